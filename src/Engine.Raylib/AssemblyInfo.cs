@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Engine.Raylib.Tests")]
+[assembly: InternalsVisibleTo("Benchmarks")]

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("MetagameClient.Tests")]
+[assembly: InternalsVisibleTo("Benchmarks")]

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Protos.Tests")]
+[assembly: InternalsVisibleTo("Benchmarks")]
