@@ -1,0 +1,141 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// The key-value preference store, kept in "preferences.json" in the persistent-data folder.
+/// Changes live in memory until <see cref="Save"/> (also run at quit); the file is replaced atomically.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly object s_Lock = new();
+    private static Dictionary<string, object>? s_Values;
+    private static string? s_LoadedFrom;
+
+    private static Dictionary<string, object> Values
+    {
+        get
+        {
+            var path = FilePath;
+            if (s_Values is null || s_LoadedFrom != path)
+            {
+                s_Values = Load(path);
+                s_LoadedFrom = path;
+            }
+            return s_Values;
+        }
+    }
+
+    public static string FilePath => System.IO.Path.Combine(Application.PersistentDataPath, FileName);
+
+    public static bool HasKey(string key) { lock (s_Lock) return Values.ContainsKey(key); }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (s_Lock) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) { lock (s_Lock) Values[key] = value; }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (s_Lock) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public static void SetFloat(string key, float value) { lock (s_Lock) Values[key] = value; }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (s_Lock) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (s_Lock) Values[key] = value;
+    }
+
+    public static void DeleteKey(string key) { lock (s_Lock) Values.Remove(key); }
+
+    public static void DeleteAll() { lock (s_Lock) Values.Clear(); }
+
+    /// <summary>Writes the store to its file (temporary file, then rename).</summary>
+    public static void Save()
+    {
+        lock (s_Lock)
+        {
+            if (s_Values is null) return;
+            var root = new JsonObject();
+            foreach (var (k, v) in s_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                root[k] = v switch
+                {
+                    int i => new JsonObject { ["int"] = i },
+                    float f => new JsonObject { ["float"] = f },
+                    string s => new JsonObject { ["string"] = s },
+                    _ => null,
+                };
+            }
+            var path = FilePath;
+            AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+    }
+
+    /// <summary>Forgets the in-memory store; the next read loads the file again (tests switch folders with this).</summary>
+    public static void Reload()
+    {
+        lock (s_Lock)
+        {
+            s_Values = null;
+            s_LoadedFrom = null;
+        }
+    }
+
+    private static Dictionary<string, object> Load(string path)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return values;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            if (node is null) return values;
+            foreach (var (k, v) in node)
+            {
+                if (v is not JsonObject o) continue;
+                if (o["int"] is JsonValue iv && iv.TryGetValue(out int i)) values[k] = i;
+                else if (o["float"] is JsonValue fv && fv.TryGetValue(out float f)) values[k] = f;
+                else if (o["string"] is JsonValue sv && sv.TryGetValue(out string? s) && s is not null) values[k] = s;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            var aside = path + ".corrupt";
+            Log.Error($"Preferences file '{path}' is damaged ({e.Message}); it was moved to '{aside}' and preferences start empty.");
+            try { File.Move(path, aside, true); } catch (IOException) { }
+        }
+        return values;
+    }
+}
+
+/// <summary>Writes files so that a cut-short write never leaves a half-written file behind.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, path, true);
+    }
+}
