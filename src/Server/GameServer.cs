@@ -46,6 +46,8 @@ public sealed class GameServer : IAsyncDisposable
 
     public int SessionCount => sessions.Count;
 
+    internal IReadOnlyCollection<Session> Sessions => sessions.Keys.ToList();
+
     /// <summary>Opens the store and starts listening.</summary>
     public static GameServer Start(ServerOptions options)
     {
