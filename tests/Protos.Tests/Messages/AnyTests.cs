@@ -20,8 +20,8 @@ public class AnyTests
     [MemberData(nameof(PackCases))]
     public void Packing_names_the_full_message_name_under_the_standard_prefix(string fullName, string typeUrl)
     {
-        var spec = Schema.Messages[fullName];
-        var message = Filled.Message(spec);
+        var entry = Schema.Messages[fullName];
+        var message = Filled.Message(entry);
         var any = Any.Pack(message);
         Assert.Equal(typeUrl, any.TypeUrl);
         Assert.Equal(message.ToByteString(), any.Value);

@@ -17,9 +17,9 @@ public class ConventionTests
     public void Text_and_bytes_setters_refuse_null_and_keep_the_old_value(string family, string fullName, string field)
     {
         _ = family;
-        var spec = Schema.Messages[fullName];
-        var f = spec.Fields.Single(x => x.Name == field);
-        var md = Schema.Descriptor(spec);
+        var entry = Schema.Messages[fullName];
+        var f = entry.Fields.Single(x => x.Name == field);
+        var md = Schema.Descriptor(entry);
         var message = Activator.CreateInstance(md.ClrType)!;
         var property = md.ClrType.GetProperty(f.PropertyName)!;
         object old = f.Type == "string" ? "kept" : ByteString.CopyFromUtf8("kept");

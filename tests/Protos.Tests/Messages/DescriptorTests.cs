@@ -44,53 +44,55 @@ public class DescriptorTests
     public void File_descriptor_matches_the_schema(string family, string path)
     {
         _ = family;
-        var spec = Schema.File(path);
-        var fd = Schema.FileDescriptor(spec);
+        var entry = Schema.File(path);
+        var fd = Schema.FileDescriptor(entry);
 
         Assert.Equal(path, fd.Name);
-        Assert.Equal(spec.Package, fd.Package);
+        Assert.Equal(entry.Package, fd.Package);
         Assert.Equal("proto3", fd.ToProto().Syntax);
-        Assert.Equal(spec.Imports, fd.Dependencies.Select(d => d.Name));
+        Assert.Equal(entry.Imports, fd.Dependencies.Select(d => d.Name));
 
-        var topLevel = spec.Messages.Where(m => !m.IsNested).ToList();
+        var topLevel = entry.Messages.Where(m => !m.IsNested).ToList();
         Assert.Equal(topLevel.Select(m => m.FullName), fd.MessageTypes.Select(m => m.FullName));
         foreach (var outer in fd.MessageTypes)
         {
-            var nested = spec.Messages.Where(m => m.IsNested && m.FullName.StartsWith(outer.FullName + ".", StringComparison.Ordinal));
+            var nested = entry.Messages.Where(m => m.IsNested && m.FullName.StartsWith(outer.FullName + ".", StringComparison.Ordinal));
             Assert.Equal(nested.Select(m => m.FullName), outer.NestedTypes.Select(n => n.FullName));
             Assert.Empty(outer.EnumTypes);
             Assert.Empty(outer.Oneofs);
         }
 
-        Assert.Equal(spec.Enums.Select(e => e.FullName), fd.EnumTypes.Select(e => e.FullName));
-        foreach (var (enumSpec, ed) in spec.Enums.Zip(fd.EnumTypes))
+        Assert.Equal(entry.Enums.Select(e => e.FullName), fd.EnumTypes.Select(e => e.FullName));
+        foreach (var (enumEntry, ed) in entry.Enums.Zip(fd.EnumTypes))
         {
-            Assert.Equal(enumSpec.Values, ed.Values.Select(v => (v.Name, v.Number)));
-            Assert.Equal(Schema.Namespace(spec.Package) + "." + ed.Name, ed.ClrType.FullName);
+            Assert.Equal(enumEntry.Values, ed.Values.Select(v => (v.Name, v.Number)));
+            Assert.Equal(Schema.Namespace(entry.Package) + "." + ed.Name, ed.ClrType.FullName);
         }
         Assert.Empty(fd.Services);
         Assert.Empty(fd.Extensions.UnorderedExtensions);
+        if (family == "account-recovery")
+            Assert.False(string.IsNullOrEmpty(fd.ToProto().Options?.GoPackage)); // the one file option of these files
     }
 
     [Theory]
     [MemberData(nameof(AllMessages))]
     public void Message_class_and_fields_match_the_schema(string family, string fullName)
     {
-        var spec = Schema.Messages[fullName];
-        var md = Schema.Descriptor(spec);
+        var entry = Schema.Messages[fullName];
+        var md = Schema.Descriptor(entry);
         var type = md.ClrType;
 
         Assert.Equal(fullName, md.FullName);
-        Assert.Equal(spec.ClrFullName, type.FullName);
-        Assert.Equal(spec.File.Path, md.File.Name);
+        Assert.Equal(entry.ClrFullName, type.FullName);
+        Assert.Equal(entry.File.Path, md.File.Name);
         Assert.True(type.IsSealed);
         Assert.True(typeof(IBufferMessage).IsAssignableFrom(type));
         Assert.True(typeof(IDeepCloneable<>).MakeGenericType(type).IsAssignableFrom(type));
         Assert.True(typeof(IEquatable<>).MakeGenericType(type).IsAssignableFrom(type));
         Assert.NotNull(type.GetProperty("Parser", BindingFlags.Public | BindingFlags.Static));
 
-        Assert.Equal(spec.Fields.Select(f => f.Number), md.Fields.InFieldNumberOrder().Select(f => f.FieldNumber));
-        foreach (var f in spec.Fields)
+        Assert.Equal(entry.Fields.Select(f => f.Number), md.Fields.InFieldNumberOrder().Select(f => f.FieldNumber));
+        foreach (var f in entry.Fields)
         {
             var fd = md.FindFieldByNumber(f.Number);
             Assert.Equal(f.Name, fd.Name);
@@ -133,7 +135,19 @@ public class DescriptorTests
         }
 
         var reserved = md.ToProto().ReservedRange.SelectMany(r => Enumerable.Range(r.Start, r.End - r.Start));
-        Assert.Equal(spec.Reserved, reserved);
+        Assert.Equal(entry.Reserved, reserved);
+    }
+
+    [Fact]
+    public void Server_error_payload_shares_the_protos_package()
+    {
+        Assert.Equal("protos.Error", Error.Descriptor.FullName);
+        var metadata = Error.Descriptor.FindFieldByNumber(3);
+        Assert.True(metadata.IsMap);
+        Assert.Equal(["code", "msg", "metadata"], Error.Descriptor.Fields.InFieldNumberOrder().Select(f => f.Name));
+        var error = new Error { Code = "c", Msg = "m", Metadata = { ["k"] = "v" } };
+        Assert.Equal("0A 01 63 12 01 6D 1A 06 0A 01 6B 12 01 76", Hex.Of(error));
+        Assert.Equal(error, Error.Parser.ParseFrom(error.ToByteArray()));
     }
 
     [Fact]

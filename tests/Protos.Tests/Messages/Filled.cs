@@ -14,11 +14,11 @@ public static class Filled
     private const string AnyUrl = "type.googleapis.com/protos.v1.Response";
     private static readonly byte[] AnyValue = [0x0A, 0x03, 0x32, 0x30, 0x30];
 
-    public static IMessage Message(MessageSpec spec)
+    public static IMessage Message(MessageEntry entry)
     {
-        var md = Schema.Descriptor(spec);
+        var md = Schema.Descriptor(entry);
         var message = md.Parser.ParseFrom(ByteString.Empty);
-        foreach (var f in spec.Fields)
+        foreach (var f in entry.Fields)
         {
             var fd = md.FindFieldByNumber(f.Number);
             if (f.Repeated)
@@ -35,10 +35,10 @@ public static class Filled
         return message;
     }
 
-    public static byte[] Bytes(MessageSpec spec)
+    public static byte[] Bytes(MessageEntry entry)
     {
         var w = new List<byte>();
-        foreach (var f in spec.Fields.OrderBy(f => f.Number))
+        foreach (var f in entry.Fields.OrderBy(f => f.Number))
         {
             WriteElement(w, f, empty: false);
             if (f.Repeated) WriteElement(w, f, empty: true);
@@ -46,7 +46,7 @@ public static class Filled
         return w.ToArray();
     }
 
-    private static object Value(FieldSpec f) => f.Type switch
+    private static object Value(FieldEntry f) => f.Type switch
     {
         "string" => Text(f),
         "bytes" => ByteString.CopyFrom((byte)f.Number, 0xFF),
@@ -59,7 +59,7 @@ public static class Filled
         _ => Message(Schema.Messages[f.Type]),
     };
 
-    private static object EmptyValue(FieldSpec f) => f.Type switch
+    private static object EmptyValue(FieldEntry f) => f.Type switch
     {
         "string" => "",
         "google.protobuf.Any" => new Any(),
@@ -67,7 +67,7 @@ public static class Filled
         _ => throw new NotSupportedException($"no repeated {f.Type} in the schema"),
     };
 
-    private static string Text(FieldSpec f) => $"v{f.Number}\u00e9";
+    private static string Text(FieldEntry f) => $"v{f.Number}\u00e9";
 
     private static string ClrEnum(string fullName)
     {
@@ -75,7 +75,7 @@ public static class Filled
         return Schema.Namespace(fullName[..dot]) + "." + fullName[(dot + 1)..];
     }
 
-    private static void WriteElement(List<byte> w, FieldSpec f, bool empty)
+    private static void WriteElement(List<byte> w, FieldEntry f, bool empty)
     {
         Varint(w, (ulong)((f.Number << 3) | f.WireType));
         if (empty)

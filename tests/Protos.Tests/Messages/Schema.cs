@@ -4,7 +4,7 @@ using Google.Protobuf.Reflection;
 namespace Protos.Tests.Messages;
 
 /// <summary>One field as the wire schema lists it.</summary>
-public sealed record FieldSpec(int Number, string Name, string Type, bool Repeated, bool Deprecated)
+public sealed record FieldEntry(int Number, string Name, string Type, bool Repeated, bool Deprecated)
 {
     public bool IsMessage => !IsEnum && Type is not ("string" or "bytes" or "bool" or "int32" or "int64" or "uint32");
     public bool IsEnum => Type.StartsWith("enum:", StringComparison.Ordinal);
@@ -29,7 +29,7 @@ public sealed record FieldSpec(int Number, string Name, string Type, bool Repeat
     }
 }
 
-public sealed record MessageSpec(string FullName, string Family, FileSpec File, List<FieldSpec> Fields, List<int> Reserved)
+public sealed record MessageEntry(string FullName, string Family, FileEntry File, List<FieldEntry> Fields, List<int> Reserved)
 {
     public string Package => File.Package;
     /// <summary>Message names below the package, outer first.</summary>
@@ -39,12 +39,12 @@ public sealed record MessageSpec(string FullName, string Family, FileSpec File, 
     public override string ToString() => FullName;
 }
 
-public sealed record EnumSpec(string FullName, FileSpec File, List<(string Name, int Value)> Values);
+public sealed record EnumEntry(string FullName, FileEntry File, List<(string Name, int Value)> Values);
 
-public sealed record FileSpec(string Path, string Package, string Holder, List<string> Imports, string Family)
+public sealed record FileEntry(string Path, string Package, string Holder, List<string> Imports, string Family)
 {
-    public List<MessageSpec> Messages { get; } = new();
-    public List<EnumSpec> Enums { get; } = new();
+    public List<MessageEntry> Messages { get; } = new();
+    public List<EnumEntry> Enums { get; } = new();
     public string HolderClrName => Schema.Namespace(Package) + "." + Holder;
     public override string ToString() => Path;
 }
@@ -55,8 +55,8 @@ public static class Schema
     public static readonly string[] SdkFamilies = ["envelopes", "authentication", "account-recovery", "player-profile", "inventory"];
     public static readonly string[] GameFamilies = ["game-common", "player", "merge-board", "orders-market", "map-blueprints", "persistence-raid", "quests"];
 
-    public static readonly List<FileSpec> Files = Load();
-    public static readonly Dictionary<string, MessageSpec> Messages =
+    public static readonly List<FileEntry> Files = Load();
+    public static readonly Dictionary<string, MessageEntry> Messages =
         Files.SelectMany(f => f.Messages).ToDictionary(m => m.FullName);
 
     public static readonly Assembly ProtosAssembly = typeof(Uuid).Assembly;
@@ -64,17 +64,17 @@ public static class Schema
     public static string Namespace(string package) =>
         string.Join(".", package.Split('.').Select(s => char.ToUpperInvariant(s[0]) + s[1..]));
 
-    public static MessageDescriptor Descriptor(MessageSpec spec)
+    public static MessageDescriptor Descriptor(MessageEntry entry)
     {
-        var type = ProtosAssembly.GetType(spec.ClrFullName)
-            ?? throw new InvalidOperationException($"no class {spec.ClrFullName}");
+        var type = ProtosAssembly.GetType(entry.ClrFullName)
+            ?? throw new InvalidOperationException($"no class {entry.ClrFullName}");
         return (MessageDescriptor)type.GetProperty("Descriptor", BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
     }
 
-    public static FileDescriptor FileDescriptor(FileSpec spec)
+    public static FileDescriptor FileDescriptor(FileEntry entry)
     {
-        var type = ProtosAssembly.GetType(spec.HolderClrName)
-            ?? throw new InvalidOperationException($"no descriptor holder {spec.HolderClrName}");
+        var type = ProtosAssembly.GetType(entry.HolderClrName)
+            ?? throw new InvalidOperationException($"no descriptor holder {entry.HolderClrName}");
         return (FileDescriptor)type.GetProperty("Descriptor", BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
     }
 
@@ -84,17 +84,17 @@ public static class Schema
     public static IEnumerable<object[]> MessagesOf(string family) =>
         Files.Where(f => f.Family == family).SelectMany(f => f.Messages).Select(m => new object[] { m.FullName });
 
-    public static FileSpec File(string path) => Files.Single(f => f.Path == path);
+    public static FileEntry File(string path) => Files.Single(f => f.Path == path);
 
-    private static List<FileSpec> Load()
+    private static List<FileEntry> Load()
     {
         using var stream = typeof(Schema).Assembly.GetManifestResourceStream("Protos.Tests.Schema.txt")
             ?? throw new InvalidOperationException("Schema.txt is not embedded");
         using var reader = new StreamReader(stream);
-        var files = new List<FileSpec>();
+        var files = new List<FileEntry>();
         string family = "";
-        FileSpec? file = null;
-        MessageSpec? message = null;
+        FileEntry? file = null;
+        MessageEntry? message = null;
         string? line;
         while ((line = reader.ReadLine()) != null)
         {
@@ -107,16 +107,16 @@ public static class Schema
                     family = parts[1];
                     break;
                 case "file":
-                    file = new FileSpec(parts[1], parts[2], parts[3], parts.Skip(4).ToList(), family);
+                    file = new FileEntry(parts[1], parts[2], parts[3], parts.Skip(4).ToList(), family);
                     files.Add(file);
                     message = null;
                     break;
                 case "msg":
-                    message = new MessageSpec(parts[1], family, file!, new(), new());
+                    message = new MessageEntry(parts[1], family, file!, new(), new());
                     file!.Messages.Add(message);
                     break;
                 case "enum":
-                    file!.Enums.Add(new EnumSpec(parts[1], file, parts.Skip(2)
+                    file!.Enums.Add(new EnumEntry(parts[1], file, parts.Skip(2)
                         .Select(p => p.Split('=')).Select(p => (p[0], int.Parse(p[1]))).ToList()));
                     break;
                 case "reserved":
@@ -124,7 +124,7 @@ public static class Schema
                     break;
                 default:
                     bool repeated = parts[2].StartsWith('*');
-                    message!.Fields.Add(new FieldSpec(int.Parse(parts[0]), parts[1], parts[2].TrimStart('*'), repeated,
+                    message!.Fields.Add(new FieldEntry(int.Parse(parts[0]), parts[1], parts[2].TrimStart('*'), repeated,
                         parts.Length > 3 && parts[3] == "deprecated"));
                     break;
             }

@@ -12,9 +12,9 @@ public class WireTests
     public void Message_with_every_field_set_writes_the_schema_bytes_and_round_trips(string family, string fullName)
     {
         _ = family;
-        var spec = Schema.Messages[fullName];
-        var message = Filled.Message(spec);
-        byte[] expected = Filled.Bytes(spec);
+        var entry = Schema.Messages[fullName];
+        var message = Filled.Message(entry);
+        byte[] expected = Filled.Bytes(entry);
 
         byte[] actual = message.ToByteArray();
         Assert.Equal(Hex.Of(expected), Hex.Of(actual));
