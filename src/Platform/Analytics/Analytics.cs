@@ -103,11 +103,14 @@ namespace Corvane.Platform.Analytics
     {
         private static IAnalytics? sharedInstance;
 
+        // A clean engine (tests) starts without an analytics instance.
+        static AnalyticsRuntime() => global::Engine.EngineRuntime.ResetHandlers += () => sharedInstance = null;
+
         public void Initialize(IAnalyticsOptions options, IPlatformIdentification identification, IPlayerConsent? playerConsent, IVelithBinding? binding = null)
         {
             if (sharedInstance != null)
             {
-                PlatformConsole.Warning("[Analytics] An Instance of the SDK has already been created. You can access it through AnalyticsRuntime.Instance.");
+                global::Engine.Log.Warning("[Analytics] An Instance of the SDK has already been created. You can access it through AnalyticsRuntime.Instance.");
                 return;
             }
             sharedInstance = new Analytics(options, identification, playerConsent, binding);
@@ -203,7 +206,7 @@ namespace Corvane.Platform.Analytics
         {
             var lines = string.Join("\n", parameters.Select(p => $"{p.Key}: {p.Value}"));
             var text = "[ConsoleAnalyticsLogger] " + string.Format(CultureInfo.InvariantCulture, "LogEvent eventId:{0} oneTime:{1}\nparameters: {2}", eventId, oneTime, lines);
-            if (OutputEnabled) PlatformConsole.Log(text);
+            if (OutputEnabled) global::Engine.Log.Info(text);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Platform.Utilities;
 
 namespace Corvane.Platform.ApplicationEvents;
 
@@ -47,28 +48,4 @@ public class PlatformApplicationEvents : IPlatformApplicationEvents
     }
 
     private static string Count(Action? list) => list == null ? "" : list.GetInvocationList().Length.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>Listener lists replaced atomically on add and remove.</summary>
-internal static class EventList
-{
-    public static void Add<T>(ref T? list, T? handler) where T : Delegate
-    {
-        T? seen, next;
-        do
-        {
-            seen = Volatile.Read(ref list);
-            next = (T?)Delegate.Combine(seen, handler);
-        } while (Interlocked.CompareExchange(ref list, next, seen) != seen);
-    }
-
-    public static void Remove<T>(ref T? list, T? handler) where T : Delegate
-    {
-        T? seen, next;
-        do
-        {
-            seen = Volatile.Read(ref list);
-            next = (T?)Delegate.Remove(seen, handler);
-        } while (Interlocked.CompareExchange(ref list, next, seen) != seen);
-    }
 }

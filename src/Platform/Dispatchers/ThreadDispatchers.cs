@@ -94,7 +94,7 @@ namespace Brask.Modules.Interface
         }
     }
 
-    internal static class FunctionRunner
+    public static class FunctionRunner
     {
         /// <summary>
         /// Runs the function and completes the task with its result, or with its exception, which

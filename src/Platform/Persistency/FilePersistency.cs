@@ -85,8 +85,14 @@ namespace Corvane.Persistency
             return serializer.DeserializeObject(File.ReadAllBytes(path), type);
         }
 
-        private void WriteFile(string path, object? value) =>
-            AtomicFile.WriteAllBytes(path, serializer.SerializeObject(value));
+        private void WriteFile(string path, object? value)
+        {
+            // The store writes into an existing folder; it never creates one.
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+                throw new DirectoryNotFoundException($"Could not find a part of the path '{path}'.");
+            global::Engine.AtomicFile.WriteAllBytes(path, serializer.SerializeObject(value));
+        }
 
         private static void DeleteFile(string path)
         {
@@ -114,7 +120,7 @@ namespace Corvane.Persistency.Json
         public object? DeserializeObject(byte[] bytes, Type type) => System.Text.Json.JsonSerializer.Deserialize(Decode(bytes), type, settings);
 
         public byte[] SerializeObject(object? value) =>
-            AtomicFile.Utf8NoBom.GetBytes(System.Text.Json.JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), settings));
+            PlatformFiles.Utf8NoBom.GetBytes(System.Text.Json.JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), settings));
 
         private static string Decode(byte[] bytes)
         {

@@ -34,7 +34,7 @@ public sealed class JsonLinesFile
             {
                 var folder = System.IO.Path.GetDirectoryName(Path);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                File.AppendAllText(Path, line, AtomicFile.Utf8NoBom);
+                File.AppendAllText(Path, line, PlatformFiles.Utf8NoBom);
             }
             return true;
         }
