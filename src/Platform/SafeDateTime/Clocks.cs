@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Platform;
-using Corvane.Platform.Networking;
 using Engine;
 
 namespace Corvane.Services.DateTime.Clock
@@ -184,28 +183,21 @@ namespace Corvane.Services.DateTime.Clock
         private IEnumerator Request()
         {
             _ready = false;
-            IPlatformEngineWebRequestResponse? response = null;
-            var request = new PlatformEngineWebRequest
-            {
-                Uri = new Uri(ServerUrl),
-                Method = "GET",
-                Timeout = (int)Math.Ceiling(settings.TimeServerTimeout.TotalSeconds),
-                DownloadHandler = new DownloadHandlerBuffer(),
-            };
-            request.SendWebRequest(r => response = r);
-            yield return new WaitUntil(() => response != null);
-            request.Dispose();
-            Finish(response!);
+            using var request = Engine.WebRequest.Get(ServerUrl);
+            request.Timeout = (int)Math.Ceiling(settings.TimeServerTimeout.TotalSeconds);
+            yield return request.SendWebRequest();
+            var failed = request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError;
+            Finish(failed ? request.Error ?? "" : null, request.DownloadHandler?.Text ?? "");
         }
 
-        internal void Finish(IPlatformEngineWebRequestResponse response)
+        /// <summary>Takes the answer: a request error, or the body holding whole Unix seconds.</summary>
+        internal void Finish(string? requestError, string body)
         {
-            if (response.IsError || response.IsTimeout)
+            if (requestError != null)
             {
-                OnFinishSync?.Invoke(new SafeDateTimeClockSyncData(false, DefaultErrorMessage + " " + response.ErrorMessage, null));
+                OnFinishSync?.Invoke(new SafeDateTimeClockSyncData(false, DefaultErrorMessage + " " + requestError, null));
                 return;
             }
-            var body = System.Text.Encoding.UTF8.GetString(response.Data);
             if (long.TryParse(body, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out var seconds))
             {
