@@ -2,23 +2,10 @@ using System.Collections.Specialized;
 using System.Text;
 using System.Text.Json;
 using Corvane.Platform.Utilities;
+using Engine;
 
 namespace Corvane.Platform.Networking
 {
-    /// <summary>Keeps the whole response body in memory.</summary>
-    public sealed class DownloadHandlerBuffer
-    {
-        public byte[] Data { get; internal set; } = [];
-    }
-
-    /// <summary>Carries the request body.</summary>
-    public sealed class UploadHandlerRaw
-    {
-        public UploadHandlerRaw(byte[] data) => Data = data;
-
-        public byte[] Data { get; }
-    }
-
     public interface IPlatformEngineWebRequestResponse
     {
         byte[] Data { get; }
@@ -54,8 +41,8 @@ namespace Corvane.Platform.Networking
         Uri? Uri { get; set; }
         string? Method { get; set; }
         int Timeout { get; set; }
-        DownloadHandlerBuffer? DownloadHandler { get; set; }
-        UploadHandlerRaw? UploadHandler { get; set; }
+        DownloadHandler? DownloadHandler { get; set; }
+        UploadHandler? UploadHandler { get; set; }
         void SetRequestHeader(string name, string value);
         void SendWebRequest(Action<IPlatformEngineWebRequestResponse> onComplete);
     }
@@ -185,6 +172,7 @@ namespace Corvane.Platform.Networking
                 {
                     if (!ReferenceEquals(request, client.sharedPlatformEngineWebRequest)) request.Dispose();
                     var backoff = options.ExponentialBackoffRetryIntervalInSeconds * (int)Math.Pow(2, attempt);
+                    // Waits real time on the pool; the next attempt is sent from the main thread, where web requests belong.
                     _ = Task.Run(async () =>
                     {
                         await Task.Delay(TimeSpan.FromSeconds(backoff)).ConfigureAwait(false);
