@@ -96,3 +96,16 @@ public sealed class DelegateQueueDispatcher : IZorratQueueDispatcher
 
     public void Dispatch(Action action) => post(action);
 }
+
+/// <summary>Runs the client's callbacks through the platform's thread dispatcher (the game's main thread).</summary>
+public sealed class ThreadDispatcherQueueDispatcher : IZorratQueueDispatcher
+{
+    private readonly Brask.Modules.Interface.IThreadDispatcher dispatcher;
+
+    public ThreadDispatcherQueueDispatcher(Brask.Modules.Interface.IThreadDispatcher dispatcher)
+    {
+        this.dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+    }
+
+    public void Dispatch(Action action) => dispatcher.Dispatch(action);
+}
