@@ -422,6 +422,9 @@ public static class EngineRuntime
     public static bool Frame(double unscaledDelta)
     {
         if (unscaledDelta < 0) unscaledDelta = 0;
+        // async code started by components resumes here, whatever context the host thread had
+        if (IsMainThread && System.Threading.SynchronizationContext.Current != SynchronizationContext)
+            System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Time.s_FrameCount++;
         Time.s_UnscaledDeltaTime = unscaledDelta;
         Time.s_DeltaTime = unscaledDelta * Time.s_TimeScale;
