@@ -11,9 +11,9 @@ public enum CameraClearFlags
 }
 
 /// <summary>A rectangle (x, y from the bottom left, width, height).</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
-    public static readonly Rect Unit = new(0, 0, 1, 1);
+    public static readonly ScreenRect Unit = new(0, 0, 1, 1);
     public float XMax => X + Width;
     public float YMax => Y + Height;
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
@@ -60,7 +60,7 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Normalised rectangle of the target the camera draws into.</summary>
-    public Rect Rect { get; set; } = Rect.Unit;
+    public ScreenRect Rect { get; set; } = ScreenRect.Unit;
 
     /// <summary>Whether a host should draw this camera at all (a camera can be a pure projection helper).</summary>
     public bool RenderEnabled { get; set; } = true;
@@ -86,12 +86,12 @@ public sealed class Camera : Component
     public Vector2 TargetSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(Screen.Width, Screen.Height);
 
     /// <summary>The camera's rectangle in pixels.</summary>
-    public Rect PixelRect
+    public ScreenRect PixelRect
     {
         get
         {
             var s = TargetSize;
-            return new Rect(Rect.X * s.X, Rect.Y * s.Y, Rect.Width * s.X, Rect.Height * s.Y);
+            return new ScreenRect(Rect.X * s.X, Rect.Y * s.Y, Rect.Width * s.X, Rect.Height * s.Y);
         }
     }
 
