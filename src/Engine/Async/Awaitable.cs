@@ -14,11 +14,11 @@ public static class Awaitable
 
     /// <summary>Completes once <paramref name="seconds"/> of scaled time have passed (never before the next frame).</summary>
     public static Task WaitForSecondsAsync(float seconds, CancellationToken cancellationToken = default) =>
-        Scheduler.Add(AsyncScheduler.Kind.ScaledSeconds, Time.s_Time + seconds, cancellationToken);
+        Scheduler.Add(AsyncScheduler.Kind.ScaledSeconds, Time.s_Time + Time.Seconds(seconds), cancellationToken);
 
     /// <summary>Completes once <paramref name="seconds"/> of real (unscaled) time have passed (never before the next frame).</summary>
     public static Task WaitForSecondsRealtimeAsync(float seconds, CancellationToken cancellationToken = default) =>
-        Scheduler.Add(AsyncScheduler.Kind.RealSeconds, Time.s_UnscaledTime + seconds, cancellationToken);
+        Scheduler.Add(AsyncScheduler.Kind.RealSeconds, Time.s_UnscaledTime + Time.Seconds(seconds), cancellationToken);
 
     /// <summary>Completes after the render step of the current frame (with the end-of-frame routines).</summary>
     public static Task EndOfFrameAsync(CancellationToken cancellationToken = default) =>
