@@ -18,7 +18,17 @@ public static class Program
             return 2;
         }
         options.Log = message => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {message}");
-        await using var server = GameServer.Start(options);
+        GameServer server;
+        try
+        {
+            server = GameServer.Start(options);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException || e is Microsoft.Data.Sqlite.SqliteException || e is IOException || e is UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot start the server: {e.Message}");
+            return 1;
+        }
+        await using var running = server;
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Console.CancelKeyPress += (_, e) =>
         {

@@ -16,7 +16,11 @@ internal sealed class Session
     public const string UnknownRouteCode = "404";
     public const string InternalErrorCode = "500";
 
+    /// <summary>Replies a client leaves unread beyond this many bytes end its session.</summary>
+    public const long MaxQueuedBytes = 64L * 1024 * 1024;
+
     private static long lastId;
+    private long queuedBytes;
 
     private readonly GameServer server;
     private readonly Socket socket;
@@ -160,7 +164,17 @@ internal sealed class Session
     private static Frame ErrorFrame(uint requestId, string code, string msg) =>
         new() { Kind = FrameKind.Error, RequestId = requestId, Body = new Protos.Error { Code = code, Msg = msg }.ToByteString() };
 
-    public void Send(Frame frame) => outgoing.Writer.TryWrite(FrameIO.Encode(frame));
+    public void Send(Frame frame)
+    {
+        var bytes = FrameIO.Encode(frame);
+        if (Interlocked.Add(ref queuedBytes, bytes.Length) > MaxQueuedBytes)
+        {
+            server.Log($"session {Id}: closed, the client does not read its replies");
+            Abort();
+            return;
+        }
+        outgoing.Writer.TryWrite(bytes);
+    }
 
     /// <summary>Pushes a message to the client on a route.</summary>
     public void Push(string route, IMessage message) => Send(new Frame { Kind = FrameKind.Push, Route = route, Body = message.ToByteString() });
@@ -182,6 +196,7 @@ internal sealed class Session
             {
                 while (batch.WrittenCount < 256 * 1024 && reader.TryRead(out var bytes)) batch.Write(bytes);
                 await stream.WriteAsync(batch.WrittenMemory).ConfigureAwait(false);
+                Interlocked.Add(ref queuedBytes, -batch.WrittenCount);
                 batch.Clear();
             }
         }

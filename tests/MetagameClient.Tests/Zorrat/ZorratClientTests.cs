@@ -20,8 +20,9 @@ public class ZorratClientTests
     [InlineData("::1")]
     public async Task Connects_with_a_handshake_on_every_loopback_name(string host)
     {
-        if (host == "::1" && !Socket.OSSupportsIPv6) return;
         await using var server = TestServer.Start();
+        // a machine without an IPv6 loopback has only the IPv4 listener
+        if (host == "::1" && !server.Server.Endpoints.Any(e => e.AddressFamily == AddressFamily.InterNetworkV6)) return;
         using var client = new TestClient();
 
         await client.ConnectAsync(server.Port, host);
