@@ -1,10 +1,140 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine;
+using Engine.Raylib;
+
 namespace App;
 
+/// <summary>The game's executable: the window (or headless) host around the engine's frame loop.</summary>
 public static class Program
 {
+    /// <summary>The game's version until the game's own version data exists.</summary>
+    public const string GameVersion = "1.0.3";
+
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+    /// <summary>The window could not open (no display): the window tests skip on this code.</summary>
+    public const int ExitNoWindow = 3;
+    public const int ExitFailed = 1;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("game: not built yet");
-        return 0;
+        if (!AppOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"error: {error}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+        try
+        {
+            return Run(options);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"error: cannot open the window: {e.Message} (use --headless to run without one)");
+            return ExitNoWindow;
+        }
     }
+
+    public static int Run(AppOptions options)
+    {
+        AsyncErrors.Install();
+        EngineRuntime.Reset();
+        Application.Version = GameVersion;
+        if (options.ContentDir is { } dir)
+        {
+            var full = Path.GetFullPath(dir);
+            if (!Directory.Exists(full))
+            {
+                Console.Error.WriteLine($"error: content folder '{full}' does not exist");
+                return ExitUsage;
+            }
+            Application.ContentPath = full;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            EngineRuntime.RequestQuit();
+        };
+
+        using var window = options.Headless ? null : new RaylibHost(new WindowOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            FixedFrameDelta = options.FixedDt,
+        });
+        window?.Open(); // fail before anything starts when there is no display
+
+        EngineRuntime.RunStartupHooks(GameAssemblies());
+        Boot.LoadFirstScene();
+
+        if (window is not null)
+        {
+            window.Run();
+            Console.WriteLine($"quit after {window.FramesRun} frames");
+        }
+        else
+        {
+            var frames = RunHeadless(options);
+            Console.WriteLine($"quit after {frames} frames");
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Steps the loop without a window; paced to real time unless a frame count is given.</summary>
+    private static int RunHeadless(AppOptions options)
+    {
+        var host = new HeadlessHost(options.FixedDt ?? 1.0 / 60.0);
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (host.Running)
+        {
+            if (options.Frames is { } n && frames + 1 >= n) EngineRuntime.RequestQuit();
+            host.Step();
+            frames++;
+            if (options.Frames is null)
+            {
+                var ahead = frames * host.FrameDelta - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        return frames;
+    }
+
+    /// <summary>The game's assemblies (everything the executable references, loaded), for the start-up hooks.</summary>
+    private static List<Assembly> GameAssemblies()
+    {
+        var seen = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>();
+        var entry = typeof(Program).Assembly;
+        seen[entry.GetName().Name!] = entry;
+        queue.Enqueue(entry);
+        while (queue.Count > 0)
+        {
+            foreach (var name in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (name.Name is null || seen.ContainsKey(name.Name) || IsFramework(name.Name)) continue;
+                try
+                {
+                    var asm = Assembly.Load(name);
+                    seen[name.Name] = asm;
+                    queue.Enqueue(asm);
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // not shipped beside the game: nothing of ours
+                }
+            }
+        }
+        return seen.Values.ToList();
+    }
+
+    private static bool IsFramework(string name) =>
+        name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+        || name is "mscorlib" or "netstandard";
 }

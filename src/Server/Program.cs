@@ -2,9 +2,80 @@ namespace Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE]";
+
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("stand-in server: not built yet");
+        ServerOptions options;
+        try
+        {
+            options = ParseArguments(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        options.Log = message => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {message}");
+        GameServer server;
+        try
+        {
+            server = GameServer.Start(options);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException || e is Microsoft.Data.Sqlite.SqliteException || e is IOException || e is UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot start the server: {e.Message}");
+            return 1;
+        }
+        await using var running = server;
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+        await stop.Task;
         return 0;
+    }
+
+    public static ServerOptions ParseArguments(IReadOnlyList<string> args)
+    {
+        var options = new ServerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--port":
+                    if (!int.TryParse(Value(), out int port) || port < 0 || port > 65535) throw new ArgumentException("--port takes a number from 0 to 65535");
+                    options.Port = port;
+                    break;
+                case "--db":
+                    options.DatabasePath = Value();
+                    break;
+                case "--maintenance":
+                    options.Switches.Maintenance = true;
+                    break;
+                case "--force-update":
+                    options.Switches.ForceUpdate = true;
+                    break;
+                case "--reply-delay-ms":
+                    if (!int.TryParse(Value(), out int delay) || delay < 0) throw new ArgumentException("--reply-delay-ms takes a number of milliseconds");
+                    options.Switches.ReplyDelayMilliseconds = delay;
+                    break;
+                case "--kick-on-route":
+                    options.Switches.KickOnRoute = Value();
+                    break;
+                default:
+                    throw new ArgumentException($"unknown argument {args[i]}");
+            }
+        }
+        return options;
     }
 }

@@ -332,7 +332,7 @@ public static class EngineRuntime
     internal static void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (obj is DataAsset) return; // shared assets live for the whole run
-        if (delay > 0f) s_DelayedDestroys.Add((Time.s_Time + delay, obj));
+        if (delay > 0f) s_DelayedDestroys.Add((Time.s_Time + Time.Seconds(delay), obj));
         else if (!s_DestroyQueue.Contains(obj)) s_DestroyQueue.Add(obj);
     }
 
@@ -412,6 +412,14 @@ public static class EngineRuntime
     {
         Application.RaiseQuitting();
         Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        // the world is torn down like an unload, so components release what they hold (clients, sound banks)
+        // and what they save on the way out still reaches the preference file
+        foreach (var scene in AllScenesForLookup().ToArray())
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                try { root.DestroyNow(); }
+                catch (Exception e) { Log.Exception(e, $"destroying '{root.Name}' at quit"); }
+            }
         try { Preferences.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences"); }
         QuitCompleted?.Invoke();
     }
@@ -422,6 +430,9 @@ public static class EngineRuntime
     public static bool Frame(double unscaledDelta)
     {
         if (unscaledDelta < 0) unscaledDelta = 0;
+        // async code started by components resumes here, whatever context the host thread had
+        if (IsMainThread && System.Threading.SynchronizationContext.Current != SynchronizationContext)
+            System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Time.s_FrameCount++;
         Time.s_UnscaledDeltaTime = unscaledDelta;
         Time.s_DeltaTime = unscaledDelta * Time.s_TimeScale;

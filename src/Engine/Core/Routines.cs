@@ -180,10 +180,10 @@ public static class Routines
         switch (y)
         {
             case WaitForSeconds w:
-                r.m_WaitUntil = Time.s_Time + w.Seconds;
+                r.m_WaitUntil = Time.s_Time + Time.Seconds(w.Seconds);
                 break;
             case WaitForSecondsRealtime w:
-                r.m_WaitUntil = Time.s_UnscaledTime + w.Seconds;
+                r.m_WaitUntil = Time.s_UnscaledTime + Time.Seconds(w.Seconds);
                 break;
             case WaitForEndOfFrame:
                 r.m_Point = ResumePoint.EndOfFrame;

@@ -45,20 +45,27 @@ public static class Time
     public static float FixedDeltaTime
     {
         get => (float)s_FixedDeltaTime;
-        set => s_FixedDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        set => s_FixedDeltaTime = value > 0 ? Seconds(value) : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     /// <summary>0 stops scaled time (and fixed steps); 1 is normal speed.</summary>
     public static float TimeScale
     {
         get => (float)s_TimeScale;
-        set => s_TimeScale = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Time scale cannot be negative.");
+        set => s_TimeScale = value >= 0 ? Seconds(value) : throw new ArgumentOutOfRangeException(nameof(value), "Time scale cannot be negative.");
     }
 
     /// <summary>The current frame's number: 0 before the first frame, 1 during it.</summary>
     public static int FrameCount => s_FrameCount;
 
     public static bool InFixedStep => s_InFixedStep;
+
+    /// <summary>
+    /// Seconds given as a float, as the decimal number that was written: 0.2f becomes 0.2, not 0.2000000030.
+    /// Waits and steps compare against the double clock, where the float's rounding error would cost a frame.
+    /// </summary>
+    internal static double Seconds(float value) =>
+        float.IsFinite(value) && Math.Abs(value) < 1e12f ? (double)(decimal)value : value;
 
     internal static void Reset()
     {

@@ -278,8 +278,12 @@ public sealed class Transform
 
     internal void DetachForDestroy() => m_Parent = null;
 
+    /// <summary>Bumped on every change of any transform; lets world caches (physics) skip a scan when nothing moved.</summary>
+    internal static int s_ChangeStamp;
+
     private void MarkDirty()
     {
+        s_ChangeStamp++;
         Version++;
         m_Dirty = true;
         foreach (var c in m_Children) c.MarkDirty();

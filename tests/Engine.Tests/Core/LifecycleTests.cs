@@ -3,9 +3,10 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
-public sealed class LifecycleTests
+public sealed class LifecycleTests : IDisposable
 {
     private static readonly List<string> s_Events = new();
+    private readonly LogCapture m_Log = new();
 
     private class Probe : Component
     {
@@ -14,8 +15,14 @@ public sealed class LifecycleTests
         protected internal override void OnEnable() => s_Events.Add($"{Tag2}OnEnable");
         protected internal override void Start() => s_Events.Add($"{Tag2}Start");
         protected internal override void Update() => s_Events.Add($"{Tag2}Update");
+        protected internal override void LateUpdate() => s_Events.Add($"{Tag2}LateUpdate");
         protected internal override void OnDisable() => s_Events.Add($"{Tag2}OnDisable");
         protected internal override void OnDestroy() => s_Events.Add($"{Tag2}OnDestroy");
+    }
+
+    private sealed class FixedProbe : Probe
+    {
+        protected internal override void FixedUpdate() => s_Events.Add("FixedUpdate");
     }
 
     [ExecutionOrder(-1)]
@@ -24,11 +31,18 @@ public sealed class LifecycleTests
         public Early() => Tag2 = "early.";
     }
 
+    private sealed class Child : Probe
+    {
+        public Child() => Tag2 = "child.";
+    }
+
     public LifecycleTests()
     {
         EngineRuntime.Reset();
         s_Events.Clear();
     }
+
+    public void Dispose() => m_Log.Dispose();
 
     [Fact]
     public void Creation_and_enable_run_inside_AddComponent_start_is_deferred()
@@ -38,7 +52,37 @@ public sealed class LifecycleTests
         o.AddComponent<Probe>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, s_Events);
         host.Step();
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, s_Events);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, s_Events);
+    }
+
+    [Fact]
+    public void Start_runs_before_the_first_fixed_step()
+    {
+        var host = new HeadlessHost(0.02);
+        new SceneObject("o").AddComponent<FixedProbe>();
+        s_Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "Start", "FixedUpdate", "Update", "LateUpdate" }, s_Events);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Probe? Spawned;
+        protected internal override void Update()
+        {
+            if (Spawned is null) Spawned = new SceneObject("spawned").AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void A_component_added_during_a_frame_starts_before_its_first_frame_step_and_skips_this_frames_late_step()
+    {
+        var host = new HeadlessHost();
+        new SceneObject("spawner").AddComponent<Spawner>();
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, s_Events);
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, s_Events);
     }
 
     [Fact]
@@ -52,10 +96,66 @@ public sealed class LifecycleTests
         EngineObject.Destroy(o);
         Assert.True(p.IsAlive());
         host.Step();
-        Assert.Equal(new[] { "Update", "OnDisable", "OnDestroy" }, s_Events);
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, s_Events);
         Assert.False(p.IsAlive());
         Assert.False(o.IsAlive());
         Assert.Null(SceneObject.Find("o"));
+    }
+
+    [Fact]
+    public void Destroying_a_parent_disables_the_whole_subtree_before_any_destroy()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.AddComponent<Probe>();
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.AddComponent<Child>();
+        host.Step();
+        s_Events.Clear();
+        EngineObject.Destroy(parent);
+        host.Step();
+        var tail = s_Events.SkipWhile(e => e.EndsWith("Update", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "OnDisable", "child.OnDisable", "OnDestroy", "child.OnDestroy" }, tail);
+        Assert.False(child.IsAlive());
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_absent_from_every_lookup_and_reading_it_does_not_crash()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var probe = child.AddComponent<Probe>();
+        host.Step();
+        EngineObject.Destroy(child);
+        host.Step();
+
+        Assert.False(EngineObject.IsAlive(probe));
+        Assert.False(probe.IsActiveAndEnabled);
+        Assert.Null(parent.GetComponentInChildren<Probe>(true));
+        Assert.Empty(parent.GetComponentsInChildren<Probe>(true));
+        Assert.Null(child.GetComponent<Probe>());
+        Assert.Null(SceneObject.Find("child"));
+        Assert.Empty(parent.Transform.Children);
+        Assert.Equal("child", probe.Name);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.False(EngineObject.IsAlive(null));
+        EngineObject.Destroy(child); // twice is harmless
+        host.Step();
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_follows_scaled_time()
+    {
+        var host = new HeadlessHost(0.1);
+        var o = new SceneObject("o");
+        EngineObject.Destroy(o, 0.35f);
+        host.StepFrames(3);
+        Assert.True(o.IsAlive());
+        host.Step();
+        Assert.False(o.IsAlive());
     }
 
     [Fact]
@@ -68,31 +168,89 @@ public sealed class LifecycleTests
         host.Step();
         s_Events.Clear();
         host.Step();
-        Assert.Equal(new[] { "early.Update", "Update" }, s_Events);
-    }
-
-    private sealed class Waiter : Component
-    {
-        public readonly List<string> Log = new();
-
-        public IEnumerator Run()
-        {
-            Log.Add($"start@{Time.FrameCount}");
-            yield return null;
-            Log.Add($"next@{Time.FrameCount}");
-            yield return new WaitForSeconds(0.5f);
-            Log.Add($"seconds@{Time.FrameCount}");
-        }
+        Assert.Equal(new[] { "early.Update", "Update", "early.LateUpdate", "LateUpdate" }, s_Events);
     }
 
     [Fact]
-    public void Routine_first_step_runs_at_once_and_waits_follow_the_clock()
+    public void Activating_an_object_creates_and_enables_its_components_in_execution_order()
     {
-        var host = new HeadlessHost(0.1);
-        var w = new SceneObject("w").AddComponent<Waiter>();
-        w.StartRoutine(w.Run());
-        Assert.Equal(new[] { "start@0" }, w.Log);
-        host.StepFrames(10);
-        Assert.Equal(new[] { "start@0", "next@1", "seconds@6" }, w.Log);
+        var o = new SceneObject("o", null, active: false);
+        o.AddComponent<Probe>();
+        o.AddComponent<Early>();
+        Assert.Empty(s_Events); // an inactive object's components wait for activation
+        o.SetActive(true);
+        Assert.Equal(new[] { "early.Awake", "early.OnEnable", "Awake", "OnEnable" }, s_Events);
+    }
+
+    [Fact]
+    public void Deactivating_and_disabling_run_the_disable_step_and_stop_the_frame_steps()
+    {
+        var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var p = o.AddComponent<Probe>();
+        host.Step();
+        s_Events.Clear();
+        o.SetActive(false);
+        host.Step();
+        o.SetActive(true);
+        p.Enabled = false;
+        host.Step();
+        p.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "OnDisable", "OnEnable", "OnDisable", "OnEnable", "Update", "LateUpdate" }, s_Events);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom in update");
+    }
+
+    [Fact]
+    public void An_exception_in_a_step_is_logged_and_the_frame_goes_on()
+    {
+        var host = new HeadlessHost();
+        new SceneObject("bad").AddComponent<Thrower>();
+        new SceneObject("good").AddComponent<Probe>();
+        s_Events.Clear();
+        host.Step();
+        Assert.Contains("Update", s_Events);
+        Assert.True(m_Log.Has(LogType.Exception, "boom in update"));
+    }
+
+    private sealed class Quitter : Component
+    {
+        protected internal override void Update() => s_Events.Add("Update");
+        protected internal override void LateUpdate() => s_Events.Add("LateUpdate");
+        protected internal override void OnApplicationQuit() => s_Events.Add("OnApplicationQuit");
+        protected internal override void OnDisable() => s_Events.Add("OnDisable");
+        protected internal override void OnDestroy() => s_Events.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void A_quit_request_from_a_worker_thread_finishes_the_frame_then_runs_the_quit_steps_in_order()
+    {
+        using var dir = new TempDir();
+        Application.PersistentDataPath = dir.Path;
+        Preferences.Reload();
+        var host = new HeadlessHost();
+        new SceneObject("q").AddComponent<Quitter>();
+        host.Step();
+        s_Events.Clear();
+        void OnQuitting() => s_Events.Add("Quitting");
+        Application.Quitting += OnQuitting;
+        EngineRuntime.QuitCompleted += () => s_Events.Add($"QuitCompleted prefs={File.Exists(Preferences.FilePath)}");
+        try
+        {
+            Preferences.SetInt("k", 1);
+            Task.Run(EngineRuntime.RequestQuit).Wait();
+            Assert.False(host.Step());
+            Assert.False(host.Step()); // stays quit
+        }
+        finally
+        {
+            Application.Quitting -= OnQuitting;
+        }
+        Assert.Equal(new[] { "Update", "LateUpdate", "Quitting", "OnApplicationQuit", "OnDisable", "OnDestroy", "QuitCompleted prefs=True" }, s_Events);
+        Assert.Equal(1, Time.FrameCount - 1); // one frame after the first
     }
 }

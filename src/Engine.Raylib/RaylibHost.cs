@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>How the window host runs.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = Application.ProductName;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Quit after this many frames (null: run until the game quits or the window closes).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame to this PNG file.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Advance every frame by this many seconds instead of the measured frame time.</summary>
+    public double? FixedFrameDelta { get; init; }
+
+    /// <summary>Show the debug overlay (frame rate and frame facts) from the start; F3 toggles it.</summary>
+    public bool ShowOverlay { get; init; } = true;
+}
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's shapes
+/// drawn from the draw list the render step fills, a debug overlay, and a PNG of the last frame on request.
+/// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Frames longer than this count as this long (a breakpoint or a stall must not flood the fixed steps).</summary>
+    public const double MaxFrameDelta = 1.0 / 3.0;
+
+    private readonly WindowOptions m_Options;
+    private readonly DrawList m_DrawList = new();
+    private readonly List<IDrawSource> m_Sources = new() { new SceneShapeSource() };
+    private readonly IRenderer m_Renderer;
+    private bool m_Open;
+    private bool m_Overlay;
+    private bool m_Focused = true;
+    private Action? m_RenderHook;
+
+    public RaylibHost(WindowOptions? options = null)
+    {
+        m_Options = options ?? new WindowOptions();
+        m_Overlay = m_Options.ShowOverlay;
+        m_Renderer = new RaylibRenderer();
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Where the screenshot went, once saved.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    /// <summary>More sources of shapes (the rendering model's renderers plug in here).</summary>
+    public IList<IDrawSource> Sources => m_Sources;
+
+    /// <summary>Why no window can open here, or null when a display seems to exist.</summary>
+    public static string? NoDisplayReason()
+    {
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display (DISPLAY is not set)";
+        return null;
+    }
+
+    /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when it cannot.</summary>
+    public void Open()
+    {
+        if (m_Open) return;
+        var reason = NoDisplayReason();
+        if (reason is not null) throw new WindowUnavailableException(reason);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        if (!IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL)");
+        m_Open = true;
+        // Escape belongs to the game's menus, not to closing the window
+        SetExitKey(KeyboardKey.Null);
+        var rate = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
+        Screen.GraphicsDeviceName = GraphicsDevice.Name();
+        UpdateScreen();
+        m_RenderHook = () =>
+        {
+            m_DrawList.Clear();
+            foreach (var s in m_Sources)
+            {
+                try { s.Collect(m_DrawList); }
+                catch (Exception e) { Log.Exception(e, $"draw source {s.GetType().Name}"); }
+            }
+        };
+        EngineRuntime.AddHook(FramePhase.Render, m_RenderHook, 1000);
+    }
+
+    /// <summary>Runs the loop until the game quits, the window closes or the frame count is reached.</summary>
+    public void Run()
+    {
+        if (!m_Open) Open();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var running = true;
+        while (running)
+        {
+            if (WindowShouldClose()) EngineRuntime.RequestQuit();
+            if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
+            if (IsKeyPressed(KeyboardKey.F3)) m_Overlay = !m_Overlay;
+            UpdateScreen();
+            UpdateFocus();
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = m_Options.FixedFrameDelta ?? Math.Min(now - last, MaxFrameDelta);
+            last = now;
+            running = EngineRuntime.Frame(dt);
+            FramesRun++;
+
+            BeginDrawing();
+            m_Renderer.Draw(m_DrawList);
+            if (m_Overlay) DrawOverlay();
+            if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
+            EndDrawing();
+        }
+    }
+
+    private void UpdateScreen()
+    {
+        Screen.Width = GetScreenWidth();
+        Screen.Height = GetScreenHeight();
+    }
+
+    private void UpdateFocus()
+    {
+        var focused = IsWindowFocused();
+        if (focused == m_Focused) return;
+        m_Focused = focused;
+        EngineRuntime.NotifyFocus(focused);
+    }
+
+    private void DrawOverlay()
+    {
+        var fg = new Raylib_cs.Color(255, 255, 255, 255);
+        DrawRectangle(6, 6, 330, 64, new Raylib_cs.Color(0, 0, 0, 140));
+        DrawFPS(12, 10);
+        DrawText($"frame {Time.FrameCount}  dt {Time.UnscaledDeltaTime * 1000f:0.0} ms  shapes {m_DrawList.Items.Count}", 12, 32, 10, fg);
+        DrawText($"{Screen.Width}x{Screen.Height}  {Screen.GraphicsDeviceName}", 12, 48, 10, fg);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // everything queued so far reaches the back buffer first
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(image, full)) throw new IOException($"could not write the screenshot '{full}'");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        SavedScreenshot = full;
+        Log.Info($"screenshot saved to {full}");
+    }
+
+    public void Dispose()
+    {
+        if (m_RenderHook is not null) EngineRuntime.RemoveHook(FramePhase.Render, m_RenderHook);
+        m_RenderHook = null;
+        if (!m_Open) return;
+        m_Open = false;
+        CloseWindow();
+    }
+
+    /// <summary>The OpenGL renderer string, read once the context exists.</summary>
+    private static class GraphicsDevice
+    {
+        private const uint GlRenderer = 0x1F01;
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate IntPtr GlGetString(uint name);
+
+        public static string Name()
+        {
+            var lib = RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "opengl32.dll"
+                : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            try
+            {
+                if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, "glGetString", out var fn))
+                {
+                    var text = Marshal.PtrToStringAnsi(Marshal.GetDelegateForFunctionPointer<GlGetString>(fn)(GlRenderer));
+                    if (!string.IsNullOrWhiteSpace(text)) return text;
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+            {
+                // fall through to the version
+            }
+            return $"OpenGL ({Rlgl.GetVersion()})";
+        }
+    }
+}

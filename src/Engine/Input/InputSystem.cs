@@ -1,0 +1,309 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>A finger as the game sees it in one frame.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Tuning shared by every action.</summary>
+public static class InputSettings
+{
+    /// <summary>Seconds a "Hold" interaction waits before it performs, when the binding names no duration.</summary>
+    public static float DefaultHoldTime { get; set; } = 0.4f;
+
+    /// <summary>Actuation at which a button counts as pressed.</summary>
+    public static float DefaultButtonPressPoint { get; set; } = 0.5f;
+
+    /// <summary>Radial dead zone of a real gamepad's sticks: below Min reads 0, above Max reads 1.</summary>
+    public static float StickDeadzoneMin { get; set; } = 0.125f;
+
+    public static float StickDeadzoneMax { get; set; } = 0.925f;
+
+    internal static void Reset()
+    {
+        DefaultHoldTime = 0.4f;
+        DefaultButtonPressPoint = 0.5f;
+        StickDeadzoneMin = 0.125f;
+        StickDeadzoneMax = 0.925f;
+    }
+}
+
+/// <summary>
+/// The input system: polls the host's devices once per frame at <see cref="FramePhase.FrameStart"/>,
+/// keeps the raw keyboard, mouse, touch and gamepad state of the frame, and updates every enabled
+/// <see cref="InputAction"/>. Hosts set <see cref="Keyboard"/>, <see cref="Mouse"/>, <see cref="Touchscreen"/>
+/// and <see cref="Gamepad"/> after <see cref="EngineRuntime.Reset"/> (a reset forgets the devices).
+/// On-screen controls write to <see cref="VirtualGamepad"/>.
+/// </summary>
+public static class InputSystem
+{
+    private const int KeyCount = 512;
+    private static bool[] s_Keys = new bool[KeyCount];
+    private static bool[] s_PrevKeys = new bool[KeyCount];
+    private static readonly bool[] s_Mouse = new bool[3];
+    private static readonly bool[] s_PrevMouse = new bool[3];
+    private static Vector2 s_MousePosition;
+    private static Vector2 s_MouseDelta;
+    private static Vector2 s_Scroll;
+    private static bool s_MousePresent;
+    private static bool s_AnyKeyDown;
+    private static string s_TypedText = "";
+    private static readonly List<Touch> s_Touches = new();
+    private static readonly Dictionary<int, Vector2> s_PrevTouches = new();
+    private static readonly float[] s_PadButtons = new float[Enum.GetValues<GamepadButton>().Length];
+    private static readonly Vector2[] s_PadSticks = new Vector2[2];
+    internal static readonly List<InputAction> s_EnabledActions = new();
+    private static bool s_Installed;
+
+    static InputSystem()
+    {
+        EngineRuntime.ResetHandlers += OnReset;
+        Install();
+    }
+
+    public static IKeyboardDevice? Keyboard { get; set; }
+
+    public static IMouseDevice? Mouse { get; set; }
+
+    public static ITouchDevice? Touchscreen { get; set; }
+
+    public static IGamepadDevice? Gamepad { get; set; }
+
+    /// <summary>The gamepad that on-screen controls drive; read together with the real one.</summary>
+    public static VirtualGamepad VirtualGamepad { get; private set; } = new();
+
+    /// <summary>Frame number of the last poll (the frame whose "this frame" tests are current).</summary>
+    public static int UpdateFrame { get; private set; } = -1;
+
+    /// <summary>Makes sure the frame hook is in place (called by anything that needs input in this world).</summary>
+    public static void EnsureInstalled()
+    {
+        if (!s_Installed) Install();
+    }
+
+    private static void Install()
+    {
+        s_Installed = true;
+        EngineRuntime.AddHook(FramePhase.FrameStart, Update, -1000);
+    }
+
+    private static void OnReset()
+    {
+        Keyboard = null;
+        Mouse = null;
+        Touchscreen = null;
+        Gamepad = null;
+        VirtualGamepad = new VirtualGamepad();
+        s_Keys = new bool[KeyCount];
+        s_PrevKeys = new bool[KeyCount];
+        Array.Clear(s_Mouse);
+        Array.Clear(s_PrevMouse);
+        s_MousePosition = s_MouseDelta = s_Scroll = Vector2.Zero;
+        s_MousePresent = false;
+        s_AnyKeyDown = false;
+        s_TypedText = "";
+        s_Touches.Clear();
+        s_PrevTouches.Clear();
+        Array.Clear(s_PadButtons);
+        Array.Clear(s_PadSticks);
+        foreach (var a in s_EnabledActions.ToArray()) a.ForgetEnabled();
+        s_EnabledActions.Clear();
+        UpdateFrame = -1;
+        InputSettings.Reset();
+        Install();
+    }
+
+    /// <summary>Polls the devices and updates the actions; the frame hook calls it.</summary>
+    public static void Update()
+    {
+        UpdateFrame = Time.FrameCount;
+        (s_PrevKeys, s_Keys) = (s_Keys, s_PrevKeys);
+        Array.Clear(s_Keys);
+        var kb = Keyboard;
+        s_AnyKeyDown = false;
+        if (kb is not null)
+        {
+            foreach (var k in s_AllKeys)
+            {
+                var down = kb.IsKeyDown(k) || VirtualGamepad.IsKeyHeld(k);
+                s_Keys[(int)k] = down;
+                if (down && !s_PrevKeys[(int)k]) s_AnyKeyDown = true;
+            }
+            s_TypedText = kb.ReadTypedText() ?? "";
+        }
+        else
+        {
+            foreach (var k in VirtualGamepad.HeldKeys)
+            {
+                s_Keys[(int)k] = true;
+                if (!s_PrevKeys[(int)k]) s_AnyKeyDown = true;
+            }
+            s_TypedText = "";
+        }
+
+        var mouse = Mouse;
+        Array.Copy(s_Mouse, s_PrevMouse, 3);
+        s_MousePresent = mouse is not null && mouse.IsPresent;
+        if (s_MousePresent)
+        {
+            var p = mouse!.Position;
+            s_MouseDelta = p - s_MousePosition;
+            s_MousePosition = p;
+            for (var i = 0; i < 3; i++) s_Mouse[i] = mouse.IsButtonDown((MouseButton)i);
+            s_Scroll = mouse.ReadScrollDelta();
+        }
+        else
+        {
+            Array.Clear(s_Mouse);
+            s_MouseDelta = s_Scroll = Vector2.Zero;
+        }
+
+        PollTouches();
+
+        var pad = Gamepad;
+        var real = pad is not null && pad.IsConnected;
+        foreach (var b in Enum.GetValues<GamepadButton>())
+            s_PadButtons[(int)b] = Math.Max(real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f, VirtualGamepad.GetButton(b));
+        for (var s = 0; s < 2; s++)
+        {
+            var r = real ? ApplyDeadzone(pad!.GetStick((GamepadStick)s)) : Vector2.Zero;
+            var v = VirtualGamepad.GetStick((GamepadStick)s);
+            s_PadSticks[s] = v.LengthSquared() > r.LengthSquared() ? v : r;
+        }
+
+        foreach (var a in s_EnabledActions.ToArray()) a.UpdateState();
+    }
+
+    private static readonly Key[] s_AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None && (int)k < KeyCount).Distinct().ToArray();
+
+    private static Vector2 ApplyDeadzone(Vector2 v)
+    {
+        var len = v.Length();
+        if (len < InputSettings.StickDeadzoneMin) return Vector2.Zero;
+        var min = InputSettings.StickDeadzoneMin;
+        var max = InputSettings.StickDeadzoneMax;
+        var scaled = Math.Clamp((len - min) / (max - min), 0f, 1f);
+        return v / len * scaled;
+    }
+
+    private static void PollTouches()
+    {
+        var seen = new Dictionary<int, Vector2>();
+        s_Touches.Clear();
+        var dev = Touchscreen;
+        if (dev is not null)
+        {
+            for (var i = 0; i < dev.TouchCount; i++)
+            {
+                var t = dev.GetTouch(i);
+                if (seen.ContainsKey(t.FingerId)) continue;
+                seen[t.FingerId] = t.Position;
+                if (s_PrevTouches.TryGetValue(t.FingerId, out var prev))
+                {
+                    var d = t.Position - prev;
+                    s_Touches.Add(new Touch(t.FingerId, t.Position, d, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+                }
+                else s_Touches.Add(new Touch(t.FingerId, t.Position, Vector2.Zero, TouchPhase.Began));
+            }
+        }
+        foreach (var (id, pos) in s_PrevTouches)
+            if (!seen.ContainsKey(id)) s_Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
+        s_PrevTouches.Clear();
+        foreach (var kv in seen) s_PrevTouches[kv.Key] = kv.Value;
+    }
+
+    // ---- raw state (read through Input) ----
+
+    internal static bool KeyHeld(Key k) => (uint)k < KeyCount && s_Keys[(int)k];
+
+    internal static bool KeyDown(Key k) => (uint)k < KeyCount && s_Keys[(int)k] && !s_PrevKeys[(int)k];
+
+    internal static bool KeyUp(Key k) => (uint)k < KeyCount && !s_Keys[(int)k] && s_PrevKeys[(int)k];
+
+    internal static bool AnyKeyHeld
+    {
+        get
+        {
+            foreach (var k in s_AllKeys) if (s_Keys[(int)k]) return true;
+            return s_Mouse[0] || s_Mouse[1] || s_Mouse[2];
+        }
+    }
+
+    internal static bool AnyKeyDownThisFrame => s_AnyKeyDown || MouseDown(0) || MouseDown(1) || MouseDown(2);
+
+    internal static string TypedText => s_TypedText;
+
+    internal static bool MousePresent => s_MousePresent;
+
+    internal static Vector2 MousePosition => s_MousePosition;
+
+    internal static Vector2 MouseDelta => s_MouseDelta;
+
+    internal static Vector2 MouseScroll => s_Scroll;
+
+    internal static bool MouseHeld(int b) => (uint)b < 3 && s_Mouse[b];
+
+    internal static bool MouseDown(int b) => (uint)b < 3 && s_Mouse[b] && !s_PrevMouse[b];
+
+    internal static bool MouseUp(int b) => (uint)b < 3 && !s_Mouse[b] && s_PrevMouse[b];
+
+    internal static IReadOnlyList<Touch> Touches => s_Touches;
+
+    internal static float PadButton(GamepadButton b) => s_PadButtons[(int)b];
+
+    internal static Vector2 PadStick(GamepadStick s) => s_PadSticks[(int)s];
+}
+
+/// <summary>
+/// The raw state of the keyboard, mouse and touches in this frame, for developer tools and menus
+/// (an action map is the way for game input).
+/// </summary>
+public static class Input
+{
+    /// <summary>True while the key is held.</summary>
+    public static bool GetKey(Key key) => InputSystem.KeyHeld(key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    public static bool GetKeyDown(Key key) => InputSystem.KeyDown(key);
+
+    /// <summary>True in the frame the key was released.</summary>
+    public static bool GetKeyUp(Key key) => InputSystem.KeyUp(key);
+
+    public static bool AnyKey => InputSystem.AnyKeyHeld;
+
+    public static bool AnyKeyDown => InputSystem.AnyKeyDownThisFrame;
+
+    /// <summary>The characters typed in this frame ("\b" for backspace is not included: test the key).</summary>
+    public static string InputString => InputSystem.TypedText;
+
+    public static bool MousePresent => InputSystem.MousePresent;
+
+    /// <summary>Mouse position in screen pixels, origin bottom-left, y up.</summary>
+    public static Vector2 MousePosition => InputSystem.MousePosition;
+
+    public static Vector2 MouseDelta => InputSystem.MouseDelta;
+
+    public static Vector2 MouseScrollDelta => InputSystem.MouseScroll;
+
+    /// <summary>Button 0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int button) => InputSystem.MouseHeld(button);
+
+    public static bool GetMouseButtonDown(int button) => InputSystem.MouseDown(button);
+
+    public static bool GetMouseButtonUp(int button) => InputSystem.MouseUp(button);
+
+    public static int TouchCount => InputSystem.Touches.Count;
+
+    public static Touch GetTouch(int index) => InputSystem.Touches[index];
+
+    public static IReadOnlyList<Touch> Touches => InputSystem.Touches;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A polyline drawn as a camera-facing ribbon through its positions (world space, or the object's local space when
+/// <see cref="UseWorldSpace"/> is off), its width and colour going from start to end.
+/// </summary>
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] m_Positions = new Vector3[2];
+
+    public bool UseWorldSpace { get; set; } = true;
+
+    public bool Loop { get; set; }
+
+    public float StartWidth { get; set; } = 0.1f;
+
+    public float EndWidth { get; set; } = 0.1f;
+
+    public float WidthMultiplier { get; set; } = 1f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color EndColor { get; set; } = Color.White;
+
+    public int PositionCount
+    {
+        get => m_Positions.Length;
+        set => Array.Resize(ref m_Positions, Math.Max(0, value));
+    }
+
+    public void SetPosition(int index, Vector3 position) => m_Positions[index] = position;
+
+    public Vector3 GetPosition(int index) => m_Positions[index];
+
+    public void SetPositions(IReadOnlyList<Vector3> positions) => m_Positions = positions.ToArray();
+
+    /// <summary>Copies the positions into <paramref name="into"/>; returns how many.</summary>
+    public int GetPositions(Vector3[] into)
+    {
+        var n = Math.Min(into.Length, m_Positions.Length);
+        Array.Copy(m_Positions, into, n);
+        return n;
+    }
+
+    /// <summary>The positions in world space.</summary>
+    public Vector3[] WorldPositions()
+    {
+        if (UseWorldSpace) return (Vector3[])m_Positions.Clone();
+        var m = Transform.LocalToWorldMatrix;
+        return m_Positions.Select(p => Vector3.Transform(p, m)).ToArray();
+    }
+
+    public override Mesh? DrawnMesh => null;
+
+    public override Bounds LocalBounds => BoundsOf(UseWorldSpace ? Array.Empty<Vector3>() : m_Positions);
+
+    public override Bounds Bounds => BoundsOf(WorldPositions());
+
+    internal static Bounds BoundsOf(IReadOnlyList<Vector3> points)
+    {
+        if (points.Count == 0) return default;
+        var b = new Bounds(points[0], Vector3.Zero);
+        foreach (var p in points) b.Encapsulate(p);
+        return b;
+    }
+}
+
+/// <summary>
+/// A ribbon left behind a moving object: a point is added each frame the object has moved at least
+/// <see cref="MinVertexDistance"/>, and each point lives <see cref="Time"/> seconds (the trail time; settable at any time,
+/// 0 shows no trail). Points are recorded once a frame after the late steps.
+/// </summary>
+public sealed class TrailRenderer : Renderer
+{
+    private readonly List<(Vector3 position, double born)> m_Points = new();
+
+    /// <summary>Seconds a trail point lives.</summary>
+    public float Time { get; set; } = 5f;
+
+    public float MinVertexDistance { get; set; } = 0.1f;
+
+    /// <summary>Whether new points are added.</summary>
+    public bool Emitting { get; set; } = true;
+
+    public float StartWidth { get; set; } = 0.2f;
+
+    public float EndWidth { get; set; } = 0f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+
+    public int PositionCount => m_Points.Count;
+
+    /// <summary>The trail's points, oldest first, in world space.</summary>
+    public Vector3[] WorldPositions() => m_Points.Select(p => p.position).ToArray();
+
+    public void Clear() => m_Points.Clear();
+
+    public override Mesh? DrawnMesh => null;
+
+    public override Bounds Bounds => LineRenderer.BoundsOf(WorldPositions());
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        EngineRuntime.GetSystem<TrailRecorder>().Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (EngineRuntime.TryGetSystem<TrailRecorder>(out var t)) t!.Remove(this);
+    }
+
+    internal void Record(double now)
+    {
+        var life = Math.Max(0.0, Time);
+        m_Points.RemoveAll(p => now - p.born >= life);
+        if (!Emitting || life <= 0.0) return;
+        var pos = Transform.Position;
+        if (m_Points.Count == 0 || Vector3.Distance(m_Points[^1].position, pos) >= MinVertexDistance) m_Points.Add((pos, now));
+    }
+}
+
+/// <summary>Records trail points once a frame.</summary>
+public sealed class TrailRecorder
+{
+    private readonly List<TrailRenderer> m_Trails = new();
+
+    public TrailRecorder() => EngineRuntime.AddHook(FramePhase.AfterLateUpdate, Step, 110);
+
+    internal void Add(TrailRenderer t)
+    {
+        if (!m_Trails.Contains(t)) m_Trails.Add(t);
+    }
+
+    internal void Remove(TrailRenderer t) => m_Trails.Remove(t);
+
+    private void Step()
+    {
+        var now = global::Engine.Time.TimeAsDouble;
+        foreach (var t in m_Trails.ToArray())
+            if (t.IsActiveAndEnabled) t.Record(now);
+    }
+}

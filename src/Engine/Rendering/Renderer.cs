@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}
+
+/// <summary>
+/// Something drawn: a mesh with materials on its object's layer. Only enabled renderers on active objects are drawn,
+/// by the cameras whose culling mask holds the object's layer.
+/// <see cref="SharedMaterial"/> is the material as assigned (possibly used by other renderers); reading
+/// <see cref="Material"/> gives this renderer its own copy first (once), so changes stay on this renderer.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private Material[] m_Materials = { };
+
+    /// <summary>The first material as assigned (no copy).</summary>
+    public Material? SharedMaterial
+    {
+        get => m_Materials.Length > 0 ? m_Materials[0] : null;
+        set
+        {
+            if (value is null) { m_Materials = Array.Empty<Material>(); return; }
+            if (m_Materials.Length == 0) m_Materials = new[] { value };
+            else m_Materials[0] = value;
+        }
+    }
+
+    /// <summary>All materials as assigned (a copy of the array; set a new array to change them).</summary>
+    public Material[] SharedMaterials
+    {
+        get => (Material[])m_Materials.Clone();
+        set => m_Materials = (Material[])value.Clone();
+    }
+
+    /// <summary>This renderer's own first material, copied from the shared one on first use (a new standard material when none is set).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (m_Materials.Length == 0) m_Materials = new[] { new Material() { IsInstance = true } };
+            else if (!m_Materials[0].IsInstance) m_Materials[0] = new Material(m_Materials[0]) { IsInstance = true };
+            return m_Materials[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of all its materials (copied on first use).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < m_Materials.Length; i++)
+                if (!m_Materials[i].IsInstance) m_Materials[i] = new Material(m_Materials[i]) { IsInstance = true };
+            return (Material[])m_Materials.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    internal IReadOnlyList<Material> MaterialsForDrawing => m_Materials;
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Order among transparent renderers (higher draws later).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The mesh drawn, or null (line, trail and particle renderers build their geometry each frame).</summary>
+    public abstract Mesh? DrawnMesh { get; }
+
+    /// <summary>The mesh's box in the object's local space.</summary>
+    public virtual Bounds LocalBounds => DrawnMesh?.Bounds ?? new Bounds(Vector3.Zero, Vector3.Zero);
+
+    /// <summary>The world-space box around what is drawn.</summary>
+    public virtual Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+
+    /// <summary>Whether it is drawn this frame (enabled on an active object).</summary>
+    public bool IsVisible => IsActiveAndEnabled;
+
+    protected internal override void OnEnable() => EngineRuntime.GetSystem<RenderRegistry>().Add(this);
+
+    protected internal override void OnDisable()
+    {
+        if (EngineRuntime.TryGetSystem<RenderRegistry>(out var r)) r!.Remove(this);
+    }
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    /// <summary>The mesh as assigned (shared).</summary>
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>The mesh; a shared primitive is first copied so it may be edited.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (SharedMesh is { IsReadOnly: true } ro) SharedMesh = Copy(ro);
+            return SharedMesh;
+        }
+        set => SharedMesh = value;
+    }
+
+    private static Mesh Copy(Mesh m)
+    {
+        var c = new Mesh { Name = m.Name + " (copy)" };
+        c.Vertices = m.VertexData.ToArray();
+        c.Normals = m.NormalData.ToArray();
+        c.Uv = m.UvData.ToArray();
+        c.Colors = m.ColorData.ToArray();
+        c.Triangles = m.TriangleData.ToArray();
+        return c;
+    }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public override Mesh? DrawnMesh => SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+}
+
+/// <summary>The renderer of an animated character's body (the mesh is drawn as is: no bones here).</summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    public Mesh? SharedMesh { get; set; }
+
+    public override Mesh? DrawnMesh => SharedMesh;
+}
+
+/// <summary>Helpers that make objects with renderers.</summary>
+public static class Primitives
+{
+    /// <summary>A new active object with a mesh filter holding the primitive and a mesh renderer with a standard material.</summary>
+    public static SceneObject Create(PrimitiveType type, string? name = null, Scene? scene = null)
+    {
+        var o = new SceneObject(name ?? type.ToString(), scene, true);
+        o.AddComponent<MeshFilter>().SharedMesh = Mesh.GetPrimitive(type);
+        o.AddComponent<MeshRenderer>().SharedMaterial = DefaultMaterial;
+        return o;
+    }
+
+    private static Material? s_Default;
+
+    /// <summary>The shared standard material (white).</summary>
+    public static Material DefaultMaterial => s_Default ??= new Material(Shader.Standard) { Name = "Default" };
+}

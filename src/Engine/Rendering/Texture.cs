@@ -1,0 +1,168 @@
+namespace Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}
+
+/// <summary>An image the renderer samples. Content textures name a file under the content folder (<see cref="SourcePath"/>).</summary>
+public class Texture
+{
+    private static int s_NextId;
+
+    public Texture(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Id = Interlocked.Increment(ref s_NextId);
+    }
+
+    /// <summary>Unique per texture for the whole run (the host keys its GPU copies by it).</summary>
+    public int Id { get; }
+
+    public string Name { get; set; } = "";
+
+    public int Width { get; protected set; }
+
+    public int Height { get; protected set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>Bumps whenever the pixels change; the host re-uploads when it differs from what it has.</summary>
+    public int Version { get; protected set; }
+
+    public override string ToString() => $"{GetType().Name} '{Name}' {Width}x{Height}";
+}
+
+/// <summary>A texture with pixels held in memory (or loaded by the host from <see cref="SourcePath"/>).</summary>
+public sealed class Texture2D : Texture
+{
+    private Color[]? m_Pixels;
+
+    public Texture2D(int width, int height) : base(width, height) { }
+
+    /// <summary>An image file relative to the content folder; the host loads it. Null for code-made textures.</summary>
+    public string? SourcePath { get; set; }
+
+    /// <summary>Row-major pixels from the bottom row up, or null when the texture comes from a file.</summary>
+    public Color[]? Pixels => m_Pixels;
+
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
+        m_Pixels = (Color[])pixels.Clone();
+        Version++;
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        m_Pixels ??= new Color[Width * Height];
+        m_Pixels[y * Width + x] = c;
+        Version++;
+    }
+
+    public Color GetPixel(int x, int y) => m_Pixels is null ? Color.White : m_Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>A 1x1 white texture.</summary>
+    public static Texture2D WhiteTexture { get; } = MakeSolid(Color.White, "white");
+
+    public static Texture2D BlackTexture { get; } = MakeSolid(Color.Black, "black");
+
+    private static Texture2D MakeSolid(Color c, string name)
+    {
+        var t = new Texture2D(1, 1) { Name = name };
+        t.SetPixels(new[] { c });
+        return t;
+    }
+}
+
+/// <summary>
+/// A texture a camera or a material renders into. A camera whose <see cref="Camera.TargetTexture"/> is set draws into it
+/// instead of the screen. When <see cref="Material"/> is set the texture is drawn from that material (a full quad
+/// through its shader): <see cref="Update"/> asks the host to render it again (it bumps <see cref="UpdateCount"/>).
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private static readonly List<RenderTexture> s_Temporary = new();
+    private static readonly List<RenderTexture> s_FreeTemporary = new();
+
+    public RenderTexture(int width, int height, int depthBits = 24) : base(width, height)
+    {
+        DepthBits = depthBits;
+    }
+
+    public int DepthBits { get; }
+
+    public bool IsCreated { get; private set; }
+
+    /// <summary>The material the texture is rendered from, or null for camera targets.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Counts requests to re-render from the material; the host renders when it differs from what it drew.</summary>
+    public int UpdateCount { get; private set; }
+
+    /// <summary>Whether this texture was handed out by <see cref="GetTemporary"/>.</summary>
+    public bool IsTemporary { get; private set; }
+
+    public bool Create()
+    {
+        IsCreated = true;
+        return true;
+    }
+
+    public void Release() => IsCreated = false;
+
+    /// <summary>Asks for the texture to be rendered again from its material.</summary>
+    public void Update()
+    {
+        UpdateCount++;
+        Version++;
+    }
+
+    /// <summary>Marks the pixels as changed (a camera or a blit drew into it).</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>A texture of the size from the free pool (or a new one), until <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, FilterMode filter = FilterMode.Bilinear)
+    {
+        lock (s_Temporary)
+        {
+            for (var i = 0; i < s_FreeTemporary.Count; i++)
+            {
+                var t = s_FreeTemporary[i];
+                if (t.Width != width || t.Height != height || t.DepthBits != depthBits) continue;
+                s_FreeTemporary.RemoveAt(i);
+                t.FilterMode = filter;
+                return t;
+            }
+            var rt = new RenderTexture(width, height, depthBits) { IsTemporary = true, FilterMode = filter, Name = "Temporary" };
+            rt.Create();
+            s_Temporary.Add(rt);
+            return rt;
+        }
+    }
+
+    public static void ReleaseTemporary(RenderTexture? rt)
+    {
+        if (rt is null || !rt.IsTemporary) return;
+        lock (s_Temporary)
+            if (!s_FreeTemporary.Contains(rt)) s_FreeTemporary.Add(rt);
+    }
+
+    /// <summary>How many temporary textures are handed out and not released (for tests and diagnostics).</summary>
+    public static int TemporaryInUse
+    {
+        get { lock (s_Temporary) return s_Temporary.Count - s_FreeTemporary.Count; }
+    }
+}

@@ -1,0 +1,79 @@
+namespace Engine;
+
+public enum TimelineWrapMode
+{
+    /// <summary>Stops at the end.</summary>
+    None,
+    /// <summary>Holds the last frame, still playing.</summary>
+    Hold,
+    Loop,
+}
+
+/// <summary>
+/// Plays a timed sequence on a level object. This stand-in has no tracks: it keeps the clock, raises
+/// <see cref="Played"/> and <see cref="Stopped"/>, and, when it plays, triggers its <see cref="AnimatorTrigger"/>
+/// on the animator of its object (if both are set), so level sequences can be authored as animator states.
+/// </summary>
+public sealed class TimelinePlayer : Component
+{
+    public float Duration { get; set; } = 1f;
+
+    public TimelineWrapMode WrapMode { get; set; } = TimelineWrapMode.None;
+
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>An animator trigger set when the timeline plays (empty: none).</summary>
+    public string AnimatorTrigger { get; set; } = "";
+
+    /// <summary>Seconds into the timeline.</summary>
+    public double Time { get; set; }
+
+    public bool IsPlaying { get; private set; }
+
+    public event Action<TimelinePlayer>? Played;
+
+    public event Action<TimelinePlayer>? Stopped;
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        if (IsPlaying) return;
+        IsPlaying = true;
+        if (!string.IsNullOrEmpty(AnimatorTrigger) && GetComponent<Animator>() is { } a) a.SetTrigger(AnimatorTrigger);
+        Played?.Invoke(this);
+    }
+
+    public void Pause() => IsPlaying = false;
+
+    /// <summary>Stops and rewinds.</summary>
+    public void Stop()
+    {
+        var was = IsPlaying;
+        IsPlaying = false;
+        Time = 0;
+        if (was) Stopped?.Invoke(this);
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsPlaying) return;
+        Time += global::Engine.Time.DeltaTime;
+        if (Time < Duration) return;
+        switch (WrapMode)
+        {
+            case TimelineWrapMode.Loop:
+                Time = Duration > 0 ? Time % Duration : 0;
+                break;
+            case TimelineWrapMode.Hold:
+                Time = Duration;
+                break;
+            default:
+                Stop();
+                break;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Engine;
+
+namespace Game.Foundation;
+
+/// <summary>Relays the trigger callbacks of one collider to listeners: (relayed collider, other collider).</summary>
+public class ColliderEvent : Component
+{
+    public Collider? m_Collider;
+
+    public event Action<Collider, Collider>? TriggerEntered;
+
+    public event Action<Collider, Collider>? TriggerExited;
+
+    public event Action<Collider, Collider>? TriggerStayed;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (m_Collider is not null) TriggerEntered?.Invoke(m_Collider, other);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (m_Collider is not null) TriggerExited?.Invoke(m_Collider, other);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (m_Collider is not null) TriggerStayed?.Invoke(m_Collider, other);
+    }
+
+    public void EnableCollider()
+    {
+        if (m_Collider is not null) m_Collider.Enabled = true;
+    }
+
+    public void DisableCollider()
+    {
+        if (m_Collider is not null) m_Collider.Enabled = false;
+    }
+}

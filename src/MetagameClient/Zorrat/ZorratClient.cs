@@ -1,0 +1,564 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading.Channels;
+using Google.Protobuf;
+using Zorrat.Transport;
+
+namespace Zorrat;
+
+/// <summary>The framework client as its callers see it.</summary>
+public interface IZorratClient : IDisposable
+{
+    /// <summary>Every change of the connection, raised through the queue dispatcher.</summary>
+    event Action<ZorratNetWorkState, NetworkError> NetWorkStateChangedEvent;
+
+    ZorratClientState State { get; }
+
+    SerializerFactory SerializerFactory { get; set; }
+
+    /// <summary>Starts a connection; the outcome arrives as <see cref="ZorratNetWorkState.Connected"/> or <see cref="ZorratNetWorkState.FailToConnect"/>.</summary>
+    void Connect(string host, int port, IDictionary<string, string>? handshake);
+
+    /// <summary>Sends the body on the route; exactly one of the callbacks runs, through the queue dispatcher. A time-out of -1 means none, otherwise seconds.</summary>
+    void Request<T>(string route, object? body, Action<T> success, Action<ZorratError> error, int timeout);
+
+    /// <summary>Registers the handler of messages the server pushes on the route, replacing an earlier one.</summary>
+    void OnRoute<T>(string route, Action<T> callback);
+
+    void OffRoute(string route);
+
+    /// <summary>Closes the connection; a <see cref="ZorratNetWorkState.Disconnected"/> change follows.</summary>
+    void Disconnect();
+}
+
+/// <summary>
+/// Framework client over TCP. One connection at a time; frames are length-prefixed
+/// <see cref="Frame"/> envelopes. A dedicated reader and writer run per connection, and
+/// every answer, state change and push is handed to the queue dispatcher.
+/// </summary>
+public sealed class ZorratClient : IZorratClient
+{
+    private readonly object gate = new();
+    private readonly IZorratBinding binding;
+    private readonly ConcurrentDictionary<string, Action<ByteString>> routes = new();
+    private ZorratClientState state = ZorratClientState.Inited;
+    private Connection? connection;
+    private CancellationTokenSource? connecting;
+    private bool disposed;
+
+    public ZorratClient(bool enableReconnect, string? certificateName, int connectionTimeout,
+        IZorratQueueDispatcher? dispatcher = null, IZorratBinding? binding = null)
+    {
+        EnableReconnect = enableReconnect;
+        CertificateName = certificateName;
+        ConnectionTimeout = connectionTimeout;
+        this.binding = binding ?? new ZorratBinding();
+        this.binding.QueueDispatcher = dispatcher ?? this.binding.QueueDispatcher ?? MainQueueDispatcher.Create(true);
+    }
+
+    public event Action<ZorratNetWorkState, NetworkError>? NetWorkStateChangedEvent;
+
+    /// <summary>Kept for the caller; this client never reconnects by itself.</summary>
+    public bool EnableReconnect { get; }
+
+    /// <summary>Kept for the caller; connections are plain TCP on loopback or a trusted network.</summary>
+    public string? CertificateName { get; }
+
+    /// <summary>Seconds allowed for resolving, connecting and the handshake's answer together.</summary>
+    public int ConnectionTimeout { get; }
+
+    public SerializerFactory SerializerFactory { get; set; } = new();
+
+    public IZorratBinding Binding => binding;
+
+    public ZorratClientState State
+    {
+        get { lock (gate) return state; }
+    }
+
+    private IZorratQueueDispatcher Dispatcher => binding.QueueDispatcher ?? MainQueueDispatcher.Create(true);
+
+    public void Connect(string host, int port, IDictionary<string, string>? handshake)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var map = handshake == null ? new Dictionary<string, string>() : new Dictionary<string, string>(handshake);
+        CancellationTokenSource cts;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (state != ZorratClientState.Inited)
+            {
+                StaticZorratBinding.Log(ZorratLogLevel.Warn, $"Connect ignored: client is {state}");
+                return;
+            }
+            state = ZorratClientState.Connecting;
+            cts = new CancellationTokenSource(TimeSpan.FromSeconds(ConnectionTimeout > 0 ? ConnectionTimeout : 4));
+            connecting = cts;
+        }
+        PostState(ZorratNetWorkState.Connecting, new NetworkError());
+        _ = Task.Run(() => ConnectAsync(host, port, map, cts));
+    }
+
+    private async Task ConnectAsync(string host, int port, Dictionary<string, string> handshake, CancellationTokenSource cts)
+    {
+        var ct = cts.Token;
+        Socket? socket = null;
+        NetworkError? failure = null;
+        try
+        {
+            IPAddress[] addresses = IPAddress.TryParse(host, out var literal)
+                ? new[] { literal }
+                : await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
+            Exception? last = null;
+            foreach (var address in addresses)
+            {
+                var candidate = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await candidate.ConnectAsync(new IPEndPoint(address, port), ct).ConfigureAwait(false);
+                    socket = candidate;
+                    break;
+                }
+                catch (Exception e) when (e is SocketException || (e is OperationCanceledException && !ct.IsCancellationRequested))
+                {
+                    candidate.Dispose();
+                    last = e;
+                }
+                catch
+                {
+                    candidate.Dispose();
+                    throw;
+                }
+            }
+            if (socket == null)
+            {
+                failure = new NetworkError("connect_failed",
+                    addresses.Length == 0 ? $"no address for host {host}" : $"could not connect to {host}:{port}: {last?.Message}");
+                return;
+            }
+
+            var stream = new NetworkStream(socket, ownsSocket: true);
+            var hello = new Frame
+            {
+                Kind = FrameKind.Handshake,
+                Body = ByteString.CopyFromUtf8(System.Text.Json.JsonSerializer.Serialize(handshake)),
+            };
+            await stream.WriteAsync(FrameIO.Encode(hello), ct).ConfigureAwait(false);
+            var answer = await FrameIO.ReadAsync(stream, new byte[FrameIO.HeaderLength], ct).ConfigureAwait(false);
+            if (answer == null)
+            {
+                failure = new NetworkError("handshake_failed", "the server closed the connection during the handshake");
+                return;
+            }
+            if (answer.Kind == FrameKind.Error)
+            {
+                var error = DecodeError(answer.Body);
+                failure = new NetworkError(error.Code, error.Msg);
+                return;
+            }
+            if (answer.Kind != FrameKind.HandshakeAck)
+            {
+                failure = new NetworkError("handshake_failed", $"unexpected {answer.Kind} frame during the handshake");
+                return;
+            }
+
+            var conn = new Connection(this, socket, stream);
+            lock (gate)
+            {
+                if (state != ZorratClientState.Connecting || connecting != cts)
+                {
+                    // Disconnect came first: drop the fresh connection quietly.
+                    stream.Dispose();
+                    socket = null;
+                    return;
+                }
+                connecting = null;
+                connection = conn;
+                state = ZorratClientState.Connected;
+            }
+            socket = null;
+            StaticZorratBinding.Log(ZorratLogLevel.Info, $"connected to {host}:{port}");
+            PostState(ZorratNetWorkState.Connected, new NetworkError());
+            conn.Start();
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            failure = new NetworkError("timeout", $"no connection to {host}:{port} within {ConnectionTimeout} s");
+        }
+        catch (Exception e)
+        {
+            failure = new NetworkError("connect_failed", e.Message);
+        }
+        finally
+        {
+            socket?.Dispose();
+            if (failure != null) FailConnect(cts, failure);
+            cts.Dispose();
+        }
+    }
+
+    private void FailConnect(CancellationTokenSource cts, NetworkError failure)
+    {
+        lock (gate)
+        {
+            // a Disconnect during the attempt already reported the end
+            if (connecting != cts) return;
+            connecting = null;
+            state = ZorratClientState.Inited;
+        }
+        StaticZorratBinding.Log(ZorratLogLevel.Warn, $"connection failed: {failure}");
+        PostState(ZorratNetWorkState.FailToConnect, failure);
+    }
+
+    public void Request<T>(string route, object? body, Action<T> success, Action<ZorratError> error, int timeout)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        ArgumentNullException.ThrowIfNull(success);
+        ArgumentNullException.ThrowIfNull(error);
+        var payload = EncodeBody(body);
+        Connection? conn;
+        lock (gate) conn = state == ZorratClientState.Connected ? connection : null;
+        if (conn == null)
+        {
+            Post(() => error(ZorratError.Internal(ZorratError.NotConnectedCode)));
+            return;
+        }
+
+        var serializers = SerializerFactory;
+        var pending = new PendingRequest(
+            reply =>
+            {
+                T value;
+                try
+                {
+                    value = (T)DecodeBody(typeof(T), reply.Span, serializers)!;
+                }
+                catch (Exception e)
+                {
+                    StaticZorratBinding.Log(ZorratLogLevel.Warn, $"reply on {route} cannot be decoded as {typeof(T).Name}: {e.Message}");
+                    Post(() => error(ZorratError.Internal(ZorratError.UndecodableReplyCode)));
+                    return;
+                }
+                Post(() => success(value));
+            },
+            failure => Post(() => error(failure)));
+        conn.Send(route, payload, pending, timeout);
+    }
+
+    public void OnRoute<T>(string route, Action<T> callback)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        ArgumentNullException.ThrowIfNull(callback);
+        routes[route] = body =>
+        {
+            T value;
+            try
+            {
+                value = (T)DecodeBody(typeof(T), body.Span, SerializerFactory)!;
+            }
+            catch (Exception e)
+            {
+                StaticZorratBinding.Log(ZorratLogLevel.Warn, $"push on {route} cannot be decoded as {typeof(T).Name}: {e.Message}");
+                return;
+            }
+            Post(() => callback(value));
+        };
+    }
+
+    public void OffRoute(string route) => routes.TryRemove(route, out _);
+
+    public void Disconnect()
+    {
+        Connection? conn = null;
+        bool wasConnecting = false;
+        lock (gate)
+        {
+            if (state == ZorratClientState.Connecting)
+            {
+                connecting?.Cancel();
+                connecting = null;
+                state = ZorratClientState.Inited;
+                wasConnecting = true;
+            }
+            else if (state == ZorratClientState.Connected && connection != null)
+            {
+                state = ZorratClientState.Disconnecting;
+                conn = connection;
+            }
+        }
+        if (wasConnecting) PostState(ZorratNetWorkState.Disconnected, new NetworkError("disconnected", "the connection attempt was stopped"));
+        conn?.Close(CloseReason.Local, null);
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        Disconnect();
+        routes.Clear();
+    }
+
+    private void Post(Action action) => Dispatcher.Dispatch(action);
+
+    private void PostState(ZorratNetWorkState networkState, NetworkError error) =>
+        Post(() => NetWorkStateChangedEvent?.Invoke(networkState, error));
+
+    private byte[] EncodeBody(object? body)
+    {
+        if (body == null) return Array.Empty<byte>();
+        if (body is IMessage message) return message.ToByteArray();
+        return SerializerFactory.CreateJsonSerializer().Encode(body);
+    }
+
+    private static object? DecodeBody(Type type, ReadOnlySpan<byte> data, SerializerFactory serializers)
+    {
+        if (MessageTypes.IsMessage(type)) return MessageTypes.Get(type).Parser.ParseFrom(data);
+        return serializers.CreateJsonSerializer().Decode(type, data);
+    }
+
+    /// <summary>The error payload of an error frame: protobuf <c>protos.Error</c>, or a JSON object with the same members.</summary>
+    internal static ZorratError DecodeError(ByteString body)
+    {
+        if (body.IsEmpty) return ZorratError.Internal(ZorratError.UndecodableReplyCode);
+        try
+        {
+            var error = Protos.Error.Parser.ParseFrom(body);
+            return new ZorratError(error.Code, error.Msg, error.Metadata.Count == 0 ? null : new Dictionary<string, string>(error.Metadata));
+        }
+        catch (InvalidProtocolBufferException)
+        {
+        }
+        try
+        {
+            var error = JsonParser.Default.Parse<Protos.Error>(body.ToStringUtf8());
+            return new ZorratError(error.Code, error.Msg, error.Metadata.Count == 0 ? null : new Dictionary<string, string>(error.Metadata));
+        }
+        catch (Exception)
+        {
+            return ZorratError.Internal(ZorratError.UndecodableReplyCode);
+        }
+    }
+
+    private void OnClosed(Connection conn, CloseReason reason, string? detail)
+    {
+        lock (gate)
+        {
+            if (connection == conn)
+            {
+                connection = null;
+                state = ZorratClientState.Inited;
+            }
+        }
+        switch (reason)
+        {
+            case CloseReason.Kicked:
+                StaticZorratBinding.Log(ZorratLogLevel.Info, "kicked by the server");
+                PostState(ZorratNetWorkState.Kicked, new NetworkError("kicked", detail ?? "the server ended the session"));
+                break;
+            case CloseReason.Local:
+                PostState(ZorratNetWorkState.Disconnected, new NetworkError("disconnected", "the client closed the connection"));
+                break;
+            default:
+                StaticZorratBinding.Log(ZorratLogLevel.Warn, $"connection lost: {detail}");
+                PostState(ZorratNetWorkState.Disconnected, new NetworkError("connection_lost", detail ?? "the server closed the connection"));
+                break;
+        }
+    }
+
+    private enum CloseReason
+    {
+        Local,
+        Lost,
+        Kicked,
+    }
+
+    private sealed class PendingRequest
+    {
+        private readonly Action<ReadOnlyMemory<byte>> onReply;
+        private readonly Action<ZorratError> onError;
+
+        public PendingRequest(Action<ReadOnlyMemory<byte>> onReply, Action<ZorratError> onError)
+        {
+            this.onReply = onReply;
+            this.onError = onError;
+        }
+
+        public Timer? Timer { get; set; }
+
+        public void Reply(ReadOnlyMemory<byte> body)
+        {
+            Timer?.Dispose();
+            onReply(body);
+        }
+
+        public void Fail(ZorratError error)
+        {
+            Timer?.Dispose();
+            onError(error);
+        }
+    }
+
+    /// <summary>One live connection: its socket, the requests waiting for their answer, a reader and a writer.</summary>
+    private sealed class Connection
+    {
+        private readonly ZorratClient owner;
+        private readonly Socket socket;
+        private readonly NetworkStream stream;
+        private readonly ConcurrentDictionary<uint, PendingRequest> pending = new();
+        private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly CancellationTokenSource stop = new();
+        private int nextId;
+        private int closed;
+
+        public Connection(ZorratClient owner, Socket socket, NetworkStream stream)
+        {
+            this.owner = owner;
+            this.socket = socket;
+            this.stream = stream;
+        }
+
+        public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+        public void Start()
+        {
+            _ = Task.Run(ReadLoopAsync);
+            _ = Task.Run(WriteLoopAsync);
+        }
+
+        public void Send(string route, byte[] body, PendingRequest request, int timeout)
+        {
+            uint id;
+            do id = (uint)Interlocked.Increment(ref nextId); while (id == 0);
+            pending[id] = request;
+            if (IsClosed)
+            {
+                // the close sweep may have run before the entry was added
+                if (pending.TryRemove(id, out var lost)) lost.Fail(ZorratError.Internal(ZorratError.ConnectionLostCode));
+                return;
+            }
+            if (timeout > 0)
+            {
+                request.Timer = new Timer(_ =>
+                {
+                    if (pending.TryRemove(id, out var expired)) expired.Fail(ZorratError.Internal(ZorratError.TimedOutCode));
+                }, null, TimeSpan.FromSeconds(timeout), Timeout.InfiniteTimeSpan);
+            }
+            var frame = new Frame { Kind = FrameKind.Request, RequestId = id, Route = route, Body = UnsafeByteOperations.UnsafeWrap(body) };
+            if (!outgoing.Writer.TryWrite(FrameIO.Encode(frame)) && pending.TryRemove(id, out var unsent))
+                unsent.Fail(ZorratError.Internal(ZorratError.ConnectionLostCode));
+        }
+
+        private async Task ReadLoopAsync()
+        {
+            var header = new byte[FrameIO.HeaderLength];
+            CloseReason reason = CloseReason.Lost;
+            string? detail = null;
+            try
+            {
+                while (true)
+                {
+                    var frame = await FrameIO.ReadAsync(stream, header, stop.Token).ConfigureAwait(false);
+                    if (frame == null)
+                    {
+                        detail = "the server closed the connection";
+                        break;
+                    }
+                    if (frame.Kind == FrameKind.Kick)
+                    {
+                        reason = CloseReason.Kicked;
+                        detail = frame.Body.IsEmpty ? null : frame.Body.ToStringUtf8();
+                        break;
+                    }
+                    Handle(frame);
+                }
+            }
+            catch (Exception e) when (!IsClosed)
+            {
+                detail = e.Message;
+            }
+            catch (Exception)
+            {
+                // closed locally: the close already reported itself
+            }
+            Close(reason, detail);
+        }
+
+        private void Handle(Frame frame)
+        {
+            switch (frame.Kind)
+            {
+                case FrameKind.Response:
+                    if (pending.TryRemove(frame.RequestId, out var answered)) answered.Reply(frame.Body.Memory);
+                    else StaticZorratBinding.Log(ZorratLogLevel.Debug, $"reply for unknown request {frame.RequestId}");
+                    break;
+                case FrameKind.Error:
+                    if (frame.RequestId != 0 && pending.TryRemove(frame.RequestId, out var failed)) failed.Fail(DecodeError(frame.Body));
+                    else StaticZorratBinding.Log(ZorratLogLevel.Warn, $"server error: {DecodeError(frame.Body)}");
+                    break;
+                case FrameKind.Push:
+                    if (owner.routes.TryGetValue(frame.Route, out var handler)) handler(frame.Body);
+                    break;
+                case FrameKind.Heartbeat:
+                    break;
+                default:
+                    StaticZorratBinding.Log(ZorratLogLevel.Debug, $"ignored {frame.Kind} frame");
+                    break;
+            }
+        }
+
+        private async Task WriteLoopAsync()
+        {
+            var batch = new ArrayBufferWriter<byte>(4096);
+            try
+            {
+                var reader = outgoing.Reader;
+                while (await reader.WaitToReadAsync(stop.Token).ConfigureAwait(false))
+                {
+                    while (batch.WrittenCount < 256 * 1024 && reader.TryRead(out var bytes)) batch.Write(bytes);
+                    await stream.WriteAsync(batch.WrittenMemory, stop.Token).ConfigureAwait(false);
+                    batch.Clear();
+                }
+            }
+            catch (Exception e) when (!IsClosed)
+            {
+                Close(CloseReason.Lost, e.Message);
+            }
+            catch (Exception)
+            {
+                // closed locally
+            }
+        }
+
+        public void Close(CloseReason reason, string? detail)
+        {
+            if (Interlocked.Exchange(ref closed, 1) != 0) return;
+            outgoing.Writer.TryComplete();
+            stop.Cancel();
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // already gone
+            }
+            stream.Dispose();
+            // the state changes first, then the waiting requests fail, then the end is posted
+            lock (owner.gate)
+            {
+                if (owner.connection == this && owner.state == ZorratClientState.Connected) owner.state = ZorratClientState.Disconnecting;
+            }
+            foreach (var id in pending.Keys)
+            {
+                if (pending.TryRemove(id, out var request)) request.Fail(ZorratError.Internal(ZorratError.ConnectionLostCode));
+            }
+            owner.OnClosed(this, reason, detail);
+        }
+    }
+}

@@ -1,0 +1,446 @@
+using Google.Protobuf.Collections;
+using Protos;
+using Server.Store;
+
+namespace Server.Routes;
+
+/// <summary>
+/// The game's routes. Each update is applied to the stored state so that the next login payload
+/// shows it: removal rows delete, balances are absolute, snapshots replace the whole collection.
+/// </summary>
+public static class GameRoutes
+{
+    public const string TutorialStateGet = "metagame.playerHandler.getPlayerTutorialState";
+    public const string TutorialStateUpdate = "metagame.playerHandler.updatePlayerTutorialState";
+    public const string CurrenciesUpdate = "metagame.playerHandler.updatePlayerCurrencies";
+    public const string UnlockCharacter = "metagame.playerHandler.unlockCharacter";
+    public const string LastUsedGadgets = "metagame.playerHandler.updatePlayerCurrentLoadout";
+    public const string StorageBoardGet = "metagame.storageBoardHandler.getPlayerStorageBoard";
+    public const string StorageBoardUpdate = "metagame.storageBoardHandler.updatePlayerStorageBoard";
+    public const string WishlistGet = "metagame.wishlistHandler.getPlayerWishlist";
+    public const string WishlistUpdate = "metagame.wishlistHandler.updatePlayerWishlist";
+    public const string MergeBoardGet = "metagame.mergeBoardHandler.getPlayerMergeBoard";
+    public const string MergeBoardUpdate = "metagame.mergeBoardHandler.updatePlayerMergeBoard";
+    public const string LauncherPop = "metagame.launcherHandler.popFromLauncher";
+    public const string LauncherAdd = "metagame.launcherHandler.addToPlayerLauncher";
+    public const string LauncherGet = "metagame.launcherHandler.getPlayerLauncher";
+    public const string OrderBoardReset = "metagame.orderBoardsHandler.resetOrders";
+    public const string OrderComplete = "metagame.orderBoardsHandler.completeOrders";
+    public const string ResourceBalanceUpdate = "metagame.resourcesHandler.updatePlayerResourcesBalance";
+    public const string BlueprintsGet = "metagame.blueprintsHandler.getPlayerBlueprints";
+    public const string BlueprintsUpdate = "metagame.blueprintsHandler.updatePlayerBlueprints";
+    public const string QuestsGet = "metagame.questsHandler.getPlayerQuests";
+    public const string QuestListRestart = "metagame.questListsHandler.restartQuestList";
+    public const string ClaimQuestListReward = "metagame.questListsHandler.claimReward";
+    public const string AcquisitionsAcquire = "metagame.acquisitionsHandler.acquire";
+    public const string EndOfRaidSave = "metagame.endOfRaidHandler.postResults";
+    public const string PersistenceCacheGet = "metagame.persistenceCacheHandler.getPersistenceCache";
+    public const string PersistenceCacheUpdate = "metagame.persistenceCacheHandler.updatePersistenceCache";
+    public const string CountdownTimersGet = "metagame.countdownTimersHandler.getCountdownTimers";
+    public const string CountdownTimersUpdate = "metagame.countdownTimersHandler.updateCountdownTimers";
+    public const string MarketOffersReset = "metagame.marketOffersHandler.resetMarketOffers";
+    public const string MapLocationGet = "metagame.mapLocationsHandler.getPlayerMapLocations";
+    public const string MapLocationUnlock = "metagame.mapLocationsHandler.unlock";
+    public const string MapLocationReveal = "metagame.mapLocationsHandler.reveal";
+    public const string MapLocationView = "metagame.mapLocationsHandler.view";
+    public const string MapLocationClaimPassedReward = "metagame.mapLocationsHandler.claimPassedReward";
+    public const string MapLocationClaimCompletedReward = "metagame.mapLocationsHandler.claimCompletedReward";
+    public const string ZoneLootDataGet = "metagame.zoneLootDataHandler.getZoneLootData";
+    public const string ZoneLootDataUpdate = "metagame.zoneLootDataHandler.updateZoneLootData";
+
+    public static void Register(RouteTable routes)
+    {
+        // reads: the state the login payload carries, and the storage board fetched after login
+        routes.Read(TutorialStateGet, p => new PlayerTutorialStateResponse { TutorialState = p.Get<Player>().TutorialState });
+        routes.Read(StorageBoardGet, p => p.Get<PlayerStorageBoardResponse>().Clone());
+        routes.Read(WishlistGet, p => p.Get<PlayerWishlistResponse>().Clone());
+        routes.Read(MergeBoardGet, p => p.Get<PlayerMergeBoardResponse>().Clone());
+        routes.Read(LauncherGet, p => new PlayerLauncherResponse { Items = { p.Get<PlayerMergeBoardResponse>().LauncherItemsIDs } });
+        routes.Read(BlueprintsGet, p => p.Get<PlayerBlueprintsResponse>().Clone());
+        routes.Read(QuestsGet, p => p.Get<PlayerQuestsResponse>().Clone());
+        routes.Read(PersistenceCacheGet, p => p.Get<PersistenceCacheResponse>().Clone());
+        routes.Read(CountdownTimersGet, p => p.Get<CountdownTimersResponse>().Clone());
+        routes.Read(MapLocationGet, p => p.Get<PlayerMapLocationsResponse>().Clone());
+        routes.Read(ZoneLootDataGet, p => p.Get<ZoneLootDataResponse>().Clone());
+
+        // player record
+        routes.Update<PlayerTutorialStateResponse>(TutorialStateUpdate, (p, r) => p.Edit<Player>().TutorialState = r.TutorialState);
+        routes.Update<PlayerCurrenciesUpdateRequest>(CurrenciesUpdate, (p, r) =>
+            SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XpCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick));
+        routes.Update<PlayerLoadoutUpdateRequest>(LastUsedGadgets, (p, r) =>
+        {
+            var player = p.Edit<Player>();
+            player.CurrentCharacter = r.CharacterID;
+            player.CurrentGadget1 = r.Gadget1ID;
+            player.CurrentGadget2 = r.Gadget2ID;
+        });
+        routes.Update<UnlockCharacterRequest>(UnlockCharacter, (p, r) =>
+        {
+            var unlocked = p.Edit<Player>().UnlockedCharacters;
+            foreach (var id in r.CharacterId) if (!unlocked.Contains(id)) unlocked.Add(id);
+            UpsertResources(p, r.Resources);
+        });
+        routes.Update<PlayerResourceUpdateRequest>(ResourceBalanceUpdate, (p, r) => UpsertResources(p, r.Resources));
+
+        // boards
+        routes.Update<PlayerMergeBoardUpdateRequest>(MergeBoardUpdate, (p, r) =>
+        {
+            ApplyMergeChanges(p, r.Changes);
+            SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
+            UpsertQuests(p, r.UpdatedQuests);
+            UpsertResources(p, r.UpdatedResources);
+            SetDiscovered(p, r.DiscoveredMaterial);
+        });
+        routes.Update<PlayerAddToLauncherRequest>(LauncherAdd, (p, r) =>
+        {
+            if (!string.IsNullOrEmpty(r.ItemID)) p.Edit<PlayerMergeBoardResponse>().LauncherItemsIDs.Add(r.ItemID);
+            SetDiscovered(p, r.DiscoveredMaterial);
+        });
+        routes.Update<BaseResponse>(LauncherPop, (p, _) =>
+        {
+            var launcher = p.Edit<PlayerMergeBoardResponse>().LauncherItemsIDs;
+            if (launcher.Count > 0) launcher.RemoveAt(launcher.Count - 1);
+        });
+        routes.Update<PlayerStorageBoardUpdateRequest>(StorageBoardUpdate, (p, r) =>
+        {
+            // a snapshot of every bought slot
+            var storage = p.Edit<PlayerStorageBoardResponse>().StorageItems;
+            storage.Clear();
+            foreach (var change in r.Changes.Where(c => !c.Delete).GroupBy(c => c.StorageIndex).Select(g => g.Last()).OrderBy(c => c.StorageIndex))
+                storage.Add(ToStorageItem(change));
+            SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
+        });
+        routes.Update<PlayerWishlistUpdateRequest>(WishlistUpdate, (p, r) =>
+        {
+            var wishlist = p.Edit<PlayerWishlistResponse>().WishlistItem;
+            wishlist.Clear();
+            wishlist.Add(r.WishlistItem);
+        });
+
+        // orders and market
+        routes.Update<PlayerOrderBoardResetRequest>(OrderBoardReset, (p, r) =>
+        {
+            var boards = p.Edit<PlayerOrderBoardResponse>();
+            if (r.DailyOrderBoardItems.Count > 0) Replace(boards.DailyOrderBoardItems, r.DailyOrderBoardItems);
+            if (r.WeeklyOrderBoardItems.Count > 0) Replace(boards.WeeklyOrderBoardItems, r.WeeklyOrderBoardItems);
+            var player = p.Edit<Player>();
+            player.OrderBoardDailyResetAtUnixTimeSeconds = r.DailyResetAtUnixTime;
+            player.OrderBoardWeeklyResetAtUnixTimeSeconds = r.WeeklyResetAtUnixTime;
+        });
+        routes.Update<PlayerOrderCompleteRequest>(OrderComplete, (p, r) =>
+        {
+            var boards = p.Edit<PlayerOrderBoardResponse>();
+            foreach (var order in r.DailyOrders) UpsertBySlot(boards.DailyOrderBoardItems, order);
+            foreach (var order in r.WeeklyOrders) UpsertBySlot(boards.WeeklyOrderBoardItems, order);
+            if (r.UpdatedCurrencies != null) SetBalances(p, r.UpdatedCurrencies);
+            ApplyMergeChanges(p, r.MergeBoardChanges);
+            ApplyStorageChanges(p, r.StorageBoardChanges);
+        });
+        routes.Update<PlayerMarketOffersResetRequest>(MarketOffersReset, (p, r) =>
+        {
+            var market = p.Edit<PlayerMarketOffersResponse>();
+            if (r.DailyMarketOffers.Count > 0) Replace(market.DailyMarketOffers, r.DailyMarketOffers);
+            if (r.FlashMarketOffers.Count > 0) Replace(market.FlashMarketOffers, r.FlashMarketOffers);
+            var player = p.Edit<Player>();
+            player.MarketOffersDailyResetAtUnixTime = r.DailyResetAtUnixTime;
+            player.MarketOffersFlashResetAtUnixTime = r.FlashResetAtUnixTime;
+            if (r.UpdatedCurrencies != null) SetBalances(p, r.UpdatedCurrencies);
+        });
+
+        // acquisitions and quests
+        routes.Update<PlayerAcquisitionAcquireRequest>(AcquisitionsAcquire, (p, r) =>
+        {
+            PushLauncher(p, r.LauncherItemIDs);
+            SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
+            UpsertQuests(p, r.UpdatedQuests);
+            SetDiscovered(p, r.DiscoveredMaterial);
+            if (r.UpdatedDailyMarketOffers.Count > 0 || r.UpdatedFlashMarketOffers.Count > 0)
+            {
+                var market = p.Edit<PlayerMarketOffersResponse>();
+                foreach (var offer in r.UpdatedDailyMarketOffers) UpsertBySlot(market.DailyMarketOffers, offer);
+                foreach (var offer in r.UpdatedFlashMarketOffers) UpsertBySlot(market.FlashMarketOffers, offer);
+            }
+            if (r.UpdatedDailyOrderBoardItems.Count > 0 || r.UpdatedWeeklyOrderBoardItems.Count > 0)
+            {
+                var boards = p.Edit<PlayerOrderBoardResponse>();
+                foreach (var order in r.UpdatedDailyOrderBoardItems) UpsertBySlot(boards.DailyOrderBoardItems, order);
+                foreach (var order in r.UpdatedWeeklyOrderBoardItems) UpsertBySlot(boards.WeeklyOrderBoardItems, order);
+            }
+        });
+        routes.Update<PlayerAcquisitionClaimQuestListRewardRequest>(ClaimQuestListReward, (p, r) =>
+        {
+            PushLauncher(p, r.LauncherItemIDs);
+            SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
+            if (r.UpdatedQuestList != null) UpsertQuestList(p, r.UpdatedQuestList.Clone());
+        });
+        routes.Update<QuestListRestartRequest>(QuestListRestart, (p, r) =>
+        {
+            foreach (var restart in r.QuestListRestarts)
+                UpsertQuestList(p, new PlayerQuestList { ScriptableObjectID = restart.ScriptableObjectID, ClaimedRewards = 0, ExpireAtUnixTimeSeconds = restart.ExpireAtUnixTimeSeconds });
+            UpsertQuests(p, r.UpdatedQuests);
+        });
+
+        // blueprints and end of raid
+        routes.Update<PlayerBlueprintsUpdateRequest>(BlueprintsUpdate, (p, r) =>
+        {
+            var blueprints = p.Edit<PlayerBlueprintsResponse>().BlueprintItems;
+            foreach (var change in r.Changes)
+            {
+                int index = IndexOf(blueprints, b => b.BlueprintID == change.BlueprintID);
+                if (change.Delete)
+                {
+                    if (index >= 0) blueprints.RemoveAt(index);
+                    continue;
+                }
+                var item = new PlayerBlueprintsResponse.Types.BlueprintItem { BlueprintID = change.BlueprintID, Level = change.Level, State = change.State, Pinned = change.Pinned };
+                if (index >= 0) blueprints[index] = item;
+                else blueprints.Add(item);
+            }
+            SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
+            SetDiscovered(p, r.DiscoveredMaterial);
+        });
+        routes.Update<PlayerEndOfRaidRequest>(EndOfRaidSave, (p, r) =>
+        {
+            SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
+            p.Edit<Player>().RaidCount = r.RaidCount;
+            if (r.UpdatedBlueprints.Count > 0)
+            {
+                // a raid only reports blueprints it found, with their new state: level and pin stay as stored
+                var blueprints = p.Edit<PlayerBlueprintsResponse>().BlueprintItems;
+                foreach (var change in r.UpdatedBlueprints.Where(c => !c.Delete))
+                {
+                    int index = IndexOf(blueprints, b => b.BlueprintID == change.BlueprintID);
+                    if (index >= 0) blueprints[index].State = change.State;
+                    else blueprints.Add(new PlayerBlueprintsResponse.Types.BlueprintItem { BlueprintID = change.BlueprintID, Level = change.Level, State = change.State, Pinned = change.Pinned });
+                }
+            }
+            UpsertQuests(p, r.UpdatedQuests);
+            UpsertResources(p, r.UpdatedResources);
+            PushLauncher(p, r.LauncherItemIDs);
+            SetDiscovered(p, r.DiscoveredMaterial);
+            foreach (var id in r.UnlockedZoneMapLocationIds) SetMapFlag(p, id, MapLocationType.Zone, l => l.IsUnlocked = true);
+            foreach (var id in r.UnlockedLevelMapLocationIds) SetMapFlag(p, id, MapLocationType.Level, l => l.IsUnlocked = true);
+        });
+
+        // raid-world persistence
+        routes.Update<PersistenceCacheUpdateRequest>(PersistenceCacheUpdate, (p, r) =>
+        {
+            var items = p.Edit<PersistenceCacheResponse>().CacheItems;
+            bool snapshot = r.CacheChanges.All(c => !c.Delete);
+            if (snapshot) items.Clear();
+            foreach (var change in r.CacheChanges)
+            {
+                int index = IndexOf(items, i => i.ItemID == change.ItemID);
+                if (change.Delete)
+                {
+                    if (index >= 0) items.RemoveAt(index);
+                    continue;
+                }
+                var item = new PersistenceCacheResponse.Types.CacheItem
+                {
+                    ItemID = change.ItemID, ZoneID = change.ZoneID, Value = change.Value, Expiry = change.Expiry, ItemType = change.ItemType, LockState = change.LockState,
+                };
+                if (index >= 0) items[index] = item;
+                else items.Add(item);
+            }
+        });
+        routes.Update<CountdownTimersUpdateRequest>(CountdownTimersUpdate, (p, r) =>
+        {
+            var timers = p.Edit<CountdownTimersResponse>().CountdownTimerItems;
+            foreach (var change in r.CountdownTimerChanges)
+            {
+                int index = IndexOf(timers, t => t.ItemID == change.ItemID);
+                if (change.Delete)
+                {
+                    if (index >= 0) timers.RemoveAt(index);
+                    continue;
+                }
+                var timer = new CountdownTimersResponse.Types.CountdownTimerItem { ItemID = change.ItemID, ZoneID = change.ZoneID, CountdownTypeID = change.CountdownTypeID, Expiry = change.Expiry };
+                if (index >= 0) timers[index] = timer;
+                else timers.Add(timer);
+            }
+        });
+        routes.Update<ZoneLootDataUpdateRequest>(ZoneLootDataUpdate, (p, r) =>
+        {
+            var items = p.Edit<ZoneLootDataResponse>().ZoneLootDataItems;
+            bool snapshot = r.ZoneLootDataChanges.All(c => !c.Delete);
+            if (snapshot) items.Clear();
+            foreach (var change in r.ZoneLootDataChanges)
+            {
+                int index = IndexOf(items, i => i.LootDataType == change.LootDataType && i.LootDataKey == change.LootDataKey);
+                if (change.Delete)
+                {
+                    if (index >= 0) items.RemoveAt(index);
+                    continue;
+                }
+                var item = new ZoneLootDataResponse.Types.ZoneLootDataItem { ZoneID = change.ZoneID, LootDataType = change.LootDataType, LootDataKey = change.LootDataKey, LootDataValue = change.LootDataValue };
+                if (index >= 0) items[index] = item;
+                else items.Add(item);
+            }
+        });
+
+        // map flags: the requests name a location by id only
+        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationUnlock, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsUnlocked = true));
+        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationReveal, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsRevealed = true));
+        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationView, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsViewed = true));
+        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimPassedReward, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsPassRewardClaimed = true));
+        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimCompletedReward, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsCompletionRewardClaimed = true));
+    }
+
+    private static void SetBalances(PlayerState state, int soft, int hard, int stabilizer, int xp, int ticket, long lastStabilizerTick, long lastTicketTick)
+    {
+        var player = state.Edit<Player>();
+        player.SoftCurrencyBalance = soft;
+        player.HardCurrencyBalance = hard;
+        player.StabilizerCurrencyBalance = stabilizer;
+        player.XpCurrencyBalance = xp;
+        player.TicketCurrencyBalance = ticket;
+        player.LastStabilizerTick = lastStabilizerTick;
+        player.LastTicketTick = lastTicketTick;
+    }
+
+    private static void SetBalances(PlayerState state, PlayerCurrencies c) =>
+        SetBalances(state, c.SoftCurrencyBalance, c.HardCurrencyBalance, c.StabilizerCurrencyBalance, c.XpCurrencyBalance, c.TicketCurrencyBalance, c.LastStabilizerTick, c.LastTicketTick);
+
+    private static void SetDiscovered(PlayerState state, PlayerDiscoveredMaterialUpdateRequest? discovered)
+    {
+        // always the whole list when present
+        if (discovered == null) return;
+        var list = state.Edit<PlayerDiscoveredMaterialsResponse>().MaterialIDs;
+        list.Clear();
+        foreach (var id in discovered.MaterialIDs.Distinct()) list.Add(id);
+    }
+
+    private static void PushLauncher(PlayerState state, RepeatedField<string> items)
+    {
+        if (items.Count == 0) return;
+        var launcher = state.Edit<PlayerMergeBoardResponse>().LauncherItemsIDs;
+        foreach (var id in items.Where(i => !string.IsNullOrEmpty(i))) launcher.Add(id);
+    }
+
+    private static void ApplyMergeChanges(PlayerState state, RepeatedField<MergeBoardChange> changes)
+    {
+        if (changes.Count == 0) return;
+        var cells = state.Edit<PlayerMergeBoardResponse>().BoardItems;
+        foreach (var change in changes)
+        {
+            uint x = change.Position?.X ?? 0, y = change.Position?.Y ?? 0;
+            int index = IndexOf(cells, c => (c.Position?.X ?? 0) == x && (c.Position?.Y ?? 0) == y);
+            if (change.Delete)
+            {
+                if (index >= 0) cells.RemoveAt(index);
+                continue;
+            }
+            var cell = new MergeBoardItem
+            {
+                Position = new Point { X = x, Y = y }, ItemID = change.ItemID, ExpirationTime = change.ExpirationTime,
+                ItemState = change.ItemState, GridState = change.GridState, GeneratedItemsCount = change.GeneratedItemsCount,
+            };
+            if (index >= 0) cells[index] = cell;
+            else cells.Add(cell);
+        }
+    }
+
+    private static void ApplyStorageChanges(PlayerState state, RepeatedField<StorageBoardChange> changes)
+    {
+        if (changes.Count == 0) return;
+        var slots = state.Edit<PlayerStorageBoardResponse>().StorageItems;
+        foreach (var change in changes)
+        {
+            int index = IndexOf(slots, s => s.StorageIndex == change.StorageIndex);
+            if (change.Delete)
+            {
+                if (index >= 0) slots.RemoveAt(index);
+                continue;
+            }
+            if (index >= 0) slots[index] = ToStorageItem(change);
+            else slots.Add(ToStorageItem(change));
+        }
+    }
+
+    private static PlayerStorageBoardResponse.Types.StorageItem ToStorageItem(StorageBoardChange change) => new()
+    {
+        StorageIndex = change.StorageIndex, ItemID = change.ItemID, GridState = change.GridState,
+        ItemState = change.ItemState, WarmupTime = change.WarmupTime, SpawnCount = change.SpawnCount,
+    };
+
+    private static void UpsertResources(PlayerState state, RepeatedField<PlayerResource> rows)
+    {
+        if (rows.Count == 0) return;
+        var resources = state.Edit<PlayerResourcesResponse>().Resources;
+        foreach (var row in rows)
+        {
+            int index = IndexOf(resources, r => r.ResourceId == row.ResourceId);
+            if (index >= 0) resources[index] = row.Clone();
+            else resources.Add(row.Clone());
+        }
+    }
+
+    private static void UpsertQuests(PlayerState state, RepeatedField<PlayerQuest> rows)
+    {
+        if (rows.Count == 0) return;
+        var quests = state.Edit<PlayerQuestsResponse>().Quests;
+        foreach (var row in rows)
+        {
+            int index = IndexOf(quests, q => q.QuestId == row.QuestId);
+            if (index >= 0) quests[index] = row.Clone();
+            else quests.Add(row.Clone());
+        }
+    }
+
+    private static void UpsertQuestList(PlayerState state, PlayerQuestList list)
+    {
+        var lists = state.Edit<PlayerQuestsResponse>().QuestLists;
+        int index = IndexOf(lists, l => string.Equals(l.ScriptableObjectID, list.ScriptableObjectID, StringComparison.OrdinalIgnoreCase));
+        if (index >= 0) lists[index] = list;
+        else lists.Add(list);
+    }
+
+    private static void UpsertBySlot(RepeatedField<OrderBoardItem> board, OrderBoardItem row)
+    {
+        int index = IndexOf(board, o => o.SlotNumber == row.SlotNumber);
+        if (index >= 0) board[index] = row.Clone();
+        else board.Add(row.Clone());
+    }
+
+    private static void UpsertBySlot(RepeatedField<PlayerMarketOffer> board, PlayerMarketOffer row)
+    {
+        int index = IndexOf(board, o => o.SlotIndex == row.SlotIndex);
+        if (index >= 0) board[index] = row.Clone();
+        else board.Add(row.Clone());
+    }
+
+    private static void Replace<T>(RepeatedField<T> target, RepeatedField<T> source) where T : Google.Protobuf.IDeepCloneable<T>
+    {
+        target.Clear();
+        foreach (var item in source) target.Add(item.Clone());
+    }
+
+    /// <summary>
+    /// Sets a flag on a map location. The routes do not say whether the id is a zone or a level: an
+    /// id already stored keeps its rows; an id never seen gets a zone row and a level row, so the
+    /// client finds the flag whichever the id names.
+    /// </summary>
+    private static void SetMapFlag(PlayerState state, string id, MapLocationType? type, Action<PlayerMapLocation> set)
+    {
+        if (string.IsNullOrEmpty(id)) return;
+        var locations = state.Edit<PlayerMapLocationsResponse>().PlayerMapLocations;
+        var rows = locations.Where(l => l.MapLocationId == id && (type == null || l.LocationType == type)).ToList();
+        if (rows.Count == 0)
+        {
+            foreach (var kind in type == null ? new[] { MapLocationType.Zone, MapLocationType.Level } : new[] { type.Value })
+            {
+                var row = new PlayerMapLocation { MapLocationId = id, LocationType = kind };
+                locations.Add(row);
+                rows.Add(row);
+            }
+        }
+        foreach (var row in rows) set(row);
+    }
+
+    private static int IndexOf<T>(RepeatedField<T> list, Func<T, bool> match)
+    {
+        for (int i = 0; i < list.Count; i++) if (match(list[i])) return i;
+        return -1;
+    }
+}

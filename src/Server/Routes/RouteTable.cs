@@ -1,0 +1,118 @@
+using Google.Protobuf;
+using Server.Net;
+using Server.Store;
+
+namespace Server.Routes;
+
+/// <summary>What a route answers: a reply message, or an error payload.</summary>
+public readonly struct RouteReply
+{
+    private RouteReply(IMessage? message, Protos.Error? error)
+    {
+        Message = message;
+        Error = error;
+    }
+
+    public IMessage? Message { get; }
+    public Protos.Error? Error { get; }
+
+    public static RouteReply Ok(IMessage message) => new(message, null);
+
+    public static RouteReply Fail(string code, string msg) => new(null, new Protos.Error { Code = code, Msg = msg });
+}
+
+/// <summary>One request as a route handler sees it.</summary>
+public sealed class RouteContext
+{
+    internal RouteContext(GameServer server, Session session, string route)
+    {
+        Server = server;
+        Session = session;
+        Route = route;
+    }
+
+    public GameServer Server { get; }
+    internal Session Session { get; }
+    public string Route { get; }
+
+    /// <summary>The player the session is bound to, or none before authenticate or createAccount.</summary>
+    public async ValueTask<PlayerState?> GetPlayerAsync()
+    {
+        var id = Session.PlayerId;
+        return id == null ? null : await Server.Players.GetAsync(id).ConfigureAwait(false);
+    }
+
+    public void Bind(string playerId) => Session.PlayerId = playerId;
+}
+
+public delegate Task<RouteReply> RouteHandler(RouteContext context, ByteString body);
+
+/// <summary>Route names and their handlers.</summary>
+public sealed class RouteTable
+{
+    public const string OkCode = "200";
+    public const string NotAuthenticatedCode = "401";
+    public const string NotAuthenticatedMessage = "The session is not logged in";
+    public const string StoreFailedCode = "500";
+
+    private readonly Dictionary<string, RouteHandler> handlers = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Routes => handlers.Keys;
+
+    public bool TryGet(string route, out RouteHandler handler) => handlers.TryGetValue(route, out handler!);
+
+    public void Add(string route, RouteHandler handler)
+    {
+        if (!handlers.TryAdd(route, handler)) throw new InvalidOperationException($"route {route} added twice");
+    }
+
+    /// <summary>
+    /// An update route of a logged-in player: the request is applied to the player's state, the
+    /// changed messages are committed, and only then the route answers <see cref="Protos.BaseResponse"/>.
+    /// </summary>
+    public void Update<TRequest>(string route, Action<PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
+        Add(route, async (context, body) =>
+        {
+            var player = await context.GetPlayerAsync().ConfigureAwait(false);
+            if (player == null) return RouteReply.Fail(NotAuthenticatedCode, NotAuthenticatedMessage);
+            var request = new TRequest();
+            request.MergeFrom(body);
+            Task save;
+            lock (player.Gate)
+            {
+                try
+                {
+                    apply(player, request);
+                }
+                catch
+                {
+                    // the in-memory copy may be half changed: reload it from the store next time
+                    context.Server.Players.Evict(player.PlayerId);
+                    throw;
+                }
+                save = context.Server.Store.SaveMessagesAsync(player.PlayerId, player.TakeChanges());
+            }
+            try
+            {
+                await save.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                context.Server.Players.Evict(player.PlayerId);
+                context.Server.Log($"store failed on {route}: {e.Message}");
+                return RouteReply.Fail(StoreFailedCode, "The update could not be stored");
+            }
+            return RouteReply.Ok(new Protos.BaseResponse { Code = OkCode });
+        });
+
+    /// <summary>A read route of a logged-in player; the reply is built under the player's lock.</summary>
+    public void Read(string route, Func<PlayerState, IMessage> read) =>
+        Add(route, async (context, _) =>
+        {
+            var player = await context.GetPlayerAsync().ConfigureAwait(false);
+            if (player == null) return RouteReply.Fail(NotAuthenticatedCode, NotAuthenticatedMessage);
+            IMessage reply;
+            lock (player.Gate) reply = read(player);
+            return RouteReply.Ok(reply);
+        });
+}

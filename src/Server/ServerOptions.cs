@@ -1,0 +1,49 @@
+namespace Server;
+
+/// <summary>How the stand-in server is started.</summary>
+public sealed class ServerOptions
+{
+    public const int DefaultPort = 3250;
+
+    /// <summary>TCP port on both loopback addresses; 0 picks a free one.</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>SQLite database file.</summary>
+    public string DatabasePath { get; set; } = "zorrat-server.db";
+
+    /// <summary>Seconds a new connection has to send its handshake.</summary>
+    public int HandshakeTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>The "player" configuration document given to new accounts (UTF-8 JSON).</summary>
+    public string PlayerConfigJson { get; set; } = "{}";
+
+    /// <summary>The "characters" configuration document given to new accounts (UTF-8 JSON).</summary>
+    public string CharactersConfigJson { get; set; } = "{\"Characters\":[]}";
+
+    /// <summary>Where the server's log lines go; none keeps it quiet.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Test switches, all off by default.</summary>
+    public ServerSwitches Switches { get; } = new();
+}
+
+/// <summary>Switches for tests; they can be flipped while the server runs.</summary>
+public sealed class ServerSwitches
+{
+    private volatile bool maintenance;
+    private volatile bool forceUpdate;
+    private volatile int replyDelayMilliseconds;
+    private volatile string? kickOnRoute;
+
+    /// <summary>Authenticate, create-account and get-configs answer "ZRT-503".</summary>
+    public bool Maintenance { get => maintenance; set => maintenance = value; }
+
+    /// <summary>Authenticate, create-account and get-configs answer "ZRT-426".</summary>
+    public bool ForceUpdate { get => forceUpdate; set => forceUpdate = value; }
+
+    /// <summary>Every reply waits this long before it is sent.</summary>
+    public int ReplyDelayMilliseconds { get => replyDelayMilliseconds; set => replyDelayMilliseconds = Math.Max(0, value); }
+
+    /// <summary>A request on this route is not answered: the session is kicked instead.</summary>
+    public string? KickOnRoute { get => kickOnRoute; set => kickOnRoute = value; }
+}

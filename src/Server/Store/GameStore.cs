@@ -1,0 +1,278 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Server.Store;
+
+/// <summary>An account row: the security token is only ever kept as a salted hash.</summary>
+public sealed record AccountRecord(string Id, byte[] TokenSalt, byte[] TokenHash, string? PrivateIdHash, long CreatedAt);
+
+/// <summary>One stored configuration document of a player.</summary>
+public sealed record ConfigDocument(string Name, byte[] Data, string Sha1);
+
+/// <summary>
+/// The server's SQLite store (WAL, synchronous NORMAL). Every operation runs on one writer
+/// thread; operations that arrive together share one transaction, and each caller's task
+/// completes only after that transaction has committed.
+/// </summary>
+public sealed class GameStore : IAsyncDisposable
+{
+    private const int MaxBatch = 512;
+
+    private readonly Channel<StoreOperation> operations = Channel.CreateUnbounded<StoreOperation>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SqliteConnection connection;
+    private readonly Thread worker;
+    private readonly SqliteCommand upsertMessage;
+    private readonly SqliteCommand selectAccount;
+
+    public GameStore(string path)
+    {
+        Path = path;
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=NORMAL;");
+        Execute("PRAGMA busy_timeout=5000;");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS accounts (
+                id TEXT PRIMARY KEY,
+                token_salt BLOB NOT NULL,
+                token_hash BLOB NOT NULL,
+                private_id_hash TEXT,
+                created_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS player_messages (
+                player_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                data BLOB NOT NULL,
+                PRIMARY KEY (player_id, kind)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS player_configs (
+                player_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                data BLOB NOT NULL,
+                sha1 TEXT NOT NULL,
+                PRIMARY KEY (player_id, name)) WITHOUT ROWID;
+            """);
+        upsertMessage = connection.CreateCommand();
+        upsertMessage.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
+        upsertMessage.Parameters.Add("$p", SqliteType.Text);
+        upsertMessage.Parameters.Add("$k", SqliteType.Text);
+        upsertMessage.Parameters.Add("$d", SqliteType.Blob);
+        upsertMessage.Prepare();
+        selectAccount = connection.CreateCommand();
+        selectAccount.CommandText = "SELECT id, token_salt, token_hash, private_id_hash, created_at FROM accounts WHERE id = $id;";
+        selectAccount.Parameters.Add("$id", SqliteType.Text);
+        selectAccount.Prepare();
+        worker = new Thread(Run) { IsBackground = true, Name = "store writer" };
+        worker.Start();
+    }
+
+    public string Path { get; }
+
+    /// <summary>Number of transactions committed so far (grouped commits count once).</summary>
+    public long CommitCount { get; private set; }
+
+    public Task<AccountRecord?> GetAccountAsync(string id) => Enqueue<AccountRecord?>(_ =>
+    {
+        selectAccount.Parameters["$id"].Value = id;
+        using var reader = selectAccount.ExecuteReader();
+        if (!reader.Read()) return null;
+        return new AccountRecord(reader.GetString(0), (byte[])reader[1], (byte[])reader[2], reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4));
+    });
+
+    /// <summary>Creates the account with its first configuration documents, in one transaction.</summary>
+    public Task CreateAccountAsync(AccountRecord account, IReadOnlyList<ConfigDocument> configs) => Enqueue<bool>(db =>
+    {
+        using (var insert = db.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO accounts (id, token_salt, token_hash, private_id_hash, created_at) VALUES ($id, $s, $h, $p, $c);";
+            insert.Parameters.AddWithValue("$id", account.Id);
+            insert.Parameters.AddWithValue("$s", account.TokenSalt);
+            insert.Parameters.AddWithValue("$h", account.TokenHash);
+            insert.Parameters.AddWithValue("$p", (object?)account.PrivateIdHash ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$c", account.CreatedAt);
+            insert.ExecuteNonQuery();
+        }
+        foreach (var config in configs) WriteConfig(db, account.Id, config);
+        return true;
+    });
+
+    public Task<Dictionary<string, byte[]>> LoadMessagesAsync(string playerId) => Enqueue(db =>
+    {
+        var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT kind, data FROM player_messages WHERE player_id = $p;";
+        select.Parameters.AddWithValue("$p", playerId);
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) result[reader.GetString(0)] = (byte[])reader[1];
+        return result;
+    });
+
+    /// <summary>Stores the messages; completes once they are committed.</summary>
+    public Task SaveMessagesAsync(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages) => Enqueue<bool>(_ =>
+    {
+        foreach (var (kind, data) in messages)
+        {
+            upsertMessage.Parameters["$p"].Value = playerId;
+            upsertMessage.Parameters["$k"].Value = kind;
+            upsertMessage.Parameters["$d"].Value = data;
+            upsertMessage.ExecuteNonQuery();
+        }
+        return true;
+    });
+
+    public Task<List<ConfigDocument>> LoadConfigsAsync(string playerId) => Enqueue(db =>
+    {
+        var result = new List<ConfigDocument>();
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT name, data, sha1 FROM player_configs WHERE player_id = $p ORDER BY name;";
+        select.Parameters.AddWithValue("$p", playerId);
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) result.Add(new ConfigDocument(reader.GetString(0), (byte[])reader[1], reader.GetString(2)));
+        return result;
+    });
+
+    public Task SaveConfigAsync(string playerId, ConfigDocument config) => Enqueue<bool>(db =>
+    {
+        WriteConfig(db, playerId, config);
+        return true;
+    });
+
+    private static void WriteConfig(SqliteConnection db, string playerId, ConfigDocument config)
+    {
+        using var upsert = db.CreateCommand();
+        upsert.CommandText = "INSERT INTO player_configs (player_id, name, data, sha1) VALUES ($p, $n, $d, $h) ON CONFLICT (player_id, name) DO UPDATE SET data = excluded.data, sha1 = excluded.sha1;";
+        upsert.Parameters.AddWithValue("$p", playerId);
+        upsert.Parameters.AddWithValue("$n", config.Name);
+        upsert.Parameters.AddWithValue("$d", config.Data);
+        upsert.Parameters.AddWithValue("$h", config.Sha1);
+        upsert.ExecuteNonQuery();
+    }
+
+    private Task<T> Enqueue<T>(Func<SqliteConnection, T> work)
+    {
+        var operation = new StoreOperation<T>(work);
+        if (!operations.Writer.TryWrite(operation)) return Task.FromException<T>(new ObjectDisposedException(nameof(GameStore)));
+        return operation.Task;
+    }
+
+    private void Run()
+    {
+        var reader = operations.Reader;
+        var batch = new List<StoreOperation>(MaxBatch);
+        while (true)
+        {
+            try
+            {
+                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+            }
+            catch (Exception)
+            {
+                break;
+            }
+            while (batch.Count < MaxBatch && reader.TryRead(out var next)) batch.Add(next);
+            RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(List<StoreOperation> batch)
+    {
+        try
+        {
+            Execute("BEGIN IMMEDIATE;");
+        }
+        catch (Exception e)
+        {
+            foreach (var op in batch) op.Fail(e);
+            return;
+        }
+        foreach (var op in batch)
+        {
+            // each operation in a savepoint of its own, so one failure spoils no other
+            Execute("SAVEPOINT op;");
+            try
+            {
+                op.Run(connection);
+                Execute("RELEASE op;");
+            }
+            catch (Exception e)
+            {
+                op.Fail(e);
+                try
+                {
+                    Execute("ROLLBACK TO op; RELEASE op;");
+                }
+                catch (Exception)
+                {
+                    // the transaction is already gone; the commit below reports it
+                }
+            }
+        }
+        try
+        {
+            Execute("COMMIT;");
+            CommitCount++;
+            foreach (var op in batch) op.Complete();
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                Execute("ROLLBACK;");
+            }
+            catch (Exception)
+            {
+                // nothing left to roll back
+            }
+            foreach (var op in batch) op.Fail(e);
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        operations.Writer.TryComplete();
+        await Task.Run(() => worker.Join()).ConfigureAwait(false);
+        upsertMessage.Dispose();
+        selectAccount.Dispose();
+        connection.Dispose();
+    }
+
+    private abstract class StoreOperation
+    {
+        public abstract void Run(SqliteConnection db);
+        public abstract void Complete();
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class StoreOperation<T> : StoreOperation
+    {
+        private readonly Func<SqliteConnection, T> work;
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private bool failed;
+
+        public StoreOperation(Func<SqliteConnection, T> work) => this.work = work;
+
+        public Task<T> Task => done.Task;
+
+        public override void Run(SqliteConnection db) => result = work(db);
+
+        public override void Complete()
+        {
+            if (!failed) done.TrySetResult(result!);
+        }
+
+        public override void Fail(Exception error)
+        {
+            failed = true;
+            done.TrySetException(error);
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using Google.Protobuf;
+using Protos;
+using Protos.V1;
+
+namespace MetagameClient.Tests.Server;
+
+public class GameRouteTests
+{
+    private static async Task<(TestServer Server, TestClient Client, CreateAccountResponse Account)> LoggedInAsync()
+    {
+        var server = TestServer.Start();
+        var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+        var account = await LoginFlow.CreateAsync(client);
+        return (server, client, account);
+    }
+
+    private static Task Update(TestClient client, string route, IMessage body) => client.CallAsync<BaseResponse>(route, body);
+
+    [Fact]
+    public async Task Merge_board_updates_are_applied_and_visible_in_the_next_login()
+    {
+        var (server, client, account) = await LoggedInAsync();
+        await using var _ = server;
+        using var __ = client;
+
+        var first = new PlayerMergeBoardUpdateRequest
+        {
+            SoftCurrencyBalance = 120, HardCurrencyBalance = 5, StabilizerCurrencyBalance = 30, XPCurrencyBalance = 900,
+            TicketCurrencyBalance = 2, LastStabilizerTick = 1_700_000_000, LastTicketTick = 1_700_000_100,
+            DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest { MaterialIDs = { "m1", "m2" } },
+        };
+        first.Changes.Add(new MergeBoardChange { Position = new Point { X = 1, Y = 2 }, ItemID = "m1", ItemState = 1, GridState = 0, GeneratedItemsCount = 3 });
+        first.Changes.Add(new MergeBoardChange { Position = new Point { X = 4, Y = 0 }, ItemID = "m2" });
+        first.UpdatedQuests.Add(new PlayerQuest { QuestId = "q1", Progress = 2, State = "Active" });
+        first.UpdatedResources.Add(new PlayerResource { ResourceId = "wood", Balance = 8 });
+        await Update(client, "metagame.mergeBoardHandler.updatePlayerMergeBoard", first);
+
+        var second = new PlayerMergeBoardUpdateRequest { SoftCurrencyBalance = 100, DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest { MaterialIDs = { "m1", "m2", "m3" } } };
+        second.Changes.Add(new MergeBoardChange { Position = new Point { X = 4, Y = 0 }, Delete = true });
+        second.Changes.Add(new MergeBoardChange { Position = new Point { X = 1, Y = 2 }, ItemID = "m3", ExpirationTime = 1_700_000_500 });
+        second.UpdatedQuests.Add(new PlayerQuest { QuestId = "q1", Progress = 3, State = "Completed" });
+        await Update(client, "metagame.mergeBoardHandler.updatePlayerMergeBoard", second);
+
+        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        var board = LoginFlow.Unpack<PlayerMergeBoardResponse>(payload);
+        var cell = Assert.Single(board.BoardItems);
+        Assert.Equal(("m3", 1u, 2u, 1_700_000_500L), (cell.ItemID, cell.Position.X, cell.Position.Y, cell.ExpirationTime));
+        var player = LoginFlow.Unpack<Protos.Player>(payload);
+        Assert.Equal(100, player.SoftCurrencyBalance);
+        Assert.Equal(0, player.HardCurrencyBalance);
+        Assert.Equal(new[] { "m1", "m2", "m3" }, LoginFlow.Unpack<PlayerDiscoveredMaterialsResponse>(payload).MaterialIDs);
+        var quest = Assert.Single(LoginFlow.Unpack<PlayerQuestsResponse>(payload).Quests);
+        Assert.Equal((3, "Completed"), (quest.Progress, quest.State));
+        Assert.Equal(8, Assert.Single(LoginFlow.Unpack<PlayerResourcesResponse>(payload).Resources).Balance);
+    }
+
+    [Fact]
+    public async Task Player_launcher_storage_and_wish_list_routes_store_what_they_carry()
+    {
+        var (server, client, account) = await LoggedInAsync();
+        await using var _ = server;
+        using var __ = client;
+
+        await Update(client, "metagame.playerHandler.updatePlayerTutorialState", new PlayerTutorialStateResponse { TutorialState = 4 });
+        await Update(client, "metagame.playerHandler.updatePlayerCurrentLoadout", new PlayerLoadoutUpdateRequest { CharacterID = "hero", Gadget1ID = "g1", Gadget2ID = "g2" });
+        await Update(client, "metagame.playerHandler.unlockCharacter", new UnlockCharacterRequest { CharacterId = { "hero" }, Resources = { new PlayerResource { ResourceId = "gem", Balance = 1 } } });
+        await Update(client, "metagame.launcherHandler.addToPlayerLauncher", new PlayerAddToLauncherRequest { ItemID = "a" });
+        await Update(client, "metagame.launcherHandler.addToPlayerLauncher", new PlayerAddToLauncherRequest { ItemID = "b" });
+        await Update(client, "metagame.launcherHandler.popFromLauncher", new BaseResponse());
+        await Update(client, "metagame.wishlistHandler.updatePlayerWishlist", new PlayerWishlistUpdateRequest { WishlistItem = { "w1", "w2" } });
+        await Update(client, "metagame.wishlistHandler.updatePlayerWishlist", new PlayerWishlistUpdateRequest { WishlistItem = { "w3" } });
+        var storage = new PlayerStorageBoardUpdateRequest { SoftCurrencyBalance = 100 };
+        storage.Changes.Add(new StorageBoardChange { StorageIndex = 0 });
+        storage.Changes.Add(new StorageBoardChange { StorageIndex = 1, ItemID = "a" });
+        await Update(client, "metagame.storageBoardHandler.updatePlayerStorageBoard", storage);
+        storage.Changes.RemoveAt(1);
+        await Update(client, "metagame.storageBoardHandler.updatePlayerStorageBoard", storage);
+
+        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        var player = LoginFlow.Unpack<Protos.Player>(payload);
+        Assert.Equal((4, "hero", "g1", "g2", 100), (player.TutorialState, player.CurrentCharacter, player.CurrentGadget1, player.CurrentGadget2, player.SoftCurrencyBalance));
+        Assert.Equal(new[] { "hero" }, player.UnlockedCharacters);
+        Assert.Equal(new[] { "a" }, LoginFlow.Unpack<PlayerMergeBoardResponse>(payload).LauncherItemsIDs);
+        Assert.Equal(new[] { "w3" }, LoginFlow.Unpack<PlayerWishlistResponse>(payload).WishlistItem);
+        var storedBoard = await client.CallAsync<PlayerStorageBoardResponse>("metagame.storageBoardHandler.getPlayerStorageBoard", new BaseResponse());
+        Assert.Equal(new[] { 0 }, storedBoard.StorageItems.Select(s => s.StorageIndex));
+        var launcher = await client.CallAsync<PlayerLauncherResponse>("metagame.launcherHandler.getPlayerLauncher", new BaseResponse());
+        Assert.Equal(new[] { "a" }, launcher.Items);
+    }
+
+    [Fact]
+    public async Task Persistence_snapshots_replace_and_removal_rows_delete()
+    {
+        var (server, client, account) = await LoggedInAsync();
+        await using var _ = server;
+        using var __ = client;
+        const string route = "metagame.persistenceCacheHandler.updatePersistenceCache";
+
+        var snapshot = new PersistenceCacheUpdateRequest();
+        foreach (var id in new[] { "door", "lever", "vent" })
+            snapshot.CacheChanges.Add(new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = id, Value = 1, ItemType = 2, Expiry = 3 });
+        await Update(client, route, snapshot);
+        await Update(client, route, new PersistenceCacheUpdateRequest { CacheChanges = { new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = "lever", Delete = true } } });
+        var afterRemoval = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+        await Update(client, route, new PersistenceCacheUpdateRequest { CacheChanges = { new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = "vent", Value = 9 } } });
+        var afterSnapshot = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+
+        Assert.Equal(new[] { "door", "vent" }, afterRemoval.CacheItems.Select(i => i.ItemID));
+        var only = Assert.Single(afterSnapshot.CacheItems);
+        Assert.Equal(("vent", 9), (only.ItemID, only.Value));
+    }
+
+    [Fact]
+    public async Task End_of_raid_results_unlock_map_locations_and_keep_blueprint_levels()
+    {
+        var (server, client, account) = await LoggedInAsync();
+        await using var _ = server;
+        using var __ = client;
+        var blueprints = new PlayerBlueprintsUpdateRequest { Changes = { new BlueprintsChange { BlueprintID = "bp1", Level = 3, State = 2, Pinned = true } } };
+        await Update(client, "metagame.blueprintsHandler.updatePlayerBlueprints", blueprints);
+        await Update(client, "metagame.mapLocationsHandler.reveal", new PlayerMapLocationUpdateRequest { MapLocationID = "zone-a" });
+
+        var raid = new PlayerEndOfRaidRequest
+        {
+            SoftCurrencyBalance = 55, RaidCount = 3, TicketCurrencyBalance = 1,
+            UpdatedBlueprints = { new BlueprintsChange { BlueprintID = "bp1", State = 1 }, new BlueprintsChange { BlueprintID = "bp2", State = 1 } },
+            LauncherItemIDs = { "loot1", "loot2" },
+            UnlockedLevelMapLocationIds = { "level-1" },
+            UnlockedZoneMapLocationIds = { "zone-b" },
+            UpdatedResources = { new PlayerResource { ResourceId = "wood", Balance = 4 } },
+        };
+        await Update(client, "metagame.endOfRaidHandler.postResults", raid);
+
+        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        var player = LoginFlow.Unpack<Protos.Player>(payload);
+        Assert.Equal((55, 3u, 1), (player.SoftCurrencyBalance, player.RaidCount, player.TicketCurrencyBalance));
+        var items = LoginFlow.Unpack<PlayerBlueprintsResponse>(payload).BlueprintItems.ToDictionary(b => b.BlueprintID);
+        Assert.Equal((3, 1, true), (items["bp1"].Level, items["bp1"].State, items["bp1"].Pinned));
+        Assert.Equal(1, items["bp2"].State);
+        Assert.Equal(new[] { "loot1", "loot2" }, LoginFlow.Unpack<PlayerMergeBoardResponse>(payload).LauncherItemsIDs);
+        var map = LoginFlow.Unpack<PlayerMapLocationsResponse>(payload).PlayerMapLocations;
+        Assert.Contains(map, l => l.MapLocationId == "level-1" && l.LocationType == MapLocationType.Level && l.IsUnlocked);
+        Assert.Contains(map, l => l.MapLocationId == "zone-b" && l.LocationType == MapLocationType.Zone && l.IsUnlocked);
+        Assert.Contains(map, l => l.MapLocationId == "zone-a" && l.IsRevealed && !l.IsUnlocked);
+    }
+
+    [Fact]
+    public async Task Order_market_and_quest_list_routes_store_their_boards()
+    {
+        var (server, client, account) = await LoggedInAsync();
+        await using var _ = server;
+        using var __ = client;
+        var reset = new PlayerOrderBoardResetRequest { DailyResetAtUnixTime = 100, WeeklyResetAtUnixTime = 200 };
+        for (int slot = 0; slot < 9; slot++) reset.DailyOrderBoardItems.Add(new OrderBoardItem { ID = new Uuid(Guid.NewGuid()), SlotNumber = slot, GameItemId = "o" + slot });
+        await Update(client, "metagame.orderBoardsHandler.resetOrders", reset);
+        await Update(client, "metagame.orderBoardsHandler.completeOrders", new PlayerOrderCompleteRequest
+        {
+            DailyOrders = { new OrderBoardItem { ID = reset.DailyOrderBoardItems[2].ID, SlotNumber = 2, GameItemId = "o2", IsClaimed = true } },
+            UpdatedCurrencies = new PlayerCurrencies { SoftCurrencyBalance = 77 },
+        });
+        var market = new PlayerMarketOffersResetRequest { DailyResetAtUnixTime = 300, FlashResetAtUnixTime = 400 };
+        for (int slot = 0; slot < 4; slot++) market.DailyMarketOffers.Add(new PlayerMarketOffer { SlotIndex = slot, PurchaseableMaterialID = "x" + slot, RemainingPurchasesCount = 2 });
+        await Update(client, "metagame.marketOffersHandler.resetMarketOffers", market);
+        await Update(client, "metagame.acquisitionsHandler.acquire", new PlayerAcquisitionAcquireRequest
+        {
+            LauncherItemIDs = { "x1" }, SoftCurrencyBalance = 70,
+            UpdatedDailyMarketOffers = { new PlayerMarketOffer { SlotIndex = 1, PurchaseableMaterialID = "x1", RemainingPurchasesCount = 1 } },
+        });
+        await Update(client, "metagame.questListsHandler.restartQuestList", new QuestListRestartRequest
+        {
+            QuestListRestarts = { new QuestListRestartRequest.Types.QuestListRestart { ScriptableObjectID = "L", ExpireAtUnixTimeSeconds = 500 } },
+            UpdatedQuests = { new PlayerQuest { QuestId = "q", State = "New" } },
+        });
+        await Update(client, "metagame.questListsHandler.claimReward", new PlayerAcquisitionClaimQuestListRewardRequest
+        {
+            UpdatedQuestList = new PlayerQuestList { ScriptableObjectID = "l", ClaimedRewards = 5, ExpireAtUnixTimeSeconds = 500 },
+            SoftCurrencyBalance = 90,
+        });
+
+        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        var player = LoginFlow.Unpack<Protos.Player>(payload);
+        Assert.Equal((90, 100L, 200L, 300L, 400L), (player.SoftCurrencyBalance, player.OrderBoardDailyResetAtUnixTimeSeconds, player.OrderBoardWeeklyResetAtUnixTimeSeconds, player.MarketOffersDailyResetAtUnixTime, player.MarketOffersFlashResetAtUnixTime));
+        var orders = LoginFlow.Unpack<PlayerOrderBoardResponse>(payload).DailyOrderBoardItems;
+        Assert.Equal(9, orders.Count);
+        Assert.True(orders.Single(o => o.SlotNumber == 2).IsClaimed);
+        var offers = LoginFlow.Unpack<PlayerMarketOffersResponse>(payload).DailyMarketOffers;
+        Assert.Equal(new[] { 2, 1, 2, 2 }, offers.OrderBy(o => o.SlotIndex).Select(o => o.RemainingPurchasesCount));
+        var list = Assert.Single(LoginFlow.Unpack<PlayerQuestsResponse>(payload).QuestLists);
+        Assert.Equal((5, 500L), (list.ClaimedRewards, list.ExpireAtUnixTimeSeconds));
+    }
+
+    [Fact]
+    public async Task Every_route_answers_a_logged_in_session_with_an_empty_body()
+    {
+        var (server, client, _) = await LoggedInAsync();
+        await using var _s = server;
+        using var __ = client;
+        var failed = new List<string>();
+        foreach (var route in server.Server.Routes.Routes)
+        {
+            if (route.StartsWith("metagame.authenticationHandler.", StringComparison.Ordinal) || route.StartsWith("metagame.configurationHandler.", StringComparison.Ordinal)) continue;
+            var (_, error) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, null);
+            // looking up or writing the profile of no account is the one refusal
+            bool noAccount = error?.Code == "404" && route.Contains("rofile", StringComparison.Ordinal);
+            if (error != null && !noAccount) failed.Add($"{route} {error}");
+        }
+
+        Assert.Empty(failed);
+        Assert.Equal(37 + 15 + 3, server.Server.Routes.Routes.Count);
+    }
+
+    [Fact]
+    public async Task Update_routes_refuse_a_session_that_is_not_logged_in()
+    {
+        await using var server = TestServer.Start();
+        using var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+
+        var (_, error) = await client.RequestAsync<BaseResponse>("metagame.mergeBoardHandler.updatePlayerMergeBoard", new PlayerMergeBoardUpdateRequest());
+
+        Assert.Equal("401", error!.Code);
+    }
+}
