@@ -263,4 +263,48 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Same(p1, roots[2].GetComponent<CtLink>()!.m_Link);
         Assert.Equal(new[] { "Awake pair", "OnEnable pair", "Awake user", "OnEnable user", "Start pair", "Start user" }, CtLink.Events);
     }
+
+    [Fact]
+    public void An_inactive_template_made_active_by_its_instance_wakes_only_when_the_scene_activates()
+    {
+        m_Content.Write("Templates/Off.json", """{"$type": "Template", "root": {"name": "Off", "active": false, "components": [{"$type": "CtLink", "m_Label": "off"}]}}""");
+        m_Content.Write("Scenes/On.json", """{"$type": "Scene", "objects": [{"$template": "Templates/Off.json", "active": true}, {"$template": "Templates/Off.json"}]}""");
+        var h = SceneManager.LoadSceneAsync("Scenes/On.json");
+        m_Host.StepFrames(2);
+        Assert.Empty(CtLink.Events);
+        m_Host.Step();
+        Assert.True(h.IsDone);
+        Assert.Equal(new[] { "Awake off", "OnEnable off", "Start off" }, CtLink.Events);
+        Assert.True(h.Result!.RootObjects[0].ActiveSelf);
+        Assert.False(h.Result.RootObjects[1].ActiveSelf);
+    }
+
+    [Fact]
+    public void Asset_references_load_on_demand_report_failure_and_release()
+    {
+        var r = new AssetReferenceT<CtChannel>("Data/Chan.json");
+        Assert.False(r.IsValid());
+        var h = r.LoadAssetAsync();
+        Assert.True(r.IsValid());
+        Assert.False(r.IsLoaded);
+        m_Host.Step();
+        Assert.True(r.IsLoaded);
+        Assert.Equal(7, r.Asset!.m_Value);
+        Assert.Same(h.Result, r.Asset);
+        r.ReleaseAsset();
+        Assert.False(r.IsValid());
+
+        var missing = new AssetReferenceT<CtChannel>("Data/Gone.json");
+        Assert.False(missing.RuntimeKeyIsValid());
+        var mh = missing.LoadAssetAsync();
+        m_Host.Step();
+        Assert.Equal(AsyncStatus.Failed, mh.Status);
+        Assert.NotNull(mh.Error);
+
+        var scene = new SceneReference("Scenes/Gone.json");
+        var sh = scene.LoadSceneAsync();
+        m_Host.StepUntil(() => sh.IsDone, 10);
+        Assert.Equal(AsyncStatus.Failed, sh.Status);
+        Assert.False(scene.IsSceneLoaded);
+    }
 }
