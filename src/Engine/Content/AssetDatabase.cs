@@ -275,7 +275,9 @@ internal sealed class AssetLoadTransaction
                 name = nameEl.ValueKind == JsonValueKind.String ? nameEl.GetString()! : throw new ContentException(entry.Path, "name", $"expected text, found {ContentReader.Kind(nameEl)}");
 
             if (typeName == "Scene")
-                throw new ContentException(entry.Path, "$type", $"is a scene; load it with SceneManager.LoadSceneAsync" + (fromFile is null ? "" : $" (referenced from {fromFile}: {fromPath})"));
+                throw fromFile is null
+                    ? new ContentException(entry.Path, "$type", "is a scene; load it with SceneManager.LoadSceneAsync")
+                    : new ContentException(fromFile, fromPath, $"'{entry.Path}' is a scene; refer to it from a scene reference field");
 
             if (typeName == "Template")
             {

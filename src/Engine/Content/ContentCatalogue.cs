@@ -91,7 +91,8 @@ internal sealed class ContentCatalogue
                 var rel = System.IO.Path.GetRelativePath(Root, full).Replace(System.IO.Path.DirectorySeparatorChar, '/');
                 var entry = EntryForPath(rel);
                 if (entry is null) continue;
-                if (byGuid.TryGetValue(entry.Guid, out var other)) m_DuplicateGuids[entry.Guid] = other.Path + " and " + entry.Path;
+                if (byGuid.TryGetValue(entry.Guid, out var other))
+                    m_DuplicateGuids[entry.Guid] = string.CompareOrdinal(other.Path, entry.Path) < 0 ? other.Path + " and " + entry.Path : entry.Path + " and " + other.Path;
                 else byGuid[entry.Guid] = entry;
             }
         }

@@ -52,9 +52,9 @@ internal sealed class ObjectBuilder
             if (template is not SceneObject root)
                 throw m_Reader.Error(ContentReader.Join(path, "$template"), $"'{tpl.GetString()}' is not a template");
             var cloner = new Cloner();
-            o = cloner.CloneHierarchy(root, scene, parent, Components);
+            // the active flag is set as the copy is made: nothing may run before the scene activates
+            o = cloner.CloneHierarchy(root, scene, parent, Components, e.TryGetProperty("active", out _) ? active : null);
             if (name.Length > 0) o.Name = name;
-            if (e.TryGetProperty("active", out _)) o.SetActive(active);
         }
         else
         {
