@@ -17,7 +17,7 @@ public sealed class LoopbackSntp : IDisposable
     private readonly CancellationTokenSource stop = new();
     private int requests;
 
-    public LoopbackSntp(Func<DateTime> time, int mode = 4, int stratum = 2, bool echoOrigin = true)
+    public LoopbackSntp(Func<DateTime> time, int mode = 4, int stratum = 2, bool echoOrigin = true, bool silent = false)
     {
         _ = Task.Run(async () =>
         {
@@ -27,6 +27,7 @@ public sealed class LoopbackSntp : IDisposable
                 try { received = await socket.ReceiveAsync(stop.Token); }
                 catch (Exception) { return; }
                 Interlocked.Increment(ref requests);
+                if (silent) continue;
                 var reply = new byte[48];
                 reply[0] = (byte)(0x20 | mode);
                 reply[1] = (byte)stratum;
@@ -130,6 +131,20 @@ public class SafeDateTimeTests : EngineFixture
         Assert.False(ntp[0].Success);
         Assert.Contains(reason, ntp[0].Message);
         Assert.False(SafeDateTime.Validated);
+    }
+
+    [Fact]
+    public void A_silent_time_server_times_out()
+    {
+        using var sntp = new LoopbackSntp(() => DateTime.UtcNow, silent: true);
+        UseClocks(sntp.Port, ClosedHttp());
+
+        var ntp = Reports(SafeDateTime.NtpClock);
+        Assert.True(StepUntil(() => ntp.Count > 0, 5));
+
+        Assert.Equal(1, sntp.Requests);
+        Assert.IsType<TimeoutException>(ntp[0].ExceptionData);
+        Assert.False(SafeDateTime.NtpClock.IsReady());
     }
 
     [Fact]
