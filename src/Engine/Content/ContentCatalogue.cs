@@ -69,6 +69,22 @@ internal sealed class ContentCatalogue
         return entry;
     }
 
+    /// <summary>Every JSON file whose asset name (file name without ".json") is <paramref name="name"/>, in path order.</summary>
+    public List<ContentEntry> FindByName(string name)
+    {
+        var found = new List<ContentEntry>();
+        if (!Directory.Exists(Root)) return found;
+        foreach (var full in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories))
+        {
+            var rel = System.IO.Path.GetRelativePath(Root, full).Replace(System.IO.Path.DirectorySeparatorChar, '/');
+            if (AssetDatabase.NameFromPath(rel) != name) continue;
+            var e = EntryForPath(rel);
+            if (e is not null) found.Add(e);
+        }
+        found.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        return found;
+    }
+
     public string FullPath(string path) => System.IO.Path.Combine(Root, path.Replace('/', System.IO.Path.DirectorySeparatorChar));
 
     /// <summary>Two files claiming one GUID: the other file's path, else null.</summary>

@@ -33,7 +33,7 @@ public static class SceneManager
     private static SceneSystem System => EngineRuntime.GetSystem<SceneSystem>();
 
     /// <summary>
-    /// Starts loading a scene file (content path such as "Scenes/Boot.json", or its GUID). Additive by default;
+    /// Starts loading a scene file (content path such as "Scenes/Boot.json", its GUID, or a bare scene name such as "Boot"). Additive by default;
     /// with additive false every other loaded scene is unloaded when the new one activates.
     /// With activateOnLoad false the load stops before activation until <see cref="SceneHandle.Activate"/>.
     /// Priority is accepted for callers that pass one; loads run in request order.
@@ -185,7 +185,7 @@ internal sealed class SceneSystem
 
         private void Read()
         {
-            m_Entry = AssetDatabase.Catalogue.Resolve(m_Key) ?? throw new ContentException(m_Key, "", "no scene file has this path or GUID");
+            m_Entry = AssetDatabase.Catalogue.Resolve(m_Key) ?? FindByName(m_Key) ?? throw new ContentException(m_Key, "", "no scene file has this path, GUID or name");
             if (!m_Entry.IsJson) throw new ContentException(m_Entry.Path, "", "a scene is a .json file");
             try
             {
@@ -202,6 +202,16 @@ internal sealed class SceneSystem
             foreach (var p in root.EnumerateObject())
                 if (!s_SceneKeys.Contains(p.Name))
                     throw new ContentException(m_Entry.Path, p.Name, $"unknown key '{p.Name}' in a scene (allowed: guid, name, $type, objects)");
+        }
+
+        /// <summary>A bare scene name ("MainMenu") finds the one scene file of that name.</summary>
+        private static ContentEntry? FindByName(string key)
+        {
+            if (key.Contains('/') || key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return null;
+            var scenes = AssetDatabase.Catalogue.FindByName(key).Where(e => AssetDatabase.MayHoldType(e, typeof(SceneAsset), out _)).ToList();
+            if (scenes.Count > 1)
+                throw new ContentException(key, "", $"scene name '{key}' is ambiguous: {string.Join(", ", scenes.Select(s => s.Path))}");
+            return scenes.Count == 1 ? scenes[0] : null;
         }
 
         private void Build()

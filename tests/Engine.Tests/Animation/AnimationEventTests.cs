@@ -116,4 +116,22 @@ public sealed class AnimationEventTests
         m_Host.StepFrames(10);
         Assert.Equal(new[] { "Step" }, r.Calls);
     }
+
+    [Fact]
+    public void End_event_fires_before_the_exit_time_transition_leaves_the_state()
+    {
+        var landing = AnimationClip.Make("Landing", 0.35f, false, new AnimationEvent(0.35f, "Step"));
+        var c = DataAsset.Create<AnimatorController>("Landing");
+        var land = new AnimatorStateDefinition("Land") { m_Clip = landing };
+        land.m_Transitions.Add(new AnimatorTransitionDefinition("Idle") { m_HasExitTime = true, m_ExitTime = 1f, m_Duration = 0f });
+        c.m_Layers.Add(new AnimatorLayerDefinition { m_States = { land, new AnimatorStateDefinition("Idle", 1f, true) } });
+        var o = new SceneObject("Player");
+        var r = o.AddComponent<Receiver>();
+        var a = o.AddComponent<Animator>();
+        a.Controller = c;
+        a.Update(0f);
+        a.Update(2f); // one long frame
+        Assert.Equal(new[] { "Step" }, r.Calls);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
 }

@@ -307,4 +307,39 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(AsyncStatus.Failed, sh.Status);
         Assert.False(scene.IsSceneLoaded);
     }
+
+    [Fact]
+    public void Template_instances_take_field_overrides_that_may_refer_to_the_scene()
+    {
+        m_Content.Write("Templates/Pair.json", """
+            {"$type": "Template", "root": {"name": "Pair", "components": [{"$type": "CtLink", "m_Label": "pair"}],
+              "children": [{"name": "Kid", "components": [{"$type": "CtLink", "m_Label": "kid"}]}]}}
+            """);
+        m_Content.Write("Scenes/Over.json", """
+            {"$type": "Scene", "objects": [
+              {"$id": "target", "name": "Target"},
+              {"$template": "Templates/Pair.json", "overrides": {"CtLink": {"m_Label": "changed", "m_Object": {"$ref": "#target"}}, "Kid:CtLink": {"m_Numbers": [4]}}},
+              {"$template": "Templates/Pair.json"}
+            ]}
+            """);
+        var h = SceneManager.LoadSceneAsync("Scenes/Over.json");
+        m_Host.StepUntil(() => h.IsDone, 10);
+        Assert.Equal(AsyncStatus.Succeeded, h.Status);
+        var roots = h.Result!.RootObjects;
+        var link = roots[1].GetComponent<CtLink>()!;
+        Assert.Equal("changed", link.m_Label);
+        Assert.Same(roots[0], link.m_Object);
+        Assert.Equal(new[] { 4 }, roots[1].Transform.Find("Kid")!.SceneObject.GetComponent<CtLink>()!.m_Numbers);
+        Assert.Equal("pair", roots[2].GetComponent<CtLink>()!.m_Label);
+        Assert.Equal("pair", AssetDatabase.Load<SceneObject>("Templates/Pair.json").GetComponent<CtLink>()!.m_Label);
+    }
+
+    [Fact]
+    public void A_scene_can_be_loaded_by_its_bare_name()
+    {
+        var h = SceneManager.LoadSceneAsync("Level");
+        m_Host.StepUntil(() => h.IsDone, 10);
+        Assert.Equal(AsyncStatus.Succeeded, h.Status);
+        Assert.Equal("Scenes/Level.json", h.Result!.Path);
+    }
 }

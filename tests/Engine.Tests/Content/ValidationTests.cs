@@ -13,6 +13,7 @@ public sealed class ValidationTests : IDisposable
         m_Content = new ContentFolder();
         m_Content.Write("Data/Chan.json", """{"$type": "CtChannel"}""");
         m_Content.Write("Scenes/Other.json", """{"$type": "Scene"}""");
+        m_Content.Write("Templates/P.json", """{"$type": "Template", "root": {"components": [{"$type": "CtLink"}]}}""");
     }
 
     public void Dispose() => m_Content.Dispose();
@@ -81,6 +82,8 @@ public sealed class ValidationTests : IDisposable
         { """{"$type": "Scene", "objects": {}}""", "objects", "expected a list" },
         { """{"$type": "Scene", "objets": []}""", "objets", "unknown key 'objets'" },
         { """{"$type": "CtChannel"}""", "$type", "\"$type\": \"Scene\"" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/P.json", "overrides": {"Nope:CtLink": {}}}]}""", "objects[0]{P}.overrides[\"Nope:CtLink\"]", "no child 'Nope'" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/P.json", "overrides": {"CtLink": {"m_Lable": "x"}}}]}""", "objects[0]{P}.overrides[\"CtLink\"](CtLink).m_Lable", "unknown field 'm_Lable'" },
     };
 
     [Theory]
