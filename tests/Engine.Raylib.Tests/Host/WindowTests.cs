@@ -9,7 +9,11 @@ public sealed class WindowTests
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
-        var (code, output) = AppProcess.Run(args);
+        // an empty content folder has no boot scene, so the App shows its code-built sandbox
+        var empty = Path.Combine(Path.GetTempPath(), $"raidmerge-empty-content-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(empty);
+        var (code, output) = AppProcess.Run([.. args, "--content", empty]);
+        Directory.Delete(empty, true);
         Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
         return (code, output);
     }
