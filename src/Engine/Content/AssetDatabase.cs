@@ -212,12 +212,14 @@ internal sealed class AssetLoadTransaction
     private readonly List<object> m_Finished = new();
     private readonly List<ObjectBuilder> m_Builders = new();
 
+    private readonly Dictionary<string, ContentEntry?> m_Resolved = new(StringComparer.Ordinal);
+
     public object LoadForReference(string key, Type wanted, string fromFile, string fieldPath)
     {
         ContentEntry? entry;
         try
         {
-            entry = AssetDatabase.Catalogue.Resolve(key);
+            if (!m_Resolved.TryGetValue(key, out entry)) m_Resolved[key] = entry = AssetDatabase.Catalogue.Resolve(key);
         }
         catch (IOException e)
         {
@@ -280,8 +282,8 @@ internal sealed class AssetLoadTransaction
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(entry.Path, "", $"expected a JSON object at the top, found {ContentReader.Kind(root)}");
             if (!root.TryGetProperty("$type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
                 throw new ContentException(entry.Path, "$type", "a content file needs \"$type\" (a data asset type, \"Template\" or \"Scene\")");
-            if (root.TryGetProperty("guid", out var g) && g.ValueKind != JsonValueKind.String)
-                throw new ContentException(entry.Path, "guid", $"expected GUID text, found {ContentReader.Kind(g)}");
+            if (root.TryGetProperty("guid", out var g) && (g.ValueKind != JsonValueKind.String || !Guid.TryParse(g.GetString(), out _)))
+                throw new ContentException(entry.Path, "guid", $"expected GUID text such as \"{Guid.NewGuid():D}\", found {ContentReader.Kind(g)}");
             var typeName = typeEl.GetString()!;
             var name = AssetDatabase.NameFromPath(entry.Path);
             if (root.TryGetProperty("name", out var nameEl))
