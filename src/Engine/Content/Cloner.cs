@@ -102,6 +102,7 @@ internal sealed class Cloner
         var type = v.GetType();
         if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return v;
         if (m_Map.TryGetValue(v, out var seen)) return seen;
+        if (!type.IsValueType && AssetDatabase.GetPath(v) is not null) return v; // a loaded asset of a plain class: shared
 
         if (v is Array arr)
         {

@@ -44,7 +44,7 @@ internal sealed class ContentCatalogue
         if (string.IsNullOrWhiteSpace(key)) return null;
         if (LooksLikeGuid(key))
         {
-            var g = key.Trim().ToLowerInvariant();
+            var g = System.Guid.Parse(key.Trim()).ToString("D");
             var e = FindGuid(g, rescan: false) ?? FindGuid(g, rescan: true);
             if (e is not null) return e;
         }
@@ -123,8 +123,8 @@ internal sealed class ContentCatalogue
             using var doc = JsonDocument.Parse(File.ReadAllBytes(FullPath(path)), JsonOptions);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("guid", out var g) && g.ValueKind == JsonValueKind.String)
             {
-                var s = g.GetString();
-                if (!string.IsNullOrWhiteSpace(s)) return s.Trim().ToLowerInvariant();
+                // text that is not a GUID is reported when the file loads; the file keeps its path GUID
+                if (System.Guid.TryParse(g.GetString(), out var parsed)) return parsed.ToString("D");
             }
         }
         catch (JsonException)

@@ -187,6 +187,8 @@ internal sealed class SceneSystem
         {
             m_Entry = AssetDatabase.Catalogue.Resolve(m_Key) ?? FindByName(m_Key) ?? throw new ContentException(m_Key, "", "no scene file has this path, GUID or name");
             if (!m_Entry.IsJson) throw new ContentException(m_Entry.Path, "", "a scene is a .json file");
+            if (AssetDatabase.Catalogue.DuplicateOf(m_Entry.Guid) is { } dup && ContentCatalogue.LooksLikeGuid(m_Key))
+                throw new ContentException(m_Entry.Path, "guid", $"GUID '{m_Key}' is claimed by two files: {dup}");
             try
             {
                 m_Doc = JsonDocument.Parse(File.ReadAllBytes(AssetDatabase.Catalogue.FullPath(m_Entry.Path)), ContentCatalogue.JsonOptions);

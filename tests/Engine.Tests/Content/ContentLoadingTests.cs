@@ -164,4 +164,42 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Throws<ContentException>(() => AssetDatabase.Load<CtChannel>("../outside.json"));
         Assert.Throws<ContentException>(() => AssetDatabase.Load<CtChannel>(Path.Combine(Path.GetTempPath(), "outside.json")));
     }
+
+    private static byte[] Png(int w, int h)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)h);
+        return b;
+    }
+
+    [Fact]
+    public void Images_load_as_textures_and_bad_images_name_the_file()
+    {
+        m_Content.WriteBytes("Textures/icon.png", Png(64, 32));
+        m_Content.Write("Data/Holder.json", """{"$type": "CtHolder", "m_Icon": {"$ref": "Textures/icon.png"}, "m_AnyTexture": {"$ref": "Textures/icon.png"}}""");
+        var h = AssetDatabase.Load<CtHolder>("Data/Holder.json");
+        Assert.Equal((64, 32), (h.m_Icon!.Width, h.m_Icon.Height));
+        Assert.Equal("Textures/icon.png", h.m_Icon.SourcePath);
+        Assert.Same(h.m_Icon, h.m_AnyTexture);
+
+        m_Content.Write("Textures/fake.png", "not an image");
+        m_Content.Write("Data/Bad.json", """{"$type": "CtHolder", "m_Icon": {"$ref": "Textures/fake.png"}}""");
+        var e = Assert.Throws<ContentException>(() => AssetDatabase.Load<CtHolder>("Data/Bad.json"));
+        Assert.Equal("Textures/fake.png", e.File);
+        Assert.Contains("not a PNG or JPEG", e.Problem);
+    }
+
+    [Fact]
+    public void A_plain_object_file_is_one_shared_asset_that_copies_keep()
+    {
+        m_Content.Write("Data/Table.json", """{"$type": "CtTable", "m_Rows": [1, 2]}""");
+        m_Content.Write("Data/Holder.json", """{"$type": "CtHolder", "m_Table": {"$ref": "Data/Table.json"}}""");
+        m_Content.Write("Templates/User.json", """{"$type": "Template", "root": {"components": [{"$type": "CtTableUser", "m_Table": {"$ref": "Data/Table.json"}}]}}""");
+        var table = AssetDatabase.Load<CtHolder>("Data/Holder.json").m_Table!;
+        Assert.Equal(new[] { 1f, 2f }, table.m_Rows);
+        var user = EngineObject.Instantiate(AssetDatabase.Load<CtTableUser>("Templates/User.json"));
+        Assert.Same(table, user.m_Table);
+    }
 }

@@ -77,8 +77,17 @@ public sealed class CtEverything : DataAsset
     public string Private => m_Private;
 }
 
+/// <summary>A shared plain object loaded from its own file.</summary>
+public sealed class CtTable
+{
+    public List<float> m_Rows = new();
+}
+
 public sealed class CtHolder : DataAsset
 {
+    public Texture2D? m_Icon;
+    public Texture? m_AnyTexture;
+    public CtTable? m_Table;
     public CtChannel? m_Channel;
     public AssetReferenceT<CtChannel> m_Typed = new();
     public SceneReference m_Scene = new();
@@ -140,6 +149,11 @@ public sealed class CtReceiver : Component
     public void Say(string s) => Calls.Add($"Say {s}");
     public void Pick(CtKind k) => Calls.Add($"Pick {k}");
     public void Fail() => throw new InvalidOperationException("boom");
+}
+
+public sealed class CtTableUser : Component
+{
+    public CtTable? m_Table;
 }
 
 public sealed class CtResponder : Component

@@ -132,4 +132,20 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(link, EngineObject.FindFirstOfType<CtLink>());
         Assert.Same(template, AssetDatabase.Load<SceneObject>("Templates/Monster.json"));
     }
+
+    [Fact]
+    public void Templates_may_hold_copies_of_other_templates()
+    {
+        m_Content.Write("Templates/Wheel.json", """{"$type": "Template", "root": {"name": "Wheel", "components": [{"$type": "CtLink", "m_Label": "wheel"}]}}""");
+        m_Content.Write("Templates/Cart.json", """
+            {"$type": "Template", "root": {"name": "Cart", "components": [{"$type": "CtLink", "m_Label": "cart", "m_Link": {"$ref": "#front"}}],
+              "children": [{"$template": "Templates/Wheel.json", "$id": "front", "name": "Front", "position": [0, 0, 1]},
+                           {"$template": "Templates/Wheel.json", "name": "Back", "position": [0, 0, -1]}]}}
+            """);
+        var cart = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("Templates/Cart.json"));
+        var front = cart.Transform.Find("Front")!.SceneObject;
+        Assert.Same(front.GetComponent<CtLink>(), cart.GetComponent<CtLink>()!.m_Link);
+        Assert.Equal(new[] { "cart", "wheel", "wheel" }, cart.GetComponentsInChildren<CtLink>().Select(l => l.m_Label));
+        Assert.Equal(3, CtLink.Events.Count(e => e.StartsWith("Awake")));
+    }
 }

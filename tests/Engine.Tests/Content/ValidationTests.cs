@@ -46,6 +46,7 @@ public sealed class ValidationTests : IDisposable
         { "Data/X.json", """{"$type": "CtChannel", "m_Value": 1,""", "", "not valid JSON" },
         { "Data/X.json", """[1, 2]""", "", "expected a JSON object" },
         { "Data/X.json", """{"m_Value": 1}""", "$type", "needs \"$type\"" },
+        { "Data/X.json", """{"guid": "not-a-guid", "$type": "CtChannel"}""", "guid", "expected GUID text" },
         { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtLink", "m_Link": {"$ref": "#nope"}}]}}""", "root{R}.components[0](CtLink).m_Link", "unknown reference '#nope'" },
         { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtChannel"}]}}""", "root{R}.components[0].$type", "not a component type" },
         { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "colour": 1}}""", "root.colour", "unknown key 'colour'" },
