@@ -32,7 +32,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
-/// drawn from the draw list the render step fills, a debug overlay, and a PNG of the last frame on request.
+/// drawn from the draw list the render step fills, the keyboard, mouse and gamepad as input devices, a debug overlay, and a PNG of the last frame on request.
 /// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -92,6 +92,7 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
         Screen.GraphicsDeviceName = GraphicsDevice.Name();
         UpdateScreen();
+        RaylibInputDevices.Install();
         m_RenderHook = () =>
         {
             m_DrawList.Clear();
