@@ -264,9 +264,11 @@ internal sealed class AssetLoadTransaction
 
         var full = AssetDatabase.Catalogue.FullPath(entry.Path);
         JsonDocument doc;
+        byte[] bytes;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(full), ContentCatalogue.JsonOptions);
+            bytes = File.ReadAllBytes(full);
+            doc = JsonDocument.Parse(bytes, ContentCatalogue.JsonOptions);
         }
         catch (JsonException e)
         {
@@ -278,7 +280,20 @@ internal sealed class AssetLoadTransaction
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            try
+            {
+                return LoadJson(entry, doc.RootElement, wanted, key, fromFile, fromPath);
+            }
+            catch (ContentException e)
+            {
+                throw JsonLines.Locate(e, entry.Path, bytes);
+            }
+        }
+    }
+
+    private object LoadJson(ContentEntry entry, JsonElement root, Type wanted, string key, string? fromFile, string fromPath)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(entry.Path, "", $"expected a JSON object at the top, found {ContentReader.Kind(root)}");
             if (!root.TryGetProperty("$type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
                 throw new ContentException(entry.Path, "$type", "a content file needs \"$type\" (a data asset type, \"Template\" or \"Scene\")");

@@ -151,6 +151,7 @@ internal sealed class SceneSystem
         private int m_Stage;
         private ContentEntry? m_Entry;
         private JsonDocument? m_Doc;
+        private byte[]? m_Bytes;
         private ObjectBuilder? m_Builder;
         private AssetLoadTransaction? m_Tx;
         private Scene? m_Scene;
@@ -191,7 +192,8 @@ internal sealed class SceneSystem
                 throw new ContentException(m_Entry.Path, "guid", $"GUID '{m_Key}' is claimed by two files: {dup}");
             try
             {
-                m_Doc = JsonDocument.Parse(File.ReadAllBytes(AssetDatabase.Catalogue.FullPath(m_Entry.Path)), ContentCatalogue.JsonOptions);
+                m_Bytes = File.ReadAllBytes(AssetDatabase.Catalogue.FullPath(m_Entry.Path));
+                m_Doc = JsonDocument.Parse(m_Bytes, ContentCatalogue.JsonOptions);
             }
             catch (JsonException e)
             {
@@ -241,6 +243,7 @@ internal sealed class SceneSystem
             m_Tx = null;
             m_Doc.Dispose();
             m_Doc = null;
+            m_Bytes = null;
             m_Handle.Scene = m_Scene;
         }
 
@@ -268,6 +271,8 @@ internal sealed class SceneSystem
 
         public override void Abort(Exception e)
         {
+            if (e is ContentException ce && m_Entry is not null && m_Bytes is not null) e = JsonLines.Locate(ce, m_Entry.Path, m_Bytes);
+            m_Bytes = null;
             m_Doc?.Dispose();
             m_Doc = null;
             m_Builder?.TearDown();

@@ -118,4 +118,22 @@ public sealed class ValidationTests : IDisposable
         Assert.Equal("m_Channel", e.FieldPath);
         Assert.Contains("Data/A.json and Data/B.json", e.Problem);
     }
+
+    [Fact]
+    public void Errors_name_the_line_of_the_bad_value()
+    {
+        m_Content.Write("Data/Lines.json", "{\n  \"$type\": \"CtEverything\",\n  \"m_Pairs\": [\n    {\"Name\": \"a\"},\n    {\"Name\": 5}\n  ]\n}");
+        var e = Assert.Throws<ContentException>(() => AssetDatabase.Load<CtEverything>("Data/Lines.json"));
+        Assert.Equal("m_Pairs[1].Name", e.FieldPath);
+        Assert.Equal(5, e.Line);
+        Assert.StartsWith("Data/Lines.json:5: m_Pairs[1].Name:", e.Message);
+
+        m_Content.Write("Scenes/Lines.json", "{\"$type\": \"Scene\", \"objects\": [\n  {\"name\": \"A\"},\n  {\"name\": \"B\",\n   \"components\": [{\"$type\": \"CtLink\",\n      \"m_Numbers\": [1, \"x\"]}]}]}");
+        var host = new HeadlessHost();
+        var h = SceneManager.LoadSceneAsync("Scenes/Lines.json");
+        host.StepUntil(() => h.IsDone, 10);
+        var se = Assert.IsType<ContentException>(h.Error);
+        Assert.Equal("objects[1]{B}.components[0](CtLink).m_Numbers[1]", se.FieldPath);
+        Assert.Equal(5, se.Line);
+    }
 }
