@@ -40,23 +40,6 @@ internal sealed class NavGrid
     /// <summary>Weight on the distance estimate: above 1 trades a little length (taken back by string pulling) for speed.</summary>
     private const float HeuristicWeight = 1.2f;
 
-    /// <summary>Weight on the distance estimate: above 1 trades a little length (taken back by string pulling) for speed.</summary>
-    private const float HeuristicWeight = 1.2f;
-
-    internal string DumpColumn(float x, float z)
-    {
-        var cx = (int)MathF.Floor((x - MinX) / Cell); var cz = (int)MathF.Floor((z - MinZ) / Cell);
-        var col = cz * W + cx;
-        var sb = new System.Text.StringBuilder($"col ({cx},{cz}):");
-        for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
-        {
-            sb.Append($" [#{i} h {Height[i]:0.###} comp {m_Component[i]} links");
-            for (var d = 0; d < 8; d++) sb.Append(' ').Append(m_Links[i * 8 + d]);
-            sb.Append(']');
-        }
-        return sb.ToString();
-    }
-
     private NavGrid(NavMeshBuildSettings settings, float minX, float minZ, int w, int d, int[] columnStart, float[] height, byte[] area, int[] cx, int[] cz)
     {
         Settings = settings;
