@@ -15,8 +15,8 @@ public sealed class SceneAsset
 /// </summary>
 public static class AssetDatabase
 {
-    private static readonly Dictionary<string, EngineObject> s_Cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<EngineObject, string> s_PathOf = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<string, object> s_Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<object, string> s_PathOf = new(ReferenceEqualityComparer.Instance);
     private static ContentCatalogue? s_Catalogue;
     private static Scene? s_TemplateScene;
 
@@ -119,7 +119,7 @@ public static class AssetDatabase
     public static string? GetPath(string pathOrGuid) => Catalogue.Resolve(pathOrGuid)?.Path;
 
     /// <summary>The content path a loaded asset came from, or null.</summary>
-    public static string? GetPath(EngineObject asset) => s_PathOf.TryGetValue(asset, out var p) ? p : null;
+    public static string? GetPath(object asset) => s_PathOf.TryGetValue(asset, out var p) ? p : null;
 
     public static bool IsLoaded(string pathOrGuid)
     {
@@ -128,7 +128,7 @@ public static class AssetDatabase
     }
 
     /// <summary>Unloads one asset: its disable step runs and the next load reads the file again.</summary>
-    public static void Unload(EngineObject asset)
+    public static void Unload(object asset)
     {
         if (!s_PathOf.Remove(asset, out var key)) return;
         foreach (var kv in s_Cache.Where(kv => ReferenceEquals(kv.Value, asset)).ToArray()) s_Cache.Remove(kv.Key);
@@ -137,9 +137,9 @@ public static class AssetDatabase
         _ = key;
     }
 
-    internal static bool TryGetCached(string key, out EngineObject obj) => s_Cache.TryGetValue(key, out obj!);
+    internal static bool TryGetCached(string key, out object obj) => s_Cache.TryGetValue(key, out obj!);
 
-    internal static void AddToCache(string key, string path, EngineObject obj)
+    internal static void AddToCache(string key, string path, object obj)
     {
         s_Cache[key] = obj;
         s_PathOf[obj] = path;
@@ -208,16 +208,18 @@ internal sealed class AssetLoadTransaction
     private static readonly HashSet<string> s_AssetReserved = new(StringComparer.Ordinal) { "guid", "name" };
     private static readonly HashSet<string> s_TemplateKeys = new(StringComparer.Ordinal) { "guid", "name", "$type", "root" };
 
-    private readonly Dictionary<string, (string path, EngineObject obj)> m_Pending = new(StringComparer.Ordinal);
-    private readonly List<EngineObject> m_Finished = new();
+    private readonly Dictionary<string, (string path, object obj)> m_Pending = new(StringComparer.Ordinal);
+    private readonly List<object> m_Finished = new();
     private readonly List<ObjectBuilder> m_Builders = new();
 
-    public EngineObject LoadForReference(string key, Type wanted, string fromFile, string fieldPath)
+    private readonly Dictionary<string, ContentEntry?> m_Resolved = new(StringComparer.Ordinal);
+
+    public object LoadForReference(string key, Type wanted, string fromFile, string fieldPath)
     {
         ContentEntry? entry;
         try
         {
-            entry = AssetDatabase.Catalogue.Resolve(key);
+            if (!m_Resolved.TryGetValue(key, out entry)) m_Resolved[key] = entry = AssetDatabase.Catalogue.Resolve(key);
         }
         catch (IOException e)
         {
@@ -237,21 +239,36 @@ internal sealed class AssetLoadTransaction
     }
 
     /// <summary>Loads one file as <paramref name="wanted"/> (or anything, for EngineObject/object).</summary>
-    public EngineObject LoadEntry(ContentEntry entry, Type wanted, string? fromFile, string fromPath)
+    public object LoadEntry(ContentEntry entry, Type wanted, string? fromFile, string fromPath)
     {
         var asText = wanted == typeof(TextAsset);
-        var isBinary = !entry.IsJson || asText;
-        var key = isBinary ? $"{entry.Path}|{(asText ? nameof(TextAsset) : wanted.FullName)}" : entry.Path;
+        if (!entry.IsJson || asText)
+        {
+            // one object per file and importer, whatever base type the field asks for
+            IContentImporter? importer = null;
+            string kind;
+            if (asText) kind = nameof(TextAsset);
+            else if ((importer = AssetDatabase.ImporterFor(entry.Path, wanted)) is not null) kind = importer.GetType().FullName!;
+            else if (wanted.IsAssignableFrom(typeof(BinaryAsset))) kind = nameof(BinaryAsset);
+            else if (wanted.IsAssignableFrom(typeof(TextAsset))) kind = nameof(TextAsset);
+            else
+                throw new ContentException(fromFile ?? entry.Path, fromPath, $"'{entry.Path}' cannot be read as a {TypeRegistry.NameOf(wanted)} (no importer for {System.IO.Path.GetExtension(entry.Path)} makes one)");
+            var bkey = $"{entry.Path}|{kind}";
+            if (AssetDatabase.TryGetCached(bkey, out var bcached)) return bcached;
+            if (m_Pending.TryGetValue(bkey, out var bpending)) return bpending.obj;
+            return Import(entry, importer, kind, bkey, fromFile, fromPath);
+        }
+        var key = entry.Path;
         if (AssetDatabase.TryGetCached(key, out var cached)) return cached;
         if (m_Pending.TryGetValue(key, out var pending)) return pending.obj;
 
-        if (isBinary) return Import(entry, wanted, key, fromFile, fromPath);
-
         var full = AssetDatabase.Catalogue.FullPath(entry.Path);
         JsonDocument doc;
+        byte[] bytes;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(full), ContentCatalogue.JsonOptions);
+            bytes = File.ReadAllBytes(full);
+            doc = JsonDocument.Parse(bytes, ContentCatalogue.JsonOptions);
         }
         catch (JsonException e)
         {
@@ -263,19 +280,34 @@ internal sealed class AssetLoadTransaction
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            try
+            {
+                return LoadJson(entry, doc.RootElement, wanted, key, fromFile, fromPath);
+            }
+            catch (ContentException e)
+            {
+                throw JsonLines.Locate(e, entry.Path, bytes);
+            }
+        }
+    }
+
+    private object LoadJson(ContentEntry entry, JsonElement root, Type wanted, string key, string? fromFile, string fromPath)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(entry.Path, "", $"expected a JSON object at the top, found {ContentReader.Kind(root)}");
             if (!root.TryGetProperty("$type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
                 throw new ContentException(entry.Path, "$type", "a content file needs \"$type\" (a data asset type, \"Template\" or \"Scene\")");
-            if (root.TryGetProperty("guid", out var g) && g.ValueKind != JsonValueKind.String)
-                throw new ContentException(entry.Path, "guid", $"expected GUID text, found {ContentReader.Kind(g)}");
+            if (root.TryGetProperty("guid", out var g) && (g.ValueKind != JsonValueKind.String || !Guid.TryParse(g.GetString(), out _)))
+                throw new ContentException(entry.Path, "guid", $"expected GUID text such as \"{Guid.NewGuid():D}\", found {ContentReader.Kind(g)}");
             var typeName = typeEl.GetString()!;
             var name = AssetDatabase.NameFromPath(entry.Path);
             if (root.TryGetProperty("name", out var nameEl))
                 name = nameEl.ValueKind == JsonValueKind.String ? nameEl.GetString()! : throw new ContentException(entry.Path, "name", $"expected text, found {ContentReader.Kind(nameEl)}");
 
             if (typeName == "Scene")
-                throw new ContentException(entry.Path, "$type", $"is a scene; load it with SceneManager.LoadSceneAsync" + (fromFile is null ? "" : $" (referenced from {fromFile}: {fromPath})"));
+                throw fromFile is null
+                    ? new ContentException(entry.Path, "$type", "is a scene; load it with SceneManager.LoadSceneAsync")
+                    : new ContentException(fromFile, fromPath, $"'{entry.Path}' is a scene; refer to it from a scene reference field");
 
             if (typeName == "Template")
             {
@@ -288,20 +320,21 @@ internal sealed class AssetLoadTransaction
             try { type = TypeRegistry.Find(typeName); }
             catch (AmbiguousTypeException ex) { throw new ContentException(entry.Path, "$type", ex.Message); }
             if (type is null) throw new ContentException(entry.Path, "$type", $"unknown type '{typeName}'");
-            if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
+            // a file holds a data asset, or a shared plain object (a class with stored fields and no engine base)
+            if (type.IsAbstract || type.IsValueType || (typeof(EngineObject).IsAssignableFrom(type) && !typeof(DataAsset).IsAssignableFrom(type)))
                 throw new ContentException(entry.Path, "$type", $"{typeName} is not a data asset type (a file holds a data asset, a \"Template\" or a \"Scene\")");
             if (!wanted.IsAssignableFrom(type))
                 throw new ContentException(fromFile ?? entry.Path, fromPath, $"'{entry.Path}' is a {typeName}, but a {TypeRegistry.NameOf(wanted)} is wanted");
-            DataAsset asset;
+            object asset;
             try
             {
-                asset = (DataAsset)Activator.CreateInstance(type, true)!;
+                asset = Activator.CreateInstance(type, true)!;
             }
             catch (Exception ex) when (ex is MissingMethodException or System.Reflection.TargetInvocationException)
             {
                 throw new ContentException(entry.Path, "$type", $"cannot create {typeName}: {(ex.InnerException ?? ex).Message}", ex);
             }
-            asset.Name = name;
+            if (asset is EngineObject named) named.Name = name;
             m_Pending[key] = (entry.Path, asset);
             new ContentReader(entry.Path, this, null).ReadFields(root, asset, "", s_AssetReserved);
             m_Finished.Add(asset);
@@ -309,7 +342,7 @@ internal sealed class AssetLoadTransaction
         }
     }
 
-    private EngineObject LoadTemplate(ContentEntry entry, JsonElement root, string name, string key)
+    private object LoadTemplate(ContentEntry entry, JsonElement root, string name, string key)
     {
         foreach (var p in root.EnumerateObject())
             if (!s_TemplateKeys.Contains(p.Name))
@@ -327,26 +360,19 @@ internal sealed class AssetLoadTransaction
         return obj;
     }
 
-    private EngineObject Import(ContentEntry entry, Type wanted, string key, string? fromFile, string fromPath)
+    private object Import(ContentEntry entry, IContentImporter? importer, string kind, string key, string? fromFile, string fromPath)
     {
         var full = AssetDatabase.Catalogue.FullPath(entry.Path);
-        EngineObject obj;
+        object obj;
         try
         {
-            if (wanted == typeof(TextAsset))
+            if (importer is not null) obj = importer.Import(new ImportContext(entry.Path, full));
+            else if (kind == nameof(BinaryAsset)) obj = new BinaryAsset(File.ReadAllBytes(full)) { ContentPath = entry.Path };
+            else
             {
                 var t = new TextAsset();
                 t.SetBytes(File.ReadAllBytes(full));
                 obj = t;
-            }
-            else
-            {
-                var importer = AssetDatabase.ImporterFor(entry.Path, wanted);
-                if (importer is not null) obj = importer.Import(new ImportContext(entry.Path, full));
-                else if (wanted.IsAssignableFrom(typeof(BinaryAsset))) obj = new BinaryAsset(File.ReadAllBytes(full)) { ContentPath = entry.Path };
-                else if (wanted.IsAssignableFrom(typeof(TextAsset))) { var t = new TextAsset(); t.SetBytes(File.ReadAllBytes(full)); obj = t; }
-                else
-                    throw new ContentException(fromFile ?? entry.Path, fromPath, $"'{entry.Path}' cannot be read as a {TypeRegistry.NameOf(wanted)} (no importer for {System.IO.Path.GetExtension(entry.Path)} makes one)");
             }
         }
         catch (IOException e)
@@ -357,7 +383,7 @@ internal sealed class AssetLoadTransaction
         {
             throw new ContentException(entry.Path, "", $"import failed: {e.Message}", e);
         }
-        if (string.IsNullOrEmpty(obj.Name)) obj.Name = System.IO.Path.GetFileNameWithoutExtension(entry.Path);
+        if (obj is EngineObject eo && string.IsNullOrEmpty(eo.Name)) eo.Name = System.IO.Path.GetFileNameWithoutExtension(entry.Path);
         m_Pending[key] = (entry.Path, obj);
         m_Finished.Add(obj);
         return obj;

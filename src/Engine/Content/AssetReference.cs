@@ -58,6 +58,7 @@ public class AssetReference
         var h = SceneManager.LoadSceneAsync(m_AssetGUID, additive, activateOnLoad, priority);
         m_Handle = h;
         h.Unloaded += () => { if (m_Handle == h) m_Handle = null; };
+        h.Completed += x => { if (x.Status == AsyncStatus.Failed && m_Handle == h) m_Handle = null; };
         return h;
     }
 
@@ -110,7 +111,7 @@ public class SceneReference : AssetReference
     public override Type? ExpectedType => typeof(SceneAsset);
 
     /// <summary>True while this reference's scene load handle is valid.</summary>
-    public bool IsSceneLoaded => OperationHandle is SceneHandle;
+    public bool IsSceneLoaded => OperationHandle is SceneHandle { IsValid: true };
 
     /// <summary>The scene loaded through this reference, or null.</summary>
     public Scene? LoadedScene => (OperationHandle as SceneHandle)?.Result;

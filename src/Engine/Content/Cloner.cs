@@ -23,10 +23,10 @@ internal sealed class Cloner
     /// Copies a hierarchy into <paramref name="scene"/> (under <paramref name="parent"/> when given). Components are attached
     /// but not activated: the caller runs creation and enable once everything is in place.
     /// </summary>
-    public SceneObject CloneHierarchy(SceneObject original, Scene scene, Transform? parent, List<Component> components)
+    public SceneObject CloneHierarchy(SceneObject original, Scene scene, Transform? parent, List<Component> components, bool? rootActive = null)
     {
         var pairs = new List<(Component from, Component to)>();
-        var root = CopyObject(original, scene, parent, pairs);
+        var root = CopyObject(original, scene, parent, pairs, rootActive);
         foreach (var (from, to) in pairs)
         {
             CopyFields(from, to);
@@ -35,9 +35,9 @@ internal sealed class Cloner
         return root;
     }
 
-    private SceneObject CopyObject(SceneObject o, Scene scene, Transform? parent, List<(Component, Component)> pairs)
+    private SceneObject CopyObject(SceneObject o, Scene scene, Transform? parent, List<(Component, Component)> pairs, bool? active = null)
     {
-        var copy = new SceneObject(o.Name, scene, o.ActiveSelf);
+        var copy = new SceneObject(o.Name, scene, active ?? o.ActiveSelf);
         if (parent is not null) copy.Transform.SetParent(parent, false);
         copy.Layer = o.Layer;
         copy.Tag = o.Tag;
@@ -102,6 +102,7 @@ internal sealed class Cloner
         var type = v.GetType();
         if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return v;
         if (m_Map.TryGetValue(v, out var seen)) return seen;
+        if (!type.IsValueType && AssetDatabase.GetPath(v) is not null) return v; // a loaded asset of a plain class: shared
 
         if (v is Array arr)
         {

@@ -44,7 +44,7 @@ internal sealed class ContentCatalogue
         if (string.IsNullOrWhiteSpace(key)) return null;
         if (LooksLikeGuid(key))
         {
-            var g = key.Trim().ToLowerInvariant();
+            var g = System.Guid.Parse(key.Trim()).ToString("D");
             var e = FindGuid(g, rescan: false) ?? FindGuid(g, rescan: true);
             if (e is not null) return e;
         }
@@ -69,6 +69,22 @@ internal sealed class ContentCatalogue
         return entry;
     }
 
+    /// <summary>Every JSON file whose asset name (file name without ".json") is <paramref name="name"/>, in path order.</summary>
+    public List<ContentEntry> FindByName(string name)
+    {
+        var found = new List<ContentEntry>();
+        if (!Directory.Exists(Root)) return found;
+        foreach (var full in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories))
+        {
+            var rel = System.IO.Path.GetRelativePath(Root, full).Replace(System.IO.Path.DirectorySeparatorChar, '/');
+            if (AssetDatabase.NameFromPath(rel) != name) continue;
+            var e = EntryForPath(rel);
+            if (e is not null) found.Add(e);
+        }
+        found.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        return found;
+    }
+
     public string FullPath(string path) => System.IO.Path.Combine(Root, path.Replace('/', System.IO.Path.DirectorySeparatorChar));
 
     /// <summary>Two files claiming one GUID: the other file's path, else null.</summary>
@@ -91,7 +107,8 @@ internal sealed class ContentCatalogue
                 var rel = System.IO.Path.GetRelativePath(Root, full).Replace(System.IO.Path.DirectorySeparatorChar, '/');
                 var entry = EntryForPath(rel);
                 if (entry is null) continue;
-                if (byGuid.TryGetValue(entry.Guid, out var other)) m_DuplicateGuids[entry.Guid] = other.Path + " and " + entry.Path;
+                if (byGuid.TryGetValue(entry.Guid, out var other))
+                    m_DuplicateGuids[entry.Guid] = string.CompareOrdinal(other.Path, entry.Path) < 0 ? other.Path + " and " + entry.Path : entry.Path + " and " + other.Path;
                 else byGuid[entry.Guid] = entry;
             }
         }
@@ -106,8 +123,8 @@ internal sealed class ContentCatalogue
             using var doc = JsonDocument.Parse(File.ReadAllBytes(FullPath(path)), JsonOptions);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("guid", out var g) && g.ValueKind == JsonValueKind.String)
             {
-                var s = g.GetString();
-                if (!string.IsNullOrWhiteSpace(s)) return s.Trim().ToLowerInvariant();
+                // text that is not a GUID is reported when the file loads; the file keeps its path GUID
+                if (System.Guid.TryParse(g.GetString(), out var parsed)) return parsed.ToString("D");
             }
         }
         catch (JsonException)

@@ -109,7 +109,7 @@ internal sealed class ContentReader
         if (type == typeof(object)) return ReadLoose(e, path);
 
         // references to engine objects: {"$ref": ...}
-        if (IsReferenceType(type) || (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$ref", out _) && !typeof(AssetReference).IsAssignableFrom(type)))
+        if (IsReferenceType(type) || (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$ref", out _) && !typeof(AssetReference).IsAssignableFrom(type) && type != typeof(ResponseList)))
             return ReadReference(e, type, path);
 
         if (typeof(AssetReference).IsAssignableFrom(type)) return ReadAssetReference(e, type, path);

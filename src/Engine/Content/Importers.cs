@@ -15,13 +15,13 @@ public sealed class ContentImporterAttribute : Attribute
     public string[] Extensions { get; }
 }
 
-/// <summary>Turns a binary content file into an engine object. Needs a public parameterless constructor.</summary>
+/// <summary>Turns a binary content file into an asset object (any class). Needs a public parameterless constructor.</summary>
 public interface IContentImporter
 {
     /// <summary>The type the importer makes; a reference from a field of this type (or a base) uses it.</summary>
     Type AssetType { get; }
 
-    EngineObject Import(ImportContext context);
+    object Import(ImportContext context);
 }
 
 /// <summary>What an importer is given: the file and its content path.</summary>

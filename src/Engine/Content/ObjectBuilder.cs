@@ -10,7 +10,7 @@ namespace Engine;
 internal sealed class ObjectBuilder
 {
     private static readonly HashSet<string> s_ObjectKeys = new(StringComparer.Ordinal)
-        { "$id", "$template", "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+        { "$id", "$template", "overrides", "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
     private static readonly HashSet<string> s_ComponentReserved = new(StringComparer.Ordinal) { "enabled" };
 
     private readonly ContentReader m_Reader;
@@ -52,9 +52,9 @@ internal sealed class ObjectBuilder
             if (template is not SceneObject root)
                 throw m_Reader.Error(ContentReader.Join(path, "$template"), $"'{tpl.GetString()}' is not a template");
             var cloner = new Cloner();
-            o = cloner.CloneHierarchy(root, scene, parent, Components);
+            // the active flag is set as the copy is made: nothing may run before the scene activates
+            o = cloner.CloneHierarchy(root, scene, parent, Components, e.TryGetProperty("active", out _) ? active : null);
             if (name.Length > 0) o.Name = name;
-            if (e.TryGetProperty("active", out _)) o.SetActive(active);
         }
         else
         {
@@ -63,6 +63,11 @@ internal sealed class ObjectBuilder
         }
         if (parent is null) Created.Add(o);
         path = string.IsNullOrEmpty(o.Name) ? path : $"{path}{{{o.Name}}}";
+        if (e.TryGetProperty("overrides", out var ov))
+        {
+            if (!e.TryGetProperty("$template", out _)) throw m_Reader.Error(ContentReader.Join(path, "overrides"), "only a template instance takes overrides");
+            QueueOverrides(ov, ContentReader.Join(path, "overrides"), o);
+        }
 
         if (e.TryGetProperty("$id", out var idEl)) Register(idEl, o, path);
         if (e.TryGetProperty("layer", out var layer)) o.Layer = m_Reader.ReadLayer(layer, ContentReader.Join(path, "layer"));
@@ -96,6 +101,31 @@ internal sealed class ObjectBuilder
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// "overrides": {"DoorLock": {...fields}, "Body/Head:Renderer": {...}} sets fields of the instance's components
+    /// (on the root, or on the child at the path); they are read with the other fields, so "#id" works.
+    /// </summary>
+    private void QueueOverrides(JsonElement ov, string path, SceneObject instance)
+    {
+        if (ov.ValueKind != JsonValueKind.Object) throw m_Reader.Error(path, $"expected an object of \"[child/path:]ComponentType\": {{fields}}, found {ContentReader.Kind(ov)}");
+        foreach (var p in ov.EnumerateObject())
+        {
+            var ppath = $"{path}[\"{p.Name}\"]";
+            var colon = p.Name.LastIndexOf(':');
+            var childPath = colon >= 0 ? p.Name[..colon] : "";
+            var typeName = colon >= 0 ? p.Name[(colon + 1)..] : p.Name;
+            var target = childPath.Length == 0 ? instance : instance.Transform.Find(childPath)?.SceneObject;
+            if (target is null) throw m_Reader.Error(ppath, $"the instance has no child '{childPath}'");
+            Type? type;
+            try { type = TypeRegistry.Find(typeName); }
+            catch (AmbiguousTypeException ex) { throw m_Reader.Error(ppath, ex.Message); }
+            if (type is null) throw m_Reader.Error(ppath, $"unknown type '{typeName}'");
+            var c = target.GetComponent(type) ?? throw m_Reader.Error(ppath, $"'{target.Name}' has no {typeName} component");
+            if (p.Value.ValueKind != JsonValueKind.Object) throw m_Reader.Error(ppath, $"expected an object of fields, found {ContentReader.Kind(p.Value)}");
+            m_Pending.Add((p.Value, c, $"{ppath}({type.Name})"));
+        }
     }
 
     private void CreateComponent(JsonElement ce, string path, SceneObject owner)

@@ -41,10 +41,10 @@ public static class Resources
         return h;
     }
 
-    public static bool Exists(string name, Type? type = null) => Find(name, type ?? typeof(EngineObject)) is not null;
+    public static bool Exists(string name, Type? type = null) => Find(name, type ?? typeof(object)) is not null;
 
     /// <summary>Unloads a loaded resource (its disable step runs; the next load reads it again).</summary>
-    public static void Unload(EngineObject asset) => AssetDatabase.Unload(asset);
+    public static void Unload(object asset) => AssetDatabase.Unload(asset);
 
     private static string? Find(string name, Type type)
     {

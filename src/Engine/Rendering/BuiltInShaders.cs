@@ -1,7 +1,192 @@
 namespace Engine;
 
-/// <summary>The shader programs the engine ships (see <see cref="ShaderSources"/>).</summary>
-internal static class BuiltIn
+/// <summary>
+/// The shader programs the engine ships (see <see cref="ShaderSources"/>). GLSL 330, written to the host's
+/// conventions: attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor; uniforms mvp, matModel,
+/// matNormal; the main texture "_MainTex" bound as texture0 and the main colour "_Color" as colDiffuse; every other
+/// material property goes to the uniform of the same name (floats to float, colours and vectors to vec4, textures to
+/// sampler2D). Lighting uniforms the host fills per draw: _AmbientColor (vec4: <see cref="RenderSettings.AmbientFor"/>
+/// of the object's layer), _LightCount (int, at most 8), _LightPosition[8] (vec4: xyz, w = 0 directional / 1 point),
+/// _LightDirection[8] (vec4), _LightColor[8] (vec4: colour times intensity), _LightRange[8] (float); only the lights
+/// whose culling mask holds the object's layer are passed, which is what keeps dark-room objects dark.
+/// </summary>
+public static class BuiltInShaders
 {
-    public static IEnumerable<ShaderSources.Source> All => Array.Empty<ShaderSources.Source>();
+    public const string Standard = Shader.StandardName;
+    public const string Unlit = "Engine/Unlit";
+    public const string UnlitTransparent = "Engine/UnlitTransparent";
+    public const string VisionCone = "Engine/VisionCone";
+    public const string CircleFade = "Engine/Fullscreen/CircleFade";
+    public const string Blit = "Engine/Fullscreen/Blit";
+    public const string Outline = "Engine/Outline";
+    public const string Particle = "Engine/Particle";
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec3 fragLocalPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragLocalPosition = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FullscreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string StandardFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _EmissionColor;
+        uniform vec4 _AmbientColor;
+        uniform int _LightCount;
+        uniform vec4 _LightPosition[8];
+        uniform vec4 _LightDirection[8];
+        uniform vec4 _LightColor[8];
+        uniform float _LightRange[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 light = _AmbientColor.rgb;
+            for (int i = 0; i < _LightCount && i < 8; i++)
+            {
+                if (_LightPosition[i].w < 0.5)
+                {
+                    light += _LightColor[i].rgb * max(dot(n, -normalize(_LightDirection[i].xyz)), 0.0);
+                }
+                else
+                {
+                    vec3 d = _LightPosition[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / max(_LightRange[i], 0.0001), 0.0, 1.0);
+                    light += _LightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+                }
+            }
+            finalColor = vec4(albedo.rgb * light + _EmissionColor.rgb, albedo.a);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    // The vision cone: the part of the cone nearer to its origin than _RedLine (local units on the XZ plane) is drawn
+    // in _RedColor, the rest in colDiffuse; both fade towards the rim with the texture's alpha.
+    private const string VisionConeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLocalPosition;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _RedColor;
+        uniform float _RedLine;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragLocalPosition.xz);
+            vec4 tint = d < _RedLine ? (_RedColor.a > 0.0 ? _RedColor : vec4(1.0, 0.15, 0.1, 0.45)) : colDiffuse;
+            finalColor = texture(texture0, fragTexCoord) * tint * fragColor;
+        }
+        """;
+
+    // Darkens everything outside a circle: _Center_X, _Center_Y (screen fractions), _Radius (fraction of the
+    // screen diagonal's half; 1 shows everything), _Sharp (edge hardness).
+    private const string CircleFadeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _ScreenSize;
+        uniform float _Center_X;
+        uniform float _Center_Y;
+        uniform float _Radius;
+        uniform float _Sharp;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float aspect = _ScreenSize.y > 0.0 ? _ScreenSize.x / _ScreenSize.y : 1.0;
+            vec2 p = vec2((fragTexCoord.x - _Center_X) * aspect, fragTexCoord.y - _Center_Y);
+            float r = _Radius * length(vec2(aspect, 1.0)) * 0.5;
+            float k = clamp((r - length(p)) * _Sharp, 0.0, 1.0);
+            finalColor = vec4(c.rgb * k, c.a);
+        }
+        """;
+
+    private const string BlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private const string SolidFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+
+    internal static IEnumerable<ShaderSources.Source> All => new[]
+    {
+        new ShaderSources.Source(Standard, Vertex, StandardFragment),
+        new ShaderSources.Source(Unlit, Vertex, UnlitFragment),
+        new ShaderSources.Source(UnlitTransparent, Vertex, UnlitFragment, Transparent: true),
+        new ShaderSources.Source(VisionCone, Vertex, VisionConeFragment, Transparent: true),
+        new ShaderSources.Source(CircleFade, FullscreenVertex, CircleFadeFragment),
+        new ShaderSources.Source(Blit, FullscreenVertex, BlitFragment),
+        new ShaderSources.Source(Outline, Vertex, SolidFragment, Transparent: true),
+        new ShaderSources.Source(Particle, Vertex, UnlitFragment, Transparent: true),
+    };
 }

@@ -221,8 +221,8 @@ public sealed class ParticleSystem : Component
             var duration = MathF.Max(Duration, 1e-3f);
             var emitUntil = MathF.Min(t1, Looping ? t1 : duration);
             m_EmitAccumulator += EmissionRate * MathF.Max(0f, emitUntil - t0);
-            var n = (int)m_EmitAccumulator;
-            m_EmitAccumulator -= n;
+            var n = (int)(m_EmitAccumulator + 1e-4f);
+            m_EmitAccumulator = MathF.Max(0f, m_EmitAccumulator - n);
             Emit(n);
             FireBursts(t0, MathF.Min(t1, duration));
             if (t1 >= duration)

@@ -7,8 +7,9 @@ namespace Engine;
 /// </summary>
 public static class ShaderSources
 {
-    /// <summary>A vertex and a fragment program; uniform names match material property names.</summary>
-    public sealed record Source(string Name, string Vertex, string Fragment, int PassCount = 1);
+    /// <summary>A vertex and a fragment program; uniform names match material property names. Transparent programs
+    /// draw after opaque geometry with alpha blending and no depth writes (as does any material with a render queue of 3000 or more).</summary>
+    public sealed record Source(string Name, string Vertex, string Fragment, int PassCount = 1, bool Transparent = false);
 
     private static readonly Dictionary<string, Source> s_Sources = new(StringComparer.Ordinal);
 
@@ -23,6 +24,6 @@ public static class ShaderSources
 
     static ShaderSources()
     {
-        foreach (var s in BuiltIn.All) Register(s);
+        foreach (var s in BuiltInShaders.All) Register(s);
     }
 }

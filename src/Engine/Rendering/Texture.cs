@@ -128,6 +128,7 @@ public sealed class RenderTexture : Texture
     {
         UpdateCount++;
         Version++;
+        RenderWorld.QueueTextureRender(this);
     }
 
     /// <summary>Marks the pixels as changed (a camera or a blit drew into it).</summary>

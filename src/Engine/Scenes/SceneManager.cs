@@ -33,7 +33,7 @@ public static class SceneManager
     private static SceneSystem System => EngineRuntime.GetSystem<SceneSystem>();
 
     /// <summary>
-    /// Starts loading a scene file (content path such as "Scenes/Boot.json", or its GUID). Additive by default;
+    /// Starts loading a scene file (content path such as "Scenes/Boot.json", its GUID, or a bare scene name such as "Boot"). Additive by default;
     /// with additive false every other loaded scene is unloaded when the new one activates.
     /// With activateOnLoad false the load stops before activation until <see cref="SceneHandle.Activate"/>.
     /// Priority is accepted for callers that pass one; loads run in request order.
@@ -151,6 +151,7 @@ internal sealed class SceneSystem
         private int m_Stage;
         private ContentEntry? m_Entry;
         private JsonDocument? m_Doc;
+        private byte[]? m_Bytes;
         private ObjectBuilder? m_Builder;
         private AssetLoadTransaction? m_Tx;
         private Scene? m_Scene;
@@ -185,11 +186,14 @@ internal sealed class SceneSystem
 
         private void Read()
         {
-            m_Entry = AssetDatabase.Catalogue.Resolve(m_Key) ?? throw new ContentException(m_Key, "", "no scene file has this path or GUID");
+            m_Entry = AssetDatabase.Catalogue.Resolve(m_Key) ?? FindByName(m_Key) ?? throw new ContentException(m_Key, "", "no scene file has this path, GUID or name");
             if (!m_Entry.IsJson) throw new ContentException(m_Entry.Path, "", "a scene is a .json file");
+            if (AssetDatabase.Catalogue.DuplicateOf(m_Entry.Guid) is { } dup && ContentCatalogue.LooksLikeGuid(m_Key))
+                throw new ContentException(m_Entry.Path, "guid", $"GUID '{m_Key}' is claimed by two files: {dup}");
             try
             {
-                m_Doc = JsonDocument.Parse(File.ReadAllBytes(AssetDatabase.Catalogue.FullPath(m_Entry.Path)), ContentCatalogue.JsonOptions);
+                m_Bytes = File.ReadAllBytes(AssetDatabase.Catalogue.FullPath(m_Entry.Path));
+                m_Doc = JsonDocument.Parse(m_Bytes, ContentCatalogue.JsonOptions);
             }
             catch (JsonException e)
             {
@@ -202,6 +206,16 @@ internal sealed class SceneSystem
             foreach (var p in root.EnumerateObject())
                 if (!s_SceneKeys.Contains(p.Name))
                     throw new ContentException(m_Entry.Path, p.Name, $"unknown key '{p.Name}' in a scene (allowed: guid, name, $type, objects)");
+        }
+
+        /// <summary>A bare scene name ("MainMenu") finds the one scene file of that name.</summary>
+        private static ContentEntry? FindByName(string key)
+        {
+            if (key.Contains('/') || key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return null;
+            var scenes = AssetDatabase.Catalogue.FindByName(key).Where(e => AssetDatabase.MayHoldType(e, typeof(SceneAsset), out _)).ToList();
+            if (scenes.Count > 1)
+                throw new ContentException(key, "", $"scene name '{key}' is ambiguous: {string.Join(", ", scenes.Select(s => s.Path))}");
+            return scenes.Count == 1 ? scenes[0] : null;
         }
 
         private void Build()
@@ -229,6 +243,7 @@ internal sealed class SceneSystem
             m_Tx = null;
             m_Doc.Dispose();
             m_Doc = null;
+            m_Bytes = null;
             m_Handle.Scene = m_Scene;
         }
 
@@ -256,6 +271,8 @@ internal sealed class SceneSystem
 
         public override void Abort(Exception e)
         {
+            if (e is ContentException ce && m_Entry is not null && m_Bytes is not null) e = JsonLines.Locate(ce, m_Entry.Path, m_Bytes);
+            m_Bytes = null;
             m_Doc?.Dispose();
             m_Doc = null;
             m_Builder?.TearDown();
