@@ -39,6 +39,7 @@ internal sealed class PhysicsWorld
     private readonly Dictionary<long, TriggerPair> m_TriggerPairs = new();
     private readonly List<ContactEvent> m_Events = new();
     private readonly List<Collider> m_Candidates = new();
+    private readonly List<Collider> m_OverlapScratch = new();
 
     public readonly List<RaycastHit> ScratchHits = new();
     public readonly List<Collider> ScratchColliders = new();
@@ -334,7 +335,7 @@ internal sealed class PhysicsWorld
     {
         Sync();
         var triggers = HitTriggers(q);
-        var cands = new List<Collider>();
+        var cands = m_OverlapScratch.Count == 0 ? m_OverlapScratch : new List<Collider>();
         ForEachInBox(shape.Min, shape.Max, cands);
         foreach (var c in cands)
         {
@@ -342,6 +343,7 @@ internal sealed class PhysicsWorld
             if (filter is not null && !filter(c)) continue;
             if (Geometry.Overlaps(shape, c.m_Shape)) into.Add(c);
         }
+        cands.Clear();
     }
 
     /// <summary>Solid colliders near a box (for controllers and bodies), without layer or trigger filtering.</summary>

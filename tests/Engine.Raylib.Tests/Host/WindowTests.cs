@@ -27,6 +27,7 @@ public sealed class WindowTests
             var (code, output) = RunWindowed("--frames", "30", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.Contains("quit after 30 frames", output);
+            Assert.Contains("showing the sandbox", output);
             var png = Png.Read(shot);
             Assert.Equal(1280, png.Width);
             Assert.Equal(720, png.Height);

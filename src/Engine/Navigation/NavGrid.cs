@@ -1,0 +1,524 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// One agent type's navigation mesh: a grid of cells over the ground plane, each column holding the walkable
+/// surfaces found there (several for stacked floors). A cell is walkable when a capsule of the agent's size
+/// stands there without touching static geometry, so obstacles are cut out by the agent's radius. Cells link to
+/// their eight neighbours when the height step between them is climbable (diagonals only when both sides are open).
+/// </summary>
+internal sealed class NavGrid
+{
+    // directions: +x, -x, +z, -z, +x+z, +x-z, -x+z, -x-z
+    private static readonly int[] s_DX = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] s_DZ = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    public readonly NavMeshBuildSettings Settings;
+    public readonly float Cell;
+    public readonly float MinX, MinZ;
+    public readonly int W, D;
+    private readonly int[] m_ColumnStart;
+    public readonly float[] Height;
+    private readonly float[] m_GradX, m_GradZ;
+    public readonly byte[] Area;
+    private readonly int[] m_CellX, m_CellZ;
+    private readonly int[] m_Links;
+    private readonly int[] m_Component;
+
+    // search scratch
+    private float[] m_G = Array.Empty<float>();
+    private int[] m_Parent = Array.Empty<int>();
+    private int[] m_Seen = Array.Empty<int>();
+    private int m_SeenStamp;
+    private readonly List<(float f, int node)> m_Heap = new();
+    private readonly List<int> m_NodePath = new();
+    private readonly List<Vector3> m_Points = new();
+
+    public int NodeCount => Height.Length;
+
+    /// <summary>Weight on the distance estimate: above 1 trades a little length (taken back by string pulling) for speed.</summary>
+    private const float HeuristicWeight = 1.2f;
+
+    private NavGrid(NavMeshBuildSettings settings, float minX, float minZ, int w, int d, int[] columnStart, float[] height, byte[] area, int[] cx, int[] cz)
+    {
+        Settings = settings;
+        Cell = settings.CellSize;
+        MinX = minX; MinZ = minZ; W = w; D = d;
+        m_ColumnStart = columnStart;
+        Height = height; Area = area; m_CellX = cx; m_CellZ = cz;
+        var n = height.Length;
+        m_Links = new int[n * 8];
+        m_Component = new int[n];
+        m_GradX = new float[n];
+        m_GradZ = new float[n];
+        Link();
+    }
+
+    // ---------------- build ----------------
+
+    public static NavGrid Build(NavMeshBuildSettings settings, IReadOnlyList<Collider> geometry, PhysicsWorld world)
+    {
+        var cell = MathF.Max(0.05f, settings.CellSize);
+        var walkableTops = new List<(Collider c, byte area)>();
+        var obstacles = new HashSet<Collider>();
+        var min = new Vector2(float.PositiveInfinity); var max = new Vector2(float.NegativeInfinity);
+        foreach (var c in geometry)
+        {
+            var mod = c.SceneObject.GetComponentInParent<NavMeshModifier>();
+            if (mod is { IgnoreFromBuild: true }) continue;
+            obstacles.Add(c);
+            ref readonly var s = ref c.Shape;
+            var area = (byte)Math.Clamp(mod?.Area ?? 0, 0, 31);
+            if (area == 1) continue;
+            walkableTops.Add((c, area));
+            min = Vector2.Min(min, new Vector2(s.Min.X, s.Min.Z));
+            max = Vector2.Max(max, new Vector2(s.Max.X, s.Max.Z));
+        }
+        if (walkableTops.Count == 0)
+            return new NavGrid(settings, 0, 0, 0, 0, new int[1], Array.Empty<float>(), Array.Empty<byte>(), Array.Empty<int>(), Array.Empty<int>());
+
+        var minX = MathF.Floor(min.X / cell) * cell;
+        var minZ = MathF.Floor(min.Y / cell) * cell;
+        var w = Math.Max(1, (int)MathF.Ceiling((max.X - minX) / cell));
+        var d = Math.Max(1, (int)MathF.Ceiling((max.Y - minZ) / cell));
+        var cosSlope = MathF.Cos(settings.AgentSlope * MathX.Deg2Rad);
+
+        // walkable tops per column
+        var candidates = new List<(int col, float h, byte area)>();
+        foreach (var (c, area) in walkableTops)
+        {
+            ref readonly var s = ref c.Shape;
+            var x0 = Math.Max(0, (int)MathF.Floor((s.Min.X - minX) / cell));
+            var x1 = Math.Min(w - 1, (int)MathF.Floor((s.Max.X - minX) / cell));
+            var z0 = Math.Max(0, (int)MathF.Floor((s.Min.Z - minZ) / cell));
+            var z1 = Math.Min(d - 1, (int)MathF.Floor((s.Max.Z - minZ) / cell));
+            var top = s.Max.Y + 1f;
+            for (var x = x0; x <= x1; x++)
+                for (var z = z0; z <= z1; z++)
+                {
+                    var px = minX + (x + 0.5f) * cell; var pz = minZ + (z + 0.5f) * cell;
+                    if (!Geometry.Raycast(s, new Vector3(px, top, pz), -Vector3.UnitY, float.PositiveInfinity, out var t, out var n)) continue;
+                    if (n.Y < cosSlope) continue;
+                    candidates.Add((z * w + x, top - t, area));
+                }
+        }
+        candidates.Sort((a, b) => a.col != b.col ? a.col.CompareTo(b.col) : a.h.CompareTo(b.h));
+
+        // keep the tops a standing agent fits on
+        var r = settings.AgentRadius;
+        var kept = new List<(int col, float h, byte area)>(candidates.Count);
+        var hits = new List<Collider>();
+        Func<Collider, bool> isObstacle = obstacles.Contains;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var (col, h, area) = candidates[i];
+            if (i + 1 < candidates.Count && candidates[i + 1].col == col && candidates[i + 1].h - h < 0.05f) continue; // the higher of two near-equal tops
+            var px = minX + (col % w + 0.5f) * cell; var pz = minZ + (col / w + 0.5f) * cell;
+            var a = new Vector3(px, h + settings.AgentClimb + r, pz);
+            var b = new Vector3(px, MathF.Max(a.Y, h + settings.AgentHeight - r), pz);
+            hits.Clear();
+            world.Overlap(WorldShape.Capsule(a, b, r), Physics.AllLayers, QueryTriggerInteraction.Ignore, hits, isObstacle);
+            if (hits.Count > 0) continue;
+            // a top with something solid right on it (a low slab, the foot of a ramp) is covered: the top above counts
+            world.Overlap(WorldShape.Capsule(new Vector3(px, h + 0.02f, pz), new Vector3(px, h + MathF.Max(0.03f, settings.AgentClimb), pz), 0.001f), Physics.AllLayers, QueryTriggerInteraction.Ignore, hits, isObstacle);
+            if (hits.Count == 0) kept.Add((col, h, area));
+        }
+
+        var columnStart = new int[w * d + 1];
+        var height = new float[kept.Count]; var areas = new byte[kept.Count];
+        var cxs = new int[kept.Count]; var czs = new int[kept.Count];
+        var k = 0;
+        for (var col = 0; col < w * d; col++)
+        {
+            columnStart[col] = k;
+            while (k < kept.Count && kept[k].col == col)
+            {
+                height[k] = kept[k].h; areas[k] = kept[k].area; cxs[k] = col % w; czs[k] = col / w;
+                k++;
+            }
+        }
+        columnStart[w * d] = k;
+        return new NavGrid(settings.Clone(), minX, minZ, w, d, columnStart, height, areas, cxs, czs);
+    }
+
+    private int FindInColumn(int cx, int cz, float h, float maxDy)
+    {
+        if (cx < 0 || cz < 0 || cx >= W || cz >= D) return -1;
+        var col = cz * W + cx;
+        var best = -1; var bestDy = float.PositiveInfinity;
+        for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
+        {
+            var dy = MathF.Abs(Height[i] - h);
+            if (dy <= maxDy && dy < bestDy) { best = i; bestDy = dy; }
+        }
+        return best;
+    }
+
+    private void Link()
+    {
+        var n = Height.Length;
+        var climb = Settings.AgentClimb;
+        for (var i = 0; i < n; i++)
+            for (var dir = 0; dir < 4; dir++)
+                m_Links[i * 8 + dir] = FindInColumn(m_CellX[i] + s_DX[dir], m_CellZ[i] + s_DZ[dir], Height[i], climb);
+        for (var i = 0; i < n; i++)
+            for (var dir = 4; dir < 8; dir++)
+            {
+                var m = FindInColumn(m_CellX[i] + s_DX[dir], m_CellZ[i] + s_DZ[dir], Height[i], climb);
+                if (m >= 0)
+                {
+                    var viaX = m_Links[i * 8 + (s_DX[dir] > 0 ? 0 : 1)];
+                    var viaZ = m_Links[i * 8 + (s_DZ[dir] > 0 ? 2 : 3)];
+                    if (viaX < 0 || viaZ < 0 || m_Links[viaX * 8 + (s_DZ[dir] > 0 ? 2 : 3)] != m || m_Links[viaZ * 8 + (s_DX[dir] > 0 ? 0 : 1)] != m) m = -1;
+                }
+                m_Links[i * 8 + dir] = m;
+            }
+        // surface slope for smooth heights between cell centres
+        for (var i = 0; i < n; i++)
+        {
+            int px = m_Links[i * 8], nx = m_Links[i * 8 + 1], pz = m_Links[i * 8 + 2], nz = m_Links[i * 8 + 3];
+            m_GradX[i] = px >= 0 && nx >= 0 ? (Height[px] - Height[nx]) / (2 * Cell) : px >= 0 ? (Height[px] - Height[i]) / Cell : nx >= 0 ? (Height[i] - Height[nx]) / Cell : 0f;
+            m_GradZ[i] = pz >= 0 && nz >= 0 ? (Height[pz] - Height[nz]) / (2 * Cell) : pz >= 0 ? (Height[pz] - Height[i]) / Cell : nz >= 0 ? (Height[i] - Height[nz]) / Cell : 0f;
+        }
+        // connected parts (links may be one-way where a column holds several surfaces: join both ends)
+        var parent = new int[n];
+        for (var i = 0; i < n; i++) parent[i] = i;
+        int Find(int x)
+        {
+            while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; }
+            return x;
+        }
+        for (var i = 0; i < n; i++)
+            for (var dir = 0; dir < 8; dir++)
+            {
+                var m = m_Links[i * 8 + dir];
+                if (m < 0) continue;
+                var a = Find(i); var b = Find(m);
+                if (a != b) parent[a] = b;
+            }
+        for (var i = 0; i < n; i++) m_Component[i] = Find(i);
+    }
+
+    // ---------------- points ----------------
+
+    public Vector3 CenterOf(int node) => new(MinX + (m_CellX[node] + 0.5f) * Cell, Height[node], MinZ + (m_CellZ[node] + 0.5f) * Cell);
+
+    /// <summary>The surface height at a point of a node's cell (following the local slope).</summary>
+    public float SurfaceHeight(int node, float x, float z)
+    {
+        var cx = MinX + (m_CellX[node] + 0.5f) * Cell; var cz = MinZ + (m_CellZ[node] + 0.5f) * Cell;
+        return Height[node] + m_GradX[node] * (x - cx) + m_GradZ[node] * (z - cz);
+    }
+
+    public Vector3 OnSurface(int node, float x, float z) => new(x, SurfaceHeight(node, x, z), z);
+
+    private static bool AreaOk(byte area, int mask) => (mask & (1 << area)) != 0;
+
+    public int AreaBit(int node) => 1 << Area[node];
+
+    /// <summary>
+    /// The usable node nearest <paramref name="p"/> whose cell lies within <paramref name="horizontal"/> metres
+    /// across and <paramref name="vertical"/> metres up or down; the point is p clamped into that cell, on its surface.
+    /// </summary>
+    public bool Map(Vector3 p, float horizontal, float vertical, int mask, out int node, out Vector3 point)
+    {
+        node = -1; point = default;
+        if (Height.Length == 0) return false;
+        var reach = (int)MathF.Ceiling(horizontal / Cell) + 1;
+        var pcx = (int)MathF.Floor((p.X - MinX) / Cell); var pcz = (int)MathF.Floor((p.Z - MinZ) / Cell);
+        var x0 = Math.Max(0, pcx - reach); var x1 = Math.Min(W - 1, pcx + reach);
+        var z0 = Math.Max(0, pcz - reach); var z1 = Math.Min(D - 1, pcz + reach);
+        var best = float.PositiveInfinity;
+        var h2 = horizontal * horizontal;
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var col = z * W + x;
+                var s = m_ColumnStart[col]; var e = m_ColumnStart[col + 1];
+                if (s == e) continue;
+                var qx = Math.Clamp(p.X, MinX + x * Cell, MinX + (x + 1) * Cell);
+                var qz = Math.Clamp(p.Z, MinZ + z * Cell, MinZ + (z + 1) * Cell);
+                var dxz = (qx - p.X) * (qx - p.X) + (qz - p.Z) * (qz - p.Z);
+                if (dxz > h2) continue;
+                for (var i = s; i < e; i++)
+                {
+                    if (!AreaOk(Area[i], mask)) continue;
+                    var y = SurfaceHeight(i, qx, qz);
+                    var dy = y - p.Y;
+                    if (MathF.Abs(dy) > vertical) continue;
+                    var d2 = dxz + dy * dy;
+                    if (d2 < best) { best = d2; node = i; point = new Vector3(qx, y, qz); }
+                }
+            }
+        return node >= 0;
+    }
+
+    // ---------------- rays over the mesh ----------------
+
+    /// <summary>
+    /// Walks the straight line from <paramref name="p0"/> (on node n0) to <paramref name="p1"/> across linked cells.
+    /// False when it gets through (lastNode = the node at p1's cell); true when it meets the mesh's boundary, with
+    /// t the fraction of the line done and the boundary edge's normal.
+    /// </summary>
+    public bool Walk(Vector3 p0, int n0, Vector3 p1, int mask, out int lastNode, out float t, out Vector3 normal)
+    {
+        lastNode = n0; t = 1f; normal = default;
+        var dx = p1.X - p0.X; var dz = p1.Z - p0.Z;
+        var cx = m_CellX[n0]; var cz = m_CellZ[n0];
+        var stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
+        var stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        var tMaxX = stepX != 0 ? (MinX + (cx + (stepX > 0 ? 1 : 0)) * Cell - p0.X) / dx : float.PositiveInfinity;
+        var tMaxZ = stepZ != 0 ? (MinZ + (cz + (stepZ > 0 ? 1 : 0)) * Cell - p0.Z) / dz : float.PositiveInfinity;
+        var tDeltaX = stepX != 0 ? Cell / MathF.Abs(dx) : float.PositiveInfinity;
+        var tDeltaZ = stepZ != 0 ? Cell / MathF.Abs(dz) : float.PositiveInfinity;
+        var node = n0;
+        for (var guard = 0; guard < 100_000; guard++)
+        {
+            var tx = tMaxX; var tz = tMaxZ;
+            var next = MathF.Min(tx, tz);
+            if (next > 1f) break;
+            int dir;
+            Vector3 nrm;
+            if (MathF.Abs(tx - tz) < 1e-6f)
+            {
+                dir = stepX > 0 ? (stepZ > 0 ? 4 : 5) : (stepZ > 0 ? 6 : 7);
+                nrm = Vector3.Normalize(new Vector3(-stepX, 0, -stepZ));
+                tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            else if (tx < tz)
+            {
+                dir = stepX > 0 ? 0 : 1;
+                nrm = new Vector3(-stepX, 0, 0);
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                dir = stepZ > 0 ? 2 : 3;
+                nrm = new Vector3(0, 0, -stepZ);
+                tMaxZ += tDeltaZ;
+            }
+            var m = m_Links[node * 8 + dir];
+            if (m < 0 || !AreaOk(Area[m], mask))
+            {
+                lastNode = node; t = MathF.Max(0f, next); normal = nrm;
+                return true;
+            }
+            node = m;
+        }
+        lastNode = node;
+        return false;
+    }
+
+    private bool Sees(Vector3 a, int na, Vector3 b, int nb, int mask)
+    {
+        if (Walk(a, na, b, mask, out var last, out _, out _)) return false;
+        if (last == nb) return true;
+        // b on the border of two cells: the walk may end in the neighbour that holds the same surface
+        const float e = 1e-3f;
+        var x0 = MinX + m_CellX[last] * Cell; var z0 = MinZ + m_CellZ[last] * Cell;
+        return b.X >= x0 - e && b.X <= x0 + Cell + e && b.Z >= z0 - e && b.Z <= z0 + Cell + e
+            && MathF.Abs(Height[last] - Height[nb]) <= Settings.AgentClimb;
+    }
+
+    // ---------------- paths ----------------
+
+    /// <summary>Finds a path between two mapped points; corners go into <paramref name="corners"/> (start first).</summary>
+    public NavMeshPathStatus FindPath(Vector3 start, int sn, Vector3 end, int en, int mask, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (Sees(start, sn, end, en, mask))
+        {
+            corners.Add(start);
+            corners.Add(end);
+            return NavMeshPathStatus.PathComplete;
+        }
+
+        var status = NavMeshPathStatus.PathComplete;
+        var goal = en;
+        var goalPoint = end;
+        if (mask == NavMesh.AllAreas && m_Component[sn] != m_Component[en])
+        {
+            // unreachable: head for the reachable node nearest the target
+            status = NavMeshPathStatus.PathPartial;
+            goal = NearestInComponent(m_Component[sn], end);
+            goalPoint = CenterOf(goal);
+        }
+
+        if (!AStar(sn, goal, mask, out var reached))
+        {
+            status = NavMeshPathStatus.PathPartial;
+            goal = reached;
+            goalPoint = CenterOf(goal);
+        }
+        if (goal == sn)
+        {
+            corners.Add(start);
+            corners.Add(start);
+            return status;
+        }
+
+        // string-pull the cell path: keep a corner only where the straight line is blocked
+        var pts = m_Points;
+        pts.Clear();
+        var nodes = m_NodePath;
+        pts.Add(start);
+        for (var i = 1; i < nodes.Count - 1; i++) pts.Add(CenterOf(nodes[i]));
+        pts.Add(goalPoint);
+        corners.Add(start);
+        var at = 0;
+        var last = nodes.Count - 1;
+        while (at < last)
+        {
+            var good = at + 1;
+            var bad = -1;
+            var stride = 1;
+            while (true)
+            {
+                var j = Math.Min(last, at + stride * 2);
+                if (j <= good) break;
+                if (Sees(pts[at], nodes[at], pts[j], nodes[j], mask)) { good = j; if (j == last) break; stride *= 2; }
+                else { bad = j; break; }
+            }
+            if (bad > 0)
+            {
+                while (bad - good > 1)
+                {
+                    var mid = (good + bad) / 2;
+                    if (Sees(pts[at], nodes[at], pts[mid], nodes[mid], mask)) good = mid;
+                    else bad = mid;
+                }
+            }
+            corners.Add(pts[good]);
+            at = good;
+        }
+        return status;
+    }
+
+    private int NearestInComponent(int component, Vector3 target)
+    {
+        var best = -1; var bestD = float.PositiveInfinity;
+        for (var i = 0; i < Height.Length; i++)
+        {
+            if (m_Component[i] != component) continue;
+            var d = Vector3.DistanceSquared(CenterOf(i), target);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>A* over the cells; fills the node path. When the goal is unreachable, the path goes to the nearest node reached.</summary>
+    private bool AStar(int start, int goal, int mask, out int reached)
+    {
+        var n = Height.Length;
+        if (m_G.Length < n)
+        {
+            m_G = new float[n];
+            m_Parent = new int[n];
+            m_Seen = new int[n];
+            m_SeenStamp = 0;
+        }
+        if (++m_SeenStamp == int.MaxValue) { Array.Clear(m_Seen); m_SeenStamp = 1; }
+        var stamp = m_SeenStamp;
+        var heap = m_Heap;
+        heap.Clear();
+        var gx = m_CellX[goal]; var gz = m_CellZ[goal];
+        float H(int v)
+        {
+            var ax = Math.Abs(m_CellX[v] - gx); var az = Math.Abs(m_CellZ[v] - gz);
+            var mn = Math.Min(ax, az); var mx = Math.Max(ax, az);
+            return (mx - mn + mn * 1.41421356f) * Cell * HeuristicWeight;
+        }
+        m_G[start] = 0; m_Parent[start] = -1; m_Seen[start] = stamp;
+        Push(heap, H(start), start);
+        var bestNode = start; var bestH = H(start);
+        var found = false;
+        var budget = n * 8 + 64;
+        while (heap.Count > 0 && budget-- > 0)
+        {
+            var (f, v) = Pop(heap);
+            var hv = H(v);
+            if (f > m_G[v] + hv + 1e-4f) continue; // stale entry
+            if (hv < bestH) { bestH = hv; bestNode = v; }
+            if (v == goal) { found = true; break; }
+            for (var dir = 0; dir < 8; dir++)
+            {
+                var m = m_Links[v * 8 + dir];
+                if (m < 0 || !AreaOk(Area[m], mask)) continue;
+                var dy = Height[m] - Height[v];
+                var step = dir < 4 ? Cell : Cell * 1.41421356f;
+                var g = m_G[v] + MathF.Sqrt(step * step + dy * dy);
+                if (m_Seen[m] == stamp && g >= m_G[m]) continue;
+                m_Seen[m] = stamp;
+                m_G[m] = g;
+                m_Parent[m] = v;
+                Push(heap, g + H(m), m);
+            }
+        }
+        reached = found ? goal : bestNode;
+        m_NodePath.Clear();
+        for (var v = reached; v >= 0; v = m_Parent[v]) m_NodePath.Add(v);
+        m_NodePath.Reverse();
+        return found;
+    }
+
+    private static void Push(List<(float f, int node)> heap, float f, int node)
+    {
+        heap.Add((f, node));
+        var i = heap.Count - 1;
+        while (i > 0)
+        {
+            var p = (i - 1) >> 1;
+            if (heap[p].f <= f) break;
+            heap[i] = heap[p];
+            i = p;
+        }
+        heap[i] = (f, node);
+    }
+
+    private static (float f, int node) Pop(List<(float f, int node)> heap)
+    {
+        var top = heap[0];
+        var last = heap[^1];
+        heap.RemoveAt(heap.Count - 1);
+        if (heap.Count == 0) return top;
+        var i = 0;
+        var count = heap.Count;
+        while (true)
+        {
+            var l = i * 2 + 1;
+            if (l >= count) break;
+            var r = l + 1;
+            var c = r < count && heap[r].f < heap[l].f ? r : l;
+            if (heap[c].f >= last.f) break;
+            heap[i] = heap[c];
+            i = c;
+        }
+        heap[i] = last;
+        return top;
+    }
+
+    // ---------------- moving over the mesh ----------------
+
+    /// <summary>Moves a point on node n by a horizontal step, sliding along the boundary where the step meets it.</summary>
+    public Vector3 MoveAlong(Vector3 p, ref int node, Vector3 delta, int mask)
+    {
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var target = new Vector3(p.X + delta.X, p.Y, p.Z + delta.Z);
+            if (!Walk(p, node, target, mask, out var last, out var t, out var nrm))
+            {
+                node = last;
+                return OnSurface(node, target.X, target.Z);
+            }
+            // stop just short of the edge, then slide the rest along it
+            var tt = MathF.Max(0f, t - 1e-3f / MathF.Max(1e-4f, new Vector2(delta.X, delta.Z).Length()));
+            node = last;
+            p = OnSurface(node, p.X + delta.X * tt, p.Z + delta.Z * tt);
+            var rest = delta * (1f - tt);
+            delta = rest - nrm * Vector3.Dot(rest, nrm);
+            if (new Vector2(delta.X, delta.Z).LengthSquared() < 1e-10f) break;
+        }
+        return p;
+    }
+}

@@ -1,0 +1,406 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Walks its object over the navigation mesh of its agent type. Agents move after the frame steps and routines
+/// (before the late steps), so a destination set in a frame step is walked in the same frame.
+/// <para>Semantics where callers need to know them:</para>
+/// <list type="bullet">
+/// <item>Paths are computed in full when a destination or path is set: <see cref="PathPending"/> is always false
+/// and <see cref="PathStatus"/> and <see cref="RemainingDistance"/> can be read at once.</item>
+/// <item>Setting the destination it already walks to (within a millimetre) keeps the current path (repeated calls are cheap).</item>
+/// <item><see cref="SetDestination"/> returns false and changes nothing when the agent is not on a mesh; when the
+/// target cannot be placed on the mesh it returns false, drops the path and reports <see cref="NavMeshPathStatus.PathInvalid"/>.
+/// An unreachable target gives a partial path to the reachable point nearest it.</item>
+/// <item><see cref="RemainingDistance"/> is the length along the rest of the path; 0 when the agent has no path
+/// (never given one, reset, or disabled), infinity after an invalid request.</item>
+/// <item>The agent keeps its path after arriving: <see cref="HasPath"/> stays true until the path is reset or replaced.</item>
+/// <item><see cref="ResetPath"/> throws <see cref="InvalidOperationException"/> when the agent is not on a mesh.</item>
+/// <item><see cref="Path"/> starts with the agent's current position followed by the corners still ahead.</item>
+/// <item>Moving the object's transform by code places the agent again where it now is (and re-plans the
+/// destination); <see cref="Warp"/> does the same and drops the path.</item>
+/// <item>Speed changes at <see cref="Acceleration"/>; the heading follows the path at once; with auto-braking the agent
+/// slows so as to stop at <see cref="StoppingDistance"/> from the end; <see cref="IsStopped"/> brakes to a halt and keeps the path.</item>
+/// <item>Avoidance keeps agents apart by their radii: the one with the higher <see cref="AvoidancePriority"/> number
+/// gives way; an agent with <see cref="ObstacleAvoidanceType.NoObstacleAvoidance"/> does not step aside for others.</item>
+/// <item>The rotation turns towards the walking direction about the vertical axis only (the up axis stays world up).</item>
+/// <item>Placement uses the mesh's own agent size; <see cref="Radius"/> and <see cref="Height"/> serve avoidance and callers.</item>
+/// </list>
+/// </summary>
+public sealed class NavMeshAgent : Component, IPhysicsMover
+{
+    private NavGrid? m_Grid;
+    private int m_GridVersion = -1;
+    private int m_Node = -1;
+    private Vector3 m_Pos;
+    private Vector3 m_LastWritten;
+    private readonly NavMeshPath m_Path = new();
+    private int m_Next;
+    private bool m_HasPath;
+    private NavMeshPathStatus m_Status = NavMeshPathStatus.PathComplete;
+    private Vector3 m_Destination;
+    private Vector3 m_Requested;
+    private Vector3 m_Velocity;
+    private Vector3 m_Desired;
+    private int m_AgentTypeId = NavMeshAgentTypes.Humanoid;
+
+    public int AgentTypeID
+    {
+        get => m_AgentTypeId;
+        set { if (m_AgentTypeId != value) { m_AgentTypeId = value; m_Node = -1; ClearPath(); } }
+    }
+
+    public float Radius { get; set; } = 0.5f;
+
+    public float Height { get; set; } = 2f;
+
+    /// <summary>Height of the object's origin above the mesh surface.</summary>
+    public float BaseOffset { get; set; }
+
+    /// <summary>Top speed in metres per second (3.5).</summary>
+    public float Speed { get; set; } = 3.5f;
+
+    /// <summary>Turning speed in degrees per second (120).</summary>
+    public float AngularSpeed { get; set; } = 120f;
+
+    /// <summary>Speed change in metres per second squared (8).</summary>
+    public float Acceleration { get; set; } = 8f;
+
+    public float StoppingDistance { get; set; }
+
+    public bool AutoBraking { get; set; } = true;
+
+    public bool AutoRepath { get; set; } = true;
+
+    public bool IsStopped { get; set; }
+
+    public int AreaMask { get; set; } = NavMesh.AllAreas;
+
+    public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+
+    /// <summary>0 (most important) to 99; 50 by default.</summary>
+    public int AvoidancePriority { get; set; } = 50;
+
+    public bool UpdatePosition { get; set; } = true;
+
+    public bool UpdateRotation { get; set; } = true;
+
+    public bool UpdateUpAxis { get; set; } = true;
+
+    public bool PathPending => false;
+
+    public bool HasPath => m_HasPath;
+
+    public bool IsPathStale => false;
+
+    public NavMeshPathStatus PathStatus => m_Status;
+
+    public bool IsOnNavMesh => EnsurePlaced();
+
+    /// <summary>Where the agent is headed (the end of its path); setting it is <see cref="SetDestination"/>.</summary>
+    public Vector3 Destination
+    {
+        get => m_HasPath || m_Status == NavMeshPathStatus.PathInvalid ? m_Destination : m_Pos;
+        set => SetDestination(value);
+    }
+
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!m_HasPath) return m_Status == NavMeshPathStatus.PathInvalid ? float.PositiveInfinity : 0f;
+            var c = m_Path.m_Corners;
+            if (m_Next >= c.Count) return 0f;
+            var sum = Vector3.Distance(m_Pos, c[m_Next]);
+            for (var i = m_Next + 1; i < c.Count; i++) sum += Vector3.Distance(c[i - 1], c[i]);
+            return sum;
+        }
+    }
+
+    public Vector3 Velocity { get => m_Velocity; set => m_Velocity = value; }
+
+    public Vector3 DesiredVelocity => m_Desired;
+
+    /// <summary>The corner the agent is walking to now.</summary>
+    public Vector3 SteeringTarget => m_HasPath && m_Next < m_Path.m_Corners.Count ? m_Path.m_Corners[m_Next] : m_Pos;
+
+    /// <summary>The agent's simulated position (its surface point raised by <see cref="BaseOffset"/>).</summary>
+    public Vector3 NextPosition => m_Pos + new Vector3(0, BaseOffset, 0);
+
+    /// <summary>The agent's path: its current position, then the corners still ahead. Setting it is <see cref="SetPath"/>.</summary>
+    public NavMeshPath Path
+    {
+        get
+        {
+            var p = new NavMeshPath { Status = m_HasPath ? m_Status : NavMeshPathStatus.PathInvalid };
+            if (!m_HasPath) return p;
+            p.m_Corners.Add(m_Pos);
+            for (var i = m_Next; i < m_Path.m_Corners.Count; i++) p.m_Corners.Add(m_Path.m_Corners[i]);
+            return p;
+        }
+        set => SetPath(value);
+    }
+
+    // ---- commands ----
+
+    /// <summary>Plans a path to <paramref name="target"/> and walks it (see the class notes for the cases).</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!EnsurePlaced()) return false;
+        if (m_HasPath && Vector3.DistanceSquared(target, m_Requested) < 1e-6f) return true;
+        var world = NavMeshWorld.Current;
+        m_Requested = target;
+        if (!world.MapEnd(m_Grid!, target, AreaMask, out var en, out var ep))
+        {
+            ClearPath();
+            m_Status = NavMeshPathStatus.PathInvalid;
+            m_Destination = target;
+            return false;
+        }
+        m_Path.Status = m_Grid!.FindPath(m_Pos, m_Node, ep, en, AreaMask, m_Path.m_Corners);
+        m_Status = m_Path.Status;
+        m_Next = Math.Min(1, m_Path.m_Corners.Count);
+        m_HasPath = true;
+        m_Destination = m_Path.m_Corners.Count > 0 ? m_Path.m_Corners[^1] : ep;
+        return true;
+    }
+
+    /// <summary>Follows a path computed elsewhere (from its second corner on); false for an invalid path or an agent off the mesh.</summary>
+    public bool SetPath(NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!EnsurePlaced() || path.Status == NavMeshPathStatus.PathInvalid || path.m_Corners.Count == 0) return false;
+        m_Path.CopyFrom(path);
+        m_Status = path.Status;
+        m_Next = Math.Min(1, m_Path.m_Corners.Count - 1);
+        m_HasPath = true;
+        m_Destination = m_Requested = m_Path.m_Corners[^1];
+        return true;
+    }
+
+    /// <summary>Forgets the path; the agent brakes and stays. Throws when the agent is not on a mesh.</summary>
+    public void ResetPath()
+    {
+        if (!EnsurePlaced()) throw new InvalidOperationException("ResetPath can only be called on an active agent that has been placed on a navigation mesh.");
+        ClearPath();
+    }
+
+    /// <summary>Computes a path from the agent to <paramref name="target"/> without following it.</summary>
+    public bool CalculatePath(Vector3 target, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.ClearCorners();
+        if (!EnsurePlaced()) return false;
+        if (!NavMeshWorld.Current.MapEnd(m_Grid!, target, AreaMask, out var en, out var ep)) return false;
+        path.Status = m_Grid!.FindPath(m_Pos, m_Node, ep, en, AreaMask, path.m_Corners);
+        return true;
+    }
+
+    /// <summary>Moves the agent by an offset over the mesh (stopping and sliding at its edges); the path is kept.</summary>
+    public void Move(Vector3 offset)
+    {
+        if (!EnsurePlaced()) return;
+        m_Pos = m_Grid!.MoveAlong(m_Pos, ref m_Node, offset, AreaMask);
+        WriteTransform();
+    }
+
+    /// <summary>Places the agent at a point of the mesh near <paramref name="newPosition"/>, dropping its path.</summary>
+    public bool Warp(Vector3 newPosition)
+    {
+        if (!IsActiveAndEnabled) return false;
+        var world = NavMeshWorld.Current;
+        var grid = world.GridFor(m_AgentTypeId);
+        if (grid is null || !world.MapEnd(grid, newPosition - new Vector3(0, BaseOffset, 0), AreaMask, out var node, out var p)) return false;
+        m_Grid = grid; m_GridVersion = world.Version;
+        m_Node = node; m_Pos = p;
+        ClearPath();
+        m_Velocity = Vector3.Zero;
+        WriteTransform();
+        return true;
+    }
+
+    // ---- lifecycle ----
+
+    protected internal override void OnEnable()
+    {
+        var w = NavMeshWorld.Current;
+        if (!w.m_Agents.Contains(this)) w.m_Agents.Add(this);
+        m_Node = -1;
+        EnsurePlaced();
+    }
+
+    protected internal override void OnDisable()
+    {
+        NavMeshWorld.Current.m_Agents.Remove(this);
+        ClearPath();
+        m_Node = -1;
+        m_Velocity = Vector3.Zero;
+    }
+
+    private void ClearPath()
+    {
+        m_HasPath = false;
+        m_Path.ClearCorners();
+        m_Next = 0;
+        m_Status = NavMeshPathStatus.PathComplete;
+        m_Desired = Vector3.Zero;
+    }
+
+    private Vector3 Feet => Transform.Position - new Vector3(0, BaseOffset, 0);
+
+    /// <summary>Makes sure the agent stands on the current mesh; places it again after a rebuild or an outside move.</summary>
+    private bool EnsurePlaced()
+    {
+        if (!IsActiveAndEnabled) return false;
+        var world = NavMeshWorld.Current;
+        var grid = world.GridFor(m_AgentTypeId);
+        if (grid != m_Grid || world.Version != m_GridVersion)
+        {
+            m_Grid = grid;
+            m_GridVersion = world.Version;
+            m_Node = -1;
+        }
+        if (grid is null) return false;
+        var moved = m_Node >= 0 && UpdatePosition && Vector3.DistanceSquared(Transform.Position, m_LastWritten) > 1e-8f;
+        if (m_Node >= 0 && !moved) return true;
+        if (!world.MapEnd(grid, Feet, AreaMask, out var node, out var p))
+        {
+            m_Node = -1;
+            return false;
+        }
+        m_Node = node;
+        m_Pos = p;
+        if (UpdatePosition) WriteTransform();
+        if (moved && m_HasPath && AutoRepath)
+        {
+            var dest = m_Requested;
+            m_HasPath = false;
+            SetDestination(dest);
+        }
+        return true;
+    }
+
+    private void WriteTransform()
+    {
+        if (!UpdatePosition) return;
+        Transform.Position = m_Pos + new Vector3(0, BaseOffset, 0);
+        m_LastWritten = Transform.Position;
+    }
+
+    // ---- the step ----
+
+    private static Vector3[] s_Push = new Vector3[64];
+
+    internal static void Step(List<NavMeshAgent> agents, float dt)
+    {
+        var n = agents.Count;
+        for (var i = 0; i < n; i++) agents[i].Steer(dt);
+
+        if (s_Push.Length < n) s_Push = new Vector3[n * 2];
+        Array.Clear(s_Push, 0, n);
+        var any = false;
+        for (var i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.m_Node < 0) continue;
+            for (var j = i + 1; j < n; j++)
+            {
+                var b = agents[j];
+                if (b.m_Node < 0 || b.m_Grid != a.m_Grid) continue;
+                var dx = b.m_Pos.X - a.m_Pos.X; var dz = b.m_Pos.Z - a.m_Pos.Z;
+                var min = a.Radius + b.Radius;
+                var d2 = dx * dx + dz * dz;
+                if (d2 >= min * min || MathF.Abs(b.m_Pos.Y - a.m_Pos.Y) > MathF.Max(a.Height, b.Height)) continue;
+                var d = MathF.Sqrt(d2);
+                var dir = d > 1e-5f ? new Vector3(dx / d, 0, dz / d) : new Vector3(1, 0, 0);
+                var overlap = min - d;
+                float wa = 0.5f, wb = 0.5f;
+                if (a.AvoidancePriority < b.AvoidancePriority) { wa = 0.1f; wb = 0.9f; }
+                else if (a.AvoidancePriority > b.AvoidancePriority) { wa = 0.9f; wb = 0.1f; }
+                if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wb += wa; wa = 0f; }
+                if (b.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wa += wb; wb = 0f; if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) wa = 0f; }
+                // step aside at most a little each frame
+                var share = MathF.Min(overlap, MathF.Max(a.Speed, b.Speed) * dt + 0.01f);
+                s_Push[i] -= dir * share * wa;
+                s_Push[j] += dir * share * wb;
+                any = true;
+            }
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.m_Node < 0) continue;
+            if (any && s_Push[i] != Vector3.Zero) a.m_Pos = a.m_Grid!.MoveAlong(a.m_Pos, ref a.m_Node, s_Push[i], a.AreaMask);
+            a.WriteTransform();
+            a.Turn(dt);
+        }
+    }
+
+    private void Steer(float dt)
+    {
+        if (!EnsurePlaced())
+        {
+            m_Velocity = m_Desired = Vector3.Zero;
+            return;
+        }
+        var desired = Vector3.Zero;
+        var corners = m_Path.m_Corners;
+        var lastLeg = true;
+        var toTarget = Vector3.Zero;
+        var distTarget = 0f;
+        if (m_HasPath && m_Next < corners.Count)
+        {
+            var speedNow = new Vector2(m_Velocity.X, m_Velocity.Z).Length();
+            var reach = MathF.Max(0.05f, speedNow * dt * 1.5f);
+            while (m_Next < corners.Count - 1 && HorizontalDistance(m_Pos, corners[m_Next]) <= reach) m_Next++;
+            lastLeg = m_Next >= corners.Count - 1;
+            toTarget = corners[m_Next] - m_Pos;
+            toTarget.Y = 0f;
+            distTarget = toTarget.Length();
+            var remaining = RemainingDistance;
+            var arrived = lastLeg && (remaining <= StoppingDistance || distTarget < 1e-3f);
+            if (!IsStopped && !arrived && distTarget > 1e-5f)
+            {
+                var max = Speed;
+                if (AutoBraking && lastLeg) max = MathF.Min(max, MathF.Sqrt(2f * MathF.Max(Acceleration, 1e-3f) * MathF.Max(0f, remaining - StoppingDistance)));
+                desired = toTarget / distTarget * max;
+            }
+        }
+        m_Desired = desired;
+
+        // speed follows the acceleration; the heading follows the path
+        var speed = new Vector2(m_Velocity.X, m_Velocity.Z).Length();
+        var want = desired.Length();
+        var newSpeed = MathX.MoveTowards(speed, want, Acceleration * dt);
+        if (AutoBraking && want < speed) newSpeed = MathF.Max(want, speed - Acceleration * dt * 4f);
+        Vector3 heading;
+        if (want > 1e-6f) heading = desired / want;
+        else if (speed > 1e-6f) heading = new Vector3(m_Velocity.X, 0, m_Velocity.Z) / speed;
+        else heading = Vector3.Zero;
+        m_Velocity = heading * newSpeed;
+
+        var step = m_Velocity * dt;
+        if (m_HasPath && lastLeg && !IsStopped && want > 0f && step.Length() >= distTarget)
+        {
+            step = toTarget;
+            if (AutoBraking) m_Velocity = Vector3.Zero;
+        }
+        if (step.LengthSquared() > 0f) m_Pos = m_Grid!.MoveAlong(m_Pos, ref m_Node, step, AreaMask);
+    }
+
+    private void Turn(float dt)
+    {
+        if (!UpdateRotation) return;
+        var v = new Vector3(m_Velocity.X, 0, m_Velocity.Z);
+        if (v.LengthSquared() < 1e-4f) return;
+        var target = MathX.LookRotation(v, Vector3.UnitY);
+        Transform.Rotation = MathX.RotateTowards(Transform.Rotation, target, AngularSpeed * dt);
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X; var dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}

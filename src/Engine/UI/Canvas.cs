@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything; canvas units are screen pixels divided by the scale factor.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Placed in front of <see cref="Canvas.WorldCamera"/> at <see cref="Canvas.PlaneDistance"/>, filling its view (as overlay without a camera).</summary>
+    ScreenSpaceCamera,
+    /// <summary>A rectangle in the world, seen through <see cref="Canvas.WorldCamera"/>.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree. Canvases draw in <see cref="SortingOrder"/> order (higher on top); a nested canvas
+/// draws with its parent unless it sets <see cref="OverrideSorting"/>. A root screen-space canvas sizes itself
+/// to the screen divided by <see cref="ScaleFactor"/>.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static long s_Sequence;
+    internal long m_Order = Interlocked.Increment(ref s_Sequence);
+    private RectTransform? m_Rect;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    public Camera? WorldCamera { get; set; }
+
+    public float PlaneDistance { get; set; } = 100f;
+
+    public int SortingOrder { get; set; }
+
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>Screen pixels per canvas unit (a <see cref="CanvasScaler"/> sets it each frame).</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>Pixels per world unit assumed for sprites (sliced borders are sprite pixels scaled by this over the sprite's own).</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
+
+    /// <summary>The nearest canvas above this one, or null for a root canvas.</summary>
+    public Canvas? ParentCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.ParentCanvas; p is not null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>Whether this canvas draws as its own layer (a root, or a nested canvas overriding the sorting).</summary>
+    public bool IsSortingRoot => IsRootCanvas || OverrideSorting;
+
+    /// <summary>The order it draws in: its own when sorting on its own, else its root's.</summary>
+    public int EffectiveSortingOrder => IsSortingRoot ? SortingOrder : (ParentCanvas?.EffectiveSortingOrder ?? SortingOrder);
+
+    /// <summary>The camera through which screen points reach this canvas (null for overlay).</summary>
+    public Camera? EventCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        m_Rect = RectTransform.Of(SceneObject);
+        if (SceneObject.Layer == 0) SceneObject.Layer = 5;
+    }
+
+    protected internal override void OnEnable()
+    {
+        UISystem.Register(this);
+        UpdatePlacement();
+    }
+
+    protected internal override void OnDisable() => UISystem.Unregister(this);
+
+    /// <summary>Sizes and places a root screen-space canvas for the current screen (the UI pass calls this every frame).</summary>
+    public void UpdatePlacement()
+    {
+        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace)
+        {
+            if (m_Rect is not null) m_Rect.m_DrivenByCanvas = false;
+            return;
+        }
+        foreach (var s in SceneObject.Components)
+            if (s is CanvasScaler scaler && scaler.IsActiveAndEnabled) ScaleFactor = scaler.ComputeScaleFactor();
+        var scale = ScaleFactor > 0 ? ScaleFactor : 1f;
+        var rt = RectTransform;
+        rt.m_DrivenByCanvas = true;
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var sizeChanged = rt.SizeDelta != new Vector2(w / scale, h / scale) || rt.AnchorMin != new Vector2(0.5f) || rt.AnchorMax != new Vector2(0.5f) || rt.Pivot != new Vector2(0.5f);
+        if (sizeChanged) rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(w / scale, h / scale));
+        var cam = WorldCamera;
+        if (RenderMode == RenderMode.ScreenSpaceCamera && cam is not null && cam.IsAlive())
+        {
+            var ct = cam.Transform;
+            var (_, halfH) = cam.HalfExtentsAt(PlaneDistance);
+            var unit = 2f * halfH / Math.Max(1, cam.PixelHeight) * scale;
+            SetWorld(ct.Position + ct.Forward * PlaneDistance, ct.Rotation, unit);
+        }
+        else SetWorld(new Vector3(w * 0.5f, h * 0.5f, 0f), Quaternion.Identity, scale);
+    }
+
+    private void SetWorld(Vector3 pos, Quaternion rot, float scale)
+    {
+        var t = Transform;
+        if (t.Position != pos) t.Position = pos;
+        if (t.Rotation != rot) t.Rotation = rot;
+        var ls = new Vector3(scale, scale, scale);
+        if (t.LocalScale != ls) t.LocalScale = ls;
+    }
+}
+
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}
+
+/// <summary>Sets the canvas scale factor from the screen size (on a root canvas).</summary>
+public sealed class CanvasScaler : Component
+{
+    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+
+    /// <summary>The scale of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+
+    /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    public float ComputeScaleFactor()
+    {
+        if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor;
+        var rx = Math.Max(1, Screen.Width) / Math.Max(1f, ReferenceResolution.X);
+        var ry = Math.Max(1, Screen.Height) / Math.Max(1f, ReferenceResolution.Y);
+        var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        var log = MathF.Log2(rx) * (1 - m) + MathF.Log2(ry) * m;
+        return MathF.Pow(2, log);
+    }
+}
+
+/// <summary>
+/// Alpha, interactability and raycast blocking for an object and everything below it. Groups multiply
+/// down the hierarchy unless one ignores its parents.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    private float m_Alpha = 1f;
+
+    public float Alpha { get => m_Alpha; set => m_Alpha = Math.Clamp(value, 0f, 1f); }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+
+    public bool IgnoreParentGroups { get; set; }
+
+    private static IEnumerable<CanvasGroup> GroupsOf(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var stop = false;
+            foreach (var c in t.SceneObject.Components)
+                if (c is CanvasGroup g && g.IsActiveAndEnabled)
+                {
+                    yield return g;
+                    if (g.IgnoreParentGroups) stop = true;
+                }
+            if (stop) yield break;
+        }
+    }
+
+    /// <summary>The product of the group alphas above and on the object.</summary>
+    public static float EffectiveAlpha(SceneObject obj)
+    {
+        var a = 1f;
+        foreach (var g in GroupsOf(obj)) a *= g.m_Alpha;
+        return a;
+    }
+
+    public static bool IsInteractable(SceneObject obj)
+    {
+        foreach (var g in GroupsOf(obj)) if (!g.Interactable) return false;
+        return true;
+    }
+
+    public static bool BlocksRaycastsFor(SceneObject obj)
+    {
+        foreach (var g in GroupsOf(obj)) if (!g.BlocksRaycasts) return false;
+        return true;
+    }
+}
+
+/// <summary>Clips the drawing and the pointer hits of everything below it to its rectangle (scroll views).</summary>
+public sealed class RectMask2D : Component
+{
+    public RectTransform RectTransform => RectTransform.Of(SceneObject);
+}
+
+/// <summary>Clips everything below it to its rectangle, like <see cref="RectMask2D"/>; its own image shows when <see cref="ShowMaskGraphic"/>.</summary>
+public sealed class Mask : Component
+{
+    public bool ShowMaskGraphic { get; set; } = true;
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Base of the UI text widgets: a string laid out in the rectangle with a font and an alignment.</summary>
+public abstract class TextBase : Graphic
+{
+    private string m_Text = "";
+    private TextLayoutResult? m_Cache;
+    private (string, float, float, Font, Color, bool, bool, float, bool) m_CacheKey;
+
+    public virtual string Text
+    {
+        get => m_Text;
+        set => m_Text = value ?? "";
+    }
+
+    /// <summary>Null: <see cref="UI.Font.Default"/>.</summary>
+    public Font? Font { get; set; }
+
+    public float FontSize { get; set; } = 14f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    public bool Bold { get; set; }
+
+    public Font ActualFont => Font ?? Font.Default;
+
+    protected abstract bool IsRich { get; }
+
+    protected abstract bool Wraps { get; }
+
+    protected virtual bool RightToLeft => false;
+
+    /// <summary>The lines as laid out in the current rectangle.</summary>
+    public TextLayoutResult GetLayout() => LayoutFor(Wraps ? RectTransform.Size.X : 0f);
+
+    private TextLayoutResult LayoutFor(float maxWidth)
+    {
+        var key = (m_Text, FontSize, maxWidth, ActualFont, Color, Bold, RightToLeft, LineSpacing, IsRich);
+        if (m_Cache is not null && m_CacheKey == key) return m_Cache;
+        m_Cache = TextLayout.Layout(m_Text, new TextSettings(ActualFont, FontSize, Color, IsRich, maxWidth > 0, maxWidth, LineSpacing, Bold, RightToLeft));
+        m_CacheKey = key;
+        return m_Cache;
+    }
+
+    /// <summary>The width the text takes on one line (no wrapping).</summary>
+    public float PreferredWidth => LayoutFor(0f).Width;
+
+    /// <summary>The height of the text wrapped in the current width.</summary>
+    public float PreferredHeight => GetLayout().Height;
+
+    /// <summary>The text as shown, without markup.</summary>
+    public string ParsedText => GetLayout().PlainText;
+
+    public override void PopulateMesh(UIMeshBuilder mesh) { }
+
+    /// <summary>Lines that are drawn (plain text may drop lines that do not fit).</summary>
+    protected virtual IEnumerable<TextLine> VisibleLines(TextLayoutResult layout, Rect rect) => layout.Lines;
+
+    /// <summary>The runs with their top-left corners in local rectangle space (y up), for drawing.</summary>
+    public IEnumerable<(TextRun run, Vector2 topLeft, float ascent, Font font)> PlacedRuns()
+    {
+        var rect = RectTransform.Rect;
+        var layout = GetLayout();
+        var lines = VisibleLines(layout, rect).ToList();
+        var blockHeight = lines.Sum(l => l.Height);
+        foreach (var line in lines)
+        {
+            var (lx, top) = TextLayout.Align(Alignment, rect.Width, rect.Height, line.Width, blockHeight);
+            var lineTop = top + (line.Top - (lines.Count > 0 ? lines[0].Top : 0));
+            foreach (var run in line.Runs)
+            {
+                var f = run.Bold ? ActualFont.Bold : ActualFont;
+                yield return (run, new Vector2(rect.XMin + lx + run.X, rect.YMax - lineTop), line.Ascent, f);
+            }
+        }
+    }
+}
+
+/// <summary>A label with markup (&lt;b&gt;, &lt;color=#..&gt;, &lt;size=N%&gt;), word wrapping and a right-to-left display flag.</summary>
+public sealed class RichTextLabel : TextBase
+{
+    public bool EnableWordWrapping { get; set; } = true;
+
+    /// <summary>Shows each line's characters from right to left (Arabic).</summary>
+    public bool IsRightToLeftText { get; set; }
+
+    protected override bool IsRich => true;
+
+    protected override bool Wraps => EnableWordWrapping;
+
+    protected override bool RightToLeft => IsRightToLeftText;
+
+    public void SetText(string text) => Text = text;
+}
+
+public enum HorizontalWrapMode
+{
+    Wrap,
+    Overflow,
+}
+
+public enum VerticalWrapMode
+{
+    Truncate,
+    Overflow,
+}
+
+/// <summary>A plain text (no markup) that wraps or overflows horizontally and truncates or overflows vertically.</summary>
+public sealed class Text : TextBase
+{
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+
+    /// <summary>Markup is read when set (off by default: the text shows as written).</summary>
+    public bool SupportRichText { get; set; }
+
+    protected override bool IsRich => SupportRichText;
+
+    protected override bool Wraps => HorizontalOverflow == HorizontalWrapMode.Wrap;
+
+    protected override IEnumerable<TextLine> VisibleLines(TextLayoutResult layout, Rect rect)
+    {
+        if (VerticalOverflow == VerticalWrapMode.Overflow) return layout.Lines;
+        var list = new List<TextLine>();
+        foreach (var l in layout.Lines)
+        {
+            if (l.Top + l.Height > rect.Height + 0.01f && list.Count > 0) break;
+            list.Add(l);
+        }
+        return list;
+    }
+}
+
+/// <summary>
+/// Text placed in the 3D world (not on a canvas): drawn facing the screen at its transform's position through the main camera.
+/// </summary>
+public sealed class TextMesh : Component
+{
+    public string Text { get; set; } = "";
+
+    public Font? Font { get; set; }
+
+    /// <summary>Height of a line in world units at font size 10 (times <see cref="FontSize"/>/10).</summary>
+    public float CharacterSize { get; set; } = 1f;
+
+    public float FontSize { get; set; } = 10f;
+
+    public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+
+    public Color Color { get; set; } = Color.White;
+
+    public bool RichText { get; set; } = true;
+
+    public Font ActualFont => Font ?? Font.Default;
+
+    /// <summary>Line height in world units.</summary>
+    public float WorldLineHeight => CharacterSize * FontSize / 10f;
+}
