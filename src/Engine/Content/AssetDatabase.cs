@@ -53,7 +53,7 @@ public static class AssetDatabase
         var tx = new AssetLoadTransaction();
         try
         {
-            var wanted = typeof(Component).IsAssignableFrom(type) || type.IsInterface ? typeof(SceneObject) : type;
+            var wanted = typeof(Component).IsAssignableFrom(type) ? typeof(SceneObject) : type.IsInterface ? typeof(object) : type;
             var obj = tx.LoadEntry(entry, wanted, null, "");
             object result = obj;
             if (!type.IsInstanceOfType(obj))

@@ -11,6 +11,12 @@ namespace Game.Player;
 public class PlayerHandle : Component
 {
     public PlayerHandleSet? m_PlayerHandleSet;
+    public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
+    public int m_CharacterLevel;
+
+    public CharacterClass CharacterClass => m_CharacterClass;
+
+    public int CharacterLevel => m_CharacterLevel;
 
     public PlayerCheats? Cheats { get; set; }
 
@@ -22,6 +28,17 @@ public class PlayerHandle : Component
     protected override void OnEnable() => m_PlayerHandleSet?.Add(this);
 
     protected override void OnDisable() => m_PlayerHandleSet?.Remove(this);
+}
+
+/// <summary>The playable characters' classes; locks and overrides compare them.</summary>
+public enum CharacterClass
+{
+    LockSmith = 0,
+    XrayTech = 1,
+    Acrobat = 2,
+    MonsterTamer = 3,
+    Mystic = 4,
+    Unassigned = 5,
 }
 
 /// <summary>The live player handles; with one character per raid the first is the player.</summary>
