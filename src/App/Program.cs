@@ -8,8 +8,8 @@ namespace App;
 /// <summary>The game's executable: the window (or headless) host around the engine's frame loop.</summary>
 public static class Program
 {
-    /// <summary>The game's version until the game's own version data exists.</summary>
-    public const string GameVersion = "1.0.3";
+    /// <summary>The game's version (its build identity lives in the game).</summary>
+    public const string GameVersion = Game.Foundation.GameVersion.AppVersion;
 
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
@@ -70,6 +70,8 @@ public static class Program
         });
         window?.Open(); // fail before anything starts when there is no display
 
+        // the content names game types: make sure the game's assembly is loaded before anything is read
+        TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
         EngineRuntime.RunStartupHooks(GameAssemblies());
         Boot.LoadFirstScene();
 

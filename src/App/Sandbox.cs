@@ -1,12 +1,11 @@
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
 
 namespace App;
 
 /// <summary>
-/// The scene shown when no boot scene can be loaded: one of each primitive shape on a ground plane, left to right
-/// along +X (red box, green sphere, blue capsule, yellow cylinder), and one orange sphere circling above them.
+/// The scene shown when no boot scene can be loaded: one of each primitive on a ground plane, left to right along +X
+/// (red cube, green sphere, blue capsule, yellow cylinder), one orange sphere circling above them, a camera and a sun.
 /// </summary>
 public static class Sandbox
 {
@@ -18,30 +17,33 @@ public static class Sandbox
         EngineRuntime.AddLoadedScene(scene);
         EngineRuntime.SetActiveScene(scene);
 
-        var cam = new SceneObject("Camera", scene);
+        var cam = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 5, -11);
         cam.Transform.LookAt(new Vector3(0, 0.8f, 0));
-        cam.AddComponent<ShapeCamera>();
+        cam.AddComponent<Camera>();
 
-        Shape(scene, "Ground", PrimitiveShape.Plane, new Vector3(0, 0, 0), new Color(0.42f, 0.44f, 0.4f), new Vector3(1.4f, 1, 1));
-        Shape(scene, "Box", PrimitiveShape.Box, new Vector3(-4.5f, 0.75f, 0), new Color(0.9f, 0.15f, 0.15f), new Vector3(1.5f));
-        Shape(scene, "Sphere", PrimitiveShape.Sphere, new Vector3(-1.5f, 0.75f, 0), new Color(0.15f, 0.8f, 0.25f), new Vector3(1.5f));
-        Shape(scene, "Capsule", PrimitiveShape.Capsule, new Vector3(1.5f, 1f, 0), new Color(0.15f, 0.3f, 0.95f), Vector3.One);
-        Shape(scene, "Cylinder", PrimitiveShape.Cylinder, new Vector3(4.5f, 1f, 0), new Color(0.95f, 0.85f, 0.1f), Vector3.One);
+        var sun = new SceneObject("Sun", scene);
+        sun.Transform.Rotation = MathX.Euler(50, -30, 0);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
 
-        var mover = Shape(scene, "Mover", PrimitiveShape.Sphere, new Vector3(0, 3, 0), new Color(1f, 0.5f, 0.05f), new Vector3(0.8f));
+        Shape(scene, PrimitiveType.Plane, "Ground", new Vector3(0, 0, 0), new Color(0.42f, 0.44f, 0.4f), new Vector3(1.4f, 1, 1));
+        Shape(scene, PrimitiveType.Cube, "Cube", new Vector3(-4.5f, 0.75f, 0), new Color(0.95f, 0.12f, 0.12f), new Vector3(1.5f));
+        Shape(scene, PrimitiveType.Sphere, "Sphere", new Vector3(-1.5f, 0.75f, 0), new Color(0.15f, 0.85f, 0.25f), new Vector3(1.5f));
+        Shape(scene, PrimitiveType.Capsule, "Capsule", new Vector3(1.5f, 1f, 0), new Color(0.15f, 0.3f, 0.95f), Vector3.One);
+        Shape(scene, PrimitiveType.Cylinder, "Cylinder", new Vector3(4.5f, 1f, 0), new Color(1f, 0.9f, 0.1f), Vector3.One);
+
+        var mover = Shape(scene, PrimitiveType.Sphere, "Mover", new Vector3(0, 3, 0), new Color(1f, 0.5f, 0.05f), new Vector3(0.8f));
         mover.AddComponent<Orbit>();
         return scene;
     }
 
-    private static SceneObject Shape(Scene scene, string name, PrimitiveShape shape, Vector3 position, Color color, Vector3 scale)
+    private static SceneObject Shape(Scene scene, PrimitiveType type, string name, Vector3 position, Color color, Vector3 scale)
     {
-        var o = new SceneObject(name, scene);
+        var o = Primitives.Create(type, name, scene);
         o.Transform.Position = position;
         o.Transform.LocalScale = scale;
-        var r = o.AddComponent<ShapeRenderer>();
-        r.Shape = shape;
-        r.Color = color;
+        o.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Name = name, Color = color };
         return o;
     }
 

@@ -31,8 +31,8 @@ public sealed record WindowOptions
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's shapes
-/// drawn from the draw list the render step fills, a debug overlay, and a PNG of the last frame on request.
+/// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
+/// drawn from the draw list the render step fills, the keyboard, mouse and gamepad as input devices, a debug overlay, and a PNG of the last frame on request.
 /// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -42,7 +42,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly WindowOptions m_Options;
     private readonly DrawList m_DrawList = new();
-    private readonly List<IDrawSource> m_Sources = new() { new SceneShapeSource() };
+    private readonly List<IDrawSource> m_Sources = new() { new RenderModelSource() };
     private readonly IRenderer m_Renderer;
     private bool m_Open;
     private bool m_Overlay;
@@ -62,7 +62,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Where the screenshot went, once saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
-    /// <summary>More sources of shapes (the rendering model's renderers plug in here).</summary>
+    /// <summary>What fills the draw list each frame (the rendering model's renderers and camera by default).</summary>
     public IList<IDrawSource> Sources => m_Sources;
 
     /// <summary>Why no window can open here, or null when a display seems to exist.</summary>
@@ -92,6 +92,7 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
         Screen.GraphicsDeviceName = GraphicsDevice.Name();
         UpdateScreen();
+        RaylibInputDevices.Install();
         m_RenderHook = () =>
         {
             m_DrawList.Clear();
@@ -152,7 +153,7 @@ public sealed class RaylibHost : IDisposable
         var fg = new Raylib_cs.Color(255, 255, 255, 255);
         DrawRectangle(6, 6, 330, 64, new Raylib_cs.Color(0, 0, 0, 140));
         DrawFPS(12, 10);
-        DrawText($"frame {Time.FrameCount}  dt {Time.UnscaledDeltaTime * 1000f:0.0} ms  shapes {m_DrawList.Items.Count}", 12, 32, 10, fg);
+        DrawText($"frame {Time.FrameCount}  dt {Time.UnscaledDeltaTime * 1000f:0.0} ms  meshes {m_DrawList.Items.Count}", 12, 32, 10, fg);
         DrawText($"{Screen.Width}x{Screen.Height}  {Screen.GraphicsDeviceName}", 12, 48, 10, fg);
     }
 

@@ -31,16 +31,10 @@ public static class Awaitable
     /// <summary>
     /// Continues on the main thread: at once when already there, otherwise in the frame's main-thread queue.
     /// </summary>
-    public static Task MainThreadAsync()
-    {
-        if (EngineRuntime.IsMainThread) return Task.CompletedTask;
-        var tcs = new TaskCompletionSource();
-        EngineRuntime.SynchronizationContext.Post(static s => ((TaskCompletionSource)s!).TrySetResult(), tcs);
-        return tcs.Task;
-    }
+    public static ThreadSwitch MainThreadAsync() => new(toMain: true);
 
-    /// <summary>Continues on a worker thread (the thread pool).</summary>
-    public static Task BackgroundThreadAsync() => Task.Run(static () => { });
+    /// <summary>Continues on a worker thread (the thread pool), whatever context the caller had.</summary>
+    public static ThreadSwitch BackgroundThreadAsync() => new(toMain: false);
 
     /// <summary>A task that completes when the routine finishes or is stopped.</summary>
     public static Task AsTask(this Routine routine)
@@ -53,6 +47,30 @@ public static class Awaitable
     }
 
     private static AsyncScheduler Scheduler => EngineRuntime.GetSystem<AsyncScheduler>();
+}
+
+/// <summary>Awaited to move the rest of an async method to the main thread or to a worker.</summary>
+public readonly struct ThreadSwitch : System.Runtime.CompilerServices.ICriticalNotifyCompletion
+{
+    private readonly bool m_ToMain;
+
+    internal ThreadSwitch(bool toMain) => m_ToMain = toMain;
+
+    public ThreadSwitch GetAwaiter() => this;
+
+    public bool IsCompleted => m_ToMain && EngineRuntime.IsMainThread;
+
+    public void GetResult() { }
+
+    public void OnCompleted(Action continuation) => Schedule(continuation);
+
+    public void UnsafeOnCompleted(Action continuation) => Schedule(continuation);
+
+    private void Schedule(Action continuation)
+    {
+        if (m_ToMain) EngineRuntime.SynchronizationContext.Post(static c => ((Action)c!)(), continuation);
+        else ThreadPool.UnsafeQueueUserWorkItem(static c => c(), continuation, preferLocal: false);
+    }
 }
 
 /// <summary>

@@ -4,7 +4,7 @@ namespace Engine;
 /// Base of everything the engine owns: scene objects, components and data assets.
 /// A destroyed object stays readable but counts as absent everywhere (<see cref="IsAlive"/>).
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_NextInstanceId;
 

@@ -8,21 +8,17 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>Stores a non-public field: it is written and read by its declared name like a public one.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute;
-
 /// <summary>
 /// Stores a field by reference: the field may hold any subtype of its declared type (interfaces too), the JSON names
 /// the concrete type, and objects referenced from several stored fields stay one object when read back.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeReferenceAttribute : Attribute;
+public sealed class StoredByReferenceAttribute : Attribute;
 
 /// <summary>
-/// Object to JSON and back by stored fields. A stored field is an instance field that is public or marked
-/// <see cref="SerializeFieldAttribute"/> / <see cref="SerializeReferenceAttribute"/>, is not read-only and is not marked
-/// <see cref="NonSerializedAttribute"/>; base-class fields come first, then in declaration order. Field values:
+/// Object to JSON and back by stored fields, under the same rule as content (<see cref="Engine.StoredFields"/>:
+/// public instance fields and fields marked <see cref="StoredAttribute"/>, base-class fields first, then in
+/// declaration order), written by their declared names. Field values:
 /// numbers, bools, text, enums (by name), vectors, quaternions, colours, arrays and lists, dictionaries with
 /// text keys, and nested plain objects or structs. Fields of other kinds (delegates, engine objects, interfaces not
 /// stored by reference) are not stored.
@@ -104,33 +100,24 @@ public static class JsonUtility
 
     // ---- stored-field rule ----
 
-    private static readonly Dictionary<Type, FieldInfo[]> s_Fields = new();
-
-    /// <summary>The stored fields of a type in order: base-class fields first, then declaration order.</summary>
-    public static IReadOnlyList<FieldInfo> StoredFields(Type type)
+    private sealed record JsonField(string Name, FieldInfo Field, bool ByReference)
     {
-        lock (s_Fields)
+        public Type FieldType => Field.FieldType;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, JsonField[]> s_Fields = new();
+
+    /// <summary>The stored fields JSON holds, in order: the content rule's fields whose values JSON can hold.</summary>
+    private static JsonField[] FieldsOf(Type type) => s_Fields.GetOrAdd(type, static t =>
+    {
+        var list = new List<JsonField>();
+        foreach (var f in Engine.StoredFields.Of(t))
         {
-            if (s_Fields.TryGetValue(type, out var cached)) return cached;
-            var chain = new List<Type>();
-            for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Insert(0, t);
-            var list = new List<FieldInfo>();
-            foreach (var t in chain)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
-                    if (IsStored(f)) list.Add(f);
-            var arr = list.ToArray();
-            s_Fields[type] = arr;
-            return arr;
+            var byRef = f.Field.IsDefined(typeof(StoredByReferenceAttribute), false);
+            if (byRef ? !f.FieldType.IsValueType : IsStorableType(f.FieldType, 0)) list.Add(new JsonField(f.Name, f.Field, byRef));
         }
-    }
-
-    private static bool IsStored(FieldInfo f)
-    {
-        if (f.IsInitOnly || f.IsLiteral || f.IsStatic || f.IsDefined(typeof(NonSerializedAttribute), false)) return false;
-        var byRef = f.IsDefined(typeof(SerializeReferenceAttribute), false);
-        if (!f.IsPublic && !byRef && !f.IsDefined(typeof(SerializeFieldAttribute), false)) return false;
-        return byRef ? !f.FieldType.IsValueType : IsStorableType(f.FieldType, 0);
-    }
+        return list.ToArray();
+    });
 
     private static bool IsStorableType(Type t, int depth)
     {
@@ -180,11 +167,11 @@ public static class JsonUtility
     private static void WriteFields(Utf8JsonWriter w, object obj, Type type, WriteRefs refs, int depth)
     {
         if (depth > MaxDepth) throw new JsonException($"Object nesting deeper than {MaxDepth} levels at {type.Name} (a cycle? store it by reference).");
-        foreach (var f in StoredFields(type))
+        foreach (var f in FieldsOf(type))
         {
             w.WritePropertyName(f.Name);
-            var v = f.GetValue(obj);
-            if (f.IsDefined(typeof(SerializeReferenceAttribute), false))
+            var v = f.Field.GetValue(obj);
+            if (f.ByReference)
             {
                 if (v is null) w.WriteNullValue();
                 else
@@ -358,13 +345,13 @@ public static class JsonUtility
     private static void ReadFields(JsonElement obj, Type type, object? target, string path, ReadRefs refs, int depth)
     {
         if (depth > MaxDepth) throw new JsonException($"{path}: nesting deeper than {MaxDepth} levels.");
-        var fields = StoredFields(type);
+        var fields = FieldsOf(type);
         foreach (var f in fields)
         {
             if (!obj.TryGetProperty(f.Name, out var el)) continue;
             var fieldPath = path.Length == 0 ? f.Name : path + "." + f.Name;
             object? value;
-            if (f.IsDefined(typeof(SerializeReferenceAttribute), false))
+            if (f.ByReference)
             {
                 if (el.ValueKind == JsonValueKind.Null) value = null;
                 else if (el.ValueKind == JsonValueKind.Object && el.TryGetProperty(RidKey, out var rid) && rid.TryGetInt64(out var id))
@@ -373,10 +360,10 @@ public static class JsonUtility
             }
             else
             {
-                var existing = target is null ? null : f.GetValue(target);
+                var existing = target is null ? null : f.Field.GetValue(target);
                 value = ReadValue(el, f.FieldType, existing, fieldPath, refs, depth);
             }
-            if (target is not null && !refs.ValidateOnly) f.SetValue(target, value);
+            if (target is not null && !refs.ValidateOnly) f.Field.SetValue(target, value);
         }
     }
 

@@ -680,7 +680,7 @@ public sealed class InputAction
                 m_Phase = InputActionPhase.Started;
                 Raise(Started, InputActionPhase.Started, "Hold");
             }
-            if (pressed && m_Phase == InputActionPhase.Started && now - m_StartTime >= duration - 1e-9)
+            if (pressed && m_Phase == InputActionPhase.Started && now - m_StartTime >= duration - 1e-6)
             {
                 m_Phase = InputActionPhase.Performed;
                 m_PerformedFrame = frame;

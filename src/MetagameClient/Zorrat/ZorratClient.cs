@@ -74,6 +74,9 @@ public sealed class ZorratClient : IZorratClient
 
     public IZorratBinding Binding => binding;
 
+    /// <summary>Resolves a host name to the addresses tried in turn; the system resolver unless a test replaces it.</summary>
+    internal Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; set; } = (host, ct) => Dns.GetHostAddressesAsync(host, ct);
+
     public ZorratClientState State
     {
         get { lock (gate) return state; }
@@ -111,7 +114,7 @@ public sealed class ZorratClient : IZorratClient
         {
             IPAddress[] addresses = IPAddress.TryParse(host, out var literal)
                 ? new[] { literal }
-                : await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
+                : await Resolve(host, ct).ConfigureAwait(false);
             Exception? last = null;
             foreach (var address in addresses)
             {

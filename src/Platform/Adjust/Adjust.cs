@@ -223,3 +223,16 @@ namespace Corvane.Platform.Adjust
         public static long GetDaysSinceFirstInstall() => GetSecondsSinceFirstInstall() / 86400;
     }
 }
+
+namespace Corvane.Platform.Adjust
+{
+    /// <summary>Designer data for the attribution options.</summary>
+    public class AdjustOptionsAsset : global::Engine.DataAsset
+    {
+        public string _iOSToken = "";
+        public string _androidToken = "";
+        public List<PreInstallTrackerData> _preInstallTrackers = new();
+
+        public AdjustOptions ToAdjustOptions() => new() { Token = _androidToken, PreInstallTrackers = _preInstallTrackers.ToArray() };
+    }
+}

@@ -52,9 +52,9 @@ namespace Corvane.Persistency
         public static bool IsValid(string? path) =>
             !string.IsNullOrEmpty(path) && path.IndexOfAny(Path.GetInvalidPathChars()) < 0;
 
-        public T? Read<T>() => (T?)ReadFile(filepath, typeof(T));
+        public T? Read<T>() => Cast<T>(ReadFile(filepath, typeof(T)));
 
-        public T? Read<T>(string subPath) => (T?)ReadFile(FullPath(subPath), typeof(T));
+        public T? Read<T>(string subPath) => Cast<T>(ReadFile(FullPath(subPath), typeof(T)));
 
         public object? Read(Type type) => ReadFile(filepath, type);
 
@@ -78,6 +78,9 @@ namespace Corvane.Persistency
                 throw new ArgumentException($"The sub path leaves the folder of this persistency: {subPath}", nameof(subPath));
             return full;
         }
+
+        // Absent stays absent (the type's default); a stored object of another type is a cast error.
+        private static T? Cast<T>(object? value) => value == null ? default : (T)value;
 
         private object? ReadFile(string path, Type type)
         {

@@ -200,6 +200,40 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "OnDisable", "OnEnable", "OnDisable", "OnEnable", "Update", "LateUpdate" }, s_Events);
     }
 
+    [Fact]
+    public void Instantiate_creates_and_enables_the_copy_inside_the_call_in_execution_order_and_defers_start()
+    {
+        var host = new HeadlessHost();
+        var template = new SceneObject("T", null, active: false);
+        template.AddComponent<Probe>();
+        template.AddComponent<Early>();
+        var child = new SceneObject("c");
+        child.Transform.SetParent(template.Transform, false);
+        child.AddComponent<Child>();
+        template.SetActive(true);
+        host.Step();
+        s_Events.Clear();
+
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal("T(Clone)", copy.Name);
+        Assert.Equal(new[] { "early.Awake", "early.OnEnable", "Awake", "OnEnable", "child.Awake", "child.OnEnable" }, s_Events);
+        s_Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "early.Start", "Start", "child.Start" }, s_Events.Where(e => e.EndsWith("Start", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_copy_of_an_inactive_template_is_inactive_and_is_created_when_activated()
+    {
+        var template = new SceneObject("T", null, active: false);
+        template.AddComponent<Probe>();
+        var copy = EngineObject.Instantiate(template);
+        Assert.Empty(s_Events);
+        Assert.False(copy.ActiveSelf);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, s_Events);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom in update");

@@ -114,6 +114,26 @@ public class AccountRouteTests
     }
 
     [Fact]
+    public async Task An_update_is_committed_before_it_is_answered()
+    {
+        await using var server = TestServer.Start();
+        using var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+        var account = await LoginFlow.CreateAsync(client);
+
+        await client.CallAsync<BaseResponse>("metagame.playerHandler.updatePlayerCurrencies", new PlayerCurrenciesUpdateRequest { SoftCurrencyBalance = 4242 });
+
+        // another connection sees only committed data
+        using var db = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT data FROM player_messages WHERE player_id = $p AND kind = 'protos.Player'";
+        command.Parameters.AddWithValue("$p", account.Id);
+        var stored = Protos.Player.Parser.ParseFrom((byte[])command.ExecuteScalar()!);
+        Assert.Equal(4242, stored.SoftCurrencyBalance);
+    }
+
+    [Fact]
     public async Task The_account_survives_a_server_restart_on_the_same_database()
     {
         string directory = Path.Combine(Path.GetTempPath(), "zorrat-restart-" + Guid.NewGuid().ToString("N"));

@@ -31,6 +31,19 @@ public class ZorratClientTests
     }
 
     [Fact]
+    public async Task Each_resolved_address_is_tried_until_one_answers()
+    {
+        await using var server = TestServer.Start();
+        using var client = new TestClient();
+        // nothing listens on 127.0.0.2: the first address refuses, the second is the server
+        client.Client.Resolve = (_, _) => Task.FromResult(new[] { IPAddress.Parse("127.0.0.2"), IPAddress.Loopback });
+
+        await client.ConnectAsync(server.Port, "game.example");
+
+        Assert.Equal(ZorratClientState.Connected, client.Client.State);
+    }
+
+    [Fact]
     public async Task Handshake_keys_reach_the_server_exactly_as_given()
     {
         await using var server = TestServer.Start();

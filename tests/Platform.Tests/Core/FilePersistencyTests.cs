@@ -30,6 +30,7 @@ public class FilePersistencyTests : IDisposable
 
         Assert.Null(persistency.Read<Account>());
         Assert.Null(persistency.Read(typeof(Account)));
+        Assert.Equal(0, persistency.Read<int>());
         persistency.Delete();
         persistency.Delete("nothing.json");
     }

@@ -17,6 +17,15 @@ public class ProtobufVelithParserTests
     }
 
     [Fact]
+    public void A_wire_message_is_named_by_its_package_and_keyed_by_its_schema_field_names()
+    {
+        var message = new Catalog.Modules.Inventory.ItemSeen { ItemId = "goop-gun" };
+
+        Assert.Equal("catalog.modules.inventory.ItemSeen", ProtobufVelithParser.GetProtoName(message));
+        Assert.Equal(new Dictionary<string, string> { ["item_id"] = "goop-gun" }, ProtobufVelithParser.ToStringMap(message));
+    }
+
+    [Fact]
     public void All_default_fields_give_an_empty_map_and_an_absent_message_gives_nothing()
     {
         Assert.Empty(ProtobufVelithParser.ToStringMap(new Sample()));

@@ -60,6 +60,16 @@ public class SmallHelpersTests
     }
 
     [Fact]
+    public void Title_and_camel_case_helpers_raise_first_letters()
+    {
+        Assert.Equal("MaxSpeedUp", "max speed up".ToTitleCaseNoWhitespace());
+        Assert.Equal("HPBar", "HP bar".ToTitleCaseNoWhitespace());
+        Assert.Equal("MaxSpeed", "max_speed".FromSnakeToCamelCase());
+        Assert.Equal("a-b", "a  \t b".ReplaceWhitespace("-"));
+        Assert.Throws<IndexOutOfRangeException>(() => "max__speed".FromSnakeToCamelCase());
+    }
+
+    [Fact]
     public void Retry_back_off_stays_within_half_and_all_of_the_capped_doubling()
     {
         for (var i = 0; i < 200; i++)

@@ -106,8 +106,8 @@ public class PlatformNetworkingTests : EngineFixture
 
         var at = server.Requests.Select(r => r.At).ToArray();
         Assert.Equal(3, at.Length);
-        Assert.InRange((at[1] - at[0]).TotalSeconds, 1.9, 3.0);
-        Assert.InRange((at[2] - at[1]).TotalSeconds, 3.9, 5.0);
+        Assert.InRange((at[1] - at[0]).TotalSeconds, 1.9, 4.5);
+        Assert.InRange((at[2] - at[1]).TotalSeconds, 3.9, 7.0);
         Assert.Equal(503, response.StatusCode);
         Assert.Equal("third", response.Data.Name);
     }

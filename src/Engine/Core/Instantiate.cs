@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Engine;
+
+public abstract partial class EngineObject
+{
+    /// <summary>
+    /// Copies a scene object (or a component's object, returning the copied component, or a data asset) into the active scene.
+    /// The copy's name gets "(Clone)". Creation and enable of the copy's components run inside the call in execution order;
+    /// start is deferred. A copy of an inactive template stays inactive and is created when activated.
+    /// </summary>
+    public static T Instantiate<T>(T original) where T : EngineObject =>
+        original is DataAsset asset ? (T)(EngineObject)CopyAsset(asset) : InstantiateCore(original, null, null, false);
+
+    /// <summary>Copies under a parent; the copy keeps the original's local placement unless <paramref name="worldPositionStays"/>.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject =>
+        InstantiateCore(original, parent, null, worldPositionStays);
+
+    /// <summary>Copies at a world position and rotation (under a parent when given).</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
+        InstantiateCore(original, parent, (position, rotation), false);
+
+    /// <summary>
+    /// A copy of a data asset: stored fields are copied (lists, arrays and records deeply), run-time fields get the fresh
+    /// values a new instance has, referenced assets are shared unless <paramref name="copyReferenced"/> says to copy them
+    /// too (each copied once, so shared nodes stay shared in the copy). Every copy's load step runs.
+    /// </summary>
+    public static T CopyAsset<T>(T asset, Func<DataAsset, bool>? copyReferenced = null) where T : DataAsset
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var cloner = new Cloner(copyReferenced);
+        var copy = cloner.CopyAsset(asset);
+        foreach (var a in cloner.CopiedAssets) a.NotifyLoaded();
+        return copy;
+    }
+
+    private static T InstantiateCore<T>(T original, Transform? parent, (Vector3 pos, Quaternion rot)? pose, bool worldPositionStays) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new ArgumentException($"Cannot instantiate '{original.Name}': it has been destroyed.", nameof(original));
+        var source = original switch
+        {
+            SceneObject so => so,
+            Component c => c.SceneObject,
+            DataAsset => throw new ArgumentException("A data asset has no placement; use Instantiate(asset) or CopyAsset.", nameof(original)),
+            _ => throw new ArgumentException($"Cannot instantiate a {original.GetType().Name}.", nameof(original)),
+        };
+        if (parent is not null && parent.SceneObject.IsDestroyed) throw new ArgumentException("The parent has been destroyed.", nameof(parent));
+
+        var scene = parent?.SceneObject.Scene ?? EngineRuntime.ActiveScene;
+        var cloner = new Cloner();
+        var components = new List<Component>();
+        var copy = cloner.CloneHierarchy(source, scene, null, components);
+        copy.Name = source.Name + "(Clone)";
+        var t = copy.Transform;
+        if (parent is not null)
+        {
+            if (worldPositionStays && pose is null)
+            {
+                t.LocalPosition = source.Transform.Position;
+                t.LocalRotation = source.Transform.Rotation;
+                t.LocalScale = source.Transform.LossyScale;
+                t.SetParent(parent, true);
+            }
+            else t.SetParent(parent, false);
+        }
+        if (pose is { } p)
+        {
+            t.Position = p.pos;
+            t.Rotation = p.rot;
+        }
+        if (components.Count > 0) Component.ActivateInOrder(components);
+        if (original is Component oc) return (T)(EngineObject)CopiedComponent(source, copy, oc);
+        return (T)(EngineObject)copy;
+    }
+
+    private static Component CopiedComponent(SceneObject source, SceneObject copy, Component original)
+    {
+        // the copy has the same components in the same order
+        var live = source.Components.Where(c => !c.IsDestroyed).ToList();
+        var i = live.IndexOf(original);
+        var copies = copy.Components.ToList();
+        return i >= 0 && i < copies.Count ? copies[i] : copy.GetComponent(original.GetType())!;
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+
+namespace Game.Foundation;
+
+public sealed class GadgetIndicatorColor
+{
+    public string ColorCode = "";
+    public Color ColorValue = Color.White;
+}
+
+/// <summary>Colours and timings of the debug drawings and indicators, and the collected debug text.</summary>
+public class DebugManager : DataAsset
+{
+    public string m_DebugDrawShader = "Engine/Unlit";
+    public Vector2 m_DebugTextPosition = new(10, 10);
+    public Vector2 m_DebugTextShadowOffset = new(1, 1);
+    public Color m_DebugTextColor = new(1, 1, 1, 1);
+    public Color m_DebugTextShadowColor = new(0, 0, 0, 1);
+    public Color m_MonsterSightSensorActiveColor = new(1, 1, 0, 0.125f);
+    public Color m_MonsterSightSensorInactiveColor = new(0.3f, 0.3f, 0.3f, 0);
+    public Color m_MonsterSightSensorAlertedColor = new(1, 0.5f, 0.5f, 0.25f);
+    public Color m_MonsterSightSensorEmpoweredColor = new(1, 0.5f, 0.5f, 0.25f);
+    public Color m_MonsterSightSensorSearchingColor = new(1, 0.5f, 0.5f, 0.25f);
+    public Color m_MonsterSoundSensorActiveColor = new(0, 0.5f, 1, 0.125f);
+    public Color m_MonsterSoundSensorInactiveColor = new(0.3f, 0.3f, 0.3f, 0);
+    public Color m_MonsterSoundSensorAlertedColor = new(1, 0.5f, 0.5f, 0.25f);
+    public Color m_MonsterAttackSensorActiveColor = new(0, 1, 0.5f, 0.125f);
+    public Color m_MonsterAttackSensorInactiveColor = new(0.3f, 0.3f, 0.3f, 0);
+    public Color m_MonsterAttackSensorAlertedColor = new(1, 0.5f, 0.5f, 0.25f);
+    public Color m_PlayerSightDetectionColor = new(1, 1, 0, 0.5f);
+    public Color m_PlayerSoundDetectionColor = new(0, 0.5f, 1, 0.5f);
+    public Color m_AttackIndicatorColor = new(0.8f, 0.26f, 0.26f, 0.5f);
+    public Color m_AttackIndicatorFadeoutColor = new(0.8f, 0.26f, 0.26f, 0);
+    public Color m_AttackIndicatorFlashOnColor = new(0.8f, 0.26f, 0.26f, 0.65f);
+    public Color m_AttackIndicatorFlashOffColor = new(0.8f, 0.26f, 0.26f, 0.15f);
+    public float m_AttackIndicatorFlashDuration = 0.2f;
+    public float m_AttackIndicatorFlashCount = 2f;
+    public float m_AttackIndicatorFadeoutDuration = 0.25f;
+    public Color m_StunColor = new(0.7f, 0.26f, 0.98f, 1);
+    public Color m_SlowColor = new(0.28f, 0.58f, 0.28f, 1);
+    public List<GadgetIndicatorColor> m_GadgetIndicatorColors = new();
+
+    private readonly StringBuilder m_DebugTextBuilder = new();
+
+    public Shader DebugDrawShader => Shader.Find(m_DebugDrawShader);
+
+    public Vector2 DebugTextPosition => m_DebugTextPosition;
+
+    public Vector2 DebugTextShadowOffset => m_DebugTextShadowOffset;
+
+    public Color GetGadgetIndicatorColor(string colorCode)
+    {
+        foreach (var c in m_GadgetIndicatorColors)
+            if (c.ColorCode == colorCode) return c.ColorValue;
+        return Color.White;
+    }
+
+    public void Text(string text) => m_DebugTextBuilder.Append(text).Append('\n');
+
+    public string GetAndResetDebugText()
+    {
+        var s = m_DebugTextBuilder.ToString();
+        m_DebugTextBuilder.Clear();
+        return s;
+    }
+}
+
+/// <summary>
+/// Immediate-mode drawing of flat shapes (circles, rings, arcs, arrows, rectangles, lines, paths). Shapes become
+/// meshes on pooled child objects, reused while the same shape is drawn every frame.
+/// </summary>
+public class Draw : Component
+{
+    public enum DrawShape
+    {
+        Arc = 0,
+        Arrow = 1,
+        Line = 2,
+        Rectangle = 3,
+        Ring = 4,
+    }
+
+    public DebugManager? m_DebugManager;
+
+    private List<DrawElement> m_DrawElementsUsed = new();
+    private List<DrawElement> m_DrawElementsUnused = new();
+    private static Draw? s_Instance;
+
+    public static Draw? Instance => s_Instance.IsAlive() && s_Instance!.IsActiveAndEnabled ? s_Instance : null;
+
+    internal int ElementCount => m_DrawElementsUsed.Count + m_DrawElementsUnused.Count;
+
+    protected override void OnEnable() => s_Instance = this;
+
+    protected override void OnDisable()
+    {
+        if (s_Instance == this) s_Instance = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        foreach (var e in m_DrawElementsUnused)
+        {
+            if (!e.IsAlive()) continue;
+            e.SceneObject.SetActive(false);
+            Destroy(e.SceneObject);
+        }
+        m_DrawElementsUnused.Clear();
+        (m_DrawElementsUnused, m_DrawElementsUsed) = (m_DrawElementsUsed, m_DrawElementsUnused);
+    }
+
+    public static void Circle(Vector3 position, Quaternion rotation, Color color, float radius) =>
+        Instance?.AddDrawCommand(DrawShape.Arc, position, rotation, new Vector3(radius), color, 360f, 0f, 0f);
+
+    public static void Ring(Vector3 position, Quaternion rotation, Color color, float radius, float thickness, int numSegments) =>
+        Instance?.AddDrawCommand(DrawShape.Ring, position, rotation, Vector3.One, color, radius, thickness, numSegments);
+
+    public static void Arc(Vector3 position, Quaternion rotation, Color color, float radius, float angle) =>
+        Instance?.AddDrawCommand(DrawShape.Arc, position, rotation, new Vector3(radius), color, angle, 0f, 0f);
+
+    public static void Arrow(Vector3 position, Quaternion rotation, Color color, float radius, float angle, float headSize) =>
+        Instance?.AddDrawCommand(DrawShape.Arrow, position, rotation, new Vector3(radius), color, angle, headSize, 0f);
+
+    public static void Rectangle(Vector3 position, Quaternion rotation, Color color, float width, float length) =>
+        Instance?.AddDrawCommand(DrawShape.Rectangle, position, rotation, Vector3.One, color, width, length, 0f);
+
+    public static void Line(Vector3 position, Quaternion rotation, Color color, float length, float width) =>
+        Instance?.AddDrawCommand(DrawShape.Line, position, rotation, Vector3.One, color, length, width, 0f);
+
+    public static void Line(Vector3 startPoint, Vector3 endPoint, Color color, float width)
+    {
+        var d = endPoint - startPoint;
+        var distance = d.Length();
+        var dir = distance > 1e-5f ? d / distance : Vector3.Zero;
+        Line(startPoint, MathX.LookRotation(dir, Vector3.UnitY), color, distance, width);
+    }
+
+    public static void Path(IReadOnlyList<Vector3> points, Color color, float width)
+    {
+        if (points.Count < 2) return;
+        for (var i = 0; i + 1 < points.Count; i++) Line(points[i], points[i + 1], color, width);
+    }
+
+    private void AddDrawCommand(DrawShape shape, Vector3 position, Quaternion rotation, Vector3 scale, Color color, float p1, float p2, float p3)
+    {
+        var key = DrawElement.MakeHash(shape, p1, p2, p3);
+        DrawElement? element = null;
+        for (var i = 0; i < m_DrawElementsUnused.Count; i++)
+        {
+            var e = m_DrawElementsUnused[i];
+            if (!e.IsAlive() || e.Hash != key) continue;
+            element = e;
+            m_DrawElementsUnused.RemoveAt(i);
+            e.SceneObject.SetActive(true);
+            break;
+        }
+        if (element is null)
+        {
+            var o = new SceneObject("Draw Element:" + shape, SceneObject.Scene);
+            o.Transform.SetParent(Transform, false);
+            element = o.AddComponent<DrawElement>();
+            element.Init(m_DebugManager, shape, p1, p2, p3);
+        }
+        m_DrawElementsUsed.Add(element);
+        element.Color = color;
+        var t = element.Transform;
+        t.LocalPosition = position;
+        t.LocalScale = scale;
+        t.LocalRotation = rotation;
+    }
+}
+
+/// <summary>One drawn shape: a mesh on its own child object of the <see cref="Draw"/> object.</summary>
+public class DrawElement : Component
+{
+    public readonly record struct ShapeKey(int Shape, int P1, int P2, int P3);
+
+    private readonly List<Vector3> m_Vertices = new();
+    private readonly List<int> m_Triangles = new();
+    private Mesh m_Mesh = null!;
+    private Material? m_Material;
+    private MeshFilter? m_MeshFilter;
+    private MeshRenderer? m_MeshRenderer;
+    private ShapeKey m_CurrentHash = new(-1, 0, 0, 0);
+    private DebugManager? m_DebugManager;
+    private Color m_InitialColour = Color.White;
+
+    public ShapeKey Hash => m_CurrentHash;
+
+    public Mesh Mesh => m_Mesh;
+
+    public Color Color
+    {
+        get => m_Material?.Color ?? m_InitialColour;
+        set
+        {
+            if (m_Material is not null) m_Material.Color = value;
+            else m_InitialColour = value;
+        }
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f == 0f ? 0f : f);
+
+    public static ShapeKey MakeHash(Draw.DrawShape shape, float p1, float p2, float p3) => new((int)shape, Bits(p1), Bits(p2), Bits(p3));
+
+    protected override void Awake() => m_Mesh = new Mesh { Name = "Draw Element" };
+
+    protected override void Start()
+    {
+        m_Material = new Material(m_DebugManager?.DebugDrawShader) { Color = m_InitialColour };
+        m_MeshFilter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        m_MeshRenderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        m_MeshRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        m_MeshRenderer.ReceiveShadows = false;
+        m_MeshRenderer.SharedMaterial = m_Material;
+        m_MeshFilter.SharedMesh = m_Mesh;
+        Apply();
+    }
+
+    public void Init(DebugManager? debugManager, Draw.DrawShape shape, float p1, float p2, float p3)
+    {
+        m_DebugManager = debugManager;
+        var key = MakeHash(shape, p1, p2, p3);
+        if (key == m_CurrentHash) return;
+        m_CurrentHash = key;
+        m_Vertices.Clear();
+        m_Triangles.Clear();
+        switch (shape)
+        {
+            case Draw.DrawShape.Arc: CreateArc(p1); break;
+            case Draw.DrawShape.Arrow: CreateArrow(p1, p2); break;
+            case Draw.DrawShape.Line: CreateLine(p1, p2); break;
+            case Draw.DrawShape.Rectangle: CreateRectangle(p1, p2); break;
+            case Draw.DrawShape.Ring: CreateRing(p1, p2, p3); break;
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        m_Mesh.Clear();
+        m_Mesh.SetVertices(m_Vertices);
+        m_Mesh.SetTriangles(m_Triangles);
+        m_Mesh.RecalculateBounds();
+    }
+
+    private void CreateArc(float angle)
+    {
+        var n = (int)MathF.Round(angle / 3f, MidpointRounding.ToEven);
+        m_Vertices.Add(Vector3.Zero);
+        for (var k = 0; k <= n; k++)
+        {
+            var a = (-angle / 2f + k * angle / n) * MathX.Deg2Rad;
+            m_Vertices.Add(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)));
+        }
+        for (var k = 0; k < n; k++) m_Triangles.AddRange(new[] { k + 2, k + 1, 0 });
+    }
+
+    private void CreateArrow(float angle, float headSize)
+    {
+        var a = headSize < 0f ? 1f : 1f - MathF.Min(headSize, 0.9f);
+        var h = angle / 2f * MathX.Deg2Rad;
+        var f = angle * MathX.Deg2Rad;
+        m_Vertices.AddRange(new[]
+        {
+            Vector3.Zero, new Vector3(a * MathF.Sin(h), 0, a * MathF.Cos(h)), new Vector3(-a * MathF.Sin(h), 0, a * MathF.Cos(h)),
+            new Vector3(0, 0, 1), new Vector3(a * MathF.Sin(f), 0, a * MathF.Cos(f)), new Vector3(-a * MathF.Sin(f), 0, a * MathF.Cos(f)),
+        });
+        m_Triangles.AddRange(new[] { 0, 1, 2, 3, 4, 5 });
+    }
+
+    private void CreateLine(float length, float width)
+    {
+        var w = width / 2f;
+        m_Vertices.AddRange(new[] { new Vector3(-w, 0, 0), new Vector3(-w, 0, length), new Vector3(w, 0, length), new Vector3(w, 0, 0) });
+        m_Triangles.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+    }
+
+    private void CreateRectangle(float width, float length)
+    {
+        float w = width / 2f, l = length / 2f;
+        m_Vertices.AddRange(new[] { new Vector3(-w, 0, -l), new Vector3(-w, 0, l), new Vector3(w, 0, l), new Vector3(w, 0, -l) });
+        m_Triangles.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+    }
+
+    private void CreateRing(float radius, float thickness, float segments)
+    {
+        var s = (int)segments;
+        var inner = radius - thickness;
+        for (var k = 0; k < s; k++)
+        {
+            var b = k * 2f * MathF.PI / s;
+            m_Vertices.Add(new Vector3(-inner * MathF.Sin(b), 0, inner * MathF.Cos(b)));
+            m_Vertices.Add(new Vector3(-radius * MathF.Sin(b), 0, radius * MathF.Cos(b)));
+        }
+        var m = 2 * s;
+        for (var k = 0; k < s; k++)
+        {
+            m_Triangles.AddRange(new[] { (2 * k + 2) % m, (2 * k + 1) % m, 2 * k % m });
+            m_Triangles.AddRange(new[] { (2 * k + 2) % m, (2 * k + 3) % m, (2 * k + 1) % m });
+        }
+    }
+}
+
+/// <summary>Hides the renderers of its object and active children when the game runs.</summary>
+public class HideInGameMode : Component
+{
+    protected override void Start()
+    {
+        foreach (var r in GetComponentsInChildren<Renderer>()) r.Enabled = false;
+    }
+}
+
+/// <summary>Editor-only collider drawing; nothing in the running game.</summary>
+public class ColliderGizmos : Component { }
+
+/// <summary>Editor-only compile timing; nothing in the running game.</summary>
+public class CompilationTimer : Component { }

@@ -1,0 +1,61 @@
+using Engine;
+using Game.Metagame.Quests;
+using Game.World.Loot;
+
+namespace Game.Foundation;
+
+/// <summary>
+/// Settles a raid once the match completes: the haul, then the raid quests, then the raid-world
+/// persistence; then announces that the haul transfer is complete (the results screen's cue).
+/// </summary>
+public class RaidManager : Component
+{
+    public HaulManager? m_HaulManager;
+    public PersistenceManager? m_PersistenceManager;
+    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    public QuestSystem? m_QuestSystem;
+    public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+
+    public HaulManager? HaulManager
+    {
+        get
+        {
+            if (!m_HaulManager.IsAlive()) m_HaulManager = FindFirstOfType<HaulManager>();
+            return m_HaulManager;
+        }
+    }
+
+    public PersistenceManager? PersistenceManager
+    {
+        get
+        {
+            if (!m_PersistenceManager.IsAlive()) m_PersistenceManager = FindFirstOfType<PersistenceManager>();
+            return m_PersistenceManager;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+    }
+
+    private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)
+    {
+        if (current is not MatchStatusCompletedState completed) return;
+        HaulManager?.OnMatchCompleted(completed);
+        m_QuestSystem?.ProgressRaidCompleteQuests(completed);
+        PersistenceManager?.OnMatchCompleted(completed);
+        m_HaulManagerTransferCompletedEvent?.RaiseEvent(previous, completed);
+    }
+}
+
+/// <summary>Looks up the level's random treasure groups; the groups place their loot themselves.</summary>
+public class TreasureRandomiserManager : Component
+{
+    public void SetupMonsters() { }
+}

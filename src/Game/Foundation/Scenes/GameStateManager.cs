@@ -1,0 +1,63 @@
+using Engine;
+using Game.Metagame;
+
+namespace Game.Foundation;
+
+/// <summary>
+/// Knows whether the player is in the menus or in a raid, which level the raid began in and which level
+/// is current; counts raids and tells listeners when one starts. Learns it all from the load requests.
+/// </summary>
+public class GameStateManager : Component
+{
+    public enum State
+    {
+        InMenu = 0,
+        InGameplay = 1,
+    }
+
+    public LoadEvent? m_LoadGameLevelEvent;
+    public LoadEvent? m_LoadMainMenuEvent;
+    public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    public MetagamePlayerCache? m_PlayerCache;
+
+    [RunTime] public string m_EnteredSceneName = "";
+    [RunTime] public string m_CurrentSceneName = "";
+
+    public State CurrentState { get; set; } = State.InMenu;
+
+    public string EnteredSceneName => m_EnteredSceneName;
+
+    public string CurrentSceneName => m_CurrentSceneName;
+
+    public event Action? OnRaidStarted;
+
+    protected override void OnEnable()
+    {
+        if (m_LoadGameLevelEvent is not null) m_LoadGameLevelEvent.OnLoadingRequested += OnGameSceneLoad;
+        if (m_LoadMainMenuEvent is not null) m_LoadMainMenuEvent.OnLoadingRequested += OnMainMenuLoad;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_LoadGameLevelEvent is not null) m_LoadGameLevelEvent.OnLoadingRequested -= OnGameSceneLoad;
+        if (m_LoadMainMenuEvent is not null) m_LoadMainMenuEvent.OnLoadingRequested -= OnMainMenuLoad;
+    }
+
+    public void OnGameSceneLoad(GameScene levelToLoad, bool showLoadingScreen)
+    {
+        if (CurrentState != State.InGameplay)
+        {
+            m_EnteredSceneName = levelToLoad.Name;
+            if (!levelToLoad.IsFTUE && m_PlayerCache is not null) m_PlayerCache.RaidCount++;
+            OnRaidStarted?.Invoke();
+        }
+        m_CurrentSceneName = levelToLoad.Name;
+        CurrentState = State.InGameplay;
+    }
+
+    public void OnMainMenuLoad(GameScene menuToLoad, bool showLoadingScreen)
+    {
+        CurrentState = State.InMenu;
+        m_EnteredSceneName = "";
+    }
+}

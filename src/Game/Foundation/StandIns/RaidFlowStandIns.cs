@@ -1,0 +1,86 @@
+using Engine;
+using Engine.Input;
+
+namespace Game.Foundation;
+
+// Stand-ins that keep the raid loop running end to end while the menus, the player's reveal and the
+// results screen are not in the game yet. Each is wired in content and goes away with its replacement.
+
+/// <summary>In the main menu: starts a raid after a delay, or at once when Enter is pressed.</summary>
+public class MenuRaidStarter : Component
+{
+    public LoadEvent? m_LoadLevel;
+    public GameScene? m_Level;
+    public float m_Delay = 2f;
+
+    [RunTime] public bool m_Started;
+    private float m_Elapsed;
+
+    protected override void Update()
+    {
+        if (m_Started || m_LoadLevel is null || m_Level is null) return;
+        m_Elapsed += Time.UnscaledDeltaTime;
+        if (m_Elapsed < m_Delay && !Input.GetKeyUp(Key.Enter)) return;
+        m_Started = true;
+        m_LoadLevel.RaiseEvent(m_Level, true);
+    }
+}
+
+/// <summary>Announces the player in position once the level is ready (until the character's reveal does).</summary>
+public class RevealStandIn : Component
+{
+    public VoidEvent? m_OnSceneReady;
+    public VoidEvent? m_PlayerInPositionEvent;
+    public float m_Delay = 0.5f;
+
+    protected override void OnEnable()
+    {
+        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += OnSceneReady;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= OnSceneReady;
+    }
+
+    private void OnSceneReady()
+    {
+        if (IsActiveAndEnabled) StartRoutine(Announce());
+    }
+
+    private System.Collections.IEnumerator Announce()
+    {
+        yield return new WaitForSeconds(m_Delay);
+        m_PlayerInPositionEvent?.RaiseEvent();
+    }
+}
+
+/// <summary>After the raid is settled, returns to the main menu (until the results screen does).</summary>
+public class RaidEndReturner : Component
+{
+    public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+    public LoadEvent? m_LoadMainMenu;
+    public GameScene? m_MainMenuScene;
+    public float m_Delay = 3f;
+
+    protected override void OnEnable()
+    {
+        if (m_HaulManagerTransferCompletedEvent is not null) m_HaulManagerTransferCompletedEvent.OnEventRaised += OnTransferCompleted;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_HaulManagerTransferCompletedEvent is not null) m_HaulManagerTransferCompletedEvent.OnEventRaised -= OnTransferCompleted;
+    }
+
+    private void OnTransferCompleted(MatchStatusState? previous, MatchStatusState? completed)
+    {
+        if (IsActiveAndEnabled) StartRoutine(Return());
+    }
+
+    private System.Collections.IEnumerator Return()
+    {
+        yield return new WaitForSecondsRealtime(m_Delay);
+        if (m_LoadMainMenu is not null && m_MainMenuScene is not null) m_LoadMainMenu.RaiseEvent(m_MainMenuScene, true);
+    }
+}

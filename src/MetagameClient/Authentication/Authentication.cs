@@ -1,0 +1,284 @@
+using Brask.Modules.Interface;
+using Corvane.Configuration;
+using Corvane.MetagameBase;
+using Corvane.MetagameBase.Tasks;
+using Corvane.MetagameModuleAbstractions;
+using Corvane.Persistency;
+using IPlatformIdentification = Corvane.Platform.IPlatformIdentification;
+using Google.Protobuf;
+using Hooks;
+using Protos;
+using Serializers;
+
+namespace Corvane.Authentication
+{
+    /// <summary>The account record of the authentication module. The token is a credential.</summary>
+    public class Player : Corvane.MetagameModuleAbstractions.Player
+    {
+    }
+
+    /// <summary>The four login hook pools: request-create, request-authenticate, response-create, response-authenticate.</summary>
+    public sealed record AuthenticationHookPools(
+        INoArgsHookPool RequestCreate,
+        ISingleArgHookPool<Player> RequestAuthenticate,
+        IHookPool<Player, long> ResponseCreate,
+        IHookPool<Player, long> ResponseAuthenticate);
+
+    public interface IAuthenticationHooksBuilder
+    {
+        void AddAuthenticateArgHook(SingleArgHook<Player> hook);
+        AuthenticationHookPools Build();
+    }
+
+    /// <summary>Collects the login hooks; the pools share the builder's lists, so later hooks are called too.</summary>
+    public class AuthenticationHooksBuilder : IAuthenticationHooksBuilder, IAuthenticationHooksRegister
+    {
+        private readonly IHookSerializer serializer;
+        private readonly List<NoArgsHook> requestCreate = new();
+        private readonly List<IHook> requestAuthenticate = new();
+        private readonly List<Hook> responseCreate = new();
+        private readonly List<Hook> responseAuthenticate = new();
+
+        public AuthenticationHooksBuilder(IHookSerializer serializer)
+        {
+            this.serializer = serializer ?? throw new ArgumentNullException(nameof(serializer));
+        }
+
+        public void AddCreateArgHook(NoArgsHook hook) => requestCreate.Add(hook);
+        public void AddRequestCreateHook(NoArgsHook hook) => requestCreate.Add(hook);
+        public void AddAuthenticateArgHook(SingleArgHook<Player> hook) => requestAuthenticate.Add(hook);
+        public void AddAuthenticateArgHook(SingleArgHook<Corvane.MetagameModuleAbstractions.Player> hook) => requestAuthenticate.Add(hook);
+        public void AddRequestAuthenticateHook(SingleArgHook<Corvane.MetagameModuleAbstractions.Player> hook) => requestAuthenticate.Add(hook);
+        public void AddCreateHook(Hook hook) => responseCreate.Add(hook);
+        public void AddResponseCreateHook(Hook hook) => responseCreate.Add(hook);
+        public void AddAuthenticateHook(Hook hook) => responseAuthenticate.Add(hook);
+        public void AddResponseAuthenticateHook(Hook hook) => responseAuthenticate.Add(hook);
+
+        public AuthenticationHookPools Build() => new(
+            new NoArgsHookPool(serializer, requestCreate),
+            new SingleArgHookPool<Player>(serializer, requestAuthenticate),
+            new HookPool<Player, long>(serializer, responseCreate),
+            new HookPool<Player, long>(serializer, responseAuthenticate));
+    }
+
+    public interface IMetagameAuthenticationClient
+    {
+        Task<MetagameError?> Authenticate(Player player);
+        Task<(Player? Player, MetagameError? Error)> Authenticate();
+        Task<(Player? Player, MetagameError? Error)> Create(string id);
+        void Authenticate(Player player, Action? success, Action<MetagameError>? failure);
+        void Authenticate(Action<Player>? success, Action<MetagameError>? failure);
+        void Create(Action<Player>? success, Action<MetagameError>? failure);
+    }
+
+    public static class Errors
+    {
+        public static bool IsAccountBanned(MetagameError error) => error.Code == "403";
+        public static bool IsLoginConflict(MetagameError error) => error.Code == "409";
+    }
+
+    /// <summary>Runs the authenticate and create-account exchanges; their response hooks run on the main thread.</summary>
+    public class MetagameAuthenticationClient : IMetagameAuthenticationClient
+    {
+        public const string CreateAccountRoute = "metagame.authenticationHandler.createAccount";
+        public const string AuthenticateRoute = "metagame.authenticationHandler.authenticate";
+        public const string NoPlayerCode = "NO_PLAYER";
+        public const string NoPlayerMessage = "There is no stored player to authenticate";
+
+        private readonly AuthenticationHookPools pools;
+        private readonly IMetagameClient client;
+        private readonly IFilePersistency accountStore;
+        private readonly IThreadDispatcher dispatcher;
+        private readonly IPlatformIdentification identification;
+
+        public MetagameAuthenticationClient(IMetagameClient client, IFilePersistency accountStore, IAuthenticationHooksBuilder hooksBuilder, IPlatformIdentification identification)
+            : this(client, accountStore, hooksBuilder, Brask.Modules.ThreadDispatcher.defaultDispatcher, identification)
+        {
+        }
+
+        public MetagameAuthenticationClient(IMetagameClient client, IFilePersistency accountStore, IAuthenticationHooksBuilder hooksBuilder,
+            IThreadDispatcher dispatcher, IPlatformIdentification identification)
+        {
+            this.client = client ?? throw new ArgumentNullException(nameof(client));
+            this.accountStore = accountStore ?? throw new ArgumentNullException(nameof(accountStore));
+            pools = hooksBuilder.Build();
+            this.dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+            this.identification = identification;
+        }
+
+        public async Task<MetagameError?> Authenticate(Player player)
+        {
+            var hookBytes = pools.RequestAuthenticate.CallHooks(player);
+            var args = new AuthenticateArgs
+            {
+                Id = player.Id,
+                SecurityToken = player.SecurityToken,
+                AdditionalArgs = ByteString.CopyFrom(hookBytes),
+            };
+            var (response, error) = await client.Request<AuthenticateResponse>(AuthenticateRoute, args).ConfigureAwait(false);
+            if (error != null) return error;
+            var payload = response!.AdditionalPayload.ToByteArray();
+            var failure = await MainThread.Run(dispatcher, () => pools.ResponseAuthenticate.CallHooks(player, response.Time, payload)).ConfigureAwait(false);
+            return failure == null ? null : MetagameError.FromException("A login hook failed", failure);
+        }
+
+        public async Task<(Player? Player, MetagameError? Error)> Authenticate()
+        {
+            var player = accountStore.Read<Player>();
+            if (player == null) return (null, new MetagameError(NoPlayerCode, NoPlayerMessage, new Dictionary<string, object>()));
+            var error = await Authenticate(player).ConfigureAwait(false);
+            return error == null ? (player, null) : (null, error);
+        }
+
+        public async Task<(Player? Player, MetagameError? Error)> Create(string id)
+        {
+            var hookBytes = pools.RequestCreate.CallHooks();
+            var args = new CreateAccountArgs { AdditionalArgs = ByteString.CopyFrom(hookBytes), Id = id };
+            var (response, error) = await client.Request<CreateAccountResponse>(CreateAccountRoute, args).ConfigureAwait(false);
+            if (error != null) return (null, error);
+            var player = new Player { Id = response!.Id, SecurityToken = response.SecurityToken };
+            accountStore.Write(player);
+            var payload = response.AdditionalPayload.ToByteArray();
+            var failure = await MainThread.Run(dispatcher, () => pools.ResponseCreate.CallHooks(player, response.Time, payload)).ConfigureAwait(false);
+            return failure == null ? (player, null) : (null, MetagameError.FromException("A login hook failed", failure));
+        }
+
+        public void Authenticate(Player player, Action? success, Action<MetagameError>? failure) =>
+            Authenticate(player).ToCallbacks<MetagameError?>(success, error => failure?.Invoke(error!));
+
+        public void Authenticate(Action<Player>? success, Action<MetagameError>? failure) =>
+            Authenticate().ToCallbacks<Player?, MetagameError?>(player => success?.Invoke(player!), error => failure?.Invoke(error!));
+
+        public void Create(Action<Player>? success, Action<MetagameError>? failure) =>
+            Create(identification.Player.PrivatePlayerId!).ToCallbacks<Player?, MetagameError?>(player => success?.Invoke(player!), error => failure?.Invoke(error!));
+    }
+
+    public interface IMetagameLoginClient
+    {
+        Task<(Player? Player, List<MetagameError> Errors)> Login();
+        Task<List<MetagameError>> Login(Player? player);
+        void Login(Action<Player>? success, Action<List<MetagameError>>? failure);
+        void Login(Player? player, Action? success, Action<List<MetagameError>>? failure);
+    }
+
+    /// <summary>
+    /// Authenticates the stored player, or creates an account when none is stored, then refreshes
+    /// the configurations. Runs on a worker task; the main thread must keep pumping meanwhile.
+    /// </summary>
+    public class MetagameLoginClient : IMetagameLoginClient
+    {
+        private readonly IMetagameAuthenticationClient authentication;
+        private readonly IMetagameConfigurationClient configuration;
+        private readonly IFilePersistency accountStore;
+        private readonly IPlatformIdentification identification;
+
+        public MetagameLoginClient(IMetagameAuthenticationClient authentication, IMetagameConfigurationClient configuration,
+            IFilePersistency accountStore, IPlatformIdentification identification)
+        {
+            this.authentication = authentication;
+            this.configuration = configuration;
+            this.accountStore = accountStore;
+            this.identification = identification;
+        }
+
+        public Task<(Player? Player, List<MetagameError> Errors)> Login()
+        {
+            Player? stored;
+            try
+            {
+                stored = ReadStoredPlayer();
+            }
+            catch (DamagedAccountFileException e)
+            {
+                return Task.FromResult<(Player?, List<MetagameError>)>((null, new List<MetagameError> { e.Error }));
+            }
+            return Run(stored);
+        }
+
+        public async Task<List<MetagameError>> Login(Player? player) => (await Run(player).ConfigureAwait(false)).Errors;
+
+        public void Login(Action<Player>? success, Action<List<MetagameError>>? failure) =>
+            Login().ToCallbacks<(Player?, List<MetagameError>)>(result =>
+            {
+                if (result.Item2.Count > 0) failure?.Invoke(result.Item2);
+                else success?.Invoke(result.Item1!);
+            });
+
+        public void Login(Player? player, Action? success, Action<List<MetagameError>>? failure) =>
+            Login(player).ToCallbacks<List<MetagameError>>(errors =>
+            {
+                if (errors.Count > 0) failure?.Invoke(errors);
+                else success?.Invoke();
+            });
+
+        private Task<(Player? Player, List<MetagameError> Errors)> Run(Player? player) => Task.Run(async () =>
+        {
+            var errors = new List<MetagameError>();
+            try
+            {
+                if (player == null)
+                {
+                    var (created, createError) = await authentication.Create(identification.Player.PrivatePlayerId!).ConfigureAwait(false);
+                    if (createError != null) errors.Add(createError);
+                    player = created;
+                }
+                else
+                {
+                    var authenticateError = await authentication.Authenticate(player).ConfigureAwait(false);
+                    if (authenticateError != null) errors.Add(authenticateError);
+                }
+                if (errors.Count == 0)
+                {
+                    var configError = await configuration.GetConfigs(player!.Id!, player.SecurityToken!).ConfigureAwait(false);
+                    if (configError != null) errors.Add(configError);
+                }
+            }
+            catch (Exception e)
+            {
+                // a broken step ends the login with an error the caller sees, never a faulted or endless task
+                errors.Add(MetagameError.FromException("The login failed", e));
+            }
+            return errors.Count == 0 ? (player, errors) : ((Player?)null, errors);
+        });
+
+        /// <summary>The stored player, or none; a file that cannot be read or lacks the id or token is moved aside.</summary>
+        private Player? ReadStoredPlayer()
+        {
+            Player? player;
+            string? reason = null;
+            try
+            {
+                player = accountStore.Read<Player>();
+                if (player != null && (string.IsNullOrEmpty(player.Id) || string.IsNullOrEmpty(player.SecurityToken)))
+                    reason = "the id or the security token is missing";
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidCastException or NotSupportedException or ArgumentException)
+            {
+                player = null;
+                reason = "it is not a readable account record (" + e.GetType().Name + ")";
+            }
+            if (reason == null) return player;
+
+            var accountFile = accountStore as IAccountFile;
+            var name = accountFile?.FilePath ?? AccountFilePersistency.FileName;
+            string? aside = null;
+            try
+            {
+                aside = accountFile?.MoveAside();
+            }
+            catch (IOException)
+            {
+            }
+            var message = "The account file " + name + " is damaged: " + reason + ". "
+                + (aside != null ? "It was kept as " + aside + "; the next login creates a new account." : "It was left in place.");
+            throw new DamagedAccountFileException(new MetagameError(MetagameError.DamagedAccountFileCode, message, new Dictionary<string, object> { ["file"] = name }));
+        }
+
+        private sealed class DamagedAccountFileException : Exception
+        {
+            public DamagedAccountFileException(MetagameError error) : base(error.Msg) => Error = error;
+
+            public MetagameError Error { get; }
+        }
+    }
+}

@@ -1,0 +1,40 @@
+namespace Engine.Raylib.Tests.Host;
+
+public sealed class AppCommandLineTests
+{
+    [Fact]
+    public void Headless_runs_the_requested_frames_and_quits_cleanly()
+    {
+        var (code, output) = AppProcess.Run("--headless", "--frames", "12", "--fixed-dt", "0.05");
+        Assert.True(code == 0, output);
+        Assert.Contains("quit after 12 frames", output);
+        Assert.Contains("1.0.3", output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--frames" }, "--frames")]
+    [InlineData(new[] { "--fixed-dt", "-1" }, "--fixed-dt")]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot")]
+    public void A_bad_command_line_is_refused_with_its_argument_named(string[] args, string named)
+    {
+        Assert.False(App.AppOptions.TryParse(args, out _, out var error));
+        Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_an_error()
+    {
+        var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--content", "/nonexistent/content");
+        Assert.Equal(App.Program.ExitUsage, code);
+        Assert.Contains("does not exist", output);
+    }
+
+    [Fact]
+    public void The_command_line_reads_every_flag()
+    {
+        Assert.True(App.AppOptions.TryParse(new[] { "--headless", "--frames", "3", "--fixed-dt", "0.02", "--content", "c" }, out var o, out _));
+        Assert.Equal(new App.AppOptions { Headless = true, Frames = 3, FixedDt = 0.02, ContentDir = "c" }, o);
+    }
+}

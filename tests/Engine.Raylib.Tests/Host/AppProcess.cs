@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace Engine.Raylib.Tests.Host;
+
+/// <summary>Runs the built App in a child process (Raylib opens one window per process).</summary>
+internal static class AppProcess
+{
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "App.dll");
+
+    public static (int code, string output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["RAIDMERGE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "raidmerge-apptest-data");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the App did not quit within 90 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

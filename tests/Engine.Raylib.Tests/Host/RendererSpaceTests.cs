@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Engine.Raylib.Tests.Host;
+
+public sealed class RendererSpaceTests
+{
+    public RendererSpaceTests() => EngineRuntime.Reset();
+
+    [Fact]
+    public void Engine_space_is_mirrored_in_x()
+    {
+        var world = Matrix4x4.CreateScale(2) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(3, 1, 5);
+        var m = RaylibRenderer.ToRenderSpace(world);
+        var p = new Vector3(0.5f, 0.25f, -0.5f);
+        var expected = RaylibRenderer.ToRenderSpace(Vector3.Transform(p, world));
+        Assert.True(Vector3.Distance(expected, Vector3.Transform(p, m)) < 1e-5f);
+        Assert.Equal(new Vector3(-3, 1, 5), m.Translation);
+    }
+
+    [Fact]
+    public void Front_faces_reach_opengl_counter_clockwise_so_culling_keeps_them()
+    {
+        // the cube's -Z face looks at a camera standing at -Z; in OpenGL's space a front face's right-handed normal
+        // (b - a) x (c - a) points back at the viewer
+        var cube = Mesh.GetPrimitive(PrimitiveType.Cube);
+        for (var t = 0; t < cube.TriangleCount; t++)
+        {
+            var n0 = cube.NormalData[cube.TriangleData[t * 3]];
+            var tri = RaylibRenderer.RenderTriangle(cube, t, Matrix4x4.Identity);
+            var rhNormal = Vector3.Normalize(Vector3.Cross(tri[1] - tri[0], tri[2] - tri[0]));
+            Assert.True(Vector3.Dot(rhNormal, RaylibRenderer.ToRenderSpace(n0)) > 0.99f, $"triangle {t}");
+        }
+    }
+
+    [Fact]
+    public void Shading_lights_faces_turned_to_the_light_and_keeps_ambient_on_the_others()
+    {
+        var light = new ViewLight(-Vector3.UnitY, Color.White, 1f, new Color(0.2f, 0.2f, 0.2f));
+        var lit = RaylibRenderer.Shade(Color.White, Vector3.UnitY, light);
+        var dark = RaylibRenderer.Shade(Color.White, -Vector3.UnitY, light);
+        Assert.Equal(1.2f, lit.R, 4);
+        Assert.Equal(0.2f, dark.R, 4);
+    }
+
+    [Fact]
+    public void The_draw_list_takes_visible_renderers_the_main_camera_and_the_sun()
+    {
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 2, -5);
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 45;
+        c.CullingMask = ~(1 << 4);
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        var a = Primitives.Create(PrimitiveType.Sphere, "a");
+        a.GetComponent<MeshRenderer>()!.SharedMaterial = new Material { Color = Color.Red };
+        Primitives.Create(PrimitiveType.Cube, "hidden").SetActive(false);
+        Primitives.Create(PrimitiveType.Cube, "off").GetComponent<MeshRenderer>()!.Enabled = false;
+        Primitives.Create(PrimitiveType.Cube, "water").Layer = 4;
+
+        var list = new DrawList();
+        new RenderModelSource().Collect(list);
+        var item = Assert.Single(list.Items);
+        Assert.Same(Mesh.GetPrimitive(PrimitiveType.Sphere), item.Mesh);
+        Assert.Equal(Color.Red, item.Color);
+        Assert.Equal(45, list.Camera.FieldOfView);
+        Assert.Equal(new Vector3(0, 2, -5), list.Camera.Position);
+        Assert.Equal(sun.Direction, list.Light.Direction);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Engine.Tests.Core;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly TempDir m_Dir = new();
+    private readonly LogCapture m_Log = new();
+
+    public PreferencesTests()
+    {
+        EngineRuntime.Reset();
+        Application.PersistentDataPath = m_Dir.Path;
+        Preferences.Reload();
+    }
+
+    public void Dispose()
+    {
+        Preferences.Reload();
+        m_Log.Dispose();
+        m_Dir.Dispose();
+    }
+
+    [Fact]
+    public void Values_survive_a_save_and_a_reload()
+    {
+        Preferences.SetInt("metagame_stack_type", 6);
+        Preferences.SetFloat("volume", 0.35f);
+        Preferences.SetString("Localization.SelectedLanguage", "fr \"quoted\" ü");
+        Preferences.SetInt("gone", 1);
+        Preferences.DeleteKey("gone");
+        Preferences.Save();
+        Preferences.Reload();
+
+        Assert.Equal(6, Preferences.GetInt("metagame_stack_type"));
+        Assert.Equal(0.35f, Preferences.GetFloat("volume"));
+        Assert.Equal("fr \"quoted\" ü", Preferences.GetString("Localization.SelectedLanguage"));
+        Assert.False(Preferences.HasKey("gone"));
+        Assert.Equal(4, Preferences.GetInt("missing", 4));
+        Assert.Equal(1.5f, Preferences.GetFloat("metagame_stack_type", 1.5f)); // another kind reads as missing
+        Assert.Single(Directory.GetFiles(m_Dir.Path)); // no temporary file left behind
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_lost_on_reload()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.SetInt("a", 2);
+        Preferences.Reload();
+        Assert.Equal(1, Preferences.GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"a\": {\"int\": 1}")]
+    public void A_damaged_file_is_moved_aside_with_an_error_and_the_store_starts_empty(string damaged)
+    {
+        File.WriteAllText(Preferences.FilePath, damaged);
+        Assert.False(Preferences.HasKey("a"));
+        Assert.True(m_Log.Has(LogType.Error, "damaged"));
+        Assert.Equal(damaged, File.ReadAllText(Preferences.FilePath + ".corrupt"));
+        Preferences.SetInt("a", 3);
+        Preferences.Save();
+        Preferences.Reload();
+        Assert.Equal(3, Preferences.GetInt("a"));
+    }
+
+    [Fact]
+    public void Entries_of_the_wrong_shape_are_skipped_and_the_good_ones_kept()
+    {
+        File.WriteAllText(Preferences.FilePath, "{\"good\": {\"int\": 7}, \"bad\": 5, \"odd\": {\"int\": \"x\"}}");
+        Assert.Equal(7, Preferences.GetInt("good"));
+        Assert.False(Preferences.HasKey("bad"));
+        Assert.False(Preferences.HasKey("odd"));
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+
+namespace Game.Tests.Foundation;
+
+public sealed class DrawTests
+{
+    private readonly HeadlessHost m_Host = new();
+    private readonly Draw m_Draw;
+
+    public DrawTests()
+    {
+        EngineRuntime.Reset();
+        m_Draw = new SceneObject("draw").AddComponent<Draw>();
+    }
+
+    private int Elements => m_Draw.Transform.Children.Count(c => c.SceneObject.IsAlive());
+
+    [Fact]
+    public void Shapes_drawn_every_frame_keep_their_element_and_others_go_one_frame_later()
+    {
+        var draws = 2;
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        drawer.Body = () =>
+        {
+            for (var i = 0; i < draws; i++) Draw.Ring(Vector3.Zero, Quaternion.Identity, Color.Red, 2, 0.2f, 16);
+        };
+        m_Host.Step();
+        Assert.Equal(2, Elements);
+        var kept = m_Draw.Transform.Children[0].SceneObject;
+        draws = 1;
+        m_Host.StepFrames(3);
+        Assert.Equal(1, Elements);
+        Assert.True(kept.IsAlive());
+        draws = 0;
+        m_Host.StepFrames(2);
+        Assert.Equal(0, Elements);
+    }
+
+    private sealed class Drawer : Component
+    {
+        public Action Body = () => { };
+        protected override void Update() => Body();
+    }
+
+    [Fact]
+    public void A_circle_is_a_full_arc_and_its_radius_is_only_a_scale()
+    {
+        Assert.Equal(DrawElement.MakeHash(Draw.DrawShape.Arc, 360, 0, 0), DrawElement.MakeHash(Draw.DrawShape.Arc, 360, -0f, 0));
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        var radius = 1f;
+        drawer.Body = () => Draw.Circle(Vector3.Zero, Quaternion.Identity, Color.Green, radius);
+        m_Host.Step();
+        var e = m_Draw.GetComponentInChildren<DrawElement>()!;
+        radius = 3f;
+        m_Host.Step();
+        Assert.Same(e, m_Draw.GetComponentsInChildren<DrawElement>().Single());
+        Assert.Equal(new Vector3(3), e.Transform.LocalScale);
+        Assert.Equal(120, e.Mesh.TriangleCount);
+    }
+
+    [Theory]
+    [InlineData(Draw.DrawShape.Arc, 1.5f, 0f, 0f, 0)]
+    [InlineData(Draw.DrawShape.Arc, 90f, 0f, 0f, 30)]
+    [InlineData(Draw.DrawShape.Ring, 2f, 0.5f, 8f, 16)]
+    [InlineData(Draw.DrawShape.Line, 4f, 0.1f, 0f, 2)]
+    [InlineData(Draw.DrawShape.Arrow, 30f, 0.3f, 0f, 2)]
+    public void Meshes_have_the_expected_triangles(Draw.DrawShape shape, float p1, float p2, float p3, int triangles)
+    {
+        var e = new SceneObject("e").AddComponent<DrawElement>();
+        e.Init(null, shape, p1, p2, p3);
+        Assert.Equal(triangles, e.Mesh.TriangleCount);
+    }
+
+    [Fact]
+    public void Paths_of_one_point_draw_nothing_and_unknown_indicator_codes_are_white()
+    {
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        drawer.Body = () => Draw.Path(new[] { Vector3.One }, Color.Red, 1);
+        m_Host.Step();
+        Assert.Equal(0, Elements);
+        var manager = DataAsset.Create<DebugManager>();
+        manager.m_GadgetIndicatorColors.Add(new GadgetIndicatorColor { ColorCode = "stun", ColorValue = Color.Blue });
+        Assert.Equal(Color.Blue, manager.GetGadgetIndicatorColor("stun"));
+        Assert.Equal(Color.White, manager.GetGadgetIndicatorColor("Stun"));
+        manager.Text("a");
+        manager.Text("b");
+        Assert.Equal("a\nb\n", manager.GetAndResetDebugText());
+        Assert.Equal("", manager.GetAndResetDebugText());
+    }
+}

@@ -1,0 +1,29 @@
+using Engine;
+
+namespace Game.Tests.Support;
+
+/// <summary>A throw-away content folder for one test: write files, point the engine at it, delete it after.</summary>
+public sealed class ContentFolder : IDisposable
+{
+    public ContentFolder()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "game-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Application.ContentPath = Root;
+    }
+
+    public string Root { get; }
+
+    public ContentFolder Write(string path, string json)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, json);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
