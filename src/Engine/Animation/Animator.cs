@@ -44,7 +44,7 @@ public sealed class AnimatorControllerParameter
 /// </summary>
 public sealed class Animator : Component
 {
-    private AnimatorController? m_Controller;
+    [Stored] private AnimatorController? m_Controller;
     private ParamSlot[] m_Params = Array.Empty<ParamSlot>();
     private readonly Dictionary<int, ParamSlot> m_ParamByHash = new();
     private AnimatorControllerParameter[] m_ParameterList = Array.Empty<AnimatorControllerParameter>();
@@ -68,9 +68,11 @@ public sealed class Animator : Component
     public bool HasController => m_Controller is not null;
 
     /// <summary>Global playback speed factor.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed { get => m_Speed; set => m_Speed = value; }
+    [Stored] private float m_Speed = 1f;
 
-    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+    public AnimatorUpdateMode UpdateMode { get => m_UpdateMode; set => m_UpdateMode = value; }
+    [Stored] private AnimatorUpdateMode m_UpdateMode = AnimatorUpdateMode.Normal;
 
     /// <summary>The animated root's world position (the animator's own object).</summary>
     public System.Numerics.Vector3 RootPosition => Transform.Position;
