@@ -88,12 +88,12 @@ public sealed class ParticleSystem : Component
 {
     private readonly List<Particle> m_Particles = new();
     private float m_EmitAccumulator;
-    private bool m_AwakePlayed;
 
     public float Duration { get => m_Duration; set => m_Duration = value; }
     [Stored] private float m_Duration = 5f;
     public bool Looping { get => m_Looping; set => m_Looping = value; }
     [Stored] private bool m_Looping = true;
+    /// <summary>Plays whenever the system is enabled on an active object and is not already playing.</summary>
     public bool PlayOnAwake { get => m_PlayOnAwake; set => m_PlayOnAwake = value; }
     [Stored] private bool m_PlayOnAwake = true;
     public ParticleRange StartLifetime { get => m_StartLifetime; set => m_StartLifetime = value; }
@@ -159,7 +159,7 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnable()
     {
         EngineRuntime.GetSystem<ParticleSimulation>().Add(this);
-        if (PlayOnAwake && !m_AwakePlayed) { m_AwakePlayed = true; PlaySelf(); }
+        if (PlayOnAwake && !IsPlaying) PlaySelf();
     }
 
     protected internal override void OnDisable()
