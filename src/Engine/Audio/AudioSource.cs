@@ -92,12 +92,16 @@ public sealed class AudioSource : Component
     private int m_Voice = -1;
     private bool m_Playing;
 
+    [field: Stored]
     public AudioClip? Clip { get; set; }
 
+    [field: Stored]
     public float Volume { get; set; } = 1f;
 
+    [field: Stored]
     public bool Loop { get; set; }
 
+    [field: Stored]
     public bool PlayOnAwake { get; set; }
 
     public bool IsPlaying => m_Playing && (m_Voice < 0 || !SoundEngine.Output.IsAvailable || SoundEngine.Output.IsPlaying(m_Voice));
