@@ -79,9 +79,10 @@ public sealed record OutlineDraw(Outlinable Source, IReadOnlyList<MeshDraw> Mesh
 /// <see cref="RenderCommandList.Commands"/>); then <see cref="Outlines"/> and <see cref="DebugLines"/>. Before the
 /// cameras it renders <see cref="TexturesToRender"/> from their materials. It frees every temporary target a pass left
 /// open when the camera is done, and calls <see cref="Complete"/> after the frame.
-/// The world is left-handed (X right, Y up, Z forward); a right-handed API draws it by mirroring Z
-/// (<see cref="RenderWorld.MirrorZ"/> on positions, directions and matrices), which also turns the clockwise front
-/// faces of the meshes into counter-clockwise ones.
+/// The world is left-handed (X right, Y up, Z forward); a right-handed API draws it by mirroring one axis on every
+/// position, direction and matrix (for example <see cref="RenderWorld.MirrorX"/>: <c>localToWorld * MirrorX</c>). The
+/// picture on screen is then the one a left-handed viewer sees, so the meshes' front faces stay clockwise on screen:
+/// send each triangle's corners in the order 0, 2, 1 (or cull the other side) for an API whose fronts are counter-clockwise.
 /// </summary>
 public sealed class RenderFrame
 {
@@ -135,8 +136,8 @@ public static class RenderWorld
         lock (s_PendingTextures) s_PendingTextures.Clear();
     };
 
-    /// <summary>Mirrors Z: world (left-handed) to a right-handed frame and back.</summary>
-    public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    /// <summary>Mirrors X: world (left-handed) to a right-handed frame and back.</summary>
+    public static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     /// <summary>Passes asked for by every camera (a render-pipeline feature adds its pass here).</summary>
     public static void AddGlobalPass(CameraRenderPass pass)
