@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Engine;
 
+public enum MotionVectorMode
+{
+    /// <summary>From the camera's motion only.</summary>
+    Camera,
+    Object,
+    ForceNoMotion,
+}
+
 public enum ShadowCastingMode
 {
     Off,
@@ -77,6 +85,10 @@ public abstract class Renderer : Component
 
     public bool UseReflectionProbes { get => m_UseReflectionProbes; set => m_UseReflectionProbes = value; }
     [Stored] private bool m_UseReflectionProbes = true;
+
+    /// <summary>How motion vectors are made for it (kept for the host).</summary>
+    public MotionVectorMode MotionVectors { get => m_MotionVectors; set => m_MotionVectors = value; }
+    [Stored] private MotionVectorMode m_MotionVectors = MotionVectorMode.Object;
 
     /// <summary>Order among transparent renderers (higher draws later).</summary>
     public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
