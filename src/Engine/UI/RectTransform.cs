@@ -45,10 +45,15 @@ public interface IRectResizedHandler
 /// </summary>
 public sealed class RectTransform : Component
 {
+    [Stored]
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    [Stored]
     private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    [Stored]
     private Vector2 m_Pivot = new(0.5f, 0.5f);
+    [Stored]
     private Vector2 m_AnchoredPosition;
+    [Stored]
     private Vector2 m_SizeDelta = new(100f, 100f);
     private Vector2 m_LastSize = new(float.NaN, float.NaN);
     internal bool m_DrivenByCanvas;
