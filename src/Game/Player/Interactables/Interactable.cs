@@ -5,6 +5,12 @@ namespace Game.Player;
 /// <summary>The base of every object the player holds to use.</summary>
 public class Interactable : Component
 {
+    /// <summary>What a monster may do with an interactable.</summary>
+    public enum MonsterInteractionTypes
+    {
+        None = 0,
+        TurnOffAlarm = 1,
+    }
 }
 
 /// <summary>A persisted hidden/visible state of an object only the x-ray character sees.</summary>
