@@ -172,13 +172,25 @@ public sealed class RaylibHost : IDisposable
     private void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not save the screenshot '{full}': {e.Message}");
+            return;
+        }
         Rlgl.DrawRenderBatchActive(); // everything queued so far reaches the back buffer first
         var image = LoadImageFromScreen();
         try
         {
-            if (!ExportImage(image, full)) throw new IOException($"could not write the screenshot '{full}'");
+            if (!ExportImage(image, full))
+            {
+                Log.Error($"could not save the screenshot '{full}'");
+                return;
+            }
         }
         finally
         {

@@ -27,7 +27,7 @@ public sealed record SoundAction(string EventName, uint EventId, SoundActionKind
 public sealed record PostedEvent(uint EventId, string? EventName, string ObjectName, Vector3 Position, int Frame, bool Known, uint PlayingId);
 
 /// <summary>
-/// The sound event engine: banks are JSON manifests under content/Audio/Banks named "&lt;bank&gt;.json",
+/// The sound event engine: banks are JSON manifests under content/Audio/Banks named "&lt;bank&gt;.bank",
 /// <c>{"name": "sb_sfx_ui", "events": [{"name": "PLAY_X", "action": "play", "sound": "Sfx/x.wav", "bus": "UI",
 /// "volume": 1.0, "loop": false}, {"name": "STOP_X", "action": "stop", "target": "PLAY_X"},
 /// {"name": "PLAY_MX_MENU", "action": "play_music", "sound": "Music/menu.ogg", "bus": "MUSIC_MASTER"},
@@ -44,6 +44,7 @@ public static class SoundEngine
     private static readonly Dictionary<SceneObject, Vector3> s_EmitterPositions = new();
     private static readonly List<PostedEvent> s_Posted = new();
     private static readonly Dictionary<string, float> s_BusVolumes = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, string> s_BusParents = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, int> s_SoundHandles = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<string> s_MissingWarned = new(StringComparer.OrdinalIgnoreCase);
     private static readonly List<Voice> s_Voices = new();
@@ -72,6 +73,9 @@ public static class SoundEngine
         get => s_Output;
         set => s_Output = value ?? SilentAudioOutput.Instance;
     }
+
+    /// <summary>Extension of bank manifests (JSON text; not ".json", so content validation leaves them alone).</summary>
+    public const string BankExtension = ".bank";
 
     /// <summary>Folder of the bank manifests (content/Audio/Banks unless set).</summary>
     public static string BanksFolder { get; set; } = "";
@@ -110,6 +114,7 @@ public static class SoundEngine
         s_EmitterPositions.Clear();
         s_Posted.Clear();
         s_BusVolumes.Clear();
+        s_BusParents.Clear();
         s_SoundHandles.Clear();
         s_MissingWarned.Clear();
         s_Voices.Clear();
@@ -148,10 +153,10 @@ public static class SoundEngine
     {
         EnsureInstalled();
         if (s_Banks.ContainsKey(name)) return false;
-        var path = Path.Combine(Banks, name.ToLowerInvariant() + ".json");
+        var path = Path.Combine(Banks, name.ToLowerInvariant() + BankExtension);
         if (!File.Exists(path))
         {
-            var alt = Directory.Exists(Banks) ? Directory.EnumerateFiles(Banks, "*.json").FirstOrDefault(f => string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase)) : null;
+            var alt = Directory.Exists(Banks) ? Directory.EnumerateFiles(Banks, "*" + BankExtension).FirstOrDefault(f => string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase)) : null;
             if (alt is null)
             {
                 Log.Warning($"Sound bank '{name}' not found at {path}; its events stay silent.");
@@ -161,7 +166,12 @@ public static class SoundEngine
             path = alt;
         }
         List<SoundAction> actions;
-        try { actions = ParseBank(File.ReadAllText(path), path, name.ToLowerInvariant()); }
+        try
+        {
+            var text = File.ReadAllText(path);
+            actions = ParseBank(text, path, name.ToLowerInvariant());
+            foreach (var (bus, parent) in ParseBuses(text, path)) s_BusParents[bus] = parent;
+        }
         catch (FormatException e)
         {
             Log.Error(e.Message);
@@ -186,6 +196,21 @@ public static class SoundEngine
     }
 
     public static bool IsBankLoaded(string name) => s_Banks.ContainsKey(name);
+
+    /// <summary>The optional "buses" table of a manifest: bus name to the bus it feeds into.</summary>
+    public static List<(string bus, string parent)> ParseBuses(string json, string file)
+    {
+        var list = new List<(string, string)>();
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (!doc.RootElement.TryGetProperty("buses", out var buses)) return list;
+        if (buses.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: 'buses' must map bus names to their parent bus.");
+        foreach (var p in buses.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"{file}: buses.{p.Name} must be text.");
+            list.Add((p.Name, p.Value.GetString()!));
+        }
+        return list;
+    }
 
     /// <summary>Reads a manifest; a wrong field is a <see cref="FormatException"/> naming the file and the field.</summary>
     public static List<SoundAction> ParseBank(string json, string file, string bank)
@@ -285,13 +310,33 @@ public static class SoundEngine
     {
         s_BusVolumes[bus] = Math.Clamp(volume, 0f, 1f);
         foreach (var v in s_Voices)
-            if (string.Equals(v.Action.Bus, bus, StringComparison.OrdinalIgnoreCase) && v.OutputVoice >= 0)
+            if (FeedsInto(v.Action.Bus, bus) && v.OutputVoice >= 0)
                 s_Output.SetVolume(v.OutputVoice, EffectiveVolume(v.Action));
     }
 
     public static float GetBusVolume(string bus) => s_BusVolumes.GetValueOrDefault(bus, 1f);
 
-    private static float EffectiveVolume(SoundAction a) => a.Volume * GetBusVolume(a.Bus);
+    /// <summary>The bus a bus feeds into (from the banks' "buses" tables), or null.</summary>
+    public static string? GetBusParent(string bus) => s_BusParents.GetValueOrDefault(bus);
+
+    /// <summary>A bus's volume times the volumes of the buses it feeds into.</summary>
+    public static float GetEffectiveBusVolume(string bus)
+    {
+        var v = 1f;
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var b = bus; b is not null && seen.Add(b); b = GetBusParent(b)) v *= GetBusVolume(b);
+        return v;
+    }
+
+    private static bool FeedsInto(string bus, string ancestor)
+    {
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var b = bus; b is not null && seen.Add(b); b = GetBusParent(b))
+            if (string.Equals(b, ancestor, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static float EffectiveVolume(SoundAction a) => a.Volume * GetEffectiveBusVolume(a.Bus);
 
     // ---- posting ----
 

@@ -46,8 +46,12 @@ namespace Corvane.Localization
         public static Task LoadMetaDataAsync(Action? onComplete) => DataLoader.LoadMetaDataAsync(onComplete);
 
         /// <summary>Selects a language (the stored or default one when none is given) and loads its strings.</summary>
-        public static Task SetPreferredLanguageAsync(string? languageId, Action? onComplete) =>
-            DataLoader.SetPreferredLanguageAsync(languageId ?? GetSelectedLanguageId(), onComplete);
+        public static async Task SetPreferredLanguageAsync(string? languageId, Action? onComplete)
+        {
+            // The stored or default language is only known once the metadata is.
+            if (languageId == null) await DataLoader.LoadMetaDataAsync(null);
+            await DataLoader.SetPreferredLanguageAsync(languageId ?? GetSelectedLanguageId(), onComplete);
+        }
 
         public static Task DownloadFromRemoteAssetsAsync(RemoteAssetsClient client,
             Action<RemoteAssetsClient.LocalizationStatus, RemoteAssetsClient.DownloadInfo?> onComplete, int requestTimeout)

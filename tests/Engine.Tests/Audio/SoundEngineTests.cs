@@ -25,7 +25,7 @@ public sealed class SoundEngineTests : IDisposable
         EngineRuntime.Reset();
         Directory.CreateDirectory(Path.Combine(m_Dir, "Banks"));
         Directory.CreateDirectory(Path.Combine(m_Dir, "Sfx"));
-        File.WriteAllText(Path.Combine(m_Dir, "Banks", "sb_sfx_ui.json"), UiBank);
+        File.WriteAllText(Path.Combine(m_Dir, "Banks", "sb_sfx_ui.bank"), UiBank);
         File.WriteAllBytes(Path.Combine(m_Dir, "Sfx", "click.wav"), new byte[44]);
         SoundEngine.BanksFolder = Path.Combine(m_Dir, "Banks");
         SoundEngine.SoundsFolder = m_Dir;
@@ -155,6 +155,32 @@ public sealed class SoundEngineTests : IDisposable
         EngineRuntime.DestroyImmediate(monster);
         m_Host.Step();
         Assert.False(SoundEngine.IsRegistered(monster));
+    }
+
+    [Fact]
+    public void ShippedBanksCoverEveryEventOnceWithBusesFeedingTheMaster()
+    {
+        var content = RepoContent();
+        SoundEngine.BanksFolder = Path.Combine(content, "Audio", "Banks");
+        SoundEngine.SoundsFolder = Path.Combine(content, "Audio");
+        Assert.True(File.Exists(Path.Combine(content, "Audio", "Sfx", "ui_click.wav")));
+        var banks = new[] { "system_control", "sb_sfx_ui", "sb_sfx_gameplay", "sb_music", "sb_sfx_amb" };
+        foreach (var b in banks) Assert.True(SoundEngine.LoadBank(b), b);
+        var manager = new SceneObject("AudioManager");
+        SoundEngine.RegisterGameObject(manager);
+        foreach (var name in new[] { "PLAY_SFX_UI_NORMAL_CLICK", "PLAY_MX_MAIN_MENU", "STOP_MX_MAIN_MENU", "PLAY_SFX_AMB_FOREST_01", "SOUND_OFF" })
+            Assert.NotEqual(0u, SoundEngine.PostEvent(name, manager));
+        Assert.All(SoundEngine.PostedEvents, p => Assert.True(p.Known));
+        Assert.Null(SoundEngine.CurrentMusic);
+        Assert.Equal(0f, SoundEngine.GetEffectiveBusVolume("UI"));
+        Assert.Equal("SFX_MASTER", SoundEngine.GetBusParent("UI"));
+    }
+
+    private static string RepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("repository not found");
     }
 
     [Fact]

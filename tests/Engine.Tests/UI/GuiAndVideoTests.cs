@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
-public sealed class GuiAndVideoTests : IDisposable
+public sealed class GuiAndVideoTests : UITestBase
 {
     private readonly HeadlessHost m_Host = new(0.1);
     private readonly HeadlessInput m_Input;
@@ -21,8 +21,9 @@ public sealed class GuiAndVideoTests : IDisposable
         Application.StreamingAssetsPath = m_Dir;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
+        base.Dispose();
         Application.StreamingAssetsPath = null!;
         EngineRuntime.Reset();
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
-public sealed class RectLayoutTests
+public sealed class RectLayoutTests : UITestBase
 {
     private readonly HeadlessHost m_Host = new();
 

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
-public sealed class WidgetTests
+public sealed class WidgetTests : UITestBase
 {
     private readonly HeadlessHost m_Host = new();
 

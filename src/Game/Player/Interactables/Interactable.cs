@@ -5,6 +5,13 @@ namespace Game.Player;
 /// <summary>The base of every object the player holds to use.</summary>
 public abstract class Interactable : Component
 {
+    /// <summary>What a monster may do with an interactable.</summary>
+    public enum MonsterInteractionTypes
+    {
+        None = 0,
+        TurnOffAlarm = 1,
+    }
+
     public bool m_CanInteractDirectly = true;
     public bool m_IsAutoInteracting;
     public InteractableEvent? m_InteractableEventChannel;

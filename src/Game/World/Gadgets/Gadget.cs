@@ -1,4 +1,6 @@
 using Engine;
+using Game.AI;
+using static Game.Foundation.DamageType_GeneratedEnum;
 
 namespace Game.World;
 
@@ -13,6 +15,10 @@ public enum TechnologyType
 /// <summary>Designer data of a gadget.</summary>
 public class Gadget : DataAsset
 {
+    public DamageType m_DamageType;
+    public MonsterRules.Effect m_EffectOnMonsters;
+    public float m_EffectDuration;
+    public float m_MonsterLootDropValue;
     public TechnologyType m_TechnologyType = TechnologyType.Tesla;
     public float m_MovementSpeedScale = 1f;
     public float m_CooldownDuration;
