@@ -3,7 +3,7 @@ using Engine;
 namespace Game.Player;
 
 /// <summary>The base of every object the player holds to use.</summary>
-public abstract class Interactable : Component
+public class Interactable : Component
 {
     /// <summary>What a monster may do with an interactable.</summary>
     public enum MonsterInteractionTypes
