@@ -79,6 +79,7 @@ public static class Program
         {
             window.Run();
             Console.WriteLine($"quit after {window.FramesRun} frames");
+            if (options.Screenshot is not null && window.SavedScreenshot is null) return ExitFailed;
         }
         else
         {

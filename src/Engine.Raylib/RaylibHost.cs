@@ -47,6 +47,7 @@ public sealed class RaylibHost : IDisposable
     private bool m_Open;
     private bool m_Overlay;
     private bool m_Focused = true;
+    private bool m_Minimized;
     private Action? m_RenderHook;
 
     public RaylibHost(WindowOptions? options = null)
@@ -138,14 +139,25 @@ public sealed class RaylibHost : IDisposable
     {
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
+        var scale = GetWindowScaleDPI().X;
+        Screen.Dpi = 96f * (scale > 0 ? scale : 1f);
     }
 
+    /// <summary>Focus changes go to the focus steps; minimising the window pauses the game as going to the background does on a phone.</summary>
     private void UpdateFocus()
     {
         var focused = IsWindowFocused();
-        if (focused == m_Focused) return;
-        m_Focused = focused;
-        EngineRuntime.NotifyFocus(focused);
+        if (focused != m_Focused)
+        {
+            m_Focused = focused;
+            EngineRuntime.NotifyFocus(focused);
+        }
+        var minimized = IsWindowMinimized();
+        if (minimized != m_Minimized)
+        {
+            m_Minimized = minimized;
+            EngineRuntime.NotifyPause(minimized);
+        }
     }
 
     private void DrawOverlay()
@@ -160,13 +172,25 @@ public sealed class RaylibHost : IDisposable
     private void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not save the screenshot '{full}': {e.Message}");
+            return;
+        }
         Rlgl.DrawRenderBatchActive(); // everything queued so far reaches the back buffer first
         var image = LoadImageFromScreen();
         try
         {
-            if (!ExportImage(image, full)) throw new IOException($"could not write the screenshot '{full}'");
+            if (!ExportImage(image, full))
+            {
+                Log.Error($"could not save the screenshot '{full}'");
+                return;
+            }
         }
         finally
         {

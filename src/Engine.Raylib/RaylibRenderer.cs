@@ -47,8 +47,9 @@ public sealed class RaylibRenderer : IRenderer
         Position = ToRenderSpace(c.Position),
         Target = ToRenderSpace(c.Position + c.Forward),
         Up = ToRenderSpace(c.Up),
-        FovY = c.FieldOfView,
-        Projection = CameraProjection.Perspective,
+        // an orthographic camera's "fovy" is the height of the view in world units
+        FovY = c.OrthographicSize > 0 ? c.OrthographicSize * 2f : c.FieldOfView,
+        Projection = c.OrthographicSize > 0 ? CameraProjection.Orthographic : CameraProjection.Perspective,
     };
 
     public static RColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

@@ -8,6 +8,9 @@ public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 LocalToWorld, Color 
 /// <summary>The camera a frame is drawn from, in engine space (left-handed, Z forward).</summary>
 public readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, Color Background)
 {
+    /// <summary>When above zero, an orthographic view this many units from the centre to the top edge.</summary>
+    public float OrthographicSize { get; init; }
+
     public static readonly ViewCamera Default = new(new Vector3(0, 5, -10), MathX.LookRotation(new Vector3(0, -5, 10), Vector3.UnitY), 60f, 0.3f, 1000f, new Color(0.19f, 0.3f, 0.47f));
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -73,7 +76,10 @@ public sealed class RenderModelSource : IDrawSource
         if (cam is not null)
         {
             var bg = cam.BackgroundColor;
-            list.Camera = new ViewCamera(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClipPlane, cam.FarClipPlane, bg with { A = 1f });
+            list.Camera = new ViewCamera(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClipPlane, cam.FarClipPlane, bg with { A = 1f })
+            {
+                OrthographicSize = cam.Orthographic ? cam.OrthographicSize : 0f,
+            };
         }
         if (!EngineRuntime.TryGetSystem<RenderRegistry>(out var registry)) return;
         var ambient = RenderSettings.AmbientColor;

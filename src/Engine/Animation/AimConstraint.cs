@@ -30,21 +30,27 @@ public sealed class AimConstraint : Component
     private bool m_HasRest;
 
     /// <summary>The object that turns; this object when unset.</summary>
-    public Transform? ConstrainedObject { get; set; }
+    public Transform? ConstrainedObject { get => m_ConstrainedObject; set => m_ConstrainedObject = value; }
+    [Stored] private Transform? m_ConstrainedObject;
 
     /// <summary>Overall weight, 0 to 1.</summary>
-    public float Weight { get; set; } = 1f;
+    public float Weight { get => m_Weight; set => m_Weight = value; }
+    [Stored] private float m_Weight = 1f;
 
     /// <summary>Usually three sources; the list may be edited at run time.</summary>
-    public List<WeightedTransform> Sources { get; } = new();
+    public List<WeightedTransform> Sources => m_Sources;
+    [Stored] private List<WeightedTransform> m_Sources = new();
 
     /// <summary>The constrained object's local axis that aims (forward by default).</summary>
-    public Vector3 AimAxis { get; set; } = Vector3.UnitZ;
+    public Vector3 AimAxis { get => m_AimAxis; set => m_AimAxis = value; }
+    [Stored] private Vector3 m_AimAxis = Vector3.UnitZ;
 
-    public Vector3 WorldUp { get; set; } = Vector3.UnitY;
+    public Vector3 WorldUp { get => m_WorldUp; set => m_WorldUp = value; }
+    [Stored] private Vector3 m_WorldUp = Vector3.UnitY;
 
     /// <summary>Largest turn away from the rest rotation, in degrees.</summary>
-    public float MaxAngle { get; set; } = 180f;
+    public float MaxAngle { get => m_MaxAngle; set => m_MaxAngle = value; }
+    [Stored] private float m_MaxAngle = 180f;
 
     public void SetSourceWeight(int index, float weight)
     {

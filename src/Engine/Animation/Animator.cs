@@ -44,7 +44,7 @@ public sealed class AnimatorControllerParameter
 /// </summary>
 public sealed class Animator : Component
 {
-    private AnimatorController? m_Controller;
+    [Stored] private AnimatorController? m_Controller;
     private ParamSlot[] m_Params = Array.Empty<ParamSlot>();
     private readonly Dictionary<int, ParamSlot> m_ParamByHash = new();
     private AnimatorControllerParameter[] m_ParameterList = Array.Empty<AnimatorControllerParameter>();
@@ -68,9 +68,11 @@ public sealed class Animator : Component
     public bool HasController => m_Controller is not null;
 
     /// <summary>Global playback speed factor.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed { get => m_Speed; set => m_Speed = value; }
+    [Stored] private float m_Speed = 1f;
 
-    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+    public AnimatorUpdateMode UpdateMode { get => m_UpdateMode; set => m_UpdateMode = value; }
+    [Stored] private AnimatorUpdateMode m_UpdateMode = AnimatorUpdateMode.Normal;
 
     /// <summary>The animated root's world position (the animator's own object).</summary>
     public System.Numerics.Vector3 RootPosition => Transform.Position;
@@ -269,7 +271,11 @@ public sealed class Animator : Component
 
     public bool IsInTransition(int layer) => layer >= 0 && layer < m_Layers.Length && m_Layers[layer].Next is not null;
 
-    /// <summary>Jumps to a state at the next animation update. <paramref name="layer"/> -1 takes the first layer that has it; a negative time starts the state from its beginning.</summary>
+    /// <summary>
+    /// Jumps to a state at the next animation update. <paramref name="layer"/> -1 takes the first layer that has it.
+    /// With a normalised time the state starts there; without one it starts from its beginning, unless it is the state
+    /// already playing, which then plays on.
+    /// </summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) => Queue(StringToHash(stateName), stateName, layer, normalizedTime, 0f, true);
 
     public void Play(int stateId, int layer = -1, float normalizedTime = float.NegativeInfinity) => Queue(stateId, null, layer, normalizedTime, 0f, true);
@@ -297,6 +303,12 @@ public sealed class Animator : Component
         if (l < 0 || l >= m_Layers.Length || m_Layers[l].Find(id) is not { } state)
         {
             Log.Warning($"Animator on '{SafeName}': state '{name ?? id.ToString()}' could not be found.");
+            return;
+        }
+        // playing the state that already plays, from no particular time, lets it play on
+        if (duration <= 0f && float.IsNegativeInfinity(normalizedTime) && m_Layers[l].Current == state && m_Layers[l].Next is null)
+        {
+            m_Layers[l].Pending = null;
             return;
         }
         m_Layers[l].Pending = new PendingPlay(state, normalizedTime, duration, fixedDuration);
@@ -344,7 +356,8 @@ public sealed class Animator : Component
         var any = false;
         foreach (var c in SceneObject.Components.ToArray())
         {
-            if (c.IsDestroyed) continue;
+            // the engine's own components (this animator, renderers, particle systems ...) never receive clip events
+            if (c.IsDestroyed || c.GetType().Assembly == typeof(Animator).Assembly) continue;
             var m = Receiver(c.GetType(), ev.m_FunctionName);
             if (m is null) continue;
             any = true;

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Frame-timed waits for async code: next frame, scaled or real seconds, end of frame, next fixed step.
-/// The returned tasks complete on the main thread, inside the frame loop, so code after an <c>await</c> runs
+/// The waits start on the main thread and complete there, inside the frame loop, so code after an <c>await</c> runs
 /// there too. Cancelling the token ends the wait with a <see cref="TaskCanceledException"/> (also delivered on
 /// the main thread).
 /// </summary>
@@ -46,7 +46,9 @@ public static class Awaitable
         return tcs.Task;
     }
 
-    private static AsyncScheduler Scheduler => EngineRuntime.GetSystem<AsyncScheduler>();
+    private static AsyncScheduler Scheduler => EngineRuntime.IsMainThread
+        ? EngineRuntime.GetSystem<AsyncScheduler>()
+        : throw new InvalidOperationException("Frame-timed waits start on the main thread: await Awaitable.MainThreadAsync() first.");
 }
 
 /// <summary>Awaited to move the rest of an async method to the main thread or to a worker.</summary>

@@ -11,13 +11,26 @@ public enum CameraClearFlags
 }
 
 /// <summary>A rectangle (x, y from the bottom left, width, height).</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+public record struct ScreenRect
 {
+    public float X;
+    public float Y;
+    public float Width;
+    public float Height;
+
+    public ScreenRect(float x, float y, float width, float height)
+    {
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+    }
+
     public static readonly ScreenRect Unit = new(0, 0, 1, 1);
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+    public readonly float XMax => X + Width;
+    public readonly float YMax => Y + Height;
+    public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
 }
 
 /// <summary>
@@ -35,35 +48,47 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get => m_FieldOfView; set => m_FieldOfView = value; }
+    [Stored] private float m_FieldOfView = 60f;
 
-    public bool Orthographic { get; set; }
+    public bool Orthographic { get => m_Orthographic; set => m_Orthographic = value; }
+    [Stored] private bool m_Orthographic;
 
     /// <summary>Half the vertical size of the view in world units (orthographic cameras).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize { get => m_OrthographicSize; set => m_OrthographicSize = value; }
+    [Stored] private float m_OrthographicSize = 5f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    public float NearClipPlane { get => m_NearClipPlane; set => m_NearClipPlane = value; }
+    [Stored] private float m_NearClipPlane = 0.3f;
 
-    public float FarClipPlane { get; set; } = 1000f;
+    public float FarClipPlane { get => m_FarClipPlane; set => m_FarClipPlane = value; }
+    [Stored] private float m_FarClipPlane = 1000f;
 
     /// <summary>Draw order: lower depths draw first, higher ones on top.</summary>
-    public float Depth { get; set; }
+    public float Depth { get => m_Depth; set => m_Depth = value; }
+    [Stored] private float m_Depth;
 
     /// <summary>The layers this camera draws (a layer mask; every layer by default).</summary>
-    public int CullingMask { get; set; } = Layers.Everything;
+    public int CullingMask { get => m_CullingMask; set => m_CullingMask = value; }
+    [Stored] private LayerMask m_CullingMask = Layers.Everything;
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClearFlags ClearFlags { get => m_ClearFlags; set => m_ClearFlags = value; }
+    [Stored] private CameraClearFlags m_ClearFlags = CameraClearFlags.Skybox;
 
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color BackgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
+    [Stored] private Color m_BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>When set the camera draws into this texture instead of the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture { get => m_TargetTexture; set => m_TargetTexture = value; }
+    [Stored] private RenderTexture? m_TargetTexture;
 
     /// <summary>Normalised rectangle of the target the camera draws into.</summary>
-    public ScreenRect Rect { get; set; } = ScreenRect.Unit;
+    public ScreenRect Rect { get => m_Rect; set => m_Rect = value; }
+    [Stored] private ScreenRect m_Rect = ScreenRect.Unit;
 
     /// <summary>Whether a host should draw this camera at all (a camera can be a pure projection helper).</summary>
-    public bool RenderEnabled { get; set; } = true;
+    public bool RenderEnabled { get => m_RenderEnabled; set => m_RenderEnabled = value; }
+    [Stored] private bool m_RenderEnabled = true;
 
     /// <summary>Passes run after opaque geometry for this camera (see <see cref="CameraRenderPass"/>).</summary>
     public List<CameraRenderPass> RenderPasses { get; } = new();

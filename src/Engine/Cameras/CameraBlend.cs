@@ -20,14 +20,32 @@ public enum CameraBlendStyle
 }
 
 /// <summary>A blend: a style and a length in seconds (and a curve for <see cref="CameraBlendStyle.Custom"/>).</summary>
-public readonly record struct CameraBlendDefinition(CameraBlendStyle Style, float Time, AnimationCurve? CustomCurve = null)
+public record struct CameraBlendDefinition
 {
+    public CameraBlendStyle m_Style;
+    public float m_Time;
+    public AnimationCurve? m_CustomCurve;
+
+    public CameraBlendDefinition(CameraBlendStyle style, float time, AnimationCurve? customCurve = null)
+    {
+        m_Style = style;
+        m_Time = time;
+        m_CustomCurve = customCurve;
+    }
+
+    public readonly CameraBlendStyle Style => m_Style;
+
+    /// <summary>Length in seconds.</summary>
+    public readonly float Time => m_Time;
+
+    public readonly AnimationCurve? CustomCurve => m_CustomCurve;
+
     public static CameraBlendDefinition Cut => new(CameraBlendStyle.Cut, 0f);
 
-    public bool IsCut => Style == CameraBlendStyle.Cut || Time <= 0f;
+    public readonly bool IsCut => Style == CameraBlendStyle.Cut || Time <= 0f;
 
     /// <summary>The blend amount (0 = all outgoing, 1 = all incoming) at a fraction of the blend's time.</summary>
-    public float Evaluate(float t)
+    public readonly float Evaluate(float t)
     {
         t = MathX.Clamp01(t);
         return Style switch
@@ -49,9 +67,29 @@ public readonly record struct CameraBlendDefinition(CameraBlendStyle Style, floa
 /// A blend for one pair of camera names. <see cref="CameraBlenderSettings.AnyCamera"/> in <see cref="From"/> or
 /// <see cref="To"/> matches every camera. Equality compares all five fields (the curve by reference).
 /// </summary>
-public readonly record struct CameraCustomBlend(string From, string To, CameraBlendStyle Style, float Time, AnimationCurve? CustomCurve = null)
+public record struct CameraCustomBlend
 {
-    public CameraBlendDefinition Blend => new(Style, Time, CustomCurve);
+    public string m_From;
+    public string m_To;
+    public CameraBlendStyle m_Style;
+    public float m_Time;
+    public AnimationCurve? m_CustomCurve;
+
+    public CameraCustomBlend(string from, string to, CameraBlendStyle style, float time, AnimationCurve? customCurve = null)
+    {
+        m_From = from;
+        m_To = to;
+        m_Style = style;
+        m_Time = time;
+        m_CustomCurve = customCurve;
+    }
+
+    public readonly string From => m_From ?? "";
+    public readonly string To => m_To ?? "";
+    public readonly CameraBlendStyle Style => m_Style;
+    public readonly float Time => m_Time;
+    public readonly AnimationCurve? CustomCurve => m_CustomCurve;
+    public readonly CameraBlendDefinition Blend => new(Style, Time, CustomCurve);
 }
 
 /// <summary>

@@ -22,16 +22,20 @@ public sealed class CameraBrain : Component
     private float m_BlendElapsed;
     private bool m_Blending;
 
-    public CameraBlendDefinition DefaultBlend { get; set; } = new(CameraBlendStyle.EaseInOut, 2f);
+    public CameraBlendDefinition DefaultBlend { get => m_DefaultBlend; set => m_DefaultBlend = value; }
+    [Stored] private CameraBlendDefinition m_DefaultBlend = new(CameraBlendStyle.EaseInOut, 2f);
 
     /// <summary>Custom blends by camera names (a shared asset); null uses the default blend for every change.</summary>
-    public CameraBlenderSettings? CustomBlends { get; set; }
+    public CameraBlenderSettings? CustomBlends { get => m_CustomBlends; set => m_CustomBlends = value; }
+    [Stored] private CameraBlenderSettings? m_CustomBlends;
 
     /// <summary>Uses unscaled time for damping and blends.</summary>
-    public bool IgnoreTimeScale { get; set; }
+    public bool IgnoreTimeScale { get => m_IgnoreTimeScale; set => m_IgnoreTimeScale = value; }
+    [Stored] private bool m_IgnoreTimeScale;
 
     /// <summary>Whether impulses shake this brain's camera.</summary>
-    public bool ReactToImpulses { get; set; } = true;
+    public bool ReactToImpulses { get => m_ReactToImpulses; set => m_ReactToImpulses = value; }
+    [Stored] private bool m_ReactToImpulses = true;
 
     /// <summary>Raised when a virtual camera goes live: (incoming, outgoing or null).</summary>
     public event Action<VirtualCamera, VirtualCamera?>? CameraActivated;

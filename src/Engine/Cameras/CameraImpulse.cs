@@ -9,12 +9,15 @@ namespace Engine;
 public sealed class CameraImpulseSource : Component
 {
     /// <summary>Direction and size (metres) of a shake of force 1.</summary>
-    public Vector3 DefaultVelocity { get; set; } = new(0f, -0.25f, 0f);
+    public Vector3 DefaultVelocity { get => m_DefaultVelocity; set => m_DefaultVelocity = value; }
+    [Stored] private Vector3 m_DefaultVelocity = new(0f, -0.25f, 0f);
 
-    public float Duration { get; set; } = 0.3f;
+    public float Duration { get => m_Duration; set => m_Duration = value; }
+    [Stored] private float m_Duration = 0.3f;
 
     /// <summary>Shakes per second.</summary>
-    public float Frequency { get; set; } = 12f;
+    public float Frequency { get => m_Frequency; set => m_Frequency = value; }
+    [Stored] private float m_Frequency = 12f;
 
     public void GenerateImpulse() => GenerateImpulse(DefaultVelocity);
 

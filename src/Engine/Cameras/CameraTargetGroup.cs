@@ -16,7 +16,7 @@ public sealed class CameraTargetGroup : Component
         public float Radius;
     }
 
-    private readonly List<Target> m_Targets = new();
+    [Stored] private List<Target> m_Targets = new();
 
     /// <summary>The members (live view; edit with <see cref="AddMember"/> and <see cref="RemoveMember"/>).</summary>
     public IReadOnlyList<Target> Targets => m_Targets;

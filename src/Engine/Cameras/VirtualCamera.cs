@@ -76,13 +76,17 @@ public sealed class VirtualCamera : Component
     private static long s_Stamp;
 
     /// <summary>Higher numbers win.</summary>
-    public int Priority { get; set; } = 10;
+    public int Priority { get => m_Priority; set => m_Priority = value; }
+    [Stored] private int m_Priority = 10;
 
-    public Transform? Follow { get; set; }
+    public Transform? Follow { get => m_Follow; set => m_Follow = value; }
+    [Stored] private Transform? m_Follow;
 
-    public Transform? LookAt { get; set; }
+    public Transform? LookAt { get => m_LookAt; set => m_LookAt = value; }
+    [Stored] private Transform? m_LookAt;
 
-    public LensSettings Lens { get; set; } = LensSettings.Default;
+    public LensSettings Lens { get => m_Lens; set => m_Lens = value; }
+    [Stored] private LensSettings m_Lens = LensSettings.Default;
 
     /// <summary>False makes the next update ignore damping (the camera jumps to its goal); set back to true by the update.</summary>
     public bool PreviousStateIsValid { get; set; }
@@ -192,26 +196,36 @@ public sealed class CameraFraming : CameraRigComponent
 {
     public override CameraStage Stage => CameraStage.Body;
 
-    public float CameraDistance { get; set; } = 10f;
+    public float CameraDistance { get => m_CameraDistance; set => m_CameraDistance = value; }
+    [Stored] private float m_CameraDistance = 10f;
 
-    public Vector3 TrackedObjectOffset { get; set; }
+    public Vector3 TrackedObjectOffset { get => m_TrackedObjectOffset; set => m_TrackedObjectOffset = value; }
+    [Stored] private Vector3 m_TrackedObjectOffset;
 
-    public float ScreenX { get; set; } = 0.5f;
+    public float ScreenX { get => m_ScreenX; set => m_ScreenX = value; }
+    [Stored] private float m_ScreenX = 0.5f;
 
-    public float ScreenY { get; set; } = 0.5f;
+    public float ScreenY { get => m_ScreenY; set => m_ScreenY = value; }
+    [Stored] private float m_ScreenY = 0.5f;
 
     /// <summary>Seconds to close most of the gap along the camera's right, up and forward axes.</summary>
-    public float XDamping { get; set; } = 1f;
+    public float XDamping { get => m_XDamping; set => m_XDamping = value; }
+    [Stored] private float m_XDamping = 1f;
 
-    public float YDamping { get; set; } = 1f;
+    public float YDamping { get => m_YDamping; set => m_YDamping = value; }
+    [Stored] private float m_YDamping = 1f;
 
-    public float ZDamping { get; set; } = 1f;
+    public float ZDamping { get => m_ZDamping; set => m_ZDamping = value; }
+    [Stored] private float m_ZDamping = 1f;
 
-    public float GroupFramingSize { get; set; } = 0.8f;
+    public float GroupFramingSize { get => m_GroupFramingSize; set => m_GroupFramingSize = value; }
+    [Stored] private float m_GroupFramingSize = 0.8f;
 
-    public float MinimumDistance { get; set; } = 1f;
+    public float MinimumDistance { get => m_MinimumDistance; set => m_MinimumDistance = value; }
+    [Stored] private float m_MinimumDistance = 1f;
 
-    public float MaximumDistance { get; set; } = 5000f;
+    public float MaximumDistance { get => m_MaximumDistance; set => m_MaximumDistance = value; }
+    [Stored] private float m_MaximumDistance = 5000f;
 
     public override void Mutate(VirtualCamera camera, ref CameraState state, float deltaTime, bool previousValid)
     {
@@ -252,10 +266,12 @@ public enum DollyPositionUnits
 /// <summary>A path of waypoints (local to its object) that dolly cameras ride; straight segments between points.</summary>
 public sealed class DollyTrack : Component
 {
-    public List<Vector3> Waypoints { get; } = new();
+    public List<Vector3> Waypoints => m_Waypoints;
+    [Stored] private List<Vector3> m_Waypoints = new();
 
     /// <summary>When set the path runs from the last point back to the first.</summary>
-    public bool Looped { get; set; }
+    public bool Looped { get => m_Looped; set => m_Looped = value; }
+    [Stored] private bool m_Looped;
 
     private int SegmentCount => Waypoints.Count < 2 ? 0 : Looped ? Waypoints.Count : Waypoints.Count - 1;
 
@@ -317,16 +333,21 @@ public sealed class CameraDolly : CameraRigComponent
 {
     public override CameraStage Stage => CameraStage.Body;
 
-    public DollyTrack? Path { get; set; }
+    public DollyTrack? Path { get => m_Path; set => m_Path = value; }
+    [Stored] private DollyTrack? m_Path;
 
-    public float PathPosition { get; set; }
+    public float PathPosition { get => m_PathPosition; set => m_PathPosition = value; }
+    [Stored] private float m_PathPosition;
 
-    public DollyPositionUnits PositionUnits { get; set; } = DollyPositionUnits.Normalized;
+    public DollyPositionUnits PositionUnits { get => m_PositionUnits; set => m_PositionUnits = value; }
+    [Stored] private DollyPositionUnits m_PositionUnits = DollyPositionUnits.Normalized;
 
     /// <summary>Offset in the camera's own axes.</summary>
-    public Vector3 PathOffset { get; set; }
+    public Vector3 PathOffset { get => m_PathOffset; set => m_PathOffset = value; }
+    [Stored] private Vector3 m_PathOffset;
 
-    public float Damping { get; set; }
+    public float Damping { get => m_Damping; set => m_Damping = value; }
+    [Stored] private float m_Damping;
 
     public override void Mutate(VirtualCamera camera, ref CameraState state, float deltaTime, bool previousValid)
     {
@@ -341,14 +362,18 @@ public sealed class CameraComposer : CameraRigComponent
 {
     public override CameraStage Stage => CameraStage.Aim;
 
-    public Vector3 TrackedObjectOffset { get; set; }
+    public Vector3 TrackedObjectOffset { get => m_TrackedObjectOffset; set => m_TrackedObjectOffset = value; }
+    [Stored] private Vector3 m_TrackedObjectOffset;
 
-    public float ScreenX { get; set; } = 0.5f;
+    public float ScreenX { get => m_ScreenX; set => m_ScreenX = value; }
+    [Stored] private float m_ScreenX = 0.5f;
 
-    public float ScreenY { get; set; } = 0.5f;
+    public float ScreenY { get => m_ScreenY; set => m_ScreenY = value; }
+    [Stored] private float m_ScreenY = 0.5f;
 
     /// <summary>Seconds to close most of the turn.</summary>
-    public float Damping { get; set; }
+    public float Damping { get => m_Damping; set => m_Damping = value; }
+    [Stored] private float m_Damping;
 
     public override void Mutate(VirtualCamera camera, ref CameraState state, float deltaTime, bool previousValid)
     {

@@ -53,7 +53,7 @@ public static class AssetDatabase
         var tx = new AssetLoadTransaction();
         try
         {
-            var wanted = typeof(Component).IsAssignableFrom(type) || type.IsInterface ? typeof(SceneObject) : type;
+            var wanted = typeof(Component).IsAssignableFrom(type) ? typeof(SceneObject) : type.IsInterface ? typeof(object) : type;
             var obj = tx.LoadEntry(entry, wanted, null, "");
             object result = obj;
             if (!type.IsInstanceOfType(obj))
@@ -130,11 +130,10 @@ public static class AssetDatabase
     /// <summary>Unloads one asset: its disable step runs and the next load reads the file again.</summary>
     public static void Unload(object asset)
     {
-        if (!s_PathOf.Remove(asset, out var key)) return;
+        if (!s_PathOf.Remove(asset)) return;
         foreach (var kv in s_Cache.Where(kv => ReferenceEquals(kv.Value, asset)).ToArray()) s_Cache.Remove(kv.Key);
         if (asset is DataAsset d) d.NotifyUnloaded();
-        else if (asset is SceneObject so && so.Transform.Parent is { } holder) EngineRuntime.DestroyImmediate(holder.SceneObject);
-        _ = key;
+        else if (asset is SceneObject so && so.Transform.Parent is { } holder) EngineRuntime.DestroyImmediate(holder.SceneObject); // a template
     }
 
     internal static bool TryGetCached(string key, out object obj) => s_Cache.TryGetValue(key, out obj!);

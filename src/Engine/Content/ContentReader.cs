@@ -378,7 +378,8 @@ internal sealed class ContentReader
         }
         else
         {
-            var wanted = type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface ? typeof(SceneObject) : type;
+            // a component, transform or interface may come from a template's root, an interface also from an asset
+            var wanted = type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) ? typeof(SceneObject) : type.IsInterface ? typeof(object) : type;
             if (componentName is not null) wanted = typeof(SceneObject);
             target = Transaction.LoadForReference(key, wanted, File, path);
         }

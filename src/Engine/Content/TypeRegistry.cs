@@ -63,8 +63,58 @@ public static class TypeRegistry
         }
     }
 
+    private static bool s_ReferencesLoaded;
+
+    /// <summary>Loads the assemblies the program references (once), so content types of an assembly no code has touched yet are found.</summary>
+    private static void LoadReferencedAssemblies()
+    {
+        if (s_ReferencesLoaded) return;
+        s_ReferencesLoaded = true;
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is null) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>();
+        queue.Enqueue(entry);
+        while (queue.Count > 0)
+        {
+            foreach (var r in queue.Dequeue().GetReferencedAssemblies())
+            {
+                var n = r.Name ?? "";
+                if (n.Length == 0 || n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal)
+                    || n is "mscorlib" or "netstandard" || !seen.Add(n))
+                    continue;
+                try { queue.Enqueue(Assembly.Load(r)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // an optional reference that is not shipped: nothing to scan
+                }
+            }
+        }
+        // assemblies beside the program that build on the engine, even when no code referred to them yet
+        var engineName = typeof(EngineObject).Assembly.GetName().Name;
+        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        foreach (var dll in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
+        {
+            var name = System.IO.Path.GetFileNameWithoutExtension(dll);
+            if (loaded.Contains(name) || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+            try
+            {
+                using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(dll));
+                if (!pe.HasMetadata) continue;
+                var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                var refsEngine = md.AssemblyReferences.Any(h => md.GetString(md.GetAssemblyReference(h).Name) == engineName);
+                if (refsEngine) Assembly.Load(AssemblyName.GetAssemblyName(dll));
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or FileLoadException or UnauthorizedAccessException)
+            {
+                // not an assembly we can read: skip it
+            }
+        }
+    }
+
     private static bool ScanNewAssemblies()
     {
+        LoadReferencedAssemblies();
         var any = false;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {

@@ -134,7 +134,7 @@ public static class EngineRuntime
     /// <summary>Loaded scenes in load order (the surviving-objects scene is not listed).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => s_Scenes;
 
-    public static bool QuitRequested => s_QuitRequested;
+    public static bool QuitRequested => Volatile.Read(ref s_QuitRequested);
 
     /// <summary>Raised once the quit callbacks have run and the host should stop.</summary>
     public static event Action? QuitCompleted;
@@ -394,7 +394,7 @@ public static class EngineRuntime
     }
 
     /// <summary>Asks the game to quit; honoured at the end of the current frame (any thread).</summary>
-    public static void RequestQuit() => s_QuitRequested = true;
+    public static void RequestQuit() => Volatile.Write(ref s_QuitRequested, true);
 
     public static void NotifyFocus(bool focused)
     {
@@ -478,7 +478,7 @@ public static class EngineRuntime
         RunDestroys();
         RunHooks(FramePhase.FrameEnd);
 
-        if (s_QuitRequested)
+        if (Volatile.Read(ref s_QuitRequested))
         {
             RunQuit();
             return false;

@@ -100,8 +100,8 @@ public static class Preferences
         if (!File.Exists(path)) return values;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (node is null) return values;
+            // a file that is JSON but not an object of entries is as damaged as one that is not JSON
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject node) throw new JsonException("the file does not hold an object of entries");
             foreach (var (k, v) in node)
             {
                 if (v is not JsonObject o) continue;
@@ -110,8 +110,9 @@ public static class Preferences
                 else if (o["string"] is JsonValue sv && sv.TryGetValue(out string? s) && s is not null) values[k] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or ArgumentException) // ArgumentException: a key written twice
         {
+            values.Clear(); // nothing half-read is kept
             var aside = path + ".corrupt";
             Log.Error($"Preferences file '{path}' is damaged ({e.Message}); it was moved to '{aside}' and preferences start empty.");
             try { File.Move(path, aside, true); } catch (IOException) { }

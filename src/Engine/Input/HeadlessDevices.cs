@@ -122,6 +122,7 @@ public abstract class OnScreenControl : Component
     private bool m_WasVector;
 
     /// <summary>The control path that receives the value ("&lt;Gamepad&gt;/leftStick", "&lt;Gamepad&gt;/buttonSouth").</summary>
+    [field: Stored]
     public string? ControlPath { get; set; }
 
     protected void SendValueToControl(float value)

@@ -9,6 +9,8 @@ namespace Engine;
 /// of the object's layer), _LightCount (int, at most 8), _LightPosition[8] (vec4: xyz, w = 0 directional / 1 point),
 /// _LightDirection[8] (vec4), _LightColor[8] (vec4: colour times intensity), _LightRange[8] (float); only the lights
 /// whose culling mask holds the object's layer are passed, which is what keeps dark-room objects dark.
+/// Full-screen programs (blits) also read _ScreenSize (vec4: target width, height, 1/width, 1/height); their source
+/// texture is texture0.
 /// </summary>
 public static class BuiltInShaders
 {
@@ -134,8 +136,9 @@ public static class BuiltInShaders
         }
         """;
 
-    // Darkens everything outside a circle: _Center_X, _Center_Y (screen fractions), _Radius (fraction of the
-    // screen diagonal's half; 1 shows everything), _Sharp (edge hardness).
+    // Darkens everything outside a circle: _Center_X, _Center_Y (the circle's offset from the screen centre, in screen
+    // fractions: 0, 0 is the centre), _Radius (fraction of half the screen diagonal; 1 shows everything, 0 nothing),
+    // _Sharp (edge hardness: the edge is about 1/_Sharp of the screen height wide).
     private const string CircleFadeFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -150,7 +153,7 @@ public static class BuiltInShaders
         {
             vec4 c = texture(texture0, fragTexCoord);
             float aspect = _ScreenSize.y > 0.0 ? _ScreenSize.x / _ScreenSize.y : 1.0;
-            vec2 p = vec2((fragTexCoord.x - _Center_X) * aspect, fragTexCoord.y - _Center_Y);
+            vec2 p = vec2((fragTexCoord.x - 0.5 - _Center_X) * aspect, fragTexCoord.y - 0.5 - _Center_Y);
             float r = _Radius * length(vec2(aspect, 1.0)) * 0.5;
             float k = clamp((r - length(p)) * _Sharp, 0.0, 1.0);
             finalColor = vec4(c.rgb * k, c.a);

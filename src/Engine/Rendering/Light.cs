@@ -16,20 +16,27 @@ public enum LightType
 /// </summary>
 public sealed class Light : Component
 {
-    public LightType Type { get; set; } = LightType.Point;
+    public LightType Type { get => m_Type; set => m_Type = value; }
+    [Stored] private LightType m_Type = LightType.Point;
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => m_Color; set => m_Color = value; }
+    [Stored] private Color m_Color = Color.White;
 
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get => m_Intensity; set => m_Intensity = value; }
+    [Stored] private float m_Intensity = 1f;
 
-    public float Range { get; set; } = 10f;
+    public float Range { get => m_Range; set => m_Range = value; }
+    [Stored] private float m_Range = 10f;
 
     /// <summary>Full cone angle in degrees (spot lights).</summary>
-    public float SpotAngle { get; set; } = 30f;
+    public float SpotAngle { get => m_SpotAngle; set => m_SpotAngle = value; }
+    [Stored] private float m_SpotAngle = 30f;
 
-    public int CullingMask { get; set; } = ~RenderSettings.DarkLayerMask;
+    public int CullingMask { get => m_CullingMask; set => m_CullingMask = value; }
+    [Stored] private LayerMask m_CullingMask = ~RenderSettings.DarkLayerMask;
 
-    public bool CastsShadows { get; set; }
+    public bool CastsShadows { get => m_CastsShadows; set => m_CastsShadows = value; }
+    [Stored] private bool m_CastsShadows;
 
     public Vector3 Direction => Transform.Forward;
 

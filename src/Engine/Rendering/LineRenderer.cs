@@ -8,21 +8,28 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] m_Positions = new Vector3[2];
+    [Stored] private Vector3[] m_Positions = new Vector3[2];
 
-    public bool UseWorldSpace { get; set; } = true;
+    public bool UseWorldSpace { get => m_UseWorldSpace; set => m_UseWorldSpace = value; }
+    [Stored] private bool m_UseWorldSpace = true;
 
-    public bool Loop { get; set; }
+    public bool Loop { get => m_Loop; set => m_Loop = value; }
+    [Stored] private bool m_Loop;
 
-    public float StartWidth { get; set; } = 0.1f;
+    public float StartWidth { get => m_StartWidth; set => m_StartWidth = value; }
+    [Stored] private float m_StartWidth = 0.1f;
 
-    public float EndWidth { get; set; } = 0.1f;
+    public float EndWidth { get => m_EndWidth; set => m_EndWidth = value; }
+    [Stored] private float m_EndWidth = 0.1f;
 
-    public float WidthMultiplier { get; set; } = 1f;
+    public float WidthMultiplier { get => m_WidthMultiplier; set => m_WidthMultiplier = value; }
+    [Stored] private float m_WidthMultiplier = 1f;
 
-    public Color StartColor { get; set; } = Color.White;
+    public Color StartColor { get => m_StartColor; set => m_StartColor = value; }
+    [Stored] private Color m_StartColor = Color.White;
 
-    public Color EndColor { get; set; } = Color.White;
+    public Color EndColor { get => m_EndColor; set => m_EndColor = value; }
+    [Stored] private Color m_EndColor = Color.White;
 
     public int PositionCount
     {
@@ -77,20 +84,27 @@ public sealed class TrailRenderer : Renderer
     private readonly List<(Vector3 position, double born)> m_Points = new();
 
     /// <summary>Seconds a trail point lives.</summary>
-    public float Time { get; set; } = 5f;
+    public float Time { get => m_Time; set => m_Time = value; }
+    [Stored] private float m_Time = 5f;
 
-    public float MinVertexDistance { get; set; } = 0.1f;
+    public float MinVertexDistance { get => m_MinVertexDistance; set => m_MinVertexDistance = value; }
+    [Stored] private float m_MinVertexDistance = 0.1f;
 
     /// <summary>Whether new points are added.</summary>
-    public bool Emitting { get; set; } = true;
+    public bool Emitting { get => m_Emitting; set => m_Emitting = value; }
+    [Stored] private bool m_Emitting = true;
 
-    public float StartWidth { get; set; } = 0.2f;
+    public float StartWidth { get => m_StartWidth; set => m_StartWidth = value; }
+    [Stored] private float m_StartWidth = 0.2f;
 
-    public float EndWidth { get; set; } = 0f;
+    public float EndWidth { get => m_EndWidth; set => m_EndWidth = value; }
+    [Stored] private float m_EndWidth = 0f;
 
-    public Color StartColor { get; set; } = Color.White;
+    public Color StartColor { get => m_StartColor; set => m_StartColor = value; }
+    [Stored] private Color m_StartColor = Color.White;
 
-    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+    public Color EndColor { get => m_EndColor; set => m_EndColor = value; }
+    [Stored] private Color m_EndColor = Color.White.WithAlpha(0f);
 
     public int PositionCount => m_Points.Count;
 

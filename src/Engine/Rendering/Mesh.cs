@@ -4,6 +4,8 @@ namespace Engine;
 
 public enum PrimitiveType
 {
+    /// <summary>No primitive (a mesh filter without one uses its mesh asset).</summary>
+    None = -1,
     Sphere,
     Capsule,
     Cylinder,
@@ -21,22 +23,38 @@ public sealed class Mesh
 {
     private static int s_NextId;
     private static readonly Dictionary<PrimitiveType, Mesh> s_Primitives = new();
-    private Vector3[] m_Vertices = Array.Empty<Vector3>();
-    private Vector3[] m_Normals = Array.Empty<Vector3>();
-    private Vector2[] m_Uv = Array.Empty<Vector2>();
-    private Color[] m_Colors = Array.Empty<Color>();
-    private int[] m_Triangles = Array.Empty<int>();
+    [Stored] private string m_Name = "";
+    [Stored] private Vector3[] m_Vertices = Array.Empty<Vector3>();
+    [Stored] private Vector3[] m_Normals = Array.Empty<Vector3>();
+    [Stored] private Vector2[] m_Uv = Array.Empty<Vector2>();
+    [Stored] private Color[] m_Colors = Array.Empty<Color>();
+    [Stored] private int[] m_Triangles = Array.Empty<int>();
+    private Bounds m_Bounds;
+    private bool m_HasBounds;
 
+    /// <summary>An empty mesh (content fills a mesh asset's vertices, normals, uv, colours and triangles by name).</summary>
     public Mesh() => Id = Interlocked.Increment(ref s_NextId);
 
     public int Id { get; }
 
-    public string Name { get; set; } = "";
+    public string Name { get => m_Name; set => m_Name = value ?? ""; }
 
     public int Version { get; private set; }
 
     /// <summary>Box around the vertices (recomputed when vertices are set, or by <see cref="RecalculateBounds"/>).</summary>
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get
+        {
+            if (!m_HasBounds) RecalculateBounds();
+            return m_Bounds;
+        }
+        set
+        {
+            m_Bounds = value;
+            m_HasBounds = true;
+        }
+    }
 
     /// <summary>True for the shared primitive meshes, which must not be edited.</summary>
     public bool IsReadOnly { get; private set; }
@@ -156,6 +174,7 @@ public sealed class Mesh
     /// </summary>
     public static Mesh GetPrimitive(PrimitiveType type)
     {
+        if (type == PrimitiveType.None) throw new ArgumentException("No primitive to build.", nameof(type));
         lock (s_Primitives)
         {
             if (s_Primitives.TryGetValue(type, out var m)) return m;

@@ -5,13 +5,16 @@ namespace Engine;
 /// </summary>
 public sealed class Outlinable : Component
 {
-    public Color OutlineColor { get; set; } = new(1f, 0.85f, 0.2f);
+    public Color OutlineColor { get => m_OutlineColor; set => m_OutlineColor = value; }
+    [Stored] private Color m_OutlineColor = new(1f, 0.85f, 0.2f);
 
     /// <summary>Outline width in pixels.</summary>
-    public float OutlineWidth { get; set; } = 3f;
+    public float OutlineWidth { get => m_OutlineWidth; set => m_OutlineWidth = value; }
+    [Stored] private float m_OutlineWidth = 3f;
 
     /// <summary>Whether the outline shows through other geometry.</summary>
-    public bool DrawThroughWalls { get; set; } = true;
+    public bool DrawThroughWalls { get => m_DrawThroughWalls; set => m_DrawThroughWalls = value; }
+    [Stored] private bool m_DrawThroughWalls = true;
 
     /// <summary>The renderers outlined (enabled ones on active objects below and on this object).</summary>
     public Renderer[] OutlinedRenderers => SceneObject.GetComponentsInChildren<Renderer>().Where(r => r.IsVisible).ToArray();

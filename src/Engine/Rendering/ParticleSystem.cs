@@ -2,14 +2,36 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A value picked between two constants (equal for a constant).</summary>
-public readonly record struct ParticleRange(float Min, float Max)
+/// <summary>A burst: <see cref="m_Count"/> particles at <see cref="m_Time"/> seconds into each cycle.</summary>
+public struct ParticleBurst
 {
+    public float m_Time;
+    public int m_Count;
+
+    public ParticleBurst(float time, int count)
+    {
+        m_Time = time;
+        m_Count = count;
+    }
+}
+
+/// <summary>A value picked between two constants (equal for a constant).</summary>
+public record struct ParticleRange
+{
+    public float Min;
+    public float Max;
+
+    public ParticleRange(float min, float max)
+    {
+        Min = min;
+        Max = max;
+    }
+
     public static implicit operator ParticleRange(float constant) => new(constant, constant);
 
-    public float Constant => Max;
+    public readonly float Constant => Max;
 
-    public float Pick() => Min == Max ? Min : Min + (Max - Min) * Rand.Value;
+    public readonly float Pick() => Min == Max ? Min : Min + (Max - Min) * Rand.Value;
 }
 
 /// <summary>One live particle. Positions and velocities are in the system's simulation space.</summary>
@@ -66,35 +88,53 @@ public sealed class ParticleSystem : Component
 {
     private readonly List<Particle> m_Particles = new();
     private float m_EmitAccumulator;
-    private bool m_AwakePlayed;
 
-    public float Duration { get; set; } = 5f;
-    public bool Looping { get; set; } = true;
-    public bool PlayOnAwake { get; set; } = true;
-    public ParticleRange StartLifetime { get; set; } = 5f;
-    public ParticleRange StartSpeed { get; set; } = 5f;
-    public ParticleRange StartSize { get; set; } = 1f;
-    public Color StartColor { get; set; } = Color.White;
+    public float Duration { get => m_Duration; set => m_Duration = value; }
+    [Stored] private float m_Duration = 5f;
+    public bool Looping { get => m_Looping; set => m_Looping = value; }
+    [Stored] private bool m_Looping = true;
+    /// <summary>Plays whenever the system is enabled on an active object and is not already playing.</summary>
+    public bool PlayOnAwake { get => m_PlayOnAwake; set => m_PlayOnAwake = value; }
+    [Stored] private bool m_PlayOnAwake = true;
+    public ParticleRange StartLifetime { get => m_StartLifetime; set => m_StartLifetime = value; }
+    [Stored] private ParticleRange m_StartLifetime = 5f;
+    public ParticleRange StartSpeed { get => m_StartSpeed; set => m_StartSpeed = value; }
+    [Stored] private ParticleRange m_StartSpeed = 5f;
+    public ParticleRange StartSize { get => m_StartSize; set => m_StartSize = value; }
+    [Stored] private ParticleRange m_StartSize = 1f;
+    public Color StartColor { get => m_StartColor; set => m_StartColor = value; }
+    [Stored] private Color m_StartColor = Color.White;
     /// <summary>Colour at the end of a particle's life (lerped from the start colour), or null to keep the start colour.</summary>
     public Color? EndColor { get; set; }
     /// <summary>Multiplies world gravity (0, -9.81, 0).</summary>
-    public float GravityModifier { get; set; }
-    public int MaxParticles { get; set; } = 1000;
+    public float GravityModifier { get => m_GravityModifier; set => m_GravityModifier = value; }
+    [Stored] private float m_GravityModifier;
+    public int MaxParticles { get => m_MaxParticles; set => m_MaxParticles = value; }
+    [Stored] private int m_MaxParticles = 1000;
     /// <summary>Particles per second while emitting.</summary>
-    public float EmissionRate { get; set; } = 10f;
-    /// <summary>(time in the cycle, count) bursts.</summary>
-    public List<(float time, int count)> Bursts { get; } = new();
-    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
-    public float ShapeRadius { get; set; } = 1f;
+    public float EmissionRate { get => m_EmissionRate; set => m_EmissionRate = value; }
+    [Stored] private float m_EmissionRate = 10f;
+    /// <summary>Particles emitted at once at chosen times of each cycle.</summary>
+    public List<ParticleBurst> Bursts => m_Bursts;
+    [Stored] private List<ParticleBurst> m_Bursts = new();
+    public ParticleShape Shape { get => m_Shape; set => m_Shape = value; }
+    [Stored] private ParticleShape m_Shape = ParticleShape.Cone;
+    public float ShapeRadius { get => m_ShapeRadius; set => m_ShapeRadius = value; }
+    [Stored] private float m_ShapeRadius = 1f;
     /// <summary>Cone half-angle in degrees.</summary>
-    public float ShapeAngle { get; set; } = 25f;
-    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    public float ShapeAngle { get => m_ShapeAngle; set => m_ShapeAngle = value; }
+    [Stored] private float m_ShapeAngle = 25f;
+    public ParticleSimulationSpace SimulationSpace { get => m_SimulationSpace; set => m_SimulationSpace = value; }
+    [Stored] private ParticleSimulationSpace m_SimulationSpace = ParticleSimulationSpace.Local;
     /// <summary>Simulation speed factor.</summary>
-    public float SimulationSpeed { get; set; } = 1f;
+    public float SimulationSpeed { get => m_SimulationSpeed; set => m_SimulationSpeed = value; }
+    [Stored] private float m_SimulationSpeed = 1f;
     /// <summary>Uses unscaled time when set.</summary>
-    public bool UseUnscaledTime { get; set; }
+    public bool UseUnscaledTime { get => m_UseUnscaledTime; set => m_UseUnscaledTime = value; }
+    [Stored] private bool m_UseUnscaledTime;
     /// <summary>What the particles are drawn with (camera-facing quads of their size).</summary>
-    public Material? Material { get; set; }
+    public Material? Material { get => m_Material; set => m_Material = value; }
+    [Stored] private Material? m_Material;
 
     /// <summary>Seconds into the current cycle.</summary>
     public float Time { get; private set; }
@@ -119,7 +159,7 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnable()
     {
         EngineRuntime.GetSystem<ParticleSimulation>().Add(this);
-        if (PlayOnAwake && !m_AwakePlayed) { m_AwakePlayed = true; PlaySelf(); }
+        if (PlayOnAwake && !IsPlaying) PlaySelf();
     }
 
     protected internal override void OnDisable()
@@ -244,8 +284,8 @@ public sealed class ParticleSystem : Component
 
     private void FireBursts(float after, float upTo)
     {
-        foreach (var (time, count) in Bursts)
-            if (time > after && time <= upTo) Emit(count);
+        foreach (var b in m_Bursts)
+            if (b.m_Time > after && b.m_Time <= upTo) Emit(b.m_Count);
     }
 
     private Particle NewParticle()

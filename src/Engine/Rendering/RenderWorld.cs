@@ -29,6 +29,33 @@ public sealed record CameraView(
     public Vector3 TargetPoint => Position + Forward;
 
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Whether any part of a world box may be in view (false only when it is wholly outside one side of the view volume).</summary>
+    public bool InView(Bounds bounds)
+    {
+        var m = View * Projection;
+        // row vectors: clip = p * m, so the side planes come from the matrix columns
+        Span<Vector4> planes = stackalloc Vector4[6];
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        var center = bounds.Center;
+        var e = bounds.Extents;
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            var r = e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
+            if (Vector3.Dot(n, center) + p.W + r < 0f) return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>A camera pass and what it recorded for one camera this frame.</summary>
@@ -79,9 +106,10 @@ public sealed record OutlineDraw(Outlinable Source, IReadOnlyList<MeshDraw> Mesh
 /// <see cref="RenderCommandList.Commands"/>); then <see cref="Outlines"/> and <see cref="DebugLines"/>. Before the
 /// cameras it renders <see cref="TexturesToRender"/> from their materials. It frees every temporary target a pass left
 /// open when the camera is done, and calls <see cref="Complete"/> after the frame.
-/// The world is left-handed (X right, Y up, Z forward); a right-handed API draws it by mirroring Z
-/// (<see cref="RenderWorld.MirrorZ"/> on positions, directions and matrices), which also turns the clockwise front
-/// faces of the meshes into counter-clockwise ones.
+/// The world is left-handed (X right, Y up, Z forward); a right-handed API draws it by mirroring one axis on every
+/// position, direction and matrix (for example <see cref="RenderWorld.MirrorX"/>: <c>localToWorld * MirrorX</c>). The
+/// picture on screen is then the one a left-handed viewer sees, so the meshes' front faces stay clockwise on screen:
+/// send each triangle's corners in the order 0, 2, 1 (or cull the other side) for an API whose fronts are counter-clockwise.
 /// </summary>
 public sealed class RenderFrame
 {
@@ -135,8 +163,8 @@ public static class RenderWorld
         lock (s_PendingTextures) s_PendingTextures.Clear();
     };
 
-    /// <summary>Mirrors Z: world (left-handed) to a right-handed frame and back.</summary>
-    public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    /// <summary>Mirrors X: world (left-handed) to a right-handed frame and back.</summary>
+    public static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     /// <summary>Passes asked for by every camera (a render-pipeline feature adds its pass here).</summary>
     public static void AddGlobalPass(CameraRenderPass pass)

@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Engine;
 
+public enum MotionVectorMode
+{
+    /// <summary>From the camera's motion only.</summary>
+    Camera,
+    Object,
+    ForceNoMotion,
+}
+
 public enum ShadowCastingMode
 {
     Off,
@@ -18,7 +26,7 @@ public enum ShadowCastingMode
 /// </summary>
 public abstract class Renderer : Component
 {
-    private Material[] m_Materials = { };
+    [Stored] private Material[] m_Materials = { };
 
     /// <summary>The first material as assigned (no copy).</summary>
     public Material? SharedMaterial
@@ -65,12 +73,26 @@ public abstract class Renderer : Component
 
     internal IReadOnlyList<Material> MaterialsForDrawing => m_Materials;
 
-    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode { get => m_ShadowCastingMode; set => m_ShadowCastingMode = value; }
+    [Stored] private ShadowCastingMode m_ShadowCastingMode = ShadowCastingMode.On;
 
-    public bool ReceiveShadows { get; set; } = true;
+    public bool ReceiveShadows { get => m_ReceiveShadows; set => m_ReceiveShadows = value; }
+    [Stored] private bool m_ReceiveShadows = true;
+
+    /// <summary>Whether baked probe lighting may light it (kept for the host; this renderer has no probes).</summary>
+    public bool UseLightProbes { get => m_UseLightProbes; set => m_UseLightProbes = value; }
+    [Stored] private bool m_UseLightProbes = true;
+
+    public bool UseReflectionProbes { get => m_UseReflectionProbes; set => m_UseReflectionProbes = value; }
+    [Stored] private bool m_UseReflectionProbes = true;
+
+    /// <summary>How motion vectors are made for it (kept for the host).</summary>
+    public MotionVectorMode MotionVectors { get => m_MotionVectors; set => m_MotionVectors = value; }
+    [Stored] private MotionVectorMode m_MotionVectors = MotionVectorMode.Object;
 
     /// <summary>Order among transparent renderers (higher draws later).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
+    [Stored] private int m_SortingOrder;
 
     /// <summary>The mesh drawn, or null (line, trail and particle renderers build their geometry each frame).</summary>
     public abstract Mesh? DrawnMesh { get; }
@@ -95,8 +117,15 @@ public abstract class Renderer : Component
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    /// <summary>The mesh as assigned (shared).</summary>
-    public Mesh? SharedMesh { get; set; }
+    [Stored] private Mesh? m_Mesh;
+    [Stored] private PrimitiveType m_Primitive = PrimitiveType.None;
+
+    /// <summary>The mesh as assigned (shared); in content either a mesh asset or a primitive's name.</summary>
+    public Mesh? SharedMesh
+    {
+        get => m_Mesh ??= m_Primitive == PrimitiveType.None ? null : Mesh.GetPrimitive(m_Primitive);
+        set => m_Mesh = value;
+    }
 
     /// <summary>The mesh; a shared primitive is first copied so it may be edited.</summary>
     public Mesh? Mesh
@@ -130,7 +159,15 @@ public sealed class MeshRenderer : Renderer
 /// <summary>The renderer of an animated character's body (the mesh is drawn as is: no bones here).</summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    public Mesh? SharedMesh { get; set; }
+    [Stored] private Mesh? m_Mesh;
+    [Stored] private PrimitiveType m_Primitive = PrimitiveType.None;
+
+    /// <summary>The body mesh; in content either a mesh asset or a primitive's name.</summary>
+    public Mesh? SharedMesh
+    {
+        get => m_Mesh ??= m_Primitive == PrimitiveType.None ? null : Mesh.GetPrimitive(m_Primitive);
+        set => m_Mesh = value;
+    }
 
     public override Mesh? DrawnMesh => SharedMesh;
 }

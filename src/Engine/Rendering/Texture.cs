@@ -21,23 +21,32 @@ public class Texture
 
     public Texture(int width, int height)
     {
-        Width = width;
-        Height = height;
+        m_Width = width;
+        m_Height = height;
         Id = Interlocked.Increment(ref s_NextId);
     }
+
+    /// <summary>For content: the size comes from the stored fields.</summary>
+    protected Texture() : this(1, 1) { }
+
+    [Stored] private int m_Width;
+    [Stored] private int m_Height;
 
     /// <summary>Unique per texture for the whole run (the host keys its GPU copies by it).</summary>
     public int Id { get; }
 
-    public string Name { get; set; } = "";
+    public string Name { get => m_Name; set => m_Name = value; }
+    [Stored] private string m_Name = "";
 
-    public int Width { get; protected set; }
+    public int Width { get => m_Width; protected set => m_Width = value; }
 
-    public int Height { get; protected set; }
+    public int Height { get => m_Height; protected set => m_Height = value; }
 
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public FilterMode FilterMode { get => m_FilterMode; set => m_FilterMode = value; }
+    [Stored] private FilterMode m_FilterMode = FilterMode.Bilinear;
 
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+    public TextureWrapMode WrapMode { get => m_WrapMode; set => m_WrapMode = value; }
+    [Stored] private TextureWrapMode m_WrapMode = TextureWrapMode.Repeat;
 
     /// <summary>Bumps whenever the pixels change; the host re-uploads when it differs from what it has.</summary>
     public int Version { get; protected set; }
@@ -52,8 +61,11 @@ public sealed class Texture2D : Texture
 
     public Texture2D(int width, int height) : base(width, height) { }
 
+    private Texture2D() { }
+
     /// <summary>An image file relative to the content folder; the host loads it. Null for code-made textures.</summary>
-    public string? SourcePath { get; set; }
+    public string? SourcePath { get => m_SourcePath; set => m_SourcePath = value; }
+    [Stored] private string? m_SourcePath;
 
     /// <summary>Row-major pixels from the bottom row up, or null when the texture comes from a file.</summary>
     public Color[]? Pixels => m_Pixels;
@@ -99,15 +111,20 @@ public sealed class RenderTexture : Texture
 
     public RenderTexture(int width, int height, int depthBits = 24) : base(width, height)
     {
-        DepthBits = depthBits;
+        m_DepthBits = depthBits;
     }
 
-    public int DepthBits { get; }
+    private RenderTexture() { }
+
+    [Stored] private int m_DepthBits = 24;
+
+    public int DepthBits => m_DepthBits;
 
     public bool IsCreated { get; private set; }
 
     /// <summary>The material the texture is rendered from, or null for camera targets.</summary>
-    public Material? Material { get; set; }
+    public Material? Material { get => m_Material; set => m_Material = value; }
+    [Stored] private Material? m_Material;
 
     /// <summary>Counts requests to re-render from the material; the host renders when it differs from what it drew.</summary>
     public int UpdateCount { get; private set; }

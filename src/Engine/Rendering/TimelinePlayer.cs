@@ -16,14 +16,18 @@ public enum TimelineWrapMode
 /// </summary>
 public sealed class TimelinePlayer : Component
 {
-    public float Duration { get; set; } = 1f;
+    public float Duration { get => m_Duration; set => m_Duration = value; }
+    [Stored] private float m_Duration = 1f;
 
-    public TimelineWrapMode WrapMode { get; set; } = TimelineWrapMode.None;
+    public TimelineWrapMode WrapMode { get => m_WrapMode; set => m_WrapMode = value; }
+    [Stored] private TimelineWrapMode m_WrapMode = TimelineWrapMode.None;
 
-    public bool PlayOnAwake { get; set; }
+    public bool PlayOnAwake { get => m_PlayOnAwake; set => m_PlayOnAwake = value; }
+    [Stored] private bool m_PlayOnAwake;
 
     /// <summary>An animator trigger set when the timeline plays (empty: none).</summary>
-    public string AnimatorTrigger { get; set; } = "";
+    public string AnimatorTrigger { get => m_AnimatorTrigger; set => m_AnimatorTrigger = value; }
+    [Stored] private string m_AnimatorTrigger = "";
 
     /// <summary>Seconds into the timeline.</summary>
     public double Time { get; set; }

@@ -106,8 +106,6 @@ public static class SceneManager
 /// <summary>The per-world queue of scene loads and unloads, stepped at the start of each frame.</summary>
 internal sealed class SceneSystem
 {
-    private static readonly HashSet<string> s_SceneKeys = new(StringComparer.Ordinal) { "guid", "name", "$type", "objects" };
-
     private readonly List<Op> m_Ops = new();
     private readonly Dictionary<Scene, SceneHandle> m_Handles = new();
 
@@ -187,25 +185,9 @@ internal sealed class SceneSystem
         private void Read()
         {
             m_Entry = AssetDatabase.Catalogue.Resolve(m_Key) ?? FindByName(m_Key) ?? throw new ContentException(m_Key, "", "no scene file has this path, GUID or name");
-            if (!m_Entry.IsJson) throw new ContentException(m_Entry.Path, "", "a scene is a .json file");
             if (AssetDatabase.Catalogue.DuplicateOf(m_Entry.Guid) is { } dup && ContentCatalogue.LooksLikeGuid(m_Key))
                 throw new ContentException(m_Entry.Path, "guid", $"GUID '{m_Key}' is claimed by two files: {dup}");
-            try
-            {
-                m_Bytes = File.ReadAllBytes(AssetDatabase.Catalogue.FullPath(m_Entry.Path));
-                m_Doc = JsonDocument.Parse(m_Bytes, ContentCatalogue.JsonOptions);
-            }
-            catch (JsonException e)
-            {
-                throw new ContentException(m_Entry.Path, "", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
-            }
-            var root = m_Doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException(m_Entry.Path, "", $"expected a JSON object at the top, found {ContentReader.Kind(root)}");
-            if (!root.TryGetProperty("$type", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() != "Scene")
-                throw new ContentException(m_Entry.Path, "$type", "a scene file has \"$type\": \"Scene\"");
-            foreach (var p in root.EnumerateObject())
-                if (!s_SceneKeys.Contains(p.Name))
-                    throw new ContentException(m_Entry.Path, p.Name, $"unknown key '{p.Name}' in a scene (allowed: guid, name, $type, objects)");
+            m_Doc = SceneFile.Parse(m_Entry, out m_Bytes);
         }
 
         /// <summary>A bare scene name ("MainMenu") finds the one scene file of that name.</summary>
@@ -220,25 +202,8 @@ internal sealed class SceneSystem
 
         private void Build()
         {
-            var root = m_Doc!.RootElement;
-            var path = m_Entry!.Path;
-            var name = AssetDatabase.NameFromPath(path);
-            if (root.TryGetProperty("name", out var n))
-                name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new ContentException(path, "name", $"expected text, found {ContentReader.Kind(n)}");
-            m_Scene = new Scene(name, path) { IsLoaded = false };
             m_Tx = new AssetLoadTransaction();
-            m_Builder = new ObjectBuilder(path, m_Tx);
-            if (root.TryGetProperty("objects", out var objects))
-            {
-                if (objects.ValueKind != JsonValueKind.Array) throw new ContentException(path, "objects", $"expected a list of objects, found {ContentReader.Kind(objects)}");
-                var i = 0;
-                foreach (var o in objects.EnumerateArray())
-                {
-                    m_Builder.CreateObject(o, $"objects[{i}]", m_Scene, null);
-                    i++;
-                }
-            }
-            m_Builder.ReadAllFields();
+            m_Scene = SceneFile.Build(m_Entry!, m_Doc!.RootElement, m_Tx, out m_Builder);
             m_Tx.Commit();
             m_Tx = null;
             m_Doc.Dispose();

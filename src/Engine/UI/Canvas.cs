@@ -23,20 +23,27 @@ public sealed class Canvas : Component
     internal long m_Order = Interlocked.Increment(ref s_Sequence);
     private RectTransform? m_Rect;
 
+    [field: Stored]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    [field: Stored]
     public Camera? WorldCamera { get; set; }
 
+    [field: Stored]
     public float PlaneDistance { get; set; } = 100f;
 
+    [field: Stored]
     public int SortingOrder { get; set; }
 
+    [field: Stored]
     public bool OverrideSorting { get; set; }
 
     /// <summary>Screen pixels per canvas unit (a <see cref="CanvasScaler"/> sets it each frame).</summary>
+    [field: Stored]
     public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>Pixels per world unit assumed for sprites (sliced borders are sprite pixels scaled by this over the sprite's own).</summary>
+    [field: Stored]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
@@ -133,14 +140,18 @@ public enum ScaleMode
 /// <summary>Sets the canvas scale factor from the screen size (on a root canvas).</summary>
 public sealed class CanvasScaler : Component
 {
+    [field: Stored]
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     /// <summary>The scale of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    [field: Stored]
     public float ScaleFactor { get; set; } = 1f;
 
+    [field: Stored]
     public Vector2 ReferenceResolution { get; set; } = new(800, 600);
 
     /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
+    [field: Stored]
     public float MatchWidthOrHeight { get; set; }
 
     public float ComputeScaleFactor()
@@ -160,14 +171,18 @@ public sealed class CanvasScaler : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    [Stored]
     private float m_Alpha = 1f;
 
     public float Alpha { get => m_Alpha; set => m_Alpha = Math.Clamp(value, 0f, 1f); }
 
+    [field: Stored]
     public bool Interactable { get; set; } = true;
 
+    [field: Stored]
     public bool BlocksRaycasts { get; set; } = true;
 
+    [field: Stored]
     public bool IgnoreParentGroups { get; set; }
 
     private static IEnumerable<CanvasGroup> GroupsOf(SceneObject obj)
@@ -215,5 +230,6 @@ public sealed class RectMask2D : Component
 /// <summary>Clips everything below it to its rectangle, like <see cref="RectMask2D"/>; its own image shows when <see cref="ShowMaskGraphic"/>.</summary>
 public sealed class Mask : Component
 {
+    [field: Stored]
     public bool ShowMaskGraphic { get; set; } = true;
 }

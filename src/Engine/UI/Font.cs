@@ -97,12 +97,26 @@ public sealed class Font
         {
             if (s_Default is null)
             {
-                s_Default = Load(System.IO.Path.Combine(Application.ContentPath, DefaultFontFile));
-                s_DefaultBold = Load(System.IO.Path.Combine(Application.ContentPath, DefaultBoldFontFile));
+                var folder = FindFontFolder();
+                s_Default = Load(System.IO.Path.Combine(folder, DefaultFontFile));
+                s_DefaultBold = Load(System.IO.Path.Combine(folder, DefaultBoldFontFile));
                 s_Default.Bold = s_DefaultBold.IsLoaded ? s_DefaultBold : s_Default;
             }
             return s_Default;
         }
+    }
+
+    /// <summary>The content folder holding the default fonts: the game's content folder, else the shipped one beside the program.</summary>
+    private static string FindFontFolder()
+    {
+        var content = Application.ContentPath;
+        if (File.Exists(System.IO.Path.Combine(content, DefaultFontFile))) return content;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = System.IO.Path.Combine(d.FullName, "content");
+            if (File.Exists(System.IO.Path.Combine(c, DefaultFontFile))) return c;
+        }
+        return content;
     }
 
     /// <summary>Reads a font file; a missing file gives a font that measures with estimates (and logs once).</summary>

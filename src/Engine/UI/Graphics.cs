@@ -90,8 +90,10 @@ public abstract class Graphic : Component
 {
     private RectTransform? m_Rect;
 
+    [field: Stored]
     public Color Color { get; set; } = Color.White;
 
+    [field: Stored]
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
@@ -155,25 +157,34 @@ public static class FillOrigin
 /// <summary>A sprite or a plain colour: simple, nine-sliced, or filled (horizontal, vertical or radial).</summary>
 public class Image : Graphic
 {
+    [Stored]
     private float m_FillAmount = 1f;
 
+    [field: Stored]
     public Sprite? Sprite { get; set; }
 
+    [field: Stored]
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    [field: Stored]
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
 
+    [field: Stored]
     public int FillOrigin { get; set; }
 
     /// <summary>0 to 1 (clamped).</summary>
     public float FillAmount { get => m_FillAmount; set => m_FillAmount = Math.Clamp(value, 0f, 1f); }
 
+    [field: Stored]
     public bool FillClockwise { get; set; } = true;
 
+    [field: Stored]
     public bool FillCenter { get; set; } = true;
 
+    [field: Stored]
     public bool PreserveAspect { get; set; }
 
+    [field: Stored]
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
     public override Texture? MainTexture => Sprite?.Texture;
@@ -337,9 +348,11 @@ public class Image : Graphic
 /// <summary>Draws a texture (a video player's output, a render texture).</summary>
 public sealed class RawImage : Graphic
 {
+    [field: Stored]
     public Texture? Texture { get; set; }
 
     /// <summary>The part of the texture shown (0 to 1, from the bottom left).</summary>
+    [field: Stored]
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
     public override Texture? MainTexture => Texture;

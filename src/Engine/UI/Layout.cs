@@ -21,9 +21,13 @@ public sealed class RectOffset
         Bottom = bottom;
     }
 
+    [field: Stored]
     public int Left { get; set; }
+    [field: Stored]
     public int Right { get; set; }
+    [field: Stored]
     public int Top { get; set; }
+    [field: Stored]
     public int Bottom { get; set; }
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;
@@ -32,12 +36,19 @@ public sealed class RectOffset
 /// <summary>Overrides the sizes a layout group reads for an element, or takes it out of the layout.</summary>
 public sealed class LayoutElement : Component
 {
+    [field: Stored]
     public bool IgnoreLayout { get; set; }
+    [field: Stored]
     public float MinWidth { get; set; } = -1;
+    [field: Stored]
     public float MinHeight { get; set; } = -1;
+    [field: Stored]
     public float PreferredWidth { get; set; } = -1;
+    [field: Stored]
     public float PreferredHeight { get; set; } = -1;
+    [field: Stored]
     public float FlexibleWidth { get; set; } = -1;
+    [field: Stored]
     public float FlexibleHeight { get; set; } = -1;
 }
 
@@ -78,8 +89,10 @@ public static class LayoutUtility
 /// <summary>Base of the layout groups: places the active children of its rectangle inside its padding.</summary>
 public abstract class LayoutGroup : Component, ILayoutController
 {
+    [field: Stored]
     public RectOffset Padding { get; set; } = new();
 
+    [field: Stored]
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
@@ -145,18 +158,24 @@ public abstract class LayoutGroup : Component, ILayoutController
 /// <summary>Places children in a row (<see cref="HorizontalLayoutGroup"/>) or a column (<see cref="VerticalLayoutGroup"/>).</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    [field: Stored]
     public float Spacing { get; set; }
 
     /// <summary>The group sets the children's sizes along the axis (preferred plus a share of the flexible room).</summary>
+    [field: Stored]
     public bool ChildControlWidth { get; set; }
 
+    [field: Stored]
     public bool ChildControlHeight { get; set; }
 
     /// <summary>Children grow to use the remaining room.</summary>
+    [field: Stored]
     public bool ChildForceExpandWidth { get; set; } = true;
 
+    [field: Stored]
     public bool ChildForceExpandHeight { get; set; } = true;
 
+    [field: Stored]
     public bool ReverseArrangement { get; set; }
 
     protected abstract int MainAxis { get; }
@@ -253,16 +272,22 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Places children in a grid of equal cells.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    [field: Stored]
     public Vector2 CellSize { get; set; } = new(100, 100);
 
+    [field: Stored]
     public Vector2 Spacing { get; set; }
 
+    [field: Stored]
     public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
 
+    [field: Stored]
     public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
 
+    [field: Stored]
     public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
 
+    [field: Stored]
     public int ConstraintCount { get; set; } = 2;
 
     private (int cols, int rows) Counts(int n, Vector2 size)
@@ -333,8 +358,10 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to its content's preferred (or minimum) size (scroll content).</summary>
 public sealed class ContentSizeFitter : Component, ILayoutController
 {
+    [field: Stored]
     public FitMode HorizontalFit { get; set; }
 
+    [field: Stored]
     public FitMode VerticalFit { get; set; }
 
     public void SetLayout()

@@ -66,6 +66,7 @@ public enum SelectionTransition
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
+    [Stored]
     private bool m_Interactable = true;
 
     public bool Interactable
@@ -74,10 +75,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         set { m_Interactable = value; ApplyTint(); }
     }
 
+    [field: Stored]
     public Graphic? TargetGraphic { get; set; }
 
+    [field: Stored]
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
 
+    [field: Stored]
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
     public bool IsPointerInside { get; private set; }
@@ -157,18 +161,28 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>Calls its click listeners when clicked while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UIEvent OnClick { get; } = new();
+    [Stored]
+    private ResponseList m_OnClick = new();
+
+    /// <summary>The click responses: those wired in content, then the listeners added in code.</summary>
+    public ResponseList OnClick => m_OnClick;
 
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
-        OnClick.Invoke();
+        Invoke();
     }
 
     /// <summary>Clicks from code (tutorial, tests): listeners run when interactable.</summary>
     public void Press()
     {
-        if (IsInteractable()) OnClick.Invoke();
+        if (IsInteractable()) Invoke();
+    }
+
+    private void Invoke()
+    {
+        try { m_OnClick.Invoke(); }
+        catch (Exception e) { Log.Exception(e, $"click on '{Name}'"); }
     }
 }
 
@@ -177,6 +191,7 @@ public sealed class ToggleGroup : Component
 {
     private readonly List<Toggle> m_Toggles = new();
 
+    [field: Stored]
     public bool AllowSwitchOff { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => m_Toggles;
@@ -207,12 +222,15 @@ public sealed class ToggleGroup : Component
 /// <summary>An on-off switch; a click flips it. <see cref="Graphic"/> (the check mark) shows while it is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
+    [Stored]
     private bool m_IsOn;
+    [Stored]
     private ToggleGroup? m_Group;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The check mark, shown while on.</summary>
+    [field: Stored]
     public Graphic? Graphic { get; set; }
 
     public ToggleGroup? Group
@@ -285,20 +303,27 @@ public enum SliderDirection
 /// <summary>A value between a minimum and a maximum, set by dragging over it; it sizes its fill and places its handle.</summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    [Stored]
     private float m_Value;
 
+    [field: Stored]
     public float MinValue { get; set; }
 
+    [field: Stored]
     public float MaxValue { get; set; } = 1f;
 
+    [field: Stored]
     public bool WholeNumbers { get; set; }
 
+    [field: Stored]
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
     /// <summary>Stretched from the start to the value along the direction.</summary>
+    [field: Stored]
     public RectTransform? FillRect { get; set; }
 
     /// <summary>Anchored at the value.</summary>
+    [field: Stored]
     public RectTransform? HandleRect { get; set; }
 
     public UIEvent<float> OnValueChanged { get; } = new();
@@ -394,17 +419,23 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private Vector2 m_DragStartPointer;
     private Vector2 m_LastNormalized = new(float.NaN, float.NaN);
 
+    [field: Stored]
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible area (its own rectangle when null).</summary>
+    [field: Stored]
     public RectTransform? Viewport { get; set; }
 
+    [field: Stored]
     public bool Horizontal { get; set; } = true;
 
+    [field: Stored]
     public bool Vertical { get; set; } = true;
 
+    [field: Stored]
     public MovementType MovementType { get; set; } = MovementType.Clamped;
 
+    [field: Stored]
     public float ScrollSensitivity { get; set; } = 20f;
 
     public UIEvent<Vector2> OnValueChanged { get; } = new();

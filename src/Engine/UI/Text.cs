@@ -5,6 +5,7 @@ namespace Engine.UI;
 /// <summary>Base of the UI text widgets: a string laid out in the rectangle with a font and an alignment.</summary>
 public abstract class TextBase : Graphic
 {
+    [Stored]
     private string m_Text = "";
     private TextLayoutResult? m_Cache;
     private (string, float, float, Font, Color, bool, bool, float, bool) m_CacheKey;
@@ -16,14 +17,19 @@ public abstract class TextBase : Graphic
     }
 
     /// <summary>Null: <see cref="UI.Font.Default"/>.</summary>
+    [field: Stored]
     public Font? Font { get; set; }
 
+    [field: Stored]
     public float FontSize { get; set; } = 14f;
 
+    [field: Stored]
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    [field: Stored]
     public float LineSpacing { get; set; } = 1f;
 
+    [field: Stored]
     public bool Bold { get; set; }
 
     public Font ActualFont => Font ?? Font.Default;
@@ -83,9 +89,11 @@ public abstract class TextBase : Graphic
 /// <summary>A label with markup (&lt;b&gt;, &lt;color=#..&gt;, &lt;size=N%&gt;), word wrapping and a right-to-left display flag.</summary>
 public sealed class RichTextLabel : TextBase
 {
+    [field: Stored]
     public bool EnableWordWrapping { get; set; } = true;
 
     /// <summary>Shows each line's characters from right to left (Arabic).</summary>
+    [field: Stored]
     public bool IsRightToLeftText { get; set; }
 
     protected override bool IsRich => true;
@@ -112,11 +120,14 @@ public enum VerticalWrapMode
 /// <summary>A plain text (no markup) that wraps or overflows horizontally and truncates or overflows vertically.</summary>
 public sealed class Text : TextBase
 {
+    [field: Stored]
     public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
 
+    [field: Stored]
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
     /// <summary>Markup is read when set (off by default: the text shows as written).</summary>
+    [field: Stored]
     public bool SupportRichText { get; set; }
 
     protected override bool IsRich => SupportRichText;
@@ -141,19 +152,26 @@ public sealed class Text : TextBase
 /// </summary>
 public sealed class TextMesh : Component
 {
+    [field: Stored]
     public string Text { get; set; } = "";
 
+    [field: Stored]
     public Font? Font { get; set; }
 
     /// <summary>Height of a line in world units at font size 10 (times <see cref="FontSize"/>/10).</summary>
+    [field: Stored]
     public float CharacterSize { get; set; } = 1f;
 
+    [field: Stored]
     public float FontSize { get; set; } = 10f;
 
+    [field: Stored]
     public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
 
+    [field: Stored]
     public Color Color { get; set; } = Color.White;
 
+    [field: Stored]
     public bool RichText { get; set; } = true;
 
     public Font ActualFont => Font ?? Font.Default;

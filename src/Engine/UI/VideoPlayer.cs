@@ -14,16 +14,21 @@ public sealed class VideoPlayer : Component
     private Texture2D? m_Texture;
 
     /// <summary>A path under the streaming assets folder (or absolute).</summary>
+    [field: Stored]
     public string? Url { get; set; }
 
+    [field: Stored]
     public bool PlayOnAwake { get; set; }
 
+    [field: Stored]
     public bool IsLooping { get; set; }
 
     /// <summary>Seconds the stand-in pretends the clip lasts.</summary>
+    [field: Stored]
     public float StandInLength { get; set; } = 5f;
 
     /// <summary>Where the picture would be rendered; the stand-in only marks it changed.</summary>
+    [field: Stored]
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>The picture: opaque black while a clip plays.</summary>

@@ -92,7 +92,7 @@ public sealed class WebRequest : IDisposable
     public Uri? Uri
     {
         get => Uri.TryCreate(m_Url, UriKind.Absolute, out var u) ? u : null;
-        set => Url = value?.OriginalString ?? "";
+        set => Url = value is null ? "" : value.IsAbsoluteUri ? value.AbsoluteUri : value.OriginalString;
     }
 
     /// <summary>HTTP method in upper case: GET, POST, PUT, DELETE, HEAD ...</summary>

@@ -32,6 +32,19 @@ public sealed class RendererSpaceTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 60f, false)]
+    [InlineData(5f, 10f, true)]
+    public void The_camera_becomes_a_raylib_camera_looking_the_same_way(float orthoSize, float fovY, bool orthographic)
+    {
+        var view = ViewCamera.Default with { Position = new Vector3(2, 3, -4), Rotation = Quaternion.Identity, OrthographicSize = orthoSize };
+        var rc = RaylibRenderer.ToRaylibCamera(view);
+        Assert.Equal(new Vector3(-2, 3, -4), rc.Position);
+        Assert.Equal(new Vector3(-2, 3, -3), rc.Target); // looking along +Z
+        Assert.Equal(fovY, rc.FovY);
+        Assert.Equal(orthographic ? Raylib_cs.CameraProjection.Orthographic : Raylib_cs.CameraProjection.Perspective, rc.Projection);
+    }
+
     [Fact]
     public void Shading_lights_faces_turned_to_the_light_and_keeps_ambient_on_the_others()
     {

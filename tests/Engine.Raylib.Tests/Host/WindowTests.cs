@@ -73,4 +73,20 @@ public sealed class WindowTests
             File.Delete(shot);
         }
     }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_an_error()
+    {
+        var notAFolder = Path.GetTempFileName(); // a file where the screenshot's folder should be
+        try
+        {
+            var (code, output) = RunWindowed("--frames", "2", "--screenshot", Path.Combine(notAFolder, "shot.png"));
+            Assert.Equal(App.Program.ExitFailed, code);
+            Assert.Contains("could not save the screenshot", output);
+        }
+        finally
+        {
+            File.Delete(notAFolder);
+        }
+    }
 }

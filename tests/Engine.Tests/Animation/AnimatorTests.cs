@@ -222,4 +222,18 @@ public sealed class AnimatorTests
         Assert.Contains(message, e.Message);
         Assert.Contains("'Test'", e.Message);
     }
+
+    [Fact]
+    public void Playing_the_current_state_again_lets_it_play_on_unless_a_time_is_given()
+    {
+        var a = Make(Controller());
+        m_Host.StepFrames(5);
+        var t = a.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+        a.Play("Idle");
+        m_Host.Step();
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).NormalizedTime > t);
+        a.Play("Idle", 0, 0f);
+        m_Host.Step();
+        Assert.Equal(0.1f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+    }
 }

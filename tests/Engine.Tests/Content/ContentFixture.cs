@@ -4,8 +4,11 @@ namespace Engine.Tests.Content;
 public sealed class ContentFolder : IDisposable
 {
 
+    private readonly string m_PreviousRoot;
+
     public ContentFolder()
     {
+        m_PreviousRoot = Application.ContentPath;
         Root = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Application.ContentPath = Root;
@@ -31,6 +34,7 @@ public sealed class ContentFolder : IDisposable
 
     public void Dispose()
     {
+        Application.ContentPath = m_PreviousRoot;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -202,4 +202,15 @@ public sealed class ContentLoadingTests : IDisposable
         var user = EngineObject.Instantiate(AssetDatabase.Load<CtTableUser>("Templates/User.json"));
         Assert.Same(table, user.m_Table);
     }
+
+    [Fact]
+    public void An_interface_field_takes_an_asset_that_implements_it()
+    {
+        m_Content.Write("Data/Chan.json", """{"$type": "CtChannel"}""");
+        m_Content.Write("Data/Holder.json", """{"$type": "CtHolder", "m_Source": {"$ref": "Data/Chan.json"}}""");
+        Assert.Same(AssetDatabase.Load<CtChannel>("Data/Chan.json"), AssetDatabase.Load<CtHolder>("Data/Holder.json").m_Source);
+        Assert.Same(AssetDatabase.Load<CtChannel>("Data/Chan.json"), AssetDatabase.Load<ICtSource>("Data/Chan.json"));
+        m_Content.Write("Data/Bad.json", """{"$type": "CtHolder", "m_Source": {"$ref": "Data/Holder.json"}}""");
+        Assert.Contains("wants a ICtSource", Assert.Throws<ContentException>(() => AssetDatabase.Load<CtHolder>("Data/Bad.json")).Problem);
+    }
 }

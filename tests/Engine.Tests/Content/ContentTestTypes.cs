@@ -9,7 +9,9 @@ public enum CtKind { Alpha, Beta, Gamma }
 [Flags]
 public enum CtFlags { None = 0, Scene = 1, Characters = 2, Monsters = 4 }
 
-public sealed class CtChannel : DataAsset
+public interface ICtSource { }
+
+public sealed class CtChannel : DataAsset, ICtSource
 {
     public static readonly List<string> Log = new();
     public int m_Value;
@@ -88,6 +90,7 @@ public sealed class CtHolder : DataAsset
     public Texture2D? m_Icon;
     public Texture? m_AnyTexture;
     public CtTable? m_Table;
+    public ICtSource? m_Source;
     public CtChannel? m_Channel;
     public AssetReferenceT<CtChannel> m_Typed = new();
     public SceneReference m_Scene = new();

@@ -136,4 +136,21 @@ public sealed class ValidationTests : IDisposable
         Assert.Equal("objects[1]{B}.components[0](CtLink).m_Numbers[1]", se.FieldPath);
         Assert.Equal(5, se.Line);
     }
+
+    [Fact]
+    public void The_validator_reports_every_broken_file_and_keeps_nothing()
+    {
+        m_Content.Write("Data/Bad.json", """{"$type": "CtChannel", "m_Value": "x"}""");
+        m_Content.Write("Scenes/Bad.json", """{"$type": "Scene", "objects": [{"components": [{"$type": "CtLink", "m_Label": 1}]}]}""");
+        m_Content.Write("Scenes/Good.json", """{"$type": "Scene", "objects": [{"components": [{"$type": "CtLink", "m_Channel": {"$ref": "Data/Chan.json"}}]}]}""");
+        m_Content.Write("StreamingAssets/raw.json", """{"anything": 1}""");
+        var errors = ContentValidator.ValidateAll();
+        Assert.Equal(new[] { "Data/Bad.json", "Scenes/Bad.json" }, errors.Select(e => e.File));
+        Assert.Equal("objects[0]{SceneObject}.components[0](CtLink).m_Label", errors[1].FieldPath);
+        Assert.Null(ContentValidator.Validate("Scenes/Good.json"));
+        Assert.Empty(CtChannel.Log);
+        Assert.Empty(CtLink.Events);
+        Assert.False(AssetDatabase.IsLoaded("Data/Chan.json"));
+        Assert.Empty(AssetDatabase.TemplateScene.RootObjects);
+    }
 }

@@ -143,6 +143,21 @@ public sealed class AsyncTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_wait_started_on_a_worker_is_refused_with_the_way_out()
+    {
+        Exception? error = null;
+        var worker = new Thread(() =>
+        {
+            try { Awaitable.NextFrameAsync(); }
+            catch (Exception e) { error = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("MainThreadAsync", error!.Message);
+    }
+
+    [Fact]
     public void A_routine_can_be_awaited()
     {
         var host = new HeadlessHost();

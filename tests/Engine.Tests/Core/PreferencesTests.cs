@@ -53,6 +53,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("\u0000\u0001garbage")]
     [InlineData("{\"a\": {\"int\": 1}")]
+    [InlineData("{\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}")]
+    [InlineData("[1, 2]")]
     public void A_damaged_file_is_moved_aside_with_an_error_and_the_store_starts_empty(string damaged)
     {
         File.WriteAllText(Preferences.FilePath, damaged);

@@ -76,7 +76,7 @@ public sealed class ParticleAndLineTests
     {
         var ps = Make();
         ps.Looping = false;
-        ps.Bursts.Add((0f, 3));
+        ps.Bursts.Add(new ParticleBurst(0f, 3));
         ps.Play();
         m_Host.StepFrames(20); // 2 s duration
         Assert.True(ps.IsPlaying);

@@ -153,4 +153,18 @@ public sealed class RenderWorldTests
         Assert.Same(a, b);
         RenderTexture.ReleaseTemporary(b);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]    // straight ahead
+    [InlineData(0f, 0f, -10f, false)]  // behind
+    [InlineData(0f, 0f, 2000f, false)] // past the far plane
+    [InlineData(14f, 0f, 10f, false)]  // wholly right of the view
+    [InlineData(11f, 0f, 10f, true)]   // centre just outside the right edge (10.3 m), its box reaches in
+    public void Camera_view_tells_whether_a_box_may_be_in_view(float x, float y, float z, bool expected)
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.FarClipPlane = 1000f;
+        var view = Assert.Single(RenderWorld.Capture().Cameras);
+        Assert.Equal(expected, view.InView(new Bounds(new Vector3(x, y, z), Vector3.One * 2f)));
+    }
 }

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
-public sealed class EventSystemTests
+public sealed class EventSystemTests : UITestBase
 {
     private readonly HeadlessHost m_Host = new();
     private readonly HeadlessInput m_Input;

@@ -63,3 +63,23 @@ internal sealed class EventRecorder : Component, IPointerDownHandler, IPointerUp
 
     public void OnDrop(PointerEventData e) => Add($"drop({e.PointerDrag?.Name})");
 }
+
+/// <summary>UI tests run on an 800 x 600 screen and put the screen size back afterwards.</summary>
+public abstract class UITestBase : IDisposable
+{
+    private readonly int m_Width = Screen.Width;
+    private readonly int m_Height = Screen.Height;
+
+    protected UITestBase()
+    {
+        EngineRuntime.Reset();
+        Screen.Width = 800;
+        Screen.Height = 600;
+    }
+
+    public virtual void Dispose()
+    {
+        Screen.Width = m_Width;
+        Screen.Height = m_Height;
+    }
+}

@@ -1,0 +1,160 @@
+using Engine;
+
+namespace Game.AI;
+
+/// <summary>
+/// A monster's short-term memory: at most one entry per key, each a typed value or a flag, each with an expiry in
+/// game seconds. The first writer of a key fixes its type until the key is removed. Expired entries stay readable
+/// until the driver's sweep removes them.
+/// </summary>
+public sealed class Blackboard
+{
+    public const float InfiniteDuration = float.PositiveInfinity;
+    public const float MinimumDuration = 0.001f;
+
+    private readonly Dictionary<BlackboardItems, BlackboardVariable> m_Variables = new();
+    private readonly List<BlackboardItems> m_Expired = new();
+
+    /// <summary>Raised with the key when a key is added.</summary>
+    public event Action<BlackboardItems>? OnAddedVariable;
+
+    /// <summary>Raised with the key before a key is removed (also when it was absent).</summary>
+    public event Action<BlackboardItems>? OnRemovedVariable;
+
+    public int Count => m_Variables.Count;
+
+    public IReadOnlyDictionary<BlackboardItems, BlackboardVariable> Variables => m_Variables;
+
+    public void Init() { }
+
+    private static float Clamp(float duration) => duration >= MinimumDuration ? duration : MinimumDuration;
+
+    /// <summary>Whether the key is present, whatever its type and remaining time.</summary>
+    public bool Exists(BlackboardItems key) => m_Variables.ContainsKey(key);
+
+    public bool Exists(BlackboardItems key, out float remainingDuration)
+    {
+        if (m_Variables.TryGetValue(key, out var v))
+        {
+            remainingDuration = v.GetDuration();
+            return true;
+        }
+        remainingDuration = 0f;
+        return false;
+    }
+
+    /// <summary>The entry when the key holds exactly type T; expiry is not consulted.</summary>
+    public bool GetValue<T>(BlackboardItems key, out BlackboardVariable<T>? variable)
+    {
+        if (m_Variables.TryGetValue(key, out var v) && v is BlackboardVariable<T> typed)
+        {
+            variable = typed;
+            return true;
+        }
+        variable = null;
+        return false;
+    }
+
+    /// <summary>Shortcut: the value when the key holds exactly type T.</summary>
+    public bool TryGet<T>(BlackboardItems key, out T value)
+    {
+        if (m_Variables.TryGetValue(key, out var v) && v is BlackboardVariable<T> typed)
+        {
+            value = typed.Value;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>Writes a typed value; refused (false) when the key holds another type. Updates raise no event.</summary>
+    public bool SetValue<T>(BlackboardItems key, T value, float duration)
+    {
+        duration = Clamp(duration);
+        if (m_Variables.TryGetValue(key, out var existing))
+        {
+            if (existing is not BlackboardVariable<T> typed) return false;
+            typed.Value = value;
+            typed.SetDuration(duration);
+            return true;
+        }
+        m_Variables.Add(key, new BlackboardVariable<T>(key, value, duration));
+        OnAddedVariable?.Invoke(key);
+        return true;
+    }
+
+    /// <summary>Stores or renews a flag; an entry of any type keeps its value and gets the new duration.</summary>
+    public void SetItem(BlackboardItems key, float duration)
+    {
+        duration = Clamp(duration);
+        if (m_Variables.TryGetValue(key, out var existing))
+        {
+            existing.SetDuration(duration);
+            return;
+        }
+        m_Variables.Add(key, new BlackboardVariable<BlackboardVariable.NoType>(key, null!, duration));
+        OnAddedVariable?.Invoke(key);
+    }
+
+    /// <summary>Raises the removal event, then removes the key; tells whether it was present.</summary>
+    public bool Remove(BlackboardItems key)
+    {
+        OnRemovedVariable?.Invoke(key);
+        return m_Variables.Remove(key);
+    }
+
+    /// <summary>Removes the key; true with the entry only when it held exactly type T.</summary>
+    public bool GetAndRemoveValue<T>(BlackboardItems key, out BlackboardVariable<T>? variable)
+    {
+        OnRemovedVariable?.Invoke(key);
+        if (m_Variables.Remove(key, out var v) && v is BlackboardVariable<T> typed)
+        {
+            variable = typed;
+            return true;
+        }
+        variable = null;
+        return false;
+    }
+
+    /// <summary>Removes every entry whose time is up; keys are collected first, so removal handlers may write.</summary>
+    public void RemoveExpiredItems()
+    {
+        if (m_Variables.Count == 0) return;
+        var now = Time.TimeSinceStart;
+        m_Expired.Clear();
+        foreach (var kv in m_Variables)
+            if (kv.Value.ExpiresAt <= now) m_Expired.Add(kv.Key);
+        for (var i = 0; i < m_Expired.Count; i++) Remove(m_Expired[i]);
+        m_Expired.Clear();
+    }
+}
+
+/// <summary>Common questions about a monster's state, asked of its blackboard.</summary>
+public static class BlackboardUtils
+{
+    public static bool IsSpawning(Blackboard b) => b.Exists(BlackboardItems.IsSpawning);
+
+    public static bool IsAttacking(Blackboard b) => b.Exists(BlackboardItems.IsAttacking);
+
+    public static bool IsChasing(Blackboard b) => b.Exists(BlackboardItems.IsChasing);
+
+    public static bool IsInvestigating(Blackboard b) => b.Exists(BlackboardItems.IsInvestigating);
+
+    public static bool IsAlerted(Blackboard b) => b.Exists(BlackboardItems.IsAlerted);
+
+    public static bool IsDistracted(Blackboard b) => b.Exists(BlackboardItems.IsDistracted);
+
+    public static bool IsEmpowered(Blackboard b) => b.Exists(BlackboardItems.IsEmpowered);
+
+    public static bool IsSearching(Blackboard b) => b.Exists(BlackboardItems.IsDistracted) && !b.Exists(BlackboardItems.IsAlerted);
+
+    public static bool IsInCombat(Blackboard b) =>
+        b.Exists(BlackboardItems.IsDistracted) || b.Exists(BlackboardItems.IsAlerted) || b.Exists(BlackboardItems.IsInvestigating)
+        || b.Exists(BlackboardItems.IsChasing) || b.Exists(BlackboardItems.IsAttacking);
+
+    public static bool IsOutOfCombat(Blackboard b) => !IsInCombat(b);
+
+    public static bool IsPassive(Blackboard b) =>
+        !b.Exists(BlackboardItems.IsAttacking) && !b.Exists(BlackboardItems.IsChasing) && !b.Exists(BlackboardItems.IsInvestigating)
+        && !b.Exists(BlackboardItems.IsAlerted) && !b.Exists(BlackboardItems.IsDistracted);
+}

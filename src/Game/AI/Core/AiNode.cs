@@ -1,0 +1,255 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.AI;
+
+/// <summary>
+/// A behaviour-tree node. Nodes are designer data written inline in a tree file by their class name with their
+/// stored <c>m_</c> fields; each monster ticks its own clone, bound to its context, blackboard and variable stores.
+/// A parent runs a child only through <see cref="Update"/>.
+/// </summary>
+public abstract class AiNode
+{
+    public enum State
+    {
+        Running = 0,
+        Failure = 1,
+        Success = 2,
+    }
+
+    public string m_Title = "";
+    public string m_Description = "";
+    public bool m_DrawGizmos;
+    [RunTime] public State m_State;
+    [RunTime] public bool m_Started;
+    public string m_Guid = "";
+    public Vector2 m_Position;
+    public bool m_NodeEnabled = true;
+
+    protected Blackboard m_Blackboard = null!;
+    protected LocalVariables m_LocalVariables = null!;
+    protected GlobalVariables m_GlobalVariables = null!;
+    protected Context m_Context = null!;
+
+    // the node object's own name: its class name, with "(Clone)" for every copy made from it
+    private string m_ObjectName;
+    private string m_Name = "";
+
+    private static Action<AiNode>? s_AbortVisitor;
+
+    protected AiNode() => m_ObjectName = GetType().Name;
+
+    /// <summary>Raised with (node, enabled) when the enabled flag changes.</summary>
+    public event Action<AiNode, bool>? OnEnabledChanged;
+
+    public Context Context => m_Context;
+
+    public Blackboard Blackboard => m_Blackboard;
+
+    public LocalVariables LocalVariables => m_LocalVariables;
+
+    public GlobalVariables GlobalVariables => m_GlobalVariables;
+
+    /// <summary>The node object's name when it was bound.</summary>
+    public string Name => m_Name;
+
+    /// <summary>The node object's name (a clone's carries "(Clone)").</summary>
+    public string ObjectName => m_ObjectName;
+
+    public State CurrentState => m_State;
+
+    public bool Started => m_Started;
+
+    public bool Enabled
+    {
+        get => m_NodeEnabled;
+        set
+        {
+            if (value != m_NodeEnabled) SetEnabled(value);
+        }
+    }
+
+    public bool Disabled => !m_NodeEnabled;
+
+    protected SceneObject m_SceneObject => m_Context.SceneObject;
+    protected Transform m_Transform => m_Context.Transform;
+    protected Animator? m_Animator => m_Context.Animator;
+    protected CapsuleCollider? m_CapsuleCollider => m_Context.CapsuleCollider;
+    protected NavMeshAgent? m_Agent => m_Context.Agent;
+    protected bool m_IsFlyingType => m_Context.Agent is { } agent && agent.AgentTypeID == (int)NavMeshAgentIDs.AgentType.Bird;
+    protected CharacterController? m_CharacterController => m_Context.CharacterController;
+    protected Rigidbody? m_Physics => m_Context.Physics;
+    protected BehaviorManager m_BehaviorManager => m_Context.BehaviorManager!;
+
+    /// <summary>Runs the node for one tick: start once per run, record the node name, update, stop when the run ends.</summary>
+    public State Update()
+    {
+        if (!m_Started)
+        {
+            OnStart();
+            m_Started = true;
+        }
+        m_Context?.BehaviorManager?.SetCurrentAiNodeName(m_Name);
+        m_State = OnUpdate();
+        if (m_State == State.Running) return State.Running;
+        OnStop();
+        m_Started = false;
+        return m_State;
+    }
+
+    /// <summary>Ends the runs of this node and its whole subtree; stop hooks run only on nodes that were started.</summary>
+    public void Abort() => BehaviorTree.Traverse(this, s_AbortVisitor ??= AbortOne);
+
+    private static void AbortOne(AiNode node)
+    {
+        var wasStarted = node.m_Started;
+        node.m_Started = false;
+        node.m_State = State.Running;
+        if (wasStarted) node.OnStop();
+    }
+
+    public void SetEnabled(bool enabled)
+    {
+        m_NodeEnabled = enabled;
+        if (enabled) OnNodeEnabled();
+        else OnNodeDisabled();
+        OnEnabledChanged?.Invoke(this, enabled);
+    }
+
+    /// <summary>A copy of the node's stored fields with fresh run-time state; containers also copy their children.</summary>
+    public virtual AiNode Clone()
+    {
+        var copy = (AiNode)NodeCopy.CopyStored(this);
+        copy.m_ObjectName = m_ObjectName + "(Clone)";
+        return copy;
+    }
+
+    public virtual void Bind(Context context, Blackboard blackboard, LocalVariables localVariables, GlobalVariables globalVariables)
+    {
+        m_Context = context;
+        m_Blackboard = blackboard;
+        m_LocalVariables = localVariables;
+        m_GlobalVariables = globalVariables;
+        m_Name = m_ObjectName;
+    }
+
+    public virtual void OnDrawDebug() { }
+
+    protected abstract void OnStart();
+
+    protected abstract void OnStop();
+
+    protected abstract State OnUpdate();
+
+    protected virtual void OnNodeEnabled() { }
+
+    protected virtual void OnNodeDisabled() => Abort();
+
+    // debugging hooks some actions call; they have no effect in the game
+    public void SetRunningDebugData(string text, bool add = false) { }
+
+    public void DrawDebugLine(Vector3 from, Vector3 to) { }
+
+    public bool IsLogging => false;
+
+    public override string ToString() => string.IsNullOrEmpty(m_Title) ? m_ObjectName : m_Title;
+}
+
+/// <summary>Base of action nodes.</summary>
+public abstract class AiNodeAction : AiNode
+{
+}
+
+/// <summary>Base of condition nodes: they answer Success or Failure within the tick.</summary>
+public abstract class AiNodeConditional : AiNode
+{
+}
+
+/// <summary>A node with an ordered list of children.</summary>
+public abstract class AiNodeComposite : AiNode
+{
+    public List<AiNode> m_Children = new();
+
+    public override AiNode Clone()
+    {
+        var copy = (AiNodeComposite)base.Clone();
+        var children = new List<AiNode>(m_Children.Count);
+        foreach (var child in m_Children) children.Add(child.Clone());
+        copy.m_Children = children;
+        return copy;
+    }
+}
+
+/// <summary>A node wrapping one child.</summary>
+public abstract class AiNodeDecorator : AiNode
+{
+    public AiNode? m_Child;
+
+    public override AiNode Clone()
+    {
+        var copy = (AiNodeDecorator)base.Clone();
+        copy.m_Child = m_Child?.Clone();
+        return copy;
+    }
+}
+
+/// <summary>The root of a tree: runs its child, and answers Success for a disabled child.</summary>
+public sealed class AiNodeRoot : AiNode
+{
+    public AiNode? m_Child;
+
+    public override AiNode Clone()
+    {
+        var copy = (AiNodeRoot)base.Clone();
+        copy.m_Child = m_Child?.Clone();
+        return copy;
+    }
+
+    protected override void OnStart() { }
+
+    protected override void OnStop() { }
+
+    protected override State OnUpdate() => m_Child!.Disabled ? State.Success : m_Child.Update();
+}
+
+/// <summary>
+/// Stands for another tree's root child; cloning splices a copy of that subtree in its place. A reference that
+/// cannot be spliced stays in the clone and fails on every tick.
+/// </summary>
+public sealed class BehaviorTreeReferenceNode : AiNode
+{
+    public BehaviorTree? m_BehaviorTree;
+
+    public BehaviorTree? BehaviorTree => m_BehaviorTree;
+
+    public AiNode? GetRootNodeChildOfReferenceTree() =>
+        m_BehaviorTree is not null && m_BehaviorTree.m_RootNode is AiNodeRoot root ? root.m_Child : null;
+
+    public override AiNode Clone()
+    {
+        var child = GetRootNodeChildOfReferenceTree();
+        if (child is null) return base.Clone();
+        var copy = child.Clone();
+        copy.m_Title = " " + m_Title + " (" + copy.m_Title + ") ";
+        if (m_NodeEnabled != copy.m_NodeEnabled) copy.SetEnabled(m_NodeEnabled);
+        var shift = m_Position - copy.m_Position;
+        BehaviorTree.Traverse(copy, n => n.m_Position += shift);
+        return copy;
+    }
+
+    protected override void OnStart() { }
+
+    protected override void OnStop() { }
+
+    protected override State OnUpdate() => State.Failure;
+}
+
+/// <summary>Navigation agent type ids of the navigation settings.</summary>
+public static class NavMeshAgentIDs
+{
+    public enum AgentType
+    {
+        Humanoid = 0,
+        Bird = -1372625422,
+    }
+}

@@ -1,0 +1,138 @@
+using System.Text;
+using Engine;
+using Game.Player;
+
+namespace Game.AI;
+
+/// <summary>
+/// The per-monster driver: owns the blackboard, the variable stores, the context, the monster's copy of the sensor
+/// framework and its clone of the tree. Every frame: sensors (unless frozen), the time stamp, the expiry sweep,
+/// one tree tick.
+/// </summary>
+public class Behavior : Component
+{
+    public const string MissingBehaviorManagerFormat = "Monster '{0}' has no BehaviorManager on its object: its behaviour tree and sensors are not set up";
+
+    public BehaviorTree? m_Tree;
+    public SensorFramework? m_SensorFramework;
+    public LocalVariableValues? m_LocalVariableValues;
+    public GlobalVariableValues? m_GlobalVariableValues;
+    public PlayerHandleSet? m_PlayerHandleSet;
+    [RunTime] public bool LogAgent;
+
+    private Context? m_Context;
+    private readonly StringBuilder m_LoggedAgentData = new();
+    private readonly Blackboard m_Blackboard = new();
+    private readonly LocalVariables m_LocalVariables = new();
+    private readonly GlobalVariables m_GlobalVariables = new();
+    private Action<PlayerHandle>? m_SetPlayer;
+    private BlackBoardAnimationListener? m_AnimationListener;
+    private Action<BlackboardItems>? m_ListenerAdded;
+    private Action<BlackboardItems>? m_ListenerRemoved;
+
+    public BehaviorTree? Tree => m_Tree;
+
+    public SensorFramework? SensorFramework => m_SensorFramework;
+
+    public Context? Context => m_Context;
+
+    public Blackboard Blackboard => m_Blackboard;
+
+    public LocalVariables LocalVariables => m_LocalVariables;
+
+    public GlobalVariables GlobalVariables => m_GlobalVariables;
+
+    public string BehaviorName { get; private set; } = "";
+
+    public string LoggedAgentData => m_LoggedAgentData.ToString();
+
+    public void AddToLog(string text) => m_LoggedAgentData.AppendLine(text);
+
+    public void SetBlackboardPlayerObject(PlayerHandle playerHandle) =>
+        m_Blackboard.SetValue(BlackboardItems.Player, playerHandle, Blackboard.InfiniteDuration);
+
+    protected override void OnEnable()
+    {
+        BehaviorName = SceneObject.Name;
+        if (GetComponent<BehaviorManager>() is null)
+        {
+            // every node tick reports to the behaviour manager, and sensors rely on it
+            Log.Error(string.Format(MissingBehaviorManagerFormat, BehaviorName));
+            m_Tree = null;
+            return;
+        }
+        if (m_PlayerHandleSet is not null)
+        {
+            m_SetPlayer ??= SetBlackboardPlayerObject;
+            m_PlayerHandleSet.ForEach(m_SetPlayer);
+            m_PlayerHandleSet.ItemAdded += m_SetPlayer;
+        }
+        m_Blackboard.SetValue(BlackboardItems.SpawnTime, Time.TimeSinceStart, Blackboard.InfiniteDuration);
+        m_LocalVariableValues?.Apply(m_LocalVariables);
+
+        m_AnimationListener = GetComponent<BlackBoardAnimationListener>();
+        if (m_AnimationListener is not null)
+        {
+            m_ListenerAdded = m_AnimationListener.OnAddedItem;
+            m_ListenerRemoved = m_AnimationListener.OnRemovedItem;
+            m_Blackboard.OnAddedVariable += m_ListenerAdded;
+            m_Blackboard.OnRemovedVariable += m_ListenerRemoved;
+        }
+
+        m_Context = Context.CreateFromSceneObject(SceneObject);
+
+        if (m_SensorFramework is not null)
+        {
+            m_SensorFramework = CopyAsset(m_SensorFramework);
+            m_SensorFramework.Init(m_Context, m_Blackboard);
+        }
+
+        if (m_Tree is not null)
+        {
+            if (m_Tree.LoadError is not null)
+            {
+                Log.Error($"Monster '{BehaviorName}' has no behaviour tree: {m_Tree.LoadError}");
+                m_Tree = null;
+                return;
+            }
+            try
+            {
+                var clone = m_Tree.Clone();
+                clone.Bind(m_Context, m_Blackboard, m_LocalVariables, m_GlobalVariables);
+                m_Tree = clone;
+            }
+            catch (InvalidOperationException e)
+            {
+                // the shared asset must never tick unbound: this monster goes without a tree
+                Log.Error($"Monster '{BehaviorName}' has no behaviour tree: {e.Message}");
+                m_Tree = null;
+            }
+        }
+    }
+
+    protected override void Update() => Tick();
+
+    /// <summary>One frame of the monster's brain: sensors (unless frozen), time, expiry sweep, tree.</summary>
+    public void Tick()
+    {
+        if (m_SensorFramework is not null && !m_Blackboard.Exists(BlackboardItems.IsFrozen)) m_SensorFramework.Update();
+        m_Blackboard.SetValue(BlackboardItems.Time, Time.TimeSinceStart, Blackboard.InfiniteDuration);
+        m_Blackboard.RemoveExpiredItems();
+        if (m_Tree is not null && m_Tree.RootNode is not null) m_Tree.Update();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_PlayerHandleSet is not null && m_SetPlayer is not null) m_PlayerHandleSet.ItemAdded -= m_SetPlayer;
+        m_SensorFramework?.ClearSensors();
+        if (m_ListenerAdded is not null) m_Blackboard.OnAddedVariable -= m_ListenerAdded;
+        if (m_ListenerRemoved is not null) m_Blackboard.OnRemovedVariable -= m_ListenerRemoved;
+        m_ListenerAdded = m_ListenerRemoved = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        // the framework copy is this monster's own: destroying it lets go of the player set
+        if (m_SensorFramework is not null && m_SensorFramework.Name.EndsWith("(Clone)", StringComparison.Ordinal)) Destroy(m_SensorFramework);
+    }
+}

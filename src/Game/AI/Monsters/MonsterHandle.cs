@@ -1,0 +1,118 @@
+using Engine;
+using Game.Foundation;
+using static Game.Foundation.MonsterType_GeneratedEnum;
+
+namespace Game.AI;
+
+/// <summary>The handle by which every live monster is known: it registers the monster in the monster set.</summary>
+public class MonsterHandle : Component
+{
+    public MonsterHandleSet? m_MonsterHandleSet;
+    public Color[] m_PathColour = [];
+
+    public Animator? Animator { get; private set; }
+
+    public Behavior? Behavior { get; private set; }
+
+    public BehaviorManager? BehaviorManager { get; private set; }
+
+    protected override void Awake()
+    {
+        Animator = SceneObject.GetComponentInChildren<Animator>();
+        Behavior = GetComponent<Behavior>();
+        BehaviorManager = GetComponent<BehaviorManager>();
+        if (BehaviorManager?.MonsterRules is { } rules) m_MonsterHandleSet?.AddToMonsterCount(rules.MonsterType);
+        if (BehaviorManager is not null && m_MonsterHandleSet is not null) BehaviorManager.SetupAvoidancePriority(m_MonsterHandleSet);
+    }
+
+    protected override void OnEnable() => m_MonsterHandleSet?.Add(this);
+
+    protected override void OnDisable() => m_MonsterHandleSet?.Remove(this);
+
+    /// <summary>Gives the monster a task group through its task manager.</summary>
+    public void SetTasks(MonsterTaskManager.TaskGroup taskGroup) => BehaviorManager?.MonsterTaskManager?.SetTaskGroup(taskGroup);
+
+    /// <summary>The path colour at a ratio 0-1 along the authored colour keys (evenly spaced).</summary>
+    public Color GetPathColour(float ratio)
+    {
+        if (m_PathColour.Length == 0) return new Color(1, 1, 1, 1);
+        if (m_PathColour.Length == 1) return m_PathColour[0];
+        var t = Math.Clamp(ratio, 0f, 1f) * (m_PathColour.Length - 1);
+        var i = Math.Min((int)t, m_PathColour.Length - 2);
+        var f = t - i;
+        var a = m_PathColour[i];
+        var b = m_PathColour[i + 1];
+        return new Color(a.R + (b.R - a.R) * f, a.G + (b.G - a.G) * f, a.B + (b.B - a.B) * f, a.A + (b.A - a.A) * f);
+    }
+}
+
+/// <summary>The live monsters, and how many of each kind were created in the current scene.</summary>
+public sealed class MonsterHandleSet : RuntimeSet<MonsterHandle>
+{
+    [RunTime] public int[] m_MonsterOfTypeCount = [];
+
+    public void AddToMonsterCount(MonsterType monsterType)
+    {
+        var index = (int)monsterType;
+        if (index < 0) return;
+        if (m_MonsterOfTypeCount.Length <= index)
+        {
+            var grown = new int[index + 1];
+            Array.Copy(m_MonsterOfTypeCount, grown, m_MonsterOfTypeCount.Length);
+            m_MonsterOfTypeCount = grown;
+        }
+        m_MonsterOfTypeCount[index]++;
+    }
+
+    public int GetMonsterCount(MonsterType monsterType)
+    {
+        var index = (int)monsterType;
+        return index >= 0 && index < m_MonsterOfTypeCount.Length ? m_MonsterOfTypeCount[index] : 0;
+    }
+
+    public void ClearMonsterCounts() => m_MonsterOfTypeCount = [];
+}
+
+/// <summary>Resets the per-kind monster counts when a scene unloads.</summary>
+public class MonsterSpawnManager : Component
+{
+    public MonsterHandleSet? m_MonsterHandleSet;
+    public VoidEvent? m_OnSceneUnloadingEvent;
+
+    protected override void OnEnable()
+    {
+        if (m_OnSceneUnloadingEvent is not null) m_OnSceneUnloadingEvent.OnEventRaised += OnSceneUnloading;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_OnSceneUnloadingEvent is not null) m_OnSceneUnloadingEvent.OnEventRaised -= OnSceneUnloading;
+    }
+
+    private void OnSceneUnloading() => m_MonsterHandleSet?.ClearMonsterCounts();
+}
+
+/// <summary>Feeds the animator with the monster's walking speed.</summary>
+public class MonsterLocomotion : Component
+{
+    public string m_AnimationParameterName = "Speed";
+    public float m_AnimationDampingTime = 0.05f;
+
+    private Animator? m_Animator;
+    private NavMeshAgent? m_NavMeshAgent;
+    private int m_ParameterHash;
+
+    protected override void Start()
+    {
+        m_Animator = SceneObject.GetComponentInChildren<Animator>();
+        m_NavMeshAgent = SceneObject.GetComponentInChildren<NavMeshAgent>();
+        m_ParameterHash = string.IsNullOrEmpty(m_AnimationParameterName) ? 0 : Animator.StringToHash(m_AnimationParameterName);
+    }
+
+    protected override void Update()
+    {
+        if (m_Animator is null || string.IsNullOrEmpty(m_AnimationParameterName)) return;
+        var speed = m_NavMeshAgent is null ? 0f : m_NavMeshAgent.Velocity.Length();
+        m_Animator.SetFloat(m_ParameterHash, speed, m_AnimationDampingTime, Time.DeltaTime);
+    }
+}

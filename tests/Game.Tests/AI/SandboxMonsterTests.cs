@@ -1,0 +1,78 @@
+using Engine;
+using Game.AI;
+using Game.Tests.Support;
+using static Game.Foundation.DamageType_GeneratedEnum;
+
+namespace Game.Tests.AI;
+
+/// <summary>The shipped brute in the sandbox level: it ticks its tree every frame and reacts to its behaviour manager.</summary>
+public sealed class SandboxMonsterTests : IDisposable
+{
+    private readonly List<string> m_Errors = new();
+
+    public SandboxMonsterTests()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+    }
+
+    private void OnLog(LogType type, string text)
+    {
+        if (type is LogType.Error or LogType.Exception) m_Errors.Add(text);
+    }
+
+    [Fact]
+    public void The_brute_in_the_sandbox_ticks_its_tree_changes_state_and_reacts_to_hits()
+    {
+        var host = new HeadlessHost(0.1);
+        var handle = SceneManager.LoadSceneAsync("Scenes/Levels/Sandbox/Sandbox.json");
+        Assert.True(host.StepUntil(() => handle.IsDone, 50), string.Join("\n", m_Errors));
+        Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
+
+        var brute = EngineObject.FindFirstOfType<Behavior>()!;
+        var manager = brute.SceneObject.GetComponent<BehaviorManager>()!;
+        Assert.NotNull(brute.Tree);
+        Assert.EndsWith("(Clone)", brute.Tree!.Name);
+        Assert.Contains(brute.Tree.Nodes, n => n.m_Title == " Patrol (Patrol) ");
+
+        host.StepFrames(3);
+        Assert.True(brute.Blackboard.TryGet<float>(BlackboardItems.Time, out var stamped));
+        Assert.Equal(Time.TimeSinceStart, stamped);
+        Assert.True(brute.Blackboard.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var point));
+        Assert.Equal(0, point);
+        host.StepSeconds(2.5);
+        Assert.True(brute.Blackboard.TryGet(BlackboardItems.LastUsedPatrolPoint, out point));
+        Assert.Equal(1, point);
+
+        // a tesla hit stuns: the stunned branch pre-empts the patrol
+        Assert.True(manager.Damage(DamageType.Tesla, MonsterRules.Effect.No_Effect, 1f, false, 1f));
+        host.StepFrames(1);
+        Assert.True(brute.Blackboard.Exists(BlackboardItems.IsStunned, out var left));
+        Assert.InRange(left, 2.5f, 3f);
+        var priorities = (Game.AI.Composites.InterruptSelector)brute.Tree.Nodes.First(n => n.m_Title == "Priorities");
+        Assert.Equal(1, priorities.m_Current);
+        Assert.Equal("Wait(Clone)", manager.CurrentAiNodeName);
+
+        // the vacuum is nothing to a brute
+        Assert.False(manager.Damage(DamageType.Vacuum, MonsterRules.Effect.Stun, 1f, false, 1f));
+
+        host.StepSeconds(3.5);
+        Assert.False(brute.Blackboard.Exists(BlackboardItems.IsStunned));
+        manager.Distract(new System.Numerics.Vector3(1, 0, 1), System.Numerics.Vector3.UnitX, 0.5f, 2f);
+        host.StepFrames(1);
+        Assert.True(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
+        Assert.Equal(2, priorities.m_Current);
+        host.StepSeconds(3);
+        Assert.False(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
+        Assert.Equal(3, priorities.m_Current);
+        Assert.Empty(m_Errors);
+    }
+}
