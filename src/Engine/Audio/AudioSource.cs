@@ -74,6 +74,7 @@ public static class AudioSources
     {
         SoundEngine.EnsureInstalled();
         s_Played.Add(new PlayedClip(clip.Name, objectName, position, oneShot, Time.FrameCount));
+        if (s_Played.Count >= 8192) s_Played.RemoveRange(0, 4096);
         var output = SoundEngine.Output;
         if (!output.IsAvailable) return -1;
         if (!s_Handles.TryGetValue(clip.FullPath, out var h))

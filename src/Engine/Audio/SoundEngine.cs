@@ -85,7 +85,10 @@ public static class SoundEngine
 
     public static IReadOnlyCollection<string> LoadedBanks => s_Banks.Keys;
 
+    /// <summary>The posted events kept (the oldest are dropped beyond twice this many).</summary>
     public static IReadOnlyList<PostedEvent> PostedEvents => s_Posted;
+
+    public static int PostedEventCapacity { get; set; } = 4096;
 
     /// <summary>The event that started the music now playing, or null.</summary>
     public static SoundAction? CurrentMusic { get; private set; }
@@ -356,6 +359,7 @@ public static class SoundEngine
         if (known && registered && eventId != 0) playingId = Run(action!, obj, pos);
         if (known && !registered) Log.Warning($"Sound event '{action!.EventName}' posted on '{obj.Name}', which is not a registered emitter.");
         s_Posted.Add(new PostedEvent(eventId, action?.EventName, obj.IsAlive() ? obj.Name : "(destroyed)", pos, Time.FrameCount, known, playingId));
+        if (s_Posted.Count >= 2 * PostedEventCapacity) s_Posted.RemoveRange(0, s_Posted.Count - PostedEventCapacity);
         return playingId;
     }
 
@@ -460,9 +464,9 @@ public static class SoundEngine
             if (!obj.IsAlive()) { UnregisterGameObject(obj); continue; }
             if (obj.GetComponent<AudioEmitter>() is { IsActiveAndEnabled: true }) SetObjectPosition(obj, obj.Transform);
         }
-        if (s_Output.IsAvailable)
-            foreach (var v in s_Voices.ToArray())
-                if (v.OutputVoice >= 0 && !v.Action.Loop && !s_Output.IsPlaying(v.OutputVoice)) s_Voices.Remove(v);
+        // one-shot voices end when the device says so; silent ones (no device, missing file) end at once
+        foreach (var v in s_Voices.ToArray())
+            if (!v.Action.Loop && (v.OutputVoice < 0 || !s_Output.IsAvailable || !s_Output.IsPlaying(v.OutputVoice))) s_Voices.Remove(v);
         if (AudioListener.Active is { } l && l.IsActiveAndEnabled) s_Output.SetListener(l.Transform.Position, l.Transform.Rotation);
         try { s_Output.Update(); }
         catch (Exception e) { Log.Exception(e, "audio output update"); }

@@ -27,18 +27,11 @@ internal sealed class NavGrid
     private readonly int[] m_Component;
 
     // search scratch
-    private float[] m_G = Array.Empty<float>();
-    private int[] m_Parent = Array.Empty<int>();
-    private int[] m_Seen = Array.Empty<int>();
-    private int m_SeenStamp;
     private readonly List<(float f, int node)> m_Heap = new();
-    private readonly List<int> m_NodePath = new();
-    private readonly List<Vector3> m_Points = new();
 
     public int NodeCount => Height.Length;
 
-    /// <summary>Weight on the distance estimate: above 1 trades a little length (taken back by string pulling) for speed.</summary>
-    private const float HeuristicWeight = 1.2f;
+    public int RectCount => m_Rects.Length;
 
     private NavGrid(NavMeshBuildSettings settings, float minX, float minZ, int w, int d, int[] columnStart, float[] height, byte[] area, int[] cx, int[] cz)
     {
@@ -198,6 +191,7 @@ internal sealed class NavGrid
                 if (a != b) parent[a] = b;
             }
         for (var i = 0; i < n; i++) m_Component[i] = Find(i);
+        BuildRects();
     }
 
     // ---------------- points ----------------
@@ -321,7 +315,175 @@ internal sealed class NavGrid
             && MathF.Abs(Height[last] - Height[nb]) <= Settings.AgentClimb;
     }
 
+    // ---------------- rectangles ----------------
+
+    /// <summary>A block of linked cells on one surface and area; paths are searched over these blocks and their shared edges.</summary>
+    private struct Rect
+    {
+        public int X0, Z0, X1, Z1;
+        public byte Area;
+        public int FirstPortal, PortalCount;
+    }
+
+    private struct Portal
+    {
+        public int To;
+        public Vector2 A, B;
+    }
+
+    /// <summary>The longest side of a block in cells: keeps the block-to-block distances close to the real ones.</summary>
+    private const int MaxRectCells = 32;
+
+    /// <summary>Weight on the distance estimate of the block search: above 1 trades a little length for speed.</summary>
+    private const float SearchWeight = 1.3f;
+
+    private int[] m_Rect = Array.Empty<int>();
+    private Rect[] m_Rects = Array.Empty<Rect>();
+    private Portal[] m_Portals = Array.Empty<Portal>();
+
+    private int Link(int node, int dir) => m_Links[node * 8 + dir];
+
+    private void BuildRects()
+    {
+        var n = Height.Length;
+        m_Rect = new int[n];
+        Array.Fill(m_Rect, -1);
+        var rects = new List<Rect>();
+        var row = new List<int>();
+        var up = new List<int>();
+        var members = new List<int>();
+        for (var col = 0; col < W * D; col++)
+            for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
+            {
+                if (m_Rect[i] >= 0) continue;
+                var area = Area[i];
+                var id = rects.Count;
+                row.Clear();
+                row.Add(i);
+                m_Rect[i] = id;
+                var cur = i;
+                while (row.Count < MaxRectCells)
+                {
+                    var nx = Link(cur, 0);
+                    if (nx < 0 || m_Rect[nx] >= 0 || Area[nx] != area || Link(nx, 1) != cur) break;
+                    row.Add(nx);
+                    m_Rect[nx] = id;
+                    cur = nx;
+                }
+                members.Clear();
+                members.AddRange(row);
+                var rows = 1;
+                while (rows < MaxRectCells)
+                {
+                    up.Clear();
+                    var ok = true;
+                    for (var k = 0; k < row.Count && ok; k++)
+                    {
+                        var u = Link(row[k], 2);
+                        ok = u >= 0 && m_Rect[u] < 0 && Area[u] == area && Link(u, 3) == row[k] && (k == 0 || Link(up[k - 1], 0) == u);
+                        if (ok) up.Add(u);
+                    }
+                    if (!ok) break;
+                    foreach (var u in up) m_Rect[u] = id;
+                    members.AddRange(up);
+                    row.Clear();
+                    row.AddRange(up);
+                    rows++;
+                }
+                rects.Add(new Rect { X0 = m_CellX[i], Z0 = m_CellZ[i], X1 = m_CellX[i] + row.Count - 1, Z1 = m_CellZ[i] + rows - 1, Area = area });
+            }
+
+        // portals: runs of border cells that link into the same neighbouring block
+        var portals = new List<Portal>();
+        m_Rects = rects.ToArray();
+        for (var r = 0; r < m_Rects.Length; r++)
+        {
+            ref var R = ref m_Rects[r];
+            R.FirstPortal = portals.Count;
+            for (var side = 0; side < 4; side++)
+            {
+                // side 0: +x, 1: -x, 2: +z, 3: -z
+                var alongX = side >= 2;
+                var count = alongX ? R.X1 - R.X0 + 1 : R.Z1 - R.Z0 + 1;
+                var runTo = -1; var runStart = 0;
+                for (var k = 0; k <= count; k++)
+                {
+                    var to = -1;
+                    if (k < count)
+                    {
+                        var cx = alongX ? R.X0 + k : (side == 0 ? R.X1 : R.X0);
+                        var cz = alongX ? (side == 2 ? R.Z1 : R.Z0) : R.Z0 + k;
+                        var node = NodeOfRect(r, cx, cz);
+                        if (node >= 0)
+                        {
+                            var m = Link(node, side);
+                            if (m >= 0 && m_Rect[m] != r) to = m_Rect[m];
+                        }
+                    }
+                    if (to == runTo) continue;
+                    if (runTo >= 0)
+                    {
+                        // the run from runStart to k - 1 along the side
+                        Vector2 a, b;
+                        if (alongX)
+                        {
+                            var z = MinZ + (side == 2 ? R.Z1 + 1 : R.Z0) * Cell;
+                            a = new Vector2(MinX + (R.X0 + runStart) * Cell, z);
+                            b = new Vector2(MinX + (R.X0 + k) * Cell, z);
+                        }
+                        else
+                        {
+                            var x = MinX + (side == 0 ? R.X1 + 1 : R.X0) * Cell;
+                            a = new Vector2(x, MinZ + (R.Z0 + runStart) * Cell);
+                            b = new Vector2(x, MinZ + (R.Z0 + k) * Cell);
+                        }
+                        portals.Add(new Portal { To = runTo, A = a, B = b });
+                    }
+                    runTo = to;
+                    runStart = k;
+                }
+            }
+            R.PortalCount = portals.Count - R.FirstPortal;
+        }
+        m_Portals = portals.ToArray();
+    }
+
+    private int NodeOfRect(int rect, int cx, int cz)
+    {
+        var col = cz * W + cx;
+        for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
+            if (m_Rect[i] == rect) return i;
+        return -1;
+    }
+
+    /// <summary>The surface point of a block at (x, z), clamped into the block, and the node under it.</summary>
+    private Vector3 PointInRect(int rect, float x, float z) => PointInRect(rect, x, z, out _);
+
+    private Vector3 PointInRect(int rect, float x, float z, out int node)
+    {
+        ref readonly var R = ref m_Rects[rect];
+        x = Math.Clamp(x, MinX + R.X0 * Cell, MinX + (R.X1 + 1) * Cell);
+        z = Math.Clamp(z, MinZ + R.Z0 * Cell, MinZ + (R.Z1 + 1) * Cell);
+        var cx = Math.Clamp((int)MathF.Floor((x - MinX) / Cell), R.X0, R.X1);
+        var cz = Math.Clamp((int)MathF.Floor((z - MinZ) / Cell), R.Z0, R.Z1);
+        node = NodeOfRect(rect, cx, cz);
+        if (node < 0) node = NodeOfRect(rect, R.X0, R.Z0);
+        return OnSurface(node, x, z);
+    }
+
     // ---------------- paths ----------------
+
+    private float[] m_RG = Array.Empty<float>();
+    private int[] m_RParent = Array.Empty<int>();
+    private int[] m_RVia = Array.Empty<int>();
+    private Vector2[] m_REntry = Array.Empty<Vector2>();
+    private int[] m_RSeen = Array.Empty<int>();
+    private int m_RStamp;
+    private readonly List<int> m_RectPath = new();
+    private readonly List<int> m_PortalPath = new();
+    private readonly List<(Vector2 l, Vector2 r)> m_Funnel = new();
+    private readonly List<(Vector2 p, int portal)> m_Pulled = new();
+    private readonly List<int> m_CornerNodes = new();
 
     /// <summary>Finds a path between two mapped points; corners go into <paramref name="corners"/> (start first).</summary>
     public NavMeshPathStatus FindPath(Vector3 start, int sn, Vector3 end, int en, int mask, List<Vector3> corners)
@@ -335,64 +497,139 @@ internal sealed class NavGrid
         }
 
         var status = NavMeshPathStatus.PathComplete;
-        var goal = en;
+        var goalRect = m_Rect[en];
         var goalPoint = end;
         if (mask == NavMesh.AllAreas && m_Component[sn] != m_Component[en])
         {
-            // unreachable: head for the reachable node nearest the target
+            // unreachable: head for the reachable place nearest the target
             status = NavMeshPathStatus.PathPartial;
-            goal = NearestInComponent(m_Component[sn], end);
-            goalPoint = CenterOf(goal);
+            var near = NearestInComponent(m_Component[sn], end);
+            goalRect = m_Rect[near];
+            goalPoint = PointInRect(goalRect, end.X, end.Z);
         }
 
-        if (!AStar(sn, goal, mask, out var reached))
+        var startRect = m_Rect[sn];
+        if (!RectSearch(startRect, goalRect, new Vector2(start.X, start.Z), new Vector2(goalPoint.X, goalPoint.Z), mask, out var reached))
         {
             status = NavMeshPathStatus.PathPartial;
-            goal = reached;
-            goalPoint = CenterOf(goal);
+            goalRect = reached;
+            goalPoint = PointInRect(goalRect, end.X, end.Z);
         }
-        if (goal == sn)
+        if (goalRect == startRect)
         {
             corners.Add(start);
-            corners.Add(start);
+            corners.Add(status == NavMeshPathStatus.PathComplete ? goalPoint : PointInRect(startRect, goalPoint.X, goalPoint.Z));
             return status;
         }
 
-        // string-pull the cell path: keep a corner only where the straight line is blocked
-        var pts = m_Points;
-        pts.Clear();
-        var nodes = m_NodePath;
-        pts.Add(start);
-        for (var i = 1; i < nodes.Count - 1; i++) pts.Add(CenterOf(nodes[i]));
-        pts.Add(goalPoint);
-        corners.Add(start);
-        var at = 0;
-        var last = nodes.Count - 1;
-        while (at < last)
+        // string-pull through the shared edges of the blocks (the funnel algorithm)
+        var funnel = m_Funnel;
+        funnel.Clear();
+        var s2 = new Vector2(start.X, start.Z);
+        var g2 = new Vector2(goalPoint.X, goalPoint.Z);
+        funnel.Add((s2, s2));
+        for (var k = 0; k < m_PortalPath.Count; k++)
         {
-            var good = at + 1;
-            var bad = -1;
-            var stride = 1;
-            while (true)
+            ref readonly var P = ref m_Portals[m_PortalPath[k]];
+            ref readonly var from = ref m_Rects[m_RectPath[k]];
+            var fromCenter = new Vector2(MinX + (from.X0 + from.X1 + 1) * 0.5f * Cell, MinZ + (from.Z0 + from.Z1 + 1) * 0.5f * Cell);
+            var mid = (P.A + P.B) * 0.5f;
+            var dir = mid - fromCenter;
+            // crossing a vertical side goes along x, a horizontal side along z
+            dir = P.A.X == P.B.X ? new Vector2(MathF.Sign(dir.X), 0) : new Vector2(0, MathF.Sign(dir.Y));
+            // corners keep a little off the mesh's edge so the legs between them stay on it
+            var half = Vector2.Distance(P.A, P.B) * 0.5f;
+            var inset = MathF.Min(Cell * 0.4f, half * 0.5f);
+            var a = P.A + (mid - P.A) * (inset / MathF.Max(half, 1e-6f));
+            var b = P.B + (mid - P.B) * (inset / MathF.Max(half, 1e-6f));
+            var left = Cross(dir, a - mid) > 0 ? a : b;
+            var right = left == a ? b : a;
+            funnel.Add((left, right));
+        }
+        funnel.Add((g2, g2));
+        var pulled = m_Pulled;
+        pulled.Clear();
+        StringPull(funnel, pulled);
+
+        var nodes = m_CornerNodes;
+        nodes.Clear();
+        corners.Add(start);
+        nodes.Add(sn);
+        foreach (var (p, portal) in pulled)
+        {
+            // portal k of the funnel is crossed into block k of the path
+            var rect = m_RectPath[Math.Clamp(portal, 0, m_RectPath.Count - 1)];
+            corners.Add(PointInRect(rect, p.X, p.Y, out var node));
+            nodes.Add(node);
+        }
+        PointInRect(goalRect, goalPoint.X, goalPoint.Z, out var goalNode);
+        corners.Add(goalPoint);
+        nodes.Add(goalNode);
+
+        // the cells' stepped edges leave corners a straight leg can skip
+        for (var i = 1; i < corners.Count - 1;)
+        {
+            if (Sees(corners[i - 1], nodes[i - 1], corners[i + 1], nodes[i + 1], mask))
             {
-                var j = Math.Min(last, at + stride * 2);
-                if (j <= good) break;
-                if (Sees(pts[at], nodes[at], pts[j], nodes[j], mask)) { good = j; if (j == last) break; stride *= 2; }
-                else { bad = j; break; }
+                corners.RemoveAt(i);
+                nodes.RemoveAt(i);
+                if (i > 1) i--;
             }
-            if (bad > 0)
-            {
-                while (bad - good > 1)
-                {
-                    var mid = (good + bad) / 2;
-                    if (Sees(pts[at], nodes[at], pts[mid], nodes[mid], mask)) good = mid;
-                    else bad = mid;
-                }
-            }
-            corners.Add(pts[good]);
-            at = good;
+            else i++;
         }
         return status;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    private static float TriArea2(Vector2 a, Vector2 b, Vector2 c)
+    {
+        var ax = b.X - a.X; var ay = b.Y - a.Y;
+        var bx = c.X - a.X; var by = c.Y - a.Y;
+        return bx * ay - ax * by;
+    }
+
+    /// <summary>The simple stupid funnel: the corners of the shortest line through the portals (start and end excluded).</summary>
+    private static void StringPull(List<(Vector2 l, Vector2 r)> portals, List<(Vector2 p, int portal)> into)
+    {
+        var apex = portals[0].l; var pl = portals[0].l; var pr = portals[0].r;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (var i = 1; i < portals.Count; i++)
+        {
+            var (left, right) = portals[i];
+            if (TriArea2(apex, pr, right) <= 0f)
+            {
+                if (apex == pr || TriArea2(apex, pl, right) > 0f)
+                {
+                    pr = right; rightIndex = i;
+                }
+                else
+                {
+                    into.Add((pl, leftIndex));
+                    apex = pl; apexIndex = leftIndex;
+                    pl = apex; pr = apex; leftIndex = apexIndex; rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (TriArea2(apex, pl, left) >= 0f)
+            {
+                if (apex == pl || TriArea2(apex, pr, left) < 0f)
+                {
+                    pl = left; leftIndex = i;
+                }
+                else
+                {
+                    into.Add((pr, rightIndex));
+                    apex = pr; apexIndex = rightIndex;
+                    pl = apex; pr = apex; leftIndex = apexIndex; rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        // drop a last corner that is the end itself
+        while (into.Count > 0 && into[^1].p == portals[^1].l) into.RemoveAt(into.Count - 1);
     }
 
     private int NearestInComponent(int component, Vector3 target)
@@ -407,59 +644,74 @@ internal sealed class NavGrid
         return best;
     }
 
-    /// <summary>A* over the cells; fills the node path. When the goal is unreachable, the path goes to the nearest node reached.</summary>
-    private bool AStar(int start, int goal, int mask, out int reached)
+    /// <summary>A* over the blocks, entering each at the middle of the edge crossed. Fills the block and edge path.</summary>
+    private bool RectSearch(int start, int goal, Vector2 from, Vector2 to, int mask, out int reached)
     {
-        var n = Height.Length;
-        if (m_G.Length < n)
+        var n = m_Rects.Length;
+        if (m_RG.Length < n)
         {
-            m_G = new float[n];
-            m_Parent = new int[n];
-            m_Seen = new int[n];
-            m_SeenStamp = 0;
+            m_RG = new float[n];
+            m_RParent = new int[n];
+            m_RVia = new int[n];
+            m_REntry = new Vector2[n];
+            m_RSeen = new int[n];
+            m_RStamp = 0;
         }
-        if (++m_SeenStamp == int.MaxValue) { Array.Clear(m_Seen); m_SeenStamp = 1; }
-        var stamp = m_SeenStamp;
+        if (++m_RStamp == int.MaxValue) { Array.Clear(m_RSeen); m_RStamp = 1; }
+        var stamp = m_RStamp;
         var heap = m_Heap;
         heap.Clear();
-        var gx = m_CellX[goal]; var gz = m_CellZ[goal];
-        float H(int v)
-        {
-            var ax = Math.Abs(m_CellX[v] - gx); var az = Math.Abs(m_CellZ[v] - gz);
-            var mn = Math.Min(ax, az); var mx = Math.Max(ax, az);
-            return (mx - mn + mn * 1.41421356f) * Cell * HeuristicWeight;
-        }
-        m_G[start] = 0; m_Parent[start] = -1; m_Seen[start] = stamp;
-        Push(heap, H(start), start);
-        var bestNode = start; var bestH = H(start);
+        m_RG[start] = 0; m_RParent[start] = -1; m_RVia[start] = -1; m_REntry[start] = from; m_RSeen[start] = stamp;
+        Push(heap, Vector2.Distance(from, to) * SearchWeight, start);
+        var best = start; var bestH = Vector2.Distance(from, to);
         var found = false;
-        var budget = n * 8 + 64;
-        while (heap.Count > 0 && budget-- > 0)
+        while (heap.Count > 0)
         {
-            var (f, v) = Pop(heap);
-            var hv = H(v);
-            if (f > m_G[v] + hv + 1e-4f) continue; // stale entry
-            if (hv < bestH) { bestH = hv; bestNode = v; }
-            if (v == goal) { found = true; break; }
-            for (var dir = 0; dir < 8; dir++)
+            var (f, r) = Pop(heap);
+            var h = Vector2.Distance(m_REntry[r], to);
+            if (f > m_RG[r] + h * SearchWeight + 1e-3f) continue;
+            if (h < bestH) { bestH = h; best = r; }
+            if (r == goal) { found = true; break; }
+            ref readonly var R = ref m_Rects[r];
+            for (var k = R.FirstPortal; k < R.FirstPortal + R.PortalCount; k++)
             {
-                var m = m_Links[v * 8 + dir];
-                if (m < 0 || !AreaOk(Area[m], mask)) continue;
-                var dy = Height[m] - Height[v];
-                var step = dir < 4 ? Cell : Cell * 1.41421356f;
-                var g = m_G[v] + MathF.Sqrt(step * step + dy * dy);
-                if (m_Seen[m] == stamp && g >= m_G[m]) continue;
-                m_Seen[m] = stamp;
-                m_G[m] = g;
-                m_Parent[m] = v;
-                Push(heap, g + H(m), m);
+                ref readonly var P = ref m_Portals[k];
+                var s = P.To;
+                if (!AreaOk(m_Rects[s].Area, mask)) continue;
+                // enter at the point of the edge nearest the straight line onward, kept off its very ends
+                var mid = ClosestOnSegment2(P.A, P.B, m_REntry[r], to);
+                var g = m_RG[r] + Vector2.Distance(m_REntry[r], mid);
+                if (m_RSeen[s] == stamp && g >= m_RG[s]) continue;
+                m_RSeen[s] = stamp;
+                m_RG[s] = g;
+                m_RParent[s] = r;
+                m_RVia[s] = k;
+                m_REntry[s] = mid;
+                Push(heap, g + Vector2.Distance(mid, to) * SearchWeight, s);
             }
         }
-        reached = found ? goal : bestNode;
-        m_NodePath.Clear();
-        for (var v = reached; v >= 0; v = m_Parent[v]) m_NodePath.Add(v);
-        m_NodePath.Reverse();
+        reached = found ? goal : best;
+        m_RectPath.Clear();
+        m_PortalPath.Clear();
+        for (var r = reached; r >= 0; r = m_RParent[r])
+        {
+            m_RectPath.Add(r);
+            if (m_RVia[r] >= 0) m_PortalPath.Add(m_RVia[r]);
+        }
+        m_RectPath.Reverse();
+        m_PortalPath.Reverse();
         return found;
+    }
+
+    /// <summary>The point of segment a-b where the line from p to q crosses it, or the end nearer that line.</summary>
+    private static Vector2 ClosestOnSegment2(Vector2 a, Vector2 b, Vector2 p, Vector2 q)
+    {
+        var ab = b - a;
+        var pq = q - p;
+        var denom = Cross(ab, pq);
+        var t = MathF.Abs(denom) > 1e-9f ? Cross(p - a, pq) / denom : 0.5f;
+        t = Math.Clamp(t, 0.1f, 0.9f);
+        return a + ab * t;
     }
 
     private static void Push(List<(float f, int node)> heap, float f, int node)

@@ -221,31 +221,29 @@ internal static class Geometry
     public static bool RaySlab(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t0, out float t1)
     {
         t0 = float.NegativeInfinity; t1 = float.PositiveInfinity;
-        for (var i = 0; i < 3; i++)
-        {
-            var oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            var di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            var mn = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
-            var mx = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < mn || oi > mx) return false;
-                continue;
-            }
-            var inv = 1f / di;
-            var a = (mn - oi) * inv; var b = (mx - oi) * inv;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
-        return true;
+        return Slab(o.X, d.X, min.X, max.X, ref t0, ref t1) && Slab(o.Y, d.Y, min.Y, max.Y, ref t0, ref t1) && Slab(o.Z, d.Z, min.Z, max.Z, ref t0, ref t1);
     }
+
+    private static bool Slab(float o, float d, float mn, float mx, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= mn && o <= mx;
+        var inv = 1f / d;
+        var a = (mn - o) * inv; var b = (mx - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>Cheap rejection: whether the ray can meet the shape's box within maxDistance.</summary>
+    private static bool MayHit(in WorldShape s, Vector3 o, Vector3 d, float maxDistance) =>
+        RaySlab(o, d, s.Min, s.Max, out var t0, out var t1) && t1 >= 0f && t0 <= maxDistance;
 
     /// <summary>First entry of a ray into the shape within maxDistance. A ray starting inside does not hit it.</summary>
     public static bool Raycast(in WorldShape s, Vector3 o, Vector3 d, float maxDistance, out float t, out Vector3 normal)
     {
         t = 0; normal = default;
+        if (!MayHit(s, o, d, maxDistance)) return false;
         switch (s.Kind)
         {
             case ShapeKind.Sphere: return RaySphere(s.Center, s.Radius, o, d, maxDistance, out t, out normal);

@@ -20,13 +20,19 @@ internal sealed class PhysicsWorld
     public static PhysicsWorld Current => s_Current ??= EngineRuntime.GetSystem<PhysicsWorld>();
 
     /// <summary>Side of a broad-phase cell in metres.</summary>
-    public const float CellSize = 4f;
+    public const float CellSize = 3f;
 
     /// <summary>Colliders spanning more cells than this are kept in a list every query looks at.</summary>
     private const int MaxCellsPerCollider = 256;
 
     private readonly List<Collider> m_Colliders = new();
-    private readonly Dictionary<long, List<Collider>> m_Cells = new();
+    // a dense grid of cells over the part of the ground plane the colliders cover (grown as needed)
+    private List<Collider>?[] m_Grid = Array.Empty<List<Collider>?>();
+    private int m_GX0, m_GZ0, m_GW, m_GD;
+    private int m_InCells;
+
+    /// <summary>The grid grows up to this many cells; colliders beyond go to the list every query looks at.</summary>
+    private const int MaxGridCells = 1 << 20;
     private readonly List<Collider> m_Big = new();
     private Vector3 m_WorldMin = new(float.PositiveInfinity);
     private Vector3 m_WorldMax = new(float.NegativeInfinity);
@@ -76,7 +82,36 @@ internal sealed class PhysicsWorld
         DropPairsOf(c);
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private List<Collider>? CellAt(int x, int z)
+    {
+        var ix = x - m_GX0; var iz = z - m_GZ0;
+        return (uint)ix < (uint)m_GW && (uint)iz < (uint)m_GD ? m_Grid[iz * m_GW + ix] : null;
+    }
+
+    private bool Covers(int x0, int z0, int x1, int z1) =>
+        m_GW > 0 && x0 >= m_GX0 && z0 >= m_GZ0 && x1 < m_GX0 + m_GW && z1 < m_GZ0 + m_GD;
+
+    /// <summary>Grows the grid to take in a cell range; false when that would make it too large.</summary>
+    private bool GrowTo(int x0, int z0, int x1, int z1)
+    {
+        if (Covers(x0, z0, x1, z1)) return true;
+        const int margin = 8;
+        int nx0 = x0 - margin, nz0 = z0 - margin, nx1 = x1 + margin, nz1 = z1 + margin;
+        if (m_GW > 0)
+        {
+            nx0 = Math.Min(nx0, m_GX0); nz0 = Math.Min(nz0, m_GZ0);
+            nx1 = Math.Max(nx1, m_GX0 + m_GW - 1); nz1 = Math.Max(nz1, m_GZ0 + m_GD - 1);
+        }
+        var w = (long)nx1 - nx0 + 1; var d = (long)nz1 - nz0 + 1;
+        if (w * d > MaxGridCells) return false;
+        var old = m_Grid; int ox = m_GX0, oz = m_GZ0, ow = m_GW, od = m_GD;
+        m_Grid = new List<Collider>?[w * d];
+        m_GX0 = nx0; m_GZ0 = nz0; m_GW = (int)w; m_GD = (int)d;
+        for (var z = 0; z < od; z++)
+            for (var x = 0; x < ow; x++)
+                m_Grid[(z + oz - m_GZ0) * m_GW + (x + ox - m_GX0)] = old[z * ow + x];
+        return true;
+    }
 
     private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
@@ -86,7 +121,7 @@ internal sealed class PhysicsWorld
         m_WorldMin = Vector3.Min(m_WorldMin, s.Min);
         m_WorldMax = Vector3.Max(m_WorldMax, s.Max);
         int x0 = CellOf(s.Min.X), z0 = CellOf(s.Min.Z), x1 = CellOf(s.Max.X), z1 = CellOf(s.Max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider || !GrowTo(x0, z0, x1, z1))
         {
             c.m_InBigList = true;
             m_Big.Add(c);
@@ -94,11 +129,12 @@ internal sealed class PhysicsWorld
         }
         c.m_CellX0 = x0; c.m_CellZ0 = z0; c.m_CellX1 = x1; c.m_CellZ1 = z1;
         c.m_InCells = true;
+        m_InCells++;
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
             {
-                if (!m_Cells.TryGetValue(Key(x, z), out var list)) m_Cells[Key(x, z)] = list = new List<Collider>(4);
-                list.Add(c);
+                var i = (z - m_GZ0) * m_GW + (x - m_GX0);
+                (m_Grid[i] ??= new List<Collider>(4)).Add(c);
             }
     }
 
@@ -108,8 +144,9 @@ internal sealed class PhysicsWorld
         if (!c.m_InCells) return;
         for (var x = c.m_CellX0; x <= c.m_CellX1; x++)
             for (var z = c.m_CellZ0; z <= c.m_CellZ1; z++)
-                if (m_Cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+                CellAt(x, z)?.Remove(c);
         c.m_InCells = false;
+        m_InCells--;
     }
 
     /// <summary>Brings moved colliders into the grid; cheap when no transform changed since the last call.</summary>
@@ -165,7 +202,7 @@ internal sealed class PhysicsWorld
             c.m_Stamp = stamp;
             visitor.Visit(c, ref maxT);
         }
-        if (m_Cells.Count == 0) return;
+        if (m_InCells == 0) return;
         if (!Geometry.RaySlab(o, d, m_WorldMin, m_WorldMax, out var t0, out var t1)) return;
         t0 = MathF.Max(t0, 0f);
         if (t0 > maxT || t1 < 0f) return;
@@ -179,7 +216,8 @@ internal sealed class PhysicsWorld
         var tDeltaZ = stepZ != 0 ? CellSize / MathF.Abs(d.Z) : float.PositiveInfinity;
         for (var guard = 0; guard < 1_000_000; guard++)
         {
-            if (m_Cells.TryGetValue(Key(cx, cz), out var list))
+            var list = CellAt(cx, cz);
+            if (list is not null)
             {
                 for (var i = 0; i < list.Count; i++)
                 {
@@ -276,7 +314,7 @@ internal sealed class PhysicsWorld
             c.m_Stamp = stamp;
             into.Add(c);
         }
-        if (m_Cells.Count == 0) return;
+        if (m_InCells == 0) return;
         min = Vector3.Max(min, m_WorldMin);
         max = Vector3.Min(max, m_WorldMax);
         if (min.X > max.X || min.Z > max.Z || min.Y > max.Y) return;
@@ -284,7 +322,8 @@ internal sealed class PhysicsWorld
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
             {
-                if (!m_Cells.TryGetValue(Key(x, z), out var list)) continue;
+                var list = CellAt(x, z);
+                if (list is null) continue;
                 for (var i = 0; i < list.Count; i++)
                 {
                     var c = list[i];

@@ -41,7 +41,8 @@ public interface IRectResizedHandler
 /// The rectangle of a UI object, laid out in its parent's rectangle: anchors (fractions of the parent),
 /// a pivot (fraction of its own rectangle), the anchored position (pivot relative to the anchor point) and the
 /// size delta (size beyond the anchors' span). It writes the object's local position; scale and rotation stay on
-/// the <see cref="Transform"/>. Units are canvas units (pixels divided by the canvas scale factor), y up.
+/// the <see cref="Transform"/>. Moving the transform directly (a position tween, a re-parent that keeps the world
+/// position) moves the anchored position by as much at the next layout. Units are canvas units (pixels divided by the canvas scale factor), y up.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -56,6 +57,7 @@ public sealed class RectTransform : Component
     [Stored]
     private Vector2 m_SizeDelta = new(100f, 100f);
     private Vector2 m_LastSize = new(float.NaN, float.NaN);
+    private Vector2? m_Written;
     internal bool m_DrivenByCanvas;
 
     /// <summary>Creates an active UI object with a rect transform, under <paramref name="parent"/> (or at the scene root).</summary>
@@ -173,12 +175,8 @@ public sealed class RectTransform : Component
         get => Transform.Position;
         set
         {
-            // move by changing the anchored position, so a later layout keeps it
-            var parent = Transform.Parent;
-            var local = parent is null ? value : parent.InverseTransformPoint(value);
-            var cur = Transform.LocalPosition;
-            m_AnchoredPosition += new Vector2(local.X - cur.X, local.Y - cur.Y);
-            Transform.LocalPosition = new Vector3(Transform.LocalPosition.X, Transform.LocalPosition.Y, local.Z);
+            // the next layout reads the move back into the anchored position
+            Transform.Position = value;
             Apply();
         }
     }
@@ -210,6 +208,8 @@ public sealed class RectTransform : Component
         if (!m_DrivenByCanvas)
         {
             var lp = Transform.LocalPosition;
+            // someone moved the transform itself (a tween, a re-parent keeping the world position): keep that move
+            if (m_Written is { } w && (lp.X != w.X || lp.Y != w.Y)) m_AnchoredPosition += new Vector2(lp.X - w.X, lp.Y - w.Y);
             Vector2 xy;
             if (parent is null) xy = m_AnchoredPosition;
             else
@@ -220,6 +220,7 @@ public sealed class RectTransform : Component
                 xy = anchorRef + m_AnchoredPosition;
             }
             if (xy.X != lp.X || xy.Y != lp.Y) Transform.LocalPosition = new Vector3(xy, lp.Z);
+            m_Written = xy;
         }
         var size = Size;
         if (size != m_LastSize)

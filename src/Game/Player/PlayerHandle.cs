@@ -1,5 +1,6 @@
 using Engine;
 using Game.Foundation;
+using Game.World;
 
 namespace Game.Player;
 
@@ -10,19 +11,46 @@ namespace Game.Player;
 [ExecutionOrder(-1)]
 public class PlayerHandle : Component
 {
+    public Animator? m_Animator;
     public PlayerHandleSet? m_PlayerHandleSet;
     public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
     public int m_CharacterLevel;
+
+    public Animator? Animator => m_Animator;
 
     public CharacterClass CharacterClass => m_CharacterClass;
 
     public int CharacterLevel => m_CharacterLevel;
 
+    public PlayerActions? Actions { get; set; }
+
     public PlayerCheats? Cheats { get; set; }
+
+    public PlayerDetection? Detection { get; set; }
+
+    public PlayerEffects? Effects { get; set; }
+
+    public PlayerGadgets? Gadgets { get; set; }
+
+    public PlayerStates? States { get; set; }
+
+    public PlayerMovement? Movement { get; set; }
+
+    public PlayerCollider? Collider { get; set; }
+
+    public PlayerCharacterVariant? CharacterVariant { get; set; }
 
     protected override void Awake()
     {
+        Actions = GetComponent<PlayerActions>();
         Cheats = GetComponent<PlayerCheats>();
+        Detection = GetComponent<PlayerDetection>();
+        Effects = GetComponent<PlayerEffects>();
+        Gadgets = GetComponent<PlayerGadgets>();
+        States = GetComponent<PlayerStates>();
+        Movement = GetComponent<PlayerMovement>();
+        Collider = GetComponent<PlayerCollider>();
+        CharacterVariant = GetComponent<PlayerCharacterVariant>();
     }
 
     protected override void OnEnable() => m_PlayerHandleSet?.Add(this);
@@ -46,9 +74,30 @@ public sealed class PlayerHandleSet : RuntimeSet<PlayerHandle>
 {
     public PlayerHandle? FirstPlayerHandle => FirstItem;
 
+    /// <summary>Whether the object is the player's character; false while no player is registered.</summary>
     public bool IsPlayer(SceneObject sceneObject)
     {
         var first = FirstPlayerHandle;
         return first is not null && ReferenceEquals(first.SceneObject, sceneObject);
     }
+}
+
+/// <summary>Which character and gadget technology a character template is.</summary>
+public class PlayerCharacterVariant : Component
+{
+    public PlayerCharacter? m_Character;
+    public TechnologyType m_VariantTechnologyType = TechnologyType.Tesla;
+
+    public PlayerCharacter? Character => m_Character;
+
+    public TechnologyType TechnologyType => m_VariantTechnologyType;
+}
+
+/// <summary>Raised by a teleport with the player's transform and the displacement (new minus old position).</summary>
+public sealed class PlayerWarpedEvent : GenericEvent<Transform, System.Numerics.Vector3> { }
+
+/// <summary>Something on the character that keeps auto-interaction from starting while it runs.</summary>
+public interface IPerformAction
+{
+    bool IsPerformingAction { get; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweening;
 using Engine.UI;
 using Xunit;
 
@@ -161,5 +162,32 @@ public sealed class RectLayoutTests : UITestBase
         Assert.Equal(new Vector2(4 + 120 + 25, -6 - 20), new Vector2(cells[2].Transform.LocalPosition.X, cells[2].Transform.LocalPosition.Y));
         Assert.Equal(new Vector2(4 + 60 + 25, -6 - 45 - 20), new Vector2(cells[4].Transform.LocalPosition.X, cells[4].Transform.LocalPosition.Y));
         Assert.Equal(new Vector2(50, 40), cells[4].Size);
+    }
+}
+
+public sealed class RectMoveTests : UITestBase
+{
+    [Fact]
+    public void MovingTheTransformOfAUIObjectMovesItsAnchoredPosition()
+    {
+        var host = new HeadlessHost(0.1);
+        var canvas = UITestScene.Canvas();
+        var icon = UITestScene.Rect("icon", canvas.Transform, new Vector2(10, 10), new Vector2(20, 20));
+        icon.Transform.TweenLocalMove(new Vector3(50, -30, 0), 1f).SetEase(Ease.Linear);
+        host.StepFrames(5);
+        Assert.Equal(new Vector2(30, -10), icon.AnchoredPosition);
+        host.StepFrames(5);
+        Assert.Equal(new Vector2(50, -30), icon.AnchoredPosition);
+        Assert.Equal(new Vector3(450, 270, 0), icon.Transform.Position);
+
+        icon.Position = new Vector3(400, 300, 0);
+        host.Step();
+        Assert.Equal(Vector2.Zero, icon.AnchoredPosition);
+        // re-parenting that keeps the world position keeps the rectangle where it is
+        var panel = UITestScene.Rect("panel", canvas.Transform, new Vector2(100, 0), new Vector2(100, 100));
+        icon.Transform.SetParent(panel.Transform, true);
+        host.Step();
+        Assert.Equal(new Vector2(-100, 0), icon.AnchoredPosition);
+        Assert.Equal(new Vector3(400, 300, 0), icon.Transform.Position);
     }
 }

@@ -240,3 +240,33 @@ public sealed class WidgetTests : UITestBase
         Assert.Equal(1f, group.Alpha);
     }
 }
+
+public sealed class CanvasOrderTests : UITestBase
+{
+    [Fact]
+    public void NestedOverrideCanvasDrawsAsItsOwnLayerAndGroupAlphaMultiplies()
+    {
+        var root = UITestScene.Canvas("root", 0);
+        var a = UITestScene.Image("a", root.Transform, Vector2.Zero, new Vector2(10, 10));
+        var nestedRt = UITestScene.Rect("nested", root.Transform, Vector2.Zero, new Vector2(50, 50));
+        var nested = nestedRt.SceneObject.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 20;
+        var inNested = UITestScene.Image("inNested", nestedRt.Transform, Vector2.Zero, new Vector2(10, 10));
+        var b = UITestScene.Image("b", root.Transform, Vector2.Zero, new Vector2(10, 10), new Color(1, 1, 1, 0.5f));
+        var group = b.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var other = UITestScene.Canvas("other", 10);
+        UITestScene.Image("o", other.Transform, Vector2.Zero, new Vector2(10, 10));
+        new HeadlessHost().Step();
+        var cmds = UISystem.DrawList.Commands;
+        Assert.Equal(new[] { "a", "b", "o", "inNested" }, cmds.Select(c => c.Source!.Name));
+        Assert.Equal(0.25f, cmds[1].Vertices[0].Color.A, 4);
+        Assert.Same(inNested.SceneObject, EventSystem.Raycast(new Vector2(400, 300)).SceneObject);
+        nested.OverrideSorting = false;
+        new HeadlessHost().Step();
+        Assert.Equal(new[] { "a", "inNested", "b", "o" }, UISystem.DrawList.Commands.Select(c => c.Source!.Name));
+        Assert.Equal("o", EventSystem.Raycast(new Vector2(400, 300)).SceneObject.Name);
+        _ = a;
+    }
+}

@@ -11,6 +11,79 @@ public class Interactable : Component
         None = 0,
         TurnOffAlarm = 1,
     }
+
+    public bool m_CanInteractDirectly = true;
+    public bool m_IsAutoInteracting;
+    public InteractableEvent? m_InteractableEventChannel;
+
+    [RunTime] public bool m_AllowInteraction = true;
+
+    public bool AllowInteraction => m_AllowInteraction;
+
+    public bool InteractVolumeOccupied { get; protected set; }
+
+    public bool Interacting { get; protected set; }
+
+    /// <summary>Told when the component is disabled.</summary>
+    public Action<Interactable>? OnInteractableDisabled;
+
+    public virtual void SetAllowInteraction(bool allow) => m_AllowInteraction = allow;
+
+    protected override void OnDisable() => OnInteractableDisabled?.Invoke(this);
+
+    public virtual void EnterInteract()
+    {
+        InteractVolumeOccupied = true;
+        m_InteractableEventChannel?.RaiseEvent(InteractableStateEventType.EnterZone, this);
+    }
+
+    public virtual void ExitInteract()
+    {
+        InteractVolumeOccupied = false;
+        StopInteract();
+        m_InteractableEventChannel?.RaiseEvent(InteractableStateEventType.ExitZone, this);
+    }
+
+    public virtual void StartInteract()
+    {
+        if (!m_AllowInteraction || Interacting) return;
+        Interacting = true;
+        m_InteractableEventChannel?.RaiseEvent(InteractableStateEventType.StartInteract, this);
+    }
+
+    public virtual void StopInteract()
+    {
+        if (!Interacting) return;
+        Interacting = false;
+        m_InteractableEventChannel?.RaiseEvent(InteractableStateEventType.StopInteract, this);
+    }
+}
+
+/// <summary>What an interactable announces.</summary>
+public enum InteractableStateEventType
+{
+    EnterZone = 0,
+    ExitZone = 1,
+    StartInteract = 2,
+    StopInteract = 3,
+    ProgressChanged = 4,
+    ActiveChanged = 5,
+    CompletedInteract = 6,
+    ResetInteract = 7,
+}
+
+/// <summary>The shared channel of every interactable's state events.</summary>
+public class InteractableEvent : DataAsset
+{
+    private Action<InteractableStateEventType, Interactable>? m_OnEventRaised;
+
+    public event Action<InteractableStateEventType, Interactable>? OnEventRaised
+    {
+        add => m_OnEventRaised += value;
+        remove => m_OnEventRaised -= value;
+    }
+
+    public void RaiseEvent(InteractableStateEventType type, Interactable interactable) => m_OnEventRaised?.Invoke(type, interactable);
 }
 
 /// <summary>A persisted hidden/visible state of an object only the x-ray character sees.</summary>

@@ -1,0 +1,111 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Benchmarks.Engine;
+
+/// <summary>A 60 x 60 m level with walls, rooms and crates, for path queries and agent steering.</summary>
+internal static class NavigationLevel
+{
+    public static void Build()
+    {
+        EngineRuntime.Reset();
+        Log.WriteToConsole = false;
+        Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        // three long walls with gaps that force detours
+        Box(new Vector3(-8, 1.5f, -15), new Vector3(44, 3, 0.5f));
+        Box(new Vector3(8, 1.5f, 0), new Vector3(44, 3, 0.5f));
+        Box(new Vector3(-8, 1.5f, 15), new Vector3(44, 3, 0.5f));
+        // a walled room with a doorway
+        Box(new Vector3(20, 1.5f, 20), new Vector3(10, 3, 0.5f));
+        Box(new Vector3(15, 1.5f, 24), new Vector3(0.5f, 3, 8));
+        Box(new Vector3(25, 1.5f, 24), new Vector3(0.5f, 3, 8));
+        Box(new Vector3(17, 1.5f, 28), new Vector3(4, 3, 0.5f));
+        Box(new Vector3(23.5f, 1.5f, 28), new Vector3(3, 3, 0.5f));
+        // scattered crates
+        var rng = new Random(3);
+        for (var i = 0; i < 40; i++)
+            Box(new Vector3((float)rng.NextDouble() * 56f - 28f, 0.75f, (float)rng.NextDouble() * 56f - 28f), new Vector3(1.5f, 1.5f, 1.5f));
+        NavMesh.Build();
+    }
+
+    private static void Box(Vector3 c, Vector3 size)
+    {
+        var o = new SceneObject("Geometry");
+        o.Transform.Position = c;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+}
+
+/// <summary>One path query across the level (goal: median under 100 µs).</summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
+public class NavigationPathBenchmarks
+{
+    private readonly NavMeshPath m_Path = new();
+    private (Vector3 from, Vector3 to)[] m_Queries = Array.Empty<(Vector3, Vector3)>();
+    private int m_Next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        NavigationLevel.Build();
+        m_Queries =
+        [
+            (new Vector3(-27, 0, -27), new Vector3(27, 0, 27)),
+            (new Vector3(27, 0, -27), new Vector3(-27, 0, 27)),
+            (new Vector3(-27, 0, 27), new Vector3(20, 0, 24)),
+            (new Vector3(0, 0, -27), new Vector3(0, 0, 27)),
+        ];
+    }
+
+    /// <summary>One query from a corner of the level to the far side (cycling through four such queries).</summary>
+    [Benchmark]
+    public NavMeshPathStatus PathAcrossTheLevel()
+    {
+        var (from, to) = m_Queries[m_Next++ & 3];
+        NavMesh.CalculatePath(from, to, NavMesh.AllAreas, m_Path);
+        return m_Path.Status;
+    }
+}
+
+/// <summary>30 agents walking across the level, stepped for one frame (goal: under 0.2 ms).</summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 400)]
+[MemoryDiagnoser]
+public class NavigationAgentBenchmarks
+{
+    private readonly List<NavMeshAgent> m_Agents = new();
+    private readonly Vector3[] m_Starts = new Vector3[30];
+    private readonly Vector3[] m_Targets = new Vector3[30];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        NavigationLevel.Build();
+        var world = NavMeshWorld.Current;
+        var rng = new Random(11);
+        for (var i = 0; i < 30; i++)
+        {
+            m_Starts[i] = new Vector3(-27 + (i % 6) * 1.5f, 0, -27 + (i / 6) * 1.5f);
+            m_Targets[i] = new Vector3((float)rng.NextDouble() * 50f - 25f, 0, (float)rng.NextDouble() * 20f + 5f);
+            var o = new SceneObject("Agent" + i);
+            o.Transform.Position = m_Starts[i];
+            m_Agents.Add(o.AddComponent<NavMeshAgent>());
+        }
+        _ = world;
+    }
+
+    [IterationSetup]
+    public void Restart()
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            m_Agents[i].Warp(m_Starts[i]);
+            m_Agents[i].SetDestination(m_Targets[i]);
+        }
+    }
+
+    /// <summary>Steering, movement over the mesh and avoidance of all 30 agents for one 60 Hz frame.</summary>
+    [Benchmark]
+    public void ThirtyAgentsOneFrame() => NavMeshAgent.Step(m_Agents, 1f / 60f);
+}

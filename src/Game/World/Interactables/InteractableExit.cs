@@ -1,0 +1,8 @@
+using Game.Player;
+
+namespace Game.World;
+
+/// <summary>The level's way out.</summary>
+public class InteractableExit : Interactable
+{
+}
