@@ -20,9 +20,9 @@ public enum CollisionFlags
 public sealed class CharacterController : Collider, IPhysicsMover
 {
     private const float ContactOffset = 0.005f;
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
-    private float m_Height = 2f;
+    [Stored] private Vector3 m_Center;
+    [Stored] private float m_Radius = 0.5f;
+    [Stored] private float m_Height = 2f;
     private readonly List<Collider> m_Near = new();
 
     /// <summary>Capsule centre in the object's space (the default puts the object's origin mid-capsule).</summary>

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool m_IsTrigger;
+    [Stored] private bool m_IsTrigger;
     internal WorldShape m_Shape;
     private int m_ShapeVersion = int.MinValue;
     private bool m_ShapeDirty = true;
@@ -125,8 +125,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere: <see cref="Center"/> in the object's space; the radius scales by the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
+    [Stored] private Vector3 m_Center;
+    [Stored] private float m_Radius = 0.5f;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; MarkShapeDirty(); } }
 
