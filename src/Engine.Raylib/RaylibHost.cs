@@ -40,6 +40,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames longer than this count as this long (a breakpoint or a stall must not flood the fixed steps).</summary>
     public const double MaxFrameDelta = 1.0 / 3.0;
 
+    private static RaylibHost? s_Open;
     private readonly WindowOptions m_Options;
     private readonly DrawList m_DrawList = new();
     private readonly List<IDrawSource> m_Sources = new() { new RenderModelSource() };
@@ -80,6 +81,7 @@ public sealed class RaylibHost : IDisposable
     public void Open()
     {
         if (m_Open) return;
+        if (s_Open is not null) throw new InvalidOperationException("A window is already open: Raylib opens one window per process.");
         var reason = NoDisplayReason();
         if (reason is not null) throw new WindowUnavailableException(reason);
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -87,6 +89,7 @@ public sealed class RaylibHost : IDisposable
         InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
         if (!IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL)");
         m_Open = true;
+        s_Open = this;
         // Escape belongs to the game's menus, not to closing the window
         SetExitKey(KeyboardKey.Null);
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -206,6 +209,7 @@ public sealed class RaylibHost : IDisposable
         m_RenderHook = null;
         if (!m_Open) return;
         m_Open = false;
+        s_Open = null;
         CloseWindow();
     }
 

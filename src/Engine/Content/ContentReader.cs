@@ -502,9 +502,10 @@ internal sealed class ContentReader
         var targetType = target.GetType();
         if (argument is null)
         {
-            if (Response.FindMethod(targetType, method, null) is null)
-                throw Error(Join(path, "m_Method"), $"{TypeRegistry.NameOf(targetType)} has no public method {method}() without arguments" + Response.DescribeCandidates(targetType, method));
-            return new Response(target, method);
+            if (Response.FindMethod(targetType, method, null) is not null) return new Response(target, method);
+            // a one-parameter method without a constant takes the value the event passes when it is raised
+            if (Response.Candidates(targetType, method, 1).Any()) return new Response(target, method, dynamic: true);
+            throw Error(Join(path, "m_Method"), $"{TypeRegistry.NameOf(targetType)} has no public method {method}() without arguments, nor one taking the event's value" + Response.DescribeCandidates(targetType, method));
         }
         // the constant's type comes from the method's one parameter
         ContentException? last = null;

@@ -30,8 +30,9 @@ public sealed class ResponseList
         ArgumentNullException.ThrowIfNull(target);
         hasArgument |= argument is not null;
         var m = Response.FindMethod(target.GetType(), method, hasArgument ? argument?.GetType() ?? typeof(object) : null);
-        if (m is null) throw new ArgumentException($"{target.GetType().Name} has no public method {method} fitting the argument.", nameof(method));
-        m_Responses.Add(new Response(target, method, argument, hasArgument));
+        var dynamic = m is null && !hasArgument && Response.Candidates(target.GetType(), method, 1).Any();
+        if (m is null && !dynamic) throw new ArgumentException($"{target.GetType().Name} has no public method {method} fitting the argument.", nameof(method));
+        m_Responses.Add(new Response(target, method, argument, hasArgument, dynamic));
     }
 
     public void AddListener(Action listener) => (m_Listeners ??= new List<Action>()).Add(listener);
@@ -41,9 +42,15 @@ public sealed class ResponseList
     public void RemoveAllListeners() => m_Listeners?.Clear();
 
     /// <summary>Calls the authored responses in order, then the code listeners. An error ends the call and reaches the caller.</summary>
-    public void Invoke()
+    public void Invoke() => Invoke(null);
+
+    /// <summary>
+    /// Calls the responses with the event's value: a response whose method takes one parameter and has no constant
+    /// receives <paramref name="value"/> (the parameter type's default when it does not fit); the others are called as usual.
+    /// </summary>
+    public void Invoke(object? value)
     {
-        foreach (var r in m_Responses.ToArray()) r.Invoke();
+        foreach (var r in m_Responses.ToArray()) r.Invoke(value);
         if (m_Listeners is { Count: > 0 })
             foreach (var l in m_Listeners.ToArray()) l();
     }
@@ -56,17 +63,22 @@ public sealed class Response
     [Stored] private string m_Method = "";
     [Stored] private object? m_Argument;
     [Stored] private bool m_HasArgument;
+    [Stored] private bool m_Dynamic;
     private MethodInfo? m_Bound;
 
     public Response() { }
 
-    internal Response(EngineObject? target, string method, object? argument = null, bool hasArgument = false)
+    internal Response(EngineObject? target, string method, object? argument = null, bool hasArgument = false, bool dynamic = false)
     {
         m_Target = target;
         m_Method = method;
         m_Argument = argument;
         m_HasArgument = hasArgument;
+        m_Dynamic = dynamic && !hasArgument;
     }
+
+    /// <summary>True when the method takes the value the event passes instead of a constant.</summary>
+    public bool IsDynamic => m_Dynamic;
 
     public EngineObject? Target => m_Target;
 
@@ -77,14 +89,24 @@ public sealed class Response
     public bool HasArgument => m_HasArgument;
 
     /// <summary>Calls the method; a destroyed or missing target is skipped (it counts as absent).</summary>
-    public void Invoke()
+    public void Invoke() => Invoke(null);
+
+    /// <summary>Calls the method, handing a dynamic response the event's value.</summary>
+    public void Invoke(object? value)
     {
         if (!EngineObject.IsAlive(m_Target)) return;
-        m_Bound ??= FindMethod(m_Target!.GetType(), m_Method, m_HasArgument ? m_Argument?.GetType() ?? typeof(object) : null)
+        m_Bound ??= (m_Dynamic ? Candidates(m_Target!.GetType(), m_Method, 1).FirstOrDefault() : FindMethod(m_Target!.GetType(), m_Method, m_HasArgument ? m_Argument?.GetType() ?? typeof(object) : null))
                     ?? throw new MissingMethodException(m_Target.GetType().Name, m_Method);
+        object?[]? args = null;
+        if (m_HasArgument) args = new[] { m_Argument };
+        else if (m_Dynamic)
+        {
+            var pt = m_Bound.GetParameters()[0].ParameterType;
+            args = new[] { value is not null && pt.IsInstanceOfType(value) ? value : pt.IsValueType ? Activator.CreateInstance(pt) : null };
+        }
         try
         {
-            m_Bound.Invoke(m_Target, m_HasArgument ? new[] { m_Argument } : null);
+            m_Bound.Invoke(m_Target, args);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {

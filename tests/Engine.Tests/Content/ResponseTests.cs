@@ -70,3 +70,43 @@ public sealed class ResponseTests : IDisposable
         Assert.Empty(gone.Calls);
     }
 }
+
+public sealed class DynamicResponseTests : IDisposable
+{
+    private readonly ContentFolder m_Content = new();
+
+    public DynamicResponseTests() => EngineRuntime.Reset();
+
+    public void Dispose() => m_Content.Dispose();
+
+    [Fact]
+    public void A_response_without_a_constant_takes_the_value_the_event_passes()
+    {
+        m_Content.Write("Scenes/S.json", """
+            { "$type": "Scene", "objects": [
+              { "$id": "lamp", "components": [ { "$type": "DrLamp" } ] },
+              { "components": [ { "$type": "DrPanel", "m_OnChanged": [
+                  { "m_Target": {"$ref": "#lamp", "$component": "DrLamp"}, "m_Method": "Switch" },
+                  { "m_Target": {"$ref": "#lamp", "$component": "DrLamp"}, "m_Method": "Switch", "m_Argument": false } ] } ] } ] }
+            """);
+        var host = new HeadlessHost();
+        SceneManager.LoadSceneAsync("Scenes/S.json");
+        host.StepUntil(() => EngineObject.FindFirstOfType<DrPanel>() is not null, 10);
+        var panel = EngineObject.FindFirstOfType<DrPanel>()!;
+        Assert.True(panel.m_OnChanged.Responses[0].IsDynamic);
+        panel.m_OnChanged.Invoke(true);
+        Assert.Equal(new[] { true, false }, EngineObject.FindFirstOfType<DrLamp>()!.States);
+    }
+}
+
+public sealed class DrLamp : Component
+{
+    public readonly List<bool> States = new();
+
+    public void Switch(bool on) => States.Add(on);
+}
+
+public sealed class DrPanel : Component
+{
+    public ResponseList m_OnChanged = new();
+}

@@ -8,13 +8,17 @@ internal sealed class ScriptedNode : AiNodeAction
 {
     private readonly Queue<State> m_Results = new();
 
+    public ScriptedNode()
+    {
+    }
+
     public ScriptedNode(params State[] results)
     {
         foreach (var r in results) m_Results.Enqueue(r);
     }
 
     /// <summary>What it answers once the script is used up.</summary>
-    public State Then { get; set; } = State.Success;
+    public State Then = State.Success;
 
     public int Starts { get; private set; }
 
