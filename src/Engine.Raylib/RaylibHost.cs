@@ -32,7 +32,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
-/// drawn from the draw list the render step fills, the keyboard, mouse and gamepad as input devices, a debug overlay, and a PNG of the last frame on request.
+/// drawn from the draw list the render step fills, the UI's draw list over them, the keyboard, mouse and gamepad as input devices, a debug overlay, and a PNG of the last frame on request.
 /// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -45,6 +45,7 @@ public sealed class RaylibHost : IDisposable
     private readonly DrawList m_DrawList = new();
     private readonly List<IDrawSource> m_Sources = new() { new RenderModelSource() };
     private readonly IRenderer m_Renderer;
+    private readonly RaylibUIRenderer m_UI = new();
     private bool m_Open;
     private bool m_Overlay;
     private bool m_Focused = true;
@@ -132,6 +133,7 @@ public sealed class RaylibHost : IDisposable
 
             BeginDrawing();
             m_Renderer.Draw(m_DrawList);
+            m_UI.Draw(Engine.UI.UISystem.DrawList);
             if (m_Overlay) DrawOverlay();
             if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
             EndDrawing();
@@ -210,6 +212,7 @@ public sealed class RaylibHost : IDisposable
         if (!m_Open) return;
         m_Open = false;
         s_Open = null;
+        m_UI.Dispose();
         CloseWindow();
     }
 
