@@ -38,3 +38,22 @@ public class ColliderEvent : Component
         if (m_Collider is not null) m_Collider.Enabled = false;
     }
 }
+
+/// <summary>Calls its designer-set responses each time its channel is raised (while enabled).</summary>
+public class VoidEventListener : Component
+{
+    public VoidEvent? m_Channel;
+    public ResponseList m_Event = new();
+
+    protected override void OnEnable()
+    {
+        if (m_Channel is not null) m_Channel.OnEventRaised += OnEventRaised;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_Channel is not null) m_Channel.OnEventRaised -= OnEventRaised;
+    }
+
+    private void OnEventRaised() => m_Event.Invoke();
+}

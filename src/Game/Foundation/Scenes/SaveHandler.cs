@@ -1,0 +1,44 @@
+using Engine;
+using Game.Metagame;
+
+namespace Game.Foundation;
+
+/// <summary>Starts a local save when asked, before every level load and when the application loses focus.</summary>
+public class SaveHandler : Component
+{
+    public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
+    public VoidEvent? m_SaveGameEvent;
+    public LoadEvent? m_LoadLevel;
+
+    public bool HasSaveGameLoaded => m_MetagameCloudSaveRequestor?.HasLoaded ?? false;
+
+    public bool IsSaving => m_MetagameCloudSaveRequestor?.IsSaving ?? false;
+
+    protected override void OnEnable()
+    {
+        if (m_SaveGameEvent is not null) m_SaveGameEvent.OnEventRaised += SaveGameAsync;
+        if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested += OnLoadLevelRequested;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_SaveGameEvent is not null) m_SaveGameEvent.OnEventRaised -= SaveGameAsync;
+        if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested -= OnLoadLevelRequested;
+    }
+
+    public void SaveGameAsync()
+    {
+        if (m_MetagameCloudSaveRequestor is null) return;
+        _ = m_MetagameCloudSaveRequestor.SaveAsync();
+    }
+
+    public void OnLoadLevelRequested(GameScene scene, bool showLoadingScreen)
+    {
+        if (HasSaveGameLoaded && !IsSaving) SaveGameAsync();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && HasSaveGameLoaded && !IsSaving) SaveGameAsync();
+    }
+}
