@@ -32,7 +32,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
-/// drawn from the draw list the render step fills, the keyboard, mouse and gamepad as input devices, a debug overlay, and a PNG of the last frame on request.
+/// drawn from the draw list the render step fills, the UI's draw list over them, the keyboard, mouse and gamepad as input devices, a debug overlay, and a PNG of the last frame on request.
 /// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -40,10 +40,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames longer than this count as this long (a breakpoint or a stall must not flood the fixed steps).</summary>
     public const double MaxFrameDelta = 1.0 / 3.0;
 
+    private static RaylibHost? s_Open;
     private readonly WindowOptions m_Options;
     private readonly DrawList m_DrawList = new();
     private readonly List<IDrawSource> m_Sources = new() { new RenderModelSource() };
     private readonly IRenderer m_Renderer;
+    private readonly RaylibUIRenderer m_UI = new();
     private bool m_Open;
     private bool m_Overlay;
     private bool m_Focused = true;
@@ -80,6 +82,7 @@ public sealed class RaylibHost : IDisposable
     public void Open()
     {
         if (m_Open) return;
+        if (s_Open is not null) throw new InvalidOperationException("A window is already open: Raylib opens one window per process.");
         var reason = NoDisplayReason();
         if (reason is not null) throw new WindowUnavailableException(reason);
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -87,6 +90,7 @@ public sealed class RaylibHost : IDisposable
         InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
         if (!IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL)");
         m_Open = true;
+        s_Open = this;
         // Escape belongs to the game's menus, not to closing the window
         SetExitKey(KeyboardKey.Null);
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -129,6 +133,7 @@ public sealed class RaylibHost : IDisposable
 
             BeginDrawing();
             m_Renderer.Draw(m_DrawList);
+            m_UI.Draw(Engine.UI.UISystem.DrawList);
             if (m_Overlay) DrawOverlay();
             if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
             EndDrawing();
@@ -206,6 +211,8 @@ public sealed class RaylibHost : IDisposable
         m_RenderHook = null;
         if (!m_Open) return;
         m_Open = false;
+        s_Open = null;
+        m_UI.Dispose();
         CloseWindow();
     }
 

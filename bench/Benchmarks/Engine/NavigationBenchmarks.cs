@@ -40,6 +40,7 @@ internal static class NavigationLevel
 /// <summary>One path query across the level (goal: median under 100 µs).</summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationPathBenchmarks
 {
     private readonly NavMeshPath m_Path = new();

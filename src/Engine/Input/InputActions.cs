@@ -99,11 +99,11 @@ public sealed record InputBinding
 public sealed record InputControlScheme(string Name, string BindingGroup, IReadOnlyList<string> Devices);
 
 /// <summary>A named and parametrised interaction ("Hold(duration=0.8)").</summary>
-internal sealed record InteractionSpec(string Name, IReadOnlyDictionary<string, float> Parameters)
+internal sealed record InteractionSetting(string Name, IReadOnlyDictionary<string, float> Parameters)
 {
-    public static List<InteractionSpec> ParseList(string? text)
+    public static List<InteractionSetting> ParseList(string? text)
     {
-        var list = new List<InteractionSpec>();
+        var list = new List<InteractionSetting>();
         if (string.IsNullOrWhiteSpace(text)) return list;
         foreach (var raw in SplitTop(text))
         {
@@ -122,7 +122,7 @@ internal sealed record InteractionSpec(string Name, IReadOnlyDictionary<string, 
                         pars[eq[0].Trim()] = f;
                 }
             }
-            list.Add(new InteractionSpec(name, pars));
+            list.Add(new InteractionSetting(name, pars));
         }
         return list;
     }
@@ -424,7 +424,7 @@ public sealed class InputAction
 {
     internal readonly List<InputBinding> m_Bindings = new();
     private readonly List<ResolvedBinding> m_Resolved = new();
-    private readonly List<InteractionSpec> m_ActionInteractions;
+    private readonly List<InteractionSetting> m_ActionInteractions;
     private Vector2 m_Value;
     private float m_Magnitude;
     private bool m_Pressed;
@@ -444,7 +444,7 @@ public sealed class InputAction
         public string? CompositeKind;
         public int CompositeMode;
         public readonly List<(string part, InputBinding binding, ControlPath control)> Parts = new();
-        public List<InteractionSpec> Interactions = new();
+        public List<InteractionSetting> Interactions = new();
     }
 
     internal InputAction(InputActionMap map, string name, string id, InputActionType type, string? expectedControlType, string? interactions, string? processors, bool initialStateCheck)
@@ -457,7 +457,7 @@ public sealed class InputAction
         Interactions = interactions ?? "";
         Processors = processors ?? "";
         InitialStateCheck = initialStateCheck;
-        m_ActionInteractions = InteractionSpec.ParseList(interactions);
+        m_ActionInteractions = InteractionSetting.ParseList(interactions);
     }
 
     public InputActionMap ActionMap { get; }
@@ -504,18 +504,18 @@ public sealed class InputAction
                 continue;
             }
             composite = null;
-            var r = new ResolvedBinding { Binding = b, Interactions = InteractionSpec.ParseList(b.Interactions) };
+            var r = new ResolvedBinding { Binding = b, Interactions = InteractionSetting.ParseList(b.Interactions) };
             if (b.IsComposite)
             {
-                var spec = InteractionSpec.ParseList(b.Path).FirstOrDefault();
-                var kind = spec?.Name ?? "";
+                var compositeKind = InteractionSetting.ParseList(b.Path).FirstOrDefault();
+                var kind = compositeKind?.Name ?? "";
                 if (!string.Equals(kind, "2DVector", StringComparison.OrdinalIgnoreCase) && !string.Equals(kind, "Dpad", StringComparison.OrdinalIgnoreCase))
                 {
                     Log.Warning($"Action '{this}': composite kind '{kind}' is not supported.");
                     continue;
                 }
                 r.CompositeKind = "2DVector";
-                r.CompositeMode = spec!.Parameters.TryGetValue("mode", out var mode) ? (int)mode : 0;
+                r.CompositeMode = compositeKind!.Parameters.TryGetValue("mode", out var mode) ? (int)mode : 0;
                 composite = r;
             }
             else if (string.IsNullOrEmpty(b.Path)) continue;
@@ -596,7 +596,7 @@ public sealed class InputAction
         || string.Equals(ExpectedControlType, "Vector2", StringComparison.OrdinalIgnoreCase)
         || string.Equals(ExpectedControlType, "Stick", StringComparison.OrdinalIgnoreCase);
 
-    private InteractionSpec? ActiveInteraction(ResolvedBinding? r)
+    private InteractionSetting? ActiveInteraction(ResolvedBinding? r)
     {
         if (r is not null && r.Interactions.Count > 0) return r.Interactions[0];
         return m_ActionInteractions.Count > 0 ? m_ActionInteractions[0] : null;

@@ -163,6 +163,22 @@ internal sealed class NavMeshWorld
         m_Settings[NavMeshAgentTypes.Humanoid] = new NavMeshBuildSettings { AgentTypeID = NavMeshAgentTypes.Humanoid };
         m_Settings[NavMeshAgentTypes.Bird] = new NavMeshBuildSettings { AgentTypeID = NavMeshAgentTypes.Bird, AgentRadius = 0.3f, AgentHeight = 1f };
         EngineRuntime.AddHook(FramePhase.AfterUpdate, Tick);
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        SceneManager.SceneUnloading += OnSceneUnloading;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (m_ExplicitScenes is not null) m_ExplicitScenes.Add(scene);
+        Build(m_ExplicitScenes);
+    }
+
+    private void OnSceneUnloading(Scene scene)
+    {
+        var follow = m_ExplicitScenes is null;
+        Build(ScenesWithout(scene));
+        if (follow) m_ExplicitScenes = null;
+        m_BuiltSceneHandles!.Remove(scene.Handle); // the scene leaves the loaded list next: no second build
     }
 
     public NavMeshBuildSettings SettingsFor(int id) =>

@@ -43,50 +43,80 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     private Vector3 m_Requested;
     private Vector3 m_Velocity;
     private Vector3 m_Desired;
-    private int m_AgentTypeId = NavMeshAgentTypes.Humanoid;
+    [Stored] private int m_AgentTypeID = NavMeshAgentTypes.Humanoid;
 
     public int AgentTypeID
     {
-        get => m_AgentTypeId;
-        set { if (m_AgentTypeId != value) { m_AgentTypeId = value; m_Node = -1; ClearPath(); } }
+        get => m_AgentTypeID;
+        set { if (m_AgentTypeID != value) { m_AgentTypeID = value; m_Node = -1; ClearPath(); } }
     }
 
-    public float Radius { get; set; } = 0.5f;
+    [Stored] private float m_Radius = 0.5f;
 
-    public float Height { get; set; } = 2f;
+    public float Radius { get => m_Radius; set => m_Radius = value; }
+
+    [Stored] private float m_Height = 2f;
+
+    public float Height { get => m_Height; set => m_Height = value; }
 
     /// <summary>Height of the object's origin above the mesh surface.</summary>
-    public float BaseOffset { get; set; }
+    [Stored] private float m_BaseOffset;
+
+    public float BaseOffset { get => m_BaseOffset; set => m_BaseOffset = value; }
 
     /// <summary>Top speed in metres per second (3.5).</summary>
-    public float Speed { get; set; } = 3.5f;
+    [Stored] private float m_Speed = 3.5f;
+
+    public float Speed { get => m_Speed; set => m_Speed = value; }
 
     /// <summary>Turning speed in degrees per second (120).</summary>
-    public float AngularSpeed { get; set; } = 120f;
+    [Stored] private float m_AngularSpeed = 120f;
+
+    public float AngularSpeed { get => m_AngularSpeed; set => m_AngularSpeed = value; }
 
     /// <summary>Speed change in metres per second squared (8).</summary>
-    public float Acceleration { get; set; } = 8f;
+    [Stored] private float m_Acceleration = 8f;
 
-    public float StoppingDistance { get; set; }
+    public float Acceleration { get => m_Acceleration; set => m_Acceleration = value; }
 
-    public bool AutoBraking { get; set; } = true;
+    [Stored] private float m_StoppingDistance;
 
-    public bool AutoRepath { get; set; } = true;
+    public float StoppingDistance { get => m_StoppingDistance; set => m_StoppingDistance = value; }
+
+    [Stored] private bool m_AutoBraking = true;
+
+    public bool AutoBraking { get => m_AutoBraking; set => m_AutoBraking = value; }
+
+    [Stored] private bool m_AutoRepath = true;
+
+    public bool AutoRepath { get => m_AutoRepath; set => m_AutoRepath = value; }
 
     public bool IsStopped { get; set; }
 
-    public int AreaMask { get; set; } = NavMesh.AllAreas;
+    [Stored] private int m_AreaMask = NavMesh.AllAreas;
 
-    public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+    public int AreaMask { get => m_AreaMask; set => m_AreaMask = value; }
+
+    [Stored] private ObstacleAvoidanceType m_ObstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+
+    public ObstacleAvoidanceType ObstacleAvoidanceType { get => m_ObstacleAvoidanceType; set => m_ObstacleAvoidanceType = value; }
 
     /// <summary>0 (most important) to 99; 50 by default.</summary>
-    public int AvoidancePriority { get; set; } = 50;
+    [Stored] private int m_AvoidancePriority = 50;
 
-    public bool UpdatePosition { get; set; } = true;
+    public int AvoidancePriority { get => m_AvoidancePriority; set => m_AvoidancePriority = value; }
 
-    public bool UpdateRotation { get; set; } = true;
+    [Stored] private bool m_UpdatePosition = true;
 
-    public bool UpdateUpAxis { get; set; } = true;
+    public bool UpdatePosition { get => m_UpdatePosition; set => m_UpdatePosition = value; }
+
+    [Stored] private bool m_UpdateRotation = true;
+
+    public bool UpdateRotation { get => m_UpdateRotation; set => m_UpdateRotation = value; }
+
+    [Stored] private bool m_UpdateUpAxis = true;
+
+    public bool UpdateUpAxis { get => m_UpdateUpAxis; set => m_UpdateUpAxis = value; }
 
     public bool PathPending => false;
 
@@ -210,7 +240,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     {
         if (!IsActiveAndEnabled) return false;
         var world = NavMeshWorld.Current;
-        var grid = world.GridFor(m_AgentTypeId);
+        var grid = world.GridFor(m_AgentTypeID);
         if (grid is null || !world.MapEnd(grid, newPosition - new Vector3(0, BaseOffset, 0), AreaMask, out var node, out var p)) return false;
         m_Grid = grid; m_GridVersion = world.Version;
         m_Node = node; m_Pos = p;
@@ -254,7 +284,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     {
         if (!IsActiveAndEnabled) return false;
         var world = NavMeshWorld.Current;
-        var grid = world.GridFor(m_AgentTypeId);
+        var grid = world.GridFor(m_AgentTypeID);
         if (grid != m_Grid || world.Version != m_GridVersion)
         {
             m_Grid = grid;

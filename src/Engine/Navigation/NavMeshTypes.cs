@@ -127,7 +127,11 @@ public sealed class NavMeshBuildSettings
 /// </summary>
 public sealed class NavMeshModifier : Component
 {
-    public int Area { get; set; }
+    [Stored] private int m_Area;
 
-    public bool IgnoreFromBuild { get; set; }
+    public int Area { get => m_Area; set => m_Area = value; }
+
+    [Stored] private bool m_IgnoreFromBuild;
+
+    public bool IgnoreFromBuild { get => m_IgnoreFromBuild; set => m_IgnoreFromBuild = value; }
 }

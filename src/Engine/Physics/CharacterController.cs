@@ -20,9 +20,9 @@ public enum CollisionFlags
 public sealed class CharacterController : Collider, IPhysicsMover
 {
     private const float ContactOffset = 0.005f;
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
-    private float m_Height = 2f;
+    [Stored] private Vector3 m_Center;
+    [Stored] private float m_Radius = 0.5f;
+    [Stored] private float m_Height = 2f;
     private readonly List<Collider> m_Near = new();
 
     /// <summary>Capsule centre in the object's space (the default puts the object's origin mid-capsule).</summary>
@@ -34,16 +34,24 @@ public sealed class CharacterController : Collider, IPhysicsMover
     public float Height { get => m_Height; set { m_Height = value; MarkShapeDirty(); } }
 
     /// <summary>Steepest walkable slope in degrees (45).</summary>
-    public float SlopeLimit { get; set; } = 45f;
+    [Stored] private float m_SlopeLimit = 45f;
+
+    public float SlopeLimit { get => m_SlopeLimit; set => m_SlopeLimit = value; }
 
     /// <summary>Highest step climbed while moving sideways (0.3 m).</summary>
-    public float StepOffset { get; set; } = 0.3f;
+    [Stored] private float m_StepOffset = 0.3f;
+
+    public float StepOffset { get => m_StepOffset; set => m_StepOffset = value; }
 
     /// <summary>Kept for content; contacts use a small fixed offset of their own.</summary>
-    public float SkinWidth { get; set; } = 0.08f;
+    [Stored] private float m_SkinWidth = 0.08f;
+
+    public float SkinWidth { get => m_SkinWidth; set => m_SkinWidth = value; }
 
     /// <summary>Moves shorter than this are ignored (0.001 m).</summary>
-    public float MinMoveDistance { get; set; } = 0.001f;
+    [Stored] private float m_MinMoveDistance = 0.001f;
+
+    public float MinMoveDistance { get => m_MinMoveDistance; set => m_MinMoveDistance = value; }
 
     /// <summary>Whether the last move ended standing on walkable ground.</summary>
     public bool IsGrounded { get; private set; }

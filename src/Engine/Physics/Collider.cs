@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool m_IsTrigger;
+    [Stored] private bool m_IsTrigger;
     internal WorldShape m_Shape;
     private int m_ShapeVersion = int.MinValue;
     private bool m_ShapeDirty = true;
@@ -111,8 +111,8 @@ public abstract class Collider : Component
 /// <summary>A box: <see cref="Center"/> and <see cref="Size"/> in the object's space.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 m_Center;
-    private Vector3 m_Size = Vector3.One;
+    [Stored] private Vector3 m_Center;
+    [Stored] private Vector3 m_Size = Vector3.One;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; MarkShapeDirty(); } }
 
@@ -125,8 +125,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere: <see cref="Center"/> in the object's space; the radius scales by the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
+    [Stored] private Vector3 m_Center;
+    [Stored] private float m_Radius = 0.5f;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; MarkShapeDirty(); } }
 
@@ -139,10 +139,10 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along the object's x (0), y (1) or z (2) axis; <see cref="Height"/> includes the end caps.</summary>
 public class CapsuleCollider : Collider
 {
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
-    private float m_Height = 2f;
-    private int m_Direction = 1;
+    [Stored] private Vector3 m_Center;
+    [Stored] private float m_Radius = 0.5f;
+    [Stored] private float m_Height = 2f;
+    [Stored] private int m_Direction = 1;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; MarkShapeDirty(); } }
 

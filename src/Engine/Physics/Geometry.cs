@@ -13,6 +13,8 @@ internal struct WorldShape
     public Quaternion Rotation;
     public Quaternion InverseRotation;
     public Vector3 HalfExtents;
+    /// <summary>Box axes in world space (rows of its rotation).</summary>
+    public Vector3 AxisX, AxisY, AxisZ;
     /// <summary>Capsule segment ends (the centres of its end spheres).</summary>
     public Vector3 A, B;
     public float Radius;
@@ -22,6 +24,9 @@ internal struct WorldShape
     {
         var s = new WorldShape { Kind = ShapeKind.Box, Center = center, Rotation = rotation, InverseRotation = Quaternion.Inverse(rotation), HalfExtents = Vector3.Abs(halfExtents) };
         var m = Matrix4x4.CreateFromQuaternion(rotation);
+        s.AxisX = new Vector3(m.M11, m.M12, m.M13);
+        s.AxisY = new Vector3(m.M21, m.M22, m.M23);
+        s.AxisZ = new Vector3(m.M31, m.M32, m.M33);
         var h = s.HalfExtents;
         var e = new Vector3(
             MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
@@ -59,9 +64,12 @@ internal static class Geometry
         {
             case ShapeKind.Box:
             {
-                var l = Vector3.Transform(p - s.Center, s.InverseRotation);
-                var c = Vector3.Clamp(l, -s.HalfExtents, s.HalfExtents);
-                return s.Center + Vector3.Transform(c, s.Rotation);
+                var rel = p - s.Center;
+                var h = s.HalfExtents;
+                return s.Center
+                    + s.AxisX * Math.Clamp(Vector3.Dot(rel, s.AxisX), -h.X, h.X)
+                    + s.AxisY * Math.Clamp(Vector3.Dot(rel, s.AxisY), -h.Y, h.Y)
+                    + s.AxisZ * Math.Clamp(Vector3.Dot(rel, s.AxisZ), -h.Z, h.Z);
             }
             case ShapeKind.Sphere:
             {
@@ -239,19 +247,44 @@ internal static class Geometry
     private static bool MayHit(in WorldShape s, Vector3 o, Vector3 d, float maxDistance) =>
         RaySlab(o, d, s.Min, s.Max, out var t0, out var t1) && t1 >= 0f && t0 <= maxDistance;
 
+    /// <summary>Whether a ray (given its reciprocal direction) meets a box within maxDistance.</summary>
+    public static bool RayBox(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxDistance)
+    {
+        var a = (min - o) * invD;
+        var b = (max - o) * invD;
+        var lo = Vector3.Min(a, b);
+        var hi = Vector3.Max(a, b);
+        var t0 = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        var t1 = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
+        return t0 <= t1;
+    }
+
+    /// <summary>The reciprocal of a direction for <see cref="RayBox"/> (huge values stand in for infinities).</summary>
+    public static Vector3 Reciprocal(Vector3 d) => new(
+        MathF.Abs(d.X) > 1e-12f ? 1f / d.X : 1e30f * (d.X < 0 ? -1 : 1),
+        MathF.Abs(d.Y) > 1e-12f ? 1f / d.Y : 1e30f * (d.Y < 0 ? -1 : 1),
+        MathF.Abs(d.Z) > 1e-12f ? 1f / d.Z : 1e30f * (d.Z < 0 ? -1 : 1));
+
     /// <summary>First entry of a ray into the shape within maxDistance. A ray starting inside does not hit it.</summary>
     public static bool Raycast(in WorldShape s, Vector3 o, Vector3 d, float maxDistance, out float t, out Vector3 normal)
     {
+        if (!MayHit(s, o, d, maxDistance)) { t = 0; normal = default; return false; }
+        return RaycastNoPretest(s, o, d, maxDistance, out t, out normal);
+    }
+
+    /// <summary><see cref="Raycast"/> for a caller that has already tested the shape's box.</summary>
+    public static bool RaycastNoPretest(in WorldShape s, Vector3 o, Vector3 d, float maxDistance, out float t, out Vector3 normal)
+    {
         t = 0; normal = default;
-        if (!MayHit(s, o, d, maxDistance)) return false;
         switch (s.Kind)
         {
             case ShapeKind.Sphere: return RaySphere(s.Center, s.Radius, o, d, maxDistance, out t, out normal);
             case ShapeKind.Capsule: return RayCapsule(s.A, s.B, s.Radius, o, d, maxDistance, out t, out normal);
             default:
             {
-                var lo = Vector3.Transform(o - s.Center, s.InverseRotation);
-                var ld = Vector3.Transform(d, s.InverseRotation);
+                var rel = o - s.Center;
+                var lo = new Vector3(Vector3.Dot(rel, s.AxisX), Vector3.Dot(rel, s.AxisY), Vector3.Dot(rel, s.AxisZ));
+                var ld = new Vector3(Vector3.Dot(d, s.AxisX), Vector3.Dot(d, s.AxisY), Vector3.Dot(d, s.AxisZ));
                 var h = s.HalfExtents;
                 if (MathF.Abs(lo.X) <= h.X && MathF.Abs(lo.Y) <= h.Y && MathF.Abs(lo.Z) <= h.Z) return false;
                 float t0 = float.NegativeInfinity, t1 = float.PositiveInfinity;
@@ -276,8 +309,7 @@ internal static class Geometry
                 }
                 if (axis < 0 || t0 < 0f || t0 > maxDistance) return false;
                 t = t0;
-                var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-                normal = Vector3.Transform(ln, s.Rotation);
+                normal = (axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ) * sign;
                 return true;
             }
         }

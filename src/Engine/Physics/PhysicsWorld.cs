@@ -236,7 +236,7 @@ internal sealed class PhysicsWorld
 
     private struct NearestRay : IRayVisitor
     {
-        public Vector3 O, D;
+        public Vector3 O, D, InvD;
         public int Mask;
         public bool Triggers;
         public PhysicsWorld World;
@@ -246,8 +246,10 @@ internal sealed class PhysicsWorld
 
         public void Visit(Collider c, ref float maxT)
         {
+            ref readonly var s = ref c.m_Shape;
+            if (!Geometry.RayBox(O, InvD, s.Min, s.Max, maxT)) return;
             if (c == Ignore || !World.Accepts(c, Mask, Triggers)) return;
-            if (Geometry.Raycast(c.m_Shape, O, D, maxT, out var t, out var n) && (!Found || t < Hit.Distance))
+            if (Geometry.RaycastNoPretest(s, O, D, maxT, out var t, out var n) && (!Found || t < Hit.Distance))
             {
                 Found = true;
                 maxT = t;
@@ -280,7 +282,7 @@ internal sealed class PhysicsWorld
         var d = MathX.NormalizeSafe(direction);
         if (d == Vector3.Zero || !(maxDistance >= 0f)) return false;
         Sync();
-        var v = new NearestRay { O = origin, D = d, Mask = mask, Triggers = triggers, World = this, Ignore = ignore };
+        var v = new NearestRay { O = origin, D = d, InvD = Geometry.Reciprocal(d), Mask = mask, Triggers = triggers, World = this, Ignore = ignore };
         TraverseRay(origin, d, maxDistance, ref v);
         hit = v.Hit;
         return v.Found;

@@ -34,15 +34,23 @@ public sealed class Rigidbody : Component, IPhysicsMover
     /// <summary>Kept for callers; rotation is not simulated.</summary>
     public Vector3 AngularVelocity { get; set; }
 
-    public float Mass { get; set; } = 1f;
+    [Stored] private float m_Mass = 1f;
+
+    public float Mass { get => m_Mass; set => m_Mass = value; }
 
     /// <summary>Linear damping per second.</summary>
-    public float Drag { get; set; }
+    [Stored] private float m_Drag;
 
-    public bool UseGravity { get; set; } = true;
+    public float Drag { get => m_Drag; set => m_Drag = value; }
+
+    [Stored] private bool m_UseGravity = true;
+
+    public bool UseGravity { get => m_UseGravity; set => m_UseGravity = value; }
 
     /// <summary>A kinematic body is moved only by its transform (or <see cref="MovePosition"/>).</summary>
-    public bool IsKinematic { get; set; }
+    [Stored] private bool m_IsKinematic;
+
+    public bool IsKinematic { get => m_IsKinematic; set => m_IsKinematic = value; }
 
     public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
 

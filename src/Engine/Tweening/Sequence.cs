@@ -2,7 +2,8 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// A timeline of tweens, intervals and callbacks. <see cref="Append"/> adds at the end, <see cref="Join"/>
-/// at the start of the last added item (so they run together), <see cref="Insert"/> at a time.
+/// at the start of the last added tween, interval or callback (so they run together), <see cref="Insert"/> at a time.
+/// A nested tween reads its start value when the sequence first reaches it.
 /// Nested tweens belong to the sequence: they are not advanced on their own.
 /// </summary>
 public sealed class Sequence : Tween
@@ -57,6 +58,7 @@ public sealed class Sequence : Tween
     {
         if (!CanChange()) return this;
         m_Items.Add(new Item { Position = Math.Max(0, atPosition), Callback = callback });
+        m_LastAppendPosition = Math.Max(0, atPosition);
         Duration = (float)Math.Max(Duration, atPosition);
         return this;
     }

@@ -78,6 +78,9 @@ public static class Gui
     private static int s_HotControl;
     private static int s_KeyboardControl;
 
+    // the GUI draws through the UI system's draw list, so using it puts the UI system in the frame
+    static Gui() => UISystem.EnsureInstalled();
+
     public static GuiSkin Skin { get; set; } = new();
 
     /// <summary>GUI units to pixels (scale and translation; y down).</summary>

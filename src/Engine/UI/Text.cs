@@ -178,4 +178,6 @@ public sealed class TextMesh : Component
 
     /// <summary>Line height in world units.</summary>
     public float WorldLineHeight => CharacterSize * FontSize / 10f;
+
+    protected internal override void OnEnable() => UISystem.EnsureInstalled();
 }

@@ -91,6 +91,17 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void ANestedTweenStartsFromWhereTheEarlierOnesLeftTheValue()
+    {
+        var item = new SceneObject("item").Transform;
+        var seq = Tweens.Sequence();
+        seq.Append(item.TweenLocalMove(new Vector3(-100, 0, 0), 0f));
+        seq.Append(item.TweenLocalMove(new Vector3(0, 0, 0), 1f).SetEase(Ease.Linear));
+        m_Host.StepFrames(5);
+        Assert.Equal(-50f, item.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void YoyoAndRestartLoops()
     {
         float y = 0, r = 0;

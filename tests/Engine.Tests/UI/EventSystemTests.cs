@@ -198,6 +198,26 @@ public sealed class EventSystemTests : UITestBase
     }
 
     [Fact]
+    public void KeyboardMovementAndAMouseHeldGadgetButtonWorkTogether()
+    {
+        var asset = InputActionAsset.FromJson(Engine.Tests.Input.InputActionTests.Description);
+        asset.FindActionMap("Player")!.Enable();
+        var canvas = UITestScene.Canvas();
+        var btnImg = UITestScene.Image("gadget", canvas.Transform, new Vector2(200, 0), new Vector2(60, 60));
+        btnImg.SceneObject.AddComponent<ButtonControl>().ControlPath = "<Gamepad>/rightShoulder";
+        m_Input.Keyboard.Press(Key.W);
+        m_Input.Mouse.Position = Screen(200, 0);
+        m_Input.Mouse.Press();
+        m_Host.StepFrames(2);
+        Assert.Equal(new Vector2(0, 1), asset.FindAction("Movement")!.ReadValue<Vector2>());
+        Assert.True(asset.FindAction("Gadget1-Button")!.IsPressed());
+        m_Input.Mouse.Release();
+        m_Host.StepFrames(2);
+        Assert.False(asset.FindAction("Gadget1-Button")!.IsPressed());
+        Assert.Equal(new Vector2(0, 1), asset.FindAction("Movement")!.ReadValue<Vector2>());
+    }
+
+    [Fact]
     public void ScreenPointConvertsToRectLocalThroughACamera()
     {
         var camObj = new SceneObject("UICamera");

@@ -54,7 +54,7 @@ public sealed class GuiAndVideoTests : UITestBase
         var popup = new SceneObject("popup").AddComponent<LoginPopup>();
         m_Host.Step();
         var texts = UISystem.DrawList.Commands.Where(c => c.Kind == UIDrawKind.Text).Select(c => c.Text).ToList();
-        Assert.Contains("Developer login", texts);
+        Assert.True(texts.Contains("Developer login"), string.Join("|", texts));
         Assert.Contains("Log in", texts);
         var label = UISystem.DrawList.Commands.First(c => c.Text == "Developer login");
         Assert.Equal(28f, label.FontSize, 3); // 14 px scaled by 2

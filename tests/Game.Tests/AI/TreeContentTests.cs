@@ -39,7 +39,7 @@ public sealed class TreeContentTests : IDisposable
         Assert.Equal("Top", top.m_Title);
         var wait = (Game.AI.Actions.Wait)top.m_Children[1];
         Assert.Equal((AIVariable.ItemSource.LocalVariable, LocalVariableItems.AttackRecoverTime), (wait.m_Duration.m_Source, wait.m_Duration.m_LocalVariableItem));
-        Assert.Null(tree.LoadError);
+        Assert.Null(tree.Validate());
     }
 
     [Theory]

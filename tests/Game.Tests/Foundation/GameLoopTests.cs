@@ -40,4 +40,11 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("GameplayManagers") && !IsLoaded("Sandbox"), 200));
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void Every_shipped_content_file_is_valid()
+    {
+        var errors = ContentValidator.ValidateAll();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Select(e => e.Message)));
+    }
 }

@@ -26,6 +26,7 @@ public class Behavior : Component
     private readonly LocalVariables m_LocalVariables = new();
     private readonly GlobalVariables m_GlobalVariables = new();
     private Action<PlayerHandle>? m_SetPlayer;
+    private bool m_OwnsSensorFramework;
     private BlackBoardAnimationListener? m_AnimationListener;
     private Action<BlackboardItems>? m_ListenerAdded;
     private Action<BlackboardItems>? m_ListenerRemoved;
@@ -84,14 +85,16 @@ public class Behavior : Component
         if (m_SensorFramework is not null)
         {
             m_SensorFramework = CopyAsset(m_SensorFramework);
+            m_OwnsSensorFramework = true;
             m_SensorFramework.Init(m_Context, m_Blackboard);
         }
 
         if (m_Tree is not null)
         {
-            if (m_Tree.LoadError is not null)
+            if (m_Tree.Validate() is { } problem)
             {
-                Log.Error($"Monster '{BehaviorName}' has no behaviour tree: {m_Tree.LoadError}");
+                // the shared asset must never tick unbound: this monster goes without a tree
+                Log.Error($"Monster '{BehaviorName}' has no behaviour tree: {problem}");
                 m_Tree = null;
                 return;
             }
@@ -103,7 +106,6 @@ public class Behavior : Component
             }
             catch (InvalidOperationException e)
             {
-                // the shared asset must never tick unbound: this monster goes without a tree
                 Log.Error($"Monster '{BehaviorName}' has no behaviour tree: {e.Message}");
                 m_Tree = null;
             }
@@ -132,7 +134,11 @@ public class Behavior : Component
 
     protected override void OnDestroy()
     {
-        // the framework copy is this monster's own: destroying it lets go of the player set
-        if (m_SensorFramework is not null && m_SensorFramework.Name.EndsWith("(Clone)", StringComparison.Ordinal)) Destroy(m_SensorFramework);
+        // the framework copy is this monster's own: it lets go of the player set with the monster
+        if (m_SensorFramework is not null && m_OwnsSensorFramework)
+        {
+            m_SensorFramework.Release();
+            Destroy(m_SensorFramework);
+        }
     }
 }

@@ -35,17 +35,11 @@ public sealed class BehaviorTree : DataAsset
 
     public AiNode.State TreeState => m_TreeState;
 
-    /// <summary>Why the tree cannot run (found when it was loaded), or null.</summary>
-    public string? LoadError { get; private set; }
-
     protected override void OnEnable()
     {
-        LoadError = FindStructureError();
-        if (LoadError is not null)
-        {
-            var path = AssetDatabase.GetPath((object)this) ?? Name;
-            Log.Error($"{path}: behaviour tree '{Name}' cannot run: {LoadError}");
-        }
+        // a tree file is checked as it loads; a tree made in code is checked when a monster sets it up
+        var path = AssetDatabase.GetPath((object)this);
+        if (path is not null && Validate() is { } problem) Log.Error($"{path}: behaviour tree '{Name}' cannot run: {problem}");
     }
 
     /// <summary>Loads a tree and checks what the field reader cannot: a root with a child, and no reference cycle.</summary>
@@ -66,7 +60,8 @@ public sealed class BehaviorTree : DataAsset
         return tree;
     }
 
-    private string? FindStructureError()
+    /// <summary>Why the tree cannot run (no root, a root without a child, a reference cycle), or null.</summary>
+    public string? Validate()
     {
         if (m_RootNode is null) return "m_RootNode: a behaviour tree needs a root node";
         if (m_RootNode is AiNodeRoot { m_Child: null }) return "m_RootNode.m_Child: the root node has no child";

@@ -125,10 +125,14 @@ public class SensorFramework : DataAsset
 
     public void SetPlayer(PlayerHandle playerHandle) => m_Player = playerHandle;
 
-    protected override void OnDisable()
+    /// <summary>Stops following the player set (a copy does so when it is destroyed).</summary>
+    public void Release()
     {
         if (m_PlayerHandleSet is not null && m_SetPlayer is not null) m_PlayerHandleSet.ItemAdded -= m_SetPlayer;
+        m_SetPlayer = null;
     }
+
+    protected override void OnDisable() => Release();
 }
 
 /// <summary>One perception rule of a monster. A sensor leaves initialisation disabled; the tree enables it.</summary>

@@ -14,6 +14,7 @@ public sealed class GadgetIndicatorColor
 public class DebugManager : DataAsset
 {
     public string m_DebugDrawShader = "Engine/Unlit";
+    public Engine.UI.Font? m_DebugFont;
     public Vector2 m_DebugTextPosition = new(10, 10);
     public Vector2 m_DebugTextShadowOffset = new(1, 1);
     public Color m_DebugTextColor = new(1, 1, 1, 1);
@@ -43,6 +44,16 @@ public class DebugManager : DataAsset
     public List<GadgetIndicatorColor> m_GadgetIndicatorColors = new();
 
     private readonly StringBuilder m_DebugTextBuilder = new();
+
+    public Engine.UI.GuiStyle DebugGUIStyle { get; set; } = new();
+
+    public Engine.UI.GuiStyle DebugGUIStyleShadow { get; set; } = new();
+
+    protected override void OnEnable()
+    {
+        DebugGUIStyle = new Engine.UI.GuiStyle { TextColor = m_DebugTextColor };
+        DebugGUIStyleShadow = new Engine.UI.GuiStyle { TextColor = m_DebugTextShadowColor };
+    }
 
     public Shader DebugDrawShader => Shader.Find(m_DebugDrawShader);
 

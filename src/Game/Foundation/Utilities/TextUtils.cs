@@ -96,3 +96,9 @@ public static class MonsterType_GeneratedEnum
 {
     public enum MonsterType { Brute = 0, Sniffer = 1, Flyer = 2, NearSightedBrute = 3, FarSightedBrute = 4 }
 }
+
+/// <summary>One call to a localised text.</summary>
+public static class LocalizationWrapper
+{
+    public static string Localize(string key, params object[] tokens) => Corvane.Localization.Localizer.Localize(key, tokens).Text;
+}

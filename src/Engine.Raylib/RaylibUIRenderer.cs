@@ -1,0 +1,199 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's UI draw list over the 3D scene: textured, coloured triangles in window pixels (top-left origin),
+/// runs of text in TrueType fonts, and clip rectangles as scissors. Textures are uploaded once per version (code-made
+/// ones, stored bottom row first, flipped so their UVs count from the top-left like file images); fonts are rasterised
+/// once per file and pixel size with the Latin-1, Latin Extended-A and common punctuation glyphs.
+/// </summary>
+public sealed class RaylibUIRenderer : IDisposable
+{
+    private const int ChunkTriangles = 256;
+
+    private readonly Dictionary<int, (int version, RTexture texture)> m_Textures = new();
+    private sealed class FontEntry
+    {
+        public RFont Font;
+        public bool Loaded;
+        public readonly HashSet<int> Codepoints = new(s_Codepoints);
+    }
+
+    private readonly Dictionary<(string path, int size), FontEntry> m_Fonts = new();
+    private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
+    private UIClipRect? m_Clip;
+
+    private static readonly int[] s_Codepoints = Enumerable.Range(32, 95)            // ASCII
+        .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))                                // Latin-1 and Latin Extended-A
+        .Concat(Enumerable.Range(0x2010, 0x2028 - 0x2010))                           // dashes, quotes, ellipsis
+        .Concat(new[] { 0x20AC, 0x2122 })                                            // euro, trade mark
+        .ToArray();
+
+    /// <summary>Commands drawn by the last <see cref="Draw"/>.</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Draw(UIDrawList list)
+    {
+        LastDrawCount = 0;
+        if (list.Commands.Count == 0) return;
+        // the UI's triangles come in either winding
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var c in list.Commands)
+            {
+                SetClip(c.Clip);
+                if (c.Kind == UIDrawKind.Text) DrawText(c);
+                else DrawTriangles(c);
+                LastDrawCount++;
+            }
+            SetClip(null);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void SetClip(UIClipRect? clip)
+    {
+        if (clip == m_Clip) return;
+        if (m_Clip is not null) RL.EndScissorMode();
+        m_Clip = clip;
+        if (clip is { } r)
+            RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+
+    private void DrawTriangles(UIDrawCommand c)
+    {
+        var vertices = c.Vertices;
+        var indices = c.Indices;
+        if (indices.Length < 3) return;
+        var textureId = c.Texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(c.Texture);
+        for (var start = 0; start + 2 < indices.Length; start += ChunkTriangles * 3)
+        {
+            var end = Math.Min(indices.Length - indices.Length % 3, start + ChunkTriangles * 3);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (var i = start; i < end; i += 3)
+            {
+                if ((uint)indices[i] >= (uint)vertices.Length || (uint)indices[i + 1] >= (uint)vertices.Length || (uint)indices[i + 2] >= (uint)vertices.Length)
+                    continue;
+                for (var k = 0; k < 3; k++)
+                {
+                    var v = vertices[indices[i + k]];
+                    var col = RaylibRenderer.ToRaylib(v.Color);
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void DrawText(UIDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var size = Math.Max(1, (int)MathF.Round(c.FontSize));
+        var font = FontOf(c.FontPath, size, c.Text);
+        RL.DrawTextPro(font, c.Text, c.Position, Vector2.Zero, c.Rotation, c.FontSize, 0f, RaylibRenderer.ToRaylib(c.Color));
+    }
+
+    private RFont FontOf(string path, int size, string text)
+    {
+        if (!m_Fonts.TryGetValue((path, size), out var entry))
+        {
+            entry = new FontEntry { Font = RL.GetFontDefault() };
+            m_Fonts[(path, size)] = entry;
+            if (string.IsNullOrEmpty(path) || !File.Exists(path))
+            {
+                Report(path, $"font '{path}' was not found; text uses the built-in font");
+                return entry.Font;
+            }
+            Load(entry, path, size);
+        }
+        else if (entry.Loaded)
+        {
+            var missing = false;
+            foreach (var r in text.EnumerateRunes())
+                if (entry.Codepoints.Add(r.Value)) missing = true;
+            if (missing) Load(entry, path, size);
+        }
+        return entry.Font;
+    }
+
+    private void Load(FontEntry entry, string path, int size)
+    {
+        var codepoints = entry.Codepoints.ToArray();
+        var loaded = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (!RL.IsFontValid(loaded))
+        {
+            Report(path, $"font '{path}' could not be read; text uses the built-in font");
+            return;
+        }
+        if (entry.Loaded) RL.UnloadFont(entry.Font);
+        RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        entry.Font = loaded;
+        entry.Loaded = true;
+    }
+
+    private unsafe uint TextureOf(Texture texture)
+    {
+        if (m_Textures.TryGetValue(texture.Id, out var cached) && cached.version == texture.Version) return cached.texture.Id;
+        if (cached.texture.Id != 0) RL.UnloadTexture(cached.texture);
+        RTexture t = default;
+        if (texture is Texture2D t2 && t2.Pixels is { } pixels && pixels.Length == t2.Width * t2.Height && t2.Width > 0)
+        {
+            // stored bottom row first: upload top row first
+            var bytes = new byte[pixels.Length * 4];
+            for (var y = 0; y < t2.Height; y++)
+                for (var x = 0; x < t2.Width; x++)
+                {
+                    var c = RaylibRenderer.ToRaylib(pixels[(t2.Height - 1 - y) * t2.Width + x]);
+                    var o = (y * t2.Width + x) * 4;
+                    bytes[o] = c.R; bytes[o + 1] = c.G; bytes[o + 2] = c.B; bytes[o + 3] = c.A;
+                }
+            fixed (byte* p = bytes)
+            {
+                t = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+        }
+        else if (texture is Texture2D { SourcePath: { Length: > 0 } source })
+        {
+            var path = Path.IsPathRooted(source) ? source : Path.Combine(Application.ContentPath, source);
+            if (File.Exists(path)) t = RL.LoadTexture(path);
+            if (!RL.IsTextureValid(t)) Report(path, $"texture '{path}' could not be loaded; it draws white");
+        }
+        if (RL.IsTextureValid(t))
+            RL.SetTextureFilter(t, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        m_Textures[texture.Id] = (texture.Version, t);
+        return RL.IsTextureValid(t) ? t.Id : Rlgl.GetTextureIdDefault();
+    }
+
+    private void Report(string key, string message)
+    {
+        if (m_Reported.Add(key)) Log.Warning(message);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, t) in m_Textures.Values)
+            if (t.Id != 0) RL.UnloadTexture(t);
+        m_Textures.Clear();
+        foreach (var f in m_Fonts.Values)
+            if (f.Loaded) RL.UnloadFont(f.Font);
+        m_Fonts.Clear();
+    }
+}
