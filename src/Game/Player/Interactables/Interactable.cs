@@ -405,25 +405,10 @@ public class Interactable : Component
             if (d < bestDistance) { bestDistance = d; best = anchor; }
         }
         m_SelectedInteractionPoint = best;
-        if (best is not null)
-        {
-            // a plain glide of the character to the anchor
-            var from = playerTransform.Position;
-            var to = best.Transform.Position;
-            var elapsed = 0f;
-            while (elapsed < m_MoveToInteractionAnchorDuration)
-            {
-                elapsed += Time.DeltaTime;
-                if (playerTransform.IsAlive()) playerTransform.Position = Vector3.Lerp(from, to, Math.Clamp(elapsed / m_MoveToInteractionAnchorDuration, 0f, 1f));
-                yield return null;
-            }
-            if (playerTransform.IsAlive()) playerTransform.Position = to;
-        }
-        else
-        {
-            yield return new WaitForSeconds(m_MoveToInteractionAnchorDuration);
-        }
-        if (playerTransform.IsAlive())
+        if (best is not null && player.Movement is { } movement)
+            movement.SmoothMove(best.Transform.Position, m_MoveToInteractionAnchorDuration, true);
+        yield return new WaitForSeconds(m_MoveToInteractionAnchorDuration);
+        if (playerTransform.SceneObject.IsAlive())
         {
             var look = Transform.Position;
             look.Y = playerTransform.Position.Y;

@@ -116,7 +116,7 @@ public abstract class InteractableModel : DataAsset
         RaiseStateChanged();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         foreach (var dependent in m_DependentModels)
         {
@@ -128,7 +128,7 @@ public abstract class InteractableModel : DataAsset
         if (m_DependentModels.Count > 0) CheckShouldComplete();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         foreach (var dependent in m_DependentModels)
             if (dependent is not null) dependent.StateChanged -= OnDependentStateChanged;
