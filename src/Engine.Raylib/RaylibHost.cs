@@ -32,7 +32,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
-/// drawn from the draw list the render step fills, the UI's draw list over them, the keyboard, mouse and gamepad as input devices, a debug overlay, and a PNG of the last frame on request.
+/// drawn from the draw list the render step fills, the UI's draw list over them, the keyboard, mouse and gamepad as input devices, the sound device, a debug overlay, and a PNG of the last frame on request.
 /// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -46,6 +46,7 @@ public sealed class RaylibHost : IDisposable
     private readonly List<IDrawSource> m_Sources = new() { new RenderModelSource() };
     private readonly IRenderer m_Renderer;
     private readonly RaylibUIRenderer m_UI = new();
+    private RaylibAudioOutput? m_Audio;
     private bool m_Open;
     private bool m_Overlay;
     private bool m_Focused = true;
@@ -98,6 +99,9 @@ public sealed class RaylibHost : IDisposable
         Screen.GraphicsDeviceName = GraphicsDevice.Name();
         UpdateScreen();
         RaylibInputDevices.Install();
+        m_Audio = new RaylibAudioOutput();
+        if (m_Audio.IsAvailable) Engine.Audio.SoundEngine.Output = m_Audio;
+        else Log.Warning("no audio device: the game runs silent");
         m_RenderHook = () =>
         {
             m_DrawList.Clear();
@@ -213,6 +217,9 @@ public sealed class RaylibHost : IDisposable
         m_Open = false;
         s_Open = null;
         m_UI.Dispose();
+        if (ReferenceEquals(Engine.Audio.SoundEngine.Output, m_Audio)) Engine.Audio.SoundEngine.Output = null!;
+        m_Audio?.Dispose();
+        m_Audio = null;
         CloseWindow();
     }
 

@@ -80,7 +80,7 @@ public static class JsonUtility
         using var doc = Parse(json);
         var root = RootObject(doc);
         var target = Create(type, "");
-        Read(root, type, ref target, doc.RootElement, validateOnly: false);
+        Read(root, type, target, validateOnly: false);
         return target;
     }
 
@@ -93,9 +93,9 @@ public static class JsonUtility
         if (!IsPlainObject(type) || type.IsValueType) throw new ArgumentException($"JsonUtility overwrites objects of a class, not a {type.Name}.", nameof(target));
         using var doc = Parse(json);
         var root = RootObject(doc);
-        object? none = null;
-        Read(root, type, ref none, doc.RootElement, validateOnly: true);
-        Read(root, type, ref target!, doc.RootElement, validateOnly: false);
+        // a first pass checks everything without touching the target, so a bad value changes nothing
+        Read(root, type, null, validateOnly: true);
+        Read(root, type, target, validateOnly: false);
     }
 
     // ---- stored-field rule ----
@@ -336,9 +336,9 @@ public static class JsonUtility
         }
     }
 
-    private static void Read(JsonElement root, Type type, ref object? target, JsonElement doc, bool validateOnly)
+    private static void Read(JsonElement root, Type type, object? target, bool validateOnly)
     {
-        var refs = new ReadRefs(doc, validateOnly);
+        var refs = new ReadRefs(root, validateOnly);
         ReadFields(root, type, target, "", refs, 0);
     }
 
@@ -427,7 +427,6 @@ public static class JsonUtility
         // a nested object: overwritten in place when one is there (missing fields keep their values)
         if (el.ValueKind != JsonValueKind.Object) throw Wrong(path, t, el);
         var target = existing ?? Create(t, path);
-        if (refs.ValidateOnly && existing is not null && !t.IsValueType) target = Create(t, path);
         ReadFields(el, t, target, path, refs, depth + 1);
         return target;
     }

@@ -83,6 +83,23 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_reconnection_is_reported_as_reconnected_and_its_end_once_more()
+    {
+        using var harness = new ClientHarness();
+        var (client, status) = harness.Connect();
+        client.ForceDisconnect();
+        Assert.True(harness.StepUntil(() => status.Events.Count == 2));
+
+        client.Reconnect();
+        Assert.True(harness.StepUntil(() => status.Events.Count == 3));
+        client.ForceDisconnect();
+        Assert.True(harness.StepUntil(() => status.Events.Count == 4));
+
+        Assert.Equal(new[] { "connected", "disconnected", "reconnected", "disconnected" }, status.Events);
+        client.Destroy();
+    }
+
+    [Fact]
     public void After_clear_callbacks_the_end_of_a_connection_notifies_nobody()
     {
         using var harness = new ClientHarness();
