@@ -112,7 +112,7 @@ public static class EngineRuntime
     private static readonly SortedDictionary<(FramePhase, int), List<Action>> s_Hooks = new();
     private static readonly Dictionary<Type, object> s_Systems = new();
     private static double s_FixedAccumulator;
-    private static volatile bool s_QuitRequested;
+    private static bool s_QuitRequested;
     private static bool s_StartupHooksRun;
     private static int s_MainThreadId;
     private static Scene s_DontDestroyOnLoad = null!;
