@@ -4,7 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// A TrueType font file. The engine measures text with the file's own advance widths; the host draws it from
-/// <see cref="Path"/> at the requested pixel size. The default fonts are content/Fonts/DejaVuSans.ttf and its bold face.
+/// <see cref="Path"/> at the requested size. A font size is the height in pixels from the lowest descender to the
+/// highest ascender (the rule of common TrueType rasterisers, so what is measured is what is drawn), not the em size. The default fonts are content/Fonts/DejaVuSans.ttf and its bold face.
 /// </summary>
 public sealed class Font
 {
@@ -84,12 +85,16 @@ public sealed class Font
     /// <summary>The bold face drawn for &lt;b&gt; runs (itself when there is none).</summary>
     public Font Bold { get; private set; } = null!;
 
-    public float Ascent(float size) => AscenderUnits * size / UnitsPerEm;
+    /// <summary>Font units per pixel of size: a size is the pixel height from the lowest descender to the highest ascender.</summary>
+    private float UnitScale(float size) => size / Math.Max(1, AscenderUnits - DescenderUnits);
 
-    public float Descent(float size) => -DescenderUnits * size / UnitsPerEm;
+    /// <summary>Height of the ascender above the baseline at a size.</summary>
+    public float Ascent(float size) => AscenderUnits * UnitScale(size);
 
-    /// <summary>Distance between baselines at a pixel size.</summary>
-    public float LineHeight(float size) => (AscenderUnits - DescenderUnits + LineGapUnits) * size / (float)UnitsPerEm;
+    public float Descent(float size) => -DescenderUnits * UnitScale(size);
+
+    /// <summary>Distance between baselines at a size.</summary>
+    public float LineHeight(float size) => (AscenderUnits - DescenderUnits + LineGapUnits) * UnitScale(size);
 
     public static Font Default
     {
@@ -144,15 +149,15 @@ public sealed class Font
 
     public bool HasGlyph(int codepoint) => IsLoaded && GlyphIndex(codepoint) != 0;
 
-    /// <summary>Horizontal advance of a character at a pixel size.</summary>
+    /// <summary>Horizontal advance of a character at a size.</summary>
     public float Advance(int codepoint, float size)
     {
-        if (!m_Advances.TryGetValue(codepoint, out var em))
+        if (!m_Advances.TryGetValue(codepoint, out var units))
         {
-            em = ComputeAdvanceEm(codepoint);
-            m_Advances[codepoint] = em;
+            units = ComputeAdvanceUnits(codepoint);
+            m_Advances[codepoint] = units;
         }
-        return em * size;
+        return units * UnitScale(size);
     }
 
     public float Measure(string text, float size)
@@ -167,14 +172,13 @@ public sealed class Font
         return w;
     }
 
-    private float ComputeAdvanceEm(int codepoint)
+    private float ComputeAdvanceUnits(int codepoint)
     {
         if (codepoint is '\n' or '\r') return 0f;
-        if (!IsLoaded || m_Data is null) return codepoint == ' ' ? 0.3f : 0.6f;
+        if (!IsLoaded || m_Data is null) return (codepoint == ' ' ? 0.3f : 0.6f) * (AscenderUnits - DescenderUnits);
         var glyph = GlyphIndex(codepoint);
         var idx = Math.Min(glyph, m_NumHMetrics - 1);
-        var adv = BinaryPrimitives.ReadUInt16BigEndian(m_Data.AsSpan(m_Hmtx + idx * 4));
-        return adv / (float)UnitsPerEm;
+        return BinaryPrimitives.ReadUInt16BigEndian(m_Data.AsSpan(m_Hmtx + idx * 4));
     }
 
     private int GlyphIndex(int cp)

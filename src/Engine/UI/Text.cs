@@ -80,7 +80,9 @@ public abstract class TextBase : Graphic
             foreach (var run in line.Runs)
             {
                 var f = run.Bold ? ActualFont.Bold : ActualFont;
-                yield return (run, new Vector2(rect.XMin + lx + run.X, rect.YMax - lineTop), line.Ascent, f);
+                // runs of a smaller size sit on the line's baseline
+                var ascent = f.Ascent(run.Size);
+                yield return (run, new Vector2(rect.XMin + lx + run.X, rect.YMax - lineTop - (line.Ascent - ascent)), ascent, f);
             }
         }
     }

@@ -278,3 +278,21 @@ namespace Brask.Core.Ntp
         }
     }
 }
+
+namespace Brask
+{
+    /// <summary>Starts the trusted clock once the first scene has loaded.</summary>
+    internal static class AppDateTimeStartup
+    {
+        [StartupHook]
+        internal static void Install()
+        {
+            void Loaded(Scene scene)
+            {
+                SceneManager.SceneLoaded -= Loaded;
+                AppDateTime.Initialize();
+            }
+            SceneManager.SceneLoaded += Loaded;
+        }
+    }
+}

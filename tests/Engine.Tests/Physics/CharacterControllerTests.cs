@@ -138,4 +138,38 @@ public class CharacterControllerTests
         Walk(blocked, new Vector3(0, 0, 4), 150);
         Assert.InRange(blocked.Transform.Position.Z, 4.2f, 4.26f); // divider face at z 4.75
     }
+
+    [Fact]
+    public void Walking_into_a_corner_holds_it_off_both_walls()
+    {
+        Fixtures.RoomWithDoorway();
+        var cc = Character(new Vector3(3, 0.01f, -3));
+        Walk(cc, new Vector3(3, 0, -3), 120); // towards the south-east corner
+        var p = cc.Transform.Position;
+        Assert.InRange(p.X, 4.4f, 4.5f);
+        Assert.InRange(p.Z, -4.5f, -4.4f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
+    public void Walking_off_a_ledge_falls_and_lands_below()
+    {
+        Fixtures.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Fixtures.Box("Ledge", new Vector3(0, 1, 0), new Vector3(4, 2, 4)); // top at y = 2, edge at x = 2
+        var cc = Character(new Vector3(0, 2.01f, 0));
+        Walk(cc, Vector3.Zero, 5);
+        Assert.True(cc.IsGrounded);
+        var fell = false;
+        var fall = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            fall = cc.IsGrounded ? 0f : fall + 9.81f / 60f;
+            cc.Move(new Vector3(2f / 60f, -fall / 60f - 0.001f, 0));
+            if (!cc.IsGrounded) fell = true;
+        }
+        Assert.True(fell);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(cc.Transform.Position.Y, -0.01f, 0.05f);
+        Assert.True(cc.Transform.Position.X > 2.5f);
+    }
 }

@@ -172,4 +172,19 @@ public class TriggerTests
         Assert.Equal("exit Goop", wallLog.Log[^1]);
         Assert.True(shot.Transform.Position.Z > 5f);
     }
+
+    [Fact]
+    public void A_shot_hitting_a_character_controller_reports_the_character()
+    {
+        var player = new SceneObject("Player");
+        player.Transform.Position = new Vector3(0, 1, 5);
+        player.AddComponent<CharacterController>();
+        var playerLog = player.AddComponent<Recorder>();
+        var (shot, shotLog) = Mover("GooShot", new Vector3(0, 1, 0), kinematicBody: false);
+        shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        m_Host.StepSeconds(1);
+        Assert.Equal(new[] { "hit Player" }, shotLog.Log);
+        Assert.Equal(new[] { "hit GooShot" }, playerLog.Log);
+        Assert.InRange(shot.Transform.Position.Z, 3.9f, 4.01f); // stopped against the capsule (radius 0.5)
+    }
 }

@@ -129,6 +129,22 @@ public sealed class WidgetTests : UITestBase
     }
 
     [Fact]
+    public void RunsOfDifferentSizesShareTheLineBaselineAndSizesSpanAscenderToDescender()
+    {
+        var canvas = UITestScene.Canvas();
+        var label = UITestScene.Rect("mixed", canvas.Transform, Vector2.Zero, new Vector2(400, 100)).SceneObject.AddComponent<RichTextLabel>();
+        label.FontSize = 40;
+        label.Text = "Big<size=50%>small</size>";
+        var runs = label.PlacedRuns().ToList();
+        Assert.Equal(2, runs.Count);
+        var baselineBig = runs[0].topLeft.Y - runs[0].ascent;
+        var baselineSmall = runs[1].topLeft.Y - runs[1].ascent;
+        Assert.Equal(baselineBig, baselineSmall, 3);
+        var f = label.ActualFont;
+        Assert.Equal(40f, f.Ascent(40) + f.Descent(40), 3);
+    }
+
+    [Fact]
     public void RightToLeftLabelsShowCharactersReversed()
     {
         var canvas = UITestScene.Canvas();

@@ -256,7 +256,9 @@ public sealed class BehaviorManagerTests
     public void A_dark_room_event_puts_a_monster_inside_the_room_in_the_dark()
     {
         var room = new SceneObject("Dark").AddComponent<DarkRoom>();
-        room.m_Points.AddRange([new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5)]);
+        room.m_RoomCreator = room.SceneObject.AddComponent<RoomCreator>();
+        room.m_RoomCreator.Room.Points.AddRange([new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5)]);
+        room.m_Explored = false;
         var channel = DataAsset.Create<IntEvent>();
         var monsterRules = DataAsset.Create<MonsterRules>();
         var behavior = AiTestKit.CreateMonster(setup: (so, _) =>
@@ -269,14 +271,14 @@ public sealed class BehaviorManagerTests
         Assert.True(behavior.Blackboard.Exists(BlackboardItems.InDark));
         Assert.True(behavior.SceneObject.GetComponent<Animator>()!.GetBool("InDarkRoom"));
 
-        room.m_IsExplored = true;
+        room.m_Explored = true;
         channel.RaiseEvent(room.InstanceId + 1000);
         Assert.True(behavior.Blackboard.Exists(BlackboardItems.InDark));
         channel.RaiseEvent(room.InstanceId);
         Assert.False(behavior.Blackboard.Exists(BlackboardItems.InDark));
 
         behavior.Transform.Position = new Vector3(20, 0, 0);
-        room.m_IsExplored = false;
+        room.m_Explored = false;
         channel.RaiseEvent(room.InstanceId);
         Assert.False(behavior.Blackboard.Exists(BlackboardItems.InDark));
     }

@@ -173,3 +173,31 @@ public class SingletonTests : EngineFixture
 
     public class MissingSettings : Brask.Modules.ModuleData { }
 }
+
+public class AppDateTimeStartupTests : EngineFixture
+{
+    [Fact]
+    public void The_clock_starts_once_the_first_scene_has_loaded()
+    {
+        using var content = new Core.TempFolder();
+        Directory.CreateDirectory(Path.Combine(content.Path, "Scenes"));
+        File.WriteAllText(Path.Combine(content.Path, "Scenes", "Empty.json"), "{\"$type\": \"Scene\", \"objects\": []}");
+        var saved = Application.ContentPath;
+        var settings = PlatformSettings.Current;
+        try
+        {
+            Application.ContentPath = content.Path;
+            PlatformSettings.Current = new PlatformSettings { TimeServers = [], HttpClockUrl = "http://127.0.0.1:9/" };
+            EngineRuntime.RunStartupHooks([typeof(AppDateTime).Assembly]);
+            Assert.Null(SceneObject.Find("Brask.AppDateTime"));
+            var load = SceneManager.LoadSceneAsync("Scenes/Empty.json", additive: true);
+            Assert.True(StepUntil(() => load.IsDone));
+            Assert.NotNull(SceneObject.Find("Brask.AppDateTime"));
+        }
+        finally
+        {
+            Application.ContentPath = saved;
+            PlatformSettings.Current = settings;
+        }
+    }
+}

@@ -20,6 +20,11 @@ public class PlayerGadgets : Component, IPerformAction
 
     public bool IsPerformingAction => m_AimIndicatorVisible;
 
+    /// <summary>The gadget being used, or none.</summary>
+    [RunTime] public Gadget? m_GadgetInUse;
+
+    public Gadget? GadgetInUse => m_GadgetInUse;
+
     public PlayerKit? CurrentKit
     {
         get => m_CurrentKit;

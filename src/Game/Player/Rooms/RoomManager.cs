@@ -1,0 +1,96 @@
+using Engine;
+using Game.Foundation;
+using Game.World;
+
+namespace Game.Player;
+
+/// <summary>
+/// Moves the player between the rooms of a level: a transition request loads the target room's scene and remembers
+/// the entry point where the player must appear; once the new scene is ready the player is placed there.
+/// </summary>
+public class RoomManager : Component
+{
+    public EntryPointSet? m_EntryPointSet;
+    public PlayerHandleSet? m_PlayerHandleSet;
+    public LoadEvent? m_LoadLevel;
+    public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
+    public RoomTransitionEvent? m_RoomTransitionEvent;
+    public VoidEvent? m_OnSceneReady;
+
+    [RunTime] public string? m_TargetEntryPointID;
+
+    public bool IsTransitioning => m_TargetEntryPointID is not null;
+
+    public PlayerHandle? Player => m_PlayerHandleSet?.FirstPlayerHandle;
+
+    protected override void OnEnable()
+    {
+        if (m_RoomTransitionEvent is not null) m_RoomTransitionEvent.OnEventRaised += OnRoomTransitionRequested;
+        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += OnSceneReady;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_RoomTransitionEvent is not null) m_RoomTransitionEvent.OnEventRaised -= OnRoomTransitionRequested;
+        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= OnSceneReady;
+    }
+
+    public void OnRoomTransitionRequested(GameScene targetScene, string entryPointGuid)
+    {
+        Player?.Movement?.OnRoomTransitionStarted();
+        m_RoomSceneTransitionEvent?.RaiseEvent();
+        m_TargetEntryPointID = entryPointGuid;
+        m_LoadLevel?.RaiseEvent(targetScene, true);
+    }
+
+    /// <summary>
+    /// Places the player at the target entry point. The scene-ready notice comes more than once per load, so the
+    /// target is forgotten once the player stands there; later notices leave the player alone.
+    /// </summary>
+    public void OnSceneReady()
+    {
+        if (m_TargetEntryPointID is null) return;
+        var player = Player;
+        if (player is null || !player.IsAlive()) return;
+        var spawn = GetSpawnPosition();
+        TeleportToEntryPoint(player, spawn);
+        MarkEntryPointAsSpawned(spawn, player);
+        m_TargetEntryPointID = null;
+    }
+
+    public Transform GetSpawnPosition()
+    {
+        if (m_EntryPointSet is not null)
+        {
+            foreach (var entry in m_EntryPointSet)
+                if (entry.IsAlive() && entry.Guid == m_TargetEntryPointID) return entry.SpawnPosition;
+            if (m_EntryPointSet.GetIntendedEntryPoint() is { } intended) return intended.SpawnPosition;
+        }
+        return Transform;
+    }
+
+    public static void TeleportToEntryPoint(PlayerHandle player, Transform entry)
+    {
+        var movement = player.Movement;
+        if (movement is not null)
+        {
+            movement.Teleport(entry.Position, entry.Rotation, 0f);
+            movement.OnRoomTransitionFinished();
+        }
+        else
+        {
+            player.Transform.SetPositionAndRotation(entry.Position, entry.Rotation);
+        }
+    }
+
+    public static void MarkEntryPointAsSpawned(Transform entry, PlayerHandle player)
+    {
+        if (entry.SceneObject.GetComponent<AutoMoveController>() is { } autoMove)
+        {
+            autoMove.StartEntryWalk();
+            return;
+        }
+        player.Movement?.ClearMoveTowardsTarget();
+        player.Movement?.ClearMoveTowardsDirection(true);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Game.Foundation;
+using Game.Player;
+using Game.World;
+
+namespace Game.Tests.Player;
+
+/// <summary>A small raid world for the player's tests: floor, main camera and a character built from code.</summary>
+internal sealed class PlayerWorld
+{
+    public readonly HeadlessHost Host = new(0.02);
+    public readonly HeadlessInput Input;
+    public readonly InputManager InputManager;
+    public readonly PlayerHandleSet Players = DataAsset.Create<PlayerHandleSet>();
+    public readonly InteractableEvent Interactables = DataAsset.Create<InteractableEvent>();
+    public readonly MatchStatusChangedEvent MatchChanged = DataAsset.Create<MatchStatusChangedEvent>();
+    public readonly IntEvent Collisions = DataAsset.Create<IntEvent>();
+    public readonly PlayerWarpedEvent Warped = DataAsset.Create<PlayerWarpedEvent>();
+    public Camera? Camera;
+
+    public PlayerWorld()
+    {
+        EngineRuntime.Reset();
+        Input = HeadlessInput.Install();
+        InputManager = DataAsset.Create<InputManager>();
+    }
+
+    public SceneObject Floor(float size = 40f)
+    {
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.Transform.LocalScale = new Vector3(size, 1, size);
+        floor.AddComponent<BoxCollider>();
+        return floor;
+    }
+
+    /// <summary>A main camera looking along +Z, turned by the given yaw.</summary>
+    public Camera MainCamera(float yaw = 0f)
+    {
+        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = new Vector3(0, 10, -10);
+        o.Transform.Rotation = MathX.Euler(0, yaw, 0);
+        Camera = o.AddComponent<Camera>();
+        return Camera;
+    }
+
+    /// <summary>A character with the player's components, standing at the position.</summary>
+    public PlayerHandle Character(Vector3 position, bool allowedToMove = true)
+    {
+        var o = new SceneObject("Player", EngineRuntime.ActiveScene, active: false) { Layer = Layers.NameToLayer("Player"), Tag = "Player" };
+        o.Transform.Position = position;
+        var handle = o.AddComponent<PlayerHandle>();
+        handle.m_PlayerHandleSet = Players;
+        var controller = o.AddComponent<CharacterController>();
+        controller.Center = new Vector3(0, 0.9f, 0);
+        controller.Radius = 0.4f;
+        controller.Height = 1.8f;
+        var trigger = o.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0, 1, 0);
+        trigger.Radius = 1f;
+        var states = o.AddComponent<PlayerStates>();
+        states.m_InteractableEventChannel = Interactables;
+        states.m_MatchStatusChangedEvent = MatchChanged;
+        o.AddComponent<PlayerInput>().m_InputManager = InputManager;
+        var movement = o.AddComponent<PlayerMovement>();
+        movement.m_PlayerHandleSet = Players;
+        movement.m_PlayerWarpedEvent = Warped;
+        movement.m_MatchStatusChangedEvent = MatchChanged;
+        movement.m_GroundLayer = Layers.GetMask("Default");
+        o.AddComponent<PlayerEffects>();
+        var collider = o.AddComponent<PlayerCollider>();
+        collider.m_InputManager = InputManager;
+        collider.m_InteractableEventChannel = Interactables;
+        collider.m_PlayerCollisionEventChannel = Collisions;
+        o.AddComponent<PlayerGadgets>();
+        o.SetActive(true);
+        if (allowedToMove) movement.SetAllowedToMove(true);
+        return handle;
+    }
+}
+
+/// <summary>An interactable that records what the player does to it.</summary>
+public sealed class RecordingInteractable : Interactable
+{
+    public readonly List<string> Calls = new();
+
+    public override void EnterInteract() { Calls.Add("Enter"); base.EnterInteract(); }
+    public override void ExitInteract() { Calls.Add("Exit"); base.ExitInteract(); }
+    public override void StartInteract() { Calls.Add("Start"); base.StartInteract(); }
+    public override void StopInteract() { Calls.Add("Stop"); base.StopInteract(); }
+}
