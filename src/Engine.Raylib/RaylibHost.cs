@@ -44,7 +44,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions m_Options;
     private readonly DrawList m_DrawList = new();
     private readonly List<IDrawSource> m_Sources = new() { new RenderModelSource() };
-    private readonly IRenderer m_Renderer;
+    private readonly RaylibRenderer m_Renderer;
     private readonly RaylibUIRenderer m_UI = new();
     private RaylibAudioOutput? m_Audio;
     private bool m_Open;
@@ -59,6 +59,9 @@ public sealed class RaylibHost : IDisposable
         m_Overlay = m_Options.ShowOverlay;
         m_Renderer = new RaylibRenderer();
     }
+
+    /// <summary>Whether meshes are drawn from GPU buffers with the lighting shader (known after the first frame).</summary>
+    public bool UsesGpuMeshes => m_Renderer.UsesGpuMeshes;
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -217,6 +220,7 @@ public sealed class RaylibHost : IDisposable
         m_Open = false;
         s_Open = null;
         m_UI.Dispose();
+        m_Renderer.Dispose();
         if (ReferenceEquals(Engine.Audio.SoundEngine.Output, m_Audio)) Engine.Audio.SoundEngine.Output = null!;
         m_Audio?.Dispose();
         m_Audio = null;

@@ -21,6 +21,7 @@ public sealed class UIWindowTests
                 try { host.Open(); }
                 catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
                 host.Run();
+                Assert.True(host.UsesGpuMeshes, "the lighting shader should compile on OpenGL 3.3");
             }
             var png = Png.Read(shot);
             int panel = 0, button = 0, bright = 0;

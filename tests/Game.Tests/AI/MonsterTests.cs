@@ -130,3 +130,45 @@ public sealed class MonsterTests
         Assert.Equal(5f, animator.GetFloat("Speed"), 3);
     }
 }
+
+public sealed class SnotGrabTests
+{
+    public SnotGrabTests() => EngineRuntime.Reset();
+
+    [Fact]
+    public void The_tongue_follows_moving_loot_until_the_curve_reaches_one_then_pulls_it_in()
+    {
+        var host = new HeadlessHost(0.25);
+        var mouth = new SceneObject("Mouth").Transform;
+        var tongue = new SceneObject("Tongue");
+        tongue.Transform.Position = new Vector3(7, 7, 7);
+        var line = tongue.AddComponent<LineRenderer>();
+        line.Enabled = false;
+        var grab = tongue.AddComponent<SnotGrab>();
+        grab.m_GrabTime = 1;
+        grab.m_GrabAnimationCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0));
+        var loot = new SceneObject("Loot").AddComponent<Game.World.MonsterTrackedLoot>();
+        loot.Transform.Position = new Vector3(0, 0, 8);
+
+        grab.Fire(mouth);
+        Assert.True(line.Enabled);
+        Assert.Equal(Vector3.Zero, tongue.Transform.Position);
+
+        host.Step();
+        Assert.False(grab.GrabObject(loot));
+        Assert.Equal(new Vector3(0, 0, 8), loot.Transform.Position);
+        loot.Transform.Position = new Vector3(0, 0, 10);
+        host.Step();
+        Assert.False(grab.GrabObject(loot));
+        Assert.True(grab.m_PassedGrabPoint);
+        Assert.Equal(new Vector3(0, 0, 10), line.GetPosition(1));
+        host.Step();
+        Assert.False(grab.GrabObject(loot));
+        Assert.True(loot.Transform.Position.Z < 10);
+        host.Step();
+        Assert.True(grab.GrabObject(loot));
+        Assert.Equal(0f, loot.Transform.Position.Z, 3);
+        grab.EndGrab();
+        Assert.False(line.Enabled);
+    }
+}

@@ -28,6 +28,8 @@ public sealed class GameLoopTests : IDisposable
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
 
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("Boot"), 100), string.Join("\n", errors));
+        Assert.True(host.StepUntil(() => { Thread.Sleep(2); return EngineObject.FindFirstOfType<LocalizationStartStandIn>() is { m_Ready: true }; }, 1000));
+        Assert.Equal("Level 3", LocalizationWrapper.Localize("level_with_parameter", 3));
         Assert.True(host.StepUntil(() => IsLoaded("Sandbox") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
         Assert.False(IsLoaded("MainMenu"));
 

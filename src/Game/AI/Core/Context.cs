@@ -16,6 +16,8 @@ public sealed class Context
     public BehaviorManager? BehaviorManager;
     public LookAtManager? LookAtManager;
     public Behavior? Behavior;
+    public MonsterAnimationEngineEvents? AnimationEngineEvents;
+    public MonsterAnimationEvents? MonsterAnimationEvents;
 
     public SensorFramework? SensorFramework => Behavior?.SensorFramework;
 
@@ -32,5 +34,7 @@ public sealed class Context
         BehaviorManager = sceneObject.GetComponent<BehaviorManager>(),
         LookAtManager = sceneObject.GetComponentInChildren<LookAtManager>(),
         Behavior = sceneObject.GetComponent<Behavior>(),
+        AnimationEngineEvents = sceneObject.GetComponent<MonsterAnimationEngineEvents>(),
+        MonsterAnimationEvents = sceneObject.GetComponentInChildren<MonsterAnimationEvents>(),
     };
 }

@@ -1,0 +1,8 @@
+using Engine;
+
+namespace Game.World;
+
+/// <summary>A loot object monsters can carry.</summary>
+public class MonsterTrackedLoot : Component
+{
+}
