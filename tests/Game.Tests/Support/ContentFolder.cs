@@ -5,8 +5,11 @@ namespace Game.Tests.Support;
 /// <summary>A throw-away content folder for one test: write files, point the engine at it, delete it after.</summary>
 public sealed class ContentFolder : IDisposable
 {
+    private readonly string m_Previous;
+
     public ContentFolder()
     {
+        m_Previous = Application.ContentPath;
         Root = Path.Combine(Path.GetTempPath(), "game-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Application.ContentPath = Root;
@@ -24,6 +27,7 @@ public sealed class ContentFolder : IDisposable
 
     public void Dispose()
     {
+        Application.ContentPath = m_Previous;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
