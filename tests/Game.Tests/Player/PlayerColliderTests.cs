@@ -30,6 +30,7 @@ public sealed class PlayerColliderTests
         o.AddComponent<BoxCollider>().IsTrigger = true;
         var interactable = o.AddComponent<T>();
         interactable.m_InteractableEventChannel = m_World.Interactables;
+        interactable.m_PlayerHandleSet = m_World.Players;
         o.SetActive(true);
         return interactable;
     }
@@ -65,7 +66,7 @@ public sealed class PlayerColliderTests
         m_World.Input.Keyboard.Release(Key.E);
         m_World.Host.Step();
         Assert.Equal(new[] { "Enter", "Start", "Stop" }, lever.Calls);
-        Assert.Equal(new[] { "Lever:EnterZone", "Lever:StartInteract", "Lever:StopInteract" }, m_Channel);
+        Assert.Equal(new[] { "Lever:EnterZone", "Lever:StartInteract", "Lever:StopInteract" }, m_Channel.Where(e => !e.EndsWith(":ProgressChanged")));
     }
 
     [Fact]
