@@ -187,8 +187,8 @@ internal sealed class NavMeshWorld
     public void SetSettings(NavMeshBuildSettings settings)
     {
         m_Settings[settings.AgentTypeID] = settings.Clone();
-        m_Grids.Clear();
-        m_BuiltSceneHandles = null;
+        m_Grids.Remove(settings.AgentTypeID);
+        Version++;
     }
 
     public void Clear()
@@ -220,13 +220,25 @@ internal sealed class NavMeshWorld
         var use = scenes ?? EngineRuntime.LoadedScenes.ToHashSet();
         var physics = PhysicsWorld.Current;
         physics.Sync(force: true);
-        var geometry = new List<Collider>();
+        m_Geometry.Clear();
         foreach (var c in physics.Colliders)
-            if (!c.IsTrigger && use.Contains(c.SceneObject.Scene) && PhysicsWorld.MoverOf(c) is null) geometry.Add(c);
+            if (!c.IsTrigger && use.Contains(c.SceneObject.Scene) && PhysicsWorld.MoverOf(c) is null) m_Geometry.Add(c);
+        // each agent type's mesh is made when first asked for
         m_Grids.Clear();
-        foreach (var s in m_Settings.Values) m_Grids[s.AgentTypeID] = NavGrid.Build(s, geometry, physics);
         m_BuiltSceneHandles = LoadedHandles();
         Version++;
+    }
+
+    private readonly List<Collider> m_Geometry = new();
+
+    private NavGrid MakeGrid(NavMeshBuildSettings settings)
+    {
+        m_Geometry.RemoveAll(c => c.m_World is null); // disabled or destroyed since the build
+        var physics = PhysicsWorld.Current;
+        physics.Sync(force: true);
+        var g = NavGrid.Build(settings, m_Geometry, physics);
+        m_Grids[settings.AgentTypeID] = g;
+        return g;
     }
 
     private static bool SameScenes(HashSet<int> built)
@@ -254,13 +266,8 @@ internal sealed class NavMeshWorld
     {
         EnsureBuilt();
         if (m_Grids.TryGetValue(agentTypeId, out var g)) return g;
-        if (!m_Settings.ContainsKey(agentTypeId))
-        {
-            m_Settings[agentTypeId] = new NavMeshBuildSettings { AgentTypeID = agentTypeId };
-            Build(m_ExplicitScenes);
-            return m_Grids.GetValueOrDefault(agentTypeId);
-        }
-        return null;
+        if (!m_Settings.TryGetValue(agentTypeId, out var settings)) m_Settings[agentTypeId] = settings = new NavMeshBuildSettings { AgentTypeID = agentTypeId };
+        return MakeGrid(settings);
     }
 
     /// <summary>Places a path end (or an agent) on the mesh: within 2 radii plus a cell across and a height up or down.</summary>

@@ -307,7 +307,7 @@ internal sealed class PhysicsWorld
 
     // ---- area queries ----
 
-    /// <summary>Calls <paramref name="visit"/> once for every registered collider whose cells meet the box.</summary>
+    /// <summary>Adds every registered collider whose cells meet the box to <paramref name="into"/>, once each.</summary>
     private void ForEachInBox(Vector3 min, Vector3 max, List<Collider> into)
     {
         var stamp = NextStamp();

@@ -22,7 +22,7 @@ public class NavMeshTests
         Assert.Equal(1, hit.Mask); // area 0, "Walkable"
 
         Assert.True(NavMesh.SamplePosition(new Vector3(4.9f, 0, 0), out hit, 2f, NavMesh.AllAreas));
-        Assert.InRange(hit.Position.X, 4.0f, 4.55f); // wall face at 4.75 minus the 0.5 radius
+        Assert.InRange(hit.Position.X, 4.25f, 4.51f); // wall face at 5 minus the 0.5 radius
 
         Assert.False(NavMesh.SamplePosition(new Vector3(0, 10, 0), out hit, 2f, NavMesh.AllAreas));
         Assert.False(hit.Hit);
@@ -188,5 +188,20 @@ public class NavMeshTests
         Assert.Equal(200, NavMesh.PathfindingIterationsPerFrame);
         EngineRuntime.Reset();
         Assert.Equal(50, NavMesh.PathfindingIterationsPerFrame);
+    }
+
+    [Fact]
+    public void Agent_type_settings_size_the_cut_around_obstacles()
+    {
+        Fixtures.RoomWithDoorway();
+        var wide = NavMesh.GetSettingsByID(NavMeshAgentTypes.Humanoid);
+        Assert.Equal(0.5f, wide.AgentRadius);
+        wide.AgentRadius = 1.2f; // wider than half the 2 m doorway
+        NavMesh.SetSettings(wide);
+        Assert.True(NavMesh.SamplePosition(new Vector3(4.9f, 0, 0), out var hit, 2f, NavMesh.AllAreas));
+        Assert.InRange(hit.Position.X, 3.5f, 3.81f); // wall face at 5 minus the 1.2 radius
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(0, 0, 10), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status); // no longer fits through
     }
 }

@@ -250,6 +250,16 @@ public sealed class BehaviorManagerTests
         m_Host.StepSeconds(1);
         Assert.True(animator.Enabled);
         Assert.False(behavior.Blackboard.Exists(BlackboardItems.IsFrozen));
+
+        // a short freeze inside a long one: the long one decides when both end
+        manager.Freeze(3);
+        manager.Freeze(0.5f);
+        m_Host.StepSeconds(1);
+        Assert.False(animator.Enabled);
+        Assert.True(behavior.Blackboard.Exists(BlackboardItems.IsFrozen));
+        m_Host.StepSeconds(2.2);
+        Assert.True(animator.Enabled);
+        Assert.False(behavior.Blackboard.Exists(BlackboardItems.IsFrozen));
     }
 
     [Fact]

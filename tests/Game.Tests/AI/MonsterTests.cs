@@ -5,7 +5,7 @@ using Game.Foundation;
 using static Game.Foundation.AlarmType_GeneratedEnum;
 using static Game.Foundation.DamageType_GeneratedEnum;
 using static Game.Foundation.MonsterType_GeneratedEnum;
-using Movement = Game.AI.MonsterRules.MovementType;
+using Movement = Game.AI.MovementActionNode.MovementType;
 
 namespace Game.Tests.AI;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Game.AI;
-using Game.Tests.Support;
+using Engine.Tests.Content;
 using static Game.Foundation.DamageType_GeneratedEnum;
 
 namespace Game.Tests.AI;
@@ -73,6 +73,11 @@ public sealed class SandboxMonsterTests : IDisposable
         host.StepSeconds(3);
         Assert.False(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
         Assert.Equal(3, priorities.m_Current);
+
+        var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
+        Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.MonsterType_GeneratedEnum.MonsterType.Brute));
+        Assert.Contains(brute.SceneObject.GetComponent<MonsterHandle>()!, monsters);
+        Assert.Equal(41, brute.SceneObject.GetComponent<BehaviorManager>()!.OriginalAvoidancePriority);
         Assert.Empty(m_Errors);
     }
 }

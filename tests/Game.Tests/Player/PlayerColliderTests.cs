@@ -66,7 +66,8 @@ public sealed class PlayerColliderTests
         m_World.Input.Keyboard.Release(Key.E);
         m_World.Host.Step();
         Assert.Equal(new[] { "Enter", "Start", "Stop" }, lever.Calls);
-        Assert.Equal(new[] { "Lever:EnterZone", "Lever:StartInteract", "Lever:StopInteract" }, m_Channel.Where(e => !e.EndsWith(":ProgressChanged")));
+        Assert.Equal(new[] { "Lever:EnterZone", "Lever:StartInteract", "Lever:StopInteract" }, m_Channel.Where(e => !e.EndsWith("ProgressChanged")));
+        Assert.True(lever.InteractProgress > 0f);
     }
 
     [Fact]

@@ -10,21 +10,29 @@ namespace Game.Tests.Player;
 /// <summary>A small raid world for the player's tests: floor, main camera and a character built from code.</summary>
 internal sealed class PlayerWorld
 {
-    public readonly HeadlessHost Host = new(0.02);
+    public readonly HeadlessHost Host;
     public readonly HeadlessInput Input;
     public readonly InputManager InputManager;
-    public readonly PlayerHandleSet Players = DataAsset.Create<PlayerHandleSet>();
-    public readonly InteractableEvent Interactables = DataAsset.Create<InteractableEvent>();
-    public readonly MatchStatusChangedEvent MatchChanged = DataAsset.Create<MatchStatusChangedEvent>();
-    public readonly IntEvent Collisions = DataAsset.Create<IntEvent>();
-    public readonly PlayerWarpedEvent Warped = DataAsset.Create<PlayerWarpedEvent>();
+    public readonly PlayerHandleSet Players;
+    public readonly InteractableEvent Interactables;
+    public readonly MatchStatusChangedEvent MatchChanged;
+    public readonly IntEvent Collisions;
+    public readonly PlayerWarpedEvent Warped;
     public Camera? Camera;
 
     public PlayerWorld()
     {
+        // another test may have pointed the engine at a throw-away content folder
+        Application.ContentPath = null!;
         EngineRuntime.Reset();
         Input = HeadlessInput.Install();
+        Host = new HeadlessHost(0.02);
         InputManager = DataAsset.Create<InputManager>();
+        Players = DataAsset.Create<PlayerHandleSet>();
+        Interactables = DataAsset.Create<InteractableEvent>();
+        MatchChanged = DataAsset.Create<MatchStatusChangedEvent>();
+        Collisions = DataAsset.Create<IntEvent>();
+        Warped = DataAsset.Create<PlayerWarpedEvent>();
     }
 
     public SceneObject Floor(float size = 40f)

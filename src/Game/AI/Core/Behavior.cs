@@ -84,8 +84,15 @@ public class Behavior : Component
 
         if (m_SensorFramework is not null)
         {
+            var previous = m_OwnsSensorFramework ? m_SensorFramework : null;
             m_SensorFramework = CopyAsset(m_SensorFramework);
             m_OwnsSensorFramework = true;
+            if (previous is not null)
+            {
+                // the copy made at the last enabling is done with
+                previous.Release();
+                Destroy(previous);
+            }
             m_SensorFramework.Init(m_Context, m_Blackboard);
         }
 

@@ -60,14 +60,6 @@ public sealed class MonsterRules : DataAsset
         public float EmpoweredSpeedSlowed;
     }
 
-    /// <summary>The movements the movement actions ask speeds for.</summary>
-    public enum MovementType
-    {
-        Investigating = 0,
-        Patroling = 1,
-        Chasing = 2,
-    }
-
     public MonsterType m_MonsterType;
     public Interactable.MonsterInteractionTypes[] m_CanInteractWith = [];
     public AlarmType[] m_CanHearTheseAlarms = [];
@@ -106,11 +98,11 @@ public sealed class MonsterRules : DataAsset
         return null;
     }
 
-    public float GetSpeed(MovementType movementType, bool isEmpowered, bool isSlowed) => movementType switch
+    public float GetSpeed(MovementActionNode.MovementType movementType, bool isEmpowered, bool isSlowed) => movementType switch
     {
-        MovementType.Chasing => GetSpeed(m_ChaseSpeed, isEmpowered, isSlowed),
-        MovementType.Patroling => GetSpeed(m_DefaultSpeed, isEmpowered, isSlowed),
-        MovementType.Investigating => GetSpeed(m_InvestigationSpeed, isEmpowered, isSlowed),
+        MovementActionNode.MovementType.Chasing => GetSpeed(m_ChaseSpeed, isEmpowered, isSlowed),
+        MovementActionNode.MovementType.Patroling => GetSpeed(m_DefaultSpeed, isEmpowered, isSlowed),
+        MovementActionNode.MovementType.Investigating => GetSpeed(m_InvestigationSpeed, isEmpowered, isSlowed),
         _ => 0f,
     };
 

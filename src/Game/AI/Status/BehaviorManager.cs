@@ -249,7 +249,9 @@ public class BehaviorManager : Component
     {
         m_ActiveFreezes++;
         if (m_Animator is not null) m_Animator.Enabled = false;
-        Blackboard.SetItem(BlackboardItems.IsFrozen, duration);
+        // a shorter freeze inside a longer one leaves the longer one's end standing
+        var frozenFor = Blackboard.Exists(BlackboardItems.IsFrozen, out var remaining) ? MathF.Max(remaining, duration) : duration;
+        Blackboard.SetItem(BlackboardItems.IsFrozen, frozenFor);
         try
         {
             yield return new WaitForSeconds(duration);
