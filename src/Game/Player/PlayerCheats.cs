@@ -22,6 +22,8 @@ public class PlayerCheats : Component
     [RunTime] public bool m_DebugDisplayMode;
 
     private CharacterController? m_Controller;
+    private Engine.UI.Rect m_DebugTextRect;
+    private Engine.UI.Rect m_DebugTextShadowRect;
 
     public bool GodMode
     {
@@ -54,7 +56,23 @@ public class PlayerCheats : Component
         if (m_CheatsToggledEventChannel is not null) m_CheatsToggledEventChannel.OnEventRaised -= OnCheatsToggled;
     }
 
-    protected override void Start() => m_Controller = SceneObject.GetComponentInChildren<CharacterController>();
+    protected override void Start()
+    {
+        m_Controller = SceneObject.GetComponentInChildren<CharacterController>();
+        var at = m_DebugManager?.DebugTextPosition ?? new System.Numerics.Vector2(10, 10);
+        var shadow = at + (m_DebugManager?.DebugTextShadowOffset ?? System.Numerics.Vector2.Zero);
+        m_DebugTextRect = new Engine.UI.Rect(at.X, at.Y, Screen.Width - at.X, Screen.Height - at.Y);
+        m_DebugTextShadowRect = new Engine.UI.Rect(shadow.X, shadow.Y, Screen.Width - shadow.X, Screen.Height - shadow.Y);
+    }
+
+    protected override void OnGUI()
+    {
+        if (!m_DebugDisplayMode || m_DebugManager is null) return;
+        var text = m_DebugManager.GetAndResetDebugText();
+        if (string.IsNullOrEmpty(text)) return;
+        Engine.UI.Gui.Label(m_DebugTextShadowRect, text, m_DebugManager.DebugGUIStyleShadow);
+        Engine.UI.Gui.Label(m_DebugTextRect, text, m_DebugManager.DebugGUIStyle);
+    }
 
     protected override void Update()
     {

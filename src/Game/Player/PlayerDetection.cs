@@ -91,6 +91,12 @@ public class PlayerDetection : Component
         var dt = Time.DeltaTime;
         m_CurrentSightRadius = Step(m_SightDetection, m_CurrentSightRadius, ref m_SightGlide, dt, "sight");
         m_CurrentSoundRadius = Step(m_SoundDetection, m_CurrentSoundRadius, ref m_SoundGlide, dt, "sound");
+        if (m_DebugManager is not null)
+        {
+            var flat = System.Numerics.Quaternion.Identity;
+            Draw.Circle(Transform.Position, flat, m_DebugManager.m_PlayerSightDetectionColor, m_CurrentSightRadius);
+            Draw.Ring(Transform.Position, flat, m_DebugManager.m_PlayerSoundDetectionColor, m_CurrentSoundRadius, 0.2f, 32);
+        }
     }
 
     private float Step(DetectionRange range, float current, ref Glide? glide, float dt, string label)

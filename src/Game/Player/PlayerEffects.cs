@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.AI;
 using Game.Foundation;
 using Game.Telemetry;
 
@@ -35,6 +36,7 @@ public class PlayerEffects : Component
     public string m_HitByMonsterGoopStart = "HitByMonsterGoopStart";
     public string m_HitByMonsterGoopExit = "HitByMonsterGoopExit";
     public DebugManager? m_DebugManager;
+    public AttackManager? m_AttackManager;
     public Color m_DefaultEmissiveColor = new(0, 0, 0, 1);
 
     [RunTime] public float m_Value;
@@ -159,14 +161,24 @@ public class PlayerEffects : Component
         m_HasSpeedOverride = false;
     }
 
-    /// <summary>An attack hit on this character: ignored on a tightrope or in grace mode.</summary>
-    public void OnAttackHit(SceneObject hitObject, int attackType, PlayerEffect effect, bool isGooProjectile)
+    protected override void OnEnable()
     {
-        if (!ReferenceEquals(hitObject, SceneObject) || m_GraceMode) return;
+        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent += OnAttackHit;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent -= OnAttackHit;
+    }
+
+    private void OnAttackHit(object? sender, AttackManager.AttackHitEventArgs hit)
+    {
+        if (!ReferenceEquals(hit.HitObject, SceneObject) || m_GraceMode) return;
         if (GetComponent<PlayerMovement>() is { PlayerIsInvincible: true }) return;
-        m_Animator?.SetInteger(m_HitByTypeHash, attackType);
+        var effect = hit.Effect;
+        m_Animator?.SetInteger(m_HitByTypeHash, (int)hit.AttackType);
         RemoveSpeedOverrideEffect();
-        if (isGooProjectile)
+        if (hit.AttackType == AttackManager.AttackType.GooProjectile)
         {
             if (m_GoupExitTimeout is not null) StopRoutine(m_GoupExitTimeout);
             m_GoupExitTimeout = StartRoutine(GoopTimeout(effect.m_Duration));

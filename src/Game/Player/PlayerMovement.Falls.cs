@@ -10,6 +10,7 @@ public partial class PlayerMovement
 {
     public const float SafePositionInterval = 0.5f;
     public const float SafePositionRayLength = 0.5f;
+    public const float SafePositionRayLift = 0.05f;
     public const float TeleporterExitDelay = 1f;
 
     private bool m_InFallAnimation;
@@ -44,6 +45,15 @@ public partial class PlayerMovement
     public void OnRoomTransitionStarted() => m_TransitioningBetweenRooms = true;
 
     public void OnRoomTransitionFinished() => m_TransitioningBetweenRooms = false;
+
+    /// <summary>A stunning hazard puts the character back on safe ground and stuns it; slowing ones are handled elsewhere.</summary>
+    public void OnCollidedWithHazard(HazardData hazard)
+    {
+        if (hazard.Effect != HazardEffect.Stun) return;
+        if (m_LastGroundedPosition.HasValue) TeleportToLastGroundedPosition();
+        m_Animator?.SetTrigger(m_EnteredHazardParameter);
+        Effects?.StunPlayer(hazard.EffectDuration, false);
+    }
 
     /// <summary>Called by the landing clip's event: movement is allowed again.</summary>
     public void FallRecovered() => SetAllowedToMove(true);
@@ -116,7 +126,8 @@ public partial class PlayerMovement
     /// <summary>Remembers the current place when a short ray down hits ground of the ground layers.</summary>
     public void SampleSafePosition()
     {
-        if (Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, SafePositionRayLength)
+        // rays that start on a surface do not hit it, and the character's origin rests on the ground: start a little above
+        if (Physics.Raycast(Transform.Position + Vector3.UnitY * SafePositionRayLift, -Vector3.UnitY, out var hit, SafePositionRayLength + SafePositionRayLift)
             && hit.Collider is { } collider && (m_GroundLayer.Value & (1 << collider.SceneObject.Layer)) != 0)
         {
             m_LastGroundedPosition = Transform.Position;
@@ -187,6 +198,7 @@ public partial class PlayerMovement
         if (m_Controller is not null) m_Controller.Enabled = false;
         teleporter.SetAllowInteraction(false);
         teleporter.SpawnVirtualCamera.LookAt = teleporter.Transform;
+        if (PlayerCamera is { } playerCamera) playerCamera.OverrideCamera = teleporter.SpawnVirtualCamera;
         teleporter.SetCameraActive(true);
         StartRoutine(FireTeleporterExit());
     }
@@ -200,6 +212,7 @@ public partial class PlayerMovement
     /// <summary>The animation event at the end of the exit clip.</summary>
     public void OnTeleporterExitFinished()
     {
+        if (PlayerCamera is { } playerCamera) playerCamera.OverrideCamera = null;
         var teleporter = GetSpawnedTeleporter();
         if (teleporter is not null)
         {

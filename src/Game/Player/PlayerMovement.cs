@@ -51,6 +51,7 @@ public partial class PlayerMovement : Component
     public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     public BoolEvent? m_PlayerSlowedByGoopEvent;
     public BoolEvent? m_TongueGadgetStatusChangedEvent;
+    public HazardDataEvent? m_HazardCollidedEvent;
 
     private Vector2 m_ThumbstickDirection;
     private Transform? m_MoveToPointLocation;
@@ -79,6 +80,7 @@ public partial class PlayerMovement : Component
     private bool m_IsDashing;
     private bool m_InDashRecovery;
     private bool m_InTeleporterAnimation;
+    private TightRope? m_WalkingOnTightRope;
     private bool m_Created;
 
     private CharacterController? m_Controller;
@@ -105,7 +107,7 @@ public partial class PlayerMovement : Component
     public Vector2 CurrentMovementDirection => m_ThumbstickDirection;
     public Vector3 MovementLastFrame => m_MovementLastFrame;
     public bool IsDashing => m_IsDashing;
-    public bool IsGrounded => m_Controller is { IsGrounded: true };
+    public bool IsGrounded => m_Controller is { IsGrounded: true } || m_WalkingOnTightRope is not null;
     public bool IsStandingStill => m_CurrentSpeed == 0f;
     public CharacterController? CharacterController => m_Controller;
     public float ShortFallLootDropPercentage => m_ShortFallLootDropPercentage;
@@ -120,7 +122,9 @@ public partial class PlayerMovement : Component
     public bool PlayerDashFinishedThisFrame => m_IsDashing && Now >= m_DashUntil;
 
     /// <summary>Monster sensing and attack hits ignore the player while this holds.</summary>
-    public bool PlayerIsInvincible => false;
+    public bool PlayerIsInvincible => m_WalkingOnTightRope is not null;
+
+    public TightRope? WalkingOnTightRope => m_WalkingOnTightRope;
 
     private Camera? MainCamera
     {
@@ -128,6 +132,18 @@ public partial class PlayerMovement : Component
         {
             if (m_MainCamera is null || !m_MainCamera.IsAlive()) m_MainCamera = Camera.Main;
             return m_MainCamera;
+        }
+    }
+
+    private PlayerCamera? m_PlayerCamera;
+
+    /// <summary>The player camera, found among the main camera's parents.</summary>
+    private PlayerCamera? PlayerCamera
+    {
+        get
+        {
+            if (m_PlayerCamera is null || !m_PlayerCamera.IsAlive()) m_PlayerCamera = MainCamera?.SceneObject.GetComponentInParent<PlayerCamera>();
+            return m_PlayerCamera;
         }
     }
 
@@ -167,6 +183,7 @@ public partial class PlayerMovement : Component
         if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
         if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised += OnTongueStatusChanged;
         if (m_PlayerSlowedByGoopEvent is not null) m_PlayerSlowedByGoopEvent.OnEventRaised += OnSlowedByGoop;
+        if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised += OnCollidedWithHazard;
     }
 
     protected override void OnDisable()
@@ -174,6 +191,7 @@ public partial class PlayerMovement : Component
         if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
         if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised -= OnTongueStatusChanged;
         if (m_PlayerSlowedByGoopEvent is not null) m_PlayerSlowedByGoopEvent.OnEventRaised -= OnSlowedByGoop;
+        if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised -= OnCollidedWithHazard;
     }
 
     protected override void Start() => StartRoutine(SampleSafePositions());
@@ -254,8 +272,30 @@ public partial class PlayerMovement : Component
         m_Animator?.SetTrigger(m_BouncePadParameter);
     }
 
+    /// <summary>Steps onto a rope (leaving the current one); gadgets are off while on it.</summary>
+    public void AssignTightrope(TightRope rope)
+    {
+        if (ReferenceEquals(rope, m_WalkingOnTightRope)) return;
+        m_WalkingOnTightRope?.Exit();
+        m_WalkingOnTightRope = rope;
+        rope.Enter();
+        m_Animator?.ResetTrigger(m_ExitedTightropeParameter);
+        m_Animator?.SetTrigger(m_EnteredTightropeParameter);
+        m_GadgetsEnabledEventChannel?.RaiseEvent(false);
+    }
+
     /// <summary>Leaves any tightrope; gadgets are enabled again in every case.</summary>
-    public void ClearTightrope() => m_GadgetsEnabledEventChannel?.RaiseEvent(true);
+    public void ClearTightrope()
+    {
+        if (m_WalkingOnTightRope is not null)
+        {
+            m_WalkingOnTightRope.Exit();
+            m_Animator?.ResetTrigger(m_EnteredTightropeParameter);
+            m_Animator?.SetTrigger(m_ExitedTightropeParameter);
+        }
+        m_WalkingOnTightRope = null;
+        m_GadgetsEnabledEventChannel?.RaiseEvent(true);
+    }
 
     public void OnAimHoldEnabled() => m_IsInAimHold = true;
 
@@ -324,6 +364,7 @@ public partial class PlayerMovement : Component
 
         var cameraYaw = MathX.ToEuler(cam.Transform.Rotation).Y;
         var targetYaw = MathF.Atan2(stick.X, stick.Y) * MathX.Rad2Deg + cameraYaw;
+        if (m_WalkingOnTightRope is { } rope) targetYaw = rope.GetTargetDirection(targetYaw);
         var bodyYaw = MathX.ToEuler(Transform.Rotation).Y;
         var smoothed = bodyYaw + MathX.SmoothDamp(0f, MathX.DeltaAngle(bodyYaw, targetYaw), ref m_RotationVelocity, 0.12f, dt);
         if (!m_IsInAimHold && m_CurrentSpeed > 0.1f) Transform.Rotation = MathX.Euler(0f, smoothed, 0f);
@@ -346,6 +387,7 @@ public partial class PlayerMovement : Component
 
         if (controller.Enabled)
         {
+            if (m_WalkingOnTightRope is { } walked) motion = walked.LimitMovementAlongPath(motion, Transform.Position);
             m_MovementLastFrame = motion;
             controller.Move(motion);
         }

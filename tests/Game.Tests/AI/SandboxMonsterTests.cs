@@ -1,6 +1,6 @@
 using Engine;
 using Game.AI;
-using Game.Tests.Support;
+using Engine.Tests.Content;
 using static Game.Foundation.DamageType_GeneratedEnum;
 
 namespace Game.Tests.AI;

@@ -1,6 +1,6 @@
 using Engine;
 using Game.AI;
-using Game.Tests.Support;
+using Engine.Tests.Content;
 
 namespace Game.Tests.AI;
 

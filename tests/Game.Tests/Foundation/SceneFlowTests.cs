@@ -2,7 +2,7 @@ using Engine;
 using Game.Foundation;
 using Game.Metagame;
 using Game.Telemetry;
-using Game.Tests.Support;
+using Engine.Tests.Content;
 
 namespace Game.Tests.Foundation;
 

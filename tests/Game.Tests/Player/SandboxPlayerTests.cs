@@ -62,7 +62,7 @@ public sealed class SandboxPlayerTests : IDisposable
     [InlineData(null, null, "tesla")]
     public async Task The_loader_picks_the_template_of_the_kit_technology(TechnologyType? first, TechnologyType? second, string expected)
     {
-        using var content = new Game.Tests.Support.ContentFolder()
+        using var content = new Engine.Tests.Content.ContentFolder()
             .Write("T/air.json", """{"$type": "Template", "root": {"name": "air"}}""")
             .Write("T/slime.json", """{"$type": "Template", "root": {"name": "slime"}}""")
             .Write("T/tesla.json", """{"$type": "Template", "root": {"name": "tesla"}}""")

@@ -97,8 +97,8 @@ public sealed class TestPersistableDoor : PersistableInteractable<InteractableDo
 
     protected override void OnInteractComplete()
     {
-        base.OnInteractComplete();
         m_InteractableModel?.Open();
+        base.OnInteractComplete();
     }
 }
 
