@@ -551,7 +551,7 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             composite.Forget();
             composite.SetFloat(composite.Location("_Width"), MathF.Max(1f, outline.Width));
-            composite.SetVector(composite.Location("colDiffuse"), outline.Color.ToVector4());
+            composite.SetVector(composite.Location("_OutlineColor"), outline.Color.ToVector4());
             Blit(mask.Texture.Id, target, null, true, composite);
         }
         finally
@@ -661,12 +661,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         Bind(destination);
         program ??= material is null ? m_Programs.For(BuiltInShaders.Blit) : m_Programs.For(material.Shader.Name);
-        if (material is not null)
-        {
-            program.BindProperties(material, m_Frame?.Globals ?? Engine.Shader.Globals, Engine.Shader.GlobalsVersion, m_ExtraTextures);
-            program.SetVector(program.Location("colDiffuse"), material.Color.ToVector4());
-        }
-        else if (program.Name == BuiltInShaders.Blit) program.SetVector(program.Location("colDiffuse"), Vector4.One);
+        if (material is not null) program.BindProperties(material, m_Frame?.Globals ?? Engine.Shader.Globals, Engine.Shader.GlobalsVersion, m_ExtraTextures);
         program.SetVector(program.Location("_ScreenSize"), new Vector4(destination.Width, destination.Height, 1f / destination.Width, 1f / destination.Height));
         if (material is not null)
         {
@@ -687,16 +682,17 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         if (!blend) Rlgl.DisableColorBlend();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        // the quad is in clip space (rlgl's push in model-view mode would only stack a vertex transform)
+        var savedView = Rlgl.GetMatrixModelview();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetShader(program.Shader.Id, program.Shader.Locs);
         Rlgl.SetTexture(source);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        // rlgl sends colDiffuse as white with its batches: the material's colour goes as the vertex colour
+        var tint = ToRaylib(material?.Color ?? Color.White);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
@@ -711,10 +707,8 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
     }

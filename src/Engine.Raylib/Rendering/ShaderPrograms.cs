@@ -108,7 +108,7 @@ internal sealed class ShaderPrograms : IDisposable
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        uniform vec4 _OutlineColor;
         uniform vec4 _ScreenSize;
         uniform float _Width;
         out vec4 finalColor;
@@ -126,7 +126,7 @@ internal sealed class ShaderPrograms : IDisposable
                 }
             }
             if (hit < 0.5) discard;
-            finalColor = colDiffuse;
+            finalColor = _OutlineColor;
         }
         """;
 

@@ -136,10 +136,10 @@ public sealed class SceneRenderingTests
             var screen = Primitive(PrimitiveType.Quad, new Vector3(-1.5f, 0, 0), Color.White, 2f, name: "screen");
             screen.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = seen };
 
-            // a texture drawn once from a material (a tinted copy of a code-made texture)
+            // a texture drawn once from a material: a cyan code-made texture tinted blue
             var pixels = new Texture2D(2, 2);
-            pixels.SetPixels(new[] { Color.Blue, Color.Blue, Color.Blue, Color.Blue });
-            var made = new RenderTexture(64, 64) { Material = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = pixels, Color = new Color(1f, 1f, 1f) } };
+            pixels.SetPixels(new[] { Color.Cyan, Color.Cyan, Color.Cyan, Color.Cyan });
+            var made = new RenderTexture(64, 64) { Material = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = pixels, Color = new Color(0.2f, 0f, 1f) } };
             made.Update();
             var board = Primitive(PrimitiveType.Quad, new Vector3(1.5f, 0, 0), Color.White, 2f, name: "board");
             board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = made };
@@ -199,7 +199,7 @@ public sealed class SceneRenderingTests
         var farPart = At(png, PixelOf(cam, new Vector3(2f, 0, 0.3f)));
         Assert.True(near.r > 200 && near.b < 40, $"inside the red line: {near}");
         Assert.True(farPart.b > 200 && farPart.r < 40, $"past the red line: {farPart}");
-        Assert.True(Near(png, PixelOf(cam, new Vector3(0.4f + 0.05f, 0.4f, -2.2f)), 4, (r, g, b) => r > 200 && g > 200 && b < 60), "a yellow outline beside the box");
+        Assert.True(Near(png, PixelOf(cam, new Vector3(0.4f + 0.05f, 0.4f, -2.2f)), 4, (r, g, b) => r > 200 && g > 200 && b < 60), $"a yellow outline beside the box ({result.Stats})");
         var inside = At(png, PixelOf(cam, new Vector3(0, 0.4f, -2.2f)));
         Assert.True(inside.g > 200 && inside.r < 40, $"the box itself stays green: {inside}");
         Assert.Equal(1, result.Stats.Outlines);
