@@ -59,7 +59,8 @@ public class OverrideCameraVolumeTrigger : Component
     public void OnPlayerEntered(SceneObject other)
     {
         var player = m_PlayerHandles?.FirstPlayerHandle;
-        if (player is null || !ReferenceEquals(other, player.SceneObject) || !AllConditionsSucceeded(player)) return;
+        // the character has several colliders: once inside, another one entering changes nothing
+        if (m_HasEnterTriggered || player is null || !ReferenceEquals(other, player.SceneObject) || !AllConditionsSucceeded(player)) return;
         if (m_CameraData is not null) m_VolumeEnteredEventChannel?.RaiseEvent(m_CameraData);
         m_HasEnterTriggered = true;
         m_PreviouslyTriggered = true;
