@@ -32,7 +32,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
-/// drawn from the draw list the render step fills, the UI's draw list over them, the keyboard, mouse and gamepad as input devices, the sound device, a debug overlay, and a PNG of the last frame on request.
+/// drawn from the frame the render step captures (<see cref="RenderWorld.Capture"/>), the UI's draw list over them, the keyboard, mouse and gamepad as input devices, the sound device, a debug overlay, and a PNG of the last frame on request.
 /// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -42,8 +42,7 @@ public sealed class RaylibHost : IDisposable
 
     private static RaylibHost? s_Open;
     private readonly WindowOptions m_Options;
-    private readonly DrawList m_DrawList = new();
-    private readonly List<IDrawSource> m_Sources = new() { new RenderModelSource() };
+    private RenderFrame? m_Frame;
     private readonly RaylibRenderer m_Renderer;
     private readonly RaylibUIRenderer m_UI = new();
     private RaylibAudioOutput? m_Audio;
@@ -69,8 +68,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Where the screenshot went, once saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
-    /// <summary>What fills the draw list each frame (the rendering model's renderers and camera by default).</summary>
-    public IList<IDrawSource> Sources => m_Sources;
+    /// <summary>The renderer that draws the scene (its last frame's figures, its shader programs).</summary>
+    public RaylibRenderer Renderer => m_Renderer;
 
     /// <summary>Why no window can open here, or null when a display seems to exist.</summary>
     public static string? NoDisplayReason()
@@ -107,12 +106,8 @@ public sealed class RaylibHost : IDisposable
         else Log.Warning("no audio device: the game runs silent");
         m_RenderHook = () =>
         {
-            m_DrawList.Clear();
-            foreach (var s in m_Sources)
-            {
-                try { s.Collect(m_DrawList); }
-                catch (Exception e) { Log.Exception(e, $"draw source {s.GetType().Name}"); }
-            }
+            try { m_Frame = RenderWorld.Capture(); }
+            catch (Exception e) { Log.Exception(e, "capturing the frame to draw"); m_Frame = null; }
         };
         EngineRuntime.AddHook(FramePhase.Render, m_RenderHook, 1000);
     }
@@ -139,7 +134,14 @@ public sealed class RaylibHost : IDisposable
             FramesRun++;
 
             BeginDrawing();
-            m_Renderer.Draw(m_DrawList);
+            if (m_Frame is { } frame)
+            {
+                m_Frame = null;
+                try { m_Renderer.Draw(frame); }
+                catch (Exception e) { Log.Exception(e, "drawing the frame"); }
+                finally { frame.Complete(); }
+            }
+            else ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             m_UI.Draw(Engine.UI.UISystem.DrawList);
             if (m_Overlay) DrawOverlay();
             if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
@@ -177,7 +179,7 @@ public sealed class RaylibHost : IDisposable
         var fg = new Raylib_cs.Color(255, 255, 255, 255);
         DrawRectangle(6, 6, 330, 64, new Raylib_cs.Color(0, 0, 0, 140));
         DrawFPS(12, 10);
-        DrawText($"frame {Time.FrameCount}  dt {Time.UnscaledDeltaTime * 1000f:0.0} ms  meshes {m_DrawList.Items.Count}", 12, 32, 10, fg);
+        DrawText($"frame {Time.FrameCount}  dt {Time.UnscaledDeltaTime * 1000f:0.0} ms  meshes {m_Renderer.LastStats.MeshDraws}  cameras {m_Renderer.LastStats.Cameras}", 12, 32, 10, fg);
         DrawText($"{Screen.Width}x{Screen.Height}  {Screen.GraphicsDeviceName}", 12, 48, 10, fg);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -6,64 +7,19 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws a <see cref="DrawList"/> with Raylib. Our world is left-handed (X right, Y up, Z forward) and OpenGL's is
-/// right-handed, so everything is mirrored in X on the way in (points p * S, matrices M * S with S = scale(-1, 1, 1)).
-/// The picture on screen is the one a left-handed viewer sees, so our front faces (clockwise on screen) stay clockwise:
-/// each triangle is sent in the order 0, 2, 1 to make it OpenGL's counter-clockwise front and keep back-face culling.
-/// Meshes are uploaded once per version into GPU buffers and lit per pixel by a small shader with the list's
-/// directional light and ambient colour; meshes too large for 16-bit indices (or all of them, when the shader does not
-/// compile) are sent in per-frame batches and shaded per vertex instead.
+/// Draws the rendering model's frame (<see cref="RenderWorld.Capture"/>) with Raylib: every camera in depth order
+/// into the window or its target texture with its rectangle, clear flags and culling mask; meshes through the
+/// engine's shader programs with their material properties and the lights of their layer (dark rooms get the frame's
+/// near-black ambient and no lights); ribbons, particles, camera passes (temporary targets and blits through a
+/// material), outlines and debug lines. Opaque meshes are drawn grouped by program, material, layer and mesh.
+/// Our world is left-handed (X right, Y up, Z forward). The camera's own view and projection matrices take world
+/// points straight to OpenGL's clip space, so the picture is the one a left-handed viewer sees and our front faces
+/// (clockwise on screen) stay clockwise: each triangle is sent in the order 0, 2, 1 to become OpenGL's
+/// counter-clockwise front and keep back-face culling. The mirrored helpers below (<see cref="ToRenderSpace(Vector3)"/>)
+/// describe the same picture in a right-handed frame, for code that speaks Raylib's own cameras.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IDisposable
 {
-    private const string VertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matNormal;
-out vec3 fragNormal;
-out vec4 fragColor;
-void main()
-{
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    private const string FragmentShader = @"#version 330
-in vec3 fragNormal;
-in vec4 fragColor;
-uniform vec4 colDiffuse;
-uniform vec3 lightDirection;
-uniform vec3 lightColor;
-uniform vec3 ambientColor;
-out vec4 finalColor;
-void main()
-{
-    float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-    vec4 base = colDiffuse * fragColor;
-    finalColor = vec4(base.rgb * (ambientColor + lightColor * diffuse), base.a);
-}";
-
-    /// <summary>Meshes not drawn for this many frames leave the GPU.</summary>
-    private const int EvictAfterFrames = 300;
-
-    private sealed class GpuMesh
-    {
-        public required Raylib_cs.Mesh Mesh;
-        public required int Version;
-        public int LastUsed;
-    }
-
-    private readonly Dictionary<int, GpuMesh> m_GpuMeshes = new();
-    private bool m_GpuTried;
-    private bool m_GpuReady;
-    private Raylib_cs.Shader m_Shader;
-    private Raylib_cs.Material m_Material;
-    private int m_LightDirectionLoc, m_LightColorLoc, m_AmbientLoc;
-    private int m_Frame;
-
     private static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     /// <summary>The order a triangle's corners are sent in (see above).</summary>
@@ -79,12 +35,6 @@ void main()
         for (var k = 0; k < 3; k++) result[k] = Vector3.Transform(v[t[triangle * 3 + s_Winding[k]]], m);
         return result;
     }
-
-    /// <summary>Triangles drawn per batch before checking the batch's room.</summary>
-    private const int ChunkTriangles = 256;
-
-    /// <summary>Meshes drawn by the last <see cref="Draw"/>.</summary>
-    public int LastDrawCount { get; private set; }
 
     /// <summary>An engine-space point in the renderer's space.</summary>
     public static Vector3 ToRenderSpace(Vector3 p) => new(-p.X, p.Y, p.Z);
@@ -117,168 +67,671 @@ void main()
             baseColor.A);
     }
 
-    public void Draw(DrawList list)
+
+    private readonly GpuCache m_Gpu = new();
+    private readonly ShaderPrograms m_Programs = new();
+    private readonly TargetPool m_Pool = new();
+    private readonly List<(int loc, Texture? texture)> m_ExtraTextures = new();
+    private readonly Dictionary<int, LightSet> m_Lights = new();
+    private readonly Dictionary<int, RenderTexture2D> m_Temporaries = new();
+    private readonly List<Item> m_Opaque = new();
+    private readonly List<Item> m_Transparent = new();
+    private Raylib_cs.Material m_Material;
+    private bool m_MaterialLoaded;
+    private RenderTexture2D m_ScreenTarget;
+    private int m_FrameNumber;
+    private RenderFrame? m_Frame;
+
+    /// <summary>A render target: a framebuffer (0: the window) with its size and colour texture.</summary>
+    private readonly record struct Target(uint Fbo, int Width, int Height, uint Texture);
+
+    private readonly record struct Item(GpuProgram Program, Material Material, MeshDraw Draw, float Distance);
+
+    private sealed class LightSet
     {
-        var cam = list.Camera;
-        ClearBackground(ToRaylib(cam.Background));
-        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
-        BeginMode3D(ToRaylibCamera(cam));
-        m_Frame++;
-        EnsureGpu();
-        if (m_GpuReady) SetLight(list.Light);
-        foreach (var item in list.Items)
+        public int Count;
+        public readonly Vector4[] Position = new Vector4[8];
+        public readonly Vector4[] Direction = new Vector4[8];
+        public readonly Vector4[] Color = new Vector4[8];
+        public readonly float[] Range = new float[8];
+        public readonly float[] SpotCos = new float[8];
+    }
+
+    /// <summary>What the last frame drew.</summary>
+    public readonly record struct Stats(int Cameras, int MeshDraws, int Culled, int Lines, int Particles, int Passes, int Outlines);
+
+    public Stats LastStats { get; private set; }
+
+    /// <summary>Meshes drawn by the last frame (all cameras).</summary>
+    public int LastDrawCount => LastStats.MeshDraws;
+
+    /// <summary>Whether meshes are lit by the standard program (known after the first frame; false when it failed to compile).</summary>
+    public bool UsesGpuMeshes => m_Programs.TryFor(Engine.Shader.StandardName) is not null;
+
+    /// <summary>Engine programs that did not compile here.</summary>
+    public IReadOnlyList<string> FailedShaders => m_Programs.Failed;
+
+    /// <summary>Compiles every shader program now (otherwise each compiles when first drawn).</summary>
+    public void CompileShaders() => m_Programs.CompileAll();
+
+    /// <summary>
+    /// Draws a captured frame into the window: render textures asked for by materials, then every camera in depth
+    /// order into its target (the window, or its target texture), then hands the window back to 2D drawing.
+    /// </summary>
+    public unsafe void Draw(RenderFrame frame)
+    {
+        m_Frame = frame;
+        m_FrameNumber++;
+        m_Gpu.BeginFrame();
+        m_Lights.Clear();
+        if (!m_MaterialLoaded)
         {
-            if (m_GpuReady && item.Mesh.VertexCount <= ushort.MaxValue && GpuMeshOf(item.Mesh) is { } gpu) DrawOnGpu(gpu, item);
-            else DrawMesh(item, list.Light);
+            m_Material = LoadMaterialDefault();
+            m_MaterialLoaded = true;
         }
-        EndMode3D();
-        LastDrawCount = list.Items.Count;
-        if (m_Frame % 60 == 0) Evict();
-    }
-
-    /// <summary>Whether meshes are drawn from GPU buffers with the lighting shader (false: per-frame batches).</summary>
-    public bool UsesGpuMeshes => m_GpuReady;
-
-    private unsafe void EnsureGpu()
-    {
-        if (m_GpuTried) return;
-        m_GpuTried = true;
-        var shader = LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!IsShaderValid(shader))
+        Rlgl.DrawRenderBatchActive();
+        var window = new Target(0, GetRenderWidth(), GetRenderHeight(), 0);
+        // a camera pass reads the camera's picture, which the window's back buffer cannot give: such frames are drawn off screen
+        var offscreen = false;
+        foreach (var c in frame.Cameras)
+            if (c.Target is null && c.Passes.Count > 0) offscreen = true;
+        var screen = window;
+        if (offscreen)
         {
-            Log.Warning("the lighting shader did not compile: meshes are drawn in per-frame batches");
-            return;
-        }
-        m_Shader = shader;
-        m_LightDirectionLoc = GetShaderLocation(shader, "lightDirection");
-        m_LightColorLoc = GetShaderLocation(shader, "lightColor");
-        m_AmbientLoc = GetShaderLocation(shader, "ambientColor");
-        m_Material = LoadMaterialDefault();
-        m_Material.Shader = shader;
-        m_GpuReady = true;
-    }
-
-    private void SetLight(ViewLight light)
-    {
-        var dir = ToRenderSpace(light.Direction);
-        SetShaderValue(m_Shader, m_LightDirectionLoc, dir, ShaderUniformDataType.Vec3);
-        SetShaderValue(m_Shader, m_LightColorLoc, new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity, ShaderUniformDataType.Vec3);
-        SetShaderValue(m_Shader, m_AmbientLoc, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B), ShaderUniformDataType.Vec3);
-    }
-
-    private unsafe void DrawOnGpu(GpuMesh gpu, DrawItem item)
-    {
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
-        // Raylib's matrices are column-vector ones: ours transposed
-        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, m_Material, Matrix4x4.Transpose(ToRenderSpace(item.LocalToWorld)));
-    }
-
-    private unsafe GpuMesh? GpuMeshOf(Mesh mesh)
-    {
-        if (m_GpuMeshes.TryGetValue(mesh.Id, out var cached))
-        {
-            if (cached.Version == mesh.Version) { cached.LastUsed = m_Frame; return cached; }
-            UnloadMesh(cached.Mesh);
-            m_GpuMeshes.Remove(mesh.Id);
-        }
-        var vertices = mesh.VertexData;
-        var normals = mesh.NormalData;
-        var colors = mesh.ColorData;
-        var triangles = mesh.TriangleData;
-        var count = triangles.Length / 3;
-        if (vertices.Length == 0 || count == 0) return null;
-        var m = new Raylib_cs.Mesh { VertexCount = vertices.Length, TriangleCount = count };
-        // Raylib frees these with the mesh, so they come from its allocator
-        m.Vertices = (float*)MemAlloc((uint)(vertices.Length * 3 * sizeof(float)));
-        m.Normals = (float*)MemAlloc((uint)(vertices.Length * 3 * sizeof(float)));
-        m.Indices = (ushort*)MemAlloc((uint)(count * 3 * sizeof(ushort)));
-        if (colors.Length == vertices.Length) m.Colors = (byte*)MemAlloc((uint)(vertices.Length * 4));
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            m.Vertices[i * 3] = vertices[i].X;
-            m.Vertices[i * 3 + 1] = vertices[i].Y;
-            m.Vertices[i * 3 + 2] = vertices[i].Z;
-            var n = i < normals.Length ? normals[i] : Vector3.UnitY;
-            m.Normals[i * 3] = n.X;
-            m.Normals[i * 3 + 1] = n.Y;
-            m.Normals[i * 3 + 2] = n.Z;
-            if (m.Colors != null)
+            if (m_ScreenTarget.Id == 0 || m_ScreenTarget.Texture.Width != window.Width || m_ScreenTarget.Texture.Height != window.Height)
             {
-                var c = ToRaylib(colors[i]);
-                m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+                if (m_ScreenTarget.Id != 0) UnloadRenderTexture(m_ScreenTarget);
+                m_ScreenTarget = LoadRenderTexture(window.Width, window.Height);
+                SetTextureWrap(m_ScreenTarget.Texture, TextureWrap.Clamp);
             }
+            screen = new Target(m_ScreenTarget.Id, window.Width, window.Height, m_ScreenTarget.Texture.Id);
         }
-        var written = 0;
-        for (var t = 0; t < count; t++)
+        int meshes = 0, culled = 0, lines = 0, particles = 0, passes = 0, outlines = 0;
+        try
         {
-            int a = triangles[t * 3], b = triangles[t * 3 + 1], c = triangles[t * 3 + 2];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
-            // sent as 0, 2, 1 (see above)
-            m.Indices[written * 3] = (ushort)a;
-            m.Indices[written * 3 + 1] = (ushort)c;
-            m.Indices[written * 3 + 2] = (ushort)b;
-            written++;
-        }
-        m.TriangleCount = written;
-        UploadMesh(ref m, false);
-        var gpu = new GpuMesh { Mesh = m, Version = mesh.Version, LastUsed = m_Frame };
-        m_GpuMeshes[mesh.Id] = gpu;
-        return gpu;
-    }
-
-    private void Evict()
-    {
-        foreach (var (id, g) in m_GpuMeshes.ToArray())
-            if (m_Frame - g.LastUsed > EvictAfterFrames)
-            {
-                UnloadMesh(g.Mesh);
-                m_GpuMeshes.Remove(id);
-            }
-    }
-
-    /// <summary>Releases the GPU meshes and the shader (before the window closes).</summary>
-    public void Dispose()
-    {
-        foreach (var g in m_GpuMeshes.Values) UnloadMesh(g.Mesh);
-        m_GpuMeshes.Clear();
-        if (m_GpuReady) UnloadMaterial(m_Material); // also unloads the shader
-        m_GpuReady = false;
-    }
-
-    private static unsafe void DrawMesh(DrawItem item, ViewLight light)
-    {
-        var mesh = item.Mesh;
-        var vertices = mesh.VertexData;
-        var normals = mesh.NormalData;
-        var colors = mesh.ColorData;
-        var triangles = mesh.TriangleData;
-        var world = item.LocalToWorld;
-        var m = ToRenderSpace(world);
-        Rlgl.PushMatrix();
-        // a row-vector matrix laid out in memory is OpenGL's column-major layout
-        Rlgl.MultMatrixf(&m.M11);
-        for (var start = 0; start + 2 < triangles.Length; start += ChunkTriangles * 3)
-        {
-            var end = Math.Min(triangles.Length - triangles.Length % 3, start + ChunkTriangles * 3);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            for (var i = start; i < end; i += 3)
-            {
-                if ((uint)triangles[i] >= (uint)vertices.Length || (uint)triangles[i + 1] >= (uint)vertices.Length || (uint)triangles[i + 2] >= (uint)vertices.Length)
-                    continue; // a broken index drops its triangle, not the mesh
-                for (var k = 0; k < 3; k++)
+            Bind(screen);
+            Clear(0, 0, screen.Width, screen.Height, new Color(0, 0, 0, 1), true, true);
+            foreach (var rt in frame.TexturesToRender)
+                if (rt.Material is { } mat)
                 {
-                    var v = triangles[i + s_Winding[k]];
-                    var n = v < normals.Length ? Vector3.Normalize(Vector3.TransformNormal(normals[v], world)) : -light.Direction;
-                    var baseColor = v < colors.Length ? colors[v] * item.Color : item.Color;
-                    var c = ToRaylib(Shade(baseColor, n, light));
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    var p = vertices[v];
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    var gpu = m_Gpu.TargetOf(rt);
+                    Blit(m_Gpu.TextureId(mat.MainTexture), new Target(gpu.Id, gpu.Texture.Width, gpu.Texture.Height, gpu.Texture.Id), mat, false);
                 }
+            foreach (var cam in frame.Cameras)
+            {
+                try { DrawCamera(frame, cam, screen, ref meshes, ref culled, ref lines, ref particles, ref passes, ref outlines); }
+                catch (Exception e) { Log.Exception(e, $"drawing camera '{cam.Camera.Name}'"); }
+                finally { ReleaseTemporaries(); }
             }
+            if (offscreen)
+            {
+                Bind(window);
+                Blit(screen.Texture, window, null, false);
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableColorBlend();
+            Rlgl.SetTexture(0);
+            EndTextureMode(); // the window's framebuffer, viewport and 2D projection again
+            m_Frame = null;
+        }
+        LastStats = new Stats(frame.Cameras.Count, meshes, culled, lines, particles, passes, outlines);
+    }
+
+    private void DrawCamera(RenderFrame frame, CameraView cam, Target screen, ref int meshes, ref int culled, ref int lines, ref int particles, ref int passes, ref int outlines)
+    {
+        Target target;
+        float scaleX = 1f, scaleY = 1f;
+        if (cam.Target is { } tex)
+        {
+            var gpu = m_Gpu.TargetOf(tex);
+            target = new Target(gpu.Id, gpu.Texture.Width, gpu.Texture.Height, gpu.Texture.Id);
+        }
+        else
+        {
+            target = screen;
+            if (Screen.Width > 0) scaleX = screen.Width / (float)Screen.Width;
+            if (Screen.Height > 0) scaleY = screen.Height / (float)Screen.Height;
+        }
+        var r = cam.PixelRect;
+        var x = Math.Clamp((int)MathF.Round(r.X * scaleX), 0, target.Width);
+        var y = Math.Clamp((int)MathF.Round(r.Y * scaleY), 0, target.Height);
+        var w = Math.Clamp((int)MathF.Round(r.Width * scaleX), 0, target.Width - x);
+        var h = Math.Clamp((int)MathF.Round(r.Height * scaleY), 0, target.Height - y);
+        if (w <= 0 || h <= 0) return;
+        var viewport = (x, y, w, h);
+
+        Bind(target);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Clear(x, y, w, h, cam.BackgroundColor with { A = 1f }, true, true);
+                break;
+            case CameraClearFlags.SolidColor:
+                Clear(x, y, w, h, cam.Target is null ? cam.BackgroundColor with { A = 1f } : cam.BackgroundColor, true, true);
+                break;
+            case CameraClearFlags.Depth:
+                Clear(x, y, w, h, default, false, true);
+                break;
+        }
+        Begin3D(cam, viewport);
+
+        // opaque geometry, grouped by program, material, layer and mesh so each changes as rarely as it can
+        m_Opaque.Clear();
+        m_Transparent.Clear();
+        foreach (var m in frame.Meshes)
+        {
+            if (!cam.Draws(m.Layer)) continue;
+            if (!cam.InView(m.Bounds)) { culled++; continue; }
+            foreach (var mat in m.Materials)
+            {
+                var program = m_Programs.For(mat.Shader.Name);
+                var item = new Item(program, mat, m, Vector3.DistanceSquared(m.Bounds.Center, cam.Position));
+                if (program.Transparent || mat.RenderQueue >= 3000) m_Transparent.Add(item);
+                else m_Opaque.Add(item);
+            }
+        }
+        m_Opaque.Sort(static (a, b) =>
+        {
+            var c = a.Program.Shader.Id.CompareTo(b.Program.Shader.Id);
+            if (c == 0) c = a.Material.Id.CompareTo(b.Material.Id);
+            if (c == 0) c = a.Draw.Layer.CompareTo(b.Draw.Layer);
+            if (c == 0) c = a.Draw.Mesh.Id.CompareTo(b.Draw.Mesh.Id);
+            return c;
+        });
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        foreach (var item in m_Opaque) { DrawItem(item); meshes++; }
+
+        passes += RunPasses(cam, RenderPassEvent.AfterRenderingOpaques, target, viewport);
+
+        // transparent geometry back to front, then ribbons and particles, without writing depth
+        m_Transparent.Sort(static (a, b) =>
+        {
+            var c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            if (c == 0) c = a.Draw.Renderer.SortingOrder.CompareTo(b.Draw.Renderer.SortingOrder);
+            if (c == 0) c = b.Distance.CompareTo(a.Distance);
+            return c;
+        });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var item in m_Transparent) { DrawItem(item); meshes++; }
+        Rlgl.DisableBackfaceCulling();
+        foreach (var l in frame.LinesFor(cam)) { DrawLine(cam, l); lines++; }
+        foreach (var p in frame.ParticlesFor(cam)) { DrawParticles(cam, p); particles++; }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        passes += RunPasses(cam, RenderPassEvent.AfterRenderingTransparents, target, viewport);
+        passes += RunPasses(cam, RenderPassEvent.AfterRendering, target, viewport);
+
+        foreach (var o in frame.Outlines)
+            if (DrawOutline(cam, o, target, viewport)) outlines++;
+
+        DrawDebugLines(frame);
+        End3D();
+    }
+
+    // ---- targets, clearing, matrices ----
+
+    private static void Bind(Target t)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (t.Fbo == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(t.Fbo);
+        Rlgl.Viewport(0, 0, t.Width, t.Height);
+    }
+
+    private static void Clear(int x, int y, int w, int h, Color color, bool clearColor, bool clearDepth)
+    {
+        if (!clearColor && !clearDepth) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        var c = ToRaylib(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (!clearColor) Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers(); // colour and depth (colour writes masked off for a depth-only clear)
+        if (!clearColor) Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Sets the camera's own view and projection: they take engine-space (left-handed) points straight to OpenGL's clip
+    /// space, x right, y up and depth -1 at the near plane, so the picture is the one a left-handed viewer sees; the
+    /// meshes' clockwise fronts are sent in the order 0, 2, 1 to reach OpenGL counter-clockwise (see <see cref="GpuCache"/>).
+    /// </summary>
+    private static unsafe void Begin3D(CameraView cam, (int x, int y, int w, int h) viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(viewport.x, viewport.y, viewport.w, viewport.h);
+        var projection = cam.Projection;
+        var view = cam.View;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // a row-vector matrix laid out in memory is OpenGL's column-major layout
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    // ---- meshes ----
+
+    private unsafe void DrawItem(Item item)
+    {
+        var gpu = m_Gpu.MeshOf(item.Draw.Mesh);
+        if (gpu is null) return;
+        var program = item.Program;
+        var material = item.Material;
+        BindMaterial(program, material);
+        if (program.Lit) BindLights(program, item.Draw.Layer, item.Draw.Ambient);
+        // Raylib's matrices are column-vector ones: ours transposed
+        var model = Matrix4x4.Transpose(item.Draw.LocalToWorld);
+        foreach (var part in gpu.Parts) DrawMesh(part, m_Material, model);
+    }
+
+    private unsafe void BindMaterial(GpuProgram program, Material material)
+    {
+        var frame = m_Frame!;
+        program.BindProperties(material, frame.Globals, Engine.Shader.GlobalsVersion, m_ExtraTextures);
+        m_Material.Shader = program.Shader;
+        var maps = m_Material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        maps[(int)MaterialMapIndex.Albedo].Texture = TextureStruct(m_Gpu.TextureId(material.MainTexture));
+        // further textures go through Raylib's other material slots, each pointed at its sampler
+        for (var k = 1; k <= 3; k++) maps[k].Texture = default;
+        for (var k = 0; k < m_ExtraTextures.Count && k < 3; k++)
+        {
+            var (loc, tex) = m_ExtraTextures[k];
+            maps[k + 1].Texture = TextureStruct(m_Gpu.TextureId(tex));
+            program.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + k + 1] = loc;
+        }
+    }
+
+    private static Raylib_cs.Texture2D TextureStruct(uint id) => new() { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private void BindLights(GpuProgram program, int layer, Color ambient)
+    {
+        var key = (m_FrameNumber << 6) | layer;
+        if (program.BoundLights == key) return;
+        program.BoundLights = key;
+        if (!m_Lights.TryGetValue(layer, out var set))
+        {
+            set = new LightSet();
+            var lights = m_Frame!.LightsFor(layer);
+            set.Count = lights.Count;
+            for (var i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
+                var w = l.Type switch { LightType.Directional => 0f, LightType.Point => 1f, _ => 2f };
+                set.Position[i] = new Vector4(l.Position, w);
+                set.Direction[i] = new Vector4(Vector3.Normalize(l.Direction), 0f);
+                set.Color[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+                set.Range[i] = l.Range;
+                set.SpotCos[i] = MathF.Cos(l.SpotAngle * 0.5f * MathX.Deg2Rad);
+            }
+            m_Lights[layer] = set;
+        }
+        var s = program.Shader;
+        program.SetVector(program.Location("_AmbientColor"), ambient.ToVector4());
+        program.SetInt(program.Location("_LightCount"), set.Count);
+        if (set.Count == 0) return;
+        SetArray(s, program.Location("_LightPosition"), set.Position, ShaderUniformDataType.Vec4, set.Count);
+        SetArray(s, program.Location("_LightDirection"), set.Direction, ShaderUniformDataType.Vec4, set.Count);
+        SetArray(s, program.Location("_LightColor"), set.Color, ShaderUniformDataType.Vec4, set.Count);
+        SetArray(s, program.Location("_LightRange"), set.Range, ShaderUniformDataType.Float, set.Count);
+        SetArray(s, program.Location("_LightSpotCos"), set.SpotCos, ShaderUniformDataType.Float, set.Count);
+    }
+
+    private static void SetArray<T>(Raylib_cs.Shader s, int loc, T[] values, ShaderUniformDataType type, int count) where T : unmanaged
+    {
+        if (loc >= 0) SetShaderValueV(s, loc, values, type, count);
+    }
+
+    // ---- ribbons, particles, debug lines ----
+
+    private void DrawLine(CameraView cam, LineDraw line)
+    {
+        var pts = line.Points;
+        var n = pts.Length;
+        if (n < 2) return;
+        var count = line.Loop ? n + 1 : n;
+        var tint = line.Material?.Color ?? Color.White;
+        Rlgl.SetTexture(m_Gpu.TextureId(line.Material?.MainTexture));
+        var total = 0f;
+        for (var i = 1; i < count; i++) total += Vector3.Distance(pts[(i - 1) % n], pts[i % n]);
+        if (total <= 0f) return;
+        Vector3 prevA = default, prevB = default;
+        Color prevC = default;
+        var prevT = 0f;
+        var along = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var p = pts[i % n];
+            if (i > 0) along += Vector3.Distance(pts[(i - 1) % n], p);
+            var t = along / total;
+            var before = i > 0 ? pts[(i - 1) % n] : (line.Loop ? pts[n - 1] : p);
+            var after = i < count - 1 ? pts[(i + 1) % n] : (line.Loop ? pts[1 % n] : p);
+            var dir = after - before;
+            var toCam = cam.Orthographic ? -cam.Forward : cam.Position - p;
+            var side = Vector3.Cross(dir, toCam);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.Cross(cam.Forward, Vector3.UnitY);
+            var half = (line.StartWidth + (line.EndWidth - line.StartWidth) * t) * 0.5f;
+            var a = p - side * half;
+            var b = p + side * half;
+            var c = Color.Lerp(line.StartColor, line.EndColor, t) * tint;
+            if (i > 0)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Vertex(prevA, prevC, prevT, 0f);
+                Vertex(a, c, t, 0f);
+                Vertex(b, c, t, 1f);
+                Vertex(prevB, prevC, prevT, 1f);
+                Rlgl.End();
+            }
+            prevA = a; prevB = b; prevC = c; prevT = t;
+        }
+    }
+
+    private static void Vertex(Vector3 p, Color c, float u, float v)
+    {
+        var rc = ToRaylib(c);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(CameraView cam, ParticleDraw ps)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, cam.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.Rotation);
+        var tint = ps.Material?.Color ?? Color.White;
+        Rlgl.SetTexture(m_Gpu.TextureId(ps.Material?.MainTexture));
+        for (var i = 0; i < ps.Positions.Length; i++)
+        {
+            var p = ps.Positions[i];
+            var s = ps.Sizes[i] * 0.5f;
+            var r = right * s;
+            var u = up * s;
+            var c = ps.Colors[i] * tint;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Vertex(p - r - u, c, 0, 0);
+            Vertex(p + r - u, c, 1, 0);
+            Vertex(p + r + u, c, 1, 1);
+            Vertex(p - r + u, c, 0, 1);
             Rlgl.End();
         }
-        Rlgl.PopMatrix();
+    }
+
+    private static void DrawDebugLines(RenderFrame frame)
+    {
+        if (frame.DebugLines.Count == 0) return;
+        Rlgl.SetTexture(0);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            // depth-tested lines first, then the ones drawn over everything
+            Rlgl.DrawRenderBatchActive();
+            if (pass == 0) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+            foreach (var l in frame.DebugLines)
+            {
+                if (l.DepthTest != (pass == 0)) continue;
+                Rlgl.CheckRenderBatchLimit(2);
+                Rlgl.Begin(DrawMode.Lines);
+                var c = ToRaylib(l.Color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.Vertex3f(l.Start.X, l.Start.Y, l.Start.Z);
+                Rlgl.Vertex3f(l.End.X, l.End.Y, l.End.Z);
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    // ---- outlines ----
+
+    /// <summary>
+    /// An outline: the outlined meshes go as a mask into a target of the camera's size, and the pixels within the
+    /// outline's width of the mask (and not in it) take the outline colour. The mask ignores depth, so the outline
+    /// shows through walls.
+    /// </summary>
+    private bool DrawOutline(CameraView cam, OutlineDraw outline, Target target, (int x, int y, int w, int h) viewport)
+    {
+        var any = false;
+        foreach (var m in outline.Meshes) if (cam.Draws(m.Layer) && cam.InView(m.Bounds)) { any = true; break; }
+        if (!any) return false;
+        var solid = m_Programs.TryFor(BuiltInShaders.Outline);
+        var composite = m_Programs.TryFor(ShaderPrograms.OutlineCompositeName);
+        if (solid is null || composite is null) return false;
+        var mask = m_Pool.Get(target.Width, target.Height);
+        try
+        {
+            var maskTarget = new Target(mask.Id, target.Width, target.Height, mask.Texture.Id);
+            Bind(maskTarget);
+            Clear(0, 0, target.Width, target.Height, new Color(0, 0, 0, 0), true, true);
+            Rlgl.Viewport(viewport.x, viewport.y, viewport.w, viewport.h);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            m_Material.Shader = solid.Shader;
+            unsafe
+            {
+                m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+                m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureStruct(m_Gpu.White.Id);
+            }
+            foreach (var m in outline.Meshes)
+            {
+                if (!cam.Draws(m.Layer) || m_Gpu.MeshOf(m.Mesh) is not { } gpu) continue;
+                var model = Matrix4x4.Transpose(m.LocalToWorld);
+                foreach (var part in gpu.Parts) DrawMesh(part, m_Material, model);
+            }
+            Rlgl.EnableBackfaceCulling();
+            composite.Forget();
+            composite.SetFloat(composite.Location("_Width"), MathF.Max(1f, outline.Width));
+            composite.SetVector(composite.Location("_OutlineColor"), outline.Color.ToVector4());
+            Blit(mask.Texture.Id, target, null, true, composite);
+        }
+        finally
+        {
+            m_Pool.Release(mask);
+        }
+        Bind(target);
+        Rlgl.Viewport(viewport.x, viewport.y, viewport.w, viewport.h);
+        Rlgl.EnableDepthTest();
+        return true;
+    }
+
+    // ---- camera passes and blits ----
+
+    private int RunPasses(CameraView cam, RenderPassEvent when, Target target, (int x, int y, int w, int h) viewport)
+    {
+        var ran = 0;
+        foreach (var pass in cam.Passes)
+        {
+            if (pass.Event != when) continue;
+            ran++;
+            try
+            {
+                foreach (var command in pass.Commands.Commands) Execute(command, target, viewport);
+            }
+            catch (Exception e) { Log.Exception(e, $"render pass '{pass.Pass.Name}'"); }
+        }
+        if (ran > 0)
+        {
+            Bind(target);
+            Rlgl.Viewport(viewport.x, viewport.y, viewport.w, viewport.h);
+            Rlgl.EnableDepthTest();
+        }
+        return ran;
+    }
+
+    private void Execute(RenderCommand command, Target camera, (int x, int y, int w, int h) viewport)
+    {
+        switch (command)
+        {
+            case GetTemporaryTargetCommand get:
+            {
+                if (m_Temporaries.Remove(get.NameId, out var old)) m_Pool.Release(old);
+                var rt = m_Pool.Get(get.Width > 0 ? get.Width : viewport.w, get.Height > 0 ? get.Height : viewport.h);
+                SetTextureFilter(rt.Texture, get.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                m_Temporaries[get.NameId] = rt;
+                break;
+            }
+            case ReleaseTemporaryTargetCommand release:
+                if (m_Temporaries.Remove(release.NameId, out var freed)) m_Pool.Release(freed);
+                break;
+            case BlitCommand blit:
+            {
+                var source = Resolve(blit.Source, camera);
+                var destination = Resolve(blit.Destination, camera);
+                if (source is null || destination is null)
+                {
+                    Log.Warning($"a blit names a target that does not exist ({blit.Source.Kind} to {blit.Destination.Kind})");
+                    return;
+                }
+                var src = source.Value;
+                if (src.Fbo == destination.Value.Fbo)
+                {
+                    // reading and writing one target at once is undefined: copy the source first
+                    var copy = m_Pool.Get(src.Width, src.Height);
+                    try
+                    {
+                        var copyTarget = new Target(copy.Id, src.Width, src.Height, copy.Texture.Id);
+                        Blit(src.Texture, copyTarget, null, false);
+                        Blit(copy.Texture.Id, destination.Value, blit.Material, false);
+                    }
+                    finally { m_Pool.Release(copy); }
+                }
+                else Blit(src.Texture, destination.Value, blit.Material, false);
+                if (blit.Destination.Kind == RenderTargetKind.Texture) blit.Destination.Texture!.MarkChanged();
+                break;
+            }
+        }
+    }
+
+    private Target? Resolve(RenderTargetId id, Target camera)
+    {
+        switch (id.Kind)
+        {
+            case RenderTargetKind.CameraColor:
+                return camera.Texture != 0 ? camera : null;
+            case RenderTargetKind.Temporary:
+                return m_Temporaries.TryGetValue(id.NameId, out var t) ? new Target(t.Id, t.Texture.Width, t.Texture.Height, t.Texture.Id) : null;
+            default:
+                if (id.Texture is null) return null;
+                var gpu = m_Gpu.TargetOf(id.Texture);
+                return new Target(gpu.Id, gpu.Texture.Width, gpu.Texture.Height, gpu.Texture.Id);
+        }
+    }
+
+    private void ReleaseTemporaries()
+    {
+        foreach (var rt in m_Temporaries.Values) m_Pool.Release(rt);
+        m_Temporaries.Clear();
+    }
+
+    /// <summary>
+    /// Draws a full-target quad sampling <paramref name="source"/> (bound as texture0, the "_MainTex" of the material)
+    /// into <paramref name="destination"/> through the material's program, or copies it when there is no material.
+    /// </summary>
+    private unsafe void Blit(uint source, Target destination, Material? material, bool blend, GpuProgram? program = null)
+    {
+        Bind(destination);
+        program ??= material is null ? m_Programs.For(BuiltInShaders.Blit) : m_Programs.For(material.Shader.Name);
+        if (material is not null) program.BindProperties(material, m_Frame?.Globals ?? Engine.Shader.Globals, Engine.Shader.GlobalsVersion, m_ExtraTextures);
+        program.SetVector(program.Location("_ScreenSize"), new Vector4(destination.Width, destination.Height, 1f / destination.Width, 1f / destination.Height));
+        if (material is not null)
+        {
+            var slot = 1;
+            foreach (var (loc, tex) in m_ExtraTextures)
+            {
+                if (slot > 3) break;
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(m_Gpu.TextureId(tex));
+                program.SetInt(loc, slot);
+                slot++;
+            }
+            Rlgl.ActiveTextureSlot(0);
+            // the source is also "_SourceTexture"
+            var sourceLoc = program.Location("_SourceTexture");
+            if (sourceLoc >= 0) program.SetInt(sourceLoc, 0);
+        }
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (!blend) Rlgl.DisableColorBlend();
+        // the quad is in clip space (rlgl's push in model-view mode would only stack a vertex transform)
+        var savedView = Rlgl.GetMatrixModelview();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetShader(program.Shader.Id, program.Shader.Locs);
+        Rlgl.SetTexture(source);
+        Rlgl.Begin(DrawMode.Quads);
+        // rlgl sends colDiffuse as white with its batches: the material's colour goes as the vertex colour
+        var tint = ToRaylib(material?.Color ?? Color.White);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        for (var slot = 1; slot <= 3; slot++)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Releases the GPU copies, targets and programs (before the window closes).</summary>
+    public void Dispose()
+    {
+        m_Gpu.Dispose();
+        m_Pool.Dispose();
+        ReleaseTemporaries();
+        if (m_ScreenTarget.Id != 0) UnloadRenderTexture(m_ScreenTarget);
+        m_ScreenTarget = default;
+        m_Programs.Dispose();
+        if (m_MaterialLoaded)
+        {
+            unsafe
+            {
+                // the programs are already gone: the material must not unload one again
+                m_Material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+                m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            }
+            UnloadMaterial(m_Material);
+            m_MaterialLoaded = false;
+        }
     }
 }

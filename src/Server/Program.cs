@@ -2,7 +2,7 @@ namespace Server;
 
 public static class Program
 {
-    public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE]";
+    public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -61,6 +61,9 @@ public static class Program
                     break;
                 case "--maintenance":
                     options.Switches.Maintenance = true;
+                    break;
+                case "--dummy-recovery":
+                    options.Switches.DummyAccountRecovery = true;
                     break;
                 case "--force-update":
                     options.Switches.ForceUpdate = true;

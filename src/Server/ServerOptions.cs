@@ -34,6 +34,7 @@ public sealed class ServerSwitches
     private volatile bool forceUpdate;
     private volatile int replyDelayMilliseconds;
     private volatile string? kickOnRoute;
+    private volatile bool dummyAccountRecovery;
 
     /// <summary>Authenticate, create-account and get-configs answer "ZRT-503".</summary>
     public bool Maintenance { get => maintenance; set => maintenance = value; }
@@ -46,4 +47,7 @@ public sealed class ServerSwitches
 
     /// <summary>A request on this route is not answered: the session is kicked instead.</summary>
     public string? KickOnRoute { get => kickOnRoute; set => kickOnRoute = value; }
+
+    /// <summary>Developer switch: the account-recovery routes link and find the developer dummy identity.</summary>
+    public bool DummyAccountRecovery { get => dummyAccountRecovery; set => dummyAccountRecovery = value; }
 }

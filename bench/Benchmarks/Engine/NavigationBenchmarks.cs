@@ -71,7 +71,8 @@ public class NavigationPathBenchmarks
 }
 
 /// <summary>30 agents walking across the level, stepped for one frame (goal: under 0.2 ms).</summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 400)]
+// enough warm-up for the tiered JIT to replace the first-tier code (each iteration is short)
+[SimpleJob(launchCount: 1, warmupCount: 40, iterationCount: 10, invocationCount: 400)]
 [MemoryDiagnoser]
 public class NavigationAgentBenchmarks
 {

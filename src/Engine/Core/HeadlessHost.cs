@@ -39,4 +39,19 @@ public sealed class HeadlessHost
         }
         return condition();
     }
+
+    /// <summary>
+    /// Steps until the condition holds, letting real time pass between frames so that worker threads and
+    /// sockets can progress; false when <paramref name="timeout"/> of wall-clock time ran out first.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
 }

@@ -6,8 +6,9 @@ namespace Engine;
 /// matNormal; the main texture "_MainTex" bound as texture0 and the main colour "_Color" as colDiffuse; every other
 /// material property goes to the uniform of the same name (floats to float, colours and vectors to vec4, textures to
 /// sampler2D). Lighting uniforms the host fills per draw: _AmbientColor (vec4: <see cref="RenderSettings.AmbientFor"/>
-/// of the object's layer), _LightCount (int, at most 8), _LightPosition[8] (vec4: xyz, w = 0 directional / 1 point),
-/// _LightDirection[8] (vec4), _LightColor[8] (vec4: colour times intensity), _LightRange[8] (float); only the lights
+/// of the object's layer), _LightCount (int, at most 8), _LightPosition[8] (vec4: xyz, w = 0 directional / 1 point / 2 spot),
+/// _LightDirection[8] (vec4), _LightColor[8] (vec4: colour times intensity), _LightRange[8] (float),
+/// _LightSpotCos[8] (float: cosine of half a spot light's cone); only the lights
 /// whose culling mask holds the object's layer are passed, which is what keeps dark-room objects dark.
 /// Full-screen programs (blits) also read _ScreenSize (vec4: target width, height, 1/width, 1/height); their source
 /// texture is texture0.
@@ -48,6 +49,9 @@ public static class BuiltInShaders
         }
         """;
 
+    /// <summary>The vertex program of full-screen passes (hosts may pair it with their own fragment programs).</summary>
+    public const string FullscreenVertexSource = FullscreenVertex;
+
     private const string FullscreenVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -79,6 +83,7 @@ public static class BuiltInShaders
         uniform vec4 _LightDirection[8];
         uniform vec4 _LightColor[8];
         uniform float _LightRange[8];
+        uniform float _LightSpotCos[8];
         out vec4 finalColor;
         void main()
         {
@@ -95,8 +100,14 @@ public static class BuiltInShaders
                 {
                     vec3 d = _LightPosition[i].xyz - fragPosition;
                     float dist = length(d);
+                    vec3 l = d / max(dist, 0.0001);
                     float fall = clamp(1.0 - dist / max(_LightRange[i], 0.0001), 0.0, 1.0);
-                    light += _LightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+                    if (_LightPosition[i].w > 1.5)
+                    {
+                        float c = dot(-l, normalize(_LightDirection[i].xyz));
+                        fall *= smoothstep(_LightSpotCos[i], mix(_LightSpotCos[i], 1.0, 0.15), c);
+                    }
+                    light += _LightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall;
                 }
             }
             finalColor = vec4(albedo.rgb * light + _EmissionColor.rgb, albedo.a);

@@ -174,12 +174,18 @@ public static class Gui
     private static void FillRect(Rect local, Color color)
     {
         if (color.A <= 0) return;
+        AddQuad(local, color * Color * BackgroundColor, null);
+    }
+
+    /// <summary>Adds a rectangle as two triangles, textured or (texture null) plain, in the current matrix and clip.</summary>
+    private static void AddQuad(Rect local, Color c, Texture? texture)
+    {
         var r = ToAbsolute(local);
-        var c = color * Color * BackgroundColor;
         Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), Matrix);
         s_Commands.Add(new UIDrawCommand
         {
             Kind = UIDrawKind.Triangles,
+            Texture = texture,
             Vertices = new[]
             {
                 new UIDrawVertex(P(r.X, r.Y), new Vector2(0, 0), c),
@@ -234,26 +240,7 @@ public static class Gui
         DrawText(position, text, s);
     }
 
-    public static void DrawTexture(Rect position, Texture texture)
-    {
-        var r = ToAbsolute(position);
-        Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), Matrix);
-        var c = Color;
-        s_Commands.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Triangles,
-            Texture = texture,
-            Vertices = new[]
-            {
-                new UIDrawVertex(P(r.X, r.Y), new Vector2(0, 0), c),
-                new UIDrawVertex(P(r.XMax, r.Y), new Vector2(1, 0), c),
-                new UIDrawVertex(P(r.XMax, r.YMax), new Vector2(1, 1), c),
-                new UIDrawVertex(P(r.X, r.YMax), new Vector2(0, 1), c),
-            },
-            Indices = new[] { 0, 1, 2, 0, 2, 3 },
-            Clip = PixelClip(),
-        });
-    }
+    public static void DrawTexture(Rect position, Texture texture) => AddQuad(position, Color, texture);
 
     /// <summary>True in the frame the control is clicked.</summary>
     public static bool Button(Rect position, string text, GuiStyle? style = null)

@@ -32,12 +32,7 @@ public static class ModuleRoutes
 
     public static void Register(RouteTable routes)
     {
-        // Recovery: no outside identity is ever linked here.
-        routes.Read(GetPlayerByProvider, _ => new PlayerInfoResponse());
-        routes.Read(GetPlayerProviders, _ => new GetPlayerProvidersResponse());
-        routes.Read(AssociateAccountToPlayer, player => new AssociateAccountResponse { PlayerId = player.PlayerId });
-        routes.Read(DissociateAccountFromPlayer, _ => new SimpleResponse { Msg = RouteTable.OkCode });
-        routes.Read(GetGameCenterAccounts, _ => new GameCenterAccounts());
+        AccountRecoveryRoutes.Register(routes);
 
         routes.Read(GetProfile, player => new GetProfileResponse { Profile = ProfileOf(player) });
         routes.Add(GetPublicProfile, async (context, body) =>

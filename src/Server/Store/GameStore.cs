@@ -51,6 +51,12 @@ public sealed class GameStore : IAsyncDisposable
                 data BLOB NOT NULL,
                 sha1 TEXT NOT NULL,
                 PRIMARY KEY (player_id, name)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS recovery_links (
+                provider_name TEXT NOT NULL,
+                provider_user_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                PRIMARY KEY (provider_name, provider_user_id)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS recovery_links_by_player ON recovery_links (player_id, provider_name);
             """);
         upsertMessage = connection.CreateCommand();
         upsertMessage.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
@@ -135,6 +141,56 @@ public sealed class GameStore : IAsyncDisposable
     {
         WriteConfig(db, playerId, config);
         return true;
+    });
+
+    /// <summary>The player an outside identity is linked to, or none.</summary>
+    public Task<string?> GetRecoveryLinkAsync(string providerName, string providerUserId) => Enqueue<string?>(db =>
+    {
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT player_id FROM recovery_links WHERE provider_name = $n AND provider_user_id = $u;";
+        select.Parameters.AddWithValue("$n", providerName);
+        select.Parameters.AddWithValue("$u", providerUserId);
+        return select.ExecuteScalar() as string;
+    });
+
+    /// <summary>Links the identity to the player unless it is linked already; returns the player it is linked to now.</summary>
+    public Task<string> LinkRecoveryAsync(string providerName, string providerUserId, string playerId) => Enqueue(db =>
+    {
+        using (var insert = db.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO recovery_links (provider_name, provider_user_id, player_id) VALUES ($n, $u, $p) ON CONFLICT (provider_name, provider_user_id) DO NOTHING;";
+            insert.Parameters.AddWithValue("$n", providerName);
+            insert.Parameters.AddWithValue("$u", providerUserId);
+            insert.Parameters.AddWithValue("$p", playerId);
+            insert.ExecuteNonQuery();
+        }
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT player_id FROM recovery_links WHERE provider_name = $n AND provider_user_id = $u;";
+        select.Parameters.AddWithValue("$n", providerName);
+        select.Parameters.AddWithValue("$u", providerUserId);
+        return (string)select.ExecuteScalar()!;
+    });
+
+    /// <summary>The identities linked to the player, by provider name and user id.</summary>
+    public Task<List<(string ProviderName, string ProviderUserId)>> GetRecoveryLinksAsync(string playerId) => Enqueue(db =>
+    {
+        var result = new List<(string, string)>();
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT provider_name, provider_user_id FROM recovery_links WHERE player_id = $p ORDER BY provider_name, provider_user_id;";
+        select.Parameters.AddWithValue("$p", playerId);
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) result.Add((reader.GetString(0), reader.GetString(1)));
+        return result;
+    });
+
+    /// <summary>Removes the player's links of that provider; returns how many there were.</summary>
+    public Task<int> UnlinkRecoveryAsync(string providerName, string playerId) => Enqueue(db =>
+    {
+        using var delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM recovery_links WHERE provider_name = $n AND player_id = $p;";
+        delete.Parameters.AddWithValue("$n", providerName);
+        delete.Parameters.AddWithValue("$p", playerId);
+        return delete.ExecuteNonQuery();
     });
 
     private static void WriteConfig(SqliteConnection db, string playerId, ConfigDocument config)

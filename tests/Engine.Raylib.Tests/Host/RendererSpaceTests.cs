@@ -54,30 +54,4 @@ public sealed class RendererSpaceTests
         Assert.Equal(1.2f, lit.R, 4);
         Assert.Equal(0.2f, dark.R, 4);
     }
-
-    [Fact]
-    public void The_draw_list_takes_visible_renderers_the_main_camera_and_the_sun()
-    {
-        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0, 2, -5);
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 45;
-        c.CullingMask = ~(1 << 4);
-        var sun = new SceneObject("sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        var a = Primitives.Create(PrimitiveType.Sphere, "a");
-        a.GetComponent<MeshRenderer>()!.SharedMaterial = new Material { Color = Color.Red };
-        Primitives.Create(PrimitiveType.Cube, "hidden").SetActive(false);
-        Primitives.Create(PrimitiveType.Cube, "off").GetComponent<MeshRenderer>()!.Enabled = false;
-        Primitives.Create(PrimitiveType.Cube, "water").Layer = 4;
-
-        var list = new DrawList();
-        new RenderModelSource().Collect(list);
-        var item = Assert.Single(list.Items);
-        Assert.Same(Mesh.GetPrimitive(PrimitiveType.Sphere), item.Mesh);
-        Assert.Equal(Color.Red, item.Color);
-        Assert.Equal(45, list.Camera.FieldOfView);
-        Assert.Equal(new Vector3(0, 2, -5), list.Camera.Position);
-        Assert.Equal(sun.Direction, list.Light.Direction);
-    }
 }

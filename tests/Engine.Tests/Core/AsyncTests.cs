@@ -35,16 +35,7 @@ public sealed class AsyncTests : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, giving workers real time in between (5 s at most).</summary>
-    private static bool StepUntilReal(HeadlessHost host, Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private static bool StepUntilReal(HeadlessHost host, Func<bool> condition) => host.StepUntil(condition, TimeSpan.FromSeconds(5));
 
     [Fact]
     public void Frame_waits_resume_on_the_main_thread_on_the_expected_frames()

@@ -89,16 +89,7 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
-    private bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            m_Host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    private bool StepUntil(Func<bool> condition, double seconds = 10) => m_Host.StepUntil(condition, TimeSpan.FromSeconds(seconds));
 
     [Fact]
     public void A_post_sends_method_headers_and_body_and_completes_on_the_main_thread()

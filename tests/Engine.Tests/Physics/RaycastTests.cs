@@ -214,4 +214,19 @@ public class RaycastTests
         Assert.Equal(new Vector3(0, 0, 1), PhysicsApi.ClosestPoint(new Vector3(0, 0, 3), ball));
         Assert.Equal(new Bounds(new Vector3(0, 0, 10), new Vector3(4, 4, 1)), wall.Bounds);
     }
+
+    [Fact]
+    public void Box_and_capsule_overlaps_and_sphere_checks()
+    {
+        Fixtures.Box("Crate", new Vector3(3, 0, 0), Vector3.One, rotation: MathX.Euler(0, 45, 0));
+        Fixtures.Sphere("Ball", new Vector3(0, 3, 0), 0.5f);
+        Assert.Empty(Engine.Physics.OverlapBox(Vector3.Zero, new Vector3(2.2f, 1, 1)));
+        Assert.Equal(new[] { "Crate" }, Engine.Physics.OverlapBox(Vector3.Zero, new Vector3(2.4f, 1, 1)).Select(c => c.Name)); // the crate's corner reaches x = 2.29
+        // oriented against oriented: an upright box beside the crate's corner misses, the same box turned 45 degrees reaches it
+        Assert.Empty(Engine.Physics.OverlapBox(new Vector3(3, 0, 1.75f), Vector3.One));
+        Assert.Equal(new[] { "Crate" }, Engine.Physics.OverlapBox(new Vector3(3, 0, 1.75f), Vector3.One, MathX.Euler(0, 45, 0)).Select(c => c.Name));
+        Assert.Equal(new[] { "Ball" }, Engine.Physics.OverlapCapsule(Vector3.Zero, new Vector3(0, 2, 0), 0.6f).Select(c => c.Name));
+        Assert.True(Engine.Physics.CheckSphere(new Vector3(0, 3.9f, 0), 0.5f));
+        Assert.False(Engine.Physics.CheckSphere(new Vector3(0, 4.1f, 0), 0.5f));
+    }
 }

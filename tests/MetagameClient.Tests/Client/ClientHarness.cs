@@ -66,17 +66,7 @@ public sealed class ClientHarness : IDisposable
     public string ConfigsPath => Path.Combine(DataFolder, "configs");
 
     /// <summary>Steps frames, with real time passing, until the condition holds.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, double seconds = 10) => Host.StepUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Steps frames until the task has finished, as a game would while a worker runs.</summary>
     public T Run<T>(Task<T> task, double seconds = 10)

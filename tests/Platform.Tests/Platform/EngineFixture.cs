@@ -32,17 +32,7 @@ public abstract class EngineFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, with the pool given real time to work.</summary>
-    protected bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected bool StepUntil(Func<bool> condition, double seconds = 10) => Host.StepUntil(condition, TimeSpan.FromSeconds(seconds));
 
     public virtual void Dispose()
     {

@@ -11,18 +11,7 @@ public class Selector : AiNodeComposite
 
     protected override void OnStop() { }
 
-    protected override State OnUpdate()
-    {
-        for (var i = m_Current; i < m_Children.Count; i++)
-        {
-            m_Current = i;
-            var child = m_Children[i];
-            if (child.Disabled) continue;
-            var state = child.Update();
-            if (state != State.Failure) return state;
-        }
-        return State.Failure;
-    }
+    protected override State OnUpdate() => UpdateInOrder(ref m_Current, State.Failure);
 }
 
 /// <summary>A priority selector: starts from the first child on every tick and aborts a lower child it pre-empts.</summary>
@@ -48,18 +37,7 @@ public class Sequencer : AiNodeComposite
 
     protected override void OnStop() { }
 
-    protected override State OnUpdate()
-    {
-        for (var i = m_Current; i < m_Children.Count; i++)
-        {
-            m_Current = i;
-            var child = m_Children[i];
-            if (child.Disabled) continue;
-            var state = child.Update();
-            if (state != State.Success) return state;
-        }
-        return State.Success;
-    }
+    protected override State OnUpdate() => UpdateInOrder(ref m_Current, State.Success);
 }
 
 /// <summary>Tries children in a circle from the current one; gives up on the wrap that exceeds its protection.</summary>

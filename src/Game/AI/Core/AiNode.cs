@@ -178,6 +178,23 @@ public abstract class AiNodeComposite : AiNode
         copy.m_Children = children;
         return copy;
     }
+
+    /// <summary>
+    /// Ticks the enabled children in order from <paramref name="current"/>, keeping it at the child ticked last,
+    /// and moves on only while a child answers <paramref name="passOn"/>; answers that when every child has.
+    /// </summary>
+    protected State UpdateInOrder(ref int current, State passOn)
+    {
+        for (var i = current; i < m_Children.Count; i++)
+        {
+            current = i;
+            var child = m_Children[i];
+            if (child.Disabled) continue;
+            var state = child.Update();
+            if (state != passOn) return state;
+        }
+        return passOn;
+    }
 }
 
 /// <summary>A node wrapping one child.</summary>

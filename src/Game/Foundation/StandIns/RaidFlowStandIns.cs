@@ -3,8 +3,8 @@ using Engine.Input;
 
 namespace Game.Foundation;
 
-// Stand-ins that keep the raid loop running end to end while the menus, the player's reveal and the
-// results screen are not in the game yet. Each is wired in content and goes away with its replacement.
+// Stand-ins that keep the raid loop running end to end while the menus and the results screen are not in
+// the game yet. Each is wired in content and goes away with its replacement.
 
 /// <summary>In the main menu: starts a raid after a delay, or at once when Enter is pressed.</summary>
 public class MenuRaidStarter : Component
@@ -23,35 +23,6 @@ public class MenuRaidStarter : Component
         if (m_Elapsed < m_Delay && !Input.GetKeyUp(Key.Enter)) return;
         m_Started = true;
         m_LoadLevel.RaiseEvent(m_Level, true);
-    }
-}
-
-/// <summary>Announces the player in position once the level is ready (until the character's reveal does).</summary>
-public class RevealStandIn : Component
-{
-    public VoidEvent? m_OnSceneReady;
-    public VoidEvent? m_PlayerInPositionEvent;
-    public float m_Delay = 0.5f;
-
-    protected override void OnEnable()
-    {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += OnSceneReady;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= OnSceneReady;
-    }
-
-    private void OnSceneReady()
-    {
-        if (IsActiveAndEnabled) StartRoutine(Announce());
-    }
-
-    private System.Collections.IEnumerator Announce()
-    {
-        yield return new WaitForSeconds(m_Delay);
-        m_PlayerInPositionEvent?.RaiseEvent();
     }
 }
 

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RShader = Raylib_cs.Shader;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// One compiled program and what the renderer last sent it. Uniform values stay with a program, so a material's
+/// properties are sent only when another material (or a new version) is bound, and the lights only when the layer changes.
+/// </summary>
+internal sealed class GpuProgram
+{
+    public required string Name;
+    public required RShader Shader;
+    public required bool Transparent;
+    public required bool Lit;
+
+    private readonly Dictionary<int, int> m_Locations = new();
+    private readonly HashSet<int> m_Touched = new();
+    public int BoundMaterial = -1;
+    public int BoundVersion = -1;
+    public int BoundGlobals = -1;
+    public int BoundLights = -1;
+
+    public int Location(int propertyId)
+    {
+        if (m_Locations.TryGetValue(propertyId, out var loc)) return loc;
+        var name = Engine.Shader.GetPropertyName(propertyId);
+        loc = name is null ? -1 : GetShaderLocation(Shader, name);
+        m_Locations[propertyId] = loc;
+        return loc;
+    }
+
+    public int Location(string name) => Location(Engine.Shader.PropertyToID(name));
+
+    public void Forget()
+    {
+        BoundMaterial = -1;
+        BoundLights = -1;
+    }
+
+    public void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    public void SetVector(int loc, Vector4 v)
+    {
+        if (loc >= 0) SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    public void SetInt(int loc, int v)
+    {
+        if (loc >= 0) SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>
+    /// Sends a material's floats and vectors (and globals it does not set; properties an earlier material set and this
+    /// one does not go back to the global or zero). Textures other than the main one come back as (uniform, texture)
+    /// pairs for the caller to bind.
+    /// </summary>
+    public void BindProperties(Material material, IReadOnlyDictionary<int, object> globals, int globalsVersion, List<(int loc, Texture? texture)> textures)
+    {
+        textures.Clear();
+        var same = BoundMaterial == material.Id && BoundVersion == material.Version && BoundGlobals == globalsVersion;
+        foreach (var (id, t) in material.Textures)
+            if (id != Material.MainTexId && Location(id) is >= 0 and var loc) textures.Add((loc, t));
+        foreach (var (id, g) in globals)
+            if (g is Texture gt && !material.HasProperty(id) && Location(id) is >= 0 and var loc) textures.Add((loc, gt));
+        if (same) return;
+        BoundMaterial = material.Id;
+        BoundVersion = material.Version;
+        BoundGlobals = globalsVersion;
+        var floats = material.Floats;
+        var vectors = material.Vectors;
+        foreach (var id in m_Touched)
+        {
+            if (floats.ContainsKey(id) || vectors.ContainsKey(id)) continue;
+            globals.TryGetValue(id, out var g);
+            var loc = Location(id);
+            if (g is float gf) SetFloat(loc, gf);
+            else if (g is Vector4 gv) SetVector(loc, gv);
+            else { SetFloat(loc, 0f); SetVector(loc, Vector4.Zero); }
+        }
+        foreach (var (id, v) in floats)
+            if (Location(id) is >= 0 and var loc) { SetFloat(loc, v); m_Touched.Add(id); }
+        foreach (var (id, v) in vectors)
+            if (id != Material.ColorId && Location(id) is >= 0 and var loc) { SetVector(loc, v); m_Touched.Add(id); }
+        foreach (var (id, g) in globals)
+        {
+            if (floats.ContainsKey(id) || vectors.ContainsKey(id) || Location(id) is not (>= 0 and var loc)) continue;
+            if (g is float f) SetFloat(loc, f);
+            else if (g is Vector4 v) SetVector(loc, v);
+            else continue;
+            m_Touched.Add(id);
+        }
+    }
+}
+
+/// <summary>Compiles the engine's shader sources on first use and hands out programs by shader name.</summary>
+internal sealed class ShaderPrograms : IDisposable
+{
+    /// <summary>Outlines: colours the pixels near the mask (within _Width pixels) that are not in it.</summary>
+    internal const string OutlineCompositeName = "Engine.Raylib/OutlineComposite";
+
+    private const string OutlineCompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _OutlineColor;
+        uniform vec4 _ScreenSize;
+        uniform float _Width;
+        out vec4 finalColor;
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).a > 0.5) discard;
+            float hit = 0.0;
+            for (int i = 0; i < 16; i++)
+            {
+                float a = float(i) * 0.3926991;
+                for (int s = 1; s <= 3; s++)
+                {
+                    vec2 o = vec2(cos(a), sin(a)) * _Width * float(s) / 3.0 * _ScreenSize.zw;
+                    hit = max(hit, texture(texture0, fragTexCoord + o).a);
+                }
+            }
+            if (hit < 0.5) discard;
+            finalColor = _OutlineColor;
+        }
+        """;
+
+    private readonly Dictionary<string, GpuProgram?> m_Programs = new(StringComparer.Ordinal);
+    private GpuProgram? m_Fallback;
+
+    /// <summary>Programs that failed to compile, by name (the renderer draws their materials with the standard program).</summary>
+    public List<string> Failed { get; } = new();
+
+    /// <summary>The program for a shader name: its own, else the standard one, else Raylib's default program.</summary>
+    public GpuProgram For(string shaderName) => Compile(shaderName) ?? Compile(Engine.Shader.StandardName) ?? Fallback();
+
+    public GpuProgram? TryFor(string shaderName) => Compile(shaderName);
+
+    /// <summary>Compiles every program the engine knows (what the start-up check and the tests use).</summary>
+    public void CompileAll()
+    {
+        foreach (var s in ShaderSources.All) Compile(s.Name);
+        Compile(OutlineCompositeName);
+    }
+
+    private GpuProgram? Compile(string name)
+    {
+        if (m_Programs.TryGetValue(name, out var p)) return p;
+        ShaderSources.Source? source = name == OutlineCompositeName
+            ? new ShaderSources.Source(name, BuiltInShaders.FullscreenVertexSource, OutlineCompositeFragment, Transparent: true)
+            : ShaderSources.Get(name);
+        GpuProgram? program = null;
+        if (source is not null)
+        {
+            var shader = LoadShaderFromMemory(source.Vertex, source.Fragment);
+            if (IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+                program = new GpuProgram { Name = name, Shader = shader, Transparent = source.Transparent, Lit = GetShaderLocation(shader, "_LightCount") >= 0 };
+            else
+            {
+                Failed.Add(name);
+                Log.Warning($"shader '{name}' did not compile; its materials draw with the standard shader");
+            }
+        }
+        m_Programs[name] = program;
+        return program;
+    }
+
+    private unsafe GpuProgram Fallback()
+    {
+        if (m_Fallback is not null) return m_Fallback;
+        var shader = new RShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        return m_Fallback = new GpuProgram { Name = "default", Shader = shader, Transparent = false, Lit = false };
+    }
+
+    public IEnumerable<GpuProgram> Compiled => m_Programs.Values.Where(p => p is not null)!;
+
+    public void Dispose()
+    {
+        foreach (var p in m_Programs.Values)
+            if (p is not null) UnloadShader(p.Shader);
+        m_Programs.Clear();
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using static Engine.Raylib.Tests.Rendering.SceneWindow;
+
+namespace Engine.Raylib.Tests.Rendering;
+
+/// <summary>Small scenes drawn in the real window (under a virtual screen in CI) and checked pixel by pixel.</summary>
+public sealed class SceneRenderingTests
+{
+    [SkippableFact]
+    public void Every_engine_shader_compiles()
+    {
+        var result = Render(() => MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black), frames: 1);
+        Assert.Empty(result.FailedShaders);
+        Assert.Empty(result.Problems);
+    }
+
+    [SkippableFact]
+    public void A_lit_room_shows_its_point_light_ribbon_particles_and_debug_lines()
+    {
+        Camera cam = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 2, -8), new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.1f));
+            RenderSettings.AmbientColor = new Color(0.15f, 0.15f, 0.15f);
+            Primitive(PrimitiveType.Cube, new Vector3(0, -0.5f, 0), Color.White, 1f).Transform.LocalScale = new Vector3(12, 1, 12);
+            Primitive(PrimitiveType.Sphere, new Vector3(-2.5f, 0.6f, 0), Color.White, 1.2f, name: "lit sphere");
+            Primitive(PrimitiveType.Sphere, new Vector3(2.5f, 0.6f, 0), Color.White, 1.2f, name: "far sphere");
+            var lamp = new SceneObject("lamp");
+            lamp.Transform.Position = new Vector3(-2.5f, 1.5f, -1.5f);
+            var light = lamp.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = new Color(1f, 0.1f, 0.1f);
+            light.Intensity = 2.5f;
+            light.Range = 3.5f;
+
+            var line = new SceneObject("ribbon").AddComponent<LineRenderer>();
+            line.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit));
+            line.SetPositions(new[] { new Vector3(-1, 2.5f, 0), new Vector3(1, 2.5f, 0) });
+            line.StartWidth = line.EndWidth = 0.3f;
+            line.StartColor = line.EndColor = Color.Magenta;
+
+            var fx = new SceneObject("sparks");
+            fx.Transform.Position = new Vector3(0, 0.8f, -2f);
+            var ps = fx.AddComponent<ParticleSystem>();
+            ps.StartSpeed = 0f;
+            ps.StartSize = 0.6f;
+            ps.StartLifetime = 5f;
+            ps.StartColor = Color.Cyan;
+            ps.ShapeRadius = 0f;
+            ps.Shape = ParticleShape.Sphere;
+            ps.EmissionRate = 0f;
+            ps.Emit(5);
+
+            DebugDraw.Line(new Vector3(-1, 3.5f, -1), new Vector3(1, 3.5f, -1), Color.Yellow, 10f, depthTest: false);
+        });
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+
+        var lit = At(png, PixelOf(cam, new Vector3(-2.5f, 0.9f, -0.5f)));
+        var far = At(png, PixelOf(cam, new Vector3(2.5f, 0.9f, -0.5f)));
+        Assert.True(lit.r > lit.g + 60, $"the sphere by the red lamp should be red, is {lit}");
+        Assert.True(Math.Abs(far.r - far.g) < 20 && far.r < 90, $"the sphere out of the lamp's range should be dim grey, is {far}");
+        Assert.True(Near(png, PixelOf(cam, new Vector3(0, 2.5f, 0)), 1, (r, g, b) => r > 200 && g < 60 && b > 200), "the magenta ribbon");
+        Assert.True(Near(png, PixelOf(cam, new Vector3(0, 0.8f, -2f)), 1, (r, g, b) => r < 60 && g > 200 && b > 200), $"the cyan particles ({result.Stats})");
+        Assert.True(Near(png, PixelOf(cam, new Vector3(0, 3.5f, -1)), 2, (r, g, b) => r > 200 && g > 200 && b < 60), "the yellow debug line");
+        Assert.True(result.Stats.Lines == 1 && result.Stats.Particles == 1, $"{result.Stats}");
+    }
+
+    [SkippableFact]
+    public void The_world_is_not_mirrored_and_cameras_draw_into_their_rectangles()
+    {
+        Camera cam = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+            cam.Rect = new ScreenRect(0, 0, 0.5f, 1f);
+            var right = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Blue, "right");
+            right.Rect = new ScreenRect(0.5f, 0, 0.5f, 1f);
+            right.Depth = 1;
+            right.CullingMask = Layers.GetMask("Water");
+            Primitive(PrimitiveType.Cube, new Vector3(-1.5f, 0, 0), Color.Red);
+            Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), Color.Green);
+            Primitive(PrimitiveType.Cube, Vector3.Zero, Color.White, 0.5f, layer: 4, name: "water");
+        });
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+        // the left camera: red at -X on its left, green on its right, and no water cube (its mask holds every layer: it does show)
+        var red = At(png, PixelOf(cam, new Vector3(-1.5f, 0, -0.5f)));
+        var green = At(png, PixelOf(cam, new Vector3(1.5f, 0, -0.5f)));
+        Assert.True(PixelOf(cam, new Vector3(-1.5f, 0, 0)).x < PixelOf(cam, new Vector3(1.5f, 0, 0)).x);
+        Assert.True(red.r > 60 && red.g < 20, $"red cube {red}");
+        Assert.True(green.g > 60 && green.r < 20, $"green cube {green}");
+        // the right camera draws only the water layer over its blue background
+        var rightCentre = At(png, (Width * 3 / 4, Height / 2));
+        var rightSide = At(png, (Width * 3 / 4 + 70, Height / 2));
+        Assert.True(rightCentre.r > 80 && rightCentre.g > 80, $"the water cube in the right half {rightCentre}");
+        Assert.True(rightSide.b > 200 && rightSide.r < 30 && rightSide.g < 30, $"the right camera's blue background, not the red or green cubes {rightSide}");
+    }
+
+    [SkippableFact]
+    public void The_circle_fade_pass_darkens_the_corners_and_keeps_the_centre()
+    {
+        var result = Render(() =>
+        {
+            var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.White);
+            cam.RenderPasses.Add(new CircleFadePass(0.5f));
+        });
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+        var centre = At(png, (Width / 2, Height / 2));
+        Assert.True(Brightness(centre) > 240, $"centre {centre}");
+        foreach (var corner in new[] { (3, 3), (Width - 4, 3), (3, Height - 4), (Width - 4, Height - 4) })
+            Assert.True(Brightness(At(png, corner)) < 10, $"corner {corner}: {At(png, corner)} ({result.Stats})");
+        Assert.Equal(1, result.Stats.Passes);
+        Assert.Equal(0, RenderTexture.TemporaryInUse);
+    }
+
+    [SkippableFact]
+    public void Render_textures_show_what_their_camera_and_their_material_drew()
+    {
+        Camera cam = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+            cam.CullingMask = Layers.GetMask("Default");
+
+            // a camera that sees only a green cube on the Water layer, into a texture shown on a quad
+            var seen = new RenderTexture(128, 128);
+            var side = MakeCamera(new Vector3(20, 0, -4), new Vector3(20, 0, 0), new Color(0.2f, 0.2f, 0.2f), "side");
+            side.SceneObject.Tag = "Untagged";
+            side.TargetTexture = seen;
+            side.Depth = -1;
+            side.CullingMask = Layers.GetMask("Water");
+            var cube = Primitive(PrimitiveType.Cube, new Vector3(20, 0, 0), Color.Green, 3f, layer: 4);
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { Color = Color.Green };
+            var screen = Primitive(PrimitiveType.Quad, new Vector3(-1.5f, 0, 0), Color.White, 2f, name: "screen");
+            screen.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = seen };
+
+            // a texture drawn once from a material: a cyan code-made texture tinted blue
+            var pixels = new Texture2D(2, 2);
+            pixels.SetPixels(new[] { Color.Cyan, Color.Cyan, Color.Cyan, Color.Cyan });
+            var made = new RenderTexture(64, 64) { Material = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = pixels, Color = new Color(0.2f, 0f, 1f) } };
+            made.Update();
+            var board = Primitive(PrimitiveType.Quad, new Vector3(1.5f, 0, 0), Color.White, 2f, name: "board");
+            board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = made };
+        });
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+        var green = At(png, PixelOf(cam, new Vector3(-1.5f, 0, 0)));
+        var blue = At(png, PixelOf(cam, new Vector3(1.5f, 0, 0)));
+        Assert.True(green.g > 200 && green.r < 40 && green.b < 40, $"the camera's texture shows its green cube: {green}");
+        Assert.True(blue.b > 200 && blue.r < 40 && blue.g < 40, $"the material's texture is blue: {blue}");
+    }
+
+    [SkippableFact]
+    public void An_object_in_a_dark_room_is_much_darker_than_the_same_object_outside()
+    {
+        Camera cam = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.2f, -0.3f, 1f), Vector3.UnitY);
+            var l = sun.AddComponent<Light>();
+            l.Type = LightType.Directional;
+            Primitive(PrimitiveType.Cube, new Vector3(-1.5f, 0, 0), Color.White, name: "outside");
+            Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), Color.White, layer: Layers.NameToLayer("Dark Room"), name: "inside");
+        });
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+        var outside = Brightness(At(png, PixelOf(cam, new Vector3(-1.5f, 0, -0.5f))));
+        var inside = Brightness(At(png, PixelOf(cam, new Vector3(1.5f, 0, -0.5f))));
+        Assert.True(outside > 150, $"outside {outside}");
+        Assert.True(inside < outside * 0.15f, $"inside {inside}, outside {outside}");
+    }
+
+    [SkippableFact]
+    public void The_vision_cone_shows_its_red_line_and_the_outline_draws_around_its_object()
+    {
+        Camera cam = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 8, -1f), Vector3.Zero, Color.Black);
+            var cone = Primitive(PrimitiveType.Plane, Vector3.Zero, Color.White, 1f, name: "cone");
+            var mat = new Material(Shader.Find(BuiltInShaders.VisionCone)) { Color = new Color(0f, 0f, 1f, 1f) };
+            mat.SetFloat("_RedLine", 1f);
+            mat.SetColor("_RedColor", new Color(1f, 0f, 0f, 1f));
+            cone.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
+
+            var box = Primitive(PrimitiveType.Cube, new Vector3(0, 0, -2.2f), Color.Green, 0.8f, name: "highlighted");
+            box.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { Color = Color.Green };
+            var o = box.AddComponent<Outlinable>();
+            o.OutlineColor = Color.Yellow;
+            o.OutlineWidth = 4f;
+        });
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+        var near = At(png, PixelOf(cam, new Vector3(0.5f, 0, 0.3f)));
+        var farPart = At(png, PixelOf(cam, new Vector3(2f, 0, 0.3f)));
+        Assert.True(near.r > 200 && near.b < 40, $"inside the red line: {near}");
+        Assert.True(farPart.b > 200 && farPart.r < 40, $"past the red line: {farPart}");
+        Assert.True(Near(png, PixelOf(cam, new Vector3(0.4f + 0.05f, 0.4f, -2.2f)), 4, (r, g, b) => r > 200 && g > 200 && b < 60), $"a yellow outline beside the box ({result.Stats})");
+        var inside = At(png, PixelOf(cam, new Vector3(0, 0.4f, -2.2f)));
+        Assert.True(inside.g > 200 && inside.r < 40, $"the box itself stays green: {inside}");
+        Assert.Equal(1, result.Stats.Outlines);
+    }
+
+    /// <summary>What the game's full-screen fade records: the camera's picture through the circle fade into a temporary target, and back.</summary>
+    private sealed class CircleFadePass : CameraRenderPass
+    {
+        private static readonly int TempId = Shader.PropertyToID("_TempRT");
+        private readonly Material m_Material = new(Shader.Find(BuiltInShaders.CircleFade));
+
+        public CircleFadePass(float radius)
+        {
+            Name = "circle fade";
+            m_Material.SetFloat("_Radius", radius);
+            m_Material.SetFloat("_Sharp", 200f);
+            m_Material.SetFloat("_Center_X", 0f);
+            m_Material.SetFloat("_Center_Y", 0f);
+        }
+
+        public override void Record(Camera camera, RenderCommandList commands)
+        {
+            commands.GetTemporaryRT(TempId);
+            commands.Blit(RenderTargetId.CameraTarget, RenderTargetId.Temporary(TempId), m_Material);
+            commands.Blit(RenderTargetId.Temporary(TempId), RenderTargetId.CameraTarget);
+        }
+
+        public override void FrameCleanup(RenderCommandList commands) => commands.ReleaseTemporaryRT(TempId);
+    }
+}
