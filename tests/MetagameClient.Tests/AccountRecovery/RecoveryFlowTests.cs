@@ -3,6 +3,7 @@ using Corvane.AccountRecovery;
 using Corvane.AccountRecovery.EngineBinding;
 using Corvane.Persistency;
 using Engine;
+using Engine.UI;
 using MetagameClient.Tests.Client;
 using MetagameClient.Tests.Modules;
 using Serializers;
@@ -157,6 +158,19 @@ public class RecoveryFlowTests
     }
 
     [Fact]
+    public void A_session_that_has_not_logged_in_gets_no_recovery_answer()
+    {
+        using var harness = new ClientHarness(configure: o => o.Switches.DummyAccountRecovery = true);
+        var (client, _) = harness.Connect();
+        var queue = new Corvane.MetagameBase.MetagameRequestHandler(client, new Corvane.MetagameBase.MetagameRequestFactory(harness.Main, harness.Logger), harness.Main, harness.Logger);
+        var args = new Protos.GetPlayerByProviderArgs { ProviderName = "dummy", ProviderUserId = "dev-anyone" };
+        var (reply, error) = harness.Run(queue.RequestOffQueue<Protos.PlayerInfoResponse>(LoginController.GetPlayerByProviderRoute, () => args).GetAwaitable());
+        Assert.Null(reply);
+        Assert.Equal("401", error!.Code);
+        client.Disconnect();
+    }
+
+    [Fact]
     public void A_dummy_login_cancelled_in_the_popup_fails_with_Canceled()
     {
         using var harness = new ClientHarness(withServer: false);
@@ -188,7 +202,10 @@ public class RecoveryFlowTests
         provider.Login(i => bound = i, f => Assert.Fail(f));
         var popup = view!.View!;
         Assert.Equal((DummyProviderLoginViewController.ViewName, true, "dummy"), (popup.SceneObject.Name, popup.SceneObject.ActiveSelf, popup.providerName));
+        Assert.Equal((RenderMode.ScreenSpaceOverlay, 1), (popup.Overlay!.RenderMode, popup.Overlay.SortingOrder));
+        Assert.Equal(new Color(0, 0, 0, 0.3f), popup.Dimming!.Color);
         harness.Host.StepFrames(3);
+        Assert.Equal(3, popup.DrawPasses);
         Assert.Equal(0, GUISizer.Depth);
 
         popup.Id = "dev-dana";

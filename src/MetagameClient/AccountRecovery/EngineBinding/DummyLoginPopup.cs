@@ -65,7 +65,6 @@ namespace Corvane.AccountRecovery.EngineBinding
         private GuiStyle field = new();
         private GuiStyle button = new();
         private GuiStyle centeredSmall = new();
-        private GuiStyle dim = new();
         private Action<string, string>? confirmAction;
         private Action? cancelAction;
 
@@ -95,15 +94,28 @@ namespace Corvane.AccountRecovery.EngineBinding
             centeredBold = new GuiStyle(skin.Label) { FontSize = 36, Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true };
             centeredSmall = new GuiStyle(skin.Label) { FontSize = 28, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
             button = new GuiStyle(skin.Button) { FontSize = 36 };
-            // the dimming catches the game's touches under the popup
-            dim = new GuiStyle(skin.Box) { Background = Dim, HoverBackground = Dim, ActiveBackground = Dim };
+            // an overlay above the game whose full-screen dimming catches the touches meant for it
+            Overlay = SceneObject.AddComponent<Canvas>();
+            Overlay.RenderMode = RenderMode.ScreenSpaceOverlay;
+            Overlay.SortingOrder = 1;
+            var dimming = RectTransform.Create("Dimming", SceneObject.Transform);
+            dimming.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            Dimming = dimming.SceneObject.AddComponent<Image>();
+            Dimming.Color = Dim;
+            Dimming.RaycastTarget = true;
         }
+
+        public Canvas? Overlay { get; private set; }
+
+        public Image? Dimming { get; private set; }
+
+        /// <summary>Interface passes drawn to the end.</summary>
+        internal int DrawPasses { get; private set; }
 
         public static Vector2 GetTopLeft(Vector2 center, Vector2 size) => center - size / 2f;
 
         protected override void OnGUI()
         {
-            Gui.Box(new Rect(0, 0, Screen.Width, Screen.Height), "", dim);
             GUISizer.BeginGUI();
             try
             {
@@ -121,6 +133,7 @@ namespace Corvane.AccountRecovery.EngineBinding
                 if (Gui.Button(new Rect(10, Size.Y - 110, half, 100), "Cancel", button)) PressCancel();
                 else if (Gui.Button(new Rect(20 + half, Size.Y - 110, half, 100), "Log in", button)) PressLogIn();
                 Gui.EndGroup();
+                DrawPasses++;
             }
             finally
             {

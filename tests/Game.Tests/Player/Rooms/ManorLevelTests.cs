@@ -1,0 +1,168 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Player;
+using Game.Telemetry;
+using Game.World;
+
+namespace Game.Tests.Player.Rooms;
+
+/// <summary>The shipped manor, headless: rooms, locks, a dark room, a room transition and the commit at the escape.</summary>
+public sealed class ManorLevelTests : IDisposable
+{
+    private readonly List<string> m_Errors = new();
+    private readonly HeadlessHost m_Host = new(0.05);
+    private HeadlessInput m_Input = null!;
+    private PlayerHandle m_Player = null!;
+
+    public ManorLevelTests()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+    }
+
+    private void OnLog(LogType type, string message)
+    {
+        if (type is LogType.Error or LogType.Exception) m_Errors.Add(message);
+    }
+
+    private string Errors => string.Join("\n", m_Errors);
+
+    private void StartManor()
+    {
+        m_Input = HeadlessInput.Install();
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
+        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
+        Assert.True(m_Host.StepUntil(() => players.FirstPlayerHandle is not null, 400), Errors);
+        m_Player = players.FirstPlayerHandle!;
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(m_Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 400), Errors);
+    }
+
+    private void StandAt(Vector3 position, float yaw = 0f)
+    {
+        m_Player.Movement!.Teleport(position, MathX.Euler(0, yaw, 0), 0f);
+        m_Host.StepFrames(4);
+    }
+
+    private void Hold(double seconds)
+    {
+        m_Input.Keyboard.Press(Key.E);
+        m_Host.StepSeconds(seconds);
+        m_Input.Keyboard.Release(Key.E);
+        m_Host.StepFrames(2);
+    }
+
+    private static T Named<T>(string name) where T : Component =>
+        EngineObject.FindAllOfType<T>().Single(c => c.SceneObject.Name == name);
+
+    [Fact]
+    public void The_manor_unlocks_its_door_lights_its_library_changes_rooms_and_keeps_the_changes_of_an_escape()
+    {
+        StartManor();
+        var start = EngineObject.FindAllOfType<EntryPoint>().Single(e => e.SceneObject.Name == "Hall Start");
+        Assert.Equal(start.Transform.Position.X, m_Player.Transform.Position.X, 1);
+        Assert.Equal(start.Transform.Position.Z, m_Player.Transform.Position.Z, 1);
+
+        // the library is dark until the player walks in
+        var library = EngineObject.FindFirstOfType<DarkRoom>()!;
+        var shelf = library.Transform.Find("Shelf 1")!.SceneObject;
+        Assert.False(library.Explored);
+        Assert.Equal(Layers.NameToLayer("Dark Room"), shelf.Layer);
+        StandAt(new Vector3(10, 0, 0), 90);
+        Assert.True(library.Explored);
+        Assert.Equal(0, shelf.Layer);
+
+        // the gallery door is locked; the lock-smith picks it with the lock's own time
+        var door = Named<InteractableDoor>("Gallery Door");
+        Assert.True(door.IsLocked);
+        Assert.True(door.PadlockSceneObject!.ActiveSelf);
+        StandAt(new Vector3(0, 0, 6.5f));
+        Assert.Same(door, m_Player.Collider!.CurrentInteractable);
+        Assert.Equal(2.5f, door.GetDuration(m_Player));
+        Hold(1.0);
+        Assert.False(door.IsOpen);
+        Assert.True(door.InteractProgress > 0.2f);
+        Hold(2.0);
+        Assert.True(door.IsOpen, Errors);
+        Assert.False(door.IsLocked);
+        Assert.False(door.m_DoorPanel!.ActiveSelf);
+
+        // the gallery shows its wide camera while the player is inside
+        var playerCamera = EngineObject.FindFirstOfType<PlayerCamera>()!;
+        StandAt(new Vector3(0, 0, 14));
+        Assert.Equal("Gallery Camera", playerCamera.CurrentCamera!.SceneObject.Name);
+
+        // down the stairs into the cellar, and the lever there
+        StandAt(new Vector3(-5, 0, 18));
+        Hold(1.0);
+        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("Cellar") && !m_Player.Movement!.TransitioningBetweenRooms, 200), Errors);
+        m_Host.StepFrames(4);
+        Assert.Equal(-5f, m_Player.Transform.Position.X, 1);
+        Assert.Equal(-3f, m_Player.Transform.Position.Z, 1);
+        Assert.DoesNotContain("Hall", SceneManager.LoadedSceneNames);
+        Assert.Equal("Follow Camera", playerCamera.CurrentCamera!.SceneObject.Name);
+
+        var lever = Named<InteractableLever>("Cellar Lever");
+        StandAt(new Vector3(4, 0, 1.5f));
+        Hold(1.6);
+        Assert.True(lever.IsOn);
+
+        // a door the lock-smith cannot open stays shut
+        var sealedDoor = Named<InteractableDoor>("Sealed Door");
+        StandAt(new Vector3(0, 0, 6.5f));
+        Hold(2.0);
+        Assert.False(sealedDoor.IsOpen);
+
+        // back up: the raid's changes are still there, the vault still waits for the library lever
+        StandAt(new Vector3(-5, 0, -5));
+        Hold(1.0);
+        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("Hall") && !m_Player.Movement!.TransitioningBetweenRooms, 200), Errors);
+        m_Host.StepFrames(4);
+        Assert.Equal(15.5f, m_Player.Transform.Position.Z, 1);
+        Assert.True(Named<InteractableDoor>("Gallery Door").IsOpen);
+        Assert.False(Named<InteractableDoor>("Vault Door").IsOpen);
+
+        // escaping commits the raid's changes into the persistence cache
+        var cache = AssetDatabase.Load<MetagamePersistenceCache>("Data/Metagame/PersistenceCache.json");
+        var galleryModel = AssetDatabase.Load<InteractableDoorModel>("Data/Models/Manor/GalleryDoor.json");
+        var leverModel = AssetDatabase.Load<InteractableLeverModel>("Data/Models/Manor/CellarLever.json");
+        Assert.Empty(cache.Items);
+        AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
+        var modified = AssetDatabase.Load<ModifiedInteractableModelsSet>("Data/Interactables/ModifiedInteractableModels.json");
+        Assert.True(m_Host.StepUntil(() => cache.Items.Count > 0, 200), Errors);
+        m_Host.StepFrames(2);
+        var galleryItem = cache.TryGetPersistenceItem(galleryModel.ModelGUID)!;
+        Assert.Equal(1, galleryItem.Value);
+        Assert.Equal(LockState.Unlocked, galleryItem.LockState);
+        Assert.Equal(PersistenceType.RunExpiry, galleryItem.PersistenceType);
+        Assert.Equal(2, galleryItem.Expiry);
+        Assert.Equal(1, cache.TryGetPersistenceItem(leverModel.ModelGUID)!.Value);
+        Assert.Null(cache.TryGetPersistenceItem(AssetDatabase.Load<InteractableDoorModel>("Data/Models/Manor/SealedDoor.json").ModelGUID));
+        Assert.Empty(modified);
+        Assert.Empty(m_Errors);
+    }
+
+    [Fact]
+    public void Run_limited_items_count_down_when_the_raid_starts_because_the_persistence_manager_is_already_alive()
+    {
+        var cache = AssetDatabase.Load<MetagamePersistenceCache>("Data/Metagame/PersistenceCache.json");
+        cache.SetItem(PersistenceFactory.CreatePersistentRunExpiry("run-item", 1, 1));
+        StartManor();
+        Assert.Equal(0, cache.TryGetPersistenceItem("run-item")!.Expiry);
+        Assert.Single(EngineObject.FindAllOfType<PersistenceManager>());
+    }
+}
