@@ -766,7 +766,7 @@ public sealed class RaylibRenderer : IDisposable
             {
                 // the programs are already gone: the material must not unload one again
                 m_Material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-                m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+                for (var k = 0; k <= 3; k++) m_Material.Maps[k].Texture = default;
             }
             UnloadMaterial(m_Material);
             m_MaterialLoaded = false;

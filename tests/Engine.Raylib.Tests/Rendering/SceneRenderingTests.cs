@@ -16,7 +16,7 @@ public sealed class SceneRenderingTests
     }
 
     [SkippableFact]
-    public void A_lit_room_shows_its_point_light_ribbon_particles_and_debug_lines()
+    public void A_lit_room_shows_its_point_and_spot_lights_ribbon_particles_and_debug_lines()
     {
         Camera cam = null!;
         var result = Render(() =>
@@ -33,6 +33,16 @@ public sealed class SceneRenderingTests
             light.Color = new Color(1f, 0.1f, 0.1f);
             light.Intensity = 2.5f;
             light.Range = 3.5f;
+
+            var spotObject = new SceneObject("spot");
+            spotObject.Transform.Position = new Vector3(0, 3, -4.5f);
+            spotObject.Transform.Rotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            var spot = spotObject.AddComponent<Light>();
+            spot.Type = LightType.Spot;
+            spot.Color = new Color(0.1f, 0.3f, 1f);
+            spot.Intensity = 3f;
+            spot.Range = 6f;
+            spot.SpotAngle = 30f;
 
             var line = new SceneObject("ribbon").AddComponent<LineRenderer>();
             line.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit));
@@ -61,6 +71,10 @@ public sealed class SceneRenderingTests
         var far = At(png, PixelOf(cam, new Vector3(2.5f, 0.9f, -0.5f)));
         Assert.True(lit.r > lit.g + 60, $"the sphere by the red lamp should be red, is {lit}");
         Assert.True(Math.Abs(far.r - far.g) < 20 && far.r < 90, $"the sphere out of the lamp's range should be dim grey, is {far}");
+        var inCone = At(png, PixelOf(cam, new Vector3(0, 0, -4.5f)));
+        var besideCone = At(png, PixelOf(cam, new Vector3(1.8f, 0, -4.5f)));
+        Assert.True(inCone.b > inCone.r + 60, $"the floor under the spot light should be blue, is {inCone}");
+        Assert.True(Math.Abs(besideCone.b - besideCone.r) < 20, $"the floor beside its cone should stay grey, is {besideCone}");
         Assert.True(Near(png, PixelOf(cam, new Vector3(0, 2.5f, 0)), 1, (r, g, b) => r > 200 && g < 60 && b > 200), "the magenta ribbon");
         Assert.True(Near(png, PixelOf(cam, new Vector3(0, 0.8f, -2f)), 1, (r, g, b) => r < 60 && g > 200 && b > 200), $"the cyan particles ({result.Stats})");
         Assert.True(Near(png, PixelOf(cam, new Vector3(0, 3.5f, -1)), 2, (r, g, b) => r > 200 && g > 200 && b < 60), "the yellow debug line");
