@@ -102,6 +102,9 @@ public sealed class RaylibRenderer : IDisposable
 
     public Stats LastStats { get; private set; }
 
+    /// <summary>Time the last <see cref="Draw"/> took to hand its work to OpenGL (the GPU may still be busy after).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Meshes drawn by the last frame (all cameras).</summary>
     public int LastDrawCount => LastStats.MeshDraws;
 
@@ -120,6 +123,7 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public unsafe void Draw(RenderFrame frame)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Frame = frame;
         m_FrameNumber++;
         m_Gpu.BeginFrame();
@@ -182,6 +186,7 @@ public sealed class RaylibRenderer : IDisposable
             m_Frame = null;
         }
         LastStats = new Stats(frame.Cameras.Count, meshes, culled, lines, particles, passes, outlines);
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private void DrawCamera(RenderFrame frame, CameraView cam, Target screen, ref int meshes, ref int culled, ref int lines, ref int particles, ref int passes, ref int outlines)
@@ -247,7 +252,19 @@ public sealed class RaylibRenderer : IDisposable
         });
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        foreach (var item in m_Opaque) { DrawItem(item); meshes++; }
+        // runs of one mesh with one material on one layer go in one instanced draw
+        for (var i = 0; i < m_Opaque.Count;)
+        {
+            var first = m_Opaque[i];
+            var end = i + 1;
+            while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
+                   && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh) end++;
+            var run = end - i;
+            if (Instancing && run >= MinInstances && m_Programs.InstancedOf(first.Program) is { } instanced) DrawInstanced(instanced, i, run);
+            else for (var k = i; k < end; k++) DrawItem(m_Opaque[k]);
+            meshes += run;
+            i = end;
+        }
 
         passes += RunPasses(cam, RenderPassEvent.AfterRenderingOpaques, target, viewport);
 
@@ -350,6 +367,27 @@ public sealed class RaylibRenderer : IDisposable
         // Raylib's matrices are column-vector ones: ours transposed
         var model = Matrix4x4.Transpose(item.Draw.LocalToWorld);
         foreach (var part in gpu.Parts) DrawMesh(part, m_Material, model);
+    }
+
+    /// <summary>Fewer copies than this are drawn one by one (an instanced draw uploads its matrices each time).</summary>
+    private const int MinInstances = 3;
+
+    /// <summary>Whether runs of one mesh and material are drawn instanced (on by default; off draws each mesh alone).</summary>
+    public bool Instancing { get; set; } = true;
+
+    private Matrix4x4[] m_Instances = new Matrix4x4[64];
+
+    private void DrawInstanced(GpuProgram program, int start, int count)
+    {
+        var first = m_Opaque[start];
+        var gpu = m_Gpu.MeshOf(first.Draw.Mesh);
+        if (gpu is null) return;
+        BindMaterial(program, first.Material);
+        if (program.Lit) BindLights(program, first.Draw.Layer, first.Draw.Ambient);
+        if (m_Instances.Length < count) m_Instances = new Matrix4x4[Math.Max(count, m_Instances.Length * 2)];
+        // Raylib's matrices are column-vector ones: ours transposed
+        for (var k = 0; k < count; k++) m_Instances[k] = Matrix4x4.Transpose(m_Opaque[start + k].Draw.LocalToWorld);
+        foreach (var part in gpu.Parts) DrawMeshInstanced(part, m_Material, m_Instances, count);
     }
 
     private unsafe void BindMaterial(GpuProgram program, Material material)
@@ -728,7 +766,7 @@ public sealed class RaylibRenderer : IDisposable
             {
                 // the programs are already gone: the material must not unload one again
                 m_Material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-                m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+                for (var k = 0; k <= 3; k++) m_Material.Maps[k].Texture = default;
             }
             UnloadMaterial(m_Material);
             m_MaterialLoaded = false;

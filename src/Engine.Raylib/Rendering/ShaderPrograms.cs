@@ -16,6 +16,10 @@ internal sealed class GpuProgram
     public required bool Transparent;
     public required bool Lit;
 
+    /// <summary>The same program taking each copy's model matrix from an "instanceTransform" attribute, when it can be made.</summary>
+    public GpuProgram? Instanced;
+    public bool InstancedTried;
+
     private readonly Dictionary<int, int> m_Locations = new();
     private readonly HashSet<int> m_Touched = new();
     public int BoundMaterial = -1;
@@ -148,6 +152,37 @@ internal sealed class ShaderPrograms : IDisposable
         Compile(OutlineCompositeName);
     }
 
+    /// <summary>
+    /// The instanced form of a program whose vertex stage is the engine's standard one: the model matrix comes per
+    /// copy from an attribute, so one draw call draws every copy of a mesh with one material.
+    /// </summary>
+    public unsafe GpuProgram? InstancedOf(GpuProgram program)
+    {
+        if (program.InstancedTried) return program.Instanced;
+        program.InstancedTried = true;
+        var source = ShaderSources.Get(program.Name);
+        if (source is null || !source.Vertex.Contains("uniform mat4 matModel;") || !source.Vertex.Contains("vec3(matNormal * vec4(vertexNormal, 0.0))")) return null;
+        var vertex = source.Vertex
+            .Replace("uniform mat4 matModel;", "in mat4 instanceTransform;")
+            .Replace("uniform mat4 matNormal;", "")
+            // the inverse transpose of the model matrix up to a scale: its cofactors (three cross products)
+            .Replace("vec3(matNormal * vec4(vertexNormal, 0.0))", "(mat3(cross(instanceTransform[1].xyz, instanceTransform[2].xyz), cross(instanceTransform[2].xyz, instanceTransform[0].xyz), cross(instanceTransform[0].xyz, instanceTransform[1].xyz)) * vertexNormal) * sign(determinant(mat3(instanceTransform)))")
+            .Replace("matModel", "instanceTransform")
+            .Replace("mvp * vec4(vertexPosition, 1.0)", "mvp * instanceTransform * vec4(vertexPosition, 1.0)");
+        var shader = LoadShaderFromMemory(vertex, source.Fragment);
+        if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning($"the instanced form of shader '{program.Name}' did not compile; its meshes draw one by one");
+            return null;
+        }
+        // Raylib's instanced draw feeds the per-copy matrices to the attribute at the model-matrix slot
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+        m_Instanced.Add(shader);
+        return program.Instanced = new GpuProgram { Name = program.Name, Shader = shader, Transparent = program.Transparent, Lit = program.Lit, InstancedTried = true };
+    }
+
+    private readonly List<RShader> m_Instanced = new();
+
     private GpuProgram? Compile(string name)
     {
         if (m_Programs.TryGetValue(name, out var p)) return p;
@@ -184,5 +219,7 @@ internal sealed class ShaderPrograms : IDisposable
         foreach (var p in m_Programs.Values)
             if (p is not null) UnloadShader(p.Shader);
         m_Programs.Clear();
+        foreach (var s in m_Instanced) UnloadShader(s);
+        m_Instanced.Clear();
     }
 }

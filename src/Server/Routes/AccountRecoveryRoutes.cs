@@ -25,8 +25,6 @@ public static class AccountRecoveryRoutes
         routes.Read(ModuleRoutes.GetGameCenterAccounts, _ => new GameCenterAccounts());
     }
 
-    private static RouteReply NotLoggedIn() => RouteReply.Fail(RouteTable.NotAuthenticatedCode, RouteTable.NotAuthenticatedMessage);
-
     /// <summary>Whether this identity may be linked or found here at all.</summary>
     private static bool Linkable(RouteContext context, string providerName, string providerUserId) =>
         context.Server.Switches.DummyAccountRecovery
@@ -36,7 +34,7 @@ public static class AccountRecoveryRoutes
     private static async Task<RouteReply> GetPlayerByProviderAsync(RouteContext context, ByteString body)
     {
         var player = await context.GetPlayerAsync().ConfigureAwait(false);
-        if (player == null) return NotLoggedIn();
+        if (player == null) return RouteReply.NotLoggedIn();
         var args = GetPlayerByProviderArgs.Parser.ParseFrom(body);
         if (!Linkable(context, args.ProviderName, args.ProviderUserId)) return RouteReply.Ok(new PlayerInfoResponse());
         var owner = await context.Server.Store.GetRecoveryLinkAsync(args.ProviderName, args.ProviderUserId).ConfigureAwait(false);
@@ -46,7 +44,7 @@ public static class AccountRecoveryRoutes
     private static async Task<RouteReply> GetPlayerProvidersAsync(RouteContext context, ByteString body)
     {
         var player = await context.GetPlayerAsync().ConfigureAwait(false);
-        if (player == null) return NotLoggedIn();
+        if (player == null) return RouteReply.NotLoggedIn();
         var reply = new GetPlayerProvidersResponse();
         foreach (var (name, userId) in await context.Server.Store.GetRecoveryLinksAsync(player.PlayerId).ConfigureAwait(false))
             reply.Providers.Add(new Provider { ProviderName = name, ProviderId = userId });
@@ -56,7 +54,7 @@ public static class AccountRecoveryRoutes
     private static async Task<RouteReply> AssociateAsync(RouteContext context, ByteString body)
     {
         var player = await context.GetPlayerAsync().ConfigureAwait(false);
-        if (player == null) return NotLoggedIn();
+        if (player == null) return RouteReply.NotLoggedIn();
         var args = AssociateAccountToPlayerArgs.Parser.ParseFrom(body);
         if (!Linkable(context, args.ProviderName, args.ProviderUserId)) return RouteReply.Ok(new AssociateAccountResponse());
         // an identity already linked stays with its player: the reply names that player
@@ -67,7 +65,7 @@ public static class AccountRecoveryRoutes
     private static async Task<RouteReply> DissociateAsync(RouteContext context, ByteString body)
     {
         var player = await context.GetPlayerAsync().ConfigureAwait(false);
-        if (player == null) return NotLoggedIn();
+        if (player == null) return RouteReply.NotLoggedIn();
         var args = DissociateAccountFromPlayerArgs.Parser.ParseFrom(body);
         // a player unlinks only its own identities, whatever player id the request names
         if (!string.Equals(args.PlayerId, player.PlayerId, StringComparison.Ordinal)) return RouteReply.Ok(new SimpleResponse { Msg = NotLinkedMessage });

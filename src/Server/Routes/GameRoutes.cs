@@ -186,15 +186,8 @@ public static class GameRoutes
             var blueprints = p.Edit<PlayerBlueprintsResponse>().BlueprintItems;
             foreach (var change in r.Changes)
             {
-                int index = IndexOf(blueprints, b => b.BlueprintID == change.BlueprintID);
-                if (change.Delete)
-                {
-                    if (index >= 0) blueprints.RemoveAt(index);
-                    continue;
-                }
-                var item = new PlayerBlueprintsResponse.Types.BlueprintItem { BlueprintID = change.BlueprintID, Level = change.Level, State = change.State, Pinned = change.Pinned };
-                if (index >= 0) blueprints[index] = item;
-                else blueprints.Add(item);
+                Apply(blueprints, b => b.BlueprintID == change.BlueprintID, change.Delete,
+                    () => new PlayerBlueprintsResponse.Types.BlueprintItem { BlueprintID = change.BlueprintID, Level = change.Level, State = change.State, Pinned = change.Pinned });
             }
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             SetDiscovered(p, r.DiscoveredMaterial);
@@ -230,18 +223,10 @@ public static class GameRoutes
             if (snapshot) items.Clear();
             foreach (var change in r.CacheChanges)
             {
-                int index = IndexOf(items, i => i.ItemID == change.ItemID);
-                if (change.Delete)
-                {
-                    if (index >= 0) items.RemoveAt(index);
-                    continue;
-                }
-                var item = new PersistenceCacheResponse.Types.CacheItem
+                Apply(items, i => i.ItemID == change.ItemID, change.Delete, () => new PersistenceCacheResponse.Types.CacheItem
                 {
                     ItemID = change.ItemID, ZoneID = change.ZoneID, Value = change.Value, Expiry = change.Expiry, ItemType = change.ItemType, LockState = change.LockState,
-                };
-                if (index >= 0) items[index] = item;
-                else items.Add(item);
+                });
             }
         });
         routes.Update<CountdownTimersUpdateRequest>(CountdownTimersUpdate, (p, r) =>
@@ -249,15 +234,8 @@ public static class GameRoutes
             var timers = p.Edit<CountdownTimersResponse>().CountdownTimerItems;
             foreach (var change in r.CountdownTimerChanges)
             {
-                int index = IndexOf(timers, t => t.ItemID == change.ItemID);
-                if (change.Delete)
-                {
-                    if (index >= 0) timers.RemoveAt(index);
-                    continue;
-                }
-                var timer = new CountdownTimersResponse.Types.CountdownTimerItem { ItemID = change.ItemID, ZoneID = change.ZoneID, CountdownTypeID = change.CountdownTypeID, Expiry = change.Expiry };
-                if (index >= 0) timers[index] = timer;
-                else timers.Add(timer);
+                Apply(timers, t => t.ItemID == change.ItemID, change.Delete,
+                    () => new CountdownTimersResponse.Types.CountdownTimerItem { ItemID = change.ItemID, ZoneID = change.ZoneID, CountdownTypeID = change.CountdownTypeID, Expiry = change.Expiry });
             }
         });
         routes.Update<ZoneLootDataUpdateRequest>(ZoneLootDataUpdate, (p, r) =>
@@ -267,15 +245,8 @@ public static class GameRoutes
             if (snapshot) items.Clear();
             foreach (var change in r.ZoneLootDataChanges)
             {
-                int index = IndexOf(items, i => i.LootDataType == change.LootDataType && i.LootDataKey == change.LootDataKey);
-                if (change.Delete)
-                {
-                    if (index >= 0) items.RemoveAt(index);
-                    continue;
-                }
-                var item = new ZoneLootDataResponse.Types.ZoneLootDataItem { ZoneID = change.ZoneID, LootDataType = change.LootDataType, LootDataKey = change.LootDataKey, LootDataValue = change.LootDataValue };
-                if (index >= 0) items[index] = item;
-                else items.Add(item);
+                Apply(items, i => i.LootDataType == change.LootDataType && i.LootDataKey == change.LootDataKey, change.Delete,
+                    () => new ZoneLootDataResponse.Types.ZoneLootDataItem { ZoneID = change.ZoneID, LootDataType = change.LootDataType, LootDataKey = change.LootDataKey, LootDataValue = change.LootDataValue });
             }
         });
 
@@ -325,19 +296,11 @@ public static class GameRoutes
         foreach (var change in changes)
         {
             uint x = change.Position?.X ?? 0, y = change.Position?.Y ?? 0;
-            int index = IndexOf(cells, c => (c.Position?.X ?? 0) == x && (c.Position?.Y ?? 0) == y);
-            if (change.Delete)
-            {
-                if (index >= 0) cells.RemoveAt(index);
-                continue;
-            }
-            var cell = new MergeBoardItem
+            Apply(cells, c => (c.Position?.X ?? 0) == x && (c.Position?.Y ?? 0) == y, change.Delete, () => new MergeBoardItem
             {
                 Position = new Point { X = x, Y = y }, ItemID = change.ItemID, ExpirationTime = change.ExpirationTime,
                 ItemState = change.ItemState, GridState = change.GridState, GeneratedItemsCount = change.GeneratedItemsCount,
-            };
-            if (index >= 0) cells[index] = cell;
-            else cells.Add(cell);
+            });
         }
     }
 
@@ -345,17 +308,7 @@ public static class GameRoutes
     {
         if (changes.Count == 0) return;
         var slots = state.Edit<PlayerStorageBoardResponse>().StorageItems;
-        foreach (var change in changes)
-        {
-            int index = IndexOf(slots, s => s.StorageIndex == change.StorageIndex);
-            if (change.Delete)
-            {
-                if (index >= 0) slots.RemoveAt(index);
-                continue;
-            }
-            if (index >= 0) slots[index] = ToStorageItem(change);
-            else slots.Add(ToStorageItem(change));
-        }
+        foreach (var change in changes) Apply(slots, s => s.StorageIndex == change.StorageIndex, change.Delete, () => ToStorageItem(change));
     }
 
     private static PlayerStorageBoardResponse.Types.StorageItem ToStorageItem(StorageBoardChange change) => new()
@@ -368,47 +321,25 @@ public static class GameRoutes
     {
         if (rows.Count == 0) return;
         var resources = state.Edit<PlayerResourcesResponse>().Resources;
-        foreach (var row in rows)
-        {
-            int index = IndexOf(resources, r => r.ResourceId == row.ResourceId);
-            if (index >= 0) resources[index] = row.Clone();
-            else resources.Add(row.Clone());
-        }
+        foreach (var row in rows) Put(resources, r => r.ResourceId == row.ResourceId, row.Clone());
     }
 
     private static void UpsertQuests(PlayerState state, RepeatedField<PlayerQuest> rows)
     {
         if (rows.Count == 0) return;
         var quests = state.Edit<PlayerQuestsResponse>().Quests;
-        foreach (var row in rows)
-        {
-            int index = IndexOf(quests, q => q.QuestId == row.QuestId);
-            if (index >= 0) quests[index] = row.Clone();
-            else quests.Add(row.Clone());
-        }
+        foreach (var row in rows) Put(quests, q => q.QuestId == row.QuestId, row.Clone());
     }
 
     private static void UpsertQuestList(PlayerState state, PlayerQuestList list)
     {
         var lists = state.Edit<PlayerQuestsResponse>().QuestLists;
-        int index = IndexOf(lists, l => string.Equals(l.ScriptableObjectID, list.ScriptableObjectID, StringComparison.OrdinalIgnoreCase));
-        if (index >= 0) lists[index] = list;
-        else lists.Add(list);
+        Put(lists, l => string.Equals(l.ScriptableObjectID, list.ScriptableObjectID, StringComparison.OrdinalIgnoreCase), list);
     }
 
-    private static void UpsertBySlot(RepeatedField<OrderBoardItem> board, OrderBoardItem row)
-    {
-        int index = IndexOf(board, o => o.SlotNumber == row.SlotNumber);
-        if (index >= 0) board[index] = row.Clone();
-        else board.Add(row.Clone());
-    }
+    private static void UpsertBySlot(RepeatedField<OrderBoardItem> board, OrderBoardItem row) => Put(board, o => o.SlotNumber == row.SlotNumber, row.Clone());
 
-    private static void UpsertBySlot(RepeatedField<PlayerMarketOffer> board, PlayerMarketOffer row)
-    {
-        int index = IndexOf(board, o => o.SlotIndex == row.SlotIndex);
-        if (index >= 0) board[index] = row.Clone();
-        else board.Add(row.Clone());
-    }
+    private static void UpsertBySlot(RepeatedField<PlayerMarketOffer> board, PlayerMarketOffer row) => Put(board, o => o.SlotIndex == row.SlotIndex, row.Clone());
 
     private static void Replace<T>(RepeatedField<T> target, RepeatedField<T> source) where T : Google.Protobuf.IDeepCloneable<T>
     {
@@ -442,5 +373,25 @@ public static class GameRoutes
     {
         for (int i = 0; i < list.Count; i++) if (match(list[i])) return i;
         return -1;
+    }
+
+    /// <summary>Replaces the first row that matches, or adds the row when none does.</summary>
+    private static void Put<T>(RepeatedField<T> list, Func<T, bool> match, T row)
+    {
+        int index = IndexOf(list, match);
+        if (index >= 0) list[index] = row;
+        else list.Add(row);
+    }
+
+    /// <summary>Applies one keyed change: a delete removes the matching row; any other change puts the row built for it.</summary>
+    private static void Apply<T>(RepeatedField<T> list, Func<T, bool> match, bool delete, Func<T> row)
+    {
+        if (!delete)
+        {
+            Put(list, match, row());
+            return;
+        }
+        int index = IndexOf(list, match);
+        if (index >= 0) list.RemoveAt(index);
     }
 }

@@ -37,7 +37,7 @@ public static class ModuleRoutes
         routes.Read(GetProfile, player => new GetProfileResponse { Profile = ProfileOf(player) });
         routes.Add(GetPublicProfile, async (context, body) =>
         {
-            if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return NotLoggedIn();
+            if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return RouteReply.NotLoggedIn();
             var args = GetProfileArgs.Parser.ParseFrom(body);
             var other = await FindAsync(context, args.AccountId).ConfigureAwait(false);
             if (other == null) return RouteReply.Fail(UnknownAccountCode, "Unknown account");
@@ -77,8 +77,6 @@ public static class ModuleRoutes
         }));
     }
 
-    private static RouteReply NotLoggedIn() => RouteReply.Fail(RouteTable.NotAuthenticatedCode, RouteTable.NotAuthenticatedMessage);
-
     private static PlayerProfile ProfileOf(PlayerState player)
     {
         var stored = player.Get<PlayerProfile>();
@@ -105,7 +103,7 @@ public static class ModuleRoutes
 
     private static async Task<RouteReply> GetProfilesAsync(RouteContext context, ByteString body)
     {
-        if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return NotLoggedIn();
+        if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return RouteReply.NotLoggedIn();
         var args = GetProfilesArgs.Parser.ParseFrom(body);
         var reply = new GetProfilesResponse();
         foreach (var id in args.AccountIds)
@@ -119,7 +117,7 @@ public static class ModuleRoutes
 
     private static async Task<RouteReply> StoreOtherProfileAsync(RouteContext context, PlayerProfile? profile, Func<string, IMessage> reply)
     {
-        if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return NotLoggedIn();
+        if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return RouteReply.NotLoggedIn();
         var other = await FindAsync(context, profile?.AccountId ?? "").ConfigureAwait(false);
         if (other == null) return RouteReply.Fail(UnknownAccountCode, "Unknown account");
         Task save;
@@ -136,7 +134,7 @@ public static class ModuleRoutes
         where TArgs : IMessage<TArgs>
     {
         var player = await context.GetPlayerAsync().ConfigureAwait(false);
-        if (player == null) return NotLoggedIn();
+        if (player == null) return RouteReply.NotLoggedIn();
         var args = parser.ParseFrom(body);
         IMessage reply;
         Task save;

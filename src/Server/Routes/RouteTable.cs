@@ -19,6 +19,9 @@ public readonly struct RouteReply
     public static RouteReply Ok(IMessage message) => new(message, null);
 
     public static RouteReply Fail(string code, string msg) => new(null, new Protos.Error { Code = code, Msg = msg });
+
+    /// <summary>The answer to a player route on a session that has not logged in.</summary>
+    public static RouteReply NotLoggedIn() => Fail(RouteTable.NotAuthenticatedCode, RouteTable.NotAuthenticatedMessage);
 }
 
 /// <summary>One request as a route handler sees it.</summary>
@@ -74,7 +77,7 @@ public sealed class RouteTable
         Add(route, async (context, body) =>
         {
             var player = await context.GetPlayerAsync().ConfigureAwait(false);
-            if (player == null) return RouteReply.Fail(NotAuthenticatedCode, NotAuthenticatedMessage);
+            if (player == null) return RouteReply.NotLoggedIn();
             var request = new TRequest();
             request.MergeFrom(body);
             Task save;
@@ -110,7 +113,7 @@ public sealed class RouteTable
         Add(route, async (context, _) =>
         {
             var player = await context.GetPlayerAsync().ConfigureAwait(false);
-            if (player == null) return RouteReply.Fail(NotAuthenticatedCode, NotAuthenticatedMessage);
+            if (player == null) return RouteReply.NotLoggedIn();
             IMessage reply;
             lock (player.Gate) reply = read(player);
             return RouteReply.Ok(reply);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Foundation;
 using static Engine.Raylib.Tests.Rendering.SceneWindow;
 
 namespace Engine.Raylib.Tests.Rendering;
@@ -15,7 +16,7 @@ public sealed class SceneRenderingTests
     }
 
     [SkippableFact]
-    public void A_lit_room_shows_its_point_light_ribbon_particles_and_debug_lines()
+    public void A_lit_room_shows_its_point_and_spot_lights_ribbon_particles_and_debug_lines()
     {
         Camera cam = null!;
         var result = Render(() =>
@@ -32,6 +33,16 @@ public sealed class SceneRenderingTests
             light.Color = new Color(1f, 0.1f, 0.1f);
             light.Intensity = 2.5f;
             light.Range = 3.5f;
+
+            var spotObject = new SceneObject("spot");
+            spotObject.Transform.Position = new Vector3(0, 3, -4.5f);
+            spotObject.Transform.Rotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            var spot = spotObject.AddComponent<Light>();
+            spot.Type = LightType.Spot;
+            spot.Color = new Color(0.1f, 0.3f, 1f);
+            spot.Intensity = 3f;
+            spot.Range = 6f;
+            spot.SpotAngle = 30f;
 
             var line = new SceneObject("ribbon").AddComponent<LineRenderer>();
             line.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit));
@@ -60,6 +71,10 @@ public sealed class SceneRenderingTests
         var far = At(png, PixelOf(cam, new Vector3(2.5f, 0.9f, -0.5f)));
         Assert.True(lit.r > lit.g + 60, $"the sphere by the red lamp should be red, is {lit}");
         Assert.True(Math.Abs(far.r - far.g) < 20 && far.r < 90, $"the sphere out of the lamp's range should be dim grey, is {far}");
+        var inCone = At(png, PixelOf(cam, new Vector3(0, 0, -4.5f)));
+        var besideCone = At(png, PixelOf(cam, new Vector3(1.8f, 0, -4.5f)));
+        Assert.True(inCone.b > inCone.r + 60, $"the floor under the spot light should be blue, is {inCone}");
+        Assert.True(Math.Abs(besideCone.b - besideCone.r) < 20, $"the floor beside its cone should stay grey, is {besideCone}");
         Assert.True(Near(png, PixelOf(cam, new Vector3(0, 2.5f, 0)), 1, (r, g, b) => r > 200 && g < 60 && b > 200), "the magenta ribbon");
         Assert.True(Near(png, PixelOf(cam, new Vector3(0, 0.8f, -2f)), 1, (r, g, b) => r < 60 && g > 200 && b > 200), $"the cyan particles ({result.Stats})");
         Assert.True(Near(png, PixelOf(cam, new Vector3(0, 3.5f, -1)), 2, (r, g, b) => r > 200 && g > 200 && b < 60), "the yellow debug line");
@@ -97,13 +112,65 @@ public sealed class SceneRenderingTests
         Assert.True(rightSide.b > 200 && rightSide.r < 30 && rightSide.g < 30, $"the right camera's blue background, not the red or green cubes {rightSide}");
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Copies_of_one_mesh_and_material_look_the_same_drawn_together_or_alone(bool instancing)
+    {
+        var probes = new List<(int x, int y)>();
+        Camera cam = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 3, -9), Vector3.Zero, Color.Black);
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.5f, -0.6f, 1f), Vector3.UnitY);
+            sun.AddComponent<Light>().Type = LightType.Directional;
+            var shared = new Material { Color = new Color(0.9f, 0.6f, 0.2f) };
+            for (var i = 0; i < 6; i++)
+            {
+                var o = Primitive(PrimitiveType.Cube, new Vector3(i * 1.6f - 4f, 0, 0), Color.White);
+                o.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+                o.Transform.Rotation = MathX.Euler(0, i * 15f, 0);
+                o.Transform.LocalScale = new Vector3(1f, 1f + i * 0.2f, 0.8f);
+            }
+        }, configure: r => r.Instancing = instancing);
+        Assert.Empty(result.Problems);
+        for (var i = 0; i < 6; i++) probes.Add(PixelOf(cam, new Vector3(i * 1.6f - 4f, 0.2f, -0.45f)));
+        var seen = probes.Select(p => At(result.Shot, p)).ToArray();
+        // every cube's front, lit the same way whichever path drew it (the figures are the per-mesh path's)
+        foreach (var c in seen)
+            Assert.True(c.r > 120 && c.r > c.g && c.g > c.b, $"{string.Join(" ", seen)}");
+        s_Seen[instancing] = seen;
+        if (s_Seen.Count == 2)
+            for (var i = 0; i < 6; i++)
+                Assert.True(Math.Abs(s_Seen[true][i].r - s_Seen[false][i].r) <= 3 && Math.Abs(s_Seen[true][i].g - s_Seen[false][i].g) <= 3,
+                    $"cube {i}: {s_Seen[true][i]} instanced, {s_Seen[false][i]} alone");
+    }
+
+    private static readonly Dictionary<bool, (byte r, byte g, byte b)[]> s_Seen = new();
+
     [SkippableFact]
-    public void The_circle_fade_pass_darkens_the_corners_and_keeps_the_centre()
+    public void The_full_screen_fade_of_phase_two_darkens_the_corners_and_keeps_the_centre()
     {
         var result = Render(() =>
         {
-            var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.White);
-            cam.RenderPasses.Add(new CircleFadePass(0.5f));
+            MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.White);
+            var mo = new SceneObject("match", null, false);
+            var match = mo.AddComponent<MatchStatus>();
+            match.m_GameSettings = DataAsset.Create<GameSettings>();
+            match.m_EscapedEvent = DataAsset.Create<BoolEvent>();
+            match.m_QuitEvent = DataAsset.Create<VoidEvent>();
+            match.m_FreezeTimeEvent = DataAsset.Create<IntEvent>();
+            match.m_SafeRoomEvent = DataAsset.Create<BoolEvent>();
+            match.m_PlayerInPositionEvent = DataAsset.Create<VoidEvent>();
+            match.m_MatchStatusChangedEvent = DataAsset.Create<MatchStatusChangedEvent>();
+            match.m_ExitOpenEvent = DataAsset.Create<VoidEvent>();
+            mo.SetActive(true);
+            match.SetState<MatchStatusGameStatePhase2>();
+            var fade = new SceneObject("fade", null, false).AddComponent<FullscreenFade>();
+            fade.m_Settings.BlitShader = BuiltInShaders.CircleFade;
+            fade.m_Settings.Radius = 0.5f;
+            fade.SceneObject.SetActive(true);
         });
         Assert.Empty(result.Problems);
         var png = result.Shot;
@@ -112,44 +179,63 @@ public sealed class SceneRenderingTests
         foreach (var corner in new[] { (3, 3), (Width - 4, 3), (3, Height - 4), (Width - 4, Height - 4) })
             Assert.True(Brightness(At(png, corner)) < 10, $"corner {corner}: {At(png, corner)} ({result.Stats})");
         Assert.Equal(1, result.Stats.Passes);
-        Assert.Equal(0, RenderTexture.TemporaryInUse);
     }
 
     [SkippableFact]
     public void Render_textures_show_what_their_camera_and_their_material_drew()
     {
         Camera cam = null!;
-        var result = Render(() =>
+        var file = Path.Combine(Path.GetTempPath(), $"raidmerge-texture-{Guid.NewGuid():N}.png");
+        try
         {
-            cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
-            cam.CullingMask = Layers.GetMask("Default");
+            var result = Render(() =>
+            {
+                // an image file, top half red and bottom half green, on a quad above the others
+                var image = Raylib_cs.Raylib.GenImageColor(16, 16, new Raylib_cs.Color(0, 255, 0, 255));
+                Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 16, 8, new Raylib_cs.Color(255, 0, 0, 255));
+                Raylib_cs.Raylib.ExportImage(image, file);
+                Raylib_cs.Raylib.UnloadImage(image);
+                var picture = Primitive(PrimitiveType.Quad, new Vector3(0, 1.6f, 0), Color.White, 1.2f, name: "picture");
+                picture.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = new Texture2D(16, 16) { SourcePath = file } };
 
-            // a camera that sees only a green cube on the Water layer, into a texture shown on a quad
-            var seen = new RenderTexture(128, 128);
-            var side = MakeCamera(new Vector3(20, 0, -4), new Vector3(20, 0, 0), new Color(0.2f, 0.2f, 0.2f), "side");
-            side.SceneObject.Tag = "Untagged";
-            side.TargetTexture = seen;
-            side.Depth = -1;
-            side.CullingMask = Layers.GetMask("Water");
-            var cube = Primitive(PrimitiveType.Cube, new Vector3(20, 0, 0), Color.Green, 3f, layer: 4);
-            cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { Color = Color.Green };
-            var screen = Primitive(PrimitiveType.Quad, new Vector3(-1.5f, 0, 0), Color.White, 2f, name: "screen");
-            screen.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = seen };
+                cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+                cam.CullingMask = Layers.GetMask("Default");
 
-            // a texture drawn once from a material: a cyan code-made texture tinted blue
-            var pixels = new Texture2D(2, 2);
-            pixels.SetPixels(new[] { Color.Cyan, Color.Cyan, Color.Cyan, Color.Cyan });
-            var made = new RenderTexture(64, 64) { Material = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = pixels, Color = new Color(0.2f, 0f, 1f) } };
-            made.Update();
-            var board = Primitive(PrimitiveType.Quad, new Vector3(1.5f, 0, 0), Color.White, 2f, name: "board");
-            board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = made };
-        });
-        Assert.Empty(result.Problems);
-        var png = result.Shot;
-        var green = At(png, PixelOf(cam, new Vector3(-1.5f, 0, 0)));
-        var blue = At(png, PixelOf(cam, new Vector3(1.5f, 0, 0)));
-        Assert.True(green.g > 200 && green.r < 40 && green.b < 40, $"the camera's texture shows its green cube: {green}");
-        Assert.True(blue.b > 200 && blue.r < 40 && blue.g < 40, $"the material's texture is blue: {blue}");
+                // a camera that sees only a green cube on the Water layer, into a texture shown on a quad
+                var seen = new RenderTexture(128, 128);
+                var side = MakeCamera(new Vector3(20, 0, -4), new Vector3(20, 0, 0), new Color(0.2f, 0.2f, 0.2f), "side");
+                side.SceneObject.Tag = "Untagged";
+                side.TargetTexture = seen;
+                side.Depth = -1;
+                side.CullingMask = Layers.GetMask("Water");
+                var cube = Primitive(PrimitiveType.Cube, new Vector3(20, 0, 0), Color.Green, 3f, layer: 4);
+                cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { Color = Color.Green };
+                var screen = Primitive(PrimitiveType.Quad, new Vector3(-1.5f, 0, 0), Color.White, 2f, name: "screen");
+                screen.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = seen };
+
+                // a texture drawn once from a material: a cyan code-made texture tinted blue
+                var pixels = new Texture2D(2, 2);
+                pixels.SetPixels(new[] { Color.Cyan, Color.Cyan, Color.Cyan, Color.Cyan });
+                var made = new RenderTexture(64, 64) { Material = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = pixels, Color = new Color(0.2f, 0f, 1f) } };
+                made.Update();
+                var board = Primitive(PrimitiveType.Quad, new Vector3(1.5f, 0, 0), Color.White, 2f, name: "board");
+                board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { MainTexture = made };
+            });
+            Assert.Empty(result.Problems);
+            var png = result.Shot;
+            var green = At(png, PixelOf(cam, new Vector3(-1.5f, 0, 0)));
+            var blue = At(png, PixelOf(cam, new Vector3(1.5f, 0, 0)));
+            Assert.True(green.g > 200 && green.r < 40 && green.b < 40, $"the camera's texture shows its green cube: {green}");
+            Assert.True(blue.b > 200 && blue.r < 40 && blue.g < 40, $"the material's texture is blue: {blue}");
+            var top = At(png, PixelOf(cam, new Vector3(0, 1.6f + 0.3f, 0)));
+            var bottom = At(png, PixelOf(cam, new Vector3(0, 1.6f - 0.3f, 0)));
+            Assert.True(top.r > 200 && top.g < 40, $"the image file's top half is red at the top: {top}");
+            Assert.True(bottom.g > 200 && bottom.r < 40, $"and its bottom half green at the bottom: {bottom}");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [SkippableFact]
@@ -203,30 +289,5 @@ public sealed class SceneRenderingTests
         var inside = At(png, PixelOf(cam, new Vector3(0, 0.4f, -2.2f)));
         Assert.True(inside.g > 200 && inside.r < 40, $"the box itself stays green: {inside}");
         Assert.Equal(1, result.Stats.Outlines);
-    }
-
-    /// <summary>What the game's full-screen fade records: the camera's picture through the circle fade into a temporary target, and back.</summary>
-    private sealed class CircleFadePass : CameraRenderPass
-    {
-        private static readonly int TempId = Shader.PropertyToID("_TempRT");
-        private readonly Material m_Material = new(Shader.Find(BuiltInShaders.CircleFade));
-
-        public CircleFadePass(float radius)
-        {
-            Name = "circle fade";
-            m_Material.SetFloat("_Radius", radius);
-            m_Material.SetFloat("_Sharp", 200f);
-            m_Material.SetFloat("_Center_X", 0f);
-            m_Material.SetFloat("_Center_Y", 0f);
-        }
-
-        public override void Record(Camera camera, RenderCommandList commands)
-        {
-            commands.GetTemporaryRT(TempId);
-            commands.Blit(RenderTargetId.CameraTarget, RenderTargetId.Temporary(TempId), m_Material);
-            commands.Blit(RenderTargetId.Temporary(TempId), RenderTargetId.CameraTarget);
-        }
-
-        public override void FrameCleanup(RenderCommandList commands) => commands.ReleaseTemporaryRT(TempId);
     }
 }

@@ -14,7 +14,7 @@ internal static class SceneWindow
 
     public sealed record Result(Png Shot, RaylibRenderer.Stats Stats, IReadOnlyList<string> FailedShaders, IReadOnlyList<string> Problems);
 
-    public static Result Render(Action build, int frames = 3)
+    public static Result Render(Action build, int frames = 3, Action<RaylibRenderer>? configure = null)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
@@ -33,6 +33,7 @@ internal static class SceneWindow
             try { host.Open(); }
             catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
             host.Renderer.CompileShaders();
+            configure?.Invoke(host.Renderer);
             build();
             host.Run();
             return new Result(Png.Read(shot), host.Renderer.LastStats, host.Renderer.FailedShaders.ToArray(), problems.ToArray());

@@ -32,6 +32,16 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
+    /// <summary>The first bytes of a PNG of that size: its signature and header chunk, all the importer reads.</summary>
+    public static byte[] PngHeader(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)height);
+        return b;
+    }
+
     public void Dispose()
     {
         Application.ContentPath = m_PreviousRoot;

@@ -165,19 +165,10 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Throws<ContentException>(() => AssetDatabase.Load<CtChannel>(Path.Combine(Path.GetTempPath(), "outside.json")));
     }
 
-    private static byte[] Png(int w, int h)
-    {
-        var b = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)w);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)h);
-        return b;
-    }
-
     [Fact]
     public void Images_load_as_textures_and_bad_images_name_the_file()
     {
-        m_Content.WriteBytes("Textures/icon.png", Png(64, 32));
+        m_Content.WriteBytes("Textures/icon.png", ContentFolder.PngHeader(64, 32));
         m_Content.Write("Data/Holder.json", """{"$type": "CtHolder", "m_Icon": {"$ref": "Textures/icon.png"}, "m_AnyTexture": {"$ref": "Textures/icon.png"}}""");
         var h = AssetDatabase.Load<CtHolder>("Data/Holder.json");
         Assert.Equal((64, 32), (h.m_Icon!.Width, h.m_Icon.Height));

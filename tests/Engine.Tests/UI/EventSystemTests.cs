@@ -13,9 +13,6 @@ public sealed class EventSystemTests : UITestBase
 
     public EventSystemTests()
     {
-        EngineRuntime.Reset();
-        Engine.Screen.Width = 800;
-        Engine.Screen.Height = 600;
         m_Input = HeadlessInput.Install();
         m_Input.Mouse.Position = new Vector2(-100, -100);
     }

@@ -13,9 +13,6 @@ public sealed class GuiAndVideoTests : UITestBase
 
     public GuiAndVideoTests()
     {
-        EngineRuntime.Reset();
-        Screen.Width = 800;
-        Screen.Height = 600;
         m_Input = HeadlessInput.Install();
         Directory.CreateDirectory(m_Dir);
         Application.StreamingAssetsPath = m_Dir;

@@ -8,22 +8,13 @@ namespace Engine.Tests.UI;
 
 public sealed class ImporterTests : UITestBase
 {
-    private static byte[] PngHeader(int w, int h)
-    {
-        var b = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)w);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)h);
-        return b;
-    }
-
     [Fact]
     public void SpritesFontsAndClipsLoadFromContentFiles()
     {
         using var content = new ContentFolder();
-        content.WriteBytes("Ui/panel.png", PngHeader(64, 32));
+        content.WriteBytes("Ui/panel.png", ContentFolder.PngHeader(64, 32));
         content.Write("Ui/panel.sprite", """{"border": [8, 4, 8, 4], "pixels_per_unit": 200}""");
-        content.WriteBytes("Ui/icon.png", PngHeader(16, 16));
+        content.WriteBytes("Ui/icon.png", ContentFolder.PngHeader(16, 16));
         var font = Font.Default.Path;
         content.WriteBytes("Fonts/Game.ttf", File.ReadAllBytes(font));
         content.WriteBytes("Sfx/click.wav", Wav(22050, 2205));

@@ -9,13 +9,6 @@ public sealed class RectLayoutTests : UITestBase
 {
     private readonly HeadlessHost m_Host = new();
 
-    public RectLayoutTests()
-    {
-        EngineRuntime.Reset();
-        Screen.Width = 800;
-        Screen.Height = 600;
-    }
-
     [Theory]
     [InlineData(800, 600, 1f)]
     [InlineData(1600, 1200, 2f)]

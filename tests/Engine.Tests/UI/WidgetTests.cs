@@ -10,13 +10,6 @@ public sealed class WidgetTests : UITestBase
 {
     private readonly HeadlessHost m_Host = new();
 
-    public WidgetTests()
-    {
-        EngineRuntime.Reset();
-        Screen.Width = 800;
-        Screen.Height = 600;
-    }
-
     [Fact]
     public void ToggleSetWithoutNotifySkipsListenersAndGroupsKeepOneOn()
     {

@@ -73,26 +73,16 @@ internal sealed class JournalNode : AiNodeAction
 public sealed class DriverTests : IDisposable
 {
     private readonly HeadlessHost m_Host;
-    private readonly List<string> m_Errors = new();
+    private readonly ErrorLog m_Log;
 
     public DriverTests()
     {
         EngineRuntime.Reset();
         m_Host = new HeadlessHost(0.1);
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
+        m_Log = new ErrorLog();
     }
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
-
-    private void OnLog(LogType type, string text)
-    {
-        if (type is LogType.Error or LogType.Exception) m_Errors.Add(text);
-    }
+    public void Dispose() => m_Log.Dispose();
 
     private static (Behavior monster, JournalSensor sensor, JournalNode node) Monster(List<string> journal)
     {
@@ -195,7 +185,7 @@ public sealed class DriverTests : IDisposable
         m_Host.StepFrames(2);
 
         Assert.Null(monster.Tree);
-        Assert.Equal(string.Format(Behavior.MissingBehaviorManagerFormat, "Headless"), Assert.Single(m_Errors));
+        Assert.Equal(string.Format(Behavior.MissingBehaviorManagerFormat, "Headless"), Assert.Single(m_Log.Errors));
         Assert.Empty(((JournalNode)((AiNodeRoot)tree.RootNode!).m_Child!).Journal);
     }
 

@@ -8,34 +8,24 @@ namespace Game.Tests.AI;
 /// <summary>The shipped brute in the sandbox level: it ticks its tree every frame and reacts to its behaviour manager.</summary>
 public sealed class SandboxMonsterTests : IDisposable
 {
-    private readonly List<string> m_Errors = new();
+    private readonly ErrorLog m_Log;
 
     public SandboxMonsterTests()
     {
         Application.ContentPath = null!;
         EngineRuntime.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
+        m_Log = new ErrorLog();
     }
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
-
-    private void OnLog(LogType type, string text)
-    {
-        if (type is LogType.Error or LogType.Exception) m_Errors.Add(text);
-    }
+    public void Dispose() => m_Log.Dispose();
 
     [Fact]
     public void The_brute_in_the_sandbox_ticks_its_tree_changes_state_and_reacts_to_hits()
     {
         var host = new HeadlessHost(0.1);
         var handle = SceneManager.LoadSceneAsync("Scenes/Levels/Sandbox/Sandbox.json");
-        Assert.True(host.StepUntil(() => handle.IsDone, 50), string.Join("\n", m_Errors));
-        Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
+        Assert.True(host.StepUntil(() => handle.IsDone, 50), m_Log.ToString());
+        Assert.True(m_Log.Errors.Count == 0, m_Log.ToString());
 
         var brute = EngineObject.FindFirstOfType<Behavior>()!;
         var manager = brute.SceneObject.GetComponent<BehaviorManager>()!;
@@ -78,6 +68,6 @@ public sealed class SandboxMonsterTests : IDisposable
         Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.MonsterType_GeneratedEnum.MonsterType.Brute));
         Assert.Contains(brute.SceneObject.GetComponent<MonsterHandle>()!, monsters);
         Assert.Equal(41, brute.SceneObject.GetComponent<BehaviorManager>()!.OriginalAvoidancePriority);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Log.Errors);
     }
 }

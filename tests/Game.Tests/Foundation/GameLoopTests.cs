@@ -30,7 +30,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("Boot"), 100), string.Join("\n", errors));
         Assert.True(host.StepUntil(() => { Thread.Sleep(2); return EngineObject.FindFirstOfType<LocalizationStartStandIn>() is { m_Ready: true }; }, 1000));
         Assert.Equal("Level 3", LocalizationWrapper.Localize("level_with_parameter", 3));
-        Assert.True(host.StepUntil(() => IsLoaded("Sandbox") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
+        Assert.True(host.StepUntil(() => IsLoaded("Hall") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
         Assert.False(IsLoaded("MainMenu"));
 
         var match = EngineObject.FindFirstOfType<MatchStatus>()!;
@@ -39,7 +39,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(host.StepUntil(() => match.ActiveState is MatchStatusCompletedState, 3000), string.Join(",", states));
         Assert.Equal(new[] { "MatchStatusInitState", "MatchStatusCountdownState", "MatchStatusGameStatePhase1", "MatchStatusGameStatePhase2", "MatchStatusCompletedState" }, states);
 
-        Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("GameplayManagers") && !IsLoaded("Sandbox"), 200));
+        Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("GameplayManagers") && !IsLoaded("Hall"), 200));
         Assert.Empty(errors);
     }
 

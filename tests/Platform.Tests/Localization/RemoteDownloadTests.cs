@@ -1,10 +1,9 @@
-using System.Net;
-using System.Net.Sockets;
 using Corvane.Localization;
 using Corvane.Localization.Internal;
 using Engine;
 using Platform.Tests.Platform;
 using Status = Corvane.Localization.RemoteAssetsClient.LocalizationStatus;
+using static Platform.Tests.Platform.Loopback;
 
 namespace Platform.Tests.Localization;
 
@@ -196,15 +195,6 @@ public class RemoteDownloadTests : LocalizationFixture
         var started = DateTime.UtcNow;
         Assert.Equal(Status.NetworkError, Download(service.Url, timeout: 1).Status);
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     public override void Dispose()

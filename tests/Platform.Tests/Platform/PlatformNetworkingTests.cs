@@ -1,10 +1,9 @@
 using System.Collections.Specialized;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Corvane.Platform;
 using Corvane.Platform.Networking;
 using Engine;
+using static Platform.Tests.Platform.Loopback;
 
 namespace Platform.Tests.Platform;
 
@@ -139,7 +138,7 @@ public class PlatformNetworkingTests : EngineFixture
     [Fact]
     public void A_refused_connection_is_an_error_with_status_zero()
     {
-        var port = FreePort();
+        var port = ClosedPort();
 
         var response = Send<Reply>(new PlatformNetworking(), HTTPMethod.Get, $"http://127.0.0.1:{port}/");
 
@@ -158,15 +157,6 @@ public class PlatformNetworkingTests : EngineFixture
         Assert.Null(response.Data);
         Assert.NotNull(response.DeserializationException);
         Assert.Null(response.Error);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private sealed class RecordingRequest : IPlatformEngineWebRequest

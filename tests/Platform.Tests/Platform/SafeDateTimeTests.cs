@@ -7,6 +7,7 @@ using Corvane.Services;
 using Corvane.Services.DateTime;
 using Corvane.Services.DateTime.Clock;
 using Engine;
+using static Platform.Tests.Platform.Loopback;
 
 namespace Platform.Tests.Platform;
 
@@ -54,25 +55,6 @@ public sealed class LoopbackSntp : IDisposable
 public class SafeDateTimeTests : EngineFixture
 {
     private readonly PlatformSettings saved = PlatformSettings.Current;
-
-    private void UseClocks(int ntpPort, string httpUrl) => PlatformSettings.Current = new PlatformSettings
-    {
-        TimeServers = ["127.0.0.1"],
-        TimeServerPort = ntpPort,
-        HttpClockUrl = httpUrl,
-        TimeServerTimeout = TimeSpan.FromSeconds(1),
-    };
-
-    private static string ClosedHttp() => $"http://127.0.0.1:{ClosedPort()}/";
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     private List<SafeDateTimeClockSyncData> Reports(ISafeDateTimeClock clock)
     {

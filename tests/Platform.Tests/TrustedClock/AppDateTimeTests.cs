@@ -1,10 +1,9 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Brask;
 using Corvane.Platform;
 using Engine;
 using Platform.Tests.Platform;
+using static Platform.Tests.Platform.Loopback;
 
 namespace Platform.Tests.TrustedClock;
 
@@ -17,31 +16,14 @@ public class AppDateTimeTests : EngineFixture
     public AppDateTimeTests()
     {
         BootTimePlugin.Source = () => bootTime;
-        UseClocks(ClosedPort(), $"http://127.0.0.1:{ClosedPort()}/");
-    }
-
-    private static void UseClocks(int ntpPort, string httpUrl) => PlatformSettings.Current = new PlatformSettings
-    {
-        TimeServers = ["127.0.0.1"],
-        TimeServerPort = ntpPort,
-        HttpClockUrl = httpUrl,
-        TimeServerTimeout = TimeSpan.FromSeconds(1),
-    };
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        UseClocks(ClosedPort(), ClosedHttp());
     }
 
     [Fact]
     public void The_offset_is_learned_from_the_sntp_clock_and_stored()
     {
         using var sntp = new LoopbackSntp(() => DateTime.UtcNow.AddHours(1));
-        UseClocks(sntp.Port, $"http://127.0.0.1:{ClosedPort()}/");
+        UseClocks(sntp.Port, ClosedHttp());
         var changes = new List<bool>();
         AppDateTime.OnValidationChanged += v => changes.Add(v);
         AppDateTime.Initialize();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace Game.AI.Conditionals;
 
@@ -100,16 +101,8 @@ public class ConditionalVectorDirectionCompare : AiNodeConditional
     {
         if (!m_Blackboard.TryGet<Vector3>(m_Variable, out var world)) return State.Failure;
         var local = m_Transform.InverseTransformVector(world);
-        var angle = Angle(local, m_ComparedLocalDirection);
+        var angle = MathX.Angle(local, m_ComparedLocalDirection);
         return MathF.Abs(angle) < m_AngleTolerance ? State.Success : State.Failure;
-    }
-
-    internal static float Angle(Vector3 from, Vector3 to)
-    {
-        var denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denominator < 1e-15f) return 0f;
-        var dot = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
-        return MathF.Acos(dot) * 57.29578f;
     }
 }
 

@@ -212,6 +212,13 @@ public class ProjectionCamera : Component
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
         }
+        // the box's twelve edges, shown for 10 seconds
+        for (var i = 0; i < 8; i++)
+        {
+            var a = Corner(min, max, i);
+            for (var axis = 1; axis <= 4; axis <<= 1)
+                if ((i & axis) == 0) DebugDraw.Line(a, Corner(min, max, i | axis), Color.White, 10f);
+        }
         var centre = (min + max) * 0.5f;
         var size = max - min;
         Transform.Position = new Vector3(centre.X, max.Y + 1f, centre.Z);
@@ -221,4 +228,7 @@ public class ProjectionCamera : Component
             camera.FarClipPlane = size.Y + 2f;
         }
     }
+
+    private static Vector3 Corner(Vector3 min, Vector3 max, int bits) =>
+        new((bits & 1) != 0 ? max.X : min.X, (bits & 2) != 0 ? max.Y : min.Y, (bits & 4) != 0 ? max.Z : min.Z);
 }

@@ -80,6 +80,8 @@ public abstract class PersistableInteractable<T> : Interactable, IPersistableInt
     protected override void OnEnable()
     {
         base.OnEnable();
+        // an object whose key another loaded object already holds must not write that object's state
+        if (GetComponent<Guid>() is { HasOwnKey: false }) m_InteractableModel = null;
         if (m_InteractableModel is null) return;
         m_InteractableModel.StateChanged += OnModelStateChanged;
         ShowCountdownTimeLeft();
@@ -190,11 +192,24 @@ public class Guid : Component
         return false;
     }
 
-    protected override void Awake()
+    private bool? m_HasOwnKey;
+
+    /// <summary>False when another loaded object already carries this key: this one's state is then not kept.</summary>
+    public bool HasOwnKey
     {
-        if (!string.IsNullOrEmpty(m_Guid) && !PersistenceKeys.Claim("model " + m_Guid, this))
-            Log.Error($"Persistence key \"{m_Guid}\" of {Transform.GetScenePath()} is already used by {PersistenceKeys.Owner("model " + m_Guid)?.Transform.GetScenePath()}; this object's state is not kept.");
+        get
+        {
+            if (m_HasOwnKey is null)
+            {
+                m_HasOwnKey = string.IsNullOrEmpty(m_Guid) || PersistenceKeys.Claim("model " + m_Guid, this);
+                if (m_HasOwnKey == false)
+                    Log.Error($"Persistence key \"{m_Guid}\" of {Transform.GetScenePath()} is already used by {PersistenceKeys.Owner("model " + m_Guid)?.Transform.GetScenePath()}; this object's state is not kept.");
+            }
+            return m_HasOwnKey.Value;
+        }
     }
+
+    protected override void Awake() => _ = HasOwnKey;
 
     protected override void OnDestroy() => PersistenceKeys.Release("model " + m_Guid, this);
 }

@@ -380,3 +380,26 @@ public sealed class CameraVolumeTests
         Assert.True(group.FindMember(monsterObject.Transform) < 0);
     }
 }
+
+public sealed class ProjectionCameraTests
+{
+    [Fact]
+    public void The_projection_camera_publishes_its_offset_size_and_normal_settings()
+    {
+        EngineRuntime.Reset();
+        var host = new HeadlessHost(0.02);
+        var o = new SceneObject("Projection", EngineRuntime.ActiveScene, active: false);
+        o.Transform.Position = new Vector3(3, 20, -4);
+        var camera = o.AddComponent<Engine.Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 10;
+        var projection = o.AddComponent<ProjectionCamera>();
+        projection.m_NormalBlend = 0.25f;
+        o.SetActive(true);
+        host.Step();
+        Assert.Equal(20f, Shader.GetGlobalFloat("_ProjectionSize"));
+        Assert.Equal(new Vector4(7, 14, 0, 0), Shader.GetGlobalVector("_ProjectionOffset"));
+        Assert.Equal(0.25f, Shader.GetGlobalFloat("_ProjectionNormalBlend"));
+        Assert.Equal(0.5f, Shader.GetGlobalFloat("_ProjectionNormalCutoff"));
+    }
+}

@@ -148,3 +148,28 @@ public sealed class PersistentElementTests
         Assert.False(label.ActiveSelf);
     }
 }
+
+public sealed class PersistenceKeyTests
+{
+    private readonly InteractableWorld m_World = new();
+    private readonly PersistenceRig m_Rig = new();
+
+    [Fact]
+    public void A_second_interactable_with_a_taken_key_is_refused_its_model()
+    {
+        var errors = new List<string>();
+        Log.MessageLogged += (t, m) => { if (t == LogType.Error) errors.Add(m); };
+        var model = m_Rig.Model<InteractableDoorModel>("door-key");
+        TestPersistableDoor Door(string name) => m_World.Interactable<TestPersistableDoor>(name, d =>
+        {
+            d.SceneObject.AddComponent<Game.Player.Guid>().m_Guid = "door-key";
+            d.m_InteractableModel = model;
+        });
+        var first = Door("First Door");
+        var second = Door("Second Door");
+        Assert.Same(model, first.InteractableModel);
+        Assert.Null(second.InteractableModel);
+        Assert.Single(errors);
+        Assert.Contains("door-key", errors[0]);
+    }
+}
