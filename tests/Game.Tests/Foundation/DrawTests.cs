@@ -71,6 +71,7 @@ public sealed class DrawTests
         var e = new SceneObject("e").AddComponent<DrawElement>();
         e.Init(null, shape, p1, p2, p3);
         Assert.Equal(triangles, e.Mesh.TriangleCount);
+        Assert.All(e.Mesh.Vertices, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Z)));
     }
 
     [Fact]

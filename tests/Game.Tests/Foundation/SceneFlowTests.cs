@@ -138,6 +138,55 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
+    public void Reloading_a_level_reloads_every_scene_of_it_and_ends_start_up_again()
+    {
+        var loader = Boot();
+        m_Host.StepUntil(() => !loader.IsLoading, 50);
+        var cache = Asset<MetagamePlayerCache>("PlayerCache");
+        Asset<LoadEvent>("Channels/LoadLevel").RaiseEvent(Asset<GameScene>("Scenes/LevelA"), true);
+        Assert.True(m_Host.StepUntil(() => !loader.IsLoading, 50));
+        var unloaded = new List<string>();
+        var loaded = new List<string>();
+        void OnUnloaded(Scene s) => unloaded.Add(s.Name);
+        void OnLoaded(Scene s) => loaded.Add(s.Name);
+        SceneManager.SceneUnloaded += OnUnloaded;
+        SceneManager.SceneLoaded += OnLoaded;
+        try
+        {
+            CrashMonitor.Reset();
+            Asset<BoolEvent>("Channels/Reload").RaiseEvent(true);
+            Assert.True(m_Host.StepUntil(() => loaded.Contains("LevelA") && !loader.IsLoading, 100));
+        }
+        finally
+        {
+            SceneManager.SceneUnloaded -= OnUnloaded;
+            SceneManager.SceneLoaded -= OnLoaded;
+        }
+        var levelScenes = new[] { "GameplayManagers", "LevelA", "Lights", "Shared" };
+        Assert.Equal(levelScenes, unloaded.Order());
+        Assert.Equal(levelScenes, loaded.Order());
+        Assert.Equal(new[] { "GameplayManagers", "LevelA", "Lights", "PersistentManagers", "Shared" }, Loaded.Order());
+        Assert.Equal("LevelA", loader.CurrentlyLoadedScene!.Name);
+        Assert.True(CrashMonitor.AppStartupEnded);
+        Assert.Equal(1, cache.RaidCount); // a reload is not a new raid
+    }
+
+    [Fact]
+    public void Reloading_the_menu_reloads_its_own_scene_and_keeps_its_additional_ones()
+    {
+        var loader = Boot();
+        m_Host.StepUntil(() => !loader.IsLoading, 50);
+        var menu = SceneManager.GetSceneByName("MainMenu");
+        var shared = SceneManager.GetSceneByName("Shared");
+        Asset<BoolEvent>("Channels/Reload").RaiseEvent(true);
+        Assert.True(loader.IsLoading);
+        Assert.True(m_Host.StepUntil(() => !loader.IsLoading, 50));
+        Assert.Equal(new[] { "MainMenu", "PersistentManagers", "Shared" }, Loaded.Order());
+        Assert.NotSame(menu, SceneManager.GetSceneByName("MainMenu"));
+        Assert.Same(shared, SceneManager.GetSceneByName("Shared"));
+    }
+
+    [Fact]
     public void A_failed_load_leaves_the_loader_usable_and_the_mask_clear()
     {
         var loader = Boot();

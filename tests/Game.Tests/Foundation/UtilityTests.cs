@@ -4,6 +4,11 @@ using Game.Foundation;
 
 namespace Game.Tests.Foundation;
 
+public sealed class DurationHolder : DataAsset
+{
+    public UTimeSpan m_Duration = new();
+}
+
 public sealed class UtilityTests
 {
     private sealed class Point(float x, float y) : IQuadTreeObject
@@ -118,5 +123,16 @@ public sealed class UtilityTests
         t.OnAfterDeserialize();
         Assert.Equal(TimeSpan.Zero, (TimeSpan)t);
         Assert.Equal("", DateUtils.ISO8601ToStringFormat("never", "yyyy"));
+    }
+
+    [Fact]
+    public void A_duration_loaded_from_content_is_read_from_its_text()
+    {
+        EngineRuntime.Reset();
+        using var content = new Engine.Tests.Content.ContentFolder();
+        content.Write("Data/Wait.json", """{ "$type": "DurationHolder", "m_Duration": { "m_TimeSpanString": "1.02:03:04" } }""");
+        content.Write("Data/Bad.json", """{ "$type": "DurationHolder", "m_Duration": { "m_TimeSpan": 50, "m_TimeSpanString": "soon" } }""");
+        Assert.Equal(new TimeSpan(1, 2, 3, 4), (TimeSpan)AssetDatabase.Load<DurationHolder>("Data/Wait.json").m_Duration);
+        Assert.Equal(TimeSpan.Zero, (TimeSpan)AssetDatabase.Load<DurationHolder>("Data/Bad.json").m_Duration);
     }
 }

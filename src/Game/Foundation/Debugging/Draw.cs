@@ -263,7 +263,8 @@ public class DrawElement : Component
         m_Vertices.Add(Vector3.Zero);
         for (var k = 0; k <= n; k++)
         {
-            var a = (-angle / 2f + k * angle / n) * MathX.Deg2Rad;
+            // an arc too narrow for one segment keeps its single edge vertex (no triangles)
+            var a = (-angle / 2f + (n == 0 ? 0f : k * angle / n)) * MathX.Deg2Rad;
             m_Vertices.Add(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)));
         }
         for (var k = 0; k < n; k++) m_Triangles.AddRange(new[] { k + 2, k + 1, 0 });

@@ -168,11 +168,16 @@ public static class EngineExtensions
     }
 
     public static bool IsTemplate(this SceneObject sceneObject) => false;
+}
 
+public static class SceneObjectExtensions
+{
+    /// <summary>Destroys every direct child object (the engine removes them at the end of the frame).</summary>
     public static void DestroyChildren(this SceneObject sceneObject) => sceneObject.Transform.DestroyChildren();
+}
 
-    public static void DestroyChildren(this Transform transform) => transform.DestroyChildren();
-
+public static class TransformExtensions
+{
     /// <summary>True unless the heights differ by more than the allowance.</summary>
     public static bool AtSameHeightAs(this Transform tfm, Transform target, float allowance) =>
         !(MathF.Abs(tfm.Position.Y - target.Position.Y) > allowance);
