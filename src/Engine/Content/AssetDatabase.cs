@@ -261,22 +261,7 @@ internal sealed class AssetLoadTransaction
         if (AssetDatabase.TryGetCached(key, out var cached)) return cached;
         if (m_Pending.TryGetValue(key, out var pending)) return pending.obj;
 
-        var full = AssetDatabase.Catalogue.FullPath(entry.Path);
-        JsonDocument doc;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(full);
-            doc = JsonDocument.Parse(bytes, ContentCatalogue.JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(entry.Path, "", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
-        }
-        catch (IOException e)
-        {
-            throw new ContentException(entry.Path, "", $"cannot read the file: {e.Message}", e);
-        }
+        var doc = AssetDatabase.Catalogue.ReadJson(entry, out var bytes);
         using (doc)
         {
             try

@@ -87,6 +87,24 @@ internal sealed class ContentCatalogue
 
     public string FullPath(string path) => System.IO.Path.Combine(Root, path.Replace('/', System.IO.Path.DirectorySeparatorChar));
 
+    /// <summary>Reads and parses a JSON content file; a file that cannot be read or is not JSON is a content error naming it.</summary>
+    public JsonDocument ReadJson(ContentEntry entry, out byte[] bytes)
+    {
+        try
+        {
+            bytes = File.ReadAllBytes(FullPath(entry.Path));
+            return JsonDocument.Parse(bytes, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(entry.Path, "", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(entry.Path, "", $"cannot read the file: {e.Message}", e);
+        }
+    }
+
     /// <summary>Two files claiming one GUID: the other file's path, else null.</summary>
     public string? DuplicateOf(string guid) => m_DuplicateGuids.TryGetValue(guid, out var p) ? p : null;
 

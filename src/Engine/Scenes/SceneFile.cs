@@ -11,20 +11,7 @@ internal static class SceneFile
     public static JsonDocument Parse(ContentEntry entry, out byte[] bytes)
     {
         if (!entry.IsJson) throw new ContentException(entry.Path, "", "a scene is a .json file");
-        JsonDocument doc;
-        try
-        {
-            bytes = File.ReadAllBytes(AssetDatabase.Catalogue.FullPath(entry.Path));
-            doc = JsonDocument.Parse(bytes, ContentCatalogue.JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(entry.Path, "", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
-        }
-        catch (IOException e)
-        {
-            throw new ContentException(entry.Path, "", $"cannot read the file: {e.Message}", e);
-        }
+        var doc = AssetDatabase.Catalogue.ReadJson(entry, out bytes);
         try
         {
             var root = doc.RootElement;

@@ -80,6 +80,8 @@ public class PlayerCollider : Component, IPerformAction
             if (!m_InteractablesInRange.Contains(interactable) && interactable.AllowInteraction)
             {
                 m_InteractablesInRange.Add(interactable);
+                // one that was dropped or refreshed away still holds our subscription: never hold two
+                interactable.OnInteractableDisabled -= m_OnDisabled;
                 interactable.OnInteractableDisabled += m_OnDisabled;
             }
             m_InteractablesInRange.RemoveAll(i => !i.AllowInteraction);

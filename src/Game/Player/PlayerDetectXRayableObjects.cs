@@ -67,6 +67,8 @@ public class PlayerDetectXRayableObjects : Component
     {
         if (m_XrayableObjectsInRange.Count == 0)
         {
+            // an empty aim source leaves the head free again
+            m_LookAtTarget?.LookAt(null!);
             m_XRayVisionSceneObject?.SetActive(false);
             m_Animator?.SetTrigger(m_LookAtXrayObjectExitAnimationParameter);
             m_CurrentLookAtTarget = null;

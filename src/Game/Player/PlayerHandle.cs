@@ -40,6 +40,9 @@ public class PlayerHandle : Component
 
     public PlayerCharacterVariant? CharacterVariant { get; set; }
 
+    /// <summary>The character's outline highlight, switched on and off by the trap-door travel.</summary>
+    public Outlinable? Outline { get; set; }
+
     protected override void Awake()
     {
         Actions = GetComponent<PlayerActions>();
@@ -51,6 +54,7 @@ public class PlayerHandle : Component
         Movement = GetComponent<PlayerMovement>();
         Collider = GetComponent<PlayerCollider>();
         CharacterVariant = GetComponent<PlayerCharacterVariant>();
+        Outline = GetComponent<Outlinable>();
     }
 
     protected override void OnEnable() => m_PlayerHandleSet?.Add(this);

@@ -424,7 +424,7 @@ public partial class PlayerMovement : Component
         var aim = gadgets.AimDirection;
         if (aim.LengthSquared() > 0.1f && cam is not null)
         {
-            facing = cam.Transform.TransformDirection(Vector3.Normalize(new Vector3(aim.X, 0f, aim.Y)));
+            facing = cam.Transform.TransformVector(Vector3.Normalize(new Vector3(aim.X, 0f, aim.Y)));
             facing.Y = 0f;
             facing = facing.Length() > 0.00001f ? Vector3.Normalize(facing) : Transform.Forward;
         }

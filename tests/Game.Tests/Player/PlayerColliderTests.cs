@@ -109,6 +109,21 @@ public sealed class PlayerColliderTests
     }
 
     [Fact]
+    public void One_back_in_range_after_a_refresh_is_exited_once_when_disabled()
+    {
+        var lever = Place<RecordingInteractable>("Lever", new Vector3(0, 1, 0.5f));
+        m_World.Host.StepSeconds(0.1);
+        m_Trigger.ForceInteractableInRangeRefresh();
+        m_World.Host.StepSeconds(0.1);
+        Assert.Same(lever, m_Trigger.CurrentInteractable);
+        lever.Calls.Clear();
+
+        lever.SceneObject.SetActive(false);
+        Assert.Equal(1, lever.Calls.Count(c => c == "Exit"));
+        Assert.Null(m_Trigger.CurrentInteractable);
+    }
+
+    [Fact]
     public void One_that_cannot_be_used_directly_is_never_in_range_and_a_station_hears_the_player()
     {
         var o = new SceneObject("Station", EngineRuntime.ActiveScene, active: false);

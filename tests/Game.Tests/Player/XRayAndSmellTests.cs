@@ -20,6 +20,9 @@ public sealed class XRayAndSmellTests
         xray.m_LayerFilter = Layers.GetMask("ProjectedElement");
         xray.m_XRayVisionSceneObject = vision;
         xray.m_HiddenObjectStatusChangedEventChannel = channel;
+        var aim = handle.SceneObject.AddComponent<AimConstraint>();
+        xray.m_LookAtTarget = handle.SceneObject.AddComponent<Game.Foundation.LookAtTarget>();
+        xray.m_LookAtTarget.m_AimConstraint = aim;
         xray.Enabled = false;
         xray.Enabled = true;
         SceneObject Hidden(string name, Vector3 at)
@@ -41,10 +44,12 @@ public sealed class XRayAndSmellTests
         Assert.Same(near.Transform, xray.CurrentLookAtTarget);
         channel.RaiseEvent(near, true);
         Assert.Same(far.Transform, xray.CurrentLookAtTarget);
+        Assert.Same(far.Transform, aim.Sources[0].m_Transform);
 
         far.Transform.Position = new Vector3(30, 1, 0);
         m_World.Host.StepSeconds(0.1);
         Assert.Null(xray.CurrentLookAtTarget);
+        Assert.Null(aim.Sources[0].m_Transform);
         Assert.False(vision.ActiveSelf);
     }
 

@@ -135,14 +135,32 @@ public class SensorFramework : DataAsset
     protected override void OnDisable() => Release();
 }
 
+/// <summary>What sensors and sensor modules share: the framework that owns them and the monster it senses for.</summary>
+public abstract class SensorFrameworkMember : DataAsset
+{
+    public SensorFramework SensorFramework { get; private protected set; } = null!;
+
+    public DebugManager? DebugManager { get; private protected set; }
+
+    public Blackboard Blackboard => SensorFramework.Blackboard;
+
+    public Context Context => SensorFramework.Context;
+
+    public SceneObject SceneObject => Context.SceneObject;
+
+    public Transform Transform => Context.Transform;
+
+    public Vector3 Position => Transform.Position;
+
+    public Vector3 Forward => Transform.Forward;
+
+    public Quaternion Rotation => Transform.Rotation;
+}
+
 /// <summary>One perception rule of a monster. A sensor leaves initialisation disabled; the tree enables it.</summary>
-public abstract class Sensor : DataAsset
+public abstract class Sensor : SensorFrameworkMember
 {
     private BehaviorManager? m_BehaviorManager;
-
-    public SensorFramework SensorFramework { get; private set; } = null!;
-
-    public DebugManager? DebugManager { get; private set; }
 
     public bool IsSensorEnabled { get; set; }
 
@@ -185,20 +203,6 @@ public abstract class Sensor : DataAsset
 
     public virtual void OnUpdate() { }
 
-    public Blackboard Blackboard => SensorFramework.Blackboard;
-
-    public Context Context => SensorFramework.Context;
-
-    public SceneObject SceneObject => Context.SceneObject;
-
-    public Transform Transform => Context.Transform;
-
-    public Vector3 Position => Transform.Position;
-
-    public Vector3 Forward => Transform.Forward;
-
-    public Quaternion Rotation => Transform.Rotation;
-
     public BehaviorManager? BehaviorManager => m_BehaviorManager ??= SceneObject.GetComponent<BehaviorManager>();
 
     public bool LogAgent => BehaviorManager?.LogAgent ?? false;
@@ -211,12 +215,8 @@ public abstract class Sensor : DataAsset
 }
 
 /// <summary>Per-monster state shared by several sensors. A module leaves initialisation enabled.</summary>
-public abstract class SensorModule : DataAsset
+public abstract class SensorModule : SensorFrameworkMember
 {
-    public SensorFramework SensorFramework { get; private set; } = null!;
-
-    public DebugManager? DebugManager { get; private set; }
-
     public new bool IsEnabled { get; set; }
 
     public void Init(SensorFramework framework, DebugManager? debugManager)
@@ -253,20 +253,6 @@ public abstract class SensorModule : DataAsset
     public virtual void OnModuleDisable() { }
 
     public virtual void OnUpdate() { }
-
-    public Blackboard Blackboard => SensorFramework.Blackboard;
-
-    public Context Context => SensorFramework.Context;
-
-    public SceneObject SceneObject => Context.SceneObject;
-
-    public Transform Transform => Context.Transform;
-
-    public Vector3 Position => Transform.Position;
-
-    public Vector3 Forward => Transform.Forward;
-
-    public Quaternion Rotation => Transform.Rotation;
 }
 
 /// <summary>A sensor parameter that moves between its calm, combat and in-dark values over a lerp time.</summary>
