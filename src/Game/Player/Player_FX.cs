@@ -178,7 +178,7 @@ public class Player_AOE_Fire : AnimatorStateBehaviour
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (particle is not null) m_Clone = EngineObject.Instantiate(particle, animator.Transform.Root.Position, System.Numerics.Quaternion.Identity);
+        if (particle is not null) m_Clone = EngineObject.Instantiate(particle, animator.RootPosition, System.Numerics.Quaternion.Identity);
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)

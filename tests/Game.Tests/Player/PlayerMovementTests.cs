@@ -85,6 +85,39 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
+    public void A_bounce_pad_boost_pushes_while_airborne_and_stops_soon_after_landing()
+    {
+        var handle = Standing();
+        handle.Movement!.BouncePadLaunch(6f, new Vector3(2, 0, 0), 0f);
+        m_World.Host.Step();
+        Assert.False(handle.Movement.IsGrounded);
+        Assert.True(m_World.Host.StepUntil(() => handle.Movement.IsGrounded, 200));
+        Assert.True(handle.Transform.Position.X > 1f);
+
+        m_World.Host.StepSeconds(0.2);
+        var settled = handle.Transform.Position.X;
+        m_World.Host.StepSeconds(0.5);
+        Assert.Equal(settled, handle.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Falling_too_long_puts_the_character_back_on_its_last_safe_ground()
+    {
+        m_World.Floor(4f);
+        m_World.MainCamera();
+        var handle = m_World.Character(Vector3.Zero);
+        m_World.Host.StepSeconds(0.6);
+        Assert.True(handle.Movement!.HasLastGroundedPosition);
+
+        handle.Movement.Teleport(new Vector3(20, 0, 0), Quaternion.Identity, 0f);
+        m_World.Host.StepSeconds(2.0);
+        Assert.True(handle.Transform.Position.Y < -5f);
+        m_World.Host.StepSeconds(1.0);
+        Assert.InRange(handle.Transform.Position.X, -0.5f, 0.5f);
+        Assert.InRange(handle.Transform.Position.Y, -0.1f, 0.5f);
+    }
+
+    [Fact]
     public void Without_a_main_camera_nothing_moves()
     {
         m_World.Floor();

@@ -141,4 +141,26 @@ public sealed class PlayerFxTests
         fx.HideVacuumGadget();
         Assert.Equal(new[] { false, false, false }, new[] { fx.m_TeslaGadget.Enabled, fx.m_SlimeGadget.Enabled, fx.m_AirGadget.Enabled });
     }
+
+    [Fact]
+    public void The_area_fire_effect_appears_where_the_animated_character_stands_and_goes_later()
+    {
+        EngineRuntime.Reset();
+        var spawner = new SceneObject("Spawner");
+        spawner.Transform.Position = new Vector3(-10, 0, 0);
+        var character = new SceneObject("Player");
+        character.Transform.SetParent(spawner.Transform, false);
+        character.Transform.LocalPosition = new Vector3(13, 0, 4);
+        var animator = character.AddComponent<Animator>();
+        var fire = new Player_AOE_Fire { particle = new SceneObject("Sparks") };
+        fire.OnStateEnter(animator, default, 0);
+        var clone = EngineRuntime.ActiveScene.RootObjects.Last(o => o.Name.StartsWith("Sparks") && !ReferenceEquals(o, fire.particle));
+        Assert.Equal(new Vector3(3, 0, 4), clone.Transform.Position);
+        fire.OnStateExit(animator, default, 0);
+        var host = new HeadlessHost(0.02);
+        host.StepSeconds(2.9);
+        Assert.True(clone.IsAlive());
+        host.StepSeconds(0.2);
+        Assert.False(clone.IsAlive());
+    }
 }

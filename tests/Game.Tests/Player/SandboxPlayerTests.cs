@@ -98,4 +98,22 @@ public sealed class SandboxPlayerTests : IDisposable
         await again;
         Assert.Same(kept, loader.GetCurrentCharacterTemplate());
     }
+
+    [Fact]
+    public async Task A_loader_that_cannot_load_keeps_its_mask_bit_so_the_loading_screen_stays()
+    {
+        var cache = DataAsset.Create<MetagamePlayerCache>();
+        var mask = new List<(Loaders, bool)>();
+        var loadEvent = DataAsset.Create<AssetLoadEvent>();
+        loadEvent.OnEventRaised += (l, on) => mask.Add((l, on));
+        var loader = new SceneObject("Loader").AddComponent<CharacterLoader>();
+        loader.m_MetagamePlayerCache = cache;
+        loader.m_AssetLoadEvent = loadEvent;
+
+        var host = new HeadlessHost(0.02);
+        host.StepFrames(10);
+        Assert.Equal(new[] { (Loaders.Characters, true) }, mask);
+        Assert.Null(loader.GetCurrentCharacterTemplate());
+        await Assert.ThrowsAsync<InvalidOperationException>(() => loader.LoadCharacterAsync());
+    }
 }
