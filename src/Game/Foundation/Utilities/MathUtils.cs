@@ -59,7 +59,7 @@ public static class MathUtils
         return segmentStart + dir * Vector2.Dot(point - segmentStart, dir);
     }
 
-    public static bool IsPointLeftOfLine(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X > 0f;
+    public static bool IsPointLeftOfLine(Vector2 a, Vector2 b) => Cross(a, b) > 0f;
 
     public static bool Intersects(Circle a, Circle b) => Vector2.Distance(a.Center, b.Center) <= a.Radius + b.Radius;
 
