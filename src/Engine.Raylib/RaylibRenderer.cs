@@ -226,7 +226,12 @@ public sealed class RaylibRenderer : IDisposable
                 break;
         }
         Begin3D(cam, viewport);
+        try { DrawView(frame, cam, target, viewport, ref meshes, ref culled, ref lines, ref particles, ref passes, ref outlines); }
+        finally { End3D(); }
+    }
 
+    private void DrawView(RenderFrame frame, CameraView cam, Target target, (int x, int y, int w, int h) viewport, ref int meshes, ref int culled, ref int lines, ref int particles, ref int passes, ref int outlines)
+    {
         // opaque geometry, grouped by program, material, layer and mesh so each changes as rarely as it can
         m_Opaque.Clear();
         m_Transparent.Clear();
@@ -294,7 +299,6 @@ public sealed class RaylibRenderer : IDisposable
             if (DrawOutline(cam, o, target, viewport)) outlines++;
 
         DrawDebugLines(frame);
-        End3D();
     }
 
     // ---- targets, clearing, matrices ----
