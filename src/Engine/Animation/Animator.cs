@@ -548,7 +548,7 @@ public sealed class Animator : Component
             if (Pending is { } p)
             {
                 Pending = null;
-                StartFade(p.State, p.NormalizedTime, p.Duration, p.FixedDuration, fromPlay: true);
+                StartFade(p.State, p.NormalizedTime, p.Duration, p.FixedDuration);
                 if (!o.IsAlive()) return;
             }
 
@@ -571,7 +571,7 @@ public sealed class Animator : Component
                     foreach (var (slot, _) in t.Conditions)
                         if (slot.Info.Type == AnimatorParameterType.Trigger) slot.B = false;
                     var dur = t.Def.m_FixedDuration ? t.Def.m_Duration : t.Def.m_Duration * Current.Length;
-                    StartFade(t.Destination, t.Def.m_Offset, dur, true, fromPlay: false);
+                    StartFade(t.Destination, t.Def.m_Offset, dur, true);
                     if (!o.IsAlive()) return;
                 }
             }
@@ -636,7 +636,7 @@ public sealed class Animator : Component
             return true;
         }
 
-        private void StartFade(StateRt dest, float normalizedOffset, float duration, bool fixedDuration, bool fromPlay)
+        private void StartFade(StateRt dest, float normalizedOffset, float duration, bool fixedDuration)
         {
             var o = m_Owner;
             var cur = Current!;
@@ -669,7 +669,6 @@ public sealed class Animator : Component
             o.CallBehaviours(dest, m_Index, startTime, 0);
             if (!o.IsAlive()) return;
             Advance(dest, ref NextTime, 0f, true);
-            _ = fromPlay;
         }
 
         private void FinishFade()

@@ -254,7 +254,6 @@ public sealed class Mesh
     private static Mesh BuildSphere(float radius, int segments, int rings, float halfHeight)
     {
         var b = new Builder();
-        var rows = rings + 1 + (halfHeight > 0f ? 1 : 0);
         var ringVerts = new List<int[]>();
         for (var r = 0; r <= rings; r++)
         {
@@ -276,7 +275,6 @@ public sealed class Mesh
             Ring(offset);
             if (halfHeight > 0f && r == rings / 2) Ring(-halfHeight);
         }
-        _ = rows;
         for (var i = 0; i + 1 < ringVerts.Count; i++)
         {
             var top = ringVerts[i];

@@ -303,7 +303,7 @@ public static class UISystem
                     var font = tm.ActualFont;
                     var size = pxPerLine / Math.Max(0.01f, font.LineHeight(1f));
                     var layout = TextLayout.Layout(tm.Text, new TextSettings(font, size, tm.Color, tm.RichText, false, 0));
-                    var (ax, ay) = TextLayout.Align(tm.Anchor, 0, 0, layout.Width, layout.Height);
+                    var (_, ay) = TextLayout.Align(tm.Anchor, 0, 0, layout.Width, layout.Height);
                     var origin = new Vector2(sp.X, Screen.Height - sp.Y);
                     foreach (var line in layout.Lines)
                     {
@@ -325,7 +325,6 @@ public static class UISystem
                             });
                         }
                     }
-                    _ = ax;
                 }
     }
 }

@@ -234,18 +234,8 @@ public sealed class ZorratClient : IZorratClient
         var pending = new PendingRequest(
             reply =>
             {
-                T value;
-                try
-                {
-                    value = (T)DecodeBody(typeof(T), reply.Span, serializers)!;
-                }
-                catch (Exception e)
-                {
-                    StaticZorratBinding.Log(ZorratLogLevel.Warn, $"reply on {route} cannot be decoded as {typeof(T).Name}: {e.Message}");
-                    Post(() => error(ZorratError.Internal(ZorratError.UndecodableReplyCode)));
-                    return;
-                }
-                Post(() => success(value));
+                if (TryDecode(reply.Span, serializers, "reply", route, out T value)) Post(() => success(value));
+                else Post(() => error(ZorratError.Internal(ZorratError.UndecodableReplyCode)));
             },
             failure => Post(() => error(failure)));
         conn.Send(route, payload, pending, timeout);
@@ -257,17 +247,7 @@ public sealed class ZorratClient : IZorratClient
         ArgumentNullException.ThrowIfNull(callback);
         routes[route] = body =>
         {
-            T value;
-            try
-            {
-                value = (T)DecodeBody(typeof(T), body.Span, SerializerFactory)!;
-            }
-            catch (Exception e)
-            {
-                StaticZorratBinding.Log(ZorratLogLevel.Warn, $"push on {route} cannot be decoded as {typeof(T).Name}: {e.Message}");
-                return;
-            }
-            Post(() => callback(value));
+            if (TryDecode(body.Span, SerializerFactory, "push", route, out T value)) Post(() => callback(value));
         };
     }
 
@@ -317,6 +297,22 @@ public sealed class ZorratClient : IZorratClient
         if (body == null) return Array.Empty<byte>();
         if (body is IMessage message) return message.ToByteArray();
         return SerializerFactory.CreateJsonSerializer().Encode(body);
+    }
+
+    /// <summary>Decodes a reply or push body; one that does not decode is logged as a warning and answers false.</summary>
+    private static bool TryDecode<T>(ReadOnlySpan<byte> body, SerializerFactory serializers, string kind, string route, out T value)
+    {
+        try
+        {
+            value = (T)DecodeBody(typeof(T), body, serializers)!;
+            return true;
+        }
+        catch (Exception e)
+        {
+            StaticZorratBinding.Log(ZorratLogLevel.Warn, $"{kind} on {route} cannot be decoded as {typeof(T).Name}: {e.Message}");
+            value = default!;
+            return false;
+        }
     }
 
     private static object? DecodeBody(Type type, ReadOnlySpan<byte> data, SerializerFactory serializers)

@@ -122,4 +122,49 @@ public sealed class QualityTests : IDisposable
         c.WithException((_, s) => s.model == "Other" ? 0 : null);
         Assert.Equal(0, c.Classify(new DeviceSpecs { model = "Other", tier = "mid" }, config));
     }
+
+    [Fact]
+    public void The_running_device_is_classified_from_the_tier_table_of_its_platform()
+    {
+        var platform = Application.Platform;
+        var model = Brask.DeviceInfo.Model;
+        using var content = new Engine.Tests.Content.ContentFolder();
+        content.Write("Resources/DeviceTierData.json", """
+            { "$type": "DeviceTierData", "platforms": [
+              { "platform": "IPhonePlayer", "devices": [ { "model": "Slab 3", "tier": "high" } ] },
+              { "platform": "Android", "devices": [ { "model": "Slab 3", "tier": "mid" } ] } ] }
+            """);
+        content.Write("Resources/QualitySettingsData.json", """
+            { "$type": "QualitySettingsData", "platforms": [
+              { "platform": "Android", "config": { "deviceTierMapping": [ { "id": "high", "quality": 2 }, { "id": "mid", "quality": 1 } ] } } ] }
+            """);
+        try
+        {
+            Application.Platform = RuntimePlatform.Android;
+            Brask.DeviceInfo.Model = "Slab 3";
+            DeviceSpecs.ResetCurrent();
+            QualitySettingsData.ResetCache();
+            var specs = DeviceSpecs.GetCurrentDeviceSpecs();
+            Assert.Equal("mid", specs.tier);
+            Assert.Same(specs, DeviceSpecs.GetCurrentDeviceSpecs());
+
+            var q = DataAsset.Create<GameQualitySettings>();
+            q.InitializePersistenceAndDeviceClassifier(null, new DefaultDeviceClassifier());
+            Assert.True(q.TryGetPersistedOrDeviceQuality(out var found));
+            Assert.Equal(GameBaseQuality.Medium, found);
+
+            Brask.DeviceInfo.Model = "Unknown phone";
+            DeviceSpecs.ResetCurrent();
+            Assert.Equal("", DeviceSpecs.GetCurrentDeviceSpecs().tier);
+            Assert.False(q.TryGetDeviceQuality(out _));
+        }
+        finally
+        {
+            Application.Platform = platform;
+            Brask.DeviceInfo.Model = model;
+            DeviceSpecs.ResetCurrent();
+            QualitySettingsData.ResetCache();
+        }
+    }
 }
+

@@ -22,6 +22,22 @@ public sealed class RoomLinkTests
         Assert.Equal(("", ""), map.GetDestination("nope"));
     }
 
+    [Fact]
+    public void A_map_made_by_the_designers_loads_its_connections()
+    {
+        EngineRuntime.Reset();
+        using var content = new Engine.Tests.Content.ContentFolder();
+        content.Write("Data/Manor.json", """
+            { "$type": "CustomLevelMap", "LevelPrefix": "Manor_", "mSerializedConnection": [
+              { "Door1Guid": "d1", "Door2Guid": "d2", "Level1Name": "Manor_Hall", "Level2Name": "Manor_Cellar",
+                "Door1Name": "stairsDown", "Door2Name": "stairsUp" } ] }
+            """);
+        var map = AssetDatabase.Load<Game.Foundation.CustomLevelMap>("Data/Manor.json");
+        Assert.Equal(("Manor_Cellar", "d2"), map.GetDestination("d1"));
+        Assert.Equal(("Manor_Hall", "d1"), map.GetDestination("d2"));
+        Assert.Equal("Stairs Up", map.FormatDoorName(map.mSerializedConnection[0].Door2Name));
+    }
+
     [Theory]
     [InlineData("mainHallDoorA", "Main Hall Door A")]
     [InlineData("LOBBYEntrance", "LOBBY Entrance")]

@@ -34,7 +34,26 @@ public partial class LevelConnectionMap : DataAsset
     public string LevelSuffix = "";
     public SerializedConnection[] mSerializedConnection = Array.Empty<SerializedConnection>();
 
-    public record struct SerializedConnection(string Door1Guid, string Door2Guid, string Level1Name, string Level2Name, string Door1Name, string Door2Name);
+    /// <summary>One stored connection: a door of one scene and the door of another it leads to.</summary>
+    public record struct SerializedConnection
+    {
+        public string Door1Guid;
+        public string Door2Guid;
+        public string Level1Name;
+        public string Level2Name;
+        public string Door1Name;
+        public string Door2Name;
+
+        public SerializedConnection(string door1Guid, string door2Guid, string level1Name, string level2Name, string door1Name, string door2Name)
+        {
+            Door1Guid = door1Guid;
+            Door2Guid = door2Guid;
+            Level1Name = level1Name;
+            Level2Name = level2Name;
+            Door1Name = door1Name;
+            Door2Name = door2Name;
+        }
+    }
 
     public sealed class LevelDeclaration
     {
@@ -79,8 +98,8 @@ public partial class LevelConnectionMap : DataAsset
     {
         foreach (var c in mSerializedConnection)
         {
-            if (c.Door1Guid == doorGuid) return (c.Level2Name, c.Door2Guid);
-            if (c.Door2Guid == doorGuid) return (c.Level1Name, c.Door1Guid);
+            if (c.Door1Guid == doorGuid) return (c.Level2Name ?? "", c.Door2Guid ?? "");
+            if (c.Door2Guid == doorGuid) return (c.Level1Name ?? "", c.Door1Guid ?? "");
         }
         return ("", "");
     }
