@@ -226,7 +226,12 @@ public sealed class RaylibRenderer : IDisposable
                 break;
         }
         Begin3D(cam, viewport);
+        try { DrawView(frame, cam, target, viewport, ref meshes, ref culled, ref lines, ref particles, ref passes, ref outlines); }
+        finally { End3D(); }
+    }
 
+    private void DrawView(RenderFrame frame, CameraView cam, Target target, (int x, int y, int w, int h) viewport, ref int meshes, ref int culled, ref int lines, ref int particles, ref int passes, ref int outlines)
+    {
         // opaque geometry, grouped by program, material, layer and mesh so each changes as rarely as it can
         m_Opaque.Clear();
         m_Transparent.Clear();
@@ -282,6 +287,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var l in frame.LinesFor(cam)) { DrawLine(cam, l); lines++; }
         foreach (var p in frame.ParticlesFor(cam)) { DrawParticles(cam, p); particles++; }
+        UseBatchProgram(null);
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -294,7 +300,6 @@ public sealed class RaylibRenderer : IDisposable
             if (DrawOutline(cam, o, target, viewport)) outlines++;
 
         DrawDebugLines(frame);
-        End3D();
     }
 
     // ---- targets, clearing, matrices ----
@@ -457,6 +462,7 @@ public sealed class RaylibRenderer : IDisposable
         if (n < 2) return;
         var count = line.Loop ? n + 1 : n;
         var tint = line.Material?.Color ?? Color.White;
+        UseBatchProgram(line.Material);
         Rlgl.SetTexture(m_Gpu.TextureId(line.Material?.MainTexture));
         var total = 0f;
         for (var i = 1; i < count; i++) total += Vector3.Distance(pts[(i - 1) % n], pts[i % n]);
@@ -494,6 +500,25 @@ public sealed class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Ribbons and particles go through rlgl's batch: with the material's own program when it is an unlit one (the
+    /// batch sends mvp, texture0 and a white colDiffuse; the material colour rides in the vertex colours), else with
+    /// Raylib's default program, which is the same unlit sum.
+    /// </summary>
+    private unsafe void UseBatchProgram(Material? material)
+    {
+        var program = material is null ? null : m_Programs.For(material.Shader.Name);
+        if (program is { Lit: true }) program = null;
+        Rlgl.DrawRenderBatchActive();
+        if (program is null)
+        {
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            return;
+        }
+        program.BindProperties(material!, m_Frame!.Globals, Engine.Shader.GlobalsVersion, m_ExtraTextures);
+        unsafe { Rlgl.SetShader(program.Shader.Id, program.Shader.Locs); }
+    }
+
     private static void Vertex(Vector3 p, Color c, float u, float v)
     {
         var rc = ToRaylib(c);
@@ -507,6 +532,7 @@ public sealed class RaylibRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, cam.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, cam.Rotation);
         var tint = ps.Material?.Color ?? Color.White;
+        UseBatchProgram(ps.Material);
         Rlgl.SetTexture(m_Gpu.TextureId(ps.Material?.MainTexture));
         for (var i = 0; i < ps.Positions.Length; i++)
         {

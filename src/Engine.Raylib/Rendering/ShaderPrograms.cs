@@ -148,7 +148,8 @@ internal sealed class ShaderPrograms : IDisposable
     /// <summary>Compiles every program the engine knows (what the start-up check and the tests use).</summary>
     public void CompileAll()
     {
-        foreach (var s in ShaderSources.All) Compile(s.Name);
+        foreach (var s in ShaderSources.All)
+            if (Compile(s.Name) is { } p) InstancedOf(p);
         Compile(OutlineCompositeName);
     }
 
@@ -172,6 +173,7 @@ internal sealed class ShaderPrograms : IDisposable
         var shader = LoadShaderFromMemory(vertex, source.Fragment);
         if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
+            Failed.Add(program.Name + " (instanced)");
             Log.Warning($"the instanced form of shader '{program.Name}' did not compile; its meshes draw one by one");
             return null;
         }

@@ -56,7 +56,8 @@ public sealed class SceneRenderingTests
             ps.StartSpeed = 0f;
             ps.StartSize = 0.6f;
             ps.StartLifetime = 5f;
-            ps.StartColor = Color.Cyan;
+            ps.StartColor = Color.White;
+            ps.Material = new Material(Shader.Find(BuiltInShaders.Particle)) { Color = Color.Cyan };
             ps.ShapeRadius = 0f;
             ps.Shape = ParticleShape.Sphere;
             ps.EmissionRate = 0f;

@@ -30,8 +30,16 @@ internal static class SceneWindow
         try
         {
             using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1 / 60.0, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+            // a busy virtual screen now and then refuses a connection: try again before giving up
+            for (var attempt = 1; ; attempt++)
+            {
+                try { host.Open(); break; }
+                catch (WindowUnavailableException e)
+                {
+                    Skip.If(attempt == 3, $"window test skipped: {e.Message}");
+                    Thread.Sleep(500);
+                }
+            }
             host.Renderer.CompileShaders();
             configure?.Invoke(host.Renderer);
             build();

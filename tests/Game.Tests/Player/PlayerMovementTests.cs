@@ -117,6 +117,27 @@ public sealed class PlayerMovementTests
         Assert.InRange(handle.Transform.Position.Y, -0.1f, 0.5f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_smooth_move_glides_to_the_target_and_gives_the_controller_back(float duration)
+    {
+        var handle = Standing();
+        var target = new Vector3(2, 0, 1);
+        var routine = handle.Movement!.SmoothMove(target, duration, true);
+        m_World.Host.Step();
+        if (duration > 0f)
+        {
+            Assert.False(handle.Movement.CharacterController!.Enabled);
+            var x = handle.Transform.Position.X;
+            Assert.InRange(x, 0.01f, 1.9f);
+            m_World.Host.StepSeconds(duration);
+        }
+        Assert.Equal(target, handle.Transform.Position);
+        Assert.True(handle.Movement.CharacterController!.Enabled);
+        Assert.False(routine.IsRunning);
+    }
+
     [Fact]
     public void Without_a_main_camera_nothing_moves()
     {
