@@ -154,7 +154,11 @@ public sealed class RaylibRenderer : IDisposable
         try
         {
             Bind(screen);
-            Clear(0, 0, screen.Width, screen.Height, new Color(0, 0, 0, 1), true, true);
+            // what no camera clears shows black (the first window camera usually clears it all itself)
+            var firstOnScreen = frame.Cameras.FirstOrDefault(c => c.Target is null);
+            var covered = firstOnScreen is { ClearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor, PixelRect: var pr }
+                && pr.X <= 0 && pr.Y <= 0 && pr.XMax >= Screen.Width && pr.YMax >= Screen.Height;
+            if (!covered) Clear(0, 0, screen.Width, screen.Height, new Color(0, 0, 0, 1), true, true);
             foreach (var rt in frame.TexturesToRender)
                 if (rt.Material is { } mat)
                 {
