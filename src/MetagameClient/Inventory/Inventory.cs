@@ -107,7 +107,7 @@ namespace Corvane.Inventory
         {
             var ids = new HashSet<string?>(StringComparer.Ordinal);
             foreach (var info in itemInfos.Items)
-                if (TypeMatcher.GetMatchingType(info.Flags ?? new List<string>()) == typeof(TItem)) ids.Add(info.Id);
+                if (TypeMatcher.GetMatchingType(info.Flags) == typeof(TItem)) ids.Add(info.Id);
             var models = ids.Count > 0 ? Items.Where(m => ids.Contains(m.ItemInfoId)) : Items;
             return models.Select(Encoder.FromModel<TItem>).ToList();
         }
@@ -128,7 +128,7 @@ namespace Corvane.Inventory
                     if (stored != null)
                     {
                         var info = InfoOf(item.ItemInfoId)!.Value;
-                        var type = TypeMatcher.GetMatchingType(info.Flags ?? new List<string>());
+                        var type = TypeMatcher.GetMatchingType(info.Flags);
                         if (Encoder.FromModel(stored, type) is not CountableItem rebuilt)
                             throw new InvalidCastException(NotCountableClassMessage + type);
                         rebuilt.Amount += added.Amount;
@@ -387,7 +387,7 @@ namespace Corvane.Inventory.Adapters
                     }
                 }
                 if (info == null) throw new KeyNotFoundException(NotConfiguredMessage + content.ItemInfoId);
-                var type = inventory.TypeMatcher.GetMatchingType(info.Value.Flags ?? new List<string>());
+                var type = inventory.TypeMatcher.GetMatchingType(info.Value.Flags);
                 var item = encoder.FromGeneric(content, type);
                 inventory.AddItems(new[] { item });
             }

@@ -128,6 +128,17 @@ public class InventoryStoreTests
         Assert.Throws<KeyNotFoundException>(() => giver.Give(new[] { new ContentItem { ItemInfoId = "missing", CustomFields = new() } }));
         giver.Give(Array.Empty<ContentItem>());
     }
+
+    [Fact]
+    public void A_definition_without_a_flag_list_is_an_error_not_a_plain_item()
+    {
+        var store = Definitions.NewStore();
+        store.ItemInfos = new ItemInfosConfig { Items = new List<ItemInfo> { new() { Id = "broken" } } };
+        Assert.ThrowsAny<ArgumentException>(() => store.GetItems<Item>());
+        var giver = new ItemGiver<Store>(store);
+        Assert.ThrowsAny<ArgumentException>(() => giver.Give(new[] { new ContentItem { ItemInfoId = "broken", CustomFields = new() } }));
+        Assert.Empty(store.Items);
+    }
 }
 
 public class TypeMatchingTests
