@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Brask.Modules.Interface;
 using Corvane.Configuration;
 using Corvane.Inventory.Adapters;
@@ -16,15 +17,16 @@ namespace Corvane.Inventory
     /// <summary>An item definition: its flags choose the item class; "countable" marks merging items.</summary>
     public struct ItemInfo
     {
-        public string Id;
-        public List<string> Flags;
-        public Dictionary<string, object?> Metadata;
+        // fields, read from the configuration's JSON like properties
+        [JsonInclude] public string Id;
+        [JsonInclude] public List<string> Flags;
+        [JsonInclude] public Dictionary<string, object?> Metadata;
     }
 
     /// <summary>The item definitions, as the configuration delivers them.</summary>
     public struct ItemInfosConfig
     {
-        public List<ItemInfo> Items;
+        [JsonInclude] public List<ItemInfo> Items;
     }
 
     public interface IReadOnlyInventory
