@@ -117,6 +117,26 @@ public sealed class PlayerCameraTests
     }
 
     [Fact]
+    public void Setting_the_cameras_up_again_gives_the_current_camera_a_fresh_top_priority()
+    {
+        var idle = Camera("Idle Cam");
+        var preview = Camera("Preview Cam");
+        Player();
+        var rig = Rig(State(idle));
+        m_Host.Step();
+        rig.OverrideCamera = preview;
+        rig.OverrideCamera = null;
+        Assert.True(idle.Priority > preview.Priority);
+
+        // re-enabling sets the cameras up again: their priorities drop to 0, the chosen one must come back on top
+        rig.SceneObject.SetActive(false);
+        rig.SceneObject.SetActive(true);
+        m_Host.StepFrames(2);
+        Assert.True(idle.Priority > preview.Priority);
+        Assert.Same(idle, m_Brain.ActiveVirtualCamera);
+    }
+
+    [Fact]
     public void A_camera_looking_at_a_group_with_only_the_player_is_skipped_until_another_target_joins()
     {
         var groupObject = new SceneObject("Targets");
