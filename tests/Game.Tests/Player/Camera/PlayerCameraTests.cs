@@ -423,3 +423,69 @@ public sealed class ProjectionCameraTests
         Assert.Equal(0.5f, Shader.GetGlobalFloat("_ProjectionNormalCutoff"));
     }
 }
+
+public sealed class PlayerCameraTargetGroupTests
+{
+    private readonly HeadlessHost m_Host = new(0.02);
+    private readonly PlayerHandleSet m_Players;
+    private readonly MonsterHandleSet m_Monsters;
+    private readonly CameraTargetGroup m_Group;
+    private readonly PlayerCameraTargetGroup m_Targets;
+
+    public PlayerCameraTargetGroupTests()
+    {
+        EngineRuntime.Reset();
+        m_Players = DataAsset.Create<PlayerHandleSet>();
+        m_Monsters = DataAsset.Create<MonsterHandleSet>();
+        var o = new SceneObject("Target Group", EngineRuntime.ActiveScene, active: false);
+        m_Group = o.AddComponent<CameraTargetGroup>();
+        m_Targets = o.AddComponent<PlayerCameraTargetGroup>();
+        m_Targets.m_PlayerHandleSet = m_Players;
+        m_Targets.m_MonsterHandleSet = m_Monsters;
+        o.SetActive(true);
+        var p = new SceneObject("Player", EngineRuntime.ActiveScene, active: false);
+        p.AddComponent<PlayerHandle>().m_PlayerHandleSet = m_Players;
+        p.SetActive(true);
+    }
+
+    private MonsterHandle Monster(float x, BlackboardItems? state = null)
+    {
+        var o = new SceneObject("Monster", EngineRuntime.ActiveScene, active: false);
+        o.Transform.Position = new Vector3(x, 0, 0);
+        var behavior = o.AddComponent<Behavior>();
+        var handle = o.AddComponent<MonsterHandle>();
+        handle.m_MonsterHandleSet = m_Monsters;
+        o.SetActive(true);
+        if (state is { } key) behavior.Blackboard.SetItem(key, Blackboard.InfiniteDuration);
+        return handle;
+    }
+
+    private bool InGroup(MonsterHandle monster) => m_Group.FindMember(monster.Transform) >= 0;
+
+    [Fact]
+    public void With_passive_monsters_included_every_monster_within_range_joins_and_one_just_beyond_stays_out()
+    {
+        m_Targets.m_IncludePassive = true;
+        var near = Monster(15f);
+        var far = Monster(15.01f);
+        m_Host.Step();
+        Assert.True(InGroup(near));
+        Assert.False(InGroup(far));
+        Assert.Equal(2, m_Group.Targets.Count);
+    }
+
+    [Fact]
+    public void Without_passive_monsters_only_those_in_an_included_state_join_and_a_despawned_one_leaves()
+    {
+        var idle = Monster(5f);
+        var chasing = Monster(5f, BlackboardItems.IsChasing);
+        var spawning = Monster(5f, BlackboardItems.IsSpawning);
+        m_Host.Step();
+        Assert.False(InGroup(idle));
+        Assert.True(InGroup(chasing));
+        Assert.False(InGroup(spawning));
+
+        chasing.SceneObject.SetActive(false);
+        Assert.False(InGroup(chasing));
+    }
+}
