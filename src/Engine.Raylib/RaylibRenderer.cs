@@ -583,15 +583,16 @@ public sealed class RaylibRenderer : IDisposable
     // ---- outlines ----
 
     /// <summary>
-    /// An outline: the outlined meshes go as a mask into a target of the camera's size, and the pixels within the
-    /// outline's width of the mask (and not in it) take the outline colour. The mask ignores depth, so the outline
-    /// shows through walls.
+    /// An outline that shows through walls: the outlined meshes go as a mask into a target of the camera's size, and
+    /// the pixels within the outline's width of the mask (and not in it) take the outline colour. One that does not
+    /// is a shell: each mesh grown by the outline's width about its centre, drawn inside out against the scene's depth.
     /// </summary>
     private bool DrawOutline(CameraView cam, OutlineDraw outline, Target target, (int x, int y, int w, int h) viewport)
     {
         var any = false;
         foreach (var m in outline.Meshes) if (cam.Draws(m.Layer) && cam.InView(m.Bounds)) { any = true; break; }
         if (!any) return false;
+        if (!outline.ThroughWalls) return DrawOutlineShell(cam, outline, viewport.h);
         var solid = m_Programs.TryFor(BuiltInShaders.Outline);
         var composite = m_Programs.TryFor(ShaderPrograms.OutlineCompositeName);
         if (solid is null || composite is null) return false;
@@ -629,6 +630,34 @@ public sealed class RaylibRenderer : IDisposable
         Bind(target);
         Rlgl.Viewport(viewport.x, viewport.y, viewport.w, viewport.h);
         Rlgl.EnableDepthTest();
+        return true;
+    }
+
+    private unsafe bool DrawOutlineShell(CameraView cam, OutlineDraw outline, int viewportHeight)
+    {
+        var solid = m_Programs.TryFor(BuiltInShaders.Outline);
+        if (solid is null) return false;
+        m_Material.Shader = solid.Shader;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(outline.Color);
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureStruct(m_Gpu.White.Id);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0); // front faces away: the shell's inside shows around the mesh
+        foreach (var m in outline.Meshes)
+        {
+            if (!cam.Draws(m.Layer) || m_Gpu.MeshOf(m.Mesh) is not { } gpu) continue;
+            var centre = m.Bounds.Center;
+            var size = MathF.Max(1e-4f, MathF.Max(m.Bounds.Extents.X, MathF.Max(m.Bounds.Extents.Y, m.Bounds.Extents.Z)));
+            // one pixel in world units at the mesh's distance
+            var pixel = cam.Orthographic
+                ? 2f * cam.OrthographicSize / MathF.Max(1, viewportHeight)
+                : 2f * MathF.Max(0.01f, Vector3.Dot(centre - cam.Position, cam.Forward)) * MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad) / MathF.Max(1, viewportHeight);
+            var grow = 1f + outline.Width * pixel / size;
+            var world = m.LocalToWorld * Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(centre);
+            var model = Matrix4x4.Transpose(world);
+            foreach (var part in gpu.Parts) DrawMesh(part, m_Material, model);
+        }
+        Rlgl.SetCullFace(1);
         return true;
     }
 

@@ -54,8 +54,9 @@ namespace Corvane.Authentication
         public string? MoveAside()
         {
             if (!File.Exists(FilePath)) return null;
-            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            for (int n = 1; File.Exists(aside); n++) aside = aside.Split('~')[0] + "~" + n;
+            var stem = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = stem;
+            for (int n = 1; File.Exists(aside); n++) aside = stem + "~" + n;
             File.Move(FilePath, aside);
             return aside;
         }

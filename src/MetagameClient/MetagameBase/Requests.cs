@@ -85,15 +85,28 @@ public class MetagameRequest<T> : IMetagameRequest
     {
         var body = Parameters();
         client.Request<T>(Route, body,
+            // the caller hears of the answer even when the completion throws (the next head's body can)
             response =>
             {
-                completion(null);
-                dispatcher.Dispatch(() => successCallback?.Invoke(response));
+                try
+                {
+                    completion(null);
+                }
+                finally
+                {
+                    dispatcher.Dispatch(() => successCallback?.Invoke(response));
+                }
             },
             error =>
             {
-                completion(error);
-                dispatcher.Dispatch(() => failureCallback?.Invoke(error));
+                try
+                {
+                    completion(error);
+                }
+                finally
+                {
+                    dispatcher.Dispatch(() => failureCallback?.Invoke(error));
+                }
             });
     }
 }

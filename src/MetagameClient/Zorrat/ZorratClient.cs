@@ -434,6 +434,8 @@ public sealed class ZorratClient : IZorratClient
         {
             uint id;
             do id = (uint)Interlocked.Increment(ref nextId); while (id == 0);
+            // a frame that cannot be sent (too large) throws here, before the request waits for an answer it would never get
+            var frame = FrameIO.Encode(new Frame { Kind = FrameKind.Request, RequestId = id, Route = route, Body = UnsafeByteOperations.UnsafeWrap(body) });
             pending[id] = request;
             if (IsClosed)
             {
@@ -448,8 +450,7 @@ public sealed class ZorratClient : IZorratClient
                     if (pending.TryRemove(id, out var expired)) expired.Fail(ZorratError.Internal(ZorratError.TimedOutCode));
                 }, null, TimeSpan.FromSeconds(timeout), Timeout.InfiniteTimeSpan);
             }
-            var frame = new Frame { Kind = FrameKind.Request, RequestId = id, Route = route, Body = UnsafeByteOperations.UnsafeWrap(body) };
-            if (!outgoing.Writer.TryWrite(FrameIO.Encode(frame)) && pending.TryRemove(id, out var unsent))
+            if (!outgoing.Writer.TryWrite(frame) && pending.TryRemove(id, out var unsent))
                 unsent.Fail(ZorratError.Internal(ZorratError.ConnectionLostCode));
         }
 

@@ -110,6 +110,13 @@ namespace Corvane.Localization.Internal
                 LogError("Language JSON is incomplete (missing brask_i18n_version)");
                 return null;
             }
+            // a null member would reach the formatter as a missing text and fail every lookup of its key
+            foreach (var (key, text) in map)
+            {
+                if (text != null) continue;
+                LogError(string.Format(CultureInfo.InvariantCulture, "Language JSON has a value that is not a text (key {0})", key));
+                return null;
+            }
             return new LanguageData(map);
         }
 

@@ -19,7 +19,8 @@ namespace Corvane.Localization.Internal
 
         private static readonly Regex QuotedColorTag = new("<color=\"#(.*?)>", RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
-        private static readonly Regex LineBreaks = new("\n|\r|\r\n|\\|", RegexOptions.Compiled | RegexOptions.Singleline);
+        // A carriage return and line feed pair is one break, so lines and breaks stay paired in texts written with either ending.
+        private static readonly Regex LineBreaks = new("\r\n|\n|\r|\\|", RegexOptions.Compiled | RegexOptions.Singleline);
 
         private static readonly Regex Tags = new(
             "\\[(.*?)\\]|\\{(.*?)\\}|<b>|<size=([0-9]+)(\\%?)>|</size>|</b>|<color=\"#(.*?)>|<color=#(.*?)>|</color>",
@@ -42,7 +43,7 @@ namespace Corvane.Localization.Internal
 
         public static string ProcessWithSpecialCharacters(string str, ProcessorFunction processor, bool forRTL)
         {
-            var lines = str.Split('\n', '|');
+            var lines = LineBreaks.Split(str);
             var breaks = LineBreaks.Matches(str).Select(m => m.Value).Append("").ToList();
             var result = new StringBuilder(str.Length + 8);
             for (var k = 0; k < lines.Length; k++)

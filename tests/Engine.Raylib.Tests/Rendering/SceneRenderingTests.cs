@@ -183,6 +183,43 @@ public sealed class SceneRenderingTests
     }
 
     [SkippableFact]
+    public void An_outline_kept_off_walls_rims_its_object_but_not_through_a_wall()
+    {
+        Camera cam = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+            foreach (var x in new[] { -1.5f, 1.5f })
+            {
+                var box = Primitive(PrimitiveType.Cube, new Vector3(x, 0, 0), Color.Green, name: $"box {x}");
+                box.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { Color = Color.Green };
+                var o = box.AddComponent<Outlinable>();
+                o.OutlineColor = Color.Yellow;
+                o.OutlineWidth = 5f;
+                o.DrawThroughWalls = false;
+            }
+            // a grey wall in front of the right box
+            var wall = Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, -1.5f), Color.White);
+            wall.Transform.LocalScale = new Vector3(2.2f, 2.2f, 0.2f);
+            wall.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltInShaders.Unlit)) { Color = Color.Gray };
+        });
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+        bool Yellow(byte r, byte g, byte b) => r > 200 && g > 200 && b < 60;
+        Assert.True(Near(png, PixelOf(cam, new Vector3(-1.5f - 0.5f, 0, -0.5f)), 4, Yellow), "the open box has its rim");
+        Assert.True(At(png, PixelOf(cam, new Vector3(-1.5f, 0, -0.5f))).g > 200, "and stays green inside it");
+        var yellowOnTheRight = 0;
+        for (var y = 0; y < png.Height; y++)
+            for (var x = png.Width / 2; x < png.Width; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (Yellow(r, g, b)) yellowOnTheRight++;
+            }
+        Assert.True(yellowOnTheRight == 0, $"the box behind the wall shows no rim through it ({yellowOnTheRight} yellow pixels)");
+        Assert.Equal(2, result.Stats.Outlines);
+    }
+
+    [SkippableFact]
     public void Render_textures_show_what_their_camera_and_their_material_drew()
     {
         Camera cam = null!;

@@ -263,6 +263,24 @@ public sealed class BehaviorManagerTests
     }
 
     [Fact]
+    public void A_freeze_cut_short_by_disabling_the_monster_gives_the_pose_back_and_later_freezes_end_normally()
+    {
+        var (manager, _, animator) = Monster();
+        manager.Freeze(2);
+        m_Host.StepSeconds(0.5);
+        Assert.False(animator.Enabled);
+        manager.Enabled = false;
+        Assert.True(animator.Enabled);
+        manager.Enabled = true;
+
+        manager.Freeze(1);
+        m_Host.StepSeconds(0.5);
+        Assert.False(animator.Enabled);
+        m_Host.StepSeconds(0.7);
+        Assert.True(animator.Enabled);
+    }
+
+    [Fact]
     public void A_dark_room_event_puts_a_monster_inside_the_room_in_the_dark()
     {
         var room = new SceneObject("Dark").AddComponent<DarkRoom>();

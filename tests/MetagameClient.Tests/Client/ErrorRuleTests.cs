@@ -74,6 +74,25 @@ public class ErrorRuleTests
     }
 
     [Fact]
+    public void A_next_body_that_throws_still_lets_the_previous_caller_hear_its_answer()
+    {
+        var (queue, client, main, _) = NewQueue();
+        client.Connected = false;
+        bool answered = false;
+
+        queue.Request<BaseResponse>("a", () => new BaseResponse(), _ => answered = true, _ => { });
+        queue.Request<BaseResponse>("b", () => throw new InvalidOperationException("no body"), _ => { }, _ => { });
+        client.Connected = true;
+
+        Assert.Throws<InvalidOperationException>(() => queue.ResumeRequests());
+        main.RunPending();
+
+        Assert.True(answered);
+        Assert.Equal(new[] { "a" }, client.Sent.Select(s => s.Route));
+        Assert.Equal(1, queue.QueueSize);
+    }
+
+    [Fact]
     public void A_cancelled_request_is_still_sent_but_its_answer_and_failure_are_ignored()
     {
         var (queue, client, main, aborts) = NewQueue();

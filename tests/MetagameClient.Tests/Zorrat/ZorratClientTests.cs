@@ -242,5 +242,24 @@ public class ZorratClientTests
         Assert.Single(client.Log, l => l.StartsWith("error:") || l.StartsWith("reply:"));
     }
 
+    [Fact]
+    public async Task A_body_too_large_to_send_throws_and_leaves_no_answer_behind()
+    {
+        await using var server = TestServer.Start();
+        using var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+        var huge = new CreateAccountArgs { Id = new string('x', FrameIO.MaxFrameLength) };
+
+        Assert.Throws<ArgumentException>(() => client.Client.Request<CreateAccountResponse>(CreateAccount, huge,
+            _ => client.Log.Enqueue("reply:huge"), _ => client.Log.Enqueue("error:huge"), -1));
+        var (reply, error) = await client.RequestAsync<CreateAccountResponse>(CreateAccount, new CreateAccountArgs { Id = "next" });
+        client.Client.Disconnect();
+        await client.NextStateAsync();
+
+        Assert.Null(error);
+        Assert.NotNull(reply);
+        Assert.DoesNotContain(client.Log, l => l.EndsWith(":huge", StringComparison.Ordinal));
+    }
+
     public sealed record PlainReply(string Name);
 }

@@ -79,6 +79,7 @@ public class LanguageFilesTests : LocalizationFixture
     [InlineData("{\"a\": \"A\", \"brask_i18n_version\": \"\"}", "[Corvane.Localization.Internal.JsonApi] Language JSON is incomplete (missing brask_i18n_version)")]
     [InlineData("[1, 2]", "Failed to read built language at")]
     [InlineData("{\"a\": 5, \"brask_i18n_version\": \"1.0\"}", "Failed to read built language at")]
+    [InlineData("{\"a\": null, \"brask_i18n_version\": \"1.0\"}", "[Corvane.Localization.Internal.JsonApi] Language JSON has a value that is not a text (key a)")]
     public void Invalid_language_tables_are_refused_with_their_reason(string json, string message)
     {
         WriteBuilt("en.json", json);

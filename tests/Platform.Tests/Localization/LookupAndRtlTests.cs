@@ -171,6 +171,16 @@ public class RightToLeftTests
         Assert.Equal(line + "\n" + line + "|" + line, result);
     }
 
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void Carriage_returns_end_lines_and_keep_them_in_order(string lineEnd)
+    {
+        var line = Reverse(SalamShaped);
+        Assert.Equal(line + lineEnd + line, LocalizationSupport.ApplyLanguageSupport(Salam + lineEnd + Salam, LanguageEnum.Arabic, forRTL: false));
+        Assert.Equal(SalamShaped + lineEnd + SalamShaped, LocalizationSupport.ApplyLanguageSupport(Salam + lineEnd + Salam, LanguageEnum.Arabic, forRTL: true));
+    }
+
     [Fact]
     public void Bracketed_runs_are_never_shaped_or_reversed()
     {

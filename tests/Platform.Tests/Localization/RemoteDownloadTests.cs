@@ -135,6 +135,35 @@ public class RemoteDownloadTests : LocalizationFixture
     }
 
     [Theory]
+    [InlineData(500, "{}", "Failed to get Localization Info from server (500)")]
+    [InlineData(200, "null", "Failed to deserialize Localization Info json from server")]
+    [InlineData(200, "<html>busy</html>", "Failed to deserialize Localization Info: ")]
+    public void A_failing_service_or_an_unreadable_record_is_a_server_error(int code, string body, string message)
+    {
+        var service = Server(new LoopbackHttp.Answer(code, body));
+        Assert.Equal(Status.ServerError, Download(service.Url).Status);
+        Assert.Contains(Errors, e => e.StartsWith("[RemoteAssetsClient] " + message));
+        Assert.Equal("A1", Text("a"));
+    }
+
+    [Fact]
+    public void A_download_that_ends_after_the_language_changed_is_not_merged_and_not_reported()
+    {
+        WriteBuilt("fr.json", Table("2.0", ("a", "A-fr")));
+        var (service, files) = Exchange(new(200, Table("2.1", ("a", "A2")), TimeSpan.FromSeconds(1)), url => Record(url));
+        var client = new RemoteAssetsClient(service.Url.TrimEnd('/'), "Tarrowind", 1234);
+        var called = 0;
+        var download = Corvane.Localization.Localization.DownloadFromRemoteAssetsAsync(client, (_, _) => called++, 0);
+        Assert.True(StepUntil(() => files.Requests.Count == 1, 10));
+        Select("fr");
+        Assert.True(StepUntil(() => download.IsCompleted, 10));
+        download.GetAwaiter().GetResult();
+        Assert.Equal(0, called);
+        Assert.Contains(LoggedAt(LogType.Warning), w => w.Contains("The language was changed before it was finished being downloaded!"));
+        Assert.Equal("A-fr", Text("a"));
+    }
+
+    [Theory]
     [InlineData(500, "{}")]
     [InlineData(200, "{\"a\": \"no version\"}")]
     [InlineData(200, "<html>oops</html>")]

@@ -25,7 +25,11 @@ public sealed class BehaviorTree : DataAsset
 
     public IReadOnlyList<AiNode> Nodes => m_Nodes;
 
-    public Blackboard? Blackboard => m_Blackboard;
+    public Blackboard? Blackboard
+    {
+        get => m_Blackboard;
+        set => m_Blackboard = value;
+    }
 
     public Context? Context
     {

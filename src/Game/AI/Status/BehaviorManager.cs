@@ -107,6 +107,13 @@ public class BehaviorManager : Component
         if (m_DarkRoomStateChangedEventChannel is not null) m_DarkRoomStateChangedEventChannel.OnEventRaised -= OnDarkRoomStateChanged;
         if (m_SubscribedBlackboard is not null) m_SubscribedBlackboard.OnRemovedVariable -= OnUnStunned;
         m_SubscribedBlackboard = null;
+        // the freeze routines stop with the component without reaching their end: give the pose back here,
+        // or the count would never fall to zero again
+        if (m_ActiveFreezes > 0)
+        {
+            m_ActiveFreezes = 0;
+            if (m_Animator is not null) m_Animator.Enabled = true;
+        }
     }
 
     protected override void Update()

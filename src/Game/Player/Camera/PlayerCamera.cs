@@ -242,6 +242,8 @@ public class PlayerCamera : Component
             m_DebugZoomCamera.Follow = target;
             m_DebugZoomCamera.LookAt = target;
         }
+        // the cameras were just put back to priority 0: choose afresh so the live one gets a new top priority
+        m_CurrentCamera = null;
         UpdateCameraPriorities();
     }
 

@@ -220,12 +220,12 @@ public class InteractionPoint : Component { }
 /// <summary>A plain interactable that calls its designer-bound responses on completion.</summary>
 public class InteractableTrigger : Interactable
 {
-    public ResponseList m_OnInteractCompleted = new();
+    public ResponseList OnInteractCompleted = new();
 
     protected override void OnInteractComplete()
     {
         base.OnInteractComplete();
-        m_OnInteractCompleted.Invoke();
+        OnInteractCompleted.Invoke();
     }
 }
 

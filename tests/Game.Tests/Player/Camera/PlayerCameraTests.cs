@@ -117,6 +117,26 @@ public sealed class PlayerCameraTests
     }
 
     [Fact]
+    public void Setting_the_cameras_up_again_gives_the_current_camera_a_fresh_top_priority()
+    {
+        var idle = Camera("Idle Cam");
+        var preview = Camera("Preview Cam");
+        Player();
+        var rig = Rig(State(idle));
+        m_Host.Step();
+        rig.OverrideCamera = preview;
+        rig.OverrideCamera = null;
+        Assert.True(idle.Priority > preview.Priority);
+
+        // re-enabling sets the cameras up again: their priorities drop to 0, the chosen one must come back on top
+        rig.SceneObject.SetActive(false);
+        rig.SceneObject.SetActive(true);
+        m_Host.StepFrames(2);
+        Assert.True(idle.Priority > preview.Priority);
+        Assert.Same(idle, m_Brain.ActiveVirtualCamera);
+    }
+
+    [Fact]
     public void A_camera_looking_at_a_group_with_only_the_player_is_skipped_until_another_target_joins()
     {
         var groupObject = new SceneObject("Targets");
@@ -401,5 +421,80 @@ public sealed class ProjectionCameraTests
         Assert.Equal(new Vector4(7, 14, 0, 0), Shader.GetGlobalVector("_ProjectionOffset"));
         Assert.Equal(0.25f, Shader.GetGlobalFloat("_ProjectionNormalBlend"));
         Assert.Equal(0.5f, Shader.GetGlobalFloat("_ProjectionNormalCutoff"));
+    }
+}
+
+public sealed class PlayerCameraTargetGroupTests
+{
+    private readonly HeadlessHost m_Host = new(0.02);
+    private readonly PlayerHandleSet m_Players;
+    private readonly MonsterHandleSet m_Monsters;
+    private readonly CameraTargetGroup m_Group;
+    private readonly PlayerCameraTargetGroup m_Targets;
+
+    public PlayerCameraTargetGroupTests()
+    {
+        EngineRuntime.Reset();
+        m_Players = DataAsset.Create<PlayerHandleSet>();
+        m_Monsters = DataAsset.Create<MonsterHandleSet>();
+        var o = new SceneObject("Target Group", EngineRuntime.ActiveScene, active: false);
+        m_Group = o.AddComponent<CameraTargetGroup>();
+        m_Targets = o.AddComponent<PlayerCameraTargetGroup>();
+        m_Targets.m_PlayerHandleSet = m_Players;
+        m_Targets.m_MonsterHandleSet = m_Monsters;
+        o.SetActive(true);
+        var p = new SceneObject("Player", EngineRuntime.ActiveScene, active: false);
+        p.AddComponent<PlayerHandle>().m_PlayerHandleSet = m_Players;
+        p.SetActive(true);
+    }
+
+    private MonsterHandle Monster(float x, BlackboardItems? state = null)
+    {
+        var o = new SceneObject("Monster", EngineRuntime.ActiveScene, active: false);
+        o.Transform.Position = new Vector3(x, 0, 0);
+        var behavior = o.AddComponent<Behavior>();
+        var handle = o.AddComponent<MonsterHandle>();
+        handle.m_MonsterHandleSet = m_Monsters;
+        o.SetActive(true);
+        if (state is { } key) behavior.Blackboard.SetItem(key, Blackboard.InfiniteDuration);
+        return handle;
+    }
+
+    private bool InGroup(MonsterHandle monster) => m_Group.FindMember(monster.Transform) >= 0;
+
+    [Fact]
+    public void Enabling_the_group_again_keeps_the_player_in_it_once()
+    {
+        Assert.Single(m_Group.Targets);
+        m_Targets.SceneObject.SetActive(false);
+        m_Targets.SceneObject.SetActive(true);
+        Assert.Single(m_Group.Targets);
+    }
+
+    [Fact]
+    public void With_passive_monsters_included_every_monster_within_range_joins_and_one_just_beyond_stays_out()
+    {
+        m_Targets.m_IncludePassive = true;
+        var near = Monster(15f);
+        var far = Monster(15.01f);
+        m_Host.Step();
+        Assert.True(InGroup(near));
+        Assert.False(InGroup(far));
+        Assert.Equal(2, m_Group.Targets.Count);
+    }
+
+    [Fact]
+    public void Without_passive_monsters_only_those_in_an_included_state_join_and_a_despawned_one_leaves()
+    {
+        var idle = Monster(5f);
+        var chasing = Monster(5f, BlackboardItems.IsChasing);
+        var spawning = Monster(5f, BlackboardItems.IsSpawning);
+        m_Host.Step();
+        Assert.False(InGroup(idle));
+        Assert.True(InGroup(chasing));
+        Assert.False(InGroup(spawning));
+
+        chasing.SceneObject.SetActive(false);
+        Assert.False(InGroup(chasing));
     }
 }

@@ -139,6 +139,56 @@ public sealed class InteractableTests
     }
 
     [Fact]
+    public void Each_state_event_reaches_the_channel_then_the_animator_then_the_child_listeners()
+    {
+        var heard = new List<string>();
+        Animator animator = null!;
+        var i = m_World.Interactable<HookedInteractable>(setup: x =>
+        {
+            x.m_Duration = 10f;
+            var controller = DataAsset.Create<AnimatorController>();
+            controller.m_Parameters.Add(new AnimatorParameterDefinition("StartInteract", AnimatorParameterType.Trigger));
+            controller.m_Parameters.Add(new AnimatorParameterDefinition("ProgressChanged", AnimatorParameterType.Float));
+            controller.m_Layers.Add(new AnimatorLayerDefinition { m_States = { new AnimatorStateDefinition("Idle") }, m_DefaultState = "Idle" });
+            animator = x.SceneObject.AddComponent<Animator>();
+            animator.Controller = controller;
+            x.m_Animator = animator;
+            var child = new SceneObject("Padlock", EngineRuntime.ActiveScene, active: true);
+            child.Transform.SetParent(x.Transform, false);
+            child.AddComponent<OrderListener>().Heard = heard;
+        });
+        m_World.Player();
+        m_World.Host.Step();
+        var listener = i.SceneObject.GetComponentInChildren<OrderListener>()!;
+        listener.Animator = animator;
+        m_World.Channel.OnEventRaised += (type, _) => heard.Add(type switch
+        {
+            StartInteract => $"channel StartInteract trigger={animator.IsTriggerSet("StartInteract")}",
+            ProgressChanged => $"channel ProgressChanged float>0={animator.GetFloat("ProgressChanged") > 0f}",
+            _ => $"channel {type}",
+        });
+
+        i.StartInteract();
+        Assert.Equal(["channel StartInteract trigger=False", "child StartInteract trigger=True"], heard);
+
+        heard.Clear();
+        m_World.Host.Step();
+        Assert.Equal(["channel ProgressChanged float>0=False", "child ProgressChanged float>0=True"], heard);
+    }
+
+    private sealed class OrderListener : Component, IListenToInteractableEvents
+    {
+        public List<string> Heard = new();
+        public Animator? Animator;
+
+        public void OnEventTrigger(InteractableStateEventType type) =>
+            Heard.Add($"child {type} trigger={Animator?.IsTriggerSet(type.ToString())}");
+
+        public void OnEventProgress(InteractableStateEventType type, float progress) =>
+            Heard.Add($"child {type} float>0={Animator?.GetFloat(type.ToString()) > 0f}");
+    }
+
+    [Fact]
     public void A_disallowed_interactable_refuses_direct_starts_but_a_refused_ranged_start_still_arms_the_time_out()
     {
         var i = Ready();
