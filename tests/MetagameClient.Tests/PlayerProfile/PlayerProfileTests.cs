@@ -217,6 +217,34 @@ public class PlayerProfileProviderTests
         Assert.Empty(s.Analytics.Events);
     }
 
+    [Theory]
+    [InlineData("own", "PlayerProfileProvider: Failed to get player profile. ")]
+    [InlineData("public", "PlayerProfileProvider: Failed to get player profile. ")]
+    [InlineData("many", "PlayerProfileProvider: Failed to get player profiles. ")]
+    [InlineData("update", "PlayerProfileProvider: Failed to update player profile. ")]
+    public void A_failed_request_is_logged_with_its_text_and_handed_on(string operation, string logged)
+    {
+        // nothing mocked: every route answers "404"
+        var mock = new MockQueue(_ => { });
+        var analytics = new RecordingAnalytics();
+        var (provider, cache, _) = new PlayerProfileBuilder<GameProfile>(mock.Queue, analytics).Add(mock.Logger).Add(mock.Main).Build();
+        var changed = new GameProfile { AccountId = OwnId, Username = "me", Rank = "Gold" };
+        var error = operation switch
+        {
+            "own" => mock.Run(provider.GetProfile()).Error,
+            "public" => mock.Run(provider.GetPublicProfile("someone")).Error,
+            "many" => mock.Run(provider.GetPublicProfiles(new[] { "a", "b" })).Error,
+            _ => mock.Run(provider.UpdateProfile(changed)).Error,
+        };
+        Assert.Equal(Corvane.MetagameBase.DefaultFallbackMetagameClient.NotFoundCode, error!.Code);
+        Assert.Contains(logged + Corvane.MetagameBase.DefaultFallbackMetagameClient.NotFoundMessage, mock.Logger.At(LogLevel.Error));
+        mock.Pump();
+        Assert.Empty(analytics.Events);
+        // a failed update leaves the new profile cached; a failed read caches nothing
+        Assert.Equal(operation == "update" ? changed : null, cache.Profile);
+        Assert.Null(cache.Get("someone"));
+    }
+
     [Fact]
     public void The_cheats_update_replaces_the_own_profile_only_for_the_own_account()
     {
