@@ -192,8 +192,23 @@ namespace Corvane.Configuration
             var args = new GetConfigsArgs { Id = accountId, SecurityToken = securityToken };
             logger.LogDebug("Requesting configs: {0}", string.Join(", ", names));
             foreach (var name in names)
-                args.Configs.Add(new ConfigSpec { Name = name, Hash = hasher.GenerateHash(ReadCached(name)) });
+                args.Configs.Add(new ConfigSpec { Name = name, Hash = hasher.GenerateHash(ReadCachedForHash(name)) });
             return args;
+        }
+
+        // An unreadable cached copy is asked for again (its hash is then empty), so one damaged file
+        // is replaced by the server's copy instead of failing every login.
+        private byte[]? ReadCachedForHash(string name)
+        {
+            try
+            {
+                return ReadCached(name);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or NotSupportedException)
+            {
+                logger.LogWarning("The cached config {0} cannot be read and is requested again: {1}", name, e.GetType().Name);
+                return null;
+            }
         }
 
         private async Task<MetagameError?> RequestConfigs(string accountId, string securityToken)

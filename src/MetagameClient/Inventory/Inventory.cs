@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Brask.Modules.Interface;
 using Corvane.Configuration;
 using Corvane.Inventory.Adapters;
@@ -16,15 +17,16 @@ namespace Corvane.Inventory
     /// <summary>An item definition: its flags choose the item class; "countable" marks merging items.</summary>
     public struct ItemInfo
     {
-        public string Id;
-        public List<string> Flags;
-        public Dictionary<string, object?> Metadata;
+        // fields, read from the configuration's JSON like properties
+        [JsonInclude] public string Id;
+        [JsonInclude] public List<string> Flags;
+        [JsonInclude] public Dictionary<string, object?> Metadata;
     }
 
     /// <summary>The item definitions, as the configuration delivers them.</summary>
     public struct ItemInfosConfig
     {
-        public List<ItemInfo> Items;
+        [JsonInclude] public List<ItemInfo> Items;
     }
 
     public interface IReadOnlyInventory
@@ -107,7 +109,7 @@ namespace Corvane.Inventory
         {
             var ids = new HashSet<string?>(StringComparer.Ordinal);
             foreach (var info in itemInfos.Items)
-                if (TypeMatcher.GetMatchingType(info.Flags ?? new List<string>()) == typeof(TItem)) ids.Add(info.Id);
+                if (TypeMatcher.GetMatchingType(info.Flags) == typeof(TItem)) ids.Add(info.Id);
             var models = ids.Count > 0 ? Items.Where(m => ids.Contains(m.ItemInfoId)) : Items;
             return models.Select(Encoder.FromModel<TItem>).ToList();
         }
@@ -128,7 +130,7 @@ namespace Corvane.Inventory
                     if (stored != null)
                     {
                         var info = InfoOf(item.ItemInfoId)!.Value;
-                        var type = TypeMatcher.GetMatchingType(info.Flags ?? new List<string>());
+                        var type = TypeMatcher.GetMatchingType(info.Flags);
                         if (Encoder.FromModel(stored, type) is not CountableItem rebuilt)
                             throw new InvalidCastException(NotCountableClassMessage + type);
                         rebuilt.Amount += added.Amount;
@@ -387,7 +389,7 @@ namespace Corvane.Inventory.Adapters
                     }
                 }
                 if (info == null) throw new KeyNotFoundException(NotConfiguredMessage + content.ItemInfoId);
-                var type = inventory.TypeMatcher.GetMatchingType(info.Value.Flags ?? new List<string>());
+                var type = inventory.TypeMatcher.GetMatchingType(info.Value.Flags);
                 var item = encoder.FromGeneric(content, type);
                 inventory.AddItems(new[] { item });
             }

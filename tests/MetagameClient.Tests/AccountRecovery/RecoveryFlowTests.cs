@@ -240,6 +240,29 @@ public class RecoveryFlowTests
     }
 
     [Fact]
+    public void The_popup_transform_applies_the_fit_before_the_current_one_and_is_put_back()
+    {
+        var (width, height, matrix) = (Screen.Width, Screen.Height, Gui.Matrix);
+        try
+        {
+            (Screen.Width, Screen.Height) = (2400, 1080);
+            var outer = Matrix4x4.CreateTranslation(10, 20, 0);
+            Gui.Matrix = outer;
+            GUISizer.BeginGUI();
+            // the virtual corners land on the fitted screen rectangle, then the outer transform moves them
+            Assert.Equal(new Vector2(490, 20), Vector2.Transform(Vector2.Zero, Gui.Matrix));
+            Assert.Equal(new Vector2(490 + 1440, 20 + 1080), Vector2.Transform(new Vector2(GUISizer.WIDTH, GUISizer.HEIGHT), Gui.Matrix));
+            GUISizer.EndGUI();
+            Assert.Equal(outer, Gui.Matrix);
+            Assert.Equal(0, GUISizer.Depth);
+        }
+        finally
+        {
+            (Screen.Width, Screen.Height, Gui.Matrix) = (width, height, matrix);
+        }
+    }
+
+    [Fact]
     public void The_dummy_setting_is_off_until_a_developer_turns_it_on()
     {
         using var harness = new ClientHarness(withServer: false);

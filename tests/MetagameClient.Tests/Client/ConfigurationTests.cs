@@ -40,6 +40,24 @@ public sealed class ConfigurationTests : IDisposable
 
     private static Config Doc(string name, string json) => new() { Name = name, Data = ByteString.CopyFromUtf8(json), Hash = "h-" + name };
 
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("\"%%% not base64\"")]
+    [InlineData("{\"a\": 1}")]
+    public void An_unreadable_cached_copy_is_asked_for_again_and_replaced(string damaged)
+    {
+        File.WriteAllText(Path.Combine(folder.FullName, "player"), damaged);
+        reply = new GetConfigsResponse { UpdatedConfigs = { Doc("player", "{}") } };
+
+        var error = NewClient().GetConfigs("id", "token").GetAwaiter().GetResult();
+
+        Assert.Null(error);
+        Assert.Equal("", lastArgs!.Configs.Single(c => c.Name == "player").Hash);
+        Assert.Contains(logger.At(LogLevel.Warning), l => l.Contains("player", StringComparison.Ordinal));
+        Assert.Equal(1, hook.Calls);
+        Assert.NotNull(hook.Player);
+    }
+
     [Fact]
     public void Only_registered_names_from_the_server_reach_the_cache()
     {

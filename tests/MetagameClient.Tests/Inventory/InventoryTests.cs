@@ -128,6 +128,17 @@ public class InventoryStoreTests
         Assert.Throws<KeyNotFoundException>(() => giver.Give(new[] { new ContentItem { ItemInfoId = "missing", CustomFields = new() } }));
         giver.Give(Array.Empty<ContentItem>());
     }
+
+    [Fact]
+    public void A_definition_without_a_flag_list_is_an_error_not_a_plain_item()
+    {
+        var store = Definitions.NewStore();
+        store.ItemInfos = new ItemInfosConfig { Items = new List<ItemInfo> { new() { Id = "broken" } } };
+        Assert.ThrowsAny<ArgumentException>(() => store.GetItems<Item>());
+        var giver = new ItemGiver<Store>(store);
+        Assert.ThrowsAny<ArgumentException>(() => giver.Give(new[] { new ContentItem { ItemInfoId = "broken", CustomFields = new() } }));
+        Assert.Empty(store.Items);
+    }
 }
 
 public class TypeMatchingTests
@@ -315,5 +326,37 @@ public class InventoryProviderTests
         payload.Values.Add(Google.Protobuf.WellKnownTypes.Any.Pack(inventory));
         auth.Build().ResponseAuthenticate.CallHooks(new Corvane.Authentication.Player { Id = "p" }, 0L, payload.ToByteArray());
         Assert.Equal(6L, provider.GetInventory().GetItem<CountableItem>("login-item")!.Amount);
+    }
+
+    [Fact]
+    public void The_item_definitions_arrive_through_the_configuration_client()
+    {
+        const string Name = "item_infos";
+        const string Json = "{\"Items\":[{\"Id\":\"coin\",\"Flags\":[\"countable\"],\"Metadata\":{\"tier\":2}},{\"Id\":\"sword\",\"Flags\":[]}]}";
+        var folder = Directory.CreateTempSubdirectory("item-configs");
+        try
+        {
+            var reply = new Protos.V1.GetConfigsResponse { UpdatedConfigs = { new Protos.V1.Config { Name = Name, Data = ByteString.CopyFromUtf8(Json), Hash = "h" } } };
+            var server = new Corvane.MetagameBase.MockMetagameClientBuilder().MockRoute(Corvane.Configuration.MetagameConfigurationClient.Route, _ => reply).Build();
+            var serializer = new Serializers.HookProtobufSerializer();
+            var config = new Corvane.Configuration.ConfigurationHooksBuilder(serializer);
+            var store = InventoryFactory.Create();
+            var provider = InventoryProviderFactory.Build(store, new MockQueue(_ => { }).Queue, new RecordingAnalytics(), null, config);
+            var client = new Corvane.Configuration.MetagameConfigurationClient(
+                new List<Corvane.Configuration.IConfigInfo> { new Corvane.Configuration.ConfigInfo(Name, typeof(ItemInfosConfig)) }, server,
+                new Corvane.Persistency.FilePersistency(folder.FullName, new Corvane.Persistency.Json.JsonSerializer()), config,
+                new Corvane.Configuration.Hasher(), new Brask.Modules.SimpleThreadDispatcher(), new RecordingLogger());
+
+            Assert.Null(client.GetConfigs("id", "token").GetAwaiter().GetResult());
+
+            Assert.Equal(new[] { "coin", "sword" }, provider.ItemInfos.Items.Select(i => i.Id));
+            Assert.Equal(new[] { "countable" }, provider.ItemInfos.Items[0].Flags);
+            store.AddItems(new[] { new CountableItem { ItemInfoId = "coin", Amount = 2 }, new CountableItem { ItemInfoId = "coin", Amount = 3 } });
+            Assert.Equal(5L, Assert.Single(store.GetItems<CountableItem>()).Amount);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
     }
 }

@@ -18,7 +18,9 @@ public sealed class LoopbackSntp : IDisposable
     private readonly CancellationTokenSource stop = new();
     private int requests;
 
-    public LoopbackSntp(Func<DateTime> time, int mode = 4, int stratum = 2, bool echoOrigin = true, bool silent = false)
+    /// <param name="hold">when given, each reply waits until it is set</param>
+    public LoopbackSntp(Func<DateTime> time, int mode = 4, int stratum = 2, bool echoOrigin = true, bool silent = false,
+        ManualResetEventSlim? hold = null)
     {
         _ = Task.Run(async () =>
         {
@@ -29,6 +31,11 @@ public sealed class LoopbackSntp : IDisposable
                 catch (Exception) { return; }
                 Interlocked.Increment(ref requests);
                 if (silent) continue;
+                if (hold != null)
+                {
+                    try { hold.Wait(stop.Token); }
+                    catch (OperationCanceledException) { return; }
+                }
                 var reply = new byte[48];
                 reply[0] = (byte)(0x20 | mode);
                 reply[1] = (byte)stratum;
@@ -151,6 +158,27 @@ public class SafeDateTimeTests : EngineFixture
 
         Assert.Equal(HttpClock.DefaultErrorMessage + " failed to parse text to date letters", reports[0].Message);
         Assert.False(SafeDateTime.HttpClock.IsReady());
+    }
+
+    [Fact]
+    public void When_both_clocks_are_ready_in_one_frame_the_sntp_time_is_adopted()
+    {
+        using var hold = new ManualResetEventSlim(false);
+        using var sntp = new LoopbackSntp(() => DateTime.UtcNow.AddHours(1), hold: hold);
+        var httpSeconds = DateTimeOffset.UtcNow.AddDays(-1).ToUnixTimeSeconds();
+        using var http = new LoopbackHttp(new LoopbackHttp.Answer(200, httpSeconds.ToString(CultureInfo.InvariantCulture)));
+        UseClocks(sntp.Port, http.Url);
+        PlatformSettings.Current.TimeServerTimeout = TimeSpan.FromSeconds(10);
+
+        // The HTTP answer lands in the routine step, after this frame's update: nothing is adopted yet.
+        Assert.True(StepUntil(() => SafeDateTime.HttpClock.IsReady(), 5));
+        Assert.False(SafeDateTime.Validated);
+        hold.Set();
+        Assert.True(SpinWait.SpinUntil(() => SafeDateTime.NtpClock.IsReady(), TimeSpan.FromSeconds(5)));
+        Host.StepFrames(1);
+
+        Assert.True(SafeDateTime.Validated);
+        Assert.InRange((SafeDateTime.UtcNow - DateTime.UtcNow.AddHours(1)).TotalSeconds, -5, 5);
     }
 
     [Fact]

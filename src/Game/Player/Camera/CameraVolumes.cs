@@ -139,7 +139,9 @@ public class PlayerCameraTargetGroup : Component
     {
         m_PlayerObject = player.SceneObject;
         m_TargetGroup ??= GetComponent<CameraTargetGroup>();
-        m_TargetGroup?.AddMember(player.Transform, m_PlayerWeight, m_PlayerRadius);
+        // enabling again announces the players again: a second entry would make the group look shared with a monster
+        if (m_TargetGroup is not null && m_TargetGroup.FindMember(player.Transform) < 0)
+            m_TargetGroup.AddMember(player.Transform, m_PlayerWeight, m_PlayerRadius);
     }
 
     public void OnMonsterDespawned(MonsterHandle monster) => m_TargetGroup?.RemoveMember(monster.Transform);

@@ -160,6 +160,8 @@ public class PersistentLock : PersistentElement
             m_SpawnedLock = null;
             return;
         }
+        // the value is announced again on every enabling and save: replace the lock rather than stack a second one
+        if (m_SpawnedLock is not null) Destroy(m_SpawnedLock);
         var at = m_LockPosition ?? Transform;
         m_SpawnedLock = Instantiate(m_LockTemplate, at.Position, at.Rotation, Transform);
     }

@@ -463,6 +463,15 @@ public sealed class PlayerCameraTargetGroupTests
     private bool InGroup(MonsterHandle monster) => m_Group.FindMember(monster.Transform) >= 0;
 
     [Fact]
+    public void Enabling_the_group_again_keeps_the_player_in_it_once()
+    {
+        Assert.Single(m_Group.Targets);
+        m_Targets.SceneObject.SetActive(false);
+        m_Targets.SceneObject.SetActive(true);
+        Assert.Single(m_Group.Targets);
+    }
+
+    [Fact]
     public void With_passive_monsters_included_every_monster_within_range_joins_and_one_just_beyond_stays_out()
     {
         m_Targets.m_IncludePassive = true;

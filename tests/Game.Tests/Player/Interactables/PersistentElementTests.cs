@@ -80,6 +80,24 @@ public sealed class PersistentElementTests
     }
 
     [Fact]
+    public void Re_enabling_a_locked_element_keeps_one_lock_and_opening_leaves_none()
+    {
+        var template = new SceneObject("LockTemplate", EngineRuntime.ActiveScene, active: true);
+        var element = Element<PersistentLock>(NewScene("Vault"), 1, e => e.m_LockTemplate = template);
+        var first = element.SpawnedLock!;
+        element.SceneObject.SetActive(false);
+        element.SceneObject.SetActive(true);
+        element.SaveValue();
+        m_World.Host.Step();
+        Assert.False(first.IsAlive());
+        Assert.Single(element.Transform.Children, c => c.SceneObject.IsAlive() && c.SceneObject.Name.StartsWith("LockTemplate"));
+
+        element.Open();
+        m_World.Host.Step();
+        Assert.DoesNotContain(element.Transform.Children, c => c.SceneObject.IsAlive() && c.SceneObject.Name.StartsWith("LockTemplate"));
+    }
+
+    [Fact]
     public void The_reset_button_removes_every_element_item_and_reloads_the_defaults()
     {
         var scene = NewScene("Hall");
