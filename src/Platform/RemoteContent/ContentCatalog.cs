@@ -227,7 +227,8 @@ namespace RemoteAssets
                 await work();
                 handle.Finish(null);
             }
-            catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+            // any failure ends the handle as failed (a catalogue with a broken entry included), so no caller waits for ever
+            catch (Exception e)
             {
                 handle.Finish(e);
             }

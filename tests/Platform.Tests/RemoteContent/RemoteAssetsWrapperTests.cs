@@ -60,6 +60,19 @@ public class RemoteAssetsWrapperTests : EngineFixture
     }
 
     [Fact]
+    public void A_broken_catalogue_fails_its_handles_instead_of_leaving_them_pending()
+    {
+        File.WriteAllText(source.File("catalog.json"), "{\"labels\": {\"remote_levels\": [null]}}");
+        CVContentCatalog.System = new RemoteContentCatalog(source.Path, cache.Path);
+        Host.Step();
+        var download = CVContentCatalog.System.DownloadDependenciesAsync("remote_levels", false);
+        Assert.True(StepUntil(() => download.IsDone, 10));
+        Assert.Equal(ContentHandleStatus.Failed, download.Status);
+        Run(() => DownloadAsync(RemoteLabels.RemoteLevels));
+        Assert.Equal((false, 0L, 0L), GetDownloadStatus(RemoteLabels.RemoteLevels));
+    }
+
+    [Fact]
     public void Failed_downloads_retry_after_growing_pauses_and_a_second_start_only_warns()
     {
         using var server = new LoopbackHttp(
