@@ -2,7 +2,7 @@ namespace Server;
 
 public static class Program
 {
-    public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery]";
+    public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery] [--developer-cheats]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -64,6 +64,9 @@ public static class Program
                     break;
                 case "--dummy-recovery":
                     options.Switches.DummyAccountRecovery = true;
+                    break;
+                case "--developer-cheats":
+                    options.Switches.DeveloperCheats = true;
                     break;
                 case "--force-update":
                     options.Switches.ForceUpdate = true;

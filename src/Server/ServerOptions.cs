@@ -35,6 +35,7 @@ public sealed class ServerSwitches
     private volatile int replyDelayMilliseconds;
     private volatile string? kickOnRoute;
     private volatile bool dummyAccountRecovery;
+    private volatile bool developerCheats;
 
     /// <summary>Authenticate, create-account and get-configs answer "ZRT-503".</summary>
     public bool Maintenance { get => maintenance; set => maintenance = value; }
@@ -50,4 +51,7 @@ public sealed class ServerSwitches
 
     /// <summary>Developer switch: the account-recovery routes link and find the developer dummy identity.</summary>
     public bool DummyAccountRecovery { get => dummyAccountRecovery; set => dummyAccountRecovery = value; }
+
+    /// <summary>Developer switch: the profile cheat routes may create and change other accounts' profiles.</summary>
+    public bool DeveloperCheats { get => developerCheats; set => developerCheats = value; }
 }

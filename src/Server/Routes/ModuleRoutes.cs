@@ -118,6 +118,8 @@ public static class ModuleRoutes
     private static async Task<RouteReply> StoreOtherProfileAsync(RouteContext context, PlayerProfile? profile, Func<string, IMessage> reply)
     {
         if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return RouteReply.NotLoggedIn();
+        // changing somebody else's profile is a developer tool: refused unless the server allows it
+        if (!context.Server.Options.Switches.DeveloperCheats) return RouteReply.Fail("403", "Developer cheats are off");
         var other = await FindAsync(context, profile?.AccountId ?? "").ConfigureAwait(false);
         if (other == null) return RouteReply.Fail(UnknownAccountCode, "Unknown account");
         Task save;

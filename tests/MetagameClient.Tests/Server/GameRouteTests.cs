@@ -201,9 +201,10 @@ public class GameRouteTests
         {
             if (route.StartsWith("metagame.authenticationHandler.", StringComparison.Ordinal) || route.StartsWith("metagame.configurationHandler.", StringComparison.Ordinal)) continue;
             var (_, error) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, null);
-            // looking up or writing the profile of no account is the one refusal
+            // looking up or writing the profile of no account is one refusal; the developer cheat routes, off by default, the other
             bool noAccount = error?.Code == "404" && route.Contains("rofile", StringComparison.Ordinal);
-            if (error != null && !noAccount) failed.Add($"{route} {error}");
+            bool cheatsOff = error?.Code == "403" && route.Contains("CheatsHandler", StringComparison.Ordinal);
+            if (error != null && !noAccount && !cheatsOff) failed.Add($"{route} {error}");
         }
 
         Assert.Empty(failed);
@@ -220,5 +221,24 @@ public class GameRouteTests
         var (_, error) = await client.RequestAsync<BaseResponse>("metagame.mergeBoardHandler.updatePlayerMergeBoard", new PlayerMergeBoardUpdateRequest());
 
         Assert.Equal("401", error!.Code);
+    }
+
+    [Fact]
+    public async Task Changing_another_accounts_profile_needs_the_developer_switch()
+    {
+        var (server, client, _) = await LoggedInAsync();
+        await using var _s = server;
+        using var __ = client;
+        using var other = new TestClient();
+        await other.ConnectAsync(server.Port);
+        var otherAccount = await LoginFlow.CreateAsync(other);
+        var change = new UpdateProfileArgs { Profile = new Protos.V1.PlayerProfile { AccountId = otherAccount.Id, Username = "renamed" } };
+
+        var (_, refused) = await client.RequestAsync<UpdateProfileResponse>("metagame.playerProfileCheatsHandler.updateProfile", change);
+        Assert.Equal("403", refused?.Code);
+
+        server.Server.Switches.DeveloperCheats = true;
+        var (_, allowed) = await client.RequestAsync<UpdateProfileResponse>("metagame.playerProfileCheatsHandler.updateProfile", change);
+        Assert.Null(allowed);
     }
 }
