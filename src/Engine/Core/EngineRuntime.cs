@@ -110,6 +110,8 @@ public static class EngineRuntime
     private static readonly List<(double due, EngineObject obj)> s_DelayedDestroys = new();
     private static readonly List<Scene> s_Scenes = new();
     private static readonly SortedDictionary<(FramePhase, int), List<Action>> s_Hooks = new();
+    // each phase's hooks in run order, rebuilt only after a hook is added or removed
+    private static readonly Action[]?[] s_PhaseHooks = new Action[]?[Enum.GetValues<FramePhase>().Length];
     private static readonly Dictionary<Type, object> s_Systems = new();
     private static double s_FixedAccumulator;
     private static bool s_QuitRequested;
@@ -152,6 +154,7 @@ public static class EngineRuntime
         s_DelayedDestroys.Clear();
         s_Scenes.Clear();
         s_Hooks.Clear();
+        Array.Clear(s_PhaseHooks);
         foreach (var sys in s_Systems.Values)
             if (sys is IDisposable d) d.Dispose();
         s_Systems.Clear();
@@ -198,26 +201,21 @@ public static class EngineRuntime
     {
         if (!s_Hooks.TryGetValue((phase, order), out var list)) s_Hooks[(phase, order)] = list = new List<Action>();
         list.Add(action);
+        s_PhaseHooks[(int)phase] = null;
     }
 
     public static void RemoveHook(FramePhase phase, Action action)
     {
         foreach (var kv in s_Hooks)
             if (kv.Key.Item1 == phase) kv.Value.Remove(action);
+        s_PhaseHooks[(int)phase] = null;
     }
 
     private static void RunHooks(FramePhase phase)
     {
-        if (s_Hooks.Count == 0) return;
-        List<Action>? snapshot = null;
-        foreach (var kv in s_Hooks)
-        {
-            if (kv.Key.Item1 != phase || kv.Value.Count == 0) continue;
-            snapshot ??= new List<Action>();
-            snapshot.AddRange(kv.Value);
-        }
-        if (snapshot is null) return;
-        foreach (var h in snapshot)
+        // a hook added or removed while this runs changes the next run, not this one
+        var hooks = s_PhaseHooks[(int)phase] ??= s_Hooks.Where(kv => kv.Key.Item1 == phase).SelectMany(kv => kv.Value).ToArray();
+        foreach (var h in hooks)
         {
             try { h(); }
             catch (Exception e) { Log.Exception(e, $"engine {phase} hook"); }
