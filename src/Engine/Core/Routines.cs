@@ -86,6 +86,7 @@ public static class Routines
     internal static void Reset()
     {
         s_Active.Clear();
+        s_ResumeBuffer.Clear();
         s_ByOwner.Clear();
     }
 
@@ -222,10 +223,26 @@ public static class Routines
         }
     }
 
+    // the routines a resume pass walks; routines started or finished during the pass change s_Active only
+    private static readonly List<Routine> s_ResumeBuffer = new();
+
     internal static void Resume(ResumePoint point)
     {
         if (s_Active.Count == 0) return;
-        var snapshot = s_Active.ToArray();
+        var snapshot = s_ResumeBuffer.Count == 0 ? s_ResumeBuffer : new List<Routine>(); // a nested pass gets its own
+        snapshot.AddRange(s_Active);
+        try
+        {
+            ResumeAll(snapshot, point);
+        }
+        finally
+        {
+            snapshot.Clear();
+        }
+    }
+
+    private static void ResumeAll(List<Routine> snapshot, ResumePoint point)
+    {
         foreach (var r in snapshot)
         {
             if (!r.IsRunning) continue;
