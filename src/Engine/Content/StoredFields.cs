@@ -23,6 +23,15 @@ public sealed class RunTimeAttribute : Attribute
 }
 
 /// <summary>
+/// Marks a stored reference that a component or asset cannot work without: content that leaves it empty
+/// is refused when it loads, naming the file and the field path.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute
+{
+}
+
+/// <summary>
 /// The one rule for which fields are designer data. A field is stored when it is an instance field that is
 /// public (and not readonly, not marked <see cref="RunTimeAttribute"/> or <see cref="NonSerializedAttribute"/>),
 /// or any instance field marked <see cref="StoredAttribute"/>. Delegate and event fields are never stored.
