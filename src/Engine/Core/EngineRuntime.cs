@@ -230,6 +230,11 @@ public static class EngineRuntime
         yield return s_DontDestroyOnLoad;
     }
 
+    /// <summary>The loaded scenes and then the surviving-objects scene, by index (lookups walk them without allocating).</summary>
+    internal static int LookupSceneCount => s_Scenes.Count + 1;
+
+    internal static Scene LookupScene(int index) => index < s_Scenes.Count ? s_Scenes[index] : s_DontDestroyOnLoad;
+
     public static void SetActiveScene(Scene scene)
     {
         if (!s_Scenes.Contains(scene)) throw new InvalidOperationException($"Scene '{scene.Name}' is not loaded.");
