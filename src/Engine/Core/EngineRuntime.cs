@@ -211,10 +211,13 @@ public static class EngineRuntime
         s_PhaseHooks[(int)phase] = null;
     }
 
+    // apart from RunHooks: a lambda capturing the phase there would cost an allocation on every call
+    private static Action[] HooksOf(FramePhase phase) => s_Hooks.Where(kv => kv.Key.Item1 == phase).SelectMany(kv => kv.Value).ToArray();
+
     private static void RunHooks(FramePhase phase)
     {
         // a hook added or removed while this runs changes the next run, not this one
-        var hooks = s_PhaseHooks[(int)phase] ??= s_Hooks.Where(kv => kv.Key.Item1 == phase).SelectMany(kv => kv.Value).ToArray();
+        var hooks = s_PhaseHooks[(int)phase] ??= HooksOf(phase);
         foreach (var h in hooks)
         {
             try { h(); }

@@ -18,7 +18,9 @@ public sealed class Transform
     /// <summary>Told when the local position changes from outside (the UI's rectangles keep their layout values in step).</summary>
     internal ILocalPositionListener? m_PositionListener;
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
+    private Matrix4x4 m_WorldToLocal = Matrix4x4.Identity;
     private bool m_Dirty = true;
+    private bool m_InverseDirty = true;
 
     internal Transform(SceneObject owner)
     {
@@ -178,7 +180,18 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (m_InverseDirty || m_Dirty)
+            {
+                m_WorldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                m_InverseDirty = false;
+            }
+            return m_WorldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -323,6 +336,7 @@ public sealed class Transform
         s_ChangeStamp++;
         Version++;
         m_Dirty = true;
+        m_InverseDirty = true;
         foreach (var c in m_Children) c.MarkDirty();
     }
 }
