@@ -333,11 +333,21 @@ public static class UISystem
         return false;
     }
 
-    /// <summary>A rectangle's size changed: its controllers lay out the new size; groups above re-read it unless one of them placed it.</summary>
+    /// <summary>
+    /// A rectangle's size changed: its controllers lay out the new size. Groups above re-read its sizes, unless one of
+    /// them placed it and its sizes do not follow its own (a group, or a text that wraps, may want another height now).
+    /// </summary>
     internal static void RectResized(RectTransform rt)
     {
         MarkControllers(rt.SceneObject);
-        if (!LayoutGroup.IsPlacing) MarkGroupsAbove(rt.Transform);
+        if (!LayoutGroup.IsPlacing || SizesFollowSize(rt.SceneObject)) MarkGroupsAbove(rt.Transform);
+    }
+
+    private static bool SizesFollowSize(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is LayoutGroup or TextBase && c.IsActiveAndEnabled) return true;
+        return false;
     }
 
     // ---- drawing ----
