@@ -76,6 +76,9 @@ public class UIBenchmarks
             text.Text = (i % 7 + 1).ToString();
             text.FontSize = 18;
             text.RaycastTarget = false;
+            text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            // the level badge is as wide as its number
+            label.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
             if (i == 0) m_Label = text;
         }
 
@@ -100,11 +103,19 @@ public class UIBenchmarks
         return EventSystem.Raycast(m_Pointer).SceneObject;
     }
 
-    /// <summary>A frame in which one label changes (an item levelled up).</summary>
+    /// <summary>The layout after one label changed (an item levelled up): it should cost the same at any board size.</summary>
+    [Benchmark]
+    public void LayoutOfOneChange()
+    {
+        m_Label.Text = (m_Flip++ & 1) == 0 ? "8" : "10";
+        UISystem.UpdateLayout();
+    }
+
+    /// <summary>A frame in which one label changes.</summary>
     [Benchmark]
     public bool FrameWithOneChange()
     {
-        m_Label.Text = (m_Flip++ & 1) == 0 ? "8" : "9";
+        m_Label.Text = (m_Flip++ & 1) == 0 ? "8" : "10";
         return EngineRuntime.Frame(1.0 / 60.0);
     }
 }
