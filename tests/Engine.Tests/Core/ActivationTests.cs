@@ -112,14 +112,7 @@ public sealed class ActivationTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(Seeds.Range), 1, 8, MemberType = typeof(Seeds))]
     public void RandomHierarchyChangesKeepActivityAndStepsInLineWithTheFlags(int seed)
     {
         var rng = new Random(seed);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.UI;
+using Engine.Tests.Core;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -181,18 +182,7 @@ public sealed class HitTestTests : UITestBase
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    [InlineData(11)]
-    [InlineData(12)]
+    [MemberData(nameof(Seeds.Range), 1, 12, MemberType = typeof(Seeds))]
     public void TopHitsAndClipsMatchPaintersOrderThroughMasksAndGroups(int seed)
     {
         var rng = new Random(seed);
@@ -230,10 +220,7 @@ public sealed class HitTestTests : UITestBase
     }
 
     [Theory]
-    [InlineData(21)]
-    [InlineData(22)]
-    [InlineData(23)]
-    [InlineData(24)]
+    [MemberData(nameof(Seeds.Range), 21, 4, MemberType = typeof(Seeds))]
     public void ClicksReachTheObjectOnTop(int seed)
     {
         var rng = new Random(seed);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Engine.Tests.Core;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -46,12 +47,7 @@ public sealed class LayoutGroupTests : UITestBase
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Seeds.Range), 1, 6, MemberType = typeof(Seeds))]
     public void RowsAndColumnsMatchTheSlowAnswer(int seed)
     {
         var rng = new Random(seed);
@@ -186,12 +182,7 @@ public sealed class LayoutGroupTests : UITestBase
     // ---- grids ----
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Seeds.Range), 1, 6, MemberType = typeof(Seeds))]
     public void GridsFillFromTheirStartCornerInsideTheBlockOfFilledCells(int seed)
     {
         var rng = new Random(seed);

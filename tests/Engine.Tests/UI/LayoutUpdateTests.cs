@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Engine.Tests.Core;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -129,12 +130,7 @@ public sealed class LayoutUpdateTests : UITestBase
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Seeds.Range), 1, 6, MemberType = typeof(Seeds))]
     public void OneFrameAfterAChangeEverythingIsWhereAFullLayoutPutsIt(int seed)
     {
         var rng = new Random(seed);
