@@ -83,8 +83,13 @@ public sealed class RaylibUIRenderer : IDisposable
         {
             var end = Math.Min(indices.Length - indices.Length % 3, start + ChunkTriangles * 3);
             Rlgl.CheckRenderBatchLimit(end - start);
+            // rlgl keeps one mode and one texture per batched draw: a begin that changes the mode resets the draw's texture
+            // to the default white one, and a texture change opens a new draw whose mode is left from its last use. Begin,
+            // texture, begin, texture leaves a triangles draw with this texture in every case.
+            Rlgl.Begin((int)DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < end; i += 3)
             {
                 if ((uint)indices[i] >= (uint)vertices.Length || (uint)indices[i + 1] >= (uint)vertices.Length || (uint)indices[i + 2] >= (uint)vertices.Length)
