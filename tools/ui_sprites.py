@@ -242,6 +242,7 @@ def main():
     save("tab_bar", 64, 64, lambda x, y: hexc("#1B2433", 240) if rrect(x, y, 0, 0, 64, 90, 24) <= 0 else None, [26, 0, 26, 26])
     save("tab_selected", 96, 96, lambda x, y: hexc("#F6EEDB") if rrect(x, y, 4, 4, 92, 92, 28) <= 0 and rrect(x, y, 8, 8, 88, 88, 24) > 0
          else hexc("#F6EEDB", 60) if rrect(x, y, 4, 4, 92, 92, 28) <= 0 else None, [34, 34, 34, 34])
+    save("tab_normal", 96, 96, lambda x, y: WHITE if rrect(x, y, 4, 4, 92, 92, 28) <= 0 else None, [34, 34, 34, 34])
     for name, draw in (("icon_map", map_icon), ("icon_merge", merge_icon), ("icon_warning", warning_icon), ("icon_check", check_icon),
                        ("icon_cross", cross_icon), ("icon_attention", attention_icon), ("icon_quit", quit_icon), ("spinner", spinner)):
         save(name, 128, 128, icon(draw))
