@@ -34,6 +34,8 @@ public class InteractableDoor : PersistableInteractable<InteractableDoorModel>
     protected override void OnEnable()
     {
         m_DoorAnimator = GetComponent<Animator>();
+        // the view is drawn before the animator's own enable has built its parameters
+        if (m_DoorAnimator is { IsInitialized: false, HasController: true }) m_DoorAnimator.Rebind();
         base.OnEnable();
     }
 
