@@ -139,7 +139,9 @@ public sealed class BatteryTests
         Assert.True(station.m_CooldownObject!.ActiveSelf);
         Assert.False(station.m_ActiveObject!.ActiveSelf);
         m_World.Seconds(5.1);
-        Assert.Equal(UnitChargeStation.State.Ready, station.CurrentState);
+        // cooled down, it serves the player who is still standing in it again
+        Assert.Equal(UnitChargeStation.State.Charge, station.CurrentState);
+        Assert.Equal(2f, Units.RechargeTime);
         Assert.True(station.m_ActiveObject.ActiveSelf);
     }
 

@@ -31,6 +31,7 @@ public sealed class GadgetWorld
     public PlayerActions Actions => Player.Actions!;
     public PlayerUnits Units => Player.Units!;
     public BatteryDischarger Battery => Player.BatteryDischarger!;
+    public Animator Animator => Player.GetComponent<Animator>()!;
 
     public GadgetWorld(Vector3? playerAt = null, int units = 4)
     {
@@ -51,7 +52,16 @@ public sealed class GadgetWorld
             var gadgets = o.GetComponent<PlayerGadgets>()!;
             gadgets.m_InputManager = World.InputManager;
             gadgets.m_ProjectileSpawnPosition = muzzle.Transform;
+            var animator = o.AddComponent<Animator>();
+            var controller = DataAsset.Create<AnimatorController>("Player");
+            foreach (var trigger in new[] { "FailedArcThrowerAttempt", "SuccessArcThrower", "GadgetMiss", "ArcThrowerReleased", "AirBlastReleased" })
+                controller.m_Parameters.Add(new AnimatorParameterDefinition(trigger, AnimatorParameterType.Trigger));
+            foreach (var flag in new[] { "DashEnable", "DilationEnable", "ArcThrowerAim", "VacuumAim", "AirBlastPressed", "GadgetAimHold", "SlimeTongueAim" })
+                controller.m_Parameters.Add(new AnimatorParameterDefinition(flag, AnimatorParameterType.Bool));
+            controller.m_Layers.Add(new AnimatorLayerDefinition { m_States = { new AnimatorStateDefinition("Idle") }, m_DefaultState = "Idle" });
+            animator.Controller = controller;
             var actions = o.AddComponent<PlayerActions>();
+            actions.m_Animator = animator;
             actions.m_MonsterHandleSet = Monsters;
             actions.m_RangeInteractableSet = Ranged;
             actions.m_TongueGadgetStatusChangedEvent = TongueStatus;

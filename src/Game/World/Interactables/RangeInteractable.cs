@@ -228,7 +228,8 @@ public class RangeInteractable : Component, IQuadTreeObject
 
     /// <summary>
     /// Whether a ray from the point to this object meets something on the collision layers (no line of sight). The
-    /// object's own colliders, which the ray must enter to reach its position, are not obstructions.
+    /// object's own colliders, which the ray must enter to reach its position, are not obstructions, nor is the
+    /// floor it stands on where the ray ends.
     /// </summary>
     public bool HasObstructionsTowards(Vector3 point)
     {
@@ -237,9 +238,11 @@ public class RangeInteractable : Component, IQuadTreeObject
         if (distance <= 1e-5f) return false;
         var n = Physics.RaycastNonAlloc(new Ray(point, (to - point) / distance), s_Hits, distance, m_CollisionLayers, QueryTriggerInteraction.Ignore);
         for (var i = 0; i < n; i++)
-            if (!IsOwn(s_Hits[i].Collider)) return true;
+            if (!IsOwn(s_Hits[i].Collider) && s_Hits[i].Distance < distance - EndTolerance) return true;
         return false;
     }
+
+    private const float EndTolerance = 0.05f;
 
     private static readonly RaycastHit[] s_Hits = new RaycastHit[16];
 

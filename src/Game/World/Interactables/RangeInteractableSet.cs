@@ -87,6 +87,12 @@ public class RangeInteractableSet : DataAsset
 
     private void AddToTree(RangeInteractable interactable)
     {
+        // the tree's first node takes any object without looking where it is, and no query would reach it there
+        if (!m_QuadTree!.ContainsPosition(interactable.GetPosition()))
+        {
+            Wait(interactable);
+            return;
+        }
         try
         {
             m_QuadTree!.Add(interactable);
