@@ -58,6 +58,9 @@ public sealed class SceneObject : EngineObject
         OnHierarchyActiveChanged();
     }
 
+    /// <summary>Active in hierarchy as the parents are now (the cached flag may not have caught up yet).</summary>
+    internal bool IsActiveUnderParents => ComputeActiveInHierarchy() && !IsDestroyed;
+
     private bool ComputeActiveInHierarchy()
     {
         for (var t = Transform; t is not null; t = t.Parent)

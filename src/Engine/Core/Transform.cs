@@ -101,7 +101,8 @@ public sealed class Transform
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
 
-        if (wasActive != SceneObject.ActiveInHierarchy) SceneObject.OnHierarchyActiveChanged();
+        // the cached flag is what it was before the move: compare with the new parents' state
+        if (wasActive != SceneObject.IsActiveUnderParents) SceneObject.OnHierarchyActiveChanged();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

@@ -153,6 +153,17 @@ public sealed class GadgetWorld
         World.MatchChanged.RaiseEvent(null, phase);
     }
 
+    private static SceneObject? s_Templates;
+
+    /// <summary>An active object kept out of the world (under an inactive holder), as a template for <c>Instantiate</c>.</summary>
+    public static SceneObject Template(string name)
+    {
+        if (!s_Templates.IsAlive()) s_Templates = new SceneObject("Templates", null, active: false);
+        var o = new SceneObject(name);
+        o.Transform.SetParent(s_Templates!.Transform, false);
+        return o;
+    }
+
     public static T Make<T>(Action<T>? setup = null) where T : Gadget, new()
     {
         var g = DataAsset.Create<T>();

@@ -101,7 +101,6 @@ public class SlimeTongue : Component
                     foreach (var c in attached.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
                 m_AttachedToInteractableFromDistance = ranged.CanInteract(DamageType.Slime_tongue);
             }
-            else m_TongueEndPosition = attached.Transform.Position;
         }
         var maxRange = m_Gadget?.MaxRange ?? 0f;
         if (m_TongueAnimator is not null && !string.IsNullOrEmpty(m_TongueLengthAnimationParameter) && maxRange > 0f)
@@ -112,12 +111,12 @@ public class SlimeTongue : Component
         m_SlimeTongueStatusChangedEvent?.RaiseEvent(true);
     }
 
-    // our levels keep walls, floors and props on shared layers: the tongue takes the first thing it can act on
+    // our levels keep walls, floors and props on shared layers: only what carries a range interactable is a target
     private static Collider? FindTarget(Collider[] colliders)
     {
         foreach (var c in colliders)
             if (c.SceneObject.GetComponent<RangeInteractable>() is not null) return c;
-        return colliders.Length > 0 ? colliders[0] : null;
+        return null;
     }
 
     private void Face(Vector3 point)
