@@ -270,7 +270,12 @@ public sealed class GadgetExecutorTests
     {
         var template = new SceneObject("Decoy Template", null, active: false);
         template.AddComponent<DistractionAutomaton>();
-        var decoy = GadgetWorld.Make<DistractionAutomatonGadget>(g => (g.m_AutomatonPrefab, g.m_Cooldown) = (template, 0.1f));
+        var decoys = DataAsset.Create<DeployableDistractionHandleSet>();
+        template.AddComponent<DeployableDistractionHandle>().m_DeployableDistractionSet = decoys;
+        template.AddComponent<DeployableDetection>();
+        var attacks = DataAsset.Create<AttackManager>();
+        template.AddComponent<DeployableEffects>().m_AttackManager = attacks;
+        var decoy = GadgetWorld.Make<DistractionAutomatonGadget>(g => (g.m_AutomatonPrefab, g.m_Cooldown, g.SpringLife) = (template, 0.1f, 10f));
         m_World.Equip(decoy);
         void Deploy()
         {
@@ -283,10 +288,20 @@ public sealed class GadgetExecutorTests
         var first = m_World.Actions.DeployedDistractionAutomaton!;
         Assert.True(first.IsDeployed);
         Assert.Equal(-1f, first.Transform.Position.Z, 1);
+        // monsters see it through its handle, and it hears the attacks that hit it (and only those)
+        var handle = Assert.Single(decoys);
+        Assert.Same(first.SceneObject, handle.SceneObject);
+        var hits = 0;
+        handle.Effects!.DeployableAttacked += () => hits++;
+        attacks.NotifyAttackHit(default, m_World.Player.SceneObject, AttackManager.AttackType.BruteSlam);
+        attacks.NotifyAttackHit(default, first.SceneObject, AttackManager.AttackType.BruteSlam);
+        Assert.Equal(1, hits);
+        Assert.Equal(1f, handle.Detection!.MonsterAttackRadius);
         m_World.Seconds(0.3);
         Deploy();
         m_World.Step();
         Assert.False(first.IsAlive());
         Assert.NotSame(first, m_World.Actions.DeployedDistractionAutomaton);
+        Assert.Same(m_World.Actions.DeployedDistractionAutomaton!.SceneObject, Assert.Single(decoys).SceneObject);
     }
 }

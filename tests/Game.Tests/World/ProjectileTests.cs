@@ -170,4 +170,45 @@ public sealed class ProjectileTests : IDisposable
         m_World.Seconds(0.2);
         Assert.False(pool.IsAlive());
     }
+
+    [Fact]
+    public void The_arc_thrower_particles_flow_into_their_target_and_stop_without_one()
+    {
+        var o = new SceneObject("Beam", EngineRuntime.ActiveScene, active: false);
+        var particles = o.AddComponent<ParticleSystem>();
+        (particles.PlayOnAwake, particles.SimulationSpace, particles.StartSpeed, particles.StartLifetime, particles.EmissionRate) = (false, ParticleSimulationSpace.World, 0f, 1f, 50f);
+        particles.Shape = ParticleShape.Point;
+        var stream = o.AddComponent<TeslaParticleToTarget>();
+        stream.m_ParticleSystem = particles;
+        o.SetActive(true);
+        m_World.Step();
+        Assert.False(particles.IsPlaying);
+
+        var target = new SceneObject("Brute").Transform;
+        target.Position = new Vector3(4, 0, 0);
+        stream.SetTarget(target);
+        Assert.True(particles.IsPlaying);
+        m_World.Seconds(0.5);
+        Assert.NotEmpty(particles.Particles);
+        foreach (var p in particles.Particles)
+        {
+            // every physics step pulls each one in by the share of life it has left: the older, the nearer
+            var r = p.RemainingLifetime / p.StartLifetime;
+            if (r > 0.95f) continue; // born after this frame's physics step
+            Assert.InRange(4f - p.Position.X, 0f, 4f * r + 0.05f);
+        }
+        stream.SetTarget(null);
+        Assert.False(particles.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1, 5f, 10f)]
+    [InlineData(3, 15f, 25f)]
+    [InlineData(0, 10f, 15f)]
+    [InlineData(5, 10f, 15f)]
+    public void The_air_blast_particles_speed_up_with_its_level_and_the_vacuum_ones_flow_inwards_below_the_top(int level, float min, float max)
+    {
+        Assert.Equal((min, max), AirGadgetLevelFX.AirBlastSpeed(level));
+        Assert.Equal(level == 4 ? (20f, 30f) : (-5f, -10f), AirGadgetLevelFX.VacuumSpeed(level));
+    }
 }
