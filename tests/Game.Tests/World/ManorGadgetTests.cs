@@ -5,6 +5,7 @@ using Game.Foundation;
 using Game.Metagame;
 using Game.Player;
 using Game.Telemetry;
+using Game.Tests.AI;
 using Game.World;
 
 namespace Game.Tests.World;
@@ -12,7 +13,7 @@ namespace Game.Tests.World;
 /// <summary>The shipped Manor with the shipped kit, headless: the arc thrower works the fuse box, the exit ends the raid, and the door stays open in the next raid.</summary>
 public sealed class ManorGadgetTests : IDisposable
 {
-    private readonly List<string> m_Errors = new();
+    private readonly ErrorLog m_Log;
     private readonly HeadlessHost m_Host = new(0.05);
     private HeadlessInput m_Input = null!;
 
@@ -21,22 +22,12 @@ public sealed class ManorGadgetTests : IDisposable
         Application.ContentPath = null!;
         EngineRuntime.Reset();
         CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
+        m_Log = new ErrorLog();
     }
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
+    public void Dispose() => m_Log.Dispose();
 
-    private void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) m_Errors.Add(message);
-    }
-
-    private string Errors => string.Join("\n", m_Errors);
+    private string Errors => m_Log.ToString();
 
     private PlayerHandle StartRaid()
     {
@@ -98,6 +89,6 @@ public sealed class ManorGadgetTests : IDisposable
         Assert.True(again.IsOpen);
         m_Host.StepSeconds(1);
         Assert.Equal(-100f, MathX.DeltaAngle(0f, MathX.ToEuler(again.GetComponent<DoorPanelSwing>()!.m_Panel!.LocalRotation).Y), 0);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Log.Errors);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.Player;
+using Game.Tests.AI;
 using Game.World;
 using static Game.Foundation.DamageType_GeneratedEnum;
 
@@ -11,24 +12,9 @@ namespace Game.Tests.World;
 public sealed class ProjectileTests : IDisposable
 {
     private readonly GadgetWorld m_World = new();
-    private readonly List<string> m_Errors = new();
+    private readonly ErrorLog m_Log = new();
 
-    public ProjectileTests()
-    {
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
-
-    private void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error) m_Errors.Add(message);
-    }
+    public void Dispose() => m_Log.Dispose();
 
     private static GoopPool PoolTemplate()
     {
@@ -109,7 +95,7 @@ public sealed class ProjectileTests : IDisposable
         var shot = EngineObject.Instantiate(template, new Vector3(0, 1, 3), Quaternion.Identity);
         m_World.Step(60);
         Assert.Empty(Pools());
-        Assert.Contains(shot.Name + ": gadget is not set", m_Errors);
+        Assert.Contains(shot.Name + ": gadget is not set", m_Log.Errors);
     }
 
     [Fact]

@@ -135,6 +135,18 @@ public abstract class Gadget : DataAsset
 
     /// <summary>Statistic n (1 to 10) of the current level.</summary>
     protected float S(int n) => GetCurrentLevelUpgradeFieldValue(GadgetLevelUpgrades.StatFields[n - 1]);
+
+    /// <summary>The air gadgets' first four statistics: their cone's reach and opening (with a skilled indicator), force and smell clearing.</summary>
+    protected void ApplyConeUpgrades(ref float force, ref float smellDisperceForce)
+    {
+        if (m_IndicatorSkilledUse is not null)
+        {
+            m_IndicatorSkilledUse.ChargedRadius = S(1);
+            m_IndicatorSkilledUse.ChargedAngle = S(2);
+        }
+        force = S(3);
+        smellDisperceForce = S(4);
+    }
 }
 
 /// <summary>The arc thrower: a held Tesla beam that charges a monster or an object and stuns on release.</summary>
@@ -211,13 +223,7 @@ public class VacuumGadget : Gadget
     public override void ApplyUpgrades()
     {
         if (m_GadgetLevelUpgrades is null) return;
-        if (m_IndicatorSkilledUse is not null)
-        {
-            m_IndicatorSkilledUse.ChargedRadius = S(1);
-            m_IndicatorSkilledUse.ChargedAngle = S(2);
-        }
-        m_Force = S(3);
-        m_SmellDisperceForce = S(4);
+        ApplyConeUpgrades(ref m_Force, ref m_SmellDisperceForce);
         m_Cooldown = S(5);
     }
 }
@@ -237,13 +243,7 @@ public class AirBlastGadget : Gadget
     public override void ApplyUpgrades()
     {
         if (m_GadgetLevelUpgrades is null) return;
-        if (m_IndicatorSkilledUse is not null)
-        {
-            m_IndicatorSkilledUse.ChargedRadius = S(1);
-            m_IndicatorSkilledUse.ChargedAngle = S(2);
-        }
-        m_Force = S(3);
-        m_SmellDisperceForce = S(4);
+        ApplyConeUpgrades(ref m_Force, ref m_SmellDisperceForce);
         m_JumpVelocity = S(5);
         m_JumpHorizontalVelocity = S(6);
         m_HighJumpVelocity = S(7);
