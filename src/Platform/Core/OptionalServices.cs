@@ -50,17 +50,29 @@ namespace Corvane.Platform
     }
 #pragma warning restore IDE1006
 
-    /// <summary>Options of the platform's own metagame client.</summary>
-    public class MetagameOptions
+    /// <summary>Options of the platform's own metagame client; a new record holds the defaults below.</summary>
+    public class MetagameOptions : IPlatformServiceOptions
     {
-        public object? Identification { get; set; }
-        public string? Host { get; set; }
-        public int Port { get; set; }
-        public Dictionary<string, string>? HandshakeParameters { get; set; }
+        /// <summary>Carried only: the client builder takes identification separately.</summary>
+        public IPlatformIdentification? Identification { get; set; }
+
+        public string Host { get; set; } = "localhost";
+
+        public int Port { get; set; } = 3250;
+
+        /// <summary>The caller's handshake keys; the client writes its six device keys into this very map.</summary>
+        public Dictionary<string, string> HandshakeParameters { get; set; } = new();
+
+        /// <summary>Further attempts after a failed one; 0 means one attempt.</summary>
         public int ConnectionRetries { get; set; }
+
         public bool EnableReconnect { get; set; }
+
         public string? CertificateName { get; set; }
-        public int ConnectionTimeout { get; set; }
+
+        /// <summary>Handed unchanged to the framework client.</summary>
+        public int ConnectionTimeout { get; set; } = 4;
+
         public ICorvanePlatformOptions? Options { get; set; }
     }
 
@@ -99,11 +111,88 @@ namespace Corvane.Platform
     public interface ILiveOps { }
 
 
-    public interface IMetagameConfigurationClient { }
+    /// <summary>Keeps named server configurations cached and hands them to the configuration hooks.</summary>
+    public interface IMetagameConfigurationClient
+    {
+        /// <summary>Asks the server for changed configurations; none on success, the request's error otherwise.</summary>
+        Task<IMetagameError?> GetConfigs(string accountId, string securityToken);
+
+        /// <summary>The same request; its outcome arrives through the thread dispatcher as one of the callbacks.</summary>
+        void GetConfigs(string accountId, string securityToken, Action? success, Action<IMetagameError>? failure);
+
+        /// <summary>The cached configuration decoded into the type; none when nothing is cached.</summary>
+        object? GetCachedConfig(string name, Type type);
+
+        T? GetCachedConfig<T>(string name);
+    }
 }
 
 namespace Corvane.Platform.Metagame
 {
+    using Zorrat;
+
+    /// <summary>A failure of the platform's metagame services: a code such as "404" or "ZRT-503", a message and metadata.</summary>
+    public interface IMetagameError
+    {
+        string? Code { get; }
+        string? Msg { get; }
+        Dictionary<string, object>? Metadata { get; }
+    }
+
+    /// <summary>Receives the platform metagame client's connection changes.</summary>
+    public interface IMetagameClientStatusHandler
+    {
+        event Action<IMetagameClient, NetworkError?>? Disconnected;
+        void OnConnected(IMetagameClient client);
+        void OnFailedToConnect(IMetagameClient client, NetworkError? error);
+        void OnReconnected(IMetagameClient client);
+        void OnDisconnected(IMetagameClient client, NetworkError? error);
+        void OnKicked(IMetagameClient client);
+    }
+
     /// <summary>The platform's own metagame client (not the game's server client).</summary>
-    public interface IMetagameClient { }
+    public interface IMetagameClient : IPlatformService
+    {
+        IMetagameClientStatusHandler StatusHandler { get; set; }
+
+        /// <summary>Sends the parameters on the route; exactly one callback runs, where the framework delivers it.</summary>
+        void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure);
+
+        /// <summary>Sends the parameters on the route; the task never faults: test its error half.</summary>
+        Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters);
+
+        void Subscribe<T>(string route, Action<T> callback);
+        void Unsubscribe(string route);
+        bool IsConnected();
+        bool IsDisconnected();
+        void Connect();
+        void Reconnect();
+        void Disconnect();
+        void ForceDisconnect();
+        void ClearCallbacks();
+        void Destroy();
+    }
+}
+
+namespace Zorrat
+{
+    // The framework's connection-failure record lives beside the platform's client interface, which
+    // hands it on to status handlers; the framework client (one assembly up) reports it.
+
+    /// <summary>Why a connection failed or ended: a short error text and a description for people.</summary>
+    public sealed class NetworkError
+    {
+        public NetworkError() { }
+
+        public NetworkError(string error, string description)
+        {
+            Error = error;
+            Description = description;
+        }
+
+        public string Error { get; set; } = "";
+        public string Description { get; set; } = "";
+
+        public override string ToString() => $"{Error}: {Description}";
+    }
 }
