@@ -451,10 +451,12 @@ namespace Corvane.Platform.LiveOps
             logger.LogInfo("Initializing sdk");
             analytics.SendEvent("liveops_sdk:sdk_start_initialization");
             whole.Start();
-            foreach (var module in new ILiveOpsModule?[] { queue, triggering, wheel })
+            var started = new ILiveOpsModule?[] { queue, triggering, wheel }.OfType<ILiveOpsModule>().ToList();
+            // every module is on the list before the first one starts: a module may report at once,
+            // and the service is initialised only when all of them have reported
+            foreach (var module in started) initializing.TryAdd(module.ModuleName, Stopwatch.StartNew());
+            foreach (var module in started)
             {
-                if (module == null) continue;
-                initializing.TryAdd(module.ModuleName, Stopwatch.StartNew());
                 module.OnInitialize += OnModuleInitialized;
                 module.Initialize();
             }
