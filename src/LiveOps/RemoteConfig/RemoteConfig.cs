@@ -135,6 +135,9 @@ namespace Corvane.Platform.RemoteConfig
 
         public bool IsDownloading => isDownloading;
 
+        /// <summary>Seconds of real time since the application started; tests set it.</summary>
+        internal Func<float> Clock { get; set; } = () => Time.RealtimeSinceStartup;
+
         private static void DefaultGet(string baseAddress, string path, string? user, string? password, Action<bool, string> completion, NameValueCollection? query) =>
             SecureNetworking.Get(baseAddress, path, user, password, response =>
             {
@@ -150,14 +153,14 @@ namespace Corvane.Platform.RemoteConfig
 
         public void OnPause(bool paused)
         {
-            if (!paused && Time.RealtimeSinceStartup - downloadTime > RedownloadAfterSeconds) Download();
+            if (!paused && Clock() - downloadTime > RedownloadAfterSeconds) Download();
         }
 
         public void Download()
         {
             if (isDownloading) return;
             isDownloading = true;
-            downloadTime = Time.RealtimeSinceStartup;
+            downloadTime = Clock();
             var query = GetQueryParameters();
             _ = Corvane.Services.SafeDateTime.UtcNow;
             DownloadStarted?.Invoke();
