@@ -4,7 +4,7 @@ using LiveOps.Tests.Metagame;
 
 namespace LiveOps.Tests;
 
-public class BuilderTests : PlatformFixture
+public class BuilderTests : LiveOps.LiveOpsFixture
 {
     private static CorvanePlatformOptions Options() => new("test-game", PlatformEnvironment.Internal);
 
@@ -25,6 +25,44 @@ public class BuilderTests : PlatformFixture
         Assert.True(client.IsInitialized);
         Assert.False(client.IsConnected());
         client.Destroy();
+    }
+
+    [Fact]
+    public void The_optional_services_are_built_from_their_options_when_their_prerequisites_are()
+    {
+        var liveOpsOptions = new LiveOpsOptions
+        {
+            RemoteConfig = new LiveOpsRemoteConfig(),
+            MayExecuteAction = new QueueExecutionCallback { Source = "app", Callback = _ => true },
+        };
+
+        var platform = (CorvanePlatform)new CorvanePlatformBuilder(Options())
+            .WithCustomStoragePath(Path.Combine(Data.Path, "all"))
+            .WithAnalytics("test-app")
+            .WithLiveOps(liveOpsOptions)
+            .WithABTest()
+            .WithMetagame(new MetagameOptions())
+            .WithRemoteConfig()
+            .Build();
+
+        Assert.IsType<Corvane.Platform.RemoteConfig.RemoteConfig>(platform.RemoteConfig);
+        Assert.IsType<Corvane.Platform.ABTest.ABTest>(platform.ABTest);
+        var liveOps = Assert.IsType<Corvane.Platform.LiveOps.LiveOps>(platform.LiveOps);
+        Assert.False(liveOps.Initialized);
+        Assert.Null(liveOps.Wheel);
+        platform.MetagameClient!.Destroy();
+
+        Corvane.Platform.RemoteConfig.RemoteConfigRuntime.Reset();
+        Corvane.Platform.ABTest.ABTestRuntime.Reset();
+        var skipped = (CorvanePlatform)new CorvanePlatformBuilder(Options())
+            .WithCustomStoragePath(Path.Combine(Data.Path, "skipped"))
+            .WithRemoteConfig()
+            .WithABTest()
+            .WithLiveOps(liveOpsOptions)
+            .Build();
+        Assert.Null(skipped.RemoteConfig);
+        Assert.Null(skipped.ABTest);
+        Assert.Null(skipped.LiveOps);
     }
 
     [Fact]

@@ -83,6 +83,8 @@ public abstract class PlatformFixture : EngineFixture
 
     protected PlatformFixture()
     {
+        Corvane.Platform.RemoteConfig.RemoteConfigRuntime.Reset();
+        Corvane.Platform.ABTest.ABTestRuntime.Reset();
         Platform = (CorvanePlatform)new CorvanePlatformBuilder(new CorvanePlatformOptions("test-game", PlatformEnvironment.Internal))
             .WithCustomStoragePath(Path.Combine(Data.Path, "Internal-Data"))
             .Build();
