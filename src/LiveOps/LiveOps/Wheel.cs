@@ -516,13 +516,7 @@ namespace Corvane.Platform.LiveOps.Wheel
             else if (string.IsNullOrEmpty(wheel.GetTicketToSpin())) failed = new WheelSpinError(WheelSpinErrorType.InvalidTicket, "invalid_ticket");
             if (failed != null)
             {
-                Send("liveops_sdk:wheel:spin_error", new Dictionary<string, string>
-                {
-                    ["wheel_id"] = wheelId ?? "",
-                    ["error_type"] = failed.ErrorType.Text(),
-                    ["error_message"] = failed.ErrorMessage ?? "",
-                    ["liveops_trace_id"] = traceId,
-                });
+                SendRefusal("liveops_sdk:wheel:spin_error", wheelId, failed.ErrorType.Text(), failed.ErrorMessage, traceId);
                 error?.Invoke(failed);
                 return;
             }
@@ -549,6 +543,15 @@ namespace Corvane.Platform.LiveOps.Wheel
                 error?.Invoke(spinError ?? new WheelSpinError(WheelSpinErrorType.Other, null));
             });
         }
+
+        private void SendRefusal(string eventId, string? wheelId, string errorType, string? message, string traceId) =>
+            Send(eventId, new Dictionary<string, string>
+            {
+                ["wheel_id"] = wheelId ?? "",
+                ["error_type"] = errorType,
+                ["error_message"] = message ?? "",
+                ["liveops_trace_id"] = traceId,
+            });
 
         // A group in neither list has no place to go and is not added.
         private void Replace(GroupedWheelMetadata updated)
@@ -577,13 +580,7 @@ namespace Corvane.Platform.LiveOps.Wheel
             {
                 var failed = new WheelPurchaseError(WheelPurchaseErrorType.NoVisibleWheel, "wheel-not-visible");
                 Fail("Error while purchasing ticket. WheelId " + wheelId + " is not visible!");
-                Send("liveops_sdk:wheel:purchase_ticket_error", new Dictionary<string, string>
-                {
-                    ["wheel_id"] = wheelId ?? "",
-                    ["error_type"] = failed.ErrorType.Text(),
-                    ["error_message"] = failed.ErrorMessage ?? "",
-                    ["liveops_trace_id"] = traceId,
-                });
+                SendRefusal("liveops_sdk:wheel:purchase_ticket_error", wheelId, failed.ErrorType.Text(), failed.ErrorMessage, traceId);
                 error?.Invoke(failed);
                 return;
             }

@@ -42,26 +42,11 @@ public class TriggeringAndWheelTests : LiveOpsFixture
     private readonly PushClient metagame = new();
 
     /// <summary>A metagame client whose pushes the test delivers.</summary>
-    private sealed class PushClient : IMetagameClient
+    private sealed class PushClient : NullMetagameClient, IMetagameClient
     {
-        private readonly IMetagameClient fallback = new MockMetagameClientBuilder().Build();
         public Dictionary<string, Delegate> Routes { get; } = new();
-        public IMetagameClientStatusHandler StatusHandler { get => fallback.StatusHandler; set => fallback.StatusHandler = value; }
-        public Corvane.Platform.Logging.PlatformLogLevel LogLevel { get; set; }
-        public bool IsInitialized => true;
         public void Push<T>(string route, T body) => ((Action<T>)Routes[route])(body);
-        public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure) => fallback.Request(route, parameters, success, failure);
-        public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters) => fallback.Request<T>(route, parameters);
-        public void Subscribe<T>(string route, Action<T> callback) => Routes[route] = callback;
-        public void Unsubscribe(string route) => Routes.Remove(route);
-        public bool IsConnected() => true;
-        public bool IsDisconnected() => false;
-        public void Connect() { }
-        public void Reconnect() { }
-        public void Disconnect() { }
-        public void ForceDisconnect() { }
-        public void ClearCallbacks() { }
-        public void Destroy() { }
+        public new void Subscribe<T>(string route, Action<T> callback) => Routes[route] = callback;
     }
 
     private LiveOpsCore Start(string triggeringUrl, string wheelUrl)

@@ -9,7 +9,7 @@ using MetagameError = Corvane.Platform.Metagame.MetagameError;
 namespace LiveOps.Tests.Metagame;
 
 /// <summary>A client that keeps every request until the test answers it.</summary>
-public sealed class HeldClient : IMetagameClient
+public sealed class HeldClient : NullMetagameClient, IMetagameClient
 {
     public sealed record Sent(string Route, object? Body, Action<object?> Answer, Action<IMetagameError> Fail);
 
@@ -24,38 +24,25 @@ public sealed class HeldClient : IMetagameClient
         get { lock (sent) return sent.ToList(); }
     }
 
-    public IMetagameClientStatusHandler StatusHandler { get; set; } = new NullMetagameClientStatusHandler();
-    public PlatformLogLevel LogLevel { get; set; }
-    public bool IsInitialized => true;
-
-    public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure)
+    public new void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure)
     {
         lock (sent) sent.Add(new Sent(route, parameters, r => success((T)r!), failure));
     }
 
-    public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters)
+    public new Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters)
     {
         var source = new TaskCompletionSource<(T?, IMetagameError?)>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (sent) sent.Add(new Sent(route, parameters, r => source.TrySetResult(((T?)r, null)), e => source.TrySetResult((default, e))));
         return source.Task;
     }
 
-    public void Subscribe<T>(string route, Action<T> callback) { }
-    public void Unsubscribe(string route) { }
-    public bool IsConnected() => Connected;
-    public bool IsDisconnected() => !Connected;
-    public void Connect() => Connected = true;
-    public void Reconnect() => Connected = true;
-    public void Disconnect() => Connected = false;
+    public new bool IsConnected() => Connected;
 
-    public void ForceDisconnect()
+    public new void ForceDisconnect()
     {
         Interlocked.Increment(ref ForcedDisconnects);
         Connected = false;
     }
-
-    public void ClearCallbacks() { }
-    public void Destroy() { }
 }
 
 public class QueueTests : PlatformFixture
