@@ -108,6 +108,37 @@ public class TriggeringAndWheelTests : LiveOpsFixture
     }
 
     [Fact]
+    public void A_paused_service_client_drops_events_and_an_object_map_value_that_is_missing_goes_as_null_text()
+    {
+        using var service = new LoopbackHttp(new LoopbackHttp.Answer(200, "{}"));
+        var wrapper = new Corvane.Platform.LiveOps.Monitoring.AnalyticsWrapper(Analytics, EventIds, Platform.Identification);
+        var api = new TriggeringApi(TriggeringToken, service.Url, new LiveOpsLogger(Lines), "player-1", 12, "LinuxPlayer");
+        var queue = new QueueModule(new LiveOpsLogger(Lines), wrapper, new FeatureFlagsModule(null, new LiveOpsLogger(Lines)), null);
+        var triggering = new TriggeringModule(wrapper, new LiveOpsLogger(Lines), api, metagame, queue);
+        triggering.Initialize();
+        triggering.RegistryEvent(new EventInfo("shop-open", "test"));
+        var watcher = new Corvane.Platform.LiveOps.Triggering.AnalyticsWatcher.EventListener(wrapper);
+        Corvane.Platform.LiveOps.Triggering.AnalyticsWatcher.TriggerEvent? seen = null;
+        watcher.Watch(e => seen = e);
+
+        api.Pause();
+        Analytics.SendEvent("shop-open", new Dictionary<string, string>());
+        Thread.Sleep(200);
+        Host.Step();
+        var whilePaused = service.Requests.Count;
+        watcher.LogEvent("shop-open", new Dictionary<string, object?> { ["item"] = null, ["count"] = 2 }, false);
+        api.Resume();
+        Analytics.SendEvent("shop-open", new Dictionary<string, string>());
+        Assert.True(StepUntil(() => Events.Ids.Contains("liveops_sdk:evaluate_request_success")));
+
+        Assert.Equal(0, whilePaused);
+        Assert.Equal(2, Events.Ids.Count(id => id == "liveops_sdk:handle_event"));
+        Assert.Equal(("NULL", "2"), (seen!.GetParameter("item"), seen.GetParameter("count")));
+        triggering.Dispose();
+        watcher.UnWatch();
+    }
+
+    [Fact]
     public void Registrations_keep_one_entry_per_source_and_refuse_missing_parts()
     {
         using var wheels = new LoopbackHttp(new LoopbackHttp.Answer(404, "none"));
