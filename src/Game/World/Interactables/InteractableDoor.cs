@@ -158,7 +158,7 @@ public class InteractableDoorWithPlayerCollisionTracker : InteractableDoor
 /// </summary>
 public class DoorPanelSwing : Component
 {
-    public Transform? m_Panel;
+    [Required] public Transform? m_Panel;
     public System.Numerics.Vector3 m_ClosedEuler;
     public System.Numerics.Vector3 m_OpenEuler = new(0, -100, 0);
     public float m_SwingDuration = 0.4f;

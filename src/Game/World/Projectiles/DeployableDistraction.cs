@@ -7,7 +7,7 @@ namespace Game.World;
 /// <summary>The handle by which monsters perceive a deployed decoy: it is in the decoy set while enabled.</summary>
 public class DeployableDistractionHandle : Component
 {
-    public DeployableDistractionHandleSet? m_DeployableDistractionSet;
+    [Required] public DeployableDistractionHandleSet? m_DeployableDistractionSet;
 
     public DeployableDetection? Detection { get; private set; }
 

@@ -127,7 +127,7 @@ public class GoopProjectile : Projectile
 /// <summary>Makes the goop pools of a goop shot.</summary>
 public class GoopPoolSpawner : Component
 {
-    public GoopPool? m_GoopPool;
+    [Required] public GoopPool? m_GoopPool;
 
     public GoopPool? Spawn(Vector3 point, SlowGadget gadget, bool fromQuickUse)
     {
@@ -187,7 +187,7 @@ public class GoopPool : Component
 /// <summary>A door that goop can shut off for a while (bound in designer events).</summary>
 public class GoopableDoor : Component
 {
-    public InteractableDoor? m_InteractableDoor;
+    [Required] public InteractableDoor? m_InteractableDoor;
 
     public void Disable(int seconds) => m_InteractableDoor?.Disable(seconds);
 }
@@ -195,7 +195,7 @@ public class GoopableDoor : Component
 /// <summary>Draws the arc thrower's particles into its target: each particle ends its life on the target.</summary>
 public class TeslaParticleToTarget : Component
 {
-    public ParticleSystem? m_ParticleSystem;
+    [Required] public ParticleSystem? m_ParticleSystem;
     private Transform? m_Target;
     private Particle[] m_Particles = [];
 
