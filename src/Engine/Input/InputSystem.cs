@@ -171,7 +171,7 @@ public static class InputSystem
 
         var pad = Gamepad;
         var real = pad is not null && pad.IsConnected;
-        foreach (var b in Enum.GetValues<GamepadButton>())
+        foreach (var b in s_PadButtonValues)
             s_PadButtons[(int)b] = Math.Max(real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f, VirtualGamepad.GetButton(b));
         for (var s = 0; s < 2; s++)
         {
@@ -180,7 +180,11 @@ public static class InputSystem
             s_PadSticks[s] = v.LengthSquared() > r.LengthSquared() ? v : r;
         }
 
-        foreach (var a in s_EnabledActions.ToArray()) a.UpdateState();
+        // a copy kept from frame to frame: an action's update may enable or disable actions
+        s_UpdatingActions.Clear();
+        s_UpdatingActions.AddRange(s_EnabledActions);
+        foreach (var a in s_UpdatingActions) a.UpdateState();
+        s_UpdatingActions.Clear();
     }
 
     private static readonly Key[] s_AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None && (int)k < KeyCount).Distinct().ToArray();
@@ -195,9 +199,14 @@ public static class InputSystem
         return v / len * scaled;
     }
 
+    private static readonly Dictionary<int, Vector2> s_SeenTouches = new();
+    private static readonly GamepadButton[] s_PadButtonValues = Enum.GetValues<GamepadButton>();
+    private static readonly List<InputAction> s_UpdatingActions = new();
+
     private static void PollTouches()
     {
-        var seen = new Dictionary<int, Vector2>();
+        var seen = s_SeenTouches;
+        seen.Clear();
         s_Touches.Clear();
         var dev = Touchscreen;
         if (dev is not null)
@@ -219,6 +228,7 @@ public static class InputSystem
             if (!seen.ContainsKey(id)) s_Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
         s_PrevTouches.Clear();
         foreach (var kv in seen) s_PrevTouches[kv.Key] = kv.Value;
+        seen.Clear();
     }
 
     // ---- raw state (read through Input) ----
