@@ -171,7 +171,7 @@ public static class InputSystem
 
         var pad = Gamepad;
         var real = pad is not null && pad.IsConnected;
-        foreach (var b in s_PadButtonValues)
+        foreach (var b in s_AllButtons)
             s_PadButtons[(int)b] = Math.Max(real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f, VirtualGamepad.GetButton(b));
         for (var s = 0; s < 2; s++)
         {
@@ -180,12 +180,16 @@ public static class InputSystem
             s_PadSticks[s] = v.LengthSquared() > r.LengthSquared() ? v : r;
         }
 
-        // a copy kept from frame to frame: an action's update may enable or disable actions
-        s_UpdatingActions.Clear();
-        s_UpdatingActions.AddRange(s_EnabledActions);
-        foreach (var a in s_UpdatingActions) a.UpdateState();
-        s_UpdatingActions.Clear();
+        // an action's callbacks may enable or disable actions: walk a copy
+        s_ActionBuffer.Clear();
+        s_ActionBuffer.AddRange(s_EnabledActions);
+        foreach (var a in s_ActionBuffer) a.UpdateState();
+        s_ActionBuffer.Clear();
     }
+
+    private static readonly List<InputAction> s_ActionBuffer = new();
+    private static readonly GamepadButton[] s_AllButtons = Enum.GetValues<GamepadButton>();
+    private static readonly Dictionary<int, Vector2> s_SeenTouches = new();
 
     private static readonly Key[] s_AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None && (int)k < KeyCount).Distinct().ToArray();
 
@@ -198,10 +202,6 @@ public static class InputSystem
         var scaled = Math.Clamp((len - min) / (max - min), 0f, 1f);
         return v / len * scaled;
     }
-
-    private static readonly Dictionary<int, Vector2> s_SeenTouches = new();
-    private static readonly GamepadButton[] s_PadButtonValues = Enum.GetValues<GamepadButton>();
-    private static readonly List<InputAction> s_UpdatingActions = new();
 
     private static void PollTouches()
     {
@@ -228,7 +228,6 @@ public static class InputSystem
             if (!seen.ContainsKey(id)) s_Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
         s_PrevTouches.Clear();
         foreach (var kv in seen) s_PrevTouches[kv.Key] = kv.Value;
-        seen.Clear();
     }
 
     // ---- raw state (read through Input) ----

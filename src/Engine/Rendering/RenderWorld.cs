@@ -321,7 +321,7 @@ public sealed class OutlineDraw
 }
 
 /// <summary>Objects kept from frame to frame and handed out again in order (so a steady frame makes none).</summary>
-internal sealed class Pool<T>(Func<T> make) where T : class
+internal sealed class DrawPool<T>(Func<T> make) where T : class
 {
     private readonly List<T> m_Items = new();
     private int m_Used;
@@ -518,11 +518,11 @@ public static class RenderWorld
 
     private static readonly RenderFrame s_Frame = new();
     private static int s_Captures;
-    private static readonly Pool<LineDraw> s_LineDraws = new(static () => new LineDraw());
-    private static readonly Pool<ParticleDraw> s_ParticleDraws = new(static () => new ParticleDraw());
-    private static readonly Pool<LightDraw> s_LightDraws = new(static () => new LightDraw());
-    private static readonly Pool<OutlineDraw> s_OutlineDraws = new(static () => new OutlineDraw());
-    private static readonly Pool<CameraView> s_CameraViews = new(static () => new CameraView());
+    private static readonly DrawPool<LineDraw> s_LineDraws = new(static () => new LineDraw());
+    private static readonly DrawPool<ParticleDraw> s_ParticleDraws = new(static () => new ParticleDraw());
+    private static readonly DrawPool<LightDraw> s_LightDraws = new(static () => new LightDraw());
+    private static readonly DrawPool<OutlineDraw> s_OutlineDraws = new(static () => new OutlineDraw());
+    private static readonly DrawPool<CameraView> s_CameraViews = new(static () => new CameraView());
     private static readonly List<CameraRenderPass> s_CameraPasses = new();
     private static readonly List<Camera> s_Cameras = new();
 
