@@ -131,5 +131,5 @@ public class GadgetUIDataCollection : BlueprintDataCollection
         return false;
     }
 
-    private static string GadgetId(Gadget g) => g.Name;
+    private static string GadgetId(Gadget g) => g.ID;
 }
