@@ -1,0 +1,72 @@
+using System.Text.Json.Nodes;
+
+namespace Engine.Raylib.Tests.Host;
+
+/// <summary>
+/// A throw-away copy of the shipped content for a window run: the boot can be given a connection status (the game has
+/// no server to log in to here) or a connection error, and the build's first language can be chosen.
+/// </summary>
+internal sealed class GameContent : IDisposable
+{
+    public GameContent(string? status = null, string? error = null, string language = "en")
+    {
+        Folder = Path.Combine(Path.GetTempPath(), $"raidmerge-content-{Guid.NewGuid():N}");
+        Copy(FindShippedContent(), Folder);
+        var scenePath = Path.Combine(Folder, "Scenes", "PersistentManagers.json");
+        var scene = JsonNode.Parse(File.ReadAllText(scenePath))!;
+        var simulator = new JsonObject
+        {
+            ["$type"] = "ConnectionSimulator",
+            ["m_MetagameClientStatus"] = new JsonObject { ["$ref"] = "Data/Channels/MetagameClientStatus.json" },
+            ["m_ConnectionErrorEvent"] = new JsonObject { ["$ref"] = "Data/Channels/ConnectionError.json" },
+            ["m_StatusDelay"] = 0.5,
+            ["m_ErrorDelay"] = 1.0,
+        };
+        if (status is not null)
+        {
+            simulator["m_SetStatus"] = true;
+            simulator["m_Status"] = status;
+        }
+        if (error is not null)
+        {
+            simulator["m_RaiseError"] = true;
+            simulator["m_ErrorType"] = error;
+            simulator["m_ErrorCode"] = "ZRT-504";
+        }
+        scene["objects"]!.AsArray().Add(new JsonObject { ["name"] = "ConnectionSimulator", ["components"] = new JsonArray(simulator) });
+        File.WriteAllText(scenePath, scene.ToJsonString());
+        if (language != "en")
+        {
+            var metaPath = Path.Combine(Folder, "Localization", "localization_metadata.json");
+            var meta = JsonNode.Parse(File.ReadAllText(metaPath))!;
+            var languages = meta["build_time_languages"]!.AsArray().Select(n => n!.GetValue<string>()).Where(l => l != language).Prepend(language);
+            meta["build_time_languages"] = new JsonArray(languages.Select(l => (JsonNode)JsonValue.Create(l)!).ToArray());
+            File.WriteAllText(metaPath, meta.ToJsonString());
+        }
+    }
+
+    public string Folder { get; }
+
+    private static string FindShippedContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "Scenes", "Boot.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("the shipped content folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); }
+        catch (IOException) { }
+    }
+}
