@@ -35,17 +35,17 @@ internal sealed class GameContent : IDisposable
         }
         scene["objects"]!.AsArray().Add(new JsonObject { ["name"] = "ConnectionSimulator", ["components"] = new JsonArray(simulator) });
         File.WriteAllText(scenePath, scene.ToJsonString());
-        if (language != "en")
-        {
-            var metaPath = Path.Combine(Folder, "Localization", "localization_metadata.json");
-            var meta = JsonNode.Parse(File.ReadAllText(metaPath))!;
-            var languages = meta["build_time_languages"]!.AsArray().Select(n => n!.GetValue<string>()).Where(l => l != language).Prepend(language);
-            meta["build_time_languages"] = new JsonArray(languages.Select(l => (JsonNode)JsonValue.Create(l)!).ToArray());
-            File.WriteAllText(metaPath, meta.ToJsonString());
-        }
+        DataFolder = Folder + "-data";
+        Directory.CreateDirectory(DataFolder);
+        // the player's chosen language, as the language menu stores it
+        var preferences = new JsonObject { ["Localization.SelectedLanguage"] = new JsonObject { ["string"] = language } };
+        File.WriteAllText(Path.Combine(DataFolder, "preferences.json"), preferences.ToJsonString());
     }
 
     public string Folder { get; }
+
+    /// <summary>The App's data folder for the run (its preferences name the language).</summary>
+    public string DataFolder { get; }
 
     private static string FindShippedContent()
     {
@@ -66,7 +66,10 @@ internal sealed class GameContent : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Folder, true); }
-        catch (IOException) { }
+        foreach (var d in new[] { Folder, DataFolder })
+        {
+            try { Directory.Delete(d, true); }
+            catch (IOException) { }
+        }
     }
 }

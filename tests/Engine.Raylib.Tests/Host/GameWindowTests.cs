@@ -14,7 +14,7 @@ public sealed class GameWindowTests
         try
         {
             // 340 frames of 0.05 s: the log-in, the map tab's three seconds, the level load, the reveal and the countdown
-            var (code, output) = AppProcess.Run("--frames", "340", "--fixed-dt", "0.05", "--screenshot", shot, "--content", content.Folder);
+            var (code, output) = AppProcess.RunWithData(content.DataFolder, "--frames", "340", "--fixed-dt", "0.05", "--screenshot", shot, "--content", content.Folder);
             Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
             Assert.True(code == 0, output);
             var png = Png.Read(shot);

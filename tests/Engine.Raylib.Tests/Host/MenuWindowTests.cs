@@ -25,7 +25,7 @@ public sealed class MenuWindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-menu-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = AppProcess.Run("--frames", frames.ToString(), "--fixed-dt", "0.05", "--screenshot", shot, "--content", content.Folder, "--size", $"{width}x{height}");
+            var (code, output) = AppProcess.RunWithData(content.DataFolder, "--frames", frames.ToString(), "--fixed-dt", "0.05", "--screenshot", shot, "--content", content.Folder, "--size", $"{width}x{height}");
             Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
             Assert.True(code == 0, output);
             Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
