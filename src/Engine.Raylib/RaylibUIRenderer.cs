@@ -113,7 +113,19 @@ public sealed class RaylibUIRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var size = Math.Max(1, (int)MathF.Round(c.FontSize));
         var font = FontOf(c.FontPath, size, c.Text);
-        RL.DrawTextPro(font, c.Text, c.Position, Vector2.Zero, c.Rotation, c.FontSize, 0f, RaylibRenderer.ToRaylib(c.Color));
+        var color = RaylibRenderer.ToRaylib(c.Color);
+        if (c.Glyphs is not { Length: > 0 } glyphs)
+        {
+            RL.DrawTextPro(font, c.Text, c.Position, Vector2.Zero, c.Rotation, c.FontSize, 0f, color);
+            return;
+        }
+        // shaped: each glyph at its own pen position (kerning, marks), turned with the run about its corner
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.Position.X, c.Position.Y, 0f);
+        Rlgl.Rotatef(c.Rotation, 0f, 0f, 1f);
+        foreach (var g in glyphs)
+            RL.DrawTextCodepoint(font, g.Codepoint, new Vector2(g.X * c.GlyphScale, -g.Y * c.GlyphScale), c.FontSize, color);
+        Rlgl.PopMatrix();
     }
 
     private RFont FontOf(string path, int size, string text)
