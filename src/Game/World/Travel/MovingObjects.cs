@@ -293,9 +293,16 @@ public class MovingPlatform : Component
         m_PlayerParents.Add(m_SpawnedParent);
     }
 
+    // the player's body (its character controller) stands on the support; its wider interaction trigger does not count
+    private bool IsPlayerBody(Collider other, out PlayerHandle player)
+    {
+        player = Player!;
+        return player is not null && other is CharacterController && other.SceneObject == player.SceneObject;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Player is not { } player || other.SceneObject != player.SceneObject) return;
+        if (!IsPlayerBody(other, out var player)) return;
         var current = player.Transform.Parent;
         if (current != m_SpawnedParent && m_PlayerParents.Contains(current)) m_PlayerParents.Remove(current);
         player.Transform.SetParent(Transform, true);
@@ -304,7 +311,7 @@ public class MovingPlatform : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (Player is not { } player || other.SceneObject != player.SceneObject) return;
+        if (!IsPlayerBody(other, out var player)) return;
         var current = player.Transform.Parent;
         m_PlayerParents.Remove(current);
         if (current == Transform && m_PlayerParents.Count > 0) player.Transform.SetParent(m_PlayerParents[^1], true);

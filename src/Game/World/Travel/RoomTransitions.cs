@@ -114,7 +114,8 @@ public class TransitionRoom : Component
 
     private PlayerHandle? Player => m_PlayerHandleSet?.FirstPlayerHandle;
 
-    private bool IsPlayer(Collider other) => Player is { } player && other.SceneObject == player.SceneObject;
+    // the player's body counts, not its wider interaction trigger
+    private bool IsPlayer(Collider other) => Player is { } player && other is CharacterController && other.SceneObject == player.SceneObject;
 
     protected override void OnTriggerEnter(Collider other)
     {

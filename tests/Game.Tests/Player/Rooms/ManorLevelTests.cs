@@ -66,6 +66,15 @@ public sealed class ManorLevelTests : IDisposable
         m_Host.StepFrames(2);
     }
 
+    /// <summary>Walks with the key held until the condition holds (the doorways then walk the character on).</summary>
+    private void Walk(Key key, Func<bool> condition)
+    {
+        m_Input.Keyboard.Press(key);
+        var met = m_Host.StepUntil(condition, 300);
+        m_Input.Keyboard.Release(key);
+        Assert.True(met, Errors);
+    }
+
     private static T Named<T>(string name) where T : Component =>
         EngineObject.FindAllOfType<T>().Single(c => c.SceneObject.Name == name);
 
@@ -107,12 +116,11 @@ public sealed class ManorLevelTests : IDisposable
         Assert.Equal("Gallery Camera", playerCamera.CurrentCamera!.SceneObject.Name);
 
         // down the stairs into the cellar, and the lever there
-        StandAt(new Vector3(-5, 0, 18));
-        Hold(1.0);
-        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("Cellar") && !m_Player.Movement!.TransitioningBetweenRooms, 200), Errors);
-        m_Host.StepFrames(4);
-        Assert.Equal(-5f, m_Player.Transform.Position.X, 1);
-        Assert.Equal(-3f, m_Player.Transform.Position.Z, 1);
+        StandAt(new Vector3(-2.5f, 0, 17.5f));
+        Walk(Key.W, () => SceneManager.LoadedSceneNames.Contains("Cellar") && !m_Player.Movement!.TransitioningBetweenRooms);
+        Assert.True(m_Host.StepUntil(() => !m_Player.Movement!.IsAutoMoving, 200), Errors);
+        Assert.Equal(-5f, m_Player.Transform.Position.X, 0.3f);
+        Assert.Equal(-3.6f, m_Player.Transform.Position.Z, 0.3f);
         Assert.DoesNotContain("Hall", SceneManager.LoadedSceneNames);
         Assert.Equal("Follow Camera", playerCamera.CurrentCamera!.SceneObject.Name);
 
@@ -128,11 +136,10 @@ public sealed class ManorLevelTests : IDisposable
         Assert.False(sealedDoor.IsOpen);
 
         // back up: the raid's changes are still there, the vault still waits for the library lever
-        StandAt(new Vector3(-5, 0, -5));
-        Hold(1.0);
-        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("Hall") && !m_Player.Movement!.TransitioningBetweenRooms, 200), Errors);
-        m_Host.StepFrames(4);
-        Assert.Equal(15.5f, m_Player.Transform.Position.Z, 1);
+        StandAt(new Vector3(-5, 0, -4.5f), 180);
+        Walk(Key.S, () => SceneManager.LoadedSceneNames.Contains("Hall") && !m_Player.Movement!.TransitioningBetweenRooms);
+        Assert.True(m_Host.StepUntil(() => !m_Player.Movement!.IsAutoMoving, 200), Errors);
+        Assert.Equal(17.6f, m_Player.Transform.Position.Z, 0.3f);
         Assert.True(Named<InteractableDoor>("Gallery Door").IsOpen);
         Assert.False(Named<InteractableDoor>("Vault Door").IsOpen);
 
