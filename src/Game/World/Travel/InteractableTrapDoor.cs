@@ -75,7 +75,8 @@ public class InteractableTrapDoor : PersistableInteractable<BasicLockInteractabl
     {
         if (m_TrapDoorPathCreator is null) return string.Format(NoCreatorFormat, TravelLog.Describe(this));
         var paths = m_TrapDoorPathCreator.Paths;
-        if (paths.Count == 1 && (!paths[0].IsAlive() || paths[0].GetPath().Count == 0)) return string.Format(NoRouteFormat, TravelLog.Describe(this));
+        if (paths.Count == 1 && (!paths[0].IsAlive() || !paths[0].HaveTeleportTarget() || paths[0].GetPath().Count == 0))
+            return string.Format(NoRouteFormat, TravelLog.Describe(this));
         return null;
     }
 
@@ -126,7 +127,7 @@ public class InteractableTrapDoor : PersistableInteractable<BasicLockInteractabl
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
         var points = path.GetPath();
-        if (points.Count == 0)
+        if (points.Count == 0 || !path.HaveTeleportTarget())
         {
             // a trip over no points would hand the player back under the floor
             Log.Warning(string.Format(EmptyTripFormat, TravelLog.Describe(this), path.TargetTrapDoor is { } gone ? TravelLog.Describe(gone) : "a door that is gone"));
