@@ -261,6 +261,7 @@ public static class PathUtils
         var advance = span < 2 ? 1 : first ? step : 2 * step;
         var changed = false;
         var navigationPath = s_NavigationPath;
+        var drawLines = Game.World.DevelopmentLines.Enabled;
 
         for (var j = closestIndex - step; j <= end; j += advance)
         {
@@ -277,7 +278,7 @@ public static class PathUtils
                 if (index != closestIndex) changed = true;
                 closestIndex = index;
             }
-            DebugDraw.Line(position, vertex, closer ? NearestCandidateColor : OtherCandidateColor, CandidateLineDuration);
+            if (drawLines) DebugDraw.Line(position, vertex, closer ? NearestCandidateColor : OtherCandidateColor, CandidateLineDuration);
         }
         return span < 2 && !changed;
     }

@@ -102,10 +102,11 @@ public class TightRope : Component
         var along = speed == 0f || m_Direction.LengthSquared() < float.Epsilon ? Vector3.Zero : Project(flat, m_Direction);
         var onLine = m_Centre + Project(playerPosition - m_Centre, m_Direction) - new Vector3(0f, m_Sag, 0f);
         var result = along + (onLine - playerPosition) * m_SnapPlayerToCentreOnEntrance * Time.DeltaTime;
-#if DEBUG
-        DebugDraw.Line(m_Centre - m_Direction * 10f, m_Centre + m_Direction * 10f, new Color(1f, 0f, 0f, 1f));
-        DebugDraw.Line(playerPosition, onLine, new Color(0f, 1f, 0f, 1f));
-#endif
+        if (DevelopmentLines.Enabled)
+        {
+            DebugDraw.Line(m_Centre - m_Direction * 10f, m_Centre + m_Direction * 10f, new Color(1f, 0f, 0f, 1f));
+            DebugDraw.Line(playerPosition, onLine, new Color(0f, 1f, 0f, 1f));
+        }
         return MathX.NormalizeSafe(result) * speed;
     }
 
