@@ -63,7 +63,7 @@ public sealed class ManorLevelTests : IDisposable
         Assert.True(door.IsOpen, Errors);
         Assert.False(door.IsLocked);
         // its panel swings open on its hinge
-        m_Host.StepSeconds(0.6);
+        Host.StepSeconds(0.6);
         Assert.Equal(-100f, MathX.DeltaAngle(0f, MathX.ToEuler(door.GetComponent<DoorPanelSwing>()!.m_Panel!.LocalRotation).Y), 0);
 
         // the gallery shows its wide camera while the player is inside
