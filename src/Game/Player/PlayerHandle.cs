@@ -12,7 +12,7 @@ namespace Game.Player;
 public class PlayerHandle : Component
 {
     public Animator? m_Animator;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
     public int m_CharacterLevel;
 

@@ -17,7 +17,7 @@ public interface IPlayerState
 /// </summary>
 public class PlayerInput : Component
 {
-    public InputManager? m_InputManager;
+    [Required] public InputManager? m_InputManager;
 
     private IPlayerState? m_CurrentState;
     private StateIdle? m_StateIdle;

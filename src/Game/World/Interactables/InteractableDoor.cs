@@ -10,7 +10,7 @@ namespace Game.World;
 public class InteractableDoor : PersistableInteractable<InteractableDoorModel>
 {
     public float m_MonsterDoorBreakdownTimeModifier = 1f;
-    public SceneObject? m_DoorPanel;
+    [Required] public SceneObject? m_DoorPanel;
 
     public float MonsterDoorBreakdownTimeModifier => m_MonsterDoorBreakdownTimeModifier;
 
