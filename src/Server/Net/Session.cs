@@ -45,6 +45,9 @@ internal sealed class Session
 
     public Dictionary<string, string> Handshake { get; private set; } = new();
 
+    /// <summary>A zone-loot save came last: the next persistence update replaces the stored set.</summary>
+    public bool PersistenceSnapshotNext;
+
     public async Task RunAsync()
     {
         var writer = Task.Run(WriteLoopAsync);

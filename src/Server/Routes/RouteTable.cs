@@ -46,6 +46,16 @@ public sealed class RouteContext
     }
 
     public void Bind(string playerId) => Session.PlayerId = playerId;
+
+    /// <summary>
+    /// Set by a zone-loot save: the persistence update that follows on this session is the end-of-raid
+    /// snapshot, whatever its rows look like.
+    /// </summary>
+    public bool PersistenceSnapshotNext
+    {
+        get => Session.PersistenceSnapshotNext;
+        set => Session.PersistenceSnapshotNext = value;
+    }
 }
 
 public delegate Task<RouteReply> RouteHandler(RouteContext context, ByteString body);
@@ -74,6 +84,10 @@ public sealed class RouteTable
     /// changed messages are committed, and only then the route answers <see cref="Protos.BaseResponse"/>.
     /// </summary>
     public void Update<TRequest>(string route, Action<PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
+        Update<TRequest>(route, (_, player, request) => apply(player, request));
+
+    /// <summary>An update route whose change also depends on the session it arrives on.</summary>
+    public void Update<TRequest>(string route, Action<RouteContext, PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
         Add(route, async (context, body) =>
         {
             var player = await context.GetPlayerAsync().ConfigureAwait(false);
@@ -85,7 +99,7 @@ public sealed class RouteTable
             {
                 try
                 {
-                    apply(player, request);
+                    apply(context, player, request);
                 }
                 catch
                 {

@@ -89,26 +89,70 @@ public class GameRouteTests
         Assert.Equal(new[] { "a" }, launcher.Items);
     }
 
-    [Fact]
-    public async Task Persistence_snapshots_replace_and_removal_rows_delete()
+    // Steps: "zone" is the end-of-raid zone-loot save; "id=value" rows of one persistence update (comma separated,
+    // "-id" a removal row, "" an update with no rows). Expected: what a fresh login holds afterwards.
+    public static TheoryData<string[], string> PersistenceSequences => new()
+    {
+        // in-raid updates: one row each time a value changes; every value is kept
+        { new[] { "door=1", "lever=1", "vent=2" }, "door=1,lever=1,vent=2" },
+        { new[] { "door=1", "door=3" }, "door=3" },
+        // removal rows delete what they name; an unknown one is ignored; a value row beside them is upserted
+        { new[] { "door=1", "lever=1", "-lever" }, "door=1" },
+        { new[] { "door=1", "-nothing" }, "door=1" },
+        { new[] { "door=1", "-door,vent=4" }, "vent=4" },
+        // the end-of-raid snapshot follows the zone-loot save and replaces the set, with one row or none
+        { new[] { "door=1", "lever=1", "zone", "vent=5" }, "vent=5" },
+        { new[] { "door=1", "zone", "" }, "" },
+        { new[] { "door=1", "zone", "lever=2,vent=3" }, "lever=2,vent=3" },
+        // a snapshot of several rows needs no mark; the mark lasts for one persistence update only
+        { new[] { "door=1", "lever=2,vent=3" }, "lever=2,vent=3" },
+        { new[] { "zone", "door=1", "lever=2" }, "door=1,lever=2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersistenceSequences))]
+    public async Task Persistence_updates_keep_row_by_row_changes_and_snapshots_replace(string[] steps, string expected)
     {
         var (server, client, account) = await LoggedInAsync();
         await using var _ = server;
         using var __ = client;
-        const string route = "metagame.persistenceCacheHandler.updatePersistenceCache";
 
-        var snapshot = new PersistenceCacheUpdateRequest();
-        foreach (var id in new[] { "door", "lever", "vent" })
-            snapshot.CacheChanges.Add(new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = id, Value = 1, ItemType = 2, Expiry = 3 });
-        await Update(client, route, snapshot);
-        await Update(client, route, new PersistenceCacheUpdateRequest { CacheChanges = { new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = "lever", Delete = true } } });
-        var afterRemoval = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
-        await Update(client, route, new PersistenceCacheUpdateRequest { CacheChanges = { new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = "vent", Value = 9 } } });
-        var afterSnapshot = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+        foreach (var step in steps)
+        {
+            if (step == "zone")
+            {
+                var loot = new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { new ZoneLootDataUpdateRequest.Types.ZoneLootDataChange { ZoneID = "z", LootDataType = 1, LootDataKey = "k", LootDataValue = "v" } } };
+                await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", loot);
+                continue;
+            }
+            var update = new PersistenceCacheUpdateRequest();
+            foreach (var row in step.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                update.CacheChanges.Add(row.StartsWith('-')
+                    ? new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = row[1..], Delete = true }
+                    : new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = row.Split('=')[0], Value = int.Parse(row.Split('=')[1]), ItemType = 2 });
+            }
+            await Update(client, "metagame.persistenceCacheHandler.updatePersistenceCache", update);
+        }
 
-        Assert.Equal(new[] { "door", "vent" }, afterRemoval.CacheItems.Select(i => i.ItemID));
-        var only = Assert.Single(afterSnapshot.CacheItems);
-        Assert.Equal(("vent", 9), (only.ItemID, only.Value));
+        var stored = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+        Assert.Equal(expected, string.Join(",", stored.CacheItems.Select(i => $"{i.ItemID}={i.Value}").OrderBy(r => r, StringComparer.Ordinal)));
+    }
+
+    [Fact]
+    public async Task Zone_loot_saves_replace_the_stored_set()
+    {
+        var (server, client, account) = await LoggedInAsync();
+        await using var _ = server;
+        using var __ = client;
+        static ZoneLootDataUpdateRequest.Types.ZoneLootDataChange Row(string key, string value) => new() { ZoneID = "z", LootDataType = 1, LootDataKey = key, LootDataValue = value };
+
+        await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("a", "1"), Row("b", "2") } });
+        await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("b", "3") } });
+
+        var stored = LoginFlow.Unpack<ZoneLootDataResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+        var only = Assert.Single(stored.ZoneLootDataItems);
+        Assert.Equal(("b", "3"), (only.LootDataKey, only.LootDataValue));
     }
 
     [Fact]
