@@ -52,6 +52,6 @@ public sealed class ServerSwitches
     /// <summary>Developer switch: the account-recovery routes link and find the developer dummy identity.</summary>
     public bool DummyAccountRecovery { get => dummyAccountRecovery; set => dummyAccountRecovery = value; }
 
-    /// <summary>Developer switch: the profile cheat routes may create and change other accounts' profiles.</summary>
+    /// <summary>Developer switch: the profile cheat routes may create and change other accounts' profiles, and the inventory cheat routes may make items.</summary>
     public bool DeveloperCheats { get => developerCheats; set => developerCheats = value; }
 }

@@ -245,10 +245,12 @@ public class GameRouteTests
         {
             if (route.StartsWith("metagame.authenticationHandler.", StringComparison.Ordinal) || route.StartsWith("metagame.configurationHandler.", StringComparison.Ordinal)) continue;
             var (_, error) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, null);
-            // looking up or writing the profile of no account is one refusal; the developer cheat routes, off by default, the other
+            // looking up or writing the profile of no account is one refusal; the developer cheat routes, off by default,
+            // another; linking no identity the last
             bool noAccount = error?.Code == "404" && route.Contains("rofile", StringComparison.Ordinal);
             bool cheatsOff = error?.Code == "403" && route.Contains("CheatsHandler", StringComparison.Ordinal);
-            if (error != null && !noAccount && !cheatsOff) failed.Add($"{route} {error}");
+            bool noLink = error?.Code == "403" && route.EndsWith("associateAccountToPlayer", StringComparison.Ordinal);
+            if (error != null && !noAccount && !cheatsOff && !noLink) failed.Add($"{route} {error}");
         }
 
         Assert.Empty(failed);
@@ -283,6 +285,28 @@ public class GameRouteTests
 
         server.Server.Switches.DeveloperCheats = true;
         var (_, allowed) = await client.RequestAsync<UpdateProfileResponse>("metagame.playerProfileCheatsHandler.updateProfile", change);
+        Assert.Null(allowed);
+    }
+
+    [Theory]
+    [InlineData("metagame.inventoryCheatsHandler.earnItems")]
+    [InlineData("metagame.inventoryCheatsHandler.updateItems")]
+    public async Task Inventory_cheat_routes_need_the_developer_switch(string route)
+    {
+        var (server, client, _) = await LoggedInAsync();
+        await using var _s = server;
+        using var __ = client;
+        IMessage change = route.EndsWith("earnItems", StringComparison.Ordinal)
+            ? new EarnItemsArgs { Items = { new Item { Id = "i1", ItemInfoId = "sword" } } }
+            : new UpdateItemsArgs { Items = { new Item { Id = "i1", ItemInfoId = "sword" } } };
+
+        var (_, refused) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, change);
+        Assert.Equal("403", refused?.Code);
+        var (seen, _) = await client.RequestAsync<MarkAsSeenResponse>("metagame.inventoryHandler.markAsSeen", new MarkAsSeenArgs { ItemId = "i1" });
+        Assert.NotNull(seen);
+
+        server.Server.Switches.DeveloperCheats = true;
+        var (_, allowed) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, change);
         Assert.Null(allowed);
     }
 }
