@@ -8,16 +8,26 @@ using Zorrat.Transport;
 
 namespace Server.Net;
 
-/// <summary>One client connection: handshake, then requests answered in the order they arrive.</summary>
+/// <summary>
+/// One client connection: handshake, then requests answered in the order they arrive. The handshake, the
+/// wait for the next frame and every begun frame have time limits; a session that passes one is closed.
+/// </summary>
 internal sealed class Session
 {
     public const string BadHandshakeCode = "400";
     public const string MalformedCode = "400";
     public const string UnknownRouteCode = "404";
+    public const string ReplyTooLargeCode = "413";
     public const string InternalErrorCode = "500";
 
     /// <summary>Replies a client leaves unread beyond this many bytes end its session.</summary>
     public const long MaxQueuedBytes = 64L * 1024 * 1024;
+
+    /// <summary>Small replies are gathered into one write of at most this many bytes.</summary>
+    private const int BatchBytes = 16 * 1024;
+
+    /// <summary>Route names quoted in errors and log lines are cut to this length.</summary>
+    private const int QuotedRouteLength = 64;
 
     private static long lastId;
     private long queuedBytes;
@@ -25,8 +35,11 @@ internal sealed class Session
     private readonly GameServer server;
     private readonly Socket socket;
     private readonly NetworkStream stream;
-    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly FrameReader reader;
+    private readonly Channel<EncodedFrame> outgoing = Channel.CreateUnbounded<EncodedFrame>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
+    private CancellationTokenSource deadline;
+    private bool handshaken;
     private int closed;
 
     public Session(GameServer server, Socket socket)
@@ -35,6 +48,8 @@ internal sealed class Session
         this.socket = socket;
         socket.NoDelay = true;
         stream = new NetworkStream(socket, ownsSocket: true);
+        reader = new FrameReader(stream) { FrameStarted = OnFrameStarted };
+        deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         Id = Interlocked.Increment(ref lastId);
     }
 
@@ -48,17 +63,25 @@ internal sealed class Session
     /// <summary>A zone-loot save came last: the next persistence update replaces the stored set.</summary>
     public bool PersistenceSnapshotNext;
 
+    /// <summary>Bytes held for a frame being received.</summary>
+    public long HeldBytes => reader.HeldBytes;
+
     public async Task RunAsync()
     {
         var writer = Task.Run(WriteLoopAsync);
-        var header = new byte[FrameIO.HeaderLength];
+        var options = server.Options;
         try
         {
-            if (!await HandshakeAsync(header).ConfigureAwait(false)) return;
+            deadline.CancelAfter(options.HandshakeTimeout ?? TimeSpan.FromSeconds(Math.Max(1, options.HandshakeTimeoutSeconds)));
+            if (!await HandshakeAsync().ConfigureAwait(false)) return;
+            handshaken = true;
             while (!stop.IsCancellationRequested)
             {
-                var frame = await FrameIO.ReadAsync(stream, header, stop.Token).ConfigureAwait(false);
+                deadline.CancelAfter(options.IdleTimeout);
+                var frame = await reader.ReadAsync(deadline.Token).ConfigureAwait(false);
                 if (frame == null) break;
+                // the time limits are for reading: a slow answer is not the client's fault
+                ResetDeadline();
                 switch (frame.Kind)
                 {
                     case FrameKind.Request:
@@ -75,7 +98,13 @@ internal sealed class Session
         }
         catch (FrameFormatException e)
         {
-            server.Log($"session {Id}: closed on a malformed frame ({e.Message})");
+            server.Incidents.Report($"session {Id}: closed on a malformed frame ({e.Message})");
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            server.Incidents.Report(reader.HeldBytes > 0
+                ? $"session {Id}: closed, a frame did not arrive whole within {options.FrameTimeout.TotalSeconds:0.###} s"
+                : $"session {Id}: closed after {options.IdleTimeout.TotalSeconds:0.###} s without a frame");
         }
         catch (Exception e) when (e is IOException || e is SocketException || e is OperationCanceledException || e is ObjectDisposedException)
         {
@@ -87,29 +116,46 @@ internal sealed class Session
         }
         finally
         {
+            reader.Dispose();
             await CloseAsync(flush: true).ConfigureAwait(false);
             await writer.ConfigureAwait(false);
+            deadline.Dispose();
         }
     }
 
-    private async Task<bool> HandshakeAsync(byte[] header)
+    private void OnFrameStarted()
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, server.Options.HandshakeTimeoutSeconds)));
+        // the handshake keeps its own, shorter limit
+        if (handshaken) deadline.CancelAfter(server.Options.FrameTimeout);
+    }
+
+    private void ResetDeadline()
+    {
+        if (deadline.TryReset()) return;
+        // the limit ran out just as the frame completed: start a fresh one
+        deadline.Dispose();
+        deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+    }
+
+    private async Task<bool> HandshakeAsync()
+    {
         Frame? hello;
         try
         {
-            hello = await FrameIO.ReadAsync(stream, header, timeout.Token).ConfigureAwait(false);
+            hello = await reader.ReadAsync(deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested)
         {
             Send(ErrorFrame(0, BadHandshakeCode, "No handshake in time"));
+            server.Incidents.Report($"session {Id}: closed, no handshake in time");
             return false;
         }
+        ResetDeadline();
         if (hello == null) return false;
         if (hello.Kind != FrameKind.Handshake)
         {
             Send(ErrorFrame(0, BadHandshakeCode, "The first frame must be the handshake"));
+            server.Incidents.Report($"session {Id}: closed, the first frame was a {hello.Kind} frame");
             return false;
         }
         try
@@ -121,6 +167,7 @@ internal sealed class Session
         catch (JsonException)
         {
             Send(ErrorFrame(0, BadHandshakeCode, "The handshake must be one JSON object of text values"));
+            server.Incidents.Report($"session {Id}: closed on a handshake that is not a JSON object of text values");
             return false;
         }
         Send(new Frame { Kind = FrameKind.HandshakeAck });
@@ -138,7 +185,7 @@ internal sealed class Session
         Frame answer;
         if (!server.Routes.TryGet(frame.Route, out var handler))
         {
-            answer = ErrorFrame(frame.RequestId, UnknownRouteCode, $"Unknown route {frame.Route}");
+            answer = ErrorFrame(frame.RequestId, UnknownRouteCode, $"Unknown route {Quote(frame.Route)}");
         }
         else
         {
@@ -161,22 +208,35 @@ internal sealed class Session
         }
         int delay = switches.ReplyDelayMilliseconds;
         if (delay > 0) await Task.Delay(delay, stop.Token).ConfigureAwait(false);
-        Send(answer);
+        try
+        {
+            Send(answer);
+        }
+        catch (FrameTooLargeException e)
+        {
+            server.Log($"session {Id}: the reply on {Quote(frame.Route)} is {e.Size} bytes, more than a frame carries");
+            Send(ErrorFrame(frame.RequestId, ReplyTooLargeCode, "The reply is too large to send"));
+        }
     }
+
+    /// <summary>A route name as errors and log lines quote it: cut short, since a client chooses it.</summary>
+    internal static string Quote(string route) => route.Length <= QuotedRouteLength ? route : route[..QuotedRouteLength] + $"... ({route.Length} characters)";
 
     private static Frame ErrorFrame(uint requestId, string code, string msg) =>
         new() { Kind = FrameKind.Error, RequestId = requestId, Body = new Protos.Error { Code = code, Msg = msg }.ToByteString() };
 
+    /// <summary>Queues a frame for the client; throws <see cref="FrameTooLargeException"/> (and sends nothing) for one too large to send.</summary>
     public void Send(Frame frame)
     {
-        var bytes = FrameIO.Encode(frame);
-        if (Interlocked.Add(ref queuedBytes, bytes.Length) > MaxQueuedBytes)
+        var encoded = FrameIO.EncodePooled(frame);
+        if (Interlocked.Add(ref queuedBytes, encoded.Length) > MaxQueuedBytes)
         {
-            server.Log($"session {Id}: closed, the client does not read its replies");
+            encoded.Return();
+            server.Incidents.Report($"session {Id}: closed, the client does not read its replies");
             Abort();
             return;
         }
-        outgoing.Writer.TryWrite(bytes);
+        if (!outgoing.Writer.TryWrite(encoded)) encoded.Return();
     }
 
     /// <summary>Pushes a message to the client on a route.</summary>
@@ -191,16 +251,45 @@ internal sealed class Session
 
     private async Task WriteLoopAsync()
     {
-        var batch = new ArrayBufferWriter<byte>(4096);
-        var reader = outgoing.Reader;
+        var queue = outgoing.Reader;
         try
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (await queue.WaitToReadAsync().ConfigureAwait(false))
             {
-                while (batch.WrittenCount < 256 * 1024 && reader.TryRead(out var bytes)) batch.Write(bytes);
-                await stream.WriteAsync(batch.WrittenMemory).ConfigureAwait(false);
-                Interlocked.Add(ref queuedBytes, -batch.WrittenCount);
-                batch.Clear();
+                // a batch buffer only while there is something to write: a quiet session holds none
+                var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
+                try
+                {
+                    int used = 0;
+                    while (queue.TryRead(out var frame))
+                    {
+                        try
+                        {
+                            if (frame.Length > batch.Length - used && used > 0)
+                            {
+                                await stream.WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
+                                used = 0;
+                            }
+                            if (frame.Length > batch.Length)
+                            {
+                                await stream.WriteAsync(frame.Memory).ConfigureAwait(false);
+                                continue;
+                            }
+                            frame.Memory.Span.CopyTo(batch.AsSpan(used));
+                            used += frame.Length;
+                        }
+                        finally
+                        {
+                            Interlocked.Add(ref queuedBytes, -frame.Length);
+                            frame.Return();
+                        }
+                    }
+                    if (used > 0) await stream.WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
             }
         }
         catch (Exception)
@@ -211,6 +300,7 @@ internal sealed class Session
         }
         finally
         {
+            while (queue.TryRead(out var unsent)) unsent.Return();
             stream.Dispose();
         }
     }

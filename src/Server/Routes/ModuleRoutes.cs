@@ -126,7 +126,8 @@ public static class ModuleRoutes
         lock (other.Gate)
         {
             StoreProfile(other, profile);
-            save = context.Server.Store.SaveMessagesAsync(other.PlayerId, other.TakeChanges());
+            if (!RouteTable.TryTakeChanges(context, other, out var changes, out var refusal)) return refusal;
+            save = context.Server.Store.SaveMessagesAsync(other.PlayerId, changes);
         }
         await save.ConfigureAwait(false);
         return RouteReply.Ok(reply(RouteTable.OkCode));
@@ -149,7 +150,8 @@ public static class ModuleRoutes
         lock (player.Gate)
         {
             reply = apply(player.Edit<Inventory>(), args);
-            save = context.Server.Store.SaveMessagesAsync(player.PlayerId, player.TakeChanges());
+            if (!RouteTable.TryTakeChanges(context, player, out var changes, out var refusal)) return refusal;
+            save = context.Server.Store.SaveMessagesAsync(player.PlayerId, changes);
         }
         await save.ConfigureAwait(false);
         return RouteReply.Ok(reply);

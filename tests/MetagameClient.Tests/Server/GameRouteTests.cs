@@ -309,4 +309,28 @@ public class GameRouteTests
         var (_, allowed) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, change);
         Assert.Null(allowed);
     }
+
+    [Fact]
+    public async Task An_update_that_would_grow_the_state_past_a_login_reply_is_refused_and_changes_nothing()
+    {
+        await using var server = TestServer.Start(o => o.MaxPlayerStateBytes = 16 * 1024);
+        using var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+        var account = await LoginFlow.CreateAsync(client);
+        static PlayerWishlistUpdateRequest Wishlist(int items, char fill) =>
+            new() { WishlistItem = { Enumerable.Range(0, items).Select(i => new string(fill, 90) + i) } };
+
+        await Update(client, "metagame.wishlistHandler.updatePlayerWishlist", Wishlist(10, 'a'));
+        var (_, refused) = await client.RequestAsync<BaseResponse>("metagame.wishlistHandler.updatePlayerWishlist", Wishlist(400, 'b'));
+        Assert.Equal("413", refused?.Code);
+        Assert.Contains("nothing was changed", refused!.Msg);
+        // the session goes on, and a smaller change still passes
+        await Update(client, "metagame.playerHandler.updatePlayerTutorialState", new PlayerTutorialStateResponse { TutorialState = 2 });
+
+        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        var wishlist = LoginFlow.Unpack<PlayerWishlistResponse>(payload).WishlistItem;
+        Assert.Equal(10, wishlist.Count);
+        Assert.All(wishlist, w => Assert.StartsWith("a", w));
+        Assert.Equal(2, LoginFlow.Unpack<Player>(payload).TutorialState);
+    }
 }

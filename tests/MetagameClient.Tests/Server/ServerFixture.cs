@@ -170,9 +170,9 @@ public sealed class RawConnection : IDisposable
     private readonly NetworkStream stream;
     private readonly byte[] header = new byte[FrameIO.HeaderLength];
 
-    public RawConnection(int port)
+    public RawConnection(int port, string host = "127.0.0.1")
     {
-        tcp = new TcpClient("127.0.0.1", port) { NoDelay = true };
+        tcp = new TcpClient(host, port) { NoDelay = true };
         stream = tcp.GetStream();
         stream.ReadTimeout = 10_000;
     }

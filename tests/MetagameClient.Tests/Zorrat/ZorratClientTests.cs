@@ -250,7 +250,7 @@ public class ZorratClientTests
         await client.ConnectAsync(server.Port);
         var huge = new CreateAccountArgs { Id = new string('x', FrameIO.MaxFrameLength) };
 
-        Assert.Throws<ArgumentException>(() => client.Client.Request<CreateAccountResponse>(CreateAccount, huge,
+        Assert.Throws<FrameTooLargeException>(() => client.Client.Request<CreateAccountResponse>(CreateAccount, huge,
             _ => client.Log.Enqueue("reply:huge"), _ => client.Log.Enqueue("error:huge"), -1));
         var (reply, error) = await client.RequestAsync<CreateAccountResponse>(CreateAccount, new CreateAccountArgs { Id = "next" });
         client.Client.Disconnect();
