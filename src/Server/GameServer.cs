@@ -31,6 +31,32 @@ public sealed class GameServer : IAsyncDisposable
         Routes = new RouteTable();
         ServerRoutes.Register(Routes);
         Incidents = new IncidentLog(Log, options.MalformedLogBurst, options.MalformedLogInterval);
+        housekeeping = new Timer(_ => ReturnMemoryAfterLargeFrames(), null, HousekeepingInterval, HousekeepingInterval);
+    }
+
+    private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>Large frame buffers made since the last full collection that counts before one is worth it.</summary>
+    private const long CollectAfterLargeBytes = 16L * 1024 * 1024;
+
+    private readonly Timer housekeeping;
+    private long largeBytesSeen;
+    private long largeBytesCollected;
+
+    /// <summary>
+    /// Frames too large for the buffer pool are read into buffers of their own, which the runtime only gives
+    /// back to the system after a full collection; with nothing else allocating, none would come. So once a
+    /// burst of large frames is over (none new since the last look), one compacting collection returns the
+    /// memory.
+    /// </summary>
+    private void ReturnMemoryAfterLargeFrames()
+    {
+        long now = Zorrat.Transport.FrameReader.LargeBytesAllocated;
+        long previous = Interlocked.Exchange(ref largeBytesSeen, now);
+        if (now != previous || now - largeBytesCollected < CollectAfterLargeBytes) return;
+        largeBytesCollected = now;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The throttled log of bad peers.</summary>
@@ -236,6 +262,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         stopping.Cancel();
+        await housekeeping.DisposeAsync().ConfigureAwait(false);
         foreach (var listener in listeners) listener.Stop();
         var running = sessions.Values.ToList();
         foreach (var session in sessions.Keys.ToList()) session.Abort();

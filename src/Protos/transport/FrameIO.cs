@@ -103,6 +103,8 @@ public sealed class FrameReader : IDisposable
 
     private const int FirstChunk = 16 * 1024;
 
+    private static long largeBytes;
+
     private readonly Stream stream;
     private readonly byte[] header = new byte[FrameIO.HeaderLength];
     private byte[]? buffer;
@@ -112,6 +114,9 @@ public sealed class FrameReader : IDisposable
 
     /// <summary>Called once the first byte of a frame has arrived, before the rest is read.</summary>
     public Action? FrameStarted { get; set; }
+
+    /// <summary>Bytes of buffers too large for the pool that readers of this process have made so far.</summary>
+    public static long LargeBytesAllocated => Interlocked.Read(ref largeBytes);
 
     /// <summary>Bytes held for the frame being read (0 between frames).</summary>
     public long HeldBytes => Interlocked.Read(ref held);
@@ -160,7 +165,13 @@ public sealed class FrameReader : IDisposable
     /// <summary>A buffer of at least <paramref name="size"/> bytes holding the first <paramref name="keep"/> bytes read so far.</summary>
     private byte[] Grow(int keep, int size)
     {
-        var next = size <= PooledLimit ? ArrayPool<byte>.Shared.Rent(size) : GC.AllocateUninitializedArray<byte>(size);
+        byte[] next;
+        if (size <= PooledLimit) next = ArrayPool<byte>.Shared.Rent(size);
+        else
+        {
+            next = GC.AllocateUninitializedArray<byte>(size);
+            Interlocked.Add(ref largeBytes, size);
+        }
         if (buffer != null)
         {
             buffer.AsSpan(0, keep).CopyTo(next);
