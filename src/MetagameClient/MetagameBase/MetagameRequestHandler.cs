@@ -132,7 +132,23 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
         TriggerQueue();
     }
 
-    public void ResetQueue() => requestQueue.Clear();
+    /// <summary>Empties the queue; the requests not yet sent finish with <see cref="MetagameError.RequestDroppedCode"/>.</summary>
+    public void ResetQueue()
+    {
+        var dropped = requestQueue.ToArray();
+        requestQueue.Clear();
+        DropUnsent(dropped, "the queue was emptied after a critical failure of a request ahead of it");
+    }
+
+    private void DropUnsent(IEnumerable<IMetagameRequest> requests, string why)
+    {
+        foreach (var request in requests)
+        {
+            if (request.IsSent) continue;
+            logger.LogDebug("<MetagameRequestHandler> Dropped unsent request {0}: {1}.", request, why);
+            request.Drop(new MetagameError(MetagameError.RequestDroppedCode, "Request " + request + " was dropped unsent: " + why, new Dictionary<string, object>()));
+        }
+    }
 
     private void StartIndependent(IMetagameRequest request)
     {
@@ -176,16 +192,19 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
         }
     }
 
+    /// <summary>Empties the queue and the independent requests; those not yet sent finish with <see cref="MetagameError.RequestDroppedCode"/>.</summary>
     public void ClearAllRequests()
     {
+        var dropped = requestQueue.Cast<IMetagameRequest>().Concat(independentRequests.Values).ToArray();
         requestQueue.Clear();
         independentRequests.Clear();
+        DropUnsent(dropped, "every request was cleared");
     }
 }
 
 /// <summary>
-/// The error rule of failed queued requests: skip when the request asks so, drop the whole queue
-/// on a critical error, and in both other cases dispatch the abort callback.
+/// The error rule of failed queued requests: skip when the request asks so or when the client itself failed
+/// it, drop the whole queue on a critical error, and in both other cases dispatch the abort callback.
 /// </summary>
 public class ErrorHandler : IErrorHandler
 {
@@ -213,6 +232,13 @@ public class ErrorHandler : IErrorHandler
     {
         if (!request.ShouldHandleError)
         {
+            queue.FinishQueuedRequest();
+            return;
+        }
+        if (MetagameError.IsClientFault(error))
+        {
+            // our own code failed (the body, its encoding): that request alone fails, the queue and the connection go on
+            logger.LogWarning("<MetagameRequestHandler> Queued request {0} failed in the client: {1}. The queue goes on.", request, error.Msg);
             queue.FinishQueuedRequest();
             return;
         }
