@@ -59,17 +59,22 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void Only_registered_names_from_the_server_reach_the_cache()
+    public void Configurations_from_the_server_reach_the_cache_under_plain_file_names_only()
     {
         reply = new GetConfigsResponse
         {
-            UpdatedConfigs = { Doc("player", "{}"), Doc("extra", "{}"), Doc("../player", "{}"), Doc("a/b", "{}"), Doc("", "{}"), Doc("characters", "{\"Characters\":[]}") },
+            UpdatedConfigs =
+            {
+                Doc("player", "{}"), Doc("extra", "{}"), Doc("unused", ""), Doc("../player", "{}"), Doc("a/b", "{}"), Doc("a\\b", "{}"), Doc("..", "{}"), Doc("", "{}"),
+                Doc("characters", "{\"Characters\":[]}"),
+            },
         };
 
         var error = NewClient().GetConfigs("id", "token").GetAwaiter().GetResult();
 
         Assert.Null(error);
-        Assert.Equal(new[] { "characters", "player" }, folder.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));
+        // an extra configuration with data is kept, an unregistered one without data is not
+        Assert.Equal(new[] { "characters", "extra", "player" }, folder.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));
         Assert.False(File.Exists(Path.Combine(folder.Parent!.FullName, "player")));
         Assert.Equal(1, hook.Calls);
         Assert.NotNull(hook.Characters?.Characters);
