@@ -58,6 +58,9 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
     }
 
+    // the Debug lines run on every request: their arguments are only built when Debug is logged
+    private bool DebugOn => logger.LogLevel <= LogLevel.Debug;
+
     /// <summary>Requests waiting in the queue, the one in flight included.</summary>
     public int QueueSize => requestQueue.Count;
 
@@ -103,20 +106,20 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
         int before = requestQueue.Count;
         requestQueue.Enqueue(request);
-        logger.LogDebug("<MetagameRequestHandler> Add new request on route {0}. Queue size: {1}.", request.Route, requestQueue.Count);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Add new request on route {0}. Queue size: {1}.", request.Route, requestQueue.Count);
         if (before == 0 && client.IsConnected()) TriggerQueue();
     }
 
     private void TriggerQueue()
     {
         if (requestQueue.Count == 0) return;
-        logger.LogDebug("<MetagameRequestHandler> Triggered new request.");
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Triggered new request.");
         ExecuteQueued(requestQueue.Peek());
     }
 
     private void ExecuteQueued(IMetagameQueueRequest request)
     {
-        logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
         request.Execute(client, error =>
         {
             if (error != null) errorHandler.HandleQueuedRequestFailed(request, error);
@@ -128,7 +131,7 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
         if (requestQueue.Count == 0) return;
         var removed = requestQueue.Dequeue();
-        logger.LogDebug("<MetagameRequestHandler> Received queued request response {0}. Clean corresponding request. Queue size: {1}.", removed, requestQueue.Count);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Received queued request response {0}. Clean corresponding request. Queue size: {1}.", removed, requestQueue.Count);
         TriggerQueue();
     }
 
@@ -145,7 +148,7 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
         foreach (var request in requests)
         {
             if (request.IsSent) continue;
-            logger.LogDebug("<MetagameRequestHandler> Dropped unsent request {0}: {1}.", request, why);
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Dropped unsent request {0}: {1}.", request, why);
             request.Drop(new MetagameError(MetagameError.RequestDroppedCode, "Request " + request + " was dropped unsent: " + why, new Dictionary<string, object>()));
         }
     }
@@ -153,19 +156,19 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     private void StartIndependent(IMetagameRequest request)
     {
         independentRequests[request.Identifier] = request;
-        logger.LogDebug("<MetagameRequestHandler> Start new request {0}. List size: {1}.", request, independentRequests.Count);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Start new request {0}. List size: {1}.", request, independentRequests.Count);
         if (client.IsConnected()) ExecuteIndependent(request);
     }
 
     private void ExecuteIndependent(IMetagameRequest request)
     {
-        logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
         request.Execute(client, error =>
         {
             if (error != null)
                 logger.LogWarning("<MetagameRequestHandler> Request {0} failed. Error code: {1}, message: {2}. Response:\n{3}\n", request, error.Code, error.Msg, error.Metadata);
             independentRequests.Remove(request.Identifier);
-            logger.LogDebug("<MetagameRequestHandler> Received independent request response {0}. Clean corresponding request. List size: {1}.", request, independentRequests.Count);
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Received independent request response {0}. Clean corresponding request. List size: {1}.", request, independentRequests.Count);
         });
     }
 
@@ -179,14 +182,14 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
         if (independentRequests.TryGetValue(identifier, out var independent))
         {
-            logger.LogDebug("<MetagameRequestHandler> Canceled independent request {0}", independent);
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Canceled independent request {0}", independent);
             independent.Cancel();
             return;
         }
         foreach (var queued in requestQueue)
         {
             if (queued.Identifier != identifier) continue;
-            logger.LogDebug("<MetagameRequestHandler> Canceled queued request {0}", queued);
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Canceled queued request {0}", queued);
             queued.Cancel();
             return;
         }

@@ -499,16 +499,13 @@ public sealed class ZorratClient : IZorratClient
     /// <summary>One live connection: its socket, the requests waiting for their answer, a reader, a writer and a heartbeat.</summary>
     private sealed class Connection
     {
-        /// <summary>Small frames are gathered into one write of at most this many bytes.</summary>
-        private const int BatchBytes = 16 * 1024;
-
         private readonly ZorratClient owner;
         private readonly Socket socket;
         private readonly NetworkStream stream;
         private readonly FrameReader frames;
         private readonly ConcurrentDictionary<uint, PendingRequest> pending = new();
-        private readonly Channel<EncodedFrame> outgoing = Channel.CreateUnbounded<EncodedFrame>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource stop = new();
+        private readonly FrameWriter writer;
         private readonly long heartbeatAfter;
         private readonly long lostAfter;
         private Timer? heartbeat;
@@ -525,6 +522,7 @@ public sealed class ZorratClient : IZorratClient
             this.frames = frames;
             heartbeatAfter = (long)owner.HeartbeatInterval.TotalMilliseconds;
             lostAfter = (long)owner.ConnectionLostAfter.TotalMilliseconds;
+            writer = new FrameWriter(stream, e => { if (!IsClosed) Close(CloseReason.Lost, e.Message); }, stop.Token);
         }
 
         public bool IsClosed => Volatile.Read(ref closed) != 0;
@@ -532,7 +530,7 @@ public sealed class ZorratClient : IZorratClient
         public void Start()
         {
             _ = Task.Run(ReadLoopAsync);
-            _ = Task.Run(WriteLoopAsync);
+            _ = Task.Run(writer.RunAsync);
             long check = Math.Max(10, Math.Min(heartbeatAfter > 0 ? heartbeatAfter : long.MaxValue, lostAfter > 0 ? lostAfter : long.MaxValue) / 2);
             if (check < int.MaxValue) heartbeat = new Timer(_ => Beat(), null, check, check);
         }
@@ -579,9 +577,7 @@ public sealed class ZorratClient : IZorratClient
         private bool Queue(EncodedFrame frame)
         {
             Interlocked.Exchange(ref lastSent, Environment.TickCount64);
-            if (outgoing.Writer.TryWrite(frame)) return true;
-            frame.Return();
-            return false;
+            return writer.Send(frame) == FrameSendResult.Sent;
         }
 
         private async Task ReadLoopAsync()
@@ -642,66 +638,11 @@ public sealed class ZorratClient : IZorratClient
             }
         }
 
-        private async Task WriteLoopAsync()
-        {
-            var queue = outgoing.Reader;
-            try
-            {
-                while (await queue.WaitToReadAsync(stop.Token).ConfigureAwait(false))
-                {
-                    var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
-                    try
-                    {
-                        int used = 0;
-                        while (queue.TryRead(out var frame))
-                        {
-                            try
-                            {
-                                if (frame.Length > batch.Length - used && used > 0)
-                                {
-                                    await stream.WriteAsync(batch.AsMemory(0, used), stop.Token).ConfigureAwait(false);
-                                    used = 0;
-                                }
-                                if (frame.Length > batch.Length)
-                                {
-                                    await stream.WriteAsync(frame.Memory, stop.Token).ConfigureAwait(false);
-                                    continue;
-                                }
-                                frame.Memory.Span.CopyTo(batch.AsSpan(used));
-                                used += frame.Length;
-                            }
-                            finally
-                            {
-                                frame.Return();
-                            }
-                        }
-                        if (used > 0) await stream.WriteAsync(batch.AsMemory(0, used), stop.Token).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        ArrayPool<byte>.Shared.Return(batch);
-                    }
-                }
-            }
-            catch (Exception e) when (!IsClosed)
-            {
-                Close(CloseReason.Lost, e.Message);
-            }
-            catch (Exception)
-            {
-                // closed locally
-            }
-            finally
-            {
-                while (queue.TryRead(out var unsent)) unsent.Return();
-            }
-        }
-
         public void Close(CloseReason reason, string? detail)
         {
             if (Interlocked.Exchange(ref closed, 1) != 0) return;
             heartbeat?.Dispose();
-            outgoing.Writer.TryComplete();
+            writer.Complete();
             stop.Cancel();
             try
             {

@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Net.Sockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using Google.Protobuf;
 using Server.Routes;
 using Zorrat.Transport;
@@ -23,20 +21,16 @@ internal sealed class Session
     /// <summary>Replies a client leaves unread beyond this many bytes end its session.</summary>
     public const long MaxQueuedBytes = 64L * 1024 * 1024;
 
-    /// <summary>Small replies are gathered into one write of at most this many bytes.</summary>
-    private const int BatchBytes = 16 * 1024;
-
     /// <summary>Route names quoted in errors and log lines are cut to this length.</summary>
     private const int QuotedRouteLength = 64;
 
     private static long lastId;
-    private long queuedBytes;
 
     private readonly GameServer server;
     private readonly Socket socket;
     private readonly NetworkStream stream;
     private readonly FrameReader reader;
-    private readonly Channel<EncodedFrame> outgoing = Channel.CreateUnbounded<EncodedFrame>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly FrameWriter writer;
     private readonly CancellationTokenSource stop = new();
     private CancellationTokenSource deadline;
     private bool handshaken;
@@ -49,6 +43,8 @@ internal sealed class Session
         socket.NoDelay = true;
         stream = new NetworkStream(socket, ownsSocket: true);
         reader = new FrameReader(stream) { FrameStarted = OnFrameStarted };
+        // a failed write means the connection is gone: the reader side closes the session
+        writer = new FrameWriter(stream, _ => stop.Cancel(), stop.Token, MaxQueuedBytes);
         deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         Id = Interlocked.Increment(ref lastId);
     }
@@ -68,7 +64,7 @@ internal sealed class Session
 
     public async Task RunAsync()
     {
-        var writer = Task.Run(WriteLoopAsync);
+        var writing = Task.Run(writer.RunAsync);
         var options = server.Options;
         try
         {
@@ -118,7 +114,9 @@ internal sealed class Session
         {
             reader.Dispose();
             await CloseAsync(flush: true).ConfigureAwait(false);
-            await writer.ConfigureAwait(false);
+            await writing.ConfigureAwait(false);
+            await writer.DrainAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            stream.Dispose();
             deadline.Dispose();
         }
     }
@@ -225,18 +223,14 @@ internal sealed class Session
     private static Frame ErrorFrame(uint requestId, string code, string msg) =>
         new() { Kind = FrameKind.Error, RequestId = requestId, Body = new Protos.Error { Code = code, Msg = msg }.ToByteString() };
 
-    /// <summary>Queues a frame for the client; throws <see cref="FrameTooLargeException"/> (and sends nothing) for one too large to send.</summary>
+    /// <summary>Sends a frame to the client; throws <see cref="FrameTooLargeException"/> (and sends nothing) for one too large to send.</summary>
     public void Send(Frame frame)
     {
-        var encoded = FrameIO.EncodePooled(frame);
-        if (Interlocked.Add(ref queuedBytes, encoded.Length) > MaxQueuedBytes)
+        if (writer.Send(FrameIO.EncodePooled(frame)) == FrameSendResult.OverLimit)
         {
-            encoded.Return();
             server.Incidents.Report($"session {Id}: closed, the client does not read its replies");
             Abort();
-            return;
         }
-        if (!outgoing.Writer.TryWrite(encoded)) encoded.Return();
     }
 
     /// <summary>Pushes a message to the client on a route.</summary>
@@ -249,68 +243,12 @@ internal sealed class Session
         return CloseAsync(flush: true);
     }
 
-    private async Task WriteLoopAsync()
-    {
-        var queue = outgoing.Reader;
-        try
-        {
-            while (await queue.WaitToReadAsync().ConfigureAwait(false))
-            {
-                // a batch buffer only while there is something to write: a quiet session holds none
-                var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
-                try
-                {
-                    int used = 0;
-                    while (queue.TryRead(out var frame))
-                    {
-                        try
-                        {
-                            if (frame.Length > batch.Length - used && used > 0)
-                            {
-                                await stream.WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
-                                used = 0;
-                            }
-                            if (frame.Length > batch.Length)
-                            {
-                                await stream.WriteAsync(frame.Memory).ConfigureAwait(false);
-                                continue;
-                            }
-                            frame.Memory.Span.CopyTo(batch.AsSpan(used));
-                            used += frame.Length;
-                        }
-                        finally
-                        {
-                            Interlocked.Add(ref queuedBytes, -frame.Length);
-                            frame.Return();
-                        }
-                    }
-                    if (used > 0) await stream.WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(batch);
-                }
-            }
-        }
-        catch (Exception)
-        {
-            // the connection is gone; the reader side closes the session
-            outgoing.Writer.TryComplete();
-            stop.Cancel();
-        }
-        finally
-        {
-            while (queue.TryRead(out var unsent)) unsent.Return();
-            stream.Dispose();
-        }
-    }
-
     /// <summary>Stops reading; what was queued for the client is still written, then the socket closes.</summary>
     public Task CloseAsync(bool flush)
     {
         if (Interlocked.Exchange(ref closed, 1) == 0)
         {
-            outgoing.Writer.TryComplete();
+            writer.Complete();
             if (!flush) stream.Dispose();
             try
             {
@@ -329,7 +267,7 @@ internal sealed class Session
     /// <summary>Closes the socket at once, without waiting for queued frames.</summary>
     public void Abort()
     {
-        outgoing.Writer.TryComplete();
+        writer.Complete();
         stop.Cancel();
         try
         {
