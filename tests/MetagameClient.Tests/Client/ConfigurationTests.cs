@@ -59,7 +59,7 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void Configurations_from_the_server_reach_the_cache_under_plain_file_names_only()
+    public void Plain_names_from_the_server_reach_the_cache_and_paths_never_do()
     {
         reply = new GetConfigsResponse
         {
