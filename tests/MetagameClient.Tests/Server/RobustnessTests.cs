@@ -17,11 +17,8 @@ public class RobustnessTests
         using var raw = new RawConnection(server.Port);
 
         raw.Send(new Frame { Kind = FrameKind.Handshake, Body = ByteString.CopyFromUtf8(body) });
-        var answer = await raw.ReceiveAsync();
 
-        Assert.Equal(FrameKind.Error, answer!.Kind);
-        Assert.Equal("400", Error.Parser.ParseFrom(answer.Body).Code);
-        Assert.True(await raw.IsClosedByPeerAsync());
+        Assert.Equal("400", (await raw.RefusalAsync()).Code);
     }
 
     [Fact]
@@ -255,10 +252,7 @@ public class RobustnessTests
 
         using var third = new RawConnection(server.Port);
         third.Send(new Frame { Kind = FrameKind.Handshake, Body = ByteString.CopyFromUtf8("{}") });
-        var answer = await third.ReceiveAsync();
-        Assert.Equal(FrameKind.Error, answer!.Kind);
-        Assert.Equal("503", Error.Parser.ParseFrom(answer.Body).Code);
-        Assert.True(await third.IsClosedByPeerAsync());
+        Assert.Equal("503", (await third.RefusalAsync()).Code);
     }
 
     [Fact]

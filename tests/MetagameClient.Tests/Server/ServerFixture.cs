@@ -196,6 +196,16 @@ public sealed class RawConnection : IDisposable
         Assert.Equal(FrameKind.HandshakeAck, ack?.Kind);
     }
 
+    /// <summary>The error the server answers with, after which it closes the connection.</summary>
+    public async Task<Protos.Error> RefusalAsync()
+    {
+        var answer = await ReceiveAsync();
+        Assert.Equal(FrameKind.Error, answer?.Kind);
+        var error = Protos.Error.Parser.ParseFrom(answer!.Body);
+        Assert.True(await IsClosedByPeerAsync(), "the connection stayed open after the refusal");
+        return error;
+    }
+
     /// <summary>True when the server closed the connection (nothing more arrives).</summary>
     public async Task<bool> IsClosedByPeerAsync()
     {
