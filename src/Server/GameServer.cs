@@ -36,7 +36,7 @@ public sealed class GameServer : IAsyncDisposable
 
     private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromSeconds(2);
 
-    /// <summary>Large frame buffers made since the last full collection that counts before one is worth it.</summary>
+    /// <summary>Large frame buffers let go since the last full collection before one is worth it.</summary>
     private const long CollectAfterLargeBytes = 16L * 1024 * 1024;
 
     private readonly Timer housekeeping;
@@ -46,12 +46,12 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>
     /// Frames too large for the buffer pool are read into buffers of their own, which the runtime only gives
     /// back to the system after a full collection; with nothing else allocating, none would come. So once a
-    /// burst of large frames is over (none new since the last look), one compacting collection returns the
-    /// memory.
+    /// burst of large frames is over (no large buffer let go since the last look), one compacting collection
+    /// returns the memory.
     /// </summary>
     private void ReturnMemoryAfterLargeFrames()
     {
-        long now = Zorrat.Transport.FrameReader.LargeBytesAllocated;
+        long now = Zorrat.Transport.FrameReader.LargeBytesDropped;
         long previous = Interlocked.Exchange(ref largeBytesSeen, now);
         if (now != previous || now - largeBytesCollected < CollectAfterLargeBytes) return;
         largeBytesCollected = now;

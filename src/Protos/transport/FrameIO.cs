@@ -115,8 +115,8 @@ public sealed class FrameReader : IDisposable
     /// <summary>Called once the first byte of a frame has arrived, before the rest is read.</summary>
     public Action? FrameStarted { get; set; }
 
-    /// <summary>Bytes of buffers too large for the pool that readers of this process have made so far.</summary>
-    public static long LargeBytesAllocated => Interlocked.Read(ref largeBytes);
+    /// <summary>Bytes of buffers too large for the pool that readers of this process have let go so far (garbage now).</summary>
+    public static long LargeBytesDropped => Interlocked.Read(ref largeBytes);
 
     /// <summary>Bytes held for the frame being read (0 between frames).</summary>
     public long HeldBytes => Interlocked.Read(ref held);
@@ -165,13 +165,7 @@ public sealed class FrameReader : IDisposable
     /// <summary>A buffer of at least <paramref name="size"/> bytes holding the first <paramref name="keep"/> bytes read so far.</summary>
     private byte[] Grow(int keep, int size)
     {
-        byte[] next;
-        if (size <= PooledLimit) next = ArrayPool<byte>.Shared.Rent(size);
-        else
-        {
-            next = GC.AllocateUninitializedArray<byte>(size);
-            Interlocked.Add(ref largeBytes, size);
-        }
+        var next = size <= PooledLimit ? ArrayPool<byte>.Shared.Rent(size) : GC.AllocateUninitializedArray<byte>(size);
         if (buffer != null)
         {
             buffer.AsSpan(0, keep).CopyTo(next);
@@ -187,7 +181,9 @@ public sealed class FrameReader : IDisposable
         var old = buffer;
         buffer = null;
         Interlocked.Exchange(ref held, 0);
-        if (old != null && old.Length <= PooledLimit) ArrayPool<byte>.Shared.Return(old);
+        if (old == null) return;
+        if (old.Length <= PooledLimit) ArrayPool<byte>.Shared.Return(old);
+        else Interlocked.Add(ref largeBytes, old.Length);
     }
 
     /// <summary>Gives a pooled buffer back if a read was abandoned half way.</summary>
