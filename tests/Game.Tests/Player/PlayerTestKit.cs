@@ -54,9 +54,9 @@ internal sealed class PlayerWorld
         return Camera;
     }
 
-    /// <summary>A character with the player's components, standing at the position.</summary>
+    /// <summary>A character with the player's components, standing at the position; <paramref name="more"/> adds components before it wakes.</summary>
     /// <param name="movementBeforeInput">Attach the movement before the input, the other way round from the shipped template.</param>
-    public PlayerHandle Character(Vector3 position, bool allowedToMove = true, bool movementBeforeInput = false)
+    public PlayerHandle Character(Vector3 position, bool allowedToMove = true, Action<SceneObject>? more = null, bool movementBeforeInput = false)
     {
         var o = new SceneObject("Player", EngineRuntime.ActiveScene, active: false) { Layer = Layers.NameToLayer("Player"), Tag = "Player" };
         o.Transform.Position = position;
@@ -86,6 +86,7 @@ internal sealed class PlayerWorld
         collider.m_InteractableEventChannel = Interactables;
         collider.m_PlayerCollisionEventChannel = Collisions;
         o.AddComponent<PlayerGadgets>();
+        more?.Invoke(o);
         o.SetActive(true);
         if (allowedToMove) movement.SetAllowedToMove(true);
         return handle;
