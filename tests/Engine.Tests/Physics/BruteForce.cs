@@ -100,24 +100,7 @@ internal static class BruteForce
     }
 
     /// <summary>Separating-axis test of two oriented boxes: the 15 axes of their faces and edge pairs.</summary>
-    public static bool BoxesOverlap(Shape x, Shape y)
-    {
-        Vector3[] ax = Axes(x.Rotation), ay = Axes(y.Rotation);
-        var axes = new List<Vector3>(ax);
-        axes.AddRange(ay);
-        foreach (var u in ax)
-            foreach (var v in ay)
-            {
-                var c = Vector3.Cross(u, v);
-                if (c.LengthSquared() > 1e-8f) axes.Add(Vector3.Normalize(c));
-            }
-        foreach (var axis in axes)
-        {
-            float Project(Shape s, Vector3[] a) => s.Half.X * MathF.Abs(Vector3.Dot(a[0], axis)) + s.Half.Y * MathF.Abs(Vector3.Dot(a[1], axis)) + s.Half.Z * MathF.Abs(Vector3.Dot(a[2], axis));
-            if (MathF.Abs(Vector3.Dot(y.Center - x.Center, axis)) > Project(x, ax) + Project(y, ay)) return false;
-        }
-        return true;
-    }
+    public static bool BoxesOverlap(Shape x, Shape y) => BoxSeparation(x, y) <= 0f;
 
     /// <summary>How far apart two boxes are along their best separating axis (negative: how deep they overlap along the shallowest).</summary>
     public static float BoxSeparation(Shape x, Shape y)
