@@ -441,8 +441,8 @@ internal sealed class NavGrid
     /// <summary>The longest side of a block in cells: the search measures its way from edge to edge across blocks, and smaller blocks keep that close to the real distance.</summary>
     private const int MaxRectSide = 16;
 
-    /// <summary>Weight on the distance estimate of the block search (1: the search takes the shortest way it can measure).</summary>
-    private const float SearchWeight = 1f;
+    /// <summary>Weight on the distance estimate of the block search: a little above 1 trades a few per cent of length at most for speed.</summary>
+    private const float SearchWeight = 1.1f;
 
     private readonly int m_TilesX, m_TilesZ;
     private readonly List<int>[] m_TileRects;

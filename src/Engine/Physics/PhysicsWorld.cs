@@ -231,7 +231,7 @@ internal sealed class PhysicsWorld
         m_InCells--;
     }
 
-    /// <summary>Brings the queued colliders into the grid; nothing to do when none moved since the last call.</summary>
+    /// <summary>Brings the queued colliders into the grid; nothing to do when none moved since the last call (every change is queued, so <paramref name="force"/> adds nothing).</summary>
     public void Sync(bool force = false)
     {
         if (m_Moved.Count == 0) return;
