@@ -47,10 +47,5 @@ public partial class PlayerMovement
     /// Called when something that moved the character itself (a trip, a ride) gives it back: the time spent away
     /// from the ground then does not count as a fall.
     /// </summary>
-    public void ResetFallClock()
-    {
-        m_LastTimeOnGround = Now;
-        m_FallingPreviousFrame = false;
-        m_StartedFallingTime = float.MaxValue;
-    }
+    public void ResetFallClock() => ResetFalls();
 }

@@ -25,6 +25,8 @@ public sealed class LiftTests : IDisposable
                      ("ToggleLoading", "BoolEvent"), ("Reload", "BoolEvent"), ("UnloadingBegun", "VoidEvent"), ("LoadFailed", "GameSceneEvent"),
                      ("LiftStarted", "VoidEvent"), ("LiftFinished", "VoidEvent") })
             m_Content.Write($"Data/Channels/{name}.json", $$"""{ "$type": "{{type}}" }""");
+        m_Content.Write("Data/Sets/Players.json", """{ "$type": "PlayerHandleSet" }""");
+        m_Content.Write("Data/Channels/Interactables.json", """{ "$type": "InteractableEvent" }""");
         GameScene("Managers", "GameplayManagers");
         GameScene("Shaft", "GameplayLevel");
         foreach (var level in new[] { "Ground", "Middle", "Top", "Broken", "Elsewhere" }) GameScene(level, "GameplayLevel", extras: "Shaft");
@@ -83,6 +85,8 @@ public sealed class LiftTests : IDisposable
               {{stops}},
               { "name": "Lift Body", "$id": "body", "position": [0, 0, 0], "children": [
                 { "name": "Call Panel", "components": [ { "$type": "InteractableSceneLoader",
+                  "m_PlayerHandleSet": {"$ref": "Data/Sets/Players.json"},
+                  "m_InteractableEventChannel": {"$ref": "Data/Channels/Interactables.json"},
                   "m_ConnectedScenes": [ {{connected}} ],
                   "m_LoadLevel": {"$ref": "Data/Channels/LoadLevel.json"},
                   "m_NewSceneLoaded": {"$ref": "Data/Channels/SceneReady.json"},
