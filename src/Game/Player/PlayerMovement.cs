@@ -44,11 +44,11 @@ public partial class PlayerMovement : Component
     public string m_GadgetAimParameter = "GadgetAimDirection";
     public string m_TeleporterExitParameter = "TeleporterExit";
 
-    public BoolEvent? m_PlayerLandedEvent;
-    public VoidEvent? m_PlayerInPositionEventChannel;
+    [Required] public BoolEvent? m_PlayerLandedEvent;
+    [Required] public VoidEvent? m_PlayerInPositionEventChannel;
     public BoolEvent? m_GadgetsEnabledEventChannel;
-    public PlayerWarpedEvent? m_PlayerWarpedEvent;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     public BoolEvent? m_PlayerSlowedByGoopEvent;
     public BoolEvent? m_TongueGadgetStatusChangedEvent;
     public HazardDataEvent? m_HazardCollidedEvent;
@@ -331,7 +331,7 @@ public partial class PlayerMovement : Component
 
         Falls();
 
-        var stick = m_AllowedToMove ? m_ThumbstickDirection : Vector2.Zero;
+        var stick = m_AllowedToMove ? AutoMoveStick(MathX.ToEuler(cam.Transform.Rotation).Y) ?? m_ThumbstickDirection : Vector2.Zero;
         var speed = SpeedBeforeInput();
 
         if (m_IsDashing)

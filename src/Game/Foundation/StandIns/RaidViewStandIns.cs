@@ -8,8 +8,8 @@ namespace Game.Foundation;
 /// <summary>Writes the match state and the time left into a text every frame.</summary>
 public class MatchClockStandIn : Component
 {
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public Text? m_Text;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public Text? m_Text;
 
     [RunTime] public MatchStatusState? m_Current;
 
