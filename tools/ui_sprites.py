@@ -152,28 +152,18 @@ def warning_icon(u, v):
     return None
 
 
-def check_icon(u, v):
-    if circle(u, v, 0.5, 0.5, 0.44) < 0:
-        if seg(u, v, 0.28, 0.52, 0.44, 0.68, 0.07) < 0 or seg(u, v, 0.44, 0.68, 0.74, 0.34, 0.07) < 0:
-            return WHITE
-        return hexc("#4CAF50")
-    return None
+def badge(fill, *marks):
+    """A round badge in a colour with white marks on it."""
+    def draw(u, v):
+        if circle(u, v, 0.5, 0.5, 0.44) >= 0:
+            return None
+        return WHITE if any(m(u, v) < 0 for m in marks) else hexc(fill)
+    return draw
 
 
-def cross_icon(u, v):
-    if circle(u, v, 0.5, 0.5, 0.44) < 0:
-        if seg(u, v, 0.32, 0.32, 0.68, 0.68, 0.07) < 0 or seg(u, v, 0.68, 0.32, 0.32, 0.68, 0.07) < 0:
-            return WHITE
-        return hexc("#D9534F")
-    return None
-
-
-def attention_icon(u, v):
-    if circle(u, v, 0.5, 0.5, 0.44) < 0:
-        if seg(u, v, 0.5, 0.24, 0.5, 0.58, 0.07) < 0 or circle(u, v, 0.5, 0.74, 0.075) < 0:
-            return WHITE
-        return hexc("#F39C12")
-    return None
+check_icon = badge("#4CAF50", lambda u, v: seg(u, v, 0.28, 0.52, 0.44, 0.68, 0.07), lambda u, v: seg(u, v, 0.44, 0.68, 0.74, 0.34, 0.07))
+cross_icon = badge("#D9534F", lambda u, v: seg(u, v, 0.32, 0.32, 0.68, 0.68, 0.07), lambda u, v: seg(u, v, 0.68, 0.32, 0.32, 0.68, 0.07))
+attention_icon = badge("#F39C12", lambda u, v: seg(u, v, 0.5, 0.24, 0.5, 0.58, 0.07), lambda u, v: circle(u, v, 0.5, 0.74, 0.075))
 
 
 def quit_icon(u, v):

@@ -271,29 +271,19 @@ public class MenuManager : Component
         stack.Clear();
     }
 
-    private void ShowAndAddToStack(List<BaseMenuViewModel> stack, BaseMenuViewModel menu)
+    // push before closing the old top: a close that completes at once must find the new menu on top
+    private void PushAndCloseTop(List<BaseMenuViewModel> stack, BaseMenuViewModel? top, BaseMenuViewModel menu)
     {
-        var top = GetLast(stack);
         stack.Add(menu);
         if (top is null) SetMenuState(menu, MenuState.Opened);
         else SetMenuState(top, MenuState.Closed);
     }
 
-    private void ShowAndRemoveLastAddToStack(List<BaseMenuViewModel> stack, BaseMenuViewModel menu)
-    {
-        var top = RemoveAndGetLast(stack);
-        stack.Add(menu);
-        if (top is null) SetMenuState(menu, MenuState.Opened);
-        else SetMenuState(top, MenuState.Closed);
-    }
+    private void ShowAndAddToStack(List<BaseMenuViewModel> stack, BaseMenuViewModel menu) => PushAndCloseTop(stack, GetLast(stack), menu);
 
-    private void ShowReplaceAll(List<BaseMenuViewModel> stack, BaseMenuViewModel menu)
-    {
-        var top = RemoveAllAndGetLast(stack);
-        stack.Add(menu);
-        if (top is null) SetMenuState(menu, MenuState.Opened);
-        else SetMenuState(top, MenuState.Closed);
-    }
+    private void ShowAndRemoveLastAddToStack(List<BaseMenuViewModel> stack, BaseMenuViewModel menu) => PushAndCloseTop(stack, RemoveAndGetLast(stack), menu);
+
+    private void ShowReplaceAll(List<BaseMenuViewModel> stack, BaseMenuViewModel menu) => PushAndCloseTop(stack, RemoveAllAndGetLast(stack), menu);
 
     private void ShowBlend(List<BaseMenuViewModel> stack, BaseMenuViewModel menu)
     {
