@@ -104,24 +104,119 @@ public sealed class ManorMonsterTests : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the condition holds (at most the time); whether it came.</summary>
+    private bool Until(Func<bool> condition, double seconds, Behavior watch)
+    {
+        var end = Time.TimeSinceStart + seconds;
+        var next = 0f;
+        while (Time.TimeSinceStart < end)
+        {
+            if (condition()) return true;
+            m_Host.Step();
+            if (Time.TimeSinceStart >= next)
+            {
+                m_Output.WriteLine(Describe(watch));
+                next = Time.TimeSinceStart + 0.25f;
+            }
+        }
+        return condition();
+    }
+
+    private static float Facing(Behavior brute, Vector3 point)
+    {
+        var to = point - brute.Transform.Position;
+        to.Y = 0;
+        return Vector3.Dot(brute.Transform.Forward, Vector3.Normalize(to));
+    }
+
     [Fact]
-    public void Explore()
+    public void The_foyer_brute_patrols_hears_the_walking_player_turns_investigates_sees_it_in_its_cone_and_chases()
     {
         StartManor();
-        var foyer = Brute("Foyer Brute");
-        var library = Brute("Library Brute");
-        m_Output.WriteLine(Describe(library));
-        WalkTo(new Vector3(5, 0, -1), 3, library);
-        WalkTo(new Vector3(7.3f, 0, 0), 3, library);
-        for (var i = 0; i < 3; i++)
+        var brute = Brute("Foyer Brute");
+        var bb = brute.Blackboard;
+        var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
+        Assert.True(sight.ConeMeshRenderer!.Enabled);
+        Assert.Equal("Game/VisionCone", sight.ConeMeshRenderer.SharedMaterial!.Shader.Name);
+
+        // its round: it walks from point to point
+        var points = new HashSet<int>();
+        var start = brute.Transform.Position;
+        Assert.True(Until(() =>
         {
-            WalkTo(new Vector3(7.3f, 0, 1), 1, library, 0.5f);
-            WalkTo(new Vector3(7.3f, 0, -1), 1, library, 0.5f);
-        }
-        Wait(3, library);
-        WalkTo(new Vector3(-3, 0, -6.5f), 5, library);
-        Wait(25, library);
-        m_Output.WriteLine(Describe(library));
+            if (bb.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var p)) points.Add(p);
+            return points.Count >= 3;
+        }, 20, brute), Errors);
+        Assert.True(Vector3.Distance(start, brute.Transform.Position) > 1f);
+        Assert.False(bb.Exists(BlackboardItems.IsDistracted));
+
+        // the player comes up behind it, out of its cone but within earshot, and shuffles about
+        Assert.True(Until(() => brute.SceneObject.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f, 10, brute));
+        var behind = brute.Transform.Position - brute.Transform.Forward * 5f;
+        m_Player.Movement!.Teleport(behind, Quaternion.Identity, 0f);
+        m_Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(brute.Transform.Forward.Z, -brute.Transform.Forward.X) * 0.6f);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsDistracted), 2, brute), Errors);
+        m_Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
+        Assert.False(bb.Exists(BlackboardItems.CanSeePlayer)); // heard, not seen
+        Assert.True(bb.TryGet<Vector3>(BlackboardItems.PointOfInterest, out var noise));
+        Assert.Equal(SightSensor.AwarenessState.Unaware, sight.Awareness);
+
+        // it stops and turns to the noise; the player has ducked away, so it goes to look
+        var stoppedAt = brute.Transform.Position;
+        m_Player.Movement.Teleport(new Vector3(6.5f, 0, -6.5f), Quaternion.Identity, 0f);
+        Assert.True(Until(() => Facing(brute, noise) > 0.9f, 3, brute), Errors);
+        Assert.True(Vector3.Distance(stoppedAt, brute.Transform.Position) < 1f);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsInvestigating), 3, brute), Errors);
+        Assert.True(Until(() => Vector3.Distance(brute.Transform.Position, noise) < 1f, 6, brute), Errors);
+        Assert.False(bb.Exists(BlackboardItems.IsAlerted));
+
+        // the player shows itself in front of it: seen in the cone, suspicion, then the chase
+        m_Player.Movement.Teleport(brute.Transform.Position + brute.Transform.Forward * 4.5f, Quaternion.Identity, 0f);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.CanSeePlayer), 2, brute), Errors);
+        Assert.True(Until(() => sight.Awareness == SightSensor.AwarenessState.Aware, 5, brute), Errors);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsChasing), 6, brute), Errors);
+        var before = Vector3.Distance(brute.Transform.Position, m_Player.Transform.Position);
+        m_Host.StepSeconds(0.5);
+        Assert.True(Vector3.Distance(brute.Transform.Position, m_Player.Transform.Position) < before);
+        // the cone shows it: the red zone fills as the meter does
+        var redLine = sight.ConeMeshRenderer.SharedMaterial.GetFloat(SightSensor.s_RedLine);
+        Assert.True(redLine > 0.9f, $"red line {redLine}");
+        Assert.Equal((float)SightSensor.AwarenessState.Aware, sight.ConeMeshRenderer.SharedMaterial.GetFloat(SightSensor.s_Awareness));
+        Assert.Empty(m_Errors);
+    }
+
+    [Fact]
+    public void The_library_brute_blunted_by_the_dark_notices_the_player_at_the_door_then_loses_it_and_goes_back_to_its_round()
+    {
+        StartManor();
+        var brute = Brute("Library Brute");
+        var bb = brute.Blackboard;
+        var library = EngineObject.FindFirstOfType<DarkRoom>()!;
+        Assert.False(library.Explored);
+        Assert.True(bb.Exists(BlackboardItems.InDark));
+        var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
+        m_Host.StepSeconds(1);
+        Assert.Equal(0.5f, sight.m_Radius.Value, 2);
+
+        // the player waits at the door, short of the threshold, shuffling
+        WalkTo(new Vector3(5, 0, -1), 3, brute);
+        WalkTo(new Vector3(7.3f, 0, 0), 3, brute);
+        Assert.True(Until(() =>
+        {
+            var step = (int)(Time.TimeSinceStart * 2) % 2 == 0 ? 1f : -1f;
+            m_Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(0, step * 0.5f));
+            return bb.Exists(BlackboardItems.IsChasing);
+        }, 20, brute), Errors);
+        Assert.False(library.Explored);
+
+        // it is slow in the dark: the player runs off across the foyer and is lost
+        WalkTo(new Vector3(-3, 0, -6.5f), 5, brute);
+        Assert.True(Until(() => !bb.Exists(BlackboardItems.PlayerPosition) && !bb.Exists(BlackboardItems.IsChasing), 2, brute), Errors);
+        // it goes to look where it last had the player, while the player creeps further off and keeps still
+        WalkTo(new Vector3(-4.5f, 0, -6.8f), 3, brute, 0.5f);
+        Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && bb.Exists(BlackboardItems.MoveToPosition) && !bb.Exists(BlackboardItems.IsDistracted), 30, brute), Errors);
+        Assert.True(bb.Exists(BlackboardItems.InDark));
+        Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), Errors);
         Assert.Empty(m_Errors);
     }
 }
