@@ -10,14 +10,6 @@ public sealed class InvestigationTests
 {
     private readonly PerceptionWorld m_World = new(60f);
 
-    private (Behavior monster, T node) Rig<T>(T node, Vector3 at, float yaw = 0f) where T : AiNode
-    {
-        NavMesh.Build();
-        var monster = m_World.Monster(at, yaw);
-        node.Bind(Context.CreateFromSceneObject(monster.SceneObject), monster.Blackboard, monster.LocalVariables, monster.GlobalVariables);
-        m_World.Host.Step();
-        return (monster, node);
-    }
 
     private void Pillar(Vector3 centre, Vector3 direction, float nearFace) =>
         m_World.Box(centre with { Y = 0 } + direction * (nearFace + 0.3f), new Vector3(0.6f, 3, 0.6f), "Pillar");
@@ -40,7 +32,7 @@ public sealed class InvestigationTests
     [Fact]
     public void In_an_open_room_the_plan_is_the_point_then_three_probe_points_no_two_of_them_neighbours()
     {
-        var (_, node) = Rig(new Investigate(), Vector3.Zero);
+        var (_, node) = m_World.Rig(new Investigate(), Vector3.Zero);
         node.AddInvestigatePositions(new Vector3(0, 0, 10));
         var plan = node.InvestigatePositions;
         Assert.Equal(4, plan.Count);
@@ -60,7 +52,7 @@ public sealed class InvestigationTests
         Pillar(point, Probe(3), 4.9f);
         Pillar(point, Probe(1), 5.5f);
         Pillar(point, Probe(2), 6.5f);
-        var (_, node) = Rig(new Investigate(), Vector3.Zero);
+        var (_, node) = m_World.Rig(new Investigate(), Vector3.Zero);
         node.AddInvestigatePositions(point);
         var plan = node.InvestigatePositions;
         Assert.Equal([-1, 1, 5], plan.Select(p => p.m_ArcIndex));
@@ -71,7 +63,7 @@ public sealed class InvestigationTests
     [Fact]
     public void The_monster_walks_to_each_stop_pauses_a_second_there_and_fails_when_the_plan_is_done()
     {
-        var (monster, node) = Rig(new Investigate(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new Investigate(), Vector3.Zero);
         monster.Blackboard.SetValue(BlackboardItems.PointOfInterest, new Vector3(0, 0, 4), 60f);
         var host = m_World.Host;
         var pausedAt = new List<Vector3>();
@@ -102,7 +94,7 @@ public sealed class InvestigationTests
     [Fact]
     public void Seeing_the_player_during_a_pause_ends_the_search_with_success_and_no_point_of_interest_fails_it_at_once()
     {
-        var (monster, node) = Rig(new Investigate(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new Investigate(), Vector3.Zero);
         Assert.Equal(AiNode.State.Failure, node.Update());
 
         monster.Blackboard.SetValue(BlackboardItems.PointOfInterest, new Vector3(0, 0, 3), 60f);
@@ -116,7 +108,7 @@ public sealed class InvestigationTests
     public void Sensing_turns_to_the_point_steps_towards_it_and_holds_while_distracted()
     {
         m_World.Rules.m_InvestigationApproachDistance = 1.5f;
-        var (monster, node) = Rig(new Sense(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new Sense(), Vector3.Zero);
         monster.Blackboard.SetValue(BlackboardItems.PointOfInterest, new Vector3(6, 0, 0), 60f);
         monster.Blackboard.SetItem(BlackboardItems.IsDistracted, 3f);
         var states = new List<AiNode.State>();
@@ -140,7 +132,7 @@ public sealed class InvestigationTests
     public void Targeting_the_player_makes_a_point_of_interest_for_ten_seconds_plus_the_stun_left_or_two(bool stunned, bool alreadyDistracted, float lasts)
     {
         m_World.Character(new Vector3(3, 0, 2));
-        var (monster, node) = Rig(new TargetPlayer(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new TargetPlayer(), Vector3.Zero);
         var b = monster.Blackboard;
         if (stunned) b.SetItem(BlackboardItems.IsStunned, 1.5f);
         if (alreadyDistracted) b.SetItem(BlackboardItems.IsDistracted, 0.5f);

@@ -4,7 +4,7 @@ using Engine.Input;
 using Game.AI;
 using Game.Foundation;
 using Game.Player;
-using Game.Telemetry;
+using Game.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Game.Tests.AI;
@@ -12,47 +12,24 @@ namespace Game.Tests.AI;
 /// <summary>The shipped manor, headless, with the player steered by the gamepad stick: the brutes' senses and pursuit.</summary>
 public sealed class ManorMonsterTests : IDisposable
 {
-    private readonly List<string> m_Errors = new();
-    private readonly HeadlessHost m_Host = new(1.0 / 30);
+    private readonly ShippedManor m_Manor = new(1.0 / 30);
     private readonly ITestOutputHelper m_Output;
-    private HeadlessInput m_Input = null!;
-    private PlayerHandle m_Player = null!;
 
-    public ManorMonsterTests(ITestOutputHelper output)
-    {
-        m_Output = output;
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-    }
+    public ManorMonsterTests(ITestOutputHelper output) => m_Output = output;
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
+    public void Dispose() => m_Manor.Dispose();
 
-    private void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) m_Errors.Add(message);
-    }
+    private HeadlessHost m_Host => m_Manor.Host;
 
-    private string Errors => string.Join("\n", m_Errors);
+    private HeadlessInput m_Input => m_Manor.Input;
 
-    private void StartManor()
-    {
-        m_Input = HeadlessInput.Install();
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
-        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
-        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-        Assert.True(m_Host.StepUntil(() => players.FirstPlayerHandle is not null, 400), Errors);
-        m_Player = players.FirstPlayerHandle!;
-        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
-        Assert.True(m_Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 400), Errors);
-    }
+    private PlayerHandle m_Player => m_Manor.Player;
+
+    private List<string> m_Errors => m_Manor.Errors;
+
+    private string Errors => m_Manor.ErrorText;
+
+    private void StartManor() => m_Manor.Start();
 
     private static Behavior Brute(string name) => EngineObject.FindAllOfType<Behavior>().Single(b => b.SceneObject.Name == name);
 
@@ -151,7 +128,9 @@ public sealed class ManorMonsterTests : IDisposable
         Assert.False(bb.Exists(BlackboardItems.IsDistracted));
 
         // the player comes up behind it, out of its cone but within earshot, and shuffles about
-        Assert.True(Until(() => brute.SceneObject.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f, 10, brute));
+        // on the leg back to its first point it has the foyer at its back
+        Assert.True(Until(() => brute.SceneObject.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f
+            && bb.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var leg) && leg == 0, 20, brute));
         var behind = brute.Transform.Position - brute.Transform.Forward * 5f;
         m_Player.Movement!.Teleport(behind, Quaternion.Identity, 0f);
         m_Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(brute.Transform.Forward.Z, -brute.Transform.Forward.X) * 0.6f);
@@ -163,7 +142,7 @@ public sealed class ManorMonsterTests : IDisposable
 
         // it stops and turns to the noise; the player has ducked away, so it goes to look
         var stoppedAt = brute.Transform.Position;
-        m_Player.Movement.Teleport(new Vector3(6.5f, 0, -6.5f), Quaternion.Identity, 0f);
+        m_Player.Movement.Teleport(new Vector3(5, 0, -5), Quaternion.Identity, 0f);
         Assert.True(Until(() => Facing(brute, noise) > 0.9f, 3, brute), Errors);
         Assert.True(Vector3.Distance(stoppedAt, brute.Transform.Position) < 1f);
         Assert.True(Until(() => bb.Exists(BlackboardItems.IsInvestigating), 3, brute), Errors);
@@ -174,6 +153,7 @@ public sealed class ManorMonsterTests : IDisposable
         m_Player.Movement.Teleport(brute.Transform.Position + brute.Transform.Forward * 4.5f, Quaternion.Identity, 0f);
         Assert.True(Until(() => bb.Exists(BlackboardItems.CanSeePlayer), 2, brute), Errors);
         Assert.True(Until(() => sight.Awareness == SightSensor.AwarenessState.Aware, 5, brute), Errors);
+        Assert.True(m_Player.Transform.Position.X > -8f); // the foyer, not through a wall
         Assert.True(Until(() => bb.Exists(BlackboardItems.IsChasing), 6, brute), Errors);
         var before = Vector3.Distance(brute.Transform.Position, m_Player.Transform.Position);
         m_Host.StepSeconds(0.5);
@@ -196,7 +176,8 @@ public sealed class ManorMonsterTests : IDisposable
         Assert.True(bb.Exists(BlackboardItems.InDark));
         var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
         m_Host.StepSeconds(1);
-        Assert.Equal(0.5f, sight.m_Radius.Value, 2);
+        Assert.Equal(sight.m_Radius.m_InDarkValue, sight.m_Radius.Value, 2);
+        Assert.True(sight.m_Radius.m_InDarkValue < sight.m_Radius.m_OutOfCombatValue / 2);
 
         // the player waits at the door, short of the threshold, shuffling
         WalkTo(new Vector3(5, 0, -1), 3, brute);
@@ -209,14 +190,17 @@ public sealed class ManorMonsterTests : IDisposable
         }, 20, brute), Errors);
         Assert.False(library.Explored);
 
-        // it is slow in the dark: the player runs off across the foyer and is lost
-        WalkTo(new Vector3(-3, 0, -6.5f), 5, brute);
+        // it is slow in the dark: the player runs off along the foyer's south wall and is lost
+        WalkTo(new Vector3(6, 0, -6.8f), 4, brute);
+        WalkTo(new Vector3(-3.5f, 0, -7f), 4, brute);
         Assert.True(Until(() => !bb.Exists(BlackboardItems.PlayerPosition) && !bb.Exists(BlackboardItems.IsChasing), 2, brute), Errors);
         // it goes to look where it last had the player, while the player creeps further off and keeps still
-        WalkTo(new Vector3(-4.5f, 0, -6.8f), 3, brute, 0.5f);
+        WalkTo(new Vector3(-5.5f, 0, -7.2f), 4, brute, 0.5f);
         Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && bb.Exists(BlackboardItems.MoveToPosition) && !bb.Exists(BlackboardItems.IsDistracted), 30, brute), Errors);
         Assert.True(bb.Exists(BlackboardItems.InDark));
         Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), Errors);
+        // the foyer brute, on its round at the other end, never noticed any of it
+        Assert.False(Brute("Foyer Brute").Blackboard.Exists(BlackboardItems.IsAlerted));
         Assert.Empty(m_Errors);
     }
 }

@@ -11,15 +11,6 @@ public sealed class MovementNodeTests
 {
     private readonly PerceptionWorld m_World = new();
 
-    /// <summary>A monster (no tree) and the node bound to it as its tree would bind it.</summary>
-    private (Behavior monster, T node) Rig<T>(T node, Vector3 at, float yaw = 0f) where T : AiNode
-    {
-        NavMesh.Build();
-        var monster = m_World.Monster(at, yaw);
-        node.Bind(Context.CreateFromSceneObject(monster.SceneObject), monster.Blackboard, monster.LocalVariables, monster.GlobalVariables);
-        m_World.Host.Step();
-        return (monster, node);
-    }
 
     /// <summary>Ticks the node once a frame until it finishes or the time is up; the last state.</summary>
     private AiNode.State Drive(AiNode node, double seconds)
@@ -104,7 +95,7 @@ public sealed class MovementNodeTests
     [InlineData(0f, 90f, 0f, 1f, false, false, 2f)]
     public void Facing_is_judged_on_the_heading_alone_and_turns_at_most_one_step_a_frame(float from, float toYaw, float toTilt, float tolerance, bool continuePast, bool faced, float turned)
     {
-        var (monster, node) = Rig(new StopMoving(), Vector3.Zero, from);
+        var (monster, node) = m_World.Rig(new StopMoving(), Vector3.Zero, from);
         monster.SceneObject.GetComponent<NavMeshAgent>()!.AngularSpeed = 100f;
         var before = monster.Transform.Rotation;
         Assert.Equal(faced, node.FaceQuaternion(MathX.Euler(toTilt, toYaw, 0), tolerance, continuePast));
@@ -123,7 +114,7 @@ public sealed class MovementNodeTests
         ramp.Transform.Position = new Vector3(10, 0.75f - 0.1f / MathF.Cos(angle), -6f);
         ramp.Transform.Rotation = MathX.Euler(-angle * MathX.Rad2Deg, 0, 0);
         ramp.AddComponent<BoxCollider>().Size = new Vector3(3, 0.2f, length);
-        var (monster, node) = Rig(new StopMoving(), new Vector3(10, 0, -12));
+        var (monster, node) = m_World.Rig(new StopMoving(), new Vector3(10, 0, -12));
         Assert.False(node.IsInRangeOfEndOfPath(100f, out var none));
         Assert.Equal(float.MaxValue, none);
 
@@ -152,7 +143,7 @@ public sealed class MovementNodeTests
     [Fact]
     public void Moving_to_a_position_arrives_within_the_stopping_distance_plus_a_tenth_and_keeps_that_for_later_runs()
     {
-        var (monster, node) = Rig(new MoveToPosition { m_MovementSpeed = Movement.Chasing }, Vector3.Zero);
+        var (monster, node) = m_World.Rig(new MoveToPosition { m_MovementSpeed = Movement.Chasing }, Vector3.Zero);
         var agent = monster.SceneObject.GetComponent<NavMeshAgent>()!;
         agent.StoppingDistance = 0.5f;
         monster.Blackboard.SetValue(BlackboardItems.MoveToPosition, new Vector3(0, 0, 6), Blackboard.InfiniteDuration);
@@ -172,7 +163,7 @@ public sealed class MovementNodeTests
     public void Moving_to_a_point_off_the_mesh_or_with_no_point_fails()
     {
         m_World.Box(new Vector3(0, 0, 8), new Vector3(6, 3, 6), "Block");
-        var (monster, node) = Rig(new MoveToPosition(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new MoveToPosition(), Vector3.Zero);
         Assert.Equal(AiNode.State.Failure, Drive(node, 1));
 
         monster.Blackboard.SetValue(BlackboardItems.MoveToPosition, new Vector3(0, 0, 8), Blackboard.InfiniteDuration);
@@ -184,7 +175,7 @@ public sealed class MovementNodeTests
     [InlineData(0.2f, true)]
     public void A_walk_cut_short_far_from_its_point_stops_there_and_one_cut_at_the_last_bit_walks_on(float left, bool keepsWalking)
     {
-        var (monster, node) = Rig(new MoveToPosition(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new MoveToPosition(), Vector3.Zero);
         var agent = monster.SceneObject.GetComponent<NavMeshAgent>()!;
         monster.Blackboard.SetValue(BlackboardItems.MoveToPosition, new Vector3(0, 0, 8), Blackboard.InfiniteDuration);
         node.Update();
@@ -205,7 +196,7 @@ public sealed class MovementNodeTests
         m_World.Box(new Vector3(4, 0, 7), new Vector3(0.4f, 3, 6));
         m_World.Box(new Vector3(0, 0, 4), new Vector3(8, 3, 0.4f));
         m_World.Box(new Vector3(0, 0, -8), new Vector3(6, 3, 6), "Block");
-        var (monster, node) = Rig(new StopMoving(), new Vector3(0, 0, 14));
+        var (monster, node) = m_World.Rig(new StopMoving(), new Vector3(0, 0, 14));
         var agent = monster.SceneObject.GetComponent<NavMeshAgent>()!;
         Assert.Equal(NavMeshPathStatus.PathPartial, node.TrySetDestinationPathStatus(new Vector3(0, 0, 7)));
         Assert.True(agent.HasPath);
@@ -222,12 +213,12 @@ public sealed class MovementNodeTests
     public void A_step_into_a_wall_fails_after_three_tenths_of_a_second_without_progress_and_a_free_step_ends_close_to_its_target()
     {
         m_World.Box(new Vector3(0, 0, 1.2f), new Vector3(4, 3, 0.4f));
-        var (blocked, into) = Rig(new MoveInDirection(), Vector3.Zero);
+        var (blocked, into) = m_World.Rig(new MoveInDirection(), Vector3.Zero);
         var start = Time.TimeSinceStart;
         Assert.Equal(AiNode.State.Failure, Drive(into, 3));
         Assert.InRange(Time.TimeSinceStart - start, 0.3f, 1.5f);
 
-        var (free, step) = Rig(new MoveInDirection(), new Vector3(8, 0, 0), 90f);
+        var (free, step) = m_World.Rig(new MoveInDirection(), new Vector3(8, 0, 0), 90f);
         Assert.Equal(AiNode.State.Success, Drive(step, 5));
         Assert.True(Vector3.DistanceSquared(free.Transform.Position, new Vector3(11, 0, 0)) < 0.3f);
         _ = blocked;

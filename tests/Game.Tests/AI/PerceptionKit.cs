@@ -138,6 +138,16 @@ internal sealed class PerceptionWorld
         return behavior;
     }
 
+    /// <summary>A monster (no tree, no senses) and the node bound to it as its tree would bind it, on a freshly built mesh.</summary>
+    public (Behavior monster, T node) Rig<T>(T node, Vector3 at, float yaw = 0f) where T : AiNode
+    {
+        NavMesh.Build();
+        var monster = Monster(at, yaw);
+        node.Bind(Context.CreateFromSceneObject(monster.SceneObject), monster.Blackboard, monster.LocalVariables, monster.GlobalVariables);
+        Host.Step();
+        return (monster, node);
+    }
+
     /// <summary>Steps whole frames for the time.</summary>
     public void Run(double seconds) => Host.StepSeconds(seconds);
 }

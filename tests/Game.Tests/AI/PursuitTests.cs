@@ -10,14 +10,6 @@ public sealed class PursuitTests
 {
     private readonly PerceptionWorld m_World = new(60f);
 
-    private (Behavior monster, T node) Rig<T>(T node, Vector3 at, float yaw = 0f) where T : AiNode
-    {
-        NavMesh.Build();
-        var monster = m_World.Monster(at, yaw);
-        node.Bind(Context.CreateFromSceneObject(monster.SceneObject), monster.Blackboard, monster.LocalVariables, monster.GlobalVariables);
-        m_World.Host.Step();
-        return (monster, node);
-    }
 
     /// <summary>What a sensing frame leaves: where the player is and which way it goes.</summary>
     private static void Sensed(Behavior monster, Vector3 position, Vector3 heading)
@@ -38,7 +30,7 @@ public sealed class PursuitTests
     public void The_chase_aims_where_the_player_will_be_and_aims_again_after_three_tenths_of_a_second()
     {
         RunningInPlace(new Vector3(0, 0, -10));
-        var (monster, node) = Rig(new ChasePlayer(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new ChasePlayer(), Vector3.Zero);
         m_World.Run(0.2);
         Assert.Equal(4f, m_World.Player!.Movement!.CurrentSpeed);
 
@@ -71,7 +63,7 @@ public sealed class PursuitTests
     public void Close_to_the_player_the_chase_aims_at_the_player_itself_on_every_tick_and_fails_once_it_is_not_sensed()
     {
         RunningInPlace(new Vector3(0, 0, -10));
-        var (monster, node) = Rig(new ChasePlayer { m_ArrivePositionTolerance = 0.01f }, Vector3.Zero);
+        var (monster, node) = m_World.Rig(new ChasePlayer { m_ArrivePositionTolerance = 0.01f }, Vector3.Zero);
         var aimedAtThePlayer = new List<bool>();
         for (var i = 0; i < 30; i++)
         {
@@ -95,7 +87,7 @@ public sealed class PursuitTests
     [InlineData(0.52f, false)]
     public void A_chase_cut_short_raises_its_tolerance_to_the_stopping_distance_and_stops_only_when_far_from_its_aim(float left, bool stops)
     {
-        var (monster, node) = Rig(new ChasePlayer(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new ChasePlayer(), Vector3.Zero);
         var agent = monster.SceneObject.GetComponent<NavMeshAgent>()!;
         agent.StoppingDistance = 0.5f;
         Sensed(monster, new Vector3(0, 0, 8), Vector3.Zero);
@@ -111,7 +103,7 @@ public sealed class PursuitTests
     [InlineData(3.2f, AiNode.State.Success)]
     public void Keeping_away_picks_a_point_beyond_the_monster_away_from_a_near_player_and_rests_when_the_player_is_far(float playerDistance, AiNode.State state)
     {
-        var (monster, node) = Rig(new AvoidPlayer { m_DirectionRandomiser = 0f }, Vector3.Zero);
+        var (monster, node) = m_World.Rig(new AvoidPlayer { m_DirectionRandomiser = 0f }, Vector3.Zero);
         Sensed(monster, new Vector3(0, 0, playerDistance), Vector3.Zero);
         Assert.Equal(state, node.Update());
         if (state != AiNode.State.Running) return;
@@ -125,7 +117,7 @@ public sealed class PursuitTests
     {
         // the monster backs onto a wall 1 behind it; the player comes from the front left
         m_World.Box(new Vector3(0, 0, -1.2f), new Vector3(12, 3, 0.4f));
-        var (monster, node) = Rig(new AvoidPlayer { m_DirectionRandomiser = 0f }, Vector3.Zero);
+        var (monster, node) = m_World.Rig(new AvoidPlayer { m_DirectionRandomiser = 0f }, Vector3.Zero);
         Sensed(monster, new Vector3(-1.5f, 0, 1.5f), Vector3.Zero);
         Assert.Equal(AiNode.State.Running, node.Update());
         // straight away would be (1.41, -1.41), behind the wall: mirrored off its normal it runs along the wall
@@ -139,7 +131,7 @@ public sealed class PursuitTests
     [InlineData(-90f, false)]
     public void Facing_the_player_succeeds_within_its_tolerance_and_otherwise_turns_at_its_speed(float bearing, bool faced)
     {
-        var (monster, node) = Rig(new FacePlayer(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new FacePlayer(), Vector3.Zero);
         var rad = bearing * MathX.Deg2Rad;
         Sensed(monster, new Vector3(MathF.Sin(rad) * 5, 0, MathF.Cos(rad) * 5), Vector3.Zero);
         Assert.Equal(faced ? AiNode.State.Success : AiNode.State.Running, node.Update());
@@ -151,7 +143,7 @@ public sealed class PursuitTests
     public void Facing_the_player_at_a_low_frame_rate_settles_instead_of_swinging_past_it()
     {
         m_World.Host.FrameDelta = 1.0 / 30;
-        var (monster, node) = Rig(new FacePlayer(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new FacePlayer(), Vector3.Zero);
         // 5 degrees off, with a step of 10 and a tolerance of 3: a full step would swing to 5 degrees the other side
         var rad = 5f * MathX.Deg2Rad;
         var states = new List<AiNode.State>();
@@ -190,7 +182,7 @@ public sealed class PursuitTests
     [InlineData(false, AiNode.State.Running)]
     public void Following_a_scent_poses_then_walks_and_gives_up_a_real_trail_that_grew_too_long(bool real, AiNode.State after)
     {
-        var (monster, node) = Rig(new FollowSmellTrail(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new FollowSmellTrail(), Vector3.Zero);
         var emitter = new TestSmellEmitter { FresherEnd = new Vector3(0, 0, 4), Real = real };
         emitter.Smell(monster);
         Assert.Equal(AiNode.State.Running, node.Update());
@@ -230,7 +222,7 @@ public sealed class PursuitTests
     [Fact]
     public void Losing_the_scent_fails_the_follow_after_the_stop_pose()
     {
-        var (monster, node) = Rig(new FollowSmellTrail(), Vector3.Zero);
+        var (monster, node) = m_World.Rig(new FollowSmellTrail(), Vector3.Zero);
         new TestSmellEmitter { FresherEnd = new Vector3(0, 0, 4) }.Smell(monster);
         node.Update();
         monster.Blackboard.Remove(BlackboardItems.SmellPosition);
@@ -241,7 +233,7 @@ public sealed class PursuitTests
     [Fact]
     public void Sniffing_for_a_lost_trail_goes_a_short_way_ahead_and_gives_up_after_three_seconds_or_three_failed_replacements()
     {
-        var (monster, node) = Rig(new SearchForSmellTrail(), Vector3.Zero, 90f);
+        var (monster, node) = m_World.Rig(new SearchForSmellTrail(), Vector3.Zero, 90f);
         var start = Time.TimeSinceStart;
         AiNode.State state;
         var sniffs = new List<Vector3>();
@@ -256,7 +248,7 @@ public sealed class PursuitTests
         Assert.True(monster.Transform.Position.X > 1f);
 
         // a monster that can walk nowhere: every sniffing path is invalid
-        var (stuck, sniff) = Rig(new SearchForSmellTrail(), new Vector3(10, 0, 10));
+        var (stuck, sniff) = m_World.Rig(new SearchForSmellTrail(), new Vector3(10, 0, 10));
         stuck.SceneObject.GetComponent<NavMeshAgent>()!.Enabled = false;
         var ticks = 0;
         while (sniff.Update() == AiNode.State.Running) ticks++;

@@ -4,7 +4,7 @@ using Engine.Input;
 using Game.Foundation;
 using Game.Metagame;
 using Game.Player;
-using Game.Telemetry;
+using Game.Tests.Support;
 using Game.World;
 
 namespace Game.Tests.Player.Rooms;
@@ -12,45 +12,21 @@ namespace Game.Tests.Player.Rooms;
 /// <summary>The shipped manor, headless: rooms, locks, a dark room, a room transition and the commit at the escape.</summary>
 public sealed class ManorLevelTests : IDisposable
 {
-    private readonly List<string> m_Errors = new();
-    private readonly HeadlessHost m_Host = new(0.05);
-    private HeadlessInput m_Input = null!;
-    private PlayerHandle m_Player = null!;
+    private readonly ShippedManor m_Manor = new(0.05);
 
-    public ManorLevelTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-    }
+    public void Dispose() => m_Manor.Dispose();
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
+    private HeadlessHost m_Host => m_Manor.Host;
 
-    private void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) m_Errors.Add(message);
-    }
+    private HeadlessInput m_Input => m_Manor.Input;
 
-    private string Errors => string.Join("\n", m_Errors);
+    private PlayerHandle m_Player => m_Manor.Player;
 
-    private void StartManor()
-    {
-        m_Input = HeadlessInput.Install();
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
-        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
-        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-        Assert.True(m_Host.StepUntil(() => players.FirstPlayerHandle is not null, 400), Errors);
-        m_Player = players.FirstPlayerHandle!;
-        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
-        Assert.True(m_Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 400), Errors);
-    }
+    private List<string> m_Errors => m_Manor.Errors;
+
+    private string Errors => m_Manor.ErrorText;
+
+    private void StartManor() => m_Manor.Start();
 
     private void StandAt(Vector3 position, float yaw = 0f)
     {
