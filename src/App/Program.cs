@@ -67,6 +67,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             FixedFrameDelta = options.FixedDt,
+            Uncapped = options.Uncapped,
         });
         window?.Open(); // fail before anything starts when there is no display
 

@@ -111,3 +111,36 @@ public class NavigationAgentBenchmarks
     [Benchmark]
     public void ThirtyAgentsOneFrame() => NavMeshAgent.Step(m_Agents, 1f / 60f);
 }
+
+/// <summary>A door shutting and opening in the 60 x 60 m level: the carve and the uncarve of both agent types' meshes (goal: under 1 ms each).</summary>
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 10)]
+[MemoryDiagnoser]
+public class NavigationCarvingBenchmarks
+{
+    private NavMeshObstacle m_Door = null!;
+    private readonly NavMeshQueryFilter m_Bird = new(NavMeshAgentTypes.Bird, NavMesh.AllAreas);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        NavigationLevel.Build();
+        // the walled room's 3 m doorway
+        var panel = new SceneObject("DoorPanel");
+        panel.Transform.Position = new Vector3(20.5f, 1.25f, 28f);
+        panel.AddComponent<BoxCollider>().Size = new Vector3(3f, 2.5f, 0.3f);
+        m_Door = panel.AddComponent<NavMeshObstacle>();
+        m_Door.Size = new Vector3(3f, 2.5f, 0.3f);
+        NavMesh.SamplePosition(Vector3.Zero, out _, 1f, NavMesh.AllAreas);
+        NavMesh.SamplePosition(Vector3.Zero, out _, 1f, m_Bird);
+    }
+
+    /// <summary>The door shuts (the next query carves both meshes), then opens again (the next query gives the cells back): two changes.</summary>
+    [Benchmark(OperationsPerInvoke = 2)]
+    public bool ShutAndOpen()
+    {
+        m_Door.Enabled = true;
+        NavMesh.SamplePosition(Vector3.Zero, out _, 1f, NavMesh.AllAreas);
+        m_Door.Enabled = false;
+        return NavMesh.SamplePosition(Vector3.Zero, out _, 1f, NavMesh.AllAreas);
+    }
+}

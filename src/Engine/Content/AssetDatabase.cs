@@ -320,7 +320,9 @@ internal sealed class AssetLoadTransaction
             }
             if (asset is EngineObject named) named.Name = name;
             m_Pending[key] = (entry.Path, asset);
-            new ContentReader(entry.Path, this, null).ReadFields(root, asset, "", s_AssetReserved);
+            var reader = new ContentReader(entry.Path, this, null);
+            reader.ReadFields(root, asset, "", s_AssetReserved);
+            RequiredReferences.Check(asset, "", reader);
             m_Finished.Add(asset);
             return asset;
         }

@@ -16,6 +16,7 @@ internal sealed class ObjectBuilder
     private readonly ContentReader m_Reader;
     private readonly Dictionary<string, object> m_Locals;
     private readonly List<(JsonElement el, Component c, string path)> m_Pending = new();
+    private readonly Dictionary<Component, string> m_PathOf = new(ReferenceEqualityComparer.Instance);
 
     public ObjectBuilder(string file, AssetLoadTransaction tx)
     {
@@ -52,9 +53,12 @@ internal sealed class ObjectBuilder
             if (template is not SceneObject root)
                 throw m_Reader.Error(ContentReader.Join(path, "$template"), $"'{tpl.GetString()}' is not a template");
             var cloner = new Cloner();
+            var first = Components.Count;
             // the active flag is set as the copy is made: nothing may run before the scene activates
             o = cloner.CloneHierarchy(root, scene, parent, Components, e.TryGetProperty("active", out _) ? active : null);
             if (name.Length > 0) o.Name = name;
+            for (var i = first; i < Components.Count; i++)
+                m_PathOf[Components[i]] = $"{path}{{{InstancePath(o, Components[i].SceneObject)}}}({Components[i].GetType().Name})";
         }
         else
         {
@@ -125,6 +129,7 @@ internal sealed class ObjectBuilder
             var c = target.GetComponent(type) ?? throw m_Reader.Error(ppath, $"'{target.Name}' has no {typeName} component");
             if (p.Value.ValueKind != JsonValueKind.Object) throw m_Reader.Error(ppath, $"expected an object of fields, found {ContentReader.Kind(p.Value)}");
             m_Pending.Add((p.Value, c, $"{ppath}({type.Name})"));
+            m_PathOf[c] = $"{ppath}({type.Name})";
         }
     }
 
@@ -158,6 +163,7 @@ internal sealed class ObjectBuilder
         Components.Add(c);
         if (ce.TryGetProperty("$id", out var idEl)) Register(idEl, c, path);
         m_Pending.Add((ce, c, path));
+        m_PathOf[c] = path;
     }
 
     private void Register(JsonElement idEl, object target, string path)
@@ -169,11 +175,26 @@ internal sealed class ObjectBuilder
         if (!m_Locals.TryAdd(id, target)) throw m_Reader.Error(ipath, $"\"$id\": \"{id}\" is used twice in this file");
     }
 
-    /// <summary>Pass two: every component's stored fields.</summary>
+    /// <summary>Pass two: every component's stored fields, then the check that no required reference is left empty.</summary>
     public void ReadAllFields()
     {
         foreach (var (el, c, path) in m_Pending) m_Reader.ReadFields(el, c, path, s_ComponentReserved);
         m_Pending.Clear();
+        foreach (var c in Components)
+            RequiredReferences.Check(c, m_PathOf.TryGetValue(c, out var path) ? path : c.GetType().Name, m_Reader);
+        m_PathOf.Clear();
+    }
+
+    /// <summary>"Door" for the instance's root, "Door/Panel/Handle" for an object under it.</summary>
+    private static string InstancePath(SceneObject instance, SceneObject o)
+    {
+        var path = o.Name;
+        for (var t = o.Transform.Parent; t is not null && o != instance; t = t.Parent)
+        {
+            o = t.SceneObject;
+            path = o.Name + "/" + path;
+        }
+        return path;
     }
 
     /// <summary>Removes everything built (after an error): nothing was activated, so no step runs.</summary>

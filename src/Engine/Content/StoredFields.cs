@@ -87,6 +87,7 @@ public sealed class StoredField
         Name = field.Name.StartsWith('<') && field.Name.Contains(">k__BackingField")
             ? field.Name[1..field.Name.IndexOf('>')]
             : field.Name;
+        IsRequired = field.IsDefined(typeof(RequiredAttribute), false);
     }
 
     public FieldInfo Field { get; }
@@ -95,6 +96,9 @@ public sealed class StoredField
     public string Name { get; }
 
     public Type FieldType => Field.FieldType;
+
+    /// <summary>True when content may not leave the field empty (<see cref="RequiredAttribute"/>).</summary>
+    public bool IsRequired { get; }
 
     public object? GetValue(object target) => Field.GetValue(target);
 

@@ -83,13 +83,24 @@ public abstract class Component : EngineObject
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
+    /// <summary>Engine parts that cache placement hear here that their object's parent changed (created components only).</summary>
+    internal virtual void TransformParentChanged() { }
+
+    /// <summary>Engine parts that lay out children hear here that the object's children were added, removed or reordered.</summary>
+    internal virtual void TransformChildrenChanged() { }
+
     // ---- lookups (same as on the scene object) ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public void GetComponents<T>(List<T> results) where T : class => SceneObject.GetComponents(results);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class => SceneObject.GetComponentsInChildren(includeInactive, results);
+    public void GetComponentsInChildren<T>(List<T> results) where T : class => SceneObject.GetComponentsInChildren(results);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInParent<T>(includeInactive);
+    public void GetComponentsInParent<T>(bool includeInactive, List<T> results) where T : class => SceneObject.GetComponentsInParent(includeInactive, results);
 
     // ---- routines ----
 
@@ -115,13 +126,21 @@ public abstract class Component : EngineObject
     /// <summary>Awakes (if needed) and enables a batch of components, ordered by execution order.</summary>
     internal static void ActivateInOrder(List<Component> components)
     {
-        if (components.Count > 1)
+        var mixed = false;
+        for (var i = 1; i < components.Count && !mixed; i++)
+            mixed = ExecutionOrderOf(components[i].GetType()) != ExecutionOrderOf(components[0].GetType());
+        if (mixed)
         {
+            // stable: equal orders keep their places
             var sorted = components.Select((c, i) => (c, i)).OrderBy(p => ExecutionOrderOf(p.c.GetType())).ThenBy(p => p.i).Select(p => p.c).ToList();
-            components = sorted;
+            components.Clear();
+            components.AddRange(sorted);
         }
-        foreach (var c in components)
+        // an enable step may change the batch's objects: walk by index over what was asked
+        var n = components.Count;
+        for (var i = 0; i < n && i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || !c.IsAttached) continue;
             c.RefreshRunning();
         }

@@ -211,10 +211,13 @@ public static class EngineRuntime
         s_PhaseHooks[(int)phase] = null;
     }
 
+    // apart from RunHooks: a lambda capturing the phase there would cost an allocation on every call
+    private static Action[] HooksOf(FramePhase phase) => s_Hooks.Where(kv => kv.Key.Item1 == phase).SelectMany(kv => kv.Value).ToArray();
+
     private static void RunHooks(FramePhase phase)
     {
         // a hook added or removed while this runs changes the next run, not this one
-        var hooks = s_PhaseHooks[(int)phase] ??= s_Hooks.Where(kv => kv.Key.Item1 == phase).SelectMany(kv => kv.Value).ToArray();
+        var hooks = s_PhaseHooks[(int)phase] ??= HooksOf(phase);
         foreach (var h in hooks)
         {
             try { h(); }
@@ -229,6 +232,11 @@ public static class EngineRuntime
         foreach (var s in s_Scenes) yield return s;
         yield return s_DontDestroyOnLoad;
     }
+
+    /// <summary>The loaded scenes and then the surviving-objects scene, by index (lookups walk them without allocating).</summary>
+    internal static int LookupSceneCount => s_Scenes.Count + 1;
+
+    internal static Scene LookupScene(int index) => index < s_Scenes.Count ? s_Scenes[index] : s_DontDestroyOnLoad;
 
     public static void SetActiveScene(Scene scene)
     {

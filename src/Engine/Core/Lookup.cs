@@ -9,8 +9,8 @@ public abstract partial class EngineObject
     /// </summary>
     public static T? FindFirstOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in EngineRuntime.AllScenesForLookup())
-            foreach (var root in scene.RootObjects)
+        for (var i = 0; i < EngineRuntime.LookupSceneCount; i++)
+            foreach (var root in EngineRuntime.LookupScene(i).RootObjects)
             {
                 var found = FirstIn<T>(root, includeInactive);
                 if (found is not null) return found;
@@ -22,10 +22,17 @@ public abstract partial class EngineObject
     public static T[] FindAllOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in EngineRuntime.AllScenesForLookup())
-            foreach (var root in scene.RootObjects)
-                CollectIn(root, includeInactive, list);
+        FindAllOfType(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="FindAllOfType{T}(bool)"/> does, without allocating.</summary>
+    public static void FindAllOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        for (var i = 0; i < EngineRuntime.LookupSceneCount; i++)
+            foreach (var root in EngineRuntime.LookupScene(i).RootObjects)
+                CollectIn(root, includeInactive, results);
     }
 
     /// <summary>Non-generic form of <see cref="FindAllOfType{T}"/>.</summary>
@@ -37,7 +44,7 @@ public abstract partial class EngineObject
         if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return null;
         foreach (var c in o.m_Components)
             if (c is T t && !c.IsDestroyed) return t;
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.m_Children)
         {
             var f = FirstIn<T>(child.SceneObject, includeInactive);
             if (f is not null) return f;
@@ -50,6 +57,6 @@ public abstract partial class EngineObject
         if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return;
         foreach (var c in o.m_Components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in o.Transform.Children) CollectIn(child.SceneObject, includeInactive, into);
+        foreach (var child in o.Transform.m_Children) CollectIn(child.SceneObject, includeInactive, into);
     }
 }

@@ -22,7 +22,7 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<SceneObject> RootObjects => m_Roots;
+    public ListView<SceneObject> RootObjects => new(m_Roots);
 
     public int RootCount => m_Roots.Count;
 

@@ -49,7 +49,8 @@ public sealed class SceneObject : EngineObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
-    public IReadOnlyList<Component> Components => m_Components;
+    /// <summary>The components in the order they were added (destroyed ones leave at the end of their frame).</summary>
+    public ListView<Component> Components => new(m_Components);
 
     public void SetActive(bool active)
     {
@@ -58,35 +59,84 @@ public sealed class SceneObject : EngineObject
         OnHierarchyActiveChanged();
     }
 
-    private bool ComputeActiveInHierarchy()
+    internal bool ComputeActiveInHierarchy()
     {
         for (var t = Transform; t is not null; t = t.Parent)
             if (!t.SceneObject.m_ActiveSelf) return false;
         return true;
     }
 
-    /// <summary>Re-evaluates active-in-hierarchy for this subtree and runs enable and disable steps.</summary>
+    /// <summary>Re-evaluates active-in-hierarchy after the parent changed; runs the steps the new hierarchy implies.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        if (IsDestroyed) return;
+        if (ComputeActiveInHierarchy() != m_ActiveInHierarchyCache) OnHierarchyActiveChanged();
+    }
+
+    /// <summary>
+    /// Re-evaluates active-in-hierarchy for this subtree and runs enable and disable steps: objects that became active
+    /// are created and enabled in execution order once every flag is set; objects that became inactive are disabled top down.
+    /// </summary>
     internal void OnHierarchyActiveChanged()
     {
-        var list = new List<SceneObject>();
-        CollectHierarchy(list);
-        var becameActive = new List<Component>();
-        foreach (var o in list)
+        var list = Pool<SceneObject>.Rent();
+        var becameActive = Pool<Component>.Rent();
+        var disabling = Pool<Component>.Rent();
+        try
         {
-            var now = o.ComputeActiveInHierarchy();
-            if (now == o.m_ActiveInHierarchyCache) continue;
-            o.m_ActiveInHierarchyCache = now;
-            if (now) becameActive.AddRange(o.m_Components);
-            else
-                foreach (var c in o.m_Components.ToArray()) c.RefreshRunning();
+            CollectHierarchy(list);
+            foreach (var o in list)
+            {
+                if (o.IsDestroyed) continue;
+                var now = o.ComputeActiveInHierarchy();
+                if (now == o.m_ActiveInHierarchyCache) continue;
+                o.m_ActiveInHierarchyCache = now;
+                if (now) becameActive.AddRange(o.m_Components);
+                else
+                {
+                    // a disable step may add or remove components: walk a copy
+                    disabling.Clear();
+                    disabling.AddRange(o.m_Components);
+                    foreach (var c in disabling) c.RefreshRunning();
+                }
+            }
+            if (becameActive.Count > 0) Component.ActivateInOrder(becameActive);
         }
-        if (becameActive.Count > 0) Component.ActivateInOrder(becameActive);
+        finally
+        {
+            Pool<SceneObject>.Return(list);
+            Pool<Component>.Return(becameActive);
+            Pool<Component>.Return(disabling);
+        }
     }
 
     internal void CollectHierarchy(List<SceneObject> into)
     {
         into.Add(this);
-        foreach (var c in Transform.Children) c.SceneObject.CollectHierarchy(into);
+        foreach (var c in Transform.m_Children) c.SceneObject.CollectHierarchy(into);
+    }
+
+    /// <summary>Tells the object's components that its parent changed (engine parts that cache placement listen).</summary>
+    internal void NotifyParentChanged()
+    {
+        var n = m_Components.Count;
+        for (var i = 0; i < n && i < m_Components.Count; i++)
+        {
+            var c = m_Components[i];
+            if (c.m_Awoken && !c.IsDestroyed) EngineRuntime.Invoke(c, static x => x.TransformParentChanged(), "TransformParentChanged");
+        }
+    }
+
+    /// <summary>Tells the object's components that its children were added, removed or reordered.</summary>
+    internal void NotifyChildrenChanged()
+    {
+        if (IsDestroyed) return;
+        var n = m_Components.Count;
+        for (var i = 0; i < n && i < m_Components.Count; i++)
+        {
+            var c = m_Components[i];
+            if (c.m_Awoken && !c.IsDestroyed) EngineRuntime.Invoke(c, static x => x.TransformChildrenChanged(), "TransformChildrenChanged");
+        }
     }
 
     // ---- components ----
@@ -107,7 +157,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Attach(this);
         m_Components.Add(c);
-        if (activate && ActiveInHierarchy) Component.ActivateInOrder(new List<Component> { c });
+        if (activate && ActiveInHierarchy) c.RefreshRunning();
         return c;
     }
 
@@ -140,6 +190,7 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the object's components of the type; allocates nothing once the list has room.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         results.Clear();
@@ -153,7 +204,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.m_Children)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -168,12 +219,21 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="GetComponentsInChildren{T}(bool)"/> does, without allocating.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results) where T : class => GetComponentsInChildren(false, results);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return;
         foreach (var c in m_Components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+        foreach (var child in Transform.m_Children) child.SceneObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First component of the type on this object or its ancestors.</summary>
@@ -192,14 +252,21 @@ public sealed class SceneObject : EngineObject
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        GetComponentsInParent(includeInactive, list);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="GetComponentsInParent{T}(bool)"/> does, without allocating.</summary>
+    public void GetComponentsInParent<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var o = t.SceneObject;
             if (!includeInactive && !o.ActiveInHierarchy) continue;
             foreach (var c in o.m_Components)
-                if (c is T x && !c.IsDestroyed) list.Add(x);
+                if (c is T x && !c.IsDestroyed) results.Add(x);
         }
-        return list.ToArray();
     }
 
     // ---- scenes ----
@@ -207,7 +274,7 @@ public sealed class SceneObject : EngineObject
     internal void MoveToSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var c in Transform.Children) c.SceneObject.MoveToSceneRecursive(scene);
+        foreach (var c in Transform.m_Children) c.SceneObject.MoveToSceneRecursive(scene);
     }
 
     /// <summary>Moves a root object to another loaded scene.</summary>
@@ -230,8 +297,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>First active object with the name in the loaded scenes, or null.</summary>
     public static SceneObject? Find(string name)
     {
-        foreach (var scene in EngineRuntime.AllScenesForLookup())
-            foreach (var root in scene.RootObjects)
+        for (var i = 0; i < EngineRuntime.LookupSceneCount; i++)
+            foreach (var root in EngineRuntime.LookupScene(i).RootObjects)
             {
                 var found = FindActive(root, name);
                 if (found is not null) return found;
@@ -243,7 +310,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!o.ActiveInHierarchy) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Transform.Children)
+        foreach (var c in o.Transform.m_Children)
         {
             var f = FindActive(c.SceneObject, name);
             if (f is not null) return f;
@@ -263,10 +330,11 @@ public sealed class SceneObject : EngineObject
             foreach (var c in o.m_Components.ToArray())
                 c.FinishDestroy();
         foreach (var o in list) o.IsDestroyed = true;
-        if (Transform.Parent is not null)
+        if (Transform.Parent is { } parent)
         {
-            Transform.Parent.RemoveChildForDestroy(Transform);
+            parent.RemoveChildForDestroy(Transform);
             Transform.DetachForDestroy();
+            parent.SceneObject.NotifyChildrenChanged();
         }
         else
         {

@@ -12,9 +12,15 @@ public sealed class Transform
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
     private Transform? m_Parent;
-    private readonly List<Transform> m_Children = new();
+    internal readonly List<Transform> m_Children = new();
+    private bool m_Reparenting;
+
+    /// <summary>Told when the local position changes from outside (the UI's rectangles keep their layout values in step).</summary>
+    internal ILocalPositionListener? m_PositionListener;
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
+    private Matrix4x4 m_WorldToLocal = Matrix4x4.Identity;
     private bool m_Dirty = true;
+    private bool m_InverseDirty = true;
 
     internal Transform(SceneObject owner)
     {
@@ -46,7 +52,7 @@ public sealed class Transform
 
     public int ChildCount => m_Children.Count;
 
-    public IReadOnlyList<Transform> Children => m_Children;
+    public ListView<Transform> Children => new(m_Children);
 
     public Transform GetChild(int index) => m_Children[index];
 
@@ -57,8 +63,11 @@ public sealed class Transform
         {
             if (m_Parent is null) { SceneObject.Scene?.SetRootIndex(SceneObject, value); return; }
             var list = m_Parent.m_Children;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            var old = list.IndexOf(this);
+            list.RemoveAt(old);
+            var index = Math.Clamp(value, 0, list.Count);
+            list.Insert(index, this);
+            if (index != old) m_Parent.SceneObject.NotifyChildrenChanged();
         }
     }
 
@@ -66,7 +75,11 @@ public sealed class Transform
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
-    /// <summary>Re-parents, keeping the world placement (default) or the local one.</summary>
+    /// <summary>
+    /// Re-parents, keeping the world placement (default) or the local one. The object's activity follows its new
+    /// parent at once: moving under an inactive parent runs the disable steps, moving out of one the creation and
+    /// enable steps, as toggling the parent would.
+    /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == m_Parent) return;
@@ -76,7 +89,7 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        var wasActive = SceneObject.ActiveInHierarchy;
+        var oldParent = m_Parent;
 
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
@@ -95,13 +108,24 @@ public sealed class Transform
         MarkDirty();
         if (worldPositionStays)
         {
-            Position = worldPos;
-            Rotation = worldRot;
-            var ps = parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            m_Reparenting = true;
+            try
+            {
+                Position = worldPos;
+                Rotation = worldRot;
+                var ps = parent?.LossyScale ?? Vector3.One;
+                LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+            finally
+            {
+                m_Reparenting = false;
+            }
         }
 
-        if (wasActive != SceneObject.ActiveInHierarchy) SceneObject.OnHierarchyActiveChanged();
+        SceneObject.NotifyParentChanged();
+        oldParent?.SceneObject.NotifyChildrenChanged();
+        parent?.SceneObject.NotifyChildrenChanged();
+        SceneObject.RefreshActiveInHierarchy();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
@@ -109,7 +133,12 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; MarkDirty(); }
+        set
+        {
+            m_LocalPosition = value;
+            MarkDirty();
+            if (m_PositionListener is { } l && !m_Reparenting) l.LocalPositionChanged();
+        }
     }
 
     public Quaternion LocalRotation
@@ -151,7 +180,18 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (m_InverseDirty || m_Dirty)
+            {
+                m_WorldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                m_InverseDirty = false;
+            }
+            return m_WorldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -271,10 +311,20 @@ public sealed class Transform
     /// <summary>Destroys every child object at the end of the frame.</summary>
     public void DestroyChildren()
     {
-        foreach (var c in m_Children.ToArray()) EngineObject.Destroy(c.SceneObject);
+        foreach (var c in m_Children) EngineObject.Destroy(c.SceneObject);
     }
 
     internal void RemoveChildForDestroy(Transform child) => m_Children.Remove(child);
+
+    internal int Depth
+    {
+        get
+        {
+            var d = 0;
+            for (var p = m_Parent; p is not null; p = p.m_Parent) d++;
+            return d;
+        }
+    }
 
     internal void DetachForDestroy() => m_Parent = null;
 
@@ -286,6 +336,13 @@ public sealed class Transform
         s_ChangeStamp++;
         Version++;
         m_Dirty = true;
+        m_InverseDirty = true;
         foreach (var c in m_Children) c.MarkDirty();
     }
+}
+
+/// <summary>Listens to a transform's local position (one listener per transform).</summary>
+internal interface ILocalPositionListener
+{
+    void LocalPositionChanged();
 }

@@ -171,7 +171,7 @@ public static class InputSystem
 
         var pad = Gamepad;
         var real = pad is not null && pad.IsConnected;
-        foreach (var b in Enum.GetValues<GamepadButton>())
+        foreach (var b in s_AllButtons)
             s_PadButtons[(int)b] = Math.Max(real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f, VirtualGamepad.GetButton(b));
         for (var s = 0; s < 2; s++)
         {
@@ -180,8 +180,16 @@ public static class InputSystem
             s_PadSticks[s] = v.LengthSquared() > r.LengthSquared() ? v : r;
         }
 
-        foreach (var a in s_EnabledActions.ToArray()) a.UpdateState();
+        // an action's callbacks may enable or disable actions: walk a copy
+        s_ActionBuffer.Clear();
+        s_ActionBuffer.AddRange(s_EnabledActions);
+        foreach (var a in s_ActionBuffer) a.UpdateState();
+        s_ActionBuffer.Clear();
     }
+
+    private static readonly List<InputAction> s_ActionBuffer = new();
+    private static readonly GamepadButton[] s_AllButtons = Enum.GetValues<GamepadButton>();
+    private static readonly Dictionary<int, Vector2> s_SeenTouches = new();
 
     private static readonly Key[] s_AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None && (int)k < KeyCount).Distinct().ToArray();
 
@@ -197,7 +205,8 @@ public static class InputSystem
 
     private static void PollTouches()
     {
-        var seen = new Dictionary<int, Vector2>();
+        var seen = s_SeenTouches;
+        seen.Clear();
         s_Touches.Clear();
         var dev = Touchscreen;
         if (dev is not null)

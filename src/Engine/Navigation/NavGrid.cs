@@ -7,6 +7,8 @@ namespace Engine;
 /// surfaces found there (several for stacked floors). A cell is walkable when a capsule of the agent's size
 /// stands there without touching static geometry, so obstacles are cut out by the agent's radius. Cells link to
 /// their eight neighbours when the height step between them is climbable (diagonals only when both sides are open).
+/// Carving obstacles switch cells off and on again; a change rebuilds the links around it and the blocks of the
+/// tiles it touches, never the whole mesh.
 /// </summary>
 internal sealed class NavGrid
 {
@@ -24,16 +26,18 @@ internal sealed class NavGrid
     public readonly byte[] Area;
     private readonly int[] m_CellX, m_CellZ;
     private readonly int[] m_Links;
-    private readonly int[] m_Component;
+    private readonly bool[] m_Carved;
+    private int m_CarvedCount;
 
     // search scratch
     private readonly List<(float f, int node)> m_Heap = new();
 
     public int NodeCount => Height.Length;
 
-    public int RectCount => m_Rects.Length;
+    /// <summary>Cells that no obstacle cuts out.</summary>
+    public int OpenCount => Height.Length - m_CarvedCount;
 
-    private NavGrid(NavMeshBuildSettings settings, float minX, float minZ, int w, int d, int[] columnStart, float[] height, byte[] area, int[] cx, int[] cz)
+    private NavGrid(NavMeshBuildSettings settings, float minX, float minZ, int w, int d, int[] columnStart, float[] height, byte[] area, int[] cx, int[] cz, IReadOnlyList<WorldShape> carves)
     {
         Settings = settings;
         Cell = settings.CellSize;
@@ -42,15 +46,22 @@ internal sealed class NavGrid
         Height = height; Area = area; m_CellX = cx; m_CellZ = cz;
         var n = height.Length;
         m_Links = new int[n * 8];
-        m_Component = new int[n];
+        m_Carved = new bool[n];
         m_GradX = new float[n];
         m_GradZ = new float[n];
-        Link();
+        m_Rect = new int[n];
+        Array.Fill(m_Rect, -1);
+        m_TilesX = (w + TileCells - 1) / TileCells;
+        m_TilesZ = (d + TileCells - 1) / TileCells;
+        m_TileRects = new List<int>[m_TilesX * m_TilesZ];
+        for (var i = 0; i < m_TileRects.Length; i++) m_TileRects[i] = new List<int>();
+        Gradients();
+        Update(0, 0, w - 1, d - 1, carves);
     }
 
     // ---------------- build ----------------
 
-    public static NavGrid Build(NavMeshBuildSettings settings, IReadOnlyList<Collider> geometry, PhysicsWorld world)
+    public static NavGrid Build(NavMeshBuildSettings settings, IReadOnlyList<Collider> geometry, PhysicsWorld world, IReadOnlyList<WorldShape> carves)
     {
         var cell = MathF.Max(0.05f, settings.CellSize);
         var walkableTops = new List<(Collider c, byte area)>();
@@ -69,7 +80,7 @@ internal sealed class NavGrid
             max = Vector2.Max(max, new Vector2(s.Max.X, s.Max.Z));
         }
         if (walkableTops.Count == 0)
-            return new NavGrid(settings, 0, 0, 0, 0, new int[1], Array.Empty<float>(), Array.Empty<byte>(), Array.Empty<int>(), Array.Empty<int>());
+            return new NavGrid(settings, 0, 0, 0, 0, new int[1], Array.Empty<float>(), Array.Empty<byte>(), Array.Empty<int>(), Array.Empty<int>(), carves);
 
         var minX = MathF.Floor(min.X / cell) * cell;
         var minZ = MathF.Floor(min.Y / cell) * cell;
@@ -132,7 +143,7 @@ internal sealed class NavGrid
             }
         }
         columnStart[w * d] = k;
-        return new NavGrid(settings.Clone(), minX, minZ, w, d, columnStart, height, areas, cxs, czs);
+        return new NavGrid(settings.Clone(), minX, minZ, w, d, columnStart, height, areas, cxs, czs, carves);
     }
 
     private int FindInColumn(int cx, int cz, float h, float maxDy)
@@ -148,51 +159,116 @@ internal sealed class NavGrid
         return best;
     }
 
-    private void Link()
+    /// <summary>The surface slope of every cell, from its neighbours before any carving (heights never change).</summary>
+    private void Gradients()
     {
-        var n = Height.Length;
         var climb = Settings.AgentClimb;
-        for (var i = 0; i < n; i++)
-            for (var dir = 0; dir < 4; dir++)
-                m_Links[i * 8 + dir] = FindInColumn(m_CellX[i] + s_DX[dir], m_CellZ[i] + s_DZ[dir], Height[i], climb);
-        for (var i = 0; i < n; i++)
-            for (var dir = 4; dir < 8; dir++)
-            {
-                var m = FindInColumn(m_CellX[i] + s_DX[dir], m_CellZ[i] + s_DZ[dir], Height[i], climb);
-                if (m >= 0)
-                {
-                    var viaX = m_Links[i * 8 + (s_DX[dir] > 0 ? 0 : 1)];
-                    var viaZ = m_Links[i * 8 + (s_DZ[dir] > 0 ? 2 : 3)];
-                    if (viaX < 0 || viaZ < 0 || m_Links[viaX * 8 + (s_DZ[dir] > 0 ? 2 : 3)] != m || m_Links[viaZ * 8 + (s_DX[dir] > 0 ? 0 : 1)] != m) m = -1;
-                }
-                m_Links[i * 8 + dir] = m;
-            }
-        // surface slope for smooth heights between cell centres
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < Height.Length; i++)
         {
-            int px = m_Links[i * 8], nx = m_Links[i * 8 + 1], pz = m_Links[i * 8 + 2], nz = m_Links[i * 8 + 3];
+            int cx = m_CellX[i], cz = m_CellZ[i];
+            int px = FindInColumn(cx + 1, cz, Height[i], climb), nx = FindInColumn(cx - 1, cz, Height[i], climb);
+            int pz = FindInColumn(cx, cz + 1, Height[i], climb), nz = FindInColumn(cx, cz - 1, Height[i], climb);
             m_GradX[i] = px >= 0 && nx >= 0 ? (Height[px] - Height[nx]) / (2 * Cell) : px >= 0 ? (Height[px] - Height[i]) / Cell : nx >= 0 ? (Height[i] - Height[nx]) / Cell : 0f;
             m_GradZ[i] = pz >= 0 && nz >= 0 ? (Height[pz] - Height[nz]) / (2 * Cell) : pz >= 0 ? (Height[pz] - Height[i]) / Cell : nz >= 0 ? (Height[i] - Height[nz]) / Cell : 0f;
         }
-        // connected parts (links may be one-way where a column holds several surfaces: join both ends)
-        var parent = new int[n];
-        for (var i = 0; i < n; i++) parent[i] = i;
-        int Find(int x)
-        {
-            while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; }
-            return x;
-        }
-        for (var i = 0; i < n; i++)
-            for (var dir = 0; dir < 8; dir++)
-            {
-                var m = m_Links[i * 8 + dir];
-                if (m < 0) continue;
-                var a = Find(i); var b = Find(m);
-                if (a != b) parent[a] = b;
-            }
-        for (var i = 0; i < n; i++) m_Component[i] = Find(i);
-        BuildRects();
     }
+
+    /// <summary>The cell range (clamped to the grid) that a world box, widened by the agent radius, can cut.</summary>
+    public bool CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        var r = Settings.AgentRadius + Cell;
+        x0 = Math.Max(0, (int)MathF.Floor((min.X - r - MinX) / Cell));
+        z0 = Math.Max(0, (int)MathF.Floor((min.Z - r - MinZ) / Cell));
+        x1 = Math.Min(W - 1, (int)MathF.Floor((max.X + r - MinX) / Cell));
+        z1 = Math.Min(D - 1, (int)MathF.Floor((max.Z + r - MinZ) / Cell));
+        return x0 <= x1 && z0 <= z1;
+    }
+
+    /// <summary>
+    /// Decides again which cells of a range the carving boxes cut out, then rebuilds the links of the range and the
+    /// ring around it, the blocks of the tiles those touch and the block edges of those tiles and their neighbours.
+    /// </summary>
+    public void Update(int x0, int z0, int x1, int z1, IReadOnlyList<WorldShape> carves)
+    {
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(W - 1, x1); z1 = Math.Min(D - 1, z1);
+        if (x0 > x1 || z0 > z1) return;
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var col = z * W + x;
+                for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
+                {
+                    var carved = IsCarved(i, carves);
+                    if (carved == m_Carved[i]) continue;
+                    m_Carved[i] = carved;
+                    m_CarvedCount += carved ? 1 : -1;
+                }
+            }
+
+        int lx0 = Math.Max(0, x0 - 1), lz0 = Math.Max(0, z0 - 1), lx1 = Math.Min(W - 1, x1 + 1), lz1 = Math.Min(D - 1, z1 + 1);
+        var climb = Settings.AgentClimb;
+        for (var z = lz0; z <= lz1; z++)
+            for (var x = lx0; x <= lx1; x++)
+            {
+                var col = z * W + x;
+                for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
+                    for (var dir = 0; dir < 4; dir++)
+                        m_Links[i * 8 + dir] = m_Carved[i] ? -1 : OpenIn(x + s_DX[dir], z + s_DZ[dir], Height[i], climb);
+            }
+        for (var z = lz0; z <= lz1; z++)
+            for (var x = lx0; x <= lx1; x++)
+            {
+                var col = z * W + x;
+                for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
+                    for (var dir = 4; dir < 8; dir++)
+                    {
+                        var m = m_Carved[i] ? -1 : OpenIn(x + s_DX[dir], z + s_DZ[dir], Height[i], climb);
+                        if (m >= 0)
+                        {
+                            var viaX = m_Links[i * 8 + (s_DX[dir] > 0 ? 0 : 1)];
+                            var viaZ = m_Links[i * 8 + (s_DZ[dir] > 0 ? 2 : 3)];
+                            if (viaX < 0 || viaZ < 0 || m_Links[viaX * 8 + (s_DZ[dir] > 0 ? 2 : 3)] != m || m_Links[viaZ * 8 + (s_DX[dir] > 0 ? 0 : 1)] != m) m = -1;
+                        }
+                        m_Links[i * 8 + dir] = m;
+                    }
+            }
+
+        int tx0 = lx0 / TileCells, tz0 = lz0 / TileCells, tx1 = lx1 / TileCells, tz1 = lz1 / TileCells;
+        for (var tz = tz0; tz <= tz1; tz++)
+            for (var tx = tx0; tx <= tx1; tx++)
+                BuildTileRects(tx, tz);
+        for (var tz = Math.Max(0, tz0 - 1); tz <= Math.Min(m_TilesZ - 1, tz1 + 1); tz++)
+            for (var tx = Math.Max(0, tx0 - 1); tx <= Math.Min(m_TilesX - 1, tx1 + 1); tx++)
+                foreach (var r in m_TileRects[tz * m_TilesX + tx]) BuildPortals(r);
+        m_ComponentsDirty = true;
+    }
+
+    /// <summary>The open surface of a neighbouring column within a climb of h, or -1.</summary>
+    private int OpenIn(int cx, int cz, float h, float climb)
+    {
+        var m = FindInColumn(cx, cz, h, climb);
+        return m >= 0 && !m_Carved[m] ? m : -1;
+    }
+
+    /// <summary>Whether a carving box reaches into the space an agent standing on the cell takes up.</summary>
+    private bool IsCarved(int node, IReadOnlyList<WorldShape> carves)
+    {
+        if (carves.Count == 0) return false;
+        var r = Settings.AgentRadius;
+        var p = CenterOf(node);
+        var top = p.Y + Settings.AgentHeight;
+        var a = new Vector3(p.X, p.Y + r, p.Z);
+        var b = new Vector3(p.X, MathF.Max(a.Y, top - r), p.Z);
+        for (var k = 0; k < carves.Count; k++)
+        {
+            var s = carves[k];
+            if (s.Max.X < p.X - r || s.Min.X > p.X + r || s.Max.Z < p.Z - r || s.Min.Z > p.Z + r || s.Max.Y < p.Y || s.Min.Y > top) continue;
+            if (Geometry.SegmentShape(s, a, b, out _, out _) < r) return true;
+        }
+        return false;
+    }
+
+    public bool IsOpen(int node) => !m_Carved[node];
 
     // ---------------- points ----------------
 
@@ -237,7 +313,7 @@ internal sealed class NavGrid
                 if (dxz > h2) continue;
                 for (var i = s; i < e; i++)
                 {
-                    if (!AreaOk(Area[i], mask)) continue;
+                    if (m_Carved[i] || !AreaOk(Area[i], mask)) continue;
                     var y = SurfaceHeight(i, qx, qz);
                     var dy = y - p.Y;
                     if (MathF.Abs(dy) > vertical) continue;
@@ -322,7 +398,7 @@ internal sealed class NavGrid
     {
         public int X0, Z0, X1, Z1;
         public byte Area;
-        public int FirstPortal, PortalCount;
+        public bool Alive;
     }
 
     private struct Portal
@@ -331,121 +407,180 @@ internal sealed class NavGrid
         public Vector2 A, B;
     }
 
-    /// <summary>The longest side of a block in cells: keeps the block-to-block distances close to the real ones.</summary>
-    private const int MaxRectCells = 32;
+    /// <summary>
+    /// Side of a tile in cells. Blocks never cross a tile's border, so a change rebuilds only the blocks of the tiles
+    /// it touches; the size also bounds a block's side, which keeps the block-to-block distances close to the real ones.
+    /// </summary>
+    private const int TileCells = 32;
 
     /// <summary>Weight on the distance estimate of the block search: above 1 trades a little length for speed.</summary>
     private const float SearchWeight = 1.3f;
 
-    private int[] m_Rect = Array.Empty<int>();
-    private Rect[] m_Rects = Array.Empty<Rect>();
-    private Portal[] m_Portals = Array.Empty<Portal>();
+    private readonly int m_TilesX, m_TilesZ;
+    private readonly List<int>[] m_TileRects;
+    private readonly int[] m_Rect;
+    private Rect[] m_Rects = new Rect[64];
+    private List<Portal>[] m_RectPortals = new List<Portal>[64];
+    private int m_RectHigh;
+    private readonly Stack<int> m_FreeRects = new();
+    private int[] m_RectComponent = Array.Empty<int>();
+    private bool m_ComponentsDirty = true;
+    private readonly List<int> m_Row = new();
+    private readonly List<int> m_Up = new();
 
     private int Link(int node, int dir) => m_Links[node * 8 + dir];
 
-    private void BuildRects()
+    private int NewRect()
     {
-        var n = Height.Length;
-        m_Rect = new int[n];
-        Array.Fill(m_Rect, -1);
-        var rects = new List<Rect>();
-        var row = new List<int>();
-        var up = new List<int>();
-        var members = new List<int>();
-        for (var col = 0; col < W * D; col++)
-            for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
-            {
-                if (m_Rect[i] >= 0) continue;
-                var area = Area[i];
-                var id = rects.Count;
-                row.Clear();
-                row.Add(i);
-                m_Rect[i] = id;
-                var cur = i;
-                while (row.Count < MaxRectCells)
-                {
-                    var nx = Link(cur, 0);
-                    if (nx < 0 || m_Rect[nx] >= 0 || Area[nx] != area || Link(nx, 1) != cur) break;
-                    row.Add(nx);
-                    m_Rect[nx] = id;
-                    cur = nx;
-                }
-                members.Clear();
-                members.AddRange(row);
-                var rows = 1;
-                while (rows < MaxRectCells)
-                {
-                    up.Clear();
-                    var ok = true;
-                    for (var k = 0; k < row.Count && ok; k++)
-                    {
-                        var u = Link(row[k], 2);
-                        ok = u >= 0 && m_Rect[u] < 0 && Area[u] == area && Link(u, 3) == row[k] && (k == 0 || Link(up[k - 1], 0) == u);
-                        if (ok) up.Add(u);
-                    }
-                    if (!ok) break;
-                    foreach (var u in up) m_Rect[u] = id;
-                    members.AddRange(up);
-                    row.Clear();
-                    row.AddRange(up);
-                    rows++;
-                }
-                rects.Add(new Rect { X0 = m_CellX[i], Z0 = m_CellZ[i], X1 = m_CellX[i] + row.Count - 1, Z1 = m_CellZ[i] + rows - 1, Area = area });
-            }
-
-        // portals: runs of border cells that link into the same neighbouring block
-        var portals = new List<Portal>();
-        m_Rects = rects.ToArray();
-        for (var r = 0; r < m_Rects.Length; r++)
+        if (m_FreeRects.Count > 0) return m_FreeRects.Pop();
+        if (m_RectHigh == m_Rects.Length)
         {
-            ref var R = ref m_Rects[r];
-            R.FirstPortal = portals.Count;
-            for (var side = 0; side < 4; side++)
+            Array.Resize(ref m_Rects, m_Rects.Length * 2);
+            Array.Resize(ref m_RectPortals, m_RectPortals.Length * 2);
+        }
+        m_RectPortals[m_RectHigh] = new List<Portal>(4);
+        return m_RectHigh++;
+    }
+
+    /// <summary>Cuts one tile's open cells into blocks again (its old blocks are freed).</summary>
+    private void BuildTileRects(int tx, int tz)
+    {
+        var list = m_TileRects[tz * m_TilesX + tx];
+        foreach (var id in list)
+        {
+            m_Rects[id].Alive = false;
+            m_RectPortals[id].Clear();
+            m_FreeRects.Push(id);
+        }
+        list.Clear();
+        int cx0 = tx * TileCells, cz0 = tz * TileCells;
+        int cx1 = Math.Min(W - 1, cx0 + TileCells - 1), cz1 = Math.Min(D - 1, cz0 + TileCells - 1);
+        for (var z = cz0; z <= cz1; z++)
+            for (var x = cx0; x <= cx1; x++)
             {
-                // side 0: +x, 1: -x, 2: +z, 3: -z
-                var alongX = side >= 2;
-                var count = alongX ? R.X1 - R.X0 + 1 : R.Z1 - R.Z0 + 1;
-                var runTo = -1; var runStart = 0;
-                for (var k = 0; k <= count; k++)
+                var col = z * W + x;
+                for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++) m_Rect[i] = -1;
+            }
+        var row = m_Row;
+        var up = m_Up;
+        for (var z = cz0; z <= cz1; z++)
+            for (var x = cx0; x <= cx1; x++)
+            {
+                var col = z * W + x;
+                for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
                 {
-                    var to = -1;
-                    if (k < count)
+                    if (m_Carved[i] || m_Rect[i] >= 0) continue;
+                    var area = Area[i];
+                    var id = NewRect();
+                    row.Clear();
+                    row.Add(i);
+                    m_Rect[i] = id;
+                    var cur = i;
+                    while (m_CellX[cur] < cx1)
                     {
-                        var cx = alongX ? R.X0 + k : (side == 0 ? R.X1 : R.X0);
-                        var cz = alongX ? (side == 2 ? R.Z1 : R.Z0) : R.Z0 + k;
-                        var node = NodeOfRect(r, cx, cz);
-                        if (node >= 0)
-                        {
-                            var m = Link(node, side);
-                            if (m >= 0 && m_Rect[m] != r) to = m_Rect[m];
-                        }
+                        var nx = Link(cur, 0);
+                        if (nx < 0 || m_Rect[nx] >= 0 || Area[nx] != area || Link(nx, 1) != cur) break;
+                        row.Add(nx);
+                        m_Rect[nx] = id;
+                        cur = nx;
                     }
-                    if (to == runTo) continue;
-                    if (runTo >= 0)
+                    var rows = 1;
+                    while (z + rows <= cz1)
                     {
-                        // the run from runStart to k - 1 along the side
-                        Vector2 a, b;
-                        if (alongX)
+                        up.Clear();
+                        var ok = true;
+                        for (var k = 0; k < row.Count && ok; k++)
                         {
-                            var z = MinZ + (side == 2 ? R.Z1 + 1 : R.Z0) * Cell;
-                            a = new Vector2(MinX + (R.X0 + runStart) * Cell, z);
-                            b = new Vector2(MinX + (R.X0 + k) * Cell, z);
+                            var u = Link(row[k], 2);
+                            ok = u >= 0 && m_Rect[u] < 0 && Area[u] == area && Link(u, 3) == row[k] && (k == 0 || Link(up[k - 1], 0) == u);
+                            if (ok) up.Add(u);
                         }
-                        else
-                        {
-                            var x = MinX + (side == 0 ? R.X1 + 1 : R.X0) * Cell;
-                            a = new Vector2(x, MinZ + (R.Z0 + runStart) * Cell);
-                            b = new Vector2(x, MinZ + (R.Z0 + k) * Cell);
-                        }
-                        portals.Add(new Portal { To = runTo, A = a, B = b });
+                        if (!ok) break;
+                        foreach (var u in up) m_Rect[u] = id;
+                        row.Clear();
+                        row.AddRange(up);
+                        rows++;
                     }
-                    runTo = to;
-                    runStart = k;
+                    m_Rects[id] = new Rect { X0 = x, Z0 = z, X1 = x + row.Count - 1, Z1 = z + rows - 1, Area = area, Alive = true };
+                    list.Add(id);
                 }
             }
-            R.PortalCount = portals.Count - R.FirstPortal;
+    }
+
+    /// <summary>A block's edges: runs of its border cells that link into the same neighbouring block.</summary>
+    private void BuildPortals(int r)
+    {
+        var portals = m_RectPortals[r];
+        portals.Clear();
+        var R = m_Rects[r];
+        for (var side = 0; side < 4; side++)
+        {
+            // side 0: +x, 1: -x, 2: +z, 3: -z
+            var alongX = side >= 2;
+            var count = alongX ? R.X1 - R.X0 + 1 : R.Z1 - R.Z0 + 1;
+            var runTo = -1; var runStart = 0;
+            for (var k = 0; k <= count; k++)
+            {
+                var to = -1;
+                if (k < count)
+                {
+                    var cx = alongX ? R.X0 + k : (side == 0 ? R.X1 : R.X0);
+                    var cz = alongX ? (side == 2 ? R.Z1 : R.Z0) : R.Z0 + k;
+                    var node = NodeOfRect(r, cx, cz);
+                    if (node >= 0)
+                    {
+                        var m = Link(node, side);
+                        if (m >= 0 && m_Rect[m] != r) to = m_Rect[m];
+                    }
+                }
+                if (to == runTo) continue;
+                if (runTo >= 0)
+                {
+                    // the run from runStart to k - 1 along the side
+                    Vector2 a, b;
+                    if (alongX)
+                    {
+                        var z = MinZ + (side == 2 ? R.Z1 + 1 : R.Z0) * Cell;
+                        a = new Vector2(MinX + (R.X0 + runStart) * Cell, z);
+                        b = new Vector2(MinX + (R.X0 + k) * Cell, z);
+                    }
+                    else
+                    {
+                        var x = MinX + (side == 0 ? R.X1 + 1 : R.X0) * Cell;
+                        a = new Vector2(x, MinZ + (R.Z0 + runStart) * Cell);
+                        b = new Vector2(x, MinZ + (R.Z0 + k) * Cell);
+                    }
+                    portals.Add(new Portal { To = runTo, A = a, B = b });
+                }
+                runTo = to;
+                runStart = k;
+            }
         }
-        m_Portals = portals.ToArray();
+    }
+
+    /// <summary>Connected parts of the blocks (edges may be one-way where a column holds several surfaces: both ends join).</summary>
+    private void EnsureComponents()
+    {
+        if (!m_ComponentsDirty) return;
+        m_ComponentsDirty = false;
+        if (m_RectComponent.Length < m_Rects.Length) m_RectComponent = new int[m_Rects.Length];
+        var parent = m_RectComponent;
+        for (var r = 0; r < m_RectHigh; r++) parent[r] = r;
+        int Find(int x)
+        {
+            while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; }
+            return x;
+        }
+        for (var r = 0; r < m_RectHigh; r++)
+        {
+            if (!m_Rects[r].Alive) continue;
+            foreach (var p in m_RectPortals[r])
+            {
+                var a = Find(r); var b = Find(p.To);
+                if (a != b) parent[a] = b;
+            }
+        }
+        for (var r = 0; r < m_RectHigh; r++) parent[r] = Find(r);
     }
 
     private int NodeOfRect(int rect, int cx, int cz)
@@ -480,7 +615,7 @@ internal sealed class NavGrid
     private int[] m_RSeen = Array.Empty<int>();
     private int m_RStamp;
     private readonly List<int> m_RectPath = new();
-    private readonly List<int> m_PortalPath = new();
+    private readonly List<Portal> m_PortalPath = new();
     private readonly List<(Vector2 l, Vector2 r)> m_Funnel = new();
     private readonly List<(Vector2 p, int portal)> m_Pulled = new();
     private readonly List<int> m_CornerNodes = new();
@@ -499,12 +634,12 @@ internal sealed class NavGrid
         var status = NavMeshPathStatus.PathComplete;
         var goalRect = m_Rect[en];
         var goalPoint = end;
-        if (mask == NavMesh.AllAreas && m_Component[sn] != m_Component[en])
+        EnsureComponents();
+        if (mask == NavMesh.AllAreas && m_RectComponent[m_Rect[sn]] != m_RectComponent[m_Rect[en]])
         {
             // unreachable: head for the reachable place nearest the target
             status = NavMeshPathStatus.PathPartial;
-            var near = NearestInComponent(m_Component[sn], end);
-            goalRect = m_Rect[near];
+            goalRect = NearestRectInComponent(m_RectComponent[m_Rect[sn]], end);
             goalPoint = PointInRect(goalRect, end.X, end.Z);
         }
 
@@ -530,7 +665,7 @@ internal sealed class NavGrid
         funnel.Add((s2, s2));
         for (var k = 0; k < m_PortalPath.Count; k++)
         {
-            ref readonly var P = ref m_Portals[m_PortalPath[k]];
+            var P = m_PortalPath[k];
             ref readonly var from = ref m_Rects[m_RectPath[k]];
             var fromCenter = new Vector2(MinX + (from.X0 + from.X1 + 1) * 0.5f * Cell, MinZ + (from.Z0 + from.Z1 + 1) * 0.5f * Cell);
             var mid = (P.A + P.B) * 0.5f;
@@ -632,14 +767,14 @@ internal sealed class NavGrid
         while (into.Count > 0 && into[^1].p == portals[^1].l) into.RemoveAt(into.Count - 1);
     }
 
-    private int NearestInComponent(int component, Vector3 target)
+    private int NearestRectInComponent(int component, Vector3 target)
     {
         var best = -1; var bestD = float.PositiveInfinity;
-        for (var i = 0; i < Height.Length; i++)
+        for (var r = 0; r < m_RectHigh; r++)
         {
-            if (m_Component[i] != component) continue;
-            var d = Vector3.DistanceSquared(CenterOf(i), target);
-            if (d < bestD) { bestD = d; best = i; }
+            if (!m_Rects[r].Alive || m_RectComponent[r] != component) continue;
+            var d = Vector3.DistanceSquared(PointInRect(r, target.X, target.Z), target);
+            if (d < bestD) { bestD = d; best = r; }
         }
         return best;
     }
@@ -672,10 +807,10 @@ internal sealed class NavGrid
             if (f > m_RG[r] + h * SearchWeight + 1e-3f) continue;
             if (h < bestH) { bestH = h; best = r; }
             if (r == goal) { found = true; break; }
-            ref readonly var R = ref m_Rects[r];
-            for (var k = R.FirstPortal; k < R.FirstPortal + R.PortalCount; k++)
+            var portals = m_RectPortals[r];
+            for (var k = 0; k < portals.Count; k++)
             {
-                ref readonly var P = ref m_Portals[k];
+                var P = portals[k];
                 var s = P.To;
                 if (!AreaOk(m_Rects[s].Area, mask)) continue;
                 // enter at the point of the edge nearest the straight line onward, kept off its very ends
@@ -696,7 +831,7 @@ internal sealed class NavGrid
         for (var r = reached; r >= 0; r = m_RParent[r])
         {
             m_RectPath.Add(r);
-            if (m_RVia[r] >= 0) m_PortalPath.Add(m_RVia[r]);
+            if (m_RVia[r] >= 0) m_PortalPath.Add(m_RectPortals[m_RParent[r]][m_RVia[r]]);
         }
         m_RectPath.Reverse();
         m_PortalPath.Reverse();

@@ -11,8 +11,10 @@ public static class NavMeshAgentTypes
 
 /// <summary>
 /// Navigation-mesh queries. There is one mesh per agent type (<see cref="NavMeshAgentTypes"/>), built from the
-/// static solid colliders (no rigid body, controller or agent above them) of the loaded scenes: the tops an agent
-/// can stand on, minus everything within its radius of an obstacle. The mesh is built on first use and rebuilt
+/// static solid colliders (no rigid body, controller, agent or <see cref="NavMeshObstacle"/> above them) of the
+/// loaded scenes: the tops an agent can stand on, minus everything within its radius of an obstacle. Carving
+/// obstacles cut their boxes out of every agent type's mesh while they are enabled, and only the tiles around a
+/// change are rebuilt. The mesh is built on first use and rebuilt
 /// when the set of loaded scenes has changed since; <see cref="Build()"/> rebuilds it at once (call it after
 /// adding level geometry by code). Queries that take only an area mask use the <c>Humanoid</c> mesh.
 /// Areas: 0 "Walkable", 1 "Not Walkable", 2 "Jump"; set per object with a <see cref="NavMeshModifier"/>.
@@ -61,8 +63,8 @@ public static class NavMesh
     /// <summary>Forgets the meshes; the next query builds them again.</summary>
     public static void Clear() => NavMeshWorld.Current.Clear();
 
-    /// <summary>Number of walkable cells of an agent type's mesh (diagnostics).</summary>
-    public static int CellCount(int agentTypeId = NavMeshAgentTypes.Humanoid) => NavMeshWorld.Current.GridFor(agentTypeId)?.NodeCount ?? 0;
+    /// <summary>Number of walkable cells of an agent type's mesh, less those obstacles cut out (diagnostics).</summary>
+    public static int CellCount(int agentTypeId = NavMeshAgentTypes.Humanoid) => NavMeshWorld.Current.GridFor(agentTypeId)?.OpenCount ?? 0;
 
     // ---- sampling ----
 
@@ -222,7 +224,7 @@ internal sealed class NavMeshWorld
         physics.Sync(force: true);
         m_Geometry.Clear();
         foreach (var c in physics.Colliders)
-            if (!c.IsTrigger && use.Contains(c.SceneObject.Scene) && PhysicsWorld.MoverOf(c) is null) m_Geometry.Add(c);
+            if (!c.IsTrigger && use.Contains(c.SceneObject.Scene) && PhysicsWorld.MoverOf(c) is null && c.SceneObject.GetComponentInParent<NavMeshObstacle>() is null) m_Geometry.Add(c);
         // each agent type's mesh is made when first asked for
         m_Grids.Clear();
         m_BuiltSceneHandles = LoadedHandles();
@@ -236,7 +238,7 @@ internal sealed class NavMeshWorld
         m_Geometry.RemoveAll(c => c.m_World is null); // disabled or destroyed since the build
         var physics = PhysicsWorld.Current;
         physics.Sync(force: true);
-        var g = NavGrid.Build(settings, m_Geometry, physics);
+        var g = NavGrid.Build(settings, m_Geometry, physics, m_CarveShapes);
         m_Grids[settings.AgentTypeID] = g;
         return g;
     }
@@ -265,9 +267,70 @@ internal sealed class NavMeshWorld
     public NavGrid? GridFor(int agentTypeId)
     {
         EnsureBuilt();
+        EnsureCarved();
         if (m_Grids.TryGetValue(agentTypeId, out var g)) return g;
         if (!m_Settings.TryGetValue(agentTypeId, out var settings)) m_Settings[agentTypeId] = settings = new NavMeshBuildSettings { AgentTypeID = agentTypeId };
         return MakeGrid(settings);
+    }
+
+    // ---- carving obstacles ----
+
+    private readonly List<NavMeshObstacle> m_Obstacles = new();
+    private readonly List<WorldShape> m_CarveShapes = new();
+    private readonly List<(Vector3 min, Vector3 max)> m_CarveChanges = new();
+    private bool m_ObstaclesChanged;
+    private int m_ObstacleStamp = int.MinValue;
+
+    internal void AddObstacle(NavMeshObstacle o)
+    {
+        if (!m_Obstacles.Contains(o)) m_Obstacles.Add(o);
+        m_ObstaclesChanged = true;
+    }
+
+    internal void RemoveObstacle(NavMeshObstacle o)
+    {
+        m_Obstacles.Remove(o);
+        if (o.m_IsCarving) m_CarveChanges.Add((o.m_Carved.Min, o.m_Carved.Max));
+        o.m_IsCarving = false;
+        m_ObstaclesChanged = true;
+    }
+
+    internal void ObstacleChanged() => m_ObstaclesChanged = true;
+
+    /// <summary>Re-carves where an obstacle came, went, moved or changed since the last query; cheap when none did.</summary>
+    private void EnsureCarved()
+    {
+        if (!m_ObstaclesChanged && m_ObstacleStamp == Transform.s_ChangeStamp && m_CarveChanges.Count == 0) return;
+        m_ObstaclesChanged = false;
+        m_ObstacleStamp = Transform.s_ChangeStamp;
+        var shapesChanged = m_CarveChanges.Count > 0;
+        foreach (var o in m_Obstacles)
+        {
+            var carve = o.Carving;
+            if (carve == o.m_IsCarving && (!carve || (o.m_CarvedVersion == o.Transform.Version && !o.m_SettingsChanged))) continue;
+            if (o.m_IsCarving) m_CarveChanges.Add((o.m_Carved.Min, o.m_Carved.Max));
+            o.m_IsCarving = carve;
+            o.m_SettingsChanged = false;
+            if (carve)
+            {
+                o.m_Carved = o.WorldBox();
+                o.m_CarvedVersion = o.Transform.Version;
+                m_CarveChanges.Add((o.m_Carved.Min, o.m_Carved.Max));
+            }
+            shapesChanged = true;
+        }
+        if (!shapesChanged) return;
+        m_CarveShapes.Clear();
+        foreach (var o in m_Obstacles)
+            if (o.m_IsCarving) m_CarveShapes.Add(o.m_Carved);
+        foreach (var (min, max) in m_CarveChanges)
+            foreach (var grid in m_Grids.Values)
+            {
+                if (!grid.CellRange(min, max, out var x0, out var z0, out var x1, out var z1)) continue;
+                grid.Update(x0, z0, x1, z1, m_CarveShapes);
+                foreach (var agent in m_Agents) agent.MeshChangedNear(grid, min, max);
+            }
+        m_CarveChanges.Clear();
     }
 
     /// <summary>Places a path end (or an agent) on the mesh: within 2 radii plus a cell across and a height up or down.</summary>

@@ -9,7 +9,12 @@ namespace Engine;
 /// <list type="bullet">
 /// <item>Paths are computed in full when a destination or path is set: <see cref="PathPending"/> is always false
 /// and <see cref="PathStatus"/> and <see cref="RemainingDistance"/> can be read at once.</item>
-/// <item>Setting the destination it already walks to (within a millimetre) keeps the current path (repeated calls are cheap).</item>
+/// <item>Setting the destination it already walks to (within a millimetre) keeps the current path (repeated calls are
+/// cheap), unless the path has gone stale.</item>
+/// <item>A path goes stale when the mesh is rebuilt (a scene loaded or unloaded), when an obstacle changes the mesh
+/// where the rest of the path runs (a partial path, whenever an obstacle changes the agent's mesh), and when the
+/// object is moved by code. A stale path is planned again at the next request or, with <see cref="AutoRepath"/>,
+/// at the agent's next step.</item>
 /// <item><see cref="SetDestination"/> returns false and changes nothing when the agent is not on a mesh; when the
 /// target cannot be placed on the mesh it returns false, drops the path and reports <see cref="NavMeshPathStatus.PathInvalid"/>.
 /// An unreachable target gives a partial path to the reachable point nearest it.</item>
@@ -38,6 +43,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     private readonly NavMeshPath m_Path = new();
     private int m_Next;
     private bool m_HasPath;
+    private bool m_Stale;
     private NavMeshPathStatus m_Status = NavMeshPathStatus.PathComplete;
     private Vector3 m_Destination;
     private Vector3 m_Requested;
@@ -122,7 +128,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
 
     public bool HasPath => m_HasPath;
 
-    public bool IsPathStale => false;
+    public bool IsPathStale => m_HasPath && m_Stale;
 
     public NavMeshPathStatus PathStatus => m_Status;
 
@@ -177,11 +183,18 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     /// <summary>Plans a path to <paramref name="target"/> and walks it (see the class notes for the cases).</summary>
     public bool SetDestination(Vector3 target)
     {
-        if (!EnsurePlaced()) return false;
-        if (m_HasPath && Vector3.DistanceSquared(target, m_Requested) < 1e-6f) return true;
-        var world = NavMeshWorld.Current;
+        if (!EnsurePlaced(replan: false)) return false;
+        if (m_HasPath && !m_Stale && Vector3.DistanceSquared(target, m_Requested) < 1e-6f) return true;
         m_Requested = target;
-        if (!world.MapEnd(m_Grid!, target, AreaMask, out var en, out var ep))
+        return Plan();
+    }
+
+    /// <summary>Plans from where the agent stands to the requested target; false (and an invalid status) when the target is off the mesh.</summary>
+    private bool Plan()
+    {
+        m_Stale = false;
+        var target = m_Requested;
+        if (!NavMeshWorld.Current.MapEnd(m_Grid!, target, AreaMask, out var en, out var ep))
         {
             ClearPath();
             m_Status = NavMeshPathStatus.PathInvalid;
@@ -193,6 +206,50 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         m_Next = Math.Min(1, m_Path.m_Corners.Count);
         m_HasPath = true;
         m_Destination = m_Path.m_Corners.Count > 0 ? m_Path.m_Corners[^1] : ep;
+        return true;
+    }
+
+    /// <summary>
+    /// An obstacle changed the mesh inside a box: a partial path may now get through, and a path whose rest runs
+    /// within the agent's radius of the box may now be cut.
+    /// </summary>
+    internal void MeshChangedNear(NavGrid grid, Vector3 min, Vector3 max)
+    {
+        if (grid != m_Grid || !m_HasPath || m_Stale) return;
+        if (m_Status != NavMeshPathStatus.PathComplete) { m_Stale = true; return; }
+        var reach = grid.Settings.AgentRadius + grid.Cell;
+        var lo = new Vector2(min.X - reach, min.Z - reach);
+        var hi = new Vector2(max.X + reach, max.Z + reach);
+        var c = m_Path.m_Corners;
+        var from = new Vector2(m_Pos.X, m_Pos.Z);
+        for (var i = m_Next; i < c.Count; i++)
+        {
+            var to = new Vector2(c[i].X, c[i].Z);
+            if (SegmentMeetsBox(from, to, lo, hi)) { m_Stale = true; return; }
+            from = to;
+        }
+    }
+
+    private static bool SegmentMeetsBox(Vector2 a, Vector2 b, Vector2 lo, Vector2 hi)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var o = axis == 0 ? a.X : a.Y;
+            var di = axis == 0 ? d.X : d.Y;
+            var mn = axis == 0 ? lo.X : lo.Y;
+            var mx = axis == 0 ? hi.X : hi.Y;
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (o < mn || o > mx) return false;
+                continue;
+            }
+            var ta = (mn - o) / di; var tb = (mx - o) / di;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
         return true;
     }
 
@@ -271,6 +328,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     private void ClearPath()
     {
         m_HasPath = false;
+        m_Stale = false;
         m_Path.ClearCorners();
         m_Next = 0;
         m_Status = NavMeshPathStatus.PathComplete;
@@ -279,8 +337,11 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
 
     private Vector3 Feet => Transform.Position - new Vector3(0, BaseOffset, 0);
 
-    /// <summary>Makes sure the agent stands on the current mesh; places it again after a rebuild or an outside move.</summary>
-    private bool EnsurePlaced()
+    /// <summary>
+    /// Makes sure the agent stands on the current mesh: places it again after a rebuild, an outside move or when an
+    /// obstacle cut its cell out, and (with <paramref name="replan"/> and auto-repath) plans a stale path again.
+    /// </summary>
+    private bool EnsurePlaced(bool replan = true)
     {
         if (!IsActiveAndEnabled) return false;
         var world = NavMeshWorld.Current;
@@ -290,24 +351,24 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             m_Grid = grid;
             m_GridVersion = world.Version;
             m_Node = -1;
+            if (m_HasPath) m_Stale = true;
         }
         if (grid is null) return false;
         var moved = m_Node >= 0 && UpdatePosition && Vector3.DistanceSquared(Transform.Position, m_LastWritten) > 1e-8f;
-        if (m_Node >= 0 && !moved) return true;
-        if (!world.MapEnd(grid, Feet, AreaMask, out var node, out var p))
+        if (m_Node < 0 || moved || !grid.IsOpen(m_Node))
         {
-            m_Node = -1;
-            return false;
+            var from = m_Node >= 0 && !moved ? m_Pos : Feet;
+            if (!world.MapEnd(grid, from, AreaMask, out var node, out var p))
+            {
+                m_Node = -1;
+                return false;
+            }
+            m_Node = node;
+            m_Pos = p;
+            if (UpdatePosition) WriteTransform();
+            if (moved && m_HasPath) m_Stale = true;
         }
-        m_Node = node;
-        m_Pos = p;
-        if (UpdatePosition) WriteTransform();
-        if (moved && m_HasPath && AutoRepath)
-        {
-            var dest = m_Requested;
-            m_HasPath = false;
-            SetDestination(dest);
-        }
+        if (replan && m_Stale && m_HasPath && AutoRepath) Plan();
         return true;
     }
 

@@ -159,26 +159,67 @@ internal static class Geometry
             }
             default:
             {
-                // alternate projections between the segment and the box, in the box's space
                 var la = Vector3.Transform(a - s.Center, s.InverseRotation);
                 var lb = Vector3.Transform(b - s.Center, s.InverseRotation);
-                var h = s.HalfExtents;
-                var p = (la + lb) * 0.5f;
-                var q = Vector3.Clamp(p, -h, h);
-                for (var i = 0; i < 12; i++)
-                {
-                    var np = ClosestOnSegment(la, lb, q);
-                    var nq = Vector3.Clamp(np, -h, h);
-                    var moved = Vector3.DistanceSquared(np, p) + Vector3.DistanceSquared(nq, q);
-                    p = np; q = nq;
-                    if (moved < 1e-10f) break;
-                }
+                var d = MathF.Sqrt(SegmentBoxLocal(la, lb, s.HalfExtents, out var p, out var q));
                 onSegment = s.Center + Vector3.Transform(p, s.Rotation);
                 onShape = s.Center + Vector3.Transform(q, s.Rotation);
-                return Vector3.Distance(p, q);
+                return d;
             }
         }
     }
+
+    /// <summary>
+    /// Squared distance between the segment la-lb and the box [-h, h], with the closest points. The squared distance
+    /// along the segment is a piecewise quadratic that changes form where a coordinate crosses a face plane; each
+    /// piece's least value is taken in closed form.
+    /// </summary>
+    public static float SegmentBoxLocal(Vector3 la, Vector3 lb, Vector3 h, out Vector3 onSegment, out Vector3 onBox)
+    {
+        var d = lb - la;
+        Span<float> ts = stackalloc float[8];
+        var n = 0;
+        ts[n++] = 0f;
+        ts[n++] = 1f;
+        for (var i = 0; i < 3; i++)
+        {
+            var di = d[i];
+            if (MathF.Abs(di) < 1e-12f) continue;
+            var t = (-h[i] - la[i]) / di;
+            if (t > 0f && t < 1f) ts[n++] = t;
+            t = (h[i] - la[i]) / di;
+            if (t > 0f && t < 1f) ts[n++] = t;
+        }
+        ts[..n].Sort();
+        var bestT = 0f;
+        var best = PointBoxDistanceSquared(la, h);
+        var atEnd = PointBoxDistanceSquared(lb, h);
+        if (atEnd < best) { best = atEnd; bestT = 1f; }
+        for (var k = 0; k + 1 < n; k++)
+        {
+            float t0 = ts[k], t1 = ts[k + 1];
+            if (t1 <= t0) continue;
+            var tm = (t0 + t1) * 0.5f;
+            // on this piece each coordinate stays below, inside or above the box: f(t) = A t^2 + 2 B t + C
+            var a2 = 0f; var b1 = 0f;
+            for (var i = 0; i < 3; i++)
+            {
+                var pm = la[i] + d[i] * tm;
+                var c = pm > h[i] ? h[i] : pm < -h[i] ? -h[i] : float.NaN;
+                if (float.IsNaN(c)) continue;
+                a2 += d[i] * d[i];
+                b1 += (la[i] - c) * d[i];
+            }
+            var t = a2 > 1e-20f ? Math.Clamp(-b1 / a2, t0, t1) : tm;
+            var f = PointBoxDistanceSquared(la + d * t, h);
+            if (f < best) { best = f; bestT = t; }
+        }
+        onSegment = la + d * bestT;
+        onBox = Vector3.Clamp(onSegment, -h, h);
+        return best;
+    }
+
+    private static float PointBoxDistanceSquared(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, Vector3.Clamp(p, -h, h));
 
     /// <summary>How far a capsule (segment a-b, radius r) sinks into a shape and which way it leaves; false when apart.</summary>
     public static bool CapsulePenetration(in WorldShape s, Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth)

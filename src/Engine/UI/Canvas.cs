@@ -185,40 +185,37 @@ public sealed class CanvasGroup : Component
     [field: Stored]
     public bool IgnoreParentGroups { get; set; }
 
-    private static IEnumerable<CanvasGroup> GroupsOf(SceneObject obj)
+    private enum Facet { Alpha, Interactable, BlocksRaycasts }
+
+    /// <summary>Walks the groups on the object and above it (until one ignores its parents), combining one facet.</summary>
+    private static float Combine(SceneObject obj, Facet facet)
     {
+        var value = 1f;
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var stop = false;
             foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                switch (facet)
                 {
-                    yield return g;
-                    if (g.IgnoreParentGroups) stop = true;
+                    case Facet.Alpha: value *= g.m_Alpha; break;
+                    case Facet.Interactable: if (!g.Interactable) return 0f; break;
+                    default: if (!g.BlocksRaycasts) return 0f; break;
                 }
-            if (stop) yield break;
+                if (g.IgnoreParentGroups) stop = true;
+            }
+            if (stop) break;
         }
+        return value;
     }
 
     /// <summary>The product of the group alphas above and on the object.</summary>
-    public static float EffectiveAlpha(SceneObject obj)
-    {
-        var a = 1f;
-        foreach (var g in GroupsOf(obj)) a *= g.m_Alpha;
-        return a;
-    }
+    public static float EffectiveAlpha(SceneObject obj) => Combine(obj, Facet.Alpha);
 
-    public static bool IsInteractable(SceneObject obj)
-    {
-        foreach (var g in GroupsOf(obj)) if (!g.Interactable) return false;
-        return true;
-    }
+    public static bool IsInteractable(SceneObject obj) => Combine(obj, Facet.Interactable) > 0f;
 
-    public static bool BlocksRaycastsFor(SceneObject obj)
-    {
-        foreach (var g in GroupsOf(obj)) if (!g.BlocksRaycasts) return false;
-        return true;
-    }
+    public static bool BlocksRaycastsFor(SceneObject obj) => Combine(obj, Facet.BlocksRaycasts) > 0f;
 }
 
 /// <summary>Clips the drawing and the pointer hits of everything below it to its rectangle (scroll views).</summary>

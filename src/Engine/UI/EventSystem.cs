@@ -112,10 +112,26 @@ public static class ExecuteEvents
     public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
     {
         if (target is null || !target.IsAlive() || !target.ActiveInHierarchy) return false;
+        return Call(target, data, call, enabledOnly: true);
+    }
+
+    /// <summary>Calls the handler on every live component of the object that implements <typeparamref name="T"/>, enabled or not.</summary>
+    internal static bool ExecuteOnLive<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
+    {
+        if (target is null || !target.IsAlive()) return false;
+        return Call(target, data, call, enabledOnly: false);
+    }
+
+    private static bool Call<T>(SceneObject target, BaseEventData data, Action<T, BaseEventData> call, bool enabledOnly) where T : class, IEventSystemHandler
+    {
         var any = false;
-        foreach (var c in target.Components.ToArray())
+        // components added by a handler wait for the next event; removed ones are skipped
+        var components = target.Components;
+        var n = components.Count;
+        for (var i = 0; i < n && i < components.Count; i++)
         {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            var c = components[i];
+            if (c is not T h || c.IsDestroyed || (enabledOnly && !c.IsActiveAndEnabled)) continue;
             any = true;
             try { call(h, data); }
             catch (Exception e) { Log.Exception(e, $"{typeof(T).Name} on '{target.Name}'"); }
@@ -214,68 +230,122 @@ public static class EventSystem
 
     // ---- raycasting ----
 
+    private static readonly List<RaycastResult> s_Hits = new();
+
     /// <summary>Every raycast-target graphic under a screen point, topmost first.</summary>
     public static List<RaycastResult> RaycastAll(Vector2 screenPoint)
     {
         var results = new List<RaycastResult>();
-        var depth = 0;
-        foreach (var root in UISystem.SortedRoots())
-            Collect(root, root.Transform, screenPoint, results, ref depth, true);
-        results.Reverse();
+        RaycastAll(screenPoint, results);
         return results;
     }
 
-    private static void Collect(Canvas root, Transform t, Vector2 p, List<RaycastResult> results, ref int depth, bool clipOk)
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every raycast-target graphic under a screen point, topmost first.</summary>
+    public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        var depth = 0;
+        foreach (var root in UISystem.SortedRoots())
+        {
+            // a nested canvas that sorts on its own is still clipped by the masks above it and blocked by the groups
+            if (!AncestorMasksContain(root, screenPoint)) continue;
+            var blocks = root.Transform.Parent is not { } above || CanvasGroup.BlocksRaycastsFor(above.SceneObject);
+            Collect(root, root.Transform, screenPoint, results, ref depth, blocks);
+        }
+        results.Reverse();
+    }
+
+    private static bool AncestorMasksContain(Canvas canvas, Vector2 p)
+    {
+        if (canvas.IsRootCanvas) return true;
+        var cam = canvas.EventCamera;
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+            if (UISystem.IsMask(t.SceneObject) && !RectTransformUtility.RectangleContainsScreenPoint(RectTransform.Of(t.SceneObject), p, cam))
+                return false;
+        return true;
+    }
+
+    /// <summary>Walks a canvas in drawing order; what a mask leaves out is not walked (nothing below it can be hit there).</summary>
+    private static void Collect(Canvas root, Transform t, Vector2 p, List<RaycastResult> results, ref int depth, bool parentBlocks)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
         if (t != root.Transform && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
         var cam = root.EventCamera;
+        // the canvas groups here and above: one that ignores its parents starts afresh
+        bool any = false, ignore = false, allBlock = true, mask = false;
+        foreach (var c in o.Components)
+        {
+            if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                any = true;
+                allBlock &= g.BlocksRaycasts;
+                ignore |= g.IgnoreParentGroups;
+            }
+            else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask = true;
+        }
+        var blocks = !any ? parentBlocks : ignore ? allBlock : parentBlocks && allBlock;
         foreach (var c in o.Components)
         {
             if (c is not Graphic g || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
             depth++;
-            if (!clipOk) continue;
-            if (!CanvasGroup.BlocksRaycastsFor(o)) continue;
+            if (!blocks) continue;
             if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(g.RectTransform, p, cam, out var local)) continue;
             if (!g.RectTransform.Rect.Contains(local) || !g.IsRaycastLocationValid(local)) continue;
             results.Add(new RaycastResult(o, g, root, p, depth, root.EffectiveSortingOrder));
         }
-        foreach (var c in o.Components)
-            if (c is RectMask2D or Mask && c.IsActiveAndEnabled && !RectTransformUtility.RectangleContainsScreenPoint(RectTransform.Of(o), p, cam))
-                clipOk = false;
-        foreach (var child in t.Children) Collect(root, child, p, results, ref depth, clipOk);
+        if (mask && !RectTransformUtility.RectangleContainsScreenPoint(RectTransform.Of(o), p, cam)) return;
+        foreach (var child in t.Children) Collect(root, child, p, results, ref depth, blocks);
     }
 
+    /// <summary>The topmost raycast-target graphic under a screen point (default when none).</summary>
     public static RaycastResult Raycast(Vector2 screenPoint)
     {
-        var all = RaycastAll(screenPoint);
-        return all.Count > 0 ? all[0] : default;
+        RaycastAll(screenPoint, s_Hits);
+        var top = s_Hits.Count > 0 ? s_Hits[0] : default;
+        s_Hits.Clear();
+        return top;
     }
 
     // ---- the frame ----
 
     private readonly record struct PointerInput(int Id, Vector2 Position, bool Pressed, bool Released, bool Held, Vector2 Scroll, bool IsTouch);
 
+    private static readonly List<PointerInput> s_Inputs = new();
+    private static readonly List<int> s_Gone = new();
+
     /// <summary>Dispatches this frame's pointer events (the UI frame hook calls this after the layout).</summary>
     public static void Process()
     {
         if (!Enabled) return;
-        var inputs = new List<PointerInput>();
+        var inputs = s_Inputs;
+        inputs.Clear();
         if (Engine.Input.Input.MousePresent)
             inputs.Add(new PointerInput(-1, Engine.Input.Input.MousePosition, Engine.Input.Input.GetMouseButtonDown(0), Engine.Input.Input.GetMouseButtonUp(0), Engine.Input.Input.GetMouseButton(0), Engine.Input.Input.MouseScrollDelta, false));
-        foreach (var t in Engine.Input.Input.Touches)
+        for (var i = 0; i < Engine.Input.Input.TouchCount; i++)
+        {
+            var t = Engine.Input.Input.GetTouch(i);
             inputs.Add(new PointerInput(t.FingerId, t.Position, t.Phase == TouchPhase.Began, t.Phase is TouchPhase.Ended or TouchPhase.Canceled, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled), Vector2.Zero, true));
-        foreach (var input in inputs) ProcessPointer(input);
+        }
+        for (var i = 0; i < inputs.Count; i++) ProcessPointer(inputs[i]);
         // pointers that vanished (mouse unplugged) leave what they hovered
-        foreach (var id in s_Pointers.Keys.ToArray())
-            if (!inputs.Any(i => i.Id == id))
-            {
-                var d = s_Pointers[id];
-                if (d.m_Down) Release(d, null);
-                HandleEnterExit(d, null);
-                s_Pointers.Remove(id);
-            }
+        s_Gone.Clear();
+        foreach (var id in s_Pointers.Keys)
+            if (!Contains(inputs, id)) s_Gone.Add(id);
+        foreach (var id in s_Gone)
+        {
+            var d = s_Pointers[id];
+            if (d.m_Down) Release(d, null);
+            HandleEnterExit(d, null);
+            s_Pointers.Remove(id);
+        }
+    }
+
+    private static bool Contains(List<PointerInput> inputs, int id)
+    {
+        foreach (var i in inputs)
+            if (i.Id == id) return true;
+        return false;
     }
 
     private static void ProcessPointer(PointerInput input)
@@ -286,6 +356,7 @@ public static class EventSystem
             s_Pointers[input.Id] = data;
         }
         data.Reset();
+        EndDragOfGoneObject(data);
         data.Delta = input.Position - data.Position;
         data.Position = input.Position;
         data.Button = PointerButton.Left;
@@ -307,6 +378,22 @@ public static class EventSystem
         else data.ScrollDelta = Vector2.Zero;
     }
 
+    /// <summary>Whether the object being dragged can still take the drag (alive, active, with an enabled drag handler).</summary>
+    private static bool CanStillDrag(SceneObject drag) =>
+        drag.IsAlive() && drag.ActiveInHierarchy && ExecuteEvents.CanHandle<IDragHandler>(drag);
+
+    /// <summary>
+    /// A drag whose object was disabled or destroyed ends at once: nothing is dropped, and the object (when it still
+    /// exists) hears the end of its drag so its clean-up runs.
+    /// </summary>
+    private static void EndDragOfGoneObject(PointerEventData data)
+    {
+        if (data.PointerDrag is not { } drag || CanStillDrag(drag)) return;
+        var wasDragging = data.Dragging;
+        data.Dragging = false;
+        data.PointerDrag = null;
+        if (wasDragging) ExecuteEvents.ExecuteOnLive(drag, data, ExecuteEvents.EndDrag);
+    }
     private static void Press(PointerEventData data, SceneObject? current, RaycastResult hit)
     {
         data.m_Down = true;
@@ -332,7 +419,10 @@ public static class EventSystem
 
     private static void ProcessDrag(PointerEventData data)
     {
-        if (data.PointerDrag is null || !data.PointerDrag.IsAlive()) return;
+        EndDragOfGoneObject(data);
+        if (data.PointerDrag is null) return;
+        // drags follow movement: a pointer held still sends nothing
+        if (!data.IsPointerMoving) return;
         if (!data.Dragging && (!data.UseDragThreshold || (data.Position - data.PressPosition).Length() >= DragThreshold))
         {
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
@@ -346,17 +436,23 @@ public static class EventSystem
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
+        // the begin-drag handler may have disabled the object
+        EndDragOfGoneObject(data);
+        if (data.PointerDrag is null) return;
         ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
     }
 
     private static void Release(PointerEventData data, SceneObject? current)
     {
         data.m_Down = false;
+        EndDragOfGoneObject(data);
         ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         if (data.PointerPress is not null && data.PointerPress == clickHandler && data.EligibleForClick)
             ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClick);
         // the drop reaches the object under the pointer before the dragged object hears the end of its drag
+        // (a click or pointer-up handler may have disabled the dragged object: then nothing is dropped)
+        EndDragOfGoneObject(data);
         if (data.PointerDrag is not null && data.Dragging)
         {
             // re-cast: the dragged object may have stopped blocking raycasts during the drag
@@ -366,11 +462,18 @@ public static class EventSystem
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;
-        if (data.PointerDrag is not null && data.Dragging) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDrag);
+        // a drop handler may have disabled the dragged object: it still hears the end of its drag
+        if (data.PointerDrag is { } dragged && data.Dragging)
+        {
+            if (CanStillDrag(dragged)) ExecuteEvents.Execute(dragged, data, ExecuteEvents.EndDrag);
+            else ExecuteEvents.ExecuteOnLive(dragged, data, ExecuteEvents.EndDrag);
+        }
         data.Dragging = false;
         data.PointerDrag = null;
         if (current != data.PointerEnter) HandleEnterExit(data, current);
     }
+
+    private static readonly List<Transform> s_Chain = new();
 
     private static void HandleEnterExit(PointerEventData data, SceneObject? target)
     {
@@ -390,10 +493,11 @@ public static class EventSystem
                 data.Hovered.Remove(t.SceneObject);
             }
         }
-        data.Hovered.RemoveAll(o => !o.IsAlive());
+        data.Hovered.RemoveAll(static o => !o.IsAlive());
         data.PointerEnter = target;
         if (target is null) return;
-        var chain = new List<Transform>();
+        var chain = s_Chain;
+        chain.Clear();
         for (var t = target.Transform; t is not null && t != common; t = t.Parent) chain.Add(t);
         for (var i = chain.Count - 1; i >= 0; i--)
         {

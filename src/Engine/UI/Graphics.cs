@@ -68,7 +68,12 @@ public sealed class UIMeshBuilder
         Vertices.Add(new UIVertex(new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y), color));
         Vertices.Add(new UIVertex(max, uvMax, color));
         Vertices.Add(new UIVertex(new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMin.Y), color));
-        Indices.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+        Indices.Add(i);
+        Indices.Add(i + 1);
+        Indices.Add(i + 2);
+        Indices.Add(i);
+        Indices.Add(i + 2);
+        Indices.Add(i + 3);
     }
 
     public void AddTriangle(UIVertex a, UIVertex b, UIVertex c)
@@ -77,7 +82,9 @@ public sealed class UIMeshBuilder
         Vertices.Add(a);
         Vertices.Add(b);
         Vertices.Add(c);
-        Indices.AddRange(new[] { i, i + 1, i + 2 });
+        Indices.Add(i);
+        Indices.Add(i + 1);
+        Indices.Add(i + 2);
     }
 }
 
@@ -160,8 +167,18 @@ public class Image : Graphic
     [Stored]
     private float m_FillAmount = 1f;
 
+    /// <summary>The picture; a layout group above that sizes children reads its size.</summary>
     [field: Stored]
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            if (IsActiveAndEnabled) UISystem.SetLayoutDirty(RectTransform);
+        }
+    }
 
     [field: Stored]
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -240,12 +257,12 @@ public class Image : Graphic
         // borders larger than the rectangle shrink proportionally
         if (l + rt > r.Width && l + rt > 0) { var k = r.Width / (l + rt); l *= k; rt *= k; }
         if (bt + tp > r.Height && bt + tp > 0) { var k = r.Height / (bt + tp); bt *= k; tp *= k; }
-        float[] xs = { r.XMin, r.XMin + l, r.XMax - rt, r.XMax };
-        float[] ys = { r.YMin, r.YMin + bt, r.YMax - tp, r.YMax };
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + l, r.XMax - rt, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bt, r.YMax - tp, r.YMax };
         var tw = sp.Texture.Width > 0 ? sp.Texture.Width : 1;
         var th = sp.Texture.Height > 0 ? sp.Texture.Height : 1;
-        float[] us = { uv.XMin, uv.XMin + border.X / tw, uv.XMax - border.Z / tw, uv.XMax };
-        float[] vs = { uv.YMin, uv.YMin + border.Y / th, uv.YMax - border.W / th, uv.YMax };
+        Span<float> us = stackalloc float[] { uv.XMin, uv.XMin + border.X / tw, uv.XMax - border.Z / tw, uv.XMax };
+        Span<float> vs = stackalloc float[] { uv.YMin, uv.YMin + border.Y / th, uv.YMax - border.W / th, uv.YMax };
         for (var y = 0; y < 3; y++)
             for (var x = 0; x < 3; x++)
             {
@@ -283,7 +300,7 @@ public class Image : Graphic
         {
             case FillMethod.Radial90:
             {
-                Vector2[] corners = { r.Min, new(r.XMin, r.YMax), r.Max, new(r.XMax, r.YMin) };
+                Span<Vector2> corners = stackalloc Vector2[] { r.Min, new(r.XMin, r.YMax), r.Max, new(r.XMax, r.YMin) };
                 center = corners[o];
                 var inward = -135f - 90f * o + 180f;
                 start = FillClockwise ? inward + 45f : inward - 45f;
@@ -292,7 +309,7 @@ public class Image : Graphic
             }
             case FillMethod.Radial180:
             {
-                Vector2[] mids = { new(r.Center.X, r.YMin), new(r.XMin, r.Center.Y), new(r.Center.X, r.YMax), new(r.XMax, r.Center.Y) };
+                Span<Vector2> mids = stackalloc Vector2[] { new(r.Center.X, r.YMin), new(r.XMin, r.Center.Y), new(r.Center.X, r.YMax), new(r.XMax, r.Center.Y) };
                 center = mids[o];
                 var inward = -90f - 90f * o + 180f;
                 start = FillClockwise ? inward + 90f : inward - 90f;
@@ -306,8 +323,10 @@ public class Image : Graphic
                 break;
         }
         // sample the sweep at its ends and at every rectangle corner it passes, so edges stay straight
-        var angles = new List<float> { start };
-        var cornersAll = new[] { r.Min, new Vector2(r.XMin, r.YMax), r.Max, new Vector2(r.XMax, r.YMin) };
+        Span<float> angles = stackalloc float[24];
+        var count = 0;
+        angles[count++] = start;
+        Span<Vector2> cornersAll = stackalloc Vector2[] { r.Min, new Vector2(r.XMin, r.YMax), r.Max, new Vector2(r.XMax, r.YMin) };
         foreach (var c in cornersAll)
         {
             var d = c - center;
@@ -317,13 +336,15 @@ public class Image : Graphic
             {
                 var ak = a + 360f * k;
                 var rel = (ak - start) / sweep;
-                if (rel > 0f && rel < 1f) angles.Add(ak);
+                if (rel > 0f && rel < 1f) angles[count++] = ak;
             }
         }
-        angles.Add(start + sweep);
-        angles.Sort((x, y) => sweep > 0 ? x.CompareTo(y) : y.CompareTo(x));
+        angles[count++] = start + sweep;
+        angles = angles[..count];
+        angles.Sort();
+        if (sweep < 0) angles.Reverse();
         var cv = new UIVertex(center, UvAt(center), Color);
-        for (var i = 0; i + 1 < angles.Count; i++)
+        for (var i = 0; i + 1 < angles.Length; i++)
         {
             var p0 = EdgePoint(r, center, angles[i]);
             var p1 = EdgePoint(r, center, angles[i + 1]);

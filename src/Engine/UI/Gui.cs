@@ -100,6 +100,8 @@ public static class Gui
 
     internal static IReadOnlyList<UIDrawCommand> Commands => s_Commands;
 
+    internal static List<UIDrawCommand> CommandList => s_Commands;
+
     internal static void ResetState()
     {
         s_Commands.Clear();
@@ -182,20 +184,15 @@ public static class Gui
     {
         var r = ToAbsolute(local);
         Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), Matrix);
-        s_Commands.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Triangles,
-            Texture = texture,
-            Vertices = new[]
-            {
-                new UIDrawVertex(P(r.X, r.Y), new Vector2(0, 0), c),
-                new UIDrawVertex(P(r.XMax, r.Y), new Vector2(1, 0), c),
-                new UIDrawVertex(P(r.XMax, r.YMax), new Vector2(1, 1), c),
-                new UIDrawVertex(P(r.X, r.YMax), new Vector2(0, 1), c),
-            },
-            Indices = new[] { 0, 1, 2, 0, 2, 3 },
-            Clip = PixelClip(),
-        });
+        var cmd = new UIDrawCommand();
+        cmd.SetTriangles(texture, 4, 6, PixelClip(), null);
+        cmd.Vertices[0] = new UIDrawVertex(P(r.X, r.Y), new Vector2(0, 0), c);
+        cmd.Vertices[1] = new UIDrawVertex(P(r.XMax, r.Y), new Vector2(1, 0), c);
+        cmd.Vertices[2] = new UIDrawVertex(P(r.XMax, r.YMax), new Vector2(1, 1), c);
+        cmd.Vertices[3] = new UIDrawVertex(P(r.X, r.YMax), new Vector2(0, 1), c);
+        ReadOnlySpan<int> quad = [0, 1, 2, 0, 2, 3];
+        quad.CopyTo(cmd.Indices);
+        s_Commands.Add(cmd);
     }
 
     private static void DrawText(Rect local, string text, GuiStyle style)
@@ -214,17 +211,9 @@ public static class Gui
                 if (string.IsNullOrWhiteSpace(run.Text)) continue;
                 var pos = Vector2.Transform(new Vector2(inner.X + lx + run.X, inner.Y + top + line.Top), Matrix);
                 var f = run.Bold ? font.Bold : font;
-                s_Commands.Add(new UIDrawCommand
-                {
-                    Kind = UIDrawKind.Text,
-                    Text = run.Text,
-                    FontPath = f.Path,
-                    FontSize = run.Size * scale.Y,
-                    Ascent = line.Ascent * scale.Y,
-                    Position = pos,
-                    Color = run.Color,
-                    Clip = PixelClip(),
-                });
+                var cmd = new UIDrawCommand();
+                cmd.SetText(run.Text, f.Path, run.Size * scale.Y, pos, line.Ascent * scale.Y, 0f, run.Color, PixelClip(), null);
+                s_Commands.Add(cmd);
             }
         }
     }

@@ -44,7 +44,7 @@ public interface IRectResizedHandler
 /// the <see cref="Transform"/>. Moving the transform directly (a position tween, a re-parent that keeps the world
 /// position) moves the anchored position by as much at the next layout. Units are canvas units (pixels divided by the canvas scale factor), y up.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ILocalPositionListener
 {
     [Stored]
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
@@ -57,16 +57,25 @@ public sealed class RectTransform : Component
     [Stored]
     private Vector2 m_SizeDelta = new(100f, 100f);
     private Vector2 m_LastSize = new(float.NaN, float.NaN);
+    // the local position this rectangle last wrote, and under which parent
     private Vector2? m_Written;
+    private Transform? m_WrittenParent;
+    private bool m_Writing;
     internal bool m_DrivenByCanvas;
 
-    /// <summary>Creates an active UI object with a rect transform, under <paramref name="parent"/> (or at the scene root).</summary>
+    /// <summary>Sizes that differ by less than this (canvas units) count as equal: float noise is not a resize.</summary>
+    internal const float SizeTolerance = 1e-3f;
+
+    /// <summary>
+    /// Creates a UI object with a rect transform under <paramref name="parent"/> (or at the scene root); it is active
+    /// in the hierarchy when the parent is, and its components are created when it first is.
+    /// </summary>
     public static RectTransform Create(string name, Transform? parent = null)
     {
         var o = new SceneObject(name);
         o.Layer = 5;
-        var rt = o.AddComponent<RectTransform>();
         if (parent is not null) o.Transform.SetParent(parent, false);
+        var rt = o.AddComponent<RectTransform>();
         rt.Apply();
         return rt;
     }
@@ -80,7 +89,17 @@ public sealed class RectTransform : Component
 
     public Vector2 AnchorMax { get => m_AnchorMax; set { m_AnchorMax = value; Apply(); } }
 
-    public Vector2 Pivot { get => m_Pivot; set { m_Pivot = value; Apply(); } }
+    public Vector2 Pivot
+    {
+        get => m_Pivot;
+        set
+        {
+            var changed = value != m_Pivot;
+            m_Pivot = value;
+            Apply();
+            if (changed) PivotChanged();
+        }
+    }
 
     public Vector2 AnchoredPosition { get => m_AnchoredPosition; set { m_AnchoredPosition = value; Apply(); } }
 
@@ -115,12 +134,20 @@ public sealed class RectTransform : Component
     /// <summary>Sets the four layout values at once (one re-layout).</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
+        var pivotChanged = pivot != m_Pivot;
         m_AnchorMin = anchorMin;
         m_AnchorMax = anchorMax;
         m_Pivot = pivot;
         m_AnchoredPosition = anchoredPosition;
         m_SizeDelta = sizeDelta;
         Apply();
+        if (pivotChanged) PivotChanged();
+    }
+
+    // a group above places children by their pivots
+    private void PivotChanged()
+    {
+        if (!LayoutGroup.IsPlacing) UISystem.MarkGroupsAbove(Transform);
     }
 
     /// <summary>Stretches over the whole parent (anchors 0 to 1, offsets zero).</summary>
@@ -191,6 +218,17 @@ public sealed class RectTransform : Component
         corners[3] = Transform.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
     }
 
+    /// <summary>The four corners in world space into a span of four (no allocation).</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = Rect;
+        var m = Transform.LocalToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+    }
+
     public Vector3[] GetWorldCorners()
     {
         var c = new Vector3[4];
@@ -200,57 +238,84 @@ public sealed class RectTransform : Component
 
     protected internal override void Awake() => Apply();
 
+    protected internal override void OnEnable() => UISystem.MarkGroupsAbove(Transform);
+
+    protected internal override void OnDisable() => UISystem.MarkGroupsAbove(Transform);
+
+    protected internal override void OnDestroy()
+    {
+        if (Transform.m_PositionListener == this) Transform.m_PositionListener = null;
+    }
+
+    // the object moved under another parent: lay it out there (keeping the world placement when the move kept it)
+    internal override void TransformParentChanged() => Apply();
+
+    // children came, went or changed places: the layout of this rectangle runs again
+    internal override void TransformChildrenChanged() => UISystem.SetLayoutDirty(this);
+
+    /// <summary>Someone moved the transform itself (a tween, a drag): the anchored position follows at once.</summary>
+    void ILocalPositionListener.LocalPositionChanged()
+    {
+        if (m_Writing || m_DrivenByCanvas || m_Written is not { } w || Transform.Parent != m_WrittenParent) return;
+        var lp = Transform.LocalPosition;
+        if (lp.X == w.X && lp.Y == w.Y) return;
+        m_AnchoredPosition += new Vector2(lp.X - w.X, lp.Y - w.Y);
+        m_Written = new Vector2(lp.X, lp.Y);
+    }
+
+    /// <summary>Where the anchors put the pivot before the anchored position, in the parent's local space.</summary>
+    private Vector2 AnchorReference(RectTransform? parent)
+    {
+        if (parent is null) return Vector2.Zero;
+        var ps = parent.Size;
+        var pmin = -parent.m_Pivot * ps;
+        return pmin + ps * (m_AnchorMin + (m_AnchorMax - m_AnchorMin) * m_Pivot);
+    }
+
     /// <summary>Writes the local position from the layout values and re-lays the children when the size changed.</summary>
     public void Apply()
     {
         if (SceneObject.IsDestroyed) return;
+        var t = Transform;
+        t.m_PositionListener ??= this;
         var parent = ParentRect;
         if (!m_DrivenByCanvas)
         {
-            var lp = Transform.LocalPosition;
-            // someone moved the transform itself (a tween, a re-parent keeping the world position): keep that move
-            if (m_Written is { } w && (lp.X != w.X || lp.Y != w.Y)) m_AnchoredPosition += new Vector2(lp.X - w.X, lp.Y - w.Y);
-            Vector2 xy;
-            if (parent is null) xy = m_AnchoredPosition;
-            else
+            var lp = t.LocalPosition;
+            if (m_Written is { } w && (lp.X != w.X || lp.Y != w.Y))
             {
-                var ps = parent.Size;
-                var pmin = -parent.m_Pivot * ps;
-                var anchorRef = pmin + ps * (m_AnchorMin + (m_AnchorMax - m_AnchorMin) * m_Pivot);
-                xy = anchorRef + m_AnchoredPosition;
+                // someone moved the transform itself: keep that move. Under a new parent the whole placement is kept.
+                if (t.Parent == m_WrittenParent) m_AnchoredPosition += new Vector2(lp.X - w.X, lp.Y - w.Y);
+                else m_AnchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(parent);
             }
-            if (xy.X != lp.X || xy.Y != lp.Y) Transform.LocalPosition = new Vector3(xy, lp.Z);
+            var xy = AnchorReference(parent) + m_AnchoredPosition;
             m_Written = xy;
+            m_WrittenParent = t.Parent;
+            if (xy.X != lp.X || xy.Y != lp.Y)
+            {
+                m_Writing = true;
+                try { t.LocalPosition = new Vector3(xy, lp.Z); }
+                finally { m_Writing = false; }
+            }
         }
         var size = Size;
-        if (size != m_LastSize)
+        var first = float.IsNaN(m_LastSize.X);
+        if (first || MathF.Abs(size.X - m_LastSize.X) > SizeTolerance || MathF.Abs(size.Y - m_LastSize.Y) > SizeTolerance)
         {
-            var first = float.IsNaN(m_LastSize.X);
             m_LastSize = size;
-            foreach (var child in Transform.Children)
+            foreach (var child in t.Children)
                 child.SceneObject.GetComponent<RectTransform>()?.Apply();
             if (!first) NotifyResized();
-            UISystem.MarkLayoutDirty(this);
+            UISystem.RectResized(this);
         }
     }
 
-    /// <summary>Re-applies this rectangle and every rectangle below it (after re-parenting, for instance).</summary>
+    /// <summary>Re-applies this rectangle and every rectangle below it.</summary>
     public void ApplyTree()
     {
-        m_LastSize = new Vector2(float.NaN, float.NaN);
         Apply();
         foreach (var child in Transform.Children)
-            child.SceneObject.GetComponent<RectTransform>()?.ApplyTreeQuiet();
-    }
-
-    private void ApplyTreeQuiet()
-    {
-        var before = m_LastSize;
-        m_LastSize = new Vector2(float.NaN, float.NaN);
-        Apply();
-        if (!float.IsNaN(before.X) && before != m_LastSize) NotifyResized();
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponent<RectTransform>()?.ApplyTreeQuiet();
+            child.SceneObject.GetComponent<RectTransform>()?.ApplyTree();
     }
 
     private void NotifyResized()
@@ -288,22 +353,44 @@ public static class RectTransformUtility
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = default;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
-        localPoint = rect.WorldToLocal(world);
+        if (!Intersect(rect, screenPoint, camera, out var local, out _)) return false;
+        localPoint = new Vector2(local.X, local.Y);
         return true;
     }
 
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         worldPoint = default;
-        var origin = camera is null ? new Vector3(screenPoint, -10000f) : camera.ScreenPointToRay(screenPoint).Origin;
-        var dir = camera is null ? Vector3.UnitZ : camera.ScreenPointToRay(screenPoint).Direction;
-        var normal = rect.Transform.Forward;
-        var denom = Vector3.Dot(dir, normal);
-        if (MathF.Abs(denom) < 1e-6f) return false;
-        var t = Vector3.Dot(rect.Transform.Position - origin, normal) / denom;
+        if (!Intersect(rect, screenPoint, camera, out _, out var world)) return false;
+        worldPoint = world;
+        return true;
+    }
+
+    /// <summary>Where the ray through a screen point meets the rectangle's plane, in its local space and in the world.</summary>
+    private static bool Intersect(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 local, out Vector3 world)
+    {
+        local = world = default;
+        Vector3 origin, dir;
+        if (camera is null)
+        {
+            origin = new Vector3(screenPoint, -10000f);
+            dir = Vector3.UnitZ;
+        }
+        else
+        {
+            var ray = camera.ScreenPointToRay(screenPoint);
+            origin = ray.Origin;
+            dir = ray.Direction;
+        }
+        // in the rectangle's own space its plane is z = 0; the ray's parameter is the same in both spaces
+        var inv = rect.Transform.WorldToLocalMatrix;
+        var lo = Vector3.Transform(origin, inv);
+        var ld = Vector3.TransformNormal(dir, inv);
+        if (MathF.Abs(ld.Z) < 1e-9f) return false;
+        var t = -lo.Z / ld.Z;
         if (camera is not null && t < 0) return false;
-        worldPoint = origin + dir * t;
+        local = lo + ld * t;
+        world = origin + dir * t;
         return true;
     }
 

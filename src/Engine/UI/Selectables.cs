@@ -450,7 +450,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         var view = ViewRect;
         var vr = view.Rect;
         var c = Content!;
-        var corners = c.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        c.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var w in corners)
         {
@@ -537,7 +538,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (Content is null) return;
         IsDragging = true;
         m_DragStartContent = Content.AnchoredPosition;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out m_DragStartPointer);
+        // from where the press was: the travel before the drag threshold moves the content too, so it stays under the finger
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, eventData.PressEventCamera, out m_DragStartPointer);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -565,6 +567,15 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         NotifyChanged();
     }
 
+    protected internal override void OnEnable() => UISystem.Register(this);
+
+    protected internal override void OnDisable()
+    {
+        IsDragging = false;
+        UISystem.Unregister(this);
+    }
+
+    /// <summary>Keeps the content inside its travel while it is not dragged (the layout update calls this every frame).</summary>
     public void SetLayout()
     {
         if (!IsDragging) Clamp();

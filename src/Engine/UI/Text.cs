@@ -13,24 +13,40 @@ public abstract class TextBase : Graphic
     public virtual string Text
     {
         get => m_Text;
-        set => m_Text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (value == m_Text) return;
+            m_Text = value;
+            SizeInputChanged();
+        }
     }
 
     /// <summary>Null: <see cref="UI.Font.Default"/>.</summary>
     [field: Stored]
-    public Font? Font { get; set; }
+    public Font? Font { get; set { if (field == value) return; field = value; SizeInputChanged(); } }
 
     [field: Stored]
-    public float FontSize { get; set; } = 14f;
+    public float FontSize { get; set { if (field == value) return; field = value; SizeInputChanged(); } } = 14f;
 
     [field: Stored]
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     [field: Stored]
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get; set { if (field == value) return; field = value; SizeInputChanged(); } } = 1f;
 
     [field: Stored]
-    public bool Bold { get; set; }
+    public bool Bold { get; set { if (field == value) return; field = value; SizeInputChanged(); } }
+
+    /// <summary>The text's preferred size may have changed: a size fitter on it or a layout group above reads it again.</summary>
+    protected void SizeInputChanged()
+    {
+        if (IsActiveAndEnabled) UISystem.SetLayoutDirty(RectTransform);
+    }
+
+    protected internal override void OnEnable() => UISystem.SetLayoutDirty(RectTransform);
+
+    protected internal override void OnDisable() => UISystem.SetLayoutDirty(RectTransform);
 
     public Font ActualFont => Font ?? Font.Default;
 
@@ -63,15 +79,15 @@ public abstract class TextBase : Graphic
 
     public override void PopulateMesh(UIMeshBuilder mesh) { }
 
-    /// <summary>Lines that are drawn (plain text may drop lines that do not fit).</summary>
-    protected virtual IEnumerable<TextLine> VisibleLines(TextLayoutResult layout, Rect rect) => layout.Lines;
+    /// <summary>How many of the first lines are drawn (plain text may drop lines that do not fit).</summary>
+    protected internal virtual int VisibleLineCount(TextLayoutResult layout, Rect rect) => layout.Lines.Count;
 
     /// <summary>The runs with their top-left corners in local rectangle space (y up), for drawing.</summary>
     public IEnumerable<(TextRun run, Vector2 topLeft, float ascent, Font font)> PlacedRuns()
     {
         var rect = RectTransform.Rect;
         var layout = GetLayout();
-        var lines = VisibleLines(layout, rect).ToList();
+        var lines = layout.Lines.Take(VisibleLineCount(layout, rect)).ToList();
         var blockHeight = lines.Sum(l => l.Height);
         foreach (var line in lines)
         {
@@ -92,7 +108,7 @@ public abstract class TextBase : Graphic
 public sealed class RichTextLabel : TextBase
 {
     [field: Stored]
-    public bool EnableWordWrapping { get; set; } = true;
+    public bool EnableWordWrapping { get; set { if (field == value) return; field = value; SizeInputChanged(); } } = true;
 
     /// <summary>Shows each line's characters from right to left (Arabic).</summary>
     [field: Stored]
@@ -123,29 +139,29 @@ public enum VerticalWrapMode
 public sealed class Text : TextBase
 {
     [field: Stored]
-    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode HorizontalOverflow { get; set { if (field == value) return; field = value; SizeInputChanged(); } } = HorizontalWrapMode.Wrap;
 
     [field: Stored]
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
     /// <summary>Markup is read when set (off by default: the text shows as written).</summary>
     [field: Stored]
-    public bool SupportRichText { get; set; }
+    public bool SupportRichText { get; set { if (field == value) return; field = value; SizeInputChanged(); } }
 
     protected override bool IsRich => SupportRichText;
 
     protected override bool Wraps => HorizontalOverflow == HorizontalWrapMode.Wrap;
 
-    protected override IEnumerable<TextLine> VisibleLines(TextLayoutResult layout, Rect rect)
+    protected internal override int VisibleLineCount(TextLayoutResult layout, Rect rect)
     {
-        if (VerticalOverflow == VerticalWrapMode.Overflow) return layout.Lines;
-        var list = new List<TextLine>();
+        if (VerticalOverflow == VerticalWrapMode.Overflow) return layout.Lines.Count;
+        var n = 0;
         foreach (var l in layout.Lines)
         {
-            if (l.Top + l.Height > rect.Height + 0.01f && list.Count > 0) break;
-            list.Add(l);
+            if (l.Top + l.Height > rect.Height + 0.01f && n > 0) break;
+            n++;
         }
-        return list;
+        return n;
     }
 }
 
@@ -181,5 +197,22 @@ public sealed class TextMesh : Component
     /// <summary>Line height in world units.</summary>
     public float WorldLineHeight => CharacterSize * FontSize / 10f;
 
-    protected internal override void OnEnable() => UISystem.EnsureInstalled();
+    private TextLayoutResult? m_Layout;
+    private (string, Font, float, Color, bool) m_LayoutKey;
+
+    /// <summary>The text laid out at a pixel size (kept while nothing that shapes it changes).</summary>
+    internal TextLayoutResult LayoutAt(float size)
+    {
+        var key = (Text, ActualFont, size, Color, RichText);
+        if (m_Layout is null || m_LayoutKey != key)
+        {
+            m_Layout = TextLayout.Layout(Text, new TextSettings(ActualFont, size, Color, RichText, false, 0));
+            m_LayoutKey = key;
+        }
+        return m_Layout;
+    }
+
+    protected internal override void OnEnable() => UISystem.Register(this);
+
+    protected internal override void OnDisable() => UISystem.Unregister(this);
 }

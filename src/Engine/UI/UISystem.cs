@@ -25,52 +25,121 @@ public readonly record struct UIClipRect(float X, float Y, float Width, float He
 /// <see cref="Texture"/> (null: plain white). Text: <see cref="Text"/> drawn with the TTF at <see cref="FontPath"/>
 /// at <see cref="FontSize"/> pixels, its top-left at <see cref="Position"/> (baseline at Position.Y + <see cref="Ascent"/>),
 /// turned clockwise by <see cref="Rotation"/> degrees about that corner, in <see cref="Color"/>.
-/// Both honour <see cref="Clip"/> when set (scissor).
+/// Both honour <see cref="Clip"/> when set (scissor). The UI system reuses its commands from frame to frame:
+/// read them in the frame they were built.
 /// </summary>
 public sealed class UIDrawCommand
 {
-    public UIDrawKind Kind { get; init; }
-    public Texture? Texture { get; init; }
-    public UIDrawVertex[] Vertices { get; init; } = Array.Empty<UIDrawVertex>();
-    public int[] Indices { get; init; } = Array.Empty<int>();
-    public string Text { get; init; } = "";
-    public string FontPath { get; init; } = "";
-    public float FontSize { get; init; }
-    public Vector2 Position { get; init; }
-    public float Ascent { get; init; }
-    public float Rotation { get; init; }
-    public Color Color { get; init; } = Color.White;
-    public UIClipRect? Clip { get; init; }
+    public UIDrawKind Kind { get; internal set; }
+    public Texture? Texture { get; internal set; }
+    public UIDrawVertex[] Vertices { get; internal set; } = Array.Empty<UIDrawVertex>();
+    public int[] Indices { get; internal set; } = Array.Empty<int>();
+    public string Text { get; internal set; } = "";
+    public string FontPath { get; internal set; } = "";
+    public float FontSize { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public float Ascent { get; internal set; }
+    public float Rotation { get; internal set; }
+    public Color Color { get; internal set; } = Color.White;
+    public UIClipRect? Clip { get; internal set; }
     /// <summary>The object that produced it (for tools and tests).</summary>
-    public SceneObject? Source { get; init; }
+    public SceneObject? Source { get; internal set; }
+
+    internal void SetTriangles(Texture? texture, int vertexCount, int indexCount, UIClipRect? clip, SceneObject? source)
+    {
+        Kind = UIDrawKind.Triangles;
+        Texture = texture;
+        if (Vertices.Length != vertexCount) Vertices = new UIDrawVertex[vertexCount];
+        if (Indices.Length != indexCount) Indices = new int[indexCount];
+        Text = "";
+        FontPath = "";
+        FontSize = 0;
+        Position = default;
+        Ascent = 0;
+        Rotation = 0;
+        Color = Color.White;
+        Clip = clip;
+        Source = source;
+    }
+
+    internal void SetText(string text, string fontPath, float fontSize, Vector2 position, float ascent, float rotation, Color color, UIClipRect? clip, SceneObject? source)
+    {
+        Kind = UIDrawKind.Text;
+        Texture = null;
+        Text = text;
+        FontPath = fontPath;
+        FontSize = fontSize;
+        Position = position;
+        Ascent = ascent;
+        Rotation = rotation;
+        Color = color;
+        Clip = clip;
+        Source = source;
+    }
 }
 
 /// <summary>The UI of one frame, in drawing order: canvases by sorting order, then the immediate-mode GUI on top.</summary>
 public sealed class UIDrawList
 {
     private readonly List<UIDrawCommand> m_Commands = new();
+    // commands made by the UI system, reused in order every frame (the GUI adds its own)
+    private readonly List<UIDrawCommand> m_Pool = new();
+    private int m_Used;
 
-    public IReadOnlyList<UIDrawCommand> Commands => m_Commands;
+    public ListView<UIDrawCommand> Commands => new(m_Commands);
 
     /// <summary>Frame number the list was built in.</summary>
     public int Frame { get; internal set; }
 
-    internal void Clear() => m_Commands.Clear();
+    internal void Clear()
+    {
+        m_Commands.Clear();
+        m_Used = 0;
+    }
+
+    /// <summary>The next reusable command, already in the list.</summary>
+    internal UIDrawCommand Next()
+    {
+        UIDrawCommand c;
+        if (m_Used < m_Pool.Count) c = m_Pool[m_Used];
+        else
+        {
+            c = new UIDrawCommand();
+            m_Pool.Add(c);
+        }
+        m_Used++;
+        m_Commands.Add(c);
+        return c;
+    }
 
     internal void Add(UIDrawCommand c) => m_Commands.Add(c);
 
-    internal void AddRange(IEnumerable<UIDrawCommand> c) => m_Commands.AddRange(c);
+    internal void AddRange(List<UIDrawCommand> c) => m_Commands.AddRange(c);
 }
 
 /// <summary>
-/// Runs the UI in the frame: lays out canvases at <see cref="FramePhase.FrameStart"/> (after input) and again before
-/// drawing, dispatches pointer events (<see cref="EventSystem"/>), and builds <see cref="DrawList"/> in the render step
-/// (order -100). A window host draws <see cref="DrawList"/> from its own render hook with order 0 or more, over the 3D scene.
+/// Runs the UI in the frame. Layout runs for what changed since it last ran (a rectangle resized, children added,
+/// removed, reordered or shown, a text or a layout setting changed): at <see cref="FramePhase.FrameStart"/> (after
+/// input, before pointer events) and again before drawing for what the frame's steps changed. Pointer events go
+/// out from <see cref="EventSystem"/>; <see cref="DrawList"/> is built in the render step (order -100). A window host
+/// draws <see cref="DrawList"/> from its own render hook with order 0 or more, over the 3D scene.
 /// </summary>
 public static class UISystem
 {
     private static readonly List<Canvas> s_Canvases = new();
+    private static readonly List<Canvas> s_Sorted = new();
+    private static readonly List<TextMesh> s_TextMeshes = new();
+    private static readonly List<ScrollRect> s_ScrollRects = new();
+    private static readonly HashSet<Component> s_DirtySet = new();
+    private static List<Component> s_Dirty = new();
+    private static List<Component> s_Processing = new();
+    private static readonly List<(int depth, int index, Component controller)> s_Order = new();
+    private static readonly UIMeshBuilder s_Mesh = new();
     private static bool s_Installed;
+    private static bool s_LayingOut;
+
+    /// <summary>Layout passes one update may run before it leaves the rest for the next (controllers that fight each other).</summary>
+    private const int MaxLayoutPasses = 16;
 
     static UISystem()
     {
@@ -81,6 +150,9 @@ public static class UISystem
     public static UIDrawList DrawList { get; private set; } = new();
 
     public static IReadOnlyList<Canvas> Canvases => s_Canvases;
+
+    /// <summary>Text meshes enabled in the world (drawn through the main camera).</summary>
+    internal static int TextMeshCount => s_TextMeshes.Count;
 
     public static void EnsureInstalled()
     {
@@ -98,6 +170,13 @@ public static class UISystem
     private static void OnReset()
     {
         s_Canvases.Clear();
+        s_Sorted.Clear();
+        s_TextMeshes.Clear();
+        s_ScrollRects.Clear();
+        s_DirtySet.Clear();
+        s_Dirty.Clear();
+        s_Processing.Clear();
+        s_LayingOut = false;
         DrawList = new UIDrawList();
         Font.ResetDefaults();
         EventSystem.ResetState();
@@ -113,7 +192,21 @@ public static class UISystem
 
     internal static void Unregister(Canvas c) => s_Canvases.Remove(c);
 
-    internal static void MarkLayoutDirty(RectTransform rt) { }
+    internal static void Register(TextMesh t)
+    {
+        EnsureInstalled();
+        if (!s_TextMeshes.Contains(t)) s_TextMeshes.Add(t);
+    }
+
+    internal static void Unregister(TextMesh t) => s_TextMeshes.Remove(t);
+
+    internal static void Register(ScrollRect s)
+    {
+        EnsureInstalled();
+        if (!s_ScrollRects.Contains(s)) s_ScrollRects.Add(s);
+    }
+
+    internal static void Unregister(ScrollRect s) => s_ScrollRects.Remove(s);
 
     private static void FrameStart()
     {
@@ -122,42 +215,139 @@ public static class UISystem
         EventSystem.Process();
     }
 
-    /// <summary>The canvases that draw as layers, bottom first.</summary>
+    /// <summary>The canvases that draw as layers, bottom first (a list the UI system reuses: read it at once).</summary>
     public static List<Canvas> SortedRoots()
     {
-        var list = new List<Canvas>();
+        var list = s_Sorted;
+        list.Clear();
         foreach (var c in s_Canvases)
             if (c.IsActiveAndEnabled && c.IsSortingRoot) list.Add(c);
-        list.Sort((a, b) =>
-        {
-            var o = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
-            if (o != 0) return o;
-            // nested override canvases above their parent at equal order; otherwise creation order
-            if (b.Transform.IsChildOf(a.Transform) && a != b) return -1;
-            if (a.Transform.IsChildOf(b.Transform) && a != b) return 1;
-            return a.m_Order.CompareTo(b.m_Order);
-        });
+        if (list.Count > 1) list.Sort(s_CompareLayers);
         return list;
     }
 
-    /// <summary>Places root canvases for the screen, re-applies every rectangle and runs the layout groups (top down).</summary>
+    private static readonly Comparison<Canvas> s_CompareLayers = static (a, b) =>
+    {
+        var o = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+        if (o != 0) return o;
+        // nested override canvases above their parent at equal order; otherwise creation order
+        if (a != b && b.Transform.IsChildOf(a.Transform)) return -1;
+        if (a != b && a.Transform.IsChildOf(b.Transform)) return 1;
+        return a.m_Order.CompareTo(b.m_Order);
+    };
+
+    // ---- layout ----
+
+    /// <summary>
+    /// Places root canvases for the screen and runs the layout controllers whose input changed since the last update,
+    /// parents before children; scroll views keep their content inside its travel.
+    /// </summary>
     public static void UpdateLayout()
     {
-        foreach (var c in s_Canvases.ToArray())
+        if (s_LayingOut) return;
+        s_LayingOut = true;
+        try
         {
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            c.UpdatePlacement();
-            c.RectTransform.ApplyTree();
-            LayoutTree(c.Transform);
+            for (var i = 0; i < s_Canvases.Count; i++)
+            {
+                var c = s_Canvases[i];
+                if (c.IsActiveAndEnabled && c.IsRootCanvas) c.UpdatePlacement();
+            }
+            RunDirtyControllers();
+            for (var i = 0; i < s_ScrollRects.Count; i++)
+            {
+                var s = s_ScrollRects[i];
+                if (s.IsActiveAndEnabled) SetLayoutSafe(s);
+            }
+            // a clamp that moved content may have resized nothing, but a scroll view in a layout may have dirtied its group
+            RunDirtyControllers();
+        }
+        finally
+        {
+            s_LayingOut = false;
         }
     }
 
-    private static void LayoutTree(Transform t)
+    private static void RunDirtyControllers()
     {
-        if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var comp in t.SceneObject.Components)
-            if (comp is ILayoutController lc && comp.IsActiveAndEnabled) lc.SetLayout();
-        foreach (var child in t.Children) LayoutTree(child);
+        for (var pass = 0; pass < MaxLayoutPasses && s_Dirty.Count > 0; pass++)
+        {
+            (s_Dirty, s_Processing) = (s_Processing, s_Dirty);
+            s_DirtySet.Clear();
+            s_Order.Clear();
+            for (var i = 0; i < s_Processing.Count; i++) s_Order.Add((s_Processing[i].Transform.Depth, i, s_Processing[i]));
+            s_Processing.Clear();
+            if (s_Order.Count > 1) s_Order.Sort(s_CompareDepth);
+            foreach (var (_, _, c) in s_Order)
+                if (c.IsActiveAndEnabled && c is ILayoutController lc) SetLayoutSafe(lc);
+            s_Order.Clear();
+        }
+    }
+
+    private static readonly Comparison<(int depth, int index, Component controller)> s_CompareDepth = static (a, b) =>
+        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.index.CompareTo(b.index);
+
+    private static void SetLayoutSafe(ILayoutController lc)
+    {
+        try { lc.SetLayout(); }
+        catch (Exception e) { Log.Exception(e, $"layout of '{(lc as Component)?.Name}'"); }
+    }
+
+    /// <summary>Queues the layout controllers on the object for the next layout update.</summary>
+    internal static void MarkControllers(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        foreach (var c in o.Components)
+            if (c is ILayoutController and not ScrollRect && c.IsActiveAndEnabled && s_DirtySet.Add(c))
+            {
+                EnsureInstalled();
+                s_Dirty.Add(c);
+            }
+    }
+
+    /// <summary>
+    /// The layout input of a rectangle changed (its text, its layout element, its children): its own controllers
+    /// run again, and so does every layout group above it whose sizes depend on it.
+    /// </summary>
+    public static void SetLayoutDirty(RectTransform rt)
+    {
+        if (!rt.IsAlive()) return;
+        MarkControllers(rt.SceneObject);
+        MarkGroupsAbove(rt.Transform);
+    }
+
+    /// <summary>The layout groups above <paramref name="t"/> that read its sizes, nearest first, up to the first object without one.</summary>
+    internal static void MarkGroupsAbove(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (!HasLayoutGroup(p.SceneObject)) return;
+            MarkControllers(p.SceneObject);
+        }
+    }
+
+    private static bool HasLayoutGroup(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is LayoutGroup && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A rectangle's size changed: its controllers lay out the new size. Groups above re-read its sizes, unless one of
+    /// them placed it and its sizes do not follow its own (a group, or a text that wraps, may want another height now).
+    /// </summary>
+    internal static void RectResized(RectTransform rt)
+    {
+        MarkControllers(rt.SceneObject);
+        if (!LayoutGroup.IsPlacing || SizesFollowSize(rt.SceneObject)) MarkGroupsAbove(rt.Transform);
+    }
+
+    private static bool SizesFollowSize(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is LayoutGroup or TextBase && c.IsActiveAndEnabled) return true;
+        return false;
     }
 
     // ---- drawing ----
@@ -169,14 +359,43 @@ public static class UISystem
         var list = DrawList;
         list.Clear();
         list.Frame = Time.FrameCount;
-        var mesh = new UIMeshBuilder();
         foreach (var canvas in SortedRoots())
-            DrawTree(canvas, canvas.Transform, list, mesh, null, 1f);
-        DrawTextMeshes(list);
-        list.AddRange(Gui.Commands);
+        {
+            // a nested canvas that sorts on its own still sits under the masks and groups above it
+            if (!AncestorClip(canvas, out var clip)) continue;
+            DrawTree(canvas, canvas.Transform, list, clip, AncestorAlpha(canvas));
+        }
+        if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
+        list.AddRange(Gui.CommandList);
     }
 
-    private static void DrawTree(Canvas root, Transform t, UIDrawList list, UIMeshBuilder mesh, UIClipRect? clip, float parentAlpha)
+    /// <summary>The clip of the masks above a nested canvas (none for a root); false when they hide it entirely.</summary>
+    internal static bool AncestorClip(Canvas canvas, out UIClipRect? clip)
+    {
+        clip = null;
+        if (canvas.IsRootCanvas) return true;
+        var cam = canvas.EventCamera;
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (!IsMask(t.SceneObject)) continue;
+            var r = ScreenClipOf(RectTransform.Of(t.SceneObject), cam);
+            clip = clip is { } cur ? Intersect(cur, r) : r;
+        }
+        return clip is not { Width: <= 0 } && clip is not { Height: <= 0 };
+    }
+
+    private static float AncestorAlpha(Canvas canvas) =>
+        canvas.IsRootCanvas || canvas.Transform.Parent is not { } p ? 1f : CanvasGroup.EffectiveAlpha(p.SceneObject);
+
+    /// <summary>Whether the object clips what lies below it (an enabled mask on an active object).</summary>
+    internal static bool IsMask(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is RectMask2D or Mask && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private static void DrawTree(Canvas root, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
@@ -191,18 +410,24 @@ public static class UISystem
             var a = alpha * gr.Color.A;
             if (a <= 0f) continue;
             if (gr is TextBase text) EmitText(text, list, cam, clip, alpha);
-            else EmitGraphic(gr, list, mesh, cam, clip, alpha);
+            else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, cam), cr)) continue; // masked out
+            else EmitGraphic(gr, list, cam, clip, alpha);
         }
-        foreach (var c in o.Components)
-            if (c is RectMask2D or Mask && c.IsActiveAndEnabled)
-            {
-                var r = ScreenClipOf(RectTransform.Of(o), cam);
-                clip = clip is { } cur ? Intersect(cur, r) : r;
-            }
-        foreach (var child in t.Children) DrawTree(root, child, list, mesh, clip, alpha);
+        if (IsMask(o))
+        {
+            var r = ScreenClipOf(RectTransform.Of(o), cam);
+            clip = clip is { } cur ? Intersect(cur, r) : r;
+        }
+        foreach (var child in t.Children) DrawTree(root, child, list, clip, alpha);
     }
 
-    private static UIClipRect Intersect(UIClipRect a, UIClipRect b)
+    // pictures never draw outside their rectangles, so one wholly outside a mask can be left out
+    private static bool DrawsInsideItsRect(Graphic g) => g.GetType() == typeof(Image) || g.GetType() == typeof(RawImage);
+
+    private static bool Overlaps(UIClipRect a, UIClipRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    internal static UIClipRect Intersect(UIClipRect a, UIClipRect b)
     {
         var x0 = Math.Max(a.X, b.X);
         var y0 = Math.Max(a.Y, b.Y);
@@ -221,7 +446,8 @@ public static class UISystem
     /// <summary>The screen rectangle (window pixels, y down) covered by a UI rectangle.</summary>
     public static UIClipRect ScreenClipOf(RectTransform rt, Camera? cam)
     {
-        var corners = rt.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
         {
@@ -232,57 +458,58 @@ public static class UISystem
         return new UIClipRect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static void EmitGraphic(Graphic g, UIDrawList list, UIMeshBuilder mesh, Camera? cam, UIClipRect? clip, float alpha)
+    private static void EmitGraphic(Graphic g, UIDrawList list, Camera? cam, UIClipRect? clip, float alpha)
     {
+        var mesh = s_Mesh;
         mesh.Clear();
         try { g.PopulateMesh(mesh); }
         catch (Exception e) { Log.Exception(e, $"drawing '{g.Name}'"); return; }
         if (mesh.Indices.Count == 0) return;
         var t = g.Transform;
-        var verts = new UIDrawVertex[mesh.Vertices.Count];
+        var cmd = list.Next();
+        cmd.SetTriangles(g.MainTexture, mesh.Vertices.Count, mesh.Indices.Count, clip, g.SceneObject);
+        var verts = cmd.Vertices;
+        var m = t.LocalToWorldMatrix;
         for (var i = 0; i < verts.Length; i++)
         {
             var v = mesh.Vertices[i];
-            var w = t.TransformPoint(new Vector3(v.Position, 0));
+            var w = Vector3.Transform(new Vector3(v.Position, 0), m);
             verts[i] = new UIDrawVertex(ToWindow(w, cam), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color with { A = v.Color.A * alpha });
         }
-        list.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Triangles,
-            Texture = g.MainTexture,
-            Vertices = verts,
-            Indices = mesh.Indices.ToArray(),
-            Clip = clip,
-            Source = g.SceneObject,
-        });
+        mesh.Indices.CopyTo(cmd.Indices);
     }
 
     private static void EmitText(TextBase text, UIDrawList list, Camera? cam, UIClipRect? clip, float alpha)
     {
         var t = text.Transform;
-        foreach (var (run, topLeft, ascent, font) in text.PlacedRuns())
+        var m = t.LocalToWorldMatrix;
+        var rect = text.RectTransform.Rect;
+        var layout = text.GetLayout();
+        var visible = text.VisibleLineCount(layout, rect);
+        var blockHeight = 0f;
+        for (var i = 0; i < visible; i++) blockHeight += layout.Lines[i].Height;
+        var firstTop = visible > 0 ? layout.Lines[0].Top : 0f;
+        var font = text.ActualFont;
+        for (var li = 0; li < visible; li++)
         {
-            if (string.IsNullOrEmpty(run.Text) || string.IsNullOrWhiteSpace(run.Text)) continue;
-            var p0 = t.TransformPoint(new Vector3(topLeft, 0));
-            var px = t.TransformPoint(new Vector3(topLeft + Vector2.UnitX, 0));
-            var w0 = ToWindow(p0, cam);
-            var wx = ToWindow(px, cam);
-            var axis = wx - w0;
-            var scale = axis.Length();
-            if (scale <= 0) continue;
-            list.Add(new UIDrawCommand
+            var line = layout.Lines[li];
+            var (lx, top) = TextLayout.Align(text.Alignment, rect.Width, rect.Height, line.Width, blockHeight);
+            var lineTop = top + (line.Top - firstTop);
+            foreach (var run in line.Runs)
             {
-                Kind = UIDrawKind.Text,
-                Text = run.Text,
-                FontPath = font.Path,
-                FontSize = run.Size * scale,
-                Ascent = ascent * scale,
-                Position = w0,
-                Rotation = MathF.Atan2(axis.Y, axis.X) * 180f / MathF.PI,
-                Color = run.Color with { A = run.Color.A * alpha },
-                Clip = clip,
-                Source = text.SceneObject,
-            });
+                if (string.IsNullOrWhiteSpace(run.Text)) continue;
+                var f = run.Bold ? font.Bold : font;
+                // runs of a smaller size sit on the line's baseline
+                var ascent = f.Ascent(run.Size);
+                var topLeft = new Vector2(rect.XMin + lx + run.X, rect.YMax - lineTop - (line.Ascent - ascent));
+                var w0 = ToWindow(Vector3.Transform(new Vector3(topLeft, 0), m), cam);
+                var wx = ToWindow(Vector3.Transform(new Vector3(topLeft + Vector2.UnitX, 0), m), cam);
+                var axis = wx - w0;
+                var scale = axis.Length();
+                if (scale <= 0) continue;
+                list.Next().SetText(run.Text, f.Path, run.Size * scale, w0, ascent * scale, MathF.Atan2(axis.Y, axis.X) * 180f / MathF.PI,
+                    run.Color with { A = run.Color.A * alpha }, clip, text.SceneObject);
+            }
         }
     }
 
@@ -290,41 +517,29 @@ public static class UISystem
     {
         var cam = Camera.Main;
         if (cam is null) return;
-        foreach (var scene in EngineRuntime.LoadedScenes.Append(EngineRuntime.DontDestroyOnLoadScene))
-            foreach (var root in scene.RootObjects)
-                foreach (var tm in root.GetComponentsInChildren<TextMesh>())
+        foreach (var tm in s_TextMeshes)
+        {
+            if (!tm.IsActiveAndEnabled || string.IsNullOrEmpty(tm.Text)) continue;
+            var sp = cam.WorldToScreenPoint(tm.Transform.Position);
+            if (sp.Z <= 0) continue;
+            var up = cam.WorldToScreenPoint(tm.Transform.Position + cam.Transform.Up * tm.WorldLineHeight);
+            var pxPerLine = MathF.Abs(up.Y - sp.Y);
+            if (pxPerLine <= 0) continue;
+            var font = tm.ActualFont;
+            var size = pxPerLine / Math.Max(0.01f, font.LineHeight(1f));
+            var layout = tm.LayoutAt(size);
+            var (_, ay) = TextLayout.Align(tm.Anchor, 0, 0, layout.Width, layout.Height);
+            var origin = new Vector2(sp.X, Screen.Height - sp.Y);
+            foreach (var line in layout.Lines)
+            {
+                var (lx, _) = TextLayout.Align(tm.Anchor, 0, 0, line.Width, layout.Height);
+                foreach (var run in line.Runs)
                 {
-                    if (!tm.IsActiveAndEnabled || string.IsNullOrEmpty(tm.Text)) continue;
-                    var sp = cam.WorldToScreenPoint(tm.Transform.Position);
-                    if (sp.Z <= 0) continue;
-                    var up = cam.WorldToScreenPoint(tm.Transform.Position + cam.Transform.Up * tm.WorldLineHeight);
-                    var pxPerLine = MathF.Abs(up.Y - sp.Y);
-                    if (pxPerLine <= 0) continue;
-                    var font = tm.ActualFont;
-                    var size = pxPerLine / Math.Max(0.01f, font.LineHeight(1f));
-                    var layout = TextLayout.Layout(tm.Text, new TextSettings(font, size, tm.Color, tm.RichText, false, 0));
-                    var (_, ay) = TextLayout.Align(tm.Anchor, 0, 0, layout.Width, layout.Height);
-                    var origin = new Vector2(sp.X, Screen.Height - sp.Y);
-                    foreach (var line in layout.Lines)
-                    {
-                        var (lx, _) = TextLayout.Align(tm.Anchor, 0, 0, line.Width, layout.Height);
-                        foreach (var run in line.Runs)
-                        {
-                            if (string.IsNullOrWhiteSpace(run.Text)) continue;
-                            var f = run.Bold ? font.Bold : font;
-                            list.Add(new UIDrawCommand
-                            {
-                                Kind = UIDrawKind.Text,
-                                Text = run.Text,
-                                FontPath = f.Path,
-                                FontSize = run.Size,
-                                Ascent = line.Ascent,
-                                Position = origin + new Vector2(lx + run.X, ay + line.Top),
-                                Color = run.Color,
-                                Source = tm.SceneObject,
-                            });
-                        }
-                    }
+                    if (string.IsNullOrWhiteSpace(run.Text)) continue;
+                    var f = run.Bold ? font.Bold : font;
+                    list.Next().SetText(run.Text, f.Path, run.Size, origin + new Vector2(lx + run.X, ay + line.Top), line.Ascent, 0f, run.Color, null, tm.SceneObject);
                 }
+            }
+        }
     }
 }

@@ -32,6 +32,10 @@ public class PlayerHandle : Component
 
     public PlayerGadgets? Gadgets { get; set; }
 
+    public PlayerUnits? Units { get; set; }
+
+    public BatteryDischarger? BatteryDischarger { get; set; }
+
     public PlayerStates? States { get; set; }
 
     public PlayerMovement? Movement { get; set; }
@@ -50,6 +54,8 @@ public class PlayerHandle : Component
         Detection = GetComponent<PlayerDetection>();
         Effects = GetComponent<PlayerEffects>();
         Gadgets = GetComponent<PlayerGadgets>();
+        Units = GetComponent<PlayerUnits>();
+        BatteryDischarger = GetComponent<BatteryDischarger>();
         States = GetComponent<PlayerStates>();
         Movement = GetComponent<PlayerMovement>();
         Collider = GetComponent<PlayerCollider>();

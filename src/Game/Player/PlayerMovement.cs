@@ -418,10 +418,10 @@ public partial class PlayerMovement : Component
 
     private void GadgetAimFacing()
     {
-        if (m_Animator is null || Handle?.Gadgets is not { AimIndicatorVisible: true } gadgets) return;
+        if (m_Animator is null || Handle?.Gadgets is not { IsGadgetAimVisible: true } gadgets) return;
         var cam = MainCamera;
         Vector3 facing;
-        var aim = gadgets.AimDirection;
+        var aim = gadgets.GadgetAimDirection;
         if (aim.LengthSquared() > 0.1f && cam is not null)
         {
             facing = cam.Transform.TransformVector(Vector3.Normalize(new Vector3(aim.X, 0f, aim.Y)));

@@ -26,7 +26,13 @@ namespace Corvane.MetagameModuleAbstractions
         public override bool Equals(object? obj) =>
             obj is Player other && string.Equals(Id, other.Id, StringComparison.Ordinal) && string.Equals(SecurityToken, other.SecurityToken, StringComparison.Ordinal);
 
-        public override int GetHashCode() => HashCode.Combine(Id, SecurityToken);
+        public override int GetHashCode()
+        {
+            unchecked
+            {
+                return ((Id?.GetHashCode(StringComparison.Ordinal) ?? 0) * 33) ^ (SecurityToken?.GetHashCode(StringComparison.Ordinal) ?? 0);
+            }
+        }
     }
 
     /// <summary>How modules register their login hooks; the two names of each pair are one registration.</summary>
@@ -58,9 +64,15 @@ namespace Corvane.Metagame.Abstractions.Wallet
 
         public override bool Equals(object? obj) => obj is Currency other && Amount == other.Amount && Type == other.Type;
 
-        public bool Equals(Currency? other) => Type == other!.Type && Amount == other.Amount;
+        public bool Equals(Currency? other) => other is not null && Type == other.Type && Amount == other.Amount;
 
-        public override int GetHashCode() => HashCode.Combine(Type, Amount);
+        public override int GetHashCode()
+        {
+            unchecked
+            {
+                return ((Type?.GetHashCode(StringComparison.Ordinal) ?? 0) * 33) ^ Amount.GetHashCode();
+            }
+        }
 
         public override string ToString() => string.Format(CultureInfo.InvariantCulture, "Currency {{ Type: {0}, Amount: {1} }}", Type, Amount);
     }

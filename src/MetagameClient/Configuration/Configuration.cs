@@ -229,8 +229,8 @@ namespace Corvane.Configuration
 
             foreach (var config in response!.UpdatedConfigs)
             {
-                // only registered names reach the cache; a name from the server is never a path
-                if (!configs.ContainsKey(config.Name) || !IsPlainFileName(config.Name)) continue;
+                // registered names, and unregistered ones that carry data, reach the cache; a name from the server is never a path
+                if (!IsPlainFileName(config.Name) || (!configs.ContainsKey(config.Name) && config.Data.IsEmpty)) continue;
                 logger.LogDebug("Received new version for config: {0}, hash: {1}", config.Name, config.Hash);
                 store.Write(config.Name, config.Data.ToByteArray());
             }

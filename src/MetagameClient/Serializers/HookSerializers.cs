@@ -132,8 +132,8 @@ namespace Exceptions
         }
 
         public static string NameOf(System.Type serializer) =>
-            serializer == typeof(Serializers.HookJSONSerializer) ? "JSON"
-            : serializer == typeof(Serializers.HookProtobufSerializer) ? "Protobuf"
+            typeof(Serializers.HookJSONSerializer).IsAssignableFrom(serializer) ? "JSON"
+            : typeof(Serializers.HookProtobufSerializer).IsAssignableFrom(serializer) ? "Protobuf"
             : "Unknown Serializer Type";
     }
 }

@@ -33,6 +33,10 @@ namespace Corvane.MetagameBase.Tasks
                 {
                     finished = Task.FromResult(await work().ConfigureAwait(false));
                 }
+                catch (OperationCanceledException)
+                {
+                    finished = Task.FromCanceled<T>(new CancellationToken(true));
+                }
                 catch (Exception e)
                 {
                     finished = Task.FromException<T>(e);
@@ -68,6 +72,10 @@ namespace Corvane.MetagameBase.Tasks
                     await work().ConfigureAwait(false);
                     finished = Task.CompletedTask;
                 }
+                catch (OperationCanceledException)
+                {
+                    finished = Task.FromCanceled(new CancellationToken(true));
+                }
                 catch (Exception e)
                 {
                     finished = Task.FromException(e);
@@ -80,11 +88,15 @@ namespace Corvane.MetagameBase.Tasks
         public void Dispatch(Func<Task> work, Action? success, Action? failure) =>
             Dispatch(work, (Action<Task>)(finished =>
             {
+                if (finished.IsCanceled)
+                {
+                    failure?.Invoke();
+                    return;
+                }
                 if (finished.IsFaulted)
                 {
                     var inner = finished.Exception!.InnerException;
-                    if (inner is OperationCanceledException) failure?.Invoke();
-                    else System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner ?? finished.Exception);
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner ?? finished.Exception);
                     return;
                 }
                 success?.Invoke();

@@ -23,22 +23,7 @@ public enum ZorratClientState
     Unknown = 4,
 }
 
-/// <summary>Why a connection failed or ended: a short error text and a description for people.</summary>
-public sealed class NetworkError
-{
-    public NetworkError() { }
-
-    public NetworkError(string error, string description)
-    {
-        Error = error;
-        Description = description;
-    }
-
-    public string Error { get; set; } = "";
-    public string Description { get; set; } = "";
-
-    public override string ToString() => $"{Error}: {Description}";
-}
+// NetworkError lives in the platform assembly, beside the platform client interface that names it.
 
 /// <summary>A failed request: the server's error or a local failure of the client.</summary>
 public sealed class ZorratError

@@ -207,7 +207,10 @@ public class CorvanePlatformBuilder
         if (metagameOptions != null && metagameClientFactory != null && configurationClientFactory != null)
         {
             platform.MetagameClient = metagameClientFactory(metagameOptions, platform.DeviceInfo, platform.Identification);
-            var persistency = new FilePersistency(Path.Combine(storagePath, ConfigsFileName), new Corvane.Persistency.Json.JsonSerializer());
+            // one file per configuration inside the folder "configs.json"; the file store creates no folder
+            var configsFolder = Path.Combine(storagePath, ConfigsFileName);
+            Directory.CreateDirectory(configsFolder);
+            var persistency = new FilePersistency(configsFolder, new Corvane.Persistency.Json.JsonSerializer());
             platform.MetagameConfigurationClient = configurationClientFactory(platform.MetagameClient, persistency, new SimpleThreadDispatcher(), new NullLogger());
         }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI;
 
 namespace Engine.Raylib.Tests.Host;
@@ -6,7 +7,7 @@ namespace Engine.Raylib.Tests.Host;
 public sealed class UIWindowTests
 {
     [SkippableFact]
-    public void The_widget_gallery_draws_its_panel_button_and_text_over_the_scene()
+    public void The_widget_gallery_draws_its_panel_button_and_text_over_the_scene_and_a_mask_clips_a_nested_canvas()
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
@@ -16,6 +17,7 @@ public sealed class UIWindowTests
         try
         {
             WidgetGallery.Build();
+            BuildMaskedStrip();
             using (var host = new RaylibHost(new WindowOptions { Frames = 3, ScreenshotPath = shot, FixedFrameDelta = 1 / 60.0, ShowOverlay = false }))
             {
                 try { host.Open(); }
@@ -33,6 +35,18 @@ public sealed class UIWindowTests
                     if (Near(r, 51) && Near(g, 140) && Near(b, 242)) button++;     // the blue button (0.2, 0.55, 0.95)
                     if (r > 200 && g > 200 && b > 200) bright++;                    // white text
                 }
+            // the nested canvas's magenta strip shows only inside the 200 x 100 view at x 100..300, y 560..660 (window pixels)
+            int inside = 0, outside = 0;
+            for (var y = 590; y < 630; y += 2)
+                for (var x = 0; x < 560; x += 2)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (!(r > 230 && g < 30 && b > 230)) continue;
+                    if (x >= 100 && x < 300) inside++;
+                    else outside++;
+                }
+            Assert.True(inside > 1_800, $"magenta inside the view: {inside}");
+            Assert.True(outside < 40, $"magenta outside the view: {outside}");
             Assert.True(panel > 20_000, $"panel pixels: {panel}");
             Assert.True(button > 500, $"button pixels: {button}");
             Assert.True(bright > 100, $"text pixels: {bright}");
@@ -43,6 +57,23 @@ public sealed class UIWindowTests
             File.Delete(shot);
             EngineRuntime.Reset();
         }
+    }
+
+    /// <summary>A small scroll view on its own canvas: a 600 px strip inside a 200 px mask, the strip on a nested canvas that sorts on its own.</summary>
+    private static void BuildMaskedStrip()
+    {
+        var canvas = new SceneObject("Strip Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        var view = RectTransform.Create("View", canvas.Transform);
+        view.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(-440, -250), new Vector2(200, 100));
+        view.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.3f, 0.1f);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var strip = RectTransform.Create("Strip", view.Transform);
+        strip.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 40));
+        var nested = strip.SceneObject.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 20;
+        strip.SceneObject.AddComponent<Image>().Color = new Color(1f, 0f, 1f);
     }
 
     private static bool Near(byte value, int expected) => Math.Abs(value - expected) <= 6;

@@ -163,3 +163,23 @@ public sealed class CtResponder : Component
 {
     public ResponseList m_Event = new();
 }
+
+/// <summary>A component that cannot work without its channel, nor its entries without their targets.</summary>
+public sealed class CtNeeds : Component
+{
+    [Required] public CtChannel? m_Channel;
+    [Required] public SceneReference m_Scene = new();
+    public List<CtNeed> m_Entries = new();
+    public CtChannel? m_Optional;
+}
+
+public sealed class CtNeed
+{
+    public string m_Name = "";
+    [Required] public CtChannel? m_Target;
+}
+
+public sealed class CtNeedsAsset : DataAsset
+{
+    [Required] public CtChannel? m_Channel;
+}

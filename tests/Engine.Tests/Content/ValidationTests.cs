@@ -14,6 +14,7 @@ public sealed class ValidationTests : IDisposable
         m_Content.Write("Data/Chan.json", """{"$type": "CtChannel"}""");
         m_Content.Write("Scenes/Other.json", """{"$type": "Scene"}""");
         m_Content.Write("Templates/P.json", """{"$type": "Template", "root": {"components": [{"$type": "CtLink"}]}}""");
+        m_Content.Write("Templates/N.json", """{"$type": "Template", "root": {"children": [{"name": "Body", "components": [{"$type": "CtNeeds", "m_Channel": {"$ref": "Data/Chan.json"}, "m_Scene": "Scenes/Other.json"}]}]}}""");
     }
 
     public void Dispose() => m_Content.Dispose();
@@ -57,6 +58,12 @@ public sealed class ValidationTests : IDisposable
         { "Templates/T.json", """{"$type": "Template", "root": {"$id": "r", "name": "R", "components": [{"$type": "CtReceiver", "$id": "rec"}, {"$type": "CtResponder", "m_Event": [{"m_Target": {"$ref": "#rec"}, "m_Method": "Pong"}]}]}}""", "root{R}.components[1](CtResponder).m_Event[0].m_Method", "no public method Pong()" },
         { "Templates/T.json", """{"$type": "Template", "root": {"$id": "r", "name": "R", "components": [{"$type": "CtReceiver", "$id": "rec"}, {"$type": "CtResponder", "m_Event": [{"m_Target": {"$ref": "#rec"}, "m_Method": "Set", "m_Argument": "five"}]}]}}""", "root{R}.components[1](CtResponder).m_Event[0].m_Argument", "expected a whole number" },
         { "Templates/T.json", """{"$type": "Template", "root": {"$id": "r", "name": "R", "components": [{"$type": "CtReceiver", "$id": "rec"}, {"$type": "CtResponder", "m_Event": [{"m_Target": {"$ref": "#rec"}, "m_Method": "Ping", "m_Argument": 1}]}]}}""", "root{R}.components[1](CtResponder).m_Event[0].m_Method", "taking one argument" },
+        // required references left empty: missing, written null, an empty scene reference, inside a list entry
+        { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtNeeds", "m_Scene": "Scenes/Other.json"}]}}""", "root{R}.components[0](CtNeeds).m_Channel", "CtNeeds cannot work without m_Channel (CtChannel)" },
+        { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtNeeds", "m_Channel": null, "m_Scene": "Scenes/Other.json"}]}}""", "root{R}.components[0](CtNeeds).m_Channel", "cannot work without m_Channel" },
+        { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtNeeds", "m_Channel": {"$ref": "Data/Chan.json"}}]}}""", "root{R}.components[0](CtNeeds).m_Scene", "cannot work without m_Scene (SceneReference)" },
+        { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtNeeds", "m_Channel": {"$ref": "Data/Chan.json"}, "m_Scene": "Scenes/Other.json", "m_Entries": [{"m_Name": "a", "m_Target": {"$ref": "Data/Chan.json"}}, {"m_Name": "b"}]}]}}""", "root{R}.components[0](CtNeeds).m_Entries[1].m_Target", "CtNeed cannot work without m_Target" },
+        { "Data/X.json", """{"$type": "CtNeedsAsset"}""", "m_Channel", "CtNeedsAsset cannot work without m_Channel" },
     };
 
     [Theory]
@@ -85,6 +92,8 @@ public sealed class ValidationTests : IDisposable
         { """{"$type": "CtChannel"}""", "$type", "\"$type\": \"Scene\"" },
         { """{"$type": "Scene", "objects": [{"$template": "Templates/P.json", "overrides": {"Nope:CtLink": {}}}]}""", "objects[0]{P}.overrides[\"Nope:CtLink\"]", "no child 'Nope'" },
         { """{"$type": "Scene", "objects": [{"$template": "Templates/P.json", "overrides": {"CtLink": {"m_Lable": "x"}}}]}""", "objects[0]{P}.overrides[\"CtLink\"](CtLink).m_Lable", "unknown field 'm_Lable'" },
+        { """{"$type": "Scene", "objects": [{"name": "A"}, {"name": "B", "children": [{"name": "C", "components": [{"$type": "CtNeeds", "m_Scene": "Scenes/Other.json"}]}]}]}""", "objects[1]{B}.children[0]{C}.components[0](CtNeeds).m_Channel", "cannot work without m_Channel" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "overrides": {"Body:CtNeeds": {"m_Channel": null}}}]}""", "objects[0]{N}.overrides[\"Body:CtNeeds\"](CtNeeds).m_Channel", "cannot work without m_Channel" },
     };
 
     [Theory]
@@ -106,6 +115,15 @@ public sealed class ValidationTests : IDisposable
         Assert.Empty(CtLink.Events); // nothing was created or enabled
         Assert.Empty(CtChannel.Log);
         Assert.Null(EngineObject.FindFirstOfType<CtLink>(true));
+    }
+
+    [Fact]
+    public void Required_references_that_are_wired_load_in_templates_and_their_copies()
+    {
+        var root = AssetDatabase.Load<SceneObject>("Templates/N.json");
+        Assert.NotNull(root.Transform.Find("Body")!.SceneObject.GetComponent<CtNeeds>()!.m_Channel);
+        m_Content.Write("Scenes/Needs.json", """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "overrides": {"Body:CtNeeds": {"m_Optional": null}}}]}""");
+        Assert.Null(ContentValidator.Validate("Scenes/Needs.json"));
     }
 
     [Fact]

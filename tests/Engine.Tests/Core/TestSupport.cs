@@ -40,3 +40,14 @@ internal sealed class TempDir : IDisposable
         try { Directory.Delete(Path, true); } catch (IOException) { }
     }
 }
+
+/// <summary>Seeds for tests over seeded random cases: <c>[MemberData(nameof(Seeds.Range), first, count, MemberType = typeof(Seeds))]</c>.</summary>
+public static class Seeds
+{
+    public static TheoryData<int> Range(int first, int count)
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < count; i++) data.Add(first + i);
+        return data;
+    }
+}

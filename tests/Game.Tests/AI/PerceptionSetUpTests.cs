@@ -38,7 +38,7 @@ public sealed class PerceptionSetUpTests : IDisposable
             // the player in grace is not seen: the decoy beside it is
             var decoy = new SceneObject("Decoy", EngineRuntime.ActiveScene, false);
             decoy.Transform.Position = new Vector3(1, 0, 4);
-            decoy.AddComponent<DeployableDistractionHandle>().m_DeployableDistractionHandleSet = decoys;
+            decoy.AddComponent<DeployableDistractionHandle>().m_DeployableDistractionSet = decoys;
             decoy.SetActive(true);
             m_World.Player!.Effects!.GraceMode = true;
         }

@@ -188,7 +188,7 @@ public sealed class SightTests
 
         var decoyObject = new SceneObject("Decoy", EngineRuntime.ActiveScene, false);
         decoyObject.Transform.Position = new Vector3(1, 0, 5);
-        decoyObject.AddComponent<DeployableDistractionHandle>().m_DeployableDistractionHandleSet = decoys;
+        decoyObject.AddComponent<DeployableDistractionHandle>().m_DeployableDistractionSet = decoys;
         decoyObject.SetActive(true);
         m_World.Player!.Effects!.GraceMode = true;
         m_World.Run(0.5);

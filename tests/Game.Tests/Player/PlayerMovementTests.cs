@@ -156,7 +156,7 @@ public sealed class PlayerMovementTests
         var boots = DataAsset.Create<SprintGadget>();
         boots.m_DashDuration = 0.2f;
         boots.m_RecoveryTime = 0.3f;
-        boots.m_CooldownDuration = 2f;
+        boots.m_Cooldown = 2f;
         var start = handle.Transform.Position;
         Assert.True(movement.Dash(Vector3.UnitX, boots));
         m_World.Host.StepSeconds(0.1);

@@ -54,8 +54,8 @@ internal sealed class PlayerWorld
         return Camera;
     }
 
-    /// <summary>A character with the player's components, standing at the position.</summary>
-    public PlayerHandle Character(Vector3 position, bool allowedToMove = true)
+    /// <summary>A character with the player's components, standing at the position; <paramref name="more"/> adds components before it wakes.</summary>
+    public PlayerHandle Character(Vector3 position, bool allowedToMove = true, Action<SceneObject>? more = null)
     {
         var o = new SceneObject("Player", EngineRuntime.ActiveScene, active: false) { Layer = Layers.NameToLayer("Player"), Tag = "Player" };
         o.Transform.Position = position;
@@ -84,6 +84,7 @@ internal sealed class PlayerWorld
         collider.m_InteractableEventChannel = Interactables;
         collider.m_PlayerCollisionEventChannel = Collisions;
         o.AddComponent<PlayerGadgets>();
+        more?.Invoke(o);
         o.SetActive(true);
         if (allowedToMove) movement.SetAllowedToMove(true);
         return handle;

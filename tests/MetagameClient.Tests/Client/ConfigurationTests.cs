@@ -59,7 +59,7 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void Only_registered_names_from_the_server_reach_the_cache()
+    public void Plain_names_from_the_server_reach_the_cache_and_paths_never_do()
     {
         reply = new GetConfigsResponse
         {
@@ -69,7 +69,7 @@ public sealed class ConfigurationTests : IDisposable
         var error = NewClient().GetConfigs("id", "token").GetAwaiter().GetResult();
 
         Assert.Null(error);
-        Assert.Equal(new[] { "characters", "player" }, folder.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(new[] { "characters", "extra", "player" }, folder.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));
         Assert.False(File.Exists(Path.Combine(folder.Parent!.FullName, "player")));
         Assert.Equal(1, hook.Calls);
         Assert.NotNull(hook.Characters?.Characters);

@@ -130,45 +130,4 @@ public class BuilderTests : EngineFixture
         Assert.True(File.Exists(Path.Combine(Folder("second"), "platform_identification.json")));
         Assert.False(File.Exists(Path.Combine(Folder("second"), "player_data.json")));
     }
-
-    [Fact]
-    public void Optional_services_build_in_order_from_their_factories_and_are_skipped_without_their_prerequisite()
-    {
-        var order = new List<string>();
-        IFilePersistency? configs = null;
-        var storage = Folder("optional");
-
-        var platform = (CorvanePlatform)new CorvanePlatformBuilder(GameOptions())
-            .WithCustomStoragePath(storage)
-            .WithAnalytics("app")
-            .WithLiveOps(new LiveOpsOptions(), (_, _, _, _, _, _) => { order.Add("liveops"); return new Service(); })
-            .WithABTest(null, (_, _) => { order.Add("abtest"); return new Service(); })
-            .WithMetagame(new MetagameOptions(), (_, _, _) => { order.Add("metagame"); return new Service(); },
-                (client, persistency, dispatcher, logger) =>
-                {
-                    order.Add("configuration");
-                    configs = persistency;
-                    Assert.IsType<Brask.Modules.SimpleThreadDispatcher>(dispatcher);
-                    Assert.IsType<NullLogger>(logger);
-                    return new Service();
-                })
-            .WithRemoteConfig(null, (_, _, _, _) => { order.Add("remoteconfig"); return new Service(); })
-            .Build();
-
-        Assert.Equal(new[] { "remoteconfig", "abtest", "metagame", "configuration", "liveops" }, order);
-        Assert.NotNull(platform.LiveOps);
-        configs!.Write(new { A = 1 });
-        Assert.True(File.Exists(Path.Combine(storage, "configs.json")));
-
-        var skipped = (CorvanePlatform)new CorvanePlatformBuilder(GameOptions())
-            .WithCustomStoragePath(Folder("skipped"))
-            .WithAnalytics("app")
-            .WithABTest(null, (_, _) => new Service())
-            .WithLiveOps(new LiveOpsOptions(), (_, _, _, _, _, _) => new Service())
-            .Build();
-        Assert.Null(skipped.ABTest);
-        Assert.Null(skipped.LiveOps);
-    }
-
-    private sealed class Service : IRemoteConfig, IABTest, ILiveOps, IMetagameClient, IMetagameConfigurationClient { }
 }

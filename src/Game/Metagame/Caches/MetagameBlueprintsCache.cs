@@ -13,6 +13,7 @@ public sealed class SaveDataBlueprintItem
 {
     public string ID = "";
     public BlueprintState State;
+    public int Level;
 }
 
 /// <summary>The player's blueprints and their states.</summary>
@@ -27,6 +28,9 @@ public class MetagameBlueprintsCache : DataAsset
         blueprint = m_Blueprints.Find(b => string.Equals(b.ID, id, StringComparison.OrdinalIgnoreCase));
         return blueprint is not null;
     }
+
+    /// <summary>The player's level of the blueprint; 0 when the player has no such blueprint.</summary>
+    public int GetLevelForBlueprint(string id) => TryGetBlueprint(id, out var blueprint) ? blueprint!.Level : 0;
 
     /// <summary>Gets or adds the blueprint, sets its state and notifies (cache only).</summary>
     public void SetBlueprintState(string id, BlueprintState state)

@@ -1,0 +1,65 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Finds stored references marked <see cref="RequiredAttribute"/> that content left empty: on the object itself and
+/// inside its plain nested values (lists of entries, structs). A reference is empty when it is null, an object that
+/// is gone, or an asset reference that names no file.
+/// </summary>
+internal static class RequiredReferences
+{
+    /// <summary>Throws for the first empty required reference of <paramref name="target"/>, naming its field path.</summary>
+    public static void Check(object target, string path, ContentReader reader)
+    {
+        var empty = FindEmpty(target, path, 0);
+        if (empty is not null)
+            throw reader.Error(empty.Value.path, $"{TypeRegistry.NameOf(empty.Value.owner)} cannot work without {empty.Value.field} ({TypeRegistry.NameOf(empty.Value.type)}), and it is empty");
+    }
+
+    private static (string path, Type owner, string field, Type type)? FindEmpty(object target, string path, int depth)
+    {
+        var type = target.GetType();
+        if (depth > 8) return null;
+        foreach (var f in StoredFields.Of(type))
+        {
+            var value = f.GetValue(target);
+            var fieldPath = ContentReader.Join(path, f.Name);
+            if (f.IsRequired && IsEmpty(value)) return (fieldPath, type, f.Name, f.FieldType);
+            if (value is null || !IsPlain(value.GetType()) || value.GetType().Namespace == "System") continue;
+            if (value is IEnumerable items)
+            {
+                if (!MayHoldPlain(value.GetType())) continue;
+                var i = 0;
+                foreach (var item in items)
+                {
+                    if (item is not null && IsPlain(item.GetType()) && FindEmpty(item, $"{fieldPath}[{i}]", depth + 1) is { } inner) return inner;
+                    i++;
+                }
+            }
+            else if (FindEmpty(value, fieldPath, depth + 1) is { } inner) return inner;
+        }
+        return null;
+    }
+
+    private static bool IsEmpty(object? value) => value switch
+    {
+        null => true,
+        EngineObject o => !EngineObject.IsAlive(o),
+        AssetReference r => string.IsNullOrEmpty(r.AssetGUID),
+        string s => s.Length == 0,
+        _ => false,
+    };
+
+    /// <summary>A value content writes inline (not a reference to an engine object or a shared asset).</summary>
+    private static bool IsPlain(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && t != typeof(string) && !ContentReader.IsReferenceType(t) && !typeof(AssetReference).IsAssignableFrom(t);
+
+    /// <summary>Whether a list's items may be plain values with fields (not numbers, names or references).</summary>
+    private static bool MayHoldPlain(Type listType)
+    {
+        var item = listType.IsArray ? listType.GetElementType()
+            : listType.IsGenericType && listType.GetGenericArguments().Length == 1 ? listType.GetGenericArguments()[0] : typeof(object);
+        return item is null || item == typeof(object) || IsPlain(item);
+    }
+}
