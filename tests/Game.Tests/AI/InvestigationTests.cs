@@ -150,4 +150,23 @@ public sealed class InvestigationTests
         Assert.True(b.Exists(BlackboardItems.IsDistracted, out var distracted));
         Assert.Equal(lasts, distracted, 3);
     }
+
+    [Fact]
+    public void Stopping_to_listen_holds_its_pose_while_the_investigation_goes_on()
+    {
+        var controller = DataAsset.Create<AnimatorController>();
+        controller.m_Parameters.Add(new AnimatorParameterDefinition("StopAndListen", AnimatorParameterType.Bool));
+        controller.m_Layers.Add(new AnimatorLayerDefinition { m_States = { new AnimatorStateDefinition("Movement", 1, true) }, m_DefaultState = "Movement" });
+        NavMesh.Build();
+        var monster = m_World.Monster(Vector3.Zero, extra: so => so.AddComponent<Animator>().Controller = controller);
+        var node = new StopAndListen();
+        node.Bind(Context.CreateFromSceneObject(monster.SceneObject), monster.Blackboard, monster.LocalVariables, monster.GlobalVariables);
+        var animator = monster.SceneObject.GetComponent<Animator>()!;
+        monster.Blackboard.SetItem(BlackboardItems.IsInvestigating, 0.5f);
+        Assert.Equal(AiNode.State.Running, node.Update());
+        Assert.True(animator.GetBool("StopAndListen"));
+        m_World.Run(0.6);
+        Assert.Equal(AiNode.State.Success, node.Update());
+        Assert.False(animator.GetBool("StopAndListen"));
+    }
 }

@@ -104,7 +104,8 @@ internal sealed class PerceptionWorld
     /// A monster with an agent, rules, an eye 1.8 up looking where it looks, and the given senses (switched on);
     /// no tree unless one is given.
     /// </summary>
-    public Behavior Monster(Vector3 position, float yaw = 0f, IEnumerable<DataAsset>? senses = null, AiNode? tree = null, bool withEye = true, string name = "Monster")
+    public Behavior Monster(Vector3 position, float yaw = 0f, IEnumerable<DataAsset>? senses = null, AiNode? tree = null, bool withEye = true, string name = "Monster",
+        Action<SceneObject>? extra = null)
     {
         var framework = DataAsset.Create<SensorFramework>("Senses");
         framework.m_PlayerHandleSet = Players;
@@ -132,6 +133,7 @@ internal sealed class PerceptionWorld
             }
             b.m_SensorFramework = framework;
             b.m_PlayerHandleSet = Players;
+            extra?.Invoke(so);
             if (tree is not null) b.m_Tree = AiTestKit.Tree(tree);
         });
         behavior.SensorFramework!.EnableSensors();

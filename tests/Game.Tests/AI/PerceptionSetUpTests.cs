@@ -102,4 +102,67 @@ public sealed class PerceptionSetUpTests : IDisposable
         Assert.False(monster.Blackboard.Exists(BlackboardItems.PointOfInterest));
         Assert.Empty(m_Log.Errors);
     }
+
+    [Fact]
+    public void A_destroyed_monsters_senses_go_with_it_and_follow_the_player_set_no_more()
+    {
+        m_World.Character(new Vector3(0, 0, 4));
+        var monster = m_World.Monster(Vector3.Zero, senses: [PerceptionWorld.Sight(m_World.Players), PerceptionWorld.Meter(m_World.Players)]);
+        var sight = monster.SensorFramework!.GetSensor<SightSensor>()!;
+        var cone = sight.ConeMeshRenderer!.SceneObject;
+        var player = sight.PlayerTransform;
+        m_World.Run(0.1);
+
+        EngineObject.Destroy(monster.SceneObject);
+        m_World.Host.StepFrames(2);
+        Assert.False(sight.IsEnabled);
+        Assert.False(cone.IsAlive());
+        m_World.Character(new Vector3(5, 0, 5));
+        Assert.Same(player, sight.PlayerTransform);
+        Assert.Empty(m_Log.Errors);
+    }
+
+    [Fact]
+    public void The_players_slowed_and_stunned_status_is_mirrored_while_it_lasts()
+    {
+        m_World.Character(new Vector3(0, 0, -10));
+        var state = DataAsset.Create<PlayerStateSensorModule>();
+        state.m_PlayerHandleSet = m_World.Players;
+        var monster = m_World.Monster(Vector3.Zero, senses: [state]);
+        m_World.Run(0.1);
+        Assert.False(monster.Blackboard.Exists(BlackboardItems.IsPlayerStunned));
+
+        m_World.Player!.Effects!.StunPlayer(1f, true);
+        m_World.Run(0.1);
+        Assert.True(monster.Blackboard.Exists(BlackboardItems.IsPlayerStunned));
+        Assert.False(monster.Blackboard.Exists(BlackboardItems.IsPlayerSlowed));
+        Assert.True(m_World.Host.StepUntil(() => !m_World.Player.Effects.IsStunned, 500));
+        m_World.Host.Step();
+        Assert.False(monster.Blackboard.Exists(BlackboardItems.IsPlayerStunned));
+    }
+
+    [Fact]
+    public void A_cone_under_a_scaled_parent_keeps_an_overall_scale_of_one_times_its_radius_and_lies_flat_under_a_tilted_eye()
+    {
+        var parent = new SceneObject("Monster");
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var eye = new SceneObject("Eye");
+        eye.Transform.SetParent(parent.Transform, false);
+        eye.Transform.Rotation = MathX.Euler(30, 45, 0);
+        var cone = Primitives.Create(PrimitiveType.Quad, "Cone");
+        cone.Transform.SetParent(parent.Transform, false);
+        var editor = cone.AddComponent<SightSensorMaterialEditor>();
+        editor.m_EyeballRotation = eye.Transform;
+        m_World.Host.Step();
+        Assert.Equal(1f, cone.Transform.LossyScale.X, 4);
+
+        editor.SetValues(90, 3, 0.4f);
+        Assert.Equal(3f, cone.Transform.LossyScale.X, 4);
+        Assert.Equal(0.4f, editor.SensorMaterial!.GetFloat(SightSensor.s_RedLine), 4);
+        Assert.Equal(0.52f - 0.25f, editor.GetMaterialAngle(90), 4);
+        // the eye's tilt is taken out and its heading kept, then the object is turned -90 about x
+        Assert.True(MathX.Angle(cone.Transform.Rotation, MathX.Euler(-90, 45, 0)) < 0.5f);
+        editor.EnableSensor(false);
+        Assert.False(cone.ActiveSelf);
+    }
 }

@@ -384,3 +384,50 @@ public static class VisionConeShader
         ShaderSources.Register(new ShaderSources.Source(Name, engineCone.Vertex, Fragment, Transparent: true));
     }
 }
+
+/// <summary>
+/// A cone object's material and scale driven from scene events: it keeps the object at an overall scale of 1 times
+/// the radius given, lies flat under the eye whatever the eye's tilt, and hands the red distance to the material.
+/// </summary>
+public class SightSensorMaterialEditor : Component
+{
+    public const string s_RedLine = SightSensor.s_RedLine;
+    public const string s_DistanceCutoff = "_DistanceCutoff";
+
+    private static readonly int s_RedLineId = Shader.PropertyToID(s_RedLine);
+
+    public float m_ArcOffset = 0.52f;
+    public float m_DistOffset = -0.05f;
+    public Transform? m_EyeballRotation;
+    [RunTime] public Vector3 m_DefaultScale = Vector3.One;
+
+    private Material? m_SensorMaterial;
+
+    public Transform? EyeballRotation => m_EyeballRotation;
+
+    public Material? SensorMaterial => m_SensorMaterial;
+
+    protected override void Start()
+    {
+        m_SensorMaterial = GetComponent<MeshRenderer>()?.Material;
+        var lossy = Transform.LossyScale.X;
+        m_DefaultScale = lossy != 0f ? Vector3.One / lossy * Transform.LocalScale.X : Vector3.One;
+        Transform.LocalScale = m_DefaultScale;
+    }
+
+    protected override void Update()
+    {
+        if (m_EyeballRotation is not { } eye) return;
+        Transform.Rotation = MathX.FromToRotation(eye.Up, Vector3.UnitY) * eye.Rotation * MathX.Euler(-90f, 0f, 0f);
+    }
+
+    public void SetValues(float angle, float radius, float distance)
+    {
+        m_SensorMaterial?.SetFloat(s_RedLineId, distance);
+        Transform.LocalScale = m_DefaultScale * radius;
+    }
+
+    public float GetMaterialAngle(float angle) => m_ArcOffset + angle / -360f;
+
+    public void EnableSensor(bool visible) => SceneObject.SetActive(visible);
+}
