@@ -19,18 +19,6 @@ public sealed class ManorMonsterTests : IDisposable
 
     public void Dispose() => m_Manor.Dispose();
 
-    private HeadlessHost m_Host => m_Manor.Host;
-
-    private HeadlessInput m_Input => m_Manor.Input;
-
-    private PlayerHandle m_Player => m_Manor.Player;
-
-    private List<string> m_Errors => m_Manor.Errors;
-
-    private string Errors => m_Manor.ErrorText;
-
-    private void StartManor() => m_Manor.Start();
-
     private static Behavior Brute(string name) => EngineObject.FindAllOfType<Behavior>().Single(b => b.SceneObject.Name == name);
 
     private string Describe(Behavior brute)
@@ -39,7 +27,7 @@ public sealed class ManorMonsterTests : IDisposable
         var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
         var keys = string.Join(",", bb.Variables.Keys.Where(k => k is not (BlackboardItems.Time or BlackboardItems.SpawnTime or BlackboardItems.Player or BlackboardItems.MoveToPosition or BlackboardItems.MoveToOrientation or BlackboardItems.LastUsedPatrolPoint)));
         var p = brute.Transform.Position;
-        var pp = m_Player.Transform.Position;
+        var pp = m_Manor.Player.Transform.Position;
         bb.TryGet<float>(BlackboardItems.DistractionValue, out var meter);
         return $"t={Time.TimeSinceStart:0.0} brute=({p.X:0.0},{p.Z:0.0}) player=({pp.X:0.0},{pp.Z:0.0}) node={brute.SceneObject.GetComponent<BehaviorManager>()!.CurrentAiNodeName} aw={sight.Awareness} meter={meter:0.00} [{keys}]";
     }
@@ -51,11 +39,11 @@ public sealed class ManorMonsterTests : IDisposable
         var next = 0f;
         while (Time.TimeSinceStart < end)
         {
-            var to = target - m_Player.Transform.Position;
+            var to = target - m_Manor.Player.Transform.Position;
             to.Y = 0;
             var stick = to.Length() < 0.2f ? Vector2.Zero : Vector2.Normalize(new Vector2(to.X, to.Z)) * speed;
-            m_Input.Gamepad.SetStick(GamepadStick.LeftStick, stick);
-            m_Host.Step();
+            m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, stick);
+            m_Manor.Host.Step();
             if (Time.TimeSinceStart >= next)
             {
                 m_Output.WriteLine(Describe(watch));
@@ -63,22 +51,7 @@ public sealed class ManorMonsterTests : IDisposable
             }
             if (stick == Vector2.Zero) break;
         }
-        m_Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
-    }
-
-    private void Wait(double seconds, Behavior watch)
-    {
-        var end = Time.TimeSinceStart + seconds;
-        var next = 0f;
-        while (Time.TimeSinceStart < end)
-        {
-            m_Host.Step();
-            if (Time.TimeSinceStart >= next)
-            {
-                m_Output.WriteLine(Describe(watch));
-                next = Time.TimeSinceStart + 0.25f;
-            }
-        }
+        m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
     }
 
     /// <summary>Steps frames until the condition holds (at most the time); whether it came.</summary>
@@ -89,7 +62,7 @@ public sealed class ManorMonsterTests : IDisposable
         while (Time.TimeSinceStart < end)
         {
             if (condition()) return true;
-            m_Host.Step();
+            m_Manor.Host.Step();
             if (Time.TimeSinceStart >= next)
             {
                 m_Output.WriteLine(Describe(watch));
@@ -109,7 +82,7 @@ public sealed class ManorMonsterTests : IDisposable
     [Fact]
     public void The_foyer_brute_patrols_hears_the_walking_player_turns_investigates_sees_it_in_its_cone_and_chases()
     {
-        StartManor();
+        m_Manor.Start();
         var brute = Brute("Foyer Brute");
         var bb = brute.Blackboard;
         var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
@@ -123,7 +96,7 @@ public sealed class ManorMonsterTests : IDisposable
         {
             if (bb.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var p)) points.Add(p);
             return points.Count >= 3;
-        }, 20, brute), Errors);
+        }, 20, brute), m_Manor.ErrorText);
         Assert.True(Vector3.Distance(start, brute.Transform.Position) > 1f);
         Assert.False(bb.Exists(BlackboardItems.IsDistracted));
 
@@ -132,50 +105,50 @@ public sealed class ManorMonsterTests : IDisposable
         Assert.True(Until(() => brute.SceneObject.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f
             && bb.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var leg) && leg == 0, 20, brute));
         var behind = brute.Transform.Position - brute.Transform.Forward * 5f;
-        m_Player.Movement!.Teleport(behind, Quaternion.Identity, 0f);
-        m_Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(brute.Transform.Forward.Z, -brute.Transform.Forward.X) * 0.6f);
-        Assert.True(Until(() => bb.Exists(BlackboardItems.IsDistracted), 2, brute), Errors);
-        m_Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
+        m_Manor.Player.Movement!.Teleport(behind, Quaternion.Identity, 0f);
+        m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(brute.Transform.Forward.Z, -brute.Transform.Forward.X) * 0.6f);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsDistracted), 2, brute), m_Manor.ErrorText);
+        m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
         Assert.False(bb.Exists(BlackboardItems.CanSeePlayer)); // heard, not seen
         Assert.True(bb.TryGet<Vector3>(BlackboardItems.PointOfInterest, out var noise));
         Assert.Equal(SightSensor.AwarenessState.Unaware, sight.Awareness);
 
         // it stops and turns to the noise; the player has ducked away, so it goes to look
         var stoppedAt = brute.Transform.Position;
-        m_Player.Movement.Teleport(new Vector3(5, 0, -5), Quaternion.Identity, 0f);
-        Assert.True(Until(() => Facing(brute, noise) > 0.9f, 3, brute), Errors);
+        m_Manor.Player.Movement.Teleport(new Vector3(5, 0, -5), Quaternion.Identity, 0f);
+        Assert.True(Until(() => Facing(brute, noise) > 0.9f, 3, brute), m_Manor.ErrorText);
         Assert.True(Vector3.Distance(stoppedAt, brute.Transform.Position) < 1f);
-        Assert.True(Until(() => bb.Exists(BlackboardItems.IsInvestigating), 3, brute), Errors);
-        Assert.True(Until(() => Vector3.Distance(brute.Transform.Position, noise) < 1f, 6, brute), Errors);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsInvestigating), 3, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => Vector3.Distance(brute.Transform.Position, noise) < 1f, 6, brute), m_Manor.ErrorText);
         Assert.False(bb.Exists(BlackboardItems.IsAlerted));
 
         // the player shows itself in front of it: seen in the cone, suspicion, then the chase
-        m_Player.Movement.Teleport(brute.Transform.Position + brute.Transform.Forward * 4.5f, Quaternion.Identity, 0f);
-        Assert.True(Until(() => bb.Exists(BlackboardItems.CanSeePlayer), 2, brute), Errors);
-        Assert.True(Until(() => sight.Awareness == SightSensor.AwarenessState.Aware, 5, brute), Errors);
-        Assert.True(m_Player.Transform.Position.X > -8f); // the foyer, not through a wall
-        Assert.True(Until(() => bb.Exists(BlackboardItems.IsChasing), 6, brute), Errors);
-        var before = Vector3.Distance(brute.Transform.Position, m_Player.Transform.Position);
-        m_Host.StepSeconds(0.5);
-        Assert.True(Vector3.Distance(brute.Transform.Position, m_Player.Transform.Position) < before);
+        m_Manor.Player.Movement.Teleport(brute.Transform.Position + brute.Transform.Forward * 4.5f, Quaternion.Identity, 0f);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.CanSeePlayer), 2, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => sight.Awareness == SightSensor.AwarenessState.Aware, 5, brute), m_Manor.ErrorText);
+        Assert.True(m_Manor.Player.Transform.Position.X > -8f); // the foyer, not through a wall
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsChasing), 6, brute), m_Manor.ErrorText);
+        var before = Vector3.Distance(brute.Transform.Position, m_Manor.Player.Transform.Position);
+        m_Manor.Host.StepSeconds(0.5);
+        Assert.True(Vector3.Distance(brute.Transform.Position, m_Manor.Player.Transform.Position) < before);
         // the cone shows it: the red zone fills as the meter does
         var redLine = sight.ConeMeshRenderer.SharedMaterial.GetFloat(SightSensor.s_RedLine);
         Assert.True(redLine > 0.9f, $"red line {redLine}");
         Assert.Equal((float)SightSensor.AwarenessState.Aware, sight.ConeMeshRenderer.SharedMaterial.GetFloat(SightSensor.s_Awareness));
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Manor.Errors);
     }
 
     [Fact]
     public void The_library_brute_blunted_by_the_dark_notices_the_player_at_the_door_then_loses_it_and_goes_back_to_its_round()
     {
-        StartManor();
+        m_Manor.Start();
         var brute = Brute("Library Brute");
         var bb = brute.Blackboard;
         var library = EngineObject.FindFirstOfType<DarkRoom>()!;
         Assert.False(library.Explored);
         Assert.True(bb.Exists(BlackboardItems.InDark));
         var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
-        m_Host.StepSeconds(1);
+        m_Manor.Host.StepSeconds(1);
         Assert.Equal(sight.m_Radius.m_InDarkValue, sight.m_Radius.Value, 2);
         Assert.True(sight.m_Radius.m_InDarkValue < sight.m_Radius.m_OutOfCombatValue / 2);
 
@@ -185,22 +158,22 @@ public sealed class ManorMonsterTests : IDisposable
         Assert.True(Until(() =>
         {
             var step = (int)(Time.TimeSinceStart * 2) % 2 == 0 ? 1f : -1f;
-            m_Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(0, step * 0.5f));
+            m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(0, step * 0.5f));
             return bb.Exists(BlackboardItems.IsChasing);
-        }, 20, brute), Errors);
+        }, 20, brute), m_Manor.ErrorText);
         Assert.False(library.Explored);
 
         // it is slow in the dark: the player runs off along the foyer's south wall and is lost
         WalkTo(new Vector3(6, 0, -6.8f), 4, brute);
         WalkTo(new Vector3(-3.5f, 0, -7f), 4, brute);
-        Assert.True(Until(() => !bb.Exists(BlackboardItems.PlayerPosition) && !bb.Exists(BlackboardItems.IsChasing), 2, brute), Errors);
+        Assert.True(Until(() => !bb.Exists(BlackboardItems.PlayerPosition) && !bb.Exists(BlackboardItems.IsChasing), 2, brute), m_Manor.ErrorText);
         // it goes to look where it last had the player, while the player creeps further off and keeps still
         WalkTo(new Vector3(-5.5f, 0, -7.2f), 4, brute, 0.5f);
-        Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && bb.Exists(BlackboardItems.MoveToPosition) && !bb.Exists(BlackboardItems.IsDistracted), 30, brute), Errors);
+        Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && bb.Exists(BlackboardItems.MoveToPosition) && !bb.Exists(BlackboardItems.IsDistracted), 30, brute), m_Manor.ErrorText);
         Assert.True(bb.Exists(BlackboardItems.InDark));
-        Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), Errors);
+        Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), m_Manor.ErrorText);
         // the foyer brute, on its round at the other end, never noticed any of it
         Assert.False(Brute("Foyer Brute").Blackboard.Exists(BlackboardItems.IsAlerted));
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Manor.Errors);
     }
 }
