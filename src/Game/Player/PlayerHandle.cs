@@ -6,13 +6,14 @@ namespace Game.Player;
 
 /// <summary>
 /// The hub of the player's character: gathers the character's components and registers in the
-/// <see cref="PlayerHandleSet"/>, the one way the rest of the game reaches the player.
+/// <see cref="PlayerHandleSet"/>, the one way the rest of the game reaches the player. It comes first of the
+/// character's components; the input follows it, then the movement and the rest.
 /// </summary>
-[ExecutionOrder(-1)]
+[ExecutionOrder(-2)]
 public class PlayerHandle : Component
 {
     public Animator? m_Animator;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
     public int m_CharacterLevel;
 

@@ -44,11 +44,11 @@ public partial class PlayerMovement : Component
     public string m_GadgetAimParameter = "GadgetAimDirection";
     public string m_TeleporterExitParameter = "TeleporterExit";
 
-    public BoolEvent? m_PlayerLandedEvent;
-    public VoidEvent? m_PlayerInPositionEventChannel;
+    [Required] public BoolEvent? m_PlayerLandedEvent;
+    [Required] public VoidEvent? m_PlayerInPositionEventChannel;
     public BoolEvent? m_GadgetsEnabledEventChannel;
-    public PlayerWarpedEvent? m_PlayerWarpedEvent;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     public BoolEvent? m_PlayerSlowedByGoopEvent;
     public BoolEvent? m_TongueGadgetStatusChangedEvent;
     public HazardDataEvent? m_HazardCollidedEvent;

@@ -13,12 +13,12 @@ namespace Game.Player;
 /// </summary>
 public class PlayerSpawnerManager : Component
 {
-    public CharacterLoader? m_CharacterLoader;
+    [Required] public CharacterLoader? m_CharacterLoader;
     public PlayerHandleSet? m_PlayerHandleSet;
-    public EntryPointSet? m_EntryPointSet;
+    [Required] public EntryPointSet? m_EntryPointSet;
     public MetagamePlayerCache? m_MetagamePlayerCache;
     public float m_SpawnAnimationDelay = 1f;
-    public VoidEvent? m_OnSceneReadyEvent;
+    [Required] public VoidEvent? m_OnSceneReadyEvent;
 
     private PlayerHandle? m_CurrentPlayerHandle;
 

@@ -55,7 +55,8 @@ internal sealed class PlayerWorld
     }
 
     /// <summary>A character with the player's components, standing at the position; <paramref name="more"/> adds components before it wakes.</summary>
-    public PlayerHandle Character(Vector3 position, bool allowedToMove = true, Action<SceneObject>? more = null)
+    /// <param name="movementBeforeInput">Attach the movement before the input, the other way round from the shipped template.</param>
+    public PlayerHandle Character(Vector3 position, bool allowedToMove = true, Action<SceneObject>? more = null, bool movementBeforeInput = false)
     {
         var o = new SceneObject("Player", EngineRuntime.ActiveScene, active: false) { Layer = Layers.NameToLayer("Player"), Tag = "Player" };
         o.Transform.Position = position;
@@ -72,8 +73,9 @@ internal sealed class PlayerWorld
         var states = o.AddComponent<PlayerStates>();
         states.m_InteractableEventChannel = Interactables;
         states.m_MatchStatusChangedEvent = MatchChanged;
-        o.AddComponent<PlayerInput>().m_InputManager = InputManager;
+        if (!movementBeforeInput) o.AddComponent<PlayerInput>().m_InputManager = InputManager;
         var movement = o.AddComponent<PlayerMovement>();
+        if (movementBeforeInput) o.AddComponent<PlayerInput>().m_InputManager = InputManager;
         movement.m_PlayerHandleSet = Players;
         movement.m_PlayerWarpedEvent = Warped;
         movement.m_MatchStatusChangedEvent = MatchChanged;

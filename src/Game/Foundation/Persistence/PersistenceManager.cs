@@ -12,14 +12,14 @@ namespace Game.Foundation;
 /// </summary>
 public class PersistenceManager : Component
 {
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
     public MetagamePersistenceCache? m_PersistenceCache;
     public GameStateManager? m_GameStateManager;
     public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public ModifiedInteractableModelsSet? m_ModifiedModels;
+    [Required] public ModifiedInteractableModelsSet? m_ModifiedModels;
 
     private readonly HashSet<string> m_VisitedZones = new(StringComparer.Ordinal);
     private readonly List<CountdownItem> m_PendingExpiredCountdowns = new();

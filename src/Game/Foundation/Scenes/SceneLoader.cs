@@ -12,9 +12,9 @@ public class SceneLoader : Component
 {
     public const string BootMoment = "[Moment] GameSceneManagement_BootStartup";
 
-    public GameScene? m_GameplayManagersScene;
-    public LoadEvent? m_LoadLevel;
-    public LoadEvent? m_LoadMainMenu;
+    [Required] public GameScene? m_GameplayManagersScene;
+    [Required] public LoadEvent? m_LoadLevel;
+    [Required] public LoadEvent? m_LoadMainMenu;
     public LoadEvent? m_EditorColdBootLoad;
     public BoolEvent? m_ReloadCurrentSceneEvent;
     public VoidEvent? m_OnSceneUnloadingBegun;
@@ -190,7 +190,7 @@ public class SceneLoader : Component
 /// </summary>
 public class AssetLoadManager : Component
 {
-    public VoidEvent? m_OnSceneReady;
+    [Required] public VoidEvent? m_OnSceneReady;
     public BoolEvent? m_ToggleLoadingScreen;
     public AssetLoadEvent? m_AssetLoadEvent;
 
@@ -240,9 +240,9 @@ public class AssetLoadManager : Component
 /// <summary>The boot scene's start-up: crash monitor, the persistent managers, then the main menu.</summary>
 public class BootStartup : Component
 {
-    public GameScene? m_PersistantManagersScene;
-    public GameScene? m_MainMenuScene;
-    public AssetReferenceT<LoadEvent> m_LoadMainMenuEvent = new();
+    [Required] public GameScene? m_PersistantManagersScene;
+    [Required] public GameScene? m_MainMenuScene;
+    [Required] public AssetReferenceT<LoadEvent> m_LoadMainMenuEvent = new();
 
     protected override void Awake()
     {

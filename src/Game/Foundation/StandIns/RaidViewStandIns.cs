@@ -8,8 +8,8 @@ namespace Game.Foundation;
 /// <summary>Shows its panel while the loading-screen channel says so.</summary>
 public class LoadingScreenStandIn : Component
 {
-    public BoolEvent? m_ToggleLoadingScreen;
-    public SceneObject? m_Panel;
+    [Required] public BoolEvent? m_ToggleLoadingScreen;
+    [Required] public SceneObject? m_Panel;
 
     protected override void OnEnable()
     {
@@ -27,8 +27,8 @@ public class LoadingScreenStandIn : Component
 /// <summary>Writes the match state and the time left into a text every frame.</summary>
 public class MatchClockStandIn : Component
 {
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public Text? m_Text;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public Text? m_Text;
 
     [RunTime] public MatchStatusState? m_Current;
 

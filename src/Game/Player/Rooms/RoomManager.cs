@@ -10,12 +10,12 @@ namespace Game.Player;
 /// </summary>
 public class RoomManager : Component
 {
-    public EntryPointSet? m_EntryPointSet;
+    [Required] public EntryPointSet? m_EntryPointSet;
     public PlayerHandleSet? m_PlayerHandleSet;
-    public LoadEvent? m_LoadLevel;
+    [Required] public LoadEvent? m_LoadLevel;
     public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
-    public RoomTransitionEvent? m_RoomTransitionEvent;
-    public VoidEvent? m_OnSceneReady;
+    [Required] public RoomTransitionEvent? m_RoomTransitionEvent;
+    [Required] public VoidEvent? m_OnSceneReady;
 
     [RunTime] public string? m_TargetEntryPointID;
 

@@ -8,7 +8,7 @@ namespace Game.World;
 /// <summary>A place where the player enters a level; may carry a player teleporter for the reveal.</summary>
 public class EntryPoint : UniqueId
 {
-    public EntryPointSet? m_EntryPointSet;
+    [Required] public EntryPointSet? m_EntryPointSet;
     public InteractablePlayerTeleporter? m_PlayerTeleporter;
 
     public InteractablePlayerTeleporter? PlayerTeleporter => m_PlayerTeleporter;

@@ -6,8 +6,8 @@ namespace Game.World;
 /// <summary>A way into another room's scene: asks the room manager to take the player to the destination entry point.</summary>
 public class RoomTransitioner : Component
 {
-    public RoomTransitionEvent? m_RoomTransitionEvent;
-    public GameScene? m_Destination;
+    [Required] public RoomTransitionEvent? m_RoomTransitionEvent;
+    [Required] public GameScene? m_Destination;
     public string m_DestinationEntryPoint = "";
 
     public void Transition()
