@@ -184,6 +184,8 @@ public sealed class MonsterWindowTests
         {
             Application.ContentPath = null!;
             EngineRuntime.Reset();
+            // levels without anti-aliasing: a multisampled window would leave its hint to every later window of the process
+            QualitySettings.SetLevels(QualitySettings.DefaultNames);
             using var host = new RaylibHost(new WindowOptions { Frames = 3000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
             try { host.Open(); }
             catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
