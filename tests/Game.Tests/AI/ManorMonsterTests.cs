@@ -4,7 +4,7 @@ using Engine.Input;
 using Game.AI;
 using Game.Foundation;
 using Game.Player;
-using Game.Tests.Support;
+using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
 
 namespace Game.Tests.AI;
@@ -12,7 +12,7 @@ namespace Game.Tests.AI;
 /// <summary>The shipped manor, headless, with the player steered by the gamepad stick: the brutes' senses and pursuit.</summary>
 public sealed class ManorMonsterTests : IDisposable
 {
-    private readonly ShippedManor m_Manor = new(1.0 / 30);
+    private readonly ManorRun m_Manor = new(1.0 / 30);
     private readonly ITestOutputHelper m_Output;
 
     public ManorMonsterTests(ITestOutputHelper output) => m_Output = output;
@@ -96,7 +96,7 @@ public sealed class ManorMonsterTests : IDisposable
         {
             if (bb.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var p)) points.Add(p);
             return points.Count >= 3;
-        }, 20, brute), m_Manor.ErrorText);
+        }, 20, brute), m_Manor.Errors);
         Assert.True(Vector3.Distance(start, brute.Transform.Position) > 1f);
         Assert.False(bb.Exists(BlackboardItems.IsDistracted));
 
@@ -107,7 +107,7 @@ public sealed class ManorMonsterTests : IDisposable
         var behind = brute.Transform.Position - brute.Transform.Forward * 5f;
         m_Manor.Player.Movement!.Teleport(behind, Quaternion.Identity, 0f);
         m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(brute.Transform.Forward.Z, -brute.Transform.Forward.X) * 0.6f);
-        Assert.True(Until(() => bb.Exists(BlackboardItems.IsDistracted), 2, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsDistracted), 2, brute), m_Manor.Errors);
         m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
         Assert.False(bb.Exists(BlackboardItems.CanSeePlayer)); // heard, not seen
         Assert.True(bb.TryGet<Vector3>(BlackboardItems.PointOfInterest, out var noise));
@@ -116,18 +116,18 @@ public sealed class ManorMonsterTests : IDisposable
         // it stops and turns to the noise; the player has ducked away, so it goes to look
         var stoppedAt = brute.Transform.Position;
         m_Manor.Player.Movement.Teleport(new Vector3(5, 0, -5), Quaternion.Identity, 0f);
-        Assert.True(Until(() => Facing(brute, noise) > 0.9f, 3, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => Facing(brute, noise) > 0.9f, 3, brute), m_Manor.Errors);
         Assert.True(Vector3.Distance(stoppedAt, brute.Transform.Position) < 1f);
-        Assert.True(Until(() => bb.Exists(BlackboardItems.IsInvestigating), 3, brute), m_Manor.ErrorText);
-        Assert.True(Until(() => Vector3.Distance(brute.Transform.Position, noise) < 1f, 6, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsInvestigating), 3, brute), m_Manor.Errors);
+        Assert.True(Until(() => Vector3.Distance(brute.Transform.Position, noise) < 1f, 6, brute), m_Manor.Errors);
         Assert.False(bb.Exists(BlackboardItems.IsAlerted));
 
         // the player shows itself in front of it: seen in the cone, suspicion, then the chase
         m_Manor.Player.Movement.Teleport(brute.Transform.Position + brute.Transform.Forward * 4.5f, Quaternion.Identity, 0f);
-        Assert.True(Until(() => bb.Exists(BlackboardItems.CanSeePlayer), 2, brute), m_Manor.ErrorText);
-        Assert.True(Until(() => sight.Awareness == SightSensor.AwarenessState.Aware, 5, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.CanSeePlayer), 2, brute), m_Manor.Errors);
+        Assert.True(Until(() => sight.Awareness == SightSensor.AwarenessState.Aware, 5, brute), m_Manor.Errors);
         Assert.True(m_Manor.Player.Transform.Position.X > -8f); // the foyer, not through a wall
-        Assert.True(Until(() => bb.Exists(BlackboardItems.IsChasing), 6, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => bb.Exists(BlackboardItems.IsChasing), 6, brute), m_Manor.Errors);
         var before = Vector3.Distance(brute.Transform.Position, m_Manor.Player.Transform.Position);
         m_Manor.Host.StepSeconds(0.5);
         Assert.True(Vector3.Distance(brute.Transform.Position, m_Manor.Player.Transform.Position) < before);
@@ -135,7 +135,7 @@ public sealed class ManorMonsterTests : IDisposable
         var redLine = sight.ConeMeshRenderer.SharedMaterial.GetFloat(SightSensor.s_RedLine);
         Assert.True(redLine > 0.9f, $"red line {redLine}");
         Assert.Equal((float)SightSensor.AwarenessState.Aware, sight.ConeMeshRenderer.SharedMaterial.GetFloat(SightSensor.s_Awareness));
-        Assert.Empty(m_Manor.Errors);
+        Assert.Empty(m_Manor.ErrorLines);
     }
 
     [Fact]
@@ -160,20 +160,20 @@ public sealed class ManorMonsterTests : IDisposable
             var step = (int)(Time.TimeSinceStart * 2) % 2 == 0 ? 1f : -1f;
             m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(0, step * 0.5f));
             return bb.Exists(BlackboardItems.IsChasing);
-        }, 20, brute), m_Manor.ErrorText);
+        }, 20, brute), m_Manor.Errors);
         Assert.False(library.Explored);
 
         // it is slow in the dark: the player runs off along the foyer's south wall and is lost
         WalkTo(new Vector3(6, 0, -6.8f), 4, brute);
         WalkTo(new Vector3(-3.5f, 0, -7f), 4, brute);
-        Assert.True(Until(() => !bb.Exists(BlackboardItems.PlayerPosition) && !bb.Exists(BlackboardItems.IsChasing), 2, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => !bb.Exists(BlackboardItems.PlayerPosition) && !bb.Exists(BlackboardItems.IsChasing), 2, brute), m_Manor.Errors);
         // it goes to look where it last had the player, while the player creeps further off and keeps still
         WalkTo(new Vector3(-5.5f, 0, -7.2f), 4, brute, 0.5f);
-        Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && bb.Exists(BlackboardItems.MoveToPosition) && !bb.Exists(BlackboardItems.IsDistracted), 30, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && bb.Exists(BlackboardItems.MoveToPosition) && !bb.Exists(BlackboardItems.IsDistracted), 30, brute), m_Manor.Errors);
         Assert.True(bb.Exists(BlackboardItems.InDark));
-        Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), m_Manor.ErrorText);
+        Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), m_Manor.Errors);
         // the foyer brute, on its round at the other end, never noticed any of it
         Assert.False(Brute("Foyer Brute").Blackboard.Exists(BlackboardItems.IsAlerted));
-        Assert.Empty(m_Manor.Errors);
+        Assert.Empty(m_Manor.ErrorLines);
     }
 }
