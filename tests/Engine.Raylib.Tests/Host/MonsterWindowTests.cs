@@ -233,21 +233,6 @@ public sealed class MonsterWindowTests
         return seen.Values.ToList();
     }
 
-    [SkippableTheory]
-    [InlineData(Beat.Patrol)]
-    [InlineData(Beat.Heard)]
-    [InlineData(Beat.Investigating)]
-    [InlineData(Beat.Seen)]
-    [InlineData(Beat.Chase)]
-    [InlineData(Beat.DarkNoticed)]
-    [InlineData(Beat.DarkLost)]
-    public void Shots(Beat beat)
-    {
-        // a look at each beat for a person: runs only when asked for, with a folder to keep the shots in
-        Skip.If(Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is not { Length: > 0 }, "set RAIDMERGE_KEEP_SHOTS to a folder to keep a shot of each beat");
-        Play(beat);
-    }
-
     [SkippableFact]
     public void A_chasing_brutes_cone_fills_red_in_the_window()
     {
