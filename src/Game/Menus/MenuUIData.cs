@@ -36,8 +36,35 @@ public class BlueprintUIData : BlueprintData
 /// <summary>The display data of a monster blueprint.</summary>
 public class MonsterUIData : BlueprintUIData { }
 
-/// <summary>The display data of a playable character.</summary>
-public class CharacterUIData : BlueprintUIData { }
+/// <summary>The display data of a playable character: its class and character asset.</summary>
+public class CharacterUIData : BlueprintUIData
+{
+    public Game.Player.CharacterClass m_CharacterClass = Game.Player.CharacterClass.Unassigned;
+    public Game.Player.PlayerCharacter? m_Character;
+
+    public Game.Player.CharacterClass CharacterClass => m_CharacterClass;
+
+    public Game.Player.PlayerCharacter? Character => m_Character;
+}
+
+/// <summary>The playable characters' display data.</summary>
+public class CharacterUIDataCollection : Game.Foundation.BlueprintDataCollection
+{
+    public List<CharacterUIData> m_Characters = new();
+
+    public override IEnumerable<Game.Foundation.BlueprintData> DataCollection => m_Characters;
+
+    /// <summary>The first character of the class, or null.</summary>
+    public CharacterUIData? FirstOfClass(Game.Player.CharacterClass characterClass)
+    {
+        foreach (var c in m_Characters)
+            if (c is not null && c.m_CharacterClass == characterClass) return c;
+        return null;
+    }
+}
+
+/// <summary>The display data of a lock blueprint (a merge recipe that opens a door).</summary>
+public class LockUIData : BlueprintUIData { }
 
 /// <summary>A request for a blueprint's progress menu.</summary>
 public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }
