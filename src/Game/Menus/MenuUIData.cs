@@ -168,3 +168,31 @@ public class DeliveryListUIData : DataAsset
 
     public void ZoneUnlocked(ZonesData zone) => m_UnlockedZoneData.Add(zone);
 }
+
+/// <summary>The display data of one level of the map.</summary>
+public class LevelUIData : DataAsset
+{
+    [Required] public LevelsData? m_LevelData;
+    public string m_LocalizationID = "";
+
+    public LevelsData? LevelData => m_LevelData;
+}
+
+/// <summary>The levels' display data, looked up by level.</summary>
+public class LevelsUIDataCollection : DataAsset
+{
+    public List<LevelUIData> m_Levels = new();
+
+    public bool TryGetLevelUIData(LevelsData? level, out LevelUIData? data)
+    {
+        data = null;
+        if (level is null) return false;
+        foreach (var l in m_Levels)
+            if (l is not null && ReferenceEquals(l.m_LevelData, level))
+            {
+                data = l;
+                return true;
+            }
+        return false;
+    }
+}

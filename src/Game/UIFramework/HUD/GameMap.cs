@@ -2,6 +2,8 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Game.Foundation;
+using Game.Metagame;
+using Game.UI.Data;
 using Game.World;
 
 namespace Game.UIFramework;
@@ -15,6 +17,7 @@ public class GameMapViewModel : Component
 {
     public Haul? m_Haul;
     [Required] public GameMapRoomsViewModel? m_GameMapsRooms;
+    [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
     public int m_AutoHideTime = 5;
 
     private bool m_Hidden;
@@ -41,9 +44,12 @@ public class GameMapViewModel : Component
 
     public void Toggle() => Hidden = !Hidden;
 
+    /// <summary>Draws the current level's rooms; without display data for it the panel keeps what it showed.</summary>
     public void Create()
     {
         if (!m_GameStateManager.IsAlive()) m_GameStateManager = FindFirstOfType<GameStateManager>();
+        if (m_LevelsUIDataCollection is null || !m_LevelsUIDataCollection.TryGetLevelUIData(m_Haul?.CurrentLevelsData, out var level)) return;
+        m_GameMapsRooms?.UpdateDetails(level!, m_GameStateManager?.CurrentSceneName ?? "");
     }
 
     public IEnumerator HidePanel(int seconds)
@@ -54,7 +60,75 @@ public class GameMapViewModel : Component
     }
 }
 
-/// <summary>The rooms of the raid map and the connections between them.</summary>
+/// <summary>The rooms of the raid map and the connections between them (drawn over the rooms).</summary>
 public class GameMapRoomsViewModel : Component
 {
+    [Required] public GameMapRoomViewModel? m_RoomPrefab;
+    [Required] public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
+
+    private readonly List<GameMapRoomViewModel> m_Rooms = new();
+
+    public IReadOnlyList<GameMapRoomViewModel> Rooms => m_Rooms;
+
+    public void UpdateDetails(LevelUIData level, string sceneName)
+    {
+        foreach (var child in Transform.Children.ToArray()) Destroy(child.SceneObject);
+        m_Rooms.Clear();
+        var rooms = level.m_LevelData?.m_LevelRooms ?? Array.Empty<LevelRoomDefinition>();
+        if (m_RoomPrefab is null) return;
+        foreach (var room in rooms)
+        {
+            if (room is null) continue;
+            var view = Instantiate(m_RoomPrefab, Transform);
+            view.SceneObject.SetActive(true);
+            view.SetUp(room, sceneName);
+            m_Rooms.Add(view);
+        }
+        if (m_RoomConnectorPrefab is null) return;
+        foreach (var room in rooms)
+            foreach (var connection in room?.m_RoomConnections ?? new List<RoomConnectionDefinition>())
+            {
+                if (connection is null) continue;
+                var connector = Instantiate(m_RoomConnectorPrefab, Transform);
+                connector.SceneObject.SetActive(true);
+                connector.SetUp(connection);
+            }
+    }
+}
+
+/// <summary>One room of the raid map: its rectangle, its title, its moss and teleporter markers and the you-are-here marker.</summary>
+public class GameMapRoomViewModel : Component
+{
+    public SceneObject? m_Current;
+    public LocationTeleporterViewModel? m_TeleporterPrefab;
+    public LocationMossViewModel? m_MossPrefab;
+    public TextBase? m_RoomName;
+    public Transform? m_RoomItemsContainer;
+
+    public bool IsCurrent => m_Current is not null && m_Current.ActiveSelf;
+
+    public void SetUp(LevelRoomDefinition room, string sceneName)
+    {
+        var rt = RectTransform.Of(SceneObject);
+        rt.AnchorMin = room.m_Position;
+        rt.AnchorMax = room.m_Position + room.m_Size;
+        rt.OffsetMin = System.Numerics.Vector2.Zero;
+        rt.OffsetMax = System.Numerics.Vector2.Zero;
+        UIText.ShowKey(m_RoomName, room.m_LocalizationID);
+        SetAsCurrentRoom(room.m_GameScene is not null && string.Equals(room.m_GameScene.Name, sceneName, StringComparison.Ordinal));
+        if (m_RoomItemsContainer is not null)
+            foreach (var child in m_RoomItemsContainer.Children.ToArray()) Destroy(child.SceneObject);
+        if (m_RoomItemsContainer is null) return;
+        foreach (var moss in room.m_RoomFeatures.m_RoomMosses)
+        {
+            if (m_MossPrefab is null || moss is null) break;
+            var item = Instantiate(m_MossPrefab, m_RoomItemsContainer);
+            item.SceneObject.SetActive(true);
+            item.SetCompleted(moss.IsCompleted());
+        }
+        for (var i = 0; i < room.m_RoomFeatures.m_TeleporterCount && m_TeleporterPrefab is not null; i++)
+            Instantiate(m_TeleporterPrefab, m_RoomItemsContainer).SceneObject.SetActive(true);
+    }
+
+    public void SetAsCurrentRoom(bool active) => m_Current?.SetActive(active);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Input;
 using Engine.UI;
 using Game.Player;
 
@@ -213,4 +214,12 @@ internal static class HudBounds
         s_Renderers.Clear();
         return found;
     }
+}
+
+/// <summary>An on-screen button of the input-action system: a press writes 1 into its control, a release 0.</summary>
+public class OnScreenButton : OnScreenControl, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData eventData) => SendValueToControl(1f);
+
+    public void OnPointerUp(PointerEventData eventData) => SendValueToControl(0f);
 }
