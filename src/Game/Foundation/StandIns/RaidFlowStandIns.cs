@@ -11,6 +11,8 @@ public class MenuRaidStarter : Component
 {
     [Required] public LoadEvent? m_LoadLevel;
     [Required] public GameScene? m_Level;
+    public Game.World.Haul? m_Haul;
+    public Game.Metagame.LevelsData? m_LevelsData;
     public float m_Delay = 2f;
 
     [RunTime] public bool m_Started;
@@ -28,6 +30,7 @@ public class MenuRaidStarter : Component
     {
         if (m_Started || m_LoadLevel is null || m_Level is null) return;
         m_Started = true;
+        if (m_Haul is not null) m_Haul.CurrentLevelsData = m_LevelsData;
         m_LoadLevel.RaiseEvent(m_Level, true);
     }
 }
