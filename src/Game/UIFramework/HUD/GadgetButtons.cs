@@ -140,6 +140,13 @@ public class GadgetButtonsViewModel : Component
                 foreach (var b in m_GadgetButtons)
                     if (b.IsAlive()) b.SceneObject.SetActive(true);
                 break;
+            // a battery gadget let go of before its effect began is disabled with nothing left to end: no later state
+            // would bring the controls back, so they come back now
+            case PlayerGadgets.GadgetState.Disabled when !GadgetButtonViewModel.AwaitsEffectEnd(m_PlayerGadgets, e.Gadget):
+                m_InteractButton?.SetActive(true);
+                foreach (var b in m_GadgetButtons)
+                    if (b.IsAlive()) b.SceneObject.SetActive(true);
+                break;
             case PlayerGadgets.GadgetState.Aiming:
                 m_InteractButton?.SetActive(false);
                 foreach (var b in m_GadgetButtons)
@@ -220,6 +227,10 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
 
     public void OnPointerUp(PointerEventData eventData) => SendValueToControl(0f);
 
+    /// <summary>Whether a disabled gadget still waits for something to end: its battery draining or its cooldown running.</summary>
+    public static bool AwaitsEffectEnd(PlayerGadgets? gadgets, Gadget gadget) =>
+        gadget.IsOnCooldown || (gadgets?.PlayerHandle?.BatteryDischarger?.IsDischarging ?? false);
+
     private void OnJoystickEvent(Joystick sender, Joystick.JoystickEventArgs e)
     {
         m_IsJoystickPressed = e.IsDown;
@@ -290,6 +301,10 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
     {
         switch (m_VisualState)
         {
+            // disabled until the effect ends; when none runs (let go of before it began) there is no end to wait for
+            case SelectionState.Disabled:
+                if (m_Gadget is not null && !AwaitsEffectEnd(m_PlayerGadgets, m_Gadget)) TransitionToState(SelectionState.Normal);
+                break;
             case SelectionState.Cooldown:
                 if (m_Gadget is null || m_Gadget.CooldownRemaining <= 0f) TransitionToState(SelectionState.Normal);
                 else if (m_CooldownOverlay is not null) m_CooldownOverlay.FillAmount = m_Gadget.CooldownRemaining / m_Gadget.CooldownDuration;

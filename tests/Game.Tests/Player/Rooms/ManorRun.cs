@@ -48,14 +48,20 @@ internal sealed class ManorRun : IDisposable
     /// <summary>Boots, starts a raid in the hall and waits for the match clock to run.</summary>
     public void Start()
     {
+        Boot();
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
+    }
+
+    /// <summary>Boots and starts a raid in the hall, returning once the player is there.</summary>
+    public void Boot()
+    {
         Input = HeadlessInput.Install();
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
         AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
         m_Players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(Host.StepUntil(() => m_Players.FirstPlayerHandle is not null, 400), Errors);
-        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
-        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
     }
 
     public void StandAt(Vector3 position, float yaw = 0f)
