@@ -6,12 +6,13 @@ namespace App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: App [--headless] [--frames N] [--screenshot FILE] [--fixed-dt SECONDS] [--content DIR]\n" +
+        "usage: App [--headless] [--frames N] [--screenshot FILE] [--fixed-dt SECONDS] [--content DIR] [--no-server]\n" +
         "  --headless          run the frame loop without a window\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   save the last frame as a PNG (window only)\n" +
         "  --fixed-dt SECONDS  advance every frame by SECONDS instead of the measured time (headless: default 1/60)\n" +
-        "  --content DIR       read the designer content from DIR instead of the repository's content/";
+        "  --content DIR       read the designer content from DIR instead of the repository's content/\n" +
+        "  --no-server         start no game server inside the App (the game connects to one running elsewhere)";
 
     public bool Headless { get; init; }
 
@@ -22,6 +23,9 @@ public sealed record AppOptions
     public double? FixedDt { get; init; }
 
     public string? ContentDir { get; init; }
+
+    /// <summary>Start no stand-in server inside the App.</summary>
+    public bool NoServer { get; init; }
 
     public bool Help { get; init; }
 
@@ -42,6 +46,9 @@ public sealed record AppOptions
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--no-server":
+                    options = options with { NoServer = true };
                     break;
                 case "-h" or "--help":
                     options = options with { Help = true };
