@@ -1,5 +1,7 @@
+using Brask.Modules;
 using Engine;
 using Game.Foundation;
+using Game.Metagame;
 using Game.Telemetry;
 
 namespace Game.Tests.Foundation;
@@ -7,15 +9,27 @@ namespace Game.Tests.Foundation;
 /// <summary>The shipped content, run headless: boot, menu, a whole raid on the match clock, and back.</summary>
 public sealed class GameLoopTests : IDisposable
 {
+    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "game-loop-" + Guid.NewGuid().ToString("N"));
+
     public GameLoopTests()
     {
         Application.ContentPath = null!;
+        Application.PersistentDataPath = m_Data;
         EngineRuntime.Reset();
+        EngineMainThreadDispatcher.Initialize();
         CrashMonitor.Reset();
         Log.WriteToConsole = false;
+        // no server here: the metagame connection fails at once and the raid half plays on its own
+        Preferences.SetInt(PreferenceKeys.MetagameStackType, (int)EnvironmentType.Offline);
     }
 
-    public void Dispose() => Log.WriteToConsole = true;
+    public void Dispose()
+    {
+        Log.WriteToConsole = true;
+        Preferences.DeleteKey(PreferenceKeys.MetagameStackType);
+        Application.PersistentDataPath = null!;
+        try { Directory.Delete(m_Data, true); } catch (IOException) { }
+    }
 
     private static bool IsLoaded(string scene) => SceneManager.LoadedSceneNames.Contains(scene);
 
@@ -28,8 +42,9 @@ public sealed class GameLoopTests : IDisposable
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
 
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("Boot"), 100), string.Join("\n", errors));
-        Assert.True(host.StepUntil(() => { Thread.Sleep(2); return EngineObject.FindFirstOfType<LocalizationStartStandIn>() is { m_Ready: true }; }, 1000));
-        Assert.Equal("Level 3", LocalizationWrapper.Localize("level_with_parameter", 3));
+        // the metagame start-up loads the localisation tables before it connects
+        var status = AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
+        Assert.True(host.StepUntil(() => { Thread.Sleep(2); return LocalizationWrapper.Localize("level_with_parameter", 3) == "Level 3"; }, 1000));
         Assert.True(host.StepUntil(() => IsLoaded("Hall") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
         Assert.False(IsLoaded("MainMenu"));
 
@@ -40,6 +55,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(new[] { "MatchStatusInitState", "MatchStatusCountdownState", "MatchStatusGameStatePhase1", "MatchStatusGameStatePhase2", "MatchStatusCompletedState" }, states);
 
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("GameplayManagers") && !IsLoaded("Hall"), 200));
+        Assert.Equal(ConnectionStatus.Disconnected, status.Status);
         Assert.Empty(errors);
     }
 
