@@ -23,12 +23,16 @@ public sealed class DummyHandler
     public DummyHandler(MetagameBaseContext context, ICorvanePlatform platform)
     {
         m_MetagameContext = context with { };
-        var store = new FilePersistency(Path.Combine(Application.PersistentDataPath, FileName), new Corvane.Persistency.Json.JsonSerializer());
+        var store = CreateStore();
         var analytics = platform.Analytics ?? throw new InvalidOperationException("The platform was built without analytics.");
         m_LoginController = new AccountRecoveryBuilder(m_MetagameContext.RequestHandler, analytics).UseDummyProvider(store).Build();
     }
 
     public ILoginController LoginController => m_LoginController;
+
+    /// <summary>The dummy identity's file, directly in the data folder (outside the per-environment folder).</summary>
+    public static IFilePersistency CreateStore() =>
+        new FilePersistency(Path.Combine(Application.PersistentDataPath, FileName), new Corvane.Persistency.Json.JsonSerializer());
 
     public ICorvanePlatform? Platform => platform;
 

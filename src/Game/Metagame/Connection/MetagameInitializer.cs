@@ -162,6 +162,8 @@ public sealed class MetagameInitializer
         var analytics = m_Platform.Analytics ?? throw new InvalidOperationException("The platform was built without analytics; account recovery needs it.");
         var builder = new AccountRecoveryBuilder(m_MetagameBaseContext.RequestHandler, AccountRecoveryBuilder.DefaultProviders(m_SharedContext.Logger, analytics));
         builder.UseAccountRecoveryHooksBuilder(hooks);
+        // with the developer setting on, the developer panel's recovery options reach the dummy identity too
+        if (DummyProviderSetting.IsAllowed) builder.UseDummyProvider(DummyHandler.CreateStore());
         m_MetagameAccountRecoveryContext = new AccountRecoveryContext
         {
             Client = builder,
