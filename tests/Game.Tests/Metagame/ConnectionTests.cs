@@ -44,6 +44,14 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void An_unreachable_remote_localisation_service_does_not_stop_the_login()
+    {
+        MetagameServerSettings.Current.RemoteAssetsApiUrl = "http://127.0.0.1:1";
+        m_Rig.Start();
+        m_Rig.WaitFor(ConnectionStatus.Completed);
+    }
+
+    [Fact]
     public void An_environment_change_stops_the_client_and_logs_in_to_the_new_environment_with_one_client()
     {
         m_Rig.Start();

@@ -60,6 +60,23 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
+    public void The_seed_is_stored_with_the_new_account_so_a_server_restarted_without_it_still_has_it()
+    {
+        m_Rig.Start();
+        m_Rig.WaitFor(ConnectionStatus.Completed);
+        var database = m_Rig.Server!.Options.DatabasePath;
+        m_Rig.Quit();
+        m_Rig.StopServer();
+        m_Rig.StartServer(databasePath: database, seeded: false);
+
+        m_Rig.Events.Clear();
+        m_Rig.Start();
+        m_Rig.WaitFor(ConnectionStatus.Completed);
+        Assert.Equal(250, m_Rig.Asset<MetagamePlayerCache>("PlayerCache").SoftCurrency!.Balance);
+        Assert.Equal(10, m_Rig.Asset<MetagameMergeGameCache>("MergeGameCache").StorageGridItems.Count(s => s!.MergeGridState == MergeGridState.Default));
+    }
+
+    [Fact]
     public void Without_a_server_one_attempt_fails_and_the_error_follows_the_status()
     {
         m_Rig.StopServer();

@@ -71,12 +71,14 @@ public sealed class MetagameRig : IDisposable
     public string? StoredAccountId =>
         File.Exists(AccountFile) ? System.Text.Json.JsonDocument.Parse(File.ReadAllText(AccountFile)).RootElement.GetProperty("Id").GetString() : null;
 
-    public void StartServer(Action<ServerOptions>? configure = null)
+    /// <summary>Starts the server (seeded from the shipped seed unless told otherwise) on a new database, or on the given one.</summary>
+    public void StartServer(Action<ServerOptions>? configure = null, string? databasePath = null, bool seeded = true)
     {
-        var options = new ServerOptions { Port = 0, DatabasePath = Path.Combine(NewFolder("server"), "server.db") };
-        options.UseSeed(PlayerSeed.Load(Path.Combine(Application.ContentPath, "Server", "NewPlayer.json")));
+        var options = new ServerOptions { Port = 0, DatabasePath = databasePath ?? Path.Combine(NewFolder("server"), "server.db") };
+        if (seeded) options.UseSeed(PlayerSeed.Load(Path.Combine(Application.ContentPath, "Server", "NewPlayer.json")));
         configure?.Invoke(options);
         Server = GameServer.Start(options);
+        MetagameServerSettings.Current.Port = Server.Port;
     }
 
     /// <summary>Stops the server now (off the frame loop's thread).</summary>
