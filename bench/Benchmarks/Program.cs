@@ -4,5 +4,11 @@ namespace Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // the window against Raylib alone is a plain timed run of two window processes, not a BenchmarkDotNet job
+        if (args.Length > 0 && args[0] == "window") return Window.WindowComparison.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

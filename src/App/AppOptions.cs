@@ -6,12 +6,13 @@ namespace App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: App [--headless] [--frames N] [--screenshot FILE] [--fixed-dt SECONDS] [--content DIR] [--no-server]\n" +
+        "usage: App [--headless] [--frames N] [--screenshot FILE] [--fixed-dt SECONDS] [--content DIR] [--uncapped] [--no-server]\n" +
         "  --headless          run the frame loop without a window\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   save the last frame as a PNG (window only)\n" +
         "  --fixed-dt SECONDS  advance every frame by SECONDS instead of the measured time (headless: default 1/60)\n" +
         "  --content DIR       read the designer content from DIR instead of the repository's content/\n" +
+        "  --uncapped          draw as fast as possible: no vertical sync and no frame-rate cap (window only)\n" +
         "  --no-server         start no game server inside the App (the game connects to one running elsewhere)";
 
     public bool Headless { get; init; }
@@ -23,6 +24,8 @@ public sealed record AppOptions
     public double? FixedDt { get; init; }
 
     public string? ContentDir { get; init; }
+
+    public bool Uncapped { get; init; }
 
     /// <summary>Start no stand-in server inside the App.</summary>
     public bool NoServer { get; init; }
@@ -46,6 +49,9 @@ public sealed record AppOptions
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
                     break;
                 case "--no-server":
                     options = options with { NoServer = true };
@@ -97,6 +103,11 @@ public sealed record AppOptions
         if (options.Headless && options.Screenshot is not null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
+            return false;
+        }
+        if (options.Headless && options.Uncapped)
+        {
+            error = "--uncapped is for the window; the headless loop runs uncapped whenever --frames is given";
             return false;
         }
         return true;

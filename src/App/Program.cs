@@ -67,6 +67,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             FixedFrameDelta = options.FixedDt,
+            Uncapped = options.Uncapped,
         });
         window?.Open(); // fail before anything starts when there is no display
 
@@ -92,6 +93,7 @@ public static class Program
 
             if (window is not null)
             {
+                // a failed boot stays on screen, saying why, until the window is closed
                 window.Run();
                 Console.WriteLine($"quit after {window.FramesRun} frames");
                 if (options.Screenshot is not null && window.SavedScreenshot is null) return ExitFailed;
@@ -100,6 +102,11 @@ public static class Program
             {
                 var frames = RunHeadless(options);
                 Console.WriteLine($"quit after {frames} frames");
+            }
+            if (Boot.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"error: {failure}");
+                return ExitFailed;
             }
             return ExitOk;
         }
@@ -116,7 +123,7 @@ public static class Program
         var host = new HeadlessHost(options.FixedDt ?? 1.0 / 60.0);
         var clock = Stopwatch.StartNew();
         var frames = 0;
-        while (host.Running)
+        while (host.Running && Boot.Failure is null)
         {
             if (options.Frames is { } n && frames + 1 >= n) EngineRuntime.RequestQuit();
             host.Step();

@@ -25,6 +25,9 @@ public sealed record WindowOptions
 
     /// <summary>Show the debug overlay (frame rate and frame facts) from the start; F3 toggles it.</summary>
     public bool ShowOverlay { get; init; } = true;
+
+    /// <summary>Draw as fast as the machine can: no vertical sync and no frame-rate cap (for measuring).</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -33,6 +36,10 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// <summary>
 /// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
 /// drawn from the frame the render step captures (<see cref="RenderWorld.Capture"/>), the UI's draw list over them, the keyboard, mouse and gamepad as input devices, the sound device, a debug overlay, and a PNG of the last frame on request.
+/// The window's anti-aliasing follows the quality level in use (<see cref="QualitySettings.Current"/>): Raylib gives a
+/// window 4 samples a pixel or none, fixed when it opens (and kept once asked for). A level with anti-aliasing on a
+/// window without samples re-opens the window before the next frame when the change may be expensive, and otherwise
+/// waits for the next change that may; a level without it turns multisampling off at once.
 /// Raylib opens one window per process; this host owns it from <see cref="Open"/> to <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -43,8 +50,12 @@ public sealed class RaylibHost : IDisposable
     private static RaylibHost? s_Open;
     private readonly WindowOptions m_Options;
     private RenderFrame? m_Frame;
-    private readonly RaylibRenderer m_Renderer;
-    private readonly RaylibUIRenderer m_UI = new();
+    private RaylibRenderer m_Renderer;
+    private RaylibUIRenderer m_UI = new();
+    private int m_Samples;
+    private bool m_Multisampling;
+    private bool m_ReopenPending;
+    private Action<int, bool>? m_QualityHandler;
     private RaylibAudioOutput? m_Audio;
     private bool m_Open;
     private bool m_Overlay;
@@ -68,8 +79,23 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Where the screenshot went, once saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
-    /// <summary>The renderer that draws the scene (its last frame's figures, its shader programs).</summary>
+    /// <summary>The renderer that draws the scene (its last frame's figures, its shader programs); a new one after the window re-opens.</summary>
     public RaylibRenderer Renderer => m_Renderer;
+
+    /// <summary>Anti-aliasing samples a pixel in effect (0 or 4).</summary>
+    public int AntiAliasing => m_Multisampling ? m_Samples : 0;
+
+    /// <summary>Samples a pixel of the window's framebuffer as OpenGL reports them (0 without a multisampled framebuffer).</summary>
+    public int FramebufferSamples => m_Open ? GraphicsDevice.Samples() : 0;
+
+    /// <summary>Whether OpenGL rasterises with multisampling now (it does nothing on a framebuffer without samples).</summary>
+    public bool MultisamplingEnabled => m_Open && GraphicsDevice.IsEnabled(GraphicsDevice.Multisample);
+
+    /// <summary>Times the window was re-opened for a quality level's anti-aliasing.</summary>
+    public int Reopens { get; private set; }
+
+    /// <summary>The samples a pixel the window gets for a level's anti-aliasing: Raylib offers 4 or none.</summary>
+    public static int SamplesFor(QualityLevel level) => level.AntiAliasing > 0 ? 4 : 0;
 
     /// <summary>Why no window can open here, or null when a display seems to exist.</summary>
     public static string? NoDisplayReason()
@@ -89,17 +115,11 @@ public sealed class RaylibHost : IDisposable
         var reason = NoDisplayReason();
         if (reason is not null) throw new WindowUnavailableException(reason);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
-        if (!IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL)");
+        OpenWindow(m_Options.Width, m_Options.Height, SamplesFor(QualitySettings.Current));
         m_Open = true;
         s_Open = this;
-        // Escape belongs to the game's menus, not to closing the window
-        SetExitKey(KeyboardKey.Null);
-        var rate = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
-        Screen.GraphicsDeviceName = GraphicsDevice.Name();
-        UpdateScreen();
+        m_QualityHandler = OnQualityChanged;
+        QualitySettings.LevelChanged += m_QualityHandler;
         RaylibInputDevices.Install();
         m_Audio = new RaylibAudioOutput();
         if (m_Audio.IsAvailable) Engine.Audio.SoundEngine.Output = m_Audio;
@@ -112,6 +132,77 @@ public sealed class RaylibHost : IDisposable
         EngineRuntime.AddHook(FramePhase.Render, m_RenderHook, 1000);
     }
 
+    private void OpenWindow(int width, int height, int samples)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!m_Options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (samples > 0) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(width, height, m_Options.Title);
+        if (!IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL)");
+        m_Samples = samples;
+        SetMultisampling(samples > 0);
+        // Escape belongs to the game's menus, not to closing the window
+        SetExitKey(KeyboardKey.Null);
+        var rate = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(m_Options.Uncapped ? 0 : rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
+        Screen.GraphicsDeviceName = GraphicsDevice.Name();
+        UpdateScreen();
+    }
+
+    private void SetMultisampling(bool on)
+    {
+        m_Multisampling = on && m_Samples > 0;
+        Rlgl.DrawRenderBatchActive();
+        GraphicsDevice.Set(GraphicsDevice.Multisample, m_Multisampling);
+    }
+
+    private void OnQualityChanged(int index, bool applyExpensiveChanges)
+    {
+        var wanted = SamplesFor(QualitySettings.Levels[index]);
+        m_ReopenPending = false;
+        if (wanted == 0 || m_Samples > 0)
+        {
+            // the framebuffer has what the level needs: multisampling is switched on or off at once
+            SetMultisampling(wanted > 0);
+            return;
+        }
+        if (applyExpensiveChanges) m_ReopenPending = true;
+        else Log.Info($"quality level '{QualitySettings.Levels[index].Name}': its anti-aliasing waits for a change allowed to re-open the window");
+    }
+
+    /// <summary>Opens the window again with the anti-aliasing of the level in use (its size and the renderer's settings stay).</summary>
+    private void Reopen()
+    {
+        m_ReopenPending = false;
+        var samples = SamplesFor(QualitySettings.Current);
+        if (samples == 0 || m_Samples > 0) return;
+        var width = GetScreenWidth();
+        var height = GetScreenHeight();
+        var instancing = m_Renderer.Instancing;
+        // what lives on the GPU goes with the window; both renderers load it again as they draw
+        m_UI.Dispose();
+        m_Renderer.Dispose();
+        CloseWindow();
+        // a busy display now and then refuses the new connection: try again before giving up
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                OpenWindow(width, height, samples);
+                break;
+            }
+            catch (WindowUnavailableException) when (attempt < 3)
+            {
+                Thread.Sleep(300);
+            }
+        }
+        m_Renderer = new RaylibRenderer { Instancing = instancing };
+        m_UI = new RaylibUIRenderer();
+        Reopens++;
+        Log.Info($"window re-opened with {(samples > 0 ? $"{samples}x anti-aliasing" : "no anti-aliasing")} for quality level '{QualitySettings.CurrentName}'");
+    }
+
     /// <summary>Runs the loop until the game quits, the window closes or the frame count is reached.</summary>
     public void Run()
     {
@@ -121,6 +212,7 @@ public sealed class RaylibHost : IDisposable
         var running = true;
         while (running)
         {
+            if (m_ReopenPending) Reopen();
             if (WindowShouldClose()) EngineRuntime.RequestQuit();
             if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
             if (IsKeyPressed(KeyboardKey.F3)) m_Overlay = !m_Overlay;
@@ -218,6 +310,8 @@ public sealed class RaylibHost : IDisposable
     {
         if (m_RenderHook is not null) EngineRuntime.RemoveHook(FramePhase.Render, m_RenderHook);
         m_RenderHook = null;
+        if (m_QualityHandler is not null) QualitySettings.LevelChanged -= m_QualityHandler;
+        m_QualityHandler = null;
         if (!m_Open) return;
         m_Open = false;
         s_Open = null;
@@ -229,18 +323,68 @@ public sealed class RaylibHost : IDisposable
         CloseWindow();
     }
 
-    /// <summary>The OpenGL renderer string, read once the context exists.</summary>
+    /// <summary>The OpenGL renderer string and the framebuffer's samples, read once the context exists.</summary>
     private static class GraphicsDevice
     {
         private const uint GlRenderer = 0x1F01;
+        private const uint GlSamples = 0x80A9;
+        public const uint Multisample = 0x809D;
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate void GlCapability(uint capability);
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate byte GlIsEnabled(uint capability);
+
+        private static T? Function<T>(string name) where T : Delegate
+        {
+            try
+            {
+                if (NativeLibrary.TryLoad(Library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn))
+                    return Marshal.GetDelegateForFunctionPointer<T>(fn);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+            {
+                // not available here
+            }
+            return null;
+        }
+
+        /// <summary>Switches an OpenGL capability on or off (nothing when OpenGL cannot be reached).</summary>
+        public static void Set(uint capability, bool on) => Function<GlCapability>(on ? "glEnable" : "glDisable")?.Invoke(capability);
+
+        public static bool IsEnabled(uint capability) => Function<GlIsEnabled>("glIsEnabled")?.Invoke(capability) is 1;
 
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
         private delegate IntPtr GlGetString(uint name);
 
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate void GlGetIntegerv(uint name, out int value);
+
+        private static string Library => RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "opengl32.dll"
+            : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
+        /// <summary>Samples a pixel of the bound framebuffer (0 when it is not multisampled or cannot be asked).</summary>
+        public static int Samples()
+        {
+            try
+            {
+                if (NativeLibrary.TryLoad(Library, out var handle) && NativeLibrary.TryGetExport(handle, "glGetIntegerv", out var fn))
+                {
+                    Marshal.GetDelegateForFunctionPointer<GlGetIntegerv>(fn)(GlSamples, out var samples);
+                    return samples;
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+            {
+                // not known here
+            }
+            return 0;
+        }
+
         public static string Name()
         {
-            var lib = RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "opengl32.dll"
-                : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            var lib = Library;
             try
             {
                 if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, "glGetString", out var fn))

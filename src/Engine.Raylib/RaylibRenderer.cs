@@ -155,7 +155,9 @@ public sealed class RaylibRenderer : IDisposable
         {
             Bind(screen);
             // what no camera clears shows black (the first window camera usually clears it all itself)
-            var firstOnScreen = frame.Cameras.FirstOrDefault(c => c.Target is null);
+            CameraView? firstOnScreen = null;
+            foreach (var c in frame.Cameras)
+                if (c.Target is null) { firstOnScreen = c; break; }
             var covered = firstOnScreen is { ClearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor, PixelRect: var pr }
                 && pr.X <= 0 && pr.Y <= 0 && pr.XMax >= Screen.Width && pr.YMax >= Screen.Height;
             if (!covered) Clear(0, 0, screen.Width, screen.Height, new Color(0, 0, 0, 1), true, true);
@@ -462,7 +464,7 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawLine(CameraView cam, LineDraw line)
     {
         var pts = line.Points;
-        var n = pts.Length;
+        var n = pts.Count;
         if (n < 2) return;
         var count = line.Loop ? n + 1 : n;
         var tint = line.Material?.Color ?? Color.White;
@@ -538,7 +540,7 @@ public sealed class RaylibRenderer : IDisposable
         var tint = ps.Material?.Color ?? Color.White;
         UseBatchProgram(ps.Material);
         Rlgl.SetTexture(m_Gpu.TextureId(ps.Material?.MainTexture));
-        for (var i = 0; i < ps.Positions.Length; i++)
+        for (var i = 0; i < ps.Positions.Count; i++)
         {
             var p = ps.Positions[i];
             var s = ps.Sizes[i] * 0.5f;

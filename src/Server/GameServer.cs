@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Google.Protobuf;
 using Server.Net;
 using Server.Routes;
 using Server.Store;
@@ -17,6 +18,9 @@ public sealed class GameServer : IAsyncDisposable
     private readonly List<Task> acceptLoops = new();
     private readonly ConcurrentDictionary<Session, Task> sessions = new();
     private readonly CancellationTokenSource stopping = new();
+    private readonly object admission = new();
+    private readonly Dictionary<IPAddress, int> connectionsByAddress = new();
+    private int connections;
     private int stopped;
 
     private GameServer(ServerOptions options, GameStore store)
@@ -26,7 +30,40 @@ public sealed class GameServer : IAsyncDisposable
         Players = new PlayerRegistry(store);
         Routes = new RouteTable();
         ServerRoutes.Register(Routes);
+        Incidents = new IncidentLog(Log, options.MalformedLogBurst, options.MalformedLogInterval);
+        housekeeping = new Timer(_ => ReturnMemoryAfterLargeFrames(), null, HousekeepingInterval, HousekeepingInterval);
     }
+
+    private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>Large frame buffers let go since the last full collection before one is worth it.</summary>
+    private const long CollectAfterLargeBytes = 16L * 1024 * 1024;
+
+    private readonly Timer housekeeping;
+    private long largeBytesSeen;
+    private long largeBytesCollected;
+
+    /// <summary>
+    /// Frames too large for the buffer pool are read into buffers of their own, which the runtime only gives
+    /// back to the system after a full collection; with nothing else allocating, none would come. So once a
+    /// burst of large frames is over (no large buffer let go since the last look), one compacting collection
+    /// returns the memory.
+    /// </summary>
+    private void ReturnMemoryAfterLargeFrames()
+    {
+        long now = Zorrat.Transport.FrameReader.LargeBytesDropped;
+        long previous = Interlocked.Exchange(ref largeBytesSeen, now);
+        if (now != previous || now - largeBytesCollected < CollectAfterLargeBytes) return;
+        largeBytesCollected = now;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>The throttled log of bad peers.</summary>
+    internal IncidentLog Incidents { get; }
+
+    /// <summary>Bytes the sessions hold for frames still arriving.</summary>
+    public long HeldFrameBytes => sessions.Keys.Sum(s => s.HeldBytes);
 
     public ServerOptions Options { get; }
 
@@ -124,6 +161,13 @@ public sealed class GameServer : IAsyncDisposable
             {
                 break;
             }
+            var address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            if (!Admit(address, out var refusal))
+            {
+                Incidents.Report($"connection from {address} refused: {refusal}");
+                _ = Task.Run(() => RefuseAsync(socket, refusal));
+                continue;
+            }
             var session = new Session(this, socket);
             var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             sessions[session] = gate.Task;
@@ -135,6 +179,7 @@ public sealed class GameServer : IAsyncDisposable
                 }
                 finally
                 {
+                    Release(address);
                     gate.TrySetResult();
                 }
             });
@@ -142,6 +187,69 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     internal void Forget(Session session) => sessions.TryRemove(session, out _);
+
+    public const string TooManyConnectionsCode = "503";
+
+    /// <summary>Counts the connection in, unless the server or the address already holds as many as allowed.</summary>
+    private bool Admit(IPAddress address, out string refusal)
+    {
+        lock (admission)
+        {
+            connectionsByAddress.TryGetValue(address, out int fromAddress);
+            if (connections >= Options.MaxConnections)
+            {
+                refusal = $"the server holds {connections} connections, its limit";
+                return false;
+            }
+            if (fromAddress >= Options.MaxConnectionsPerAddress)
+            {
+                refusal = $"the address holds {fromAddress} connections, the limit for one address";
+                return false;
+            }
+            connections++;
+            connectionsByAddress[address] = fromAddress + 1;
+            refusal = "";
+            return true;
+        }
+    }
+
+    private void Release(IPAddress address)
+    {
+        lock (admission)
+        {
+            connections--;
+            if (connectionsByAddress.TryGetValue(address, out int left) && left > 1) connectionsByAddress[address] = left - 1;
+            else connectionsByAddress.Remove(address);
+        }
+    }
+
+    /// <summary>Tells a connection over the limit why, then closes it (reading what it sent, so the answer is not lost to a reset).</summary>
+    private static async Task RefuseAsync(Socket socket, string reason)
+    {
+        try
+        {
+            var error = new Zorrat.Transport.Frame
+            {
+                Kind = Zorrat.Transport.FrameKind.Error,
+                Body = new Protos.Error { Code = TooManyConnectionsCode, Msg = "Too many connections: " + reason }.ToByteString(),
+            };
+            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.SendAsync(Zorrat.Transport.FrameIO.Encode(error), SocketFlags.None, cut.Token).ConfigureAwait(false);
+            socket.Shutdown(SocketShutdown.Send);
+            var sink = new byte[1024];
+            while (await socket.ReceiveAsync(sink, SocketFlags.None, cut.Token).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (Exception)
+        {
+            // the peer is gone or too slow: it is closed either way
+        }
+        finally
+        {
+            socket.Dispose();
+        }
+    }
 
     /// <summary>Kicks every connected session.</summary>
     public async Task KickAllAsync(string reason = "kicked by the server")
@@ -154,6 +262,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         stopping.Cancel();
+        await housekeeping.DisposeAsync().ConfigureAwait(false);
         foreach (var listener in listeners) listener.Stop();
         var running = sessions.Values.ToList();
         foreach (var session in sessions.Keys.ToList()) session.Abort();
@@ -167,6 +276,7 @@ public sealed class GameServer : IAsyncDisposable
             // sessions end on their own once their sockets are gone
         }
         await Store.DisposeAsync().ConfigureAwait(false);
+        Incidents.Dispose();
         Log("stopped");
     }
 

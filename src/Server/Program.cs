@@ -2,7 +2,8 @@ namespace Server;
 
 public static class Program
 {
-    public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery] [--developer-cheats] [--seed FILE]";
+    public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery] [--developer-cheats]"
+        + " [--max-connections N] [--max-connections-per-address N] [--idle-timeout SECONDS] [--frame-timeout SECONDS] [--seed FILE]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -81,10 +82,30 @@ public static class Program
                 case "--kick-on-route":
                     options.Switches.KickOnRoute = Value();
                     break;
+                case "--max-connections":
+                    options.MaxConnections = Count(args[i], Value());
+                    break;
+                case "--max-connections-per-address":
+                    options.MaxConnectionsPerAddress = Count(args[i], Value());
+                    break;
+                case "--idle-timeout":
+                    options.IdleTimeout = Seconds(args[i], Value());
+                    break;
+                case "--frame-timeout":
+                    options.FrameTimeout = Seconds(args[i], Value());
+                    break;
                 default:
                     throw new ArgumentException($"unknown argument {args[i]}");
             }
         }
         return options;
     }
+
+    private static int Count(string flag, string text) =>
+        int.TryParse(text, out int n) && n > 0 ? n : throw new ArgumentException($"{flag} takes a whole number above 0");
+
+    private static TimeSpan Seconds(string flag, string text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 86400
+            ? TimeSpan.FromSeconds(s)
+            : throw new ArgumentException($"{flag} takes a number of seconds above 0");
 }

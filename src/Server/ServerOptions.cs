@@ -14,6 +14,36 @@ public sealed class ServerOptions
     /// <summary>Seconds a new connection has to send its handshake.</summary>
     public int HandshakeTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>How long a new connection has to send its handshake (set from <see cref="HandshakeTimeoutSeconds"/> unless given).</summary>
+    public TimeSpan? HandshakeTimeout { get; set; }
+
+    /// <summary>
+    /// A session that sends nothing for this long is closed. Clients send heartbeats when they have nothing
+    /// else to send, well within it.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Once a frame has begun, the rest of it must arrive within this time, or the session is closed.</summary>
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Connections held open at once; the one over it is refused with "503".</summary>
+    public int MaxConnections { get; set; } = 1024;
+
+    /// <summary>Connections held open at once from one remote address; the one over it is refused with "503".</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 512;
+
+    /// <summary>
+    /// The most a player's stored state may take: the login reply carries it whole in one frame, so an
+    /// update that would grow it past this is refused and the state stays as it was.
+    /// </summary>
+    public int MaxPlayerStateBytes { get; set; } = Store.PlayerState.DefaultMaxBytes;
+
+    /// <summary>Sessions closed for malformed input are logged one by one up to this many, then in a summary line.</summary>
+    public int MalformedLogBurst { get; set; } = 5;
+
+    /// <summary>How often, at most, the summary of malformed sessions is logged.</summary>
+    public TimeSpan MalformedLogInterval { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The "player" configuration document given to new accounts (UTF-8 JSON).</summary>
     public string PlayerConfigJson { get; set; } = "{}";
 
@@ -64,6 +94,6 @@ public sealed class ServerSwitches
     /// <summary>Developer switch: the account-recovery routes link and find the developer dummy identity.</summary>
     public bool DummyAccountRecovery { get => dummyAccountRecovery; set => dummyAccountRecovery = value; }
 
-    /// <summary>Developer switch: the profile cheat routes may create and change other accounts' profiles.</summary>
+    /// <summary>Developer switch: the profile cheat routes may create and change other accounts' profiles, and the inventory cheat routes may make items.</summary>
     public bool DeveloperCheats { get => developerCheats; set => developerCheats = value; }
 }

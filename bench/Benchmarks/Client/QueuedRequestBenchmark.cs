@@ -12,10 +12,13 @@ namespace Benchmarks.Client;
 /// <summary>
 /// One queued request through the whole client stack against the stand-in server on loopback:
 /// dispatched onto the main thread, queued, sent by the server client over the framework
-/// client, answered, handed back through the framework's main-queue dispatcher, and its
-/// callback posted through the main-thread dispatcher. A pump thread plays the game's main
-/// thread and runs both dispatchers continuously, as a frame loop with no frame cap would.
-/// Compare with the raw loopback echo of the server benchmarks.
+/// client, answered, handed back to the main thread through the platform's main-thread
+/// dispatcher (the framework client's default), and its callback posted through it again.
+/// A pump thread plays the game's main thread: it steps a frame as soon as work waits for the
+/// main thread, as a frame loop with no frame cap would, without counting the frames spun idle
+/// between requests (an empty frame's own allocations are the engine's, measured elsewhere). The logger is at the information level, as the game runs.
+/// Compare with the raw loopback echo of the server benchmarks (allocations count the
+/// stand-in server's as well, since it runs in this process).
 /// </summary>
 [MemoryDiagnoser]
 public class QueuedRequestBenchmark
@@ -45,12 +48,16 @@ public class QueuedRequestBenchmark
             EngineRuntime.Reset();
             Log.WriteToConsole = false;
             var host = new HeadlessHost(1.0 / 60.0);
-            main = EngineMainThreadDispatcher.Create();
+            // what the game's start-up hook does: the dispatcher, installed behind the platform's default one
+            EngineMainThreadDispatcher.Initialize();
+            main = EngineMainThreadDispatcher.Instance()!;
             ready.Set();
-            var frameworkQueue = MainQueueDispatcher.Create(true);
             while (running)
             {
-                frameworkQueue.Update();
+                // a frame as soon as work waits for the main thread: the figures count the frames a request
+                // needs, not idle frames spun between requests
+                var wait = new SpinWait();
+                while (running && main.PendingCount == 0) wait.SpinOnce(sleep1Threshold: -1);
                 host.Step();
             }
         }) { IsBackground = true, Name = "main thread" };
@@ -58,7 +65,7 @@ public class QueuedRequestBenchmark
         ready.Wait();
 
         var config = new MetagameConfig { Host = "127.0.0.1", Port = server.Port, HandshakeParameters = new() { ["stack"] = "6" } };
-        var builder = new MetagameClientBuilder(config, new ZorratConfig(), new FixedDevice()) { Dispatcher = MainQueueDispatcher.Create(true) };
+        var builder = new MetagameClientBuilder(config, new ZorratConfig(), new FixedDevice());
         client = builder.Build();
         var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var status = new MetagameClientStatusEventHandler();
@@ -71,7 +78,8 @@ public class QueuedRequestBenchmark
         var (account, error) = client.Request<CreateAccountResponse>("metagame.authenticationHandler.createAccount", new CreateAccountArgs { Id = "bench" })
             .WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
         if (error != null || account == null) throw new InvalidOperationException("no account: " + error);
-        queue = new MetagameRequestHandler(client, new MetagameRequestFactory(main, new NullLogger()), main, new NullLogger());
+        var logger = new NullLogger { LogLevel = LogLevel.Information };
+        queue = new MetagameRequestHandler(client, new MetagameRequestFactory(main, logger), main, logger);
     }
 
     [Benchmark]

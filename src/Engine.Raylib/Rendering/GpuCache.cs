@@ -82,7 +82,7 @@ internal sealed class GpuCache : IDisposable
         return gpu.Parts.Length > 0 ? gpu : null;
     }
 
-    private static Raylib_cs.Mesh[] Upload(Mesh mesh)
+    internal static Raylib_cs.Mesh[] Upload(Mesh mesh)
     {
         var vertices = mesh.VertexData;
         var triangles = mesh.TriangleData;

@@ -243,7 +243,7 @@ public sealed class Camera : Component
 public sealed class CameraRegistry
 {
     private readonly List<Camera> m_Cameras = new();
-    private Camera[]? m_Sorted;
+    private readonly List<Camera> m_Sorted = new();
 
     public IReadOnlyList<Camera> Cameras => m_Cameras;
 
@@ -251,18 +251,23 @@ public sealed class CameraRegistry
     {
         if (m_Cameras.Contains(c)) return;
         m_Cameras.Add(c);
-        m_Sorted = null;
     }
 
-    internal void Remove(Camera c)
-    {
-        if (m_Cameras.Remove(c)) m_Sorted = null;
-    }
+    internal void Remove(Camera c) => m_Cameras.Remove(c);
 
+    /// <summary>The active cameras by depth, in enable order at equal depth (a list kept for the caller to read until the next call).</summary>
     internal IReadOnlyList<Camera> Sorted()
     {
         // depth can change at any time: sort on every call, stable by enable order
-        m_Sorted = m_Cameras.Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        m_Sorted.Clear();
+        foreach (var c in m_Cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var depth = c.Depth;
+            var i = m_Sorted.Count;
+            while (i > 0 && m_Sorted[i - 1].Depth > depth) i--;
+            m_Sorted.Insert(i, c);
+        }
         return m_Sorted;
     }
 }

@@ -154,6 +154,8 @@ public sealed class CameraRigSystem
 {
     private readonly List<VirtualCamera> m_Cameras = new();
     private readonly List<CameraBrain> m_Brains = new();
+    private readonly List<VirtualCamera> m_StepCameras = new();
+    private readonly List<CameraBrain> m_StepBrains = new();
 
     public CameraRigSystem() => EngineRuntime.AddHook(FramePhase.AfterLateUpdate, Step);
 
@@ -199,21 +201,30 @@ public sealed class CameraRigSystem
     /// <summary>Runs one rig update now (the frame loop calls it once a frame).</summary>
     public void Step()
     {
-        var brain = m_Brains.FirstOrDefault(b => b.IsActiveAndEnabled);
+        CameraBrain? brain = null;
+        foreach (var b in m_Brains)
+            if (b.IsActiveAndEnabled) { brain = b; break; }
         var dt = brain?.DeltaTime ?? Time.DeltaTime;
         var aspect = brain?.Aspect ?? 16f / 9f;
-        foreach (var c in m_Cameras.ToArray())
+        // copies kept from frame to frame: a camera's or brain's step may enable or disable cameras and brains
+        m_StepCameras.Clear();
+        m_StepCameras.AddRange(m_Cameras);
+        foreach (var c in m_StepCameras)
         {
             if (!c.IsActiveAndEnabled) continue;
             try { c.UpdateState(dt, aspect); }
             catch (Exception e) { Log.Exception(e, $"virtual camera '{c.Name}'"); }
         }
+        m_StepCameras.Clear();
         var chosen = HighestPriority();
-        foreach (var b in m_Brains.ToArray())
+        m_StepBrains.Clear();
+        m_StepBrains.AddRange(m_Brains);
+        foreach (var b in m_StepBrains)
         {
             if (!b.IsActiveAndEnabled) continue;
             try { b.Step(chosen, b.DeltaTime); }
             catch (Exception e) { Log.Exception(e, $"camera brain '{b.Name}'"); }
         }
+        m_StepBrains.Clear();
     }
 }

@@ -132,8 +132,9 @@ public sealed class VirtualCamera : Component
 
     private CameraRigComponent? Stage(CameraStage stage)
     {
-        foreach (var c in SceneObject.Components)
-            if (c is CameraRigComponent r && r.Stage == stage && r.IsActiveAndEnabled) return r;
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is CameraRigComponent r && r.Stage == stage && r.IsActiveAndEnabled) return r;
         return null;
     }
 

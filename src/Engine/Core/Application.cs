@@ -61,10 +61,22 @@ public static class Application
     /// <summary>The application's version text (the game sets it at start).</summary>
     public static string Version { get; set; } = "0.0.0";
 
-    /// <summary>The application identifier (bundle id).</summary>
-    public static string Identifier { get; set; } = "com.raidmerge.game";
+    private static string? s_Identifier;
+    private static string? s_ProductName;
 
-    public static string ProductName { get; set; } = "Raid & Merge";
+    /// <summary>The application identifier (bundle id): the project settings' unless set.</summary>
+    public static string Identifier
+    {
+        get => s_Identifier ?? (ProjectSettings.Current.m_Identifier is { Length: > 0 } id ? id : "com.example.app");
+        set => s_Identifier = value;
+    }
+
+    /// <summary>The product's name, shown in the window's title: the project settings' unless set.</summary>
+    public static string ProductName
+    {
+        get => s_ProductName ?? (ProjectSettings.Current.m_ProductName is { Length: > 0 } name ? name : "Untitled");
+        set => s_ProductName = value;
+    }
 
     public static bool IsFocused { get; private set; } = true;
 

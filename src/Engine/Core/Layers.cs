@@ -4,10 +4,12 @@ namespace Engine;
 public static class Layers
 {
     private static readonly string[] s_Names = new string[32];
+    private static ProjectSettings? s_Project;
+    private static int s_DarkLayerMask;
 
-    static Layers() => ResetNames();
-
-    /// <summary>The layer table the game's content is authored against.</summary>
+    /// <summary>
+    /// The engine's built-in layers, then the game's from its project settings (<see cref="ProjectSettings"/>).
+    /// </summary>
     public static void ResetNames()
     {
         Array.Fill(s_Names, "");
@@ -16,18 +18,41 @@ public static class Layers
         s_Names[2] = "Ignore Raycast";
         s_Names[4] = "Water";
         s_Names[5] = "UI";
-        s_Names[6] = "Player";
-        s_Names[7] = "Monster";
-        s_Names[8] = "ProjectedElement";
-        s_Names[9] = "Dark Room";
+        s_Project = ProjectSettings.Current;
+        foreach (var (layer, name) in s_Project.m_Layers)
+            if (layer is > 5 and < 32 && !string.IsNullOrEmpty(name)) s_Names[layer] = name;
+        s_DarkLayerMask = 0;
+        foreach (var name in s_Project.m_DarkLayers)
+            if (Array.IndexOf(s_Names, name) is var i && i >= 0 && !string.IsNullOrEmpty(name)) s_DarkLayerMask |= 1 << i;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_Names[layer] : "";
+    /// <summary>The table, read again when the content folder (and so the project settings) changed.</summary>
+    private static string[] Names
+    {
+        get
+        {
+            if (!ReferenceEquals(s_Project, ProjectSettings.Current)) ResetNames();
+            return s_Names;
+        }
+    }
+
+    /// <summary>The layers the project settings name as dark.</summary>
+    public static int ProjectDarkLayerMask
+    {
+        get
+        {
+            _ = Names;
+            return s_DarkLayerMask;
+        }
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
 
     /// <summary>Layer number of a name, or -1 when no layer has it.</summary>
-    public static int NameToLayer(string name) => Array.IndexOf(s_Names, name) is var i && !string.IsNullOrEmpty(name) ? i : -1;
+    public static int NameToLayer(string name) => Array.IndexOf(Names, name) is var i && !string.IsNullOrEmpty(name) ? i : -1;
 
-    public static void SetName(int layer, string name) => s_Names[layer] = name;
+    /// <summary>Names a layer until the table is read again (another content folder).</summary>
+    public static void SetName(int layer, string name) => Names[layer] = name;
 
     /// <summary>A mask with the named layers' bits; unknown names are ignored.</summary>
     public static int GetMask(params string[] names)

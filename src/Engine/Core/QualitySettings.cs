@@ -1,15 +1,33 @@
 namespace Engine;
 
+/// <summary>One graphics quality level: its name and what the renderer does at it.</summary>
+public sealed record QualityLevel(string Name)
+{
+    /// <summary>Multisample anti-aliasing of the window: 0 (none), 2, 4 or 8 samples a pixel.</summary>
+    public int AntiAliasing { get; init; }
+}
+
 /// <summary>
 /// The engine's list of graphics quality levels and the level in use. The list is designer data
-/// (<see cref="SetLevels"/>); by default it holds the game's five levels, menu low and high, then gameplay
-/// low, medium and high. The renderer reads <see cref="CurrentLevel"/> and listens to <see cref="LevelChanged"/>.
+/// (<see cref="SetLevels(IEnumerable{QualityLevel}, int)"/>); by default it holds the game's five levels, menu low and high, then gameplay
+/// low, medium and high, the low ones without anti-aliasing. The renderer reads <see cref="Current"/> and listens to <see cref="LevelChanged"/>.
 /// </summary>
 public static class QualitySettings
 {
     /// <summary>The default level names, in index order.</summary>
     public static readonly IReadOnlyList<string> DefaultNames = new[] { "MenuLow", "MenuHigh", "GameplayLow", "GameplayMedium", "GameplayHigh" };
 
+    /// <summary>The default levels, in index order.</summary>
+    public static readonly IReadOnlyList<QualityLevel> DefaultLevels = new QualityLevel[]
+    {
+        new("MenuLow") { AntiAliasing = 0 },
+        new("MenuHigh") { AntiAliasing = 4 },
+        new("GameplayLow") { AntiAliasing = 0 },
+        new("GameplayMedium") { AntiAliasing = 2 },
+        new("GameplayHigh") { AntiAliasing = 4 },
+    };
+
+    private static QualityLevel[] s_Levels = DefaultLevels.ToArray();
     private static string[] s_Names = DefaultNames.ToArray();
     private static int s_Current = DefaultLevel;
 
@@ -28,6 +46,12 @@ public static class QualitySettings
 
     /// <summary>Name of the level in use.</summary>
     public static string CurrentName => s_Names[s_Current];
+
+    /// <summary>The levels in index order.</summary>
+    public static IReadOnlyList<QualityLevel> Levels => s_Levels;
+
+    /// <summary>The level in use.</summary>
+    public static QualityLevel Current => s_Levels[s_Current];
 
     /// <summary>Whether the last level change was allowed to apply expensive changes (anti-aliasing, shadows ...).</summary>
     public static bool LastChangeAppliedExpensiveChanges { get; private set; }
@@ -53,21 +77,32 @@ public static class QualitySettings
     /// <summary>Index of the level with that name, or -1.</summary>
     public static int IndexOf(string name) => Array.IndexOf(s_Names, name);
 
-    /// <summary>Replaces the list of levels (designer data) and selects <paramref name="currentLevel"/>.</summary>
+    /// <summary>Replaces the list of levels (designer data) with plain levels of these names (no anti-aliasing) and selects <paramref name="currentLevel"/>.</summary>
     public static void SetLevels(IEnumerable<string> names, int currentLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(names);
-        var list = names.ToArray();
-        if (list.Length == 0) throw new ArgumentException("At least one quality level is needed.", nameof(names));
-        if (list.Any(string.IsNullOrWhiteSpace)) throw new ArgumentException("A quality level needs a name.", nameof(names));
+        SetLevels(names.Select(n => new QualityLevel(n)), currentLevel);
+    }
+
+    /// <summary>Replaces the list of levels (designer data) and selects <paramref name="currentLevel"/>.</summary>
+    public static void SetLevels(IEnumerable<QualityLevel> levels, int currentLevel = 0)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        var list = levels.ToArray();
+        if (list.Length == 0) throw new ArgumentException("At least one quality level is needed.", nameof(levels));
+        if (list.Any(l => l is null || string.IsNullOrWhiteSpace(l.Name))) throw new ArgumentException("A quality level needs a name.", nameof(levels));
+        if (list.Any(l => l.AntiAliasing is not (0 or 2 or 4 or 8)))
+            throw new ArgumentException("A quality level's anti-aliasing is 0, 2, 4 or 8 samples.", nameof(levels));
         if (currentLevel < 0 || currentLevel >= list.Length)
             throw new ArgumentOutOfRangeException(nameof(currentLevel), currentLevel, $"Quality level must be in [0; {list.Length}).");
-        s_Names = list;
+        s_Levels = list;
+        s_Names = list.Select(l => l.Name).ToArray();
         s_Current = currentLevel;
     }
 
     private static void Reset()
     {
+        s_Levels = DefaultLevels.ToArray();
         s_Names = DefaultNames.ToArray();
         s_Current = DefaultLevel;
         LastChangeAppliedExpensiveChanges = false;

@@ -52,6 +52,13 @@ public static class DebugDraw
         get { lock (s_Lines) return s_Lines.ToArray(); }
     }
 
+    /// <summary>Copies the lines alive now into <paramref name="into"/> (emptied first).</summary>
+    internal static void CopyLines(List<DebugLine> into)
+    {
+        into.Clear();
+        lock (s_Lines) into.AddRange(s_Lines);
+    }
+
     public static int Count
     {
         get { lock (s_Lines) return s_Lines.Count; }
@@ -73,6 +80,12 @@ public static class DebugDraw
     private static void Expire()
     {
         var now = Time.TimeAsDouble;
-        lock (s_Lines) s_Lines.RemoveAll(l => l.ExpiresAt <= now);
+        lock (s_Lines)
+        {
+            var kept = 0;
+            for (var i = 0; i < s_Lines.Count; i++)
+                if (s_Lines[i].ExpiresAt > now) s_Lines[kept++] = s_Lines[i];
+            s_Lines.RemoveRange(kept, s_Lines.Count - kept);
+        }
     }
 }

@@ -59,8 +59,14 @@ public static class RenderSettings
     /// <summary>Light every object receives regardless of lights.</summary>
     public static Color AmbientColor { get; set; } = new(0.35f, 0.35f, 0.4f);
 
-    /// <summary>The layers of unexplored dark rooms ("Dark Room" by default).</summary>
-    public static int DarkLayerMask { get; set; } = Layers.GetMask("Dark Room");
+    private static int? s_DarkLayerMask;
+
+    /// <summary>The layers of unexplored dark rooms: the project settings' dark layers unless set.</summary>
+    public static int DarkLayerMask
+    {
+        get => s_DarkLayerMask ?? Layers.ProjectDarkLayerMask;
+        set => s_DarkLayerMask = value;
+    }
 
     /// <summary>The ambient light of objects on dark layers (near black), in place of <see cref="AmbientColor"/>.</summary>
     public static Color DarkAmbientColor { get; set; } = new(0.03f, 0.03f, 0.05f);
@@ -80,7 +86,7 @@ public static class RenderSettings
     private static void Reset()
     {
         AmbientColor = new(0.35f, 0.35f, 0.4f);
-        DarkLayerMask = Layers.GetMask("Dark Room");
+        s_DarkLayerMask = null;
         DarkAmbientColor = new(0.03f, 0.03f, 0.05f);
         Fog = false;
     }

@@ -59,6 +59,20 @@ public sealed class LineRenderer : Renderer
         return m_Positions.Select(p => Vector3.Transform(p, m)).ToArray();
     }
 
+    /// <summary>Writes the positions in world space into <paramref name="into"/> (as many as fit); returns how many.</summary>
+    public int WorldPositions(Vector3[] into)
+    {
+        var n = Math.Min(into.Length, m_Positions.Length);
+        if (UseWorldSpace)
+        {
+            Array.Copy(m_Positions, into, n);
+            return n;
+        }
+        var m = Transform.LocalToWorldMatrix;
+        for (var i = 0; i < n; i++) into[i] = Vector3.Transform(m_Positions[i], m);
+        return n;
+    }
+
     public override Mesh? DrawnMesh => null;
 
     public override Bounds LocalBounds => BoundsOf(UseWorldSpace ? Array.Empty<Vector3>() : m_Positions);
@@ -111,6 +125,14 @@ public sealed class TrailRenderer : Renderer
     /// <summary>The trail's points, oldest first, in world space.</summary>
     public Vector3[] WorldPositions() => m_Points.Select(p => p.position).ToArray();
 
+    /// <summary>Writes the trail's points, oldest first, into <paramref name="into"/> (as many as fit); returns how many.</summary>
+    public int WorldPositions(Vector3[] into)
+    {
+        var n = Math.Min(into.Length, m_Points.Count);
+        for (var i = 0; i < n; i++) into[i] = m_Points[i].position;
+        return n;
+    }
+
     public void Clear() => m_Points.Clear();
 
     public override Mesh? DrawnMesh => null;
@@ -132,7 +154,10 @@ public sealed class TrailRenderer : Renderer
     internal void Record(double now)
     {
         var life = Math.Max(0.0, Time);
-        m_Points.RemoveAll(p => now - p.born >= life);
+        // points are in age order: the expired ones are at the start
+        var expired = 0;
+        while (expired < m_Points.Count && now - m_Points[expired].born >= life) expired++;
+        if (expired > 0) m_Points.RemoveRange(0, expired);
         if (!Emitting || life <= 0.0) return;
         var pos = Transform.Position;
         if (m_Points.Count == 0 || Vector3.Distance(m_Points[^1].position, pos) >= MinVertexDistance) m_Points.Add((pos, now));
@@ -156,7 +181,8 @@ public sealed class TrailRecorder
     private void Step()
     {
         var now = global::Engine.Time.TimeAsDouble;
-        foreach (var t in m_Trails.ToArray())
-            if (t.IsActiveAndEnabled) t.Record(now);
+        // a trail's steps cannot add or remove trails: the list is walked as it is
+        for (var i = 0; i < m_Trails.Count; i++)
+            if (m_Trails[i].IsActiveAndEnabled) m_Trails[i].Record(now);
     }
 }

@@ -17,7 +17,28 @@ public sealed class Outlinable : Component
     [Stored] private bool m_DrawThroughWalls = true;
 
     /// <summary>The renderers outlined (enabled ones on active objects below and on this object).</summary>
-    public Renderer[] OutlinedRenderers => SceneObject.GetComponentsInChildren<Renderer>().Where(r => r.IsVisible).ToArray();
+    public Renderer[] OutlinedRenderers
+    {
+        get
+        {
+            var list = new List<Renderer>();
+            CollectOutlinedRenderers(list);
+            return list.ToArray();
+        }
+    }
+
+    /// <summary>Adds the outlined renderers to <paramref name="into"/> (this object first, then its children depth first).</summary>
+    internal void CollectOutlinedRenderers(List<Renderer> into) => Collect(SceneObject, into);
+
+    private static void Collect(SceneObject o, List<Renderer> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer { IsVisible: true } r) into.Add(r);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
+    }
 
     protected internal override void OnEnable() => EngineRuntime.GetSystem<RenderRegistry>().Add(this);
 

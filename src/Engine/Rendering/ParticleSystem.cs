@@ -114,6 +114,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Particles per second while emitting.</summary>
     public float EmissionRate { get => m_EmissionRate; set => m_EmissionRate = value; }
     [Stored] private float m_EmissionRate = 10f;
+    /// <summary>
+    /// The emission switch, apart from play and stop: while off, a playing system keeps playing (its clock runs, its
+    /// live particles live on) but emits nothing, neither by rate nor by bursts; switched on again it emits from where
+    /// its cycle is.
+    /// </summary>
+    public bool EmissionEnabled { get => m_EmissionEnabled; set => m_EmissionEnabled = value; }
+    [Stored] private bool m_EmissionEnabled = true;
     /// <summary>Particles emitted at once at chosen times of each cycle.</summary>
     public List<ParticleBurst> Bursts => m_Bursts;
     [Stored] private List<ParticleBurst> m_Bursts = new();
@@ -180,7 +187,7 @@ public sealed class ParticleSystem : Component
         IsEmitting = true;
         Time = 0f;
         m_EmitAccumulator = 0f;
-        FireBursts(-1f, 0f);
+        if (EmissionEnabled) FireBursts(-1f, 0f);
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
@@ -260,16 +267,23 @@ public sealed class ParticleSystem : Component
             var t1 = Time + dt;
             var duration = MathF.Max(Duration, 1e-3f);
             var emitUntil = MathF.Min(t1, Looping ? t1 : duration);
-            m_EmitAccumulator += EmissionRate * MathF.Max(0f, emitUntil - t0);
-            var n = (int)(m_EmitAccumulator + 1e-4f);
-            m_EmitAccumulator = MathF.Max(0f, m_EmitAccumulator - n);
-            Emit(n);
-            FireBursts(t0, MathF.Min(t1, duration));
+            if (EmissionEnabled)
+            {
+                m_EmitAccumulator += EmissionRate * MathF.Max(0f, emitUntil - t0);
+                var n = (int)(m_EmitAccumulator + 1e-4f);
+                m_EmitAccumulator = MathF.Max(0f, m_EmitAccumulator - n);
+                Emit(n);
+                FireBursts(t0, MathF.Min(t1, duration));
+            }
             if (t1 >= duration)
             {
                 if (Looping)
                 {
-                    while (t1 >= duration) { t1 -= duration; FireBursts(-1f, t1); }
+                    while (t1 >= duration)
+                    {
+                        t1 -= duration;
+                        if (EmissionEnabled) FireBursts(-1f, t1);
+                    }
                 }
                 else
                 {

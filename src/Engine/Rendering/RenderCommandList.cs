@@ -40,7 +40,8 @@ public sealed record BlitCommand(RenderTargetId Source, RenderTargetId Destinati
 /// <summary>Commands a camera pass records for one camera and frame; the host runs them in order.</summary>
 public sealed class RenderCommandList
 {
-    private readonly List<RenderCommand> m_Commands = new();
+    private List<RenderCommand> m_Commands = new();
+    private List<RenderCommand> m_Previous = new();
     private readonly HashSet<int> m_Temporaries = new();
 
     public RenderCommandList(string name = "") => Name = name;
@@ -52,23 +53,30 @@ public sealed class RenderCommandList
     /// <summary>Temporary targets taken and not yet released.</summary>
     public IReadOnlyCollection<int> OpenTemporaries => m_Temporaries;
 
+    // A list recorded again every frame mostly records what it did the frame before: a command equal to the one
+    // recorded at the same place last time is that same (immutable) command again rather than a new one.
+    private RenderCommand? Previous => m_Commands.Count < m_Previous.Count ? m_Previous[m_Commands.Count] : null;
+
     public void GetTemporaryRT(int nameId, int width = -1, int height = -1, FilterMode filter = FilterMode.Bilinear, bool depthBuffer = false)
     {
         m_Temporaries.Add(nameId);
-        m_Commands.Add(new GetTemporaryTargetCommand(nameId, width, height, filter, depthBuffer));
+        m_Commands.Add(Previous is GetTemporaryTargetCommand p && p.NameId == nameId && p.Width == width && p.Height == height && p.Filter == filter && p.DepthBuffer == depthBuffer
+            ? p : new GetTemporaryTargetCommand(nameId, width, height, filter, depthBuffer));
     }
 
     public void ReleaseTemporaryRT(int nameId)
     {
         m_Temporaries.Remove(nameId);
-        m_Commands.Add(new ReleaseTemporaryTargetCommand(nameId));
+        m_Commands.Add(Previous is ReleaseTemporaryTargetCommand p && p.NameId == nameId ? p : new ReleaseTemporaryTargetCommand(nameId));
     }
 
     public void Blit(RenderTargetId source, RenderTargetId destination, Material? material = null, int pass = -1) =>
-        m_Commands.Add(new BlitCommand(source, destination, material, pass));
+        m_Commands.Add(Previous is BlitCommand p && p.Source == source && p.Destination == destination && ReferenceEquals(p.Material, material) && p.Pass == pass
+            ? p : new BlitCommand(source, destination, material, pass));
 
     public void Clear()
     {
+        (m_Previous, m_Commands) = (m_Commands, m_Previous);
         m_Commands.Clear();
         m_Temporaries.Clear();
     }

@@ -3,28 +3,74 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A camera as the host draws it this frame.</summary>
-public sealed record CameraView(
-    Camera Camera,
-    Vector3 Position,
-    Quaternion Rotation,
-    Vector3 Forward,
-    Vector3 Up,
-    Matrix4x4 View,
-    Matrix4x4 Projection,
-    float FieldOfView,
-    bool Orthographic,
-    float OrthographicSize,
-    float NearClipPlane,
-    float FarClipPlane,
-    float Aspect,
-    int CullingMask,
-    CameraClearFlags ClearFlags,
-    Color BackgroundColor,
-    RenderTexture? Target,
-    ScreenRect PixelRect,
-    float Depth,
-    IReadOnlyList<RecordedPass> Passes)
+public sealed class CameraView
 {
+    private readonly List<RecordedPass> m_Passes = new();
+    private readonly Vector4[] m_Planes = new Vector4[6];
+
+    internal CameraView() { }
+
+    public Camera Camera { get; private set; } = null!;
+    public Vector3 Position { get; private set; }
+    public Quaternion Rotation { get; private set; }
+    public Vector3 Forward { get; private set; }
+    public Vector3 Up { get; private set; }
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    public float FieldOfView { get; private set; }
+    public bool Orthographic { get; private set; }
+    public float OrthographicSize { get; private set; }
+    public float NearClipPlane { get; private set; }
+    public float FarClipPlane { get; private set; }
+    public float Aspect { get; private set; }
+    public int CullingMask { get; private set; }
+    public CameraClearFlags ClearFlags { get; private set; }
+    public Color BackgroundColor { get; private set; }
+    public RenderTexture? Target { get; private set; }
+    public ScreenRect PixelRect { get; private set; }
+    public float Depth { get; private set; }
+
+    /// <summary>The camera passes that recorded for this camera, in the order they run.</summary>
+    public IReadOnlyList<RecordedPass> Passes => m_Passes;
+
+    internal List<RecordedPass> PassList => m_Passes;
+
+    internal void Set(Camera cam)
+    {
+        var t = cam.Transform;
+        Camera = cam;
+        Position = t.Position;
+        Rotation = t.Rotation;
+        Forward = t.Forward;
+        Up = t.Up;
+        View = cam.WorldToCameraMatrix;
+        Projection = cam.ProjectionMatrix;
+        FieldOfView = cam.FieldOfView;
+        Orthographic = cam.Orthographic;
+        OrthographicSize = cam.OrthographicSize;
+        NearClipPlane = cam.NearClipPlane;
+        FarClipPlane = cam.FarClipPlane;
+        Aspect = cam.Aspect;
+        CullingMask = cam.CullingMask;
+        ClearFlags = cam.ClearFlags;
+        BackgroundColor = cam.BackgroundColor;
+        Target = cam.TargetTexture;
+        PixelRect = cam.PixelRect;
+        Depth = cam.Depth;
+        // row vectors: clip = p * m, so the side planes of the view volume come from the matrix columns
+        var m = View * Projection;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        m_Planes[0] = c4 + c1;
+        m_Planes[1] = c4 - c1;
+        m_Planes[2] = c4 + c2;
+        m_Planes[3] = c4 - c2;
+        m_Planes[4] = c4 + c3;
+        m_Planes[5] = c4 - c3;
+    }
+
     /// <summary>A point the camera looks at (one unit ahead), for look-at style camera set-ups.</summary>
     public Vector3 TargetPoint => Position + Forward;
 
@@ -33,22 +79,9 @@ public sealed record CameraView(
     /// <summary>Whether any part of a world box may be in view (false only when it is wholly outside one side of the view volume).</summary>
     public bool InView(Bounds bounds)
     {
-        var m = View * Projection;
-        // row vectors: clip = p * m, so the side planes come from the matrix columns
-        Span<Vector4> planes = stackalloc Vector4[6];
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
-        planes[4] = c4 + c3;
-        planes[5] = c4 - c3;
         var center = bounds.Center;
         var e = bounds.Extents;
-        foreach (var p in planes)
+        foreach (var p in m_Planes)
         {
             var n = new Vector3(p.X, p.Y, p.Z);
             var r = e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
@@ -59,43 +92,296 @@ public sealed record CameraView(
 }
 
 /// <summary>A camera pass and what it recorded for one camera this frame.</summary>
-public sealed record RecordedPass(CameraRenderPass Pass, RenderPassEvent Event, RenderCommandList Commands);
+public sealed class RecordedPass
+{
+    internal RecordedPass(CameraRenderPass pass)
+    {
+        Pass = pass;
+        Commands = new RenderCommandList(pass.Name);
+    }
+
+    public CameraRenderPass Pass { get; }
+    public RenderPassEvent Event { get; internal set; }
+    public RenderCommandList Commands { get; }
+}
+
+/// <summary>Something drawn on an object layer (the cameras whose culling mask holds the layer draw it).</summary>
+public abstract class LayeredDraw
+{
+    public int Layer { get; internal set; }
+}
 
 /// <summary>A mesh to draw with its materials (one material per sub-mesh; extra materials draw the whole mesh again).</summary>
-public sealed record MeshDraw(
-    Renderer Renderer,
-    Mesh Mesh,
-    Matrix4x4 LocalToWorld,
-    IReadOnlyList<Material> Materials,
-    int Layer,
-    Bounds Bounds,
-    bool Skinned,
-    bool Dark,
-    Color Ambient,
-    bool CastShadows);
+public sealed class MeshDraw : LayeredDraw
+{
+    internal MeshDraw() { }
+
+    public Renderer Renderer { get; private set; } = null!;
+    public Mesh Mesh { get; private set; } = null!;
+    public Matrix4x4 LocalToWorld { get; private set; }
+    public IReadOnlyList<Material> Materials { get; private set; } = Array.Empty<Material>();
+    public Bounds Bounds { get; private set; }
+    public bool Skinned { get; private set; }
+    public bool Dark { get; private set; }
+    public Color Ambient { get; private set; }
+    public bool CastShadows { get; private set; }
+
+    private static readonly Material[] s_Default = new Material[1];
+
+    // what the placement was worked out from, for renderers whose box follows only their transform and mesh
+    private int m_Capture = -1;
+    private int m_TransformVersion = -1;
+    private Bounds m_LocalBounds;
+
+    /// <summary>The renderer's draw for this capture, worked out again only where something changed.</summary>
+    internal static MeshDraw Of(Renderer r, Mesh mesh, int capture)
+    {
+        var draw = r.CapturedDraw ??= new MeshDraw();
+        if (draw.m_Capture != capture) draw.Set(r, mesh, capture);
+        return draw;
+    }
+
+    private void Set(Renderer r, Mesh mesh, int capture)
+    {
+        m_Capture = capture;
+        var layer = r.SceneObject.Layer;
+        var t = r.Transform;
+        if (r is MeshRenderer or SkinnedMeshRenderer)
+        {
+            // their box is the mesh's box placed by the transform: worked out again only when one of them changed
+            var local = mesh.Bounds;
+            if (t.Version != m_TransformVersion || !ReferenceEquals(mesh, Mesh) || !local.Equals(m_LocalBounds))
+            {
+                m_TransformVersion = t.Version;
+                m_LocalBounds = local;
+                LocalToWorld = t.LocalToWorldMatrix;
+                Bounds = local.Transformed(LocalToWorld);
+            }
+        }
+        else
+        {
+            m_TransformVersion = -1;
+            LocalToWorld = t.LocalToWorldMatrix;
+            Bounds = r.Bounds;
+        }
+        // references are written only when they change (a still scene then writes almost nothing)
+        if (!ReferenceEquals(Renderer, r)) Renderer = r;
+        if (!ReferenceEquals(Mesh, mesh)) Mesh = mesh;
+        var materials = r.MaterialsForDrawing;
+        if (materials.Count == 0)
+        {
+            s_Default[0] = Primitives.DefaultMaterial;
+            materials = s_Default;
+        }
+        if (!ReferenceEquals(Materials, materials)) Materials = materials;
+        Layer = layer;
+        Skinned = r is SkinnedMeshRenderer;
+        Dark = RenderSettings.IsDarkLayer(layer);
+        Ambient = RenderSettings.AmbientFor(layer);
+        CastShadows = r.ShadowCastingMode != ShadowCastingMode.Off;
+    }
+}
 
 /// <summary>A camera-facing ribbon through world points (line and trail renderers).</summary>
-public sealed record LineDraw(
-    Renderer Renderer,
-    Vector3[] Points,
-    float StartWidth,
-    float EndWidth,
-    Color StartColor,
-    Color EndColor,
-    bool Loop,
-    Material? Material,
-    int Layer);
+public sealed class LineDraw : LayeredDraw
+{
+    private Vector3[] m_Buffer = Array.Empty<Vector3>();
+
+    internal LineDraw() { }
+
+    public Renderer Renderer { get; private set; } = null!;
+    public ArraySegment<Vector3> Points { get; private set; }
+    public float StartWidth { get; private set; }
+    public float EndWidth { get; private set; }
+    public Color StartColor { get; private set; }
+    public Color EndColor { get; private set; }
+    public bool Loop { get; private set; }
+    public Material? Material { get; private set; }
+
+    /// <summary>Room for <paramref name="count"/> points, kept from frame to frame.</summary>
+    internal Vector3[] Buffer(int count)
+    {
+        if (m_Buffer.Length < count) m_Buffer = new Vector3[Math.Max(count, m_Buffer.Length * 2)];
+        return m_Buffer;
+    }
+
+    internal void Set(Renderer renderer, int count, float startWidth, float endWidth, Color startColor, Color endColor, bool loop, Material? material, int layer)
+    {
+        Renderer = renderer;
+        Points = new ArraySegment<Vector3>(m_Buffer, 0, count);
+        StartWidth = startWidth;
+        EndWidth = endWidth;
+        StartColor = startColor;
+        EndColor = endColor;
+        Loop = loop;
+        Material = material;
+        Layer = layer;
+    }
+}
 
 /// <summary>Live particles as camera-facing quads: world positions, sizes and colours.</summary>
-public sealed record ParticleDraw(ParticleSystem System, Vector3[] Positions, float[] Sizes, Color[] Colors, Material? Material, int Layer);
-
-public sealed record LightDraw(Light Light, LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float SpotAngle, int CullingMask)
+public sealed class ParticleDraw : LayeredDraw
 {
+    private Vector3[] m_Positions = Array.Empty<Vector3>();
+    private float[] m_Sizes = Array.Empty<float>();
+    private Color[] m_Colors = Array.Empty<Color>();
+
+    internal ParticleDraw() { }
+
+    public ParticleSystem System { get; private set; } = null!;
+    public ArraySegment<Vector3> Positions { get; private set; }
+    public ArraySegment<float> Sizes { get; private set; }
+    public ArraySegment<Color> Colors { get; private set; }
+    public Material? Material { get; private set; }
+
+    internal void Set(ParticleSystem ps)
+    {
+        var n = ps.ParticleCount;
+        if (m_Positions.Length < n)
+        {
+            var size = Math.Max(n, m_Positions.Length * 2);
+            m_Positions = new Vector3[size];
+            m_Sizes = new float[size];
+            m_Colors = new Color[size];
+        }
+        var particles = ps.Particles;
+        for (var i = 0; i < n; i++)
+        {
+            var p = particles[i];
+            m_Positions[i] = ps.WorldPosition(p);
+            m_Sizes[i] = p.StartSize;
+            m_Colors[i] = ps.ColorOf(p);
+        }
+        System = ps;
+        Positions = new ArraySegment<Vector3>(m_Positions, 0, n);
+        Sizes = new ArraySegment<float>(m_Sizes, 0, n);
+        Colors = new ArraySegment<Color>(m_Colors, 0, n);
+        Material = ps.Material;
+        Layer = ps.SceneObject.Layer;
+    }
+}
+
+public sealed class LightDraw
+{
+    internal LightDraw() { }
+
+    public Light Light { get; private set; } = null!;
+    public LightType Type { get; private set; }
+    public Vector3 Position { get; private set; }
+    public Vector3 Direction { get; private set; }
+    public Color Color { get; private set; }
+    public float Intensity { get; private set; }
+    public float Range { get; private set; }
+    public float SpotAngle { get; private set; }
+    public int CullingMask { get; private set; }
+
+    internal void Set(Light l)
+    {
+        Light = l;
+        Type = l.Type;
+        Position = l.Transform.Position;
+        Direction = l.Direction;
+        Color = l.Color;
+        Intensity = l.Intensity;
+        Range = l.Range;
+        SpotAngle = l.SpotAngle;
+        CullingMask = l.CullingMask;
+    }
+
     public bool Lights(int layer) => (CullingMask & (1 << layer)) != 0;
 }
 
-/// <summary>An outline around meshes (drawn after the scene, over everything when <paramref name="ThroughWalls"/>).</summary>
-public sealed record OutlineDraw(Outlinable Source, IReadOnlyList<MeshDraw> Meshes, Color Color, float Width, bool ThroughWalls);
+/// <summary>An outline around meshes (drawn after the scene, over everything when <see cref="ThroughWalls"/>).</summary>
+public sealed class OutlineDraw
+{
+    private readonly List<MeshDraw> m_Meshes = new();
+    private readonly List<Renderer> m_Renderers = new();
+
+    internal OutlineDraw() { }
+
+    public Outlinable Source { get; private set; } = null!;
+    public IReadOnlyList<MeshDraw> Meshes => m_Meshes;
+    public Color Color { get; private set; }
+    public float Width { get; private set; }
+    public bool ThroughWalls { get; private set; }
+
+    internal void Set(Outlinable o, int capture)
+    {
+        Source = o;
+        Color = o.OutlineColor;
+        Width = o.OutlineWidth;
+        ThroughWalls = o.DrawThroughWalls;
+        m_Meshes.Clear();
+        o.CollectOutlinedRenderers(m_Renderers);
+        foreach (var r in m_Renderers)
+            if (r.DrawnMesh is { VertexCount: > 0 } mesh)
+                m_Meshes.Add(MeshDraw.Of(r, mesh, capture));
+        m_Renderers.Clear();
+    }
+}
+
+/// <summary>Objects kept from frame to frame and handed out again in order (so a steady frame makes none).</summary>
+internal sealed class DrawPool<T>(Func<T> make) where T : class
+{
+    private readonly List<T> m_Items = new();
+    private int m_Used;
+
+    public T Next()
+    {
+        if (m_Used == m_Items.Count) m_Items.Add(make());
+        return m_Items[m_Used++];
+    }
+
+    public void Reset() => m_Used = 0;
+}
+
+/// <summary>The draws of a list that a camera's culling mask takes, enumerated without copying.</summary>
+public readonly struct LayerFiltered<T> : IEnumerable<T> where T : LayeredDraw
+{
+    private readonly List<T> m_Items;
+    private readonly int m_Mask;
+
+    internal LayerFiltered(List<T> items, int mask)
+    {
+        m_Items = items;
+        m_Mask = mask;
+    }
+
+    public Enumerator GetEnumerator() => new(m_Items, m_Mask);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly List<T> m_Items;
+        private readonly int m_Mask;
+        private int m_Index;
+
+        internal Enumerator(List<T> items, int mask)
+        {
+            m_Items = items;
+            m_Mask = mask;
+            m_Index = -1;
+        }
+
+        public readonly T Current => m_Items[m_Index];
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            while (++m_Index < m_Items.Count)
+                if ((m_Mask & (1 << m_Items[m_Index].Layer)) != 0) return true;
+            return false;
+        }
+
+        public void Reset() => m_Index = -1;
+
+        public readonly void Dispose() { }
+    }
+}
 
 /// <summary>
 /// Everything to draw in one frame. The host's renderer calls <see cref="RenderWorld.Capture"/> in the render phase,
@@ -106,6 +392,8 @@ public sealed record OutlineDraw(Outlinable Source, IReadOnlyList<MeshDraw> Mesh
 /// <see cref="RenderCommandList.Commands"/>); then <see cref="Outlines"/> and <see cref="DebugLines"/>. Before the
 /// cameras it renders <see cref="TexturesToRender"/> from their materials. It frees every temporary target a pass left
 /// open when the camera is done, and calls <see cref="Complete"/> after the frame.
+/// The frame and what it holds are kept and filled again by the next capture (a steady frame allocates nothing): read
+/// it before capturing again.
 /// The world is left-handed (X right, Y up, Z forward); a right-handed API draws it by mirroring one axis on every
 /// position, direction and matrix (for example <see cref="RenderWorld.MirrorX"/>: <c>localToWorld * MirrorX</c>). The
 /// picture on screen is then the one a left-handed viewer sees, so the meshes' front faces stay clockwise on screen:
@@ -113,37 +401,77 @@ public sealed record OutlineDraw(Outlinable Source, IReadOnlyList<MeshDraw> Mesh
 /// </summary>
 public sealed class RenderFrame
 {
+    internal readonly List<CameraView> m_Cameras = new();
+    internal readonly List<MeshDraw> m_Meshes = new();
+    internal readonly List<LineDraw> m_Lines = new();
+    internal readonly List<ParticleDraw> m_Particles = new();
+    internal readonly List<LightDraw> m_Lights = new();
+    internal readonly List<OutlineDraw> m_Outlines = new();
+    internal readonly List<DebugDraw.DebugLine> m_DebugLines = new();
+    internal readonly List<RenderTexture> m_Textures = new();
+    internal readonly Dictionary<int, object> m_Globals = new();
+    internal int m_GlobalsVersion = -1;
+
+    // the lights of each layer, worked out on first ask in a frame
+    private readonly List<LightDraw>[] m_LayerLights = new List<LightDraw>[32];
+    private readonly int[] m_LayerLightsMax = new int[32];
+    private static readonly Comparison<LightDraw> s_DirectionalFirst = static (a, b) =>
+        (a.Type == LightType.Directional ? 0 : 1).CompareTo(b.Type == LightType.Directional ? 0 : 1);
+
     internal RenderFrame() { }
 
-    public int FrameCount { get; internal init; }
+    public int FrameCount { get; internal set; }
 
-    public IReadOnlyList<CameraView> Cameras { get; internal init; } = Array.Empty<CameraView>();
-    public IReadOnlyList<MeshDraw> Meshes { get; internal init; } = Array.Empty<MeshDraw>();
-    public IReadOnlyList<LineDraw> Lines { get; internal init; } = Array.Empty<LineDraw>();
-    public IReadOnlyList<ParticleDraw> Particles { get; internal init; } = Array.Empty<ParticleDraw>();
-    public IReadOnlyList<LightDraw> Lights { get; internal init; } = Array.Empty<LightDraw>();
-    public IReadOnlyList<OutlineDraw> Outlines { get; internal init; } = Array.Empty<OutlineDraw>();
-    public IReadOnlyList<DebugDraw.DebugLine> DebugLines { get; internal init; } = Array.Empty<DebugDraw.DebugLine>();
+    public IReadOnlyList<CameraView> Cameras => m_Cameras;
+    public IReadOnlyList<MeshDraw> Meshes => m_Meshes;
+    public IReadOnlyList<LineDraw> Lines => m_Lines;
+    public IReadOnlyList<ParticleDraw> Particles => m_Particles;
+    public IReadOnlyList<LightDraw> Lights => m_Lights;
+    public IReadOnlyList<OutlineDraw> Outlines => m_Outlines;
+    public IReadOnlyList<DebugDraw.DebugLine> DebugLines => m_DebugLines;
 
     /// <summary>Render textures whose material asked to be rendered again (<see cref="RenderTexture.Update"/>) since the last capture.</summary>
-    public IReadOnlyList<RenderTexture> TexturesToRender { get; internal init; } = Array.Empty<RenderTexture>();
+    public IReadOnlyList<RenderTexture> TexturesToRender => m_Textures;
 
     /// <summary>Global shader properties by id (floats, <see cref="Vector4"/>s, textures); materials that do not set a property read these.</summary>
-    public IReadOnlyDictionary<int, object> Globals { get; internal init; } = new Dictionary<int, object>();
+    public IReadOnlyDictionary<int, object> Globals => m_Globals;
 
-    public IEnumerable<MeshDraw> MeshesFor(CameraView camera) => Meshes.Where(m => camera.Draws(m.Layer));
-    public IEnumerable<LineDraw> LinesFor(CameraView camera) => Lines.Where(l => camera.Draws(l.Layer));
-    public IEnumerable<ParticleDraw> ParticlesFor(CameraView camera) => Particles.Where(p => camera.Draws(p.Layer));
+    public LayerFiltered<MeshDraw> MeshesFor(CameraView camera) => new(m_Meshes, camera.CullingMask);
+    public LayerFiltered<LineDraw> LinesFor(CameraView camera) => new(m_Lines, camera.CullingMask);
+    public LayerFiltered<ParticleDraw> ParticlesFor(CameraView camera) => new(m_Particles, camera.CullingMask);
 
     /// <summary>The lights that light objects of the layer (at most <paramref name="max"/>, directional lights first).</summary>
-    public IReadOnlyList<LightDraw> LightsFor(int layer, int max = 8) =>
-        Lights.Where(l => l.Lights(layer)).OrderBy(l => l.Type == LightType.Directional ? 0 : 1).Take(max).ToArray();
+    public IReadOnlyList<LightDraw> LightsFor(int layer, int max = 8)
+    {
+        var list = m_LayerLights[layer] ??= new List<LightDraw>();
+        if (m_LayerLightsMax[layer] == max) return list;
+        list.Clear();
+        foreach (var l in m_Lights)
+            if (l.Lights(layer)) list.Add(l);
+        // a stable sort: directional lights first, the others in enable order
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && s_DirectionalFirst(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+        if (list.Count > max) list.RemoveRange(max, list.Count - max);
+        m_LayerLightsMax[layer] = max;
+        return list;
+    }
+
+    internal void ForgetLayerLights() => Array.Clear(m_LayerLightsMax);
 
     /// <summary>Tells every pass that ran that the frame is over.</summary>
     public void Complete()
     {
-        foreach (var c in Cameras)
-            foreach (var p in c.Passes)
+        foreach (var c in m_Cameras)
+            foreach (var p in c.PassList)
             {
                 try { p.Pass.FrameCleanup(p.Commands); }
                 catch (Exception e) { Log.Exception(e, $"render pass '{p.Pass.Name}' clean-up"); }
@@ -161,6 +489,7 @@ public static class RenderWorld
     {
         lock (s_GlobalPasses) s_GlobalPasses.Clear();
         lock (s_PendingTextures) s_PendingTextures.Clear();
+        ForgetFrame();
     };
 
     /// <summary>Mirrors X: world (left-handed) to a right-handed frame and back.</summary>
@@ -187,104 +516,185 @@ public static class RenderWorld
         lock (s_PendingTextures) if (!s_PendingTextures.Contains(t)) s_PendingTextures.Add(t);
     }
 
-    /// <summary>Builds this frame's draw lists and records the camera passes (call once per frame, in the render phase).</summary>
+    private static readonly RenderFrame s_Frame = new();
+    private static int s_Captures;
+    private static readonly DrawPool<LineDraw> s_LineDraws = new(static () => new LineDraw());
+    private static readonly DrawPool<ParticleDraw> s_ParticleDraws = new(static () => new ParticleDraw());
+    private static readonly DrawPool<LightDraw> s_LightDraws = new(static () => new LightDraw());
+    private static readonly DrawPool<OutlineDraw> s_OutlineDraws = new(static () => new OutlineDraw());
+    private static readonly DrawPool<CameraView> s_CameraViews = new(static () => new CameraView());
+    private static readonly List<CameraRenderPass> s_CameraPasses = new();
+    private static readonly List<Camera> s_Cameras = new();
+
+    /// <summary>
+    /// Builds this frame's draw lists and records the camera passes (call once per frame, in the render phase). The
+    /// frame returned is the same object every time, filled again: it holds this capture until the next one.
+    /// </summary>
     public static RenderFrame Capture()
     {
+        var frame = s_Frame;
+        var capture = ++s_Captures;
         var reg = EngineRuntime.GetSystem<RenderRegistry>();
-        var meshes = new List<MeshDraw>();
-        var lines = new List<LineDraw>();
-        foreach (var r in reg.Renderers)
+        frame.m_Meshes.Clear();
+        frame.m_Lines.Clear();
+        s_LineDraws.Reset();
+        // lists walked by index: an interface's enumerator would be a new object every frame
+        var renderers = reg.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsVisible) continue;
             var layer = r.SceneObject.Layer;
             switch (r)
             {
                 case LineRenderer lr:
                     if (lr.PositionCount >= 2)
-                        lines.Add(new LineDraw(lr, lr.WorldPositions(), lr.StartWidth * lr.WidthMultiplier, lr.EndWidth * lr.WidthMultiplier, lr.StartColor, lr.EndColor, lr.Loop, lr.SharedMaterial, layer));
+                    {
+                        var draw = s_LineDraws.Next();
+                        var n = lr.WorldPositions(draw.Buffer(lr.PositionCount));
+                        draw.Set(lr, n, lr.StartWidth * lr.WidthMultiplier, lr.EndWidth * lr.WidthMultiplier, lr.StartColor, lr.EndColor, lr.Loop, lr.SharedMaterial, layer);
+                        frame.m_Lines.Add(draw);
+                    }
                     break;
                 case TrailRenderer tr:
                     if (tr.PositionCount >= 2)
-                        lines.Add(new LineDraw(tr, tr.WorldPositions(), tr.EndWidth, tr.StartWidth, tr.EndColor, tr.StartColor, false, tr.SharedMaterial, layer)); // oldest point first
+                    {
+                        var draw = s_LineDraws.Next();
+                        var n = tr.WorldPositions(draw.Buffer(tr.PositionCount));
+                        // oldest point first
+                        draw.Set(tr, n, tr.EndWidth, tr.StartWidth, tr.EndColor, tr.StartColor, false, tr.SharedMaterial, layer);
+                        frame.m_Lines.Add(draw);
+                    }
                     break;
                 default:
-                    if (r.DrawnMesh is { VertexCount: > 0 } mesh)
-                        meshes.Add(MakeMeshDraw(r, mesh, layer));
+                    if (r.DrawnMesh is { VertexCount: > 0 } mesh) frame.m_Meshes.Add(MeshDraw.Of(r, mesh, capture));
                     break;
             }
         }
 
-        var particles = new List<ParticleDraw>();
+        frame.m_Particles.Clear();
+        s_ParticleDraws.Reset();
         if (EngineRuntime.TryGetSystem<ParticleSimulation>(out var sim))
-            foreach (var ps in sim!.Systems)
+        {
+            var systems = sim!.Systems;
+            for (var i = 0; i < systems.Count; i++)
             {
+                var ps = systems[i];
                 if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
-                var n = ps.ParticleCount;
-                var pos = new Vector3[n];
-                var sizes = new float[n];
-                var cols = new Color[n];
-                for (var i = 0; i < n; i++)
-                {
-                    var p = ps.Particles[i];
-                    pos[i] = ps.WorldPosition(p);
-                    sizes[i] = p.StartSize;
-                    cols[i] = ps.ColorOf(p);
-                }
-                particles.Add(new ParticleDraw(ps, pos, sizes, cols, ps.Material, ps.SceneObject.Layer));
+                var draw = s_ParticleDraws.Next();
+                draw.Set(ps);
+                frame.m_Particles.Add(draw);
+            }
+        }
+
+        frame.m_Lights.Clear();
+        s_LightDraws.Reset();
+        var lights = reg.Lights;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i] is { IsActiveAndEnabled: true } l)
+            {
+                var draw = s_LightDraws.Next();
+                draw.Set(l);
+                frame.m_Lights.Add(draw);
+            }
+        frame.ForgetLayerLights();
+
+        frame.m_Outlines.Clear();
+        s_OutlineDraws.Reset();
+        var outlines = reg.Outlines;
+        for (var i = 0; i < outlines.Count; i++)
+            if (outlines[i] is { IsActiveAndEnabled: true } o)
+            {
+                var draw = s_OutlineDraws.Next();
+                draw.Set(o, capture);
+                frame.m_Outlines.Add(draw);
             }
 
-        var lights = reg.Lights.Where(l => l.IsActiveAndEnabled)
-            .Select(l => new LightDraw(l, l.Type, l.Transform.Position, l.Direction, l.Color, l.Intensity, l.Range, l.SpotAngle, l.CullingMask)).ToArray();
-
-        var outlines = reg.Outlines.Where(o => o.IsActiveAndEnabled)
-            .Select(o => new OutlineDraw(o, o.OutlinedRenderers.Where(r => r.DrawnMesh is { VertexCount: > 0 }).Select(r => MakeMeshDraw(r, r.DrawnMesh!, r.SceneObject.Layer)).ToArray(),
-                o.OutlineColor, o.OutlineWidth, o.DrawThroughWalls)).ToArray();
-
-        var cameras = new List<CameraView>();
-        foreach (var cam in Camera.AllCameras)
+        frame.m_Cameras.Clear();
+        s_CameraViews.Reset();
+        // a copy: a pass may ask for the cameras itself while recording
+        s_Cameras.Clear();
+        s_Cameras.AddRange(Camera.AllCameras);
+        foreach (var cam in s_Cameras)
         {
             if (!cam.RenderEnabled) continue;
-            var passes = new List<RecordedPass>();
-            foreach (var pass in cam.RenderPasses.Concat(GlobalPasses).OrderBy(p => (int)p.Event))
-            {
-                try
-                {
-                    if (!pass.ShouldRun(cam)) continue;
-                    var list = new RenderCommandList(pass.Name);
-                    pass.Record(cam, list);
-                    passes.Add(new RecordedPass(pass, pass.Event, list));
-                }
-                catch (Exception e) { Log.Exception(e, $"render pass '{pass.Name}'"); }
-            }
-            var t = cam.Transform;
-            cameras.Add(new CameraView(cam, t.Position, t.Rotation, t.Forward, t.Up, cam.WorldToCameraMatrix, cam.ProjectionMatrix,
-                cam.FieldOfView, cam.Orthographic, cam.OrthographicSize, cam.NearClipPlane, cam.FarClipPlane, cam.Aspect,
-                cam.CullingMask, cam.ClearFlags, cam.BackgroundColor, cam.TargetTexture, cam.PixelRect, cam.Depth, passes));
+            var view = s_CameraViews.Next();
+            view.Set(cam);
+            RecordPasses(cam, view.PassList);
+            frame.m_Cameras.Add(view);
         }
 
-        RenderTexture[] textures;
+        frame.m_Textures.Clear();
         lock (s_PendingTextures)
         {
-            textures = s_PendingTextures.ToArray();
+            frame.m_Textures.AddRange(s_PendingTextures);
             s_PendingTextures.Clear();
         }
-
-        return new RenderFrame
-        {
-            FrameCount = Time.FrameCount,
-            Cameras = cameras,
-            Meshes = meshes,
-            Lines = lines,
-            Particles = particles,
-            Lights = lights,
-            Outlines = outlines,
-            DebugLines = DebugDraw.Lines,
-            TexturesToRender = textures,
-            Globals = Shader.Globals,
-        };
+        DebugDraw.CopyLines(frame.m_DebugLines);
+        frame.m_GlobalsVersion = Shader.CopyGlobals(frame.m_Globals, frame.m_GlobalsVersion);
+        frame.FrameCount = Time.FrameCount;
+        return frame;
     }
 
-    private static MeshDraw MakeMeshDraw(Renderer r, Mesh mesh, int layer) =>
-        new(r, mesh, r.Transform.LocalToWorldMatrix, r.MaterialsForDrawing.Count > 0 ? r.MaterialsForDrawing.ToArray() : new[] { Primitives.DefaultMaterial },
-            layer, r.Bounds, r is SkinnedMeshRenderer, RenderSettings.IsDarkLayer(layer), RenderSettings.AmbientFor(layer), r.ShadowCastingMode != ShadowCastingMode.Off);
+    /// <summary>Records the camera's own passes and the global ones that ask to run, in event order (stable).</summary>
+    private static void RecordPasses(Camera cam, List<RecordedPass> recorded)
+    {
+        var passes = s_CameraPasses;
+        passes.Clear();
+        passes.AddRange(cam.RenderPasses);
+        lock (s_GlobalPasses) passes.AddRange(s_GlobalPasses);
+        for (var i = 1; i < passes.Count; i++)
+        {
+            var item = passes[i];
+            var j = i - 1;
+            while (j >= 0 && (int)passes[j].Event > (int)item.Event)
+            {
+                passes[j + 1] = passes[j];
+                j--;
+            }
+            passes[j + 1] = item;
+        }
+        // a pass keeps its recorded list from frame to frame while it keeps its place
+        var kept = 0;
+        foreach (var pass in passes)
+        {
+            try
+            {
+                if (!pass.ShouldRun(cam)) continue;
+                RecordedPass slot;
+                if (kept < recorded.Count && ReferenceEquals(recorded[kept].Pass, pass)) slot = recorded[kept];
+                else
+                {
+                    slot = new RecordedPass(pass);
+                    if (kept < recorded.Count) recorded[kept] = slot;
+                    else recorded.Add(slot);
+                }
+                slot.Commands.Clear();
+                slot.Event = pass.Event;
+                pass.Record(cam, slot.Commands);
+                kept++;
+            }
+            catch (Exception e) { Log.Exception(e, $"render pass '{pass.Name}'"); }
+        }
+        if (recorded.Count > kept) recorded.RemoveRange(kept, recorded.Count - kept);
+        passes.Clear();
+    }
+
+    /// <summary>Lets go of what the last capture held (the world is being reset).</summary>
+    private static void ForgetFrame()
+    {
+        var f = s_Frame;
+        f.m_Cameras.Clear();
+        f.m_Meshes.Clear();
+        f.m_Lines.Clear();
+        f.m_Particles.Clear();
+        f.m_Lights.Clear();
+        f.m_Outlines.Clear();
+        f.m_DebugLines.Clear();
+        f.m_Textures.Clear();
+        f.m_Globals.Clear();
+        f.m_GlobalsVersion = -1;
+        f.ForgetLayerLights();
+        s_Cameras.Clear();
+    }
 }

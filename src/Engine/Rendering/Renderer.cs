@@ -73,6 +73,9 @@ public abstract class Renderer : Component
 
     internal IReadOnlyList<Material> MaterialsForDrawing => m_Materials;
 
+    /// <summary>What the render capture last made of this renderer (kept so a still renderer is not worked out again).</summary>
+    internal MeshDraw? CapturedDraw;
+
     public ShadowCastingMode ShadowCastingMode { get => m_ShadowCastingMode; set => m_ShadowCastingMode = value; }
     [Stored] private ShadowCastingMode m_ShadowCastingMode = ShadowCastingMode.On;
 
@@ -153,7 +156,18 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public override Mesh? DrawnMesh => SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+    // the filter found last time: components are only ever appended, so while it lives on this object it is the first one
+    private MeshFilter? m_Filter;
+
+    public override Mesh? DrawnMesh
+    {
+        get
+        {
+            var f = m_Filter;
+            if (f is null || f.IsDestroyed || f.SceneObject != SceneObject) m_Filter = f = SceneObject.GetComponent<MeshFilter>();
+            return f?.SharedMesh;
+        }
+    }
 }
 
 /// <summary>The renderer of an animated character's body (the mesh is drawn as is: no bones here).</summary>

@@ -82,6 +82,18 @@ public sealed class Shader
         get { lock (s_Globals) return new Dictionary<int, object>(s_Globals); }
     }
 
+    /// <summary>Makes <paramref name="into"/> a copy of the globals unless it already is the copy of <paramref name="version"/>; returns the version copied.</summary>
+    internal static int CopyGlobals(Dictionary<int, object> into, int version)
+    {
+        lock (s_Globals)
+        {
+            if (version == s_GlobalsVersion) return version;
+            into.Clear();
+            foreach (var (id, value) in s_Globals) into[id] = value;
+            return s_GlobalsVersion;
+        }
+    }
+
     private static void SetGlobal(int id, object? value)
     {
         lock (s_Globals)

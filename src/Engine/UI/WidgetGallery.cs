@@ -22,7 +22,7 @@ public static class WidgetGallery
 
         var panel = AddImage(canvas.Transform, "Panel", Vector2.Zero, new Vector2(width - 40, height - 40), new Color(0.12f, 0.13f, 0.18f, 1f));
 
-        var title = AddLabel(panel.Transform, "Title", new Vector2(0, height / 2 - 50), new Vector2(width - 80, 36), "<b>Raid</b> & <color=#FFCC33>Merge</color> <size=70%>widgets</size>", 26);
+        var title = AddLabel(panel.Transform, "Title", new Vector2(0, height / 2 - 50), new Vector2(width - 80, 36), "<b>Widget</b> <color=#FFCC33>gallery</color> <size=70%>check</size>", 26);
         title.Alignment = TextAnchor.MiddleCenter;
 
         var bodyRt = Rect(panel.Transform, "Body", new Vector2(-width / 4 + 10, 40), new Vector2(width / 2 - 60, 90));
@@ -33,7 +33,7 @@ public static class WidgetGallery
 
         var buttonImg = AddImage(panel.Transform, "Button", new Vector2(-width / 4 + 10, -40), new Vector2(180, 44), new Color(0.2f, 0.55f, 0.95f));
         var button = buttonImg.SceneObject.AddComponent<Button>();
-        var label = AddLabel(buttonImg.Transform, "Label", Vector2.Zero, new Vector2(180, 44), "Start raid", 18);
+        var label = AddLabel(buttonImg.Transform, "Label", Vector2.Zero, new Vector2(180, 44), "Press me", 18);
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
 
@@ -43,7 +43,7 @@ public static class WidgetGallery
         var toggle = toggleBox.SceneObject.AddComponent<Toggle>();
         toggle.Graphic = check;
         toggle.SetIsOnWithoutNotify(true);
-        var toggleLabel = AddLabel(panel.Transform, "Toggle Label", new Vector2(-width / 4 + 40, -100), new Vector2(150, 28), "Music", 16);
+        var toggleLabel = AddLabel(panel.Transform, "Toggle Label", new Vector2(-width / 4 + 40, -100), new Vector2(150, 28), "An option", 16);
         toggleLabel.Alignment = TextAnchor.MiddleLeft;
 
         var track = AddImage(panel.Transform, "Slider", new Vector2(width / 4 - 10, 40), new Vector2(220, 16), new Color(0.25f, 0.25f, 0.3f));

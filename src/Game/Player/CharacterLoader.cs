@@ -10,7 +10,7 @@ namespace Game.Player;
 /// </summary>
 public class CharacterLoader : Component
 {
-    public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
     public AssetLoadEvent? m_AssetLoadEvent;
 
     private AssetReferenceT<SceneObject>? m_CurrentCharacterAsset;

@@ -76,20 +76,25 @@ public class PlayerCheats : Component
 
     protected override void Update()
     {
-        if (m_Controller is null || !DeveloperCheatsEnabled || m_InputManager?.Actions is not { } actions) return;
+        if (m_Controller is null || m_InputManager?.Actions is not { } actions) return;
         var cheats = actions.GameplayCheats;
-        if (cheats.Teleport.WasPerformedThisFrame() && Camera.Main is { } cam && Engine.Input.InputSystem.Mouse is { } mouse)
+        // the developer setting is read from the preferences only on a frame where a cheat key did something
+        var teleport = cheats.Teleport.WasPerformedThisFrame();
+        var godMode = cheats.GodModeToggle.WasPressedThisFrame();
+        var debugInfo = cheats.DebugInfoToggle.WasPressedThisFrame();
+        if (!(teleport || godMode || debugInfo) || !DeveloperCheatsEnabled) return;
+        if (teleport && Camera.Main is { } cam && Engine.Input.InputSystem.Mouse is { } mouse)
         {
             var ray = cam.ScreenPointToRay(mouse.Position);
             if (Physics.Raycast(ray, out var hit))
                 m_PlayerHandleSet?.FirstPlayerHandle?.Movement?.Teleport(hit.Point, System.Numerics.Quaternion.Identity, 0f);
         }
-        if (cheats.GodModeToggle.WasPressedThisFrame())
+        if (godMode)
         {
             ToggleGodMode();
             m_CheatsToggledEventChannel?.RaiseEvent(m_GodMode);
         }
-        if (cheats.DebugInfoToggle.WasPressedThisFrame()) m_DebugDisplayMode = !m_DebugDisplayMode;
+        if (debugInfo) m_DebugDisplayMode = !m_DebugDisplayMode;
     }
 
     private void OnCheatsToggled(bool godMode)

@@ -10,9 +10,9 @@ namespace Game.Player;
 /// </summary>
 public class PlayerCollider : Component, IPerformAction
 {
-    public InputManager? m_InputManager;
+    [Required] public InputManager? m_InputManager;
     public IntEvent? m_PlayerCollisionEventChannel;
-    public InteractableEvent? m_InteractableEventChannel;
+    [Required] public InteractableEvent? m_InteractableEventChannel;
 
     private Collider? m_Collider;
     private Interactable? m_CurrentInteractable;

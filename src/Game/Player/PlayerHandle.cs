@@ -6,13 +6,14 @@ namespace Game.Player;
 
 /// <summary>
 /// The hub of the player's character: gathers the character's components and registers in the
-/// <see cref="PlayerHandleSet"/>, the one way the rest of the game reaches the player.
+/// <see cref="PlayerHandleSet"/>, the one way the rest of the game reaches the player. It comes first of the
+/// character's components; the input follows it, then the movement and the rest.
 /// </summary>
-[ExecutionOrder(-1)]
+[ExecutionOrder(-2)]
 public class PlayerHandle : Component
 {
     public Animator? m_Animator;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
     public int m_CharacterLevel;
 
@@ -32,6 +33,10 @@ public class PlayerHandle : Component
 
     public PlayerGadgets? Gadgets { get; set; }
 
+    public PlayerUnits? Units { get; set; }
+
+    public BatteryDischarger? BatteryDischarger { get; set; }
+
     public PlayerStates? States { get; set; }
 
     public PlayerMovement? Movement { get; set; }
@@ -50,6 +55,8 @@ public class PlayerHandle : Component
         Detection = GetComponent<PlayerDetection>();
         Effects = GetComponent<PlayerEffects>();
         Gadgets = GetComponent<PlayerGadgets>();
+        Units = GetComponent<PlayerUnits>();
+        BatteryDischarger = GetComponent<BatteryDischarger>();
         States = GetComponent<PlayerStates>();
         Movement = GetComponent<PlayerMovement>();
         Collider = GetComponent<PlayerCollider>();

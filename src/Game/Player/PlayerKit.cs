@@ -19,5 +19,5 @@ public class PlayerKit
 
     /// <summary>Gadget 1's technology, else gadget 2's, else Tesla.</summary>
     public TechnologyType GetTechnologyType() =>
-        Gadget1 is not null ? Gadget1.TechnologyType : Gadget2 is not null ? Gadget2.TechnologyType : TechnologyType.Tesla;
+        Gadget1 is not null ? Gadget1.GadgetTechnologyType : Gadget2 is not null ? Gadget2.GadgetTechnologyType : TechnologyType.Tesla;
 }

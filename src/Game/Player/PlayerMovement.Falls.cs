@@ -42,9 +42,35 @@ public partial class PlayerMovement
 
     public bool InTeleporterAnimation => m_InTeleporterAnimation;
 
-    public void OnRoomTransitionStarted() => m_TransitioningBetweenRooms = true;
+    public void OnRoomTransitionStarted()
+    {
+        m_TransitioningBetweenRooms = true;
+        ResetFalls();
+    }
 
-    public void OnRoomTransitionFinished() => m_TransitioningBetweenRooms = false;
+    public void OnRoomTransitionFinished()
+    {
+        m_TransitioningBetweenRooms = false;
+        ResetFalls();
+    }
+
+    /// <summary>
+    /// Forgets a fall in progress. After a teleport or a room arrival the character is somewhere else: the time it
+    /// spent in the air before says nothing about its landing there, so no landing (no stun, no haul drop) follows.
+    /// </summary>
+    private void ResetFalls()
+    {
+        m_StartedFallingTime = float.MaxValue;
+        m_FallingPreviousFrame = false;
+        m_FallingSpeed = 0f;
+        m_LastTimeOnGround = Now;
+        if (!m_InFallAnimation) return;
+        // out of the fall pose without the landing's recovery
+        m_InFallAnimation = false;
+        m_Animator?.ResetTrigger(m_FallingParameter);
+        m_Animator?.SetBool(m_LandedParameter, true);
+        m_Animator?.SetTrigger(m_LandingFinishedParameter);
+    }
 
     /// <summary>A stunning hazard puts the character back on safe ground and stuns it; slowing ones are handled elsewhere.</summary>
     public void OnCollidedWithHazard(HazardData hazard)
@@ -140,10 +166,14 @@ public partial class PlayerMovement
         if (m_LastGroundedPosition is { } p && m_LastGroundedRotation is { } r) Teleport(p, r, 0f);
     }
 
-    /// <summary>Moves the character without collisions, refreshes its interaction range and announces the displacement.</summary>
+    /// <summary>
+    /// Moves the character without collisions, forgets any fall in progress, refreshes its interaction range and
+    /// announces the displacement.
+    /// </summary>
     public void Teleport(Vector3 position, Quaternion rotation, float offset)
     {
         var old = Transform.Position;
+        ResetFalls();
         var controller = m_Controller;
         var wasEnabled = controller is { Enabled: true };
         if (wasEnabled) controller!.Enabled = false;

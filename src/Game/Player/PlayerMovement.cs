@@ -44,11 +44,11 @@ public partial class PlayerMovement : Component
     public string m_GadgetAimParameter = "GadgetAimDirection";
     public string m_TeleporterExitParameter = "TeleporterExit";
 
-    public BoolEvent? m_PlayerLandedEvent;
-    public VoidEvent? m_PlayerInPositionEventChannel;
+    [Required] public BoolEvent? m_PlayerLandedEvent;
+    [Required] public VoidEvent? m_PlayerInPositionEventChannel;
     public BoolEvent? m_GadgetsEnabledEventChannel;
-    public PlayerWarpedEvent? m_PlayerWarpedEvent;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     public BoolEvent? m_PlayerSlowedByGoopEvent;
     public BoolEvent? m_TongueGadgetStatusChangedEvent;
     public HazardDataEvent? m_HazardCollidedEvent;
@@ -331,7 +331,7 @@ public partial class PlayerMovement : Component
 
         Falls();
 
-        var stick = m_AllowedToMove ? m_ThumbstickDirection : Vector2.Zero;
+        var stick = m_AllowedToMove ? AutoMoveStick(MathX.ToEuler(cam.Transform.Rotation).Y) ?? m_ThumbstickDirection : Vector2.Zero;
         var speed = SpeedBeforeInput();
 
         if (m_IsDashing)
@@ -418,10 +418,10 @@ public partial class PlayerMovement : Component
 
     private void GadgetAimFacing()
     {
-        if (m_Animator is null || Handle?.Gadgets is not { AimIndicatorVisible: true } gadgets) return;
+        if (m_Animator is null || Handle?.Gadgets is not { IsGadgetAimVisible: true } gadgets) return;
         var cam = MainCamera;
         Vector3 facing;
-        var aim = gadgets.AimDirection;
+        var aim = gadgets.GadgetAimDirection;
         if (aim.LengthSquared() > 0.1f && cam is not null)
         {
             facing = cam.Transform.TransformVector(Vector3.Normalize(new Vector3(aim.X, 0f, aim.Y)));

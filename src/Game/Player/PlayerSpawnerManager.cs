@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Metagame;
+using Game.Interactables;
 using Game.World;
 
 namespace Game.Player;
@@ -13,12 +14,12 @@ namespace Game.Player;
 /// </summary>
 public class PlayerSpawnerManager : Component
 {
-    public CharacterLoader? m_CharacterLoader;
+    [Required] public CharacterLoader? m_CharacterLoader;
     public PlayerHandleSet? m_PlayerHandleSet;
-    public EntryPointSet? m_EntryPointSet;
+    [Required] public EntryPointSet? m_EntryPointSet;
     public MetagamePlayerCache? m_MetagamePlayerCache;
     public float m_SpawnAnimationDelay = 1f;
-    public VoidEvent? m_OnSceneReadyEvent;
+    [Required] public VoidEvent? m_OnSceneReadyEvent;
 
     private PlayerHandle? m_CurrentPlayerHandle;
 

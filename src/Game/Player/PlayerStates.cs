@@ -50,9 +50,9 @@ public class PlayerStates : Component
     // the per-monster bits rebuilt every frame (EndOfRaidInvulnerable is kept)
     private const uint MonsterBits = 0x3F0000;
 
-    public MonsterHandleSet? m_MonsterHandleSet;
-    public InteractableEvent? m_InteractableEventChannel;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public InteractableEvent? m_InteractableEventChannel;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
 
     [RunTime] public uint m_StateFlags;
 

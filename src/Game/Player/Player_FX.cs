@@ -90,6 +90,7 @@ public class Player_FX : Component
         StopAndClear(m_ArcThrowerFireFX);
         StopEmitting(m_SlimeTongueAim_FX);
         Play(m_SlimeTongueFire_FX);
+        if (m_SlimeTongueAim_FX is not null) m_SlimeTongueAim_FX.EmissionEnabled = true;
     }
 
     public void VacuumFireEvent()

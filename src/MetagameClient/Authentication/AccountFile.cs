@@ -2,13 +2,10 @@ using Corvane.Persistency;
 
 namespace Corvane.Authentication
 {
-    /// <summary>A stored account file that can name itself and be moved aside when it is damaged.</summary>
+    /// <summary>A stored account file that can name itself (in errors about it).</summary>
     public interface IAccountFile
     {
         string FilePath { get; }
-
-        /// <summary>Renames the file out of the way, keeping it; returns the new path, or none when there was no file.</summary>
-        string? MoveAside();
     }
 
     /// <summary>
@@ -49,16 +46,6 @@ namespace Corvane.Authentication
         public void Delete()
         {
             if (File.Exists(FilePath)) File.Delete(FilePath);
-        }
-
-        public string? MoveAside()
-        {
-            if (!File.Exists(FilePath)) return null;
-            var stem = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            var aside = stem;
-            for (int n = 1; File.Exists(aside); n++) aside = stem + "~" + n;
-            File.Move(FilePath, aside);
-            return aside;
         }
 
         internal static void WriteOwnerOnly(string path, byte[] bytes)

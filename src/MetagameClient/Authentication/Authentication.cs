@@ -225,7 +225,7 @@ namespace Corvane.Authentication
                 else
                 {
                     var authenticateError = await authentication.Authenticate(player).ConfigureAwait(false);
-                    if (authenticateError != null) errors.Add(authenticateError);
+                    if (authenticateError != null) errors.Add(ExplainRefusedAccount(authenticateError));
                 }
                 if (errors.Count == 0)
                 {
@@ -241,7 +241,11 @@ namespace Corvane.Authentication
             return errors.Count == 0 ? (player, errors) : ((Player?)null, errors);
         });
 
-        /// <summary>The stored player, or none; a file that cannot be read or lacks the id or token is moved aside.</summary>
+        /// <summary>
+        /// The stored player, or none when there is no account file. A damaged file (unreadable, or without the id
+        /// or the token) stays where it is and stops the login: a new account made in its place would leave the
+        /// player's progress behind in it without a word.
+        /// </summary>
         private Player? ReadStoredPlayer()
         {
             Player? player;
@@ -252,27 +256,39 @@ namespace Corvane.Authentication
                 if (player != null && (string.IsNullOrEmpty(player.Id) || string.IsNullOrEmpty(player.SecurityToken)))
                     reason = "the id or the security token is missing";
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidCastException or NotSupportedException or ArgumentException)
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidCastException or NotSupportedException or ArgumentException or IOException or UnauthorizedAccessException)
             {
                 player = null;
                 reason = "it is not a readable account record (" + e.GetType().Name + ")";
             }
             if (reason == null) return player;
 
-            var accountFile = accountStore as IAccountFile;
-            var name = accountFile?.FilePath ?? AccountFilePersistency.FileName;
-            string? aside = null;
-            try
-            {
-                aside = accountFile?.MoveAside();
-            }
-            catch (IOException)
-            {
-            }
-            var message = "The account file " + name + " is damaged: " + reason + ". "
-                + (aside != null ? "It was kept as " + aside + "; the next login creates a new account." : "It was left in place.");
+            var name = AccountFileName;
+            var message = "The account file " + name + " is damaged: " + reason + ". The login stops until it is repaired: "
+                + "restore the file from a backup, or remove it to start a new account on this device (the account it names and its progress are then no longer reached from here).";
             throw new DamagedAccountFileException(new MetagameError(MetagameError.DamagedAccountFileCode, message, new Dictionary<string, object> { ["file"] = name }));
         }
+
+        private string AccountFileName => (accountStore as IAccountFile)?.FilePath ?? AccountFilePersistency.FileName;
+
+        /// <summary>
+        /// The server does not know the stored account (or its token): at every start, so the error says which file
+        /// holds it and why the login failed, keeping the server's code.
+        /// </summary>
+        private MetagameError ExplainRefusedAccount(MetagameError error)
+        {
+            if (error.Code != BadCredentialsCode) return error;
+            var name = AccountFileName;
+            var metadata = error.Metadata == null ? new Dictionary<string, object>() : new Dictionary<string, object>(error.Metadata);
+            metadata["file"] = name;
+            return new MetagameError(error.Code,
+                "The server does not know the account stored in " + name + " (" + error.Msg + "). "
+                + "The file may belong to another server or a reset database: restore the file that belongs to this server, or remove it to start a new account.",
+                metadata);
+        }
+
+        /// <summary>The server's answer to an account it does not know or a wrong token.</summary>
+        public const string BadCredentialsCode = "401";
 
         private sealed class DamagedAccountFileException : Exception
         {

@@ -27,6 +27,12 @@ public class ZorratConfig
 
     /// <summary>Seconds allowed for connecting and the handshake's answer.</summary>
     public int ConnectionTimeout = 4;
+
+    /// <summary>Seconds the client may send nothing before it sends a heartbeat.</summary>
+    public double HeartbeatInterval = 5;
+
+    /// <summary>Seconds without anything from the server after which the connection counts as lost.</summary>
+    public double ConnectionLostTimeout = 20;
 }
 
 public interface IMetagameClientBuilder
@@ -68,7 +74,11 @@ public class MetagameClientBuilder : IMetagameClientBuilder
 
     public IMetagameClient Build()
     {
-        var zorrat = new ZorratClient(ZorratConfig.EnableReconnect, ZorratConfig.CertificateName, ZorratConfig.ConnectionTimeout, Dispatcher, ZorratBinding);
+        var zorrat = new ZorratClient(ZorratConfig.EnableReconnect, ZorratConfig.CertificateName, ZorratConfig.ConnectionTimeout, Dispatcher, ZorratBinding)
+        {
+            HeartbeatInterval = TimeSpan.FromSeconds(ZorratConfig.HeartbeatInterval),
+            ConnectionLostAfter = TimeSpan.FromSeconds(ZorratConfig.ConnectionLostTimeout),
+        };
         var settings = new JsonSerializerOptions { PropertyNamingPolicy = new SnakeCaseContractResolver() };
         zorrat.SerializerFactory = new SerializerFactory(settings);
         return new MetagameClient(Config.Host, Config.Port, zorrat, Retriever, Logger, Config.ConnectionRetries, Config.HandshakeParameters);

@@ -6,6 +6,9 @@ public class MetagameError
     /// <summary>Code of a failure raised inside the client (a hook, a request body, a send) rather than by the server.</summary>
     public const string ClientExceptionCode = "CLIENT_EXCEPTION";
 
+    /// <summary>Code of a request that was never sent: the queue it waited in was emptied or cleared.</summary>
+    public const string RequestDroppedCode = "REQUEST_DROPPED";
+
     /// <summary>Code of a stored account file that cannot be read.</summary>
     public const string DamagedAccountFileCode = "ACCOUNT_FILE_DAMAGED";
 
@@ -26,6 +29,9 @@ public class MetagameError
     public string? Msg { get; set; }
 
     public Dictionary<string, object>? Metadata { get; set; }
+
+    /// <summary>True for a failure raised inside the client (our own fault), not by the server or the connection.</summary>
+    public static bool IsClientFault(MetagameError error) => error.Code == ClientExceptionCode;
 
     internal static MetagameError FromException(string what, Exception e) =>
         new(ClientExceptionCode, what + ": " + e.GetType().Name + ": " + e.Message, new Dictionary<string, object>());

@@ -58,6 +58,9 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
     }
 
+    // the Debug lines run on every request: their arguments are only built when Debug is logged
+    private bool DebugOn => logger.LogLevel <= LogLevel.Debug;
+
     /// <summary>Requests waiting in the queue, the one in flight included.</summary>
     public int QueueSize => requestQueue.Count;
 
@@ -103,20 +106,20 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
         int before = requestQueue.Count;
         requestQueue.Enqueue(request);
-        logger.LogDebug("<MetagameRequestHandler> Add new request on route {0}. Queue size: {1}.", request.Route, requestQueue.Count);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Add new request on route {0}. Queue size: {1}.", request.Route, requestQueue.Count);
         if (before == 0 && client.IsConnected()) TriggerQueue();
     }
 
     private void TriggerQueue()
     {
         if (requestQueue.Count == 0) return;
-        logger.LogDebug("<MetagameRequestHandler> Triggered new request.");
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Triggered new request.");
         ExecuteQueued(requestQueue.Peek());
     }
 
     private void ExecuteQueued(IMetagameQueueRequest request)
     {
-        logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
         request.Execute(client, error =>
         {
             if (error != null) errorHandler.HandleQueuedRequestFailed(request, error);
@@ -128,28 +131,44 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
         if (requestQueue.Count == 0) return;
         var removed = requestQueue.Dequeue();
-        logger.LogDebug("<MetagameRequestHandler> Received queued request response {0}. Clean corresponding request. Queue size: {1}.", removed, requestQueue.Count);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Received queued request response {0}. Clean corresponding request. Queue size: {1}.", removed, requestQueue.Count);
         TriggerQueue();
     }
 
-    public void ResetQueue() => requestQueue.Clear();
+    /// <summary>Empties the queue; the requests not yet sent finish with <see cref="MetagameError.RequestDroppedCode"/>.</summary>
+    public void ResetQueue()
+    {
+        var dropped = requestQueue.ToArray();
+        requestQueue.Clear();
+        DropUnsent(dropped, "the queue was emptied after a critical failure of a request ahead of it");
+    }
+
+    private void DropUnsent(IEnumerable<IMetagameRequest> requests, string why)
+    {
+        foreach (var request in requests)
+        {
+            if (request.IsSent) continue;
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Dropped unsent request {0}: {1}.", request, why);
+            request.Drop(new MetagameError(MetagameError.RequestDroppedCode, "Request " + request + " was dropped unsent: " + why, new Dictionary<string, object>()));
+        }
+    }
 
     private void StartIndependent(IMetagameRequest request)
     {
         independentRequests[request.Identifier] = request;
-        logger.LogDebug("<MetagameRequestHandler> Start new request {0}. List size: {1}.", request, independentRequests.Count);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Start new request {0}. List size: {1}.", request, independentRequests.Count);
         if (client.IsConnected()) ExecuteIndependent(request);
     }
 
     private void ExecuteIndependent(IMetagameRequest request)
     {
-        logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
+        if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Requesting {0}", request);
         request.Execute(client, error =>
         {
             if (error != null)
                 logger.LogWarning("<MetagameRequestHandler> Request {0} failed. Error code: {1}, message: {2}. Response:\n{3}\n", request, error.Code, error.Msg, error.Metadata);
             independentRequests.Remove(request.Identifier);
-            logger.LogDebug("<MetagameRequestHandler> Received independent request response {0}. Clean corresponding request. List size: {1}.", request, independentRequests.Count);
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Received independent request response {0}. Clean corresponding request. List size: {1}.", request, independentRequests.Count);
         });
     }
 
@@ -163,29 +182,32 @@ public class MetagameRequestHandler : IMetagameRequestHandler, IMetagameClientQu
     {
         if (independentRequests.TryGetValue(identifier, out var independent))
         {
-            logger.LogDebug("<MetagameRequestHandler> Canceled independent request {0}", independent);
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Canceled independent request {0}", independent);
             independent.Cancel();
             return;
         }
         foreach (var queued in requestQueue)
         {
             if (queued.Identifier != identifier) continue;
-            logger.LogDebug("<MetagameRequestHandler> Canceled queued request {0}", queued);
+            if (DebugOn) logger.LogDebug("<MetagameRequestHandler> Canceled queued request {0}", queued);
             queued.Cancel();
             return;
         }
     }
 
+    /// <summary>Empties the queue and the independent requests; those not yet sent finish with <see cref="MetagameError.RequestDroppedCode"/>.</summary>
     public void ClearAllRequests()
     {
+        var dropped = requestQueue.Cast<IMetagameRequest>().Concat(independentRequests.Values).ToArray();
         requestQueue.Clear();
         independentRequests.Clear();
+        DropUnsent(dropped, "every request was cleared");
     }
 }
 
 /// <summary>
-/// The error rule of failed queued requests: skip when the request asks so, drop the whole queue
-/// on a critical error, and in both other cases dispatch the abort callback.
+/// The error rule of failed queued requests: skip when the request asks so or when the client itself failed
+/// it, drop the whole queue on a critical error, and in both other cases dispatch the abort callback.
 /// </summary>
 public class ErrorHandler : IErrorHandler
 {
@@ -213,6 +235,13 @@ public class ErrorHandler : IErrorHandler
     {
         if (!request.ShouldHandleError)
         {
+            queue.FinishQueuedRequest();
+            return;
+        }
+        if (MetagameError.IsClientFault(error))
+        {
+            // our own code failed (the body, its encoding): that request alone fails, the queue and the connection go on
+            logger.LogWarning("<MetagameRequestHandler> Queued request {0} failed in the client: {1}. The queue goes on.", request, error.Msg);
             queue.FinishQueuedRequest();
             return;
         }

@@ -27,6 +27,15 @@ public interface IMetagameRequest : IMetagameRequestReadOnly
 
     /// <summary>Sends the request; the completion gets the error, or none on success.</summary>
     void Execute(IMetagameClient client, Action<MetagameError?> completion);
+
+    /// <summary>True once <see cref="Execute"/> has been called.</summary>
+    bool IsSent { get; }
+
+    /// <summary>
+    /// Finishes a request that was never sent with the error, as its caller hears of any failure (the failure
+    /// callback through the dispatcher, or its task). Does nothing to a request already sent.
+    /// </summary>
+    void Drop(MetagameError error);
 }
 
 public interface IMetagameQueueRequest : IMetagameRequest
@@ -81,33 +90,54 @@ public class MetagameRequest<T> : IMetagameRequest
         failureCallback = _ => logger.LogDebug("Ignored canceled error.");
     }
 
+    public bool IsSent { get; private set; }
+
     public virtual void Execute(IMetagameClient client, Action<MetagameError?> completion)
     {
-        var body = Parameters();
-        client.Request<T>(Route, body,
-            // the caller hears of the answer even when the completion throws (the next head's body can)
-            response =>
-            {
-                try
+        IsSent = true;
+        object? body;
+        try
+        {
+            body = Parameters();
+            client.Request<T>(Route, body,
+                // the caller hears of the answer even when the completion throws (the next head's body can)
+                response =>
                 {
-                    completion(null);
-                }
-                finally
-                {
-                    dispatcher.Dispatch(() => successCallback?.Invoke(response));
-                }
-            },
-            error =>
-            {
-                try
-                {
-                    completion(error);
-                }
-                finally
-                {
-                    dispatcher.Dispatch(() => failureCallback?.Invoke(error));
-                }
-            });
+                    try
+                    {
+                        completion(null);
+                    }
+                    finally
+                    {
+                        dispatcher.Dispatch(() => successCallback?.Invoke(response));
+                    }
+                },
+                error => Fail(completion, error));
+        }
+        catch (Exception e)
+        {
+            // a fault of our own (the body, its encoding, the send) fails this request alone
+            Fail(completion, MetagameError.FromException("Request " + this + " could not be sent", e));
+        }
+    }
+
+    private void Fail(Action<MetagameError?> completion, MetagameError error)
+    {
+        try
+        {
+            completion(error);
+        }
+        finally
+        {
+            dispatcher.Dispatch(() => failureCallback?.Invoke(error));
+        }
+    }
+
+    public virtual void Drop(MetagameError error)
+    {
+        if (IsSent) return;
+        IsSent = true;
+        dispatcher.Dispatch(() => failureCallback?.Invoke(error));
     }
 }
 
@@ -168,8 +198,18 @@ public class MetagameTaskRequest<T> : IMetagameRequest, IMetagameTaskRequestRead
         source.TrySetCanceled();
     }
 
+    public bool IsSent { get; private set; }
+
+    public virtual void Drop(MetagameError error)
+    {
+        if (IsSent) return;
+        IsSent = true;
+        if (!cancelled) source.TrySetResult((default, error));
+    }
+
     public virtual void Execute(IMetagameClient client, Action<MetagameError?> completion)
     {
+        IsSent = true;
         _ = Task.Run(() =>
         {
             try

@@ -56,8 +56,14 @@ public sealed class ZorratClient : IZorratClient
         CertificateName = certificateName;
         ConnectionTimeout = connectionTimeout;
         this.binding = binding ?? new ZorratBinding();
-        this.binding.QueueDispatcher = dispatcher ?? this.binding.QueueDispatcher ?? MainQueueDispatcher.Create(true);
+        this.binding.QueueDispatcher = dispatcher ?? this.binding.QueueDispatcher ?? DefaultDispatcher();
     }
+
+    /// <summary>
+    /// Without a dispatcher of the caller's, answers go to the platform's main-thread dispatcher, which the
+    /// game's host serves every frame: the one road to the main thread, with nothing else to pump.
+    /// </summary>
+    public static IZorratQueueDispatcher DefaultDispatcher() => new ThreadDispatcherQueueDispatcher(Brask.Modules.ThreadDispatcher.defaultDispatcher);
 
     public event Action<ZorratNetWorkState, NetworkError>? NetWorkStateChangedEvent;
 
@@ -82,7 +88,17 @@ public sealed class ZorratClient : IZorratClient
         get { lock (gate) return state; }
     }
 
-    private IZorratQueueDispatcher Dispatcher => binding.QueueDispatcher ?? MainQueueDispatcher.Create(true);
+    private IZorratQueueDispatcher Dispatcher => binding.QueueDispatcher ??= DefaultDispatcher();
+
+    /// <summary>How long the connection may carry nothing from the client before it sends a heartbeat.</summary>
+    public TimeSpan HeartbeatInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// A connection on which nothing (not even the server's answer to a heartbeat) arrives for this long is
+    /// lost: it closes with <see cref="ZorratNetWorkState.Disconnected"/> and "connection_lost", and every
+    /// request waiting on it fails.
+    /// </summary>
+    public TimeSpan ConnectionLostAfter { get; set; } = TimeSpan.FromSeconds(20);
 
     public void Connect(string host, int port, IDictionary<string, string>? handshake)
     {
@@ -150,7 +166,8 @@ public sealed class ZorratClient : IZorratClient
                 Body = ByteString.CopyFromUtf8(System.Text.Json.JsonSerializer.Serialize(handshake)),
             };
             await stream.WriteAsync(FrameIO.Encode(hello), ct).ConfigureAwait(false);
-            var answer = await FrameIO.ReadAsync(stream, new byte[FrameIO.HeaderLength], ct).ConfigureAwait(false);
+            var frames = new FrameReader(stream);
+            var answer = await frames.ReadAsync(ct).ConfigureAwait(false);
             if (answer == null)
             {
                 failure = new NetworkError("handshake_failed", "the server closed the connection during the handshake");
@@ -168,7 +185,7 @@ public sealed class ZorratClient : IZorratClient
                 return;
             }
 
-            var conn = new Connection(this, socket, stream);
+            var conn = new Connection(this, socket, stream, frames);
             lock (gate)
             {
                 if (state != ZorratClientState.Connecting || connecting != cts)
@@ -221,24 +238,83 @@ public sealed class ZorratClient : IZorratClient
         ArgumentNullException.ThrowIfNull(route);
         ArgumentNullException.ThrowIfNull(success);
         ArgumentNullException.ThrowIfNull(error);
-        var payload = EncodeBody(body);
+        // a body that cannot be encoded, or a frame too large to send, throws here, before anything waits for an answer
+        var frame = EncodeRequest(route, body);
         Connection? conn;
         lock (gate) conn = state == ZorratClientState.Connected ? connection : null;
         if (conn == null)
         {
+            frame.Return();
             Post(() => error(ZorratError.Internal(ZorratError.NotConnectedCode)));
             return;
         }
+        conn.Send(frame, new PendingRequest<T>(this, route, success, error), timeout);
+    }
 
-        var serializers = SerializerFactory;
-        var pending = new PendingRequest(
-            reply =>
-            {
-                if (TryDecode(reply.Span, serializers, "reply", route, out T value)) Post(() => success(value));
-                else Post(() => error(ZorratError.Internal(ZorratError.UndecodableReplyCode)));
-            },
-            failure => Post(() => error(failure)));
-        conn.Send(route, payload, pending, timeout);
+    /// <summary>
+    /// The request frame with its id left as zero (fixed in place when it is sent), written straight into a
+    /// pooled buffer: a protobuf body is encoded in place, with no copy of its own.
+    /// </summary>
+    private EncodedFrame EncodeRequest(string route, object? body)
+    {
+        IMessage? message = body as IMessage;
+        byte[]? json = body == null || message != null ? null : SerializerFactory.CreateJsonSerializer().Encode(body);
+        int bodySize = message?.CalculateSize() ?? json?.Length ?? 0;
+        int routeSize = System.Text.Encoding.UTF8.GetByteCount(route);
+        int size = RequestHeadSize + (routeSize > 0 ? 1 + CodedOutputStream.ComputeLengthSize(routeSize) + routeSize : 0)
+            + (bodySize > 0 ? 1 + CodedOutputStream.ComputeLengthSize(bodySize) + bodySize : 0);
+        if (size > FrameIO.MaxFrameLength) throw new FrameTooLargeException(size);
+        var buffer = size + FrameIO.HeaderLength <= FrameReader.PooledLimit ? ArrayPool<byte>.Shared.Rent(size + FrameIO.HeaderLength) : new byte[size + FrameIO.HeaderLength];
+        var span = buffer.AsSpan();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(span, size);
+        int at = FrameIO.HeaderLength;
+        span[at++] = (1 << 3) | 0;
+        span[at++] = (byte)FrameKind.Request;
+        span[at++] = (2 << 3) | 0;
+        at += RequestIdSize; // five bytes of varint, written when the id is known
+        if (routeSize > 0)
+        {
+            span[at++] = (3 << 3) | 2;
+            at += WriteVarint(span[at..], (uint)routeSize);
+            at += System.Text.Encoding.UTF8.GetBytes(route, span[at..]);
+        }
+        if (bodySize > 0)
+        {
+            span[at++] = (4 << 3) | 2;
+            at += WriteVarint(span[at..], (uint)bodySize);
+            if (message != null) message.WriteTo(span.Slice(at, bodySize));
+            else json!.CopyTo(span[at..]);
+            at += bodySize;
+        }
+        return new EncodedFrame(buffer, at);
+    }
+
+    /// <summary>The kind and the id field of a request frame; the id is a varint padded to five bytes.</summary>
+    private const int RequestIdSize = 5;
+    private const int RequestHeadSize = 2 + 1 + RequestIdSize;
+
+    private static int WriteVarint(Span<byte> target, uint value)
+    {
+        int i = 0;
+        while (value >= 0x80)
+        {
+            target[i++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        target[i++] = (byte)value;
+        return i;
+    }
+
+    /// <summary>Writes the request id into its padded five-byte varint slot.</summary>
+    private static void WriteRequestId(byte[] frame, uint id)
+    {
+        int at = FrameIO.HeaderLength + 3;
+        for (int i = 0; i < RequestIdSize - 1; i++)
+        {
+            frame[at + i] = (byte)((id & 0x7F) | 0x80);
+            id >>= 7;
+        }
+        frame[at + RequestIdSize - 1] = (byte)id;
     }
 
     public void OnRoute<T>(string route, Action<T> callback)
@@ -291,13 +367,6 @@ public sealed class ZorratClient : IZorratClient
 
     private void PostState(ZorratNetWorkState networkState, NetworkError error) =>
         Post(() => NetWorkStateChangedEvent?.Invoke(networkState, error));
-
-    private byte[] EncodeBody(object? body)
-    {
-        if (body == null) return Array.Empty<byte>();
-        if (body is IMessage message) return message.ToByteArray();
-        return SerializerFactory.CreateJsonSerializer().Encode(body);
-    }
 
     /// <summary>Decodes a reply or push body; one that does not decode is logged as a warning and answers false.</summary>
     private static bool TryDecode<T>(ReadOnlySpan<byte> body, SerializerFactory serializers, string kind, string route, out T value)
@@ -377,49 +446,83 @@ public sealed class ZorratClient : IZorratClient
         Kicked,
     }
 
-    private sealed class PendingRequest
+    /// <summary>A request waiting for its answer; it is also the work the dispatcher runs once the answer came.</summary>
+    private abstract class PendingRequest
     {
-        private readonly Action<ReadOnlyMemory<byte>> onReply;
-        private readonly Action<ZorratError> onError;
-
-        public PendingRequest(Action<ReadOnlyMemory<byte>> onReply, Action<ZorratError> onError)
-        {
-            this.onReply = onReply;
-            this.onError = onError;
-        }
-
         public Timer? Timer { get; set; }
 
-        public void Reply(ReadOnlyMemory<byte> body)
+        /// <summary>Called on the reading thread with the reply body, which is valid only during the call.</summary>
+        public abstract void Reply(ReadOnlySpan<byte> body);
+
+        public abstract void Fail(ZorratError error);
+    }
+
+    private sealed class PendingRequest<T> : PendingRequest
+    {
+        private readonly ZorratClient owner;
+        private readonly string route;
+        private readonly Action<T> success;
+        private readonly Action<ZorratError> error;
+        private T value = default!;
+        private ZorratError? failure;
+
+        public PendingRequest(ZorratClient owner, string route, Action<T> success, Action<ZorratError> error)
         {
-            Timer?.Dispose();
-            onReply(body);
+            this.owner = owner;
+            this.route = route;
+            this.success = success;
+            this.error = error;
         }
 
-        public void Fail(ZorratError error)
+        public override void Reply(ReadOnlySpan<byte> body)
         {
             Timer?.Dispose();
-            onError(error);
+            if (TryDecode(body, owner.SerializerFactory, "reply", route, out T decoded)) value = decoded;
+            else failure = ZorratError.Internal(ZorratError.UndecodableReplyCode);
+            owner.Post(Deliver);
+        }
+
+        public override void Fail(ZorratError error)
+        {
+            Timer?.Dispose();
+            failure = error;
+            owner.Post(Deliver);
+        }
+
+        private void Deliver()
+        {
+            if (failure != null) error(failure);
+            else success(value);
         }
     }
 
-    /// <summary>One live connection: its socket, the requests waiting for their answer, a reader and a writer.</summary>
+    /// <summary>One live connection: its socket, the requests waiting for their answer, a reader, a writer and a heartbeat.</summary>
     private sealed class Connection
     {
         private readonly ZorratClient owner;
         private readonly Socket socket;
         private readonly NetworkStream stream;
+        private readonly FrameReader frames;
         private readonly ConcurrentDictionary<uint, PendingRequest> pending = new();
-        private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource stop = new();
+        private readonly FrameWriter writer;
+        private readonly long heartbeatAfter;
+        private readonly long lostAfter;
+        private Timer? heartbeat;
+        private long lastReceived = Environment.TickCount64;
+        private long lastSent = Environment.TickCount64;
         private int nextId;
         private int closed;
 
-        public Connection(ZorratClient owner, Socket socket, NetworkStream stream)
+        public Connection(ZorratClient owner, Socket socket, NetworkStream stream, FrameReader frames)
         {
             this.owner = owner;
             this.socket = socket;
             this.stream = stream;
+            this.frames = frames;
+            heartbeatAfter = (long)owner.HeartbeatInterval.TotalMilliseconds;
+            lostAfter = (long)owner.ConnectionLostAfter.TotalMilliseconds;
+            writer = new FrameWriter(stream, e => { if (!IsClosed) Close(CloseReason.Lost, e.Message); }, stop.Token);
         }
 
         public bool IsClosed => Volatile.Read(ref closed) != 0;
@@ -427,18 +530,35 @@ public sealed class ZorratClient : IZorratClient
         public void Start()
         {
             _ = Task.Run(ReadLoopAsync);
-            _ = Task.Run(WriteLoopAsync);
+            _ = Task.Run(writer.RunAsync);
+            long check = Math.Max(10, Math.Min(heartbeatAfter > 0 ? heartbeatAfter : long.MaxValue, lostAfter > 0 ? lostAfter : long.MaxValue) / 2);
+            if (check < int.MaxValue) heartbeat = new Timer(_ => Beat(), null, check, check);
         }
 
-        public void Send(string route, byte[] body, PendingRequest request, int timeout)
+        /// <summary>Sends a heartbeat when the client has been quiet, and ends a connection the server has been silent on.</summary>
+        private void Beat()
+        {
+            if (IsClosed) return;
+            long now = Environment.TickCount64;
+            long silent = now - Interlocked.Read(ref lastReceived);
+            if (lostAfter > 0 && silent >= lostAfter)
+            {
+                Close(CloseReason.Lost, $"nothing arrived from the server for {silent / 1000.0:0.#} s");
+                return;
+            }
+            if (heartbeatAfter > 0 && now - Interlocked.Read(ref lastSent) >= heartbeatAfter)
+                Queue(FrameIO.EncodePooled(new Frame { Kind = FrameKind.Heartbeat }));
+        }
+
+        public void Send(EncodedFrame frame, PendingRequest request, int timeout)
         {
             uint id;
             do id = (uint)Interlocked.Increment(ref nextId); while (id == 0);
-            // a frame that cannot be sent (too large) throws here, before the request waits for an answer it would never get
-            var frame = FrameIO.Encode(new Frame { Kind = FrameKind.Request, RequestId = id, Route = route, Body = UnsafeByteOperations.UnsafeWrap(body) });
+            WriteRequestId(frame.Buffer, id);
             pending[id] = request;
             if (IsClosed)
             {
+                frame.Return();
                 // the close sweep may have run before the entry was added
                 if (pending.TryRemove(id, out var lost)) lost.Fail(ZorratError.Internal(ZorratError.ConnectionLostCode));
                 return;
@@ -450,20 +570,26 @@ public sealed class ZorratClient : IZorratClient
                     if (pending.TryRemove(id, out var expired)) expired.Fail(ZorratError.Internal(ZorratError.TimedOutCode));
                 }, null, TimeSpan.FromSeconds(timeout), Timeout.InfiniteTimeSpan);
             }
-            if (!outgoing.Writer.TryWrite(frame) && pending.TryRemove(id, out var unsent))
+            if (!Queue(frame) && pending.TryRemove(id, out var unsent))
                 unsent.Fail(ZorratError.Internal(ZorratError.ConnectionLostCode));
+        }
+
+        private bool Queue(EncodedFrame frame)
+        {
+            Interlocked.Exchange(ref lastSent, Environment.TickCount64);
+            return writer.Send(frame) == FrameSendResult.Sent;
         }
 
         private async Task ReadLoopAsync()
         {
-            var header = new byte[FrameIO.HeaderLength];
             CloseReason reason = CloseReason.Lost;
             string? detail = null;
             try
             {
                 while (true)
                 {
-                    var frame = await FrameIO.ReadAsync(stream, header, stop.Token).ConfigureAwait(false);
+                    var frame = await frames.ReadAsync(stop.Token).ConfigureAwait(false);
+                    Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
                     if (frame == null)
                     {
                         detail = "the server closed the connection";
@@ -494,7 +620,7 @@ public sealed class ZorratClient : IZorratClient
             switch (frame.Kind)
             {
                 case FrameKind.Response:
-                    if (pending.TryRemove(frame.RequestId, out var answered)) answered.Reply(frame.Body.Memory);
+                    if (pending.TryRemove(frame.RequestId, out var answered)) answered.Reply(frame.Body.Span);
                     else StaticZorratBinding.Log(ZorratLogLevel.Debug, $"reply for unknown request {frame.RequestId}");
                     break;
                 case FrameKind.Error:
@@ -512,33 +638,11 @@ public sealed class ZorratClient : IZorratClient
             }
         }
 
-        private async Task WriteLoopAsync()
-        {
-            var batch = new ArrayBufferWriter<byte>(4096);
-            try
-            {
-                var reader = outgoing.Reader;
-                while (await reader.WaitToReadAsync(stop.Token).ConfigureAwait(false))
-                {
-                    while (batch.WrittenCount < 256 * 1024 && reader.TryRead(out var bytes)) batch.Write(bytes);
-                    await stream.WriteAsync(batch.WrittenMemory, stop.Token).ConfigureAwait(false);
-                    batch.Clear();
-                }
-            }
-            catch (Exception e) when (!IsClosed)
-            {
-                Close(CloseReason.Lost, e.Message);
-            }
-            catch (Exception)
-            {
-                // closed locally
-            }
-        }
-
         public void Close(CloseReason reason, string? detail)
         {
             if (Interlocked.Exchange(ref closed, 1) != 0) return;
-            outgoing.Writer.TryComplete();
+            heartbeat?.Dispose();
+            writer.Complete();
             stop.Cancel();
             try
             {

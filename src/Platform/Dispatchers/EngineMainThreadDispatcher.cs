@@ -51,6 +51,12 @@ namespace Brask.Modules
 
         public static EngineMainThreadDispatcher? Instance() => _instance;
 
+        /// <summary>Actions waiting for the next frame.</summary>
+        public int PendingCount
+        {
+            get { lock (Lock) return _actions.Count; }
+        }
+
         public void Dispatch(Action? action)
         {
             if (action == null) return;

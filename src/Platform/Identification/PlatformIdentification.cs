@@ -191,8 +191,9 @@ namespace Corvane.Platform.Identification
             }
             catch (JsonException e)
             {
+                var file = service is IdentificationService named ? named.FullPath : "The identification file";
                 var aside = service is IdentificationService files ? files.MoveAside() : "(not moved)";
-                global::Engine.Log.Error($"[Corvane.Platform.Identification.PlatformIdentification] The identification file could not be read ({e.Message}); it was moved to {aside} and a new record is made.");
+                global::Engine.Log.Error($"[Corvane.Platform.Identification.PlatformIdentification] {file} is damaged ({e.Message}); it was moved to {aside} and a new record is made.");
                 GenerateInitialIdentificationData(currentPlayer);
                 return;
             }
@@ -236,10 +237,17 @@ namespace Corvane.Platform.Identification
         /// <summary>The stored JSON form of the record.</summary>
         internal string ToJson() => JsonSerializer.Serialize(IdentificationRecord.From(this));
 
-        /// <summary>Overwrites the stored fields from JSON text; fields missing from the text keep their values.</summary>
+        /// <summary>
+        /// Overwrites the stored fields from JSON text. The device id and the two installs are required (a record
+        /// without them is damaged, and refused with the name of the missing field); the other fields missing from
+        /// the text keep their values.
+        /// </summary>
         internal void OverwriteFromJson(string text)
         {
             var record = JsonSerializer.Deserialize<IdentificationRecord>(text) ?? throw new JsonException("The file holds no object.");
+            if (string.IsNullOrEmpty(record.DeviceId)) throw new JsonException("the required field \"deviceId\" is missing or empty");
+            if (record.CurrentInstall == null) throw new JsonException("the required field \"currentInstall\" is missing");
+            if (record.FirstInstall == null) throw new JsonException("the required field \"firstInstall\" is missing");
             if (record.Player != null) player = PlatformPlayer.FromRecord(record.Player);
             if (record.DeviceId != null) deviceId = record.DeviceId;
             if (record.CurrentInstall != null) currentInstall = record.CurrentInstall.ToInstall();

@@ -136,8 +136,9 @@ namespace Corvane.Platform
         public override string ToString() => $"Name={name}, PublicPlayerId={publicId}";
 
         /// <summary>
-        /// Reads the three fields from the file. A file that does not parse is moved aside as
-        /// ".corrupt" with an error logged, and the caller makes a fresh record.
+        /// Reads the three fields from the file. A file that does not parse, or lacks a field the player cannot
+        /// do without (the private id, sent to create the account, and the public id), is damaged: it is moved
+        /// aside as ".corrupt" with an error naming the file and the field, and the caller makes a fresh record.
         /// </summary>
         private bool TryLoad()
         {
@@ -145,6 +146,8 @@ namespace Corvane.Platform
             try
             {
                 var record = JsonSerializer.Deserialize<PlayerRecord>(text) ?? throw new JsonException("The file holds no object.");
+                if (string.IsNullOrEmpty(record.PrivateId)) throw new JsonException("the required field \"privateId\" is missing or empty");
+                if (string.IsNullOrEmpty(record.PublicId)) throw new JsonException("the required field \"publicId\" is missing or empty");
                 name = record.Name;
                 privateId = record.PrivateId;
                 publicId = record.PublicId;
@@ -152,8 +155,9 @@ namespace Corvane.Platform
             }
             catch (JsonException e)
             {
+                var file = fileSaver is FileSaver named ? named.FullPath : PlayerSaveFilename;
                 var aside = fileSaver is FileSaver saver ? Path.GetFileName(saver.MoveAside()) : "(not moved)";
-                global::Engine.Log.Error($"[Corvane.Platform.PlatformPlayer] {PlayerSaveFilename} could not be read ({e.Message}); it was moved to {aside} and a new player record is made.");
+                global::Engine.Log.Error($"[Corvane.Platform.PlatformPlayer] {file} is damaged ({e.Message}); it was moved to {aside} and a new player record is made.");
                 return false;
             }
         }

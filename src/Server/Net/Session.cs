@@ -1,32 +1,39 @@
-using System.Buffers;
 using System.Net.Sockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using Google.Protobuf;
 using Server.Routes;
 using Zorrat.Transport;
 
 namespace Server.Net;
 
-/// <summary>One client connection: handshake, then requests answered in the order they arrive.</summary>
+/// <summary>
+/// One client connection: handshake, then requests answered in the order they arrive. The handshake, the
+/// wait for the next frame and every begun frame have time limits; a session that passes one is closed.
+/// </summary>
 internal sealed class Session
 {
     public const string BadHandshakeCode = "400";
     public const string MalformedCode = "400";
     public const string UnknownRouteCode = "404";
+    public const string ReplyTooLargeCode = "413";
     public const string InternalErrorCode = "500";
 
     /// <summary>Replies a client leaves unread beyond this many bytes end its session.</summary>
     public const long MaxQueuedBytes = 64L * 1024 * 1024;
 
+    /// <summary>Route names quoted in errors and log lines are cut to this length.</summary>
+    private const int QuotedRouteLength = 64;
+
     private static long lastId;
-    private long queuedBytes;
 
     private readonly GameServer server;
     private readonly Socket socket;
     private readonly NetworkStream stream;
-    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly FrameReader reader;
+    private readonly FrameWriter writer;
     private readonly CancellationTokenSource stop = new();
+    private CancellationTokenSource deadline;
+    private bool handshaken;
     private int closed;
 
     public Session(GameServer server, Socket socket)
@@ -35,6 +42,10 @@ internal sealed class Session
         this.socket = socket;
         socket.NoDelay = true;
         stream = new NetworkStream(socket, ownsSocket: true);
+        reader = new FrameReader(stream) { FrameStarted = OnFrameStarted };
+        // a failed write means the connection is gone: the reader side closes the session
+        writer = new FrameWriter(stream, _ => stop.Cancel(), stop.Token, MaxQueuedBytes);
+        deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         Id = Interlocked.Increment(ref lastId);
     }
 
@@ -45,17 +56,28 @@ internal sealed class Session
 
     public Dictionary<string, string> Handshake { get; private set; } = new();
 
+    /// <summary>A zone-loot save came last: the next persistence update replaces the stored set.</summary>
+    public bool PersistenceSnapshotNext;
+
+    /// <summary>Bytes held for a frame being received.</summary>
+    public long HeldBytes => reader.HeldBytes;
+
     public async Task RunAsync()
     {
-        var writer = Task.Run(WriteLoopAsync);
-        var header = new byte[FrameIO.HeaderLength];
+        var writing = Task.Run(writer.RunAsync);
+        var options = server.Options;
         try
         {
-            if (!await HandshakeAsync(header).ConfigureAwait(false)) return;
+            deadline.CancelAfter(options.HandshakeTimeout ?? TimeSpan.FromSeconds(Math.Max(1, options.HandshakeTimeoutSeconds)));
+            if (!await HandshakeAsync().ConfigureAwait(false)) return;
+            handshaken = true;
             while (!stop.IsCancellationRequested)
             {
-                var frame = await FrameIO.ReadAsync(stream, header, stop.Token).ConfigureAwait(false);
+                deadline.CancelAfter(options.IdleTimeout);
+                var frame = await reader.ReadAsync(deadline.Token).ConfigureAwait(false);
                 if (frame == null) break;
+                // the time limits are for reading: a slow answer is not the client's fault
+                ResetDeadline();
                 switch (frame.Kind)
                 {
                     case FrameKind.Request:
@@ -72,7 +94,13 @@ internal sealed class Session
         }
         catch (FrameFormatException e)
         {
-            server.Log($"session {Id}: closed on a malformed frame ({e.Message})");
+            server.Incidents.Report($"session {Id}: closed on a malformed frame ({e.Message})");
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            server.Incidents.Report(reader.HeldBytes > 0
+                ? $"session {Id}: closed, a frame did not arrive whole within {options.FrameTimeout.TotalSeconds:0.###} s"
+                : $"session {Id}: closed after {options.IdleTimeout.TotalSeconds:0.###} s without a frame");
         }
         catch (Exception e) when (e is IOException || e is SocketException || e is OperationCanceledException || e is ObjectDisposedException)
         {
@@ -84,29 +112,48 @@ internal sealed class Session
         }
         finally
         {
+            reader.Dispose();
             await CloseAsync(flush: true).ConfigureAwait(false);
-            await writer.ConfigureAwait(false);
+            await writing.ConfigureAwait(false);
+            await writer.DrainAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            stream.Dispose();
+            deadline.Dispose();
         }
     }
 
-    private async Task<bool> HandshakeAsync(byte[] header)
+    private void OnFrameStarted()
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, server.Options.HandshakeTimeoutSeconds)));
+        // the handshake keeps its own, shorter limit
+        if (handshaken) deadline.CancelAfter(server.Options.FrameTimeout);
+    }
+
+    private void ResetDeadline()
+    {
+        if (deadline.TryReset()) return;
+        // the limit ran out just as the frame completed: start a fresh one
+        deadline.Dispose();
+        deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+    }
+
+    private async Task<bool> HandshakeAsync()
+    {
         Frame? hello;
         try
         {
-            hello = await FrameIO.ReadAsync(stream, header, timeout.Token).ConfigureAwait(false);
+            hello = await reader.ReadAsync(deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested)
         {
             Send(ErrorFrame(0, BadHandshakeCode, "No handshake in time"));
+            server.Incidents.Report($"session {Id}: closed, no handshake in time");
             return false;
         }
+        ResetDeadline();
         if (hello == null) return false;
         if (hello.Kind != FrameKind.Handshake)
         {
             Send(ErrorFrame(0, BadHandshakeCode, "The first frame must be the handshake"));
+            server.Incidents.Report($"session {Id}: closed, the first frame was a {hello.Kind} frame");
             return false;
         }
         try
@@ -118,6 +165,7 @@ internal sealed class Session
         catch (JsonException)
         {
             Send(ErrorFrame(0, BadHandshakeCode, "The handshake must be one JSON object of text values"));
+            server.Incidents.Report($"session {Id}: closed on a handshake that is not a JSON object of text values");
             return false;
         }
         Send(new Frame { Kind = FrameKind.HandshakeAck });
@@ -135,7 +183,7 @@ internal sealed class Session
         Frame answer;
         if (!server.Routes.TryGet(frame.Route, out var handler))
         {
-            answer = ErrorFrame(frame.RequestId, UnknownRouteCode, $"Unknown route {frame.Route}");
+            answer = ErrorFrame(frame.RequestId, UnknownRouteCode, $"Unknown route {Quote(frame.Route)}");
         }
         else
         {
@@ -158,22 +206,31 @@ internal sealed class Session
         }
         int delay = switches.ReplyDelayMilliseconds;
         if (delay > 0) await Task.Delay(delay, stop.Token).ConfigureAwait(false);
-        Send(answer);
+        try
+        {
+            Send(answer);
+        }
+        catch (FrameTooLargeException e)
+        {
+            server.Log($"session {Id}: the reply on {Quote(frame.Route)} is {e.Size} bytes, more than a frame carries");
+            Send(ErrorFrame(frame.RequestId, ReplyTooLargeCode, "The reply is too large to send"));
+        }
     }
+
+    /// <summary>A route name as errors and log lines quote it: cut short, since a client chooses it.</summary>
+    internal static string Quote(string route) => route.Length <= QuotedRouteLength ? route : route[..QuotedRouteLength] + $"... ({route.Length} characters)";
 
     private static Frame ErrorFrame(uint requestId, string code, string msg) =>
         new() { Kind = FrameKind.Error, RequestId = requestId, Body = new Protos.Error { Code = code, Msg = msg }.ToByteString() };
 
+    /// <summary>Sends a frame to the client; throws <see cref="FrameTooLargeException"/> (and sends nothing) for one too large to send.</summary>
     public void Send(Frame frame)
     {
-        var bytes = FrameIO.Encode(frame);
-        if (Interlocked.Add(ref queuedBytes, bytes.Length) > MaxQueuedBytes)
+        if (writer.Send(FrameIO.EncodePooled(frame)) == FrameSendResult.OverLimit)
         {
-            server.Log($"session {Id}: closed, the client does not read its replies");
+            server.Incidents.Report($"session {Id}: closed, the client does not read its replies");
             Abort();
-            return;
         }
-        outgoing.Writer.TryWrite(bytes);
     }
 
     /// <summary>Pushes a message to the client on a route.</summary>
@@ -186,38 +243,12 @@ internal sealed class Session
         return CloseAsync(flush: true);
     }
 
-    private async Task WriteLoopAsync()
-    {
-        var batch = new ArrayBufferWriter<byte>(4096);
-        var reader = outgoing.Reader;
-        try
-        {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (batch.WrittenCount < 256 * 1024 && reader.TryRead(out var bytes)) batch.Write(bytes);
-                await stream.WriteAsync(batch.WrittenMemory).ConfigureAwait(false);
-                Interlocked.Add(ref queuedBytes, -batch.WrittenCount);
-                batch.Clear();
-            }
-        }
-        catch (Exception)
-        {
-            // the connection is gone; the reader side closes the session
-            outgoing.Writer.TryComplete();
-            stop.Cancel();
-        }
-        finally
-        {
-            stream.Dispose();
-        }
-    }
-
     /// <summary>Stops reading; what was queued for the client is still written, then the socket closes.</summary>
     public Task CloseAsync(bool flush)
     {
         if (Interlocked.Exchange(ref closed, 1) == 0)
         {
-            outgoing.Writer.TryComplete();
+            writer.Complete();
             if (!flush) stream.Dispose();
             try
             {
@@ -236,7 +267,7 @@ internal sealed class Session
     /// <summary>Closes the socket at once, without waiting for queued frames.</summary>
     public void Abort()
     {
-        outgoing.Writer.TryComplete();
+        writer.Complete();
         stop.Cancel();
         try
         {

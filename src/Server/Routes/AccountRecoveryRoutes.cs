@@ -6,15 +6,18 @@ namespace Server.Routes;
 
 /// <summary>
 /// Account recovery over a link table (provider name and user id to player). Only the developer
-/// dummy identity is ever linked, and only while its switch is on; every other identity is
-/// answered as "not linked", successfully, since a failure would disconnect the game. No reply
-/// carries a security token: the store keeps none, and a token goes to no one but its player.
+/// dummy identity is ever linked, and only while its switch is on: the server cannot check any other
+/// provider's identity, so linking one would let anyone who names it take the account. Associating
+/// another identity is refused with an error (so the client never believes it linked); looking one up
+/// answers "no linked account" (an empty player id). No reply carries a security token: the store
+/// keeps none, and a token goes to no one but its player.
 /// </summary>
 public static class AccountRecoveryRoutes
 {
     public const string DummyProviderName = "dummy";
     public const string NotLinkedMessage = "not linked";
     public const string DissociatedMessage = "dissociated";
+    public const string NotKeptCode = "403";
 
     public static void Register(RouteTable routes)
     {
@@ -56,10 +59,19 @@ public static class AccountRecoveryRoutes
         var player = await context.GetPlayerAsync().ConfigureAwait(false);
         if (player == null) return RouteReply.NotLoggedIn();
         var args = AssociateAccountToPlayerArgs.Parser.ParseFrom(body);
-        if (!Linkable(context, args.ProviderName, args.ProviderUserId)) return RouteReply.Ok(new AssociateAccountResponse());
+        if (!Linkable(context, args.ProviderName, args.ProviderUserId)) return RouteReply.Fail(NotKeptCode, NotKeptMessage(context, args.ProviderName));
         // an identity already linked stays with its player: the reply names that player
         var owner = await context.Server.Store.LinkRecoveryAsync(args.ProviderName, args.ProviderUserId, player.PlayerId).ConfigureAwait(false);
         return RouteReply.Ok(new AssociateAccountResponse { PlayerId = owner });
+    }
+
+    private static string NotKeptMessage(RouteContext context, string providerName)
+    {
+        var name = providerName.Length > 40 ? providerName[..40] + "..." : providerName;
+        if (!string.Equals(providerName, DummyProviderName, StringComparison.Ordinal)) return $"This server keeps no account links for the provider '{name}'";
+        return context.Server.Switches.DummyAccountRecovery
+            ? "An empty identity cannot be linked"
+            : "Links of the developer dummy identity are kept only with the server's --dummy-recovery switch";
     }
 
     private static async Task<RouteReply> DissociateAsync(RouteContext context, ByteString body)

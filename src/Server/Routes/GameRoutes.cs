@@ -7,6 +7,7 @@ namespace Server.Routes;
 /// <summary>
 /// The game's routes. Each update is applied to the stored state so that the next login payload
 /// shows it: removal rows delete, balances are absolute, snapshots replace the whole collection.
+/// An update that fails leaves the stored state as it was.
 /// </summary>
 public static class GameRoutes
 {
@@ -215,12 +216,16 @@ public static class GameRoutes
             foreach (var id in r.UnlockedLevelMapLocationIds) SetMapFlag(p, id, MapLocationType.Level, l => l.IsUnlocked = true);
         });
 
-        // raid-world persistence
-        routes.Update<PersistenceCacheUpdateRequest>(PersistenceCacheUpdate, (p, r) =>
+        // raid-world persistence. The end-of-raid snapshot and the in-raid row updates are the same message on
+        // the same route; the snapshot always follows a zone-loot save on the session (which marks it), and an
+        // in-raid update carries exactly one value row or only removal rows.
+        routes.Update<PersistenceCacheUpdateRequest>(PersistenceCacheUpdate, (context, p, r) =>
         {
+            bool marked = context.PersistenceSnapshotNext;
+            context.PersistenceSnapshotNext = false;
             var items = p.Edit<PersistenceCacheResponse>().CacheItems;
-            bool snapshot = r.CacheChanges.All(c => !c.Delete);
-            if (snapshot) items.Clear();
+            bool removals = r.CacheChanges.Any(c => c.Delete);
+            if (!removals && (marked || r.CacheChanges.Count != 1)) items.Clear();
             foreach (var change in r.CacheChanges)
             {
                 Apply(items, i => i.ItemID == change.ItemID, change.Delete, () => new PersistenceCacheResponse.Types.CacheItem
@@ -238,16 +243,17 @@ public static class GameRoutes
                     () => new CountdownTimersResponse.Types.CountdownTimerItem { ItemID = change.ItemID, ZoneID = change.ZoneID, CountdownTypeID = change.CountdownTypeID, Expiry = change.Expiry });
             }
         });
-        routes.Update<ZoneLootDataUpdateRequest>(ZoneLootDataUpdate, (p, r) =>
+        routes.Update<ZoneLootDataUpdateRequest>(ZoneLootDataUpdate, (context, p, r) =>
         {
+            // only the end-of-raid save sends zone loot, always the whole set; the persistence snapshot comes next
             var items = p.Edit<ZoneLootDataResponse>().ZoneLootDataItems;
-            bool snapshot = r.ZoneLootDataChanges.All(c => !c.Delete);
-            if (snapshot) items.Clear();
-            foreach (var change in r.ZoneLootDataChanges)
+            items.Clear();
+            foreach (var change in r.ZoneLootDataChanges.Where(c => !c.Delete))
             {
-                Apply(items, i => i.LootDataType == change.LootDataType && i.LootDataKey == change.LootDataKey, change.Delete,
-                    () => new ZoneLootDataResponse.Types.ZoneLootDataItem { ZoneID = change.ZoneID, LootDataType = change.LootDataType, LootDataKey = change.LootDataKey, LootDataValue = change.LootDataValue });
+                Put(items, i => i.LootDataType == change.LootDataType && i.LootDataKey == change.LootDataKey,
+                    new ZoneLootDataResponse.Types.ZoneLootDataItem { ZoneID = change.ZoneID, LootDataType = change.LootDataType, LootDataKey = change.LootDataKey, LootDataValue = change.LootDataValue });
             }
+            context.PersistenceSnapshotNext = true;
         });
 
         // map flags: the requests name a location by id only

@@ -49,12 +49,12 @@ public static class ModuleRoutes
         routes.Add(CheatsCreateProfile, (context, body) => StoreOtherProfileAsync(context, CreateProfileArgs.Parser.ParseFrom(body).Profile, p => new CreateProfileResponse { Code = p }));
         routes.Add(CheatsUpdateProfile, (context, body) => StoreOtherProfileAsync(context, UpdateProfileArgs.Parser.ParseFrom(body).Profile, p => new UpdateProfileResponse { Code = p }));
 
-        routes.Add(MarkAsSeen, (context, body) => InventoryAsync(context, body, MarkAsSeenArgs.Parser, (inventory, args) =>
+        routes.Add(MarkAsSeen, (context, body) => InventoryAsync(context, body, MarkAsSeenArgs.Parser, cheat: false, (inventory, args) =>
         {
             foreach (var item in inventory.Items.Where(i => i.Id == args.ItemId)) item.IsNew = false;
             return new MarkAsSeenResponse { IsNew = false };
         }));
-        routes.Add(EarnItems, (context, body) => InventoryAsync(context, body, EarnItemsArgs.Parser, (inventory, args) =>
+        routes.Add(EarnItems, (context, body) => InventoryAsync(context, body, EarnItemsArgs.Parser, cheat: true, (inventory, args) =>
         {
             var reply = new EarnItemsResponse();
             foreach (var item in args.Items)
@@ -65,7 +65,7 @@ public static class ModuleRoutes
             }
             return reply;
         }));
-        routes.Add(UpdateItems, (context, body) => InventoryAsync(context, body, UpdateItemsArgs.Parser, (inventory, args) =>
+        routes.Add(UpdateItems, (context, body) => InventoryAsync(context, body, UpdateItemsArgs.Parser, cheat: true, (inventory, args) =>
         {
             var reply = new UpdateItemsResponse();
             foreach (var item in args.Items.Where(i => !string.IsNullOrEmpty(i.Id)))
@@ -119,31 +119,39 @@ public static class ModuleRoutes
     {
         if (await context.GetPlayerAsync().ConfigureAwait(false) == null) return RouteReply.NotLoggedIn();
         // changing somebody else's profile is a developer tool: refused unless the server allows it
-        if (!context.Server.Options.Switches.DeveloperCheats) return RouteReply.Fail("403", "Developer cheats are off");
+        if (!context.Server.Options.Switches.DeveloperCheats) return CheatsOff();
         var other = await FindAsync(context, profile?.AccountId ?? "").ConfigureAwait(false);
         if (other == null) return RouteReply.Fail(UnknownAccountCode, "Unknown account");
         Task save;
         lock (other.Gate)
         {
             StoreProfile(other, profile);
-            save = context.Server.Store.SaveMessagesAsync(other.PlayerId, other.TakeChanges());
+            if (!RouteTable.TryTakeChanges(context, other, out var changes, out var refusal)) return refusal;
+            save = context.Server.Store.SaveMessagesAsync(other.PlayerId, changes);
         }
         await save.ConfigureAwait(false);
         return RouteReply.Ok(reply(RouteTable.OkCode));
     }
 
-    private static async Task<RouteReply> InventoryAsync<TArgs>(RouteContext context, ByteString body, MessageParser<TArgs> parser, Func<Inventory, TArgs, IMessage> apply)
+    public const string CheatsOffCode = "403";
+
+    private static RouteReply CheatsOff() => RouteReply.Fail(CheatsOffCode, "Developer cheats are off");
+
+    /// <summary>An inventory route; a cheat route (items made from nothing) needs the developer switch.</summary>
+    private static async Task<RouteReply> InventoryAsync<TArgs>(RouteContext context, ByteString body, MessageParser<TArgs> parser, bool cheat, Func<Inventory, TArgs, IMessage> apply)
         where TArgs : IMessage<TArgs>
     {
         var player = await context.GetPlayerAsync().ConfigureAwait(false);
         if (player == null) return RouteReply.NotLoggedIn();
+        if (cheat && !context.Server.Options.Switches.DeveloperCheats) return CheatsOff();
         var args = parser.ParseFrom(body);
         IMessage reply;
         Task save;
         lock (player.Gate)
         {
             reply = apply(player.Edit<Inventory>(), args);
-            save = context.Server.Store.SaveMessagesAsync(player.PlayerId, player.TakeChanges());
+            if (!RouteTable.TryTakeChanges(context, player, out var changes, out var refusal)) return refusal;
+            save = context.Server.Store.SaveMessagesAsync(player.PlayerId, changes);
         }
         await save.ConfigureAwait(false);
         return RouteReply.Ok(reply);

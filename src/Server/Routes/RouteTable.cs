@@ -46,6 +46,16 @@ public sealed class RouteContext
     }
 
     public void Bind(string playerId) => Session.PlayerId = playerId;
+
+    /// <summary>
+    /// Set by a zone-loot save: the persistence update that follows on this session is the end-of-raid
+    /// snapshot, whatever its rows look like.
+    /// </summary>
+    public bool PersistenceSnapshotNext
+    {
+        get => Session.PersistenceSnapshotNext;
+        set => Session.PersistenceSnapshotNext = value;
+    }
 }
 
 public delegate Task<RouteReply> RouteHandler(RouteContext context, ByteString body);
@@ -74,39 +84,81 @@ public sealed class RouteTable
     /// changed messages are committed, and only then the route answers <see cref="Protos.BaseResponse"/>.
     /// </summary>
     public void Update<TRequest>(string route, Action<PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
+        Update<TRequest>(route, (_, player, request) => apply(player, request));
+
+    /// <summary>An update route whose change also depends on the session it arrives on.</summary>
+    public void Update<TRequest>(string route, Action<RouteContext, PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
         Add(route, async (context, body) =>
         {
-            var player = await context.GetPlayerAsync().ConfigureAwait(false);
-            if (player == null) return RouteReply.NotLoggedIn();
             var request = new TRequest();
             request.MergeFrom(body);
             Task save;
-            lock (player.Gate)
+            while (true)
             {
+                var player = await context.GetPlayerAsync().ConfigureAwait(false);
+                if (player == null) return RouteReply.NotLoggedIn();
+                lock (player.Gate)
+                {
+                    // dropped by another session's failed update after this one fetched it
+                    if (player.Retired) continue;
+                    try
+                    {
+                        apply(context, player, request);
+                    }
+                    catch
+                    {
+                        // the in-memory copy may be half changed: reload it from the store next time
+                        Retire(context, player);
+                        throw;
+                    }
+                    if (!TryTakeChanges(context, player, out var changes, out var refusal)) return refusal;
+                    save = context.Server.Store.SaveMessagesAsync(player.PlayerId, changes);
+                }
                 try
                 {
-                    apply(player, request);
+                    await save.ConfigureAwait(false);
                 }
-                catch
+                catch (Exception e)
                 {
-                    // the in-memory copy may be half changed: reload it from the store next time
-                    context.Server.Players.Evict(player.PlayerId);
-                    throw;
+                    lock (player.Gate) Retire(context, player);
+                    context.Server.Log($"store failed on {route}: {e.Message}");
+                    return RouteReply.Fail(StoreFailedCode, "The update could not be stored");
                 }
-                save = context.Server.Store.SaveMessagesAsync(player.PlayerId, player.TakeChanges());
+                return RouteReply.Ok(new Protos.BaseResponse { Code = OkCode });
             }
-            try
-            {
-                await save.ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                context.Server.Players.Evict(player.PlayerId);
-                context.Server.Log($"store failed on {route}: {e.Message}");
-                return RouteReply.Fail(StoreFailedCode, "The update could not be stored");
-            }
-            return RouteReply.Ok(new Protos.BaseResponse { Code = OkCode });
         });
+
+    public const string StateTooLargeCode = "413";
+
+    /// <summary>
+    /// The changes of an applied update, unless they would grow the player's stored state past what one reply
+    /// can carry: then the update is refused and the in-memory copy dropped, so the state stays as stored.
+    /// (An update that leaves the state no larger always passes.) The caller holds the player's lock.
+    /// </summary>
+    public static bool TryTakeChanges(RouteContext context, PlayerState player, out List<KeyValuePair<string, byte[]>> changes, out RouteReply refusal)
+    {
+        long before = player.StoredBytes;
+        changes = player.TakeChanges();
+        long limit = Math.Min(context.Server.Options.MaxPlayerStateBytes, PlayerState.DefaultMaxBytes);
+        long size = player.StoredBytes;
+        if (size <= limit || size <= before)
+        {
+            refusal = default;
+            return true;
+        }
+        Retire(context, player);
+        context.Server.Log($"refused {Net.Session.Quote(context.Route)}: the player's state would take {size} bytes, more than the {limit} a login reply may carry");
+        refusal = RouteReply.Fail(StateTooLargeCode, $"The update would make the player's state larger than a login reply can carry ({size} of at most {limit} bytes); nothing was changed");
+        changes = new List<KeyValuePair<string, byte[]>>();
+        return false;
+    }
+
+    /// <summary>Drops the in-memory copy of the player; the caller holds its lock.</summary>
+    public static void Retire(RouteContext context, PlayerState player)
+    {
+        player.Retired = true;
+        context.Server.Players.Evict(player.PlayerId);
+    }
 
     /// <summary>A read route of a logged-in player; the reply is built under the player's lock.</summary>
     public void Read(string route, Func<PlayerState, IMessage> read) =>

@@ -8,16 +8,41 @@ namespace Server.Store;
 /// </summary>
 public sealed class PlayerState
 {
+    /// <summary>
+    /// The default limit of <see cref="StoredBytes"/>: the login reply carries the whole state in one frame,
+    /// so the state keeps clear of the frame limit by room for the reply around it.
+    /// </summary>
+    public const int DefaultMaxBytes = Zorrat.Transport.FrameIO.MaxFrameLength - 256 * 1024;
+
+    /// <summary>What packing one message kind into the login payload adds to its own bytes (type name, tags, lengths).</summary>
+    private const int PackingBytes = 128;
+
     private readonly Dictionary<string, byte[]> raw;
     private readonly Dictionary<string, IMessage> messages = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> sizes = new(StringComparer.Ordinal);
 
     public PlayerState(string playerId, Dictionary<string, byte[]> raw, IEnumerable<ConfigDocument> configs)
     {
         PlayerId = playerId;
         this.raw = raw;
+        foreach (var (kind, bytes) in raw) sizes[kind] = bytes.Length;
         foreach (var config in configs) Configs[config.Name] = config;
     }
+
+    /// <summary>The stored state's size as the replies carry it, as of the last <see cref="TakeChanges"/>.</summary>
+    public long StoredBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var size in sizes.Values) total += size + PackingBytes;
+            return total;
+        }
+    }
+
+    /// <summary>Set when the in-memory copy is dropped (after a failed or refused update): whoever still holds it fetches it again.</summary>
+    public bool Retired { get; set; }
 
     public string PlayerId { get; }
 
@@ -49,7 +74,12 @@ public sealed class PlayerState
     public List<KeyValuePair<string, byte[]>> TakeChanges()
     {
         var changes = new List<KeyValuePair<string, byte[]>>(dirty.Count);
-        foreach (var kind in dirty) changes.Add(new(kind, messages[kind].ToByteArray()));
+        foreach (var kind in dirty)
+        {
+            var bytes = messages[kind].ToByteArray();
+            sizes[kind] = bytes.Length;
+            changes.Add(new(kind, bytes));
+        }
         dirty.Clear();
         return changes;
     }

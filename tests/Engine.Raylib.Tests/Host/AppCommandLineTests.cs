@@ -17,6 +17,7 @@ public sealed class AppCommandLineTests
     [InlineData(new[] { "--fixed-dt", "-1" }, "--fixed-dt")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot")]
+    [InlineData(new[] { "--headless", "--uncapped" }, "--uncapped")]
     public void A_bad_command_line_is_refused_with_its_argument_named(string[] args, string named)
     {
         Assert.False(App.AppOptions.TryParse(args, out _, out var error));
@@ -36,5 +37,7 @@ public sealed class AppCommandLineTests
     {
         Assert.True(App.AppOptions.TryParse(new[] { "--headless", "--frames", "3", "--fixed-dt", "0.02", "--content", "c" }, out var o, out _));
         Assert.Equal(new App.AppOptions { Headless = true, Frames = 3, FixedDt = 0.02, ContentDir = "c" }, o);
+        Assert.True(App.AppOptions.TryParse(new[] { "--uncapped", "--screenshot", "s.png" }, out o, out _));
+        Assert.Equal(new App.AppOptions { Uncapped = true, Screenshot = "s.png" }, o);
     }
 }

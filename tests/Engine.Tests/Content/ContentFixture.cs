@@ -6,11 +6,17 @@ public sealed class ContentFolder : IDisposable
 
     private readonly string m_PreviousRoot;
 
-    public ContentFolder()
+    /// <summary>The layers the test content is written against, declared as a game's project settings declare them.</summary>
+    public const string TestProjectSettings = """
+        {"$type": "ProjectSettings", "m_ProductName": "Content Tests", "m_Layers": {"6": "Player", "7": "Monster", "9": "Dark Room"}, "m_DarkLayers": ["Dark Room"]}
+        """;
+
+    public ContentFolder(bool withProjectSettings = true)
     {
         m_PreviousRoot = Application.ContentPath;
         Root = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
+        if (withProjectSettings) File.WriteAllText(Path.Combine(Root, ProjectSettings.FileName), TestProjectSettings);
         Application.ContentPath = Root;
     }
 

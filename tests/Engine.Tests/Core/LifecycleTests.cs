@@ -121,6 +121,23 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Moving_an_object_under_an_inactive_parent_stops_it_and_moving_it_out_starts_it_again()
+    {
+        var host = new HeadlessHost();
+        var shelf = new SceneObject("shelf", null, active: false);
+        var o = new SceneObject("o");
+        var probe = o.AddComponent<Probe>();
+        host.Step();
+        Assert.True(probe.IsActiveAndEnabled);
+        o.Transform.SetParent(shelf.Transform, false);
+        Assert.False(o.ActiveInHierarchy);
+        Assert.False(probe.IsActiveAndEnabled);
+        o.Transform.SetParent(null, false);
+        Assert.True(o.ActiveInHierarchy);
+        Assert.True(probe.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_destroyed_object_is_absent_from_every_lookup_and_reading_it_does_not_crash()
     {
         var host = new HeadlessHost();

@@ -36,6 +36,19 @@ public sealed class QualitySettingsTests
     }
 
     [Fact]
+    public void Levels_carry_their_anti_aliasing_and_a_level_asking_for_an_unknown_sample_count_is_refused()
+    {
+        Assert.Equal(new[] { 0, 4, 0, 2, 4 }, QualitySettings.Levels.Select(l => l.AntiAliasing));
+        QualitySettings.SetQualityLevel(4);
+        Assert.Equal(4, QualitySettings.Current.AntiAliasing);
+        QualitySettings.SetLevels(new[] { new QualityLevel("Fast"), new QualityLevel("Pretty") { AntiAliasing = 8 } }, 1);
+        Assert.Equal(8, QualitySettings.Current.AntiAliasing);
+        Assert.Equal("Pretty", QualitySettings.CurrentName);
+        Assert.Throws<ArgumentException>(() => QualitySettings.SetLevels(new[] { new QualityLevel("Odd") { AntiAliasing = 3 } }));
+        Assert.Equal("Pretty", QualitySettings.CurrentName);
+    }
+
+    [Fact]
     public void Designer_levels_replace_the_list_and_a_reset_brings_the_default_back()
     {
         QualitySettings.SetLevels(new[] { "Low", "High" }, 1);

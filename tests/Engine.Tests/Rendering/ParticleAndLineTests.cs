@@ -72,6 +72,39 @@ public sealed class ParticleAndLineTests
     }
 
     [Fact]
+    public void The_emission_switch_holds_back_rate_and_bursts_while_the_system_plays_on()
+    {
+        var ps = Make();
+        ps.Looping = true;
+        ps.Bursts.Add(new ParticleBurst(0.5f, 4));
+        ps.Play();
+        m_Host.StepFrames(3); // 0.3 s: three by rate
+        Assert.Equal(3, ps.ParticleCount);
+
+        ps.EmissionEnabled = false;
+        m_Host.StepFrames(5); // past the burst time, nothing new; the three live on and age
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(3, ps.ParticleCount);
+        Assert.Equal(0.8f, ps.Time, 3);
+        m_Host.StepFrames(5); // their second ends
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+
+        // on again: emission resumes from where the cycle is (no burst is owed for the skipped one)
+        ps.EmissionEnabled = true;
+        m_Host.StepFrames(2);
+        Assert.Equal(2, ps.ParticleCount);
+
+        // switched off, playing again does not emit either
+        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        ps.EmissionEnabled = false;
+        ps.Play();
+        m_Host.StepFrames(10);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
     public void A_system_that_does_not_loop_plays_for_its_duration_and_until_its_last_particle_dies()
     {
         var ps = Make();

@@ -115,8 +115,8 @@ public sealed class RenderWorldTests
         cookie.Update();
 
         var frame = RenderWorld.Capture();
-        Assert.Equal(2, Assert.Single(frame.Lines).Points.Length);
-        Assert.Equal(4, Assert.Single(frame.Particles).Positions.Length);
+        Assert.Equal(2, Assert.Single(frame.Lines).Points.Count);
+        Assert.Equal(4, Assert.Single(frame.Particles).Positions.Count);
         Assert.Equal("Player", Assert.Single(Assert.Single(frame.Outlines).Meshes).Renderer.Name);
         Assert.Single(frame.DebugLines);
         Assert.Same(cookie, Assert.Single(frame.TexturesToRender));

@@ -90,7 +90,7 @@ public sealed class BehaviorManagerTests
         var (manager, behavior, _) = Monster(Rule(DamageType.Tesla, Effect.Stun, 2));
         var loot = new List<float>();
         manager.OnMonsterDamaged += a => loot.Add(a.LootDropValue);
-        var gadget = DataAsset.Create<Gadget>();
+        var gadget = DataAsset.Create<StunGadget>();
         gadget.m_DamageType = DamageType.Air_blast;
         gadget.m_EffectOnMonsters = Effect.Immobilize;
         gadget.m_EffectDuration = 1.5f;

@@ -60,6 +60,42 @@ public sealed class DrawTests
         Assert.Equal(120, e.Mesh.TriangleCount);
     }
 
+    [Fact]
+    public void A_shape_that_grows_every_frame_keeps_one_element_and_shows_from_its_first_frame()
+    {
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        var angle = 60f;
+        drawer.Body = () => Draw.Arc(Vector3.Zero, Quaternion.Identity, Color.Green, 4f, angle);
+        m_Host.Step();
+        var e = m_Draw.GetComponentsInChildren<DrawElement>().Single();
+        Assert.NotNull(e.GetComponent<MeshRenderer>());
+        for (var i = 0; i < 5; i++)
+        {
+            angle -= 5f;
+            m_Host.Step();
+            Assert.Same(e, m_Draw.GetComponentsInChildren<DrawElement>().Single());
+            Assert.Equal(DrawElement.MakeHash(Draw.DrawShape.Arc, angle, 0, 0), e.Hash);
+        }
+    }
+
+    [Theory]
+    [InlineData(Draw.DrawShape.Arc, 90f, 0f)]
+    [InlineData(Draw.DrawShape.Arrow, 20f, 0.3f)]
+    public void Flat_shapes_face_up(Draw.DrawShape shape, float p1, float p2)
+    {
+        var e = new SceneObject("e").AddComponent<DrawElement>();
+        e.Init(null, shape, p1, p2, 0f);
+        var v = e.Mesh.Vertices;
+        var t = e.Mesh.Triangles;
+        float Facing(int i) => Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Y;
+        // one winding for every triangle, the one the arcs have (the renderer culls the other side)
+        var arc = new SceneObject("arc").AddComponent<DrawElement>();
+        arc.Init(null, Draw.DrawShape.Arc, 90f, 0f, 0f);
+        var up = MathF.Sign(Vector3.Cross(arc.Mesh.Vertices[arc.Mesh.Triangles[1]] - arc.Mesh.Vertices[arc.Mesh.Triangles[0]],
+            arc.Mesh.Vertices[arc.Mesh.Triangles[2]] - arc.Mesh.Vertices[arc.Mesh.Triangles[0]]).Y);
+        for (var i = 0; i < t.Length; i += 3) Assert.True(MathF.Sign(Facing(i)) == up, $"triangle {i / 3} is wound the other way");
+    }
+
     [Theory]
     [InlineData(Draw.DrawShape.Arc, 1.5f, 0f, 0f, 0)]
     [InlineData(Draw.DrawShape.Arc, 90f, 0f, 0f, 30)]

@@ -55,6 +55,22 @@ public sealed class QualityTests : IDisposable
         Assert.False(q.TryGetDecreasedQuality(GameBaseQuality.Low, out _));
     }
 
+    [Theory]
+    [InlineData(GameContext.Gameplay, GameBaseQuality.Low, 0)]
+    [InlineData(GameContext.Gameplay, GameBaseQuality.Medium, 2)]
+    [InlineData(GameContext.Gameplay, GameBaseQuality.High, 4)]
+    [InlineData(GameContext.Menu, GameBaseQuality.Low, 0)]
+    [InlineData(GameContext.Menu, GameBaseQuality.High, 4)]
+    public void The_quality_in_use_sets_the_renderers_anti_aliasing(GameContext context, GameBaseQuality quality, int samples)
+    {
+        Engine.QualitySettings.SetLevels(Engine.QualitySettings.DefaultLevels);
+        var q = DataAsset.Create<GameQualitySettings>();
+        q.InitializeContextAndQuality(GameContext.Gameplay, GameBaseQuality.High);
+        q.SetContext(context, true);
+        q.SetQuality(quality, true);
+        Assert.Equal(samples, Engine.QualitySettings.Current.AntiAliasing);
+    }
+
     [Fact]
     public void Calls_before_initialisation_and_too_few_engine_levels_are_logged()
     {

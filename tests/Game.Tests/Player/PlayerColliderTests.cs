@@ -74,13 +74,13 @@ public sealed class PlayerColliderTests
     public void An_auto_interacting_one_starts_by_itself_keeps_going_after_release_and_waits_for_an_aim()
     {
         var gadgets = m_Handle.Gadgets!;
-        gadgets.m_AimIndicatorVisible = true;
+        gadgets.m_GadgetIndicatorVisible = true;
         var vent = Place<RecordingInteractable>("Vent", new Vector3(0, 1, 0.5f));
         vent.m_IsAutoInteracting = true;
         m_World.Host.StepSeconds(0.1);
         Assert.False(vent.Interacting);
 
-        gadgets.m_AimIndicatorVisible = false;
+        gadgets.m_GadgetIndicatorVisible = false;
         m_World.Host.StepSeconds(0.05);
         Assert.True(vent.Interacting);
         m_World.Input.Keyboard.Press(Key.E);

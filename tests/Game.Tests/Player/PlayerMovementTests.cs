@@ -44,6 +44,67 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
+    public void A_character_whose_movement_comes_before_its_input_moves_frame_for_frame_like_the_shipped_one()
+    {
+        m_World.Floor();
+        m_World.MainCamera();
+        var shipped = m_World.Character(new Vector3(-3, 0, 0));
+        var reordered = m_World.Character(new Vector3(3, 0, 0), movementBeforeInput: true);
+        m_World.Host.StepFrames(10);
+
+        m_World.Input.Keyboard.Press(Key.W);
+        var steps = new List<(float Shipped, float Reordered)>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            float a = shipped.Transform.Position.Z, b = reordered.Transform.Position.Z;
+            m_World.Host.Step();
+            steps.Add((shipped.Transform.Position.Z - a, reordered.Transform.Position.Z - b));
+        }
+
+        Assert.Contains(steps, s => s.Shipped > 0.01f);
+        Assert.All(steps, s => Assert.Equal(s.Shipped, s.Reordered, 4));
+    }
+
+    public static TheoryData<string> Arrivals => new() { "room arrival", "teleport" };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void Arriving_somewhere_in_mid_air_lands_no_false_fall(string arrival)
+    {
+        m_World.Floor();
+        m_World.MainCamera();
+        var handle = m_World.Character(new Vector3(0, 30, 0));
+        var landings = new List<bool>();
+        var landed = DataAsset.Create<Game.Foundation.BoolEvent>();
+        landed.OnEventRaised += landings.Add;
+        handle.Movement!.m_PlayerLandedEvent = landed;
+        var entry = new SceneObject("Entry").Transform;
+        entry.Position = new Vector3(5, 0, 5);
+
+        // well into a tall fall
+        m_World.Host.StepSeconds(0.8);
+        Assert.True(handle.Movement.IsFalling && handle.Movement.GetFallingDuration() > 0.5f);
+        if (arrival == "room arrival")
+        {
+            handle.Movement.OnRoomTransitionStarted();
+            m_World.Host.StepSeconds(0.5);
+            RoomManager.TeleportToEntryPoint(handle, entry);
+        }
+        else handle.Movement.Teleport(entry, 0f);
+        m_World.Host.StepSeconds(0.5);
+
+        Assert.True(handle.Movement.IsGrounded);
+        Assert.Empty(landings);
+        Assert.True(handle.Movement.AllowedToMove);
+        Assert.False(handle.Effects!.IsStunned);
+
+        // a real fall afterwards still lands
+        handle.Movement.Teleport(new Vector3(5, 12, 5), Quaternion.Identity, 0f);
+        Assert.True(m_World.Host.StepUntil(() => landings.Count > 0, 400));
+        Assert.Equal(new[] { true }, landings);
+    }
+
+    [Fact]
     public void A_diagonal_keyboard_stick_moves_at_the_walking_speed_and_half_a_stick_at_half()
     {
         var handle = Standing();
@@ -156,7 +217,7 @@ public sealed class PlayerMovementTests
         var boots = DataAsset.Create<SprintGadget>();
         boots.m_DashDuration = 0.2f;
         boots.m_RecoveryTime = 0.3f;
-        boots.m_CooldownDuration = 2f;
+        boots.m_Cooldown = 2f;
         var start = handle.Transform.Position;
         Assert.True(movement.Dash(Vector3.UnitX, boots));
         m_World.Host.StepSeconds(0.1);

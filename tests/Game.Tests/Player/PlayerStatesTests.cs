@@ -61,7 +61,9 @@ public sealed class PlayerStatesTests
         Assert.True(states.HasState(PlayerMovementState.Walking));
         Assert.False(states.HasState(PlayerMovementState.Idle));
 
-        Assert.True(movement.Dash(Vector3.UnitZ, DataAsset.Create<SprintGadget>()));
+        var boots = DataAsset.Create<SprintGadget>();
+        boots.m_DashDuration = 0.2f;
+        Assert.True(movement.Dash(Vector3.UnitZ, boots));
         m_World.Host.Step();
         Assert.Equal((uint)PlayerMovementState.Dodging, states.StateFlags & PlayerStates.MovementMask);
     }

@@ -54,8 +54,9 @@ internal sealed class PlayerWorld
         return Camera;
     }
 
-    /// <summary>A character with the player's components, standing at the position.</summary>
-    public PlayerHandle Character(Vector3 position, bool allowedToMove = true)
+    /// <summary>A character with the player's components, standing at the position; <paramref name="more"/> adds components before it wakes.</summary>
+    /// <param name="movementBeforeInput">Attach the movement before the input, the other way round from the shipped template.</param>
+    public PlayerHandle Character(Vector3 position, bool allowedToMove = true, Action<SceneObject>? more = null, bool movementBeforeInput = false)
     {
         var o = new SceneObject("Player", EngineRuntime.ActiveScene, active: false) { Layer = Layers.NameToLayer("Player"), Tag = "Player" };
         o.Transform.Position = position;
@@ -72,8 +73,9 @@ internal sealed class PlayerWorld
         var states = o.AddComponent<PlayerStates>();
         states.m_InteractableEventChannel = Interactables;
         states.m_MatchStatusChangedEvent = MatchChanged;
-        o.AddComponent<PlayerInput>().m_InputManager = InputManager;
+        if (!movementBeforeInput) o.AddComponent<PlayerInput>().m_InputManager = InputManager;
         var movement = o.AddComponent<PlayerMovement>();
+        if (movementBeforeInput) o.AddComponent<PlayerInput>().m_InputManager = InputManager;
         movement.m_PlayerHandleSet = Players;
         movement.m_PlayerWarpedEvent = Warped;
         movement.m_MatchStatusChangedEvent = MatchChanged;
@@ -84,6 +86,7 @@ internal sealed class PlayerWorld
         collider.m_InteractableEventChannel = Interactables;
         collider.m_PlayerCollisionEventChannel = Collisions;
         o.AddComponent<PlayerGadgets>();
+        more?.Invoke(o);
         o.SetActive(true);
         if (allowedToMove) movement.SetAllowedToMove(true);
         return handle;

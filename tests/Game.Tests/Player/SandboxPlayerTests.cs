@@ -72,8 +72,8 @@ public sealed class SandboxPlayerTests : IDisposable
         Gadget? Of(TechnologyType? t)
         {
             if (t is null) return null;
-            var g = DataAsset.Create<Gadget>();
-            g.m_TechnologyType = t.Value;
+            var g = DataAsset.Create<StunGadget>();
+            g.m_GadgetTechnologyType = t.Value;
             return g;
         }
         cache.m_CurrentGadget1 = Of(first);

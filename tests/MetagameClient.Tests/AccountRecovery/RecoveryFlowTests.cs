@@ -129,18 +129,26 @@ public class RecoveryFlowTests
     }
 
     [Fact]
-    public void Without_the_developer_switch_nothing_is_linked_and_every_answer_is_a_successful_not_linked()
+    public void Without_the_developer_switch_associating_is_refused_and_looking_up_finds_no_linked_account()
     {
         using var harness = new ClientHarness();
         var device = NewDevice(harness);
         device.LogInDummy("dev-carol");
-        Assert.Null(harness.Run(device.Controller.AssociateAccountToPlayer(ProviderType.Dummy)));
-        Assert.Empty(harness.Run(device.Controller.GetPlayerProviders()).Providers!);
-        var (found, error) = harness.Run(device.Controller.RecoverAccount(ProviderType.Dummy));
+        var refused = harness.Run(device.Controller.AssociateAccountToPlayer(ProviderType.Dummy));
+        Assert.Equal("403", refused?.Code);
+        Assert.Contains("--dummy-recovery", refused!.Msg);
+        Assert.False(device.Controller.IsAssociated(ProviderType.Dummy));
+
+        // the refusal went through the game's error rule, which ends the session; a new login looks the identity up
+        var again = harness.Login();
+        var lookup = new AccountRecoveryBuilder(again.Queue, new AccountRecoveryHooksBuilder(new HookProtobufSerializer()),
+            AccountRecoveryBuilder.DefaultProviders(harness.Logger, new RecordingAnalytics()), harness.Logger);
+        lookup.UseDummyProvider(device.Persistency, () => new ScriptedPrompt());
+        var controller = lookup.Build();
+        Assert.Empty(harness.Run(controller.GetPlayerProviders()).Providers!);
+        var (found, error) = harness.Run(controller.RecoverAccount(ProviderType.Dummy));
         Assert.Null(error);
         Assert.Equal("", found!.PlayerId);
-        Assert.Empty(device.Session.Aborts);
-        Assert.True(device.Session.Client.IsConnected());
     }
 
     [Fact]
@@ -151,10 +159,12 @@ public class RecoveryFlowTests
         var builder = new AccountRecoveryBuilder(session.Queue, new AccountRecoveryHooksBuilder(new HookProtobufSerializer()),
             AccountRecoveryBuilder.DefaultProviders(harness.Logger, new RecordingAnalytics()), harness.Logger).EnableTests();
         var controller = builder.Build();
-        Assert.Null(harness.Run(controller.AssociateAccountToPlayer(ProviderType.Test)));
-        Assert.Empty(harness.Run(controller.GetPlayerProviders()).Providers!);
         Assert.Equal("", harness.Run(controller.RecoverAccount(ProviderType.Test)).Response!.PlayerId);
-        Assert.Empty(session.Aborts);
+        Assert.Empty(harness.Run(controller.GetPlayerProviders()).Providers!);
+
+        var refused = harness.Run(controller.AssociateAccountToPlayer(ProviderType.Test));
+        Assert.Equal("403", refused?.Code);
+        Assert.Contains("keeps no account links", refused!.Msg);
     }
 
     [Fact]

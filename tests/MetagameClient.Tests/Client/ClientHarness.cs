@@ -43,7 +43,9 @@ public sealed class ClientHarness : IDisposable
         Directory.CreateDirectory(Path.Combine(DataFolder, "configs"));
         Host = new HeadlessHost(1.0 / 60.0);
         Host.Step();
-        Main = EngineMainThreadDispatcher.Instance() ?? EngineMainThreadDispatcher.Create();
+        // what the App's start-up hook does: the dispatcher, installed behind the platform's default one
+        EngineMainThreadDispatcher.Initialize();
+        Main = EngineMainThreadDispatcher.Instance()!;
         if (withServer) server = TestServer.Start(configure);
     }
 
@@ -85,7 +87,8 @@ public sealed class ClientHarness : IDisposable
         }
     }
 
-    public IMetagameClient BuildClient(int? port = null, int retries = 0, string host = "127.0.0.1")
+    /// <param name="defaultDispatcher">Leave the framework client to its own default dispatcher, as the game does.</param>
+    public IMetagameClient BuildClient(int? port = null, int retries = 0, string host = "127.0.0.1", bool defaultDispatcher = false)
     {
         var config = new MetagameConfig
         {
@@ -97,8 +100,8 @@ public sealed class ClientHarness : IDisposable
         var builder = new MetagameClientBuilder(config, new ZorratConfig { ConnectionTimeout = 4 }, new DeviceInfoRetriever(Identification))
         {
             Logger = Logger,
-            Dispatcher = new ThreadDispatcherQueueDispatcher(Main),
         };
+        if (!defaultDispatcher) builder.Dispatcher = new ThreadDispatcherQueueDispatcher(Main);
         return builder.Build();
     }
 

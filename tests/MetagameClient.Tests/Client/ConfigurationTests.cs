@@ -63,12 +63,17 @@ public sealed class ConfigurationTests : IDisposable
     {
         reply = new GetConfigsResponse
         {
-            UpdatedConfigs = { Doc("player", "{}"), Doc("extra", "{}"), Doc("../player", "{}"), Doc("a/b", "{}"), Doc("", "{}"), Doc("characters", "{\"Characters\":[]}") },
+            UpdatedConfigs =
+            {
+                Doc("player", "{}"), Doc("extra", "{}"), Doc("unused", ""), Doc("../player", "{}"), Doc("a/b", "{}"), Doc("a\\b", "{}"), Doc("..", "{}"), Doc("", "{}"),
+                Doc("characters", "{\"Characters\":[]}"),
+            },
         };
 
         var error = NewClient().GetConfigs("id", "token").GetAwaiter().GetResult();
 
         Assert.Null(error);
+        // an extra configuration with data is kept, an unregistered one without data is not
         Assert.Equal(new[] { "characters", "extra", "player" }, folder.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));
         Assert.False(File.Exists(Path.Combine(folder.Parent!.FullName, "player")));
         Assert.Equal(1, hook.Calls);

@@ -11,6 +11,24 @@ namespace MetagameClient.Tests.Client;
 [Collection(EngineCollection.Name)]
 public class ConnectionTests
 {
+    [Fact]
+    public void With_its_default_dispatcher_the_client_hears_answers_on_the_frame_loop_thread()
+    {
+        using var harness = new ClientHarness();
+        var client = harness.BuildClient(defaultDispatcher: true);
+        var status = new StatusRecorder(client);
+        client.Connect();
+        Assert.True(harness.StepUntil(() => status.Events.Count > 0), "the connection was never reported");
+        Assert.Equal("connected", status.Events[0]);
+
+        int? answeredOn = null;
+        client.Request<Protos.CreateAccountResponse>("metagame.authenticationHandler.createAccount", new Protos.CreateAccountArgs { Id = "p" },
+            _ => answeredOn = Environment.CurrentManagedThreadId, e => Assert.Fail(e.ToString()));
+        Assert.True(harness.StepUntil(() => answeredOn != null), "the answer never arrived");
+        Assert.Equal(Environment.CurrentManagedThreadId, answeredOn);
+        client.Destroy();
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(2, 3)]

@@ -74,22 +74,46 @@ public class ErrorRuleTests
     }
 
     [Fact]
-    public void A_next_body_that_throws_still_lets_the_previous_caller_hear_its_answer()
+    public void A_body_that_throws_fails_its_request_alone_and_the_queue_goes_on()
     {
-        var (queue, client, main, _) = NewQueue();
+        var (queue, client, main, aborts) = NewQueue();
         client.Connected = false;
         bool answered = false;
+        MetagameError? failure = null;
 
         queue.Request<BaseResponse>("a", () => new BaseResponse(), _ => answered = true, _ => { });
-        queue.Request<BaseResponse>("b", () => throw new InvalidOperationException("no body"), _ => { }, _ => { });
+        queue.Request<BaseResponse>("b", () => throw new InvalidOperationException("no body"), _ => { }, e => failure = e);
+        queue.Request<BaseResponse>("c", () => new BaseResponse(), _ => { }, _ => { });
         client.Connected = true;
-
-        Assert.Throws<InvalidOperationException>(() => queue.ResumeRequests());
+        queue.ResumeRequests();
         main.RunPending();
 
         Assert.True(answered);
-        Assert.Equal(new[] { "a" }, client.Sent.Select(s => s.Route));
-        Assert.Equal(1, queue.QueueSize);
+        Assert.Equal(MetagameError.ClientExceptionCode, failure?.Code);
+        Assert.Contains("no body", failure!.Msg);
+        Assert.Equal(new[] { "a", "c" }, client.Sent.Select(s => s.Route));
+        Assert.Equal(0, queue.QueueSize);
+        Assert.Empty(aborts);
+        Assert.Equal(0, client.ForceDisconnects);
+    }
+
+    [Fact]
+    public void Requests_dropped_unsent_finish_with_an_error()
+    {
+        var (queue, client, main, _) = NewQueue();
+        client.Connected = false;
+        var failures = new List<string>();
+
+        queue.Request<BaseResponse>("a", () => new BaseResponse(), _ => { }, e => failures.Add("a " + e.Code));
+        var task = queue.Request<BaseResponse>("b", () => new BaseResponse());
+        queue.RequestOffQueue<BaseResponse>("c", () => new BaseResponse(), _ => { }, e => failures.Add("c " + e.Code));
+        queue.ClearAllRequests();
+        main.RunPending();
+
+        Assert.Equal(new[] { "a REQUEST_DROPPED", "c REQUEST_DROPPED" }, failures);
+        Assert.True(task.GetAwaitable().IsCompleted);
+        Assert.Equal(MetagameError.RequestDroppedCode, task.GetAwaitable().Result.Error!.Code);
+        Assert.Empty(client.Sent);
     }
 
     [Fact]

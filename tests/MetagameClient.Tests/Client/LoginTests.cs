@@ -98,28 +98,46 @@ public class LoginTests
     [Theory]
     [InlineData("{\"Id\": \"abc\", ", "it is not a readable account record")]
     [InlineData("{\"Id\": \"0a1b2c3d-0000-0000-0000-000000000000\"}", "the id or the security token is missing")]
+    [InlineData("{}", "the id or the security token is missing")]
     [InlineData("[1, 2, 3]", "it is not a readable account record")]
-    public void A_damaged_account_file_is_moved_aside_and_named_in_the_error(string content, string reason)
+    public void A_damaged_account_file_stays_in_place_and_every_start_fails_naming_it(string content, string reason)
     {
         using var harness = new ClientHarness();
         File.WriteAllText(harness.AccountPath, content);
 
+        for (int start = 0; start < 2; start++)
+        {
+            var session = harness.Login();
+
+            var error = Assert.Single(session.Result.Errors);
+            Assert.Equal(MetagameError.DamagedAccountFileCode, error.Code);
+            Assert.Contains(harness.AccountPath, error.Msg);
+            Assert.Contains(reason, error.Msg);
+            Assert.Contains("restore the file", error.Msg);
+            Assert.Null(session.Result.Player);
+            session.Stop();
+        }
+
+        // never a silent new account: the file is as it was, and nothing else was written beside it
+        Assert.Equal(content, File.ReadAllText(harness.AccountPath));
+        Assert.Single(Directory.GetFiles(harness.DataFolder, AccountFilePersistency.FileName + "*"));
+    }
+
+    [Fact]
+    public void A_stored_account_the_server_does_not_know_fails_naming_the_file_and_the_cause()
+    {
+        using var harness = new ClientHarness();
+        File.WriteAllText(harness.AccountPath, "{\"Id\": \"0a1b2c3d-0000-0000-0000-000000000000\", \"SecurityToken\": \"not-known-here\", \"ShortId\": \"0a1b2c3d\"}");
+
         var session = harness.Login();
 
         var error = Assert.Single(session.Result.Errors);
-        Assert.Equal(MetagameError.DamagedAccountFileCode, error.Code);
+        Assert.Equal("401", error.Code);
         Assert.Contains(harness.AccountPath, error.Msg);
-        Assert.Contains(reason, error.Msg);
-        Assert.False(File.Exists(harness.AccountPath));
-        var aside = Assert.Single(Directory.GetFiles(harness.DataFolder, AccountFilePersistency.FileName + ".damaged-*"));
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains(aside, error.Msg);
+        Assert.Contains("does not know the account", error.Msg);
+        Assert.Equal(harness.AccountPath, error.Metadata!["file"]);
+        Assert.DoesNotContain("not-known-here", error.Msg);
         session.Stop();
-
-        // the next start goes on with a new account
-        var next = harness.Login();
-        Assert.NotNull(next.LoggedIn.Id);
-        next.Stop();
     }
 
     [Fact]

@@ -87,7 +87,8 @@ public class QueueTests
         bool laterBuilt = false;
         session.Queue.Request<BaseResponse>("metagame.noSuchHandler.noSuchMethod", () => new BaseResponse(),
             _ => { }, error => { failure = error; abortsSeenByFailure = session.Aborts.Count; });
-        session.Queue.Request<BaseResponse>(Currencies, () => { laterBuilt = true; return new PlayerCurrenciesUpdateRequest(); }, _ => { }, _ => { });
+        MetagameError? laterFailure = null;
+        session.Queue.Request<BaseResponse>(Currencies, () => { laterBuilt = true; return new PlayerCurrenciesUpdateRequest(); }, _ => { }, e => laterFailure = e);
 
         Assert.True(harness.StepUntil(() => failure != null && session.Status.Events.Contains("disconnected")));
         Assert.Equal("404", failure!.Code);
@@ -95,27 +96,43 @@ public class QueueTests
         Assert.Equal("404", Assert.Single(session.Aborts).Error.Code);
         Assert.Equal(0, session.Queue.QueueSize);
         Assert.False(laterBuilt);
+        // the request behind it was never sent, and its caller hears so
+        Assert.True(harness.StepUntil(() => laterFailure != null));
+        Assert.Equal(MetagameError.RequestDroppedCode, laterFailure!.Code);
         Assert.Contains(harness.Logger.Lines, l => l.Text.StartsWith("<MetagameRequestHandler> Invalid queued request metagame.noSuchHandler.noSuchMethod (#", StringComparison.Ordinal));
         session.Stop();
     }
 
-    [Fact]
-    public void A_task_request_whose_body_throws_finishes_with_an_error_and_the_queue_goes_on()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_request_whose_body_throws_fails_alone_and_the_queue_and_connection_go_on(bool taskForm, bool handleError)
     {
         using var harness = new ClientHarness();
         var session = harness.Login();
         session.LoggedIn.ToString();
+        var options = new RequestOptions(handleError);
 
-        var broken = session.Queue.Request<BaseResponse>(Currencies, new RequestOptions(false), () => throw new InvalidOperationException("no body"));
+        MetagameError? error = null;
+        if (taskForm)
+        {
+            var broken = session.Queue.Request<BaseResponse>(Currencies, options, () => throw new InvalidOperationException("no body"));
+            broken.GetAwaitable().ContinueWith(t => error = t.Result.Error, TaskScheduler.Default);
+        }
+        else
+        {
+            session.Queue.Request<BaseResponse>(Currencies, options, () => throw new InvalidOperationException("no body"), _ => { }, e => error = e);
+        }
         BaseResponse? next = null;
         session.Queue.Request<BaseResponse>(Currencies, () => new PlayerCurrenciesUpdateRequest { SoftCurrencyBalance = 5 }, r => next = r, _ => { });
 
-        var (response, error) = harness.Run(broken.GetAwaitable());
-        Assert.Null(response);
+        Assert.True(harness.StepUntil(() => error != null && next != null));
         Assert.Equal(MetagameError.ClientExceptionCode, error!.Code);
         Assert.Contains("no body", error.Msg);
-        Assert.True(harness.StepUntil(() => next != null));
         Assert.Empty(session.Aborts);
+        Assert.True(session.Client.IsConnected());
         session.Stop();
     }
 

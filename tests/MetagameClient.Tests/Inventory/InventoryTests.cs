@@ -251,7 +251,8 @@ public class InventoryProviderTests
     [Fact]
     public void Earned_items_are_stored_with_new_ids_sent_and_marked_seen_on_the_stand_in_server()
     {
-        using var harness = new ClientHarness();
+        // earning and updating items are cheat routes on the server
+        using var harness = new ClientHarness(configure: o => o.Switches.DeveloperCheats = true);
         var session = harness.Login();
         var store = Definitions.NewStore();
         var analytics = new RecordingAnalytics();

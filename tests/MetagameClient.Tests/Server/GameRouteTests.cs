@@ -89,26 +89,70 @@ public class GameRouteTests
         Assert.Equal(new[] { "a" }, launcher.Items);
     }
 
-    [Fact]
-    public async Task Persistence_snapshots_replace_and_removal_rows_delete()
+    // Steps: "zone" is the end-of-raid zone-loot save; "id=value" rows of one persistence update (comma separated,
+    // "-id" a removal row, "" an update with no rows). Expected: what a fresh login holds afterwards.
+    public static TheoryData<string[], string> PersistenceSequences => new()
+    {
+        // in-raid updates: one row each time a value changes; every value is kept
+        { new[] { "door=1", "lever=1", "vent=2" }, "door=1,lever=1,vent=2" },
+        { new[] { "door=1", "door=3" }, "door=3" },
+        // removal rows delete what they name; an unknown one is ignored; a value row beside them is upserted
+        { new[] { "door=1", "lever=1", "-lever" }, "door=1" },
+        { new[] { "door=1", "-nothing" }, "door=1" },
+        { new[] { "door=1", "-door,vent=4" }, "vent=4" },
+        // the end-of-raid snapshot follows the zone-loot save and replaces the set, with one row or none
+        { new[] { "door=1", "lever=1", "zone", "vent=5" }, "vent=5" },
+        { new[] { "door=1", "zone", "" }, "" },
+        { new[] { "door=1", "zone", "lever=2,vent=3" }, "lever=2,vent=3" },
+        // a snapshot of several rows needs no mark; the mark lasts for one persistence update only
+        { new[] { "door=1", "lever=2,vent=3" }, "lever=2,vent=3" },
+        { new[] { "zone", "door=1", "lever=2" }, "door=1,lever=2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersistenceSequences))]
+    public async Task Persistence_updates_keep_row_by_row_changes_and_snapshots_replace(string[] steps, string expected)
     {
         var (server, client, account) = await LoggedInAsync();
         await using var _ = server;
         using var __ = client;
-        const string route = "metagame.persistenceCacheHandler.updatePersistenceCache";
 
-        var snapshot = new PersistenceCacheUpdateRequest();
-        foreach (var id in new[] { "door", "lever", "vent" })
-            snapshot.CacheChanges.Add(new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = id, Value = 1, ItemType = 2, Expiry = 3 });
-        await Update(client, route, snapshot);
-        await Update(client, route, new PersistenceCacheUpdateRequest { CacheChanges = { new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = "lever", Delete = true } } });
-        var afterRemoval = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
-        await Update(client, route, new PersistenceCacheUpdateRequest { CacheChanges = { new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = "vent", Value = 9 } } });
-        var afterSnapshot = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+        foreach (var step in steps)
+        {
+            if (step == "zone")
+            {
+                var loot = new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { new ZoneLootDataUpdateRequest.Types.ZoneLootDataChange { ZoneID = "z", LootDataType = 1, LootDataKey = "k", LootDataValue = "v" } } };
+                await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", loot);
+                continue;
+            }
+            var update = new PersistenceCacheUpdateRequest();
+            foreach (var row in step.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                update.CacheChanges.Add(row.StartsWith('-')
+                    ? new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = row[1..], Delete = true }
+                    : new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = row.Split('=')[0], Value = int.Parse(row.Split('=')[1]), ItemType = 2 });
+            }
+            await Update(client, "metagame.persistenceCacheHandler.updatePersistenceCache", update);
+        }
 
-        Assert.Equal(new[] { "door", "vent" }, afterRemoval.CacheItems.Select(i => i.ItemID));
-        var only = Assert.Single(afterSnapshot.CacheItems);
-        Assert.Equal(("vent", 9), (only.ItemID, only.Value));
+        var stored = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+        Assert.Equal(expected, string.Join(",", stored.CacheItems.Select(i => $"{i.ItemID}={i.Value}").OrderBy(r => r, StringComparer.Ordinal)));
+    }
+
+    [Fact]
+    public async Task Zone_loot_saves_replace_the_stored_set()
+    {
+        var (server, client, account) = await LoggedInAsync();
+        await using var _ = server;
+        using var __ = client;
+        static ZoneLootDataUpdateRequest.Types.ZoneLootDataChange Row(string key, string value) => new() { ZoneID = "z", LootDataType = 1, LootDataKey = key, LootDataValue = value };
+
+        await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("a", "1"), Row("b", "2") } });
+        await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("b", "3") } });
+
+        var stored = LoginFlow.Unpack<ZoneLootDataResponse>(await LoginFlow.ReloginAsync(server.Port, account));
+        var only = Assert.Single(stored.ZoneLootDataItems);
+        Assert.Equal(("b", "3"), (only.LootDataKey, only.LootDataValue));
     }
 
     [Fact]
@@ -201,10 +245,12 @@ public class GameRouteTests
         {
             if (route.StartsWith("metagame.authenticationHandler.", StringComparison.Ordinal) || route.StartsWith("metagame.configurationHandler.", StringComparison.Ordinal)) continue;
             var (_, error) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, null);
-            // looking up or writing the profile of no account is one refusal; the developer cheat routes, off by default, the other
+            // looking up or writing the profile of no account is one refusal; the developer cheat routes, off by default,
+            // another; linking no identity the last
             bool noAccount = error?.Code == "404" && route.Contains("rofile", StringComparison.Ordinal);
             bool cheatsOff = error?.Code == "403" && route.Contains("CheatsHandler", StringComparison.Ordinal);
-            if (error != null && !noAccount && !cheatsOff) failed.Add($"{route} {error}");
+            bool noLink = error?.Code == "403" && route.EndsWith("associateAccountToPlayer", StringComparison.Ordinal);
+            if (error != null && !noAccount && !cheatsOff && !noLink) failed.Add($"{route} {error}");
         }
 
         Assert.Empty(failed);
@@ -240,5 +286,51 @@ public class GameRouteTests
         server.Server.Switches.DeveloperCheats = true;
         var (_, allowed) = await client.RequestAsync<UpdateProfileResponse>("metagame.playerProfileCheatsHandler.updateProfile", change);
         Assert.Null(allowed);
+    }
+
+    [Theory]
+    [InlineData("metagame.inventoryCheatsHandler.earnItems")]
+    [InlineData("metagame.inventoryCheatsHandler.updateItems")]
+    public async Task Inventory_cheat_routes_need_the_developer_switch(string route)
+    {
+        var (server, client, _) = await LoggedInAsync();
+        await using var _s = server;
+        using var __ = client;
+        IMessage change = route.EndsWith("earnItems", StringComparison.Ordinal)
+            ? new EarnItemsArgs { Items = { new Item { Id = "i1", ItemInfoId = "sword" } } }
+            : new UpdateItemsArgs { Items = { new Item { Id = "i1", ItemInfoId = "sword" } } };
+
+        var (_, refused) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, change);
+        Assert.Equal("403", refused?.Code);
+        var (seen, _) = await client.RequestAsync<MarkAsSeenResponse>("metagame.inventoryHandler.markAsSeen", new MarkAsSeenArgs { ItemId = "i1" });
+        Assert.NotNull(seen);
+
+        server.Server.Switches.DeveloperCheats = true;
+        var (_, allowed) = await client.RequestAsync<Google.Protobuf.WellKnownTypes.Empty>(route, change);
+        Assert.Null(allowed);
+    }
+
+    [Fact]
+    public async Task An_update_that_would_grow_the_state_past_a_login_reply_is_refused_and_changes_nothing()
+    {
+        await using var server = TestServer.Start(o => o.MaxPlayerStateBytes = 16 * 1024);
+        using var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+        var account = await LoginFlow.CreateAsync(client);
+        static PlayerWishlistUpdateRequest Wishlist(int items, char fill) =>
+            new() { WishlistItem = { Enumerable.Range(0, items).Select(i => new string(fill, 90) + i) } };
+
+        await Update(client, "metagame.wishlistHandler.updatePlayerWishlist", Wishlist(10, 'a'));
+        var (_, refused) = await client.RequestAsync<BaseResponse>("metagame.wishlistHandler.updatePlayerWishlist", Wishlist(400, 'b'));
+        Assert.Equal("413", refused?.Code);
+        Assert.Contains("nothing was changed", refused!.Msg);
+        // the session goes on, and a smaller change still passes
+        await Update(client, "metagame.playerHandler.updatePlayerTutorialState", new PlayerTutorialStateResponse { TutorialState = 2 });
+
+        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        var wishlist = LoginFlow.Unpack<PlayerWishlistResponse>(payload).WishlistItem;
+        Assert.Equal(10, wishlist.Count);
+        Assert.All(wishlist, w => Assert.StartsWith("a", w));
+        Assert.Equal(2, LoginFlow.Unpack<Player>(payload).TutorialState);
     }
 }

@@ -170,9 +170,9 @@ public sealed class RawConnection : IDisposable
     private readonly NetworkStream stream;
     private readonly byte[] header = new byte[FrameIO.HeaderLength];
 
-    public RawConnection(int port)
+    public RawConnection(int port, string host = "127.0.0.1")
     {
-        tcp = new TcpClient("127.0.0.1", port) { NoDelay = true };
+        tcp = new TcpClient(host, port) { NoDelay = true };
         stream = tcp.GetStream();
         stream.ReadTimeout = 10_000;
     }
@@ -194,6 +194,16 @@ public sealed class RawConnection : IDisposable
         Send(new Frame { Kind = FrameKind.Handshake, Body = ByteString.CopyFromUtf8("{\"stack\":\"6\"}") });
         var ack = await ReceiveAsync();
         Assert.Equal(FrameKind.HandshakeAck, ack?.Kind);
+    }
+
+    /// <summary>The error the server answers with, after which it closes the connection.</summary>
+    public async Task<Protos.Error> RefusalAsync()
+    {
+        var answer = await ReceiveAsync();
+        Assert.Equal(FrameKind.Error, answer?.Kind);
+        var error = Protos.Error.Parser.ParseFrom(answer!.Body);
+        Assert.True(await IsClosedByPeerAsync(), "the connection stayed open after the refusal");
+        return error;
     }
 
     /// <summary>True when the server closed the connection (nothing more arrives).</summary>

@@ -250,7 +250,7 @@ public class ZorratClientTests
         await client.ConnectAsync(server.Port);
         var huge = new CreateAccountArgs { Id = new string('x', FrameIO.MaxFrameLength) };
 
-        Assert.Throws<ArgumentException>(() => client.Client.Request<CreateAccountResponse>(CreateAccount, huge,
+        Assert.Throws<FrameTooLargeException>(() => client.Client.Request<CreateAccountResponse>(CreateAccount, huge,
             _ => client.Log.Enqueue("reply:huge"), _ => client.Log.Enqueue("error:huge"), -1));
         var (reply, error) = await client.RequestAsync<CreateAccountResponse>(CreateAccount, new CreateAccountArgs { Id = "next" });
         client.Client.Disconnect();
@@ -259,6 +259,59 @@ public class ZorratClientTests
         Assert.Null(error);
         Assert.NotNull(reply);
         Assert.DoesNotContain(client.Log, l => l.EndsWith(":huge", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_peer_that_stops_answering_is_found_lost_and_the_waiting_request_fails()
+    {
+        // a peer that accepts the handshake, then reads everything and answers nothing, not even heartbeats
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var received = new System.Collections.Concurrent.ConcurrentQueue<FrameKind>();
+        _ = Task.Run(async () =>
+        {
+            using var socket = await listener.AcceptSocketAsync();
+            using var stream = new NetworkStream(socket);
+            using var frames = new FrameReader(stream);
+            await frames.ReadAsync();
+            await stream.WriteAsync(FrameIO.Encode(new Frame { Kind = FrameKind.HandshakeAck }));
+            try
+            {
+                while (await frames.ReadAsync() is { } frame) received.Enqueue(frame.Kind);
+            }
+            catch (IOException)
+            {
+            }
+        });
+        using var client = new TestClient();
+        client.Client.HeartbeatInterval = TimeSpan.FromMilliseconds(100);
+        client.Client.ConnectionLostAfter = TimeSpan.FromMilliseconds(800);
+        await client.ConnectAsync(port);
+
+        var (_, error) = await client.RequestAsync<CreateAccountResponse>(CreateAccount, new CreateAccountArgs { Id = "x" });
+        var end = await client.NextStateAsync();
+
+        Assert.Equal(ZorratError.ConnectionLostCode, error!.Code);
+        Assert.Equal((ZorratNetWorkState.Disconnected, "connection_lost"), (end.State, end.Error.Error));
+        Assert.Contains(FrameKind.Request, received);
+        Assert.Contains(FrameKind.Heartbeat, received);
+        listener.Stop();
+    }
+
+    [Fact]
+    public async Task A_quiet_connection_to_a_live_server_stays_up_on_heartbeats()
+    {
+        await using var server = TestServer.Start(o => o.IdleTimeout = TimeSpan.FromMilliseconds(500));
+        using var client = new TestClient();
+        client.Client.HeartbeatInterval = TimeSpan.FromMilliseconds(100);
+        client.Client.ConnectionLostAfter = TimeSpan.FromMilliseconds(400);
+        await client.ConnectAsync(server.Port);
+
+        await Task.Delay(1500);
+
+        Assert.Equal(ZorratClientState.Connected, client.Client.State);
+        Assert.NotNull((await client.RequestAsync<CreateAccountResponse>(CreateAccount, new CreateAccountArgs { Id = "y" })).Reply);
     }
 
     public sealed record PlainReply(string Name);

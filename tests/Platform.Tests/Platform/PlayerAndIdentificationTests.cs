@@ -88,9 +88,13 @@ public class PlayerTests : EngineFixture
     }
 
     [Theory]
-    [InlineData("{ \"name\": \"cut sho")]
-    [InlineData("null")]
-    public void A_corrupt_player_file_is_moved_aside_and_a_fresh_player_made(string content)
+    [InlineData("{ \"name\": \"cut sho", "")]
+    [InlineData("null", "no object")]
+    // valid JSON without the fields a player cannot do without
+    [InlineData("{}", "\"privateId\"")]
+    [InlineData("{\"name\": \"n\", \"privateId\": \"\", \"publicId\": \"p\"}", "\"privateId\"")]
+    [InlineData("{\"name\": \"n\", \"privateId\": \"secret\"}", "\"publicId\"")]
+    public void A_damaged_player_file_is_moved_aside_naming_the_file_and_field_and_a_fresh_player_made(string content, string what)
     {
         File.WriteAllText(PlayerFile, content);
 
@@ -99,7 +103,7 @@ public class PlayerTests : EngineFixture
         Assert.Equal("account-1", player.PrivatePlayerId);
         Assert.Equal(content, File.ReadAllText(PlayerFile + ".corrupt"));
         Assert.Contains("account-1", File.ReadAllText(PlayerFile));
-        Assert.Contains(LoggedAt(LogType.Error), e => e.Contains("player_data.json could not be read") && e.Contains("player_data.json.corrupt"));
+        Assert.Contains(LoggedAt(LogType.Error), e => e.Contains(PlayerFile + " is damaged") && e.Contains(what) && e.Contains("player_data.json.corrupt"));
     }
 
     [Fact]
@@ -199,9 +203,13 @@ public class IdentificationTests : EngineFixture
     }
 
     [Theory]
-    [InlineData("{\"deviceId\": ")]
-    [InlineData("[1, 2")]
-    public void A_corrupt_identification_file_is_moved_aside_and_a_fresh_record_made(string content)
+    [InlineData("{\"deviceId\": ", "")]
+    [InlineData("[1, 2", "")]
+    // valid JSON without the fields the record cannot do without
+    [InlineData("{}", "\"deviceId\"")]
+    [InlineData("{\"deviceId\": \"d\", \"firstInstall\": {\"gameInstallTimestamp\": 5}}", "\"currentInstall\"")]
+    [InlineData("{\"deviceId\": \"d\", \"currentInstall\": {\"gameInstallTimestamp\": 5}}", "\"firstInstall\"")]
+    public void A_damaged_identification_file_is_moved_aside_naming_the_file_and_field_and_a_fresh_record_made(string content, string what)
     {
         var path = Data.File("platform_identification.json");
         File.WriteAllText(path, content);
@@ -209,8 +217,9 @@ public class IdentificationTests : EngineFixture
         var identification = Start(NewPlayer());
 
         Assert.Equal(1, identification.SessionCount);
+        Assert.False(string.IsNullOrEmpty(identification.DeviceId));
         Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
-        Assert.Contains(LoggedAt(LogType.Error), e => e.Contains("platform_identification.json.corrupt"));
+        Assert.Contains(LoggedAt(LogType.Error), e => e.Contains(path + " is damaged") && e.Contains(what) && e.Contains("platform_identification.json.corrupt"));
         Assert.Equal(identification.DeviceId, Start(NewPlayer()).DeviceId);
     }
 

@@ -235,7 +235,7 @@ public sealed class AiNodeRoot : AiNode
 /// </summary>
 public sealed class BehaviorTreeReferenceNode : AiNode
 {
-    public BehaviorTree? m_BehaviorTree;
+    [Required] public BehaviorTree? m_BehaviorTree;
 
     public BehaviorTree? BehaviorTree => m_BehaviorTree;
 

@@ -13,11 +13,11 @@ public class Behavior : Component
 {
     public const string MissingBehaviorManagerFormat = "Monster '{0}' has no BehaviorManager on its object: its behaviour tree and sensors are not set up";
 
-    public BehaviorTree? m_Tree;
+    [Required] public BehaviorTree? m_Tree;
     public SensorFramework? m_SensorFramework;
     public LocalVariableValues? m_LocalVariableValues;
     public GlobalVariableValues? m_GlobalVariableValues;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [RunTime] public bool LogAgent;
 
     private Context? m_Context;

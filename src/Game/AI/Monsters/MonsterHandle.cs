@@ -7,7 +7,7 @@ namespace Game.AI;
 /// <summary>The handle by which every live monster is known: it registers the monster in the monster set.</summary>
 public class MonsterHandle : Component
 {
-    public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public MonsterHandleSet? m_MonsterHandleSet;
     public Color[] m_PathColour = [];
 
     public Animator? Animator { get; private set; }
@@ -76,8 +76,8 @@ public sealed class MonsterHandleSet : RuntimeSet<MonsterHandle>
 /// <summary>Resets the per-kind monster counts when a scene unloads.</summary>
 public class MonsterSpawnManager : Component
 {
-    public MonsterHandleSet? m_MonsterHandleSet;
-    public VoidEvent? m_OnSceneUnloadingEvent;
+    [Required] public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public VoidEvent? m_OnSceneUnloadingEvent;
 
     protected override void OnEnable()
     {

@@ -12,7 +12,7 @@ namespace Game.AI;
 public class SensorFramework : DataAsset
 {
     public DebugManager? m_DebugManager;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public List<Sensor?> m_Sensors = new();
     public List<SensorModule?> m_SensorModules = new();
 

@@ -122,6 +122,19 @@ public class Draw : Component
         (m_DrawElementsUnused, m_DrawElementsUsed) = (m_DrawElementsUsed, m_DrawElementsUnused);
     }
 
+    private DrawElement? TakeUnused(DrawElement.ShapeKey key, bool sameShapeOnly)
+    {
+        for (var i = 0; i < m_DrawElementsUnused.Count; i++)
+        {
+            var e = m_DrawElementsUnused[i];
+            if (!e.IsAlive() || (sameShapeOnly ? e.Hash.Shape != key.Shape : e.Hash != key)) continue;
+            m_DrawElementsUnused.RemoveAt(i);
+            e.SceneObject.SetActive(true);
+            return e;
+        }
+        return null;
+    }
+
     public static void Circle(Vector3 position, Quaternion rotation, Color color, float radius) =>
         Instance?.AddDrawCommand(DrawShape.Arc, position, rotation, new Vector3(radius), color, 360f, 0f, 0f);
 
@@ -157,16 +170,9 @@ public class Draw : Component
     private void AddDrawCommand(DrawShape shape, Vector3 position, Quaternion rotation, Vector3 scale, Color color, float p1, float p2, float p3)
     {
         var key = DrawElement.MakeHash(shape, p1, p2, p3);
-        DrawElement? element = null;
-        for (var i = 0; i < m_DrawElementsUnused.Count; i++)
-        {
-            var e = m_DrawElementsUnused[i];
-            if (!e.IsAlive() || e.Hash != key) continue;
-            element = e;
-            m_DrawElementsUnused.RemoveAt(i);
-            e.SceneObject.SetActive(true);
-            break;
-        }
+        var element = TakeUnused(key, false);
+        // a shape that grows (an indicator charging) changes its key every frame: reshape an element of its kind
+        if (element is null && (element = TakeUnused(key, true)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
         if (element is null)
         {
             var o = new SceneObject("Draw Element:" + shape, SceneObject.Scene);
@@ -220,6 +226,14 @@ public class DrawElement : Component
 
     protected override void Start()
     {
+        EnsureRenderer();
+        Apply();
+    }
+
+    // made at once, so an element drawn for the first time shows in that same frame
+    private void EnsureRenderer()
+    {
+        if (m_MeshRenderer is not null) return;
         m_Material = new Material(m_DebugManager?.DebugDrawShader) { Color = m_InitialColour };
         m_MeshFilter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         m_MeshRenderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
@@ -227,12 +241,12 @@ public class DrawElement : Component
         m_MeshRenderer.ReceiveShadows = false;
         m_MeshRenderer.SharedMaterial = m_Material;
         m_MeshFilter.SharedMesh = m_Mesh;
-        Apply();
     }
 
     public void Init(DebugManager? debugManager, Draw.DrawShape shape, float p1, float p2, float p3)
     {
         m_DebugManager = debugManager;
+        EnsureRenderer();
         var key = MakeHash(shape, p1, p2, p3);
         if (key == m_CurrentHash) return;
         m_CurrentHash = key;
@@ -280,7 +294,8 @@ public class DrawElement : Component
             Vector3.Zero, new Vector3(a * MathF.Sin(h), 0, a * MathF.Cos(h)), new Vector3(-a * MathF.Sin(h), 0, a * MathF.Cos(h)),
             new Vector3(0, 0, 1), new Vector3(a * MathF.Sin(f), 0, a * MathF.Cos(f)), new Vector3(-a * MathF.Sin(f), 0, a * MathF.Cos(f)),
         });
-        m_Triangles.AddRange(new[] { 0, 1, 2, 3, 4, 5 });
+        // shaft and head both wound to face up, as the arcs are
+        m_Triangles.AddRange(new[] { 0, 2, 1, 3, 4, 5 });
     }
 
     private void CreateLine(float length, float width)

@@ -7,7 +7,7 @@ namespace Game.Foundation;
 /// <summary>An interactable only the x-ray character can see and use (unless it was already revealed).</summary>
 public class XRayHiddenObject : Component
 {
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
 
     protected override void OnEnable()
     {
@@ -35,7 +35,7 @@ public class XRayableGeometry : Component
 {
     private static readonly int PlayerPosId = Shader.PropertyToID("_PlayerPos");
 
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
 
     private PlayerHandle? m_Player;
     private Renderer? m_Renderer;

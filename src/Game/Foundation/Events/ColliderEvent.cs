@@ -5,7 +5,7 @@ namespace Game.Foundation;
 /// <summary>Relays the trigger callbacks of one collider to listeners: (relayed collider, other collider).</summary>
 public class ColliderEvent : Component
 {
-    public Collider? m_Collider;
+    [Required] public Collider? m_Collider;
 
     public event Action<Collider, Collider>? TriggerEntered;
 
@@ -42,7 +42,7 @@ public class ColliderEvent : Component
 /// <summary>Calls its designer-set responses each time its channel is raised (while enabled).</summary>
 public class VoidEventListener : Component
 {
-    public VoidEvent? m_Channel;
+    [Required] public VoidEvent? m_Channel;
     public ResponseList m_Event = new();
 
     protected override void OnEnable()

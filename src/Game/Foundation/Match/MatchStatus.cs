@@ -9,15 +9,15 @@ namespace Game.Foundation;
 /// </summary>
 public class MatchStatus : Component
 {
-    public GameSettings? m_GameSettings;
-    public PlayerHandleSet? m_PlayerHandles;
-    public BoolEvent? m_EscapedEvent;
-    public VoidEvent? m_QuitEvent;
-    public IntEvent? m_FreezeTimeEvent;
-    public BoolEvent? m_SafeRoomEvent;
-    public VoidEvent? m_PlayerInPositionEvent;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public VoidEvent? m_ExitOpenEvent;
+    [Required] public GameSettings? m_GameSettings;
+    [Required] public PlayerHandleSet? m_PlayerHandles;
+    [Required] public BoolEvent? m_EscapedEvent;
+    [Required] public VoidEvent? m_QuitEvent;
+    [Required] public IntEvent? m_FreezeTimeEvent;
+    [Required] public BoolEvent? m_SafeRoomEvent;
+    [Required] public VoidEvent? m_PlayerInPositionEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public VoidEvent? m_ExitOpenEvent;
 
     private readonly Dictionary<Type, MatchStatusState> m_States = new();
     private MatchStatusState? m_CurrentState;

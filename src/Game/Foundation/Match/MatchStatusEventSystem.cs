@@ -8,7 +8,7 @@ public class MatchStatusEventSystem : Component
     public ResponseList m_EngineEvent = new();
     public float m_TimeRemainingTrigger;
     public bool m_TriggerOnceOnly = true;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
 
     [RunTime] public MatchStatusState? m_CurrentMatchStatusState;
 

@@ -12,14 +12,14 @@ namespace Game.Foundation;
 /// </summary>
 public class PersistenceManager : Component
 {
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
     public MetagamePersistenceCache? m_PersistenceCache;
     public GameStateManager? m_GameStateManager;
     public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public ModifiedInteractableModelsSet? m_ModifiedModels;
+    [Required] public ModifiedInteractableModelsSet? m_ModifiedModels;
 
     private readonly HashSet<string> m_VisitedZones = new(StringComparer.Ordinal);
     private readonly List<CountdownItem> m_PendingExpiredCountdowns = new();
@@ -217,6 +217,8 @@ public sealed class HiddenUntilCollidedWithRaidPersistenceData
 public sealed class InteractableHiddenTrapDoorRaidPersistenceData
 {
     public bool Visible;
+
+    public static InteractableHiddenTrapDoorRaidPersistenceData From(Game.World.InteractableHiddenTrapDoor door) => new() { Visible = door.IsVisible };
 }
 
 public sealed class InteractableLootRaidPersistenceData
@@ -233,4 +235,23 @@ public sealed class InteractablePlatformRaidPersistenceData
     public Quaternion CurrentStartRotation;
     public Quaternion CurrentTargetRotation;
     public float CurrentLerpTime;
+
+    /// <summary>The platform's local pose and its moving object's move, to put back when the scene loads again.</summary>
+    public static InteractablePlatformRaidPersistenceData From(Game.World.InteractablePlatform platform)
+    {
+        var record = new InteractablePlatformRaidPersistenceData
+        {
+            Position = platform.Transform.LocalPosition,
+            Rotation = platform.Transform.LocalRotation,
+        };
+        if (platform.MovingPlatform is { } moving)
+        {
+            record.CurrentStartPosition = moving.CurrentStartPosition;
+            record.CurrentTargetPosition = moving.CurrentTargetPosition;
+            record.CurrentStartRotation = moving.CurrentStartRotation;
+            record.CurrentTargetRotation = moving.CurrentTargetRotation;
+            record.CurrentLerpTime = moving.CurrentLerpTime;
+        }
+        return record;
+    }
 }

@@ -51,7 +51,7 @@ public class GameQualitySettings : QualitySettings<GameBaseQuality, GameContext,
 /// <summary>Initialises the quality settings from the device when enabled; resets them when disabled.</summary>
 public class GameQualityManager : Component
 {
-    public GameQualitySettings? m_QualitySettings;
+    [Required] public GameQualitySettings? m_QualitySettings;
 
     public GameQualitySettings? QualitySettings => m_QualitySettings;
 
@@ -69,7 +69,7 @@ public class GameQualityManager : Component
 /// <summary>Tells designer responses whether the device's quality reaches a level.</summary>
 public class QualityToggleComponent : Component
 {
-    public GameQualitySettings? m_QualitySettings;
+    [Required] public GameQualitySettings? m_QualitySettings;
     public GameBaseQuality m_RequiredQuality = GameBaseQuality.Medium;
     public ResponseList m_OnNewQuality = new();
 

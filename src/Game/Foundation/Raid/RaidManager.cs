@@ -12,9 +12,9 @@ public class RaidManager : Component
 {
     public HaulManager? m_HaulManager;
     public PersistenceManager? m_PersistenceManager;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     public QuestSystem? m_QuestSystem;
-    public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+    [Required] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
 
     public HaulManager? HaulManager
     {

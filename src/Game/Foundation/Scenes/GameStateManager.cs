@@ -15,8 +15,8 @@ public class GameStateManager : Component
         InGameplay = 1,
     }
 
-    public LoadEvent? m_LoadGameLevelEvent;
-    public LoadEvent? m_LoadMainMenuEvent;
+    [Required] public LoadEvent? m_LoadGameLevelEvent;
+    [Required] public LoadEvent? m_LoadMainMenuEvent;
     public MetagamePersistenceRequestor? m_PersistenceRequestor;
     public MetagamePlayerCache? m_PlayerCache;
 

@@ -6,8 +6,8 @@ namespace Game.Foundation;
 /// <summary>Starts a local save when asked, before every level load and when the application loses focus.</summary>
 public class SaveHandler : Component
 {
-    public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
-    public VoidEvent? m_SaveGameEvent;
+    [Required] public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
+    [Required] public VoidEvent? m_SaveGameEvent;
     public LoadEvent? m_LoadLevel;
 
     public bool HasSaveGameLoaded => m_MetagameCloudSaveRequestor?.HasLoaded ?? false;

@@ -9,8 +9,8 @@ namespace Game.Foundation;
 /// <summary>In the main menu: starts a raid after a delay, or at once when Enter is pressed.</summary>
 public class MenuRaidStarter : Component
 {
-    public LoadEvent? m_LoadLevel;
-    public GameScene? m_Level;
+    [Required] public LoadEvent? m_LoadLevel;
+    [Required] public GameScene? m_Level;
     public float m_Delay = 2f;
 
     [RunTime] public bool m_Started;
@@ -29,9 +29,9 @@ public class MenuRaidStarter : Component
 /// <summary>After the raid is settled, returns to the main menu (until the results screen does).</summary>
 public class RaidEndReturner : Component
 {
-    public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
-    public LoadEvent? m_LoadMainMenu;
-    public GameScene? m_MainMenuScene;
+    [Required] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+    [Required] public LoadEvent? m_LoadMainMenu;
+    [Required] public GameScene? m_MainMenuScene;
     public float m_Delay = 3f;
 
     protected override void OnEnable()

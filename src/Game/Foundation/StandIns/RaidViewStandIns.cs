@@ -8,8 +8,8 @@ namespace Game.Foundation;
 /// <summary>Shows its panel while the loading-screen channel says so.</summary>
 public class LoadingScreenStandIn : Component
 {
-    public BoolEvent? m_ToggleLoadingScreen;
-    public SceneObject? m_Panel;
+    [Required] public BoolEvent? m_ToggleLoadingScreen;
+    [Required] public SceneObject? m_Panel;
 
     protected override void OnEnable()
     {
@@ -27,8 +27,8 @@ public class LoadingScreenStandIn : Component
 /// <summary>Writes the match state and the time left into a text every frame.</summary>
 public class MatchClockStandIn : Component
 {
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public Text? m_Text;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public Text? m_Text;
 
     [RunTime] public MatchStatusState? m_Current;
 
@@ -44,10 +44,29 @@ public class MatchClockStandIn : Component
 
     private void OnChanged(MatchStatusState? previous, MatchStatusState? current) => m_Current = current;
 
+    private MatchStatusState? m_Shown;
+    private long m_ShownKey;
+    private string? m_ShownText;
+
     protected override void Update()
     {
-        if (m_Text is not null) m_Text.Text = Describe(m_Current);
+        if (m_Text is null) return;
+        // the text only changes when the state, the frozen flag or the whole seconds shown change: build it only then
+        var key = KeyOf(m_Current);
+        if (m_ShownText is not null && ReferenceEquals(m_Text.Text, m_ShownText) && ReferenceEquals(m_Shown, m_Current) && key == m_ShownKey) return;
+        m_Shown = m_Current;
+        m_ShownKey = key;
+        m_Text.Text = m_ShownText = Describe(m_Current);
     }
+
+    private static long KeyOf(MatchStatusState? state) => state switch
+    {
+        MatchStatusCountdownState c => (long)MathF.Ceiling(c.TimeRemaining),
+        MatchStatusGameStatePhase1 p => ((long)MathF.Ceiling(p.TimeRemaining) << 1) | (p.IsClockPaused ? 1L : 0L),
+        MatchStatusGameStatePhase2 p => (long)MathF.Ceiling(p.TimeRemainingInPhase),
+        MatchStatusCompletedState c => (c.PlayerEscaped ? 1L : 0L) | (c.PlayerQuit ? 2L : 0L),
+        _ => 0L,
+    };
 
     public static string Describe(MatchStatusState? state) => state switch
     {

@@ -34,6 +34,9 @@ public class MetagameBlueprintsCache : MetagameCache<MetagameBlueprintsCache>
         return blueprint is not null;
     }
 
+    /// <summary>The player's level of the blueprint; 0 when the player has no such blueprint.</summary>
+    public int GetLevelForBlueprint(string id) => TryGetBlueprint(id, out var blueprint) ? blueprint!.Level : 0;
+
     public SaveDataBlueprintItem GetOrAddBlueprint(string id)
     {
         if (TryGetBlueprint(id, out var item)) return item!;

@@ -20,10 +20,13 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     public Currency? m_Tickets;
     public PlayerLevelData? m_PlayerLevelData;
 
+    /// <summary>Every gadget, searched by id when the login names the equipped ones.</summary>
+    public GadgetCollection? m_GadgetCollection;
+
     /// <summary>The playable characters, in designer order; the first is the fallback.</summary>
     public List<PlayerCharacter> m_PlayerCharacters = new();
 
-    /// <summary>The saved gadgets (until login fills them).</summary>
+    /// <summary>The equipped gadgets: the designer's until a login names the server's.</summary>
     public Gadget? m_CurrentGadget1;
     public Gadget? m_CurrentGadget2;
 
@@ -57,8 +60,8 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
 
     /// <summary>
     /// The login fill, as one change: the level first (so a login raises no level change), then the balances
-    /// through the currency rule, the character, the regeneration clocks (now when the server has none yet) and
-    /// the raid count.
+    /// through the currency rule, the character and the gadgets, the regeneration clocks (now when the server has
+    /// none yet) and the raid count.
     /// </summary>
     public void PopulateFromData(Protos.Player player)
     {
@@ -70,6 +73,11 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
         SetBalance(m_PlayerXP, player.XpCurrencyBalance);
         SetBalance(m_Tickets, player.TicketCurrencyBalance);
         CurrentPlayerCharacterID = player.CurrentCharacter;
+        if (m_GadgetCollection is not null)
+        {
+            m_CurrentGadget1 = FindGadget(player.CurrentGadget1);
+            m_CurrentGadget2 = FindGadget(player.CurrentGadget2);
+        }
         var now = Now();
         LastStabilizerTickTimestamp = player.LastStabilizerTick == 0 ? now : player.LastStabilizerTick;
         LastTicketTickTimestamp = player.LastTicketTick == 0 ? now : player.LastTicketTick;
@@ -77,6 +85,8 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
         UpdateWarmUpTime = now;
         CommitAndNotify();
     }
+
+    private Gadget? FindGadget(string id) => string.IsNullOrEmpty(id) ? null : m_GadgetCollection!.GetGadgetWithID(id);
 
     private static void SetBalance(Currency? currency, int value)
     {

@@ -6,7 +6,7 @@ namespace Game.Metagame;
 /// <summary>Creates, removes and times the countdowns; tells listeners when one runs out.</summary>
 public class MetagameCountdownRequestor : MetagameRequestor
 {
-    public MetagameCountdownCache? m_CountdownCache;
+    [Required] public MetagameCountdownCache? m_CountdownCache;
     public MetagamePersistenceRequestor? m_PersistenceRequestor;
 
     public MetagameCountdownCache? CountdownCache => m_CountdownCache;

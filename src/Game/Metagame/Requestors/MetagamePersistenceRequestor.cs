@@ -9,7 +9,7 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagamePersistenceRequestor : MetagameRequestor
 {
-    public MetagamePersistenceCache? m_PersistenceCache;
+    [Required] public MetagamePersistenceCache? m_PersistenceCache;
     public MetagameCountdownRequestor? m_CountdownRequestor;
 
     public MetagamePersistenceCache? PersistenceCache => m_PersistenceCache;

@@ -44,11 +44,11 @@ public struct CameraTriggerCondition
 /// <summary>A trigger volume that shows its override camera while the player is inside (when its conditions hold).</summary>
 public class OverrideCameraVolumeTrigger : Component
 {
-    public PlayerHandleSet? m_PlayerHandles;
-    public OverrideCameraData? m_CameraData;
+    [Required] public PlayerHandleSet? m_PlayerHandles;
+    [Required] public OverrideCameraData? m_CameraData;
     public List<CameraTriggerCondition> m_CameraTriggerConditions = new();
-    public CameraOverrideEvent? m_VolumeEnteredEventChannel;
-    public CameraOverrideEvent? m_VolumeExitedEventChannel;
+    [Required] public CameraOverrideEvent? m_VolumeEnteredEventChannel;
+    [Required] public CameraOverrideEvent? m_VolumeExitedEventChannel;
     [RunTime] public bool m_HasEnterTriggered;
     [RunTime] public bool m_PreviouslyTriggered;
 
@@ -114,7 +114,7 @@ public class PlayerCameraTargetGroup : Component
     public bool m_IncludeInvestigating = true;
     public bool m_IncludeChasing = true;
     public bool m_IncludeAttacking = true;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public MonsterHandleSet? m_MonsterHandleSet;
     private SceneObject? m_PlayerObject;
     public CameraTargetGroup? m_TargetGroup;

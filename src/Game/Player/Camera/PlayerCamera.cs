@@ -63,7 +63,7 @@ public struct PlayerCameraState
     public PlayerActionState m_ActionState;
     public PlayerCombatState m_CombatState;
     public CameraAdjustment? m_CameraAdjustment;
-    public VirtualCamera? m_Camera;
+    [Required] public VirtualCamera? m_Camera;
 
     public readonly VirtualCamera? Camera => m_Camera;
 
@@ -99,11 +99,11 @@ public class PlayerCamera : Component
     public List<PlayerCameraState> m_CameraStates = new();
     public VirtualCamera? m_DebugZoomCamera;
     public Engine.Camera? m_HUDCamera;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public InputManager? m_InputManager;
-    public CameraOverrideEvent? m_CameraOverrideEnterEvent;
-    public CameraOverrideEvent? m_CameraEnterExitEvent;
-    public PlayerWarpedEvent? m_PlayerWarpedEvent;
+    [Required] public CameraOverrideEvent? m_CameraOverrideEnterEvent;
+    [Required] public CameraOverrideEvent? m_CameraEnterExitEvent;
+    [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
 
     [RunTime] public bool m_DebugZoom;
     private int m_NextPriority = 1;
@@ -444,7 +444,7 @@ public class PlayerCamera : Component
 /// <summary>The settings of one override camera (beside that camera).</summary>
 public class OverrideCameraData : Component
 {
-    public VirtualCamera? m_Camera;
+    [Required] public VirtualCamera? m_Camera;
     public bool m_LookAtPlayer;
     public bool m_FollowPlayer;
     public bool m_OverrideHUDCameraFieldOfView;

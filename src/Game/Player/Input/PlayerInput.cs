@@ -13,11 +13,13 @@ public interface IPlayerState
 
 /// <summary>
 /// Turns the movement stick into the direction the movement follows, through a small state machine: idle, walk,
-/// dodge (while a dash runs), walking to a room's entry target, and following an auto-move zone.
+/// dodge (while a dash runs), walking to a room's entry target, and following an auto-move zone. It steps before
+/// the movement (after the handle), whatever order a template lists them in, so the movement uses this frame's stick.
 /// </summary>
+[ExecutionOrder(-1)]
 public class PlayerInput : Component
 {
-    public InputManager? m_InputManager;
+    [Required] public InputManager? m_InputManager;
 
     private IPlayerState? m_CurrentState;
     private StateIdle? m_StateIdle;

@@ -28,7 +28,7 @@ public class Interactable : Component
         public Transform? AnimPosition;
     }
 
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_Duration = 1f;
     public CharacterOverrideInteractions? m_OverrideDurations;
     public bool m_BankProgress = true;
@@ -49,7 +49,7 @@ public class Interactable : Component
     public List<GuardAnimationDetails> m_GuardAnimations = new();
     public Animator? m_Animator;
     public string m_InteractPlayerAnimationParameter = "Interact";
-    public InteractableEvent? m_InteractableEventChannel;
+    [Required] public InteractableEvent? m_InteractableEventChannel;
     public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
     public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
     public bool m_Lockable;

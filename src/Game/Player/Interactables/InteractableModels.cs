@@ -19,8 +19,8 @@ public abstract class InteractableModel : DataAsset
 
     public string m_AssetPath = "";
     public string m_ModelGUID = "";
-    public ModifiedInteractableModelsSet? m_ModifiedModels;
-    public MetagamePersistenceCache? m_PersistenceCache;
+    [Required] public ModifiedInteractableModelsSet? m_ModifiedModels;
+    [Required] public MetagamePersistenceCache? m_PersistenceCache;
     public List<InteractableModel?> m_DependentModels = new();
     public bool m_ShouldPersist = true;
     public LockState m_DefaultLockState = LockState.Locked;

@@ -36,7 +36,7 @@ public static class PersistenceKeys
 /// </summary>
 public abstract class PersistentElement : Component
 {
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
     public int m_PersistanceIndex;
     [RunTime] public int m_CurrentValue;
     public PersistenceType m_PersistenceType;

@@ -21,7 +21,7 @@ public class DarkRoom : Component
     public LayerMask m_FallbackLayer;
     public List<DarkRoomLayerOverride>? m_DarkLayerOverrides;
     public RoomCreator? m_RoomCreator;
-    public IntEvent? m_StateChangedEventChannel;
+    [Required] public IntEvent? m_StateChangedEventChannel;
 
     private Room? m_Room;
     [RunTime] public bool m_Explored = true;

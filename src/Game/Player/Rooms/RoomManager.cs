@@ -1,5 +1,6 @@
 using Engine;
 using Game.Foundation;
+using Game.Interactables;
 using Game.World;
 
 namespace Game.Player;
@@ -10,12 +11,12 @@ namespace Game.Player;
 /// </summary>
 public class RoomManager : Component
 {
-    public EntryPointSet? m_EntryPointSet;
+    [Required] public EntryPointSet? m_EntryPointSet;
     public PlayerHandleSet? m_PlayerHandleSet;
-    public LoadEvent? m_LoadLevel;
+    [Required] public LoadEvent? m_LoadLevel;
     public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
-    public RoomTransitionEvent? m_RoomTransitionEvent;
-    public VoidEvent? m_OnSceneReady;
+    [Required] public RoomTransitionEvent? m_RoomTransitionEvent;
+    [Required] public VoidEvent? m_OnSceneReady;
 
     [RunTime] public string? m_TargetEntryPointID;
 
@@ -62,8 +63,7 @@ public class RoomManager : Component
     {
         if (m_EntryPointSet is not null)
         {
-            foreach (var entry in m_EntryPointSet)
-                if (entry.IsAlive() && entry.Guid == m_TargetEntryPointID) return entry.SpawnPosition;
+            if (m_TargetEntryPointID is not null && m_EntryPointSet.GetEntranceWithID(m_TargetEntryPointID) is { } entry) return entry.SpawnPosition;
             if (m_EntryPointSet.GetIntendedEntryPoint() is { } intended) return intended.SpawnPosition;
         }
         return Transform;

@@ -1,21 +1,6 @@
 using Engine;
-using Game.Foundation;
 
 namespace Game.World;
-
-/// <summary>A way into another room's scene: asks the room manager to take the player to the destination entry point.</summary>
-public class RoomTransitioner : Component
-{
-    public RoomTransitionEvent? m_RoomTransitionEvent;
-    public GameScene? m_Destination;
-    public string m_DestinationEntryPoint = "";
-
-    public void Transition()
-    {
-        if (m_Destination is null) return;
-        m_RoomTransitionEvent?.RaiseEvent(m_Destination, m_DestinationEntryPoint);
-    }
-}
 
 /// <summary>A trigger at a dark room's doorway: the room lights up when the player steps in.</summary>
 public class FogOfWarEntrance : Component

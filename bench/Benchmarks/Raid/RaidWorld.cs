@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+using Engine.Input;
+using Game.Player;
+
+namespace Benchmarks.Raid;
+
+/// <summary>
+/// The shipped game booted headless into a raid of the Manor, optionally filled with copies of the Brute monster
+/// template and of the Manor's own interactables, spread over the grounds away from the player (idle).
+/// The match clock is frozen (as a freeze-time pickup does) so the raid stays in its main phase however long it runs.
+/// The render capture the window's renderer would take runs every frame as a render hook.
+/// </summary>
+public static class RaidWorld
+{
+    /// <summary>The interactables of the shipped Manor that fill copies are made of.</summary>
+    public static readonly string[] InteractableNames = { "Gallery Door", "Vault Door", "Library Lever", "Exit Hatch", "Stairs Down", "Vault Chest" };
+
+    public const double FrameDelta = 1.0 / 60.0;
+
+    private static readonly List<string> s_Errors = new();
+
+    /// <summary>Errors and exceptions logged since the raid was started.</summary>
+    public static IReadOnlyList<string> Errors => s_Errors;
+
+    public static HeadlessHost Host { get; private set; } = new(FrameDelta);
+
+    /// <summary>Boots the game, starts a Manor raid and waits for its main phase; throws when any step does not come.</summary>
+    public static void Start()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        Log.WriteToConsole = false;
+        s_Errors.Clear();
+        Log.MessageLogged += (type, message) =>
+        {
+            if (type is LogType.Error or LogType.Exception) s_Errors.Add(message);
+        };
+        TypeRegistry.Register(typeof(GameVersion).Assembly);
+        HeadlessInput.Install();
+        Host = new HeadlessHost(FrameDelta);
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Expect(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600, "the main menu");
+        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
+        Expect(() => players.FirstPlayerHandle is not null, 600, "the player");
+        var match = EngineObject.FindFirstOfType<MatchStatus>() ?? throw new InvalidOperationException("no match status in the raid");
+        Expect(() => match.ActiveState is MatchStatusGameStatePhase1, 600, "the main phase");
+        match.m_FreezeTimeEvent!.RaiseEvent(100_000_000);
+        EngineRuntime.AddHook(FramePhase.Render, static () => RenderWorld.Capture().Complete(), 1000);
+    }
+
+    /// <summary>Adds monsters from the shipped template and copies of the shipped interactables (each with its own key).</summary>
+    public static void Fill(int monsters, int interactables)
+    {
+        if (monsters == 0 && interactables == 0) return;
+        var hall = SceneManager.GetSceneByName("Hall") ?? throw new InvalidOperationException("the Manor hall is not loaded");
+        var holder = new SceneObject("Bench Fill", hall, false);
+        var spots = Spots(monsters + interactables).GetEnumerator();
+        var brute = AssetDatabase.Load<SceneObject>("AI/Monsters/Brute.json");
+        for (var i = 0; i < monsters; i++)
+        {
+            spots.MoveNext();
+            EngineObject.Instantiate(brute, spots.Current, Quaternion.Identity, holder.Transform).Name = "Brute " + i;
+        }
+        // inactive stencils of the shipped interactables: their copies are born inactive and get their own keys before they wake
+        var stencils = InteractableNames.Select(n =>
+        {
+            var original = EngineObject.FindAllOfType<Game.Player.Interactable>().First(c => c.SceneObject.Name == n).SceneObject;
+            original.SetActive(false);
+            var stencil = EngineObject.Instantiate(original, original.Transform.Position, original.Transform.Rotation, holder.Transform);
+            original.SetActive(true);
+            return stencil;
+        }).ToArray();
+        for (var i = 0; i < interactables; i++)
+        {
+            spots.MoveNext();
+            var stencil = stencils[i % stencils.Length];
+            var copy = EngineObject.Instantiate(stencil, spots.Current, stencil.Transform.Rotation, holder.Transform);
+            copy.Name = InteractableNames[i % stencils.Length] + " " + i;
+            foreach (var key in copy.GetComponentsInChildren<Game.Player.Guid>(true)) key.m_Guid = System.Guid.NewGuid().ToString();
+            copy.SetActive(true);
+        }
+        foreach (var stencil in stencils) EngineObject.Destroy(stencil);
+        holder.SetActive(true);
+        Host.StepFrames(10);
+    }
+
+    /// <summary>Grid points on the grounds around the manor, leaving the house and its surroundings free.</summary>
+    private static IEnumerable<Vector3> Spots(int count)
+    {
+        // grounds: x -40..40, z -35..45; the house with a margin: x -22..24, z -12..26
+        var free = 80f * 80f - 46f * 38f;
+        var step = MathF.Max(0.5f, MathF.Sqrt(free / Math.Max(1, count)) * 0.95f);
+        var made = 0;
+        while (true)
+        {
+            for (var z = -34f; z <= 44f; z += step)
+                for (var x = -39f; x <= 39f; x += step)
+                {
+                    if (x is > -22f and < 24f && z is > -12f and < 26f) continue;
+                    if (made++ >= count) yield break;
+                    yield return new Vector3(x, 0f, z);
+                }
+            step *= 0.7f; // not enough room at this spacing: a finer grid
+        }
+    }
+
+    private static void Expect(Func<bool> condition, int frames, string what)
+    {
+        if (!Host.StepUntil(condition, frames))
+            throw new InvalidOperationException($"{what} did not come in {frames} frames: {string.Join("\n", s_Errors)}");
+    }
+}

@@ -1,0 +1,63 @@
+namespace Engine.Raylib.Tests.Host;
+
+/// <summary>A boot scene that exists but does not load is a failed start, never a quiet fall back to the sandbox.</summary>
+public sealed class BootFailureTests : IDisposable
+{
+    private readonly string m_Content = Path.Combine(Path.GetTempPath(), $"raidmerge-broken-boot-{Guid.NewGuid():N}");
+
+    public BootFailureTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Content, "Scenes"));
+        File.WriteAllText(Path.Combine(m_Content, "Scenes", "Boot.json"),
+            """{"$type": "Scene", "objects": [{"name": "Boot", "components": [{"$type": "NoSuchStartup"}]}]}""");
+        // the error screen writes with the game's fonts
+        var fonts = Path.Combine(Path.GetFullPath(Application.ContentPath), "Fonts");
+        Directory.CreateDirectory(Path.Combine(m_Content, "Fonts"));
+        foreach (var font in Directory.GetFiles(fonts)) File.Copy(font, Path.Combine(m_Content, "Fonts", Path.GetFileName(font)));
+    }
+
+    public void Dispose() => Directory.Delete(m_Content, true);
+
+    [Fact]
+    public void Headless_exits_with_1_and_the_error()
+    {
+        var (code, output) = AppProcess.Run("--headless", "--content", m_Content);
+
+        Assert.True(code == App.Program.ExitFailed, output);
+        Assert.Contains("Scenes/Boot.json did not load", output);
+        Assert.Contains("unknown type 'NoSuchStartup'", output);
+        Assert.DoesNotContain("sandbox", output);
+    }
+
+    [SkippableFact]
+    public void The_window_shows_the_error_on_screen()
+    {
+        var reason = RaylibHost.NoDisplayReason();
+        Skip.If(reason is not null, $"window test skipped: {reason}");
+        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = AppProcess.Run("--frames", "10", "--screenshot", shot, "--content", m_Content);
+            Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
+
+            Assert.True(code == App.Program.ExitFailed, output);
+            var png = Png.Read(shot);
+            var (r, g, b, _) = png[png.Width - 10, png.Height - 10];
+            Assert.True(r < 40 && g < 40 && b < 40, $"the background is ({r}, {g}, {b}), not the error screen's");
+            int titlePixels = 0, textPixels = 0;
+            for (var y = 0; y < png.Height; y += 2)
+                for (var x = 0; x < png.Width; x += 2)
+                {
+                    var (pr, pg, pb, _) = png[x, y];
+                    if (pr > 180 && pg < 160 && pb < 140) titlePixels++;
+                    if (pr > 180 && pg > 180 && pb > 180) textPixels++;
+                }
+            Assert.True(titlePixels > 100, $"{titlePixels} pixels of the title");
+            Assert.True(textPixels > 100, $"{textPixels} pixels of the error text");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+}
