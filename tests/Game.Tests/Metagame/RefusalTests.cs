@@ -11,6 +11,7 @@ public sealed class RefusalTests
         Maintenance,
         UpdateRequired,
         UnknownAccount,
+        DamagedAccountFile,
         KickedDuringLogin,
         KickedAtStorageFetch,
         ServerStoppedDuringFill,
@@ -20,6 +21,7 @@ public sealed class RefusalTests
     [InlineData(Case.Maintenance, "error:Maintenance:", "status:Disconnected")]
     [InlineData(Case.UpdateRequired, "error:UpdateRequired:", "status:Disconnected")]
     [InlineData(Case.UnknownAccount, "status:Disconnected", "error:GenericError:401")]
+    [InlineData(Case.DamagedAccountFile, "status:Disconnected", "error:GenericError:ACCOUNT_FILE_DAMAGED")]
     [InlineData(Case.KickedDuringLogin, "status:Disconnected", "error:GenericError:")]
     public void A_refused_login_ends_with_its_error_in_the_order_the_player_sees_it(Case refusal, string first, string second)
     {
@@ -34,6 +36,11 @@ public sealed class RefusalTests
             Directory.CreateDirectory(Path.GetDirectoryName(rig.AccountFile)!);
             File.WriteAllText(rig.AccountFile, "{\"Id\":\"no-such-account\",\"SecurityToken\":\"not-the-token\"}");
         }
+        if (refusal == Case.DamagedAccountFile)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(rig.AccountFile)!);
+            File.WriteAllText(rig.AccountFile, "{ this is not an account");
+        }
         rig.Start();
         Assert.True(rig.StepUntil(() => rig.Events.Contains(second) && rig.Events.Contains(first)), string.Join(", ", rig.Events));
         rig.Settle(30);
@@ -41,6 +48,7 @@ public sealed class RefusalTests
         Assert.Equal(new[] { "status:Connecting", "status:LoadingProfile", first, second }, rig.Events);
         // maintenance and a required update leave the connection up; the other refusals end it
         Assert.Equal(refusal is Case.Maintenance or Case.UpdateRequired, rig.Manager!.MetagameClient!.IsConnected());
+        if (refusal == Case.DamagedAccountFile) Assert.Equal("{ this is not an account", File.ReadAllText(rig.AccountFile));
     }
 
     [Theory]

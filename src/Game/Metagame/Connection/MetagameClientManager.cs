@@ -179,7 +179,7 @@ public partial class MetagameClientManager : Component
         return new SharedContext
         {
             // every answer of the framework client reaches the game through the platform's main-thread dispatcher
-            ZorratQueueDispatcher = new ThreadDispatcherQueueDispatcher(ThreadDispatcher.defaultDispatcher),
+            ZorratQueueDispatcher = ZorratClient.DefaultDispatcher(),
             Logger = CorvaneLogger.logger,
             Serializer = serializer,
             PlatformDataFilePath = dataFolder,
