@@ -99,34 +99,9 @@ public class LoginBenchmark
         Thread.Sleep(5);
     }
 
-    private static MetagameClientManager BuildManager()
-    {
-        const string m = "Data/Metagame/";
-        T A<T>(string name) where T : class => AssetDatabase.Load<T>(m + name + ".json");
-        var manager = new SceneObject("Metagame").AddComponent<MetagameClientManager>();
-        manager.m_MetagameCacheCollection = A<MetagameCacheCollection>("CacheCollection");
-        manager.m_MetagameClientStatus = AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
-        manager.m_ConnectionErrorEvent = AssetDatabase.Load<ConnectionErrorEvent>("Data/Channels/ConnectionError.json");
-        manager.m_StartGameEvent = AssetDatabase.Load<StartGameEvent>("Data/Channels/StartGame.json");
-        manager.m_RestartGameEvent = AssetDatabase.Load<RestartGameEvent>("Data/Channels/RestartGame.json");
-        manager.m_MetagameBlueprintsRequestor = A<MetagameBlueprintsRequestor>("BlueprintsRequestor");
-        manager.m_MetagameMergeGameRequestor = A<MetagameMergeGameRequestor>("MergeGameRequestor");
-        manager.m_MetagameStorageBoardRequestor = A<MetagameStorageBoardRequestor>("StorageBoardRequestor");
-        manager.m_MetagameResourcesRequestor = A<MetagameResourcesRequestor>("ResourcesRequestor");
-        manager.m_MetagameWishlistRequestor = A<MetagameWishlistRequestor>("WishlistRequestor");
-        manager.m_MetagamePlayerRequestor = A<MetagamePlayerRequestor>("PlayerRequestor");
-        manager.m_MetagameCharacterRequestor = A<MetagameCharacterRequestor>("CharacterRequestor");
-        manager.m_MetagameAccountRecoveryRequestor = A<MetagameAccountRecoveryRequestor>("AccountRecoveryRequestor");
-        manager.m_MetagameQuestRequestor = A<MetagameQuestRequestor>("QuestRequestor");
-        manager.m_MetagameEndOfRaidRequestor = A<MetagameEndOfRaidRequestor>("EndOfRaidRequestor");
-        manager.m_MetagamePersistenceRequestor = A<MetagamePersistenceRequestor>("PersistenceRequestor");
-        manager.m_MetagameCountdownRequestor = A<MetagameCountdownRequestor>("CountdownRequestor");
-        manager.m_MetagameMapRequestor = A<MetagameMapRequestor>("MapRequestor");
-        manager.m_MetagameMarketRequestor = A<MetagameMarketRequestor>("MarketRequestor");
-        manager.m_MetagameOrdersRequestor = A<MetagameOrdersRequestor>("OrdersRequestor");
-        manager.m_MetagameCloudSaveRequestor = A<MetagameCloudSaveRequestor>("CloudSaveRequestor");
-        return manager;
-    }
+    /// <summary>The manager as the persistent-managers scene has it (its shipped template).</summary>
+    private static MetagameClientManager BuildManager() =>
+        EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("Data/Metagame/Templates/MetagameManager.json")).GetComponent<MetagameClientManager>()!;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -17,6 +17,7 @@ namespace Game.Tests.Metagame;
 public sealed class MetagameRig : IDisposable
 {
     public const string M = "Data/Metagame/";
+    public const string ManagerTemplate = M + "Templates/MetagameManager.json";
 
     private readonly List<string> m_Folders = new();
 
@@ -89,32 +90,11 @@ public sealed class MetagameRig : IDisposable
         if (server is not null) Task.Run(() => server.StopAsync()).GetAwaiter().GetResult();
     }
 
-    /// <summary>The manager in its scene object, wired to the shipped assets; it starts connecting at the next frame.</summary>
+    /// <summary>The manager as the persistent-managers scene has it (its shipped template); it starts connecting at the next frame.</summary>
     public MetagameClientManager Start(Action<MetagameClientManager>? configure = null)
     {
-        var owner = new SceneObject("Metagame");
-        var m = owner.AddComponent<MetagameClientManager>();
-        m.m_MetagameCacheCollection = Collection;
-        m.m_MetagameClientStatus = Status;
-        m.m_MetagameBlueprintsRequestor = Asset<MetagameBlueprintsRequestor>("BlueprintsRequestor");
-        m.m_MetagameMergeGameRequestor = Asset<MetagameMergeGameRequestor>("MergeGameRequestor");
-        m.m_MetagameStorageBoardRequestor = Asset<MetagameStorageBoardRequestor>("StorageBoardRequestor");
-        m.m_MetagameResourcesRequestor = Asset<MetagameResourcesRequestor>("ResourcesRequestor");
-        m.m_MetagameWishlistRequestor = Asset<MetagameWishlistRequestor>("WishlistRequestor");
-        m.m_MetagamePlayerRequestor = Asset<MetagamePlayerRequestor>("PlayerRequestor");
-        m.m_MetagameCharacterRequestor = Asset<MetagameCharacterRequestor>("CharacterRequestor");
-        m.m_MetagameAccountRecoveryRequestor = Asset<MetagameAccountRecoveryRequestor>("AccountRecoveryRequestor");
-        m.m_MetagameQuestRequestor = Asset<MetagameQuestRequestor>("QuestRequestor");
-        m.m_MetagameEndOfRaidRequestor = Asset<MetagameEndOfRaidRequestor>("EndOfRaidRequestor");
-        m.m_MetagamePersistenceRequestor = Asset<MetagamePersistenceRequestor>("PersistenceRequestor");
-        m.m_MetagameCountdownRequestor = Asset<MetagameCountdownRequestor>("CountdownRequestor");
-        m.m_MetagameMapRequestor = Asset<MetagameMapRequestor>("MapRequestor");
-        m.m_MetagameMarketRequestor = Asset<MetagameMarketRequestor>("MarketRequestor");
-        m.m_MetagameOrdersRequestor = Asset<MetagameOrdersRequestor>("OrdersRequestor");
-        m.m_MetagameCloudSaveRequestor = Asset<MetagameCloudSaveRequestor>("CloudSaveRequestor");
-        m.m_StartGameEvent = StartGame;
-        m.m_RestartGameEvent = RestartGame;
-        m.m_ConnectionErrorEvent = ConnectionError;
+        var owner = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>(ManagerTemplate));
+        var m = owner.GetComponent<MetagameClientManager>()!;
         configure?.Invoke(m);
         Manager = m;
         return m;
