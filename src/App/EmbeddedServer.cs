@@ -17,7 +17,10 @@ public static class EmbeddedServer
     public const string DatabaseFolder = "server";
     public const string DatabaseFileName = "game-server.db";
 
-    /// <summary>Starts the server; none (after a warning) when its port is taken, which leaves the game to whatever listens there.</summary>
+    /// <summary>
+    /// Starts the server on the deployment's port (port 0: a free one, which the game is then pointed at); none
+    /// (after a warning) when the port is taken, which leaves the game to whatever listens there.
+    /// </summary>
     /// <exception cref="SeedFileException">The content's seed is broken.</exception>
     public static GameServer? Start()
     {
@@ -33,7 +36,9 @@ public static class EmbeddedServer
         Directory.CreateDirectory(Path.GetDirectoryName(options.DatabasePath)!);
         try
         {
-            return GameServer.Start(options);
+            var server = GameServer.Start(options);
+            MetagameServerSettings.Current.Port = server.Port;
+            return server;
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {

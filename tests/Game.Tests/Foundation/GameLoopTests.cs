@@ -1,4 +1,3 @@
-using Brask.Modules;
 using Engine;
 using Game.Foundation;
 using Game.Metagame;
@@ -6,30 +5,21 @@ using Game.Telemetry;
 
 namespace Game.Tests.Foundation;
 
-/// <summary>The shipped content, run headless: boot, menu, a whole raid on the match clock, and back.</summary>
+/// <summary>
+/// The shipped content, run headless against the App's embedded stand-in server on a free loopback port: boot, log-in,
+/// the main menu's gate, a whole raid on the match clock, and back.
+/// </summary>
 public sealed class GameLoopTests : IDisposable
 {
-    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "game-loop-" + Guid.NewGuid().ToString("N"));
-
     public GameLoopTests()
     {
         Application.ContentPath = null!;
-        Application.PersistentDataPath = m_Data;
         EngineRuntime.Reset();
-        EngineMainThreadDispatcher.Initialize();
         CrashMonitor.Reset();
         Log.WriteToConsole = false;
-        // no server here: the metagame connection fails at once and the raid half plays on its own
-        Preferences.SetInt(PreferenceKeys.MetagameStackType, (int)EnvironmentType.Offline);
     }
 
-    public void Dispose()
-    {
-        Log.WriteToConsole = true;
-        Preferences.DeleteKey(PreferenceKeys.MetagameStackType);
-        Application.PersistentDataPath = null!;
-        try { Directory.Delete(m_Data, true); } catch (IOException) { }
-    }
+    public void Dispose() => Log.WriteToConsole = true;
 
     private static bool IsLoaded(string scene) => SceneManager.LoadedSceneNames.Contains(scene);
 
@@ -38,13 +28,15 @@ public sealed class GameLoopTests : IDisposable
     {
         var errors = new List<string>();
         Log.MessageLogged += (t, m) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
-        var host = new HeadlessHost(0.1);
+        using var run = new EmbeddedServerRun(new HeadlessHost(0.1));
+        var host = run.Host;
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
 
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("Boot"), 100), string.Join("\n", errors));
-        // the metagame start-up loads the localisation tables before it connects
-        var status = AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
-        Assert.True(host.StepUntil(() => { Thread.Sleep(2); return LocalizationWrapper.Localize("level_with_parameter", 3) == "Level 3"; }, 1000));
+        // the metagame start-up loads the localisation tables, then logs in to the server
+        var status = run.Status;
+        Assert.True(run.StepUntilLoggedIn(), $"{status.Status}: " + string.Join("\n", errors));
+        Assert.Equal("Level 3", LocalizationWrapper.Localize("level_with_parameter", 3));
         Assert.True(host.StepUntil(() => IsLoaded("Hall") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
         Assert.False(IsLoaded("MainMenu"));
 
@@ -55,7 +47,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(new[] { "MatchStatusInitState", "MatchStatusCountdownState", "MatchStatusGameStatePhase1", "MatchStatusGameStatePhase2", "MatchStatusCompletedState" }, states);
 
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("GameplayManagers") && !IsLoaded("Hall"), 200));
-        Assert.Equal(ConnectionStatus.Disconnected, status.Status);
+        Assert.Equal(ConnectionStatus.Completed, status.Status);
         Assert.Empty(errors);
     }
 

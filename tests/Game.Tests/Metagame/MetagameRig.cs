@@ -35,7 +35,7 @@ public sealed class MetagameRig : IDisposable
         MetagameServerSettings.Current = new MetagameServerSettings
         {
             LmtHost = "127.0.0.1", DevelopmentHost = "127.0.0.1", StagingHost = "127.0.0.1",
-            Port = Server?.Port ?? ClosedPort(),
+            Port = Server?.Port ?? Platform.Tests.Platform.Loopback.ClosedPort(),
         };
         Host = new HeadlessHost(1.0 / 60.0);
         Host.Step();
@@ -144,15 +144,6 @@ public sealed class MetagameRig : IDisposable
         Directory.CreateDirectory(folder);
         m_Folders.Add(folder);
         return folder;
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     public void Dispose()

@@ -77,4 +77,24 @@ public sealed class RequestorTests : IDisposable
         var breadcrumb = Assert.Single(RequestBreadcrumbs);
         Assert.Matches(@"Error code: \S+ - Error message: .+", breadcrumb);
     }
+
+    [Fact]
+    public void A_tutorial_state_is_set_in_the_cache_at_once_and_stored_by_the_server()
+    {
+        var requestor = LogIn();
+        var cache = requestor.TutorialCache!;
+        var completed = 0;
+        cache.m_FTUECompleted!.OnEventRaised += () => completed++;
+
+        var sent = requestor.TrySetTutorialStateAsync(TutorialState.Completed);
+        Assert.Equal(TutorialState.Completed, cache.FTUEState);
+        Assert.Equal(1, completed);
+        Assert.True(m_Rig.StepUntil(() => sent.IsCompletedSuccessfully));
+        // the same state again raises nothing (and is sent again)
+        var again = requestor.TrySetTutorialStateAsync(TutorialState.Completed);
+        Assert.True(m_Rig.StepUntil(() => again.IsCompletedSuccessfully));
+        Assert.Equal(1, completed);
+        var state = m_Rig.Server!.Players.GetAsync(m_Rig.StoredAccountId!).GetAwaiter().GetResult();
+        lock (state.Gate) Assert.Equal((int)TutorialState.Completed, state.Get<Protos.Player>().TutorialState);
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Game.MergeGame;
 
@@ -18,11 +19,22 @@ public class Currency : DataAsset
 {
     public const string NegativeBalanceMessage = "Balance cannot be negative";
 
+    /// <summary>The order in which deliveries of several currencies are shown.</summary>
+    public enum CurrencyDeliveryOrder
+    {
+        Level = 0,
+        Stablizer = 1,
+        SoftCurrency = 2,
+        HardCurrency = 3,
+    }
+
     public string m_ID = "";
     public int m_MaxBalance = 100;
     public CurrencyType? m_CurrencyType;
     public int m_Interval = 60;
+    public Sprite? m_DeliverSprite;
     public string m_LocalizationID = "";
+    public CurrencyDeliveryOrder m_CurrencyOrder;
     public int m_Balance;
 
     public event Action<Currency>? BalancedChanged;
@@ -36,7 +48,12 @@ public class Currency : DataAsset
     /// <summary>Seconds per regenerated unit.</summary>
     public int Interval { get => m_Interval; set => m_Interval = value; }
 
+    /// <summary>The icon shown when the currency is delivered or missing.</summary>
+    public Sprite? DeliverSprite => m_DeliverSprite;
+
     public string LocalizationID => m_LocalizationID;
+
+    public CurrencyDeliveryOrder CurrencyOrder { get => m_CurrencyOrder; set => m_CurrencyOrder = value; }
 
     /// <summary>The balance held just before the last assignment.</summary>
     public int PreviousBalance { get; set; }
