@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game.World;
 
-/// <summary>One raid resource: its id names it in the resources cache and its messages; look-ups compare the asset itself.</summary>
+/// <summary>One kind of raid resource (DNA, scrap, candy, fragments ...), named by its id.</summary>
 public class Resource : DataAsset
 {
     public string m_ID = "";
