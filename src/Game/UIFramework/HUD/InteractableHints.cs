@@ -193,7 +193,7 @@ public class InteractableHUDHints : Component
     {
         var data = m_Configuration?.CharacterUIData?.FirstOfClass(characterClass);
         var id = data?.Character?.ID;
-        return id is not null && m_Configuration?.CharacterCache is { } cache && cache.m_UnlockedCharacters.Contains(id);
+        return id is not null && m_Configuration?.CharacterCache is { } cache && cache.UnlockedCharacters.Contains(id);
     }
 
     private bool IsGadgetUnlocked(Gadget? gadget) =>

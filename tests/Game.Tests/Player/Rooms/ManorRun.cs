@@ -55,13 +55,13 @@ internal sealed class ManorRun : IDisposable
     /// </summary>
     public void Start(Action? beforeRaid = null)
     {
-        Boot();
+        Boot(beforeRaid);
         var match = EngineObject.FindFirstOfType<MatchStatus>()!;
         Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
     }
 
-    /// <summary>Boots and starts a raid in the hall, returning once the player is there.</summary>
-    public void Boot()
+    /// <summary>Boots, logs in, runs the step before the raid and starts a raid in the hall, returning once the player is there.</summary>
+    public void Boot(Action? beforeRaid = null)
     {
         Input = HeadlessInput.Install();
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
