@@ -10,6 +10,11 @@ public class MetagamePlayerCache : DataAsset
     /// <summary>Counted raids; the game-state manager adds to it directly (nothing is sent at that moment).</summary>
     [RunTime] public int RaidCount;
 
+    /// <summary>The player's level (1 until login fills it).</summary>
+    [RunTime] public int m_PlayerLevel = 1;
+
+    public int PlayerLevel => m_PlayerLevel;
+
     /// <summary>The playable characters, in designer order; the first is the fallback.</summary>
     public List<PlayerCharacter> m_PlayerCharacters = new();
 
