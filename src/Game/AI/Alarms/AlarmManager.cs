@@ -1,15 +1,8 @@
 using System.Numerics;
 using Engine;
+using static Game.Foundation.AlarmType_GeneratedEnum;
 
 namespace Game.AI;
-
-/// <summary>What kind of alarm rings.</summary>
-public enum AlarmType
-{
-    Flyer = 0,
-    Siren = 1,
-    Gramophone = 2,
-}
 
 /// <summary>One alarm call: where it rings, how far it is heard, how urgent it is and how long monsters wait there.</summary>
 public sealed class AlarmEventArgs : EventArgs

@@ -4,6 +4,7 @@ using Engine;
 using Game.AI;
 using Game.Foundation;
 using Game.Player;
+using static Game.Foundation.AlarmType_GeneratedEnum;
 
 namespace Game.World;
 

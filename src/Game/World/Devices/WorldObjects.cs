@@ -287,7 +287,8 @@ public class MOSSInteractable : PersistableInteractable<MOSSInteractableModel>
     public string m_SceneName = "";
     public string m_DestroyedStateName = "MOSS_FTUE_destroyed_loop";
 
-    public static event Action<MossData>? OnMossObjectDestroyedInEditorByUser;
+    /// <summary>For the authoring tools; the game never raises it.</summary>
+    public static Action<MossData>? OnMossObjectDestroyedInEditorByUser;
 
     public MossData? MossData { get => m_MossData; set => m_MossData = value; }
 
