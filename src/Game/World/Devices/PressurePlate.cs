@@ -24,7 +24,6 @@ public class PressurePlate : Component
     private Routine? m_CurrentAction;
     [RunTime] public float m_CurrentLerpTime;
     [RunTime] public bool m_Interacted;
-    private int m_PlayerContacts;
 
     public event Action? OnPlatePressed;
 
@@ -38,22 +37,19 @@ public class PressurePlate : Component
         return player is not null && ReferenceEquals(other.SceneObject, player.SceneObject);
     }
 
-    // the player's body and its interaction volume both touch the plate: it counts as stepped on while either does
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsPlayer(other) || m_PlayerContacts++ > 0) return;
+        if (!IsPlayer(other)) return;
         CancelCurrentAction();
         m_CurrentAction = StartRoutine(Press());
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!IsPlayer(other) || m_PlayerContacts == 0 || --m_PlayerContacts > 0) return;
+        if (!IsPlayer(other)) return;
         CancelCurrentAction();
         m_CurrentAction = StartRoutine(Release());
     }
-
-    protected override void OnDisable() => m_PlayerContacts = 0;
 
     private IEnumerator Press()
     {

@@ -347,28 +347,19 @@ public class SafeRoom : Component
     [Required] public BoolEvent? m_SafeRoomEvent;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
 
-    private int m_PlayerContacts;
-
     private bool IsPlayer(Collider other)
     {
         var player = m_PlayerHandleSet?.FirstPlayerHandle;
         return player is not null && ReferenceEquals(other.SceneObject, player.SceneObject);
     }
 
-    // the player's body and its interaction volume both reach the room: it is inside while either is
     protected override void OnTriggerEnter(Collider other)
     {
-        if (IsPlayer(other) && m_PlayerContacts++ == 0) m_SafeRoomEvent?.RaiseEvent(true);
+        if (IsPlayer(other)) m_SafeRoomEvent?.RaiseEvent(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (IsPlayer(other) && m_PlayerContacts > 0 && --m_PlayerContacts == 0) m_SafeRoomEvent?.RaiseEvent(false);
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_PlayerContacts > 0) m_SafeRoomEvent?.RaiseEvent(false);
-        m_PlayerContacts = 0;
+        if (IsPlayer(other)) m_SafeRoomEvent?.RaiseEvent(false);
     }
 }

@@ -79,7 +79,7 @@ public sealed class ZoneLootTests
         Assert.Matches(@"^\d:1:c,\d:1:c,\d:1:c$", m_Info.GetLootList(1, "Level"));
         Assert.InRange(m_Info.GetTimeLeftForRespawn(m_Crates), 4f * 3600f - 128f, 4f * 3600f + 128f);
         Assert.Equal(7, EngineObject.FindAllOfType<InteractableLootBase>().Length);
-        Assert.Equal(5, m_Info.GetLootCount(0, "Level") + m_Info.GetLootCount(1, "Level") - 2);
+        Assert.Equal((4, 3), (m_Info.GetLootCount(0, "Level"), m_Info.GetLootCount(1, "Level")));
     }
 
     [Fact]
