@@ -39,9 +39,17 @@ public class Hazard : Component
 
     protected override void OnTriggerStay(Collider other) => Contact(other);
 
+    // an object touches with each of its colliders (the player with its body and its interaction volume): it is
+    // affected once a physics step, not once a collider
+    private readonly Dictionary<SceneObject, float> m_LastContactStep = new(ReferenceEqualityComparer.Instance);
+
     private void Contact(Collider other)
     {
         var o = other.SceneObject;
+        var step = Time.FixedTime;
+        if (m_LastContactStep.TryGetValue(o, out var last) && last == step) return;
+        if (m_LastContactStep.Count > 64) m_LastContactStep.Clear();
+        m_LastContactStep[o] = step;
         if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag) OnPlayerEnter(o);
         if (m_Target is Target.Monster or Target.Both && o.Tag == m_MonsterTag && OnMonsterEnter(o) && m_HazardFX is not null)
         {

@@ -183,8 +183,8 @@ public sealed class DeviceTests
         m_World.Step();
         var before = reports;
         m_World.Step(5);
-        // one report a step for each of the player's colliders inside
-        Assert.InRange(reports - before, 5, 12);
+        // one report a physics step, however many of the player's colliders are inside
+        Assert.Equal(5, reports - before);
     }
 
     [Fact]
