@@ -7,12 +7,14 @@ public sealed record AppOptions
 {
     public const string Usage =
         "usage: App [--headless] [--frames N] [--screenshot FILE] [--fixed-dt SECONDS] [--content DIR] [--uncapped]\n" +
+        "           [--size WIDTHxHEIGHT]\n" +
         "  --headless          run the frame loop without a window\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   save the last frame as a PNG (window only)\n" +
         "  --fixed-dt SECONDS  advance every frame by SECONDS instead of the measured time (headless: default 1/60)\n" +
         "  --content DIR       read the designer content from DIR instead of the repository's content/\n" +
-        "  --uncapped          draw as fast as possible: no vertical sync and no frame-rate cap (window only)";
+        "  --uncapped          draw as fast as possible: no vertical sync and no frame-rate cap (window only)\n" +
+        "  --size WxH          open the window at W by H pixels instead of 1280x720 (window only)";
 
     public bool Headless { get; init; }
 
@@ -25,6 +27,9 @@ public sealed record AppOptions
     public string? ContentDir { get; init; }
 
     public bool Uncapped { get; init; }
+
+    /// <summary>The window's size when opened (null: the default 1280x720).</summary>
+    public (int Width, int Height)? Size { get; init; }
 
     public bool Help { get; init; }
 
@@ -88,6 +93,19 @@ public sealed record AppOptions
                     options = options with { ContentDir = v };
                     break;
                 }
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
+                    {
+                        error = $"--size needs WIDTHxHEIGHT in pixels (320x200 to 8192x8192), not '{v}'";
+                        return false;
+                    }
+                    options = options with { Size = (w, h) };
+                    break;
+                }
                 default:
                     error = $"unknown argument '{a}'";
                     return false;
@@ -96,6 +114,11 @@ public sealed record AppOptions
         if (options.Headless && options.Screenshot is not null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
+            return false;
+        }
+        if (options.Headless && options.Size is not null)
+        {
+            error = "--size is for the window; it cannot be used with --headless";
             return false;
         }
         if (options.Headless && options.Uncapped)

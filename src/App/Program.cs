@@ -68,6 +68,8 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             FixedFrameDelta = options.FixedDt,
             Uncapped = options.Uncapped,
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
         });
         window?.Open(); // fail before anything starts when there is no display
 

@@ -93,6 +93,7 @@ public sealed class Transform
 
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
+        s_ParentStamp++;
 
         m_Parent = parent;
         if (parent is not null)
@@ -331,12 +332,19 @@ public sealed class Transform
     /// <summary>Bumped on every change of any transform; lets world caches (physics) skip a scan when nothing moved.</summary>
     internal static int s_ChangeStamp;
 
+    /// <summary>Bumped whenever any transform changes parent; lets caches of what lies above an object know when to look again.</summary>
+    internal static int s_ParentStamp;
+
+    /// <summary>Told when this transform or an ancestor changes (physics keeps its moved colliders this way).</summary>
+    internal ITransformWatcher? m_Watcher;
+
     private void MarkDirty()
     {
         s_ChangeStamp++;
         Version++;
         m_Dirty = true;
         m_InverseDirty = true;
+        m_Watcher?.TransformChanged();
         foreach (var c in m_Children) c.MarkDirty();
     }
 }

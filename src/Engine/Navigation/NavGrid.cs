@@ -333,6 +333,34 @@ internal sealed class NavGrid
     /// </summary>
     public bool Walk(Vector3 p0, int n0, Vector3 p1, int mask, out int lastNode, out float t, out Vector3 normal)
     {
+        if (!WalkFrom(p0, n0, p1, mask, out lastNode, out t, out normal)) return false;
+        // a start on a cell's border lies in the cell across it too, and a line along that border runs between
+        // both: the walk from the other cell counts as well
+        const float e = 2e-3f;
+        var x0 = MinX + m_CellX[n0] * Cell; var z0 = MinZ + m_CellZ[n0] * Cell;
+        for (var dir = 0; dir < 4; dir++)
+        {
+            var near = dir switch
+            {
+                0 => x0 + Cell - p0.X < e,
+                1 => p0.X - x0 < e,
+                2 => z0 + Cell - p0.Z < e,
+                _ => p0.Z - z0 < e,
+            };
+            if (!near) continue;
+            var m = m_Links[n0 * 8 + dir];
+            if (m < 0 || !AreaOk(Area[m], mask)) continue;
+            if (!WalkFrom(p0, m, p1, mask, out var last2, out var t2, out var n2))
+            {
+                lastNode = last2; t = t2; normal = n2;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool WalkFrom(Vector3 p0, int n0, Vector3 p1, int mask, out int lastNode, out float t, out Vector3 normal)
+    {
         lastNode = n0; t = 1f; normal = default;
         var dx = p1.X - p0.X; var dz = p1.Z - p0.Z;
         var cx = m_CellX[n0]; var cz = m_CellZ[n0];
@@ -407,14 +435,14 @@ internal sealed class NavGrid
         public Vector2 A, B;
     }
 
-    /// <summary>
-    /// Side of a tile in cells. Blocks never cross a tile's border, so a change rebuilds only the blocks of the tiles
-    /// it touches; the size also bounds a block's side, which keeps the block-to-block distances close to the real ones.
-    /// </summary>
+    /// <summary>Side of a tile in cells. Blocks never cross a tile's border, so a change rebuilds only the blocks of the tiles it touches.</summary>
     private const int TileCells = 32;
 
-    /// <summary>Weight on the distance estimate of the block search: above 1 trades a little length for speed.</summary>
-    private const float SearchWeight = 1.3f;
+    /// <summary>The longest side of a block in cells: the search measures its way from edge to edge across blocks, and smaller blocks keep that close to the real distance.</summary>
+    private const int MaxRectSide = 16;
+
+    /// <summary>Weight on the distance estimate of the block search: a little above 1 trades a few per cent of length at most for speed.</summary>
+    private const float SearchWeight = 1.1f;
 
     private readonly int m_TilesX, m_TilesZ;
     private readonly List<int>[] m_TileRects;
@@ -476,7 +504,7 @@ internal sealed class NavGrid
                     row.Add(i);
                     m_Rect[i] = id;
                     var cur = i;
-                    while (m_CellX[cur] < cx1)
+                    while (m_CellX[cur] < cx1 && row.Count < MaxRectSide)
                     {
                         var nx = Link(cur, 0);
                         if (nx < 0 || m_Rect[nx] >= 0 || Area[nx] != area || Link(nx, 1) != cur) break;
@@ -485,7 +513,7 @@ internal sealed class NavGrid
                         cur = nx;
                     }
                     var rows = 1;
-                    while (z + rows <= cz1)
+                    while (z + rows <= cz1 && rows < MaxRectSide)
                     {
                         up.Clear();
                         var ok = true;

@@ -44,6 +44,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     private int m_Next;
     private bool m_HasPath;
     private bool m_Stale;
+    private float m_ReplanWait;
     private NavMeshPathStatus m_Status = NavMeshPathStatus.PathComplete;
     private Vector3 m_Destination;
     private Vector3 m_Requested;
@@ -128,7 +129,16 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
 
     public bool HasPath => m_HasPath;
 
-    public bool IsPathStale => m_HasPath && m_Stale;
+    public bool IsPathStale
+    {
+        get
+        {
+            if (!m_HasPath) return false;
+            var world = NavMeshWorld.Current;
+            var grid = world.GridFor(m_AgentTypeID); // applies pending obstacle changes
+            return m_Stale || grid != m_Grid || world.Version != m_GridVersion;
+        }
+    }
 
     public NavMeshPathStatus PathStatus => m_Status;
 
@@ -314,11 +324,15 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         var w = NavMeshWorld.Current;
         if (!w.m_Agents.Contains(this)) w.m_Agents.Add(this);
         m_Node = -1;
+        PhysicsWorld.Current.MoversChanged(SceneObject);
         EnsurePlaced();
     }
 
+    protected internal override void OnDestroy() => PhysicsWorld.Current.MoversChanged(SceneObject, this);
+
     protected internal override void OnDisable()
     {
+        PhysicsWorld.Current.MoversChanged(SceneObject);
         NavMeshWorld.Current.m_Agents.Remove(this);
         ClearPath();
         m_Node = -1;
@@ -435,20 +449,27 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             m_Velocity = m_Desired = Vector3.Zero;
             return;
         }
-        var desired = Vector3.Zero;
         var corners = m_Path.m_Corners;
-        var lastLeg = true;
-        var toTarget = Vector3.Zero;
-        var distTarget = 0f;
-        if (m_HasPath && m_Next < corners.Count)
+        var following = m_HasPath && m_Next < corners.Count;
+        if (following)
         {
-            var speedNow = new Vector2(m_Velocity.X, m_Velocity.Z).Length();
-            var reach = MathF.Max(0.05f, speedNow * dt * 1.5f);
-            while (m_Next < corners.Count - 1 && HorizontalDistance(m_Pos, corners[m_Next]) <= reach) m_Next++;
-            lastLeg = m_Next >= corners.Count - 1;
-            toTarget = corners[m_Next] - m_Pos;
+            while (m_Next < corners.Count - 1 && HorizontalDistance(m_Pos, corners[m_Next]) <= 1e-3f) m_Next++;
+            // pushed off the straight line to its corner (by another agent, say): plan again from where it stands
+            m_ReplanWait -= dt;
+            if (m_ReplanWait <= 0f && HorizontalDistance(m_Pos, corners[m_Next]) > 1e-3f && m_Grid!.Walk(m_Pos, m_Node, corners[m_Next], AreaMask, out _, out _, out _))
+            {
+                m_ReplanWait = 0.25f;
+                Plan();
+                following = m_HasPath && m_Next < corners.Count;
+            }
+        }
+        var desired = Vector3.Zero;
+        if (following)
+        {
+            var lastLeg = m_Next >= corners.Count - 1;
+            var toTarget = corners[m_Next] - m_Pos;
             toTarget.Y = 0f;
-            distTarget = toTarget.Length();
+            var distTarget = toTarget.Length();
             var remaining = RemainingDistance;
             var arrived = lastLeg && (remaining <= StoppingDistance || distTarget < 1e-3f);
             if (!IsStopped && !arrived && distTarget > 1e-5f)
@@ -471,12 +492,34 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         else heading = Vector3.Zero;
         m_Velocity = heading * newSpeed;
 
-        var step = m_Velocity * dt;
-        if (m_HasPath && lastLeg && !IsStopped && want > 0f && step.Length() >= distTarget)
+        if (following && want > 0f)
         {
-            step = toTarget;
-            if (AutoBraking) m_Velocity = Vector3.Zero;
+            // the step follows the path, rounding the corners it reaches on the way
+            var travel = newSpeed * dt;
+            while (travel > 0f)
+            {
+                var to = corners[m_Next] - m_Pos;
+                to.Y = 0f;
+                var dist = to.Length();
+                if (dist > 1e-6f) heading = to / dist;
+                if (travel < dist)
+                {
+                    m_Pos = m_Grid!.MoveAlong(m_Pos, ref m_Node, to * (travel / dist), AreaMask);
+                    break;
+                }
+                if (dist > 0f) m_Pos = m_Grid!.MoveAlong(m_Pos, ref m_Node, to, AreaMask);
+                travel -= dist;
+                if (m_Next >= corners.Count - 1)
+                {
+                    if (AutoBraking) newSpeed = 0f;
+                    break;
+                }
+                m_Next++;
+            }
+            m_Velocity = heading * newSpeed;
+            return;
         }
+        var step = m_Velocity * dt;
         if (step.LengthSquared() > 0f) m_Pos = m_Grid!.MoveAlong(m_Pos, ref m_Node, step, AreaMask);
     }
 

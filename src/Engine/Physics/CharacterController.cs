@@ -63,10 +63,13 @@ public sealed class CharacterController : Collider, IPhysicsMover
 
     private protected override WorldShape ComputeShape(Transform t) => CapsuleCollider.CapsuleShape(t, m_Center, m_Radius, m_Height, 1);
 
+    private protected override void OnColliderEnabled() => PhysicsWorld.Current.MoversChanged(SceneObject);
+
     private protected override void OnColliderDisabled()
     {
         IsGrounded = false;
         Velocity = Vector3.Zero;
+        PhysicsWorld.Current.MoversChanged(SceneObject);
     }
 
     /// <summary>Moves at <paramref name="speed"/> (metres per second) with gravity added; true when grounded afterwards.</summary>
@@ -117,6 +120,9 @@ public sealed class CharacterController : Collider, IPhysicsMover
             pos = moved;
         }
 
+        // resting on the ground (or closer to it than a probe's length) is a contact below, moving or not
+        if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0f) pos = ProbeGround(pos, offA, offB, r, ref flags);
+
         if (pos != start) t.Position = pos;
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
@@ -154,14 +160,15 @@ public sealed class CharacterController : Collider, IPhysicsMover
         {
             var dist = remaining.Length();
             var dir = remaining / dist;
-            if (!Sweep(pos, offA, offB, r, dir, dist, out var ts, out var n))
+            if (!Sweep(pos, offA, offB, r, dir, dist, out var ts, out var n, out var side, out var contact))
             {
                 pos += remaining;
                 break;
             }
             pos += dir * ts;
             var plane = n;
-            var wall = n.Y < cosLimit;
+            // the rounded bottom meeting the edge of something higher than a step would ride up it: that is a wall
+            var wall = n.Y < cosLimit || (contact.Y > startFeet + MathF.Max(0f, StepOffset) + 1e-3f && OnBoxEdge(side!.m_Shape, contact));
             if (wall)
             {
                 flags |= CollisionFlags.Sides;
@@ -177,10 +184,12 @@ public sealed class CharacterController : Collider, IPhysicsMover
         var down = MathF.Max(-motion.Y, 0f) + climbed;
         if (down > 0f)
         {
-            if (Sweep(pos, offA, offB, r, -Vector3.UnitY, down, out var td, out var n, out var ground))
+            if (Sweep(pos, offA, offB, r, -Vector3.UnitY, down, out var td, out var n, out var ground, out var contact))
             {
                 pos.Y -= td;
-                if (n.Y >= cosLimit - 1e-4f || OnWalkableEdge(ground!, pos, offA, offB, startFeet, cosLimit)) flags |= CollisionFlags.Below;
+                // the edge of something higher than a step is no floor, however its rounded contact looks
+                var tooHigh = contact.Y > startFeet + MathF.Max(0f, StepOffset) + 1e-3f && OnBoxEdge(ground!.m_Shape, contact);
+                if (!tooHigh && (n.Y >= cosLimit - 1e-4f || OnWalkableEdge(ground!, pos, offA, offB, startFeet, cosLimit))) flags |= CollisionFlags.Below;
                 else { flags |= CollisionFlags.Sides; steepLanding = true; }
             }
             else
@@ -189,6 +198,20 @@ public sealed class CharacterController : Collider, IPhysicsMover
             }
         }
         return pos;
+    }
+
+    /// <summary>How far below the feet the ground still counts as under them (it is then stepped down to).</summary>
+    private const float GroundProbe = ContactOffset * 2f;
+
+    private Vector3 ProbeGround(Vector3 pos, Vector3 offA, Vector3 offB, float r, ref CollisionFlags flags)
+    {
+        if (!Sweep(pos, offA, offB, r, -Vector3.UnitY, GroundProbe, out var td, out var n, out var ground, out _)) return pos;
+        var cosLimit = MathF.Cos(SlopeLimit * MathX.Deg2Rad);
+        var feet = pos.Y + MathF.Min(offA.Y, offB.Y) - r;
+        var below = pos - new Vector3(0, td, 0);
+        if (n.Y < cosLimit - 1e-4f && !OnWalkableEdge(ground!, below, offA, offB, feet, cosLimit)) return pos;
+        flags |= CollisionFlags.Below;
+        return below;
     }
 
     /// <summary>
@@ -205,27 +228,43 @@ public sealed class CharacterController : Collider, IPhysicsMover
     }
 
     private bool Sweep(Vector3 pos, Vector3 offA, Vector3 offB, float r, Vector3 dir, float dist, out float t, out Vector3 normal) =>
-        Sweep(pos, offA, offB, r, dir, dist, out t, out normal, out _);
+        Sweep(pos, offA, offB, r, dir, dist, out t, out normal, out _, out _);
 
-    private bool Sweep(Vector3 pos, Vector3 offA, Vector3 offB, float r, Vector3 dir, float dist, out float t, out Vector3 normal, out Collider? hitCollider)
+    private bool Sweep(Vector3 pos, Vector3 offA, Vector3 offB, float r, Vector3 dir, float dist, out float t, out Vector3 normal, out Collider? hitCollider, out Vector3 point)
     {
         t = dist;
         normal = default;
+        point = default;
         hitCollider = null;
         var hit = false;
         var a = pos + offA; var b = pos + offB;
         foreach (var c in m_Near)
         {
-            if (!Geometry.SweepCapsule(c.m_Shape, a, b, r, dir, t, ContactOffset, out var tc, out var n)) continue;
-            if (tc <= t)
+            if (!Geometry.SweepCapsule(c.m_Shape, a, b, r, dir, t, ContactOffset, out var tc, out var n, out var p)) continue;
+            // of contacts at the same travel, the one that stands most against the motion counts (the floor under an edge)
+            if (tc < t - 1e-5f || (tc <= t && (!hit || Vector3.Dot(n, dir) < Vector3.Dot(normal, dir))))
             {
                 t = MathF.Max(0f, tc);
                 normal = n;
+                point = p;
                 hit = true;
                 hitCollider = c;
             }
         }
         return hit;
+    }
+
+    /// <summary>Whether a contact point lies on an edge or corner of a box (where the contact normal is not a face's).</summary>
+    private static bool OnBoxEdge(in WorldShape s, Vector3 p)
+    {
+        if (s.Kind != ShapeKind.Box) return false;
+        var rel = p - s.Center;
+        var h = s.HalfExtents;
+        var faces = 0;
+        if (MathF.Abs(Vector3.Dot(rel, s.AxisX)) >= h.X - 1e-3f) faces++;
+        if (MathF.Abs(Vector3.Dot(rel, s.AxisY)) >= h.Y - 1e-3f) faces++;
+        if (MathF.Abs(Vector3.Dot(rel, s.AxisZ)) >= h.Z - 1e-3f) faces++;
+        return faces >= 2;
     }
 
     private Vector3 Depenetrate(Vector3 pos, Vector3 offA, Vector3 offB, float r)

@@ -6,7 +6,7 @@ namespace Engine;
 /// A collision shape on a scene object. It moves with its object, takes part in queries and contacts while
 /// enabled and active, and reads its layer from its object. A trigger reports overlaps instead of blocking.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     [Stored] private bool m_IsTrigger;
     internal WorldShape m_Shape;
@@ -17,6 +17,12 @@ public abstract class Collider : Component
     internal int m_CellX0, m_CellZ0, m_CellX1, m_CellZ1;
     internal bool m_InBigList;
     internal bool m_InCells;
+    internal int m_Index = -1;
+    internal int m_MovingIndex = -1;
+    internal bool m_Queued;
+    internal Component? m_Mover;
+    internal int m_ParentStamp;
+    private Collider? m_NextWatcher;
 
     /// <summary>A trigger reports overlaps instead of blocking; raycasts see it unless told to ignore triggers.</summary>
     public bool IsTrigger
@@ -35,8 +41,8 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The rigid body on this object or its nearest parent, if any.</summary>
-    public Rigidbody? AttachedRigidbody => IsAttached && !IsDestroyed ? SceneObject.GetComponentInParent<Rigidbody>() : null;
+    /// <summary>The rigid body that moves this collider: on its object or the nearest parent, unless a character controller or agent nearer moves it.</summary>
+    public Rigidbody? AttachedRigidbody => IsAttached && !IsDestroyed ? PhysicsWorld.MoverOf(this) as Rigidbody : null;
 
     /// <summary>Casts a ray against this collider alone (whatever its layer, trigger flag or enabled state).</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
@@ -82,7 +88,38 @@ public abstract class Collider : Component
     private protected void MarkShapeDirty()
     {
         m_ShapeDirty = true;
-        if (m_World is not null) m_World.m_AnyShapeDirty = true;
+        m_World?.Moved(this);
+    }
+
+    void ITransformWatcher.TransformChanged()
+    {
+        m_World?.Moved(this);
+        (m_NextWatcher as ITransformWatcher)?.TransformChanged();
+    }
+
+    /// <summary>Joins the colliders its transform tells about changes.</summary>
+    internal void Watch()
+    {
+        var t = Transform;
+        for (var c = t.m_Watcher as Collider; c is not null; c = c.m_NextWatcher)
+            if (c == this) return;
+        m_NextWatcher = t.m_Watcher as Collider;
+        t.m_Watcher = this;
+    }
+
+    internal void Unwatch()
+    {
+        var t = Transform;
+        if (t.m_Watcher == this)
+        {
+            t.m_Watcher = m_NextWatcher;
+        }
+        else
+        {
+            for (var c = t.m_Watcher as Collider; c is not null; c = c.m_NextWatcher)
+                if (c.m_NextWatcher == this) { c.m_NextWatcher = m_NextWatcher; break; }
+        }
+        m_NextWatcher = null;
     }
 
     /// <summary>Refreshes the world shape when the transform or the settings changed; true when it did.</summary>

@@ -430,55 +430,132 @@ internal static class Geometry
                 point = o + d * t - normal * r;
                 return true;
             default:
+                return SphereCastBox(s, o, r, d, maxDistance, out t, out normal, out point);
+        }
+    }
+
+    /// <summary>
+    /// A sphere swept against a box, exactly: the box grown by the radius is the union of the box grown along one
+    /// axis at a time (its faces) and of capsules round its twelve edges (its edges and corners); the first of
+    /// these the centre's ray enters is the first contact.
+    /// </summary>
+    private static bool SphereCastBox(in WorldShape s, Vector3 o, float r, Vector3 d, float maxDistance, out float t, out Vector3 normal, out Vector3 point)
+    {
+        t = 0; normal = default; point = default;
+        if (Distance(s, o) <= r) return false;
+        if (r <= 1e-6f)
+        {
+            if (!RaycastNoPretest(s, o, d, maxDistance, out t, out normal)) return false;
+            point = o + d * t;
+            return true;
+        }
+        var rel = o - s.Center;
+        var lo = new Vector3(Vector3.Dot(rel, s.AxisX), Vector3.Dot(rel, s.AxisY), Vector3.Dot(rel, s.AxisZ));
+        var ld = new Vector3(Vector3.Dot(d, s.AxisX), Vector3.Dot(d, s.AxisY), Vector3.Dot(d, s.AxisZ));
+        var h = s.HalfExtents;
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < 3; i++)
+        {
+            var g = new Vector3(i == 0 ? h.X + r : h.X, i == 1 ? h.Y + r : h.Y, i == 2 ? h.Z + r : h.Z);
+            if (RaySlab(lo, ld, -g, g, out var a, out var b) && b >= 0f)
             {
-                t = 0; normal = default;
-                if (Distance(s, o) <= r) return false;
-                var min = s.Min - new Vector3(r); var max = s.Max + new Vector3(r);
-                if (!RaySlab(o, d, min, max, out var t0, out var t1) || t1 < 0f) return false;
-                t = MathF.Max(0f, t0);
-                var end = MathF.Min(t1, maxDistance);
-                for (var i = 0; i < 40; i++)
-                {
-                    if (t > end) return false;
-                    var c = o + d * t;
-                    var q = ClosestPoint(s, c);
-                    var gap = Vector3.Distance(c, q) - r;
-                    if (gap < 1e-4f)
-                    {
-                        normal = MathX.NormalizeSafe(c - q);
-                        point = q;
-                        return true;
-                    }
-                    t += gap;
-                }
-                return false;
+                a = MathF.Max(a, 0f);
+                if (a < best) best = a;
             }
         }
+        for (var axis = 0; axis < 3; axis++)
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var su = (corner & 1) == 0 ? -1f : 1f;
+                var sv = (corner & 2) == 0 ? -1f : 1f;
+                Vector3 a, b;
+                if (axis == 0) { a = new Vector3(-h.X, su * h.Y, sv * h.Z); b = new Vector3(h.X, su * h.Y, sv * h.Z); }
+                else if (axis == 1) { a = new Vector3(su * h.X, -h.Y, sv * h.Z); b = new Vector3(su * h.X, h.Y, sv * h.Z); }
+                else { a = new Vector3(su * h.X, sv * h.Y, -h.Z); b = new Vector3(su * h.X, sv * h.Y, h.Z); }
+                if (RayCapsule(a, b, r, lo, ld, MathF.Min(best, maxDistance), out var tc, out _) && tc < best) best = tc;
+            }
+        if (float.IsPositiveInfinity(best) || !(best <= maxDistance)) return false;
+        t = best;
+        var c = lo + ld * t;
+        var q = Vector3.Clamp(c, -h, h);
+        var ln = c - q;
+        if (ln.LengthSquared() < 1e-12f)
+        {
+            // numerically on the surface: the face the centre is farthest out of
+            var e = Vector3.Abs(c) - h;
+            ln = e.X >= e.Y && e.X >= e.Z ? new Vector3(MathF.Sign(c.X), 0, 0) : e.Y >= e.Z ? new Vector3(0, MathF.Sign(c.Y), 0) : new Vector3(0, 0, MathF.Sign(c.Z));
+        }
+        ln = Vector3.Normalize(ln);
+        normal = s.AxisX * ln.X + s.AxisY * ln.Y + s.AxisZ * ln.Z;
+        point = s.Center + s.AxisX * q.X + s.AxisY * q.Y + s.AxisZ * q.Z;
+        return true;
     }
 
     /// <summary>
     /// A capsule (segment a-b, radius r) moved along unit d: the travel until it comes within <paramref name="skin"/> of the shape.
     /// A capsule already in contact that is not moving towards the shape is not stopped by it.
     /// </summary>
-    public static bool SweepCapsule(in WorldShape s, Vector3 a, Vector3 b, float r, Vector3 d, float maxDistance, float skin, out float t, out Vector3 normal)
+    public static bool SweepCapsule(in WorldShape s, Vector3 a, Vector3 b, float r, Vector3 d, float maxDistance, float skin, out float t, out Vector3 normal) =>
+        SweepCapsule(s, a, b, r, d, maxDistance, skin, out t, out normal, out _);
+
+    /// <summary>
+    /// <see cref="SweepCapsule(in WorldShape, Vector3, Vector3, float, Vector3, float, float, out float, out Vector3)"/>
+    /// with the contact point on the shape. The distance between the moving capsule's segment and a convex shape is
+    /// a convex function of the travel, so the first contact is found by secant steps from the near side (each
+    /// stays short of the contact), and a distance that stops falling means the shape is never reached.
+    /// </summary>
+    public static bool SweepCapsule(in WorldShape s, Vector3 a, Vector3 b, float r, Vector3 d, float maxDistance, float skin, out float t, out Vector3 normal, out Vector3 point)
     {
         t = 0;
         normal = default;
-        for (var i = 0; i < 40; i++)
+        var reach = r + skin;
+        const float tolerance = 1e-4f;
+        var g = SegmentShape(s, a, b, out var ps, out var qs) - reach;
+        point = qs;
+        if (g <= tolerance)
         {
-            var oa = a + d * t; var ob = b + d * t;
-            var dist = SegmentShape(s, oa, ob, out var ps, out var qs) - r;
-            if (dist <= skin + 1e-4f)
+            var dist = g + reach;
+            if (dist > 1e-5f) normal = (ps - qs) / dist;
+            else if (!CapsulePenetration(s, a, b, r, out normal, out _)) normal = -d;
+            // touching and moving along or away: a convex shape never comes nearer
+            return Vector3.Dot(normal, d) < -1e-3f;
+        }
+        float tPrev = 0f, gPrev = g;
+        var tc = g; // the distance falls at most as fast as the capsule moves
+        for (var i = 0; i < 64; i++)
+        {
+            if (tc > maxDistance) return false;
+            g = SegmentShape(s, a + d * tc, b + d * tc, out ps, out qs) - reach;
+            if (g < -tolerance)
             {
-                if (dist > -r + 1e-5f && Vector3.DistanceSquared(ps, qs) > 1e-10f) normal = Vector3.Normalize(ps - qs);
-                else if (!CapsulePenetration(s, oa, ob, r, out normal, out _)) normal = -d;
-                if (i == 0 && Vector3.Dot(normal, d) >= -1e-3f) return false;
+                // a step went past the contact (rounding): close in between the last two points
+                float lo = tPrev, hi = tc;
+                for (var k = 0; k < 30 && hi - lo > 1e-6f; k++)
+                {
+                    var mid = (lo + hi) * 0.5f;
+                    if (SegmentShape(s, a + d * mid, b + d * mid, out _, out _) - reach > 0f) lo = mid;
+                    else hi = mid;
+                }
+                tc = lo;
+                g = SegmentShape(s, a + d * tc, b + d * tc, out ps, out qs) - reach;
+            }
+            if (g <= tolerance)
+            {
+                t = tc;
+                var dist = g + reach;
+                normal = dist > 1e-6f ? (ps - qs) / dist : -d;
+                point = qs;
                 return true;
             }
-            t += dist - skin;
-            if (t > maxDistance) return false;
+            var slope = (g - gPrev) / (tc - tPrev);
+            if (slope >= -1e-6f) return false;
+            var step = MathF.Max(g / -slope, g);
+            tPrev = tc; gPrev = g;
+            tc += step;
         }
-        normal = -d;
+        t = MathF.Min(tc, maxDistance);
+        normal = Vector3.Normalize(ps - qs);
+        point = qs;
         return true;
     }
 

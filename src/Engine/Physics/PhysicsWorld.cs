@@ -7,9 +7,18 @@ internal interface IPhysicsMover
 {
 }
 
+/// <summary>Told when a transform (or one of its ancestors) changes.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
+}
+
 /// <summary>
 /// The physics of one engine world: registered colliders in a broad-phase grid over the ground plane, scene
-/// queries, rigid bodies and trigger contacts, stepped in the fixed step.
+/// queries, rigid bodies and trigger contacts, stepped in the fixed step. A collider whose transform changes
+/// (or whose settings do) is queued and only queued colliders are brought up to date before the next query, so a
+/// query costs what is near it and what moved, not what the level holds. Trigger contacts are looked for from
+/// the colliders that something moves (a pair needs a moving side), with what lies above each collider cached.
 /// </summary>
 internal sealed class PhysicsWorld
 {
@@ -36,14 +45,12 @@ internal sealed class PhysicsWorld
     private readonly List<Collider> m_Big = new();
     private Vector3 m_WorldMin = new(float.PositiveInfinity);
     private Vector3 m_WorldMax = new(float.NegativeInfinity);
-    private int m_SyncStamp = int.MinValue;
-    internal bool m_AnyShapeDirty;
+    private readonly List<Collider> m_Moved = new();
+    private readonly List<Collider> m_Moving = new();
     private int m_QueryStamp;
     private int m_StepCount;
 
     internal readonly List<Rigidbody> m_Bodies = new();
-    private readonly Dictionary<long, TriggerPair> m_TriggerPairs = new();
-    private readonly List<ContactEvent> m_Events = new();
     private readonly List<Collider> m_Candidates = new();
     private readonly List<Collider> m_OverlapScratch = new();
 
@@ -68,18 +75,93 @@ internal sealed class PhysicsWorld
     {
         if (c.m_World == this) return;
         c.m_World = this;
+        c.m_InCells = c.m_InBigList = c.m_Queued = false;
+        c.m_MovingIndex = -1;
+        c.m_Index = m_Colliders.Count;
         m_Colliders.Add(c);
+        c.Watch();
         c.EnsureShape();
         Place(c);
+        RefreshMover(c);
     }
 
     public void Remove(Collider c)
     {
         if (c.m_World != this) return;
         Unplace(c);
-        m_Colliders.Remove(c);
+        var last = m_Colliders[^1];
+        m_Colliders[c.m_Index] = last;
+        last.m_Index = c.m_Index;
+        m_Colliders.RemoveAt(m_Colliders.Count - 1);
+        c.m_Index = -1;
+        SetMoving(c, false);
+        c.Unwatch();
         c.m_World = null;
         DropPairsOf(c);
+    }
+
+    /// <summary>Queues a collider whose transform or settings changed; the next query or step brings it up to date.</summary>
+    internal void Moved(Collider c)
+    {
+        if (c.m_Queued) return;
+        c.m_Queued = true;
+        m_Moved.Add(c);
+    }
+
+    // ---- movers ----
+
+    /// <summary>The object that moves the collider (its rigid body, character controller or agent), or null for static geometry.</summary>
+    internal static Component? MoverOf(Collider c)
+    {
+        var world = c.m_World;
+        if (world is null) return FindMover(c);
+        if (c.m_ParentStamp != Transform.s_ParentStamp && c.m_Queued) world.RefreshMover(c);
+        return c.m_Mover;
+    }
+
+    private static Component? FindMover(Collider c, Component? leaving = null)
+    {
+        if (c is IPhysicsMover) return c;
+        for (var t = c.SceneObject.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var comp in o.m_Components)
+                if (comp is IPhysicsMover && !comp.IsDestroyed && comp != leaving) return comp;
+        }
+        return null;
+    }
+
+    private void RefreshMover(Collider c, Component? leaving = null)
+    {
+        c.m_Mover = FindMover(c, leaving);
+        c.m_ParentStamp = Transform.s_ParentStamp;
+        SetMoving(c, c.m_Mover is not null);
+    }
+
+    /// <summary>A mover came or went on an object (<paramref name="leaving"/>: one being destroyed): the colliders on it and below it look again for what moves them.</summary>
+    internal void MoversChanged(SceneObject root, Component? leaving = null)
+    {
+        foreach (var comp in root.m_Components)
+            if (comp is Collider c && c.m_World == this) RefreshMover(c, leaving);
+        var t = root.Transform;
+        for (var i = 0; i < t.ChildCount; i++) MoversChanged(t.GetChild(i).SceneObject, leaving);
+    }
+
+    private void SetMoving(Collider c, bool moving)
+    {
+        if (moving == c.m_MovingIndex >= 0) return;
+        if (moving)
+        {
+            c.m_MovingIndex = m_Moving.Count;
+            m_Moving.Add(c);
+            return;
+        }
+        var last = m_Moving[^1];
+        m_Moving[c.m_MovingIndex] = last;
+        last.m_MovingIndex = c.m_MovingIndex;
+        m_Moving.RemoveAt(m_Moving.Count - 1);
+        c.m_MovingIndex = -1;
     }
 
     private List<Collider>? CellAt(int x, int z)
@@ -149,14 +231,17 @@ internal sealed class PhysicsWorld
         m_InCells--;
     }
 
-    /// <summary>Brings moved colliders into the grid; cheap when no transform changed since the last call.</summary>
+    /// <summary>Brings the queued colliders into the grid; nothing to do when none moved since the last call (every change is queued, so <paramref name="force"/> adds nothing).</summary>
     public void Sync(bool force = false)
     {
-        if (!force && Transform.s_ChangeStamp == m_SyncStamp && !m_AnyShapeDirty) return;
-        m_SyncStamp = Transform.s_ChangeStamp;
-        m_AnyShapeDirty = false;
-        foreach (var c in m_Colliders)
+        if (m_Moved.Count == 0) return;
+        var parents = Transform.s_ParentStamp;
+        for (var i = 0; i < m_Moved.Count; i++)
         {
+            var c = m_Moved[i];
+            c.m_Queued = false;
+            if (c.m_World != this) continue;
+            if (c.m_ParentStamp != parents) RefreshMover(c);
             if (!c.EnsureShape()) continue;
             ref readonly var s = ref c.m_Shape;
             if (c.m_InCells && CellOf(s.Min.X) == c.m_CellX0 && CellOf(s.Min.Z) == c.m_CellZ0 && CellOf(s.Max.X) == c.m_CellX1 && CellOf(s.Max.Z) == c.m_CellZ1)
@@ -168,6 +253,7 @@ internal sealed class PhysicsWorld
             Unplace(c);
             Place(c);
         }
+        m_Moved.Clear();
     }
 
     private int NextStamp()
@@ -193,7 +279,11 @@ internal sealed class PhysicsWorld
         void Visit(Collider c, ref float maxT);
     }
 
-    private void TraverseRay<TV>(Vector3 o, Vector3 d, float maxDistance, ref TV visitor) where TV : struct, IRayVisitor
+    /// <summary>
+    /// Visits the colliders of the cells a ray (or a sphere of <paramref name="radius"/> swept along it) passes, in
+    /// order along the ray, until the visitor's distance limit is behind it.
+    /// </summary>
+    private void TraverseRay<TV>(Vector3 o, Vector3 d, float maxDistance, float radius, ref TV visitor) where TV : struct, IRayVisitor
     {
         var stamp = NextStamp();
         var maxT = maxDistance;
@@ -203,9 +293,12 @@ internal sealed class PhysicsWorld
             visitor.Visit(c, ref maxT);
         }
         if (m_InCells == 0) return;
-        if (!Geometry.RaySlab(o, d, m_WorldMin, m_WorldMax, out var t0, out var t1)) return;
+        var pad = new Vector3(radius);
+        if (!Geometry.RaySlab(o, d, m_WorldMin - pad, m_WorldMax + pad, out var t0, out var t1)) return;
         t0 = MathF.Max(t0, 0f);
         if (t0 > maxT || t1 < 0f) return;
+        // a swept sphere meets what lies within its radius of the cell its centre is in
+        var k = radius > 0f ? (int)MathF.Ceiling(radius / CellSize) : 0;
         var p = o + d * t0;
         var cx = CellOf(p.X); var cz = CellOf(p.Z);
         var stepX = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
@@ -216,17 +309,19 @@ internal sealed class PhysicsWorld
         var tDeltaZ = stepZ != 0 ? CellSize / MathF.Abs(d.Z) : float.PositiveInfinity;
         for (var guard = 0; guard < 1_000_000; guard++)
         {
-            var list = CellAt(cx, cz);
-            if (list is not null)
-            {
-                for (var i = 0; i < list.Count; i++)
+            for (var dx = -k; dx <= k; dx++)
+                for (var dz = -k; dz <= k; dz++)
                 {
-                    var c = list[i];
-                    if (c.m_Stamp == stamp) continue;
-                    c.m_Stamp = stamp;
-                    visitor.Visit(c, ref maxT);
+                    var list = CellAt(cx + dx, cz + dz);
+                    if (list is null) continue;
+                    for (var i = 0; i < list.Count; i++)
+                    {
+                        var c = list[i];
+                        if (c.m_Stamp == stamp) continue;
+                        c.m_Stamp = stamp;
+                        visitor.Visit(c, ref maxT);
+                    }
                 }
-            }
             var exit = MathF.Min(tMaxX, tMaxZ);
             if (exit >= maxT || exit > t1) break;
             if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; }
@@ -283,7 +378,7 @@ internal sealed class PhysicsWorld
         if (d == Vector3.Zero || !(maxDistance >= 0f)) return false;
         Sync();
         var v = new NearestRay { O = origin, D = d, InvD = Geometry.Reciprocal(d), Mask = mask, Triggers = triggers, World = this, Ignore = ignore };
-        TraverseRay(origin, d, maxDistance, ref v);
+        TraverseRay(origin, d, maxDistance, 0f, ref v);
         hit = v.Hit;
         return v.Found;
     }
@@ -295,7 +390,7 @@ internal sealed class PhysicsWorld
         Sync();
         var start = into.Count;
         var v = new AllRay { O = origin, D = d, Mask = mask, Triggers = HitTriggers(q), World = this, Into = into };
-        TraverseRay(origin, d, maxDistance, ref v);
+        TraverseRay(origin, d, maxDistance, 0f, ref v);
         into.Sort(start, into.Count - start, HitComparer.Instance);
     }
 
@@ -336,37 +431,42 @@ internal sealed class PhysicsWorld
             }
     }
 
+    private struct NearestSphere : IRayVisitor
+    {
+        public Vector3 O, D, InvD;
+        public float R;
+        public int Mask;
+        public bool Triggers;
+        public PhysicsWorld World;
+        public RaycastHit Hit;
+        public bool Found;
+
+        public void Visit(Collider c, ref float maxT)
+        {
+            ref readonly var s = ref c.m_Shape;
+            var pad = new Vector3(R);
+            if (!Geometry.RayBox(O, InvD, s.Min - pad, s.Max + pad, maxT)) return;
+            if (!World.Accepts(c, Mask, Triggers)) return;
+            if (Geometry.SphereCast(s, O, R, D, maxT, out var t, out var n, out var p) && (!Found || t < Hit.Distance))
+            {
+                Found = true;
+                maxT = t;
+                Hit = new RaycastHit(p, n, t, c);
+            }
+        }
+    }
+
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
         var d = MathX.NormalizeSafe(direction);
         if (d == Vector3.Zero || !(maxDistance >= 0f)) return false;
         Sync();
-        var triggers = HitTriggers(q);
-        var reach = float.IsPositiveInfinity(maxDistance) ? ReachInsideWorld(origin, d) : maxDistance;
-        var end = origin + d * reach;
-        var r = new Vector3(MathF.Abs(radius));
-        var cands = m_Candidates;
-        cands.Clear();
-        ForEachInBox(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r, cands);
-        var found = false;
-        foreach (var c in cands)
-        {
-            if (!Accepts(c, mask, triggers)) continue;
-            if (Geometry.SphereCast(c.m_Shape, origin, MathF.Abs(radius), d, found ? hit.Distance : maxDistance, out var t, out var n, out var p) && (!found || t < hit.Distance))
-            {
-                found = true;
-                hit = new RaycastHit(p, n, t, c);
-            }
-        }
-        cands.Clear();
-        return found;
-    }
-
-    private float ReachInsideWorld(Vector3 o, Vector3 d)
-    {
-        if (m_Colliders.Count == 0) return 0f;
-        return Geometry.RaySlab(o, d, m_WorldMin, m_WorldMax, out _, out var t1) ? MathF.Max(0f, t1) : 0f;
+        var r = MathF.Abs(radius);
+        var v = new NearestSphere { O = origin, D = d, InvD = Geometry.Reciprocal(d), R = r, Mask = mask, Triggers = HitTriggers(q), World = this };
+        TraverseRay(origin, d, maxDistance, r, ref v);
+        hit = v.Hit;
+        return v.Found;
     }
 
     public void OverlapSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction q, List<Collider> into) =>
@@ -396,13 +496,18 @@ internal sealed class PhysicsWorld
 
     // ---- the fixed step ----
 
-    private void Step()
+    private readonly List<Rigidbody> m_BodySnapshot = new();
+
+    internal void Step()
     {
         m_StepCount++;
         Sync();
         var dt = (float)Time.FixedDeltaTime;
-        foreach (var b in m_Bodies.ToArray())
+        m_BodySnapshot.Clear();
+        m_BodySnapshot.AddRange(m_Bodies);
+        foreach (var b in m_BodySnapshot)
             if (b.IsActiveAndEnabled) b.Integrate(this, dt);
+        m_BodySnapshot.Clear();
         Sync();
         UpdateTriggers();
     }
@@ -411,16 +516,21 @@ internal sealed class PhysicsWorld
 
     // ---- triggers ----
 
-    private sealed class TriggerPair
+    private struct TriggerPair
     {
-        public required Collider A;
-        public required Collider B;
+        public Collider A;
+        public Collider B;
         public int SeenStep;
     }
 
     private enum ContactKind { Enter, Stay, Exit }
 
     private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B);
+
+    private readonly Dictionary<long, TriggerPair> m_TriggerPairs = new();
+    private List<ContactEvent> m_Events = new();
+    private List<ContactEvent> m_Delivering = new();
+    private readonly List<long> m_Gone = new();
 
     private static long PairKey(Collider a, Collider b)
     {
@@ -429,33 +539,34 @@ internal sealed class PhysicsWorld
         return ((long)x << 32) | (uint)y;
     }
 
-    /// <summary>The object that moves the collider (its rigid body, character controller or agent), or null for static geometry.</summary>
-    internal static Component? MoverOf(Collider c) =>
-        c is IPhysicsMover ? c : c.SceneObject.GetComponentInParent<IPhysicsMover>() as Component;
-
     private void UpdateTriggers()
     {
         var step = m_StepCount;
         var events = m_Events;
         events.Clear();
         var cands = m_Candidates;
-        for (var i = 0; i < m_Colliders.Count; i++)
+        // a pair needs a moving side, so only the moved colliders look for what they touch
+        for (var i = 0; i < m_Moving.Count; i++)
         {
-            var t = m_Colliders[i];
-            if (!t.IsTrigger) continue;
-            var tMover = MoverOf(t);
+            var m = m_Moving[i];
+            var mMover = m.m_Mover;
             cands.Clear();
-            ForEachInBox(t.m_Shape.Min, t.m_Shape.Max, cands);
+            ForEachInBox(m.m_Shape.Min, m.m_Shape.Max, cands);
             foreach (var o in cands)
             {
-                if (o == t || o.SceneObject == t.SceneObject) continue;
-                if (o.IsTrigger && o.InstanceId < t.InstanceId) continue; // trigger pairs are found once, from the lower id
+                if (o == m || o.SceneObject == m.SceneObject) continue;
+                if (!m.IsTrigger && !o.IsTrigger) continue;
                 var oMover = MoverOf(o);
-                if (tMover is null && oMover is null) continue; // two static volumes never touch
-                if (tMover is not null && tMover == oMover) continue; // parts of one moving object
-                if (!Geometry.Overlaps(t.m_Shape, o.m_Shape)) continue;
-                var key = PairKey(t, o);
-                if (m_TriggerPairs.TryGetValue(key, out var pair))
+                if (oMover is not null)
+                {
+                    if (oMover == mMover) continue; // parts of one moving object
+                    if (o.InstanceId < m.InstanceId) continue; // two moving colliders: found once, from the lower id
+                }
+                if (!Geometry.Overlaps(m.m_Shape, o.m_Shape)) continue;
+                // the trigger comes first (the lower id of two triggers)
+                var (a, b) = m.IsTrigger && (!o.IsTrigger || m.InstanceId < o.InstanceId) ? (m, o) : (o, m);
+                ref var pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_TriggerPairs, PairKey(a, b), out var exists);
+                if (exists)
                 {
                     if (pair.SeenStep == step) continue;
                     pair.SeenStep = step;
@@ -463,23 +574,26 @@ internal sealed class PhysicsWorld
                 }
                 else
                 {
-                    m_TriggerPairs[key] = new TriggerPair { A = t, B = o, SeenStep = step };
-                    events.Add(new ContactEvent(ContactKind.Enter, t, o));
+                    pair = new TriggerPair { A = a, B = b, SeenStep = step };
+                    events.Add(new ContactEvent(ContactKind.Enter, a, b));
                 }
             }
         }
         cands.Clear();
-        List<long>? gone = null;
+        var gone = m_Gone;
+        gone.Clear();
         foreach (var kv in m_TriggerPairs)
         {
             if (kv.Value.SeenStep == step) continue;
-            (gone ??= new List<long>()).Add(kv.Key);
+            gone.Add(kv.Key);
             events.Add(new ContactEvent(ContactKind.Exit, kv.Value.A, kv.Value.B));
         }
-        if (gone is not null) foreach (var k in gone) m_TriggerPairs.Remove(k);
+        foreach (var k in gone) m_TriggerPairs.Remove(k);
+        gone.Clear();
 
-        var batch = events.ToArray();
-        events.Clear();
+        // callbacks may start another step's worth of queries: deliver from the other list
+        (m_Events, m_Delivering) = (m_Delivering, m_Events);
+        var batch = m_Delivering;
         foreach (var e in batch)
         {
             // a collider disabled or destroyed by an earlier callback of this step gets nothing more
@@ -488,38 +602,59 @@ internal sealed class PhysicsWorld
             if (e.A.m_World != this || e.B.m_World != this) continue;
             Deliver(e.Kind, e.B, e.A);
         }
+        batch.Clear();
     }
 
     private static void Deliver(ContactKind kind, Collider self, Collider other)
     {
         var owner = self.SceneObject;
-        DeliverTo(owner, kind, other);
+        DeliverTo(owner, kind, other, null);
         var mover = self.AttachedRigidbody;
-        if (mover is not null && mover.SceneObject != owner) DeliverTo(mover.SceneObject, kind, other);
+        if (mover is not null && mover.SceneObject != owner) DeliverTo(mover.SceneObject, kind, other, null);
     }
 
-    private static void DeliverTo(SceneObject obj, ContactKind kind, Collider other)
+    // component lists reused by deliveries (a callback may cause another delivery inside this one)
+    private static readonly Stack<List<Component>> s_ComponentLists = new();
+
+    private static void DeliverTo(SceneObject obj, ContactKind kind, Collider? other, Collision? collision)
     {
-        foreach (var c in obj.m_Components.ToArray())
+        var list = s_ComponentLists.Count > 0 ? s_ComponentLists.Pop() : new List<Component>(8);
+        list.AddRange(obj.m_Components);
+        foreach (var c in list)
         {
             if (!c.HasStarted || !c.IsActiveAndEnabled) continue;
-            switch (kind)
+            try
             {
-                case ContactKind.Enter: EngineRuntime.Invoke(c, x => x.OnTriggerEnter(other), "OnTriggerEnter"); break;
-                case ContactKind.Stay: EngineRuntime.Invoke(c, x => x.OnTriggerStay(other), "OnTriggerStay"); break;
-                default: EngineRuntime.Invoke(c, x => x.OnTriggerExit(other), "OnTriggerExit"); break;
+                if (collision is not null) c.OnCollisionEnter(collision);
+                else if (kind == ContactKind.Enter) c.OnTriggerEnter(other!);
+                else if (kind == ContactKind.Stay) c.OnTriggerStay(other!);
+                else c.OnTriggerExit(other!);
+            }
+            catch (Exception e)
+            {
+                var step = collision is not null ? "OnCollisionEnter" : kind == ContactKind.Enter ? "OnTriggerEnter" : kind == ContactKind.Stay ? "OnTriggerStay" : "OnTriggerExit";
+                Log.Exception(e, $"{c.GetType().Name}.{step} on '{SafeName(c)}'");
             }
         }
+        list.Clear();
+        s_ComponentLists.Push(list);
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.Name; } catch { return "?"; }
     }
 
     /// <summary>Drops a collider's trigger contacts without reporting an exit (it was disabled or destroyed).</summary>
     private void DropPairsOf(Collider c)
     {
         if (m_TriggerPairs.Count == 0) return;
-        List<long>? gone = null;
+        var gone = m_Gone;
+        gone.Clear();
         foreach (var kv in m_TriggerPairs)
-            if (kv.Value.A == c || kv.Value.B == c) (gone ??= new List<long>()).Add(kv.Key);
-        if (gone is not null) foreach (var k in gone) m_TriggerPairs.Remove(k);
+            if (kv.Value.A == c || kv.Value.B == c) gone.Add(kv.Key);
+        foreach (var k in gone) m_TriggerPairs.Remove(k);
+        gone.Clear();
     }
 
     /// <summary>Whether the two colliders are currently in trigger contact.</summary>
@@ -529,17 +664,8 @@ internal sealed class PhysicsWorld
     internal static void DeliverCollision(Collider self, Collision collision)
     {
         var owner = self.SceneObject;
-        DeliverCollisionTo(owner, collision);
+        DeliverTo(owner, ContactKind.Enter, null, collision);
         var body = self.AttachedRigidbody;
-        if (body is not null && body.SceneObject != owner) DeliverCollisionTo(body.SceneObject, collision);
-    }
-
-    private static void DeliverCollisionTo(SceneObject obj, Collision collision)
-    {
-        foreach (var c in obj.m_Components.ToArray())
-        {
-            if (!c.HasStarted || !c.IsActiveAndEnabled) continue;
-            EngineRuntime.Invoke(c, x => x.OnCollisionEnter(collision), "OnCollisionEnter");
-        }
+        if (body is not null && body.SceneObject != owner) DeliverTo(body.SceneObject, ContactKind.Enter, null, collision);
     }
 }

@@ -76,12 +76,27 @@ public sealed class Rigidbody : Component, IPhysicsMover
     {
         var w = PhysicsWorld.Current;
         if (!w.m_Bodies.Contains(this)) w.m_Bodies.Add(this);
+        w.MoversChanged(SceneObject);
     }
 
     protected internal override void OnDisable()
     {
-        PhysicsWorld.Current.m_Bodies.Remove(this);
+        var w = PhysicsWorld.Current;
+        w.m_Bodies.Remove(this);
         m_Contacts.Clear();
+        w.MoversChanged(SceneObject);
+    }
+
+    protected internal override void OnDestroy() => PhysicsWorld.Current.MoversChanged(SceneObject, this);
+
+    /// <summary>The solid colliders this body moves, on its object and below it.</summary>
+    private void CollectOwn(SceneObject o, PhysicsWorld world)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var comp in o.m_Components)
+            if (comp is Collider c && !c.IsTrigger && c.m_World == world && PhysicsWorld.MoverOf(c) == this) m_Own.Add(c);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectOwn(t.GetChild(i).SceneObject, world);
     }
 
     internal void Integrate(PhysicsWorld world, float dt)
@@ -94,8 +109,7 @@ public sealed class Rigidbody : Component, IPhysicsMover
         var dist = motion.Length();
 
         m_Own.Clear();
-        foreach (var c in SceneObject.GetComponentsInChildren<Collider>())
-            if (!c.IsTrigger && c.m_World == world && c.AttachedRigidbody == this) m_Own.Add(c);
+        CollectOwn(SceneObject, world);
 
         m_ContactsNow.Clear();
         if (m_Own.Count == 0 || dist < 1e-7f)
@@ -126,7 +140,7 @@ public sealed class Rigidbody : Component, IPhysicsMover
             world.Nearby(Vector3.Min(c0, c0 + motion) - reach, Vector3.Max(c0, c0 + motion) + reach, m_Near);
             foreach (var other in m_Near)
             {
-                if (other.IsTrigger || other.AttachedRigidbody == this || m_Own.Contains(other)) continue;
+                if (other.IsTrigger || PhysicsWorld.MoverOf(other) == this || m_Own.Contains(other)) continue;
                 if (!Geometry.SweepCapsule(other.m_Shape, c0, c0, r, dir, best, 0.001f, out var t, out var n)) continue;
                 m_ContactsNow.Add(other.InstanceId);
                 if (t <= best)

@@ -331,7 +331,7 @@ public partial class PlayerMovement : Component
 
         Falls();
 
-        var stick = m_AllowedToMove ? m_ThumbstickDirection : Vector2.Zero;
+        var stick = m_AllowedToMove ? AutoMoveStick(MathX.ToEuler(cam.Transform.Rotation).Y) ?? m_ThumbstickDirection : Vector2.Zero;
         var speed = SpeedBeforeInput();
 
         if (m_IsDashing)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Metagame;
+using Game.Interactables;
 using Game.World;
 
 namespace Game.Player;

@@ -9,10 +9,12 @@ public sealed class GameWindowTests
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-game-{Guid.NewGuid():N}.png");
+        // there is no server to log in to here: the boot is told the log-in completed
+        using var content = new GameContent(status: "Completed");
         try
         {
-            // 300 frames of 0.05 s: the menu's three seconds, the level load, the reveal and the countdown
-            var (code, output) = AppProcess.Run("--frames", "300", "--fixed-dt", "0.05", "--screenshot", shot);
+            // 340 frames of 0.05 s: the log-in, the map tab's three seconds, the level load, the reveal and the countdown
+            var (code, output) = AppProcess.RunWithData(content.DataFolder, "--frames", "340", "--fixed-dt", "0.05", "--screenshot", shot, "--content", content.Folder);
             Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
             Assert.True(code == 0, output);
             var png = Png.Read(shot);

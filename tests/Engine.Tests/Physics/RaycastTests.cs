@@ -112,6 +112,19 @@ public class RaycastTests
         Assert.True(PhysicsApi.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
         EngineRuntime.DestroyImmediate(box.SceneObject);
         Assert.False(PhysicsApi.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
+
+        // a child's collider follows its parent's moves, and a change of size is seen at once
+        var parent = new SceneObject("Cart");
+        var child = Fixtures.Box("Load", new Vector3(0, 0, 5), Vector3.One);
+        child.Transform.SetParent(parent.Transform, true);
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        parent.Transform.Position = new Vector3(0, 0, 30);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 40f));
+        Assert.Equal(34.5f, hit.Distance, 3);
+        child.Size = new Vector3(1, 1, 3);
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 40f));
+        Assert.Equal(33.5f, hit.Distance, 3);
     }
 
     [Fact]

@@ -128,6 +128,40 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_collider_touches_triggers_while_something_moves_it_and_stops_when_nothing_does()
+    {
+        var zone = Fixtures.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = zone.SceneObject.AddComponent<Recorder>();
+        var crate = Fixtures.Box("Crate", Vector3.Zero, Vector3.One);
+        m_Host.Step();
+        Assert.Empty(log.Log); // two static volumes
+
+        var body = crate.SceneObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        m_Host.Step();
+        Assert.Equal(new[] { "enter Crate" }, log.Log);
+
+        EngineObject.Destroy(body);
+        m_Host.StepFrames(2);
+        Assert.Equal("exit Crate", log.Log[^1]);
+        var count = log.Log.Count;
+        m_Host.StepFrames(2);
+        Assert.Equal(count, log.Log.Count);
+
+        // picked up: parented to a character, the crate is moved by its controller
+        var player = new SceneObject("Player");
+        player.Transform.Position = new Vector3(10, 0, 0);
+        player.AddComponent<CharacterController>();
+        crate.Transform.SetParent(player.Transform, true);
+        m_Host.Step();
+        Assert.Equal("enter Crate", log.Log[^1]);
+        player.Transform.Position = new Vector3(20, 0, 0); // carried away, out of the zone
+        m_Host.Step();
+        Assert.Equal("exit Crate", log.Log[^1]);
+        Assert.False(PhysicsWorld.Current.InTriggerContact(zone, crate));
+    }
+
+    [Fact]
     public void Callbacks_reach_only_started_enabled_components()
     {
         var zone = Fixtures.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);

@@ -30,6 +30,8 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("Boot"), 100), string.Join("\n", errors));
         Assert.True(host.StepUntil(() => { Thread.Sleep(2); return EngineObject.FindFirstOfType<LocalizationStartStandIn>() is { m_Ready: true }; }, 1000));
         Assert.Equal("Level 3", LocalizationWrapper.Localize("level_with_parameter", 3));
+        // the main menu waits for the log-in: the status channel says it is complete
+        AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status = Game.Metagame.ConnectionStatus.Completed;
         Assert.True(host.StepUntil(() => IsLoaded("Hall") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
         Assert.False(IsLoaded("MainMenu"));
 

@@ -38,7 +38,7 @@ public sealed class RevealTests
             var teleporter = pad.AddComponent<InteractablePlayerTeleporter>();
             var cam = new SceneObject("Spawn Camera", EngineRuntime.ActiveScene, active: false);
             teleporter.m_SpawnVirtualCamera = cam.AddComponent<VirtualCamera>();
-            point.m_PlayerTeleporter = teleporter;
+            point.m_InteractablePlayerTeleporter = teleporter;
         }
         entry.SetActive(true);
 

@@ -32,6 +32,8 @@ public sealed class SandboxPlayerTests : IDisposable
         var inPosition = 0;
         AssetDatabase.Load<VoidEvent>("Data/Channels/PlayerInPosition.json").OnEventRaised += () => inPosition++;
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        // the main menu waits for the log-in: the status channel says it is complete
+        AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status = Game.Metagame.ConnectionStatus.Completed;
 
         var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(host.StepUntil(() => players.FirstPlayerHandle is not null, 400), string.Join("\n", errors));

@@ -8,6 +8,18 @@ public class MonsterTaskManager : Component
     /// <summary>A group of tasks a monster works through.</summary>
     public class TaskGroup
     {
+        /// <summary>The steps, in order.</summary>
+        public ActionDetails[]? TaskList;
+
+        /// <summary>Extra passes after the first; negative is for ever.</summary>
+        public int RepeatAmount = -1;
+    }
+
+    /// <summary>One step of a task group.</summary>
+    public class ActionDetails
+    {
+        /// <summary>The task place of the step; none is a step without a place.</summary>
+        public AiTask? AiTask;
     }
 
     [RunTime] public List<TaskGroup> m_TaskGroups = new();

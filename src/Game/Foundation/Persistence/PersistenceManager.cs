@@ -219,6 +219,8 @@ public sealed class HiddenUntilCollidedWithRaidPersistenceData
 public sealed class InteractableHiddenTrapDoorRaidPersistenceData
 {
     public bool Visible;
+
+    public static InteractableHiddenTrapDoorRaidPersistenceData From(Game.World.InteractableHiddenTrapDoor door) => new() { Visible = door.IsVisible };
 }
 
 public sealed class InteractableLootRaidPersistenceData
@@ -237,4 +239,23 @@ public sealed class InteractablePlatformRaidPersistenceData
     public Quaternion CurrentStartRotation;
     public Quaternion CurrentTargetRotation;
     public float CurrentLerpTime;
+
+    /// <summary>The platform's local pose and its moving object's move, to put back when the scene loads again.</summary>
+    public static InteractablePlatformRaidPersistenceData From(Game.World.InteractablePlatform platform)
+    {
+        var record = new InteractablePlatformRaidPersistenceData
+        {
+            Position = platform.Transform.LocalPosition,
+            Rotation = platform.Transform.LocalRotation,
+        };
+        if (platform.MovingPlatform is { } moving)
+        {
+            record.CurrentStartPosition = moving.CurrentStartPosition;
+            record.CurrentTargetPosition = moving.CurrentTargetPosition;
+            record.CurrentStartRotation = moving.CurrentStartRotation;
+            record.CurrentTargetRotation = moving.CurrentTargetRotation;
+            record.CurrentLerpTime = moving.CurrentLerpTime;
+        }
+        return record;
+    }
 }

@@ -19,6 +19,7 @@ public class SceneLoader : Component
     public BoolEvent? m_ReloadCurrentSceneEvent;
     public VoidEvent? m_OnSceneUnloadingBegun;
     public AssetLoadEvent? m_AssetLoadEvent;
+    public GameSceneEvent? m_SceneLoadFailedEvent;
 
     [RunTime] public GameScene? m_NewSceneToLoad;
     [RunTime] public GameScene? m_CurrentlyLoadedScene;
@@ -116,7 +117,10 @@ public class SceneLoader : Component
         await LoadLevelAsync(current);
     }
 
-    /// <summary>Runs a load; a failure is logged and leaves the loader idle with its mask bit cleared.</summary>
+    /// <summary>
+    /// Runs a load; a failure is logged, leaves the loader idle with its mask bit cleared and is announced on the
+    /// load-failed channel with the scene that did not load.
+    /// </summary>
     private async Task Guarded(Func<Task> load)
     {
         try
@@ -125,7 +129,8 @@ public class SceneLoader : Component
         }
         catch (Exception e)
         {
-            Log.Error($"Loading '{m_NewSceneToLoad?.Name}' failed: {e.Message}");
+            var failed = m_NewSceneToLoad;
+            Log.Error($"Loading '{failed?.Name}' failed: {e.Message}");
             m_NewSceneToLoad = null;
             m_ScenesToUnload.Clear();
             if (m_IsLoading)
@@ -133,11 +138,29 @@ public class SceneLoader : Component
                 m_IsLoading = false;
                 m_AssetLoadEvent?.RaiseEvent(Loaders.Scene, false);
             }
+            if (failed is not null) m_SceneLoadFailedEvent?.RaiseEvent(failed);
+        }
+    }
+
+    /// <summary>
+    /// Checks, before anything is unloaded, that the scene and the additional scenes it would load can be read:
+    /// a scene that cannot load leaves the current one in place.
+    /// </summary>
+    private static void CheckLoadable(GameScene next)
+    {
+        var key = next.SceneReference.AssetGUID;
+        if (string.IsNullOrEmpty(key)) throw new ContentException(next.Name, "m_Scene", "the scene reference is empty");
+        if (ContentValidator.Validate(key) is { } error) throw error;
+        foreach (var extra in next.AdditionalSceneReferences)
+        {
+            if (extra.SceneReference.IsSceneLoaded || string.IsNullOrEmpty(extra.SceneReference.AssetGUID)) continue;
+            if (ContentValidator.Validate(extra.SceneReference.AssetGUID) is { } extraError) throw extraError;
         }
     }
 
     private async Task LoadNewSceneAsync(GameScene next)
     {
+        CheckLoadable(next);
         m_AssetLoadEvent?.RaiseEvent(Loaders.Scene, true);
         var current = m_CurrentlyLoadedScene;
         if (current is not null)
@@ -183,6 +206,9 @@ public class SceneLoader : Component
         }
     }
 }
+
+/// <summary>A channel carrying a scene description (the scene loader's load-failed notification).</summary>
+public sealed class GameSceneEvent : GenericEvent<GameScene> { }
 
 /// <summary>
 /// The loading-screen mask: one bit per loader. The loading screen shows while any bit is set; when the

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Foundation;
+using Game.Interactables;
 using Game.World;
 
 namespace Game.Player;
@@ -62,8 +63,7 @@ public class RoomManager : Component
     {
         if (m_EntryPointSet is not null)
         {
-            foreach (var entry in m_EntryPointSet)
-                if (entry.IsAlive() && entry.Guid == m_TargetEntryPointID) return entry.SpawnPosition;
+            if (m_TargetEntryPointID is not null && m_EntryPointSet.GetEntranceWithID(m_TargetEntryPointID) is { } entry) return entry.SpawnPosition;
             if (m_EntryPointSet.GetIntendedEntryPoint() is { } intended) return intended.SpawnPosition;
         }
         return Transform;

@@ -1,58 +1,59 @@
 using Engine;
 using Game.Foundation;
 using Quenvel.RoomLinker;
-using Game.Player;
 
 namespace Game.World;
 
-/// <summary>A place where the player enters a level; may carry a player teleporter for the reveal.</summary>
-public class EntryPoint : UniqueId
+/// <summary>
+/// A named spot or door of a scene where the player can arrive. Its unique id is the door id of the level's
+/// connection map; the set it registers in answers where the player arrives.
+/// </summary>
+public class EntryPoint : UniqueId, IDoor
 {
     [Required] public EntryPointSet? m_EntryPointSet;
-    public InteractablePlayerTeleporter? m_PlayerTeleporter;
+    public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
+    public bool m_DefaultEntry;
+    [RunTime] public string m_Name = "";
 
-    public InteractablePlayerTeleporter? PlayerTeleporter => m_PlayerTeleporter;
+    public new string Name => m_Name;
+
+    public InteractablePlayerTeleporter? InteractablePlayerTeleporter => m_InteractablePlayerTeleporter;
+
+    /// <summary>The same as <see cref="InteractablePlayerTeleporter"/> (the reveal reads it under this name).</summary>
+    public InteractablePlayerTeleporter? PlayerTeleporter => m_InteractablePlayerTeleporter;
 
     public Transform SpawnPosition => Transform;
 
     protected override void OnEnable()
     {
-        m_EntryPointSet?.Add(this);
+        m_Name = SceneObject.Name;
+        if (m_EntryPointSet is null) return;
+        m_EntryPointSet.Add(this);
+        // the last default to come alive wins
+        if (m_DefaultEntry) m_EntryPointSet.DefaultEntryPoint = this;
     }
 
     protected override void OnDisable()
     {
-        m_EntryPointSet?.Remove(this);
+        if (m_EntryPointSet is null) return;
+        if (m_DefaultEntry && ReferenceEquals(m_EntryPointSet.DefaultEntryPoint, this)) m_EntryPointSet.DefaultEntryPoint = null;
+        m_EntryPointSet.Remove(this);
     }
 }
 
-/// <summary>The level's entry points, with the one to use by default.</summary>
+/// <summary>The entry points of the loaded scenes, with the one to use by default.</summary>
 public sealed class EntryPointSet : RuntimeSet<EntryPoint>
 {
     [RunTime] public EntryPoint? DefaultEntryPoint;
 
     /// <summary>The default entry point when set, else the first member (none when empty).</summary>
     public EntryPoint? GetIntendedEntryPoint() => DefaultEntryPoint.IsAlive() ? DefaultEntryPoint : FirstItem;
-}
 
-/// <summary>The teleporter the character steps out of at the start of a raid.</summary>
-public class InteractablePlayerTeleporter : Interactable
-{
-    public VirtualCamera? m_SpawnVirtualCamera;
-
-    public VirtualCamera? SpawnVirtualCamera => m_SpawnVirtualCamera;
-
-    public void SetCameraActive(bool active) => m_SpawnVirtualCamera?.SceneObject.SetActive(active);
-}
-
-/// <summary>Walks the player in from a door when the character arrives at its entry point.</summary>
-public class AutoMoveController : Component
-{
-    public PlayerHandleSet? m_PlayerHandleSet;
-    public Transform? m_RunToPoint;
-
-    public void StartEntryWalk()
+    /// <summary>The first entry point whose id is exactly the given text, or none.</summary>
+    public EntryPoint? GetEntranceWithID(string id)
     {
-        if (m_RunToPoint is not null) m_PlayerHandleSet?.FirstPlayerHandle?.Movement?.SetMoveTowardsTarget(m_RunToPoint, false);
+        foreach (var entry in this)
+            if (entry.IsAlive() && string.Equals(entry.Guid, id, StringComparison.Ordinal)) return entry;
+        return null;
     }
 }

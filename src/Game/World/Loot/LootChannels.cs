@@ -1,6 +1,5 @@
 using Game.Foundation;
 using Game.Metagame.Cache.Data;
-using Game.Player;
 
 namespace Game.World;
 
@@ -9,6 +8,3 @@ public sealed class LootMaterialEvent : GenericEvent<MaterialData> { }
 
 /// <summary>An amount of a currency was found in the raid.</summary>
 public sealed class LootCurrencyEvent : GenericEvent<CurrencyValue> { }
-
-/// <summary>A playable character was rescued.</summary>
-public sealed class PlayerCharacterEvent : GenericEvent<PlayerCharacter> { }

@@ -4,7 +4,6 @@ using Engine.Input;
 using Game.Foundation;
 using Game.Metagame;
 using Game.Player;
-using Game.Telemetry;
 using Game.World;
 
 namespace Game.Tests.Player.Rooms;
@@ -12,70 +11,34 @@ namespace Game.Tests.Player.Rooms;
 /// <summary>The shipped manor, headless: rooms, locks, a dark room, a room transition and the commit at the escape.</summary>
 public sealed class ManorLevelTests : IDisposable
 {
-    private readonly List<string> m_Errors = new();
-    private readonly HeadlessHost m_Host = new(0.05);
-    private HeadlessInput m_Input = null!;
-    private PlayerHandle m_Player = null!;
+    private readonly ManorRun m_Manor = new(0.05);
 
-    public ManorLevelTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-    }
+    public void Dispose() => m_Manor.Dispose();
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
+    private string Errors => m_Manor.Errors;
 
-    private void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) m_Errors.Add(message);
-    }
+    private PlayerHandle Player => m_Manor.Player;
 
-    private string Errors => string.Join("\n", m_Errors);
+    private HeadlessHost Host => m_Manor.Host;
 
-    private void StartManor()
-    {
-        m_Input = HeadlessInput.Install();
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
-        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
-        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-        Assert.True(m_Host.StepUntil(() => players.FirstPlayerHandle is not null, 400), Errors);
-        m_Player = players.FirstPlayerHandle!;
-        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
-        Assert.True(m_Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 400), Errors);
-    }
+    private void StartManor() => m_Manor.Start();
 
-    private void StandAt(Vector3 position, float yaw = 0f)
-    {
-        m_Player.Movement!.Teleport(position, MathX.Euler(0, yaw, 0), 0f);
-        m_Host.StepFrames(4);
-    }
+    private void StandAt(Vector3 position, float yaw = 0f) => m_Manor.StandAt(position, yaw);
 
-    private void Hold(double seconds)
-    {
-        m_Input.Keyboard.Press(Key.E);
-        m_Host.StepSeconds(seconds);
-        m_Input.Keyboard.Release(Key.E);
-        m_Host.StepFrames(2);
-    }
+    private void Hold(double seconds) => m_Manor.Hold(seconds);
 
-    private static T Named<T>(string name) where T : Component =>
-        EngineObject.FindAllOfType<T>().Single(c => c.SceneObject.Name == name);
+    /// <summary>Walks with the key held until the condition holds (the doorways then walk the character on).</summary>
+    private void Walk(Key key, Func<bool> condition) => Assert.True(m_Manor.WalkUntil(key, condition, 300), Errors);
+
+    private static T Named<T>(string name) where T : Component => ManorRun.Named<T>(name);
 
     [Fact]
     public void The_manor_unlocks_its_door_lights_its_library_changes_rooms_and_keeps_the_changes_of_an_escape()
     {
         StartManor();
         var start = EngineObject.FindAllOfType<EntryPoint>().Single(e => e.SceneObject.Name == "Hall Start");
-        Assert.Equal(start.Transform.Position.X, m_Player.Transform.Position.X, 1);
-        Assert.Equal(start.Transform.Position.Z, m_Player.Transform.Position.Z, 1);
+        Assert.Equal(start.Transform.Position.X, Player.Transform.Position.X, 1);
+        Assert.Equal(start.Transform.Position.Z, Player.Transform.Position.Z, 1);
 
         // the library is dark until the player walks in
         var library = EngineObject.FindFirstOfType<DarkRoom>()!;
@@ -91,8 +54,8 @@ public sealed class ManorLevelTests : IDisposable
         Assert.True(door.IsLocked);
         Assert.True(door.PadlockSceneObject!.ActiveSelf);
         StandAt(new Vector3(0, 0, 6.5f));
-        Assert.Same(door, m_Player.Collider!.CurrentInteractable);
-        Assert.Equal(2.5f, door.GetDuration(m_Player));
+        Assert.Same(door, Player.Collider!.CurrentInteractable);
+        Assert.Equal(2.5f, door.GetDuration(Player));
         Hold(1.0);
         Assert.False(door.IsOpen);
         Assert.True(door.InteractProgress > 0.2f);
@@ -100,7 +63,7 @@ public sealed class ManorLevelTests : IDisposable
         Assert.True(door.IsOpen, Errors);
         Assert.False(door.IsLocked);
         // its panel swings open on its hinge
-        m_Host.StepSeconds(0.6);
+        Host.StepSeconds(0.6);
         Assert.Equal(-100f, MathX.DeltaAngle(0f, MathX.ToEuler(door.GetComponent<DoorPanelSwing>()!.m_Panel!.LocalRotation).Y), 0);
 
         // the gallery shows its wide camera while the player is inside
@@ -109,12 +72,11 @@ public sealed class ManorLevelTests : IDisposable
         Assert.Equal("Gallery Camera", playerCamera.CurrentCamera!.SceneObject.Name);
 
         // down the stairs into the cellar, and the lever there
-        StandAt(new Vector3(-5, 0, 18));
-        Hold(1.0);
-        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("Cellar") && !m_Player.Movement!.TransitioningBetweenRooms, 200), Errors);
-        m_Host.StepFrames(4);
-        Assert.Equal(-5f, m_Player.Transform.Position.X, 1);
-        Assert.Equal(-3f, m_Player.Transform.Position.Z, 1);
+        StandAt(new Vector3(-2.5f, 0, 17.5f));
+        Walk(Key.W, () => SceneManager.LoadedSceneNames.Contains("Cellar") && !Player.Movement!.TransitioningBetweenRooms);
+        Assert.True(Host.StepUntil(() => !Player.Movement!.IsAutoMoving, 200), Errors);
+        Assert.Equal(-5f, Player.Transform.Position.X, 0.3f);
+        Assert.Equal(-3.6f, Player.Transform.Position.Z, 0.3f);
         Assert.DoesNotContain("Hall", SceneManager.LoadedSceneNames);
         Assert.Equal("Follow Camera", playerCamera.CurrentCamera!.SceneObject.Name);
 
@@ -130,11 +92,10 @@ public sealed class ManorLevelTests : IDisposable
         Assert.False(sealedDoor.IsOpen);
 
         // back up: the raid's changes are still there, the vault still waits for the library lever
-        StandAt(new Vector3(-5, 0, -5));
-        Hold(1.0);
-        Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("Hall") && !m_Player.Movement!.TransitioningBetweenRooms, 200), Errors);
-        m_Host.StepFrames(4);
-        Assert.Equal(15.5f, m_Player.Transform.Position.Z, 1);
+        StandAt(new Vector3(-5, 0, -4.5f), 180);
+        Walk(Key.S, () => SceneManager.LoadedSceneNames.Contains("Hall") && !Player.Movement!.TransitioningBetweenRooms);
+        Assert.True(Host.StepUntil(() => !Player.Movement!.IsAutoMoving, 200), Errors);
+        Assert.Equal(17.6f, Player.Transform.Position.Z, 0.3f);
         Assert.True(Named<InteractableDoor>("Gallery Door").IsOpen);
         Assert.False(Named<InteractableDoor>("Vault Door").IsOpen);
 
@@ -145,8 +106,8 @@ public sealed class ManorLevelTests : IDisposable
         Assert.Empty(cache.Items);
         AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
         var modified = AssetDatabase.Load<ModifiedInteractableModelsSet>("Data/Interactables/ModifiedInteractableModels.json");
-        Assert.True(m_Host.StepUntil(() => cache.Items.Count > 0, 200), Errors);
-        m_Host.StepFrames(2);
+        Assert.True(Host.StepUntil(() => cache.Items.Count > 0, 200), Errors);
+        Host.StepFrames(2);
         var galleryItem = cache.TryGetPersistenceItem(galleryModel.ModelGUID)!;
         Assert.Equal(1, galleryItem.Value);
         Assert.Equal(LockState.Unlocked, galleryItem.LockState);
@@ -155,7 +116,7 @@ public sealed class ManorLevelTests : IDisposable
         Assert.Equal(1, cache.TryGetPersistenceItem(leverModel.ModelGUID)!.Value);
         Assert.Null(cache.TryGetPersistenceItem(AssetDatabase.Load<InteractableDoorModel>("Data/Models/Manor/SealedDoor.json").ModelGUID));
         Assert.Empty(modified);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Manor.ErrorLines);
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class ManorLootTests : IDisposable
         Assert.True(m_Host.StepUntil(() => match.ActiveState is MatchStatusCompletedState, 100), Errors);
         m_Input.Keyboard.Release(Key.E);
         Assert.True(((MatchStatusCompletedState)match.ActiveState!).PlayerEscaped);
-        Assert.Equal("char_acrobat", Assert.Single(haul.PlayerCharactersRescued).ID);
+        Assert.Equal("acrobat", Assert.Single(haul.PlayerCharactersRescued).ID);
         Assert.Equal(1, haul.MaterialsGained.Values.Sum(m => m.Quantity));
         Assert.Equal(1, haul.MaterialsLost.Values.Sum(m => m.Quantity));
 

@@ -39,8 +39,8 @@ public sealed class RescueAndObjectTests
     {
         m_Resources.m_Resources.Clear();
         m_Resources.m_Resources.Add(new ResourceCacheItem { ID = "INTEL", Quantity = intel });
-        m_Characters.m_UnlockedPlayercharacters.Clear();
-        m_Characters.m_UnlockedPlayercharacters.AddRange(unlocked);
+        m_Characters.m_UnlockedCharacters.Clear();
+        m_Characters.m_UnlockedCharacters.AddRange(unlocked);
     }
 
     [Theory]

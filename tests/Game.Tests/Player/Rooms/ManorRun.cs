@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Game.Foundation;
+using Game.Player;
+using Game.Telemetry;
+
+namespace Game.Tests.Player.Rooms;
+
+/// <summary>The shipped game booted headless into a raid of the manor, with the player's keys and the log at hand.</summary>
+internal sealed class ManorRun : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly List<string> ErrorLines = new();
+    public readonly List<string> LogLines = new();
+    public HeadlessInput Input = null!;
+    private PlayerHandleSet? m_Players;
+
+    public ManorRun(double frame)
+    {
+        Host = new HeadlessHost(frame);
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+    }
+
+    private void OnLog(LogType type, string message)
+    {
+        LogLines.Add(message);
+        if (type is LogType.Error or LogType.Exception) ErrorLines.Add(message);
+    }
+
+    public string Errors => string.Join("\n", ErrorLines);
+
+    /// <summary>The player's character now (a new one after a change of character).</summary>
+    public PlayerHandle Player => m_Players!.FirstPlayerHandle!;
+
+    public PlayerHandleSet Players => m_Players!;
+
+    /// <summary>Boots, starts a raid in the hall and waits for the match clock to run.</summary>
+    public void Start()
+    {
+        Input = HeadlessInput.Install();
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
+        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+        m_Players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
+        Assert.True(Host.StepUntil(() => m_Players.FirstPlayerHandle is not null, 400), Errors);
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
+    }
+
+    public void StandAt(Vector3 position, float yaw = 0f)
+    {
+        Player.Movement!.Teleport(position, MathX.Euler(0, yaw, 0), 0f);
+        Host.StepFrames(4);
+    }
+
+    public void Hold(double seconds)
+    {
+        Input.Keyboard.Press(Key.E);
+        Host.StepSeconds(seconds);
+        Input.Keyboard.Release(Key.E);
+        Host.StepFrames(2);
+    }
+
+    /// <summary>Walks with the key held until the condition holds; false when the frames ran out first.</summary>
+    public bool WalkUntil(Key key, Func<bool> condition, int frames)
+    {
+        Input.Keyboard.Press(key);
+        var met = Host.StepUntil(condition, frames);
+        Input.Keyboard.Release(key);
+        return met;
+    }
+
+    public static T Named<T>(string name) where T : Component =>
+        EngineObject.FindAllOfType<T>().Single(c => c.SceneObject.Name == name);
+}
