@@ -5,7 +5,7 @@ using Game.Foundation;
 using Game.Metagame;
 using Game.Player;
 using Game.Telemetry;
-using Game.Tests.AI;
+using Game.Tests.Player.Rooms;
 using Game.World;
 
 namespace Game.Tests.World.Loot;
@@ -13,32 +13,30 @@ namespace Game.Tests.World.Loot;
 /// <summary>The shipped Manor, headless: loot placed and restocked, carried, lost to a hazard, and settled by a rescue.</summary>
 public sealed class ManorLootTests : IDisposable
 {
-    private readonly ErrorLog m_Log;
-    private readonly HeadlessHost m_Host = new(0.05);
-    private HeadlessInput m_Input = null!;
+    private readonly ManorRun m_Manor = new(0.05);
 
-    public ManorLootTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        m_Log = new ErrorLog();
-    }
+    public void Dispose() => m_Manor.Dispose();
 
-    public void Dispose() => m_Log.Dispose();
+    private HeadlessHost m_Host => m_Manor.Host;
 
-    private string Errors => m_Log.ToString();
+    private HeadlessInput m_Input => m_Manor.Input;
+
+    private string Errors => m_Manor.Errors;
 
     private PlayerHandle StartRaid()
     {
-        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
+        if (m_Manor.Input is null)
+        {
+            m_Manor.Start();
+            return m_Manor.Player;
+        }
         Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), Errors);
         AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
-        Assert.True(m_Host.StepUntil(() => players.FirstPlayerHandle is not null && EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
-        return players.FirstPlayerHandle!;
+        Assert.True(m_Host.StepUntil(() => m_Manor.Players.FirstPlayerHandle is not null && EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
+        return m_Manor.Player;
     }
 
-    private static T Named<T>(string name) where T : Component => EngineObject.FindAllOfType<T>().Single(c => c.SceneObject.Name == name);
+    private static T Named<T>(string name) where T : Component => ManorRun.Named<T>(name);
 
     private void Collect(PlayerHandle player, SimpleLootInteractable pickup)
     {
@@ -53,9 +51,7 @@ public sealed class ManorLootTests : IDisposable
     [Fact]
     public void A_raids_loot_is_placed_carried_lost_to_a_hazard_settled_by_a_rescue_and_rebuilt_next_raid()
     {
-        m_Input = HeadlessInput.Install();
         Rand.InitState(2024);
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
         var player = StartRaid();
         var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
         var zone = AssetDatabase.Load<MetagameZoneLootCache>("Data/Metagame/ZoneLootCache.json");
@@ -118,7 +114,7 @@ public sealed class ManorLootTests : IDisposable
         Assert.Equal(Count(afterPickups), again);
         // the collector's corner shows from the second raid on
         Assert.Contains(EngineObject.FindAllOfType<InteractableLoot>(), l => l.SceneObject.Name == "Collector's Chest");
-        Assert.Empty(m_Log.Errors);
+        Assert.Empty(m_Manor.ErrorLines);
     }
 
     private static int Count(string codes) => codes.Split('-').Sum(g => g.Length == 0 ? 0 : g.Split(',').Length);
