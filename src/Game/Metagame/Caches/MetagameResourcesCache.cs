@@ -1,31 +1,40 @@
-using Engine;
+using System.Collections.ObjectModel;
 using Game.World;
 
 namespace Game.Metagame;
 
-/// <summary>One resource the player holds and how many.</summary>
+/// <summary>One resource balance row.</summary>
 public sealed class ResourceCacheItem
 {
     public string ID = "";
     public int Quantity;
 }
 
-/// <summary>The resources the player holds (intel, DNA and the like), at most one row per id (ids match ignoring case).</summary>
-public class MetagameResourcesCache : DataAsset
+/// <summary>The player's resource balances (DNA, scrap, candy, fragments ...): at most one row per id, ids ignoring case.</summary>
+public class MetagameResourcesCache : MetagameCache<MetagameResourcesCache>
 {
-    public List<ResourceCacheItem> m_Resources = new();
+    private readonly List<ResourceCacheItem> m_Resources = new();
 
-    public IReadOnlyList<ResourceCacheItem> Resources => m_Resources;
+    public override MetagameResourcesCache Self => this;
 
-    public bool TryGetResource(string id, out ResourceCacheItem? row)
+    public ReadOnlyCollection<ResourceCacheItem> Resources => m_Resources.AsReadOnly();
+
+    /// <summary>The login fill, as one change; nothing at all when the payload has no resources message.</summary>
+    public void PopulateFromData(Protos.PlayerResourcesResponse? response)
     {
-        foreach (var r in m_Resources)
-            if (string.Equals(r.ID, id, StringComparison.OrdinalIgnoreCase)) { row = r; return true; }
-        row = null;
-        return false;
+        if (response is null) return;
+        StartTransaction();
+        m_Resources.Clear();
+        foreach (var row in response.Resources) m_Resources.Add(new ResourceCacheItem { ID = row.ResourceId, Quantity = row.Balance });
+        CommitAndNotify();
     }
 
-    /// <summary>The quantity held; 0 when the resource has no row.</summary>
+    public bool TryGetResource(string id, out ResourceCacheItem? item)
+    {
+        item = m_Resources.Find(r => string.Equals(r.ID, id, StringComparison.OrdinalIgnoreCase));
+        return item is not null;
+    }
+
     public int GetQuantityForResource(Resource? resource) =>
-        resource is not null && TryGetResource(resource.ID, out var row) ? row!.Quantity : 0;
+        resource is not null && TryGetResource(resource.ID, out var item) ? item!.Quantity : 0;
 }

@@ -37,10 +37,11 @@ public sealed class RescueAndObjectTests
 
     private void Hold(int intel, params string[] unlocked)
     {
-        m_Resources.m_Resources.Clear();
-        m_Resources.m_Resources.Add(new ResourceCacheItem { ID = "INTEL", Quantity = intel });
-        m_Characters.m_UnlockedCharacters.Clear();
-        m_Characters.m_UnlockedCharacters.AddRange(unlocked);
+        var held = new Protos.PlayerResourcesResponse();
+        held.Resources.Add(new Protos.PlayerResource { ResourceId = "INTEL", Balance = intel });
+        m_Resources.PopulateFromData(held);
+        m_Characters.m_UnlockedPlayercharacters.Clear();
+        m_Characters.m_UnlockedPlayercharacters.AddRange(unlocked);
     }
 
     [Theory]
