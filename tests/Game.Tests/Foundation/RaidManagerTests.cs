@@ -1,7 +1,7 @@
 using Engine;
 using Game.Foundation;
 using Game.Metagame.Quests;
-using Game.World.Loot;
+using Game.World;
 
 namespace Game.Tests.Foundation;
 

@@ -243,6 +243,24 @@ public sealed class HudWidgetTests : IDisposable
         Assert.Equal(button.m_DisabledColor, button.m_InteractButtonBackground.Color);
     }
 
+    [Fact]
+    public void Leaving_one_zone_while_standing_in_another_usable_one_keeps_the_interact_button_lit()
+    {
+        var channel = DataAsset.Create<InteractableEvent>();
+        var (_, button) = m_World.InteractViews(channel, InteractableViewModel.ProgressBarVisibility.AlwaysShow);
+        var door = Interactable("Door", channel);
+        var pickup = Interactable("Pickup", channel);
+        door.InteractVolumeOccupied = pickup.InteractVolumeOccupied = true;
+        channel.RaiseEvent(InteractableStateEventType.EnterZone, door);
+        channel.RaiseEvent(InteractableStateEventType.EnterZone, pickup);
+        pickup.InteractVolumeOccupied = false;
+        channel.RaiseEvent(InteractableStateEventType.ExitZone, pickup);
+        Assert.Equal(Color.White, button.m_InteractButtonBackground!.Color);
+        door.InteractVolumeOccupied = false;
+        channel.RaiseEvent(InteractableStateEventType.ExitZone, door);
+        Assert.Equal(button.m_DisabledColor, button.m_InteractButtonBackground.Color);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -23,6 +23,7 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     /// <summary>Every gadget, searched by id when the login names the equipped ones.</summary>
     public GadgetCollection? m_GadgetCollection;
 
+
     /// <summary>The playable characters, in designer order; the first is the fallback.</summary>
     public List<PlayerCharacter> m_PlayerCharacters = new();
 

@@ -5,14 +5,26 @@ using Game.Player;
 
 namespace Game.Metagame;
 
-/// <summary>One zone of a campaign; its asset name is its map location id.</summary>
-public class ZonesData : DataAsset { }
+/// <summary>A zone of the map: its name is its map location id.</summary>
+public class ZonesData : DataAsset
+{
+    public string m_ZoneName = "";
+    public List<LevelsData> m_Levels = new();
 
-/// <summary>One level of a zone; its asset name is its map location id.</summary>
+    public override string Name { get => m_ZoneName; set => m_ZoneName = value; }
+
+    public List<LevelsData> Levels => m_Levels;
+}
+
+/// <summary>A level of the map: its name is its map location id; its rooms make the raid's room-completion figure.</summary>
 public class LevelsData : DataAsset
 {
+    public string m_LevelName = "";
+    public List<MossData> m_MossObjects = new();
     /// <summary>The rooms shown on the level's room map.</summary>
     public LevelRoomDefinition[] m_LevelRooms = Array.Empty<LevelRoomDefinition>();
+
+    public override string Name { get => m_LevelName; set => m_LevelName = value; }
 
     public LevelRoomDefinition[] LevelRooms { get => m_LevelRooms; set => m_LevelRooms = value; }
 }

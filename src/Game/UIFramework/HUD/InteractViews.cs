@@ -35,15 +35,28 @@ public class InteractButtonViewModel : Component
         switch (type)
         {
             case InteractableStateEventType.EnterZone:
+                if (!m_Zones.Contains(interactable)) m_Zones.Add(interactable);
                 if (interactable.AllowInteraction && !interactable.InteractCompleted) SetColor(Color.White);
                 break;
             case InteractableStateEventType.ExitZone:
-                if (interactable.AllowInteraction) SetColor(m_DisabledColor);
+                m_Zones.Remove(interactable);
+                // leaving one zone while standing in another usable one keeps the button lit
+                if (interactable.AllowInteraction && !AnotherUsableZone()) SetColor(m_DisabledColor);
                 break;
             case InteractableStateEventType.ActiveChanged:
-                SetColor(interactable.InteractVolumeOccupied && interactable.AllowInteraction ? Color.White : m_DisabledColor);
+                SetColor(interactable.InteractVolumeOccupied && interactable.AllowInteraction || AnotherUsableZone(interactable) ? Color.White : m_DisabledColor);
                 break;
         }
+    }
+
+    private readonly List<Interactable> m_Zones = new();
+
+    private bool AnotherUsableZone(Interactable? except = null)
+    {
+        m_Zones.RemoveAll(static z => !z.IsAlive());
+        foreach (var z in m_Zones)
+            if (!ReferenceEquals(z, except) && z.InteractVolumeOccupied && z.AllowInteraction && !z.InteractCompleted) return true;
+        return false;
     }
 
     private void SetColor(Color c)
