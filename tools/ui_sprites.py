@@ -374,12 +374,55 @@ def round_button(fill):
     return draw
 
 
+def gem_icon(u, v):
+    if tri(u, v, (0.2, 0.38), (0.8, 0.38), (0.5, 0.88)) < 0:
+        return hexc("#C0392B") if u < 0.5 else hexc("#E74C3C")
+    if tri(u, v, (0.32, 0.16), (0.68, 0.16), (0.8, 0.38)) < 0 or tri(u, v, (0.32, 0.16), (0.8, 0.38), (0.2, 0.38)) < 0:
+        return hexc("#F1948A")
+    return None
+
+
+def gear_icon(u, v):
+    a = math.atan2(v - 0.5, u - 0.5)
+    r = math.hypot(u - 0.5, v - 0.5)
+    edge = 0.3 + (0.08 if math.cos(8 * a) > 0.2 else 0)
+    if r < edge and r > 0.11:
+        return hexc("#D4AC0D") if v < 0.5 else hexc("#B7950B")
+    return None
+
+
+def coins_icon(u, v):
+    for cy in (0.68, 0.55, 0.42):
+        if rrect(u, v, 0.22, cy - 0.07, 0.78, cy + 0.07, 0.07) < 0:
+            return hexc("#F4D03F") if cy != 0.42 else hexc("#F7DC6F")
+    if circle(u, v, 0.5, 0.27, 0.14) < 0:
+        return hexc("#F5B041")
+    return None
+
+
+def vial_icon(u, v):
+    if rrect(u, v, 0.4, 0.1, 0.6, 0.22, 0.02) < 0:
+        return hexc("#8E5A2B")
+    if rrect(u, v, 0.36, 0.2, 0.64, 0.86, 0.12) < 0:
+        return hexc("#58D68D") if v > 0.5 else hexc("#D6EAF8", 200)
+    return None
+
+
+def intel_icon(u, v):
+    if rrect(u, v, 0.18, 0.2, 0.82, 0.82, 0.05) < 0:
+        if any(seg(u, v, 0.3, y, 0.7, y, 0.025) < 0 for y in (0.4, 0.52, 0.64)):
+            return hexc("#5D6D7E")
+        return hexc("#F5CBA7") if rrect(u, v, 0.18, 0.2, 0.5, 0.3, 0.04) > 0 else hexc("#E59866")
+    return None
+
+
 def hud_main():
     os.makedirs(OUT, exist_ok=True)
     for name, draw in (("hud_stick_base", stick_base), ("hud_stick_knob", stick_knob), ("hud_disc", disc), ("hud_ring", ring),
                        ("icon_interact", hand_icon), ("icon_pause", pause_icon), ("icon_bag", bag_icon), ("icon_battery", battery_icon),
                        ("icon_serum", serum_icon), ("icon_stunned", stunned_icon), ("icon_key", key_icon), ("icon_padlock", padlock_icon),
-                       ("icon_recipe", recipe_icon), ("icon_moss", moss_icon), ("icon_teleporter", teleporter_icon), ("icon_marker", marker_icon)):
+                       ("icon_recipe", recipe_icon), ("icon_moss", moss_icon), ("icon_teleporter", teleporter_icon), ("icon_marker", marker_icon), ("icon_gem", gem_icon), ("icon_gear", gear_icon), ("icon_coins", coins_icon),
+                       ("icon_vial", vial_icon), ("icon_intel", intel_icon)):
         save(name, 128, 128, icon(draw))
     save("hud_button_interact", 128, 128, icon(round_button(hexc("#2E9E5B"))))
     save("hud_segment", 32, 32, icon(alert_segment, 32))

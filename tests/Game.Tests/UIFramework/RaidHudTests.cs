@@ -344,4 +344,73 @@ public sealed class RaidHudTests : IDisposable
         Assert.False(icons.AlertIcon.SceneObject.ActiveSelf);
         Assert.False(icons.StunnedIcon.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Pick_ups_join_the_column_leave_it_one_by_one_after_the_wait_and_the_bag_panel_sums_the_haul()
+    {
+        m_Manor.Start();
+        var inventory = Hud.GetComponentInChildren<HUDInventoryViewModel>()!;
+        var found = AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialFound.json");
+        var lost = AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialRemoved.json");
+        var gem = AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Gem.json");
+        var gear = AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Gear.json");
+        var start = inventory.InventoryCount;
+        // three pick-ups a second apart: three entries in slots 0, 1 and 2
+        found.RaiseEvent(gem);
+        Host.StepSeconds(1);
+        found.RaiseEvent(gear);
+        Host.StepSeconds(1);
+        found.RaiseEvent(gem);
+        Assert.Equal(new[] { 0, 1, 2 }, inventory.ItemsCollected.Select(i => i.Index));
+        Assert.Equal(start + 3 + 1 + 3, inventory.InventoryCount);
+        Host.StepSeconds(0.5);
+        var first = inventory.ItemsCollected[0];
+        Assert.True(first.NameShown && first.QuantityShown);
+        Assert.False(inventory.ItemsCollected[1].NameShown);
+        // the first leaves three seconds after the last pick-up, the next a move time plus three seconds later
+        Host.StepSeconds(2.3);
+        Assert.Equal(3, inventory.ItemsCollected.Count);
+        Host.StepSeconds(0.4);
+        Assert.Equal(2, inventory.ItemsCollected.Count);
+        Host.StepSeconds(0.6);
+        Assert.False(first.IsAlive());
+        Assert.True(inventory.ItemsCollected[0].NameShown);
+        Host.StepSeconds(3.1);
+        Assert.Single(inventory.ItemsCollected);
+
+        // the bag's panel lists the haul merged by resource
+        inventory.m_InventoryButton!.Press();
+        Host.Step();
+        var panel = inventory.m_HudInventoryPanel!;
+        Assert.True(panel.Hidden);
+        Assert.Equal(6, panel.HaulLoot.Single(l => l.Resource!.MaterialData == gem).Quantity);
+        Assert.True(Host.StepUntil(() => !panel.Hidden, 200));
+
+        // a loss throws an icon out and takes from the count, which may go below zero
+        var before = inventory.InventoryCount;
+        lost.RaiseEvent(gem);
+        Assert.Equal(before - 3, inventory.InventoryCount);
+        Assert.Single(inventory.ItemsDropped);
+        Assert.True(Host.StepUntil(() => inventory.ItemsDropped.Count == 0, 80));
+    }
+
+    [Fact]
+    public void Pausing_halts_the_column_and_the_end_of_the_match_freezes_it()
+    {
+        m_Manor.Start();
+        var inventory = Hud.GetComponentInChildren<HUDInventoryViewModel>()!;
+        var found = AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialFound.json");
+        found.RaiseEvent(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Vial.json"));
+        Time.TimeScale = 0f;
+        Host.StepSeconds(5);
+        Assert.Single(inventory.ItemsCollected);
+        Time.TimeScale = 1f;
+        found.RaiseEvent(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Coins.json"));
+        AssetDatabase.Load<VoidEvent>("Data/Channels/PlayerQuit.json").RaiseEvent();
+        Assert.True(Host.StepUntil(() => Match.ActiveState is MatchStatusCompletedState, 40));
+        // the column's wait would have moved the first entry by now; the settled raid leaves it where it stands
+        Host.StepSeconds(2.5);
+        Assert.True(inventory.IsAlive());
+        Assert.Equal(2, inventory.ItemsCollected.Count);
+    }
 }
