@@ -184,6 +184,72 @@ public sealed class HudWidgetTests : IDisposable
         Assert.False(section.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(4, 2, 0.3f, 0.575f)]
+    [InlineData(6, 6, 0f, 1f)]
+    public void The_energy_ring_shows_the_charged_sections_and_one_fill_for_four_units(int max, int charged, float progress, float fill)
+    {
+        Player(max, charged, progress);
+        var ringFill = RectTransform.Create("Fill", m_World.Root).SceneObject.AddComponent<Image>();
+        var style = DataAsset.Create<StyleUIData>();
+        var sections = Enumerable.Range(0, 4).Select(i => Make<HUDRadialEnergyBarSectionViewModel>($"Section{i}", m_World.Root, s => s.m_StyleUIData = style)).ToList();
+        Make<HUDRadialEnergyBarViewModel>("Ring", m_World.Root, r =>
+        {
+            r.m_PlayerHandleSet = m_Players;
+            r.m_FillImage = ringFill;
+            r.m_StyleUIData = style;
+            r.m_EnergySections = sections;
+        });
+        m_World.Host.Step();
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i < charged), sections.Select(s => s.SceneObject.ActiveSelf));
+        // the image holds the fill at 1 when more than four units are charged
+        Assert.Equal(fill, ringFill.FillAmount, 3);
+    }
+
+    [Fact]
+    public void The_kit_fills_the_slots_an_aimable_gadget_with_the_aim_stick_button_and_an_empty_second_gadget_leaves_its_slot_empty()
+    {
+        var player = Player(4, 4, 0f);
+        var gadgets = player.SceneObject.AddComponent<PlayerGadgets>();
+        player.Gadgets = gadgets;
+        var aimable = DataAsset.Create<StunGadget>();
+        aimable.m_GadgetType = GadgetType.Aimable;
+        var pad = DataAsset.Create<SlowGadget>();
+        pad.m_GadgetType = GadgetType.Triggerable;
+        var holder = new SceneObject("Templates", null, active: false);
+        GadgetButtonViewModel Template(string name, bool aim)
+        {
+            var o = RectTransform.Create(name, holder.Transform).SceneObject;
+            var handle = RectTransform.Create("Handle", o.Transform).SceneObject.AddComponent<Image>();
+            var icon = RectTransform.Create("Icon", o.Transform).SceneObject.AddComponent<Image>();
+            var b = o.AddComponent<GadgetButtonViewModel>();
+            (b.m_Handle, b.m_Icon, b.m_BlueprintUIDataCollection) = (handle, icon, DataAsset.Create<GadgetUIDataCollection>());
+            if (aim) b.m_Joystick = o.AddComponent<Joystick>();
+            return b;
+        }
+        var slot1 = RectTransform.Create("Slot1", m_World.Root);
+        var slot2 = RectTransform.Create("Slot2", m_World.Root);
+        var view = Make<GadgetButtonsViewModel>("Gadgets", m_World.Root, v =>
+        {
+            v.m_Gadget1Button = slot1;
+            v.m_Gadget2Button = slot2;
+            v.m_JoystickGadgetTemplate = Template("Aim", true);
+            v.m_JoystickPadGadgetTemplate = Template("Pad", false);
+            v.m_PlayerHandleSet = m_Players;
+            v.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
+        });
+        gadgets.CurrentKit = new PlayerKit { Gadget1 = pad, Gadget2 = aimable };
+        view.CreateGadgetButtons();
+        Assert.Equal(new[] { "pad", "aim" }, view.GadgetButtons.Select(b => b.m_Joystick is null ? "pad" : "aim"));
+        Assert.Equal(new[] { "<Gamepad>/rightShoulder", "<Gamepad>/rightTrigger" }, view.GadgetButtons.Select(b => b.controlPathInternal));
+        gadgets.CurrentKit = new PlayerKit { Gadget1 = aimable };
+        view.CreateGadgetButtons();
+        m_World.Host.Step();
+        Assert.Single(view.GadgetButtons);
+        Assert.Single(slot1.Transform.Children);
+        Assert.Empty(slot2.Transform.Children);
+    }
+
     // ---- the interact button and the ring ----
 
     public static TheoryData<InteractableViewModel.ProgressBarVisibility, bool, bool[]> RingModes => new()
