@@ -72,32 +72,12 @@ public static class HudWindowComparison
         }
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted[sorted.Length / 2];
-    }
+    private static double Median(List<double> values) => WindowComparison.Median(values);
 
-    private static double Side(string side, int frames, string list)
-    {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(HudWindowComparison).Assembly.Location);
-        foreach (var a in new[] { "window", "hud", "side", side, frames.ToString(CultureInfo.InvariantCulture), list }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"the {side} side gave no result (exit {p.ExitCode}):\n{output}\n{errors}");
-        return double.Parse(line["RESULT ".Length..], CultureInfo.InvariantCulture);
-    }
+    private static double Side(string side, int frames, string list) =>
+        WindowComparison.RunSide(side, "window", "hud", "side", side, frames.ToString(CultureInfo.InvariantCulture), list);
 
-    private static Vector3 PlaceOf(int i, int count)
-    {
-        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
-        return new Vector3((i % side - (side - 1) / 2f) * 2f, 0.5f, i / side * 2f);
-    }
+    private static Vector3 PlaceOf(int i, int count) => WindowComparison.PlaceOf(i, count);
 
     /// <summary>The shipped HUD as a raid shows it in phase 1: opened, its gadget buttons in their slots, pause and map shown.</summary>
     private static void BuildHud()

@@ -57,19 +57,22 @@ public static class WindowComparison
         return 0;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[sorted.Length / 2];
     }
 
-    /// <summary>Runs one side in a new process and reads its milliseconds a frame.</summary>
-    private static double Side(string side, int primitives, int frames, int level)
+    private static double Side(string side, int primitives, int frames, int level) =>
+        RunSide(side, "window", "side", side, primitives.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Runs one side in a new process with these arguments and reads its milliseconds a frame.</summary>
+    internal static double RunSide(string side, params string[] arguments)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WindowComparison).Assembly.Location);
-        foreach (var a in new[] { "window", "side", side, primitives.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEnd();
         var errors = p.StandardError.ReadToEnd();
@@ -79,7 +82,7 @@ public static class WindowComparison
         return double.Parse(line["RESULT ".Length..], CultureInfo.InvariantCulture);
     }
 
-    private static Vector3 PlaceOf(int i, int count)
+    internal static Vector3 PlaceOf(int i, int count)
     {
         var side = (int)MathF.Ceiling(MathF.Sqrt(count));
         return new Vector3((i % side - (side - 1) / 2f) * 2f, 0.5f, i / side * 2f);

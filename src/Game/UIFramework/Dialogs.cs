@@ -42,9 +42,8 @@ public class DialogViewModel : Component
 }
 
 /// <summary>The tutorial dialog: one line per press of the skip button, then it closes and reports the dialog done.</summary>
-public class DialogMenuViewModel : BaseMenuViewModel
+public class DialogMenuViewModel : PopupMenuViewModel
 {
-    public RectTransform? m_Transform;
     [Required] public DialogViewModel? m_DialogViewModel;
     [Required] public Button? m_SkipButton;
     [RunTime] public DialogUIData? m_TempData;
@@ -92,23 +91,14 @@ public class DialogMenuViewModel : BaseMenuViewModel
         base.HideEnd();
         m_DialogCompletedEvent?.RaiseEvent();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>The quit question: shows the build, goes back, or saves and quits.</summary>
-public class QuitMenuViewModel : BaseMenuViewModel
+public class QuitMenuViewModel : PopupMenuViewModel
 {
     public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
     [Required] public Button? m_BackButton;
     [Required] public Button? m_QuitButton;
-    public RectTransform? m_Transform;
     public TextBase? m_BuildInfo;
     [RunTime] public bool m_QuitGame;
 
@@ -160,14 +150,6 @@ public class QuitMenuViewModel : BaseMenuViewModel
         Quitting?.Invoke();
         Application.Quit();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>

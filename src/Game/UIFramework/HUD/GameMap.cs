@@ -13,16 +13,33 @@ namespace Game.UIFramework;
 /// moss and teleporters, the connections between them and a marker on the room the player is in, and the panel
 /// hides itself after a set time.
 /// </summary>
-public class GameMapViewModel : Component
+public class GameMapViewModel : AutoHidePanel
 {
     public Haul? m_Haul;
     [Required] public GameMapRoomsViewModel? m_GameMapsRooms;
     [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+
+    private GameStateManager? m_GameStateManager;
+
+    /// <summary>Draws the current level's rooms; without display data for it the panel keeps what it showed.</summary>
+    public override void Create()
+    {
+        if (!m_GameStateManager.IsAlive()) m_GameStateManager = FindFirstOfType<GameStateManager>();
+        if (m_LevelsUIDataCollection is null || !m_LevelsUIDataCollection.TryGetLevelUIData(m_Haul?.CurrentLevelsData, out var level)) return;
+        m_GameMapsRooms?.UpdateDetails(level!, m_GameStateManager?.CurrentSceneName ?? "");
+    }
+}
+
+/// <summary>
+/// A HUD panel shown on demand: the panel object is active exactly while <see cref="Hidden"/> is true (the name is
+/// the game's own); each showing rebuilds it and lasts the auto-hide time unless it is toggled off earlier.
+/// </summary>
+public abstract class AutoHidePanel : Component
+{
     public int m_AutoHideTime = 5;
 
     private bool m_Hidden;
     private Routine? m_HideLoop;
-    private GameStateManager? m_GameStateManager;
 
     /// <summary>True while the panel is shown.</summary>
     public bool Hidden
@@ -44,13 +61,8 @@ public class GameMapViewModel : Component
 
     public void Toggle() => Hidden = !Hidden;
 
-    /// <summary>Draws the current level's rooms; without display data for it the panel keeps what it showed.</summary>
-    public void Create()
-    {
-        if (!m_GameStateManager.IsAlive()) m_GameStateManager = FindFirstOfType<GameStateManager>();
-        if (m_LevelsUIDataCollection is null || !m_LevelsUIDataCollection.TryGetLevelUIData(m_Haul?.CurrentLevelsData, out var level)) return;
-        m_GameMapsRooms?.UpdateDetails(level!, m_GameStateManager?.CurrentSceneName ?? "");
-    }
+    /// <summary>Rebuilds what the panel shows.</summary>
+    public abstract void Create();
 
     public IEnumerator HidePanel(int seconds)
     {

@@ -365,51 +365,21 @@ public class HUDInventoryDroppedItem : Component
 }
 
 /// <summary>The panel of the haul so far, merged by resource; it closes itself after a few seconds.</summary>
-public class HUDInventoryPanelViewModel : Component
+public class HUDInventoryPanelViewModel : AutoHidePanel
 {
     [Required] public ResourceUIDataCollection? m_ResourcesCollection;
     public CurrencyUIData? m_CurrencyUIData;
     [Required] public Haul? m_Haul;
     [Required] public Transform? m_ItemContainerContentRoot;
     [Required] public HUDInventoryPanelItem? m_HudInventoryPanelItemTemplate;
-    public int m_AutoHideTime = 4;
 
     private readonly List<Loot> m_HaulLoot = new();
     private readonly List<ResourceUIData> m_Resources = new();
-    private bool m_Hidden;
-    private Routine? m_HideLoop;
 
     public IReadOnlyList<Loot> HaulLoot => m_HaulLoot;
 
-    /// <summary>True while the panel is shown.</summary>
-    public bool Hidden
-    {
-        get => m_Hidden;
-        set
-        {
-            if (m_HideLoop is not null) StopRoutine(m_HideLoop);
-            m_HideLoop = null;
-            m_Hidden = value;
-            SceneObject.SetActive(value);
-            if (!value) return;
-            Create();
-            m_HideLoop = StartRoutine(AutoHide());
-        }
-    }
-
-    protected override void Awake() => Hidden = false;
-
-    public void Toggle() => Hidden = !Hidden;
-
-    private IEnumerator AutoHide()
-    {
-        yield return new WaitForSeconds(m_AutoHideTime);
-        m_HideLoop = null;
-        Hidden = false;
-    }
-
     /// <summary>Rebuilds the rows from the haul: one per resource, the amounts of one resource summed.</summary>
-    public void Create()
+    public override void Create()
     {
         if (m_ItemContainerContentRoot is not null)
             foreach (var child in m_ItemContainerContentRoot.Children.ToArray()) Destroy(child.SceneObject);

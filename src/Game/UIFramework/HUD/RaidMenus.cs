@@ -11,11 +11,10 @@ namespace Game.UIFramework;
 /// the close ends), quit gives the raid up (time runs again as the close starts, and the quit channel is raised when
 /// it ends).
 /// </summary>
-public class PauseMenuViewModel : BaseMenuViewModel
+public class PauseMenuViewModel : PopupMenuViewModel
 {
     [Required] public Button? m_BackButton;
     [Required] public Button? m_QuitButton;
-    public RectTransform? m_Transform;
     public SceneObject? m_Cheats;
     public TextBase? m_BuildInfo;
     [Required] public VoidEvent? m_QuitEvent;
@@ -65,14 +64,6 @@ public class PauseMenuViewModel : BaseMenuViewModel
         if (m_QuitGame) m_QuitEvent?.RaiseEvent();
         else Time.TimeScale = 1f;
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>Two operations for controls: give the raid up, and stop or restart game time.</summary>
@@ -89,13 +80,12 @@ public class SurrenderMatchViewModel : Component
 /// The trap-door picker: lists the destinations of the entered trap door, previews the one selected, and teleports
 /// the player there or lets them climb back out.
 /// </summary>
-public class TrapDoorSelectionMenuViewModel : BaseMenuViewModel
+public class TrapDoorSelectionMenuViewModel : PopupMenuViewModel
 {
     [Required] public TrapDoorSelectionOptionViewModel? m_ButtonPrefab;
     [Required] public Transform? m_TrapDoorOptionsContainer;
     [Required] public Button? m_TeleportButton;
     [Required] public Button? m_CancelButton;
-    public RectTransform? m_Transform;
     public SceneObjectEvent? m_SelectedTrapDoorEventChannel;
     public VoidEvent? m_TrapDoorSelectionFinishedEvent;
     public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
@@ -157,14 +147,6 @@ public class TrapDoorSelectionMenuViewModel : BaseMenuViewModel
         m_TrapDoorSelectionFinishedEvent?.RaiseEvent();
         CloseMenuEvent?.RaiseEvent();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>One destination of the trap-door picker; selecting it previews that destination.</summary>
@@ -195,10 +177,9 @@ public class TrapDoorSelectionOptionViewModel : Component, ISelectHandler
 /// The transition room: opened when a zone transition starts; the ready button or the end of the transition lets the
 /// raid go on into the next zone, once.
 /// </summary>
-public class TransitionRoomMenuViewModel : BaseMenuViewModel
+public class TransitionRoomMenuViewModel : PopupMenuViewModel
 {
     [Required] public Button? m_ReadyButton;
-    public RectTransform? m_Transform;
     public VoidEvent? m_ZoneTransitionFinishedEventChannel;
     [Required] public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
 
@@ -234,12 +215,4 @@ public class TransitionRoomMenuViewModel : BaseMenuViewModel
         CloseMenuEvent?.RaiseEvent();
         m_PlayerReadyForNextZoneEventChannel?.RaiseEvent();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
