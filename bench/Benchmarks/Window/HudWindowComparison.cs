@@ -25,9 +25,6 @@ public static class HudWindowComparison
     private const int Height = 720;
     private const int WarmUp = 120;
     private const int Primitives = 100;
-    private static readonly PrimitiveType[] s_Kinds = { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder };
-    private static readonly Vector3 s_Eye = new(0f, 9f, -16f);
-    private static readonly Vector3 s_Target = new(0f, 0f, 6f);
 
     private sealed record Triangles(string? Texture, float[] Vertices, int[] Indices);
 
@@ -76,8 +73,6 @@ public static class HudWindowComparison
 
     private static double Side(string side, int frames, string list) =>
         WindowComparison.RunSide(side, "window", "hud", "side", side, frames.ToString(CultureInfo.InvariantCulture), list);
-
-    private static Vector3 PlaceOf(int i, int count) => WindowComparison.PlaceOf(i, count);
 
     /// <summary>The shipped HUD as a raid shows it in phase 1: opened, its gadget buttons in their slots, pause and map shown.</summary>
     private static void BuildHud()
@@ -150,13 +145,7 @@ public static class HudWindowComparison
         QualitySettings.SetQualityLevel(0);
         using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Uncapped = true, ShowOverlay = false, Frames = WarmUp + frames + 1, FixedFrameDelta = 1 / 60.0 });
         host.Open();
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        cam.Transform.Position = s_Eye;
-        cam.Transform.LookAt(s_Target);
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
-        new SceneObject("Sun").AddComponent<Light>().Type = LightType.Directional;
-        for (var i = 0; i < Primitives; i++) global::Engine.Primitives.Create(s_Kinds[i % s_Kinds.Length], "P" + i).Transform.Position = PlaceOf(i, Primitives);
+        WindowComparison.EngineScene(Primitives);
         BuildHud();
         long start = 0, end = 0;
         var written = File.Exists(file);
@@ -181,14 +170,7 @@ public static class HudWindowComparison
         SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         InitWindow(Width, Height, "raylib alone");
         SetTargetFPS(0);
-        var meshes = s_Kinds.Select(k => GpuCache.Upload(Mesh.GetPrimitive(k))).ToArray();
-        var material = LoadMaterialDefault();
-        var transforms = new Matrix4x4[Primitives];
-        for (var i = 0; i < Primitives; i++)
-        {
-            var p = PlaceOf(i, Primitives);
-            transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-p.X, p.Y, p.Z));
-        }
+        var scene = new WindowComparison.RaylibPrimitives(Primitives);
         var textures = new Dictionary<string, Raylib_cs.Texture2D>();
         foreach (var m in list.Meshes)
             if (m.Texture is { } t && !textures.ContainsKey(t)) textures[t] = LoadTexture(t);
@@ -198,17 +180,13 @@ public static class HudWindowComparison
             var key = (l.Font, Math.Max(1, (int)MathF.Round(l.Size)));
             if (!fonts.ContainsKey(key)) fonts[key] = File.Exists(l.Font) ? LoadFontEx(l.Font, key.Item2, null, 0) : GetFontDefault();
         }
-        var camera = new Raylib_cs.Camera3D(new Vector3(-s_Eye.X, s_Eye.Y, s_Eye.Z), new Vector3(-s_Target.X, s_Target.Y, s_Target.Z), Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
         long start = 0;
         for (var f = 0; f < WarmUp + frames; f++)
         {
             if (f == WarmUp) start = Stopwatch.GetTimestamp();
             BeginDrawing();
             ClearBackground(new RColor(25, 25, 30, 255));
-            BeginMode3D(camera);
-            for (var i = 0; i < Primitives; i++)
-                foreach (var part in meshes[i % meshes.Length]) DrawMesh(part, material, transforms[i]);
-            EndMode3D();
+            scene.Draw();
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Rlgl.DisableBackfaceCulling();
             foreach (var m in list.Meshes)

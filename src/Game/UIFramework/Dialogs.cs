@@ -94,42 +94,12 @@ public class DialogMenuViewModel : PopupMenuViewModel
 }
 
 /// <summary>The quit question: shows the build, goes back, or saves and quits.</summary>
-public class QuitMenuViewModel : PopupMenuViewModel
+public class QuitMenuViewModel : BackOrQuitMenuViewModel
 {
     public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
-    [Required] public Button? m_BackButton;
-    [Required] public Button? m_QuitButton;
-    public TextBase? m_BuildInfo;
-    [RunTime] public bool m_QuitGame;
-
-    private bool m_Listening;
 
     /// <summary>Runs when the quit is confirmed (the application quits; tests watch it).</summary>
     public static event Action? Quitting;
-
-    public override void CloseMenu()
-    {
-        m_QuitGame = false;
-        base.CloseMenu();
-    }
-
-    public void QuitGame()
-    {
-        m_QuitGame = true;
-        CloseMenuEvent?.RaiseEvent();
-    }
-
-    public override void SetUp(int sortingLayer)
-    {
-        base.SetUp(sortingLayer);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            m_BackButton?.OnClick.AddListener(CloseMenu);
-            m_QuitButton?.OnClick.AddListener(QuitGame);
-        }
-        UIText.Show(m_BuildInfo, "Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
 
     public override void HideEnd()
     {
@@ -301,4 +271,42 @@ public class ResetFTUEMenuViewModel : BaseMenuViewModel
     }
 
     public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
+}
+
+/// <summary>
+/// A popup with a back and a quit button and the build: back (or the back key) closes it, quit closes it meaning to
+/// give up; the menus that derive from it act on that when they have closed.
+/// </summary>
+public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
+{
+    [Required] public Button? m_BackButton;
+    [Required] public Button? m_QuitButton;
+    public TextBase? m_BuildInfo;
+    [RunTime] public bool m_QuitGame;
+
+    private bool m_Listening;
+
+    public override void SetUp(int sortingLayer)
+    {
+        base.SetUp(sortingLayer);
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            m_BackButton?.OnClick.AddListener(CloseMenu);
+            m_QuitButton?.OnClick.AddListener(QuitGame);
+        }
+        UIText.Show(m_BuildInfo, "Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public override void CloseMenu()
+    {
+        m_QuitGame = false;
+        base.CloseMenu();
+    }
+
+    public void QuitGame()
+    {
+        m_QuitGame = true;
+        CloseMenuEvent?.RaiseEvent();
+    }
 }

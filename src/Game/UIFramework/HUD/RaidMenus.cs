@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Foundation;
@@ -11,45 +10,15 @@ namespace Game.UIFramework;
 /// the close ends), quit gives the raid up (time runs again as the close starts, and the quit channel is raised when
 /// it ends).
 /// </summary>
-public class PauseMenuViewModel : PopupMenuViewModel
+public class PauseMenuViewModel : BackOrQuitMenuViewModel
 {
-    [Required] public Button? m_BackButton;
-    [Required] public Button? m_QuitButton;
     public SceneObject? m_Cheats;
-    public TextBase? m_BuildInfo;
     [Required] public VoidEvent? m_QuitEvent;
-    [RunTime] public bool m_QuitGame;
-
-    private bool m_Listening;
 
     protected override void Awake()
     {
         base.Awake();
         m_Cheats?.SetActive(false);
-    }
-
-    public override void SetUp(int sortingLayer)
-    {
-        base.SetUp(sortingLayer);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            m_BackButton?.OnClick.AddListener(CloseMenu);
-            m_QuitButton?.OnClick.AddListener(QuitGame);
-        }
-        UIText.Show(m_BuildInfo, "Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion.ToString(CultureInfo.InvariantCulture));
-    }
-
-    public override void CloseMenu()
-    {
-        m_QuitGame = false;
-        base.CloseMenu();
-    }
-
-    public void QuitGame()
-    {
-        m_QuitGame = true;
-        CloseMenuEvent?.RaiseEvent();
     }
 
     public override void HideStart()
