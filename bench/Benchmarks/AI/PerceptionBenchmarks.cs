@@ -61,7 +61,7 @@ public class PerceptionBenchmarks
             var start = Spot();
             var brute = EngineObject.Instantiate(template, start, MathX.Euler(0, rng.Next(360), 0));
             brute.Name = "Brute " + i;
-            brute.GetComponent<PatrolRoute>()!.m_Points = [start, Spot(), Spot()];
+            _ = start;
         }
         m_Brutes = EngineObject.FindAllOfType<Behavior>().ToArray();
         if (m_Brutes.Length != Brutes) throw new InvalidOperationException($"{m_Brutes.Length} brutes, not {Brutes}");

@@ -383,7 +383,7 @@ public class BehaviorManager : Component
     /// <summary>True when a secondary task took over; otherwise the monster goes to sleep at the fail position.</summary>
     public bool FailTask(Vector3 failPosition)
     {
-        if (m_SecondaryTasks is not null && m_SecondaryTasks.GiveSecondaryTask(this)) return true;
+        if (m_SecondaryTasks is not null && m_SecondaryTasks.GetSecondaryTask(this) is not null) return true;
         var sleeper = new SceneObject("SleepTask", SceneObject.Scene, true);
         sleeper.Transform.SetParent(Transform.Parent, true);
         sleeper.AddComponent<SleepTask>();
