@@ -294,15 +294,17 @@ public class AIAttackIndicator : Component
 }
 
 /// <summary>
-/// The trigger volume of one strike. It lists the solid bodies that enter it (trigger volumes are not bodies) and
-/// drops those that leave; for 0.1 s after the strike opens it, each listed body that passes the indicator's test is
-/// hit once, through the shared manager, and the list is emptied. Checked on every enter and late in every frame.
+/// The trigger volume of one strike. It lists the solid bodies on its target layers that enter it (trigger volumes
+/// are not bodies; the floor and walls are on other layers) and drops those that leave; for 0.1 s after the strike
+/// opens it, each listed body that passes the indicator's test is hit once, through the shared manager, and the list
+/// is emptied. Checked on every enter and late in every frame.
 /// </summary>
 public class AIAttackCollider : Component
 {
     public AttackManager.AttackType m_AttackType;
     public float m_AttackValidTime = 0.1f;
     [Required] public AttackManager? m_AttackManager;
+    public LayerMask m_TargetLayers = LayerMask.Everything;
 
     [RunTime] public AIAttack? m_Attack;
     [RunTime] public AIAttackIndicator? m_Indicator;
@@ -320,16 +322,18 @@ public class AIAttackCollider : Component
         m_Indicator = GetComponent<AIAttackIndicator>();
     }
 
+    private bool Counts(Collider other) => !other.IsTrigger && m_TargetLayers.Contains(other.SceneObject.Layer);
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.IsTrigger) return;
+        if (!Counts(other)) return;
         m_TargetsHit.Add(other.SceneObject);
         CheckForEvent();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.IsTrigger) return;
+        if (!Counts(other)) return;
         m_TargetsHit.Remove(other.SceneObject);
     }
 
