@@ -31,7 +31,7 @@ public sealed class SandboxMonsterTests : IDisposable
         var manager = brute.SceneObject.GetComponent<BehaviorManager>()!;
         Assert.NotNull(brute.Tree);
         Assert.EndsWith("(Clone)", brute.Tree!.Name);
-        Assert.Contains(brute.Tree.Nodes, n => n.m_Title == " Purpose (Purpose) ");
+        Assert.Contains(brute.Tree.Nodes, n => n.m_Title == " Purpose (Back to work) ");
 
         host.StepFrames(3);
         Assert.True(brute.Blackboard.TryGet<float>(BlackboardItems.Time, out var stamped));
