@@ -190,6 +190,8 @@ public sealed class ManorMonsterTests : IDisposable
         var bb = brute.Blackboard;
         var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
         Assert.True(sight.ConeMeshRenderer!.Enabled);
+        // spawned under its spawner, the brute carries its cone itself
+        Assert.Same(brute.Transform, sight.ConeMeshRenderer.Transform.Parent);
 
         // the player comes up behind it, out of its cone but within earshot, and shuffles about
         Assert.True(Until(() => brute.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f && brute.Transform.Position.Z < -2f, 30, brute), m_Manor.Errors);
