@@ -49,7 +49,7 @@ public class MonsterWorkBenchmarks
         detection.m_SoundDetection = new PlayerDetection.DetectionRange { m_IdleRadius = 1.5f, m_WalkRadius = 1.5f, m_DodgeRadius = 1.5f };
         detection.m_CurrentSightRadius = 3;
         detection.m_CurrentSoundRadius = 1.5f;
-        player.AddComponent<PlayerEffects>().m_AttackManager = AssetDatabase.Load<AttackManager>("AI/Attacks/AttackManager.json");
+        player.AddComponent<PlayerEffects>().m_AttackManager = AssetDatabase.Load<AttackManager>("Data/Loot/AttackManager.json");
         var body = player.AddComponent<CapsuleCollider>();
         body.Center = new Vector3(0, 0.9f, 0);
         body.Height = 1.8f;

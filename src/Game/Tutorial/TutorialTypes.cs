@@ -5,32 +5,6 @@ using Game.UIFramework;
 
 namespace Game.Tutorial;
 
-/// <summary>The player's tutorial progress, kept on the server (values 3 and 5 do not occur).</summary>
-public enum TutorialState
-{
-    Skip = -1,
-    NewPlayer = 0,
-    MapIntro = 1,
-    FTUELevel2 = 2,
-    MonsterMerge = 4,
-    MergeMechanics = 6,
-    OrderBoard = 7,
-    FTUELevel3 = 8,
-    Completed = 9,
-    FinalMessage = 10,
-    FirstGadget = 11,
-    DoorDiscovered = 12,
-    FTUELevel4 = 13,
-    FTUELevel3DoorOpened = 14,
-    FTUELevel3Stage2 = 15,
-    SlimeTongueFragment = 16,
-    SlimeTongueUnlock = 17,
-    GrindMode = 18,
-    SecondDoorDiscovery = 19,
-    GrindModeLoop = 20,
-    GrindModeFirstTime = 21,
-}
-
 /// <summary>The places a tutorial pointer can be shown at.</summary>
 public enum TutorialPointer
 {
@@ -81,7 +55,7 @@ public class MainTutorialManager : Component
 
     public void CheckFTUEStatus()
     {
-        var state = m_TutorialCache?.TutorialState ?? TutorialState.Completed;
+        var state = m_TutorialCache?.FTUEState ?? TutorialState.Completed;
         Log.Info($"Tutorial state: {state}");
         m_GateCompletedEvent?.RaiseEvent();
     }
@@ -95,7 +69,7 @@ public class GameTutorialManager : Component
 
     public void CheckFTUEStatus()
     {
-        Log.Info($"Tutorial state: {m_TutorialCache?.TutorialState ?? TutorialState.Completed}");
+        Log.Info($"Tutorial state: {m_TutorialCache?.FTUEState ?? TutorialState.Completed}");
         m_ShowMenuEvent?.RaiseEvent(Menus.HUD);
     }
 }

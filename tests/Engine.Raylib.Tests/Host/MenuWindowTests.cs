@@ -20,12 +20,14 @@ public sealed class MenuWindowTests
 
     private static bool Cream(int r, int g, int b) => r > 235 && g > 222 && b > 190 && r - b < 60;
 
-    private static Png Shoot(GameContent content, int width, int height, int frames)
+    /// <summary>Runs the App without its own server, connecting to the given loopback port, and keeps its last frame.</summary>
+    private static Png Shoot(AppData data, int serverPort, int width, int height, int frames)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-menu-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = AppProcess.RunWithData(content.DataFolder, "--frames", frames.ToString(), "--fixed-dt", "0.05", "--screenshot", shot, "--content", content.Folder, "--size", $"{width}x{height}");
+            var (code, output) = AppProcess.RunWithData(data.Folder, "--frames", frames.ToString(), "--fixed-dt", "0.05", "--screenshot", shot,
+                "--size", $"{width}x{height}", "--no-server", "--server-port", serverPort.ToString());
             Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
             Assert.True(code == 0, output);
             Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
@@ -44,8 +46,10 @@ public sealed class MenuWindowTests
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
-        using var content = new GameContent();
-        var png = Shoot(content, width, height, 40);
+        // a server that takes the connection and never answers: the log-in stays at connecting
+        using var data = new AppData();
+        using var peer = new SilentPeer();
+        var png = Shoot(data, peer.Port, width, height, 40);
         Assert.Equal(width, png.Width);
         var title = Box(png, Cream);
         Assert.True(title is not null, "no title on the loading menu");
@@ -61,12 +65,13 @@ public sealed class MenuWindowTests
     [InlineData(1280, 720, "en")]
     [InlineData(1920, 1080, "en")]
     [InlineData(1280, 720, "ar")]
-    public void The_error_menu_shows_its_panel_texts_and_button_over_the_loading_menu(int width, int height, string language)
+    public void A_refused_connection_shows_the_error_menu_with_its_panel_texts_and_button(int width, int height, string language)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
-        using var content = new GameContent(error: "GenericError", language: language);
-        var png = Shoot(content, width, height, 50);
+        // no server on the port: the connection is refused and the main menu shows the error
+        using var data = new AppData(language);
+        var png = Shoot(data, Platform.Tests.Platform.Loopback.ClosedPort(), width, height, 50);
         var panel = Box(png, Cream);
         Assert.True(panel is not null, "no error panel");
         var (x0, y0, x1, y1, _) = panel!.Value;

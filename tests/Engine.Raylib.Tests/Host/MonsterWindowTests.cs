@@ -131,10 +131,13 @@ public sealed class MonsterWindowTests
         Skip.If(reason is not null, $"window test skipped: {reason}");
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-monsters-{System.Guid.NewGuid():N}.png");
         var script = new Script(beat);
+        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-monsters-data-{System.Guid.NewGuid():N}");
+        Server.GameServer? server = null;
         Log.WriteToConsole = false;
         try
         {
             Application.ContentPath = null!;
+            Application.PersistentDataPath = data;
             EngineRuntime.Reset();
             // levels without anti-aliasing: a multisampled window would leave its hint to every later window of the process
             QualitySettings.SetLevels(QualitySettings.DefaultNames);
@@ -144,9 +147,10 @@ public sealed class MonsterWindowTests
             TypeRegistry.Register(typeof(GameVersion).Assembly);
             EngineRuntime.RunStartupHooks(GameAssemblies());
             EngineRuntime.AddHook(FramePhase.FrameStart, script.Frame, 100);
+            // the App's own server on a free port: the main menu lets the raid start once the log-in has completed
+            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings { Port = 0 };
+            server = App.EmbeddedServer.Start();
             App.Boot.LoadFirstScene();
-            // there is no server to log in to here: the main menu is told the log-in completed
-            AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status = Game.Metagame.ConnectionStatus.Completed;
             host.Run();
             Assert.True(script.Reached == beat, $"the script did not reach {beat}");
             var png = Png.Read(shot);
@@ -155,9 +159,14 @@ public sealed class MonsterWindowTests
         }
         finally
         {
+            // the window's quit steps have ended the game's connection
+            App.EmbeddedServer.Stop(server);
+            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
             InputSystem.VirtualGamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
             Log.WriteToConsole = true;
+            Application.PersistentDataPath = null!;
             File.Delete(shot);
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 

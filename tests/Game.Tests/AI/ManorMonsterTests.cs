@@ -28,7 +28,7 @@ public sealed class ManorMonsterTests : IDisposable
     {
         m_Manor.Start();
         m_Manor.StandAt(new Vector3(0, 0, -12));
-        AssetDatabase.Load<AttackManager>("AI/Attacks/AttackManager.json").AttackHitEvent += (_, hit) => m_Hits.Add(hit);
+        AssetDatabase.Load<AttackManager>("Data/Loot/AttackManager.json").AttackHitEvent += (_, hit) => m_Hits.Add(hit);
     }
 
     private static IEnumerable<Behavior> Monsters() => EngineObject.FindAllOfType<Behavior>().Where(b => b.SceneObject.ActiveInHierarchy);

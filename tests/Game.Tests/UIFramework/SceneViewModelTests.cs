@@ -107,7 +107,7 @@ internal sealed class GateWorld
 
     public GateWorld()
     {
-        Characters.m_UnlockedCharacters.Add("scout");
+        Characters.SetCharacterUnlocked("scout");
         Restart.OnEventRaised += () => Restarts++;
         GateCompleted.OnEventRaised += () => GatesCompleted++;
         var templates = new SceneObject("Templates");

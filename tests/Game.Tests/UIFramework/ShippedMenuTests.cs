@@ -5,14 +5,19 @@ using Game.Foundation;
 using Game.Metagame;
 using Game.Telemetry;
 using Game.UI.Data;
+using Game.Tests.Foundation;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;
 
-/// <summary>The shipped menus in the shipped scenes, booted headless: the error, quit and dialog menus and the gate.</summary>
+/// <summary>
+/// The shipped menus in the shipped scenes, booted headless against the App's embedded server: the gate, and the error,
+/// quit and dialog menus.
+/// </summary>
 public sealed class ShippedMenuTests : IDisposable
 {
     private readonly HeadlessHost m_Host;
+    private readonly EmbeddedServerRun m_Run;
     private readonly HeadlessInput m_Input;
     private readonly List<string> m_Errors = new();
 
@@ -25,12 +30,14 @@ public sealed class ShippedMenuTests : IDisposable
         Log.MessageLogged += OnLog;
         m_Input = HeadlessInput.Install();
         m_Host = new HeadlessHost(0.05);
+        m_Run = new EmbeddedServerRun(m_Host);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(m_Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + string.Join("\n", m_Errors));
     }
 
     public void Dispose()
     {
+        m_Run.Dispose();
         Log.MessageLogged -= OnLog;
         Log.WriteToConsole = true;
         Time.TimeScale = 1f;
@@ -49,15 +56,21 @@ public sealed class ShippedMenuTests : IDisposable
 
     private bool Settle(Func<bool> condition, int frames = 100) => m_Host.StepUntil(condition, frames);
 
+    /// <summary>Waits for the real log-in and the gate, which opens the map tab.</summary>
+    private void LogIn()
+    {
+        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
+        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map } && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+    }
+
     private static Button ButtonOf(BaseMenuViewModel menu, string name) =>
         menu.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == name);
 
     [Fact]
-    public void The_boot_shows_the_loading_menu_and_Completed_passes_the_gate_to_the_map_tab()
+    public void The_boot_shows_the_loading_menu_and_the_log_in_passes_the_gate_to_the_map_tab()
     {
         Assert.IsType<CommonLoadingMenuViewModel>(Enabled);
-        Asset<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status = ConnectionStatus.Completed;
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map }), Enabled?.Name);
+        LogIn();
         Assert.Equal(MapStage.Zone, ((TabPlaceholderMenuViewModel)Enabled!).m_Parameter);
         Assert.Empty(m_Errors);
     }
@@ -69,8 +82,7 @@ public sealed class ShippedMenuTests : IDisposable
         var reloads = new List<bool>();
         Asset<RestartGameEvent>("Data/Channels/RestartGame.json").OnEventRaised += () => restarts++;
         Asset<BoolEvent>("Data/Channels/ReloadCurrentScene.json").OnEventRaised += reloads.Add;
-        Settle(() => false, 5);
-        restarts = 0;
+        LogIn();
         Asset<ConnectionErrorEvent>("Data/Channels/ConnectionError.json").RaiseEvent(ConnectionErrorType.Maintenance, "ZRT-503");
         Assert.True(Settle(() => Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable));
         var error = (ErrorMenuViewModel)Enabled!;
@@ -88,6 +100,7 @@ public sealed class ShippedMenuTests : IDisposable
     [Fact]
     public void An_update_required_error_cannot_be_left_through_its_button()
     {
+        LogIn();
         Asset<ConnectionErrorEvent>("Data/Channels/ConnectionError.json").RaiseEvent(ConnectionErrorType.UpdateRequired, "ZRT-426");
         Assert.True(Settle(() => Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable));
         var error = (ErrorMenuViewModel)Enabled!;
@@ -104,8 +117,7 @@ public sealed class ShippedMenuTests : IDisposable
     [Fact]
     public void A_connection_error_during_a_raid_stops_time_and_its_button_restores_it_restarts_and_loads_the_main_menu()
     {
-        Asset<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status = ConnectionStatus.Completed;
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map }));
+        LogIn();
         m_Input.Keyboard.Press(Key.Enter);
         m_Host.Step();
         m_Input.Keyboard.Release(Key.Enter);
@@ -133,8 +145,7 @@ public sealed class ShippedMenuTests : IDisposable
     [Fact]
     public void The_quit_menu_goes_back_on_its_back_button_and_on_Escape_and_quits_after_the_save_on_its_quit_button()
     {
-        Asset<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status = ConnectionStatus.Completed;
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel));
+        LogIn();
         var quits = 0;
         QuitMenuViewModel.Quitting += OnQuit;
         void OnQuit() => quits++;
@@ -169,8 +180,7 @@ public sealed class ShippedMenuTests : IDisposable
     [Fact]
     public void The_merge_tab_talk_button_opens_the_dialog_which_closes_after_one_press_per_line()
     {
-        Asset<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status = ConnectionStatus.Completed;
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable));
+        LogIn();
         var tabs = EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!;
         tabs.OpenMenu(Menus.Merge, false);
         Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Merge } && Enabled.CanvasGroup!.Interactable));

@@ -61,25 +61,3 @@ public class RaidEndReturner : Component
         if (m_LoadMainMenu is not null && m_MainMenuScene is not null) m_LoadMainMenu.RaiseEvent(m_MainMenuScene, true);
     }
 }
-
-/// <summary>Loads the localisation tables and selects the player's language at start (until the metagame start-up does).</summary>
-public class LocalizationStartStandIn : Component
-{
-    [RunTime] public bool m_Ready;
-
-    protected override void Start() => _ = StartAsync();
-
-    private async Task StartAsync()
-    {
-        try
-        {
-            await Corvane.Localization.Localization.LoadMetaDataAsync(null);
-            await Corvane.Localization.Localization.SetPreferredLanguageAsync(null, null);
-            m_Ready = true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Localisation did not start: {e.Message}");
-        }
-    }
-}

@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Game.MergeGame;
 
-/// <summary>The kind of a currency: prices and rewards name a kind, compared by asset identity.</summary>
+/// <summary>The kind of a currency; two kinds are the same when they are the same asset.</summary>
 public class CurrencyType : DataAsset
 {
     public string m_ID = "";
@@ -11,9 +11,15 @@ public class CurrencyType : DataAsset
     public string ID => m_ID;
 }
 
-/// <summary>One countable player balance: never negative, never above its maximum.</summary>
+/// <summary>
+/// One player balance (experience, soft, hard, stabilizer, tickets): designer data that also holds the live
+/// balance for the run. A balance is never negative and never above its maximum.
+/// </summary>
 public class Currency : DataAsset
 {
+    public const string NegativeBalanceMessage = "Balance cannot be negative";
+
+    /// <summary>The order in which deliveries of several currencies are shown.</summary>
     public enum CurrencyDeliveryOrder
     {
         Level = 0,
@@ -33,28 +39,32 @@ public class Currency : DataAsset
 
     public event Action<Currency>? BalancedChanged;
 
-    public int PreviousBalance { get; set; }
-
     public string ID => m_ID;
 
     public int MaxBalance => m_MaxBalance;
 
     public CurrencyType? CurrencyType { get => m_CurrencyType; set => m_CurrencyType = value; }
 
+    /// <summary>Seconds per regenerated unit.</summary>
     public int Interval { get => m_Interval; set => m_Interval = value; }
 
+    /// <summary>The icon shown when the currency is delivered or missing.</summary>
     public Sprite? DeliverSprite => m_DeliverSprite;
 
     public string LocalizationID => m_LocalizationID;
 
     public CurrencyDeliveryOrder CurrencyOrder { get => m_CurrencyOrder; set => m_CurrencyOrder = value; }
 
+    /// <summary>The balance held just before the last assignment.</summary>
+    public int PreviousBalance { get; set; }
+
+    /// <summary>A negative value fails and changes nothing; a value above the maximum stores the maximum.</summary>
     public int Balance
     {
         get => m_Balance;
         set
         {
-            if (value < 0) throw new InvalidOperationException("Balance cannot be negative");
+            if (value < 0) throw new InvalidOperationException(NegativeBalanceMessage);
             PreviousBalance = m_Balance;
             m_Balance = Math.Min(value, m_MaxBalance);
             BalancedChanged?.Invoke(this);
