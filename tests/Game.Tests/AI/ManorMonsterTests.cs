@@ -26,6 +26,8 @@ public sealed class ManorMonsterTests : IDisposable
     /// <summary>Boots into the hall with the player parked outside the walls, where no monster notices it, and listens to the hits.</summary>
     private void Start()
     {
+        // the same draws (the treasure groups' loot, the guard poses) every run
+        Rand.InitState(16);
         m_Manor.Start();
         m_Manor.StandAt(new Vector3(0, 0, -12));
         AssetDatabase.Load<AttackManager>("Data/Loot/AttackManager.json").AttackHitEvent += (_, hit) => m_Hits.Add(hit);
@@ -299,9 +301,9 @@ public sealed class ManorMonsterTests : IDisposable
         Assert.True(Until(() => !bb.Exists(BlackboardItems.PlayerPosition) && !bb.Exists(BlackboardItems.IsChasing), 3, brute), m_Manor.Errors);
         WalkTo(new Vector3(-5.5f, 0, -7.2f), 4, brute, 0.5f);
         // it searches, gives up and goes back into the dark to its posts
-        Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && !bb.Exists(BlackboardItems.IsDistracted) && brute.GetComponent<BehaviorManager>()!.CurrentAiNodeName == "DoAiTask(Clone)", 40, brute), m_Manor.Errors);
-        Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), m_Manor.Errors);
-        Assert.True(bb.Exists(BlackboardItems.InDark));
+        Assert.True(Until(() => !bb.Exists(BlackboardItems.PointOfInterest) && !bb.Exists(BlackboardItems.IsDistracted) && brute.GetComponent<BehaviorManager>()!.CurrentAiNodeName == "DoAiTask(Clone)", 40, brute), "gave up? " + Describe(brute) + m_Manor.Errors);
+        Assert.True(Until(() => brute.Transform.Position.X > 9f, 15, brute), "back to its posts? " + Describe(brute));
+        Assert.True(bb.Exists(BlackboardItems.InDark), "in the dark? " + Describe(brute));
         Assert.Empty(m_Manor.ErrorLines);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Game.Player;
+using Game.World;
 
 namespace Game.AI.Actions;
 
@@ -180,5 +181,43 @@ public class FireProjectile : AiNodeAction
             m_FiringRoutine.Stop();
             m_FiringRoutine = null;
         }
+    }
+}
+
+/// <summary>
+/// Shoots the monster's sticky tongue at the loot its loot sense picked and pulls it into the monster's loot holder.
+/// Fails when there is no such loot, when another monster holds it, or when the monster has no tongue.
+/// </summary>
+public class GrabLoot : FireProjectile
+{
+    [RunTime] public SnotGrab? m_ActiveSnotGrab;
+    [RunTime] public MonsterTrackedLoot? m_GrabbedLoot;
+    private bool m_MadeTongue;
+
+    protected override void OnStart()
+    {
+        if (!m_MadeTongue)
+        {
+            m_MadeTongue = true;
+            var template = GetProjectile();
+            m_ActiveSnotGrab = template is null ? null : EngineObject.Instantiate(template) as SnotGrab;
+        }
+        if (FireFrom is null || !FireFrom.SceneObject.IsAlive()) FireFrom = GetFirePoint();
+        m_ActiveSnotGrab?.Fire(FireFrom);
+        m_GrabbedLoot = m_Blackboard.TryGet<MonsterTrackedLoot>(BlackboardItems.NearestLoot, out var loot) ? loot : null;
+    }
+
+    protected override State OnUpdate()
+    {
+        if (m_GrabbedLoot is null || !m_GrabbedLoot.IsAlive() || !m_GrabbedLoot.CanbeGrabbed || m_ActiveSnotGrab is null || !m_ActiveSnotGrab.IsAlive()) return State.Failure;
+        if (!m_ActiveSnotGrab.GrabObject(m_GrabbedLoot)) return State.Running;
+        m_SceneObject.GetComponent<MonsterLootHolder>()?.AddLoot(m_GrabbedLoot);
+        return State.Success;
+    }
+
+    protected override void OnStop()
+    {
+        if (m_ActiveSnotGrab.IsAlive()) m_ActiveSnotGrab!.EndGrab();
+        base.OnStop();
     }
 }

@@ -196,6 +196,26 @@ public class GuardedChestSensor : Sensor
     }
 }
 
+/// <summary>
+/// The loot within the monster's reach worth taking: the most valuable of the tracked loot lying about (the nearest
+/// among equals), leaving out what the monster has been told to ignore. Written for one frame.
+/// </summary>
+public class LootSensor : Sensor
+{
+    [Required] public MonsterTrackedLootManager? m_MonsterTrackedLootManager;
+    public float m_MaxDetectLootRadius = 6f;
+
+    public override void OnUpdate()
+    {
+        if (m_MonsterTrackedLootManager is null) return;
+        Blackboard.TryGet<List<MonsterTrackedLoot>>(BlackboardItems.IgnoreThisLoot, out var ignore);
+        var loot = m_MonsterTrackedLootManager.GetNearestLoot(Position, m_MaxDetectLootRadius, ignore, out var sqrDistance);
+        if (loot is null) return;
+        Blackboard.SetValue(BlackboardItems.NearestLoot, loot, 0f);
+        Blackboard.SetValue(BlackboardItems.NearestLootSqrDistance, sqrDistance, 0f);
+    }
+}
+
 /// <summary>Keeps the monster's list of the interactables near it that it may use, nearest first, renewed every 0.3 s.</summary>
 public class InteractionSensor : Sensor
 {

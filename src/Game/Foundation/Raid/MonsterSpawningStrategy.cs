@@ -172,11 +172,20 @@ public class MonsterSpawningStrategy : Component
         return monster;
     }
 
-    /// <summary>
-    /// Hands the monster the loot of its drop table to carry. The loot decks and the monsters' loot holders come with
-    /// the raid's loot; until they are in the game a scheduled monster comes without loot.
-    /// </summary>
-    protected virtual void CarryLoot(MonsterHandle monster, LootDeckDropTable dropTable) { }
+    /// <summary>The loot of the drop table, as pickups, into the monster's loot holder; a monster without one carries nothing.</summary>
+    public static void CarryLoot(MonsterHandle monster, LootDeckDropTable dropTable)
+    {
+        var holder = monster.GetComponent<MonsterLootHolder>();
+        if (holder is null) return;
+        foreach (var entry in dropTable.GenerateLoot())
+        {
+            var template = entry.Item?.Resource?.LootTemplate;
+            if (template is null) continue;
+            var pickup = Instantiate(template);
+            pickup.Setup(entry);
+            if (pickup.GetComponent<MonsterTrackedLoot>() is { } tracked) holder.AddLoot(tracked);
+        }
+    }
 
     /// <summary>
     /// Stands a monster of the template on the ground at the spawn point (when there is ground just below), with a
