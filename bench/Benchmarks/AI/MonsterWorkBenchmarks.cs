@@ -29,32 +29,8 @@ public class MonsterWorkBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        global::Engine.Log.WriteToConsole = false;
-        TypeRegistry.Register(typeof(Behavior).Assembly);
-        m_Host = new HeadlessHost(1.0 / 60.0);
-        var load = SceneManager.LoadSceneAsync("Scenes/Levels/Manor/Hall.json");
-        if (!m_Host.StepUntil(() => load.IsDone, 100) || load.Status != AsyncStatus.Succeeded)
-            throw new InvalidOperationException($"the hall did not load: {load.Error?.Message}");
-        var hall = load.Result!;
-
-        // the player, as the monsters see it and strike it: its handle, detection radii, effects and body
-        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-        var player = new SceneObject("Player", hall, false) { Layer = Layers.NameToLayer("Player") };
-        player.Transform.Position = new Vector3(1, 0, -1);
-        player.AddComponent<PlayerHandle>().m_PlayerHandleSet = players;
-        var detection = player.AddComponent<PlayerDetection>();
-        detection.m_SightDetection = new PlayerDetection.DetectionRange { m_IdleRadius = 3, m_WalkRadius = 3, m_DodgeRadius = 3 };
-        detection.m_SoundDetection = new PlayerDetection.DetectionRange { m_IdleRadius = 1.5f, m_WalkRadius = 1.5f, m_DodgeRadius = 1.5f };
-        detection.m_CurrentSightRadius = 3;
-        detection.m_CurrentSoundRadius = 1.5f;
-        player.AddComponent<PlayerEffects>().m_AttackManager = AssetDatabase.Load<AttackManager>("Data/Loot/AttackManager.json");
-        var body = player.AddComponent<CapsuleCollider>();
-        body.Center = new Vector3(0, 0.9f, 0);
-        body.Height = 1.8f;
-        body.Radius = 0.4f;
-        player.SetActive(true);
+        var hall = HallStage.Load(out m_Host);
+        HallStage.Player(hall);
 
         // two thirds walk the hall's patrols, the rest go between two guard posts; a brute or a sniffer in turn
         var templates = new[] { AssetDatabase.Load<SceneObject>("AI/Monsters/Brute.json"), AssetDatabase.Load<SceneObject>("AI/Monsters/Sniffer.json") };
@@ -81,7 +57,7 @@ public class MonsterWorkBenchmarks
                 group = new MonsterTaskManager.TaskGroup
                 {
                     RepeatStyle = MonsterTaskManager.TaskRepeatStyle.pingpong,
-                    TaskList = [Post(hall, "Post A " + i, start), Post(hall, "Post B " + i, Spot())],
+                    TaskList = [HallStage.Post(hall, "Post A " + i, start, 2f), HallStage.Post(hall, "Post B " + i, Spot(), 2f)],
                 };
             }
             var monster = EngineObject.Instantiate(templates[i % 2], start, MathX.Euler(0, rng.Next(360), 0), holder.Transform);
@@ -93,13 +69,6 @@ public class MonsterWorkBenchmarks
 
         // ten seconds of play: rounds walked, posts kept, the player noticed, chased, slammed and spat at
         m_Host.StepSeconds(10);
-    }
-
-    private static MonsterTaskManager.ActionDetails Post(Scene scene, string name, Vector3 at)
-    {
-        var o = new SceneObject(name, scene);
-        o.Transform.Position = at;
-        return new MonsterTaskManager.ActionDetails { AiTask = o.AddComponent<SimpleGuardTask>(), Duration = 2f };
     }
 
     /// <summary>The monsters' senses and trees for one frame (the agents walk, and attacks and goo play out, in the engine's frame).</summary>
