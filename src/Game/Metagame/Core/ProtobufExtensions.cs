@@ -76,6 +76,21 @@ public static class ProtobufExtensions
     public static long ToUnix(int warmUpSeconds, DateTimeOffset? now = null) =>
         warmUpSeconds == 0 ? 0 : (now ?? DateTimeOffset.UtcNow).AddSeconds(warmUpSeconds).ToUnixTimeSeconds();
 
+    /// <summary>A resource row carries the balance after the change, never the amount changed.</summary>
+    public static void AddResourceData(this ICollection<PlayerResource> rows, ResourceCacheItem item) =>
+        rows.Add(new PlayerResource { ResourceId = item.ID, Balance = item.Quantity });
+
+    /// <summary>A quest row: its id, progress and the name of its state.</summary>
+    public static void AddQuestDataItem(this ICollection<PlayerQuest> rows, QuestCacheItem quest) =>
+        rows.Add(new PlayerQuest { QuestId = quest.QuestId, Progress = quest.Progress, State = quest.State });
+
+    /// <summary>Every quest changed since it was last sent, in the order they changed; the changed set is emptied.</summary>
+    public static void AddDirtyQuests(this ICollection<PlayerQuest> rows, MetagameQuestsCache cache)
+    {
+        foreach (var quest in cache.DirtyQuests) rows.AddQuestDataItem(quest);
+        cache.ClearDirtyQuests();
+    }
+
     /// <summary>A server object id: the GUID as 36 lower-case characters with hyphens.</summary>
     public static Uuid ToUuid(this Guid guid) => new(guid);
 }
