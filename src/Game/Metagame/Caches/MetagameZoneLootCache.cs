@@ -17,6 +17,20 @@ public class MetagameZoneLootCache : MetagameCache<MetagameZoneLootCache>
 
     public IReadOnlyDictionary<string, float> LootResetTimes => m_LootResetTimes;
 
+    /// <summary>Sets the loot list of a save location (adding it when missing) and notifies.</summary>
+    public void SaveLoot(string key, string text)
+    {
+        m_LootPersistenceInstances[key] = text;
+        NotifyObservers();
+    }
+
+    /// <summary>Sets a restock time (adding it when missing) and notifies.</summary>
+    public void SaveTime(string key, float time)
+    {
+        m_LootResetTimes[key] = time;
+        NotifyObservers();
+    }
+
     public bool TryGetLoot(string key, out string? text) => m_LootPersistenceInstances.TryGetValue(key, out text);
 
     public bool TryGetTime(string key, out float time)

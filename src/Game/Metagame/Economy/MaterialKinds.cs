@@ -18,21 +18,6 @@ public enum MaterialChainType
     TypeBooster = 9,
 }
 
-public partial class MaterialData
-{
-    public MaterialChainType m_ChainType;
-    public bool m_Dropped;
-
-    public MaterialChainType ChainType { get => m_ChainType; set => m_ChainType = value; }
-
-    /// <summary>A mark of the material; the raid HUD clears it when it lists a currency material.</summary>
-    public bool Dropped { get => m_Dropped; set => m_Dropped = value; }
-
-    /// <summary>The state a new item of this material starts in: backpacks and boosters start closed.</summary>
-    public MergeItemState CheckInitialItemState() =>
-        m_ChainType is MaterialChainType.TypeBackpack or MaterialChainType.TypeBooster ? MergeItemState.Closed : MergeItemState.Default;
-}
-
 /// <summary>A currency found as an item: an amount of soft or hard currency of some size.</summary>
 public class CurrencyData : MaterialData
 {
