@@ -58,7 +58,10 @@ public class MergeBenchmark
         requestor.m_MetagameQuestsCache = quests;
         requestor.m_QuestSystem = DataAsset.Create<QuestSystem>();
         queue = new SerialisingQueue();
-        requestor.Init(new ConnectedClient(), queue);
+        // a connected client that the queue below stands in for
+        var client = new DefaultFallbackMetagameClient();
+        client.Connect();
+        requestor.Init(client, queue);
         Merge();
         if (queue.Bytes == 0) throw new InvalidOperationException("the merge was refused");
     }
@@ -98,24 +101,6 @@ public class MergeBenchmark
         item.MaterialID = material;
         item.MergeGridState = state;
         board.SetMaterialAt(GridType.Merge, row, column, item);
-    }
-
-    /// <summary>A client that is connected and never used: the queue below stands for it.</summary>
-    private sealed class ConnectedClient : IMetagameClient
-    {
-        public IMetagameClientStatusHandler StatusHandler { get; set; } = new MetagameClientStatusEventHandler();
-        public bool IsConnected() => true;
-        public bool IsDisconnected() => false;
-        public void Request<T>(string route, object? parameters, Action<T> success, Action<MetagameError> failure) => throw new NotSupportedException();
-        public Task<(T? Response, MetagameError? Error)> Request<T>(string route, object? parameters) => throw new NotSupportedException();
-        public void Subscribe<T>(string route, Action<T> callback) { }
-        public void Unsubscribe(string route) { }
-        public void Connect() { }
-        public void Reconnect() { }
-        public void Disconnect() { }
-        public void ForceDisconnect() { }
-        public void ClearCallbacks() { }
-        public void Destroy() { }
     }
 
     /// <summary>Takes each request as the real queue sends it: it asks for the parameters and serialises them; it never answers.</summary>

@@ -36,16 +36,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
     public PlayerMergeBoardUpdateRequest CreateMergeBoardUpdateRequest()
     {
         var request = new PlayerMergeBoardUpdateRequest();
-        if (m_MetagamePlayerCache is { } player)
-        {
-            request.SoftCurrencyBalance = player.SoftCurrency?.Balance ?? 0;
-            request.HardCurrencyBalance = player.HardCurrency?.Balance ?? 0;
-            request.StabilizerCurrencyBalance = player.Stablizer?.Balance ?? 0;
-            request.XPCurrencyBalance = player.PlayerXP?.Balance ?? 0;
-            request.LastStabilizerTick = player.LastStabilizerTickTimestamp;
-            request.LastTicketTick = player.LastTicketTickTimestamp;
-            request.TicketCurrencyBalance = player.Tickets?.Balance ?? 0;
-        }
+        if (m_MetagamePlayerCache is { } player) request.AddCurrencyData(player);
         return request;
     }
 

@@ -76,17 +76,9 @@ public class MetagamePlayerRequestor : MetagameRequestor
     /// <summary>The five balances and both clocks, as they are now.</summary>
     public PlayerCurrenciesUpdateRequest CurrenciesUpdateRequest()
     {
-        var player = Player;
-        return new PlayerCurrenciesUpdateRequest
-        {
-            SoftCurrencyBalance = player.SoftCurrency?.Balance ?? 0,
-            HardCurrencyBalance = player.HardCurrency?.Balance ?? 0,
-            StabilizerCurrencyBalance = player.Stablizer?.Balance ?? 0,
-            XpCurrencyBalance = player.PlayerXP?.Balance ?? 0,
-            LastStabilizerTick = player.LastStabilizerTickTimestamp,
-            LastTicketTick = player.LastTicketTickTimestamp,
-            TicketCurrencyBalance = player.Tickets?.Balance ?? 0,
-        };
+        var request = new PlayerCurrenciesUpdateRequest();
+        request.AddCurrencyData(Player);
+        return request;
     }
 
     // ---- loadout ----

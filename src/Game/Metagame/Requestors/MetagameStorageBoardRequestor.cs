@@ -89,14 +89,7 @@ public class MetagameStorageBoardRequestor : MetagameRequestor
 
     public void AddCurrencyBalances(PlayerStorageBoardUpdateRequest request)
     {
-        if (m_MetagamePlayerCache is not { } player) return;
-        request.SoftCurrencyBalance = player.SoftCurrency?.Balance ?? 0;
-        request.HardCurrencyBalance = player.HardCurrency?.Balance ?? 0;
-        request.StabilizerCurrencyBalance = player.Stablizer?.Balance ?? 0;
-        request.XPCurrencyBalance = player.PlayerXP?.Balance ?? 0;
-        request.LastStabilizerTick = player.LastStabilizerTickTimestamp;
-        request.LastTicketTick = player.LastTicketTickTimestamp;
-        request.TicketCurrencyBalance = player.Tickets?.Balance ?? 0;
+        if (m_MetagamePlayerCache is { } player) request.AddCurrencyData(player);
     }
 
     /// <summary>
