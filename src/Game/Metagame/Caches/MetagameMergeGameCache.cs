@@ -313,7 +313,7 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
         {
             var item = grid[i];
             if (HoldsMaterial(item)) continue;
-            if (checkingBlocked && (item is null || item.MergeGridState != MergeGridState.Default)) continue;
+            if (checkingBlocked && item is not null && item.MergeGridState != MergeGridState.Default) continue;
             return i;
         }
         return -1;
