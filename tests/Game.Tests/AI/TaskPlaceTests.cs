@@ -105,6 +105,24 @@ public sealed class TaskPlaceTests : IDisposable
     }
 
     [Fact]
+    public void A_guard_task_over_a_treasure_group_takes_up_its_chests_once_the_group_has_placed_them()
+    {
+        var w = new TaskWorld();
+        var group = new SceneObject("Treasure", EngineRuntime.ActiveScene, false);
+        group.Transform.Position = new Vector3(0, 0, 5);
+        var treasure = group.AddComponent<RandomTreasureGroup>();
+        group.SetActive(true);
+        var guard = w.Place<GuardItemGroupTask>("Guard", new Vector3(0, 0, 3), setup: t => t.m_ItemsToGuard = [group.Transform]);
+        Assert.Empty(guard.Interactables);
+        // the group's loot arrives: a chest under it
+        var chest = new SceneObject("Chest");
+        chest.Transform.SetParent(group.Transform, false);
+        var placed = chest.AddComponent<Chest>();
+        treasure.SpawnRandomLoot(new System.Text.StringBuilder());
+        Assert.Same(placed, Assert.Single(guard.Interactables));
+    }
+
+    [Fact]
     public void A_sleeping_monster_hears_noise_and_alarms_but_neither_sees_nor_smells_until_it_wakes()
     {
         var w = new TaskWorld();
@@ -197,6 +215,21 @@ public sealed class TaskPlaceTests : IDisposable
         Assert.True(bb.TryGet<Quaternion>(BlackboardItems.HomeOrientation, out var facing));
         Assert.Equal(monster.Transform.Rotation, facing);
         Assert.False(bb.Exists(BlackboardItems.PathIsBroken));
+    }
+
+    [Fact]
+    public void Back_at_its_task_the_monster_turns_to_the_wanted_facing_before_it_settles()
+    {
+        var w = new TaskWorld();
+        var post = w.Place<SimpleGuardTask>("Post", new Vector3(4, 0, 0));
+        var facing = MathX.Euler(0, -90, 0);
+        var node = new GoToPurpose { m_ArrivePositionTolerance = 0.6f, m_HasOrientation = true, m_MoveToOrientation = facing };
+        var monster = w.Monster(Vector3.Zero, TaskWorld.Group(loop, -1, TaskWorld.Step(post, -1f)), node);
+        Assert.True(w.Host.StepUntil(() => monster.Behavior!.Tree!.TreeState != AiNode.State.Running, 400));
+        Assert.Equal(AiNode.State.Success, monster.Behavior!.Tree!.TreeState);
+        Assert.True(MovementActionNode.AngleBetween(monster.Transform.Rotation, facing) <= 5f);
+        Assert.True(monster.Behavior.Blackboard.TryGet<Quaternion>(BlackboardItems.HomeOrientation, out var home));
+        Assert.True(MovementActionNode.AngleBetween(home, facing) <= 5f);
     }
 
     [Fact]

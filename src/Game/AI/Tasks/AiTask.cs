@@ -189,6 +189,13 @@ namespace Game.Monster.AiTasks
         protected override void Awake()
         {
             AssignNewTreasures();
+            // a treasure group that places its loot later hands its chests over when it is done
+            foreach (var item in m_ItemsToGuard)
+            {
+                if (item is null || !item.SceneObject.IsAlive()) continue;
+                var group = item.SceneObject.GetComponent<RandomTreasureGroup>() ?? item.SceneObject.GetComponentInParent<RandomTreasureGroup>(true);
+                if (group is not null && !group.IsSetUp) group.OnSetupTreasureComplete += AssignNewTreasures;
+            }
             m_StartGuardHash = Animator.StringToHash(StartGuardTrigger);
         }
 
