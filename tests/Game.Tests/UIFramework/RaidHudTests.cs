@@ -62,6 +62,12 @@ public sealed class RaidHudTests : IDisposable
         Host.Step();
     }
 
+    /// <summary>No monster hits the player (a hit takes loot): the haul is what the test gives.</summary>
+    private static void SendMonstersAway()
+    {
+        foreach (var m in EngineObject.FindAllOfType<MonsterHandle>()) m.SceneObject.SetActive(false);
+    }
+
     private GadgetButtonViewModel Button(int slot) =>
         (slot == 1 ? Hud.m_Gadget1 : Hud.m_Gadget2)!.GetComponentInChildren<GadgetButtonViewModel>(true)!;
 
@@ -98,6 +104,7 @@ public sealed class RaidHudTests : IDisposable
     public void The_mouse_on_the_stick_walks_the_player_and_the_keyboard_walks_it_while_the_mouse_aims_and_fires_a_gadget()
     {
         m_Manor.Start();
+        SendMonstersAway();
         m_Manor.StandAt(new Vector3(0, 0, 0));
         var stick = Hud.m_JoyStick!;
         var start = Player.Transform.Position;
@@ -150,6 +157,7 @@ public sealed class RaidHudTests : IDisposable
     public void A_gamepad_walks_with_the_left_stick_while_it_aims_with_the_right_and_fires_on_the_trigger_then_the_overlay_drains()
     {
         m_Manor.Start();
+        SendMonstersAway();
         m_Manor.StandAt(new Vector3(0, 0, 0));
         var pad = Input.Gamepad;
         var start = Player.Transform.Position;
@@ -184,6 +192,7 @@ public sealed class RaidHudTests : IDisposable
     public void With_fewer_units_than_the_cost_the_idle_button_is_faint_and_turns_red_while_its_aim_stick_is_held()
     {
         m_Manor.Start();
+        SendMonstersAway();
         Player.Units!.m_CurrentUnits = 0;
         Player.Units.m_CurrentChargeProgress = 0f;
         Host.StepFrames(2);
@@ -202,6 +211,7 @@ public sealed class RaidHudTests : IDisposable
     public void Escape_stops_the_raid_in_the_pause_menu_back_resumes_it_and_giving_up_ends_it_as_quit_once()
     {
         m_Manor.Start();
+        SendMonstersAway();
         var quits = 0;
         AssetDatabase.Load<VoidEvent>("Data/Channels/PlayerQuit.json").OnEventRaised += () => quits++;
         Tap(Key.Escape);
@@ -238,6 +248,10 @@ public sealed class RaidHudTests : IDisposable
     public void At_a_door_the_interact_button_lights_the_ring_fills_above_it_and_its_hints_show_until_the_player_leaves()
     {
         m_Manor.Start();
+        SendMonstersAway();
+        // the raid's loot lies about at random: none of it stands in the way here
+        foreach (var pickup in EngineObject.FindAllOfType<SimpleLootInteractable>()) EngineObject.Destroy(pickup.SceneObject);
+        Host.Step();
         var hud = Hud;
         var tint = hud.m_Interact!.GetComponent<InteractButtonViewModel>()!;
         var ring = hud.GetComponentInChildren<InteractableViewModel>()!;
@@ -285,6 +299,7 @@ public sealed class RaidHudTests : IDisposable
     public void The_map_button_shows_the_manors_rooms_with_the_hall_marked_and_the_map_hides_itself()
     {
         m_Manor.Start();
+        SendMonstersAway();
         // the map tab's raid start names the level; here the raid was loaded directly
         AssetDatabase.Load<Haul>("Data/Loot/Haul.json").CurrentLevelsData = AssetDatabase.Load<Game.Metagame.LevelsData>("Data/Levels/Manor.json");
         var map = Hud.m_GameMap!;
@@ -307,8 +322,8 @@ public sealed class RaidHudTests : IDisposable
         var alerts = EngineObject.FindFirstOfType<AlertViewModel>()!;
         var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
         Assert.Equal(monsters.Count, alerts.Monsters.Count);
-        var brute = ManorRun.Named<Behavior>("Foyer Brute");
-        var handle = brute.GetComponent<MonsterHandle>()!;
+        var handle = alerts.Monsters.Keys.First(m => m.BehaviorManager is not null && m.Behavior is not null);
+        var brute = handle.Behavior!;
         var icons = alerts.Monsters[handle];
         m_Manor.StandAt(brute.Transform.Position + new Vector3(0, 0, -6));
         Assert.True(icons.AlertIcon!.SceneObject.ActiveSelf);
@@ -349,20 +364,25 @@ public sealed class RaidHudTests : IDisposable
     public void Pick_ups_join_the_column_leave_it_one_by_one_after_the_wait_and_the_bag_panel_sums_the_haul()
     {
         m_Manor.Start();
+        SendMonstersAway();
         var inventory = Hud.GetComponentInChildren<HUDInventoryViewModel>()!;
         var found = AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialFound.json");
         var lost = AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialRemoved.json");
         var gem = AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Gem.json");
         var gear = AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Gear.json");
-        var start = inventory.InventoryCount;
-        // three pick-ups a second apart: three entries in slots 0, 1 and 2
-        found.RaiseEvent(gem);
+        // three pick-ups a second apart, each adding its value to the count
+        void Found(Game.Metagame.Cache.Data.MaterialData material)
+        {
+            var before = inventory.InventoryCount;
+            found.RaiseEvent(material);
+            Assert.Equal(before + (int)material.MaterialValue, inventory.InventoryCount);
+        }
+        Found(gem);
         Host.StepSeconds(1);
-        found.RaiseEvent(gear);
+        Found(gear);
         Host.StepSeconds(1);
-        found.RaiseEvent(gem);
+        Found(gem);
         Assert.Equal(new[] { 0, 1, 2 }, inventory.ItemsCollected.Select(i => i.Index));
-        Assert.Equal(start + 3 + 1 + 3, inventory.InventoryCount);
         Host.StepSeconds(0.5);
         var first = inventory.ItemsCollected[0];
         Assert.True(first.NameShown && first.QuantityShown);
@@ -383,13 +403,16 @@ public sealed class RaidHudTests : IDisposable
         Host.Step();
         var panel = inventory.m_HudInventoryPanel!;
         Assert.True(panel.Hidden);
-        Assert.Equal(6, panel.HaulLoot.Single(l => l.Resource!.MaterialData == gem).Quantity);
+        // both rubies share one row
+        var gems = AssetDatabase.Load<Haul>("Data/Loot/Haul.json").GainedMaterialData.Count(m => m == gem);
+        Assert.Equal(2, gems);
+        Assert.Equal((int)gem.MaterialValue * gems, panel.HaulLoot.Single(l => l.Resource!.MaterialData == gem).Quantity);
         Assert.True(Host.StepUntil(() => !panel.Hidden, 200));
 
         // a loss throws an icon out and takes from the count, which may go below zero
         var before = inventory.InventoryCount;
         lost.RaiseEvent(gem);
-        Assert.Equal(before - 3, inventory.InventoryCount);
+        Assert.Equal(before - (int)gem.MaterialValue, inventory.InventoryCount);
         Assert.Single(inventory.ItemsDropped);
         Assert.True(Host.StepUntil(() => inventory.ItemsDropped.Count == 0, 80));
     }
@@ -398,6 +421,7 @@ public sealed class RaidHudTests : IDisposable
     public void Pausing_halts_the_column_and_the_end_of_the_match_freezes_it()
     {
         m_Manor.Start();
+        SendMonstersAway();
         var inventory = Hud.GetComponentInChildren<HUDInventoryViewModel>()!;
         var found = AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialFound.json");
         found.RaiseEvent(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Vial.json"));
