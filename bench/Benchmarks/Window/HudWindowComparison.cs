@@ -18,6 +18,7 @@ namespace Benchmarks.Window;
 /// alone drawing the same primitives and the same UI triangles and labels, read from the engine's own draw list of a
 /// first run. Each side runs in its own process, alternating, three rounds. Goal: under 1.2 times Raylib's frame.
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window hud [frames]</c>
+/// The resident memory of the shipped game in a raid (goal: under 256 MB): <c>... -- window hud memory [frames]</c>
 /// </summary>
 public static class HudWindowComparison
 {
@@ -34,6 +35,7 @@ public static class HudWindowComparison
 
     public static int Run(string[] args)
     {
+        if (args.Length > 2 && args[2] == "memory") return RaidMemory(args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1200);
         if (args.Length >= 5 && args[2] == "side")
         {
             var frames = int.Parse(args[4], CultureInfo.InvariantCulture);
@@ -68,6 +70,67 @@ public static class HudWindowComparison
             File.Delete(list);
         }
     }
+
+    /// <summary>
+    /// The shipped App in the window with its own server and a new player: the log-in, the map tab's start, the Manor
+    /// raid with its HUD for the rest of the frames (0.05 s each). Its resident memory is read every 50 ms; the peak
+    /// covers the whole run, so it bounds the raid's.
+    /// </summary>
+    private static int RaidMemory(int frames)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        var data = Directory.CreateTempSubdirectory("raidmerge-bench-memory-");
+        try
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { app, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.05", "--server-port", "0" }) info.ArgumentList.Add(a);
+            info.Environment["RAIDMERGE_DATA_DIR"] = data.FullName;
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            long peak = 0, last = 0;
+            var samples = new List<long>();
+            while (!p.HasExited)
+            {
+                var (rss, hwm) = Resident(p.Id);
+                if (hwm > 0) (peak, last) = (hwm, rss);
+                if (rss > 0) samples.Add(rss);
+                Thread.Sleep(50);
+            }
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"the App failed (exit {p.ExitCode}):\n{output.Result}\n{errors.Result}");
+            // the second half of the run is the raid
+            var raid = samples.Skip(samples.Count / 2).ToList();
+            Console.WriteLine(FormattableString.Invariant($"the shipped game in a Manor raid with the HUD, {frames} frames in the window:"));
+            Console.WriteLine(FormattableString.Invariant($"  resident memory: peak {peak / 1024.0:0.0} MB, in the raid {raid.Average() / 1024.0:0.0} MB on average, {last / 1024.0:0.0} MB at the end (goal: under 256 MB)"));
+            return 0;
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>A process's resident and peak resident kilobytes (0 when it has gone).</summary>
+    private static (long Rss, long Peak) Resident(int pid)
+    {
+        try
+        {
+            long rss = 0, peak = 0;
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kilobytes(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line);
+            }
+            return (rss, peak);
+        }
+        catch (IOException)
+        {
+            return (0, 0);
+        }
+    }
+
+    private static long Kilobytes(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     private static double Median(List<double> values) => WindowComparison.Median(values);
 
@@ -193,10 +256,8 @@ public static class HudWindowComparison
             {
                 var id = m.Texture is { } t ? textures[t].Id : Raylib_cs.Rlgl.GetTextureIdDefault();
                 Raylib_cs.Rlgl.CheckRenderBatchLimit(m.Indices.Length);
-                Raylib_cs.Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
                 Raylib_cs.Rlgl.SetTexture(id);
                 Raylib_cs.Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
-                Raylib_cs.Rlgl.SetTexture(id);
                 foreach (var index in m.Indices)
                 {
                     var o = index * 8;
