@@ -58,6 +58,14 @@ public sealed class RouteContext
     }
 }
 
+/// <summary>Thrown by an update before it changes anything: the route answers the code and the state stays as it was.</summary>
+public sealed class RouteRefusedException : Exception
+{
+    public RouteRefusedException(string code, string message) : base(message) => Code = code;
+
+    public string Code { get; }
+}
+
 public delegate Task<RouteReply> RouteHandler(RouteContext context, ByteString body);
 
 /// <summary>Route names and their handlers.</summary>
@@ -104,6 +112,11 @@ public sealed class RouteTable
                     try
                     {
                         apply(context, player, request);
+                    }
+                    catch (RouteRefusedException refused)
+                    {
+                        Retire(context, player);
+                        return RouteReply.Fail(refused.Code, refused.Message);
                     }
                     catch
                     {

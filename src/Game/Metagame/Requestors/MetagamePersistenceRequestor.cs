@@ -92,7 +92,8 @@ public partial class MetagamePersistenceRequestor : MetagameRequestor
     {
         var expired = new List<string>();
         var countdowns = new List<string>();
-        foreach (var item in Cache.PersistenceItems)
+        // a listener of the expiry may remove items (a run timer that ends takes its item with it): walk a copy
+        foreach (var item in Cache.PersistenceItems.ToArray())
         {
             if (item.PersistenceType != PersistenceType.RunExpiry) continue;
             item.Expiry--;
