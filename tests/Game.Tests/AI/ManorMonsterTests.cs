@@ -155,9 +155,11 @@ public sealed class ManorMonsterTests : IDisposable
         // the player waits at the door, short of the threshold, shuffling
         WalkTo(new Vector3(5, 0, -1), 3, brute);
         WalkTo(new Vector3(7.3f, 0, 0), 3, brute);
+        // the shuffle's phase counts from here, not from the start of the run (the log-in before the raid takes a varying time)
+        var shuffleStart = Time.TimeSinceStart;
         Assert.True(Until(() =>
         {
-            var step = (int)(Time.TimeSinceStart * 2) % 2 == 0 ? 1f : -1f;
+            var step = (int)((Time.TimeSinceStart - shuffleStart) * 2) % 2 == 0 ? 1f : -1f;
             m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(0, step * 0.5f));
             return bb.Exists(BlackboardItems.IsChasing);
         }, 20, brute), m_Manor.Errors);
