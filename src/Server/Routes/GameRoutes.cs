@@ -267,12 +267,12 @@ public static class GameRoutes
 
     public const string NotOnMapCode = "404";
 
-    /// <summary>The id's type on the server's map; none when the server has no map. An id that is not on it is refused.</summary>
+    /// <summary>The id's type on the server's map; none when the server has no map. An id that is not on it is not stored (the reply says "404").</summary>
     private static MapLocationType? TypeOnMap(RouteContext context, string id)
     {
         var map = context.Server.Options.Map;
         if (map is null) return null;
-        return map.TypeOf(id) ?? throw new RouteRefusedException(NotOnMapCode, $"\"{id}\" is not a location of the map");
+        return map.TypeOf(id) ?? throw new UpdateNotAppliedException(NotOnMapCode, $"\"{id}\" is not a location of the map");
     }
 
     private static void UnlockOnMap(RouteContext context, PlayerState state, string id, MapLocationType listedAs)

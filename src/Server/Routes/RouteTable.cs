@@ -58,10 +58,14 @@ public sealed class RouteContext
     }
 }
 
-/// <summary>Thrown by an update before it changes anything: the route answers the code and the state stays as it was.</summary>
-public sealed class RouteRefusedException : Exception
+/// <summary>
+/// Thrown by an update before it changes anything: nothing is stored and the route's reply carries the code. The
+/// answer is a reply, not an error: the game's client ends its connection on any error answer, and an update the
+/// server will not apply is no reason for that.
+/// </summary>
+public sealed class UpdateNotAppliedException : Exception
 {
-    public RouteRefusedException(string code, string message) : base(message) => Code = code;
+    public UpdateNotAppliedException(string code, string message) : base(message) => Code = code;
 
     public string Code { get; }
 }
@@ -113,10 +117,11 @@ public sealed class RouteTable
                     {
                         apply(context, player, request);
                     }
-                    catch (RouteRefusedException refused)
+                    catch (UpdateNotAppliedException refused)
                     {
                         Retire(context, player);
-                        return RouteReply.Fail(refused.Code, refused.Message);
+                        context.Server.Log($"not applied on {Net.Session.Quote(route)}: {refused.Message}");
+                        return RouteReply.Ok(new Protos.BaseResponse { Code = refused.Code });
                     }
                     catch
                     {

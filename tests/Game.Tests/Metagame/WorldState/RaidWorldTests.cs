@@ -109,4 +109,60 @@ public sealed class RaidWorldTests : IDisposable
         Assert.False(leverModel.IsCompleted());
         Assert.Empty(m_Run.ErrorLines);
     }
+
+    [Fact]
+    public void An_escaped_raid_reaches_the_server_and_the_next_login_brings_it_all_back()
+    {
+        m_Run.Start(level: "Data/Scenes/Manor/ManorCellar.json");
+        // the raid begins with the walk in from the stairs
+        Assert.True(m_Run.Host.StepUntil(() => !m_Run.Player.Movement!.IsAutoMoving, 200), m_Run.Errors);
+        var lever = ManorRun.Named<InteractableLever>("Cellar Lever");
+        m_Run.StandAt(new Vector3(4, 0, 1.5f));
+        m_Run.Hold(1.6);
+        Assert.True(lever.IsOn);
+        var moss = ManorRun.Named<MOSSInteractable>("Cellar Moss");
+        m_Run.StandAt(moss.Transform.Position + new Vector3(0, 0, -1.2f));
+        m_Run.Hold(2.5);
+        Assert.True(moss.IsCompleteAsAPuzzle());
+        Escape();
+
+        var server = m_Run.ServerRun;
+        var leverId = Asset<InteractableLeverModel>("Data/Models/Manor/CellarLever.json").ModelGUID;
+        var mossId = Asset<MossData>("Data/Map/Moss/ManorCellar.json").ID;
+        Assert.True(m_Run.Host.StepUntil(() =>
+        {
+            Thread.Sleep(2);
+            return server.Stored<Protos.PlayerMapLocationsResponse>().PlayerMapLocations.Any(l => l.MapLocationId == "level_gatehouse");
+        }, 1000), m_Run.Errors);
+        var stored = server.Stored<Protos.PersistenceCacheResponse>().CacheItems;
+        Assert.Equal((1, (int)PersistenceType.TimeExpiry), stored.Where(i => i.ItemID == leverId).Select(i => (i.Value, i.ItemType)).Single());
+        Assert.Equal(2, stored.Single(i => i.ItemID == mossId).Value);
+        Assert.Contains(server.Stored<Protos.CountdownTimersResponse>().CountdownTimerItems, t => t.ItemID == leverId && t.CountdownTypeID == (int)CountdownType.ItemReset);
+        Assert.Contains(server.Stored<Protos.ZoneLootDataResponse>().ZoneLootDataItems, z => z.LootDataType == 1);
+        var map = server.Stored<Protos.PlayerMapLocationsResponse>().PlayerMapLocations;
+        Assert.Equal(new[] { "level_gatehouse", "level_manor", "zone_manor_grounds" }, map.Where(l => l.IsUnlocked).Select(l => l.MapLocationId).Order());
+        Assert.Equal(1u, server.Stored<Protos.Player>().RaidCount);
+
+        // a new start of the game: the caches are emptied and filled again from the server
+        var manager = EngineObject.FindFirstOfType<MetagameClientManager>()!;
+        var template = Asset<SceneObject>("Data/Metagame/Templates/MetagameManager.json");
+        EngineObject.Destroy(manager.SceneObject);
+        m_Run.Host.StepFrames(2);
+        Persistence.Clear();
+        Asset<MetagameCountdownCache>("Data/Metagame/CountdownCache.json").Clear();
+        Asset<MetagameMapCache>("Data/Metagame/MapCache.json").Reset();
+        Asset<MetagameZoneLootCache>("Data/Metagame/ZoneLootCache.json").Clear();
+        var completed = false;
+        Asset<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").OnEventRaised += s => completed |= s.Status == ConnectionStatus.Completed;
+        SceneObject.DontDestroyOnLoad(EngineObject.Instantiate(template));
+        Assert.True(m_Run.Host.StepUntil(() => { Thread.Sleep(2); return completed; }, 3000), m_Run.Errors);
+
+        Assert.Equal(1, Persistence.TryGetPersistenceItem(leverId)!.Value);
+        Assert.Equal(2, Persistence.TryGetPersistenceItem(mossId)!.Value);
+        Assert.True(Asset<MetagameCountdownCache>("Data/Metagame/CountdownCache.json").CountdownDictionary.ContainsKey(leverId));
+        Assert.True(Asset<MetagameMapCache>("Data/Metagame/MapCache.json").IsLevelUnlocked("level_gatehouse"));
+        Assert.NotEmpty(Asset<MetagameZoneLootCache>("Data/Metagame/ZoneLootCache.json").LootResetTimes);
+        Assert.True(Asset<LevelsData>("Data/Map/Levels/Manor.json").IsPassed());
+        Assert.Empty(m_Run.ErrorLines);
+    }
 }

@@ -44,6 +44,9 @@ internal sealed class ManorRun : IDisposable
 
     public string Errors => string.Join("\n", ErrorLines);
 
+    /// <summary>The App's stand-in server this run logs in to.</summary>
+    public Foundation.EmbeddedServerRun ServerRun => m_Server;
+
     /// <summary>The player's character now (a new one after a change of character).</summary>
     public PlayerHandle Player => m_Players!.FirstPlayerHandle!;
 
