@@ -141,6 +141,8 @@ public sealed class PersistentElementTests
         managerObject.SetActive(true);
         m_Rig.Now = TimeUtils.UnixTimeNow;
         m_Rig.CountdownRequestor.ConfirmItem("door", TimeSpan.FromHours(2));
+        // the countdown text reads the device clock: half a minute has gone when the door opens
+        m_Rig.Clock.Advance(TimeSpan.FromSeconds(30));
 
         var model = m_Rig.Model<InteractableDoorModel>("door", PersistenceType.TimeExpiry);
         var textObject = new SceneObject("Countdown");
