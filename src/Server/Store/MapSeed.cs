@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Protos;
 
@@ -21,36 +20,14 @@ public sealed class MapSeed
     /// <summary>The location's type, or none for an id that is not on the map.</summary>
     public MapLocationType? TypeOf(string id) => types.TryGetValue(id, out var type) ? type : null;
 
-    public static MapSeed Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new SeedFileException($"{path}: the map file cannot be read: {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
+    public static MapSeed Load(string path) => Parse(SeedJson.Read(path, "map"), path);
 
     /// <summary>Reads and checks a map; <paramref name="file"/> names it in errors.</summary>
     public static MapSeed Parse(string json, string file)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SeedFileException($"{file}:{e.LineNumber + 1}: not JSON: {e.Message}", e);
-        }
-        using (document)
+        using (var document = SeedJson.ParseObject(json, file, "map"))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new SeedFileException($"{file}: the map must be a JSON object");
             var types = new Dictionary<string, MapLocationType>(StringComparer.Ordinal);
             foreach (var section in root.EnumerateObject())
             {
