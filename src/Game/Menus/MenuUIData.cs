@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Foundation;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Cache.Data;
+using Game.Player;
 using Game.UIFramework;
 using Game.World;
 
@@ -19,32 +21,74 @@ public class MenusUIData : DataAsset
     public List<CommonUI.MenuTypeSortingOrder> SortingLayer => m_SortingLayer;
 }
 
-/// <summary>The display data of a blueprint (a gadget, a monster, a character ...).</summary>
+/// <summary>The display data of a blueprint (a gadget, a monster, a character ...) with what each level step costs.</summary>
 public class BlueprintUIData : BlueprintData
 {
     public Sprite? m_Sprite;
     public string m_LocalizationID = "";
+
+    /// <summary>The first step is paid with a resource.</summary>
+    public bool m_Purchasable;
     public int m_MaxLevel = 1;
+
+    /// <summary>One row per level step: row L is the step taken while the blueprint stands at level L.</summary>
+    public List<BlueprintCraftingData> m_Crafting = new();
 
     public Sprite? Sprite => m_Sprite;
 
     public string LocalizationID => m_LocalizationID;
 
-    public int MaxLevel => m_MaxLevel;
+    public bool UsesResource => m_Purchasable;
+
+    public int MaxLevel { get => m_MaxLevel; set => m_MaxLevel = value; }
+
+    public List<BlueprintCraftingData> Crafting => m_Crafting;
+}
+
+/// <summary>What one level step of a blueprint costs, rewards and needs first.</summary>
+public sealed class BlueprintCraftingData
+{
+    public CurrencyValue? CurrencyCost;
+    public CurrencyValue? XPRewarded;
+    public BlueprintResourceData? ResourcesRequiredToUnlock;
+    public List<MaterialUIData> CraftingRequirement = new();
+    public List<BlueprintPrerequisiteData> PrerequisiteDatas = new();
+    public int MinimumPlayerLevel;
+}
+
+/// <summary>A resource and the quantity of it a step consumes.</summary>
+public sealed class BlueprintResourceData : IResourceItem
+{
+    public Resource? ResourceTypeRequired;
+    public int Amount;
+
+    public Resource? Resource => ResourceTypeRequired;
+
+    public int Quantity => Amount;
+}
+
+/// <summary>Another blueprint that must have reached a level first.</summary>
+public sealed class BlueprintPrerequisiteData
+{
+    public BlueprintUIData? BlueprintRequired;
+    public int MinimumLevel;
 }
 
 /// <summary>The display data of a monster blueprint.</summary>
 public class MonsterUIData : BlueprintUIData { }
 
-/// <summary>The display data of a playable character: its class and character asset.</summary>
+/// <summary>The display data of a playable character: its character, its class and its token resource.</summary>
 public class CharacterUIData : BlueprintUIData
 {
+    public PlayerCharacter? m_PlayerCharacter;
     public Game.Player.CharacterClass m_CharacterClass = Game.Player.CharacterClass.Unassigned;
-    public Game.Player.PlayerCharacter? m_Character;
+
+    /// <summary>The character's token resource.</summary>
+    public Resource? m_Token;
+
+    public PlayerCharacter? PlayerCharacter => m_PlayerCharacter;
 
     public Game.Player.CharacterClass CharacterClass => m_CharacterClass;
-
-    public Game.Player.PlayerCharacter? Character => m_Character;
 }
 
 /// <summary>The playable characters' display data.</summary>

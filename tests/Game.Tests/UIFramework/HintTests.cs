@@ -35,8 +35,8 @@ public sealed class HintTests
         m_Config.m_DurationForInteractableFailure = 2f;
         var lockSmith = DataAsset.Create<CharacterUIData>();
         lockSmith.m_CharacterClass = CharacterClass.LockSmith;
-        lockSmith.m_Character = DataAsset.Create<PlayerCharacter>();
-        lockSmith.m_Character.m_ID = "scout";
+        lockSmith.m_PlayerCharacter = DataAsset.Create<PlayerCharacter>();
+        lockSmith.m_PlayerCharacter.m_ID = "scout";
         m_Config.m_CharacterUIData = DataAsset.Create<CharacterUIDataCollection>();
         m_Config.m_CharacterUIData.m_Characters.Add(lockSmith);
         m_Config.m_CharacterCache = DataAsset.Create<MetagameCharacterCache>();
@@ -108,7 +108,11 @@ public sealed class HintTests
         Player(CharacterClass.LockSmith);
         var gadget = DataAsset.Create<StunGadget>();
         gadget.m_Id = "arc_thrower";
-        if (owned is { } level) m_Blueprints.m_Blueprints.Add(new SaveDataBlueprintItem { ID = "arc_thrower", Level = level, State = BlueprintState.Completed });
+        if (owned is { } level)
+        {
+            m_Blueprints.SetBlueprintLevel("arc_thrower", level);
+            m_Blueprints.SetBlueprintState("arc_thrower", BlueprintState.Completed);
+        }
         var (hints, _) = Door(false, GadgetHint(gadget, 2));
         var hint = Assert.Single(hints.GetPlayerApplicableHints());
         Assert.Same(icon == "locked" ? m_GadgetLocked : m_GadgetIcon, hint.Sprite);

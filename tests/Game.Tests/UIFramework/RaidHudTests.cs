@@ -301,7 +301,7 @@ public sealed class RaidHudTests : IDisposable
         m_Manor.Start();
         SendMonstersAway();
         // the map tab's raid start names the level; here the raid was loaded directly
-        AssetDatabase.Load<Haul>("Data/Loot/Haul.json").CurrentLevelsData = AssetDatabase.Load<Game.Metagame.LevelsData>("Data/Levels/Manor.json");
+        AssetDatabase.Load<Haul>("Data/Loot/Haul.json").CurrentLevelsData = AssetDatabase.Load<Game.Metagame.LevelsData>("Data/Map/Levels/Manor.json");
         var map = Hud.m_GameMap!;
         Assert.False(map.Hidden);
         Hud.m_MapButton!.Press();

@@ -192,7 +192,7 @@ public class InteractableHUDHints : Component
     private bool IsCharacterUnlocked(CharacterClass characterClass)
     {
         var data = m_Configuration?.CharacterUIData?.FirstOfClass(characterClass);
-        var id = data?.Character?.ID;
+        var id = data?.PlayerCharacter?.ID;
         return id is not null && m_Configuration?.CharacterCache is { } cache && cache.UnlockedCharacters.Contains(id);
     }
 
