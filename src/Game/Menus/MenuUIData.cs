@@ -43,6 +43,77 @@ public class BlueprintUIData : BlueprintData
     public int MaxLevel { get => m_MaxLevel; set => m_MaxLevel = value; }
 
     public List<BlueprintCraftingData> Crafting => m_Crafting;
+
+    /// <summary>The cached state of the blueprint; Purchasable when the player has no entry for it.</summary>
+    public BlueprintState GetStateForBlueprint(MetagameBlueprintsCache blueprints) =>
+        blueprints.TryGetBlueprint(m_ID, out var item) ? item!.State : BlueprintState.Purchasable;
+
+    /// <summary>The UI state at the cached level, capped at the highest level.</summary>
+    public BlueprintUiState CalculateBlueprintUiState(MetagameResourcesCache resources, MetagameBlueprintsCache blueprints, MetagameMergeGameCache board) =>
+        CalculateBlueprintUiState(resources, blueprints, board, Math.Min(blueprints.GetLevelForBlueprint(m_ID), m_MaxLevel));
+
+    public BlueprintUiState CalculateBlueprintUiState(MetagameResourcesCache resources, MetagameBlueprintsCache blueprints, MetagameMergeGameCache board, int level) =>
+        GetStateForBlueprint(blueprints) switch
+        {
+            BlueprintState.Purchasable => CalculatePurchasableSubState(resources, level),
+            BlueprintState.Craftable => CalculateCraftableSubState(blueprints, board, level),
+            BlueprintState.Completed => BlueprintUiState.Complete,
+            _ => BlueprintUiState.Incomplete,
+        };
+
+    public BlueprintUiState CalculatePurchasableSubState(MetagameResourcesCache resources, int level)
+    {
+        if (!m_Purchasable) return BlueprintUiState.Undiscovered;
+        if (level > 0) return BlueprintUiState.Incomplete;
+        var resource = m_Crafting.Count > 0 ? m_Crafting[0].ResourcesRequiredToUnlock?.Resource : null;
+        return resource is not null && resources.TryGetResource(resource.ID, out _) ? BlueprintUiState.FirstTime : BlueprintUiState.Undiscovered;
+    }
+
+    /// <summary>ReadyToComplete when every item the step consumes lies in its own usable cell of the board.</summary>
+    public BlueprintUiState CalculateCraftableSubState(MetagameBlueprintsCache blueprints, MetagameMergeGameCache board, int level)
+    {
+        if (level < 0 || level >= m_Crafting.Count) return BlueprintUiState.Complete;
+        if (m_Crafting[level].ResourcesRequiredToUnlock?.Resource is not null) return BlueprintUiState.Incomplete;
+        var taken = new List<int>();
+        var missing = false;
+        foreach (var material in m_Crafting[level].CraftingRequirement)
+        {
+            if (material is null) continue;
+            var index = board.CheckMaterialAvailable(GridType.Merge, material.ID, taken);
+            if (index < 0) missing = true;
+            else taken.Add(index);
+        }
+        return missing ? BlueprintUiState.Available : BlueprintUiState.ReadyToComplete;
+    }
+}
+
+/// <summary>The UI state of a blueprint.</summary>
+public enum BlueprintUiState
+{
+    Undiscovered = 0,
+    FirstTime = 1,
+    Incomplete = 2,
+    Locked = 3,
+    Available = 4,
+    ReadyToComplete = 5,
+    Complete = 6,
+}
+
+/// <summary>Every blueprint of the game, in order.</summary>
+public class BlueprintUIDataCollection : BlueprintDataCollection
+{
+    public List<BlueprintUIData> m_Blueprints = new();
+
+    public List<BlueprintUIData> Blueprints => m_Blueprints;
+
+    public override IEnumerable<BlueprintData> DataCollection => m_Blueprints;
+
+    public BlueprintUIData? GetBlueprintUIData(string id)
+    {
+        foreach (var b in m_Blueprints)
+            if (b is not null && string.Equals(b.ID, id, StringComparison.Ordinal)) return b;
+        return null;
+    }
 }
 
 /// <summary>What one level step of a blueprint costs, rewards and needs first.</summary>
@@ -74,8 +145,34 @@ public sealed class BlueprintPrerequisiteData
     public int MinimumLevel;
 }
 
-/// <summary>The display data of a monster blueprint.</summary>
-public class MonsterUIData : BlueprintUIData { }
+/// <summary>What a monster makes at each of its levels, indexed by level.</summary>
+public class TPHUIData : DataAsset
+{
+    public sealed class TPHLevelData
+    {
+        public MaterialSpawnChance? SpawnChance;
+        public int Max;
+        public int UpgradeAt;
+    }
+
+    public List<TPHLevelData> m_TPHLevelDatas = new();
+
+    public List<TPHLevelData> TPHLevelDatas => m_TPHLevelDatas;
+}
+
+/// <summary>A monster's blueprint: what it makes by level, its board material and its picture at each level.</summary>
+public class MonsterUIData : BlueprintUIData
+{
+    public TPHUIData? m_TPH;
+    public MonsterMaterialUIData? m_MonsterMaterial;
+    public List<Sprite> m_MonsterSprites = new();
+
+    public TPHUIData? TPH => m_TPH;
+
+    public MonsterMaterialUIData? MonsterMaterial => m_MonsterMaterial;
+
+    public List<Sprite> MonsterSprites => m_MonsterSprites;
+}
 
 /// <summary>The display data of a playable character: its character, its class and its token resource.</summary>
 public class CharacterUIData : BlueprintUIData
@@ -98,6 +195,19 @@ public class CharacterUIDataCollection : Game.Foundation.BlueprintDataCollection
 
     public override IEnumerable<Game.Foundation.BlueprintData> DataCollection => m_Characters;
 
+    public List<CharacterUIData> Characters => m_Characters;
+
+    /// <summary>The first character whose token is that resource asset.</summary>
+    public bool TryFindCharacterFromToken(Resource? token, out CharacterUIData? data)
+    {
+        data = token is null ? null : m_Characters.FirstOrDefault(c => c is not null && ReferenceEquals(c.m_Token, token));
+        return data is not null;
+    }
+
+    /// <summary>The index of the character with that id in the list, or -1.</summary>
+    public int ReturnCharacterIndex(string? characterId) =>
+        m_Characters.FindIndex(c => c is not null && string.Equals(c.ID, characterId, StringComparison.Ordinal));
+
     /// <summary>The first character of the class, or null.</summary>
     public CharacterUIData? FirstOfClass(Game.Player.CharacterClass characterClass)
     {
@@ -113,13 +223,6 @@ public class LockUIData : BlueprintUIData { }
 /// <summary>A request for a blueprint's progress menu.</summary>
 public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }
 
-/// <summary>The display data of a merge material.</summary>
-public class MaterialUIData : DataAsset
-{
-    public Sprite? m_Sprite;
-    public int m_Level;
-}
-
 /// <summary>A request for a material's info menu.</summary>
 public sealed class MaterialUIDataEvent : GenericEvent<MaterialUIData> { }
 
@@ -129,7 +232,19 @@ public class ResourceUIData : DataAsset
     public string m_ID = "";
     public Resource? m_Resource;
     public Sprite? m_Icon;
+    public MaterialData? m_MaterialData;
     public string m_LocalizationID = "";
+
+    public string ID => m_ID;
+
+    public Resource? Resource => m_Resource;
+
+    public Sprite? Icon => m_Icon;
+
+    /// <summary>The raid supply that stands for the resource.</summary>
+    public MaterialData? MaterialData => m_MaterialData;
+
+    public string LocalizationID => m_LocalizationID;
 }
 
 /// <summary>The resources' display data with their look-ups.</summary>
@@ -153,6 +268,34 @@ public class ResourceUIDataCollection : DataAsset
         return false;
     }
 
+    /// <summary>The first entry whose raid supply is a single supply of the same kind.</summary>
+    public bool TryFindResourceData(SingleSupplyData? supply, out ResourceUIData? data)
+    {
+        data = null;
+        if (supply is null) return false;
+        foreach (var r in m_Resources)
+            if (r is not null && r.m_MaterialData is SingleSupplyData s && s.Supply == supply.Supply)
+            {
+                data = r;
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>The first entry whose raid supply is a typed supply of the same kind and technology.</summary>
+    public bool TryFindResourceData(TypedSupplyData? supply, out ResourceUIData? data)
+    {
+        data = null;
+        if (supply is null) return false;
+        foreach (var r in m_Resources)
+            if (r is not null && r.m_MaterialData is TypedSupplyData t && t.Supply == supply.Supply && t.TechnologyType == supply.TechnologyType)
+            {
+                data = r;
+                return true;
+            }
+        return false;
+    }
+
     /// <summary>The first entry whose resource id is the name, ignoring case.</summary>
     public bool TryFindResourceData(string name, out ResourceUIData? data)
     {
@@ -167,10 +310,24 @@ public class ResourceUIDataCollection : DataAsset
     }
 }
 
-/// <summary>The player's currency stores.</summary>
-public class CurrencyUIData : DataAsset
+/// <summary>The player's currency stores; each currency type a raid can pay out must have one (checked as it loads).</summary>
+public class CurrencyUIData : DataAsset, IContentCheck
 {
     public List<Currency> m_AvailableCurrencyStores = new();
+
+    /// <summary>The currency types a raid's haul can carry.</summary>
+    public List<CurrencyType> m_HaulCurrencyTypes = new();
+
+    public bool HasCurrencyStore(CurrencyType? type) =>
+        type is not null && m_AvailableCurrencyStores.Any(store => store.IsAlive() && ReferenceEquals(store.CurrencyType, type));
+
+    public (string field, string problem)? CheckContent()
+    {
+        for (var i = 0; i < m_HaulCurrencyTypes.Count; i++)
+            if (m_HaulCurrencyTypes[i] is { } type && !HasCurrencyStore(type))
+                return ($"m_HaulCurrencyTypes[{i}]", $"no currency store of m_AvailableCurrencyStores is for the currency type '{type.ID}'");
+        return null;
+    }
 
     /// <summary>The first store of that currency type; a type without a store is an error of the designer data.</summary>
     public Currency GetCurrencyStore(CurrencyType? type)
@@ -184,6 +341,9 @@ public class CurrencyUIData : DataAsset
 /// <summary>What the main menu delivers after a raid (the merge board adds its launcher items).</summary>
 public class DeliveryListUIData : DataAsset
 {
+    [RunTime] public List<MergeGridCacheItem> NewLauncherItems = new();
+    [RunTime] public List<MonsterMaterialUIData> NewMonsters = new();
+    [RunTime] public List<Loot> HaulLoot = new();
     [RunTime] public List<Resource> ResourcesMonster = new();
     [RunTime] public List<ResourceUIData> Resources = new();
     [RunTime] public List<BlueprintUIData> DiscoveredBlueprints = new();
@@ -196,11 +356,14 @@ public class DeliveryListUIData : DataAsset
 
     /// <summary>True when anything waits to be delivered.</summary>
     public bool ItemsToDeliver =>
-        ResourcesMonster.Count > 0 || Resources.Count > 0 || DiscoveredBlueprints.Count > 0
+        NewLauncherItems.Count > 0 || NewMonsters.Count > 0 || ResourcesMonster.Count > 0 || Resources.Count > 0 || DiscoveredBlueprints.Count > 0
         || CurrenciesToDeliver.Count > 0 || UnlockablesFound.Count > 0 || LevelUpTriggered || m_UnlockedZoneData.Count > 0;
 
     public void Reset()
     {
+        NewLauncherItems.Clear();
+        NewMonsters.Clear();
+        HaulLoot.Clear();
         ResourcesMonster.Clear();
         Resources.Clear();
         DiscoveredBlueprints.Clear();
