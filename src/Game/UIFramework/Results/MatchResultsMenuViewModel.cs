@@ -200,6 +200,9 @@ public class MatchResultsPanelViewModel : Component
     [Required] public Transform? m_ItemContainerContentRoot;
     [Required] public MatchResultsPanelItem? m_MatchResultsPanelItem;
 
+    /// <summary>The raid's own loot display (the HUD's bag): the picture of a mergeable find that has no board display data.</summary>
+    public ResourceUIDataCollection? m_RaidResourcesCollection;
+
     [RunTime] public List<Loot> m_HaulLoot = new();
     [RunTime] public List<ResourceUIData> m_Resources = new();
     [RunTime] public List<CommonUI.DeliveryCurrencyInfo> m_Currencies = new();
@@ -238,8 +241,12 @@ public class MatchResultsPanelViewModel : Component
         {
             if (!MatchResultsEndRaid.MaterialForLauncher(material)) continue;
             if (m_MaterialUIDataCollection!.TryFindMaterialData(material.ID, out var data) && data is not null) AddItem(data.Sprite, 1, false);
+            else if (RaidLootIcon(material) is { } icon) AddItem(icon, 1, false);
         }
     }
+
+    private Sprite? RaidLootIcon(MaterialData material) =>
+        m_RaidResourcesCollection?.Resources.FirstOrDefault(r => r?.Resource?.m_MaterialData is { } m && (ReferenceEquals(m, material) || m.ID == material.ID))?.Icon;
 
     private void AddItem(Sprite? sprite, int quantity, bool showQuantity)
     {

@@ -76,6 +76,17 @@ internal sealed class ManorRun : IDisposable
         Assert.True(Host.StepUntil(() => m_Players.FirstPlayerHandle is not null, 400), Errors);
     }
 
+    /// <summary>Waits for the raid results to offer the way out, takes it and waits for the main menu.</summary>
+    public Game.UIFramework.MatchResultsMenuViewModel LeaveResults()
+    {
+        Game.UIFramework.MatchResultsMenuViewModel? results = null;
+        Assert.True(Host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.MatchResultsMenuViewModel>()) is { CanContinue: true }
+                                         && results.CanvasGroup!.Interactable, 600), Errors + "\n" + string.Join("\n", LogLines.TakeLast(15)) + "\nresults: " + (results is null ? "none" : "can continue " + results.CanContinue));
+        results!.m_ContinueButton!.Press();
+        Assert.True(Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), Errors);
+        return results;
+    }
+
     public void StandAt(Vector3 position, float yaw = 0f)
     {
         Player.Movement!.Teleport(position, MathX.Euler(0, yaw, 0), 0f);

@@ -1,0 +1,219 @@
+#!/usr/bin/env python3
+"""Writes the templates of the raid results menu, the loadout, the gadget collection and the top bar.
+
+    python3 tools/results_menus.py
+
+The layouts live here as code so that a change of spacing or colour is one edit; the JSON files under content/UI are
+its output and are committed with it.
+"""
+import json, os
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
+DARK = "#3A2A1A"
+MID = "#6B5744"
+
+
+def rect(amin=(0.5, 0.5), amax=None, pivot=(0.5, 0.5), pos=(0, 0), size=(0, 0)):
+    amax = amax or amin
+    return {"$type": "RectTransform", "m_AnchorMin": list(amin), "m_AnchorMax": list(amax), "m_Pivot": list(pivot),
+            "m_AnchoredPosition": list(pos), "m_SizeDelta": list(size)}
+
+
+FILL = dict(amin=(0, 0), amax=(1, 1))
+
+
+def node(name, r, comps=(), children=(), id=None, active=True):
+    n = {"name": name}
+    if id:
+        n["$id"] = id
+    if not active:
+        n["active"] = False
+    n["components"] = [r] + list(comps)
+    if children:
+        n["children"] = list(children)
+    return n
+
+
+def ref(path, comp=None):
+    r = {"$ref": path}
+    if comp:
+        r["$component"] = comp
+    return r
+
+
+def image(sprite=None, color="#FFFFFF", sliced=False, raycast=False, filled=None):
+    i = {"$type": "Image", "Color": color}
+    if sprite:
+        i["Sprite"] = ref("UI/Sprites/" + sprite)
+    i["Type"] = "Filled" if filled else ("Sliced" if sliced else "Simple")
+    i["RaycastTarget"] = raycast
+    if filled:
+        i["FillMethod"] = filled
+        i["FillOrigin"] = 0
+    return i
+
+
+def text(size, color=DARK, bold=False, align="MiddleCenter", value=""):
+    return {"$type": "Text", "m_Text": value, "FontSize": size, "Alignment": align, "Color": color, "Bold": bold,
+            "HorizontalOverflow": "Overflow", "VerticalOverflow": "Overflow", "RaycastTarget": False}
+
+
+def label(name, key, r, size, color=DARK, bold=False, align="MiddleCenter", id=None, active=True):
+    return node(name, r, [text(size, color, bold, align), {"$type": "LocalizedText", "_key": key}], id=id, active=active)
+
+
+def button(name, id, r, sprite, key=None, size=28, icon=None):
+    children = []
+    if icon:
+        children.append(node("Icon", rect(size=(40, 40)), [image(icon)]))
+    if key:
+        children.append(label("Label", key, rect(**FILL), size, "#FFFFFF", True))
+    return node(name, r, [image(sprite, sliced=True, raycast=True), {"$type": "Button", "Transition": "None"}], children, id=id)
+
+
+def grid(cell, spacing, columns, align="UpperCenter"):
+    return {"$type": "GridLayoutGroup", "CellSize": list(cell), "Spacing": list(spacing), "Constraint": "FixedColumnCount",
+            "ConstraintCount": columns, "ChildAlignment": align}
+
+
+def hrow(spacing, align="MiddleCenter"):
+    return {"$type": "HorizontalLayoutGroup", "Spacing": spacing, "ChildAlignment": align, "ChildControlWidth": False,
+            "ChildControlHeight": False, "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}
+
+
+def bar(name, id, r, fill_id, color, children=()):
+    return node(name, r, [image("hud_bar.png", "#00000055", sliced=True),
+                          {"$type": "ProgressBar", "m_ForegroundBar": ref("#" + fill_id, "Image"), "m_MinValue": 0,
+                           "m_MaxValue": 1, "m_WholeNumbers": True, "m_LerpValue": False, "m_Value": 0}],
+                [node("Fill", rect(**FILL), [image("hud_bar.png", color, filled="Horizontal")], id=fill_id)] + list(children), id=id)
+
+
+def template(path, root):
+    full = os.path.join(ROOT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    old = json.load(open(full)) if os.path.exists(full) else {}
+    doc = {"guid": old["guid"]} if "guid" in old else {}
+    doc.update({"$type": "Template", "root": root})
+    with open(full, "w") as f:
+        json.dump(doc, f, indent=2)
+        f.write("\n")
+
+
+def menu_root(name, vm, children, canvas=True):
+    comps = [rect(**FILL)]
+    if canvas:
+        comps += [{"$type": "Canvas"}, {"$type": "CanvasGroup"}]
+    comps.append(vm)
+    return node(name, comps[0], comps[1:], children, id="root")
+
+
+def menu_base(vm_type, channels, menu_type="Popup", **fields):
+    vm = {"$type": vm_type, "CanvasGroup": ref("#root"), "Canvas": ref("#root"), "m_MenuType": menu_type,
+          "m_DestroyOnClose": True, "CloseMenuEvent": ref(f"UI/Channels/{channels}CloseMenu.json"),
+          "ShowMenuTypeEvent": ref(f"UI/Channels/{channels}ShowMenuType.json"),
+          "ShowMenuTypeParamEvent": ref(f"UI/Channels/{channels}ShowMenuTypeParam.json"), "m_AllowClose": True}
+    vm.update(fields)
+    return vm
+
+
+def overlay():
+    return node("Overlay", rect(**FILL), [image(color="#000000B0", raycast=True)])
+
+
+# ---- the raid results ----
+
+def results_item():
+    root = node("ResultsItem", rect(size=(76, 76)), [
+        image("panel_dark.png", "#FFFFFF40", sliced=True),
+        {"$type": "MatchResultsPanelItem", "m_Image": ref("#icon", "Image"), "m_Quantity": ref("#qty", "Text")}],
+        [node("Icon", rect(size=(58, 58)), [image()], id="icon"),
+         node("Quantity", rect((1, 0), pivot=(1, 0), pos=(-4, 2), size=(60, 24)), [text(20, "#FFFFFF", True, "LowerRight")], id="qty")],
+        id="root")
+    template("UI/Results/ResultsItem.json", root)
+
+
+def results_panel(name, id, title_key, y):
+    return node(name, rect((0.5, 1), pivot=(0.5, 1), pos=(0, y), size=(700, 190)), [
+        {"$type": "MatchResultsPanelViewModel",
+         "m_MaterialUIDataCollection": ref("UI/Data/MaterialCollection.json"),
+         "m_ResourcesCollection": ref("UI/Data/SupplyResources.json"),
+         "m_CurrencyUIData": ref("UI/Data/CurrencyUIData.json"),
+         "m_ItemContainerContentRoot": ref(f"#{id}Items", "RectTransform"),
+         "m_MatchResultsPanelItem": ref("UI/Results/ResultsItem.json", "MatchResultsPanelItem"),
+         "m_RaidResourcesCollection": ref("UI/Data/RaidResources.json")}],
+        [label("Title", title_key, rect((0.5, 1), pivot=(0.5, 1), size=(700, 30)), 24, MID, True),
+         node("Items", rect((0, 0), (1, 1), pos=(0, -18), size=(0, -40)), [grid((76, 76), (10, 10), 8)], id=f"{id}Items")],
+        id=id)
+
+
+def results_menu():
+    end_raid = {
+        "$type": "MatchResultsEndRaid",
+        "m_CampaignData": ref("Data/Map/Campaign.json"),
+        "m_Haul": ref("Data/Loot/Haul.json"),
+        "m_DeliveryList": ref("UI/Data/DeliveryList.json"),
+        "m_MetagameEndOfRaidRequestor": ref("Data/Metagame/EndOfRaidRequestor.json"),
+        "m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"),
+        "m_MetagameBlueprintsRequestor": ref("Data/Metagame/BlueprintsRequestor.json"),
+        "m_MetagamePersistenceRequestor": ref("Data/Metagame/PersistenceRequestor.json"),
+        "m_SoftCurrencyType": ref("Data/Metagame/Currencies/SoftCurrencyType.json"),
+        "m_PlayerLevel": ref("Data/Metagame/Currencies/ExperienceType.json"),
+        "m_CurrencyEvent": ref("UI/Results/Channels/CurrencyEarned.json"),
+        "m_MaterialGainedEvent": ref("UI/Results/Channels/MaterialGained.json"),
+        "m_MaterialUIDataCollection": ref("UI/Data/MaterialCollection.json"),
+        "m_GadgetUIDataCollection": ref("UI/Gadgets/GadgetUIDataCollection.json"),
+        "m_ResourceUIDataCollection": ref("UI/Data/SupplyResources.json"),
+        "m_CharacterUIDataCollection": ref("UI/Data/CharacterUIDataCollection.json"),
+        "m_BlueprintUIDataCollection": ref("UI/Data/BlueprintCollection.json"),
+        "m_CurrencyUIData": ref("UI/Data/CurrencyUIData.json"),
+    }
+    vm = menu_base("MatchResultsMenuViewModel", "Raid",
+                   m_MainMenuScene=ref("Data/Scenes/MainMenu.json"),
+                   m_ContinueButton=ref("#continue", "Button"),
+                   m_Transform=ref("#panel", "RectTransform"),
+                   m_ResultsText=ref("#title", "Text"),
+                   m_CongratsText=ref("#congrats"),
+                   m_MatchResultsPanelGained=ref("#gained", "MatchResultsPanelViewModel"),
+                   m_MatchResultsPanelLost=ref("#lost", "MatchResultsPanelViewModel"),
+                   m_MatchResultsMossProgress=ref("#moss", "MatchResultsMossProgress"),
+                   m_PleaseWait=ref("#wait"),
+                   m_Haul=ref("Data/Loot/Haul.json"),
+                   m_StyleUIData=ref("UI/Data/StyleUIData.json"),
+                   m_EndRaid=ref("#root", "MatchResultsEndRaid"),
+                   m_MetagameTutorialCache=ref("Data/Metagame/TutorialCache.json"),
+                   m_MetagamePlayerRequestor=ref("Data/Metagame/PlayerRequestor.json"),
+                   m_TicketCurrency=ref("Data/Metagame/Currencies/Tickets.json"),
+                   m_LoadMainMenuEvent=ref("Data/Channels/LoadMainMenu.json"))
+    vm["m_AllowClose"] = False
+    moss = node("Moss", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 120), size=(460, 44)), [
+        {"$type": "MatchResultsMossProgress", "m_FullProgressBar": ref("#mossBar", "ProgressBar"), "m_CompletedImage": ref("#mossDone")}],
+        [node("Icon", rect((0, 0.5), pivot=(0, 0.5), size=(44, 44)), [image("icon_moss.png")]),
+         bar("Bar", "mossBar", rect((0, 0.5), pivot=(0, 0.5), pos=(56, 0), size=(330, 26)), "mossFill", "#7FBF4D",
+             [node("Count", rect(**FILL), [text(18, "#FFFFFF", True)], id="mossCount")]),
+         node("Done", rect((1, 0.5), pivot=(1, 0.5), size=(40, 40)), [image("icon_check.png")], id="mossDone")],
+        id="moss")
+    moss["components"][1]["m_FullProgressBar"] = ref("#mossBar", "ProgressBar")
+    panel = node("Panel", rect(size=(760, 560)), [image("panel.png", sliced=True, raycast=True)], [
+        node("Title", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -22), size=(700, 52)), [text(44, DARK, True)], id="title"),
+        label("Congrats", "results_congrats", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -76), size=(700, 30)), 22, MID, id="congrats"),
+        results_panel("Gained", "gained", "results_gained", -112),
+        results_panel("Lost", "lost", "results_lost", -112),
+        moss,
+        node("Wait", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 40), size=(300, 56)), [], [
+            node("Spinner", rect((0, 0.5), pivot=(0, 0.5), size=(48, 48)), [image("spinner.png")]),
+            label("Label", "results_saving", rect((0, 0.5), pivot=(0, 0.5), pos=(60, 0), size=(240, 48)), 24, MID, align="MiddleLeft")],
+            id="wait"),
+        button("Continue", "continue", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 34), size=(260, 70)), "button_green.png", "results_continue", 30),
+    ], id="panel")
+    # the moss count text reads the bar's value
+    bar_comp = panel["children"][4]["children"][1]["components"][2]
+    bar_comp["m_ProgressText"] = ref("#mossCount", "Text")
+    bar_comp["m_ShowTotal"] = True
+    root = menu_root("ResultsMenu", vm, [overlay(), panel])
+    root["components"].append(end_raid)
+    template("UI/Menus/Results.json", root)
+
+
+if __name__ == "__main__":
+    results_item()
+    results_menu()
