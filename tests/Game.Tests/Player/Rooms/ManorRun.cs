@@ -77,13 +77,15 @@ internal sealed class ManorRun : IDisposable
     }
 
     /// <summary>Waits for the raid results to offer the way out, takes it and waits for the main menu.</summary>
-    public Game.UIFramework.MatchResultsMenuViewModel LeaveResults()
+    public Game.UIFramework.MatchResultsMenuViewModel LeaveResults() => LeaveResults(Host, () => Errors);
+
+    public static Game.UIFramework.MatchResultsMenuViewModel LeaveResults(HeadlessHost host, Func<string> errors)
     {
         Game.UIFramework.MatchResultsMenuViewModel? results = null;
-        Assert.True(Host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.MatchResultsMenuViewModel>()) is { CanContinue: true }
-                                         && results.CanvasGroup!.Interactable, 600), Errors + "\n" + string.Join("\n", LogLines.TakeLast(15)) + "\nresults: " + (results is null ? "none" : "can continue " + results.CanContinue));
+        Assert.True(host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.MatchResultsMenuViewModel>()) is { CanContinue: true }
+                                         && results.CanvasGroup!.Interactable, 600), errors());
         results!.m_ContinueButton!.Press();
-        Assert.True(Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), Errors);
+        Assert.True(host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), errors());
         return results;
     }
 
