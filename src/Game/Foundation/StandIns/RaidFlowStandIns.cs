@@ -11,6 +11,7 @@ public class MenuRaidStarter : Component
 {
     [Required] public LoadEvent? m_LoadLevel;
     [Required] public GameScene? m_Level;
+    public StartRaidSessionTelemetryEvent? m_StartRaidSessionTelemetry;
     public float m_Delay = 2f;
 
     [RunTime] public bool m_Started;
@@ -28,6 +29,7 @@ public class MenuRaidStarter : Component
     {
         if (m_Started || m_LoadLevel is null || m_Level is null) return;
         m_Started = true;
+        m_StartRaidSessionTelemetry?.RaiseEvent(m_Level.Name);
         m_LoadLevel.RaiseEvent(m_Level, true);
     }
 }
@@ -38,6 +40,7 @@ public class RaidEndReturner : Component
     [Required] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
     [Required] public LoadEvent? m_LoadMainMenu;
     [Required] public GameScene? m_MainMenuScene;
+    public EndRaidSessionTelemetryEvent? m_EndRaidSessionTelemetry;
     public float m_Delay = 3f;
 
     protected override void OnEnable()
@@ -52,6 +55,8 @@ public class RaidEndReturner : Component
 
     private void OnTransferCompleted(MatchStatusState? previous, MatchStatusState? completed)
     {
+        // the raid's results are told here until the results screen tells them
+        if (completed is MatchStatusCompletedState state) m_EndRaidSessionTelemetry?.RaiseEvent(state);
         if (IsActiveAndEnabled) StartRoutine(Return());
     }
 
