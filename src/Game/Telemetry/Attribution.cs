@@ -223,16 +223,16 @@ public class SessionTime : Component
         _ = ThisSessionLoginTime;
         var text = Preferences.GetString(DataSaveKey, "");
         if (string.IsNullOrEmpty(text)) return;
-        SessionTimeData? data;
-        try { data = JsonSerializer.Deserialize<SessionTimeData>(text); }
-        catch (JsonException e)
+        try
+        {
+            if (JsonSerializer.Deserialize<SessionTimeData>(text) is not { } data) return;
+            PreviousLoginTime = DateTimeOffset.FromUnixTimeSeconds(data.PreviousSessionLoginTimeSeconds);
+            PreviousTotalTimePlayed = TimeSpan.FromSeconds(data.PreviousSessionTotalTimePlayedSeconds);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentOutOfRangeException or OverflowException)
         {
             Log.Warning($"The stored session time could not be read ({e.Message}); it starts afresh.");
-            return;
         }
-        if (data is null) return;
-        PreviousLoginTime = DateTimeOffset.FromUnixTimeSeconds(data.PreviousSessionLoginTimeSeconds);
-        PreviousTotalTimePlayed = TimeSpan.FromSeconds(data.PreviousSessionTotalTimePlayedSeconds);
     }
 
     public static void Save()
