@@ -111,6 +111,22 @@ public class CheatsBase : Component
     private static void UnhandledException() =>
         new Thread(() => throw new NullReferenceException("Developer option: Unhandled Exception")) { IsBackground = true }.Start();
 
+    /// <summary>
+    /// One slider per gadget of the collection: it shows the gadget blueprint's stored level and, when moved, hands
+    /// the chosen value on (the blueprint is then set to that value plus one).
+    /// </summary>
+    protected void RegisterGadgetLevels(DebugContainer container, GadgetCollection? gadgets, Game.Metagame.MetagameBlueprintsRequestor? blueprints, Action<Gadget, int> write)
+    {
+        if (gadgets is null) return;
+        foreach (var gadget in gadgets.Gadgets)
+        {
+            if (gadget is null) continue;
+            var max = m_GadgetLevelUpgrades?.GetGadgetMaxLevel(gadget) ?? 0;
+            container.Add(new DebugProperty(gadget.ID, "Gadget Levels", () => blueprints?.BlueprintsCache?.GetLevelForBlueprint(gadget.ID) ?? 0,
+                v => write(gadget, (int)v), 1, 0, max));
+        }
+    }
+
     /// <summary>Options on gadgets, one per gadget of the collection, triggerable ones first.</summary>
     protected static IEnumerable<Gadget> GadgetsInPanelOrder(GadgetCollection? gadgets) =>
         gadgets is null ? [] : gadgets.Gadgets.Where(g => g is not null && g.m_GadgetType == GadgetType.Triggerable)
@@ -121,6 +137,7 @@ public class CheatsBase : Component
 public class CheatsGame : CheatsBase
 {
     public Game.Metagame.MetagamePlayerCache? m_PlayerCache;
+    public Game.Metagame.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
     public GadgetCollection? m_GadgetCollection;
     public List<PlayerCharacter?> m_PlayerCharacterObjects = new();
     public List<Game.Metagame.Cache.Data.MaterialData?> m_MaterialData = new();
@@ -143,7 +160,21 @@ public class CheatsGame : CheatsBase
             if (material is not null) container.Add(new DebugButton(material.ID, "Haul", () => m_Haul?.AddMaterial(material)));
         foreach (var gadget in GadgetsInPanelOrder(m_GadgetCollection))
             container.Add(new DebugButton(gadget.Name, gadget.m_GadgetType + " Gadget", () => _ = ChangeGadgetAsync(gadget)));
+        RegisterGadgetLevels(container, m_GadgetCollection, m_MetagameBlueprintsRequestor, (gadget, value) => _ = SetGadgetLevelAsync(gadget, value));
         container.Add(new DebugButton("Simulate Disconnect", "DANGER!!!", SimulateDisconnect));
+    }
+
+    /// <summary>Sets the gadget blueprint's level to the value plus one; an equipped gadget is swapped for its new level.</summary>
+    public async Task SetGadgetLevelAsync(Gadget gadget, int value)
+    {
+        try
+        {
+            m_MetagameBlueprintsRequestor?.CheatSetBlueprintLevel(gadget.ID, value + 1);
+            if (m_PlayerCache is null || (m_PlayerCache.CurrentGadget1 != gadget && m_PlayerCache.CurrentGadget2 != gadget)) return;
+            if (Spawner is { } spawner) await spawner.SwapGadgetAsync(gadget);
+            Match?.ResetCurrentState();
+        }
+        catch (Exception e) { Log.Exception(e, "changing the gadget's level"); }
     }
 
     public void SimulateDisconnect()

@@ -23,6 +23,7 @@ public class CheatsMain : CheatsBase
     public static readonly ProviderType[] RecoveryProviders = [ProviderType.SignInWithApple, ProviderType.GameCenter, ProviderType.DeviceId, ProviderType.GooglePlay];
 
     public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
     public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
     public MetagameAccountRecoveryRequestor? m_MetagameAccountRecoveryRequestor;
@@ -37,6 +38,9 @@ public class CheatsMain : CheatsBase
     public List<Currency?> m_Currencies = new();
     public List<MaterialData?> m_Materials = new();
     public List<PlayerCharacter?> m_Characters = new();
+    public GadgetCollection? m_GadgetCollection;
+    /// <summary>The blueprints' display data (characters, gadgets ...), each collection walked in its order.</summary>
+    public List<BlueprintDataCollection?> m_BlueprintUIDataCollection = new();
     [Required] public MetagameClientStatus? m_MetagameClientStatus;
     public DialogUIData? m_TestDialogData;
 
@@ -65,6 +69,8 @@ public class CheatsMain : CheatsBase
             if (material is not null) container.Add(new DebugButton("Add " + material.ID, "Materials", () => AddToLauncher(material.ID)));
         foreach (var character in m_Characters)
             if (character is not null) container.Add(new DebugButton(character.ID, "Characters", () => SetCharacter(character.ID)));
+        RegisterGadgetLevels(container, m_GadgetCollection, m_MetagameBlueprintsRequestor,
+            (gadget, value) => m_MetagameBlueprintsRequestor?.CheatSetBlueprintLevel(gadget.ID, value + 1));
         foreach (var provider in RecoveryProviders)
         {
             var category = string.Format(CultureInfo.InvariantCulture, "Account Recovery using {0}", provider);
@@ -101,6 +107,8 @@ public class CheatsMain : CheatsBase
     {
         const string ui = "UI Cheats";
         container.Add(new DebugButton("RESET FTUE", ui, () => _ = ResetFTUEAsync()));
+        container.Add(new DebugButton("UNLOCK CHARACTERS", ui, () => Unlock<Game.UI.Data.CharacterUIData>()));
+        container.Add(new DebugButton("UNLOCK GADGETS", ui, () => Unlock<Game.UIFramework.GadgetUIData>()));
         container.Add(new DebugButton("ADD MONSTERS", ui, AddMonsters));
         container.Add(new DebugButton("SHOW TERMS", ui, () => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Terms)));
         container.Add(new DebugButton("SHOW DICONNECTED", ui, () => m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.GenericError, "")));
@@ -123,6 +131,17 @@ public class CheatsMain : CheatsBase
         if (m_MetagamePlayerRequestor is not null) await m_MetagamePlayerRequestor.DoPlayerResetAsync();
         m_RestartGameEvent?.RaiseEvent();
         m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+    }
+
+    /// <summary>Discovers every blueprint of the kind and sets it to level 1.</summary>
+    private void Unlock<T>() where T : BlueprintData
+    {
+        if (m_MetagameBlueprintsRequestor is null) return;
+        foreach (var blueprint in m_BlueprintUIDataCollection.Where(c => c is not null).SelectMany(c => c!.DataCollection).OfType<T>())
+        {
+            _ = m_MetagameBlueprintsRequestor.DiscoverBlueprintAsync(blueprint);
+            m_MetagameBlueprintsRequestor.CheatSetBlueprintLevel(blueprint.ID, 1);
+        }
     }
 
     private void AddMonsters()
@@ -218,6 +237,7 @@ public class ResourceCheatsViewModel : Component
 {
     public Resource? m_Resource;
     public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     public async Task IncrementResource(int quantity)
     {

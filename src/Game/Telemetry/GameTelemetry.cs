@@ -32,7 +32,7 @@ public class RaidTelemetry : BaseTelemetry
     [Required] public Haul? m_Haul;
     [Required] public InteractableLootSet? m_LootCollectionHandles;
     [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    public BlueprintUIData? m_BlueprintLock;
+    public LockUIData? m_BlueprintLock;
 
     [RunTime] public List<GameScene> m_LoadedScenes = new();
     [RunTime] public List<string> m_BlueprintMergeRecipesOpened = new();

@@ -101,8 +101,12 @@ public sealed class DeveloperOptionTests
         var gear = AssetDatabase.Load<MaterialData>("Data/Loot/Materials/Gear.json");
         var gadgets = AssetDatabase.Load<GadgetCollection>("Gadgets/GadgetCollection.json");
         var player = DataAsset.Create<MetagamePlayerCache>();
+        var blueprints = DataAsset.Create<MetagameBlueprintsRequestor>();
+        blueprints.m_BlueprintsCache = DataAsset.Create<MetagameBlueprintsCache>();
         var cheats = Build<CheatsGame>(c =>
         {
+            c.m_MetagameBlueprintsRequestor = blueprints;
+            c.m_GadgetLevelUpgrades = AssetDatabase.Load<GadgetLevelUpgrades>("Gadgets/GadgetLevelUpgrades.json");
             c.m_Haul = haul;
             c.m_MaterialData = [gear];
             c.m_GadgetCollection = gadgets;
@@ -113,7 +117,7 @@ public sealed class DeveloperOptionTests
         var triggerable = gadgets.Gadgets.First(g => g.m_GadgetType == GadgetType.Triggerable);
         var aimable = gadgets.Gadgets.First(g => g.m_GadgetType == GadgetType.Aimable);
         var categories = container.Options.Select(o => o.Category).Distinct().ToList();
-        Assert.Equal(["Build info", "Maps", "DANGER!!!", "Characters", "Haul", "Triggerable Gadget", "Aimable Gadget"], categories);
+        Assert.Equal(["Build info", "Maps", "DANGER!!!", "Characters", "Haul", "Triggerable Gadget", "Aimable Gadget", "Gadget Levels"], categories);
         Assert.True(container.InCategory("Triggerable Gadget").Count() + container.InCategory("Aimable Gadget").Count() == gadgets.Gadgets.Count);
 
         DeveloperSetting(true);
@@ -126,6 +130,14 @@ public sealed class DeveloperOptionTests
         Assert.True(haul.DebugSimulateDisconnect);
         Assert.Same(triggerable, player.CurrentGadget1);
         Assert.Same(aimable, player.CurrentGadget2);
+
+        // an unequipped gadget's level changes in the blueprints and leaves the kit alone
+        var other = gadgets.Gadgets.First(g => g != triggerable && g != aimable);
+        container.Property(other.ID).Set(1);
+        m_Host.Step();
+        Assert.Equal(2, blueprints.BlueprintsCache!.GetLevelForBlueprint(other.ID));
+        Assert.Equal(2f, container.Property(other.ID).Value);
+        Assert.Same(triggerable, player.CurrentGadget1);
         DeveloperSetting(false);
     }
 
@@ -146,8 +158,17 @@ public sealed class DeveloperOptionTests
             c.m_Currencies = [soft];
             c.m_Materials = [economy.Asset<MaterialData>("Materials/Tesla/TeslaPart2")];
             c.m_Characters = [AssetDatabase.Load<PlayerCharacter>("Characters/Acrobat.json")];
+            c.m_MetagameBlueprintsRequestor = economy.Asset<MetagameBlueprintsRequestor>("BlueprintsRequestor");
+            c.m_GadgetCollection = AssetDatabase.Load<GadgetCollection>("Gadgets/GadgetCollection.json");
+            c.m_GadgetLevelUpgrades = AssetDatabase.Load<GadgetLevelUpgrades>("Gadgets/GadgetLevelUpgrades.json");
+            c.m_BlueprintUIDataCollection = [AssetDatabase.Load<BlueprintDataCollection>("UI/Data/CharacterUIDataCollection.json")];
         });
+        var blueprints = economy.Asset<MetagameBlueprintsCache>("BlueprintsCache");
+        var characters = AssetDatabase.Load<BlueprintDataCollection>("UI/Data/CharacterUIDataCollection.json").DataCollection.Select(c => c.ID).ToList();
         var container = cheats.CheatsContainer!;
+        var arcLevel = blueprints.GetLevelForBlueprint("arc_thrower");
+        Assert.Equal(arcLevel, container.Property("arc_thrower").Value);
+        Assert.True(container.Property("arc_thrower").Max >= 1);
         var (batteries, softBalance, launcher, character) = (economy.Resources.GetQuantityForResource(battery), soft.Balance,
             economy.Boards.LauncherGridItems.Count, economy.Player.CurrentPlayerCharacterID);
         Assert.Equal(batteries, container.Property("battery").Value);
@@ -159,12 +180,15 @@ public sealed class DeveloperOptionTests
             container.Button("Add tesla_part_2").Press();
             container.Button("ADD MONSTERS").Press();
             container.Button("acrobat").Press();
+            container.Property("arc_thrower").Set(1);
+            container.Button("UNLOCK CHARACTERS").Press();
             economy.Rig.Settle();
         }
 
         DeveloperSetting(false);
         UseAll();
         economy.AssertNothingSent();
+        Assert.Equal(arcLevel, blueprints.GetLevelForBlueprint("arc_thrower"));
         Assert.Equal((batteries, softBalance, launcher, character),
             (economy.Resources.GetQuantityForResource(battery), soft.Balance, economy.Boards.LauncherGridItems.Count, economy.Player.CurrentPlayerCharacterID));
 
@@ -177,6 +201,10 @@ public sealed class DeveloperOptionTests
         Assert.Equal(4, routes.Count(r => r == Endpoints.LauncherAdd));
         Assert.Contains(Endpoints.ResourceBalanceUpdate, routes);
         Assert.Contains(Endpoints.CurrenciesUpdate, routes);
+        Assert.Contains(Endpoints.BlueprintsUpdate, routes);
+        // the slider's value plus one, as the level is stored
+        Assert.Equal(2, blueprints.GetLevelForBlueprint("arc_thrower"));
+        Assert.All(characters, id => Assert.True(blueprints.TryGetBlueprint(id, out var b) && b!.Level == 1 && b.State == BlueprintState.Craftable, id));
 
         // a slider left where it is deducts nothing, and says so
         economy.Clear();
@@ -189,6 +217,7 @@ public sealed class DeveloperOptionTests
         Assert.Equal(700, economy.Resources.GetQuantityForResource(battery));
         Assert.Equal(1200, economy.Player.SoftCurrency!.Balance);
         Assert.Equal(launcher + 4, economy.Boards.LauncherGridItems.Count);
+        Assert.Equal(2, blueprints.GetLevelForBlueprint("arc_thrower"));
         DeveloperSetting(false);
     }
 

@@ -32,7 +32,7 @@ public sealed class TelemetryEventTests : IDisposable
     private readonly MetagameMergeGameCache m_MergeGame = DataAsset.Create<MetagameMergeGameCache>();
     private readonly RaidTelemetry m_RaidTelemetry;
     private readonly PlayerStatusTelemetry m_PlayerStatus;
-    private readonly BlueprintUIData m_Lock = DataAsset.Create<BlueprintUIData>();
+    private readonly LockUIData m_Lock = DataAsset.Create<LockUIData>();
 
     public TelemetryEventTests()
     {
