@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
+using Engine.UI;
 using Game.AI;
 using Game.Audio;
 using Game.Audio.Gameplay;
@@ -190,5 +191,38 @@ public sealed class SoundEffectTests
         attacks.NotifyAttackAnimationEvent(o, "cast");
         Assert.Equal(["PLAY_SFX_GP_MONSTER_CICLOP_SPOT", "PLAY_SFX_GP_MONSTER_CICLOP_SPOT", "PLAY_SFX_GP_MONSTER_CICLOP_HIT"], Posted);
         Assert.All(SoundEngine.PostedEvents, p => Assert.Equal("Brute Sounds", p.ObjectName));
+    }
+
+    [Fact]
+    public void A_videos_sound_plays_from_its_start_to_its_loop_point_and_its_bank_stays_loaded()
+    {
+        var video = Path.Combine(Path.GetTempPath(), $"video-{System.Guid.NewGuid():N}.mp4");
+        File.WriteAllBytes(video, [0]);
+        try
+        {
+            var o = new SceneObject("Tutorial Video", null, false);
+            var player = o.AddComponent<VideoPlayer>();
+            player.Url = video;
+            player.StandInLength = 1f;
+            var sound = o.AddComponent<VideoPlayerSound>();
+            sound.m_BankRef.m_Value = "SB_SFX_AMB";
+            sound.m_AudioEvent.m_PlayEvent = new EventRef(AudioIds.EVENTS.PLAY_SFX_AMB_TELEPORT);
+            sound.m_AudioEvent.m_StopEvent = new EventRef(AudioIds.EVENTS.STOP_SFX_AMB_TELEPORT);
+            o.SetActive(true);
+            Assert.True(SoundEngine.IsRegistered(o));
+            player.Play();
+            m_Host.StepSeconds(0.5);
+            Assert.Equal(["PLAY_SFX_AMB_TELEPORT"], Posted);
+            m_Host.StepSeconds(1);
+            Assert.Equal(["PLAY_SFX_AMB_TELEPORT", "STOP_SFX_AMB_TELEPORT"], Posted);
+            EngineObject.Destroy(o);
+            m_Host.Step();
+            Assert.False(SoundEngine.IsRegistered(o));
+            Assert.True(SoundEngine.IsBankLoaded("sb_sfx_amb"));
+        }
+        finally
+        {
+            File.Delete(video);
+        }
     }
 }
