@@ -225,4 +225,24 @@ public sealed class SoundEffectTests
             File.Delete(video);
         }
     }
+
+    [Fact]
+    public void An_animation_state_plays_its_clip_on_the_objects_source_or_at_its_position()
+    {
+        var clip = new AudioClip("Audio/Sfx/ui_click.wav");
+        var withSource = new SceneObject("Chest");
+        withSource.AddComponent<AudioSource>();
+        var bare = new SceneObject("Statue");
+        bare.Transform.Position = new Vector3(3, 0, 1);
+        var sound = new PlaySound { m_AudioClip = clip };
+
+        sound.OnStateEnter(withSource.AddComponent<Animator>(), default, 0);
+        sound.OnStateEnter(bare.AddComponent<Animator>(), default, 0);
+        new PlaySound().OnStateEnter(bare.GetComponent<Animator>()!, default, 0);
+        sound.OnStateExit(bare.GetComponent<Animator>()!, default, 0);
+
+        Assert.Equal([("ui_click", "Chest", true), ("ui_click", "(point)", true)], AudioSources.Played.Select(p => (p.ClipName, p.ObjectName, p.OneShot)));
+        Assert.Equal(new Vector3(3, 0, 1), AudioSources.Played[1].Position);
+        Assert.Empty(SoundEngine.PostedEvents);
+    }
 }
