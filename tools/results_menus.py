@@ -183,7 +183,8 @@ def results_menu():
                    m_MetagameTutorialCache=ref("Data/Metagame/TutorialCache.json"),
                    m_MetagamePlayerRequestor=ref("Data/Metagame/PlayerRequestor.json"),
                    m_TicketCurrency=ref("Data/Metagame/Currencies/Tickets.json"),
-                   m_LoadMainMenuEvent=ref("Data/Channels/LoadMainMenu.json"))
+                   m_LoadMainMenuEvent=ref("Data/Channels/LoadMainMenu.json"),
+                   m_TriggerRaidSessionTelemetry=ref("Data/Telemetry/Channels/EndRaidSession.json"))
     vm["m_AllowClose"] = False
     moss = node("Moss", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 120), size=(460, 44)), [
         {"$type": "MatchResultsMossProgress", "m_FullProgressBar": ref("#mossBar", "ProgressBar"), "m_CompletedImage": ref("#mossDone")}],

@@ -17,6 +17,7 @@ public class MenuRaidStarter : Component
     [Required] public GameScene? m_Level;
     public Game.Metagame.CampaignsData? m_Campaign;
     public Game.World.Haul? m_Haul;
+    public StartRaidSessionTelemetryEvent? m_StartRaidSessionTelemetry;
     public float m_Delay = 2f;
 
     [RunTime] public bool m_Started;
@@ -59,6 +60,7 @@ public class MenuRaidStarter : Component
         var open = OpenLevels();
         if (open.Count == 0)
         {
+            m_StartRaidSessionTelemetry?.RaiseEvent(m_Level.Name);
             m_LoadLevel.RaiseEvent(m_Level, true);
             return;
         }
@@ -68,6 +70,7 @@ public class MenuRaidStarter : Component
             m_Haul.CurrentZonesData = zone;
             m_Haul.CurrentLevelsData = level;
         }
+        m_StartRaidSessionTelemetry?.RaiseEvent(level.StartScene!.Name);
         m_LoadLevel.RaiseEvent(level.StartScene!, true);
     }
 }
