@@ -215,6 +215,90 @@ def results_menu():
     template("UI/Menus/Results.json", root)
 
 
+# ---- the top bar ----
+
+def delivery_item():
+    root = node("DeliveryItem", rect(size=(48, 48)), [{"$type": "CommonDeliveryItemViewModel", "m_Image": ref("#img", "Image")}],
+                [node("Image", rect(**FILL), [image()], id="img")], id="root")
+    template("UI/TopBar/DeliveryItem.json", root)
+
+
+def slot(name, id, x, icon, currency):
+    return node(name, rect((0, 0.5), pivot=(0, 0.5), pos=(x, 0), size=(150, 48)), [
+        image("panel_dark.png", sliced=True),
+        {"$type": "PlayerInfoCurrencyViewModel", "m_Currency": ref(f"Data/Metagame/Currencies/{currency}.json"), "m_Amount": ref(f"#{id}Amount", "Text")}],
+        [node("Icon", rect((0, 0.5), pivot=(0, 0.5), pos=(4, 0), size=(40, 40)), [image(icon)]),
+         node("Amount", rect((0, 0), (1, 1), pivot=(0, 0.5), pos=(26, 0), size=(-56, 0)), [text(24, "#FFFFFF", True, "MiddleCenter")], id=f"{id}Amount")],
+        id=id)
+
+
+def top_bar():
+    cur = lambda n: ref(f"Data/Metagame/Currencies/{n}.json")
+    vm = {"$type": "PlayerInfoViewModel",
+          "m_CurrencyDeliveredEventChannel": ref("UI/Merge/Channels/CurrencyDelivered.json"),
+          "m_DeliveryResourceEventChannel": ref("UI/Merge/Channels/DeliveryResource.json"),
+          "m_ProgressCheckFeatureStateEvent": ref("UI/Merge/Channels/ProgressCheckFeatureState.json"),
+          "m_MenuTypeEvent": ref("UI/Channels/ShowMenuType.json"),
+          "m_MenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"),
+          "m_CurrencyDelivery": [{"Currency": cur("SoftCurrency"), "Gameobject": ref("#barSoft")},
+                                 {"Currency": cur("HardCurrency"), "Gameobject": ref("#barHard")},
+                                 {"Currency": cur("Stabilizer"), "Gameobject": ref("#barEnergy")},
+                                 {"Currency": cur("Experience"), "Gameobject": ref("#barLevel")}],
+          "m_ScrapDelivery": ref("#barScrap"),
+          "m_CommonDeliveryItemPrefab": ref("UI/TopBar/DeliveryItem.json", "CommonDeliveryItemViewModel"),
+          "m_MarketButton": ref("#barMarket", "Button"),
+          "m_MarketFeatureUnlockedChecker": ref("#barMarket", "FeatureUnlockedChecker"),
+          "m_OptionsButton": ref("#barOptions", "Button"),
+          "m_CurrencyCanvas": ref("#barCurrencies", "Canvas"),
+          "m_MenuManager": ref("#manager", "MenuManager")}
+    energy = node("Energy", rect((0, 0.5), pivot=(0, 0.5), pos=(16, 0), size=(230, 48)), [
+        {"$type": "PlayerInfoEnergyViewModel", "m_Currency": cur("Stabilizer"), "m_ProgressBar": ref("#energyBar", "ProgressBar"),
+         "m_TimeForFull": ref("#energyTime", "Text")}],
+        [bar("Bar", "energyBar", rect((0, 0.5), pivot=(0, 0.5), pos=(24, 0), size=(200, 30)), "energyFill", "#F4D03F",
+             [node("Time", rect(**FILL), [text(18, "#3A2A1A", True)], id="energyTime")]),
+         node("Icon", rect((0, 0.5), pivot=(0, 0.5), size=(48, 48)), [image("icon_battery.png")], id="barEnergy")])
+    level = node("Level", rect((0, 0.5), pivot=(0, 0.5), pos=(262, 0), size=(210, 48)), [
+        {"$type": "PlayerInfoLevelViewModel", "m_ProgressBar": ref("#levelBar", "ProgressBar"), "m_PlayerLevel": ref("#levelText", "Text"),
+         "m_PlayerLevelUIData": ref("Data/Metagame/PlayerLevels.json"), "m_Currency": cur("Experience")}],
+        [bar("Bar", "levelBar", rect((0, 0.5), pivot=(0, 0.5), pos=(24, 0), size=(180, 30)), "levelFill", "#6FB3E0"),
+         node("Disc", rect((0, 0.5), pivot=(0, 0.5), size=(50, 50)), [image("hud_disc.png", "#2C5A8A")],
+              [node("Text", rect(**FILL), [text(24, "#FFFFFF", True)], id="levelText")], id="barLevel")])
+    currencies = node("Currencies", rect((0, 0), (1, 1)), [{"$type": "Canvas", "OverrideSorting": True, "SortingOrder": 55}], [
+        slot("Soft", "barSoft", 490, "icon_coins.png", "SoftCurrency"),
+        slot("Hard", "barHard", 654, "icon_gem.png", "HardCurrency"),
+        node("Scrap", rect((0, 0.5), pivot=(0, 0.5), pos=(818, 0), size=(48, 48)), [image("icon_gear.png")], id="barScrap")],
+        id="barCurrencies")
+    market = button("Market", "barMarket", rect((1, 0.5), pivot=(1, 0.5), pos=(-196, 0), size=(64, 56)), "button_blue.png", icon="icon_coins.png")
+    market["components"].append({"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref("UI/Merge/Data/PlayerLevelUIData.json"),
+                                 "m_PlayerXP": cur("Experience"), "m_ActiveButton": ref("#barMarket", "Button"), "m_Feature": "Market"})
+    options = button("Options", "barOptions", rect((1, 0.5), pivot=(1, 0.5), pos=(-116, 0), size=(64, 56)), "button_grey.png", icon="icon_pause.png")
+    messages = node("Messages", rect((0.5, 0), pivot=(0.5, 1), pos=(0, -12), size=(420, 70)), [
+        {"$type": "PlayerInfoMessageManager", "m_PlayerInfoMessageEvent": ref("UI/Merge/Channels/PlayerInfoMessage.json"),
+         "m_MessagePrefab": ref("UI/Merge/Templates/Message.json", "MergeMessageViewModel"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json")}])
+    warmup = {"$type": "PlayerInfoUIManager", "m_PlayerCache": ref("Data/Metagame/PlayerCache.json")}
+    return node("TopBar", rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, 0), size=(0, 72)),
+                [image("panel_dark.png", "#FFFFFFD0", sliced=True), vm, warmup],
+                [energy, level, currencies, market, options, messages], id="topBar")
+
+
+def main_menu():
+    path = os.path.join(ROOT, "Scenes", "MainMenu.json")
+    scene = json.load(open(path))
+    ui = next(o for o in scene["objects"] if o["name"] == "MainUI")
+    kids = [c for c in ui["children"] if c["name"] != "TopBar"]
+    at = next(i for i, c in enumerate(kids) if c["name"] == "QuitButton")
+    kids.insert(at, top_bar())
+    ui["children"] = kids
+    vm = next(o for o in scene["objects"] if o["name"] == "MainViewModel")
+    main = next(c for c in vm["components"] if c["$type"] == "MainViewModel")
+    main["m_PlayerInfo"] = ref("#topBar", "PlayerInfoViewModel")
+    with open(path, "w") as f:
+        json.dump(scene, f, indent=2)
+        f.write("\n")
+
+
 if __name__ == "__main__":
     results_item()
     results_menu()
+    delivery_item()
+    main_menu()
