@@ -11,6 +11,7 @@ import json, os
 ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
 DARK = "#3A2A1A"
 MID = "#6B5744"
+LIGHT = "#E8DCC4"
 
 
 def rect(amin=(0.5, 0.5), amax=None, pivot=(0.5, 0.5), pos=(0, 0), size=(0, 0)):
@@ -124,10 +125,10 @@ def overlay():
 
 def results_item():
     root = node("ResultsItem", rect(size=(76, 76)), [
-        image("panel_dark.png", "#FFFFFF40", sliced=True),
+        image("panel.png", "#FFFFFFE0", sliced=True),
         {"$type": "MatchResultsPanelItem", "m_Image": ref("#icon", "Image"), "m_Quantity": ref("#qty", "Text")}],
         [node("Icon", rect(size=(58, 58)), [image()], id="icon"),
-         node("Quantity", rect((1, 0), pivot=(1, 0), pos=(-4, 2), size=(60, 24)), [text(20, "#FFFFFF", True, "LowerRight")], id="qty")],
+         node("Quantity", rect((1, 0), pivot=(1, 0), pos=(-4, 2), size=(60, 24)), [text(20, DARK, True, "LowerRight")], id="qty")],
         id="root")
     template("UI/Results/ResultsItem.json", root)
 
@@ -141,7 +142,7 @@ def results_panel(name, id, title_key, y):
          "m_ItemContainerContentRoot": ref(f"#{id}Items", "RectTransform"),
          "m_MatchResultsPanelItem": ref("UI/Results/ResultsItem.json", "MatchResultsPanelItem"),
          "m_RaidResourcesCollection": ref("UI/Data/RaidResources.json")}],
-        [label("Title", title_key, rect((0.5, 1), pivot=(0.5, 1), size=(700, 30)), 24, MID, True),
+        [label("Title", title_key, rect((0.5, 1), pivot=(0.5, 1), size=(700, 30)), 24, LIGHT, True),
          node("Items", rect((0, 0), (1, 1), pos=(0, -18), size=(0, -40)), [grid((76, 76), (10, 10), 8)], id=f"{id}Items")],
         id=id)
 
@@ -194,15 +195,15 @@ def results_menu():
          node("Done", rect((1, 0.5), pivot=(1, 0.5), size=(40, 40)), [image("icon_check.png")], id="mossDone")],
         id="moss")
     moss["components"][1]["m_FullProgressBar"] = ref("#mossBar", "ProgressBar")
-    panel = node("Panel", rect(size=(760, 560)), [image("panel.png", sliced=True, raycast=True)], [
+    panel = node("Panel", rect(size=(760, 560)), [image("panel_dark.png", sliced=True, raycast=True)], [
         node("Title", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -22), size=(700, 52)), [text(44, DARK, True)], id="title"),
-        label("Congrats", "results_congrats", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -76), size=(700, 30)), 22, MID, id="congrats"),
+        label("Congrats", "results_congrats", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -76), size=(700, 30)), 22, LIGHT, id="congrats"),
         results_panel("Gained", "gained", "results_gained", -112),
         results_panel("Lost", "lost", "results_lost", -112),
         moss,
         node("Wait", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 40), size=(300, 56)), [], [
             node("Spinner", rect((0, 0.5), pivot=(0, 0.5), size=(48, 48)), [image("spinner.png")]),
-            label("Label", "results_saving", rect((0, 0.5), pivot=(0, 0.5), pos=(60, 0), size=(240, 48)), 24, MID, align="MiddleLeft")],
+            label("Label", "results_saving", rect((0, 0.5), pivot=(0, 0.5), pos=(60, 0), size=(240, 48)), 24, LIGHT, align="MiddleLeft")],
             id="wait"),
         button("Continue", "continue", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 34), size=(260, 70)), "button_green.png", "results_continue", 30),
     ], id="panel")
@@ -213,6 +214,130 @@ def results_menu():
     root = menu_root("ResultsMenu", vm, [overlay(), panel])
     root["components"].append(end_raid)
     template("UI/Menus/Results.json", root)
+
+
+# ---- the loadout and the gadget collection ----
+
+def arrow(name, id, x, glyph):
+    return node(name, rect((0.5, 0.5), pos=(x, 0), size=(56, 56)), [image("button_grey.png", sliced=True, raycast=True),
+                {"$type": "Button", "Transition": "None"}], [node("Glyph", rect(**FILL), [text(34, "#FFFFFF", True, value=glyph)])], id=id)
+
+
+def gadget_slot(name, id, x, gadget_type, title_key):
+    g = lambda k: f"#{id}{k}"
+    vm = {"$type": "LoadoutGadgetViewModel", "m_GadgetType": gadget_type,
+          "m_MetagameMergeGameCache": ref("Data/Metagame/MergeGameCache.json"),
+          "m_MetagameResourcesRequestor": ref("Data/Metagame/ResourcesRequestor.json"),
+          "m_MetagameBlueprintsRequestor": ref("Data/Metagame/BlueprintsRequestor.json"),
+          "m_GadgetUIDataCollection": ref("UI/Gadgets/GadgetUIDataCollection.json"),
+          "m_GadgetCollection": ref("Gadgets/GadgetCollection.json"),
+          "BlueprintImage": ref(g("Image"), "Image"), "Level": ref(g("Level")), "m_LevelText": ref(g("LevelText"), "Text"),
+          "m_UndiscoveredSprite": ref("UI/Sprites/icon_padlock.png"), "m_GadgetName": ref(g("Name"), "Text"),
+          "m_UndiscoveredText": ref(g("Undiscovered")), "m_InfoButton": ref(g("Info"), "Button"),
+          "m_NextButton": ref(g("Next"), "Button"), "m_PrevButton": ref(g("Prev"), "Button"),
+          "m_ProgressInfoRequestEvent": ref("UI/Channels/ProgressInfo.json")}
+    return node(name, rect((0.5, 0.5), pos=(x, 10), size=(250, 330)), [image("panel_dark.png", "#FFFFFF30", sliced=True), vm], [
+        label("Title", title_key, rect((0.5, 1), pivot=(0.5, 1), pos=(0, -10), size=(240, 30)), 22, MID, True),
+        node("Image", rect((0.5, 0.5), pos=(0, 30), size=(130, 130)), [image()], id=f"{id}Image"),
+        node("Level", rect((0.5, 0.5), pos=(56, 84), size=(74, 34)), [image("button_blue.png", sliced=True)],
+             [node("Text", rect(**FILL), [text(20, "#FFFFFF", True)], id=f"{id}LevelText")], id=f"{id}Level"),
+        node("Name", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 74), size=(240, 32)), [text(26, DARK, True)], id=f"{id}Name"),
+        label("Undiscovered", "undiscovered", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 74), size=(240, 32)), 24, MID, id=f"{id}Undiscovered"),
+        arrow("Prev", f"{id}Prev", -90, "<"), arrow("Next", f"{id}Next", 90, ">"),
+        button("Info", f"{id}Info", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(120, 48)), "button_blue.png", "loadout_info", 22),
+    ], id=id)
+
+
+def loadout_menu():
+    vm = menu_base("LoadoutMenuViewModel", "", m_BackButton=ref("#back", "Button"), m_Transform=ref("#panel", "RectTransform"),
+                   m_LoadoutGadgetSelect=ref("#gadgets", "LoadoutGadgetSelectViewModel"),
+                   m_LoadoutCharSelect=ref("#character", "LoadoutCharSelectViewModel"),
+                   m_MetagamePlayerRequestor=ref("Data/Metagame/PlayerRequestor.json"))
+    vm["m_SortingLayer"] = 10
+    character = node("Character", rect((0.5, 0.5), pos=(-290, 10), size=(250, 330)), [
+        image("panel_dark.png", "#FFFFFF30", sliced=True),
+        {"$type": "LoadoutCharSelectViewModel", "m_NameText": ref("#charName", "Text"), "m_CharacterImage": ref("#charImage", "Image"),
+         "m_PrevButton": ref("#charPrev", "Button"), "m_NextButton": ref("#charNext", "Button"), "m_Selected": ref("#charSelected"),
+         "m_UnlockLevel": ref("#charLocked"), "m_CharacterDataCollection": ref("UI/Data/CharacterUIDataCollection.json"),
+         "m_PlayerCache": ref("Data/Metagame/PlayerCache.json"), "m_BlueprintsCache": ref("Data/Metagame/BlueprintsCache.json")}], [
+        label("Title", "loadout_character", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -10), size=(240, 30)), 22, MID, True),
+        node("Image", rect((0.5, 0.5), pos=(0, 30), size=(140, 140)), [image()], id="charImage"),
+        node("Name", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 74), size=(240, 32)), [text(26, DARK, True)], id="charName"),
+        node("Selected", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 20), size=(44, 44)), [image("icon_check.png")], id="charSelected"),
+        label("Locked", "loadout_locked", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 26), size=(240, 30)), 20, MID, id="charLocked"),
+        arrow("Prev", "charPrev", -90, "<"), arrow("Next", "charNext", 90, ">")], id="character")
+    gadgets = node("Gadgets", rect(**FILL), [
+        {"$type": "LoadoutGadgetSelectViewModel", "m_Gadget1": ref("#slot1", "LoadoutGadgetViewModel"),
+         "m_Gadget2": ref("#slot2", "LoadoutGadgetViewModel"), "m_MetagamePlayerCache": ref("Data/Metagame/PlayerCache.json")}],
+        [gadget_slot("Slot1", "slot1", 0, "Aimable", "loadout_gadget_1"), gadget_slot("Slot2", "slot2", 290, "Aimable", "loadout_gadget_2")],
+        id="gadgets")
+    collection = button("Collection", "collection", rect((0, 0), pivot=(0, 0), pos=(30, 26), size=(220, 60)), "button_blue.png", "loadout_gadgets", 24)
+    collection["components"].append({"$type": "GadgetsViewModel", "m_Button": ref("#collection", "Button"),
+                                     "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")})
+    panel = node("Panel", rect(size=(900, 560)), [image("panel.png", sliced=True, raycast=True)], [
+        label("Title", "loadout_title", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -18), size=(800, 50)), 40, DARK, True),
+        character, gadgets, collection,
+        button("Back", "back", rect((1, 0), pivot=(1, 0), pos=(-30, 26), size=(220, 60)), "button_green.png", "loadout_done", 26)],
+        id="panel")
+    template("UI/Menus/Loadout.json", menu_root("LoadoutMenu", vm, [overlay(), panel]))
+
+
+def gadget_item():
+    vm = {"$type": "GadgetItemViewModel", "m_MetagameResourcesRequestor": ref("Data/Metagame/ResourcesRequestor.json"),
+          "m_MetagameBlueprintsRequestor": ref("Data/Metagame/BlueprintsRequestor.json"),
+          "m_ResourcesCollection": ref("UI/Data/RaidResources.json"),
+          "m_GadgetImage": ref("#img", "Image"), "m_TitleText": ref("#title", "Text"), "m_LevelText": ref("#level", "Text"),
+          "m_InfoButton": ref("#info", "Button"), "m_FragmentImage": ref("#frag", "Image"), "m_FragmentCountText": ref("#fragCount", "Text"),
+          "m_ProgressInfoEvent": ref("UI/Channels/ProgressInfo.json")}
+    root = node("GadgetItem", rect(size=(180, 230)), [image("panel_dark.png", "#FFFFFF30", sliced=True), vm], [
+        node("Image", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -12), size=(100, 100)), [image()], id="img"),
+        node("Title", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -116), size=(170, 28)), [text(20, DARK, True)], id="title"),
+        node("Level", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -144), size=(170, 24)), [text(18, MID)], id="level"),
+        node("Fragment", rect((0, 0), pivot=(0, 0), pos=(12, 12), size=(36, 36)), [image("icon_gear.png")], id="frag"),
+        node("FragmentCount", rect((0, 0), pivot=(0, 0), pos=(52, 12), size=(40, 36)), [text(20, DARK, True, "MiddleLeft")], id="fragCount"),
+        button("Info", "info", rect((1, 0), pivot=(1, 0), pos=(-10, 10), size=(70, 40)), "button_blue.png", "loadout_info", 18)],
+        id="root")
+    template("UI/Loadout/GadgetItem.json", root)
+
+
+def gadgets_menu():
+    vm = menu_base("GadgetMenuViewModel", "", m_BackButton=ref("#back", "Button"), m_GadgetPanel=ref("#content", "GadgetPanelViewModel"),
+                   m_Transform=ref("#panel", "RectTransform"))
+    panel = node("Panel", rect(size=(960, 600)), [image("panel.png", sliced=True, raycast=True)], [
+        label("Title", "gadgets_title", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -18), size=(800, 50)), 40, DARK, True),
+        node("Content", rect((0, 0), (1, 1), pos=(0, -10), size=(-40, -180)), [
+            grid((180, 230), (14, 14), 4),
+            {"$type": "GadgetPanelViewModel", "m_GadgetUIDataCollection": ref("UI/Gadgets/GadgetUIDataCollection.json"),
+             "m_BlueprintsCache": ref("Data/Metagame/BlueprintsCache.json"), "m_ContentRoot": ref("#content", "RectTransform"),
+             "m_GadgetPrefab": ref("UI/Loadout/GadgetItem.json", "GadgetItemViewModel")}], id="content"),
+        button("Back", "back", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 22), size=(220, 60)), "button_green.png", "back", 26)],
+        id="panel")
+    template("UI/Menus/Gadgets.json", menu_root("GadgetsMenu", vm, [overlay(), panel]))
+
+
+def map_tab_entry():
+    path = os.path.join(ROOT, "UI", "Menus", "MapTab.json")
+    doc = json.load(open(path))
+    card = next(c for c in doc["root"]["children"] if c["name"] == "Card")
+    card["children"] = [c for c in card["children"] if c["name"] != "Loadout"]
+    entry = button("Loadout", "loadoutEntry", rect((1, 0), pivot=(1, 0), pos=(-24, 32), size=(200, 84)), "button_blue.png", "loadout_title", 28)
+    entry["components"].append({"$type": "LoadoutEntryViewModel", "m_Button": ref("#loadoutEntry", "Button"),
+                                "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")})
+    card["children"].append(entry)
+    with open(path, "w") as f:
+        json.dump(doc, f, indent=2)
+        f.write("\n")
+
+
+def main_menus_table():
+    path = os.path.join(ROOT, "UI", "Data", "MainMenusUIData.json")
+    table = json.load(open(path))
+    rows = [r for r in table["m_Menus"] if r["MenuType"] not in ("Loadout", "Gadgets")]
+    rows += [{"MenuType": "Loadout", "Menu": ref("UI/Menus/Loadout.json")}, {"MenuType": "Gadgets", "Menu": ref("UI/Menus/Gadgets.json")}]
+    table["m_Menus"] = rows
+    with open(path, "w") as f:
+        json.dump(table, f, indent=2)
+        f.write("\n")
 
 
 # ---- the top bar ----
@@ -302,3 +427,8 @@ if __name__ == "__main__":
     results_menu()
     delivery_item()
     main_menu()
+    loadout_menu()
+    gadget_item()
+    gadgets_menu()
+    main_menus_table()
+    map_tab_entry()

@@ -351,6 +351,12 @@ public class CharacterViewModel : CollectionEntryViewModel
     }
 }
 
+/// <summary>Opens the loadout (the map tab's way to it until the level details have theirs).</summary>
+public class LoadoutEntryViewModel : CollectionEntryViewModel
+{
+    protected override Menus Menu => Menus.Loadout;
+}
+
 /// <summary>Opens the gadget collection.</summary>
 public class GadgetsViewModel : CollectionEntryViewModel
 {
