@@ -154,12 +154,10 @@ public class PlayerInfoViewModel : Component
     }
 }
 
-/// <summary>The energy in the top bar: a bar of its balance against its maximum and the time until it is full.</summary>
-public class PlayerInfoEnergyViewModel : Component
+/// <summary>A view of one balance: redrawn when it is enabled and on every change of the balance.</summary>
+public abstract class PlayerInfoCurrencyViewBase : Component
 {
     [Required] public Currency? m_Currency;
-    [Required] public ProgressBar? m_ProgressBar;
-    public TextBase? m_TimeForFull;
 
     protected override void OnEnable()
     {
@@ -173,7 +171,16 @@ public class PlayerInfoEnergyViewModel : Component
         if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalancedChanged;
     }
 
-    public void OnBalancedChanged(Currency currency)
+    public abstract void OnBalancedChanged(Currency currency);
+}
+
+/// <summary>The energy in the top bar: a bar of its balance against its maximum and the time until it is full.</summary>
+public class PlayerInfoEnergyViewModel : PlayerInfoCurrencyViewBase
+{
+    [Required] public ProgressBar? m_ProgressBar;
+    public TextBase? m_TimeForFull;
+
+    public override void OnBalancedChanged(Currency currency)
     {
         if (m_ProgressBar is null) return;
         m_ProgressBar.MaxValue = currency.MaxBalance;
@@ -186,26 +193,13 @@ public class PlayerInfoEnergyViewModel : Component
 }
 
 /// <summary>The player's level in the top bar (shown from 1) and a bar of the experience between its two thresholds.</summary>
-public class PlayerInfoLevelViewModel : Component
+public class PlayerInfoLevelViewModel : PlayerInfoCurrencyViewBase
 {
     [Required] public ProgressBar? m_ProgressBar;
     public TextBase? m_PlayerLevel;
     [Required] public PlayerLevelData? m_PlayerLevelUIData;
-    [Required] public Currency? m_Currency;
 
-    protected override void OnEnable()
-    {
-        if (m_Currency is null) return;
-        m_Currency.BalancedChanged += OnBalancedChanged;
-        OnBalancedChanged(m_Currency);
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalancedChanged;
-    }
-
-    public void OnBalancedChanged(Currency currency)
+    public override void OnBalancedChanged(Currency currency)
     {
         if (m_PlayerLevelUIData is null || m_ProgressBar is null) return;
         var level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(currency.Balance);
@@ -227,22 +221,9 @@ public class PlayerInfoLevelViewModel : Component
 }
 
 /// <summary>One balance of the top bar: its amount, redrawn on every change.</summary>
-public class PlayerInfoCurrencyViewModel : Component
+public class PlayerInfoCurrencyViewModel : PlayerInfoCurrencyViewBase
 {
-    [Required] public Currency? m_Currency;
     [Required] public TextBase? m_Amount;
 
-    protected override void OnEnable()
-    {
-        if (m_Currency is null) return;
-        m_Currency.BalancedChanged += OnBalancedChanged;
-        OnBalancedChanged(m_Currency);
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalancedChanged;
-    }
-
-    public void OnBalancedChanged(Currency currency) => UIText.Show(m_Amount, currency.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public override void OnBalancedChanged(Currency currency) => UIText.Show(m_Amount, currency.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

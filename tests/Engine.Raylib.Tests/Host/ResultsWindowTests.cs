@@ -91,38 +91,10 @@ public sealed class ResultsWindowTests
 
     private static (Script script, Png shot) Play(string until)
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
-        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-results-{System.Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-results-data-{System.Guid.NewGuid():N}");
         var script = new Script(until);
-        Server.GameServer? server = null;
-        Log.WriteToConsole = false;
-        try
-        {
-            Application.ContentPath = null!;
-            Application.PersistentDataPath = data;
-            EngineRuntime.Reset();
-            QualitySettings.SetLevels(QualitySettings.DefaultNames);
-            using var host = new RaylibHost(new WindowOptions { Frames = 3000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            server = ShippedGame.Boot(script.Frame);
-            host.Run();
-            Assert.Equal(until, script.Reached);
-            var png = Png.Read(shot);
-            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, $"results-{until}.png"), true);
-            return (script, png);
-        }
-        finally
-        {
-            App.EmbeddedServer.Stop(server);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
-            Log.WriteToConsole = true;
-            Application.PersistentDataPath = null!;
-            File.Delete(shot);
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        var png = ShippedGame.Run("results-" + until, script.Frame);
+        Assert.Equal(until, script.Reached);
+        return (script, png);
     }
 
     /// <summary>Pixels of the panel's light paper colour around the screen's centre.</summary>

@@ -22,12 +22,20 @@ public class MenuRaidStarter : Component
 
     [RunTime] public bool m_Started;
     private float m_Elapsed;
+    private Game.UIFramework.MenuManager? m_Menus;
 
     private static readonly Key[] s_LevelKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9 };
 
     protected override void Update()
     {
         if (m_Started || m_LoadLevel is null || m_Level is null) return;
+        // a popup over the tab (the loadout) holds the start until it has closed
+        m_Menus ??= FindFirstOfType<Game.UIFramework.MenuManager>();
+        if (m_Menus is { PopupsPresent: true })
+        {
+            m_Elapsed = 0f;
+            return;
+        }
         for (var i = 0; i < s_LevelKeys.Length; i++)
         {
             if (!Input.GetKeyUp(s_LevelKeys[i])) continue;
