@@ -142,7 +142,7 @@ public partial class MergeGridViewModel
     }
 
     /// <summary>Sells or claims the selected item: its currencies and resources are granted, then the cell is emptied.</summary>
-    private void OnSellMaterial(MaterialUIData _)
+    private void OnSellMaterial(MaterialUIData sold)
     {
         if (m_CurrentSelected is not { } container || container.Item is not { } item || item.Material is not { } material) return;
         foreach (var value in material.CurrencyValues)

@@ -106,7 +106,7 @@ public partial class MergeGridViewModel : Component
     private bool m_LastSpawnPlaced;
 
     /// <summary>When false, taps and drag starts are ignored (the merge menu sets it with its interaction).</summary>
-    [RunTime] public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set; } = true;
 
     public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor?.MergeGameCache;
 
@@ -253,7 +253,7 @@ public partial class MergeGridViewModel : Component
         container.Item = item;
         container.SetItemMaterials(cell, material);
         SetListeners(item);
-        if (animated && m_SpawnPosition.IsAlive()) PlaySpawnAnimation(item);
+        if (animated && m_SpawnPosition is not null && m_SpawnPosition.SceneObject.IsAlive()) PlaySpawnAnimation(item);
         return item;
     }
 
