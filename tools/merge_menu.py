@@ -100,7 +100,7 @@ CURRENCIES = "Data/Metagame/Currencies"
 
 def cell_template():
     write(f"{UI}/Templates/Cell.json", {"$type": "Template", "root": obj("Cell", [
-        rect(size=(72, 72)), image(sprite("cell"), raycast=True), {"$type": "MergeGridContainer"}])})
+        rect(size=(68, 68)), image(sprite("cell"), raycast=True), {"$type": "MergeGridContainer"}])})
 
 
 def item_template(monster=False):
@@ -108,7 +108,7 @@ def item_template(monster=False):
     def mark(name, spr, pos, size=26, oid=None):
         return obj(name, [rect(pos=pos, size=(size, size)), image(sprite(spr))], oid=oid, active=False)
     root = obj("Item", [
-        rect(size=(72, 72)),
+        rect(size=(68, 68)),
         {"$type": "Canvas", "OverrideSorting": True, "SortingOrder": 20, "$id": "canvas"},
         {"$type": "CanvasGroup", "$id": "group"},
         image(None, "#FFFFFF00", raycast=True),
@@ -198,10 +198,10 @@ def menu():
             "m_BlueprintListUpdatedMenuEvent": ch("BlueprintListUpdated"), "m_MergeMonsterCreatedItemEvent": ch("MonsterCreatedItem"),
             "m_MergeSpawnAnimationCompletedEvent": ch("SpawnAnimationCompleted"), "m_OutOfCandyEvent": ch("OutOfCandy"),
             "m_PlayerInfoMessageEvent": ch("PlayerInfoMessage")}
-    board = obj("Board", [rect((0, 1), pivot=(0, 1), pos=(24, -72), size=(708, 552)), image(ui_sprite("panel_dark"), sliced=True), grid], [
-        obj("Cells", [rect((0, 1), pivot=(0, 1), pos=(14, -14), size=(680, 524)),
-                      {"$type": "GridLayoutGroup", "CellSize": [72, 72], "Spacing": [4, 4], "Constraint": "FixedColumnCount", "ConstraintCount": 9}], oid="cells"),
-        obj("Selected", [rect((0, 1), pivot=(0.5, 0.5), pos=(50, -50), size=(80, 80)), image(sprite("selected"))], oid="selected", active=False),
+    board = obj("Board", [rect((0, 1), pivot=(0, 1), pos=(24, -70), size=(672, 528)), image(ui_sprite("panel_dark"), sliced=True), grid], [
+        obj("Cells", [rect((0, 1), pivot=(0, 1), pos=(14, -14), size=(644, 500)),
+                      {"$type": "GridLayoutGroup", "CellSize": [68, 68], "Spacing": [4, 4], "Constraint": "FixedColumnCount", "ConstraintCount": 9}], oid="cells"),
+        obj("Selected", [rect((0, 1), pivot=(0.5, 0.5), pos=(50, -50), size=(76, 76)), image(sprite("selected"))], oid="selected", active=False),
         obj("Pointer", [rect((0, 1), pos=(50, -50), size=(64, 64)),
                         {"$type": "TutorialPointerAnimation", "m_Pointer": ref("#pointerHand")}], [
             obj("Hand", [rect(pos=(0, -40), size=(56, 56)), image(sprite("pointer"))], oid="pointerHand")], oid="pointer", active=False)], oid="board")
@@ -219,7 +219,7 @@ def menu():
     def action(name, key, x, spr, oid):
         return obj(name, [rect((1, 0), pivot=(1, 0), pos=(x, 16), size=(150, 64)), image(ui_sprite(spr), sliced=True), button(), {"$type": "CommonButtonAnimation"}], [
             obj("Label", [fill_rect(4), *text(24, "#FFFFFF", True, key=key)], oid=f"{oid}Label")], oid=oid)
-    details = obj("Details", [rect((1, 1), pivot=(1, 1), pos=(-24, -72), size=(508, 300)), image(ui_sprite("panel"), sliced=True),
+    details = obj("Details", [rect((1, 1), pivot=(1, 1), pos=(-24, -108), size=(540, 272)), image(ui_sprite("panel"), sliced=True),
                               {"$type": "MergeDetailsPanelViewModel",
                                "m_MergeGameCache": ref("Data/Metagame/MergeGameCache.json"), "m_MetagameBlueprintsCache": ref("Data/Metagame/BlueprintsCache.json"),
                                "m_ResourcesCache": ref("Data/Metagame/ResourcesCache.json"), "m_WarmUpUIData": ref(f"{UI}/Data/WarmUp.json"),
@@ -255,7 +255,7 @@ def menu():
     for c in details["children"]:
         if c.get("$id") in ("activate", "remove", "sell"):
             c["active"] = False
-    launcher = obj("Launcher", [rect((1, 1), pivot=(1, 1), pos=(-24, -384), size=(508, 120)), image(ui_sprite("panel_dark"), sliced=True),
+    launcher = obj("Launcher", [rect((1, 1), pivot=(1, 1), pos=(-24, -392), size=(540, 110)), image(ui_sprite("panel_dark"), sliced=True),
                                 {"$type": "MaterialGenerator", "m_SpawnTable": ref(f"{UI}/Data/SpawnTables/Launcher.json"),
                                  "m_AvailableCurrencyStores": [ref(f"{CURRENCIES}/Stabilizer.json")], "m_SpawnMergeGridItem": ch("SpawnMergeGridItem")},
                                 {"$type": "MergeLauncherViewModel", "m_LauncherButton": ref("#launchBtn", "Button"), "m_MergeLauncherItem": ref("#active", "MergeLauncherItem"),
@@ -270,7 +270,7 @@ def menu():
                            {"$type": "MergeLauncherItem", "m_Image": ref("#active", "Image"), "m_RectTransform": ref("#active", "RectTransform"),
                             "DeliveryPosition": ref("#active")}], oid="active", active=False),
             obj("Queue", [rect(size=(0, 0))], oid="queue")])], oid="launcher")
-    storage = obj("Storage", [rect((1, 1), pivot=(1, 1), pos=(-282, -516), size=(250, 92)), image(ui_sprite("panel"), sliced=True, raycast=True), button(),
+    storage = obj("Storage", [rect((1, 1), pivot=(1, 1), pos=(-298, -514), size=(266, 86)), image(ui_sprite("panel"), sliced=True, raycast=True), button(),
                               {"$type": "CanvasGroup"},
                               {"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref(f"{UI}/Data/PlayerLevelUIData.json"),
                                "m_PlayerXP": ref(f"{CURRENCIES}/Experience.json"), "m_ActiveButton": ref("#storage", "Button"), "m_Feature": "Storage"},
@@ -284,7 +284,7 @@ def menu():
         obj("Badge", [rect((1, 1), pos=(-10, -10), size=(36, 36)), image(sprite("empty"), "#FFFFFF")], [
             obj("Text", [fill_rect(), *text(20, "#FFFFFF", True)], oid="badgeText")], oid="badge", active=False)], oid="storage")
     storage["components"][5]["m_StorageImage"] = ref("#storageIcon", "Image")
-    wishlist = obj("WishList", [rect((1, 1), pivot=(1, 1), pos=(-24, -516), size=(250, 92)), image(ui_sprite("panel"), sliced=True, raycast=True), button(),
+    wishlist = obj("WishList", [rect((1, 1), pivot=(1, 1), pos=(-24, -514), size=(266, 86)), image(ui_sprite("panel"), sliced=True, raycast=True), button(),
                                 {"$type": "WishListViewModel", "m_Button": ref("#wishlist", "Button"), "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")}], [
         obj("Icon", [rect((0, 0.5), pivot=(0, 0.5), pos=(12, 0), size=(64, 64)), image(sprite("wishlist"))]),
         obj("Title", [rect((0, 0), (1, 1), pos=(40, 0), size=(-96, 0)), *text(26, INK, True, key="wishlist")])], oid="wishlist")

@@ -171,7 +171,7 @@ public sealed class MonsterWindowTests
     }
 
     /// <summary>The assemblies the executable brings, loaded, as the game's start-up hooks are looked for in them.</summary>
-    private static List<System.Reflection.Assembly> GameAssemblies()
+    internal static List<System.Reflection.Assembly> GameAssemblies()
     {
         var seen = new Dictionary<string, System.Reflection.Assembly>(StringComparer.Ordinal);
         var queue = new Queue<System.Reflection.Assembly>();
