@@ -1,0 +1,297 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Tests.Metagame.Economy;
+using Game.UI.Data;
+using Game.UIFramework;
+using Game.World;
+using Protos;
+using static Game.Tests.Metagame.Economy.EconomyRig;
+
+namespace Game.Tests.MergeBoard;
+
+/// <summary>
+/// The shipped merge menu on a small board, logged in against the stand-in server, driven by the mouse through the real
+/// event system on the stepped frame loop: merges, swaps and moves, drops on the storage and wish-list buttons,
+/// spawns from a generator and from the launcher, and the warm-up clock.
+/// </summary>
+public sealed class MergeGridTests
+{
+    private static readonly string[] TwoBesideOne = { "T1", "T1", "T1", ".", ".", ".", ".", ".", "." };
+
+
+    /// <summary>The menu on a board of its own, logged in.</summary>
+    private sealed class Board : IDisposable
+    {
+        public readonly EconomyRig m_Rig;
+        private readonly HeadlessInput m_Input;
+        public readonly MergeMenuViewModel m_Menu;
+        public readonly List<(MessageType Type, Sprite? Image)> m_Messages = new();
+
+        public MergeGridViewModel Grid => m_Menu.m_MergeGrid!;
+
+        /// <summary>A board of the top-left 3 x 3 cells (row by row, "." for empty) as the seed's protobuf JSON.</summary>
+        private static string Corner(string[] cells, string launcher = "")
+        {
+            var list = new List<string>();
+            for (var i = 0; i < cells.Length; i++)
+            {
+                if (cells[i] == ".") continue;
+                var (id, state) = Parse(cells[i]);
+                list.Add(Cell(i % 3, i / 3, id, state, id.Contains("generator", StringComparison.Ordinal) ? 20 : 0));
+            }
+            return "{\"BoardItems\":[" + string.Join(",", list) + "]" + (launcher.Length > 0 ? ",\"LauncherItemsIDs\":[" + launcher + "]" : "") + "}";
+        }
+
+        // T1 tesla_part_1, S1 slime_part_1, G tesla_generator_1; a suffix b blocked, h hidden, u bubble
+        private static (string Id, MergeGridState State) Parse(string cell)
+        {
+            var state = cell[^1] switch { 'b' => MergeGridState.Blocked, 'h' => MergeGridState.Hidden, 'u' => MergeGridState.Bubble, _ => MergeGridState.Default };
+            var name = state == MergeGridState.Default ? cell : cell[..^1];
+            var id = name == "G" ? "tesla_generator_1" : (name[0] == 'T' ? "tesla_part_" : "slime_part_") + name[1..];
+            return (id, state);
+        }
+
+        private static string Short(string id, MergeGridState state)
+        {
+            var name = id == "tesla_generator_1" ? "G" : (id.StartsWith("tesla", StringComparison.Ordinal) ? "T" : "S") + id[(id.LastIndexOf('_') + 1)..];
+            return name + state switch { MergeGridState.Blocked => "b", MergeGridState.Hidden => "h", MergeGridState.Bubble => "u", _ => "" };
+        }
+
+            public Board(string[] board, string launcher = "", int stabilizer = 40)
+        {
+            m_Rig = new EconomyRig(new Dictionary<string, string>
+            {
+                ["Player"] = $$"""
+                    { "tutorialState": 9, "softCurrencyBalance": 250, "hardCurrencyBalance": 10, "stabilizerCurrencyBalance": {{stabilizer}}, "xpCurrencyBalance": 0,
+                      "ticketCurrencyBalance": 3, "unlockedCharacters": ["scout"], "currentCharacter": "scout" }
+                    """,
+                ["PlayerMergeBoardResponse"] = Corner(board, launcher),
+                ["PlayerWishlistResponse"] = """{ "wishlistItem": ["slime_part_4"] }""",
+            });
+            m_Input = HeadlessInput.Install();
+            m_Input.Mouse.Position = new Vector2(-100, -100);
+            var canvas = new SceneObject("UI").AddComponent<Canvas>();
+            var menu = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Merge.json"), canvas.Transform);
+            menu.SetActive(true);
+            m_Menu = menu.GetComponent<MergeMenuViewModel>()!;
+            // as the menu manager does once the menu has opened
+            m_Menu.SetInteration(true);
+            AssetDatabase.Load<PlayerInfoMessageEvent>("UI/Merge/Channels/PlayerInfoMessage.json").OnEventRaised += (t, i) => m_Messages.Add((t, i));
+            m_Rig.Settle(5);
+            m_Rig.Clear();
+        }
+
+        public void Dispose() => m_Rig.Dispose();
+
+        public string[] View() => Enumerable.Range(0, 9).Select(i =>
+            Grid.GetContainer(i / 3, i % 3)?.Item is { Material: { } m } item ? Short(m.ID, item.MergeGridState) : ".").ToArray();
+
+        public string[] CacheCorner() => Enumerable.Range(0, 9).Select(i =>
+            m_Rig.Boards.MergeGridItems[i / 3 * 9 + i % 3] is { HasMaterial: true } c ? Short(c.MaterialID!, c.MergeGridState) : ".").ToArray();
+
+        public string[] StoredCorner()
+        {
+            var cells = Enumerable.Repeat(".", 9).ToArray();
+            foreach (var item in m_Rig.Stored<PlayerMergeBoardResponse>().BoardItems)
+                if (item.Position.X < 3 && item.Position.Y < 3 && item.ItemID.Length > 0)
+                    cells[item.Position.Y * 3 + item.Position.X] = Short(item.ItemID, (MergeGridState)item.GridState);
+            return cells;
+        }
+
+        public static Vector2 ScreenOf(Transform t) => RectTransformUtility.WorldToScreenPoint(null, t.Position);
+
+        public Vector2 CellOnScreen(int row, int column) => ScreenOf(Grid.GetContainer(row, column)!.Transform);
+
+        /// <summary>Presses on a point, drags in steps to another and lets go there.</summary>
+        public void Drag(Vector2 from, Vector2 to)
+        {
+            m_Input.Mouse.Position = from;
+            m_Rig.Rig.Host.Step();
+            m_Input.Mouse.Press();
+            m_Rig.Rig.Host.Step();
+            for (var k = 1; k <= 6; k++)
+            {
+                m_Input.Mouse.Position = Vector2.Lerp(from, to, k / 6f);
+                m_Rig.Rig.Host.Step();
+            }
+            m_Input.Mouse.Release();
+            m_Rig.Rig.Host.Step();
+        }
+
+        public void Click(Vector2 at)
+        {
+            m_Input.Mouse.Position = at;
+            m_Rig.Rig.Host.Step();
+            m_Input.Mouse.Press();
+            m_Rig.Rig.Host.Step();
+            m_Input.Mouse.Release();
+            m_Rig.Rig.Host.Step();
+        }
+
+        /// <summary>Lets the animations end and the cache's notification come back.</summary>
+        public void Settle() => m_Rig.Settle(40);
+    }
+
+    public static TheoryData<string, string[], string[]> Drops => new()
+    {
+        // the source is dragged from the bottom-right cell onto the top-middle one
+        { "the left neighbour is the third even when the right one is identical too; the hidden cell beside the target is revealed",
+            new[] { "T1", "T1", "T1", ".", "S1h", ".", ".", ".", "T1" }, new[] { ".", "T2", "T1", ".", "S1b", ".", ".", ".", "." } },
+        { "a blocked third takes part", new[] { "T1b", "T1", ".", ".", ".", ".", ".", ".", "T1" }, new[] { ".", "T2", ".", ".", ".", ".", ".", ".", "." } },
+        { "a hidden third does not: the identical items swap in place", new[] { "T1h", "T1", ".", ".", ".", ".", ".", ".", "T1" }, new[] { "T1h", "T1", ".", ".", ".", ".", ".", ".", "T1" } },
+        { "a bubble does not", new[] { "T1u", "T1", ".", ".", ".", ".", ".", ".", "T1" }, new[] { "T1u", "T1", ".", ".", ".", ".", ".", ".", "T1" } },
+        { "the top level merges no further", new[] { "T8", "T8", ".", ".", ".", ".", ".", ".", "T8" }, new[] { "T8", "T8", ".", ".", ".", ".", ".", ".", "T8" } },
+        { "another material swaps places", new[] { "S1", "S1", ".", ".", ".", ".", ".", ".", "T1" }, new[] { "S1", "T1", ".", ".", ".", ".", ".", ".", "S1" } },
+        { "a blocked item dragged does nothing", new[] { "T1", "T1", ".", ".", ".", ".", ".", ".", "T1b" }, new[] { "T1", "T1", ".", ".", ".", ".", ".", ".", "T1b" } },
+        { "a blocked target does not swap", new[] { ".", "S1b", ".", ".", ".", ".", ".", ".", "T1" }, new[] { ".", "S1b", ".", ".", ".", ".", ".", ".", "T1" } },
+        { "an empty target takes the item", new[] { ".", ".", ".", ".", ".", ".", ".", ".", "T1" }, new[] { ".", "T1", ".", ".", ".", ".", ".", ".", "." } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_drop_on_a_cell_merges_three_swaps_or_moves_and_the_cache_and_the_server_follow(string why, string[] board, string[] expected)
+    {
+        using var t = new Board(board);
+        t.Drag(t.CellOnScreen(2, 2), t.CellOnScreen(0, 1));
+        t.Settle();
+        Assert.True(expected.SequenceEqual(t.View()), $"{why}: the view shows {string.Join(" ", t.View())}");
+        Assert.Equal(expected, t.CacheCorner());
+        Assert.Equal(expected, t.StoredCorner());
+        Assert.Empty(t.m_Rig.Rig.Errors);
+    }
+
+    [Fact]
+    public void A_merge_runs_its_moves_for_a_third_of_a_second_with_the_effect_then_selects_the_new_item()
+    {
+        using var t = new Board(TwoBesideOne);
+        var selected = new List<string?>();
+        AssetDatabase.Load<MaterialSelectEvent>("UI/Merge/Channels/MaterialSelected.json").OnEventRaised += (m, _) => selected.Add(m?.ID);
+        t.Drag(t.CellOnScreen(0, 2), t.CellOnScreen(0, 1));
+        Assert.NotNull(EngineObject.FindAllOfType<UIParticleRenderer>().FirstOrDefault(r => r.System?.ParticleCount > 0));
+        t.m_Rig.Rig.Host.StepSeconds(0.25);
+        Assert.Equal("tesla_part_1", t.Grid.GetContainer(0, 1)!.Item!.Material!.ID);
+        t.m_Rig.Rig.Host.StepSeconds(0.1);
+        Assert.Equal("tesla_part_2", t.Grid.GetContainer(0, 1)!.Item!.Material!.ID);
+        Assert.Equal("tesla_part_2", selected[^1]);
+        t.Settle();
+        Assert.Equal(new[] { ".", "T2", ".", ".", ".", ".", ".", ".", "." }, t.StoredCorner());
+    }
+
+    public enum Target { Storage, WishList, OutsideTheBoard }
+
+    [Theory]
+    [InlineData(Target.Storage)]
+    [InlineData(Target.WishList)]
+    [InlineData(Target.OutsideTheBoard)]
+    public void A_drop_off_the_board_stores_the_item_offers_it_for_the_wish_list_or_puts_it_back(Target target)
+    {
+        using var t = new Board(TwoBesideOne);
+        var shown = new List<(Menus, object?)>();
+        AssetDatabase.Load<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").OnEventRaised += (m, p) => shown.Add((m, p));
+        var to = target switch
+        {
+            Target.Storage => Board.ScreenOf(t.Grid.m_Storage!.Transform),
+            Target.WishList => Board.ScreenOf(t.Grid.m_WishList!.Transform),
+            _ => new Vector2(700, Screen.Height - 30), // the top bar right of its buttons
+        };
+        t.Drag(t.CellOnScreen(0, 0), to);
+        t.Settle();
+        var item = t.Grid.GetContainer(0, 0)!.Item;
+        if (target == Target.Storage)
+        {
+            Assert.Null(item);
+            Assert.Equal("tesla_part_1", t.m_Rig.Boards.StorageGridItems[0]!.MaterialID);
+            Assert.Equal("tesla_part_1", t.m_Rig.Stored<PlayerStorageBoardResponse>().StorageItems.Single(s => s.StorageIndex == 0).ItemID);
+            Assert.Equal(new[] { ".", "T1", "T1", ".", ".", ".", ".", ".", "." }, t.StoredCorner());
+            return;
+        }
+        Assert.NotNull(item);
+        Assert.Equal(Vector3.Zero, item!.Transform.LocalPosition);
+        Assert.Equal(target == Target.WishList ? new[] { Menus.Wishlist } : Array.Empty<Menus>(), shown.Select(s => s.Item1));
+        Assert.Empty(t.m_Rig.Routes());
+    }
+
+    [Fact]
+    public void A_generator_tapped_twice_spawns_into_the_nearest_empty_cell_and_charges_its_energy_once()
+    {
+        using var t = new Board(new[] { "G", "T1", ".", "T1", ".", ".", ".", ".", "." });
+        var generator = t.Grid.GetContainer(0, 0)!.Item!;
+        generator.MaterialGenerator!.RandomValue = () => 0.5f; // not blocked, no wish-list item, the first table entry
+        t.Click(t.CellOnScreen(0, 0));
+        t.Click(t.CellOnScreen(0, 0));
+        t.Settle();
+        // (1,1) is nearer to the generator than (0,2)
+        Assert.Equal(new[] { "G", "T1", ".", "T1", "T1", ".", ".", ".", "." }, t.View());
+        Assert.Equal(39, t.m_Rig.Player.Stablizer!.Balance);
+        Assert.Equal(19, t.Grid.GetContainer(0, 0)!.Item!.SpawnCount);
+        Assert.Equal(new[] { "G", "T1", ".", "T1", "T1", ".", ".", ".", "." }, t.StoredCorner());
+    }
+
+    [Fact]
+    public void A_generator_without_energy_shows_the_message_and_spends_no_charge()
+    {
+        using var t = new Board(new[] { "G", ".", ".", ".", ".", ".", ".", ".", "." }, stabilizer: 0);
+        t.Click(t.CellOnScreen(0, 0));
+        t.Click(t.CellOnScreen(0, 0));
+        t.Settle();
+        Assert.Equal(MessageType.NoStablizer, Assert.Single(t.m_Messages).Type);
+        Assert.Equal(20, t.Grid.GetContainer(0, 0)!.Item!.SpawnCount);
+        Assert.Empty(t.m_Rig.Routes());
+    }
+
+    [Fact]
+    public void The_launcher_launches_the_newest_entry_and_the_entry_leaves_the_queue_even_when_the_board_is_full_afterwards()
+    {
+        using var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." }, "\"slime_part_2\",\"tesla_part_3\"");
+        var launcher = t.m_Menu.SceneObject.GetComponentInChildren<MergeLauncherViewModel>()!;
+        launcher.m_MaterialGenerator!.RandomValue = () => 0.5f;
+        Assert.Equal("tesla_part_3", launcher.m_MergeLauncherItem!.Material!.ID);
+        Assert.Single(launcher.QueueViews);
+        launcher.m_LauncherButton!.Press();
+        t.Settle();
+        Assert.Equal(new[] { "slime_part_2" }, t.m_Rig.Boards.LauncherGridItems.Select(i => i.MaterialID));
+        // nearest to the launcher: the board's right end
+        Assert.Contains(t.Grid.GridItems, c => c.Item?.Material?.ID == "tesla_part_3" && c.ColumnIndex == MetagameMergeGameCache.Columns - 1);
+        Assert.Equal(new[] { "slime_part_2" }, t.m_Rig.Stored<PlayerMergeBoardResponse>().LauncherItemsIDs);
+        Assert.Equal("slime_part_2", launcher.m_MergeLauncherItem.Material!.ID);
+    }
+
+    [Fact]
+    public void A_launch_onto_a_full_board_shows_the_board_full_message_and_keeps_the_queue()
+    {
+        using var t = new Board(TwoBesideOne);
+        for (var i = 0; i < MetagameMergeGameCache.Rows * MetagameMergeGameCache.Columns; i++)
+            t.m_Rig.Boards.SetMaterialAt(GridType.Merge, i, new MergeGridCacheItem { MaterialID = "tesla_part_8" });
+        t.m_Rig.Boards.AddMaterialToLauncher(new MergeGridCacheItem { MaterialID = "tesla_part_1" });
+        t.Grid.PopulateGrid();
+        var launcher = t.m_Menu.SceneObject.GetComponentInChildren<MergeLauncherViewModel>()!;
+        launcher.BuildQueueViews();
+        launcher.m_LauncherButton!.Press();
+        t.m_Rig.Settle(5);
+        Assert.Single(t.m_Rig.Boards.LauncherGridItems);
+        Assert.Equal(MessageType.BoardFull, Assert.Single(t.m_Messages).Type);
+    }
+
+    [Fact]
+    public void The_warm_up_clock_ticks_every_five_seconds_of_game_time_with_the_seconds_since_its_last_tick()
+    {
+        using var t = new Board(TwoBesideOne);
+        var ticks = new List<int>();
+        AssetDatabase.Load<IntEvent>("UI/Merge/Channels/UpdateWarmUpTimers.json").OnEventRaised += ticks.Add;
+        var now = 1_000_000L;
+        t.m_Rig.Player.Now = () => now;
+        t.m_Rig.Player.UpdateWarmUpTime = now;
+        now += 720; // twelve minutes away from the board
+        t.m_Rig.Rig.Host.StepSeconds(4.9);
+        Assert.Empty(ticks);
+        t.m_Rig.Rig.Host.StepSeconds(0.2);
+        Assert.Equal(new[] { 720 }, ticks);
+        now += 5;
+        t.m_Rig.Rig.Host.StepSeconds(5);
+        Assert.Equal(new[] { 720, 5 }, ticks);
+    }
+}
