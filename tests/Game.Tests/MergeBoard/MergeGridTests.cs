@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Foundation;
 using Game.Metagame;
 using Game.Tests.Metagame.Economy;
+using Game.MergeGame;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
@@ -82,6 +83,9 @@ public sealed class MergeGridTests
             m_Menu.SetInteration(true);
             AssetDatabase.Load<PlayerInfoMessageEvent>("UI/Merge/Channels/PlayerInfoMessage.json").OnEventRaised += (t, i) => m_Messages.Add((t, i));
             m_Rig.Settle(5);
+            // no bubble or by-product after a merge unless a test asks for one
+            foreach (var c in Grid.GridItems)
+                if (c.Item?.MaterialGenerator is { } g) g.RandomValue = () => 0.99f;
             m_Rig.Clear();
         }
 
@@ -293,5 +297,87 @@ public sealed class MergeGridTests
         now += 5;
         t.m_Rig.Rig.Host.StepSeconds(5);
         Assert.Equal(new[] { 720, 5 }, ticks);
+    }
+
+    public static TheoryData<string[], string, int> HintBoards => new()
+    {
+        { new[] { "T1", "T1", ".", ".", ".", ".", ".", ".", "." }, "", 0 },
+        { new[] { "T1", "T1", "T1", ".", ".", ".", ".", ".", "." }, "tesla_part_1", 3 },
+        { new[] { "T1", "T1", "T1", "T1", "T1", ".", ".", ".", "." }, "tesla_part_1", 3 },
+        { new[] { "T1", "T1", "T1h", "T1u", ".", ".", ".", ".", "." }, "", 0 },
+        { new[] { "S1", "T1", "S1", "T1", "S1", "T1", ".", ".", "." }, "slime_part_1", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HintBoards))]
+    public void Hints_mark_three_items_of_the_material_with_the_most_candidates_first_met_in_index_order(string[] board, string material, int marks)
+    {
+        using var t = new Board(board);
+        var hinted = t.Grid.GridItems.Where(c => c.Item?.m_Hint?.ActiveSelf == true).Select(c => c.Item!.Material!.ID).ToList();
+        Assert.Equal(marks, hinted.Count);
+        Assert.All(hinted, id => Assert.Equal(material, id));
+    }
+
+    public static TheoryData<string, MergeGridCacheItem, string, int, bool> Selections => new()
+    {
+        { "a warming backpack offers to skip at the price of the first row that covers the time left",
+            new() { MaterialID = "tesla_backpack_1", WarmUpTime = 100 }, "skip", 3, false },
+        { "a warm-up longer than the last row costs the last row's price", new() { MaterialID = "tesla_backpack_1", WarmUpTime = 3610 }, "skip", 15, false },
+        { "a bubble offers to pop at its own price and to be removed", new() { MaterialID = "tesla_part_3", MergeGridState = MergeGridState.Bubble, WarmUpTime = 50 }, "pop", 3, true },
+        { "a closed backpack sells", new() { MaterialID = "tesla_backpack_1", MergeItemState = MergeItemState.Closed }, "sell", 5, false },
+        { "a coin claims its currency", new() { MaterialID = "soft_coins_small" }, "claim", 20, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void The_details_panel_offers_the_action_and_the_price_of_the_selected_cell(string why, MergeGridCacheItem cell, string label, int amount, bool removable)
+    {
+        using var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." });
+        t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, cell);
+        t.Grid.PopulateGrid();
+        var panel = t.m_Menu.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        Assert.Equal(TextUtils.GetLocalized("select_tile_message"), panel.m_UndiscoveredText!.Text);
+        t.Grid.SelectItem(t.Grid.GetContainer(0, 0)!.Item);
+        var sell = panel.m_SellButton!;
+        Assert.True(sell.SceneObject.ActiveSelf, why);
+        Assert.Equal(TextUtils.GetLocalized(label), sell.m_Label!.Text);
+        Assert.Equal(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), sell.m_SellValue!.Text);
+        Assert.Equal(removable, panel.m_RemoveButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Paying_to_skip_ends_the_warm_up_and_saves_the_cell_and_too_little_before_the_market_opens_shows_no_money()
+    {
+        using var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." });
+        t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, new MergeGridCacheItem { MaterialID = "tesla_backpack_1", WarmUpTime = 100 });
+        t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 1, new MergeGridCacheItem { MaterialID = "tesla_backpack_1", WarmUpTime = 3000 });
+        t.Grid.PopulateGrid();
+        var panel = t.m_Menu.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        t.Grid.SelectItem(t.Grid.GetContainer(0, 0)!.Item);
+        panel.m_SellButton!.Button!.Press();
+        t.Settle();
+        Assert.Equal(7, t.m_Rig.Player.HardCurrency!.Balance);
+        Assert.Equal(0, t.Grid.GetContainer(0, 0)!.Item!.WarmUpTime);
+        Assert.Equal(0, t.m_Rig.Stored<PlayerMergeBoardResponse>().BoardItems.Single(i => i.Position.X == 0 && i.Position.Y == 0).ExpirationTime);
+        // 15 gems for the long warm-up, 7 held
+        t.Grid.SelectItem(t.Grid.GetContainer(0, 1)!.Item);
+        panel.m_SellButton.Button.Press();
+        Assert.Equal(7, t.m_Rig.Player.HardCurrency.Balance);
+        Assert.Equal(MessageType.NoMoney, Assert.Single(t.m_Messages).Type);
+        Assert.Equal(3000, t.Grid.GetContainer(0, 1)!.Item!.WarmUpTime);
+    }
+
+    [Fact]
+    public void After_a_merge_draws_under_the_chances_place_a_bubble_of_the_new_material_and_then_a_by_product_in_the_nearest_empty_cells()
+    {
+        using var t = new Board(new[] { "T2", "T2", "T2", ".", ".", ".", ".", ".", "." });
+        t.Grid.GetContainer(0, 1)!.Item!.MaterialGenerator!.RandomValue = () => 0f;
+        t.Drag(t.CellOnScreen(0, 2), t.CellOnScreen(0, 1));
+        t.Settle();
+        // three empty cells lie as near; the lowest index takes the bubble, and once the bubble is on the board a
+        // by-product (the Tesla scrap, "Ssmall" here) follows into the next one
+        var expected = new[] { "T3u", "T3", "Ssmall", ".", ".", ".", ".", ".", "." };
+        Assert.Equal(expected, t.View());
+        Assert.Equal(expected, t.StoredCorner());
     }
 }
