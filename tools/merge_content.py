@@ -125,7 +125,7 @@ def main():
             nxt = f"{tech}_generator_{level + 1}" if level < 3 else None
             update(f"{tech}_generator_{level}", **{"m_ChainType": "TypeBackpack", "$type": "MaterialUIData", "m_OverrideColor": colour,
                    "m_Sprite": sprite(f"{tech}_generator_{level}"), "m_MergeParticleSystem": effect[tech], "m_Level": level, "m_TechnologyType": tt,
-                   "m_TechnologyChainIndex": "Secondary", "m_MergesInto": mat(nxt) if nxt else None, "m_SpawnCount": 20 + 10 * level,
+                   "m_TechnologyChainIndex": "Primary", "m_MergesInto": mat(nxt) if nxt else None, "m_SpawnCount": 20 + 10 * level,
                    "m_SpawnTable": parts if level == 1 else rich, "m_ProbBubble": 0.0, "m_WarmupTime": 0,
                    "m_MarketCost": [money("hard", 5 * level)], "m_OrderSellValue": money("soft", 20 * level)})
             nxt = f"{tech}_backpack_{level + 1}" if level < 3 else None
@@ -148,7 +148,7 @@ def main():
                 nxt = f"{kind}_{tech}_{SIZES[level]}" if level < 3 else None
                 values = {"m_ResourceValues": [{"Resource": ref(resource), "Amount": 3 ** (level - 1)}]} if resource else {"m_CurrencyValues": [money("soft", 2 * 3 ** (level - 1))]}
                 update(f"{kind}_{tech}_{size}", **{"m_OverrideColor": colour, "m_Sprite": sprite(f"{kind}_{tech}_{size}"), "m_MergeParticleSystem": effect[tech],
-                       "m_Level": level, "m_TechnologyType": tt, "m_TechnologyChainIndex": "Primary", "m_MergesInto": mat(nxt) if nxt else None,
+                       "m_Level": level, "m_TechnologyType": tt, "m_TechnologyChainIndex": "Secondary", "m_MergesInto": mat(nxt) if nxt else None,
                        "m_ProbBubble": 0.0, "m_MarketCost": [money("soft", 10 * level)], "m_OrderSellValue": money("soft", 5 * level), **values})
 
     for kind, (cur, amounts, chain) in {"soft_coins": ("soft", (20, 60, 180), "SoftCurrency"), "hard_gems": ("hard", (1, 3, 9), "HardCurrency"),
@@ -163,6 +163,14 @@ def main():
     for kind in ("fragment_arc_thrower", "fragment_slime_tongue", "fragment_tesla_boots", "fragment_time_dilation", "fragment_automaton",
                  "token_locksmith", "token_acrobat", "token_xray_technician"):
         update(kind, **{"m_Sprite": sprite(kind), "m_Level": 1, "m_CurrencyValues": [money("soft", 25)], "m_ProbBubble": 0.0, "m_OrderSellValue": money("soft", 30)})
+
+    # the pictures of the currencies where they are paid out or asked for
+    for name, pic in (("SoftCurrency", "soft_coins_small"), ("HardCurrency", "hard_gems_small"), ("Stabilizer", "stabilizer_small"),
+                      ("Experience", "experience"), ("Tickets", "token_locksmith")):
+        path = f"Data/Metagame/Currencies/{name}.json"
+        data = read(path)
+        data["m_DeliverSprite"] = sprite(pic)
+        write(path, data)
 
     # the collection, chain by chain in ascending level
     order = []

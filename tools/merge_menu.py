@@ -157,12 +157,51 @@ def small_templates():
         obj("Text", [rect((0, 0), (1, 1), pos=(30, 0), size=(-90, -12)), *text(24, INK, True, wrap=True)], oid="text")])})
     write(f"{UI}/Templates/MaterialItem.json", {"$type": "Template", "root": obj("MaterialItem", [
         rect(size=(56, 56)), image(sprite("cell"), raycast=True), button(),
-        {"$type": "MaterialItemViewModel", "m_Button": ref("#root", "Button"), "m_Image": ref("#pic", "Image"), "m_Useable": ref("#use", "MaterialUseableViewModel"),
+        {"$type": "MaterialItemViewModel", "m_Button": ref("#root", "Button"), "m_ItemImage": ref("#pic", "Image"), "Useable": ref("#use", "MaterialUseableViewModel"),
          "m_MaterialInfoEvent": ref("UI/Channels/MaterialInfo.json")}], [
         obj("Picture", [fill_rect(4), image(None)], oid="pic"),
         obj("Useable", [rect(pos=(-18, -18), size=(18, 18)), image(sprite("useable")),
                         {"$type": "MaterialUseableViewModel", "m_UseableImage": ref("#use", "Image"), "m_Useable": sprite("useable"),
                          "m_UseableComplete": sprite("useable_complete"), "m_Default": sprite("useable")}], oid="use")], oid="root")})
+
+
+def level_menu():
+    write(f"{UI}/Templates/MaterialLevelItem.json", {"$type": "Template", "root": obj("MaterialLevelItem", [
+        rect(size=(96, 132)),
+        {"$type": "MaterialLevelItemViewModel", "m_NewImage": ref("#pic", "Image"), "m_ArrowImage": ref("#arrow"), "m_Background": ref("#highlight"),
+         "m_LevelText": ref("#level", "Text"), "m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"),
+         "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json")}], [
+        obj("Highlight", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, 0), size=(96, 96)), image(sprite("selected"))], oid="highlight", active=False),
+        obj("Back", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -6), size=(84, 84)), image(sprite("cell"))], [
+            obj("Picture", [fill_rect(6), image(sprite("hidden"))], oid="pic")]),
+        obj("Arrow", [rect((1, 1), pivot=(0.5, 0.5), pos=(8, -48), size=(20, 20)), image(ui_sprite("icon_attention"), "#6B5744")], oid="arrow"),
+        obj("Level", [rect((0, 0), (1, 0), pivot=(0.5, 0), pos=(0, 4), size=(0, 30)), *text(22, BROWN, True)], oid="level")])})
+    panel = obj("Panel", [rect(size=(900, 460)), image(ui_sprite("panel"), sliced=True, raycast=True),
+                          {"$type": "MaterialLevelPanelViewModel", "m_ContentRoot": ref("#chain"), "m_MaterialPrefab": ref(f"{UI}/Templates/MaterialLevelItem.json"),
+                           "m_MaterialCollection": ref(f"{UI}/Data/MaterialCollection.json"), "m_MergeGameCache": ref("Data/Metagame/MergeGameCache.json"),
+                           "m_TitleText": ref("#title", "Text"), "m_LevelText": ref("#level", "Text"), "m_MaterialImage": ref("#picture", "Image"),
+                           "m_Stockpile": ref("#stockpile"), "m_StockpileContentRoot": ref("#stockpileRoot"), "m_StockPilePrefab": ref(f"{UI}/Templates/MaterialItem.json")}], [
+        obj("PictureBack", [rect((0, 1), pivot=(0, 1), pos=(28, -28), size=(120, 120)), image(sprite("cell"))], [
+            obj("Picture", [fill_rect(8), image(None)], oid="picture")]),
+        obj("Title", [rect((0, 1), (1, 1), pivot=(0, 1), pos=(168, -36), size=(-260, 44)), *text(34, INK, True, align="MiddleLeft")], oid="title"),
+        obj("Level", [rect((0, 1), (1, 1), pivot=(0, 1), pos=(168, -84), size=(-260, 34)), *text(26, BROWN, False, align="MiddleLeft")], oid="level"),
+        obj("Chain", [rect((0, 0), (1, 0), pivot=(0.5, 0), pos=(0, 110), size=(-56, 140)),
+                      {"$type": "HorizontalLayoutGroup", "Spacing": 14, "ChildAlignment": "MiddleCenter", "ChildControlWidth": False, "ChildControlHeight": False,
+                       "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}], oid="chain"),
+        obj("Stockpile", [rect((0, 0), (1, 0), pivot=(0.5, 0), pos=(0, 30), size=(-56, 64))], [
+            obj("Content", [fill_rect(), {"$type": "HorizontalLayoutGroup", "Spacing": 8, "ChildAlignment": "MiddleCenter", "ChildControlWidth": False,
+                                           "ChildControlHeight": False, "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}], oid="stockpileRoot")],
+            oid="stockpile", active=False),
+        obj("Back", [rect((1, 1), pivot=(1, 1), pos=(-20, -20), size=(64, 64)), image(ui_sprite("button_red"), sliced=True), button(),
+                     {"$type": "CommonButtonAnimation"}], [obj("Glyph", [fill_rect(12), image(ui_sprite("icon_cross"))])], oid="back")], oid="panel")
+    root = obj("MaterialLevel", [rect((0, 0), (1, 1), size=(0, 0)), {"$type": "Canvas"}, {"$type": "CanvasGroup"},
+                                 {"$type": "MaterialLevelMenuViewModel", "CanvasGroup": ref("#root", "CanvasGroup"), "Canvas": ref("#root", "Canvas"),
+                                  "m_MenuType": "PopupLevel2", "CloseMenuEvent": ref("UI/Channels/CloseMenu.json"),
+                                  "ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json"), "ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"),
+                                  "m_BackButton": ref("#back", "Button"), "m_MaterialLevelPanel": ref("#panel", "MaterialLevelPanelViewModel"),
+                                  "m_Transform": ref("#panel", "RectTransform")}],
+               [obj("Dim", [fill_rect(), image(None, "#000000A0", raycast=True)]), panel], oid="root")
+    write("UI/Menus/MaterialLevel.json", {"$type": "Template", "root": root})
 
 
 def counter(name, currency, icon, x):
@@ -320,6 +359,7 @@ def main():
     item_template()
     item_template(monster=True)
     small_templates()
+    level_menu()
     menu()
 
 

@@ -9,34 +9,6 @@ using Game.UIFramework;
 
 namespace Game.UI.Data;
 
-/// <summary>A material's picture as a button that opens its information, with its use mark.</summary>
-public class MaterialItemViewModel : Component
-{
-    public Button? m_Button;
-    public Image? m_Image;
-    public MaterialUseableViewModel? m_Useable;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-
-    [RunTime] public MaterialUIData? m_Material;
-
-    public MaterialUIData? Material => m_Material;
-
-    protected override void Awake() => m_Button?.OnClick.AddListener(() => { if (m_Material is not null) m_MaterialInfoEvent?.RaiseEvent(m_Material); });
-
-    public void Init(MaterialUIData material, bool interactable)
-    {
-        m_Material = material;
-        if (m_Image is not null) m_Image.Sprite = material.Sprite;
-        if (m_Button is not null) m_Button.Interactable = interactable;
-    }
-
-    public GridUseState GridUseState
-    {
-        get => m_Useable?.GridUseState ?? GridUseState.Default;
-        set { if (m_Useable is not null) m_Useable.GridUseState = value; }
-    }
-}
-
 /// <summary>
 /// The panel beside the board that describes the selected cell and offers its actions: sell or claim, open a closed
 /// backpack or booster, pay to skip a warm-up or pop a bubble, remove a bubble, and open the material's information.

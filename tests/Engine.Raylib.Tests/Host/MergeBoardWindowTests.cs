@@ -11,7 +11,7 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 public sealed class MergeBoardWindowTests
 {
-    private sealed class Script
+    private sealed class Script(bool info)
     {
         private int m_Step;
         private float m_QuitAt = float.MaxValue;
@@ -45,6 +45,18 @@ public sealed class MergeBoardWindowTests
                     Items = m_Grid.GridItems.Count(c => c.Item is not null);
                     m_Step++;
                     break;
+                case 2 when info:
+                    // the Tesla part's details, then its information: the chain's popup
+                    m_Grid!.SelectItem(m_Grid.GetContainer(0, 1)!.Item);
+                    m_Grid.SceneObject.GetComponentInParent<MergeMenuViewModel>()!.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!.m_InfoButton!.Press();
+                    m_Step = 10;
+                    break;
+                case 10:
+                    if (EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu is not MaterialLevelMenuViewModel level || !level.CanvasGroup!.Interactable) return;
+                    Merged = level.m_MaterialLevelPanel!.m_MaterialUIData!.ID;
+                    m_QuitAt = Time.TimeSinceStart + 0.1f;
+                    m_Step++;
+                    break;
                 case 2:
                     {
                         // the Tesla part below the generator onto the one right of it; the third lies right of the target
@@ -63,7 +75,7 @@ public sealed class MergeBoardWindowTests
                         break;
                     }
                 default:
-                    Merged = m_Grid!.GetContainer(0, 1)?.Item?.Material?.ID;
+                    if (!info) Merged = m_Grid!.GetContainer(0, 1)?.Item?.Material?.ID;
                     break;
             }
         }
@@ -82,14 +94,14 @@ public sealed class MergeBoardWindowTests
         return sum / Math.Max(1, n);
     }
 
-    [SkippableFact]
-    public void The_merge_tab_shows_the_board_and_three_items_merge_under_the_effect()
+    /// <summary>Boots the shipped game in the window, plays the script and reads the last frame.</summary>
+    private static (Script script, Png shot) Play(bool info, string keepAs)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-merge-{System.Guid.NewGuid():N}.png");
         var data = Path.Combine(Path.GetTempPath(), $"raidmerge-merge-data-{System.Guid.NewGuid():N}");
-        var script = new Script();
+        var script = new Script(info);
         Server.GameServer? server = null;
         Log.WriteToConsole = false;
         try
@@ -108,16 +120,9 @@ public sealed class MergeBoardWindowTests
             server = App.EmbeddedServer.Start();
             App.Boot.LoadFirstScene();
             host.Run();
-
-            Assert.True(script.Items > 40, $"the board showed {script.Items} items");
-            Assert.True(script.Particles > 0, "no merge particle was alive at the screenshot");
             var png = Png.Read(shot);
-            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "merge-board.png"), true);
-            // the board's dark panel and mostly hidden cells fill the left of the screen, the details panel's cream the top right
-            Assert.True(Brightness(png, 0.05f, 0.2f, 0.5f, 0.8f) < Brightness(png, 0.62f, 0.2f, 0.95f, 0.45f) - 60);
-            // the Tesla parts fly into the target's cell: its colours are blue, not the cell's cream
-            var (tx, ty) = script.TargetOnScreen;
-            Assert.True(Brightness(png, (tx - 12) / png.Width, (ty - 12) / png.Height, (tx + 12) / png.Width, (ty + 12) / png.Height) < 200);
+            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, keepAs), true);
+            return (script, png);
         }
         finally
         {
@@ -128,5 +133,28 @@ public sealed class MergeBoardWindowTests
             File.Delete(shot);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    [SkippableFact]
+    public void The_merge_tab_shows_the_board_and_three_items_merge_under_the_effect()
+    {
+        var (script, png) = Play(false, "merge-board.png");
+        Assert.True(script.Items > 40, $"the board showed {script.Items} items");
+        Assert.True(script.Particles > 0, "no merge particle was alive at the screenshot");
+        // the board's dark panel and mostly hidden cells fill the left of the screen, the details panel's cream the top right
+        Assert.True(Brightness(png, 0.05f, 0.2f, 0.5f, 0.8f) < Brightness(png, 0.62f, 0.2f, 0.95f, 0.45f) - 60);
+        // the Tesla parts fly into the target's cell: its colours are blue, not the cell's cream
+        var (tx, ty) = script.TargetOnScreen;
+        Assert.True(Brightness(png, (tx - 12) / png.Width, (ty - 12) / png.Height, (tx + 12) / png.Width, (ty + 12) / png.Height) < 200);
+    }
+
+    [SkippableFact]
+    public void The_details_panels_information_button_opens_the_chain_of_the_selected_item_over_the_board()
+    {
+        var (script, png) = Play(true, "merge-level.png");
+        Assert.Equal("tesla_part_1", script.Merged);
+        // the popup's cream panel covers the middle of the screen, the dimmed board around it
+        Assert.True(Brightness(png, 0.3f, 0.72f, 0.7f, 0.78f) > 200);
+        Assert.True(Brightness(png, 0.0f, 0.3f, 0.1f, 0.7f) < 90);
     }
 }

@@ -380,4 +380,28 @@ public sealed class MergeGridTests
         Assert.Equal(expected, t.View());
         Assert.Equal(expected, t.StoredCorner());
     }
+
+    [Theory]
+    [InlineData("tesla_part_3", 8, 2, 0)]
+    [InlineData("tesla_generator_1", 3, 0, 3)]
+    [InlineData("tesla_backpack_2", 3, 1, 5)]
+    public void The_material_level_menu_shows_the_chain_with_the_shown_level_marked_and_what_a_backpack_makes(string id, int levels, int current, int stockpile)
+    {
+        using var t = new Board(TwoBesideOne);
+        AssetDatabase.Load<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json").TryFindMaterialData(id, out var material);
+        var menu = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/MaterialLevel.json")).GetComponent<MaterialLevelMenuViewModel>()!;
+        menu.SceneObject.SetActive(true);
+        menu.SetUp(30);
+        menu.Init(material);
+        var panel = menu.m_MaterialLevelPanel!;
+        var items = panel.m_ContentRoot!.Children.Select(c => c.SceneObject.GetComponent<MaterialLevelItemViewModel>()!).ToList();
+        Assert.Equal(levels, items.Count);
+        Assert.Equal(new[] { current }, items.Select((v, i) => (v, i)).Where(p => p.v.m_Background!.ActiveSelf).Select(p => p.i));
+        Assert.False(items[^1].m_ArrowImage!.ActiveSelf);
+        // nothing is discovered yet: the shown level has its picture, the top one keeps the placeholder
+        Assert.Equal(material!.Sprite, items[current].m_NewImage!.Sprite);
+        Assert.NotSame(items[^1].m_MaterialUIData!.Sprite, items[^1].m_NewImage!.Sprite);
+        Assert.Equal(stockpile, panel.m_StockpileContentRoot!.ChildCount);
+        Assert.Equal(stockpile > 0, panel.m_Stockpile!.ActiveSelf);
+    }
 }
