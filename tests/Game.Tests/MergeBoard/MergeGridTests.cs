@@ -404,4 +404,67 @@ public sealed class MergeGridTests
         Assert.Equal(stockpile, panel.m_StockpileContentRoot!.ChildCount);
         Assert.Equal(stockpile > 0, panel.m_Stockpile!.ActiveSelf);
     }
+
+    public static TheoryData<string, MergeGridCacheItem, int, string?, int> Ticks => new()
+    {
+        { "a warming backpack counts down", new() { MaterialID = "tesla_backpack_1", WarmUpTime = 30 }, 12, "tesla_backpack_1", 18 },
+        { "a tick longer than the time left stops at 0", new() { MaterialID = "tesla_backpack_1", WarmUpTime = 10 }, 12, "tesla_backpack_1", 0 },
+        { "a closed backpack does not warm", new() { MaterialID = "tesla_backpack_1", WarmUpTime = 30, MergeItemState = MergeItemState.Closed }, 12, "tesla_backpack_1", 30 },
+        { "a bubble that runs out becomes what it leaves behind", new() { MaterialID = "tesla_part_3", MergeGridState = MergeGridState.Bubble, WarmUpTime = 30 }, 40, "scrap_tesla_small", 0 },
+        { "an active booster that runs out goes", new() { MaterialID = "tesla_booster_1", WarmUpTime = 5 }, 5, null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ticks))]
+    public void A_warm_up_tick_counts_running_warm_ups_down_and_expires_bubbles_and_boosters(string why, MergeGridCacheItem cell, int elapsed, string? after, int left)
+    {
+        using var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." });
+        t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, cell);
+        t.Grid.PopulateGrid();
+        AssetDatabase.Load<IntEvent>("UI/Merge/Channels/UpdateWarmUpTimers.json").RaiseEvent(elapsed);
+        t.Settle();
+        Assert.True(after == t.Grid.GetContainer(0, 0)!.Item?.Material?.ID, why);
+        Assert.Equal(after, t.m_Rig.Boards.MergeGridItems[0] is { HasMaterial: true } c ? c.MaterialID : null);
+        if (after is not null) Assert.Equal(left, t.Grid.GetContainer(0, 0)!.Item!.WarmUpTime);
+        // the server hears of a cell only once its time has run out
+        var stored = t.m_Rig.Stored<PlayerMergeBoardResponse>().BoardItems.Where(i => i.Position.X == 0 && i.Position.Y == 0 && i.ItemID.Length > 0).Select(i => i.ItemID);
+        Assert.Equal(left == 0 && after is not null ? new[] { after } : Array.Empty<string>(), stored);
+    }
+
+    [Theory]
+    [InlineData(3, 2)]
+    [InlineData(1, 0)]
+    public void An_opened_backpack_tapped_makes_an_item_and_goes_with_its_last_charge(int charges, int left)
+    {
+        using var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." });
+        t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, new MergeGridCacheItem { MaterialID = "tesla_backpack_1", SpawnCount = charges });
+        t.Grid.PopulateGrid();
+        t.m_Rig.Settle(2); // the new cells are laid out
+        t.Grid.GetContainer(0, 0)!.Item!.MaterialGenerator!.RandomValue = () => 0.3f; // the table's first entry, free
+        t.Click(t.CellOnScreen(0, 0));
+        t.Click(t.CellOnScreen(0, 0));
+        t.Settle();
+        Assert.Equal(left == 0 ? null : "tesla_backpack_1", t.Grid.GetContainer(0, 0)!.Item?.Material?.ID);
+        Assert.Equal("tesla_part_1", t.Grid.GetContainer(0, 1)!.Item?.Material?.ID);
+        var stored = t.m_Rig.Stored<PlayerMergeBoardResponse>().BoardItems.Where(i => i.ItemID.Length > 0).ToDictionary(i => (i.Position.Y, i.Position.X), i => i);
+        Assert.Equal(left > 0, stored.ContainsKey((0, 0)));
+        if (left > 0) Assert.Equal(left, stored[(0, 0)].GeneratedItemsCount);
+    }
+
+    [Fact]
+    public void Selling_pays_the_items_value_empties_its_cell_and_sends_the_new_balance()
+    {
+        using var t = new Board(TwoBesideOne);
+        var resourcesUpdated = 0;
+        AssetDatabase.Load<VoidEvent>("UI/Merge/Channels/ResourcesUpdated.json").OnEventRaised += () => resourcesUpdated++;
+        t.Grid.SelectItem(t.Grid.GetContainer(0, 0)!.Item);
+        t.m_Menu.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!.m_SellButton!.Button!.Press();
+        t.Settle();
+        Assert.Equal(251, t.m_Rig.Player.SoftCurrency!.Balance);
+        Assert.Null(t.Grid.GetContainer(0, 0)!.Item);
+        Assert.Null(t.Grid.CurrentSelected);
+        Assert.Equal(0, resourcesUpdated);
+        Assert.Equal(new[] { ".", "T1", "T1", ".", ".", ".", ".", ".", "." }, t.StoredCorner());
+        Assert.Equal(251, t.m_Rig.Stored<Protos.Player>().SoftCurrencyBalance);
+    }
 }
