@@ -4,9 +4,11 @@ currency counters, messages), the board's cell and item, the launcher's queue en
 material view of the details panel. Layout is in the main menu's reference resolution (1280 x 720).
     python3 tools/merge_menu.py
 """
-import json, os
+import os, sys
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
+sys.path.insert(0, os.path.dirname(__file__))
+from merge_content import write  # noqa: E402
+
 UI = "UI/Merge"
 CREAM, INK, BROWN = "#F6EEDB", "#3A2A1A", "#6B5744"
 
@@ -28,14 +30,6 @@ def ui_sprite(name):
 
 def ch(name):
     return ref(f"{UI}/Channels/{name}.json")
-
-
-def write(path, data):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "w") as f:
-        json.dump(data, f, indent=2)
-        f.write("\n")
 
 
 def rect(anchor_min=(0.5, 0.5), anchor_max=None, pivot=(0.5, 0.5), pos=(0, 0), size=(100, 100)):

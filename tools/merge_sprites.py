@@ -8,7 +8,7 @@ Every picture is made here from simple shapes, so the game ships no outside art.
 import math, os, sys
 
 sys.path.insert(0, os.path.dirname(__file__))
-from ui_sprites import png, hexc, rrect, circle, seg  # noqa: E402
+from ui_sprites import png, hexc, rrect, circle, seg, render as ui_render  # noqa: E402
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "UI", "Merge", "Sprites")
 SS = 2
@@ -26,21 +26,7 @@ DIGITS = {"1": ["010", "110", "010", "010", "111"], "2": ["111", "001", "111", "
 
 
 def render(w, h, shade):
-    px = bytearray(w * h * 4)
-    for y in range(h):
-        for x in range(w):
-            r = g = b = a = 0.0
-            for sy in range(SS):
-                for sx in range(SS):
-                    c = shade(x + (sx + 0.5) / SS, y + (sy + 0.5) / SS)
-                    if c is None:
-                        continue
-                    ca = c[3] / 255.0
-                    r += c[0] * ca; g += c[1] * ca; b += c[2] * ca; a += ca
-            if a > 0:
-                px[(y * w + x) * 4:(y * w + x) * 4 + 4] = bytes((int(r / a), int(g / a), int(b / a), int(255 * a / (SS * SS))))
-    return px
-
+    return ui_render(w, h, shade, SS)
 
 def save(name, shade, size=SIZE):
     png(os.path.join(OUT, name + ".png"), size, size, render(size, size, shade))
