@@ -5,6 +5,7 @@ using Game.Foundation;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Player;
 using Game.UIFramework;
 using Game.World;
 
@@ -202,8 +203,38 @@ public class MonsterUIData : BlueprintUIData
     public List<Sprite> MonsterSprites => m_MonsterSprites;
 }
 
-/// <summary>The display data of a playable character.</summary>
-public class CharacterUIData : BlueprintUIData { }
+/// <summary>The display data of a playable character: its character, its class and its token resource.</summary>
+public class CharacterUIData : BlueprintUIData
+{
+    public PlayerCharacter? m_PlayerCharacter;
+    public Game.Player.CharacterClass m_CharacterClass = Game.Player.CharacterClass.Unassigned;
+
+    /// <summary>The character's token resource.</summary>
+    public Resource? m_Token;
+
+    public PlayerCharacter? PlayerCharacter => m_PlayerCharacter;
+
+    public Game.Player.CharacterClass CharacterClass => m_CharacterClass;
+}
+
+/// <summary>The playable characters' display data.</summary>
+public class CharacterUIDataCollection : Game.Foundation.BlueprintDataCollection
+{
+    public List<CharacterUIData> m_Characters = new();
+
+    public override IEnumerable<Game.Foundation.BlueprintData> DataCollection => m_Characters;
+
+    /// <summary>The first character of the class, or null.</summary>
+    public CharacterUIData? FirstOfClass(Game.Player.CharacterClass characterClass)
+    {
+        foreach (var c in m_Characters)
+            if (c is not null && c.m_CharacterClass == characterClass) return c;
+        return null;
+    }
+}
+
+/// <summary>The display data of a lock blueprint (a merge recipe that opens a door).</summary>
+public class LockUIData : BlueprintUIData { }
 
 /// <summary>A request for a blueprint's progress menu.</summary>
 public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }
@@ -347,4 +378,32 @@ public class DeliveryListUIData : DataAsset
     }
 
     public void ZoneUnlocked(ZonesData zone) => m_UnlockedZoneData.Add(zone);
+}
+
+/// <summary>The display data of one level of the map.</summary>
+public class LevelUIData : DataAsset
+{
+    [Required] public LevelsData? m_LevelData;
+    public string m_LocalizationID = "";
+
+    public LevelsData? LevelData => m_LevelData;
+}
+
+/// <summary>The levels' display data, looked up by level.</summary>
+public class LevelsUIDataCollection : DataAsset
+{
+    public List<LevelUIData> m_Levels = new();
+
+    public bool TryGetLevelUIData(LevelsData? level, out LevelUIData? data)
+    {
+        data = null;
+        if (level is null) return false;
+        foreach (var l in m_Levels)
+            if (l is not null && ReferenceEquals(l.m_LevelData, level))
+            {
+                data = l;
+                return true;
+            }
+        return false;
+    }
 }
