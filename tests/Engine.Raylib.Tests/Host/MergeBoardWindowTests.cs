@@ -113,12 +113,7 @@ public sealed class MergeBoardWindowTests
             using var host = new RaylibHost(new WindowOptions { Frames = 2000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
             try { host.Open(); }
             catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
-            EngineRuntime.RunStartupHooks(MonsterWindowTests.GameAssemblies());
-            EngineRuntime.AddHook(FramePhase.FrameStart, script.Frame, 100);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings { Port = 0 };
-            server = App.EmbeddedServer.Start();
-            App.Boot.LoadFirstScene();
+            server = ShippedGame.Boot(script.Frame);
             host.Run();
             var png = Png.Read(shot);
             if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, keepAs), true);
