@@ -7,7 +7,22 @@ material view of the details panel. Layout is in the main menu's reference resol
 import os, sys
 
 sys.path.insert(0, os.path.dirname(__file__))
-from merge_content import write  # noqa: E402
+from merge_content import write as write_json  # noqa: E402
+
+
+def with_click_sounds(o):
+    """Every button of a template clicks (a close button with the cancel sound)."""
+    comps = o.get("components", [])
+    if any(c.get("$type") == "Button" for c in comps) and not any(c.get("$type") == "ButtonSfx" for c in comps):
+        comps.append({"$type": "ButtonSfx", "m_BtnType": "Cancel" if o.get("name") == "Back" else "Default"})
+    for child in o.get("children", []):
+        with_click_sounds(child)
+
+
+def write(path, data):
+    if "root" in data:
+        with_click_sounds(data["root"])
+    write_json(path, data)
 
 UI = "UI/Merge"
 CREAM, INK, BROWN = "#F6EEDB", "#3A2A1A", "#6B5744"
