@@ -28,6 +28,17 @@ public class MetagameBlueprintsCache : MetagameCache<MetagameBlueprintsCache>
 
     public event Action<string>? BlueprintDiscovered;
 
+    public event BlueprintLevelChange? BlueprintLevelChanged;
+
+    public void SetBlueprintLevel(string blueprintID, int level)
+    {
+        var item = GetOrAddBlueprint(blueprintID);
+        var previous = item.Level;
+        item.Level = level;
+        NotifyObservers();
+        BlueprintLevelChanged?.Invoke(blueprintID, previous, level);
+    }
+
     public bool TryGetBlueprint(string id, out SaveDataBlueprintItem? blueprint)
     {
         blueprint = m_Blueprints.Find(b => string.Equals(b.ID, id, StringComparison.OrdinalIgnoreCase));
