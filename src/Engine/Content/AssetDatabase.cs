@@ -323,7 +323,6 @@ internal sealed class AssetLoadTransaction
             var reader = new ContentReader(entry.Path, this, null);
             reader.ReadFields(root, asset, "", s_AssetReserved);
             RequiredReferences.Check(asset, "", reader);
-            if (asset is IContentCheck check && check.CheckContent() is { } problem) throw reader.Error(problem.FieldPath, problem.Problem);
             m_Finished.Add(asset);
             return asset;
         }

@@ -332,7 +332,7 @@ public class QuestSystem : DataAsset, IContentCheck
     /// lists; a box-counting quest whose target is not one of the point lists; a point list with more reward boxes
     /// than the claimed-box bits can hold.
     /// </summary>
-    public (string FieldPath, string Problem)? CheckContent()
+    public (string field, string problem)? CheckContent()
     {
         var held = new Dictionary<QuestData, string>(ReferenceEqualityComparer.Instance);
         var ids = new Dictionary<string, QuestData>(StringComparer.Ordinal);
