@@ -62,6 +62,14 @@ public sealed class MergeBoardTests : IDisposable
     private static MergeBoardChange Row(int row, int column, string item, MergeGridState state = MergeGridState.Default, int spawns = 0, MergeItemState itemState = MergeItemState.Default) =>
         new() { Position = new Point { X = (uint)column, Y = (uint)row }, ItemID = item, GridState = (int)state, ItemState = (int)itemState, GeneratedItemsCount = spawns };
 
+    // a merge advances every merge quest that runs: the daily one from the server, the weekly one and the first-merge milestone
+    private static PlayerQuest[] QuestsAfterOneMerge =>
+    [
+        new PlayerQuest { QuestId = ShippedQuests.DailyMerge, Progress = 4, State = "Available" },
+        new PlayerQuest { QuestId = ShippedQuests.WeeklyMerge, Progress = 1, State = "Available" },
+        new PlayerQuest { QuestId = ShippedQuests.FirstMerge, Progress = 1, State = "Completed" },
+    ];
+
     private static MergeBoardChange Gone(int row, int column) => new() { Position = new Point { X = (uint)column, Y = (uint)row }, Delete = true };
 
     private string?[] Corner3x3() =>
@@ -85,10 +93,7 @@ public sealed class MergeBoardTests : IDisposable
         Assert.Empty(m_Rig.Quests.DirtyQuests);
 
         var expected = Delta(Row(1, 1, "air_part_1", MergeGridState.Blocked), Row(2, 0, "air_part_1", MergeGridState.Blocked), Row(0, 0, "tesla_part_2"), Gone(0, 1), Gone(1, 0));
-        // the merge advances every merge quest that runs: the daily one from the server, the weekly one and the first-merge milestone
-        expected.UpdatedQuests.Add(new PlayerQuest { QuestId = ShippedQuests.DailyMerge, Progress = 4, State = "Available" });
-        expected.UpdatedQuests.Add(new PlayerQuest { QuestId = ShippedQuests.WeeklyMerge, Progress = 1, State = "Available" });
-        expected.UpdatedQuests.Add(new PlayerQuest { QuestId = ShippedQuests.FirstMerge, Progress = 1, State = "Completed" });
+        expected.UpdatedQuests.AddRange(QuestsAfterOneMerge);
         m_Rig.AssertSentOnce(Endpoints.MergeBoardUpdate, expected);
 
         m_Rig.LogInAgain();
@@ -122,8 +127,11 @@ public sealed class MergeBoardTests : IDisposable
     {
         var boards = m_Rig.Boards;
         foreach (var (r, c) in new[] { (6, 8), (5, 8), (6, 7) }) boards.SetMaterialAt(GridType.Merge, r, c, new MergeGridCacheItem { MaterialID = "air_part_1" });
+        m_Rig.Quests.ClearDirtyQuests();
         Assert.True(m_Rig.Merge.MergeItems(new MergeGridCacheItem { MaterialID = "air_part_2" }, 6, 8, 5, 8, 6, 7));
-        m_Rig.AssertSentOnce(Endpoints.MergeBoardUpdate, Delta(Row(6, 8, "air_part_2"), Gone(5, 8), Gone(6, 7)));
+        var expected = Delta(Row(6, 8, "air_part_2"), Gone(5, 8), Gone(6, 7));
+        expected.UpdatedQuests.AddRange(QuestsAfterOneMerge);
+        m_Rig.AssertSentOnce(Endpoints.MergeBoardUpdate, expected);
     }
 
     private static Resource Battery()
