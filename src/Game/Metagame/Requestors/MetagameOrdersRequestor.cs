@@ -55,10 +55,8 @@ public class MetagameOrdersRequestor : MetagameRequestor
     /// </summary>
     public bool CompleteItem(OrderType orderType, int orderIndex, string materialId, GridType gridType, int gridIndex)
     {
+        if (!CanCompleteItem(orderType, orderIndex, materialId, gridType, gridIndex)) return false;
         var orders = Orders;
-        if (orders.IsSlotClaimed(orderType, orderIndex)) return false;
-        if (gridType is GridType.Merge or GridType.Storage && !HoldsMaterial(gridType, gridIndex, materialId)) return false;
-
         var order = orders.SetOrderAt(orderType, orderIndex, materialId, true);
         var request = CreateOrderCompleteRequest(orderType, orderIndex, order);
         if (gridType == GridType.Storage) RemoveItemFromStorageBoard(gridIndex, request);
@@ -66,6 +64,14 @@ public class MetagameOrdersRequestor : MetagameRequestor
         _ = RequestAsync<BaseResponse>(Endpoints.OrderComplete, request);
         return true;
     }
+
+    /// <summary>
+    /// Whether <see cref="CompleteItem"/> would accept the delivery: the order is open and the merge or storage cell
+    /// holds the material. The orders screen asks this before it credits the order's value.
+    /// </summary>
+    public bool CanCompleteItem(OrderType orderType, int orderIndex, string materialId, GridType gridType, int gridIndex) =>
+        !Orders.IsSlotClaimed(orderType, orderIndex)
+        && (gridType is not (GridType.Merge or GridType.Storage) || HoldsMaterial(gridType, gridIndex, materialId));
 
     private bool HoldsMaterial(GridType gridType, int index, string materialId)
     {
