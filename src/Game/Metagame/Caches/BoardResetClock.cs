@@ -29,6 +29,13 @@ public static class BoardResetClock
         }
     }
 
+    /// <summary>The time left until <paramref name="expiry"/> on the device clock; zero once it has come.</summary>
+    public static TimeSpan RemainingUntil(DateTimeOffset expiry)
+    {
+        var left = expiry - DeviceClock.UtcNow;
+        return left < TimeSpan.Zero ? TimeSpan.Zero : left;
+    }
+
     /// <summary>Yesterday's date at 06:00 local: the anchor of the daily and six-hourly grids.</summary>
     public static DateTime YesterdayAtReset(DateTimeOffset utcNow, TimeZoneInfo zone) =>
         TimeZoneInfo.ConvertTime(utcNow, zone).DateTime.Date.AddDays(-1).AddHours(ResetHour);

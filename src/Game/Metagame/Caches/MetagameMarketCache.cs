@@ -185,11 +185,7 @@ public class MetagameMarketCache : MetagameCache<MetagameMarketCache>
     };
 
     /// <summary>The time left until the board resets; zero once it is due.</summary>
-    public TimeSpan GetBoardRemainingDuration(MarketType marketType)
-    {
-        var left = GetBoardExpiry(marketType) - DeviceClock.UtcNow;
-        return left < TimeSpan.Zero ? TimeSpan.Zero : left;
-    }
+    public TimeSpan GetBoardRemainingDuration(MarketType marketType) => BoardResetClock.RemainingUntil(GetBoardExpiry(marketType));
 
     /// <summary>The expiry is at or before now.</summary>
     public bool IsBoardExpired(MarketType marketType) => GetBoardRemainingDuration(marketType) == TimeSpan.Zero;

@@ -250,11 +250,7 @@ public class MetagameOrdersCache : MetagameCache<MetagameOrdersCache>
     };
 
     /// <summary>The time left until the board resets; zero once it is due.</summary>
-    public TimeSpan GetOrderRemainingDuration(OrderType orderType)
-    {
-        var left = GetOrderExpiry(orderType) - DeviceClock.UtcNow;
-        return left < TimeSpan.Zero ? TimeSpan.Zero : left;
-    }
+    public TimeSpan GetOrderRemainingDuration(OrderType orderType) => BoardResetClock.RemainingUntil(GetOrderExpiry(orderType));
 
     public bool IsOrderExpired(OrderType orderType) => GetOrderRemainingDuration(orderType) == TimeSpan.Zero;
 

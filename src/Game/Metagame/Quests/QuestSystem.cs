@@ -299,7 +299,8 @@ public class QuestSystem : DataAsset, IContentCheck
                 model.ResubscribeToUnlockConditionsAfterQuestRestart();
             }
         UpdateQuestStates();
-        cache.CommitAndNotify();
+        // at the login the fill's own commit tells the listeners, once
+        if (!cache.InTransaction) cache.CommitAndNotify();
         var restartedLists = new List<QuestListCacheItem>();
         foreach (var list in questLists)
         {

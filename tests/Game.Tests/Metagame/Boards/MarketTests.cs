@@ -14,16 +14,6 @@ public sealed class MarketTests : IDisposable
     private MetagameMarketCache Market => m_Rig.Asset<MetagameMarketCache>("MarketCache");
     private MetagameMarketRequestor Requestor => m_Rig.Asset<MetagameMarketRequestor>("MarketRequestor");
 
-    private PlayerCurrencies Currencies()
-    {
-        var b = m_Rig.Balances();
-        return new PlayerCurrencies
-        {
-            SoftCurrencyBalance = b.Soft, HardCurrencyBalance = b.Hard, XpCurrencyBalance = b.Xp, StabilizerCurrencyBalance = b.Stabilizer,
-            TicketCurrencyBalance = b.Tickets, LastStabilizerTick = b.StabilizerTick, LastTicketTick = b.TicketTick,
-        };
-    }
-
     private static PlayerMarketOffer Row(MarketCacheItem slot, int index, string material, int left, string currency) => new()
     {
         ID = slot.ServerID.ToUuid(), SlotIndex = index, PurchaseableMaterialID = material, RemainingPurchasesCount = left, CurrencyType = currency,
@@ -51,7 +41,7 @@ public sealed class MarketTests : IDisposable
         {
             DailyResetAtUnixTime = Market.DailyBoardExpiry.ToUnixTimeSeconds(),
             FlashResetAtUnixTime = Market.FlashBoardExpiry.ToUnixTimeSeconds(),
-            UpdatedCurrencies = Currencies(),
+            UpdatedCurrencies = m_Rig.Currencies(),
         };
         // the slots keep the ids they had; each row names its own slot
         for (var i = 0; i < 6; i++) expected.FlashMarketOffers.Add(Row(Market.FlashSaleMarkets[i], i, $"tesla_part_{i + 1}", 2, "soft"));
@@ -84,10 +74,8 @@ public sealed class MarketTests : IDisposable
         var expected = new PlayerAcquisitionAcquireRequest();
         expected.LauncherItemIDs.Add("tesla_part_3");
         expected.UpdatedDailyMarketOffers.Add(Row(slot, 2, "tesla_part_3", 1, "soft"));
-        var b = m_Rig.Balances();
-        (expected.SoftCurrencyBalance, expected.HardCurrencyBalance, expected.XPCurrencyBalance, expected.StabilizerCurrencyBalance, expected.TicketCurrencyBalance, expected.LastStabilizerTick, expected.LastTicketTick) =
-            (b.Soft, b.Hard, b.Xp, b.Stabilizer, b.Tickets, b.StabilizerTick, b.TicketTick);
-        Assert.Equal(235, b.Soft);
+        expected.WithBalances(m_Rig);
+        Assert.Equal(235, m_Rig.Player.SoftCurrency!.Balance);
         m_Rig.AssertSentOnce(Endpoints.AcquisitionsAcquire, expected);
 
         m_Rig.LogInAgain();

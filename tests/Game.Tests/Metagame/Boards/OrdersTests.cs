@@ -21,16 +21,6 @@ public sealed class OrdersTests : IDisposable
     private MetagameOrdersCache Orders => m_Rig.Asset<MetagameOrdersCache>("OrdersCache");
     private MetagameOrdersRequestor Requestor => m_Rig.Asset<MetagameOrdersRequestor>("OrdersRequestor");
 
-    private PlayerCurrencies Currencies()
-    {
-        var b = m_Rig.Balances();
-        return new PlayerCurrencies
-        {
-            SoftCurrencyBalance = b.Soft, HardCurrencyBalance = b.Hard, XpCurrencyBalance = b.Xp, StabilizerCurrencyBalance = b.Stabilizer,
-            TicketCurrencyBalance = b.Tickets, LastStabilizerTick = b.StabilizerTick, LastTicketTick = b.TicketTick,
-        };
-    }
-
     private OrderBoardItem Row(OrderType type, int slot, string item, bool claimed) =>
         new() { ID = Orders.GetOrderAt(type, slot).ServerID.ToUuid(), SlotNumber = slot, GameItemId = item, IsClaimed = claimed };
 
@@ -74,7 +64,7 @@ public sealed class OrdersTests : IDisposable
         Assert.True(Orders.IsSlotClaimed(OrderType.Daily, 1));
         Assert.False(m_Rig.Boards.GetGrid(grid)[cell] is { HasMaterial: true });
 
-        var expected = new PlayerOrderCompleteRequest { UpdatedCurrencies = Currencies() };
+        var expected = new PlayerOrderCompleteRequest { UpdatedCurrencies = m_Rig.Currencies() };
         Assert.Equal(262, expected.UpdatedCurrencies.SoftCurrencyBalance);
         expected.DailyOrders.Add(Row(OrderType.Daily, 1, "air_part_2", true));
         if (grid == GridType.Merge) expected.MergeBoardChanges.Add(new MergeBoardChange { Position = new Point { X = 8, Y = 6 }, Delete = true });
@@ -124,9 +114,7 @@ public sealed class OrdersTests : IDisposable
         var expected = new PlayerAcquisitionAcquireRequest();
         expected.LauncherItemIDs.Add("tesla_part_3");
         expected.UpdatedDailyOrderBoardItems.Add(new OrderBoardItem { ID = Orders.DailyOrdersPrize.ServerID.ToUuid(), SlotNumber = 10, GameItemId = "tesla_part_3", IsClaimed = true });
-        var b = m_Rig.Balances();
-        (expected.SoftCurrencyBalance, expected.HardCurrencyBalance, expected.XPCurrencyBalance, expected.StabilizerCurrencyBalance, expected.TicketCurrencyBalance, expected.LastStabilizerTick, expected.LastTicketTick) =
-            (b.Soft, b.Hard, b.Xp, b.Stabilizer, b.Tickets, b.StabilizerTick, b.TicketTick);
+        expected.WithBalances(m_Rig);
         m_Rig.AssertSentOnce(Endpoints.AcquisitionsAcquire, expected);
         m_Rig.Sync();
         m_Rig.Clear();

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Quests;
+using Game.Tests.Metagame.Boards;
 using Game.Tests.Metagame.Economy;
 using Protos;
 using static Game.Tests.Metagame.Quests.ShippedQuests;
@@ -33,13 +34,6 @@ public sealed class QuestServerTests : IDisposable
     private MetagameQuestRequestor Requestor => Rig.Asset<MetagameQuestRequestor>("QuestRequestor");
     private QuestSystem System => Rig.Asset<QuestSystem>("QuestSystem");
     private QuestData Data(string id) => System.AllQuests.Single(q => q.Id == id);
-
-    private void Balances(PlayerAcquisitionAcquireRequest r)
-    {
-        var b = Rig.Balances();
-        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick) =
-            (b.Soft, b.Hard, b.Xp, b.Stabilizer, b.Tickets, b.StabilizerTick, b.TicketTick);
-    }
 
     [Fact]
     public void A_new_players_first_login_restarts_both_point_lists_once_and_the_next_login_keeps_them()
@@ -86,7 +80,7 @@ public sealed class QuestServerTests : IDisposable
         Assert.Equal(QuestState.Claimed, Cache.GetQuest(questId)!.QuestState);
         var expected = new PlayerAcquisitionAcquireRequest();
         expected.LauncherItemIDs.AddRange(launcher);
-        Balances(expected);
+        expected.WithBalances(Rig);
         expected.UpdatedQuests.Add(new PlayerQuest { QuestId = questId, Progress = 1, State = "Claimed" });
         Rig.AssertSentOnce(Endpoints.AcquisitionsAcquire, expected);
         Rig.Clear();
@@ -128,9 +122,7 @@ public sealed class QuestServerTests : IDisposable
             UpdatedQuestList = new PlayerQuestList { ScriptableObjectID = DailyList, ClaimedRewards = 1, ExpireAtUnixTimeSeconds = DayAhead },
         };
         expected.LauncherItemIDs.AddRange(drawn);
-        var b = Rig.Balances();
-        (expected.SoftCurrencyBalance, expected.HardCurrencyBalance, expected.XPCurrencyBalance, expected.StabilizerCurrencyBalance, expected.TicketCurrencyBalance, expected.LastStabilizerTick, expected.LastTicketTick) =
-            (b.Soft, b.Hard, b.Xp, b.Stabilizer, b.Tickets, b.StabilizerTick, b.TicketTick);
+        expected.WithBalances(Rig);
         Rig.AssertSentOnce(Endpoints.ClaimQuestListReward, expected);
         Rig.Clear();
 
