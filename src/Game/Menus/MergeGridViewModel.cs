@@ -539,7 +539,7 @@ public partial class MergeGridViewModel : Component
             SynchronizeWithCache();
             return;
         }
-        m_QuestMergeEvent?.RaiseEvent(new QuestMergeEventArgs(next));
+        m_QuestMergeEvent?.RaiseEvent(new QuestMergeEventArgs { MaterialType = next });
         RaiseMaterialGained(next, MaterialGenerationType.Merge);
         SelectItem(t);
         m_MergeboardUpdatedEvent?.RaiseEvent();
