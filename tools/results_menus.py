@@ -136,9 +136,9 @@ def results_item():
 def results_panel(name, id, title_key, y):
     return node(name, rect((0.5, 1), pivot=(0.5, 1), pos=(0, y), size=(700, 190)), [
         {"$type": "MatchResultsPanelViewModel",
-         "m_MaterialUIDataCollection": ref("UI/Data/MaterialCollection.json"),
-         "m_ResourcesCollection": ref("UI/Data/SupplyResources.json"),
-         "m_CurrencyUIData": ref("UI/Data/CurrencyUIData.json"),
+         "m_MaterialUIDataCollection": ref("UI/Merge/Data/MaterialCollection.json"),
+         "m_ResourcesCollection": ref("UI/Merge/Data/ResourceUIDataCollection.json"),
+         "m_CurrencyUIData": ref("UI/Merge/Data/CurrencyUIData.json"),
          "m_ItemContainerContentRoot": ref(f"#{id}Items", "RectTransform"),
          "m_MatchResultsPanelItem": ref("UI/Results/ResultsItem.json", "MatchResultsPanelItem"),
          "m_RaidResourcesCollection": ref("UI/Data/RaidResources.json")}],
@@ -161,12 +161,12 @@ def results_menu():
         "m_PlayerLevel": ref("Data/Metagame/Currencies/ExperienceType.json"),
         "m_CurrencyEvent": ref("UI/Results/Channels/CurrencyEarned.json"),
         "m_MaterialGainedEvent": ref("UI/Results/Channels/MaterialGained.json"),
-        "m_MaterialUIDataCollection": ref("UI/Data/MaterialCollection.json"),
+        "m_MaterialUIDataCollection": ref("UI/Merge/Data/MaterialCollection.json"),
         "m_GadgetUIDataCollection": ref("UI/Gadgets/GadgetUIDataCollection.json"),
-        "m_ResourceUIDataCollection": ref("UI/Data/SupplyResources.json"),
+        "m_ResourceUIDataCollection": ref("UI/Merge/Data/ResourceUIDataCollection.json"),
         "m_CharacterUIDataCollection": ref("UI/Data/CharacterUIDataCollection.json"),
         "m_BlueprintUIDataCollection": ref("UI/Data/BlueprintCollection.json"),
-        "m_CurrencyUIData": ref("UI/Data/CurrencyUIData.json"),
+        "m_CurrencyUIData": ref("UI/Merge/Data/CurrencyUIData.json"),
     }
     vm = menu_base("MatchResultsMenuViewModel", "Raid",
                    m_MainMenuScene=ref("Data/Scenes/MainMenu.json"),

@@ -88,26 +88,10 @@ public class MaterialSpawnCost : DataAsset
     /// Deducts every cost from its store inside one transaction scope (joining the caller's when one is open). A
     /// missing store or a balance too small ends the scope without completing it, which puts back what was taken.
     /// </summary>
-    public bool TryDeductCost(IReadOnlyList<Currency> stores)
-    {
-        try
+    public bool TryDeductCost(IReadOnlyList<Currency> stores) =>
+        CurrencyTransaction.TryAllOrNothing((this, stores), static s =>
         {
-            using var scope = new TransactionScope();
-            foreach (var item in m_SpawnCostItems)
-            {
-                if (item is null) continue;
-                new CurrencyTransaction().DeductCostFromBalance(GetCurrencyStore(stores, item.CurrencyType), item.Cost);
-            }
-            scope.Complete();
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-        catch (TransactionException)
-        {
-            return false;
-        }
-    }
+            foreach (var item in s.Item1.m_SpawnCostItems)
+                if (item is not null) new CurrencyTransaction().DeductCostFromBalance(GetCurrencyStore(s.stores, item.CurrencyType), item.Cost);
+        });
 }

@@ -1,3 +1,4 @@
+using System.Transactions;
 using Engine;
 using Engine.UI;
 using Game.Foundation;
@@ -21,28 +22,34 @@ public class MenusUIData : DataAsset
     public List<CommonUI.MenuTypeSortingOrder> SortingLayer => m_SortingLayer;
 }
 
-/// <summary>The display data of a blueprint (a gadget, a monster, a character ...) with what each level step costs.</summary>
+/// <summary>
+/// A blueprint's display data and its crafting steps: row L of <see cref="m_Crafting"/> is the step taken while the
+/// blueprint stands at level L (what it costs, what it consumes from the board, what it needs first).
+/// </summary>
 public class BlueprintUIData : BlueprintData
 {
-    public Sprite? m_Sprite;
     public string m_LocalizationID = "";
-
-    /// <summary>The first step is paid with a resource.</summary>
+    public Sprite? m_Sprite;
+    public List<Sprite> m_HintSprites = new();
+    public MaterialUIData.MaterialTechnologyType m_MaterialTechnologyType;
     public bool m_Purchasable;
     public int m_MaxLevel = 1;
-
-    /// <summary>One row per level step: row L is the step taken while the blueprint stands at level L.</summary>
     public List<BlueprintCraftingData> m_Crafting = new();
 
     public Sprite? Sprite => m_Sprite;
 
-    public string LocalizationID => m_LocalizationID;
+    public List<Sprite> HintSprites => m_HintSprites;
 
-    public bool UsesResource => m_Purchasable;
-
-    public int MaxLevel { get => m_MaxLevel; set => m_MaxLevel = value; }
+    public MaterialUIData.MaterialTechnologyType MaterialTechnologyType => m_MaterialTechnologyType;
 
     public List<BlueprintCraftingData> Crafting => m_Crafting;
+
+    /// <summary>The first step is paid with a resource.</summary>
+    public bool UsesResource => m_Purchasable;
+
+    public string LocalizationID => m_LocalizationID;
+
+    public int MaxLevel { get => m_MaxLevel; set => m_MaxLevel = value; }
 
     /// <summary>The cached state of the blueprint; Purchasable when the player has no entry for it.</summary>
     public BlueprintState GetStateForBlueprint(MetagameBlueprintsCache blueprints) =>
@@ -65,15 +72,14 @@ public class BlueprintUIData : BlueprintData
     {
         if (!m_Purchasable) return BlueprintUiState.Undiscovered;
         if (level > 0) return BlueprintUiState.Incomplete;
-        var resource = m_Crafting.Count > 0 ? m_Crafting[0].ResourcesRequiredToUnlock?.Resource : null;
+        var resource = m_Crafting[0].ResourcesRequiredToUnlock?.Resource;
         return resource is not null && resources.TryGetResource(resource.ID, out _) ? BlueprintUiState.FirstTime : BlueprintUiState.Undiscovered;
     }
 
     /// <summary>ReadyToComplete when every item the step consumes lies in its own usable cell of the board.</summary>
     public BlueprintUiState CalculateCraftableSubState(MetagameBlueprintsCache blueprints, MetagameMergeGameCache board, int level)
     {
-        if (level < 0 || level >= m_Crafting.Count) return BlueprintUiState.Complete;
-        if (m_Crafting[level].ResourcesRequiredToUnlock?.Resource is not null) return BlueprintUiState.Incomplete;
+        if (UseResourcesToUpgrade(blueprints, board, level)) return BlueprintUiState.Incomplete;
         var taken = new List<int>();
         var missing = false;
         foreach (var material in m_Crafting[level].CraftingRequirement)
@@ -84,6 +90,29 @@ public class BlueprintUIData : BlueprintData
             else taken.Add(index);
         }
         return missing ? BlueprintUiState.Available : BlueprintUiState.ReadyToComplete;
+    }
+
+    /// <summary>The step at the level names a resource.</summary>
+    public bool UseResourcesToUpgrade(MetagameBlueprintsCache blueprints, MetagameMergeGameCache board, int level) =>
+        m_Crafting[level].ResourcesRequiredToUnlock?.Resource is not null;
+
+    /// <summary>The ids of the items the current step consumes (none past the last row); answers the highest level.</summary>
+    public int GetMaterialsRequiredToUpgrade(MetagameBlueprintsCache blueprints, out List<string> materials)
+    {
+        materials = new List<string>();
+        var level = Math.Min(blueprints.GetLevelForBlueprint(m_ID), m_MaxLevel);
+        if (level < m_Crafting.Count)
+            foreach (var m in m_Crafting[level].CraftingRequirement)
+                if (m is not null) materials.Add(m.ID);
+        return m_MaxLevel;
+    }
+
+    /// <summary>The player holds the resource the step at the level needs (false past the last row).</summary>
+    public bool AllDNAAvailable(MetagameResourcesCache resources, int level)
+    {
+        if (level < 0 || level >= m_Crafting.Count) return false;
+        var need = m_Crafting[level].ResourcesRequiredToUnlock;
+        return need?.Resource is { } r && resources.HasSufficientQuantity(r, need.Quantity);
     }
 }
 
@@ -97,6 +126,35 @@ public enum BlueprintUiState
     Available = 4,
     ReadyToComplete = 5,
     Complete = 6,
+}
+
+/// <summary>One crafting step of a blueprint.</summary>
+public sealed class BlueprintCraftingData
+{
+    public CurrencyValue CurrencyCost = new();
+    public CurrencyValue XPRewarded = new();
+    public BlueprintResourceData ResourcesRequiredToUnlock = new();
+    public List<MaterialUIData> CraftingRequirement = new();
+    public List<BlueprintPrerequisiteData> PrerequisiteDatas = new();
+    public int MinimumPlayerLevel;
+}
+
+/// <summary>A resource and the quantity a step consumes (the resource may be unset).</summary>
+public sealed class BlueprintResourceData : IResourceItem
+{
+    public Resource? ResourceTypeRequired;
+    public int Amount;
+
+    public Resource? Resource => ResourceTypeRequired;
+
+    public int Quantity => Amount;
+}
+
+/// <summary>Another blueprint that must have reached a level first.</summary>
+public sealed class BlueprintPrerequisiteData
+{
+    public BlueprintUIData? BlueprintRequired;
+    public int MinimumLevel;
 }
 
 /// <summary>Every blueprint of the game, in order.</summary>
@@ -114,35 +172,6 @@ public class BlueprintUIDataCollection : BlueprintDataCollection
             if (b is not null && string.Equals(b.ID, id, StringComparison.Ordinal)) return b;
         return null;
     }
-}
-
-/// <summary>What one level step of a blueprint costs, rewards and needs first.</summary>
-public sealed class BlueprintCraftingData
-{
-    public CurrencyValue? CurrencyCost;
-    public CurrencyValue? XPRewarded;
-    public BlueprintResourceData? ResourcesRequiredToUnlock;
-    public List<MaterialUIData> CraftingRequirement = new();
-    public List<BlueprintPrerequisiteData> PrerequisiteDatas = new();
-    public int MinimumPlayerLevel;
-}
-
-/// <summary>A resource and the quantity of it a step consumes.</summary>
-public sealed class BlueprintResourceData : IResourceItem
-{
-    public Resource? ResourceTypeRequired;
-    public int Amount;
-
-    public Resource? Resource => ResourceTypeRequired;
-
-    public int Quantity => Amount;
-}
-
-/// <summary>Another blueprint that must have reached a level first.</summary>
-public sealed class BlueprintPrerequisiteData
-{
-    public BlueprintUIData? BlueprintRequired;
-    public int MinimumLevel;
 }
 
 /// <summary>What a monster makes at each of its levels, indexed by level.</summary>
@@ -226,13 +255,15 @@ public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }
 /// <summary>A request for a material's info menu.</summary>
 public sealed class MaterialUIDataEvent : GenericEvent<MaterialUIData> { }
 
-/// <summary>The display data of a resource.</summary>
+/// <summary>The display data of a resource: its icon, colour and name, and the raid supply that stands for it.</summary>
 public class ResourceUIData : DataAsset
 {
     public string m_ID = "";
     public Resource? m_Resource;
     public Sprite? m_Icon;
+    public StyleUIData.Colors m_OverrideColor;
     public MaterialData? m_MaterialData;
+    public LootCategory? m_LootCategory;
     public string m_LocalizationID = "";
 
     public string ID => m_ID;
@@ -241,8 +272,11 @@ public class ResourceUIData : DataAsset
 
     public Sprite? Icon => m_Icon;
 
-    /// <summary>The raid supply that stands for the resource.</summary>
+    public StyleUIData.Colors OverrideColor => m_OverrideColor;
+
     public MaterialData? MaterialData => m_MaterialData;
+
+    public LootCategory? LootCategory => m_LootCategory;
 
     public string LocalizationID => m_LocalizationID;
 }
@@ -255,67 +289,68 @@ public class ResourceUIDataCollection : DataAsset
     public List<ResourceUIData> Resources => m_Resources;
 
     /// <summary>The first entry of that resource asset (none when no resource is given).</summary>
-    public bool TryFindResourceData(Resource? resource, out ResourceUIData? data)
-    {
-        data = null;
-        if (resource is null) return false;
-        foreach (var r in m_Resources)
-            if (r is not null && ReferenceEquals(r.m_Resource, resource))
-            {
-                data = r;
-                return true;
-            }
-        return false;
-    }
-
-    /// <summary>The first entry whose raid supply is a single supply of the same kind.</summary>
-    public bool TryFindResourceData(SingleSupplyData? supply, out ResourceUIData? data)
-    {
-        data = null;
-        if (supply is null) return false;
-        foreach (var r in m_Resources)
-            if (r is not null && r.m_MaterialData is SingleSupplyData s && s.Supply == supply.Supply)
-            {
-                data = r;
-                return true;
-            }
-        return false;
-    }
-
-    /// <summary>The first entry whose raid supply is a typed supply of the same kind and technology.</summary>
-    public bool TryFindResourceData(TypedSupplyData? supply, out ResourceUIData? data)
-    {
-        data = null;
-        if (supply is null) return false;
-        foreach (var r in m_Resources)
-            if (r is not null && r.m_MaterialData is TypedSupplyData t && t.Supply == supply.Supply && t.TechnologyType == supply.TechnologyType)
-            {
-                data = r;
-                return true;
-            }
-        return false;
-    }
+    public bool TryFindResourceData(Resource? resource, out ResourceUIData? data) =>
+        Find(r => resource is not null && ReferenceEquals(r.m_Resource, resource), out data);
 
     /// <summary>The first entry whose resource id is the name, ignoring case.</summary>
-    public bool TryFindResourceData(string name, out ResourceUIData? data)
+    public bool TryFindResourceData(string name, out ResourceUIData? data) =>
+        Find(r => r.m_Resource is { } res && string.Equals(res.ID, name, StringComparison.OrdinalIgnoreCase), out data);
+
+    /// <summary>The first entry whose raid supply is a single supply of the same kind.</summary>
+    public bool TryFindResourceData(SingleSupplyData? supply, out ResourceUIData? data) =>
+        Find(r => supply is not null && r.m_MaterialData is SingleSupplyData s && s.Supply == supply.Supply, out data);
+
+    /// <summary>The first entry whose raid supply is a typed supply of the same kind and technology.</summary>
+    public bool TryFindResourceData(TypedSupplyData? supply, out ResourceUIData? data) =>
+        Find(r => supply is not null && r.m_MaterialData is TypedSupplyData t && t.Supply == supply.Supply && t.TechnologyType == supply.TechnologyType, out data);
+
+    private bool Find(Func<ResourceUIData, bool> match, out ResourceUIData? data)
     {
-        data = null;
         foreach (var r in m_Resources)
-            if (r?.m_Resource is { } res && string.Equals(res.ID, name, StringComparison.OrdinalIgnoreCase))
+            if (r is not null && match(r))
             {
                 data = r;
                 return true;
             }
+        data = null;
         return false;
     }
 }
 
-/// <summary>The player's currency stores; each currency type a raid can pay out must have one (checked as it loads).</summary>
+/// <summary>A recipe: the resources it takes, the recipes it needs first, and its illustration.</summary>
+public class RecipeUIData : DataAsset
+{
+    public sealed class RecipeItem
+    {
+        public ResourceUIData? m_Resource;
+        public int m_Quantity;
+
+        public ResourceUIData? UiResource => m_Resource;
+    }
+
+    public List<RecipeItem> m_ResourceRequirements = new();
+    public List<RecipeUIData> m_Prequisities = new();
+    public string m_IllustrationName = "";
+}
+
+/// <summary>Where each resource's delivery flies to.</summary>
+public class ResourcesDeliveryData : DataAsset
+{
+    [RunTime] public Dictionary<ResourceUIData, SceneObject?> Delivery = new();
+}
+
+/// <summary>A recipe was chosen.</summary>
+public sealed class RecipeEvent : GenericEvent<RecipeUIData> { }
+
+/// <summary>A resource was chosen.</summary>
+public sealed class ResourceEvent : GenericEvent<ResourceUIData> { }
+
+/// <summary>The player's currency stores, and the all-or-nothing deduction of a price.</summary>
 public class CurrencyUIData : DataAsset, IContentCheck
 {
     public List<Currency> m_AvailableCurrencyStores = new();
 
-    /// <summary>The currency types a raid's haul can carry.</summary>
+    /// <summary>The currency types a raid's haul can carry: each must have a store (checked as the data loads).</summary>
     public List<CurrencyType> m_HaulCurrencyTypes = new();
 
     public bool HasCurrencyStore(CurrencyType? type) =>
@@ -330,12 +365,14 @@ public class CurrencyUIData : DataAsset, IContentCheck
     }
 
     /// <summary>The first store of that currency type; a type without a store is an error of the designer data.</summary>
-    public Currency GetCurrencyStore(CurrencyType? type)
-    {
-        foreach (var store in m_AvailableCurrencyStores)
-            if (store.IsAlive() && type is not null && ReferenceEquals(store.CurrencyType, type)) return store;
-        throw new InvalidOperationException("Cannot find a currency store for the CurrencyType " + type?.ID);
-    }
+    public Currency GetCurrencyStore(CurrencyType? type) => MaterialSpawnCost.GetCurrencyStore(m_AvailableCurrencyStores, type);
+
+    /// <summary>
+    /// Deducts the amount from the type's store inside a transaction scope (joining the caller's when one is open);
+    /// false, with the balance as it was, when there is no store or the balance is too small. Local only.
+    /// </summary>
+    public bool TryDeductCost(CurrencyType? type, int amount) =>
+        CurrencyTransaction.TryAllOrNothing((this, type, amount), static s => new CurrencyTransaction().DeductCostFromBalance(s.Item1.GetCurrencyStore(s.type), s.amount));
 }
 
 /// <summary>What the main menu delivers after a raid (the merge board adds its launcher items).</summary>

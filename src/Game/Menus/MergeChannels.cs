@@ -6,6 +6,17 @@ using Game.UIFramework;
 
 namespace Game.UI.Data;
 
+/// <summary>How a new item reached the board.</summary>
+public enum MaterialGenerationType
+{
+    Launcher = 0,
+    Backpack = 1,
+    ByProduct = 2,
+    Monster = 3,
+    Merge = 4,
+    Bubble = 5,
+}
+
 /// <summary>The short messages of the top bar.</summary>
 public enum MessageType
 {
@@ -45,10 +56,41 @@ public sealed class MaterialGainedEvent : GenericEvent<MaterialGainedEventData>
     public const string ByProduct = "by-product";
     public const string Bubble = "bubble";
     public const string Monster = "monster";
+
+    /// <summary>The source name of a way onto the board (a launch has none: it is not raised for one).</summary>
+    public static string SourceOf(MaterialGenerationType type) => type switch
+    {
+        MaterialGenerationType.Backpack => Backpack,
+        MaterialGenerationType.ByProduct => ByProduct,
+        MaterialGenerationType.Monster => Monster,
+        MaterialGenerationType.Bubble => Bubble,
+        _ => Merge,
+    };
 }
+
+/// <summary>A generator asks for a spawn.</summary>
+public sealed class MaterialGeneratorEvent : GenericEvent<MaterialGenerator, MaterialGenerationType> { }
+
+/// <summary>The board's selection changed: the material and a snapshot of its cell (both none when nothing is selected).</summary>
+public sealed class MaterialSelectEvent : GenericEvent<MaterialUIData?, MergeGridCacheItem?> { }
+
+/// <summary>A bubble is to be placed near an origin.</summary>
+public sealed class MaterialBubbleEvent : GenericEvent<Transform, MergeGridCacheItem> { }
+
+/// <summary>A spawn table entry was chosen.</summary>
+public sealed class MaterialSpawnChanceItemEvent : GenericEvent<MaterialSpawnChanceItem> { }
 
 /// <summary>Granted currency flies from an item to its counter.</summary>
 public sealed class DeliveryCurrencyEvent : GenericEvent<CommonUI.DeliveryCurrencyInfo> { }
 
 /// <summary>Granted resource flies from an item to its counter.</summary>
 public sealed class DeliveryResourceEvent : GenericEvent<CommonUI.DeliveryResourceInfo> { }
+
+/// <summary>A blueprint step was bought or completed, with the price paid (none when it was paid otherwise).</summary>
+public sealed class BlueprintCompletedData
+{
+    public BlueprintUIData? Blueprint;
+    public Game.Metagame.Cache.Data.CurrencyValue? CurrencyValue;
+}
+
+public sealed class BlueprintCompletedEvent : GenericEvent<BlueprintCompletedData> { }

@@ -63,8 +63,8 @@ public sealed class ResultsSequenceTests : IDisposable
         monster.m_TPHData = caps;
         monster.m_MonsterUIData = blueprint;
         monster.m_Monster = blueprint;
-        monster.m_ResourceUIData = Asset<ResourceUIData>("UI/Data/Supplies/CandyTesla.json");
-        monster.m_UnlockResourceUIData = Asset<ResourceUIData>("UI/Data/Supplies/DnaTesla.json");
+        monster.m_ResourceUIData = Asset<ResourceUIData>("UI/Merge/Data/Resources/CandyTesla.json");
+        monster.m_UnlockResourceUIData = Asset<ResourceUIData>("UI/Merge/Data/Resources/DnaTesla.json");
         return monster;
     }
 
@@ -185,20 +185,10 @@ public sealed class ResultsSequenceTests : IDisposable
     public void The_gained_panel_shows_resources_summed_then_currencies_then_one_icon_per_item()
     {
         var materials = new[] { "Supplies/DnaTeslaSmall", "Tesla/TeslaPart1", "Supplies/DnaTeslaSmall", "Currencies/SoftCoinsSmall", "Tesla/TeslaPart1", "Tesla/TeslaPart1" }.Select(Material).ToList();
-        var board = Asset<MaterialUIDataCollection>("UI/Data/MaterialCollection.json");
-        var part = DataAsset.Create<MaterialUIData>();
-        part.m_ID = "tesla_part_1";
-        board.m_Materials.Add(part);
-        try
-        {
-            var panel = m_Menu.m_MatchResultsPanelGained!;
-            panel.Create(materials);
-            Assert.Equal(new[] { (10, true), (20, true), (1, false), (1, false), (1, false) }.Select(e => (TextUtils.GetMultiple(e.Item1), e.Item2)),
-                panel.Items.Select(i => (i.m_Quantity!.Text, i.m_Quantity.SceneObject.ActiveSelf)));
-        }
-        finally
-        {
-            board.m_Materials.Remove(part);
-        }
+        var panel = m_Menu.m_MatchResultsPanelGained!;
+        panel.Create(materials);
+        Assert.Equal(new[] { (10, true), (20, true), (1, false), (1, false), (1, false) }.Select(e => (TextUtils.GetMultiple(e.Item1), e.Item2)),
+            panel.Items.Select(i => (i.m_Quantity!.Text, i.m_Quantity.SceneObject.ActiveSelf)));
+        Assert.Equal(Material("Tesla/TeslaPart1") is MaterialUIData part ? part.Sprite : null, panel.Items[^1].m_Image!.Sprite);
     }
 }
