@@ -389,21 +389,17 @@ def top_bar():
          node("Disc", rect((0, 0.5), pivot=(0, 0.5), size=(50, 50)), [image("hud_disc.png", "#2C5A8A")],
               [node("Text", rect(**FILL), [text(24, "#FFFFFF", True)], id="levelText")], id="barLevel")])
     currencies = node("Currencies", rect((0, 0), (1, 1)), [{"$type": "Canvas", "OverrideSorting": True, "SortingOrder": 55}], [
-        slot("Soft", "barSoft", 490, "icon_coins.png", "SoftCurrency"),
-        slot("Hard", "barHard", 654, "icon_gem.png", "HardCurrency"),
-        node("Scrap", rect((0, 0.5), pivot=(0, 0.5), pos=(818, 0), size=(48, 48)), [image("icon_gear.png")], id="barScrap")],
+        slot("Soft", "barSoft", 648, "icon_coins.png", "SoftCurrency"),
+        slot("Hard", "barHard", 806, "icon_gem.png", "HardCurrency"),
+        node("Scrap", rect((0, 0.5), pivot=(0, 0.5), pos=(962, 0), size=(48, 48)), [image("icon_gear.png")], id="barScrap")],
         id="barCurrencies")
     market = button("Market", "barMarket", rect((1, 0.5), pivot=(1, 0.5), pos=(-196, 0), size=(64, 56)), "button_blue.png", icon="icon_coins.png")
     market["components"].append({"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref("UI/Merge/Data/PlayerLevelUIData.json"),
                                  "m_PlayerXP": cur("Experience"), "m_ActiveButton": ref("#barMarket", "Button"), "m_Feature": "Market"})
     options = button("Options", "barOptions", rect((1, 0.5), pivot=(1, 0.5), pos=(-116, 0), size=(64, 56)), "button_grey.png", icon="icon_pause.png")
-    messages = node("Messages", rect((0.5, 0), pivot=(0.5, 1), pos=(0, -12), size=(420, 70)), [
-        {"$type": "PlayerInfoMessageManager", "m_PlayerInfoMessageEvent": ref("UI/Merge/Channels/PlayerInfoMessage.json"),
-         "m_MessagePrefab": ref("UI/Merge/Templates/Message.json", "MergeMessageViewModel"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json")}])
-    warmup = {"$type": "PlayerInfoUIManager", "m_PlayerCache": ref("Data/Metagame/PlayerCache.json")}
     return node("TopBar", rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, 0), size=(0, 72)),
-                [image("panel_dark.png", "#FFFFFFD0", sliced=True), vm, warmup],
-                [energy, level, currencies, market, options, messages], id="topBar")
+                [image("panel_dark.png", "#FFFFFFD0", sliced=True), vm],
+                [energy, level, currencies, market, options], id="topBar")
 
 
 def main_menu():
