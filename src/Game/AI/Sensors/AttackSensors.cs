@@ -235,8 +235,3 @@ public class InteractionSensor : Sensor
         m_Clock -= Time.DeltaTime;
     }
 }
-
-/// <summary>The hearing of alarms (its rules come with the alarms); a sleeping monster keeps it on.</summary>
-public class AlarmSensor : Sensor
-{
-}
