@@ -257,7 +257,7 @@ public class BehaviorManager : Component
         Blackboard.SetItem(BlackboardItems.IsStunned, duration);
         m_Animator?.SetBool(m_GoopStuckAnimationParameter, true);
         StartRoutine(ResetBoolAnimationParameterAfter(m_GoopStuckAnimationParameter, duration));
-        if (m_MonsterFX is not null) m_MonsterFX.GoopStuck(duration);
+        if (m_MonsterFX is not null) m_MonsterFX.OnGoopStuck(duration);
     }
 
     public void Freeze(float duration) => StartRoutine(FreezeFor(duration));
@@ -434,7 +434,7 @@ public class BehaviorManager : Component
             WaitUntilMovementResumes();
         }
         var lookAt = m_Behavior?.Context?.LookAtManager;
-        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.AddLookAtTarget(token.LookAtTransform);
+        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.AddLookAt(token.LookAtTransform);
         if (token.HasRotation && token.RotateTowards is not null)
             Blackboard.SetValue(BlackboardItems.RotationTarget, token.RotateTowards, Blackboard.InfiniteDuration);
         if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.DisableSensors();
@@ -443,7 +443,7 @@ public class BehaviorManager : Component
     public void RemoveEmote(EmoteToken token)
     {
         var lookAt = m_Behavior?.Context?.LookAtManager;
-        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.RemoveLookAtTarget(token.LookAtTransform);
+        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.RemoveLookAt(token.LookAtTransform);
         if (token.HasRotation) Blackboard.Remove(BlackboardItems.RotationTarget);
         if (token.HasAnimation) Blackboard.Remove(BlackboardItems.EmoteToken);
         if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.EnableSensors();
