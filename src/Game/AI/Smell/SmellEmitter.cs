@@ -63,12 +63,12 @@ public class SmellEmitter : Component
     protected override void Start()
     {
         var n = Math.Max(1, m_SmellTrailAIResoloution);
-        var here = VectorConvert(Transform.Position);
         m_SmellLocations = new Vector2[n];
         m_SmellHeights = new float[n];
+        m_TimeBetweenSmellDrops = m_SmellTime / n;
+        var here = VectorConvert(Transform.Position);
         Array.Fill(m_SmellLocations, here);
         m_MinBounds = m_MaxBounds = here;
-        m_TimeBetweenSmellDrops = m_SmellTime / n;
         m_Started = true;
         EmittingEnabled(m_EmitAtStart);
         if (m_SmellMapManager is not null && !m_Registered)
@@ -104,11 +104,24 @@ public class SmellEmitter : Component
         // a trail still hanging here from an earlier switch-on would stay stuck at its length: it shrinks away
         KillTrail();
         m_CurrentSmellTime = 0f;
+        // the old points would come back to life one by one as the new trail grows; they start here instead, so a
+        // trail never joins the place the emitter left (a room teleport) to where it is now
+        if (m_Started) ResetPoints();
         if (m_SmellMapManager?.SmellTrailTemplate is not { } template) return;
         var made = Instantiate(template, Transform);
         made.Transform.LocalPosition = m_SmellTrailOffset;
         m_ActiveSmellTrail = made.GetComponent<SmellTrail>();
         m_ActiveSmellTrail?.Setup(m_SmellTime);
+    }
+
+    private void ResetPoints()
+    {
+        var position = Transform.Position;
+        var here = VectorConvert(position);
+        Array.Fill(m_SmellLocations, here);
+        Array.Fill(m_SmellHeights, position.Y);
+        m_MinBounds = m_MaxBounds = here;
+        Widen(here);
     }
 
     private void KillTrail()
