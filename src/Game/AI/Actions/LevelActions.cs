@@ -66,10 +66,14 @@ public class BreakDownDoors : MovementActionNode
     [RunTime] public float m_BreakDoorClock;
     [RunTime] public InteractableDoor? m_InteractableDoor;
 
+    // stopping drops the agent's path, which the arrival test reads: once at the door it stays there while it breaks
+    private bool m_AtDoor;
+
     protected override void OnStart()
     {
         base.OnStart();
         m_BreakDoorClock = 0f;
+        m_AtDoor = false;
         m_Context.BehaviorManager?.Animator?.SetBool(m_BreakDownDoorAnimParameter, true);
     }
 
@@ -83,8 +87,9 @@ public class BreakDownDoors : MovementActionNode
     {
         if (m_InteractableDoor is not null && !m_InteractableDoor.IsAlive()) m_InteractableDoor = null;
         if (m_InteractableDoor is null) ChooseDoor();
-        else if (IsInRangeOfEndOfPath(m_DistanceToStandInFrontOfDoor))
+        else if (m_AtDoor || IsInRangeOfEndOfPath(m_DistanceToStandInFrontOfDoor))
         {
+            m_AtDoor = true;
             var here = m_Transform.Position;
             SetDestination(here);
             StopMoving();
@@ -97,6 +102,7 @@ public class BreakDownDoors : MovementActionNode
             return State.Failure;
         }
         if (m_Agent is { PathStatus: NavMeshPathStatus.PathInvalid or NavMeshPathStatus.PathPartial }) m_InteractableDoor = null;
+        m_AtDoor = false;
         return State.Running;
     }
 
@@ -116,6 +122,7 @@ public class BreakDownDoors : MovementActionNode
         {
             if (!door.IsAlive() || !TrySetDestination(StandingPoint(door))) continue;
             m_InteractableDoor = door;
+            m_AtDoor = false;
             return;
         }
     }
