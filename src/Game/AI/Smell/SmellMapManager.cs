@@ -108,7 +108,8 @@ public class SmellFreeZone : Component
 /// <summary>
 /// The monster's nose: every frame (enabled or not) it asks the smell map at the monster's place and writes what it
 /// smells (the offset along the trail, whether it is the player's, how old the point is) for its memory time,
-/// raises the distraction meter, and shows the sniffing pose while it smells something.
+/// raises the distraction meter, and shows the sniffing pose while it smells something. The player's own scent goes
+/// unnoticed while the player is in grace or on a tightrope, as it does for the other senses.
 /// </summary>
 public class SmellSensor : Sensor
 {
@@ -125,10 +126,20 @@ public class SmellSensor : Sensor
     {
         var smelled = m_SmellMapManager is not null
             && m_SmellMapManager.TryGetSmellAtPosition(Position, m_SmellRadius, m_MaxVerticalDistance, out var offset, out var age, out var real)
+            && (!real || CanSensePlayer())
             && Record(offset, age, real);
         if (smelled == m_IsSmellingScent) return;
         m_IsSmellingScent = smelled;
         if (BehaviorManager is { Animator: { } animator } manager) animator.SetBool(manager.SmellsScentAnimationParameter, smelled);
+    }
+
+    /// <summary>Like the eyes and ears, the nose leaves a player on a tightrope or in grace alone.</summary>
+    private bool CanSensePlayer()
+    {
+        var player = SensorFramework.Player ?? SensorFramework.m_PlayerHandleSet?.FirstPlayerHandle;
+        if (player is null) return true;
+        if (player.Movement is { PlayerIsInvincible: true }) return false;
+        return player.Effects is not { GraceMode: true };
     }
 
     private bool Record(Vector3 offset, float age, bool real)
