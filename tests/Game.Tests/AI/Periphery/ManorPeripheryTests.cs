@@ -99,4 +99,21 @@ public sealed class ManorPeripheryTests : IDisposable
         Assert.True(sniffer.Blackboard.TryGet<bool>(BlackboardItems.SmellIsReal, out var real) && !real);
         Assert.True(Until(() => Flat(sniffer.Transform.Position, vent.Transform.Position) < 2.5f, 12), Describe());
     }
+
+    [Fact]
+    public void The_hall_brutes_stop_to_emote_at_their_rounds_points()
+    {
+        Start();
+        var emoted = new HashSet<string>();
+        Until(() =>
+        {
+            foreach (var b in Monsters())
+                if (b.GetComponent<BehaviorManager>()!.CurrentAiNodeName.StartsWith("Emote", StringComparison.Ordinal) && b.Blackboard.Exists(BlackboardItems.IsEmoting))
+                    emoted.Add(b.GetComponent<BehaviorManager>()!.MonsterTaskManager?.ActiveTask?.SceneObject.Name ?? "");
+            return emoted.Count >= 2;
+        }, 90);
+        m_Output.WriteLine(string.Join(", ", emoted));
+        Assert.Contains("Gallery Patrol", emoted);
+        Assert.Contains("Foyer Patrol", emoted);
+    }
 }
