@@ -328,9 +328,7 @@ public class BehaviorManager : Component
         var blackboard = Blackboard;
         if (!blackboard.TryGet<Vector3>(BlackboardItems.LastDoorEnterPosition, out var entry)) return;
         var doorPosition = door.Transform.Position;
-        var a = Normalized(doorPosition - entry);
-        var b = Normalized(doorPosition - Transform.Position);
-        if (Vector3.Dot(a, b) > 0f)
+        if (CameOutWhereItEntered(door.Transform.Forward, doorPosition, entry, Transform.Position))
         {
             blackboard.Remove(BlackboardItems.LastDoorEnterPosition);
             return;
@@ -350,6 +348,21 @@ public class BehaviorManager : Component
     }
 
     private static Vector3 Normalized(Vector3 v) => v.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+
+    /// <summary>
+    /// Whether a monster leaving a door's volume came out on the side of the doorway it went in. The side is that of
+    /// the door's plane (its forward), so a monster that walks along a shut door and out of the volume sideways has
+    /// not passed through it; only when the entry or the exit lies on the plane itself do the directions from the two
+    /// points to the door decide.
+    /// </summary>
+    public static bool CameOutWhereItEntered(Vector3 doorForward, Vector3 doorPosition, Vector3 entry, Vector3 exit)
+    {
+        var forward = new Vector3(doorForward.X, 0f, doorForward.Z);
+        var inSide = Vector3.Dot(forward, entry - doorPosition);
+        var outSide = Vector3.Dot(forward, exit - doorPosition);
+        if (MathF.Abs(inSide) > 1e-3f && MathF.Abs(outSide) > 1e-3f) return inSide > 0f == outSide > 0f;
+        return Vector3.Dot(Normalized(doorPosition - entry), Normalized(doorPosition - exit)) > 0f;
+    }
 
     // ---- dark rooms ----
 

@@ -92,6 +92,18 @@ public sealed class LevelInteractionTests
         Assert.True(door.IsOpen);
     }
 
+    [Theory]
+    [InlineData(0f, 8f, 0f, 2f, false)] // straight through
+    [InlineData(1f, 6.5f, -2.5f, 5.8f, true)] // along the shut door and out of its volume sideways
+    [InlineData(0f, 3f, 1f, 3.5f, true)] // in and back out the same way
+    [InlineData(-1f, 5f, 1f, 5f, false)] // on the door's plane: the directions to the door decide
+    public void A_monster_leaving_a_doors_volume_has_passed_it_only_when_it_comes_out_on_the_other_side(float inX, float inZ, float outX, float outZ, bool sameSide)
+    {
+        // a door at z = 5 facing +z
+        var door = new Vector3(0, 0, 5);
+        Assert.Equal(sameSide, BehaviorManager.CameOutWhereItEntered(Vector3.UnitZ, door, new Vector3(inX, 0, inZ), new Vector3(outX, 0, outZ)));
+    }
+
     [Fact]
     public void Without_a_door_it_can_reach_it_keeps_running()
     {

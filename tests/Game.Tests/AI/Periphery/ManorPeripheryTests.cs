@@ -116,4 +116,32 @@ public sealed class ManorPeripheryTests : IDisposable
         Assert.Contains("Gallery Patrol", emoted);
         Assert.Contains("Foyer Patrol", emoted);
     }
+
+    [Fact]
+    public void A_brute_shut_in_the_gallery_breaks_the_door_it_came_through_and_goes_back_to_its_round()
+    {
+        Start();
+        var door = ManorRun.Named<InteractableDoor>("Gallery Door");
+        door.Open(false);
+        m_Manor.Host.StepSeconds(1);
+        var brute = Monsters().Single(m => m.GetComponent<BehaviorManager>()!.MonsterTaskManager?.ActiveTask?.SceneObject.Name == "Foyer Patrol");
+        var agent = brute.GetComponent<NavMeshAgent>()!;
+        // it walks in from the foyer: through the doorway into the gallery
+        foreach (var z in new[] { 6f, 8f, 10.5f })
+        {
+            agent.Warp(new Vector3(0, 0, z));
+            m_Manor.Host.StepFrames(3);
+        }
+        Assert.True(brute.Blackboard.TryGet<List<InteractableDoor>>(BlackboardItems.DoorsEntered, out var doors) && doors.Contains(door), Describe());
+        door.Close(false);
+        var broke = false;
+        Assert.True(Until(() =>
+        {
+            broke |= brute.GetComponent<BehaviorManager>()!.CurrentAiNodeName.StartsWith("BreakDownDoors", StringComparison.Ordinal);
+            return door.IsOpen;
+        }, 30), Describe());
+        Assert.True(broke);
+        // the way is open again: back to the foyer
+        Assert.True(Until(() => brute.Transform.Position.Z < 6f, 20), Describe());
+    }
 }
