@@ -199,6 +199,26 @@ public sealed class SmellTests
     }
 
     [Fact]
+    public void The_nose_leaves_the_scent_of_a_player_in_grace_alone_but_not_false_scent()
+    {
+        var smell = DataAsset.Create<SmellSensor>("Nose");
+        (smell.m_SmellMapManager, smell.m_MaxVerticalDistance, smell.m_SmellRadius) = (m_Map, 1f, 0.5f);
+        var player = m_World.Character(new Vector3(0.3f, 0, 0));
+        player.Effects!.GraceMode = true;
+        var monster = m_World.Monster(Vector3.Zero, senses: [smell], withEye: false);
+        var trail = Emitter(new Vector3(0.2f, 0, 0), real: true);
+        m_World.Run(0.5);
+        Assert.False(monster.Blackboard.Exists(BlackboardItems.SmellPosition));
+        trail.m_RealSmell = false;
+        m_World.Host.Step();
+        Assert.True(monster.Blackboard.Exists(BlackboardItems.SmellPosition));
+        trail.m_RealSmell = true;
+        player.Effects.GraceMode = false;
+        m_World.Run(1.2);
+        Assert.True(monster.Blackboard.TryGet<bool>(BlackboardItems.SmellIsReal, out var real) && real);
+    }
+
+    [Fact]
     public void Inside_a_smell_free_zone_the_emitter_cannot_be_smelled_and_outside_it_can_again()
     {
         var zone = m_World.Box(new Vector3(5, 0, 0), new Vector3(2, 2, 2), "Zone", trigger: true).SceneObject.AddComponent<SmellFreeZone>();
