@@ -62,45 +62,17 @@ public sealed class DecoyWindowTests
     [SkippableFact]
     public void A_decoy_rings_and_draws_a_brute_to_it_in_the_window()
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
-        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-decoy-{System.Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-decoy-data-{System.Guid.NewGuid():N}");
         var script = new Script();
-        Server.GameServer? server = null;
-        Log.WriteToConsole = false;
-        try
-        {
-            Application.ContentPath = null!;
-            Application.PersistentDataPath = data;
-            EngineRuntime.Reset();
-            QualitySettings.SetLevels(QualitySettings.DefaultNames);
-            using var host = new RaylibHost(new WindowOptions { Frames = 3000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            server = ShippedGame.Boot(script.Frame);
-            host.Run();
-            Assert.NotNull(script.Drawn);
-            var png = Png.Read(shot);
-            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "decoy.png"), true);
-            // the decoy's brass shows in the foyer
-            var brass = 0;
-            for (var y = 0; y < png.Height; y += 2)
-                for (var x = 0; x < png.Width; x += 2)
-                {
-                    var (r, g, b, _) = png[x, y];
-                    if (r > 170 && g > 130 && b < 90 && r > g) brass++;
-                }
-            Assert.True(brass > 20, $"no decoy to be seen ({brass} pixels)");
-        }
-        finally
-        {
-            App.EmbeddedServer.Stop(server);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
-            Log.WriteToConsole = true;
-            Application.PersistentDataPath = null!;
-            File.Delete(shot);
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        var png = ShippedGameWindow.Play(script.Frame, "decoy");
+        Assert.NotNull(script.Drawn);
+        // the decoy's brass shows in the foyer
+        var brass = 0;
+        for (var y = 0; y < png.Height; y += 2)
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r > 170 && g > 130 && b < 90 && r > g) brass++;
+            }
+        Assert.True(brass > 20, $"no decoy to be seen ({brass} pixels)");
     }
 }
