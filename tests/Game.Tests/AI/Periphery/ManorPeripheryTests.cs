@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.Cheats;
 using Game.Player;
 using Game.Tests.Player.Rooms;
 using Game.World;
@@ -143,5 +144,31 @@ public sealed class ManorPeripheryTests : IDisposable
         Assert.True(broke);
         // the way is open again: back to the foyer
         Assert.True(Until(() => brute.Transform.Position.Z < 6f, 20), Describe());
+    }
+
+    [Fact]
+    public void The_raids_developer_option_puts_a_bubble_naming_its_node_over_every_monster_and_takes_them_away()
+    {
+        Start();
+        var button = EngineObject.FindFirstOfType<CheatsGame>()!.CheatsContainer!.Options.OfType<Corvane.Debug.DebugButton>().Single(o => o.Name == "Speech Bubbles");
+        static AiSpeechBubbleDisplay? Bubble(Behavior b) => b.SceneObject.GetComponentInChildren<AiSpeechBubbleDisplay>(true);
+        Assert.All(Monsters(), m => Assert.Null(Bubble(m)));
+        Preferences.SetInt(PlayerCheats.DeveloperCheatsPreference, 1);
+        try
+        {
+            Assert.True(button.Press());
+            m_Manor.Host.StepFrames(3);
+            Assert.All(Monsters(), m =>
+            {
+                var bubble = Bubble(m)!;
+                Assert.True(bubble.SceneObject.ActiveInHierarchy);
+                Assert.Equal(m.GetComponent<BehaviorManager>()!.CurrentAiNodeName.Replace("(Clone)", ""), bubble.m_TextLabel!.Text);
+                Assert.DoesNotContain("(Clone)", bubble.m_TextLabel.Text);
+            });
+            Assert.True(button.Press());
+            m_Manor.Host.StepFrames(1);
+            Assert.All(Monsters(), m => Assert.False(Bubble(m)!.SceneObject.ActiveSelf));
+        }
+        finally { Preferences.DeleteKey(PlayerCheats.DeveloperCheatsPreference); }
     }
 }
