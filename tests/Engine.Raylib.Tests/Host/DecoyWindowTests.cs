@@ -29,8 +29,7 @@ public sealed class DecoyWindowTests
             }
             if (m_Player is null)
             {
-                var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-                if (players.FirstPlayerHandle is not { } p || EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase1) return;
+                if (ShippedGameWindow.RaidPlayer() is not { } p) return;
                 m_Player = p;
                 // the player stays out of the way, in grace: only the decoy matters here
                 p.Movement!.Teleport(new Vector3(0, 0, -12), Quaternion.Identity, 0f);

@@ -66,8 +66,7 @@ public sealed class MonsterWindowTests
             }
             if (m_Player is null)
             {
-                var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-                if (players.FirstPlayerHandle is not { } p || EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase1) return;
+                if (ShippedGameWindow.RaidPlayer() is not { } p) return;
                 m_Player = p;
                 foreach (var b in EngineObject.FindAllOfType<Behavior>())
                 {

@@ -9,6 +9,11 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 internal static class ShippedGameWindow
 {
+    /// <summary>The player once the raid's first phase runs; none before.</summary>
+    public static Game.Player.PlayerHandle? RaidPlayer() =>
+        AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } p
+        && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
+
     /// <summary>Plays until the script quits (at most the frames); the screenshot is kept under the name when RAIDMERGE_KEEP_SHOTS names a folder.</summary>
     public static Png Play(Action frame, string name, int frames = 3000)
     {
