@@ -64,8 +64,7 @@ public sealed class CountdownWindowTests
     public void The_cellar_levers_hour_shows_above_it_in_the_window()
     {
         var script = new Script();
-        var png = ShippedGame.Run("countdown", script.Frame);
-
+        var png = ShippedGameWindow.Play(script.Frame, "countdown");
         Assert.True(script.ShownInRaid, "the countdown did not show");
         Assert.Equal("0h59m", script.Text);
         // the label's white text on its dark backing, where the canvas stands on the screen

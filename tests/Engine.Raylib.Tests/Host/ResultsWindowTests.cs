@@ -92,7 +92,7 @@ public sealed class ResultsWindowTests
     private static (Script script, Png shot) Play(string until)
     {
         var script = new Script(until);
-        var png = ShippedGame.Run("results-" + until, script.Frame);
+        var png = ShippedGameWindow.Play(script.Frame, "results-" + until);
         Assert.Equal(until, script.Reached);
         return (script, png);
     }
