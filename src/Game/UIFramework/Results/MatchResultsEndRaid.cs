@@ -122,15 +122,18 @@ public class MatchResultsEndRaid : Component, IContentCheck
         }
     }
 
-    public void AddResourcesFromMaterials()
+    public void AddResourcesFromMaterials() =>
+        AddResources(Haul.GainedMaterialData, Need(m_ResourceUIDataCollection, "resource UI data"), Delivery.Resources, Delivery.HaulLoot);
+
+    /// <summary>Each supply with display data as a loot of its resource worth its value, summed by resource.</summary>
+    public static void AddResources(IEnumerable<MaterialData> materials, ResourceUIDataCollection collection, List<ResourceUIData> resources, List<Loot> haulLoot)
     {
-        var resources = Need(m_ResourceUIDataCollection, "resource UI data");
-        foreach (var material in Haul.GainedMaterialData)
+        foreach (var material in materials)
         {
-            if (material is SingleSupplyData single && resources.TryFindResourceData(single, out var singleData) && singleData is not null)
-                AddResource(singleData, CreateLoot(singleData.Resource, ValueOf(material)));
-            if (material is TypedSupplyData typed && resources.TryFindResourceData(typed, out var typedData) && typedData is not null)
-                AddResource(typedData, CreateLoot(typedData.Resource, ValueOf(material)));
+            if (material is SingleSupplyData single && collection.TryFindResourceData(single, out var singleData) && singleData is not null)
+                AddResource(resources, haulLoot, singleData, CreateLoot(singleData.Resource, ValueOf(material)));
+            if (material is TypedSupplyData typed && collection.TryFindResourceData(typed, out var typedData) && typedData is not null)
+                AddResource(resources, haulLoot, typedData, CreateLoot(typedData.Resource, ValueOf(material)));
         }
     }
 

@@ -220,13 +220,7 @@ public class MatchResultsPanelViewModel : Component
         m_HaulLoot.Clear();
         m_Resources.Clear();
         m_Currencies.Clear();
-        foreach (var material in m_Materials)
-        {
-            if (material is SingleSupplyData single && m_ResourcesCollection!.TryFindResourceData(single, out var singleData) && singleData is not null)
-                MatchResultsEndRaid.AddResource(m_Resources, m_HaulLoot, singleData, MatchResultsEndRaid.CreateLoot(singleData.Resource, MatchResultsEndRaid.ValueOf(material)));
-            if (material is TypedSupplyData typed && m_ResourcesCollection!.TryFindResourceData(typed, out var typedData) && typedData is not null)
-                MatchResultsEndRaid.AddResource(m_Resources, m_HaulLoot, typedData, MatchResultsEndRaid.CreateLoot(typedData.Resource, MatchResultsEndRaid.ValueOf(material)));
-        }
+        if (m_ResourcesCollection is not null) MatchResultsEndRaid.AddResources(m_Materials, m_ResourcesCollection, m_Resources, m_HaulLoot);
         for (var i = 0; i < m_HaulLoot.Count; i++) AddItem(m_Resources[i].Icon, m_HaulLoot[i].Quantity, true);
         foreach (var material in m_Materials)
         {
