@@ -15,7 +15,7 @@ namespace Benchmarks.Raid;
 public static class RaidWorld
 {
     /// <summary>The interactables of the shipped Manor that fill copies are made of.</summary>
-    public static readonly string[] InteractableNames = { "Gallery Door", "Vault Door", "Library Lever", "Exit Hatch", "Stairs Down", "Vault Chest" };
+    public static readonly string[] InteractableNames = { "Gallery Door", "Vault Door", "Library Lever", "Exit Hatch", "Fuse Box", "Vault Chest" };
 
     public const double FrameDelta = 1.0 / 60.0;
 

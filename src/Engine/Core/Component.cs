@@ -23,7 +23,19 @@ public abstract class Component : EngineObject
     private static long s_Sequence;
     private CancellationTokenSource? m_DestroyCts;
 
-    public SceneObject SceneObject => m_SceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject
+    {
+        get
+        {
+            // the failure is built apart so this getter stays small enough to be inlined where it is read every frame
+            var o = m_SceneObject;
+            if (o is null) ThrowNotAttached();
+            return o;
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 

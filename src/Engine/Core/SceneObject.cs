@@ -41,7 +41,11 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
+            if (m_Layer == value) return;
             m_Layer = value;
+            // what is drawn on a layer depends on it (culling masks, dark rooms)
+            foreach (var c in m_Components)
+                if (c is Renderer r) r.MarkDrawDirty();
         }
     }
 

@@ -335,8 +335,25 @@ public sealed class Transform
     /// <summary>Bumped whenever any transform changes parent; lets caches of what lies above an object know when to look again.</summary>
     internal static int s_ParentStamp;
 
-    /// <summary>Told when this transform or an ancestor changes (physics keeps its moved colliders this way).</summary>
-    internal ITransformWatcher? m_Watcher;
+    /// <summary>Told when this transform or an ancestor changes (physics keeps its moved colliders this way, the render capture its moved renderers).</summary>
+    private ITransformWatcher? m_Watcher;
+
+    internal void Watch(ITransformWatcher watcher)
+    {
+        for (var w = m_Watcher; w is not null; w = w.NextWatcher)
+            if (ReferenceEquals(w, watcher)) return;
+        watcher.NextWatcher = m_Watcher;
+        m_Watcher = watcher;
+    }
+
+    internal void Unwatch(ITransformWatcher watcher)
+    {
+        if (ReferenceEquals(m_Watcher, watcher)) m_Watcher = watcher.NextWatcher;
+        else
+            for (var w = m_Watcher; w is not null; w = w.NextWatcher)
+                if (ReferenceEquals(w.NextWatcher, watcher)) { w.NextWatcher = watcher.NextWatcher; break; }
+        watcher.NextWatcher = null;
+    }
 
     private void MarkDirty()
     {
@@ -344,7 +361,7 @@ public sealed class Transform
         Version++;
         m_Dirty = true;
         m_InverseDirty = true;
-        m_Watcher?.TransformChanged();
+        for (var w = m_Watcher; w is not null; w = w.NextWatcher) w.TransformChanged();
         foreach (var c in m_Children) c.MarkDirty();
     }
 }

@@ -53,8 +53,12 @@ public sealed class Mesh
         {
             m_Bounds = value;
             m_HasBounds = true;
+            s_ShapeStamp++;
         }
     }
+
+    /// <summary>Bumped whenever any mesh's box or vertex count may have changed (the render capture then looks at every draw again).</summary>
+    internal static int s_ShapeStamp;
 
     /// <summary>True for the shared primitive meshes, which must not be edited.</summary>
     public bool IsReadOnly { get; private set; }
