@@ -12,6 +12,9 @@ public sealed class SceneObject : EngineObject
     private bool m_ActiveInHierarchyCache;
     private int m_Layer;
 
+    /// <summary>Where the object sits in its scene's root list while it is a root (-1 otherwise); kept by <see cref="Scene"/>.</summary>
+    internal int m_RootSlot = -1;
+
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public SceneObject(string name = "SceneObject") : this(name, null, true) { }
 
