@@ -108,6 +108,24 @@ public static class NavMesh
         return true;
     }
 
+    /// <summary>
+    /// The walking distances from one point to many: the lengths of the paths
+    /// <see cref="CalculatePath(Vector3, Vector3, NavMeshQueryFilter, NavMeshPath)"/> finds, measured together (the
+    /// source placed once, a search over the mesh only for targets out of straight sight). A target that cannot be
+    /// reached (a partial path) gets +infinity, one that cannot be placed on the mesh NaN; a target farther than
+    /// <paramref name="maxDistance"/> in a straight line may get +infinity unmeasured (its path is longer still).
+    /// False, with every distance NaN, when the source cannot be placed on the mesh.
+    /// </summary>
+    public static bool CalculateDistances(Vector3 sourcePosition, ReadOnlySpan<Vector3> targets, NavMeshQueryFilter filter, Span<float> distances, float maxDistance = float.PositiveInfinity)
+    {
+        NavMeshWorld.CheckDistances(targets, distances);
+        var world = NavMeshWorld.Current;
+        var grid = world.GridFor(filter.AgentTypeID);
+        if (grid is null || !world.MapEnd(grid, sourcePosition, filter.AreaMask, out var sn, out var sp)) return false;
+        world.Distances(grid, sp, sn, targets, filter.AreaMask, maxDistance, distances);
+        return true;
+    }
+
     // ---- rays ----
 
     /// <summary>
@@ -331,6 +349,29 @@ internal sealed class NavMeshWorld
                 foreach (var agent in m_Agents) agent.MeshChangedNear(grid, min, max);
             }
         m_CarveChanges.Clear();
+    }
+
+    /// <summary>Checks the spans of a distance query and sets every distance to NaN (not placed) to begin with.</summary>
+    public static void CheckDistances(ReadOnlySpan<Vector3> targets, Span<float> distances)
+    {
+        if (distances.Length < targets.Length) throw new ArgumentException($"Room for {targets.Length} distances is needed, not {distances.Length}.", nameof(distances));
+        distances[..targets.Length].Fill(float.NaN);
+    }
+
+    /// <summary>Places every target on the mesh and measures the walk to each from a placed start (see <see cref="NavGrid.Distances"/>).</summary>
+    public void Distances(NavGrid grid, Vector3 start, int sn, ReadOnlySpan<Vector3> targets, int mask, float maxDistance, Span<float> into)
+    {
+        const int OnStack = 64;
+        var n = targets.Length;
+        Span<int> nodes = n <= OnStack ? stackalloc int[OnStack] : new int[n];
+        Span<Vector3> points = n <= OnStack ? stackalloc Vector3[OnStack] : new Vector3[n];
+        nodes = nodes[..n];
+        points = points[..n];
+        for (var i = 0; i < n; i++)
+        {
+            if (!MapEnd(grid, targets[i], mask, out nodes[i], out points[i])) nodes[i] = -1;
+        }
+        grid.Distances(start, sn, points, nodes, mask, maxDistance, into);
     }
 
     /// <summary>Places a path end (or an agent) on the mesh: within 2 radii plus a cell across and a height up or down.</summary>
