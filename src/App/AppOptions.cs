@@ -7,12 +7,16 @@ public sealed record AppOptions
 {
     public const string Usage =
         "usage: App [--headless] [--frames N] [--screenshot FILE] [--fixed-dt SECONDS] [--content DIR] [--uncapped]\n" +
+        "           [--size WIDTHxHEIGHT] [--no-server] [--server-port N]\n" +
         "  --headless          run the frame loop without a window\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   save the last frame as a PNG (window only)\n" +
         "  --fixed-dt SECONDS  advance every frame by SECONDS instead of the measured time (headless: default 1/60)\n" +
         "  --content DIR       read the designer content from DIR instead of the repository's content/\n" +
-        "  --uncapped          draw as fast as possible: no vertical sync and no frame-rate cap (window only)";
+        "  --uncapped          draw as fast as possible: no vertical sync and no frame-rate cap (window only)\n" +
+        "  --size WxH          open the window at W by H pixels instead of 1280x720 (window only)\n" +
+        "  --no-server         start no game server inside the App (the game connects to one running elsewhere)\n" +
+        "  --server-port N     the game server's port instead of 3250; 0 lets the App's own server take a free one";
 
     public bool Headless { get; init; }
 
@@ -25,6 +29,15 @@ public sealed record AppOptions
     public string? ContentDir { get; init; }
 
     public bool Uncapped { get; init; }
+
+    /// <summary>The window's size when opened (null: the default 1280x720).</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>Start no stand-in server inside the App.</summary>
+    public bool NoServer { get; init; }
+
+    /// <summary>The game server's port (null: the deployment's); 0 lets the App's own server pick a free one.</summary>
+    public int? ServerPort { get; init; }
 
     public bool Help { get; init; }
 
@@ -48,6 +61,9 @@ public sealed record AppOptions
                     break;
                 case "--uncapped":
                     options = options with { Uncapped = true };
+                    break;
+                case "--no-server":
+                    options = options with { NoServer = true };
                     break;
                 case "-h" or "--help":
                     options = options with { Help = true };
@@ -88,6 +104,30 @@ public sealed record AppOptions
                     options = options with { ContentDir = v };
                     break;
                 }
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
+                    {
+                        error = $"--size needs WIDTHxHEIGHT in pixels (320x200 to 8192x8192), not '{v}'";
+                        return false;
+                    }
+                    options = options with { Size = (w, h) };
+                    break;
+                }
+                case "--server-port":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    {
+                        error = $"--server-port needs a port from 0 to 65535, not '{v}'";
+                        return false;
+                    }
+                    options = options with { ServerPort = port };
+                    break;
+                }
                 default:
                     error = $"unknown argument '{a}'";
                     return false;
@@ -96,6 +136,16 @@ public sealed record AppOptions
         if (options.Headless && options.Screenshot is not null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
+            return false;
+        }
+        if (options.Headless && options.Size is not null)
+        {
+            error = "--size is for the window; it cannot be used with --headless";
+            return false;
+        }
+        if (options.NoServer && options.ServerPort == 0)
+        {
+            error = "--server-port 0 lets the App's own server pick a port; with --no-server name the port to connect to";
             return false;
         }
         if (options.Headless && options.Uncapped)

@@ -68,32 +68,56 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             FixedFrameDelta = options.FixedDt,
             Uncapped = options.Uncapped,
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
         });
         window?.Open(); // fail before anything starts when there is no display
 
-        // the content names game types: make sure the game's assembly is loaded before anything is read
-        TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
-        EngineRuntime.RunStartupHooks(GameAssemblies());
-        Boot.LoadFirstScene();
+        if (options.ServerPort is { } port) Game.Metagame.MetagameServerSettings.Current.Port = port;
+        Server.GameServer? server = null;
+        if (!options.NoServer)
+        {
+            try
+            {
+                server = EmbeddedServer.Start();
+            }
+            catch (Server.Store.SeedFileException e)
+            {
+                Console.Error.WriteLine($"error: the game server's seed is broken: {e.Message}");
+                return ExitFailed;
+            }
+        }
+        try
+        {
+            // the content names game types: make sure the game's assembly is loaded before anything is read
+            TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
+            EngineRuntime.RunStartupHooks(GameAssemblies());
+            Boot.LoadFirstScene();
 
-        if (window is not null)
-        {
-            // a failed boot stays on screen, saying why, until the window is closed
-            window.Run();
-            Console.WriteLine($"quit after {window.FramesRun} frames");
-            if (options.Screenshot is not null && window.SavedScreenshot is null) return ExitFailed;
+            if (window is not null)
+            {
+                // a failed boot stays on screen, saying why, until the window is closed
+                window.Run();
+                Console.WriteLine($"quit after {window.FramesRun} frames");
+                if (options.Screenshot is not null && window.SavedScreenshot is null) return ExitFailed;
+            }
+            else
+            {
+                var frames = RunHeadless(options);
+                Console.WriteLine($"quit after {frames} frames");
+            }
+            if (Boot.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"error: {failure}");
+                return ExitFailed;
+            }
+            return ExitOk;
         }
-        else
+        finally
         {
-            var frames = RunHeadless(options);
-            Console.WriteLine($"quit after {frames} frames");
+            // after the game's quit steps, which have ended its connection
+            EmbeddedServer.Stop(server);
         }
-        if (Boot.Failure is { } failure)
-        {
-            Console.Error.WriteLine($"error: {failure}");
-            return ExitFailed;
-        }
-        return ExitOk;
     }
 
     /// <summary>Steps the loop without a window; paced to real time unless a frame count is given.</summary>

@@ -83,8 +83,13 @@ public sealed class RaylibUIRenderer : IDisposable
         {
             var end = Math.Min(indices.Length - indices.Length % 3, start + ChunkTriangles * 3);
             Rlgl.CheckRenderBatchLimit(end - start);
+            // rlgl keeps one mode and one texture per batched draw: a begin that changes the mode resets the draw's texture
+            // to the default white one, and a texture change opens a new draw whose mode is left from its last use. Begin,
+            // texture, begin, texture leaves a triangles draw with this texture in every case.
+            Rlgl.Begin((int)DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < end; i += 3)
             {
                 if ((uint)indices[i] >= (uint)vertices.Length || (uint)indices[i + 1] >= (uint)vertices.Length || (uint)indices[i + 2] >= (uint)vertices.Length)
@@ -108,7 +113,19 @@ public sealed class RaylibUIRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var size = Math.Max(1, (int)MathF.Round(c.FontSize));
         var font = FontOf(c.FontPath, size, c.Text);
-        RL.DrawTextPro(font, c.Text, c.Position, Vector2.Zero, c.Rotation, c.FontSize, 0f, RaylibRenderer.ToRaylib(c.Color));
+        var color = RaylibRenderer.ToRaylib(c.Color);
+        if (c.Glyphs is not { Length: > 0 } glyphs)
+        {
+            RL.DrawTextPro(font, c.Text, c.Position, Vector2.Zero, c.Rotation, c.FontSize, 0f, color);
+            return;
+        }
+        // shaped: each glyph at its own pen position (kerning, marks), turned with the run about its corner
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.Position.X, c.Position.Y, 0f);
+        Rlgl.Rotatef(c.Rotation, 0f, 0f, 1f);
+        foreach (var g in glyphs)
+            RL.DrawTextCodepoint(font, g.Codepoint, new Vector2(g.X * c.GlyphScale, -g.Y * c.GlyphScale), c.FontSize, color);
+        Rlgl.PopMatrix();
     }
 
     private RFont FontOf(string path, int size, string text)

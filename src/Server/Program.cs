@@ -3,7 +3,7 @@ namespace Server;
 public static class Program
 {
     public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery] [--developer-cheats]"
-        + " [--max-connections N] [--max-connections-per-address N] [--idle-timeout SECONDS] [--frame-timeout SECONDS]";
+        + " [--max-connections N] [--max-connections-per-address N] [--idle-timeout SECONDS] [--frame-timeout SECONDS] [--seed FILE]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -12,7 +12,7 @@ public static class Program
         {
             options = ParseArguments(args);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or Store.SeedFileException)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
@@ -75,6 +75,9 @@ public static class Program
                 case "--reply-delay-ms":
                     if (!int.TryParse(Value(), out int delay) || delay < 0) throw new ArgumentException("--reply-delay-ms takes a number of milliseconds");
                     options.Switches.ReplyDelayMilliseconds = delay;
+                    break;
+                case "--seed":
+                    options.UseSeed(Store.PlayerSeed.Load(Value()));
                     break;
                 case "--kick-on-route":
                     options.Switches.KickOnRoute = Value();

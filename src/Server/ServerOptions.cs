@@ -50,6 +50,18 @@ public sealed class ServerOptions
     /// <summary>The "characters" configuration document given to new accounts (UTF-8 JSON).</summary>
     public string CharactersConfigJson { get; set; } = "{\"Characters\":[]}";
 
+    /// <summary>What a new account starts with (stored messages); none starts it empty.</summary>
+    public Store.PlayerSeed? NewPlayerSeed { get; private set; }
+
+    /// <summary>New accounts start from the seed: its messages, and its two configuration documents.</summary>
+    public ServerOptions UseSeed(Store.PlayerSeed seed)
+    {
+        NewPlayerSeed = seed;
+        PlayerConfigJson = seed.PlayerConfigJson;
+        CharactersConfigJson = seed.CharactersConfigJson;
+        return this;
+    }
+
     /// <summary>Where the server's log lines go; none keeps it quiet.</summary>
     public Action<string>? Log { get; set; }
 

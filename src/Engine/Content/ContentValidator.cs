@@ -10,7 +10,7 @@ namespace Engine;
 public static class ContentValidator
 {
     /// <summary>Folders of the content folder whose JSON is not designer content (read as plain files).</summary>
-    public static readonly string[] SkippedFolders = { "StreamingAssets", "Localization" };
+    public static readonly string[] SkippedFolders = { "StreamingAssets", "Localization", "Server" };
 
     /// <summary>The error of one file (asset, template or scene), or null when it is valid.</summary>
     public static ContentException? Validate(string pathOrGuid)

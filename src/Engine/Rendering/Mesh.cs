@@ -122,6 +122,28 @@ public sealed class Mesh
 
     public void SetNormals(IReadOnlyList<Vector3> normals) => Normals = normals.ToArray();
 
+    /// <summary>
+    /// Overwrites the vertices from a caller's buffer; with an unchanged count the mesh keeps its own array, so a mesh
+    /// rebuilt every frame allocates nothing. Bounds are recomputed.
+    /// </summary>
+    public void UpdateVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        CheckWritable();
+        if (m_Vertices.Length != vertices.Length) m_Vertices = new Vector3[vertices.Length];
+        vertices.CopyTo(m_Vertices);
+        RecalculateBounds();
+        Version++;
+    }
+
+    /// <summary>Overwrites the texture coordinates from a caller's buffer (no allocation with an unchanged count).</summary>
+    public void UpdateUv(ReadOnlySpan<Vector2> uv)
+    {
+        CheckWritable();
+        if (m_Uv.Length != uv.Length) m_Uv = new Vector2[uv.Length];
+        uv.CopyTo(m_Uv);
+        Version++;
+    }
+
     /// <summary>Empties the mesh.</summary>
     public void Clear()
     {

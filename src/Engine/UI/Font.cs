@@ -15,6 +15,8 @@ public sealed class Font
     private readonly byte[]? m_Data;
     private readonly int m_Hmtx, m_NumHMetrics, m_Cmap;
     private readonly int m_CmapFormat;
+    private TextShaper? m_Shaper;
+    private bool m_ShaperTried;
 
     public const string DefaultFontFile = "Fonts/DejaVuSans.ttf";
     public const string DefaultBoldFontFile = "Fonts/DejaVuSans-Bold.ttf";
@@ -147,6 +149,13 @@ public sealed class Font
         return f;
     }
 
+    /// <summary>The glyphs of a run at a size with their pen positions, and the run's width; null when the font cannot be shaped.</summary>
+    public ShapedGlyph[]? Shape(string text, float size, out float width)
+    {
+        width = 0;
+        return Shaper?.Shape(text, UnitScale(size), out width);
+    }
+
     public bool HasGlyph(int codepoint) => IsLoaded && GlyphIndex(codepoint) != 0;
 
     /// <summary>Horizontal advance of a character at a size.</summary>
@@ -160,8 +169,24 @@ public sealed class Font
         return units * UnitScale(size);
     }
 
+    /// <summary>The shaper of the file (kerning, mark placement), or null when it cannot be shaped.</summary>
+    internal TextShaper? Shaper
+    {
+        get
+        {
+            if (!m_ShaperTried)
+            {
+                m_ShaperTried = true;
+                if (IsLoaded) m_Shaper = TextShaper.TryCreate(Path, UnitsPerEm);
+            }
+            return m_Shaper;
+        }
+    }
+
+    /// <summary>The width of a text at a size, kerned when the font can be shaped.</summary>
     public float Measure(string text, float size)
     {
+        if (Shaper is { } shaper) return shaper.WidthUnits(text) * UnitScale(size);
         var w = 0f;
         for (var i = 0; i < text.Length; i++)
         {

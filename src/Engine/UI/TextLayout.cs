@@ -11,7 +11,11 @@ public enum TextAnchor
 }
 
 /// <summary>One piece of text with one style, placed on a line (x from the line's left, in text units).</summary>
-public readonly record struct TextRun(string Text, float X, float Width, float Size, bool Bold, Color Color);
+public readonly record struct TextRun(string Text, float X, float Width, float Size, bool Bold, Color Color)
+{
+    /// <summary>The shaped glyphs with their positions (null when the font is not shaped: the host lays the run out itself).</summary>
+    public ShapedGlyph[]? Glyphs { get; init; }
+}
 
 public sealed class TextLine
 {
@@ -241,6 +245,7 @@ public static class TextLayout
             FlushRun();
             line.Width = x;
             if (s.RightToLeft) MirrorLine(line);
+            ShapeLine(line, font);
             result.Lines.Add(line);
             top += line.Height;
             result.Width = Math.Max(result.Width, line.Width);
@@ -263,6 +268,23 @@ public static class TextLayout
             line.Runs.Add(r with { Text = new string(chars), X = x });
             x += r.Width;
         }
+    }
+
+    /// <summary>Shapes each run in drawing order (after any mirroring) and places the runs by their shaped widths.</summary>
+    private static void ShapeLine(TextLine line, Font font)
+    {
+        if (line.Runs.Count == 0 || font.Shaper is null) return;
+        var x = 0f;
+        for (var i = 0; i < line.Runs.Count; i++)
+        {
+            var r = line.Runs[i];
+            var f = r.Bold ? font.Bold : font;
+            var glyphs = f.Shape(r.Text, r.Size, out var width);
+            if (glyphs is null) width = f.Measure(r.Text, r.Size);
+            line.Runs[i] = r with { X = x, Width = width, Glyphs = glyphs };
+            x += width;
+        }
+        line.Width = x;
     }
 
     /// <summary>Offset of the text box inside a rectangle for an alignment (x from the left, y down from the top).</summary>

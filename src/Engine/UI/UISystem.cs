@@ -41,6 +41,9 @@ public sealed class UIDrawCommand
     public float Ascent { get; internal set; }
     public float Rotation { get; internal set; }
     public Color Color { get; internal set; } = Color.White;
+    /// <summary>Text: the shaped glyphs (positions in layout units, times <see cref="GlyphScale"/> for pixels), or null to lay the text out in the host.</summary>
+    public ShapedGlyph[]? Glyphs { get; internal set; }
+    public float GlyphScale { get; internal set; } = 1f;
     public UIClipRect? Clip { get; internal set; }
     /// <summary>The object that produced it (for tools and tests).</summary>
     public SceneObject? Source { get; internal set; }
@@ -58,12 +61,17 @@ public sealed class UIDrawCommand
         Ascent = 0;
         Rotation = 0;
         Color = Color.White;
+        Glyphs = null;
+        GlyphScale = 1f;
         Clip = clip;
         Source = source;
     }
 
-    internal void SetText(string text, string fontPath, float fontSize, Vector2 position, float ascent, float rotation, Color color, UIClipRect? clip, SceneObject? source)
+    internal void SetText(string text, string fontPath, float fontSize, Vector2 position, float ascent, float rotation, Color color, UIClipRect? clip, SceneObject? source,
+        ShapedGlyph[]? glyphs = null, float glyphScale = 1f)
     {
+        Glyphs = glyphs;
+        GlyphScale = glyphScale;
         Kind = UIDrawKind.Text;
         Texture = null;
         Text = text;
@@ -508,7 +516,7 @@ public static class UISystem
                 var scale = axis.Length();
                 if (scale <= 0) continue;
                 list.Next().SetText(run.Text, f.Path, run.Size * scale, w0, ascent * scale, MathF.Atan2(axis.Y, axis.X) * 180f / MathF.PI,
-                    run.Color with { A = run.Color.A * alpha }, clip, text.SceneObject);
+                    run.Color with { A = run.Color.A * alpha }, clip, text.SceneObject, run.Glyphs, scale);
             }
         }
     }
@@ -537,7 +545,7 @@ public static class UISystem
                 {
                     if (string.IsNullOrWhiteSpace(run.Text)) continue;
                     var f = run.Bold ? font.Bold : font;
-                    list.Next().SetText(run.Text, f.Path, run.Size, origin + new Vector2(lx + run.X, ay + line.Top), line.Ascent, 0f, run.Color, null, tm.SceneObject);
+                    list.Next().SetText(run.Text, f.Path, run.Size, origin + new Vector2(lx + run.X, ay + line.Top), line.Ascent, 0f, run.Color, null, tm.SceneObject, run.Glyphs, 1f);
                 }
             }
         }

@@ -75,7 +75,7 @@ public partial class PlayerMovement
     /// <summary>A stunning hazard puts the character back on safe ground and stuns it; slowing ones are handled elsewhere.</summary>
     public void OnCollidedWithHazard(HazardData hazard)
     {
-        if (hazard.Effect != HazardEffect.Stun) return;
+        if (!hazard.IsStunHazard) return;
         if (m_LastGroundedPosition.HasValue) TeleportToLastGroundedPosition();
         m_Animator?.SetTrigger(m_EnteredHazardParameter);
         Effects?.StunPlayer(hazard.EffectDuration, false);

@@ -51,7 +51,7 @@ public partial class PlayerMovement : Component
     [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     public BoolEvent? m_PlayerSlowedByGoopEvent;
     public BoolEvent? m_TongueGadgetStatusChangedEvent;
-    public HazardDataEvent? m_HazardCollidedEvent;
+    public HazardEvent? m_HazardCollidedEvent;
 
     private Vector2 m_ThumbstickDirection;
     private Transform? m_MoveToPointLocation;

@@ -23,6 +23,9 @@ public static class CrashMonitor
 
     public static int ReportCount { get; private set; }
 
+    /// <summary>Who the reports are about: a stable pseudonym of the player (never the player's own id, which is private).</summary>
+    public static string UserIdentifier { get; private set; } = "";
+
     /// <summary>Raised for every breadcrumb left (tests and the developer panel listen).</summary>
     public static event Action<string>? BreadcrumbLeft;
 
@@ -45,6 +48,12 @@ public static class CrashMonitor
         }
         BreadcrumbLeft?.Invoke(text);
     }
+
+    /// <summary>Sets the reports' user from the player's id, as a digest of it.</summary>
+    public static void SetUserIdentifier(string? playerId) =>
+        UserIdentifier = string.IsNullOrEmpty(playerId)
+            ? ""
+            : Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(playerId)))[..16];
 
     public static void StartMoment(string name, bool allowScreenshots = true)
     {
@@ -72,7 +81,7 @@ public static class CrashMonitor
         ReportCount++;
         try
         {
-            var text = $"[{DateTime.UtcNow:O}] {kind}: {message}\n{stackTrace}\n  breadcrumbs:\n    {string.Join("\n    ", Breadcrumbs)}\n";
+            var text = $"[{DateTime.UtcNow:O}] {kind} (user {UserIdentifier}): {message}\n{stackTrace}\n  breadcrumbs:\n    {string.Join("\n    ", Breadcrumbs)}\n";
             File.AppendAllText(System.IO.Path.Combine(Application.PersistentDataPath, ReportFileName), text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -92,6 +101,7 @@ public static class CrashMonitor
         IsStarted = false;
         AppStartupEnded = false;
         ReportCount = 0;
+        UserIdentifier = "";
         BreadcrumbLeft = null;
     }
 }

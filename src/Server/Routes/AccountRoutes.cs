@@ -66,8 +66,9 @@ public static class AccountRoutes
         var salt = Credentials.NewSalt();
         var account = new AccountRecord(id, salt, Credentials.Hash(salt, token), Credentials.DigestPrivateId(args.Id), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         var configs = DefaultConfigs(context.Server.Options);
-        await context.Server.Store.CreateAccountAsync(account, configs).ConfigureAwait(false);
-        var player = context.Server.Players.Add(new PlayerState(id, new Dictionary<string, byte[]>(), configs));
+        var seed = context.Server.Options.NewPlayerSeed?.ToStoredMessages() ?? new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        await context.Server.Store.CreateAccountAsync(account, configs, seed.ToList()).ConfigureAwait(false);
+        var player = context.Server.Players.Add(new PlayerState(id, seed, configs));
         context.Bind(id);
         ByteString payload;
         lock (player.Gate) payload = LoginPayload.Build(player).ToByteString();

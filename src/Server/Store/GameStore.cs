@@ -85,8 +85,8 @@ public sealed class GameStore : IAsyncDisposable
         return new AccountRecord(reader.GetString(0), (byte[])reader[1], (byte[])reader[2], reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4));
     });
 
-    /// <summary>Creates the account with its first configuration documents, in one transaction.</summary>
-    public Task CreateAccountAsync(AccountRecord account, IReadOnlyList<ConfigDocument> configs) => Enqueue<bool>(db =>
+    /// <summary>Creates the account with its first configuration documents and stored messages, in one transaction.</summary>
+    public Task CreateAccountAsync(AccountRecord account, IReadOnlyList<ConfigDocument> configs, IReadOnlyList<KeyValuePair<string, byte[]>>? messages = null) => Enqueue<bool>(db =>
     {
         using (var insert = db.CreateCommand())
         {
@@ -99,6 +99,13 @@ public sealed class GameStore : IAsyncDisposable
             insert.ExecuteNonQuery();
         }
         foreach (var config in configs) WriteConfig(db, account.Id, config);
+        foreach (var (kind, data) in messages ?? Array.Empty<KeyValuePair<string, byte[]>>())
+        {
+            upsertMessage.Parameters["$p"].Value = account.Id;
+            upsertMessage.Parameters["$k"].Value = kind;
+            upsertMessage.Parameters["$d"].Value = data;
+            upsertMessage.ExecuteNonQuery();
+        }
         return true;
     });
 

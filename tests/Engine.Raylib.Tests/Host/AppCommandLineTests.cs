@@ -18,6 +18,9 @@ public sealed class AppCommandLineTests
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--uncapped" }, "--uncapped")]
+    [InlineData(new[] { "--server-port", "65536" }, "--server-port")]
+    [InlineData(new[] { "--server-port", "-1" }, "--server-port")]
+    [InlineData(new[] { "--no-server", "--server-port", "0" }, "--server-port")]
     public void A_bad_command_line_is_refused_with_its_argument_named(string[] args, string named)
     {
         Assert.False(App.AppOptions.TryParse(args, out _, out var error));
@@ -39,5 +42,7 @@ public sealed class AppCommandLineTests
         Assert.Equal(new App.AppOptions { Headless = true, Frames = 3, FixedDt = 0.02, ContentDir = "c" }, o);
         Assert.True(App.AppOptions.TryParse(new[] { "--uncapped", "--screenshot", "s.png" }, out o, out _));
         Assert.Equal(new App.AppOptions { Uncapped = true, Screenshot = "s.png" }, o);
+        Assert.True(App.AppOptions.TryParse(new[] { "--no-server", "--server-port", "4000", "--size", "1600x900" }, out o, out _));
+        Assert.Equal(new App.AppOptions { NoServer = true, ServerPort = 4000, Size = (1600, 900) }, o);
     }
 }

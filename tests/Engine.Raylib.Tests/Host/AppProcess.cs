@@ -7,12 +7,23 @@ internal static class AppProcess
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "App.dll");
 
-    public static (int code, string output) Run(params string[] args)
+    public static (int code, string output) Run(params string[] args) => RunWithData(null, args);
+
+    /// <summary>
+    /// Runs the App with its own data folder (preferences, saves), or the shared test one when null. Unless told
+    /// otherwise, the App's own server takes a free port, so no run meets another's server.
+    /// </summary>
+    public static (int code, string output) RunWithData(string? dataFolder, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["RAIDMERGE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "raidmerge-apptest-data");
+        if (!args.Contains("--no-server") && !args.Contains("--server-port"))
+        {
+            psi.ArgumentList.Add("--server-port");
+            psi.ArgumentList.Add("0");
+        }
+        psi.Environment["RAIDMERGE_DATA_DIR"] = dataFolder ?? Path.Combine(Path.GetTempPath(), "raidmerge-apptest-data");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

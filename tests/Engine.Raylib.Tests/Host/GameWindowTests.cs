@@ -1,6 +1,6 @@
 namespace Engine.Raylib.Tests.Host;
 
-/// <summary>The shipped game in the window: boot, the menu starting a raid, the match clock on screen.</summary>
+/// <summary>The shipped game in the window: boot, log-in, the menu starting a raid, the match clock on screen.</summary>
 public sealed class GameWindowTests
 {
     [SkippableFact]
@@ -9,12 +9,15 @@ public sealed class GameWindowTests
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-game-{Guid.NewGuid():N}.png");
+        // a new player on the App's own server (on a free port): the log-in creates the account
+        using var data = new AppData();
         try
         {
-            // 300 frames of 0.05 s: the menu's three seconds, the level load, the reveal and the countdown
-            var (code, output) = AppProcess.Run("--frames", "300", "--fixed-dt", "0.05", "--screenshot", shot);
+            // 340 frames of 0.05 s: the log-in, the map tab's three seconds, the level load, the reveal and the countdown
+            var (code, output) = AppProcess.RunWithData(data.Folder, "--frames", "340", "--fixed-dt", "0.05", "--screenshot", shot, "--server-port", "0");
             Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
             Assert.True(code == 0, output);
+            Assert.Contains("[server] account created", output);
             var png = Png.Read(shot);
             int clock = 0, level = 0;
             for (var y = 0; y < png.Height; y += 2)

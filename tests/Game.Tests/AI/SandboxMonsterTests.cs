@@ -36,33 +36,38 @@ public sealed class SandboxMonsterTests : IDisposable
         host.StepFrames(3);
         Assert.True(brute.Blackboard.TryGet<float>(BlackboardItems.Time, out var stamped));
         Assert.Equal(Time.TimeSinceStart, stamped);
-        Assert.True(brute.Blackboard.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var point));
-        Assert.Equal(0, point);
-        host.StepSeconds(2.5);
-        Assert.True(brute.Blackboard.TryGet(BlackboardItems.LastUsedPatrolPoint, out point));
-        Assert.Equal(1, point);
+        // no patrol route here: the brute stands guard, its senses on and its cone drawn
+        Assert.Equal("Wait(Clone)", manager.CurrentAiNodeName);
+        var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
+        Assert.True(sight.IsSensorEnabled);
+        Assert.True(sight.ConeMeshRenderer!.Enabled);
+        var priorities = (Game.AI.Composites.InterruptSelector)brute.Tree.Nodes.First(n => n.m_Title == "Priorities");
+        Assert.Equal(5, priorities.m_Current);
 
-        // a tesla hit stuns: the stunned branch pre-empts the patrol
+        // a tesla hit stuns: the stunned branch pre-empts the rest
         Assert.True(manager.Damage(DamageType.Tesla, MonsterRules.Effect.No_Effect, 1f, false, 1f));
         host.StepFrames(1);
         Assert.True(brute.Blackboard.Exists(BlackboardItems.IsStunned, out var left));
         Assert.InRange(left, 2.5f, 3f);
-        var priorities = (Game.AI.Composites.InterruptSelector)brute.Tree.Nodes.First(n => n.m_Title == "Priorities");
         Assert.Equal(1, priorities.m_Current);
         Assert.Equal("Wait(Clone)", manager.CurrentAiNodeName);
 
         // the vacuum is nothing to a brute
         Assert.False(manager.Damage(DamageType.Vacuum, MonsterRules.Effect.Stun, 1f, false, 1f));
 
+        // a distraction: the brute turns to it, then goes to look around it
         host.StepSeconds(3.5);
         Assert.False(brute.Blackboard.Exists(BlackboardItems.IsStunned));
-        manager.Distract(new System.Numerics.Vector3(1, 0, 1), System.Numerics.Vector3.UnitX, 0.5f, 2f);
+        var noise = brute.Transform.Position + new System.Numerics.Vector3(2, 0, -2);
+        manager.Distract(noise, System.Numerics.Vector3.UnitX, 0.5f, 2f);
         host.StepFrames(1);
-        Assert.True(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
-        Assert.Equal(2, priorities.m_Current);
-        host.StepSeconds(3);
+        Assert.Equal(4, priorities.m_Current);
+        Assert.True(host.StepUntil(() => System.Numerics.Vector3.Dot(brute.Transform.Forward, System.Numerics.Vector3.Normalize(noise - brute.Transform.Position)) > 0.95f, 15));
+        Assert.True(host.StepUntil(() => brute.Blackboard.Exists(BlackboardItems.IsInvestigating), 20));
+        host.StepSeconds(15);
         Assert.False(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
-        Assert.Equal(3, priorities.m_Current);
+        Assert.False(brute.Blackboard.Exists(BlackboardItems.PointOfInterest));
+        Assert.Equal(5, priorities.m_Current);
 
         var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
         Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.MonsterType_GeneratedEnum.MonsterType.Brute));

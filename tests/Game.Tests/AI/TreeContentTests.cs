@@ -47,7 +47,9 @@ public sealed class TreeContentTests : IDisposable
     [InlineData("""{ "$type": "BehaviorTree", "m_RootNode": { "$type": "AiNodeRoot", "m_Child": { "$type": "Repeat", "m_Forever": true } } }""", "m_RootNode.m_Child.m_Forever", "unknown field 'm_Forever'")]
     [InlineData("""{ "$type": "BehaviorTree", "m_RootNode": { "$type": "AiNodeRoot", "m_Child": { "$type": "Selector", "m_State": "Success" } } }""", "m_RootNode.m_Child.m_State", "unknown field 'm_State'")]
     [InlineData("""{ "$type": "BehaviorTree", "m_RootNode": { "$type": "AiNodeRoot" } }""", "m_RootNode.m_Child", "the root node has no child")]
-    public void Loading_rejects_unknown_nodes_and_fields_and_a_root_without_a_child(string json, string path, string problem)
+    [InlineData("""{ "$type": "BehaviorTree", "m_RootNode": { "$type": "AiNodeRoot", "m_Child": { "$type": "Repeat" } } }""", "m_RootNode.m_Child.m_Child", "a decorator node needs a child")]
+    [InlineData("""{ "$type": "BehaviorTree", "m_RootNode": { "$type": "AiNodeRoot", "m_Child": { "$type": "Sequencer", "m_Children": [ { "$type": "ConditionExists" }, { "$type": "Succeed", "m_Child": { "$type": "Inverter" } } ] } } }""", "m_RootNode.m_Child.m_Children[1].m_Child.m_Child", "a decorator node needs a child")]
+    public void Loading_rejects_unknown_nodes_and_fields_and_a_root_or_decorator_without_a_child(string json, string path, string problem)
     {
         m_Content.Write("AI/Bad.json", json);
         var e = Assert.Throws<ContentException>(() => BehaviorTree.Load("AI/Bad.json"));
@@ -80,6 +82,21 @@ public sealed class TreeContentTests : IDisposable
         Assert.Contains(errors, m => m.Contains("Looper") && m.Contains("circular reference"));
         Assert.Equal(AiNode.State.Running, asset.RootNode!.m_State);
         Assert.False(asset.RootNode.m_Started);
+    }
+
+    [Fact]
+    public void A_monster_whose_tree_has_a_decorator_without_a_child_goes_without_a_tree_and_logs_where()
+    {
+        m_Content.Write("AI/Hollow.json", """{ "$type": "BehaviorTree", "m_RootNode": { "$type": "AiNodeRoot", "m_Child": { "$type": "Selector", "m_Children": [ { "$type": "Failure" } ] } } }""");
+        var errors = new List<string>();
+        Log.MessageLogged += (t, m) => { if (t == LogType.Error) errors.Add(m); };
+        var asset = AssetDatabase.Load<BehaviorTree>("AI/Hollow.json");
+        Assert.Contains(errors, m => m.Contains("AI/Hollow.json") && m.Contains("m_RootNode.m_Child.m_Children[0].m_Child"));
+
+        var monster = AiTestKit.CreateMonster("Hollow", (_, b) => b.m_Tree = asset);
+        new HeadlessHost(0.1).StepFrames(2);
+        Assert.Null(monster.Tree);
+        Assert.Contains(errors, m => m.Contains("Hollow") && m.Contains(BehaviorTree.DecoratorWithoutChild));
     }
 
     [Fact]

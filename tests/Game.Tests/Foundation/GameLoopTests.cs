@@ -1,10 +1,14 @@
 using Engine;
 using Game.Foundation;
+using Game.Metagame;
 using Game.Telemetry;
 
 namespace Game.Tests.Foundation;
 
-/// <summary>The shipped content, run headless: boot, menu, a whole raid on the match clock, and back.</summary>
+/// <summary>
+/// The shipped content, run headless against the App's embedded stand-in server on a free loopback port: boot, log-in,
+/// the main menu's gate, a whole raid on the match clock, and back.
+/// </summary>
 public sealed class GameLoopTests : IDisposable
 {
     public GameLoopTests()
@@ -24,11 +28,14 @@ public sealed class GameLoopTests : IDisposable
     {
         var errors = new List<string>();
         Log.MessageLogged += (t, m) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
-        var host = new HeadlessHost(0.1);
+        using var run = new EmbeddedServerRun(new HeadlessHost(0.1));
+        var host = run.Host;
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
 
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("Boot"), 100), string.Join("\n", errors));
-        Assert.True(host.StepUntil(() => { Thread.Sleep(2); return EngineObject.FindFirstOfType<LocalizationStartStandIn>() is { m_Ready: true }; }, 1000));
+        // the metagame start-up loads the localisation tables, then logs in to the server
+        var status = run.Status;
+        Assert.True(run.StepUntilLoggedIn(), $"{status.Status}: " + string.Join("\n", errors));
         Assert.Equal("Level 3", LocalizationWrapper.Localize("level_with_parameter", 3));
         Assert.True(host.StepUntil(() => IsLoaded("Hall") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
         Assert.False(IsLoaded("MainMenu"));
@@ -40,6 +47,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(new[] { "MatchStatusInitState", "MatchStatusCountdownState", "MatchStatusGameStatePhase1", "MatchStatusGameStatePhase2", "MatchStatusCompletedState" }, states);
 
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("GameplayManagers") && !IsLoaded("Hall"), 200));
+        Assert.Equal(ConnectionStatus.Completed, status.Status);
         Assert.Empty(errors);
     }
 

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Foundation;
 using Game.Metagame.Quests;
-using Game.World.Loot;
+using Game.World;
 
 namespace Game.Tests.Foundation;
 
@@ -9,7 +9,7 @@ public sealed class RaidManagerTests
 {
     private static readonly List<string> s_Order = new();
 
-    private sealed class Haul : HaulManager
+    private sealed class RecordingHaulManager : HaulManager
     {
         public override void OnMatchCompleted(MatchStatusCompletedState completed) => s_Order.Add("haul");
     }
@@ -32,7 +32,7 @@ public sealed class RaidManagerTests
         var changed = DataAsset.Create<MatchStatusChangedEvent>();
         var transferred = DataAsset.Create<MatchStatusChangedEvent>();
         transferred.OnEventRaised += (_, _) => s_Order.Add("transferred");
-        new SceneObject("haul").AddComponent<Haul>();
+        new SceneObject("haul").AddComponent<RecordingHaulManager>();
         new SceneObject("persistence").AddComponent<Persistence>(); // found by lookup
         var o = new SceneObject("raid", null, false);
         var raid = o.AddComponent<RaidManager>();

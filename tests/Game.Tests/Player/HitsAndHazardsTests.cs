@@ -80,7 +80,7 @@ public sealed class HitsAndHazardsTests
         Assert.True(m_Handle.Effects!.IsStunned);
 
         var slow = DataAsset.Create<HazardData>();
-        slow.m_Effect = HazardEffect.Slow;
+        slow.m_HazardEffect = HazardEffect.Slow;
         m_Handle.Effects.ClearEffect();
         movement.OnCollidedWithHazard(slow);
         Assert.False(m_Handle.Effects.IsStunned);

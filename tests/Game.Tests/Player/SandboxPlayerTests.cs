@@ -9,7 +9,7 @@ using Game.World;
 
 namespace Game.Tests.Player;
 
-/// <summary>The shipped game, headless: the character spawns at the sandbox's entry point and walks.</summary>
+/// <summary>The shipped game, headless and logged in: the character spawns at the sandbox's entry point and walks.</summary>
 public sealed class SandboxPlayerTests : IDisposable
 {
     public SandboxPlayerTests()
@@ -28,10 +28,13 @@ public sealed class SandboxPlayerTests : IDisposable
         var errors = new List<string>();
         Log.MessageLogged += (t, m) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
         var input = HeadlessInput.Install();
-        var host = new HeadlessHost(0.05);
+        using var run = new Foundation.EmbeddedServerRun(new HeadlessHost(0.05));
+        var host = run.Host;
         var inPosition = 0;
         AssetDatabase.Load<VoidEvent>("Data/Channels/PlayerInPosition.json").OnEventRaised += () => inPosition++;
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        // the main menu's gate opens once the log-in against the server has completed
+        Assert.True(run.StepUntilLoggedIn(), string.Join("\n", errors));
 
         var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(host.StepUntil(() => players.FirstPlayerHandle is not null, 400), string.Join("\n", errors));

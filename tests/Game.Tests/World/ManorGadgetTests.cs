@@ -15,6 +15,7 @@ public sealed class ManorGadgetTests : IDisposable
 {
     private readonly ErrorLog m_Log;
     private readonly HeadlessHost m_Host = new(0.05);
+    private readonly Foundation.EmbeddedServerRun m_Server;
     private HeadlessInput m_Input = null!;
 
     public ManorGadgetTests()
@@ -23,9 +24,15 @@ public sealed class ManorGadgetTests : IDisposable
         EngineRuntime.Reset();
         CrashMonitor.Reset();
         m_Log = new ErrorLog();
+        // the game's connection has a server to log in to, so no connection error reaches the raid
+        m_Server = new Foundation.EmbeddedServerRun(m_Host);
     }
 
-    public void Dispose() => m_Log.Dispose();
+    public void Dispose()
+    {
+        m_Server.Dispose();
+        m_Log.Dispose();
+    }
 
     private string Errors => m_Log.ToString();
 
@@ -33,6 +40,7 @@ public sealed class ManorGadgetTests : IDisposable
     {
         var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(m_Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), Errors);
+        Assert.True(m_Server.StepUntilLoggedIn(), Errors);
         AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
         Assert.True(m_Host.StepUntil(() => players.FirstPlayerHandle is not null && EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
         return players.FirstPlayerHandle!;

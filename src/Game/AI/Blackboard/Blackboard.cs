@@ -14,6 +14,8 @@ public sealed class Blackboard
 
     private readonly Dictionary<BlackboardItems, BlackboardVariable> m_Variables = new();
     private readonly List<BlackboardItems> m_Expired = new();
+    // removed entries kept by value type for reuse: keys that come and go every frame allocate nothing
+    private readonly Dictionary<Type, Stack<BlackboardVariable>> m_Free = new();
 
     /// <summary>Raised with the key when a key is added.</summary>
     public event Action<BlackboardItems>? OnAddedVariable;
@@ -78,9 +80,28 @@ public sealed class Blackboard
             typed.SetDuration(duration);
             return true;
         }
-        m_Variables.Add(key, new BlackboardVariable<T>(key, value, duration));
+        m_Variables.Add(key, Rent(key, value, duration));
         OnAddedVariable?.Invoke(key);
         return true;
+    }
+
+    private BlackboardVariable<T> Rent<T>(BlackboardItems key, T value, float duration)
+    {
+        if (m_Free.TryGetValue(typeof(T), out var free) && free.Count > 0)
+        {
+            var reused = (BlackboardVariable<T>)free.Pop();
+            reused.Reset(key, value, duration);
+            return reused;
+        }
+        return new BlackboardVariable<T>(key, value, duration);
+    }
+
+    private void Return(BlackboardVariable variable)
+    {
+        var type = variable.GetVariableType();
+        if (!m_Free.TryGetValue(type, out var free)) m_Free[type] = free = new Stack<BlackboardVariable>();
+        variable.Release();
+        free.Push(variable);
     }
 
     /// <summary>Stores or renews a flag; an entry of any type keeps its value and gets the new duration.</summary>
@@ -92,15 +113,20 @@ public sealed class Blackboard
             existing.SetDuration(duration);
             return;
         }
-        m_Variables.Add(key, new BlackboardVariable<BlackboardVariable.NoType>(key, null!, duration));
+        m_Variables.Add(key, Rent<BlackboardVariable.NoType>(key, null!, duration));
         OnAddedVariable?.Invoke(key);
     }
 
-    /// <summary>Raises the removal event, then removes the key; tells whether it was present.</summary>
+    /// <summary>
+    /// Raises the removal event, then removes the key; tells whether it was present. The removed entry is reused by
+    /// a later write, so an entry read through <see cref="GetValue{T}"/> is not to be kept past its removal.
+    /// </summary>
     public bool Remove(BlackboardItems key)
     {
         OnRemovedVariable?.Invoke(key);
-        return m_Variables.Remove(key);
+        if (!m_Variables.Remove(key, out var removed)) return false;
+        Return(removed);
+        return true;
     }
 
     /// <summary>Removes the key; true with the entry only when it held exactly type T.</summary>

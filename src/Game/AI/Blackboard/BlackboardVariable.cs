@@ -37,6 +37,9 @@ public abstract class BlackboardVariable
 
     public virtual Type GetVariableType() => typeof(NoType);
 
+    /// <summary>Lets go of the value when the entry is taken off its blackboard (it may be reused).</summary>
+    internal virtual void Release() { }
+
     /// <summary>Seconds left: infinity for a lasting entry, 0 once its time is up.</summary>
     public float GetDuration()
     {
@@ -82,6 +85,15 @@ public sealed class BlackboardVariable<T> : BlackboardVariable
         get => m_Value;
         set => m_Value = value;
     }
+
+    internal void Reset(BlackboardItems item, T value, float duration)
+    {
+        m_Item = item;
+        m_Value = value;
+        SetDuration(duration);
+    }
+
+    internal override void Release() => m_Value = default!;
 
     public override Type GetVariableType() => typeof(T);
 

@@ -46,13 +46,14 @@ public sealed class BehaviorTree : DataAsset
         if (path is not null && Validate() is { } problem) Log.Error($"{path}: behaviour tree '{Name}' cannot run: {problem}");
     }
 
-    /// <summary>Loads a tree and checks what the field reader cannot: a root with a child, and no reference cycle.</summary>
+    /// <summary>Loads a tree and checks what the field reader cannot: a root and every decorator with a child, and no reference cycle.</summary>
     public static BehaviorTree Load(string pathOrGuid)
     {
         var tree = AssetDatabase.Load<BehaviorTree>(pathOrGuid);
         var path = AssetDatabase.GetPath(pathOrGuid) ?? pathOrGuid;
         if (tree.m_RootNode is null) throw new ContentException(path, "m_RootNode", "a behaviour tree needs a root node");
         if (tree.m_RootNode is AiNodeRoot { m_Child: null }) throw new ContentException(path, "m_RootNode.m_Child", "the root node has no child");
+        if (FindChildlessDecorator(tree.m_RootNode, "m_RootNode") is { } decorator) throw new ContentException(path, decorator, DecoratorWithoutChild);
         try
         {
             tree.ValidateReferenceNodes();
@@ -64,11 +65,12 @@ public sealed class BehaviorTree : DataAsset
         return tree;
     }
 
-    /// <summary>Why the tree cannot run (no root, a root without a child, a reference cycle), or null.</summary>
+    /// <summary>Why the tree cannot run (no root, a root or a decorator without a child, a reference cycle), or null.</summary>
     public string? Validate()
     {
         if (m_RootNode is null) return "m_RootNode: a behaviour tree needs a root node";
         if (m_RootNode is AiNodeRoot { m_Child: null }) return "m_RootNode.m_Child: the root node has no child";
+        if (FindChildlessDecorator(m_RootNode, "m_RootNode") is { } decorator) return decorator + ": " + DecoratorWithoutChild;
         try
         {
             ValidateReferenceNodes();
@@ -78,6 +80,28 @@ public sealed class BehaviorTree : DataAsset
             return e.Message;
         }
         return null;
+    }
+
+    public const string DecoratorWithoutChild = "a decorator node needs a child";
+
+    /// <summary>The field path of the first decorator (depth first) that has no child, or null. Referenced trees are checked in their own files.</summary>
+    public static string? FindChildlessDecorator(AiNode? node, string path)
+    {
+        switch (node)
+        {
+            case AiNodeDecorator { m_Child: null }:
+                return path + ".m_Child";
+            case AiNodeDecorator d:
+                return FindChildlessDecorator(d.m_Child, path + ".m_Child");
+            case AiNodeRoot r:
+                return FindChildlessDecorator(r.m_Child, path + ".m_Child");
+            case AiNodeComposite c:
+                for (var i = 0; i < c.m_Children.Count; i++)
+                    if (FindChildlessDecorator(c.m_Children[i], path + ".m_Children[" + i + "]") is { } found) return found;
+                return null;
+            default:
+                return null;
+        }
     }
 
     /// <summary>Visits the node, then its children depth first (parents first, children in order); a missing node is skipped.</summary>

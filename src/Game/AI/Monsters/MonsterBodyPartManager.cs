@@ -2,13 +2,13 @@ using Engine;
 
 namespace Game.AI;
 
-/// <summary>The monster's body-part transforms.</summary>
+/// <summary>The monster's body-part transforms: its head (where markers sit) and its eye (where sight starts).</summary>
 public class MonsterBodyPartManager : Component
 {
-    public Transform? m_Eye;
-    public Transform? m_Head;
+    public Transform? m_HeadTransform;
+    public Transform? m_EyeTransform;
 
-    public Transform? Eye => m_Eye;
+    public Transform? Head => m_HeadTransform;
 
-    public Transform? Head => m_Head;
+    public Transform? Eye => m_EyeTransform;
 }

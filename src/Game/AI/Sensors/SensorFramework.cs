@@ -20,6 +20,8 @@ public class SensorFramework : DataAsset
     private Context m_Context = null!;
     private readonly List<Sensor> m_InstantiatedSensors = new();
     private readonly List<SensorModule> m_InstantiatedSensorModules = new();
+    // the copies made from templates: this framework's own, destroyed with it
+    private readonly List<DataAsset> m_Copies = new();
     private PlayerHandle? m_Player;
     private Action<PlayerHandle>? m_SetPlayer;
 
@@ -101,12 +103,18 @@ public class SensorFramework : DataAsset
 
     public void AddSensorFromTemplate(Sensor? template)
     {
-        if (template is not null) m_InstantiatedSensors.Add(CopyAsset(template));
+        if (template is null) return;
+        var copy = CopyAsset(template);
+        m_InstantiatedSensors.Add(copy);
+        m_Copies.Add(copy);
     }
 
     public void AddSensorModuleFromTemplate(SensorModule? template)
     {
-        if (template is not null) m_InstantiatedSensorModules.Add(CopyAsset(template));
+        if (template is null) return;
+        var copy = CopyAsset(template);
+        m_InstantiatedSensorModules.Add(copy);
+        m_Copies.Add(copy);
     }
 
     public void AddSensor(Sensor? sensor)
@@ -125,11 +133,17 @@ public class SensorFramework : DataAsset
 
     public void SetPlayer(PlayerHandle playerHandle) => m_Player = playerHandle;
 
-    /// <summary>Stops following the player set (a copy does so when it is destroyed).</summary>
+    /// <summary>
+    /// Stops following the player set (a copy does so when it is done with) and unloads the copies of the sensors and
+    /// modules it made from templates, which let go of what they follow and of what they built (the drawn cone).
+    /// </summary>
     public void Release()
     {
         if (m_PlayerHandleSet is not null && m_SetPlayer is not null) m_PlayerHandleSet.ItemAdded -= m_SetPlayer;
         m_SetPlayer = null;
+        // data assets are never destroyed: unloading the copies runs their leave-taking
+        foreach (var copy in m_Copies) copy.NotifyUnloaded();
+        m_Copies.Clear();
     }
 
     protected override void OnDisable() => Release();

@@ -34,4 +34,8 @@ public class BlueprintData : DataAsset
 }
 
 /// <summary>A collection of blueprints (the quest manager holds the gadget and the monster collections).</summary>
-public class BlueprintDataCollection : DataAsset { }
+public class BlueprintDataCollection : DataAsset
+{
+    /// <summary>The blueprints of the collection.</summary>
+    public virtual IEnumerable<BlueprintData> DataCollection => Array.Empty<BlueprintData>();
+}

@@ -212,6 +212,8 @@ public class RaidPersistenceSystem : DataAsset
 public sealed class HiddenUntilCollidedWithRaidPersistenceData
 {
     public bool Visible;
+
+    public static HiddenUntilCollidedWithRaidPersistenceData From(Game.World.HiddenUntilCollidedWith hidden) => new() { Visible = hidden.Visible };
 }
 
 public sealed class InteractableHiddenTrapDoorRaidPersistenceData
@@ -224,6 +226,8 @@ public sealed class InteractableHiddenTrapDoorRaidPersistenceData
 public sealed class InteractableLootRaidPersistenceData
 {
     public bool Looted;
+
+    public static InteractableLootRaidPersistenceData From(Game.World.InteractableLoot loot) => new() { Looted = loot.IsLooted };
 }
 
 public sealed class InteractablePlatformRaidPersistenceData

@@ -1,6 +1,6 @@
 using Engine;
 using Game.Metagame.Quests;
-using Game.World.Loot;
+using Game.World;
 
 namespace Game.Foundation;
 
@@ -57,5 +57,5 @@ public class RaidManager : Component
 /// <summary>Looks up the level's random treasure groups; the groups place their loot themselves.</summary>
 public class TreasureRandomiserManager : Component
 {
-    public void SetupMonsters() { }
+    public void SetupMonsters() => FindAllOfType<RandomTreasureGroup>();
 }

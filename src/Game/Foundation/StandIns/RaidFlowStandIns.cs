@@ -6,7 +6,7 @@ namespace Game.Foundation;
 // Stand-ins that keep the raid loop running end to end while the menus and the results screen are not in
 // the game yet. Each is wired in content and goes away with its replacement.
 
-/// <summary>In the main menu: starts a raid after a delay, or at once when Enter is pressed.</summary>
+/// <summary>On the map tab: starts a raid after a delay, or at once when Enter or the tab's raid button is pressed.</summary>
 public class MenuRaidStarter : Component
 {
     [Required] public LoadEvent? m_LoadLevel;
@@ -21,6 +21,12 @@ public class MenuRaidStarter : Component
         if (m_Started || m_LoadLevel is null || m_Level is null) return;
         m_Elapsed += Time.UnscaledDeltaTime;
         if (m_Elapsed < m_Delay && !Input.GetKeyUp(Key.Enter)) return;
+        StartRaid();
+    }
+
+    public void StartRaid()
+    {
+        if (m_Started || m_LoadLevel is null || m_Level is null) return;
         m_Started = true;
         m_LoadLevel.RaiseEvent(m_Level, true);
     }
@@ -53,27 +59,5 @@ public class RaidEndReturner : Component
     {
         yield return new WaitForSecondsRealtime(m_Delay);
         if (m_LoadMainMenu is not null && m_MainMenuScene is not null) m_LoadMainMenu.RaiseEvent(m_MainMenuScene, true);
-    }
-}
-
-/// <summary>Loads the localisation tables and selects the player's language at start (until the metagame start-up does).</summary>
-public class LocalizationStartStandIn : Component
-{
-    [RunTime] public bool m_Ready;
-
-    protected override void Start() => _ = StartAsync();
-
-    private async Task StartAsync()
-    {
-        try
-        {
-            await Corvane.Localization.Localization.LoadMetaDataAsync(null);
-            await Corvane.Localization.Localization.SetPreferredLanguageAsync(null, null);
-            m_Ready = true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Localisation did not start: {e.Message}");
-        }
     }
 }

@@ -3,26 +3,7 @@ using Engine.UI;
 
 namespace Game.Foundation;
 
-// Plain views of the loading screen and the match clock until the menus and the raid HUD exist.
-
-/// <summary>Shows its panel while the loading-screen channel says so.</summary>
-public class LoadingScreenStandIn : Component
-{
-    [Required] public BoolEvent? m_ToggleLoadingScreen;
-    [Required] public SceneObject? m_Panel;
-
-    protected override void OnEnable()
-    {
-        if (m_ToggleLoadingScreen is not null) m_ToggleLoadingScreen.OnEventRaised += Show;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_ToggleLoadingScreen is not null) m_ToggleLoadingScreen.OnEventRaised -= Show;
-    }
-
-    private void Show(bool show) => m_Panel?.SetActive(show);
-}
+// A plain view of the match clock until the raid HUD exists.
 
 /// <summary>Writes the match state and the time left into a text every frame.</summary>
 public class MatchClockStandIn : Component

@@ -44,16 +44,50 @@ public static class CountdownUtils
     };
 }
 
-/// <summary>The countdown timers by item id.</summary>
-public class MetagameCountdownCache : DataAsset
+/// <summary>The countdown timers by item id (an id already present keeps its earlier countdown).</summary>
+public class MetagameCountdownCache : MetagameCache<MetagameCountdownCache>
 {
     [RunTime] public Dictionary<string, CountdownItem> m_CountdownDictionary = new(StringComparer.Ordinal);
+
+    public override MetagameCountdownCache Self => this;
+
+    public IReadOnlyDictionary<string, CountdownItem> CountdownDictionary => m_CountdownDictionary;
 
     public bool TryGetCountdown(string id, out CountdownItem? item) => m_CountdownDictionary.TryGetValue(id, out item);
 
     public void SetCountdown(CountdownItem item) => m_CountdownDictionary[item.ItemId] = item;
 
     public bool RemoveCountdown(string id) => m_CountdownDictionary.Remove(id);
+
+    /// <summary>Adds the countdown unless its id already has one; notifies.</summary>
+    public CountdownItem? AddCountdown(CountdownItem? item)
+    {
+        if (item is null) return null;
+        m_CountdownDictionary.TryAdd(item.ItemId, item);
+        NotifyObservers();
+        return item;
+    }
+
+    public void Clear() => m_CountdownDictionary.Clear();
+
+    /// <summary>The login fill, as one change; nothing at all when the payload has no countdown message.</summary>
+    public void PopulateFromData(Protos.CountdownTimersResponse? response)
+    {
+        if (response is null) return;
+        StartTransaction();
+        Clear();
+        foreach (var row in response.CountdownTimerItems)
+        {
+            AddCountdown(new CountdownItem
+            {
+                ItemId = row.ItemID,
+                ZoneId = row.ZoneID,
+                CountdownType = (CountdownType)row.CountdownTypeID,
+                FutureTimeUnixTimestamp = row.Expiry,
+            });
+        }
+        CommitAndNotify();
+    }
 
     protected override void OnDisable() => m_CountdownDictionary.Clear();
 }

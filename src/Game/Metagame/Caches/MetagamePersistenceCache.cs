@@ -1,4 +1,3 @@
-using Engine;
 using Game.Foundation;
 using Game.Player;
 
@@ -8,16 +7,13 @@ namespace Game.Metagame;
 /// The game's copy of the server's raid-world persistence items. Every change outside a transaction, and every
 /// committed transaction, posts one change notification to the main thread.
 /// </summary>
-public class MetagamePersistenceCache : DataAsset
+public class MetagamePersistenceCache : MetagameCache<MetagamePersistenceCache>
 {
     private readonly Dictionary<string, PersistenceItem> m_Items = new(StringComparer.Ordinal);
-    private bool m_InTransaction;
 
-    public event Action<MetagamePersistenceCache>? CacheChanged;
+    public override MetagamePersistenceCache Self => this;
 
     public IReadOnlyDictionary<string, PersistenceItem> Items => m_Items;
-
-    public bool InTransaction => m_InTransaction;
 
     public PersistenceItem? TryGetPersistenceItem(string itemId) =>
         itemId is not null && m_Items.TryGetValue(itemId, out var item) ? item : null;
@@ -36,35 +32,39 @@ public class MetagamePersistenceCache : DataAsset
     public void SetItem(PersistenceItem item)
     {
         m_Items[item.ItemId] = item;
-        Notify();
+        NotifyObservers();
     }
 
     public bool RemoveItem(string itemId)
     {
         var removed = m_Items.Remove(itemId);
-        if (removed) Notify();
+        if (removed) NotifyObservers();
         return removed;
     }
 
-    public void StartTransaction() => m_InTransaction = true;
+    /// <summary>Empties the items without a notification.</summary>
+    public void Clear() => m_Items.Clear();
 
-    public void CommitAndNotify()
+    /// <summary>The login fill, as one change; nothing at all when the payload has no persistence message.</summary>
+    public void PopulateFromData(Protos.PersistenceCacheResponse? response)
     {
-        m_InTransaction = false;
-        Post();
-    }
-
-    /// <summary>A change: posted at once outside a transaction, held back inside one.</summary>
-    public void Notify()
-    {
-        if (!m_InTransaction) Post();
-    }
-
-    private void Post()
-    {
-        var context = EngineRuntime.SynchronizationContext;
-        if (context is null) { CacheChanged?.Invoke(this); return; }
-        context.Post(_ => CacheChanged?.Invoke(this), null);
+        if (response is null) return;
+        StartTransaction();
+        m_Items.Clear();
+        foreach (var row in response.CacheItems)
+        {
+            // the same id twice is bad server data: the fill fails at that row
+            m_Items.Add(row.ItemID, new PersistenceItem
+            {
+                ItemId = row.ItemID,
+                ZoneId = row.ZoneID,
+                Value = row.Value,
+                Expiry = row.Expiry,
+                PersistenceType = (PersistenceType)row.ItemType,
+                LockState = (LockState)row.LockState,
+            });
+        }
+        CommitAndNotify();
     }
 
     protected override void OnDisable() => m_Items.Clear();

@@ -4,7 +4,7 @@ using Game.Foundation;
 namespace Game.Metagame;
 
 /// <summary>Creates, removes and times the countdowns; tells listeners when one runs out.</summary>
-public class MetagameCountdownRequestor : DataAsset
+public class MetagameCountdownRequestor : MetagameRequestor
 {
     [Required] public MetagameCountdownCache? m_CountdownCache;
     public MetagamePersistenceRequestor? m_PersistenceRequestor;

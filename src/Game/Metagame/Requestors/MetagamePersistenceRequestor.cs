@@ -7,7 +7,7 @@ namespace Game.Metagame;
 /// The requestor of the raid persistence items: changes the persistence cache (and, through the metagame layer's
 /// request queue, the server's copy).
 /// </summary>
-public class MetagamePersistenceRequestor : DataAsset
+public partial class MetagamePersistenceRequestor : MetagameRequestor
 {
     [Required] public MetagamePersistenceCache? m_PersistenceCache;
     public MetagameCountdownRequestor? m_CountdownRequestor;

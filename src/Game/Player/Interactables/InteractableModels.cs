@@ -222,10 +222,10 @@ public class BasicLockInteractableModel : InteractableModel
     public override void HandleStateChangeFromDependent(bool result) { }
 }
 
-/// <summary>A light that follows the models it depends on.</summary>
+/// <summary>A light that follows the models it depends on; their changes are not changes of its own to keep.</summary>
 public class InteractableLightIndicatorModel : BasicLockInteractableModel
 {
-    public override void HandleStateChangeFromDependent(bool result) => NotifyChanged();
+    public override void HandleStateChangeFromDependent(bool result) => RaiseStateChanged();
 }
 
 public class InteractableAlarmModel : InteractableModelWithCachedEnum<InteractableAlarmModel.AlarmFlags>

@@ -214,8 +214,23 @@ public class Guid : Component
     protected override void OnDestroy() => PersistenceKeys.Release("model " + m_Guid, this);
 }
 
+/// <summary>Which side of an interactable an interaction point stands on.</summary>
+public enum OrientationType
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+    Top = 3,
+    Bottom = 4,
+}
+
 /// <summary>An anchor the player can be moved to when an interaction starts.</summary>
-public class InteractionPoint : Component { }
+public class InteractionPoint : Component
+{
+    public OrientationType m_Orientation;
+
+    public OrientationType Orientation => m_Orientation;
+}
 
 /// <summary>A plain interactable that calls its designer-bound responses on completion.</summary>
 public class InteractableTrigger : Interactable

@@ -51,9 +51,3 @@ public struct LootContainer
 
 /// <summary>The loot channel: a loot opening's container and the loot drawn from its table.</summary>
 public sealed class HaulEvent : GenericEvent<LootContainer, List<DeckLoot>> { }
-
-/// <summary>One entry drawn from a loot deck.</summary>
-public sealed class DeckLoot { }
-
-/// <summary>The decks a loot opening draws from.</summary>
-public class LootDeckDropTable : DataAsset { }

@@ -17,6 +17,8 @@ public sealed class PersistenceManagerTests
     public PersistenceManagerTests()
     {
         EngineRuntime.Reset();
+        // cache notifications reach their listeners through the main-thread dispatcher
+        Brask.Modules.EngineMainThreadDispatcher.Initialize();
         m_Host = new HeadlessHost(0.02);
         m_Rig = new PersistenceRig();
         m_RaidStore = DataAsset.Create<RaidPersistenceSystem>();

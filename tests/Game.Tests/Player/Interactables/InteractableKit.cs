@@ -17,6 +17,8 @@ internal sealed class InteractableWorld
     public InteractableWorld()
     {
         EngineRuntime.Reset();
+        // cache notifications reach their listeners through the main-thread dispatcher
+        Brask.Modules.EngineMainThreadDispatcher.Initialize();
         Players = DataAsset.Create<PlayerHandleSet>();
         Channel = DataAsset.Create<InteractableEvent>();
         Channel.OnEventRaised += (type, i) => Events.Add((type, i.InteractProgress));

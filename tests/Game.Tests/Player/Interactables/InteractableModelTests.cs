@@ -14,6 +14,8 @@ public sealed class InteractableModelTests
     public InteractableModelTests()
     {
         EngineRuntime.Reset();
+        // cache notifications reach their listeners through the main-thread dispatcher
+        Brask.Modules.EngineMainThreadDispatcher.Initialize();
         m_Host = new HeadlessHost(0.02);
         m_Rig = new PersistenceRig();
     }

@@ -123,8 +123,7 @@ public sealed class ManorLevelTests : IDisposable
     public void Run_limited_items_count_down_when_the_raid_starts_because_the_persistence_manager_is_already_alive()
     {
         var cache = AssetDatabase.Load<MetagamePersistenceCache>("Data/Metagame/PersistenceCache.json");
-        cache.SetItem(PersistenceFactory.CreatePersistentRunExpiry("run-item", 1, 1));
-        StartManor();
+        m_Manor.Start(() => cache.SetItem(PersistenceFactory.CreatePersistentRunExpiry("run-item", 1, 1)));
         Assert.Equal(0, cache.TryGetPersistenceItem("run-item")!.Expiry);
         Assert.Single(EngineObject.FindAllOfType<PersistenceManager>());
     }

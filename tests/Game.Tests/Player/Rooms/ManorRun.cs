@@ -15,6 +15,7 @@ internal sealed class ManorRun : IDisposable
     public readonly List<string> LogLines = new();
     public HeadlessInput Input = null!;
     private PlayerHandleSet? m_Players;
+    private readonly Foundation.EmbeddedServerRun m_Server;
 
     public ManorRun(double frame)
     {
@@ -24,10 +25,13 @@ internal sealed class ManorRun : IDisposable
         CrashMonitor.Reset();
         Log.WriteToConsole = false;
         Log.MessageLogged += OnLog;
+        // the game's connection has a server to log in to, so no connection error reaches the raid
+        m_Server = new Foundation.EmbeddedServerRun(Host);
     }
 
     public void Dispose()
     {
+        m_Server.Dispose();
         Log.MessageLogged -= OnLog;
         Log.WriteToConsole = true;
     }
@@ -45,12 +49,17 @@ internal sealed class ManorRun : IDisposable
 
     public PlayerHandleSet Players => m_Players!;
 
-    /// <summary>Boots, starts a raid in the hall and waits for the match clock to run.</summary>
-    public void Start()
+    /// <summary>
+    /// Boots, logs in (the login fills the caches from the server), runs the step before the raid, starts a raid in
+    /// the hall and waits for the match clock to run.
+    /// </summary>
+    public void Start(Action? beforeRaid = null)
     {
         Input = HeadlessInput.Install();
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
+        Assert.True(m_Server.StepUntilLoggedIn(), Errors);
+        beforeRaid?.Invoke();
         AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
         m_Players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(Host.StepUntil(() => m_Players.FirstPlayerHandle is not null, 400), Errors);

@@ -1,0 +1,58 @@
+using System.Net.Sockets;
+using Engine;
+using Game.Metagame;
+using Server;
+using Server.Store;
+
+namespace App;
+
+/// <summary>
+/// The stand-in game server started inside the App (on 127.0.0.1 and ::1, the game's server port), so the game's
+/// default environment has a server to log in to. Its database lives in the user's data folder; new accounts start
+/// from the content's seed.
+/// </summary>
+public static class EmbeddedServer
+{
+    public const string SeedPath = "Server/NewPlayer.json";
+    public const string DatabaseFolder = "server";
+    public const string DatabaseFileName = "game-server.db";
+
+    /// <summary>
+    /// Starts the server on the deployment's port (port 0: a free one, which the game is then pointed at); none
+    /// (after a warning) when the port is taken, which leaves the game to whatever listens there.
+    /// </summary>
+    /// <exception cref="SeedFileException">The content's seed is broken.</exception>
+    public static GameServer? Start()
+    {
+        var options = new ServerOptions
+        {
+            Port = MetagameServerSettings.Current.Port,
+            DatabasePath = DatabasePath,
+            Log = message => Log.Info("[server] " + message),
+        };
+        var seed = Path.Combine(Application.ContentPath, SeedPath);
+        if (File.Exists(seed)) options.UseSeed(PlayerSeed.Load(seed));
+        else Log.Warning($"[server] no {SeedPath} in the content: new accounts start empty");
+        Directory.CreateDirectory(Path.GetDirectoryName(options.DatabasePath)!);
+        try
+        {
+            var server = GameServer.Start(options);
+            MetagameServerSettings.Current.Port = server.Port;
+            return server;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            Log.Warning($"[server] port {options.Port} is in use, so the App starts no server of its own; the game connects to the one listening there");
+            return null;
+        }
+    }
+
+    public static string DatabasePath => Path.Combine(Application.PersistentDataPath, DatabaseFolder, DatabaseFileName);
+
+    /// <summary>Stops the server (off the main thread, whose context only frames pump).</summary>
+    public static void Stop(GameServer? server)
+    {
+        if (server is null) return;
+        Task.Run(() => server.StopAsync()).GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+using Game.UIFramework;
+
+namespace Game.UI.Data;
+
+/// <summary>The loading screen over scene loads: its root shows while the loading-screen channel says so.</summary>
+public class LoadingScreenViewModel : Component
+{
+    [Required] public SceneObject? m_LoadingRoot;
+    [Required] public BoolEvent? m_ToggleLoadingScreen;
+
+    protected override void Start() => m_LoadingRoot?.SetActive(false);
+
+    protected override void OnEnable()
+    {
+        if (m_ToggleLoadingScreen is not null) m_ToggleLoadingScreen.OnEventRaised += OnToggleLoadingScreen;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_ToggleLoadingScreen is not null) m_ToggleLoadingScreen.OnEventRaised -= OnToggleLoadingScreen;
+    }
+
+    public void OnToggleLoadingScreen(bool show)
+    {
+        if (m_LoadingRoot.IsAlive()) m_LoadingRoot!.SetActive(show);
+    }
+}
+
+/// <summary>A spinning please-wait icon: turns by a fixed angle every frame.</summary>
+public class PleaseWaitViewModel : Component
+{
+    public Vector3 m_SpinSpeed = new(0, 0, -2);
+
+    protected override void Update()
+    {
+        var e = m_SpinSpeed * (MathF.PI / 180f);
+        Transform.LocalRotation *= Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z);
+    }
+}
+
+/// <summary>A button's way to open a menu with a parameter (a dialog with its lines, for instance).</summary>
+public class OpenMenuWithParameter : Component
+{
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    public Menus m_Menu;
+    public DataAsset? m_Parameter;
+
+    public void Open() => m_ShowMenuTypeParamEvent?.RaiseEvent(m_Menu, m_Parameter);
+}

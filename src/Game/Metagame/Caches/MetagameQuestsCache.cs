@@ -1,0 +1,41 @@
+namespace Game.Metagame;
+
+/// <summary>The server-kept state of one quest: its progress and the name of its state.</summary>
+public sealed class QuestCacheItem
+{
+    public string QuestId = "";
+    public int Progress;
+    public string State = "";
+}
+
+/// <summary>The server-kept state of one quest list: the reward boxes claimed and when it restarts.</summary>
+public sealed class QuestListCacheItem
+{
+    public string ScriptableObjectID = "";
+    public int ClaimedBoxesFlags;
+    public long ExpireAtUnixTimeSeconds;
+}
+
+/// <summary>The per-quest and per-list state the quest system works on.</summary>
+public class MetagameQuestsCache : MetagameCache<MetagameQuestsCache>
+{
+    private readonly Dictionary<string, QuestCacheItem> m_Quests = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, QuestListCacheItem> m_QuestLists = new(StringComparer.OrdinalIgnoreCase);
+
+    public override MetagameQuestsCache Self => this;
+
+    public IReadOnlyDictionary<string, QuestCacheItem> Quests => m_Quests;
+
+    public IReadOnlyDictionary<string, QuestListCacheItem> QuestLists => m_QuestLists;
+
+    public void Clear()
+    {
+        m_Quests.Clear();
+        m_QuestLists.Clear();
+    }
+
+    /// <summary>Keeps the first record of each quest and list id (ignoring case).</summary>
+    public void SetQuest(QuestCacheItem quest) => m_Quests.TryAdd(quest.QuestId, quest);
+
+    public void SetQuestList(QuestListCacheItem list) => m_QuestLists.TryAdd(list.ScriptableObjectID, list);
+}

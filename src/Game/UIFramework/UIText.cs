@@ -1,0 +1,26 @@
+using Corvane.Localization;
+using Engine.UI;
+
+namespace Game.UIFramework;
+
+/// <summary>
+/// Puts a text of the selected language on a label, prepared for that label (Arabic is shaped, and a rich label
+/// shows it right to left).
+/// </summary>
+public static class UIText
+{
+    public static void Show(TextBase? label, string text)
+    {
+        if (label is null || label.IsDestroyed) return;
+        var str = new Localizer.LocalizedString(text);
+        switch (label)
+        {
+            case RichTextLabel rich: Localizer.ApplyLocalization(rich, Localizer.Format(rich, str)); break;
+            case Text plain: Localizer.ApplyLocalization(plain, Localizer.Format(plain, str)); break;
+            default: label.Text = text; break;
+        }
+    }
+
+    /// <summary>The localised text of a key (no tokens) on a label.</summary>
+    public static void ShowKey(TextBase? label, string key) => Show(label, TextUtils.GetLocalized(key));
+}

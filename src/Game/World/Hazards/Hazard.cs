@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine;
+using Game.AI;
+using Game.Foundation;
+using Game.Player;
+using static Game.Foundation.DamageType_GeneratedEnum;
+
+namespace Game.World;
+
+/// <summary>Whom a hazard affects.</summary>
+public enum Target
+{
+    Player = 0,
+    Monster = 1,
+    Both = 2,
+}
+
+/// <summary>
+/// A trigger volume that affects whoever is inside, at entry and at every physics step while they stay: the player
+/// is reported on the hazard channel (the movement and the haul react), a monster answers whether it was affected.
+/// </summary>
+public class Hazard : Component
+{
+    [Required] public HazardData? m_Hazard;
+    public Target m_Target = Target.Player;
+    public string m_PlayerTag = "Player";
+    public string m_MonsterTag = "Monster";
+    public SceneObject? m_HazardFX;
+    public HazardEvent? m_PlayerHazardCollidedEvent;
+
+    public HazardData? HazardData => m_Hazard;
+
+    protected override void Start()
+    {
+        if (m_Hazard is { IsSlowHazard: true } && GetComponent<PlayerEffectArea>() is { } area) area.SlowedSpeed = m_Hazard.SlowedSpeedPercentage;
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other);
+
+    protected override void OnTriggerStay(Collider other) => Contact(other);
+
+    // an object touches with each of its colliders (the player with its body and its interaction volume): it is
+    // affected once a physics step, not once a collider
+    private readonly Dictionary<SceneObject, float> m_LastContactStep = new(ReferenceEqualityComparer.Instance);
+
+    private void Contact(Collider other)
+    {
+        var o = other.SceneObject;
+        var step = Time.FixedTime;
+        if (m_LastContactStep.TryGetValue(o, out var last) && last == step) return;
+        if (m_LastContactStep.Count > 64) m_LastContactStep.Clear();
+        m_LastContactStep[o] = step;
+        if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag) OnPlayerEnter(o);
+        if (m_Target is Target.Monster or Target.Both && o.Tag == m_MonsterTag && OnMonsterEnter(o) && m_HazardFX is not null)
+        {
+            var fx = Instantiate(m_HazardFX, other.ClosestPoint(Transform.Position), Quaternion.Identity);
+            Destroy(fx, 3f);
+        }
+    }
+
+    /// <summary>Whether the monster was affected (here: never).</summary>
+    protected virtual bool OnMonsterEnter(SceneObject monster) => false;
+
+    protected virtual void OnPlayerEnter(SceneObject player) => m_PlayerHazardCollidedEvent?.RaiseEvent(m_Hazard!);
+}
+
+/// <summary>A floor that stuns whoever touches it while its switch (on the same object) has it electrified.</summary>
+public class ElectrifiedSurfaceHazard : Hazard
+{
+    private InteractableElectrifiedSurface? m_InteractableElectrifiedSurface;
+
+    protected override void Start()
+    {
+        base.Start();
+        m_InteractableElectrifiedSurface = GetComponent<InteractableElectrifiedSurface>();
+        if (m_InteractableElectrifiedSurface is null) Log.Error($"{Transform.GetScenePath()} has an electrified surface hazard without its switch.");
+    }
+
+    private bool Electrified => m_InteractableElectrifiedSurface is { Electrified: true };
+
+    protected override void OnPlayerEnter(SceneObject player)
+    {
+        if (Electrified) base.OnPlayerEnter(player);
+    }
+
+    protected override bool OnMonsterEnter(SceneObject monster)
+    {
+        if (!Electrified || m_Hazard is null) return false;
+        var manager = monster.GetComponent<MonsterHandle>()?.BehaviorManager;
+        return manager is not null && manager.Damage(DamageType.Electrified_Surface, MonsterRules.Effect.Stun, m_Hazard.EffectDuration, true, m_Hazard.MonsterDropLootValue);
+    }
+}
+
+/// <summary>The switch of an electrified floor: each completion turns it on or off; a timed one turns itself off again.</summary>
+public class InteractableElectrifiedSurface : Interactable
+{
+    public ParticleSystem? m_ElectricityFX;
+    public bool m_Timed;
+    public float m_Timer = 5f;
+
+    [RunTime] public bool m_Electrified;
+    private Routine? m_TimeoutTimer;
+
+    public bool Electrified => m_Electrified;
+
+    protected override void OnStart() => m_ElectricityFX?.Stop();
+
+    protected override void OnInteractComplete()
+    {
+        m_Electrified = !m_Electrified;
+        if (m_Electrified) m_ElectricityFX?.Play();
+        else m_ElectricityFX?.Stop();
+        if (!m_Electrified || !m_Timed) return;
+        StopRoutine(m_TimeoutTimer);
+        m_TimeoutTimer = StartRoutine(SwitchOffAfter(m_Timer));
+    }
+
+    private IEnumerator<object?> SwitchOffAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        m_Electrified = false;
+        m_ElectricityFX?.Stop();
+        m_TimeoutTimer = null;
+    }
+}

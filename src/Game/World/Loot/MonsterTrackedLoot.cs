@@ -1,8 +1,0 @@
-using Engine;
-
-namespace Game.World;
-
-/// <summary>A loot object monsters can carry.</summary>
-public class MonsterTrackedLoot : Component
-{
-}

@@ -1,0 +1,52 @@
+using Brask.Modules;
+using Engine;
+using Game.Metagame;
+
+namespace Game.Tests.Foundation;
+
+/// <summary>
+/// A run of the shipped game against the App's embedded stand-in server, as the App starts it but on a free loopback
+/// port, with its own data folder (account, preferences, server database). Disposing ends the game's connection
+/// first, then stops the server.
+/// </summary>
+internal sealed class EmbeddedServerRun : IDisposable
+{
+    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "game-run-" + Guid.NewGuid().ToString("N"));
+    private readonly Server.GameServer m_Server;
+
+    public EmbeddedServerRun(HeadlessHost host)
+    {
+        Host = host;
+        EngineMainThreadDispatcher.Initialize();
+        Application.PersistentDataPath = m_Data;
+        MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
+        m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
+    }
+
+    public HeadlessHost Host { get; }
+
+    public MetagameClientStatus Status => AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
+
+    /// <summary>Steps (letting the sockets work) until the log-in has completed.</summary>
+    public bool StepUntilLoggedIn(int frames = 3000) =>
+        Host.StepUntil(() => { Thread.Sleep(2); return Status.Status == ConnectionStatus.Completed; }, frames);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
+            {
+                EngineObject.Destroy(manager.SceneObject);
+                Host.Step();
+            }
+            App.EmbeddedServer.Stop(m_Server);
+        }
+        finally
+        {
+            MetagameServerSettings.Current = new MetagameServerSettings();
+            Application.PersistentDataPath = null!;
+            try { Directory.Delete(m_Data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

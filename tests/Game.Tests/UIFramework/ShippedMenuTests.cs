@@ -1,0 +1,207 @@
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Telemetry;
+using Game.UI.Data;
+using Game.Tests.Foundation;
+using Game.UIFramework;
+
+namespace Game.Tests.UIFramework;
+
+/// <summary>
+/// The shipped menus in the shipped scenes, booted headless against the App's embedded server: the gate, and the error,
+/// quit and dialog menus.
+/// </summary>
+public sealed class ShippedMenuTests : IDisposable
+{
+    private readonly HeadlessHost m_Host;
+    private readonly EmbeddedServerRun m_Run;
+    private readonly HeadlessInput m_Input;
+    private readonly List<string> m_Errors = new();
+
+    public ShippedMenuTests()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+        m_Input = HeadlessInput.Install();
+        m_Host = new HeadlessHost(0.05);
+        m_Run = new EmbeddedServerRun(m_Host);
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(m_Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + string.Join("\n", m_Errors));
+    }
+
+    public void Dispose()
+    {
+        m_Run.Dispose();
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+        Time.TimeScale = 1f;
+    }
+
+    private void OnLog(LogType t, string m)
+    {
+        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
+    }
+
+    private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
+
+    private static MenuManager? Manager => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive());
+
+    private static BaseMenuViewModel? Enabled => Manager?.CurrentEnabledMenu;
+
+    private bool Settle(Func<bool> condition, int frames = 100) => m_Host.StepUntil(condition, frames);
+
+    /// <summary>Waits for the real log-in and the gate, which opens the map tab.</summary>
+    private void LogIn()
+    {
+        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
+        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map } && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+    }
+
+    private static Button ButtonOf(BaseMenuViewModel menu, string name) =>
+        menu.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == name);
+
+    [Fact]
+    public void The_boot_shows_the_loading_menu_and_the_log_in_passes_the_gate_to_the_map_tab()
+    {
+        Assert.IsType<CommonLoadingMenuViewModel>(Enabled);
+        LogIn();
+        Assert.Equal(MapStage.Zone, ((TabPlaceholderMenuViewModel)Enabled!).m_Parameter);
+        Assert.Empty(m_Errors);
+    }
+
+    [Fact]
+    public void A_connection_error_in_the_main_menu_shows_the_error_and_its_button_restarts_and_reloads_the_scene()
+    {
+        var restarts = 0;
+        var reloads = new List<bool>();
+        Asset<RestartGameEvent>("Data/Channels/RestartGame.json").OnEventRaised += () => restarts++;
+        Asset<BoolEvent>("Data/Channels/ReloadCurrentScene.json").OnEventRaised += reloads.Add;
+        LogIn();
+        Asset<ConnectionErrorEvent>("Data/Channels/ConnectionError.json").RaiseEvent(ConnectionErrorType.Maintenance, "ZRT-503");
+        Assert.True(Settle(() => Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable));
+        var error = (ErrorMenuViewModel)Enabled!;
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal("ZRT-503", error.m_ErrorCodeText!.Text);
+        Assert.Equal(LocalizationWrapper.Localize("maintenence_message"), error.m_DescriptionText!.Text);
+
+        error.m_ActionButton!.Press();
+        Assert.True(Settle(() => reloads.Count > 0));
+        Assert.Equal(1, restarts);
+        Assert.Equal(new[] { true }, reloads);
+        Assert.Empty(m_Errors);
+    }
+
+    [Fact]
+    public void An_update_required_error_cannot_be_left_through_its_button()
+    {
+        LogIn();
+        Asset<ConnectionErrorEvent>("Data/Channels/ConnectionError.json").RaiseEvent(ConnectionErrorType.UpdateRequired, "ZRT-426");
+        Assert.True(Settle(() => Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable));
+        var error = (ErrorMenuViewModel)Enabled!;
+        Assert.Equal(LocalizationWrapper.Localize("update"), error.m_ButtonLabelText!.Text);
+        error.m_ActionButton!.Press();
+        m_Input.Keyboard.Press(Key.Escape);
+        m_Host.Step();
+        m_Input.Keyboard.Release(Key.Escape);
+        Settle(() => false, 20);
+        Assert.Same(error, Enabled);
+        Assert.True(error.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_connection_error_during_a_raid_stops_time_and_its_button_restores_it_restarts_and_loads_the_main_menu()
+    {
+        LogIn();
+        m_Input.Keyboard.Press(Key.Enter);
+        m_Host.Step();
+        m_Input.Keyboard.Release(Key.Enter);
+        Assert.True(Settle(() => SceneManager.LoadedSceneNames.Contains("Hall") && SceneManager.LoadedSceneNames.Contains("GameplayManagers") && !SceneManager.LoadedSceneNames.Contains("MainMenu"), 300));
+        Settle(() => false, 20);
+
+        var restarts = 0;
+        var loads = new List<GameScene>();
+        Asset<RestartGameEvent>("Data/Channels/RestartGame.json").OnEventRaised += () => restarts++;
+        Asset<LoadEvent>("Data/Channels/LoadMainMenu.json").OnLoadingRequested += (s, _) => loads.Add(s);
+        Asset<ConnectionErrorEvent>("Data/Channels/ConnectionError.json").RaiseEvent(ConnectionErrorType.GenericError, "");
+        Assert.True(Settle(() => Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable));
+        var error = (ErrorMenuViewModel)Enabled!;
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(LocalizationWrapper.Localize("disconnected_error_game_message"), error.m_DescriptionText!.Text);
+
+        error.m_ActionButton!.Press();
+        Assert.True(Settle(() => loads.Count > 0));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1, restarts);
+        Assert.Equal("MainMenu", loads[0].Name);
+        Assert.True(Settle(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && !SceneManager.LoadedSceneNames.Contains("Hall"), 300));
+    }
+
+    [Fact]
+    public void The_quit_menu_goes_back_on_its_back_button_and_on_Escape_and_quits_after_the_save_on_its_quit_button()
+    {
+        LogIn();
+        var quits = 0;
+        QuitMenuViewModel.Quitting += OnQuit;
+        void OnQuit() => quits++;
+        try
+        {
+            var showType = Asset<MenuTypeEvent>("UI/Channels/ShowMenuType.json");
+            showType.RaiseEvent(Menus.Quit);
+            Assert.True(Settle(() => Enabled is QuitMenuViewModel && Enabled.CanvasGroup!.Interactable));
+            Assert.Equal("Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion, ((QuitMenuViewModel)Enabled!).m_BuildInfo!.Text);
+            ButtonOf(Enabled!, "Back").Press();
+            Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable));
+
+            showType.RaiseEvent(Menus.Quit);
+            Assert.True(Settle(() => Enabled is QuitMenuViewModel && Enabled.CanvasGroup!.Interactable));
+            m_Input.Keyboard.Press(Key.Escape);
+            m_Host.Step();
+            m_Input.Keyboard.Release(Key.Escape);
+            Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable));
+            Assert.Equal(0, quits);
+
+            showType.RaiseEvent(Menus.Quit);
+            Assert.True(Settle(() => Enabled is QuitMenuViewModel && Enabled.CanvasGroup!.Interactable));
+            ButtonOf(Enabled!, "Quit").Press();
+            Assert.True(Settle(() => quits == 1));
+        }
+        finally
+        {
+            QuitMenuViewModel.Quitting -= OnQuit;
+        }
+    }
+
+    [Fact]
+    public void The_merge_tab_talk_button_opens_the_dialog_which_closes_after_one_press_per_line()
+    {
+        LogIn();
+        var tabs = EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!;
+        tabs.OpenMenu(Menus.Merge, false);
+        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Merge } && Enabled.CanvasGroup!.Interactable));
+        var completed = 0;
+        Asset<VoidEvent>("UI/Channels/DialogCompleted.json").OnEventRaised += () => completed++;
+        ButtonOf(Enabled!, "Talk").Press();
+        Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable));
+        var dialog = (DialogMenuViewModel)Enabled!;
+        var lines = Asset<DialogUIData>("UI/Dialogs/Welcome.json").Dialogs;
+        var view = dialog.m_DialogViewModel!;
+        Assert.Equal(lines[0].Text, view.m_DialogText!.Text);
+        for (var i = 1; i < lines.Count; i++)
+        {
+            dialog.m_SkipButton!.Press();
+            Assert.Equal(lines[i].Text, view.m_DialogText.Text);
+            Assert.Equal(lines[i].DialogType != DialogType.Dialog, view.m_DialogImageContainer!.ActiveSelf);
+        }
+        Assert.Equal(0, completed);
+        dialog.m_SkipButton!.Press();
+        Assert.True(Settle(() => completed == 1));
+        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Merge } && Enabled.CanvasGroup!.Interactable));
+        Assert.Empty(m_Errors);
+    }
+}
