@@ -194,6 +194,18 @@ internal sealed class NavGrid
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(W - 1, x1); z1 = Math.Min(D - 1, z1);
         if (x0 > x1 || z0 > z1) return;
+        // only the boxes that reach the range can cut its cells
+        var radius = Settings.AgentRadius;
+        var minX = MinX + x0 * Cell - radius; var maxX = MinX + (x1 + 1) * Cell + radius;
+        var minZ = MinZ + z0 * Cell - radius; var maxZ = MinZ + (z1 + 1) * Cell + radius;
+        var near = m_NearCarves;
+        near.Clear();
+        for (var k = 0; k < carves.Count; k++)
+        {
+            var c = carves[k];
+            if (c.Max.X >= minX && c.Min.X <= maxX && c.Max.Z >= minZ && c.Min.Z <= maxZ) near.Add(c);
+        }
+        carves = near;
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
             {
@@ -269,6 +281,8 @@ internal sealed class NavGrid
         }
         return false;
     }
+
+    private readonly List<WorldShape> m_NearCarves = new();
 
     public bool IsOpen(int node) => !m_Carved[node];
 

@@ -296,13 +296,13 @@ internal sealed class NavMeshWorld
     private readonly List<NavMeshObstacle> m_Obstacles = new();
     private readonly List<WorldShape> m_CarveShapes = new();
     private readonly List<(Vector3 min, Vector3 max)> m_CarveChanges = new();
-    private bool m_ObstaclesChanged;
-    private int m_ObstacleStamp = int.MinValue;
+    // obstacles that came, moved or changed their settings since the last query: only they are looked at again
+    private readonly List<NavMeshObstacle> m_ChangedObstacles = new();
 
     internal void AddObstacle(NavMeshObstacle o)
     {
         if (!m_Obstacles.Contains(o)) m_Obstacles.Add(o);
-        m_ObstaclesChanged = true;
+        ObstacleChanged(o);
     }
 
     internal void RemoveObstacle(NavMeshObstacle o)
@@ -310,20 +310,25 @@ internal sealed class NavMeshWorld
         m_Obstacles.Remove(o);
         if (o.m_IsCarving) m_CarveChanges.Add((o.m_Carved.Min, o.m_Carved.Max));
         o.m_IsCarving = false;
-        m_ObstaclesChanged = true;
     }
 
-    internal void ObstacleChanged() => m_ObstaclesChanged = true;
+    internal void ObstacleChanged(NavMeshObstacle o)
+    {
+        if (o.m_Queued) return;
+        o.m_Queued = true;
+        m_ChangedObstacles.Add(o);
+    }
 
     /// <summary>Re-carves where an obstacle came, went, moved or changed since the last query; cheap when none did.</summary>
     private void EnsureCarved()
     {
-        if (!m_ObstaclesChanged && m_ObstacleStamp == Transform.s_ChangeStamp && m_CarveChanges.Count == 0) return;
-        m_ObstaclesChanged = false;
-        m_ObstacleStamp = Transform.s_ChangeStamp;
+        if (m_ChangedObstacles.Count == 0 && m_CarveChanges.Count == 0) return;
         var shapesChanged = m_CarveChanges.Count > 0;
-        foreach (var o in m_Obstacles)
+        foreach (var o in m_ChangedObstacles)
         {
+            o.m_Queued = false;
+            // one that left since it was queued: its carving was taken back as it left
+            if (!o.IsActiveAndEnabled) continue;
             var carve = o.Carving;
             if (carve == o.m_IsCarving && (!carve || (o.m_CarvedVersion == o.Transform.Version && !o.m_SettingsChanged))) continue;
             if (o.m_IsCarving) m_CarveChanges.Add((o.m_Carved.Min, o.m_Carved.Max));
@@ -337,6 +342,7 @@ internal sealed class NavMeshWorld
             }
             shapesChanged = true;
         }
+        m_ChangedObstacles.Clear();
         if (!shapesChanged) return;
         m_CarveShapes.Clear();
         foreach (var o in m_Obstacles)

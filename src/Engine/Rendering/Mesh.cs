@@ -53,12 +53,25 @@ public sealed class Mesh
         {
             m_Bounds = value;
             m_HasBounds = true;
-            s_ShapeStamp++;
+            // the box and the vertex count change together: the draws of the mesh are worked out again
+            if (IsReadOnly) s_ShapeStamp++;
+            else if (m_DrawnBy is { } drawers)
+                foreach (var r in drawers) r.MarkDrawDirty();
         }
     }
 
-    /// <summary>Bumped whenever any mesh's box or vertex count may have changed (the render capture then looks at every draw again).</summary>
+    /// <summary>Bumped when a shared (read-only) mesh's box changes: the render capture then looks at every draw again.</summary>
     internal static int s_ShapeStamp;
+
+    // the renderers whose captured draw holds this mesh (kept for meshes that may be edited)
+    private List<Renderer>? m_DrawnBy;
+
+    internal void Tell(Renderer r)
+    {
+        if (!IsReadOnly) (m_DrawnBy ??= new List<Renderer>(1)).Add(r);
+    }
+
+    internal void StopTelling(Renderer r) => m_DrawnBy?.Remove(r);
 
     /// <summary>True for the shared primitive meshes, which must not be edited.</summary>
     public bool IsReadOnly { get; private set; }

@@ -128,8 +128,8 @@ public sealed class MeshDraw : LayeredDraw
 
     private static readonly Material[] s_Default = new Material[1];
 
-    // the lighting settings and mesh shapes as this capture found them (read once, not per renderer: reading the
-    // settings goes through the project settings); when one of them changed, every draw is worked out again
+    // the lighting settings as this capture found them (read once, not per renderer: reading them goes through the
+    // project settings) and the shared meshes' shapes; when one of them changed, every draw is worked out again
     private static int s_DarkLayers;
     private static Color s_Ambient;
     private static Color s_DarkAmbient;
@@ -138,6 +138,7 @@ public sealed class MeshDraw : LayeredDraw
 
     // what the placement was worked out from
     private int m_Generation = -1;
+    private Mesh? m_Watched;
     private int m_TransformVersion = -1;
     private Bounds m_LocalBounds;
 
@@ -171,8 +172,6 @@ public sealed class MeshDraw : LayeredDraw
     private void Set(Renderer r, Mesh mesh)
     {
         m_Generation = s_Generation;
-        // a kind of renderer that does not tell its changes is worked out in every capture
-        r.m_DrawDirty = !Tells(r);
         var layer = r.SceneObject.Layer;
         var t = r.Transform;
         if (r is MeshRenderer or SkinnedMeshRenderer)
@@ -196,6 +195,13 @@ public sealed class MeshDraw : LayeredDraw
         // references are written only when they change (a still scene then writes almost nothing)
         if (!ReferenceEquals(Renderer, r)) Renderer = r;
         if (!ReferenceEquals(Mesh, mesh)) Mesh = mesh;
+        if (!ReferenceEquals(m_Watched, mesh))
+        {
+            // an edited mesh tells the renderers that draw it
+            m_Watched?.StopTelling(r);
+            mesh.Tell(r);
+            m_Watched = mesh;
+        }
         var materials = r.MaterialsForDrawing;
         if (materials.Length == 0)
         {
@@ -208,6 +214,16 @@ public sealed class MeshDraw : LayeredDraw
         Dark = (s_DarkLayers & (1 << layer)) != 0;
         Ambient = Dark ? s_DarkAmbient : s_Ambient;
         CastShadows = r.ShadowCastingMode != ShadowCastingMode.Off;
+        // last, so a change told while this was worked out (a mesh's box found on first asking) is not lost; a kind
+        // of renderer that does not tell its changes is worked out in every capture
+        r.m_DrawDirty = !Tells(r);
+    }
+
+    /// <summary>The renderer stops drawing: its mesh need not tell it of edits any more.</summary>
+    internal void Forget(Renderer r)
+    {
+        m_Watched?.StopTelling(r);
+        m_Watched = null;
     }
 }
 
@@ -671,8 +687,18 @@ public static class RenderWorld
     private static void CaptureMeshes(RenderFrame frame, RenderRegistry reg)
     {
         var rebuild = MeshDraw.BeginCapture() || reg.m_RenderersChanged;
-        if (!rebuild) rebuild = !Refresh(reg.m_DirtyDraws) || !Refresh(s_Polled);
-        reg.m_DirtyDraws.Clear();
+        var queue = reg.m_DirtyDraws;
+        if (!rebuild) rebuild = !Refresh(s_Polled);
+        // walked by index to its end as it stands then: working a draw out can queue another
+        for (var i = 0; i < queue.Count && !rebuild; i++)
+        {
+            var r = queue[i];
+            r.m_Queued = false;
+            rebuild = !Refresh(r);
+        }
+        // what is still queued is worked out by the list's building (a change made meanwhile queues again)
+        foreach (var r in queue) r.m_Queued = false;
+        queue.Clear();
         if (!rebuild) return;
 
         frame.m_Meshes.Clear();
@@ -700,14 +726,17 @@ public static class RenderWorld
     private static bool Refresh(List<Renderer> renderers)
     {
         for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r is LineRenderer or TrailRenderer) continue;
-            var mesh = r.IsVisible ? r.DrawnMesh : null;
-            var drawn = mesh is { VertexCount: > 0 };
-            if (drawn != r.m_Listed) return false;
-            if (drawn) MeshDraw.Of(r, mesh!);
-        }
+            if (!Refresh(renderers[i])) return false;
+        return true;
+    }
+
+    private static bool Refresh(Renderer r)
+    {
+        if (r is LineRenderer or TrailRenderer) return true;
+        var mesh = r.IsVisible ? r.DrawnMesh : null;
+        var drawn = mesh is { VertexCount: > 0 };
+        if (drawn != r.m_Listed) return false;
+        if (drawn) MeshDraw.Of(r, mesh!);
         return true;
     }
 
@@ -755,6 +784,20 @@ public static class RenderWorld
         passes.Clear();
     }
 
+    /// <summary>
+    /// Whether a sphere may be in view of a camera of the last capture (true when nothing has been captured yet):
+    /// work that only changes what is drawn there can wait while it is not.
+    /// </summary>
+    public static bool MayBeInView(Vector3 center, float radius)
+    {
+        var f = s_Frame;
+        if (f.FrameCount == 0) return true;
+        var box = new Bounds(center, new Vector3(2f * radius));
+        foreach (var c in f.m_Cameras)
+            if (c.InView(box)) return true;
+        return false;
+    }
+
     /// <summary>Lets go of what the last capture held (the world is being reset).</summary>
     private static void ForgetFrame()
     {
@@ -769,6 +812,7 @@ public static class RenderWorld
         f.m_Textures.Clear();
         f.m_Globals.Clear();
         f.m_GlobalsVersion = -1;
+        f.FrameCount = 0;
         f.ForgetLayerLights();
         s_Cameras.Clear();
         s_LineRenderers.Clear();

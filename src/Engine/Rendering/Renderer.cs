@@ -89,6 +89,9 @@ public abstract class Renderer : Component, ITransformWatcher
     /// </summary>
     internal bool m_DrawDirty = true;
 
+    /// <summary>Whether the registry's queue of changed renderers holds this one.</summary>
+    internal bool m_Queued;
+
     /// <summary>Whether the capture's draw list holds this renderer's draw (it had a mesh to draw when the list was built).</summary>
     internal bool m_Listed;
 
@@ -98,9 +101,10 @@ public abstract class Renderer : Component, ITransformWatcher
     /// <summary>Tells the render capture that this renderer's draw must be worked out again.</summary>
     internal void MarkDrawDirty()
     {
-        if (m_DrawDirty) return;
         m_DrawDirty = true;
-        m_Registry?.QueueDirty(this);
+        if (m_Queued || m_Registry is null) return;
+        m_Queued = true;
+        m_Registry.QueueDirty(this);
     }
 
     void ITransformWatcher.TransformChanged() => MarkDrawDirty();
@@ -154,12 +158,13 @@ public abstract class Renderer : Component, ITransformWatcher
         m_Registry.Add(this);
         // what changed while it was off is not known: its draw is worked out again
         m_DrawDirty = true;
-        Transform.Watch(this);
+        if (MeshDraw.Tells(this)) Transform.Watch(this);
     }
 
     protected internal override void OnDisable()
     {
         Transform.Unwatch(this);
+        CapturedDraw?.Forget(this);
         if (EngineRuntime.TryGetSystem<RenderRegistry>(out var r)) r!.Remove(this);
         m_Registry = null;
     }
