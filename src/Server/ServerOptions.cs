@@ -65,6 +65,9 @@ public sealed class ServerOptions
     /// <summary>Where the server's log lines go; none keeps it quiet.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Told of every request a session receives (route and body bytes, on the session's thread) before it is handled.</summary>
+    public Action<string, byte[]>? RequestReceived { get; set; }
+
     /// <summary>Test switches, all off by default.</summary>
     public ServerSwitches Switches { get; } = new();
 }

@@ -25,31 +25,10 @@ public class PerceptionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        global::Engine.Log.WriteToConsole = false;
-        TypeRegistry.Register(typeof(Behavior).Assembly);
-        m_Host = new HeadlessHost(1.0 / 60.0);
-        var load = SceneManager.LoadSceneAsync("Scenes/Levels/Manor/Hall.json");
-        if (!m_Host.StepUntil(() => load.IsDone, 100) || load.Status != AsyncStatus.Succeeded)
-            throw new InvalidOperationException($"the hall did not load: {load.Error?.Message}");
+        var hall = HallStage.Load(out m_Host);
+        HallStage.Player(hall);
 
-        // the player, as the senses see it: its handle, its detection radii, its effects
-        var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-        var player = new SceneObject("Player", load.Result, false) { Layer = Layers.NameToLayer("Player") };
-        player.Transform.Position = new Vector3(1, 0, -1);
-        var handle = player.AddComponent<PlayerHandle>();
-        handle.m_PlayerHandleSet = players;
-        var detection = player.AddComponent<PlayerDetection>();
-        detection.m_SightDetection = new PlayerDetection.DetectionRange { m_IdleRadius = 3, m_WalkRadius = 3, m_DodgeRadius = 3 };
-        detection.m_SoundDetection = new PlayerDetection.DetectionRange { m_IdleRadius = 1.5f, m_WalkRadius = 1.5f, m_DodgeRadius = 1.5f };
-        detection.m_CurrentSightRadius = 3;
-        detection.m_CurrentSoundRadius = 1.5f;
-        player.AddComponent<PlayerEffects>();
-        player.AddComponent<CapsuleCollider>();
-        player.SetActive(true);
-
-        // the shipped two, and more of the same on rounds about the foyer, the gallery and the vault
+        // brutes on rounds of three posts about the foyer, the gallery, the vault and the library
         var template = AssetDatabase.Load<SceneObject>("AI/Monsters/Brute.json");
         var rooms = new (Vector3 centre, float half)[] { (new Vector3(0, 0, 0), 6f), (new Vector3(0, 0, 15), 5.5f), (new Vector3(-13, 0, 0), 3.5f), (new Vector3(14, 0, 0), 4f) };
         var rng = new Random(7);
@@ -61,7 +40,10 @@ public class PerceptionBenchmarks
             var start = Spot();
             var brute = EngineObject.Instantiate(template, start, MathX.Euler(0, rng.Next(360), 0));
             brute.Name = "Brute " + i;
-            brute.GetComponent<PatrolRoute>()!.m_Points = [start, Spot(), Spot()];
+            brute.GetComponent<MonsterHandle>()!.SetTasks(new MonsterTaskManager.TaskGroup
+            {
+                TaskList = [HallStage.Post(hall, "Post " + i, start, 1.5f), HallStage.Post(hall, "Post " + i + "'", Spot(), 1.5f), HallStage.Post(hall, "Post " + i + "\"", Spot(), 1.5f)],
+            });
         }
         m_Brutes = EngineObject.FindAllOfType<Behavior>().ToArray();
         if (m_Brutes.Length != Brutes) throw new InvalidOperationException($"{m_Brutes.Length} brutes, not {Brutes}");

@@ -3,29 +3,40 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
+/// A stored value (a component, a data asset or a plain nested record) that checks its own content when it loads:
+/// the answer is null when it is sound, else the field path under the value and what is wrong there.
+/// </summary>
+public interface IContentCheck
+{
+    (string field, string problem)? CheckContent();
+}
+
+/// <summary>
 /// Finds stored references marked <see cref="RequiredAttribute"/> that content left empty: on the object itself and
 /// inside its plain nested values (lists of entries, structs). A reference is empty when it is null, an object that
-/// is gone, or an asset reference that names no file.
+/// is gone, or an asset reference that names no file. Values that check themselves (<see cref="IContentCheck"/>) are
+/// asked on the way.
 /// </summary>
 internal static class RequiredReferences
 {
-    /// <summary>Throws for the first empty required reference of <paramref name="target"/>, naming its field path.</summary>
+    /// <summary>Throws for the first empty required reference of <paramref name="target"/> (or the first refused value), naming its field path.</summary>
     public static void Check(object target, string path, ContentReader reader)
     {
-        var empty = FindEmpty(target, path, 0);
-        if (empty is not null)
-            throw reader.Error(empty.Value.path, $"{TypeRegistry.NameOf(empty.Value.owner)} cannot work without {empty.Value.field} ({TypeRegistry.NameOf(empty.Value.type)}), and it is empty");
+        var problem = FindEmpty(target, path, 0);
+        if (problem is not null) throw reader.Error(problem.Value.path, problem.Value.message);
     }
 
-    private static (string path, Type owner, string field, Type type)? FindEmpty(object target, string path, int depth)
+    private static (string path, string message)? FindEmpty(object target, string path, int depth)
     {
         var type = target.GetType();
         if (depth > 8) return null;
+        if (target is IContentCheck check && check.CheckContent() is { } refused) return (ContentReader.Join(path, refused.field), refused.problem);
         foreach (var f in StoredFields.Of(type))
         {
             var value = f.GetValue(target);
             var fieldPath = ContentReader.Join(path, f.Name);
-            if (f.IsRequired && IsEmpty(value)) return (fieldPath, type, f.Name, f.FieldType);
+            if (f.IsRequired && IsEmpty(value))
+                return (fieldPath, $"{TypeRegistry.NameOf(type)} cannot work without {f.Name} ({TypeRegistry.NameOf(f.FieldType)}), and it is empty");
             if (value is null || !IsPlain(value.GetType()) || value.GetType().Namespace == "System") continue;
             if (value is IEnumerable items)
             {

@@ -4,36 +4,11 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.MergeGame;
+using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.World;
 
 namespace Game.UIFramework;
-
-/// <summary>A price in a currency.</summary>
-public struct CurrencyValue
-{
-    public CurrencyType? CurrencyType;
-    public int Amount;
-
-    public CurrencyValue(CurrencyType? type, int amount)
-    {
-        CurrencyType = type;
-        Amount = amount;
-    }
-}
-
-/// <summary>A price in a resource.</summary>
-public struct ResourceValue
-{
-    public Resource? Resource;
-    public int Amount;
-
-    public ResourceValue(Resource? resource, int amount)
-    {
-        Resource = resource;
-        Amount = amount;
-    }
-}
 
 /// <summary>A button that pops when clicked.</summary>
 public class CommonButtonViewModel : Component
@@ -233,8 +208,8 @@ public class CommonCurrencyButtonViewModel : Component
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
     public Sprite? m_GreyButtonSprite;
-    [RunTime] public CurrencyValue m_CurrencyValue;
-    [RunTime] public ResourceValue m_ResourceValue;
+    [RunTime] public CurrencyValue m_CurrencyValue = new();
+    [RunTime] public ResourceValue m_ResourceValue = new();
     [RunTime] public bool m_CanAfford;
     public bool m_SellAllowed = true;
 

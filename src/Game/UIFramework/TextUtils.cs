@@ -1,21 +1,8 @@
 using System.Globalization;
 using Game.Foundation;
+using Game.Metagame.Cache.Data;
 
 namespace Game.UIFramework;
-
-/// <summary>The size of a typed supply material.</summary>
-public enum SupplySize
-{
-    Small = 0,
-    Medium = 1,
-    Large = 2,
-}
-
-/// <summary>The chain a merge material belongs to (only the backpack chain changes a text here).</summary>
-public enum MaterialChainType
-{
-    TypeBackpack = 2,
-}
 
 /// <summary>Text builders of the menus: localised keys with tokens, compact times, levels and material names.</summary>
 public static class TextUtils
@@ -64,10 +51,10 @@ public static class TextUtils
 
     public static string GetMultiple(int amount) => GetLocalized("times", amount);
 
-    public static string GetMaterialWithSize(string id, SupplySize size) => size switch
+    public static string GetMaterialWithSize(string id, TypedSupplyData.SupplySize size) => size switch
     {
-        SupplySize.Medium => GetLocalized("medium_material", GetLocalized(id)),
-        SupplySize.Large => GetLocalized("large_material", GetLocalized(id)),
+        TypedSupplyData.SupplySize.Medium => GetLocalized("medium_material", GetLocalized(id)),
+        TypedSupplyData.SupplySize.Large => GetLocalized("large_material", GetLocalized(id)),
         _ => GetLocalized("small_material", GetLocalized(id)),
     };
 

@@ -180,6 +180,7 @@ internal sealed class Session
             await KickAsync("kicked by test switch").ConfigureAwait(false);
             return;
         }
+        server.Options.RequestReceived?.Invoke(frame.Route, frame.Body.ToByteArray());
         Frame answer;
         if (!server.Routes.TryGet(frame.Route, out var handler))
         {

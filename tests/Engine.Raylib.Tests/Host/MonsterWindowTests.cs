@@ -7,21 +7,18 @@ using Game.Player;
 namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
-/// The shipped game in the window with a scripted player: the foyer brute hears it, looks, sees it in its cone and
-/// gives chase; the library brute, dulled by its dark room, notices it at the door and loses it. The script ends the
-/// run at a chosen beat, so the screenshot shows that beat.
+/// The shipped game in the window with a scripted player: the foyer brute sees it in its cone and gives chase, winds up
+/// and slams it; the vault's sniffer spits goo at it and leaves a puddle where a shot misses. The script ends the run
+/// at a chosen beat, so the screenshot shows that beat.
 /// </summary>
 public sealed class MonsterWindowTests
 {
     public enum Beat
     {
-        Patrol,
-        Heard,
-        Investigating,
-        Seen,
         Chase,
-        DarkNoticed,
-        DarkLost,
+        WindUp,
+        Strike,
+        Goo,
     }
 
     /// <summary>The player's part, step by step, in the frame loop; quits a little after the beat is reached.</summary>
@@ -32,13 +29,19 @@ public sealed class MonsterWindowTests
         private float m_QuitAt = float.MaxValue;
         private PlayerHandle? m_Player;
         private Behavior? m_Foyer;
-        private Behavior? m_Library;
+        private Behavior? m_Sniffer;
 
         public Script(Beat stopAt) => m_StopAt = stopAt;
 
         public Beat? Reached { get; private set; }
 
         public float RedLine { get; private set; }
+
+        public bool IndicatorShown { get; private set; }
+
+        public int Puddles { get; private set; }
+
+        public bool Stunned { get; private set; }
 
         private static void Stick(Vector2 v) => InputSystem.VirtualGamepad.SetStick(GamepadStick.LeftStick, v);
 
@@ -49,20 +52,15 @@ public sealed class MonsterWindowTests
             m_QuitAt = Time.TimeSinceStart + after;
         }
 
-        private void WalkTowards(Vector3 target, float speed = 1f)
-        {
-            var to = target - m_Player!.Transform.Position;
-            to.Y = 0;
-            Stick(to.Length() < 0.2f ? Vector2.Zero : Vector2.Normalize(new Vector2(to.X, to.Z)) * speed);
-        }
-
-        private bool Near(Vector3 target) => Vector2.Distance(new Vector2(m_Player!.Transform.Position.X, m_Player.Transform.Position.Z), new Vector2(target.X, target.Z)) < 0.3f;
+        private static string TaskOf(Behavior b) => b.GetComponent<BehaviorManager>()!.MonsterTaskManager?.ActiveTask?.SceneObject.Name ?? "";
 
         public void Frame()
         {
             if (Time.TimeSinceStart >= m_QuitAt)
             {
                 if (m_Foyer?.SensorFramework?.GetSensor<SightSensor>()?.ConeMeshRenderer?.SharedMaterial is { } m) RedLine = m.GetFloat(SightSensor.s_RedLine);
+                IndicatorShown = m_Foyer?.GetComponent<MonsterAttackList>()?.Attacks[0].CurrentIndicator?.Visible ?? false;
+                Puddles = EngineObject.FindAllOfType<PlayerEffectArea>().Count(a => a.SceneObject.Name.StartsWith("Goo Puddle", StringComparison.Ordinal));
                 EngineRuntime.RequestQuit();
                 return;
             }
@@ -73,100 +71,54 @@ public sealed class MonsterWindowTests
                 m_Player = p;
                 foreach (var b in EngineObject.FindAllOfType<Behavior>())
                 {
-                    if (b.SceneObject.Name == "Foyer Brute") m_Foyer = b;
-                    if (b.SceneObject.Name == "Library Brute") m_Library = b;
+                    if (TaskOf(b) == "Foyer Patrol") m_Foyer = b;
+                    if (b.SceneObject.Name.StartsWith("Sniffer", StringComparison.Ordinal)) m_Sniffer = b;
                 }
-                m_Step = m_StopAt >= Beat.DarkNoticed ? 100 : 0;
+                // out of every monster's way until the script wants it seen
+                m_Player.Movement!.Teleport(new Vector3(0, 0, -12), Quaternion.Identity, 0f);
+                m_Step = m_StopAt == Beat.Goo ? 100 : 0;
             }
-            var foyer = m_Foyer!.Blackboard;
-            var library = m_Library!.Blackboard;
             switch (m_Step)
             {
-                // the foyer brute: heard from behind, then out of sight while it looks, then in its cone
+                // the foyer brute: the player steps into its cone and stands there
                 case 0:
-                    // on the leg back to its first point, it has the foyer at its back
-                    if (m_Foyer.SceneObject.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f && Time.TimeSinceStart > 8f
-                        && foyer.TryGet<int>(BlackboardItems.LastUsedPatrolPoint, out var leg) && leg == 0)
+                    if (m_Foyer!.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f && Time.TimeSinceStart > 8f)
                     {
-                        Mark(Beat.Patrol, 0f);
-                        if (Reached == Beat.Patrol) return;
-                        m_Player.Movement!.Teleport(m_Foyer.Transform.Position - m_Foyer.Transform.Forward * 5f, Quaternion.Identity, 0f);
-                        var f = m_Foyer.Transform.Forward;
-                        Stick(new Vector2(f.Z, -f.X) * 0.6f);
+                        var ahead = m_Foyer.Transform.Position + m_Foyer.Transform.Forward * 3.5f;
+                        ahead.X = Math.Clamp(ahead.X, -7f, 7f);
+                        ahead.Z = Math.Clamp(ahead.Z, -7f, 5f);
+                        m_Player.Movement!.Teleport(ahead, Quaternion.Identity, 0f);
                         m_Step = 1;
                     }
                     break;
                 case 1:
-                    if (foyer.Exists(BlackboardItems.IsDistracted))
+                    if (m_Foyer!.Blackboard.Exists(BlackboardItems.IsChasing)) Mark(Beat.Chase, 0.3f);
+                    if (m_Foyer.Blackboard.Exists(BlackboardItems.IsAttacking) && m_Foyer.GetComponent<MonsterAttackList>()!.Attacks[0].CurrentIndicator!.CurrentState == AIAttackIndicator.State.Showing)
+                        Mark(Beat.WindUp, 0.3f);
+                    if (m_Player.Effects!.IsStunned)
                     {
-                        Stick(Vector2.Zero);
-                        Mark(Beat.Heard, 0.6f);
-                        if (m_StopAt != Beat.Heard) m_Player.Movement!.Teleport(new Vector3(3, 0, -5.5f), Quaternion.Identity, 0f);
-                        m_Step = 2;
-                    }
-                    break;
-                case 2:
-                    if (foyer.Exists(BlackboardItems.IsInvestigating))
-                    {
-                        Mark(Beat.Investigating, 1.2f);
-                        m_Step = 3;
-                    }
-                    break;
-                case 3:
-                    if (foyer.TryGet<Vector3>(BlackboardItems.PointOfInterest, out var noise) && Vector3.Distance(noise, m_Foyer.Transform.Position) < 1f)
-                    {
-                        m_Player.Movement!.Teleport(m_Foyer.Transform.Position + m_Foyer.Transform.Forward * 4.5f, Quaternion.Identity, 0f);
-                        m_Step = 4;
-                    }
-                    break;
-                case 4:
-                    if (m_Foyer.SensorFramework!.GetSensor<SightSensor>()!.Awareness == SightSensor.AwarenessState.Seeking) Mark(Beat.Seen, 0.5f);
-                    if (foyer.Exists(BlackboardItems.IsChasing))
-                    {
-                        Mark(Beat.Chase, 0.3f);
-                        m_Step = 5;
+                        Stunned = true;
+                        Mark(Beat.Strike, 0.3f);
                     }
                     break;
 
-                // the library brute, in the dark: the player shuffles at the door, then runs and creeps off
+                // the vault's sniffer: the player waits in its way; once held by a hit it is whisked out of the volley
                 case 100:
-                    WalkTowards(new Vector3(5, 0, -1));
-                    if (Near(new Vector3(5, 0, -1))) m_Step = 101;
+                    if (m_Sniffer!.Transform.Position.Z > 2f)
+                    {
+                        m_Player.Movement!.Teleport(new Vector3(-13, 0, -4), Quaternion.Identity, 0f);
+                        m_Step = 101;
+                    }
                     break;
                 case 101:
-                    WalkTowards(new Vector3(7.3f, 0, 0));
-                    if (Near(new Vector3(7.3f, 0, 0))) m_Step = 102;
+                    if (m_Player.Effects!.IsSlowed)
+                    {
+                        m_Player.Movement!.Teleport(new Vector3(-11, 0, -6.5f), Quaternion.Identity, 0f);
+                        m_Step = 102;
+                    }
                     break;
                 case 102:
-                    Stick(new Vector2(0, (int)(Time.TimeSinceStart * 2) % 2 == 0 ? 0.5f : -0.5f));
-                    if (library.Exists(BlackboardItems.IsChasing))
-                    {
-                        Mark(Beat.DarkNoticed, 0.3f);
-                        m_Step = 103;
-                    }
-                    break;
-                case 103:
-                    WalkTowards(new Vector3(6, 0, -6.8f));
-                    if (Near(new Vector3(6, 0, -6.8f))) m_Step = 104;
-                    break;
-                case 104:
-                    WalkTowards(new Vector3(-3.5f, 0, -7f));
-                    if (Near(new Vector3(-3.5f, 0, -7f))) m_Step = 105;
-                    break;
-                case 105:
-                    WalkTowards(new Vector3(-5.5f, 0, -7.2f), 0.5f);
-                    if (Near(new Vector3(-5.5f, 0, -7.2f)))
-                    {
-                        Stick(Vector2.Zero);
-                        m_Step = 106;
-                    }
-                    break;
-                case 106:
-                    if (library.Exists(BlackboardItems.IsInvestigating) && !library.Exists(BlackboardItems.PlayerPosition))
-                    {
-                        Mark(Beat.DarkLost, 1.5f);
-                        m_Step = 107;
-                    }
+                    if (EngineObject.FindAllOfType<PlayerEffectArea>().Any(a => a.SceneObject.Name.StartsWith("Goo Puddle", StringComparison.Ordinal))) Mark(Beat.Goo, 0.6f);
                     break;
             }
         }
@@ -257,5 +209,35 @@ public sealed class MonsterWindowTests
                 if (r > 170 && g < 110 && b < 100) red++;
             }
         Assert.True(red > 600, $"the cone's red does not show ({red} red pixels)");
+    }
+
+    [SkippableFact]
+    public void A_brute_winding_up_its_slam_marks_the_floor_it_will_strike_in_the_window()
+    {
+        var (script, _) = Play(Beat.WindUp);
+        Assert.True(script.IndicatorShown);
+    }
+
+    [SkippableFact]
+    public void A_brutes_slam_stuns_the_player_in_the_window()
+    {
+        var (script, _) = Play(Beat.Strike);
+        Assert.True(script.Stunned);
+    }
+
+    [SkippableFact]
+    public void The_sniffers_goo_lands_and_leaves_a_puddle_in_the_window()
+    {
+        var (script, png) = Play(Beat.Goo);
+        Assert.True(script.Puddles > 0);
+        // the puddle's yellow-green shows on the vault's floor
+        var goo = 0;
+        for (var y = 0; y < png.Height; y += 2)
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (g > 150 && r > 120 && b < 90 && g > r) goo++;
+            }
+        Assert.True(goo > 100, $"no goo to be seen ({goo} pixels)");
     }
 }

@@ -102,9 +102,10 @@ public sealed class MonsterTests
 
         Assert.NotNull(handle.Behavior);
         Assert.NotNull(handle.BehaviorManager);
-        var group = new MonsterTaskManager.TaskGroup();
+        var group = new MonsterTaskManager.TaskGroup { TaskList = [new MonsterTaskManager.ActionDetails()] };
         handle.SetTasks(group);
-        Assert.Same(group, Assert.Single(tasks.m_TaskGroups));
+        Assert.Equal(1, tasks.StackDepth);
+        Assert.Same(group, tasks.m_TaskGroup);
         Assert.Contains(handle, set);
         so.SetActive(false);
         Assert.DoesNotContain(handle, set);

@@ -31,18 +31,18 @@ public sealed class SandboxMonsterTests : IDisposable
         var manager = brute.SceneObject.GetComponent<BehaviorManager>()!;
         Assert.NotNull(brute.Tree);
         Assert.EndsWith("(Clone)", brute.Tree!.Name);
-        Assert.Contains(brute.Tree.Nodes, n => n.m_Title == " Patrol (Patrol) ");
+        Assert.Contains(brute.Tree.Nodes, n => n.m_Title == " Purpose (Back to work) ");
 
         host.StepFrames(3);
         Assert.True(brute.Blackboard.TryGet<float>(BlackboardItems.Time, out var stamped));
         Assert.Equal(Time.TimeSinceStart, stamped);
-        // no patrol route here: the brute stands guard, its senses on and its cone drawn
-        Assert.Equal("Wait(Clone)", manager.CurrentAiNodeName);
+        // no task here: the task runner keeps the brute where it stands, its senses on and its cone drawn
+        Assert.Equal("DoAiTask(Clone)", manager.CurrentAiNodeName);
         var sight = brute.SensorFramework!.GetSensor<SightSensor>()!;
         Assert.True(sight.IsSensorEnabled);
         Assert.True(sight.ConeMeshRenderer!.Enabled);
         var priorities = (Game.AI.Composites.InterruptSelector)brute.Tree.Nodes.First(n => n.m_Title == "Priorities");
-        Assert.Equal(5, priorities.m_Current);
+        Assert.Equal(7, priorities.m_Current);
 
         // a tesla hit stuns: the stunned branch pre-empts the rest
         Assert.True(manager.Damage(DamageType.Tesla, MonsterRules.Effect.No_Effect, 1f, false, 1f));
@@ -61,13 +61,13 @@ public sealed class SandboxMonsterTests : IDisposable
         var noise = brute.Transform.Position + new System.Numerics.Vector3(2, 0, -2);
         manager.Distract(noise, System.Numerics.Vector3.UnitX, 0.5f, 2f);
         host.StepFrames(1);
-        Assert.Equal(4, priorities.m_Current);
+        Assert.Equal(6, priorities.m_Current);
         Assert.True(host.StepUntil(() => System.Numerics.Vector3.Dot(brute.Transform.Forward, System.Numerics.Vector3.Normalize(noise - brute.Transform.Position)) > 0.95f, 15));
         Assert.True(host.StepUntil(() => brute.Blackboard.Exists(BlackboardItems.IsInvestigating), 20));
         host.StepSeconds(15);
         Assert.False(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
         Assert.False(brute.Blackboard.Exists(BlackboardItems.PointOfInterest));
-        Assert.Equal(5, priorities.m_Current);
+        Assert.Equal(7, priorities.m_Current);
 
         var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
         Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.MonsterType_GeneratedEnum.MonsterType.Brute));

@@ -26,11 +26,12 @@ public sealed class LoginTests : IDisposable
         Assert.Equal(new[] { "scout" }, m_Rig.Asset<MetagameCharacterCache>("CharacterCache").UnlockedCharacters);
 
         var boards = m_Rig.Asset<MetagameMergeGameCache>("MergeGameCache");
-        var blocked = boards.MergeGridItems.Select((item, index) => (item, index)).Where(c => c.item?.MergeGridState == MergeGridState.Blocked).Select(c => c.index).ToList();
-        Assert.Equal(Enumerable.Range(54, 9).Concat(new[] { 45, 53 }).Order(), blocked.Order());
+        int CellsIn(MergeGridState state) => boards.MergeGridItems.Count(c => c?.MergeGridState == state);
+        Assert.Equal((2, 2, 45), (CellsIn(MergeGridState.Blocked), CellsIn(MergeGridState.Bubble), CellsIn(MergeGridState.Hidden)));
+        Assert.Equal("tesla_generator_1", boards.MergeGridItems[0]!.MaterialID);
         Assert.Equal(10, boards.StorageGridItems.Count(s => s!.MergeGridState == MergeGridState.Default));
         Assert.Equal(40, boards.StorageGridItems.Count(s => s!.MergeGridState == MergeGridState.Blocked));
-        Assert.All(boards.WishListGridItems, Assert.Null);
+        Assert.Equal(new[] { "tesla_part_4", "slime_part_4", "air_part_4", "tesla_booster_1", "stabilizer_medium" }, boards.WishListGridItems.Select(w => w!.MaterialID));
 
         var configs = m_Rig.Manager!.MetagameInitializer!.ConfigurationContext.ConfigCollection;
         Assert.Equal(new[] { "scout" }, configs.Characters!.Characters.Select(c => c.Id));

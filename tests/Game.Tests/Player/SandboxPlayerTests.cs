@@ -71,7 +71,7 @@ public sealed class SandboxPlayerTests : IDisposable
             .Write("T/tesla.json", """{"$type": "Template", "root": {"name": "tesla"}}""")
             .Write("C.json", """{"$type": "PlayerCharacter", "m_ID": "c", "m_CharacterAirTemplate": "T/air.json", "m_CharacterSlimeTemplate": "T/slime.json", "m_CharacterTeslaTemplate": "T/tesla.json"}""");
         var cache = DataAsset.Create<MetagamePlayerCache>();
-        cache.m_PlayerCharacters.Add(AssetDatabase.Load<PlayerCharacter>("C.json"));
+        cache.m_PlayerCharacterObjects.Add(AssetDatabase.Load<PlayerCharacter>("C.json"));
         Gadget? Of(TechnologyType? t)
         {
             if (t is null) return null;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.MergeGame;
+using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
@@ -51,8 +52,8 @@ public sealed class TextUtilsTests
         Assert.Equal(TextUtils.GetLocalized("new"), TextUtils.GetLevelFull(0));
         Assert.Equal("Lv. 4", TextUtils.GetLevel(4));
         Assert.Equal("Level 4", TextUtils.GetLevelFull(4));
-        Assert.Equal("Large Decoy", TextUtils.GetMaterialWithSize("gadget_decoy", SupplySize.Large));
-        Assert.Equal("Small Decoy", TextUtils.GetMaterialWithSize("gadget_decoy", (SupplySize)7));
+        Assert.Equal("Large Decoy", TextUtils.GetMaterialWithSize("gadget_decoy", TypedSupplyData.SupplySize.Large));
+        Assert.Equal("Small Decoy", TextUtils.GetMaterialWithSize("gadget_decoy", (TypedSupplyData.SupplySize)7));
         Assert.Equal("Decoy", TextUtils.GetMaterialWithLevel("gadget_decoy", 3, MaterialChainType.TypeBackpack));
         Assert.Equal("Decoy Lv. 3", TextUtils.GetMaterialWithLevel("gadget_decoy", 3, (MaterialChainType)1));
         var missing = TextUtils.GetLocalized("no_such_key_anywhere");

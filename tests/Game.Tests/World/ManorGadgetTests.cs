@@ -57,6 +57,8 @@ public sealed class ManorGadgetTests : IDisposable
         m_Input = HeadlessInput.Install();
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         var player = StartRaid();
+        // the foyer's monsters are not what this raid is about: they neither notice nor hit the player
+        player.Effects!.GraceMode = true;
         Assert.IsType<StunGadget>(player.Gadgets!.CurrentKit!.Gadget1);
         Assert.IsType<SlowGadget>(player.Gadgets.CurrentKit.Gadget2);
         Assert.Equal(2, player.Units!.NumUnits);

@@ -99,7 +99,7 @@ public sealed class PatrolComponentTests
         var token = new EmoteToken { HasAnimation = true, TriggerName = "Flex" };
         var stop = Point<EmoteAndStopInstructionPoint>(route, Vector3.Zero, p => p.m_EmoteToken = token);
         var flag = Point<MonsterInstructionPoint>(route, Vector3.Zero, p => { p.m_BlackboardItem = BlackboardItems.IsDistracted; p.m_Blackboardmemory = 2f; });
-        var group = new MonsterTaskManager.TaskGroup();
+        var group = new MonsterTaskManager.TaskGroup { TaskList = [new MonsterTaskManager.ActionDetails()] };
         var sub = Point<SubTaskInstructionPoint>(route, Vector3.Zero, p => p.m_TaskGroup = group);
         var monster = Monster(MonsterType.Brute);
         var blackboard = monster.Behavior!.Blackboard;
@@ -114,7 +114,7 @@ public sealed class PatrolComponentTests
         Assert.Equal(2f, left, 3);
 
         sub.DoInstruction(monster);
-        Assert.Same(group, monster.BehaviorManager!.MonsterTaskManager!.m_TaskGroups[^1]);
+        Assert.Same(group, monster.BehaviorManager!.MonsterTaskManager!.m_TaskGroup);
         sub.SetRepeat(2);
         Assert.Equal(2, group.RepeatAmount);
     }

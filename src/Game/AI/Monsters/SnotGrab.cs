@@ -21,7 +21,7 @@ public class SnotGrab : EnemyProjectile
 
     public Transform? Destination => m_Destination;
 
-    public void Fire(Transform fireFrom)
+    public override void Fire(Transform fireFrom)
     {
         m_SnotLine = GetComponent<LineRenderer>();
         if (m_SnotLine is not null)

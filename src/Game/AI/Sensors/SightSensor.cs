@@ -180,11 +180,14 @@ public class SightSensor : PlayerSensor
         m_AwarenessState = AwarenessState.Unaware;
     }
 
-    /// <summary>Makes the cone object under the monster's root once: a fan of (rays - 1) x (fake rays + 1) triangles.</summary>
+    /// <summary>
+    /// Makes the cone object under the monster once (the monster itself, which a spawner may have placed under its own
+    /// object): a fan of (rays - 1) x (fake rays + 1) triangles, its vertices kept in the monster's own space.
+    /// </summary>
     public void CreateMesh()
     {
         if (m_ConeMesh is not null) return;
-        var root = (m_MonsterTransform ?? Transform).Root;
+        var root = m_MonsterTransform ?? Transform;
         var cone = new SceneObject(ConeObjectName, root.SceneObject.Scene, false);
         cone.Transform.SetParent(root, false);
         cone.Transform.LocalPosition = m_ConeDistanceAboveGround * Vector3.UnitY;

@@ -95,6 +95,20 @@ public class BehaviorManager : Component
         if (m_NavMeshAgent is not null) m_NavMeshAgent.AvoidancePriority = m_OriginalAvoidancePriority;
     }
 
+    /// <summary>
+    /// A monster that comes into being inside a dark room (spawned after the room announced its state) takes up that
+    /// room's state; afterwards only the room's changes reach it.
+    /// </summary>
+    protected override void Start()
+    {
+        foreach (var room in m_DarkRooms)
+        {
+            if (room is null || !room.IsAlive() || room.Points.Count < 3 || !RoomUtils.IsInPolygonXZ(room.Points, Transform.Position)) continue;
+            SetInDark(!room.IsExplored);
+            break;
+        }
+    }
+
     protected override void OnEnable()
     {
         if (m_DarkRoomStateChangedEventChannel is not null) m_DarkRoomStateChangedEventChannel.OnEventRaised += OnDarkRoomStateChanged;
@@ -383,7 +397,7 @@ public class BehaviorManager : Component
     /// <summary>True when a secondary task took over; otherwise the monster goes to sleep at the fail position.</summary>
     public bool FailTask(Vector3 failPosition)
     {
-        if (m_SecondaryTasks is not null && m_SecondaryTasks.GiveSecondaryTask(this)) return true;
+        if (m_SecondaryTasks is not null && m_SecondaryTasks.GetSecondaryTask(this) is not null) return true;
         var sleeper = new SceneObject("SleepTask", SceneObject.Scene, true);
         sleeper.Transform.SetParent(Transform.Parent, true);
         sleeper.AddComponent<SleepTask>();

@@ -6,6 +6,8 @@ public class MetagameCharacterCache : MetagameCache<MetagameCharacterCache>
     [Engine.RunTime] public List<string> m_UnlockedPlayercharacters = new();
     [Engine.RunTime] public List<string> m_IntelSeen = new();
 
+    public const string AlphaCharacter = "locksmith_character";
+
     public override MetagameCharacterCache Self => this;
 
     public IReadOnlyList<string> UnlockedCharacters => m_UnlockedPlayercharacters;
@@ -36,6 +38,9 @@ public class MetagameCharacterCache : MetagameCache<MetagameCharacterCache>
     public bool IsCharacterUnlocked(string id) => m_UnlockedPlayercharacters.Contains(id);
 
     public bool HasIntelBeenSeen(string id) => m_IntelSeen.Contains(id);
+
+    /// <summary>Adds the first character of the early builds (no duplicate check, no notification).</summary>
+    public void AddAlphaCharacters() => m_UnlockedPlayercharacters.Add(AlphaCharacter);
 
     public void Clear()
     {

@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using Game.Metagame.Cache.Data;
 
 namespace Game.Metagame;
 
@@ -38,6 +39,9 @@ public sealed class MergeGridCacheItem
     public MergeItemState MergeItemState;
     public int SpawnCount;
     public int WarmUpTime;
+
+    /// <summary>The cell holds a material.</summary>
+    public bool HasMaterial => !string.IsNullOrEmpty(MaterialID);
 }
 
 /// <summary>A cell's row and column; on the wire a point with X the column and Y the row.</summary>
@@ -58,12 +62,18 @@ public readonly struct GridPosition : IEquatable<GridPosition>
 
     public override int GetHashCode() => HashCode.Combine(Row, Column);
 
+    public static bool operator ==(GridPosition a, GridPosition b) => a.Equals(b);
+
+    public static bool operator !=(GridPosition a, GridPosition b) => !a.Equals(b);
+
     public override string ToString() => $"(row {Row}, column {Column})";
 }
 
 /// <summary>
 /// The boards as the server keeps them: the 7 x 9 merge grid, the 5 x 10 storage grid (every slot holds an item;
-/// a Blocked one is not bought yet), the 5-slot wish list, the launcher pile and the discovered materials.
+/// a Blocked one is not bought yet), the 5-slot wish list, the launcher pile (the last item is launched next) and
+/// the discovered materials. Material ids compare as exact text. Changed only through these operations; grouping
+/// changes into one notification is the callers' business.
 /// </summary>
 public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
 {
@@ -75,18 +85,36 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
     public const int WishListColumns = 5;
 
     private readonly List<MergeGridCacheItem?> m_MergeGridItems = new(new MergeGridCacheItem?[Rows * Columns]);
-    private readonly List<MergeGridCacheItem?> m_StorageGridItems = NewStorage();
+    private readonly List<MergeGridCacheItem?> m_StorageGridItems = new(StorageRows * StorageColumns);
     private readonly List<MergeGridCacheItem> m_LauncherGridItems = new();
     private readonly List<MergeGridCacheItem?> m_WishListGridItems = new(new MergeGridCacheItem?[WishListRows * WishListColumns]);
     private readonly List<string> m_DiscoveredMaterials = new();
+    private readonly ReadOnlyCollection<MergeGridCacheItem?> m_ReadonlyMergeGridItems;
+    private readonly ReadOnlyCollection<MergeGridCacheItem> m_ReadonlyLauncherGridItems;
+    private readonly ReadOnlyCollection<MergeGridCacheItem?> m_ReadonlyStorageGridItems;
+    private readonly ReadOnlyCollection<MergeGridCacheItem?> m_ReadonlyWishListGridItems;
+    private readonly ReadOnlyCollection<string> m_ReadonlyDiscoveredMaterials;
+    private readonly List<string> m_MergeGridUse = new();
+    private readonly List<string> m_MergeGridUseToComplete = new();
+    private readonly Random m_Random = new();
+
+    public MetagameMergeGameCache()
+    {
+        for (var i = 0; i < StorageRows * StorageColumns; i++) m_StorageGridItems.Add(NewBlockedSlot());
+        m_ReadonlyMergeGridItems = m_MergeGridItems.AsReadOnly();
+        m_ReadonlyLauncherGridItems = m_LauncherGridItems.AsReadOnly();
+        m_ReadonlyStorageGridItems = m_StorageGridItems.AsReadOnly();
+        m_ReadonlyWishListGridItems = m_WishListGridItems.AsReadOnly();
+        m_ReadonlyDiscoveredMaterials = m_DiscoveredMaterials.AsReadOnly();
+    }
 
     public override MetagameMergeGameCache Self => this;
 
-    public ReadOnlyCollection<MergeGridCacheItem?> MergeGridItems => m_MergeGridItems.AsReadOnly();
-    public ReadOnlyCollection<MergeGridCacheItem> LauncherGridItems => m_LauncherGridItems.AsReadOnly();
-    public ReadOnlyCollection<MergeGridCacheItem?> StorageGridItems => m_StorageGridItems.AsReadOnly();
-    public ReadOnlyCollection<MergeGridCacheItem?> WishListGridItems => m_WishListGridItems.AsReadOnly();
-    public ReadOnlyCollection<string> DiscoveredMaterials => m_DiscoveredMaterials.AsReadOnly();
+    public ReadOnlyCollection<MergeGridCacheItem?> MergeGridItems => m_ReadonlyMergeGridItems;
+    public ReadOnlyCollection<MergeGridCacheItem> LauncherGridItems => m_ReadonlyLauncherGridItems;
+    public ReadOnlyCollection<MergeGridCacheItem?> StorageGridItems => m_ReadonlyStorageGridItems;
+    public ReadOnlyCollection<MergeGridCacheItem?> WishListGridItems => m_ReadonlyWishListGridItems;
+    public ReadOnlyCollection<string> DiscoveredMaterials => m_ReadonlyDiscoveredMaterials;
 
     public List<MergeGridCacheItem?> Wishlist => m_WishListGridItems;
     public List<MergeGridCacheItem?> StorageBoard => m_StorageGridItems;
@@ -95,12 +123,9 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
     /// <summary>The current time (replaceable for tests).</summary>
     public Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
 
-    private static List<MergeGridCacheItem?> NewStorage()
-    {
-        var list = new List<MergeGridCacheItem?>(StorageRows * StorageColumns);
-        for (var i = 0; i < StorageRows * StorageColumns; i++) list.Add(new MergeGridCacheItem { MaterialID = "", MergeGridState = MergeGridState.Blocked });
-        return list;
-    }
+    private static MergeGridCacheItem NewBlockedSlot() => new() { MaterialID = "", MergeGridState = MergeGridState.Blocked };
+
+    private static bool HoldsMaterial(MergeGridCacheItem? item) => item is not null && !string.IsNullOrEmpty(item.MaterialID);
 
     public static int GetColumns(GridType gridType) => gridType switch
     {
@@ -109,12 +134,20 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
         _ => Columns,
     };
 
-    public static int GetSlotCount(GridType gridType) => gridType switch
+    public static int GetRows(GridType gridType) => gridType switch
     {
-        GridType.Storage => StorageRows * StorageColumns,
-        GridType.WishList => WishListRows * WishListColumns,
-        _ => Rows * Columns,
+        GridType.Storage => StorageRows,
+        GridType.WishList => WishListRows,
+        _ => Rows,
     };
+
+    public static int GetSlotCount(GridType gridType) => GetRows(gridType) * GetColumns(gridType);
+
+    /// <summary>The cell lies on the grid.</summary>
+    public static bool IsOnGrid(GridType gridType, int row, int column) =>
+        row >= 0 && column >= 0 && row < GetRows(gridType) && column < GetColumns(gridType);
+
+    public static int GetIndex(GridType gridType, int row, int column) => row * GetColumns(gridType) + column;
 
     public static GridPosition GetGridPositionFromIndex(GridType gridType, int index) =>
         new(index / GetColumns(gridType), index % GetColumns(gridType));
@@ -126,17 +159,33 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
         _ => m_MergeGridItems,
     };
 
+    // ---- look-up and placement ----
+
+    /// <summary>The material of the cell; a cell off the grid is an argument error.</summary>
+    public bool TryGetMaterialAt(GridType gridType, int row, int column, out string? materialName)
+    {
+        var item = GetGrid(gridType)[CheckedIndex(gridType, row, column)];
+        materialName = HoldsMaterial(item) ? item!.MaterialID : null;
+        return materialName is not null;
+    }
+
     /// <summary>The item of the cell when it holds a material; none for an empty cell or one off the grid.</summary>
     public bool TryGetMaterialAt(GridType gridType, int row, int column, out MergeGridCacheItem? item)
     {
-        item = null;
-        var index = row * GetColumns(gridType) + column;
-        var grid = GetGrid(gridType);
-        if (row < 0 || column < 0 || column >= GetColumns(gridType) || index >= grid.Count) return false;
-        item = grid[index];
-        if (item is not null && !string.IsNullOrEmpty(item.MaterialID)) return true;
+        if (TryGetMaterialAtIncludeEmpty(gridType, row, column, out item) && item!.HasMaterial) return true;
         item = null;
         return false;
+    }
+
+    /// <summary>The item of the cell, an empty one included; none for a cell without an item or off the grid.</summary>
+    public bool TryGetMaterialAtIncludeEmpty(GridType gridType, int row, int column, out MergeGridCacheItem? item)
+    {
+        item = null;
+        var grid = GetGrid(gridType);
+        var index = GetIndex(gridType, row, column);
+        if (row < 0 || column < 0 || column >= GetColumns(gridType) || index >= grid.Count) return false;
+        item = grid[index];
+        return item is not null;
     }
 
     /// <summary>Stores the item itself in the slot; a usable item's material counts as discovered.</summary>
@@ -148,7 +197,10 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
         NotifyObservers();
     }
 
-    /// <summary>Sets the slot's material (making an item with default states when the slot holds none).</summary>
+    public void SetMaterialAt(GridType gridType, int row, int column, MergeGridCacheItem item) =>
+        SetMaterialAt(gridType, CheckedIndex(gridType, row, column), item);
+
+    /// <summary>Sets the slot's material (making an item with default states when the slot holds none); the material counts as discovered.</summary>
     public MergeGridCacheItem SetMaterialAt(GridType gridType, int index, string materialName)
     {
         var grid = GetGrid(gridType);
@@ -160,20 +212,204 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
         return item;
     }
 
+    public MergeGridCacheItem SetMaterialAt(GridType gridType, int row, int column, string materialName) =>
+        SetMaterialAt(gridType, CheckedIndex(gridType, row, column), materialName);
+
+    public void RemoveMaterialAt(GridType gridType, int index)
+    {
+        GetGrid(gridType)[index] = null;
+        NotifyObservers();
+    }
+
+    public void RemoveMaterialAt(GridType gridType, int row, int column) => RemoveMaterialAt(gridType, CheckedIndex(gridType, row, column));
+
+    /// <summary>Exchanges the items of two merge-grid cells (the only grid that is swapped).</summary>
+    public void SwapMaterials(GridType gridType, int rowA, int columnA, int rowB, int columnB)
+    {
+        var a = CheckedIndex(GridType.Merge, rowA, columnA);
+        var b = CheckedIndex(GridType.Merge, rowB, columnB);
+        (m_MergeGridItems[a], m_MergeGridItems[b]) = (m_MergeGridItems[b], m_MergeGridItems[a]);
+        NotifyObservers();
+    }
+
+    /// <summary>A hidden merge cell that holds a material becomes Blocked (stored again, notifying); false for any other cell.</summary>
+    public bool UnhideIfHidden(GridPosition position, out MergeGridCacheItem? item)
+    {
+        if (TryGetMaterialAt(GridType.Merge, position.Row, position.Column, out item) && item!.MergeGridState == MergeGridState.Hidden)
+        {
+            item.MergeGridState = MergeGridState.Blocked;
+            SetMaterialAt(GridType.Merge, GetIndex(GridType.Merge, position.Row, position.Column), item);
+            return true;
+        }
+        item = null;
+        return false;
+    }
+
+    // an index from a row and a column, refusing cells off the grid (which a plain index would wrap to another row)
+    private static int CheckedIndex(GridType gridType, int row, int column)
+    {
+        if (!IsOnGrid(gridType, row, column))
+            throw new ArgumentOutOfRangeException(nameof(row), $"row {row}, column {column} is off the {GetRows(gridType)} x {GetColumns(gridType)} {gridType} grid");
+        return GetIndex(gridType, row, column);
+    }
+
+    // ---- queries ----
+
+    /// <summary>Marks the material discovered, then the first usable cell holding it that is not to be skipped; -1 when none.</summary>
+    public int CheckMaterialAvailable(GridType gridType, string materialName, ICollection<int>? indexesToSkip = null)
+    {
+        AddToDiscoveredMaterials(materialName);
+        var grid = GetGrid(gridType);
+        for (var i = 0; i < grid.Count; i++)
+        {
+            var item = grid[i];
+            if (item is not null && item.MaterialID == materialName && item.MergeGridState == MergeGridState.Default && indexesToSkip?.Contains(i) != true) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The first cell holding the material in any state; -1 when none.</summary>
+    public int CheckMaterialInCache(GridType gridType, string materialName)
+    {
+        var grid = GetGrid(gridType);
+        for (var i = 0; i < grid.Count; i++)
+            if (grid[i] is { } item && item.MaterialID == materialName) return i;
+        return -1;
+    }
+
+    /// <summary>The usable cells holding the material.</summary>
+    public int CountMaterialInCache(GridType gridType, string materialName)
+    {
+        var count = 0;
+        foreach (var item in GetGrid(gridType))
+            if (item is not null && item.MaterialID == materialName && item.MergeGridState == MergeGridState.Default) count++;
+        return count;
+    }
+
+    public int CheckMaterialOnLauncher(string materialName) => m_LauncherGridItems.FindIndex(i => i.MaterialID == materialName);
+
+    /// <summary>The cells holding a material, in any state.</summary>
+    public int GetItemsinGridcount(GridType gridType)
+    {
+        var count = 0;
+        foreach (var item in GetGrid(gridType))
+            if (HoldsMaterial(item)) count++;
+        return count;
+    }
+
+    /// <summary>At least one cell is empty, in any state (an empty Blocked storage slot counts).</summary>
+    public bool FreeSpace(GridType gridType)
+    {
+        foreach (var item in GetGrid(gridType))
+            if (!HoldsMaterial(item)) return true;
+        return false;
+    }
+
+    /// <summary>The first empty cell (that is also in state Default when checking blocked cells); -1 when none.</summary>
+    public int FreeSpaceIndex(GridType gridType, bool checkingBlocked)
+    {
+        var grid = GetGrid(gridType);
+        for (var i = 0; i < grid.Count; i++)
+        {
+            var item = grid[i];
+            if (HoldsMaterial(item)) continue;
+            if (checkingBlocked && item is not null && item.MergeGridState != MergeGridState.Default) continue;
+            return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// A random cell's item among those holding a material; none when no cell does. The draw shuffles a copy of the
+    /// grid, so the grid itself keeps its order.
+    /// </summary>
+    public MergeGridCacheItem? ReturnRandomItem(GridType gridType)
+    {
+        var copy = new List<MergeGridCacheItem?>(GetGrid(gridType));
+        Shuffle(copy);
+        foreach (var item in copy)
+            if (HoldsMaterial(item)) return item;
+        return null;
+    }
+
+    /// <summary>Fisher-Yates over the list itself.</summary>
+    public void Shuffle<T>(IList<T> list)
+    {
+        for (var n = list.Count; n > 1; n--)
+        {
+            var k = m_Random.Next(n);
+            (list[k], list[n - 1]) = (list[n - 1], list[k]);
+        }
+    }
+
+    public bool CheckifDiscovered(string materialName) => m_DiscoveredMaterials.Contains(materialName);
+
+    // ---- launcher ----
+
+    public void AddMaterialToLauncher(MergeGridCacheItem item)
+    {
+        m_LauncherGridItems.Add(item);
+        AddToDiscoveredMaterials(item.MaterialID);
+        NotifyObservers();
+    }
+
+    /// <summary>Takes the most recently added item; notifies in every case.</summary>
+    public void RemoveItemFromLauncher()
+    {
+        if (m_LauncherGridItems.Count > 0) m_LauncherGridItems.RemoveAt(m_LauncherGridItems.Count - 1);
+        NotifyObservers();
+    }
+
+    // ---- discovered materials ----
+
     public void AddToDiscoveredMaterials(string? materialName)
     {
         if (string.IsNullOrEmpty(materialName) || m_DiscoveredMaterials.Contains(materialName)) return;
         m_DiscoveredMaterials.Add(materialName);
     }
 
-    public bool CheckifDiscovered(string materialName) => m_DiscoveredMaterials.Contains(materialName);
+    public void AddToDiscoveredMaterials(IEnumerable<MaterialData> materials)
+    {
+        foreach (var material in materials) AddToDiscoveredMaterials(material?.ID);
+    }
 
-    /// <summary>Empty merge grid and wish list, 50 empty Blocked storage slots, no launcher items, nothing discovered.</summary>
+    // ---- use states ----
+
+    public void ClearUseStates()
+    {
+        m_MergeGridUse.Clear();
+        m_MergeGridUseToComplete.Clear();
+    }
+
+    public void AddToGridUseState(string materialName, GridUseState useState)
+    {
+        var list = useState switch
+        {
+            GridUseState.UseToComplete => m_MergeGridUseToComplete,
+            GridUseState.CanUse => m_MergeGridUse,
+            _ => null,
+        };
+        if (list is not null && !list.Contains(materialName)) list.Add(materialName);
+    }
+
+    /// <summary>Default for an item that is not usable; else what its material is marked.</summary>
+    public GridUseState FindGridUseState(MergeGridCacheItem item) =>
+        item.MergeGridState != MergeGridState.Default ? GridUseState.Default : FindGridUseState(item.MaterialID ?? "");
+
+    public GridUseState FindGridUseState(string materialName) =>
+        m_MergeGridUseToComplete.Contains(materialName) ? GridUseState.UseToComplete
+        : m_MergeGridUse.Contains(materialName) ? GridUseState.CanUse
+        : GridUseState.Default;
+
+    // ---- filling and clearing ----
+
+    /// <summary>Empty merge grid and wish list, 50 empty Blocked storage slots, no launcher items, nothing discovered; the use lists stay.</summary>
     public void Clear()
     {
         for (var i = 0; i < m_MergeGridItems.Count; i++) m_MergeGridItems[i] = null;
         for (var i = 0; i < m_WishListGridItems.Count; i++) m_WishListGridItems[i] = null;
-        for (var i = 0; i < m_StorageGridItems.Count; i++) m_StorageGridItems[i] = new MergeGridCacheItem { MaterialID = "", MergeGridState = MergeGridState.Blocked };
+        m_StorageGridItems.Clear();
+        for (var i = 0; i < StorageRows * StorageColumns; i++) m_StorageGridItems.Add(NewBlockedSlot());
         m_LauncherGridItems.Clear();
         m_DiscoveredMaterials.Clear();
         NotifyObservers();

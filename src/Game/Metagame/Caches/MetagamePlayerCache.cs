@@ -3,6 +3,7 @@ using Game.Foundation;
 using Game.MergeGame;
 using Game.Player;
 using Game.Player.PlayerLevel;
+using Game.Telemetry;
 using Game.World;
 
 namespace Game.Metagame;
@@ -23,9 +24,8 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     /// <summary>Every gadget, searched by id when the login names the equipped ones.</summary>
     public GadgetCollection? m_GadgetCollection;
 
-
     /// <summary>The playable characters, in designer order; the first is the fallback.</summary>
-    public List<PlayerCharacter> m_PlayerCharacters = new();
+    public List<PlayerCharacter> m_PlayerCharacterObjects = new();
 
     /// <summary>The equipped gadgets: the designer's until a login names the server's.</summary>
     public Gadget? m_CurrentGadget1;
@@ -56,6 +56,14 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     public PlayerLevelData? PlayerLevelData => m_PlayerLevelData;
     public int PlayerLevel => m_PlayerLevel;
 
+    public Gadget? CurrentGadget1 { get => m_CurrentGadget1; set => m_CurrentGadget1 = value; }
+    public Gadget? CurrentGadget2 { get => m_CurrentGadget2; set => m_CurrentGadget2 = value; }
+
+    /// <summary>The level derived from experience changed (while level tracking runs).</summary>
+    public event Action? PlayerLevelChanged;
+
+    private bool m_Tracking;
+
     /// <summary>The current time in Unix seconds (replaceable for tests).</summary>
     public Func<long> Now { get; set; } = () => TimeUtils.UnixTimeNow;
 
@@ -67,7 +75,7 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     public void PopulateFromData(Protos.Player player)
     {
         StartTransaction();
-        m_PlayerLevel = m_PlayerLevelData?.ReturnCurrentPlayerLevel(player.XpCurrencyBalance) ?? 0;
+        m_PlayerLevel = LevelOf(player.XpCurrencyBalance);
         SetBalance(m_SoftCurrency, player.SoftCurrencyBalance);
         SetBalance(m_HardCurrency, player.HardCurrencyBalance);
         SetBalance(m_Stablizer, player.StabilizerCurrencyBalance);
@@ -87,6 +95,36 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
         CommitAndNotify();
     }
 
+    /// <summary>Starts level tracking: the level of the current experience, then every experience assignment re-derives it.</summary>
+    public void Init()
+    {
+        m_PlayerLevel = LevelOf(m_PlayerXP?.Balance ?? 0);
+        if (m_Tracking || m_PlayerXP is null) return;
+        m_PlayerXP.BalancedChanged += OnPlayerXpChanged;
+        m_Tracking = true;
+    }
+
+    public void Deinit()
+    {
+        if (!m_Tracking) return;
+        if (m_PlayerXP is not null) m_PlayerXP.BalancedChanged -= OnPlayerXpChanged;
+        m_Tracking = false;
+    }
+
+    /// <summary>A new level (up or down) is stored, left as a breadcrumb and announced; the same level does nothing.</summary>
+    public void OnPlayerXpChanged(Currency experience)
+    {
+        var level = LevelOf(experience.Balance);
+        if (level == m_PlayerLevel) return;
+        m_PlayerLevel = level;
+        CrashMonitor.Breadcrumb(string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelBreadcrumbFormat, level));
+        PlayerLevelChanged?.Invoke();
+    }
+
+    public const string LevelBreadcrumbFormat = "[Event] PlayerLevelData_IncreaseLevel: Level - {0} ";
+
+    private int LevelOf(int experience) => m_PlayerLevelData?.ReturnCurrentPlayerLevel(experience) ?? 0;
+
     private Gadget? FindGadget(string id) => string.IsNullOrEmpty(id) ? null : m_GadgetCollection!.GetGadgetWithID(id);
 
     private static void SetBalance(Currency? currency, int value)
@@ -98,10 +136,20 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     public PlayerCharacter? GetSavedPlayerCharacter()
     {
         if (!string.IsNullOrEmpty(CurrentPlayerCharacterID))
-            foreach (var c in m_PlayerCharacters)
+            foreach (var c in m_PlayerCharacterObjects)
                 if (c.ID == CurrentPlayerCharacterID) return c;
-        return m_PlayerCharacters.Count > 0 ? m_PlayerCharacters[0] : null;
+        return m_PlayerCharacterObjects.Count > 0 ? m_PlayerCharacterObjects[0] : null;
     }
 
     public PlayerKit GetSavedPlayerKit() => new() { Gadget1 = m_CurrentGadget1, Gadget2 = m_CurrentGadget2 };
+}
+
+/// <summary>Keeps the player cache's level following experience while it is enabled.</summary>
+public class MetagamePlayerCacheLifetimeHelper : Component
+{
+    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
+
+    protected override void OnEnable() => m_MetagamePlayerCache?.Init();
+
+    protected override void OnDisable() => m_MetagamePlayerCache?.Deinit();
 }

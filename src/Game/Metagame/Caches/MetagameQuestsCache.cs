@@ -22,11 +22,29 @@ public class MetagameQuestsCache : MetagameCache<MetagameQuestsCache>
     private readonly Dictionary<string, QuestCacheItem> m_Quests = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, QuestListCacheItem> m_QuestLists = new(StringComparer.OrdinalIgnoreCase);
 
+    // quests changed since they were last sent, each once, in the order they were first marked; a clear keeps them
+    private readonly List<QuestCacheItem> m_DirtyQuests = new();
+    private readonly HashSet<QuestCacheItem> m_DirtyQuestSet = new(ReferenceEqualityComparer.Instance);
+
     public override MetagameQuestsCache Self => this;
 
     public IReadOnlyDictionary<string, QuestCacheItem> Quests => m_Quests;
 
     public IReadOnlyDictionary<string, QuestListCacheItem> QuestLists => m_QuestLists;
+
+    public IReadOnlyList<QuestCacheItem> DirtyQuests => m_DirtyQuests;
+
+    /// <summary>Marks the quest to go with the next merge-board or end-of-raid request (once however often it is marked).</summary>
+    public void MarkQuestAsDirty(QuestCacheItem quest)
+    {
+        if (m_DirtyQuestSet.Add(quest)) m_DirtyQuests.Add(quest);
+    }
+
+    public void ClearDirtyQuests()
+    {
+        m_DirtyQuests.Clear();
+        m_DirtyQuestSet.Clear();
+    }
 
     public void Clear()
     {

@@ -9,28 +9,26 @@ namespace Game.Metagame;
 /// </summary>
 public static class ProtobufExtensions
 {
-    /// <summary>The seven balance fields, read from the player cache at the moment of the call.</summary>
-    public static void AddCurrencyData(this PlayerAcquisitionAcquireRequest request, MetagamePlayerCache cache)
-    {
-        request.SoftCurrencyBalance = cache.SoftCurrency?.Balance ?? 0;
-        request.HardCurrencyBalance = cache.HardCurrency?.Balance ?? 0;
-        request.XPCurrencyBalance = cache.PlayerXP?.Balance ?? 0;
-        request.StabilizerCurrencyBalance = cache.Stablizer?.Balance ?? 0;
-        request.LastStabilizerTick = cache.LastStabilizerTickTimestamp;
-        request.TicketCurrencyBalance = cache.Tickets?.Balance ?? 0;
-        request.LastTicketTick = cache.LastTicketTickTimestamp;
-    }
+    // The seven balance fields every delta carries, read from the player cache at the moment of the call: the five
+    // balances (a currency the cache lacks counts 0) and the two regeneration clocks.
+    private static (int Soft, int Hard, int Xp, int Stabilizer, long StabilizerTick, int Tickets, long TicketTick) Balances(MetagamePlayerCache cache) =>
+        (cache.SoftCurrency?.Balance ?? 0, cache.HardCurrency?.Balance ?? 0, cache.PlayerXP?.Balance ?? 0, cache.Stablizer?.Balance ?? 0,
+            cache.LastStabilizerTickTimestamp, cache.Tickets?.Balance ?? 0, cache.LastTicketTickTimestamp);
 
-    public static void AddCurrencyData(this PlayerCurrencies currencies, MetagamePlayerCache cache)
-    {
-        currencies.SoftCurrencyBalance = cache.SoftCurrency?.Balance ?? 0;
-        currencies.HardCurrencyBalance = cache.HardCurrency?.Balance ?? 0;
-        currencies.XpCurrencyBalance = cache.PlayerXP?.Balance ?? 0;
-        currencies.StabilizerCurrencyBalance = cache.Stablizer?.Balance ?? 0;
-        currencies.LastStabilizerTick = cache.LastStabilizerTickTimestamp;
-        currencies.TicketCurrencyBalance = cache.Tickets?.Balance ?? 0;
-        currencies.LastTicketTick = cache.LastTicketTickTimestamp;
-    }
+    public static void AddCurrencyData(this PlayerAcquisitionAcquireRequest r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
+
+    public static void AddCurrencyData(this PlayerCurrencies r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XpCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
+
+    public static void AddCurrencyData(this PlayerCurrenciesUpdateRequest r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XpCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
+
+    public static void AddCurrencyData(this PlayerMergeBoardUpdateRequest r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
+
+    public static void AddCurrencyData(this PlayerStorageBoardUpdateRequest r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
 
     /// <summary>A storage row carries the remaining warm-up seconds as they are and always a present item.</summary>
     public static void AddChangedStorageBoardItem(this RepeatedField<StorageBoardChange> changes, MergeGridCacheItem item, int storageIndex)
@@ -75,6 +73,21 @@ public static class ProtobufExtensions
     /// <summary>The Unix second a warm-up of that many seconds ends at; 0 for no warm-up.</summary>
     public static long ToUnix(int warmUpSeconds, DateTimeOffset? now = null) =>
         warmUpSeconds == 0 ? 0 : (now ?? DateTimeOffset.UtcNow).AddSeconds(warmUpSeconds).ToUnixTimeSeconds();
+
+    /// <summary>A resource row carries the balance after the change, never the amount changed.</summary>
+    public static void AddResourceData(this ICollection<PlayerResource> rows, ResourceCacheItem item) =>
+        rows.Add(new PlayerResource { ResourceId = item.ID, Balance = item.Quantity });
+
+    /// <summary>A quest row: its id, progress and the name of its state.</summary>
+    public static void AddQuestDataItem(this ICollection<PlayerQuest> rows, QuestCacheItem quest) =>
+        rows.Add(new PlayerQuest { QuestId = quest.QuestId, Progress = quest.Progress, State = quest.State });
+
+    /// <summary>Every quest changed since it was last sent, in the order they changed; the changed set is emptied.</summary>
+    public static void AddDirtyQuests(this ICollection<PlayerQuest> rows, MetagameQuestsCache cache)
+    {
+        foreach (var quest in cache.DirtyQuests) rows.AddQuestDataItem(quest);
+        cache.ClearDirtyQuests();
+    }
 
     /// <summary>A server object id: the GUID as 36 lower-case characters with hyphens.</summary>
     public static Uuid ToUuid(this Guid guid) => new(guid);

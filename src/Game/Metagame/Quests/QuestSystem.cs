@@ -26,6 +26,9 @@ public class QuestSystem : DataAsset
         cache.CommitAndNotify();
     }
 
+    /// <summary>Advances the quests that count merges, once per merge (the merge requestor calls it).</summary>
+    public virtual void ProgressMergeItemObjectives() { }
+
     /// <summary>Advances the raid quests when a raid completes (not after a quit or an empty-handed escape).</summary>
     public virtual void ProgressRaidCompleteQuests(MatchStatusCompletedState completed) { }
 }

@@ -29,3 +29,6 @@ public class PlayerLevelData : DataAsset
 
     public void ClearThresholds() => m_LevelThresholds.Clear();
 }
+
+/// <summary>The player reached a new level (the channel carries the level thresholds).</summary>
+public sealed class PlayerLevelUpEvent : Game.Foundation.GenericEvent<PlayerLevelData> { }

@@ -12,7 +12,7 @@ public class Deck : DataAsset
 }
 
 /// <summary>One entry of a deck: a resource, how many units one draw stands for, and its draw weight.</summary>
-public sealed class DeckItem
+public sealed class DeckItem : IResourceItem
 {
     public Resource? m_Resource;
     public int m_Quantity = 1;

@@ -53,6 +53,8 @@ public sealed class ManorLootTests : IDisposable
     {
         Rand.InitState(2024);
         var player = StartRaid();
+        // the hall's monsters are not what this raid is about: they neither notice nor hit the player
+        player.Effects!.GraceMode = true;
         var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
         var zone = AssetDatabase.Load<MetagameZoneLootCache>("Data/Metagame/ZoneLootCache.json");
         Assert.True(haul.IsEmpty);
