@@ -265,10 +265,25 @@ public class DrawElement : Component
 
     private void Apply()
     {
-        m_Mesh.Clear();
+        // the mesh keeps its arrays while the counts stay: a ring whose radius eases every frame allocates nothing
         m_Mesh.SetVertices(m_Vertices);
         m_Mesh.SetTriangles(m_Triangles);
         m_Mesh.RecalculateBounds();
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        m_Vertices.Add(a);
+        m_Vertices.Add(b);
+        m_Vertices.Add(c);
+        m_Vertices.Add(d);
+    }
+
+    private void Triangle(int a, int b, int c)
+    {
+        m_Triangles.Add(a);
+        m_Triangles.Add(b);
+        m_Triangles.Add(c);
     }
 
     private void CreateArc(float angle)
@@ -281,7 +296,7 @@ public class DrawElement : Component
             var a = (-angle / 2f + (n == 0 ? 0f : k * angle / n)) * MathX.Deg2Rad;
             m_Vertices.Add(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)));
         }
-        for (var k = 0; k < n; k++) m_Triangles.AddRange(new[] { k + 2, k + 1, 0 });
+        for (var k = 0; k < n; k++) Triangle(k + 2, k + 1, 0);
     }
 
     private void CreateArrow(float angle, float headSize)
@@ -289,27 +304,31 @@ public class DrawElement : Component
         var a = headSize < 0f ? 1f : 1f - MathF.Min(headSize, 0.9f);
         var h = angle / 2f * MathX.Deg2Rad;
         var f = angle * MathX.Deg2Rad;
-        m_Vertices.AddRange(new[]
-        {
-            Vector3.Zero, new Vector3(a * MathF.Sin(h), 0, a * MathF.Cos(h)), new Vector3(-a * MathF.Sin(h), 0, a * MathF.Cos(h)),
-            new Vector3(0, 0, 1), new Vector3(a * MathF.Sin(f), 0, a * MathF.Cos(f)), new Vector3(-a * MathF.Sin(f), 0, a * MathF.Cos(f)),
-        });
+        m_Vertices.Add(Vector3.Zero);
+        m_Vertices.Add(new Vector3(a * MathF.Sin(h), 0, a * MathF.Cos(h)));
+        m_Vertices.Add(new Vector3(-a * MathF.Sin(h), 0, a * MathF.Cos(h)));
+        m_Vertices.Add(new Vector3(0, 0, 1));
+        m_Vertices.Add(new Vector3(a * MathF.Sin(f), 0, a * MathF.Cos(f)));
+        m_Vertices.Add(new Vector3(-a * MathF.Sin(f), 0, a * MathF.Cos(f)));
         // shaft and head both wound to face up, as the arcs are
-        m_Triangles.AddRange(new[] { 0, 2, 1, 3, 4, 5 });
+        Triangle(0, 2, 1);
+        Triangle(3, 4, 5);
     }
 
     private void CreateLine(float length, float width)
     {
         var w = width / 2f;
-        m_Vertices.AddRange(new[] { new Vector3(-w, 0, 0), new Vector3(-w, 0, length), new Vector3(w, 0, length), new Vector3(w, 0, 0) });
-        m_Triangles.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+        Quad(new Vector3(-w, 0, 0), new Vector3(-w, 0, length), new Vector3(w, 0, length), new Vector3(w, 0, 0));
+        Triangle(0, 1, 2);
+        Triangle(0, 2, 3);
     }
 
     private void CreateRectangle(float width, float length)
     {
         float w = width / 2f, l = length / 2f;
-        m_Vertices.AddRange(new[] { new Vector3(-w, 0, -l), new Vector3(-w, 0, l), new Vector3(w, 0, l), new Vector3(w, 0, -l) });
-        m_Triangles.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+        Quad(new Vector3(-w, 0, -l), new Vector3(-w, 0, l), new Vector3(w, 0, l), new Vector3(w, 0, -l));
+        Triangle(0, 1, 2);
+        Triangle(0, 2, 3);
     }
 
     private void CreateRing(float radius, float thickness, float segments)
@@ -325,8 +344,8 @@ public class DrawElement : Component
         var m = 2 * s;
         for (var k = 0; k < s; k++)
         {
-            m_Triangles.AddRange(new[] { (2 * k + 2) % m, (2 * k + 1) % m, 2 * k % m });
-            m_Triangles.AddRange(new[] { (2 * k + 2) % m, (2 * k + 3) % m, (2 * k + 1) % m });
+            Triangle((2 * k + 2) % m, (2 * k + 1) % m, 2 * k % m);
+            Triangle((2 * k + 2) % m, (2 * k + 3) % m, (2 * k + 1) % m);
         }
     }
 }
