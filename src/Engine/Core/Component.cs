@@ -143,10 +143,19 @@ public abstract class Component : EngineObject
             mixed = ExecutionOrderOf(components[i].GetType()) != ExecutionOrderOf(components[0].GetType());
         if (mixed)
         {
-            // stable: equal orders keep their places
-            var sorted = components.Select((c, i) => (c, i)).OrderBy(p => ExecutionOrderOf(p.c.GetType())).ThenBy(p => p.i).Select(p => p.c).ToList();
-            components.Clear();
-            components.AddRange(sorted);
+            // stable: equal orders keep their places (an insertion sort moves a component only past higher orders)
+            for (var i = 1; i < components.Count; i++)
+            {
+                var c = components[i];
+                var order = ExecutionOrderOf(c.GetType());
+                var j = i - 1;
+                while (j >= 0 && ExecutionOrderOf(components[j].GetType()) > order)
+                {
+                    components[j + 1] = components[j];
+                    j--;
+                }
+                components[j + 1] = c;
+            }
         }
         // an enable step may change the batch's objects: walk by index over what was asked
         var n = components.Count;

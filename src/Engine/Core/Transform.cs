@@ -86,9 +86,10 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.m_Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant.");
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // the world placement is only needed when it is kept
+        var worldPos = worldPositionStays ? Position : default;
+        var worldRot = worldPositionStays ? Rotation : default;
+        var worldScale = worldPositionStays ? LossyScale : default;
         var oldParent = m_Parent;
 
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
