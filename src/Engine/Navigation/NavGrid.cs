@@ -194,6 +194,7 @@ internal sealed class NavGrid
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(W - 1, x1); z1 = Math.Min(D - 1, z1);
         if (x0 > x1 || z0 > z1) return;
+        m_MapStamp++;
         // only the boxes that reach the range can cut its cells
         var radius = Settings.AgentRadius;
         var minX = MinX + x0 * Cell - radius; var maxX = MinX + (x1 + 1) * Cell + radius;
@@ -346,6 +347,34 @@ internal sealed class NavGrid
             }
         }
         return node >= 0;
+    }
+
+    private struct MapEntry
+    {
+        public Vector3 P;
+        public float Horizontal, Vertical;
+        public int Mask, Stamp, Node;
+        public Vector3 Point;
+    }
+
+    // placements of points asked for again and again (the vertices of patrol paths, say), until a cut changes the mesh
+    private readonly MapEntry[] m_MapCache = new MapEntry[256];
+    private int m_MapStamp = 1;
+
+    /// <summary><see cref="Map"/> through a small cache of earlier answers; a change of the carved cells empties it.</summary>
+    public bool MapRemembered(Vector3 p, float horizontal, float vertical, int mask, out int node, out Vector3 point)
+    {
+        var h = HashCode.Combine(p.X, p.Y, p.Z, mask);
+        ref var e = ref m_MapCache[h & (m_MapCache.Length - 1)];
+        if (e.Stamp == m_MapStamp && e.P == p && e.Horizontal == horizontal && e.Vertical == vertical && e.Mask == mask)
+        {
+            node = e.Node;
+            point = e.Point;
+            return node >= 0;
+        }
+        var found = Map(p, horizontal, vertical, mask, out node, out point);
+        e = new MapEntry { P = p, Horizontal = horizontal, Vertical = vertical, Mask = mask, Stamp = m_MapStamp, Node = found ? node : -1, Point = point };
+        return found;
     }
 
     private void MapCell(Vector3 p, int x, int z, float h2, float vertical, int mask, ref float best, ref int node, ref Vector3 point)
@@ -879,7 +908,7 @@ internal sealed class NavGrid
             }
             var goalRect = m_Rect[en];
             // as FindPath: in sight, or in the start's own block, the path is the straight line
-            if (Sees(start, sn, end, en, mask) || goalRect == startRect)
+            if (goalRect == startRect || Sees(start, sn, end, en, mask))
             {
                 into[i] = Vector3.Distance(start, end);
                 continue;

@@ -373,9 +373,11 @@ internal sealed class NavMeshWorld
         Span<Vector3> points = n <= OnStack ? stackalloc Vector3[OnStack] : new Vector3[n];
         nodes = nodes[..n];
         points = points[..n];
+        var s = grid.Settings;
         for (var i = 0; i < n; i++)
         {
-            if (!MapEnd(grid, targets[i], mask, out nodes[i], out points[i])) nodes[i] = -1;
+            // targets are often asked for again (a path's vertices): their placements are remembered
+            if (!grid.MapRemembered(targets[i], s.AgentRadius * 2f + s.CellSize, s.AgentHeight, mask, out nodes[i], out points[i])) nodes[i] = -1;
         }
         grid.Distances(start, sn, points, nodes, mask, maxDistance, into);
     }

@@ -122,6 +122,35 @@ public class NavMeshDistanceTests
     }
 
     [Fact]
+    public void The_same_targets_asked_again_follow_a_cut_that_comes_and_goes()
+    {
+        Level(new Random(3));
+        var filter = new NavMeshQueryFilter(NavMeshAgentTypes.Humanoid, NavMesh.AllAreas);
+        var source = new Vector3(-10, 0, -10);
+        var targets = new[] { new Vector3(10, 0, 10), new Vector3(10.3f, 0, 10.2f), new Vector3(-10, 0, 10) };
+        var distances = new float[3];
+        var path = new NavMeshPath();
+        var crate = new SceneObject("Crate", EngineRuntime.ActiveScene, active: false);
+        crate.Transform.Position = new Vector3(10, 1, 10);
+        crate.AddComponent<NavMeshObstacle>().Size = new Vector3(2, 2, 2);
+        var seen = new HashSet<float>();
+        for (var round = 0; round < 6; round++)
+        {
+            // the crate over the first two targets puts them off the mesh, and back when it goes
+            crate.SetActive(round % 3 == 1);
+            for (var ask = 0; ask < 2; ask++)
+            {
+                Assert.True(NavMesh.CalculateDistances(source, targets, filter, distances));
+                for (var i = 0; i < targets.Length; i++)
+                    Assert.Equal(OneAtATime(path, NavMesh.CalculatePath(source, targets[i], filter, path)), distances[i]);
+                seen.Add(distances[0]);
+            }
+        }
+        Assert.Contains(float.NaN, seen);
+        Assert.Contains(seen, float.IsFinite);
+    }
+
+    [Fact]
     public void Distances_need_room_for_every_target()
     {
         Level(new Random(1));
