@@ -99,6 +99,12 @@ public class Draw : Component
     private List<DrawElement> m_DrawElementsUnused = new();
     private static Draw? s_Instance;
 
+    // elements no shape used in the last frame leave the drawing and wait, hidden under a holder of their own, for a
+    // later shape of their kind (a monster's next attack shows the indicator the last one did)
+    private const int MaxParked = 32;
+    private readonly List<DrawElement> m_Parked = new();
+    private SceneObject? m_ParkHolder;
+
     public static Draw? Instance => s_Instance.IsAlive() && s_Instance!.IsActiveAndEnabled ? s_Instance : null;
 
     internal int ElementCount => m_DrawElementsUsed.Count + m_DrawElementsUnused.Count;
@@ -116,10 +122,46 @@ public class Draw : Component
         {
             if (!e.IsAlive()) continue;
             e.SceneObject.SetActive(false);
-            Destroy(e.SceneObject);
+            if (m_Parked.Count < MaxParked)
+            {
+                if (!m_ParkHolder.IsAlive()) m_ParkHolder = new SceneObject("Draw Elements (unused)", SceneObject.Scene, active: false);
+                e.Transform.SetParent(m_ParkHolder!.Transform, false);
+                m_Parked.Add(e);
+            }
+            else Destroy(e.SceneObject);
         }
         m_DrawElementsUnused.Clear();
         (m_DrawElementsUnused, m_DrawElementsUsed) = (m_DrawElementsUsed, m_DrawElementsUnused);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_ParkHolder.IsAlive()) Destroy(m_ParkHolder!);
+        m_Parked.Clear();
+    }
+
+    /// <summary>A waiting element of the shape, the one of the same key first; back under the drawing and shown.</summary>
+    private DrawElement? TakeParked(DrawElement.ShapeKey key)
+    {
+        var pick = -1;
+        for (var i = m_Parked.Count - 1; i >= 0; i--)
+        {
+            var e = m_Parked[i];
+            if (!e.IsAlive())
+            {
+                m_Parked.RemoveAt(i);
+                if (pick > i) pick--;
+                continue;
+            }
+            if (e.Hash == key) { pick = i; break; }
+            if (pick < 0 && e.Hash.Shape == key.Shape) pick = i;
+        }
+        if (pick < 0) return null;
+        var element = m_Parked[pick];
+        m_Parked.RemoveAt(pick);
+        element.Transform.SetParent(Transform, false);
+        element.SceneObject.SetActive(true);
+        return element;
     }
 
     private DrawElement? TakeUnused(DrawElement.ShapeKey key, bool sameShapeOnly)
@@ -173,6 +215,7 @@ public class Draw : Component
         var element = TakeUnused(key, false);
         // a shape that grows (an indicator charging) changes its key every frame: reshape an element of its kind
         if (element is null && (element = TakeUnused(key, true)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
+        if (element is null && (element = TakeParked(key)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
         if (element is null)
         {
             var o = new SceneObject("Draw Element:" + shape, SceneObject.Scene);
