@@ -2,7 +2,8 @@
 """Draws the menus' sprites (panels, buttons, the tab bar, icons, portraits, gadget icons) into content/UI/Sprites.
 
 Every picture is made here from simple shapes, so the game ships no outside art. Run it again after changing a shape:
-    python3 tools/ui_sprites.py
+    python3 tools/ui_sprites.py        (all of them)
+    python3 tools/ui_sprites.py hud    (the raid HUD's alone)
 Sliced sprites get a ".sprite" file beside them with their border.
 """
 import json, math, os, struct, zlib
@@ -220,6 +221,220 @@ GADGETS = {
 }
 
 
+# ---- the raid HUD ----
+
+def stick_base(u, v):
+    d = circle(u, v, 0.5, 0.5, 0.47)
+    if d > 0:
+        return None
+    if d > -0.035:
+        return (255, 255, 255, 200)
+    # four direction notches
+    for a in range(4):
+        ang = a * math.pi / 2
+        cx, cy = 0.5 + 0.36 * math.cos(ang), 0.5 + 0.36 * math.sin(ang)
+        if circle(u, v, cx, cy, 0.03) < 0:
+            return (255, 255, 255, 150)
+    return (20, 28, 40, 110)
+
+
+def stick_knob(u, v):
+    d = circle(u, v, 0.5, 0.5, 0.46)
+    if d > 0:
+        return None
+    if d > -0.05:
+        return hexc("#C8D6E5")
+    return (255, 255, 255, 235) if v < 0.45 else hexc("#EEF3F8")
+
+
+def disc(u, v):
+    return WHITE if circle(u, v, 0.5, 0.5, 0.48) < 0 else None
+
+
+def ring(u, v):
+    return WHITE if abs(circle(u, v, 0.5, 0.5, 0.42)) < 0.07 else None
+
+
+def hand_icon(u, v):
+    # an open hand: palm and four fingers and a thumb
+    if rrect(u, v, 0.3, 0.45, 0.72, 0.86, 0.12) < 0:
+        return WHITE
+    for i, x in enumerate((0.34, 0.45, 0.56, 0.67)):
+        top = (0.2, 0.14, 0.16, 0.24)[i]
+        if seg(u, v, x, top, x, 0.55, 0.05) < 0:
+            return WHITE
+    if seg(u, v, 0.22, 0.46, 0.34, 0.66, 0.05) < 0:
+        return WHITE
+    return None
+
+
+def pause_icon(u, v):
+    return WHITE if rrect(u, v, 0.26, 0.2, 0.43, 0.8, 0.05) < 0 or rrect(u, v, 0.57, 0.2, 0.74, 0.8, 0.05) < 0 else None
+
+
+def bag_icon(u, v):
+    if abs(circle(u, v, 0.5, 0.32, 0.14)) < 0.035 and v < 0.34:
+        return hexc("#8E5A2B")
+    if rrect(u, v, 0.2, 0.3, 0.8, 0.88, 0.14) < 0:
+        if rrect(u, v, 0.4, 0.48, 0.6, 0.6, 0.03) < 0:
+            return hexc("#F4D03F")
+        return hexc("#C68642")
+    return None
+
+
+def battery_icon(u, v):
+    if rrect(u, v, 0.4, 0.08, 0.6, 0.2, 0.03) < 0:
+        return WHITE
+    d = rrect(u, v, 0.26, 0.16, 0.74, 0.92, 0.08)
+    if d < 0:
+        if tri(u, v, (0.56, 0.26), (0.38, 0.58), (0.52, 0.58)) < 0 or tri(u, v, (0.48, 0.5), (0.64, 0.5), (0.44, 0.84)) < 0:
+            return hexc("#1E2A3A")
+        return WHITE
+    return None
+
+
+def serum_icon(u, v):
+    if rrect(u, v, 0.4, 0.08, 0.6, 0.28, 0.03) < 0:
+        return WHITE
+    if circle(u, v, 0.5, 0.62, 0.3) < 0 or rrect(u, v, 0.42, 0.2, 0.58, 0.45, 0.02) < 0:
+        return hexc("#1E2A3A") if circle(u, v, 0.42, 0.56, 0.06) < 0 else WHITE
+    return None
+
+
+def stunned_icon(u, v):
+    # three small stars in a halo
+    if abs(circle(u, v, 0.5, 0.6, 0.32)) < 0.03 and v < 0.75:
+        return hexc("#F4D03F", 200)
+    for cx, cy in ((0.22, 0.46), (0.5, 0.3), (0.78, 0.46)):
+        a = math.atan2(v - cy, u - cx)
+        r = math.hypot(u - cx, v - cy)
+        edge = 0.05 + 0.06 * (0.5 + 0.5 * math.cos(5 * (a + math.pi / 2)))
+        if r < edge:
+            return hexc("#F4D03F")
+    return None
+
+
+def alert_segment(u, v):
+    return WHITE if rrect(u, v, 0.08, 0.08, 0.92, 0.92, 0.25) < 0 else None
+
+
+def key_icon(u, v):
+    if abs(circle(u, v, 0.3, 0.5, 0.14)) < 0.05:
+        return hexc("#F4D03F")
+    if seg(u, v, 0.42, 0.5, 0.86, 0.5, 0.045) < 0 or seg(u, v, 0.74, 0.5, 0.74, 0.64, 0.04) < 0 or seg(u, v, 0.84, 0.5, 0.84, 0.6, 0.04) < 0:
+        return hexc("#F4D03F")
+    return None
+
+
+def padlock_icon(u, v):
+    if abs(circle(u, v, 0.5, 0.4, 0.17)) < 0.045 and v < 0.45:
+        return hexc("#BDC3C7")
+    if rrect(u, v, 0.24, 0.42, 0.76, 0.86, 0.08) < 0:
+        return INK if circle(u, v, 0.5, 0.6, 0.05) < 0 or seg(u, v, 0.5, 0.6, 0.5, 0.74, 0.025) < 0 else hexc("#F39C12")
+    return None
+
+
+def recipe_icon(u, v):
+    if rrect(u, v, 0.22, 0.12, 0.78, 0.88, 0.06) < 0:
+        if any(seg(u, v, 0.32, y, 0.68, y, 0.025) < 0 for y in (0.32, 0.46, 0.6)):
+            return hexc("#3C5A7A")
+        return hexc("#F6EEDB")
+    return None
+
+
+def moss_icon(u, v):
+    for cx, cy, r in ((0.35, 0.6, 0.2), (0.62, 0.52, 0.24), (0.5, 0.36, 0.18)):
+        if circle(u, v, cx, cy, r) < 0:
+            return hexc("#58D68D")
+    return None
+
+
+def teleporter_icon(u, v):
+    if abs(circle(u, v, 0.5, 0.5, 0.32)) < 0.06 or abs(circle(u, v, 0.5, 0.5, 0.16)) < 0.05:
+        return hexc("#AF7AC5")
+    return None
+
+
+def marker_icon(u, v):
+    if circle(u, v, 0.5, 0.38, 0.26) < 0 or tri(u, v, (0.27, 0.48), (0.73, 0.48), (0.5, 0.92)) < 0:
+        return WHITE if circle(u, v, 0.5, 0.38, 0.11) < 0 else hexc("#E74C3C")
+    return None
+
+
+def round_button(fill):
+    dark = tuple(int(c * 0.66) for c in fill[:3]) + (255,)
+    light = tuple(min(255, int(c * 1.2)) for c in fill[:3]) + (255,)
+    def draw(u, v):
+        d = circle(u, v, 0.5, 0.5, 0.47)
+        if d > 0:
+            return None
+        if d > -0.05:
+            return dark
+        return light if v < 0.3 and circle(u, v, 0.5, 0.55, 0.44) > 0 else fill
+    return draw
+
+
+def gem_icon(u, v):
+    if tri(u, v, (0.2, 0.38), (0.8, 0.38), (0.5, 0.88)) < 0:
+        return hexc("#C0392B") if u < 0.5 else hexc("#E74C3C")
+    if tri(u, v, (0.32, 0.16), (0.68, 0.16), (0.8, 0.38)) < 0 or tri(u, v, (0.32, 0.16), (0.8, 0.38), (0.2, 0.38)) < 0:
+        return hexc("#F1948A")
+    return None
+
+
+def gear_icon(u, v):
+    a = math.atan2(v - 0.5, u - 0.5)
+    r = math.hypot(u - 0.5, v - 0.5)
+    edge = 0.3 + (0.08 if math.cos(8 * a) > 0.2 else 0)
+    if r < edge and r > 0.11:
+        return hexc("#D4AC0D") if v < 0.5 else hexc("#B7950B")
+    return None
+
+
+def coins_icon(u, v):
+    for cy in (0.68, 0.55, 0.42):
+        if rrect(u, v, 0.22, cy - 0.07, 0.78, cy + 0.07, 0.07) < 0:
+            return hexc("#F4D03F") if cy != 0.42 else hexc("#F7DC6F")
+    if circle(u, v, 0.5, 0.27, 0.14) < 0:
+        return hexc("#F5B041")
+    return None
+
+
+def vial_icon(u, v):
+    if rrect(u, v, 0.4, 0.1, 0.6, 0.22, 0.02) < 0:
+        return hexc("#8E5A2B")
+    if rrect(u, v, 0.36, 0.2, 0.64, 0.86, 0.12) < 0:
+        return hexc("#58D68D") if v > 0.5 else hexc("#D6EAF8", 200)
+    return None
+
+
+def intel_icon(u, v):
+    if rrect(u, v, 0.18, 0.2, 0.82, 0.82, 0.05) < 0:
+        if any(seg(u, v, 0.3, y, 0.7, y, 0.025) < 0 for y in (0.4, 0.52, 0.64)):
+            return hexc("#5D6D7E")
+        return hexc("#F5CBA7") if rrect(u, v, 0.18, 0.2, 0.5, 0.3, 0.04) > 0 else hexc("#E59866")
+    return None
+
+
+def hud_main():
+    os.makedirs(OUT, exist_ok=True)
+    for name, draw in (("hud_stick_base", stick_base), ("hud_stick_knob", stick_knob), ("hud_disc", disc), ("hud_ring", ring),
+                       ("icon_interact", hand_icon), ("icon_pause", pause_icon), ("icon_bag", bag_icon), ("icon_battery", battery_icon),
+                       ("icon_serum", serum_icon), ("icon_stunned", stunned_icon), ("icon_key", key_icon), ("icon_padlock", padlock_icon),
+                       ("icon_recipe", recipe_icon), ("icon_moss", moss_icon), ("icon_teleporter", teleporter_icon), ("icon_marker", marker_icon), ("icon_gem", gem_icon), ("icon_gear", gear_icon), ("icon_coins", coins_icon),
+                       ("icon_vial", vial_icon), ("icon_intel", intel_icon)):
+        save(name, 128, 128, icon(draw))
+    save("hud_button_interact", 128, 128, icon(round_button(hexc("#2E9E5B"))))
+    save("hud_segment", 32, 32, icon(alert_segment, 32))
+    # sliced bars and backings: white, tinted by the palette in use
+    save("hud_bar", 48, 24, lambda x, y: WHITE if rrect(x, y, 1, 1, 47, 23, 8) <= 0 else None, [10, 10, 10, 10])
+    save("hud_backing", 64, 64, lambda x, y: hexc("#1B2433", 215) if rrect(x, y, 1, 1, 63, 63, 18) <= 0 else None, [22, 22, 22, 22])
+    save("hud_backing_frozen", 64, 64, lambda x, y: (hexc("#D6F0FF") if rrect(x, y, 1, 1, 63, 63, 18) > -3 else hexc("#5DADE2", 225))
+         if rrect(x, y, 1, 1, 63, 63, 18) <= 0 else None, [22, 22, 22, 22])
+    save("hud_room", 48, 48, lambda x, y: (hexc("#C8D6E5") if rrect(x, y, 1, 1, 47, 47, 8) > -3 else hexc("#2E4057", 230))
+         if rrect(x, y, 1, 1, 47, 47, 8) <= 0 else None, [12, 12, 12, 12])
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     cream, brown = hexc("#F6EEDB"), hexc("#7A5230")
@@ -244,7 +459,9 @@ def main():
             save(f"portrait_{who}_{mood}", 128, 128, icon(portrait(skin, hair, mood)))
     for name, draw in GADGETS.items():
         save(name, 128, 128, icon(draw))
+    hud_main()
 
 
 if __name__ == "__main__":
-    main()
+    import sys
+    hud_main() if sys.argv[1:] == ["hud"] else main()

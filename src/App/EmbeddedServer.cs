@@ -9,11 +9,12 @@ namespace App;
 /// <summary>
 /// The stand-in game server started inside the App (on 127.0.0.1 and ::1, the game's server port), so the game's
 /// default environment has a server to log in to. Its database lives in the user's data folder; new accounts start
-/// from the content's seed.
+/// from the content's seed, and the map routes know the campaign's locations from the content's map.
 /// </summary>
 public static class EmbeddedServer
 {
     public const string SeedPath = "Server/NewPlayer.json";
+    public const string MapPath = "Server/MapLocations.json";
     public const string DatabaseFolder = "server";
     public const string DatabaseFileName = "game-server.db";
 
@@ -21,7 +22,7 @@ public static class EmbeddedServer
     /// Starts the server on the deployment's port (port 0: a free one, which the game is then pointed at); none
     /// (after a warning) when the port is taken, which leaves the game to whatever listens there.
     /// </summary>
-    /// <exception cref="SeedFileException">The content's seed is broken.</exception>
+    /// <exception cref="SeedFileException">The content's seed or map is broken.</exception>
     public static GameServer? Start()
     {
         var options = new ServerOptions
@@ -33,6 +34,9 @@ public static class EmbeddedServer
         var seed = Path.Combine(Application.ContentPath, SeedPath);
         if (File.Exists(seed)) options.UseSeed(PlayerSeed.Load(seed));
         else Log.Warning($"[server] no {SeedPath} in the content: new accounts start empty");
+        var map = Path.Combine(Application.ContentPath, MapPath);
+        if (File.Exists(map)) options.UseMap(MapSeed.Load(map));
+        else Log.Warning($"[server] no {MapPath} in the content: the map routes take any location id");
         Directory.CreateDirectory(Path.GetDirectoryName(options.DatabasePath)!);
         try
         {

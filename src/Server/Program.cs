@@ -3,7 +3,7 @@ namespace Server;
 public static class Program
 {
     public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery] [--developer-cheats]"
-        + " [--max-connections N] [--max-connections-per-address N] [--idle-timeout SECONDS] [--frame-timeout SECONDS] [--seed FILE]";
+        + " [--max-connections N] [--max-connections-per-address N] [--idle-timeout SECONDS] [--frame-timeout SECONDS] [--seed FILE] [--map FILE]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -78,6 +78,9 @@ public static class Program
                     break;
                 case "--seed":
                     options.UseSeed(Store.PlayerSeed.Load(Value()));
+                    break;
+                case "--map":
+                    options.UseMap(Store.MapSeed.Load(Value()));
                     break;
                 case "--kick-on-route":
                     options.Switches.KickOnRoute = Value();

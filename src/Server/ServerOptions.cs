@@ -62,6 +62,19 @@ public sealed class ServerOptions
         return this;
     }
 
+    /// <summary>
+    /// The campaign's locations by id, so the map routes (which name a location by id alone) store a flag on the
+    /// location's own type and refuse an id that is not on the map; without one an unknown id gets a zone row and a
+    /// level row.
+    /// </summary>
+    public Store.MapSeed? Map { get; private set; }
+
+    public ServerOptions UseMap(Store.MapSeed map)
+    {
+        Map = map;
+        return this;
+    }
+
     /// <summary>Where the server's log lines go; none keeps it quiet.</summary>
     public Action<string>? Log { get; set; }
 

@@ -28,6 +28,7 @@ public static class WindowComparison
 
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[1] == "hud") return HudWindowComparison.Run(args);
         if (args.Length >= 6 && args[1] == "side")
         {
             var count = int.Parse(args[3], CultureInfo.InvariantCulture);
@@ -56,19 +57,22 @@ public static class WindowComparison
         return 0;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[sorted.Length / 2];
     }
 
-    /// <summary>Runs one side in a new process and reads its milliseconds a frame.</summary>
-    private static double Side(string side, int primitives, int frames, int level)
+    private static double Side(string side, int primitives, int frames, int level) =>
+        RunSide(side, "window", "side", side, primitives.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Runs one side in a new process with these arguments and reads its milliseconds a frame.</summary>
+    internal static double RunSide(string side, params string[] arguments)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WindowComparison).Assembly.Location);
-        foreach (var a in new[] { "window", "side", side, primitives.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEnd();
         var errors = p.StandardError.ReadToEnd();
@@ -78,7 +82,7 @@ public static class WindowComparison
         return double.Parse(line["RESULT ".Length..], CultureInfo.InvariantCulture);
     }
 
-    private static Vector3 PlaceOf(int i, int count)
+    internal static Vector3 PlaceOf(int i, int count)
     {
         var side = (int)MathF.Ceiling(MathF.Sqrt(count));
         return new Vector3((i % side - (side - 1) / 2f) * 2f, 0.5f, i / side * 2f);
@@ -91,13 +95,7 @@ public static class WindowComparison
         QualitySettings.SetQualityLevel(level);
         using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Uncapped = true, ShowOverlay = false, Frames = WarmUp + frames + 1, FixedFrameDelta = 1 / 60.0 });
         host.Open();
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        cam.Transform.Position = s_Eye;
-        cam.Transform.LookAt(s_Target);
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
-        new SceneObject("Sun").AddComponent<Light>().Type = LightType.Directional;
-        for (var i = 0; i < count; i++) Primitives.Create(s_Kinds[i % s_Kinds.Length], "P" + i).Transform.Position = PlaceOf(i, count);
+        EngineScene(count);
         long start = 0, end = 0;
         EngineRuntime.AddHook(FramePhase.FrameStart, () =>
         {
@@ -114,29 +112,60 @@ public static class WindowComparison
         SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | (antiAliasing ? Raylib_cs.ConfigFlags.Msaa4xHint : 0));
         InitWindow(Width, Height, "raylib alone");
         SetTargetFPS(0);
-        var meshes = s_Kinds.Select(k => GpuCache.Upload(Mesh.GetPrimitive(k))).ToArray();
-        var material = LoadMaterialDefault();
-        var transforms = new Matrix4x4[count];
-        for (var i = 0; i < count; i++)
-        {
-            var p = PlaceOf(i, count);
-            transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-p.X, p.Y, p.Z));
-        }
-        var camera = new Raylib_cs.Camera3D(new Vector3(-s_Eye.X, s_Eye.Y, s_Eye.Z), new Vector3(-s_Target.X, s_Target.Y, s_Target.Z), Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
+        var scene = new RaylibPrimitives(count);
         long start = 0;
         for (var f = 0; f < WarmUp + frames; f++)
         {
             if (f == WarmUp) start = Stopwatch.GetTimestamp();
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(25, 25, 30, 255));
-            BeginMode3D(camera);
-            for (var i = 0; i < count; i++)
-                foreach (var part in meshes[i % meshes.Length]) DrawMesh(part, material, transforms[i]);
-            EndMode3D();
+            scene.Draw();
             EndDrawing();
         }
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
         CloseWindow();
         return ms;
+    }
+
+    /// <summary>The engine's side of the scene: the camera, a sun and the primitives on their grid.</summary>
+    internal static void EngineScene(int count)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = s_Eye;
+        cam.Transform.LookAt(s_Target);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        new SceneObject("Sun").AddComponent<Light>().Type = LightType.Directional;
+        for (var i = 0; i < count; i++) Primitives.Create(s_Kinds[i % s_Kinds.Length], "P" + i).Transform.Position = PlaceOf(i, count);
+    }
+
+    /// <summary>Raylib's side of the same scene: the engine's meshes uploaded once, drawn with Raylib's default material.</summary>
+    internal sealed class RaylibPrimitives
+    {
+        private readonly Raylib_cs.Mesh[][] m_Meshes;
+        private readonly Raylib_cs.Material m_Material;
+        private readonly Matrix4x4[] m_Transforms;
+        private readonly Raylib_cs.Camera3D m_Camera;
+
+        public RaylibPrimitives(int count)
+        {
+            m_Meshes = s_Kinds.Select(k => GpuCache.Upload(Mesh.GetPrimitive(k)).ToArray()).ToArray();
+            m_Material = LoadMaterialDefault();
+            m_Transforms = new Matrix4x4[count];
+            for (var i = 0; i < count; i++)
+            {
+                var p = PlaceOf(i, count);
+                m_Transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-p.X, p.Y, p.Z));
+            }
+            m_Camera = new Raylib_cs.Camera3D(new Vector3(-s_Eye.X, s_Eye.Y, s_Eye.Z), new Vector3(-s_Target.X, s_Target.Y, s_Target.Z), Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
+        }
+
+        public void Draw()
+        {
+            BeginMode3D(m_Camera);
+            for (var i = 0; i < m_Transforms.Length; i++)
+                foreach (var part in m_Meshes[i % m_Meshes.Length]) DrawMesh(part, m_Material, m_Transforms[i]);
+            EndMode3D();
+        }
     }
 }

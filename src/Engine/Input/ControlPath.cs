@@ -198,6 +198,19 @@ public sealed class VirtualGamepad
     private readonly float[] m_Buttons = new float[Enum.GetValues<GamepadButton>().Length];
     private readonly Vector2[] m_Sticks = new Vector2[2];
     private readonly HashSet<Key> m_Keys = new();
+    // on-screen controls write every frame: each path is parsed once
+    private readonly Dictionary<string, (bool Ok, ControlPath Path)> m_Parsed = new(StringComparer.Ordinal);
+
+    private bool TryParse(string controlPath, out ControlPath path)
+    {
+        if (!m_Parsed.TryGetValue(controlPath, out var entry))
+        {
+            entry.Ok = ControlPath.TryParse(controlPath, out entry.Path);
+            m_Parsed[controlPath] = entry;
+        }
+        path = entry.Path;
+        return entry.Ok;
+    }
 
     public float GetButton(GamepadButton b) => m_Buttons[(int)b];
 
@@ -215,7 +228,7 @@ public sealed class VirtualGamepad
     /// <summary>Writes a button value (0 or 1 from an on-screen button) to the control at the path.</summary>
     public void Write(string controlPath, float value)
     {
-        if (!ControlPath.TryParse(controlPath, out var p))
+        if (!TryParse(controlPath, out var p))
         {
             Log.Warning($"On-screen control path '{controlPath}' is not a known control.");
             return;
@@ -241,7 +254,7 @@ public sealed class VirtualGamepad
     /// <summary>Writes a stick value (from an on-screen joystick) to the control at the path.</summary>
     public void Write(string controlPath, Vector2 value)
     {
-        if (!ControlPath.TryParse(controlPath, out var p) || p.Device != InputDeviceKind.Gamepad || p.Part != ControlPart.Whole || (p.Stick is null && !p.IsDpad))
+        if (!TryParse(controlPath, out var p) || p.Device != InputDeviceKind.Gamepad || p.Part != ControlPart.Whole || (p.Stick is null && !p.IsDpad))
         {
             Log.Warning($"On-screen control path '{controlPath}' does not take a stick value.");
             return;

@@ -69,13 +69,21 @@ public sealed class Canvas : Component
     /// <summary>The order it draws in: its own when sorting on its own, else its root's.</summary>
     public int EffectiveSortingOrder => IsSortingRoot ? SortingOrder : (ParentCanvas?.EffectiveSortingOrder ?? SortingOrder);
 
-    /// <summary>The camera through which screen points reach this canvas (null for overlay).</summary>
+    /// <summary>
+    /// The camera through which screen points reach this canvas (null for overlay); a world-space canvas without a
+    /// camera of its own is seen through the main camera.
+    /// </summary>
     public Camera? EventCamera
     {
         get
         {
             var root = RootCanvas;
-            return root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera;
+            return root.RenderMode switch
+            {
+                RenderMode.ScreenSpaceOverlay => null,
+                RenderMode.WorldSpace => root.WorldCamera is { } own && own.IsAlive() ? own : Camera.Main,
+                _ => root.WorldCamera,
+            };
         }
     }
 

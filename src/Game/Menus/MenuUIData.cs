@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Foundation;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Cache.Data;
+using Game.Player;
 using Game.UIFramework;
 using Game.World;
 
@@ -19,25 +21,94 @@ public class MenusUIData : DataAsset
     public List<CommonUI.MenuTypeSortingOrder> SortingLayer => m_SortingLayer;
 }
 
-/// <summary>The display data of a blueprint (a gadget, a monster, a character ...).</summary>
+/// <summary>The display data of a blueprint (a gadget, a monster, a character ...) with what each level step costs.</summary>
 public class BlueprintUIData : BlueprintData
 {
     public Sprite? m_Sprite;
     public string m_LocalizationID = "";
+
+    /// <summary>The first step is paid with a resource.</summary>
+    public bool m_Purchasable;
     public int m_MaxLevel = 1;
+
+    /// <summary>One row per level step: row L is the step taken while the blueprint stands at level L.</summary>
+    public List<BlueprintCraftingData> m_Crafting = new();
 
     public Sprite? Sprite => m_Sprite;
 
     public string LocalizationID => m_LocalizationID;
 
-    public int MaxLevel => m_MaxLevel;
+    public bool UsesResource => m_Purchasable;
+
+    public int MaxLevel { get => m_MaxLevel; set => m_MaxLevel = value; }
+
+    public List<BlueprintCraftingData> Crafting => m_Crafting;
+}
+
+/// <summary>What one level step of a blueprint costs, rewards and needs first.</summary>
+public sealed class BlueprintCraftingData
+{
+    public CurrencyValue? CurrencyCost;
+    public CurrencyValue? XPRewarded;
+    public BlueprintResourceData? ResourcesRequiredToUnlock;
+    public List<MaterialUIData> CraftingRequirement = new();
+    public List<BlueprintPrerequisiteData> PrerequisiteDatas = new();
+    public int MinimumPlayerLevel;
+}
+
+/// <summary>A resource and the quantity of it a step consumes.</summary>
+public sealed class BlueprintResourceData : IResourceItem
+{
+    public Resource? ResourceTypeRequired;
+    public int Amount;
+
+    public Resource? Resource => ResourceTypeRequired;
+
+    public int Quantity => Amount;
+}
+
+/// <summary>Another blueprint that must have reached a level first.</summary>
+public sealed class BlueprintPrerequisiteData
+{
+    public BlueprintUIData? BlueprintRequired;
+    public int MinimumLevel;
 }
 
 /// <summary>The display data of a monster blueprint.</summary>
 public class MonsterUIData : BlueprintUIData { }
 
-/// <summary>The display data of a playable character.</summary>
-public class CharacterUIData : BlueprintUIData { }
+/// <summary>The display data of a playable character: its character, its class and its token resource.</summary>
+public class CharacterUIData : BlueprintUIData
+{
+    public PlayerCharacter? m_PlayerCharacter;
+    public Game.Player.CharacterClass m_CharacterClass = Game.Player.CharacterClass.Unassigned;
+
+    /// <summary>The character's token resource.</summary>
+    public Resource? m_Token;
+
+    public PlayerCharacter? PlayerCharacter => m_PlayerCharacter;
+
+    public Game.Player.CharacterClass CharacterClass => m_CharacterClass;
+}
+
+/// <summary>The playable characters' display data.</summary>
+public class CharacterUIDataCollection : Game.Foundation.BlueprintDataCollection
+{
+    public List<CharacterUIData> m_Characters = new();
+
+    public override IEnumerable<Game.Foundation.BlueprintData> DataCollection => m_Characters;
+
+    /// <summary>The first character of the class, or null.</summary>
+    public CharacterUIData? FirstOfClass(Game.Player.CharacterClass characterClass)
+    {
+        foreach (var c in m_Characters)
+            if (c is not null && c.m_CharacterClass == characterClass) return c;
+        return null;
+    }
+}
+
+/// <summary>The display data of a lock blueprint (a merge recipe that opens a door).</summary>
+public class LockUIData : BlueprintUIData { }
 
 /// <summary>A request for a blueprint's progress menu.</summary>
 public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }
@@ -140,4 +211,32 @@ public class DeliveryListUIData : DataAsset
     }
 
     public void ZoneUnlocked(ZonesData zone) => m_UnlockedZoneData.Add(zone);
+}
+
+/// <summary>The display data of one level of the map.</summary>
+public class LevelUIData : DataAsset
+{
+    [Required] public LevelsData? m_LevelData;
+    public string m_LocalizationID = "";
+
+    public LevelsData? LevelData => m_LevelData;
+}
+
+/// <summary>The levels' display data, looked up by level.</summary>
+public class LevelsUIDataCollection : DataAsset
+{
+    public List<LevelUIData> m_Levels = new();
+
+    public bool TryGetLevelUIData(LevelsData? level, out LevelUIData? data)
+    {
+        data = null;
+        if (level is null) return false;
+        foreach (var l in m_Levels)
+            if (l is not null && ReferenceEquals(l.m_LevelData, level))
+            {
+                data = l;
+                return true;
+            }
+        return false;
+    }
 }

@@ -260,6 +260,20 @@ public class BaseMenuViewModel : Component
     }
 }
 
+/// <summary>A menu that opens as a popup: its panel rises into place while it fades in, and sinks as it fades out.</summary>
+public class PopupMenuViewModel : BaseMenuViewModel
+{
+    public RectTransform? m_Transform;
+
+    public override void PlayOpenAnimation()
+    {
+        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
+        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
+    }
+
+    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
+}
+
 /// <summary>The animation settings every menu shares, and three rectangle measurements.</summary>
 public class CommonUIAnimations : DataAsset
 {

@@ -42,9 +42,8 @@ public class DialogViewModel : Component
 }
 
 /// <summary>The tutorial dialog: one line per press of the skip button, then it closes and reports the dialog done.</summary>
-public class DialogMenuViewModel : BaseMenuViewModel
+public class DialogMenuViewModel : PopupMenuViewModel
 {
-    public RectTransform? m_Transform;
     [Required] public DialogViewModel? m_DialogViewModel;
     [Required] public Button? m_SkipButton;
     [RunTime] public DialogUIData? m_TempData;
@@ -92,54 +91,15 @@ public class DialogMenuViewModel : BaseMenuViewModel
         base.HideEnd();
         m_DialogCompletedEvent?.RaiseEvent();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>The quit question: shows the build, goes back, or saves and quits.</summary>
-public class QuitMenuViewModel : BaseMenuViewModel
+public class QuitMenuViewModel : BackOrQuitMenuViewModel
 {
     public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
-    [Required] public Button? m_BackButton;
-    [Required] public Button? m_QuitButton;
-    public RectTransform? m_Transform;
-    public TextBase? m_BuildInfo;
-    [RunTime] public bool m_QuitGame;
-
-    private bool m_Listening;
 
     /// <summary>Runs when the quit is confirmed (the application quits; tests watch it).</summary>
     public static event Action? Quitting;
-
-    public override void CloseMenu()
-    {
-        m_QuitGame = false;
-        base.CloseMenu();
-    }
-
-    public void QuitGame()
-    {
-        m_QuitGame = true;
-        CloseMenuEvent?.RaiseEvent();
-    }
-
-    public override void SetUp(int sortingLayer)
-    {
-        base.SetUp(sortingLayer);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            m_BackButton?.OnClick.AddListener(CloseMenu);
-            m_QuitButton?.OnClick.AddListener(QuitGame);
-        }
-        UIText.Show(m_BuildInfo, "Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
 
     public override void HideEnd()
     {
@@ -160,14 +120,6 @@ public class QuitMenuViewModel : BaseMenuViewModel
         Quitting?.Invoke();
         Application.Quit();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>
@@ -319,4 +271,42 @@ public class ResetFTUEMenuViewModel : BaseMenuViewModel
     }
 
     public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
+}
+
+/// <summary>
+/// A popup with a back and a quit button and the build: back (or the back key) closes it, quit closes it meaning to
+/// give up; the menus that derive from it act on that when they have closed.
+/// </summary>
+public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
+{
+    [Required] public Button? m_BackButton;
+    [Required] public Button? m_QuitButton;
+    public TextBase? m_BuildInfo;
+    [RunTime] public bool m_QuitGame;
+
+    private bool m_Listening;
+
+    public override void SetUp(int sortingLayer)
+    {
+        base.SetUp(sortingLayer);
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            m_BackButton?.OnClick.AddListener(CloseMenu);
+            m_QuitButton?.OnClick.AddListener(QuitGame);
+        }
+        UIText.Show(m_BuildInfo, "Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public override void CloseMenu()
+    {
+        m_QuitGame = false;
+        base.CloseMenu();
+    }
+
+    public void QuitGame()
+    {
+        m_QuitGame = true;
+        CloseMenuEvent?.RaiseEvent();
+    }
 }

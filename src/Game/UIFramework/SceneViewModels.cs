@@ -240,13 +240,14 @@ public class MainViewModel : BaseSceneViewModel
     }
 }
 
-/// <summary>The raid scene's view model: the end of a raid, zone transitions, found blueprints, the countdown and connection errors.</summary>
+/// <summary>The raid scene's view model: the end of a raid, trap doors with several destinations, zone transitions, found blueprints, the countdown and connection errors.</summary>
 public class GameViewModel : BaseSceneViewModel
 {
     public GameTutorialManager? m_TutorialManager;
     public QuestMatchStatusEvent? m_QuestMatchStatusEvent;
     public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
     public VoidEvent? m_ZoneTransitionStartedEventChannel;
+    public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
     public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
     public ConnectionErrorEvent? m_GameConnectionErrorEvent;
@@ -255,6 +256,7 @@ public class GameViewModel : BaseSceneViewModel
     {
         if (m_HaulManagerTransferCompletedEvent is not null) m_HaulManagerTransferCompletedEvent.OnEventRaised += OnHaulTransferCompleted;
         if (m_ZoneTransitionStartedEventChannel is not null) m_ZoneTransitionStartedEventChannel.OnEventRaised += OnZoneTransitionStarted;
+        if (m_MultiplePathsTrapDoorEventChannel is not null) m_MultiplePathsTrapDoorEventChannel.OnEventRaised += OnTrapDoorEntered;
         if (m_MergeRecipeReceivedEvent is not null) m_MergeRecipeReceivedEvent.OnEventRaised += OnBlueprintFound;
         if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
         if (m_GameConnectionErrorEvent is not null) m_GameConnectionErrorEvent.OnEventRaised += OnConnectionError;
@@ -264,6 +266,7 @@ public class GameViewModel : BaseSceneViewModel
     {
         if (m_HaulManagerTransferCompletedEvent is not null) m_HaulManagerTransferCompletedEvent.OnEventRaised -= OnHaulTransferCompleted;
         if (m_ZoneTransitionStartedEventChannel is not null) m_ZoneTransitionStartedEventChannel.OnEventRaised -= OnZoneTransitionStarted;
+        if (m_MultiplePathsTrapDoorEventChannel is not null) m_MultiplePathsTrapDoorEventChannel.OnEventRaised -= OnTrapDoorEntered;
         if (m_MergeRecipeReceivedEvent is not null) m_MergeRecipeReceivedEvent.OnEventRaised -= OnBlueprintFound;
         if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
         if (m_GameConnectionErrorEvent is not null) m_GameConnectionErrorEvent.OnEventRaised -= OnConnectionError;
@@ -275,6 +278,8 @@ public class GameViewModel : BaseSceneViewModel
     }
 
     private void OnZoneTransitionStarted() => OnShowMenuType(Menus.Transition);
+
+    private void OnTrapDoorEntered(InteractableTrapDoor trapDoor) => OnShowMenuTypeParam(Menus.TrapdoorSelection, trapDoor);
 
     private void OnBlueprintFound(BlueprintData blueprint) => ShowMenuTypeParamEvent?.RaiseEvent(Menus.UnlockableFound, blueprint);
 

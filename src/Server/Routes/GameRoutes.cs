@@ -193,7 +193,7 @@ public static class GameRoutes
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             SetDiscovered(p, r.DiscoveredMaterial);
         });
-        routes.Update<PlayerEndOfRaidRequest>(EndOfRaidSave, (p, r) =>
+        routes.Update<PlayerEndOfRaidRequest>(EndOfRaidSave, (c, p, r) =>
         {
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             p.Edit<Player>().RaidCount = r.RaidCount;
@@ -212,8 +212,9 @@ public static class GameRoutes
             UpsertResources(p, r.UpdatedResources);
             PushLauncher(p, r.LauncherItemIDs);
             SetDiscovered(p, r.DiscoveredMaterial);
-            foreach (var id in r.UnlockedZoneMapLocationIds) SetMapFlag(p, id, MapLocationType.Zone, l => l.IsUnlocked = true);
-            foreach (var id in r.UnlockedLevelMapLocationIds) SetMapFlag(p, id, MapLocationType.Level, l => l.IsUnlocked = true);
+            // a raid result is stored whole: an unlocked id that is not on the map is left out (and logged), not refused
+            foreach (var id in r.UnlockedZoneMapLocationIds) UnlockOnMap(c, p, id, MapLocationType.Zone);
+            foreach (var id in r.UnlockedLevelMapLocationIds) UnlockOnMap(c, p, id, MapLocationType.Level);
         });
 
         // raid-world persistence. The end-of-raid snapshot and the in-raid row updates are the same message on
@@ -256,12 +257,34 @@ public static class GameRoutes
             context.PersistenceSnapshotNext = true;
         });
 
-        // map flags: the requests name a location by id only
-        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationUnlock, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsUnlocked = true));
-        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationReveal, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsRevealed = true));
-        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationView, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsViewed = true));
-        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimPassedReward, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsPassRewardClaimed = true));
-        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimCompletedReward, (p, r) => SetMapFlag(p, r.MapLocationID, null, l => l.IsCompletionRewardClaimed = true));
+        // map flags: the requests name a location by id only; the server's map gives its type
+        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationUnlock, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsUnlocked = true));
+        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationReveal, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsRevealed = true));
+        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationView, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsViewed = true));
+        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimPassedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsPassRewardClaimed = true));
+        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimCompletedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsCompletionRewardClaimed = true));
+    }
+
+    public const string NotOnMapCode = "404";
+
+    /// <summary>The id's type on the server's map; none when the server has no map. An id that is not on it is not stored (the reply says "404").</summary>
+    private static MapLocationType? TypeOnMap(RouteContext context, string id)
+    {
+        var map = context.Server.Options.Map;
+        if (map is null) return null;
+        return map.TypeOf(id) ?? throw new UpdateNotAppliedException(NotOnMapCode, $"\"{id}\" is not a location of the map");
+    }
+
+    private static void UnlockOnMap(RouteContext context, PlayerState state, string id, MapLocationType listedAs)
+    {
+        var map = context.Server.Options.Map;
+        var type = map is null ? listedAs : map.TypeOf(id);
+        if (type is null)
+        {
+            context.Server.Log($"end of raid: \"{id}\" is not a location of the map; its unlock is not stored");
+            return;
+        }
+        SetMapFlag(state, id, type, l => l.IsUnlocked = true);
     }
 
     private static void SetBalances(PlayerState state, int soft, int hard, int stabilizer, int xp, int ticket, long lastStabilizerTick, long lastTicketTick)

@@ -58,6 +58,18 @@ public sealed class RouteContext
     }
 }
 
+/// <summary>
+/// Thrown by an update before it changes anything: nothing is stored and the route's reply carries the code. The
+/// answer is a reply, not an error: the game's client ends its connection on any error answer, and an update the
+/// server will not apply is no reason for that.
+/// </summary>
+public sealed class UpdateNotAppliedException : Exception
+{
+    public UpdateNotAppliedException(string code, string message) : base(message) => Code = code;
+
+    public string Code { get; }
+}
+
 public delegate Task<RouteReply> RouteHandler(RouteContext context, ByteString body);
 
 /// <summary>Route names and their handlers.</summary>
@@ -104,6 +116,12 @@ public sealed class RouteTable
                     try
                     {
                         apply(context, player, request);
+                    }
+                    catch (UpdateNotAppliedException refused)
+                    {
+                        Retire(context, player);
+                        context.Server.Log($"not applied on {Net.Session.Quote(route)}: {refused.Message}");
+                        return RouteReply.Ok(new Protos.BaseResponse { Code = refused.Code });
                     }
                     catch
                     {

@@ -12,6 +12,40 @@ public sealed class SeedFileException : Exception
     public SeedFileException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
+/// <summary>Reading a designer's JSON file for the server: the text, then a document whose root is an object; errors name the file.</summary>
+internal static class SeedJson
+{
+    /// <summary>The file's text; <paramref name="what"/> says which file it is in the error ("seed", "map").</summary>
+    public static string Read(string path, string what)
+    {
+        try
+        {
+            return File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SeedFileException($"{path}: the {what} file cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The parsed document (the caller disposes it), refused unless its root is a JSON object.</summary>
+    public static JsonDocument ParseObject(string json, string file, string what)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SeedFileException($"{file}:{e.LineNumber + 1}: not JSON: {e.Message}", e);
+        }
+        if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+        document.Dispose();
+        throw new SeedFileException($"{file}: the {what} must be a JSON object");
+    }
+}
+
 /// <summary>
 /// What a new account starts with: stored messages (protobuf JSON, by message name) and the two configuration
 /// documents. Designer data, read from a JSON file and checked when it loads:
@@ -57,36 +91,14 @@ public sealed class PlayerSeed
         return stored;
     }
 
-    public static PlayerSeed Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new SeedFileException($"{path}: the seed file cannot be read: {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
+    public static PlayerSeed Load(string path) => Parse(SeedJson.Read(path, "seed"), path);
 
     /// <summary>Reads and checks a seed; <paramref name="file"/> names it in errors.</summary>
     public static PlayerSeed Parse(string json, string file)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SeedFileException($"{file}:{e.LineNumber + 1}: not JSON: {e.Message}", e);
-        }
-        using (document)
+        using (var document = SeedJson.ParseObject(json, file, "seed"))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new SeedFileException($"{file}: the seed must be a JSON object");
             var messages = new List<IMessage>();
             string playerConfig = "{}", charactersConfig = "{\"Characters\":[]}";
             foreach (var section in root.EnumerateObject())

@@ -144,13 +144,7 @@ public sealed class MonsterWindowTests
             using var host = new RaylibHost(new WindowOptions { Frames = 3000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
             try { host.Open(); }
             catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            TypeRegistry.Register(typeof(GameVersion).Assembly);
-            EngineRuntime.RunStartupHooks(GameAssemblies());
-            EngineRuntime.AddHook(FramePhase.FrameStart, script.Frame, 100);
-            // the App's own server on a free port: the main menu lets the raid start once the log-in has completed
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings { Port = 0 };
-            server = App.EmbeddedServer.Start();
-            App.Boot.LoadFirstScene();
+            server = ShippedGame.Boot(script.Frame);
             host.Run();
             Assert.True(script.Reached == beat, $"the script did not reach {beat}");
             var png = Png.Read(shot);
@@ -169,33 +163,6 @@ public sealed class MonsterWindowTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
-
-    /// <summary>The assemblies the executable brings, loaded, as the game's start-up hooks are looked for in them.</summary>
-    private static List<System.Reflection.Assembly> GameAssemblies()
-    {
-        var seen = new Dictionary<string, System.Reflection.Assembly>(StringComparer.Ordinal);
-        var queue = new Queue<System.Reflection.Assembly>();
-        queue.Enqueue(typeof(App.Program).Assembly);
-        seen[typeof(App.Program).Assembly.GetName().Name!] = typeof(App.Program).Assembly;
-        while (queue.Count > 0)
-        {
-            foreach (var name in queue.Dequeue().GetReferencedAssemblies())
-            {
-                if (name.Name is null || seen.ContainsKey(name.Name) || name.Name.StartsWith("System", StringComparison.Ordinal) || name.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
-                try
-                {
-                    var assembly = System.Reflection.Assembly.Load(name);
-                    seen[name.Name] = assembly;
-                    queue.Enqueue(assembly);
-                }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                }
-            }
-        }
-        return seen.Values.ToList();
-    }
-
     [SkippableFact]
     public void A_chasing_brutes_cone_fills_red_in_the_window()
     {

@@ -283,6 +283,9 @@ public sealed class ManorMonsterTests : IDisposable
         // the foyer brute is kept out of the way: it neither hears nor sees this
         foyer.SensorFramework!.DisableSensors();
         foyer.m_Tree = null;
+        // the raid's loot and chests lie about at random (where depends on how long the log-in took): none of them may wedge the
+        // player against the wall on its run
+        foreach (var loot in EngineObject.FindAllOfType<Game.World.InteractableLootBase>()) EngineObject.Destroy(loot.SceneObject);
 
         // the player waits at the door, short of the threshold, shuffling, until the brute comes for it
         m_Manor.Player.Movement!.Teleport(new Vector3(5, 0, -1), Quaternion.Identity, 0f);

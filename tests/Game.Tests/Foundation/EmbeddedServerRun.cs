@@ -25,6 +25,17 @@ internal sealed class EmbeddedServerRun : IDisposable
 
     public HeadlessHost Host { get; }
 
+    public Server.GameServer Server => m_Server;
+
+    /// <summary>The message of the kind as the server stores it for the account this run's device logged in as.</summary>
+    public T Stored<T>() where T : Google.Protobuf.IMessage<T>, new()
+    {
+        var account = Path.Combine(m_Data, $"{Defines.EnvironmentType}-Data", "account.json");
+        var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(account)).RootElement.GetProperty("Id").GetString()!;
+        var state = m_Server.Players.GetAsync(id).GetAwaiter().GetResult();
+        lock (state.Gate) return state.Get<T>().Clone();
+    }
+
     public MetagameClientStatus Status => AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
 
     /// <summary>Steps (letting the sockets work) until the log-in has completed.</summary>

@@ -21,8 +21,8 @@ public sealed class CacheBaseTests : IDisposable
         m_Cache.CacheChanged += _ => calls++;
 
         m_Cache.StartTransaction();
-        m_Cache.SetItem(Item("a"));
-        m_Cache.SetItem(Item("b"));
+        m_Cache.AddItem(Item("a"));
+        m_Cache.AddItem(Item("b"));
         m_Rig.Settle(3);
         Assert.Equal(0, calls);
         m_Cache.CommitAndNotify();
@@ -30,7 +30,7 @@ public sealed class CacheBaseTests : IDisposable
         Assert.Equal(1, calls);
 
         m_Cache.StartTransaction();
-        m_Cache.SetItem(Item("c"));
+        m_Cache.AddItem(Item("c"));
         m_Cache.CancelTransaction();
         m_Rig.Settle(3);
         Assert.Equal(1, calls);
@@ -47,7 +47,7 @@ public sealed class CacheBaseTests : IDisposable
         m_Cache.CacheChanged += Gone;
 
         // changed on a worker, notified on the main thread at the dispatcher's next run
-        Task.Run(() => m_Cache.SetItem(Item("a"))).GetAwaiter().GetResult();
+        Task.Run(() => m_Cache.AddItem(Item("a"))).GetAwaiter().GetResult();
         m_Cache.CacheChanged += _ => { heard.Add("late"); threads.Add(Environment.CurrentManagedThreadId); };
         m_Cache.CacheChanged -= Gone;
         Assert.Empty(heard);
@@ -60,7 +60,7 @@ public sealed class CacheBaseTests : IDisposable
     [Fact]
     public void Without_a_listener_nothing_is_posted()
     {
-        m_Cache.SetItem(Item("a"));
+        m_Cache.AddItem(Item("a"));
         var calls = 0;
         m_Cache.CacheChanged += _ => calls++;
         m_Rig.Settle(3);

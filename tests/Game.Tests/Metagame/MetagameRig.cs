@@ -77,6 +77,7 @@ public sealed class MetagameRig : IDisposable
     {
         var options = new ServerOptions { Port = 0, DatabasePath = databasePath ?? Path.Combine(NewFolder("server"), "server.db") };
         if (seeded) options.UseSeed(PlayerSeed.Load(Path.Combine(Application.ContentPath, "Server", "NewPlayer.json")));
+        options.UseMap(MapSeed.Load(Path.Combine(Application.ContentPath, "Server", "MapLocations.json")));
         configure?.Invoke(options);
         Server = GameServer.Start(options);
         MetagameServerSettings.Current.Port = Server.Port;

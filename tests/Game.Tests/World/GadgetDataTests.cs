@@ -41,7 +41,7 @@ public sealed class GadgetDataTests
     private void PlayerLevel(Gadget g, int level)
     {
         m_Blueprints.SetBlueprintState(g.ID, BlueprintState.Completed);
-        m_Blueprints.m_Blueprints.Single(b => b.ID == g.ID).Level = level;
+        m_Blueprints.SetBlueprintLevel(g.ID, level);
     }
 
     [Theory]

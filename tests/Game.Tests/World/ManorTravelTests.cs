@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Engine.Input;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Player.Rooms;
 using Game.World;
+using Game.UIFramework;
 
 namespace Game.Tests.World;
 
@@ -48,16 +50,23 @@ public sealed class ManorTravelTests : IDisposable
         Assert.Equal(-5f, At.X, 0.3f);
         Assert.Equal(-3.6f, At.Z, 0.3f);
 
-        // the west trap door leads to two places: the stand-in takes the first, the hidden alcove door
+        // the west trap door leads to two places: the picker lists both, and the player picks the hidden alcove door
         var west = Named<InteractableTrapDoor>("West Trap Door");
         var alcove = Named<InteractableHiddenTrapDoor>("Alcove Trap Door");
         Assert.False(alcove.IsVisible);
         StandAt(new Vector3(-5, 0, 2.5f));
         Assert.Same(west, Player.Collider!.CurrentInteractable);
         Hold(1.0);
+        TrapDoorSelectionMenuViewModel? picker = null;
+        Assert.True(Host.StepUntil(() => (picker = EngineObject.FindFirstOfType<TrapDoorSelectionMenuViewModel>()) is { CanvasGroup.Interactable: true }, 200), Errors);
+        var options = picker!.GetComponentsInChildren<TrapDoorSelectionOptionViewModel>();
+        Assert.Equal(2, options.Length);
+        Assert.Same(alcove, options[0].TrapDoor);
+        Assert.False(picker.m_TeleportButton!.Interactable);
+        EventSystem.SetSelectedObject(options[0].SceneObject);
         var camera = EngineObject.FindFirstOfType<PlayerCamera>()!;
         Assert.True(Host.StepUntil(() => camera.CurrentCamera?.Follow == alcove.Transform, 200), $"camera {camera.CurrentCamera?.SceneObject.Name} at {At}\n{string.Join("\n", Logged.TakeLast(10))}");
-        Assert.Contains(Logged, l => l.Contains("the selection menu is not in the game yet, so the first, 'Alcove Trap Door', is taken"));
+        picker.m_TeleportButton.Press();
         Assert.True(Host.StepUntil(() => Player.Movement!.AllowedToMove && Vector3.Distance(At, alcove.ExitPoint) < 1.5f, 400), $"not out at the alcove: {At}\n{Errors}");
         Host.StepSeconds(1.0);
         Assert.Equal(0f, At.X, 0.6f);

@@ -176,8 +176,8 @@ public class PersistenceManager : Component
     {
         endTime = -1;
         var cache = MetagameCountdownCache;
-        if (cache is null || string.IsNullOrEmpty(guid) || !cache.TryGetCountdown(guid, out var item)) return false;
-        endTime = item!.FutureTimeUnixTimestamp;
+        if (cache is null || string.IsNullOrEmpty(guid) || !cache.CountdownDictionary.TryGetValue(guid, out var item)) return false;
+        endTime = item.FutureTimeUnixTimestamp;
         return true;
     }
 }

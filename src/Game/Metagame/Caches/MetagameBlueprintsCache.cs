@@ -9,51 +9,105 @@ public enum BlueprintState
     Completed = 2,
 }
 
+/// <summary>The player's record of one blueprint; the cache hands out its own records.</summary>
 public sealed class SaveDataBlueprintItem
 {
-    public string ID = "";
+    public string? ID;
     public int Level;
-    public BlueprintState State;
+    public BlueprintState State = BlueprintState.Purchasable;
     public bool Pinned;
 }
 
-/// <summary>The player's blueprints with their levels, states and pins; ids ignoring case.</summary>
+/// <summary>A blueprint's level changed: its id, the level before and the level now.</summary>
+public delegate void BlueprintLevelChange(string blueprintID, int previousLevel, int newLevel);
+
+/// <summary>
+/// The player's blueprints (monsters, gadgets, characters, locks) with their levels, states and pins, in the
+/// order they were added; ids compare ignoring case and a lookup finds the first record of an id.
+/// </summary>
 public class MetagameBlueprintsCache : MetagameCache<MetagameBlueprintsCache>
 {
-    [Engine.RunTime] public List<SaveDataBlueprintItem> m_Blueprints = new();
+    private readonly List<SaveDataBlueprintItem> m_Blueprints = new();
+    private readonly ReadOnlyCollection<SaveDataBlueprintItem> m_ReadonlyBlueprints;
+
+    public MetagameBlueprintsCache() => m_ReadonlyBlueprints = m_Blueprints.AsReadOnly();
 
     public override MetagameBlueprintsCache Self => this;
 
-    public ReadOnlyCollection<SaveDataBlueprintItem> Blueprints => m_Blueprints.AsReadOnly();
+    public ReadOnlyCollection<SaveDataBlueprintItem> Blueprints => m_ReadonlyBlueprints;
 
+    /// <summary>Raised synchronously by every level change, also inside a transaction and also when the level stays.</summary>
+    public event BlueprintLevelChange? BlueprintLevelChanged;
+
+    /// <summary>Raised synchronously with the id of a blueprint just added.</summary>
     public event Action<string>? BlueprintDiscovered;
 
-    public bool TryGetBlueprint(string id, out SaveDataBlueprintItem? blueprint)
+    public bool TryGetBlueprint(string? blueprintID, out SaveDataBlueprintItem? blueprintItem)
     {
-        blueprint = m_Blueprints.Find(b => string.Equals(b.ID, id, StringComparison.OrdinalIgnoreCase));
-        return blueprint is not null;
+        blueprintItem = null;
+        foreach (var b in m_Blueprints)
+        {
+            if (!string.Equals(b.ID, blueprintID, StringComparison.OrdinalIgnoreCase)) continue;
+            blueprintItem = b;
+            return true;
+        }
+        return false;
     }
 
-    /// <summary>The player's level of the blueprint; 0 when the player has no such blueprint.</summary>
-    public int GetLevelForBlueprint(string id) => TryGetBlueprint(id, out var blueprint) ? blueprint!.Level : 0;
+    /// <summary>Whether the player has a record of the blueprint, whatever its state and level.</summary>
+    public bool IsGadgetUnlocked(string blueprintID) => TryGetBlueprint(blueprintID, out _);
 
-    public SaveDataBlueprintItem GetOrAddBlueprint(string id)
+    /// <summary>The saved level; 0 when there is no record.</summary>
+    public int GetLevelForBlueprint(string? blueprintID) => TryGetBlueprint(blueprintID, out var b) ? b!.Level : 0;
+
+    public int GetLevelForBlueprint(string? blueprintID, int maxLevel) => Math.Min(GetLevelForBlueprint(blueprintID), maxLevel);
+
+    /// <summary>Whether the saved level is at least the level.</summary>
+    public bool HasGadgetOfLevel(string blueprintID, int level) => GetLevelForBlueprint(blueprintID, level) == level;
+
+    public bool GetPinnedForBlueprint(string blueprintID) => TryGetBlueprint(blueprintID, out var b) && b!.Pinned;
+
+    /// <summary>The record of the id; a missing one is appended and announced (no notification).</summary>
+    public SaveDataBlueprintItem GetOrAddBlueprint(string blueprintID)
     {
-        if (TryGetBlueprint(id, out var item)) return item!;
-        item = new SaveDataBlueprintItem { ID = id };
+        if (TryGetBlueprint(blueprintID, out var item)) return item!;
+        item = new SaveDataBlueprintItem { ID = blueprintID };
         m_Blueprints.Add(item);
-        BlueprintDiscovered?.Invoke(id);
+        BlueprintDiscovered?.Invoke(blueprintID);
         return item;
     }
 
-    /// <summary>Gets or adds the blueprint, sets its state and notifies (cache only).</summary>
-    public void SetBlueprintState(string id, BlueprintState state)
+    public void SetBlueprintState(string blueprintID, BlueprintState state)
     {
-        GetOrAddBlueprint(id).State = state;
+        GetOrAddBlueprint(blueprintID).State = state;
         NotifyObservers();
     }
 
-    /// <summary>The login fill, as one change; the list is left as it is when the payload has no blueprints message.</summary>
+    public void SetBlueprintLevel(string blueprintID, int level)
+    {
+        var item = GetOrAddBlueprint(blueprintID);
+        var previous = item.Level;
+        item.Level = level;
+        NotifyObservers();
+        BlueprintLevelChanged?.Invoke(blueprintID, previous, level);
+    }
+
+    public void SetBlueprintPinned(string blueprintID, bool pinned)
+    {
+        GetOrAddBlueprint(blueprintID).Pinned = pinned;
+        NotifyObservers();
+    }
+
+    public void Clear()
+    {
+        m_Blueprints.Clear();
+        NotifyObservers();
+    }
+
+    /// <summary>
+    /// The login fill, as one change: the payload's records in order, duplicates kept, nothing announced. A payload
+    /// without a blueprints message leaves the list as it is.
+    /// </summary>
     public void PopulateFromData(Protos.PlayerBlueprintsResponse? response)
     {
         if (response is null) return;
@@ -65,14 +119,4 @@ public class MetagameBlueprintsCache : MetagameCache<MetagameBlueprintsCache>
     }
 
     protected override void OnDisable() => m_Blueprints.Clear();
-}
-
-/// <summary>Changes blueprint states (the server update goes with the metagame layer's request queue).</summary>
-public class MetagameBlueprintsRequestor : MetagameRequestor
-{
-    [Engine.Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-
-    public MetagameBlueprintsCache? BlueprintsCache => m_BlueprintsCache;
-
-    public virtual void SetBlueprintState(string id, BlueprintState state) => m_BlueprintsCache?.SetBlueprintState(id, state);
 }

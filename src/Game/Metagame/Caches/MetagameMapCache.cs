@@ -11,13 +11,63 @@ public enum MapFlags
     CompleteRewardClaimed = 16,
 }
 
-/// <summary>The server's record of the map: flags per zone and per level, keyed by their names (exact text).</summary>
+/// <summary>
+/// The server's record of the map: flags per zone and per level, keyed by their names (exact text). A record, not
+/// a rule: whether a location may open is decided by the campaign data, and the end of every raid writes it here.
+/// </summary>
 public class MetagameMapCache : MetagameCache<MetagameMapCache>
 {
     public readonly Dictionary<string, MapFlags> ZoneFlags = new(StringComparer.Ordinal);
     public readonly Dictionary<string, MapFlags> LevelFlags = new(StringComparer.Ordinal);
 
     public override MetagameMapCache Self => this;
+
+    public bool IsZoneUnlocked(string name) => CheckZoneFlags(name, MapFlags.Unlocked);
+
+    public bool IsZoneRevealed(string name) => CheckZoneFlags(name, MapFlags.Revealed);
+
+    public bool IsZoneViewed(string name) => CheckZoneFlags(name, MapFlags.Viewed);
+
+    public bool IsZonePassClaimed(string name) => CheckZoneFlags(name, MapFlags.PassRewardClaimed);
+
+    public bool IsZoneCompleteClaimed(string name) => CheckZoneFlags(name, MapFlags.CompleteRewardClaimed);
+
+    public bool IsLevelUnlocked(string name) => CheckLevelFlags(name, MapFlags.Unlocked);
+
+    public bool IsLevelRevealed(string name) => CheckLevelFlags(name, MapFlags.Revealed);
+
+    public bool IsLevelViewed(string name) => CheckLevelFlags(name, MapFlags.Viewed);
+
+    public bool IsLevelPassClaimed(string name) => CheckLevelFlags(name, MapFlags.PassRewardClaimed);
+
+    public bool IsLevelCompleteClaimed(string name) => CheckLevelFlags(name, MapFlags.CompleteRewardClaimed);
+
+    /// <summary>The entry exists and holds every bit of the flags.</summary>
+    public bool CheckZoneFlags(string name, MapFlags flags) => Check(ZoneFlags, name, flags);
+
+    public bool CheckLevelFlags(string name, MapFlags flags) => Check(LevelFlags, name, flags);
+
+    public MapFlags GetZoneFlags(string name) => ZoneFlags.TryGetValue(name, out var held) ? held : MapFlags.None;
+
+    public void AddZoneFlag(string name, MapFlags flags) => AddFlag(ZoneFlags, name, flags);
+
+    public void AddLevelFlag(string name, MapFlags flags) => AddFlag(LevelFlags, name, flags);
+
+    public void RemoveZoneFlag(string name, MapFlags flags) => RemoveFlag(ZoneFlags, name, flags);
+
+    public void RemoveLevelFlag(string name, MapFlags flags) => RemoveFlag(LevelFlags, name, flags);
+
+    /// <summary>True when the zone became unlocked by this call.</summary>
+    public bool UnlockZone(string name) => Unlock(ZoneFlags, name);
+
+    public bool UnlockLevel(string name) => Unlock(LevelFlags, name);
+
+    /// <summary>Empties both tables without notifying.</summary>
+    public void Reset()
+    {
+        ZoneFlags.Clear();
+        LevelFlags.Clear();
+    }
 
     public static MapFlags DecodeMapFlags(Protos.PlayerMapLocation location)
     {
@@ -30,15 +80,26 @@ public class MetagameMapCache : MetagameCache<MetagameMapCache>
         return flags;
     }
 
-    public void AddZoneFlag(string name, MapFlags flags) => AddFlag(ZoneFlags, name, flags);
+    /// <summary>
+    /// The login fill, as one change. The tables are emptied first, so flags of an account logged in before (another
+    /// environment, a recovered account) do not survive into this one; locations of another type are skipped.
+    /// </summary>
+    public void PopulateFromData(Protos.PlayerMapLocationsResponse? response)
+    {
+        if (response is null) return;
+        StartTransaction();
+        Reset();
+        foreach (var location in response.PlayerMapLocations)
+        {
+            var flags = DecodeMapFlags(location);
+            if (location.LocationType == Protos.MapLocationType.Zone) AddZoneFlag(location.MapLocationId, flags);
+            else if (location.LocationType == Protos.MapLocationType.Level) AddLevelFlag(location.MapLocationId, flags);
+        }
+        CommitAndNotify();
+    }
 
-    public void AddLevelFlag(string name, MapFlags flags) => AddFlag(LevelFlags, name, flags);
-
-    public bool CheckZoneFlags(string name, MapFlags flags) => ZoneFlags.TryGetValue(name, out var held) && (held & flags) == flags;
-
-    public bool CheckLevelFlags(string name, MapFlags flags) => LevelFlags.TryGetValue(name, out var held) && (held & flags) == flags;
-
-    public MapFlags GetZoneFlags(string name) => ZoneFlags.TryGetValue(name, out var held) ? held : MapFlags.None;
+    private static bool Check(Dictionary<string, MapFlags> table, string name, MapFlags flags) =>
+        table.TryGetValue(name, out var held) && (held & flags) == flags;
 
     private void AddFlag(Dictionary<string, MapFlags> table, string name, MapFlags flags)
     {
@@ -54,23 +115,22 @@ public class MetagameMapCache : MetagameCache<MetagameMapCache>
         NotifyObservers();
     }
 
-    public void Reset()
+    private void RemoveFlag(Dictionary<string, MapFlags> table, string name, MapFlags flags)
     {
-        ZoneFlags.Clear();
-        LevelFlags.Clear();
+        if (flags == MapFlags.None || !table.TryGetValue(name, out var held) || (held & flags) != flags) return;
+        var rest = held & ~flags;
+        if (rest == MapFlags.None) table.Remove(name);
+        else table[name] = rest;
+        NotifyObservers();
     }
 
-    /// <summary>The login fill, as one change: the payload's flags are added to those already held.</summary>
-    public void PopulateFromData(Protos.PlayerMapLocationsResponse? response)
+    private bool Unlock(Dictionary<string, MapFlags> table, string name)
     {
-        if (response is null) return;
-        StartTransaction();
-        foreach (var location in response.PlayerMapLocations)
-        {
-            var flags = DecodeMapFlags(location);
-            if (location.LocationType == Protos.MapLocationType.Zone) AddZoneFlag(location.MapLocationId, flags);
-            else if (location.LocationType == Protos.MapLocationType.Level) AddLevelFlag(location.MapLocationId, flags);
-        }
-        CommitAndNotify();
+        if (table.TryGetValue(name, out var held) && (held & MapFlags.Unlocked) != 0) return false;
+        table[name] = held | MapFlags.Unlocked;
+        NotifyObservers();
+        return true;
     }
+
+    protected override void OnDisable() => Reset();
 }

@@ -2,11 +2,25 @@ using System.Globalization;
 
 namespace Game.Metagame;
 
+/// <summary>A loot list with its save location (a plain pair of the loot-list table).</summary>
+public sealed class LootPersistenceItems
+{
+    public string Key = "";
+    public string Value = "";
+}
+
+/// <summary>A restock time with its key (a plain pair of the restock-time table).</summary>
+public sealed class LootResetItems
+{
+    public string Key = "";
+    public float Value;
+}
+
 /// <summary>The loot zones' memory across raids: loot lists by save location and restock times by key (exact text).</summary>
 public class MetagameZoneLootCache : MetagameCache<MetagameZoneLootCache>
 {
-    public const int LootListRow = 0;
-    public const int RestockTimeRow = 1;
+    public const int LootListRow = (int)MetagamePersistenceRequestor.LootDataType.Persistence;
+    public const int RestockTimeRow = (int)MetagamePersistenceRequestor.LootDataType.Reset;
 
     private readonly Dictionary<string, string> m_LootPersistenceInstances = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> m_LootResetTimes = new(StringComparer.Ordinal);
@@ -40,6 +54,7 @@ public class MetagameZoneLootCache : MetagameCache<MetagameZoneLootCache>
         return false;
     }
 
+    /// <summary>Empties both tables without notifying.</summary>
     public void Clear()
     {
         m_LootPersistenceInstances.Clear();

@@ -30,6 +30,16 @@ public static class ProtobufExtensions
     public static void AddCurrencyData(this PlayerStorageBoardUpdateRequest r, MetagamePlayerCache cache) =>
         (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
 
+    public static void AddCurrencyData(this PlayerBlueprintsUpdateRequest r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
+
+    public static void AddCurrencyData(this PlayerEndOfRaidRequest r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
+
+    /// <summary>A blueprint row carries the record's id, level, state and pin (never a deletion).</summary>
+    public static void AddBlueprintData(this ICollection<BlueprintsChange> rows, SaveDataBlueprintItem item) =>
+        rows.Add(new BlueprintsChange { BlueprintID = item.ID ?? "", Level = item.Level, State = (int)item.State, Pinned = item.Pinned });
+
     /// <summary>A storage row carries the remaining warm-up seconds as they are and always a present item.</summary>
     public static void AddChangedStorageBoardItem(this RepeatedField<StorageBoardChange> changes, MergeGridCacheItem item, int storageIndex)
     {

@@ -2,13 +2,15 @@ using Engine;
 
 namespace Game.Metagame;
 
-/// <summary>One mysterious object of a level: its id and the scene it lies in.</summary>
+/// <summary>One moss object of a level: the persistence id its state is stored under, and the scene it lies in.</summary>
 public class MossData : DataAsset
 {
     public string m_ID = "";
     public string m_SceneName = "";
 
-    public string ID => m_ID;
+    public string ID { get => m_ID; set => m_ID = value; }
 
     public string SceneName { get => m_SceneName; set => m_SceneName = value; }
+
+    public void SetSceneName(string sceneName) => m_SceneName = sceneName;
 }

@@ -29,6 +29,9 @@ public class QuestSystem : DataAsset
     /// <summary>Advances the quests that count merges, once per merge (the merge requestor calls it).</summary>
     public virtual void ProgressMergeItemObjectives() { }
 
+    /// <summary>Advances the quests that count collected resources by the raid's earned loot (the end-of-raid requestor calls it).</summary>
+    public virtual void ProgressCollectedLootQuests(IReadOnlyList<Game.World.Loot> loot) { }
+
     /// <summary>Advances the raid quests when a raid completes (not after a quit or an empty-handed escape).</summary>
     public virtual void ProgressRaidCompleteQuests(MatchStatusCompletedState completed) { }
 }

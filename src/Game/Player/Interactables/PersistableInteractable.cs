@@ -162,9 +162,9 @@ public abstract class PersistableInteractable<T> : Interactable, IPersistableInt
         var text = m_CountdownText;
         if (text is null) yield break;
         text.Show();
-        while (endUtc > DateTime.UtcNow)
+        while (endUtc > Game.Metagame.DeviceClock.UtcNow.UtcDateTime)
         {
-            text.SetText(FormatTimeLeft(endUtc - DateTime.UtcNow));
+            text.SetText(FormatTimeLeft(endUtc - Game.Metagame.DeviceClock.UtcNow.UtcDateTime));
             yield return new WaitForSecondsRealtime(10f);
         }
         text.SetText(string.Format(CountDownFormatText, 0, 0));

@@ -287,6 +287,9 @@ public class MOSSInteractable : PersistableInteractable<MOSSInteractableModel>
     public string m_SceneName = "";
     public string m_DestroyedStateName = "MOSS_FTUE_destroyed_loop";
 
+    /// <summary>Shown while the moss lives, hidden once it is destroyed (where no animator plays the destruction).</summary>
+    public SceneObject? m_MossVisual;
+
     /// <summary>For the authoring tools; the game never raises it.</summary>
     public static Action<MossData>? OnMossObjectDestroyedInEditorByUser;
 
@@ -309,6 +312,7 @@ public class MOSSInteractable : PersistableInteractable<MOSSInteractableModel>
     public override void UpdateView(bool isPlayerActivated)
     {
         if (m_InteractableModel is null) return;
+        m_MossVisual?.SetActive(m_InteractableModel.CurrentState != MOSSInteractableModel.MossPersistentTypes.Destroyed);
         if (m_InteractableModel.CurrentState == MOSSInteractableModel.MossPersistentTypes.Destroyed)
         {
             SetAllowInteraction(false);

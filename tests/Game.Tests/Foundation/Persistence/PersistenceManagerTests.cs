@@ -56,7 +56,7 @@ public sealed class PersistenceManagerTests
         m_RaidStore.SetValue("spawns", 3);
         EndMatch(escaped: false);
         Assert.True(door.IsClosed());
-        Assert.Empty(m_Rig.Cache.Items);
+        Assert.Empty(m_Rig.Cache.PersistenceItems);
         Assert.Empty(m_Rig.Modified);
         Assert.Equal(0, m_RaidStore.Count);
     }
@@ -83,7 +83,7 @@ public sealed class PersistenceManagerTests
     [Fact]
     public void A_door_opened_and_closed_again_while_locked_is_removed_instead_of_stored()
     {
-        m_Rig.Cache.SetItem(new PersistenceItem { ItemId = "door", Value = 1 });
+        m_Rig.Cache.AddItem(new PersistenceItem { ItemId = "door", Value = 1 });
         var door = m_Rig.Model<InteractableDoorModel>("door");
         door.Close();
         EndMatch(escaped: true);
@@ -109,7 +109,7 @@ public sealed class PersistenceManagerTests
         var door = m_Rig.Model<InteractableDoorModel>("door", setup: d => d.m_ShouldPersist = false);
         door.Open();
         EndMatch(escaped: true);
-        Assert.Empty(m_Rig.Cache.Items);
+        Assert.Empty(m_Rig.Cache.PersistenceItems);
         Assert.True(door.IsClosed());
     }
 
@@ -138,7 +138,7 @@ public sealed class PersistenceManagerTests
         var door = m_Rig.Model<InteractableDoorModel>("door", PersistenceType.RunExpiry);
         door.Open();
         EndMatch(escaped: true);
-        Assert.True(m_Rig.Countdowns.TryGetCountdown(CountdownFactory.GetBackupTimerId("door"), out _));
+        Assert.True(m_Rig.Countdowns.CountdownDictionary.TryGetValue(CountdownFactory.GetBackupTimerId("door"), out _));
 
         var left = new List<long>();
         for (var raid = 0; raid < 3; raid++)
@@ -148,7 +148,7 @@ public sealed class PersistenceManagerTests
             left.Add(m_Rig.Cache.TryGetPersistenceItem("door")?.Expiry ?? long.MinValue);
         }
         Assert.Equal([1L, 0L, long.MinValue], left);
-        Assert.False(m_Rig.Countdowns.TryGetCountdown(CountdownFactory.GetBackupTimerId("door"), out _));
+        Assert.False(m_Rig.Countdowns.CountdownDictionary.TryGetValue(CountdownFactory.GetBackupTimerId("door"), out _));
         Assert.True(door.IsClosed());
     }
 
@@ -157,9 +157,9 @@ public sealed class PersistenceManagerTests
     {
         m_Rig.Requestor.SetItemExpiryItem("loot", 1, TimeSpan.FromHours(1));
         StartRaid();
-        m_Rig.CountdownRequestor.RaiseCountdownComplete(new CountdownItem { ItemId = "timer", CountdownType = CountdownType.AbsoluteTimer });
-        m_Rig.Countdowns.TryGetCountdown("loot", out var countdown);
-        m_Rig.CountdownRequestor.RaiseCountdownComplete(countdown!);
+        m_Rig.CountdownRequestor.CountdownComplete(new CountdownItem { ItemId = "timer", CountdownType = CountdownType.AbsoluteTimer });
+        m_Rig.Countdowns.CountdownDictionary.TryGetValue("loot", out var countdown);
+        m_Rig.CountdownRequestor.CountdownComplete(countdown!);
         Assert.Single(m_Manager.PendingExpiredCountdowns);
         Assert.NotNull(m_Rig.Cache.TryGetPersistenceItem("loot"));
 
@@ -178,8 +178,8 @@ public sealed class PersistenceManagerTests
         m_Manager.m_MetagameBlueprintsRequestor = requestor;
         blueprints.SetBlueprintState("bp", BlueprintState.Completed);
         m_Rig.Requestor.SetItemExpiryItem("bp", 1, TimeSpan.FromHours(1));
-        m_Rig.Countdowns.TryGetCountdown("bp", out var countdown);
-        m_Rig.CountdownRequestor.RaiseCountdownComplete(countdown!);
+        m_Rig.Countdowns.CountdownDictionary.TryGetValue("bp", out var countdown);
+        m_Rig.CountdownRequestor.CountdownComplete(countdown!);
         Assert.Null(m_Rig.Cache.TryGetPersistenceItem("bp"));
         blueprints.TryGetBlueprint("bp", out var item);
         Assert.Equal(BlueprintState.Purchasable, item!.State);

@@ -3,6 +3,7 @@ using Game.Foundation;
 using Game.Metagame;
 using Game.Player;
 using Game.World;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.Player.Interactables;
 
@@ -112,15 +113,22 @@ internal sealed class PersistenceRig
     public readonly MetagamePersistenceRequestor Requestor = DataAsset.Create<MetagamePersistenceRequestor>();
     public readonly MetagameCountdownRequestor CountdownRequestor = DataAsset.Create<MetagameCountdownRequestor>();
     public readonly ModifiedInteractableModelsSet Modified = DataAsset.Create<ModifiedInteractableModelsSet>();
-    public long Now = 1_000_000;
+    /// <summary>The device clock while the rig lives (the next engine reset puts the real one back).</summary>
+    public readonly FakeTimeProvider Clock = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000));
+
+    public long Now
+    {
+        get => Clock.GetUtcNow().ToUnixTimeSeconds();
+        set => Clock.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(value));
+    }
 
     public PersistenceRig()
     {
+        DeviceClock.Provider = Clock;
         Requestor.m_PersistenceCache = Cache;
         Requestor.m_CountdownRequestor = CountdownRequestor;
         CountdownRequestor.m_CountdownCache = Countdowns;
         CountdownRequestor.m_PersistenceRequestor = Requestor;
-        CountdownRequestor.Now = () => Now;
     }
 
     public T Model<T>(string guid, PersistenceType type = PersistenceType.NoExpiry, Action<T>? setup = null) where T : InteractableModel, new()

@@ -32,7 +32,7 @@ public sealed class InteractableModelTests
     [Fact]
     public void A_stored_value_is_taken_as_the_state_whatever_its_bits()
     {
-        m_Rig.Cache.SetItem(new PersistenceItem { ItemId = "door-1", Value = 5, LockState = LockState.Unlocked });
+        m_Rig.Cache.AddItem(new PersistenceItem { ItemId = "door-1", Value = 5, LockState = LockState.Unlocked });
         var door = m_Rig.Model<InteractableDoorModel>("door-1");
         Assert.Equal(5, door.PersistentValue);
         Assert.True(door.IsOpen());
@@ -109,7 +109,7 @@ public sealed class InteractableModelTests
         Assert.True(door.IsClosed());
         var heard = 0;
         door.StateChanged += _ => heard++;
-        m_Rig.Cache.SetItem(new PersistenceItem { ItemId = "door-1", Value = 1 });
+        m_Rig.Cache.AddItem(new PersistenceItem { ItemId = "door-1", Value = 1 });
         m_Host.Step();
         Assert.True(door.IsOpen());
         Assert.Equal(1, heard);
@@ -130,7 +130,7 @@ public sealed class InteractableModelTests
     [Fact]
     public void Clearing_the_state_forgets_it_and_the_next_read_takes_the_cache()
     {
-        m_Rig.Cache.SetItem(new PersistenceItem { ItemId = "alarm", Value = 1 });
+        m_Rig.Cache.AddItem(new PersistenceItem { ItemId = "alarm", Value = 1 });
         var alarm = m_Rig.Model<InteractableAlarmModel>("alarm");
         alarm.SetAlarmOff();
         Assert.True(alarm.IsAlarmOff());

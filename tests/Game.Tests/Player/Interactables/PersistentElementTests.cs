@@ -45,7 +45,7 @@ public sealed class PersistentElementTests
         Assert.Equal((int)PersistentLock.State.Unlocked, item.Value);
         Assert.Equal(type, item.PersistenceType);
         Assert.Equal(expiry, item.Expiry);
-        Assert.Equal(type == PersistenceType.TimeExpiry, m_Rig.Countdowns.TryGetCountdown("Lab_023_Lock", out var c));
+        Assert.Equal(type == PersistenceType.TimeExpiry, m_Rig.Countdowns.CountdownDictionary.TryGetValue("Lab_023_Lock", out var c));
         if (c is not null) Assert.Equal(86400, c.ResetTimeInSeconds);
         Assert.Equal("Unlocked", lockElement.StateToString());
     }
@@ -105,14 +105,14 @@ public sealed class PersistentElementTests
         var second = Element<PersistentXrayHiddenObject>(scene, 2);
         first.Open();
         second.SetVisible();
-        Assert.Equal(2, m_Rig.Cache.Items.Count);
+        Assert.Equal(2, m_Rig.Cache.Count);
 
         m_World.Player();
         var button = m_World.Interactable<ResetPersistenceButton>(setup: b => b.m_Duration = 0f);
         m_World.Host.Step();
         button.StartInteract();
         m_World.Host.Step();
-        Assert.Empty(m_Rig.Cache.Items);
+        Assert.Empty(m_Rig.Cache.PersistenceItems);
         Assert.True(first.IsLocked);
         Assert.False(second.IsVisible);
     }
@@ -120,7 +120,7 @@ public sealed class PersistentElementTests
     [Fact]
     public void An_element_reads_its_stored_value_when_enabled()
     {
-        m_Rig.Cache.SetItem(new PersistenceItem { ItemId = "Attic4_Hidden", Value = 1 });
+        m_Rig.Cache.AddItem(new PersistenceItem { ItemId = "Attic4_Hidden", Value = 1 });
         var element = Element<PersistentXrayHiddenObject>(NewScene("Attic"), 4);
         Assert.True(element.IsVisible);
     }
@@ -141,6 +141,8 @@ public sealed class PersistentElementTests
         managerObject.SetActive(true);
         m_Rig.Now = TimeUtils.UnixTimeNow;
         m_Rig.CountdownRequestor.ConfirmItem("door", TimeSpan.FromHours(2));
+        // the countdown text reads the device clock: half a minute has gone when the door opens
+        m_Rig.Clock.Advance(TimeSpan.FromSeconds(30));
 
         var model = m_Rig.Model<InteractableDoorModel>("door", PersistenceType.TimeExpiry);
         var textObject = new SceneObject("Countdown");

@@ -103,10 +103,10 @@ public sealed class ManorLevelTests : IDisposable
         var cache = AssetDatabase.Load<MetagamePersistenceCache>("Data/Metagame/PersistenceCache.json");
         var galleryModel = AssetDatabase.Load<InteractableDoorModel>("Data/Models/Manor/GalleryDoor.json");
         var leverModel = AssetDatabase.Load<InteractableLeverModel>("Data/Models/Manor/CellarLever.json");
-        Assert.Empty(cache.Items);
+        Assert.Empty(cache.PersistenceItems);
         AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
         var modified = AssetDatabase.Load<ModifiedInteractableModelsSet>("Data/Interactables/ModifiedInteractableModels.json");
-        Assert.True(Host.StepUntil(() => cache.Items.Count > 0, 200), Errors);
+        Assert.True(Host.StepUntil(() => cache.Count > 0, 200), Errors);
         Host.StepFrames(2);
         var galleryItem = cache.TryGetPersistenceItem(galleryModel.ModelGUID)!;
         Assert.Equal(1, galleryItem.Value);
@@ -123,7 +123,7 @@ public sealed class ManorLevelTests : IDisposable
     public void Run_limited_items_count_down_when_the_raid_starts_because_the_persistence_manager_is_already_alive()
     {
         var cache = AssetDatabase.Load<MetagamePersistenceCache>("Data/Metagame/PersistenceCache.json");
-        m_Manor.Start(() => cache.SetItem(PersistenceFactory.CreatePersistentRunExpiry("run-item", 1, 1)));
+        m_Manor.Start(() => cache.AddItem(PersistenceFactory.CreatePersistentRunExpiry("run-item", 1, 1)));
         Assert.Equal(0, cache.TryGetPersistenceItem("run-item")!.Expiry);
         Assert.Single(EngineObject.FindAllOfType<PersistenceManager>());
     }

@@ -44,6 +44,9 @@ internal sealed class ManorRun : IDisposable
 
     public string Errors => string.Join("\n", ErrorLines);
 
+    /// <summary>The App's stand-in server this run logs in to.</summary>
+    public Foundation.EmbeddedServerRun ServerRun => m_Server;
+
     /// <summary>The player's character now (a new one after a change of character).</summary>
     public PlayerHandle Player => m_Players!.FirstPlayerHandle!;
 
@@ -51,20 +54,26 @@ internal sealed class ManorRun : IDisposable
 
     /// <summary>
     /// Boots, logs in (the login fills the caches from the server), runs the step before the raid, starts a raid in
-    /// the hall and waits for the match clock to run.
+    /// the hall (or the given level scene) and waits for the match clock to run.
     /// </summary>
-    public void Start(Action? beforeRaid = null)
+    public void Start(Action? beforeRaid = null, string level = "Data/Scenes/Manor/ManorHall.json")
+    {
+        Boot(beforeRaid, level);
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
+    }
+
+    /// <summary>Boots, logs in, runs the step before the raid and starts a raid in the hall (or the given level scene), returning once the player is there.</summary>
+    public void Boot(Action? beforeRaid = null, string level = "Data/Scenes/Manor/ManorHall.json")
     {
         Input = HeadlessInput.Install();
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 400), Errors);
         Assert.True(m_Server.StepUntilLoggedIn(), Errors);
         beforeRaid?.Invoke();
-        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>(level), true);
         m_Players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(Host.StepUntil(() => m_Players.FirstPlayerHandle is not null, 400), Errors);
-        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
-        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1, 600), Errors);
     }
 
     public void StandAt(Vector3 position, float yaw = 0f)

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Player;
+using Game.World;
+
+namespace Engine.Raylib.Tests.Host;
+
+/// <summary>
+/// The shipped game in the window: the cellar lever, pulled in an earlier raid and held for an hour, shows its time
+/// left on a world-space canvas above it when the next raid comes to the cellar.
+/// </summary>
+public sealed class CountdownWindowTests
+{
+    private sealed class Script
+    {
+        private int m_Step;
+        private float m_QuitAt = float.MaxValue;
+
+        public string? Text { get; private set; }
+
+        public Vector2 LabelOnScreen { get; private set; }
+
+        public bool ShownInRaid { get; private set; }
+
+        public void Frame()
+        {
+            if (Time.TimeSinceStart >= m_QuitAt)
+            {
+                EngineRuntime.RequestQuit();
+                return;
+            }
+            switch (m_Step)
+            {
+                case 0:
+                    if (AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status != ConnectionStatus.Completed) return;
+                    if (EngineObject.FindFirstOfType<MenuRaidStarter>() is not { } starter) return;
+                    starter.m_Started = true;
+                    // what the escape of an earlier raid with the lever pulled left on the server
+                    var lever = AssetDatabase.Load<InteractableLeverModel>("Data/Models/Manor/CellarLever.json");
+                    AssetDatabase.Load<MetagamePersistenceRequestor>("Data/Metagame/PersistenceRequestor.json").SetItemExpiryItem(lever.ModelGUID, 1, TimeSpan.FromHours(1));
+                    AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorCellar.json"), true);
+                    m_Step = 1;
+                    break;
+                case 1:
+                    var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
+                    if (players.FirstPlayerHandle is not { } p || EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase1 || p.Movement!.IsAutoMoving) return;
+                    p.Movement.Teleport(new Vector3(5.5f, 0, 0.5f), Quaternion.Identity, 0f);
+                    m_QuitAt = Time.TimeSinceStart + 1.5f;
+                    m_Step = 2;
+                    break;
+                case 2:
+                    var countdown = EngineObject.FindAllOfType<InteractableLever>().Single(l => l.SceneObject.Name == "Cellar Lever").m_CountdownText!;
+                    ShownInRaid = countdown.SceneObject.ActiveInHierarchy && countdown.m_CountdownImage!.SceneObject.ActiveInHierarchy;
+                    Text = countdown.m_CountdownText!.Text;
+                    var s = Camera.Main!.WorldToScreenPoint(countdown.Transform.Position);
+                    LabelOnScreen = new Vector2(s.X, Screen.Height - s.Y);
+                    break;
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void The_cellar_levers_hour_shows_above_it_in_the_window()
+    {
+        var reason = RaylibHost.NoDisplayReason();
+        Skip.If(reason is not null, $"window test skipped: {reason}");
+        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-countdown-{System.Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-countdown-data-{System.Guid.NewGuid():N}");
+        var script = new Script();
+        Server.GameServer? server = null;
+        Log.WriteToConsole = false;
+        try
+        {
+            Application.ContentPath = null!;
+            Application.PersistentDataPath = data;
+            EngineRuntime.Reset();
+            QualitySettings.SetLevels(QualitySettings.DefaultNames);
+            using var host = new RaylibHost(new WindowOptions { Frames = 3000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
+            try { host.Open(); }
+            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+            server = ShippedGame.Boot(script.Frame);
+            host.Run();
+
+            Assert.True(script.ShownInRaid, "the countdown did not show");
+            Assert.Equal("0h59m", script.Text);
+            var png = Png.Read(shot);
+            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "countdown.png"), true);
+            // the label's white text on its dark backing, where the canvas stands on the screen
+            int white = 0, dark = 0;
+            var (cx, cy) = ((int)script.LabelOnScreen.X, (int)script.LabelOnScreen.Y);
+            for (var y = Math.Max(0, cy - 40); y < Math.Min(png.Height, cy + 40); y++)
+                for (var x = Math.Max(0, cx - 90); x < Math.Min(png.Width, cx + 90); x++)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (r > 230 && g > 230 && b > 230) white++;
+                    if (r < 50 && g < 55 && b < 70) dark++;
+                }
+            Assert.True(white > 60 && dark > 400, $"no countdown label at {script.LabelOnScreen}: {white} white, {dark} dark pixels");
+        }
+        finally
+        {
+            App.EmbeddedServer.Stop(server);
+            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
+            Log.WriteToConsole = true;
+            Application.PersistentDataPath = null!;
+            File.Delete(shot);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
