@@ -27,6 +27,15 @@ internal sealed class EmbeddedServerRun : IDisposable
 
     public Server.GameServer Server => m_Server;
 
+    /// <summary>The tutorial state a new account starts in (set before the log-in).</summary>
+    public Game.Metagame.TutorialState TutorialState
+    {
+        get => (Game.Metagame.TutorialState)NewPlayer.TutorialState;
+        set => NewPlayer.TutorialState = (int)value;
+    }
+
+    private Protos.Player NewPlayer => m_Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
+
     /// <summary>The message of the kind as the server stores it for the account this run's device logged in as.</summary>
     public T Stored<T>() where T : Google.Protobuf.IMessage<T>, new()
     {
