@@ -9,6 +9,9 @@ namespace Game.Tutorial;
 public enum TutorialPointer
 {
     Default = 0,
+    Level1Teleporter = 1,
+    Level3Teleporter = 2,
+    Level1MOSS = 3,
     MapButton = 12,
     RaidButton = 13,
     OrderButton = 15,
@@ -41,35 +44,5 @@ public class TutorialActiveChecker : Component
     {
         m_Active = active;
         m_Pointer?.SetActive(active && !m_Block);
-    }
-}
-
-/// <summary>
-/// The menu-side tutorial director. The tutorial's step chains are not in the game yet: every state lets the player
-/// go on, so the gate completes at once.
-/// </summary>
-public class MainTutorialManager : Component
-{
-    public MetagameTutorialCache? m_TutorialCache;
-    [Required] public VoidEvent? m_GateCompletedEvent;
-
-    public void CheckFTUEStatus()
-    {
-        var state = m_TutorialCache?.FTUEState ?? TutorialState.Completed;
-        Log.Info($"Tutorial state: {state}");
-        m_GateCompletedEvent?.RaiseEvent();
-    }
-}
-
-/// <summary>The raid-side tutorial director: at the raid's countdown it opens the raid HUD.</summary>
-public class GameTutorialManager : Component
-{
-    public MetagameTutorialCache? m_TutorialCache;
-    public MenuTypeEvent? m_ShowMenuEvent;
-
-    public void CheckFTUEStatus()
-    {
-        Log.Info($"Tutorial state: {m_TutorialCache?.FTUEState ?? TutorialState.Completed}");
-        m_ShowMenuEvent?.RaiseEvent(Menus.HUD);
     }
 }

@@ -21,13 +21,15 @@ internal sealed class EmbeddedServerRun : IDisposable
         Application.PersistentDataPath = m_Data;
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
         m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
+        // runs that are not about the tutorial start past it; the tutorial's own runs set the state they need
+        TutorialState = Game.Metagame.TutorialState.Completed;
     }
 
     public HeadlessHost Host { get; }
 
     public Server.GameServer Server => m_Server;
 
-    /// <summary>The tutorial state a new account starts in (set before the log-in).</summary>
+    /// <summary>The tutorial state a new account starts in (set before the log-in; past the tutorial unless set).</summary>
     public Game.Metagame.TutorialState TutorialState
     {
         get => (Game.Metagame.TutorialState)NewPlayer.TutorialState;

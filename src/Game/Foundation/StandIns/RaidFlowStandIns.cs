@@ -87,6 +87,7 @@ public class RaidEndReturner : Component
     [Required] public GameScene? m_MainMenuScene;
     public Game.Metagame.MetagamePersistenceRequestor? m_PersistenceRequestor;
     public Game.Metagame.MetagameEndOfRaidRequestor? m_EndOfRaidRequestor;
+    public Game.Metagame.MetagamePlayerRequestor? m_PlayerRequestor;
     public Game.World.Haul? m_Haul;
     public EndRaidSessionTelemetryEvent? m_EndRaidSessionTelemetry;
     public float m_Delay = 3f;
@@ -136,6 +137,9 @@ public class RaidEndReturner : Component
             if (m_PersistenceRequestor is not null) await m_PersistenceRequestor.SavePersistenceCacheAsync();
             if (m_EndOfRaidRequestor is not null)
                 await m_EndOfRaidRequestor.SaveRaidResultAsync(LauncherItems(), m_Haul?.UnlockablesFound.ToList() ?? new List<BlueprintData>(), new List<Game.World.Loot>());
+            // a tutorial raid escaped from moves the tutorial on
+            if (m_PlayerRequestor?.TutorialCache is { } tutorial && Game.Tutorial.TutorialRaidTransitions.AfterEscapedRaid(tutorial.FTUEState) is { } next)
+                await m_PlayerRequestor.TrySetTutorialStateAsync(next);
         }
         catch (Exception e)
         {
