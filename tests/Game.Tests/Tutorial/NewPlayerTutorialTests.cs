@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Player;
+using Game.Telemetry;
+using Game.Tests.Foundation;
+using Game.Tutorial;
+using Game.World;
+using Game.UI.Data;
+using Game.UIFramework;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>The shipped game headless with a tutorial state set on the stand-in server before the log-in.</summary>
+public sealed class NewPlayerTutorialTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = new(0.05);
+    private readonly EmbeddedServerRun m_Run;
+    private readonly List<string> m_Errors = new();
+    private readonly List<string> m_Log = new();
+
+    public NewPlayerTutorialTests()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+        m_Run = new EmbeddedServerRun(m_Host);
+    }
+
+    public void Dispose()
+    {
+        m_Run.Dispose();
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+        Time.TimeScale = 1f;
+    }
+
+    private void OnLog(LogType t, string m)
+    {
+        lock (m_Log) m_Log.Add(m);
+        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
+    }
+
+    private string Errors => string.Join("\n", m_Errors);
+
+    private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
+
+    private static BaseMenuViewModel? Enabled =>
+        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+
+    private bool Settle(Func<bool> condition, int frames = 300) => m_Host.StepUntil(() => { Thread.Sleep(1); return condition(); }, frames);
+
+    private void Boot(TutorialState state)
+    {
+        m_Run.TutorialState = state;
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(m_Run.StepUntilLoggedIn(), Errors);
+    }
+
+    private void ReadDialog()
+    {
+        Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name + Errors);
+        Assert.Equal(0f, Time.TimeScale);
+        var dialog = (DialogMenuViewModel)Enabled!;
+        var lines = dialog.m_TempData!.GetDialogCount();
+        for (var i = 0; i < lines; i++) dialog.m_SkipButton!.Press();
+        Assert.True(Settle(() => Time.TimeScale == 1f && EngineObject.FindFirstOfType<TutorialCommonMenuViewModel>() is null), Errors);
+    }
+
+    [Fact]
+    public void A_new_player_opens_the_first_zone_and_level_in_order_and_plays_the_first_tutorial_level_led_by_its_messages()
+    {
+        var map = new List<string>();
+        var telemetry = new List<string>();
+        Asset<StartRaidSessionTelemetryEvent>("Data/Telemetry/Channels/StartRaidSession.json").OnEventRaised += telemetry.Add;
+        Boot(TutorialState.NewPlayer);
+        var players = Asset<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
+        Assert.True(Settle(() => players.FirstPlayerHandle is not null, 600), Errors);
+        Assert.Contains(m_Log, l => l == "MAIN FTUE STATE IS NewPlayer");
+        Assert.Equal(new[] { "ManorTutorialHall" }, telemetry);
+        Assert.True(SceneManager.LoadedSceneNames.Contains("HallTutorial"), string.Join(",", SceneManager.LoadedSceneNames));
+        // the four map writes reached the server
+        var stored = m_Run.Stored<Protos.PlayerMapLocationsResponse>().ToString();
+        Assert.Contains("zone_manor_grounds", stored);
+        Assert.Contains("level_manor", stored);
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Settle(() => match.ActiveState is MatchStatusCountdownState or MatchStatusGameStatePhase1, 600), Errors);
+        Assert.Contains(m_Log, l => l == "GAME FTUE STATE IS NewPlayer");
+        Assert.True(Settle(() => EngineObject.FindFirstOfType<HUDMenuViewModel>() is { IsActiveAndEnabled: true }), Errors);
+
+        // the first steps forward from the start reach the intro's volume
+        var player = players.FirstPlayerHandle!;
+        player.Movement!.Teleport(new Vector3(0, 0, -1), MathX.Euler(0, 0, 0), 0f);
+        ReadDialog();
+        // the gate's interaction, reported by the gallery door itself
+        var door = EngineObject.FindAllOfType<InteractableDoor>().First(d => d.SceneObject.Name == "Gallery Door");
+        Asset<InteractableEvent>("Data/Interactables/InteractableEvent.json").RaiseEvent(InteractableStateEventType.CompletedInteract, door);
+        ReadDialog();
+        player.Movement!.Teleport(new Vector3(0, 0, 10.5f), MathX.Euler(0, 0, 0), 0f);
+        ReadDialog();
+        var pointers = new List<(TutorialPointer, bool)>();
+        Asset<TutorialPointerEvent>("UI/Channels/TutorialPointer.json").OnEventRaised += (p, on) => pointers.Add((p, on));
+        var moss = EngineObject.FindAllOfType<MOSSInteractable>().First(m => m.SceneObject.Name == "Gallery Moss");
+        Asset<InteractableEvent>("Data/Interactables/InteractableEvent.json").RaiseEvent(InteractableStateEventType.CompletedInteract, moss);
+        ReadDialog();
+        Assert.Equal(new[] { (TutorialPointer.Level1MOSS, false), (TutorialPointer.Level1Teleporter, true) }, pointers);
+        Assert.Equal(TutorialState.NewPlayer, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
+        Assert.Empty(m_Errors);
+    }
+
+    [Theory]
+    [InlineData(TutorialState.Completed)]
+    [InlineData(TutorialState.Skip)]
+    [InlineData(TutorialState.FinalMessage)]
+    public void A_finished_or_skipped_tutorial_passes_the_gate_to_the_map_tab(TutorialState state)
+    {
+        Boot(state);
+        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map }), Enabled?.Name + Errors);
+        Assert.DoesNotContain("HallTutorial", SceneManager.LoadedSceneNames);
+        Assert.Contains(m_Log, l => l == "MAIN FTUE STATE IS " + state);
+    }
+}
