@@ -101,12 +101,16 @@ public sealed class NewPlayerTutorialTests : IDisposable
         ReadDialog();
         player.Movement!.Teleport(new Vector3(0, 0, 10.5f), MathX.Euler(0, 0, 0), 0f);
         ReadDialog();
+        Assert.True(EngineObject.FindAllOfType<TutorialPointerChecker>().Single(c => c.m_PointerType == TutorialPointer.Level1MOSS).m_ActiveSceneObject!.ActiveSelf);
         var pointers = new List<(TutorialPointer, bool)>();
         Asset<TutorialPointerEvent>("UI/Channels/TutorialPointer.json").OnEventRaised += (p, on) => pointers.Add((p, on));
         var moss = EngineObject.FindAllOfType<MOSSInteractable>().First(m => m.SceneObject.Name == "Gallery Moss");
         Asset<InteractableEvent>("Data/Interactables/InteractableEvent.json").RaiseEvent(InteractableStateEventType.CompletedInteract, moss);
         ReadDialog();
         Assert.Equal(new[] { (TutorialPointer.Level1MOSS, false), (TutorialPointer.Level1Teleporter, true) }, pointers);
+        // the pointers over the level's objects follow the channel
+        var arrows = EngineObject.FindAllOfType<TutorialPointerChecker>().ToDictionary(c => c.m_PointerType, c => c.m_ActiveSceneObject!.ActiveSelf);
+        Assert.Equal(new Dictionary<TutorialPointer, bool> { [TutorialPointer.Level1MOSS] = false, [TutorialPointer.Level1Teleporter] = true }, arrows);
         Assert.Equal(TutorialState.NewPlayer, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         Assert.Empty(m_Errors);
     }
