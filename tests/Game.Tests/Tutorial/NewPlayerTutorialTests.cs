@@ -116,6 +116,28 @@ public sealed class NewPlayerTutorialTests : IDisposable
     }
 
     [Theory]
+    [InlineData(TutorialState.MapIntro)]
+    [InlineData(TutorialState.FTUELevel2)]
+    public void The_second_tutorial_level_stores_its_state_on_the_server_at_the_countdown_for_the_next_login_to_read(TutorialState state)
+    {
+        Boot(state);
+        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map }), Enabled?.Name + Errors);
+        Assert.Equal(state, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
+        Asset<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(Asset<GameScene>("Data/Scenes/Outskirts/Gatehouse.json"), true);
+        Assert.True(Settle(() => EngineObject.FindFirstOfType<MatchStatus>() is { ActiveState: MatchStatusCountdownState or MatchStatusGameStatePhase1 }, 600), Errors);
+        Assert.Contains(m_Log, l => l == "GAME FTUE STATE IS " + state);
+        Assert.True(Settle(() => m_Run.Stored<Protos.Player>().TutorialState == (int)TutorialState.FTUELevel2), Errors);
+        Assert.Equal(TutorialState.FTUELevel2, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
+        // the gatehouse's volumes lead the second level: through the arch, then by the exit with empty hands
+        var player = Asset<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle!;
+        player.Movement!.Teleport(new Vector3(0, 0, 1), MathX.Euler(0, 0, 0), 0f);
+        ReadDialog();
+        player.Movement!.Teleport(new Vector3(5, 0, 2.2f), MathX.Euler(0, 0, 0), 0f);
+        ReadDialog();
+        Assert.Empty(m_Errors);
+    }
+
+    [Theory]
     [InlineData(TutorialState.Completed)]
     [InlineData(TutorialState.Skip)]
     [InlineData(TutorialState.FinalMessage)]
