@@ -15,50 +15,19 @@ namespace Game.Tests.Tutorial;
 /// <summary>The shipped game headless with a tutorial state set on the stand-in server before the log-in.</summary>
 public sealed class NewPlayerTutorialTests : IDisposable
 {
-    private readonly HeadlessHost m_Host = new(0.05);
-    private readonly EmbeddedServerRun m_Run;
-    private readonly List<string> m_Errors = new();
-    private readonly List<string> m_Log = new();
+    private readonly TutorialRun m_Run = new();
 
-    public NewPlayerTutorialTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        m_Run = new EmbeddedServerRun(m_Host);
-    }
+    public void Dispose() => m_Run.Dispose();
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-        Time.TimeScale = 1f;
-    }
+    private string Errors => m_Run.Errors;
 
-    private void OnLog(LogType t, string m)
-    {
-        lock (m_Log) m_Log.Add(m);
-        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
-    }
+    private static T Asset<T>(string path) where T : DataAsset => TutorialRun.Asset<T>(path);
 
-    private string Errors => string.Join("\n", m_Errors);
+    private static BaseMenuViewModel? Enabled => TutorialRun.Enabled;
 
-    private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
+    private bool Settle(Func<bool> condition, int frames = 300) => m_Run.Settle(condition, frames);
 
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
-
-    private bool Settle(Func<bool> condition, int frames = 300) => m_Host.StepUntil(() => { Thread.Sleep(1); return condition(); }, frames);
-
-    private void Boot(TutorialState state)
-    {
-        m_Run.TutorialState = state;
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), Errors);
-    }
+    private void Boot(TutorialState state) => m_Run.Boot(state);
 
     private void ReadDialog()
     {
@@ -79,16 +48,16 @@ public sealed class NewPlayerTutorialTests : IDisposable
         Boot(TutorialState.NewPlayer);
         var players = Asset<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(Settle(() => players.FirstPlayerHandle is not null, 600), Errors);
-        Assert.Contains(m_Log, l => l == "MAIN FTUE STATE IS NewPlayer");
+        Assert.Contains(m_Run.LogLines, l => l == "MAIN FTUE STATE IS NewPlayer");
         Assert.Equal(new[] { "ManorTutorialHall" }, telemetry);
         Assert.True(SceneManager.LoadedSceneNames.Contains("HallTutorial"), string.Join(",", SceneManager.LoadedSceneNames));
         // the four map writes reached the server
-        var stored = m_Run.Stored<Protos.PlayerMapLocationsResponse>().ToString();
+        var stored = m_Run.Server.Stored<Protos.PlayerMapLocationsResponse>().ToString();
         Assert.Contains("zone_manor_grounds", stored);
         Assert.Contains("level_manor", stored);
         var match = EngineObject.FindFirstOfType<MatchStatus>()!;
         Assert.True(Settle(() => match.ActiveState is MatchStatusCountdownState or MatchStatusGameStatePhase1, 600), Errors);
-        Assert.Contains(m_Log, l => l == "GAME FTUE STATE IS NewPlayer");
+        Assert.Contains(m_Run.LogLines, l => l == "GAME FTUE STATE IS NewPlayer");
         Assert.True(Settle(() => EngineObject.FindFirstOfType<HUDMenuViewModel>() is { IsActiveAndEnabled: true }), Errors);
 
         // the first steps forward from the start reach the intro's volume
@@ -112,7 +81,7 @@ public sealed class NewPlayerTutorialTests : IDisposable
         var arrows = EngineObject.FindAllOfType<TutorialPointerChecker>().ToDictionary(c => c.m_PointerType, c => c.m_ActiveSceneObject!.ActiveSelf);
         Assert.Equal(new Dictionary<TutorialPointer, bool> { [TutorialPointer.Level1MOSS] = false, [TutorialPointer.Level1Teleporter] = true }, arrows);
         Assert.Equal(TutorialState.NewPlayer, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Run.ErrorLines);
     }
 
     [Theory]
@@ -125,8 +94,8 @@ public sealed class NewPlayerTutorialTests : IDisposable
         Assert.Equal(state, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         Asset<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(Asset<GameScene>("Data/Scenes/Outskirts/Gatehouse.json"), true);
         Assert.True(Settle(() => EngineObject.FindFirstOfType<MatchStatus>() is { ActiveState: MatchStatusCountdownState or MatchStatusGameStatePhase1 }, 600), Errors);
-        Assert.Contains(m_Log, l => l == "GAME FTUE STATE IS " + state);
-        Assert.True(Settle(() => m_Run.Stored<Protos.Player>().TutorialState == (int)TutorialState.FTUELevel2), Errors);
+        Assert.Contains(m_Run.LogLines, l => l == "GAME FTUE STATE IS " + state);
+        Assert.True(Settle(() => m_Run.Server.Stored<Protos.Player>().TutorialState == (int)TutorialState.FTUELevel2), Errors);
         Assert.Equal(TutorialState.FTUELevel2, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         // the gatehouse's volumes lead the second level: through the arch, then by the exit with empty hands
         var player = Asset<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle!;
@@ -134,7 +103,7 @@ public sealed class NewPlayerTutorialTests : IDisposable
         ReadDialog();
         player.Movement!.Teleport(new Vector3(5, 0, 2.2f), MathX.Euler(0, 0, 0), 0f);
         ReadDialog();
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Run.ErrorLines);
     }
 
     [Theory]
@@ -146,6 +115,6 @@ public sealed class NewPlayerTutorialTests : IDisposable
         Boot(state);
         Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map }), Enabled?.Name + Errors);
         Assert.DoesNotContain("HallTutorial", SceneManager.LoadedSceneNames);
-        Assert.Contains(m_Log, l => l == "MAIN FTUE STATE IS " + state);
+        Assert.Contains(m_Run.LogLines, l => l == "MAIN FTUE STATE IS " + state);
     }
 }

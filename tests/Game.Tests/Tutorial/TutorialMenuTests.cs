@@ -13,45 +13,23 @@ namespace Game.Tests.Tutorial;
 /// <summary>The tutorial dialog and video menus of the shipped main menu, booted headless against the embedded server.</summary>
 public sealed class TutorialMenuTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly List<string> m_Errors = new();
+    private readonly TutorialRun m_Run = new();
 
     public TutorialMenuTests()
     {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host) { TutorialState = TutorialState.Completed };
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
-        Assert.True(m_Host.StepUntil(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name);
+        m_Run.Boot(TutorialState.Completed);
+        Assert.True(m_Run.Settle(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name + m_Run.Errors);
         // the menu's stand-in raid start would leave the main menu after a moment
         foreach (var starter in EngineObject.FindAllOfType<MenuRaidStarter>()) starter.Enabled = false;
     }
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-        Time.TimeScale = 1f;
-    }
+    public void Dispose() => m_Run.Dispose();
 
-    private void OnLog(LogType t, string m)
-    {
-        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
-    }
+    private static T Asset<T>(string path) where T : DataAsset => TutorialRun.Asset<T>(path);
 
-    private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
+    private static BaseMenuViewModel? Enabled => TutorialRun.Enabled;
 
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
-
-    private bool Settle(Func<bool> condition, int frames = 100) => m_Host.StepUntil(condition, frames);
+    private bool Settle(Func<bool> condition, int frames = 100) => m_Run.Settle(condition, frames);
 
     private static void Show(Menus id, object parameter) => Asset<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(id, parameter);
 
@@ -75,7 +53,7 @@ public sealed class TutorialMenuTests : IDisposable
         Assert.True(Settle(() => steps == 1 && Enabled is TabPlaceholderMenuViewModel), $"{steps} {Enabled?.Name}");
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(EngineObject.FindAllOfType<TutorialCommonMenuViewModel>());
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Run.ErrorLines);
     }
 
     [Fact]
@@ -100,7 +78,7 @@ public sealed class TutorialMenuTests : IDisposable
         var shown = new List<string> { video.m_TipText!.Text };
         for (var i = 0; i < 100; i++)
         {
-            m_Host.Step();
+            m_Run.Host.Step();
             if (video.m_TipText.Text != shown[^1]) shown.Add(video.m_TipText.Text);
         }
         // 5 seconds at 0.05 s a frame: the first tip, the second after 2 s, the first again after 4 s
@@ -113,7 +91,7 @@ public sealed class TutorialMenuTests : IDisposable
         video.m_SkipButton!.Press();
         Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel));
         Assert.Equal(new[] { Menus.TutorialVideo }, closed);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Run.ErrorLines);
     }
 
     [Fact]
