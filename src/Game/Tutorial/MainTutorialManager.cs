@@ -91,16 +91,3 @@ public class MainTutorialManager : Component
         m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.TutorialCommon, new CommonUI.TutorialCommonData { DialogUIData = dialog, StopTime = false });
     }
 }
-
-/// <summary>The tutorial states that follow a tutorial raid the player escaped from (the results screen writes them).</summary>
-public static class TutorialRaidTransitions
-{
-    public static TutorialState? AfterEscapedRaid(TutorialState state) => state switch
-    {
-        TutorialState.NewPlayer => TutorialState.MapIntro,
-        TutorialState.FTUELevel2 => TutorialState.MonsterMerge,
-        TutorialState.FTUELevel3 => TutorialState.DoorDiscovered,
-        TutorialState.FTUELevel3DoorOpened => TutorialState.FTUELevel3Stage2,
-        _ => null,
-    };
-}
