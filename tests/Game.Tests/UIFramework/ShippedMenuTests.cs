@@ -118,9 +118,7 @@ public sealed class ShippedMenuTests : IDisposable
     public void A_connection_error_during_a_raid_stops_time_and_its_button_restores_it_restarts_and_loads_the_main_menu()
     {
         LogIn();
-        m_Input.Keyboard.Press(Key.Enter);
-        m_Host.Step();
-        m_Input.Keyboard.Release(Key.Enter);
+        Game.Tests.MenuScreens.MapDriver.StartRaid(m_Host);
         Assert.True(Settle(() => SceneManager.LoadedSceneNames.Contains("Hall") && SceneManager.LoadedSceneNames.Contains("GameplayManagers") && !SceneManager.LoadedSceneNames.Contains("MainMenu"), 300));
         Settle(() => false, 20);
 

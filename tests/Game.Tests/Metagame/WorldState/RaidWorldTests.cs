@@ -67,9 +67,11 @@ public sealed class RaidWorldTests : IDisposable
         Assert.True(manor.IsPassed());
         Assert.False(manor.IsFullyCompleted());
         Assert.Equal(new[] { "level_manor", "level_gatehouse" }, campaign.GetLevelsCompletedList(campaign.GetUnlockedZonesList()).Select(l => l.Name));
-        var starter = EngineObject.FindFirstOfType<MenuRaidStarter>();
-        Assert.NotNull(starter);
-        Assert.Equal(new[] { "level_manor", "level_gatehouse" }, starter!.OpenLevels().Select(o => o.Level.Name));
+        Assert.True(m_Run.Host.StepUntil(() => Game.Tests.MenuScreens.MapDriver.Ready, 200), m_Run.Errors);
+        Game.Tests.MenuScreens.MapDriver.ZoneEntryOf("level_manor")?.m_Button!.Press();
+        m_Run.Host.StepFrames(20);
+        var entries = EngineObject.FindAllOfType<Game.UI.Data.LevelViewModel>().Where(l => l.SceneObject.ActiveInHierarchy).ToDictionary(l => l.m_LevelsData!.Name, l => l.m_IsLocked);
+        Assert.Equal(new Dictionary<string, bool> { ["level_manor"] = false, ["level_gatehouse"] = false }, entries);
         Assert.Empty(m_Run.ErrorLines);
     }
 
