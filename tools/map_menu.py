@@ -57,7 +57,7 @@ MAPREQ = ref("Data/Metagame/MapRequestor.json")
 
 def entry_common(oid_prefix):
     return {
-        "m_MetagameMapRequestor": MAPREQ, "m_StyleUIData": STYLE, "m_ActiveColor": "White", "m_LockedColor": "BrownLight",
+        "m_MetagameMapRequestor": MAPREQ, "m_StyleUIData": STYLE, "m_ActiveColor": "BrownDark", "m_LockedColor": "BrownLight",
         "m_Button": ref("#root", "Button"), "m_TitleText": ref("#title", "Text"), "m_Locked": ref("#locked"), "m_Unlocked": ref("#unlocked"),
         "m_ButtonImage": ref("#root", "Image"), "m_RedButtonSprite": ref("UI/Sprites/panel_dark.png"), "m_GreenButtonSprite": ref("UI/Sprites/panel.png"),
         "m_LockedText": ref("#lockedText"), "m_CompletedImage": ref("#completed"),
@@ -153,7 +153,7 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
      "m_TitlePanel": ref("#titles", "MapTitlePanel"), "m_StartRaid": ref("#card", "MapStartRaidViewModel"), "m_MapViewModel": ref("#map", "MapViewModel"),
      "m_FadePanel": ref("#fade"), "m_LoadLevelEvent": ref("Data/Channels/LoadLevel.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"),
      "m_StartingCampaign": ref("Data/Map/Campaign.json")}],
-    [obj("Fade", rect(*FULL), [image("panel_dark.png", "#2B2630", raycast=False)], oid="fade"),
+    [obj("Fade", rect((0, 0), (1, 1), (0, 60), (0, -120)), [image("panel_dark.png", "#2B2630", sliced=True, raycast=False)], oid="fade"),
      label("Title", rect((0.5, 1), (0.5, 1), (0, -70), (900, 80)), 56, "map_title", bold=True),
      obj("Stages", rect(*FULL), [{"$type": "MapViewModel", "m_ZoneMap": ref("#zoneMap", "ZoneMapViewModel"), "m_LevelMap": ref("#levelMap", "LevelMapViewModel"),
          "m_LocationMap": ref("#locationMap", "LocationMapViewModel"), "m_BackButton": ref("#backButton", "Button"),
