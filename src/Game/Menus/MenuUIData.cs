@@ -265,6 +265,13 @@ public class CurrencyUIData : DataAsset
             if (store.IsAlive() && type is not null && ReferenceEquals(store.CurrencyType, type)) return store;
         throw new InvalidOperationException("Cannot find a currency store for the CurrencyType " + type?.ID);
     }
+
+    /// <summary>
+    /// Deducts the amount from the type's store inside a transaction scope (joining the caller's when one is open);
+    /// false, with the balance as it was, when there is no store or the balance is too small. Local only.
+    /// </summary>
+    public bool TryDeductCost(CurrencyType? type, int amount) =>
+        CurrencyTransaction.TryAllOrNothing((this, type, amount), static s => new CurrencyTransaction().DeductCostFromBalance(s.Item1.GetCurrencyStore(s.type), s.amount));
 }
 
 /// <summary>What the main menu delivers after a raid (the merge board adds its launcher items).</summary>
