@@ -1,54 +1,8 @@
 #!/usr/bin/env python3
 """Writes the campaign map's menu template, its entry templates and the zones' map data (run from the repository root)."""
-import json, os
-
-C = 'content/'
-
-def rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "m_AnchorMin": list(amin), "m_AnchorMax": list(amax), "m_Pivot": list(pivot),
-            "m_AnchoredPosition": list(pos), "m_SizeDelta": list(size)}
-
-FULL = ((0, 0), (1, 1))
-
-def obj(name, r, comps=(), children=(), oid=None, active=True):
-    o = {"name": name}
-    if oid: o["$id"] = oid
-    if not active: o["active"] = False
-    o["components"] = [r] + list(comps)
-    if children: o["children"] = list(children)
-    return o
-
-def ref(path, comp=None):
-    r = {"$ref": path}
-    if comp: r["$component"] = comp
-    return r
-
-def image(sprite=None, color="#FFFFFF", sliced=False, raycast=True):
-    i = {"$type": "Image", "Color": color, "Type": "Sliced" if sliced else "Simple"}
-    if sprite: i["Sprite"] = ref("UI/Sprites/" + sprite)
-    if not raycast: i["RaycastTarget"] = False
-    return i
-
-def text(size, color="#F6EEDB", bold=False, align="MiddleCenter", key=None):
-    t = [{"$type": "Text", "m_Text": "", "FontSize": size, "Alignment": align, "Color": color, "Bold": bold,
-          "HorizontalOverflow": "Overflow", "VerticalOverflow": "Overflow", "RaycastTarget": False}]
-    if key: t.append({"$type": "LocalizedText", "_key": key})
-    return t
-
-def label(name, r, size, key=None, color="#F6EEDB", bold=False, oid=None, align="MiddleCenter"):
-    return obj(name, r, text(size, color, bold, align, key), oid=oid)
-
-def button(name, r, sprite, oid, label_key=None, label_id=None, size=30, children=()):
-    kids = []
-    if label_key is not None or label_id:
-        kids.append(label("Label", rect(*FULL, (0, 4)), size, label_key, "#FFFFFF", True, oid=label_id))
-    return obj(name, r, [image(sprite, sliced=True), {"$type": "Button", "Transition": "None"}, {"$type": "CommonButtonAnimation"}],
-               kids + list(children), oid=oid)
-
-def write(path, data):
-    with open(C + path, 'w', encoding='utf-8') as f:
-        json.dump(data, f, indent=2, ensure_ascii=False)
-        f.write('\n')
+import os, sys
+sys.path.insert(0, os.path.dirname(__file__))
+from menu_kit import *
 
 STYLE = ref("UI/Data/StyleUIData.json")
 MAPREQ = ref("Data/Metagame/MapRequestor.json")
@@ -137,6 +91,9 @@ titles = obj("Titles", rect((0.5, 1), (0.5, 1), (0, -150), (900, 100)), [{"$type
     "m_TitleText": ref("#levelText", "Text"), "m_ZonesUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json")}],
     [label("Zone", rect((0, 1), (1, 1), (0, -20), (0, 40)), 28, None, "#D9C9A8", oid="zoneText"),
      label("Level", rect((0, 0), (1, 0), (0, 30), (0, 56)), 44, None, bold=True, oid="levelText")], oid="titles")
+workshop = button("Workshop", rect((1, 1), (1, 1), (-250, -60), (190, 70)), "button_green.png", "workshopButton", label_key="workshop", size=28)
+workshop["components"].append({"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Gadgets"})
+next(c for c in workshop["components"] if c["$type"] == "Button")["m_OnClick"] = [{"m_Target": ref("#workshopButton", "OpenMenuWithParameter"), "m_Method": "Open"}]
 back = button("Back", rect((0, 1), (0, 1), (110, -70), (160, 70)), "button_blue.png", "backButton", label_key="back", size=28)
 card = obj("StartRaidCard", rect(*FULL), [{"$type": "CanvasGroup"}, image("panel_dark.png", "#1C1A22", raycast=True),
     {"$type": "MapStartRaidViewModel", "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json"), "m_CanvasGroup": ref("#card", "CanvasGroup"),
@@ -162,7 +119,7 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
          "m_SelectZoneEvent": ref("UI/Channels/SelectZone.json"), "m_SelectLevelEvent": ref("UI/Channels/SelectLevel.json"),
          "m_Haul": ref("Data/Loot/Haul.json"), "m_LevelsUIDataCollection": ref("UI/Data/LevelsUIDataCollection.json"),
          "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json")}],
-        [zone_stage, level_stage, location_stage, details, resources, titles, back], oid="map"),
+        [zone_stage, level_stage, location_stage, details, resources, titles, back, workshop], oid="map"),
      card], oid="root")}
 write("UI/Menus/Map.json", menu)
 

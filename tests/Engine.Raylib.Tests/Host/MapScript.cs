@@ -17,6 +17,9 @@ internal sealed class MapScript
     private float m_QuitAt = float.MaxValue;
     private float m_Wait;
 
+    /// <summary>Instead of the raid, the workshop button of the map is pressed.</summary>
+    public bool OpenWorkshop { get; init; }
+
     public MapScript(string level, bool startRaid, float holdSeconds)
     {
         m_Level = level;
@@ -65,6 +68,11 @@ internal sealed class MapScript
             case 1:
                 if (!Ready || Map!.m_ResourcesPanel!.CurrentLocationUIData?.LevelData?.Name != m_Level) return;
                 if (m_StartRaid) Map.m_ResourcesPanel.m_RaidButton!.Press();
+                else if (OpenWorkshop)
+                {
+                    Map.SceneObject.GetComponentsInChildren<OpenMenuWithParameter>(true).Single(o => o.m_Menu == Game.UIFramework.Menus.Gadgets).SceneObject.GetComponent<Engine.UI.Button>()!.Press();
+                    Goal();
+                }
                 else Goal();
                 m_Step = 2;
                 break;

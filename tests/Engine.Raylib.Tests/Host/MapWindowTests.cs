@@ -27,4 +27,26 @@ public sealed class MapWindowTests
         Assert.True(cream > 3000, $"no rooms ({cream} cream pixels)");
         Assert.True(light > 200, $"no titles ({light} light pixels)");
     }
+
+    [SkippableFact]
+    public void The_workshop_shows_the_gear_cards_of_the_craftable_gadgets_and_the_shops_twelve_packs()
+    {
+        var reason = RaylibHost.NoDisplayReason();
+        Skip.If(reason is not null, $"window test skipped: {reason}");
+        var script = new MapScript("level_manor", startRaid: false, holdSeconds: 1.5f) { OpenWorkshop = true };
+        var png = script.Run("workshop", 900);
+        Assert.True(script.ReachedGoal, "the map did not open");
+        int cards = 0, tiles = 0;
+        for (var y = 0; y < png.Height; y += 2)
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                var cream = r > 225 && g > 210 && b > 170;
+                // the gear cards in the upper half of the popup, the shop's tiles along its bottom
+                if (cream && y > 120 && y < 420) cards++;
+                if (cream && y > 470 && y < 620) tiles++;
+            }
+        Assert.True(cards > 8000, $"no gear cards ({cards} cream pixels)");
+        Assert.True(tiles > 8000, $"no shop tiles ({tiles} cream pixels)");
+    }
 }

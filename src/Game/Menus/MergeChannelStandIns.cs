@@ -1,9 +1,11 @@
 using Engine.UI;
 using Game.Foundation;
+using Game.UIFramework;
 
 namespace Game.UI.Data;
 
-// The top bar's short messages, as far as the map needs them; the merge board's messages replace this file.
+// The top bar's short messages and the currency-delivery channel, as far as the map, the gear cards and the shop need
+// them; the merge board's channels replace this file.
 
 /// <summary>The short messages of the top bar.</summary>
 public enum MessageType
@@ -19,3 +21,6 @@ public enum MessageType
 
 /// <summary>A short message for the top bar, with its picture.</summary>
 public sealed class PlayerInfoMessageEvent : GenericEvent<MessageType, Sprite?> { }
+
+/// <summary>A currency on its way to the top bar.</summary>
+public sealed class DeliveryCurrencyEvent : GenericEvent<CommonUI.DeliveryCurrencyInfo> { }
