@@ -30,6 +30,7 @@ public sealed class MonsterWindowTests
         private PlayerHandle? m_Player;
         private Behavior? m_Foyer;
         private Behavior? m_Sniffer;
+        private bool m_RaidRequested;
 
         public Script(Beat stopAt) => m_StopAt = stopAt;
 
@@ -66,6 +67,13 @@ public sealed class MonsterWindowTests
             }
             if (m_Player is null)
             {
+                // once logged in, the raid starts in the hall straight away (the map's own start is the game window test's)
+                if (!m_RaidRequested && AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status == Game.Metagame.ConnectionStatus.Completed
+                    && EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is not null)
+                {
+                    m_RaidRequested = true;
+                    AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+                }
                 var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
                 if (players.FirstPlayerHandle is not { } p || EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase1) return;
                 m_Player = p;
