@@ -108,7 +108,7 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
      "ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_AllowClose": False,
      "m_DetailsPanel": ref("#details", "LocationDetailsPanelViewModel"), "m_ResourcesPanel": ref("#resources", "LocationResourcesPanelViewModel"),
      "m_TitlePanel": ref("#titles", "MapTitlePanel"), "m_StartRaid": ref("#card", "MapStartRaidViewModel"), "m_MapViewModel": ref("#map", "MapViewModel"),
-     "m_FadePanel": ref("#fade"), "m_LoadLevelEvent": ref("Data/Channels/LoadLevel.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"), "m_TriggerRaidStartSessionTelemetry": ref("UI/Channels/StartRaidSessionTelemetry.json"),
+     "m_FadePanel": ref("#fade"), "m_LoadLevelEvent": ref("Data/Channels/LoadLevel.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"), "m_TriggerRaidStartSessionTelemetry": ref("Data/Telemetry/Channels/StartRaidSession.json"),
      "m_StartingCampaign": ref("Data/Map/Campaign.json")}],
     [obj("Fade", rect((0, 0), (1, 1), (0, 60), (0, -120)), [image("panel_dark.png", "#2B2630", sliced=True, raycast=False)], oid="fade"),
      label("Title", rect((0.5, 1), (0.5, 1), (0, -70), (900, 80)), 56, "map_title", bold=True),
@@ -123,7 +123,7 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
      card], oid="root")}
 write("UI/Menus/Map.json", menu)
 
-write("UI/Channels/StartRaidSessionTelemetry.json", {"$type": "StartRaidSessionTelemetryEvent"})
+
 for ch in ["SelectZone", "ZoneUnlocked"]:
     write(f"UI/Channels/{ch}.json", {"$type": "ZoneEvent"})
 for ch in ["SelectLevel", "LevelUnlocked"]:

@@ -42,7 +42,7 @@ def button(name, r, sprite, oid, label_key=None, label_id=None, size=30, childre
     kids = []
     if label_key is not None or label_id:
         kids.append(label("Label", rect(*FULL, (0, 4)), size, label_key, "#FFFFFF", True, oid=label_id))
-    return obj(name, r, [image(sprite, sliced=True), {"$type": "Button", "Transition": "None"}, {"$type": "CommonButtonAnimation"}],
+    return obj(name, r, [image(sprite, sliced=True), {"$type": "ButtonSfx", "m_BtnType": "Default"}, {"$type": "Button", "Transition": "None"}, {"$type": "CommonButtonAnimation"}],
                kids + list(children), oid=oid)
 
 def write(path, data):

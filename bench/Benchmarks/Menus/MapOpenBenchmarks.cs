@@ -59,7 +59,7 @@ public class MapOpenBenchmarks
         // the last opening's fade runs out first
         m_Host.StepFrames(15);
         m_ShowTab.RaiseEvent(Game.UIFramework.Menus.Merge, null);
-        Expect(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable, 120, "the merge tab");
+        Expect(() => Enabled is { } tab && tab is not MapMenuViewModel && tab.CanvasGroup!.Interactable, 120, "the merge tab");
     }
 
     [Benchmark]

@@ -1,3 +1,4 @@
+using System.Transactions;
 using Engine;
 using Engine.UI;
 using Game.Foundation;
@@ -29,11 +30,17 @@ public class BlueprintUIData : BlueprintData, IContentCheck
 {
     public string m_LocalizationID = "";
     public Sprite? m_Sprite;
+    public List<Sprite> m_HintSprites = new();
+    public MaterialUIData.MaterialTechnologyType m_MaterialTechnologyType;
     public bool m_Purchasable;
     public int m_MaxLevel = 1;
     public List<BlueprintCraftingData> m_Crafting = new();
 
     public Sprite? Sprite => m_Sprite;
+
+    public List<Sprite> HintSprites => m_HintSprites;
+
+    public MaterialUIData.MaterialTechnologyType MaterialTechnologyType => m_MaterialTechnologyType;
 
     public List<BlueprintCraftingData> Crafting => m_Crafting;
 
@@ -134,15 +141,15 @@ public enum BlueprintUiState
 /// <summary>One crafting step of a blueprint.</summary>
 public sealed class BlueprintCraftingData
 {
-    public CurrencyValue? CurrencyCost;
-    public CurrencyValue? XPRewarded;
-    public BlueprintResourceData? ResourcesRequiredToUnlock;
+    public CurrencyValue CurrencyCost = new();
+    public CurrencyValue XPRewarded = new();
+    public BlueprintResourceData ResourcesRequiredToUnlock = new();
     public List<MaterialUIData> CraftingRequirement = new();
     public List<BlueprintPrerequisiteData> PrerequisiteDatas = new();
     public int MinimumPlayerLevel;
 }
 
-/// <summary>A resource and the quantity of it a step consumes.</summary>
+/// <summary>A resource and the quantity a step consumes (the resource may be unset).</summary>
 public sealed class BlueprintResourceData : IResourceItem
 {
     public Resource? ResourceTypeRequired;
@@ -160,8 +167,51 @@ public sealed class BlueprintPrerequisiteData
     public int MinimumLevel;
 }
 
-/// <summary>The display data of a monster blueprint.</summary>
-public class MonsterUIData : BlueprintUIData { }
+/// <summary>Every blueprint of the game, in order.</summary>
+public class BlueprintUIDataCollection : BlueprintDataCollection
+{
+    public List<BlueprintUIData> m_Blueprints = new();
+
+    public List<BlueprintUIData> Blueprints => m_Blueprints;
+
+    public override IEnumerable<BlueprintData> DataCollection => m_Blueprints;
+
+    public BlueprintUIData? GetBlueprintUIData(string id)
+    {
+        foreach (var b in m_Blueprints)
+            if (b is not null && string.Equals(b.ID, id, StringComparison.Ordinal)) return b;
+        return null;
+    }
+}
+
+/// <summary>What a monster makes at each of its levels, indexed by level.</summary>
+public class TPHUIData : DataAsset
+{
+    public sealed class TPHLevelData
+    {
+        public MaterialSpawnChance? SpawnChance;
+        public int Max;
+        public int UpgradeAt;
+    }
+
+    public List<TPHLevelData> m_TPHLevelDatas = new();
+
+    public List<TPHLevelData> TPHLevelDatas => m_TPHLevelDatas;
+}
+
+/// <summary>A monster's blueprint: what it makes by level, its board material and its picture at each level.</summary>
+public class MonsterUIData : BlueprintUIData
+{
+    public TPHUIData? m_TPH;
+    public MonsterMaterialUIData? m_MonsterMaterial;
+    public List<Sprite> m_MonsterSprites = new();
+
+    public TPHUIData? TPH => m_TPH;
+
+    public MonsterMaterialUIData? MonsterMaterial => m_MonsterMaterial;
+
+    public List<Sprite> MonsterSprites => m_MonsterSprites;
+}
 
 /// <summary>The display data of a playable character: its character, its class and its token resource.</summary>
 public class CharacterUIData : BlueprintUIData
@@ -199,23 +249,33 @@ public class LockUIData : BlueprintUIData { }
 /// <summary>A request for a blueprint's progress menu.</summary>
 public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }
 
-/// <summary>The display data of a merge material.</summary>
-public class MaterialUIData : MaterialData
-{
-    public Sprite? m_Sprite;
-    public int m_Level;
-}
-
 /// <summary>A request for a material's info menu.</summary>
 public sealed class MaterialUIDataEvent : GenericEvent<MaterialUIData> { }
 
-/// <summary>The display data of a resource.</summary>
+/// <summary>The display data of a resource: its icon, colour and name, and the raid supply that stands for it.</summary>
 public class ResourceUIData : DataAsset
 {
     public string m_ID = "";
     public Resource? m_Resource;
     public Sprite? m_Icon;
+    public StyleUIData.Colors m_OverrideColor;
+    public MaterialData? m_MaterialData;
+    public LootCategory? m_LootCategory;
     public string m_LocalizationID = "";
+
+    public string ID => m_ID;
+
+    public Resource? Resource => m_Resource;
+
+    public Sprite? Icon => m_Icon;
+
+    public StyleUIData.Colors OverrideColor => m_OverrideColor;
+
+    public MaterialData? MaterialData => m_MaterialData;
+
+    public LootCategory? LootCategory => m_LootCategory;
+
+    public string LocalizationID => m_LocalizationID;
 }
 
 /// <summary>The resources' display data with their look-ups.</summary>
@@ -226,45 +286,69 @@ public class ResourceUIDataCollection : DataAsset
     public List<ResourceUIData> Resources => m_Resources;
 
     /// <summary>The first entry of that resource asset (none when no resource is given).</summary>
-    public bool TryFindResourceData(Resource? resource, out ResourceUIData? data)
-    {
-        data = null;
-        if (resource is null) return false;
-        foreach (var r in m_Resources)
-            if (r is not null && ReferenceEquals(r.m_Resource, resource))
-            {
-                data = r;
-                return true;
-            }
-        return false;
-    }
+    public bool TryFindResourceData(Resource? resource, out ResourceUIData? data) =>
+        Find(r => resource is not null && ReferenceEquals(r.m_Resource, resource), out data);
 
     /// <summary>The first entry whose resource id is the name, ignoring case.</summary>
-    public bool TryFindResourceData(string name, out ResourceUIData? data)
+    public bool TryFindResourceData(string name, out ResourceUIData? data) =>
+        Find(r => r.m_Resource is { } res && string.Equals(res.ID, name, StringComparison.OrdinalIgnoreCase), out data);
+
+    /// <summary>The first entry whose raid supply is a single supply of the same kind.</summary>
+    public bool TryFindResourceData(SingleSupplyData? supply, out ResourceUIData? data) =>
+        Find(r => supply is not null && r.m_MaterialData is SingleSupplyData s && s.Supply == supply.Supply, out data);
+
+    /// <summary>The first entry whose raid supply is a typed supply of the same kind and technology.</summary>
+    public bool TryFindResourceData(TypedSupplyData? supply, out ResourceUIData? data) =>
+        Find(r => supply is not null && r.m_MaterialData is TypedSupplyData t && t.Supply == supply.Supply && t.TechnologyType == supply.TechnologyType, out data);
+
+    private bool Find(Func<ResourceUIData, bool> match, out ResourceUIData? data)
     {
-        data = null;
         foreach (var r in m_Resources)
-            if (r?.m_Resource is { } res && string.Equals(res.ID, name, StringComparison.OrdinalIgnoreCase))
+            if (r is not null && match(r))
             {
                 data = r;
                 return true;
             }
+        data = null;
         return false;
     }
 }
 
-/// <summary>The player's currency stores.</summary>
+/// <summary>A recipe: the resources it takes, the recipes it needs first, and its illustration.</summary>
+public class RecipeUIData : DataAsset
+{
+    public sealed class RecipeItem
+    {
+        public ResourceUIData? m_Resource;
+        public int m_Quantity;
+
+        public ResourceUIData? UiResource => m_Resource;
+    }
+
+    public List<RecipeItem> m_ResourceRequirements = new();
+    public List<RecipeUIData> m_Prequisities = new();
+    public string m_IllustrationName = "";
+}
+
+/// <summary>Where each resource's delivery flies to.</summary>
+public class ResourcesDeliveryData : DataAsset
+{
+    [RunTime] public Dictionary<ResourceUIData, SceneObject?> Delivery = new();
+}
+
+/// <summary>A recipe was chosen.</summary>
+public sealed class RecipeEvent : GenericEvent<RecipeUIData> { }
+
+/// <summary>A resource was chosen.</summary>
+public sealed class ResourceEvent : GenericEvent<ResourceUIData> { }
+
+/// <summary>The player's currency stores, and the all-or-nothing deduction of a price.</summary>
 public class CurrencyUIData : DataAsset
 {
     public List<Currency> m_AvailableCurrencyStores = new();
 
     /// <summary>The first store of that currency type; a type without a store is an error of the designer data.</summary>
-    public Currency GetCurrencyStore(CurrencyType? type)
-    {
-        foreach (var store in m_AvailableCurrencyStores)
-            if (store.IsAlive() && type is not null && ReferenceEquals(store.CurrencyType, type)) return store;
-        throw new InvalidOperationException("Cannot find a currency store for the CurrencyType " + type?.ID);
-    }
+    public Currency GetCurrencyStore(CurrencyType? type) => MaterialSpawnCost.GetCurrencyStore(m_AvailableCurrencyStores, type);
 
     /// <summary>
     /// Deducts the amount from the type's store inside a transaction scope (joining the caller's when one is open);

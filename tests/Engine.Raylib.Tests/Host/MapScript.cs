@@ -29,8 +29,6 @@ internal sealed class MapScript
 
     public bool ReachedGoal { get; private set; }
 
-    public Server.GameServer? Server { get; set; }
-
     private static MapMenuViewModel? Map => EngineObject.FindFirstOfType<MapMenuViewModel>();
 
     private static bool Ready => Map is { } m && m.SceneObject.ActiveInHierarchy && m.CanvasGroup!.Interactable;
@@ -90,33 +88,5 @@ internal sealed class MapScript
     }
 
     /// <summary>Boots the shipped game in an opened window with this script, runs it, and returns the last frame's picture.</summary>
-    public Png Run(string name, int frames)
-    {
-        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-{Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-data-{Guid.NewGuid():N}");
-        Log.WriteToConsole = false;
-        try
-        {
-            Application.ContentPath = null!;
-            Application.PersistentDataPath = data;
-            EngineRuntime.Reset();
-            QualitySettings.SetLevels(QualitySettings.DefaultNames);
-            using var host = new RaylibHost(new WindowOptions { Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 20, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            Server = ShippedGame.Boot(Frame);
-            host.Run();
-            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, name + ".png"), true);
-            return Png.Read(shot);
-        }
-        finally
-        {
-            App.EmbeddedServer.Stop(Server);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
-            Log.WriteToConsole = true;
-            Application.PersistentDataPath = null!;
-            File.Delete(shot);
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+    public Png Run(string name, int frames) => ShippedGameWindow.Play(Frame, name, frames);
 }

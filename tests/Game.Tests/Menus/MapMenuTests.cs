@@ -113,7 +113,7 @@ public sealed class MapMenuTests : IDisposable
         var loads = new List<(GameScene scene, bool loading, float at, bool mapShown)>();
         Asset<LoadEvent>("Data/Channels/LoadLevel.json").OnLoadingRequested += (s, l) => loads.Add((s, l, Time.UnscaledTime, map.SceneObject.ActiveSelf));
         var sessions = new List<string>();
-        Asset<StartRaidSessionTelemetryEvent>("UI/Channels/StartRaidSessionTelemetry.json").OnEventRaised += sessions.Add;
+        Asset<StartRaidSessionTelemetryEvent>("Data/Telemetry/Channels/StartRaidSession.json").OnEventRaised += sessions.Add;
 
         MapDriver.StartRaid(m_Host);
         var pressed = Time.UnscaledTime;

@@ -18,6 +18,7 @@ public class RaidEndReturner : Component
     public Game.Metagame.MetagamePersistenceRequestor? m_PersistenceRequestor;
     public Game.Metagame.MetagameEndOfRaidRequestor? m_EndOfRaidRequestor;
     public Game.World.Haul? m_Haul;
+    public EndRaidSessionTelemetryEvent? m_EndRaidSessionTelemetry;
     public float m_Delay = 3f;
 
     /// <summary>Seconds the return waits for an unanswered save beyond the delay.</summary>
@@ -38,6 +39,8 @@ public class RaidEndReturner : Component
 
     private void OnTransferCompleted(MatchStatusState? previous, MatchStatusState? completed)
     {
+        // the raid's results are told here until the results screen tells them
+        if (completed is MatchStatusCompletedState state) m_EndRaidSessionTelemetry?.RaiseEvent(state);
         if (!IsActiveAndEnabled) return;
         if (completed is MatchStatusCompletedState { PlayerEscaped: true }) Save = SaveAsync();
         StartRoutine(Return());

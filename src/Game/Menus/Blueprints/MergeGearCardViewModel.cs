@@ -322,7 +322,7 @@ public class MergeGearCardViewModel : Component
             m_BlueprintListUpdatedMenuEvent?.RaiseEvent();
             return false;
         }
-        m_BlueprintCompletedPricing?.RaiseEvent(new BlueprintCompletedData { BlueprintUIData = m_BlueprintUIData, CurrencyValue = cost });
+        m_BlueprintCompletedPricing?.RaiseEvent(new BlueprintCompletedData { Blueprint = m_BlueprintUIData, CurrencyValue = cost });
         m_ResourcesUpdatedEvent?.RaiseEvent();
         return true;
     }
