@@ -17,29 +17,15 @@ namespace Game.Tests.MenuScreens;
 /// </summary>
 public sealed class GearCardTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
+    private readonly LoggedInGame m_Game = new(waitForMap: false);
     private readonly MenuTypeParamEvent m_Opened = DataAsset.Create<MenuTypeParamEvent>();
     private readonly List<(Menus menu, object? parameter)> m_Menus = new();
 
-    public GearCardTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn());
-        m_Opened.OnEventRaised += (m, p) => m_Menus.Add((m, p));
-    }
+    public GearCardTests() => m_Opened.OnEventRaised += (m, p) => m_Menus.Add((m, p));
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.WriteToConsole = true;
-    }
+    private HeadlessHost m_Host => m_Game.Host;
+
+    public void Dispose() => m_Game.Dispose();
 
     private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
 

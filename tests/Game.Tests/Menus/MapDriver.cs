@@ -32,3 +32,41 @@ internal static class MapDriver
         resources.m_RaidButton!.Press();
     }
 }
+
+/// <summary>The shipped game booted headless and logged in to the App's embedded server, with what it logged.</summary>
+internal sealed class LoggedInGame : IDisposable
+{
+    public readonly List<string> Errors = new();
+    public readonly List<string> Warnings = new();
+
+    public LoggedInGame(bool waitForMap = true)
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        Game.Telemetry.CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+        Host = new HeadlessHost(0.05);
+        Run = new Game.Tests.Foundation.EmbeddedServerRun(Host);
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(Run.StepUntilLoggedIn(), string.Join("\n", Errors));
+        if (waitForMap) Assert.True(Host.StepUntil(() => MapDriver.Ready, 300), string.Join("\n", Errors));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Game.Tests.Foundation.EmbeddedServerRun Run { get; }
+
+    private void OnLog(LogType t, string m)
+    {
+        if (t is LogType.Error or LogType.Exception) Errors.Add(m);
+        if (t is LogType.Warning) Warnings.Add(m);
+    }
+
+    public void Dispose()
+    {
+        Run.Dispose();
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+    }
+}

@@ -13,37 +13,15 @@ namespace Game.Tests.MenuScreens;
 /// <summary>The shipped campaign map, booted headless and logged in to the App's embedded server: its stages, the tutorial's hold on it and the raid start.</summary>
 public sealed class MapMenuTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly List<string> m_Errors = new();
-    private readonly List<string> m_Warnings = new();
+    private readonly LoggedInGame m_Game = new();
 
-    public MapMenuTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), string.Join("\n", m_Errors));
-        Assert.True(m_Host.StepUntil(() => MapDriver.Ready, 300), string.Join("\n", m_Errors));
-    }
+    private HeadlessHost m_Host => m_Game.Host;
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
+    private List<string> m_Errors => m_Game.Errors;
 
-    private void OnLog(LogType t, string m)
-    {
-        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
-        if (t is LogType.Warning) m_Warnings.Add(m);
-    }
+    private List<string> m_Warnings => m_Game.Warnings;
+
+    public void Dispose() => m_Game.Dispose();
 
     private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
 

@@ -12,29 +12,17 @@ namespace Game.Tests.MenuScreens;
 /// <summary>The shop of the shipped workshop, logged in to the App's embedded server: its tiles show the price table, and a purchase is the two-second stand-in that always grants.</summary>
 public sealed class ShopTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
+    private readonly LoggedInGame m_Game = new();
 
     public ShopTests()
     {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn());
-        Assert.True(m_Host.StepUntil(() => MapDriver.Ready, 300));
         AssetDatabase.Load<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(Menus.Gadgets, null);
         Assert.True(m_Host.StepUntil(() => EngineObject.FindFirstOfType<BlueprintsMenuViewModel>() is { } w && w.CanvasGroup!.Interactable, 100));
     }
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.WriteToConsole = true;
-    }
+    private HeadlessHost m_Host => m_Game.Host;
+
+    public void Dispose() => m_Game.Dispose();
 
     private static List<PurchasePanelItem> Tiles => EngineObject.FindAllOfType<PurchasePanelItem>().Where(t => t.SceneObject.ActiveInHierarchy).OrderBy(t => t.Transform.SiblingIndex).ToList();
 
