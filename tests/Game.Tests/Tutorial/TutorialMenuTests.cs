@@ -18,9 +18,7 @@ public sealed class TutorialMenuTests : IDisposable
     public TutorialMenuTests()
     {
         m_Run.Boot(TutorialState.Completed);
-        Assert.True(m_Run.Settle(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name + m_Run.Errors);
-        // the menu's stand-in raid start would leave the main menu after a moment
-        foreach (var starter in EngineObject.FindAllOfType<MenuRaidStarter>()) starter.Enabled = false;
+        Assert.True(m_Run.Settle(() => Enabled is Game.UI.Data.MapMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name + m_Run.Errors);
     }
 
     public void Dispose() => m_Run.Dispose();
