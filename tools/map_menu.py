@@ -94,6 +94,8 @@ titles = obj("Titles", rect((0.5, 1), (0.5, 1), (0, -150), (900, 100)), [{"$type
 workshop = button("Workshop", rect((1, 1), (1, 1), (-250, -60), (190, 70)), "button_green.png", "workshopButton", label_key="workshop", size=28)
 workshop["components"].append({"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Workshop"})
 next(c for c in workshop["components"] if c["$type"] == "Button")["m_OnClick"] = [{"m_Target": ref("#workshopButton", "OpenMenuWithParameter"), "m_Method": "Open"}]
+loadout = button("Loadout", rect((1, 0), (1, 0), (-124, 74), (200, 84)), "button_blue.png", "loadoutEntry", label_key="loadout_title", size=28)
+loadout["components"].append({"$type": "LoadoutEntryViewModel", "m_Button": ref("#loadoutEntry", "Button"), "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")})
 back = button("Back", rect((0, 1), (0, 1), (110, -70), (160, 70)), "button_blue.png", "backButton", label_key="back", size=28)
 card = obj("StartRaidCard", rect(*FULL), [{"$type": "CanvasGroup"}, image("panel_dark.png", "#1C1A22", raycast=True),
     {"$type": "MapStartRaidViewModel", "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json"), "m_CanvasGroup": ref("#card", "CanvasGroup"),
@@ -119,7 +121,7 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
          "m_SelectZoneEvent": ref("UI/Channels/SelectZone.json"), "m_SelectLevelEvent": ref("UI/Channels/SelectLevel.json"),
          "m_Haul": ref("Data/Loot/Haul.json"), "m_LevelsUIDataCollection": ref("UI/Data/LevelsUIDataCollection.json"),
          "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json")}],
-        [zone_stage, level_stage, location_stage, details, resources, titles, back, workshop], oid="map"),
+        [zone_stage, level_stage, location_stage, details, resources, titles, back, workshop, loadout], oid="map"),
      card], oid="root")}
 write("UI/Menus/Map.json", menu)
 

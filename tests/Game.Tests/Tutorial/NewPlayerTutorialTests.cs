@@ -90,7 +90,7 @@ public sealed class NewPlayerTutorialTests : IDisposable
     public void The_second_tutorial_level_stores_its_state_on_the_server_at_the_countdown_for_the_next_login_to_read(TutorialState state)
     {
         Boot(state);
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map }), Enabled?.Name + Errors);
+        Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel), Enabled?.Name + Errors);
         Assert.Equal(state, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         Asset<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(Asset<GameScene>("Data/Scenes/Outskirts/Gatehouse.json"), true);
         Assert.True(Settle(() => EngineObject.FindFirstOfType<MatchStatus>() is { ActiveState: MatchStatusCountdownState or MatchStatusGameStatePhase1 }, 600), Errors);
@@ -113,7 +113,7 @@ public sealed class NewPlayerTutorialTests : IDisposable
     public void A_finished_or_skipped_tutorial_passes_the_gate_to_the_map_tab(TutorialState state)
     {
         Boot(state);
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map }), Enabled?.Name + Errors);
+        Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel), Enabled?.Name + Errors);
         Assert.DoesNotContain("HallTutorial", SceneManager.LoadedSceneNames);
         Assert.Contains(m_Run.LogLines, l => l == "MAIN FTUE STATE IS " + state);
     }

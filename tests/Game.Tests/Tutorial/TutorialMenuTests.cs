@@ -48,7 +48,7 @@ public sealed class TutorialMenuTests : IDisposable
         Assert.Equal(TextUtils.GetLocalized(dialog.Dialogs[0].Text), menu.m_DialogViewModel!.m_DialogText!.Text);
         Assert.NotEqual(dialog.Dialogs[0].Text, menu.m_DialogViewModel.m_DialogText.Text);
         for (var i = 0; i < dialog.GetDialogCount(); i++) menu.m_SkipButton!.Press();
-        Assert.True(Settle(() => steps == 1 && Enabled is TabPlaceholderMenuViewModel), $"{steps} {Enabled?.Name}");
+        Assert.True(Settle(() => steps == 1 && Enabled is Game.UI.Data.MapMenuViewModel), $"{steps} {Enabled?.Name}");
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(EngineObject.FindAllOfType<TutorialCommonMenuViewModel>());
         Assert.Empty(m_Run.ErrorLines);
@@ -87,7 +87,7 @@ public sealed class TutorialMenuTests : IDisposable
         Assert.Contains("MergeTutorialVideo.mp4", video.m_VideoPlayer.LastError);
         Assert.Same(video, Enabled);
         video.m_SkipButton!.Press();
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel));
+        Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel));
         Assert.Equal(new[] { Menus.TutorialVideo }, closed);
         Assert.Empty(m_Run.ErrorLines);
     }
@@ -111,7 +111,7 @@ public sealed class TutorialMenuTests : IDisposable
             Assert.Equal(1, started);
             Assert.Same(video, Enabled);
             video.m_SkipButton!.Press();
-            Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel));
+            Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel));
             Assert.Equal(1f, Time.TimeScale);
         }
         finally { File.Delete(file); }
