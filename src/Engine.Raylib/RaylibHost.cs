@@ -62,6 +62,11 @@ public sealed class RaylibHost : IDisposable
     private bool m_Focused = true;
     private bool m_Minimized;
     private Action? m_RenderHook;
+    private int m_TrimmedAt = int.MinValue;
+    private long m_ChangesAtTrim = -1;
+
+    /// <summary>Frames between two returns of the C heap's free pages to the system, at the most.</summary>
+    private const int TrimEveryFrames = 30;
 
     public RaylibHost(WindowOptions? options = null)
     {
@@ -199,6 +204,7 @@ public sealed class RaylibHost : IDisposable
         }
         m_Renderer = new RaylibRenderer { Instancing = instancing };
         m_UI = new RaylibUIRenderer();
+        m_ChangesAtTrim = -1; // the old window's driver memory is free now
         Reopens++;
         Log.Info($"window re-opened with {(samples > 0 ? $"{samples}x anti-aliasing" : "no anti-aliasing")} for quality level '{QualitySettings.CurrentName}'");
     }
@@ -238,7 +244,24 @@ public sealed class RaylibHost : IDisposable
             if (m_Overlay) DrawOverlay();
             if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
             EndDrawing();
+            TrimNativeHeap();
         }
+    }
+
+    /// <summary>Times the C heap's free pages went back to the system.</summary>
+    public int HeapTrims { get; private set; }
+
+    /// <summary>
+    /// After frames that loaded or dropped textures, fonts or meshes, the freed memory they leave in the C heap goes
+    /// back to the system (at most every <see cref="TrimEveryFrames"/> frames); otherwise it stays resident.
+    /// </summary>
+    private void TrimNativeHeap()
+    {
+        var changes = (long)m_Renderer.GpuChanges + m_UI.Changes;
+        if (changes == m_ChangesAtTrim || FramesRun - m_TrimmedAt < TrimEveryFrames) return;
+        m_ChangesAtTrim = changes;
+        m_TrimmedAt = FramesRun;
+        if (Rendering.NativeHeap.Trim()) HeapTrims++;
     }
 
     private void UpdateScreen()
