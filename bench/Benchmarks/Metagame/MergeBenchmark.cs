@@ -33,8 +33,9 @@ public class MergeBenchmark
         Log.WriteToConsole = false;
         board = DataAsset.Create<MetagameMergeGameCache>();
         quests = DataAsset.Create<MetagameQuestsCache>();
-        quest = new QuestCacheItem { QuestId = "merge_items", Progress = 3, State = "Available" };
-        quests.SetQuest(quest);
+        quest = quests.CreateQuest("merge_items");
+        quest.CurrentProgress = 3;
+        quest.QuestState = QuestState.Available;
         var player = DataAsset.Create<MetagamePlayerCache>();
         player.m_SoftCurrency = Balance(250);
         player.m_HardCurrency = Balance(10);

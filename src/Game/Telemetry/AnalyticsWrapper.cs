@@ -9,10 +9,10 @@ public static class AnalyticsWrapper
     static AnalyticsWrapper() => Engine.EngineRuntime.ResetHandlers += () =>
     {
         Analytics = null;
-        Adjust = null;
+        Attribution = null;
     };
 
     public static IAnalytics? Analytics { get; set; }
 
-    public static IAdjust? Adjust { get; set; }
+    public static IAdjust? Attribution { get; set; }
 }

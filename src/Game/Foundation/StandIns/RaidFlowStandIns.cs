@@ -17,6 +17,7 @@ public class MenuRaidStarter : Component
     [Required] public GameScene? m_Level;
     public Game.Metagame.CampaignsData? m_Campaign;
     public Game.World.Haul? m_Haul;
+    public StartRaidSessionTelemetryEvent? m_StartRaidSessionTelemetry;
     public float m_Delay = 2f;
 
     [RunTime] public bool m_Started;
@@ -59,6 +60,7 @@ public class MenuRaidStarter : Component
         var open = OpenLevels();
         if (open.Count == 0)
         {
+            m_StartRaidSessionTelemetry?.RaiseEvent(m_Level.Name);
             m_LoadLevel.RaiseEvent(m_Level, true);
             return;
         }
@@ -68,6 +70,7 @@ public class MenuRaidStarter : Component
             m_Haul.CurrentZonesData = zone;
             m_Haul.CurrentLevelsData = level;
         }
+        m_StartRaidSessionTelemetry?.RaiseEvent(level.StartScene!.Name);
         m_LoadLevel.RaiseEvent(level.StartScene!, true);
     }
 }
@@ -85,6 +88,7 @@ public class RaidEndReturner : Component
     public Game.Metagame.MetagamePersistenceRequestor? m_PersistenceRequestor;
     public Game.Metagame.MetagameEndOfRaidRequestor? m_EndOfRaidRequestor;
     public Game.World.Haul? m_Haul;
+    public EndRaidSessionTelemetryEvent? m_EndRaidSessionTelemetry;
     public float m_Delay = 3f;
 
     /// <summary>Seconds the return waits for an unanswered save beyond the delay.</summary>
@@ -105,6 +109,8 @@ public class RaidEndReturner : Component
 
     private void OnTransferCompleted(MatchStatusState? previous, MatchStatusState? completed)
     {
+        // the raid's results are told here until the results screen tells them
+        if (completed is MatchStatusCompletedState state) m_EndRaidSessionTelemetry?.RaiseEvent(state);
         if (!IsActiveAndEnabled) return;
         if (completed is MatchStatusCompletedState { PlayerEscaped: true }) Save = SaveAsync();
         StartRoutine(Return());

@@ -205,7 +205,7 @@ public partial class MetagameClientManager : Component
         m_Platform = builder.Build();
         m_Platform.Analytics?.AddLogger(new AnalyticsLogger());
         AnalyticsWrapper.Analytics = m_Platform.Analytics;
-        AnalyticsWrapper.Adjust = m_Platform.Adjust;
+        AnalyticsWrapper.Attribution = m_Platform.Adjust;
         m_SharedContext = context with { DeviceInfoRetriever = new DeviceInfoRetriever(m_Platform.Identification) };
     }
 

@@ -18,6 +18,9 @@ public static class ProtobufExtensions
     public static void AddCurrencyData(this PlayerAcquisitionAcquireRequest r, MetagamePlayerCache cache) =>
         (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
 
+    public static void AddCurrencyData(this PlayerAcquisitionClaimQuestListRewardRequest r, MetagamePlayerCache cache) =>
+        (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XPCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
+
     public static void AddCurrencyData(this PlayerCurrencies r, MetagamePlayerCache cache) =>
         (r.SoftCurrencyBalance, r.HardCurrencyBalance, r.XpCurrencyBalance, r.StabilizerCurrencyBalance, r.LastStabilizerTick, r.TicketCurrencyBalance, r.LastTicketTick) = Balances(cache);
 
@@ -90,13 +93,71 @@ public static class ProtobufExtensions
 
     /// <summary>A quest row: its id, progress and the name of its state.</summary>
     public static void AddQuestDataItem(this ICollection<PlayerQuest> rows, QuestCacheItem quest) =>
-        rows.Add(new PlayerQuest { QuestId = quest.QuestId, Progress = quest.Progress, State = quest.State });
+        rows.Add(new PlayerQuest { QuestId = quest.Id, Progress = quest.CurrentProgress, State = quest.QuestState.ToString() });
 
     /// <summary>Every quest changed since it was last sent, in the order they changed; the changed set is emptied.</summary>
     public static void AddDirtyQuests(this ICollection<PlayerQuest> rows, MetagameQuestsCache cache)
     {
         foreach (var quest in cache.DirtyQuests) rows.AddQuestDataItem(quest);
         cache.ClearDirtyQuests();
+    }
+
+    /// <summary>The first row of the quest (ids compared ignoring case).</summary>
+    public static bool TryGetQuestData(this IEnumerable<PlayerQuest> rows, string questId, out PlayerQuest? row)
+    {
+        foreach (var r in rows)
+            if (string.Equals(r.QuestId, questId, StringComparison.OrdinalIgnoreCase))
+            {
+                row = r;
+                return true;
+            }
+        row = null;
+        return false;
+    }
+
+    /// <summary>The first record of the quest list (ids compared ignoring case).</summary>
+    public static bool TryGetQuestData(this IEnumerable<PlayerQuestList> rows, string questListId, out PlayerQuestList? row)
+    {
+        foreach (var r in rows)
+            if (string.Equals(r.ScriptableObjectID, questListId, StringComparison.OrdinalIgnoreCase))
+            {
+                row = r;
+                return true;
+            }
+        row = null;
+        return false;
+    }
+
+    /// <summary>A market row: the slot's server id and index, its item, currency and purchases left.</summary>
+    public static void AddMarketOfferData(this ICollection<PlayerMarketOffer> rows, MarketCacheItem slot, int slotIndex) =>
+        rows.Add(new PlayerMarketOffer
+        {
+            ID = slot.ServerID.ToUuid(),
+            SlotIndex = slotIndex,
+            CurrencyType = slot.CurrencyTypeID ?? "",
+            RemainingPurchasesCount = slot.NumPurchasesAvailable,
+            PurchaseableMaterialID = slot.PurchaseableMaterialID ?? "",
+        });
+
+    /// <summary>One row per slot of the board, in slot order.</summary>
+    public static void AddMarketOfferData(this ICollection<PlayerMarketOffer> rows, IReadOnlyList<MarketCacheItem> board)
+    {
+        for (var i = 0; i < board.Count; i++) rows.AddMarketOfferData(board[i], i);
+    }
+
+    /// <summary>An order row: the order's server id, its slot number, its item and whether it was delivered.</summary>
+    public static void AddOrderData(this ICollection<OrderBoardItem> rows, OrderCacheItem order, int slotIndex) =>
+        rows.Add(new OrderBoardItem { ID = order.ServerID.ToUuid(), SlotNumber = slotIndex, GameItemId = order.GameItemID ?? "", IsClaimed = order.IsClaimed });
+
+    /// <summary>The prize row of a board, at the prize's slot number.</summary>
+    public static void AddOrderPrizeData(this ICollection<OrderBoardItem> rows, OrderPrizeCacheItem prize, int prizeSlot) =>
+        rows.Add(new OrderBoardItem { ID = prize.ServerID.ToUuid(), SlotNumber = prizeSlot, GameItemId = prize.PrizeID ?? "", IsClaimed = prize.IsClaimed });
+
+    /// <summary>One row per order in slot order, then the prize's row.</summary>
+    public static void AddOrdersData(this ICollection<OrderBoardItem> rows, IReadOnlyList<OrderCacheItem> orders, OrderPrizeCacheItem prize, int prizeSlot)
+    {
+        for (var i = 0; i < orders.Count; i++) rows.AddOrderData(orders[i], i);
+        rows.AddOrderPrizeData(prize, prizeSlot);
     }
 
     /// <summary>A server object id: the GUID as 36 lower-case characters with hyphens.</summary>

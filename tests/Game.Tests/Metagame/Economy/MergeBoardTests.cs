@@ -1,4 +1,5 @@
 using Game.Metagame;
+using Game.Tests.Metagame.Quests;
 using Game.World;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;
@@ -35,7 +36,10 @@ public sealed class MergeBoardTests : IDisposable
         ["PlayerWishlistResponse"] = "{}",
         ["PlayerResourcesResponse"] = """{ "Resources": [ { "ResourceId": "battery", "Balance": 2 }, { "ResourceId": "dna_air", "Balance": 0 } ] }""",
         ["PlayerDiscoveredMaterialsResponse"] = """{ "MaterialIDs": [ "tesla_part_1" ] }""",
-        ["PlayerQuestsResponse"] = """{ "Quests": [ { "QuestId": "merge_items", "Progress": 3, "State": "Available" } ] }""",
+        ["PlayerQuestsResponse"] = $$"""
+            { "Quests": [ { "QuestId": "{{ShippedQuests.DailyMerge}}", "Progress": 3, "State": "Available" } ],
+              "QuestLists": {{ShippedQuests.ListRecords(DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds())}} }
+            """,
     };
 
     private readonly EconomyRig m_Rig = new(Corner);
@@ -58,6 +62,14 @@ public sealed class MergeBoardTests : IDisposable
     private static MergeBoardChange Row(int row, int column, string item, MergeGridState state = MergeGridState.Default, int spawns = 0, MergeItemState itemState = MergeItemState.Default) =>
         new() { Position = new Point { X = (uint)column, Y = (uint)row }, ItemID = item, GridState = (int)state, ItemState = (int)itemState, GeneratedItemsCount = spawns };
 
+    // a merge advances every merge quest that runs: the daily one from the server, the weekly one and the first-merge milestone
+    private static PlayerQuest[] QuestsAfterOneMerge =>
+    [
+        new PlayerQuest { QuestId = ShippedQuests.DailyMerge, Progress = 4, State = "Available" },
+        new PlayerQuest { QuestId = ShippedQuests.WeeklyMerge, Progress = 1, State = "Available" },
+        new PlayerQuest { QuestId = ShippedQuests.FirstMerge, Progress = 1, State = "Completed" },
+    ];
+
     private static MergeBoardChange Gone(int row, int column) => new() { Position = new Point { X = (uint)column, Y = (uint)row }, Delete = true };
 
     private string?[] Corner3x3() =>
@@ -66,9 +78,7 @@ public sealed class MergeBoardTests : IDisposable
     [Fact]
     public void A_merge_reveals_the_hidden_neighbour_of_the_target_and_the_supplementary_cell_once_and_sends_it_first()
     {
-        var quest = m_Rig.Quests.Quests["merge_items"];
-        quest.Progress = 4;
-        m_Rig.Quests.MarkQuestAsDirty(quest);
+        m_Rig.Quests.ClearDirtyQuests();
         var notes = 0;
         m_Rig.Boards.CacheChanged += _ => notes++;
 
@@ -83,12 +93,12 @@ public sealed class MergeBoardTests : IDisposable
         Assert.Empty(m_Rig.Quests.DirtyQuests);
 
         var expected = Delta(Row(1, 1, "air_part_1", MergeGridState.Blocked), Row(2, 0, "air_part_1", MergeGridState.Blocked), Row(0, 0, "tesla_part_2"), Gone(0, 1), Gone(1, 0));
-        expected.UpdatedQuests.Add(new PlayerQuest { QuestId = "merge_items", Progress = 4, State = "Available" });
+        expected.UpdatedQuests.AddRange(QuestsAfterOneMerge);
         m_Rig.AssertSentOnce(Endpoints.MergeBoardUpdate, expected);
 
         m_Rig.LogInAgain();
         Assert.Equal(new[] { "tesla_part_2:Default", null, "slime_part_1:Hidden", null, "air_part_1:Blocked", null, "air_part_1:Blocked", null, "tesla_part_1:Default" }, Corner3x3());
-        Assert.Equal(4, m_Rig.Quests.Quests["merge_items"].Progress);
+        Assert.Equal(4, m_Rig.Quests.GetQuest(ShippedQuests.DailyMerge)!.CurrentProgress);
     }
 
     public static TheoryData<string, int[]> Refusals => new()
@@ -117,8 +127,11 @@ public sealed class MergeBoardTests : IDisposable
     {
         var boards = m_Rig.Boards;
         foreach (var (r, c) in new[] { (6, 8), (5, 8), (6, 7) }) boards.SetMaterialAt(GridType.Merge, r, c, new MergeGridCacheItem { MaterialID = "air_part_1" });
+        m_Rig.Quests.ClearDirtyQuests();
         Assert.True(m_Rig.Merge.MergeItems(new MergeGridCacheItem { MaterialID = "air_part_2" }, 6, 8, 5, 8, 6, 7));
-        m_Rig.AssertSentOnce(Endpoints.MergeBoardUpdate, Delta(Row(6, 8, "air_part_2"), Gone(5, 8), Gone(6, 7)));
+        var expected = Delta(Row(6, 8, "air_part_2"), Gone(5, 8), Gone(6, 7));
+        expected.UpdatedQuests.AddRange(QuestsAfterOneMerge);
+        m_Rig.AssertSentOnce(Endpoints.MergeBoardUpdate, expected);
     }
 
     private static Resource Battery()

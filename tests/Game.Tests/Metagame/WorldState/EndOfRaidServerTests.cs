@@ -2,6 +2,7 @@ using Engine;
 using Game.Foundation;
 using Game.Metagame;
 using Game.Tests.Metagame.Economy;
+using Game.Tests.Metagame.Quests;
 using Game.World;
 using Google.Protobuf;
 using Protos;
@@ -26,7 +27,10 @@ public sealed class EndOfRaidServerTests : IDisposable
             """,
         ["PlayerResourcesResponse"] = """{ "Resources": [ { "ResourceId": "battery", "Balance": 2 } ] }""",
         ["PlayerDiscoveredMaterialsResponse"] = """{ "MaterialIDs": [ "tesla_part_1" ] }""",
-        ["PlayerQuestsResponse"] = """{ "Quests": [ { "QuestId": "merge_items", "Progress": 3, "State": "Available" } ] }""",
+        ["PlayerQuestsResponse"] = $$"""
+            { "Quests": [ { "QuestId": "{{ShippedQuests.DailyMerge}}", "Progress": 3, "State": "Available" } ],
+              "QuestLists": {{ShippedQuests.ListRecords(DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds())}} }
+            """,
         ["PlayerMapLocationsResponse"] = """{ "PlayerMapLocations": [ { "MapLocationId": "zone_manor_grounds", "LocationType": "ZONE", "IsUnlocked": true, "IsRevealed": true } ] }""",
     };
 
@@ -60,7 +64,9 @@ public sealed class EndOfRaidServerTests : IDisposable
     public void The_raid_result_carries_its_fifteen_fields_from_the_caches_and_is_sent_after_the_two_saves()
     {
         DestroyMoss("Manor", 1);
-        m_Rig.Asset<MetagameQuestsCache>("QuestsCache").MarkQuestAsDirty(m_Rig.Quests.Quests["merge_items"]);
+        // only this quest changed since the login's decisions went out
+        m_Rig.Quests.ClearDirtyQuests();
+        m_Rig.Quests.MarkQuestAsDirty(m_Rig.Quests.GetQuest(ShippedQuests.DailyMerge)!);
         var persistence = m_Rig.Asset<MetagamePersistenceRequestor>("PersistenceRequestor");
         var discovered = m_Rig.Boards.DiscoveredMaterials.ToList();
         Assert.DoesNotContain("air_part_1", discovered);
@@ -75,7 +81,7 @@ public sealed class EndOfRaidServerTests : IDisposable
         {
             SoftCurrencyBalance = 250, HardCurrencyBalance = 10, StabilizerCurrencyBalance = 40, XPCurrencyBalance = 120, LastStabilizerTick = StabilizerTick,
             UpdatedBlueprints = { new BlueprintsChange { BlueprintID = "decoy", State = 1 } },
-            UpdatedQuests = { new PlayerQuest { QuestId = "merge_items", Progress = 3, State = "Available" } },
+            UpdatedQuests = { new PlayerQuest { QuestId = ShippedQuests.DailyMerge, Progress = 3, State = "Available" } },
             UpdatedResources = { new PlayerResource { ResourceId = "battery", Balance = 5 }, new PlayerResource { ResourceId = "battery", Balance = 6 } },
             LauncherItemIDs = { "air_part_1", "tesla_part_1" },
             // as it was before the raid's launcher items

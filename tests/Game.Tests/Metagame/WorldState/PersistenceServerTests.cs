@@ -72,9 +72,9 @@ public sealed class PersistenceServerTests : IDisposable
 
         Requestor.ProgressRunPersistence();
         Assert.NotNull(Cache.TryGetPersistenceItem("spent"));
+        // the countdowns' removal goes once the server has answered the values' one, and the value leaves the cache after both
+        Assert.True(m_Rig.Rig.StepUntil(() => Cache.TryGetPersistenceItem("spent") is null), "the spent value stayed");
         Assert.Equal(new[] { Endpoints.PersistenceCacheUpdate, Endpoints.CountdownTimersUpdate }, m_Rig.Routes());
-        m_Rig.Settle();
-        Assert.Null(Cache.TryGetPersistenceItem("spent"));
         m_Rig.AssertSentOnce(Endpoints.PersistenceCacheUpdate, new PersistenceCacheUpdateRequest { CacheChanges = { new CacheChange { ItemID = "spent", Delete = true } } });
         m_Rig.AssertSentOnce(Endpoints.CountdownTimersUpdate, new CountdownTimersUpdateRequest
         {
