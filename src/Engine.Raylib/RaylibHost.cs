@@ -87,6 +87,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The renderer that draws the scene (its last frame's figures, its shader programs); a new one after the window re-opens.</summary>
     public RaylibRenderer Renderer => m_Renderer;
 
+    /// <summary>The renderer that draws the UI's draw list (its fonts); a new one after the window re-opens.</summary>
+    public RaylibUIRenderer UI => m_UI;
+
     /// <summary>Anti-aliasing samples a pixel in effect (0 or 4).</summary>
     public int AntiAliasing => m_Multisampling ? m_Samples : 0;
 
