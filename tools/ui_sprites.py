@@ -27,20 +27,20 @@ def hexc(s, a=255):
     return (int(s[0:2], 16), int(s[2:4], 16), int(s[4:6], 16), a)
 
 
-def render(w, h, shade):
-    """shade(x, y) -> (r, g, b, a) or None for a point in pixel units (y down); averaged over SS*SS samples."""
+def render(w, h, shade, ss=SS):
+    """shade(x, y) -> (r, g, b, a) or None for a point in pixel units (y down); averaged over ss*ss samples."""
     px = bytearray(w * h * 4)
     for y in range(h):
         for x in range(w):
             r = g = b = a = 0.0
-            for sy in range(SS):
-                for sx in range(SS):
-                    c = shade(x + (sx + 0.5) / SS, y + (sy + 0.5) / SS)
+            for sy in range(ss):
+                for sx in range(ss):
+                    c = shade(x + (sx + 0.5) / ss, y + (sy + 0.5) / ss)
                     if c is None:
                         continue
                     ca = c[3] / 255.0
                     r += c[0] * ca; g += c[1] * ca; b += c[2] * ca; a += ca
-            n = SS * SS
+            n = ss * ss
             if a > 0:
                 px[(y * w + x) * 4:(y * w + x) * 4 + 4] = bytes((int(r / a), int(g / a), int(b / a), int(255 * a / n)))
     return px

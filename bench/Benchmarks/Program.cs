@@ -8,6 +8,7 @@ public static class Program
     {
         // the window against Raylib alone is a plain timed run of two window processes, not a BenchmarkDotNet job
         if (args.Length > 0 && args[0] == "window") return Window.WindowComparison.Run(args);
+        if (args.Length > 0 && args[0] == "merge-window") return Window.MergeMenuWindowComparison.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

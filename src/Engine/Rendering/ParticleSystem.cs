@@ -88,6 +88,8 @@ public sealed class ParticleSystem : Component
 {
     private readonly List<Particle> m_Particles = new();
     private float m_EmitAccumulator;
+    // UI renderers drawing this system as part of a canvas (it is then left out of the 3D draw)
+    internal int m_UIRenderers;
 
     public float Duration { get => m_Duration; set => m_Duration = value; }
     [Stored] private float m_Duration = 5f;
@@ -151,6 +153,9 @@ public sealed class ParticleSystem : Component
     public bool IsPaused { get; private set; }
     public bool IsStopped => !IsPlaying && !IsPaused;
     public int ParticleCount => m_Particles.Count;
+
+    /// <summary>A UI particle renderer draws this system inside its canvas, so the 3D draw leaves it out.</summary>
+    public bool DrawnByUI => m_UIRenderers > 0;
 
     /// <summary>Live particles (read-only view).</summary>
     public IReadOnlyList<Particle> Particles => m_Particles;

@@ -580,7 +580,7 @@ public static class RenderWorld
             for (var i = 0; i < systems.Count; i++)
             {
                 var ps = systems[i];
-                if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+                if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || ps.DrawnByUI) continue;
                 var draw = s_ParticleDraws.Next();
                 draw.Set(ps);
                 frame.m_Particles.Add(draw);

@@ -21,6 +21,29 @@ public sealed class CurrencyTransaction : IEnlistmentNotification
         currency.Balance = currency.Balance - cost;
     }
 
+    /// <summary>
+    /// Runs the deductions inside one transaction scope (joining the caller's when one is open): true when all went
+    /// through; false, with every deduction put back, when a store is missing or a balance would go below 0.
+    /// </summary>
+    public static bool TryAllOrNothing<T>(T state, Action<T> deduct)
+    {
+        try
+        {
+            using var scope = new TransactionScope();
+            deduct(state);
+            scope.Complete();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        catch (TransactionException)
+        {
+            return false;
+        }
+    }
+
     public void Prepare(PreparingEnlistment preparingEnlistment) => preparingEnlistment.Prepared();
 
     public void Commit(Enlistment enlistment)

@@ -1,3 +1,4 @@
+using System.Transactions;
 using Engine;
 using Engine.UI;
 using Game.Foundation;
@@ -21,42 +22,124 @@ public class MenusUIData : DataAsset
     public List<CommonUI.MenuTypeSortingOrder> SortingLayer => m_SortingLayer;
 }
 
-/// <summary>The display data of a blueprint (a gadget, a monster, a character ...) with what each level step costs.</summary>
+/// <summary>
+/// A blueprint's display data and its crafting steps: row L of <see cref="m_Crafting"/> is the step taken while the
+/// blueprint stands at level L (what it costs, what it consumes from the board, what it needs first).
+/// </summary>
 public class BlueprintUIData : BlueprintData
 {
-    public Sprite? m_Sprite;
     public string m_LocalizationID = "";
-
-    /// <summary>The first step is paid with a resource.</summary>
+    public Sprite? m_Sprite;
+    public List<Sprite> m_HintSprites = new();
+    public MaterialUIData.MaterialTechnologyType m_MaterialTechnologyType;
     public bool m_Purchasable;
     public int m_MaxLevel = 1;
-
-    /// <summary>One row per level step: row L is the step taken while the blueprint stands at level L.</summary>
     public List<BlueprintCraftingData> m_Crafting = new();
 
     public Sprite? Sprite => m_Sprite;
 
-    public string LocalizationID => m_LocalizationID;
+    public List<Sprite> HintSprites => m_HintSprites;
 
+    public MaterialUIData.MaterialTechnologyType MaterialTechnologyType => m_MaterialTechnologyType;
+
+    public List<BlueprintCraftingData> Crafting => m_Crafting;
+
+    /// <summary>The first step is paid with a resource.</summary>
     public bool UsesResource => m_Purchasable;
+
+    public string LocalizationID => m_LocalizationID;
 
     public int MaxLevel { get => m_MaxLevel; set => m_MaxLevel = value; }
 
-    public List<BlueprintCraftingData> Crafting => m_Crafting;
+    /// <summary>The cached state of the blueprint; Purchasable when the player has no entry for it.</summary>
+    public BlueprintState GetStateForBlueprint(MetagameBlueprintsCache blueprints) =>
+        blueprints.TryGetBlueprint(m_ID, out var item) ? item!.State : BlueprintState.Purchasable;
+
+    /// <summary>The UI state at the cached level, capped at the highest level.</summary>
+    public BlueprintUiState CalculateBlueprintUiState(MetagameResourcesCache resources, MetagameBlueprintsCache blueprints, MetagameMergeGameCache board) =>
+        CalculateBlueprintUiState(resources, blueprints, board, Math.Min(blueprints.GetLevelForBlueprint(m_ID), m_MaxLevel));
+
+    public BlueprintUiState CalculateBlueprintUiState(MetagameResourcesCache resources, MetagameBlueprintsCache blueprints, MetagameMergeGameCache board, int level) =>
+        GetStateForBlueprint(blueprints) switch
+        {
+            BlueprintState.Purchasable => CalculatePurchasableSubState(resources, level),
+            BlueprintState.Craftable => CalculateCraftableSubState(blueprints, board, level),
+            BlueprintState.Completed => BlueprintUiState.Complete,
+            _ => BlueprintUiState.Incomplete,
+        };
+
+    public BlueprintUiState CalculatePurchasableSubState(MetagameResourcesCache resources, int level)
+    {
+        if (!m_Purchasable) return BlueprintUiState.Undiscovered;
+        if (level > 0) return BlueprintUiState.Incomplete;
+        var resource = m_Crafting[0].ResourcesRequiredToUnlock?.Resource;
+        return resource is not null && resources.TryGetResource(resource.ID, out _) ? BlueprintUiState.FirstTime : BlueprintUiState.Undiscovered;
+    }
+
+    /// <summary>ReadyToComplete when every item the step consumes lies in its own usable cell of the board.</summary>
+    public BlueprintUiState CalculateCraftableSubState(MetagameBlueprintsCache blueprints, MetagameMergeGameCache board, int level)
+    {
+        if (UseResourcesToUpgrade(blueprints, board, level)) return BlueprintUiState.Incomplete;
+        var taken = new List<int>();
+        var missing = false;
+        foreach (var material in m_Crafting[level].CraftingRequirement)
+        {
+            if (material is null) continue;
+            var index = board.CheckMaterialAvailable(GridType.Merge, material.ID, taken);
+            if (index < 0) missing = true;
+            else taken.Add(index);
+        }
+        return missing ? BlueprintUiState.Available : BlueprintUiState.ReadyToComplete;
+    }
+
+    /// <summary>The step at the level names a resource.</summary>
+    public bool UseResourcesToUpgrade(MetagameBlueprintsCache blueprints, MetagameMergeGameCache board, int level) =>
+        m_Crafting[level].ResourcesRequiredToUnlock?.Resource is not null;
+
+    /// <summary>The ids of the items the current step consumes (none past the last row); answers the highest level.</summary>
+    public int GetMaterialsRequiredToUpgrade(MetagameBlueprintsCache blueprints, out List<string> materials)
+    {
+        materials = new List<string>();
+        var level = Math.Min(blueprints.GetLevelForBlueprint(m_ID), m_MaxLevel);
+        if (level < m_Crafting.Count)
+            foreach (var m in m_Crafting[level].CraftingRequirement)
+                if (m is not null) materials.Add(m.ID);
+        return m_MaxLevel;
+    }
+
+    /// <summary>The player holds the resource the step at the level needs (false past the last row).</summary>
+    public bool AllDNAAvailable(MetagameResourcesCache resources, int level)
+    {
+        if (level < 0 || level >= m_Crafting.Count) return false;
+        var need = m_Crafting[level].ResourcesRequiredToUnlock;
+        return need?.Resource is { } r && resources.HasSufficientQuantity(r, need.Quantity);
+    }
 }
 
-/// <summary>What one level step of a blueprint costs, rewards and needs first.</summary>
+/// <summary>The UI state of a blueprint.</summary>
+public enum BlueprintUiState
+{
+    Undiscovered = 0,
+    FirstTime = 1,
+    Incomplete = 2,
+    Locked = 3,
+    Available = 4,
+    ReadyToComplete = 5,
+    Complete = 6,
+}
+
+/// <summary>One crafting step of a blueprint.</summary>
 public sealed class BlueprintCraftingData
 {
-    public CurrencyValue? CurrencyCost;
-    public CurrencyValue? XPRewarded;
-    public BlueprintResourceData? ResourcesRequiredToUnlock;
+    public CurrencyValue CurrencyCost = new();
+    public CurrencyValue XPRewarded = new();
+    public BlueprintResourceData ResourcesRequiredToUnlock = new();
     public List<MaterialUIData> CraftingRequirement = new();
     public List<BlueprintPrerequisiteData> PrerequisiteDatas = new();
     public int MinimumPlayerLevel;
 }
 
-/// <summary>A resource and the quantity of it a step consumes.</summary>
+/// <summary>A resource and the quantity a step consumes (the resource may be unset).</summary>
 public sealed class BlueprintResourceData : IResourceItem
 {
     public Resource? ResourceTypeRequired;
@@ -74,8 +157,51 @@ public sealed class BlueprintPrerequisiteData
     public int MinimumLevel;
 }
 
-/// <summary>The display data of a monster blueprint.</summary>
-public class MonsterUIData : BlueprintUIData { }
+/// <summary>Every blueprint of the game, in order.</summary>
+public class BlueprintUIDataCollection : BlueprintDataCollection
+{
+    public List<BlueprintUIData> m_Blueprints = new();
+
+    public List<BlueprintUIData> Blueprints => m_Blueprints;
+
+    public override IEnumerable<BlueprintData> DataCollection => m_Blueprints;
+
+    public BlueprintUIData? GetBlueprintUIData(string id)
+    {
+        foreach (var b in m_Blueprints)
+            if (b is not null && string.Equals(b.ID, id, StringComparison.Ordinal)) return b;
+        return null;
+    }
+}
+
+/// <summary>What a monster makes at each of its levels, indexed by level.</summary>
+public class TPHUIData : DataAsset
+{
+    public sealed class TPHLevelData
+    {
+        public MaterialSpawnChance? SpawnChance;
+        public int Max;
+        public int UpgradeAt;
+    }
+
+    public List<TPHLevelData> m_TPHLevelDatas = new();
+
+    public List<TPHLevelData> TPHLevelDatas => m_TPHLevelDatas;
+}
+
+/// <summary>A monster's blueprint: what it makes by level, its board material and its picture at each level.</summary>
+public class MonsterUIData : BlueprintUIData
+{
+    public TPHUIData? m_TPH;
+    public MonsterMaterialUIData? m_MonsterMaterial;
+    public List<Sprite> m_MonsterSprites = new();
+
+    public TPHUIData? TPH => m_TPH;
+
+    public MonsterMaterialUIData? MonsterMaterial => m_MonsterMaterial;
+
+    public List<Sprite> MonsterSprites => m_MonsterSprites;
+}
 
 /// <summary>The display data of a playable character: its character, its class and its token resource.</summary>
 public class CharacterUIData : BlueprintUIData
@@ -113,23 +239,33 @@ public class LockUIData : BlueprintUIData { }
 /// <summary>A request for a blueprint's progress menu.</summary>
 public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }
 
-/// <summary>The display data of a merge material.</summary>
-public class MaterialUIData : DataAsset
-{
-    public Sprite? m_Sprite;
-    public int m_Level;
-}
-
 /// <summary>A request for a material's info menu.</summary>
 public sealed class MaterialUIDataEvent : GenericEvent<MaterialUIData> { }
 
-/// <summary>The display data of a resource.</summary>
+/// <summary>The display data of a resource: its icon, colour and name, and the raid supply that stands for it.</summary>
 public class ResourceUIData : DataAsset
 {
     public string m_ID = "";
     public Resource? m_Resource;
     public Sprite? m_Icon;
+    public StyleUIData.Colors m_OverrideColor;
+    public MaterialData? m_MaterialData;
+    public LootCategory? m_LootCategory;
     public string m_LocalizationID = "";
+
+    public string ID => m_ID;
+
+    public Resource? Resource => m_Resource;
+
+    public Sprite? Icon => m_Icon;
+
+    public StyleUIData.Colors OverrideColor => m_OverrideColor;
+
+    public MaterialData? MaterialData => m_MaterialData;
+
+    public LootCategory? LootCategory => m_LootCategory;
+
+    public string LocalizationID => m_LocalizationID;
 }
 
 /// <summary>The resources' display data with their look-ups.</summary>
@@ -140,45 +276,76 @@ public class ResourceUIDataCollection : DataAsset
     public List<ResourceUIData> Resources => m_Resources;
 
     /// <summary>The first entry of that resource asset (none when no resource is given).</summary>
-    public bool TryFindResourceData(Resource? resource, out ResourceUIData? data)
-    {
-        data = null;
-        if (resource is null) return false;
-        foreach (var r in m_Resources)
-            if (r is not null && ReferenceEquals(r.m_Resource, resource))
-            {
-                data = r;
-                return true;
-            }
-        return false;
-    }
+    public bool TryFindResourceData(Resource? resource, out ResourceUIData? data) =>
+        Find(r => resource is not null && ReferenceEquals(r.m_Resource, resource), out data);
 
     /// <summary>The first entry whose resource id is the name, ignoring case.</summary>
-    public bool TryFindResourceData(string name, out ResourceUIData? data)
+    public bool TryFindResourceData(string name, out ResourceUIData? data) =>
+        Find(r => r.m_Resource is { } res && string.Equals(res.ID, name, StringComparison.OrdinalIgnoreCase), out data);
+
+    /// <summary>The first entry whose raid supply is a single supply of the same kind.</summary>
+    public bool TryFindResourceData(SingleSupplyData? supply, out ResourceUIData? data) =>
+        Find(r => supply is not null && r.m_MaterialData is SingleSupplyData s && s.Supply == supply.Supply, out data);
+
+    /// <summary>The first entry whose raid supply is a typed supply of the same kind and technology.</summary>
+    public bool TryFindResourceData(TypedSupplyData? supply, out ResourceUIData? data) =>
+        Find(r => supply is not null && r.m_MaterialData is TypedSupplyData t && t.Supply == supply.Supply && t.TechnologyType == supply.TechnologyType, out data);
+
+    private bool Find(Func<ResourceUIData, bool> match, out ResourceUIData? data)
     {
-        data = null;
         foreach (var r in m_Resources)
-            if (r?.m_Resource is { } res && string.Equals(res.ID, name, StringComparison.OrdinalIgnoreCase))
+            if (r is not null && match(r))
             {
                 data = r;
                 return true;
             }
+        data = null;
         return false;
     }
 }
 
-/// <summary>The player's currency stores.</summary>
+/// <summary>A recipe: the resources it takes, the recipes it needs first, and its illustration.</summary>
+public class RecipeUIData : DataAsset
+{
+    public sealed class RecipeItem
+    {
+        public ResourceUIData? m_Resource;
+        public int m_Quantity;
+
+        public ResourceUIData? UiResource => m_Resource;
+    }
+
+    public List<RecipeItem> m_ResourceRequirements = new();
+    public List<RecipeUIData> m_Prequisities = new();
+    public string m_IllustrationName = "";
+}
+
+/// <summary>Where each resource's delivery flies to.</summary>
+public class ResourcesDeliveryData : DataAsset
+{
+    [RunTime] public Dictionary<ResourceUIData, SceneObject?> Delivery = new();
+}
+
+/// <summary>A recipe was chosen.</summary>
+public sealed class RecipeEvent : GenericEvent<RecipeUIData> { }
+
+/// <summary>A resource was chosen.</summary>
+public sealed class ResourceEvent : GenericEvent<ResourceUIData> { }
+
+/// <summary>The player's currency stores, and the all-or-nothing deduction of a price.</summary>
 public class CurrencyUIData : DataAsset
 {
     public List<Currency> m_AvailableCurrencyStores = new();
 
     /// <summary>The first store of that currency type; a type without a store is an error of the designer data.</summary>
-    public Currency GetCurrencyStore(CurrencyType? type)
-    {
-        foreach (var store in m_AvailableCurrencyStores)
-            if (store.IsAlive() && type is not null && ReferenceEquals(store.CurrencyType, type)) return store;
-        throw new InvalidOperationException("Cannot find a currency store for the CurrencyType " + type?.ID);
-    }
+    public Currency GetCurrencyStore(CurrencyType? type) => MaterialSpawnCost.GetCurrencyStore(m_AvailableCurrencyStores, type);
+
+    /// <summary>
+    /// Deducts the amount from the type's store inside a transaction scope (joining the caller's when one is open);
+    /// false, with the balance as it was, when there is no store or the balance is too small. Local only.
+    /// </summary>
+    public bool TryDeductCost(CurrencyType? type, int amount) =>
+        CurrencyTransaction.TryAllOrNothing((this, type, amount), static s => new CurrencyTransaction().DeductCostFromBalance(s.Item1.GetCurrencyStore(s.type), s.amount));
 }
 
 /// <summary>What the main menu delivers after a raid (the merge board adds its launcher items).</summary>

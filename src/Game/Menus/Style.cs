@@ -83,3 +83,23 @@ public class StyleFontOverride : StyleBaseOverride
         if (m_ChangeColor) m_Text.Color = m_StyleUIData.GetColor(m_Color);
     }
 }
+
+/// <summary>Gives a button its palette backing colour and its label the palette's font and text colour.</summary>
+public class StyleButtonOverride : StyleBaseOverride
+{
+    [Required] public StyleUIData? m_StyleUIData;
+    public StyleUIData.Colors m_BackingColor;
+    public StyleUIData.Colors m_TextColor;
+    public StyleUIData.Fonts m_Font;
+    public Image? m_Image;
+    public TextBase? m_Text;
+
+    public override void UpdateStyle()
+    {
+        if (m_StyleUIData is null) return;
+        if (m_Image is not null) m_Image.Color = m_StyleUIData.GetColor(m_BackingColor);
+        if (m_Text is null) return;
+        if (m_StyleUIData.GetFont(m_Font) is { } font) m_Text.Font = font;
+        m_Text.Color = m_StyleUIData.GetColor(m_TextColor);
+    }
+}

@@ -183,7 +183,7 @@ public sealed class ShippedMenuTests : IDisposable
         LogIn();
         var tabs = EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!;
         tabs.OpenMenu(Menus.Merge, false);
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Merge } && Enabled.CanvasGroup!.Interactable));
+        Assert.True(Settle(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable));
         var completed = 0;
         Asset<VoidEvent>("UI/Channels/DialogCompleted.json").OnEventRaised += () => completed++;
         ButtonOf(Enabled!, "Talk").Press();
@@ -201,7 +201,7 @@ public sealed class ShippedMenuTests : IDisposable
         Assert.Equal(0, completed);
         dialog.m_SkipButton!.Press();
         Assert.True(Settle(() => completed == 1));
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Merge } && Enabled.CanvasGroup!.Interactable));
+        Assert.True(Settle(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable));
         Assert.Empty(m_Errors);
     }
 }

@@ -18,15 +18,18 @@ public enum MaterialChainType
     TypeBooster = 9,
 }
 
+// The raid's supplies and currency finds are merge materials too: they lie on the board, merge by size and are
+// claimed there, so they carry the board's display data as well as what the raid and the results read.
+
 /// <summary>A currency found as an item: an amount of soft or hard currency of some size.</summary>
-public class CurrencyData : MaterialData
+public class CurrencyData : Game.UI.Data.MaterialUIData
 {
     public CurrencyType? CurrencyType;
     public TypedSupplyData.SupplySize Size;
 }
 
 /// <summary>A raid supply of its own kind (energy, intel, experience, a gadget fragment, a character token).</summary>
-public class SingleSupplyData : MaterialData
+public class SingleSupplyData : Game.UI.Data.MaterialUIData
 {
     public enum SupplyType
     {
@@ -47,7 +50,7 @@ public class SingleSupplyData : MaterialData
 }
 
 /// <summary>A raid supply of one technology in one of three sizes (DNA, scrap, candy).</summary>
-public class TypedSupplyData : MaterialData
+public class TypedSupplyData : Game.UI.Data.MaterialUIData
 {
     public enum SupplyType
     {
@@ -65,7 +68,8 @@ public class TypedSupplyData : MaterialData
 
     public SupplyType Supply;
     public SupplySize Size;
-    public TechnologyType TechnologyType = TechnologyType.Tesla;
+    // the raid's technology kind (the board's own, the material's m_TechnologyType, is set to match in the data)
+    public new TechnologyType TechnologyType = TechnologyType.Tesla;
 }
 
 /// <summary>A playable character named by its id.</summary>

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Foundation;
+using Game.Metagame;
+using Game.UIFramework;
+using Game.World;
+
+namespace Game.UI.Data;
+
+/// <summary>
+/// The launcher: the queue of items brought back from raids. Its button launches the newest entry onto the board
+/// through its generator (with the launch cost, and the same blocked and wish-list draws as any spawn); the entry
+/// leaves the queue whatever the board then makes of the spawn.
+/// </summary>
+public class MergeLauncherViewModel : Component
+{
+    [Required] public Button? m_LauncherButton;
+    [Required] public MergeLauncherItem? m_MergeLauncherItem;
+    [Required] public Transform? m_GridItemContainerContentRoot;
+    [Required] public MergeLauncherItem? m_MergeLauncherItemPrefab;
+    [Required] public MaterialGenerator? m_MaterialGenerator;
+    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
+    public MaterialSpawnCost? m_SpawnCost;
+    public VoidEvent? m_LaunchItemEvent;
+    public VoidEvent? m_MergeShowFullEvent;
+
+    private readonly List<MergeLauncherItem> m_MergeLauncherItems = new();
+    private Tween? m_PauseTween;
+
+    public IReadOnlyList<MergeLauncherItem> QueueViews => m_MergeLauncherItems;
+
+    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
+
+    protected override void Awake() => m_LauncherButton?.OnClick.AddListener(Launch);
+
+    protected override void OnEnable()
+    {
+        if (Cache is { } cache) cache.CacheChanged += OnCacheChanged;
+        BuildQueueViews();
+    }
+
+    protected override void OnDisable()
+    {
+        if (Cache is { } cache) cache.CacheChanged -= OnCacheChanged;
+        m_PauseTween?.Kill();
+    }
+
+    private void OnCacheChanged(MetagameMergeGameCache cache)
+    {
+        if (m_MergeLauncherItems.Count != Math.Max(0, cache.LauncherGridItems.Count - 1) || ActiveShownWrongly(cache)) BuildQueueViews();
+    }
+
+    // the active item stands for the newest entry: a queue that emptied or filled behind its back is rebuilt
+    private bool ActiveShownWrongly(MetagameMergeGameCache cache) =>
+        m_MergeLauncherItem is { } active && active.SceneObject.ActiveSelf != (cache.LauncherGridItems.Count > 0);
+
+    /// <summary>The active item: a monster when its candy or hatching resource is the resource, else the first such queue view.</summary>
+    public MergeLauncherItem? FindLauncherItemForResource(Resource? resource)
+    {
+        static bool Matches(MergeLauncherItem? item, Resource? r) => item?.Material is MonsterMaterialUIData m
+            && (ReferenceEquals(m.ResourceUIData?.Resource, r) || ReferenceEquals(m.UnlockResourceUIData?.Resource, r));
+        if (resource is null) return null;
+        if (Matches(m_MergeLauncherItem, resource)) return m_MergeLauncherItem;
+        foreach (var v in m_MergeLauncherItems)
+            if (Matches(v, resource)) return v;
+        return null;
+    }
+
+    /// <summary>Launches the newest entry when the board has room, else shows the board-full message.</summary>
+    public void Launch()
+    {
+        if (Cache is not { } cache || cache.LauncherGridItems.Count == 0) return;
+        if (!cache.FreeSpace(GridType.Merge))
+        {
+            m_MergeShowFullEvent?.RaiseEvent();
+            return;
+        }
+        var active = m_MergeLauncherItem;
+        if (m_MaterialGenerator is { SpawnTable: { } table } generator && active?.Material is { } material)
+        {
+            table.SetList(new List<MaterialSpawnChanceItem> { new() { Material = material, Cost = m_SpawnCost, Probability = 1f } });
+            generator.GenerateMaterial(active.Transform, MaterialGenerationType.Launcher);
+        }
+        active?.SceneObject.SetActive(false);
+        _ = m_MetagameMergeGameRequestor?.RemoveItemFromLauncherAsync();
+        PauseButton();
+        AnimateQueue();
+        m_LaunchItemEvent?.RaiseEvent();
+    }
+
+    private void PauseButton()
+    {
+        if (m_LauncherButton is null) return;
+        m_LauncherButton.Interactable = false;
+        m_PauseTween?.Kill();
+        m_PauseTween = Tweens.DelayedCall(CommonUIAnimations.MoveAnimationTime, () =>
+        {
+            if (IsDestroyed) return;
+            m_LauncherButton.Interactable = true;
+            if (m_MergeLauncherItems.Count > 0) m_MergeLauncherItem?.SceneObject.SetActive(true);
+        }).BindTo(DestroyCancellationToken);
+    }
+
+    private void AnimateQueue()
+    {
+        if (m_MergeLauncherItems.Count == 0)
+        {
+            BuildQueueViews();
+            return;
+        }
+        var last = m_MergeLauncherItems.Count - 1;
+        foreach (var v in m_MergeLauncherItems) v.MoveToNextPosition(BuildQueueViews, last);
+    }
+
+    /// <summary>Shows the newest entry as the active item and the others in slots beside it, the second newest nearest.</summary>
+    public void BuildQueueViews()
+    {
+        foreach (var v in m_MergeLauncherItems) v.RemoveTween();
+        m_MergeLauncherItems.Clear();
+        if (m_GridItemContainerContentRoot is { } root)
+            for (var i = root.ChildCount - 1; i >= 0; i--) Destroy(root.GetChild(i).SceneObject);
+        m_MergeLauncherItem?.SceneObject.SetActive(false);
+        if (Cache is not { } cache || m_MaterialUIDataCollection is null) return;
+        var entries = cache.LauncherGridItems;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (!m_MaterialUIDataCollection.TryFindMaterialData(entries[i].MaterialID, out var material)) break;
+            if (i == entries.Count - 1)
+            {
+                if (m_MergeLauncherItem is null) continue;
+                m_MergeLauncherItem.Material = material;
+                m_MergeLauncherItem.SceneObject.SetActive(true);
+                continue;
+            }
+            if (m_MergeLauncherItemPrefab is null || m_GridItemContainerContentRoot is null) continue;
+            var view = Instantiate(m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot);
+            view.Material = material;
+            view.SetIndexAndPosition(entries.Count - i - 2);
+            m_MergeLauncherItems.Add(view);
+        }
+    }
+}
+
+/// <summary>One entry of the launcher queue: its picture and its slot beside the active item.</summary>
+public class MergeLauncherItem : Component
+{
+    public const float s_StartingPosition = 165f;
+    public const float s_Spacing = 80f;
+    private static readonly Vector3 ActivePosition = new(65f, -10f, 0f);
+
+    public Image? m_Image;
+    public RectTransform? m_RectTransform;
+    public Transform? DeliveryPosition;
+    public StyleUIData? StyleUIData;
+
+    [RunTime] public MaterialUIData? m_Material;
+    [RunTime] public int Index;
+
+    private Tween? m_MoveTween;
+    private Tween? m_ScaleTween;
+    private Sequence? m_Sequence;
+
+    private RectTransform Rect => m_RectTransform ??= SceneObject.GetComponent<RectTransform>()!;
+
+    public MaterialUIData? Material
+    {
+        get => m_Material;
+        set
+        {
+            m_Material = value;
+            if (m_Image is null) return;
+            m_Image.Sprite = value is MonsterMaterialUIData { MonsterUIData.MonsterSprites.Count: > 0 } monster
+                ? monster.MonsterUIData!.MonsterSprites[0]
+                : value?.Sprite;
+        }
+    }
+
+    public void SetIndexAndPosition(int index)
+    {
+        Index = index;
+        Rect.SizeDelta = new Vector2(74f, 74f);
+        Rect.Transform.LocalPosition = new Vector3(s_StartingPosition + s_Spacing * index, 0f, 0f);
+    }
+
+    private CancellationToken Token => DestroyCancellationToken;
+
+    public void MoveToNextPosition(Action? onComplete, int lastIndex)
+    {
+        RemoveTween();
+        var runs = Index == lastIndex;
+        if (Index > 0)
+        {
+            m_MoveTween = Rect.Transform.TweenLocalMoveX(s_StartingPosition + s_Spacing * (Index - 1), CommonUIAnimations.MoveAnimationTime)
+                .SetEase(Ease.Linear).BindTo(Token);
+        }
+        else
+        {
+            m_MoveTween = Rect.Transform.TweenLocalMove(ActivePosition, CommonUIAnimations.MoveAnimationTime).SetEase(Ease.Linear).BindTo(Token);
+            m_ScaleTween = Rect.Transform.TweenScale(90f / 74f, CommonUIAnimations.MoveAnimationTime).SetEase(Ease.Linear).BindTo(Token);
+        }
+        if (runs && onComplete is not null) m_MoveTween.OnComplete(onComplete);
+    }
+
+    public void MoveToPrevPosition()
+    {
+        RemoveTween();
+        m_MoveTween = Rect.Transform.TweenLocalMoveX(s_StartingPosition + s_Spacing * (Index + 1), CommonUIAnimations.MoveAnimationTime)
+            .SetEase(Ease.Linear).BindTo(Token);
+    }
+
+    public void MoveFromActivePosition(Action? onComplete, bool delayed)
+    {
+        RemoveTween();
+        var seq = Tweens.Sequence().BindTo(Token);
+        if (delayed) seq.AppendInterval(CommonUIAnimations.MoveAnimationTime);
+        seq.Append(Rect.Transform.TweenLocalMove(new Vector3(172f, 20f, 0f), CommonUIAnimations.MoveAnimationTime).SetEase(Ease.Linear));
+        seq.Join(Rect.Transform.TweenScale(74f / 90f, CommonUIAnimations.MoveAnimationTime).SetEase(Ease.Linear));
+        seq.OnComplete(() => ResetPosition(onComplete));
+        m_Sequence = seq;
+    }
+
+    public void ResetPosition(Action? onComplete)
+    {
+        Rect.Transform.LocalScale = Vector3.One;
+        Rect.AnchoredPosition = new Vector2(0f, 5f);
+        onComplete?.Invoke();
+    }
+
+    public void RemoveTween()
+    {
+        m_MoveTween?.Kill();
+        m_ScaleTween?.Kill();
+        m_Sequence?.Kill();
+        m_MoveTween = m_ScaleTween = null;
+        m_Sequence = null;
+    }
+}

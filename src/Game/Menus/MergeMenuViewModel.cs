@@ -1,0 +1,147 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using Game.Foundation;
+using Game.Metagame;
+using Game.UIFramework;
+
+namespace Game.UI.Data;
+
+/// <summary>
+/// The merge menu: it holds the board and hands it the menu's interactivity. When it takes input it sends the player
+/// to the delivery menu first if gains wait there, else announces itself active. Its back action opens the quit menu.
+/// </summary>
+public class MergeMenuViewModel : BaseMenuViewModel
+{
+    [Required] public MergeGridViewModel? m_MergeGrid;
+    public DeliveryListUIData? m_DeliveryList;
+    public RectTransform? m_Transform;
+    public MenuTypeEvent? m_MenuActiveEvent;
+
+    /// <summary>The menus the scene can open: gains wait for the delivery menu only when it exists.</summary>
+    public MenusUIData? m_MenusUIData;
+
+    public override void CloseMenu() => ShowMenuTypeEvent?.RaiseEvent(Menus.Quit);
+
+    public override void ShowEnd()
+    {
+        base.ShowEnd();
+        m_MergeGrid?.SetTutorialPointerPosition();
+    }
+
+    public override void PlayOpenAnimation()
+    {
+        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
+        AnimationOpenComplete();
+    }
+
+    public override void PlayCloseAnimation() => AnimationClosedComplete();
+
+    public override void SetInteration(bool allowed)
+    {
+        base.SetInteration(allowed);
+        if (m_MergeGrid is not null) m_MergeGrid.Interactable = allowed;
+        if (!allowed) return;
+        if (m_DeliveryList is { ItemsToDeliver: true } && DeliveryMenuExists()) ShowMenuTypeEvent?.RaiseEvent(Menus.Delivery);
+        else m_MenuActiveEvent?.RaiseEvent(Menus.Merge);
+    }
+
+    private bool DeliveryMenuExists()
+    {
+        if (m_MenusUIData is null) return true;
+        foreach (var m in m_MenusUIData.MenuPrefabs)
+            if (m is not null && m.MenuType == Menus.Delivery && m.Menu is not null) return true;
+        return false;
+    }
+}
+
+/// <summary>The clock of the board's warm-ups: every few seconds of game time it raises the whole seconds elapsed.</summary>
+public class MergeWarmUpCounter : Component
+{
+    [Required] public IntEvent? m_UpdateWarmUpTimersEventChannel;
+    public int m_WarmUpInterval = 5;
+    [Required] public PlayerInfoUIManager? m_PlayerInfoUIManager;
+
+    private Routine? m_Routine;
+
+    protected override void OnEnable() => m_Routine = StartRoutine(Tick(m_WarmUpInterval));
+
+    protected override void OnDisable()
+    {
+        m_Routine?.Stop();
+        m_Routine = null;
+    }
+
+    private IEnumerator Tick(int interval)
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(interval);
+            var elapsed = m_PlayerInfoUIManager?.UpdateWarmUpTimer() ?? 0;
+            m_UpdateWarmUpTimersEventChannel?.RaiseEvent(elapsed);
+        }
+    }
+}
+
+/// <summary>How far a monster is from hatching or its next level: held units of its hatching resource against the step's need.</summary>
+public class MergeResourceBarViewModel : Component
+{
+    public ProgressBar? m_ProgressBar;
+    public Image? m_FillImage;
+    public MetagameResourcesCache? m_ResourcesCache;
+    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    public StyleUIData? m_StyleUIData;
+    public ResourceUIData? m_ResourceUIData;
+    public BlueprintUIData? m_BlueprintUIData;
+    public VoidEvent? m_ResourcesUpdated;
+
+    protected override void Awake() => ApplyColor();
+
+    protected override void OnEnable()
+    {
+        if (m_ResourceUIData is null) return;
+        UpdateResource();
+        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised += OnResourcesUpdated;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised -= OnResourcesUpdated;
+    }
+
+    private void ApplyColor()
+    {
+        if (m_ResourceUIData is not null && m_FillImage is not null && m_StyleUIData is not null)
+            m_FillImage.Color = m_StyleUIData.GetColor(m_ResourceUIData.OverrideColor);
+    }
+
+    public void SetUpMonster(MonsterMaterialUIData monster)
+    {
+        m_ResourceUIData = monster.UnlockResourceUIData;
+        m_BlueprintUIData = monster.MonsterUIData;
+        ApplyColor();
+        UpdateResource();
+    }
+
+    public void OnResourcesUpdated() => UpdateResource();
+
+    public void UpdateResource()
+    {
+        if (m_BlueprintUIData is not { } blueprint) return;
+        var level = Math.Min(m_MetagameBlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0, blueprint.MaxLevel);
+        var shown = level < blueprint.Crafting.Count;
+        m_ProgressBar?.SceneObject.SetActive(shown);
+        if (!shown) return;
+        var held = m_ResourcesCache?.GetQuantityForResource(m_ResourceUIData?.Resource) ?? 0;
+        SetProgress(held, blueprint.Crafting[level].ResourcesRequiredToUnlock.Amount);
+    }
+
+    public void SetProgress(float current, float max)
+    {
+        if (m_ProgressBar is null) return;
+        m_ProgressBar.MaxValue = max;
+        m_ProgressBar.Value = current;
+    }
+
+    public bool IsBarFull => m_ProgressBar is { } bar && bar.Value >= bar.MaxValue;
+}
