@@ -62,6 +62,11 @@ public sealed class RaylibHost : IDisposable
     private bool m_Focused = true;
     private bool m_Minimized;
     private Action? m_RenderHook;
+    private int m_TrimmedAt = int.MinValue;
+    private long m_ChangesAtTrim = -1;
+
+    /// <summary>Frames between two returns of the C heap's free pages to the system, at the most.</summary>
+    private const int TrimEveryFrames = 30;
 
     public RaylibHost(WindowOptions? options = null)
     {
@@ -82,6 +87,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>The renderer that draws the scene (its last frame's figures, its shader programs); a new one after the window re-opens.</summary>
     public RaylibRenderer Renderer => m_Renderer;
+
+    /// <summary>The renderer that draws the UI's draw list (its fonts); a new one after the window re-opens.</summary>
+    public RaylibUIRenderer UI => m_UI;
 
     /// <summary>Anti-aliasing samples a pixel in effect (0 or 4).</summary>
     public int AntiAliasing => m_Multisampling ? m_Samples : 0;
@@ -200,6 +208,7 @@ public sealed class RaylibHost : IDisposable
         }
         m_Renderer = new RaylibRenderer { Instancing = instancing };
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
+        m_ChangesAtTrim = -1; // the old window's driver memory is free now
         Reopens++;
         Log.Info($"window re-opened with {(samples > 0 ? $"{samples}x anti-aliasing" : "no anti-aliasing")} for quality level '{QualitySettings.CurrentName}'");
     }
@@ -239,7 +248,24 @@ public sealed class RaylibHost : IDisposable
             if (m_Overlay) DrawOverlay();
             if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
             EndDrawing();
+            TrimNativeHeap();
         }
+    }
+
+    /// <summary>Times the C heap's free pages went back to the system.</summary>
+    public int HeapTrims { get; private set; }
+
+    /// <summary>
+    /// After frames that loaded or dropped textures, fonts or meshes, the freed memory they leave in the C heap goes
+    /// back to the system (at most every <see cref="TrimEveryFrames"/> frames); otherwise it stays resident.
+    /// </summary>
+    private void TrimNativeHeap()
+    {
+        var changes = (long)m_Renderer.GpuChanges + m_UI.Changes;
+        if (changes == m_ChangesAtTrim || FramesRun - m_TrimmedAt < TrimEveryFrames) return;
+        m_ChangesAtTrim = changes;
+        m_TrimmedAt = FramesRun;
+        if (Rendering.NativeHeap.Trim()) HeapTrims++;
     }
 
     private void UpdateScreen()

@@ -105,6 +105,9 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Time the last <see cref="Draw"/> took to hand its work to OpenGL (the GPU may still be busy after).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>Uploads and unloads of GPU copies so far.</summary>
+    internal int GpuChanges => m_Gpu.Changes;
+
     /// <summary>Meshes drawn by the last frame (all cameras).</summary>
     public int LastDrawCount => LastStats.MeshDraws;
 

@@ -12,7 +12,9 @@ namespace Engine.Raylib;
 /// Draws the engine's UI draw list over the 3D scene: textured, coloured triangles in window pixels (top-left origin),
 /// runs of text in TrueType fonts, and clip rectangles as scissors. Textures are uploaded once per version (code-made
 /// ones, stored bottom row first, flipped so their UVs count from the top-left like file images); fonts are rasterised
-/// once per file and pixel size with the Latin-1, Latin Extended-A and common punctuation glyphs.
+/// once per file and pixel size into one atlas texture holding the printable ASCII glyphs and the others its texts
+/// have used so far (a text with a new character rasterises the font's atlas again, with it). Only the atlas stays:
+/// Raylib's copies of the glyph bitmaps in main memory are freed once it is uploaded.
 /// </summary>
 public sealed class RaylibUIRenderer : IDisposable
 {
@@ -26,15 +28,24 @@ public sealed class RaylibUIRenderer : IDisposable
         public readonly HashSet<int> Codepoints = new(s_Codepoints);
     }
 
+    /// <summary>Fonts rasterised (or rasterised again for new characters) so far.</summary>
+    public int FontLoads { get; private set; }
+
+    /// <summary>Font and texture loads so far (what may leave freed memory behind in the C heap).</summary>
+    internal int Changes => FontLoads + m_TextureLoads;
+
+    private int m_TextureLoads;
+
+    /// <summary>The (file, pixel size) pairs rasterised now, with the glyphs each atlas holds.</summary>
+    public IEnumerable<(string Path, int Size, int Glyphs)> Fonts =>
+        m_Fonts.Where(f => f.Value.Loaded).Select(f => (f.Key.path, f.Key.size, f.Value.Font.GlyphCount));
+
     private readonly Dictionary<(string path, int size), FontEntry> m_Fonts = new();
     private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
     private UIClipRect? m_Clip;
 
-    private static readonly int[] s_Codepoints = Enumerable.Range(32, 95)            // ASCII
-        .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))                                // Latin-1 and Latin Extended-A
-        .Concat(Enumerable.Range(0x2010, 0x2028 - 0x2010))                           // dashes, quotes, ellipsis
-        .Concat(new[] { 0x20AC, 0x2122 })                                            // euro, trade mark
-        .ToArray();
+    /// <summary>The glyphs every atlas starts with: printable ASCII.</summary>
+    private static readonly int[] s_Codepoints = Enumerable.Range(32, 95).ToArray();
 
     /// <summary>The GPU texture of a render texture (a camera's target, a video's picture); without it they draw white.</summary>
     public Func<RenderTexture, uint>? RenderTargets { get; init; }
@@ -144,16 +155,20 @@ public sealed class RaylibUIRenderer : IDisposable
                 Report(path, $"font '{path}' was not found; text uses the built-in font");
                 return entry.Font;
             }
+            AddCodepoints(entry, text);
             Load(entry, path, size);
         }
-        else if (entry.Loaded)
-        {
-            var missing = false;
-            foreach (var r in text.EnumerateRunes())
-                if (entry.Codepoints.Add(r.Value)) missing = true;
-            if (missing) Load(entry, path, size);
-        }
+        else if (entry.Loaded && AddCodepoints(entry, text)) Load(entry, path, size);
         return entry.Font;
+    }
+
+    /// <summary>Adds the text's characters to the font's set; whether any was new.</summary>
+    private static bool AddCodepoints(FontEntry entry, string text)
+    {
+        var added = false;
+        foreach (var r in text.EnumerateRunes())
+            if (entry.Codepoints.Add(r.Value)) added = true;
+        return added;
     }
 
     private void Load(FontEntry entry, string path, int size)
@@ -167,8 +182,23 @@ public sealed class RaylibUIRenderer : IDisposable
         }
         if (entry.Loaded) RL.UnloadFont(entry.Font);
         RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        FreeGlyphImages(loaded);
         entry.Font = loaded;
         entry.Loaded = true;
+        FontLoads++;
+    }
+
+    /// <summary>
+    /// Raylib keeps a bitmap of every glyph in main memory beside the atlas, for drawing text into images on the CPU,
+    /// which the window never does: drawing reads only the atlas, the glyphs' rectangles and their metrics.
+    /// </summary>
+    private static unsafe void FreeGlyphImages(RFont font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private unsafe uint TextureOf(Texture texture)
@@ -202,6 +232,7 @@ public sealed class RaylibUIRenderer : IDisposable
         if (RL.IsTextureValid(t))
             RL.SetTextureFilter(t, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         m_Textures[texture.Id] = (texture.Version, t);
+        m_TextureLoads++;
         return RL.IsTextureValid(t) ? t.Id : Rlgl.GetTextureIdDefault();
     }
 

@@ -49,6 +49,9 @@ internal sealed class GpuCache : IDisposable
 
     public int MeshCount => m_Meshes.Count;
 
+    /// <summary>Uploads and unloads so far (what may leave freed memory behind in the C heap).</summary>
+    public int Changes { get; private set; }
+
     public void BeginFrame()
     {
         m_Frame++;
@@ -78,6 +81,7 @@ internal sealed class GpuCache : IDisposable
             m_Meshes.Remove(mesh.Id);
         }
         var gpu = new GpuMesh { Parts = Upload(mesh), Version = mesh.Version, LastUsed = m_Frame };
+        Changes++;
         m_Meshes[mesh.Id] = gpu;
         return gpu.Parts.Length > 0 ? gpu : null;
     }
@@ -208,6 +212,7 @@ internal sealed class GpuCache : IDisposable
         if (IsTextureValid(t)) Configure(t, texture);
         else t = default;
         m_Textures[texture.Id] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_Frame };
+        Changes++;
         return t.Id != 0 ? t : White;
     }
 
@@ -238,6 +243,7 @@ internal sealed class GpuCache : IDisposable
         SetTextureFilter(rt.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         SetTextureWrap(rt.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         m_Targets[texture.Id] = new GpuTarget { Target = rt, LastUsed = m_Frame };
+        Changes++;
         return rt;
     }
 
@@ -249,11 +255,11 @@ internal sealed class GpuCache : IDisposable
     private void Evict()
     {
         foreach (var (id, g) in m_Meshes.ToArray())
-            if (m_Frame - g.LastUsed > EvictAfterFrames) { Unload(g); m_Meshes.Remove(id); }
+            if (m_Frame - g.LastUsed > EvictAfterFrames) { Unload(g); m_Meshes.Remove(id); Changes++; }
         foreach (var (id, g) in m_Textures.ToArray())
-            if (m_Frame - g.LastUsed > EvictAfterFrames) { if (g.Texture.Id != 0) UnloadTexture(g.Texture); m_Textures.Remove(id); }
+            if (m_Frame - g.LastUsed > EvictAfterFrames) { if (g.Texture.Id != 0) UnloadTexture(g.Texture); m_Textures.Remove(id); Changes++; }
         foreach (var (id, g) in m_Targets.ToArray())
-            if (m_Frame - g.LastUsed > EvictAfterFrames) { UnloadRenderTexture(g.Target); m_Targets.Remove(id); }
+            if (m_Frame - g.LastUsed > EvictAfterFrames) { UnloadRenderTexture(g.Target); m_Targets.Remove(id); Changes++; }
     }
 
     public void Dispose()

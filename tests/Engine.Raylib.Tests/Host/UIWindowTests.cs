@@ -18,6 +18,7 @@ public sealed class UIWindowTests
         {
             WidgetGallery.Build();
             BuildMaskedStrip();
+            BuildGlyphLabels();
             BuildRenderTextureImage();
             using (var host = new RaylibHost(new WindowOptions { Frames = 3, ScreenshotPath = shot, FixedFrameDelta = 1 / 60.0, ShowOverlay = false }))
             {
@@ -25,6 +26,10 @@ public sealed class UIWindowTests
                 catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
                 host.Run();
                 Assert.True(host.UsesGpuMeshes, "the lighting shader should compile on OpenGL 3.3");
+                // an atlas holds printable ASCII and what its texts used: the glyph label's size has the omega too
+                var fonts = host.UI.Fonts.ToList();
+                Assert.Contains(fonts, f => f.Size == GlyphSize && f.Glyphs == 96);
+                Assert.All(fonts, f => Assert.InRange(f.Glyphs, 95, 160));
             }
             var png = Png.Read(shot);
             int panel = 0, button = 0, bright = 0;
@@ -60,6 +65,19 @@ public sealed class UIWindowTests
             Assert.True(panel > 20_000, $"panel pixels: {panel}");
             Assert.True(button > 500, $"button pixels: {button}");
             Assert.True(bright > 100, $"text pixels: {bright}");
+            // a character outside ASCII draws its own glyph, not the font's fallback question mark
+            int omega = 0, question = 0, apart = 0;
+            for (var y = 100; y < 100 + GlyphSize + 10; y++)
+                for (var x = 0; x < GlyphSize; x++)
+                {
+                    var a = png[1000 + x, y].r > 128;
+                    var b = png[1100 + x, y].r > 128;
+                    if (a) omega++;
+                    if (b) question++;
+                    if (a != b) apart++;
+                }
+            Assert.True(omega > 100 && question > 100, $"glyph pixels: omega {omega}, question mark {question}");
+            Assert.True(apart > 100, $"the omega and the question mark look alike ({apart} pixels apart)");
         }
         finally
         {
@@ -84,6 +102,27 @@ public sealed class UIWindowTests
         nested.OverrideSorting = true;
         nested.SortingOrder = 20;
         strip.SceneObject.AddComponent<Image>().Color = new Color(1f, 0f, 1f);
+    }
+
+    private const int GlyphSize = 61;
+
+    /// <summary>An omega and a question mark, white on black, at a size nothing else uses, at window x 1000 and 1100, y 100.</summary>
+    private static void BuildGlyphLabels()
+    {
+        var canvas = new SceneObject("Glyph Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = 30;
+        foreach (var (text, x) in new[] { ("\u03A9", 1000f), ("?", 1100f) })
+        {
+            var box = RectTransform.Create(text, canvas.Transform);
+            box.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -100), new Vector2(GlyphSize + 20, GlyphSize + 20));
+            box.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f);
+            var label = RectTransform.Create("Label", box);
+            label.Stretch();
+            var t = label.SceneObject.AddComponent<Text>();
+            t.FontSize = GlyphSize;
+            t.Color = Color.White;
+            t.Text = text;
+        }
     }
 
     /// <summary>A raw image showing a render texture that was cleared to orange (it drew white before the UI bound render textures).</summary>
