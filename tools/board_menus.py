@@ -140,7 +140,7 @@ def order_menu():
             obj("Text", [rect((0, 0), (1, 1), pos=(24, 0), size=(-48, 0)), *text(26, BROWN, True, align="MiddleLeft")], oid="timeText")], oid="time"),
         obj("Orders", [rect((0, 1), pivot=(0, 1), pos=(28, -96), size=(490, 490)),
                        {"$type": "GridLayoutGroup", "CellSize": [150, 150], "Spacing": [14, 14], "Constraint": "FixedColumnCount", "ConstraintCount": 3},
-                       {"$type": "OrderPanelViewModel", "m_ItemContainerContentRoot": ref("#orders", "Transform"), "m_OrderPanelItem": ref(f"{UI}/Templates/OrderItem.json"),
+                       {"$type": "OrderPanelViewModel", "m_ItemContainerContentRoot": ref("#orders"), "m_OrderPanelItem": ref(f"{UI}/Templates/OrderItem.json"),
                         "m_CurrencyDeliveredEventChannel": ref(f"{UI}/Channels/CurrencyDelivered.json"), "m_CurrencyEvent": ref("Data/Channels/Currency.json"),
                         "m_MergeGameCache": ref("Data/Metagame/MergeGameCache.json"), "m_CurrencyUIData": ref(f"{DATA}/CurrencyUIData.json"), **data}], oid="orders"),
         obj("Prize", [rect((1, 1), pivot=(1, 1), pos=(-28, -96), size=(500, 490)), image(ui_sprite("panel_dark"), sliced=True),
@@ -199,7 +199,7 @@ def market_panel(name, section, oid, x, refresh):
             oid=f"{oid}Offers")]
     if refresh:
         children.append(price_button(f"{oid}Refresh", x=0, y=14, w=180, h=54))
-    panel = {"$type": "MarketPanelViewModel", "m_Time": ref(f"#{oid}Time", "CommonTimeViewModel"), "m_ItemContainerContentRoot": ref(f"#{oid}Offers", "Transform"),
+    panel = {"$type": "MarketPanelViewModel", "m_Time": ref(f"#{oid}Time", "CommonTimeViewModel"), "m_ItemContainerContentRoot": ref(f"#{oid}Offers"),
              "m_MarketPanelItem": ref(f"{UI}/Templates/MarketItem.json"), "m_MarketSectionData": ref(f"{DATA}/Market/{name}.json"),
              "m_MarketCache": ref("Data/Metagame/MarketCache.json"), "m_PlayerCache": ref("Data/Metagame/PlayerCache.json"),
              "m_MarketRequestor": ref("Data/Metagame/MarketRequestor.json"), "m_CurrencyUIData": ref(f"{DATA}/CurrencyUIData.json"),
