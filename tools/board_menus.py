@@ -128,7 +128,7 @@ def order_menu():
     tab = lambda name, kind, x: obj(name, [rect((0, 1), pivot=(0, 1), pos=(x, -20), size=(180, 56)), image(ui_sprite("tab_normal"), sliced=True), button(),
                                           {"$type": "OrderTabButtonViewModel", "m_Button": ref(f"#{name}", "Button"), "m_OrderType": kind,
                                            "m_ButtonImage": ref(f"#{name}", "Image"), "m_ButtonRectTransform": ref(f"#{name}", "RectTransform"),
-                                           "m_SelectedSprite": ui_sprite("tab_selected"), "m_NormalSprite": ui_sprite("tab_normal")}], [
+                                           "m_SelectedSprite": ui_sprite("tab_normal"), "m_NormalSprite": ui_sprite("tab_selected")}], [
         obj("Label", [fill_rect(4), *text(24, INK, True, key=f"orders_{kind.lower()}")])], oid=name)
     data = {"m_OrdersCache": ref("Data/Metagame/OrdersCache.json"), "m_OrdersRequestor": ref("Data/Metagame/OrdersRequestor.json"),
             "m_MaterialList": ref(f"{DATA}/MaterialCollection.json")}
@@ -153,7 +153,7 @@ def order_menu():
             obj("Progress", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -320), size=(380, 28)), image(ui_sprite("hud_bar"), "#2A2018", sliced=True),
                              {"$type": "ProgressBar", "m_ForegroundBar": ref("#progressFill", "Image"), "m_MinValue": 0, "m_MaxValue": 9, "m_WholeNumbers": True,
                               "m_LerpValue": False, "m_Value": 0}], [
-                obj("Fill", [fill_rect(3), image(ui_sprite("hud_bar"), "#7CC94A", sliced=True)], oid="progressFill")], oid="progress"),
+                obj("Fill", [fill_rect(3), {**image(ui_sprite("hud_bar"), "#7CC94A"), "Type": "Filled", "FillMethod": "Horizontal", "FillOrigin": 0}], oid="progressFill")], oid="progress"),
             text_button("Claim", "claim", "claim", (0, 24), (220, 64), "button_green", anchor=(0.5, 0), pivot=(0.5, 0))], oid="prize"),
         text_button("Reset", "reset", "reset", (-96, -24), (160, 52), "button_blue", anchor=(1, 1), pivot=(1, 1)),
         close_button()], oid="panel")
@@ -190,8 +190,8 @@ def offer_item():
 
 def market_panel(name, section, oid, x, refresh):
     children = [
-        obj("Title", [rect((0, 1), pivot=(0, 1), pos=(24, -16), size=(360, 44)), *text(30, INK, True, align="MiddleLeft", key=section["key"])]),
-        obj("Time", [rect((1, 1), pivot=(1, 1), pos=(-24, -20), size=(220, 40)), {"$type": "CommonTimeViewModel", "m_TimeText": ref(f"#{oid}TimeText", "Text")}], [
+        obj("Title", [rect((0, 1), pivot=(0, 1), pos=(24, -16), size=(260, 44)), *text(28, INK, True, align="MiddleLeft", key=section["key"])]),
+        obj("Time", [rect((1, 1), pivot=(1, 1), pos=(-16, -20), size=(140, 40)), {"$type": "CommonTimeViewModel", "m_TimeText": ref(f"#{oid}TimeText", "Text")}], [
             obj("Icon", [rect((0, 0.5), pivot=(0, 0.5), pos=(0, 0), size=(32, 32)), image(ui_sprite("icon_timer"), BROWN)]),
             obj("Text", [rect((0, 0), (1, 1), pos=(20, 0), size=(-40, 0)), *text(24, BROWN, True, align="MiddleLeft")], oid=f"{oid}TimeText")], oid=f"{oid}Time"),
         obj("Offers", [rect((0, 1), pivot=(0, 1), pos=(22, -70), size=(section["w"] - 44, 440)),
@@ -238,3 +238,28 @@ def main():
 
 if __name__ == "__main__":
     main()
+
+
+def order_button():
+    return obj("Orders", [rect((1, 1), pivot=(1, 1), pos=(-184, -12), size=(150, 50)), image(ui_sprite("button_blue"), sliced=True, raycast=True), button(),
+                          {"$type": "CanvasGroup"}, {"$type": "CommonButtonAnimation"},
+                          {"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref(f"{DATA}/PlayerLevelUIData.json"),
+                           "m_PlayerXP": ref(f"{CURRENCIES}/Experience.json"), "m_ActiveButton": ref("#ordersBtn", "Button"), "m_Feature": "Orders"},
+                          {"$type": "OrderViewModel", "m_Button": ref("#ordersBtn", "Button"), "m_OrderCount": ref("#ordersBadge"),
+                           "m_OrderCountText": ref("#ordersBadgeText", "Text"), "m_ContentsCanvsGroup": ref("#ordersBtn", "CanvasGroup"),
+                           "m_FeatureUnlockedChecker": ref("#ordersBtn", "FeatureUnlockedChecker"), "m_OrderTitleText": ref("#ordersTitle", "Text"),
+                           "m_OrdersCache": ref("Data/Metagame/OrdersCache.json"), "m_MergeGameCache": ref("Data/Metagame/MergeGameCache.json"),
+                           "m_MaterialList": ref(f"{DATA}/MaterialCollection.json"), "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json"),
+                           "m_ProgressCheckFeatureStateEvent": ref(f"{UI}/Channels/ProgressCheckFeatureState.json")}], [
+        obj("Title", [fill_rect(4), *text(24, "#FFFFFF", True, key="orders")], oid="ordersTitle"),
+        obj("Badge", [rect((1, 1), pos=(-4, -4), size=(30, 30)), image(sprite("empty"))], [
+            obj("Text", [fill_rect(), *text(18, "#FFFFFF", True)], oid="ordersBadgeText")], oid="ordersBadge", active=False)], oid="ordersBtn")
+
+
+def market_button():
+    return obj("Market", [rect((1, 1), pivot=(1, 1), pos=(-24, -12), size=(150, 50)), image(ui_sprite("button_green"), sliced=True, raycast=True),
+                          button([{"m_Target": ref("#marketBtn", "OpenMenuWithParameter"), "m_Method": "Open"}]), {"$type": "CommonButtonAnimation"},
+                          {"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref(f"{DATA}/PlayerLevelUIData.json"),
+                           "m_PlayerXP": ref(f"{CURRENCIES}/Experience.json"), "m_ActiveButton": ref("#marketBtn", "Button"), "m_Feature": "Market"},
+                          {"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Market"}], [
+        obj("Title", [fill_rect(4), *text(24, "#FFFFFF", True, key="market")])], oid="marketBtn")
