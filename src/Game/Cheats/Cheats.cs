@@ -142,6 +142,7 @@ public class CheatsGame : CheatsBase
     public List<PlayerCharacter?> m_PlayerCharacterObjects = new();
     public List<Game.Metagame.Cache.Data.MaterialData?> m_MaterialData = new();
     public Haul? m_Haul;
+    public Game.AI.SpeechBubbleManager? m_SpeechBubbleManager;
 
     [RunTime] public MatchStatus? m_MatchStatus;
     [RunTime] public PlayerSpawnerManager? m_PlayerSpawnerManager;
@@ -161,6 +162,7 @@ public class CheatsGame : CheatsBase
         foreach (var gadget in GadgetsInPanelOrder(m_GadgetCollection))
             container.Add(new DebugButton(gadget.Name, gadget.m_GadgetType + " Gadget", () => _ = ChangeGadgetAsync(gadget)));
         RegisterGadgetLevels(container, m_GadgetCollection, m_MetagameBlueprintsRequestor, (gadget, value) => _ = SetGadgetLevelAsync(gadget, value));
+        container.Add(new DebugButton("Speech Bubbles", "Monsters", () => m_SpeechBubbleManager?.ToggleSpeech(Game.AI.SpeechBubbleType.AiNode)));
         container.Add(new DebugButton("Simulate Disconnect", "DANGER!!!", SimulateDisconnect));
     }
 

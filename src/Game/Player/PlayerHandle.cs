@@ -48,6 +48,9 @@ public class PlayerHandle : Component
     /// <summary>The character's outline highlight, switched on and off by the trap-door travel.</summary>
     public Outlinable? Outline { get; set; }
 
+    /// <summary>The scent trail the character leaves for the monsters' noses.</summary>
+    public Game.AI.SmellEmitter? SmellEmitter { get; set; }
+
     protected override void Awake()
     {
         Actions = GetComponent<PlayerActions>();
@@ -62,6 +65,7 @@ public class PlayerHandle : Component
         Collider = GetComponent<PlayerCollider>();
         CharacterVariant = GetComponent<PlayerCharacterVariant>();
         Outline = GetComponent<Outlinable>();
+        SmellEmitter = GetComponent<Game.AI.SmellEmitter>();
     }
 
     protected override void OnEnable() => m_PlayerHandleSet?.Add(this);

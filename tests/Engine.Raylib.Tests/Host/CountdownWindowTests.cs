@@ -63,49 +63,20 @@ public sealed class CountdownWindowTests
     [SkippableFact]
     public void The_cellar_levers_hour_shows_above_it_in_the_window()
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
-        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-countdown-{System.Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-countdown-data-{System.Guid.NewGuid():N}");
         var script = new Script();
-        Server.GameServer? server = null;
-        Log.WriteToConsole = false;
-        try
-        {
-            Application.ContentPath = null!;
-            Application.PersistentDataPath = data;
-            EngineRuntime.Reset();
-            QualitySettings.SetLevels(QualitySettings.DefaultNames);
-            using var host = new RaylibHost(new WindowOptions { Frames = 3000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            server = ShippedGame.Boot(script.Frame);
-            host.Run();
-
-            Assert.True(script.ShownInRaid, "the countdown did not show");
-            Assert.Equal("0h59m", script.Text);
-            var png = Png.Read(shot);
-            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "countdown.png"), true);
-            // the label's white text on its dark backing, where the canvas stands on the screen
-            int white = 0, dark = 0;
-            var (cx, cy) = ((int)script.LabelOnScreen.X, (int)script.LabelOnScreen.Y);
-            for (var y = Math.Max(0, cy - 40); y < Math.Min(png.Height, cy + 40); y++)
-                for (var x = Math.Max(0, cx - 90); x < Math.Min(png.Width, cx + 90); x++)
-                {
-                    var (r, g, b, _) = png[x, y];
-                    if (r > 230 && g > 230 && b > 230) white++;
-                    if (r < 50 && g < 55 && b < 70) dark++;
-                }
-            Assert.True(white > 60 && dark > 400, $"no countdown label at {script.LabelOnScreen}: {white} white, {dark} dark pixels");
-        }
-        finally
-        {
-            App.EmbeddedServer.Stop(server);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
-            Log.WriteToConsole = true;
-            Application.PersistentDataPath = null!;
-            File.Delete(shot);
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        var png = ShippedGameWindow.Play(script.Frame, "countdown");
+        Assert.True(script.ShownInRaid, "the countdown did not show");
+        Assert.Equal("0h59m", script.Text);
+        // the label's white text on its dark backing, where the canvas stands on the screen
+        int white = 0, dark = 0;
+        var (cx, cy) = ((int)script.LabelOnScreen.X, (int)script.LabelOnScreen.Y);
+        for (var y = Math.Max(0, cy - 40); y < Math.Min(png.Height, cy + 40); y++)
+            for (var x = Math.Max(0, cx - 90); x < Math.Min(png.Width, cx + 90); x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r > 230 && g > 230 && b > 230) white++;
+                if (r < 50 && g < 55 && b < 70) dark++;
+            }
+        Assert.True(white > 60 && dark > 400, $"no countdown label at {script.LabelOnScreen}: {white} white, {dark} dark pixels");
     }
 }

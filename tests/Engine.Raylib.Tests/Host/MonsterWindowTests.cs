@@ -66,8 +66,7 @@ public sealed class MonsterWindowTests
             }
             if (m_Player is null)
             {
-                var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
-                if (players.FirstPlayerHandle is not { } p || EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase1) return;
+                if (ShippedGameWindow.RaidPlayer() is not { } p) return;
                 m_Player = p;
                 foreach (var b in EngineObject.FindAllOfType<Behavior>())
                 {
@@ -127,42 +126,12 @@ public sealed class MonsterWindowTests
     /// <summary>Boots the shipped game in the window, plays the script until its beat and saves the last frame.</summary>
     private static (Script script, Png shot) Play(Beat beat)
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
-        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-monsters-{System.Guid.NewGuid():N}.png");
         var script = new Script(beat);
-        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-monsters-data-{System.Guid.NewGuid():N}");
-        Server.GameServer? server = null;
-        Log.WriteToConsole = false;
-        try
-        {
-            Application.ContentPath = null!;
-            Application.PersistentDataPath = data;
-            EngineRuntime.Reset();
-            // levels without anti-aliasing: a multisampled window would leave its hint to every later window of the process
-            QualitySettings.SetLevels(QualitySettings.DefaultNames);
-            using var host = new RaylibHost(new WindowOptions { Frames = 3000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            server = ShippedGame.Boot(script.Frame);
-            host.Run();
-            Assert.True(script.Reached == beat, $"the script did not reach {beat}");
-            var png = Png.Read(shot);
-            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, $"monsters-{beat}.png"), true);
-            return (script, png);
-        }
-        finally
-        {
-            // the window's quit steps have ended the game's connection
-            App.EmbeddedServer.Stop(server);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
-            InputSystem.VirtualGamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
-            Log.WriteToConsole = true;
-            Application.PersistentDataPath = null!;
-            File.Delete(shot);
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        var png = ShippedGameWindow.Play(script.Frame, $"monsters-{beat}");
+        Assert.True(script.Reached == beat, $"the script did not reach {beat}");
+        return (script, png);
     }
+
     [SkippableFact]
     public void A_chasing_brutes_cone_fills_red_in_the_window()
     {

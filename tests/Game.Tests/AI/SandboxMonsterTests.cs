@@ -42,7 +42,7 @@ public sealed class SandboxMonsterTests : IDisposable
         Assert.True(sight.IsSensorEnabled);
         Assert.True(sight.ConeMeshRenderer!.Enabled);
         var priorities = (Game.AI.Composites.InterruptSelector)brute.Tree.Nodes.First(n => n.m_Title == "Priorities");
-        Assert.Equal(7, priorities.m_Current);
+        Assert.Equal(10, priorities.m_Current);
 
         // a tesla hit stuns: the stunned branch pre-empts the rest
         Assert.True(manager.Damage(DamageType.Tesla, MonsterRules.Effect.No_Effect, 1f, false, 1f));
@@ -61,13 +61,13 @@ public sealed class SandboxMonsterTests : IDisposable
         var noise = brute.Transform.Position + new System.Numerics.Vector3(2, 0, -2);
         manager.Distract(noise, System.Numerics.Vector3.UnitX, 0.5f, 2f);
         host.StepFrames(1);
-        Assert.Equal(6, priorities.m_Current);
+        Assert.Equal(7, priorities.m_Current);
         Assert.True(host.StepUntil(() => System.Numerics.Vector3.Dot(brute.Transform.Forward, System.Numerics.Vector3.Normalize(noise - brute.Transform.Position)) > 0.95f, 15));
         Assert.True(host.StepUntil(() => brute.Blackboard.Exists(BlackboardItems.IsInvestigating), 20));
         host.StepSeconds(15);
         Assert.False(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
         Assert.False(brute.Blackboard.Exists(BlackboardItems.PointOfInterest));
-        Assert.Equal(7, priorities.m_Current);
+        Assert.Equal(10, priorities.m_Current);
 
         var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
         Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.MonsterType_GeneratedEnum.MonsterType.Brute));

@@ -2,10 +2,46 @@ using Engine;
 
 namespace Game.AI;
 
-/// <summary>Turns blackboard keys coming and going into animator parameters.</summary>
+/// <summary>
+/// Turns blackboard keys coming and going into animator parameters named after the keys: a key listed under
+/// "added" fires the trigger key + "_Added" when it first appears, one listed under "removed" fires key + "_Removed"
+/// when it leaves, and one listed under booleans holds the bool named like the key while it is present. Renewing a
+/// present key tells nothing. The monster's behaviour wires the notifications while it is enabled.
+/// </summary>
 public class BlackBoardAnimationListener : Component
 {
-    public virtual void OnAddedItem(BlackboardItems item) { }
+    public BlackboardItems[] m_TriggerWhenRemoved = [];
+    public BlackboardItems[] m_TriggerWhenAdded = [];
+    public BlackboardItems[] m_Booleans = [];
+    [RunTime] public Animator? m_Animator;
 
-    public virtual void OnRemovedItem(BlackboardItems item) { }
+    // the animator ids of every key's names, made once
+    private static readonly Dictionary<BlackboardItems, (int Added, int Removed, int Bool)> s_Ids = new();
+
+    protected override void Start() => m_Animator ??= SceneObject.GetComponentInChildren<Animator>();
+
+    public void AddedItem(BlackboardItems key)
+    {
+        if (m_Animator is not { } animator) return;
+        if (IsInArray(key, m_TriggerWhenAdded)) animator.SetTrigger(Ids(key).Added);
+        if (IsInArray(key, m_Booleans)) animator.SetBool(Ids(key).Bool, true);
+    }
+
+    public void RemovedItem(BlackboardItems key)
+    {
+        if (m_Animator is not { } animator) return;
+        if (IsInArray(key, m_TriggerWhenRemoved)) animator.SetTrigger(Ids(key).Removed);
+        if (IsInArray(key, m_Booleans)) animator.SetBool(Ids(key).Bool, false);
+    }
+
+    public static bool IsInArray(BlackboardItems key, BlackboardItems[] array) => Array.IndexOf(array, key) >= 0;
+
+    private static (int Added, int Removed, int Bool) Ids(BlackboardItems key)
+    {
+        if (s_Ids.TryGetValue(key, out var ids)) return ids;
+        var name = key.ToString();
+        ids = (Animator.StringToHash(name + "_Added"), Animator.StringToHash(name + "_Removed"), Animator.StringToHash(name));
+        s_Ids[key] = ids;
+        return ids;
+    }
 }

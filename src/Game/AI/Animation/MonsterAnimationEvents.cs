@@ -2,9 +2,26 @@ using Engine;
 
 namespace Game.AI;
 
-/// <summary>Relays the animation engine's events of a monster's model to its brain.</summary>
+/// <summary>
+/// Relays the animation event that ends an emote clip to the emote node. Listeners set in the content stand alone:
+/// while there are any, listeners added by code are not taken.
+/// </summary>
 public class MonsterAnimationEngineEvents : Component
 {
+    public ResponseList m_OnEmoteCompleteEvent = new();
+
+    /// <summary>Adds a run-time listener unless the content has set responses of its own.</summary>
+    public void AddonEmoteCompleteEvent(Action action)
+    {
+        if (m_OnEmoteCompleteEvent.Responses.Count > 0) return;
+        m_OnEmoteCompleteEvent.AddListener(action);
+    }
+
+    /// <summary>Drops every listener added by code; the content's responses stay.</summary>
+    public void ClearEmoteListeners() => m_OnEmoteCompleteEvent.RemoveAllListeners();
+
+    /// <summary>Called by the event at the end of an emote clip.</summary>
+    public void OnEmoteComplete() => m_OnEmoteCompleteEvent.Invoke();
 }
 
 /// <summary>

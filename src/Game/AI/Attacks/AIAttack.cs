@@ -396,7 +396,7 @@ public class MonsterAttackList : Component
     {
         if (index < 0 || index >= m_AttackTemplates.Length) return null;
         var attack = m_AttackTemplates[index];
-        if (m_FxManager is not null) m_FxManager.m_CurrentAttackFX = attack.AttackParticles;
+        if (m_FxManager is not null) m_FxManager.SetCurrentAttack(attack.AttackParticles);
         return attack;
     }
 

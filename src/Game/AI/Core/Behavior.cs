@@ -74,8 +74,8 @@ public class Behavior : Component
         m_AnimationListener = GetComponent<BlackBoardAnimationListener>();
         if (m_AnimationListener is not null)
         {
-            m_ListenerAdded = m_AnimationListener.OnAddedItem;
-            m_ListenerRemoved = m_AnimationListener.OnRemovedItem;
+            m_ListenerAdded = m_AnimationListener.AddedItem;
+            m_ListenerRemoved = m_AnimationListener.RemovedItem;
             m_Blackboard.OnAddedVariable += m_ListenerAdded;
             m_Blackboard.OnRemovedVariable += m_ListenerRemoved;
         }

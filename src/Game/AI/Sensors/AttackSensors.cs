@@ -224,19 +224,17 @@ public class InteractionSensor : Sensor
     [Required] public MonsterInteractionManager? m_InteractManager;
     [RunTime] public float m_Clock;
 
+    private readonly List<Interactable> m_Nearby = new();
+
     public override void OnUpdate()
     {
         if (m_Clock <= 0f && m_InteractManager is not null)
         {
             var rules = BehaviorManager?.MonsterRules;
-            Blackboard.SetValue(BlackboardItems.NearbyInteractables, m_InteractManager.GetNearbyInteractables(Position, m_BecomeAwareDistance, rules), Blackboard.InfiniteDuration);
+            // one list per monster, refilled: the nodes read it afresh every tick
+            Blackboard.SetValue(BlackboardItems.NearbyInteractables, m_InteractManager.GetNearbyInteractables(Position, m_BecomeAwareDistance, rules, m_Nearby), Blackboard.InfiniteDuration);
             m_Clock = m_TimeBetweenUpdates;
         }
         m_Clock -= Time.DeltaTime;
     }
-}
-
-/// <summary>The hearing of alarms (its rules come with the alarms); a sleeping monster keeps it on.</summary>
-public class AlarmSensor : Sensor
-{
 }

@@ -22,9 +22,13 @@ public class MonsterInteractionManager : DataAsset
     /// The interactables the monster may use within the radius on the ground (heights ignored), in a new list whose
     /// first entry is the nearest; the others keep the order they were met in.
     /// </summary>
-    public List<Interactable> GetNearbyInteractables(Vector3 centre, float radius, MonsterRules? monsterRules)
+    public List<Interactable> GetNearbyInteractables(Vector3 centre, float radius, MonsterRules? monsterRules) =>
+        GetNearbyInteractables(centre, radius, monsterRules, new List<Interactable>());
+
+    /// <summary>The same, filled into the given list (emptied first), which it returns.</summary>
+    public List<Interactable> GetNearbyInteractables(Vector3 centre, float radius, MonsterRules? monsterRules, List<Interactable> result)
     {
-        var result = new List<Interactable>();
+        result.Clear();
         var smallest = float.MaxValue;
         var range = radius * radius;
         foreach (var interactable in m_Interactables)

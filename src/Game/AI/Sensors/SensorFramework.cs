@@ -71,6 +71,17 @@ public class SensorFramework : DataAsset
         }
     }
 
+    /// <summary>Disables every enabled sensor and lists those it disabled, so that the caller can restore just them.</summary>
+    public void DisableSensors(List<Sensor> disabled)
+    {
+        foreach (var sensor in m_InstantiatedSensors)
+        {
+            if (!sensor.IsSensorEnabled) continue;
+            sensor.SensorEnabled = false;
+            disabled.Add(sensor);
+        }
+    }
+
     public void DisableSensors()
     {
         foreach (var sensor in m_InstantiatedSensors)

@@ -257,7 +257,7 @@ public class BehaviorManager : Component
         Blackboard.SetItem(BlackboardItems.IsStunned, duration);
         m_Animator?.SetBool(m_GoopStuckAnimationParameter, true);
         StartRoutine(ResetBoolAnimationParameterAfter(m_GoopStuckAnimationParameter, duration));
-        if (m_MonsterFX is not null) m_MonsterFX.GoopStuck(duration);
+        if (m_MonsterFX is not null) m_MonsterFX.OnGoopStuck(duration);
     }
 
     public void Freeze(float duration) => StartRoutine(FreezeFor(duration));
@@ -328,9 +328,7 @@ public class BehaviorManager : Component
         var blackboard = Blackboard;
         if (!blackboard.TryGet<Vector3>(BlackboardItems.LastDoorEnterPosition, out var entry)) return;
         var doorPosition = door.Transform.Position;
-        var a = Normalized(doorPosition - entry);
-        var b = Normalized(doorPosition - Transform.Position);
-        if (Vector3.Dot(a, b) > 0f)
+        if (CameOutWhereItEntered(door.Transform.Forward, doorPosition, entry, Transform.Position))
         {
             blackboard.Remove(BlackboardItems.LastDoorEnterPosition);
             return;
@@ -350,6 +348,21 @@ public class BehaviorManager : Component
     }
 
     private static Vector3 Normalized(Vector3 v) => v.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+
+    /// <summary>
+    /// Whether a monster leaving a door's volume came out on the side of the doorway it went in. The side is that of
+    /// the door's plane (its forward), so a monster that walks along a shut door and out of the volume sideways has
+    /// not passed through it; only when the entry or the exit lies on the plane itself do the directions from the two
+    /// points to the door decide.
+    /// </summary>
+    public static bool CameOutWhereItEntered(Vector3 doorForward, Vector3 doorPosition, Vector3 entry, Vector3 exit)
+    {
+        var forward = new Vector3(doorForward.X, 0f, doorForward.Z);
+        var inSide = Vector3.Dot(forward, entry - doorPosition);
+        var outSide = Vector3.Dot(forward, exit - doorPosition);
+        if (MathF.Abs(inSide) > 1e-3f && MathF.Abs(outSide) > 1e-3f) return inSide > 0f == outSide > 0f;
+        return Vector3.Dot(Normalized(doorPosition - entry), Normalized(doorPosition - exit)) > 0f;
+    }
 
     // ---- dark rooms ----
 
@@ -434,7 +447,7 @@ public class BehaviorManager : Component
             WaitUntilMovementResumes();
         }
         var lookAt = m_Behavior?.Context?.LookAtManager;
-        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.AddLookAtTarget(token.LookAtTransform);
+        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.AddLookAt(token.LookAtTransform);
         if (token.HasRotation && token.RotateTowards is not null)
             Blackboard.SetValue(BlackboardItems.RotationTarget, token.RotateTowards, Blackboard.InfiniteDuration);
         if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.DisableSensors();
@@ -443,7 +456,7 @@ public class BehaviorManager : Component
     public void RemoveEmote(EmoteToken token)
     {
         var lookAt = m_Behavior?.Context?.LookAtManager;
-        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.RemoveLookAtTarget(token.LookAtTransform);
+        if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.RemoveLookAt(token.LookAtTransform);
         if (token.HasRotation) Blackboard.Remove(BlackboardItems.RotationTarget);
         if (token.HasAnimation) Blackboard.Remove(BlackboardItems.EmoteToken);
         if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.EnableSensors();

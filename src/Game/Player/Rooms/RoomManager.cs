@@ -69,18 +69,16 @@ public class RoomManager : Component
         return Transform;
     }
 
+    /// <summary>Places the player at the entry with its scent paused, so that a trail never joins two rooms.</summary>
     public static void TeleportToEntryPoint(PlayerHandle player, Transform entry)
     {
+        var smell = player.SmellEmitter;
+        smell?.EmittingEnabled(false);
         var movement = player.Movement;
-        if (movement is not null)
-        {
-            movement.Teleport(entry.Position, entry.Rotation, 0f);
-            movement.OnRoomTransitionFinished();
-        }
-        else
-        {
-            player.Transform.SetPositionAndRotation(entry.Position, entry.Rotation);
-        }
+        if (movement is not null) movement.Teleport(entry.Position, entry.Rotation, 0f);
+        else player.Transform.SetPositionAndRotation(entry.Position, entry.Rotation);
+        smell?.EmittingEnabled(true);
+        movement?.OnRoomTransitionFinished();
     }
 
     public static void MarkEntryPointAsSpawned(Transform entry, PlayerHandle player)

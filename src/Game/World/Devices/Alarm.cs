@@ -44,7 +44,7 @@ public class Alarm : Component
     {
         StopRoutine(m_RunningAlarm);
         var at = AlarmPosition;
-        m_AlarmArgs = new AlarmEventArgs(at, at, Transform.Forward, m_Range, m_AlarmPriority, m_MonsterWaitOnArrival, m_AlarmType);
+        m_AlarmArgs = new AlarmEventArgs(m_AlarmPriority, m_AlarmType, at, at, Transform.Forward, m_Range, m_MonsterWaitOnArrival);
         m_AlarmManager?.NewAlarmCalled(m_AlarmArgs);
         m_RunningAlarm = StartRoutine(Ring(m_AlarmArgs, m_DistractionDuration));
     }

@@ -32,7 +32,7 @@ public class InteractableVent : Interactable
         var emitter = m_SmellEmitter;
         if (emitter is null) yield break;
         emitter.SmellStrength = m_SmellStrength;
-        emitter.EmittingEnabled = true;
+        emitter.EmittingEnabled(true);
         var elapsed = 0f;
         var progress = 0f;
         while (elapsed < m_SmellEmitDurationGrowPhase)
@@ -51,7 +51,7 @@ public class InteractableVent : Interactable
             yield return new WaitForEndOfFrame();
         }
         emitter.InstantErase();
-        emitter.EmittingEnabled = false;
+        emitter.EmittingEnabled(false);
     }
 }
 

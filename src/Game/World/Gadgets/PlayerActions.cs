@@ -41,6 +41,7 @@ public class PlayerActions : Component
     public TeslaParticleToTarget? m_TeslaParticleToTarget;
     public MonsterHandleSet? m_MonsterHandleSet;
     public RangeInteractableSet? m_RangeInteractableSet;
+    public SmellMapManager? m_SmellMapManagerData;
     public CameraImpulseSource? m_ImpulseSource;
     public float m_ImpulseGain = 1f;
     public BoolEvent? m_TongueGadgetStatusChangedEvent;
@@ -200,6 +201,14 @@ public class PlayerActions : Component
         var t = controller is null ? 0f : Now - controller.GadgetIndicatorVisibleAt;
         var forward = controller?.GetAimingDirection() ?? Vector3.Zero;
         m_SkilledUseShape = new Arc(Flat(playerPosition), Flat(forward), showing ? indicator!.GetRadius(t) : 0f, showing ? indicator!.GetAngle(t) : 0f);
+    }
+
+    /// <summary>Blows the scent away inside the aimed shape (never right round the player).</summary>
+    private void ClearSmellInShape(float strength)
+    {
+        var shape = m_SkilledUseShape;
+        var aim = PlayerGadgets?.GetAimingDirection() ?? Transform.Forward;
+        m_SmellMapManagerData?.ClearSmellInArc(PlayerPosition, aim, shape.Radius, 1f, shape.Angle, strength);
     }
 
     public Rect GetAimRect()
@@ -437,6 +446,7 @@ public class PlayerActions : Component
     {
         if (MathF.Abs(horizontal) + MathF.Abs(vertical) < StickThreshold) return true;
         UpdateSkilledUseShape(gadget, PlayerPosition);
+        if (gadget is VacuumGadget vacuum) ClearSmellInShape(vacuum.m_SmellDisperceForce);
         var candidates = GetRangeInteractablesInRange(GetAimRect());
         m_ObjectsCurrentlyVacuumed.Clear();
         m_ObjectsCurrentlyVacuumed.AddRange(candidates);
@@ -478,6 +488,7 @@ public class PlayerActions : Component
         if (MathF.Abs(horizontal) + MathF.Abs(vertical) < StickThreshold) return true;
         SetAnimationBool(m_AirBlastPressedHash, true);
         UpdateSkilledUseShape(gadget, PlayerPosition);
+        if (gadget is AirBlastGadget blast) ClearSmellInShape(blast.m_SmellDisperceForce);
         var candidates = GetRangeInteractablesInRange(GetAimRect());
         foreach (var candidate in candidates)
             if (CanInteractWith(candidate, gadget.DamageType)) ApplyMovingGadget(candidate, gadget);

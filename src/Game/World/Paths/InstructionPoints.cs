@@ -67,13 +67,13 @@ public class EmoteWhileMovingInstructionPoint : PathInstructionPoint
     public string TriggerName = "";
     [RunTime] public int m_HashedTriggerName;
     public bool HasLookAt;
-    public Transform? LookAtTransform;
+    public LookAtTransform? LookAtTransform;
 
     public override bool CanDoInstruction(MonsterHandle monster) => base.CanDoInstruction(monster) && IsBrute(monster);
 
     public override void DoInstruction(MonsterHandle monster)
     {
-        if (HasLookAt && LookAtTransform is not null) monster.Behavior?.Context?.LookAtManager?.AddLookAtTarget(LookAtTransform);
+        if (HasLookAt && LookAtTransform is not null) monster.Behavior?.Context?.LookAtManager?.AddLookAt(LookAtTransform);
         if (!HasAnimation) return;
         if (m_HashedTriggerName == 0 && !string.IsNullOrWhiteSpace(TriggerName)) m_HashedTriggerName = Animator.StringToHash(TriggerName);
         if (m_HashedTriggerName != 0) (monster.BehaviorManager?.Animator ?? monster.Animator)?.SetTrigger(m_HashedTriggerName);

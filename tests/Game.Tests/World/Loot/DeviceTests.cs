@@ -218,7 +218,7 @@ public sealed class DeviceTests
     {
         var manager = DataAsset.Create<AlarmManager>();
         var calls = 0;
-        manager.ListenToAlarm(_ => calls++);
+        manager.ListenToAlarm(_ => calls++, true);
         var alarm = Make<Alarm>("Alarm", new Vector3(2, 0, 2), a => (a.m_AlarmManager, a.m_Range) = (manager, 7f));
         var ended = new List<float>();
         alarm.StartAlarm();

@@ -150,16 +150,16 @@ public sealed class RescueAndObjectTests
         (vent.m_PlayerHandleSet, vent.m_InteractableEventChannel) = (m_World.World.Players, m_World.World.Interactables);
         o.SetActive(true);
         vent.CompleteInteract();
-        Assert.True(emitter.EmittingEnabled);
+        Assert.True(emitter.IsEmitting);
         Assert.Equal(10f, emitter.SmellStrength);
         m_World.Seconds(5);
         Assert.InRange(emitter.Radius, 0.45f, 0.55f);
         m_World.Seconds(5.1);
         Assert.InRange(emitter.Radius, 1f, 1.01f);
         m_World.Seconds(9.8);
-        Assert.True(emitter.EmittingEnabled);
+        Assert.True(emitter.IsEmitting);
         m_World.Seconds(0.3);
-        Assert.Equal((false, 1), (emitter.EmittingEnabled, emitter.Erasures));
+        Assert.Equal((false, 0f), (emitter.IsEmitting, emitter.CurrentSmellTime));
     }
 
     [Fact]

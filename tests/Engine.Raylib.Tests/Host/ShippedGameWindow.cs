@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine.Input;
+
+namespace Engine.Raylib.Tests.Host;
+
+/// <summary>
+/// Boots the shipped game in a real window with the embedded server, lets a script play it frame by frame until the
+/// script asks to quit, and hands back the last frame. A machine without a display skips the test.
+/// </summary>
+internal static class ShippedGameWindow
+{
+    /// <summary>The player once the raid's first phase runs; none before.</summary>
+    public static Game.Player.PlayerHandle? RaidPlayer() =>
+        AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } p
+        && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
+
+    /// <summary>Plays until the script quits (at most the frames); the screenshot is kept under the name when RAIDMERGE_KEEP_SHOTS names a folder.</summary>
+    public static Png Play(Action frame, string name, int frames = 3000)
+    {
+        var reason = RaylibHost.NoDisplayReason();
+        Skip.If(reason is not null, $"window test skipped: {reason}");
+        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-{System.Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-data-{System.Guid.NewGuid():N}");
+        Server.GameServer? server = null;
+        Log.WriteToConsole = false;
+        try
+        {
+            Application.ContentPath = null!;
+            Application.PersistentDataPath = data;
+            EngineRuntime.Reset();
+            // levels without anti-aliasing: a multisampled window would leave its hint to every later window of the process
+            QualitySettings.SetLevels(QualitySettings.DefaultNames);
+            using var host = new RaylibHost(new WindowOptions { Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
+            try { host.Open(); }
+            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+            server = ShippedGame.Boot(frame);
+            host.Run();
+            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, $"{name}.png"), true);
+            return Png.Read(shot);
+        }
+        finally
+        {
+            // the window's quit steps have ended the game's connection
+            App.EmbeddedServer.Stop(server);
+            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
+            InputSystem.VirtualGamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
+            Log.WriteToConsole = true;
+            Application.PersistentDataPath = null!;
+            File.Delete(shot);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
