@@ -236,10 +236,6 @@ def main():
     market_menu()
 
 
-if __name__ == "__main__":
-    main()
-
-
 def order_button():
     return obj("Orders", [rect((1, 1), pivot=(1, 1), pos=(-184, -12), size=(150, 50)), image(ui_sprite("button_blue"), sliced=True, raycast=True), button(),
                           {"$type": "CanvasGroup"}, {"$type": "CommonButtonAnimation"},
@@ -263,3 +259,59 @@ def market_button():
                            "m_PlayerXP": ref(f"{CURRENCIES}/Experience.json"), "m_ActiveButton": ref("#marketBtn", "Button"), "m_Feature": "Market"},
                           {"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Market"}], [
         obj("Title", [fill_rect(4), *text(24, "#FFFFFF", True, key="market")])], oid="marketBtn")
+
+
+def storage_data():
+    costs = []
+    for i in range(50):
+        if i < 20:
+            costs.append({"CurrencyType": ref(f"{CURRENCIES}/SoftCurrencyType.json"), "Amount": 50 + 25 * i})
+        else:
+            costs.append({"CurrencyType": ref(f"{CURRENCIES}/HardCurrencyType.json"), "Amount": 5 + (i - 20) // 5 * 5})
+    write(f"{DATA}/StorageUIData.json", {"$type": "StorageUIData", "UnlockCosts": costs})
+
+
+def storage_cell():
+    write(f"{UI}/Templates/StorageCell.json", {"$type": "Template", "root": obj("StorageCell", [
+        rect(size=(96, 96)), image(sprite("cell"), raycast=True),
+        {"$type": "StorageGridContainer", "ImageContainer": ref("#items"), "m_InfoButton": ref("#info", "Button"),
+         "m_StorageCost": ref("#cost", "CommonCurrencyButtonViewModel"), "m_LockImage": ref("#lock"), "m_BackgroundImage": ref("#root", "Image"),
+         "m_LockedBackgroundSprite": sprite("blocked"), "m_BackgroundSprite": sprite("cell"),
+         "m_MetagameStorageBoardRequestor": ref("Data/Metagame/StorageBoardRequestor.json"), "m_StorageUIData": ref(f"{DATA}/StorageUIData.json"),
+         "m_CurrencyUIData": ref(f"{DATA}/CurrencyUIData.json"), "m_StyleUIData": ref("UI/Data/StyleUIData.json"),
+         "m_PlayerLevelUIData": ref(f"{DATA}/PlayerLevelUIData.json"), "m_PlayerLevel": ref(f"{CURRENCIES}/Experience.json"),
+         "m_MaterialInfoEvent": ref("UI/Channels/MaterialInfo.json"), "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"),
+         "m_CurrencyEvent": ref("Data/Channels/Currency.json")}], [
+        obj("Items", [fill_rect()], oid="items"),
+        obj("Lock", [rect(size=(40, 40)), image(ui_sprite("icon_padlock"), "#FFFFFFB0")], oid="lock", active=False),
+        obj("Info", [rect((1, 1), pivot=(1, 1), pos=(-2, -2), size=(28, 28)), image(ui_sprite("button_blue"), sliced=True), button()], [
+            obj("Glyph", [fill_rect(4), image(ui_sprite("icon_attention"))])], oid="info", active=False),
+        {**price_button("cost", y=4, w=88, h=50), "active": False}], oid="root")})
+
+
+def storage_menu():
+    grid = obj("Grid", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -84), size=(1050, 520)),
+                        {"$type": "GridLayoutGroup", "CellSize": [96, 96], "Spacing": [8, 8], "Constraint": "FixedColumnCount", "ConstraintCount": 10,
+                         "ChildAlignment": "UpperCenter"},
+                        {"$type": "StorageGridViewModel", "m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"),
+                         "m_MetagameStorageBoardRequestor": ref("Data/Metagame/StorageBoardRequestor.json"), "m_MaterialList": ref(f"{DATA}/MaterialCollection.json"),
+                         "m_Grid": ref("#grid"), "m_GridItemContainerPrefab": ref(f"{UI}/Templates/StorageCell.json"),
+                         "m_MergeGridItemPrefab": ref(f"{UI}/Templates/Item.json"), "m_MergeGridMonsterItemPrefab": ref(f"{UI}/Templates/MonsterItem.json"),
+                         "m_MergeboardUpdated": ref(f"{UI}/Channels/MergeboardUpdated.json")}], oid="grid")
+    panel = obj("Panel", [rect(size=(1120, 640)), image(ui_sprite("panel"), sliced=True, raycast=True)], [
+        obj("Title", [rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, -22), size=(-200, 44)), *text(34, INK, True, key="storage")]),
+        grid, close_button()], oid="panel")
+    root = obj("Storage", [rect((0, 0), (1, 1), size=(0, 0)), {"$type": "Canvas"}, {"$type": "CanvasGroup"},
+                           {"$type": "StorageMenuViewModel", "CanvasGroup": ref("#root", "CanvasGroup"), "Canvas": ref("#root", "Canvas"), "m_MenuType": "PopupLevel2",
+                            "CloseMenuEvent": ref("UI/Channels/CloseMenu.json"), "ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json"),
+                            "ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_CloseButton": ref("#back", "Button"),
+                            "m_Transform": ref("#panel", "RectTransform")}],
+               [obj("Dim", [fill_rect(), image(None, "#000000A0", raycast=True)]), panel], oid="root")
+    write("UI/Menus/Storage.json", {"$type": "Template", "root": root})
+
+
+if __name__ == "__main__":
+    main()
+    storage_data()
+    storage_cell()
+    storage_menu()

@@ -44,6 +44,8 @@ public sealed class BoardMenusWindowTests
                         Offers = order.m_OrderPanel!.PanelItems.Count(i => i.m_Image is { Sprite: not null });
                     else if (current is MarketMenuViewModel { CanvasGroup.Interactable: true } market)
                         Offers = market.m_DailyDealMarketPanel!.PanelItems.Concat(market.m_SaleMarketPanel!.PanelItems).Count(i => i.SceneObject.ActiveSelf && i.MaterialUIData is not null);
+                    else if (current is StorageMenuViewModel { CanvasGroup.Interactable: true } storage)
+                        Offers = storage.SceneObject.GetComponentInChildren<StorageGridViewModel>()!.GridItems.Count(c => c.m_MergeGridState != Game.Metagame.MergeGridState.Blocked);
                     else return;
                     m_QuitAt = Time.TimeSinceStart + 0.2f;
                     m_Step++;
@@ -90,6 +92,8 @@ public sealed class BoardMenusWindowTests
     [SkippableTheory]
     [InlineData("Orders", "orders.png", 9)]
     [InlineData("Market", "market.png", 10)]
+    // the new player's ten bought slots
+    [InlineData("Storage", "storage.png", 10)]
     public void The_merge_tabs_button_opens_the_menu_on_freshly_drawn_boards(string button, string keepAs, int offers)
     {
         var (script, png) = Play(button, keepAs);

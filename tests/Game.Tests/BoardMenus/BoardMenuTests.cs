@@ -20,15 +20,17 @@ public sealed class BoardMenuTests
         public readonly EconomyRig Rig;
         public readonly T Menu;
 
-        public Menus(string path, string? board = null, int soft = 250, int hard = 10)
+        public Menus(string path, string? board = null, int soft = 250, int hard = 10, Dictionary<string, string>? messages = null)
         {
-            var messages = new Dictionary<string, string>
+            messages ??= new Dictionary<string, string>();
+            var player = new Dictionary<string, string>
             {
                 ["Player"] = $$"""
                     { "tutorialState": 9, "softCurrencyBalance": {{soft}}, "hardCurrencyBalance": {{hard}}, "stabilizerCurrencyBalance": 40, "xpCurrencyBalance": 0,
                       "ticketCurrencyBalance": 3, "unlockedCharacters": ["scout"], "currentCharacter": "scout" }
                     """,
             };
+            foreach (var (k, v) in player) messages[k] = v;
             if (board is not null) messages["PlayerMergeBoardResponse"] = board;
             Rig = new EconomyRig(messages);
             var canvas = new SceneObject("UI").AddComponent<Canvas>();
@@ -150,5 +152,66 @@ public sealed class BoardMenuTests
         Assert.Equal(launcher + (bought ? 1 : 0), m.Rig.Boards.LauncherGridItems.Count);
         Assert.Equal(bought ? purchasesLeft - 1 : purchasesLeft, cache.GetNumPurchasesAvailable(MarketType.DealOfTheDay, widget.Index));
         Assert.Equal(bought ? 1 : 0, m.Rig.Bodies(Endpoints.AcquisitionsAcquire).Count);
+    }
+
+    private static string StorageSeed(params (int Index, string Item, int State)[] slots) =>
+        "{\"StorageItems\":[" + string.Join(",", slots.Select(x => $"{{\"StorageIndex\":{x.Index},\"ItemID\":\"{x.Item}\",\"GridState\":{x.State}}}")) + "]}";
+
+    private sealed class Storage : IDisposable
+    {
+        public readonly Menus<StorageMenuViewModel> M;
+
+        public Storage(string storage, int soft = 250)
+        {
+            M = new Menus<StorageMenuViewModel>("UI/Menus/Storage.json", soft: soft, messages: new() { ["PlayerStorageBoardResponse"] = storage });
+        }
+
+        public StorageGridViewModel Grid => M.Menu.SceneObject.GetComponentInChildren<StorageGridViewModel>()!;
+
+        /// <summary>The slots whose price button shows.</summary>
+        public int[] Priced() => Grid.GridItems.Select((c, i) => (c, i)).Where(x => x.c.m_StorageCost!.SceneObject.ActiveSelf).Select(x => x.i).ToArray();
+
+        public void Dispose() => M.Dispose();
+    }
+
+    [Fact]
+    public void The_first_locked_slot_shows_its_price_and_buying_it_moves_the_price_on()
+    {
+        using var s = new Storage(StorageSeed((0, "", 0), (1, "tesla_part_2", 0)));
+        Assert.Equal(50, s.Grid.GridItems.Count);
+        Assert.Equal(new[] { 2 }, s.Priced());
+        Assert.NotNull(s.Grid.GridItems[1].Item);
+        var soft = s.M.Rig.Player.SoftCurrency!.Balance;
+        s.Grid.GridItems[2].BuySlot();
+        s.M.Rig.Settle(5);
+        Assert.Equal(soft - AssetDatabase.Load<StorageUIData>("UI/Merge/Data/StorageUIData.json").UnlockCosts[2].Amount, s.M.Rig.Player.SoftCurrency!.Balance);
+        Assert.Equal(MergeGridState.Default, s.M.Rig.Boards.GetGrid(GridType.Storage)[2]!.MergeGridState);
+        Assert.Equal(new[] { 3 }, s.Priced());
+        var stored = s.M.Rig.Stored<PlayerStorageBoardResponse>();
+        Assert.Contains(stored.StorageItems, i => i.StorageIndex == 2 && i.GridState == 0);
+    }
+
+    [Fact]
+    public void A_slot_the_player_cannot_pay_for_stays_locked()
+    {
+        using var s = new Storage(StorageSeed((0, "", 0)), soft: 0);
+        s.M.Rig.Clear();
+        s.Grid.GridItems[1].BuySlot();
+        s.M.Rig.Settle(3);
+        Assert.Equal(MergeGridState.Blocked, s.M.Rig.Boards.GetGrid(GridType.Storage)[1]!.MergeGridState);
+        Assert.Equal(new[] { 1 }, s.Priced());
+    }
+
+    [Fact]
+    public void A_tapped_stored_item_goes_to_the_merge_boards_first_free_cell()
+    {
+        using var s = new Storage(StorageSeed((0, "slime_part_3", 0)));
+        var free = s.M.Rig.Boards.FreeSpaceIndex(GridType.Merge, false);
+        s.Grid.OnSelectItem(s.Grid.GridItems[0].Item!);
+        s.M.Rig.Settle(5);
+        Assert.Equal("slime_part_3", s.M.Rig.Boards.GetGrid(GridType.Merge)[free]!.MaterialID);
+        Assert.False(s.M.Rig.Boards.GetGrid(GridType.Storage)[0]!.HasMaterial);
+        Assert.Null(s.Grid.GridItems[0].Item);
+        Assert.Contains(s.M.Rig.Stored<PlayerMergeBoardResponse>().BoardItems, i => i.ItemID == "slime_part_3");
     }
 }
