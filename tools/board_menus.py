@@ -310,7 +310,69 @@ def storage_menu():
     write("UI/Menus/Storage.json", {"$type": "Template", "root": root})
 
 
+def wishlist_templates():
+    write(f"{UI}/Templates/WishListSlot.json", {"$type": "Template", "root": obj("WishListSlot", [
+        rect(size=(150, 200)), image(ui_sprite("panel_dark"), sliced=True),
+        {"$type": "WishListGridContainer", "ImageContainer": ref("#items"), "m_InfoButton": ref("#info", "Button"),
+         "SwapButton": ref("#swap", "WishlistReplaceButton"), "m_MaterialInfoEvent": ref("UI/Channels/MaterialInfo.json"),
+         "m_ShowMenuParamTypeEvent": ref("UI/Channels/ShowMenuTypeParam.json")}], [
+        obj("Back", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -14), size=(100, 100)), image(sprite("cell"))], [
+            obj("Items", [fill_rect()], oid="items")]),
+        obj("Info", [rect((1, 1), pivot=(1, 1), pos=(-6, -6), size=(34, 34)), image(ui_sprite("button_blue"), sliced=True), button()], [
+            obj("Glyph", [fill_rect(6), image(ui_sprite("icon_attention"))])], oid="info"),
+        obj("Swap", [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 12), size=(130, 56)), image(ui_sprite("button_red"), sliced=True), button(),
+                     {"$type": "CommonButtonAnimation"},
+                     {"$type": "WishlistReplaceButton", "Button": ref("#swap", "Button"), "m_Label": ref("#swapLabel", "Text"), "m_ButtonImage": ref("#swap", "Image"),
+                      "m_RedButtonSprite": ui_sprite("button_red"), "m_GreenButtonSprite": ui_sprite("button_green")}], [
+            obj("Label", [fill_rect(4), *text(22, "#FFFFFF", True)], oid="swapLabel")], oid="swap")], oid="root")})
+    write(f"{UI}/Templates/WishListCandidate.json", {"$type": "Template", "root": obj("WishListCandidate", [
+        rect(size=(68, 68)), image(sprite("cell"), raycast=True), button(),
+        {"$type": "WishListReplaceGridContainer", "ImageContainer": ref("#items"), "SelectButton": ref("#root", "Button"),
+         "m_MaterialInfoEvent": ref("UI/Channels/MaterialInfo.json")}], [obj("Items", [fill_rect()], oid="items")], oid="root")})
+
+
+def popup(name, view_model, panel_size, children, extra):
+    panel = obj("Panel", [rect(size=panel_size), image(ui_sprite("panel"), sliced=True, raycast=True)], [*children, close_button()], oid="panel")
+    root = obj(name, [rect((0, 0), (1, 1), size=(0, 0)), {"$type": "Canvas"}, {"$type": "CanvasGroup"},
+                      {"$type": view_model, "CanvasGroup": ref("#root", "CanvasGroup"), "Canvas": ref("#root", "Canvas"), "m_MenuType": "PopupLevel2",
+                       "CloseMenuEvent": ref("UI/Channels/CloseMenu.json"), "ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json"),
+                       "ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_CloseButton": ref("#back", "Button"),
+                       "m_Transform": ref("#panel", "RectTransform"), **extra}],
+               [obj("Dim", [fill_rect(), image(None, "#000000A0", raycast=True)]), panel], oid="root")
+    write(f"UI/Menus/{name}.json", {"$type": "Template", "root": root})
+
+
+def wishlist_menus():
+    common = {"m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"), "m_MetagameWishlistRequestor": ref("Data/Metagame/WishlistRequestor.json"),
+              "m_MaterialList": ref(f"{DATA}/MaterialCollection.json"), "m_Replacement": ref("#replacement"), "m_ReplacementImage": ref("#replacementPic", "Image"),
+              "m_MergeGridItemPrefab": ref(f"{UI}/Templates/Item.json"), "m_MergeboardUpdated": ref(f"{UI}/Channels/MergeboardUpdated.json")}
+    replacement = lambda y: obj("Replacement", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, y), size=(110, 110)), image(sprite("selected"))], [
+        obj("Picture", [fill_rect(10), image(None)], oid="replacementPic")], oid="replacement", active=False)
+    grid = obj("Slots", [rect((0, 0), (1, 1), pos=(0, -40), size=(-40, -80)),
+                         {"$type": "HorizontalLayoutGroup", "Spacing": 16, "ChildAlignment": "UpperCenter", "ChildControlWidth": False, "ChildControlHeight": False,
+                          "ChildForceExpandWidth": False, "ChildForceExpandHeight": False, "Padding": {"Left": 0, "Right": 0, "Top": 30, "Bottom": 0}},
+                         {"$type": "WishListGridViewModel", "m_Grid": ref("#slots"), "m_GridItemContainerPrefab": ref(f"{UI}/Templates/WishListSlot.json"), **common}],
+               oid="slots")
+    popup("WishList", "WishListMenuViewModel", (900, 470),
+          [obj("Title", [rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, -22), size=(-200, 44)), *text(34, INK, True, key="wishlist")]), replacement(-70), grid],
+          {"m_WishListGrid": ref("#slots", "WishListGridViewModel")})
+    candidates = obj("Candidates", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -200), size=(1040, 420)),
+                                    {"$type": "GridLayoutGroup", "CellSize": [68, 68], "Spacing": [6, 6], "Constraint": "FixedColumnCount", "ConstraintCount": 14,
+                                     "ChildAlignment": "UpperCenter"},
+                                    {"$type": "WishListReplaceGridViewModel", "m_Grid": ref("#candidates"),
+                                     "m_GridItemContainerPrefab": ref(f"{UI}/Templates/WishListCandidate.json"),
+                                     "m_CloseMenuEvent": ref(f"{UI}/Channels/WishListReplaced.json"), **common}], oid="candidates")
+    write(f"{UI}/Channels/WishListReplaced.json", {"$type": "VoidEvent"})
+    rep = replacement(-76)
+    rep.pop("active")
+    popup("WishListReplace", "WishListReplaceMenuViewModel", (1100, 660),
+          [obj("Title", [rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, -22), size=(-200, 44)), *text(34, INK, True, key="replace")]), rep, candidates],
+          {"m_WishListGrid": ref("#candidates", "WishListReplaceGridViewModel")})
+
+
 if __name__ == "__main__":
+    wishlist_templates()
+    wishlist_menus()
     main()
     storage_data()
     storage_cell()

@@ -46,6 +46,8 @@ public sealed class BoardMenusWindowTests
                         Offers = market.m_DailyDealMarketPanel!.PanelItems.Concat(market.m_SaleMarketPanel!.PanelItems).Count(i => i.SceneObject.ActiveSelf && i.MaterialUIData is not null);
                     else if (current is StorageMenuViewModel { CanvasGroup.Interactable: true } storage)
                         Offers = storage.SceneObject.GetComponentInChildren<StorageGridViewModel>()!.GridItems.Count(c => c.m_MergeGridState != Game.Metagame.MergeGridState.Blocked);
+                    else if (current is WishListMenuViewModel { CanvasGroup.Interactable: true } wishes)
+                        Offers = wishes.m_WishListGrid!.GridItems.Count;
                     else return;
                     m_QuitAt = Time.TimeSinceStart + 0.2f;
                     m_Step++;
@@ -94,6 +96,7 @@ public sealed class BoardMenusWindowTests
     [InlineData("Market", "market.png", 10)]
     // the new player's ten bought slots
     [InlineData("Storage", "storage.png", 10)]
+    [InlineData("WishList", "wishlist.png", 5)]
     public void The_merge_tabs_button_opens_the_menu_on_freshly_drawn_boards(string button, string keepAs, int offers)
     {
         var (script, png) = Play(button, keepAs);

@@ -214,4 +214,44 @@ public sealed class BoardMenuTests
         Assert.Null(s.Grid.GridItems[0].Item);
         Assert.Contains(s.M.Rig.Stored<PlayerMergeBoardResponse>().BoardItems, i => i.ItemID == "slime_part_3");
     }
+
+    private const string Wished = """{ "wishlistItem": ["slime_part_4", "tesla_part_2", "air_part_1", "slime_part_1", "tesla_part_5"] }""";
+
+    [Fact]
+    public void A_waiting_material_replaces_the_chosen_slot_and_the_buttons_read_replace_again()
+    {
+        using var m = new Menus<WishListMenuViewModel>("UI/Menus/WishList.json", messages: new() { ["PlayerWishlistResponse"] = Wished });
+        var grid = m.Menu.m_WishListGrid!;
+        var materials = AssetDatabase.Load<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
+        Assert.True(materials.TryFindMaterialData("air_part_3", out var airPart));
+        m.Menu.Init(airPart);
+        Assert.All(grid.GridItems, slot => Assert.True(slot.CanBeSwapped));
+        Assert.True(grid.m_Replacement!.ActiveSelf);
+        grid.OnSelectItem(grid.GridItems[1]);
+        m.Rig.Settle(5);
+        Assert.Equal("air_part_3", m.Rig.Boards.WishListGridItems[1]!.MaterialID);
+        Assert.All(grid.GridItems, slot => Assert.False(slot.CanBeSwapped));
+        Assert.False(grid.m_Replacement.ActiveSelf);
+        var stored = m.Rig.Stored<PlayerWishlistResponse>();
+        Assert.Equal("air_part_3", stored.WishlistItem[1]);
+    }
+
+    [Fact]
+    public void The_replace_menu_lists_discovered_materials_not_wished_and_its_choice_replaces_the_slot_that_opened_it()
+    {
+        using var m = new Menus<WishListReplaceMenuViewModel>("UI/Menus/WishListReplace.json", messages: new() { ["PlayerWishlistResponse"] = Wished });
+        var materials = AssetDatabase.Load<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
+        var grid = m.Menu.m_WishListGrid!;
+        var listed = grid.GridItems.Select(c => c.Item!.Material!.ID).ToList();
+        Assert.NotEmpty(listed);
+        Assert.DoesNotContain("tesla_part_2", listed);
+        Assert.All(listed, id => Assert.Contains(id, m.Rig.Boards.DiscoveredMaterials));
+        Assert.True(materials.TryFindMaterialData("tesla_part_2", out var wished));
+        m.Menu.Init(wished);
+        var choice = grid.GridItems[0];
+        var chosen = choice.Item!.Material!.ID;
+        grid.OnSelectItem(choice.Item!.Material!);
+        m.Rig.Settle(5);
+        Assert.Equal(chosen, m.Rig.Boards.WishListGridItems[1]!.MaterialID);
+    }
 }
