@@ -198,18 +198,25 @@ public class WishListGridViewModel : Component
         SetCanBeSwappedState(m_ReplacementMaterial is not null);
     }
 
+    /// <summary>
+    /// Shows the slot's material. Every slot takes the swap button's press, an empty one too: a waiting material can
+    /// fill an empty slot (a new player's list starts empty and would otherwise never take a material).
+    /// </summary>
     public void CreateMaterialInContainer(WishListGridContainer slot, MergeGridCacheItem? item, int index)
     {
-        if (item is null) return;
         slot.SetState(item, index);
-        if (m_MaterialList is null || !m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) || material is null || slot.ImageContainer is null || m_MergeGridItemPrefab is null) return;
-        var shown = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
-        shown.Draggable = false;
-        shown.Material = material;
-        shown.MergeGridState = item.MergeGridState;
-        slot.Item = shown;
         slot.SwapButton?.Button?.OnClick.RemoveAllListeners();
         slot.SwapButton?.Button?.OnClick.AddListener(() => OnSelectItem(slot));
+        if (item is not null && m_MaterialList is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
+            && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        {
+            var shown = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
+            shown.Draggable = false;
+            shown.Material = material;
+            shown.MergeGridState = item.MergeGridState;
+            slot.Item = shown;
+        }
+        slot.m_InfoButton?.SceneObject.SetActive(slot.Item is not null);
     }
 
     public void DestroyMaterialFromContainer(WishListGridContainer slot)
@@ -227,7 +234,12 @@ public class WishListGridViewModel : Component
 
     public void SetCanBeSwappedState(bool selecting)
     {
-        foreach (var slot in m_GridItems) slot.CanBeSwapped = selecting;
+        foreach (var slot in m_GridItems)
+        {
+            slot.CanBeSwapped = selecting;
+            // an empty slot has nothing to replace until a material waits
+            slot.SwapButton?.SetInteractable(selecting || slot.Item is not null);
+        }
         m_Replacement?.SetActive(selecting);
         if (m_Grid?.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } layout)
         {
@@ -241,10 +253,16 @@ public class WishListGridViewModel : Component
     {
         if (m_ReplacementMaterial is not { } material)
         {
-            slot.SwapItem();
+            if (slot.Item is not null) slot.SwapItem();
             return;
         }
         if (slot.Item is { } item) item.Material = material;
+        else if (slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        {
+            slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
+            slot.Item.Draggable = false;
+            slot.Item.Material = material;
+        }
         SetCanBeSwappedState(false);
         m_ReplacementMaterial = null;
         m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);

@@ -217,10 +217,13 @@ public sealed class BoardMenuTests
 
     private const string Wished = """{ "wishlistItem": ["slime_part_4", "tesla_part_2", "air_part_1", "slime_part_1", "tesla_part_5"] }""";
 
-    [Fact]
-    public void A_waiting_material_replaces_the_chosen_slot_and_the_buttons_read_replace_again()
+    [Theory]
+    [InlineData(Wished)]
+    // a new player's list is empty: a waiting material still fills the chosen slot
+    [InlineData("""{ "wishlistItem": [] }""")]
+    public void A_waiting_material_replaces_the_chosen_slot_and_the_buttons_read_replace_again(string wishes)
     {
-        using var m = new Menus<WishListMenuViewModel>("UI/Menus/WishList.json", messages: new() { ["PlayerWishlistResponse"] = Wished });
+        using var m = new Menus<WishListMenuViewModel>("UI/Menus/WishList.json", messages: new() { ["PlayerWishlistResponse"] = wishes });
         var grid = m.Menu.m_WishListGrid!;
         var materials = AssetDatabase.Load<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
         Assert.True(materials.TryFindMaterialData("air_part_3", out var airPart));
@@ -230,6 +233,7 @@ public sealed class BoardMenuTests
         grid.OnSelectItem(grid.GridItems[1]);
         m.Rig.Settle(5);
         Assert.Equal("air_part_3", m.Rig.Boards.WishListGridItems[1]!.MaterialID);
+        Assert.Equal("air_part_3", grid.GridItems[1].Item!.Material!.ID);
         Assert.All(grid.GridItems, slot => Assert.False(slot.CanBeSwapped));
         Assert.False(grid.m_Replacement.ActiveSelf);
         var stored = m.Rig.Stored<PlayerWishlistResponse>();
