@@ -224,6 +224,19 @@ public class CharacterUIDataCollection : Game.Foundation.BlueprintDataCollection
 
     public override IEnumerable<Game.Foundation.BlueprintData> DataCollection => m_Characters;
 
+    public List<CharacterUIData> Characters => m_Characters;
+
+    /// <summary>The first character whose token is that resource asset.</summary>
+    public bool TryFindCharacterFromToken(Resource? token, out CharacterUIData? data)
+    {
+        data = token is null ? null : m_Characters.FirstOrDefault(c => c is not null && ReferenceEquals(c.m_Token, token));
+        return data is not null;
+    }
+
+    /// <summary>The index of the character with that id in the list, or -1.</summary>
+    public int ReturnCharacterIndex(string? characterId) =>
+        m_Characters.FindIndex(c => c is not null && string.Equals(c.ID, characterId, StringComparison.Ordinal));
+
     /// <summary>The first character of the class, or null.</summary>
     public CharacterUIData? FirstOfClass(Game.Player.CharacterClass characterClass)
     {
@@ -333,9 +346,23 @@ public sealed class RecipeEvent : GenericEvent<RecipeUIData> { }
 public sealed class ResourceEvent : GenericEvent<ResourceUIData> { }
 
 /// <summary>The player's currency stores, and the all-or-nothing deduction of a price.</summary>
-public class CurrencyUIData : DataAsset
+public class CurrencyUIData : DataAsset, IContentCheck
 {
     public List<Currency> m_AvailableCurrencyStores = new();
+
+    /// <summary>The currency types a raid's haul can carry: each must have a store (checked as the data loads).</summary>
+    public List<CurrencyType> m_HaulCurrencyTypes = new();
+
+    public bool HasCurrencyStore(CurrencyType? type) =>
+        type is not null && m_AvailableCurrencyStores.Any(store => store.IsAlive() && ReferenceEquals(store.CurrencyType, type));
+
+    public (string field, string problem)? CheckContent()
+    {
+        for (var i = 0; i < m_HaulCurrencyTypes.Count; i++)
+            if (m_HaulCurrencyTypes[i] is { } type && !HasCurrencyStore(type))
+                return ($"m_HaulCurrencyTypes[{i}]", $"no currency store of m_AvailableCurrencyStores is for the currency type '{type.ID}'");
+        return null;
+    }
 
     /// <summary>The first store of that currency type; a type without a store is an error of the designer data.</summary>
     public Currency GetCurrencyStore(CurrencyType? type) => MaterialSpawnCost.GetCurrencyStore(m_AvailableCurrencyStores, type);
@@ -351,6 +378,9 @@ public class CurrencyUIData : DataAsset
 /// <summary>What the main menu delivers after a raid (the merge board adds its launcher items).</summary>
 public class DeliveryListUIData : DataAsset
 {
+    [RunTime] public List<MergeGridCacheItem> NewLauncherItems = new();
+    [RunTime] public List<MonsterMaterialUIData> NewMonsters = new();
+    [RunTime] public List<Loot> HaulLoot = new();
     [RunTime] public List<Resource> ResourcesMonster = new();
     [RunTime] public List<ResourceUIData> Resources = new();
     [RunTime] public List<BlueprintUIData> DiscoveredBlueprints = new();
@@ -363,11 +393,14 @@ public class DeliveryListUIData : DataAsset
 
     /// <summary>True when anything waits to be delivered.</summary>
     public bool ItemsToDeliver =>
-        ResourcesMonster.Count > 0 || Resources.Count > 0 || DiscoveredBlueprints.Count > 0
+        NewLauncherItems.Count > 0 || NewMonsters.Count > 0 || ResourcesMonster.Count > 0 || Resources.Count > 0 || DiscoveredBlueprints.Count > 0
         || CurrenciesToDeliver.Count > 0 || UnlockablesFound.Count > 0 || LevelUpTriggered || m_UnlockedZoneData.Count > 0;
 
     public void Reset()
     {
+        NewLauncherItems.Clear();
+        NewMonsters.Clear();
+        HaulLoot.Clear();
         ResourcesMonster.Clear();
         Resources.Clear();
         DiscoveredBlueprints.Clear();

@@ -46,6 +46,10 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(host.StepUntil(() => match.ActiveState is MatchStatusCompletedState, 3000), string.Join(",", states));
         Assert.Equal(new[] { "MatchStatusInitState", "MatchStatusCountdownState", "MatchStatusGameStatePhase1", "MatchStatusGameStatePhase2", "MatchStatusCompletedState" }, states);
 
+        // the clock ran out: the results show the failed raid (nothing is saved or sent), then lead back to the menu
+        var results = Game.Tests.Player.Rooms.ManorRun.LeaveResults(host, () => string.Join("\n", errors));
+        Assert.False(results.m_MatchResultsPanelGained!.SceneObject.ActiveSelf);
+        Assert.True(results.m_MatchResultsPanelLost!.SceneObject.ActiveSelf);
         Assert.True(host.StepUntil(() => IsLoaded("MainMenu") && !IsLoaded("GameplayManagers") && !IsLoaded("Hall"), 200));
         Assert.Equal(ConnectionStatus.Completed, status.Status);
         Assert.Empty(errors);

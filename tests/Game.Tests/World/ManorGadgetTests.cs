@@ -93,7 +93,7 @@ public sealed class ManorGadgetTests : IDisposable
         Assert.Equal(1, cache.TryGetPersistenceItem(model.ModelGUID)!.Value);
 
         // back in the menu, and into the next raid: the door is still open, its panel swung back
-        Assert.True(m_Host.StepUntil(() => !SceneManager.LoadedSceneNames.Contains("Hall"), 400), Errors);
+        Game.Tests.Player.Rooms.ManorRun.LeaveResults(m_Host, () => Errors);
         StartRaid();
         var again = Named<InteractableDoor>("Library Door");
         Assert.True(again.IsOpen);

@@ -82,7 +82,10 @@ public sealed class ManorPeripheryTests : IDisposable
         Assert.True(Until(() => Monsters().Any(Hears), 3), Describe());
         var brute = Monsters().First(Hears);
         Assert.True(brute.Blackboard.TryGet<AlarmEventArgs>(BlackboardItems.AlarmPlayerPosition, out var ring) && ring.AudibleRange == 9f);
-        Assert.True(Until(() => Flat(brute.Transform.Position, decoy.Transform.Position) < 2.5f, 12), Describe());
+        // it comes up to the decoy, or is already striking it from its reach (the decoy wanders about meanwhile)
+        Assert.True(Until(() => Flat(brute.Transform.Position, decoy.Transform.Position) < 2.5f
+            || (brute.GetComponent<BehaviorManager>()!.CurrentAiNodeName == "Attack(Clone)" && Flat(brute.Transform.Position, decoy.Transform.Position) < 4f), 12),
+            $"decoy at {decoy.Transform.Position}\n" + Describe());
         Assert.True(decoy.GetComponent<SmellEmitter>()!.IsEmitting);
     }
 

@@ -24,7 +24,7 @@ public sealed class RaidWorldTests : IDisposable
     private void Escape()
     {
         Asset<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
-        Assert.True(m_Run.Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), m_Run.Errors);
+        m_Run.LeaveResults();
     }
 
     [Theory]
@@ -67,6 +67,12 @@ public sealed class RaidWorldTests : IDisposable
         Assert.True(manor.IsPassed());
         Assert.False(manor.IsFullyCompleted());
         Assert.Equal(new[] { "level_manor", "level_gatehouse" }, campaign.GetLevelsCompletedList(campaign.GetUnlockedZonesList()).Select(l => l.Name));
+        // the raid's finds wait on the merge tab; the levels are on the map tab
+        Assert.True(m_Run.Host.StepUntil(() =>
+        {
+            EngineObject.FindFirstOfType<Game.UIFramework.MainTabButtonsViewModel>()?.OpenMenu(Game.UIFramework.Menus.Map, false);
+            return EngineObject.FindFirstOfType<MenuRaidStarter>() is not null;
+        }, 300), m_Run.Errors);
         var starter = EngineObject.FindFirstOfType<MenuRaidStarter>();
         Assert.NotNull(starter);
         Assert.Equal(new[] { "level_manor", "level_gatehouse" }, starter!.OpenLevels().Select(o => o.Level.Name));

@@ -76,6 +76,19 @@ internal sealed class ManorRun : IDisposable
         Assert.True(Host.StepUntil(() => m_Players.FirstPlayerHandle is not null, 400), Errors);
     }
 
+    /// <summary>Waits for the raid results to offer the way out, takes it and waits for the main menu.</summary>
+    public Game.UIFramework.MatchResultsMenuViewModel LeaveResults() => LeaveResults(Host, () => Errors);
+
+    public static Game.UIFramework.MatchResultsMenuViewModel LeaveResults(HeadlessHost host, Func<string> errors)
+    {
+        Game.UIFramework.MatchResultsMenuViewModel? results = null;
+        Assert.True(host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.MatchResultsMenuViewModel>()) is { CanContinue: true }
+                                         && results.CanvasGroup!.Interactable, 600), errors());
+        results!.m_ContinueButton!.Press();
+        Assert.True(host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), errors());
+        return results;
+    }
+
     public void StandAt(Vector3 position, float yaw = 0f)
     {
         Player.Movement!.Teleport(position, MathX.Euler(0, yaw, 0), 0f);

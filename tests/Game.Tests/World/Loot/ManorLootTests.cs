@@ -108,7 +108,7 @@ public sealed class ManorLootTests : IDisposable
         Assert.Equal(1, haul.MaterialsLost.Values.Sum(m => m.Quantity));
 
         // next raid: the trinkets come back as they were left, and the haul starts empty
-        Assert.True(m_Host.StepUntil(() => !SceneManager.LoadedSceneNames.Contains("Hall"), 400), Errors);
+        m_Manor.LeaveResults();
         StartRaid();
         Assert.True(haul.IsEmpty);
         Assert.Equal(afterPickups, zone.LootPersistenceInstances["HallLoot_CurrentLootManorManorTrinkets"]);
