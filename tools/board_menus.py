@@ -255,8 +255,6 @@ def order_button():
 def market_button():
     return obj("Market", [rect((1, 1), pivot=(1, 1), pos=(-24, -12), size=(150, 50)), image(ui_sprite("button_green"), sliced=True, raycast=True),
                           button([{"m_Target": ref("#marketBtn", "OpenMenuWithParameter"), "m_Method": "Open"}]), {"$type": "CommonButtonAnimation"},
-                          {"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref(f"{DATA}/PlayerLevelUIData.json"),
-                           "m_PlayerXP": ref(f"{CURRENCIES}/Experience.json"), "m_ActiveButton": ref("#marketBtn", "Button"), "m_Feature": "Market"},
                           {"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Market"}], [
         obj("Title", [fill_rect(4), *text(24, "#FFFFFF", True, key="market")])], oid="marketBtn")
 
