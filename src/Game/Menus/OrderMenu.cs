@@ -15,10 +15,9 @@ namespace Game.UI.Data;
 /// The order menu: the daily and weekly boards, nine orders and a prize each. A board that is due is drawn from the
 /// order lists when the menu opens or its tab is chosen; the reset button draws a new one at no cost.
 /// </summary>
-public class OrderMenuViewModel : BaseMenuViewModel
+public class OrderMenuViewModel : PopupMenuViewModel
 {
     public Button? m_BackButton;
-    public RectTransform? m_Transform;
     [Required] public OrderTabButtonsViewModel? m_OrderTabButtons;
     [Required] public OrderDetailsViewModel? m_OrderDetails;
     [Required] public OrderPanelViewModel? m_OrderPanel;
@@ -80,14 +79,6 @@ public class OrderMenuViewModel : BaseMenuViewModel
         m_ResourcesUpdatedEvent?.RaiseEvent();
         base.HideEnd();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 
     /// <summary>A new board of the shown type, at any time and at no cost.</summary>
     public void ResetOrder() => CreateNewBoard(m_OrderTabButtons?.CurrentOrderType ?? OrderType.Daily);

@@ -20,9 +20,8 @@ public class StorageUIData : DataAsset
 /// The storage menu: fifty slots in five rows of ten, the bought ones usable. A tap on a stored item sends it back to
 /// the merge board's first free cell; the first locked slot shows its price.
 /// </summary>
-public class StorageMenuViewModel : BaseMenuViewModel
+public class StorageMenuViewModel : PopupMenuViewModel
 {
-    public RectTransform? m_Transform;
     public Button? m_CloseButton;
     public BoolEvent? m_ShowCurrencyOnTopEventChannel;
 
@@ -43,14 +42,6 @@ public class StorageMenuViewModel : BaseMenuViewModel
         m_ShowCurrencyOnTopEventChannel?.RaiseEvent(false);
         base.HideEnd();
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>The storage grid: one cell per storage slot, rebuilt or synchronised on every merge-game cache change.</summary>

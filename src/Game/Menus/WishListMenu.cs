@@ -9,9 +9,8 @@ using Game.UIFramework;
 namespace Game.UI.Data;
 
 /// <summary>The wish-list menu: five wished materials; opened with a material, it waits for the slot that material replaces.</summary>
-public class WishListMenuViewModel : BaseMenuViewModel
+public class WishListMenuViewModel : PopupMenuViewModel
 {
-    public RectTransform? m_Transform;
     public Button? m_CloseButton;
     [Required] public WishListGridViewModel? m_WishListGrid;
 
@@ -25,20 +24,11 @@ public class WishListMenuViewModel : BaseMenuViewModel
     {
         if (data is MaterialUIData material) m_WishListGrid?.SetToChoose(material);
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>The replace menu: every discovered material that may be wished for, to put in place of the chosen slot's.</summary>
-public class WishListReplaceMenuViewModel : BaseMenuViewModel
+public class WishListReplaceMenuViewModel : PopupMenuViewModel
 {
-    public RectTransform? m_Transform;
     public Button? m_CloseButton;
     [Required] public WishListReplaceGridViewModel? m_WishListGrid;
 
@@ -59,14 +49,6 @@ public class WishListReplaceMenuViewModel : BaseMenuViewModel
     {
         if (data is MaterialUIData material) m_WishListGrid?.SetToChoose(material);
     }
-
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
 }
 
 /// <summary>The swap button of a wished slot: "Select" while a material waits to be placed, "Replace" otherwise.</summary>
