@@ -51,7 +51,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions m_Options;
     private RenderFrame? m_Frame;
     private RaylibRenderer m_Renderer;
-    private RaylibUIRenderer m_UI = new();
+    private RaylibUIRenderer m_UI;
     private int m_Samples;
     private bool m_Multisampling;
     private bool m_ReopenPending;
@@ -68,6 +68,7 @@ public sealed class RaylibHost : IDisposable
         m_Options = options ?? new WindowOptions();
         m_Overlay = m_Options.ShowOverlay;
         m_Renderer = new RaylibRenderer();
+        m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
     }
 
     /// <summary>Whether meshes are drawn from GPU buffers with the lighting shader (known after the first frame).</summary>
@@ -198,7 +199,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
         m_Renderer = new RaylibRenderer { Instancing = instancing };
-        m_UI = new RaylibUIRenderer();
+        m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
         Reopens++;
         Log.Info($"window re-opened with {(samples > 0 ? $"{samples}x anti-aliasing" : "no anti-aliasing")} for quality level '{QualitySettings.CurrentName}'");
     }

@@ -162,11 +162,19 @@ public sealed class RaylibRenderer : IDisposable
                 && pr.X <= 0 && pr.Y <= 0 && pr.XMax >= Screen.Width && pr.YMax >= Screen.Height;
             if (!covered) Clear(0, 0, screen.Width, screen.Height, new Color(0, 0, 0, 1), true, true);
             foreach (var rt in frame.TexturesToRender)
+            {
+                if (rt.TakePendingClear(out var clearTo))
+                {
+                    var gpu = m_Gpu.TargetOf(rt);
+                    Bind(new Target(gpu.Id, gpu.Texture.Width, gpu.Texture.Height, gpu.Texture.Id));
+                    Clear(0, 0, gpu.Texture.Width, gpu.Texture.Height, clearTo, true, true);
+                }
                 if (rt.Material is { } mat)
                 {
                     var gpu = m_Gpu.TargetOf(rt);
                     Blit(m_Gpu.TextureId(mat.MainTexture), new Target(gpu.Id, gpu.Texture.Width, gpu.Texture.Height, gpu.Texture.Id), mat, false);
                 }
+            }
             foreach (var cam in frame.Cameras)
             {
                 try { DrawCamera(frame, cam, screen, ref meshes, ref culled, ref lines, ref particles, ref passes, ref outlines); }
@@ -309,6 +317,9 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     // ---- targets, clearing, matrices ----
+
+    /// <summary>The GPU texture a render texture draws into (made on first use), for the UI to sample.</summary>
+    internal uint RenderTextureId(RenderTexture texture) => m_Gpu.TargetOf(texture).Texture.Id;
 
     private static void Bind(Target t)
     {

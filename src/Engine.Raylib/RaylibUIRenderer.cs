@@ -36,6 +36,9 @@ public sealed class RaylibUIRenderer : IDisposable
         .Concat(new[] { 0x20AC, 0x2122 })                                            // euro, trade mark
         .ToArray();
 
+    /// <summary>The GPU texture of a render texture (a camera's target, a video's picture); without it they draw white.</summary>
+    public Func<RenderTexture, uint>? RenderTargets { get; init; }
+
     /// <summary>Commands drawn by the last <see cref="Draw"/>.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -79,6 +82,8 @@ public sealed class RaylibUIRenderer : IDisposable
         var indices = c.Indices;
         if (indices.Length < 3) return;
         var textureId = c.Texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(c.Texture);
+        // a render texture's rows go bottom first (as drawn); the UI's v counts from the top
+        var flipV = c.Texture is RenderTexture && RenderTargets is not null;
         for (var start = 0; start + 2 < indices.Length; start += ChunkTriangles * 3)
         {
             var end = Math.Min(indices.Length - indices.Length % 3, start + ChunkTriangles * 3);
@@ -99,7 +104,7 @@ public sealed class RaylibUIRenderer : IDisposable
                     var v = vertices[indices[i + k]];
                     var col = RaylibRenderer.ToRaylib(v.Color);
                     Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
                     Rlgl.Vertex2f(v.Position.X, v.Position.Y);
                 }
             }
@@ -168,6 +173,7 @@ public sealed class RaylibUIRenderer : IDisposable
 
     private unsafe uint TextureOf(Texture texture)
     {
+        if (texture is RenderTexture rt) return RenderTargets is { } targets ? targets(rt) : Rlgl.GetTextureIdDefault();
         if (m_Textures.TryGetValue(texture.Id, out var cached) && cached.version == texture.Version) return cached.texture.Id;
         if (cached.texture.Id != 0) RL.UnloadTexture(cached.texture);
         RTexture t = default;

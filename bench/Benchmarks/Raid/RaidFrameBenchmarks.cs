@@ -34,6 +34,9 @@ public class RaidFrameBenchmarks
         if (RaidWorld.Errors.Count > 0) throw new InvalidOperationException(string.Join("\n", RaidWorld.Errors));
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => RaidWorld.Stop();
+
     [Benchmark]
     public bool Frame() => EngineRuntime.Frame(RaidWorld.FrameDelta);
 }

@@ -2,20 +2,24 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Engine.Input;
+using Game.Metagame;
 using Game.Player;
+using Brask.Modules;
 
 namespace Benchmarks.Raid;
 
 /// <summary>
 /// The shipped game booted headless into a raid of the Manor, optionally filled with copies of the Brute monster
 /// template and of the Manor's own interactables, spread over the grounds away from the player (idle).
+/// The game logs in to the App's embedded stand-in server on a free loopback port (with a data folder of its own), as
+/// a player's game does, so the raid runs connected and no connection error opens its error menu.
 /// The match clock is frozen (as a freeze-time pickup does) so the raid stays in its main phase however long it runs.
 /// The render capture the window's renderer would take runs every frame as a render hook.
 /// </summary>
 public static class RaidWorld
 {
     /// <summary>The interactables of the shipped Manor that fill copies are made of.</summary>
-    public static readonly string[] InteractableNames = { "Gallery Door", "Vault Door", "Library Lever", "Exit Hatch", "Stairs Down", "Vault Chest" };
+    public static readonly string[] InteractableNames = { "Gallery Door", "Vault Door", "Library Lever", "Exit Hatch", "Fuse Box", "Vault Chest" };
 
     public const double FrameDelta = 1.0 / 60.0;
 
@@ -25,6 +29,9 @@ public static class RaidWorld
     public static IReadOnlyList<string> Errors => s_Errors;
 
     public static HeadlessHost Host { get; private set; } = new(FrameDelta);
+
+    private static global::Server.GameServer? s_Server;
+    private static string? s_Data;
 
     /// <summary>Boots the game, starts a Manor raid and waits for its main phase; throws when any step does not come.</summary>
     public static void Start()
@@ -40,8 +47,16 @@ public static class RaidWorld
         TypeRegistry.Register(typeof(GameVersion).Assembly);
         HeadlessInput.Install();
         Host = new HeadlessHost(FrameDelta);
+        EngineMainThreadDispatcher.Initialize();
+        s_Data = Path.Combine(Path.GetTempPath(), "bench-raid-" + System.Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = s_Data;
+        MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
+        s_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Expect(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600, "the main menu");
+        var status = AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
+        // the sockets work on other threads: give them time between frames
+        Expect(() => { Thread.Sleep(2); return status.Status == ConnectionStatus.Completed; }, 3000, "the log-in");
         AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
         var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Expect(() => players.FirstPlayerHandle is not null, 600, "the player");
@@ -49,6 +64,29 @@ public static class RaidWorld
         Expect(() => match.ActiveState is MatchStatusGameStatePhase1, 600, "the main phase");
         match.m_FreezeTimeEvent!.RaiseEvent(100_000_000);
         EngineRuntime.AddHook(FramePhase.Render, static () => RenderWorld.Capture().Complete(), 1000);
+    }
+
+    /// <summary>Ends the game's connection, then stops the server and removes its data folder.</summary>
+    public static void Stop()
+    {
+        try
+        {
+            if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
+            {
+                EngineObject.Destroy(manager.SceneObject);
+                Host.Step();
+            }
+            App.EmbeddedServer.Stop(s_Server);
+        }
+        finally
+        {
+            s_Server = null;
+            MetagameServerSettings.Current = new MetagameServerSettings();
+            Application.PersistentDataPath = null!;
+            if (s_Data is not null)
+                try { Directory.Delete(s_Data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            s_Data = null;
+        }
     }
 
     /// <summary>Adds monsters from the shipped template and copies of the shipped interactables (each with its own key).</summary>

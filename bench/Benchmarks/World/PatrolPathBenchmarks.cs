@@ -9,8 +9,10 @@ namespace Benchmarks.World;
 /// <summary>
 /// 30 monsters in a 30 x 30 m hall with pillars each take one step of the search for the vertex of a 200-vertex
 /// patrol loop nearest to them on foot, as their patrol tasks do once per update (goal: one frame under 0.05 ms).
+/// The number of calls per iteration is left to the runner: a few dozen calls per iteration measured code the
+/// runtime had not yet fully compiled.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 10, invocationCount: 64)]
+[SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 10)]
 [MemoryDiagnoser]
 [MedianColumn]
 public class PatrolPathBenchmarks

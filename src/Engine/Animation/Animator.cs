@@ -52,6 +52,12 @@ public sealed class Animator : Component
     private HashSet<int>? m_Warned;
     private bool m_Updating;
 
+    // settled animators sleep (see AnimationSystem): they are not stepped, and their clock is made good on waking
+    private AnimationSystem? m_System;
+    internal long m_Order;
+    internal bool m_Asleep;
+    private double m_SleepClock;
+
     /// <summary>The controller asset; setting it rebuilds the animator (states start over, parameters take their defaults).</summary>
     public AnimatorController? Controller
     {
@@ -68,10 +74,28 @@ public sealed class Animator : Component
     public bool HasController => m_Controller is not null;
 
     /// <summary>Global playback speed factor.</summary>
-    public float Speed { get => m_Speed; set => m_Speed = value; }
+    public float Speed
+    {
+        get => m_Speed;
+        set
+        {
+            if (m_Speed == value) return;
+            Wake();
+            m_Speed = value;
+        }
+    }
     [Stored] private float m_Speed = 1f;
 
-    public AnimatorUpdateMode UpdateMode { get => m_UpdateMode; set => m_UpdateMode = value; }
+    public AnimatorUpdateMode UpdateMode
+    {
+        get => m_UpdateMode;
+        set
+        {
+            if (m_UpdateMode == value) return;
+            Wake();
+            m_UpdateMode = value;
+        }
+    }
     [Stored] private AnimatorUpdateMode m_UpdateMode = AnimatorUpdateMode.Normal;
 
     /// <summary>The animated root's world position (the animator's own object).</summary>
@@ -111,17 +135,20 @@ public sealed class Animator : Component
     protected internal override void OnEnable()
     {
         if (!IsInitialized && m_Controller is not null) Rebind();
-        EngineRuntime.GetSystem<AnimationSystem>().Add(this);
+        m_System = EngineRuntime.GetSystem<AnimationSystem>();
+        m_System.Add(this);
     }
 
     protected internal override void OnDisable()
     {
         if (EngineRuntime.TryGetSystem<AnimationSystem>(out var sys)) sys!.Remove(this);
+        m_System = null;
     }
 
     /// <summary>Rebuilds from the controller: parameters back to their defaults, every layer back to its default state.</summary>
     public void Rebind()
     {
+        Wake();
         m_ParamByHash.Clear();
         m_Params = Array.Empty<ParamSlot>();
         m_ParameterList = Array.Empty<AnimatorControllerParameter>();
@@ -160,7 +187,11 @@ public sealed class Animator : Component
 
     private void SetBool(int id, bool value, string? name)
     {
-        if (Slot(id, AnimatorParameterType.Bool, name) is { } s) s.B = value;
+        if (Slot(id, AnimatorParameterType.Bool, name) is { } s && s.B != value)
+        {
+            Wake();
+            s.B = value;
+        }
     }
 
     public bool GetBool(string name) => GetBool(StringToHash(name));
@@ -171,7 +202,11 @@ public sealed class Animator : Component
 
     private void SetInteger(int id, int value, string? name)
     {
-        if (Slot(id, AnimatorParameterType.Int, name) is { } s) s.I = value;
+        if (Slot(id, AnimatorParameterType.Int, name) is { } s && s.I != value)
+        {
+            Wake();
+            s.I = value;
+        }
     }
 
     public int GetInteger(string name) => GetInteger(StringToHash(name));
@@ -183,6 +218,7 @@ public sealed class Animator : Component
     private void SetFloat(int id, float value, string? name)
     {
         if (Slot(id, AnimatorParameterType.Float, name) is not { } s) return;
+        if (s.F != value) Wake();
         s.F = value;
         s.Velocity = 0f;
     }
@@ -194,9 +230,10 @@ public sealed class Animator : Component
     private void SetFloat(int id, float value, float dampTime, float deltaTime, string? name)
     {
         if (Slot(id, AnimatorParameterType.Float, name) is not { } s) return;
-        if (dampTime <= 0f) { s.F = value; s.Velocity = 0f; return; }
-        if (deltaTime <= 0f) return;
-        s.F = MathX.SmoothDamp(s.F, value, ref s.Velocity, dampTime, deltaTime);
+        var old = s.F;
+        if (dampTime <= 0f) { s.F = value; s.Velocity = 0f; }
+        else if (deltaTime > 0f) s.F = MathX.SmoothDamp(s.F, value, ref s.Velocity, dampTime, deltaTime);
+        if (s.F != old) Wake();
     }
 
     public float GetFloat(string name) => GetFloat(StringToHash(name));
@@ -214,7 +251,11 @@ public sealed class Animator : Component
 
     private void SetTriggerValue(int id, bool value, string? name)
     {
-        if (Slot(id, AnimatorParameterType.Trigger, name) is { } s) s.B = value;
+        if (Slot(id, AnimatorParameterType.Trigger, name) is { } s && s.B != value)
+        {
+            Wake();
+            s.B = value;
+        }
     }
 
     private ParamSlot? Slot(int id, AnimatorParameterType type, string? name, bool warn = true)
@@ -257,13 +298,19 @@ public sealed class Animator : Component
     public void SetLayerWeight(int layer, float weight)
     {
         if (layer <= 0 || layer >= m_Layers.Length) return;
-        m_Layers[layer].Weight = MathX.Clamp01(weight);
+        var w = MathX.Clamp01(weight);
+        if (m_Layers[layer].Weight == w) return;
+        Wake();
+        m_Layers[layer].Weight = w;
     }
 
     public bool HasState(int layer, int stateId) => layer >= 0 && layer < m_Layers.Length && m_Layers[layer].Find(stateId) is not null;
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) =>
-        layer >= 0 && layer < m_Layers.Length && m_Layers[layer].Current is { } s ? m_Layers[layer].Info(s, m_Layers[layer].CurrentTime) : default;
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    {
+        CatchUp();
+        return layer >= 0 && layer < m_Layers.Length && m_Layers[layer].Current is { } s ? m_Layers[layer].Info(s, m_Layers[layer].CurrentTime) : default;
+    }
 
     /// <summary>The state being faded into; a default value (short-name hash 0) outside a cross-fade.</summary>
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) =>
@@ -311,6 +358,7 @@ public sealed class Animator : Component
             m_Layers[l].Pending = null;
             return;
         }
+        Wake();
         m_Layers[l].Pending = new PendingPlay(state, normalizedTime, duration, fixedDuration);
     }
 
@@ -320,6 +368,7 @@ public sealed class Animator : Component
     public void Update(float deltaTime)
     {
         if (m_Updating || !IsInitialized || IsDestroyed) return;
+        Wake();
         if (deltaTime < 0f) deltaTime = 0f;
         m_Updating = true;
         try
@@ -344,6 +393,53 @@ public sealed class Animator : Component
     }
 
     private bool IsAlive() => !IsDestroyed && IsActiveAndEnabled;
+
+    // ---------------------------------------------------------------- sleeping
+
+    /// <summary>
+    /// Whether nothing it plays can change until it is told something: every layer sits in a state it entered, with
+    /// no fade, play request or state behaviour, no transition that holds, no clip event still to come, and no exit
+    /// time still to pass (or a clock that stands still). Only a parameter, a play request, the speed, the update
+    /// mode, a layer weight or a rebind can then change it, and each of them wakes it.
+    /// </summary>
+    internal bool CanSleep
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            foreach (var l in m_Layers)
+                if (!l.Settled(m_Speed)) return false;
+            return true;
+        }
+    }
+
+    private double Clock => m_UpdateMode == AnimatorUpdateMode.UnscaledTime ? m_System!.UnscaledClock : m_System!.ScaledClock;
+
+    internal void Sleep()
+    {
+        m_Asleep = true;
+        m_SleepClock = Clock;
+    }
+
+    /// <summary>Moves the states' clocks on by the time the animation updates stepped while it slept.</summary>
+    internal void CatchUp()
+    {
+        if (!m_Asleep || m_System is null) return;
+        var clock = Clock;
+        var elapsed = (float)(clock - m_SleepClock);
+        m_SleepClock = clock;
+        if (elapsed <= 0f) return;
+        var dt = elapsed * m_Speed;
+        foreach (var l in m_Layers) l.Pass(dt);
+    }
+
+    /// <summary>Steps again from the next animation update, its clock made good first.</summary>
+    private void Wake()
+    {
+        if (!m_Asleep || m_System is null) return;
+        CatchUp();
+        m_System.Wake(this);
+    }
 
     // ---------------------------------------------------------------- events
 
@@ -522,6 +618,9 @@ public sealed class Animator : Component
         public float FadeDuration;
         public PendingPlay? Pending;
 
+        // the last step looked for a transition out of the state it ended in and found none
+        private bool m_Idle;
+
         public StateRt? Find(int hash) => m_ByHash.TryGetValue(hash, out var s) ? s : null;
 
         public AnimatorStateInfo Info(StateRt s, float time)
@@ -536,6 +635,7 @@ public sealed class Animator : Component
         public void Step(float dt)
         {
             var o = m_Owner;
+            m_Idle = false;
             if (Current is null) return;
             if (!CurrentEntered)
             {
@@ -566,6 +666,7 @@ public sealed class Animator : Component
             else
             {
                 var t = Choose();
+                m_Idle = t is null;
                 if (t is not null)
                 {
                     foreach (var (slot, _) in t.Conditions)
@@ -582,6 +683,35 @@ public sealed class Animator : Component
                 if (!o.IsAlive()) return;
             }
             if (Next is not null) o.CallBehaviours(Next, m_Index, NextTime, 1);
+        }
+
+        /// <summary>Whether the layer can change only when told something (see <see cref="CanSleep"/>).</summary>
+        public bool Settled(float speed)
+        {
+            if (Current is not { } s) return true;
+            if (!m_Idle || !CurrentEntered || Pending is not null || Next is not null || s.Behaviours.Length > 0) return false;
+            // a clock that stands still brings nothing
+            if (!(speed * s.Def.m_Speed > 0f)) return true;
+            var len = s.Length;
+            if (s.Events.Length > 0 && EventsOn)
+            {
+                if (s.Loop && len > 0f) return false;
+                foreach (var ev in s.Events)
+                    if ((len > 0f ? Math.Clamp(ev.m_Time, 0f, len) : 0f) > CurrentTime) return false;
+            }
+            // an exit time still to come may let a transition hold
+            var norm = len > 0f ? CurrentTime / len : float.PositiveInfinity;
+            foreach (var t in m_Any)
+                if (t.Def.m_HasExitTime && norm < t.Def.m_ExitTime - 1e-5f) return false;
+            foreach (var t in s.Transitions)
+                if (t.Def.m_HasExitTime && norm < t.Def.m_ExitTime - 1e-5f) return false;
+            return true;
+        }
+
+        /// <summary>Moves the current state's clock on without stepping (what a sleeping animator missed).</summary>
+        public void Pass(float dt)
+        {
+            if (Current is not null) CurrentTime += MathF.Max(0f, dt * Current.Def.m_Speed);
         }
 
         private TransitionRt? Choose()

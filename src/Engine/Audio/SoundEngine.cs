@@ -48,6 +48,7 @@ public static class SoundEngine
     private static readonly Dictionary<string, int> s_SoundHandles = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<string> s_MissingWarned = new(StringComparer.OrdinalIgnoreCase);
     private static readonly List<Voice> s_Voices = new();
+    private static readonly List<SceneObject> s_EmitterWalk = new();
     private static uint s_NextPlayingId;
     private static bool s_Installed;
     private static IAudioOutput s_Output = SilentAudioOutput.Instance;
@@ -459,14 +460,22 @@ public static class SoundEngine
     /// <summary>Frame work: follows emitters that carry an <see cref="AudioEmitter"/>, drops finished voices, updates the device.</summary>
     public static void Update()
     {
-        foreach (var obj in s_Emitters.ToArray())
+        // a copy to walk (a gone emitter is unregistered on the way), kept from frame to frame
+        var emitters = s_EmitterWalk;
+        emitters.Clear();
+        emitters.AddRange(s_Emitters);
+        foreach (var obj in emitters)
         {
             if (!obj.IsAlive()) { UnregisterGameObject(obj); continue; }
             if (obj.GetComponent<AudioEmitter>() is { IsActiveAndEnabled: true }) SetObjectPosition(obj, obj.Transform);
         }
+        emitters.Clear();
         // one-shot voices end when the device says so; silent ones (no device, missing file) end at once
-        foreach (var v in s_Voices.ToArray())
-            if (!v.Action.Loop && (v.OutputVoice < 0 || !s_Output.IsAvailable || !s_Output.IsPlaying(v.OutputVoice))) s_Voices.Remove(v);
+        for (var i = s_Voices.Count - 1; i >= 0; i--)
+        {
+            var v = s_Voices[i];
+            if (!v.Action.Loop && (v.OutputVoice < 0 || !s_Output.IsAvailable || !s_Output.IsPlaying(v.OutputVoice))) s_Voices.RemoveAt(i);
+        }
         if (AudioListener.Active is { } l && l.IsActiveAndEnabled) s_Output.SetListener(l.Transform.Position, l.Transform.Rotation);
         try { s_Output.Update(); }
         catch (Exception e) { Log.Exception(e, "audio output update"); }

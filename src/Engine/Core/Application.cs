@@ -32,8 +32,15 @@ public static class Application
             Directory.CreateDirectory(p);
             return p;
         }
-        set => s_PersistentDataPath = value;
+        set
+        {
+            s_PersistentDataPath = value;
+            PersistentDataPathChanges++;
+        }
     }
+
+    /// <summary>Counts the settings of <see cref="PersistentDataPath"/>: what caches a path under it knows when to look again.</summary>
+    internal static int PersistentDataPathChanges { get; private set; }
 
     /// <summary>The root of the designer content (the repository's content/ folder unless set).</summary>
     public static string ContentPath

@@ -23,7 +23,19 @@ public abstract class Component : EngineObject
     private static long s_Sequence;
     private CancellationTokenSource? m_DestroyCts;
 
-    public SceneObject SceneObject => m_SceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject
+    {
+        get
+        {
+            // the failure is built apart so this getter stays small enough to be inlined where it is read every frame
+            var o = m_SceneObject;
+            if (o is null) ThrowNotAttached();
+            return o;
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 
@@ -131,10 +143,19 @@ public abstract class Component : EngineObject
             mixed = ExecutionOrderOf(components[i].GetType()) != ExecutionOrderOf(components[0].GetType());
         if (mixed)
         {
-            // stable: equal orders keep their places
-            var sorted = components.Select((c, i) => (c, i)).OrderBy(p => ExecutionOrderOf(p.c.GetType())).ThenBy(p => p.i).Select(p => p.c).ToList();
-            components.Clear();
-            components.AddRange(sorted);
+            // stable: equal orders keep their places (an insertion sort moves a component only past higher orders)
+            for (var i = 1; i < components.Count; i++)
+            {
+                var c = components[i];
+                var order = ExecutionOrderOf(c.GetType());
+                var j = i - 1;
+                while (j >= 0 && ExecutionOrderOf(components[j].GetType()) > order)
+                {
+                    components[j + 1] = components[j];
+                    j--;
+                }
+                components[j + 1] = c;
+            }
         }
         // an enable step may change the batch's objects: walk by index over what was asked
         var n = components.Count;

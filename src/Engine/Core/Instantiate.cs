@@ -28,10 +28,18 @@ public abstract partial class EngineObject
     public static T CopyAsset<T>(T asset, Func<DataAsset, bool>? copyReferenced = null) where T : DataAsset
     {
         ArgumentNullException.ThrowIfNull(asset);
-        var cloner = new Cloner(copyReferenced);
-        var copy = cloner.CopyAsset(asset);
-        foreach (var a in cloner.CopiedAssets) a.NotifyLoaded();
-        return copy;
+        // the cloner stays taken while the copies load: a copy made by a load step gets a cloner of its own
+        var cloner = Cloner.Rent(copyReferenced);
+        try
+        {
+            var copy = cloner.CopyAsset(asset);
+            foreach (var a in cloner.CopiedAssets) a.NotifyLoaded();
+            return copy;
+        }
+        finally
+        {
+            Cloner.Return(cloner);
+        }
     }
 
     private static T InstantiateCore<T>(T original, Transform? parent, (Vector3 pos, Quaternion rot)? pose, bool worldPositionStays) where T : EngineObject
@@ -48,8 +56,22 @@ public abstract partial class EngineObject
         if (parent is not null && parent.SceneObject.IsDestroyed) throw new ArgumentException("The parent has been destroyed.", nameof(parent));
 
         var scene = parent?.SceneObject.Scene ?? EngineRuntime.ActiveScene;
-        var cloner = new Cloner();
-        var components = new List<Component>();
+        var cloner = Cloner.Rent();
+        try
+        {
+            return CopyInto(original, source, scene, parent, pose, worldPositionStays, cloner);
+        }
+        finally
+        {
+            Cloner.Return(cloner);
+        }
+    }
+
+    private static T CopyInto<T>(T original, SceneObject source, Scene scene, Transform? parent, (Vector3 pos, Quaternion rot)? pose, bool worldPositionStays,
+        Cloner cloner) where T : EngineObject
+    {
+        // the cloner stays taken while the copy wakes: a copy made by a creation or enable step gets a cloner of its own
+        var components = cloner.Components;
         var copy = cloner.CloneHierarchy(source, scene, null, components);
         copy.Name = source.Name + "(Clone)";
         var t = copy.Transform;
@@ -77,9 +99,14 @@ public abstract partial class EngineObject
     private static Component CopiedComponent(SceneObject source, SceneObject copy, Component original)
     {
         // the copy has the same components in the same order
-        var live = source.Components.Where(c => !c.IsDestroyed).ToList();
-        var i = live.IndexOf(original);
-        var copies = copy.Components.ToList();
-        return i >= 0 && i < copies.Count ? copies[i] : copy.GetComponent(original.GetType())!;
+        var i = -1;
+        var live = 0;
+        foreach (var c in source.m_Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (ReferenceEquals(c, original)) { i = live; break; }
+            live++;
+        }
+        return i >= 0 && i < copy.m_Components.Count ? copy.m_Components[i] : copy.GetComponent(original.GetType())!;
     }
 }

@@ -15,11 +15,30 @@ public static class Preferences
     private static Dictionary<string, object>? s_Values;
     private static string? s_LoadedFrom;
 
+    // the file's path as of the last setting of the data folder: reading a preference every frame makes no new
+    // path and does not ask for the folder again
+    private static string? s_CurrentPath;
+    private static int s_CurrentPathFor;
+
+    private static string CurrentFilePath
+    {
+        get
+        {
+            var changes = Application.PersistentDataPathChanges;
+            if (s_CurrentPath is null || s_CurrentPathFor != changes)
+            {
+                s_CurrentPath = FilePath;
+                s_CurrentPathFor = changes;
+            }
+            return s_CurrentPath;
+        }
+    }
+
     private static Dictionary<string, object> Values
     {
         get
         {
-            var path = FilePath;
+            var path = CurrentFilePath;
             if (s_Values is null || s_LoadedFrom != path)
             {
                 s_Values = Load(path);

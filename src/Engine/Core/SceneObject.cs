@@ -12,6 +12,9 @@ public sealed class SceneObject : EngineObject
     private bool m_ActiveInHierarchyCache;
     private int m_Layer;
 
+    /// <summary>Where the object sits in its scene's root list while it is a root (-1 otherwise); kept by <see cref="Scene"/>.</summary>
+    internal int m_RootSlot = -1;
+
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public SceneObject(string name = "SceneObject") : this(name, null, true) { }
 
@@ -41,7 +44,11 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
+            if (m_Layer == value) return;
             m_Layer = value;
+            // what is drawn on a layer depends on it (culling masks, dark rooms)
+            foreach (var c in m_Components)
+                if (c is Renderer r) r.MarkDrawDirty();
         }
     }
 

@@ -86,9 +86,10 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.m_Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant.");
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // the world placement is only needed when it is kept
+        var worldPos = worldPositionStays ? Position : default;
+        var worldRot = worldPositionStays ? Rotation : default;
+        var worldScale = worldPositionStays ? LossyScale : default;
         var oldParent = m_Parent;
 
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
@@ -335,8 +336,25 @@ public sealed class Transform
     /// <summary>Bumped whenever any transform changes parent; lets caches of what lies above an object know when to look again.</summary>
     internal static int s_ParentStamp;
 
-    /// <summary>Told when this transform or an ancestor changes (physics keeps its moved colliders this way).</summary>
-    internal ITransformWatcher? m_Watcher;
+    /// <summary>Told when this transform or an ancestor changes (physics keeps its moved colliders this way, the render capture its moved renderers).</summary>
+    private ITransformWatcher? m_Watcher;
+
+    internal void Watch(ITransformWatcher watcher)
+    {
+        for (var w = m_Watcher; w is not null; w = w.NextWatcher)
+            if (ReferenceEquals(w, watcher)) return;
+        watcher.NextWatcher = m_Watcher;
+        m_Watcher = watcher;
+    }
+
+    internal void Unwatch(ITransformWatcher watcher)
+    {
+        if (ReferenceEquals(m_Watcher, watcher)) m_Watcher = watcher.NextWatcher;
+        else
+            for (var w = m_Watcher; w is not null; w = w.NextWatcher)
+                if (ReferenceEquals(w.NextWatcher, watcher)) { w.NextWatcher = watcher.NextWatcher; break; }
+        watcher.NextWatcher = null;
+    }
 
     private void MarkDirty()
     {
@@ -344,7 +362,7 @@ public sealed class Transform
         Version++;
         m_Dirty = true;
         m_InverseDirty = true;
-        m_Watcher?.TransformChanged();
+        for (var w = m_Watcher; w is not null; w = w.NextWatcher) w.TransformChanged();
         foreach (var c in m_Children) c.MarkDirty();
     }
 }

@@ -29,8 +29,10 @@ internal sealed class NavGrid
     private readonly bool[] m_Carved;
     private int m_CarvedCount;
 
-    // search scratch
-    private readonly List<(float f, int node)> m_Heap = new();
+    // search scratch: the open blocks of a search, a binary heap on f
+    private float[] m_HeapF = new float[64];
+    private int[] m_HeapNode = new int[64];
+    private int m_HeapCount;
 
     public int NodeCount => Height.Length;
 
@@ -192,6 +194,19 @@ internal sealed class NavGrid
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(W - 1, x1); z1 = Math.Min(D - 1, z1);
         if (x0 > x1 || z0 > z1) return;
+        m_MapStamp++;
+        // only the boxes that reach the range can cut its cells
+        var radius = Settings.AgentRadius;
+        var minX = MinX + x0 * Cell - radius; var maxX = MinX + (x1 + 1) * Cell + radius;
+        var minZ = MinZ + z0 * Cell - radius; var maxZ = MinZ + (z1 + 1) * Cell + radius;
+        var near = m_NearCarves;
+        near.Clear();
+        for (var k = 0; k < carves.Count; k++)
+        {
+            var c = carves[k];
+            if (c.Max.X >= minX && c.Min.X <= maxX && c.Max.Z >= minZ && c.Min.Z <= maxZ) near.Add(c);
+        }
+        carves = near;
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
             {
@@ -268,6 +283,8 @@ internal sealed class NavGrid
         return false;
     }
 
+    private readonly List<WorldShape> m_NearCarves = new();
+
     public bool IsOpen(int node) => !m_Carved[node];
 
     // ---------------- points ----------------
@@ -301,27 +318,83 @@ internal sealed class NavGrid
         var z0 = Math.Max(0, pcz - reach); var z1 = Math.Min(D - 1, pcz + reach);
         var best = float.PositiveInfinity;
         var h2 = horizontal * horizontal;
-        for (var z = z0; z <= z1; z++)
-            for (var x = x0; x <= x1; x++)
+        // rings of cells around the point's cell, nearest first: once a ring lies farther across than the best
+        // point so far, no ring beyond holds a nearer one. Equal distances go to the lowest node, as a scan of the
+        // whole window in node order would have it.
+        for (var k = 0; k <= reach; k++)
+        {
+            if (k >= 2)
             {
-                var col = z * W + x;
-                var s = m_ColumnStart[col]; var e = m_ColumnStart[col + 1];
-                if (s == e) continue;
-                var qx = Math.Clamp(p.X, MinX + x * Cell, MinX + (x + 1) * Cell);
-                var qz = Math.Clamp(p.Z, MinZ + z * Cell, MinZ + (z + 1) * Cell);
-                var dxz = (qx - p.X) * (qx - p.X) + (qz - p.Z) * (qz - p.Z);
-                if (dxz > h2) continue;
-                for (var i = s; i < e; i++)
+                // a cell k cells away is at least k - 1 cells across (less a millimetre for rounding)
+                var gap = (k - 1) * Cell - 1e-3f;
+                if (gap * gap > best) break;
+            }
+            var rz0 = Math.Max(z0, pcz - k); var rz1 = Math.Min(z1, pcz + k);
+            for (var z = rz0; z <= rz1; z++)
+            {
+                if (z == pcz - k || z == pcz + k)
                 {
-                    if (m_Carved[i] || !AreaOk(Area[i], mask)) continue;
-                    var y = SurfaceHeight(i, qx, qz);
-                    var dy = y - p.Y;
-                    if (MathF.Abs(dy) > vertical) continue;
-                    var d2 = dxz + dy * dy;
-                    if (d2 < best) { best = d2; node = i; point = new Vector3(qx, y, qz); }
+                    // the ring's first and last rows: every cell
+                    var rx1 = Math.Min(x1, pcx + k);
+                    for (var x = Math.Max(x0, pcx - k); x <= rx1; x++) MapCell(p, x, z, h2, vertical, mask, ref best, ref node, ref point);
+                }
+                else
+                {
+                    // the rows between: the ring's two sides
+                    if (pcx - k >= x0 && pcx - k <= x1) MapCell(p, pcx - k, z, h2, vertical, mask, ref best, ref node, ref point);
+                    if (pcx + k >= x0 && pcx + k <= x1) MapCell(p, pcx + k, z, h2, vertical, mask, ref best, ref node, ref point);
                 }
             }
+        }
         return node >= 0;
+    }
+
+    private struct MapEntry
+    {
+        public Vector3 P;
+        public float Horizontal, Vertical;
+        public int Mask, Stamp, Node;
+        public Vector3 Point;
+    }
+
+    // placements of points asked for again and again (the vertices of patrol paths, say), until a cut changes the mesh
+    private readonly MapEntry[] m_MapCache = new MapEntry[256];
+    private int m_MapStamp = 1;
+
+    /// <summary><see cref="Map"/> through a small cache of earlier answers; a change of the carved cells empties it.</summary>
+    public bool MapRemembered(Vector3 p, float horizontal, float vertical, int mask, out int node, out Vector3 point)
+    {
+        var h = HashCode.Combine(p.X, p.Y, p.Z, mask);
+        ref var e = ref m_MapCache[h & (m_MapCache.Length - 1)];
+        if (e.Stamp == m_MapStamp && e.P == p && e.Horizontal == horizontal && e.Vertical == vertical && e.Mask == mask)
+        {
+            node = e.Node;
+            point = e.Point;
+            return node >= 0;
+        }
+        var found = Map(p, horizontal, vertical, mask, out node, out point);
+        e = new MapEntry { P = p, Horizontal = horizontal, Vertical = vertical, Mask = mask, Stamp = m_MapStamp, Node = found ? node : -1, Point = point };
+        return found;
+    }
+
+    private void MapCell(Vector3 p, int x, int z, float h2, float vertical, int mask, ref float best, ref int node, ref Vector3 point)
+    {
+        var col = z * W + x;
+        var s = m_ColumnStart[col]; var e = m_ColumnStart[col + 1];
+        if (s == e) return;
+        var qx = Math.Clamp(p.X, MinX + x * Cell, MinX + (x + 1) * Cell);
+        var qz = Math.Clamp(p.Z, MinZ + z * Cell, MinZ + (z + 1) * Cell);
+        var dxz = (qx - p.X) * (qx - p.X) + (qz - p.Z) * (qz - p.Z);
+        if (dxz > h2) return;
+        for (var i = s; i < e; i++)
+        {
+            if (m_Carved[i] || !AreaOk(Area[i], mask)) continue;
+            var y = SurfaceHeight(i, qx, qz);
+            var dy = y - p.Y;
+            if (MathF.Abs(dy) > vertical) continue;
+            var d2 = dxz + dy * dy;
+            if (d2 < best || (d2 == best && i < node)) { best = d2; node = i; point = new Vector3(qx, y, qz); }
+        }
     }
 
     // ---------------- rays over the mesh ----------------
@@ -371,41 +444,76 @@ internal sealed class NavGrid
         var tDeltaX = stepX != 0 ? Cell / MathF.Abs(dx) : float.PositiveInfinity;
         var tDeltaZ = stepZ != 0 ? Cell / MathF.Abs(dz) : float.PositiveInfinity;
         var node = n0;
+        // within a block whose cells are linked both ways every straight step to a cell of the block is open, so the
+        // walk only counts cells there and looks the node up again where it leaves the block or steps diagonally
+        var rect = -1;
+        Rect box = default;
+        var known = true;
+        EnterBlock(node, mask, ref rect, ref box);
         for (var guard = 0; guard < 100_000; guard++)
         {
             var tx = tMaxX; var tz = tMaxZ;
             var next = MathF.Min(tx, tz);
             if (next > 1f) break;
             int dir;
-            Vector3 nrm;
             if (MathF.Abs(tx - tz) < 1e-6f)
             {
                 dir = stepX > 0 ? (stepZ > 0 ? 4 : 5) : (stepZ > 0 ? 6 : 7);
-                nrm = Vector3.Normalize(new Vector3(-stepX, 0, -stepZ));
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
             else if (tx < tz)
             {
                 dir = stepX > 0 ? 0 : 1;
-                nrm = new Vector3(-stepX, 0, 0);
                 tMaxX += tDeltaX;
+                if (rect >= 0 && cx + stepX >= box.X0 && cx + stepX <= box.X1)
+                {
+                    cx += stepX;
+                    known = false;
+                    continue;
+                }
             }
             else
             {
                 dir = stepZ > 0 ? 2 : 3;
-                nrm = new Vector3(0, 0, -stepZ);
                 tMaxZ += tDeltaZ;
+                if (rect >= 0 && cz + stepZ >= box.Z0 && cz + stepZ <= box.Z1)
+                {
+                    cz += stepZ;
+                    known = false;
+                    continue;
+                }
+            }
+            if (!known)
+            {
+                node = NodeOfRect(rect, cx, cz);
+                known = true;
             }
             var m = m_Links[node * 8 + dir];
             if (m < 0 || !AreaOk(Area[m], mask))
             {
-                lastNode = node; t = MathF.Max(0f, next); normal = nrm;
+                lastNode = node; t = MathF.Max(0f, next);
+                normal = dir >= 4 ? Vector3.Normalize(new Vector3(-stepX, 0, -stepZ)) : dir < 2 ? new Vector3(-stepX, 0, 0) : new Vector3(0, 0, -stepZ);
                 return true;
             }
             node = m;
+            cx = m_CellX[m]; cz = m_CellZ[m];
+            EnterBlock(node, mask, ref rect, ref box);
         }
-        lastNode = node;
+        lastNode = known ? node : NodeOfRect(rect, cx, cz);
         return false;
+    }
+
+    /// <summary>The block of a node the walk may cross without looking links up (-1 when it may not: its cells not all linked both ways, or its area masked out).</summary>
+    private void EnterBlock(int node, int mask, ref int rect, ref Rect box)
+    {
+        var r = m_Rect[node];
+        if (r == rect) return;
+        if (r >= 0 && m_RectLinked[r] && AreaOk(m_Rects[r].Area, mask))
+        {
+            rect = r;
+            box = m_Rects[r];
+        }
+        else rect = -1;
     }
 
     private bool Sees(Vector3 a, int na, Vector3 b, int nb, int mask)
@@ -449,6 +557,8 @@ internal sealed class NavGrid
     private readonly int[] m_Rect;
     private Rect[] m_Rects = new Rect[64];
     private List<Portal>[] m_RectPortals = new List<Portal>[64];
+    // whether every cell of a block links to its neighbours in the block along x and z, both ways
+    private bool[] m_RectLinked = new bool[64];
     private int m_RectHigh;
     private readonly Stack<int> m_FreeRects = new();
     private int[] m_RectComponent = Array.Empty<int>();
@@ -465,6 +575,7 @@ internal sealed class NavGrid
         {
             Array.Resize(ref m_Rects, m_Rects.Length * 2);
             Array.Resize(ref m_RectPortals, m_RectPortals.Length * 2);
+            Array.Resize(ref m_RectLinked, m_RectLinked.Length * 2);
         }
         m_RectPortals[m_RectHigh] = new List<Portal>(4);
         return m_RectHigh++;
@@ -530,9 +641,27 @@ internal sealed class NavGrid
                         rows++;
                     }
                     m_Rects[id] = new Rect { X0 = x, Z0 = z, X1 = x + row.Count - 1, Z1 = z + rows - 1, Area = area, Alive = true };
+                    m_RectLinked[id] = LinkedBothWays(id);
                     list.Add(id);
                 }
             }
+    }
+
+    /// <summary>Whether each cell of a block links to the block's cell on each side of it (where the block has one).</summary>
+    private bool LinkedBothWays(int r)
+    {
+        var R = m_Rects[r];
+        for (var z = R.Z0; z <= R.Z1; z++)
+            for (var x = R.X0; x <= R.X1; x++)
+            {
+                var n = NodeOfRect(r, x, z);
+                if (n < 0) return false;
+                if (x < R.X1 && Link(n, 0) != NodeOfRect(r, x + 1, z)) return false;
+                if (x > R.X0 && Link(n, 1) != NodeOfRect(r, x - 1, z)) return false;
+                if (z < R.Z1 && Link(n, 2) != NodeOfRect(r, x, z + 1)) return false;
+                if (z > R.Z0 && Link(n, 3) != NodeOfRect(r, x, z - 1)) return false;
+            }
+        return true;
     }
 
     /// <summary>A block's edges: runs of its border cells that link into the same neighbouring block.</summary>
@@ -684,7 +813,13 @@ internal sealed class NavGrid
             corners.Add(status == NavMeshPathStatus.PathComplete ? goalPoint : PointInRect(startRect, goalPoint.X, goalPoint.Z));
             return status;
         }
+        PullCorners(start, sn, goalRect, goalPoint, mask, corners);
+        return status;
+    }
 
+    /// <summary>The corners of the path from start through the blocks and edges of the last search to the goal point (in goalRect).</summary>
+    private void PullCorners(Vector3 start, int sn, int goalRect, Vector3 goalPoint, int mask, List<Vector3> corners)
+    {
         // string-pull through the shared edges of the blocks (the funnel algorithm)
         var funnel = m_Funnel;
         funnel.Clear();
@@ -740,7 +875,60 @@ internal sealed class NavGrid
             }
             else i++;
         }
-        return status;
+    }
+
+    // ---------------- distances to many points ----------------
+
+    private readonly List<Vector3> m_DistanceCorners = new();
+
+    /// <summary>
+    /// The lengths of the complete paths <see cref="FindPath"/> finds from one mapped point to each of the mapped
+    /// ends (an end whose node is below 0 is left as it is), +infinity for an end it cannot reach. The start is
+    /// placed and the blocks' connected parts worked out once for all the ends; an end in straight sight costs one
+    /// walk over the cells, and only an end out of sight a search over the blocks. An end farther in a straight line
+    /// than <paramref name="maxDistance"/> (a path is never shorter than that line) gets +infinity unmeasured.
+    /// (One search for all the ends out of sight was tried: heading for several ends at once, it looked at more
+    /// blocks than the searches for each did together.)
+    /// </summary>
+    public void Distances(Vector3 start, int sn, ReadOnlySpan<Vector3> ends, ReadOnlySpan<int> endNodes, int mask, float maxDistance, Span<float> into)
+    {
+        var startRect = m_Rect[sn];
+        var from = new Vector2(start.X, start.Z);
+        // a margin far above the rounding of a path's summed legs, so no path within reach is left out
+        var beyond = maxDistance * (1f + 1e-5f) + 1e-5f;
+        for (var i = 0; i < ends.Length; i++)
+        {
+            var en = endNodes[i];
+            if (en < 0) continue;
+            var end = ends[i];
+            if (Vector3.Distance(start, end) > beyond)
+            {
+                into[i] = float.PositiveInfinity;
+                continue;
+            }
+            var goalRect = m_Rect[en];
+            // as FindPath: in sight, or in the start's own block, the path is the straight line
+            if (goalRect == startRect || Sees(start, sn, end, en, mask))
+            {
+                into[i] = Vector3.Distance(start, end);
+                continue;
+            }
+            EnsureComponents();
+            // in another part of the mesh, or not reached by the search: a partial path
+            if (mask == NavMesh.AllAreas && m_RectComponent[startRect] != m_RectComponent[goalRect]
+                || !RectSearch(startRect, goalRect, from, new Vector2(end.X, end.Z), mask, out _))
+            {
+                into[i] = float.PositiveInfinity;
+                continue;
+            }
+            var corners = m_DistanceCorners;
+            corners.Clear();
+            PullCorners(start, sn, goalRect, end, mask, corners);
+            // summed as a path's length is
+            var sum = 0f;
+            for (var k = 1; k < corners.Count; k++) sum += Vector3.Distance(corners[k - 1], corners[k]);
+            into[i] = sum;
+        }
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
@@ -822,35 +1010,37 @@ internal sealed class NavGrid
         }
         if (++m_RStamp == int.MaxValue) { Array.Clear(m_RSeen); m_RStamp = 1; }
         var stamp = m_RStamp;
-        var heap = m_Heap;
-        heap.Clear();
-        m_RG[start] = 0; m_RParent[start] = -1; m_RVia[start] = -1; m_REntry[start] = from; m_RSeen[start] = stamp;
-        Push(heap, Vector2.Distance(from, to) * SearchWeight, start);
+        m_HeapCount = 0;
+        var g0 = m_RG; var parents = m_RParent; var via = m_RVia; var entries = m_REntry; var seen = m_RSeen;
+        g0[start] = 0; parents[start] = -1; via[start] = -1; entries[start] = from; seen[start] = stamp;
+        Push(Vector2.Distance(from, to) * SearchWeight, start);
         var best = start; var bestH = Vector2.Distance(from, to);
         var found = false;
-        while (heap.Count > 0)
+        while (m_HeapCount > 0)
         {
-            var (f, r) = Pop(heap);
-            var h = Vector2.Distance(m_REntry[r], to);
-            if (f > m_RG[r] + h * SearchWeight + 1e-3f) continue;
+            var (f, r) = Pop();
+            var entry = entries[r];
+            var gr = g0[r];
+            var h = Vector2.Distance(entry, to);
+            if (f > gr + h * SearchWeight + 1e-3f) continue;
             if (h < bestH) { bestH = h; best = r; }
             if (r == goal) { found = true; break; }
-            var portals = m_RectPortals[r];
-            for (var k = 0; k < portals.Count; k++)
+            var portals = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_RectPortals[r]);
+            for (var k = 0; k < portals.Length; k++)
             {
-                var P = portals[k];
+                ref readonly var P = ref portals[k];
                 var s = P.To;
                 if (!AreaOk(m_Rects[s].Area, mask)) continue;
                 // enter at the point of the edge nearest the straight line onward, kept off its very ends
-                var mid = ClosestOnSegment2(P.A, P.B, m_REntry[r], to);
-                var g = m_RG[r] + Vector2.Distance(m_REntry[r], mid);
-                if (m_RSeen[s] == stamp && g >= m_RG[s]) continue;
-                m_RSeen[s] = stamp;
-                m_RG[s] = g;
-                m_RParent[s] = r;
-                m_RVia[s] = k;
-                m_REntry[s] = mid;
-                Push(heap, g + Vector2.Distance(mid, to) * SearchWeight, s);
+                var mid = ClosestOnSegment2(P.A, P.B, entry, to);
+                var g = gr + Vector2.Distance(entry, mid);
+                if (seen[s] == stamp && g >= g0[s]) continue;
+                seen[s] = stamp;
+                g0[s] = g;
+                parents[s] = r;
+                via[s] = k;
+                entries[s] = mid;
+                Push(g + Vector2.Distance(mid, to) * SearchWeight, s);
             }
         }
         reached = found ? goal : best;
@@ -877,39 +1067,48 @@ internal sealed class NavGrid
         return a + ab * t;
     }
 
-    private static void Push(List<(float f, int node)> heap, float f, int node)
+    private void Push(float f, int node)
     {
-        heap.Add((f, node));
-        var i = heap.Count - 1;
+        if (m_HeapCount == m_HeapF.Length)
+        {
+            Array.Resize(ref m_HeapF, m_HeapF.Length * 2);
+            Array.Resize(ref m_HeapNode, m_HeapNode.Length * 2);
+        }
+        var hf = m_HeapF; var hn = m_HeapNode;
+        var i = m_HeapCount++;
         while (i > 0)
         {
             var p = (i - 1) >> 1;
-            if (heap[p].f <= f) break;
-            heap[i] = heap[p];
+            if (hf[p] <= f) break;
+            hf[i] = hf[p];
+            hn[i] = hn[p];
             i = p;
         }
-        heap[i] = (f, node);
+        hf[i] = f;
+        hn[i] = node;
     }
 
-    private static (float f, int node) Pop(List<(float f, int node)> heap)
+    private (float f, int node) Pop()
     {
-        var top = heap[0];
-        var last = heap[^1];
-        heap.RemoveAt(heap.Count - 1);
-        if (heap.Count == 0) return top;
+        var hf = m_HeapF; var hn = m_HeapNode;
+        var top = (hf[0], hn[0]);
+        var count = --m_HeapCount;
+        if (count == 0) return top;
+        var lastF = hf[count]; var lastN = hn[count];
         var i = 0;
-        var count = heap.Count;
         while (true)
         {
             var l = i * 2 + 1;
             if (l >= count) break;
             var r = l + 1;
-            var c = r < count && heap[r].f < heap[l].f ? r : l;
-            if (heap[c].f >= last.f) break;
-            heap[i] = heap[c];
+            var c = r < count && hf[r] < hf[l] ? r : l;
+            if (hf[c] >= lastF) break;
+            hf[i] = hf[c];
+            hn[i] = hn[c];
             i = c;
         }
-        heap[i] = last;
+        hf[i] = lastF;
+        hn[i] = lastN;
         return top;
     }
 

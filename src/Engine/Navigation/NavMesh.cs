@@ -108,6 +108,24 @@ public static class NavMesh
         return true;
     }
 
+    /// <summary>
+    /// The walking distances from one point to many: the lengths of the paths
+    /// <see cref="CalculatePath(Vector3, Vector3, NavMeshQueryFilter, NavMeshPath)"/> finds, measured together (the
+    /// source placed once, a search over the mesh only for targets out of straight sight). A target that cannot be
+    /// reached (a partial path) gets +infinity, one that cannot be placed on the mesh NaN; a target farther than
+    /// <paramref name="maxDistance"/> in a straight line may get +infinity unmeasured (its path is longer still).
+    /// False, with every distance NaN, when the source cannot be placed on the mesh.
+    /// </summary>
+    public static bool CalculateDistances(Vector3 sourcePosition, ReadOnlySpan<Vector3> targets, NavMeshQueryFilter filter, Span<float> distances, float maxDistance = float.PositiveInfinity)
+    {
+        NavMeshWorld.CheckDistances(targets, distances);
+        var world = NavMeshWorld.Current;
+        var grid = world.GridFor(filter.AgentTypeID);
+        if (grid is null || !world.MapEnd(grid, sourcePosition, filter.AreaMask, out var sn, out var sp)) return false;
+        world.Distances(grid, sp, sn, targets, filter.AreaMask, maxDistance, distances);
+        return true;
+    }
+
     // ---- rays ----
 
     /// <summary>
@@ -278,13 +296,13 @@ internal sealed class NavMeshWorld
     private readonly List<NavMeshObstacle> m_Obstacles = new();
     private readonly List<WorldShape> m_CarveShapes = new();
     private readonly List<(Vector3 min, Vector3 max)> m_CarveChanges = new();
-    private bool m_ObstaclesChanged;
-    private int m_ObstacleStamp = int.MinValue;
+    // obstacles that came, moved or changed their settings since the last query: only they are looked at again
+    private readonly List<NavMeshObstacle> m_ChangedObstacles = new();
 
     internal void AddObstacle(NavMeshObstacle o)
     {
         if (!m_Obstacles.Contains(o)) m_Obstacles.Add(o);
-        m_ObstaclesChanged = true;
+        ObstacleChanged(o);
     }
 
     internal void RemoveObstacle(NavMeshObstacle o)
@@ -292,20 +310,25 @@ internal sealed class NavMeshWorld
         m_Obstacles.Remove(o);
         if (o.m_IsCarving) m_CarveChanges.Add((o.m_Carved.Min, o.m_Carved.Max));
         o.m_IsCarving = false;
-        m_ObstaclesChanged = true;
     }
 
-    internal void ObstacleChanged() => m_ObstaclesChanged = true;
+    internal void ObstacleChanged(NavMeshObstacle o)
+    {
+        if (o.m_Queued) return;
+        o.m_Queued = true;
+        m_ChangedObstacles.Add(o);
+    }
 
     /// <summary>Re-carves where an obstacle came, went, moved or changed since the last query; cheap when none did.</summary>
     private void EnsureCarved()
     {
-        if (!m_ObstaclesChanged && m_ObstacleStamp == Transform.s_ChangeStamp && m_CarveChanges.Count == 0) return;
-        m_ObstaclesChanged = false;
-        m_ObstacleStamp = Transform.s_ChangeStamp;
+        if (m_ChangedObstacles.Count == 0 && m_CarveChanges.Count == 0) return;
         var shapesChanged = m_CarveChanges.Count > 0;
-        foreach (var o in m_Obstacles)
+        foreach (var o in m_ChangedObstacles)
         {
+            o.m_Queued = false;
+            // one that left since it was queued: its carving was taken back as it left
+            if (!o.IsActiveAndEnabled) continue;
             var carve = o.Carving;
             if (carve == o.m_IsCarving && (!carve || (o.m_CarvedVersion == o.Transform.Version && !o.m_SettingsChanged))) continue;
             if (o.m_IsCarving) m_CarveChanges.Add((o.m_Carved.Min, o.m_Carved.Max));
@@ -319,6 +342,7 @@ internal sealed class NavMeshWorld
             }
             shapesChanged = true;
         }
+        m_ChangedObstacles.Clear();
         if (!shapesChanged) return;
         m_CarveShapes.Clear();
         foreach (var o in m_Obstacles)
@@ -331,6 +355,31 @@ internal sealed class NavMeshWorld
                 foreach (var agent in m_Agents) agent.MeshChangedNear(grid, min, max);
             }
         m_CarveChanges.Clear();
+    }
+
+    /// <summary>Checks the spans of a distance query and sets every distance to NaN (not placed) to begin with.</summary>
+    public static void CheckDistances(ReadOnlySpan<Vector3> targets, Span<float> distances)
+    {
+        if (distances.Length < targets.Length) throw new ArgumentException($"Room for {targets.Length} distances is needed, not {distances.Length}.", nameof(distances));
+        distances[..targets.Length].Fill(float.NaN);
+    }
+
+    /// <summary>Places every target on the mesh and measures the walk to each from a placed start (see <see cref="NavGrid.Distances"/>).</summary>
+    public void Distances(NavGrid grid, Vector3 start, int sn, ReadOnlySpan<Vector3> targets, int mask, float maxDistance, Span<float> into)
+    {
+        const int OnStack = 64;
+        var n = targets.Length;
+        Span<int> nodes = n <= OnStack ? stackalloc int[OnStack] : new int[n];
+        Span<Vector3> points = n <= OnStack ? stackalloc Vector3[OnStack] : new Vector3[n];
+        nodes = nodes[..n];
+        points = points[..n];
+        var s = grid.Settings;
+        for (var i = 0; i < n; i++)
+        {
+            // targets are often asked for again (a path's vertices): their placements are remembered
+            if (!grid.MapRemembered(targets[i], s.AgentRadius * 2f + s.CellSize, s.AgentHeight, mask, out nodes[i], out points[i])) nodes[i] = -1;
+        }
+        grid.Distances(start, sn, points, nodes, mask, maxDistance, into);
     }
 
     /// <summary>Places a path end (or an agent) on the mesh: within 2 radii plus a cell across and a height up or down.</summary>

@@ -294,6 +294,21 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         return true;
     }
 
+    /// <summary>
+    /// The walking distances from where the agent stands to each target: the lengths of the paths
+    /// <see cref="CalculatePath"/> finds, measured together (a search over the mesh only for targets out of straight
+    /// sight). A target that cannot be reached (a partial path) gets +infinity, one that cannot be placed on the mesh
+    /// (an invalid path) NaN; a target farther than <paramref name="maxDistance"/> in a straight line may get
+    /// +infinity unmeasured (its path is longer still). False, with every distance NaN, when the agent is not on the mesh.
+    /// </summary>
+    public bool CalculateDistances(ReadOnlySpan<Vector3> targets, Span<float> distances, float maxDistance = float.PositiveInfinity)
+    {
+        NavMeshWorld.CheckDistances(targets, distances);
+        if (!EnsurePlaced()) return false;
+        NavMeshWorld.Current.Distances(m_Grid!, m_Pos, m_Node, targets, AreaMask, maxDistance, distances);
+        return true;
+    }
+
     /// <summary>Moves the agent by an offset over the mesh (stopping and sliding at its edges); the path is kept.</summary>
     public void Move(Vector3 offset)
     {

@@ -12,7 +12,7 @@ namespace Engine;
 /// are not level geometry for the mesh build (the box stands in for them); without carving the obstacle changes
 /// nothing on the mesh.
 /// </summary>
-public sealed class NavMeshObstacle : Component
+public sealed class NavMeshObstacle : Component, ITransformWatcher
 {
     [Stored] private Vector3 m_Center;
     [Stored] private Vector3 m_Size = Vector3.One;
@@ -23,6 +23,11 @@ public sealed class NavMeshObstacle : Component
     internal int m_CarvedVersion;
     internal bool m_SettingsChanged;
 
+    /// <summary>Whether the navigation world's queue of obstacles to look at again holds this one.</summary>
+    internal bool m_Queued;
+
+    private ITransformWatcher? m_NextWatcher;
+
     public Vector3 Center { get => m_Center; set { m_Center = value; Changed(); } }
 
     public Vector3 Size { get => m_Size; set { m_Size = value; Changed(); } }
@@ -32,16 +37,25 @@ public sealed class NavMeshObstacle : Component
     private void Changed()
     {
         m_SettingsChanged = true;
-        if (IsActiveAndEnabled) NavMeshWorld.Current.ObstacleChanged();
+        if (IsActiveAndEnabled) NavMeshWorld.Current.ObstacleChanged(this);
     }
+
+    void ITransformWatcher.TransformChanged() => NavMeshWorld.Current.ObstacleChanged(this);
+
+    ITransformWatcher? ITransformWatcher.NextWatcher { get => m_NextWatcher; set => m_NextWatcher = value; }
 
     protected internal override void OnEnable()
     {
         m_SettingsChanged = true;
+        Transform.Watch(this);
         NavMeshWorld.Current.AddObstacle(this);
     }
 
-    protected internal override void OnDisable() => NavMeshWorld.Current.RemoveObstacle(this);
+    protected internal override void OnDisable()
+    {
+        Transform.Unwatch(this);
+        NavMeshWorld.Current.RemoveObstacle(this);
+    }
 
     /// <summary>The box in world space, as a box collider of the same centre and size would be.</summary>
     internal WorldShape WorldBox()

@@ -22,7 +22,7 @@ public abstract class Collider : Component, ITransformWatcher
     internal bool m_Queued;
     internal Component? m_Mover;
     internal int m_ParentStamp;
-    private Collider? m_NextWatcher;
+    private ITransformWatcher? m_NextWatcher;
 
     /// <summary>A trigger reports overlaps instead of blocking; raycasts see it unless told to ignore triggers.</summary>
     public bool IsTrigger
@@ -91,36 +91,14 @@ public abstract class Collider : Component, ITransformWatcher
         m_World?.Moved(this);
     }
 
-    void ITransformWatcher.TransformChanged()
-    {
-        m_World?.Moved(this);
-        (m_NextWatcher as ITransformWatcher)?.TransformChanged();
-    }
+    void ITransformWatcher.TransformChanged() => m_World?.Moved(this);
 
-    /// <summary>Joins the colliders its transform tells about changes.</summary>
-    internal void Watch()
-    {
-        var t = Transform;
-        for (var c = t.m_Watcher as Collider; c is not null; c = c.m_NextWatcher)
-            if (c == this) return;
-        m_NextWatcher = t.m_Watcher as Collider;
-        t.m_Watcher = this;
-    }
+    ITransformWatcher? ITransformWatcher.NextWatcher { get => m_NextWatcher; set => m_NextWatcher = value; }
 
-    internal void Unwatch()
-    {
-        var t = Transform;
-        if (t.m_Watcher == this)
-        {
-            t.m_Watcher = m_NextWatcher;
-        }
-        else
-        {
-            for (var c = t.m_Watcher as Collider; c is not null; c = c.m_NextWatcher)
-                if (c.m_NextWatcher == this) { c.m_NextWatcher = m_NextWatcher; break; }
-        }
-        m_NextWatcher = null;
-    }
+    /// <summary>Joins the watchers its transform tells about changes.</summary>
+    internal void Watch() => Transform.Watch(this);
+
+    internal void Unwatch() => Transform.Unwatch(this);
 
     /// <summary>Refreshes the world shape when the transform or the settings changed; true when it did.</summary>
     internal bool EnsureShape()

@@ -7,10 +7,13 @@ internal interface IPhysicsMover
 {
 }
 
-/// <summary>Told when a transform (or one of its ancestors) changes.</summary>
+/// <summary>Told when a transform (or one of its ancestors) changes; a transform's watchers form a chain.</summary>
 internal interface ITransformWatcher
 {
     void TransformChanged();
+
+    /// <summary>The next watcher of the same transform (kept by <see cref="Transform.Watch"/>).</summary>
+    ITransformWatcher? NextWatcher { get; set; }
 }
 
 /// <summary>

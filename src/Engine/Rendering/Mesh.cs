@@ -53,8 +53,25 @@ public sealed class Mesh
         {
             m_Bounds = value;
             m_HasBounds = true;
+            // the box and the vertex count change together: the draws of the mesh are worked out again
+            if (IsReadOnly) s_ShapeStamp++;
+            else if (m_DrawnBy is { } drawers)
+                foreach (var r in drawers) r.MarkDrawDirty();
         }
     }
+
+    /// <summary>Bumped when a shared (read-only) mesh's box changes: the render capture then looks at every draw again.</summary>
+    internal static int s_ShapeStamp;
+
+    // the renderers whose captured draw holds this mesh (kept for meshes that may be edited)
+    private List<Renderer>? m_DrawnBy;
+
+    internal void Tell(Renderer r)
+    {
+        if (!IsReadOnly) (m_DrawnBy ??= new List<Renderer>(1)).Add(r);
+    }
+
+    internal void StopTelling(Renderer r) => m_DrawnBy?.Remove(r);
 
     /// <summary>True for the shared primitive meshes, which must not be edited.</summary>
     public bool IsReadOnly { get; private set; }
@@ -108,15 +125,64 @@ public sealed class Mesh
 
     public int TriangleCount => m_Triangles.Length / 3;
 
-    public void SetVertices(IReadOnlyList<Vector3> vertices) => Vertices = vertices.ToArray();
+    // The Set methods copy into the mesh's own arrays, which are kept while the count stays the same: a shape
+    // rebuilt every frame from the same lists allocates nothing.
 
-    public void SetTriangles(IReadOnlyList<int> triangles) => Triangles = triangles.ToArray();
+    public void SetVertices(IReadOnlyList<Vector3> vertices)
+    {
+        CheckWritable();
+        CopyInto(ref m_Vertices, vertices);
+        RecalculateBounds();
+        Version++;
+    }
 
-    public void SetColors(IReadOnlyList<Color> colors) => Colors = colors.ToArray();
+    public void SetTriangles(IReadOnlyList<int> triangles)
+    {
+        CheckWritable();
+        if (triangles.Count % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
+        for (var k = 0; k < triangles.Count; k++)
+        {
+            var i = triangles[k];
+            if (i < 0 || i >= m_Vertices.Length) throw new ArgumentException($"Triangle index {i} is outside the {m_Vertices.Length} vertices.", nameof(triangles));
+        }
+        CopyInto(ref m_Triangles, triangles);
+        Version++;
+    }
 
-    public void SetUVs(IReadOnlyList<Vector2> uv) => Uv = uv.ToArray();
+    public void SetColors(IReadOnlyList<Color> colors)
+    {
+        CheckWritable();
+        CopyInto(ref m_Colors, colors);
+        Version++;
+    }
 
-    public void SetNormals(IReadOnlyList<Vector3> normals) => Normals = normals.ToArray();
+    public void SetUVs(IReadOnlyList<Vector2> uv)
+    {
+        CheckWritable();
+        CopyInto(ref m_Uv, uv);
+        Version++;
+    }
+
+    public void SetNormals(IReadOnlyList<Vector3> normals)
+    {
+        CheckWritable();
+        CopyInto(ref m_Normals, normals);
+        Version++;
+    }
+
+    private static void CopyInto<T>(ref T[] into, IReadOnlyList<T> from)
+    {
+        var n = from.Count;
+        if (into.Length != n) into = n == 0 ? Array.Empty<T>() : new T[n];
+        switch (from)
+        {
+            case List<T> list: System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(into); break;
+            case T[] array: array.AsSpan().CopyTo(into); break;
+            default:
+                for (var i = 0; i < n; i++) into[i] = from[i];
+                break;
+        }
+    }
 
     /// <summary>
     /// Overwrites the vertices from a caller's buffer; with an unchanged count the mesh keeps its own array, so a mesh

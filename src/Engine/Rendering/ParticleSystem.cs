@@ -360,6 +360,9 @@ public sealed class ParticleSystem : Component
 public sealed class ParticleSimulation
 {
     private readonly List<ParticleSystem> m_Systems = new();
+    // what a step walks (a system added or removed while it runs changes the next step), copied only after a change
+    private ParticleSystem[] m_Snapshot = Array.Empty<ParticleSystem>();
+    private bool m_Dirty;
 
     public ParticleSimulation() => EngineRuntime.AddHook(FramePhase.AfterLateUpdate, Step, 100);
 
@@ -367,14 +370,24 @@ public sealed class ParticleSimulation
 
     internal void Add(ParticleSystem p)
     {
-        if (!m_Systems.Contains(p)) m_Systems.Add(p);
+        if (m_Systems.Contains(p)) return;
+        m_Systems.Add(p);
+        m_Dirty = true;
     }
 
-    internal void Remove(ParticleSystem p) => m_Systems.Remove(p);
+    internal void Remove(ParticleSystem p)
+    {
+        if (m_Systems.Remove(p)) m_Dirty = true;
+    }
 
     private void Step()
     {
-        foreach (var p in m_Systems.ToArray())
+        if (m_Dirty)
+        {
+            m_Snapshot = m_Systems.ToArray();
+            m_Dirty = false;
+        }
+        foreach (var p in m_Snapshot)
         {
             if (!p.IsActiveAndEnabled) continue;
             try { p.Simulate(p.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime); }

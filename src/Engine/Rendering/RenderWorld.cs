@@ -128,22 +128,50 @@ public sealed class MeshDraw : LayeredDraw
 
     private static readonly Material[] s_Default = new Material[1];
 
-    // what the placement was worked out from, for renderers whose box follows only their transform and mesh
-    private int m_Capture = -1;
+    // the lighting settings as this capture found them (read once, not per renderer: reading them goes through the
+    // project settings) and the shared meshes' shapes; when one of them changed, every draw is worked out again
+    private static int s_DarkLayers;
+    private static Color s_Ambient;
+    private static Color s_DarkAmbient;
+    private static int s_MeshShapes = -1;
+    private static int s_Generation;
+
+    // what the placement was worked out from
+    private int m_Generation = -1;
+    private Mesh? m_Watched;
     private int m_TransformVersion = -1;
     private Bounds m_LocalBounds;
 
-    /// <summary>The renderer's draw for this capture, worked out again only where something changed.</summary>
-    internal static MeshDraw Of(Renderer r, Mesh mesh, int capture)
+    /// <summary>Reads what every draw depends on; true when it changed since the last capture.</summary>
+    internal static bool BeginCapture()
+    {
+        var dark = RenderSettings.DarkLayerMask;
+        var ambient = RenderSettings.AmbientColor;
+        var darkAmbient = RenderSettings.DarkAmbientColor;
+        var shapes = Mesh.s_ShapeStamp;
+        if (dark == s_DarkLayers && ambient == s_Ambient && darkAmbient == s_DarkAmbient && shapes == s_MeshShapes) return false;
+        s_DarkLayers = dark;
+        s_Ambient = ambient;
+        s_DarkAmbient = darkAmbient;
+        s_MeshShapes = shapes;
+        s_Generation++;
+        return true;
+    }
+
+    /// <summary>Whether the renderer tells its changes (<see cref="Renderer.MarkDrawDirty"/>), so a clean draw of it stays right.</summary>
+    internal static bool Tells(Renderer r) => r is MeshRenderer or SkinnedMeshRenderer;
+
+    /// <summary>The renderer's draw, worked out again only where something changed.</summary>
+    internal static MeshDraw Of(Renderer r, Mesh mesh)
     {
         var draw = r.CapturedDraw ??= new MeshDraw();
-        if (draw.m_Capture != capture) draw.Set(r, mesh, capture);
+        if (r.m_DrawDirty || draw.m_Generation != s_Generation || !ReferenceEquals(draw.Mesh, mesh)) draw.Set(r, mesh);
         return draw;
     }
 
-    private void Set(Renderer r, Mesh mesh, int capture)
+    private void Set(Renderer r, Mesh mesh)
     {
-        m_Capture = capture;
+        m_Generation = s_Generation;
         var layer = r.SceneObject.Layer;
         var t = r.Transform;
         if (r is MeshRenderer or SkinnedMeshRenderer)
@@ -167,8 +195,15 @@ public sealed class MeshDraw : LayeredDraw
         // references are written only when they change (a still scene then writes almost nothing)
         if (!ReferenceEquals(Renderer, r)) Renderer = r;
         if (!ReferenceEquals(Mesh, mesh)) Mesh = mesh;
+        if (!ReferenceEquals(m_Watched, mesh))
+        {
+            // an edited mesh tells the renderers that draw it
+            m_Watched?.StopTelling(r);
+            mesh.Tell(r);
+            m_Watched = mesh;
+        }
         var materials = r.MaterialsForDrawing;
-        if (materials.Count == 0)
+        if (materials.Length == 0)
         {
             s_Default[0] = Primitives.DefaultMaterial;
             materials = s_Default;
@@ -176,9 +211,19 @@ public sealed class MeshDraw : LayeredDraw
         if (!ReferenceEquals(Materials, materials)) Materials = materials;
         Layer = layer;
         Skinned = r is SkinnedMeshRenderer;
-        Dark = RenderSettings.IsDarkLayer(layer);
-        Ambient = RenderSettings.AmbientFor(layer);
+        Dark = (s_DarkLayers & (1 << layer)) != 0;
+        Ambient = Dark ? s_DarkAmbient : s_Ambient;
         CastShadows = r.ShadowCastingMode != ShadowCastingMode.Off;
+        // last, so a change told while this was worked out (a mesh's box found on first asking) is not lost; a kind
+        // of renderer that does not tell its changes is worked out in every capture
+        r.m_DrawDirty = !Tells(r);
+    }
+
+    /// <summary>The renderer stops drawing: its mesh need not tell it of edits any more.</summary>
+    internal void Forget(Renderer r)
+    {
+        m_Watched?.StopTelling(r);
+        m_Watched = null;
     }
 }
 
@@ -305,7 +350,7 @@ public sealed class OutlineDraw
     public float Width { get; private set; }
     public bool ThroughWalls { get; private set; }
 
-    internal void Set(Outlinable o, int capture)
+    internal void Set(Outlinable o)
     {
         Source = o;
         Color = o.OutlineColor;
@@ -315,7 +360,7 @@ public sealed class OutlineDraw
         o.CollectOutlinedRenderers(m_Renderers);
         foreach (var r in m_Renderers)
             if (r.DrawnMesh is { VertexCount: > 0 } mesh)
-                m_Meshes.Add(MeshDraw.Of(r, mesh, capture));
+                m_Meshes.Add(MeshDraw.Of(r, mesh));
         m_Renderers.Clear();
     }
 }
@@ -517,7 +562,6 @@ public static class RenderWorld
     }
 
     private static readonly RenderFrame s_Frame = new();
-    private static int s_Captures;
     private static readonly DrawPool<LineDraw> s_LineDraws = new(static () => new LineDraw());
     private static readonly DrawPool<ParticleDraw> s_ParticleDraws = new(static () => new ParticleDraw());
     private static readonly DrawPool<LightDraw> s_LightDraws = new(static () => new LightDraw());
@@ -525,6 +569,8 @@ public static class RenderWorld
     private static readonly DrawPool<CameraView> s_CameraViews = new(static () => new CameraView());
     private static readonly List<CameraRenderPass> s_CameraPasses = new();
     private static readonly List<Camera> s_Cameras = new();
+    private static readonly List<Renderer> s_LineRenderers = new();
+    private static readonly List<Renderer> s_Polled = new();
 
     /// <summary>
     /// Builds this frame's draw lists and records the camera passes (call once per frame, in the render phase). The
@@ -533,16 +579,15 @@ public static class RenderWorld
     public static RenderFrame Capture()
     {
         var frame = s_Frame;
-        var capture = ++s_Captures;
         var reg = EngineRuntime.GetSystem<RenderRegistry>();
-        frame.m_Meshes.Clear();
+        CaptureMeshes(frame, reg);
         frame.m_Lines.Clear();
         s_LineDraws.Reset();
         // lists walked by index: an interface's enumerator would be a new object every frame
-        var renderers = reg.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var lineRenderers = s_LineRenderers;
+        for (var i = 0; i < lineRenderers.Count; i++)
         {
-            var r = renderers[i];
+            var r = lineRenderers[i];
             if (!r.IsVisible) continue;
             var layer = r.SceneObject.Layer;
             switch (r)
@@ -566,9 +611,6 @@ public static class RenderWorld
                         frame.m_Lines.Add(draw);
                     }
                     break;
-                default:
-                    if (r.DrawnMesh is { VertexCount: > 0 } mesh) frame.m_Meshes.Add(MeshDraw.Of(r, mesh, capture));
-                    break;
             }
         }
 
@@ -589,7 +631,7 @@ public static class RenderWorld
 
         frame.m_Lights.Clear();
         s_LightDraws.Reset();
-        var lights = reg.Lights;
+        var lights = reg.LightList;
         for (var i = 0; i < lights.Count; i++)
             if (lights[i] is { IsActiveAndEnabled: true } l)
             {
@@ -601,12 +643,12 @@ public static class RenderWorld
 
         frame.m_Outlines.Clear();
         s_OutlineDraws.Reset();
-        var outlines = reg.Outlines;
+        var outlines = reg.OutlineList;
         for (var i = 0; i < outlines.Count; i++)
             if (outlines[i] is { IsActiveAndEnabled: true } o)
             {
                 var draw = s_OutlineDraws.Next();
-                draw.Set(o, capture);
+                draw.Set(o);
                 frame.m_Outlines.Add(draw);
             }
 
@@ -634,6 +676,68 @@ public static class RenderWorld
         frame.m_GlobalsVersion = Shader.CopyGlobals(frame.m_Globals, frame.m_GlobalsVersion);
         frame.FrameCount = Time.FrameCount;
         return frame;
+    }
+
+    /// <summary>
+    /// Brings the mesh draws up to date. The list is kept from capture to capture: only the draws of renderers that
+    /// changed are worked out again, and the list is built again (in enable order) only when renderers came or went
+    /// or one began or stopped having a mesh to draw, so a still world costs what changed, not what it holds. Changes
+    /// to every draw at once (lighting settings, meshes edited) work out every draw again.
+    /// </summary>
+    private static void CaptureMeshes(RenderFrame frame, RenderRegistry reg)
+    {
+        var rebuild = MeshDraw.BeginCapture() || reg.m_RenderersChanged;
+        var queue = reg.m_DirtyDraws;
+        if (!rebuild) rebuild = !Refresh(s_Polled);
+        // walked by index to its end as it stands then: working a draw out can queue another
+        for (var i = 0; i < queue.Count && !rebuild; i++)
+        {
+            var r = queue[i];
+            r.m_Queued = false;
+            rebuild = !Refresh(r);
+        }
+        // what is still queued is worked out by the list's building (a change made meanwhile queues again)
+        foreach (var r in queue) r.m_Queued = false;
+        queue.Clear();
+        if (!rebuild) return;
+
+        frame.m_Meshes.Clear();
+        s_Polled.Clear();
+        s_LineRenderers.Clear();
+        var renderers = reg.RendererList;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is LineRenderer or TrailRenderer)
+            {
+                s_LineRenderers.Add(r);
+                continue;
+            }
+            var mesh = r.IsVisible ? r.DrawnMesh : null;
+            r.m_Listed = mesh is { VertexCount: > 0 };
+            if (r.m_Listed) frame.m_Meshes.Add(MeshDraw.Of(r, mesh!));
+            // looked at in every capture: hidden ones and ones without a mesh (either can change unseen), and kinds of renderer whose changes are not told
+            if (!r.m_Listed || !MeshDraw.Tells(r)) s_Polled.Add(r);
+        }
+        reg.m_RenderersChanged = false;
+    }
+
+    /// <summary>Works out the listed draws among <paramref name="renderers"/> again; false when one began or stopped having a draw (the list must be built again).</summary>
+    private static bool Refresh(List<Renderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+            if (!Refresh(renderers[i])) return false;
+        return true;
+    }
+
+    private static bool Refresh(Renderer r)
+    {
+        if (r is LineRenderer or TrailRenderer) return true;
+        var mesh = r.IsVisible ? r.DrawnMesh : null;
+        var drawn = mesh is { VertexCount: > 0 };
+        if (drawn != r.m_Listed) return false;
+        if (drawn) MeshDraw.Of(r, mesh!);
+        return true;
     }
 
     /// <summary>Records the camera's own passes and the global ones that ask to run, in event order (stable).</summary>
@@ -680,6 +784,20 @@ public static class RenderWorld
         passes.Clear();
     }
 
+    /// <summary>
+    /// Whether a sphere may be in view of a camera of the last capture (true when nothing has been captured yet):
+    /// work that only changes what is drawn there can wait while it is not.
+    /// </summary>
+    public static bool MayBeInView(Vector3 center, float radius)
+    {
+        var f = s_Frame;
+        if (f.FrameCount == 0) return true;
+        var box = new Bounds(center, new Vector3(2f * radius));
+        foreach (var c in f.m_Cameras)
+            if (c.InView(box)) return true;
+        return false;
+    }
+
     /// <summary>Lets go of what the last capture held (the world is being reset).</summary>
     private static void ForgetFrame()
     {
@@ -694,7 +812,10 @@ public static class RenderWorld
         f.m_Textures.Clear();
         f.m_Globals.Clear();
         f.m_GlobalsVersion = -1;
+        f.FrameCount = 0;
         f.ForgetLayerLights();
         s_Cameras.Clear();
+        s_LineRenderers.Clear();
+        s_Polled.Clear();
     }
 }

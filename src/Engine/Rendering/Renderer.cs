@@ -24,7 +24,7 @@ public enum ShadowCastingMode
 /// <see cref="SharedMaterial"/> is the material as assigned (possibly used by other renderers); reading
 /// <see cref="Material"/> gives this renderer its own copy first (once), so changes stay on this renderer.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, ITransformWatcher
 {
     [Stored] private Material[] m_Materials = { };
 
@@ -34,6 +34,7 @@ public abstract class Renderer : Component
         get => m_Materials.Length > 0 ? m_Materials[0] : null;
         set
         {
+            MarkDrawDirty();
             if (value is null) { m_Materials = Array.Empty<Material>(); return; }
             if (m_Materials.Length == 0) m_Materials = new[] { value };
             else m_Materials[0] = value;
@@ -44,7 +45,11 @@ public abstract class Renderer : Component
     public Material[] SharedMaterials
     {
         get => (Material[])m_Materials.Clone();
-        set => m_Materials = (Material[])value.Clone();
+        set
+        {
+            m_Materials = (Material[])value.Clone();
+            MarkDrawDirty();
+        }
     }
 
     /// <summary>This renderer's own first material, copied from the shared one on first use (a new standard material when none is set).</summary>
@@ -52,6 +57,7 @@ public abstract class Renderer : Component
     {
         get
         {
+            MarkDrawDirty();
             if (m_Materials.Length == 0) m_Materials = new[] { new Material() { IsInstance = true } };
             else if (!m_Materials[0].IsInstance) m_Materials[0] = new Material(m_Materials[0]) { IsInstance = true };
             return m_Materials[0];
@@ -64,6 +70,7 @@ public abstract class Renderer : Component
     {
         get
         {
+            MarkDrawDirty();
             for (var i = 0; i < m_Materials.Length; i++)
                 if (!m_Materials[i].IsInstance) m_Materials[i] = new Material(m_Materials[i]) { IsInstance = true };
             return (Material[])m_Materials.Clone();
@@ -71,12 +78,48 @@ public abstract class Renderer : Component
         set => SharedMaterials = value;
     }
 
-    internal IReadOnlyList<Material> MaterialsForDrawing => m_Materials;
+    internal Material[] MaterialsForDrawing => m_Materials;
 
     /// <summary>What the render capture last made of this renderer (kept so a still renderer is not worked out again).</summary>
     internal MeshDraw? CapturedDraw;
 
-    public ShadowCastingMode ShadowCastingMode { get => m_ShadowCastingMode; set => m_ShadowCastingMode = value; }
+    /// <summary>
+    /// Whether <see cref="CapturedDraw"/> may be out of date: set by whatever changes the draw (the transform or an
+    /// ancestor, materials, shadows, the layer, the mesh), cleared when the capture works the draw out again.
+    /// </summary>
+    internal bool m_DrawDirty = true;
+
+    /// <summary>Whether the registry's queue of changed renderers holds this one.</summary>
+    internal bool m_Queued;
+
+    /// <summary>Whether the capture's draw list holds this renderer's draw (it had a mesh to draw when the list was built).</summary>
+    internal bool m_Listed;
+
+    private RenderRegistry? m_Registry;
+    private ITransformWatcher? m_NextWatcher;
+
+    /// <summary>Tells the render capture that this renderer's draw must be worked out again.</summary>
+    internal void MarkDrawDirty()
+    {
+        m_DrawDirty = true;
+        if (m_Queued || m_Registry is null) return;
+        m_Queued = true;
+        m_Registry.QueueDirty(this);
+    }
+
+    void ITransformWatcher.TransformChanged() => MarkDrawDirty();
+
+    ITransformWatcher? ITransformWatcher.NextWatcher { get => m_NextWatcher; set => m_NextWatcher = value; }
+
+    public ShadowCastingMode ShadowCastingMode
+    {
+        get => m_ShadowCastingMode;
+        set
+        {
+            m_ShadowCastingMode = value;
+            MarkDrawDirty();
+        }
+    }
     [Stored] private ShadowCastingMode m_ShadowCastingMode = ShadowCastingMode.On;
 
     public bool ReceiveShadows { get => m_ReceiveShadows; set => m_ReceiveShadows = value; }
@@ -109,11 +152,21 @@ public abstract class Renderer : Component
     /// <summary>Whether it is drawn this frame (enabled on an active object).</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
-    protected internal override void OnEnable() => EngineRuntime.GetSystem<RenderRegistry>().Add(this);
+    protected internal override void OnEnable()
+    {
+        m_Registry = EngineRuntime.GetSystem<RenderRegistry>();
+        m_Registry.Add(this);
+        // what changed while it was off is not known: its draw is worked out again
+        m_DrawDirty = true;
+        if (MeshDraw.Tells(this)) Transform.Watch(this);
+    }
 
     protected internal override void OnDisable()
     {
+        Transform.Unwatch(this);
+        CapturedDraw?.Forget(this);
         if (EngineRuntime.TryGetSystem<RenderRegistry>(out var r)) r!.Remove(this);
+        m_Registry = null;
     }
 }
 
@@ -127,7 +180,21 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh
     {
         get => m_Mesh ??= m_Primitive == PrimitiveType.None ? null : Mesh.GetPrimitive(m_Primitive);
-        set => m_Mesh = value;
+        set
+        {
+            m_Mesh = value;
+            MarkRenderersDirty();
+        }
+    }
+
+    protected internal override void OnDestroy() => MarkRenderersDirty();
+
+    /// <summary>The renderers of its object draw what it holds: they are worked out again when that changes.</summary>
+    private void MarkRenderersDirty()
+    {
+        if (!IsAttached) return;
+        foreach (var c in SceneObject.m_Components)
+            if (c is MeshRenderer r) r.MarkDrawDirty();
     }
 
     /// <summary>The mesh; a shared primitive is first copied so it may be edited.</summary>
@@ -180,7 +247,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Mesh? SharedMesh
     {
         get => m_Mesh ??= m_Primitive == PrimitiveType.None ? null : Mesh.GetPrimitive(m_Primitive);
-        set => m_Mesh = value;
+        set
+        {
+            m_Mesh = value;
+            MarkDrawDirty();
+        }
     }
 
     public override Mesh? DrawnMesh => SharedMesh;

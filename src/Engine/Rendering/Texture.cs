@@ -151,6 +151,30 @@ public sealed class RenderTexture : Texture
     /// <summary>Marks the pixels as changed (a camera or a blit drew into it).</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>The colour the next render clears the texture to (colour and depth), until the host has cleared it.</summary>
+    public Color? PendingClear { get; private set; }
+
+    /// <summary>The colour the texture was last cleared to, or null if it never was.</summary>
+    public Color? ClearedTo { get; private set; }
+
+    /// <summary>Fills the texture with one colour and clears its depth before anything else draws into it this frame.</summary>
+    public void Clear(Color color)
+    {
+        PendingClear = color;
+        ClearedTo = color;
+        Version++;
+        RenderWorld.QueueTextureRender(this);
+    }
+
+    /// <summary>Hands the pending clear colour to the host once.</summary>
+    public bool TakePendingClear(out Color color)
+    {
+        color = PendingClear ?? default;
+        if (PendingClear is null) return false;
+        PendingClear = null;
+        return true;
+    }
+
     /// <summary>A texture of the size from the free pool (or a new one), until <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, FilterMode filter = FilterMode.Bilinear)
     {

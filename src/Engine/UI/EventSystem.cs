@@ -250,7 +250,8 @@ public static class EventSystem
             // a nested canvas that sorts on its own is still clipped by the masks above it and blocked by the groups
             if (!AncestorMasksContain(root, screenPoint)) continue;
             var blocks = root.Transform.Parent is not { } above || CanvasGroup.BlocksRaycastsFor(above.SceneObject);
-            Collect(root, root.Transform, screenPoint, results, ref depth, blocks);
+            // the camera is the root's, looked up once for the whole tree
+            Collect(root, root.EventCamera, root.Transform, screenPoint, results, ref depth, blocks);
         }
         results.Reverse();
     }
@@ -266,12 +267,11 @@ public static class EventSystem
     }
 
     /// <summary>Walks a canvas in drawing order; what a mask leaves out is not walked (nothing below it can be hit there).</summary>
-    private static void Collect(Canvas root, Transform t, Vector2 p, List<RaycastResult> results, ref int depth, bool parentBlocks)
+    private static void Collect(Canvas root, Camera? cam, Transform t, Vector2 p, List<RaycastResult> results, ref int depth, bool parentBlocks)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
         if (t != root.Transform && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
-        var cam = root.EventCamera;
         // the canvas groups here and above: one that ignores its parents starts afresh
         bool any = false, ignore = false, allBlock = true, mask = false;
         foreach (var c in o.Components)
@@ -295,7 +295,7 @@ public static class EventSystem
             results.Add(new RaycastResult(o, g, root, p, depth, root.EffectiveSortingOrder));
         }
         if (mask && !RectTransformUtility.RectangleContainsScreenPoint(RectTransform.Of(o), p, cam)) return;
-        foreach (var child in t.Children) Collect(root, child, p, results, ref depth, blocks);
+        foreach (var child in t.Children) Collect(root, cam, child, p, results, ref depth, blocks);
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point (default when none).</summary>

@@ -52,8 +52,10 @@ public sealed class UIDrawCommand
     {
         Kind = UIDrawKind.Triangles;
         Texture = texture;
-        if (Vertices.Length != vertexCount) Vertices = new UIDrawVertex[vertexCount];
-        if (Indices.Length != indexCount) Indices = new int[indexCount];
+        // a command takes over another's place in the list when one before it comes or goes: its arrays are
+        // traded for kept ones of the new size, so a frame drawing the same things allocates nothing
+        if (Vertices.Length != vertexCount) Vertices = DrawArrays<UIDrawVertex>.Trade(Vertices, vertexCount);
+        if (Indices.Length != indexCount) Indices = DrawArrays<int>.Trade(Indices, indexCount);
         Text = "";
         FontPath = "";
         FontSize = 0;
@@ -83,6 +85,25 @@ public sealed class UIDrawCommand
         Color = color;
         Clip = clip;
         Source = source;
+    }
+}
+
+/// <summary>The arrays of the draw commands, kept by length for the next command that needs one of that length (main thread).</summary>
+internal static class DrawArrays<T>
+{
+    private const int KeptPerLength = 64;
+    private static readonly Dictionary<int, Stack<T[]>> s_Kept = new();
+
+    /// <summary>Leaves <paramref name="old"/> to be taken again and gives an array of <paramref name="length"/>.</summary>
+    public static T[] Trade(T[] old, int length)
+    {
+        if (old.Length > 0)
+        {
+            if (!s_Kept.TryGetValue(old.Length, out var shelf)) s_Kept[old.Length] = shelf = new Stack<T[]>();
+            if (shelf.Count < KeptPerLength) shelf.Push(old);
+        }
+        if (length == 0) return Array.Empty<T>();
+        return s_Kept.TryGetValue(length, out var kept) && kept.Count > 0 ? kept.Pop() : new T[length];
     }
 }
 
@@ -228,20 +249,35 @@ public static class UISystem
     {
         var list = s_Sorted;
         list.Clear();
+        // each canvas's order and whether it is nested are looked up once, not at every comparison
+        var keys = s_SortKeys;
+        keys.Clear();
         foreach (var c in s_Canvases)
-            if (c.IsActiveAndEnabled && c.IsSortingRoot) list.Add(c);
-        if (list.Count > 1) list.Sort(s_CompareLayers);
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var root = c.IsRootCanvas;
+            if (root || c.OverrideSorting) keys.Add(new SortKey(c, c.SortingOrder, !root));
+        }
+        if (keys.Count > 1) keys.Sort(s_CompareLayers);
+        foreach (var k in keys) list.Add(k.Canvas);
+        keys.Clear();
         return list;
     }
 
-    private static readonly Comparison<Canvas> s_CompareLayers = static (a, b) =>
+    // a sorting root's effective order is its own
+    private readonly record struct SortKey(Canvas Canvas, int Order, bool Nested);
+
+    private static readonly List<SortKey> s_SortKeys = new();
+
+    private static readonly Comparison<SortKey> s_CompareLayers = static (a, b) =>
     {
-        var o = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+        var o = a.Order.CompareTo(b.Order);
         if (o != 0) return o;
-        // nested override canvases above their parent at equal order; otherwise creation order
-        if (a != b && b.Transform.IsChildOf(a.Transform)) return -1;
-        if (a != b && a.Transform.IsChildOf(b.Transform)) return 1;
-        return a.m_Order.CompareTo(b.m_Order);
+        // nested override canvases above their parent at equal order; otherwise creation order (only a nested
+        // canvas can lie under another)
+        if (a.Canvas != b.Canvas && b.Nested && b.Canvas.Transform.IsChildOf(a.Canvas.Transform)) return -1;
+        if (a.Canvas != b.Canvas && a.Nested && a.Canvas.Transform.IsChildOf(b.Canvas.Transform)) return 1;
+        return a.Canvas.m_Order.CompareTo(b.Canvas.m_Order);
     };
 
     // ---- layout ----
@@ -371,7 +407,8 @@ public static class UISystem
         {
             // a nested canvas that sorts on its own still sits under the masks and groups above it
             if (!AncestorClip(canvas, out var clip)) continue;
-            DrawTree(canvas, canvas.Transform, list, clip, AncestorAlpha(canvas));
+            // the camera is the root's, looked up once for the whole tree
+            DrawTree(canvas, canvas.EventCamera, canvas.Transform, list, clip, AncestorAlpha(canvas));
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
         list.AddRange(Gui.CommandList);
@@ -403,7 +440,7 @@ public static class UISystem
         return false;
     }
 
-    private static void DrawTree(Canvas root, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
+    private static void DrawTree(Canvas root, Camera? cam, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
@@ -411,7 +448,6 @@ public static class UISystem
         var alpha = parentAlpha;
         foreach (var c in o.Components)
             if (c is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        var cam = root.EventCamera;
         foreach (var c in o.Components)
         {
             if (c is not Graphic gr || !gr.IsActiveAndEnabled) continue;
@@ -426,7 +462,7 @@ public static class UISystem
             var r = ScreenClipOf(RectTransform.Of(o), cam);
             clip = clip is { } cur ? Intersect(cur, r) : r;
         }
-        foreach (var child in t.Children) DrawTree(root, child, list, clip, alpha);
+        foreach (var child in t.Children) DrawTree(root, cam, child, list, clip, alpha);
     }
 
     // pictures never draw outside their rectangles, so one wholly outside a mask can be left out

@@ -26,7 +26,7 @@ public class MenusUIData : DataAsset
 /// A blueprint's display data and its crafting steps: row L of <see cref="m_Crafting"/> is the step taken while the
 /// blueprint stands at level L (what it costs, what it consumes from the board, what it needs first).
 /// </summary>
-public class BlueprintUIData : BlueprintData
+public class BlueprintUIData : BlueprintData, IContentCheck
 {
     public string m_LocalizationID = "";
     public Sprite? m_Sprite;
@@ -113,6 +113,16 @@ public class BlueprintUIData : BlueprintData
         if (level < 0 || level >= m_Crafting.Count) return false;
         var need = m_Crafting[level].ResourcesRequiredToUnlock;
         return need?.Resource is { } r && resources.HasSufficientQuantity(r, need.Quantity);
+    }
+
+    /// <summary>
+    /// The state rules read the crafting row of the blueprint's level unchecked, and any level below the highest can be
+    /// reached, so a row is required for each of them; the screens of a completed step also read the row at the raised level.
+    /// </summary>
+    public (string field, string problem)? CheckContent()
+    {
+        if (m_Crafting.Count >= m_MaxLevel) return null;
+        return ("m_Crafting", $"blueprint '{m_ID}' has {m_Crafting.Count} crafting row(s) but its m_MaxLevel is {m_MaxLevel}: every level from 0 to {m_MaxLevel - 1} needs its row");
     }
 }
 
@@ -416,10 +426,29 @@ public class DeliveryListUIData : DataAsset
 /// <summary>The display data of one level of the map.</summary>
 public class LevelUIData : DataAsset
 {
-    [Required] public LevelsData? m_LevelData;
+    public LevelsData? m_LevelData;
     public string m_LocalizationID = "";
+    public Sprite? m_Sprite;
+    public ZonesData? m_ParentZone;
+    public bool m_IsGrindMode;
+
+    /// <summary>The scene a raid of the level loads when its level data has no entry room.</summary>
+    public GameScene? m_Scene;
+
+    /// <summary>The locks that can be found in the level.</summary>
+    public List<BlueprintUIData> m_Locks = new();
 
     public LevelsData? LevelData => m_LevelData;
+
+    public string LocalizationID => m_LocalizationID;
+
+    public Sprite? Sprite => m_Sprite;
+
+    public ZonesData? ParentZone => m_ParentZone;
+
+    public bool IsGrindMode => m_IsGrindMode;
+
+    public GameScene? Scene => m_Scene;
 }
 
 /// <summary>The levels' display data, looked up by level.</summary>

@@ -21,7 +21,7 @@ public class DialogViewModel : Component
 
     public void SetDialog(DialogUIData.DialogData line, DialogUICharacterData.DialogCharacterData? character)
     {
-        UIText.Show(m_DialogText, line.Text);
+        UIText.Show(m_DialogText, LocalizationWrapper.LocalizeOrKeep(line.Text));
         if (m_CharacterImage is not null) m_CharacterImage.Sprite = character?.Sprite;
         UIText.Show(m_CharacterNameText, character?.Name ?? "");
         m_DialogImageContainer?.SetActive(true);

@@ -52,6 +52,7 @@ public enum Menus
     ProgressCharacter = 59,
     ProgressUnlockZone = 60,
     PurchaseTickets = 61,
+    Workshop = 62,
 }
 
 /// <summary>How a menu enters the stacks of the menu manager.</summary>

@@ -189,10 +189,11 @@ public class MetagameClient : IMetagameClient
         zorrat.Disconnect();
     }
 
+    /// <summary>Ends the connection; a client already disposed has none left to end (a request failing after the disposal asks for it).</summary>
     public void ForceDisconnect()
     {
         logger.LogDebug("Force Disconnect");
-        Client.Disconnect();
+        client?.Disconnect();
     }
 
     public void ClearCallbacks() => StatusHandler = new NullMetagameClientStatusHandler();

@@ -105,6 +105,10 @@ namespace Corvane.Localization
 
         public static LocalizedString Localize(string key) => Localize(new LocalizationArguments(key));
 
+        /// <summary>Whether the key has a text in the selected language or the fallback.</summary>
+        public static bool HasText(string key) =>
+            key.Length > 0 && DataHolder.LanguagesContainer.TryGetRawValue(SelectedLanguageCache.GetSelectedLanguageId(), key, out _, out _);
+
         /// <summary>
         /// The key's text in the selected language (or, while that language has no table, the fallback's) with the
         /// tokens filled in; the formatter's missing-text form when there is none or the tokens do not fit.

@@ -34,8 +34,7 @@ public sealed class CountdownWindowTests
             {
                 case 0:
                     if (AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status != ConnectionStatus.Completed) return;
-                    if (EngineObject.FindFirstOfType<MenuRaidStarter>() is not { } starter) return;
-                    starter.m_Started = true;
+                    if (EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is null) return;
                     // what the escape of an earlier raid with the lever pulled left on the server
                     var lever = AssetDatabase.Load<InteractableLeverModel>("Data/Models/Manor/CellarLever.json");
                     AssetDatabase.Load<MetagamePersistenceRequestor>("Data/Metagame/PersistenceRequestor.json").SetItemExpiryItem(lever.ModelGUID, 1, TimeSpan.FromHours(1));

@@ -1,6 +1,6 @@
 namespace Engine.Raylib.Tests.Host;
 
-/// <summary>The shipped game in the window: boot, log-in, the menu starting a raid, the match clock and the HUD on screen.</summary>
+/// <summary>The shipped game in the window: boot, log-in, the map starting a raid, the match clock and the HUD on screen.</summary>
 public sealed class GameWindowTests
 {
     [SkippableFact]
@@ -8,17 +8,11 @@ public sealed class GameWindowTests
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
-        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-game-{Guid.NewGuid():N}.png");
-        // a new player on the App's own server (on a free port): the log-in creates the account
-        using var data = new AppData();
-        try
+        // a new player on the App's own server (on a free port): the log-in creates the account; the raid starts from the map
+        var script = new MapScript("level_manor", startRaid: true, holdSeconds: 4f);
+        var png = script.Run("game", 1200);
+        Assert.True(script.ReachedGoal, "the raid did not start from the map");
         {
-            // 340 frames of 0.05 s: the log-in, the map tab's three seconds, the level load, the reveal and the countdown
-            var (code, output) = AppProcess.RunWithData(data.Folder, "--frames", "340", "--fixed-dt", "0.05", "--screenshot", shot, "--server-port", "0");
-            Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
-            Assert.True(code == 0, output);
-            Assert.Contains("[server] account created", output);
-            var png = Png.Read(shot);
             int clock = 0, level = 0, stick = 0, gadgets = 0, interact = 0, buttons = 0;
             for (var y = 0; y < png.Height; y += 2)
                 for (var x = 0; x < png.Width; x += 2)
@@ -43,10 +37,6 @@ public sealed class GameWindowTests
             Assert.True(interact > 800, $"no interact button ({interact} green pixels)");
             Assert.True(buttons > 800, $"no map and pause buttons at the top right ({buttons} pixels)");
             Assert.True(level > 5000, $"the level is not drawn ({level} lit pixels)");
-        }
-        finally
-        {
-            File.Delete(shot);
         }
     }
 }

@@ -35,7 +35,7 @@ public sealed class MergeBoardWindowTests
             {
                 case 0:
                     // the log-in's gate has opened the map tab
-                    if (EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu is not TabPlaceholderMenuViewModel { m_MenuId: Menus.Map } map || !map.CanvasGroup!.Interactable) return;
+                    if (EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu is not Game.UI.Data.MapMenuViewModel map || !map.CanvasGroup!.Interactable) return;
                     EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.OpenMenu(Menus.Merge, false);
                     m_Step++;
                     break;

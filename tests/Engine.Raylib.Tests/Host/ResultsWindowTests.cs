@@ -34,8 +34,8 @@ public sealed class ResultsWindowTests
             {
                 case 0:
                     if (AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status != Game.Metagame.ConnectionStatus.Completed) return;
-                    if (EngineObject.FindFirstOfType<MenuRaidStarter>() is not { } starter) return;
-                    starter.m_Started = true;
+                    // the main menu is up on its map: the raid is started from here the way the map's raid button does
+                    if (EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is not { } map || !map.SceneObject.ActiveInHierarchy) return;
                     if (m_Until == "loadout")
                     {
                         m_Step = 9;

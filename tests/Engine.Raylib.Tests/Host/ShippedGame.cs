@@ -14,6 +14,8 @@ internal static class ShippedGame
         // the main menu lets the raid start once the log-in has completed
         Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings { Port = 0 };
         var server = App.EmbeddedServer.Start();
+        // these runs are not about the tutorial: the new account starts past it
+        if (server?.Options.NewPlayerSeed?.Messages.OfType<Protos.Player>().FirstOrDefault() is { } player) player.TutorialState = (int)Game.Metagame.TutorialState.Completed;
         App.Boot.LoadFirstScene();
         return server;
     }

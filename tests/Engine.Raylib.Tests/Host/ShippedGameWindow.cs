@@ -9,16 +9,30 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 internal static class ShippedGameWindow
 {
-    /// <summary>The player once the raid's first phase runs; none before.</summary>
-    public static Game.Player.PlayerHandle? RaidPlayer() =>
-        AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } p
-        && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
+    private static bool s_RaidRequested;
+
+    /// <summary>
+    /// The player once the raid's first phase runs; none before. Once logged in, with the map on screen, it asks for a
+    /// raid in the Manor's hall (the map's own raid start is the game window test's).
+    /// </summary>
+    public static Game.Player.PlayerHandle? RaidPlayer()
+    {
+        if (!s_RaidRequested && AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status == Game.Metagame.ConnectionStatus.Completed
+            && EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is not null)
+        {
+            s_RaidRequested = true;
+            AssetDatabase.Load<Game.Foundation.LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<Game.Foundation.GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+        }
+        return AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } p
+            && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
+    }
 
     /// <summary>Plays until the script quits (at most the frames); the screenshot is kept under the name when RAIDMERGE_KEEP_SHOTS names a folder.</summary>
     public static Png Play(Action frame, string name, int frames = 3000)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
+        s_RaidRequested = false;
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-{System.Guid.NewGuid():N}.png");
         var data = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-data-{System.Guid.NewGuid():N}");
         Server.GameServer? server = null;

@@ -7,7 +7,7 @@ namespace Engine.Raylib.Tests.Host;
 public sealed class UIWindowTests
 {
     [SkippableFact]
-    public void The_widget_gallery_draws_its_panel_button_and_text_over_the_scene_and_a_mask_clips_a_nested_canvas()
+    public void The_widget_gallery_draws_its_panel_button_and_text_over_the_scene_a_mask_clips_a_nested_canvas_and_a_raw_image_shows_a_render_texture()
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
@@ -18,6 +18,7 @@ public sealed class UIWindowTests
         {
             WidgetGallery.Build();
             BuildMaskedStrip();
+            BuildRenderTextureImage();
             using (var host = new RaylibHost(new WindowOptions { Frames = 3, ScreenshotPath = shot, FixedFrameDelta = 1 / 60.0, ShowOverlay = false }))
             {
                 try { host.Open(); }
@@ -45,6 +46,15 @@ public sealed class UIWindowTests
                     if (x >= 100 && x < 300) inside++;
                     else outside++;
                 }
+            // the render texture, cleared to orange, fills its raw image at x 980..1180, y 560..660
+            int orange = 0;
+            for (var y = 570; y < 650; y += 2)
+                for (var x = 990; x < 1170; x += 2)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (Near(r, 255) && Near(g, 128) && Near(b, 0)) orange++;
+                }
+            Assert.True(orange > 3_000, $"render texture pixels: {orange}");
             Assert.True(inside > 1_800, $"magenta inside the view: {inside}");
             Assert.True(outside < 40, $"magenta outside the view: {outside}");
             Assert.True(panel > 20_000, $"panel pixels: {panel}");
@@ -74,6 +84,19 @@ public sealed class UIWindowTests
         nested.OverrideSorting = true;
         nested.SortingOrder = 20;
         strip.SceneObject.AddComponent<Image>().Color = new Color(1f, 0f, 1f);
+    }
+
+    /// <summary>A raw image showing a render texture that was cleared to orange (it drew white before the UI bound render textures).</summary>
+    private static void BuildRenderTextureImage()
+    {
+        var canvas = new SceneObject("Picture Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = 30;
+        var rect = RectTransform.Create("Picture", canvas.Transform);
+        rect.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(440, -250), new Vector2(200, 100));
+        var texture = new RenderTexture(64, 32);
+        texture.Create();
+        texture.Clear(new Color(1f, 0.5f, 0f));
+        rect.SceneObject.AddComponent<RawImage>().Texture = texture;
     }
 
     private static bool Near(byte value, int expected) => Math.Abs(value - expected) <= 6;

@@ -183,3 +183,45 @@ public sealed class CtNeedsAsset : DataAsset
 {
     [Required] public CtChannel? m_Channel;
 }
+
+/// <summary>A component with a stored field of every kind a copy treats apart.</summary>
+public sealed class CtKinds : Component
+{
+    public int m_Number;
+    public float m_Float;
+    public string? m_Text;
+    public Vector3 m_Point;
+    public CtKind m_Kind;
+    public Color m_Colour;
+    public int? m_Maybe;
+    public object? m_Boxed;
+    [Stored] private int m_Hidden;
+    [Stored] private readonly List<int> m_Fixed = new();
+    public int[]? m_Plain;
+    public SceneObject[]? m_Objects;
+    public List<string>? m_Names;
+    public List<CtPart>? m_Parts;
+    public HashSet<int>? m_Set;
+    public Dictionary<string, CtPart>? m_ByName;
+    public CtPart? m_Part;
+    public CtSpot m_Spot;
+    public CtChannel? m_Channel;
+    [RunTime] public int m_Runs = 7;
+
+    public int Hidden { get => m_Hidden; set => m_Hidden = value; }
+
+    public List<int> Fixed => m_Fixed;
+}
+
+public sealed class CtPart
+{
+    public string m_Name = "";
+    public Transform? m_At;
+    [RunTime] public int m_Seen;
+}
+
+public struct CtSpot
+{
+    public int X;
+    [RunTime] public int Y;
+}

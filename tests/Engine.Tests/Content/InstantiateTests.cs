@@ -64,6 +64,58 @@ public sealed class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void Every_copy_of_an_object_copies_each_kind_of_field_as_the_first_copy_does()
+    {
+        var channel = DataAsset.Create<CtChannel>("shared");
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        var outside = new SceneObject("Outside");
+        var k = root.AddComponent<CtKinds>();
+        var part = new CtPart { m_Name = "hand", m_At = child.Transform, m_Seen = 3 };
+        (k.m_Number, k.m_Float, k.m_Text, k.m_Point, k.m_Kind, k.m_Colour, k.m_Maybe, k.m_Boxed) = (4, 1.5f, "t", new Vector3(1, 2, 3), CtKind.Gamma, Color.Red, 8, 12);
+        k.Hidden = 5;
+        k.Fixed.Add(6);
+        k.m_Plain = new[] { 1, 2 };
+        k.m_Objects = new[] { child, outside };
+        k.m_Names = new List<string> { "a", "b" };
+        k.m_Parts = new List<CtPart> { part, part };
+        k.m_Set = new HashSet<int> { 9 };
+        k.m_ByName = new Dictionary<string, CtPart> { ["hand"] = part };
+        k.m_Part = part;
+        k.m_Spot = new CtSpot { X = 1, Y = 2 };
+        k.m_Channel = channel;
+        k.m_Runs = 1;
+        // the first copies and the later ones are made apart: all must agree
+        for (var i = 0; i < 12; i++)
+        {
+            var copy = EngineObject.Instantiate(root);
+            var c = copy.GetComponent<CtKinds>()!;
+            var copyChild = copy.Transform.GetChild(0);
+            Assert.Equal((4, 1.5f, "t", new Vector3(1, 2, 3), CtKind.Gamma, Color.Red, (int?)8, (object?)12), (c.m_Number, c.m_Float, c.m_Text, c.m_Point, c.m_Kind, c.m_Colour, c.m_Maybe, c.m_Boxed));
+            Assert.Equal(5, c.Hidden);
+            Assert.Equal(new[] { 6 }, c.Fixed);
+            Assert.NotSame(k.Fixed, c.Fixed);
+            Assert.Equal(new[] { 1, 2 }, c.m_Plain);
+            Assert.NotSame(k.m_Plain, c.m_Plain);
+            Assert.Equal(new[] { copyChild.SceneObject, outside }, c.m_Objects);
+            Assert.Equal(new[] { "a", "b" }, c.m_Names);
+            Assert.NotSame(k.m_Names, c.m_Names);
+            // one record shared by several fields stays one record in the copy, pointing into the copy
+            var p = c.m_Part!;
+            Assert.NotSame(part, p);
+            Assert.Equal(("hand", copyChild, 0), (p.m_Name, p.m_At, p.m_Seen));
+            Assert.Equal(new[] { p, p }, c.m_Parts);
+            Assert.Same(p, c.m_ByName!["hand"]);
+            Assert.Equal(new[] { 9 }, c.m_Set);
+            Assert.NotSame(k.m_Set, c.m_Set);
+            Assert.Equal((1, 0), (c.m_Spot.X, c.m_Spot.Y));
+            Assert.Same(channel, c.m_Channel);
+            Assert.Equal(7, c.m_Runs);
+        }
+    }
+
+    [Fact]
     public void Creation_and_enable_run_inside_Instantiate_in_execution_order_and_start_is_deferred()
     {
         var original = new SceneObject("Original", EngineRuntime.ActiveScene, active: false);

@@ -40,6 +40,23 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Each_data_folder_has_its_own_preferences_when_the_folder_changes()
+    {
+        Preferences.SetInt("volume", 3);
+        Preferences.Save();
+        using var other = new TempDir();
+        Application.PersistentDataPath = other.Path;
+        Assert.Equal(0, Preferences.GetInt("volume"));
+        Preferences.SetInt("volume", 5);
+        Preferences.Save();
+        Application.PersistentDataPath = m_Dir.Path;
+        Assert.Equal(3, Preferences.GetInt("volume"));
+        Application.PersistentDataPath = other.Path;
+        Assert.Equal(5, Preferences.GetInt("volume"));
+        Application.PersistentDataPath = m_Dir.Path;
+    }
+
+    [Fact]
     public void Unsaved_changes_are_lost_on_reload()
     {
         Preferences.SetInt("a", 1);

@@ -54,6 +54,34 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void Set_from_lists_copies_them_again_and_again_however_the_count_changes()
+    {
+        var m = new Mesh();
+        var vertices = new List<Vector3> { new(0, 0, 0), new(0, 0, 1), new(1, 0, 0) };
+        var triangles = new List<int> { 0, 1, 2 };
+        m.SetVertices(vertices);
+        m.SetTriangles(triangles);
+        // a later edit of the lists stays out of the mesh until they are set again
+        vertices[2] = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), m.VertexData[2]);
+        var version = m.Version;
+        m.SetVertices(vertices);
+        Assert.True(m.Version > version);
+        Assert.Equal(new Vector3(5, 0, 0), m.VertexData[2]);
+        Assert.Equal(new Vector3(2.5f, 0, 0.5f), m.Bounds.Center);
+        // fewer vertices: triangles are checked against the new count
+        m.SetVertices(new List<Vector3> { new(0, 0, 0), new(0, 0, 1) });
+        Assert.Equal(2, m.VertexCount);
+        Assert.Throws<ArgumentException>(() => m.SetTriangles(triangles));
+        Assert.Throws<ArgumentException>(() => m.SetTriangles(new List<int> { 0, 1 }));
+        m.SetVertices(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(1, 0, 1) });
+        m.SetTriangles(new List<int> { 0, 1, 2, 2, 1, 3 });
+        Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, m.Triangles);
+        m.SetColors(Array.Empty<Color>());
+        Assert.Empty(m.ColorData.ToArray());
+    }
+
+    [Fact]
     public void Renderer_bounds_follow_the_object()
     {
         var o = Primitives.Create(PrimitiveType.Cube);

@@ -272,6 +272,33 @@ public sealed class HitTestTests : UITestBase
     }
 
     [Fact]
+    public void DrawnShapesStayRightWhenAnEarlierOneOfAnotherSizeComesAndGoes()
+    {
+        var canvas = UITestScene.Canvas();
+        var dial = UITestScene.Image("dial", canvas.Transform, new Vector2(-100, 0), new Vector2(100, 100));
+        dial.Type = ImageType.Filled;
+        dial.FillAmount = 0.6f;
+        var plain = UITestScene.Image("plain", canvas.Transform, new Vector2(100, 0), new Vector2(50, 80));
+        UIDrawVertex[] Of(Image image) => UISystem.DrawList.Commands.Single(c => c.Source == image.SceneObject).Vertices.ToArray();
+        dial.SceneObject.SetActive(false);
+        m_Host.Step();
+        var alone = Of(plain);
+        dial.SceneObject.SetActive(true);
+        m_Host.Step();
+        var dialShape = Of(dial);
+        Assert.NotEqual(alone.Length, dialShape.Length);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            // the plain image's command moves between the list's places as the dial comes and goes
+            var shown = frame % 2 == 1;
+            dial.SceneObject.SetActive(shown);
+            m_Host.Step();
+            Assert.Equal(alone, Of(plain));
+            if (shown) Assert.Equal(dialShape, Of(dial));
+        }
+    }
+
+    [Fact]
     public void ANestedCanvasUnderAHiddenPanelNeitherDrawsNorTakesClicks()
     {
         var canvas = UITestScene.Canvas();

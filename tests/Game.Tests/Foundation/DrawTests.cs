@@ -38,6 +38,38 @@ public sealed class DrawTests
         Assert.Equal(0, Elements);
     }
 
+    [Fact]
+    public void A_shape_drawn_again_after_a_pause_takes_back_a_waiting_element_of_its_kind()
+    {
+        var radius = 2f;
+        var drawing = true;
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        drawer.Body = () =>
+        {
+            if (drawing) Draw.Ring(Vector3.Zero, Quaternion.Identity, Color.Red, radius, 0.2f, 16);
+        };
+        m_Host.Step();
+        var first = m_Draw.GetComponentInChildren<DrawElement>()!;
+        drawing = false;
+        m_Host.StepFrames(3);
+        Assert.Equal(0, Elements);
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        // a ring of another size: the waiting ring is reshaped and shown under the drawing again
+        (drawing, radius) = (true, 3f);
+        m_Host.Step();
+        Assert.Same(first, m_Draw.GetComponentsInChildren<DrawElement>().Single());
+        Assert.True(first.SceneObject.ActiveInHierarchy);
+        Assert.Equal(DrawElement.MakeHash(Draw.DrawShape.Ring, 3f, 0.2f, 16), first.Hash);
+        Assert.Equal(32, first.Mesh.TriangleCount);
+        // the drawing gone, its waiting elements go with it
+        drawing = false;
+        m_Host.StepFrames(3);
+        Assert.True(first.IsAlive());
+        EngineObject.Destroy(m_Draw.SceneObject);
+        m_Host.Step();
+        Assert.False(first.IsAlive());
+    }
+
     private sealed class Drawer : Component
     {
         public Action Body = () => { };

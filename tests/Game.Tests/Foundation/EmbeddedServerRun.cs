@@ -21,11 +21,22 @@ internal sealed class EmbeddedServerRun : IDisposable
         Application.PersistentDataPath = m_Data;
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
         m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
+        // runs that are not about the tutorial start past it; the tutorial's own runs set the state they need
+        TutorialState = Game.Metagame.TutorialState.Completed;
     }
 
     public HeadlessHost Host { get; }
 
     public Server.GameServer Server => m_Server;
+
+    /// <summary>The tutorial state a new account starts in (set before the log-in; past the tutorial unless set).</summary>
+    public Game.Metagame.TutorialState TutorialState
+    {
+        get => (Game.Metagame.TutorialState)NewPlayer.TutorialState;
+        set => NewPlayer.TutorialState = (int)value;
+    }
+
+    private Protos.Player NewPlayer => m_Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
 
     /// <summary>The message of the kind as the server stores it for the account this run's device logged in as.</summary>
     public T Stored<T>() where T : Google.Protobuf.IMessage<T>, new()

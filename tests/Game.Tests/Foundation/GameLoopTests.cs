@@ -7,7 +7,7 @@ namespace Game.Tests.Foundation;
 
 /// <summary>
 /// The shipped content, run headless against the App's embedded stand-in server on a free loopback port: boot, log-in,
-/// the main menu's gate, a whole raid on the match clock, and back.
+/// the main menu's gate, a raid started from the campaign map, the whole raid on the match clock, and back.
 /// </summary>
 public sealed class GameLoopTests : IDisposable
 {
@@ -37,6 +37,7 @@ public sealed class GameLoopTests : IDisposable
         var status = run.Status;
         Assert.True(run.StepUntilLoggedIn(), $"{status.Status}: " + string.Join("\n", errors));
         Assert.Equal("Level 3", LocalizationWrapper.Localize("level_with_parameter", 3));
+        Game.Tests.MenuScreens.MapDriver.StartRaid(host);
         Assert.True(host.StepUntil(() => IsLoaded("Hall") && IsLoaded("GameplayManagers"), 200), string.Join("\n", errors));
         Assert.False(IsLoaded("MainMenu"));
 

@@ -35,6 +35,7 @@ public sealed class SandboxPlayerTests : IDisposable
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         // the main menu's gate opens once the log-in against the server has completed
         Assert.True(run.StepUntilLoggedIn(), string.Join("\n", errors));
+        MenuScreens.MapDriver.StartRaid(host);
 
         var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Assert.True(host.StepUntil(() => players.FirstPlayerHandle is not null, 400), string.Join("\n", errors));

@@ -60,7 +60,7 @@ public sealed class ShippedMenuTests : IDisposable
     private void LogIn()
     {
         Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
-        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel { m_MenuId: Menus.Map } && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
     }
 
     private static Button ButtonOf(BaseMenuViewModel menu, string name) =>
@@ -71,7 +71,7 @@ public sealed class ShippedMenuTests : IDisposable
     {
         Assert.IsType<CommonLoadingMenuViewModel>(Enabled);
         LogIn();
-        Assert.Equal(MapStage.Zone, ((TabPlaceholderMenuViewModel)Enabled!).m_Parameter);
+        Assert.Equal(MapStage.Zone, ((MapMenuViewModel)Enabled!).m_MapViewModel!.Stage);
         Assert.Empty(m_Errors);
     }
 
@@ -118,9 +118,7 @@ public sealed class ShippedMenuTests : IDisposable
     public void A_connection_error_during_a_raid_stops_time_and_its_button_restores_it_restarts_and_loads_the_main_menu()
     {
         LogIn();
-        m_Input.Keyboard.Press(Key.Enter);
-        m_Host.Step();
-        m_Input.Keyboard.Release(Key.Enter);
+        Game.Tests.MenuScreens.MapDriver.StartRaid(m_Host);
         Assert.True(Settle(() => SceneManager.LoadedSceneNames.Contains("Hall") && SceneManager.LoadedSceneNames.Contains("GameplayManagers") && !SceneManager.LoadedSceneNames.Contains("MainMenu"), 300));
         Settle(() => false, 20);
 
@@ -156,14 +154,14 @@ public sealed class ShippedMenuTests : IDisposable
             Assert.True(Settle(() => Enabled is QuitMenuViewModel && Enabled.CanvasGroup!.Interactable));
             Assert.Equal("Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion, ((QuitMenuViewModel)Enabled!).m_BuildInfo!.Text);
             ButtonOf(Enabled!, "Back").Press();
-            Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable));
+            Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable));
 
             showType.RaiseEvent(Menus.Quit);
             Assert.True(Settle(() => Enabled is QuitMenuViewModel && Enabled.CanvasGroup!.Interactable));
             m_Input.Keyboard.Press(Key.Escape);
             m_Host.Step();
             m_Input.Keyboard.Release(Key.Escape);
-            Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel && Enabled.CanvasGroup!.Interactable));
+            Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable));
             Assert.Equal(0, quits);
 
             showType.RaiseEvent(Menus.Quit);

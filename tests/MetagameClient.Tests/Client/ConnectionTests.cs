@@ -98,6 +98,11 @@ public class ConnectionTests
         Assert.True(quiet.IsDisconnected() && forced.IsDisconnected());
         quiet.Destroy();
         forced.Destroy();
+
+        // a queued request failing after the client is gone asks for the end once more: there is nothing left to end
+        forced.ForceDisconnect();
+        harness.Settle(5);
+        Assert.Equal(new[] { "connected", "disconnected" }, forcedStatus.Events);
     }
 
     [Fact]

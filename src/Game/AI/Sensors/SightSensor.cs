@@ -224,6 +224,8 @@ public class SightSensor : PlayerSensor
         cone.SetActive(true);
     }
 
+    private const float ConeViewMargin = 3f;
+
     /// <summary>Rebuilds the cone: real rays cast against the blocking layers, the rays between them tested against what their neighbours hit.</summary>
     public override void DrawSensor(Color color)
     {
@@ -233,6 +235,8 @@ public class SightSensor : PlayerSensor
         var fakes = m_FakeRaysperRay;
         var range = m_Radius.Value;
         var position = Position;
+        // a cone no camera can see waits to be rebuilt until it may come into view (a few metres early)
+        if (!RenderWorld.MayBeInView(position, range + ConeViewMargin)) return;
         var eyeForward = m_Eye.Forward;
         var toLocal = (m_MonsterTransform ?? Transform).WorldToLocalMatrix;
         // the fan covers the sensing arc, edge to edge and centred on the eye, so the cone shows what is seen

@@ -99,6 +99,12 @@ public class Draw : Component
     private List<DrawElement> m_DrawElementsUnused = new();
     private static Draw? s_Instance;
 
+    // elements no shape used in the last frame leave the drawing and wait, hidden under a holder of their own, for a
+    // later shape of their kind (a monster's next attack shows the indicator the last one did)
+    private const int MaxParked = 32;
+    private readonly List<DrawElement> m_Parked = new();
+    private SceneObject? m_ParkHolder;
+
     public static Draw? Instance => s_Instance.IsAlive() && s_Instance!.IsActiveAndEnabled ? s_Instance : null;
 
     internal int ElementCount => m_DrawElementsUsed.Count + m_DrawElementsUnused.Count;
@@ -116,10 +122,46 @@ public class Draw : Component
         {
             if (!e.IsAlive()) continue;
             e.SceneObject.SetActive(false);
-            Destroy(e.SceneObject);
+            if (m_Parked.Count < MaxParked)
+            {
+                if (!m_ParkHolder.IsAlive()) m_ParkHolder = new SceneObject("Draw Elements (unused)", SceneObject.Scene, active: false);
+                e.Transform.SetParent(m_ParkHolder!.Transform, false);
+                m_Parked.Add(e);
+            }
+            else Destroy(e.SceneObject);
         }
         m_DrawElementsUnused.Clear();
         (m_DrawElementsUnused, m_DrawElementsUsed) = (m_DrawElementsUsed, m_DrawElementsUnused);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_ParkHolder.IsAlive()) Destroy(m_ParkHolder!);
+        m_Parked.Clear();
+    }
+
+    /// <summary>A waiting element of the shape, the one of the same key first; back under the drawing and shown.</summary>
+    private DrawElement? TakeParked(DrawElement.ShapeKey key)
+    {
+        var pick = -1;
+        for (var i = m_Parked.Count - 1; i >= 0; i--)
+        {
+            var e = m_Parked[i];
+            if (!e.IsAlive())
+            {
+                m_Parked.RemoveAt(i);
+                if (pick > i) pick--;
+                continue;
+            }
+            if (e.Hash == key) { pick = i; break; }
+            if (pick < 0 && e.Hash.Shape == key.Shape) pick = i;
+        }
+        if (pick < 0) return null;
+        var element = m_Parked[pick];
+        m_Parked.RemoveAt(pick);
+        element.Transform.SetParent(Transform, false);
+        element.SceneObject.SetActive(true);
+        return element;
     }
 
     private DrawElement? TakeUnused(DrawElement.ShapeKey key, bool sameShapeOnly)
@@ -173,6 +215,7 @@ public class Draw : Component
         var element = TakeUnused(key, false);
         // a shape that grows (an indicator charging) changes its key every frame: reshape an element of its kind
         if (element is null && (element = TakeUnused(key, true)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
+        if (element is null && (element = TakeParked(key)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
         if (element is null)
         {
             var o = new SceneObject("Draw Element:" + shape, SceneObject.Scene);
@@ -265,10 +308,25 @@ public class DrawElement : Component
 
     private void Apply()
     {
-        m_Mesh.Clear();
+        // the mesh keeps its arrays while the counts stay: a ring whose radius eases every frame allocates nothing
         m_Mesh.SetVertices(m_Vertices);
         m_Mesh.SetTriangles(m_Triangles);
         m_Mesh.RecalculateBounds();
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        m_Vertices.Add(a);
+        m_Vertices.Add(b);
+        m_Vertices.Add(c);
+        m_Vertices.Add(d);
+    }
+
+    private void Triangle(int a, int b, int c)
+    {
+        m_Triangles.Add(a);
+        m_Triangles.Add(b);
+        m_Triangles.Add(c);
     }
 
     private void CreateArc(float angle)
@@ -281,7 +339,7 @@ public class DrawElement : Component
             var a = (-angle / 2f + (n == 0 ? 0f : k * angle / n)) * MathX.Deg2Rad;
             m_Vertices.Add(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)));
         }
-        for (var k = 0; k < n; k++) m_Triangles.AddRange(new[] { k + 2, k + 1, 0 });
+        for (var k = 0; k < n; k++) Triangle(k + 2, k + 1, 0);
     }
 
     private void CreateArrow(float angle, float headSize)
@@ -289,27 +347,31 @@ public class DrawElement : Component
         var a = headSize < 0f ? 1f : 1f - MathF.Min(headSize, 0.9f);
         var h = angle / 2f * MathX.Deg2Rad;
         var f = angle * MathX.Deg2Rad;
-        m_Vertices.AddRange(new[]
-        {
-            Vector3.Zero, new Vector3(a * MathF.Sin(h), 0, a * MathF.Cos(h)), new Vector3(-a * MathF.Sin(h), 0, a * MathF.Cos(h)),
-            new Vector3(0, 0, 1), new Vector3(a * MathF.Sin(f), 0, a * MathF.Cos(f)), new Vector3(-a * MathF.Sin(f), 0, a * MathF.Cos(f)),
-        });
+        m_Vertices.Add(Vector3.Zero);
+        m_Vertices.Add(new Vector3(a * MathF.Sin(h), 0, a * MathF.Cos(h)));
+        m_Vertices.Add(new Vector3(-a * MathF.Sin(h), 0, a * MathF.Cos(h)));
+        m_Vertices.Add(new Vector3(0, 0, 1));
+        m_Vertices.Add(new Vector3(a * MathF.Sin(f), 0, a * MathF.Cos(f)));
+        m_Vertices.Add(new Vector3(-a * MathF.Sin(f), 0, a * MathF.Cos(f)));
         // shaft and head both wound to face up, as the arcs are
-        m_Triangles.AddRange(new[] { 0, 2, 1, 3, 4, 5 });
+        Triangle(0, 2, 1);
+        Triangle(3, 4, 5);
     }
 
     private void CreateLine(float length, float width)
     {
         var w = width / 2f;
-        m_Vertices.AddRange(new[] { new Vector3(-w, 0, 0), new Vector3(-w, 0, length), new Vector3(w, 0, length), new Vector3(w, 0, 0) });
-        m_Triangles.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+        Quad(new Vector3(-w, 0, 0), new Vector3(-w, 0, length), new Vector3(w, 0, length), new Vector3(w, 0, 0));
+        Triangle(0, 1, 2);
+        Triangle(0, 2, 3);
     }
 
     private void CreateRectangle(float width, float length)
     {
         float w = width / 2f, l = length / 2f;
-        m_Vertices.AddRange(new[] { new Vector3(-w, 0, -l), new Vector3(-w, 0, l), new Vector3(w, 0, l), new Vector3(w, 0, -l) });
-        m_Triangles.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+        Quad(new Vector3(-w, 0, -l), new Vector3(-w, 0, l), new Vector3(w, 0, l), new Vector3(w, 0, -l));
+        Triangle(0, 1, 2);
+        Triangle(0, 2, 3);
     }
 
     private void CreateRing(float radius, float thickness, float segments)
@@ -325,8 +387,8 @@ public class DrawElement : Component
         var m = 2 * s;
         for (var k = 0; k < s; k++)
         {
-            m_Triangles.AddRange(new[] { (2 * k + 2) % m, (2 * k + 1) % m, 2 * k % m });
-            m_Triangles.AddRange(new[] { (2 * k + 2) % m, (2 * k + 3) % m, (2 * k + 1) % m });
+            Triangle((2 * k + 2) % m, (2 * k + 1) % m, 2 * k % m);
+            Triangle((2 * k + 2) % m, (2 * k + 3) % m, (2 * k + 1) % m);
         }
     }
 }

@@ -17,8 +17,11 @@ public abstract class MapNode : DataAsset
     public abstract override string Name { get; set; }
 }
 
-/// <summary>The campaign: its zones in campaign order, and which of them the player may enter.</summary>
-public class CampaignsData : MapNode
+/// <summary>
+/// The campaign: its zones in campaign order, and which of them the player may enter. The tutorial starts in the
+/// first zone's first level, so a campaign without them is refused when it loads.
+/// </summary>
+public class CampaignsData : MapNode, Engine.IContentCheck
 {
     public MetagamePersistenceCache? m_PersistenceCache;
     public string m_CampaignName = "";
@@ -27,6 +30,13 @@ public class CampaignsData : MapNode
     public override string Name { get => m_CampaignName; set => m_CampaignName = value; }
 
     public List<ZonesData> Zones => m_Zones;
+
+    public (string field, string problem)? CheckContent()
+    {
+        if (m_Zones.Count == 0 || m_Zones[0] is null) return ("m_Zones", "a campaign needs a first zone (the tutorial starts there)");
+        if (m_Zones[0].Levels.Count == 0 || m_Zones[0].Levels[0] is null) return ("m_Zones[0].m_Levels", "the campaign's first zone needs a first level (the tutorial starts there)");
+        return null;
+    }
 
     /// <summary>The zones whose unlock rule holds, in campaign order.</summary>
     public List<ZonesData> GetUnlockedZonesList()

@@ -15,7 +15,6 @@ public static class PathUtils
     public const int MaxSearchIteration = 29;
 
     // the searches run on the main thread: one path object serves every candidate
-    private static readonly NavMeshPath s_NavigationPath = new();
 
     // ---- layout ----
 
@@ -243,7 +242,7 @@ public static class PathUtils
     /// One step of the coarse-to-fine search for the vertex nearest by walking distance on the navigation mesh.
     /// The caller keeps the iteration, the closest index and the closest distance between calls (start with 0,
     /// any index and a distance above every path length) and calls again until the answer is true. Each call
-    /// computes two to four navigation paths.
+    /// measures the walk to two to four vertices, in one distance query.
     /// </summary>
     public static bool FindNearestPointOnPath(Path path, Vector3 position, NavMeshAgent agent, ref int iteration, ref int closestIndex, ref float closestDistance)
     {
@@ -260,17 +259,31 @@ public static class PathUtils
         var end = first ? closestIndex + 2 * step : closestIndex + step;
         var advance = span < 2 ? 1 : first ? step : 2 * step;
         var changed = false;
-        var navigationPath = s_NavigationPath;
         var drawLines = Game.World.DevelopmentLines.Enabled;
 
+        // the candidates around the closest vertex so far, measured together
+        var candidates = (end - (closestIndex - step)) / advance + 1;
+        Span<int> indices = candidates <= 8 ? stackalloc int[8] : new int[candidates];
+        Span<Vector3> targets = candidates <= 8 ? stackalloc Vector3[8] : new Vector3[candidates];
+        Span<float> walks = candidates <= 8 ? stackalloc float[8] : new float[candidates];
+        var n = 0;
         for (var j = closestIndex - step; j <= end; j += advance)
         {
             var index = j < 0 ? j + count : j;
             index %= count;
             if (index < 0) index += count;
-            var vertex = vertices[index];
-            if (!agent.CalculatePath(vertex, navigationPath)) continue;
-            var walking = navigationPath.Status == NavMeshPathStatus.PathComplete ? navigationPath.Length : float.MaxValue;
+            indices[n] = index;
+            targets[n++] = vertices[index];
+        }
+        // a vertex farther than the closest so far cannot be closer: it need not be measured
+        agent.CalculateDistances(targets[..n], walks, closestDistance);
+
+        for (var k = 0; k < n; k++)
+        {
+            // a vertex off the mesh (or an agent off it) is no candidate; one out of reach (or beyond the closest) is farther than any other
+            if (float.IsNaN(walks[k])) continue;
+            var index = indices[k];
+            var walking = float.IsPositiveInfinity(walks[k]) ? float.MaxValue : walks[k];
             var closer = walking < closestDistance;
             if (closer)
             {
@@ -278,7 +291,7 @@ public static class PathUtils
                 if (index != closestIndex) changed = true;
                 closestIndex = index;
             }
-            if (drawLines) DebugDraw.Line(position, vertex, closer ? NearestCandidateColor : OtherCandidateColor, CandidateLineDuration);
+            if (drawLines) DebugDraw.Line(position, targets[k], closer ? NearestCandidateColor : OtherCandidateColor, CandidateLineDuration);
         }
         return span < 2 && !changed;
     }

@@ -70,12 +70,13 @@ public sealed class RaidWorldTests : IDisposable
         // the raid's finds wait on the merge tab; the levels are on the map tab
         Assert.True(m_Run.Host.StepUntil(() =>
         {
-            EngineObject.FindFirstOfType<Game.UIFramework.MainTabButtonsViewModel>()?.OpenMenu(Game.UIFramework.Menus.Map, false);
-            return EngineObject.FindFirstOfType<MenuRaidStarter>() is not null;
+            if (!Game.Tests.MenuScreens.MapDriver.Ready) EngineObject.FindFirstOfType<Game.UIFramework.MainTabButtonsViewModel>()?.OpenMenu(Game.UIFramework.Menus.Map, false);
+            return Game.Tests.MenuScreens.MapDriver.Ready;
         }, 300), m_Run.Errors);
-        var starter = EngineObject.FindFirstOfType<MenuRaidStarter>();
-        Assert.NotNull(starter);
-        Assert.Equal(new[] { "level_manor", "level_gatehouse" }, starter!.OpenLevels().Select(o => o.Level.Name));
+        Game.Tests.MenuScreens.MapDriver.ZoneEntryOf("level_manor")?.m_Button!.Press();
+        m_Run.Host.StepFrames(20);
+        var entries = EngineObject.FindAllOfType<Game.UI.Data.LevelViewModel>().Where(l => l.SceneObject.ActiveInHierarchy).ToDictionary(l => l.m_LevelsData!.Name, l => l.m_IsLocked);
+        Assert.Equal(new Dictionary<string, bool> { ["level_manor"] = false, ["level_gatehouse"] = false }, entries);
         Assert.Empty(m_Run.ErrorLines);
     }
 

@@ -1,0 +1,5 @@
+using Game.Foundation;
+
+namespace Game.UI.Data;
+
+public sealed class BlueprintListEvent : GenericEvent<List<BlueprintUIData>> { }

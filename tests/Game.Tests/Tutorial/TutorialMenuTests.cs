@@ -1,0 +1,119 @@
+using Engine;
+using Engine.UI;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Telemetry;
+using Game.Tests.Foundation;
+using Game.Tutorial;
+using Game.UI.Data;
+using Game.UIFramework;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>The tutorial dialog and video menus of the shipped main menu, booted headless against the embedded server.</summary>
+public sealed class TutorialMenuTests : IDisposable
+{
+    private readonly TutorialRun m_Run = new();
+
+    public TutorialMenuTests()
+    {
+        m_Run.Boot(TutorialState.Completed);
+        Assert.True(m_Run.Settle(() => Enabled is Game.UI.Data.MapMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name + m_Run.Errors);
+    }
+
+    public void Dispose() => m_Run.Dispose();
+
+    private static T Asset<T>(string path) where T : DataAsset => TutorialRun.Asset<T>(path);
+
+    private static BaseMenuViewModel? Enabled => TutorialRun.Enabled;
+
+    private bool Settle(Func<bool> condition, int frames = 100) => m_Run.Settle(condition, frames);
+
+    private static void Show(Menus id, object parameter) => Asset<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(id, parameter);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tutorial_dialog_shows_its_lines_in_the_dialog_menu_holds_time_only_when_asked_and_reports_the_step_when_closed(bool stopTime)
+    {
+        var data = Asset<TutorialDialogUIData>("UI/Data/TutorialDialogs.json");
+        var dialog = data.GetDialog(TutorialState.FTUELevel2, TutorialStepDialogs.Level2MapIntro)!;
+        var steps = 0;
+        Asset<VoidEvent>("UI/Channels/TutorialStepCompleted.json").OnEventRaised += () => steps++;
+        Show(Menus.TutorialCommon, new CommonUI.TutorialCommonData { DialogUIData = dialog, StopTime = stopTime });
+        Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        Assert.Equal(stopTime ? 0f : 1f, Time.TimeScale);
+        var menu = (DialogMenuViewModel)Enabled!;
+        // the line's key shows as its English text
+        Assert.Equal(TextUtils.GetLocalized(dialog.Dialogs[0].Text), menu.m_DialogViewModel!.m_DialogText!.Text);
+        Assert.NotEqual(dialog.Dialogs[0].Text, menu.m_DialogViewModel.m_DialogText.Text);
+        for (var i = 0; i < dialog.GetDialogCount(); i++) menu.m_SkipButton!.Press();
+        Assert.True(Settle(() => steps == 1 && Enabled is TabPlaceholderMenuViewModel), $"{steps} {Enabled?.Name}");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Empty(EngineObject.FindAllOfType<TutorialCommonMenuViewModel>());
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void The_video_menu_clears_its_picture_to_black_cycles_its_tips_every_two_seconds_and_stays_open_without_its_file_until_skipped()
+    {
+        var closed = new List<Menus>();
+        Asset<MenuTypeEvent>("UI/Channels/MenuClosed.json").OnEventRaised += closed.Add;
+        Show(Menus.TutorialVideo, new CommonUI.TutorialVideoData
+        {
+            Title = "ftue_video_title",
+            VideoURL = "MergeTutorialVideo.mp4",
+            Tips = new List<string> { "ftue_video_tip_1", "ftue_video_tip_2" },
+            StopTime = false,
+        });
+        Assert.True(Settle(() => Enabled is TutorialVideoMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        var video = (TutorialVideoMenuViewModel)Enabled!;
+        Assert.Equal(new Color(0, 0, 0, 1), video.m_VideoPlayer!.TargetTexture!.ClearedTo);
+        Assert.Same(video.m_VideoPlayer.TargetTexture, video.m_VideoPlayerImage!.Texture);
+        Assert.Equal(TextUtils.GetLocalized("ftue_video_title"), video.m_TitleText!.Text);
+        var tip1 = TextUtils.GetLocalized("ftue_video_tip_1");
+        var tip2 = TextUtils.GetLocalized("ftue_video_tip_2");
+        var shown = new List<string> { video.m_TipText!.Text };
+        for (var i = 0; i < 100; i++)
+        {
+            m_Run.Host.Step();
+            if (video.m_TipText.Text != shown[^1]) shown.Add(video.m_TipText.Text);
+        }
+        // 5 seconds at 0.05 s a frame: the first tip, the second after 2 s, the first again after 4 s
+        Assert.Equal(new[] { tip1, tip2, tip1 }, shown);
+        Assert.Equal(1f, Time.TimeScale);
+        // no such file ships: the player reports why and the menu waits for its skip button
+        Assert.False(video.m_VideoPlayer.IsPlaying);
+        Assert.Contains("MergeTutorialVideo.mp4", video.m_VideoPlayer.LastError);
+        Assert.Same(video, Enabled);
+        video.m_SkipButton!.Press();
+        Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel));
+        Assert.Equal(new[] { Menus.TutorialVideo }, closed);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void A_playable_video_raises_started_and_loop_point_and_the_end_of_the_clip_does_not_close_the_menu()
+    {
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
+        var file = Path.Combine(Application.StreamingAssetsPath, $"test-{Guid.NewGuid():N}.mp4");
+        File.WriteAllBytes(file, new byte[16]);
+        try
+        {
+            Show(Menus.TutorialVideo, new CommonUI.TutorialVideoData { Title = "ftue_video_title", VideoURL = Path.GetFileName(file), StopTime = true });
+            Assert.True(Settle(() => Enabled is TutorialVideoMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+            var video = (TutorialVideoMenuViewModel)Enabled!;
+            Assert.Equal(0f, Time.TimeScale);
+            int started = 0, looped = 0;
+            video.m_VideoPlayer!.Started += _ => started++;
+            video.m_VideoPlayer.LoopPointReached += _ => looped++;
+            Assert.True(Settle(() => looped > 0, (int)(video.m_VideoPlayer.StandInLength / 0.05f) + 20));
+            Assert.Equal(1, started);
+            Assert.Same(video, Enabled);
+            video.m_SkipButton!.Press();
+            Assert.True(Settle(() => Enabled is TabPlaceholderMenuViewModel));
+            Assert.Equal(1f, Time.TimeScale);
+        }
+        finally { File.Delete(file); }
+    }
+}
