@@ -28,7 +28,7 @@ public sealed class BoardMenusWindowTests
             switch (m_Step)
             {
                 case 0:
-                    if (current is not TabPlaceholderMenuViewModel { m_MenuId: Menus.Map } map || !map.CanvasGroup!.Interactable) return;
+                    if (current is not MapMenuViewModel map || !map.CanvasGroup!.Interactable) return;
                     EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.OpenMenu(Menus.Merge, false);
                     m_Step++;
                     break;
