@@ -220,6 +220,12 @@ def counter(name, currency, icon, x):
         obj("Text", [rect((0, 0), (1, 1), pos=(22, 0), size=(-48, 0)), *text(26, "#FFFFFF", True)], oid=f"{name}Text")])
 
 
+def board_buttons():
+    """The order button with its badge and the market button, top right."""
+    from board_menus import order_button, market_button
+    return [order_button(), market_button()]
+
+
 def menu():
     grid = {"$type": "MergeGridViewModel", "$id": "grid",
             "m_MetagameBlueprintsCache": ref("Data/Metagame/BlueprintsCache.json"), "m_MetagameResourcesCache": ref("Data/Metagame/ResourcesCache.json"),
@@ -343,6 +349,7 @@ def menu():
         obj("Talk", [rect((0, 1), pivot=(0, 1), pos=(510, -12), size=(130, 50)), image(ui_sprite("button_blue"), sliced=True),
                      button([{"m_Target": ref("#root", "OpenMenuWithParameter"), "m_Method": "Open"}]), {"$type": "CommonButtonAnimation"}], [
             obj("Label", [fill_rect(4), *text(24, "#FFFFFF", True, key="talk")])]),
+        *board_buttons(),
         obj("Messages", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -80), size=(520, 72)),
                          {"$type": "PlayerInfoMessageManager", "m_PlayerInfoMessageEvent": ch("PlayerInfoMessage"),
                           "m_MessagePrefab": ref(f"{UI}/Templates/Message.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json")},

@@ -1,0 +1,106 @@
+using Engine.UI;
+using Game.UI.Data;
+using Game.UIFramework;
+
+namespace Engine.Raylib.Tests.Host;
+
+/// <summary>
+/// The shipped game in the window: after the log-in the merge tab opens, its order or market button is pressed,
+/// and the frame is taken once the menu stands open on the new player's freshly drawn boards.
+/// </summary>
+public sealed class BoardMenusWindowTests
+{
+    private sealed class Script(string button)
+    {
+        private int m_Step;
+        private float m_QuitAt = float.MaxValue;
+
+        public int Offers { get; private set; }
+
+        public void Frame()
+        {
+            if (Time.TimeSinceStart >= m_QuitAt)
+            {
+                EngineRuntime.RequestQuit();
+                return;
+            }
+            var current = EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu;
+            switch (m_Step)
+            {
+                case 0:
+                    if (current is not MapMenuViewModel map || !map.CanvasGroup!.Interactable) return;
+                    EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.OpenMenu(Menus.Merge, false);
+                    m_Step++;
+                    break;
+                case 1:
+                    if (current is not MergeMenuViewModel merge || !merge.CanvasGroup!.Interactable) return;
+                    // as a player's click does
+                    foreach (var b in merge.SceneObject.GetComponentsInChildren<Button>())
+                        if (b.SceneObject.Name == button) b.Press();
+                    m_Step++;
+                    break;
+                case 2:
+                    if (current is OrderMenuViewModel { CanvasGroup.Interactable: true } order)
+                        Offers = order.m_OrderPanel!.PanelItems.Count(i => i.m_Image is { Sprite: not null });
+                    else if (current is MarketMenuViewModel { CanvasGroup.Interactable: true } market)
+                        Offers = market.m_DailyDealMarketPanel!.PanelItems.Concat(market.m_SaleMarketPanel!.PanelItems).Count(i => i.SceneObject.ActiveSelf && i.MaterialUIData is not null);
+                    else if (current is StorageMenuViewModel { CanvasGroup.Interactable: true } storage)
+                        Offers = storage.SceneObject.GetComponentInChildren<StorageGridViewModel>()!.GridItems.Count(c => c.m_MergeGridState != Game.Metagame.MergeGridState.Blocked);
+                    else if (current is WishListMenuViewModel { CanvasGroup.Interactable: true } wishes)
+                        Offers = wishes.m_WishListGrid!.GridItems.Count;
+                    else return;
+                    m_QuitAt = Time.TimeSinceStart + 0.2f;
+                    m_Step++;
+                    break;
+            }
+        }
+    }
+
+    private static (Script script, Png shot) Play(string button, string keepAs)
+    {
+        var reason = RaylibHost.NoDisplayReason();
+        Skip.If(reason is not null, $"window test skipped: {reason}");
+        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-board-{System.Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-board-data-{System.Guid.NewGuid():N}");
+        var script = new Script(button);
+        Server.GameServer? server = null;
+        Log.WriteToConsole = false;
+        try
+        {
+            Application.ContentPath = null!;
+            Application.PersistentDataPath = data;
+            EngineRuntime.Reset();
+            QualitySettings.SetLevels(QualitySettings.DefaultNames);
+            using var host = new RaylibHost(new WindowOptions { Frames = 2000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
+            try { host.Open(); }
+            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+            server = ShippedGame.Boot(script.Frame);
+            host.Run();
+            var png = Png.Read(shot);
+            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, keepAs), true);
+            return (script, png);
+        }
+        finally
+        {
+            App.EmbeddedServer.Stop(server);
+            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
+            Log.WriteToConsole = true;
+            Application.PersistentDataPath = null!;
+            File.Delete(shot);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("Orders", "orders.png", 9)]
+    [InlineData("Market", "market.png", 10)]
+    // the new player's ten bought slots
+    [InlineData("Storage", "storage.png", 10)]
+    [InlineData("WishList", "wishlist.png", 5)]
+    public void The_merge_tabs_button_opens_the_menu_on_freshly_drawn_boards(string button, string keepAs, int offers)
+    {
+        var (script, png) = Play(button, keepAs);
+        Assert.Equal(offers, script.Offers);
+        Assert.True(png.Width > 0);
+    }
+}
