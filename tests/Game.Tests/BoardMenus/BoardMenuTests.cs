@@ -82,6 +82,8 @@ public sealed class BoardMenuTests
         slot.MergeBoardPosition = 0;
         slot.GridType = GridType.Merge;
         var soft = m.Rig.Player.SoftCurrency!.Balance;
+        // what the set-up sent has reached the server before it is forgotten
+        m.Rig.Sync();
         m.Rig.Clear();
         panel.ClaimReward(slot);
         var material = AssetDatabase.Load<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
@@ -100,10 +102,12 @@ public sealed class BoardMenuTests
         var slot = panel.PanelItems[0];
         // a stale position: the cell is empty
         m.Rig.Boards.SetMaterialAt(GridType.Merge, 5, "");
+        // what the set-up sent has reached the server before it is forgotten (the panel has heard the change by then)
+        m.Rig.Sync();
+        m.Rig.Clear();
         slot.MergeBoardPosition = 5;
         slot.GridType = GridType.Merge;
         var soft = m.Rig.Player.SoftCurrency!.Balance;
-        m.Rig.Clear();
         panel.ClaimReward(slot);
         Assert.Equal(soft, m.Rig.Player.SoftCurrency!.Balance);
         Assert.False(Orders(m.Rig).IsSlotClaimed(OrderType.Daily, 0));
@@ -145,6 +149,8 @@ public sealed class BoardMenuTests
         m.Rig.Settle(3);
         var (soft0, hard0) = (m.Rig.Player.SoftCurrency!.Balance, m.Rig.Player.HardCurrency!.Balance);
         var launcher = m.Rig.Boards.LauncherGridItems.Count;
+        // what the set-up sent has reached the server before it is forgotten
+        m.Rig.Sync();
         m.Rig.Clear();
         panel.BuyItem(widget);
         var spent = soft0 - m.Rig.Player.SoftCurrency!.Balance + hard0 - m.Rig.Player.HardCurrency!.Balance;
