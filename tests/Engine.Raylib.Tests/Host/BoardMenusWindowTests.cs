@@ -58,37 +58,8 @@ public sealed class BoardMenusWindowTests
 
     private static (Script script, Png shot) Play(string button, string keepAs)
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
-        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-board-{System.Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), $"raidmerge-board-data-{System.Guid.NewGuid():N}");
         var script = new Script(button);
-        Server.GameServer? server = null;
-        Log.WriteToConsole = false;
-        try
-        {
-            Application.ContentPath = null!;
-            Application.PersistentDataPath = data;
-            EngineRuntime.Reset();
-            QualitySettings.SetLevels(QualitySettings.DefaultNames);
-            using var host = new RaylibHost(new WindowOptions { Frames = 2000, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            server = ShippedGame.Boot(script.Frame);
-            host.Run();
-            var png = Png.Read(shot);
-            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, keepAs), true);
-            return (script, png);
-        }
-        finally
-        {
-            App.EmbeddedServer.Stop(server);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
-            Log.WriteToConsole = true;
-            Application.PersistentDataPath = null!;
-            File.Delete(shot);
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        return (script, ShippedGameWindow.Play(script.Frame, Path.GetFileNameWithoutExtension(keepAs), 2000));
     }
 
     [SkippableTheory]
