@@ -128,7 +128,8 @@ def item_template(monster=False):
          "m_CanvasGroup": ref("#root"), "m_ParticleSystemContainer": ref("#effects"), "m_Useable": ref("#useable"), "DeliveryPosition": ref("#root"),
          "StyleUIData": ref("UI/Data/StyleUIData.json"), "m_MergeGridItemUIData": ref(f"{UI}/Data/GridItemUIData.json"), "MaterialGenerator": ref("#root"),
          "m_Empty": ref("#empty"), "m_CanSpawn": ref("#canSpawn"), "m_Hint": ref("#hint"), "m_Timer": ref("#timer"), "m_CreateBubbleEvent": ch("CreateBubble"),
-         **({"m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"), "m_ResourcesUpdated": ch("ResourcesUpdated")} if monster else {})}],
+         **({"m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"), "m_ResourcesUpdated": ch("ResourcesUpdated")} if monster else {})},
+        {"$type": "MergeGridItemSfx"}],
         [obj("Base", [fill_rect(), image(sprite("cell"))], oid="base"),
          obj("Picture", [fill_rect(4), image(None, raycast=False), {"$type": "CommonSpriteAnimation", "Image": ref("#picture")}], oid="picture"),
          obj("Overlay", [fill_rect(), image(sprite("hidden"))], oid="overlay"),
@@ -357,7 +358,11 @@ def menu():
          "m_MergeGrid": ref("#board", "MergeGridViewModel"), "m_DeliveryList": ref("UI/Data/DeliveryList.json"), "m_Transform": ref("#root", "RectTransform"),
          "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"), "m_MenusUIData": ref("UI/Data/MainMenusUIData.json")},
         {"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Dialog",
-         "m_Parameter": ref("UI/Dialogs/Welcome.json")}],
+         "m_Parameter": ref("UI/Dialogs/Welcome.json")},
+        {"$type": "MergeMenuSfx", "m_SellMaterialEvent": ch("SellMaterial"), "m_SpawnMergeGridItemEvent": ch("SpawnMergeGridItem"),
+         "m_QuestMergeEvent": ch("QuestMerge"), "m_ShowMenuEvent": ref("UI/Channels/ShowMenu.json"), "m_CloseMenuEvent": ref("UI/Channels/CloseMenu.json"),
+         "m_BlueprintCompletedPricing": ref("UI/Channels/BlueprintCompleted.json"), "m_ResourcesUpdated": ch("ResourcesUpdated"),
+         "m_ProgressLevelUpEvent": ref("Data/Telemetry/Channels/ProgressLevelUp.json"), "m_MaterialGainedEvent": ch("MaterialGained")}],
         [top, board, details, launcher, storage, wishlist, *board_buttons()], oid="root")
     board["components"][2].pop("$id", None)
     write("UI/Menus/Merge.json", {"$type": "Template", "root": root})
