@@ -342,6 +342,28 @@ public sealed class TelemetryEventTests : IDisposable
     }
 
     [Fact]
+    public void A_blueprint_lock_opening_in_the_raid_is_heard_as_the_recipe_opened()
+    {
+        var requestor = DataAsset.Create<MetagameBlueprintsRequestor>();
+        requestor.m_BlueprintsCache = m_Blueprints;
+        m_Blueprints.GetOrAddBlueprint("lock_vault").State = BlueprintState.Completed;
+        var gate = new SceneObject("Vault Door").AddComponent<BlueprintLockModifier>();
+        gate.m_BlueprintData = m_Lock;
+        gate.m_BlueprintsRequestor = requestor;
+        gate.m_MergeRecipeOpenedEventChannel = m_RecipeOpened;
+
+        m_RaidStart.RaiseEvent("ManorCellar");
+        Assert.True(gate.CanBeCompleted());
+        m_RaidEnd.RaiseEvent(new MatchStatusCompletedState { PlayerEscaped = true });
+        Assert.Contains(("merge-to-complete", "Opened"), m_Rig.Events().Last().Parameters);
+
+        // the shipped raid telemetry hears the channel the raid's locks are given
+        Application.ContentPath = null!;
+        Assert.Same(AssetDatabase.Load<BlueprintDataEvent>("Data/Channels/MergeRecipeOpened.json"),
+            AssetDatabase.Load<RaidTelemetry>("Data/Telemetry/RaidTelemetry.json").m_MergeRecipeOpenedEventChannel);
+    }
+
+    [Fact]
     public void Nothing_is_sent_while_the_rules_are_unregistered()
     {
         EngineObject.FindFirstOfType<GameAnalytics>()!.SceneObject.SetActive(false);
