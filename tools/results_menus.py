@@ -159,7 +159,7 @@ def results_menu():
         "m_MetagamePersistenceRequestor": ref("Data/Metagame/PersistenceRequestor.json"),
         "m_SoftCurrencyType": ref("Data/Metagame/Currencies/SoftCurrencyType.json"),
         "m_PlayerLevel": ref("Data/Metagame/Currencies/ExperienceType.json"),
-        "m_CurrencyEvent": ref("UI/Results/Channels/CurrencyEarned.json"),
+        "m_CurrencyEvent": ref("Data/Channels/Currency.json"),
         "m_MaterialGainedEvent": ref("UI/Merge/Channels/MaterialGained.json"),
         "m_MaterialUIDataCollection": ref("UI/Merge/Data/MaterialCollection.json"),
         "m_GadgetUIDataCollection": ref("UI/Gadgets/GadgetUIDataCollection.json"),
