@@ -117,7 +117,7 @@ public sealed class DeveloperOptionTests
         var triggerable = gadgets.Gadgets.First(g => g.m_GadgetType == GadgetType.Triggerable);
         var aimable = gadgets.Gadgets.First(g => g.m_GadgetType == GadgetType.Aimable);
         var categories = container.Options.Select(o => o.Category).Distinct().ToList();
-        Assert.Equal(["Build info", "Maps", "DANGER!!!", "Characters", "Haul", "Triggerable Gadget", "Aimable Gadget", "Gadget Levels", "Monsters"], categories);
+        Assert.Equal(["Build info", "Maps", "DANGER!!!", "Characters", "Haul", "Speech Bubbles", "Triggerable Gadget", "Aimable Gadget", "Gadget Levels"], categories);
         Assert.True(container.InCategory("Triggerable Gadget").Count() + container.InCategory("Aimable Gadget").Count() == gadgets.Gadgets.Count);
 
         DeveloperSetting(true);
