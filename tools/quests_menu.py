@@ -44,10 +44,10 @@ def quest_item():
          "m_Reward": ref("#progress", "Text"), "m_Description": ref("#description", "RichTextLabel"), "m_ProgressBar": ref("#bar", "ProgressBarUI"),
          "m_ClaimLocalizationId": "claim", "m_GotoLocalizationId": "quest_go", "m_ClaimSprite": ui_sprite("button_green"), "m_GotoSprite": ui_sprite("button_grey"),
          "m_MetagameQuestRequestor": REQUESTOR}], [
-        obj("Description", [rect((0, 1), (1, 1), pivot=(0, 1), pos=(20, -8), size=(-390, 42)), *text(22, "#FFFFFF", True, align="MiddleLeft", wrap=True)],
+        obj("Description", [rect((0, 1), (1, 1), pivot=(0, 1), pos=(20, -8), size=(-370, 42)), *text(21, "#FFFFFF", True, align="MiddleLeft", wrap=True)],
             oid="description"),
         bar,
-        obj("Progress", [rect((1, 0.5), pivot=(1, 0.5), pos=(-176, 0), size=(190, 64)), *text(18, "#E8DCC4", False, align="MiddleRight")], oid="progress"),
+        obj("Progress", [rect((1, 0.5), pivot=(1, 0.5), pos=(-176, 0), size=(170, 64)), *text(18, "#E8DCC4", False, align="MiddleRight")], oid="progress"),
         claim], oid="root")})
 
 

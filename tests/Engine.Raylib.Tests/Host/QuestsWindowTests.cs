@@ -34,12 +34,20 @@ public sealed class QuestsWindowTests
                 case 0:
                     if (current is not MapMenuViewModel map || !map.CanvasGroup!.Interactable) return;
                     // ten merges on the board, as the merge rules report them
-                    AssetDatabase.Load<Game.Metagame.Quests.QuestSystem>("Data/Metagame/QuestSystem.json").ProgressObjectives(Game.Metagame.Quests.QuestObjective.MaterialMerged, 10);
+                    var quests = AssetDatabase.Load<Game.Metagame.Quests.QuestSystem>("Data/Metagame/QuestSystem.json");
+                    for (var i = 0; i < 10; i++) quests.ProgressMergeItemObjectives();
                     m_Step++;
                     break;
                 case 1:
                     var button = EngineObject.FindFirstOfType<QuestsViewModel>()!;
                     Badge = button.m_QuestCount!.ActiveSelf ? int.Parse(button.m_QuestCountText!.Text) : 0;
+                    if (tab < 0)
+                    {
+                        // the main screen itself, with the button and its badge
+                        m_QuitAt = Time.TimeSinceStart + 0.4f;
+                        m_Step = 4;
+                        return;
+                    }
                     button.m_Button!.Press();
                     m_Step++;
                     break;
@@ -60,7 +68,8 @@ public sealed class QuestsWindowTests
     }
 
     [SkippableTheory]
-    // tab, kept as, rows and reward boxes shown
+    // tab (none: the main screen), kept as, rows and reward boxes shown
+    [InlineData(-1, "quests-button", 0, 0)]
     [InlineData(0, "quests-daily", 6, 3)]
     [InlineData(2, "quests-milestones", 7, 0)]
     public void The_quests_button_opens_the_lists_with_the_new_players_quests(int tab, string keepAs, int rows, int boxes)

@@ -31,6 +31,12 @@ public sealed class QuestsMenuTests : IDisposable
 
     private static int? Badge => Button.m_QuestCount!.ActiveSelf ? int.Parse(Button.m_QuestCountText!.Text) : null;
 
+    /// <summary>Merges on the board, one at a time, as the merge rules report them.</summary>
+    private static void Merge(int times)
+    {
+        for (var i = 0; i < times; i++) System.ProgressMergeItemObjectives();
+    }
+
     private QuestPanelViewModel Open(int tab = 0)
     {
         Button.m_Button!.Press();
@@ -68,7 +74,7 @@ public sealed class QuestsMenuTests : IDisposable
     [Fact]
     public void Tapping_a_completed_quest_claims_it_once_and_an_unfinished_one_claims_nothing()
     {
-        System.ProgressObjectives(QuestObjective.MaterialMerged, 10);
+        Merge(10);
         Host.Step();
         Assert.Equal(2, Badge);
         var panel = Open();
@@ -111,7 +117,7 @@ public sealed class QuestsMenuTests : IDisposable
     [Fact]
     public void A_reward_box_takes_a_tap_once_its_points_are_reached_and_only_once()
     {
-        System.ProgressObjectives(QuestObjective.MaterialMerged, 10);
+        Merge(10);
         System.ProgressDNALootedObjectives(20);
         var panel = Open();
         var boxes = panel.ShownList!.QuestRewardsViews;
@@ -146,7 +152,7 @@ public sealed class QuestsMenuTests : IDisposable
     {
         var table = AssetDatabase.Load<PlayerLevelUIData>("UI/Merge/Data/PlayerLevelUIData.json");
         table.FeatureUnlocks.Single(f => f.Feature == Feature.Quests).LevelToUnlock = opensAt;
-        System.ProgressObjectives(QuestObjective.MaterialMerged, 10);
+        Merge(10);
         Host.Step();
         Assert.Equal(badge, Badge);
         Assert.Equal(badge is not null, Button.m_Button!.Interactable);
