@@ -58,6 +58,18 @@ public sealed class QuestListViewTests : IDisposable
         return list;
     }
 
+    /// <summary>A point list of four quests of 10 points each (40 in all), with boxes needing 10 and then 20 more.</summary>
+    private QuestList PointsList()
+    {
+        var quests = Enumerable.Range(0, 4).Select(i => Quest($"q{i}", QuestObjective.MaterialMerged, 1)).ToArray();
+        foreach (var q in quests) q.m_QuestPointsRewardAmount = 10;
+        var list = QuestKit.List("points", RewardMode.Points, quests);
+        list.m_RewardBoxes = new[] { Box(10), Box(20) };
+        m_Kit.System.QuestLists.Add(list);
+        m_Kit.LogIn();
+        return list;
+    }
+
     private const QuestVisibility All = QuestVisibility.VisibleWhileLocked | QuestVisibility.VisibleWhenClaimed | QuestVisibility.VisibleWhenFailed;
     private const string Mixed = "a:Available:0 b:Completed:1 c:Locked:2 d:Claimed:3 e:Completed:4 f:Available:-1 g:Claimed:-5";
 
@@ -98,12 +110,7 @@ public sealed class QuestListViewTests : IDisposable
     [InlineData(true)]
     public void Reward_boxes_sit_at_the_share_of_points_that_opens_them_and_alternate_sides(bool firstNegative)
     {
-        var quests = Enumerable.Range(0, 4).Select(i => Quest($"q{i}", QuestObjective.MaterialMerged, 1)).ToArray();
-        foreach (var q in quests) q.m_QuestPointsRewardAmount = 10;
-        var list = QuestKit.List("points", RewardMode.Points, quests);
-        list.m_RewardBoxes = new[] { Box(10), Box(20) };
-        m_Kit.System.QuestLists.Add(list);
-        m_Kit.LogIn();
+        var list = PointsList();
         var template = AssetDatabase.Load<SceneObject>("UI/Quests/PointsList.json").GetComponent<ProgressivePingPongPositioner>()!;
         template.m_IsFirstElementOnNegativeSide = firstNegative;
         var view = Show<PointsQuestListViewModel>("UI/Quests/PointsList.json", list);
@@ -125,12 +132,7 @@ public sealed class QuestListViewTests : IDisposable
     [InlineData(30, true, true)]
     public void A_box_takes_a_tap_once_the_points_reach_it_and_the_boxes_before_it(int points, bool first, bool second)
     {
-        var quests = Enumerable.Range(0, 4).Select(i => Quest($"q{i}", QuestObjective.MaterialMerged, 1)).ToArray();
-        foreach (var q in quests) q.m_QuestPointsRewardAmount = 10;
-        var list = QuestKit.List("points", RewardMode.Points, quests);
-        list.m_RewardBoxes = new[] { Box(10), Box(20) };
-        m_Kit.System.QuestLists.Add(list);
-        m_Kit.LogIn();
+        var list = PointsList();
         var view = Show<PointsQuestListViewModel>("UI/Quests/PointsList.json", list);
 
         m_Kit.Cache.GetQuestList("points")!.CurrentQuestPoints = points;

@@ -59,19 +59,7 @@ public class QuestsViewModel : Component
     public void CheckState() => SetQuestCount(UpdateVisualsLocked() ? m_MetagameQuestsCache?.GetClaimableQuestsCount() ?? 0 : 0);
 
     /// <summary>Re-checks the feature: locked, the contents are at half alpha without picture or title. Answers whether it is open.</summary>
-    public bool UpdateVisualsLocked()
-    {
-        var unlocked = true;
-        if (m_FeatureUnlockedChecker is not null)
-        {
-            m_FeatureUnlockedChecker.CheckState();
-            unlocked = m_FeatureUnlockedChecker.Active;
-        }
-        if (m_ContentsCanvsGroup is not null) m_ContentsCanvsGroup.Alpha = unlocked ? 1f : 0.5f;
-        m_QuestImage?.SceneObject.SetActive(unlocked);
-        m_QuestTitleText?.SceneObject.SetActive(unlocked);
-        return unlocked;
-    }
+    public bool UpdateVisualsLocked() => FeatureUnlockedChecker.ShowFeatureButton(m_FeatureUnlockedChecker, m_ContentsCanvsGroup, m_QuestImage, m_QuestTitleText);
 
     private void OnQuestsChanged(MetagameQuestsCache _)
     {
