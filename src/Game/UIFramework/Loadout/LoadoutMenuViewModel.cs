@@ -62,7 +62,7 @@ public class LoadoutCharSelectViewModel : Component
     [Required] public CharacterUIDataCollection? m_CharacterDataCollection;
     [Required] public MetagamePlayerCache? m_PlayerCache;
     [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    public CharacterUIDataEvent? m_ShowPlayerModelEvent;
+    public CharacterEvent? m_ShowPlayerModelEvent;
 
     [RunTime] public int m_CurrentModel;
 
@@ -119,9 +119,6 @@ public class LoadoutCharSelectViewModel : Component
         SelectedPlayerCharacterID = character.ID;
     }
 }
-
-/// <summary>A character's display data, for the loadout's preview.</summary>
-public sealed class CharacterUIDataEvent : GenericEvent<CharacterUIData> { }
 
 /// <summary>The loadout's two gadget slots.</summary>
 public class LoadoutGadgetSelectViewModel : Component
