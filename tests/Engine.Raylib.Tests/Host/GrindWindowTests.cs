@@ -1,0 +1,69 @@
+using Game.UI.Data;
+
+namespace Engine.Raylib.Tests.Host;
+
+/// <summary>
+/// The shipped map's grind entry in the window: the grind level's location view shows the ticket gauge, and a raid
+/// without a ticket opens the ticket popup instead of starting.
+/// </summary>
+public sealed class GrindWindowTests
+{
+    private static Png Play(string name, bool raidWithoutTickets)
+    {
+        var reason = RaylibHost.NoDisplayReason();
+        Skip.If(reason is not null, $"window test skipped: {reason}");
+        var script = new MapScript("level_manor", startRaid: false, holdSeconds: 1.2f)
+        {
+            AtLocation = () =>
+            {
+                var map = EngineObject.FindFirstOfType<MapMenuViewModel>()!;
+                var grind = map.SceneObject.GetComponentInChildren<MapGrindPanelViewModel>(true)!;
+                AssetDatabase.Load<LevelEvent>("UI/Channels/SelectLevel.json").RaiseEvent(grind.m_GrindData!);
+                var tickets = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/Tickets.json");
+                if (!raidWithoutTickets)
+                {
+                    tickets.Balance = 3;
+                    return;
+                }
+                // a player past the market's level with no ticket left
+                tickets.Balance = 0;
+                AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/Experience.json").Balance = 300;
+                map.m_ResourcesPanel!.StartRaid();
+            },
+        };
+        var png = script.Run(name, 900);
+        Assert.True(script.ReachedGoal, "the map did not show the manor's location view");
+        return png;
+    }
+
+    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y += 2)
+            for (var x = x0; x < x1; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (test(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    [SkippableFact]
+    public void The_grind_levels_location_shows_the_ticket_gauge_on_the_resources_panel()
+    {
+        var png = Play("grind-location", raidWithoutTickets: false);
+        // the gauge's orange fill, three fifths of the bar, in the panel's upper part
+        var orange = Count(png, 1000, 180, 1240, 330, (r, g, b) => r > 190 && g > 120 && g < 190 && b < 110);
+        Assert.True(orange > 300, $"no ticket gauge ({orange} orange pixels)");
+    }
+
+    [SkippableFact]
+    public void A_grind_raid_without_a_ticket_opens_the_ticket_popup_and_the_map_stays()
+    {
+        var png = Play("grind-no-tickets", raidWithoutTickets: true);
+        // the popup's cream panel with its green buy button in the middle of the screen
+        var cream = Count(png, 400, 250, 880, 470, (r, g, b) => r > 225 && g > 210 && b > 170);
+        var green = Count(png, 500, 430, 780, 560, (r, g, b) => g > r + 40 && g > b + 40);
+        Assert.True(cream > 4000 && green > 300, $"no ticket popup ({cream} cream, {green} green pixels)");
+    }
+}
