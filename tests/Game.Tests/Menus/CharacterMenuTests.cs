@@ -101,4 +101,26 @@ public sealed class CharacterMenuTests : IDisposable
         // and the menu table knows the menu by that id
         Assert.Contains(AssetDatabase.Load<MenusUIData>("UI/Data/MainMenusUIData.json").m_Menus, m => m.MenuType == Menus.Characters && m.Menu is CharacterMenuViewModel);
     }
+
+    [Fact]
+    public void The_maps_character_panel_shows_the_selected_characters_model_while_it_shows()
+    {
+        var raised = new List<string?>();
+        var channel = AssetDatabase.Load<CharacterEvent>("UI/Channels/ShowPlayerModel.json");
+        void Listen(CharacterUIData? c) => raised.Add(c?.ID);
+        var map = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Map.json"));
+        var panel = map.GetComponentInChildren<LocationDetailsPanelViewModel>(true)!;
+        map.SetActive(true);
+        panel.SceneObject.SetActive(false);
+        m_Rig.Player.CurrentPlayerCharacterID = "acrobat";
+        channel.OnEventRaised += Listen;
+        try
+        {
+            panel.SceneObject.SetActive(true);
+            // leaving the location view, or the map, takes the model away
+            panel.SceneObject.SetActive(false);
+        }
+        finally { channel.OnEventRaised -= Listen; }
+        Assert.Equal(new[] { "acrobat", null }, raised);
+    }
 }

@@ -95,3 +95,68 @@ public sealed class PurchaseTicketsTests : IDisposable
         m_Rig.AssertNothingSent();
     }
 }
+
+/// <summary>The shipped map's ticket gauge: the check before a grind raid and the time until the gauge is full.</summary>
+public sealed class GrindTicketCheckTests : IDisposable
+{
+    private readonly EconomyRig m_Rig = new();
+    private readonly GrindTicketsViewModel m_Gauge;
+    private readonly List<(Menus, object?)> m_Opened = new();
+    private readonly List<(MessageType, Engine.UI.Sprite?)> m_Messages = new();
+
+    public GrindTicketCheckTests()
+    {
+        var map = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Map.json"));
+        map.SetActive(true);
+        m_Gauge = map.GetComponentInChildren<GrindTicketsViewModel>(true)!;
+        m_Gauge.SceneObject.SetActive(true);
+        m_Gauge.m_ShowMenuTypeParamEvent!.OnEventRaised += Opened;
+        m_Gauge.m_PlayerInfoMessageEvent!.OnEventRaised += Message;
+    }
+
+    public void Dispose()
+    {
+        m_Gauge.m_ShowMenuTypeParamEvent!.OnEventRaised -= Opened;
+        m_Gauge.m_PlayerInfoMessageEvent!.OnEventRaised -= Message;
+        m_Gauge.m_Currency!.Interval = 1800;
+        m_Rig.Dispose();
+    }
+
+    private void Opened(Menus menu, object? data) => m_Opened.Add((menu, data));
+
+    private void Message(MessageType type, Engine.UI.Sprite? sprite) => m_Messages.Add((type, sprite));
+
+    [Theory]
+    // a ticket is there: the raid may start, and nothing is taken until the results
+    [InlineData(1, 0, true, false, false)]
+    [InlineData(1, 300, true, false, false)]
+    // none, market still locked (level 1): the no-tickets message with the ticket's picture
+    [InlineData(0, 0, false, false, true)]
+    // none, market open (level 3): the ticket popup
+    [InlineData(0, 300, false, true, false)]
+    public void A_grind_raid_needs_a_ticket(int tickets, int xp, bool starts, bool popup, bool message)
+    {
+        m_Rig.Player.Tickets!.Balance = tickets;
+        m_Rig.Player.PlayerXP!.Balance = xp;
+        Assert.Equal(starts, m_Gauge.SpendTicket());
+        Assert.Equal(tickets, m_Rig.Player.Tickets.Balance);
+        Assert.Equal(popup ? new[] { (Menus.PurchaseTickets, (object?)true) } : Array.Empty<(Menus, object?)>(), m_Opened);
+        Assert.Equal(message ? new[] { (MessageType.NoTickets, m_Rig.Player.Tickets.DeliverSprite) } : Array.Empty<(MessageType, Engine.UI.Sprite?)>(), m_Messages);
+    }
+
+    [Theory]
+    [InlineData(1800, 3, true)]
+    [InlineData(1800, 5, false)]
+    // no regeneration interval: never a time
+    [InlineData(0, 0, false)]
+    public void The_gauge_shows_the_time_until_full_only_while_there_is_some(int interval, int tickets, bool shown)
+    {
+        var currency = m_Gauge.m_Currency!;
+        currency.Interval = interval;
+        currency.Balance = tickets;
+        m_Gauge.OnBalancedChanged(currency);
+        Assert.Equal(shown, m_Gauge.m_TimeForFull!.SceneObject.ActiveSelf);
+        Assert.Equal(tickets, (int)m_Gauge.m_ProgressBar!.Value);
+        if (shown) Assert.Equal(TextUtils.CreateTimeFromSecs(interval * (currency.MaxBalance - tickets)), m_Gauge.m_TimeForFull.Text);
+    }
+}
