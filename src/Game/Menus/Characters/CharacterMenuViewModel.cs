@@ -8,20 +8,9 @@ using Game.UIFramework;
 namespace Game.UI.Data;
 
 /// <summary>The character collection popup: one line per playable character the player owns; its back button closes it.</summary>
-public class CharacterMenuViewModel : PopupMenuViewModel
+public class CharacterMenuViewModel : CollectionMenuViewModel
 {
-    [Required] public Button? m_BackButton;
     [Required] public CharacterPanelViewModel? m_CharacterPanel;
-
-    private bool m_Bound;
-
-    public override void SetUp(int sortingLayer)
-    {
-        base.SetUp(sortingLayer);
-        if (m_Bound) return;
-        m_Bound = true;
-        m_BackButton?.OnClick.AddListener(CloseMenu);
-    }
 }
 
 /// <summary>Lays out a line for every character the blueprints cache holds, in the collection's order, each time it is shown.</summary>
@@ -39,16 +28,7 @@ public class CharacterPanelViewModel : Component
     public void CreateCharacters()
     {
         if (m_ContentRoot is null || m_CharacterPrefab is null || m_CharacterUIDataCollection is null || m_BlueprintsCache is null) return;
-        foreach (var child in m_ContentRoot.Children.ToList()) Destroy(child.SceneObject);
-        Items.Clear();
-        foreach (var character in m_CharacterUIDataCollection.Characters)
-        {
-            if (character is null || !m_BlueprintsCache.TryGetBlueprint(character.ID, out _)) continue;
-            var item = Instantiate(m_CharacterPrefab, m_ContentRoot);
-            item.SceneObject.SetActive(true);
-            item.Setup(character);
-            Items.Add(item);
-        }
+        CollectionMenuViewModel.Rebuild(m_ContentRoot, m_CharacterPrefab, m_CharacterUIDataCollection.Characters, m_BlueprintsCache, Items, static (item, character) => item.Setup(character));
     }
 }
 

@@ -1,12 +1,14 @@
+using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
-/// The shipped game in the window: the selected character's model stands in the map's character panel, and the
-/// character collection and the ticket popup open over the map.
+/// The shipped game in the window: the selected character's model stands in the map's character panel, the
+/// character collection and the ticket popup open over the map, and the grind level's location shows the ticket gauge
+/// (a grind raid without a ticket opens the ticket popup instead of starting).
 /// </summary>
-public sealed class CharacterWindowTests
+public sealed class CharacterAndTicketWindowTests
 {
     private static Png Play(string name, Action? atLocation)
     {
@@ -56,5 +58,42 @@ public sealed class CharacterWindowTests
         if (menu == Menus.PurchaseTickets)
             // the green buy button in the panel's lower part
             Assert.True(Count(png, 500, 430, 780, 560, (r, g, b) => g > r + 40 && g > b + 40) > 300, "no buy button");
+    }
+
+    /// <summary>Picks the map's grind entry with three tickets, or with none after the market has opened and presses raid.</summary>
+    private static void Grind(bool raidWithoutTickets)
+    {
+        var map = EngineObject.FindFirstOfType<MapMenuViewModel>()!;
+        var grind = map.SceneObject.GetComponentInChildren<MapGrindPanelViewModel>(true)!;
+        AssetDatabase.Load<LevelEvent>("UI/Channels/SelectLevel.json").RaiseEvent(grind.m_GrindData!);
+        var tickets = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/Tickets.json");
+        if (!raidWithoutTickets)
+        {
+            tickets.Balance = 3;
+            return;
+        }
+        // a player past the market's level with no ticket left
+        tickets.Balance = 0;
+        AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/Experience.json").Balance = 300;
+        map.m_ResourcesPanel!.StartRaid();
+    }
+
+    [SkippableFact]
+    public void The_grind_levels_location_shows_the_ticket_gauge_on_the_resources_panel()
+    {
+        var png = Play("grind-location", () => Grind(raidWithoutTickets: false));
+        // the gauge's orange fill, three fifths of the bar, in the panel's upper part
+        var orange = Count(png, 1000, 180, 1240, 330, (r, g, b) => r > 190 && g > 120 && g < 190 && b < 110);
+        Assert.True(orange > 300, $"no ticket gauge ({orange} orange pixels)");
+    }
+
+    [SkippableFact]
+    public void A_grind_raid_without_a_ticket_opens_the_ticket_popup_and_the_map_stays()
+    {
+        var png = Play("grind-no-tickets", () => Grind(raidWithoutTickets: true));
+        // the popup's cream panel with its green buy button in the middle of the screen
+        var cream = Count(png, 400, 250, 880, 470, (r, g, b) => r > 225 && g > 210 && b > 170);
+        var green = Count(png, 500, 430, 780, 560, (r, g, b) => g > r + 40 && g > b + 40);
+        Assert.True(cream > 4000 && green > 300, $"no ticket popup ({cream} cream, {green} green pixels)");
     }
 }
