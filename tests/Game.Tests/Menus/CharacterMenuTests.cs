@@ -123,4 +123,30 @@ public sealed class CharacterMenuTests : IDisposable
         finally { channel.OnEventRaised -= Listen; }
         Assert.Equal(new[] { "acrobat", null }, raised);
     }
+
+    [Fact]
+    public void Back_on_the_map_after_the_loadout_the_character_panel_shows_the_saved_character()
+    {
+        var raised = new List<string?>();
+        var channel = AssetDatabase.Load<CharacterEvent>("UI/Channels/ShowPlayerModel.json");
+        void Listen(CharacterUIData? c) => raised.Add(c?.ID);
+        var map = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Map.json")).GetComponent<MapMenuViewModel>()!;
+        map.SceneObject.SetActive(true);
+        var panel = map.m_DetailsPanel!;
+        m_Rig.Player.CurrentPlayerCharacterID = "scout";
+        panel.ShowPanel(true);
+        // the loadout popup saved another character meanwhile
+        m_Rig.Player.CurrentPlayerCharacterID = "acrobat";
+        channel.OnEventRaised += Listen;
+        try
+        {
+            map.SetInteration(true);
+            // in a stage without the panel no model comes back
+            panel.ShowPanel(false);
+            map.SetInteration(true);
+        }
+        finally { channel.OnEventRaised -= Listen; }
+        Assert.Equal(new[] { "acrobat", null }, raised);
+        Assert.Equal(TextUtils.GetLocalized("character_acrobat"), panel.m_CharacterName!.Text);
+    }
 }
