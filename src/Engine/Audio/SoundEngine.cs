@@ -359,6 +359,8 @@ public static class SoundEngine
         uint playingId = 0;
         if (known && registered && eventId != 0) playingId = Run(action!, obj, pos);
         if (known && !registered) Log.Warning($"Sound event '{action!.EventName}' posted on '{obj.Name}', which is not a registered emitter.");
+        // the log's whole room is taken at the first post, so posting never grows it
+        if (s_Posted.Capacity < 2 * PostedEventCapacity) s_Posted.Capacity = 2 * PostedEventCapacity;
         s_Posted.Add(new PostedEvent(eventId, action?.EventName, obj.IsAlive() ? obj.Name : "(destroyed)", pos, Time.FrameCount, known, playingId));
         if (s_Posted.Count >= 2 * PostedEventCapacity) s_Posted.RemoveRange(0, s_Posted.Count - PostedEventCapacity);
         return playingId;
