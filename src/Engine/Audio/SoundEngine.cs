@@ -466,7 +466,7 @@ public static class SoundEngine
     {
         v.Emitter = null;
         v.Action = null!;
-        if (s_FreeVoices.Count < 64) s_FreeVoices.Push(v);
+        if (s_FreeVoices.Count < 1024) s_FreeVoices.Push(v);
     }
 
     /// <summary>Stops everything started by a playing id.</summary>

@@ -90,7 +90,7 @@ public static class Routines
     private static void Release(Component owner, List<Routine> list)
     {
         s_ByOwner.Remove(owner);
-        if (s_FreeLists.Count < 64) s_FreeLists.Push(list);
+        if (s_FreeLists.Count < 1024) s_FreeLists.Push(list);
     }
 
     internal static void Reset()
