@@ -177,15 +177,19 @@ public class DeliveryCurrencyViewModel : DeliveryBaseViewModel
         entries.AddRange(sorted);
         foreach (var widget in m_DeliveryCurrencyAnimations)
             if (widget is not null) widget.Updated = false;
-        for (var i = 0; i < entries.Count && m_CurrencyItemPrefab is not null; i++)
+        for (var i = 0; i < entries.Count; i++)
         {
-            var view = Instantiate(m_CurrencyItemPrefab, m_CurrencyContainer);
-            view.SetUp(entries[i]);
-            view.Index = i;
-            view.Final = i == entries.Count - 1;
-            view.Setup(() => MoveToPosition(view), view.Transform.Position);
-            m_Items.Add(view);
-            foreach (var widget in m_DeliveryCurrencyAnimations) widget?.UpdateValue(entries[i].Currency, view.StartingCurrencyBalance);
+            var starting = Math.Max(0, (entries[i].Currency?.Balance ?? 0) - entries[i].Amount);
+            if (m_CurrencyItemPrefab is not null)
+            {
+                var view = Instantiate(m_CurrencyItemPrefab, m_CurrencyContainer);
+                view.SetUp(entries[i]);
+                view.Index = i;
+                view.Final = i == entries.Count - 1;
+                view.Setup(() => MoveToPosition(view), view.Transform.Position);
+                m_Items.Add(view);
+            }
+            foreach (var widget in m_DeliveryCurrencyAnimations) widget?.UpdateValue(entries[i].Currency, starting);
         }
         foreach (var widget in m_DeliveryCurrencyAnimations)
             if (widget is { Updated: false, Currency: { } currency }) widget.UpdateValue(currency, currency.Balance);
