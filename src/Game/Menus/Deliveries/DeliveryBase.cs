@@ -247,6 +247,32 @@ public abstract class DeliveryBaseItemViewModel : Component
     }
 }
 
+/// <summary>A delivered amount on show: icon, name and the quantity still to fly (the icon and quantity hide at zero).</summary>
+public abstract class DeliveryCountedItemViewModel : DeliveryBaseItemViewModel
+{
+    [Required] public Image? m_Image;
+    public TextBase? m_Title;
+    public TextBase? m_Qty;
+    public Transform? m_TitlePanel;
+
+    private int m_Quantity;
+
+    public int Quantity
+    {
+        get => m_Quantity;
+        set
+        {
+            m_Quantity = value;
+            var shown = value > 0;
+            m_Qty?.SceneObject.SetActive(shown);
+            m_Image?.SceneObject.SetActive(shown);
+            if (shown) UIText.Show(m_Qty, TextUtils.GetMultiple(value));
+        }
+    }
+
+    public override void HideAnimation() => StaggeredHide(m_TitlePanel);
+}
+
 /// <summary>How a delivered amount is split into flying icons: at most five flights.</summary>
 public static class DeliveryFlights
 {

@@ -106,30 +106,10 @@ public class DeliveryPlayerLevelAnimationViewModel : DeliveryCurrencyBaseAnimati
 }
 
 /// <summary>A delivered currency on show: icon, name and the amount still to fly.</summary>
-public class DeliveryCurrencyItemViewModel : DeliveryBaseItemViewModel
+public class DeliveryCurrencyItemViewModel : DeliveryCountedItemViewModel
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Title;
-    public TextBase? m_Qty;
-    public Transform? m_TitlePanel;
-
     [RunTime] public int StartingCurrencyBalance;
     [RunTime] public CommonUI.DeliveryCurrencyInfo? DeliveryCurrencyInfo;
-
-    private int m_Quantity;
-
-    public int Quantity
-    {
-        get => m_Quantity;
-        set
-        {
-            m_Quantity = value;
-            var shown = value > 0;
-            m_Qty?.SceneObject.SetActive(shown);
-            m_Image?.SceneObject.SetActive(shown);
-            if (shown) UIText.Show(m_Qty, TextUtils.GetMultiple(value));
-        }
-    }
 
     public void SetUp(CommonUI.DeliveryCurrencyInfo info)
     {
@@ -139,8 +119,6 @@ public class DeliveryCurrencyItemViewModel : DeliveryBaseItemViewModel
         UIText.Show(m_Title, TextUtils.GetLocalized(info.Currency?.LocalizationID ?? ""));
         Quantity = info.Amount;
     }
-
-    public override void HideAnimation() => StaggeredHide(m_TitlePanel);
 }
 
 /// <summary>

@@ -55,34 +55,11 @@ public class DeliveryLauncherAnimationViewModel : Component
 
     public void Rebuild()
     {
-        foreach (var copy in m_MergeLauncherItems)
-        {
-            copy.RemoveTween();
-            if (copy.IsAlive()) Destroy(copy.SceneObject);
-        }
-        m_MergeLauncherItems.Clear();
+        MergeLauncherItem.ClearQueue(m_MergeLauncherItem, m_GridItemContainerContentRoot, m_MergeLauncherItems);
         m_MergeLauncherItem?.RemoveTween();
         m_MergeLauncherItem?.ResetPosition(null);
-        m_MergeLauncherItem?.SceneObject.SetActive(false);
         if (m_MaterialList is null) return;
-        var entries = ShownEntries();
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (!m_MaterialList.TryFindMaterialData(entries[i].MaterialID, out var material)) continue;
-            if (i == entries.Count - 1)
-            {
-                if (m_MergeLauncherItem is null) continue;
-                m_MergeLauncherItem.Material = material;
-                m_MergeLauncherItem.SceneObject.SetActive(true);
-                continue;
-            }
-            if (m_MergeLauncherItemPrefab is null || m_GridItemContainerContentRoot is null) continue;
-            var copy = Instantiate(m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot);
-            copy.SceneObject.SetActive(true);
-            copy.Material = material;
-            copy.SetIndexAndPosition(entries.Count - i - 2);
-            m_MergeLauncherItems.Add(copy);
-        }
+        MergeLauncherItem.ShowQueue(ShownEntries(), m_MaterialList, m_MergeLauncherItem, m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot, m_MergeLauncherItems);
     }
 
     /// <summary>

@@ -8,32 +8,11 @@ using Game.UIFramework;
 namespace Game.UI.Data;
 
 /// <summary>A delivered resource on show: icon, name and the quantity still to fly.</summary>
-public class DeliveryResourceItemViewModel : DeliveryBaseItemViewModel
+public class DeliveryResourceItemViewModel : DeliveryCountedItemViewModel
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Title;
-    public TextBase? m_Qty;
-    public Transform? m_TitlePanel;
-
     [RunTime] public int m_TotalToDeliver;
     [RunTime] public int StartingBalance;
     [RunTime] public ResourceUIData? ResourceUIData;
-
-    private int m_Quantity;
-
-    /// <summary>What is still to fly; the quantity text and the icon hide at zero.</summary>
-    public int Quantity
-    {
-        get => m_Quantity;
-        set
-        {
-            m_Quantity = value;
-            var shown = value > 0;
-            m_Qty?.SceneObject.SetActive(shown);
-            m_Image?.SceneObject.SetActive(shown);
-            if (shown) UIText.Show(m_Qty, TextUtils.GetMultiple(value));
-        }
-    }
 
     public void SetUp(ResourceUIData resource, int quantity, int startingBalance)
     {
@@ -44,8 +23,6 @@ public class DeliveryResourceItemViewModel : DeliveryBaseItemViewModel
         UIText.Show(m_Title, TextUtils.GetLocalized(resource.LocalizationID));
         Quantity = quantity;
     }
-
-    public override void HideAnimation() => StaggeredHide(m_TitlePanel);
 }
 
 /// <summary>
