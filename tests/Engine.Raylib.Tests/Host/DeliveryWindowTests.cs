@@ -1,5 +1,4 @@
 using Game.Foundation;
-using Game.Player;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
@@ -15,7 +14,6 @@ public sealed class DeliveryWindowTests
     private sealed class Script(string phase, float into)
     {
         private int m_Step;
-        private float m_QuitAt = float.MaxValue;
         private float m_PhaseSeenAt = float.MaxValue;
 
         public string Reached { get; private set; } = "";
@@ -26,22 +24,11 @@ public sealed class DeliveryWindowTests
 
         public void Frame()
         {
-            if (Time.TimeSinceStart >= m_QuitAt)
-            {
-                EngineRuntime.RequestQuit();
-                return;
-            }
             switch (m_Step)
             {
                 case 0:
-                    if (AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status != Game.Metagame.ConnectionStatus.Completed) return;
-                    if (EngineObject.FindFirstOfType<MapMenuViewModel>() is not { } map || !map.SceneObject.ActiveInHierarchy) return;
-                    AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
-                    m_Step = 1;
-                    break;
-                case 1:
-                    if (AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is null
-                        || EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase1) return;
+                    // the raid in the Manor's hall, asked for once the map is up; in its first phase the finds and the escape
+                    if (ShippedGameWindow.RaidPlayer() is null) return;
                     var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
                     foreach (var m in new[] { "Gear", "Gear", "Coins", "Gem", "Vial" })
                         haul.AddMaterial(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>($"Data/Loot/Materials/{m}.json"));
