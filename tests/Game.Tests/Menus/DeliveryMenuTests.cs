@@ -200,6 +200,43 @@ public sealed class DeliveryMenuTests : IDisposable
         Assert.InRange(Time.TimeSinceStart - pressedAt, 0.66f - Frame, 0.66f + Slack);
     }
 
+    [Theory]
+    // a monster with display data is shown and flies into the launcher; one without ends the phase at once
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_monster_is_shown_unlocked_and_flies_into_the_launcher(bool known)
+    {
+        var monster = DataAsset.Create<MonsterMaterialUIData>();
+        monster.m_ID = "monster_fixture";
+        monster.m_LocalizationID = "character_scout";
+        monster.m_MonsterUIData = DataAsset.Create<MonsterUIData>();
+        monster.m_MonsterUIData.m_MonsterSprites.Add(Asset<MaterialUIData>("Data/Metagame/Materials/Tesla/TeslaPart1.json").Sprite!);
+        var materials = Asset<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
+        if (known) materials.m_Materials.Add(monster);
+        try
+        {
+            Stage(Array.Empty<string>(), currencies: new[] { ("SoftCurrency", 1) });
+            List.NewMonsters.Add(monster);
+            var menu = OpenMergeTab();
+            var item = menu.m_Monster!.m_MonsterItem!;
+            var at = PlayOut(menu);
+            var took = at["resource"] - at["monster"];
+            if (!known)
+            {
+                Assert.InRange(took, 0f, Frame);
+                return;
+            }
+            // in 0.33 s, 3 s on show, the title panel away in 0.33 s, the flight in 0.33 s
+            Assert.InRange(took, 3.99f - Frame, 3.99f + Slack);
+            Assert.Equal("Scout unlocked!", item.m_Title!.Text);
+            Assert.True(System.Numerics.Vector3.Distance(item.m_Image!.Transform.Position, menu.m_Monster.m_LauncherDelivery!.Position) < 1f);
+        }
+        finally
+        {
+            materials.m_Materials.Remove(monster);
+        }
+    }
+
     [Fact]
     public void An_empty_delivery_closes_the_menu_right_after_it_opens_and_gives_the_top_bar_its_buttons_back()
     {

@@ -28,6 +28,26 @@ public sealed class DeliveryWidgetTests
         Assert.Equal(quantity, DeliveryFlights.Split(quantity).Sum());
     }
 
+    [Fact]
+    public void Staging_one_gain_drops_whatever_the_list_held()
+    {
+        var list = DataAsset.Create<DeliveryListUIData>();
+        list.NewLauncherItems.Add(new Game.Metagame.MergeGridCacheItem { MaterialID = "tesla_part_1" });
+        list.LevelUpTriggered = true;
+        var resource = DataAsset.Create<ResourceUIData>();
+        list.AddItemToResources(resource, 4);
+        Assert.Empty(list.NewLauncherItems);
+        Assert.False(list.LevelUpTriggered);
+        Assert.Same(resource, Assert.Single(list.Resources));
+        Assert.Equal(4, Assert.Single(list.HaulLoot).Quantity);
+        var monster = DataAsset.Create<MonsterMaterialUIData>();
+        list.AddItemToLauncher(monster);
+        Assert.Empty(list.Resources);
+        Assert.Empty(list.HaulLoot);
+        Assert.Same(monster, Assert.Single(list.NewMonsters));
+        Assert.True(list.ItemsToDeliver);
+    }
+
     // the shipped counters' bars jump to their values
     private static ProgressBar Bar()
     {
