@@ -54,8 +54,6 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
         base.Reset(completed, deliveryList);
         m_LauncherAnimation?.Show(false);
         if (m_MonsterItem?.m_Image is { } image) InitialPosition = image.Transform.Position;
-        if (deliveryList is { NewMonsters.Count: > 0 } && deliveryList.NewMonsters[0] is { } first)
-            m_LauncherAnimation?.CreateList(new[] { AsLauncherItem(first) });
         m_MonsterItem?.SceneObject.SetActive(false);
     }
 
@@ -64,6 +62,9 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
     public override void StartAnimation()
     {
         base.StartAnimation();
+        // the preview is shared with the launcher phase: it is handed the first monster only once that phase is over
+        if (DeliveryList is { NewMonsters.Count: > 0 } && DeliveryList.NewMonsters[0] is { } first)
+            m_LauncherAnimation?.CreateList(new[] { AsLauncherItem(first) });
         m_LauncherAnimation?.Show(true);
         m_MonsterItem?.Setup(Fly, InitialPosition);
         ShowCurrent();
