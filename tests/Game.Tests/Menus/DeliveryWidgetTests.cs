@@ -9,7 +9,7 @@ using Game.UIFramework;
 
 namespace Game.Tests.MenuScreens;
 
-/// <summary>The delivery's split of amounts into flights and its currency counters, on plain objects.</summary>
+/// <summary>The delivery on plain objects: the split of amounts into flights, the staging of one gain, the currency counters and a monster panel.</summary>
 public sealed class DeliveryWidgetTests
 {
     public DeliveryWidgetTests() => EnglishTexts.Load();
@@ -124,5 +124,38 @@ public sealed class DeliveryWidgetTests
         Assert.Equal(50, energyCounter.m_ProgressBar.Value);
         // shown in delivery order: energy before the soft currency
         Assert.Same(energy, list.CurrenciesToDeliver[0].Currency);
+    }
+
+    [Fact]
+    public void A_monster_panel_fills_its_hatching_bar_from_the_delivered_values_of_its_own_resources_only()
+    {
+        var dna = DataAsset.Create<Game.World.Resource>();
+        var candy = DataAsset.Create<Game.World.Resource>();
+        var monster = DataAsset.Create<MonsterMaterialUIData>();
+        monster.m_UnlockResourceUIData = DataAsset.Create<ResourceUIData>();
+        monster.m_UnlockResourceUIData.m_Resource = dna;
+        monster.m_ResourceUIData = DataAsset.Create<ResourceUIData>();
+        monster.m_ResourceUIData.m_Resource = candy;
+        monster.m_MonsterUIData = DataAsset.Create<MonsterUIData>();
+        monster.m_MonsterUIData.m_ID = "monster_fixture";
+        monster.m_MonsterUIData.m_Crafting.Add(new BlueprintCraftingData { ResourcesRequiredToUnlock = new BlueprintResourceData { ResourceTypeRequired = dna, Amount = 10 } });
+        var o = new SceneObject("Panel");
+        o.SetActive(false);
+        var panel = o.AddComponent<DeliveryMonsterInfoViewModel>();
+        panel.m_MaterialUIData = monster;
+        panel.m_ResourceBarDNA = Bar();
+        panel.m_ResourcesTPH = Bar();
+        panel.m_MetagameBlueprintsCache = DataAsset.Create<Game.Metagame.MetagameBlueprintsCache>();
+        panel.m_ResourcesCache = DataAsset.Create<Game.Metagame.MetagameResourcesCache>();
+        panel.m_DeliveryResourceAnimationEvent = DataAsset.Create<DeliveryResourceAnimationEvent>();
+        o.SetActive(true);
+        // not hatched: the hatching bar against the first step's need, no candy bar
+        Assert.True(panel.Uses(dna) && panel.Uses(candy));
+        Assert.True(panel.m_ResourceBarDNA.SceneObject.ActiveSelf);
+        Assert.False(panel.m_ResourcesTPH.SceneObject.ActiveSelf);
+        Assert.Equal(10, panel.m_ResourceBarDNA.MaxValue);
+        panel.m_DeliveryResourceAnimationEvent.RaiseEvent(new CommonUI.DeliveryResourceAnimationData { Resource = dna, Value = 6 });
+        panel.m_DeliveryResourceAnimationEvent.RaiseEvent(new CommonUI.DeliveryResourceAnimationData { Resource = DataAsset.Create<Game.World.Resource>(), Value = 9 });
+        Assert.Equal(6, panel.m_ResourceBarDNA.Value);
     }
 }
