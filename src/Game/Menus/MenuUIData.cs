@@ -421,6 +421,21 @@ public class DeliveryListUIData : DataAsset
     }
 
     public void ZoneUnlocked(ZonesData zone) => m_UnlockedZoneData.Add(zone);
+
+    /// <summary>Stages a single new monster for the delivery menu (whatever the list held is dropped).</summary>
+    public void AddItemToLauncher(MonsterMaterialUIData monster)
+    {
+        Reset();
+        NewMonsters.Add(monster);
+    }
+
+    /// <summary>Stages a single resource gain for the delivery menu (whatever the list held is dropped).</summary>
+    public void AddItemToResources(ResourceUIData resource, int quantity)
+    {
+        Reset();
+        Resources.Add(resource);
+        HaulLoot.Add(new Loot { Resource = resource.m_Resource, Quantity = quantity });
+    }
 }
 
 /// <summary>The display data of one level of the map.</summary>
