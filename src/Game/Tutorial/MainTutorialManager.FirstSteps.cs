@@ -23,15 +23,18 @@ public partial class MainTutorialManager
 
     public void SetUpForMapIntro()
     {
+        // read before the map opens: showing the map reveals an unlocked level, and reports it unlocked once shown
+        var unlocked = CheckLevelIsUnlocked(m_FTUELevel2UIData);
+        var revealed = CheckLevelIsRevealed(m_FTUELevel2UIData);
+        if (unlocked && revealed) On(m_MenuActiveEvent, OnLevel2MapActive);
+        else if (unlocked) On(m_LevelUnlockedEvent, OnFTUELevel1Completed);
         Tab(Menus.Map);
         ShowPlayerInfo();
-        if (!CheckLevelIsUnlocked(m_FTUELevel2UIData))
+        if (!unlocked)
         {
             SetState(TutorialState.MapIntro);
             Dialog(TutorialState.FTUELevel2, TutorialStepDialogs.Level2MapRepeat, OnMapRepeatDialogCompleted);
         }
-        else if (CheckLevelIsRevealed(m_FTUELevel2UIData)) On(m_MenuActiveEvent, OnLevel2MapActive);
-        else On(m_LevelUnlockedEvent, OnFTUELevel1Completed);
         // the player cannot change tabs during this step
         ShowTabBar(false);
     }
