@@ -82,7 +82,8 @@ public partial class MainTutorialManager
     {
         ShowPlayerInfo();
         ShowTabBar(false);
-        if (!CheckLevelIsUnlocked(m_FTUELevel3UIData))
+        // a game without a third tutorial level does not send the player back to the second one for ever
+        if (m_FTUELevel3UIData is not null && !CheckLevelIsUnlocked(m_FTUELevel3UIData))
         {
             // the second level was not passed: it is introduced and played again
             Tab(Menus.Map);

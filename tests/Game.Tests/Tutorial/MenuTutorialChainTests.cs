@@ -31,6 +31,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         public string[] Launcher { get; init; } = { };
         public string? Delivery { get; init; }
         public bool Seer { get; init; }
+        public bool ThirdLevel { get; init; } = true;
     }
 
     private static readonly Dictionary<string, Fixture> Fixtures = new()
@@ -45,6 +46,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         {
             Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 0), ("candy_tesla", 0) }, TeslaCoil2 = 0,
         },
+        ["monster merge, no third level in the game"] = new(TutorialState.MonsterMerge) { Resources = new[] { ("dna_tesla", 0) }, ThirdLevel = false },
         ["monster merge, launcher filled"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 }, Launcher = new[] { "tesla_part_1" } },
         ["monster merge, launched"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 } },
         ["monster hatched, no candy"] = new(TutorialState.MonsterMerge)
@@ -141,6 +143,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         ("monster merge to the third level", "dialog closed", TutorialState.FTUELevel3, new string[0]),
         ("monster merge to the third level", $"select level {L3}", TutorialState.FTUELevel3, new[] { "dialog FTUELevel2/Level2MapIntroRaid" }),
         ("monster merge to the third level", "dialog closed", TutorialState.FTUELevel3, new[] { "pointer RaidButton on" }),
+        ("monster merge, no third level in the game", "set-up", TutorialState.MonsterMerge, new[] { "tab Merge", "dialog MonsterMerge/MonsterMergeIntro" }),
         ("monster merge, launcher filled", "set-up", TutorialState.MonsterMerge, new[] { "tab Merge", "dialog MonsterMerge/MonsterMergeLauncher" }),
         ("monster merge, launched", "set-up", TutorialState.MonsterMerge,
             new[] { "tab Merge", "pointer LauncherButton off", "dialog MonsterMerge/MonsterMergeHatch", "recheck-pointer False", "pointer HatchButton on" }),
@@ -274,6 +277,8 @@ public sealed class MenuTutorialChainTests : IDisposable
             Assert.True(sent.SequenceEqual(m_Sent.Skip(before)), $"{chain} #{i} after '{ev}': expected [{string.Join(", ", sent)}] sent [{string.Join(", ", m_Sent.Skip(before))}] waiting [{string.Join(", ", m_Director!.WaitingHandlers)}]{m_Run.Errors}");
             Assert.Equal(next, cache.FTUEState);
         }
+        // while it waits for the board after the first order, every menu that becomes active is logged
+        if (rows.Any(r => r.@event == "order claimed")) Assert.Contains("Active after order board closed Map", m_Run.LogLines);
         // what the chain wrote reached the server, where the next log-in reads it
         var last = rows[^1].next;
         if (fixture.State != TutorialState.NewPlayer)
@@ -360,7 +365,7 @@ public sealed class MenuTutorialChainTests : IDisposable
             m_Director = director;
             // zone 1 ships two levels: the chapel stands in for the third tutorial level
             var chapel = Asset<LevelUIData>("UI/Data/Levels/Chapel.json");
-            director.m_FTUELevel3UIData ??= chapel;
+            if (f.ThirdLevel) director.m_FTUELevel3UIData ??= chapel;
             director.m_FTIELevel3LevelData ??= chapel.m_LevelData;
             if (f.Seer) director.m_Seer = new MonsterUIData { m_ID = "seer" };
         }
