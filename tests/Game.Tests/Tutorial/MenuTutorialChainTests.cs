@@ -287,6 +287,20 @@ public sealed class MenuTutorialChainTests : IDisposable
     }
 
     [Fact]
+    public void The_order_board_steps_light_the_pointer_on_the_merge_boards_order_button_until_the_order_menu_opens()
+    {
+        Boot(new Fixture(TutorialState.OrderBoard) { TeslaCoil2 = 0 });
+        ReadDialog();
+        var orders = EngineObject.FindAllOfType<TutorialPointerChecker>().Single(c => c.m_PointerType == TutorialPointer.OrderButton);
+        Assert.True(orders.m_ActiveSceneObject!.ActiveSelf);
+        // the order menu opened as its button does
+        Asset<MenuTypeEvent>("UI/Channels/ShowMenuType.json").RaiseEvent(Menus.Order);
+        Assert.True(m_Run.Settle(() => m_Sent.Contains("dialog OrderBoard/OrderBoardNeedItem")), m_Run.Errors);
+        Assert.False(orders.m_ActiveSceneObject.ActiveSelf);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
     public void Disabling_the_director_in_the_middle_of_a_chain_leaves_none_of_its_handlers_waiting()
     {
         Boot(Fixtures["door found"]);
@@ -497,7 +511,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         try
         {
             for (var i = 0; i < dialog.m_TempData!.GetDialogCount(); i++) dialog.m_SkipButton!.Press();
-            Assert.True(m_Run.Settle(() => closed > 0), $"{m_Row}: the dialog did not close{m_Run.Errors}");
+            Assert.True(m_Run.Settle(() => closed > 0), $"{m_Row}: the dialog did not close, {Enabled?.Name} shown, sent [{string.Join(", ", m_Sent)}]{m_Run.Errors}");
         }
         finally
         {
