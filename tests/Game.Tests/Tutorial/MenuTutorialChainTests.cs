@@ -297,6 +297,18 @@ public sealed class MenuTutorialChainTests : IDisposable
         Asset<MenuTypeEvent>("UI/Channels/ShowMenuType.json").RaiseEvent(Menus.Order);
         Assert.True(m_Run.Settle(() => m_Sent.Contains("dialog OrderBoard/OrderBoardNeedItem")), m_Run.Errors);
         Assert.False(orders.m_ActiveSceneObject.ActiveSelf);
+        // the dialog opens above the order menu and its close shuts the dialog, not the menu it talks about
+        ReadDialog();
+        Assert.True(m_Run.Settle(() => Enabled is OrderMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name} enabled{m_Run.Errors}");
+        var order = (OrderMenuViewModel)Enabled!;
+        Assert.True(order.SceneObject.ActiveInHierarchy);
+        Assert.True(order.m_BackButtonTutorialPointer!.m_ActiveSceneObject!.ActiveInHierarchy);
+        var menus = EngineObject.FindAllOfType<MenuManager>().Single(m => m.IsActiveAndEnabled);
+        Assert.Empty(menus.PopupLevel3Stack);
+        Assert.Empty(menus.SystemStack);
+        // the back button closes the order menu and the merge board comes back
+        order.m_BackButton!.Press();
+        Assert.True(m_Run.Settle(() => Enabled is MergeMenuViewModel), $"{Enabled?.Name} enabled{m_Run.Errors}");
         Assert.Empty(m_Run.ErrorLines);
     }
 
