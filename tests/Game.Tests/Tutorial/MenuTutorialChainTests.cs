@@ -394,6 +394,15 @@ public sealed class MenuTutorialChainTests : IDisposable
             if (f.ThirdLevel) director.m_FTUELevel3UIData ??= chapel;
             director.m_FTIELevel3LevelData ??= chapel.m_LevelData;
             if (f.Seer) director.m_Seer = new MonsterUIData { m_ID = "seer" };
+            // the menus raise the same channel when their balances change: only the director's own raise is written down
+            var resources = director.m_BlueprintResourcesUpdatedEvent!;
+            var own = new VoidEvent();
+            own.OnEventRaised += () =>
+            {
+                m_Sent.Add("resources-updated");
+                resources.RaiseEvent();
+            };
+            director.m_BlueprintResourcesUpdatedEvent = own;
         }
     }
 
@@ -464,7 +473,6 @@ public sealed class MenuTutorialChainTests : IDisposable
         Asset<FTUEStepChanged>("Data/Channels/FTUEStepChanged.json").OnEventRaised += s => m_Sent.Add("state " + s);
         Asset<VoidEvent>("UI/Channels/TutorialReCheck.json").OnEventRaised += () => m_Sent.Add("recheck-interaction");
         Asset<BoolEvent>("UI/Merge/Channels/TutorialReCheckPointer.json").OnEventRaised += b => m_Sent.Add("recheck-pointer " + b);
-        Asset<VoidEvent>("UI/Merge/Channels/ResourcesUpdated.json").OnEventRaised += () => m_Sent.Add("resources-updated");
         Asset<StartRaidSessionTelemetryEvent>("Data/Telemetry/Channels/StartRaidSession.json").OnEventRaised += n => m_Sent.Add("telemetry " + n);
         Asset<LoadEvent>("Data/Channels/LoadLevel.json").OnLoadingRequested += (scene, _) => m_Sent.Add("load " + scene.Name);
     }
@@ -475,7 +483,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         switch (ev)
         {
             case "dialog closed": ReadDialog(); return;
-            case "delivery closed": Asset<VoidEvent>("UI/Channels/DeliveryCompleted.json").RaiseEvent(); return;
+            case "delivery closed": CloseDelivery(); return;
             case "launch": Asset<VoidEvent>("UI/Merge/Channels/LaunchItem.json").RaiseEvent(); return;
             case "spawned": Asset<VoidEvent>("UI/Merge/Channels/SpawnAnimationCompleted.json").RaiseEvent(); return;
             case "merge": Asset<QuestMergeEvent>("UI/Merge/Channels/QuestMerge.json").RaiseEvent(new QuestMergeEventArgs()); return;
@@ -496,6 +504,9 @@ public sealed class MenuTutorialChainTests : IDisposable
         }
         switch (words[0], words[1])
         {
+            // the order menu is opened and left with its back button as a player does; other menus are only announced
+            case ("menu-active", "Order"): Asset<MenuTypeEvent>("UI/Channels/ShowMenuType.json").RaiseEvent(Menus.Order); return;
+            case ("menu-active", "Merge") when Enabled is OrderMenuViewModel { CanvasGroup.Interactable: true } order: order.m_BackButton!.Press(); return;
             case ("menu-active", _): Asset<MenuTypeEvent>("UI/Channels/MenuActive.json").RaiseEvent(Enum.Parse<Menus>(words[1])); return;
             case ("select", "level"): Asset<LevelEvent>("UI/Channels/SelectLevel.json").RaiseEvent(Level(words[2])); return;
             case ("level", "unlocked"): Asset<LevelEvent>("UI/Channels/LevelUnlocked.json").RaiseEvent(Level(words[2])); return;
@@ -503,6 +514,19 @@ public sealed class MenuTutorialChainTests : IDisposable
             case ("select", "zone"): Asset<ZoneEvent>("UI/Channels/SelectZone.json").RaiseEvent(Zone(words[2])); return;
         }
         throw new ArgumentException("no such event: " + ev);
+    }
+
+    /// <summary>Closes the delivery menu when the merge board opened it, which reports the delivery done; otherwise only the report is raised.</summary>
+    private void CloseDelivery()
+    {
+        var menus = EngineObject.FindAllOfType<MenuManager>().Single(m => m.IsActiveAndEnabled);
+        if (!menus.PopupStack.Any(m => m is DeliveryMenuViewModel))
+        {
+            Asset<VoidEvent>("UI/Channels/DeliveryCompleted.json").RaiseEvent();
+            return;
+        }
+        Assert.True(m_Run.Settle(() => Enabled is DeliveryMenuViewModel { CanvasGroup.Interactable: true }), $"{m_Row}: {Enabled?.Name} shown{m_Run.Errors}");
+        Enabled!.CloseMenu();
     }
 
     private static LevelUIData Level(string name) =>
