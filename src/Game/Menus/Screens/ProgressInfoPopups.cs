@@ -82,7 +82,7 @@ public class ProgressGadgetUnlockPanelViewModel : Component
     {
         var below = level < blueprint.Crafting.Count;
         m_Image?.SceneObject.SetActive(below);
-        m_Stat?.SceneObject.SetActive(below && blueprint is GadgetUIData);
+        m_Stat?.SceneObject.SetActive(below && blueprint is GadgetUIData g && GadgetStats.StatNameKey(g, 0).Length > 0);
         if (!below)
         {
             UIText.ShowKey(m_Level, "max");
@@ -111,7 +111,8 @@ public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
     public void SetUp(GadgetUIData gadget)
     {
         var level = ShowCommon(gadget, gadget.Sprite);
-        if (m_Stat is not null && gadget.Gadget is not null && m_GadgetLevelUpgrades is not null)
+        m_Stat?.SceneObject.SetActive(GadgetStats.StatNameKey(gadget, 0).Length > 0);
+        if (m_Stat is not null && GadgetStats.StatNameKey(gadget, 0).Length > 0 && gadget.Gadget is not null && m_GadgetLevelUpgrades is not null)
             m_Stat.ShowStat(TextUtils.GetLocalized(GadgetStats.StatNameKey(gadget, 0)), m_GadgetLevelUpgrades.GetGadgetLevelStat(gadget.Gadget, GadgetLevelUpgrades.StatFields[0], -1));
         var next = level < gadget.Crafting.Count;
         m_NextArrow?.SetActive(next);

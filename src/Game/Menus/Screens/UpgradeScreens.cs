@@ -80,6 +80,10 @@ public class UpgradeStatViewModel : Component
     {
         m_GadgetUIData = gadget;
         m_Level = level;
+        // a gadget without named statistics shows no statistic line
+        var named = GadgetStats.StatNameKey(gadget, index).Length > 0;
+        SceneObject.SetActive(named);
+        if (!named) return;
         var title = TextUtils.GetLocalized(GadgetStats.StatNameKey(gadget, index));
         var field = GadgetLevelUpgrades.StatFields[index];
         ShowUpgradeStat(title, GadgetStats.Stat(m_GadgetLevelUpgrades, gadget, field, level - 1), GadgetStats.Stat(m_GadgetLevelUpgrades, gadget, field, level));
