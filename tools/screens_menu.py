@@ -33,7 +33,7 @@ def particles(oid, y=40, colour="#FFE08A", count=48):
         {"$type": "UIParticleRenderer", "Sprite": ref("UI/Merge/Sprites/particle.png"), "EndSizeMultiplier": 0.2}], oid=oid)
 
 
-def menu(name, vm, fields, menu_type, children, content_group=True, overlay="#000000C8"):
+def menu(name, vm, fields, menu_type, children, content_group=True, overlay="#000000E0"):
     base = {"$type": vm, "CanvasGroup": ref("#root", "CanvasGroup"), "Canvas": ref("#root", "Canvas"), "m_MenuType": menu_type,
             "m_DestroyOnClose": True, "m_AllowClose": False, "CloseMenuEvent": CH("CloseMenu"), "ShowMenuTypeEvent": CH("ShowMenuType"),
             "ShowMenuTypeParamEvent": CH("ShowMenuTypeParam")}
@@ -67,7 +67,7 @@ def unlock_item(extra=()):
 def level_view(y=-190):
     return obj("Level", C(500, 50, 0, y), [{"$type": "UpgradeLevelViewModel", "m_Level": ref("#levelText", "Text"), "m_Arrow": ref("#arrow")}],
                [label("LevelText", C(400, 50), 34, None, GOLD, True, oid="levelText"),
-                obj("Arrow", C(30, 30, -230, 0), [image("icon_marker.png", GOLD, raycast=False)], oid="arrow")], oid="level")
+                obj("Arrow", C(0, 0), [], oid="arrow")], oid="level")
 
 
 def showcase(y=30):
@@ -196,7 +196,9 @@ def info_popup(name, vm, panel_field, panel_type, panel_fields, next_kind):
     if next_kind != "monster":
         fields["m_NextArrow"] = ref("#arrow")
         if next_kind == "gadget": fields["m_Stat"] = ref("#stat", "ProgressStatViewModel")
-        left.append(obj("Arrow", C(40, 40, 0, 10), [image("icon_marker.png", "#6B5744", raycast=False)], oid="arrow"))
+        arrow = label("Arrow", C(60, 60, 0, 10), 56, None, "#6B5744", True, oid="arrow")
+        arrow["components"][1]["m_Text"] = ">"
+        left.append(arrow)
     stat_view = [obj("StatHolder", C(0, 0, -190, 0), [], [stat("stat")])] if next_kind == "gadget" else []
     panel = obj("Panel", C(860, 520, 0, 0), [image("panel.png", sliced=True), dict({"$type": panel_type}, **fields)],
                 [label("Title", C(700, 56, 0, 210), 40, None, INK, True, oid="title")] + left + stat_view + [nxt,
