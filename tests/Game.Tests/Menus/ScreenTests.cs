@@ -54,7 +54,7 @@ public sealed class ScreenTests : IDisposable
         return (T)Current!;
     }
 
-    private bool Gone<T>(int frames) where T : BaseMenuViewModel => Host.StepUntil(() => !EngineObject.FindAllOfType<T>().Any(), frames);
+    private bool Gone<T>(int frames) where T : BaseMenuViewModel => Host.StepUntil(() => !EngineObject.FindAllOfType<T>(true).Any(), frames);
 
     private static string TextOf(TextBase? label) => label?.Text ?? "";
 
@@ -291,5 +291,111 @@ public sealed class ScreenTests : IDisposable
         Assert.True(Host.StepUntil(() => closed, 40));
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(new[] { Menus.UnlockableFound }, m_Closed);
+    }
+
+    /// <summary>A monster that makes two items at level 0 (up to 5) and a third one besides at level 1 (up to 8).</summary>
+    private static (MonsterUIData monster, MaterialUIData[] items) Monster()
+    {
+        var items = Asset<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json").Materials.Where(m => m?.Sprite is not null).Take(3).ToArray();
+        MaterialSpawnChance Table(params MaterialUIData[] m)
+        {
+            var t = DataAsset.Create<MaterialSpawnChance>();
+            foreach (var x in m) t.m_SpawnChances.Add(new MaterialSpawnChanceItem { Material = x, Probability = 1f / m.Length });
+            return t;
+        }
+        var tph = DataAsset.Create<TPHUIData>();
+        tph.m_TPHLevelDatas.Add(new TPHUIData.TPHLevelData { SpawnChance = Table(items[0], items[1]), Max = 5 });
+        tph.m_TPHLevelDatas.Add(new TPHUIData.TPHLevelData { SpawnChance = Table(items[0], items[1], items[2]), Max = 8 });
+        var monster = DataAsset.Create<MonsterUIData>();
+        monster.m_ID = "test_monster";
+        monster.m_LocalizationID = "test_monster";
+        monster.m_MaxLevel = 2;
+        monster.m_TPH = tph;
+        monster.m_Crafting.Add(new BlueprintCraftingData());
+        monster.m_Crafting.Add(new BlueprintCraftingData());
+        return (monster, items);
+    }
+
+    private static MaterialItemViewModel MaterialPrefab =>
+        ((UpgradeMonsterMenuViewModel)Asset<MenusUIData>("UI/Data/MainMenusUIData.json").MenuPrefabs.Single(m => m.MenuType == Menus.UpgradeMonster).Menu!).m_TPH!.m_MaterialPrefab!;
+
+    private static T View<T>() where T : Component, new()
+    {
+        var o = new SceneObject(typeof(T).Name);
+        var view = o.AddComponent<T>();
+        return view;
+    }
+
+    private static Text Label(string name) => new SceneObject(name).AddComponent<Text>();
+
+    private static int[] Listed(Transform root, MaterialUIData[] items) =>
+        Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i)).Where(c => c.SceneObject.IsAlive())
+            .Select(c => Array.IndexOf(items, c.SceneObject.GetComponent<MaterialItemViewModel>()!.Material)).ToArray();
+
+    [Theory]
+    [InlineData(0, "hatch_to_use", "", new[] { 0, 1 })]
+    [InlineData(1, "max_candy_label", "plus:3", new[] { 2 })]
+    [InlineData(2, "max", "", new int[0])]
+    public void The_next_level_capacity_of_the_monster_information_popup_lists_only_the_items_new_at_that_level(int level, string valueKey, string up, int[] listed)
+    {
+        var (monster, items) = Monster();
+        var tph = View<ProgressTPHViewModel>();
+        tph.m_CurrentValue = Label("Value");
+        tph.m_UpgradeAmount = Label("Up");
+        tph.m_MaterialsContentRoot = new SceneObject("Items").Transform;
+        tph.m_MaterialPrefab = MaterialPrefab;
+        tph.SetData(monster, level);
+        Host.Step();
+        Assert.Equal(TextUtils.GetLocalized(valueKey), tph.m_CurrentValue.Text);
+        Assert.Equal(up.StartsWith("plus:") ? TextUtils.GetLocalized("plus", int.Parse(up[5..], CultureInfo.InvariantCulture)) : up, tph.m_UpgradeAmount.Text);
+        Assert.Equal(listed, Listed(tph.m_MaterialsContentRoot, items));
+    }
+
+    [Fact]
+    public void The_monster_upgrade_capacity_at_level_1_lists_every_item_of_the_first_row_with_the_growth_to_the_second()
+    {
+        var (monster, items) = Monster();
+        var tph = View<UpgradeTPHViewModel>();
+        tph.m_CurrentValue = Label("Value");
+        tph.m_UpgradeAmount = Label("Up");
+        tph.m_MaterialsContentRoot = new SceneObject("Items").Transform;
+        tph.m_MaterialPrefab = MaterialPrefab;
+        tph.SetData(1, monster);
+        Assert.Equal("5", tph.m_CurrentValue.Text);
+        Assert.Equal("+3", tph.m_UpgradeAmount.Text);
+        Assert.Equal(new[] { 0, 1 }, Listed(tph.m_MaterialsContentRoot, items));
+        Assert.True(tph.IsNewItem(0, items[2]));
+        Assert.False(tph.IsNewItem(0, items[1]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_monster_upgrade_screen_closes_itself_at_its_show_end_with_or_without_a_monster(bool withMonster)
+    {
+        var (monster, _) = Monster();
+        Open(Menus.UpgradeMonster, withMonster ? monster : null);
+        Assert.NotNull(EngineObject.FindFirstOfType<UpgradeMonsterMenuViewModel>(true));
+        if (withMonster) Assert.True(Showing<UpgradeMonsterMenuViewModel>().m_TPH!.SceneObject.ActiveSelf);
+        // without a monster it asks for its close as soon as it has opened, and never takes input
+        Assert.True(Gone<UpgradeMonsterMenuViewModel>(withMonster ? 80 : 20));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, false, 40f)]
+    [InlineData(1, false, -40f)]
+    [InlineData(0, true, -40f)]
+    [InlineData(3, true, 40f)]
+    public void The_ping_pong_positioner_alternates_sides_and_climbs_with_the_progress(int index, bool negativeFirst, float x)
+    {
+        var positioner = View<ProgressivePingPongPositioner>();
+        positioner.m_Width = 40f;
+        positioner.m_MinimumHeight = 10f;
+        positioner.m_TotalHeight = 100f;
+        positioner.m_IsFirstElementOnNegativeSide = negativeFirst;
+        var rect = RectTransform.Of(new SceneObject("Entry"));
+        positioner.PositionTransform(rect, 0.5f, index);
+        Assert.Equal(new System.Numerics.Vector2(x, 60f), rect.AnchoredPosition);
     }
 }

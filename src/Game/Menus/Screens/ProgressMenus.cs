@@ -45,7 +45,7 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
     [RunTime] public int m_Level;
     [RunTime] public PlayerLevelUIData.FeatureUnlock? m_NewFeature;
 
-    private bool m_WaitingForDialog;
+    private readonly DialogStep m_Dialog = new();
 
     public override void ShowStart()
     {
@@ -90,31 +90,17 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 
     private void ShowDialog()
     {
-        if (m_NewFeature?.Dialog is not { } dialog || m_DialogCompletedEvent is null)
-        {
-            OnDialogCompleted();
-            return;
-        }
-        m_WaitingForDialog = true;
-        m_DialogCompletedEvent.OnEventRaised += OnDialogCompleted;
-        ShowMenuTypeParamEvent?.RaiseEvent(Menus.Dialog, dialog);
+        if (m_NewFeature?.Dialog is { } dialog && m_DialogCompletedEvent is not null) m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, dialog, OnDialogCompleted);
+        else OnDialogCompleted();
     }
 
     private void OnDialogCompleted()
     {
-        StopListening();
         if (m_Feature is null) Close();
         else m_Feature.HideAnimation(Close);
     }
 
-    private void StopListening()
-    {
-        if (!m_WaitingForDialog) return;
-        m_WaitingForDialog = false;
-        if (m_DialogCompletedEvent is not null) m_DialogCompletedEvent.OnEventRaised -= OnDialogCompleted;
-    }
-
-    protected override void OnDestroy() => StopListening();
+    protected override void OnDestroy() => m_Dialog.Stop();
 
     public override void HideEnd()
     {
@@ -255,8 +241,7 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
     {
         base.ShowStart();
         ShowContent();
-        m_CharacterItem?.Reset(m_CharacterUIData);
-        if (m_CharacterUIData is not null) UIText.ShowKey(m_UnlockName, m_CharacterUIData.LocalizationID);
+        m_CharacterItem?.Present(m_CharacterUIData, m_UnlockName);
     }
 
     public override void ShowEnd()
@@ -268,8 +253,6 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
             Close();
         });
     }
-
-    protected override void OnDestroy() => m_CharacterItem?.m_ShowPlayerModelEvent?.RaiseEvent(null);
 }
 
 /// <summary>A zone just opened on the map; it tells the delivery sequence when it has closed.</summary>

@@ -217,6 +217,16 @@ public class UpgradeCharacterItemViewModel : CelebrationItemView
         if (m_Character is not null) m_Character.LocalScale = Vector3.Zero;
     }
 
+    /// <summary>Resets the stage with the character and puts its name on the label.</summary>
+    public void Present(CharacterUIData? character, TextBase? name)
+    {
+        Reset(character);
+        if (character is not null) UIText.ShowKey(name, character.LocalizationID);
+    }
+
+    // the model goes with the stage
+    protected override void OnDestroy() => m_ShowPlayerModelEvent?.RaiseEvent(null);
+
     public void LoadSelectedCharacter(CharacterUIData? character)
     {
         m_ShowPlayerModelEvent?.RaiseEvent(character);
@@ -373,3 +383,39 @@ public static class GadgetStats
     public static float Stat(GadgetLevelUpgrades? table, GadgetUIData gadget, string field, int level) =>
         table is null || gadget.Gadget is null ? 0f : table.GetGadgetLevelStat(gadget.Gadget, field, level);
 }
+
+/// <summary>Opens a dialog and runs the next step once, when the dialog reports it is done.</summary>
+public sealed class DialogStep
+{
+    private readonly Action m_Handler;
+    private VoidEvent? m_Channel;
+    private Action? m_Next;
+
+    public DialogStep() => m_Handler = OnCompleted;
+
+    public bool Waiting => m_Channel is not null;
+
+    public void Show(VoidEvent completed, MenuTypeParamEvent? show, DialogUIData dialog, Action next)
+    {
+        Stop();
+        m_Channel = completed;
+        m_Next = next;
+        completed.OnEventRaised += m_Handler;
+        show?.RaiseEvent(Menus.Dialog, dialog);
+    }
+
+    private void OnCompleted()
+    {
+        var next = m_Next;
+        Stop();
+        next?.Invoke();
+    }
+
+    public void Stop()
+    {
+        if (m_Channel is not null) m_Channel.OnEventRaised -= m_Handler;
+        m_Channel = null;
+        m_Next = null;
+    }
+}
+

@@ -239,34 +239,18 @@ public abstract class UnlockableMenuViewModel : CelebrationMenuViewModel
     public MetagameTutorialCache? m_TutorialCache;
     public VoidEvent? m_DialogCompletedEvent;
 
-    private Action? m_AfterDialog;
+    private readonly DialogStep m_Dialog = new();
 
+    /// <summary>While the tutorial runs the dialog comes first; once it is done (or without one) the next step at once.</summary>
     protected void DialogThen(Action next)
     {
-        if (m_TutorialCache is null || m_TutorialCache.FTUEState == TutorialState.Completed || m_DialogUIData is null || m_DialogCompletedEvent is null)
-        {
-            next();
-            return;
-        }
-        m_AfterDialog = next;
-        m_DialogCompletedEvent.OnEventRaised += OnDialogCompleted;
-        ShowMenuTypeParamEvent?.RaiseEvent(Menus.Dialog, m_DialogUIData);
+        if (TutorialDone(m_TutorialCache) || m_DialogUIData is null || m_DialogCompletedEvent is null) next();
+        else m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, m_DialogUIData, next);
     }
 
-    private void OnDialogCompleted()
-    {
-        StopListening();
-        var next = m_AfterDialog;
-        m_AfterDialog = null;
-        next?.Invoke();
-    }
+    public static bool TutorialDone(MetagameTutorialCache? tutorial) => tutorial is null || tutorial.FTUEState == TutorialState.Completed;
 
-    private void StopListening()
-    {
-        if (m_DialogCompletedEvent is not null) m_DialogCompletedEvent.OnEventRaised -= OnDialogCompleted;
-    }
-
-    protected override void OnDestroy() => StopListening();
+    protected override void OnDestroy() => m_Dialog.Stop();
 }
 
 /// <summary>
@@ -401,17 +385,16 @@ public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 /// The raid's popup of a blueprint just found: the raid pauses while it is up; its close button (or the end of the
 /// tutorial dialog) closes it.
 /// </summary>
-public class UnlockableGameFoundMenuViewModel : BaseMenuViewModel
+public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
 {
     public DialogUIData? m_DialogUIData;
     public MetagameTutorialCache? m_TutorialCache;
     [Required] public UnlockableGameFoundPanelViewModel? m_UnlockableGameFoundPanel;
-    public RectTransform? m_Transform;
     public Button? m_CloseButton;
     public VoidEvent? m_DialogCompletedEvent;
     public MenuTypeEvent? m_MenuClosedEvent;
 
-    private bool m_Listening;
+    private readonly DialogStep m_Dialog = new();
     private bool m_Paused;
 
     protected override void Start() => m_CloseButton?.OnClick.AddListener(CloseMenu);
@@ -429,34 +412,11 @@ public class UnlockableGameFoundMenuViewModel : BaseMenuViewModel
         m_Paused = true;
     }
 
-    public override void PlayOpenAnimation()
-    {
-        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
-        AnimateMenuOpenPopup(m_Transform, AnimationOpenComplete);
-    }
-
-    public override void PlayCloseAnimation() => AnimateMenuClosedPopup(m_Transform, AnimationClosedComplete);
-
     public override void ShowEnd()
     {
         base.ShowEnd();
-        if (m_TutorialCache is null || m_TutorialCache.FTUEState == TutorialState.Completed || m_DialogUIData is null || m_DialogCompletedEvent is null) return;
-        m_Listening = true;
-        m_DialogCompletedEvent.OnEventRaised += OnDialogCompleted;
-        ShowMenuTypeParamEvent?.RaiseEvent(Menus.Dialog, m_DialogUIData);
-    }
-
-    private void OnDialogCompleted()
-    {
-        StopListening();
-        CloseMenuEvent?.RaiseEvent();
-    }
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        if (m_DialogCompletedEvent is not null) m_DialogCompletedEvent.OnEventRaised -= OnDialogCompleted;
+        if (UnlockableMenuViewModel.TutorialDone(m_TutorialCache) || m_DialogUIData is null || m_DialogCompletedEvent is null) return;
+        m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, m_DialogUIData, () => CloseMenuEvent?.RaiseEvent());
     }
 
     private void Resume()
@@ -476,7 +436,7 @@ public class UnlockableGameFoundMenuViewModel : BaseMenuViewModel
     // a popup taken down with its scene (the raid ends, an error clears the menus) gives the time back too
     protected override void OnDestroy()
     {
-        StopListening();
+        m_Dialog.Stop();
         Resume();
     }
 }

@@ -157,13 +157,30 @@ public abstract class UpgradeMenuViewModel : CelebrationMenuViewModel
     }
 }
 
+/// <summary>An upgrade opened from a gear card: it has the cards rebuilt when done and tells the tutorial once it has gone.</summary>
+public abstract class CardUpgradeMenuViewModel : UpgradeMenuViewModel
+{
+    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    public VoidEvent? m_UpgradeCompletedEvent;
+
+    protected void Finish()
+    {
+        m_BlueprintListUpdatedMenuEvent?.RaiseEvent();
+        Close();
+    }
+
+    public override void HideEnd()
+    {
+        base.HideEnd();
+        m_UpgradeCompletedEvent?.RaiseEvent();
+    }
+}
+
 /// <summary>A gadget's new level with its first statistic.</summary>
-public class UpgradeGadgetMenuViewModel : UpgradeMenuViewModel
+public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
 {
     [Required] public UpgradeItemViewModel? m_Item;
     public UpgradeStatViewModel? m_Stat1;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_UpgradeCompletedEvent;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
     public override void Init(object? data)
@@ -186,26 +203,14 @@ public class UpgradeGadgetMenuViewModel : UpgradeMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_Item!.ShowAnimation(() => ChangeLevel(() =>
-        {
-            m_BlueprintListUpdatedMenuEvent?.RaiseEvent();
-            Close();
-        }), 0);
-    }
-
-    public override void HideEnd()
-    {
-        base.HideEnd();
-        m_UpgradeCompletedEvent?.RaiseEvent();
+        m_Item!.ShowAnimation(() => ChangeLevel(Finish), 0);
     }
 }
 
 /// <summary>A character's new level on the showcase stage.</summary>
-public class UpgradeCharacterMenuViewModel : UpgradeMenuViewModel
+public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
 {
     [Required] public UpgradeCharacterItemViewModel? m_CharacterItem;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_UpgradeCompletedEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public override void Init(object? data)
@@ -218,27 +223,14 @@ public class UpgradeCharacterMenuViewModel : UpgradeMenuViewModel
         base.ShowStart();
         ShowContent();
         ReadLevel(m_CharacterUIData);
-        m_CharacterItem?.Reset(m_CharacterUIData);
-        if (m_CharacterUIData is not null) UIText.ShowKey(m_UpgradeName, m_CharacterUIData.LocalizationID);
+        m_CharacterItem?.Present(m_CharacterUIData, m_UpgradeName);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_CharacterItem!.ShowAnimation(() => ChangeLevel(() => m_CharacterItem.HideAnimation(() =>
-        {
-            m_BlueprintListUpdatedMenuEvent?.RaiseEvent();
-            Close();
-        })));
+        m_CharacterItem!.ShowAnimation(() => ChangeLevel(() => m_CharacterItem.HideAnimation(Finish)));
     }
-
-    public override void HideEnd()
-    {
-        base.HideEnd();
-        m_UpgradeCompletedEvent?.RaiseEvent();
-    }
-
-    protected override void OnDestroy() => m_CharacterItem?.m_ShowPlayerModelEvent?.RaiseEvent(null);
 }
 
 /// <summary>A monster's new level: its picture at that level and its new capacity.</summary>
