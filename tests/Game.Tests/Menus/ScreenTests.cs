@@ -232,10 +232,21 @@ public sealed class ScreenTests : IDisposable
         var announced = new List<int>();
         Action<int> onLevel = l => announced.Add(l);
         Asset<ProgressLevelUpEvent>("Data/Telemetry/Channels/ProgressLevelUp.json").OnEventRaised += onLevel;
+        // the market's gate, shut at the level the screen starts from
+        var gate = View<FeatureUnlockedChecker>();
+        gate.m_PlayerLevelUIData = levels;
+        gate.m_PlayerXP = xp;
+        gate.m_Feature = Feature.Market;
+        gate.m_ProgressCheckFeatureStateEvent = Asset<VoidEvent>("UI/Merge/Channels/ProgressCheckFeatureState.json");
+        gate.SceneObject.SetActive(false);
+        gate.SceneObject.SetActive(true);
+        gate.CheckState();
+        Assert.False(gate.Active);
         try
         {
             Open(Menus.LevelUp, null);
             var screen = Showing<ProgressLevelUpMenuViewModel>();
+            xp.Balance = levels.ReturnLowerThreshold(4);
             Assert.Equal((level + 1).ToString(CultureInfo.InvariantCulture), TextOf(screen.m_Item!.m_LevelText));
             Assert.Equal(new[] { level }, announced);
             Assert.Equal(energy.MaxBalance, energy.Balance);
@@ -249,6 +260,7 @@ public sealed class ScreenTests : IDisposable
             Assert.False(EngineObject.FindAllOfType<ProgressLevelUpMenuViewModel>().Any());
             if (feature) Assert.Same(unlock, screen.m_NewFeature);
             Assert.Equal(new[] { Menus.LevelUp }, m_Closed);
+            Assert.True(gate.Active);
         }
         finally
         {
