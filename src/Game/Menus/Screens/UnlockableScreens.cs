@@ -118,10 +118,7 @@ public class BlueprintCompletedPanelViewModel : BlueprintRequirementsPanelViewMo
         }
         var target = BlueprintImage?.Transform.Position ?? Transform.Position;
         for (var i = 0; i < m_RequiredMaterials.Count; i++) SetUpMaterialAnimation(m_RequiredMaterials[i], target, t * 2 + t * i);
-        // the last item lands before the picture changes
-        var flights = m_RequiredMaterials.Count == 0 ? 0f : t * 2 + t * (m_RequiredMaterials.Count - 1) + t + 0.5f + t;
-        var at = Math.Max(seq.Duration, flights);
-        seq.AppendInterval(at - seq.Duration + 1f);
+        seq.AppendInterval(1f);
         seq.AppendCallback(UpdateLockImage);
         if (BlueprintImage is not null)
         {
