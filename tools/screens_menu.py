@@ -229,12 +229,12 @@ menus["BlueprintCompleted"] = menu("BlueprintCompleted", "BlueprintCompletedMenu
 menus["UnlockableFound"] = menu("UnlockableFound", "UnlockableFoundMenuViewModel", {
     "m_TutorialCache": META("TutorialCache"), "m_UnlockableFoundPanel": ref("#panel", "UnlockableFoundPanelViewModel"),
     "m_DialogCompletedEvent": CH("DialogCompleted"), "m_MenuClosedEvent": CH("MenuClosed")},
-    "Popup", [title("screen_unlockable_found"),
-              obj("Panel", C(520, 380, 0, -20), [image("panel.png", sliced=True), {"$type": "UnlockableFoundPanelViewModel", "m_MetagameBlueprintsCache": META("BlueprintsCache"),
+    "Popup", [title("screen_unlockable_found", 248),
+              obj("Panel", C(400, 300, 0, -50), [image("panel.png", sliced=True), {"$type": "UnlockableFoundPanelViewModel", "m_MetagameBlueprintsCache": META("BlueprintsCache"),
                                                  "m_MetagameMergeGameCache": META("MergeGameCache"), "m_MaterialPrefab": MATERIAL, "m_RequiredMaterialsContentRoot": ref("#items"),
                                                  "BlueprintImage": ref("#icon", "Image")}],
-                  [picture("icon", 150, 60), label("Needs", C(480, 36, 0, -50), 22, "screen_board_items_needed", INK),
-                   obj("Items", C(460, 70, 0, -110), [row(10)], oid="items")], oid="panel")])
+                  [picture("icon", 110, 60), label("Needs", C(380, 30, 0, -20), 20, "screen_board_items_needed", INK),
+                   obj("Items", C(360, 60, 0, -90), [row(6)], oid="items")], oid="panel")])
 
 menus["UnlockableCompleted"] = menu("UnlockableCompleted", "UnlockableCompletedMenuViewModel", {
     "m_TutorialCache": META("TutorialCache"), "m_UnlockableFoundPanel": ref("#panel", "UnlockableCompletedPanelViewModel"),

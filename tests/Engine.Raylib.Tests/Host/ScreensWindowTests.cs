@@ -62,6 +62,7 @@ public sealed class ScreensWindowTests
                     if (step == "character") open.RaiseEvent(Menus.ProgressUnlockCharacter, Asset<CharacterUIData>("UI/Characters/Acrobat.json"));
                     else if (step == "levelup") open.RaiseEvent(Menus.LevelUp, null);
                     else if (step == "completed") open.RaiseEvent(Menus.BlueprintCompleted, Lock(decoy));
+                    else if (step == "found") open.RaiseEvent(Menus.UnlockableFound, new List<Game.Foundation.BlueprintData> { Lock(decoy), Lock(decoy) });
                     else break;
                     m_Step++;
                     break;
@@ -73,7 +74,7 @@ public sealed class ScreensWindowTests
                     m_Step++;
                     break;
                 case 2:
-                    if (current is not (ProgressUnlockMenuViewModel or UpgradeGadgetMenuViewModel or ProgressGadgetMenuViewModel or ProgressUnlockCharacterMenuViewModel or ProgressLevelUpMenuViewModel or BlueprintCompletedMenuViewModel)
+                    if (current is not (ProgressUnlockMenuViewModel or UpgradeGadgetMenuViewModel or ProgressGadgetMenuViewModel or ProgressUnlockCharacterMenuViewModel or ProgressLevelUpMenuViewModel or BlueprintCompletedMenuViewModel or UnlockableFoundMenuViewModel)
                         || !current.CanvasGroup!.Interactable) return;
                     Shown = current.GetType().Name;
                     // the picture has grown in and the particles fly
@@ -91,6 +92,7 @@ public sealed class ScreensWindowTests
     [InlineData("character", nameof(ProgressUnlockCharacterMenuViewModel))]
     [InlineData("levelup", nameof(ProgressLevelUpMenuViewModel))]
     [InlineData("completed", nameof(BlueprintCompletedMenuViewModel))]
+    [InlineData("found", nameof(UnlockableFoundMenuViewModel))]
     public void A_gear_card_step_in_the_workshop_plays_its_screen(string step, string screen)
     {
         var script = new Script(step);
