@@ -12,6 +12,12 @@ public abstract class CelebrationMenuViewModel : BaseMenuViewModel
 {
     public CanvasGroup? m_ContentCanvasGroup;
 
+    public override void ShowStart()
+    {
+        base.ShowStart();
+        ShowContent();
+    }
+
     protected void ShowContent()
     {
         if (m_ContentCanvasGroup is not null) m_ContentCanvasGroup.Alpha = 1f;
@@ -53,7 +59,6 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
         m_Level = m_PlayerLevelUIData!.ReturnCurrentPlayerLevel(m_PlayerLevel!.Balance);
         m_Item?.Reset(m_Level);
         m_ProgressLevelUpEvent?.RaiseEvent(m_Level);
-        ShowContent();
         m_Feature?.SceneObject.SetActive(false);
         Refill(m_Stablizer);
         Refill(m_Tickets);
@@ -136,7 +141,6 @@ public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewMo
     {
         base.ShowStart();
         m_Item?.Reset();
-        ShowContent();
         if (Next is { } next) FillDetails(next);
     }
 
@@ -240,7 +244,6 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        ShowContent();
         m_CharacterItem?.Present(m_CharacterUIData, m_UnlockName);
     }
 
@@ -272,7 +275,6 @@ public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
     {
         base.ShowStart();
         m_Item?.Reset(m_ZoneData);
-        ShowContent();
     }
 
     public override void ShowEnd()

@@ -270,12 +270,6 @@ public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
         m_BlueprintCompletedPanel?.UpdateBlueprint(blueprint);
     }
 
-    public override void ShowStart()
-    {
-        base.ShowStart();
-        ShowContent();
-    }
-
     public override void ShowEnd()
     {
         base.ShowEnd();
@@ -322,7 +316,6 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
     {
         base.ShowStart();
         m_UnlockableFoundPanel?.Reset();
-        ShowContent();
     }
 
     public override void ShowEnd()
@@ -367,7 +360,6 @@ public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
     {
         base.ShowStart();
         m_UnlockableFoundPanel?.Reset();
-        ShowContent();
     }
 
     public override void ShowEnd()

@@ -191,7 +191,6 @@ public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        ShowContent();
         ReadLevel(m_GadgetUIData);
         m_Item?.Reset();
         if (m_GadgetUIData is not { } gadget) return;
@@ -221,7 +220,6 @@ public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        ShowContent();
         ReadLevel(m_CharacterUIData);
         m_CharacterItem?.Present(m_CharacterUIData, m_UpgradeName);
     }
@@ -252,7 +250,6 @@ public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        ShowContent();
         ReadLevel(m_MonsterUIData);
         m_Item?.Reset();
         m_TPH?.Reset();
