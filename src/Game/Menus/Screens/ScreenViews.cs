@@ -351,29 +351,6 @@ public class ProgressTPHViewModel : Component
     public bool IsNewItem(MonsterUIData monster, int previousLevel, MaterialUIData? material) => MonsterRows.IsNewItem(monster, previousLevel, material);
 }
 
-/// <summary>Places a list's entries left and right of a centre line in turn, climbing with the progress.</summary>
-public class ProgressivePingPongPositioner : RectPositioner
-{
-    public float m_Width;
-    public float m_MinimumHeight;
-    public float m_TotalHeight;
-    public bool m_IsFirstElementOnNegativeSide;
-
-    public override void PositionTransform(RectTransform rect, float progress, int index)
-    {
-        var side = index % 2 == 0 ? 1f : -1f;
-        var x = m_Width * side;
-        if (m_IsFirstElementOnNegativeSide) x = -x;
-        rect.AnchoredPosition = new Vector2(x, m_MinimumHeight + m_TotalHeight * progress);
-    }
-}
-
-/// <summary>Places a rectangle by a progress and an index.</summary>
-public abstract class RectPositioner : Component
-{
-    public abstract void PositionTransform(RectTransform rect, float progress, int index);
-}
-
 /// <summary>The gadget statistic shown on the gadget screens: the names come from the gadget's stat names, values from the level tables.</summary>
 public static class GadgetStats
 {
