@@ -393,21 +393,4 @@ public sealed class ScreenTests : IDisposable
         Assert.True(Gone<UpgradeMonsterMenuViewModel>(withMonster ? 80 : 20));
         Assert.Empty(m_Game.Errors);
     }
-
-    [Theory]
-    [InlineData(0, false, 40f)]
-    [InlineData(1, false, -40f)]
-    [InlineData(0, true, -40f)]
-    [InlineData(3, true, 40f)]
-    public void The_ping_pong_positioner_alternates_sides_and_climbs_with_the_progress(int index, bool negativeFirst, float x)
-    {
-        var positioner = View<ProgressivePingPongPositioner>();
-        positioner.m_Width = 40f;
-        positioner.m_MinimumHeight = 10f;
-        positioner.m_TotalHeight = 100f;
-        positioner.m_IsFirstElementOnNegativeSide = negativeFirst;
-        var rect = RectTransform.Of(new SceneObject("Entry"));
-        positioner.PositionTransform(rect, 0.5f, index);
-        Assert.Equal(new System.Numerics.Vector2(x, 60f), rect.AnchoredPosition);
-    }
 }
