@@ -157,9 +157,11 @@ public sealed class ScreenTests : IDisposable
             var list = new List<BlueprintUIData> { Asset<GadgetUIData>("UI/Gadgets/Decoy.json"), Asset<CharacterUIData>("UI/Characters/Scout.json"), Lock("test_discovered_lock") };
             Open(Menus.ProgressDiscover, list);
             var screen = Showing<ProgressDiscoverMenuViewModel>();
-            var title = TextOf(screen.m_PageTitle);
             Assert.Equal(1, shown);
             Assert.Equal(TextUtils.GetLocalized("gadget_decoy"), TextOf(screen.m_UnlockName));
+            Assert.True(Host.StepUntil(() => shown == 2, 200));
+            // the character's page title (its token's, when the token has display data)
+            var title = TextOf(screen.m_PageTitle);
             Assert.True(Host.StepUntil(() => shown == 3, 200));
             Assert.Equal("test_discovered_lock", TextOf(screen.m_UnlockName));
             Assert.Equal(title, TextOf(screen.m_PageTitle));
