@@ -31,7 +31,7 @@ card = {"$type": "Template", "root": obj("GearCard", rect((0.5, 0.5), (0.5, 0.5)
       "m_ResourcesUpdatedEvent": ref("UI/Merge/Channels/ResourcesUpdated.json"), "m_ProgressInfoRequestEvent": ref("UI/Channels/ProgressInfo.json"),
       "m_BlueprintListUpdatedMenuEvent": ref("UI/Channels/BlueprintListUpdated.json"), "m_CurrencyEvent": ref("Data/Channels/Currency.json"),
       "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_BlockInteractionEvent": ref("UI/Channels/BlockInteraction.json"),
-      "m_InfoButton": ref("#info", "Button")}],
+      "m_BlueprintCompletedPricing": ref("UI/Channels/BlueprintCompleted.json"), "m_InfoButton": ref("#info", "Button")}],
     [label("Name", rect((0, 1), (1, 1), (0, -26), (0, 40)), 24, None, "#4A3A2C", True, oid="name"),
      label("Level", rect((0, 1), (1, 1), (0, -54), (0, 28)), 20, None, "#6B5744", oid="level"),
      obj("Pinned", rect((1, 1), (1, 1), (-22, -22), (30, 30)), [image("icon_attention.png", raycast=False)], oid="pinned"),
