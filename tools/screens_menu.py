@@ -80,6 +80,8 @@ def showcase(y=30):
                oid="showcase")
 
 
+# Menu types: every screen stands over the workshop and the delivery menu (popups) without closing them, and under
+# the dialog (popup level 3) that some of them open and wait for; each one closes before the next one opens.
 menus = {}
 
 # ---- progress: unlock, discover, character unlock, zone, level up
@@ -93,7 +95,7 @@ menus["ProgressDiscover"] = menu("ProgressDiscover", "ProgressDiscoverMenuViewMo
     "m_ResourcesCollection": ref("UI/Data/RaidResources.json"), "m_Item": ref("#item", "ProgressUnlockItemViewModel"), "m_UnlockName": ref("#name", "Text"),
     "m_PageTitle": ref("#pageTitle", "Text"), "m_BlueprintListUpdatedMenuEvent": CH("BlueprintListUpdated"), "m_BlueprintShowNextEvent": CH("BlueprintShowNext"),
     "m_MenuClosedEvent": CH("MenuClosed")},
-    "Popup", [label("Title", C(1000, 70, 0, 250), 54, "screen_discovered", GOLD, True, oid="pageTitle"), unlock_item(), name_label("name")])
+    "PopupLevel2", [label("Title", C(1000, 70, 0, 250), 54, "screen_discovered", GOLD, True, oid="pageTitle"), unlock_item(), name_label("name")])
 
 menus["ProgressUnlockCharacter"] = menu("ProgressUnlockCharacter", "ProgressUnlockCharacterMenuViewModel", {
     "m_CharacterItem": ref("#showcase", "UpgradeCharacterItemViewModel"), "m_UnlockName": ref("#name", "Text"), "m_BlueprintListUpdatedMenuEvent": CH("BlueprintListUpdated")},
@@ -101,7 +103,7 @@ menus["ProgressUnlockCharacter"] = menu("ProgressUnlockCharacter", "ProgressUnlo
 
 menus["ProgressUnlockZone"] = menu("ProgressUnlockZone", "ProgressZoneMenuViewModel", {
     "m_Item": ref("#item", "ProgressZoneItemViewModel"), "m_MenuClosedEvent": CH("MenuClosed")},
-    "Popup", [title("screen_new_zone"),
+    "PopupLevel2", [title("screen_new_zone"),
               obj("Item", C(0, 0), [{"$type": "ProgressZoneItemViewModel", "m_ZonesUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json"),
                                      "m_ZoneNameText": ref("#name", "Text"), "m_Image": ref("#icon", "Image"), "m_Sprite": ref("#icon", "Image"),
                                      "m_ParticleSystem": ref("#fx", "ParticleSystem"), "m_Circles": ref("#circles", "ProgressCirclesAnimationViewModel")}],
@@ -113,7 +115,7 @@ menus["LevelUp"] = menu("LevelUp", "ProgressLevelUpMenuViewModel", {
     "m_MetagamePlayerRequestor": META("PlayerRequestor"), "m_Item": ref("#item", "ProgressLevelUpItemViewModel"), "m_Feature": ref("#feature", "ProgressNewFeatureItemViewModel"),
     "m_DialogCompletedEvent": CH("DialogCompleted"), "m_MenuClosedEvent": CH("MenuClosed"), "m_ProgressLevelUpEvent": ref("Data/Telemetry/Channels/ProgressLevelUp.json"),
     "m_ProgressCheckFeatureStateEvent": MCH("ProgressCheckFeatureState")},
-    "Popup", [title("screen_level_up"),
+    "PopupLevel2", [title("screen_level_up"),
               obj("Item", C(0, 0), [{"$type": "ProgressLevelUpItemViewModel", "m_LevelText": ref("#levelText", "Text"), "m_Image": ref("#badge", "Image"),
                                      "m_ParticleSystem": ref("#fx", "ParticleSystem"), "m_Circles": ref("#circles", "ProgressCirclesAnimationViewModel")}],
                   [circles("circles"), particles("fx"),
@@ -229,7 +231,7 @@ menus["BlueprintCompleted"] = menu("BlueprintCompleted", "BlueprintCompletedMenu
 menus["UnlockableFound"] = menu("UnlockableFound", "UnlockableFoundMenuViewModel", {
     "m_TutorialCache": META("TutorialCache"), "m_UnlockableFoundPanel": ref("#panel", "UnlockableFoundPanelViewModel"),
     "m_DialogCompletedEvent": CH("DialogCompleted"), "m_MenuClosedEvent": CH("MenuClosed")},
-    "Popup", [title("screen_unlockable_found", 248),
+    "PopupLevel2", [title("screen_unlockable_found", 248),
               obj("Panel", C(400, 300, 0, -50), [image("panel.png", sliced=True), {"$type": "UnlockableFoundPanelViewModel", "m_MetagameBlueprintsCache": META("BlueprintsCache"),
                                                  "m_MetagameMergeGameCache": META("MergeGameCache"), "m_MaterialPrefab": MATERIAL, "m_RequiredMaterialsContentRoot": ref("#items"),
                                                  "BlueprintImage": ref("#icon", "Image")}],
@@ -239,7 +241,7 @@ menus["UnlockableFound"] = menu("UnlockableFound", "UnlockableFoundMenuViewModel
 menus["UnlockableCompleted"] = menu("UnlockableCompleted", "UnlockableCompletedMenuViewModel", {
     "m_TutorialCache": META("TutorialCache"), "m_UnlockableFoundPanel": ref("#panel", "UnlockableCompletedPanelViewModel"),
     "m_MenuActiveEvent": CH("MenuActive"), "m_DialogCompletedEvent": CH("DialogCompleted")},
-    "Popup", [title("screen_lock_opened"),
+    "PopupLevel2", [title("screen_lock_opened"),
               obj("Panel", C(0, 0, 0, 20), [{"$type": "UnlockableCompletedPanelViewModel", "m_MetagameBlueprintsCache": META("BlueprintsCache"),
                                             "m_MetagameMergeGameCache": META("MergeGameCache"), "BlueprintImage": ref("#icon", "Image"),
                                             "m_ParticleSystem": ref("#fx", "ParticleSystem"), "m_Circles": ref("#circles", "ProgressCirclesAnimationViewModel")}],
