@@ -313,6 +313,23 @@ public sealed class MenuTutorialChainTests : IDisposable
     }
 
     [Fact]
+    public void The_monster_lesson_hands_the_shipped_seer_egg_to_the_launcher_and_makes_its_blueprint_known_on_the_server()
+    {
+        // a player back from the second level holds no monster DNA yet
+        Boot(new Fixture(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 0) } });
+        var seer = m_Director!.m_Seer!;
+        Assert.Same(Asset<MonsterUIData>("UI/Merge/Data/Monsters/Seer.json"), seer);
+        Assert.Equal(Game.Metagame.Cache.Data.MaterialChainType.TypeMonster, seer.MonsterMaterial!.ChainType);
+        ReadDialog();
+        var board = Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
+        Assert.True(m_Run.Settle(() => board.LauncherGridItems.Any(i => i.MaterialID == seer.MonsterMaterial.ID)), m_Run.Errors);
+        Assert.True(Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json").TryGetBlueprint(seer.ID, out _));
+        Assert.True(m_Run.Settle(() => m_Run.Server.Stored<PlayerMergeBoardResponse>().LauncherItemsIDs.Contains(seer.MonsterMaterial.ID)
+                                       && m_Run.Server.Stored<PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == seer.ID)), m_Run.Errors);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
     public void Disabling_the_director_in_the_middle_of_a_chain_leaves_none_of_its_handlers_waiting()
     {
         Boot(Fixtures["door found"]);
