@@ -506,7 +506,21 @@ public sealed class MenuTutorialChainTests : IDisposable
             case "merge": Asset<QuestMergeEvent>("UI/Merge/Channels/QuestMerge.json").RaiseEvent(new QuestMergeEventArgs()); return;
             case "out of candy": Asset<VoidEvent>("UI/Merge/Channels/OutOfCandy.json").RaiseEvent(); return;
             case "order claimed": Asset<VoidEvent>("UI/Channels/OrderCompleted.json").RaiseEvent(); return;
-            case "select grind level": Asset<LevelEvent>("UI/Channels/SelectLevel.json").RaiseEvent(new LevelUIData { m_IsGrindMode = true }); return;
+            case "select grind level":
+                // the map's grind entry, which replays the manor in grind mode, pressed as a player does
+                // the player follows the pointer to the map tab first (the tab's own request is not the director's)
+                if (Enabled is not MapMenuViewModel)
+                {
+                    EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.OpenMenu(Menus.Map, false);
+                    m_Sent.RemoveAt(m_Sent.LastIndexOf("tab Map"));
+                }
+                MapGrindPanelViewModel? grind = null;
+                Assert.True(m_Run.Settle(() => (grind = EngineObject.FindFirstOfType<MapGrindPanelViewModel>()) is { IsActiveAndEnabled: true } && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }),
+                    $"{m_Row}: no grind entry, {Enabled?.Name} shown{m_Run.Errors}");
+                Assert.True(grind!.m_Available, $"{m_Row}: the grind entry is locked");
+                Assert.Same(Asset<LevelUIData>("UI/Data/Levels/Grind.json"), grind.m_GrindData);
+                grind.m_StartButton!.Press();
+                return;
             case "video skipped":
                 Assert.True(m_Run.Settle(() => Enabled is TutorialVideoMenuViewModel { CanvasGroup.Interactable: true }), Enabled?.Name + m_Run.Errors);
                 ((TutorialVideoMenuViewModel)Enabled!).m_SkipButton!.Press();
