@@ -406,10 +406,12 @@ public sealed class MenuTutorialChainTests : IDisposable
         {
             if (m_Director is not null || EngineObject.FindFirstOfType<MainTutorialManager>() is not { } director) return;
             m_Director = director;
-            // zone 1 ships two levels: the chapel stands in for the third tutorial level
+            // the game replays the manor as its third tutorial level; the table plays the chapel there, so that the
+            // third level's flags differ from the first's
             var chapel = Asset<LevelUIData>("UI/Data/Levels/Chapel.json");
-            if (f.ThirdLevel) director.m_FTUELevel3UIData ??= chapel;
-            director.m_FTIELevel3LevelData ??= chapel.m_LevelData;
+            Assert.Same(Asset<LevelUIData>("UI/Data/Levels/Manor.json"), director.m_FTUELevel3UIData);
+            director.m_FTUELevel3UIData = f.ThirdLevel ? chapel : null;
+            director.m_FTIELevel3LevelData = chapel.m_LevelData;
             if (f.Seer) director.m_Seer = new MonsterUIData { m_ID = "seer" };
             // the menus raise the same channel when their balances change: only the director's own raise is written down
             var resources = director.m_BlueprintResourcesUpdatedEvent!;
