@@ -13,7 +13,7 @@ INK, BROWN, SOFT = "#3A2A1A", "#6B5744", "#8C7A66"
 BUSES = [("Music", "options_music", "MUSIC_MASTER"), ("Sounds", "options_sounds", "SFX_MASTER")]
 
 
-def body(name, r, key, size=24, color=BROWN, align="UpperCenter"):
+def body(name, r, key, size=26, color=BROWN, align="UpperCenter"):
     """A wrapped text block (shaped and laid out right to left in Arabic)."""
     return obj(name, r, [{"$type": "RichTextLabel", "m_Text": "", "FontSize": size, "Alignment": align, "Color": color, "Bold": False,
                           "RaycastTarget": False, "EnableWordWrapping": True}, {"$type": "LocalizedText", "_key": key}])
@@ -166,9 +166,9 @@ def persistent_volumes():
 
 options()
 language()
-text_menu("Credits", "CreditsMenuViewModel", "credits_title", "credits_text")
-text_menu("Terms", "TermsMenuViewModel", "terms_title", "terms_text", (860, 600))
-text_menu("AppRating", "AppRatingMenuViewModel", "rating_title", "rating_text", (620, 420))
+text_menu("Credits", "CreditsMenuViewModel", "credits_title", "credits_text", (720, 480))
+text_menu("Terms", "TermsMenuViewModel", "terms_title", "terms_text", (860, 460))
+text_menu("AppRating", "AppRatingMenuViewModel", "rating_title", "rating_text", (620, 380))
 register()
 loading_menu()
 persistent_volumes()
