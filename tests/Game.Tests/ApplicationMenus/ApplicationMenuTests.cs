@@ -148,6 +148,17 @@ public sealed class ApplicationMenuTests : IDisposable
         Assert.Equal("Musique", TextOf(options, "Music/Label"));
         Assert.Equal("Choisissez votre langue", TextOf(menu, "Panel/Title"));
         Assert.Equal("fr", Preferences.GetString(Corvane.Localization.Internal.SelectedLanguageCache.KeyLocalizationSelectedLanguage));
+        var slider = options.SceneObject.GetComponentInChildren<SoundVolumeSlider>()!.m_Slider!;
+        Assert.Equal(SliderDirection.LeftToRight, slider.Direction);
+
+        // a right-to-left language mirrors the rows and fills the sliders from the right
+        ButtonOf(menu, "Language_ar").Press();
+        Assert.True(Settle(() => panel.Switching is { IsCompleted: true } && Localization.GetSelectedLanguageId() == "ar"), "the switch did not finish");
+        Assert.Equal(SliderDirection.RightToLeft, slider.Direction);
+        Assert.Equal(TextAnchor.MiddleRight, options.SceneObject.GetComponentsInChildren<TextBase>().First(t => t.SceneObject.Name == "Label" && t.Transform.Parent!.SceneObject.Name == "Music").Alignment);
+        ButtonOf(menu, "Language_fr").Press();
+        Assert.True(Settle(() => panel.Switching is { IsCompleted: true } && Localization.GetSelectedLanguageId() == "fr"), "the switch back did not finish");
+        Assert.Equal(SliderDirection.LeftToRight, slider.Direction);
 
         // the next showing marks the game's language
         ButtonOf(menu, "Back").Press();

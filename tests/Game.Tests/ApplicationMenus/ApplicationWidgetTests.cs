@@ -39,7 +39,7 @@ public sealed class ApplicationWidgetTests : IDisposable
     [InlineData("1.2.3", 45, "Version: 1.2.3 Build: 45")]
     [InlineData("1.0.3", 7490, "Version: 1.0.3 Build: 7490")]
     public void The_build_line_names_the_version_and_the_build(string version, int build, string expected) =>
-        Assert.Equal(expected, OptionsMenuViewModel.BuildLine(version, build));
+        Assert.Equal(expected, Game.Foundation.GameVersion.BuildLine(version, build));
 
     [Theory]
     [InlineData(0.756f, "75")]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Foundation;
@@ -50,14 +49,10 @@ public class OptionsMenuViewModel : ApplicationMenuViewModel
     public Button? m_PrivacyButton;
     public TextBase? m_BuildInfo;
 
-    /// <summary>The build line: "Version: " with the application version and " Build: " with the build number.</summary>
-    public static string BuildLine(string appVersion, int buildNumber) =>
-        "Version: " + appVersion + " Build: " + buildNumber.ToString(CultureInfo.InvariantCulture);
-
     public override void SetUp(int sortingLayer)
     {
         base.SetUp(sortingLayer);
-        UIText.Show(m_BuildInfo, BuildLine(GameVersion.AppVersion, GameVersion.BuildVersion));
+        UIText.Show(m_BuildInfo, GameVersion.BuildLine());
     }
 
     protected override void WireButtons()

@@ -77,6 +77,8 @@ public class SoundVolumeSlider : Component
     protected override void OnEnable()
     {
         if (m_Slider is null) return;
+        Corvane.Localization.Localization.LanguageChanged += FollowReadingDirection;
+        FollowReadingDirection();
         m_Slider.OnValueChanged.AddListener(OnValueChanged);
         // the kept volume, told to whatever read-out already listens to the slider
         m_Showing = true;
@@ -86,10 +88,19 @@ public class SoundVolumeSlider : Component
 
     protected override void OnDisable()
     {
+        Corvane.Localization.Localization.LanguageChanged -= FollowReadingDirection;
         m_Slider?.OnValueChanged.RemoveListener(OnValueChanged);
         if (!m_Changed) return;
         m_Changed = false;
         Preferences.Save();
+    }
+
+    /// <summary>The slider fills from the side a line of text starts on.</summary>
+    public void FollowReadingDirection()
+    {
+        if (m_Slider is null || m_Slider.IsDestroyed) return;
+        m_Slider.Direction = RightToLeftMirror.RightToLeft ? SliderDirection.RightToLeft : SliderDirection.LeftToRight;
+        m_Slider.UpdateVisuals();
     }
 
     public void OnValueChanged(float value)
