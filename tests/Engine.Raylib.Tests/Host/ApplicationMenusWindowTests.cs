@@ -54,6 +54,7 @@ public sealed class ApplicationMenusWindowTests
     [InlineData("rating", typeof(AppRatingMenuViewModel), "en", "Rate")]
     [InlineData("language-ar", typeof(LanguageMenuViewModel), "ar", "Language", "Language_ar")]
     [InlineData("options-ar", typeof(OptionsMenuViewModel), "ar", "Language", "Language_ar", "Back")]
+    [InlineData("credits-ar", typeof(CreditsMenuViewModel), "ar", "Language", "Language_ar", "Back", "Credits")]
     [InlineData("terms-ar", typeof(TermsMenuViewModel), "ar", "Language", "Language_ar", "Back", "Terms")]
     public void The_options_lead_to_each_menu_in_the_chosen_language(string name, Type menu, string language, params string[] presses)
     {
