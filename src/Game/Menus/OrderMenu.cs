@@ -480,19 +480,7 @@ public class OrderViewModel : Component
         return false;
     }
 
-    public bool UpdateVisualsLocked()
-    {
-        var unlocked = true;
-        if (m_FeatureUnlockedChecker is not null)
-        {
-            m_FeatureUnlockedChecker.CheckState();
-            unlocked = m_FeatureUnlockedChecker.Active;
-        }
-        if (m_ContentsCanvsGroup is not null) m_ContentsCanvsGroup.Alpha = unlocked ? 1f : 0.5f;
-        m_OrderImage?.SceneObject.SetActive(unlocked);
-        m_OrderTitleText?.SceneObject.SetActive(unlocked);
-        return unlocked;
-    }
+    public bool UpdateVisualsLocked() => FeatureUnlockedChecker.ShowFeatureButton(m_FeatureUnlockedChecker, m_ContentsCanvsGroup, m_OrderImage, m_OrderTitleText);
 
     public void SetOrderCount(int amount)
     {

@@ -78,6 +78,24 @@ public class FeatureUnlockedChecker : Component
         SetActive(m_PlayerLevelUIData.IsUnlocked(m_Feature, level + 1));
     }
 
+    /// <summary>
+    /// Re-checks the gate of a feature's button (open when there is no checker) and draws the button locked (its contents
+    /// at half alpha, without picture or title) or open; answers whether it is open.
+    /// </summary>
+    public static bool ShowFeatureButton(FeatureUnlockedChecker? checker, CanvasGroup? contents, Image? picture, TextBase? title)
+    {
+        var unlocked = true;
+        if (checker is not null)
+        {
+            checker.CheckState();
+            unlocked = checker.Active;
+        }
+        if (contents is not null) contents.Alpha = unlocked ? 1f : 0.5f;
+        picture?.SceneObject.SetActive(unlocked);
+        title?.SceneObject.SetActive(unlocked);
+        return unlocked;
+    }
+
     public void SetActive(bool active)
     {
         m_Active = active;
