@@ -1,7 +1,6 @@
 #!/usr/bin/env python3
 """Writes the application menus (options, language, credits, terms, app rating), registers them in the main menu's
-menu table, adds the version texts and the download bar to the loading menu and the kept sound volumes to the
-persistent managers. Layout is in the main menu's reference resolution (1280 x 720). Run from the repository root:
+menu table and adds the version texts and the download bar to the loading menu. Layout is in the main menu's reference resolution (1280 x 720). Run from the repository root:
     python3 tools/app_menus.py
 """
 import json, os, sys
@@ -10,7 +9,7 @@ sys.path.insert(0, os.path.dirname(__file__))
 from menu_kit import C, FULL, rect, obj, ref, image, text, label, button, write  # noqa: E402
 
 INK, BROWN, SOFT = "#3A2A1A", "#6B5744", "#8C7A66"
-BUSES = [("Music", "options_music", "MUSIC_MASTER"), ("Sounds", "options_sounds", "SFX_MASTER")]
+VOLUMES = [("Music", "options_music"), ("Sounds", "options_sounds")]
 
 
 def body(name, r, key, size=26, color=BROWN, align="UpperCenter"):
@@ -60,13 +59,12 @@ def title(key, y=-56):
     return label("Title", rect((0.5, 1), (0.5, 1), (0, y), (640, 56)), 40, key, INK, True)
 
 
-def volume_row(name, key, bus, y):
+def volume_row(name, key, y):
     low = name.lower()
     track = obj("Slider", rect((0.5, 0.5), (0.5, 0.5), (40, 0), (300, 22)),
                 [image("panel_dark.png", sliced=True),
                  {"$type": "Slider", "Transition": "None", "m_Value": 1, "MinValue": 0, "MaxValue": 1,
-                  "FillRect": ref(f"#{low}Fill"), "HandleRect": ref(f"#{low}Handle")},
-                 {"$type": "SoundVolumeSlider", "m_Slider": ref(f"#{low}Slider", "Slider"), "m_Bus": bus}],
+                  "FillRect": ref(f"#{low}Fill"), "HandleRect": ref(f"#{low}Handle")}],
                 [obj("FillArea", rect(*FULL), [], [
                     obj("Fill", rect(*FULL), [image("button_green.png", sliced=True, raycast=False)], oid=f"{low}Fill"),
                     obj("Handle", rect((1, 0.5), (1, 0.5), (0, 0), (38, 38)), [image("hud_disc.png", raycast=False)], oid=f"{low}Handle")])],
@@ -90,7 +88,7 @@ def options():
     close = button("Back", rect((1, 1), (1, 1), (-46, -46), (64, 64)), "button_red.png", "back",
                    children=[obj("Glyph", rect(*FULL, (0, 2), (-22, -22)), [image("icon_cross.png", raycast=False)])])
     cancel_sound(close)
-    children = [title("options_title"), close] + [volume_row(n, k, b, -140 - 72 * i) for i, (n, k, b) in enumerate(BUSES)] + buttons + [
+    children = [title("options_title"), close] + [volume_row(n, k, -140 - 72 * i) for i, (n, k) in enumerate(VOLUMES)] + buttons + [
         label("Build", rect((0.5, 0), (0.5, 0), (0, 30), (640, 28)), 18, None, SOFT, oid="build")]
     menu("Options", "OptionsMenuViewModel", "Popup", (760, 620), children,
          {"m_LanguageButton": ref("#language", "Button"), "m_CreditsButton": ref("#credits", "Button"), "m_TermsButton": ref("#terms", "Button"),
@@ -151,19 +149,6 @@ def loading_menu():
     write(path, data)
 
 
-def persistent_volumes():
-    """Adds the kept sound volumes to the audio manager's object, as a text edit that leaves the rest of the scene as it is."""
-    path = C + "Scenes/PersistentManagers.json"
-    scene = open(path, encoding="utf-8").read()
-    if '"StoredSoundVolumes"' in scene:
-        return
-    anchor = '"$ref": "Audio/Data/MusicChannel.json"\n          }\n        }'
-    assert anchor in scene, "the audio manager's entry moved"
-    buses = ",\n".join(f'            "{b}"' for _, _, b in BUSES)
-    added = ',\n        {\n          "$type": "StoredSoundVolumes",\n          "m_Buses": [\n' + buses + '\n          ]\n        }'
-    open(path, "w", encoding="utf-8").write(scene.replace(anchor, anchor + added, 1))
-
-
 options()
 language()
 text_menu("Credits", "CreditsMenuViewModel", "credits_title", "credits_text", (720, 480))
@@ -171,4 +156,3 @@ text_menu("Terms", "TermsMenuViewModel", "terms_title", "terms_text", (860, 460)
 text_menu("AppRating", "AppRatingMenuViewModel", "rating_title", "rating_text", (620, 380))
 register()
 loading_menu()
-persistent_volumes()

@@ -5,9 +5,9 @@ using Game.UIFramework;
 namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
-/// The options and the menus it leads to in the shipped game's window: once the map stands, the top bar's options
-/// button is pressed, then the named buttons one after the other as each menu takes input (a language entry waits for
-/// its switch), and the frame is taken on the last menu.
+/// The options and the menus it leads to in the shipped game's window, in the player's kept language: once the map
+/// stands, the top bar's options button is pressed, then the named buttons one after the other as each menu takes
+/// input, and the frame is taken on the last menu.
 /// </summary>
 public sealed class ApplicationMenusWindowTests
 {
@@ -27,7 +27,6 @@ public sealed class ApplicationMenusWindowTests
             }
             var current = EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu;
             if (current is null || !current.CanvasGroup!.Interactable || m_QuitAt < float.MaxValue) return;
-            if (EngineObject.FindFirstOfType<LanguagePanelViewModel>() is { Switching.IsCompleted: false }) return;
             if (m_Step < 0)
             {
                 if (current is not MapMenuViewModel) return;
@@ -52,14 +51,16 @@ public sealed class ApplicationMenusWindowTests
     [InlineData("language", typeof(LanguageMenuViewModel), "en", "Language")]
     [InlineData("credits", typeof(CreditsMenuViewModel), "en", "Credits")]
     [InlineData("rating", typeof(AppRatingMenuViewModel), "en", "Rate")]
-    [InlineData("language-ar", typeof(LanguageMenuViewModel), "ar", "Language", "Language_ar")]
-    [InlineData("options-ar", typeof(OptionsMenuViewModel), "ar", "Language", "Language_ar", "Back")]
-    [InlineData("credits-ar", typeof(CreditsMenuViewModel), "ar", "Language", "Language_ar", "Back", "Credits")]
-    [InlineData("terms-ar", typeof(TermsMenuViewModel), "ar", "Language", "Language_ar", "Back", "Terms")]
-    public void The_options_lead_to_each_menu_in_the_chosen_language(string name, Type menu, string language, params string[] presses)
+    // a tapped language is only marked: the game stays in English
+    [InlineData("language-tapped", typeof(LanguageMenuViewModel), "en", "Language", "Language_ar", "Language_fr")]
+    [InlineData("options-ar", typeof(OptionsMenuViewModel), "ar")]
+    [InlineData("language-ar", typeof(LanguageMenuViewModel), "ar", "Language")]
+    [InlineData("credits-ar", typeof(CreditsMenuViewModel), "ar", "Credits")]
+    [InlineData("terms-ar", typeof(TermsMenuViewModel), "ar", "Terms")]
+    public void The_options_lead_to_each_menu_in_the_players_language(string name, Type menu, string language, params string[] presses)
     {
         var script = new Script(presses);
-        var png = ShippedGameWindow.Play(script.Frame, "app-" + name, 2000);
+        var png = ShippedGameWindow.Play(script.Frame, "app-" + name, 2000, language);
         Assert.IsType(menu, script.Last);
         Assert.Equal(language, Corvane.Localization.Localization.GetSelectedLanguageId());
         // the cream panel stands in the middle of the window

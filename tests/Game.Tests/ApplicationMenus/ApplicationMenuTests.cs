@@ -1,4 +1,5 @@
 using Corvane.Localization;
+using Corvane.Localization.Internal;
 using Engine;
 using Engine.Audio;
 using Engine.Input;
@@ -13,7 +14,7 @@ namespace Game.Tests.ApplicationMenus;
 
 /// <summary>
 /// The options and the menus it leads to, in the shipped main menu booted headless against the embedded server: the top
-/// bar's options button, the build line, the sound sliders, the language switch, credits, terms and the rating request.
+/// bar's options button, the build line, the sound sliders, the language list, credits, terms and the rating request.
 /// </summary>
 public sealed class ApplicationMenuTests : IDisposable
 {
@@ -99,39 +100,34 @@ public sealed class ApplicationMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_sound_slider_shows_its_percent_sets_its_bus_and_the_choice_is_kept_for_the_next_start()
+    public void A_sound_slider_shows_its_percent_and_sets_no_volume_and_keeps_nothing()
     {
         var options = OpenOptions();
-        var music = options.SceneObject.GetComponentsInChildren<SoundVolumeSlider>().Single(s => s.m_Bus == "MUSIC_MASTER");
-        var readOut = music.Transform.Parent!.SceneObject.GetComponent<VolumeControlViewModel>()!;
+        var readOut = options.SceneObject.GetComponentsInChildren<VolumeControlViewModel>().Single(v => v.SceneObject.Name == "Music");
         Assert.Equal("100", readOut.m_Value!.Text);
 
-        music.m_Slider!.Value = 0.756f;
+        readOut.m_Slider!.Value = 0.756f;
         Assert.Equal("75", readOut.m_Value.Text);
-        Assert.Equal(0.756f, SoundEngine.GetBusVolume("MUSIC_MASTER"), 3);
+        Assert.Equal(1f, SoundEngine.GetBusVolume("MUSIC_MASTER"));
         Assert.Equal(1f, SoundEngine.GetBusVolume("SFX_MASTER"));
 
         ButtonOf(options, "Back").Press();
         WaitFor<MapMenuViewModel>();
-        // written to disk on the close: a fresh read of the preferences has it, and the start-up gives it to the bus
-        Preferences.Reload();
-        Assert.Equal(0.756f, SoundVolumes.Stored("MUSIC_MASTER"), 3);
-        SoundEngine.SetBusVolume("MUSIC_MASTER", 1f);
-        var start = new SceneObject("Start again");
-        start.SetActive(false);
-        start.AddComponent<StoredSoundVolumes>().m_Buses.Add("MUSIC_MASTER");
-        start.SetActive(true);
-        Assert.Equal(0.756f, SoundEngine.GetBusVolume("MUSIC_MASTER"), 3);
+        // nothing of the value reaches the preferences on disk
+        Preferences.Save();
+        Assert.DoesNotContain("0.75", File.Exists(Preferences.FilePath) ? File.ReadAllText(Preferences.FilePath) : "", StringComparison.Ordinal);
 
-        // the next showing starts the slider where it was left
+        // the next showing starts the slider afresh
         options = OpenOptions();
-        Assert.Equal("75", options.SceneObject.GetComponentsInChildren<VolumeControlViewModel>().First().m_Value!.Text);
+        Assert.Equal("100", options.SceneObject.GetComponentsInChildren<VolumeControlViewModel>().Single(v => v.SceneObject.Name == "Music").m_Value!.Text);
+        Assert.Empty(m_Errors);
     }
 
     [Fact]
-    public void Choosing_a_language_marks_only_its_entry_and_re_localises_the_texts_on_screen()
+    public void Tapping_a_language_marks_only_its_entry_the_texts_keep_their_language_and_the_list_opens_on_english_again()
     {
         var options = OpenOptions();
+        var kept = Preferences.GetString(SelectedLanguageCache.KeyLocalizationSelectedLanguage, "none");
         ButtonOf(options, "Language").Press();
         var menu = WaitFor<LanguageMenuViewModel>();
         var panel = menu.SceneObject.GetComponentInChildren<LanguagePanelViewModel>()!;
@@ -141,32 +137,23 @@ public sealed class ApplicationMenuTests : IDisposable
         var arabic = panel.m_Items[2].m_Name!.Text;
         Assert.True(arabic.Length > 0 && arabic.All(c => c >= '\uFB50'), arabic);
 
-        ButtonOf(menu, "Language_fr").Press();
-        Assert.Equal(["fr"], panel.m_Items.Where(i => i.Selected).Select(i => i.LocID));
-        Assert.True(Settle(() => panel.Switching is { IsCompleted: true }), "the switch did not finish");
-        Assert.Equal("fr", Localization.GetSelectedLanguageId());
-        Assert.Equal("Musique", TextOf(options, "Music/Label"));
-        Assert.Equal("Choisissez votre langue", TextOf(menu, "Panel/Title"));
-        Assert.Equal("fr", Preferences.GetString(Corvane.Localization.Internal.SelectedLanguageCache.KeyLocalizationSelectedLanguage));
-        var slider = options.SceneObject.GetComponentInChildren<SoundVolumeSlider>()!.m_Slider!;
-        Assert.Equal(SliderDirection.LeftToRight, slider.Direction);
+        foreach (var id in new[] { "fr", "ar" })
+        {
+            ButtonOf(menu, "Language_" + id).Press();
+            m_Host.StepFrames(5);
+            Assert.Equal([id], panel.m_Items.Where(i => i.Selected).Select(i => i.LocID));
+            Assert.Equal("en", Localization.GetSelectedLanguageId());
+            Assert.Equal("Music", TextOf(options, "Music/Label"));
+            Assert.Equal("Choose your language", TextOf(menu, "Panel/Title"));
+            Assert.Equal(kept, Preferences.GetString(SelectedLanguageCache.KeyLocalizationSelectedLanguage, "none"));
+        }
 
-        // a right-to-left language mirrors the rows and fills the sliders from the right
-        ButtonOf(menu, "Language_ar").Press();
-        Assert.True(Settle(() => panel.Switching is { IsCompleted: true } && Localization.GetSelectedLanguageId() == "ar"), "the switch did not finish");
-        Assert.Equal(SliderDirection.RightToLeft, slider.Direction);
-        Assert.Equal(TextAnchor.MiddleRight, options.SceneObject.GetComponentsInChildren<TextBase>().First(t => t.SceneObject.Name == "Label" && t.Transform.Parent!.SceneObject.Name == "Music").Alignment);
-        ButtonOf(menu, "Language_fr").Press();
-        Assert.True(Settle(() => panel.Switching is { IsCompleted: true } && Localization.GetSelectedLanguageId() == "fr"), "the switch back did not finish");
-        Assert.Equal(SliderDirection.LeftToRight, slider.Direction);
-
-        // the next showing marks the game's language
         ButtonOf(menu, "Back").Press();
         WaitFor<OptionsMenuViewModel>();
         ButtonOf(options, "Language").Press();
         menu = WaitFor<LanguageMenuViewModel>();
         panel = menu.SceneObject.GetComponentInChildren<LanguagePanelViewModel>()!;
-        Assert.Equal(["fr"], panel.m_Items.Where(i => i.Selected).Select(i => i.LocID));
+        Assert.Equal(["en"], panel.m_Items.Where(i => i.Selected).Select(i => i.LocID));
         Assert.Empty(m_Errors);
     }
 }

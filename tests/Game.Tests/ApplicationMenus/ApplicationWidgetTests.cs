@@ -105,29 +105,40 @@ public sealed class ApplicationWidgetTests : IDisposable
     }
 
     [Fact]
-    public void The_language_list_opens_on_the_games_language_and_a_tap_marks_only_its_entry()
+    public void The_language_list_opens_with_english_marked_and_a_tap_marks_only_its_entry_while_the_texts_keep_their_language()
     {
-        var entries = new[] { Entry("en"), Entry("xx") };
+        var entries = new[] { Entry("en"), Entry("fr"), Entry("ar") };
         var holder = new SceneObject("Languages");
         holder.SetActive(false);
         var panel = holder.AddComponent<LanguagePanelViewModel>();
         panel.m_Items.AddRange(entries);
+        var title = NewText("Title");
+        title.SceneObject.AddComponent<Corvane.Localization.LocalizedText>().Key = "language_title";
         holder.SetActive(true);
-        Assert.Equal([true, false], entries.Select(e => e.Selected));
-        Assert.Same(entries[0].m_SelectedSprite, entries[0].m_ButtonImage!.Sprite);
-        Assert.Same(entries[1].m_UnSelectedSprite, entries[1].m_ButtonImage!.Sprite);
+        Assert.Equal([true, false, false], entries.Select(e => e.Selected));
+        Assert.Equal([entries[0].m_SelectedSprite, entries[1].m_UnSelectedSprite, entries[2].m_UnSelectedSprite], entries.Select(e => e.m_ButtonImage!.Sprite));
 
-        // a language this build has no table for is marked, and the texts keep their language
+        // by its button and by its own call
         entries[1].m_Button!.Press();
-        Assert.Equal([false, true], entries.Select(e => e.Selected));
-        Assert.Same(entries[1].m_SelectedSprite, entries[1].m_ButtonImage!.Sprite);
-        Assert.Null(panel.Switching);
+        Assert.Equal([false, true, false], entries.Select(e => e.Selected));
+        Assert.Equal([entries[0].m_UnSelectedSprite, entries[1].m_SelectedSprite, entries[2].m_UnSelectedSprite], entries.Select(e => e.m_ButtonImage!.Sprite));
+        entries[2].SelectLanguage();
+        Assert.Equal([false, false, true], entries.Select(e => e.Selected));
+        new HeadlessHost(0.05).StepFrames(3);
         Assert.Equal("en", Corvane.Localization.Localization.GetSelectedLanguageId());
-        Assert.Contains(m_Warnings, w => w.Contains("'xx'", StringComparison.Ordinal));
+        Assert.Equal("Choose your language", title.Text);
+        Assert.Equal("en", panel.m_LocaleID);
 
-        entries[0].SelectLanguage();
-        Assert.Equal([true, false], entries.Select(e => e.Selected));
-        Assert.Null(panel.Switching);
+        // the ids are compared as written
+        panel.SelectLanguage("EN");
+        Assert.Equal([false, false, false], entries.Select(e => e.Selected));
+
+        // shown again, it marks english whatever was tapped
+        entries[1].SelectLanguage();
+        holder.SetActive(false);
+        holder.SetActive(true);
+        Assert.Equal([true, false, false], entries.Select(e => e.Selected));
+        Assert.Empty(m_Warnings);
     }
 
     /// <summary>A catalogue on loopback whose last bundle is held back until <see cref="Release"/>.</summary>

@@ -5,29 +5,20 @@ using Engine.UI;
 namespace Game.UI.Data;
 
 /// <summary>
-/// The list of languages: marks the chosen entry and switches the game to it. The selected language is the
-/// localisation's own (it keeps the choice in its preference), so every localised text on screen follows the switch.
+/// The list of languages: marks the chosen entry and nothing more. The texts keep the game's language and the choice is
+/// kept nowhere, so the list always opens with <see cref="m_LocaleID"/> marked.
 /// </summary>
 public class LanguagePanelViewModel : Component
 {
     public List<LanguageItemViewModel> m_Items = new();
-    /// <summary>The entry marked while the localisation has no language selected.</summary>
     public string m_LocaleID = "en";
-
-    /// <summary>The switch in progress, if any (tests wait for it).</summary>
-    public Task? Switching { get; private set; }
 
     protected override void Awake()
     {
         foreach (var item in m_Items) AddListener(item);
     }
 
-    protected override void OnEnable()
-    {
-        var selected = SelectedLanguageId();
-        if (!string.IsNullOrEmpty(selected)) m_LocaleID = selected;
-        Mark(m_LocaleID);
-    }
+    protected override void OnEnable() => SelectLanguage(m_LocaleID);
 
     public void AddListener(LanguageItemViewModel? item)
     {
@@ -35,43 +26,11 @@ public class LanguagePanelViewModel : Component
         item.ClickFunctionDelegate = SelectLanguage;
     }
 
-    /// <summary>Marks the entry with the id and, when it is not the game's language yet, switches the game to it.</summary>
+    /// <summary>Marks the entry with the id and unmarks every other.</summary>
     public void SelectLanguage(string id)
-    {
-        Mark(id);
-        m_LocaleID = id;
-        if (string.Equals(id, SelectedLanguageId(), StringComparison.Ordinal)) return;
-        if (Localization.GetSupportedLanguages().All(l => !string.Equals(l.Id, id, StringComparison.Ordinal)))
-        {
-            Log.Warning($"The language '{id}' is not one of this build's; the texts keep their language.");
-            return;
-        }
-        Switching = Switch(id);
-    }
-
-    private static async Task Switch(string id)
-    {
-        try
-        {
-            await Localization.SetPreferredLanguageAsync(id, null);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Switching the language to '{id}' failed: {e.Message}");
-        }
-    }
-
-    private void Mark(string id)
     {
         foreach (var item in m_Items)
             if (item is not null) item.Selected = string.Equals(item.LocID, id, StringComparison.Ordinal);
-    }
-
-    private static string SelectedLanguageId()
-    {
-        if (Localization.GetSupportedLanguages().Count == 0) return "";
-        try { return Localization.GetSelectedLanguageId(); }
-        catch (Exception) { return ""; }
     }
 }
 
