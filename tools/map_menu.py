@@ -76,17 +76,33 @@ location_stage = stage("LocationMap", "locationMap", "LocationMapViewModel", ({"
         {"$type": "LocationRoomsViewModel", "m_RoomPrefab": ref("UI/Menus/Map/Room.json", "LocationRoomViewModel"),
          "m_RoomConnectorPrefab": ref("UI/HUD/MapConnector.json", "LocationRoomConnectorViewModel")}], oid="rooms")]))
 
+# the ticket gauge of the grind level: a raid needs a ticket; without one the ticket popup opens (or a message, before the market opens)
+tickets = obj("Tickets", rect((0, 1), (1, 1), (0, -90), (-30, 130)), [{"$type": "GrindTicketsViewModel",
+    "m_MetagamePlayerRequestor": ref("Data/Metagame/PlayerRequestor.json"), "m_Currency": ref("Data/Metagame/Currencies/Tickets.json"),
+    "m_PlayerLevel": ref("Data/Metagame/Currencies/Experience.json"), "m_PlayerLevelUIData": ref("UI/Merge/Data/PlayerLevelUIData.json"),
+    "m_ProgressBar": ref("#ticketBar", "ProgressBar"), "m_TimeForFull": ref("#ticketTime", "Text"),
+    "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_PlayerInfoMessageEvent": ref("UI/Merge/Channels/PlayerInfoMessage.json")}],
+    [label("Title", rect((0, 1), (1, 1), (0, -20), (0, 40)), 26, "currency_tickets", "#4A3A2C", True),
+     obj("Icon", rect((0, 0.5), (0, 0.5), (26, -4), (44, 44)), [{"$type": "Image", "Color": "#FFFFFF", "Sprite": ref("UI/Merge/Sprites/token_locksmith.png"), "Type": "Simple", "RaycastTarget": False}]),
+     obj("Bar", rect((0, 0.5), (1, 0.5), (26, -4), (-76, 26)), [image("hud_bar.png", "#00000055", sliced=True, raycast=False),
+         {"$type": "ProgressBar", "m_ForegroundBar": ref("#ticketFill", "Image"), "m_ProgressText": ref("#ticketCount", "Text"), "m_ShowTotal": True,
+          "m_MinValue": 0, "m_MaxValue": 5, "m_WholeNumbers": True, "m_LerpValue": False, "m_Value": 0}],
+        [obj("Fill", rect((0, 0), (1, 1)), [{"$type": "Image", "Color": "#E0A040", "Sprite": ref("UI/Sprites/hud_bar.png"), "Type": "Filled",
+              "FillMethod": "Horizontal", "FillOrigin": 0, "RaycastTarget": False}], oid="ticketFill"),
+         label("Count", rect((0, 0), (1, 1)), 18, None, "#FFFFFF", True, oid="ticketCount")], oid="ticketBar"),
+     label("Time", rect((0, 0), (1, 0), (0, 14), (0, 30)), 20, None, "#6B5744", oid="ticketTime")], oid="tickets", active=False)
 resources = obj("Resources", rect((1, 0.5), (1, 0.5), (-160, 10), (260, 380)), [image("panel.png", sliced=True),
     {"$type": "LocationResourcesPanelViewModel", "m_Haul": ref("Data/Loot/Haul.json"), "m_RaidButton": ref("#raidButton", "Button"),
-     "m_Moss": ref("#moss"), "m_RaidButtonText": ref("#raidLabel", "Text")}],
-    [label("Moss", rect((0, 1), (1, 1), (0, -50), (0, 50)), 26, "map_moss_label", "#4A3A2C", True, oid="moss"),
+     "m_Tickets": ref("#tickets", "GrindTicketsViewModel"), "m_Moss": ref("#moss"), "m_RaidButtonText": ref("#raidLabel", "Text")}],
+    [label("Moss", rect((0, 1), (1, 1), (0, -50), (0, 50)), 26, "map_moss_label", "#4A3A2C", True, oid="moss"), tickets,
      button("RaidButton", rect((0.5, 0), (0.5, 0), (0, 30), (220, 84), (0.5, 0)), "button_green.png", "raidButton", label_id="raidLabel")], oid="resources")
-details = obj("Details", rect((0, 0.5), (0, 0.5), (170, 10), (260, 380)), [image("panel.png", sliced=True),
+# the panel is see-through: the character's model stands in it, drawn by the menu scene's model camera under the menus
+details = obj("Details", rect((0, 0.5), (0, 0.5), (170, 10), (260, 380)), [image("panel_dark.png", "#FFFFFF18", sliced=True),
     {"$type": "LocationDetailsPanelViewModel", "m_MetagamePlayerRequestor": ref("Data/Metagame/PlayerRequestor.json"),
      "m_CharacterDataCollection": ref("UI/Data/CharacterUIDataCollection.json"), "m_CharacterName": ref("#characterName", "Text"),
-     "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")}],
-    [label("Heading", rect((0, 1), (1, 1), (0, -50), (0, 50)), 26, "map_character_label", "#4A3A2C", True),
-     label("CharacterName", rect((0, 0.5), (1, 0.5), (0, 0), (0, 60)), 32, None, "#4A3A2C", True, oid="characterName")], oid="details")
+     "m_ShowPlayerModelEvent": ref("UI/Channels/ShowPlayerModel.json"), "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")}],
+    [label("Heading", rect((0, 1), (1, 1), (0, -30), (0, 44)), 26, "map_character_label", "#D9C9A8", True),
+     label("CharacterName", rect((0, 0), (1, 0), (0, 30), (0, 44)), 30, None, "#F6EEDB", True, oid="characterName")], oid="details")
 titles = obj("Titles", rect((0.5, 1), (0.5, 1), (0, -150), (900, 100)), [{"$type": "MapTitlePanel", "m_ZoneText": ref("#zoneText", "Text"),
     "m_TitleText": ref("#levelText", "Text"), "m_ZonesUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json")}],
     [label("Zone", rect((0, 1), (1, 1), (0, -20), (0, 40)), 28, None, "#D9C9A8", oid="zoneText"),
@@ -96,6 +112,12 @@ workshop["components"].append({"$type": "OpenMenuWithParameter", "m_ShowMenuType
 next(c for c in workshop["components"] if c["$type"] == "Button")["m_OnClick"] = [{"m_Target": ref("#workshopButton", "OpenMenuWithParameter"), "m_Method": "Open"}]
 loadout = button("Loadout", rect((1, 0), (1, 0), (-124, 74), (200, 84)), "button_blue.png", "loadoutEntry", label_key="loadout_title", size=28)
 loadout["components"].append({"$type": "LoadoutEntryViewModel", "m_Button": ref("#loadoutEntry", "Button"), "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")})
+# the grind entry of the zone and level stages, locked while the tutorial holds it back
+grind = button("Grind", rect((1, 0), (1, 0), (-124, 176), (200, 84)), "button_green.png", "grindButton")
+grind["components"].append({"$type": "MapGrindPanelViewModel", "m_GrindData": ref("UI/Data/Levels/Grind.json"), "m_StartButton": ref("#grindButton", "Button"),
+    "m_LockedImage": ref("#grindLocked"), "m_Content": ref("#grindContent"), "m_SelectLevelEvent": ref("UI/Channels/SelectLevel.json")})
+grind["children"] = [label("Label", rect((0, 0), (1, 1), (0, 4)), 28, "map_grind", "#FFFFFF", True, oid="grindContent"),
+                     obj("Locked", rect((0.5, 0.5), (0.5, 0.5), (0, 0), (48, 48)), [image("icon_padlock.png", raycast=False)], oid="grindLocked")]
 back = button("Back", rect((0, 1), (0, 1), (110, -70), (160, 70)), "button_blue.png", "backButton", label_key="back", size=28)
 card = obj("StartRaidCard", rect(*FULL), [{"$type": "CanvasGroup"}, image("panel_dark.png", "#1C1A22", raycast=True),
     {"$type": "MapStartRaidViewModel", "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json"), "m_CanvasGroup": ref("#card", "CanvasGroup"),
@@ -112,7 +134,7 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
      "m_TitlePanel": ref("#titles", "MapTitlePanel"), "m_StartRaid": ref("#card", "MapStartRaidViewModel"), "m_MapViewModel": ref("#map", "MapViewModel"),
      "m_FadePanel": ref("#fade"), "m_LoadLevelEvent": ref("Data/Channels/LoadLevel.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"), "m_TriggerRaidStartSessionTelemetry": ref("Data/Telemetry/Channels/StartRaidSession.json"),
      "m_StartingCampaign": ref("Data/Map/Campaign.json")}],
-    [obj("Fade", rect((0, 0), (1, 1), (0, 60), (0, -120)), [image("panel_dark.png", "#2B2630", sliced=True, raycast=False)], oid="fade"),
+    [obj("Fade", rect((0, 0), (1, 1), (0, 60), (0, -120)), [image("panel_dark.png", "#2B263070", sliced=True, raycast=False)], oid="fade"),  # see-through: the character model stands under it
      label("Title", rect((0.5, 1), (0.5, 1), (0, -70), (900, 80)), 56, "map_title", bold=True),
      obj("Stages", rect(*FULL), [{"$type": "MapViewModel", "m_ZoneMap": ref("#zoneMap", "ZoneMapViewModel"), "m_LevelMap": ref("#levelMap", "LevelMapViewModel"),
          "m_LocationMap": ref("#locationMap", "LocationMapViewModel"), "m_BackButton": ref("#backButton", "Button"),
@@ -120,8 +142,8 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
          "m_MapTitlePanel": ref("#titles", "MapTitlePanel"), "m_TutorialCache": ref("Data/Metagame/TutorialCache.json"),
          "m_SelectZoneEvent": ref("UI/Channels/SelectZone.json"), "m_SelectLevelEvent": ref("UI/Channels/SelectLevel.json"),
          "m_Haul": ref("Data/Loot/Haul.json"), "m_LevelsUIDataCollection": ref("UI/Data/LevelsUIDataCollection.json"),
-         "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json")}],
-        [zone_stage, level_stage, location_stage, details, resources, titles, back, workshop, loadout], oid="map"),
+         "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json"), "m_MapGrindPanel": ref("#grindButton", "MapGrindPanelViewModel")}],
+        [zone_stage, level_stage, location_stage, details, resources, titles, back, workshop, loadout, grind], oid="map"),
      card], oid="root")}
 write("UI/Menus/Map.json", menu)
 
@@ -135,4 +157,7 @@ zones = [("ManorGrounds", "zone_manor_grounds"), ("Marshes", "zone_marshes")]
 for z, key in zones:
     write(f"UI/Data/Zones/{z}.json", {"$type": "ZoneUIData", "m_LocalizationID": key, "m_ZonesData": ref(f"Data/Map/Zones/{z}.json"),
                                       "m_ParentCampaign": ref("Data/Map/Campaign.json")})
+# grind raids replay the manor: no zone, a ticket each
+write("UI/Data/Levels/Grind.json", {"$type": "LevelUIData", "m_LevelData": ref("Data/Map/Levels/Manor.json"), "m_LocalizationID": "level_grind",
+                                     "m_Sprite": ref("UI/Sprites/icon_map.png"), "m_IsGrindMode": True})
 write("UI/Data/ZoneUIDataCollection.json", {"$type": "ZoneUIDataCollection", "m_Zones": [ref(f"UI/Data/Zones/{z}.json") for z, _ in zones]})

@@ -259,7 +259,8 @@ def loadout_menu():
         {"$type": "LoadoutCharSelectViewModel", "m_NameText": ref("#charName", "Text"), "m_CharacterImage": ref("#charImage", "Image"),
          "m_PrevButton": ref("#charPrev", "Button"), "m_NextButton": ref("#charNext", "Button"), "m_Selected": ref("#charSelected"),
          "m_UnlockLevel": ref("#charLocked"), "m_CharacterDataCollection": ref("UI/Data/CharacterUIDataCollection.json"),
-         "m_PlayerCache": ref("Data/Metagame/PlayerCache.json"), "m_BlueprintsCache": ref("Data/Metagame/BlueprintsCache.json")}], [
+         "m_PlayerCache": ref("Data/Metagame/PlayerCache.json"), "m_BlueprintsCache": ref("Data/Metagame/BlueprintsCache.json"),
+         "m_ShowPlayerModelEvent": ref("UI/Channels/ShowPlayerModel.json")}], [
         label("Title", "loadout_character", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -10), size=(240, 30)), 22, MID, True),
         node("Image", rect((0.5, 0.5), pos=(0, 30), size=(140, 140)), [image()], id="charImage"),
         node("Name", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 74), size=(240, 32)), [text(26, DARK, True)], id="charName"),
@@ -274,9 +275,12 @@ def loadout_menu():
     collection = button("Collection", "collection", rect((0, 0), pivot=(0, 0), pos=(30, 26), size=(220, 60)), "button_blue.png", "loadout_gadgets", 24)
     collection["components"].append({"$type": "GadgetsViewModel", "m_Button": ref("#collection", "Button"),
                                      "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")})
+    characters = button("Characters", "characters", rect((0, 0), pivot=(0, 0), pos=(270, 26), size=(220, 60)), "button_blue.png", "characters_title", 24)
+    characters["components"].append({"$type": "CharacterViewModel", "m_Button": ref("#characters", "Button"),
+                                     "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")})
     panel = node("Panel", rect(size=(900, 560)), [image("panel.png", sliced=True, raycast=True)], [
         label("Title", "loadout_title", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -18), size=(800, 50)), 40, DARK, True),
-        character, gadgets, collection,
+        character, gadgets, collection, characters,
         button("Back", "back", rect((1, 0), pivot=(1, 0), pos=(-30, 26), size=(220, 60)), "button_green.png", "loadout_done", 26)],
         id="panel")
     template("UI/Menus/Loadout.json", menu_root("LoadoutMenu", vm, [overlay(), panel]))

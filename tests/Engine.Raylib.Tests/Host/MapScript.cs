@@ -20,6 +20,9 @@ internal sealed class MapScript
     /// <summary>Instead of the raid, the workshop button of the map is pressed.</summary>
     public bool OpenWorkshop { get; init; }
 
+    /// <summary>Instead of the raid, this runs once the level's location view stands.</summary>
+    public Action? AtLocation { get; init; }
+
     public MapScript(string level, bool startRaid, float holdSeconds)
     {
         m_Level = level;
@@ -71,7 +74,11 @@ internal sealed class MapScript
                     Map.SceneObject.GetComponentsInChildren<OpenMenuWithParameter>(true).Single(o => o.m_Menu == Game.UIFramework.Menus.Workshop).SceneObject.GetComponent<Engine.UI.Button>()!.Press();
                     Goal();
                 }
-                else Goal();
+                else
+                {
+                    AtLocation?.Invoke();
+                    Goal();
+                }
                 m_Step = 2;
                 break;
             case 2:

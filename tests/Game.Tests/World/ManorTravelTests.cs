@@ -95,7 +95,9 @@ public sealed class ManorTravelTests : IDisposable
     [Fact]
     public void The_lift_takes_the_player_to_the_attic_where_the_ferry_the_tightrope_and_the_pads_carry_it_and_back_down()
     {
-        m_Manor.Start();
+        // the Acrobat, chosen in the loadout before the raid, can walk the tightrope
+        m_Manor.Start(() => AssetDatabase.Load<Game.Metagame.MetagamePlayerCache>("Data/Metagame/PlayerCache.json").CurrentPlayerCharacterID = "acrobat");
+        Assert.Equal(CharacterClass.Acrobat, Player.CharacterClass);
         var lift = Named<InteractableSceneLoader>("Call Panel");
         var body = lift.m_LiftBody!;
         StandAt(new Vector3(5, 0, 4.2f));
@@ -126,11 +128,7 @@ public sealed class ManorTravelTests : IDisposable
         Assert.True(WalkUntil(Key.D, () => At.X > 17.5f, 200), $"stuck on the ferry at {At}");
         Assert.NotSame(ferry.Transform, Player.Transform.Parent);
 
-        // the Acrobat's costume makes the player an Acrobat, who walks the tightrope over the second gap
-        StandAt(new Vector3(1, 6, 0.4f), 0);
-        var scout = Player;
-        Hold(1.0);
-        Assert.True(Host.StepUntil(() => m_Manor.Players.FirstPlayerHandle is { } p && p != scout && p.CharacterClass == CharacterClass.Acrobat && p.Movement!.AllowedToMove, 200), Errors);
+        // the tightrope over the second gap
         StandAt(new Vector3(20.8f, 6, -0.75f), 90);
         var onRope = false;
         var lowest = float.MaxValue;

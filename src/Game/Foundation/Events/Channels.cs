@@ -11,6 +11,9 @@ public sealed class IntEvent : GenericEvent<int> { }
 
 public sealed class SceneObjectEvent : GenericEvent<SceneObject> { }
 
+/// <summary>A playable character (rescued in a raid).</summary>
+public sealed class PlayerCharacterEvent : GenericEvent<Game.Player.PlayerCharacter> { }
+
 public sealed class DataAssetEvent : GenericEvent<DataAsset> { }
 
 public sealed class RestartGameEvent : VoidEvent { }

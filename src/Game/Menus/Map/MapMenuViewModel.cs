@@ -79,7 +79,10 @@ public class MapMenuViewModel : BaseMenuViewModel
     public override void SetInteration(bool allowed)
     {
         base.SetInteration(allowed);
-        if (allowed) m_DetailsPanel?.LoadSelectedGadgets();
+        if (!allowed || m_DetailsPanel is null) return;
+        m_DetailsPanel.LoadSelectedGadgets();
+        // the loadout popup may have changed the character too: its name and model follow (only where the panel shows)
+        if (m_DetailsPanel.SceneObject.ActiveInHierarchy) m_DetailsPanel.LoadSelectedCharacter();
     }
 
     public override void PlayCloseAnimation()

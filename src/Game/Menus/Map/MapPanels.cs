@@ -88,6 +88,11 @@ public class LocationDetailsPanelViewModel : Component
 
     protected override void Awake() => m_LoadoutButton?.OnClick.AddListener(ShowLoadout);
 
+    // the character's model stands in the panel: it shows while the panel does
+    protected override void OnEnable() => LoadSelectedCharacter();
+
+    protected override void OnDisable() => m_ShowPlayerModelEvent?.RaiseEvent(null);
+
     public void ShowLoadout() => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Loadout);
 
     public void UpdateDetails(LevelUIData level)

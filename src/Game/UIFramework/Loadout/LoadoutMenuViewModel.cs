@@ -62,7 +62,7 @@ public class LoadoutCharSelectViewModel : Component
     [Required] public CharacterUIDataCollection? m_CharacterDataCollection;
     [Required] public MetagamePlayerCache? m_PlayerCache;
     [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    public CharacterUIDataEvent? m_ShowPlayerModelEvent;
+    public CharacterEvent? m_ShowPlayerModelEvent;
 
     [RunTime] public int m_CurrentModel;
 
@@ -119,9 +119,6 @@ public class LoadoutCharSelectViewModel : Component
         SelectedPlayerCharacterID = character.ID;
     }
 }
-
-/// <summary>A character's display data, for the loadout's preview.</summary>
-public sealed class CharacterUIDataEvent : GenericEvent<CharacterUIData> { }
 
 /// <summary>The loadout's two gadget slots.</summary>
 public class LoadoutGadgetSelectViewModel : Component
@@ -365,11 +362,10 @@ public class GadgetsViewModel : CollectionEntryViewModel
     public void ShowGadgets() => Show();
 }
 
-/// <summary>The gadget collection: one card for each gadget the player has a blueprint of.</summary>
-public class GadgetMenuViewModel : PopupMenuViewModel
+/// <summary>A collection popup (gadgets, characters): its back button closes it.</summary>
+public abstract class CollectionMenuViewModel : PopupMenuViewModel
 {
     [Required] public Button? m_BackButton;
-    [Required] public GadgetPanelViewModel? m_GadgetPanel;
 
     private bool m_Bound;
 
@@ -380,6 +376,31 @@ public class GadgetMenuViewModel : PopupMenuViewModel
         m_Bound = true;
         m_BackButton?.OnClick.AddListener(CloseMenu);
     }
+
+    /// <summary>
+    /// Lays a collection's entries out afresh under the root: every child goes, then an item from the template for each
+    /// entry, in order, whose blueprint the player has.
+    /// </summary>
+    public static void Rebuild<TData, TItem>(Transform root, TItem template, IEnumerable<TData?> entries, MetagameBlueprintsCache blueprints, List<TItem> items, Action<TItem, TData> setup)
+        where TData : BlueprintUIData where TItem : Component
+    {
+        foreach (var child in root.Children.ToList()) Destroy(child.SceneObject);
+        items.Clear();
+        foreach (var entry in entries)
+        {
+            if (entry is null || !blueprints.TryGetBlueprint(entry.ID, out _)) continue;
+            var item = Instantiate(template, root);
+            item.SceneObject.SetActive(true);
+            setup(item, entry);
+            items.Add(item);
+        }
+    }
+}
+
+/// <summary>The gadget collection: one card for each gadget the player has a blueprint of.</summary>
+public class GadgetMenuViewModel : CollectionMenuViewModel
+{
+    [Required] public GadgetPanelViewModel? m_GadgetPanel;
 }
 
 /// <summary>Lays out the owned gadgets' cards when it is shown.</summary>
@@ -397,16 +418,7 @@ public class GadgetPanelViewModel : Component
     public void CreateGadgets()
     {
         if (m_ContentRoot is null || m_GadgetPrefab is null || m_GadgetUIDataCollection is null || m_BlueprintsCache is null) return;
-        foreach (var child in m_ContentRoot.Children.ToList()) Destroy(child.SceneObject);
-        Items.Clear();
-        foreach (var gadget in m_GadgetUIDataCollection.Gadgets)
-        {
-            if (gadget is null || !m_BlueprintsCache.TryGetBlueprint(gadget.ID, out _)) continue;
-            var item = Instantiate(m_GadgetPrefab, m_ContentRoot);
-            item.SceneObject.SetActive(true);
-            item.Setup(gadget);
-            Items.Add(item);
-        }
+        CollectionMenuViewModel.Rebuild(m_ContentRoot, m_GadgetPrefab, m_GadgetUIDataCollection.Gadgets, m_BlueprintsCache, Items, static (item, gadget) => item.Setup(gadget));
     }
 }
 
