@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the merge menu's templates: the menu (board, details panel, launcher, storage and wish-list buttons,
-currency counters, messages), the board's cell and item, the launcher's queue entry, the message bubble and the
-material view of the details panel. Layout is in the main menu's reference resolution (1280 x 720).
+messages; the balances are shown by the main menu's top bar), the board's cell and item, the launcher's queue entry,
+the message bubble and the material view of the details panel. Layout is in the main menu's reference resolution (1280 x 720).
     python3 tools/merge_menu.py
 """
 import os, sys
@@ -128,7 +128,8 @@ def item_template(monster=False):
          "m_CanvasGroup": ref("#root"), "m_ParticleSystemContainer": ref("#effects"), "m_Useable": ref("#useable"), "DeliveryPosition": ref("#root"),
          "StyleUIData": ref("UI/Data/StyleUIData.json"), "m_MergeGridItemUIData": ref(f"{UI}/Data/GridItemUIData.json"), "MaterialGenerator": ref("#root"),
          "m_Empty": ref("#empty"), "m_CanSpawn": ref("#canSpawn"), "m_Hint": ref("#hint"), "m_Timer": ref("#timer"), "m_CreateBubbleEvent": ch("CreateBubble"),
-         **({"m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"), "m_ResourcesUpdated": ch("ResourcesUpdated")} if monster else {})}],
+         **({"m_MetagameMergeGameRequestor": ref("Data/Metagame/MergeGameRequestor.json"), "m_ResourcesUpdated": ch("ResourcesUpdated")} if monster else {})},
+        {"$type": "MergeGridItemSfx"}],
         [obj("Base", [fill_rect(), image(sprite("cell"))], oid="base"),
          obj("Picture", [fill_rect(4), image(None, raycast=False), {"$type": "CommonSpriteAnimation", "Image": ref("#picture")}], oid="picture"),
          obj("Overlay", [fill_rect(), image(sprite("hidden"))], oid="overlay"),
@@ -213,17 +214,14 @@ def level_menu():
     write("UI/Menus/MaterialLevel.json", {"$type": "Template", "root": root})
 
 
-def counter(name, currency, icon, x):
-    return obj(name, [rect((0, 1), pivot=(0, 1), pos=(x, -14), size=(150, 46)), image(ui_sprite("panel_dark"), sliced=True),
-                      {"$type": "CurrencyViewModel", "m_Currency": ref(f"{CURRENCIES}/{currency}.json"), "m_Text": ref(f"#{name}Text", "Text")}], [
-        obj("Icon", [rect((0, 0.5), pivot=(0.5, 0.5), pos=(22, 0), size=(40, 40)), image(icon)]),
-        obj("Text", [rect((0, 0), (1, 1), pos=(22, 0), size=(-48, 0)), *text(26, "#FFFFFF", True)], oid=f"{name}Text")])
-
-
 def board_buttons():
-    """The order button with its badge and the market button, top right."""
+    """The order button with its badge and the market button, bottom right beside the tab bar (the main menu's top
+    bar holds the balances and its own buttons along the top)."""
     from board_menus import order_button, market_button
-    return [order_button(), market_button()]
+    buttons = [order_button(), market_button()]
+    for b, x in zip(buttons, (-172, -24)):
+        b["components"][0] = rect((1, 0), pivot=(1, 0), pos=(x, 32), size=(140, 56))
+    return buttons
 
 
 def menu():
@@ -343,13 +341,9 @@ def menu():
         obj("Icon", [rect((0, 0.5), pivot=(0, 0.5), pos=(12, 0), size=(64, 64)), image(sprite("wishlist"))]),
         obj("Title", [rect((0, 0), (1, 1), pos=(40, 0), size=(-96, 0)), *text(26, INK, True, key="wishlist")])], oid="wishlist")
     top = obj("TopBar", [rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, 0), size=(0, 64))], [
-        counter("Coins", "SoftCurrency", ref("UI/Merge/Sprites/soft_coins_small.png"), 24),
-        counter("Gems", "HardCurrency", ref("UI/Merge/Sprites/hard_gems_small.png"), 186),
-        counter("Energy", "Stabilizer", ref("UI/Merge/Sprites/stabilizer_small.png"), 348),
         obj("Talk", [rect((0, 1), pivot=(0, 1), pos=(510, -12), size=(130, 50)), image(ui_sprite("button_blue"), sliced=True),
                      button([{"m_Target": ref("#root", "OpenMenuWithParameter"), "m_Method": "Open"}]), {"$type": "CommonButtonAnimation"}], [
             obj("Label", [fill_rect(4), *text(24, "#FFFFFF", True, key="talk")])]),
-        *board_buttons(),
         obj("Messages", [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -80), size=(520, 72)),
                          {"$type": "PlayerInfoMessageManager", "m_PlayerInfoMessageEvent": ch("PlayerInfoMessage"),
                           "m_MessagePrefab": ref(f"{UI}/Templates/Message.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json")},
@@ -364,8 +358,12 @@ def menu():
          "m_MergeGrid": ref("#board", "MergeGridViewModel"), "m_DeliveryList": ref("UI/Data/DeliveryList.json"), "m_Transform": ref("#root", "RectTransform"),
          "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"), "m_MenusUIData": ref("UI/Data/MainMenusUIData.json")},
         {"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Dialog",
-         "m_Parameter": ref("UI/Dialogs/Welcome.json")}],
-        [top, board, details, launcher, storage, wishlist], oid="root")
+         "m_Parameter": ref("UI/Dialogs/Welcome.json")},
+        {"$type": "MergeMenuSfx", "m_SellMaterialEvent": ch("SellMaterial"), "m_SpawnMergeGridItemEvent": ch("SpawnMergeGridItem"),
+         "m_QuestMergeEvent": ch("QuestMerge"), "m_ShowMenuEvent": ref("UI/Channels/ShowMenu.json"), "m_CloseMenuEvent": ref("UI/Channels/CloseMenu.json"),
+         "m_BlueprintCompletedPricing": ref("UI/Channels/BlueprintCompleted.json"), "m_ResourcesUpdated": ch("ResourcesUpdated"),
+         "m_ProgressLevelUpEvent": ref("Data/Telemetry/Channels/ProgressLevelUp.json"), "m_MaterialGainedEvent": ch("MaterialGained")}],
+        [top, board, details, launcher, storage, wishlist, *board_buttons()], oid="root")
     board["components"][2].pop("$id", None)
     write("UI/Menus/Merge.json", {"$type": "Template", "root": root})
 

@@ -159,10 +159,10 @@ public class CheatsGame : CheatsBase
             if (character is not null) container.Add(new DebugButton(character.ID, "Characters", () => _ = ChangeCharacterAsync(character)));
         foreach (var material in m_MaterialData)
             if (material is not null) container.Add(new DebugButton(material.ID, "Haul", () => m_Haul?.AddMaterial(material)));
+        container.Add(new DebugButton("Toggle Ai Speech", "Speech Bubbles", () => m_SpeechBubbleManager?.ToggleSpeech(Game.AI.SpeechBubbleType.AiNode)));
         foreach (var gadget in GadgetsInPanelOrder(m_GadgetCollection))
             container.Add(new DebugButton(gadget.Name, gadget.m_GadgetType + " Gadget", () => _ = ChangeGadgetAsync(gadget)));
         RegisterGadgetLevels(container, m_GadgetCollection, m_MetagameBlueprintsRequestor, (gadget, value) => _ = SetGadgetLevelAsync(gadget, value));
-        container.Add(new DebugButton("Speech Bubbles", "Monsters", () => m_SpeechBubbleManager?.ToggleSpeech(Game.AI.SpeechBubbleType.AiNode)));
         container.Add(new DebugButton("Simulate Disconnect", "DANGER!!!", SimulateDisconnect));
     }
 

@@ -5,6 +5,7 @@ using Engine;
 using Game.Foundation;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Quests;
 using Game.Metagame.Cache.Data;
 using Game.Player;
 using Game.UIFramework;
@@ -19,6 +20,8 @@ namespace Game.Cheats;
 public class CheatsMain : CheatsBase
 {
     public const string DumpFileFormat = "database_{0}_{1}_{2}_{3}.json";
+    /// <summary>What a cheat delivery brings of each currency.</summary>
+    public const int CheatDeliveryCurrencyAmount = 10;
     public static readonly string[] Monsters = ["sounder_monster_material", "sniffer_monster_material", "seer_monster_material"];
     public static readonly ProviderType[] RecoveryProviders = [ProviderType.SignInWithApple, ProviderType.GameCenter, ProviderType.DeviceId, ProviderType.GooglePlay];
 
@@ -37,10 +40,14 @@ public class CheatsMain : CheatsBase
     public List<Resource?> m_Resources = new();
     public List<Currency?> m_Currencies = new();
     public List<MaterialData?> m_Materials = new();
+    public List<MaterialData?> m_DeliverMaterials = new();
     public List<PlayerCharacter?> m_Characters = new();
     public GadgetCollection? m_GadgetCollection;
     /// <summary>The blueprints' display data (characters, gadgets ...), each collection walked in its order.</summary>
     public List<BlueprintDataCollection?> m_BlueprintUIDataCollection = new();
+    public Haul? m_Haul;
+    public MatchResultsEndRaid? m_EndRaid;
+    public QuestSystem? m_QuestSystem;
     [Required] public MetagameClientStatus? m_MetagameClientStatus;
     public DialogUIData? m_TestDialogData;
 
@@ -78,6 +85,17 @@ public class CheatsMain : CheatsBase
             container.Add(new DebugButton("Recover Account", category, () => _ = m_MetagameAccountRecoveryRequestor?.RecoverAccountAsync(provider)));
             container.Add(new DebugButton("Associate Account", category, () => _ = m_MetagameAccountRecoveryRequestor?.AssociateAccountAsync(provider)));
         }
+        RegisterQuests(container);
+    }
+
+    private void RegisterQuests(DebugContainer container)
+    {
+        if (m_QuestSystem is { } quests)
+            foreach (var list in quests.QuestLists)
+                if (list is { m_RewardMode: RewardMode.Points })
+                    container.Add(new DebugButton(list.Name, "Restart Quest Lists", () => quests.RestartQuestList(list)));
+        foreach (var objective in Enum.GetValues<QuestObjective>())
+            container.Add(new DebugButton(objective.ToString(), "Quests", () => m_QuestSystem?.ProgressObjectives(objective, 1)));
     }
 
     private void RegisterBackendCategory(DebugContainer container)
@@ -107,6 +125,7 @@ public class CheatsMain : CheatsBase
     {
         const string ui = "UI Cheats";
         container.Add(new DebugButton("RESET FTUE", ui, () => _ = ResetFTUEAsync()));
+        container.Add(new DebugButton("CHEAT DELIVERY", ui, CheatDelivery));
         container.Add(new DebugButton("UNLOCK CHARACTERS", ui, () => Unlock<Game.UI.Data.CharacterUIData>()));
         container.Add(new DebugButton("UNLOCK GADGETS", ui, () => Unlock<Game.UIFramework.GadgetUIData>()));
         container.Add(new DebugButton("ADD MONSTERS", ui, AddMonsters));
@@ -131,6 +150,28 @@ public class CheatsMain : CheatsBase
         if (m_MetagamePlayerRequestor is not null) await m_MetagamePlayerRequestor.DoPlayerResetAsync();
         m_RestartGameEvent?.RaiseEvent();
         m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+    }
+
+    /// <summary>
+    /// Delivers a made-up raid haul: some of every listed currency and the listed materials, paid out as a raid's
+    /// results pay theirs, then the delivery menu.
+    /// </summary>
+    public void CheatDelivery()
+    {
+        if (m_Haul is null) return;
+        m_Haul.ResetAll();
+        foreach (var currency in m_Currencies)
+            if (currency?.CurrencyType is { } type) m_Haul.AddCurrency(new CurrencyValue(type, CheatDeliveryCurrencyAmount));
+        foreach (var material in m_DeliverMaterials)
+            if (material is not null) m_Haul.AddMaterial(material);
+        if (m_EndRaid is not null) _ = DistributeAsync(m_EndRaid);
+        m_ShowMenuTypeEvent?.RaiseEvent(Menus.Delivery);
+    }
+
+    private static async Task DistributeAsync(MatchResultsEndRaid endRaid)
+    {
+        try { await endRaid.SaveAndDistributeHaulAsync(); }
+        catch (Exception e) { Log.Exception(e, "delivering the cheat haul"); }
     }
 
     /// <summary>Discovers every blueprint of the kind and sets it to level 1.</summary>

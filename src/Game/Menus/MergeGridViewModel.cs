@@ -259,10 +259,18 @@ public partial class MergeGridViewModel : Component
 
     private void SetListeners(MergeGridItem item)
     {
-        item.RemoveListeners();
+        RemoveBoardListeners(item);
         item.DraggingBegin += OnDraggingBegin;
         item.DraggingEnd += OnDraggingEnd;
         item.PointerClick += OnItemClicked;
+    }
+
+    /// <summary>Takes the board's own handlers off an item; what the item's own components hear (its sounds) stays.</summary>
+    private void RemoveBoardListeners(MergeGridItem item)
+    {
+        item.DraggingBegin -= OnDraggingBegin;
+        item.DraggingEnd -= OnDraggingEnd;
+        item.PointerClick -= OnItemClicked;
     }
 
     private void DestroyItem(MergeGridContainer container)
@@ -279,7 +287,7 @@ public partial class MergeGridViewModel : Component
         var container = item.Container;
         if (container is null || m_SpawnPosition is null) return;
         item.SetAnimationSortingOrder(MergeGridItem.MergeGridItemSortingOrder.Top);
-        item.RemoveListeners();
+        RemoveBoardListeners(item);
         item.Transform.Position = m_SpawnPosition.Position;
         var seq = CommonUIAnimations.CreateSequence(item.SequenceCancellationToken, false);
         seq.Append(item.Transform.TweenMove(container.Transform.Position, 0.25f));

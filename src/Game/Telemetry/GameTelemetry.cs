@@ -2,6 +2,7 @@ using Engine;
 using Game.Foundation;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Cache.Data;
 using Game.Player;
 using Game.Player.PlayerLevel;
 using Game.UI.Data;
@@ -165,6 +166,74 @@ public class CurrencyTelemetry : BaseTelemetry
             ["amount"] = Text(data.CurrencyAmount),
             ["item-sold"] = string.IsNullOrEmpty(data.ItemSoldIfEarning) ? "" : data.ItemSoldIfEarning,
         });
+}
+
+/// <summary>Every blueprint step bought or completed, with its level and the price paid.</summary>
+public class BlueprintRecipeTelemetry : BaseTelemetry
+{
+    public const string CompleteRecipeEvent = "complete-recipe";
+
+    [Required] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+
+    public override void RegisterTriggers()
+    {
+        if (m_BlueprintCompletedPricing is not null) m_BlueprintCompletedPricing.OnEventRaised += OnBlueprintCompleted;
+    }
+
+    public override void UnregisterTriggers()
+    {
+        if (m_BlueprintCompletedPricing is not null) m_BlueprintCompletedPricing.OnEventRaised -= OnBlueprintCompleted;
+    }
+
+    public void OnBlueprintCompleted(BlueprintCompletedData data)
+    {
+        if (data?.Blueprint is not { } blueprint) return;
+        var level = m_MetagameBlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0;
+        var price = data.CurrencyValue;
+        SendEvent(CompleteRecipeEvent, new Dictionary<string, string>
+        {
+            ["recipe-id"] = blueprint.ID + "_" + Text(level),
+            ["type"] = blueprint.MaterialTechnologyType.ToString(),
+            ["currency-type"] = price?.CurrencyType?.ToString() ?? "",
+            ["currency-amount"] = price is null ? "" : Text(price.Amount),
+            ["total-playtime"] = Text(SessionTime.TotalTimePlayedInSeconds),
+        });
+    }
+}
+
+/// <summary>Every item gained on the board or brought home from a raid.</summary>
+public class MergeItemTelemetry : BaseTelemetry
+{
+    public const string GetMergeItemEvent = "get-merge-item";
+
+    [Required] public MaterialGainedEvent? MaterialGainedEvent;
+
+    public override void RegisterTriggers()
+    {
+        if (MaterialGainedEvent is not null) MaterialGainedEvent.OnEventRaised += OnMaterialGained;
+    }
+
+    public override void UnregisterTriggers()
+    {
+        if (MaterialGainedEvent is not null) MaterialGainedEvent.OnEventRaised -= OnMaterialGained;
+    }
+
+    public void OnMaterialGained(MaterialGainedEventData data)
+    {
+        if (data is null) return;
+        SendEvent(GetMergeItemEvent, new Dictionary<string, string>
+        {
+            ["id"] = data.MaterialID ?? "",
+            ["type"] = ((MaterialUIData.MaterialTechnologyType)data.MaterialTechnology).ToString(),
+            // a primary normal chain gives "TypeNormalPrimary"
+            ["chain"] = ((MaterialChainType)data.ChainType).ToString() + ((MaterialUIData.MaterialChainIndex)data.ChainIndex).ToString(),
+            ["level"] = Text(data.MaterialLevel),
+            ["category"] = data.Category ?? "",
+            ["source"] = data.Source ?? "",
+            ["amount"] = Text(data.Amount),
+        });
+    }
 }
 
 /// <summary>Tutorial steps and the tutorial's dialogs, while the client is connected.</summary>

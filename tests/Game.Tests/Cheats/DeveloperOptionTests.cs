@@ -117,7 +117,7 @@ public sealed class DeveloperOptionTests
         var triggerable = gadgets.Gadgets.First(g => g.m_GadgetType == GadgetType.Triggerable);
         var aimable = gadgets.Gadgets.First(g => g.m_GadgetType == GadgetType.Aimable);
         var categories = container.Options.Select(o => o.Category).Distinct().ToList();
-        Assert.Equal(["Build info", "Maps", "DANGER!!!", "Characters", "Haul", "Triggerable Gadget", "Aimable Gadget", "Gadget Levels", "Monsters"], categories);
+        Assert.Equal(["Build info", "Maps", "DANGER!!!", "Characters", "Haul", "Speech Bubbles", "Triggerable Gadget", "Aimable Gadget", "Gadget Levels"], categories);
         Assert.True(container.InCategory("Triggerable Gadget").Count() + container.InCategory("Aimable Gadget").Count() == gadgets.Gadgets.Count);
 
         DeveloperSetting(true);
@@ -219,6 +219,139 @@ public sealed class DeveloperOptionTests
         Assert.Equal(launcher + 4, economy.Boards.LauncherGridItems.Count);
         Assert.Equal(2, blueprints.GetLevelForBlueprint("arc_thrower"));
         DeveloperSetting(false);
+    }
+
+    [Fact]
+    public void A_cheat_delivery_pays_a_made_up_haul_out_as_a_raid_would_and_opens_the_delivery_menu_only_under_the_developer_setting()
+    {
+        using var economy = new EconomyRig();
+        var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
+        var endRaid = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Results.json")).GetComponent<Game.UIFramework.MatchResultsEndRaid>()!;
+        var delivery = AssetDatabase.Load<Game.UI.Data.DeliveryListUIData>("UI/Data/DeliveryList.json");
+        var soft = economy.Player.SoftCurrency!;
+        var parts = new[] { economy.Asset<MaterialData>("Materials/Tesla/TeslaPart1"), economy.Asset<MaterialData>("Materials/Tesla/TeslaBackpack1") };
+        var cheats = Build<CheatsMain>(c =>
+        {
+            c.m_MetagameClientStatus = economy.Rig.Status;
+            c.m_ShowMenuTypeEvent = DataAsset.Create<Game.UIFramework.MenuTypeEvent>();
+            c.m_Haul = haul;
+            c.m_EndRaid = endRaid;
+            c.m_Currencies = [soft];
+            c.m_DeliverMaterials = [.. parts];
+        });
+        var shown = new List<Game.UIFramework.Menus>();
+        cheats.m_ShowMenuTypeEvent!.OnEventRaised += shown.Add;
+        var button = cheats.CheatsContainer!.Button("CHEAT DELIVERY");
+        Assert.Equal(["RESET FTUE", "CHEAT DELIVERY"], cheats.CheatsContainer.InCategory("UI Cheats").Take(2).Select(o => o.Name));
+        haul.AddMaterial(economy.Asset<MaterialData>("Materials/Tesla/TeslaPart2"));
+        var (balance, launcher) = (soft.Balance, economy.Boards.LauncherGridItems.Count);
+
+        DeveloperSetting(false);
+        Assert.False(button.Press());
+        economy.Rig.Settle();
+        economy.AssertNothingSent();
+        Assert.Single(haul.GainedMaterialData);
+        Assert.Empty(shown);
+
+        DeveloperSetting(true);
+        try
+        {
+            Assert.True(button.Press());
+            Assert.Equal([Game.UIFramework.Menus.Delivery], shown);
+            economy.Rig.Settle(30);
+            // the earlier haul was dropped: only the delivered parts reach the launcher, and ten of the currency
+            Assert.Equal(parts.Select(p => p.ID), economy.Boards.LauncherGridItems.Skip(launcher).Select(i => i.MaterialID));
+            Assert.Equal(balance + CheatsMain.CheatDeliveryCurrencyAmount, soft.Balance);
+            Assert.Contains(delivery.CurrenciesToDeliver, c => c.Currency == soft && c.Amount == CheatsMain.CheatDeliveryCurrencyAmount);
+            Assert.Contains(Endpoints.EndOfRaidSave, economy.Routes());
+            economy.LogInAgain();
+            Assert.Equal(parts.Select(p => p.ID), economy.Boards.LauncherGridItems.Skip(launcher).Select(i => i.MaterialID));
+            Assert.Empty(economy.Rig.Errors);
+        }
+        finally
+        {
+            haul.ResetAll();
+            delivery.Reset();
+            DeveloperSetting(false);
+        }
+    }
+
+    [Fact]
+    public void The_quest_options_restart_the_point_lists_and_progress_each_objective_only_under_the_developer_setting()
+    {
+        using var economy = new EconomyRig();
+        var quests = AssetDatabase.Load<Game.Metagame.Quests.QuestSystem>("Data/Metagame/QuestSystem.json");
+        var cheats = Build<CheatsMain>(c =>
+        {
+            c.m_MetagameClientStatus = economy.Rig.Status;
+            c.m_QuestSystem = quests;
+        });
+        var container = cheats.CheatsContainer!;
+        // a list that rewards directly has no restart button
+        Assert.Equal(quests.QuestLists.Where(l => l.m_RewardMode == Game.Metagame.Quests.RewardMode.Points).Select(l => l.Name),
+            container.InCategory("Restart Quest Lists").Select(o => o.Name));
+        Assert.DoesNotContain(container.InCategory("Restart Quest Lists"), o => o.Name == "Milestones");
+        Assert.Equal(Enum.GetNames<Game.Metagame.Quests.QuestObjective>(), container.InCategory("Quests").Select(o => o.Name));
+
+        int Merged() => quests.QuestModels.Where(m => m.Configuration.Objective == Game.Metagame.Quests.QuestObjective.MaterialMerged).Sum(m => m.CacheItem.CurrentProgress);
+        var before = Merged();
+        Assert.Contains(quests.QuestModels, m => m.Configuration.Objective == Game.Metagame.Quests.QuestObjective.MaterialMerged);
+
+        DeveloperSetting(false);
+        container.Button("MaterialMerged").Press();
+        container.Button("DailyQuests").Press();
+        economy.Rig.Settle();
+        Assert.Equal(before, Merged());
+        economy.AssertNothingSent();
+
+        DeveloperSetting(true);
+        try
+        {
+            var each = quests.QuestModels.Where(m => m.Configuration.Objective == Game.Metagame.Quests.QuestObjective.MaterialMerged).ToDictionary(m => m, m => m.CacheItem.CurrentProgress);
+            container.Button("MaterialMerged").Press();
+            // one step for every merge quest under way
+            Assert.True(Merged() > before);
+            Assert.All(each, e => Assert.InRange(e.Key.CacheItem.CurrentProgress - e.Value, 0, 1));
+            container.Button("DailyQuests").Press();
+            economy.Rig.Settle();
+            Assert.Contains(Endpoints.QuestListRestart, economy.Routes());
+            // the restarted list's quests start again from nothing
+            var daily = quests.QuestLists.Single(l => l.Name == "DailyQuests").m_Quests;
+            Assert.All(daily, q => Assert.Equal(0, quests.GetModel(q)?.CacheItem.CurrentProgress ?? 0));
+        }
+        finally { DeveloperSetting(false); }
+    }
+
+    [Fact]
+    public void The_developer_views_show_the_default_game_data_with_its_display_data_and_refuse_unknown_or_doubled_ids()
+    {
+        EngineRuntime.Reset();
+        Application.ContentPath = null!;
+        var views = AssetDatabase.Load<CheatProgressUIData>("Data/Cheats/CheatProgressUIData.json");
+        var defaults = views.m_DefaltGameData!;
+        Assert.Same(defaults.Resources, views.GetResources());
+        Assert.Same(defaults.Currency, views.GetCurrencies());
+        Assert.Same(defaults.Zones, views.GetZones());
+        Assert.Equal(defaults.Blueprints.Select(b => (b.DefaultBlueprint!.ID, b.Level)), views.GetBlueprints().Select(b => (b.BlueprintUIData!.ID, b.Level)));
+        var grid = views.GetMaterialsGrid();
+        Assert.Equal(defaults.MaterialGrid.Count, grid.Count);
+        for (var row = 0; row < grid.Count; row++)
+            Assert.Equal(defaults.MaterialGrid[row].Materials.Select(m => (m.Material?.ID, m.GridState)), grid[row].Materials.Select(m => (m.MaterialUIData?.ID, m.GridState)));
+        Assert.Contains(grid.SelectMany(r => r.Materials), m => m.MaterialUIData is null);
+        Assert.Equal(views.m_CharacterUIDataCollection!.Characters.Select(c => c.ID), views.BuildCharactersDictionary().Keys);
+
+        // a default blueprint without display data, and a collection holding an id twice
+        var unknown = DataAsset.Create<BlueprintData>();
+        unknown.m_ID = "no_such_blueprint";
+        var entry = new DefaultBlueprintData { DefaultBlueprint = unknown, Level = 1 };
+        defaults.Blueprints.Add(entry);
+        try { Assert.Throws<KeyNotFoundException>(() => views.GetBlueprints()); }
+        finally { defaults.Blueprints.Remove(entry); }
+        var doubled = DataAsset.Create<CheatProgressUIData>();
+        doubled.m_CharacterUIDataCollection = DataAsset.Create<Game.UI.Data.CharacterUIDataCollection>();
+        var scout = views.m_CharacterUIDataCollection.Characters[0];
+        doubled.m_CharacterUIDataCollection.m_Characters = [scout, scout];
+        Assert.Throws<InvalidOperationException>(() => doubled.BuildCharactersDictionary());
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class MergeGridTests
 
 
     /// <summary>The menu on a board of its own, logged in.</summary>
-    private sealed class Board : IDisposable
+    internal sealed class Board : IDisposable
     {
         public readonly EconomyRig m_Rig;
         private readonly HeadlessInput m_Input;

@@ -33,6 +33,22 @@ public sealed class PlayedSessionTests
         Assert.Contains("PlayerStatus", events);
     }
 
+    [Theory]
+    [InlineData("Data/Scenes/Manor/ManorHall.json", "PLAY_MX_LEVEL_ONE")]
+    [InlineData("Data/Scenes/Manor/ManorTutorialHall.json", "PLAY_MX_LEVEL_TUTORIAL")]
+    public void A_raid_plays_its_levels_music_and_the_end_game_its_own_once_the_clock_has_run_out(string level, string music)
+    {
+        using var run = new ManorRun(1.0 / 30);
+        run.Start(() => AssetDatabase.Load<Game.Foundation.GameSettings>("Data/Settings/GameSettings.json").m_GameDuration = 2f, level);
+        Assert.Equal(music, SoundEngine.CurrentMusic?.EventName);
+        SoundEngine.ClearPostedEvents();
+        var match = EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()!;
+        Assert.True(run.Host.StepUntil(() => match.ActiveState is Game.Foundation.MatchStatusGameStatePhase2, 200), run.Errors);
+        run.Host.StepFrames(2);
+        Assert.Equal("PLAY_MX_ENDGAME", SoundEngine.CurrentMusic?.EventName);
+        Assert.Equal(["PLAY_MX_ENDGAME", "STOP" + music[4..]], SoundEngine.PostedEventNames.Where(n => n.Contains("_MX_", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_raid_sounds_its_clock_the_players_interaction_and_the_door_where_they_are()
     {

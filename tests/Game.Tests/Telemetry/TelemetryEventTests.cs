@@ -26,6 +26,8 @@ public sealed class TelemetryEventTests : IDisposable
     private readonly EndRaidSessionTelemetryEvent m_RaidEnd = DataAsset.Create<EndRaidSessionTelemetryEvent>();
     private readonly BlueprintDataEvent m_RecipeOpened = DataAsset.Create<BlueprintDataEvent>();
     private readonly CurrencyEvent m_Currency = DataAsset.Create<CurrencyEvent>();
+    private readonly BlueprintCompletedEvent m_BlueprintCompleted = DataAsset.Create<BlueprintCompletedEvent>();
+    private readonly MaterialGainedEvent m_MaterialGained = DataAsset.Create<MaterialGainedEvent>();
     private readonly FTUEStepChanged m_Step = DataAsset.Create<FTUEStepChanged>();
     private readonly MenuTypeParamEvent m_ShowMenu = DataAsset.Create<MenuTypeParamEvent>();
     private readonly MetagameTutorialCache m_Tutorial = DataAsset.Create<MetagameTutorialCache>();
@@ -51,6 +53,11 @@ public sealed class TelemetryEventTests : IDisposable
 
         var currency = DataAsset.Create<CurrencyTelemetry>();
         currency.CurrencyEvent = m_Currency;
+        var recipe = DataAsset.Create<BlueprintRecipeTelemetry>();
+        recipe.m_BlueprintCompletedPricing = m_BlueprintCompleted;
+        recipe.m_MetagameBlueprintsCache = m_Blueprints;
+        var item = DataAsset.Create<MergeItemTelemetry>();
+        item.MaterialGainedEvent = m_MaterialGained;
         var ftue = DataAsset.Create<FTUETelemetry>();
         ftue.m_FTUEStepChanged = m_Step;
         ftue.m_ShowMenuTypeParamEvent = m_ShowMenu;
@@ -74,7 +81,7 @@ public sealed class TelemetryEventTests : IDisposable
         m_PlayerStatus.m_MetagamePlayerCache = m_PlayerCache;
 
         var analytics = new SceneObject("Telemetry", null, false).AddComponent<GameAnalytics>();
-        analytics.m_BaseTelemetries = [m_RaidTelemetry, currency, ftue, m_PlayerStatus, null];
+        analytics.m_BaseTelemetries = [m_RaidTelemetry, currency, recipe, item, ftue, m_PlayerStatus, null];
         analytics.SceneObject.SetActive(true);
     }
 
@@ -103,7 +110,21 @@ public sealed class TelemetryEventTests : IDisposable
         return m;
     }
 
-    private static GameScene Scene(string name)
+    private static T Named<T>(T asset, string name) where T : DataAsset
+    {
+        asset.Name = name;
+        return asset;
+    }
+
+    private static BlueprintUIData Blueprint(string id, MaterialUIData.MaterialTechnologyType technology)
+    {
+        var b = DataAsset.Create<GadgetUIData>();
+        b.m_ID = id;
+        b.m_MaterialTechnologyType = technology;
+        return b;
+    }
+
+        private static GameScene Scene(string name)
     {
         var s = DataAsset.Create<GameScene>();
         s.Name = name;
@@ -189,6 +210,30 @@ public sealed class TelemetryEventTests : IDisposable
 
         ["spending"] = (t => t.m_Currency.RaiseEvent(new CurrencyEventData { HasCurrencyIncreased = false, CurrencyId = "dna_tesla", Source = CurrencyEvent.SpendRecipe, CurrencyAmount = 4 }),
             "spend-currency", [("currency-id", "dna_tesla"), ("source", "recipe"), ("amount", "4"), ("item-sold", "")]),
+
+        ["blueprint step paid for"] = (t =>
+        {
+            t.m_Blueprints.GetOrAddBlueprint("arc_thrower").Level = 2;
+            _ = SessionTime.ThisSessionLoginTime;
+            t.m_Rig.Now += TimeSpan.FromSeconds(40.9);
+            t.m_BlueprintCompleted.RaiseEvent(new BlueprintCompletedData { Blueprint = Blueprint("arc_thrower", MaterialUIData.MaterialTechnologyType.Tesla), CurrencyValue = new CurrencyValue(Named(DataAsset.Create<CurrencyType>(), "SoftCurrencyType"), 120) });
+        }, "complete-recipe", [("recipe-id", "arc_thrower_2"), ("type", "Tesla"), ("currency-type", "SoftCurrencyType (CurrencyType)"), ("currency-amount", "120"), ("total-playtime", "40")]),
+
+        ["blueprint never seen, paid otherwise"] = (t =>
+            t.m_BlueprintCompleted.RaiseEvent(new BlueprintCompletedData { Blueprint = Blueprint("sniffer", MaterialUIData.MaterialTechnologyType.None) }),
+            "complete-recipe", [("recipe-id", "sniffer_0"), ("type", "None"), ("currency-type", ""), ("currency-amount", ""), ("total-playtime", "0")]),
+
+        ["item merged"] = (t => t.m_MaterialGained.RaiseEvent(new MaterialGainedEventData
+        {
+            MaterialID = "slime_part_3", MaterialTechnology = (int)MaterialUIData.MaterialTechnologyType.Slime, ChainType = (int)MaterialChainType.TypeNormal,
+            ChainIndex = (int)MaterialUIData.MaterialChainIndex.Primary, MaterialLevel = 3, Category = nameof(MaterialChainType.TypeNormal), Source = MaterialGainedEvent.Merge,
+        }), "get-merge-item", [("id", "slime_part_3"), ("type", "Slime"), ("chain", "TypeNormalPrimary"), ("level", "3"), ("category", "TypeNormal"), ("source", "merge"), ("amount", "1")]),
+
+        ["backpack brought home from a raid"] = (t => t.m_MaterialGained.RaiseEvent(new MaterialGainedEventData
+        {
+            MaterialID = "air_backpack_1", MaterialTechnology = (int)MaterialUIData.MaterialTechnologyType.Air, ChainType = (int)MaterialChainType.TypeBackpack,
+            ChainIndex = (int)MaterialUIData.MaterialChainIndex.Secondary, MaterialLevel = 1, Category = nameof(MaterialChainType.TypeBackpack), Source = MaterialGainedEvent.Raid,
+        }), "get-merge-item", [("id", "air_backpack_1"), ("type", "Air"), ("chain", "TypeBackpackSecondary"), ("level", "1"), ("category", "TypeBackpack"), ("source", "raid"), ("amount", "1")]),
 
         ["tutorial step"] = (t =>
         {
@@ -294,6 +339,28 @@ public sealed class TelemetryEventTests : IDisposable
         m_Tutorial.m_FTUEState = TutorialState.Completed;
         m_ShowMenu.RaiseEvent(Menus.Dialog, dialog);
         Assert.Equal(["PlayerStatus"], m_Rig.Events().Select(e => e.Event));
+    }
+
+    [Fact]
+    public void A_blueprint_lock_opening_in_the_raid_is_heard_as_the_recipe_opened()
+    {
+        var requestor = DataAsset.Create<MetagameBlueprintsRequestor>();
+        requestor.m_BlueprintsCache = m_Blueprints;
+        m_Blueprints.GetOrAddBlueprint("lock_vault").State = BlueprintState.Completed;
+        var gate = new SceneObject("Vault Door").AddComponent<BlueprintLockModifier>();
+        gate.m_BlueprintData = m_Lock;
+        gate.m_BlueprintsRequestor = requestor;
+        gate.m_MergeRecipeOpenedEventChannel = m_RecipeOpened;
+
+        m_RaidStart.RaiseEvent("ManorCellar");
+        Assert.True(gate.CanBeCompleted());
+        m_RaidEnd.RaiseEvent(new MatchStatusCompletedState { PlayerEscaped = true });
+        Assert.Contains(("merge-to-complete", "Opened"), m_Rig.Events().Last().Parameters);
+
+        // the shipped raid telemetry hears the channel the raid's locks are given
+        Application.ContentPath = null!;
+        Assert.Same(AssetDatabase.Load<BlueprintDataEvent>("Data/Channels/MergeRecipeOpened.json"),
+            AssetDatabase.Load<RaidTelemetry>("Data/Telemetry/RaidTelemetry.json").m_MergeRecipeOpenedEventChannel);
     }
 
     [Fact]

@@ -203,8 +203,8 @@ public class BlueprintLockModifier : InteractableModifier
     public BlueprintState m_DefaultState = BlueprintState.Purchasable;
     public BlueprintData? m_BlueprintData;
     public MetagameBlueprintsRequestor? m_BlueprintsRequestor;
-    public DataAssetEvent? m_MergeRecipeReceivedEventChannel;
-    public DataAssetEvent? m_MergeRecipeOpenedEventChannel;
+    public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
+    public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
 
     public override int DefaultValue() => (int)m_DefaultState;
 

@@ -153,7 +153,7 @@ public sealed class ManorPeripheryTests : IDisposable
     public void The_raids_developer_option_puts_a_bubble_naming_its_node_over_every_monster_and_takes_them_away()
     {
         Start();
-        var button = EngineObject.FindFirstOfType<CheatsGame>()!.CheatsContainer!.Options.OfType<Corvane.Debug.DebugButton>().Single(o => o.Name == "Speech Bubbles");
+        var button = EngineObject.FindFirstOfType<CheatsGame>()!.CheatsContainer!.Options.OfType<Corvane.Debug.DebugButton>().Single(o => o.Name == "Toggle Ai Speech");
         static AiSpeechBubbleDisplay? Bubble(Behavior b) => b.SceneObject.GetComponentInChildren<AiSpeechBubbleDisplay>(true);
         Assert.All(Monsters(), m => Assert.Null(Bubble(m)));
         Preferences.SetInt(PlayerCheats.DeveloperCheatsPreference, 1);

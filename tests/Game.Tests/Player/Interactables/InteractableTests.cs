@@ -328,7 +328,7 @@ public sealed class InteractableTests
         var blueprints = DataAsset.Create<MetagameBlueprintsCache>();
         var requestor = DataAsset.Create<MetagameBlueprintsRequestor>();
         requestor.m_BlueprintsCache = blueprints;
-        var received = DataAsset.Create<DataAssetEvent>();
+        var received = DataAsset.Create<BlueprintDataEvent>();
         var heard = 0;
         received.OnEventRaised += _ => heard++;
         var data = DataAsset.Create<BlueprintData>();
