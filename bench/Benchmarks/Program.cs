@@ -9,6 +9,8 @@ public static class Program
         // the window against Raylib alone is a plain timed run of two window processes, not a BenchmarkDotNet job
         if (args.Length > 0 && args[0] == "window") return Window.WindowComparison.Run(args);
         if (args.Length > 0 && args[0] == "merge-window") return Window.MergeMenuWindowComparison.Run(args);
+        // where a steady raid frame allocates, part by part: a plain run, not a BenchmarkDotNet job
+        if (args.Length > 0 && args[0] == "raid-alloc") return Raid.RaidAllocations.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

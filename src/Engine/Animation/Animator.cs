@@ -443,47 +443,57 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- events
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> s_Receivers = new();
+    // a receiver method per component type and event name, with the type of its one argument (null: none)
+    private static readonly Dictionary<(Type, string), (MethodInfo? Method, Type? Argument)> s_Receivers = new();
 
     internal void RaiseEvent(AnimationEvent ev, AnimatorStateInfo info)
     {
         if (!IsAttached || string.IsNullOrEmpty(ev.m_FunctionName)) return;
         ev.AnimatorStateInfo = info;
         var any = false;
-        foreach (var c in SceneObject.Components.ToArray())
+        // a copy, as a receiver may add or remove components; a kept list, as events come every few frames
+        var receivers = Pool<Component>.Rent();
+        receivers.AddRange(SceneObject.m_Components);
+        try
         {
-            // the engine's own components (this animator, renderers, particle systems ...) never receive clip events
-            if (c.IsDestroyed || c.GetType().Assembly == typeof(Animator).Assembly) continue;
-            var m = Receiver(c.GetType(), ev.m_FunctionName);
-            if (m is null) continue;
-            any = true;
-            var ps = m.GetParameters();
-            object?[]? args = null;
-            if (ps.Length == 1)
+            foreach (var c in receivers)
             {
-                var t = ps[0].ParameterType;
-                args = new object?[]
+                // the engine's own components (this animator, renderers, particle systems ...) never receive clip events
+                if (c.IsDestroyed || c.GetType().Assembly == typeof(Animator).Assembly) continue;
+                var (m, t) = Receiver(c.GetType(), ev.m_FunctionName);
+                if (m is null) continue;
+                any = true;
+                object?[]? args = null;
+                if (t is not null)
                 {
-                    t == typeof(float) ? ev.m_FloatParameter
-                    : t == typeof(int) ? ev.m_IntParameter
-                    : t == typeof(string) ? ev.m_StringParameter
-                    : t == typeof(AnimationEvent) ? ev
-                    : ev.m_ObjectReferenceParameter,
-                };
+                    args = new object?[]
+                    {
+                        t == typeof(float) ? ev.m_FloatParameter
+                        : t == typeof(int) ? ev.m_IntParameter
+                        : t == typeof(string) ? ev.m_StringParameter
+                        : t == typeof(AnimationEvent) ? ev
+                        : ev.m_ObjectReferenceParameter,
+                    };
+                }
+                try { m.Invoke(c, args); }
+                catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"animation event {ev.m_FunctionName} on '{SafeName}'"); }
+                catch (Exception e) { Log.Exception(e, $"animation event {ev.m_FunctionName} on '{SafeName}'"); }
             }
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"animation event {ev.m_FunctionName} on '{SafeName}'"); }
-            catch (Exception e) { Log.Exception(e, $"animation event {ev.m_FunctionName} on '{SafeName}'"); }
+        }
+        finally
+        {
+            Pool<Component>.Return(receivers);
         }
         if (!any) WarnOnce(StringToHash("event:" + ev.m_FunctionName), $"Animation event '{ev.m_FunctionName}' on '{SafeName}' has no receiver.");
     }
 
-    private static MethodInfo? Receiver(Type type, string name)
+    private static (MethodInfo? Method, Type? Argument) Receiver(Type type, string name)
     {
         lock (s_Receivers)
         {
-            if (s_Receivers.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (s_Receivers.TryGetValue((type, name), out var found)) return found;
+            MethodInfo? m = null;
+            Type? argument = null;
             for (var t = type; t is not null && t != typeof(Component) && m is null; t = t.BaseType)
             {
                 foreach (var cand in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -496,12 +506,14 @@ public sealed class Animator : Component
                     if (pt == typeof(float) || pt == typeof(int) || pt == typeof(string) || pt == typeof(AnimationEvent) || typeof(EngineObject).IsAssignableFrom(pt) || pt == typeof(object))
                     {
                         m = cand; // a method with an argument wins over one without
+                        argument = pt;
                         break;
                     }
                 }
             }
-            s_Receivers[(type, name)] = m;
-            return m;
+            found = (m, argument);
+            s_Receivers[(type, name)] = found;
+            return found;
         }
     }
 

@@ -24,7 +24,7 @@ public enum SoundActionKind
 public sealed record SoundAction(string EventName, uint EventId, SoundActionKind Kind, string? Sound, string? Target, string Bus, float Volume, bool Loop, string Bank);
 
 /// <summary>One posted event, in order (tests and tools read these).</summary>
-public sealed record PostedEvent(uint EventId, string? EventName, string ObjectName, Vector3 Position, int Frame, bool Known, uint PlayingId);
+public readonly record struct PostedEvent(uint EventId, string? EventName, string ObjectName, Vector3 Position, int Frame, bool Known, uint PlayingId);
 
 /// <summary>
 /// The sound event engine: banks are JSON manifests under content/Audio/Banks named "&lt;bank&gt;.bank",
@@ -359,6 +359,8 @@ public static class SoundEngine
         uint playingId = 0;
         if (known && registered && eventId != 0) playingId = Run(action!, obj, pos);
         if (known && !registered) Log.Warning($"Sound event '{action!.EventName}' posted on '{obj.Name}', which is not a registered emitter.");
+        // the log's whole room is taken at the first post, so posting never grows it
+        if (s_Posted.Capacity < 2 * PostedEventCapacity) s_Posted.Capacity = 2 * PostedEventCapacity;
         s_Posted.Add(new PostedEvent(eventId, action?.EventName, obj.IsAlive() ? obj.Name : "(destroyed)", pos, Time.FrameCount, known, playingId));
         if (s_Posted.Count >= 2 * PostedEventCapacity) s_Posted.RemoveRange(0, s_Posted.Count - PostedEventCapacity);
         return playingId;
@@ -376,7 +378,7 @@ public static class SoundEngine
             case SoundActionKind.Play:
             {
                 var id = ++s_NextPlayingId;
-                var voice = new Voice { PlayingId = id, Emitter = obj, Action = a };
+                var voice = TakeVoice(id, obj, a, false);
                 var h = SoundHandle(a.Sound!);
                 if (h >= 0) voice.OutputVoice = s_Output.Play(h, EffectiveVolume(a), a.Loop, pos);
                 s_Voices.Add(voice);
@@ -399,7 +401,7 @@ public static class SoundEngine
             {
                 foreach (var v in s_Voices.Where(v => v.IsMusic).ToArray()) StopVoice(v);
                 var id = ++s_NextPlayingId;
-                var voice = new Voice { PlayingId = id, Emitter = obj, Action = a, IsMusic = true };
+                var voice = TakeVoice(id, obj, a, true);
                 var path = Path.Combine(Sounds, a.Sound!);
                 if (File.Exists(path)) voice.OutputVoice = s_Output.PlayStream(path, EffectiveVolume(a), true);
                 else WarnMissing(path);
@@ -443,7 +445,28 @@ public static class SoundEngine
     private static void StopVoice(Voice v)
     {
         if (v.OutputVoice >= 0) s_Output.Stop(v.OutputVoice);
-        s_Voices.Remove(v);
+        if (s_Voices.Remove(v)) FreeVoice(v);
+    }
+
+    // voices that ended, for the next sounds (monsters and the player post sounds all the time)
+    private static readonly Stack<Voice> s_FreeVoices = new();
+
+    private static Voice TakeVoice(uint playingId, SceneObject emitter, SoundAction action, bool music)
+    {
+        var v = s_FreeVoices.Count > 0 ? s_FreeVoices.Pop() : new Voice();
+        v.PlayingId = playingId;
+        v.OutputVoice = -1;
+        v.Emitter = emitter;
+        v.Action = action;
+        v.IsMusic = music;
+        return v;
+    }
+
+    private static void FreeVoice(Voice v)
+    {
+        v.Emitter = null;
+        v.Action = null!;
+        if (s_FreeVoices.Count < 1024) s_FreeVoices.Push(v);
     }
 
     /// <summary>Stops everything started by a playing id.</summary>
@@ -474,7 +497,9 @@ public static class SoundEngine
         for (var i = s_Voices.Count - 1; i >= 0; i--)
         {
             var v = s_Voices[i];
-            if (!v.Action.Loop && (v.OutputVoice < 0 || !s_Output.IsAvailable || !s_Output.IsPlaying(v.OutputVoice))) s_Voices.RemoveAt(i);
+            if (v.Action.Loop || (v.OutputVoice >= 0 && s_Output.IsAvailable && s_Output.IsPlaying(v.OutputVoice))) continue;
+            s_Voices.RemoveAt(i);
+            FreeVoice(v);
         }
         if (AudioListener.Active is { } l && l.IsActiveAndEnabled) s_Output.SetListener(l.Transform.Position, l.Transform.Rotation);
         try { s_Output.Update(); }

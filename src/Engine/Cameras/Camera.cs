@@ -131,8 +131,10 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var c in EngineRuntime.GetSystem<CameraRegistry>().Cameras)
-                if (c.IsActiveAndEnabled && c.SceneObject.CompareTag(MainCameraTag)) return c;
+            // the list itself, not its read-only face: asked several times a frame, it must not allocate an enumerator
+            var cameras = EngineRuntime.GetSystem<CameraRegistry>().m_Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+                if (cameras[i].IsActiveAndEnabled && cameras[i].SceneObject.CompareTag(MainCameraTag)) return cameras[i];
             return null;
         }
     }
@@ -242,7 +244,7 @@ public sealed class Camera : Component
 /// <summary>The enabled cameras of the world.</summary>
 public sealed class CameraRegistry
 {
-    private readonly List<Camera> m_Cameras = new();
+    internal readonly List<Camera> m_Cameras = new();
     private readonly List<Camera> m_Sorted = new();
 
     public IReadOnlyList<Camera> Cameras => m_Cameras;

@@ -81,25 +81,55 @@ public static class Preferences
 
     public static void DeleteAll() { lock (s_Lock) Values.Clear(); }
 
+    // the play-time counter saves every minute in a raid: the text is written into kept buffers, not built as a tree
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_SaveBuffer = new();
+    private static readonly List<string> s_SaveKeys = new();
+    private static Utf8JsonWriter? s_SaveWriter;
+    private static readonly Comparison<string> s_Ordinal = string.CompareOrdinal;
+
     /// <summary>Writes the store to its file (temporary file, then rename).</summary>
     public static void Save()
     {
         lock (s_Lock)
         {
             if (s_Values is null) return;
-            var root = new JsonObject();
-            foreach (var (k, v) in s_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var keys = s_SaveKeys;
+            keys.Clear();
+            keys.AddRange(s_Values.Keys);
+            keys.Sort(s_Ordinal);
+            var buffer = s_SaveBuffer;
+            buffer.ResetWrittenCount();
+            var w = s_SaveWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+            w.Reset(buffer);
+            w.WriteStartObject();
+            foreach (var k in keys)
             {
-                root[k] = v switch
+                switch (s_Values[k])
                 {
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    string s => new JsonObject { ["string"] = s },
-                    _ => null,
-                };
+                    case int i:
+                        w.WriteStartObject(k);
+                        w.WriteNumber("int", i);
+                        w.WriteEndObject();
+                        break;
+                    case float f:
+                        w.WriteStartObject(k);
+                        w.WriteNumber("float", f);
+                        w.WriteEndObject();
+                        break;
+                    case string text:
+                        w.WriteStartObject(k);
+                        w.WriteString("string", text);
+                        w.WriteEndObject();
+                        break;
+                    default:
+                        w.WriteNull(k);
+                        break;
+                }
             }
-            var path = FilePath;
-            AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            w.WriteEndObject();
+            w.Flush();
+            keys.Clear();
+            AtomicFile.WriteAllBytes(CurrentFilePath, buffer.WrittenSpan);
         }
     }
 
@@ -146,7 +176,9 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, (ReadOnlySpan<byte>)bytes);
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

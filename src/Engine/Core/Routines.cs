@@ -41,7 +41,9 @@ public sealed class WaitWhile(Func<bool> condition)
 /// <summary>A routine spanning frames, owned by a component (or by nobody).</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> m_Stack = new();
+    // the body running now; the bodies waiting on it (nested routines) only when there are any
+    internal IEnumerator? m_Top;
+    internal Stack<IEnumerator>? m_Outer;
     internal object? m_Wait;
     internal double m_WaitUntil;
     internal int m_SuspendFrame;
@@ -50,7 +52,7 @@ public sealed class Routine
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
-        m_Stack.Push(body);
+        m_Top = body;
     }
 
     public Component? Owner { get; }
@@ -82,6 +84,14 @@ public static class Routines
 
     private static readonly List<Routine> s_Active = new();
     private static readonly Dictionary<Component, List<Routine>> s_ByOwner = new(ReferenceEqualityComparer.Instance);
+    // owners' lists emptied when their last routine ended, for the next owner (components start short routines often)
+    private static readonly Stack<List<Routine>> s_FreeLists = new();
+
+    private static void Release(Component owner, List<Routine> list)
+    {
+        s_ByOwner.Remove(owner);
+        if (s_FreeLists.Count < 1024) s_FreeLists.Push(list);
+    }
 
     internal static void Reset()
     {
@@ -104,7 +114,7 @@ public static class Routines
         s_Active.Add(r);
         if (owner is not null)
         {
-            if (!s_ByOwner.TryGetValue(owner, out var list)) s_ByOwner[owner] = list = new List<Routine>();
+            if (!s_ByOwner.TryGetValue(owner, out var list)) s_ByOwner[owner] = list = s_FreeLists.Count > 0 ? s_FreeLists.Pop() : new List<Routine>();
             list.Add(r);
         }
         Advance(r);
@@ -120,20 +130,25 @@ public static class Routines
     internal static void StopAll(Component owner)
     {
         if (!s_ByOwner.TryGetValue(owner, out var list)) return;
-        foreach (var r in list.ToArray()) Finish(r);
-        s_ByOwner.Remove(owner);
+        // finishing a routine takes it off the list (and an emptied list off the table): walk a copy
+        var copy = Pool<Routine>.Rent();
+        copy.AddRange(list);
+        foreach (var r in copy) Finish(r);
+        Pool<Routine>.Return(copy);
+        if (s_ByOwner.TryGetValue(owner, out var left) && left.Count == 0) Release(owner, left);
     }
 
     private static void Finish(Routine r)
     {
         if (!r.IsRunning) return;
         r.IsRunning = false;
-        r.m_Stack.Clear();
+        r.m_Top = null;
+        r.m_Outer?.Clear();
         s_Active.Remove(r);
         if (r.Owner is not null && s_ByOwner.TryGetValue(r.Owner, out var list))
         {
             list.Remove(r);
-            if (list.Count == 0) s_ByOwner.Remove(r.Owner);
+            if (list.Count == 0) Release(r.Owner, list);
         }
         r.RaiseFinished();
     }
@@ -143,8 +158,7 @@ public static class Routines
     {
         while (r.IsRunning)
         {
-            if (r.m_Stack.Count == 0) { Finish(r); return; }
-            var top = r.m_Stack.Peek();
+            if (r.m_Top is not { } top) { Finish(r); return; }
             bool moved;
             try
             {
@@ -159,13 +173,14 @@ public static class Routines
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!moved)
             {
-                r.m_Stack.Pop();
+                r.m_Top = r.m_Outer is { Count: > 0 } outer ? outer.Pop() : null;
                 continue;
             }
             var y = top.Current;
             if (y is IEnumerator nested)
             {
-                r.m_Stack.Push(nested);
+                (r.m_Outer ??= new Stack<IEnumerator>()).Push(top);
+                r.m_Top = nested;
                 continue;
             }
             SetWait(r, y);

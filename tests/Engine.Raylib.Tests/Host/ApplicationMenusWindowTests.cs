@@ -60,7 +60,7 @@ public sealed class ApplicationMenusWindowTests
     public void The_options_lead_to_each_menu_in_the_players_language(string name, Type menu, string language, params string[] presses)
     {
         var script = new Script(presses);
-        var png = ShippedGameWindow.Play(script.Frame, "app-" + name, 2000, language);
+        var png = ShippedGameWindow.Play(script.Frame, "app-" + name, 2000, language: language);
         Assert.IsType(menu, script.Last);
         Assert.Equal(language, Corvane.Localization.Localization.GetSelectedLanguageId());
         // the cream panel stands in the middle of the window

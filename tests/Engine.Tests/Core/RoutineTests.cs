@@ -176,6 +176,30 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Stop_all_ends_the_owner_s_routines_only_and_keeps_one_started_as_another_ended()
+    {
+        var host = new HeadlessHost();
+        var a = new SceneObject("a").AddComponent<Owner>();
+        var b = new SceneObject("b").AddComponent<Owner>();
+        Routine? late = null;
+        var first = a.StartRoutine(Counter("first"));
+        first.Finished += () => late = a.StartRoutine(Counter("late"));
+        a.StopAllRoutines();
+        Assert.False(first.IsRunning);
+        Assert.True(late!.IsRunning);
+        // another owner's routines are not the first owner's, however the bookkeeping is reused
+        var other = b.StartRoutine(Counter("other"));
+        host.Step();
+        a.StopAllRoutines();
+        Assert.False(late.IsRunning);
+        Assert.True(other.IsRunning);
+        var again = a.StartRoutine(Counter("again"));
+        b.StopAllRoutines();
+        Assert.False(other.IsRunning);
+        Assert.True(again.IsRunning);
+    }
+
+    [Fact]
     public void A_routine_cannot_start_on_a_disabled_component()
     {
         var owner = new SceneObject("o").AddComponent<Owner>();

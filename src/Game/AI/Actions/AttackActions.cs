@@ -22,7 +22,7 @@ public class Attack : AiNodeAction
     [RunTime] public int m_AttackChargedHash;
 
     private EventHandler<AttackManager.AttackHitEventArgs>? m_OnHit;
-    private AttackManager? m_Subscribed;
+    private AIAttack? m_Subscribed;
 
     public AIAttack? CurrentAttack => m_CurrentAttack;
 
@@ -35,9 +35,10 @@ public class Attack : AiNodeAction
         m_CurrentAttack = list.GetAttackFromIndex(m_AttackIndex);
         if (m_CurrentAttack is null) return;
         m_CurrentAttack.Init(m_Animator, m_Context.MonsterAnimationEvents);
+        // the attack's own hits (its only listener most of the time, so hearing them costs no new listener list)
         m_OnHit ??= SceneObjectHit;
-        m_Subscribed = m_CurrentAttack.AttackManager;
-        if (m_Subscribed is not null) m_Subscribed.AttackHitEvent += m_OnHit;
+        m_Subscribed = m_CurrentAttack;
+        m_Subscribed.Hit += m_OnHit;
         UpdateBlackboard();
         m_CurrentChargeClock = 0f;
     }
@@ -80,7 +81,7 @@ public class Attack : AiNodeAction
         m_Context.BehaviorManager?.WaitUntilMovementResumes();
         if (m_CurrentAttack is null) return;
         m_CurrentAttack.ScheduleForDestruction();
-        if (m_Subscribed is not null && m_OnHit is not null) m_Subscribed.AttackHitEvent -= m_OnHit;
+        if (m_Subscribed is not null && m_OnHit is not null) m_Subscribed.Hit -= m_OnHit;
         m_Subscribed = null;
         m_CurrentAttack = null;
     }

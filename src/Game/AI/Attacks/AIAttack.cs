@@ -28,10 +28,12 @@ public class AIAttack : Component
     [RunTime] public bool m_ScheduledForDestruction;
     private Animator? m_Animator;
     private MonsterAnimationEvents? m_MonsterAnimationEvents;
-    private EventHandler<AttackManager.AttackHitEventArgs>? m_OnHit;
     private Action? m_OnStrike;
-    private AttackManager? m_HitSubscription;
+    private bool m_HearsHits;
     private MonsterAnimationEvents? m_StrikeSubscription;
+
+    /// <summary>A hit of this attack, told by the attack manager while the attack is in use (after its indicator left the floor).</summary>
+    public event EventHandler<AttackManager.AttackHitEventArgs>? Hit;
 
     public float ChargeTime => m_ChargeTime;
 
@@ -70,17 +72,12 @@ public class AIAttack : Component
         RegisterEvents();
     }
 
-    /// <summary>Hears the shared manager's hits and the monster's strike events (each once, however often it is started).</summary>
+    /// <summary>Hears its hits and the monster's strike events (each once, however often it is started).</summary>
     public void RegisterEvents()
     {
         UnregisterEvents();
-        m_OnHit ??= OnAttackHitEvent;
         m_OnStrike ??= OnAttackAnimationEvent;
-        if (m_AttackManager is not null)
-        {
-            m_AttackManager.AttackHitEvent += m_OnHit;
-            m_HitSubscription = m_AttackManager;
-        }
+        m_HearsHits = true;
         if (m_MonsterAnimationEvents is not null)
         {
             m_MonsterAnimationEvents.AttackTriggered += m_OnStrike;
@@ -90,9 +87,8 @@ public class AIAttack : Component
 
     private void UnregisterEvents()
     {
-        if (m_HitSubscription is not null && m_OnHit is not null) m_HitSubscription.AttackHitEvent -= m_OnHit;
         if (m_StrikeSubscription is not null && m_OnStrike is not null) m_StrikeSubscription.AttackTriggered -= m_OnStrike;
-        m_HitSubscription = null;
+        m_HearsHits = false;
         m_StrikeSubscription = null;
     }
 
@@ -127,11 +123,12 @@ public class AIAttack : Component
         m_AttackIndicator.SceneObject.SetActive(true);
     }
 
-    /// <summary>This attack's own hit takes its indicator off the floor at once.</summary>
+    /// <summary>This attack's own hit, while it is in use, takes its indicator off the floor at once and goes to its listeners.</summary>
     public void OnAttackHitEvent(object? sender, AttackManager.AttackHitEventArgs args)
     {
-        if (!ReferenceEquals(args.Attack, this)) return;
+        if (!m_HearsHits || !ReferenceEquals(args.Attack, this)) return;
         m_AttackIndicator?.Hide();
+        Hit?.Invoke(sender, args);
     }
 
     /// <summary>The node is done with the attack: it fades its indicator and resets once that is gone.</summary>

@@ -5,8 +5,9 @@ namespace Game.AI;
 
 /// <summary>
 /// The one shared announcer of monster attacks: every hit (a melee volume's or a projectile's) and every strike
-/// moment of an attack animation goes out here, to the player's effects, the haul, a decoy, sounds and the attack
-/// nodes. Listeners are called synchronously in the order they subscribed.
+/// moment of an attack animation goes out here, to the player's effects, the haul, a decoy and sounds; a melee hit
+/// also goes to the attack that made it and from there to its node. Listeners are called synchronously in the order
+/// they subscribed.
 /// </summary>
 public class AttackManager : DataAsset
 {
@@ -20,8 +21,11 @@ public class AttackManager : DataAsset
         BruteEmpoweredSlam = 5,
     }
 
-    /// <summary>One hit: what it does to the player, what it hit, which kind of attack, and which attack struck.</summary>
-    public class AttackHitEventArgs : EventArgs
+    /// <summary>
+    /// One hit: what it does to the player, what it hit, which kind of attack, and which attack struck. A value, so a
+    /// hit announces nothing onto the heap; a listener that keeps it keeps its own copy.
+    /// </summary>
+    public struct AttackHitEventArgs
     {
         public PlayerEffect Effect { get; set; }
 
@@ -33,9 +37,11 @@ public class AttackManager : DataAsset
         public AIAttack? Attack { get; set; }
     }
 
-    /// <summary>The strike moment of an attack animation.</summary>
-    public class AttackAnimationEventArgs : EventArgs
+    /// <summary>The strike moment of an attack animation (a value, like a hit).</summary>
+    public struct AttackAnimationEventArgs
     {
+        public AttackAnimationEventArgs() { }
+
         public SceneObject? Attacker { get; set; }
 
         public string AnimationEventName { get; set; } = "";
@@ -49,12 +55,16 @@ public class AttackManager : DataAsset
 
     public event EventHandler<AttackAnimationEventArgs>? AttackAnimationEvent;
 
-    /// <summary>Announces a hit on the object; nothing when nobody listens.</summary>
+    /// <summary>
+    /// Announces a hit on the object to every listener, then to the melee attack that made it (which tells its own
+    /// listeners): the attack and its node hear their hits there, not through this shared event, so starting and ending
+    /// an attack does not rebuild this event's listener list.
+    /// </summary>
     public void NotifyAttackHit(PlayerEffect effect, SceneObject hitObject, AttackType type, AIAttack? attack = null)
     {
-        var listeners = AttackHitEvent;
-        if (listeners is null) return;
-        listeners(this, new AttackHitEventArgs { Effect = effect, HitObject = hitObject, AttackType = type, Attack = attack });
+        var hit = new AttackHitEventArgs { Effect = effect, HitObject = hitObject, AttackType = type, Attack = attack };
+        AttackHitEvent?.Invoke(this, hit);
+        attack?.OnAttackHitEvent(this, hit);
     }
 
     /// <summary>Announces the strike moment of the attacker's animation.</summary>

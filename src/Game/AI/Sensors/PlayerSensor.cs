@@ -19,7 +19,6 @@ public abstract class PlayerSensor : Sensor
     public float m_PointOfInterestDuration = 10f;
 
     private Action<PlayerHandle>? m_SetPlayer;
-    private Action<PlayerHandle>? m_OnPlayerSpawned;
     private PlayerHandleSet? m_SubscribedSet;
     // which of the two lasting flags this sensor put on the blackboard and has not taken off yet
     private bool m_WroteCanSeePlayer;
@@ -69,19 +68,12 @@ public abstract class PlayerSensor : Sensor
         if (Distraction is not null) m_PointOfInterestDuration = Distraction.AlertedDuration;
     }
 
-    public override void OnSensorEnable()
-    {
-        if (m_PlayerHandleSet is not null)
-        {
-            m_OnPlayerSpawned ??= OnPlayerSpawned;
-            m_PlayerHandleSet.ItemAdded += m_OnPlayerSpawned;
-        }
-        EnableSensorVisuals(true);
-    }
+    // the player set is followed from the start for the sensor's whole life, switched on or off: switching it (a
+    // monster falling asleep and waking) must not rebuild the listener list of a set every monster listens to
+    public override void OnSensorEnable() => EnableSensorVisuals(true);
 
     public override void OnSensorDisable()
     {
-        if (m_PlayerHandleSet is not null && m_OnPlayerSpawned is not null) m_PlayerHandleSet.ItemAdded -= m_OnPlayerSpawned;
         EnableSensorVisuals(false);
         // a sensor that is off sees nothing: the lasting flags it wrote would otherwise outlive the sighting
         if (m_WroteCanSeePlayer) Blackboard.Remove(BlackboardItems.CanSeePlayer);
@@ -179,7 +171,6 @@ public abstract class PlayerSensor : Sensor
     {
         // the copy is done with: stop following the player set
         if (m_SubscribedSet is not null && m_SetPlayer is not null) m_SubscribedSet.ItemAdded -= m_SetPlayer;
-        if (m_SubscribedSet is not null && m_OnPlayerSpawned is not null) m_SubscribedSet.ItemAdded -= m_OnPlayerSpawned;
         m_SubscribedSet = null;
     }
 }

@@ -322,8 +322,9 @@ namespace Game
             base.StartTask();
             if (AssignedMonster?.Behavior?.SensorFramework is { } senses)
             {
-                foreach (var sensor in senses.Sensors)
-                    sensor.SensorEnabled = sensor.GetType() == typeof(ProximitySensor) || sensor.GetType() == typeof(AlarmSensor);
+                var sensors = senses.Sensors;
+                for (var i = 0; i < sensors.Count; i++)
+                    sensors[i].SensorEnabled = sensors[i].GetType() == typeof(ProximitySensor) || sensors[i].GetType() == typeof(AlarmSensor);
             }
             AssignedManager?.Animator?.SetBool(m_AnimationParameter, true);
         }

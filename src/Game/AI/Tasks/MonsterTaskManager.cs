@@ -75,6 +75,7 @@ public class MonsterTaskManager : Component
     [RunTime] public ActionDetails? PreviousAction;
     [RunTime] public List<TaskStateDetails> m_TaskStateDetails = new();
     [RunTime] public bool m_AddedNewTaskGroup;
+    private readonly Stack<TaskStateDetails> m_SpareDetails = new();
 
     /// <summary>Told after every push.</summary>
     public event Action? OnTaskGroupAdded;
@@ -115,7 +116,14 @@ public class MonsterTaskManager : Component
             Log.Warning(string.Format(EmptyGroupWarning, SceneObject.Name));
             return;
         }
-        m_TaskStateDetails.Add(new TaskStateDetails { TaskGroup = taskGroup });
+        // a patrol pushes and pops sub-groups as it walks: the popped records are used again
+        var details = m_SpareDetails.Count > 0 ? m_SpareDetails.Pop() : new TaskStateDetails();
+        details.TaskGroup = taskGroup;
+        details.TasksReversed = false;
+        details.ActiveTaskIndex = 0;
+        details.ActiveActionIndex = 0;
+        details.TimesRepeated = 0;
+        m_TaskStateDetails.Add(details);
         m_AddedNewTaskGroup = true;
         OnTaskGroupAdded?.Invoke();
     }
@@ -134,7 +142,10 @@ public class MonsterTaskManager : Component
     public bool AttemptPop()
     {
         if (m_TaskStateDetails.Count < 2) return false;
+        var top = m_TaskStateDetails[^1];
         m_TaskStateDetails.RemoveAt(m_TaskStateDetails.Count - 1);
+        top.TaskGroup = null!;
+        m_SpareDetails.Push(top);
         return true;
     }
 

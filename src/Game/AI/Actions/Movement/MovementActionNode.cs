@@ -29,6 +29,7 @@ public abstract class MovementActionNode : AiNodeAction
 
     // corners of a path, read without allocating (one main thread)
     private static Vector3[] s_Corners = new Vector3[32];
+    private static readonly NavMeshPath s_Path = new();
 
     public float SpeedScale => m_SpeedScale;
 
@@ -91,7 +92,8 @@ public abstract class MovementActionNode : AiNodeAction
     public NavMeshPathStatus TrySetDestinationPathStatus(Vector3 point)
     {
         if (m_Agent is not { } agent) return NavMeshPathStatus.PathInvalid;
-        var path = new NavMeshPath();
+        // the agent copies the path it is given: one kept path serves every node (main thread)
+        var path = s_Path;
         if (agent.CalculatePath(point, path) && path.Status is NavMeshPathStatus.PathComplete or NavMeshPathStatus.PathPartial)
         {
             SetPath(path);

@@ -1,0 +1,131 @@
+using Engine;
+
+namespace Benchmarks.Raid;
+
+/// <summary>
+/// Where a steady raid frame allocates: boots the raid of <see cref="RaidWorld"/>, steps frames after a warm-up and
+/// reports the bytes each part of the frame allocated on the main thread (frame-phase hooks at both ends of every
+/// phase mark the parts), and the frames that allocated at all.
+/// <c>raid-alloc [monsters] [interactables] [warm-up frames] [frames]</c>
+/// </summary>
+public static class RaidAllocations
+{
+    private static readonly string[] s_Parts =
+    {
+        "frame start hooks", "starts and fixed steps", "fixed-step hooks", "frame steps and routines", "after-update hooks",
+        "late steps", "after-late-update hooks", "sync context and OnGUI", "render hooks", "end-of-frame routines and destroys", "frame-end hooks", "between frames",
+    };
+
+    private static readonly long[] s_Bytes = new long[s_Parts.Length];
+    private static long s_Mark;
+
+    private static void Mark(int part)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        s_Bytes[part] += now - s_Mark;
+        s_Mark = now;
+    }
+
+    [System.Diagnostics.Tracing.EventSource(Name = "RaidAlloc")]
+    private sealed class Marker : System.Diagnostics.Tracing.EventSource
+    {
+        public static readonly Marker Log = new();
+
+        [System.Diagnostics.Tracing.Event(1)]
+        public void Measuring(int frames) => WriteEvent(1, frames);
+    }
+
+    private sealed class CountedHook(string name, Action hook)
+    {
+        public readonly string Name = name;
+        public long Bytes;
+
+        public void Run()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            try { hook(); }
+            finally { Bytes += GC.GetAllocatedBytesForCurrentThread() - before; }
+        }
+    }
+
+    /// <summary>Puts a counting wrapper round every hook the engine runs (the marks are left as they are).</summary>
+    private static List<CountedHook> WrapHooks()
+    {
+        var field = typeof(EngineRuntime).GetField("s_Hooks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var table = (System.Collections.IDictionary)field.GetValue(null)!;
+        var counted = new List<CountedHook>();
+        foreach (System.Collections.DictionaryEntry e in table)
+        {
+            var list = (List<Action>)e.Value!;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i].Method.DeclaringType == typeof(RaidAllocations) || list[i].Method.DeclaringType?.DeclaringType == typeof(RaidAllocations)) continue;
+                var h = new CountedHook($"{e.Key} {list[i].Method.DeclaringType?.Name}.{list[i].Method.Name}", list[i]);
+                counted.Add(h);
+                list[i] = h.Run;
+            }
+        }
+        // the engine keeps each phase's hooks in an array built from the table: build them again
+        var arrays = (Array)typeof(EngineRuntime).GetField("s_PhaseHooks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        Array.Clear(arrays);
+        return counted;
+    }
+
+    public static int Run(string[] args)
+    {
+        var monsters = args.Length > 1 ? int.Parse(args[1]) : 0;
+        var interactables = args.Length > 2 ? int.Parse(args[2]) : 0;
+        var warmUp = args.Length > 3 ? int.Parse(args[3]) : 600;
+        var frames = args.Length > 4 ? int.Parse(args[4]) : 3600;
+        RaidWorld.Start();
+        try
+        {
+            RaidWorld.Fill(monsters, interactables);
+            RaidWorld.Host.StepFrames(warmUp);
+            // a mark at both ends of each phase; between the phases run the components' steps
+            const int first = int.MinValue, last = int.MaxValue;
+            EngineRuntime.AddHook(FramePhase.FrameStart, static () => Mark(s_Parts.Length - 1), first);
+            EngineRuntime.AddHook(FramePhase.FrameStart, static () => Mark(0), last);
+            EngineRuntime.AddHook(FramePhase.FixedStep, static () => Mark(1), first);
+            EngineRuntime.AddHook(FramePhase.FixedStep, static () => Mark(2), last);
+            EngineRuntime.AddHook(FramePhase.AfterUpdate, static () => Mark(3), first);
+            EngineRuntime.AddHook(FramePhase.AfterUpdate, static () => Mark(4), last);
+            EngineRuntime.AddHook(FramePhase.AfterLateUpdate, static () => Mark(5), first);
+            EngineRuntime.AddHook(FramePhase.AfterLateUpdate, static () => Mark(6), last);
+            EngineRuntime.AddHook(FramePhase.Render, static () => Mark(7), first);
+            EngineRuntime.AddHook(FramePhase.Render, static () => Mark(8), last);
+            EngineRuntime.AddHook(FramePhase.FrameEnd, static () => Mark(9), first);
+            EngineRuntime.AddHook(FramePhase.FrameEnd, static () => Mark(10), last);
+            var hooks = WrapHooks();
+            RaidWorld.Host.StepFrames(2);
+            Array.Clear(s_Bytes);
+            foreach (var h in hooks) h.Bytes = 0;
+            var perFrame = new long[frames];
+            // a trace taken of this run (its allocations with their stacks) starts counting at this event
+            Marker.Log.Measuring(frames);
+            s_Mark = GC.GetAllocatedBytesForCurrentThread();
+            var start = s_Mark;
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                EngineRuntime.Frame(RaidWorld.FrameDelta);
+                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            var total = GC.GetAllocatedBytesForCurrentThread() - start;
+            Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame");
+            for (var p = 0; p < s_Parts.Length; p++)
+                if (s_Bytes[p] != 0) Console.WriteLine($"  {s_Parts[p],-36} {s_Bytes[p],10} B");
+            foreach (var h in hooks.Where(h => h.Bytes != 0).OrderByDescending(h => h.Bytes))
+                Console.WriteLine($"    hook {h.Name,-60} {h.Bytes,10} B");
+            var allocating = perFrame.Select((b, i) => (b, i)).Where(f => f.b > 0).ToArray();
+            Console.WriteLine($"  frames that allocated: {allocating.Length}");
+            foreach (var (b, i) in allocating.Take(40)) Console.WriteLine($"    frame {i,5}: {b} B");
+            if (RaidWorld.Errors.Count > 0) Console.WriteLine("errors:\n" + string.Join("\n", RaidWorld.Errors));
+        }
+        finally
+        {
+            RaidWorld.Stop();
+        }
+        return 0;
+    }
+}
