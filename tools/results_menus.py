@@ -367,6 +367,7 @@ def top_bar():
           "m_CurrencyDeliveredEventChannel": ref("UI/Merge/Channels/CurrencyDelivered.json"),
           "m_DeliveryResourceEventChannel": ref("UI/Merge/Channels/DeliveryResource.json"),
           "m_ProgressCheckFeatureStateEvent": ref("UI/Merge/Channels/ProgressCheckFeatureState.json"),
+          "m_SetVisbilityForDeliveryEvent": ref("UI/Channels/SetVisibilityForDelivery.json"),
           "m_MenuTypeEvent": ref("UI/Channels/ShowMenuType.json"),
           "m_MenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"),
           "m_CurrencyDelivery": [{"Currency": cur("SoftCurrency"), "Gameobject": ref("#barSoft")},

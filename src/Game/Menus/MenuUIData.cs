@@ -421,6 +421,21 @@ public class DeliveryListUIData : DataAsset
     }
 
     public void ZoneUnlocked(ZonesData zone) => m_UnlockedZoneData.Add(zone);
+
+    /// <summary>Stages one monster for the launcher, dropping whatever the list held.</summary>
+    public void AddItemToLauncher(MonsterMaterialUIData monster)
+    {
+        Reset();
+        NewMonsters.Add(monster);
+    }
+
+    /// <summary>Stages one resource with its quantity, dropping whatever the list held.</summary>
+    public void AddItemToResources(ResourceUIData resource, int quantity)
+    {
+        Reset();
+        Resources.Add(resource);
+        HaulLoot.Add(new Loot { Resource = resource.Resource, Quantity = quantity });
+    }
 }
 
 /// <summary>The display data of one level of the map.</summary>

@@ -118,29 +118,9 @@ public class MergeLauncherViewModel : Component
     /// <summary>Shows the newest entry as the active item and the others in slots beside it, the second newest nearest.</summary>
     public void BuildQueueViews()
     {
-        foreach (var v in m_MergeLauncherItems) v.RemoveTween();
-        m_MergeLauncherItems.Clear();
-        if (m_GridItemContainerContentRoot is { } root)
-            for (var i = root.ChildCount - 1; i >= 0; i--) Destroy(root.GetChild(i).SceneObject);
-        m_MergeLauncherItem?.SceneObject.SetActive(false);
+        MergeLauncherItem.ClearQueue(m_MergeLauncherItem, m_GridItemContainerContentRoot, m_MergeLauncherItems);
         if (Cache is not { } cache || m_MaterialUIDataCollection is null) return;
-        var entries = cache.LauncherGridItems;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (!m_MaterialUIDataCollection.TryFindMaterialData(entries[i].MaterialID, out var material)) break;
-            if (i == entries.Count - 1)
-            {
-                if (m_MergeLauncherItem is null) continue;
-                m_MergeLauncherItem.Material = material;
-                m_MergeLauncherItem.SceneObject.SetActive(true);
-                continue;
-            }
-            if (m_MergeLauncherItemPrefab is null || m_GridItemContainerContentRoot is null) continue;
-            var view = Instantiate(m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot);
-            view.Material = material;
-            view.SetIndexAndPosition(entries.Count - i - 2);
-            m_MergeLauncherItems.Add(view);
-        }
+        MergeLauncherItem.ShowQueue(cache.LauncherGridItems, m_MaterialUIDataCollection, m_MergeLauncherItem, m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot, m_MergeLauncherItems);
     }
 }
 
@@ -175,6 +155,41 @@ public class MergeLauncherItem : Component
             m_Image.Sprite = value is MonsterMaterialUIData { MonsterUIData.MonsterSprites.Count: > 0 } monster
                 ? monster.MonsterUIData!.MonsterSprites[0]
                 : value?.Sprite;
+        }
+    }
+
+    /// <summary>Hides the active item and destroys the copies beside it.</summary>
+    public static void ClearQueue(MergeLauncherItem? active, Transform? root, List<MergeLauncherItem> copies)
+    {
+        foreach (var v in copies) v.RemoveTween();
+        copies.Clear();
+        if (root is not null)
+            for (var i = root.ChildCount - 1; i >= 0; i--) Destroy(root.GetChild(i).SceneObject);
+        active?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows launcher entries: the newest as the active item, each other one as a copy in a slot beside it (the second
+    /// newest nearest); an entry without display data ends the queue there.
+    /// </summary>
+    public static void ShowQueue(IReadOnlyList<MergeGridCacheItem> entries, MaterialUIDataCollection materials, MergeLauncherItem? active,
+        MergeLauncherItem? prefab, Transform? root, List<MergeLauncherItem> copies)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (!materials.TryFindMaterialData(entries[i].MaterialID, out var material)) break;
+            if (i == entries.Count - 1)
+            {
+                if (active is null) continue;
+                active.Material = material;
+                active.SceneObject.SetActive(true);
+                continue;
+            }
+            if (prefab is null || root is null) continue;
+            var view = Instantiate(prefab, root);
+            view.Material = material;
+            view.SetIndexAndPosition(entries.Count - i - 2);
+            copies.Add(view);
         }
     }
 

@@ -42,8 +42,15 @@ public class MergeMenuViewModel : BaseMenuViewModel
         base.SetInteration(allowed);
         if (m_MergeGrid is not null) m_MergeGrid.Interactable = allowed;
         if (!allowed) return;
-        if (m_DeliveryList is { ItemsToDeliver: true } && DeliveryMenuExists()) ShowMenuTypeEvent?.RaiseEvent(Menus.Delivery);
+        if (m_DeliveryList is { ItemsToDeliver: true } && DeliveryMenuExists()) OpenDelivery();
         else m_MenuActiveEvent?.RaiseEvent(Menus.Merge);
+    }
+
+    // the delivery menu is handed this menu so that its gains fly to this board and launcher
+    private void OpenDelivery()
+    {
+        if (ShowMenuTypeParamEvent is not null) ShowMenuTypeParamEvent.RaiseEvent(Menus.Delivery, this);
+        else ShowMenuTypeEvent?.RaiseEvent(Menus.Delivery);
     }
 
     private bool DeliveryMenuExists()

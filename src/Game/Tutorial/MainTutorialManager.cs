@@ -1,6 +1,7 @@
 using Engine;
 using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
@@ -9,44 +10,126 @@ namespace Game.Tutorial;
 
 /// <summary>
 /// The menu-side tutorial director. At the main menu's tutorial gate it reads the tutorial state and either lets the
-/// gate go on (a finished or skipped tutorial, or a state whose menu steps the game does not hold) or sets the main
-/// menu up for that state. A new player is sent straight into the first tutorial level.
+/// gate go on (a finished or skipped tutorial, or a state without menu steps) or sets the main menu up for that state:
+/// it picks the tab, shows or hides the bars, opens dialogs, lights pointers, grants the tutorial's rewards and waits
+/// on the menus' channels. Each step is a one-shot handler; the progress inside a state lives only in which handlers
+/// are subscribed, and the next visit picks the chain up again from the caches.
 /// </summary>
-public class MainTutorialManager : Component
+public partial class MainTutorialManager : Component
 {
+    // ---- the main menu's views ----
+    public PlayerInfoViewModel? m_PlayerInfo;
+    public MainTabButtonsViewModel? m_MainTabButtons;
+
+    // ---- requestors ----
     [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
     public MetagameMapRequestor? m_MetagameMapRequestor;
+    public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+
+    // ---- shared data ----
     public Haul? m_Haul;
+    public DeliveryListUIData? m_DeliveryListUIData;
     public TutorialDialogUIData? m_TutorialDialogUIData;
     public CampaignsData? m_CampaignData;
+
+    // ---- the tutorial's content ----
     public GameScene? m_FTUELevel1Scene;
+    public LevelsData? m_FTIELevel3LevelData;
+    public ZoneUIData? m_FTUEZone0UIData;
+    public ZoneUIData? m_FTUEZone1UIData;
     public LevelUIData? m_FTUELevel1UIData;
-    public bool m_FTUELevel1IsGrindMode;
-    [Required] public VoidEvent? m_GateCompletedEvent;
+    public LevelUIData? m_FTUELevel2UIData;
+    public LevelUIData? m_FTUELevel3UIData;
+    public LevelUIData? m_FTUELevel4UIData;
+    public LockUIData? m_FirstLockUIData;
+    public LockUIData? m_SecondLockUIData;
+    public ResourceUIData? m_DNA;
+    public ResourceUIData? m_Candy;
+    public ResourceUIData? m_TimeDilationFragment;
+    public ResourceUIData? m_SlimeTongueFragment;
+    public MonsterUIData? m_Seer;
+    public MaterialUIData? m_TeslaCoilLevel1;
+    public MaterialUIData? m_TeslaCoilLevel2;
+    public GadgetUIData? m_TimeDilation;
+
+    // ---- channels the steps wait on ----
+    public VoidEvent? m_TutorialStepCompletedEvent;
+    public VoidEvent? m_DeliveryCompletedEvent;
+    public MenuTypeEvent? m_MenuActiveEvent;
+    public MenuTypeEvent? m_MenuClosedEvent;
+    public LevelEvent? m_SelectLevelEvent;
+    public LevelEvent? m_LevelUnlockedEvent;
+    public ZoneEvent? m_SelectZoneEvent;
+    public ZoneEvent? m_ZoneUnlockedEvent;
+    public QuestMergeEvent? m_QuestMergeEvent;
+    public VoidEvent? m_LaunchItemEvent;
+    public VoidEvent? m_OrderCompletedEvent;
+    public VoidEvent? m_OutOfCandyEvent;
+    public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
+
+    // ---- channels the steps raise ----
+    public MenuTypeEvent? m_ShowMenuTypeEvent;
     public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public VoidEvent? m_GateCompletedEvent;
     public LoadEvent? m_LoadLevelEvent;
+    public TutorialPointerEvent? m_PointerEvent;
+    public VoidEvent? m_BlueprintResourcesUpdatedEvent;
+    public VoidEvent? m_TutorialReCheckInteractionEvent;
+    public BoolEvent? m_TutorialReCheckPointerEvent;
     public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
 
-    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor?.TutorialCache;
+    /// <summary>How each subscription the steps made is taken back (the director keeps nothing else).</summary>
+    private readonly List<(Delegate handler, Action remove)> m_Subscriptions = new();
 
-    /// <summary>The new player's set-up while it runs (tests wait for it).</summary>
+    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor?.TutorialCache;
+    public MetagameMapCache? MapCache => m_MetagameMapRequestor?.MapCache;
+    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.Cache;
+    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor?.m_MetagameMergeGameCache;
+    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor?.BlueprintsCache;
+
+    private TutorialState State => TutorialCache?.FTUEState ?? TutorialState.Completed;
+
+    /// <summary>The new player's or the skip's map set-up while it runs (tests wait for it).</summary>
     public Task InitialLevels { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The latest state write the steps started (tests wait for it).</summary>
+    public Task LastStateWrite { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The handlers subscribed now, by name (what the chains wait for).</summary>
+    public IEnumerable<string> WaitingHandlers => m_Subscriptions.Select(s => s.handler.Method.Name);
 
     public void CheckFTUEStatus()
     {
-        Log.Info("MAIN FTUE STATE IS " + (TutorialCache?.FTUEState ?? TutorialState.Completed));
+        Log.Info("MAIN FTUE STATE IS " + State);
         CheckFTUEState();
     }
 
     public void CheckFTUEState()
     {
-        switch (TutorialCache?.FTUEState ?? TutorialState.Completed)
+        switch (State)
         {
-            case TutorialState.NewPlayer:
-                InitialLevels = UnlockInitialLevelsAsync();
-                break;
+            case TutorialState.NewPlayer: InitialLevels = UnlockInitialLevelsAsync(); break;
+            case TutorialState.MapIntro:
+            case TutorialState.FTUELevel2: SetUpForMapIntro(); break;
+            case TutorialState.MonsterMerge: SetUpForMonsterMerge(); break;
+            case TutorialState.MergeMechanics: SetUpForMergeMechanics(); break;
+            case TutorialState.FirstGadget: SetUpForFirstGadget(); break;
+            case TutorialState.FTUELevel3: SetUpForFTUELevel3(); break;
+            case TutorialState.DoorDiscovered: SetUpForDoorDiscovered(); break;
+            case TutorialState.GrindMode: SetUpForGrindMode(); break;
+            case TutorialState.GrindModeFirstTime: SetUpForGrindModeFirstTime(); break;
+            case TutorialState.GrindModeLoop: SetUpForGrindModeLoop(); break;
+            case TutorialState.FTUELevel3DoorOpened: SetUpForFTUELevel3DoorOpened(); break;
+            case TutorialState.FTUELevel3Stage2: SetUpForFTUELevel3Stage2(); break;
+            case TutorialState.FTUELevel4: SetUpForFTUELevel4(); break;
+            case TutorialState.SlimeTongueFragment: SetUpForSlimeTongue(); break;
+            case TutorialState.OrderBoard: SetUpForOrderboard(); break;
+            case TutorialState.SlimeTongueUnlock: SetUpForSlimeTongueUnlock(); break;
+            case TutorialState.SecondDoorDiscovery: SetUpForSecondDoorDiscovery(); break;
             default:
-                // finished, skipped, unknown, and the states whose menu steps wait for their menus
+                // finished, skipped or unknown: the main menu goes on as usual
                 m_GateCompletedEvent?.RaiseEvent();
                 break;
         }
@@ -57,23 +140,9 @@ public class MainTutorialManager : Component
     {
         try
         {
-            var level = m_FTUELevel1UIData?.m_LevelData;
-            if (m_Haul is not null)
-            {
-                m_Haul.CurrentZonesData = null;
-                m_Haul.GrindMode = m_FTUELevel1IsGrindMode;
-                m_Haul.CurrentLevelsData = level;
-            }
-            // the campaign is checked when it loads: it has a first zone, and that zone a first level
-            var zone = m_CampaignData!.Zones[0];
-            var first = zone.Levels[0];
-            if (m_MetagameMapRequestor is not null)
-            {
-                await m_MetagameMapRequestor.UnlockZoneAsync(zone.Name);
-                await m_MetagameMapRequestor.RevealZoneAsync(zone.Name);
-                await m_MetagameMapRequestor.UnlockLevelAsync(first.Name);
-                await m_MetagameMapRequestor.RevealLevelAsync(first.Name);
-            }
+            if (m_Haul is not null) m_Haul.CurrentZonesData = null;
+            SetHaulToFirstLevel();
+            await UnlockFirstZoneAndLevelAsync();
             if (m_FTUELevel1Scene is null) return;
             m_TriggerRaidStartSessionTelemetry?.RaiseEvent(m_FTUELevel1Scene.Name);
             m_LoadLevelEvent?.RaiseEvent(m_FTUELevel1Scene, true);
@@ -84,10 +153,170 @@ public class MainTutorialManager : Component
         }
     }
 
+    /// <summary>
+    /// The play-or-skip entry: a new player is asked first (the reset menu writes the finished state on a skip), any other
+    /// state goes straight to its set-up.
+    /// </summary>
+    public void CheckResetFTUE()
+    {
+        if (State != TutorialState.NewPlayer)
+        {
+            CheckFTUEState();
+            return;
+        }
+        On(m_MenuClosedEvent, ContinueFromResetFTUE);
+        m_ShowMenuTypeEvent?.RaiseEvent(Menus.ResetFTUE);
+    }
+
+    private void ContinueFromResetFTUE(Menus menu)
+    {
+        if (menu != Menus.ResetFTUE) return;
+        Off(m_MenuClosedEvent, ContinueFromResetFTUE);
+        InitialLevels = UpdateDataForSkippedFTUEAsync();
+        CheckFTUEState();
+    }
+
+    /// <summary>After a skip the first zone and level are opened as for a new player, without the tutorial level.</summary>
+    public async Task UpdateDataForSkippedFTUEAsync()
+    {
+        if (State != TutorialState.Completed) return;
+        try
+        {
+            SetHaulToFirstLevel();
+            await UnlockFirstZoneAndLevelAsync();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the skipped tutorial's map set-up");
+        }
+    }
+
+    private void SetHaulToFirstLevel()
+    {
+        if (m_Haul is null) return;
+        m_Haul.GrindMode = m_FTUELevel1UIData?.m_IsGrindMode ?? false;
+        m_Haul.CurrentLevelsData = m_FTUELevel1UIData?.m_LevelData;
+    }
+
+    private async Task UnlockFirstZoneAndLevelAsync()
+    {
+        // the campaign is checked when it loads: it has a first zone, and that zone a first level
+        var zone = m_CampaignData!.Zones[0];
+        var first = zone.Levels[0];
+        if (m_MetagameMapRequestor is null) return;
+        await m_MetagameMapRequestor.UnlockZoneAsync(zone.Name);
+        await m_MetagameMapRequestor.RevealZoneAsync(zone.Name);
+        await m_MetagameMapRequestor.UnlockLevelAsync(first.Name);
+        await m_MetagameMapRequestor.RevealLevelAsync(first.Name);
+    }
+
     /// <summary>Opens a tutorial dialog; menu-side dialogs never hold the game's time.</summary>
     public void CreateTutorialDialog(TutorialState state, TutorialStepDialogs step)
     {
         var dialog = m_TutorialDialogUIData?.GetDialog(state, step);
         m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.TutorialCommon, new CommonUI.TutorialCommonData { DialogUIData = dialog, StopTime = false });
     }
+
+    public bool CheckLevelIsUnlocked(LevelUIData? level) =>
+        level?.m_LevelData is { } data && MapCache is { } map && map.IsLevelUnlocked(data.Name);
+
+    public bool CheckLevelIsRevealed(LevelUIData? level) =>
+        CheckLevelIsUnlocked(level) && MapCache!.IsLevelRevealed(level!.m_LevelData!.Name);
+
+    /// <summary>Takes back every handler any chain subscribed.</summary>
+    public void RemoveListeners()
+    {
+        foreach (var (_, remove) in m_Subscriptions.ToArray()) remove();
+        m_Subscriptions.Clear();
+    }
+
+    protected override void OnDisable() => RemoveListeners();
+
+    // ---- step machinery ----
+
+    private void On(VoidEvent? channel, Action handler)
+    {
+        if (channel is null) return;
+        Off(channel, handler);
+        channel.OnEventRaised += handler;
+        m_Subscriptions.Add((handler, () => channel.OnEventRaised -= handler));
+    }
+
+    private void Off(VoidEvent? channel, Action handler)
+    {
+        if (channel is null) return;
+        channel.OnEventRaised -= handler;
+        m_Subscriptions.RemoveAll(s => s.handler.Equals(handler));
+    }
+
+    private void On<T>(GenericEvent<T>? channel, Action<T> handler)
+    {
+        if (channel is null) return;
+        Off(channel, handler);
+        channel.OnEventRaised += handler;
+        m_Subscriptions.Add((handler, () => channel.OnEventRaised -= handler));
+    }
+
+    private void Off<T>(GenericEvent<T>? channel, Action<T> handler)
+    {
+        if (channel is null) return;
+        channel.OnEventRaised -= handler;
+        m_Subscriptions.RemoveAll(s => s.handler.Equals(handler));
+    }
+
+    /// <summary>The next step waits for the dialog menu to close, then the dialog opens.</summary>
+    private void Dialog(TutorialState state, TutorialStepDialogs step, Action next)
+    {
+        On(m_TutorialStepCompletedEvent, next);
+        CreateTutorialDialog(state, step);
+    }
+
+    /// <summary>A dialog-closed handler takes itself off before it goes on.</summary>
+    private void Closed(Action self) => Off(m_TutorialStepCompletedEvent, self);
+
+    /// <summary>A menu-active or menu-closed handler passes only for its menu, and then takes itself off.</summary>
+    private bool Passes(MenuTypeEvent? channel, Action<Menus> self, Menus menu, Menus wanted)
+    {
+        if (menu != wanted) return false;
+        Off(channel, self);
+        return true;
+    }
+
+    private void SetState(TutorialState state)
+    {
+        if (m_MetagamePlayerRequestor is not null) LastStateWrite = m_MetagamePlayerRequestor.TrySetTutorialStateAsync(state);
+    }
+
+    private void Pointer(TutorialPointer pointer, bool shown) => m_PointerEvent?.RaiseEvent(pointer, shown);
+
+    private void Tab(Menus menu) => m_MainTabButtons?.OpenMenu(menu, false);
+
+    private void ShowMenu(Menus menu) => m_ShowMenuTypeEvent?.RaiseEvent(menu);
+
+    private void ShowPlayerInfo() => m_PlayerInfo?.SceneObject.SetActive(true);
+
+    private void ShowTabBar(bool shown) => m_MainTabButtons?.SceneObject.SetActive(shown);
+
+    private void SetMapStartingStage(MapStage stage) => m_MainTabButtons?.SetMapStartingStage(stage);
+
+    private void ReCheckInteraction() => m_TutorialReCheckInteractionEvent?.RaiseEvent();
+
+    private void ReCheckPointer(bool hideBoardPointer) => m_TutorialReCheckPointerEvent?.RaiseEvent(hideBoardPointer);
+
+    private bool ItemsToDeliver => m_DeliveryListUIData is { ItemsToDeliver: true };
+
+    private int Quantity(ResourceUIData? resource) => ResourcesCache?.GetQuantityForResource(resource?.m_Resource) ?? 0;
+
+    private bool BlueprintKnown(BlueprintUIData? blueprint) => blueprint is not null && BlueprintsCache is { } b && b.TryGetBlueprint(blueprint.ID, out _);
+
+    private int BlueprintLevel(BlueprintUIData? blueprint) => blueprint is null ? 0 : BlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0;
+
+    private int CountOnBoard(MaterialUIData? material) =>
+        material is null ? 0 : MergeGameCache?.CountMaterialInCache(GridType.Merge, material.ID) ?? 0;
+
+    private static bool SameLevel(LevelUIData? a, LevelUIData? b) =>
+        a is not null && b is not null && (ReferenceEquals(a, b) || (a.m_LevelData is not null && ReferenceEquals(a.m_LevelData, b.m_LevelData)));
+
+    private static bool SameZone(ZoneUIData? a, ZoneUIData? b) =>
+        a is not null && b is not null && (ReferenceEquals(a, b) || (a.m_ZonesData is not null && ReferenceEquals(a.m_ZonesData, b.m_ZonesData)));
 }

@@ -6,7 +6,7 @@ namespace Engine.Raylib.Tests.Host;
 internal static class ShippedGame
 {
     /// <summary>Registers the game's types and start-up hooks, adds the script's frame hook, starts the server and loads the first scene.</summary>
-    public static Server.GameServer? Boot(Action frame)
+    public static Server.GameServer? Boot(Action frame, Game.Metagame.TutorialState tutorial = Game.Metagame.TutorialState.Completed)
     {
         TypeRegistry.Register(typeof(GameVersion).Assembly);
         EngineRuntime.RunStartupHooks(Assemblies());
@@ -14,8 +14,8 @@ internal static class ShippedGame
         // the main menu lets the raid start once the log-in has completed
         Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings { Port = 0 };
         var server = App.EmbeddedServer.Start();
-        // these runs are not about the tutorial: the new account starts past it
-        if (server?.Options.NewPlayerSeed?.Messages.OfType<Protos.Player>().FirstOrDefault() is { } player) player.TutorialState = (int)Game.Metagame.TutorialState.Completed;
+        // runs that are not about the tutorial start the new account past it
+        if (server?.Options.NewPlayerSeed?.Messages.OfType<Protos.Player>().FirstOrDefault() is { } player) player.TutorialState = (int)tutorial;
         App.Boot.LoadFirstScene();
         return server;
     }

@@ -28,7 +28,7 @@ internal static class ShippedGameWindow
     }
 
     /// <summary>Plays until the script quits (at most the frames); the screenshot is kept under the name when RAIDMERGE_KEEP_SHOTS names a folder.</summary>
-    public static Png Play(Action frame, string name, int frames = 3000)
+    public static Png Play(Action frame, string name, int frames = 3000, Game.Metagame.TutorialState tutorial = Game.Metagame.TutorialState.Completed)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
@@ -47,7 +47,7 @@ internal static class ShippedGameWindow
             using var host = new RaylibHost(new WindowOptions { Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
             try { host.Open(); }
             catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
-            server = ShippedGame.Boot(frame);
+            server = ShippedGame.Boot(frame, tutorial);
             host.Run();
             if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, $"{name}.png"), true);
             return Png.Read(shot);

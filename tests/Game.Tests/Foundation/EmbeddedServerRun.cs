@@ -36,6 +36,20 @@ internal sealed class EmbeddedServerRun : IDisposable
         set => NewPlayer.TutorialState = (int)value;
     }
 
+    /// <summary>
+    /// New accounts start with these messages in place of the seed's own of the same kinds (set before the log-in), so a
+    /// run can begin from a player who already holds map flags, resources or blueprints.
+    /// </summary>
+    public void Seed(params Google.Protobuf.IMessage[] messages)
+    {
+        var seed = m_Server.Options.NewPlayerSeed!;
+        var kinds = messages.Select(m => m.Descriptor.Name).ToHashSet();
+        var all = seed.Messages.Where(m => !kinds.Contains(m.Descriptor.Name)).Concat(messages);
+        var json = "{\"messages\":{" + string.Join(",", all.Select(m => $"\"{m.Descriptor.Name}\":{Google.Protobuf.JsonFormatter.Default.Format(m)}"))
+            + "},\"configs\":{\"player\":" + seed.PlayerConfigJson + ",\"characters\":" + seed.CharactersConfigJson + "}}";
+        m_Server.Options.UseSeed(global::Server.Store.PlayerSeed.Parse(json, "test seed"));
+    }
+
     private Protos.Player NewPlayer => m_Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
 
     /// <summary>The message of the kind as the server stores it for the account this run's device logged in as.</summary>

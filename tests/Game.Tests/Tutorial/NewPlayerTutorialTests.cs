@@ -89,7 +89,16 @@ public sealed class NewPlayerTutorialTests : IDisposable
     [InlineData(TutorialState.FTUELevel2)]
     public void The_second_tutorial_level_stores_its_state_on_the_server_at_the_countdown_for_the_next_login_to_read(TutorialState state)
     {
+        // the first level was passed: the map shows the second one
+        var map = new Protos.PlayerMapLocationsResponse();
+        foreach (var level in new[] { "level_manor", "level_gatehouse" })
+            map.PlayerMapLocations.Add(new Protos.PlayerMapLocation { MapLocationId = level, LocationType = Protos.MapLocationType.Level, IsUnlocked = true, IsRevealed = true });
+        m_Run.Server.Seed(map);
         Boot(state);
+        // the menu side introduces the second level on the map first
+        Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name + Errors);
+        var intro = (DialogMenuViewModel)Enabled!;
+        for (var i = 0; i < intro.m_TempData!.GetDialogCount(); i++) intro.m_SkipButton!.Press();
         Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel), Enabled?.Name + Errors);
         Assert.Equal(state, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         Asset<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(Asset<GameScene>("Data/Scenes/Outskirts/Gatehouse.json"), true);

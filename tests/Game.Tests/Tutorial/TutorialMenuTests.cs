@@ -61,18 +61,18 @@ public sealed class TutorialMenuTests : IDisposable
         Asset<MenuTypeEvent>("UI/Channels/MenuClosed.json").OnEventRaised += closed.Add;
         Show(Menus.TutorialVideo, new CommonUI.TutorialVideoData
         {
-            Title = "ftue_video_title",
+            Title = "merge_video_title",
             VideoURL = "MergeTutorialVideo.mp4",
-            Tips = new List<string> { "ftue_video_tip_1", "ftue_video_tip_2" },
+            Tips = new List<string> { "merge_video_tip1", "merge_video_tip2" },
             StopTime = false,
         });
         Assert.True(Settle(() => Enabled is TutorialVideoMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
         var video = (TutorialVideoMenuViewModel)Enabled!;
         Assert.Equal(new Color(0, 0, 0, 1), video.m_VideoPlayer!.TargetTexture!.ClearedTo);
         Assert.Same(video.m_VideoPlayer.TargetTexture, video.m_VideoPlayerImage!.Texture);
-        Assert.Equal(TextUtils.GetLocalized("ftue_video_title"), video.m_TitleText!.Text);
-        var tip1 = TextUtils.GetLocalized("ftue_video_tip_1");
-        var tip2 = TextUtils.GetLocalized("ftue_video_tip_2");
+        Assert.Equal(TextUtils.GetLocalized("merge_video_title"), video.m_TitleText!.Text);
+        var tip1 = TextUtils.GetLocalized("merge_video_tip1");
+        var tip2 = TextUtils.GetLocalized("merge_video_tip2");
         var shown = new List<string> { video.m_TipText!.Text };
         for (var i = 0; i < 100; i++)
         {
@@ -100,7 +100,7 @@ public sealed class TutorialMenuTests : IDisposable
         File.WriteAllBytes(file, new byte[16]);
         try
         {
-            Show(Menus.TutorialVideo, new CommonUI.TutorialVideoData { Title = "ftue_video_title", VideoURL = Path.GetFileName(file), StopTime = true });
+            Show(Menus.TutorialVideo, new CommonUI.TutorialVideoData { Title = "merge_video_title", VideoURL = Path.GetFileName(file), StopTime = true });
             Assert.True(Settle(() => Enabled is TutorialVideoMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
             var video = (TutorialVideoMenuViewModel)Enabled!;
             Assert.Equal(0f, Time.TimeScale);
