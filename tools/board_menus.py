@@ -239,7 +239,7 @@ def main():
 def order_button():
     return obj("Orders", [rect((1, 1), pivot=(1, 1), pos=(-184, -12), size=(150, 50)), image(ui_sprite("button_blue"), sliced=True, raycast=True), button(),
                           {"$type": "CanvasGroup"}, {"$type": "CommonButtonAnimation"},
-                          {"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref(f"{DATA}/PlayerLevelUIData.json"),
+                          {"$type": "FeatureUnlockedChecker", "m_ProgressCheckFeatureStateEvent": ref("UI/Merge/Channels/ProgressCheckFeatureState.json"), "m_PlayerLevelUIData": ref(f"{DATA}/PlayerLevelUIData.json"),
                            "m_PlayerXP": ref(f"{CURRENCIES}/Experience.json"), "m_ActiveButton": ref("#ordersBtn", "Button"), "m_Feature": "Orders"},
                           {"$type": "OrderViewModel", "m_Button": ref("#ordersBtn", "Button"), "m_OrderCount": ref("#ordersBadge"),
                            "m_OrderCountText": ref("#ordersBadgeText", "Text"), "m_ContentsCanvsGroup": ref("#ordersBtn", "CanvasGroup"),

@@ -324,7 +324,7 @@ def menu():
             obj("Queue", [rect(size=(0, 0))], oid="queue")])], oid="launcher")
     storage = obj("Storage", [rect((1, 1), pivot=(1, 1), pos=(-298, -514), size=(266, 86)), image(ui_sprite("panel"), sliced=True, raycast=True), button(),
                               {"$type": "CanvasGroup"},
-                              {"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref(f"{UI}/Data/PlayerLevelUIData.json"),
+                              {"$type": "FeatureUnlockedChecker", "m_ProgressCheckFeatureStateEvent": ref("UI/Merge/Channels/ProgressCheckFeatureState.json"), "m_PlayerLevelUIData": ref(f"{UI}/Data/PlayerLevelUIData.json"),
                                "m_PlayerXP": ref(f"{CURRENCIES}/Experience.json"), "m_ActiveButton": ref("#storage", "Button"), "m_Feature": "Storage"},
                               {"$type": "StorageViewModel", "m_Button": ref("#storage", "Button"), "m_StorageCount": ref("#badge"),
                                "m_StorageCountText": ref("#badgeText", "Text"), "m_StorageImage": ref("#storageIcon", "Image"),

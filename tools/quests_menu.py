@@ -134,7 +134,7 @@ def quests_button():
     """The main screen's quests button, bottom left; dimmed until the quests feature opens, with a badge of claimable quests."""
     return obj("QuestsButton", [rect((0, 0), pivot=(0, 0), pos=(24, 32), size=(200, 84)), image(ui_sprite("button_blue"), sliced=True, raycast=True), button(),
                                 {"$type": "ButtonSfx", "m_BtnType": "Default"}, {"$type": "CanvasGroup"}, {"$type": "CommonButtonAnimation"},
-                                {"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref("UI/Merge/Data/PlayerLevelUIData.json"),
+                                {"$type": "FeatureUnlockedChecker", "m_ProgressCheckFeatureStateEvent": ref("UI/Merge/Channels/ProgressCheckFeatureState.json"), "m_PlayerLevelUIData": ref("UI/Merge/Data/PlayerLevelUIData.json"),
                                  "m_PlayerXP": ref("Data/Metagame/Currencies/Experience.json"), "m_ActiveButton": ref("#questsBtn", "Button"), "m_Feature": "Quests"},
                                 {"$type": "QuestsViewModel", "m_Button": ref("#questsBtn", "Button"), "m_QuestCount": ref("#questsBadge"),
                                  "m_QuestCountText": ref("#questsBadgeText", "Text"), "m_QuestImage": ref("#questsIcon", "Image"),

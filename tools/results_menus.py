@@ -399,7 +399,7 @@ def top_bar():
         node("Scrap", rect((0, 0.5), pivot=(0, 0.5), pos=(962, 0), size=(48, 48)), [image("icon_gear.png")], id="barScrap")],
         id="barCurrencies")
     market = button("Market", "barMarket", rect((1, 0.5), pivot=(1, 0.5), pos=(-196, 0), size=(64, 56)), "button_blue.png", icon="icon_coins.png")
-    market["components"].append({"$type": "FeatureUnlockedChecker", "m_PlayerLevelUIData": ref("UI/Merge/Data/PlayerLevelUIData.json"),
+    market["components"].append({"$type": "FeatureUnlockedChecker", "m_ProgressCheckFeatureStateEvent": ref("UI/Merge/Channels/ProgressCheckFeatureState.json"), "m_PlayerLevelUIData": ref("UI/Merge/Data/PlayerLevelUIData.json"),
                                  "m_PlayerXP": cur("Experience"), "m_ActiveButton": ref("#barMarket", "Button"), "m_Feature": "Market"})
     options = button("Options", "barOptions", rect((1, 0.5), pivot=(1, 0.5), pos=(-116, 0), size=(64, 56)), "button_grey.png", icon="icon_pause.png")
     return node("TopBar", rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, 0), size=(0, 72)),

@@ -29,6 +29,29 @@ public class LoadingScreenViewModel : Component
     }
 }
 
+/// <summary>
+/// The download bar of the remote levels: its value is the bytes downloaded, its maximum the bytes to download, and it
+/// shows only while the download runs (so keep the bar on a child of this object).
+/// </summary>
+public class LoadingAssetsViewModel : Component
+{
+    [Required] public ProgressBar? m_LoadingBar;
+
+    protected override void Start() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        if (!m_LoadingBar.IsAlive()) return;
+        var (downloading, downloaded, total) = RemoteAssets.RemoteAssetsWrapper.GetDownloadStatus(RemoteAssets.RemoteAssetsWrapper.RemoteLabels.RemoteLevels);
+        if (m_LoadingBar!.SceneObject.ActiveSelf != downloading) m_LoadingBar.SceneObject.SetActive(downloading);
+        if (!downloading) return;
+        if (m_LoadingBar.MaxValue != total) m_LoadingBar.MaxValue = total;
+        if (m_LoadingBar.Value != downloaded) m_LoadingBar.OverrrideValue(downloaded);
+    }
+}
+
 /// <summary>A spinning please-wait icon: turns by a fixed angle every frame.</summary>
 public class PleaseWaitViewModel : Component
 {

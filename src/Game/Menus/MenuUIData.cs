@@ -256,8 +256,16 @@ public class CharacterUIDataCollection : Game.Foundation.BlueprintDataCollection
     }
 }
 
-/// <summary>The display data of a lock blueprint (a merge recipe that opens a door).</summary>
-public class LockUIData : BlueprintUIData { }
+/// <summary>The display data of a lock blueprint (a merge recipe that opens a door), with the time it takes to open once completed.</summary>
+public class LockUIData : BlueprintUIData
+{
+    public int m_TimeToOpenHours;
+    public int m_TimeToOpenMins;
+    public int m_TimeToOpenSeconds;
+    public Sprite? m_UnlockedSprite;
+
+    public TimeSpan TimeOpen => new(m_TimeToOpenHours, m_TimeToOpenMins, m_TimeToOpenSeconds);
+}
 
 /// <summary>A request for a blueprint's progress menu.</summary>
 public sealed class BlueprintEvent : GenericEvent<BlueprintUIData> { }

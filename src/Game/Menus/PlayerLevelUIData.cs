@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Foundation;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UIFramework;
@@ -61,11 +62,23 @@ public class FeatureUnlockedChecker : Component
     [Required] public Currency? m_PlayerXP;
     public Selectable? m_ActiveButton;
     public Feature m_Feature;
+    public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [RunTime] public bool m_Active;
 
     public bool Active => m_Active;
 
     protected override void Awake() => CheckState();
+
+    // a level-up screen asks every gate to look again once it has closed
+    protected override void OnEnable()
+    {
+        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckState;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckState;
+    }
 
     /// <summary>
     /// Re-evaluates the gate at the player's level plus one: a feature that opens at the next level already shows as open

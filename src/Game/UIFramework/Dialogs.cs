@@ -295,7 +295,7 @@ public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
             m_BackButton?.OnClick.AddListener(CloseMenu);
             m_QuitButton?.OnClick.AddListener(QuitGame);
         }
-        UIText.Show(m_BuildInfo, "Version: " + GameVersion.AppVersion + " Build: " + GameVersion.BuildVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        UIText.Show(m_BuildInfo, GameVersion.BuildLine());
     }
 
     public override void CloseMenu()

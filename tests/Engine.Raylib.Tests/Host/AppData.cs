@@ -6,7 +6,7 @@ namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
 /// A throw-away data folder for one run of the App (its account, its server's database, its preferences), with the
-/// player's chosen language as the language menu stores it.
+/// player's language as the localisation keeps it.
 /// </summary>
 internal sealed class AppData : IDisposable
 {

@@ -27,8 +27,12 @@ internal static class ShippedGameWindow
             && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
     }
 
-    /// <summary>Plays until the script quits (at most the frames); the screenshot is kept under the name when RAIDMERGE_KEEP_SHOTS names a folder.</summary>
-    public static Png Play(Action frame, string name, int frames = 3000, Game.Metagame.TutorialState tutorial = Game.Metagame.TutorialState.Completed)
+    /// <summary>
+    /// Plays until the script quits (at most the frames), in the language when one is named (as the player's kept
+    /// choice); the screenshot is kept under the name when RAIDMERGE_KEEP_SHOTS names a folder.
+    /// </summary>
+    public static Png Play(Action frame, string name, int frames = 3000, Game.Metagame.TutorialState tutorial = Game.Metagame.TutorialState.Completed,
+        string? language = null)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
@@ -42,6 +46,7 @@ internal static class ShippedGameWindow
             Application.ContentPath = null!;
             Application.PersistentDataPath = data;
             EngineRuntime.Reset();
+            if (language is not null) Preferences.SetString(Corvane.Localization.Internal.SelectedLanguageCache.KeyLocalizationSelectedLanguage, language);
             // levels without anti-aliasing: a multisampled window would leave its hint to every later window of the process
             QualitySettings.SetLevels(QualitySettings.DefaultNames);
             using var host = new RaylibHost(new WindowOptions { Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });

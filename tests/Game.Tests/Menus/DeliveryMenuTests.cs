@@ -290,7 +290,8 @@ public sealed class DeliveryMenuTests : IDisposable
         // a shipped template is copied active, and each copy hides itself as it wakes: this stand-in is copied the same way
         o.SetActive(true);
         var row = new CommonUI.MenuData(id, screen);
-        Table.m_Menus.Add(row);
+        // ahead of the shipped screen of that id, which the table also holds
+        Table.m_Menus.Insert(0, row);
         m_AddedRows.Add(row);
     }
 
