@@ -13,15 +13,15 @@ internal static class ShippedGameWindow
 
     /// <summary>
     /// The player once the raid's first phase runs; none before. Once logged in, with the map on screen, it asks for a
-    /// raid in the Manor's hall (the map's own raid start is the game window test's).
+    /// raid in the Manor's hall or the given level scene (the map's own raid start is the game window test's).
     /// </summary>
-    public static Game.Player.PlayerHandle? RaidPlayer()
+    public static Game.Player.PlayerHandle? RaidPlayer(string level = "Data/Scenes/Manor/ManorHall.json")
     {
         if (!s_RaidRequested && AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status == Game.Metagame.ConnectionStatus.Completed
             && EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is not null)
         {
             s_RaidRequested = true;
-            AssetDatabase.Load<Game.Foundation.LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<Game.Foundation.GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+            AssetDatabase.Load<Game.Foundation.LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<Game.Foundation.GameScene>(level), true);
         }
         return AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } p
             && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
