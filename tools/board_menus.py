@@ -214,7 +214,8 @@ def market_menu():
     deal = market_panel("DealOfTheDay", {"key": "deal_of_the_day", "w": 420, "cols": 2}, "deal", 24, False)
     flash = market_panel("FlashSale", {"key": "flash_sale", "w": 788, "cols": 4}, "flash", 468, True)
     header = obj("Header", [rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, 0), size=(0, 76)), image(ui_sprite("panel_dark"), sliced=True)], [
-        obj("Title", [rect((0, 0), (1, 1), pos=(0, 0), size=(-200, 0)), *text(36, "#FFFFFF", True, key="market")]),
+        # the left half of the header: the top bar's currencies stay drawn over its right half
+        obj("Title", [rect((0, 0), (0.5, 1), pos=(90, 0), size=(-180, 0)), *text(36, "#FFFFFF", True, key="market")]),
         text_button("Reset", "reset", "reset", (24, -12), (140, 52), "button_blue"),
         close_button()])
     root = obj("Market", [rect((0, 0), (1, 1), size=(0, 0)), {"$type": "Canvas"}, {"$type": "CanvasGroup"},
