@@ -234,6 +234,21 @@ def single(kind):
 
 # ---- the board's pieces ----
 
+def monster(tech, level):
+    """The board's monster: a speckled egg before it hatches, then a one-eyed creature that grows with its level."""
+    fill, accent = TECH[tech]
+    if level == 0:
+        shell = filled(lambda x, y: math.hypot((x - 46) / 26, (y - 50) / 34) * 26 - 26, shade_of(accent, 0.95))
+        spots = filled(lambda x, y: min(circle(x, y, 36, 40, 5), circle(x, y, 56, 56, 6), circle(x, y, 44, 68, 4)), fill, edge_w=1)
+        return layered(spots, shell)
+    r = 30 * grow(level, 3)
+    body = filled(lambda x, y: math.hypot((x - 46) / r, (y - 52) / (r * 0.9)) * r - r, fill)
+    eye = filled(lambda x, y: circle(x, y, 46, 44, r * 0.36), WHITE, edge_w=2)
+    pupil = filled(lambda x, y: circle(x, y, 48, 45, r * 0.15), INK, edge_w=0.1, light=False)
+    horns = filled(lambda x, y: min(circle(x, y, 46 - r * 0.7, 52 - r * 0.85, 5), circle(x, y, 46 + r * 0.7, 52 - r * 0.85, 5)), accent, edge_w=2)
+    return with_badge(layered(pupil, eye, body, horns), level)
+
+
 def board_pieces():
     save("cell", lambda x, y: hexc("#EADFC8") if rrect(x, y, 3, 3, 93, 93, 16) <= 0 else None)
     save("selected", lambda x, y: hexc("#FFC928") if rrect(x, y, 2, 2, 94, 94, 18) <= 0 and rrect(x, y, 8, 8, 88, 88, 13) > 0 else None)
@@ -306,6 +321,9 @@ def main():
             if want(f"{tech}_booster_{level}"):
                 save(f"{tech}_booster_{level}", booster(tech, level))
                 save(f"{tech}_booster_{level}_active", booster(tech, level, True))
+    for level in range(0, 4):
+        if want(f"monster_seer_{level}"):
+            save(f"monster_seer_{level}", monster("tesla", level))
     for level, size in enumerate(("small", "medium", "large"), 1):
         save(f"soft_coins_{size}", coin(level))
         save(f"hard_gems_{size}", coin(level, True))

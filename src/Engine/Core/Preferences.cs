@@ -19,6 +19,7 @@ public static class Preferences
     // path and does not ask for the folder again
     private static string? s_CurrentPath;
     private static int s_CurrentPathFor;
+    private static string? s_SaveTemporary;
 
     private static string CurrentFilePath
     {
@@ -29,6 +30,9 @@ public static class Preferences
             {
                 s_CurrentPath = FilePath;
                 s_CurrentPathFor = changes;
+                // one temporary name per file for the whole run, made here on the first read: a save every minute
+                // of play makes no new names
+                s_SaveTemporary = AtomicFile.TemporaryPathFor(s_CurrentPath);
             }
             return s_CurrentPath;
         }
@@ -82,7 +86,7 @@ public static class Preferences
     public static void DeleteAll() { lock (s_Lock) Values.Clear(); }
 
     // the play-time counter saves every minute in a raid: the text is written into kept buffers, not built as a tree
-    private static readonly System.Buffers.ArrayBufferWriter<byte> s_SaveBuffer = new();
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_SaveBuffer = new(4096); // the usual store fits: no growth mid-raid
     private static readonly List<string> s_SaveKeys = new();
     private static Utf8JsonWriter? s_SaveWriter;
     private static readonly Comparison<string> s_Ordinal = string.CompareOrdinal;
@@ -129,7 +133,16 @@ public static class Preferences
             w.WriteEndObject();
             w.Flush();
             keys.Clear();
-            AtomicFile.WriteAllBytes(CurrentFilePath, buffer.WrittenSpan);
+            var path = CurrentFilePath;
+            try
+            {
+                AtomicFile.WriteAllBytes(path, buffer.WrittenSpan, s_SaveTemporary ??= AtomicFile.TemporaryPathFor(path));
+            }
+            catch
+            {
+                s_SaveTemporary = null; // should the failed file stay behind, the next save does not trip on it: it takes a new name
+                throw;
+            }
         }
     }
 
@@ -178,16 +191,44 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, (ReadOnlySpan<byte>)bytes);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>A fresh name for the temporary file a write to <paramref name="path"/> goes through.</summary>
+    public static string TemporaryPathFor(string path) => path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, TemporaryPathFor(path));
+
+    /// <summary>
+    /// Writes through the given temporary file (in the file's own folder, so the rename stays on one disk), for a file
+    /// saved again and again under a name its writer keeps (no other writer may use that name at the same time). A failed write leaves no temporary file behind.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string tmp)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            Microsoft.Win32.SafeHandles.SafeFileHandle handle;
+            try
+            {
+                handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write);
+            }
+            catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
+            {
+                // the folder is made only when it is missing, not on every write
+                var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+                if (string.IsNullOrEmpty(dir)) throw;
+                Directory.CreateDirectory(dir);
+                handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write);
+            }
+            using (handle)
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(tmp, path, true);
         }
-        File.Move(tmp, path, true);
+        catch
+        {
+            // a write cut short leaves no temporary file behind
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -89,6 +89,8 @@ public class MonsterSfx : CharacterSfx
     private NavMeshAgent? m_Agent;
     private Blackboard? m_Subscribed;
     private bool m_Listening;
+    private int m_SpotFrame;
+    private double m_SpotCooldownEnds;
 
     protected override void Start()
     {
@@ -131,15 +133,18 @@ public class MonsterSfx : CharacterSfx
         if (key != BlackboardItems.CanSeePlayer || m_canTriggerSensor || m_Subscribed?.Exists(BlackboardItems.IsAttacking) != false) return;
         m_canTriggerSensor = true;
         AudioManager.PostEvent(m_AudioMonster?.m_Spot.Value ?? 0, SceneObject);
-        if (IsActiveAndEnabled) StartRoutine(ClearSensorLater());
+        // the cooldown is a time to reach, not a routine: monsters spot the player all raid long
+        m_SpotFrame = Time.FrameCount;
+        m_SpotCooldownEnds = Time.TimeAsDouble + SpotCooldown;
     }
 
     private void OnRemovedVariable(BlackboardItems key) { }
 
-    private System.Collections.IEnumerator ClearSensorLater()
+    // once the frame's steps are done, as a waiting routine would resume
+    protected override void LateUpdate()
     {
-        yield return new WaitForSeconds(SpotCooldown);
-        m_canTriggerSensor = false;
+        if (m_canTriggerSensor && Time.FrameCount != m_SpotFrame && Time.TimeAsDouble >= m_SpotCooldownEnds - 1e-9)
+            m_canTriggerSensor = false;
     }
 
     private void OnAttackAnimation(object? sender, AttackManager.AttackAnimationEventArgs args)

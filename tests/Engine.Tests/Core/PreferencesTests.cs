@@ -92,4 +92,45 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(Preferences.HasKey("bad"));
         Assert.False(Preferences.HasKey("odd"));
     }
+
+    [Fact]
+    public void Saves_over_and_over_replace_the_file_whole_and_a_failed_write_keeps_the_old_one()
+    {
+        for (var minute = 1; minute <= 3; minute++)
+        {
+            Preferences.SetString("total_play_time", (minute * 60).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Preferences.Save();
+        }
+        Preferences.Reload();
+        Assert.Equal("180", Preferences.GetString("total_play_time"));
+        Assert.Single(Directory.GetFiles(m_Dir.Path));
+
+        // the data folder removed under a running game is made again on the next save
+        Directory.Delete(m_Dir.Path, true);
+        Preferences.Save();
+        Preferences.Reload();
+        Assert.Equal("180", Preferences.GetString("total_play_time"));
+
+        // a write that cannot land leaves the file it would have replaced, and no temporary file
+        var blocked = Path.Combine(m_Dir.Path, "blocked.json");
+        Directory.CreateDirectory(blocked);
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(blocked, "{}"));
+        Assert.True(Directory.Exists(blocked));
+        Assert.Equal([Preferences.FilePath], Directory.GetFiles(m_Dir.Path));
+        AtomicFile.WriteAllText(Preferences.FilePath, "{\"a\": {\"int\": 9}}");
+        Preferences.Reload();
+        Assert.Equal(9, Preferences.GetInt("a"));
+        Assert.Single(Directory.GetFiles(m_Dir.Path));
+
+        // a save that failed does not stand in the way of the next one
+        File.Delete(Preferences.FilePath);
+        Directory.CreateDirectory(Preferences.FilePath);
+        Assert.ThrowsAny<IOException>(Preferences.Save);
+        Directory.Delete(Preferences.FilePath);
+        Preferences.SetInt("a", 10);
+        Preferences.Save();
+        Preferences.Reload();
+        Assert.Equal(10, Preferences.GetInt("a"));
+        Assert.Single(Directory.GetFiles(m_Dir.Path));
+    }
 }

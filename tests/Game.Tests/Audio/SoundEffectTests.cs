@@ -191,6 +191,19 @@ public sealed class SoundEffectTests
         attacks.NotifyAttackAnimationEvent(o, "cast");
         Assert.Equal(["PLAY_SFX_GP_MONSTER_CICLOP_SPOT", "PLAY_SFX_GP_MONSTER_CICLOP_SPOT", "PLAY_SFX_GP_MONSTER_CICLOP_HIT"], Posted);
         Assert.All(SoundEngine.PostedEvents, p => Assert.Equal("Brute Sounds", p.ObjectName));
+
+        // sounds switched off during the cooldown listen again two seconds after coming back, the cooldown long over
+        m_Host.StepSeconds(2.1);
+        See();
+        Assert.Equal(3, Posted.Count(e => e == "PLAY_SFX_GP_MONSTER_CICLOP_SPOT"));
+        o.SetActive(false);
+        m_Host.StepSeconds(1);
+        o.SetActive(true);
+        See();
+        m_Host.StepSeconds(2.1);
+        Assert.Equal(3, Posted.Count(e => e == "PLAY_SFX_GP_MONSTER_CICLOP_SPOT"));
+        See();
+        Assert.Equal(4, Posted.Count(e => e == "PLAY_SFX_GP_MONSTER_CICLOP_SPOT"));
     }
 
     [Fact]

@@ -150,6 +150,27 @@ public sealed class GearCardTests : IDisposable
     }
 
     [Fact]
+    public void The_manors_door_lock_found_in_a_raid_is_on_the_workshop_and_is_crafted_from_its_board_item()
+    {
+        var lockData = Asset<LockUIData>("UI/Locks/ManorDoor.json");
+        Assert.Contains(lockData, Asset<BlueprintUIDataCollection>("UI/Data/BlueprintUIDataCollection.json").Blueprints);
+        // the raid's door leaves the lock craftable
+        Blueprints.SetBlueprintState(lockData.ID, BlueprintState.Craftable);
+        var part = lockData.m_Crafting[0].CraftingRequirement.Single();
+        var cell = Enumerable.Range(0, MetagameMergeGameCache.GetSlotCount(GridType.Merge)).First(i => Board.GetGrid(GridType.Merge)[i] is not { HasMaterial: true } && Board.GetGrid(GridType.Merge)[i] is not { MergeGridState: MergeGridState.Blocked });
+        Board.SetMaterialAt(GridType.Merge, cell, part.ID);
+        Soft.Balance = 100;
+        var card = Card(lockData);
+        Assert.Equal(BlueprintUiState.ReadyToComplete, card.BlueprintState);
+
+        Assert.True(Run(card.ActivateButtonClickedAsync()));
+        Assert.Equal(100 - lockData.m_Crafting[0].CurrencyCost!.Amount, Soft.Balance);
+        Assert.Equal(BlueprintState.Completed, lockData.GetStateForBlueprint(Blueprints));
+        Assert.False(Board.GetGrid(GridType.Merge)[cell] is { HasMaterial: true, MaterialID: var id } && id == part.ID);
+        Assert.Equal((Menus.BlueprintCompleted, (object?)lockData), Assert.Single(m_Menus));
+    }
+
+    [Fact]
     public void An_unaffordable_step_shows_the_no_money_message_while_the_market_is_closed()
     {
         var messages = DataAsset.Create<PlayerInfoMessageEvent>();

@@ -297,6 +297,35 @@ public sealed class MenuTutorialChainTests : IDisposable
         Asset<MenuTypeEvent>("UI/Channels/ShowMenuType.json").RaiseEvent(Menus.Order);
         Assert.True(m_Run.Settle(() => m_Sent.Contains("dialog OrderBoard/OrderBoardNeedItem")), m_Run.Errors);
         Assert.False(orders.m_ActiveSceneObject.ActiveSelf);
+        // the dialog opens above the order menu and its close shuts the dialog, not the menu it talks about
+        ReadDialog();
+        Assert.True(m_Run.Settle(() => Enabled is OrderMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name} enabled{m_Run.Errors}");
+        var order = (OrderMenuViewModel)Enabled!;
+        Assert.True(order.SceneObject.ActiveInHierarchy);
+        Assert.True(order.m_BackButtonTutorialPointer!.m_ActiveSceneObject!.ActiveInHierarchy);
+        var menus = EngineObject.FindAllOfType<MenuManager>().Single(m => m.IsActiveAndEnabled);
+        Assert.Empty(menus.PopupLevel3Stack);
+        Assert.Empty(menus.SystemStack);
+        // the back button closes the order menu and the merge board comes back
+        order.m_BackButton!.Press();
+        Assert.True(m_Run.Settle(() => Enabled is MergeMenuViewModel), $"{Enabled?.Name} enabled{m_Run.Errors}");
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void The_monster_lesson_hands_the_shipped_seer_egg_to_the_launcher_and_makes_its_blueprint_known_on_the_server()
+    {
+        // a player back from the second level holds no monster DNA yet
+        Boot(new Fixture(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 0) } });
+        var seer = m_Director!.m_Seer!;
+        Assert.Same(Asset<MonsterUIData>("UI/Merge/Data/Monsters/Seer.json"), seer);
+        Assert.Equal(Game.Metagame.Cache.Data.MaterialChainType.TypeMonster, seer.MonsterMaterial!.ChainType);
+        ReadDialog();
+        var board = Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
+        Assert.True(m_Run.Settle(() => board.LauncherGridItems.Any(i => i.MaterialID == seer.MonsterMaterial.ID)), m_Run.Errors);
+        Assert.True(Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json").TryGetBlueprint(seer.ID, out _));
+        Assert.True(m_Run.Settle(() => m_Run.Server.Stored<PlayerMergeBoardResponse>().LauncherItemsIDs.Contains(seer.MonsterMaterial.ID)
+                                       && m_Run.Server.Stored<PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == seer.ID)), m_Run.Errors);
         Assert.Empty(m_Run.ErrorLines);
     }
 
@@ -377,11 +406,22 @@ public sealed class MenuTutorialChainTests : IDisposable
         {
             if (m_Director is not null || EngineObject.FindFirstOfType<MainTutorialManager>() is not { } director) return;
             m_Director = director;
-            // zone 1 ships two levels: the chapel stands in for the third tutorial level
+            // the game replays the manor as its third tutorial level; the table plays the chapel there, so that the
+            // third level's flags differ from the first's
             var chapel = Asset<LevelUIData>("UI/Data/Levels/Chapel.json");
-            if (f.ThirdLevel) director.m_FTUELevel3UIData ??= chapel;
-            director.m_FTIELevel3LevelData ??= chapel.m_LevelData;
+            Assert.Same(Asset<LevelUIData>("UI/Data/Levels/Manor.json"), director.m_FTUELevel3UIData);
+            director.m_FTUELevel3UIData = f.ThirdLevel ? chapel : null;
+            director.m_FTIELevel3LevelData = chapel.m_LevelData;
             if (f.Seer) director.m_Seer = new MonsterUIData { m_ID = "seer" };
+            // the menus raise the same channel when their balances change: only the director's own raise is written down
+            var resources = director.m_BlueprintResourcesUpdatedEvent!;
+            var own = new VoidEvent();
+            own.OnEventRaised += () =>
+            {
+                m_Sent.Add("resources-updated");
+                resources.RaiseEvent();
+            };
+            director.m_BlueprintResourcesUpdatedEvent = own;
         }
     }
 
@@ -452,7 +492,6 @@ public sealed class MenuTutorialChainTests : IDisposable
         Asset<FTUEStepChanged>("Data/Channels/FTUEStepChanged.json").OnEventRaised += s => m_Sent.Add("state " + s);
         Asset<VoidEvent>("UI/Channels/TutorialReCheck.json").OnEventRaised += () => m_Sent.Add("recheck-interaction");
         Asset<BoolEvent>("UI/Merge/Channels/TutorialReCheckPointer.json").OnEventRaised += b => m_Sent.Add("recheck-pointer " + b);
-        Asset<VoidEvent>("UI/Merge/Channels/ResourcesUpdated.json").OnEventRaised += () => m_Sent.Add("resources-updated");
         Asset<StartRaidSessionTelemetryEvent>("Data/Telemetry/Channels/StartRaidSession.json").OnEventRaised += n => m_Sent.Add("telemetry " + n);
         Asset<LoadEvent>("Data/Channels/LoadLevel.json").OnLoadingRequested += (scene, _) => m_Sent.Add("load " + scene.Name);
     }
@@ -463,13 +502,27 @@ public sealed class MenuTutorialChainTests : IDisposable
         switch (ev)
         {
             case "dialog closed": ReadDialog(); return;
-            case "delivery closed": Asset<VoidEvent>("UI/Channels/DeliveryCompleted.json").RaiseEvent(); return;
+            case "delivery closed": CloseDelivery(); return;
             case "launch": Asset<VoidEvent>("UI/Merge/Channels/LaunchItem.json").RaiseEvent(); return;
             case "spawned": Asset<VoidEvent>("UI/Merge/Channels/SpawnAnimationCompleted.json").RaiseEvent(); return;
             case "merge": Asset<QuestMergeEvent>("UI/Merge/Channels/QuestMerge.json").RaiseEvent(new QuestMergeEventArgs()); return;
             case "out of candy": Asset<VoidEvent>("UI/Merge/Channels/OutOfCandy.json").RaiseEvent(); return;
             case "order claimed": Asset<VoidEvent>("UI/Channels/OrderCompleted.json").RaiseEvent(); return;
-            case "select grind level": Asset<LevelEvent>("UI/Channels/SelectLevel.json").RaiseEvent(new LevelUIData { m_IsGrindMode = true }); return;
+            case "select grind level":
+                // the map's grind entry, which replays the manor in grind mode, pressed as a player does
+                // the player follows the pointer to the map tab first (the tab's own request is not the director's)
+                if (Enabled is not MapMenuViewModel)
+                {
+                    EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.OpenMenu(Menus.Map, false);
+                    m_Sent.RemoveAt(m_Sent.LastIndexOf("tab Map"));
+                }
+                MapGrindPanelViewModel? grind = null;
+                Assert.True(m_Run.Settle(() => (grind = EngineObject.FindFirstOfType<MapGrindPanelViewModel>()) is { IsActiveAndEnabled: true } && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }),
+                    $"{m_Row}: no grind entry, {Enabled?.Name} shown{m_Run.Errors}");
+                Assert.True(grind!.m_Available, $"{m_Row}: the grind entry is locked");
+                Assert.Same(Asset<LevelUIData>("UI/Data/Levels/Grind.json"), grind.m_GrindData);
+                grind.m_StartButton!.Press();
+                return;
             case "video skipped":
                 Assert.True(m_Run.Settle(() => Enabled is TutorialVideoMenuViewModel { CanvasGroup.Interactable: true }), Enabled?.Name + m_Run.Errors);
                 ((TutorialVideoMenuViewModel)Enabled!).m_SkipButton!.Press();
@@ -484,6 +537,9 @@ public sealed class MenuTutorialChainTests : IDisposable
         }
         switch (words[0], words[1])
         {
+            // the order menu is opened and left with its back button as a player does; other menus are only announced
+            case ("menu-active", "Order"): Asset<MenuTypeEvent>("UI/Channels/ShowMenuType.json").RaiseEvent(Menus.Order); return;
+            case ("menu-active", "Merge") when Enabled is OrderMenuViewModel { CanvasGroup.Interactable: true } order: order.m_BackButton!.Press(); return;
             case ("menu-active", _): Asset<MenuTypeEvent>("UI/Channels/MenuActive.json").RaiseEvent(Enum.Parse<Menus>(words[1])); return;
             case ("select", "level"): Asset<LevelEvent>("UI/Channels/SelectLevel.json").RaiseEvent(Level(words[2])); return;
             case ("level", "unlocked"): Asset<LevelEvent>("UI/Channels/LevelUnlocked.json").RaiseEvent(Level(words[2])); return;
@@ -491,6 +547,19 @@ public sealed class MenuTutorialChainTests : IDisposable
             case ("select", "zone"): Asset<ZoneEvent>("UI/Channels/SelectZone.json").RaiseEvent(Zone(words[2])); return;
         }
         throw new ArgumentException("no such event: " + ev);
+    }
+
+    /// <summary>Closes the delivery menu when the merge board opened it, which reports the delivery done; otherwise only the report is raised.</summary>
+    private void CloseDelivery()
+    {
+        var menus = EngineObject.FindAllOfType<MenuManager>().Single(m => m.IsActiveAndEnabled);
+        if (!menus.PopupStack.Any(m => m is DeliveryMenuViewModel))
+        {
+            Asset<VoidEvent>("UI/Channels/DeliveryCompleted.json").RaiseEvent();
+            return;
+        }
+        Assert.True(m_Run.Settle(() => Enabled is DeliveryMenuViewModel { CanvasGroup.Interactable: true }), $"{m_Row}: {Enabled?.Name} shown{m_Run.Errors}");
+        Enabled!.CloseMenu();
     }
 
     private static LevelUIData Level(string name) =>

@@ -79,7 +79,8 @@ public sealed class NewPlayerTutorialTests : IDisposable
         Assert.Equal(new[] { (TutorialPointer.Level1MOSS, false), (TutorialPointer.Level1Teleporter, true) }, pointers);
         // the pointers over the level's objects follow the channel
         var arrows = EngineObject.FindAllOfType<TutorialPointerChecker>().ToDictionary(c => c.m_PointerType, c => c.m_ActiveSceneObject!.ActiveSelf);
-        Assert.Equal(new Dictionary<TutorialPointer, bool> { [TutorialPointer.Level1MOSS] = false, [TutorialPointer.Level1Teleporter] = true }, arrows);
+        // the manor's own exit arrow belongs to the third level and stays off
+        Assert.Equal(new Dictionary<TutorialPointer, bool> { [TutorialPointer.Level1MOSS] = false, [TutorialPointer.Level1Teleporter] = true, [TutorialPointer.Level3Teleporter] = false }, arrows);
         Assert.Equal(TutorialState.NewPlayer, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         Assert.Empty(m_Run.ErrorLines);
     }

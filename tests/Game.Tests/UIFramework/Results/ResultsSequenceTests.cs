@@ -26,7 +26,8 @@ public sealed class ResultsSequenceTests : IDisposable
     {
         m_Menu = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Results.json")).GetComponent<MatchResultsMenuViewModel>()!;
         m_Monster = TeslaMonster();
-        EndRaid.m_MaterialUIDataCollection!.m_Materials.Add(m_Monster);
+        // ahead of the shipped tesla monster, so the fixture's caps are the ones found
+        EndRaid.m_MaterialUIDataCollection!.m_Materials.Insert(0, m_Monster);
         Haul.ResetAll();
         Haul.GrindMode = false;
         m_Rig.Clear();

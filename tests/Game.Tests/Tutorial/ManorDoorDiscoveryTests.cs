@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Player;
+using Game.Tests.Player.Rooms;
+using Game.Tutorial;
+using Game.UIFramework;
+using Game.UI.Data;
+using Game.World;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>
+/// The tutorial's third level on the shipped manor against the App's server: the study's locked door is found, the
+/// found screen and the raid's dialog lead the player back to the exit, and the escape stores the next state.
+/// </summary>
+public sealed class ManorDoorDiscoveryTests : IDisposable
+{
+    private readonly ManorRun m_Manor = new(0.05);
+
+    public void Dispose()
+    {
+        m_Manor.Dispose();
+        Time.TimeScale = 1f;
+    }
+
+    private HeadlessHost Host => m_Manor.Host;
+
+    private static BaseMenuViewModel? Enabled => TutorialRun.Enabled;
+
+    /// <summary>Reads the raid's open dialog to its end with its skip button, as a player does.</summary>
+    private void ReadDialog(string what)
+    {
+        Assert.True(Host.StepUntil(() => Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{what}: no dialog, {Enabled?.Name} shown{m_Manor.Errors}");
+        var dialog = (DialogMenuViewModel)Enabled!;
+        for (var i = 0; i < dialog.m_TempData!.GetDialogCount(); i++) dialog.m_SkipButton!.Press();
+        Assert.True(Host.StepUntil(() => dialog.IsDestroyed || !dialog.SceneObject.ActiveInHierarchy, 300), $"{what}: the dialog stayed{m_Manor.Errors}");
+    }
+
+    [Fact]
+    public void The_third_level_finds_the_study_lock_leads_the_player_to_the_exit_and_the_escape_stores_the_door_discovered()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
+        var closed = new List<Menus>();
+        var pointers = new List<(TutorialPointer, bool)>();
+        var shown = new List<string>();
+        m_Manor.Start(() =>
+        {
+            AssetDatabase.Load<MenuTypeEvent>("UI/Channels/MenuClosed.json").OnEventRaised += closed.Add;
+            AssetDatabase.Load<TutorialPointerEvent>("UI/Channels/TutorialPointer.json").OnEventRaised += (p, on) => pointers.Add((p, on));
+            AssetDatabase.Load<MenuTypeParamEvent>("UI/Channels/RaidShowMenuTypeParam.json").OnEventRaised += (m, p) => shown.Add($"{m} {(p as CommonUI.TutorialCommonData)?.DialogUIData?.Name ?? (p as DataAsset)?.Name}");
+            AssetDatabase.Load<FTUEMessageEvent>("Data/Channels/FTUEMessage.json").OnEventRaised += m => shown.Add("message " + m);
+        });
+        var door = ManorRun.Named<InteractableDoor>("Study Door");
+        m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
+        m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
+        Assert.False(door.IsOpen);
+
+        // the found screen holds the raid until the player closes it
+        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        Assert.Equal(0f, Time.TimeScale);
+        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
+        Assert.True(Host.StepUntil(() => closed.Contains(Menus.UnlockableFound), 300), m_Manor.Errors);
+        Assert.True(Host.StepUntil(() => Enabled is HUDMenuViewModel, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        Assert.Equal(1f, Time.TimeScale);
+
+        // back through the gallery door: the raid's dialog, then the arrow over the exit
+        m_Manor.StandAt(new Vector3(0, 0, 10), 180);
+        m_Manor.StandAt(new Vector3(0, 0, 8), 180);
+        ReadDialog("merge to complete");
+        Assert.True(Host.StepUntil(() => pointers.Contains((TutorialPointer.Level3Teleporter, true)), 300), string.Join(", ", shown));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(ManorRun.Named<TutorialPointerChecker>("Exit Pointer").m_ActiveSceneObject!.ActiveSelf);
+
+        // the escape: the results store the next state, and the lock goes with the haul
+        AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
+        m_Manor.LeaveResults();
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.DoorDiscovered, 300), m_Manor.Errors);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == "lock_manor_door"), 300), m_Manor.Errors);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+}
