@@ -11,7 +11,8 @@ namespace Game.UI.Data;
 
 /// <summary>
 /// The panel beside the board that describes the selected cell and offers its actions: sell or claim, open a closed
-/// backpack or booster, pay to skip a warm-up or pop a bubble, remove a bubble, and open the material's information.
+/// backpack or booster, pay to skip a warm-up or pop a bubble, remove a bubble, open the material's information, and,
+/// for a monster, hatch, feed or upgrade it through its blueprint.
 /// It follows the board's selection channel and answers through the channels the board handles.
 /// </summary>
 public class MergeDetailsPanelViewModel : Component
@@ -25,6 +26,7 @@ public class MergeDetailsPanelViewModel : Component
     public Currency? m_PlayerLevel;
     public MetagameTutorialCache? m_TutorialCache;
     public ResourceUIDataCollection? m_ResourcesCollection;
+    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     // widgets
     public SceneObject? m_Info;
@@ -56,12 +58,14 @@ public class MergeDetailsPanelViewModel : Component
     public CurrencyEvent? m_CurrencyEvent;
     public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
     public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
 
     private readonly List<MaterialItemViewModel> m_RequiredMaterials = new();
     [RunTime] public BlueprintUIData? m_SelectedBlueprintData;
     [RunTime] public MaterialUIData? m_MaterialUIData;
     [RunTime] public MergeGridCacheItem? m_MergeGridCache;
     [RunTime] public int m_CurrentLevel;
+    [RunTime] public BlueprintUiState m_BlueprintState;
 
     public IReadOnlyList<MaterialItemViewModel> StockpileViews => m_RequiredMaterials;
 
@@ -320,18 +324,127 @@ public class MergeDetailsPanelViewModel : Component
 
     private void ShowMonster(MonsterMaterialUIData monster)
     {
-        Clear();
         m_SelectedBlueprintData = monster.MonsterUIData;
-        var blueprint = monster.MonsterUIData;
-        var level = blueprint is null ? 0 : Math.Min(m_MetagameBlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0, blueprint.MaxLevel);
+        Clear();
+        if (monster.MonsterUIData is not { } blueprint)
+        {
+            ShowUndiscovered(TextUtils.GetLocalized("undiscovered_blueprint_message"));
+            return;
+        }
+        var level = Math.Min(m_MetagameBlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0, blueprint.MaxLevel);
         m_CurrentLevel = level;
-        UIText.Show(m_TitleText, TextUtils.GetLocalized(blueprint?.m_LocalizationID ?? monster.LocalizationID));
+        UIText.Show(m_TitleText, TextUtils.GetLocalized(blueprint.m_LocalizationID));
         if (m_MaterialImage is not null)
-            m_MaterialImage.Sprite = blueprint is { MonsterSprites.Count: > 0 } b && level < b.MonsterSprites.Count ? b.MonsterSprites[level] : blueprint?.Sprite ?? monster.Sprite;
-        UIText.Show(m_LevelText, blueprint is not null && level == blueprint.MaxLevel ? TextUtils.GetLocalized("max") : TextUtils.GetLevel(level));
-        m_Info?.SetActive(true);
-        m_InfoButton?.SceneObject.SetActive(true);
-        ShowHelp(TextUtils.GetLocalized(level > 0 ? "tap_feed_monster_message" : "tap_create_monster_message"));
+            m_MaterialImage.Sprite = blueprint is MonsterUIData { MonsterSprites.Count: > 0 } b && level < b.MonsterSprites.Count ? b.MonsterSprites[level] : blueprint.Sprite ?? monster.Sprite;
+        UIText.Show(m_LevelText, level == blueprint.MaxLevel ? TextUtils.GetLocalized("max") : TextUtils.GetLevel(level));
+        AddRequiredMaterials(blueprint, level);
+        m_BlueprintState = m_ResourcesCache is not null && m_MetagameBlueprintsCache is not null && m_MergeGameCache is not null
+            ? blueprint.CalculateBlueprintUiState(m_ResourcesCache, m_MetagameBlueprintsCache, m_MergeGameCache, level)
+            : BlueprintUiState.Locked;
+        UpdateUseState();
+        switch (m_BlueprintState)
+        {
+            case BlueprintUiState.Undiscovered:
+                ShowUndiscovered(TextUtils.GetLocalized("undiscovered_blueprint_message"));
+                break;
+            case BlueprintUiState.FirstTime or BlueprintUiState.Incomplete:
+                m_Info?.SetActive(true);
+                m_InfoButton?.SceneObject.SetActive(true);
+                ShowActivate(level > 0 ? "create" : "hatch", m_ResourcesCache is not null && blueprint.AllDNAAvailable(m_ResourcesCache, level));
+                ShowHelp(TextUtils.GetLocalized(level > 0 ? "tap_feed_monster_message" : "tap_create_monster_message"));
+                break;
+            case BlueprintUiState.Available:
+                ShowHelp(TextUtils.GetLocalized("need_materials_message"));
+                m_Info?.SetActive(true);
+                m_Stockpile?.SetActive(true);
+                m_InfoButton?.SceneObject.SetActive(true);
+                break;
+            case BlueprintUiState.ReadyToComplete:
+                m_Info?.SetActive(true);
+                ShowActivate("unlock", true);
+                m_Stockpile?.SetActive(true);
+                m_InfoButton?.SceneObject.SetActive(true);
+                break;
+            case BlueprintUiState.Complete:
+                m_Info?.SetActive(true);
+                UIText.Show(m_LevelText, TextUtils.GetLevel(level + 1));
+                ShowHelp(TextUtils.GetLocalized("max_level_mesaage"));
+                m_Stockpile?.SetActive(false);
+                m_Completed?.SetActive(true);
+                m_InfoButton?.SceneObject.SetActive(true);
+                break;
+        }
+    }
+
+    private void AddRequiredMaterials(BlueprintUIData blueprint, int level)
+    {
+        if (level >= blueprint.Crafting.Count || m_MaterialPrefab is null || m_StockpileContentRoot is null) return;
+        foreach (var material in blueprint.Crafting[level].CraftingRequirement)
+        {
+            if (material is null) continue;
+            var view = Instantiate(m_MaterialPrefab, m_StockpileContentRoot);
+            view.Init(material, true);
+            m_RequiredMaterials.Add(view);
+        }
+    }
+
+    /// <summary>Marks each required material by whether the board holds one for it, each in its own cell.</summary>
+    private void UpdateUseState()
+    {
+        if (m_MergeGameCache is null) return;
+        var taken = new List<int>();
+        foreach (var view in m_RequiredMaterials)
+        {
+            var index = view.Material is null ? -1 : m_MergeGameCache.CheckMaterialAvailable(GridType.Merge, view.Material.ID, taken);
+            if (index >= 0) taken.Add(index);
+            view.GridUseState = index >= 0 ? GridUseState.CanUse : GridUseState.Default;
+        }
+        if (m_RequiredMaterials.Count > 0 && taken.Count == m_RequiredMaterials.Count)
+            foreach (var view in m_RequiredMaterials) view.GridUseState = GridUseState.UseToComplete;
+    }
+
+    /// <summary>The last hatch, feed or upgrade (tests and the tutorial wait for it).</summary>
+    public Task<bool> Purchase { get; private set; } = Task.FromResult(false);
+
+    /// <summary>
+    /// Takes the monster's step. The DNA goes through the blueprints requestor, which refuses (changing nothing) when it
+    /// went missing meanwhile; then the activate button comes back and no follow-up screen opens.
+    /// </summary>
+    private async Task<bool> PurchaseAsync(BlueprintUIData blueprint)
+    {
+        m_PointerEvent?.RaiseEvent(TutorialPointer.HatchButton, false);
+        m_ActivateButton?.SceneObject.SetActive(false);
+        var taken = m_BlueprintState switch
+        {
+            BlueprintUiState.FirstTime or BlueprintUiState.Incomplete => await UnlockAsync(blueprint),
+            BlueprintUiState.ReadyToComplete => await CompleteAsync(blueprint),
+            _ => false,
+        };
+        if (taken) m_BlueprintCompletedPricing?.RaiseEvent(new BlueprintCompletedData { Blueprint = blueprint });
+        else m_ActivateButton?.SceneObject.SetActive(true);
+        m_ResourcesUpdatedEvent?.RaiseEvent();
+        return taken;
+    }
+
+    private async Task<bool> UnlockAsync(BlueprintUIData blueprint)
+    {
+        if (m_MetagameBlueprintsRequestor is not { } requestor || m_MetagameBlueprintsCache is null) return false;
+        var level = Math.Min(m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID), blueprint.MaxLevel);
+        if (level >= blueprint.Crafting.Count) return false;
+        var hatching = level == 0;
+        if (!await requestor.PurchaseBlueprintAsync(blueprint.ID, blueprint.Crafting[level].ResourcesRequiredToUnlock, blueprint.MaxLevel, hatching)) return false;
+        if (!hatching) return await CompleteAsync(blueprint);
+        m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.ProgressUnlock, new List<BlueprintUIData> { blueprint });
+        return true;
+    }
+
+    private async Task<bool> CompleteAsync(BlueprintUIData blueprint)
+    {
+        if (m_MetagameBlueprintsRequestor is not { } requestor || m_MetagameBlueprintsCache is null || blueprint is not MonsterUIData) return false;
+        var maximum = blueprint.GetMaterialsRequiredToUpgrade(m_MetagameBlueprintsCache, out var materials);
+        if (!await requestor.UpgradePurchasableBlueprintAsync(blueprint.ID, maximum, materials)) return false;
+        m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.UpgradeMonster, blueprint);
+        return true;
     }
 
     // ---- buttons ----
@@ -386,6 +499,6 @@ public class MergeDetailsPanelViewModel : Component
             m_MergeOpenItemEvent?.RaiseEvent();
             return;
         }
-        if (m_SelectedBlueprintData is not null) m_PointerEvent?.RaiseEvent(TutorialPointer.HatchButton, false);
+        if (m_SelectedBlueprintData is { } blueprint) Purchase = PurchaseAsync(blueprint);
     }
 }

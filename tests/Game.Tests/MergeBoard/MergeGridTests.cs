@@ -62,9 +62,9 @@ public sealed class MergeGridTests
             return name + state switch { MergeGridState.Blocked => "b", MergeGridState.Hidden => "h", MergeGridState.Bubble => "u", _ => "" };
         }
 
-            public Board(string[] board, string launcher = "", int stabilizer = 40)
+        public Board(string[] board, string launcher = "", int stabilizer = 40, string? resources = null)
         {
-            m_Rig = new EconomyRig(new Dictionary<string, string>
+            var seed = new Dictionary<string, string>
             {
                 ["Player"] = $$"""
                     { "tutorialState": 9, "softCurrencyBalance": 250, "hardCurrencyBalance": 10, "stabilizerCurrencyBalance": {{stabilizer}}, "xpCurrencyBalance": 0,
@@ -72,7 +72,9 @@ public sealed class MergeGridTests
                     """,
                 ["PlayerMergeBoardResponse"] = Corner(board, launcher),
                 ["PlayerWishlistResponse"] = """{ "wishlistItem": ["slime_part_4"] }""",
-            });
+            };
+            if (resources is not null) seed["PlayerResourcesResponse"] = resources;
+            m_Rig = new EconomyRig(seed);
             m_Input = HeadlessInput.Install();
             m_Input.Mouse.Position = new Vector2(-100, -100);
             var canvas = new SceneObject("UI").AddComponent<Canvas>();
@@ -466,5 +468,73 @@ public sealed class MergeGridTests
         Assert.Equal(0, resourcesUpdated);
         Assert.Equal(new[] { ".", "T1", "T1", ".", ".", ".", ".", ".", "." }, t.StoredCorner());
         Assert.Equal(251, t.m_Rig.Stored<Protos.Player>().SoftCurrencyBalance);
+    }
+
+    /// <summary>A board holding the Seer at level 0, with the Tesla DNA given; the Seer selected.</summary>
+    private static (Board Board, MergeDetailsPanelViewModel Panel, List<(Menus Menu, object? Param)> Opened) SeerSelected(int dna)
+    {
+        var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." },
+            resources: $$"""{ "Resources": [ { "ResourceId": "dna_tesla", "Balance": {{dna}} } ] }""");
+        t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, new MergeGridCacheItem { MaterialID = "monster_seer" });
+        t.Grid.PopulateGrid();
+        var opened = new List<(Menus, object?)>();
+        AssetDatabase.Load<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").OnEventRaised += (m, p) => opened.Add((m, p));
+        var panel = t.m_Menu.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        t.Grid.SelectItem(t.Grid.GetContainer(0, 0)!.Item);
+        return (t, panel, opened);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void A_monster_at_level_0_offers_to_hatch_and_hatches_exactly_when_its_dna_is_held(int dna, bool hatches)
+    {
+        var (t, panel, opened) = SeerSelected(dna);
+        using var _ = t;
+        var activate = panel.m_ActivateButton!;
+        Assert.True(activate.SceneObject.ActiveSelf);
+        Assert.Equal(TextUtils.GetLocalized("hatch"), panel.m_ActivateButtonLabel!.Text);
+        Assert.Equal(TextUtils.GetLocalized("tap_create_monster_message"), panel.m_HelpText!.Text);
+        Assert.Equal(hatches, activate.Interactable);
+        activate.Press();
+        Assert.Equal(hatches, t.m_Rig.Run(panel.Purchase));
+        t.Settle();
+        var seer = t.m_Rig.Stored<PlayerBlueprintsResponse>().BlueprintItems.SingleOrDefault(b => b.BlueprintID == "seer");
+        var stored = t.m_Rig.Stored<PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "dna_tesla").Balance;
+        if (!hatches)
+        {
+            Assert.Null(seer);
+            Assert.Equal(dna, stored);
+            Assert.Empty(opened);
+            return;
+        }
+        Assert.Equal(1, seer!.Level);
+        Assert.Equal(0, stored);
+        var unlock = Assert.Single(opened, o => o.Menu == Menus.ProgressUnlock);
+        Assert.Equal("seer", Assert.Single(Assert.IsAssignableFrom<IEnumerable<BlueprintUIData>>(unlock.Param)).ID);
+        // the panel now offers the next step, which needs more DNA than is left
+        Assert.Equal(TextUtils.GetLocalized("create"), panel.m_ActivateButtonLabel.Text);
+        Assert.False(activate.Interactable);
+    }
+
+    [Fact]
+    public void A_hatch_the_requestor_refuses_because_the_dna_went_meanwhile_changes_nothing_and_brings_the_button_back()
+    {
+        var (t, panel, opened) = SeerSelected(2);
+        using var _ = t;
+        Assert.True(panel.m_ActivateButton!.Interactable);
+        // spent elsewhere after the panel was drawn
+        t.m_Rig.Resources.TryGetResource("dna_tesla", out var held);
+        held!.Quantity = 1;
+        t.m_Rig.Clear();
+        panel.m_ActivateButton.Press();
+        Assert.False(t.m_Rig.Run(panel.Purchase));
+        t.Settle();
+        Assert.Equal(0, t.m_Rig.Asset<MetagameBlueprintsCache>("BlueprintsCache").GetLevelForBlueprint("seer"));
+        Assert.Empty(opened);
+        t.m_Rig.AssertNothingSent();
+        Assert.True(panel.m_ActivateButton.SceneObject.ActiveSelf);
+        Assert.Equal(TextUtils.GetLocalized("hatch"), panel.m_ActivateButtonLabel!.Text);
+        Assert.False(panel.m_ActivateButton.Interactable);
     }
 }
