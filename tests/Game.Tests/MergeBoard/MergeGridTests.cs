@@ -62,7 +62,7 @@ public sealed class MergeGridTests
             return name + state switch { MergeGridState.Blocked => "b", MergeGridState.Hidden => "h", MergeGridState.Bubble => "u", _ => "" };
         }
 
-        public Board(string[] board, string launcher = "", int stabilizer = 40, string? resources = null)
+        public Board(string[] board, string launcher = "", int stabilizer = 40, string? resources = null, string? blueprints = null)
         {
             var seed = new Dictionary<string, string>
             {
@@ -74,6 +74,7 @@ public sealed class MergeGridTests
                 ["PlayerWishlistResponse"] = """{ "wishlistItem": ["slime_part_4"] }""",
             };
             if (resources is not null) seed["PlayerResourcesResponse"] = resources;
+            if (blueprints is not null) seed["PlayerBlueprintsResponse"] = blueprints;
             m_Rig = new EconomyRig(seed);
             m_Input = HeadlessInput.Install();
             m_Input.Mouse.Position = new Vector2(-100, -100);
@@ -471,10 +472,11 @@ public sealed class MergeGridTests
     }
 
     /// <summary>A board holding the Seer at level 0, with the Tesla DNA given; the Seer selected.</summary>
-    private static (Board Board, MergeDetailsPanelViewModel Panel, List<(Menus Menu, object? Param)> Opened) SeerSelected(int dna)
+    private static (Board Board, MergeDetailsPanelViewModel Panel, List<(Menus Menu, object? Param)> Opened) SeerSelected(int dna, int level = 0)
     {
         var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." },
-            resources: $$"""{ "Resources": [ { "ResourceId": "dna_tesla", "Balance": {{dna}} } ] }""");
+            resources: $$"""{ "Resources": [ { "ResourceId": "dna_tesla", "Balance": {{dna}} } ] }""",
+            blueprints: level == 0 ? null : $$"""{ "BlueprintItems": [ { "BlueprintID": "seer", "Level": {{level}}, "State": 0 } ] }""");
         t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, new MergeGridCacheItem { MaterialID = "monster_seer" });
         t.Grid.PopulateGrid();
         var opened = new List<(Menus, object?)>();
@@ -536,5 +538,22 @@ public sealed class MergeGridTests
         Assert.True(panel.m_ActivateButton.SceneObject.ActiveSelf);
         Assert.Equal(TextUtils.GetLocalized("hatch"), panel.m_ActivateButtonLabel!.Text);
         Assert.False(panel.m_ActivateButton.Interactable);
+    }
+
+    [Fact]
+    public void A_hatched_monster_offers_to_create_and_feeding_it_takes_the_dna_and_raises_its_level()
+    {
+        var (t, panel, opened) = SeerSelected(8, level: 2);
+        using var _ = t;
+        Assert.Equal(TextUtils.GetLocalized("create"), panel.m_ActivateButtonLabel!.Text);
+        Assert.Equal(TextUtils.GetLevel(2), panel.m_LevelText!.Text);
+        Assert.Equal(TextUtils.GetLocalized("tap_feed_monster_message"), panel.m_HelpText!.Text);
+        panel.m_ActivateButton!.Press();
+        Assert.True(t.m_Rig.Run(panel.Purchase));
+        t.Settle();
+        Assert.Equal(3, t.m_Rig.Stored<PlayerBlueprintsResponse>().BlueprintItems.Single(b => b.BlueprintID == "seer").Level);
+        Assert.Equal(0, t.m_Rig.Stored<PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "dna_tesla").Balance);
+        Assert.Equal(Menus.UpgradeMonster, Assert.Single(opened).Menu);
+        Assert.Equal(TextUtils.GetLocalized("max"), panel.m_LevelText.Text);
     }
 }
