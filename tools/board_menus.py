@@ -102,9 +102,13 @@ def price_button(oid, x=0, y=0, w=150, h=54, anchor=(0.5, 0), pivot=(0.5, 0)):
         obj("Value", [rect((0.5, 0), pivot=(0, 0), pos=(4, 4), size=(60, 24)), *text(22, "#FFFFFF", True, align="MiddleLeft")], oid=f"{oid}Value")], oid=oid)
 
 
-def close_button(oid="back"):
+def close_button(oid="back", tutorial_pointer=False):
+    children = [obj("Glyph", [fill_rect(12), image(ui_sprite("icon_cross"))])]
+    if tutorial_pointer:
+        # the tutorial points at the way out of the order board
+        children.insert(0, {"$template": "UI/Tutorial/Pointer.json", "$id": "backPointer", "name": "BackPointer"})
     return obj("Back", [rect((1, 1), pivot=(1, 1), pos=(-18, -18), size=(60, 60)), image(ui_sprite("button_red"), sliced=True), button(),
-                        {"$type": "CommonButtonAnimation"}], [obj("Glyph", [fill_rect(12), image(ui_sprite("icon_cross"))])], oid=oid)
+                        {"$type": "CommonButtonAnimation"}], children, oid=oid)
 
 
 def text_button(name, key, oid, pos, size, spr="button_blue", anchor=(0, 1), pivot=(0, 1)):
@@ -142,7 +146,7 @@ def order_menu():
                        {"$type": "GridLayoutGroup", "CellSize": [150, 150], "Spacing": [14, 14], "Constraint": "FixedColumnCount", "ConstraintCount": 3},
                        {"$type": "OrderPanelViewModel", "m_ItemContainerContentRoot": ref("#orders"), "m_OrderPanelItem": ref(f"{UI}/Templates/OrderItem.json"),
                         "m_CurrencyDeliveredEventChannel": ref(f"{UI}/Channels/CurrencyDelivered.json"), "m_CurrencyEvent": ref("Data/Channels/Currency.json"),
-                        "m_MergeGameCache": ref("Data/Metagame/MergeGameCache.json"), "m_CurrencyUIData": ref(f"{DATA}/CurrencyUIData.json"), **data}], oid="orders"),
+                        "m_OrderCompletedEvent": ref("UI/Channels/OrderCompleted.json"), "m_MergeGameCache": ref("Data/Metagame/MergeGameCache.json"), "m_CurrencyUIData": ref(f"{DATA}/CurrencyUIData.json"), **data}], oid="orders"),
         obj("Prize", [rect((1, 1), pivot=(1, 1), pos=(-28, -96), size=(500, 490)), image(ui_sprite("panel_dark"), sliced=True),
                       {"$type": "OrderDetailsViewModel", "m_PrizeImage": ref("#prizePic", "Image"), "m_Quantity": ref("#quantity", "Text"),
                        "m_ClaimButton": ref("#claim", "Button"), "m_TickSprite": ui_sprite("icon_check"), "m_CompletedProgress": ref("#progress", "ProgressBar"), **data}], [
@@ -156,7 +160,7 @@ def order_menu():
                 obj("Fill", [fill_rect(3), {**image(ui_sprite("hud_bar"), "#7CC94A"), "Type": "Filled", "FillMethod": "Horizontal", "FillOrigin": 0}], oid="progressFill")], oid="progress"),
             text_button("Claim", "claim", "claim", (0, 24), (220, 64), "button_green", anchor=(0.5, 0), pivot=(0.5, 0))], oid="prize"),
         text_button("Reset", "reset", "reset", (-96, -24), (160, 52), "button_blue", anchor=(1, 1), pivot=(1, 1)),
-        close_button()], oid="panel")
+        close_button(tutorial_pointer=True)], oid="panel")
     panel["children"][3]["children"][4]["active"] = False
     root = obj("Order", [rect((0, 0), (1, 1), size=(0, 0)), {"$type": "Canvas"}, {"$type": "CanvasGroup"},
                          {"$type": "OrderMenuViewModel", "CanvasGroup": ref("#root", "CanvasGroup"), "Canvas": ref("#root", "Canvas"), "m_MenuType": "PopupLevel2",
@@ -167,8 +171,8 @@ def order_menu():
                           "m_OrderRemainingTime": ref("#time", "CommonTimeViewModel"), "m_ResetButton": ref("#reset", "Button"),
                           "m_OrdersCache": ref("Data/Metagame/OrdersCache.json"), "m_OrdersRequestor": ref("Data/Metagame/OrdersRequestor.json"),
                           "m_OrdersUIDataCollection": ref(f"{DATA}/Orders/OrdersUIDataCollection.json"), "m_MergeGameCache": ref("Data/Metagame/MergeGameCache.json"),
-                          "m_PointerEvent": ref("UI/Channels/TutorialPointer.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"),
-                          "m_ResourcesUpdatedEvent": ref(f"{UI}/Channels/ResourcesUpdated.json")}],
+                          "m_PointerEvent": ref("UI/Channels/TutorialPointer.json"), "m_BackButtonTutorialPointer": ref("#backPointer", "TutorialActiveChecker"),
+                          "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"), "m_ResourcesUpdatedEvent": ref(f"{UI}/Channels/ResourcesUpdated.json")}],
                [obj("Dim", [fill_rect(), image(None, "#000000A0", raycast=True)]), panel], oid="root")
     write("UI/Menus/Order.json", {"$type": "Template", "root": root})
 
@@ -214,7 +218,8 @@ def market_menu():
     deal = market_panel("DealOfTheDay", {"key": "deal_of_the_day", "w": 420, "cols": 2}, "deal", 24, False)
     flash = market_panel("FlashSale", {"key": "flash_sale", "w": 788, "cols": 4}, "flash", 468, True)
     header = obj("Header", [rect((0, 1), (1, 1), pivot=(0.5, 1), pos=(0, 0), size=(0, 76)), image(ui_sprite("panel_dark"), sliced=True)], [
-        obj("Title", [rect((0, 0), (1, 1), pos=(0, 0), size=(-200, 0)), *text(36, "#FFFFFF", True, key="market")]),
+        # the left half of the header: the top bar's currencies stay drawn over its right half
+        obj("Title", [rect((0, 0), (0.5, 1), pos=(90, 0), size=(-180, 0)), *text(36, "#FFFFFF", True, key="market")]),
         text_button("Reset", "reset", "reset", (24, -12), (140, 52), "button_blue"),
         close_button()])
     root = obj("Market", [rect((0, 0), (1, 1), size=(0, 0)), {"$type": "Canvas"}, {"$type": "CanvasGroup"},

@@ -163,9 +163,15 @@ def menu():
          "m_LauncherAnimation": ref("#preview", "DeliveryLauncherAnimationViewModel"), "m_MaterialUIDataCollection": ref("UI/Merge/Data/MaterialCollection.json"),
          "m_ResourcesCollection": ref("UI/Merge/Data/ResourceUIDataCollection.json"), "m_LauncherDelivery": ref("#launcherPoint")}],
         [monster_item], id="monsterPhase")
+    says = label("Says", "delivery_chigor", rect(amin=(0, 0), amax=(1, 1), pos=(70, 0), size=(-160, -20)), 22, DARK, True)
+    # a longer translation wraps inside the bubble instead of running over the portrait (a rich label wraps right to left too)
+    at = next(i for i, c in enumerate(says["components"]) if c["$type"] == "Text")
+    plain = says["components"][at]
+    says["components"][at] = {"$type": "RichTextLabel", "m_Text": "", "FontSize": plain["FontSize"], "Alignment": plain["Alignment"],
+                              "Color": plain["Color"], "Bold": plain["Bold"], "RaycastTarget": False}
     chigor = node("Chigor", rect((0, 0), pivot=(0, 0), pos=(30, 110), size=(420, 150)), [img(ui("panel"), sliced=True)], [
         node("Portrait", rect((0, 0.5), pivot=(0, 0.5), pos=(10, 0), size=(130, 130)), [img(ui("portrait_chigor_happy"))]),
-        label("Says", "delivery_chigor", rect(amin=(0, 0), amax=(1, 1), pos=(70, 0), size=(-160, -20)), 22, DARK, True)], id="chigor", active=False)
+        says], id="chigor", active=False)
     resource = node("ResourcePhase", rect(**FILL), [
         {"$type": "DeliveryResourceViewModel", "ResourcesUpdatedEvent": ref("UI/Merge/Channels/ResourcesUpdated.json"),
          "m_ResourceItemPrefab": ref(f"{D}/ResourceItem.json", "DeliveryResourceItemViewModel"), "m_ResourceContainer": ref("#resourceItems"),

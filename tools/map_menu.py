@@ -65,14 +65,14 @@ row = lambda spacing: {"$type": "HorizontalLayoutGroup", "Spacing": spacing, "Ch
                        "ChildControlHeight": False, "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}
 
 zone_stage = stage("ZoneMap", "zoneMap", "ZoneMapViewModel", ({"m_ContentRoot": ref("#zoneContent"), "m_ZonePrefab": ref("UI/Menus/Map/ZoneEntry.json", "ZoneViewModel")},
-    [label("Heading", rect((0.5, 1), (0.5, 1), (0, -130), (900, 60)), 40, "map_zones_title", bold=True),
-     obj("Zones", rect((0, 0), (1, 1), (0, -20), (0, -300)), [row(40)], oid="zoneContent")]))
+    [label("Heading", rect((0.5, 1), (0.5, 1), (0, -166), (900, 60)), 40, "map_zones_title", bold=True),
+     obj("Zones", rect((0, 0), (1, 1), (0, -36), (0, -332)), [row(40)], oid="zoneContent")]))
 level_stage = stage("LevelMap", "levelMap", "LevelMapViewModel", ({"m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json"), "m_ZoneTitle": ref("#zoneTitle", "Text"),
     "m_LevelPrefab": ref("UI/Menus/Map/LevelEntry.json", "LevelViewModel"), "m_LevelContentRoot": ref("#levelContent")},
-    [label("ZoneTitle", rect((0.5, 1), (0.5, 1), (0, -130), (900, 60)), 40, None, bold=True, oid="zoneTitle"),
-     obj("Levels", rect((0, 0), (1, 1), (0, -20), (0, -300)), [row(36)], oid="levelContent")]))
+    [label("ZoneTitle", rect((0.5, 1), (0.5, 1), (0, -166), (900, 60)), 40, None, bold=True, oid="zoneTitle"),
+     obj("Levels", rect((0, 0), (1, 1), (0, -36), (0, -332)), [row(36)], oid="levelContent")]))
 location_stage = stage("LocationMap", "locationMap", "LocationMapViewModel", ({"m_Location": ref("#rooms", "LocationRoomsViewModel")},
-    [obj("Rooms", rect((0.5, 0.5), (0.5, 0.5), (-40, 10), (620, 380)), [image("panel_dark.png", sliced=True, raycast=False),
+    [obj("Rooms", rect((0.5, 0.5), (0.5, 0.5), (-40, -36), (620, 380)), [image("panel_dark.png", sliced=True, raycast=False),
         {"$type": "LocationRoomsViewModel", "m_RoomPrefab": ref("UI/Menus/Map/Room.json", "LocationRoomViewModel"),
          "m_RoomConnectorPrefab": ref("UI/HUD/MapConnector.json", "LocationRoomConnectorViewModel")}], oid="rooms")]))
 
@@ -91,23 +91,27 @@ tickets = obj("Tickets", rect((0, 1), (1, 1), (0, -90), (-30, 130)), [{"$type": 
               "FillMethod": "Horizontal", "FillOrigin": 0, "RaycastTarget": False}], oid="ticketFill"),
          label("Count", rect((0, 0), (1, 1)), 18, None, "#FFFFFF", True, oid="ticketCount")], oid="ticketBar"),
      label("Time", rect((0, 0), (1, 0), (0, 14), (0, 30)), 20, None, "#6B5744", oid="ticketTime")], oid="tickets", active=False)
-resources = obj("Resources", rect((1, 0.5), (1, 0.5), (-160, 10), (260, 380)), [image("panel.png", sliced=True),
+raid_button = button("RaidButton", rect((0.5, 0), (0.5, 0), (0, 30), (220, 84), (0.5, 0)), "button_green.png", "raidButton", label_id="raidLabel")
+# the tutorial's pointer at the raid button, under its label
+raid_button["children"].insert(0, {"$template": "UI/Tutorial/Pointer.json", "name": "RaidPointer", "overrides": {"TutorialPointerChecker": {"m_PointerType": "RaidButton"}}})
+resources = obj("Resources", rect((1, 0.5), (1, 0.5), (-160, -36), (260, 380)), [image("panel.png", sliced=True),
     {"$type": "LocationResourcesPanelViewModel", "m_Haul": ref("Data/Loot/Haul.json"), "m_RaidButton": ref("#raidButton", "Button"),
      "m_Tickets": ref("#tickets", "GrindTicketsViewModel"), "m_Moss": ref("#moss"), "m_RaidButtonText": ref("#raidLabel", "Text")}],
     [label("Moss", rect((0, 1), (1, 1), (0, -50), (0, 50)), 26, "map_moss_label", "#4A3A2C", True, oid="moss"), tickets,
-     button("RaidButton", rect((0.5, 0), (0.5, 0), (0, 30), (220, 84), (0.5, 0)), "button_green.png", "raidButton", label_id="raidLabel")], oid="resources")
+     raid_button], oid="resources")
 # the panel is see-through: the character's model stands in it, drawn by the menu scene's model camera under the menus
-details = obj("Details", rect((0, 0.5), (0, 0.5), (170, 10), (260, 380)), [image("panel_dark.png", "#FFFFFF18", sliced=True),
+details = obj("Details", rect((0, 0.5), (0, 0.5), (170, -36), (260, 380)), [image("panel_dark.png", "#FFFFFF18", sliced=True),
     {"$type": "LocationDetailsPanelViewModel", "m_MetagamePlayerRequestor": ref("Data/Metagame/PlayerRequestor.json"),
      "m_CharacterDataCollection": ref("UI/Data/CharacterUIDataCollection.json"), "m_CharacterName": ref("#characterName", "Text"),
-     "m_ShowPlayerModelEvent": ref("UI/Channels/ShowPlayerModel.json"), "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")}],
+     "m_ShowPlayerModelEvent": ref("UI/Channels/ShowPlayerModel.json"), "m_ShowMenuTypeEvent": ref("UI/Channels/ShowMenuType.json")},
+    {"$type": "CharacterModelViewport"}],  # the model camera draws inside this panel on every screen shape
     [label("Heading", rect((0, 1), (1, 1), (0, -30), (0, 44)), 26, "map_character_label", "#D9C9A8", True),
      label("CharacterName", rect((0, 0), (1, 0), (0, 30), (0, 44)), 30, None, "#F6EEDB", True, oid="characterName")], oid="details")
-titles = obj("Titles", rect((0.5, 1), (0.5, 1), (0, -150), (900, 100)), [{"$type": "MapTitlePanel", "m_ZoneText": ref("#zoneText", "Text"),
+titles = obj("Titles", rect((0.5, 1), (0.5, 1), (0, -168), (900, 64)), [{"$type": "MapTitlePanel", "m_ZoneText": ref("#zoneText", "Text"),
     "m_TitleText": ref("#levelText", "Text"), "m_ZonesUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json")}],
-    [label("Zone", rect((0, 1), (1, 1), (0, -20), (0, 40)), 28, None, "#D9C9A8", oid="zoneText"),
-     label("Level", rect((0, 0), (1, 0), (0, 30), (0, 56)), 44, None, bold=True, oid="levelText")], oid="titles")
-workshop = button("Workshop", rect((1, 1), (1, 1), (-250, -60), (190, 70)), "button_green.png", "workshopButton", label_key="workshop", size=28)
+    [label("Zone", rect((0, 1), (1, 1), (0, -12), (0, 28)), 24, None, "#D9C9A8", oid="zoneText"),
+     label("Level", rect((0, 0), (1, 0), (0, 16), (0, 36)), 34, None, bold=True, oid="levelText")], oid="titles")
+workshop = button("Workshop", rect((1, 1), (1, 1), (-250, -106), (190, 60)), "button_green.png", "workshopButton", label_key="workshop", size=28)
 workshop["components"].append({"$type": "OpenMenuWithParameter", "m_ShowMenuTypeParamEvent": ref("UI/Channels/ShowMenuTypeParam.json"), "m_Menu": "Workshop"})
 next(c for c in workshop["components"] if c["$type"] == "Button")["m_OnClick"] = [{"m_Target": ref("#workshopButton", "OpenMenuWithParameter"), "m_Method": "Open"}]
 loadout = button("Loadout", rect((1, 0), (1, 0), (-124, 74), (200, 84)), "button_blue.png", "loadoutEntry", label_key="loadout_title", size=28)
@@ -118,7 +122,7 @@ grind["components"].append({"$type": "MapGrindPanelViewModel", "m_GrindData": re
     "m_LockedImage": ref("#grindLocked"), "m_Content": ref("#grindContent"), "m_SelectLevelEvent": ref("UI/Channels/SelectLevel.json")})
 grind["children"] = [label("Label", rect((0, 0), (1, 1), (0, 4)), 28, "map_grind", "#FFFFFF", True, oid="grindContent"),
                      obj("Locked", rect((0.5, 0.5), (0.5, 0.5), (0, 0), (48, 48)), [image("icon_padlock.png", raycast=False)], oid="grindLocked")]
-back = button("Back", rect((0, 1), (0, 1), (110, -70), (160, 70)), "button_blue.png", "backButton", label_key="back", size=28)
+back = button("Back", rect((0, 1), (0, 1), (110, -106), (160, 60)), "button_blue.png", "backButton", label_key="back", size=28)
 card = obj("StartRaidCard", rect(*FULL), [{"$type": "CanvasGroup"}, image("panel_dark.png", "#1C1A22", raycast=True),
     {"$type": "MapStartRaidViewModel", "m_ZoneUIDataCollection": ref("UI/Data/ZoneUIDataCollection.json"), "m_CanvasGroup": ref("#card", "CanvasGroup"),
      "m_ZoneTitle": ref("#cardZone", "Text"), "m_LocationTitle": ref("#cardLevel", "Text"), "m_LocationImage": ref("#cardImage", "Image")}],
@@ -135,7 +139,7 @@ menu = {"$type": "Template", "root": obj("Map", rect(*FULL), [{"$type": "Canvas"
      "m_FadePanel": ref("#fade"), "m_LoadLevelEvent": ref("Data/Channels/LoadLevel.json"), "m_MenuActiveEvent": ref("UI/Channels/MenuActive.json"), "m_TriggerRaidStartSessionTelemetry": ref("Data/Telemetry/Channels/StartRaidSession.json"),
      "m_StartingCampaign": ref("Data/Map/Campaign.json")}],
     [obj("Fade", rect((0, 0), (1, 1), (0, 60), (0, -120)), [image("panel_dark.png", "#2B263070", sliced=True, raycast=False)], oid="fade"),  # see-through: the character model stands under it
-     label("Title", rect((0.5, 1), (0.5, 1), (0, -70), (900, 80)), 56, "map_title", bold=True),
+     label("Title", rect((0.5, 1), (0.5, 1), (0, -106), (600, 60)), 44, "map_title", bold=True),
      obj("Stages", rect(*FULL), [{"$type": "MapViewModel", "m_ZoneMap": ref("#zoneMap", "ZoneMapViewModel"), "m_LevelMap": ref("#levelMap", "LevelMapViewModel"),
          "m_LocationMap": ref("#locationMap", "LocationMapViewModel"), "m_BackButton": ref("#backButton", "Button"),
          "m_DetailsPanel": ref("#details", "LocationDetailsPanelViewModel"), "m_ResourcesPanel": ref("#resources", "LocationResourcesPanelViewModel"),

@@ -145,6 +145,15 @@ public enum ScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How <see cref="ScaleMode.ScaleWithScreenSize"/> fits the reference resolution to the screen.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blends the width's and the height's scale by <see cref="CanvasScaler.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller of the two scales: the whole reference area always fits, the canvas grows on the longer side.</summary>
+    Expand,
+}
+
 /// <summary>Sets the canvas scale factor from the screen size (on a root canvas).</summary>
 public sealed class CanvasScaler : Component
 {
@@ -162,11 +171,15 @@ public sealed class CanvasScaler : Component
     [field: Stored]
     public float MatchWidthOrHeight { get; set; }
 
+    [field: Stored]
+    public ScreenMatchMode ScreenMatchMode { get; set; }
+
     public float ComputeScaleFactor()
     {
         if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor;
         var rx = Math.Max(1, Screen.Width) / Math.Max(1f, ReferenceResolution.X);
         var ry = Math.Max(1, Screen.Height) / Math.Max(1f, ReferenceResolution.Y);
+        if (ScreenMatchMode == ScreenMatchMode.Expand) return Math.Min(rx, ry);
         var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         var log = MathF.Log2(rx) * (1 - m) + MathF.Log2(ry) * m;
         return MathF.Pow(2, log);

@@ -385,7 +385,7 @@ public class OrderDetailsViewModel : Component
         if (m_OrdersCache is null) return;
         var completed = m_OrdersCache.ReturnCompleted(m_OrderTypeShown);
         var total = MetagameOrdersCache.NumOrders;
-        if (m_Quantity is not null) m_Quantity.Text = "Completed " + completed.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        UIText.Show(m_Quantity, LocalizationWrapper.Localize("order_completed_count", completed, total));
         if (m_CompletedProgress is not null)
         {
             m_CompletedProgress.MaxValue = total;

@@ -27,16 +27,25 @@ internal static class ShippedGameWindow
             && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
     }
 
+    /// <summary>The window's size: 1280x720, or RAIDMERGE_SHOT_SIZE (WIDTHxHEIGHT) to look at the screens at another one.</summary>
+    private static (int Width, int Height) ShotSize()
+    {
+        var parts = (Environment.GetEnvironmentVariable("RAIDMERGE_SHOT_SIZE") ?? "").Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) ? (w, h) : (1280, 720);
+    }
+
     /// <summary>
     /// Plays until the script quits (at most the frames), in the language when one is named (as the player's kept
-    /// choice); the screenshot is kept under the name when RAIDMERGE_KEEP_SHOTS names a folder.
+    /// choice, else RAIDMERGE_SHOT_LANGUAGE's), in a window of the size when one is given; the screenshot is kept
+    /// under the name when RAIDMERGE_KEEP_SHOTS names a folder.
     /// </summary>
     public static Png Play(Action frame, string name, int frames = 3000, Game.Metagame.TutorialState tutorial = Game.Metagame.TutorialState.Completed,
-        string? language = null)
+        string? language = null, (int Width, int Height)? size = null)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
         s_RaidRequested = false;
+        var window = size ?? ShotSize();
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-{System.Guid.NewGuid():N}.png");
         var data = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-data-{System.Guid.NewGuid():N}");
         Server.GameServer? server = null;
@@ -46,10 +55,11 @@ internal static class ShippedGameWindow
             Application.ContentPath = null!;
             Application.PersistentDataPath = data;
             EngineRuntime.Reset();
+            language ??= Environment.GetEnvironmentVariable("RAIDMERGE_SHOT_LANGUAGE") is { Length: > 0 } l ? l : null;
             if (language is not null) Preferences.SetString(Corvane.Localization.Internal.SelectedLanguageCache.KeyLocalizationSelectedLanguage, language);
             // levels without anti-aliasing: a multisampled window would leave its hint to every later window of the process
             QualitySettings.SetLevels(QualitySettings.DefaultNames);
-            using var host = new RaylibHost(new WindowOptions { Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
+            using var host = new RaylibHost(new WindowOptions { Width = window.Width, Height = window.Height, Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
             try { host.Open(); }
             catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
             server = ShippedGame.Boot(frame, tutorial);
