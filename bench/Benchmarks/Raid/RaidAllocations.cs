@@ -106,6 +106,7 @@ public static class RaidAllocations
             s_Mark = GC.GetAllocatedBytesForCurrentThread();
             var start = s_Mark;
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             for (var i = 0; i < frames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -113,8 +114,9 @@ public static class RaidAllocations
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
             var elapsed = clock.Elapsed.TotalMilliseconds;
+            var busy = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             var total = GC.GetAllocatedBytesForCurrentThread() - start;
-            Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame (hooks wrapped)");
+            Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame ({busy / frames:0.###} ms of processor time; hooks wrapped)");
             for (var p = 0; p < s_Parts.Length; p++)
                 if (s_Bytes[p] != 0) Console.WriteLine($"  {s_Parts[p],-36} {s_Bytes[p],10} B");
             foreach (var h in hooks.Where(h => h.Bytes != 0).OrderByDescending(h => h.Bytes))

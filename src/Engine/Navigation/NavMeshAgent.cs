@@ -411,8 +411,6 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     // ---- the step ----
 
     private static Vector3[] s_Push = new Vector3[64];
-    private static float[] s_ByX = new float[64];
-    private static int[] s_Order = new int[64], s_Rank = new int[64], s_Near = new int[64];
 
     internal static void Step(List<NavMeshAgent> agents, float dt)
     {
@@ -422,34 +420,12 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         if (s_Push.Length < n) s_Push = new Vector3[n * 2];
         Array.Clear(s_Push, 0, n);
         var any = false;
-        // only agents closer on x than their two radii can touch: sort the placed ones by x once, and for each agent
-        // take the later agents (in list order) within that reach, in list order, so the pushes add up as before
-        var maxRadius = 0f;
-        var placed = 0;
-        if (s_ByX.Length < n) { s_ByX = new float[n * 2]; s_Order = new int[n * 2]; s_Rank = new int[n * 2]; s_Near = new int[n * 2]; }
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
             if (a.m_Node < 0) continue;
-            maxRadius = MathF.Max(maxRadius, MathF.Abs(a.Radius));
-            s_ByX[placed] = a.m_Pos.X;
-            s_Order[placed++] = i;
-        }
-        Array.Sort(s_ByX, s_Order, 0, placed);
-        for (var k = 0; k < placed; k++) s_Rank[s_Order[k]] = k;
-        for (var i = 0; i < n; i++)
-        {
-            var a = agents[i];
-            if (a.m_Node < 0) continue;
-            var reach = (MathF.Abs(a.Radius) + maxRadius) * 1.001f + 1e-4f;
-            var near = 0;
-            var r = s_Rank[i];
-            for (var k = r - 1; k >= 0 && a.m_Pos.X - s_ByX[k] <= reach; k--) if (s_Order[k] > i) s_Near[near++] = s_Order[k];
-            for (var k = r + 1; k < placed && s_ByX[k] - a.m_Pos.X <= reach; k++) if (s_Order[k] > i) s_Near[near++] = s_Order[k];
-            if (near > 1) Array.Sort(s_Near, 0, near);
-            for (var m = 0; m < near; m++)
+            for (var j = i + 1; j < n; j++)
             {
-                var j = s_Near[m];
                 var b = agents[j];
                 if (b.m_Node < 0 || b.m_Grid != a.m_Grid) continue;
                 var dx = b.m_Pos.X - a.m_Pos.X; var dz = b.m_Pos.Z - a.m_Pos.Z;
