@@ -10,21 +10,12 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 public sealed class BoardMenusWindowTests
 {
-    private sealed class Script(string button)
+    private sealed class Script(string button) : StepScript
     {
-        private int m_Step;
-        private float m_QuitAt = float.MaxValue;
-
         public int Offers { get; private set; }
 
-        public void Frame()
+        protected override void Step(BaseMenuViewModel? current)
         {
-            if (Time.TimeSinceStart >= m_QuitAt)
-            {
-                EngineRuntime.RequestQuit();
-                return;
-            }
-            var current = EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu;
             switch (m_Step)
             {
                 case 0:
@@ -49,7 +40,7 @@ public sealed class BoardMenusWindowTests
                     else if (current is WishListMenuViewModel { CanvasGroup.Interactable: true } wishes)
                         Offers = wishes.m_WishListGrid!.GridItems.Count;
                     else return;
-                    m_QuitAt = Time.TimeSinceStart + 0.2f;
+                    QuitAfter(0.2f);
                     m_Step++;
                     break;
             }

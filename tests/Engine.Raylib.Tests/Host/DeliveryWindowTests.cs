@@ -29,10 +29,7 @@ public sealed class DeliveryWindowTests
                 case 0:
                     // the raid in the Manor's hall, asked for once the map is up; in its first phase the finds and the escape
                     if (ShippedGameWindow.RaidPlayer() is null) return;
-                    var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
-                    foreach (var m in new[] { "Gear", "Gear", "Coins", "Gem", "Vial" })
-                        haul.AddMaterial(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>($"Data/Loot/Materials/{m}.json"));
-                    AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
+                    ShippedGameWindow.EscapeWithHallFinds();
                     m_Step = 2;
                     break;
                 case 2:

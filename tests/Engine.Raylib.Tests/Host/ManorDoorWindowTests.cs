@@ -8,11 +8,13 @@ namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
 /// The tutorial's third level in the window: the study door off the manor's gallery is tried, its lock shows on the
-/// found screen; closed, the walk back through the gallery door opens the raid's dialog about the exit.
+/// found screen; closed, the walk back through the gallery door opens the raid's dialog about the exit. The last step
+/// tries the boathouse's net store door the same way.
 /// </summary>
 public sealed class ManorDoorWindowTests
 {
-    private sealed class Script(bool toTheExit)
+    /// <summary>Tries the level's locked door from in front of it; to the exit only in the manor.</summary>
+    private sealed class Script(bool toTheExit, string level = "Data/Scenes/Manor/ManorHall.json", string door = "Study Door", Vector3? stand = null, float yaw = MathF.PI / 2)
     {
         private int m_Step;
         private float m_QuitAt = float.MaxValue;
@@ -30,19 +32,19 @@ public sealed class ManorDoorWindowTests
                 EngineRuntime.RequestQuit();
                 return;
             }
-            var player = ShippedGameWindow.RaidPlayer();
+            var player = ShippedGameWindow.RaidPlayer(level);
             if (player is null) return;
             switch (m_Step)
             {
                 case 0:
-                    player.Movement!.Teleport(new Vector3(7.2f, 0, 15), Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0), 0f);
+                    player.Movement!.Teleport(stand ?? new Vector3(7.2f, 0, 15), Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), 0f);
                     m_Step++;
                     break;
                 case < 20:
                     m_Step++;
                     break;
                 case 20:
-                    EngineObject.FindAllOfType<InteractableDoor>().Single(d => d.SceneObject.Name == "Study Door").CompleteInteract();
+                    EngineObject.FindAllOfType<InteractableDoor>().Single(d => d.SceneObject.Name == door).CompleteInteract();
                     m_Step++;
                     break;
                 case 21 when Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true } found:
@@ -85,6 +87,15 @@ public sealed class ManorDoorWindowTests
         var png = ShippedGameWindow.Play(script.Frame, name, 3000, TutorialState.FTUELevel3);
         Assert.True(script.Found);
         Assert.Equal(toTheExit, script.Dialog);
+        Assert.True(png.Width > 0);
+    }
+
+    [SkippableFact]
+    public void The_last_step_shows_the_marsh_lock_found_behind_the_boathouse()
+    {
+        var script = new Script(false, "Data/Scenes/Marsh/Boathouse.json", "Net Store Door", new Vector3(-1, 0, 5.2f), 0);
+        var png = ShippedGameWindow.Play(script.Frame, "tutorial-boathouse-lock-found", 3000, TutorialState.SecondDoorDiscovery);
+        Assert.True(script.Found);
         Assert.True(png.Width > 0);
     }
 }

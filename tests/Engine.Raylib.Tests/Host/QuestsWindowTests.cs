@@ -10,25 +10,16 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 public sealed class QuestsWindowTests
 {
-    private sealed class Script(int tab)
+    private sealed class Script(int tab) : StepScript
     {
-        private int m_Step;
-        private float m_QuitAt = float.MaxValue;
-
         public int Rows { get; private set; }
 
         public int Boxes { get; private set; }
 
         public int Badge { get; private set; }
 
-        public void Frame()
+        protected override void Step(BaseMenuViewModel? current)
         {
-            if (Time.TimeSinceStart >= m_QuitAt)
-            {
-                EngineRuntime.RequestQuit();
-                return;
-            }
-            var current = EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu;
             switch (m_Step)
             {
                 case 0:
@@ -44,7 +35,7 @@ public sealed class QuestsWindowTests
                     if (tab < 0)
                     {
                         // the main screen itself, with the button and its badge
-                        m_QuitAt = Time.TimeSinceStart + 0.4f;
+                        QuitAfter(0.4f);
                         m_Step = 4;
                         return;
                     }
@@ -60,7 +51,7 @@ public sealed class QuestsWindowTests
                     var shown = EngineObject.FindFirstOfType<QuestsMenuViewModel>()!.m_QuestsPanel!.ShownList!;
                     Rows = shown.QuestViews.Count;
                     Boxes = shown.QuestRewardsViews.Count;
-                    m_QuitAt = Time.TimeSinceStart + 0.4f;
+                    QuitAfter(0.4f);
                     m_Step++;
                     break;
             }

@@ -48,10 +48,7 @@ public sealed class ResultsWindowTests
                     var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
                     if (players.FirstPlayerHandle is null || EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase1) return;
                     // what the player carried out of the hall
-                    var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
-                    foreach (var m in new[] { "Gear", "Gear", "Coins", "Gem", "Vial" })
-                        haul.AddMaterial(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>($"Data/Loot/Materials/{m}.json"));
-                    AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
+                    ShippedGameWindow.EscapeWithHallFinds();
                     m_Step = 2;
                     break;
                 case 2:

@@ -12,11 +12,8 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 public sealed class ScreensWindowTests
 {
-    private sealed class Script(string step)
+    private sealed class Script(string step) : StepScript
     {
-        private int m_Step;
-        private float m_QuitAt = float.MaxValue;
-
         public string Shown { get; private set; } = "";
 
         private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
@@ -36,14 +33,8 @@ public sealed class ScreensWindowTests
             return l;
         }
 
-        public void Frame()
+        protected override void Step(BaseMenuViewModel? current)
         {
-            if (Time.TimeSinceStart >= m_QuitAt)
-            {
-                EngineRuntime.RequestQuit();
-                return;
-            }
-            var current = EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu;
             switch (m_Step)
             {
                 case 0:
@@ -78,7 +69,7 @@ public sealed class ScreensWindowTests
                         || !current.CanvasGroup!.Interactable) return;
                     Shown = current.GetType().Name;
                     // the picture has grown in and the particles fly
-                    m_QuitAt = Time.TimeSinceStart + (step is "info" or "character" ? 0.15f : step == "completed" ? 1.1f : 0.9f);
+                    QuitAfter((step is "info" or "character" ? 0.15f : step == "completed" ? 1.1f : 0.9f));
                     m_Step++;
                     break;
             }

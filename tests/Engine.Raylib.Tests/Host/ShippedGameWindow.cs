@@ -13,18 +13,27 @@ internal static class ShippedGameWindow
 
     /// <summary>
     /// The player once the raid's first phase runs; none before. Once logged in, with the map on screen, it asks for a
-    /// raid in the Manor's hall (the map's own raid start is the game window test's).
+    /// raid in the Manor's hall or the given level scene (the map's own raid start is the game window test's).
     /// </summary>
-    public static Game.Player.PlayerHandle? RaidPlayer()
+    public static Game.Player.PlayerHandle? RaidPlayer(string level = "Data/Scenes/Manor/ManorHall.json")
     {
         if (!s_RaidRequested && AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status == Game.Metagame.ConnectionStatus.Completed
             && EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is not null)
         {
             s_RaidRequested = true;
-            AssetDatabase.Load<Game.Foundation.LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<Game.Foundation.GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+            AssetDatabase.Load<Game.Foundation.LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<Game.Foundation.GameScene>(level), true);
         }
         return AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } p
             && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
+    }
+
+    /// <summary>Ends the running raid as an escape with what a player carries out of the hall: two gears, coins, a gem and a vial.</summary>
+    public static void EscapeWithHallFinds()
+    {
+        var haul = AssetDatabase.Load<Game.World.Haul>("Data/Loot/Haul.json");
+        foreach (var m in new[] { "Gear", "Gear", "Coins", "Gem", "Vial" })
+            haul.AddMaterial(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>($"Data/Loot/Materials/{m}.json"));
+        AssetDatabase.Load<Game.Foundation.BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
     }
 
     /// <summary>The window's size: 1280x720, or RAIDMERGE_SHOT_SIZE (WIDTHxHEIGHT) to look at the screens at another one.</summary>
@@ -79,4 +88,29 @@ internal static class ShippedGameWindow
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+}
+
+/// <summary>
+/// A window script played in steps: each frame hands the menu on screen to the current step, until the time set by
+/// <see cref="QuitAfter"/> has passed and the window is asked to quit.
+/// </summary>
+internal abstract class StepScript
+{
+    protected int m_Step;
+    private float m_QuitAt = float.MaxValue;
+
+    /// <summary>Quits the window this many seconds from now.</summary>
+    protected void QuitAfter(float seconds) => m_QuitAt = Time.TimeSinceStart + seconds;
+
+    public void Frame()
+    {
+        if (Time.TimeSinceStart >= m_QuitAt)
+        {
+            EngineRuntime.RequestQuit();
+            return;
+        }
+        Step(EngineObject.FindFirstOfType<Game.UIFramework.MenuManager>()?.CurrentEnabledMenu);
+    }
+
+    protected abstract void Step(Game.UIFramework.BaseMenuViewModel? current);
 }

@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.Foundation;
 using Game.Telemetry;
 using Game.Tests.Foundation;
+using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UIFramework;
 
@@ -18,41 +19,23 @@ namespace Game.Tests.ApplicationMenus;
 /// </summary>
 public sealed class ApplicationMenuTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly List<string> m_Errors = new();
+    private readonly LoggedInGame m_Game;
 
     public ApplicationMenuTests()
     {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        HeadlessInput.Install();
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
+        m_Game = new LoggedInGame(waitForMap: false, frame: 0.05, headlessInput: true);
         Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
     }
 
     public void Dispose()
     {
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
-
-    private void OnLog(LogType t, string m)
-    {
-        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
+        m_Game.Dispose();
     }
 
     private static BaseMenuViewModel? Enabled =>
         EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
 
-    private bool Settle(Func<bool> condition, int frames = 100) => m_Host.StepUntil(condition, frames);
+    private bool Settle(Func<bool> condition, int frames = 100) => m_Game.Host.StepUntil(condition, frames);
 
     private T WaitFor<T>() where T : BaseMenuViewModel
     {
@@ -96,7 +79,7 @@ public sealed class ApplicationMenuTests : IDisposable
 
         ButtonOf(options, "Back").Press();
         WaitFor<MapMenuViewModel>();
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -120,7 +103,7 @@ public sealed class ApplicationMenuTests : IDisposable
         // the next showing starts the slider afresh
         options = OpenOptions();
         Assert.Equal("100", options.SceneObject.GetComponentsInChildren<VolumeControlViewModel>().Single(v => v.SceneObject.Name == "Music").m_Value!.Text);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -140,7 +123,7 @@ public sealed class ApplicationMenuTests : IDisposable
         foreach (var id in new[] { "fr", "ar" })
         {
             ButtonOf(menu, "Language_" + id).Press();
-            m_Host.StepFrames(5);
+            m_Game.Host.StepFrames(5);
             Assert.Equal([id], panel.m_Items.Where(i => i.Selected).Select(i => i.LocID));
             Assert.Equal("en", Localization.GetSelectedLanguageId());
             Assert.Equal("Music", TextOf(options, "Music/Label"));
@@ -154,6 +137,6 @@ public sealed class ApplicationMenuTests : IDisposable
         menu = WaitFor<LanguageMenuViewModel>();
         panel = menu.SceneObject.GetComponentInChildren<LanguagePanelViewModel>()!;
         Assert.Equal(["en"], panel.m_Items.Where(i => i.Selected).Select(i => i.LocID));
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 }

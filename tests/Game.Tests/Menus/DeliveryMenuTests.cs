@@ -24,37 +24,19 @@ public sealed class DeliveryMenuTests : IDisposable
     // each tween that follows another starts at the next frame: a phase may end this much later than its sum of times
     private const float Slack = 8 * Frame;
 
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly List<string> m_Errors = new();
+    private readonly LoggedInGame m_Game;
     private readonly List<CommonUI.MenuData> m_AddedRows = new();
 
     public DeliveryMenuTests()
     {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        HeadlessInput.Install();
-        m_Host = new HeadlessHost(Frame);
-        m_Run = new EmbeddedServerRun(m_Host);
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
-        Assert.True(m_Host.StepUntil(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }, 200), Enabled?.Name);
+        m_Game = new LoggedInGame(waitForMap: false, frame: Frame, headlessInput: true);
+        Assert.True(m_Game.Host.StepUntil(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }, 200), Enabled?.Name);
     }
 
     public void Dispose()
     {
         foreach (var row in m_AddedRows) Table.m_Menus.Remove(row);
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
-
-    private void OnLog(LogType t, string m)
-    {
-        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
+        m_Game.Dispose();
     }
 
     private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
@@ -75,11 +57,11 @@ public sealed class DeliveryMenuTests : IDisposable
 
     private static ResourceUIData ResourceData(string name) => Asset<ResourceUIData>($"UI/Merge/Data/Resources/{name}.json");
 
-    private bool Step(Func<bool> until, float seconds = 20) => m_Host.StepUntil(until, (int)(seconds / Frame));
+    private bool Step(Func<bool> until, float seconds = 20) => m_Game.Host.StepUntil(until, (int)(seconds / Frame));
 
     private void Seconds(float seconds)
     {
-        for (var i = 0; i < Math.Round(seconds / Frame); i++) m_Host.Step();
+        for (var i = 0; i < Math.Round(seconds / Frame); i++) m_Game.Host.Step();
     }
 
     /// <summary>What the raid results would have saved and queued: launcher items, resources with their loot, currencies paid.</summary>
@@ -113,7 +95,7 @@ public sealed class DeliveryMenuTests : IDisposable
     private DeliveryMenuViewModel OpenMergeTab()
     {
         EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.OpenMenu(Menus.Merge, false);
-        Assert.True(Step(() => Delivery is { Steps.Count: > 0 }, 5), "the delivery menu did not start: " + string.Join("\n", m_Errors));
+        Assert.True(Step(() => Delivery is { Steps.Count: > 0 }, 5), "the delivery menu did not start: " + string.Join("\n", m_Game.Errors));
         return Delivery!;
     }
 
@@ -128,7 +110,7 @@ public sealed class DeliveryMenuTests : IDisposable
             foreach (var s in menu.Steps) seen.TryAdd(s, Time.TimeSinceStart - start);
             return false;
         }, seconds);
-        Assert.True(gone, $"the delivery did not end; steps {string.Join(", ", menu.IsAlive() ? menu.Steps : new List<string>())}; errors {string.Join("\n", m_Errors)}");
+        Assert.True(gone, $"the delivery did not end; steps {string.Join(", ", menu.IsAlive() ? menu.Steps : new List<string>())}; errors {string.Join("\n", m_Game.Errors)}");
         return seen;
     }
 
@@ -152,7 +134,7 @@ public sealed class DeliveryMenuTests : IDisposable
         Assert.Equal(new[] { held - 12, held - 10, held - 8, held - 6, held - 4, held - 2, held }, shown);
         Assert.False(List.ItemsToDeliver);
         Assert.True(Step(() => Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }, 2));
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -176,7 +158,7 @@ public sealed class DeliveryMenuTests : IDisposable
         Assert.Equal("air_part_1", preview.ActiveMaterial?.ID);
         Assert.Equal(before.Concat(new[] { "tesla_part_1", "slime_part_1", "air_part_1" }), Boards.LauncherGridItems.Select(i => i.MaterialID));
         PlayOut(menu);
-        Assert.Equal(before.Concat(new[] { "tesla_part_1", "slime_part_1", "air_part_1" }), m_Run.Stored<Protos.PlayerMergeBoardResponse>().LauncherItemsIDs);
+        Assert.Equal(before.Concat(new[] { "tesla_part_1", "slime_part_1", "air_part_1" }), m_Game.Run.Stored<Protos.PlayerMergeBoardResponse>().LauncherItemsIDs);
     }
 
     [Fact]
@@ -314,7 +296,7 @@ public sealed class DeliveryMenuTests : IDisposable
         StandInScreen? Shown() => Manager?.PopupLevel2Stack.OfType<StandInScreen>().FirstOrDefault();
         Assert.True(Step(() => Shown() is { } s && s.SceneObject.ActiveSelf, 12),
             string.Join(", ", menu.Steps) + " | queue " + string.Join(",", Manager!.MenuQueue.Select(m => m.Name)) + " | l2 " + string.Join(",", Manager.PopupLevel2Stack.Select(m => m.Name))
-            + " | popup " + string.Join(",", Manager.PopupStack.Select(m => m.Name)) + " | " + string.Join("\n", m_Errors) + " | " + Manager.MenusInTransition);
+            + " | popup " + string.Join(",", Manager.PopupStack.Select(m => m.Name)) + " | " + string.Join("\n", m_Game.Errors) + " | " + Manager.MenusInTransition);
         var screen = Shown()!;
         Assert.Equal(id, menu.WaitingFor);
         Seconds(1f);

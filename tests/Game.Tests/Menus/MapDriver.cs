@@ -39,14 +39,17 @@ internal sealed class LoggedInGame : IDisposable
     public readonly List<string> Errors = new();
     public readonly List<string> Warnings = new();
 
-    public LoggedInGame(bool waitForMap = true)
+    /// <param name="frame">The seconds one headless frame lasts.</param>
+    /// <param name="headlessInput">Whether the headless keyboard, mouse and gamepad are installed before the boot.</param>
+    public LoggedInGame(bool waitForMap = true, double frame = 0.05, bool headlessInput = false)
     {
         Application.ContentPath = null!;
         EngineRuntime.Reset();
         Game.Telemetry.CrashMonitor.Reset();
         Log.WriteToConsole = false;
         Log.MessageLogged += OnLog;
-        Host = new HeadlessHost(0.05);
+        if (headlessInput) Engine.Input.HeadlessInput.Install();
+        Host = new HeadlessHost(frame);
         Run = new Game.Tests.Foundation.EmbeddedServerRun(Host);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(Run.StepUntilLoggedIn(), string.Join("\n", Errors));

@@ -13,7 +13,9 @@ namespace Game.Tests.Tutorial;
 
 /// <summary>
 /// The tutorial's third level on the shipped manor against the App's server: the study's locked door is found, the
-/// found screen and the raid's dialog lead the player back to the exit, and the escape stores the next state.
+/// found screen and the raid's dialog lead the player back to the exit, and the escape stores the next state. The last
+/// step on the shipped boathouse: the net store's locked door is found, the escape brings the lock home with the haul,
+/// and its delivery on the merge board completes the tutorial.
 /// </summary>
 public sealed class ManorDoorDiscoveryTests : IDisposable
 {
@@ -78,6 +80,41 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         m_Manor.LeaveResults();
         Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.DoorDiscovered, 300), m_Manor.Errors);
         Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == "lock_manor_door"), 300), m_Manor.Errors);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
+    [Fact]
+    public void The_marsh_lock_found_in_the_boathouse_and_delivered_completes_the_tutorial_on_the_server()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.SecondDoorDiscovery;
+        var closed = new List<Menus>();
+        m_Manor.Start(() => AssetDatabase.Load<MenuTypeEvent>("UI/Channels/MenuClosed.json").OnEventRaised += closed.Add,
+            "Data/Scenes/Marsh/Boathouse.json");
+        var door = ManorRun.Named<InteractableDoor>("Net Store Door");
+        m_Manor.StandAt(new Vector3(-1, 0, 5.2f), 0);
+        m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
+        Assert.False(door.IsOpen);
+        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
+        Assert.True(Host.StepUntil(() => closed.Contains(Menus.UnlockableFound), 300), m_Manor.Errors);
+
+        // the escape: the lock goes home with the haul and is stored on the server
+        AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
+        m_Manor.LeaveResults();
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == "lock_marsh_door"), 300), m_Manor.Errors);
+        Assert.Equal((int)TutorialState.SecondDoorDiscovery, m_Manor.ServerRun.Stored<Protos.Player>().TutorialState);
+
+        // back on the merge board the delivery plays; the found lock's screen is closed as a player does
+        var delivered = 0;
+        AssetDatabase.Load<VoidEvent>("UI/Channels/DeliveryCompleted.json").OnEventRaised += () => delivered++;
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (Enabled is DeliveryMenuViewModel { CanvasGroup.Interactable: true } delivery) delivery.m_SkipButton?.Press();
+            if (Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true } found) found.m_CloseButton!.Press();
+            return m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.Completed;
+        }, 1200), $"{Enabled?.Name} shown, {AssetDatabase.Load<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState}{m_Manor.Errors}");
+        Assert.Equal(1, delivered);
+        Assert.Equal(TutorialState.Completed, AssetDatabase.Load<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         Assert.Empty(m_Manor.ErrorLines);
     }
 }
