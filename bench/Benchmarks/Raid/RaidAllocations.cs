@@ -105,14 +105,18 @@ public static class RaidAllocations
             Marker.Log.Measuring(frames);
             s_Mark = GC.GetAllocatedBytesForCurrentThread();
             var start = s_Mark;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             for (var i = 0; i < frames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 EngineRuntime.Frame(RaidWorld.FrameDelta);
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            var elapsed = clock.Elapsed.TotalMilliseconds;
+            var busy = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             var total = GC.GetAllocatedBytesForCurrentThread() - start;
-            Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame");
+            Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame ({busy / frames:0.###} ms of processor time; hooks wrapped)");
             for (var p = 0; p < s_Parts.Length; p++)
                 if (s_Bytes[p] != 0) Console.WriteLine($"  {s_Parts[p],-36} {s_Bytes[p],10} B");
             foreach (var h in hooks.Where(h => h.Bytes != 0).OrderByDescending(h => h.Bytes))
@@ -121,6 +125,10 @@ public static class RaidAllocations
             Console.WriteLine($"  frames that allocated: {allocating.Length}");
             foreach (var (b, i) in allocating.Take(40)) Console.WriteLine($"    frame {i,5}: {b} B");
             if (RaidWorld.Errors.Count > 0) Console.WriteLine("errors:\n" + string.Join("\n", RaidWorld.Errors));
+            // where the monsters stand after the run: the same figure before and after a change that must not move them
+            var digest = 0.0;
+            foreach (var agent in EngineObject.FindAllOfType<NavMeshAgent>()) digest += agent.Transform.Position.X * 3.1 + agent.Transform.Position.Z * 7.3;
+            Console.WriteLine($"  monster positions digest: {digest:R}");
         }
         finally
         {

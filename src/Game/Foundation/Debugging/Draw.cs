@@ -107,7 +107,13 @@ public class Draw : Component
 
     public static Draw? Instance => s_Instance.IsAlive() && s_Instance!.IsActiveAndEnabled ? s_Instance : null;
 
-    internal int ElementCount => m_DrawElementsUsed.Count + m_DrawElementsUnused.Count;
+    // elements taken back this frame stay in the unused list, marked with the frame's stamp, so that taking one
+    // moves nothing; the scans start past the leading run of taken (or dead) elements
+    private int m_Stamp;
+    private int m_UnusedStart;
+    private int m_TakenCount;
+
+    internal int ElementCount => m_DrawElementsUsed.Count + m_DrawElementsUnused.Count - m_TakenCount;
 
     protected override void OnEnable() => s_Instance = this;
 
@@ -120,7 +126,7 @@ public class Draw : Component
     {
         foreach (var e in m_DrawElementsUnused)
         {
-            if (!e.IsAlive()) continue;
+            if (e.m_TakenStamp == m_Stamp || !e.IsAlive()) continue;
             e.SceneObject.SetActive(false);
             if (m_Parked.Count < MaxParked)
             {
@@ -131,6 +137,9 @@ public class Draw : Component
             else Destroy(e.SceneObject);
         }
         m_DrawElementsUnused.Clear();
+        m_Stamp++;
+        m_UnusedStart = 0;
+        m_TakenCount = 0;
         (m_DrawElementsUnused, m_DrawElementsUsed) = (m_DrawElementsUsed, m_DrawElementsUnused);
     }
 
@@ -166,11 +175,15 @@ public class Draw : Component
 
     private DrawElement? TakeUnused(DrawElement.ShapeKey key, bool sameShapeOnly)
     {
-        for (var i = 0; i < m_DrawElementsUnused.Count; i++)
+        var unused = m_DrawElementsUnused;
+        for (var i = m_UnusedStart; i < unused.Count; i++)
         {
-            var e = m_DrawElementsUnused[i];
-            if (!e.IsAlive() || (sameShapeOnly ? e.Hash.Shape != key.Shape : e.Hash != key)) continue;
-            m_DrawElementsUnused.RemoveAt(i);
+            var e = unused[i];
+            if (e.m_TakenStamp == m_Stamp || !e.IsAlive() || (sameShapeOnly ? e.Hash.Shape != key.Shape : e.Hash != key)) continue;
+            e.m_TakenStamp = m_Stamp;
+            m_TakenCount++;
+            if (i == m_UnusedStart)
+                while (m_UnusedStart < unused.Count && (unused[m_UnusedStart].m_TakenStamp == m_Stamp || !unused[m_UnusedStart].IsAlive())) m_UnusedStart++;
             e.SceneObject.SetActive(true);
             return e;
         }
@@ -236,6 +249,9 @@ public class Draw : Component
 public class DrawElement : Component
 {
     public readonly record struct ShapeKey(int Shape, int P1, int P2, int P3);
+
+    // the frame stamp of the drawing that took this element back from its unused list
+    internal int m_TakenStamp = -1;
 
     private readonly List<Vector3> m_Vertices = new();
     private readonly List<int> m_Triangles = new();
