@@ -65,12 +65,13 @@ public sealed class ManorLootTests : IDisposable
         var trinkets = zone.LootPersistenceInstances["HallLoot_CurrentLootManorManorTrinkets"];
         Assert.Equal(placed.OfType<SimpleLootInteractable>().Count(), trinkets.Split('-').Sum(g => g.Length == 0 ? 0 : g.Split(',').Length));
 
-        // two pickups carried
-        // two pickups with nothing else to use beside them
+        // two pickups carried: the two with the most room around them, so nothing else answers the key
         var usable = EngineObject.FindAllOfType<Interactable>();
-        var pickups = placed.OfType<SimpleLootInteractable>()
-            .Where(p => usable.All(u => u == p || Vector3.Distance(u.Transform.Position, p.Transform.Position) > 3f)).Take(2).ToArray();
+        float Room(SimpleLootInteractable p) =>
+            usable.Where(u => u != p).Select(u => Vector3.Distance(u.Transform.Position, p.Transform.Position)).DefaultIfEmpty(float.MaxValue).Min();
+        var pickups = placed.OfType<SimpleLootInteractable>().OrderByDescending(Room).Take(2).ToArray();
         Assert.Equal(2, pickups.Length);
+        Assert.All(pickups, p => Assert.True(Room(p) > 1.5f, $"{p.SceneObject.Name} has another interactable {Room(p):0.00} m away"));
         foreach (var p in pickups) Collect(player, p);
         Assert.Equal(2, haul.GainedMaterialData.Count);
         var afterPickups = zone.LootPersistenceInstances["HallLoot_CurrentLootManorManorTrinkets"];
