@@ -50,20 +50,8 @@ public static class MergeMenuWindowComparison
         return 0;
     }
 
-    private static double Side(string side, int frames)
-    {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(MergeMenuWindowComparison).Assembly.Location);
-        foreach (var a in new[] { "merge-window", "side", side, frames.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"the {side} side gave no result (exit {p.ExitCode}):\n{output}\n{errors}");
-        return double.Parse(line["RESULT ".Length..], CultureInfo.InvariantCulture);
-    }
+    private static double Side(string side, int frames) =>
+        WindowComparison.RunSide(side, "merge-window", "side", side, frames.ToString(CultureInfo.InvariantCulture));
 
     private static string Item(int i) => $"tesla_part_{1 + i % 8}";
 
