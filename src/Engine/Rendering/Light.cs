@@ -64,8 +64,24 @@ public static class RenderSettings
     /// <summary>The layers of unexplored dark rooms: the project settings' dark layers unless set.</summary>
     public static int DarkLayerMask
     {
-        get => s_DarkLayerMask ?? Layers.ProjectDarkLayerMask;
+        get => s_DarkLayerMask ?? ProjectDarkLayers();
         set => s_DarkLayerMask = value;
+    }
+
+    // the project's dark layers and the content folder they were read for: the project settings are read once per
+    // folder, so the mask only changes with the folder (asking the settings takes a lock, and the render capture asks
+    // every frame); one object, so another thread never sees a folder with the other folder's mask
+    private sealed record ProjectDark(string Root, int Mask);
+    private static ProjectDark? s_ProjectDark;
+
+    private static int ProjectDarkLayers()
+    {
+        var root = Application.ContentPath;
+        var known = s_ProjectDark;
+        if (known is not null && ReferenceEquals(known.Root, root)) return known.Mask;
+        known = new ProjectDark(root, Layers.ProjectDarkLayerMask);
+        s_ProjectDark = known;
+        return known.Mask;
     }
 
     /// <summary>The ambient light of objects on dark layers (near black), in place of <see cref="AmbientColor"/>.</summary>
