@@ -690,14 +690,15 @@ public static class RenderWorld
         var queue = reg.m_DirtyDraws;
         if (!rebuild) rebuild = !Refresh(s_Polled);
         // walked by index to its end as it stands then: working a draw out can queue another
-        for (var i = 0; i < queue.Count && !rebuild; i++)
+        var i = 0;
+        for (; i < queue.Count && !rebuild; i++)
         {
             var r = queue[i];
             r.m_Queued = false;
             rebuild = !Refresh(r);
         }
         // what is still queued is worked out by the list's building (a change made meanwhile queues again)
-        foreach (var r in queue) r.m_Queued = false;
+        for (; i < queue.Count; i++) queue[i].m_Queued = false;
         queue.Clear();
         if (!rebuild) return;
 
@@ -705,7 +706,7 @@ public static class RenderWorld
         s_Polled.Clear();
         s_LineRenderers.Clear();
         var renderers = reg.RendererList;
-        for (var i = 0; i < renderers.Count; i++)
+        for (i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r is LineRenderer or TrailRenderer)
