@@ -443,8 +443,10 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- events
 
-    // a receiver method per component type and event name, with the type of its one argument (null: none)
-    private static readonly Dictionary<(Type, string), (MethodInfo? Method, Type? Argument)> s_Receivers = new();
+    // a receiver per component type and event name (null: none): a call bound once, so an event is delivered without
+    // reflection and its argument without boxing
+    private delegate void EventReceiver(Component target, AnimationEvent ev);
+    private static readonly Dictionary<(Type, string), EventReceiver?> s_Receivers = new();
 
     internal void RaiseEvent(AnimationEvent ev, AnimatorStateInfo info)
     {
@@ -460,22 +462,10 @@ public sealed class Animator : Component
             {
                 // the engine's own components (this animator, renderers, particle systems ...) never receive clip events
                 if (c.IsDestroyed || c.GetType().Assembly == typeof(Animator).Assembly) continue;
-                var (m, t) = Receiver(c.GetType(), ev.m_FunctionName);
-                if (m is null) continue;
+                var receiver = Receiver(c.GetType(), ev.m_FunctionName);
+                if (receiver is null) continue;
                 any = true;
-                object?[]? args = null;
-                if (t is not null)
-                {
-                    args = new object?[]
-                    {
-                        t == typeof(float) ? ev.m_FloatParameter
-                        : t == typeof(int) ? ev.m_IntParameter
-                        : t == typeof(string) ? ev.m_StringParameter
-                        : t == typeof(AnimationEvent) ? ev
-                        : ev.m_ObjectReferenceParameter,
-                    };
-                }
-                try { m.Invoke(c, args); }
+                try { receiver(c, ev); }
                 catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"animation event {ev.m_FunctionName} on '{SafeName}'"); }
                 catch (Exception e) { Log.Exception(e, $"animation event {ev.m_FunctionName} on '{SafeName}'"); }
             }
@@ -487,7 +477,7 @@ public sealed class Animator : Component
         if (!any) WarnOnce(StringToHash("event:" + ev.m_FunctionName), $"Animation event '{ev.m_FunctionName}' on '{SafeName}' has no receiver.");
     }
 
-    private static (MethodInfo? Method, Type? Argument) Receiver(Type type, string name)
+    private static EventReceiver? Receiver(Type type, string name)
     {
         lock (s_Receivers)
         {
@@ -511,10 +501,72 @@ public sealed class Animator : Component
                     }
                 }
             }
-            found = (m, argument);
+            found = m is null ? null : Bind(m, argument);
             s_Receivers[(type, name)] = found;
             return found;
         }
+    }
+
+    /// <summary>A call of the method with the event's field that matches its argument (see <see cref="AnimationEvent"/>).</summary>
+    private static EventReceiver Bind(MethodInfo m, Type? argument)
+    {
+        if (m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner)
+        {
+            // a method that returns something is called through reflection (its result is dropped)
+            return (c, ev) => m.Invoke(c, argument is null ? null : new[] { Argument(ev, argument) });
+        }
+        var (binder, types) =
+            argument is null ? (nameof(BindNone), new[] { owner })
+            : argument == typeof(float) ? (nameof(BindFloat), new[] { owner })
+            : argument == typeof(int) ? (nameof(BindInt), new[] { owner })
+            : argument == typeof(string) ? (nameof(BindString), new[] { owner })
+            : argument == typeof(AnimationEvent) ? (nameof(BindEvent), new[] { owner })
+            : (nameof(BindObject), new[] { owner, argument });
+        var method = typeof(Animator).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
+        return (EventReceiver)method.Invoke(null, new object[] { m })!;
+    }
+
+    private static object? Argument(AnimationEvent ev, Type t) =>
+        t == typeof(float) ? ev.m_FloatParameter
+        : t == typeof(int) ? ev.m_IntParameter
+        : t == typeof(string) ? ev.m_StringParameter
+        : t == typeof(AnimationEvent) ? ev
+        : ev.m_ObjectReferenceParameter;
+
+    private static EventReceiver BindNone<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (c, _) => call((T)(object)c);
+    }
+
+    private static EventReceiver BindFloat<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, float>>();
+        return (c, ev) => call((T)(object)c, ev.m_FloatParameter);
+    }
+
+    private static EventReceiver BindInt<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, int>>();
+        return (c, ev) => call((T)(object)c, ev.m_IntParameter);
+    }
+
+    private static EventReceiver BindString<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, string>>();
+        return (c, ev) => call((T)(object)c, ev.m_StringParameter);
+    }
+
+    private static EventReceiver BindEvent<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, AnimationEvent>>();
+        return (c, ev) => call((T)(object)c, ev);
+    }
+
+    private static EventReceiver BindObject<T, TArg>(MethodInfo m) where T : class where TArg : class
+    {
+        var call = m.CreateDelegate<Action<T, TArg?>>();
+        return (c, ev) => call((T)(object)c, ev.m_ObjectReferenceParameter is { } o ? (TArg)(object)o : null);
     }
 
     private void CallBehaviours(StateRt s, int layer, float time, int which)

@@ -50,6 +50,46 @@ public sealed class AnimationEventTests
         Assert.Equal(new[] { "Step", "Land 1.5", "Count 7", "Say hi", "Full 1 True" }, r.Calls);
     }
 
+    private class BaseReceiver : Component
+    {
+        public readonly List<string> Calls = new();
+        public virtual void Hit() => Calls.Add("base Hit");
+        protected void Spawn(SceneObject? o) => Calls.Add($"Spawn {o?.Name ?? "none"}");
+        public void Any(object? o) => Calls.Add($"Any {(o as SceneObject)?.Name ?? "none"}");
+    }
+
+    private sealed class DerivedReceiver : BaseReceiver
+    {
+        public override void Hit() => Calls.Add("derived Hit");
+        public bool Check() { Calls.Add("Check"); return true; }
+        public void Fail() => throw new InvalidOperationException("receiver failed");
+    }
+
+    [Fact]
+    public void Events_reach_base_class_methods_overrides_object_arguments_and_methods_with_a_result()
+    {
+        var target = new SceneObject("Target");
+        var clip = AnimationClip.Make("Mixed", 1f, false,
+            new AnimationEvent(0.05f, "Hit"),
+            new AnimationEvent(0.1f, "Spawn") { m_ObjectReferenceParameter = target },
+            new AnimationEvent(0.15f, "Spawn"),
+            new AnimationEvent(0.2f, "Any") { m_ObjectReferenceParameter = target },
+            new AnimationEvent(0.25f, "Fail"),
+            new AnimationEvent(0.3f, "Check"));
+        var c = DataAsset.Create<AnimatorController>("Mixed");
+        c.m_Layers.Add(new AnimatorLayerDefinition { m_States = { new AnimatorStateDefinition("Clip") { m_Clip = clip } } });
+        var o = new SceneObject("Player");
+        var r = o.AddComponent<DerivedReceiver>();
+        o.AddComponent<Animator>().Controller = c;
+        var errors = new List<string>();
+        Action<LogType, string> h = (t, m) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        Log.MessageLogged += h;
+        try { m_Host.StepFrames(5); }
+        finally { Log.MessageLogged -= h; }
+        Assert.Equal(new[] { "derived Hit", "Spawn Target", "Spawn none", "Any Target", "Check" }, r.Calls);
+        Assert.Contains(errors, m => m.Contains("receiver failed"));
+    }
+
     [Fact]
     public void Looping_clip_raises_its_event_once_per_loop_even_in_one_large_step()
     {
