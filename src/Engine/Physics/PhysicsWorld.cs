@@ -219,7 +219,17 @@ internal sealed class PhysicsWorld
             for (var z = z0; z <= z1; z++)
             {
                 var i = (z - m_GZ0) * m_GW + (x - m_GX0);
-                (m_Grid[i] ??= new List<Collider>(4)).Add(c);
+                var list = m_Grid[i];
+                if (list is null) m_Grid[i] = list = TakeCellList(1);
+                else if (list.Count == list.Capacity)
+                {
+                    // a full cell moves to a larger list (same order) instead of growing its own
+                    var larger = TakeCellList(list.Count + 1);
+                    larger.AddRange(list);
+                    GiveCellList(list);
+                    m_Grid[i] = list = larger;
+                }
+                list.Add(c);
             }
     }
 
@@ -229,9 +239,73 @@ internal sealed class PhysicsWorld
         if (!c.m_InCells) return;
         for (var x = c.m_CellX0; x <= c.m_CellX1; x++)
             for (var z = c.m_CellZ0; z <= c.m_CellZ1; z++)
-                CellAt(x, z)?.Remove(c);
+            {
+                var ix = x - m_GX0; var iz = z - m_GZ0;
+                if ((uint)ix >= (uint)m_GW || (uint)iz >= (uint)m_GD) continue;
+                var i = iz * m_GW + ix;
+                var list = m_Grid[i];
+                if (list is null || !list.Remove(c)) continue;
+                if (list.Count == 0)
+                {
+                    GiveCellList(list);
+                    m_Grid[i] = null;
+                }
+                else if (list.Count <= list.Capacity / 2 && TakeSmallerCellList(list.Count, list.Capacity) is { } smaller)
+                {
+                    // a cell that emptied out hands its large list back for crowded cells elsewhere
+                    smaller.AddRange(list);
+                    GiveCellList(list);
+                    m_Grid[i] = smaller;
+                }
+            }
         c.m_InCells = false;
         m_InCells--;
+    }
+
+    // Cell lists not in use, by capacity (a power of two, from 4): colliders moving about fill and empty cells, and
+    // a cell that fills takes a list another cell let go of, so a steady world makes no new lists.
+    private readonly List<List<Collider>>[] m_FreeCellLists = new List<List<Collider>>[31];
+
+    private static int CapacityClass(int count) => Math.Max(2, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(count - 1)));
+
+    /// <summary>An empty cell list with room for at least <paramref name="count"/> colliders (the smallest one free).</summary>
+    private List<Collider> TakeCellList(int count)
+    {
+        for (var k = CapacityClass(count); k < m_FreeCellLists.Length; k++)
+        {
+            var free = m_FreeCellLists[k];
+            if (free is { Count: > 0 })
+            {
+                var list = free[^1];
+                free.RemoveAt(free.Count - 1);
+                return list;
+            }
+        }
+        return new List<Collider>(1 << CapacityClass(count));
+    }
+
+    /// <summary>A free list smaller than <paramref name="capacity"/> with room for <paramref name="count"/>, or null (none is made).</summary>
+    private List<Collider>? TakeSmallerCellList(int count, int capacity)
+    {
+        for (var k = CapacityClass(count); (1 << k) < capacity; k++)
+        {
+            var free = m_FreeCellLists[k];
+            if (free is { Count: > 0 })
+            {
+                var list = free[^1];
+                free.RemoveAt(free.Count - 1);
+                return list;
+            }
+        }
+        return null;
+    }
+
+    private void GiveCellList(List<Collider> list)
+    {
+        list.Clear();
+        var k = CapacityClass(list.Capacity);
+        if ((1 << k) != list.Capacity) return; // not one of ours
+        (m_FreeCellLists[k] ??= new List<List<Collider>>()).Add(list);
     }
 
     /// <summary>Brings the queued colliders into the grid; nothing to do when none moved since the last call (every change is queued, so <paramref name="force"/> adds nothing).</summary>

@@ -226,4 +226,49 @@ public class QueriesAgainstBruteForceTests
         Assert.True(contacts > 50, $"only {contacts} contacts");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+    [Fact]
+    public void A_crowded_cell_lists_its_colliders_in_the_order_they_came_as_it_fills_and_empties()
+    {
+        // small spheres parked in cells of their own, then walked into one 3 m cell and out again: the cell's list
+        // is swapped for larger and smaller ones on the way, and an overlap over the cell must still list exactly
+        // who is in it, in the order they came in
+        var spheres = new List<SphereCollider>();
+        for (var i = 0; i < 20; i++) spheres.Add(Fixtures.Sphere($"s{i}", new Vector3(30f + 6f * i, 0f, 30f), 0.1f));
+        var inCell = new List<SphereCollider>();
+        void Check(string when)
+        {
+            var found = PhysicsApi.OverlapBox(new Vector3(1.5f, 0f, 1.5f), new Vector3(1.4f, 1f, 1.4f));
+            Assert.True(inCell.Select(s => s.Name).SequenceEqual(found.Select(c => c.Name)), $"{when}: {string.Join(",", found.Select(c => c.Name))}");
+        }
+        void MoveIn(SphereCollider s, int k)
+        {
+            s.Transform.Position = new Vector3(0.5f + 0.1f * (k % 20), 0f, 0.5f + 0.1f * (k / 20));
+            inCell.Add(s);
+        }
+        void MoveOut(SphereCollider s)
+        {
+            s.Transform.Position = new Vector3(30f + 6f * spheres.IndexOf(s), 0f, 30f);
+            inCell.Remove(s);
+        }
+        for (var i = 0; i < 20; i++)
+        {
+            MoveIn(spheres[i], i);
+            Check($"{i + 1} in");
+        }
+        for (var i = 0; i < 20; i += 2)
+        {
+            MoveOut(spheres[i]);
+            Check($"s{i} out");
+        }
+        for (var i = 1; i < 16; i += 2)
+        {
+            MoveOut(spheres[i]);
+            Check($"s{i} out");
+        }
+        for (var i = 18; i >= 0; i -= 2)
+        {
+            MoveIn(spheres[i], i);
+            Check($"s{i} back");
+        }
+    }
 }
