@@ -17,6 +17,8 @@ public abstract class Collider : Component, ITransformWatcher
     internal int m_CellX0, m_CellZ0, m_CellX1, m_CellZ1;
     internal bool m_InBigList;
     internal bool m_InCells;
+    /// <summary>Whether the world filed it among the triggers too (as it was when placed).</summary>
+    internal bool m_PlacedAsTrigger;
     internal int m_Index = -1;
     internal int m_MovingIndex = -1;
     internal bool m_Queued;
@@ -28,7 +30,13 @@ public abstract class Collider : Component, ITransformWatcher
     public bool IsTrigger
     {
         get => m_IsTrigger;
-        set => m_IsTrigger = value;
+        set
+        {
+            if (m_IsTrigger == value) return;
+            m_IsTrigger = value;
+            // the world keeps its triggers apart as well: it files this one again before the next query or step
+            m_World?.Moved(this);
+        }
     }
 
     /// <summary>World-space box around the shape.</summary>

@@ -38,14 +38,17 @@ internal sealed class PhysicsWorld
     private const int MaxCellsPerCollider = 256;
 
     private readonly List<Collider> m_Colliders = new();
-    // a dense grid of cells over the part of the ground plane the colliders cover (grown as needed)
+    // a dense grid of cells over the part of the ground plane the colliders cover (grown as needed), and the same
+    // grid of the triggers alone (in the same order), which is all a solid collider can have trigger contacts with
     private List<Collider>?[] m_Grid = Array.Empty<List<Collider>?>();
+    private List<Collider>?[] m_TriggerGrid = Array.Empty<List<Collider>?>();
     private int m_GX0, m_GZ0, m_GW, m_GD;
     private int m_InCells;
 
     /// <summary>The grid grows up to this many cells; colliders beyond go to the list every query looks at.</summary>
     private const int MaxGridCells = 1 << 20;
     private readonly List<Collider> m_Big = new();
+    private readonly List<Collider> m_BigTriggers = new();
     private Vector3 m_WorldMin = new(float.PositiveInfinity);
     private Vector3 m_WorldMax = new(float.NegativeInfinity);
     private readonly List<Collider> m_Moved = new();
@@ -189,12 +192,17 @@ internal sealed class PhysicsWorld
         }
         var w = (long)nx1 - nx0 + 1; var d = (long)nz1 - nz0 + 1;
         if (w * d > MaxGridCells) return false;
-        var old = m_Grid; int ox = m_GX0, oz = m_GZ0, ow = m_GW, od = m_GD;
+        var old = m_Grid; var oldTriggers = m_TriggerGrid; int ox = m_GX0, oz = m_GZ0, ow = m_GW, od = m_GD;
         m_Grid = new List<Collider>?[w * d];
+        m_TriggerGrid = new List<Collider>?[w * d];
         m_GX0 = nx0; m_GZ0 = nz0; m_GW = (int)w; m_GD = (int)d;
         for (var z = 0; z < od; z++)
             for (var x = 0; x < ow; x++)
-                m_Grid[(z + oz - m_GZ0) * m_GW + (x + ox - m_GX0)] = old[z * ow + x];
+            {
+                var i = (z + oz - m_GZ0) * m_GW + (x + ox - m_GX0);
+                m_Grid[i] = old[z * ow + x];
+                m_TriggerGrid[i] = oldTriggers[z * ow + x];
+            }
         return true;
     }
 
@@ -206,10 +214,12 @@ internal sealed class PhysicsWorld
         m_WorldMin = Vector3.Min(m_WorldMin, s.Min);
         m_WorldMax = Vector3.Max(m_WorldMax, s.Max);
         int x0 = CellOf(s.Min.X), z0 = CellOf(s.Min.Z), x1 = CellOf(s.Max.X), z1 = CellOf(s.Max.Z);
+        var trigger = c.m_PlacedAsTrigger = c.IsTrigger;
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider || !GrowTo(x0, z0, x1, z1))
         {
             c.m_InBigList = true;
             m_Big.Add(c);
+            if (trigger) m_BigTriggers.Add(c);
             return;
         }
         c.m_CellX0 = x0; c.m_CellZ0 = z0; c.m_CellX1 = x1; c.m_CellZ1 = z1;
@@ -219,23 +229,36 @@ internal sealed class PhysicsWorld
             for (var z = z0; z <= z1; z++)
             {
                 var i = (z - m_GZ0) * m_GW + (x - m_GX0);
-                var list = m_Grid[i];
-                if (list is null) m_Grid[i] = list = TakeCellList(1);
-                else if (list.Count == list.Capacity)
-                {
-                    // a full cell moves to a larger list (same order) instead of growing its own
-                    var larger = TakeCellList(list.Count + 1);
-                    larger.AddRange(list);
-                    GiveCellList(list);
-                    m_Grid[i] = list = larger;
-                }
-                list.Add(c);
+                AddToCell(m_Grid, i, c);
+                if (trigger) AddToCell(m_TriggerGrid, i, c);
             }
+    }
+
+    private void AddToCell(List<Collider>?[] grid, int i, Collider c)
+    {
+        var list = grid[i];
+        if (list is null) grid[i] = list = TakeCellList(1);
+        else if (list.Count == list.Capacity)
+        {
+            // a full cell moves to a larger list (same order) instead of growing its own
+            var larger = TakeCellList(list.Count + 1);
+            larger.AddRange(list);
+            GiveCellList(list);
+            grid[i] = list = larger;
+        }
+        list.Add(c);
     }
 
     private void Unplace(Collider c)
     {
-        if (c.m_InBigList) { m_Big.Remove(c); c.m_InBigList = false; }
+        var trigger = c.m_PlacedAsTrigger;
+        c.m_PlacedAsTrigger = false;
+        if (c.m_InBigList)
+        {
+            m_Big.Remove(c);
+            if (trigger) m_BigTriggers.Remove(c);
+            c.m_InBigList = false;
+        }
         if (!c.m_InCells) return;
         for (var x = c.m_CellX0; x <= c.m_CellX1; x++)
             for (var z = c.m_CellZ0; z <= c.m_CellZ1; z++)
@@ -243,23 +266,29 @@ internal sealed class PhysicsWorld
                 var ix = x - m_GX0; var iz = z - m_GZ0;
                 if ((uint)ix >= (uint)m_GW || (uint)iz >= (uint)m_GD) continue;
                 var i = iz * m_GW + ix;
-                var list = m_Grid[i];
-                if (list is null || !list.Remove(c)) continue;
-                if (list.Count == 0)
-                {
-                    GiveCellList(list);
-                    m_Grid[i] = null;
-                }
-                else if (list.Count <= list.Capacity / 2 && TakeSmallerCellList(list.Count, list.Capacity) is { } smaller)
-                {
-                    // a cell that emptied out hands its large list back for crowded cells elsewhere
-                    smaller.AddRange(list);
-                    GiveCellList(list);
-                    m_Grid[i] = smaller;
-                }
+                RemoveFromCell(m_Grid, i, c);
+                if (trigger) RemoveFromCell(m_TriggerGrid, i, c);
             }
         c.m_InCells = false;
         m_InCells--;
+    }
+
+    private void RemoveFromCell(List<Collider>?[] grid, int i, Collider c)
+    {
+        var list = grid[i];
+        if (list is null || !list.Remove(c)) return;
+        if (list.Count == 0)
+        {
+            GiveCellList(list);
+            grid[i] = null;
+        }
+        else if (list.Count <= list.Capacity / 2 && TakeSmallerCellList(list.Count, list.Capacity) is { } smaller)
+        {
+            // a cell that emptied out hands its large list back for crowded cells elsewhere
+            smaller.AddRange(list);
+            GiveCellList(list);
+            grid[i] = smaller;
+        }
     }
 
     // Cell lists not in use, by capacity (a power of two, from 4): colliders moving about fill and empty cells, and
@@ -319,9 +348,10 @@ internal sealed class PhysicsWorld
             c.m_Queued = false;
             if (c.m_World != this) continue;
             if (c.m_ParentStamp != parents) RefreshMover(c);
-            if (!c.EnsureShape()) continue;
+            // refiled where its shape changed, or where it became or stopped being a trigger
+            if (!c.EnsureShape() && c.m_PlacedAsTrigger == c.IsTrigger) continue;
             ref readonly var s = ref c.m_Shape;
-            if (c.m_InCells && CellOf(s.Min.X) == c.m_CellX0 && CellOf(s.Min.Z) == c.m_CellZ0 && CellOf(s.Max.X) == c.m_CellX1 && CellOf(s.Max.Z) == c.m_CellZ1)
+            if (c.m_InCells && c.m_PlacedAsTrigger == c.IsTrigger && CellOf(s.Min.X) == c.m_CellX0 && CellOf(s.Min.Z) == c.m_CellZ0 && CellOf(s.Max.X) == c.m_CellX1 && CellOf(s.Max.Z) == c.m_CellZ1)
             {
                 m_WorldMin = Vector3.Min(m_WorldMin, s.Min);
                 m_WorldMax = Vector3.Max(m_WorldMax, s.Max);
@@ -480,10 +510,15 @@ internal sealed class PhysicsWorld
     // ---- area queries ----
 
     /// <summary>Adds every registered collider whose cells meet the box to <paramref name="into"/>, once each.</summary>
-    private void ForEachInBox(Vector3 min, Vector3 max, List<Collider> into)
+    private void ForEachInBox(Vector3 min, Vector3 max, List<Collider> into) => ForEachInBox(min, max, into, m_Big, m_Grid);
+
+    /// <summary>What <see cref="ForEachInBox(Vector3, Vector3, List{Collider})"/> adds that is a trigger, in the same order.</summary>
+    private void ForEachTriggerInBox(Vector3 min, Vector3 max, List<Collider> into) => ForEachInBox(min, max, into, m_BigTriggers, m_TriggerGrid);
+
+    private void ForEachInBox(Vector3 min, Vector3 max, List<Collider> into, List<Collider> big, List<Collider>?[] grid)
     {
         var stamp = NextStamp();
-        foreach (var c in m_Big)
+        foreach (var c in big)
         {
             c.m_Stamp = stamp;
             into.Add(c);
@@ -496,7 +531,9 @@ internal sealed class PhysicsWorld
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
             {
-                var list = CellAt(x, z);
+                var ix = x - m_GX0; var iz = z - m_GZ0;
+                if ((uint)ix >= (uint)m_GW || (uint)iz >= (uint)m_GD) continue;
+                var list = grid[iz * m_GW + ix];
                 if (list is null) continue;
                 for (var i = 0; i < list.Count; i++)
                 {
@@ -628,7 +665,9 @@ internal sealed class PhysicsWorld
             var m = m_Moving[i];
             var mMover = m.m_Mover;
             cands.Clear();
-            ForEachInBox(m.m_Shape.Min, m.m_Shape.Max, cands);
+            // a solid collider only has contacts with triggers
+            if (m.IsTrigger) ForEachInBox(m.m_Shape.Min, m.m_Shape.Max, cands);
+            else ForEachTriggerInBox(m.m_Shape.Min, m.m_Shape.Max, cands);
             foreach (var o in cands)
             {
                 if (o == m || o.SceneObject == m.SceneObject) continue;

@@ -161,6 +161,31 @@ public class TriggerTests
         Assert.False(PhysicsWorld.Current.InTriggerContact(zone, crate));
     }
 
+    [Theory]
+    [InlineData(false)] // a zone of a few grid cells
+    [InlineData(true)] // a zone too large for the grid's cells
+    public void A_collider_made_a_trigger_or_solid_where_it_stands_starts_and_ends_its_contacts(bool huge)
+    {
+        var zone = Fixtures.Box("Zone", Vector3.Zero, huge ? new Vector3(80, 4, 80) : new Vector3(4, 4, 4));
+        var log = zone.SceneObject.AddComponent<Recorder>();
+        var (ball, _) = Mover("Ball", Vector3.Zero);
+        m_Host.Step();
+        Assert.Empty(log.Log); // two solids
+
+        zone.IsTrigger = true;
+        m_Host.Step();
+        m_Host.Step();
+        zone.IsTrigger = false;
+        m_Host.Step();
+        m_Host.Step();
+        // the moving side turns trigger instead
+        ball.IsTrigger = true;
+        m_Host.Step();
+        ball.IsTrigger = false;
+        m_Host.Step();
+        Assert.Equal(new[] { "enter Ball", "stay Ball", "exit Ball", "enter Ball", "exit Ball" }, log.Log);
+    }
+
     [Fact]
     public void Callbacks_reach_only_started_enabled_components()
     {
