@@ -19,6 +19,9 @@ public abstract class Collider : Component, ITransformWatcher
     internal bool m_InCells;
     /// <summary>Whether the world filed it among the triggers too (as it was when placed).</summary>
     internal bool m_PlacedAsTrigger;
+    // which trigger steps the components of its object and of its rigid body's object take
+    internal PhysicsWorld.TriggerReceivers m_OwnerReceivers;
+    internal PhysicsWorld.TriggerReceivers m_BodyReceivers;
     internal int m_Index = -1;
     internal int m_MovingIndex = -1;
     internal bool m_Queued;

@@ -724,9 +724,59 @@ internal sealed class PhysicsWorld
     private static void Deliver(ContactKind kind, Collider self, Collider other)
     {
         var owner = self.SceneObject;
-        DeliverTo(owner, kind, other, null);
+        var step = (byte)(1 << (int)kind);
+        // an object none of whose components takes this step is passed over (nothing would be called)
+        if ((self.m_OwnerReceivers.Of(owner) & step) != 0) DeliverTo(owner, kind, other, null);
         var mover = self.AttachedRigidbody;
-        if (mover is not null && mover.SceneObject != owner) DeliverTo(mover.SceneObject, kind, other, null);
+        if (mover is not null && mover.SceneObject != owner && (self.m_BodyReceivers.Of(mover.SceneObject) & step) != 0) DeliverTo(mover.SceneObject, kind, other, null);
+    }
+
+    /// <summary>
+    /// Which trigger steps the components of an object take (a bit per <see cref="ContactKind"/>), worked out again
+    /// when its components changed: they are only ever appended or removed, so an unchanged count and last
+    /// component mean an unchanged list.
+    /// </summary>
+    internal struct TriggerReceivers
+    {
+        private SceneObject? m_Object;
+        private int m_Count;
+        private Component? m_Last;
+        private byte m_Steps;
+
+        public byte Of(SceneObject o)
+        {
+            var list = o.m_Components;
+            var last = list.Count > 0 ? list[^1] : null;
+            if (ReferenceEquals(o, m_Object) && list.Count == m_Count && ReferenceEquals(last, m_Last)) return m_Steps;
+            byte steps = 0;
+            foreach (var c in list) steps |= StepsOf(c.GetType());
+            m_Object = o;
+            m_Count = list.Count;
+            m_Last = last;
+            m_Steps = steps;
+            return steps;
+        }
+    }
+
+    // the trigger steps each component type overrides
+    private static readonly Dictionary<Type, byte> s_TypeSteps = new();
+
+    private static byte StepsOf(Type t)
+    {
+        if (s_TypeSteps.TryGetValue(t, out var steps)) return steps;
+        steps = 0;
+        if (Overrides(t, nameof(Component.OnTriggerEnter))) steps |= 1 << (int)ContactKind.Enter;
+        if (Overrides(t, nameof(Component.OnTriggerStay))) steps |= 1 << (int)ContactKind.Stay;
+        if (Overrides(t, nameof(Component.OnTriggerExit))) steps |= 1 << (int)ContactKind.Exit;
+        s_TypeSteps[t] = steps;
+        return steps;
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try { return t.GetMethod(name, flags, null, new[] { typeof(Collider) }, null)?.DeclaringType != typeof(Component); }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
     }
 
     // component lists reused by deliveries (a callback may cause another delivery inside this one)

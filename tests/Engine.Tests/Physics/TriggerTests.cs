@@ -187,6 +187,27 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Receivers_added_or_swapped_during_a_contact_hear_its_next_steps()
+    {
+        var zone = Fixtures.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var (ball, _) = Mover("Ball", Vector3.Zero);
+        m_Host.Step(); // the contact begins with nobody listening on the zone
+        var first = zone.SceneObject.AddComponent<Recorder>();
+        m_Host.Step();
+        Assert.Equal(new[] { "stay Ball" }, first.Log);
+
+        // one listener goes and another comes in the same frame: as many components as before, a different one last
+        EngineObject.Destroy(first);
+        var second = zone.SceneObject.AddComponent<Recorder>();
+        m_Host.Step(); // the first goes at the end of this frame
+        m_Host.Step();
+        ball.Transform.Position = new Vector3(20, 0, 0);
+        m_Host.Step();
+        Assert.Equal(new[] { "stay Ball", "stay Ball" }, first.Log);
+        Assert.Equal(new[] { "stay Ball", "stay Ball", "exit Ball" }, second.Log);
+    }
+
+    [Fact]
     public void Callbacks_reach_only_started_enabled_components()
     {
         var zone = Fixtures.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
