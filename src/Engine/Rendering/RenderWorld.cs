@@ -216,7 +216,30 @@ public sealed class MeshDraw : LayeredDraw
         CastShadows = r.ShadowCastingMode != ShadowCastingMode.Off;
         // last, so a change told while this was worked out (a mesh's box found on first asking) is not lost; a kind
         // of renderer that does not tell its changes is worked out in every capture
-        r.m_DrawDirty = !Tells(r);
+        r.m_DrawDirty = r.m_SettingsDirty = !Tells(r);
+    }
+
+    /// <summary>
+    /// Places the draw of a renderer that only moved since it was worked out (nothing else about it changed, nor
+    /// what every draw depends on); false when it must be worked out in full.
+    /// </summary>
+    internal static bool TryPlace(Renderer r)
+    {
+        if (r.m_SettingsDirty || r.CapturedDraw is not { } draw || draw.m_Generation != s_Generation) return false;
+        var t = r.Transform;
+        if (t.Version != draw.m_TransformVersion)
+        {
+            draw.m_TransformVersion = t.Version;
+            var m = t.LocalToWorldMatrix;
+            // a transform set to where it already was leaves the box as it is
+            if (m != draw.LocalToWorld)
+            {
+                draw.LocalToWorld = m;
+                draw.Bounds = draw.m_LocalBounds.Transformed(m);
+            }
+        }
+        r.m_DrawDirty = false;
+        return true;
     }
 
     /// <summary>The renderer stops drawing: its mesh need not tell it of edits any more.</summary>
@@ -734,6 +757,7 @@ public static class RenderWorld
     private static bool Refresh(Renderer r)
     {
         if (r is LineRenderer or TrailRenderer) return true;
+        if (r.m_Listed && r.IsVisible && MeshDraw.TryPlace(r)) return true;
         var mesh = r.IsVisible ? r.DrawnMesh : null;
         var drawn = mesh is { VertexCount: > 0 };
         if (drawn != r.m_Listed) return false;

@@ -89,6 +89,12 @@ public abstract class Renderer : Component, ITransformWatcher
     /// </summary>
     internal bool m_DrawDirty = true;
 
+    /// <summary>
+    /// Whether something other than the transform changed the draw since it was last worked out (the mesh, its
+    /// box, materials, shadows, the layer): while only the transform moved, the capture just places the draw again.
+    /// </summary>
+    internal bool m_SettingsDirty = true;
+
     /// <summary>Whether the registry's queue of changed renderers holds this one.</summary>
     internal bool m_Queued;
 
@@ -101,13 +107,19 @@ public abstract class Renderer : Component, ITransformWatcher
     /// <summary>Tells the render capture that this renderer's draw must be worked out again.</summary>
     internal void MarkDrawDirty()
     {
+        m_SettingsDirty = true;
+        MarkMoved();
+    }
+
+    private void MarkMoved()
+    {
         m_DrawDirty = true;
         if (m_Queued || m_Registry is null) return;
         m_Queued = true;
         m_Registry.QueueDirty(this);
     }
 
-    void ITransformWatcher.TransformChanged() => MarkDrawDirty();
+    void ITransformWatcher.TransformChanged() => MarkMoved();
 
     ITransformWatcher? ITransformWatcher.NextWatcher { get => m_NextWatcher; set => m_NextWatcher = value; }
 
@@ -157,7 +169,7 @@ public abstract class Renderer : Component, ITransformWatcher
         m_Registry = EngineRuntime.GetSystem<RenderRegistry>();
         m_Registry.Add(this);
         // what changed while it was off is not known: its draw is worked out again
-        m_DrawDirty = true;
+        m_DrawDirty = m_SettingsDirty = true;
         if (MeshDraw.Tells(this)) Transform.Watch(this);
     }
 

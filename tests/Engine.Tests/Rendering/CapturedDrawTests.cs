@@ -48,7 +48,8 @@ public sealed class CapturedDrawTests
     {
         "nothing", "move", "move the parent", "reparent", "scale", "material", "materials", "own material", "shadows", "layer",
         "dark layers", "ambient", "mesh", "mesh edited", "mesh emptied", "filter destroyed", "filter added", "renderer off",
-        "renderer off and on", "object off and on", "skinned mesh", "destroyed",
+        "renderer off and on", "object off and on", "skinned mesh", "destroyed", "set where it was", "move and material",
+        "move the parent and layer", "move and mesh edited",
     }.Select(c => new object[] { c });
 
     private static void Change(World w, string change)
@@ -77,6 +78,10 @@ public sealed class CapturedDrawTests
             case "object off and on": w.Parent.SetActive(false); RenderWorld.Capture(); w.Child.Transform.Position = new Vector3(0, 7, 0); w.Parent.SetActive(true); break;
             case "skinned mesh": w.Body.GetComponent<SkinnedMeshRenderer>()!.SharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube); break;
             case "destroyed": EngineObject.Destroy(w.Child); break;
+            case "set where it was": w.Cube.Transform.Position = w.Cube.Transform.Position; w.Parent.Transform.Rotation = w.Parent.Transform.Rotation; break;
+            case "move and material": w.Cube.Transform.Position = new Vector3(3, 0, 1); cube.SharedMaterial = new Material { Name = "Red" }; break;
+            case "move the parent and layer": w.Parent.Transform.Position = new Vector3(-2, 1, 0); w.Child.Layer = 4; break;
+            case "move and mesh edited": w.Other.Transform.Position = new Vector3(0, 0, 4); w.Editable.Vertices = new[] { Vector3.Zero, new Vector3(5, 0, 0), new Vector3(0, 5, 5) }; break;
         }
     }
 
