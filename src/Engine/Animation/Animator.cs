@@ -510,11 +510,10 @@ public sealed class Animator : Component
     /// <summary>A call of the method with the event's field that matches its argument (see <see cref="AnimationEvent"/>).</summary>
     private static EventReceiver Bind(MethodInfo m, Type? argument)
     {
-        if (m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner)
-        {
-            // a method that returns something is called through reflection (its result is dropped)
-            return (c, ev) => m.Invoke(c, argument is null ? null : new[] { Argument(ev, argument) });
-        }
+        // a method that returns something (its result is dropped), or one no delegate can be made for, is called
+        // through reflection
+        EventReceiver reflected = (c, ev) => m.Invoke(c, argument is null ? null : new[] { Argument(ev, argument) });
+        if (m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner) return reflected;
         var (binder, types) =
             argument is null ? (nameof(BindNone), new[] { owner })
             : argument == typeof(float) ? (nameof(BindFloat), new[] { owner })
@@ -522,8 +521,15 @@ public sealed class Animator : Component
             : argument == typeof(string) ? (nameof(BindString), new[] { owner })
             : argument == typeof(AnimationEvent) ? (nameof(BindEvent), new[] { owner })
             : (nameof(BindObject), new[] { owner, argument });
-        var method = typeof(Animator).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
-        return (EventReceiver)method.Invoke(null, new object[] { m })!;
+        try
+        {
+            var method = typeof(Animator).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
+            return (EventReceiver)method.Invoke(null, new object[] { m })!;
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInvocationException or InvalidOperationException or NotSupportedException)
+        {
+            return reflected;
+        }
     }
 
     private static object? Argument(AnimationEvent ev, Type t) =>
