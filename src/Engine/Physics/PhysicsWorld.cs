@@ -89,6 +89,10 @@ internal sealed class PhysicsWorld
         c.EnsureShape();
         Place(c);
         RefreshMover(c);
+        // which trigger steps its objects' components take is looked up now (through reflection, once per component
+        // type) rather than on its first contact in the middle of play
+        c.m_OwnerReceivers.Of(c.SceneObject);
+        if (c.m_Mover is Rigidbody body && body.SceneObject != c.SceneObject) c.m_BodyReceivers.Of(body.SceneObject);
     }
 
     public void Remove(Collider c)
