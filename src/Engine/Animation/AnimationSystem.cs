@@ -16,6 +16,7 @@ public sealed class AnimationSystem
     private Animator[] m_Snapshot = Array.Empty<Animator>();
     private int m_SnapshotCount;
     private AimConstraint[] m_ConstraintSnapshot = Array.Empty<AimConstraint>();
+    private int m_ConstraintSnapshotCount;
     private bool m_Dirty = true;
     private bool m_ConstraintsDirty = true;
     private long m_NextOrder;
@@ -111,7 +112,12 @@ public sealed class AnimationSystem
         }
         if (m_ConstraintsDirty)
         {
-            m_ConstraintSnapshot = m_Constraints.ToArray();
+            // kept from change to change, like the animators' (constraints switched on and off make no new array)
+            var n = m_Constraints.Count;
+            if (m_ConstraintSnapshot.Length < n) m_ConstraintSnapshot = new AimConstraint[Math.Max(n, m_ConstraintSnapshot.Length * 2)];
+            m_Constraints.CopyTo(m_ConstraintSnapshot);
+            if (m_ConstraintSnapshotCount > n) Array.Clear(m_ConstraintSnapshot, n, m_ConstraintSnapshotCount - n);
+            m_ConstraintSnapshotCount = n;
             m_ConstraintsDirty = false;
         }
         var slept = false;
@@ -131,8 +137,9 @@ public sealed class AnimationSystem
             m_Awake.RemoveAll(s_IsAsleep);
             m_Dirty = true;
         }
-        foreach (var c in m_ConstraintSnapshot)
+        for (var i = 0; i < m_ConstraintSnapshotCount; i++)
         {
+            var c = m_ConstraintSnapshot[i];
             if (!c.IsActiveAndEnabled) continue;
             try { c.Evaluate(); }
             catch (Exception e) { Log.Exception(e, $"aim constraint on '{c.Name}'"); }
