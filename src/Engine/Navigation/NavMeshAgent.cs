@@ -412,6 +412,9 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
 
     private static Vector3[] s_Push = new Vector3[64];
 
+    /// <summary>From this many placed agents on, avoidance looks for neighbours through a grid instead of trying every pair.</summary>
+    internal static int s_GridFrom = 24;
+
     internal static void Step(List<NavMeshAgent> agents, float dt)
     {
         var n = agents.Count;
@@ -419,34 +422,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
 
         if (s_Push.Length < n) s_Push = new Vector3[n * 2];
         Array.Clear(s_Push, 0, n);
-        var any = false;
-        for (var i = 0; i < n; i++)
-        {
-            var a = agents[i];
-            if (a.m_Node < 0) continue;
-            for (var j = i + 1; j < n; j++)
-            {
-                var b = agents[j];
-                if (b.m_Node < 0 || b.m_Grid != a.m_Grid) continue;
-                var dx = b.m_Pos.X - a.m_Pos.X; var dz = b.m_Pos.Z - a.m_Pos.Z;
-                var min = a.Radius + b.Radius;
-                var d2 = dx * dx + dz * dz;
-                if (d2 >= min * min || MathF.Abs(b.m_Pos.Y - a.m_Pos.Y) > MathF.Max(a.Height, b.Height)) continue;
-                var d = MathF.Sqrt(d2);
-                var dir = d > 1e-5f ? new Vector3(dx / d, 0, dz / d) : new Vector3(1, 0, 0);
-                var overlap = min - d;
-                float wa = 0.5f, wb = 0.5f;
-                if (a.AvoidancePriority < b.AvoidancePriority) { wa = 0.1f; wb = 0.9f; }
-                else if (a.AvoidancePriority > b.AvoidancePriority) { wa = 0.9f; wb = 0.1f; }
-                if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wb += wa; wa = 0f; }
-                if (b.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wa += wb; wb = 0f; if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) wa = 0f; }
-                // step aside at most a little each frame
-                var share = MathF.Min(overlap, MathF.Max(a.Speed, b.Speed) * dt + 0.01f);
-                s_Push[i] -= dir * share * wa;
-                s_Push[j] += dir * share * wb;
-                any = true;
-            }
-        }
+        var any = AvoidanceGrid.Fill(agents) ? AvoidNeighbours(agents, dt) : AvoidAllPairs(agents, dt);
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
@@ -454,6 +430,157 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             if (any && s_Push[i] != Vector3.Zero) a.m_Pos = a.m_Grid!.MoveAlong(a.m_Pos, ref a.m_Node, s_Push[i], a.AreaMask);
             a.WriteTransform();
             a.Turn(dt);
+        }
+    }
+
+    private static bool AvoidAllPairs(List<NavMeshAgent> agents, float dt)
+    {
+        var n = agents.Count;
+        var any = false;
+        for (var i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.m_Node < 0) continue;
+            for (var j = i + 1; j < n; j++) any |= Push(a, i, agents[j], j, dt);
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// The pairs the full scan would push apart, found through the grid. Every agent's push is summed over its
+    /// partners in the order of the full scan (lower partners first, then higher ones, each by index), so the
+    /// rounding, and with it every position, comes out the same.
+    /// </summary>
+    private static bool AvoidNeighbours(List<NavMeshAgent> agents, float dt)
+    {
+        var n = agents.Count;
+        var any = false;
+        var near = AvoidanceGrid.s_Near;
+        for (var i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.m_Node < 0) continue;
+            var count = AvoidanceGrid.After(i);
+            for (var k = 0; k < count; k++)
+            {
+                var j = near[k];
+                any |= Push(a, i, agents[j], j, dt);
+            }
+        }
+        return any;
+    }
+
+    /// <summary>Pushes two overlapping agents apart (<paramref name="i"/> before <paramref name="j"/> in the agent list).</summary>
+    private static bool Push(NavMeshAgent a, int i, NavMeshAgent b, int j, float dt)
+    {
+        if (b.m_Node < 0 || b.m_Grid != a.m_Grid) return false;
+        var dx = b.m_Pos.X - a.m_Pos.X; var dz = b.m_Pos.Z - a.m_Pos.Z;
+        var min = a.Radius + b.Radius;
+        var d2 = dx * dx + dz * dz;
+        if (d2 >= min * min || MathF.Abs(b.m_Pos.Y - a.m_Pos.Y) > MathF.Max(a.Height, b.Height)) return false;
+        var d = MathF.Sqrt(d2);
+        var dir = d > 1e-5f ? new Vector3(dx / d, 0, dz / d) : new Vector3(1, 0, 0);
+        var overlap = min - d;
+        float wa = 0.5f, wb = 0.5f;
+        if (a.AvoidancePriority < b.AvoidancePriority) { wa = 0.1f; wb = 0.9f; }
+        else if (a.AvoidancePriority > b.AvoidancePriority) { wa = 0.9f; wb = 0.1f; }
+        if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wb += wa; wa = 0f; }
+        if (b.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wa += wb; wb = 0f; if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) wa = 0f; }
+        // step aside at most a little each frame
+        var share = MathF.Min(overlap, MathF.Max(a.Speed, b.Speed) * dt + 0.01f);
+        s_Push[i] -= dir * share * wa;
+        s_Push[j] += dir * share * wb;
+        return true;
+    }
+
+    /// <summary>
+    /// Placed agents bucketed by square cells on the ground, at least a quarter wider than the largest sum of two
+    /// radii: two agents close enough to overlap lie in the same or neighbouring cells. Each cell lists its agents in
+    /// list order.
+    /// </summary>
+    private static class AvoidanceGrid
+    {
+        private static int[] s_Cell = new int[64];
+        private static int[] s_Start = new int[64];
+        private static int[] s_Sorted = new int[64];
+        internal static int[] s_Near = new int[64];
+        private static int s_Width, s_Height;
+
+        /// <summary>Buckets the placed agents; false when the full scan should run instead (few agents, odd sizes or places).</summary>
+        internal static bool Fill(List<NavMeshAgent> agents)
+        {
+            var n = agents.Count;
+            if (n < s_GridFrom) return false;
+            var placed = 0;
+            var reach = 0f;
+            float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            for (var i = 0; i < n; i++)
+            {
+                var a = agents[i];
+                if (a.m_Node < 0) continue;
+                placed++;
+                var r = MathF.Abs(a.Radius);
+                var p = a.m_Pos;
+                if (!float.IsFinite(r) || !float.IsFinite(p.X) || !float.IsFinite(p.Z)) return false;
+                reach = MathF.Max(reach, r);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            }
+            if (placed < s_GridFrom) return false;
+            // the cells stay coarse enough that the grid has about as many cells as agents
+            double cell = Math.Max(2.5 * reach, 0.5);
+            double spanX = (double)maxX - minX, spanZ = (double)maxZ - minZ;
+            while ((spanX / cell + 2) * (spanZ / cell + 2) > 2.0 * placed + 64) cell *= 2;
+            s_Width = (int)Math.Floor(spanX / cell) + 1;
+            s_Height = (int)Math.Floor(spanZ / cell) + 1;
+            var cells = s_Width * s_Height;
+
+            if (s_Cell.Length < n) { s_Cell = new int[n * 2]; s_Sorted = new int[n * 2]; s_Near = new int[n * 2]; }
+            if (s_Start.Length < cells + 1) s_Start = new int[(cells + 1) * 2];
+            Array.Clear(s_Start, 0, cells + 1);
+            for (var i = 0; i < n; i++)
+            {
+                var a = agents[i];
+                if (a.m_Node < 0) { s_Cell[i] = -1; continue; }
+                var cx = Math.Min((int)(((double)a.m_Pos.X - minX) / cell), s_Width - 1);
+                var cz = Math.Min((int)(((double)a.m_Pos.Z - minZ) / cell), s_Height - 1);
+                var c = cz * s_Width + cx;
+                s_Cell[i] = c;
+                s_Start[c + 1]++;
+            }
+            for (var c = 0; c < cells; c++) s_Start[c + 1] += s_Start[c];
+            // fill each cell from its start on, in list order (the counts are used up as the fill moves along)
+            for (var i = 0; i < n; i++)
+            {
+                var c = s_Cell[i];
+                if (c < 0) continue;
+                s_Sorted[s_Start[c]++] = i;
+            }
+            // the fill moved every start to the next cell's start: move them back
+            for (var c = cells; c > 0; c--) s_Start[c] = s_Start[c - 1];
+            s_Start[0] = 0;
+            return true;
+        }
+
+        /// <summary>Fills <see cref="s_Near"/> with the agents after <paramref name="i"/> in the list that share or touch its cell, by index; returns how many.</summary>
+        internal static int After(int i)
+        {
+            var c = s_Cell[i];
+            var cx = c % s_Width;
+            var cz = c / s_Width;
+            var count = 0;
+            for (var z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, s_Height - 1); z++)
+                for (var x = Math.Max(cx - 1, 0); x <= Math.Min(cx + 1, s_Width - 1); x++)
+                {
+                    var cell = z * s_Width + x;
+                    for (var k = s_Start[cell]; k < s_Start[cell + 1]; k++)
+                    {
+                        var j = s_Sorted[k];
+                        if (j > i) s_Near[count++] = j;
+                    }
+                }
+            if (count > 1) s_Near.AsSpan(0, count).Sort();
+            return count;
         }
     }
 
