@@ -241,6 +241,20 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// Sets the world position and then the world rotation as the two setters one after the other would, marking
+    /// the subtree changed once instead of twice (agents move and turn every frame). False, with nothing set, for a
+    /// transform whose position has a listener: the listener must hear the position before the rotation changes.
+    /// </summary>
+    internal bool TrySetPositionThenRotation(Vector3 position, Quaternion rotation)
+    {
+        if (m_PositionListener is not null) return false;
+        m_LocalPosition = m_Parent is null ? position : m_Parent.InverseTransformPoint(position);
+        m_LocalRotation = Quaternion.Normalize(m_Parent is null ? rotation : Quaternion.Inverse(m_Parent.Rotation) * rotation);
+        MarkDirty();
+        return true;
+    }
+
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
 
@@ -363,7 +377,8 @@ public sealed class Transform
         m_Dirty = true;
         m_InverseDirty = true;
         for (var w = m_Watcher; w is not null; w = w.NextWatcher) w.TransformChanged();
-        foreach (var c in m_Children) c.MarkDirty();
+        var children = m_Children;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }
 

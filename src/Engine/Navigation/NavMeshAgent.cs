@@ -428,9 +428,26 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             var a = agents[i];
             if (a.m_Node < 0) continue;
             if (any && s_Push[i] != Vector3.Zero) a.m_Pos = a.m_Grid!.MoveAlong(a.m_Pos, ref a.m_Node, s_Push[i], a.AreaMask);
-            a.WriteTransform();
-            a.Turn(dt);
+            a.MoveAndTurn(dt);
         }
+    }
+
+    /// <summary>Writes the new position, then turns towards the walking direction.</summary>
+    private void MoveAndTurn(float dt)
+    {
+        // setting the object's own position leaves its rotation as it was, so the turn can be worked out first
+        // and both written with one change of the transform
+        if (UpdatePosition && Turned(dt, out var rotation))
+        {
+            var t = Transform;
+            if (t.TrySetPositionThenRotation(m_Pos + new Vector3(0, BaseOffset, 0), rotation))
+            {
+                m_LastWritten = t.Position;
+                return;
+            }
+        }
+        WriteTransform();
+        if (Turned(dt, out var turned)) Transform.Rotation = turned;
     }
 
     private static bool AvoidAllPairs(List<NavMeshAgent> agents, float dt)
@@ -665,13 +682,16 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         if (step.LengthSquared() > 0f) m_Pos = m_Grid!.MoveAlong(m_Pos, ref m_Node, step, AreaMask);
     }
 
-    private void Turn(float dt)
+    /// <summary>The rotation turned towards the walking direction; false when the agent does not turn.</summary>
+    private bool Turned(float dt, out Quaternion rotation)
     {
-        if (!UpdateRotation) return;
+        rotation = default;
+        if (!UpdateRotation) return false;
         var v = new Vector3(m_Velocity.X, 0, m_Velocity.Z);
-        if (v.LengthSquared() < 1e-4f) return;
+        if (v.LengthSquared() < 1e-4f) return false;
         var target = MathX.LookRotation(v, Vector3.UnitY);
-        Transform.Rotation = MathX.RotateTowards(Transform.Rotation, target, AngularSpeed * dt);
+        rotation = MathX.RotateTowards(Transform.Rotation, target, AngularSpeed * dt);
+        return true;
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)
