@@ -242,18 +242,33 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Sets the world position and then the world rotation as the two setters one after the other would, marking
-    /// the subtree changed once instead of twice (agents move and turn every frame). False, with nothing set, for a
+    /// Sets the world position and then, when <paramref name="rotate"/>, the world rotation, as the setters one after
+    /// the other would, marking the subtree changed once (agents move and turn every frame); when the local placement
+    /// comes out bit for bit as it is (an agent standing still), nothing is marked. False, with nothing set, for a
     /// transform whose position has a listener: the listener must hear the position before the rotation changes.
     /// </summary>
-    internal bool TrySetPositionThenRotation(Vector3 position, Quaternion rotation)
+    internal bool TrySetPositionThenRotation(Vector3 position, bool rotate, Quaternion rotation)
     {
         if (m_PositionListener is not null) return false;
-        m_LocalPosition = m_Parent is null ? position : m_Parent.InverseTransformPoint(position);
-        m_LocalRotation = Quaternion.Normalize(m_Parent is null ? rotation : Quaternion.Inverse(m_Parent.Rotation) * rotation);
+        var local = m_Parent is null ? position : m_Parent.InverseTransformPoint(position);
+        var localRotation = rotate ? Quaternion.Normalize(m_Parent is null ? rotation : Quaternion.Inverse(m_Parent.Rotation) * rotation) : m_LocalRotation;
+        if (SameBits(local, m_LocalPosition) && SameBits(localRotation, m_LocalRotation)) return true;
+        m_LocalPosition = local;
+        m_LocalRotation = localRotation;
         MarkDirty();
         return true;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);

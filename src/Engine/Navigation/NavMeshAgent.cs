@@ -437,10 +437,11 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     {
         // setting the object's own position leaves its rotation as it was, so the turn can be worked out first
         // and both written with one change of the transform
-        if (UpdatePosition && Turned(dt, out var rotation))
+        if (UpdatePosition)
         {
             var t = Transform;
-            if (t.TrySetPositionThenRotation(m_Pos + new Vector3(0, BaseOffset, 0), rotation))
+            var turn = Turned(dt, out var rotation);
+            if (t.TrySetPositionThenRotation(m_Pos + new Vector3(0, BaseOffset, 0), turn, rotation))
             {
                 m_LastWritten = t.Position;
                 return;
