@@ -545,10 +545,11 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
                 minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
             }
             if (placed < s_GridFrom) return false;
-            // the cells stay coarse enough that the grid has about as many cells as agents
-            double cell = Math.Max(2.5 * reach, 0.5);
+            // crowds spread over a level leave most cells empty: the cells grow only where the grid would get
+            // far larger than the crowd
+            double cell = Math.Max(2.5 * reach, 0.25);
             double spanX = (double)maxX - minX, spanZ = (double)maxZ - minZ;
-            while ((spanX / cell + 2) * (spanZ / cell + 2) > 2.0 * placed + 64) cell *= 2;
+            while ((spanX / cell + 2) * (spanZ / cell + 2) > 16.0 * placed + 1024) cell *= 2;
             s_Width = (int)Math.Floor(spanX / cell) + 1;
             s_Height = (int)Math.Floor(spanZ / cell) + 1;
             var cells = s_Width * s_Height;
@@ -587,16 +588,18 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             var cx = c % s_Width;
             var cz = c / s_Width;
             var count = 0;
+            var x0 = Math.Max(cx - 1, 0);
+            var x1 = Math.Min(cx + 1, s_Width - 1);
             for (var z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, s_Height - 1); z++)
-                for (var x = Math.Max(cx - 1, 0); x <= Math.Min(cx + 1, s_Width - 1); x++)
+            {
+                // the three cells of a row lie side by side in the filled list
+                var end = s_Start[z * s_Width + x1 + 1];
+                for (var k = s_Start[z * s_Width + x0]; k < end; k++)
                 {
-                    var cell = z * s_Width + x;
-                    for (var k = s_Start[cell]; k < s_Start[cell + 1]; k++)
-                    {
-                        var j = s_Sorted[k];
-                        if (j > i) s_Near[count++] = j;
-                    }
+                    var j = s_Sorted[k];
+                    if (j > i) s_Near[count++] = j;
                 }
+            }
             if (count > 1) s_Near.AsSpan(0, count).Sort();
             return count;
         }
