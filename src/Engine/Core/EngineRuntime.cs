@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -78,6 +80,7 @@ public static class EngineRuntime
                     {
                         for (; i < m_Items.Count; i++)
                         {
+                            if (i + PrefetchDistance < m_Items.Count) Prefetch(m_Items[i + PrefetchDistance]);
                             c = m_Items[i];
                             if (c is null || !c.m_Started || !c.m_Running) continue;
                             TStep.Call(c);
@@ -95,6 +98,20 @@ public static class EngineRuntime
                 m_Iterating--;
             }
             if (m_Iterating == 0) Flush();
+        }
+
+        /// <summary>How many components ahead of the one being called the pass asks the processor to load.</summary>
+        private const int PrefetchDistance = 6;
+
+        /// <summary>
+        /// Asks the processor to start loading a component's memory: the passes touch thousands of components spread
+        /// over the heap, and waiting for each in turn was a large part of their cost. Only a hint: an address the collector
+        /// has since moved or a missing component costs nothing.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static unsafe void Prefetch(Component? c)
+        {
+            if (Sse.IsSupported && c is not null) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
         }
 
         private void Flush()
