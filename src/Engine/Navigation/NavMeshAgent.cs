@@ -410,7 +410,8 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
 
     // ---- the step ----
 
-    private static Vector3[] s_Push = new Vector3[64];
+    /// <summary>This step's push away from the agents it overlaps.</summary>
+    private Vector3 m_Push;
 
     /// <summary>From this many placed agents on, avoidance looks for neighbours through a grid instead of trying every pair.</summary>
     internal static int s_GridFrom = 24;
@@ -418,16 +419,19 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     internal static void Step(List<NavMeshAgent> agents, float dt)
     {
         var n = agents.Count;
-        for (var i = 0; i < n; i++) agents[i].Steer(dt);
+        for (var i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            a.m_Push = Vector3.Zero;
+            a.Steer(dt);
+        }
 
-        if (s_Push.Length < n) s_Push = new Vector3[n * 2];
-        Array.Clear(s_Push, 0, n);
         var any = AvoidanceGrid.Fill(agents) ? AvoidNeighbours(agents, dt) : AvoidAllPairs(agents, dt);
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
             if (a.m_Node < 0) continue;
-            if (any && s_Push[i] != Vector3.Zero) a.m_Pos = a.m_Grid!.MoveAlong(a.m_Pos, ref a.m_Node, s_Push[i], a.AreaMask);
+            if (any && a.m_Push != Vector3.Zero) a.m_Pos = a.m_Grid!.MoveAlong(a.m_Pos, ref a.m_Node, a.m_Push, a.AreaMask);
             a.MoveAndTurn(dt);
         }
     }
@@ -459,7 +463,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         {
             var a = agents[i];
             if (a.m_Node < 0) continue;
-            for (var j = i + 1; j < n; j++) any |= Push(a, i, agents[j], j, dt);
+            for (var j = i + 1; j < n; j++) any |= Push(a, agents[j], dt);
         }
         return any;
     }
@@ -482,14 +486,14 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             for (var k = 0; k < count; k++)
             {
                 var j = near[k];
-                any |= Push(a, i, agents[j], j, dt);
+                any |= Push(a, agents[j], dt);
             }
         }
         return any;
     }
 
-    /// <summary>Pushes two overlapping agents apart (<paramref name="i"/> before <paramref name="j"/> in the agent list).</summary>
-    private static bool Push(NavMeshAgent a, int i, NavMeshAgent b, int j, float dt)
+    /// <summary>Pushes two overlapping agents apart (<paramref name="a"/> before <paramref name="b"/> in the agent list).</summary>
+    private static bool Push(NavMeshAgent a, NavMeshAgent b, float dt)
     {
         if (b.m_Node < 0 || b.m_Grid != a.m_Grid) return false;
         var dx = b.m_Pos.X - a.m_Pos.X; var dz = b.m_Pos.Z - a.m_Pos.Z;
@@ -506,8 +510,8 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         if (b.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wa += wb; wb = 0f; if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) wa = 0f; }
         // step aside at most a little each frame
         var share = MathF.Min(overlap, MathF.Max(a.Speed, b.Speed) * dt + 0.01f);
-        s_Push[i] -= dir * share * wa;
-        s_Push[j] += dir * share * wb;
+        a.m_Push -= dir * share * wa;
+        b.m_Push += dir * share * wb;
         return true;
     }
 
