@@ -137,8 +137,12 @@ public sealed class Transform
         get => m_LocalPosition;
         set
         {
-            m_LocalPosition = value;
-            MarkDirty();
+            // a value that leaves the placement bit for bit as it is changes nothing below either
+            if (!SameBits(value, m_LocalPosition))
+            {
+                m_LocalPosition = value;
+                MarkDirty();
+            }
             if (m_PositionListener is { } l && !m_Reparenting) l.LocalPositionChanged();
         }
     }
@@ -146,13 +150,24 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (SameBits(q, m_LocalRotation)) return;
+            m_LocalRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(value, m_LocalScale)) return;
+            m_LocalScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
