@@ -238,10 +238,11 @@ public class Draw : Component
         }
         m_DrawElementsUsed.Add(element);
         element.Color = color;
+        // a shape drawn where it was last frame (a standing monster's ring) leaves its transform, and so its drawing, alone
         var t = element.Transform;
-        t.LocalPosition = position;
-        t.LocalScale = scale;
-        t.LocalRotation = rotation;
+        if (t.LocalPosition != position) t.LocalPosition = position;
+        if (t.LocalScale != scale) t.LocalScale = scale;
+        if (t.LocalRotation != Quaternion.Normalize(rotation)) t.LocalRotation = rotation;
     }
 }
 
@@ -272,7 +273,11 @@ public class DrawElement : Component
         get => m_Material?.Color ?? m_InitialColour;
         set
         {
-            if (m_Material is not null) m_Material.Color = value;
+            // an unchanged colour is not written again: writing marks the material changed
+            if (m_Material is not null)
+            {
+                if (m_Material.Color != value) m_Material.Color = value;
+            }
             else m_InitialColour = value;
         }
     }
