@@ -166,13 +166,23 @@ public class FaceCamera : Component
     private Transform? m_Transform;
     private Transform? m_CameraTransform;
 
+    // the camera faced last and the versions of both transforms right after: while neither has changed since, facing
+    // it again would write the same rotation
+    private Transform? m_FacedCamera;
+    private int m_FacedCameraVersion;
+    private int m_FacedVersion;
+
     protected override void Start() => m_Transform = Transform;
 
     protected override void Update()
     {
         if (!m_CameraTransform.IsAliveTransform()) m_CameraTransform = Camera.Main?.Transform;
         if (m_CameraTransform is null || m_Transform is null) return;
+        if (ReferenceEquals(m_FacedCamera, m_CameraTransform) && m_CameraTransform.Version == m_FacedCameraVersion && m_Transform.Version == m_FacedVersion) return;
         m_Transform.Forward = m_CameraTransform.Forward;
+        m_FacedCamera = m_CameraTransform;
+        m_FacedCameraVersion = m_CameraTransform.Version;
+        m_FacedVersion = m_Transform.Version;
     }
 }
 
