@@ -12,18 +12,18 @@ namespace Game.Tests.AI;
 public sealed class NearbyInteractablesTests
 {
     /// <summary>Every monster may use it.</summary>
-    private class Switch : Interactable
+    private class AlwaysUsable : Interactable
     {
         public override bool CanMonsterInteract(MonsterRules rules) => true;
     }
 
     /// <summary>A kind that inherits its answer.</summary>
-    private sealed class BigSwitch : Switch
+    private sealed class InheritsUsable : AlwaysUsable
     {
     }
 
     /// <summary>Usable while on.</summary>
-    private sealed class Toggle : Interactable
+    private sealed class UsableWhileOn : Interactable
     {
         public bool On = true;
 
@@ -31,7 +31,7 @@ public sealed class NearbyInteractablesTests
     }
 
     /// <summary>Keeps the base answer: no monster may use it.</summary>
-    private sealed class Lamp : Interactable
+    private sealed class NeverUsable : Interactable
     {
     }
 
@@ -54,10 +54,10 @@ public sealed class NearbyInteractablesTests
             var at = new Vector3(-6f + i % 9 * 1.5f, i % 7 == 0 ? 3f : 0f, -6f + i / 9 * 1.5f);
             m_All.Add((i % 4) switch
             {
-                0 => Make<Switch>(at, i % 5 == 0 ? holder.Transform : null),
-                1 => Make<Toggle>(at, null),
-                2 => Make<Lamp>(at, null),
-                _ => Make<BigSwitch>(at, i % 3 == 0 ? holder.Transform : null),
+                0 => Make<AlwaysUsable>(at, i % 5 == 0 ? holder.Transform : null),
+                1 => Make<UsableWhileOn>(at, null),
+                2 => Make<NeverUsable>(at, null),
+                _ => Make<InheritsUsable>(at, i % 3 == 0 ? holder.Transform : null),
             });
         }
         m_Host.StepFrames(1);
@@ -144,7 +144,7 @@ public sealed class NearbyInteractablesTests
                 foreach (var i in new[] { 40, 3, 2, 0 }) m_Registry.RegisterInteractable(m_All[i], false);
                 break;
             case "switched off":
-                foreach (var i in new[] { 37, 41, 45 }) ((Toggle)m_All[i]).On = false;
+                foreach (var i in new[] { 37, 41, 45 }) ((UsableWhileOn)m_All[i]).On = false;
                 break;
             case "no rules":
                 rules = null;
