@@ -238,11 +238,10 @@ public class Draw : Component
         }
         m_DrawElementsUsed.Add(element);
         element.Color = color;
-        // a shape drawn where it was last frame (a standing monster's ring) leaves its transform, and so its drawing, alone
         var t = element.Transform;
-        if (t.LocalPosition != position) t.LocalPosition = position;
-        if (t.LocalScale != scale) t.LocalScale = scale;
-        if (t.LocalRotation != Quaternion.Normalize(rotation)) t.LocalRotation = rotation;
+        t.LocalPosition = position;
+        t.LocalScale = scale;
+        t.LocalRotation = rotation;
     }
 }
 
