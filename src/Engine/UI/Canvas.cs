@@ -36,7 +36,7 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     [field: Stored]
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get; set { if (field == value) return; field = value; UISystem.CanvasesChanged(); } }
 
     /// <summary>Screen pixels per canvas unit (a <see cref="CanvasScaler"/> sets it each frame).</summary>
     [field: Stored]
@@ -48,8 +48,29 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
+    // the parent canvas of a running canvas, kept until a parent changes anywhere or a canvas comes or goes
+    private Canvas? m_ParentCanvas;
+    private int m_ParentStampSeen = -1;
+    private int m_CanvasStampSeen = -1;
+
     /// <summary>The nearest canvas above this one, or null for a root canvas.</summary>
-    public Canvas? ParentCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            // a canvas that is not running hears no change above it: look each time
+            if (!IsActiveAndEnabled) return FindParentCanvas();
+            if (m_ParentStampSeen != Transform.s_ParentStamp || m_CanvasStampSeen != UISystem.s_CanvasStamp)
+            {
+                m_ParentCanvas = FindParentCanvas();
+                m_ParentStampSeen = Transform.s_ParentStamp;
+                m_CanvasStampSeen = UISystem.s_CanvasStamp;
+            }
+            return m_ParentCanvas;
+        }
+    }
+
+    private Canvas? FindParentCanvas() => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
 
     public bool IsRootCanvas => ParentCanvas is null;
 
@@ -91,6 +112,7 @@ public sealed class Canvas : Component
     {
         m_Rect = RectTransform.Of(SceneObject);
         if (SceneObject.Layer == 0) SceneObject.Layer = 5;
+        UISystem.CanvasesChanged();
     }
 
     protected internal override void OnEnable()
@@ -100,6 +122,9 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnDisable() => UISystem.Unregister(this);
+
+    // a canvas below this one may have taken it as its parent canvas, enabled or not
+    protected internal override void OnDestroy() => UISystem.CanvasesChanged();
 
     /// <summary>Sizes and places a root screen-space canvas for the current screen (the UI pass calls this every frame).</summary>
     public void UpdatePlacement()

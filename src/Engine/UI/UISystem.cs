@@ -200,6 +200,10 @@ public static class UISystem
     {
         s_Canvases.Clear();
         s_Sorted.Clear();
+        s_SortedKept.Clear();
+        s_SortInput.Clear();
+        s_SortParentStamp = -1;
+        CanvasesChanged();
         s_TextMeshes.Clear();
         s_ScrollRects.Clear();
         s_DirtySet.Clear();
@@ -216,10 +220,20 @@ public static class UISystem
     internal static void Register(Canvas c)
     {
         EnsureInstalled();
+        CanvasesChanged();
         if (!s_Canvases.Contains(c)) s_Canvases.Add(c);
     }
 
-    internal static void Unregister(Canvas c) => s_Canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        CanvasesChanged();
+        s_Canvases.Remove(c);
+    }
+
+    /// <summary>Bumped when a canvas is created, enabled, disabled or destroyed, or changes whether it sorts on its own.</summary>
+    internal static int s_CanvasStamp;
+
+    internal static void CanvasesChanged() => s_CanvasStamp++;
 
     internal static void Register(TextMesh t)
     {
@@ -249,19 +263,61 @@ public static class UISystem
     {
         var list = s_Sorted;
         list.Clear();
-        // each canvas's order and whether it is nested are looked up once, not at every comparison
-        var keys = s_SortKeys;
-        keys.Clear();
+        if (!SortStillHolds())
+        {
+            // each canvas's order and whether it is nested are looked up once, not at every comparison
+            var keys = s_SortKeys;
+            keys.Clear();
+            foreach (var c in s_Canvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var root = c.IsRootCanvas;
+                if (root || c.OverrideSorting) keys.Add(new SortKey(c, c.SortingOrder, !root));
+            }
+            if (keys.Count > 1) keys.Sort(s_CompareLayers);
+            var sorted = s_SortedKept;
+            sorted.Clear();
+            foreach (var k in keys) sorted.Add(k.Canvas);
+            keys.Clear();
+            RememberSortInput();
+        }
+        list.AddRange(s_SortedKept);
+        return list;
+    }
+
+    // what the kept order was sorted from: the canvases in registration order with their orders, and the stamps of
+    // what decides which canvases are roots and which lies under which
+    private static readonly List<(Canvas canvas, int order, bool overrides)> s_SortInput = new();
+    private static readonly List<Canvas> s_SortedKept = new();
+    private static int s_SortParentStamp = -1;
+    private static int s_SortCanvasStamp = -1;
+
+    private static bool SortStillHolds()
+    {
+        if (s_SortParentStamp != Transform.s_ParentStamp || s_SortCanvasStamp != s_CanvasStamp) return false;
+        var input = s_SortInput;
+        if (input.Count != s_Canvases.Count) return false;
+        for (var i = 0; i < input.Count; i++)
+        {
+            var c = s_Canvases[i];
+            var (kc, order, overrides) = input[i];
+            if (c != kc || c.SortingOrder != order || c.OverrideSorting != overrides || !c.IsActiveAndEnabled) return false;
+        }
+        return true;
+    }
+
+    private static void RememberSortInput()
+    {
+        var input = s_SortInput;
+        input.Clear();
         foreach (var c in s_Canvases)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            var root = c.IsRootCanvas;
-            if (root || c.OverrideSorting) keys.Add(new SortKey(c, c.SortingOrder, !root));
+            // a canvas not running leaves the kept order unchecked: sort again next time
+            if (!c.IsActiveAndEnabled) { input.Clear(); s_SortParentStamp = -1; return; }
+            input.Add((c, c.SortingOrder, c.OverrideSorting));
         }
-        if (keys.Count > 1) keys.Sort(s_CompareLayers);
-        foreach (var k in keys) list.Add(k.Canvas);
-        keys.Clear();
-        return list;
+        s_SortParentStamp = Transform.s_ParentStamp;
+        s_SortCanvasStamp = s_CanvasStamp;
     }
 
     // a sorting root's effective order is its own
