@@ -456,6 +456,7 @@ public static class UISystem
     public static void BuildDrawList()
     {
         UpdateLayout();
+        s_ViewValid = false;
         var list = DrawList;
         list.Clear();
         list.Frame = Time.FrameCount;
@@ -464,7 +465,8 @@ public static class UISystem
             // a nested canvas that sorts on its own still sits under the masks and groups above it
             if (!AncestorClip(canvas, out var clip)) continue;
             // the camera is the root's, looked up once for the whole tree
-            DrawTree(canvas, canvas.EventCamera, canvas.Transform, list, clip, AncestorAlpha(canvas));
+            var view = ViewOf(canvas.EventCamera);
+            DrawTree(canvas, in view, canvas.Transform, list, clip, AncestorAlpha(canvas));
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
         list.AddRange(Gui.CommandList);
@@ -496,7 +498,7 @@ public static class UISystem
         return false;
     }
 
-    private static void DrawTree(Canvas root, Camera? cam, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
+    private static void DrawTree(Canvas root, in WindowProjection cam, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
@@ -509,16 +511,16 @@ public static class UISystem
             if (c is not Graphic gr || !gr.IsActiveAndEnabled) continue;
             var a = alpha * gr.Color.A;
             if (a <= 0f) continue;
-            if (gr is TextBase text) EmitText(text, list, cam, clip, alpha);
-            else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, cam), cr)) continue; // masked out
-            else EmitGraphic(gr, list, cam, clip, alpha);
+            if (gr is TextBase text) EmitText(text, list, in cam, clip, alpha);
+            else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, in cam), cr)) continue; // masked out
+            else EmitGraphic(gr, list, in cam, clip, alpha);
         }
         if (IsMask(o))
         {
-            var r = ScreenClipOf(RectTransform.Of(o), cam);
+            var r = ScreenClipOf(RectTransform.Of(o), in cam);
             clip = clip is { } cur ? Intersect(cur, r) : r;
         }
-        foreach (var child in t.Children) DrawTree(root, cam, child, list, clip, alpha);
+        foreach (var child in t.Children) DrawTree(root, in cam, child, list, clip, alpha);
     }
 
     // pictures never draw outside their rectangles, so one wholly outside a mask can be left out
@@ -543,22 +545,81 @@ public static class UISystem
         return new Vector2(s.X, Screen.Height - s.Y);
     }
 
+    /// <summary>
+    /// A camera's view as <see cref="ToWindow"/> sees it, with its matrices and pixel rectangle worked out once for a
+    /// whole canvas instead of at every vertex; the same arithmetic, so the same pixels.
+    /// </summary>
+    private readonly struct WindowProjection
+    {
+        private readonly bool m_Camera;
+        private readonly bool m_Orthographic;
+        private readonly Matrix4x4 m_WorldToCamera;
+        private readonly Matrix4x4 m_Projection;
+        private readonly ScreenRect m_Pixels;
+        private readonly float m_ScreenHeight;
+
+        public WindowProjection(Camera? cam)
+        {
+            m_ScreenHeight = Screen.Height;
+            if (cam is null) return;
+            m_Camera = true;
+            m_Orthographic = cam.Orthographic;
+            m_WorldToCamera = cam.WorldToCameraMatrix;
+            m_Projection = cam.ProjectionMatrix;
+            m_Pixels = cam.PixelRect;
+        }
+
+        public Vector2 ToWindow(Vector3 world)
+        {
+            if (!m_Camera) return new Vector2(world.X, m_ScreenHeight - world.Y);
+            var c = Vector3.Transform(world, m_WorldToCamera);
+            var clip = Vector4.Transform(new Vector4(c, 1f), m_Projection);
+            var w = m_Orthographic ? 1f : clip.W;
+            if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
+            var vx = clip.X / w * 0.5f + 0.5f;
+            var vy = clip.Y / w * 0.5f + 0.5f;
+            return new Vector2(m_Pixels.X + vx * m_Pixels.Width, m_ScreenHeight - (m_Pixels.Y + vy * m_Pixels.Height));
+        }
+    }
+
+    // while the draw list is built, a camera's view is worked out once
+    private static Camera? s_ViewCamera;
+    private static WindowProjection s_View;
+    private static bool s_ViewValid;
+
+    private static WindowProjection ViewOf(Camera? cam)
+    {
+        if (!s_ViewValid || cam != s_ViewCamera)
+        {
+            s_View = new WindowProjection(cam);
+            s_ViewCamera = cam;
+            s_ViewValid = true;
+        }
+        return s_View;
+    }
+
     /// <summary>The screen rectangle (window pixels, y down) covered by a UI rectangle.</summary>
     public static UIClipRect ScreenClipOf(RectTransform rt, Camera? cam)
+    {
+        var view = new WindowProjection(cam);
+        return ScreenClipOf(rt, in view);
+    }
+
+    private static UIClipRect ScreenClipOf(RectTransform rt, in WindowProjection cam)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
         {
-            var p = ToWindow(c, cam);
+            var p = cam.ToWindow(c);
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y);
             x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
         }
         return new UIClipRect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static void EmitGraphic(Graphic g, UIDrawList list, Camera? cam, UIClipRect? clip, float alpha)
+    private static void EmitGraphic(Graphic g, UIDrawList list, in WindowProjection cam, UIClipRect? clip, float alpha)
     {
         var mesh = s_Mesh;
         mesh.Clear();
@@ -574,12 +635,12 @@ public static class UISystem
         {
             var v = mesh.Vertices[i];
             var w = Vector3.Transform(new Vector3(v.Position, 0), m);
-            verts[i] = new UIDrawVertex(ToWindow(w, cam), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color with { A = v.Color.A * alpha });
+            verts[i] = new UIDrawVertex(cam.ToWindow(w), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color with { A = v.Color.A * alpha });
         }
         mesh.Indices.CopyTo(cmd.Indices);
     }
 
-    private static void EmitText(TextBase text, UIDrawList list, Camera? cam, UIClipRect? clip, float alpha)
+    private static void EmitText(TextBase text, UIDrawList list, in WindowProjection cam, UIClipRect? clip, float alpha)
     {
         var t = text.Transform;
         var m = t.LocalToWorldMatrix;
@@ -602,8 +663,8 @@ public static class UISystem
                 // runs of a smaller size sit on the line's baseline
                 var ascent = f.Ascent(run.Size);
                 var topLeft = new Vector2(rect.XMin + lx + run.X, rect.YMax - lineTop - (line.Ascent - ascent));
-                var w0 = ToWindow(Vector3.Transform(new Vector3(topLeft, 0), m), cam);
-                var wx = ToWindow(Vector3.Transform(new Vector3(topLeft + Vector2.UnitX, 0), m), cam);
+                var w0 = cam.ToWindow(Vector3.Transform(new Vector3(topLeft, 0), m));
+                var wx = cam.ToWindow(Vector3.Transform(new Vector3(topLeft + Vector2.UnitX, 0), m));
                 var axis = wx - w0;
                 var scale = axis.Length();
                 if (scale <= 0) continue;
