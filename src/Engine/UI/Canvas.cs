@@ -72,6 +72,41 @@ public sealed class Canvas : Component
 
     private Canvas? FindParentCanvas() => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
 
+    // whether the tree this canvas draws holds an enabled raycast target, kept until a graphic, a canvas or a parent changes
+    private bool m_HasRaycastTargets;
+    private int m_TargetsGraphicStampSeen = -1;
+    private int m_TargetsParentStampSeen = -1;
+    private int m_TargetsCanvasStampSeen = -1;
+
+    /// <summary>Whether any enabled raycast-target graphic lies in the tree this canvas draws (nested canvases that sort on their own excluded).</summary>
+    internal bool HasRaycastTargets
+    {
+        get
+        {
+            if (m_TargetsGraphicStampSeen != UISystem.s_GraphicStamp || m_TargetsParentStampSeen != Transform.s_ParentStamp
+                || m_TargetsCanvasStampSeen != UISystem.s_CanvasStamp)
+            {
+                m_HasRaycastTargets = HoldsRaycastTarget(Transform);
+                m_TargetsGraphicStampSeen = UISystem.s_GraphicStamp;
+                m_TargetsParentStampSeen = Transform.s_ParentStamp;
+                m_TargetsCanvasStampSeen = UISystem.s_CanvasStamp;
+            }
+            return m_HasRaycastTargets;
+        }
+    }
+
+    private bool HoldsRaycastTarget(Transform t)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return false;
+        if (t != Transform && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return false;
+        foreach (var c in o.Components)
+            if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) return true;
+        foreach (var child in t.Children)
+            if (HoldsRaycastTarget(child)) return true;
+        return false;
+    }
+
     public bool IsRootCanvas => ParentCanvas is null;
 
     public Canvas RootCanvas

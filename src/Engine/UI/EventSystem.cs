@@ -247,6 +247,8 @@ public static class EventSystem
         var depth = 0;
         foreach (var root in UISystem.SortedRoots())
         {
+            // a canvas with nothing to hit adds nothing (not even to the depth)
+            if (!root.HasRaycastTargets) continue;
             // a nested canvas that sorts on its own is still clipped by the masks above it and blocked by the groups
             if (!AncestorMasksContain(root, screenPoint)) continue;
             var blocks = root.Transform.Parent is not { } above || CanvasGroup.BlocksRaycastsFor(above.SceneObject);

@@ -235,6 +235,11 @@ public static class UISystem
 
     internal static void CanvasesChanged() => s_CanvasStamp++;
 
+    /// <summary>Bumped when a graphic is enabled or disabled or changes whether it is a raycast target.</summary>
+    internal static int s_GraphicStamp;
+
+    internal static void GraphicsChanged() => s_GraphicStamp++;
+
     internal static void Register(TextMesh t)
     {
         EnsureInstalled();
