@@ -507,10 +507,25 @@ public static class UISystem
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        if (t != root.Transform && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
+        // one pass finds a nested canvas that sorts on its own (the first canvas on the object decides), the groups and a mask
         var alpha = parentAlpha;
+        var nested = t != root.Transform;
+        var canvasSeen = false;
+        var mask = false;
         foreach (var c in o.Components)
-            if (c is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        {
+            if (c is Canvas cv)
+            {
+                if (canvasSeen || cv.IsDestroyed) continue;
+                canvasSeen = true;
+                if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return;
+            }
+            else if (c is CanvasGroup g)
+            {
+                if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            }
+            else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask = true;
+        }
         foreach (var c in o.Components)
         {
             if (c is not Graphic gr || !gr.IsActiveAndEnabled) continue;
@@ -520,7 +535,7 @@ public static class UISystem
             else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, in cam), cr)) continue; // masked out
             else EmitGraphic(gr, list, in cam, clip, alpha);
         }
-        if (IsMask(o))
+        if (mask)
         {
             var r = ScreenClipOf(RectTransform.Of(o), in cam);
             clip = clip is { } cur ? Intersect(cur, r) : r;
