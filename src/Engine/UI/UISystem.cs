@@ -72,6 +72,9 @@ public sealed class UIDrawCommand
     internal void SetText(string text, string fontPath, float fontSize, Vector2 position, float ascent, float rotation, Color color, UIClipRect? clip, SceneObject? source,
         ShapedGlyph[]? glyphs = null, float glyphScale = 1f)
     {
+        // a command that drew triangles before leaves its arrays for the next one that needs their size
+        if (Vertices.Length != 0) Vertices = DrawArrays<UIDrawVertex>.Trade(Vertices, 0);
+        if (Indices.Length != 0) Indices = DrawArrays<int>.Trade(Indices, 0);
         Glyphs = glyphs;
         GlyphScale = glyphScale;
         Kind = UIDrawKind.Text;
