@@ -465,6 +465,7 @@ public static class UISystem
     {
         UpdateLayout();
         s_ViewValid = false;
+        s_MainLooked = false;
         var list = DrawList;
         list.Clear();
         list.Frame = Time.FrameCount;
@@ -473,7 +474,7 @@ public static class UISystem
             // a nested canvas that sorts on its own still sits under the masks and groups above it
             if (!AncestorClip(canvas, out var clip)) continue;
             // the camera is the root's, looked up once for the whole tree
-            var view = ViewOf(canvas.EventCamera);
+            var view = ViewOf(EventCameraOf(canvas));
             DrawTree(canvas, in view, canvas.Transform, list, clip, AncestorAlpha(canvas));
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
@@ -603,6 +604,22 @@ public static class UISystem
             var vy = clip.Y / w * 0.5f + 0.5f;
             return new Vector2(m_Pixels.X + vx * m_Pixels.Width, m_ScreenHeight - (m_Pixels.Y + vy * m_Pixels.Height));
         }
+    }
+
+    // while the draw list is built, the main camera is looked up once (world-space canvases without a camera of their own see through it)
+    private static Camera? s_Main;
+    private static bool s_MainLooked;
+
+    private static Camera? EventCameraOf(Canvas canvas)
+    {
+        var root = canvas.RootCanvas;
+        if (root.RenderMode != RenderMode.WorldSpace || root.WorldCamera is { } own && own.IsAlive()) return canvas.EventCamera;
+        if (!s_MainLooked)
+        {
+            s_Main = Camera.Main;
+            s_MainLooked = true;
+        }
+        return s_Main;
     }
 
     // while the draw list is built, a camera's view is worked out once
