@@ -544,7 +544,9 @@ public static class UISystem
             var r = ScreenClipOf(RectTransform.Of(o), in cam);
             clip = clip is { } cur ? Intersect(cur, r) : r;
         }
-        foreach (var child in t.Children) DrawTree(root, in cam, child, list, clip, alpha);
+        // hidden children (most of a HUD's panels) are passed over without a call
+        foreach (var child in t.Children)
+            if (child.SceneObject.ActiveInHierarchy) DrawTree(root, in cam, child, list, clip, alpha);
     }
 
     // pictures never draw outside their rectangles, so one wholly outside a mask can be left out
