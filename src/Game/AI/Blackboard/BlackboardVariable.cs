@@ -14,6 +14,8 @@ public abstract class BlackboardVariable
 
     protected BlackboardItems m_Item;
     protected float m_ExpireTime = float.PositiveInfinity;
+    // the blackboard that holds the entry, told of every new expiry so its sweep knows when to look
+    internal Blackboard? m_Owner;
 
     public BlackboardItems Item
     {
@@ -48,8 +50,11 @@ public abstract class BlackboardVariable
         return m_ExpireTime <= now ? 0f : m_ExpireTime - now;
     }
 
-    public void SetDuration(float duration) =>
+    public void SetDuration(float duration)
+    {
         m_ExpireTime = float.IsPositiveInfinity(duration) ? float.PositiveInfinity : Time.TimeSinceStart + duration;
+        m_Owner?.NoteExpiry(m_ExpireTime);
+    }
 
     protected string DurationSuffix()
     {
