@@ -37,7 +37,17 @@ public abstract class AiNode
 
     private static Action<AiNode>? s_AbortVisitor;
 
-    protected AiNode() => m_ObjectName = GetType().Name;
+    // the manager every tick reports to, taken from the context when bound
+    private BehaviorManager? m_Manager;
+    // whether this node's start and stop hooks do anything: many nodes leave them empty, and a tick skips those
+    private readonly bool m_HasStart;
+    private readonly bool m_HasStop;
+
+    protected AiNode()
+    {
+        m_ObjectName = GetType().Name;
+        (m_HasStart, m_HasStop) = HookUse.Of(GetType());
+    }
 
     /// <summary>Raised with (node, enabled) when the enabled flag changes.</summary>
     public event Action<AiNode, bool>? OnEnabledChanged;
@@ -86,13 +96,14 @@ public abstract class AiNode
     {
         if (!m_Started)
         {
-            OnStart();
+            if (m_HasStart) OnStart();
             m_Started = true;
         }
-        m_Context?.BehaviorManager?.SetCurrentAiNodeName(m_Name);
-        m_State = OnUpdate();
-        if (m_State == State.Running) return State.Running;
-        OnStop();
+        m_Manager?.SetCurrentAiNodeName(m_Name);
+        var state = OnUpdate();
+        m_State = state;
+        if (state == State.Running) return State.Running;
+        if (m_HasStop) OnStop();
         m_Started = false;
         return m_State;
     }
@@ -130,6 +141,7 @@ public abstract class AiNode
         m_Blackboard = blackboard;
         m_LocalVariables = localVariables;
         m_GlobalVariables = globalVariables;
+        m_Manager = context?.BehaviorManager;
         m_Name = m_ObjectName;
     }
 
@@ -153,6 +165,33 @@ public abstract class AiNode
     public bool IsLogging => false;
 
     public override string ToString() => string.IsNullOrEmpty(m_Title) ? m_ObjectName : m_Title;
+}
+
+/// <summary>Which of a node type's start and stop hooks have a body (an override made only of a return does nothing).</summary>
+internal static class HookUse
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Start, bool Stop)> s_ByType = new();
+
+    public static (bool Start, bool Stop) Of(Type type) => s_ByType.GetOrAdd(type, static t => (HasBody(t, "OnStart"), HasBody(t, "OnStop")));
+
+    private static bool HasBody(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        byte[]? il;
+        try
+        {
+            il = type.GetMethod(name, flags, Type.EmptyTypes)?.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true;
+        }
+        if (il is null) return true;
+        // nop (0x00) and ret (0x2A) only
+        foreach (var b in il)
+            if (b != 0x00 && b != 0x2A) return true;
+        return false;
+    }
 }
 
 /// <summary>Base of action nodes.</summary>
