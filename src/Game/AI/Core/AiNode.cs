@@ -204,10 +204,19 @@ public abstract class AiNodeConditional : AiNode
 {
 }
 
-/// <summary>A node with an ordered list of children.</summary>
+/// <summary>A node with an ordered list of children (fixed once the node is bound).</summary>
 public abstract class AiNodeComposite : AiNode
 {
     public List<AiNode> m_Children = new();
+
+    // the children as bound, ticked without going through the list
+    private AiNode[]? m_BoundChildren;
+
+    public override void Bind(Context context, Blackboard blackboard, LocalVariables localVariables, GlobalVariables globalVariables)
+    {
+        base.Bind(context, blackboard, localVariables, globalVariables);
+        m_BoundChildren = m_Children.ToArray();
+    }
 
     public override AiNode Clone()
     {
@@ -223,6 +232,20 @@ public abstract class AiNodeComposite : AiNode
     /// and moves on only while a child answers <paramref name="passOn"/>; answers that when every child has.
     /// </summary>
     protected State UpdateInOrder(ref int current, State passOn)
+    {
+        if (m_BoundChildren is not { } children) return UpdateListInOrder(ref current, passOn);
+        for (var i = current; i < children.Length; i++)
+        {
+            current = i;
+            var child = children[i];
+            if (child.Disabled) continue;
+            var state = child.Update();
+            if (state != passOn) return state;
+        }
+        return passOn;
+    }
+
+    private State UpdateListInOrder(ref int current, State passOn)
     {
         for (var i = current; i < m_Children.Count; i++)
         {
