@@ -12,14 +12,17 @@ public sealed class Blackboard
     public const float InfiniteDuration = float.PositiveInfinity;
     public const float MinimumDuration = 0.001f;
 
-    private readonly Dictionary<BlackboardItems, BlackboardVariable> m_Variables = new();
+    // room for the keys a monster holds at once, so the first busy moments of a raid allocate nothing
+    private readonly Dictionary<BlackboardItems, BlackboardVariable> m_Variables = new(32);
     // the same entries by the key's place among the named keys: the frequent questions skip the dictionary
     private readonly BlackboardVariable?[] m_Slots = new BlackboardVariable?[s_SlotCount];
-    private readonly List<BlackboardItems> m_Expired = new();
+    private readonly List<BlackboardItems> m_Expired = new(16);
     // no entry expires before this game time (it may lie earlier than the first expiry): the sweep waits for it
     private float m_NextExpiry = float.PositiveInfinity;
     // removed entries kept by value type for reuse: keys that come and go every frame allocate nothing
-    private readonly Dictionary<Type, Stack<BlackboardVariable>> m_Free = new();
+    // (last removed first, a chain through the entries per value type)
+    private (Type Type, BlackboardVariable? Head)[] m_Free = new (Type, BlackboardVariable?)[16];
+    private int m_FreeTypes;
 
     /// <summary>Raised with the key when a key is added.</summary>
     public event Action<BlackboardItems>? OnAddedVariable;
@@ -145,9 +148,12 @@ public sealed class Blackboard
 
     private BlackboardVariable<T> Rent<T>(BlackboardItems key, T value, float duration)
     {
-        if (m_Free.TryGetValue(typeof(T), out var free) && free.Count > 0)
+        var chain = FreeChainOf(typeof(T), false);
+        if (chain >= 0 && m_Free[chain].Head is { } head)
         {
-            var reused = (BlackboardVariable<T>)free.Pop();
+            m_Free[chain].Head = head.m_NextFree;
+            head.m_NextFree = null;
+            var reused = (BlackboardVariable<T>)head;
             reused.Reset(key, value, duration);
             return reused;
         }
@@ -156,10 +162,20 @@ public sealed class Blackboard
 
     private void Return(BlackboardVariable variable)
     {
-        var type = variable.GetVariableType();
-        if (!m_Free.TryGetValue(type, out var free)) m_Free[type] = free = new Stack<BlackboardVariable>();
+        var chain = FreeChainOf(variable.GetVariableType(), true);
         variable.Release();
-        free.Push(variable);
+        variable.m_NextFree = m_Free[chain].Head;
+        m_Free[chain].Head = variable;
+    }
+
+    private int FreeChainOf(Type type, bool add)
+    {
+        for (var i = 0; i < m_FreeTypes; i++)
+            if (ReferenceEquals(m_Free[i].Type, type)) return i;
+        if (!add) return -1;
+        if (m_FreeTypes == m_Free.Length) Array.Resize(ref m_Free, m_Free.Length * 2);
+        m_Free[m_FreeTypes] = (type, null);
+        return m_FreeTypes++;
     }
 
     /// <summary>Stores or renews a flag; an entry of any type keeps its value and gets the new duration.</summary>

@@ -16,6 +16,8 @@ public abstract class BlackboardVariable
     protected float m_ExpireTime = float.PositiveInfinity;
     // the blackboard that holds the entry, told of every new expiry so its sweep knows when to look
     internal Blackboard? m_Owner;
+    // the next removed entry of the same type kept for reuse
+    internal BlackboardVariable? m_NextFree;
 
     public BlackboardItems Item
     {
