@@ -57,6 +57,9 @@ public static class RaidWorld
         var status = AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
         // the sockets work on other threads: give them time between frames
         Expect(() => { Thread.Sleep(2); return status.Status == ConnectionStatus.Completed; }, 3000, "the log-in");
+        // one fixed seed from the raid's loading on, so two runs of the same build play the same raid (the monsters'
+        // positions digest of the allocation probe then tells whether a change moved them)
+        Rand.InitState(20261228);
         AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
         var players = AssetDatabase.Load<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json");
         Expect(() => players.FirstPlayerHandle is not null, 600, "the player");

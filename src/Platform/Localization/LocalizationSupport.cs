@@ -204,8 +204,9 @@ namespace Corvane.Localization.Internal
         }
 
         /// <summary>
-        /// Reverses a right-to-left line for a left-to-right renderer: runs of left-to-right text (Latin letters, digits and
-        /// the punctuation between them) keep their own order, and paired brackets outside them are mirrored.
+        /// Reverses a right-to-left line for a left-to-right renderer: runs of left-to-right text (Latin letters, digits, the
+        /// punctuation between them and the currency or percent signs touching a number) keep their own order, and paired
+        /// brackets outside them are mirrored.
         /// </summary>
         internal static string ToVisual(string line)
         {
@@ -222,7 +223,13 @@ namespace Corvane.Localization.Internal
                     if (IsLeftToRight(chars[j])) end = j;
                     j++;
                 }
-                for (var k = i; k <= end; k++) ltr[k] = true;
+                // a currency or percent sign touching the number reads with it ("$2.99", "50%")
+                var start = i;
+                if (char.IsDigit(chars[start]))
+                    while (start - 1 >= 0 && IsNumberSign(chars[start - 1])) start--;
+                if (char.IsDigit(chars[end]))
+                    while (end + 1 < chars.Length && IsNumberSign(chars[end + 1])) end++;
+                for (var k = start; k <= end; k++) ltr[k] = true;
                 i = end + 1;
             }
             var visual = new StringBuilder(chars.Length);
@@ -250,6 +257,9 @@ namespace Corvane.Localization.Internal
                 and not (>= '\u0660' and <= '\u0669' or >= '\u06F0' and <= '\u06F9');
 
         private static bool IsLeftToRight(char c) => !IsRightToLeftChar(c) && char.IsLetterOrDigit(c);
+
+        private static bool IsNumberSign(char c) =>
+            c is '%' or '#' or '\u2030' or '\u00B0' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.CurrencySymbol;
 
         private static char Mirror(char c) => c switch
         {

@@ -198,4 +198,15 @@ public class RightToLeftTests
         Assert.Equal("123 " + Reverse(SalamShaped), LocalizationSupport.ArabicProcessor(Salam + " 123"));
         Assert.Equal("(" + Reverse(SalamShaped) + ")", LocalizationSupport.ArabicProcessor("(" + Salam + ")"));
     }
+
+    [Theory]
+    [InlineData("$2.99", "$2.99")]
+    [InlineData("2.99 \u20AC", "\u20AC 2.99")]
+    [InlineData("50%", "50%")]
+    [InlineData("$2.99 or $4.99", "$2.99 or $4.99")]
+    public void Currency_and_percent_signs_stay_with_their_number(string text, string drawn)
+    {
+        Assert.Equal(drawn, LocalizationSupport.ArabicProcessor(text));
+        Assert.Equal("$2.99 " + Reverse(SalamShaped), LocalizationSupport.ArabicProcessor(Salam + " $2.99"));
+    }
 }
