@@ -233,24 +233,12 @@ public abstract class AiNodeComposite : AiNode
     /// </summary>
     protected State UpdateInOrder(ref int current, State passOn)
     {
-        if (m_BoundChildren is not { } children) return UpdateListInOrder(ref current, passOn);
+        // a node ticked without being bound goes through its list
+        ReadOnlySpan<AiNode> children = m_BoundChildren ?? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Children);
         for (var i = current; i < children.Length; i++)
         {
             current = i;
             var child = children[i];
-            if (child.Disabled) continue;
-            var state = child.Update();
-            if (state != passOn) return state;
-        }
-        return passOn;
-    }
-
-    private State UpdateListInOrder(ref int current, State passOn)
-    {
-        for (var i = current; i < m_Children.Count; i++)
-        {
-            current = i;
-            var child = m_Children[i];
             if (child.Disabled) continue;
             var state = child.Update();
             if (state != passOn) return state;
