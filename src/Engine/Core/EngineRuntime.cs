@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -61,16 +63,34 @@ public static class EngineRuntime
             else m_Items.RemoveAt(i);
         }
 
-        public void Run(Action<Component> step, string name)
+        /// <summary>
+        /// Calls the step on every started, running component in order. One exception handler serves the whole
+        /// pass: a step that throws is logged and the pass goes on with the next component.
+        /// </summary>
+        public void Run<TStep>() where TStep : struct, IStep
         {
             m_Iterating++;
             try
             {
-                for (var i = 0; i < m_Items.Count; i++)
+                var i = 0;
+                while (i < m_Items.Count)
                 {
-                    var c = m_Items[i];
-                    if (c is null || !c.m_Started || !c.m_Running) continue;
-                    Invoke(c, step, name);
+                    Component? c = null;
+                    try
+                    {
+                        for (; i < m_Items.Count; i++)
+                        {
+                            if (i + PrefetchDistance < m_Items.Count) Prefetch(m_Items[i + PrefetchDistance]);
+                            c = m_Items[i];
+                            if (c is null || !c.m_Started || !c.m_Running) continue;
+                            TStep.Call(c);
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        LogStepFailure(c!, TStep.Name, e);
+                        i++;
+                    }
                 }
             }
             finally
@@ -78,6 +98,20 @@ public static class EngineRuntime
                 m_Iterating--;
             }
             if (m_Iterating == 0) Flush();
+        }
+
+        /// <summary>How many components ahead of the one being called the pass asks the processor to load.</summary>
+        private const int PrefetchDistance = 6;
+
+        /// <summary>
+        /// Asks the processor to start loading a component's memory: the passes touch thousands of components spread
+        /// over the heap, and waiting for each in turn was a large part of their cost. Only a hint: an address the collector
+        /// has since moved or a missing component costs nothing.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static unsafe void Prefetch(Component? c)
+        {
+            if (Sse.IsSupported && c is not null) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
         }
 
         private void Flush()
@@ -98,6 +132,37 @@ public static class EngineRuntime
         }
 
         public int Count => m_Items.Count + m_Pending.Count;
+    }
+
+    /// <summary>A frame step, called without a delegate so the pass over the components stays a plain loop.</summary>
+    private interface IStep
+    {
+        static abstract void Call(Component c);
+        static abstract string Name { get; }
+    }
+
+    private struct FixedUpdateStep : IStep
+    {
+        public static void Call(Component c) => c.FixedUpdate();
+        public static string Name => "FixedUpdate";
+    }
+
+    private struct UpdateStep : IStep
+    {
+        public static void Call(Component c) => c.Update();
+        public static string Name => "Update";
+    }
+
+    private struct LateUpdateStep : IStep
+    {
+        public static void Call(Component c) => c.LateUpdate();
+        public static string Name => "LateUpdate";
+    }
+
+    private struct OnGuiStep : IStep
+    {
+        public static void Call(Component c) => c.OnGUI();
+        public static string Name => "OnGUI";
     }
 
     private static readonly StepList s_Fixed = new();
@@ -315,9 +380,12 @@ public static class EngineRuntime
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{c.GetType().Name}.{name} on '{SafeName(c)}'");
+            LogStepFailure(c, name, e);
         }
     }
+
+    private static void LogStepFailure(Component c, string name, Exception e) =>
+        Log.Exception(e, $"{c.GetType().Name}.{name} on '{SafeName(c)}'");
 
     private static string SafeName(Component c)
     {
@@ -461,7 +529,7 @@ public static class EngineRuntime
             try
             {
                 RunPendingStarts();
-                s_Fixed.Run(static c => c.FixedUpdate(), "FixedUpdate");
+                s_Fixed.Run<FixedUpdateStep>();
                 RunHooks(FramePhase.FixedStep);
                 Routines.Resume(Routines.ResumePoint.FixedStep);
             }
@@ -472,13 +540,13 @@ public static class EngineRuntime
         }
 
         RunPendingStarts();
-        s_Update.Run(static c => c.Update(), "Update");
+        s_Update.Run<UpdateStep>();
         Routines.Resume(Routines.ResumePoint.Frame);
         RunHooks(FramePhase.AfterUpdate);
-        s_Late.Run(static c => c.LateUpdate(), "LateUpdate");
+        s_Late.Run<LateUpdateStep>();
         RunHooks(FramePhase.AfterLateUpdate);
         SynchronizationContext.Pump();
-        s_Gui.Run(static c => c.OnGUI(), "OnGUI");
+        s_Gui.Run<OnGuiStep>();
         RunHooks(FramePhase.Render);
         Routines.Resume(Routines.ResumePoint.EndOfFrame);
         RunDestroys();
@@ -493,5 +561,5 @@ public static class EngineRuntime
     }
 
     /// <summary>Runs the immediate-mode GUI step alone (the GUI layer calls it once per input event pass).</summary>
-    public static void RunGuiStep() => s_Gui.Run(static c => c.OnGUI(), "OnGUI");
+    public static void RunGuiStep() => s_Gui.Run<OnGuiStep>();
 }

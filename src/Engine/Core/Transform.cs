@@ -137,8 +137,12 @@ public sealed class Transform
         get => m_LocalPosition;
         set
         {
-            m_LocalPosition = value;
-            MarkDirty();
+            // a value that leaves the placement bit for bit as it is changes nothing below either
+            if (!SameBits(value, m_LocalPosition))
+            {
+                m_LocalPosition = value;
+                MarkDirty();
+            }
             if (m_PositionListener is { } l && !m_Reparenting) l.LocalPositionChanged();
         }
     }
@@ -146,13 +150,24 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (SameBits(q, m_LocalRotation)) return;
+            m_LocalRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(value, m_LocalScale)) return;
+            m_LocalScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -240,6 +255,35 @@ public sealed class Transform
         Position = position;
         Rotation = rotation;
     }
+
+    /// <summary>
+    /// Sets the world position and then, when <paramref name="rotate"/>, the world rotation, as the setters one after
+    /// the other would, marking the subtree changed once (agents move and turn every frame); when the local placement
+    /// comes out bit for bit as it is (an agent standing still), nothing is marked. False, with nothing set, for a
+    /// transform whose position has a listener: the listener must hear the position before the rotation changes.
+    /// </summary>
+    internal bool TrySetPositionThenRotation(Vector3 position, bool rotate, Quaternion rotation)
+    {
+        if (m_PositionListener is not null) return false;
+        var local = m_Parent is null ? position : m_Parent.InverseTransformPoint(position);
+        var localRotation = rotate ? Quaternion.Normalize(m_Parent is null ? rotation : Quaternion.Inverse(m_Parent.Rotation) * rotation) : m_LocalRotation;
+        if (SameBits(local, m_LocalPosition) && SameBits(localRotation, m_LocalRotation)) return true;
+        m_LocalPosition = local;
+        m_LocalRotation = localRotation;
+        MarkDirty();
+        return true;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
@@ -363,7 +407,8 @@ public sealed class Transform
         m_Dirty = true;
         m_InverseDirty = true;
         for (var w = m_Watcher; w is not null; w = w.NextWatcher) w.TransformChanged();
-        foreach (var c in m_Children) c.MarkDirty();
+        var children = m_Children;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }
 

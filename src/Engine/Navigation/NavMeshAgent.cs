@@ -410,50 +410,202 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
 
     // ---- the step ----
 
-    private static Vector3[] s_Push = new Vector3[64];
+    /// <summary>This step's push away from the agents it overlaps.</summary>
+    private Vector3 m_Push;
+
+    /// <summary>From this many placed agents on, avoidance looks for neighbours through a grid instead of trying every pair.</summary>
+    internal static int s_GridFrom = 24;
 
     internal static void Step(List<NavMeshAgent> agents, float dt)
     {
         var n = agents.Count;
-        for (var i = 0; i < n; i++) agents[i].Steer(dt);
+        for (var i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            a.m_Push = Vector3.Zero;
+            a.Steer(dt);
+        }
 
-        if (s_Push.Length < n) s_Push = new Vector3[n * 2];
-        Array.Clear(s_Push, 0, n);
+        var any = AvoidanceGrid.Fill(agents) ? AvoidNeighbours(agents, dt) : AvoidAllPairs(agents, dt);
+        for (var i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.m_Node < 0) continue;
+            if (any && a.m_Push != Vector3.Zero) a.m_Pos = a.m_Grid!.MoveAlong(a.m_Pos, ref a.m_Node, a.m_Push, a.AreaMask);
+            a.MoveAndTurn(dt);
+        }
+    }
+
+    /// <summary>Writes the new position, then turns towards the walking direction.</summary>
+    private void MoveAndTurn(float dt)
+    {
+        // setting the object's own position leaves its rotation as it was, so the turn can be worked out first
+        // and both written with one change of the transform
+        if (UpdatePosition)
+        {
+            var t = Transform;
+            var turn = Turned(dt, out var rotation);
+            if (t.TrySetPositionThenRotation(m_Pos + new Vector3(0, BaseOffset, 0), turn, rotation))
+            {
+                m_LastWritten = t.Position;
+                return;
+            }
+        }
+        WriteTransform();
+        if (Turned(dt, out var turned)) Transform.Rotation = turned;
+    }
+
+    private static bool AvoidAllPairs(List<NavMeshAgent> agents, float dt)
+    {
+        var n = agents.Count;
         var any = false;
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
             if (a.m_Node < 0) continue;
-            for (var j = i + 1; j < n; j++)
-            {
-                var b = agents[j];
-                if (b.m_Node < 0 || b.m_Grid != a.m_Grid) continue;
-                var dx = b.m_Pos.X - a.m_Pos.X; var dz = b.m_Pos.Z - a.m_Pos.Z;
-                var min = a.Radius + b.Radius;
-                var d2 = dx * dx + dz * dz;
-                if (d2 >= min * min || MathF.Abs(b.m_Pos.Y - a.m_Pos.Y) > MathF.Max(a.Height, b.Height)) continue;
-                var d = MathF.Sqrt(d2);
-                var dir = d > 1e-5f ? new Vector3(dx / d, 0, dz / d) : new Vector3(1, 0, 0);
-                var overlap = min - d;
-                float wa = 0.5f, wb = 0.5f;
-                if (a.AvoidancePriority < b.AvoidancePriority) { wa = 0.1f; wb = 0.9f; }
-                else if (a.AvoidancePriority > b.AvoidancePriority) { wa = 0.9f; wb = 0.1f; }
-                if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wb += wa; wa = 0f; }
-                if (b.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wa += wb; wb = 0f; if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) wa = 0f; }
-                // step aside at most a little each frame
-                var share = MathF.Min(overlap, MathF.Max(a.Speed, b.Speed) * dt + 0.01f);
-                s_Push[i] -= dir * share * wa;
-                s_Push[j] += dir * share * wb;
-                any = true;
-            }
+            for (var j = i + 1; j < n; j++) any |= Push(a, agents[j], dt);
         }
+        return any;
+    }
+
+    /// <summary>
+    /// The pairs the full scan would push apart, found through the grid. Every agent's push is summed over its
+    /// partners in the order of the full scan (lower partners first, then higher ones, each by index), so the
+    /// rounding, and with it every position, comes out the same.
+    /// </summary>
+    private static bool AvoidNeighbours(List<NavMeshAgent> agents, float dt)
+    {
+        var n = agents.Count;
+        var any = false;
+        var near = AvoidanceGrid.s_Near;
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
             if (a.m_Node < 0) continue;
-            if (any && s_Push[i] != Vector3.Zero) a.m_Pos = a.m_Grid!.MoveAlong(a.m_Pos, ref a.m_Node, s_Push[i], a.AreaMask);
-            a.WriteTransform();
-            a.Turn(dt);
+            var count = AvoidanceGrid.After(i);
+            for (var k = 0; k < count; k++)
+            {
+                var j = near[k];
+                any |= Push(a, agents[j], dt);
+            }
+        }
+        return any;
+    }
+
+    /// <summary>Pushes two overlapping agents apart (<paramref name="a"/> before <paramref name="b"/> in the agent list).</summary>
+    private static bool Push(NavMeshAgent a, NavMeshAgent b, float dt)
+    {
+        if (b.m_Node < 0 || b.m_Grid != a.m_Grid) return false;
+        var dx = b.m_Pos.X - a.m_Pos.X; var dz = b.m_Pos.Z - a.m_Pos.Z;
+        var min = a.Radius + b.Radius;
+        var d2 = dx * dx + dz * dz;
+        if (d2 >= min * min || MathF.Abs(b.m_Pos.Y - a.m_Pos.Y) > MathF.Max(a.Height, b.Height)) return false;
+        var d = MathF.Sqrt(d2);
+        var dir = d > 1e-5f ? new Vector3(dx / d, 0, dz / d) : new Vector3(1, 0, 0);
+        var overlap = min - d;
+        float wa = 0.5f, wb = 0.5f;
+        if (a.AvoidancePriority < b.AvoidancePriority) { wa = 0.1f; wb = 0.9f; }
+        else if (a.AvoidancePriority > b.AvoidancePriority) { wa = 0.9f; wb = 0.1f; }
+        if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wb += wa; wa = 0f; }
+        if (b.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) { wa += wb; wb = 0f; if (a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance) wa = 0f; }
+        // step aside at most a little each frame
+        var share = MathF.Min(overlap, MathF.Max(a.Speed, b.Speed) * dt + 0.01f);
+        a.m_Push -= dir * share * wa;
+        b.m_Push += dir * share * wb;
+        return true;
+    }
+
+    /// <summary>
+    /// Placed agents bucketed by square cells on the ground, at least a quarter wider than the largest sum of two
+    /// radii: two agents close enough to overlap lie in the same or neighbouring cells. Each cell lists its agents in
+    /// list order.
+    /// </summary>
+    private static class AvoidanceGrid
+    {
+        private static int[] s_Cell = new int[64];
+        private static int[] s_Start = new int[64];
+        private static int[] s_Sorted = new int[64];
+        internal static int[] s_Near = new int[64];
+        private static int s_Width, s_Height;
+
+        /// <summary>Buckets the placed agents; false when the full scan should run instead (few agents, odd sizes or places).</summary>
+        internal static bool Fill(List<NavMeshAgent> agents)
+        {
+            var n = agents.Count;
+            if (n < s_GridFrom) return false;
+            var placed = 0;
+            var reach = 0f;
+            float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            for (var i = 0; i < n; i++)
+            {
+                var a = agents[i];
+                if (a.m_Node < 0) continue;
+                placed++;
+                var r = MathF.Abs(a.Radius);
+                var p = a.m_Pos;
+                if (!float.IsFinite(r) || !float.IsFinite(p.X) || !float.IsFinite(p.Z)) return false;
+                reach = MathF.Max(reach, r);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            }
+            if (placed < s_GridFrom) return false;
+            // crowds spread over a level leave most cells empty: the cells grow only where the grid would get
+            // far larger than the crowd
+            double cell = Math.Max(2.5 * reach, 0.25);
+            double spanX = (double)maxX - minX, spanZ = (double)maxZ - minZ;
+            while ((spanX / cell + 2) * (spanZ / cell + 2) > 16.0 * placed + 1024) cell *= 2;
+            s_Width = (int)Math.Floor(spanX / cell) + 1;
+            s_Height = (int)Math.Floor(spanZ / cell) + 1;
+            var cells = s_Width * s_Height;
+
+            if (s_Cell.Length < n) { s_Cell = new int[n * 2]; s_Sorted = new int[n * 2]; s_Near = new int[n * 2]; }
+            if (s_Start.Length < cells + 1) s_Start = new int[(cells + 1) * 2];
+            Array.Clear(s_Start, 0, cells + 1);
+            for (var i = 0; i < n; i++)
+            {
+                var a = agents[i];
+                if (a.m_Node < 0) { s_Cell[i] = -1; continue; }
+                var cx = Math.Min((int)(((double)a.m_Pos.X - minX) / cell), s_Width - 1);
+                var cz = Math.Min((int)(((double)a.m_Pos.Z - minZ) / cell), s_Height - 1);
+                var c = cz * s_Width + cx;
+                s_Cell[i] = c;
+                s_Start[c + 1]++;
+            }
+            for (var c = 0; c < cells; c++) s_Start[c + 1] += s_Start[c];
+            // fill each cell from its start on, in list order (the counts are used up as the fill moves along)
+            for (var i = 0; i < n; i++)
+            {
+                var c = s_Cell[i];
+                if (c < 0) continue;
+                s_Sorted[s_Start[c]++] = i;
+            }
+            // the fill moved every start to the next cell's start: move them back
+            for (var c = cells; c > 0; c--) s_Start[c] = s_Start[c - 1];
+            s_Start[0] = 0;
+            return true;
+        }
+
+        /// <summary>Fills <see cref="s_Near"/> with the agents after <paramref name="i"/> in the list that share or touch its cell, by index; returns how many.</summary>
+        internal static int After(int i)
+        {
+            var c = s_Cell[i];
+            var cx = c % s_Width;
+            var cz = c / s_Width;
+            var count = 0;
+            var x0 = Math.Max(cx - 1, 0);
+            var x1 = Math.Min(cx + 1, s_Width - 1);
+            for (var z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, s_Height - 1); z++)
+            {
+                // the three cells of a row lie side by side in the filled list
+                var end = s_Start[z * s_Width + x1 + 1];
+                for (var k = s_Start[z * s_Width + x0]; k < end; k++)
+                {
+                    var j = s_Sorted[k];
+                    if (j > i) s_Near[count++] = j;
+                }
+            }
+            if (count > 1) s_Near.AsSpan(0, count).Sort();
+            return count;
         }
     }
 
@@ -538,13 +690,16 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         if (step.LengthSquared() > 0f) m_Pos = m_Grid!.MoveAlong(m_Pos, ref m_Node, step, AreaMask);
     }
 
-    private void Turn(float dt)
+    /// <summary>The rotation turned towards the walking direction; false when the agent does not turn.</summary>
+    private bool Turned(float dt, out Quaternion rotation)
     {
-        if (!UpdateRotation) return;
+        rotation = default;
+        if (!UpdateRotation) return false;
         var v = new Vector3(m_Velocity.X, 0, m_Velocity.Z);
-        if (v.LengthSquared() < 1e-4f) return;
+        if (v.LengthSquared() < 1e-4f) return false;
         var target = MathX.LookRotation(v, Vector3.UnitY);
-        Transform.Rotation = MathX.RotateTowards(Transform.Rotation, target, AngularSpeed * dt);
+        rotation = MathX.RotateTowards(Transform.Rotation, target, AngularSpeed * dt);
+        return true;
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)

@@ -76,6 +76,34 @@ public sealed class DrawTests
         protected override void Update() => Body();
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("resized")]
+    [InlineData("recoloured")]
+    public void A_shape_that_stood_still_follows_its_next_change(string change)
+    {
+        var (at, turn, radius, colour) = (new Vector3(1, 0, 2), MathX.Euler(0, 30, 0), 2f, Color.Red);
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        drawer.Body = () => Draw.Circle(at, turn, colour, radius);
+        m_Host.StepFrames(4);
+        var e = m_Draw.GetComponentInChildren<DrawElement>()!;
+        switch (change)
+        {
+            case "moved": at = new Vector3(-3, 0, 0.5f); break;
+            case "turned": turn = MathX.Euler(0, -75, 0); break;
+            case "resized": radius = 4.5f; break;
+            case "recoloured": colour = Color.Blue; break;
+        }
+        m_Host.Step();
+        Assert.Same(e, m_Draw.GetComponentsInChildren<DrawElement>().Single());
+        Assert.Equal(at, e.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, e.Transform.Rotation)) > 0.99999f);
+        Assert.Equal(new Vector3(radius), e.Transform.LocalScale);
+        Assert.Equal(colour, e.Color);
+        Assert.Equal(colour, e.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+    }
+
     [Fact]
     public void A_circle_is_a_full_arc_and_its_radius_is_only_a_scale()
     {

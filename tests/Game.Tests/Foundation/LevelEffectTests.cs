@@ -112,3 +112,50 @@ public sealed class LevelEffectTests
         Assert.False(pass.ShouldRun(camera));
     }
 }
+
+public sealed class FaceCameraTests
+{
+    private readonly HeadlessHost m_Host = new();
+
+    public FaceCameraTests() => EngineRuntime.Reset();
+
+    private static Camera MainCamera(Transform? parent, float yaw)
+    {
+        var o = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        if (parent is not null) o.Transform.SetParent(parent, false);
+        o.Transform.Rotation = MathX.Euler(20, yaw, 0);
+        return o.AddComponent<Camera>();
+    }
+
+    [Theory]
+    [InlineData("camera turned")]
+    [InlineData("camera's holder turned")]
+    [InlineData("billboard's holder turned")]
+    [InlineData("billboard turned by another")]
+    [InlineData("camera replaced")]
+    public void A_billboard_that_stood_still_faces_the_camera_again_after_a_change(string change)
+    {
+        var rig = new SceneObject("rig").Transform;
+        var camera = MainCamera(rig, 10);
+        var holder = new SceneObject("holder").Transform;
+        holder.Rotation = MathX.Euler(0, 40, 0);
+        var billboard = new SceneObject("billboard");
+        billboard.Transform.SetParent(holder, false);
+        billboard.AddComponent<FaceCamera>();
+        m_Host.StepFrames(3);
+        switch (change)
+        {
+            case "camera turned": camera.Transform.Rotation = MathX.Euler(35, -60, 0); break;
+            case "camera's holder turned": rig.Rotation = MathX.Euler(0, 90, 0); break;
+            case "billboard's holder turned": holder.Rotation = MathX.Euler(0, -120, 10); break;
+            case "billboard turned by another": billboard.Transform.Rotation = Quaternion.Identity; break;
+            case "camera replaced":
+                EngineObject.Destroy(camera.SceneObject);
+                m_Host.Step();
+                camera = MainCamera(null, 150);
+                break;
+        }
+        m_Host.Step();
+        Assert.True(Vector3.Dot(camera.Transform.Forward, billboard.Transform.Forward) > 0.9999f);
+    }
+}

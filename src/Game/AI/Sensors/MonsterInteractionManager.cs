@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Engine;
 using Game.Player;
 
@@ -9,13 +10,35 @@ public class MonsterInteractionManager : DataAsset
 {
     [RunTime] public List<Interactable> m_Interactables = new();
 
+    // the registered entries of the kinds that answer CanMonsterInteract themselves, in registration order: an
+    // interactable keeping the base answer (no monster may use it) can never be nearby, so the searches skip it
+    private readonly List<Interactable> m_Usable = new();
+
+    // per kind of interactable, whether it answers CanMonsterInteract itself (main thread only)
+    private static readonly Dictionary<Type, bool> s_AnswersItself = new();
+
     public IReadOnlyList<Interactable> Interactables => m_Interactables;
 
     /// <summary>Registering appends (twice when registered twice); leaving removes the first entry.</summary>
     public void RegisterInteractable(Interactable interactable, bool register)
     {
-        if (register) m_Interactables.Add(interactable);
-        else m_Interactables.Remove(interactable);
+        var usable = AnswersItself(interactable.GetType());
+        if (register)
+        {
+            m_Interactables.Add(interactable);
+            if (usable) m_Usable.Add(interactable);
+        }
+        else if (m_Interactables.Remove(interactable) && usable) m_Usable.Remove(interactable);
+    }
+
+    private static bool AnswersItself(Type type)
+    {
+        if (s_AnswersItself.TryGetValue(type, out var answers)) return answers;
+        var method = type.GetMethod(nameof(Interactable.CanMonsterInteract), BindingFlags.Public | BindingFlags.Instance, [typeof(MonsterRules)]);
+        // anything but the base's own answer is asked
+        answers = method is null || method.DeclaringType != typeof(Interactable);
+        s_AnswersItself[type] = answers;
+        return answers;
     }
 
     /// <summary>
@@ -29,11 +52,14 @@ public class MonsterInteractionManager : DataAsset
     public List<Interactable> GetNearbyInteractables(Vector3 centre, float radius, MonsterRules? monsterRules, List<Interactable> result)
     {
         result.Clear();
+        if (monsterRules is null) return result;
         var smallest = float.MaxValue;
         var range = radius * radius;
-        foreach (var interactable in m_Interactables)
+        var usable = m_Usable;
+        for (var i = 0; i < usable.Count; i++)
         {
-            if (!interactable.IsAlive() || monsterRules is null || !interactable.CanMonsterInteract(monsterRules)) continue;
+            var interactable = usable[i];
+            if (!interactable.IsAlive() || !interactable.CanMonsterInteract(monsterRules)) continue;
             var p = interactable.Transform.Position;
             var dx = p.X - centre.X;
             var dz = p.Z - centre.Z;

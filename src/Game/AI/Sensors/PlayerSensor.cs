@@ -52,6 +52,9 @@ public abstract class PlayerSensor : Sensor
 
     public abstract void DrawSensor(Color color);
 
+    /// <summary>Whether <see cref="DrawSensor"/> uses the colour it is given (one that does not is spared working it out).</summary>
+    protected virtual bool DrawsInColour => true;
+
     public abstract void EnableSensorVisuals(bool visible);
 
     public override void OnStart()
@@ -118,7 +121,7 @@ public abstract class PlayerSensor : Sensor
                 if (decoy is null) CantSeePlayer();
             }
         }
-        DrawSensor(GetSensorColor());
+        DrawSensor(DrawsInColour ? GetSensorColor() : default);
     }
 
     /// <summary>A player on a tightrope or in grace is never sensed.</summary>

@@ -114,8 +114,10 @@ public class SightSensor : PlayerSensor
         if (m_Eye is null) return;
         m_RayCastOrigin = Position + m_SensorHeight * Vector3.UnitY;
         base.OnUpdate();
-        m_Radius.Update(IsInCombat, IsInDark);
-        m_Angle.Update(IsInCombat, IsInDark);
+        var inCombat = IsInCombat;
+        var inDark = IsInDark;
+        m_Radius.Update(inCombat, inDark);
+        m_Angle.Update(inCombat, inDark);
     }
 
     public override bool Sense(Transform target, out float distance)
@@ -225,6 +227,9 @@ public class SightSensor : PlayerSensor
     }
 
     private const float ConeViewMargin = 3f;
+
+    // the cone is shaded by its material, not by the sensor's colour
+    protected override bool DrawsInColour => false;
 
     /// <summary>Rebuilds the cone: real rays cast against the blocking layers, the rays between them tested against what their neighbours hit.</summary>
     public override void DrawSensor(Color color)

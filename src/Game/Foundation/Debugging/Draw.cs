@@ -262,6 +262,7 @@ public class DrawElement : Component
     private ShapeKey m_CurrentHash = new(-1, 0, 0, 0);
     private DebugManager? m_DebugManager;
     private Color m_InitialColour = Color.White;
+    private Color m_WrittenColour;
 
     public ShapeKey Hash => m_CurrentHash;
 
@@ -272,7 +273,14 @@ public class DrawElement : Component
         get => m_Material?.Color ?? m_InitialColour;
         set
         {
-            if (m_Material is not null) m_Material.Color = value;
+            // an unchanged colour is not written again: writing marks the material changed (the material is this
+            // element's own, so the colour it last wrote is the one it has)
+            if (m_Material is not null)
+            {
+                if (value == m_WrittenColour) return;
+                m_Material.Color = value;
+                m_WrittenColour = value;
+            }
             else m_InitialColour = value;
         }
     }
@@ -294,6 +302,7 @@ public class DrawElement : Component
     {
         if (m_MeshRenderer is not null) return;
         m_Material = new Material(m_DebugManager?.DebugDrawShader) { Color = m_InitialColour };
+        m_WrittenColour = m_InitialColour;
         m_MeshFilter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         m_MeshRenderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         m_MeshRenderer.ShadowCastingMode = ShadowCastingMode.Off;

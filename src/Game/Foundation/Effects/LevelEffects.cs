@@ -166,14 +166,31 @@ public class FaceCamera : Component
     private Transform? m_Transform;
     private Transform? m_CameraTransform;
 
+    // the way the camera looked when the billboard last turned to it, and the billboard's version right after: while
+    // the camera looks the same way (the camera rig places it every frame, mostly where it was) and nothing moved the
+    // billboard or what holds it, turning again would write the same rotation
+    private bool m_Faced;
+    private Vector3 m_FacedForward;
+    private int m_FacedVersion;
+
     protected override void Start() => m_Transform = Transform;
 
     protected override void Update()
     {
         if (!m_CameraTransform.IsAliveTransform()) m_CameraTransform = Camera.Main?.Transform;
         if (m_CameraTransform is null || m_Transform is null) return;
-        m_Transform.Forward = m_CameraTransform.Forward;
+        var forward = m_CameraTransform.Forward;
+        if (m_Faced && SameBits(forward, m_FacedForward) && m_Transform.Version == m_FacedVersion) return;
+        m_Transform.Forward = forward;
+        m_Faced = true;
+        m_FacedForward = forward;
+        m_FacedVersion = m_Transform.Version;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
 
 /// <summary>Hooks for level events: play an explosion effect.</summary>
