@@ -36,7 +36,7 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     [field: Stored]
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get; set { if (field == value) return; field = value; UISystem.CanvasesChanged(); } }
 
     /// <summary>Screen pixels per canvas unit (a <see cref="CanvasScaler"/> sets it each frame).</summary>
     [field: Stored]
@@ -48,8 +48,64 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
+    // the parent canvas of a running canvas, kept until a parent changes anywhere or a canvas comes or goes
+    private Canvas? m_ParentCanvas;
+    private int m_ParentStampSeen = -1;
+    private int m_CanvasStampSeen = -1;
+
     /// <summary>The nearest canvas above this one, or null for a root canvas.</summary>
-    public Canvas? ParentCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            // a canvas that is not running hears no change above it: look each time
+            if (!IsActiveAndEnabled) return FindParentCanvas();
+            if (m_ParentStampSeen != Transform.s_ParentStamp || m_CanvasStampSeen != UISystem.s_CanvasStamp)
+            {
+                m_ParentCanvas = FindParentCanvas();
+                m_ParentStampSeen = Transform.s_ParentStamp;
+                m_CanvasStampSeen = UISystem.s_CanvasStamp;
+            }
+            return m_ParentCanvas;
+        }
+    }
+
+    private Canvas? FindParentCanvas() => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
+
+    // whether the tree this canvas draws holds an enabled raycast target, kept until a graphic, a canvas or a parent changes
+    private bool m_HasRaycastTargets;
+    private int m_TargetsGraphicStampSeen = -1;
+    private int m_TargetsParentStampSeen = -1;
+    private int m_TargetsCanvasStampSeen = -1;
+
+    /// <summary>Whether any enabled raycast-target graphic lies in the tree this canvas draws (nested canvases that sort on their own excluded).</summary>
+    internal bool HasRaycastTargets
+    {
+        get
+        {
+            if (m_TargetsGraphicStampSeen != UISystem.s_GraphicStamp || m_TargetsParentStampSeen != Transform.s_ParentStamp
+                || m_TargetsCanvasStampSeen != UISystem.s_CanvasStamp)
+            {
+                m_HasRaycastTargets = HoldsRaycastTarget(Transform);
+                m_TargetsGraphicStampSeen = UISystem.s_GraphicStamp;
+                m_TargetsParentStampSeen = Transform.s_ParentStamp;
+                m_TargetsCanvasStampSeen = UISystem.s_CanvasStamp;
+            }
+            return m_HasRaycastTargets;
+        }
+    }
+
+    private bool HoldsRaycastTarget(Transform t)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return false;
+        if (t != Transform && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return false;
+        foreach (var c in o.Components)
+            if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) return true;
+        foreach (var child in t.Children)
+            if (HoldsRaycastTarget(child)) return true;
+        return false;
+    }
 
     public bool IsRootCanvas => ParentCanvas is null;
 
@@ -91,6 +147,7 @@ public sealed class Canvas : Component
     {
         m_Rect = RectTransform.Of(SceneObject);
         if (SceneObject.Layer == 0) SceneObject.Layer = 5;
+        UISystem.CanvasesChanged();
     }
 
     protected internal override void OnEnable()
@@ -100,6 +157,9 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnDisable() => UISystem.Unregister(this);
+
+    // a canvas below this one may have taken it as its parent canvas, enabled or not
+    protected internal override void OnDestroy() => UISystem.CanvasesChanged();
 
     /// <summary>Sizes and places a root screen-space canvas for the current screen (the UI pass calls this every frame).</summary>
     public void UpdatePlacement()

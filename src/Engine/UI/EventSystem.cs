@@ -247,6 +247,8 @@ public static class EventSystem
         var depth = 0;
         foreach (var root in UISystem.SortedRoots())
         {
+            // a canvas with nothing to hit adds nothing (not even to the depth)
+            if (!root.HasRaycastTargets) continue;
             // a nested canvas that sorts on its own is still clipped by the masks above it and blocked by the groups
             if (!AncestorMasksContain(root, screenPoint)) continue;
             var blocks = root.Transform.Parent is not { } above || CanvasGroup.BlocksRaycastsFor(above.SceneObject);
@@ -271,12 +273,19 @@ public static class EventSystem
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        if (t != root.Transform && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
-        // the canvas groups here and above: one that ignores its parents starts afresh
-        bool any = false, ignore = false, allBlock = true, mask = false;
+        // the canvas groups here and above: one that ignores its parents starts afresh; a nested canvas that sorts on
+        // its own is walked as a layer of its own (the first canvas on the object decides)
+        bool any = false, ignore = false, allBlock = true, mask = false, canvasSeen = false;
+        var nested = t != root.Transform;
         foreach (var c in o.Components)
         {
-            if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            if (c is Canvas cv)
+            {
+                if (canvasSeen || cv.IsDestroyed) continue;
+                canvasSeen = true;
+                if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return;
+            }
+            else if (c is CanvasGroup g && g.IsActiveAndEnabled)
             {
                 any = true;
                 allBlock &= g.BlocksRaycasts;

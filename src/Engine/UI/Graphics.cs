@@ -101,7 +101,7 @@ public abstract class Graphic : Component
     public Color Color { get; set; } = Color.White;
 
     [field: Stored]
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get; set { if (field == value) return; field = value; UISystem.GraphicsChanged(); } } = true;
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
@@ -115,6 +115,11 @@ public abstract class Graphic : Component
         m_Rect = RectTransform.Of(SceneObject);
         if (SceneObject.Layer == 0) SceneObject.Layer = 5;
     }
+
+    // the pointer's hit test skips canvases without raycast targets: it hears of every graphic that comes or goes
+    protected internal override void OnEnable() => UISystem.GraphicsChanged();
+
+    protected internal override void OnDisable() => UISystem.GraphicsChanged();
 
     /// <summary>Fills the triangles of this graphic in local rectangle space.</summary>
     public virtual void PopulateMesh(UIMeshBuilder mesh)

@@ -160,7 +160,30 @@ public sealed class RectTransform : Component, ILocalPositionListener
         Apply();
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    /// <summary>The parent's rect transform (null when the parent has none).</summary>
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            // kept until a parent changes anywhere or a rect transform is made; a destroyed one is looked past at once
+            if (m_ParentStampSeen != Transform.s_ParentStamp || m_RectStampSeen != s_RectStamp || m_ParentRect is { IsDestroyed: true })
+            {
+                m_ParentRect = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+                m_ParentStampSeen = Transform.s_ParentStamp;
+                m_RectStampSeen = s_RectStamp;
+            }
+            return m_ParentRect;
+        }
+    }
+
+    private RectTransform? m_ParentRect;
+    private int m_ParentStampSeen = -1;
+    private int m_RectStampSeen = -1;
+
+    // bumped whenever a rect transform is made: an object may have gained one under which others lie
+    private static int s_RectStamp;
+
+    public RectTransform() => s_RectStamp++;
 
     /// <summary>The rectangle in local space (relative to the pivot).</summary>
     public Rect Rect

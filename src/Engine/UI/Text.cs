@@ -44,9 +44,17 @@ public abstract class TextBase : Graphic
         if (IsActiveAndEnabled) UISystem.SetLayoutDirty(RectTransform);
     }
 
-    protected internal override void OnEnable() => UISystem.SetLayoutDirty(RectTransform);
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        UISystem.SetLayoutDirty(RectTransform);
+    }
 
-    protected internal override void OnDisable() => UISystem.SetLayoutDirty(RectTransform);
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        UISystem.SetLayoutDirty(RectTransform);
+    }
 
     public Font ActualFont => Font ?? Font.Default;
 

@@ -25,7 +25,11 @@ public sealed class UIParticleRenderer : Graphic
 
     public ParticleSystem? System => m_System;
 
-    protected internal override void OnEnable() => Bind();
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Bind();
+    }
 
     // the system on the object, counted as drawn by the UI while this renderer is enabled
     private ParticleSystem? Bind()
@@ -40,6 +44,7 @@ public sealed class UIParticleRenderer : Graphic
 
     protected internal override void OnDisable()
     {
+        base.OnDisable();
         if (m_System is not null) m_System.m_UIRenderers = Math.Max(0, m_System.m_UIRenderers - 1);
         m_System = null;
     }

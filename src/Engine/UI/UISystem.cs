@@ -72,6 +72,9 @@ public sealed class UIDrawCommand
     internal void SetText(string text, string fontPath, float fontSize, Vector2 position, float ascent, float rotation, Color color, UIClipRect? clip, SceneObject? source,
         ShapedGlyph[]? glyphs = null, float glyphScale = 1f)
     {
+        // a command that drew triangles before leaves its arrays for the next one that needs their size
+        if (Vertices.Length != 0) Vertices = DrawArrays<UIDrawVertex>.Trade(Vertices, 0);
+        if (Indices.Length != 0) Indices = DrawArrays<int>.Trade(Indices, 0);
         Glyphs = glyphs;
         GlyphScale = glyphScale;
         Kind = UIDrawKind.Text;
@@ -200,6 +203,10 @@ public static class UISystem
     {
         s_Canvases.Clear();
         s_Sorted.Clear();
+        s_SortedKept.Clear();
+        s_SortInput.Clear();
+        s_SortParentStamp = -1;
+        CanvasesChanged();
         s_TextMeshes.Clear();
         s_ScrollRects.Clear();
         s_DirtySet.Clear();
@@ -216,10 +223,25 @@ public static class UISystem
     internal static void Register(Canvas c)
     {
         EnsureInstalled();
+        CanvasesChanged();
         if (!s_Canvases.Contains(c)) s_Canvases.Add(c);
     }
 
-    internal static void Unregister(Canvas c) => s_Canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        CanvasesChanged();
+        s_Canvases.Remove(c);
+    }
+
+    /// <summary>Bumped when a canvas is created, enabled, disabled or destroyed, or changes whether it sorts on its own.</summary>
+    internal static int s_CanvasStamp;
+
+    internal static void CanvasesChanged() => s_CanvasStamp++;
+
+    /// <summary>Bumped when a graphic is enabled or disabled or changes whether it is a raycast target.</summary>
+    internal static int s_GraphicStamp;
+
+    internal static void GraphicsChanged() => s_GraphicStamp++;
 
     internal static void Register(TextMesh t)
     {
@@ -249,19 +271,61 @@ public static class UISystem
     {
         var list = s_Sorted;
         list.Clear();
-        // each canvas's order and whether it is nested are looked up once, not at every comparison
-        var keys = s_SortKeys;
-        keys.Clear();
+        if (!SortStillHolds())
+        {
+            // each canvas's order and whether it is nested are looked up once, not at every comparison
+            var keys = s_SortKeys;
+            keys.Clear();
+            foreach (var c in s_Canvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var root = c.IsRootCanvas;
+                if (root || c.OverrideSorting) keys.Add(new SortKey(c, c.SortingOrder, !root));
+            }
+            if (keys.Count > 1) keys.Sort(s_CompareLayers);
+            var sorted = s_SortedKept;
+            sorted.Clear();
+            foreach (var k in keys) sorted.Add(k.Canvas);
+            keys.Clear();
+            RememberSortInput();
+        }
+        list.AddRange(s_SortedKept);
+        return list;
+    }
+
+    // what the kept order was sorted from: the canvases in registration order with their orders, and the stamps of
+    // what decides which canvases are roots and which lies under which
+    private static readonly List<(Canvas canvas, int order, bool overrides)> s_SortInput = new();
+    private static readonly List<Canvas> s_SortedKept = new();
+    private static int s_SortParentStamp = -1;
+    private static int s_SortCanvasStamp = -1;
+
+    private static bool SortStillHolds()
+    {
+        if (s_SortParentStamp != Transform.s_ParentStamp || s_SortCanvasStamp != s_CanvasStamp) return false;
+        var input = s_SortInput;
+        if (input.Count != s_Canvases.Count) return false;
+        for (var i = 0; i < input.Count; i++)
+        {
+            var c = s_Canvases[i];
+            var (kc, order, overrides) = input[i];
+            if (c != kc || c.SortingOrder != order || c.OverrideSorting != overrides || !c.IsActiveAndEnabled) return false;
+        }
+        return true;
+    }
+
+    private static void RememberSortInput()
+    {
+        var input = s_SortInput;
+        input.Clear();
         foreach (var c in s_Canvases)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            var root = c.IsRootCanvas;
-            if (root || c.OverrideSorting) keys.Add(new SortKey(c, c.SortingOrder, !root));
+            // a canvas not running leaves the kept order unchecked: sort again next time
+            if (!c.IsActiveAndEnabled) { input.Clear(); s_SortParentStamp = -1; return; }
+            input.Add((c, c.SortingOrder, c.OverrideSorting));
         }
-        if (keys.Count > 1) keys.Sort(s_CompareLayers);
-        foreach (var k in keys) list.Add(k.Canvas);
-        keys.Clear();
-        return list;
+        s_SortParentStamp = Transform.s_ParentStamp;
+        s_SortCanvasStamp = s_CanvasStamp;
     }
 
     // a sorting root's effective order is its own
@@ -400,6 +464,8 @@ public static class UISystem
     public static void BuildDrawList()
     {
         UpdateLayout();
+        s_ViewValid = false;
+        s_MainLooked = false;
         var list = DrawList;
         list.Clear();
         list.Frame = Time.FrameCount;
@@ -408,7 +474,8 @@ public static class UISystem
             // a nested canvas that sorts on its own still sits under the masks and groups above it
             if (!AncestorClip(canvas, out var clip)) continue;
             // the camera is the root's, looked up once for the whole tree
-            DrawTree(canvas, canvas.EventCamera, canvas.Transform, list, clip, AncestorAlpha(canvas));
+            var view = ViewOf(EventCameraOf(canvas));
+            DrawTree(canvas, in view, canvas.Transform, list, clip, AncestorAlpha(canvas));
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
         list.AddRange(Gui.CommandList);
@@ -440,29 +507,46 @@ public static class UISystem
         return false;
     }
 
-    private static void DrawTree(Canvas root, Camera? cam, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
+    private static void DrawTree(Canvas root, in WindowProjection cam, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        if (t != root.Transform && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
+        // one pass finds a nested canvas that sorts on its own (the first canvas on the object decides), the groups and a mask
         var alpha = parentAlpha;
+        var nested = t != root.Transform;
+        var canvasSeen = false;
+        var mask = false;
         foreach (var c in o.Components)
-            if (c is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        {
+            if (c is Canvas cv)
+            {
+                if (canvasSeen || cv.IsDestroyed) continue;
+                canvasSeen = true;
+                if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return;
+            }
+            else if (c is CanvasGroup g)
+            {
+                if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            }
+            else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask = true;
+        }
         foreach (var c in o.Components)
         {
             if (c is not Graphic gr || !gr.IsActiveAndEnabled) continue;
             var a = alpha * gr.Color.A;
             if (a <= 0f) continue;
-            if (gr is TextBase text) EmitText(text, list, cam, clip, alpha);
-            else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, cam), cr)) continue; // masked out
-            else EmitGraphic(gr, list, cam, clip, alpha);
+            if (gr is TextBase text) EmitText(text, list, in cam, clip, alpha);
+            else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, in cam), cr)) continue; // masked out
+            else EmitGraphic(gr, list, in cam, clip, alpha);
         }
-        if (IsMask(o))
+        if (mask)
         {
-            var r = ScreenClipOf(RectTransform.Of(o), cam);
+            var r = ScreenClipOf(RectTransform.Of(o), in cam);
             clip = clip is { } cur ? Intersect(cur, r) : r;
         }
-        foreach (var child in t.Children) DrawTree(root, cam, child, list, clip, alpha);
+        // hidden children (most of a HUD's panels) are passed over without a call
+        foreach (var child in t.Children)
+            if (child.SceneObject.ActiveInHierarchy) DrawTree(root, in cam, child, list, clip, alpha);
     }
 
     // pictures never draw outside their rectangles, so one wholly outside a mask can be left out
@@ -487,22 +571,97 @@ public static class UISystem
         return new Vector2(s.X, Screen.Height - s.Y);
     }
 
+    /// <summary>
+    /// A camera's view as <see cref="ToWindow"/> sees it, with its matrices and pixel rectangle worked out once for a
+    /// whole canvas instead of at every vertex; the same arithmetic, so the same pixels.
+    /// </summary>
+    private readonly struct WindowProjection
+    {
+        private readonly bool m_Camera;
+        private readonly bool m_Orthographic;
+        private readonly Matrix4x4 m_WorldToCamera;
+        private readonly Matrix4x4 m_Projection;
+        private readonly ScreenRect m_Pixels;
+        private readonly float m_ScreenHeight;
+
+        public WindowProjection(Camera? cam)
+        {
+            m_ScreenHeight = Screen.Height;
+            if (cam is null) return;
+            m_Camera = true;
+            m_Orthographic = cam.Orthographic;
+            m_WorldToCamera = cam.WorldToCameraMatrix;
+            m_Projection = cam.ProjectionMatrix;
+            m_Pixels = cam.PixelRect;
+        }
+
+        public Vector2 ToWindow(Vector3 world)
+        {
+            if (!m_Camera) return new Vector2(world.X, m_ScreenHeight - world.Y);
+            var c = Vector3.Transform(world, m_WorldToCamera);
+            var clip = Vector4.Transform(new Vector4(c, 1f), m_Projection);
+            var w = m_Orthographic ? 1f : clip.W;
+            if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
+            var vx = clip.X / w * 0.5f + 0.5f;
+            var vy = clip.Y / w * 0.5f + 0.5f;
+            return new Vector2(m_Pixels.X + vx * m_Pixels.Width, m_ScreenHeight - (m_Pixels.Y + vy * m_Pixels.Height));
+        }
+    }
+
+    // while the draw list is built, the main camera is looked up once (world-space canvases without a camera of their own see through it)
+    private static Camera? s_Main;
+    private static bool s_MainLooked;
+
+    private static Camera? EventCameraOf(Canvas canvas)
+    {
+        var root = canvas.RootCanvas;
+        if (root.RenderMode != RenderMode.WorldSpace || root.WorldCamera is { } own && own.IsAlive()) return canvas.EventCamera;
+        if (!s_MainLooked)
+        {
+            s_Main = Camera.Main;
+            s_MainLooked = true;
+        }
+        return s_Main;
+    }
+
+    // while the draw list is built, a camera's view is worked out once
+    private static Camera? s_ViewCamera;
+    private static WindowProjection s_View;
+    private static bool s_ViewValid;
+
+    private static WindowProjection ViewOf(Camera? cam)
+    {
+        if (!s_ViewValid || cam != s_ViewCamera)
+        {
+            s_View = new WindowProjection(cam);
+            s_ViewCamera = cam;
+            s_ViewValid = true;
+        }
+        return s_View;
+    }
+
     /// <summary>The screen rectangle (window pixels, y down) covered by a UI rectangle.</summary>
     public static UIClipRect ScreenClipOf(RectTransform rt, Camera? cam)
+    {
+        var view = new WindowProjection(cam);
+        return ScreenClipOf(rt, in view);
+    }
+
+    private static UIClipRect ScreenClipOf(RectTransform rt, in WindowProjection cam)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
         {
-            var p = ToWindow(c, cam);
+            var p = cam.ToWindow(c);
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y);
             x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
         }
         return new UIClipRect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static void EmitGraphic(Graphic g, UIDrawList list, Camera? cam, UIClipRect? clip, float alpha)
+    private static void EmitGraphic(Graphic g, UIDrawList list, in WindowProjection cam, UIClipRect? clip, float alpha)
     {
         var mesh = s_Mesh;
         mesh.Clear();
@@ -518,12 +677,12 @@ public static class UISystem
         {
             var v = mesh.Vertices[i];
             var w = Vector3.Transform(new Vector3(v.Position, 0), m);
-            verts[i] = new UIDrawVertex(ToWindow(w, cam), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color with { A = v.Color.A * alpha });
+            verts[i] = new UIDrawVertex(cam.ToWindow(w), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color with { A = v.Color.A * alpha });
         }
         mesh.Indices.CopyTo(cmd.Indices);
     }
 
-    private static void EmitText(TextBase text, UIDrawList list, Camera? cam, UIClipRect? clip, float alpha)
+    private static void EmitText(TextBase text, UIDrawList list, in WindowProjection cam, UIClipRect? clip, float alpha)
     {
         var t = text.Transform;
         var m = t.LocalToWorldMatrix;
@@ -546,8 +705,8 @@ public static class UISystem
                 // runs of a smaller size sit on the line's baseline
                 var ascent = f.Ascent(run.Size);
                 var topLeft = new Vector2(rect.XMin + lx + run.X, rect.YMax - lineTop - (line.Ascent - ascent));
-                var w0 = ToWindow(Vector3.Transform(new Vector3(topLeft, 0), m), cam);
-                var wx = ToWindow(Vector3.Transform(new Vector3(topLeft + Vector2.UnitX, 0), m), cam);
+                var w0 = cam.ToWindow(Vector3.Transform(new Vector3(topLeft, 0), m));
+                var wx = cam.ToWindow(Vector3.Transform(new Vector3(topLeft + Vector2.UnitX, 0), m));
                 var axis = wx - w0;
                 var scale = axis.Length();
                 if (scale <= 0) continue;
