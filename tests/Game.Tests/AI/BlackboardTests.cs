@@ -102,6 +102,71 @@ public sealed class BlackboardTests
         Assert.Equal(new[] { BlackboardItems.IsLaughing }, m_Blackboard.Variables.Keys);
     }
 
+    private const BlackboardItems Unnamed = (BlackboardItems)9999;
+
+    // the sweep skips frames on which nothing can have expired: however an entry got its time, it must go on the
+    // first sweep that finds its time up, and not before
+    [Theory]
+    [InlineData("set")]
+    [InlineData("renewed longer")]
+    [InlineData("shortened through the entry")]
+    [InlineData("written by a removal handler")]
+    [InlineData("removed and written again shorter")]
+    [InlineData("an unnamed key")]
+    public void The_sweep_removes_an_entry_on_the_first_frame_its_time_is_up(string how)
+    {
+        BlackboardItems[] watched = [BlackboardItems.IsStunned, BlackboardItems.IsLaughing, Unnamed];
+        m_Blackboard.SetItem(BlackboardItems.InDark, Blackboard.InfiniteDuration);
+        switch (how)
+        {
+            case "set":
+                m_Blackboard.SetItem(BlackboardItems.IsStunned, 0.25f);
+                m_Blackboard.SetValue(BlackboardItems.IsLaughing, 2, 0.55f);
+                break;
+            case "renewed longer":
+                m_Blackboard.SetItem(BlackboardItems.IsStunned, 0.15f);
+                m_Blackboard.RemoveExpiredItems();
+                m_Host.Step();
+                m_Blackboard.SetItem(BlackboardItems.IsStunned, 0.45f);
+                break;
+            case "shortened through the entry":
+                m_Blackboard.SetValue(BlackboardItems.IsLaughing, 1f, 10);
+                m_Blackboard.RemoveExpiredItems();
+                m_Blackboard.GetValue<float>(BlackboardItems.IsLaughing, out var entry);
+                entry!.Duration = 0.35f;
+                break;
+            case "written by a removal handler":
+                m_Blackboard.SetItem(BlackboardItems.IsStunned, 0.15f);
+                m_Blackboard.OnRemovedVariable += k => { if (k == BlackboardItems.IsStunned) m_Blackboard.SetItem(BlackboardItems.IsLaughing, 0.25f); };
+                break;
+            case "removed and written again shorter":
+                m_Blackboard.SetItem(BlackboardItems.IsStunned, 10);
+                m_Blackboard.RemoveExpiredItems();
+                m_Blackboard.Remove(BlackboardItems.IsStunned);
+                m_Blackboard.SetItem(BlackboardItems.IsStunned, 0.25f);
+                break;
+            case "an unnamed key":
+                m_Blackboard.SetItem(Unnamed, 0.25f);
+                m_Blackboard.SetValue(BlackboardItems.IsLaughing, 1, 10);
+                m_Blackboard.Remove(BlackboardItems.IsLaughing);
+                break;
+        }
+        var removals = 0;
+        for (var frame = 0; frame < 12; frame++)
+        {
+            var due = watched.Where(k => m_Blackboard.Exists(k, out var left) && left == 0f).ToArray();
+            var living = watched.Where(k => m_Blackboard.Exists(k, out var left) && left > 0f).ToArray();
+            m_Blackboard.RemoveExpiredItems();
+            foreach (var k in due) Assert.False(m_Blackboard.Exists(k), $"{k} outlived its time at {Time.TimeSinceStart}");
+            foreach (var k in living) Assert.True(m_Blackboard.Exists(k), $"{k} went early at {Time.TimeSinceStart}");
+            removals += due.Length;
+            m_Host.Step();
+        }
+        Assert.True(removals > 0);
+        Assert.True(m_Blackboard.Exists(BlackboardItems.InDark));
+        Assert.DoesNotContain(watched, m_Blackboard.Exists);
+    }
+
     [Fact]
     public void Entry_texts_show_the_value_and_the_time_left()
     {

@@ -15,8 +15,21 @@ public class BlackBoardAnimationListener : Component
     public BlackboardItems[] m_Booleans = [];
     [RunTime] public Animator? m_Animator;
 
-    // the animator ids of every key's names, made once
-    private static readonly Dictionary<BlackboardItems, (int Added, int Removed, int Bool)> s_Ids = new();
+    // the animator ids of every key's names, made up front for the named keys
+    private static readonly Dictionary<BlackboardItems, (int Added, int Removed, int Bool)> s_Ids = NamedKeyIds();
+
+    private static Dictionary<BlackboardItems, (int Added, int Removed, int Bool)> NamedKeyIds()
+    {
+        var ids = new Dictionary<BlackboardItems, (int Added, int Removed, int Bool)>();
+        foreach (var key in Enum.GetValues<BlackboardItems>()) ids[key] = MakeIds(key);
+        return ids;
+    }
+
+    private static (int Added, int Removed, int Bool) MakeIds(BlackboardItems key)
+    {
+        var name = key.ToString();
+        return (Animator.StringToHash(name + "_Added"), Animator.StringToHash(name + "_Removed"), Animator.StringToHash(name));
+    }
 
     protected override void Start() => m_Animator ??= SceneObject.GetComponentInChildren<Animator>();
 
@@ -39,8 +52,7 @@ public class BlackBoardAnimationListener : Component
     private static (int Added, int Removed, int Bool) Ids(BlackboardItems key)
     {
         if (s_Ids.TryGetValue(key, out var ids)) return ids;
-        var name = key.ToString();
-        ids = (Animator.StringToHash(name + "_Added"), Animator.StringToHash(name + "_Removed"), Animator.StringToHash(name));
+        ids = MakeIds(key);
         s_Ids[key] = ids;
         return ids;
     }

@@ -12,10 +12,17 @@ public sealed class Blackboard
     public const float InfiniteDuration = float.PositiveInfinity;
     public const float MinimumDuration = 0.001f;
 
-    private readonly Dictionary<BlackboardItems, BlackboardVariable> m_Variables = new();
-    private readonly List<BlackboardItems> m_Expired = new();
+    // room for the keys a monster holds at once, so the first busy moments of a raid allocate nothing
+    private readonly Dictionary<BlackboardItems, BlackboardVariable> m_Variables = new(32);
+    // the same entries by the key's place among the named keys: the frequent questions skip the dictionary
+    private readonly BlackboardVariable?[] m_Slots = new BlackboardVariable?[s_SlotCount];
+    private readonly List<BlackboardItems> m_Expired = new(16);
+    // no entry expires before this game time (it may lie earlier than the first expiry): the sweep waits for it
+    private float m_NextExpiry = float.PositiveInfinity;
     // removed entries kept by value type for reuse: keys that come and go every frame allocate nothing
-    private readonly Dictionary<Type, Stack<BlackboardVariable>> m_Free = new();
+    // (last removed first, a chain through the entries per value type)
+    private (Type Type, BlackboardVariable? Head)[] m_Free = new (Type, BlackboardVariable?)[16];
+    private int m_FreeTypes;
 
     /// <summary>Raised with the key when a key is added.</summary>
     public event Action<BlackboardItems>? OnAddedVariable;
@@ -29,14 +36,68 @@ public sealed class Blackboard
 
     public void Init() { }
 
+    private static readonly int[] s_SlotOf = BuildSlots(out s_SlotCount);
+    private static readonly int s_SlotCount;
+
+    private static int[] BuildSlots(out int count)
+    {
+        var keys = Enum.GetValues<BlackboardItems>();
+        var max = 0;
+        foreach (var k in keys) max = Math.Max(max, (int)k);
+        var slots = new int[max + 1];
+        Array.Fill(slots, -1);
+        count = 0;
+        foreach (var k in keys)
+            if ((int)k >= 0 && slots[(int)k] < 0) slots[(int)k] = count++;
+        return slots;
+    }
+
+    /// <summary>The key's slot, or -1 for a number that names no key (such keys live in the dictionary only).</summary>
+    private static int SlotOf(BlackboardItems key) => (uint)key < (uint)s_SlotOf.Length ? s_SlotOf[(int)key] : -1;
+
+    private BlackboardVariable? Find(BlackboardItems key)
+    {
+        var slot = SlotOf(key);
+        if (slot >= 0) return m_Slots[slot];
+        return m_Variables.TryGetValue(key, out var v) ? v : null;
+    }
+
+    private void AddEntry(BlackboardItems key, BlackboardVariable variable)
+    {
+        m_Variables.Add(key, variable);
+        var slot = SlotOf(key);
+        if (slot >= 0) m_Slots[slot] = variable;
+        variable.m_Owner = this;
+        NoteExpiry(variable.ExpiresAt);
+    }
+
+    private bool RemoveEntry(BlackboardItems key, out BlackboardVariable? removed)
+    {
+        if (!m_Variables.Remove(key, out removed)) return false;
+        var slot = SlotOf(key);
+        if (slot >= 0) m_Slots[slot] = null;
+        removed.m_Owner = null;
+        return true;
+    }
+
+    /// <summary>An entry of this blackboard now expires at <paramref name="expiresAt"/>.</summary>
+    internal void NoteExpiry(float expiresAt)
+    {
+        if (expiresAt < m_NextExpiry) m_NextExpiry = expiresAt;
+    }
+
     private static float Clamp(float duration) => duration >= MinimumDuration ? duration : MinimumDuration;
 
     /// <summary>Whether the key is present, whatever its type and remaining time.</summary>
-    public bool Exists(BlackboardItems key) => m_Variables.ContainsKey(key);
+    public bool Exists(BlackboardItems key)
+    {
+        var slot = SlotOf(key);
+        return slot >= 0 ? m_Slots[slot] is not null : m_Variables.ContainsKey(key);
+    }
 
     public bool Exists(BlackboardItems key, out float remainingDuration)
     {
-        if (m_Variables.TryGetValue(key, out var v))
+        if (Find(key) is { } v)
         {
             remainingDuration = v.GetDuration();
             return true;
@@ -48,7 +109,7 @@ public sealed class Blackboard
     /// <summary>The entry when the key holds exactly type T; expiry is not consulted.</summary>
     public bool GetValue<T>(BlackboardItems key, out BlackboardVariable<T>? variable)
     {
-        if (m_Variables.TryGetValue(key, out var v) && v is BlackboardVariable<T> typed)
+        if (Find(key) is BlackboardVariable<T> typed)
         {
             variable = typed;
             return true;
@@ -60,7 +121,7 @@ public sealed class Blackboard
     /// <summary>Shortcut: the value when the key holds exactly type T.</summary>
     public bool TryGet<T>(BlackboardItems key, out T value)
     {
-        if (m_Variables.TryGetValue(key, out var v) && v is BlackboardVariable<T> typed)
+        if (Find(key) is BlackboardVariable<T> typed)
         {
             value = typed.Value;
             return true;
@@ -73,23 +134,26 @@ public sealed class Blackboard
     public bool SetValue<T>(BlackboardItems key, T value, float duration)
     {
         duration = Clamp(duration);
-        if (m_Variables.TryGetValue(key, out var existing))
+        if (Find(key) is { } existing)
         {
             if (existing is not BlackboardVariable<T> typed) return false;
             typed.Value = value;
             typed.SetDuration(duration);
             return true;
         }
-        m_Variables.Add(key, Rent(key, value, duration));
+        AddEntry(key, Rent(key, value, duration));
         OnAddedVariable?.Invoke(key);
         return true;
     }
 
     private BlackboardVariable<T> Rent<T>(BlackboardItems key, T value, float duration)
     {
-        if (m_Free.TryGetValue(typeof(T), out var free) && free.Count > 0)
+        var chain = FreeChainOf(typeof(T), false);
+        if (chain >= 0 && m_Free[chain].Head is { } head)
         {
-            var reused = (BlackboardVariable<T>)free.Pop();
+            m_Free[chain].Head = head.m_NextFree;
+            head.m_NextFree = null;
+            var reused = (BlackboardVariable<T>)head;
             reused.Reset(key, value, duration);
             return reused;
         }
@@ -98,22 +162,32 @@ public sealed class Blackboard
 
     private void Return(BlackboardVariable variable)
     {
-        var type = variable.GetVariableType();
-        if (!m_Free.TryGetValue(type, out var free)) m_Free[type] = free = new Stack<BlackboardVariable>();
+        var chain = FreeChainOf(variable.GetVariableType(), true);
         variable.Release();
-        free.Push(variable);
+        variable.m_NextFree = m_Free[chain].Head;
+        m_Free[chain].Head = variable;
+    }
+
+    private int FreeChainOf(Type type, bool add)
+    {
+        for (var i = 0; i < m_FreeTypes; i++)
+            if (ReferenceEquals(m_Free[i].Type, type)) return i;
+        if (!add) return -1;
+        if (m_FreeTypes == m_Free.Length) Array.Resize(ref m_Free, m_Free.Length * 2);
+        m_Free[m_FreeTypes] = (type, null);
+        return m_FreeTypes++;
     }
 
     /// <summary>Stores or renews a flag; an entry of any type keeps its value and gets the new duration.</summary>
     public void SetItem(BlackboardItems key, float duration)
     {
         duration = Clamp(duration);
-        if (m_Variables.TryGetValue(key, out var existing))
+        if (Find(key) is { } existing)
         {
             existing.SetDuration(duration);
             return;
         }
-        m_Variables.Add(key, Rent<BlackboardVariable.NoType>(key, null!, duration));
+        AddEntry(key, Rent<BlackboardVariable.NoType>(key, null!, duration));
         OnAddedVariable?.Invoke(key);
     }
 
@@ -124,8 +198,8 @@ public sealed class Blackboard
     public bool Remove(BlackboardItems key)
     {
         OnRemovedVariable?.Invoke(key);
-        if (!m_Variables.Remove(key, out var removed)) return false;
-        Return(removed);
+        if (!RemoveEntry(key, out var removed)) return false;
+        Return(removed!);
         return true;
     }
 
@@ -133,7 +207,7 @@ public sealed class Blackboard
     public bool GetAndRemoveValue<T>(BlackboardItems key, out BlackboardVariable<T>? variable)
     {
         OnRemovedVariable?.Invoke(key);
-        if (m_Variables.Remove(key, out var v) && v is BlackboardVariable<T> typed)
+        if (RemoveEntry(key, out var v) && v is BlackboardVariable<T> typed)
         {
             variable = typed;
             return true;
@@ -147,9 +221,17 @@ public sealed class Blackboard
     {
         if (m_Variables.Count == 0) return;
         var now = Time.TimeSinceStart;
+        if (!(m_NextExpiry <= now)) return;
         m_Expired.Clear();
+        var next = float.PositiveInfinity;
         foreach (var kv in m_Variables)
-            if (kv.Value.ExpiresAt <= now) m_Expired.Add(kv.Key);
+        {
+            var expiresAt = kv.Value.ExpiresAt;
+            if (expiresAt <= now) m_Expired.Add(kv.Key);
+            else if (expiresAt < next) next = expiresAt;
+        }
+        // set before the removals: their handlers may write entries, which lower it again
+        m_NextExpiry = next;
         for (var i = 0; i < m_Expired.Count; i++) Remove(m_Expired[i]);
         m_Expired.Clear();
     }

@@ -14,6 +14,10 @@ public abstract class BlackboardVariable
 
     protected BlackboardItems m_Item;
     protected float m_ExpireTime = float.PositiveInfinity;
+    // the blackboard that holds the entry, told of every new expiry so its sweep knows when to look
+    internal Blackboard? m_Owner;
+    // the next removed entry of the same type kept for reuse
+    internal BlackboardVariable? m_NextFree;
 
     public BlackboardItems Item
     {
@@ -48,8 +52,11 @@ public abstract class BlackboardVariable
         return m_ExpireTime <= now ? 0f : m_ExpireTime - now;
     }
 
-    public void SetDuration(float duration) =>
+    public void SetDuration(float duration)
+    {
         m_ExpireTime = float.IsPositiveInfinity(duration) ? float.PositiveInfinity : Time.TimeSinceStart + duration;
+        m_Owner?.NoteExpiry(m_ExpireTime);
+    }
 
     protected string DurationSuffix()
     {

@@ -165,6 +165,17 @@ public class Conditions : AiNodeConditional
     public List<Float> m_Floats = new();
     public List<Int> m_Ints = new();
 
+    // the presence tests as bound (the lists are fixed by then), read without going through their records
+    private (BlackboardItems Key, bool Present)[]? m_BoundExists;
+
+    public override void Bind(Context context, Blackboard blackboard, LocalVariables localVariables, GlobalVariables globalVariables)
+    {
+        base.Bind(context, blackboard, localVariables, globalVariables);
+        var exists = new (BlackboardItems, bool)[m_Exists.Count];
+        for (var i = 0; i < exists.Length; i++) exists[i] = (m_Exists[i].m_Variable, m_Exists[i].m_Comparison == ComparisonExist.Exists);
+        m_BoundExists = exists;
+    }
+
     protected override void OnStart() { }
 
     protected override void OnStop() { }
@@ -174,6 +185,12 @@ public class Conditions : AiNodeConditional
 
     private bool CheckExists()
     {
+        if (m_BoundExists is { } bound)
+        {
+            for (var i = 0; i < bound.Length; i++)
+                if (bound[i].Present != m_Blackboard.Exists(bound[i].Key)) return false;
+            return true;
+        }
         for (var i = 0; i < m_Exists.Count; i++)
         {
             var e = m_Exists[i];

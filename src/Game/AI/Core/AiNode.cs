@@ -37,7 +37,17 @@ public abstract class AiNode
 
     private static Action<AiNode>? s_AbortVisitor;
 
-    protected AiNode() => m_ObjectName = GetType().Name;
+    // the manager every tick reports to, taken from the context when bound
+    private BehaviorManager? m_Manager;
+    // whether this node's start and stop hooks do anything: many nodes leave them empty, and a tick skips those
+    private readonly bool m_HasStart;
+    private readonly bool m_HasStop;
+
+    protected AiNode()
+    {
+        m_ObjectName = GetType().Name;
+        (m_HasStart, m_HasStop) = HookUse.Of(GetType());
+    }
 
     /// <summary>Raised with (node, enabled) when the enabled flag changes.</summary>
     public event Action<AiNode, bool>? OnEnabledChanged;
@@ -86,13 +96,14 @@ public abstract class AiNode
     {
         if (!m_Started)
         {
-            OnStart();
+            if (m_HasStart) OnStart();
             m_Started = true;
         }
-        m_Context?.BehaviorManager?.SetCurrentAiNodeName(m_Name);
-        m_State = OnUpdate();
-        if (m_State == State.Running) return State.Running;
-        OnStop();
+        m_Manager?.SetCurrentAiNodeName(m_Name);
+        var state = OnUpdate();
+        m_State = state;
+        if (state == State.Running) return State.Running;
+        if (m_HasStop) OnStop();
         m_Started = false;
         return m_State;
     }
@@ -130,6 +141,7 @@ public abstract class AiNode
         m_Blackboard = blackboard;
         m_LocalVariables = localVariables;
         m_GlobalVariables = globalVariables;
+        m_Manager = context?.BehaviorManager;
         m_Name = m_ObjectName;
     }
 
@@ -155,6 +167,33 @@ public abstract class AiNode
     public override string ToString() => string.IsNullOrEmpty(m_Title) ? m_ObjectName : m_Title;
 }
 
+/// <summary>Which of a node type's start and stop hooks have a body (an override made only of a return does nothing).</summary>
+internal static class HookUse
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Start, bool Stop)> s_ByType = new();
+
+    public static (bool Start, bool Stop) Of(Type type) => s_ByType.GetOrAdd(type, static t => (HasBody(t, "OnStart"), HasBody(t, "OnStop")));
+
+    private static bool HasBody(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        byte[]? il;
+        try
+        {
+            il = type.GetMethod(name, flags, Type.EmptyTypes)?.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true;
+        }
+        if (il is null) return true;
+        // nop (0x00) and ret (0x2A) only
+        foreach (var b in il)
+            if (b != 0x00 && b != 0x2A) return true;
+        return false;
+    }
+}
+
 /// <summary>Base of action nodes.</summary>
 public abstract class AiNodeAction : AiNode
 {
@@ -165,10 +204,19 @@ public abstract class AiNodeConditional : AiNode
 {
 }
 
-/// <summary>A node with an ordered list of children.</summary>
+/// <summary>A node with an ordered list of children (fixed once the node is bound).</summary>
 public abstract class AiNodeComposite : AiNode
 {
     public List<AiNode> m_Children = new();
+
+    // the children as bound, ticked without going through the list
+    private AiNode[]? m_BoundChildren;
+
+    public override void Bind(Context context, Blackboard blackboard, LocalVariables localVariables, GlobalVariables globalVariables)
+    {
+        base.Bind(context, blackboard, localVariables, globalVariables);
+        m_BoundChildren = m_Children.ToArray();
+    }
 
     public override AiNode Clone()
     {
@@ -185,10 +233,12 @@ public abstract class AiNodeComposite : AiNode
     /// </summary>
     protected State UpdateInOrder(ref int current, State passOn)
     {
-        for (var i = current; i < m_Children.Count; i++)
+        // a node ticked without being bound goes through its list
+        ReadOnlySpan<AiNode> children = m_BoundChildren ?? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Children);
+        for (var i = current; i < children.Length; i++)
         {
             current = i;
-            var child = m_Children[i];
+            var child = children[i];
             if (child.Disabled) continue;
             var state = child.Update();
             if (state != passOn) return state;

@@ -101,6 +101,9 @@ public class MonsterLocomotion : Component
     private Animator? m_Animator;
     private NavMeshAgent? m_NavMeshAgent;
     private int m_ParameterHash;
+    // the parameter name last checked for emptiness, so a frame reads the name's text only when it was replaced
+    private string? m_CheckedName;
+    private bool m_HasName;
 
     protected override void Start()
     {
@@ -111,7 +114,13 @@ public class MonsterLocomotion : Component
 
     protected override void Update()
     {
-        if (m_Animator is null || string.IsNullOrEmpty(m_AnimationParameterName)) return;
+        if (m_Animator is null) return;
+        if (!ReferenceEquals(m_CheckedName, m_AnimationParameterName))
+        {
+            m_CheckedName = m_AnimationParameterName;
+            m_HasName = !string.IsNullOrEmpty(m_CheckedName);
+        }
+        if (!m_HasName) return;
         var speed = m_NavMeshAgent is null ? 0f : m_NavMeshAgent.Velocity.Length();
         m_Animator.SetFloat(m_ParameterHash, speed, m_AnimationDampingTime, Time.DeltaTime);
     }
