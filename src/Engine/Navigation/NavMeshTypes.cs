@@ -23,7 +23,9 @@ public enum ObstacleAvoidanceType
 /// <summary>A computed path: its corner points from start to end and its status.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> m_Corners = new();
+    // room for the corners of a long walk through a level from the start: paths are kept and planned again and
+    // again, and growing the list the first time one runs longer would allocate in the middle of a raid
+    internal readonly List<Vector3> m_Corners = new(16);
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
