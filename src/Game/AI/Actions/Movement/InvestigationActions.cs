@@ -21,17 +21,21 @@ public class Investigate : MovementActionNode
 
     public const float PauseSeconds = 1f;
 
+    /// <summary>The rays cast around the point of interest.</summary>
+    private const int ProbeCount = 7;
+
     public float m_ArrivePositionTolerance = 0.25f;
     public int m_InvestigatePositionCount = 3;
     public float m_InvestigateLookDistance = 20f;
     public float m_InvestigateMinValidDistance = 5f;
     public float m_InvestigateWalkDistance = 2.5f;
-    [RunTime] public List<InvestigatePosition> m_InvestigatePositions = new();
+    // room for every probe and the point itself, so a plan with more open directions than the last does not grow the list
+    [RunTime] public List<InvestigatePosition> m_InvestigatePositions = new(ProbeCount + 1);
     [RunTime] public int m_InvestigatePositionIndex = -1;
     [RunTime] public float m_WaitUntil;
 
     private static int s_ProbeMask;
-    private readonly List<int> m_Retained = new();
+    private readonly List<int> m_Retained = new(ProbeCount);
 
     public IReadOnlyList<InvestigatePosition> InvestigatePositions => m_InvestigatePositions;
 
@@ -57,7 +61,7 @@ public class Investigate : MovementActionNode
         var l = -r;
         if (s_ProbeMask == 0) s_ProbeMask = Layers.AllBut("Player", "Ignore Raycast", "Monster");
         var origin = pointOfInterest + 0.25f * Vector3.UnitY;
-        for (var arc = 0; arc < 7; arc++)
+        for (var arc = 0; arc < ProbeCount; arc++)
         {
             var direction = arc switch
             {
