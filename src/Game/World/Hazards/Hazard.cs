@@ -40,8 +40,9 @@ public class Hazard : Component
     protected override void OnTriggerStay(Collider other) => Contact(other);
 
     // an object touches with each of its colliders (the player with its body and its interaction volume): it is
-    // affected once a physics step, not once a collider
-    private readonly Dictionary<SceneObject, float> m_LastContactStep = new(ReferenceEqualityComparer.Instance);
+    // affected once a physics step, not once a collider. Made with room for a few visitors, so the first touch in a
+    // raid does not allocate.
+    private readonly Dictionary<SceneObject, float> m_LastContactStep = new(4, ReferenceEqualityComparer.Instance);
 
     private void Contact(Collider other)
     {
