@@ -13,7 +13,8 @@ namespace Game.Paths.InstructionPoints;
 public class PathInstructionPoint : Component
 {
     public float m_ClosenessTolerance = 0.3f;
-    [RunTime] public List<MonsterHandle> m_ObjectsAtPoint = new();
+    // room for a few monsters at once, so the first one served in a raid does not grow the list
+    [RunTime] public List<MonsterHandle> m_ObjectsAtPoint = new(4);
 
     /// <summary>The squared horizontal distance within which a monster is served.</summary>
     public float ClosenessTolerance => m_ClosenessTolerance * m_ClosenessTolerance;
