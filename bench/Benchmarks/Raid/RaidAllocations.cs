@@ -75,7 +75,7 @@ public static class RaidAllocations
     {
         var monsters = args.Length > 1 ? int.Parse(args[1]) : 0;
         var interactables = args.Length > 2 ? int.Parse(args[2]) : 0;
-        var warmUp = args.Length > 3 ? int.Parse(args[3]) : 600;
+        var warmUp = args.Length > 3 ? int.Parse(args[3]) : 1500;
         var frames = args.Length > 4 ? int.Parse(args[4]) : 3600;
         RaidWorld.Start();
         try
@@ -107,10 +107,13 @@ public static class RaidAllocations
             var start = s_Mark;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            var frameTicks = new long[frames];
             for (var i = 0; i < frames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                var began = System.Diagnostics.Stopwatch.GetTimestamp();
                 EngineRuntime.Frame(RaidWorld.FrameDelta);
+                frameTicks[i] = System.Diagnostics.Stopwatch.GetTimestamp() - began;
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
             var elapsed = clock.Elapsed.TotalMilliseconds;
@@ -121,6 +124,17 @@ public static class RaidAllocations
                 if (s_Bytes[p] != 0) Console.WriteLine($"  {s_Parts[p],-36} {s_Bytes[p],10} B");
             foreach (var h in hooks.Where(h => h.Bytes != 0).OrderByDescending(h => h.Bytes))
                 Console.WriteLine($"    hook {h.Name,-60} {h.Bytes,10} B");
+            // the frame's time over the run, ten seconds of play at a time: what the monsters are doing changes it
+            const int window = 600;
+            var line = new System.Text.StringBuilder("  ms a frame by 10 s of play:");
+            for (var w = 0; w * window < frames; w++)
+            {
+                var n = Math.Min(window, frames - w * window);
+                long sum = 0;
+                for (var i = w * window; i < w * window + n; i++) sum += frameTicks[i];
+                line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {sum * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n:0.00}");
+            }
+            Console.WriteLine(line);
             var allocating = perFrame.Select((b, i) => (b, i)).Where(f => f.b > 0).ToArray();
             Console.WriteLine($"  frames that allocated: {allocating.Length}");
             foreach (var (b, i) in allocating.Take(40)) Console.WriteLine($"    frame {i,5}: {b} B");

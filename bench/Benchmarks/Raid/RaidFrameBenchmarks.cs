@@ -29,8 +29,9 @@ public class RaidFrameBenchmarks
     {
         RaidWorld.Start();
         RaidWorld.Fill(Fill.Monsters, Fill.Interactables);
-        // the first frames after the fill build caches, pools and lists: a steady frame comes after them
-        RaidWorld.Host.StepFrames(120);
+        // the first frames after the fill build caches, pools and lists, and the runtime compiles the frame's code
+        // again, optimised, only once it has run a while: a steady frame comes after 25 s of play
+        RaidWorld.Host.StepFrames(1500);
         if (RaidWorld.Errors.Count > 0) throw new InvalidOperationException(string.Join("\n", RaidWorld.Errors));
     }
 
