@@ -141,8 +141,13 @@ public static class RaidAllocations
             if (RaidWorld.Errors.Count > 0) Console.WriteLine("errors:\n" + string.Join("\n", RaidWorld.Errors));
             // where the monsters stand after the run: the same figure before and after a change that must not move them
             var digest = 0.0;
-            foreach (var agent in EngineObject.FindAllOfType<NavMeshAgent>()) digest += agent.Transform.Position.X * 3.1 + agent.Transform.Position.Z * 7.3;
-            Console.WriteLine($"  monster positions digest: {digest:R}");
+            var agents = 0;
+            foreach (var agent in EngineObject.FindAllOfType<NavMeshAgent>())
+            {
+                digest += agent.Transform.Position.X * 3.1 + agent.Transform.Position.Z * 7.3;
+                agents++;
+            }
+            Console.WriteLine($"  monster positions digest: {digest:R} ({agents} agents at the end)");
         }
         finally
         {
