@@ -305,15 +305,7 @@ internal sealed class PhysicsWorld
     private List<Collider> TakeCellList(int count)
     {
         for (var k = CapacityClass(count); k < m_FreeCellLists.Length; k++)
-        {
-            var free = m_FreeCellLists[k];
-            if (free is { Count: > 0 })
-            {
-                var list = free[^1];
-                free.RemoveAt(free.Count - 1);
-                return list;
-            }
-        }
+            if (TakeFree(k) is { } list) return list;
         return new List<Collider>(1 << CapacityClass(count));
     }
 
@@ -321,16 +313,18 @@ internal sealed class PhysicsWorld
     private List<Collider>? TakeSmallerCellList(int count, int capacity)
     {
         for (var k = CapacityClass(count); (1 << k) < capacity; k++)
-        {
-            var free = m_FreeCellLists[k];
-            if (free is { Count: > 0 })
-            {
-                var list = free[^1];
-                free.RemoveAt(free.Count - 1);
-                return list;
-            }
-        }
+            if (TakeFree(k) is { } list) return list;
         return null;
+    }
+
+    /// <summary>The last free list of the capacity class, taken off the free lists; null when there is none.</summary>
+    private List<Collider>? TakeFree(int k)
+    {
+        var free = m_FreeCellLists[k];
+        if (free is not { Count: > 0 }) return null;
+        var list = free[^1];
+        free.RemoveAt(free.Count - 1);
+        return list;
     }
 
     private void GiveCellList(List<Collider> list)

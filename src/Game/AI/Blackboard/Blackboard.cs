@@ -89,11 +89,7 @@ public sealed class Blackboard
     private static float Clamp(float duration) => duration >= MinimumDuration ? duration : MinimumDuration;
 
     /// <summary>Whether the key is present, whatever its type and remaining time.</summary>
-    public bool Exists(BlackboardItems key)
-    {
-        var slot = SlotOf(key);
-        return slot >= 0 ? m_Slots[slot] is not null : m_Variables.ContainsKey(key);
-    }
+    public bool Exists(BlackboardItems key) => Find(key) is not null;
 
     public bool Exists(BlackboardItems key, out float remainingDuration)
     {
