@@ -103,11 +103,13 @@ public static class RaidAllocations
             var perFrame = new long[frames];
             // a trace taken of this run (its allocations with their stacks) starts counting at this event
             Marker.Log.Measuring(frames);
+            // the clocks are read outside the counted span: reading the processor time allocates
+            var frameTicks = new long[frames];
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            var cpu = process.TotalProcessorTime;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             s_Mark = GC.GetAllocatedBytesForCurrentThread();
             var start = s_Mark;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-            var frameTicks = new long[frames];
             for (var i = 0; i < frames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -116,9 +118,10 @@ public static class RaidAllocations
                 frameTicks[i] = System.Diagnostics.Stopwatch.GetTimestamp() - began;
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            var elapsed = clock.Elapsed.TotalMilliseconds;
-            var busy = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             var total = GC.GetAllocatedBytesForCurrentThread() - start;
+            var elapsed = clock.Elapsed.TotalMilliseconds;
+            process.Refresh();
+            var busy = (process.TotalProcessorTime - cpu).TotalMilliseconds;
             Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame ({busy / frames:0.###} ms of processor time; hooks wrapped)");
             for (var p = 0; p < s_Parts.Length; p++)
                 if (s_Bytes[p] != 0) Console.WriteLine($"  {s_Parts[p],-36} {s_Bytes[p],10} B");
