@@ -65,6 +65,11 @@ public class InterruptSelector : Selector
         var children = BoundChildren!;
         var guards = m_Guards!;
         var blackboard = m_Blackboard;
+        if (Trail is { } trail)
+        {
+            trail.Add(children);
+            trail.Add(guards);
+        }
         for (var i = 0; i < children.Length; i++)
         {
             m_Current = i;

@@ -46,6 +46,8 @@ public abstract class AiNode
     // told whenever the node's run state is changed from outside those ticks
     private Composites.InterruptSelector? m_SkipOwner;
     private int m_SkipBranch;
+    // where a tree's ticks note the objects they went through (null for nodes bound outside a tree)
+    private NodeTrail? m_Trail;
 
     protected AiNode()
     {
@@ -98,6 +100,7 @@ public abstract class AiNode
     /// <summary>Runs the node for one tick: start once per run, record the node name, update, stop when the run ends.</summary>
     public State Update()
     {
+        m_Trail?.Add(this);
         if (!m_Started)
         {
             if (m_HasStart) OnStart();
@@ -151,6 +154,13 @@ public abstract class AiNode
         m_Name = m_ObjectName;
         m_SkipOwner?.ForgetAll();
         m_SkipOwner = null;
+    }
+
+    /// <summary>Where this node's ticks note the objects they go through.</summary>
+    internal NodeTrail? Trail
+    {
+        get => m_Trail;
+        set => m_Trail = value;
     }
 
     /// <summary>The manager this node's ticks report to.</summary>
@@ -283,6 +293,7 @@ public abstract class AiNodeComposite : AiNode
     {
         // a node ticked without being bound goes through its list
         ReadOnlySpan<AiNode> children = m_BoundChildren ?? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Children);
+        if (m_BoundChildren is not null) Trail?.Add(m_BoundChildren);
         for (var i = current; i < children.Length; i++)
         {
             current = i;
