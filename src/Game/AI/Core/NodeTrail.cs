@@ -35,15 +35,7 @@ internal sealed class NodeTrail
     }
 
     /// <summary>Asks for the record itself, so that reading it a tick later waits for nothing.</summary>
-    public static unsafe void PrefetchRecord(NodeTrail? trail)
-    {
-        if (!Sse.IsSupported || trail is null) return;
-        var address = (byte*)Unsafe.As<NodeTrail, nint>(ref trail);
-        Sse.Prefetch0(address);
-        Sse.Prefetch0(address + 64);
-        Sse.Prefetch0(address + 128);
-        Sse.Prefetch0(address + 200);
-    }
+    public static void PrefetchRecord(NodeTrail? trail) => MemoryHint.Load(trail, 4);
 
     /// <summary>Asks for the first 192 bytes of every object the last tick went through (a node's fields lie there).</summary>
     public unsafe void Prefetch()
@@ -58,5 +50,17 @@ internal sealed class NodeTrail
             Sse.Prefetch0(address + 128);
             Sse.Prefetch0(address + 191);
         }
+    }
+}
+
+/// <summary>Asks the processor to start loading an object's first bytes; only a hint, which costs nothing when wrong.</summary>
+internal static class MemoryHint
+{
+    /// <summary>Asks for the first <paramref name="lines"/> 64-byte lines of <paramref name="item"/> (nothing for null).</summary>
+    public static unsafe void Load(object? item, int lines)
+    {
+        if (!Sse.IsSupported || item is null) return;
+        var address = (byte*)Unsafe.As<object, nint>(ref item);
+        for (var i = 0; i < lines; i++) Sse.Prefetch0(address + i * 64);
     }
 }
