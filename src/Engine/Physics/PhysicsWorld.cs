@@ -731,26 +731,21 @@ internal sealed class PhysicsWorld
 
     /// <summary>
     /// Which trigger steps the components of an object take (a bit per <see cref="ContactKind"/>), worked out again
-    /// when its components changed: they are only ever appended or removed, so an unchanged count and last
-    /// component mean an unchanged list.
+    /// when its components changed (the object counts the changes to its list).
     /// </summary>
     internal struct TriggerReceivers
     {
         private SceneObject? m_Object;
-        private int m_Count;
-        private Component? m_Last;
+        private int m_Version;
         private byte m_Steps;
 
         public byte Of(SceneObject o)
         {
-            var list = o.m_Components;
-            var last = list.Count > 0 ? list[^1] : null;
-            if (ReferenceEquals(o, m_Object) && list.Count == m_Count && ReferenceEquals(last, m_Last)) return m_Steps;
+            if (ReferenceEquals(o, m_Object) && o.m_ComponentsVersion == m_Version) return m_Steps;
             byte steps = 0;
-            foreach (var c in list) steps |= StepsOf(c.GetType());
+            foreach (var c in o.m_Components) steps |= StepsOf(c.GetType());
             m_Object = o;
-            m_Count = list.Count;
-            m_Last = last;
+            m_Version = o.m_ComponentsVersion;
             m_Steps = steps;
             return steps;
         }
