@@ -201,6 +201,9 @@ public static class EngineRuntime
     /// <summary>Loaded scenes in load order (the surviving-objects scene is not listed).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => s_Scenes;
 
+    /// <summary>Counts the changes to <see cref="LoadedScenes"/> (never reset): what is worked out from the list keeps while it stands.</summary>
+    internal static int LoadedScenesVersion { get; private set; }
+
     public static bool QuitRequested => Volatile.Read(ref s_QuitRequested);
 
     /// <summary>Raised once the quit callbacks have run and the host should stop.</summary>
@@ -235,6 +238,7 @@ public static class EngineRuntime
         s_DontDestroyOnLoad = new Scene("DontDestroyOnLoad");
         s_ActiveScene = new Scene("Untitled");
         s_Scenes.Add(s_ActiveScene);
+        LoadedScenesVersion++;
         ResetHandlers?.Invoke();
     }
 
@@ -312,7 +316,11 @@ public static class EngineRuntime
     /// <summary>Adds a scene to the loaded list (scene loading calls this).</summary>
     public static void AddLoadedScene(Scene scene)
     {
-        if (!s_Scenes.Contains(scene)) s_Scenes.Add(scene);
+        if (!s_Scenes.Contains(scene))
+        {
+            s_Scenes.Add(scene);
+            LoadedScenesVersion++;
+        }
         scene.IsLoaded = true;
     }
 
@@ -324,6 +332,7 @@ public static class EngineRuntime
         scene.IsLoaded = false;
         if (s_ActiveScene == scene) s_ActiveScene = s_Scenes.Count > 0 ? s_Scenes[0] : new Scene("Untitled");
         if (!s_Scenes.Contains(s_ActiveScene)) s_Scenes.Add(s_ActiveScene);
+        LoadedScenesVersion++;
     }
 
     // ---- component registration ----
