@@ -525,11 +525,16 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         private static int[] s_Cell = new int[64];
         private static int[] s_Sorted = new int[64];
         internal static int[] s_Near = new int[64];
-        // per cell, valid only where its stamp is this fill's: where its agents begin in the sorted list, and how
-        // many there are (so a fill touches the cells it uses, not every cell of the grid)
-        private static int[] s_Stamp = new int[64];
-        private static int[] s_Begin = new int[64];
-        private static int[] s_Count = new int[64];
+        /// <summary>Where a cell's agents begin in the sorted list and how many there are; only valid where its stamp is the last fill's.</summary>
+        private struct CellRun
+        {
+            public int Stamp;
+            public int Begin;
+            public int Count;
+        }
+
+        // a fill touches the cells its agents stand in, not every cell of the grid
+        private static CellRun[] s_Runs = new CellRun[64];
         private static int s_Filled;
         private static int s_Width, s_Height;
 
@@ -564,17 +569,13 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             var cells = s_Width * s_Height;
 
             if (s_Cell.Length < n) { s_Cell = new int[n * 2]; s_Sorted = new int[n * 2]; s_Near = new int[n * 2]; }
-            if (s_Stamp.Length < cells)
-            {
-                s_Stamp = new int[cells * 2];
-                s_Begin = new int[cells * 2];
-                s_Count = new int[cells * 2];
-            }
+            if (s_Runs.Length < cells) s_Runs = new CellRun[cells * 2];
             if (s_Filled == int.MaxValue)
             {
-                Array.Clear(s_Stamp);
+                Array.Clear(s_Runs);
                 s_Filled = 0;
             }
+            var runs = s_Runs;
             var stamp = ++s_Filled;
             // count each used cell's agents
             for (var i = 0; i < n; i++)
@@ -585,12 +586,13 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
                 var cz = Math.Min((int)(((double)a.m_Pos.Z - minZ) / cell), s_Height - 1);
                 var c = cz * s_Width + cx;
                 s_Cell[i] = c;
-                if (s_Stamp[c] != stamp)
+                ref var run = ref runs[c];
+                if (run.Stamp != stamp)
                 {
-                    s_Stamp[c] = stamp;
-                    s_Count[c] = 0;
+                    run.Stamp = stamp;
+                    run.Count = 0;
                 }
-                s_Count[c]++;
+                run.Count++;
             }
             // each used cell takes a run of the sorted list the first time one of its agents comes up, and its
             // agents fill it in list order (the begins are moved along by the fill and moved back after)
@@ -599,20 +601,23 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             {
                 var c = s_Cell[i];
                 if (c < 0) continue;
-                if (s_Stamp[c] == stamp)
+                ref var run = ref runs[c];
+                if (run.Stamp == stamp)
                 {
-                    s_Stamp[c] = -stamp;
-                    s_Begin[c] = next;
-                    next += s_Count[c];
+                    run.Stamp = -stamp;
+                    run.Begin = next;
+                    next += run.Count;
                 }
-                s_Sorted[s_Begin[c]++] = i;
+                s_Sorted[run.Begin++] = i;
             }
             for (var i = 0; i < n; i++)
             {
                 var c = s_Cell[i];
-                if (c < 0 || s_Stamp[c] != -stamp) continue;
-                s_Stamp[c] = stamp;
-                s_Begin[c] -= s_Count[c];
+                if (c < 0) continue;
+                ref var run = ref runs[c];
+                if (run.Stamp != -stamp) continue;
+                run.Stamp = stamp;
+                run.Begin -= run.Count;
             }
             return true;
         }
@@ -625,15 +630,16 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             var cz = c / s_Width;
             var count = 0;
             var stamp = s_Filled;
+            var runs = s_Runs;
             var x0 = Math.Max(cx - 1, 0);
             var x1 = Math.Min(cx + 1, s_Width - 1);
             for (var z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, s_Height - 1); z++)
                 for (var x = x0; x <= x1; x++)
                 {
-                    var k = z * s_Width + x;
-                    if (s_Stamp[k] != stamp) continue;
-                    var begin = s_Begin[k];
-                    var end = begin + s_Count[k];
+                    ref readonly var run = ref runs[z * s_Width + x];
+                    if (run.Stamp != stamp) continue;
+                    var begin = run.Begin;
+                    var end = begin + run.Count;
                     for (var m = begin; m < end; m++)
                     {
                         var j = s_Sorted[m];
