@@ -111,7 +111,12 @@ public static class EngineRuntime
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static unsafe void Prefetch(Component? c)
         {
-            if (Sse.IsSupported && c is not null) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
+            if (!Sse.IsSupported || c is null) return;
+            // the object's header and the line after it: the running flag lies past the first line for most
+            // components, and so do the fields their steps read
+            var p = (byte*)Unsafe.As<Component, nint>(ref c);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + 64);
         }
 
         private void Flush()
