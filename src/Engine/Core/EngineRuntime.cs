@@ -73,18 +73,12 @@ public static class EngineRuntime
             try
             {
                 var i = 0;
+                Component? c = null;
                 while (i < m_Items.Count)
                 {
-                    Component? c = null;
                     try
                     {
-                        for (; i < m_Items.Count; i++)
-                        {
-                            if (i + PrefetchDistance < m_Items.Count) Prefetch(m_Items[i + PrefetchDistance]);
-                            c = m_Items[i];
-                            if (c is null || !c.m_Started || !c.m_Running) continue;
-                            TStep.Call(c);
-                        }
+                        RunFrom<TStep>(ref i, ref c);
                     }
                     catch (Exception e)
                     {
@@ -98,6 +92,27 @@ public static class EngineRuntime
                 m_Iterating--;
             }
             if (m_Iterating == 0) Flush();
+        }
+
+        /// <summary>
+        /// The pass's loop from <paramref name="index"/> on, apart from the handler so that its locals stay in
+        /// registers: before each call it writes out where it is and whom it calls, for the handler to log and go on.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void RunFrom<TStep>(ref int index, ref Component? current) where TStep : struct, IStep
+        {
+            var items = m_Items;
+            var i = index;
+            for (; i < items.Count; i++)
+            {
+                if (i + PrefetchDistance < items.Count) Prefetch(items[i + PrefetchDistance]);
+                var c = items[i];
+                if (c is null || !c.m_Started || !c.m_Running) continue;
+                index = i;
+                current = c;
+                TStep.Call(c);
+            }
+            index = i;
         }
 
         /// <summary>How many components ahead of the one being called the pass asks the processor to load.</summary>
