@@ -47,6 +47,9 @@ public sealed class Animator : Component
     [Stored] private AnimatorController? m_Controller;
     private ParamSlot[] m_Params = Array.Empty<ParamSlot>();
     private readonly Dictionary<int, ParamSlot> m_ParamByHash = new();
+    // the parameter found last and its id: a caller that sets one parameter each frame finds it without the table
+    private ParamSlot? m_LastSlot;
+    private int m_LastId;
     private AnimatorControllerParameter[] m_ParameterList = Array.Empty<AnimatorControllerParameter>();
     private LayerRt[] m_Layers = Array.Empty<LayerRt>();
     private HashSet<int>? m_Warned;
@@ -150,6 +153,7 @@ public sealed class Animator : Component
     {
         Wake();
         m_ParamByHash.Clear();
+        m_LastSlot = null;
         m_Params = Array.Empty<ParamSlot>();
         m_ParameterList = Array.Empty<AnimatorControllerParameter>();
         m_Layers = Array.Empty<LayerRt>();
@@ -260,9 +264,15 @@ public sealed class Animator : Component
 
     private ParamSlot? Slot(int id, AnimatorParameterType type, string? name, bool warn = true)
     {
+        if (m_LastSlot is { } last && m_LastId == id && last.Type == type) return last;
         if (m_ParamByHash.TryGetValue(id, out var s))
         {
-            if (s.Info.Type == type) return s;
+            if (s.Type == type)
+            {
+                m_LastSlot = s;
+                m_LastId = id;
+                return s;
+            }
             if (warn) WarnOnce(id, $"Animator on '{SafeName}': parameter '{s.Info.Name}' is a {s.Info.Type}, not a {type}.");
             return null;
         }
@@ -605,12 +615,15 @@ public sealed class Animator : Component
         public ParamSlot(AnimatorControllerParameter info)
         {
             Info = info;
+            Type = info.Type;
             F = info.DefaultFloat;
             I = info.DefaultInt;
             B = info.Type == AnimatorParameterType.Bool && info.DefaultBool;
         }
 
         public readonly AnimatorControllerParameter Info;
+        // the info's type, kept beside the values so a set reads one object
+        public readonly AnimatorParameterType Type;
         public float F;
         public int I;
         public bool B;

@@ -115,6 +115,59 @@ public sealed class AnimatorTests
         Assert.Equal(1f, a.GetFloat("Speed"));
     }
 
+    /// <summary>"Speed" of the given kind; Idle -> Fast once it is over 5 (a float) or set (a bool).</summary>
+    private static AnimatorController SpeedController(AnimatorParameterType kind)
+    {
+        var c = DataAsset.Create<AnimatorController>("Speed " + kind);
+        c.m_Parameters.Add(new AnimatorParameterDefinition("Speed", kind));
+        var layer = new AnimatorLayerDefinition { m_DefaultState = "Idle" };
+        var idle = new AnimatorStateDefinition("Idle", 1f, loop: true);
+        idle.m_Transitions.Add(new AnimatorTransitionDefinition("Fast", kind == AnimatorParameterType.Float
+            ? new AnimatorConditionDefinition("Speed", AnimatorConditionMode.Greater, 5f)
+            : new AnimatorConditionDefinition("Speed")) { m_Duration = 0f });
+        layer.m_States.AddRange(new[] { idle, new AnimatorStateDefinition("Fast", 1f, loop: true) });
+        c.m_Layers.Add(layer);
+        return c;
+    }
+
+    // a parameter found once is remembered: what is set or read after a rebuild, or as another kind, must still be
+    // the parameter the animator has now
+    [Theory]
+    [InlineData("rebind", 0f)]
+    [InlineData("new controller", 0f)]
+    [InlineData("now a bool", 0f)]
+    [InlineData("asked as an int", 3f)]
+    public void A_parameter_set_before_a_rebuild_or_asked_as_another_kind_is_looked_up_anew(string change, float floatAfter)
+    {
+        var id = Animator.StringToHash("Speed");
+        var a = Make(SpeedController(AnimatorParameterType.Float));
+        a.SetFloat(id, 3f, 0f, 0.1f);
+        Assert.Equal(3f, a.GetFloat(id));
+        var warnings = new List<string>();
+        Action<LogType, string> h = (t, m) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageLogged += h;
+        try
+        {
+            switch (change)
+            {
+                case "rebind": a.Rebind(); break;
+                case "new controller": a.Controller = SpeedController(AnimatorParameterType.Float); break;
+                case "now a bool": a.Controller = SpeedController(AnimatorParameterType.Bool); break;
+                case "asked as an int": a.SetInteger(id, 9); Assert.Equal(0, a.GetInteger(id)); break;
+            }
+            Assert.Equal(floatAfter, a.GetFloat(id));
+            a.SetFloat(id, 6f, 0f, 0.1f);
+            if (change == "now a bool") a.SetBool(id, true);
+        }
+        finally
+        {
+            Log.MessageLogged -= h;
+        }
+        Assert.Equal(change is "now a bool" or "asked as an int" ? 1 : 0, warnings.Count);
+        m_Host.Step();
+        Assert.Equal(Animator.StringToHash("Fast"), Current(a));
+    }
+
     [Fact]
     public void Parameters_are_enumerable_and_unknown_names_are_ignored()
     {
