@@ -271,6 +271,13 @@ public static class UISystem
     {
         var list = s_Sorted;
         list.Clear();
+        list.AddRange(SortedLayers());
+        return list;
+    }
+
+    /// <summary>The kept order itself, for the UI's own walks (read it at once, never change it).</summary>
+    internal static List<Canvas> SortedLayers()
+    {
         if (!SortStillHolds())
         {
             // each canvas's order and whether it is nested are looked up once, not at every comparison
@@ -289,8 +296,7 @@ public static class UISystem
             keys.Clear();
             RememberSortInput();
         }
-        list.AddRange(s_SortedKept);
-        return list;
+        return s_SortedKept;
     }
 
     // what the kept order was sorted from: the canvases in registration order with their orders, and the stamps of
@@ -469,7 +475,7 @@ public static class UISystem
         var list = DrawList;
         list.Clear();
         list.Frame = Time.FrameCount;
-        foreach (var canvas in SortedRoots())
+        foreach (var canvas in SortedLayers())
         {
             // a nested canvas that sorts on its own still sits under the masks and groups above it
             if (!AncestorClip(canvas, out var clip)) continue;
