@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -48,8 +49,47 @@ public sealed class UIDrawCommand
     /// <summary>The object that produced it (for tools and tests).</summary>
     public SceneObject? Source { get; internal set; }
 
+    // what the triangles were last worked out from: a graphic drawn in the same slot with the same mesh, transform,
+    // view, alpha, texture and clip as last frame leaves the command as it is
+    private Graphic? m_Graphic;
+    private int m_TransformVersion;
+    private int m_ViewId;
+    private float m_Alpha;
+    private UIVertex[] m_Local = Array.Empty<UIVertex>();
+    private int m_LocalCount;
+
+    /// <summary>Whether this command already holds what <paramref name="g"/> would draw with these inputs and the mesh it just built.</summary>
+    internal bool Holds(Graphic g, int transformVersion, int viewId, float alpha, Texture? texture, UIClipRect? clip, UIMeshBuilder mesh)
+    {
+        if (m_Graphic != g || m_TransformVersion != transformVersion || m_ViewId != viewId
+            || BitConverter.SingleToInt32Bits(m_Alpha) != BitConverter.SingleToInt32Bits(alpha) || Texture != texture) return false;
+        if (Clip is { } a ? clip is not { } b || !SameBits(a, b) : clip is not null) return false;
+        var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
+        if (vertices.Length != m_LocalCount || mesh.Indices.Count != Indices.Length) return false;
+        return MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(m_Local.AsSpan(0, m_LocalCount)))
+               && CollectionsMarshal.AsSpan(mesh.Indices).SequenceEqual(Indices);
+    }
+
+    /// <summary>Remembers what the triangles just set were worked out from.</summary>
+    internal void Remember(Graphic g, int transformVersion, int viewId, float alpha, UIMeshBuilder mesh)
+    {
+        var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
+        if (m_Local.Length < vertices.Length) m_Local = new UIVertex[Math.Max(vertices.Length, m_Local.Length * 2)];
+        vertices.CopyTo(m_Local);
+        m_LocalCount = vertices.Length;
+        m_Graphic = g;
+        m_TransformVersion = transformVersion;
+        m_ViewId = viewId;
+        m_Alpha = alpha;
+    }
+
+    private static bool SameBits(UIClipRect a, UIClipRect b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Width) == BitConverter.SingleToInt32Bits(b.Width) && BitConverter.SingleToInt32Bits(a.Height) == BitConverter.SingleToInt32Bits(b.Height);
+
     internal void SetTriangles(Texture? texture, int vertexCount, int indexCount, UIClipRect? clip, SceneObject? source)
     {
+        m_Graphic = null;
         Kind = UIDrawKind.Triangles;
         Texture = texture;
         // a command takes over another's place in the list when one before it comes or goes: its arrays are
@@ -72,6 +112,7 @@ public sealed class UIDrawCommand
     internal void SetText(string text, string fontPath, float fontSize, Vector2 position, float ascent, float rotation, Color color, UIClipRect? clip, SceneObject? source,
         ShapedGlyph[]? glyphs = null, float glyphScale = 1f)
     {
+        m_Graphic = null;
         // a command that drew triangles before leaves its arrays for the next one that needs their size
         if (Vertices.Length != 0) Vertices = DrawArrays<UIDrawVertex>.Trade(Vertices, 0);
         if (Indices.Length != 0) Indices = DrawArrays<int>.Trade(Indices, 0);
@@ -214,6 +255,8 @@ public static class UISystem
         s_Processing.Clear();
         s_LayingOut = false;
         DrawList = new UIDrawList();
+        Array.Clear(s_Views);
+        s_ViewCount = 0;
         Font.ResetDefaults();
         EventSystem.ResetState();
         Gui.ResetState();
@@ -590,6 +633,25 @@ public static class UISystem
         private readonly ScreenRect m_Pixels;
         private readonly float m_ScreenHeight;
 
+        /// <summary>Stays the same from frame to frame while the view does not change (0: not followed).</summary>
+        public readonly int Id;
+
+        public WindowProjection(in WindowProjection view, int id)
+        {
+            this = view;
+            Id = id;
+        }
+
+        public bool SameAs(in WindowProjection o) =>
+            m_Camera == o.m_Camera && m_Orthographic == o.m_Orthographic && SameBits(m_WorldToCamera, o.m_WorldToCamera) && SameBits(m_Projection, o.m_Projection)
+            && SameBits(m_Pixels.X, o.m_Pixels.X) && SameBits(m_Pixels.Y, o.m_Pixels.Y) && SameBits(m_Pixels.Width, o.m_Pixels.Width)
+            && SameBits(m_Pixels.Height, o.m_Pixels.Height) && SameBits(m_ScreenHeight, o.m_ScreenHeight);
+
+        private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+        private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+
         public WindowProjection(Camera? cam)
         {
             m_ScreenHeight = Screen.Height;
@@ -639,11 +701,32 @@ public static class UISystem
     {
         if (!s_ViewValid || cam != s_ViewCamera)
         {
-            s_View = new WindowProjection(cam);
+            s_View = Followed(cam, new WindowProjection(cam));
             s_ViewCamera = cam;
             s_ViewValid = true;
         }
         return s_View;
+    }
+
+    // the last view seen through each camera, with its id: a view that comes out the same keeps its id
+    private static readonly (Camera? camera, WindowProjection view)[] s_Views = new (Camera?, WindowProjection)[8];
+    private static int s_ViewCount;
+    private static int s_ViewSequence;
+
+    private static WindowProjection Followed(Camera? cam, in WindowProjection view)
+    {
+        var i = 0;
+        while (i < s_ViewCount && s_Views[i].camera != cam) i++;
+        if (i < s_ViewCount && s_Views[i].view.SameAs(view)) return s_Views[i].view;
+        if (i == s_ViewCount)
+        {
+            // more cameras than places: the oldest is forgotten (its canvases work their vertices out again)
+            if (s_ViewCount == s_Views.Length) { Array.Copy(s_Views, 1, s_Views, 0, s_ViewCount - 1); i = s_ViewCount - 1; }
+            else s_ViewCount++;
+        }
+        var followed = new WindowProjection(view, ++s_ViewSequence);
+        s_Views[i] = (cam, followed);
+        return followed;
     }
 
     /// <summary>The screen rectangle (window pixels, y down) covered by a UI rectangle.</summary>
@@ -676,7 +759,10 @@ public static class UISystem
         if (mesh.Indices.Count == 0) return;
         var t = g.Transform;
         var cmd = list.Next();
-        cmd.SetTriangles(g.MainTexture, mesh.Vertices.Count, mesh.Indices.Count, clip, g.SceneObject);
+        var texture = g.MainTexture;
+        var version = t.Version;
+        if (cmd.Holds(g, version, cam.Id, alpha, texture, clip, mesh)) return;
+        cmd.SetTriangles(texture, mesh.Vertices.Count, mesh.Indices.Count, clip, g.SceneObject);
         var verts = cmd.Vertices;
         var m = t.LocalToWorldMatrix;
         for (var i = 0; i < verts.Length; i++)
@@ -686,6 +772,7 @@ public static class UISystem
             verts[i] = new UIDrawVertex(cam.ToWindow(w), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color with { A = v.Color.A * alpha });
         }
         mesh.Indices.CopyTo(cmd.Indices);
+        if (cam.Id != 0) cmd.Remember(g, version, cam.Id, alpha, mesh);
     }
 
     private static void EmitText(TextBase text, UIDrawList list, in WindowProjection cam, UIClipRect? clip, float alpha)
