@@ -281,7 +281,7 @@ public static class UISystem
 
     internal static void CanvasesChanged() => s_CanvasStamp++;
 
-    /// <summary>Bumped when a graphic is enabled or disabled or changes whether it is a raycast target.</summary>
+    /// <summary>Bumped when a graphic, a canvas group or a mask is enabled or disabled, or a graphic changes whether it is a raycast target.</summary>
     internal static int s_GraphicStamp;
 
     internal static void GraphicsChanged() => s_GraphicStamp++;
@@ -524,7 +524,8 @@ public static class UISystem
             if (!AncestorClip(canvas, out var clip)) continue;
             // the camera is the root's, looked up once for the whole tree
             var view = ViewOf(EventCameraOf(canvas));
-            DrawTree(canvas, in view, canvas.Transform, list, clip, AncestorAlpha(canvas));
+            if (KeepsWhatItDraws(canvas)) DrawKept(canvas, in view, list, clip, AncestorAlpha(canvas));
+            else DrawTree(canvas, in view, canvas.Transform, list, clip, AncestorAlpha(canvas));
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
         list.AddRange(Gui.CommandList);
@@ -580,14 +581,7 @@ public static class UISystem
             else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask = true;
         }
         foreach (var c in o.Components)
-        {
-            if (c is not Graphic gr || !gr.IsActiveAndEnabled) continue;
-            var a = alpha * gr.Color.A;
-            if (a <= 0f) continue;
-            if (gr is TextBase text) EmitText(text, list, in cam, clip, alpha);
-            else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, in cam), cr)) continue; // masked out
-            else EmitGraphic(gr, list, in cam, clip, alpha);
-        }
+            if (c is Graphic gr && gr.IsActiveAndEnabled) DrawGraphic(gr, in cam, list, clip, alpha);
         if (mask)
         {
             var r = ScreenClipOf(RectTransform.Of(o), in cam);
@@ -596,6 +590,88 @@ public static class UISystem
         // hidden children (most of a HUD's panels) are passed over without a call
         foreach (var child in t.Children)
             if (child.SceneObject.ActiveInHierarchy) DrawTree(root, in cam, child, list, clip, alpha);
+    }
+
+    private static void DrawGraphic(Graphic gr, in WindowProjection cam, UIDrawList list, UIClipRect? clip, float alpha)
+    {
+        var a = alpha * gr.Color.A;
+        if (a <= 0f) return;
+        if (gr is TextBase text) EmitText(text, list, in cam, clip, alpha);
+        else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, in cam), cr)) return; // masked out
+        else EmitGraphic(gr, list, in cam, clip, alpha);
+    }
+
+    /// <summary>
+    /// Whether the canvas's kept list of graphics still says what its walk would meet (gathering it again when it may
+    /// not): false for a tree with a running group or mask, whose alpha and clip change from object to object.
+    /// </summary>
+    private static bool KeepsWhatItDraws(Canvas canvas)
+    {
+        if (canvas.m_DrawnGraphicStamp == s_GraphicStamp && canvas.m_DrawnCanvasStamp == s_CanvasStamp
+            && canvas.m_DrawnParentStamp == Transform.s_ParentStamp && canvas.m_DrawnOrderStamp == Transform.s_ChildOrderStamp)
+            return canvas.m_DrawnKept;
+        var found = s_Gathered;
+        found.Clear();
+        var kept = Gather(canvas, canvas.Transform, found);
+        if (kept)
+        {
+            if (canvas.m_Drawn.Length < found.Count) canvas.m_Drawn = new Graphic[Math.Max(found.Count, canvas.m_Drawn.Length * 2)];
+            found.CopyTo(canvas.m_Drawn);
+            // what is left over past the count holds no graphic alive
+            Array.Clear(canvas.m_Drawn, found.Count, canvas.m_Drawn.Length - found.Count);
+            canvas.m_DrawnCount = found.Count;
+        }
+        else
+        {
+            Array.Clear(canvas.m_Drawn);
+            canvas.m_DrawnCount = 0;
+        }
+        found.Clear();
+        canvas.m_DrawnKept = kept;
+        canvas.m_DrawnGraphicStamp = s_GraphicStamp;
+        canvas.m_DrawnCanvasStamp = s_CanvasStamp;
+        canvas.m_DrawnParentStamp = Transform.s_ParentStamp;
+        canvas.m_DrawnOrderStamp = Transform.s_ChildOrderStamp;
+        return kept;
+    }
+
+    private static readonly List<Graphic> s_Gathered = new();
+
+    /// <summary>The running graphics <see cref="DrawTree"/> would meet below <paramref name="t"/>, in its order; false at a running group or mask.</summary>
+    private static bool Gather(Canvas root, Transform t, List<Graphic> into)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return true;
+        var nested = t != root.Transform;
+        var canvasSeen = false;
+        foreach (var c in o.Components)
+        {
+            if (c is Canvas cv)
+            {
+                if (canvasSeen || cv.IsDestroyed) continue;
+                canvasSeen = true;
+                if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return true;
+            }
+            else if (c is CanvasGroup or RectMask2D or Mask && c.IsActiveAndEnabled) return false;
+        }
+        foreach (var c in o.Components)
+            if (c is Graphic gr && gr.IsActiveAndEnabled) into.Add(gr);
+        foreach (var child in t.Children)
+            if (!Gather(root, child, into)) return false;
+        return true;
+    }
+
+    /// <summary>Draws a canvas from its kept list of graphics (the same commands as walking its tree).</summary>
+    private static void DrawKept(Canvas canvas, in WindowProjection cam, UIDrawList list, UIClipRect? clip, float alpha)
+    {
+        var drawn = canvas.m_Drawn;
+        var n = canvas.m_DrawnCount;
+        for (var i = 0; i < n; i++)
+        {
+            var gr = drawn[i];
+            // a graphic destroyed without being disabled first is no longer drawn
+            if (gr.IsActiveAndEnabled) DrawGraphic(gr, in cam, list, clip, alpha);
+        }
     }
 
     // pictures never draw outside their rectangles, so one wholly outside a mask can be left out
