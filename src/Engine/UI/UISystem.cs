@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.UI;
@@ -55,8 +56,26 @@ public sealed class UIDrawCommand
     private int m_TransformVersion;
     private int m_ViewId;
     private float m_Alpha;
+    // the mesh it was worked out from: a single quad (most pictures) is kept in the command itself, a larger mesh in an array
+    private Quad m_Quad;
+    private QuadIndices m_QuadIndices;
     private UIVertex[] m_Local = Array.Empty<UIVertex>();
     private int m_LocalCount;
+    private int m_LocalIndexCount;
+
+    [InlineArray(4)]
+    private struct Quad
+    {
+        private UIVertex m_First;
+    }
+
+    [InlineArray(6)]
+    private struct QuadIndices
+    {
+        private int m_First;
+    }
+
+    private static bool IsQuad(int vertexCount, int indexCount) => vertexCount <= 4 && indexCount <= 6;
 
     /// <summary>Whether this command already holds what <paramref name="g"/> would draw with these inputs and the mesh it just built.</summary>
     internal bool Holds(Graphic g, int transformVersion, int viewId, float alpha, Texture? texture, UIClipRect? clip, UIMeshBuilder mesh)
@@ -65,18 +84,34 @@ public sealed class UIDrawCommand
             || BitConverter.SingleToInt32Bits(m_Alpha) != BitConverter.SingleToInt32Bits(alpha) || Texture != texture) return false;
         if (Clip is { } a ? clip is not { } b || !SameBits(a, b) : clip is not null) return false;
         var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
-        if (vertices.Length != m_LocalCount || mesh.Indices.Count != Indices.Length) return false;
-        return MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(m_Local.AsSpan(0, m_LocalCount)))
-               && CollectionsMarshal.AsSpan(mesh.Indices).SequenceEqual(Indices);
+        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
+        if (vertices.Length != m_LocalCount || indices.Length != m_LocalIndexCount) return false;
+        if (IsQuad(vertices.Length, indices.Length))
+        {
+            ReadOnlySpan<UIVertex> quad = m_Quad;
+            ReadOnlySpan<int> quadIndices = m_QuadIndices;
+            return MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(quad[..vertices.Length])) && indices.SequenceEqual(quadIndices[..indices.Length]);
+        }
+        return MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(m_Local.AsSpan(0, m_LocalCount))) && indices.SequenceEqual(Indices);
     }
 
     /// <summary>Remembers what the triangles just set were worked out from.</summary>
     internal void Remember(Graphic g, int transformVersion, int viewId, float alpha, UIMeshBuilder mesh)
     {
         var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
-        if (m_Local.Length < vertices.Length) m_Local = new UIVertex[Math.Max(vertices.Length, m_Local.Length * 2)];
-        vertices.CopyTo(m_Local);
+        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
+        if (IsQuad(vertices.Length, indices.Length))
+        {
+            vertices.CopyTo(m_Quad);
+            indices.CopyTo(m_QuadIndices);
+        }
+        else
+        {
+            if (m_Local.Length < vertices.Length) m_Local = new UIVertex[Math.Max(vertices.Length, m_Local.Length * 2)];
+            vertices.CopyTo(m_Local);
+        }
         m_LocalCount = vertices.Length;
+        m_LocalIndexCount = indices.Length;
         m_Graphic = g;
         m_TransformVersion = transformVersion;
         m_ViewId = viewId;
