@@ -868,7 +868,7 @@ public static class UISystem
         try { g.PopulateMesh(mesh); }
         catch (Exception e) { Log.Exception(e, $"drawing '{g.Name}'"); return; }
         if (mesh.Indices.Count == 0) return;
-        var t = g.Transform;
+        var t = g.DrawnTransform;
         var cmd = list.Next();
         var texture = g.MainTexture;
         var version = t.Version;
