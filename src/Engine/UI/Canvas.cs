@@ -109,15 +109,16 @@ public sealed class Canvas : Component
 
     public bool IsRootCanvas => ParentCanvas is null;
 
-    // the graphics this canvas draws, in drawing order, kept while no graphic, group, mask or canvas comes or goes and
-    // no parent or sibling order changes; a tree with a group or a mask in it is walked every frame instead
-    internal Graphic[] m_Drawn = Array.Empty<Graphic>();
-    internal int m_DrawnCount;
-    internal bool m_DrawnKept;
-    internal int m_DrawnGraphicStamp = -1;
-    internal int m_DrawnCanvasStamp = -1;
-    internal int m_DrawnParentStamp = -1;
-    internal int m_DrawnOrderStamp = -1;
+    // the steps of drawing this canvas's tree, kept while no graphic, group, mask or canvas comes or goes and no
+    // parent or sibling order changes
+    internal DrawStep[] m_Steps = Array.Empty<DrawStep>();
+    internal int m_StepCount;
+    internal int m_GroupCount;
+    internal int m_ClipCount;
+    internal int m_StepsGraphicStamp = -1;
+    internal int m_StepsCanvasStamp = -1;
+    internal int m_StepsParentStamp = -1;
+    internal int m_StepsOrderStamp = -1;
 
     public Canvas RootCanvas
     {

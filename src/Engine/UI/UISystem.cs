@@ -186,6 +186,20 @@ internal static class DrawArrays<T>
     }
 }
 
+internal enum DrawStepKind : byte
+{
+    Graphic,
+    Group,
+    Mask,
+}
+
+/// <summary>
+/// One step of drawing a canvas's tree: a graphic drawn with the alpha of group <see cref="Group"/> and the clip of mask
+/// <see cref="Clip"/> (-1: the canvas's own); a group whose alpha combines with group <see cref="Parent"/>'s into
+/// <see cref="Group"/>; a mask whose rectangle cuts mask <see cref="Parent"/>'s clip into <see cref="Clip"/>.
+/// </summary>
+internal readonly record struct DrawStep(DrawStepKind Kind, Component Item, int Parent, int Group, int Clip);
+
 /// <summary>The UI of one frame, in drawing order: canvases by sorting order, then the immediate-mode GUI on top.</summary>
 public sealed class UIDrawList
 {
@@ -559,8 +573,8 @@ public static class UISystem
             if (!AncestorClip(canvas, out var clip)) continue;
             // the camera is the root's, looked up once for the whole tree
             var view = ViewOf(EventCameraOf(canvas));
-            if (KeepsWhatItDraws(canvas)) DrawKept(canvas, in view, list, clip, AncestorAlpha(canvas));
-            else DrawTree(canvas, in view, canvas.Transform, list, clip, AncestorAlpha(canvas));
+            Refresh(canvas);
+            DrawSteps(canvas, in view, list, clip, AncestorAlpha(canvas));
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
         list.AddRange(Gui.CommandList);
@@ -592,41 +606,6 @@ public static class UISystem
         return false;
     }
 
-    private static void DrawTree(Canvas root, in WindowProjection cam, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
-    {
-        var o = t.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        // one pass finds a nested canvas that sorts on its own (the first canvas on the object decides), the groups and a mask
-        var alpha = parentAlpha;
-        var nested = t != root.Transform;
-        var canvasSeen = false;
-        var mask = false;
-        foreach (var c in o.Components)
-        {
-            if (c is Canvas cv)
-            {
-                if (canvasSeen || cv.IsDestroyed) continue;
-                canvasSeen = true;
-                if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return;
-            }
-            else if (c is CanvasGroup g)
-            {
-                if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            }
-            else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask = true;
-        }
-        foreach (var c in o.Components)
-            if (c is Graphic gr && gr.IsActiveAndEnabled) DrawGraphic(gr, in cam, list, clip, alpha);
-        if (mask)
-        {
-            var r = ScreenClipOf(RectTransform.Of(o), in cam);
-            clip = clip is { } cur ? Intersect(cur, r) : r;
-        }
-        // hidden children (most of a HUD's panels) are passed over without a call
-        foreach (var child in t.Children)
-            if (child.SceneObject.ActiveInHierarchy) DrawTree(root, in cam, child, list, clip, alpha);
-    }
-
     private static void DrawGraphic(Graphic gr, in WindowProjection cam, UIDrawList list, UIClipRect? clip, float alpha)
     {
         var a = alpha * gr.Color.A;
@@ -637,75 +616,106 @@ public static class UISystem
     }
 
     /// <summary>
-    /// Whether the canvas's kept list of graphics still says what its walk would meet (gathering it again when it may
-    /// not): false for a tree with a running group or mask, whose alpha and clip change from object to object.
+    /// The canvas's tree as a list of steps in drawing order, kept while no graphic, group, mask or canvas comes or goes
+    /// and no parent or sibling order changes (gathered again when it may have): what a walk of the tree would meet,
+    /// with the hidden objects and everything below a nested canvas that sorts on its own left out.
     /// </summary>
-    private static bool KeepsWhatItDraws(Canvas canvas)
+    private static void Refresh(Canvas canvas)
     {
-        if (canvas.m_DrawnGraphicStamp == s_GraphicStamp && canvas.m_DrawnCanvasStamp == s_CanvasStamp
-            && canvas.m_DrawnParentStamp == Transform.s_ParentStamp && canvas.m_DrawnOrderStamp == Transform.s_ChildOrderStamp)
-            return canvas.m_DrawnKept;
+        if (canvas.m_StepsGraphicStamp == s_GraphicStamp && canvas.m_StepsCanvasStamp == s_CanvasStamp
+            && canvas.m_StepsParentStamp == Transform.s_ParentStamp && canvas.m_StepsOrderStamp == Transform.s_ChildOrderStamp)
+            return;
         var found = s_Gathered;
         found.Clear();
-        var kept = Gather(canvas, canvas.Transform, found);
-        if (kept)
-        {
-            if (canvas.m_Drawn.Length < found.Count) canvas.m_Drawn = new Graphic[Math.Max(found.Count, canvas.m_Drawn.Length * 2)];
-            found.CopyTo(canvas.m_Drawn);
-            // what is left over past the count holds no graphic alive
-            Array.Clear(canvas.m_Drawn, found.Count, canvas.m_Drawn.Length - found.Count);
-            canvas.m_DrawnCount = found.Count;
-        }
-        else
-        {
-            Array.Clear(canvas.m_Drawn);
-            canvas.m_DrawnCount = 0;
-        }
+        int groups = 0, clips = 0;
+        Gather(canvas, canvas.Transform, -1, -1, found, ref groups, ref clips);
+        if (canvas.m_Steps.Length < found.Count) canvas.m_Steps = new DrawStep[Math.Max(found.Count, canvas.m_Steps.Length * 2)];
+        found.CopyTo(canvas.m_Steps);
+        // what is left over past the count holds nothing alive
+        Array.Clear(canvas.m_Steps, found.Count, canvas.m_Steps.Length - found.Count);
+        canvas.m_StepCount = found.Count;
+        canvas.m_GroupCount = groups;
+        canvas.m_ClipCount = clips;
         found.Clear();
-        canvas.m_DrawnKept = kept;
-        canvas.m_DrawnGraphicStamp = s_GraphicStamp;
-        canvas.m_DrawnCanvasStamp = s_CanvasStamp;
-        canvas.m_DrawnParentStamp = Transform.s_ParentStamp;
-        canvas.m_DrawnOrderStamp = Transform.s_ChildOrderStamp;
-        return kept;
+        canvas.m_StepsGraphicStamp = s_GraphicStamp;
+        canvas.m_StepsCanvasStamp = s_CanvasStamp;
+        canvas.m_StepsParentStamp = Transform.s_ParentStamp;
+        canvas.m_StepsOrderStamp = Transform.s_ChildOrderStamp;
     }
 
-    private static readonly List<Graphic> s_Gathered = new();
+    private static readonly List<DrawStep> s_Gathered = new();
 
-    /// <summary>The running graphics <see cref="DrawTree"/> would meet below <paramref name="t"/>, in its order; false at a running group or mask.</summary>
-    private static bool Gather(Canvas root, Transform t, List<Graphic> into)
+    /// <summary>
+    /// Walks the tree in drawing order: on each shown object the running groups (each combining with the one before it
+    /// on the way down), then the running graphics, then a running mask that clips what lies below the object.
+    /// </summary>
+    private static void Gather(Canvas root, Transform t, int group, int clip, List<DrawStep> into, ref int groups, ref int clips)
     {
         var o = t.SceneObject;
-        if (!o.ActiveInHierarchy) return true;
+        if (!o.ActiveInHierarchy) return;
+        // a nested canvas that sorts on its own is drawn as a layer of its own (the first canvas on the object decides)
         var nested = t != root.Transform;
         var canvasSeen = false;
+        Component? mask = null;
         foreach (var c in o.Components)
         {
             if (c is Canvas cv)
             {
                 if (canvasSeen || cv.IsDestroyed) continue;
                 canvasSeen = true;
-                if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return true;
+                if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return;
             }
-            else if (c is CanvasGroup or RectMask2D or Mask && c.IsActiveAndEnabled) return false;
+            else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask ??= c;
         }
         foreach (var c in o.Components)
-            if (c is Graphic gr && gr.IsActiveAndEnabled) into.Add(gr);
-        foreach (var child in t.Children)
-            if (!Gather(root, child, into)) return false;
-        return true;
+            if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                into.Add(new DrawStep(DrawStepKind.Group, g, group, groups, -1));
+                group = groups++;
+            }
+        foreach (var c in o.Components)
+            if (c is Graphic gr && gr.IsActiveAndEnabled) into.Add(new DrawStep(DrawStepKind.Graphic, gr, -1, group, clip));
+        if (mask is not null)
+        {
+            into.Add(new DrawStep(DrawStepKind.Mask, mask, clip, -1, clips));
+            clip = clips++;
+        }
+        foreach (var child in t.Children) Gather(root, child, group, clip, into, ref groups, ref clips);
     }
 
-    /// <summary>Draws a canvas from its kept list of graphics (the same commands as walking its tree).</summary>
-    private static void DrawKept(Canvas canvas, in WindowProjection cam, UIDrawList list, UIClipRect? clip, float alpha)
+    // the alphas of a tree's groups and the clips of its masks, worked out anew each frame as its steps are run
+    private static float[] s_Alphas = new float[8];
+    private static UIClipRect[] s_Clips = new UIClipRect[8];
+
+    /// <summary>Runs a canvas's kept steps: alphas and clips from the values the groups and masks have now, then each graphic.</summary>
+    private static void DrawSteps(Canvas canvas, in WindowProjection cam, UIDrawList list, UIClipRect? clip, float parentAlpha)
     {
-        var drawn = canvas.m_Drawn;
-        var n = canvas.m_DrawnCount;
+        if (s_Alphas.Length < canvas.m_GroupCount) s_Alphas = new float[Math.Max(canvas.m_GroupCount, s_Alphas.Length * 2)];
+        if (s_Clips.Length < canvas.m_ClipCount) s_Clips = new UIClipRect[Math.Max(canvas.m_ClipCount, s_Clips.Length * 2)];
+        var alphas = s_Alphas;
+        var clips = s_Clips;
+        var steps = canvas.m_Steps;
+        var n = canvas.m_StepCount;
         for (var i = 0; i < n; i++)
         {
-            var gr = drawn[i];
-            // a graphic destroyed without being disabled first is no longer drawn
-            if (gr.IsActiveAndEnabled) DrawGraphic(gr, in cam, list, clip, alpha);
+            ref readonly var step = ref steps[i];
+            switch (step.Kind)
+            {
+                case DrawStepKind.Graphic:
+                    var gr = Unsafe.As<Graphic>(step.Item);
+                    // a graphic destroyed without being disabled first is no longer drawn
+                    if (gr.IsActiveAndEnabled) DrawGraphic(gr, in cam, list, step.Clip < 0 ? clip : clips[step.Clip], step.Group < 0 ? parentAlpha : alphas[step.Group]);
+                    break;
+                case DrawStepKind.Group:
+                    var g = Unsafe.As<CanvasGroup>(step.Item);
+                    var above = step.Parent < 0 ? parentAlpha : alphas[step.Parent];
+                    alphas[step.Group] = !g.IsActiveAndEnabled ? above : g.IgnoreParentGroups ? g.Alpha : above * g.Alpha;
+                    break;
+                default:
+                    var r = ScreenClipOf(RectTransform.Of(step.Item.SceneObject), in cam);
+                    clips[step.Clip] = step.Parent < 0 ? clip is { } cur ? Intersect(cur, r) : r : Intersect(clips[step.Parent], r);
+                    break;
+            }
         }
     }
 

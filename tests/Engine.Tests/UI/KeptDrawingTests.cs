@@ -26,6 +26,10 @@ public sealed class KeptDrawingTests : UITestBase
         { "group added to the canvas, then disabled", new[] { "a1", "a2", "a3", "b", "w" } },
         { "mask added to the box", new[] { "a1", "a2", "a3[clip]", "b", "w" } },
         { "mask added to the box, then destroyed", new[] { "a1", "a2", "a3", "b", "w" } },
+        { "mask added to the box, then the box moved", new[] { "a1", "a2", "a3[clip]", "b", "w" } },
+        { "group on the box ignoring the canvas's", new[] { "a1*0.5", "a2*0.5", "a3*0.8", "b", "w" } },
+        { "group on the box ignoring the canvas's, then the canvas's faded", new[] { "a1*0.25", "a2*0.25", "a3*0.8", "b", "w" } },
+        { "group on the box stops ignoring the canvas's", new[] { "a1*0.5", "a2*0.5", "a3*0.4", "b", "w" } },
         { "image added to the box", new[] { "a1", "a2", "a3", "a4", "b", "w" } },
         { "image disabled", new[] { "a1", "a3", "b", "w" } },
         { "box hidden", new[] { "a1", "a2", "b", "w" } },
@@ -91,6 +95,24 @@ public sealed class KeptDrawingTests : UITestBase
                 EngineObject.Destroy(mask);
                 m_Host.Step();
                 break;
+            case "mask added to the box, then the box moved":
+                box.SceneObject.AddComponent<RectMask2D>();
+                m_Host.Step();
+                box.AnchoredPosition += new Vector2(0, 25);
+                break;
+            case "group on the box ignoring the canvas's":
+            case "group on the box ignoring the canvas's, then the canvas's faded":
+            case "group on the box stops ignoring the canvas's":
+                var canvasGroup = lower.SceneObject.AddComponent<CanvasGroup>();
+                canvasGroup.Alpha = 0.5f;
+                var boxGroup = box.SceneObject.AddComponent<CanvasGroup>();
+                boxGroup.Alpha = 0.8f;
+                boxGroup.IgnoreParentGroups = true;
+                if (change == "group on the box ignoring the canvas's") break;
+                m_Host.Step();
+                if (change == "group on the box stops ignoring the canvas's") boxGroup.IgnoreParentGroups = false;
+                else canvasGroup.Alpha = 0.25f;
+                break;
             case "image added to the box": UITestScene.Image("a4", box.Transform, new Vector2(-20, 0), new Vector2(10, 10)); break;
             case "image disabled": lower.Transform.GetChild(1).SceneObject.GetComponent<Image>()!.Enabled = false; break;
             case "box hidden": box.SceneObject.SetActive(false); break;
@@ -128,6 +150,13 @@ public sealed class KeptDrawingTests : UITestBase
             {
                 var expected = UISystem.ToWindow(image.Transform.TransformPoint(new Vector3(corners[i], 0)), cornerCamera);
                 Assert.True(Vector2.Distance(expected, c.Vertices[i].Position) < 1e-3f, $"{c.Source.Name} corner {i}: {c.Vertices[i].Position} where {expected} was expected");
+            }
+            // only the box masks: a clip is its rectangle where it is now
+            if (c.Clip is { } clip)
+            {
+                var boxOnScreen = UISystem.ScreenClipOf(box, null);
+                Assert.True(MathF.Abs(clip.X - boxOnScreen.X) < 1e-3f && MathF.Abs(clip.Y - boxOnScreen.Y) < 1e-3f
+                    && MathF.Abs(clip.Width - boxOnScreen.Width) < 1e-3f && MathF.Abs(clip.Height - boxOnScreen.Height) < 1e-3f, $"clip {clip} where {boxOnScreen} was expected");
             }
         }
     }
