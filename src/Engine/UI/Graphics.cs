@@ -110,6 +110,11 @@ public abstract class Graphic : Component
 
     internal Transform DrawnTransform => m_Transform ??= Transform;
 
+    // what the draw list asks the processor to load ahead (null until first read)
+    internal Transform? KeptTransform => m_Transform;
+
+    internal RectTransform? KeptRect => m_Rect;
+
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>The texture drawn (white when null).</summary>

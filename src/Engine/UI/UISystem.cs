@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.UI;
 
@@ -567,8 +568,12 @@ public static class UISystem
         var list = DrawList;
         list.Clear();
         list.Frame = Time.FrameCount;
-        foreach (var canvas in SortedLayers())
+        var layers = SortedLayers();
+        var next = 0;
+        foreach (var canvas in layers)
         {
+            next++;
+            LoadAhead(layers, next);
             // a nested canvas that sorts on its own still sits under the masks and groups above it
             if (!AncestorClip(canvas, out var clip)) continue;
             // the camera is the root's, looked up once for the whole tree
@@ -578,6 +583,42 @@ public static class UISystem
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
         list.AddRange(Gui.CommandList);
+    }
+
+    /// <summary>
+    /// Asks the processor to start loading what the layers a few places after <paramref name="next"/> will read: the
+    /// canvas furthest ahead, the kept list of a nearer one, the graphics of the next ones and their rectangles and
+    /// transforms. The layers lie spread over the heap and waiting for each in turn was most of their cost. Only a hint:
+    /// it reads nothing that is not already there and changes nothing.
+    /// </summary>
+    private static void LoadAhead(List<Canvas> layers, int next)
+    {
+        var n = layers.Count;
+        if (next + 6 < n) Prefetch(layers[next + 6]);
+        if (next + 3 < n) Prefetch(layers[next + 3].m_Steps);
+        if (next + 1 < n)
+        {
+            var c = layers[next + 1];
+            var steps = c.m_Steps;
+            for (var i = 0; i < c.m_StepCount && i < steps.Length; i++) Prefetch(steps[i].Item);
+        }
+        if (next < n)
+        {
+            var c = layers[next];
+            var steps = c.m_Steps;
+            for (var i = 0; i < c.m_StepCount && i < steps.Length; i++)
+                if (steps[i].Item is Graphic g)
+                {
+                    Prefetch(g.KeptTransform);
+                    Prefetch(g.KeptRect);
+                }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(object? o)
+    {
+        if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
     /// <summary>The clip of the masks above a nested canvas (none for a root); false when they hide it entirely.</summary>
