@@ -191,4 +191,34 @@ public sealed class BlackboardTests
         Assert.False(BlackboardUtils.IsSearching(m_Blackboard));
         Assert.False(BlackboardUtils.IsOutOfCombat(m_Blackboard));
     }
+
+    [Fact]
+    public void Each_key_is_present_exactly_while_it_holds_an_entry()
+    {
+        // every named key and a number that names none; some of them leave through the expiry sweep
+        var keys = Enum.GetValues<BlackboardItems>().Append((BlackboardItems)9999).ToArray();
+        var held = new HashSet<BlackboardItems>();
+        void Check()
+        {
+            foreach (var k in keys) Assert.True(held.Contains(k) == m_Blackboard.Exists(k), k + (held.Contains(k) ? " lost" : " appeared"));
+        }
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (i % 3 == 0) m_Blackboard.SetValue(keys[i], i, Blackboard.InfiniteDuration);
+            else m_Blackboard.SetItem(keys[i], i % 3 == 1 ? Blackboard.InfiniteDuration : 0.05f);
+            held.Add(keys[i]);
+            Check();
+        }
+        for (var i = keys.Length - 1; i >= 0; i -= 4)
+        {
+            m_Blackboard.Remove(keys[i]);
+            held.Remove(keys[i]);
+            Check();
+        }
+        m_Host.Step();
+        m_Blackboard.RemoveExpiredItems();
+        for (var i = 0; i < keys.Length; i++)
+            if (i % 3 == 2) held.Remove(keys[i]);
+        Check();
+    }
 }

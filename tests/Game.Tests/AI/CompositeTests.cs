@@ -1,6 +1,7 @@
 using Engine;
 using Game.AI;
 using Game.AI.Composites;
+using Game.AI.Conditionals;
 using static Game.AI.AiNode;
 using Parallel = Game.AI.Composites.Parallel;
 
@@ -192,5 +193,103 @@ public sealed class CompositeTests
         Assert.Equal(1, third.Stops);
         Assert.False(third.m_Started);
         Assert.Equal(State.Running, first.m_State);
+    }
+
+    // the same nodes under other type names: the priority selector does not take them for guarded branches and
+    // ticks them in full every time, which is what its skipping must match
+    private sealed class PlainSequencer : Sequencer;
+
+    private sealed class PlainConditionExists : ConditionExists;
+
+    private sealed class PlainConditions : Conditions;
+
+    private const BlackboardItems Unnamed = (BlackboardItems)9999;
+
+    private sealed class PriorityRig
+    {
+        public readonly InterruptSelector Selector;
+        public readonly Blackboard Blackboard;
+        public readonly BehaviorManager Manager;
+        private readonly Context m_Context;
+        private readonly Behavior m_Monster;
+
+        public PriorityRig(bool plain)
+        {
+            AiNode Test(BlackboardItems key) => plain ? new PlainConditionExists { m_Variable = key } : new ConditionExists { m_Variable = key };
+            Sequencer Branch(params AiNode[] children) => (plain ? new PlainSequencer() : new Sequencer()).With(children);
+            var both = plain ? new PlainConditions() : new Conditions();
+            both.m_Exists.Add(new Conditions.Exist { m_Variable = BlackboardItems.IsStunned });
+            both.m_Exists.Add(new Conditions.Exist { m_Variable = BlackboardItems.IsAlerted, m_Comparison = Conditions.ComparisonExist.NotExists });
+            Selector = new InterruptSelector().With(
+                Branch(Test(BlackboardItems.IsFrozen), new ScriptedNode(State.Running, State.Running) { m_Title = "frozen" }),
+                Branch(both, ScriptedNode.Always(State.Running, "stunned")),
+                Branch(Test(Unnamed), ScriptedNode.Always(State.Success, "odd")),
+                // a copy's name differs from the others' (its tick names it as the node ticked last)
+                Branch(Test(BlackboardItems.IsChasing).Clone(), ScriptedNode.Always(State.Failure, "chase")),
+                ScriptedNode.Always(State.Running, "rest"));
+            m_Monster = AiTestKit.CreateMonster();
+            m_Context = Context.CreateFromSceneObject(m_Monster.SceneObject);
+            Blackboard = m_Monster.Blackboard;
+            Manager = m_Monster.SceneObject.GetComponent<BehaviorManager>()!;
+            Bind();
+        }
+
+        public void Bind() => BehaviorTree.Traverse(Selector, n => n.Bind(m_Context, Blackboard, m_Monster.LocalVariables, m_Monster.GlobalVariables));
+
+        public AiNode Node(char which, int branch) => which == 'd' ? Selector.m_Children[branch] : ((AiNodeComposite)Selector.m_Children[branch]).m_Children[0];
+
+        public string Snapshot(State result)
+        {
+            var text = new System.Text.StringBuilder(result + " " + Manager.CurrentAiNodeName.Replace("Plain", "") + ":");
+            BehaviorTree.Traverse(Selector, n =>
+            {
+                text.Append(' ').Append(n.m_State).Append(n.m_Started ? "*" : "");
+                if (n is Selector sel) text.Append('@').Append(sel.m_Current);
+                if (n is Sequencer seq) text.Append('@').Append(seq.m_Current);
+                if (n is ScriptedNode s) text.Append('(').Append(s.Starts).Append(',').Append(s.Ticks).Append(',').Append(s.Stops).Append(')');
+            });
+            return text.ToString();
+        }
+    }
+
+    // +K / -K adds or removes a key, t ticks, a aborts the selector, dN / gN switch branch N or its opening test
+    // on or off, b binds the nodes again
+    [Theory]
+    [InlineData("t t +IsFrozen t t t t -IsFrozen t t +IsStunned t +IsAlerted t t -IsStunned t -IsAlerted t")]
+    [InlineData("t t d0 t t d0 t g1 +IsStunned t t g1 t t a t t")]
+    [InlineData("+IsChasing t t -IsChasing t +Unnamed t t -Unnamed t b t t +IsFrozen t b t -IsFrozen t")]
+    [InlineData("t t +IsFrozen -IsFrozen t +IsStunned t -IsStunned +IsStunned t a t t -IsStunned t g0 t +IsFrozen t g0 t t")]
+    [InlineData("t +IsStunned t +IsFrozen t -IsFrozen t t d1 t -IsStunned d1 t t a a t")]
+    [InlineData("t d4 t t +IsChasing t -IsChasing t t +IsFrozen t t t -IsFrozen t t g3 t t t g3 t t d4 t")]
+    public void InterruptSelector_skipping_failed_branches_ticks_as_ticking_them_in_full(string script)
+    {
+        var fast = new PriorityRig(plain: false);
+        var full = new PriorityRig(plain: true);
+        foreach (var op in script.Split(' '))
+        {
+            foreach (var rig in new[] { fast, full })
+            {
+                switch (op[0])
+                {
+                    case '+':
+                        rig.Blackboard.SetItem(op[1..] == "Unnamed" ? Unnamed : Enum.Parse<BlackboardItems>(op[1..]), Blackboard.InfiniteDuration);
+                        break;
+                    case '-':
+                        rig.Blackboard.Remove(op[1..] == "Unnamed" ? Unnamed : Enum.Parse<BlackboardItems>(op[1..]));
+                        break;
+                    case 'a':
+                        rig.Selector.Abort();
+                        break;
+                    case 'b':
+                        rig.Bind();
+                        break;
+                    case 'd' or 'g':
+                        var node = rig.Node(op[0], op[1] - '0');
+                        node.Enabled = !node.Enabled;
+                        break;
+                }
+            }
+            if (op == "t") Assert.Equal(full.Snapshot(full.Selector.Update()), fast.Snapshot(fast.Selector.Update()));
+        }
     }
 }

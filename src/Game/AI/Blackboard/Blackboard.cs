@@ -23,6 +23,8 @@ public sealed class Blackboard
     // (last removed first, a chain through the entries per value type)
     private (Type Type, BlackboardVariable? Head)[] m_Free = new (Type, BlackboardVariable?)[16];
     private int m_FreeTypes;
+    // which of the first 64 named keys are present, by slot: a parent can answer a presence test from these alone
+    private ulong m_Present;
 
     /// <summary>Raised with the key when a key is added.</summary>
     public event Action<BlackboardItems>? OnAddedVariable;
@@ -66,7 +68,11 @@ public sealed class Blackboard
     {
         m_Variables.Add(key, variable);
         var slot = SlotOf(key);
-        if (slot >= 0) m_Slots[slot] = variable;
+        if (slot >= 0)
+        {
+            m_Slots[slot] = variable;
+            if (slot < 64) m_Present |= 1UL << slot;
+        }
         variable.m_Owner = this;
         NoteExpiry(variable.ExpiresAt);
     }
@@ -75,10 +81,28 @@ public sealed class Blackboard
     {
         if (!m_Variables.Remove(key, out removed)) return false;
         var slot = SlotOf(key);
-        if (slot >= 0) m_Slots[slot] = null;
+        if (slot >= 0)
+        {
+            m_Slots[slot] = null;
+            if (slot < 64) m_Present &= ~(1UL << slot);
+        }
         removed.m_Owner = null;
         return true;
     }
+
+    /// <summary>The key's presence bit, for keys among the first 64 named ones.</summary>
+    internal static bool TryGetPresenceBit(BlackboardItems key, out ulong bit)
+    {
+        var slot = SlotOf(key);
+        bit = (uint)slot < 64 ? 1UL << slot : 0;
+        return bit != 0;
+    }
+
+    /// <summary>
+    /// Whether the keys of the mask's bits are present exactly where the wanted bits say (and absent elsewhere in the
+    /// mask): a presence test over named keys answered without looking at their entries.
+    /// </summary>
+    internal bool PresenceMatches(ulong mask, ulong want) => (m_Present & mask) == want;
 
     /// <summary>An entry of this blackboard now expires at <paramref name="expiresAt"/>.</summary>
     internal void NoteExpiry(float expiresAt)
@@ -89,7 +113,13 @@ public sealed class Blackboard
     private static float Clamp(float duration) => duration >= MinimumDuration ? duration : MinimumDuration;
 
     /// <summary>Whether the key is present, whatever its type and remaining time.</summary>
-    public bool Exists(BlackboardItems key) => Find(key) is not null;
+    public bool Exists(BlackboardItems key)
+    {
+        // the presence bits answer for named keys without reading their entries
+        var slot = SlotOf(key);
+        if ((uint)slot < 64) return (m_Present & (1UL << slot)) != 0;
+        return Find(key) is not null;
+    }
 
     public bool Exists(BlackboardItems key, out float remainingDuration)
     {
@@ -215,9 +245,10 @@ public sealed class Blackboard
     /// <summary>Removes every entry whose time is up; keys are collected first, so removal handlers may write.</summary>
     public void RemoveExpiredItems()
     {
-        if (m_Variables.Count == 0) return;
+        // the earliest expiry first: it lies in the blackboard itself, the count in the dictionary
         var now = Time.TimeSinceStart;
         if (!(m_NextExpiry <= now)) return;
+        if (m_Variables.Count == 0) return;
         m_Expired.Clear();
         var next = float.PositiveInfinity;
         foreach (var kv in m_Variables)

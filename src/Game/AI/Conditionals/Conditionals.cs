@@ -27,6 +27,12 @@ public class ConditionExists : AiNodeConditional
     protected override void OnStop() { }
 
     protected override State OnUpdate() => m_Blackboard.Exists(m_Variable) ? State.Success : State.Failure;
+
+    internal override bool TryGetPresenceTest(out PresenceTest test)
+    {
+        test = default;
+        return GetType() == typeof(ConditionExists) && test.Add(m_Variable, true);
+    }
 }
 
 /// <summary>Compares a float on the blackboard with a value.</summary>
@@ -179,6 +185,16 @@ public class Conditions : AiNodeConditional
     protected override void OnStart() { }
 
     protected override void OnStop() { }
+
+    internal override bool TryGetPresenceTest(out PresenceTest test)
+    {
+        test = default;
+        if (GetType() != typeof(Conditions) || m_BoundExists is not { } bound || m_Booleans.Count != 0 || m_Floats.Count != 0 || m_Ints.Count != 0)
+            return false;
+        foreach (var (key, present) in bound)
+            if (!test.Add(key, present)) return false;
+        return true;
+    }
 
     protected override State OnUpdate() =>
         CheckExists() && CheckBooleans() && m_Floats.Count == 0 && m_Ints.Count == 0 ? State.Success : State.Failure;

@@ -42,6 +42,12 @@ public abstract class AiNode
     // whether this node's start and stop hooks do anything: many nodes leave them empty, and a tick skips those
     private readonly bool m_HasStart;
     private readonly bool m_HasStop;
+    // a priority selector that skips ticks of this node which could only repeat the last one (see InterruptSelector),
+    // told whenever the node's run state is changed from outside those ticks
+    private Composites.InterruptSelector? m_SkipOwner;
+    private int m_SkipBranch;
+    // where a tree's ticks note the objects they went through (null for nodes bound outside a tree)
+    private NodeTrail? m_Trail;
 
     protected AiNode()
     {
@@ -94,6 +100,7 @@ public abstract class AiNode
     /// <summary>Runs the node for one tick: start once per run, record the node name, update, stop when the run ends.</summary>
     public State Update()
     {
+        m_Trail?.Add(this);
         if (!m_Started)
         {
             if (m_HasStart) OnStart();
@@ -113,6 +120,7 @@ public abstract class AiNode
 
     private static void AbortOne(AiNode node)
     {
+        node.m_SkipOwner?.Forget(node.m_SkipBranch);
         var wasStarted = node.m_Started;
         node.m_Started = false;
         node.m_State = State.Running;
@@ -121,6 +129,7 @@ public abstract class AiNode
 
     public void SetEnabled(bool enabled)
     {
+        m_SkipOwner?.Forget(m_SkipBranch);
         m_NodeEnabled = enabled;
         if (enabled) OnNodeEnabled();
         else OnNodeDisabled();
@@ -143,6 +152,35 @@ public abstract class AiNode
         m_GlobalVariables = globalVariables;
         m_Manager = context?.BehaviorManager;
         m_Name = m_ObjectName;
+        m_SkipOwner?.ForgetAll();
+        m_SkipOwner = null;
+    }
+
+    /// <summary>Where this node's ticks note the objects they go through.</summary>
+    internal NodeTrail? Trail
+    {
+        get => m_Trail;
+        set => m_Trail = value;
+    }
+
+    /// <summary>The manager this node's ticks report to.</summary>
+    internal BehaviorManager? Manager => m_Manager;
+
+    /// <summary>Makes <paramref name="owner"/> the selector told when this node's run state changes outside its ticks.</summary>
+    internal void WatchFor(Composites.InterruptSelector owner, int branch)
+    {
+        m_SkipOwner = owner;
+        m_SkipBranch = branch;
+    }
+
+    /// <summary>
+    /// The presence test this node's tick amounts to, when it is a test of which named keys are present and has no
+    /// other effect: Success exactly when <see cref="Blackboard.PresenceMatches"/> holds for the masks.
+    /// </summary>
+    internal virtual bool TryGetPresenceTest(out PresenceTest test)
+    {
+        test = default;
+        return false;
     }
 
     public virtual void OnDrawDebug() { }
@@ -165,6 +203,23 @@ public abstract class AiNode
     public bool IsLogging => false;
 
     public override string ToString() => string.IsNullOrEmpty(m_Title) ? m_ObjectName : m_Title;
+}
+
+/// <summary>A test of which named blackboard keys are present (see <see cref="Blackboard.PresenceMatches"/>).</summary>
+internal struct PresenceTest
+{
+    public ulong Mask;
+    public ulong Want;
+
+    /// <summary>Adds "the key is present" (or absent); false when the key has no presence bit or is already tested the other way.</summary>
+    public bool Add(BlackboardItems key, bool present)
+    {
+        if (!Blackboard.TryGetPresenceBit(key, out var bit)) return false;
+        if ((Mask & bit) != 0 && ((Want & bit) != 0) != present) return false;
+        Mask |= bit;
+        if (present) Want |= bit;
+        return true;
+    }
 }
 
 /// <summary>Which of a node type's start and stop hooks have a body (an override made only of a return does nothing).</summary>
@@ -212,6 +267,9 @@ public abstract class AiNodeComposite : AiNode
     // the children as bound, ticked without going through the list
     private AiNode[]? m_BoundChildren;
 
+    /// <summary>The children as bound (null before binding).</summary>
+    internal AiNode[]? BoundChildren => m_BoundChildren;
+
     public override void Bind(Context context, Blackboard blackboard, LocalVariables localVariables, GlobalVariables globalVariables)
     {
         base.Bind(context, blackboard, localVariables, globalVariables);
@@ -235,6 +293,7 @@ public abstract class AiNodeComposite : AiNode
     {
         // a node ticked without being bound goes through its list
         ReadOnlySpan<AiNode> children = m_BoundChildren ?? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Children);
+        if (m_BoundChildren is not null) Trail?.Add(m_BoundChildren);
         for (var i = current; i < children.Length; i++)
         {
             current = i;

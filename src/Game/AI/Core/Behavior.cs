@@ -110,6 +110,7 @@ public class Behavior : Component
                 var clone = m_Tree.Clone();
                 clone.Bind(m_Context, m_Blackboard, m_LocalVariables, m_GlobalVariables);
                 m_Tree = clone;
+                m_Trail = clone.Trail;
             }
             catch (InvalidOperationException e)
             {
@@ -124,10 +125,30 @@ public class Behavior : Component
     /// <summary>One frame of the monster's brain: sensors (unless frozen), time, expiry sweep, tree.</summary>
     public void Tick()
     {
+        // while this monster thinks, the next one's tree is loaded, and the record of it for the one after
+        NoteTickOrder();
+        NodeTrail.PrefetchRecord(m_AfterNextTrail);
+        m_NextTrail?.Prefetch();
         if (m_SensorFramework is not null && !m_Blackboard.Exists(BlackboardItems.IsFrozen)) m_SensorFramework.Update();
         m_Blackboard.SetValue(BlackboardItems.Time, Time.TimeSinceStart, Blackboard.InfiniteDuration);
         m_Blackboard.RemoveExpiredItems();
         if (m_Tree is not null && m_Tree.RootNode is not null) m_Tree.Update();
+    }
+
+    // the two monsters ticked last (the order of ticks holds from frame to frame), and what the trees of the two
+    // ticked after this one went through in their last ticks
+    private static Behavior? s_LastTicked;
+    private static Behavior? s_BeforeLastTicked;
+    private NodeTrail? m_Trail;
+    private NodeTrail? m_NextTrail;
+    private NodeTrail? m_AfterNextTrail;
+
+    private void NoteTickOrder()
+    {
+        if (s_LastTicked is { } last && !ReferenceEquals(last.m_NextTrail, m_Trail)) last.m_NextTrail = m_Trail;
+        if (s_BeforeLastTicked is { } before && !ReferenceEquals(before.m_AfterNextTrail, m_Trail)) before.m_AfterNextTrail = m_Trail;
+        s_BeforeLastTicked = s_LastTicked;
+        s_LastTicked = this;
     }
 
     protected override void OnDisable()
@@ -141,6 +162,8 @@ public class Behavior : Component
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(s_LastTicked, this)) s_LastTicked = null;
+        if (ReferenceEquals(s_BeforeLastTicked, this)) s_BeforeLastTicked = null;
         // the framework copy is this monster's own: it lets go of the player set with the monster
         if (m_SensorFramework is not null && m_OwnsSensorFramework)
         {

@@ -16,6 +16,8 @@ public sealed class BehaviorTree : DataAsset
     private Blackboard? m_Blackboard;
     private Context? m_Context;
     private string m_Name = "";
+    private readonly NodeTrail m_Trail = new();
+    private BehaviorManager? m_Manager;
 
     public AiNode? RootNode
     {
@@ -182,13 +184,23 @@ public sealed class BehaviorTree : DataAsset
         m_Blackboard = blackboard;
         m_Context = context;
         m_Name = Name;
-        Traverse(m_RootNode, n => n.Bind(context, blackboard, localVariables, globalVariables));
+        Traverse(m_RootNode, n =>
+        {
+            n.Bind(context, blackboard, localVariables, globalVariables);
+            n.Trail = m_Trail;
+        });
+        m_Manager = context?.BehaviorManager;
     }
+
+    /// <summary>What this tree's ticks went through, for loading ahead of the next tick.</summary>
+    internal NodeTrail Trail => m_Trail;
 
     /// <summary>Ticks the root while it runs; once it has finished, keeps answering its final state.</summary>
     public AiNode.State Update()
     {
         if (m_RootNode!.m_State != AiNode.State.Running) return m_TreeState;
+        m_Trail.Clear();
+        if (m_Manager is not null) m_Trail.Add(m_Manager);
         m_TreeState = m_RootNode.Update();
         return m_TreeState;
     }

@@ -112,8 +112,27 @@ public class MonsterLocomotion : Component
         m_ParameterHash = string.IsNullOrEmpty(m_AnimationParameterName) ? 0 : Animator.StringToHash(m_AnimationParameterName);
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_LastUpdated, this)) s_LastUpdated = null;
+    }
+
+    // the locomotion updated last (the order holds from frame to frame), and the animator and agent of the one
+    // updated after this one: they are asked for a whole update ahead, since each is a wait for memory otherwise
+    private static MonsterLocomotion? s_LastUpdated;
+    private Animator? m_NextAnimator;
+    private NavMeshAgent? m_NextAgent;
+
     protected override void Update()
     {
+        if (s_LastUpdated is { } last && !ReferenceEquals(last.m_NextAnimator, m_Animator))
+        {
+            last.m_NextAnimator = m_Animator;
+            last.m_NextAgent = m_NavMeshAgent;
+        }
+        s_LastUpdated = this;
+        MemoryHint.Load(m_NextAnimator, 4);
+        MemoryHint.Load(m_NextAgent, 4);
         if (m_Animator is null) return;
         if (!ReferenceEquals(m_CheckedName, m_AnimationParameterName))
         {
