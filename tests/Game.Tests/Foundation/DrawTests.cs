@@ -140,6 +140,28 @@ public sealed class DrawTests
     }
 
     [Fact]
+    public void A_shape_whose_element_was_destroyed_from_outside_is_drawn_on_a_live_one()
+    {
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        drawer.Body = () =>
+        {
+            Draw.Ring(Vector3.Zero, Quaternion.Identity, Color.Red, 2, 0.2f, 16);
+            Draw.Ring(Vector3.One, Quaternion.Identity, Color.Red, 2, 0.2f, 16);
+        };
+        m_Host.StepFrames(2);
+        var shown = m_Draw.GetComponentsInChildren<DrawElement>();
+        var (gone, kept) = shown[0].Transform.LocalPosition == Vector3.Zero ? (shown[0], shown[1]) : (shown[1], shown[0]);
+        EngineObject.Destroy(gone.SceneObject);
+        m_Host.StepFrames(2);
+        Assert.False(gone.IsAlive());
+        var now = m_Draw.GetComponentsInChildren<DrawElement>().Where(e => e.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Contains(kept, now);
+        Assert.DoesNotContain(gone, now);
+        Assert.All(now, e => Assert.True(e.IsAlive()));
+        Assert.Equal([Vector3.Zero, Vector3.One], now.Select(e => e.Transform.LocalPosition).OrderBy(p => p.X));
+    }
+
+    [Fact]
     public void A_circle_is_a_full_arc_and_its_radius_is_only_a_scale()
     {
         Assert.Equal(DrawElement.MakeHash(Draw.DrawShape.Arc, 360, 0, 0), DrawElement.MakeHash(Draw.DrawShape.Arc, 360, -0f, 0));

@@ -104,6 +104,8 @@ public class Draw : Component
         public DrawElement.ShapeKey Key;
         // the frame stamp of the drawing that took this element back from its unused list
         public int TakenStamp;
+        // the element has been destroyed (told by the element itself, so the searches need not look at it)
+        public bool Dead;
         public Vector3 Position;
         public Quaternion Rotation;
         public Vector3 Scale;
@@ -199,11 +201,11 @@ public class Draw : Component
         for (var i = m_UnusedStart; i < unused.Length; i++)
         {
             ref var drawn = ref unused[i];
-            if (drawn.TakenStamp == m_Stamp || (sameShapeOnly ? drawn.Key.Shape != key.Shape : drawn.Key != key) || !drawn.Element.IsAlive()) continue;
+            if (drawn.TakenStamp == m_Stamp || drawn.Dead || (sameShapeOnly ? drawn.Key.Shape != key.Shape : drawn.Key != key)) continue;
             drawn.TakenStamp = m_Stamp;
             m_TakenCount++;
             if (i == m_UnusedStart)
-                while (m_UnusedStart < unused.Length && (unused[m_UnusedStart].TakenStamp == m_Stamp || !unused[m_UnusedStart].Element.IsAlive())) m_UnusedStart++;
+                while (m_UnusedStart < unused.Length && (unused[m_UnusedStart].TakenStamp == m_Stamp || unused[m_UnusedStart].Dead)) m_UnusedStart++;
             return i;
         }
         return -1;
@@ -271,6 +273,7 @@ public class Draw : Component
             var o = new SceneObject("Draw Element:" + shape, SceneObject.Scene);
             o.Transform.SetParent(Transform, false);
             element = o.AddComponent<DrawElement>();
+            element.m_Owner = this;
             element.Init(m_DebugManager, shape, p1, p2, p3);
         }
         m_DrawElementsUsed.Add(new Drawn { Element = element, Key = key, TakenStamp = -1, Position = position, Rotation = rotation, Scale = scale, Color = color });
@@ -279,6 +282,19 @@ public class Draw : Component
         t.LocalPosition = position;
         t.LocalScale = scale;
         t.LocalRotation = rotation;
+    }
+
+    /// <summary>Marks the entries of a destroyed element of this drawing.</summary>
+    internal void ElementDestroyed(DrawElement element)
+    {
+        MarkDead(m_DrawElementsUsed, element);
+        MarkDead(m_DrawElementsUnused, element);
+    }
+
+    private static void MarkDead(List<Drawn> list, DrawElement element)
+    {
+        foreach (ref var drawn in CollectionsMarshal.AsSpan(list))
+            if (ReferenceEquals(drawn.Element, element)) drawn.Dead = true;
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>
@@ -294,6 +310,9 @@ public class Draw : Component
 public class DrawElement : Component
 {
     public readonly record struct ShapeKey(int Shape, int P1, int P2, int P3);
+
+    // the drawing that made this element, told when it is destroyed
+    internal Draw? m_Owner;
 
     private readonly List<Vector3> m_Vertices = new();
     private readonly List<int> m_Triangles = new();
@@ -332,6 +351,8 @@ public class DrawElement : Component
     public static ShapeKey MakeHash(Draw.DrawShape shape, float p1, float p2, float p3) => new((int)shape, Bits(p1), Bits(p2), Bits(p3));
 
     protected override void Awake() => m_Mesh = new Mesh { Name = "Draw Element" };
+
+    protected override void OnDestroy() => m_Owner?.ElementDestroyed(this);
 
     protected override void Start()
     {
