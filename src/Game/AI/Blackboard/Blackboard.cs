@@ -73,8 +73,14 @@ public sealed class Blackboard
 
     private bool RemoveEntry(BlackboardItems key, out BlackboardVariable? removed)
     {
-        if (!m_Variables.Remove(key, out removed)) return false;
         var slot = SlotOf(key);
+        // a named key that is present has its entry in its slot: an empty slot needs no look in the dictionary
+        if (slot >= 0 && m_Slots[slot] is null)
+        {
+            removed = null;
+            return false;
+        }
+        if (!m_Variables.Remove(key, out removed)) return false;
         if (slot >= 0) m_Slots[slot] = null;
         removed.m_Owner = null;
         return true;
