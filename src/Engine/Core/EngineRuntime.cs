@@ -73,18 +73,12 @@ public static class EngineRuntime
             try
             {
                 var i = 0;
+                Component? c = null;
                 while (i < m_Items.Count)
                 {
-                    Component? c = null;
                     try
                     {
-                        for (; i < m_Items.Count; i++)
-                        {
-                            if (i + PrefetchDistance < m_Items.Count) Prefetch(m_Items[i + PrefetchDistance]);
-                            c = m_Items[i];
-                            if (c is null || !c.m_Started || !c.m_Running) continue;
-                            TStep.Call(c);
-                        }
+                        RunFrom<TStep>(ref i, ref c);
                     }
                     catch (Exception e)
                     {
@@ -100,6 +94,27 @@ public static class EngineRuntime
             if (m_Iterating == 0) Flush();
         }
 
+        /// <summary>
+        /// The pass's loop from <paramref name="index"/> on, apart from the handler so that its locals stay in
+        /// registers: before each call it writes out where it is and whom it calls, for the handler to log and go on.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void RunFrom<TStep>(ref int index, ref Component? current) where TStep : struct, IStep
+        {
+            var items = m_Items;
+            var i = index;
+            for (; i < items.Count; i++)
+            {
+                if (i + PrefetchDistance < items.Count) Prefetch(items[i + PrefetchDistance]);
+                var c = items[i];
+                if (c is null || !c.m_Started || !c.m_Running) continue;
+                index = i;
+                current = c;
+                TStep.Call(c);
+            }
+            index = i;
+        }
+
         /// <summary>How many components ahead of the one being called the pass asks the processor to load.</summary>
         private const int PrefetchDistance = 6;
 
@@ -111,7 +126,12 @@ public static class EngineRuntime
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static unsafe void Prefetch(Component? c)
         {
-            if (Sse.IsSupported && c is not null) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
+            if (!Sse.IsSupported || c is null) return;
+            // the object's header and the line after it: the running flag lies past the first line for most
+            // components, and so do the fields their steps read
+            var p = (byte*)Unsafe.As<Component, nint>(ref c);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + 64);
         }
 
         private void Flush()
@@ -201,6 +221,9 @@ public static class EngineRuntime
     /// <summary>Loaded scenes in load order (the surviving-objects scene is not listed).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => s_Scenes;
 
+    /// <summary>Counts the changes to <see cref="LoadedScenes"/> (never reset): what is worked out from the list keeps while it stands.</summary>
+    internal static int LoadedScenesVersion { get; private set; }
+
     public static bool QuitRequested => Volatile.Read(ref s_QuitRequested);
 
     /// <summary>Raised once the quit callbacks have run and the host should stop.</summary>
@@ -235,6 +258,7 @@ public static class EngineRuntime
         s_DontDestroyOnLoad = new Scene("DontDestroyOnLoad");
         s_ActiveScene = new Scene("Untitled");
         s_Scenes.Add(s_ActiveScene);
+        LoadedScenesVersion++;
         ResetHandlers?.Invoke();
     }
 
@@ -312,7 +336,11 @@ public static class EngineRuntime
     /// <summary>Adds a scene to the loaded list (scene loading calls this).</summary>
     public static void AddLoadedScene(Scene scene)
     {
-        if (!s_Scenes.Contains(scene)) s_Scenes.Add(scene);
+        if (!s_Scenes.Contains(scene))
+        {
+            s_Scenes.Add(scene);
+            LoadedScenesVersion++;
+        }
         scene.IsLoaded = true;
     }
 
@@ -324,6 +352,7 @@ public static class EngineRuntime
         scene.IsLoaded = false;
         if (s_ActiveScene == scene) s_ActiveScene = s_Scenes.Count > 0 ? s_Scenes[0] : new Scene("Untitled");
         if (!s_Scenes.Contains(s_ActiveScene)) s_Scenes.Add(s_ActiveScene);
+        LoadedScenesVersion++;
     }
 
     // ---- component registration ----

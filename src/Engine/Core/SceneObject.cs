@@ -8,6 +8,9 @@ namespace Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> m_Components = new();
+
+    /// <summary>Counts the changes to <see cref="m_Components"/>: what is worked out from the list keeps while it stands still.</summary>
+    internal int m_ComponentsVersion;
     private bool m_ActiveSelf;
     private bool m_ActiveInHierarchyCache;
     private int m_Layer;
@@ -164,11 +167,15 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Attach(this);
         m_Components.Add(c);
+        m_ComponentsVersion++;
         if (activate && ActiveInHierarchy) c.RefreshRunning();
         return c;
     }
 
-    internal void RemoveComponentForDestroy(Component c) => m_Components.Remove(c);
+    internal void RemoveComponentForDestroy(Component c)
+    {
+        if (m_Components.Remove(c)) m_ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

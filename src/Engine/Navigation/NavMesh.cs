@@ -170,6 +170,9 @@ internal sealed class NavMeshWorld
     private readonly Dictionary<int, NavMeshBuildSettings> m_Settings = new();
     private readonly Dictionary<int, NavGrid> m_Grids = new();
     private HashSet<int>? m_BuiltSceneHandles;
+    // the engine's count of loaded-scene changes when the built scenes last matched the loaded ones (-1: not since the
+    // built set changed): while it stands, they still match
+    private int m_ScenesMatchedAt = -1;
     private HashSet<Scene>? m_ExplicitScenes;
     internal readonly List<NavMeshAgent> m_Agents = new();
 
@@ -199,6 +202,7 @@ internal sealed class NavMeshWorld
         Build(ScenesWithout(scene));
         if (follow) m_ExplicitScenes = null;
         m_BuiltSceneHandles!.Remove(scene.Handle); // the scene leaves the loaded list next: no second build
+        m_ScenesMatchedAt = -1;
     }
 
     public NavMeshBuildSettings SettingsFor(int id) =>
@@ -215,6 +219,7 @@ internal sealed class NavMeshWorld
     {
         m_Grids.Clear();
         m_BuiltSceneHandles = null;
+        m_ScenesMatchedAt = -1;
         m_ExplicitScenes = null;
         Version++;
     }
@@ -246,6 +251,7 @@ internal sealed class NavMeshWorld
         // each agent type's mesh is made when first asked for
         m_Grids.Clear();
         m_BuiltSceneHandles = LoadedHandles();
+        m_ScenesMatchedAt = -1;
         Version++;
     }
 
@@ -276,7 +282,13 @@ internal sealed class NavMeshWorld
     {
         if (m_BuiltSceneHandles is not null)
         {
-            if (SameScenes(m_BuiltSceneHandles)) return;
+            var scenes = EngineRuntime.LoadedScenesVersion;
+            if (m_ScenesMatchedAt == scenes) return;
+            if (SameScenes(m_BuiltSceneHandles))
+            {
+                m_ScenesMatchedAt = scenes;
+                return;
+            }
             if (m_ExplicitScenes is not null) m_ExplicitScenes.RemoveWhere(s => !s.IsLoaded);
         }
         Build(m_ExplicitScenes);

@@ -523,9 +523,19 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
     private static class AvoidanceGrid
     {
         private static int[] s_Cell = new int[64];
-        private static int[] s_Start = new int[64];
         private static int[] s_Sorted = new int[64];
         internal static int[] s_Near = new int[64];
+        /// <summary>Where a cell's agents begin in the sorted list and how many there are; only valid where its stamp is the last fill's.</summary>
+        private struct CellRun
+        {
+            public int Stamp;
+            public int Begin;
+            public int Count;
+        }
+
+        // a fill touches the cells its agents stand in, not every cell of the grid
+        private static CellRun[] s_Runs = new CellRun[64];
+        private static int s_Filled;
         private static int s_Width, s_Height;
 
         /// <summary>Buckets the placed agents; false when the full scan should run instead (few agents, odd sizes or places).</summary>
@@ -559,8 +569,15 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             var cells = s_Width * s_Height;
 
             if (s_Cell.Length < n) { s_Cell = new int[n * 2]; s_Sorted = new int[n * 2]; s_Near = new int[n * 2]; }
-            if (s_Start.Length < cells + 1) s_Start = new int[(cells + 1) * 2];
-            Array.Clear(s_Start, 0, cells + 1);
+            if (s_Runs.Length < cells) s_Runs = new CellRun[cells * 2];
+            if (s_Filled == int.MaxValue)
+            {
+                Array.Clear(s_Runs);
+                s_Filled = 0;
+            }
+            var runs = s_Runs;
+            var stamp = ++s_Filled;
+            // count each used cell's agents
             for (var i = 0; i < n; i++)
             {
                 var a = agents[i];
@@ -569,19 +586,39 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
                 var cz = Math.Min((int)(((double)a.m_Pos.Z - minZ) / cell), s_Height - 1);
                 var c = cz * s_Width + cx;
                 s_Cell[i] = c;
-                s_Start[c + 1]++;
+                ref var run = ref runs[c];
+                if (run.Stamp != stamp)
+                {
+                    run.Stamp = stamp;
+                    run.Count = 0;
+                }
+                run.Count++;
             }
-            for (var c = 0; c < cells; c++) s_Start[c + 1] += s_Start[c];
-            // fill each cell from its start on, in list order (the counts are used up as the fill moves along)
+            // each used cell takes a run of the sorted list the first time one of its agents comes up, and its
+            // agents fill it in list order (the begins are moved along by the fill and moved back after)
+            var next = 0;
             for (var i = 0; i < n; i++)
             {
                 var c = s_Cell[i];
                 if (c < 0) continue;
-                s_Sorted[s_Start[c]++] = i;
+                ref var run = ref runs[c];
+                if (run.Stamp == stamp)
+                {
+                    run.Stamp = -stamp;
+                    run.Begin = next;
+                    next += run.Count;
+                }
+                s_Sorted[run.Begin++] = i;
             }
-            // the fill moved every start to the next cell's start: move them back
-            for (var c = cells; c > 0; c--) s_Start[c] = s_Start[c - 1];
-            s_Start[0] = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var c = s_Cell[i];
+                if (c < 0) continue;
+                ref var run = ref runs[c];
+                if (run.Stamp != -stamp) continue;
+                run.Stamp = stamp;
+                run.Begin -= run.Count;
+            }
             return true;
         }
 
@@ -592,18 +629,23 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
             var cx = c % s_Width;
             var cz = c / s_Width;
             var count = 0;
+            var stamp = s_Filled;
+            var runs = s_Runs;
             var x0 = Math.Max(cx - 1, 0);
             var x1 = Math.Min(cx + 1, s_Width - 1);
             for (var z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, s_Height - 1); z++)
-            {
-                // the three cells of a row lie side by side in the filled list
-                var end = s_Start[z * s_Width + x1 + 1];
-                for (var k = s_Start[z * s_Width + x0]; k < end; k++)
+                for (var x = x0; x <= x1; x++)
                 {
-                    var j = s_Sorted[k];
-                    if (j > i) s_Near[count++] = j;
+                    ref readonly var run = ref runs[z * s_Width + x];
+                    if (run.Stamp != stamp) continue;
+                    var begin = run.Begin;
+                    var end = begin + run.Count;
+                    for (var m = begin; m < end; m++)
+                    {
+                        var j = s_Sorted[m];
+                        if (j > i) s_Near[count++] = j;
+                    }
                 }
-            }
             if (count > 1) s_Near.AsSpan(0, count).Sort();
             return count;
         }

@@ -102,11 +102,15 @@ public sealed class CharacterController : Collider, IPhysicsMover
         var end = start + motion;
         m_Near.Clear();
         world.Nearby(Vector3.Min(m_Shape.Min, m_Shape.Min + motion) - reach, Vector3.Max(m_Shape.Max, m_Shape.Max + motion) + reach, m_Near);
-        for (var i = m_Near.Count - 1; i >= 0; i--)
+        // what the sweeps cannot hit is dropped in one pass that keeps the rest in order
+        var kept = 0;
+        for (var i = 0; i < m_Near.Count; i++)
         {
             var c = m_Near[i];
-            if (c == this || c.IsTrigger || PhysicsWorld.MoverOf(c) == this) m_Near.RemoveAt(i);
+            if (c == this || c.IsTrigger || PhysicsWorld.MoverOf(c) == this) continue;
+            m_Near[kept++] = c;
         }
+        m_Near.RemoveRange(kept, m_Near.Count - kept);
 
         var pos = Depenetrate(start, offA, offB, r);
         var flags = CollisionFlags.None;

@@ -26,6 +26,8 @@ public abstract class Collider : Component, ITransformWatcher
     internal int m_MovingIndex = -1;
     internal bool m_Queued;
     internal Component? m_Mover;
+    // the mover when it is a rigid body (kept with it)
+    internal Rigidbody? m_Body;
     internal int m_ParentStamp;
     private ITransformWatcher? m_NextWatcher;
 

@@ -129,6 +129,15 @@ internal sealed class PhysicsWorld
         return c.m_Mover;
     }
 
+    /// <summary>What <see cref="MoverOf"/> gives when it is a rigid body, read without looking at the mover itself.</summary>
+    private static Rigidbody? BodyOf(Collider c)
+    {
+        var world = c.m_World;
+        if (world is null) return FindMover(c) as Rigidbody;
+        if (c.m_ParentStamp != Transform.s_ParentStamp && c.m_Queued) world.RefreshMover(c);
+        return c.m_Body;
+    }
+
     private static Component? FindMover(Collider c, Component? leaving = null)
     {
         if (c is IPhysicsMover) return c;
@@ -145,6 +154,7 @@ internal sealed class PhysicsWorld
     private void RefreshMover(Collider c, Component? leaving = null)
     {
         c.m_Mover = FindMover(c, leaving);
+        c.m_Body = c.m_Mover as Rigidbody;
         c.m_ParentStamp = Transform.s_ParentStamp;
         SetMoving(c, c.m_Mover is not null);
     }
@@ -725,32 +735,28 @@ internal sealed class PhysicsWorld
         var step = (byte)(1 << (int)kind);
         // an object none of whose components takes this step is passed over (nothing would be called)
         if ((self.m_OwnerReceivers.Of(owner) & step) != 0) DeliverTo(owner, kind, other, null);
-        var mover = self.AttachedRigidbody;
+        // the collider's attached rigid body
+        var mover = self.IsAttached && !self.IsDestroyed ? BodyOf(self) : null;
         if (mover is not null && mover.SceneObject != owner && (self.m_BodyReceivers.Of(mover.SceneObject) & step) != 0) DeliverTo(mover.SceneObject, kind, other, null);
     }
 
     /// <summary>
     /// Which trigger steps the components of an object take (a bit per <see cref="ContactKind"/>), worked out again
-    /// when its components changed: they are only ever appended or removed, so an unchanged count and last
-    /// component mean an unchanged list.
+    /// when its components changed (the object counts the changes to its list).
     /// </summary>
     internal struct TriggerReceivers
     {
         private SceneObject? m_Object;
-        private int m_Count;
-        private Component? m_Last;
+        private int m_Version;
         private byte m_Steps;
 
         public byte Of(SceneObject o)
         {
-            var list = o.m_Components;
-            var last = list.Count > 0 ? list[^1] : null;
-            if (ReferenceEquals(o, m_Object) && list.Count == m_Count && ReferenceEquals(last, m_Last)) return m_Steps;
+            if (ReferenceEquals(o, m_Object) && o.m_ComponentsVersion == m_Version) return m_Steps;
             byte steps = 0;
-            foreach (var c in list) steps |= StepsOf(c.GetType());
+            foreach (var c in o.m_Components) steps |= StepsOf(c.GetType());
             m_Object = o;
-            m_Count = list.Count;
-            m_Last = last;
+            m_Version = o.m_ComponentsVersion;
             m_Steps = steps;
             return steps;
         }

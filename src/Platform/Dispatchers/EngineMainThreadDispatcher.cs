@@ -18,6 +18,8 @@ namespace Brask.Modules
         private static EngineMainThreadDispatcher? _instance;
         private List<Action> _actions;
         private List<Action> _actionsCopy;
+        // how many actions wait, written under the lock: a frame with none (most frames) takes no lock
+        private int _waiting;
 
         static EngineMainThreadDispatcher() => EngineRuntime.ResetHandlers += () => _instance = null;
 
@@ -60,14 +62,22 @@ namespace Brask.Modules
         public void Dispatch(Action? action)
         {
             if (action == null) return;
-            lock (Lock) _actions.Add(action);
+            lock (Lock)
+            {
+                _actions.Add(action);
+                Volatile.Write(ref _waiting, _actions.Count);
+            }
         }
 
         public Task<T>? Dispatch<T>(Func<T>? function)
         {
             if (function == null) return null;
             var source = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            lock (Lock) _actions.Add(() => FunctionRunner.RunInto(function, source));
+            lock (Lock)
+            {
+                _actions.Add(() => FunctionRunner.RunInto(function, source));
+                Volatile.Write(ref _waiting, _actions.Count);
+            }
             return source.Task;
         }
 
@@ -81,11 +91,14 @@ namespace Brask.Modules
 
         internal void RunBatch()
         {
+            // an action being added at this moment runs next frame, as it would had it come a moment later
+            if (Volatile.Read(ref _waiting) == 0) return;
             lock (Lock)
             {
                 _actionsCopy.Clear();
                 _actionsCopy.AddRange(_actions);
                 _actions.Clear();
+                Volatile.Write(ref _waiting, 0);
             }
             foreach (var action in _actionsCopy)
             {
