@@ -67,7 +67,9 @@ public sealed class Transform
             list.RemoveAt(old);
             var index = Math.Clamp(value, 0, list.Count);
             list.Insert(index, this);
-            if (index != old) m_Parent.SceneObject.NotifyChildrenChanged();
+            if (index == old) return;
+            s_ChildOrderStamp++;
+            m_Parent.SceneObject.NotifyChildrenChanged();
         }
     }
 
@@ -379,6 +381,9 @@ public sealed class Transform
 
     /// <summary>Bumped whenever any transform changes parent; lets caches of what lies above an object know when to look again.</summary>
     internal static int s_ParentStamp;
+
+    /// <summary>Bumped whenever a child moves among its siblings; with <see cref="s_ParentStamp"/>, lets caches of a walk's order know when to walk again.</summary>
+    internal static int s_ChildOrderStamp;
 
     /// <summary>Told when this transform or an ancestor changes (physics keeps its moved colliders this way, the render capture its moved renderers).</summary>
     private ITransformWatcher? m_Watcher;

@@ -109,6 +109,17 @@ public sealed class Canvas : Component
 
     public bool IsRootCanvas => ParentCanvas is null;
 
+    // the steps of drawing this canvas's tree, kept while no graphic, group, mask or canvas comes or goes and no
+    // parent or sibling order changes
+    internal DrawStep[] m_Steps = Array.Empty<DrawStep>();
+    internal int m_StepCount;
+    internal int m_GroupCount;
+    internal int m_ClipCount;
+    internal int m_StepsGraphicStamp = -1;
+    internal int m_StepsCanvasStamp = -1;
+    internal int m_StepsParentStamp = -1;
+    internal int m_StepsOrderStamp = -1;
+
     public Canvas RootCanvas
     {
         get
@@ -252,6 +263,11 @@ public sealed class CanvasScaler : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    // canvases keep what they draw only while no group comes or goes in their trees
+    protected internal override void OnEnable() => UISystem.GraphicsChanged();
+
+    protected internal override void OnDisable() => UISystem.GraphicsChanged();
+
     [Stored]
     private float m_Alpha = 1f;
 
@@ -302,12 +318,20 @@ public sealed class CanvasGroup : Component
 /// <summary>Clips the drawing and the pointer hits of everything below it to its rectangle (scroll views).</summary>
 public sealed class RectMask2D : Component
 {
+    protected internal override void OnEnable() => UISystem.GraphicsChanged();
+
+    protected internal override void OnDisable() => UISystem.GraphicsChanged();
+
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 }
 
 /// <summary>Clips everything below it to its rectangle, like <see cref="RectMask2D"/>; its own image shows when <see cref="ShowMaskGraphic"/>.</summary>
 public sealed class Mask : Component
 {
+    protected internal override void OnEnable() => UISystem.GraphicsChanged();
+
+    protected internal override void OnDisable() => UISystem.GraphicsChanged();
+
     [field: Stored]
     public bool ShowMaskGraphic { get; set; } = true;
 }

@@ -245,7 +245,7 @@ public static class EventSystem
     {
         results.Clear();
         var depth = 0;
-        foreach (var root in UISystem.SortedRoots())
+        foreach (var root in UISystem.SortedLayers())
         {
             // a canvas with nothing to hit adds nothing (not even to the depth)
             if (!root.HasRaycastTargets) continue;

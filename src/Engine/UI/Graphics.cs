@@ -105,6 +105,16 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
+    // the draw list reads the transform of every graphic each frame: kept here, it takes no trip through the object
+    private Transform? m_Transform;
+
+    internal Transform DrawnTransform => m_Transform ??= Transform;
+
+    // what the draw list asks the processor to load ahead (null until first read)
+    internal Transform? KeptTransform => m_Transform;
+
+    internal RectTransform? KeptRect => m_Rect;
+
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>The texture drawn (white when null).</summary>

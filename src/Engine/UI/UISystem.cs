@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.UI;
 
@@ -48,8 +51,81 @@ public sealed class UIDrawCommand
     /// <summary>The object that produced it (for tools and tests).</summary>
     public SceneObject? Source { get; internal set; }
 
+    // what the triangles were last worked out from: a graphic drawn in the same slot with the same mesh, transform,
+    // view, alpha, texture and clip as last frame leaves the command as it is
+    private Graphic? m_Graphic;
+    private int m_TransformVersion;
+    private int m_ViewId;
+    private float m_Alpha;
+    // the mesh it was worked out from: a single quad (most pictures) is kept in the command itself, a larger mesh in an array
+    private Quad m_Quad;
+    private QuadIndices m_QuadIndices;
+    private UIVertex[] m_Local = Array.Empty<UIVertex>();
+    private int m_LocalCount;
+    private int m_LocalIndexCount;
+
+    [InlineArray(4)]
+    private struct Quad
+    {
+        private UIVertex m_First;
+    }
+
+    [InlineArray(6)]
+    private struct QuadIndices
+    {
+        private int m_First;
+    }
+
+    private static bool IsQuad(int vertexCount, int indexCount) => vertexCount <= 4 && indexCount <= 6;
+
+    /// <summary>Whether this command already holds what <paramref name="g"/> would draw with these inputs and the mesh it just built.</summary>
+    internal bool Holds(Graphic g, int transformVersion, int viewId, float alpha, Texture? texture, UIClipRect? clip, UIMeshBuilder mesh)
+    {
+        if (m_Graphic != g || m_TransformVersion != transformVersion || m_ViewId != viewId
+            || BitConverter.SingleToInt32Bits(m_Alpha) != BitConverter.SingleToInt32Bits(alpha) || Texture != texture) return false;
+        if (Clip is { } a ? clip is not { } b || !SameBits(a, b) : clip is not null) return false;
+        var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
+        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
+        if (vertices.Length != m_LocalCount || indices.Length != m_LocalIndexCount) return false;
+        if (IsQuad(vertices.Length, indices.Length))
+        {
+            ReadOnlySpan<UIVertex> quad = m_Quad;
+            ReadOnlySpan<int> quadIndices = m_QuadIndices;
+            return MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(quad[..vertices.Length])) && indices.SequenceEqual(quadIndices[..indices.Length]);
+        }
+        return MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(m_Local.AsSpan(0, m_LocalCount))) && indices.SequenceEqual(Indices);
+    }
+
+    /// <summary>Remembers what the triangles just set were worked out from.</summary>
+    internal void Remember(Graphic g, int transformVersion, int viewId, float alpha, UIMeshBuilder mesh)
+    {
+        var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
+        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
+        if (IsQuad(vertices.Length, indices.Length))
+        {
+            vertices.CopyTo(m_Quad);
+            indices.CopyTo(m_QuadIndices);
+        }
+        else
+        {
+            if (m_Local.Length < vertices.Length) m_Local = new UIVertex[Math.Max(vertices.Length, m_Local.Length * 2)];
+            vertices.CopyTo(m_Local);
+        }
+        m_LocalCount = vertices.Length;
+        m_LocalIndexCount = indices.Length;
+        m_Graphic = g;
+        m_TransformVersion = transformVersion;
+        m_ViewId = viewId;
+        m_Alpha = alpha;
+    }
+
+    private static bool SameBits(UIClipRect a, UIClipRect b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Width) == BitConverter.SingleToInt32Bits(b.Width) && BitConverter.SingleToInt32Bits(a.Height) == BitConverter.SingleToInt32Bits(b.Height);
+
     internal void SetTriangles(Texture? texture, int vertexCount, int indexCount, UIClipRect? clip, SceneObject? source)
     {
+        m_Graphic = null;
         Kind = UIDrawKind.Triangles;
         Texture = texture;
         // a command takes over another's place in the list when one before it comes or goes: its arrays are
@@ -72,6 +148,7 @@ public sealed class UIDrawCommand
     internal void SetText(string text, string fontPath, float fontSize, Vector2 position, float ascent, float rotation, Color color, UIClipRect? clip, SceneObject? source,
         ShapedGlyph[]? glyphs = null, float glyphScale = 1f)
     {
+        m_Graphic = null;
         // a command that drew triangles before leaves its arrays for the next one that needs their size
         if (Vertices.Length != 0) Vertices = DrawArrays<UIDrawVertex>.Trade(Vertices, 0);
         if (Indices.Length != 0) Indices = DrawArrays<int>.Trade(Indices, 0);
@@ -109,6 +186,20 @@ internal static class DrawArrays<T>
         return s_Kept.TryGetValue(length, out var kept) && kept.Count > 0 ? kept.Pop() : new T[length];
     }
 }
+
+internal enum DrawStepKind : byte
+{
+    Graphic,
+    Group,
+    Mask,
+}
+
+/// <summary>
+/// One step of drawing a canvas's tree: a graphic drawn with the alpha of group <see cref="Group"/> and the clip of mask
+/// <see cref="Clip"/> (-1: the canvas's own); a group whose alpha combines with group <see cref="Parent"/>'s into
+/// <see cref="Group"/>; a mask whose rectangle cuts mask <see cref="Parent"/>'s clip into <see cref="Clip"/>.
+/// </summary>
+internal readonly record struct DrawStep(DrawStepKind Kind, Component Item, int Parent, int Group, int Clip);
 
 /// <summary>The UI of one frame, in drawing order: canvases by sorting order, then the immediate-mode GUI on top.</summary>
 public sealed class UIDrawList
@@ -214,6 +305,8 @@ public static class UISystem
         s_Processing.Clear();
         s_LayingOut = false;
         DrawList = new UIDrawList();
+        Array.Clear(s_Views);
+        s_ViewCount = 0;
         Font.ResetDefaults();
         EventSystem.ResetState();
         Gui.ResetState();
@@ -238,7 +331,7 @@ public static class UISystem
 
     internal static void CanvasesChanged() => s_CanvasStamp++;
 
-    /// <summary>Bumped when a graphic is enabled or disabled or changes whether it is a raycast target.</summary>
+    /// <summary>Bumped when a graphic, a canvas group or a mask is enabled or disabled, or a graphic changes whether it is a raycast target.</summary>
     internal static int s_GraphicStamp;
 
     internal static void GraphicsChanged() => s_GraphicStamp++;
@@ -271,6 +364,13 @@ public static class UISystem
     {
         var list = s_Sorted;
         list.Clear();
+        list.AddRange(SortedLayers());
+        return list;
+    }
+
+    /// <summary>The kept order itself, for the UI's own walks (read it at once, never change it).</summary>
+    internal static List<Canvas> SortedLayers()
+    {
         if (!SortStillHolds())
         {
             // each canvas's order and whether it is nested are looked up once, not at every comparison
@@ -289,8 +389,7 @@ public static class UISystem
             keys.Clear();
             RememberSortInput();
         }
-        list.AddRange(s_SortedKept);
-        return list;
+        return s_SortedKept;
     }
 
     // what the kept order was sorted from: the canvases in registration order with their orders, and the stamps of
@@ -469,16 +568,57 @@ public static class UISystem
         var list = DrawList;
         list.Clear();
         list.Frame = Time.FrameCount;
-        foreach (var canvas in SortedRoots())
+        var layers = SortedLayers();
+        var next = 0;
+        foreach (var canvas in layers)
         {
+            next++;
+            LoadAhead(layers, next);
             // a nested canvas that sorts on its own still sits under the masks and groups above it
             if (!AncestorClip(canvas, out var clip)) continue;
             // the camera is the root's, looked up once for the whole tree
             var view = ViewOf(EventCameraOf(canvas));
-            DrawTree(canvas, in view, canvas.Transform, list, clip, AncestorAlpha(canvas));
+            Refresh(canvas);
+            DrawSteps(canvas, in view, list, clip, AncestorAlpha(canvas));
         }
         if (s_TextMeshes.Count > 0) DrawTextMeshes(list);
         list.AddRange(Gui.CommandList);
+    }
+
+    /// <summary>
+    /// Asks the processor to start loading what the layers a few places after <paramref name="next"/> will read: the
+    /// canvas furthest ahead, the kept list of a nearer one, the graphics of the next ones and their rectangles and
+    /// transforms. The layers lie spread over the heap and waiting for each in turn was most of their cost. Only a hint:
+    /// it reads nothing that is not already there and changes nothing.
+    /// </summary>
+    private static void LoadAhead(List<Canvas> layers, int next)
+    {
+        var n = layers.Count;
+        if (next + 6 < n) Prefetch(layers[next + 6]);
+        if (next + 3 < n) Prefetch(layers[next + 3].m_Steps);
+        if (next + 1 < n)
+        {
+            var c = layers[next + 1];
+            var steps = c.m_Steps;
+            for (var i = 0; i < c.m_StepCount && i < steps.Length; i++) Prefetch(steps[i].Item);
+        }
+        if (next < n)
+        {
+            var c = layers[next];
+            var steps = c.m_Steps;
+            for (var i = 0; i < c.m_StepCount && i < steps.Length; i++)
+                if (steps[i].Item is Graphic g)
+                {
+                    Prefetch(g.KeptTransform);
+                    Prefetch(g.KeptRect);
+                }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(object? o)
+    {
+        if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
     /// <summary>The clip of the masks above a nested canvas (none for a root); false when they hide it entirely.</summary>
@@ -507,15 +647,57 @@ public static class UISystem
         return false;
     }
 
-    private static void DrawTree(Canvas root, in WindowProjection cam, Transform t, UIDrawList list, UIClipRect? clip, float parentAlpha)
+    private static void DrawGraphic(Graphic gr, in WindowProjection cam, UIDrawList list, UIClipRect? clip, float alpha)
+    {
+        var a = alpha * gr.Color.A;
+        if (a <= 0f) return;
+        if (gr is TextBase text) EmitText(text, list, in cam, clip, alpha);
+        else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, in cam), cr)) return; // masked out
+        else EmitGraphic(gr, list, in cam, clip, alpha);
+    }
+
+    /// <summary>
+    /// The canvas's tree as a list of steps in drawing order, kept while no graphic, group, mask or canvas comes or goes
+    /// and no parent or sibling order changes (gathered again when it may have): what a walk of the tree would meet,
+    /// with the hidden objects and everything below a nested canvas that sorts on its own left out.
+    /// </summary>
+    private static void Refresh(Canvas canvas)
+    {
+        if (canvas.m_StepsGraphicStamp == s_GraphicStamp && canvas.m_StepsCanvasStamp == s_CanvasStamp
+            && canvas.m_StepsParentStamp == Transform.s_ParentStamp && canvas.m_StepsOrderStamp == Transform.s_ChildOrderStamp)
+            return;
+        var found = s_Gathered;
+        found.Clear();
+        int groups = 0, clips = 0;
+        Gather(canvas, canvas.Transform, -1, -1, found, ref groups, ref clips);
+        if (canvas.m_Steps.Length < found.Count) canvas.m_Steps = new DrawStep[Math.Max(found.Count, canvas.m_Steps.Length * 2)];
+        found.CopyTo(canvas.m_Steps);
+        // what is left over past the count holds nothing alive
+        Array.Clear(canvas.m_Steps, found.Count, canvas.m_Steps.Length - found.Count);
+        canvas.m_StepCount = found.Count;
+        canvas.m_GroupCount = groups;
+        canvas.m_ClipCount = clips;
+        found.Clear();
+        canvas.m_StepsGraphicStamp = s_GraphicStamp;
+        canvas.m_StepsCanvasStamp = s_CanvasStamp;
+        canvas.m_StepsParentStamp = Transform.s_ParentStamp;
+        canvas.m_StepsOrderStamp = Transform.s_ChildOrderStamp;
+    }
+
+    private static readonly List<DrawStep> s_Gathered = new();
+
+    /// <summary>
+    /// Walks the tree in drawing order: on each shown object the running groups (each combining with the one before it
+    /// on the way down), then the running graphics, then a running mask that clips what lies below the object.
+    /// </summary>
+    private static void Gather(Canvas root, Transform t, int group, int clip, List<DrawStep> into, ref int groups, ref int clips)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        // one pass finds a nested canvas that sorts on its own (the first canvas on the object decides), the groups and a mask
-        var alpha = parentAlpha;
+        // a nested canvas that sorts on its own is drawn as a layer of its own (the first canvas on the object decides)
         var nested = t != root.Transform;
         var canvasSeen = false;
-        var mask = false;
+        Component? mask = null;
         foreach (var c in o.Components)
         {
             if (c is Canvas cv)
@@ -524,29 +706,58 @@ public static class UISystem
                 canvasSeen = true;
                 if (nested && cv.IsActiveAndEnabled && cv.OverrideSorting) return;
             }
-            else if (c is CanvasGroup g)
-            {
-                if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            }
-            else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask = true;
+            else if (c is RectMask2D or Mask && c.IsActiveAndEnabled) mask ??= c;
         }
         foreach (var c in o.Components)
+            if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                into.Add(new DrawStep(DrawStepKind.Group, g, group, groups, -1));
+                group = groups++;
+            }
+        foreach (var c in o.Components)
+            if (c is Graphic gr && gr.IsActiveAndEnabled) into.Add(new DrawStep(DrawStepKind.Graphic, gr, -1, group, clip));
+        if (mask is not null)
         {
-            if (c is not Graphic gr || !gr.IsActiveAndEnabled) continue;
-            var a = alpha * gr.Color.A;
-            if (a <= 0f) continue;
-            if (gr is TextBase text) EmitText(text, list, in cam, clip, alpha);
-            else if (clip is { } cr && DrawsInsideItsRect(gr) && !Overlaps(ScreenClipOf(gr.RectTransform, in cam), cr)) continue; // masked out
-            else EmitGraphic(gr, list, in cam, clip, alpha);
+            into.Add(new DrawStep(DrawStepKind.Mask, mask, clip, -1, clips));
+            clip = clips++;
         }
-        if (mask)
+        foreach (var child in t.Children) Gather(root, child, group, clip, into, ref groups, ref clips);
+    }
+
+    // the alphas of a tree's groups and the clips of its masks, worked out anew each frame as its steps are run
+    private static float[] s_Alphas = new float[8];
+    private static UIClipRect[] s_Clips = new UIClipRect[8];
+
+    /// <summary>Runs a canvas's kept steps: alphas and clips from the values the groups and masks have now, then each graphic.</summary>
+    private static void DrawSteps(Canvas canvas, in WindowProjection cam, UIDrawList list, UIClipRect? clip, float parentAlpha)
+    {
+        if (s_Alphas.Length < canvas.m_GroupCount) s_Alphas = new float[Math.Max(canvas.m_GroupCount, s_Alphas.Length * 2)];
+        if (s_Clips.Length < canvas.m_ClipCount) s_Clips = new UIClipRect[Math.Max(canvas.m_ClipCount, s_Clips.Length * 2)];
+        var alphas = s_Alphas;
+        var clips = s_Clips;
+        var steps = canvas.m_Steps;
+        var n = canvas.m_StepCount;
+        for (var i = 0; i < n; i++)
         {
-            var r = ScreenClipOf(RectTransform.Of(o), in cam);
-            clip = clip is { } cur ? Intersect(cur, r) : r;
+            ref readonly var step = ref steps[i];
+            switch (step.Kind)
+            {
+                case DrawStepKind.Graphic:
+                    var gr = Unsafe.As<Graphic>(step.Item);
+                    // a graphic destroyed without being disabled first is no longer drawn
+                    if (gr.IsActiveAndEnabled) DrawGraphic(gr, in cam, list, step.Clip < 0 ? clip : clips[step.Clip], step.Group < 0 ? parentAlpha : alphas[step.Group]);
+                    break;
+                case DrawStepKind.Group:
+                    var g = Unsafe.As<CanvasGroup>(step.Item);
+                    var above = step.Parent < 0 ? parentAlpha : alphas[step.Parent];
+                    alphas[step.Group] = !g.IsActiveAndEnabled ? above : g.IgnoreParentGroups ? g.Alpha : above * g.Alpha;
+                    break;
+                default:
+                    var r = ScreenClipOf(RectTransform.Of(step.Item.SceneObject), in cam);
+                    clips[step.Clip] = step.Parent < 0 ? clip is { } cur ? Intersect(cur, r) : r : Intersect(clips[step.Parent], r);
+                    break;
+            }
         }
-        // hidden children (most of a HUD's panels) are passed over without a call
-        foreach (var child in t.Children)
-            if (child.SceneObject.ActiveInHierarchy) DrawTree(root, in cam, child, list, clip, alpha);
     }
 
     // pictures never draw outside their rectangles, so one wholly outside a mask can be left out
@@ -583,6 +794,25 @@ public static class UISystem
         private readonly Matrix4x4 m_Projection;
         private readonly ScreenRect m_Pixels;
         private readonly float m_ScreenHeight;
+
+        /// <summary>Stays the same from frame to frame while the view does not change (0: not followed).</summary>
+        public readonly int Id;
+
+        public WindowProjection(in WindowProjection view, int id)
+        {
+            this = view;
+            Id = id;
+        }
+
+        public bool SameAs(in WindowProjection o) =>
+            m_Camera == o.m_Camera && m_Orthographic == o.m_Orthographic && SameBits(m_WorldToCamera, o.m_WorldToCamera) && SameBits(m_Projection, o.m_Projection)
+            && SameBits(m_Pixels.X, o.m_Pixels.X) && SameBits(m_Pixels.Y, o.m_Pixels.Y) && SameBits(m_Pixels.Width, o.m_Pixels.Width)
+            && SameBits(m_Pixels.Height, o.m_Pixels.Height) && SameBits(m_ScreenHeight, o.m_ScreenHeight);
+
+        private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+        private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 
         public WindowProjection(Camera? cam)
         {
@@ -633,11 +863,32 @@ public static class UISystem
     {
         if (!s_ViewValid || cam != s_ViewCamera)
         {
-            s_View = new WindowProjection(cam);
+            s_View = Followed(cam, new WindowProjection(cam));
             s_ViewCamera = cam;
             s_ViewValid = true;
         }
         return s_View;
+    }
+
+    // the last view seen through each camera, with its id: a view that comes out the same keeps its id
+    private static readonly (Camera? camera, WindowProjection view)[] s_Views = new (Camera?, WindowProjection)[8];
+    private static int s_ViewCount;
+    private static int s_ViewSequence;
+
+    private static WindowProjection Followed(Camera? cam, in WindowProjection view)
+    {
+        var i = 0;
+        while (i < s_ViewCount && s_Views[i].camera != cam) i++;
+        if (i < s_ViewCount && s_Views[i].view.SameAs(view)) return s_Views[i].view;
+        if (i == s_ViewCount)
+        {
+            // more cameras than places: the oldest is forgotten (its canvases work their vertices out again)
+            if (s_ViewCount == s_Views.Length) { Array.Copy(s_Views, 1, s_Views, 0, s_ViewCount - 1); i = s_ViewCount - 1; }
+            else s_ViewCount++;
+        }
+        var followed = new WindowProjection(view, ++s_ViewSequence);
+        s_Views[i] = (cam, followed);
+        return followed;
     }
 
     /// <summary>The screen rectangle (window pixels, y down) covered by a UI rectangle.</summary>
@@ -668,9 +919,12 @@ public static class UISystem
         try { g.PopulateMesh(mesh); }
         catch (Exception e) { Log.Exception(e, $"drawing '{g.Name}'"); return; }
         if (mesh.Indices.Count == 0) return;
-        var t = g.Transform;
+        var t = g.DrawnTransform;
         var cmd = list.Next();
-        cmd.SetTriangles(g.MainTexture, mesh.Vertices.Count, mesh.Indices.Count, clip, g.SceneObject);
+        var texture = g.MainTexture;
+        var version = t.Version;
+        if (cmd.Holds(g, version, cam.Id, alpha, texture, clip, mesh)) return;
+        cmd.SetTriangles(texture, mesh.Vertices.Count, mesh.Indices.Count, clip, g.SceneObject);
         var verts = cmd.Vertices;
         var m = t.LocalToWorldMatrix;
         for (var i = 0; i < verts.Length; i++)
@@ -680,6 +934,7 @@ public static class UISystem
             verts[i] = new UIDrawVertex(cam.ToWindow(w), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color with { A = v.Color.A * alpha });
         }
         mesh.Indices.CopyTo(cmd.Indices);
+        if (cam.Id != 0) cmd.Remember(g, version, cam.Id, alpha, mesh);
     }
 
     private static void EmitText(TextBase text, UIDrawList list, in WindowProjection cam, UIClipRect? clip, float alpha)

@@ -191,6 +191,28 @@ public sealed class AttackAndGuardSensorTests : IDisposable
     }
 
     [Fact]
+    public void A_guard_given_its_task_only_after_frames_without_any_watches_the_chests_of_that_task()
+    {
+        var w = new TaskWorld();
+        var chest = new SceneObject("Chest").AddComponent<Chest>();
+        chest.Transform.Position = new Vector3(0, 0, 3);
+        var guard = w.Place<GuardItemGroupTask>("Guard", new Vector3(0, 0, 0), setup: t => t.m_ItemsToGuard = [chest.Transform]);
+        var sense = DataAsset.Create<GuardedChestSensor>("Chests");
+        var monster = w.Monster(Vector3.Zero, null, senses: [sense]);
+        var watching = monster.Behavior!.SensorFramework!.GetSensor<GuardedChestSensor>()!;
+        w.Host.StepFrames(3);
+        Assert.Null(watching.WatchList);
+
+        monster.SetTasks(TaskWorld.Group(loop, -1, TaskWorld.Step(guard, -1f)));
+        w.Host.StepFrames(2);
+        Assert.Equal([chest], watching.WatchList!);
+        chest.Robbed = true;
+        w.Host.StepFrames(2);
+        Assert.True(monster.Behavior.Blackboard.TryGet<Interactable>(BlackboardItems.GuardedTreasureStolen, out var stolen));
+        Assert.Same(chest, stolen);
+    }
+
+    [Fact]
     public void The_interactables_nearby_are_those_the_monster_may_use_within_its_distance_on_the_ground_nearest_first()
     {
         var w = new TaskWorld();

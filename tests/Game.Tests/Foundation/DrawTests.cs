@@ -104,6 +104,63 @@ public sealed class DrawTests
         Assert.Equal(colour, e.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
     }
 
+    // frames of rings (radius, x, colour): rings trade sizes, places and colours, stand still, come and go, so an
+    // element is taken back by a command other than the one that drew it last
+    [Theory]
+    [InlineData("2 0 r, 3 5 g | 3 0 r, 2 5 g | 3 0 r, 2 5 g | 2 5 g, 3 0 r")]
+    [InlineData("2 0 r, 2 5 g | 2 5 g, 2 0 r | 2 5 r, 2 0 g | 2 0 r")]
+    [InlineData("2 0 r | 2 0 r, 2 0 g, 4 1 b | 4 1 b, 2 0 g | 4 1 b, 2 0 g, 2 0 r | 2 0 r")]
+    [InlineData("2 0 r, 3 1 g | 2.5 0 r, 3 1 g | 2.5 0 g, 3 1 r | | 3 1 r, 2.5 0 g")]
+    public void Every_shown_element_has_what_its_command_gave_this_frame(string frames)
+    {
+        var rings = new List<(float Radius, float X, Color Colour)>();
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        drawer.Body = () =>
+        {
+            foreach (var (radius, x, colour) in rings) Draw.Ring(new Vector3(x, 0, 0), Quaternion.Identity, colour, radius, 0.2f, 16);
+        };
+        var colours = new Dictionary<string, Color> { ["r"] = Color.Red, ["g"] = Color.Green, ["b"] = Color.Blue };
+        foreach (var frame in frames.Split('|'))
+        {
+            rings.Clear();
+            foreach (var ring in frame.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var f = ring.Split(' ');
+                rings.Add((float.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture), colours[f[2]]));
+            }
+            m_Host.Step();
+            var shown = m_Draw.GetComponentsInChildren<DrawElement>()
+                .Where(e => e.SceneObject.ActiveInHierarchy)
+                .Select(e => (e.Hash, e.Transform.LocalPosition, e.Color, e.GetComponent<MeshRenderer>()!.SharedMaterial!.Color))
+                .OrderBy(e => e.ToString()).ToList();
+            var expected = rings.Select(r => (DrawElement.MakeHash(Draw.DrawShape.Ring, r.Radius, 0.2f, 16), new Vector3(r.X, 0, 0), r.Colour, r.Colour))
+                .OrderBy(e => e.ToString()).ToList();
+            Assert.Equal(expected, shown);
+        }
+    }
+
+    [Fact]
+    public void A_shape_whose_element_was_destroyed_from_outside_is_drawn_on_a_live_one()
+    {
+        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        drawer.Body = () =>
+        {
+            Draw.Ring(Vector3.Zero, Quaternion.Identity, Color.Red, 2, 0.2f, 16);
+            Draw.Ring(Vector3.One, Quaternion.Identity, Color.Red, 2, 0.2f, 16);
+        };
+        m_Host.StepFrames(2);
+        var shown = m_Draw.GetComponentsInChildren<DrawElement>();
+        var (gone, kept) = shown[0].Transform.LocalPosition == Vector3.Zero ? (shown[0], shown[1]) : (shown[1], shown[0]);
+        EngineObject.Destroy(gone.SceneObject);
+        m_Host.StepFrames(2);
+        Assert.False(gone.IsAlive());
+        var now = m_Draw.GetComponentsInChildren<DrawElement>().Where(e => e.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Contains(kept, now);
+        Assert.DoesNotContain(gone, now);
+        Assert.All(now, e => Assert.True(e.IsAlive()));
+        Assert.Equal([Vector3.Zero, Vector3.One], now.Select(e => e.Transform.LocalPosition).OrderBy(p => p.X));
+    }
+
     [Fact]
     public void A_circle_is_a_full_arc_and_its_radius_is_only_a_scale()
     {

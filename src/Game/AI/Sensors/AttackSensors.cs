@@ -162,13 +162,17 @@ public class GuardedChestSensor : Sensor
     [RunTime] public List<Interactable?>? m_WatchThese;
     [RunTime] public int m_StartingInteractableCount;
 
+    // a task manager without any task group has no task to give until a group is pushed: the sensor waits for that
+    private MonsterTaskManager? m_WaitingOn;
+    private Action? m_GroupAdded;
+
     public IReadOnlyList<Interactable?>? WatchList => m_WatchThese;
 
     public override void OnUpdate()
     {
         if (m_WatchThese is null)
         {
-            GetChestList();
+            if (m_WaitingOn is null) GetChestList();
             return;
         }
         var position = Position;
@@ -190,10 +194,31 @@ public class GuardedChestSensor : Sensor
     public void GetChestList()
     {
         var tasks = BehaviorManager?.MonsterTaskManager;
-        if (tasks?.ActiveTask is null) return;
+        if (tasks?.ActiveTask is null)
+        {
+            if (tasks is { StackDepth: 0 } && m_WaitingOn is null)
+            {
+                m_GroupAdded ??= GroupAdded;
+                tasks.OnTaskGroupAdded += m_GroupAdded;
+                m_WaitingOn = tasks;
+            }
+            return;
+        }
+        StopWaiting();
         m_WatchThese = tasks.GetAllWatchedChests();
         m_StartingInteractableCount = m_WatchThese.Count;
     }
+
+    private void GroupAdded() => StopWaiting();
+
+    private void StopWaiting()
+    {
+        if (m_WaitingOn is not null && m_GroupAdded is not null) m_WaitingOn.OnTaskGroupAdded -= m_GroupAdded;
+        m_WaitingOn = null;
+    }
+
+    // the copy is done with: stop waiting on the task manager
+    protected override void OnDisable() => StopWaiting();
 }
 
 /// <summary>

@@ -58,8 +58,15 @@ public static class SensorUtils
             return false;
         }
         var s = source.Position;
-        var f = source.Forward;
         var p = target.Position;
+        // the arc lies within its whole circle: a target that misses the circle misses the arc whichever way the
+        // source faces, and the facing (a walk up the source's parents) is not worked out
+        if (!MathUtils.Intersects(new Circle(new Vector2(p.X, p.Z), targetRange), new Circle(new Vector2(s.X, s.Z), sourceRange)))
+        {
+            t = -1f;
+            return false;
+        }
+        var f = source.Forward;
         var arc = new Arc(new Vector2(s.X, s.Z), new Vector2(f.X, f.Z), sourceRange, sourceAngle);
         if (!MathUtils.Intersects(new Circle(new Vector2(p.X, p.Z), targetRange), arc))
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -95,8 +96,24 @@ public class Draw : Component
 
     public DebugManager? m_DebugManager;
 
-    private List<DrawElement> m_DrawElementsUsed = new();
-    private List<DrawElement> m_DrawElementsUnused = new();
+    // each drawn element with its shape and the placement and colour it was last given: a shape drawn again just as
+    // it was leaves its element untouched (the elements are this drawing's own, so what it last gave them is what they have)
+    private struct Drawn
+    {
+        public DrawElement Element;
+        public DrawElement.ShapeKey Key;
+        // the frame stamp of the drawing that took this element back from its unused list
+        public int TakenStamp;
+        // the element has been destroyed (told by the element itself, so the searches need not look at it)
+        public bool Dead;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+        public Color Color;
+    }
+
+    private List<Drawn> m_DrawElementsUsed = new();
+    private List<Drawn> m_DrawElementsUnused = new();
     private static Draw? s_Instance;
 
     // elements no shape used in the last frame leave the drawing and wait, hidden under a holder of their own, for a
@@ -124,9 +141,10 @@ public class Draw : Component
 
     protected override void LateUpdate()
     {
-        foreach (var e in m_DrawElementsUnused)
+        foreach (var drawn in m_DrawElementsUnused)
         {
-            if (e.m_TakenStamp == m_Stamp || !e.IsAlive()) continue;
+            var e = drawn.Element;
+            if (drawn.TakenStamp == m_Stamp || !e.IsAlive()) continue;
             e.SceneObject.SetActive(false);
             if (m_Parked.Count < MaxParked)
             {
@@ -173,21 +191,24 @@ public class Draw : Component
         return element;
     }
 
-    private DrawElement? TakeUnused(DrawElement.ShapeKey key, bool sameShapeOnly)
+    /// <summary>
+    /// The index in the unused list of the first element still there (not taken, alive) of the key, or of the shape
+    /// alone; -1 when there is none. The element was shown last frame and is still: it is taken back as it stands.
+    /// </summary>
+    private int TakeUnused(DrawElement.ShapeKey key, bool sameShapeOnly)
     {
-        var unused = m_DrawElementsUnused;
-        for (var i = m_UnusedStart; i < unused.Count; i++)
+        var unused = CollectionsMarshal.AsSpan(m_DrawElementsUnused);
+        for (var i = m_UnusedStart; i < unused.Length; i++)
         {
-            var e = unused[i];
-            if (e.m_TakenStamp == m_Stamp || !e.IsAlive() || (sameShapeOnly ? e.Hash.Shape != key.Shape : e.Hash != key)) continue;
-            e.m_TakenStamp = m_Stamp;
+            ref var drawn = ref unused[i];
+            if (drawn.TakenStamp == m_Stamp || drawn.Dead || (sameShapeOnly ? drawn.Key.Shape != key.Shape : drawn.Key != key)) continue;
+            drawn.TakenStamp = m_Stamp;
             m_TakenCount++;
             if (i == m_UnusedStart)
-                while (m_UnusedStart < unused.Count && (unused[m_UnusedStart].m_TakenStamp == m_Stamp || !unused[m_UnusedStart].IsAlive())) m_UnusedStart++;
-            e.SceneObject.SetActive(true);
-            return e;
+                while (m_UnusedStart < unused.Length && (unused[m_UnusedStart].TakenStamp == m_Stamp || unused[m_UnusedStart].Dead)) m_UnusedStart++;
+            return i;
         }
-        return null;
+        return -1;
     }
 
     public static void Circle(Vector3 position, Quaternion rotation, Color color, float radius) =>
@@ -225,24 +246,64 @@ public class Draw : Component
     private void AddDrawCommand(DrawShape shape, Vector3 position, Quaternion rotation, Vector3 scale, Color color, float p1, float p2, float p3)
     {
         var key = DrawElement.MakeHash(shape, p1, p2, p3);
-        var element = TakeUnused(key, false);
+        var index = TakeUnused(key, false);
+        var reshape = false;
         // a shape that grows (an indicator charging) changes its key every frame: reshape an element of its kind
-        if (element is null && (element = TakeUnused(key, true)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
-        if (element is null && (element = TakeParked(key)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
-        if (element is null)
+        if (index < 0) reshape = (index = TakeUnused(key, true)) >= 0;
+        DrawElement? element;
+        if (index >= 0)
+        {
+            var last = m_DrawElementsUnused[index];
+            element = last.Element;
+            if (reshape) element.Init(m_DebugManager, shape, p1, p2, p3);
+            m_DrawElementsUsed.Add(new Drawn { Element = element, Key = key, TakenStamp = -1, Position = position, Rotation = rotation, Scale = scale, Color = color });
+            // what this element was last given it still has: write only what differs
+            if (last.Color != color) element.Color = color;
+            var same = SameBits(last.Position, position) && SameBits(last.Scale, scale) && SameBits(last.Rotation, rotation);
+            if (same) return;
+            var moved = element.Transform;
+            moved.LocalPosition = position;
+            moved.LocalScale = scale;
+            moved.LocalRotation = rotation;
+            return;
+        }
+        if ((element = TakeParked(key)) is not null) element.Init(m_DebugManager, shape, p1, p2, p3);
+        else
         {
             var o = new SceneObject("Draw Element:" + shape, SceneObject.Scene);
             o.Transform.SetParent(Transform, false);
             element = o.AddComponent<DrawElement>();
+            element.m_Owner = this;
             element.Init(m_DebugManager, shape, p1, p2, p3);
         }
-        m_DrawElementsUsed.Add(element);
+        m_DrawElementsUsed.Add(new Drawn { Element = element, Key = key, TakenStamp = -1, Position = position, Rotation = rotation, Scale = scale, Color = color });
         element.Color = color;
         var t = element.Transform;
         t.LocalPosition = position;
         t.LocalScale = scale;
         t.LocalRotation = rotation;
     }
+
+    /// <summary>Marks the entries of a destroyed element of this drawing.</summary>
+    internal void ElementDestroyed(DrawElement element)
+    {
+        MarkDead(m_DrawElementsUsed, element);
+        MarkDead(m_DrawElementsUnused, element);
+    }
+
+    private static void MarkDead(List<Drawn> list, DrawElement element)
+    {
+        foreach (ref var drawn in CollectionsMarshal.AsSpan(list))
+            if (ReferenceEquals(drawn.Element, element)) drawn.Dead = true;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }
 
 /// <summary>One drawn shape: a mesh on its own child object of the <see cref="Draw"/> object.</summary>
@@ -250,8 +311,8 @@ public class DrawElement : Component
 {
     public readonly record struct ShapeKey(int Shape, int P1, int P2, int P3);
 
-    // the frame stamp of the drawing that took this element back from its unused list
-    internal int m_TakenStamp = -1;
+    // the drawing that made this element, told when it is destroyed
+    internal Draw? m_Owner;
 
     private readonly List<Vector3> m_Vertices = new();
     private readonly List<int> m_Triangles = new();
@@ -290,6 +351,8 @@ public class DrawElement : Component
     public static ShapeKey MakeHash(Draw.DrawShape shape, float p1, float p2, float p3) => new((int)shape, Bits(p1), Bits(p2), Bits(p3));
 
     protected override void Awake() => m_Mesh = new Mesh { Name = "Draw Element" };
+
+    protected override void OnDestroy() => m_Owner?.ElementDestroyed(this);
 
     protected override void Start()
     {
