@@ -185,11 +185,14 @@ public sealed class Camera : Component
 
     // ---- conversions ----
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => WorldToViewportPoint(world, WorldToCameraMatrix, ProjectionMatrix, Orthographic);
+
+    /// <summary>A world point to the viewport of a camera with these matrices (for callers that keep a camera's view).</summary>
+    internal static Vector3 WorldToViewportPoint(Vector3 world, in Matrix4x4 worldToCamera, in Matrix4x4 projection, bool orthographic)
     {
-        var cam = Vector3.Transform(world, WorldToCameraMatrix);
-        var clip = Vector4.Transform(new Vector4(cam, 1f), ProjectionMatrix);
-        var w = Orthographic ? 1f : clip.W;
+        var cam = Vector3.Transform(world, worldToCamera);
+        var clip = Vector4.Transform(new Vector4(cam, 1f), projection);
+        var w = orthographic ? 1f : clip.W;
         if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
         return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, cam.Z);
     }

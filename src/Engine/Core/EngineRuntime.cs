@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -105,7 +104,9 @@ public static class EngineRuntime
             var i = index;
             for (; i < items.Count; i++)
             {
-                if (i + PrefetchDistance < items.Count) Prefetch(items[i + PrefetchDistance]);
+                // the object's header and the line after it: the running flag lies past the first line for most
+                // components, and so do the fields their steps read
+                if (i + PrefetchDistance < items.Count) MemoryHint.Load(items[i + PrefetchDistance], 2);
                 var c = items[i];
                 if (c is null || !c.m_Started || !c.m_Running) continue;
                 index = i;
@@ -117,22 +118,6 @@ public static class EngineRuntime
 
         /// <summary>How many components ahead of the one being called the pass asks the processor to load.</summary>
         private const int PrefetchDistance = 6;
-
-        /// <summary>
-        /// Asks the processor to start loading a component's memory: the passes touch thousands of components spread
-        /// over the heap, and waiting for each in turn was a large part of their cost. Only a hint: an address the collector
-        /// has since moved or a missing component costs nothing.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static unsafe void Prefetch(Component? c)
-        {
-            if (!Sse.IsSupported || c is null) return;
-            // the object's header and the line after it: the running flag lies past the first line for most
-            // components, and so do the fields their steps read
-            var p = (byte*)Unsafe.As<Component, nint>(ref c);
-            Sse.Prefetch0(p);
-            Sse.Prefetch0(p + 64);
-        }
 
         private void Flush()
         {

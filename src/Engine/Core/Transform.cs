@@ -140,7 +140,7 @@ public sealed class Transform
         set
         {
             // a value that leaves the placement bit for bit as it is changes nothing below either
-            if (!SameBits(value, m_LocalPosition))
+            if (!Bitwise.Same(value, m_LocalPosition))
             {
                 m_LocalPosition = value;
                 MarkDirty();
@@ -155,7 +155,7 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            if (SameBits(q, m_LocalRotation)) return;
+            if (Bitwise.Same(q, m_LocalRotation)) return;
             m_LocalRotation = q;
             MarkDirty();
         }
@@ -166,7 +166,7 @@ public sealed class Transform
         get => m_LocalScale;
         set
         {
-            if (SameBits(value, m_LocalScale)) return;
+            if (Bitwise.Same(value, m_LocalScale)) return;
             m_LocalScale = value;
             MarkDirty();
         }
@@ -269,23 +269,12 @@ public sealed class Transform
         if (m_PositionListener is not null) return false;
         var local = m_Parent is null ? position : m_Parent.InverseTransformPoint(position);
         var localRotation = rotate ? Quaternion.Normalize(m_Parent is null ? rotation : Quaternion.Inverse(m_Parent.Rotation) * rotation) : m_LocalRotation;
-        if (SameBits(local, m_LocalPosition) && SameBits(localRotation, m_LocalRotation)) return true;
+        if (Bitwise.Same(local, m_LocalPosition) && Bitwise.Same(localRotation, m_LocalRotation)) return true;
         m_LocalPosition = local;
         m_LocalRotation = localRotation;
         MarkDirty();
         return true;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);

@@ -184,10 +184,13 @@ internal sealed class PhysicsWorld
         c.m_MovingIndex = -1;
     }
 
-    private List<Collider>? CellAt(int x, int z)
+    private List<Collider>? CellAt(int x, int z) => CellIndex(x, z) is var i and >= 0 ? m_Grid[i] : null;
+
+    /// <summary>Where cell (x, z) lies in the grids; -1 outside them.</summary>
+    private int CellIndex(int x, int z)
     {
         var ix = x - m_GX0; var iz = z - m_GZ0;
-        return (uint)ix < (uint)m_GW && (uint)iz < (uint)m_GD ? m_Grid[iz * m_GW + ix] : null;
+        return (uint)ix < (uint)m_GW && (uint)iz < (uint)m_GD ? iz * m_GW + ix : -1;
     }
 
     private bool Covers(int x0, int z0, int x1, int z1) =>
@@ -277,9 +280,8 @@ internal sealed class PhysicsWorld
         for (var x = c.m_CellX0; x <= c.m_CellX1; x++)
             for (var z = c.m_CellZ0; z <= c.m_CellZ1; z++)
             {
-                var ix = x - m_GX0; var iz = z - m_GZ0;
-                if ((uint)ix >= (uint)m_GW || (uint)iz >= (uint)m_GD) continue;
-                var i = iz * m_GW + ix;
+                var i = CellIndex(x, z);
+                if (i < 0) continue;
                 RemoveFromCell(m_Grid, i, c);
                 if (trigger) RemoveFromCell(m_TriggerGrid, i, c);
             }
@@ -539,9 +541,9 @@ internal sealed class PhysicsWorld
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
             {
-                var ix = x - m_GX0; var iz = z - m_GZ0;
-                if ((uint)ix >= (uint)m_GW || (uint)iz >= (uint)m_GD) continue;
-                var list = grid[iz * m_GW + ix];
+                var cell = CellIndex(x, z);
+                if (cell < 0) continue;
+                var list = grid[cell];
                 if (list is null) continue;
                 for (var i = 0; i < list.Count; i++)
                 {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine.UI;
 
@@ -82,8 +81,8 @@ public sealed class UIDrawCommand
     internal bool Holds(Graphic g, int transformVersion, int viewId, float alpha, Texture? texture, UIClipRect? clip, UIMeshBuilder mesh)
     {
         if (m_Graphic != g || m_TransformVersion != transformVersion || m_ViewId != viewId
-            || BitConverter.SingleToInt32Bits(m_Alpha) != BitConverter.SingleToInt32Bits(alpha) || Texture != texture) return false;
-        if (Clip is { } a ? clip is not { } b || !SameBits(a, b) : clip is not null) return false;
+            || !Bitwise.Same(m_Alpha, alpha) || Texture != texture) return false;
+        if (Clip is { } a ? clip is not { } b || !Bitwise.Same(a, b) : clip is not null) return false;
         var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
         var indices = CollectionsMarshal.AsSpan(mesh.Indices);
         if (vertices.Length != m_LocalCount || indices.Length != m_LocalIndexCount) return false;
@@ -118,10 +117,6 @@ public sealed class UIDrawCommand
         m_ViewId = viewId;
         m_Alpha = alpha;
     }
-
-    private static bool SameBits(UIClipRect a, UIClipRect b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Width) == BitConverter.SingleToInt32Bits(b.Width) && BitConverter.SingleToInt32Bits(a.Height) == BitConverter.SingleToInt32Bits(b.Height);
 
     internal void SetTriangles(Texture? texture, int vertexCount, int indexCount, UIClipRect? clip, SceneObject? source)
     {
@@ -594,13 +589,13 @@ public static class UISystem
     private static void LoadAhead(List<Canvas> layers, int next)
     {
         var n = layers.Count;
-        if (next + 6 < n) Prefetch(layers[next + 6]);
-        if (next + 3 < n) Prefetch(layers[next + 3].m_Steps);
+        if (next + 6 < n) MemoryHint.Load(layers[next + 6]);
+        if (next + 3 < n) MemoryHint.Load(layers[next + 3].m_Steps);
         if (next + 1 < n)
         {
             var c = layers[next + 1];
             var steps = c.m_Steps;
-            for (var i = 0; i < c.m_StepCount && i < steps.Length; i++) Prefetch(steps[i].Item);
+            for (var i = 0; i < c.m_StepCount && i < steps.Length; i++) MemoryHint.Load(steps[i].Item);
         }
         if (next < n)
         {
@@ -609,16 +604,10 @@ public static class UISystem
             for (var i = 0; i < c.m_StepCount && i < steps.Length; i++)
                 if (steps[i].Item is Graphic g)
                 {
-                    Prefetch(g.KeptTransform);
-                    Prefetch(g.KeptRect);
+                    MemoryHint.Load(g.KeptTransform);
+                    MemoryHint.Load(g.KeptRect);
                 }
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(object? o)
-    {
-        if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
     /// <summary>The clip of the masks above a nested canvas (none for a root); false when they hide it entirely.</summary>
@@ -805,14 +794,9 @@ public static class UISystem
         }
 
         public bool SameAs(in WindowProjection o) =>
-            m_Camera == o.m_Camera && m_Orthographic == o.m_Orthographic && SameBits(m_WorldToCamera, o.m_WorldToCamera) && SameBits(m_Projection, o.m_Projection)
-            && SameBits(m_Pixels.X, o.m_Pixels.X) && SameBits(m_Pixels.Y, o.m_Pixels.Y) && SameBits(m_Pixels.Width, o.m_Pixels.Width)
-            && SameBits(m_Pixels.Height, o.m_Pixels.Height) && SameBits(m_ScreenHeight, o.m_ScreenHeight);
-
-        private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-        private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
-            MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+            m_Camera == o.m_Camera && m_Orthographic == o.m_Orthographic && Bitwise.Same(m_WorldToCamera, o.m_WorldToCamera) && Bitwise.Same(m_Projection, o.m_Projection)
+            && Bitwise.Same(m_Pixels.X, o.m_Pixels.X) && Bitwise.Same(m_Pixels.Y, o.m_Pixels.Y) && Bitwise.Same(m_Pixels.Width, o.m_Pixels.Width)
+            && Bitwise.Same(m_Pixels.Height, o.m_Pixels.Height) && Bitwise.Same(m_ScreenHeight, o.m_ScreenHeight);
 
         public WindowProjection(Camera? cam)
         {
@@ -828,13 +812,8 @@ public static class UISystem
         public Vector2 ToWindow(Vector3 world)
         {
             if (!m_Camera) return new Vector2(world.X, m_ScreenHeight - world.Y);
-            var c = Vector3.Transform(world, m_WorldToCamera);
-            var clip = Vector4.Transform(new Vector4(c, 1f), m_Projection);
-            var w = m_Orthographic ? 1f : clip.W;
-            if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
-            var vx = clip.X / w * 0.5f + 0.5f;
-            var vy = clip.Y / w * 0.5f + 0.5f;
-            return new Vector2(m_Pixels.X + vx * m_Pixels.Width, m_ScreenHeight - (m_Pixels.Y + vy * m_Pixels.Height));
+            var v = Camera.WorldToViewportPoint(world, m_WorldToCamera, m_Projection, m_Orthographic);
+            return new Vector2(m_Pixels.X + v.X * m_Pixels.Width, m_ScreenHeight - (m_Pixels.Y + v.Y * m_Pixels.Height));
         }
     }
 

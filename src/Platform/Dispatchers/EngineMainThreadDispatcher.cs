@@ -62,23 +62,24 @@ namespace Brask.Modules
         public void Dispatch(Action? action)
         {
             if (action == null) return;
-            lock (Lock)
-            {
-                _actions.Add(action);
-                Volatile.Write(ref _waiting, _actions.Count);
-            }
+            Enqueue(action);
         }
 
         public Task<T>? Dispatch<T>(Func<T>? function)
         {
             if (function == null) return null;
             var source = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Enqueue(() => FunctionRunner.RunInto(function, source));
+            return source.Task;
+        }
+
+        private void Enqueue(Action action)
+        {
             lock (Lock)
             {
-                _actions.Add(() => FunctionRunner.RunInto(function, source));
+                _actions.Add(action);
                 Volatile.Write(ref _waiting, _actions.Count);
             }
-            return source.Task;
         }
 
         public void DispatchAfter(float seconds, Action? action)

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
+using Engine;
 
 namespace Game.AI;
 
@@ -50,17 +51,5 @@ internal sealed class NodeTrail
             Sse.Prefetch0(address + 128);
             Sse.Prefetch0(address + 191);
         }
-    }
-}
-
-/// <summary>Asks the processor to start loading an object's first bytes; only a hint, which costs nothing when wrong.</summary>
-internal static class MemoryHint
-{
-    /// <summary>Asks for the first <paramref name="lines"/> 64-byte lines of <paramref name="item"/> (nothing for null).</summary>
-    public static unsafe void Load(object? item, int lines)
-    {
-        if (!Sse.IsSupported || item is null) return;
-        var address = (byte*)Unsafe.As<object, nint>(ref item);
-        for (var i = 0; i < lines; i++) Sse.Prefetch0(address + i * 64);
     }
 }

@@ -259,7 +259,7 @@ public class Draw : Component
             m_DrawElementsUsed.Add(new Drawn { Element = element, Key = key, TakenStamp = -1, Position = position, Rotation = rotation, Scale = scale, Color = color });
             // what this element was last given it still has: write only what differs
             if (last.Color != color) element.Color = color;
-            var same = SameBits(last.Position, position) && SameBits(last.Scale, scale) && SameBits(last.Rotation, rotation);
+            var same = Bitwise.Same(last.Position, position) && Bitwise.Same(last.Scale, scale) && Bitwise.Same(last.Rotation, rotation);
             if (same) return;
             var moved = element.Transform;
             moved.LocalPosition = position;
@@ -296,14 +296,6 @@ public class Draw : Component
         foreach (ref var drawn in CollectionsMarshal.AsSpan(list))
             if (ReferenceEquals(drawn.Element, element)) drawn.Dead = true;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
-
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }
 
 /// <summary>One drawn shape: a mesh on its own child object of the <see cref="Draw"/> object.</summary>

@@ -180,17 +180,12 @@ public class FaceCamera : Component
         if (!m_CameraTransform.IsAliveTransform()) m_CameraTransform = Camera.Main?.Transform;
         if (m_CameraTransform is null || m_Transform is null) return;
         var forward = m_CameraTransform.Forward;
-        if (m_Faced && SameBits(forward, m_FacedForward) && m_Transform.Version == m_FacedVersion) return;
+        if (m_Faced && Bitwise.Same(forward, m_FacedForward) && m_Transform.Version == m_FacedVersion) return;
         m_Transform.Forward = forward;
         m_Faced = true;
         m_FacedForward = forward;
         m_FacedVersion = m_Transform.Version;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
 
 /// <summary>Hooks for level events: play an explosion effect.</summary>
