@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Game.Foundation;
+using Game.Telemetry;
+using Game.Tests.Foundation;
+using Game.UI.Data;
+using Game.UIFramework;
+
+namespace Game.Tests.UIFramework;
+
+/// <summary>
+/// What a player meets on the main menu's screens, booted headless against the App's embedded server: the words and
+/// numbers read from the UI tree as shown, and the buttons pressed through the pointer.
+/// </summary>
+public sealed class ShownContentTests : IDisposable
+{
+    private readonly HeadlessHost m_Host;
+    private readonly EmbeddedServerRun m_Run;
+    private readonly HeadlessInput m_Input;
+    private readonly List<string> m_Errors = new();
+
+    public ShownContentTests()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+        m_Input = HeadlessInput.Install();
+        m_Input.Mouse.Position = new Vector2(-500, -500);
+        m_Host = new HeadlessHost(0.05);
+        m_Run = new EmbeddedServerRun(m_Host);
+    }
+
+    public void Dispose()
+    {
+        m_Run.Dispose();
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+        Time.TimeScale = 1f;
+    }
+
+    private void OnLog(LogType t, string m)
+    {
+        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
+    }
+
+    private static MenuManager? Manager => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive());
+
+    private static BaseMenuViewModel? Enabled => Manager?.CurrentEnabledMenu;
+
+    private bool Settle(Func<bool> condition, int frames = 200) => m_Host.StepUntil(condition, frames);
+
+    private void Boot()
+    {
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(m_Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + string.Join("\n", m_Errors));
+        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
+        Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+    }
+
+    private static Vector2 CentreOf(SceneObject o)
+    {
+        var corners = RectTransform.Of(o).GetWorldCorners();
+        return RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2f);
+    }
+
+    /// <summary>Presses and lets go of the mouse at the object's centre through the frame loop, after checking the pointer reaches it.</summary>
+    private void Click(SceneObject target)
+    {
+        var at = CentreOf(target);
+        var hit = EventSystem.Raycast(at).SceneObject;
+        Assert.True(ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) == target,
+            $"the pointer at {target.Name}'s centre {at} hits {hit?.Name ?? "nothing"}");
+        m_Input.Mouse.Position = at;
+        m_Host.Step();
+        m_Input.Mouse.Press();
+        m_Host.Step();
+        m_Input.Mouse.Release();
+        m_Host.Step();
+    }
+
+    private static SceneObject Shown(string name) =>
+        EngineObject.FindAllOfType<RectTransform>().Select(r => r.SceneObject).Single(o => o.Name == name && o.ActiveInHierarchy);
+
+    private static IEnumerable<string> ShownTexts(SceneObject under) =>
+        under.GetComponentsInChildren<TextBase>(false).Where(t => t.IsActiveAndEnabled).Select(t => t.Text);
+
+    private Protos.Player NewPlayer => m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
+
+    [Fact]
+    public void The_top_bars_energy_shows_its_count_with_the_time_until_full()
+    {
+        NewPlayer.StabilizerCurrencyBalance = 35;
+        Boot();
+        var energy = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/Stabilizer.json");
+        var bar = EngineObject.FindFirstOfType<PlayerInfoEnergyViewModel>()!.SceneObject;
+        var full = energy.m_MaxBalance;
+        Assert.True(full > 35, $"the energy's maximum is {full}");
+        var shown = ShownTexts(bar).ToList();
+        Assert.Contains($"35/{full}", shown);
+        Assert.Contains(TextUtils.CreateTimeFromSecs(energy.Interval * (full - 35)), shown);
+        Assert.Empty(m_Errors);
+    }
+
+    [Fact]
+    public void The_top_bars_options_button_opens_the_options_and_its_market_button_greys_out_until_the_market_opens()
+    {
+        Boot();
+        var bar = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!;
+        Click(bar.m_OptionsButton!.SceneObject);
+        Assert.True(Settle(() => Enabled is OptionsMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        m_Input.Keyboard.Press(Key.Escape);
+        m_Host.Step();
+        m_Input.Keyboard.Release(Key.Escape);
+        Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+
+        // a new player's level has not opened the market: its button shows it takes no press
+        var market = bar.m_MarketButton!;
+        Assert.True(market.SceneObject.ActiveInHierarchy);
+        Assert.False(market.IsInteractable());
+        Assert.True(market.TargetGraphic!.Color.A < 1f, "the locked market button looks like a working one");
+        Click(market.SceneObject);
+        Assert.False(Settle(() => Enabled is MarketMenuViewModel, 30));
+    }
+
+    [Fact]
+    public void The_top_bars_market_button_opens_the_market_once_the_players_level_opens_it()
+    {
+        NewPlayer.XpCurrencyBalance = 100_000;
+        Boot();
+        var market = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!.m_MarketButton!;
+        Assert.True(market.IsInteractable());
+        Assert.Equal(1f, market.TargetGraphic!.Color.A);
+        Click(market.SceneObject);
+        Assert.True(Settle(() => Enabled is MarketMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        Assert.Empty(m_Errors);
+    }
+}
