@@ -53,12 +53,12 @@ public sealed class ShownContentTests : IDisposable
 
     private bool Settle(Func<bool> condition, int frames = 200) => m_Host.StepUntil(condition, frames);
 
-    private void Boot()
+    private void Boot(bool toTheMap = true)
     {
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(m_Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + string.Join("\n", m_Errors));
         Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
-        Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        if (toTheMap) Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
     }
 
     private static Vector2 CentreOf(SceneObject o)
@@ -89,6 +89,28 @@ public sealed class ShownContentTests : IDisposable
         under.GetComponentsInChildren<TextBase>(false).Where(t => t.IsActiveAndEnabled).Select(t => t.Text);
 
     private Protos.Player NewPlayer => m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
+
+    [Fact]
+    public void The_first_gadgets_fragment_is_delivered_as_that_gadgets_fragment_under_a_title_that_fits_a_delivery_outside_a_raid()
+    {
+        m_Run.TutorialState = Game.Metagame.TutorialState.FirstGadget;
+        Boot(toTheMap: false);
+        // the gadget's introduction, read to its end with presses on the dialog
+        Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        for (var i = 0; i < 20 && Enabled is DialogMenuViewModel dialog; i++)
+        {
+            if (dialog.CanvasGroup!.Interactable) Click(dialog.m_SkipButton!.SceneObject);
+            else m_Host.Step();
+        }
+        Assert.True(Settle(() => Enabled is DeliveryMenuViewModel), Enabled?.Name);
+        var delivery = (DeliveryMenuViewModel)Enabled!;
+        var fragment = LocalizationWrapper.Localize("material_fragment_time_dilation");
+        Assert.True(Settle(() => ShownTexts(delivery.SceneObject).Contains(fragment)), string.Join(" | ", ShownTexts(delivery.SceneObject)));
+        var shown = ShownTexts(delivery.SceneObject).ToList();
+        Assert.Contains("Your rewards!", shown);
+        Assert.DoesNotContain(LocalizationWrapper.Localize("material_dna"), shown);
+        Assert.Empty(m_Errors);
+    }
 
     [Fact]
     public void The_top_bars_energy_shows_its_count_with_the_time_until_full()
@@ -137,5 +159,25 @@ public sealed class ShownContentTests : IDisposable
         Click(market.SceneObject);
         Assert.True(Settle(() => Enabled is MarketMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
         Assert.Empty(m_Errors);
+    }
+}
+
+/// <summary>The title of a raid's results says how it ended, read from the shown menu after a played raid.</summary>
+public sealed class RaidEndTitleTests
+{
+    [Fact]
+    public void A_raid_lost_to_the_clock_is_titled_out_of_time()
+    {
+        using var run = new Game.Tests.Player.Rooms.ManorRun(1.0 / 30);
+        run.Start(() =>
+        {
+            var settings = AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json");
+            settings.m_GameDuration = 2f;
+            settings.m_EndGameDuration = 1f;
+        });
+        MatchResultsMenuViewModel? results = null;
+        Assert.True(run.Host.StepUntil(() => (results = EngineObject.FindFirstOfType<MatchResultsMenuViewModel>()) is { IsActiveAndEnabled: true }, 600), run.Errors);
+        Assert.Equal("Out of time!", results!.m_ResultsText!.Text);
+        Assert.True(results.m_ResultsText.SceneObject.ActiveInHierarchy);
     }
 }
