@@ -112,6 +112,102 @@ public sealed class ShownContentTests : IDisposable
         Assert.Empty(m_Errors);
     }
 
+    /// <summary>Opens the merge tab with a press on its tab button and waits for the board.</summary>
+    private MergeMenuViewModel OpenMergeTab()
+    {
+        var tab = EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.m_Buttons.First(b => b.MenuType == Menus.Merge);
+        Click(tab.m_Button!.SceneObject);
+        Assert.True(Settle(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        m_Host.StepFrames(10);
+        return (MergeMenuViewModel)Enabled!;
+    }
+
+    [Fact]
+    public void Every_item_on_a_new_players_board_tells_what_it_is_without_a_fault()
+    {
+        Boot();
+        var merge = OpenMergeTab();
+        var details = merge.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        var items = merge.m_MergeGrid!.GridItems.Where(c => c.Item is { } item && item.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(items);
+        foreach (var cell in items)
+        {
+            Click(cell.Item!.SceneObject);
+            m_Host.StepFrames(2);
+            var help = details.m_HelpText!.SceneObject.ActiveInHierarchy ? details.m_HelpText.Text : "";
+            Assert.False(help.EndsWith(" 0s", StringComparison.Ordinal), $"{cell.Item.SceneObject.Name}: {help}");
+            // a generator is not called a backpack
+            var id = cell.Item.SceneObject.Name;
+            if (!id.Contains("backpack", StringComparison.Ordinal)) Assert.DoesNotContain("backpack", help, StringComparison.OrdinalIgnoreCase);
+            Assert.True(m_Errors.Count == 0, $"{cell.Item.SceneObject.Name}: " + string.Join("\n", m_Errors));
+        }
+    }
+
+    [Fact]
+    public void A_bubble_tells_when_it_pops_and_its_pop_button_shows_and_takes_its_price()
+    {
+        var seed = m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.PlayerMergeBoardResponse>().First();
+        var cell = seed.BoardItems.First(c => c.ItemID == "slime_part_1");
+        cell.ItemID = "slime_part_3";
+        cell.GridState = (int)Game.Metagame.MergeGridState.Bubble;
+        cell.ExpirationTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 600;
+        Boot();
+        var merge = OpenMergeTab();
+        var details = merge.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        var bubble = merge.m_MergeGrid!.GetContainer((int)cell.Position.Y, (int)cell.Position.X)!.Item!;
+        Click(bubble.SceneObject);
+        m_Host.StepFrames(2);
+        Assert.Matches(@"^The bubble pops in (9|10)m", details.m_HelpText!.Text);
+        var pop = details.m_SellButton!;
+        var gems = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/HardCurrency.json");
+        var price = AssetDatabase.Load<MaterialUIData>("Data/Metagame/Materials/Slime/SlimePart3.json").BubbleCost;
+        Assert.Equal(price.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture), pop.m_SellValue!.Text);
+        Assert.Same(gems.DeliverSprite, pop.m_Image!.Sprite);
+        Assert.NotNull(pop.m_Image.Sprite);
+        var before = gems.Balance;
+        Click(pop.Button!.SceneObject);
+        m_Host.StepFrames(5);
+        Assert.Equal(before - price.Amount, gems.Balance);
+        Assert.Empty(m_Errors);
+    }
+
+    /// <summary>The left and right screen x of what a text draws.</summary>
+    private static (float Left, float Right) DrawnExtent(TextBase text)
+    {
+        var rect = text.RectTransform.Rect;
+        var corners = text.RectTransform.GetWorldCorners();
+        var scale = (corners[2].X - corners[0].X) / rect.Width;
+        var runs = text.PlacedRuns().ToList();
+        float ToScreen(float x) => corners[0].X + (x - rect.XMin) * scale;
+        return (ToScreen(runs.Min(r => r.topLeft.X)), ToScreen(runs.Max(r => r.topLeft.X + r.run.Width)));
+    }
+
+    private const float Padding = 6f;
+
+    [Fact]
+    public void The_storage_prices_fit_inside_their_buttons()
+    {
+        Boot();
+        var merge = OpenMergeTab();
+        var storage = merge.SceneObject.GetComponentsInChildren<StorageViewModel>(false).Single();
+        Click(storage.SceneObject);
+        Assert.True(Settle(() => Enabled is StorageMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        m_Host.StepFrames(5);
+        var prices = Enabled!.SceneObject.GetComponentsInChildren<CommonCurrencyButtonViewModel>(false).ToList();
+        Assert.NotEmpty(prices);
+        foreach (var price in prices)
+        {
+            var text = price.m_SellValue!;
+            Assert.NotEqual("", text.Text);
+            var pill = RectTransform.Of(price.SceneObject).GetWorldCorners();
+            var (left, right) = DrawnExtent(text);
+            // clear of the pill's rounded ends, with room for a font that draws a little wider than the layout's
+            Assert.True(left >= pill[0].X + Padding && right <= pill[2].X - Padding,
+                $"the price {text.Text} is drawn from {left} to {right}, its button from {pill[0].X} to {pill[2].X}");
+        }
+        Assert.Empty(m_Errors);
+    }
+
     [Fact]
     public void The_top_bars_energy_shows_its_count_with_the_time_until_full()
     {
