@@ -208,6 +208,43 @@ public sealed class ShownContentTests : IDisposable
         Assert.Empty(m_Errors);
     }
 
+    /// <summary>Every shown, interactable button of the screen that the pointer at its centre does not reach.</summary>
+    private static List<string> Unreachable()
+    {
+        var faults = new List<string>();
+        foreach (var button in EngineObject.FindAllOfType<Button>())
+        {
+            if (!button.SceneObject.ActiveInHierarchy || !button.IsInteractable()) continue;
+            var rect = RectTransform.Of(button.SceneObject);
+            if (rect.Rect.Width <= 0 || rect.Rect.Height <= 0) continue;
+            var at = CentreOf(button.SceneObject);
+            if (at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height) continue;
+            var hit = EventSystem.Raycast(at).SceneObject;
+            if (ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) != button.SceneObject)
+                faults.Add($"{PathOf(button.SceneObject)}: the pointer hits {(hit is null ? "nothing" : PathOf(hit))}");
+        }
+        return faults;
+    }
+
+    private static string PathOf(SceneObject o)
+    {
+        var name = o.Name;
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent) name = t.SceneObject.Name + "/" + name;
+        return name;
+    }
+
+    [Fact]
+    public void Every_shown_button_of_the_map_and_merge_tabs_takes_the_pointer_at_its_centre()
+    {
+        NewPlayer.XpCurrencyBalance = 100_000;
+        Boot();
+        m_Host.StepFrames(10);
+        var map = Unreachable();
+        OpenMergeTab();
+        var merge = Unreachable();
+        Assert.True(map.Count + merge.Count == 0, "map:\n" + string.Join("\n", map) + "\nmerge:\n" + string.Join("\n", merge));
+    }
+
     [Fact]
     public void The_top_bars_energy_shows_its_count_with_the_time_until_full()
     {
@@ -275,5 +312,25 @@ public sealed class RaidEndTitleTests
         Assert.True(run.Host.StepUntil(() => (results = EngineObject.FindFirstOfType<MatchResultsMenuViewModel>()) is { IsActiveAndEnabled: true }, 600), run.Errors);
         Assert.Equal("Out of time!", results!.m_ResultsText!.Text);
         Assert.True(results.m_ResultsText.SceneObject.ActiveInHierarchy);
+    }
+}
+
+/// <summary>Every material of the merge board that can turn into a bubble has what a bubble shows and does.</summary>
+public sealed class BubbleContentTests
+{
+    [Fact]
+    public void Every_material_that_can_bubble_has_a_price_a_lifetime_and_what_it_leaves_behind()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        var collection = AssetDatabase.Load<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
+        var bubbling = collection.m_Materials.Where(m => m is not null && m.ProbBubble > 0f).ToList();
+        Assert.NotEmpty(bubbling);
+        Assert.All(bubbling, m =>
+        {
+            Assert.True(m!.BubbleCost.CurrencyType is not null && m.BubbleCost.Amount > 0, $"{m.ID} has no bubble price");
+            Assert.True(m.TimeToBurstBubble > 0, $"{m.ID}'s bubble would pop in 0s");
+            Assert.True(m.MaterialIfBubbleNotPopped is not null, $"{m.ID}'s bubble leaves nothing behind");
+        });
     }
 }
