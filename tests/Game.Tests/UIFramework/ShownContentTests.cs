@@ -82,9 +82,6 @@ public sealed class ShownContentTests : IDisposable
         m_Host.Step();
     }
 
-    private static SceneObject Shown(string name) =>
-        EngineObject.FindAllOfType<RectTransform>().Select(r => r.SceneObject).Single(o => o.Name == name && o.ActiveInHierarchy);
-
     private static IEnumerable<string> ShownTexts(SceneObject under) =>
         under.GetComponentsInChildren<TextBase>(false).Where(t => t.IsActiveAndEnabled).Select(t => t.Text);
 
