@@ -76,6 +76,8 @@ public class PlayerGadgets : Component, IPerformAction
     private bool m_ConsumeRoutineEndedAtStart;
     [RunTime] public bool m_HaveConsumedUnitsForThisInterval;
     [RunTime] public bool m_GadgetAttachedToTarget;
+    // the last direction the arrow keys gave during the current press
+    [RunTime] public Vector2 m_KeyAim;
 
     /// <summary>Told the gadget whose button came up (or whose use ended).</summary>
     public event Action<Gadget>? OnGadgetReleasedEvent;
@@ -170,7 +172,7 @@ public class PlayerGadgets : Component, IPerformAction
             var player = actions.Player;
             InputStep(m_PlayerKit?.Gadget1, player.Gadget1Button);
             InputStep(m_PlayerKit?.Gadget2, player.Gadget2Button);
-            AimStep(player.GadgetAim.ReadValue<Vector2>());
+            AimStep(AimInput(player.GadgetAim.ReadValue<Vector2>(), player.GadgetAimKeys.ReadValue<Vector2>()));
         }
         if (!m_GadgetIndicatorVisible) return;
         var rotation = Transform.Rotation;
@@ -191,7 +193,28 @@ public class PlayerGadgets : Component, IPerformAction
         if (!wasVisible) DestroySphereIndicator();
     }
 
-    /// <summary>The aim stick of this frame (the input step reads it from the gadget-aim action).</summary>
+    /// <summary>
+    /// The aim of this frame from a stick (the on-screen aim stick or the gamepad's right stick) and the arrow keys,
+    /// the larger of the two. A stick is taken as it stands, so letting it come back to the centre cancels the aim;
+    /// the keys keep the last direction they gave until the next press: a key snaps back to the centre at once, and
+    /// an arrow let go of a moment before the gadget key must not cancel the use.
+    /// </summary>
+    internal Vector2 AimInput(Vector2 stick, Vector2 keys)
+    {
+        if (keys != Vector2.Zero && keys.LengthSquared() >= stick.LengthSquared())
+        {
+            m_KeyAim = keys;
+            return keys;
+        }
+        if (stick != Vector2.Zero)
+        {
+            m_KeyAim = Vector2.Zero;
+            return stick;
+        }
+        return m_KeyAim;
+    }
+
+    /// <summary>The aim stick of this frame (the input step reads it from the gadget-aim actions).</summary>
     internal void AimStep(Vector2 stick)
     {
         if (m_GadgetInUse is not { } inUse) return;
@@ -245,6 +268,7 @@ public class PlayerGadgets : Component, IPerformAction
         m_AwaitingBatteriesForUse = false;
         m_GadgetIndicatorVisible = true;
         m_GadgetIndicatorDirection = Vector2.Zero;
+        m_KeyAim = Vector2.Zero;
         ActivateGadgetAiming(gadget);
         if (m_GadgetPressedCallbacks.TryGetValue(gadget.GetType(), out var pressed)) pressed(this, gadget);
         if (gadget.IsDischargeBased && m_BatteryDischarger is { } discharger)
