@@ -11,16 +11,13 @@ using Game.World;
 
 namespace Game.Tests.World;
 
-/// <summary>
-/// Aimed gadget use in the shipped raid of the manor, headless, as a player does it: the mouse pressed on a HUD gadget
-/// button (through the pointer's hit test) and dragged, J or K held with the arrow keys, a gamepad's shoulder or
-/// trigger held with its right stick. The aim shows in the world while held, and letting go uses the gadget the way
-/// it was aimed.
-/// </summary>
-public sealed class GadgetAimTests : IDisposable
+/// <summary>The shipped raid of the manor at a frame length of its own, with the gadget buttons and the checks of an aimed use.</summary>
+public abstract class GadgetAimPlay : IDisposable
 {
-    private readonly ManorRun m_Manor = new(0.05);
-    private readonly List<PlayerGadgets.GadgetState> m_States = new();
+    private protected readonly ManorRun m_Manor;
+    private protected readonly List<PlayerGadgets.GadgetState> m_States = new();
+
+    private protected GadgetAimPlay(double frame) => m_Manor = new ManorRun(frame);
 
     public void Dispose()
     {
@@ -28,29 +25,29 @@ public sealed class GadgetAimTests : IDisposable
         m_Manor.Dispose();
     }
 
-    private HeadlessHost Host => m_Manor.Host;
+    private protected HeadlessHost Host => m_Manor.Host;
 
-    private HeadlessInput Input => m_Manor.Input;
+    private protected HeadlessInput Input => m_Manor.Input;
 
-    private PlayerHandle Player => m_Manor.Player;
+    private protected PlayerHandle Player => m_Manor.Player;
 
-    private PlayerGadgets Gadgets => Player.Gadgets!;
+    private protected PlayerGadgets Gadgets => Player.Gadgets!;
 
-    private static HUDMenuViewModel Hud => EngineObject.FindFirstOfType<HUDMenuViewModel>()!;
+    private protected static HUDMenuViewModel Hud => EngineObject.FindFirstOfType<HUDMenuViewModel>()!;
 
-    private static Vector2 ScreenOf(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
+    private protected static Vector2 ScreenOf(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
 
-    private GadgetButtonViewModel Button(int slot) =>
+    private protected GadgetButtonViewModel Button(int slot) =>
         (slot == 1 ? Hud.m_Gadget1 : Hud.m_Gadget2)!.GetComponentInChildren<GadgetButtonViewModel>(true)!;
 
-    private static Vector3 Flat(Vector3 v)
+    private protected static Vector3 Flat(Vector3 v)
     {
         v.Y = 0f;
         return v.LengthSquared() < 1e-8f ? Vector3.Zero : Vector3.Normalize(v);
     }
 
     /// <summary>The raid under way in the hall, the player at the centre, only the monsters the test asks for about.</summary>
-    private void StartRaid(bool keepABrute = false)
+    private protected void StartRaid(bool keepABrute = false)
     {
         m_Manor.Start();
         var monsters = EngineObject.FindAllOfType<MonsterHandle>().ToList();
@@ -64,7 +61,7 @@ public sealed class GadgetAimTests : IDisposable
     }
 
     /// <summary>Presses the mouse on the button's centre, which the pointer's hit test must find first, and drags it by the offset in five moves.</summary>
-    private void PressAndDrag(GadgetButtonViewModel button, Vector2 offset)
+    private protected void PressAndDrag(GadgetButtonViewModel button, Vector2 offset)
     {
         var centre = ScreenOf(button);
         Assert.Same(button.SceneObject, EventSystem.Raycast(centre).SceneObject);
@@ -80,7 +77,7 @@ public sealed class GadgetAimTests : IDisposable
     }
 
     /// <summary>The gadget indicator drawn in the world this frame with the shape (in a gadget indicator's colour, not a monster's cone): the aim the player sees.</summary>
-    private DrawElement? Drawn(Draw.DrawShape shape)
+    private protected DrawElement? Drawn(Draw.DrawShape shape)
     {
         var colours = Gadgets.m_DebugManager!.m_GadgetIndicatorColors.Select(c => c.ColorValue).ToList();
         return EngineObject.FindAllOfType<DrawElement>().FirstOrDefault(e => e.SceneObject.ActiveInHierarchy && e.Hash.Shape == (int)shape && colours.Contains(e.Color));
@@ -91,7 +88,7 @@ public sealed class GadgetAimTests : IDisposable
     /// world at the player and pointing about the expected way (the stick turns with the tilted camera, so a diagonal
     /// on the screen lands a little off the diagonal on the floor).
     /// </summary>
-    private void AssertAiming(Gadget gadget, Draw.DrawShape shape, Vector3 along, GadgetIndicator? indicator = null)
+    private protected void AssertAiming(Gadget gadget, Draw.DrawShape shape, Vector3 along, GadgetIndicator? indicator = null)
     {
         Assert.Same(gadget, Gadgets.GadgetInUse);
         Assert.True(Gadgets.IsGadgetAimVisible);
@@ -105,7 +102,7 @@ public sealed class GadgetAimTests : IDisposable
     }
 
     /// <summary>The one goop shot in flight, a few frames after the throw, moving the expected way.</summary>
-    private void AssertThrown(Vector3 along, int unitsBefore)
+    private protected void AssertThrown(Vector3 along, int unitsBefore)
     {
         // the shot follows the aim the player was shown
         var from = Player.Transform.Position;
@@ -118,7 +115,16 @@ public sealed class GadgetAimTests : IDisposable
         Assert.Contains(PlayerGadgets.GadgetState.Executed, m_States);
         Assert.True(Player.Gadgets!.CurrentKit!.Gadget2!.IsOnCooldown);
     }
+}
 
+/// <summary>
+/// Aimed gadget use in the shipped raid of the manor, headless, as a player does it: the mouse pressed on a HUD gadget
+/// button (through the pointer's hit test) and dragged, J or K held with the arrow keys, a gamepad's shoulder or
+/// trigger held with its right stick. The aim shows in the world while held, and letting go uses the gadget the way
+/// it was aimed.
+/// </summary>
+public sealed class GadgetAimTests() : GadgetAimPlay(0.05)
+{
     public static TheoryData<float, float, float, float> Drags => new()
     {
         // screen right is the world's +x and screen up its +z (the raid camera looks along +z)
@@ -296,5 +302,33 @@ public sealed class GadgetAimTests : IDisposable
         Assert.Null(Gadgets.GadgetInUse);
         Assert.Equal(units - 1, Player.Units.NumUnits);
         Assert.Empty(m_Manor.ErrorLines);
+    }
+}
+
+/// <summary>The same raid at seven frames a second, the rate a busy software-rendered raid falls to.</summary>
+public sealed class SlowFrameGadgetAimTests() : GadgetAimPlay(1.0 / 7.0)
+{
+    [Fact]
+    public void A_drag_of_three_frames_on_the_goop_shot_button_still_throws_the_shot_the_way_it_was_dragged()
+    {
+        StartRaid();
+        var button = Button(2);
+        var units = Player.Units!.NumUnits;
+        var centre = ScreenOf(button);
+        Assert.Same(button.SceneObject, EventSystem.Raycast(centre).SceneObject);
+        Input.Mouse.Position = centre;
+        Host.Step();
+        // pressed, and already moving by the next frame; let go of as soon as it is out at the rim
+        Input.Mouse.Press();
+        Input.Mouse.Position = centre + new Vector2(40, 0);
+        Host.Step();
+        Input.Mouse.Position = centre + new Vector2(100, 0);
+        Host.Step();
+        Input.Mouse.Release();
+        Host.Step();
+        // the HUD's controls reach the gadget a frame after the pointer: the arrow shows as the mouse comes up, and
+        // the shot leaves on the next frame
+        AssertAiming(Gadgets.CurrentKit!.Gadget2!, Draw.DrawShape.Arrow, Vector3.UnitX);
+        AssertThrown(Vector3.UnitX, units);
     }
 }
