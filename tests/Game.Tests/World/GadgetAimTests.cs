@@ -160,6 +160,28 @@ public sealed class GadgetAimTests() : GadgetAimPlay(0.05)
     }
 
     [Fact]
+    public void A_drag_begun_while_the_player_is_stunned_aims_once_the_stun_is_over_and_letting_go_throws_the_shot()
+    {
+        StartRaid();
+        var button = Button(2);
+        var goop = Gadgets.CurrentKit!.Gadget2!;
+        var units = Player.Units!.NumUnits;
+        // a brute's slam
+        Player.Effects!.StunPlayer(1f, true);
+        PressAndDrag(button, new Vector2(100, 0));
+        Host.Step();
+        Assert.True(button.m_Joystick!.m_Background!.SceneObject.ActiveInHierarchy);
+        Assert.Null(Gadgets.GadgetInUse);
+        Assert.Null(Drawn(Draw.DrawShape.Arrow));
+        Assert.True(Host.StepUntil(() => !Player.Effects.IsStunned, 100));
+        Host.StepFrames(3);
+        AssertAiming(goop, Draw.DrawShape.Arrow, Vector3.UnitX);
+        Input.Mouse.Release();
+        Host.Step();
+        AssertThrown(Vector3.UnitX, units);
+    }
+
+    [Fact]
     public void Dragging_back_into_the_dead_zone_before_letting_go_cancels_the_shot_and_pays_nothing()
     {
         StartRaid();

@@ -54,6 +54,8 @@ public class PlayerGadgets : Component, IPerformAction
     [RunTime] public float m_GadgetIndicatorVisibleAt;
     [RunTime] public float m_GadgetAxisValue;
     [RunTime] public bool m_AwaitingBatteriesForUse;
+    // the gadget whose press was refused, while its button stays down
+    [RunTime] public Gadget? m_RefusedGadget;
     [RunTime] public Gadget? m_GadgetInUse;
     [RunTime] public Gadget? m_LastGadgetUsed;
     [RunTime] public GadgetIndicator? m_GadgetIndicator;
@@ -187,6 +189,9 @@ public class PlayerGadgets : Component, IPerformAction
         if (gadget is null) return;
         var wasVisible = m_GadgetIndicatorVisible;
         if (button.WasPressedThisFrame()) OnGadgetPressed(gadget);
+        // a press refused (stunned, cooling down, short of units) is taken once the gadget can be used, if its
+        // button is still down: the HUD shows the aim stick held all that time, and letting go must then use it
+        else if (button.IsPressed() && AwaitsUse(gadget) && CanGadgetBeUsed(gadget)) OnGadgetPressed(gadget);
         else if (button.IsPressed() && gadget.UseType == UseType.Hold) OnGadgetHeldDown(gadget);
         else if (button.WasReleasedThisFrame()) OnGadgetReleased(gadget, false);
         if (m_GadgetIndicatorVisible != wasVisible) SetGadgetSpeedScale(gadget);
@@ -255,14 +260,19 @@ public class PlayerGadgets : Component, IPerformAction
         return true;
     }
 
+    /// <summary>Whether the gadget's press was refused and waits, with no other gadget in use, for the gadget to become usable.</summary>
+    private bool AwaitsUse(Gadget gadget) => m_AwaitingBatteriesForUse && m_GadgetInUse is null && ReferenceEquals(m_RefusedGadget, gadget);
+
     public void OnGadgetPressed(Gadget gadget)
     {
         m_GadgetAxisValue = 0f;
         if (!CanGadgetBeUsed(gadget))
         {
             m_AwaitingBatteriesForUse = true;
+            m_RefusedGadget = gadget;
             return;
         }
+        m_RefusedGadget = null;
         m_GadgetInUse = gadget;
         m_LastGadgetUsed = gadget;
         m_AwaitingBatteriesForUse = false;
@@ -323,6 +333,7 @@ public class PlayerGadgets : Component, IPerformAction
     public void OnGadgetReleased(Gadget gadget, bool fromInteractionComplete)
     {
         m_AwaitingBatteriesForUse = false;
+        m_RefusedGadget = null;
         m_GadgetIndicatorVisible = false;
         m_GadgetIndicator = null;
         SetGadgetSpeedScale(gadget);
