@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.AI;
 using Game.Foundation;
 using Game.Player;
+using Game.Tests.Foundation;
 using Game.Tests.Player.Rooms;
 using Game.UIFramework;
 using Game.World;
@@ -35,8 +36,6 @@ public abstract class GadgetAimPlay : IDisposable
 
     private protected static HUDMenuViewModel Hud => EngineObject.FindFirstOfType<HUDMenuViewModel>()!;
 
-    private protected static Vector2 ScreenOf(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
-
     private protected GadgetButtonViewModel Button(int slot) =>
         (slot == 1 ? Hud.m_Gadget1 : Hud.m_Gadget2)!.GetComponentInChildren<GadgetButtonViewModel>(true)!;
 
@@ -63,17 +62,13 @@ public abstract class GadgetAimPlay : IDisposable
     /// <summary>Presses the mouse on the button's centre, which the pointer's hit test must find first, and drags it by the offset in five moves.</summary>
     private protected void PressAndDrag(GadgetButtonViewModel button, Vector2 offset)
     {
-        var centre = ScreenOf(button);
-        Assert.Same(button.SceneObject, EventSystem.Raycast(centre).SceneObject);
-        Input.Mouse.Position = centre;
-        Host.Step();
+        var pointer = new Pointer(Host, Input.Mouse);
+        var centre = Pointer.CentreOf(button);
+        Assert.True(Pointer.Hits(button));
+        pointer.MoveTo(centre);
         Input.Mouse.Press();
         Host.Step();
-        for (var i = 1; i <= 5; i++)
-        {
-            Input.Mouse.Position = centre + offset * (i / 5f);
-            Host.Step();
-        }
+        for (var i = 1; i <= 5; i++) pointer.MoveTo(centre + offset * (i / 5f));
     }
 
     /// <summary>The gadget indicator drawn in the world this frame with the shape (in a gadget indicator's colour, not a monster's cone): the aim the player sees.</summary>
@@ -191,7 +186,7 @@ public sealed class GadgetAimTests() : GadgetAimPlay(0.05)
         Host.StepSeconds(0.3);
         Assert.True(Gadgets.IsGadgetAimVisible);
         // back to the centre of the stick: the aim goes away while the button is still held
-        Input.Mouse.Position = ScreenOf(button) + new Vector2(3, 0);
+        Input.Mouse.Position = Pointer.CentreOf(button) + new Vector2(3, 0);
         Host.StepFrames(3);
         Assert.False(Gadgets.IsGadgetAimVisible);
         Assert.Null(Drawn(Draw.DrawShape.Arrow));
@@ -336,8 +331,8 @@ public sealed class SlowFrameGadgetAimTests() : GadgetAimPlay(1.0 / 7.0)
         StartRaid();
         var button = Button(2);
         var units = Player.Units!.NumUnits;
-        var centre = ScreenOf(button);
-        Assert.Same(button.SceneObject, EventSystem.Raycast(centre).SceneObject);
+        var centre = Pointer.CentreOf(button);
+        Assert.True(Pointer.Hits(button));
         Input.Mouse.Position = centre;
         Host.Step();
         // pressed, and already moving by the next frame; let go of as soon as it is out at the rim
