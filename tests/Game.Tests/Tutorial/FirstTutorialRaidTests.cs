@@ -82,11 +82,12 @@ public sealed class FirstTutorialRaidTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10)]
-    [InlineData(60)]
-    public void Holding_E_opens_the_gate_and_clears_the_moss_in_their_hold_times_at_ten_and_sixty_frames_a_second(int framesPerSecond)
+    [InlineData(10, true)]
+    [InlineData(60, false)]
+    public void Holding_E_opens_the_gate_and_clears_the_moss_in_their_hold_times_at_ten_and_sixty_frames_a_second(int framesPerSecond, bool withKeys)
     {
         m_Run.Host.FrameDelta = 1.0 / framesPerSecond;
+        m_Player.WithKeys = withKeys;
         m_Player.EnterFirstRaid();
         m_Player.ReadDialog();
         Assert.True(m_Player.Walk(() => m_Player.Reach.CurrentInteractable == Gate, 20, BeforeTheGate), m_Player.Log);

@@ -16,6 +16,7 @@ namespace Game.Tests.Tutorial;
 internal sealed class HallPlayer
 {
     private readonly TutorialRun m_Run;
+    private readonly Foundation.Pointer m_Pointer;
     public readonly HeadlessInput Input;
     public readonly List<string> Journal = new();
 
@@ -23,9 +24,13 @@ internal sealed class HallPlayer
     {
         m_Run = run;
         Input = input;
+        m_Pointer = new Foundation.Pointer(run.Host, input.Mouse);
     }
 
     public HeadlessHost Host => m_Run.Host;
+
+    /// <summary>Walks with W, A, S and D in place of the stick.</summary>
+    public bool WithKeys { get; set; }
 
     public PlayerHandle Player => TutorialRun.Asset<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle!;
 
@@ -57,20 +62,11 @@ internal sealed class HallPlayer
         for (var i = 0; i < 20 && EngineObject.FindFirstOfType<TutorialCommonMenuViewModel>() is not null; i++)
         {
             if (!Host.StepUntil(() => DialogShown || EngineObject.FindFirstOfType<TutorialCommonMenuViewModel>() is null, 100)) break;
-            if (TutorialRun.Enabled is DialogMenuViewModel d) Click(d.m_SkipButton!.RectTransform);
+            if (TutorialRun.Enabled is not DialogMenuViewModel d) continue;
+            Assert.True(Foundation.Pointer.Hits(d.m_SkipButton!), "the dialog's button is not what a click there hits\n" + Log);
+            m_Pointer.Click(Foundation.Pointer.CentreOf(d.m_SkipButton!));
         }
         Assert.True(Host.StepUntil(() => Time.TimeScale == 1f && EngineObject.FindFirstOfType<TutorialCommonMenuViewModel>() is null, 200), "the dialog stayed\n" + Log);
-    }
-
-    public void Click(RectTransform target)
-    {
-        var c = target.GetWorldCorners();
-        Input.Mouse.Position = new Vector2((c.Min(v => v.X) + c.Max(v => v.X)) / 2, (c.Min(v => v.Y) + c.Max(v => v.Y)) / 2);
-        Host.Step();
-        Input.Mouse.Press();
-        Host.Step();
-        Input.Mouse.Release();
-        Host.Step();
     }
 
     /// <summary>The stick's direction that walks the character towards a point on the floor (the camera looks ahead).</summary>
@@ -102,7 +98,7 @@ internal sealed class HallPlayer
             if (until?.Invoke() == true) break;
             if (DialogShown)
             {
-                Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
+                Steer(Vector2.Zero);
                 ReadDialog();
                 continue;
             }
@@ -114,7 +110,7 @@ internal sealed class HallPlayer
                 i++;
                 continue;
             }
-            Input.Gamepad.SetStick(GamepadStick.LeftStick, StickTowards(p, points[i]));
+            Steer(StickTowards(p, points[i]));
             Host.Step();
             if (Vector3.Distance(last, Position) > 0.05f) { last = Position; stuckSince = Time.TimeSinceStart; }
             else if (Time.TimeSinceStart - stuckSince > 3f && Player.Effects?.IsStunned != true)
@@ -123,9 +119,30 @@ internal sealed class HallPlayer
                 stuckSince = Time.TimeSinceStart;
             }
         }
-        Input.Gamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
+        Steer(Vector2.Zero);
         Host.Step();
         return until?.Invoke() ?? i >= points.Length;
+    }
+
+    /// <summary>The stick pushed that way, or the keys of the nearest of the eight directions held.</summary>
+    private void Steer(Vector2 direction)
+    {
+        if (!WithKeys)
+        {
+            Input.Gamepad.SetStick(GamepadStick.LeftStick, direction);
+            return;
+        }
+        const float along = 0.38f; // sin 22.5 degrees: a key joins in past halfway to the diagonal
+        Hold(Key.D, direction.X > along);
+        Hold(Key.A, direction.X < -along);
+        Hold(Key.W, direction.Y > along);
+        Hold(Key.S, direction.Y < -along);
+    }
+
+    private void Hold(Key key, bool down)
+    {
+        if (down) Input.Keyboard.Press(key);
+        else Input.Keyboard.Release(key);
     }
 
     /// <summary>Holds E until the condition holds; the game time the hold took, or null when it never did.</summary>
