@@ -110,19 +110,25 @@ internal sealed class TutorialRun : IDisposable
     }
 
     /// <summary>Quits the game (its connection first) and starts it again on the same data folder and server.</summary>
-    public void Restart()
+    public void Restart() => Input = Restart(Host, Server, () => Errors);
+
+    /// <summary>Quits the game and starts it again on the run's data folder and server; returns the new devices.</summary>
+    public static HeadlessInput Restart(HeadlessHost host, EmbeddedServerRun server, Func<string> errors)
     {
         if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
         {
             EngineObject.Destroy(manager.SceneObject);
-            Host.Step();
+            host.Step();
         }
+        // the App's embedded server goes down and comes back with it
+        server.RestartServer();
         EngineRuntime.Reset();
         CrashMonitor.Reset();
         EngineMainThreadDispatcher.Initialize();
-        Input = InstallInput();
+        var input = InstallInput();
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(Server.StepUntilLoggedIn(), Errors);
+        Assert.True(server.StepUntilLoggedIn(), errors());
+        return input;
     }
 
     /// <summary>Boots with the account starting in the state and waits for the log-in.</summary>

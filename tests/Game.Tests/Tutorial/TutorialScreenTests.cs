@@ -75,9 +75,28 @@ public sealed class TutorialScreenTests : IDisposable
         Assert.Equal(new[] { "ftue_monster_merge_hatch_1" }, hatch);
         var cache = TutorialRun.Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
         Assert.True(cache.CheckMaterialInCache(GridType.Merge, seer.ID) != -1, "the egg is not in the board's cache; launcher: " + string.Join(",", cache.LauncherGridItems.Select(i => i.MaterialID)) + "\n" + string.Join("\n", m_Run.LogLines.TakeLast(30)));
-        Assert.Contains(EggOrMonsterCells(board), c => c == seer.ID);
-        Assert.Equal(0, TutorialRun.Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json").GetLevelForBlueprint("seer"));
+        var egg = Cell(board, seer.ID);
+        var blueprints = TutorialRun.Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
+        Assert.Equal(0, blueprints.GetLevelForBlueprint("seer"));
+
+        // the egg is chosen on the board, then hatched from the details panel
+        m_Run.Click(egg.SceneObject, "the egg");
+        var details = EngineObject.FindFirstOfType<MergeDetailsPanelViewModel>()!;
+        m_Run.Click(details.m_ActivateButton!.SceneObject, "hatch");
+        Assert.Equal(new[] { "ftue_monster_merge_activated_1" }, m_Run.ReadDialog("it lives"));
+        TakeDelivery("the candy's delivery");
+        // "Tap the monster": the hatched monster stands on the board
+        Assert.Equal(new[] { "ftue_monster_merge_making_materials_1" }, m_Run.ReadDialog("making materials"));
+        Assert.Equal(1, blueprints.GetLevelForBlueprint("seer"));
+        var monster = Cell(board, seer.ID);
+        Assert.IsType<MergeGridMonsterItem>(monster);
+        Assert.True(Settle(() => TutorialRun.IsTopHit(monster.SceneObject)),
+            $"the monster is under {Engine.UI.EventSystem.Raycast(TutorialRun.ScreenCentre(monster.SceneObject)).SceneObject?.Name}, {Enabled?.Name} shown");
+        Assert.Empty(m_Run.ErrorLines);
     }
+
+    private static MergeGridItem Cell(MergeGridViewModel board, string id) =>
+        board.SceneObject.GetComponentsInChildren<MergeGridItem>().Single(c => c.SceneObject.ActiveInHierarchy && c.Material?.ID == id);
 
     private static IEnumerable<string> EggOrMonsterCells(MergeGridViewModel board) =>
         board.SceneObject.GetComponentsInChildren<MergeGridItem>()
