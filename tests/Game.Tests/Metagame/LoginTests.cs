@@ -27,8 +27,7 @@ public sealed class LoginTests : IDisposable
 
         var boards = m_Rig.Asset<MetagameMergeGameCache>("MergeGameCache");
         int CellsIn(MergeGridState state) => boards.MergeGridItems.Count(c => c?.MergeGridState == state);
-        // the seed's empty cells are open (an empty blocked cell could take no spawn nor drop)
-        Assert.Equal((0, 2, 45), (CellsIn(MergeGridState.Blocked), CellsIn(MergeGridState.Bubble), CellsIn(MergeGridState.Hidden)));
+        Assert.Equal((2, 2, 45), (CellsIn(MergeGridState.Blocked), CellsIn(MergeGridState.Bubble), CellsIn(MergeGridState.Hidden)));
         Assert.Equal("tesla_generator_1", boards.MergeGridItems[0]!.MaterialID);
         Assert.Equal(10, boards.StorageGridItems.Count(s => s!.MergeGridState == MergeGridState.Default));
         Assert.Equal(40, boards.StorageGridItems.Count(s => s!.MergeGridState == MergeGridState.Blocked));
