@@ -85,6 +85,15 @@ public sealed class TutorialScreenTests : IDisposable
         var cache = TutorialRun.Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
         Assert.True(cache.CheckMaterialInCache(GridType.Merge, seer.ID) != -1, "the egg is not in the board's cache; launcher: " + string.Join(",", cache.LauncherGridItems.Select(i => i.MaterialID)) + "\n" + string.Join("\n", m_Run.LogLines.TakeLast(30)));
         var egg = Cell(board, seer.ID);
+        // the board's own pointer stands on the egg once the dialog is gone
+        var pointer = board.m_TutorialPointer!.SceneObject;
+        bool OnEgg()
+        {
+            var (l, b, r, t) = TutorialRun.ScreenRect(egg.SceneObject);
+            var at = TutorialRun.ScreenCentre(pointer);
+            return pointer.ActiveInHierarchy && at.X >= l && at.X <= r && at.Y >= b && at.Y <= t;
+        }
+        Assert.True(Settle(OnEgg, 60), $"the board's pointer at {TutorialRun.ScreenCentre(pointer)} ({pointer.ActiveInHierarchy}) is not on the egg at {TutorialRun.ScreenCentre(egg.SceneObject)}");
         var blueprints = TutorialRun.Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
         Assert.Equal(0, blueprints.GetLevelForBlueprint("seer"));
 
