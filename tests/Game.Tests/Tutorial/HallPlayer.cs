@@ -6,6 +6,7 @@ using Game.Foundation;
 using Game.Player;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.UI.Data;
 
 namespace Game.Tests.Tutorial;
 
@@ -51,6 +52,115 @@ internal sealed class HallPlayer
         Note($"raid running, player at {Position}");
     }
 
+    /// <summary>
+    /// Boots an account at the tutorial's third level, with the first zone's two levels open as the first two raids
+    /// leave them, and goes into the raid as a player does: the map's messages read, the Manor tapped on the map, the
+    /// raid message read and the raid button clicked, all through the pointer.
+    /// </summary>
+    public void EnterThirdRaid()
+    {
+        var map = new Protos.PlayerMapLocationsResponse();
+        map.PlayerMapLocations.Add(new Protos.PlayerMapLocation { MapLocationId = "zone_manor_grounds", LocationType = Protos.MapLocationType.Zone, IsUnlocked = true, IsRevealed = true });
+        foreach (var level in new[] { "level_manor", "level_gatehouse" })
+            map.PlayerMapLocations.Add(new Protos.PlayerMapLocation { MapLocationId = level, LocationType = Protos.MapLocationType.Level, IsUnlocked = true, IsRevealed = true });
+        m_Run.Server.Seed(map);
+        m_Run.Boot(Game.Metagame.TutorialState.FTUELevel3);
+        Note("map intro: " + string.Join(" ", m_Run.ReadDialog("the third level's introduction")));
+        Assert.True(m_Run.Settle(() => TutorialRun.Enabled is Game.UI.Data.MapMenuViewModel { CanvasGroup.Interactable: true }), $"{TutorialRun.Enabled?.Name}\n" + Log);
+        LevelViewModel? Manor() => EngineObject.FindAllOfType<LevelViewModel>().FirstOrDefault(l => l.IsActiveAndEnabled && l.m_LevelsData?.Name == "level_manor");
+        if (!m_Run.Settle(() => Manor() is not null, 60))
+        {
+            var zone = EngineObject.FindAllOfType<ZoneViewModel>().First(z => z.IsActiveAndEnabled && z.m_ZonesData?.Levels.Any(l => l?.Name == "level_manor") == true);
+            Click(zone.SceneObject, "the zone");
+            Assert.True(m_Run.Settle(() => Manor() is not null), "no Manor on the map\n" + Log);
+        }
+        Click(Manor()!.SceneObject, "the Manor on the map");
+        Note("raid message: " + string.Join(" ", m_Run.ReadDialog("the raid message")));
+        var panel = EngineObject.FindAllOfType<LocationResourcesPanelViewModel>().Single(p => p.IsActiveAndEnabled);
+        Click(panel.m_RaidButton!.SceneObject, "the raid button");
+        Assert.True(m_Run.Settle(() => TutorialRun.Asset<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is not null, 1200), m_Run.Errors);
+        Assert.True(Host.StepUntil(() => EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is MatchStatusGameStatePhase1, (int)(20 / Host.FrameDelta)), m_Run.Errors);
+        Note($"raid running, player at {Position}");
+    }
+
+    /// <summary>Clicks at the widget's centre through the player's pointer, once the hit test there lands on it.</summary>
+    public void Click(SceneObject widget, string what)
+    {
+        Assert.True(m_Run.Settle(() => widget.ActiveInHierarchy && TutorialRun.IsTopHit(widget), 100),
+            $"{what}: the pointer at {TutorialRun.ScreenCentre(widget)} hits {Foundation.Pointer.TopHit(TutorialRun.ScreenCentre(widget))?.Name ?? "nothing"}\n" + Log);
+        Note("click " + what);
+        m_Pointer.Click(RectTransform.Of(widget));
+    }
+
+    /// <summary>What struck the player and what stunned it, counted from here on (a hazard's stun is not a blow).</summary>
+    public sealed class Blows
+    {
+        public int Received;
+        public int Stuns;
+        public int StunsWithoutABlow;
+        public int HazardsSteppedIn;
+    }
+
+    /// <summary>
+    /// Watches every blow the player receives (a hit on its body announced by the monsters' attack manager) and every
+    /// stun (a stun begun, or one already running made to last longer): each stun should come with a blow in the same
+    /// frame. Hazards the player sets off are noted too. Every one of them goes into the journal with the nearest monster.
+    /// </summary>
+    public Blows WatchBlows()
+    {
+        var blows = new Blows();
+        var effects = Player.Effects!;
+        var struckThisFrame = false;
+        var hazardThisFrame = false;
+        effects.m_AttackManager!.AttackHitEvent += (_, hit) =>
+        {
+            if (!ReferenceEquals(hit.HitObject, Player.SceneObject)) return;
+            blows.Received++;
+            struckThisFrame = true;
+            Note($"struck ({hit.AttackType}) at {Position}, {NearestMonster()}");
+        };
+        foreach (var channel in EngineObject.FindAllOfType<Game.World.Hazard>().Select(h => h.m_PlayerHazardCollidedEvent).OfType<Game.World.HazardEvent>().Distinct())
+            channel.OnEventRaised += data =>
+            {
+                if (!data.IsStunHazard) return;
+                blows.HazardsSteppedIn++;
+                hazardThisFrame = true;
+                Note($"stepped into {data.Name} at {Position}");
+            };
+        var until = effects.m_ExpireTime;
+        EngineRuntime.AddHook(FramePhase.FrameEnd, () =>
+        {
+            if (!effects.IsAlive()) return;
+            var stunned = effects.IsStunned;
+            if (stunned && effects.m_ExpireTime > until + 1e-4f)
+            {
+                blows.Stuns++;
+                if (!struckThisFrame)
+                {
+                    blows.StunsWithoutABlow++;
+                    Note($"stunned WITHOUT a blow{(hazardThisFrame ? " (by a hazard)" : "")} at {Position} until {effects.m_ExpireTime:F2}, {NearestMonster()}");
+                }
+                else Note($"stunned until {effects.m_ExpireTime:F2}");
+            }
+            until = stunned ? effects.m_ExpireTime : 0f;
+            struckThisFrame = false;
+            hazardThisFrame = false;
+        });
+        return blows;
+    }
+
+    /// <summary>The nearest monster and where it is, for the journal.</summary>
+    public string NearestMonster()
+    {
+        var p = Position;
+        var near = EngineObject.FindAllOfType<Game.AI.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy)
+            .OrderBy(b => Vector3.Distance(b.Transform.Position, p)).FirstOrDefault();
+        return near is null ? "no monster" : $"{near.SceneObject.Name} at {near.Transform.Position} ({Vector3.Distance(near.Transform.Position, p):F1} m)";
+    }
+
+    /// <summary>How many of the raid's dialogs the player has read.</summary>
+    public int DialogsRead { get; private set; }
+
     public static bool DialogShown => TutorialRun.Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true };
 
     /// <summary>Reads the open dialog to its end by clicking its skip button, and waits for the game to run again.</summary>
@@ -59,6 +169,7 @@ internal sealed class HallPlayer
         Assert.True(Host.StepUntil(() => DialogShown, 200), "no dialog\n" + Log);
         var dialog = (DialogMenuViewModel)TutorialRun.Enabled!;
         Note("dialog: " + dialog.m_TempData?.Name);
+        DialogsRead++;
         for (var i = 0; i < 20 && EngineObject.FindFirstOfType<TutorialCommonMenuViewModel>() is not null; i++)
         {
             if (!Host.StepUntil(() => DialogShown || EngineObject.FindFirstOfType<TutorialCommonMenuViewModel>() is null, 100)) break;
