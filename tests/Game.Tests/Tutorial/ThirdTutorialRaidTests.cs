@@ -23,7 +23,8 @@ public sealed class ThirdTutorialRaidTests : IDisposable
     // where the guidance leads: the gate, the gallery behind it, the study door off the gallery's east end
     private static readonly Vector3 BeforeTheGate = new(0, 0, 6.8f);
     private static readonly Vector3 InTheGallery = new(0, 0, 10.5f);
-    private static readonly Vector3 BeforeTheStudy = new(5f, 0, 12.5f);
+    // clear of the live wires that lie west of the way to the door
+    private static readonly Vector3 BeforeTheStudy = new(6.3f, 0, 11.2f);
     private static readonly Vector3 AtTheStudyDoor = new(7.2f, 0, 14.6f);
 
     private readonly ITestOutputHelper m_Output;
