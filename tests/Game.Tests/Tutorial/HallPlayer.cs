@@ -149,6 +149,28 @@ internal sealed class HallPlayer
         return blows;
     }
 
+    /// <summary>Notes in the journal, every few seconds of game time, where each monster is and what it is doing.</summary>
+    public void WatchMonsters(float every = 3f)
+    {
+        var next = Time.TimeSinceStart;
+        EngineRuntime.AddHook(FramePhase.FrameEnd, () =>
+        {
+            if (Time.TimeSinceStart < next) return;
+            next = Time.TimeSinceStart + every;
+            var monsters = EngineObject.FindAllOfType<Game.AI.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+            if (monsters.Count == 0) return;
+            Note("monsters: " + string.Join("; ", monsters.Select(m =>
+                $"{TaskOf(m)} at ({m.Transform.Position.X:F1}, {m.Transform.Position.Z:F1}){(m.Blackboard.Exists(Game.AI.BlackboardItems.CanSeePlayer) ? " sees the player" : "")}")));
+        });
+    }
+
+    private static string TaskOf(Game.AI.Behavior monster)
+    {
+        var tasks = monster.GetComponent<Game.AI.MonsterTaskManager>();
+        var top = tasks?.m_TopTaskDetails;
+        return top is null || tasks!.TaskList.Length == 0 ? "no task" : tasks.TaskList[Math.Clamp(top.ActiveTaskIndex, 0, tasks.TaskList.Length - 1)].AiTask?.SceneObject.Name ?? "?";
+    }
+
     /// <summary>The nearest monster and where it is, for the journal.</summary>
     public string NearestMonster()
     {

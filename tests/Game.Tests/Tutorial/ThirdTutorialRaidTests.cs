@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.Foundation;
+using Game.Metagame;
+using Game.Tests.Player.Rooms;
 using Game.Player;
 using Game.Tutorial;
 using Game.UI.Data;
@@ -56,6 +58,7 @@ public sealed class ThirdTutorialRaidTests : IDisposable
     {
         m_Player.EnterThirdRaid();
         var blows = m_Player.WatchBlows();
+        m_Player.WatchMonsters();
         m_Player.Note("monsters: " + Monsters());
         var gate = Named<InteractableDoor>("Gallery Door");
         var study = Named<InteractableDoor>("Study Door");
@@ -81,11 +84,33 @@ public sealed class ThirdTutorialRaidTests : IDisposable
         Assert.True(m_Player.Walk(null, 40, new Vector3(0, 0, 5f), new Vector3(arrow.X - 1.5f, 0, arrow.Z + 2f), new Vector3(arrow.X, 0, arrow.Z)), "never reached the exit\n" + m_Player.Log);
         m_Player.Note($"at the exit with {TimeLeft:F0} s left; monsters: " + Monsters());
         Assert.True(m_Player.Host.StepUntil(() => m_Player.Reach.CurrentInteractable == exit, (int)(TimeLeft / m_Run.Host.FrameDelta)), "the exit never opened\n" + m_Player.Log);
+        // the raid's own three brutes kept to their rounds to the end: the hall's residents and schedule never came
+        Assert.Equal(new[] { "Third Raid Residents", "Third Raid Residents", "Third Raid Residents" }, EngineObject.FindAllOfType<Behavior>().Select(b => b.Transform.Parent?.SceneObject.Name));
         Assert.True(m_Player.HoldE(() => Match.ActiveState is MatchStatusCompletedState) is not null, m_Player.Log);
         var end = (MatchStatusCompletedState)Match.ActiveState!;
         Assert.True(end.PlayerEscaped, m_Player.Log);
         Assert.True(end.TimeRemainingAtEndOfGame > 10f, m_Player.Log);
         Assert.True(blows.StunsWithoutABlow == 0, m_Player.Log);
         Assert.Empty(m_Run.ErrorLines);
+    }
+}
+
+/// <summary>Which monsters live in the shipped hall, by the tutorial state the raid is played in.</summary>
+public sealed class ThirdTutorialRaidMonsterTests
+{
+    [Theory]
+    [InlineData(TutorialState.FTUELevel3, "Third Raid Residents")]
+    [InlineData(TutorialState.FTUELevel3DoorOpened, "Hall Residents")]
+    [InlineData(TutorialState.Completed, "Hall Residents")]
+    public void Only_the_third_tutorial_raid_has_its_own_brutes_every_later_raid_of_the_hall_has_the_halls_residents(TutorialState state, string residents)
+    {
+        using var manor = new ManorRun(0.05);
+        manor.ServerRun.TutorialState = state;
+        manor.Start();
+        var monsters = EngineObject.FindAllOfType<Behavior>().ToList();
+        Assert.Equal(residents == "Hall Residents" ? 4 : 3, monsters.Count);
+        Assert.Equal(3, monsters.Count(m => m.Transform.Parent?.SceneObject.Name == residents));
+        Assert.Equal(residents == "Hall Residents", monsters.Any(m => m.SceneObject.Name.Contains("[Task_Vault Patrol]")));
+        Assert.Empty(manor.ErrorLines);
     }
 }
