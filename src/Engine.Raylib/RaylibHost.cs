@@ -79,6 +79,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether meshes are drawn from GPU buffers with the lighting shader (known after the first frame).</summary>
     public bool UsesGpuMeshes => m_Renderer.UsesGpuMeshes;
 
+    /// <summary>Whether the debug overlay shows (F3 toggles it).</summary>
+    public bool ShowsOverlay => m_Overlay;
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -225,7 +228,6 @@ public sealed class RaylibHost : IDisposable
             if (m_ReopenPending) Reopen();
             if (WindowShouldClose()) EngineRuntime.RequestQuit();
             if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
-            if (IsKeyPressed(KeyboardKey.F3)) m_Overlay = !m_Overlay;
             UpdateScreen();
             UpdateFocus();
 
@@ -234,6 +236,8 @@ public sealed class RaylibHost : IDisposable
             last = now;
             running = EngineRuntime.Frame(dt);
             FramesRun++;
+            // read through the engine's input, which keeps a tap shorter than a frame
+            if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.F3)) m_Overlay = !m_Overlay;
 
             BeginDrawing();
             if (m_Frame is { } frame)
