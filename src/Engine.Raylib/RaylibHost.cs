@@ -83,9 +83,6 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether meshes are drawn from GPU buffers with the lighting shader (known after the first frame).</summary>
     public bool UsesGpuMeshes => m_Renderer.UsesGpuMeshes;
 
-    /// <summary>Whether the debug overlay shows (F3 toggles it).</summary>
-    public bool ShowsOverlay => m_Overlay;
-
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 

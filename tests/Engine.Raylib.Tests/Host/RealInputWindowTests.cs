@@ -107,7 +107,7 @@ public sealed class RealInputWindowTests
             Assert.Equal([14, 25], releasedFrames);
             Assert.Equal(2, performed);
             Assert.Equal(2, clicks);
-            Assert.True(host.ShowsOverlay, "a tap of F3 should show the overlay");
+            Assert.True(host.OverlayShown, "a tap of F3 should show the overlay");
         }
         finally
         {
