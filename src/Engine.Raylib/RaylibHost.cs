@@ -229,7 +229,6 @@ public sealed class RaylibHost : IDisposable
             if (m_ReopenPending) Reopen();
             if (WindowShouldClose()) EngineRuntime.RequestQuit();
             if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
-            if (IsKeyPressed(KeyboardKey.F3)) m_Overlay = !m_Overlay;
             UpdateScreen();
             UpdateFocus();
 
@@ -238,6 +237,8 @@ public sealed class RaylibHost : IDisposable
             last = now;
             running = EngineRuntime.Frame(dt);
             FramesRun++;
+            // read through the engine's input, which keeps a tap shorter than a frame
+            if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.F3)) m_Overlay = !m_Overlay;
 
             BeginDrawing();
             if (m_Frame is { } frame)
@@ -351,6 +352,7 @@ public sealed class RaylibHost : IDisposable
         if (ReferenceEquals(Engine.Audio.SoundEngine.Output, m_Audio)) Engine.Audio.SoundEngine.Output = null!;
         m_Audio?.Dispose();
         m_Audio = null;
+        RaylibInputDevices.Uninstall();
         CloseWindow();
     }
 
