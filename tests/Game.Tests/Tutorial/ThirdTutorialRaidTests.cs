@@ -93,6 +93,23 @@ public sealed class ThirdTutorialRaidTests : IDisposable
         Assert.True(blows.StunsWithoutABlow == 0, m_Player.Log);
         Assert.Empty(m_Run.ErrorLines);
     }
+
+    [Fact]
+    public void A_player_who_walks_up_to_the_gallery_brute_is_stunned_only_by_the_blows_it_receives()
+    {
+        m_Player.EnterThirdRaid();
+        var blows = m_Player.WatchBlows();
+        var gate = Named<InteractableDoor>("Gallery Door");
+        Assert.True(m_Player.Walk(() => m_Player.Reach.CurrentInteractable == gate, 30, BeforeTheGate), "never reached the gate\n" + m_Player.Log);
+        Assert.True(m_Player.HoldE(() => gate.IsOpen) is not null, m_Player.Log);
+        // up to the brute at its rounds in the gallery's west corner, and stay there
+        m_Player.Walk(() => blows.Received > 0, 40, InTheGallery, new Vector3(-3, 0, 14), new Vector3(-4, 0, 18.5f));
+        Assert.True(m_Player.Host.StepUntil(() => blows.Received >= 2, (int)(40 / m_Run.Host.FrameDelta)), "the brute never struck twice\n" + m_Player.Log);
+        m_Player.Host.Step();
+        Assert.True(blows.Stuns >= 2, m_Player.Log);
+        Assert.True(blows.StunsWithoutABlow == 0, m_Player.Log);
+        Assert.Empty(m_Run.ErrorLines);
+    }
 }
 
 /// <summary>Which monsters live in the shipped hall, by the tutorial state the raid is played in.</summary>
