@@ -1,0 +1,42 @@
+using Engine;
+using Game.UIFramework;
+
+namespace Journey;
+
+public sealed record JourneyStep(string Name, Action<JourneyContext> Play);
+
+/// <summary>The new player's journey, step by step, in the order the player meets them.</summary>
+public static partial class JourneySteps
+{
+    /// <summary>
+    /// Steps that cannot be passed yet because a fault in the game is still open. The journey plays up to the first
+    /// of these and stops there; each entry names its fault. Empty once the whole journey plays.
+    /// </summary>
+    public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
+    {
+    };
+
+    public static readonly IReadOnlyList<JourneyStep> All = new List<JourneyStep>
+    {
+        new("Boot, log in as a new player and land in the first tutorial raid", BootIntoFirstRaid),
+        new("Manor hall: the match starts and the introduction speaks", HallIntroduction),
+        new("Manor hall: open the gallery gate by holding E", HallGate),
+        new("Manor hall: walk into the gallery", HallGallery),
+        new("Manor hall: follow the moss pointer and destroy the moss", HallMoss),
+        new("Manor hall: follow the exit pointer, wait for the hatch to open and escape", HallEscape),
+        new("Manor hall: the results, then on to the main menu", HallResults),
+    };
+
+    private static void BootIntoFirstRaid(JourneyContext c)
+    {
+        var p = c.Player;
+        p.Log.Saw("the boot scene loads; " + ScriptedPlayer.DescribeScreen());
+        p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 60, "the main menu scene");
+        p.Log.Saw("the main menu scene: " + ScriptedPlayer.DescribeScreen());
+        p.Require(() => SceneManager.LoadedSceneNames.Contains("HallTutorial"), 120, "the first tutorial raid (scene HallTutorial) to load");
+        p.Log.Saw("the first tutorial raid loads: " + ScriptedPlayer.DescribeScreen());
+        p.Require(() => ScriptedPlayer.Shown<HUDMenuViewModel>() is not null, 60, "the raid HUD");
+        p.Log.Saw("the raid HUD: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<HUDMenuViewModel>()!.SceneObject)));
+    }
+
+}
