@@ -87,7 +87,55 @@ public static partial class JourneySteps
         var pointer = PointerShown(TutorialPointer.Level1Teleporter)!;
         var exit = EngineObject.FindAllOfType<InteractableExit>().OrderBy(e => Vector3.Distance(e.Transform.Position, pointer.Transform.Position)).First();
         p.Log.Saw($"the tutorial's arrow points at the exit at {ScriptedPlayer.At(exit.Transform.Position)}; clock {Clock}");
-        p.RequireWalk(exit.Transform.Position, "the exit under the arrow", within: 1.5f, seconds: 60);
+        Escape(p, exit);
+    }
+
+    private static void GatehouseYard(JourneyContext c)
+    {
+        var p = c.Player;
+        WaitForTheMatch(p);
+        var before = p.DialogsRead;
+        p.RequireWalk(new Vector3(0, 0, 2.5f), "the yard through the arch", until: () => p.DialogsRead > before);
+        p.ReadDialogs();
+        if (p.DialogsRead == before) throw p.Fail("the yard's dialog did not show");
+    }
+
+    private static string Bag => ScriptedPlayer.Shown<HUDInventoryViewModel>() is { } bag ? string.Join(" ", ScriptedPlayer.TextsUnder(bag.SceneObject)) : "?";
+
+    private static bool Gone(Interactable thing) =>
+        !thing.IsAlive() || !thing.SceneObject.ActiveInHierarchy || !thing.IsActiveAndEnabled || thing.InteractCompleted || !thing.AllowInteraction;
+
+    /// <summary>Picks up the loot lying in reach, nearest first (ties broken by the seed).</summary>
+    private static void LootAround(ScriptedPlayer p, float radius)
+    {
+        var here = ScriptedPlayer.MyPosition;
+        var loot = EngineObject.FindAllOfType<Interactable>()
+            .Where(i => i is SimpleLootInteractable or InteractableLoot && !Gone(i) && Vector3.Distance(i.Transform.Position, here) < radius)
+            .OrderBy(i => Vector3.Distance(i.Transform.Position, here) + p.Random.NextSingle() * 0.5f).ToList();
+        p.Log.Saw($"loot in reach: {string.Join(", ", loot.Select(l => l.SceneObject.Name))}; the bag shows {Bag}");
+        foreach (var thing in loot)
+        {
+            if (Gone(thing)) continue;
+            p.HoldOn(thing, thing.SceneObject.Name, () => Gone(thing), holdSeconds: 15);
+            p.ReadDialogs();
+            p.Log.Saw($"the bag shows {Bag}");
+        }
+    }
+
+    private static void GatehouseLoot(JourneyContext c) => LootAround(c.Player, 12f);
+
+    private static void GatehouseEscape(JourneyContext c)
+    {
+        var p = c.Player;
+        var exit = EngineObject.FindAllOfType<InteractableExit>().OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).First();
+        Escape(p, exit);
+    }
+
+    /// <summary>Walks to the exit, waits by it until it opens, and holds E on it until the raid ends.</summary>
+    private static void Escape(ScriptedPlayer p, InteractableExit exit)
+    {
+        p.RequireWalk(exit.Transform.Position, "the exit", within: 1.5f, seconds: 60);
+        p.ReadDialogs();
         if (!exit.AllowInteraction)
         {
             p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits by it");

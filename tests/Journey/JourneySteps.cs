@@ -25,7 +25,33 @@ public static partial class JourneySteps
         new("Manor hall: follow the moss pointer and destroy the moss", HallMoss),
         new("Manor hall: follow the exit pointer, wait for the hatch to open and escape", HallEscape),
         new("Manor hall: the results, then on to the main menu", HallResults),
+        new("Map: the map introduction, tap the new level, then the raid button the hand points at", MapIntro),
+        new("Gatehouse: walk through the arch into the yard", GatehouseYard),
+        new("Gatehouse: pick up the loot in the yard", GatehouseLoot),
+        new("Gatehouse: wait for the hatch to open and escape", GatehouseEscape),
+        new("Gatehouse: the results, then on to the main menu", c => LeaveResults(c.Player, "the second tutorial raid")),
+        new("Explore", Explore),
     };
+
+    private static void MapIntro(JourneyContext c)
+    {
+        var p = c.Player;
+        var before = p.DialogsRead;
+        p.Require(() => ScriptedPlayer.Dialog is not null, 20, "the map's introduction");
+        p.ReadDialogs();
+        // "A new level is open. Tap it to see it."
+        p.ClickButtonReading("The Gatehouse", "the new level, The Gatehouse");
+        p.FollowTheTutorial(() => SceneManager.LoadedSceneNames.Contains("GatehouseTutorial") || SceneManager.LoadedSceneNames.Contains("Gatehouse"), 60,
+            "the second tutorial raid to load");
+        p.Log.Saw("the second raid loads: " + ScriptedPlayer.DescribeScreen());
+    }
+
+    private static void Explore(JourneyContext c)
+    {
+        c.Player.Until(() => ScriptedPlayer.Me is not null, 30);
+        c.Log.Block("scene", ScriptedPlayer.SceneDump());
+        c.Log.Block("ui", ScriptedPlayer.UiTree());
+    }
 
     private static void BootIntoFirstRaid(JourneyContext c)
     {
