@@ -23,8 +23,9 @@ public sealed record WindowOptions
     /// <summary>Advance every frame by this many seconds instead of the measured frame time.</summary>
     public double? FixedFrameDelta { get; init; }
 
-    /// <summary>Show the debug overlay (frame rate and frame facts) from the start; F3 toggles it.</summary>
-    public bool ShowOverlay { get; init; } = true;
+    /// <summary>Show the debug overlay (frame rate and frame facts) from the start; F3 toggles it. Off for players: it
+    /// would sit over the game's top bar.</summary>
+    public bool ShowOverlay { get; init; }
 
     /// <summary>Draw as fast as the machine can: no vertical sync and no frame-rate cap (for measuring).</summary>
     public bool Uncapped { get; init; }
@@ -75,6 +76,9 @@ public sealed class RaylibHost : IDisposable
         m_Renderer = new RaylibRenderer();
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
     }
+
+    /// <summary>Whether the debug overlay is drawn (F3 toggles it).</summary>
+    public bool OverlayShown => m_Overlay;
 
     /// <summary>Whether meshes are drawn from GPU buffers with the lighting shader (known after the first frame).</summary>
     public bool UsesGpuMeshes => m_Renderer.UsesGpuMeshes;
