@@ -30,6 +30,9 @@ public static partial class JourneySteps
         new("Gatehouse: pick up the loot in the yard", GatehouseLoot),
         new("Gatehouse: wait for the hatch to open and escape", GatehouseEscape),
         new("Gatehouse: the results, then on to the main menu", c => LeaveResults(c.Player, "the second tutorial raid")),
+        new("Merge board: the monster lesson (the egg, the launcher, the hatch, candy, two materials)", MonsterLesson),
+        new("Merge board: the merge lesson (the video, the first merge)", MergeLesson),
+        new("Merge board: the first gadget (its fragment, its blueprint)", GadgetLesson),
         new("Explore", Explore),
     };
 
