@@ -372,6 +372,7 @@ public sealed class RaylibHost : IDisposable
         if (ReferenceEquals(Engine.Audio.SoundEngine.Output, m_Audio)) Engine.Audio.SoundEngine.Output = null!;
         m_Audio?.Dispose();
         m_Audio = null;
+        RaylibInputDevices.Uninstall();
         CloseWindow();
     }
 

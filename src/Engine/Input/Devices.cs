@@ -111,7 +111,8 @@ public interface IMouseDevice
 
     /// <summary>
     /// Adds every button that went down since the last poll, once per press and in order (a click shorter than a frame
-    /// too); the host clears its record when read. A device that knows only state adds nothing.
+    /// too); the host clears its record when read. A device that knows only state adds nothing. The input system
+    /// reads the presses before the held state in each poll.
     /// </summary>
     void ReadPresses(List<MouseButton> presses) { }
 
