@@ -58,18 +58,37 @@ public static partial class JourneySteps
             return false;
         }
         if (ScriptedPlayer.TopMenu is not { } top || !ScriptedPlayer.TakesInput(top)) return false;
+        if (top is Game.Tutorial.TutorialVideoMenuViewModel video && video.m_SkipButton is { } skipVideo)
+        {
+            p.Log.Saw("the video menu shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(video.SceneObject)));
+            // watch a little of it, then skip
+            p.Until(() => false, 3);
+            p.Click(skipVideo, "Skip on the video");
+            s_LastMove = Time.UnscaledTimeAsDouble;
+            return true;
+        }
         var asked = p.LastDialog;
         if (top is MergeMenuViewModel && Board is not null)
         {
             if (asked.Contains("Tap the egg", StringComparison.OrdinalIgnoreCase) || asked.Contains("Tap the monster", StringComparison.OrdinalIgnoreCase)
                 || asked.Contains("Tap it once more", StringComparison.OrdinalIgnoreCase))
             {
+                // the egg selected: its details offer to hatch it
+                if (ScriptedPlayer.ButtonsReading("Hatch").FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _)) is { } hatch)
+                {
+                    p.Click(hatch, "Hatch on the egg's details");
+                    s_LastMove = Time.UnscaledTimeAsDouble;
+                    return true;
+                }
                 var monster = BoardItems().FirstOrDefault(i => i.m_Material!.ChainType == MaterialChainType.TypeMonster);
                 if (monster is null) return false;
                 p.Log.Saw($"the monster on the board: {monster.SceneObject.Name}");
-                // a first tap selects it, a second one uses it
-                p.Click(monster, "the monster on the board");
-                p.Click(monster, "the monster on the board again");
+                // a first tap selects it (its details show), a second one uses it
+                if (Board!.m_CurrentSelected?.Item != monster) p.Click(monster, "the monster on the board");
+                else p.Click(monster, "the monster on the board again");
+                p.Frame(5);
+                var details = ScriptedPlayer.Shown<MergeDetailsPanelViewModel>();
+                if (details is not null) p.Log.Saw("the details panel shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(details.SceneObject)));
                 s_LastMove = Time.UnscaledTimeAsDouble;
                 return true;
             }
@@ -81,23 +100,36 @@ public static partial class JourneySteps
         return false;
     }
 
-    /// <summary>Drags an item onto one of its kind where three of a kind lie on the board (the hinted ones first).</summary>
+    /// <summary>
+    /// Drags an item onto one of its kind that has a third of the kind beside it (left, right, above or below), so the
+    /// three merge; the hinted items first, the rest in the seed's order.
+    /// </summary>
     private static bool MergeSomething(ScriptedPlayer p)
     {
-        var kinds = BoardItems()
-            .Where(i => i.m_Material!.ChainType is MaterialChainType.TypeNormal)
-            .GroupBy(i => i.m_Material!.ID)
-            .Where(g => g.Count() >= 3)
-            .OrderByDescending(g => g.Any(i => i.m_Hint is { ActiveSelf: true }))
-            .ThenBy(_ => p.Random.Next())
-            .ToList();
-        if (kinds.Count == 0) return false;
-        var three = kinds[0].OrderByDescending(i => i.m_Hint is { ActiveSelf: true }).ToList();
-        p.Log.Saw($"three of a kind on the board: {kinds[0].Key} ({three.Count})");
-        p.Drag(three[0], three[1], $"{kinds[0].Key} onto one of its kind");
-        s_LastMove = Time.UnscaledTimeAsDouble;
-        return true;
+        var items = BoardItems().Where(i => i.m_Material!.ChainType is MaterialChainType.TypeNormal && i.Container is not null).ToList();
+        foreach (var kind in items.GroupBy(i => i.m_Material!.ID).Where(g => g.Count() >= 3)
+                     .OrderByDescending(g => g.Any(i => i.m_Hint is { ActiveSelf: true })).ThenBy(_ => p.Random.Next()))
+        {
+            var all = kind.ToList();
+            foreach (var target in all)
+            {
+                var beside = all.FirstOrDefault(o => o != target && Math.Abs(o.Container!.RowIndex - target.Container!.RowIndex) + Math.Abs(o.Container.ColumnIndex - target.Container.ColumnIndex) == 1);
+                if (beside is null) continue;
+                var dragged = all.FirstOrDefault(o => o != target && o != beside);
+                if (dragged is null) continue;
+                p.Log.Saw($"three of a kind on the board: {kind.Key} at {Cell(target)} and {Cell(beside)} side by side, one more at {Cell(dragged)}");
+                var before = items.Count;
+                p.Drag(dragged, target, $"{kind.Key} from {Cell(dragged)} onto {Cell(target)}");
+                s_LastMove = Time.UnscaledTimeAsDouble;
+                p.Until(() => BoardItems().Count < before, 3);
+                p.Log.Saw($"the board holds {BoardItems().Count} items (was {before})");
+                return true;
+            }
+        }
+        return false;
     }
+
+    private static string Cell(MergeGridItem i) => $"cell {i.Container!.RowIndex},{i.Container.ColumnIndex}";
 
     private static void MonsterLesson(JourneyContext c)
     {
