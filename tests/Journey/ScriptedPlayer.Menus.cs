@@ -9,18 +9,30 @@ namespace Journey;
 /// <summary>The scripted player in the menus: follows the tutorial's dialogs and hands, finds buttons by what they show.</summary>
 public sealed partial class ScriptedPlayer
 {
-    /// <summary>The tutorial's hands and arrows shown over the menus now.</summary>
-    public static List<TutorialPointerChecker> UiPointersShown() =>
-        EngineObject.FindAllOfType<TutorialPointerChecker>()
-            .Where(c => c.m_ActiveSceneObject is { ActiveInHierarchy: true } a && a.GetComponent<RectTransform>() is not null)
-            .ToList();
+    /// <summary>One of the tutorial's hands or arrows shown over the menus: what it is called and the object that shows it.</summary>
+    public readonly record struct Hand(string Name, SceneObject Shows, SceneObject Holder);
+
+    /// <summary>The tutorial's hands and arrows shown over the menus now (the pointers the directors switch and the markers the menus light).</summary>
+    public static List<Hand> UiPointersShown()
+    {
+        var hands = new List<Hand>();
+        foreach (var c in EngineObject.FindAllOfType<TutorialPointerChecker>())
+            if (c.m_ActiveSceneObject is { ActiveInHierarchy: true } a && a.GetComponent<RectTransform>() is not null)
+                hands.Add(new Hand(c.m_PointerType.ToString(), a, c.SceneObject));
+        // the markers a menu lights for the tutorial, on the menu in front (the quests' own hands are not the tutorial's)
+        var top = TopMenu;
+        foreach (var m in EngineObject.FindAllOfType<TutorialPointerAnimation>())
+            if (top is not null && top is not Game.UI.Data.QuestsMenuViewModel && m.Transform.IsChildOf(top.Transform) && m.SceneObject.ActiveInHierarchy && m.IsActiveAndEnabled && m.GetComponent<RectTransform>() is not null && hands.All(h => h.Shows != m.SceneObject && !m.Transform.IsChildOf(h.Shows.Transform)))
+                hands.Add(new Hand(m.SceneObject.Name, m.SceneObject, m.SceneObject));
+        return hands;
+    }
 
     /// <summary>The button a tutorial hand points at: the one it sits on, or the one nearest to it on the screen.</summary>
-    public static Selectable? PointedButton(TutorialPointerChecker pointer)
+    public static Selectable? PointedButton(Hand hand)
     {
-        if (pointer.SceneObject.GetComponentInParent<Selectable>() is { } up && up.IsActiveAndEnabled) return up;
-        if (pointer.SceneObject.GetComponentInChildren<Selectable>() is { } down && down.IsActiveAndEnabled) return down;
-        var at = ScreenCentre(RectTransform.Of(pointer.m_ActiveSceneObject!));
+        if (hand.Holder.GetComponentInParent<Selectable>() is { } up && up.IsActiveAndEnabled) return up;
+        if (hand.Holder.GetComponentInChildren<Selectable>() is { } down && down.IsActiveAndEnabled) return down;
+        var at = ScreenCentre(RectTransform.Of(hand.Shows));
         return EngineObject.FindAllOfType<Selectable>().Where(s => s.SceneObject.ActiveInHierarchy && s.IsInteractable())
             .OrderBy(s => Vector2.Distance(ScreenCentre(s), at)).FirstOrDefault();
     }
@@ -44,6 +56,13 @@ public sealed partial class ScriptedPlayer
 
     private double m_LastPointerClick = -10;
 
+    /// <summary>How many words of a button's label the line uses (a person matches "unlock the gadget" to "Unlock").</summary>
+    private static int Overlap(string line, string label)
+    {
+        var words = line.ToLowerInvariant().Split(' ', '.', ',', '!', '?').Where(w => w.Length > 2).ToHashSet();
+        return label.ToLowerInvariant().Split(' ').Count(words.Contains);
+    }
+
     /// <summary>
     /// Does what the tutorial asks until the condition holds: reads its dialogs and clicks what its hand points at; when
     /// nothing is asked, runs <paramref name="otherwise"/> (the step's own move, which returns true when it did something).
@@ -57,7 +76,7 @@ public sealed partial class ScriptedPlayer
             if (Time.UnscaledTimeAsDouble > end) Fail($"waited {seconds:0}s for {goal}");
             if (ReadDialogs() > 0) continue;
             var pointers = UiPointersShown();
-            var described = string.Join(", ", pointers.Select(p => p.m_PointerType));
+            var described = string.Join(", ", pointers.Select(p => p.Name));
             if (described != lastPointer)
             {
                 if (described.Length > 0) Log.Saw($"the tutorial's hand shows over: {described}");
@@ -66,11 +85,12 @@ public sealed partial class ScriptedPlayer
             if (Time.UnscaledTimeAsDouble - m_LastPointerClick > 1.5)
             {
                 var clicked = false;
-                foreach (var pointer in pointers)
+                // several hands: the one whose button says what the tutorial's last line asked comes first
+                foreach (var pointer in pointers.OrderByDescending(h => PointedButton(h) is { } b ? Overlap(LastDialog, string.Join(" ", TextsUnder(b.SceneObject))) : -1))
                 {
                     if (PointedButton(pointer) is not { } button || !Reaches(button, out _, out _)) continue;
-                    Log.Saw($"the hand ({pointer.m_PointerType}) points at '{PathOf(button.SceneObject)}' reading \"{string.Join(" ", TextsUnder(button.SceneObject))}\"");
-                    Click(button, $"what the hand points at ({pointer.m_PointerType})");
+                    Log.Saw($"the hand ({pointer.Name}) points at '{PathOf(button.SceneObject)}' reading \"{string.Join(" ", TextsUnder(button.SceneObject))}\"");
+                    Click(button, $"what the hand points at ({pointer.Name})");
                     m_LastPointerClick = Time.UnscaledTimeAsDouble;
                     clicked = true;
                     break;
