@@ -131,6 +131,44 @@ public static partial class JourneySteps
 
     private static string Cell(MergeGridItem i) => $"cell {i.Container!.RowIndex},{i.Container.ColumnIndex}";
 
+    private static bool InRaid => SceneManager.LoadedSceneNames.Contains("GameplayManagers");
+
+    /// <summary>On the map, taps the level the tutorial's last line talks of: the newest open one.</summary>
+    private static bool TapTheNewLevel(ScriptedPlayer p)
+    {
+        if (ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map)) return false;
+        var asked = p.LastDialog;
+        if (!asked.Contains("level", StringComparison.OrdinalIgnoreCase) || !asked.Contains("open", StringComparison.OrdinalIgnoreCase)) return false;
+        if (Time.UnscaledTimeAsDouble - s_LastMove < 3) return false;
+        var entries = EngineObject.FindAllOfType<LevelViewModel>().Where(l => l.SceneObject.ActiveInHierarchy && l.m_Button is { } b && b.IsInteractable()).ToList();
+        var newest = entries.OrderBy(l => ScriptedPlayer.ScreenCentre(l).X).LastOrDefault();
+        if (newest is null) return false;
+        p.Log.Saw("the map's levels: " + string.Join(", ", entries.Select(e => string.Join(" ", ScriptedPlayer.TextsUnder(e.SceneObject)))));
+        p.Click(newest.m_Button!, "the newest level, " + string.Join(" ", ScriptedPlayer.TextsUnder(newest.SceneObject)));
+        s_LastMove = Time.UnscaledTimeAsDouble;
+        return true;
+    }
+
+    private static void ThirdLevelFromTheMap(JourneyContext c)
+    {
+        var p = c.Player;
+        var quietSince = double.NaN;
+        // "Take it on your next raid!": when the map then asks nothing, the player raids the Manor again, where the gadget was promised a use
+        bool RaidOnYourOwn()
+        {
+            if (ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map) || ScriptedPlayer.UiPointersShown().Count > 0) { quietSince = double.NaN; return false; }
+            if (double.IsNaN(quietSince)) quietSince = Time.UnscaledTimeAsDouble;
+            if (Time.UnscaledTimeAsDouble - quietSince < 5) return false;
+            p.Log.Note("the map asks nothing for 5s: the player picks The Manor and invades");
+            p.ClickButtonReading("The Manor", "The Manor on the map");
+            p.ClickButtonReading("Invade", "Invade");
+            quietSince = double.NaN;
+            return true;
+        }
+        p.FollowTheTutorial(() => InRaid, 90, "the third tutorial raid to load", () => DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || RaidOnYourOwn());
+        p.Log.Saw("the third raid loads: " + ScriptedPlayer.DescribeScreen());
+    }
+
     private static void MonsterLesson(JourneyContext c)
     {
         var p = c.Player;

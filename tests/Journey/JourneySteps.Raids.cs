@@ -3,6 +3,7 @@ using Engine;
 using Game.Foundation;
 using Game.Player;
 using Game.Tutorial;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
 
@@ -143,6 +144,63 @@ public static partial class JourneySteps
             p.Log.Saw($"the exit opens at {Clock}");
         }
         p.HoldOn(exit, "the exit", () => ScriptedPlayer.Shown<MatchResultsMenuViewModel>() is not null || Match?.ActiveState is MatchStatusCompletedState, holdSeconds: 15);
+    }
+
+    private static void ManorGate(JourneyContext c)
+    {
+        var p = c.Player;
+        WaitForTheMatch(p);
+        p.ReadDialogs();
+        var gate = Named<InteractableDoor>("Gallery Door");
+        if (!gate.IsOpen) p.HoldOn(gate, "the gallery gate", () => gate.IsOpen, holdSeconds: 30);
+        p.ReadDialogs();
+    }
+
+    /// <summary>A menu in front during the raid (a found recipe, a message): read it and take its way on.</summary>
+    private static void GoOnThroughMenus(ScriptedPlayer p, Func<bool> done, double seconds, string what)
+    {
+        p.Require(() =>
+        {
+            if (done()) return true;
+            if (p.ReadDialogs() > 0) return done();
+            if (ScriptedPlayer.TopMenu is { } top && top is not HUDMenuViewModel && ScriptedPlayer.TakesInput(top))
+            {
+                var button = top.SceneObject.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _));
+                if (button is not null)
+                {
+                    p.Log.Saw($"the {top.SceneObject.Name} shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(top.SceneObject)));
+                    p.Click(button, $"'{string.Join(" ", ScriptedPlayer.TextsUnder(button.SceneObject))}' on {top.SceneObject.Name}");
+                }
+            }
+            return done();
+        }, seconds, what);
+    }
+
+    private static void ManorRecipe(JourneyContext c)
+    {
+        var p = c.Player;
+        var door = Named<InteractableDoor>("Study Door");
+        // through the middle of the gallery, clear of the charge station by the study door
+        p.RequireWalk(new Vector3(3.5f, 0, 15f), "the middle of the gallery", within: 0.8f, seconds: 60);
+        UnlockableFoundMenuViewModel? found = null;
+        p.HoldOn(door, "the locked study door", () => (found = ScriptedPlayer.Shown<UnlockableFoundMenuViewModel>()) is not null, holdSeconds: 30);
+        p.Log.Saw("a recipe is found: " + string.Join(" | ", ScriptedPlayer.TextsUnder(found!.SceneObject)));
+        p.Shot("recipe found");
+        GoOnThroughMenus(p, () => ScriptedPlayer.Shown<UnlockableFoundMenuViewModel>() is null && Time.TimeScale > 0, 30, "the found recipe's screen to close");
+    }
+
+    private static void ManorEscape(JourneyContext c)
+    {
+        var p = c.Player;
+        var before = p.DialogsRead;
+        // the recipe's words wait at the gate on the way back
+        p.WalkTo(new Vector3(0, 0, 8.5f), "the gallery gate on the way back", within: 0.6f, until: () => p.DialogsRead > before || PointerShown(TutorialPointer.Level3Teleporter) is not null);
+        p.ReadDialogs();
+        p.Require(() => PointerShown(TutorialPointer.Level3Teleporter) is not null, 5, "the pointer over the exit", () => p.ReadDialogs());
+        var pointer = PointerShown(TutorialPointer.Level3Teleporter)!;
+        var exit = EngineObject.FindAllOfType<InteractableExit>().OrderBy(e => Vector3.Distance(e.Transform.Position, pointer.Transform.Position)).First();
+        p.Log.Saw($"the tutorial's arrow points at the exit at {ScriptedPlayer.At(exit.Transform.Position)}; clock {Clock}");
+        Escape(p, exit);
     }
 
     private static void HallResults(JourneyContext c) => LeaveResults(c.Player, "the first tutorial raid");

@@ -33,6 +33,11 @@ public static partial class JourneySteps
         new("Merge board: the monster lesson (the egg, the launcher, the hatch, candy, two materials)", MonsterLesson),
         new("Merge board: the merge lesson (the video, the first merge)", MergeLesson),
         new("Merge board: the first gadget (its fragment, its blueprint)", GadgetLesson),
+        new("Map: the third level, its raid button", ThirdLevelFromTheMap),
+        new("Manor: the third tutorial raid starts; open the gallery gate", ManorGate),
+        new("Manor: find what is hidden: hold E on the locked study door for its recipe", ManorRecipe),
+        new("Manor: the recipe's words at the gate, then the exit pointer; escape", ManorEscape),
+        new("Manor: the results, then on to the main menu", c => LeaveResults(c.Player, "the third tutorial raid")),
         new("Explore", Explore),
     };
 

@@ -81,7 +81,14 @@ public sealed partial class ScriptedPlayer
         Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(MathF.Sin(a), MathF.Cos(a)));
     }
 
-    private static Vector3[] PathTo(Vector3 from, Vector3 to)
+    private Vector3[] PathTo(Vector3 from, Vector3 to)
+    {
+        var corners = PlanPath(from, to, out var how);
+        Log.Note($"path to {At(to)}: {how}, {corners.Length} corners: {string.Join(" ", corners.Select(At))}");
+        return corners;
+    }
+
+    private static Vector3[] PlanPath(Vector3 from, Vector3 to, out string how)
     {
         var path = new NavMeshPath();
         var start = NavMesh.SamplePosition(from, out var s, 2f, NavMesh.AllAreas) ? s.Position : from;
@@ -91,8 +98,10 @@ public sealed partial class ScriptedPlayer
             var corners = path.Corners;
             // the last leg goes to the target itself (an object stands off the mesh)
             corners[^1] = new Vector3(to.X, corners[^1].Y, to.Z);
+            how = $"navigation path ({path.Status})";
             return corners;
         }
+        how = "no navigation path: straight";
         return new[] { to };
     }
 
@@ -113,6 +122,8 @@ public sealed partial class ScriptedPlayer
         var stuck = 0;
         var sidestepUntil = 0.0;
         var sidestep = Vector3.Zero;
+        var wasStunned = false;
+        var extended = 0.0;
         try
         {
             while (Time.UnscaledTimeAsDouble < end)
@@ -128,6 +139,7 @@ public sealed partial class ScriptedPlayer
                     continue;
                 }
                 DefendIfNeeded();
+                WatchBlows();
                 var here = MyPosition;
                 while (index < corners.Length - 1 && Flat(here, corners[index]) < 0.35f) index++;
                 var now = Time.UnscaledTimeAsDouble;
@@ -135,10 +147,38 @@ public sealed partial class ScriptedPlayer
                 else Steer(corners[index] - here);
                 if (now - lastCheck >= 1.0 && Time.TimeScale > 0f)
                 {
-                    if (Flat(here, lastPosition) < 0.25f)
+                    if (Me?.Effects?.IsStunned == true)
                     {
+                        if (!wasStunned)
+                        {
+                            var fx = Me!.Effects!;
+                            Log.Saw($"the character is stunned at {At(here)}" + (NearestMonster(out var sd) is { } by ? $" ({by.SceneObject.Name} at {sd:0.0} m)" : "")
+                                    + $" [effect {fx.m_Value:0.0} for {fx.m_ExpireTime - Time.TimeSinceStart:0.0}s more, without animation {fx.m_WithoutAnimation}, grounded {Me.Movement?.IsGrounded}, y {here.Y:0.00}]");
+                        }
+                        wasStunned = true;
+                        // a blow gives more time (up to a minute): the walk waits for the character to stand again
+                        if (extended < 60) { end += 1.0; extended += 1.0; }
+                    }
+                    else if (wasStunned)
+                    {
+                        // on its feet again: run from the monster that struck before going on
+                        wasStunned = false;
+                        if (NearestMonster(out var away) is { } brute && away < 6f)
+                        {
+                            sidestep = here - brute.Transform.Position;
+                            sidestep.Y = 0;
+                            sidestepUntil = now + 2.5;
+                            Log.Did($"run from {brute.SceneObject.Name} for a moment");
+                        }
+                    }
+                    else if (Flat(here, lastPosition) < 0.25f)
+                    {
+                        wasStunned = false;
                         stuck++;
-                        Log.Note($"stuck at {At(here)} on the way to {what} (try {stuck}): planning again");
+                        var m = Me;
+                        var near = NearestMonster(out var md);
+                        Log.Note($"stuck at {At(here)} on the way to {what} (try {stuck}; stunned {m?.Effects?.IsStunned}, may move {m?.Movement?.AllowedToMove}, speed {m?.Movement?.SpeedBeforeInput():0.0}"
+                                 + (near is null ? "" : $", {near.SceneObject.Name} at {md:0.0} m") + "): planning again");
                         corners = PathTo(here, target);
                         index = 0;
                         if (stuck % 2 == 0)
@@ -226,6 +266,27 @@ public sealed partial class ScriptedPlayer
         Frame(2);
         if (!ok) Fail($"holding E on {what} for {holdSeconds}s did not finish it (progress {thing.InteractProgress:0.00}, prompt {thing.InteractVolumeOccupied}, allowed {thing.AllowInteraction})");
         Log.Saw($"{what} done after {Time.TimeAsDouble - start:0.0}s of game time");
+    }
+
+    // ---- blows ----
+
+    private Game.AI.AttackManager? m_Watched;
+
+    /// <summary>Notes in the log every blow the character takes (what a person sees as a hit and a stun).</summary>
+    private void WatchBlows()
+    {
+        var manager = Me?.Effects?.m_AttackManager;
+        if (manager is null || ReferenceEquals(manager, m_Watched)) return;
+        if (m_Watched is not null) m_Watched.AttackHitEvent -= OnBlow;
+        m_Watched = manager;
+        manager.AttackHitEvent += OnBlow;
+    }
+
+    private void OnBlow(object? sender, Game.AI.AttackManager.AttackHitEventArgs hit)
+    {
+        if (Me is not { } me || !ReferenceEquals(hit.HitObject, me.SceneObject)) return;
+        var by = NearestMonster(out var d);
+        Log.Saw($"the character is struck ({hit.AttackType}, {hit.Effect.m_Value:0.0} for {hit.Effect.m_Duration:0.0}s) at {At(MyPosition)}" + (by is null ? "" : $"; {by.SceneObject.Name} at {d:0.0} m"));
     }
 
     // ---- defending ----

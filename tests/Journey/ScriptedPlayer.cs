@@ -44,6 +44,9 @@ public sealed partial class ScriptedPlayer
     public FrameLoop Loop => m_Loop;
 
     private int m_Shots;
+    private int m_ScenesSeen = -1;
+    private string m_SceneNames = "";
+    private string m_LastScene = "";
 
     // ---- time ----
 
@@ -54,6 +57,14 @@ public sealed partial class ScriptedPlayer
             if (!m_Loop.Step()) throw new JourneyStuckException(Log.CurrentStep, "the game quit");
             // sockets and the server's threads get their turn between frames
             Thread.Sleep(1);
+            if (SceneManager.SceneCount != m_ScenesSeen || SceneManager.GetSceneAt(SceneManager.SceneCount - 1).Name != m_LastScene)
+            {
+                m_ScenesSeen = SceneManager.SceneCount;
+                m_LastScene = SceneManager.GetSceneAt(SceneManager.SceneCount - 1).Name;
+                var names = string.Join(", ", SceneManager.LoadedSceneNames);
+                if (names != m_SceneNames) Log.Note($"scenes now: {names}" + (Me is { } me ? $" (the character at {At(me.Transform.Position)})" : ""));
+                m_SceneNames = names;
+            }
         }
     }
 
