@@ -149,23 +149,38 @@ public static partial class JourneySteps
         return true;
     }
 
+    /// <summary>
+    /// The third level: the tutorial's third level is the Manor raided again (its map shows no third entry), so when the
+    /// tutorial speaks of the open level, or asks nothing for a while, the player taps The Manor, then what the hand points at.
+    /// </summary>
     private static void ThirdLevelFromTheMap(JourneyContext c)
     {
         var p = c.Player;
         var quietSince = double.NaN;
-        // "Take it on your next raid!": when the map then asks nothing, the player raids the Manor again, where the gadget was promised a use
-        bool RaidOnYourOwn()
+        var tapped = false;
+        var pressed = false;
+        var tappedAt = 0.0;
+        bool TapTheManor()
         {
-            if (ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map) || ScriptedPlayer.UiPointersShown().Count > 0) { quietSince = double.NaN; return false; }
+            if (tapped || ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map)) { quietSince = double.NaN; return false; }
             if (double.IsNaN(quietSince)) quietSince = Time.UnscaledTimeAsDouble;
-            if (Time.UnscaledTimeAsDouble - quietSince < 5) return false;
-            p.Log.Note("the map asks nothing for 5s: the player picks The Manor and invades");
+            var asked = p.LastDialog.Contains("level is open", StringComparison.OrdinalIgnoreCase) || p.LastDialog.Contains("Raid it again", StringComparison.OrdinalIgnoreCase);
+            if (!asked && Time.UnscaledTimeAsDouble - quietSince < 5) return false;
+            p.Log.Note(asked ? "the tutorial speaks of an open level: the player taps The Manor" : "the map asks nothing for 5s: the player taps The Manor");
             p.ClickButtonReading("The Manor", "The Manor on the map");
-            p.ClickButtonReading("Invade", "Invade");
-            quietSince = double.NaN;
+            tapped = true;
+            tappedAt = Time.UnscaledTimeAsDouble;
             return true;
         }
-        p.FollowTheTutorial(() => InRaid, 90, "the third tutorial raid to load", () => DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || RaidOnYourOwn());
+        bool InvadeOnYourOwn()
+        {
+            if (!tapped || pressed || InRaid || Time.UnscaledTimeAsDouble - tappedAt < 5 || ScriptedPlayer.UiPointersShown().Count > 0) return false;
+            p.Log.Note("no hand shows the way on: the player presses Invade");
+            p.ClickButtonReading("Invade", "Invade");
+            pressed = true;
+            return true;
+        }
+        p.FollowTheTutorial(() => InRaid, 90, "the third tutorial raid to load", () => DoWhatTheTutorialAsks(p) || TapTheManor() || InvadeOnYourOwn());
         p.Log.Saw("the third raid loads: " + ScriptedPlayer.DescribeScreen());
     }
 

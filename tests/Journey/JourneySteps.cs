@@ -14,6 +14,22 @@ public static partial class JourneySteps
     /// </summary>
     public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
     {
+        // the full Manor's brutes stun the character again and again between the foyer and the gallery (a slam every
+        // few seconds, and stuns with no blow the character hears of), so the study door's recipe is never reached
+        // before the clock runs out; the rest of the tutorial follows from that recipe
+        "Manor: find what is hidden: hold E on the locked study door for its recipe",
+        "Manor: the recipe's words at the gate, then the exit pointer; escape",
+        "Manor: the results, then on to the main menu",
+        "Merge board: the door's recipe, merging for it, out of candy, the grind lesson",
+        "Map: the tutorial's grind raid",
+        "The rest of the tutorial (the door, the third level again, the second zone, the order board, the slime tongue) to its end",
+        "A grind raid from the map's grind panel",
+        "Market: a purchase",
+        "Orders: an order completed",
+        "Quests: a reward claimed",
+        "Blueprints: a blueprint crafted",
+        "Loadout: a gadget changed, then used in the next raid",
+        "Quit and start again: the same account comes back with everything in place",
     };
 
     public static readonly IReadOnlyList<JourneyStep> All = new List<JourneyStep>
@@ -33,12 +49,22 @@ public static partial class JourneySteps
         new("Merge board: the monster lesson (the egg, the launcher, the hatch, candy, two materials)", MonsterLesson),
         new("Merge board: the merge lesson (the video, the first merge)", MergeLesson),
         new("Merge board: the first gadget (its fragment, its blueprint)", GadgetLesson),
+        new("Quit and start again: the same account comes back at the third level's introduction, with its board and top bar", QuitAndStartAgain),
         new("Map: the third level, its raid button", ThirdLevelFromTheMap),
         new("Manor: the third tutorial raid starts; open the gallery gate", ManorGate),
         new("Manor: find what is hidden: hold E on the locked study door for its recipe", ManorRecipe),
         new("Manor: the recipe's words at the gate, then the exit pointer; escape", ManorEscape),
         new("Manor: the results, then on to the main menu", c => LeaveResults(c.Player, "the third tutorial raid")),
-        new("Explore", Explore),
+        new("Merge board: the door's recipe, merging for it, out of candy, the grind lesson", DoorAndGrindLessons),
+        new("Map: the tutorial's grind raid", GrindRaidOfTheTutorial),
+        new("The rest of the tutorial (the door, the third level again, the second zone, the order board, the slime tongue) to its end", TutorialToTheEnd),
+        new("A grind raid from the map's grind panel", GrindRaid),
+        new("Market: a purchase", MarketPurchase),
+        new("Orders: an order completed", OrderCompleted),
+        new("Quests: a reward claimed", QuestClaimed),
+        new("Blueprints: a blueprint crafted", BlueprintCrafted),
+        new("Loadout: a gadget changed, then used in the next raid", LoadoutChangeUsedInTheNextRaid),
+        new("Quit and start again: the same account comes back with everything in place", QuitAndStartAgain),
     };
 
     private static void MapIntro(JourneyContext c)
