@@ -101,6 +101,8 @@ public sealed partial class ScriptedPlayer
     {
         if (Screenshots is null || !m_Loop.IsWindow) return;
         Directory.CreateDirectory(Screenshots);
+        // numbered on from the shots already taken (a restart brings a new player object, the same folder)
+        if (m_Shots == 0) m_Shots = Directory.GetFiles(Screenshots, "*.png").Length;
         var name = string.Create(CultureInfo.InvariantCulture, $"{++m_Shots:000}-{Slug(what)}.png");
         m_Loop.Screenshot(Path.Combine(Screenshots, name));
         Log.Note("screenshot " + name);
