@@ -151,6 +151,21 @@ public sealed class BoardPointerTests : IDisposable
         Assert.Equal(new[] { "tesla_part_4", "slime_part_4", "air_part_4", "tesla_booster_1", "stabilizer_medium" }, slots.Select(s => s.Item?.Material?.ID));
         foreach (var slot in slots) AssertDrawnInView(slot.Item!, menu.m_Transform!);
 
+        // a slot's swap offers the materials found so far, drawn the same way
+        var swap = slots[0].SwapButton!.Button!;
+        Assert.True(Pointer.Hits(swap), "the slot's swap button does not take the click");
+        m_Pointer.Click(swap);
+        var replace = WaitFor<WishListReplaceMenuViewModel>("the replace menu");
+        Host.StepFrames(2);
+        var candidates = replace.m_WishListGrid!.GridItems;
+        Assert.NotEmpty(candidates);
+        foreach (var candidate in candidates.Take(6)) AssertDrawnInView(candidate.Item!, replace.m_Transform!);
+        Assert.True(Pointer.Hits(replace.m_CloseButton!), "the replace menu's close button does not take the click");
+        m_Pointer.Click(replace.m_CloseButton!);
+        // the wish list stayed under it (both sit in one popup stack) and takes input again
+        Assert.True(Host.StepUntil(() => TakingInput<WishListMenuViewModel>() is not null, 60), "closing the replace menu did not return to the wish list");
+        Assert.Same(menu, TakingInput<WishListMenuViewModel>());
+
         Assert.True(Pointer.Hits(menu.m_CloseButton!), "the wish list's close button does not take the click");
         m_Pointer.Click(menu.m_CloseButton!);
         Assert.True(Host.StepUntil(() => TakingInput<MergeMenuViewModel>() is not null, 60), "closing the wish list did not return to the board");

@@ -44,6 +44,12 @@ public sealed class MenuInputTests
         // the map's own buttons answer again: the loadout opens a second time
         pointer.Click(entry.m_Button!);
         Assert.True(host.StepUntil(() => TakingInput<LoadoutMenuViewModel>() is not null, 60), "the map's loadout button no longer answers");
+        pointer.Click(TakingInput<LoadoutMenuViewModel>()!.m_BackButton!);
+        Assert.True(host.StepUntil(() => MapDriver.Ready && Enabled is MapMenuViewModel, 60), "the second loadout's back did not return to the map");
+        // and so does the tab bar
+        var mergeTab = EngineObject.FindAllOfType<MainTabButtonViewModel>().First(b => b.m_MenuType == Menus.Merge && b.SceneObject.ActiveInHierarchy);
+        pointer.Click(mergeTab.m_Button!);
+        Assert.True(host.StepUntil(() => TakingInput<MergeMenuViewModel>() is not null, 60), "the merge tab no longer answers");
         Assert.DoesNotContain(game.Warnings, w => w.Contains("sequence cannot change", StringComparison.Ordinal));
         Assert.Empty(game.Errors);
     }
