@@ -109,7 +109,12 @@ public static class InputSystem
         Array.Clear(s_PrevMouse);
         s_RawKeys = new bool[KeyCount];
         s_KeyOwed = new int[KeyCount];
+        s_RealKeys = new bool[KeyCount];
+        s_VirtualKeys = new bool[KeyCount];
         Array.Clear(s_KeyPressCount);
+        Array.Clear(s_VirtualKeyPressCount);
+        Array.Clear(s_RealPad);
+        Array.Clear(s_VirtualPad);
         Array.Clear(s_RawMouse);
         Array.Clear(s_MouseOwed);
         Array.Clear(s_RawPad);
@@ -138,18 +143,28 @@ public static class InputSystem
         var kb = Keyboard;
         s_AnyKeyDown = false;
         s_KeyPresses.Clear();
+        s_VirtualKeyPresses.Clear();
         s_PadPresses.Clear();
+        s_VirtualPadPresses.Clear();
         kb?.ReadPresses(s_KeyPresses);
-        VirtualGamepad.ReadPresses(s_KeyPresses, s_PadPresses);
+        VirtualGamepad.ReadPresses(s_VirtualKeyPresses, s_VirtualPadPresses);
         foreach (var k in s_KeyPresses)
             if ((uint)k < KeyCount) s_KeyPressCount[(int)k]++;
+        foreach (var k in s_VirtualKeyPresses)
+            if ((uint)k < KeyCount) s_VirtualKeyPressCount[(int)k]++;
         foreach (var k in s_AllKeys)
         {
             var i = (int)k;
-            var held = (kb?.IsKeyDown(k) ?? false) || VirtualGamepad.IsKeyHeld(k);
-            var down = Advance(s_PrevKeys[i], s_RawKeys[i], held, s_KeyPressCount[i], ref s_KeyOwed[i]);
+            var fromDevice = kb?.IsKeyDown(k) ?? false;
+            var onScreen = VirtualGamepad.IsKeyHeld(k);
+            var presses = MergedPresses(s_KeyPressCount[i], fromDevice, s_RealKeys[i], s_VirtualKeyPressCount[i], onScreen, s_VirtualKeys[i]);
+            var held = fromDevice || onScreen;
+            var down = Advance(s_PrevKeys[i], s_RawKeys[i], held, presses, ref s_KeyOwed[i]);
             s_RawKeys[i] = held;
+            s_RealKeys[i] = fromDevice;
+            s_VirtualKeys[i] = onScreen;
             s_KeyPressCount[i] = 0;
+            s_VirtualKeyPressCount[i] = 0;
             s_Keys[i] = down;
             if (down && !s_PrevKeys[i]) s_AnyKeyDown = true;
         }
@@ -192,12 +207,19 @@ public static class InputSystem
         foreach (var b in s_AllButtons)
         {
             var i = (int)b;
-            var value = Math.Max(real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f, VirtualGamepad.GetButton(b));
-            var presses = 0;
-            foreach (var pb in s_PadPresses) if (pb == b) presses++;
-            var held = value >= point;
+            var realValue = real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f;
+            var onScreenValue = VirtualGamepad.GetButton(b);
+            var value = Math.Max(realValue, onScreenValue);
+            int realPresses = 0, onScreenPresses = 0;
+            foreach (var pb in s_PadPresses) if (pb == b) realPresses++;
+            foreach (var pb in s_VirtualPadPresses) if (pb == b) onScreenPresses++;
+            bool realHeld = realValue >= point, onScreenHeld = onScreenValue >= point;
+            var presses = MergedPresses(realPresses, realHeld, s_RealPad[i], onScreenPresses, onScreenHeld, s_VirtualPad[i]);
+            var held = realHeld || onScreenHeld;
             var shown = Advance(s_PadShown[i], s_RawPad[i], held, presses, ref s_PadOwed[i]);
             s_RawPad[i] = held;
+            s_RealPad[i] = realHeld;
+            s_VirtualPad[i] = onScreenHeld;
             s_PadShown[i] = shown;
             // a press that came and went between two polls reads as fully pressed for its frame
             s_PadButtons[i] = shown == held ? value : shown ? 1f : 0f;
@@ -247,7 +269,21 @@ public static class InputSystem
         return owed == 0 ? held : next;
     }
 
+    /// <summary>
+    /// The presses of a control that a device and the on-screen controls drive together (it is down while either
+    /// holds it): a press of one counts only when the other held it neither at the last poll nor now.
+    /// </summary>
+    private static int MergedPresses(int pressesA, bool aHeld, bool aWasHeld, int pressesB, bool bHeld, bool bWasHeld) =>
+        (bHeld || bWasHeld ? 0 : pressesA) + (aHeld || aWasHeld ? 0 : pressesB);
+
     private static readonly List<Key> s_KeyPresses = new();
+    private static readonly List<Key> s_VirtualKeyPresses = new();
+    private static readonly int[] s_VirtualKeyPressCount = new int[KeyCount];
+    private static bool[] s_RealKeys = new bool[KeyCount];
+    private static bool[] s_VirtualKeys = new bool[KeyCount];
+    private static readonly List<GamepadButton> s_VirtualPadPresses = new();
+    private static readonly bool[] s_RealPad = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly bool[] s_VirtualPad = new bool[Enum.GetValues<GamepadButton>().Length];
     private static readonly int[] s_KeyPressCount = new int[KeyCount];
     private static bool[] s_RawKeys = new bool[KeyCount];
     private static int[] s_KeyOwed = new int[KeyCount];

@@ -229,6 +229,20 @@ public sealed class InputActionTests
         Assert.True(gadget.WasPressedThisFrame());
         m_Host.Step();
         Assert.True(gadget.WasReleasedThisFrame());
+
+        // the pad and the on-screen button drive one control: a tap of one while the other holds it changes nothing
+        var performed = 0;
+        gadget.Performed += _ => performed++;
+        m_Input.Gamepad.SetButton(GamepadButton.RightShoulder, 1f);
+        m_Host.Step();
+        InputSystem.VirtualGamepad.Write("<Gamepad>/rightShoulder", 1f);
+        InputSystem.VirtualGamepad.Write("<Gamepad>/rightShoulder", 0f);
+        m_Host.StepFrames(3);
+        Assert.Equal(1, performed);
+        Assert.True(gadget.IsPressed());
+        m_Input.Gamepad.SetButton(GamepadButton.RightShoulder, 0f);
+        m_Host.Step();
+        Assert.True(gadget.WasReleasedThisFrame());
     }
 
     [Fact]
