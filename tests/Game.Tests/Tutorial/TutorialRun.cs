@@ -20,6 +20,9 @@ internal sealed class TutorialRun : IDisposable
     public readonly List<string> LogLines = new();
     public HeadlessInput Input { get; private set; }
 
+    /// <summary>The player's mouse on the run's frame loop.</summary>
+    public Pointer Mouse { get; private set; }
+
     public TutorialRun()
     {
         Application.ContentPath = null!;
@@ -28,6 +31,7 @@ internal sealed class TutorialRun : IDisposable
         Log.WriteToConsole = false;
         Log.MessageLogged += OnLog;
         Input = InstallInput();
+        Mouse = new Pointer(Host, Input.Mouse);
         Server = new EmbeddedServerRun(Host);
     }
 
@@ -61,14 +65,10 @@ internal sealed class TutorialRun : IDisposable
 
     public bool Settle(Func<bool> condition, int frames = 300) => Host.StepUntil(() => { Thread.Sleep(1); return condition(); }, frames);
 
-    /// <summary>The centre of a widget on the screen (overlay canvases: world units are pixels).</summary>
-    public static Vector2 ScreenCentre(SceneObject widget)
-    {
-        var corners = RectTransform.Of(widget).GetWorldCorners();
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
+    /// <summary>The centre of a widget on the screen, as its canvas shows it.</summary>
+    public static Vector2 ScreenCentre(SceneObject widget) => Pointer.CentreOf(RectTransform.Of(widget));
 
-    /// <summary>The screen rectangle a widget covers (left, bottom, right, top in pixels).</summary>
+    /// <summary>The screen rectangle a widget covers (left, bottom, right, top in pixels; overlay canvases).</summary>
     public static (float Left, float Bottom, float Right, float Top) ScreenRect(SceneObject widget)
     {
         var c = RectTransform.Of(widget).GetWorldCorners();
@@ -76,25 +76,14 @@ internal sealed class TutorialRun : IDisposable
     }
 
     /// <summary>Whether the pointer's hit test at the widget's centre lands on it (or on a part of it).</summary>
-    public static bool IsTopHit(SceneObject widget)
-    {
-        var hit = EventSystem.Raycast(ScreenCentre(widget)).SceneObject;
-        for (var t = hit?.Transform; t is not null; t = t.Parent)
-            if (t.SceneObject == widget) return true;
-        return false;
-    }
+    public static bool IsTopHit(SceneObject widget) => Pointer.Hits(RectTransform.Of(widget));
 
     /// <summary>Clicks at the widget's centre as a player does, once the hit test there lands on it.</summary>
     public void Click(SceneObject widget, string what)
     {
         Assert.True(Settle(() => widget.ActiveInHierarchy && IsTopHit(widget), 100),
-            $"{what}: the pointer at {ScreenCentre(widget)} hits {EventSystem.Raycast(ScreenCentre(widget)).SceneObject?.Name ?? "nothing"}{Errors}");
-        Input.Mouse.Position = ScreenCentre(widget);
-        Host.Step();
-        Input.Mouse.Press();
-        Host.Step();
-        Input.Mouse.Release();
-        Host.Step();
+            $"{what}: the pointer at {ScreenCentre(widget)} hits {Pointer.TopHit(ScreenCentre(widget))?.Name ?? "nothing"}{Errors}");
+        Mouse.Click(RectTransform.Of(widget));
     }
 
     /// <summary>Reads the open dialog to its end with clicks on its next button; returns the keys of its lines.</summary>
@@ -112,17 +101,27 @@ internal sealed class TutorialRun : IDisposable
     /// <summary>Quits the game (its connection first) and starts it again on the same data folder and server.</summary>
     public void Restart()
     {
+        Input = Restart(Host, Server, () => Errors);
+        Mouse = new Pointer(Host, Input.Mouse);
+    }
+
+    /// <summary>Quits the game and starts it again on the run's data folder and server; returns the new devices.</summary>
+    public static HeadlessInput Restart(HeadlessHost host, EmbeddedServerRun server, Func<string> errors)
+    {
         if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
         {
             EngineObject.Destroy(manager.SceneObject);
-            Host.Step();
+            host.Step();
         }
+        // the App's embedded server goes down and comes back with it
+        server.RestartServer();
         EngineRuntime.Reset();
         CrashMonitor.Reset();
         EngineMainThreadDispatcher.Initialize();
-        Input = InstallInput();
+        var input = InstallInput();
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(Server.StepUntilLoggedIn(), Errors);
+        Assert.True(server.StepUntilLoggedIn(), errors());
+        return input;
     }
 
     /// <summary>Boots with the account starting in the state and waits for the log-in.</summary>

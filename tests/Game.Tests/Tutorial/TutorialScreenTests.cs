@@ -39,14 +39,23 @@ public sealed class TutorialScreenTests : IDisposable
         }, 1200), $"{what}: the delivery stayed{Errors}");
     }
 
-    /// <summary>The levels open and shown on the map, as the tutorial's raids leave them.</summary>
+    /// <summary>
+    /// The levels open and shown on the map, as the tutorial's raids leave them: each level after the first is open
+    /// because the level before it was passed (the gallery's moss destroyed in the first raid).
+    /// </summary>
     private void SeedMap(params string[] levels)
     {
         var map = new PlayerMapLocationsResponse();
         map.PlayerMapLocations.Add(new PlayerMapLocation { MapLocationId = "zone_manor_grounds", LocationType = MapLocationType.Zone, IsUnlocked = true, IsRevealed = true });
         foreach (var level in levels)
             map.PlayerMapLocations.Add(new PlayerMapLocation { MapLocationId = level, LocationType = MapLocationType.Level, IsUnlocked = true, IsRevealed = true });
-        m_Run.Server.Seed(map);
+        var world = new PersistenceCacheResponse();
+        if (levels.Contains("level_gatehouse"))
+            world.CacheItems.Add(new PersistenceCacheResponse.Types.CacheItem
+            {
+                ItemID = TutorialRun.Asset<MossData>("Data/Map/Moss/ManorGallery.json").ID, ZoneID = "zone_manor_grounds", Value = 2,
+            });
+        m_Run.Server.Seed(map, world);
     }
 
     private static MergeMenuViewModel Merge => EngineObject.FindFirstOfType<MergeMenuViewModel>()!;
@@ -75,9 +84,37 @@ public sealed class TutorialScreenTests : IDisposable
         Assert.Equal(new[] { "ftue_monster_merge_hatch_1" }, hatch);
         var cache = TutorialRun.Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
         Assert.True(cache.CheckMaterialInCache(GridType.Merge, seer.ID) != -1, "the egg is not in the board's cache; launcher: " + string.Join(",", cache.LauncherGridItems.Select(i => i.MaterialID)) + "\n" + string.Join("\n", m_Run.LogLines.TakeLast(30)));
-        Assert.Contains(EggOrMonsterCells(board), c => c == seer.ID);
-        Assert.Equal(0, TutorialRun.Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json").GetLevelForBlueprint("seer"));
+        var egg = Cell(board, seer.ID);
+        // the board's own pointer stands on the egg once the dialog is gone
+        var pointer = board.m_TutorialPointer!.SceneObject;
+        bool OnEgg()
+        {
+            var (l, b, r, t) = TutorialRun.ScreenRect(egg.SceneObject);
+            var at = TutorialRun.ScreenCentre(pointer);
+            return pointer.ActiveInHierarchy && at.X >= l && at.X <= r && at.Y >= b && at.Y <= t;
+        }
+        Assert.True(Settle(OnEgg, 60), $"the board's pointer at {TutorialRun.ScreenCentre(pointer)} ({pointer.ActiveInHierarchy}) is not on the egg at {TutorialRun.ScreenCentre(egg.SceneObject)}");
+        var blueprints = TutorialRun.Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
+        Assert.Equal(0, blueprints.GetLevelForBlueprint("seer"));
+
+        // the egg is chosen on the board, then hatched from the details panel
+        m_Run.Click(egg.SceneObject, "the egg");
+        var details = EngineObject.FindFirstOfType<MergeDetailsPanelViewModel>()!;
+        m_Run.Click(details.m_ActivateButton!.SceneObject, "hatch");
+        Assert.Equal(new[] { "ftue_monster_merge_activated_1" }, m_Run.ReadDialog("it lives"));
+        TakeDelivery("the candy's delivery");
+        // "Tap the monster": the hatched monster stands on the board
+        Assert.Equal(new[] { "ftue_monster_merge_making_materials_1" }, m_Run.ReadDialog("making materials"));
+        Assert.Equal(1, blueprints.GetLevelForBlueprint("seer"));
+        var monster = Cell(board, seer.ID);
+        Assert.IsType<MergeGridMonsterItem>(monster);
+        Assert.True(Settle(() => TutorialRun.IsTopHit(monster.SceneObject)),
+            $"the monster is under {Engine.UI.EventSystem.Raycast(TutorialRun.ScreenCentre(monster.SceneObject)).SceneObject?.Name}, {Enabled?.Name} shown");
+        Assert.Empty(m_Run.ErrorLines);
     }
+
+    private static MergeGridItem Cell(MergeGridViewModel board, string id) =>
+        board.SceneObject.GetComponentsInChildren<MergeGridItem>().Single(c => c.SceneObject.ActiveInHierarchy && c.Material?.ID == id);
 
     private static IEnumerable<string> EggOrMonsterCells(MergeGridViewModel board) =>
         board.SceneObject.GetComponentsInChildren<MergeGridItem>()
@@ -116,6 +153,71 @@ public sealed class TutorialScreenTests : IDisposable
         Assert.True(Settle(() => m_Run.Server.Stored<PlayerBlueprintsResponse>().BlueprintItems.Any(i => i.BlueprintID == "time_dilation" && i.Level == 1)), Errors);
         Assert.True(Settle(() => Tutorial.FTUEState == TutorialState.FTUELevel3), Errors);
         Assert.Empty(m_Run.ErrorLines);
+    }
+
+    /// <summary>Clicks the map's entry of the level, opening its zone first when the map shows the zones.</summary>
+    private void SelectLevelOnMap(string level)
+    {
+        LevelViewModel? Entry() => EngineObject.FindAllOfType<LevelViewModel>().FirstOrDefault(l => l.IsActiveAndEnabled && l.m_LevelsData?.Name == level);
+        if (!Settle(() => Entry() is not null, 60))
+        {
+            var zone = EngineObject.FindAllOfType<ZoneViewModel>().First(z => z.IsActiveAndEnabled && z.m_ZonesData?.Levels.Any(l => l?.Name == level) == true);
+            m_Run.Click(zone.SceneObject, "the zone");
+            Assert.True(Settle(() => Entry() is not null), $"no entry of {level} on the map{Errors}");
+        }
+        m_Run.Click(Entry()!.SceneObject, "the level " + level);
+    }
+
+    [Fact]
+    public void The_raid_dialog_names_the_button_the_map_shows_and_the_pointer_stands_on_it()
+    {
+        SeedMap("level_manor", "level_gatehouse");
+        m_Run.Boot(TutorialState.MapIntro);
+        Assert.Equal(new[] { "ftue_level2_map_intro_1", "ftue_level2_map_intro_2" }, m_Run.ReadDialog("map intro"));
+        Assert.True(Settle(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
+        var selected = new List<string>();
+        TutorialRun.Asset<LevelEvent>("UI/Channels/SelectLevel.json").OnEventRaised += l => selected.Add(l.LocalizationID);
+        SelectLevelOnMap("level_gatehouse");
+        Assert.True(Settle(() => selected.Count > 0, 30), "no level selected; " + string.Join(",", EngineObject.FindAllOfType<LevelViewModel>().Select(l => $"{l.m_LevelsData?.Name}:{l.IsActiveAndEnabled}")));
+        var raid = m_Run.ReadDialog("press the button");
+        Assert.Equal(new[] { "ftue_level2_map_intro_raid_1" }, raid);
+        var panel = EngineObject.FindAllOfType<LocationResourcesPanelViewModel>().Single(p => p.IsActiveAndEnabled);
+        var label = panel.m_RaidButtonText!.Text;
+        Assert.Equal(TextUtils.GetLocalized("invade"), label);
+        Assert.Contains(label, TextUtils.GetLocalized(raid[0]));
+        // the pointer lights on that button, which takes the click
+        var pointer = EngineObject.FindAllOfType<TutorialPointerChecker>().Single(c => c.m_PointerType == TutorialPointer.RaidButton);
+        Assert.True(Settle(() => pointer.m_ActiveSceneObject!.ActiveInHierarchy), Errors);
+        Assert.True(TutorialRun.IsTopHit(panel.m_RaidButton!.SceneObject), "the raid button does not take the click");
+    }
+
+    [Fact]
+    public void The_map_repeat_dialog_says_the_next_level_is_locked_while_its_card_shows_locked()
+    {
+        SeedMap("level_manor");
+        m_Run.Boot(TutorialState.MapIntro);
+        var lines = m_Run.ReadDialog("map repeat");
+        Assert.Equal(new[] { "ftue_level2_map_repeat_1" }, lines);
+        Assert.Contains("locked", TextUtils.GetLocalized(lines[0]));
+        Assert.True(Settle(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
+        var gatehouse = TutorialRun.Asset<LevelsData>("Data/Map/Levels/Gatehouse.json");
+        Assert.False(gatehouse.IsUnlocked());
+    }
+
+    [Fact]
+    public void The_third_level_dialog_names_the_level_the_map_shows_open()
+    {
+        SeedMap("level_manor", "level_gatehouse");
+        m_Run.Boot(TutorialState.FTUELevel3);
+        var lines = m_Run.ReadDialog("third level");
+        Assert.Equal(new[] { "ftue_level3_map_intro_1" }, lines);
+        // the third tutorial level is the manor again: the dialog names it, and the map has it open
+        var third = EngineObject.FindFirstOfType<MainTutorialManager>()!.m_FTUELevel3UIData!;
+        Assert.Contains(TextUtils.GetLocalized(third.LocalizationID), TextUtils.GetLocalized(lines[0]));
+        Assert.True(Settle(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
+        var entry = EngineObject.FindAllOfType<LevelViewModel>().FirstOrDefault(l => l.IsActiveAndEnabled && l.m_LevelsData == third.m_LevelData);
+        Assert.True(third.m_LevelData!.IsUnlocked());
+        Assert.True(entry is null || !entry.m_Locked!.ActiveInHierarchy, "the level's card shows locked");
     }
 
     [Fact]
