@@ -84,7 +84,8 @@ public sealed class Sequence : Tween
     private bool CanChange()
     {
         if (!m_Locked && IsActive) return true;
-        Log.Warning("A sequence cannot change once it has started.");
+        // a killed sequence (for one, bound to a token that was already cancelled) is told apart: it never ran at all
+        Log.Warning(IsActive ? "A sequence cannot change once it has started." : "A sequence cannot change once it has been killed.");
         return false;
     }
 

@@ -599,6 +599,33 @@ public static class MergeGridContainerExtensions
         item.Draggable = true;
     }
 
+    /// <summary>
+    /// A stored item's view from its record, as the board's but fixed in place and drawn in the storage menu's own layer
+    /// (an item layer sorting on its own would sort under the popup, behind its panel and cells, and out of the pointer's reach).
+    /// </summary>
+    public static void SetItemMaterials(this StorageGridContainer container, MergeGridCacheItem cell, MaterialUIData material) =>
+        ShowInMenu(container.Item, material, cell.MergeGridState, cell.SpawnCount, cell.WarmUpTime, cell.MergeItemState);
+
+    /// <summary>A wished material's view: the material alone, closed and at rest, fixed in place in the menu's own layer.</summary>
+    public static void SetItemMaterials(this WishListGridContainer container, MergeGridCacheItem cell, MaterialUIData material) =>
+        ShowInMenu(container.Item, material, MergeGridState.Default, 0, 0, MergeItemState.Closed);
+
+    /// <summary>A candidate material's view: the material alone, closed and at rest, fixed in place in the menu's own layer.</summary>
+    public static void SetItemMaterials(this WishListReplaceGridContainer container, MergeGridCacheItem cell, MaterialUIData material) =>
+        ShowInMenu(container.Item, material, MergeGridState.Default, 0, 0, MergeItemState.Closed);
+
+    private static void ShowInMenu(MergeGridItem? item, MaterialUIData material, MergeGridState state, int spawnCount, int warmUp, MergeItemState itemState)
+    {
+        if (item is null) return;
+        item.Material = material;
+        item.MergeGridState = state;
+        item.SpawnCount = spawnCount;
+        item.WarmUpTime = warmUp;
+        item.MergeItemState = itemState;
+        item.Draggable = false;
+        item.SetSortingOverride(false);
+    }
+
     /// <summary>An existing cell that is empty or holds a usable item.</summary>
     public static bool CheckSpaceUseable(this MergeGridContainer? container) =>
         container is not null && (container.Item is not { } item || item.MergeGridState == MergeGridState.Default);

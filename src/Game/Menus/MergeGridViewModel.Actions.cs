@@ -22,7 +22,8 @@ public partial class MergeGridViewModel
         MergeGridContainer? best = null;
         foreach (var c in m_GridItems)
         {
-            if (c.Item is not null) continue;
+            // an empty cell that is not open (blocked or hidden) would refuse the new item, and the spawn would be lost
+            if (c.Item is not null || m_MetagameMergeGameRequestor?.CanSpawnMergeGridItem(c.RowIndex, c.ColumnIndex) == false) continue;
             c.DistanceToSpawn = System.Numerics.Vector3.Distance(from, c.Transform.Position);
             if (best is null || c.DistanceToSpawn < best.DistanceToSpawn) best = c;
         }

@@ -73,7 +73,8 @@ public class MergeLauncherViewModel : Component
     public void Launch()
     {
         if (Cache is not { } cache || cache.LauncherGridItems.Count == 0) return;
-        if (!cache.FreeSpace(GridType.Merge))
+        // only an empty open cell takes the launched item: the entry must not leave the queue for a cell that refuses it
+        if (cache.FreeSpaceIndex(GridType.Merge, true) == -1)
         {
             m_MergeShowFullEvent?.RaiseEvent();
             return;

@@ -114,14 +114,9 @@ public class StorageGridViewModel : Component
                 && ReturnGridItemPrefab(material) is { } template && cell.ImageContainer is not null)
             {
                 var shown = Instantiate(template, cell.ImageContainer);
-                shown.Draggable = false;
-                shown.Material = material;
-                shown.MergeGridState = item.MergeGridState;
-                shown.SpawnCount = item.SpawnCount;
-                shown.WarmUpTime = item.WarmUpTime;
-                shown.MergeItemState = item.MergeItemState;
-                shown.PointerClick += OnSelectItem;
                 cell.Item = shown;
+                cell.SetItemMaterials(item, material);
+                shown.PointerClick += OnSelectItem;
             }
             if (m_CurrentNextUnlockIndex == -1 && item.MergeGridState == MergeGridState.Blocked) m_CurrentNextUnlockIndex = index;
         }

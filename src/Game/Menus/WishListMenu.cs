@@ -192,11 +192,8 @@ public class WishListGridViewModel : Component
         if (item is not null && m_MaterialList is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
             && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
         {
-            var shown = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
-            shown.Draggable = false;
-            shown.Material = material;
-            shown.MergeGridState = item.MergeGridState;
-            slot.Item = shown;
+            slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
+            slot.SetItemMaterials(item, material);
         }
         slot.m_InfoButton?.SceneObject.SetActive(slot.Item is not null);
     }
@@ -238,13 +235,9 @@ public class WishListGridViewModel : Component
             if (slot.Item is not null) slot.SwapItem();
             return;
         }
-        if (slot.Item is { } item) item.Material = material;
-        else if (slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
-        {
+        if (slot.Item is null && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
             slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
-            slot.Item.Draggable = false;
-            slot.Item.Material = material;
-        }
+        slot.SetItemMaterials(new MergeGridCacheItem { MaterialID = material.ID }, material);
         SetCanBeSwappedState(false);
         m_ReplacementMaterial = null;
         m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);
@@ -343,10 +336,9 @@ public class WishListReplaceGridViewModel : Component
         if (candidate.ImageContainer is not null && m_MergeGridItemPrefab is not null)
         {
             var shown = Instantiate(m_MergeGridItemPrefab, candidate.ImageContainer);
-            shown.Draggable = false;
-            shown.Material = material;
-            if (shown.m_CanvasGroup is not null) shown.m_CanvasGroup.BlocksRaycasts = false;
             candidate.Item = shown;
+            candidate.SetItemMaterials(new MergeGridCacheItem { MaterialID = material.ID }, material);
+            if (shown.m_CanvasGroup is not null) shown.m_CanvasGroup.BlocksRaycasts = false;
         }
         candidate.SelectButton?.OnClick.AddListener(() => OnSelectItem(material));
     }

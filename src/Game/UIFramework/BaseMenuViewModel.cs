@@ -37,6 +37,12 @@ public class BaseMenuViewModel : Component
 
     public Sequence? Sequence { get => m_Sequence; set => m_Sequence = value; }
 
+    /// <summary>
+    /// Set by the manager for a close that keeps the menu in its stack under a newer menu of that stack, to be opened
+    /// again when the newer one leaves: such a close hides the menu but never destroys it.
+    /// </summary>
+    public bool KeptInStack { get; internal set; }
+
     public Tween? MoveTween { get => m_MoveTween; set => m_MoveTween = value?.BindTo(m_SequenceCancellationToken); }
 
     public Tween? FadeTween { get => m_FadeTween; set => m_FadeTween = value?.BindTo(m_SequenceCancellationToken); }
@@ -146,7 +152,7 @@ public class BaseMenuViewModel : Component
 
     public void AnimationOpenComplete()
     {
-        ShowEnd();
+        if (!IsDestroyed) ShowEnd();
         OnAnimationComplete?.Invoke(this, MenuState.Opened);
     }
 
@@ -156,17 +162,39 @@ public class BaseMenuViewModel : Component
         OnAnimationComplete?.Invoke(this, MenuState.Closed);
         if (IsDestroyed) return;
         SceneObject.SetActive(false);
-        if (m_DestroyOnClose) Destroy(SceneObject);
+        if (m_DestroyOnClose && !KeptInStack) Destroy(SceneObject);
         HideEnd();
     }
 
     // ---- animations ----
 
-    private Sequence NewSequence(Action onComplete)
+    /// <summary>
+    /// Replaces the running open or close with a new sequence whose end calls <paramref name="onComplete"/>. Whatever
+    /// happens to the menu, its open or close ends exactly once, since the manager waits for that end before it hands
+    /// input to any menu: a menu that is already gone ends at once (none is returned then), and one destroyed while it
+    /// animates ends as its sequence is killed. A sequence replaced by a newer one ends nothing: the newer one does.
+    /// </summary>
+    private Sequence? NewSequence(Action onComplete)
     {
-        m_Sequence?.Kill();
-        var seq = CommonUIAnimations.CreateSequence(m_SequenceCancellationToken, true);
-        seq.OnComplete(onComplete);
+        var old = m_Sequence;
+        m_Sequence = null;
+        old?.Kill();
+        if (m_SequenceCancellationToken.IsCancellationRequested)
+        {
+            onComplete();
+            return null;
+        }
+        var ended = false;
+        void End()
+        {
+            if (ended) return;
+            ended = true;
+            onComplete();
+        }
+        var token = m_SequenceCancellationToken;
+        var seq = CommonUIAnimations.CreateSequence(token, true);
+        seq.OnComplete(End);
+        seq.OnKill(() => { if (token.IsCancellationRequested) End(); });
         m_Sequence = seq;
         return seq;
     }
@@ -175,7 +203,7 @@ public class BaseMenuViewModel : Component
     public void AnimateMenuOpen(Action onComplete)
     {
         var seq = NewSequence(onComplete);
-        if (CanvasGroup is null) return;
+        if (seq is null || CanvasGroup is null) return;
         CanvasGroup.Alpha = 0f;
         FadeTween = CanvasGroup.TweenFade(1f, CommonUIAnimations.AnimationTime).SetUpdate(true);
         seq.Append(m_FadeTween!);
@@ -185,7 +213,7 @@ public class BaseMenuViewModel : Component
     public void AnimateMenuClosed(Action onComplete)
     {
         var seq = NewSequence(onComplete);
-        if (CanvasGroup is null) return;
+        if (seq is null || CanvasGroup is null) return;
         CanvasGroup.Alpha = 1f;
         FadeTween = CanvasGroup.TweenFade(0f, CommonUIAnimations.AnimationTime).SetUpdate(true);
         seq.Append(m_FadeTween!);
@@ -195,6 +223,7 @@ public class BaseMenuViewModel : Component
     public void AnimateMenuOpenPopup(RectTransform? panel, Action onComplete)
     {
         var seq = NewSequence(onComplete);
+        if (seq is null) return;
         if (panel is not null) panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, -20f);
         if (CanvasGroup is not null)
         {
@@ -212,6 +241,7 @@ public class BaseMenuViewModel : Component
     public void AnimateMenuClosedPopup(RectTransform? panel, Action onComplete)
     {
         var seq = NewSequence(onComplete);
+        if (seq is null) return;
         if (panel is not null)
         {
             panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, 0f);
@@ -229,6 +259,7 @@ public class BaseMenuViewModel : Component
     public void AnimateMenuOpen(RectTransform rect, Action onComplete, CommonUIAnimations.AnimationDirection direction)
     {
         var seq = NewSequence(onComplete);
+        if (seq is null) return;
         var p = rect.AnchoredPosition;
         var size = rect.Size;
         rect.AnchoredPosition = direction switch
@@ -245,6 +276,7 @@ public class BaseMenuViewModel : Component
     public void AnimateMenuClosed(RectTransform rect, Action onComplete, CommonUIAnimations.AnimationDirection direction)
     {
         var seq = NewSequence(onComplete);
+        if (seq is null) return;
         var p = rect.AnchoredPosition;
         var size = rect.Size;
         var (start, end) = direction switch

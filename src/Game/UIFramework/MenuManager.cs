@@ -179,11 +179,13 @@ public class MenuManager : Component
 
     // ---- transitions ----
 
-    private void SetMenuState(BaseMenuViewModel menu, MenuState state)
+    /// <param name="kept">For a close: the menu stays in its stack under a newer one and is opened again later, so it is neither destroyed nor forgotten.</param>
+    private void SetMenuState(BaseMenuViewModel menu, MenuState state, bool kept = false)
     {
         if (state == MenuState.Closed)
         {
-            if (menu.DestroyOnClose) RemoveFromMenus(menu);
+            menu.KeptInStack = kept;
+            if (menu.DestroyOnClose && !kept) RemoveFromMenus(menu);
             m_Opened.Remove(menu);
         }
         else m_Opened.Add(menu);
@@ -203,6 +205,7 @@ public class MenuManager : Component
             case MenuState.Closed:
             {
                 menu.OnAnimationComplete -= m_OnComplete;
+                DropGoneMenus();
                 var stack = HighestNonEmpty();
                 if (stack is null) return;
                 var top = GetLast(stack)!;
@@ -233,6 +236,7 @@ public class MenuManager : Component
             ShowMenu(next);
             if (m_MenusInTransition) return;
         }
+        DropGoneMenus();
         var top = HighestNonEmpty() is { } stack ? GetLast(stack) : null;
         if (top is not null) m_CurrentEnabledMenu = top;
         else
@@ -264,6 +268,7 @@ public class MenuManager : Component
             // a menu that destroys itself at the end of this close leaves the registry now, so a later request creates it anew
             if (menu.DestroyOnClose) RemoveFromMenus(menu);
             m_Opened.Remove(menu);
+            menu.KeptInStack = false;
             menu.SetInteration(false);
             menu.HideStart();
             menu.PlayCloseAnimation();
@@ -272,14 +277,15 @@ public class MenuManager : Component
     }
 
     // push before closing the old top: a close that completes at once must find the new menu on top
-    private void PushAndCloseTop(List<BaseMenuViewModel> stack, BaseMenuViewModel? top, BaseMenuViewModel menu)
+    private void PushAndCloseTop(List<BaseMenuViewModel> stack, BaseMenuViewModel? top, BaseMenuViewModel menu, bool keepTop = false)
     {
         stack.Add(menu);
         if (top is null) SetMenuState(menu, MenuState.Opened);
-        else SetMenuState(top, MenuState.Closed);
+        else SetMenuState(top, MenuState.Closed, keepTop);
     }
 
-    private void ShowAndAddToStack(List<BaseMenuViewModel> stack, BaseMenuViewModel menu) => PushAndCloseTop(stack, GetLast(stack), menu);
+    // the old top stays in the stack under the new menu
+    private void ShowAndAddToStack(List<BaseMenuViewModel> stack, BaseMenuViewModel menu) => PushAndCloseTop(stack, GetLast(stack), menu, true);
 
     private void ShowAndRemoveLastAddToStack(List<BaseMenuViewModel> stack, BaseMenuViewModel menu) => PushAndCloseTop(stack, RemoveAndGetLast(stack), menu);
 
@@ -297,6 +303,7 @@ public class MenuManager : Component
         // the old top's close and the new menu's open run together; the open's completion goes on
         top.OnAnimationComplete -= m_OnComplete;
         m_Opened.Remove(top);
+        top.KeptInStack = false;
         if (top.DestroyOnClose) RemoveFromMenus(top);
         top.SetAnimationState(MenuState.Closed);
         SetMenuState(menu, MenuState.Opened);
@@ -314,11 +321,38 @@ public class MenuManager : Component
         return top;
     }
 
-    private static BaseMenuViewModel? RemoveAllAndGetLast(List<BaseMenuViewModel> stack)
+    /// <summary>The top, then the stack is emptied. The menus below the top were closed already and are dropped without a close.</summary>
+    private BaseMenuViewModel? RemoveAllAndGetLast(List<BaseMenuViewModel> stack)
     {
         var top = GetLast(stack);
+        for (var i = 0; i < stack.Count - 1; i++) Drop(stack[i]);
         stack.Clear();
         return top;
+    }
+
+    /// <summary>A closed menu that was kept only to be opened again, and now never will be: one that goes on close goes now.</summary>
+    private void Drop(BaseMenuViewModel menu)
+    {
+        m_Opened.Remove(menu);
+        if (!menu.IsAlive() || !menu.KeptInStack) return;
+        menu.KeptInStack = false;
+        if (!menu.DestroyOnClose) return;
+        RemoveFromMenus(menu);
+        Destroy(menu.SceneObject);
+    }
+
+    /// <summary>
+    /// Takes menus that no longer exist out of the stacks and the queue (something destroyed them behind the manager's
+    /// back), so that no step waits on the open of a menu that is gone or hands input to one.
+    /// </summary>
+    private void DropGoneMenus()
+    {
+        m_SystemStack.RemoveAll(m => !m.IsAlive());
+        m_PopupLevel3Stack.RemoveAll(m => !m.IsAlive());
+        m_PopupLevel2Stack.RemoveAll(m => !m.IsAlive());
+        m_PopupStack.RemoveAll(m => !m.IsAlive());
+        m_MenuStack.RemoveAll(m => !m.IsAlive());
+        m_MenuQueue.RemoveAll(m => !m.IsAlive());
     }
 
     private List<BaseMenuViewModel>? HighestNonEmpty() =>

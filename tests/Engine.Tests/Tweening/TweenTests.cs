@@ -214,6 +214,56 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void ASequenceBoundToAGoneOwnerIsKilledAtOnceAndRefusesChangesWithoutTakingTheTween()
+    {
+        // a menu asked to animate after it was destroyed: its sequence is bound to a token already cancelled
+        var owner = new SceneObject("menu").AddComponent<Owner>();
+        EngineRuntime.DestroyImmediate(owner.SceneObject);
+        var warnings = new List<string>();
+        void OnLog(LogType t, string m) { if (t == LogType.Warning) warnings.Add(m); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            var killed = 0;
+            var seq = Tweens.Sequence().OnKill(() => killed++);
+            seq.BindTo(owner.DestroyCancellationToken);
+            var v = 0f;
+            var fade = Tweens.To(() => v, x => v = x, 1f, 0.3f).SetEase(Ease.Linear);
+            seq.Append(fade);
+            Assert.False(seq.IsActive);
+            Assert.Equal(1, killed);
+            Assert.Equal(new[] { "A sequence cannot change once it has been killed." }, warnings);
+            // the refused tween still runs on its own
+            m_Host.StepFrames(4);
+            Assert.Equal(1f, v);
+        }
+        finally
+        {
+            Log.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void AnEmptySequenceCompletesOnTheNextStepAndAStartedOneRefusesChanges()
+    {
+        var completed = 0;
+        var seq = Tweens.Sequence().OnComplete(() => completed++);
+        m_Host.Step();
+        Assert.Equal(1, completed);
+        Assert.False(seq.IsActive);
+
+        var running = Tweens.Sequence().AppendInterval(1f);
+        m_Host.Step();
+        var warnings = new List<string>();
+        void OnLog(LogType t, string m) { if (t == LogType.Warning) warnings.Add(m); }
+        Log.MessageLogged += OnLog;
+        try { running.AppendInterval(1f); }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Equal(1f, running.Duration);
+        Assert.Equal(new[] { "A sequence cannot change once it has started." }, warnings);
+    }
+
+    [Fact]
     public void TweenOfADestroyedTargetIsKilled()
     {
         var obj = new SceneObject("gone");

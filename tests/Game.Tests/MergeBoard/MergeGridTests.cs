@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.UI;
 using Game.Foundation;
 using Game.Metagame;
+using Game.Tests.Foundation;
 using Game.Tests.Metagame.Economy;
 using Game.MergeGame;
 using Game.UI.Data;
@@ -258,7 +259,7 @@ public sealed class MergeGridTests
         launcher.m_MaterialGenerator!.RandomValue = () => 0.5f;
         Assert.Equal("tesla_part_3", launcher.m_MergeLauncherItem!.Material!.ID);
         Assert.Single(launcher.QueueViews);
-        launcher.m_LauncherButton!.Press();
+        t.Click(Pointer.CentreOf(launcher.m_LauncherButton!));
         t.Settle();
         Assert.Equal(new[] { "slime_part_2" }, t.m_Rig.Boards.LauncherGridItems.Select(i => i.MaterialID));
         // nearest to the launcher: the board's right end
@@ -267,17 +268,21 @@ public sealed class MergeGridTests
         Assert.Equal("slime_part_2", launcher.m_MergeLauncherItem.Material!.ID);
     }
 
-    [Fact]
-    public void A_launch_onto_a_full_board_shows_the_board_full_message_and_keeps_the_queue()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_launch_onto_a_full_board_shows_the_board_full_message_and_keeps_the_queue(bool oneCellEmptyButBlocked)
     {
         using var t = new Board(TwoBesideOne);
         for (var i = 0; i < MetagameMergeGameCache.Rows * MetagameMergeGameCache.Columns; i++)
             t.m_Rig.Boards.SetMaterialAt(GridType.Merge, i, new MergeGridCacheItem { MaterialID = "tesla_part_8" });
+        // an empty cell that is not open takes no item: the board counts as full
+        if (oneCellEmptyButBlocked) t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 8, new MergeGridCacheItem { MaterialID = "", MergeGridState = MergeGridState.Blocked });
         t.m_Rig.Boards.AddMaterialToLauncher(new MergeGridCacheItem { MaterialID = "tesla_part_1" });
         t.Grid.PopulateGrid();
         var launcher = t.m_Menu.SceneObject.GetComponentInChildren<MergeLauncherViewModel>()!;
         launcher.BuildQueueViews();
-        launcher.m_LauncherButton!.Press();
+        t.Click(Pointer.CentreOf(launcher.m_LauncherButton!));
         t.m_Rig.Settle(5);
         Assert.Single(t.m_Rig.Boards.LauncherGridItems);
         Assert.Equal(MessageType.BoardFull, Assert.Single(t.m_Messages).Type);

@@ -15,7 +15,7 @@ public sealed class InputActionsTests
     {
         var actions = m_World.InputManager.Actions!;
         Assert.Equal(new[] { "Player", "Menu", "GameplayCheats", "GlobalCheats" }, actions.Asset.ActionMaps.Select(m => m.Name));
-        Assert.Equal(12, actions.Count());
+        Assert.Equal(13, actions.Count());
         Assert.True(actions.Player.enabled);
         Assert.False(actions.GameplayCheats.enabled);
         Assert.False(actions.GlobalCheats.enabled);

@@ -262,4 +262,86 @@ public sealed class MenuManagerTests
             Time.TimeScale = 1f;
         }
     }
+
+    /// <summary>A tab with a fading popup open on it, and a second fading popup of the same stack over that one.</summary>
+    private static (MenuWorld W, FrameMenu Tab, FrameMenu Under, FrameMenu Cover) PopupOverPopup()
+    {
+        var w = new MenuWorld();
+        var tab = w.Menu("Tab", MenuType.ReplaceAll, fade: true);
+        w.Open(tab);
+        var under = w.Menu("Loadout", MenuType.Popup, destroyOnClose: true, fade: true);
+        w.Open(under);
+        var cover = w.Menu("Gadgets", MenuType.Popup, destroyOnClose: true, fade: true);
+        w.Show.RaiseEvent(cover);
+        w.Settle(30); // the popup under it fades out before the cover fades in
+        return (w, tab, under, cover);
+    }
+
+    [Fact]
+    public void A_popup_covered_by_another_of_its_stack_is_kept_through_its_close_and_takes_input_again_when_the_cover_closes()
+    {
+        var (w, tab, under, cover) = PopupOverPopup();
+        Assert.True(under.IsAlive());
+        Assert.False(under.IsShown);
+        Assert.Same(cover, w.Manager.CurrentEnabledMenu);
+
+        w.Close.RaiseEvent();
+        w.Settle(30);
+        Assert.False(cover.IsAlive());
+        Assert.Same(under, w.Manager.CurrentEnabledMenu);
+        Assert.True(under.IsShown);
+        Assert.True(under.TakesInput);
+        Assert.Equal(1f, under.CanvasGroup!.Alpha);
+        Assert.False(tab.TakesInput);
+
+        // its own close, once nothing covers it, lets it go as its flag says
+        w.Close.RaiseEvent();
+        w.Settle(30);
+        Assert.False(under.IsAlive());
+        Assert.Same(tab, w.Manager.CurrentEnabledMenu);
+        Assert.True(tab.TakesInput);
+        Assert.False(w.Manager.MenusInTransition);
+    }
+
+    [Fact]
+    public void A_kept_menu_destroyed_behind_its_cover_is_passed_over_and_the_menu_below_takes_input()
+    {
+        var (w, tab, under, _) = PopupOverPopup();
+        EngineObject.Destroy(under.SceneObject);
+        w.Host.Step();
+        w.Close.RaiseEvent();
+        w.Settle(30);
+        Assert.Empty(w.Manager.PopupStack);
+        Assert.Same(tab, w.Manager.CurrentEnabledMenu);
+        Assert.True(tab.TakesInput);
+        Assert.False(w.Manager.MenusInTransition);
+    }
+
+    [Theory]
+    [InlineData(MenuState.Opened)]
+    [InlineData(MenuState.Closed)]
+    public void A_menu_destroyed_while_it_fades_still_ends_its_open_or_close_and_the_next_request_opens(MenuState state)
+    {
+        var w = new MenuWorld();
+        var tab = w.Menu("Tab", MenuType.Stack, fade: true);
+        w.Open(tab);
+        var popup = w.Menu("Popup", MenuType.Popup, fade: true);
+        if (state == MenuState.Closed)
+        {
+            w.Open(popup);
+            w.Close.RaiseEvent();
+        }
+        else w.Show.RaiseEvent(popup);
+        w.Host.StepFrames(2);
+        Assert.Equal(state == MenuState.Opened, w.Manager.MenusInTransition);
+        EngineObject.Destroy(popup.SceneObject);
+        w.Settle(30);
+        Assert.False(w.Manager.MenusInTransition);
+        Assert.Same(tab, w.Manager.CurrentEnabledMenu);
+        Assert.True(tab.TakesInput);
+
+        var next = w.Menu("Next", MenuType.Popup, fade: true);
+        w.Open(next);
+        Assert.True(next.TakesInput);
+    }
 }

@@ -135,6 +135,56 @@ public sealed class GadgetControllerTests
         Assert.Empty(m_Held);
     }
 
+    public static TheoryData<string, Action<GadgetWorld, ProbeGadget>> Waits => new()
+    {
+        { "stunned", (w, g) => w.Player.Effects!.StunPlayer(0.5f, true) },
+        { "cooling down", (w, g) => g.TriggerCooldown() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_refused_press_still_held_when_the_gadget_can_be_used_again_starts_the_aim_and_letting_go_fires_it(string _, Action<GadgetWorld, ProbeGadget> setup)
+    {
+        var g = Probe();
+        m_World.Seconds(1.1);
+        setup(m_World, g);
+        m_World.Press();
+        m_World.Aim(0.8f, 0f);
+        m_World.Step();
+        Assert.Null(m_World.Gadgets.GadgetInUse);
+        Assert.Empty(m_World.StatesOf(g));
+        // still held, still aimed, as the stun or the cooldown runs out
+        Assert.True(m_World.Host.StepUntil(() => m_World.Gadgets.GadgetInUse == g, 400));
+        Assert.Equal([Aiming], m_World.StatesOf(g));
+        m_World.Step();
+        Assert.True(m_World.Gadgets.IsGadgetAimVisible);
+        Assert.Same(g.IndicatorSkilledUse, m_World.Gadgets.CurrentIndicator);
+        m_World.Release();
+        m_World.Step();
+        var aimed = Assert.Single(m_Held);
+        Assert.True(aimed.x > 0.5f);
+        Assert.Contains(Executed, m_World.StatesOf(g));
+        Assert.Equal(2, m_World.Units.NumUnits);
+        Assert.False(m_World.Gadgets.m_AwaitingBatteriesForUse);
+    }
+
+    [Fact]
+    public void A_refused_press_let_go_of_before_the_gadget_can_be_used_leaves_nothing_waiting()
+    {
+        var g = Probe();
+        m_World.Seconds(1.1);
+        m_World.Player.Effects!.StunPlayer(0.5f, true);
+        m_World.Press();
+        m_World.Step();
+        m_World.Release();
+        m_World.Step();
+        Assert.False(m_World.Gadgets.m_AwaitingBatteriesForUse);
+        m_World.Seconds(1.5);
+        Assert.Null(m_World.Gadgets.GadgetInUse);
+        Assert.Empty(m_World.StatesOf(g));
+        Assert.Empty(m_Held);
+    }
+
     [Fact]
     public void A_held_gadget_pays_every_interval_and_is_let_go_of_as_soon_as_the_units_run_out()
     {

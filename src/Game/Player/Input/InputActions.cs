@@ -24,6 +24,7 @@ public class InputActions : IEnumerable<InputAction>, IDisposable
     private readonly InputAction m_Player_Gadget2Button;
     private readonly InputAction m_Player_Gadget3Button;
     private readonly InputAction m_Player_GadgetAim;
+    private readonly InputAction m_Player_GadgetAimKeys;
     private IPlayerActions? m_PlayerActionsCallbackInterface;
 
     private readonly InputActionMap m_Menu;
@@ -57,6 +58,7 @@ public class InputActions : IEnumerable<InputAction>, IDisposable
         m_Player_Gadget2Button = m_Player.FindAction("Gadget2-Button", throwIfNotFound: true)!;
         m_Player_Gadget3Button = m_Player.FindAction("Gadget3-Button", throwIfNotFound: true)!;
         m_Player_GadgetAim = m_Player.FindAction("Gadget-Aim", throwIfNotFound: true)!;
+        m_Player_GadgetAimKeys = m_Player.FindAction("Gadget-Aim-Keys", throwIfNotFound: true)!;
         m_Menu = m_Asset.FindActionMap("Menu", throwIfNotFound: true)!;
         m_Menu_Newaction = m_Menu.FindAction("New action", throwIfNotFound: true)!;
         m_GameplayCheats = m_Asset.FindActionMap("GameplayCheats", throwIfNotFound: true)!;
@@ -158,6 +160,8 @@ public class InputActions : IEnumerable<InputAction>, IDisposable
         public InputAction Gadget2Button => wrapper.m_Player_Gadget2Button;
         public InputAction Gadget3Button => wrapper.m_Player_Gadget3Button;
         public InputAction GadgetAim => wrapper.m_Player_GadgetAim;
+        /// <summary>The aim from the arrow keys, apart from the sticks' (keys hold their aim, see the gadget controller).</summary>
+        public InputAction GadgetAimKeys => wrapper.m_Player_GadgetAimKeys;
         public InputActionMap Get() => wrapper.m_Player;
         public void Enable() => Get().Enable();
         public void Disable() => Get().Disable();
@@ -168,6 +172,7 @@ public class InputActions : IEnumerable<InputAction>, IDisposable
         [
             (Movement, i => i.OnMovement), (Interact, i => i.OnInteract), (Gadget1Button, i => i.OnGadget1Button),
             (Gadget2Button, i => i.OnGadget2Button), (Gadget3Button, i => i.OnGadget3Button), (GadgetAim, i => i.OnGadgetAim),
+            (GadgetAimKeys, i => i.OnGadgetAimKeys),
         ]);
     }
 
@@ -227,6 +232,7 @@ public class InputActions : IEnumerable<InputAction>, IDisposable
         void OnGadget2Button(CallbackContext context);
         void OnGadget3Button(CallbackContext context);
         void OnGadgetAim(CallbackContext context);
+        void OnGadgetAimKeys(CallbackContext context);
     }
 
     public interface IMenuActions

@@ -54,6 +54,8 @@ public class PlayerGadgets : Component, IPerformAction
     [RunTime] public float m_GadgetIndicatorVisibleAt;
     [RunTime] public float m_GadgetAxisValue;
     [RunTime] public bool m_AwaitingBatteriesForUse;
+    // the gadget whose press was refused, while its button stays down
+    [RunTime] public Gadget? m_RefusedGadget;
     [RunTime] public Gadget? m_GadgetInUse;
     [RunTime] public Gadget? m_LastGadgetUsed;
     [RunTime] public GadgetIndicator? m_GadgetIndicator;
@@ -76,6 +78,8 @@ public class PlayerGadgets : Component, IPerformAction
     private bool m_ConsumeRoutineEndedAtStart;
     [RunTime] public bool m_HaveConsumedUnitsForThisInterval;
     [RunTime] public bool m_GadgetAttachedToTarget;
+    // the last direction the arrow keys gave during the current press
+    [RunTime] public Vector2 m_KeyAim;
 
     /// <summary>Told the gadget whose button came up (or whose use ended).</summary>
     public event Action<Gadget>? OnGadgetReleasedEvent;
@@ -170,7 +174,7 @@ public class PlayerGadgets : Component, IPerformAction
             var player = actions.Player;
             InputStep(m_PlayerKit?.Gadget1, player.Gadget1Button);
             InputStep(m_PlayerKit?.Gadget2, player.Gadget2Button);
-            AimStep(player.GadgetAim.ReadValue<Vector2>());
+            AimStep(AimInput(player.GadgetAim.ReadValue<Vector2>(), player.GadgetAimKeys.ReadValue<Vector2>()));
         }
         if (!m_GadgetIndicatorVisible) return;
         var rotation = Transform.Rotation;
@@ -185,13 +189,37 @@ public class PlayerGadgets : Component, IPerformAction
         if (gadget is null) return;
         var wasVisible = m_GadgetIndicatorVisible;
         if (button.WasPressedThisFrame()) OnGadgetPressed(gadget);
+        // a press refused (stunned, cooling down, short of units) is taken once the gadget can be used, if its
+        // button is still down: the HUD shows the aim stick held all that time, and letting go must then use it
+        else if (button.IsPressed() && AwaitsUse(gadget) && CanGadgetBeUsed(gadget)) OnGadgetPressed(gadget);
         else if (button.IsPressed() && gadget.UseType == UseType.Hold) OnGadgetHeldDown(gadget);
         else if (button.WasReleasedThisFrame()) OnGadgetReleased(gadget, false);
         if (m_GadgetIndicatorVisible != wasVisible) SetGadgetSpeedScale(gadget);
         if (!wasVisible) DestroySphereIndicator();
     }
 
-    /// <summary>The aim stick of this frame (the input step reads it from the gadget-aim action).</summary>
+    /// <summary>
+    /// The aim of this frame from a stick (the on-screen aim stick or the gamepad's right stick) and the arrow keys,
+    /// the larger of the two. A stick is taken as it stands, so letting it come back to the centre cancels the aim;
+    /// the keys keep the last direction they gave until the next press: a key snaps back to the centre at once, and
+    /// an arrow let go of a moment before the gadget key must not cancel the use.
+    /// </summary>
+    internal Vector2 AimInput(Vector2 stick, Vector2 keys)
+    {
+        if (keys != Vector2.Zero && keys.LengthSquared() >= stick.LengthSquared())
+        {
+            m_KeyAim = keys;
+            return keys;
+        }
+        if (stick != Vector2.Zero)
+        {
+            m_KeyAim = Vector2.Zero;
+            return stick;
+        }
+        return m_KeyAim;
+    }
+
+    /// <summary>The aim stick of this frame (the input step reads it from the gadget-aim actions).</summary>
     internal void AimStep(Vector2 stick)
     {
         if (m_GadgetInUse is not { } inUse) return;
@@ -232,19 +260,25 @@ public class PlayerGadgets : Component, IPerformAction
         return true;
     }
 
+    /// <summary>Whether the gadget's press was refused and waits, with no other gadget in use, for the gadget to become usable.</summary>
+    private bool AwaitsUse(Gadget gadget) => m_AwaitingBatteriesForUse && m_GadgetInUse is null && ReferenceEquals(m_RefusedGadget, gadget);
+
     public void OnGadgetPressed(Gadget gadget)
     {
         m_GadgetAxisValue = 0f;
         if (!CanGadgetBeUsed(gadget))
         {
             m_AwaitingBatteriesForUse = true;
+            m_RefusedGadget = gadget;
             return;
         }
+        m_RefusedGadget = null;
         m_GadgetInUse = gadget;
         m_LastGadgetUsed = gadget;
         m_AwaitingBatteriesForUse = false;
         m_GadgetIndicatorVisible = true;
         m_GadgetIndicatorDirection = Vector2.Zero;
+        m_KeyAim = Vector2.Zero;
         ActivateGadgetAiming(gadget);
         if (m_GadgetPressedCallbacks.TryGetValue(gadget.GetType(), out var pressed)) pressed(this, gadget);
         if (gadget.IsDischargeBased && m_BatteryDischarger is { } discharger)
@@ -299,6 +333,7 @@ public class PlayerGadgets : Component, IPerformAction
     public void OnGadgetReleased(Gadget gadget, bool fromInteractionComplete)
     {
         m_AwaitingBatteriesForUse = false;
+        m_RefusedGadget = null;
         m_GadgetIndicatorVisible = false;
         m_GadgetIndicator = null;
         SetGadgetSpeedScale(gadget);
