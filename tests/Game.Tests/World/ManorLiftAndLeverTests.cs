@@ -6,6 +6,9 @@ using Game.Metagame;
 using Game.Player;
 using Game.Tests.Player.Rooms;
 using Game.World;
+using Game.Tests.Tutorial;
+using Game.UIFramework;
+using Game.UI.Data;
 
 namespace Game.Tests.World;
 
@@ -38,7 +41,7 @@ public sealed class ManorLiftAndLeverTests : IDisposable
     }
 
     [Fact]
-    public void The_player_walks_into_the_lift_holds_E_at_its_panel_and_rides_it_up_to_the_attic()
+    public void After_the_found_screen_is_clicked_away_the_player_walks_into_the_lift_holds_E_at_its_panel_and_rides_it_up_to_the_attic()
     {
         var player = StartThirdRaid();
         var panel = ManorRun.Named<InteractableSceneLoader>("Call Panel");
@@ -46,6 +49,15 @@ public sealed class ManorLiftAndLeverTests : IDisposable
         var hallGate = ManorRun.Named<BoxCollider>("Hall Gate");
         Assert.Equal(new Vector3(5, 0, 4), body.Position);
         Assert.False(hallGate.Enabled);
+
+        // the raid's own step first: the study's barred door found, and its screen closed with a click
+        var door = ManorRun.Named<InteractableDoor>("Study Door");
+        m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
+        m_Manor.Hold(door.GetDuration(player) + 0.5);
+        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
+        var pointer = new Foundation.Pointer(Host, m_Manor.Input.Mouse);
+        pointer.Click(((UnlockableGameFoundMenuViewModel)TutorialRun.Enabled!).m_CloseButton!);
+        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is HUDMenuViewModel && Time.TimeScale == 1f, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
 
         // in through the open gate until the panel's prompt is up
         m_Manor.StandAt(new Vector3(5, 0, 0), 0);
