@@ -106,6 +106,8 @@ public static partial class JourneySteps
     /// </summary>
     private static bool MergeSomething(ScriptedPlayer p)
     {
+        if (ScriptedPlayer.TopMenu is not MergeMenuViewModel merge || !ScriptedPlayer.TakesInput(merge) || ScriptedPlayer.Dialog is not null) return false;
+        if (Time.UnscaledTimeAsDouble - s_LastMove < 1.5) return false;
         var items = BoardItems().Where(i => i.m_Material!.ChainType is MaterialChainType.TypeNormal && i.Container is not null).ToList();
         foreach (var kind in items.GroupBy(i => i.m_Material!.ID).Where(g => g.Count() >= 3)
                      .OrderByDescending(g => g.Any(i => i.m_Hint is { ActiveSelf: true })).ThenBy(_ => p.Random.Next()))

@@ -180,13 +180,13 @@ public static partial class JourneySteps
     {
         var p = c.Player;
         var door = Named<InteractableDoor>("Study Door");
-        // through the middle of the gallery, clear of the charge station by the study door
-        p.RequireWalk(new Vector3(3.5f, 0, 15f), "the middle of the gallery", within: 0.8f, seconds: 60);
-        UnlockableFoundMenuViewModel? found = null;
-        p.HoldOn(door, "the locked study door", () => (found = ScriptedPlayer.Shown<UnlockableFoundMenuViewModel>()) is not null, holdSeconds: 30);
+        BaseMenuViewModel? found = null;
+        // the recipe shows on the raid's found-blueprint screen
+        bool Found() => (found = ScriptedPlayer.ShownMenus.FirstOrDefault(m => m is UnlockableGameFoundMenuViewModel or UnlockableFoundMenuViewModel)) is not null;
+        p.HoldOn(door, "the locked study door", Found, holdSeconds: 30);
         p.Log.Saw("a recipe is found: " + string.Join(" | ", ScriptedPlayer.TextsUnder(found!.SceneObject)));
         p.Shot("recipe found");
-        GoOnThroughMenus(p, () => ScriptedPlayer.Shown<UnlockableFoundMenuViewModel>() is null && Time.TimeScale > 0, 30, "the found recipe's screen to close");
+        GoOnThroughMenus(p, () => !Found() && Time.TimeScale > 0, 30, "the found recipe's screen to close");
     }
 
     private static void ManorEscape(JourneyContext c)

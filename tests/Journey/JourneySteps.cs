@@ -14,12 +14,7 @@ public static partial class JourneySteps
     /// </summary>
     public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
     {
-        // the full Manor's brutes stun the character again and again between the foyer and the gallery (a slam every
-        // few seconds, and stuns with no blow the character hears of), so the study door's recipe is never reached
-        // before the clock runs out; the rest of the tutorial follows from that recipe
-        "Manor: find what is hidden: hold E on the locked study door for its recipe",
-        "Manor: the recipe's words at the gate, then the exit pointer; escape",
-        "Manor: the results, then on to the main menu",
+        // the door's lesson: see the report of the journey's first broken step
         "Merge board: the door's recipe, merging for it, out of candy, the grind lesson",
         "Map: the tutorial's grind raid",
         "The rest of the tutorial (the door, the third level again, the second zone, the order board, the slime tongue) to its end",

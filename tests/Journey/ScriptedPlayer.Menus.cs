@@ -19,10 +19,11 @@ public sealed partial class ScriptedPlayer
         foreach (var c in EngineObject.FindAllOfType<TutorialPointerChecker>())
             if (c.m_ActiveSceneObject is { ActiveInHierarchy: true } a && a.GetComponent<RectTransform>() is not null)
                 hands.Add(new Hand(c.m_PointerType.ToString(), a, c.SceneObject));
-        // the markers a menu lights for the tutorial, on the menu in front (the quests' own hands are not the tutorial's)
+        // the markers a menu lights for the tutorial, on the menu in front (the plain "Pointer" hands that the quests and
+        // the talk button show to draw the eye are the menus' own, not the tutorial's)
         var top = TopMenu;
         foreach (var m in EngineObject.FindAllOfType<TutorialPointerAnimation>())
-            if (top is not null && top is not Game.UI.Data.QuestsMenuViewModel && m.Transform.IsChildOf(top.Transform) && m.SceneObject.ActiveInHierarchy && m.IsActiveAndEnabled && m.GetComponent<RectTransform>() is not null && hands.All(h => h.Shows != m.SceneObject && !m.Transform.IsChildOf(h.Shows.Transform)))
+            if (top is not null && top is not Game.UI.Data.QuestsMenuViewModel && m.SceneObject.Name != "Pointer" && m.Transform.IsChildOf(top.Transform) && m.SceneObject.ActiveInHierarchy && m.IsActiveAndEnabled && m.GetComponent<RectTransform>() is not null && hands.All(h => h.Shows != m.SceneObject && !m.Transform.IsChildOf(h.Shows.Transform)))
                 hands.Add(new Hand(m.SceneObject.Name, m.SceneObject, m.SceneObject));
         return hands;
     }

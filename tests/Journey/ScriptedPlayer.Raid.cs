@@ -81,9 +81,68 @@ public sealed partial class ScriptedPlayer
         Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(MathF.Sin(a), MathF.Cos(a)));
     }
 
+    /// <summary>The stunning hazards a person sees on the floor (live wires, and the like): centre and half size on the ground.</summary>
+    private static List<(Vector2 centre, Vector2 half)> Hazards() =>
+        EngineObject.FindAllOfType<Game.World.Hazard>()
+            .Where(h => h.SceneObject.ActiveInHierarchy && h.HazardData is { IsStunHazard: true } && h.GetComponent<BoxCollider>() is not null)
+            .Select(h =>
+            {
+                var box = h.GetComponent<BoxCollider>()!;
+                var c = h.Transform.TransformPoint(box.Center);
+                var size = box.Size * 0.5f * Vector3.Abs(h.Transform.LossyScale);
+                return (new Vector2(c.X, c.Z), new Vector2(size.X, size.Z));
+            }).ToList();
+
+    private static bool Crosses(Vector3 a, Vector3 b, (Vector2 centre, Vector2 half) hazard, float margin)
+    {
+        for (var i = 0; i <= 20; i++)
+        {
+            var p = Vector3.Lerp(a, b, i / 20f);
+            if (MathF.Abs(p.X - hazard.centre.X) < hazard.half.X + margin && MathF.Abs(p.Z - hazard.centre.Y) < hazard.half.Y + margin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Bends the path around the hazards it crosses: a corner beside the hazard, on the side nearer the straight line.</summary>
+    private static Vector3[] AroundHazards(Vector3[] corners, Vector3 from)
+    {
+        var hazards = Hazards();
+        if (hazards.Count == 0) return corners;
+        var result = new List<Vector3>();
+        var previous = from;
+        foreach (var corner in corners)
+        {
+            foreach (var hz in hazards)
+            {
+                if (!Crosses(previous, corner, hz, 0.5f)) continue;
+                var centre = new Vector3(hz.centre.X, corner.Y, hz.centre.Y);
+                var r = MathF.Max(hz.half.X, hz.half.Y) + 1.0f;
+                var dir = Vector3.Normalize(new Vector3(corner.X - previous.X, 0, corner.Z - previous.Z));
+                var side = new Vector3(-dir.Z, 0, dir.X);
+                var mid = (previous + corner) * 0.5f;
+                if (Vector3.Dot(mid - centre, side) < 0) side = -side;
+                var detour = centre + side * r;
+                // a corner on each side of the hazard along the way, so both legs pass clear of it
+                result.Add(detour - dir * r);
+                result.Add(detour + dir * r);
+            }
+            result.Add(corner);
+            previous = corner;
+        }
+        return result.ToArray();
+    }
+
+    private bool m_HazardsLogged;
+
     private Vector3[] PathTo(Vector3 from, Vector3 to)
     {
-        var corners = PlanPath(from, to, out var how);
+        var corners = AroundHazards(PlanPath(from, to, out var how), from);
+        if (!m_HazardsLogged)
+        {
+            m_HazardsLogged = true;
+            Log.Saw("hazards on the floor: " + string.Join(", ", EngineObject.FindAllOfType<Game.World.Hazard>().Select(h =>
+                $"{h.SceneObject.Name} at {At(h.Transform.Position)} ({h.HazardData?.Name}, stuns {h.HazardData?.IsStunHazard}, box {h.GetComponent<BoxCollider>()?.Size}, scale {h.Transform.LossyScale}, active {h.SceneObject.ActiveInHierarchy})")));
+        }
         Log.Note($"path to {At(to)}: {how}, {corners.Length} corners: {string.Join(" ", corners.Select(At))}");
         return corners;
     }
@@ -140,6 +199,7 @@ public sealed partial class ScriptedPlayer
                 }
                 DefendIfNeeded();
                 WatchBlows();
+                WatchHazards();
                 var here = MyPosition;
                 while (index < corners.Length - 1 && Flat(here, corners[index]) < 0.35f) index++;
                 var now = Time.UnscaledTimeAsDouble;
@@ -280,6 +340,15 @@ public sealed partial class ScriptedPlayer
         if (m_Watched is not null) m_Watched.AttackHitEvent -= OnBlow;
         m_Watched = manager;
         manager.AttackHitEvent += OnBlow;
+    }
+
+    private readonly HashSet<Game.World.HazardEvent> m_HazardChannels = new();
+
+    private void WatchHazards()
+    {
+        foreach (var h in EngineObject.FindAllOfType<Game.World.Hazard>())
+            if (h.m_PlayerHazardCollidedEvent is { } channel && m_HazardChannels.Add(channel))
+                channel.OnEventRaised += data => Log.Saw($"the character steps into a hazard ({data.Name}, stuns {data.IsStunHazard}) at {At(MyPosition)}");
     }
 
     private void OnBlow(object? sender, Game.AI.AttackManager.AttackHitEventArgs hit)

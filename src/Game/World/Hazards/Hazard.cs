@@ -51,7 +51,9 @@ public class Hazard : Component
         if (m_LastContactStep.TryGetValue(o, out var last) && last == step) return;
         if (m_LastContactStep.Count > 64) m_LastContactStep.Clear();
         m_LastContactStep[o] = step;
-        if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag) OnPlayerEnter(o);
+        // the player steps into a hazard with its body: its interaction volume, a trigger reaching well around it, only
+        // touches the hazard from afar (and would stun it again each time it stands up beside the hazard)
+        if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag && !other.IsTrigger) OnPlayerEnter(o);
         if (m_Target is Target.Monster or Target.Both && o.Tag == m_MonsterTag && OnMonsterEnter(o) && m_HazardFX is not null)
         {
             var fx = Instantiate(m_HazardFX, other.ClosestPoint(Transform.Position), Quaternion.Identity);
