@@ -93,7 +93,7 @@ public static partial class JourneySteps
     private static void GrindRaidOfTheTutorial(JourneyContext c)
     {
         var p = c.Player;
-        p.FollowTheTutorial(() => InRaid, 90, "the grind raid to load", () => DoWhatTheTutorialAsks(p));
+        p.FollowTheTutorial(() => InRaid, 90, "the grind raid to load", () => DoWhatTheTutorialAsks(p) || TapTheGrindPanel(p));
         PlayARaid(p, "the tutorial's grind raid");
     }
 
@@ -107,7 +107,7 @@ public static partial class JourneySteps
                 PlayARaid(p, "a raid the tutorial asks for");
                 return true;
             }
-            return DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || MergeSomething(p);
+            return DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || TapTheGrindPanel(p) || MergeSomething(p);
         });
         p.Log.Saw("the tutorial is over: " + ScriptedPlayer.DescribeScreen());
     }

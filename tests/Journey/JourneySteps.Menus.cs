@@ -37,6 +37,7 @@ public static partial class JourneySteps
             : new List<MergeGridItem>();
 
     private static double s_LastMove = -10;
+    private static double s_LastIdleNote = -100;
 
     /// <summary>
     /// The player's own move when the tutorial's hand points at nothing: goes on through a delivery, and does what the
@@ -44,6 +45,9 @@ public static partial class JourneySteps
     /// </summary>
     private static bool DoWhatTheTutorialAsks(ScriptedPlayer p)
     {
+        // the game's clock starts again with the game
+        if (Time.UnscaledTimeAsDouble < s_LastMove) s_LastMove = -10;
+        if (Time.UnscaledTimeAsDouble < s_LastIdleNote) s_LastIdleNote = -100;
         if (Time.UnscaledTimeAsDouble - s_LastMove < 1.5) return false;
         var delivery = ScriptedPlayer.Shown<DeliveryMenuViewModel>();
         if (delivery is not null)
@@ -58,6 +62,11 @@ public static partial class JourneySteps
             return false;
         }
         if (ScriptedPlayer.TopMenu is not { } top || !ScriptedPlayer.TakesInput(top)) return false;
+        if (Time.UnscaledTimeAsDouble - s_LastIdleNote > 15)
+        {
+            s_LastIdleNote = Time.UnscaledTimeAsDouble;
+            p.Log.Note($"waiting: the top menu {top.SceneObject.Name}, the tutorial's last line \"{p.LastDialog}\", the tutorial at {Tutorial}, {BoardItems().Count} items on the board");
+        }
         if (top is Game.Tutorial.TutorialVideoMenuViewModel video && video.m_SkipButton is { } skipVideo)
         {
             p.Log.Saw("the video menu shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(video.SceneObject)));
@@ -96,6 +105,18 @@ public static partial class JourneySteps
             {
                 if (MergeSomething(p)) return true;
             }
+            // "Merge the materials it needs", "Keep merging until the door is complete": merge what lies three of a kind,
+            // and make more with the monster while it has candy
+            if (asked.Contains("Merge the materials", StringComparison.OrdinalIgnoreCase) || asked.Contains("Keep merging", StringComparison.OrdinalIgnoreCase))
+            {
+                if (MergeSomething(p)) return true;
+                var monster = BoardItems().FirstOrDefault(i => i.m_Material!.ChainType == MaterialChainType.TypeMonster);
+                if (monster is null) return false;
+                if (Board!.m_CurrentSelected?.Item != monster) p.Click(monster, "the monster on the board");
+                p.Click(monster, "the monster, to make a material");
+                s_LastMove = Time.UnscaledTimeAsDouble;
+                return true;
+            }
         }
         return false;
     }
@@ -107,20 +128,23 @@ public static partial class JourneySteps
     private static bool MergeSomething(ScriptedPlayer p)
     {
         if (ScriptedPlayer.TopMenu is not MergeMenuViewModel merge || !ScriptedPlayer.TakesInput(merge) || ScriptedPlayer.Dialog is not null) return false;
+        if (Time.UnscaledTimeAsDouble < s_LastMove) s_LastMove = -10;
         if (Time.UnscaledTimeAsDouble - s_LastMove < 1.5) return false;
-        var items = BoardItems().Where(i => i.m_Material!.ChainType is MaterialChainType.TypeNormal && i.Container is not null).ToList();
+        // the hidden items (the question marks) are not seen; the blocked ones (under their cover) merge but do not move
+        var items = BoardItems().Where(i => i.m_Material!.ChainType is MaterialChainType.TypeNormal && i.Container is not null && i.MergeGridState != MergeGridState.Hidden).ToList();
         foreach (var kind in items.GroupBy(i => i.m_Material!.ID).Where(g => g.Count() >= 3)
                      .OrderByDescending(g => g.Any(i => i.m_Hint is { ActiveSelf: true })).ThenBy(_ => p.Random.Next()))
         {
             var all = kind.ToList();
             foreach (var target in all)
             {
+                if (target.MergeGridState is not (MergeGridState.Default or MergeGridState.Blocked)) continue;
                 var beside = all.FirstOrDefault(o => o != target && Math.Abs(o.Container!.RowIndex - target.Container!.RowIndex) + Math.Abs(o.Container.ColumnIndex - target.Container.ColumnIndex) == 1);
                 if (beside is null) continue;
-                var dragged = all.FirstOrDefault(o => o != target && o != beside);
+                var dragged = all.FirstOrDefault(o => o != target && o != beside && o.MergeGridState == MergeGridState.Default);
                 if (dragged is null) continue;
                 p.Log.Saw($"three of a kind on the board: {kind.Key} at {Cell(target)} and {Cell(beside)} side by side, one more at {Cell(dragged)}");
-                var before = items.Count;
+                var before = BoardItems().Count;
                 p.Drag(dragged, target, $"{kind.Key} from {Cell(dragged)} onto {Cell(target)}");
                 s_LastMove = Time.UnscaledTimeAsDouble;
                 p.Until(() => BoardItems().Count < before, 3);
@@ -132,6 +156,21 @@ public static partial class JourneySteps
     }
 
     private static string Cell(MergeGridItem i) => $"cell {i.Container!.RowIndex},{i.Container.ColumnIndex}";
+
+    /// <summary>On the map, taps the grind panel when the tutorial asks for it.</summary>
+    private static bool TapTheGrindPanel(ScriptedPlayer p)
+    {
+        if (ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map)) return false;
+        // "Raid levels again to gather more": the map's grind panel is the raid for more (the line naming the panel only
+        // comes once it is chosen)
+        var asked = p.LastDialog.Contains("grind panel", StringComparison.OrdinalIgnoreCase) || p.LastDialog.Contains("Raid levels again", StringComparison.OrdinalIgnoreCase);
+        if (!asked || Time.UnscaledTimeAsDouble - s_LastMove < 3) return false;
+        var grind = ScriptedPlayer.Shown<MapGrindPanelViewModel>()?.GetComponent<Engine.UI.Button>();
+        if (grind is null) return false;
+        p.Click(grind, "the grind panel");
+        s_LastMove = Time.UnscaledTimeAsDouble;
+        return true;
+    }
 
     private static bool InRaid => SceneManager.LoadedSceneNames.Contains("GameplayManagers");
 
