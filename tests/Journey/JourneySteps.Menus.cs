@@ -38,6 +38,7 @@ public static partial class JourneySteps
 
     private static double s_LastMove = -10;
     private static double s_LastIdleNote = -100;
+    private static bool s_OutOfMaterials;
 
     /// <summary>
     /// The player's own move when the tutorial's hand points at nothing: goes on through a delivery, and does what the
@@ -90,7 +91,7 @@ public static partial class JourneySteps
                     return true;
                 }
                 var monster = BoardItems().FirstOrDefault(i => i.m_Material!.ChainType == MaterialChainType.TypeMonster);
-                if (monster is null) return false;
+                if (monster is null || !ScriptedPlayer.Reaches(monster, out _, out _)) return false;
                 p.Log.Saw($"the monster on the board: {monster.SceneObject.Name}");
                 // a first tap selects it (its details show), a second one uses it
                 if (Board!.m_CurrentSelected?.Item != monster) p.Click(monster, "the monster on the board");
@@ -109,11 +110,21 @@ public static partial class JourneySteps
             // and make more with the monster while it has candy
             if (asked.Contains("Merge the materials", StringComparison.OrdinalIgnoreCase) || asked.Contains("Keep merging", StringComparison.OrdinalIgnoreCase))
             {
+                // a hand shows the way (the blueprint to unlock): it comes first
+                if (ScriptedPlayer.UiPointersShown().Count > 0) return false;
                 if (MergeSomething(p)) return true;
                 var monster = BoardItems().FirstOrDefault(i => i.m_Material!.ChainType == MaterialChainType.TypeMonster);
-                if (monster is null) return false;
+                if (monster is null || s_OutOfMaterials || !ScriptedPlayer.Reaches(monster, out _, out _)) return false;
+                var before = BoardItems().Count;
                 if (Board!.m_CurrentSelected?.Item != monster) p.Click(monster, "the monster on the board");
                 p.Click(monster, "the monster, to make a material");
+                p.Until(() => BoardItems().Count > before, 2);
+                if (BoardItems().Count <= before)
+                {
+                    // nothing more comes from the monster and nothing merges: the board wants a raid for more
+                    s_OutOfMaterials = true;
+                    p.Log.Saw("the monster makes nothing more and nothing merges: the player goes raiding for more");
+                }
                 s_LastMove = Time.UnscaledTimeAsDouble;
                 return true;
             }
@@ -169,6 +180,38 @@ public static partial class JourneySteps
         if (grind is null) return false;
         p.Click(grind, "the grind panel");
         s_LastMove = Time.UnscaledTimeAsDouble;
+        return true;
+    }
+
+    /// <summary>
+    /// "Keep merging until the door is complete": on the map the player goes back to the board, unless the board has
+    /// nothing more to give, then raids the grind panel for more.
+    /// </summary>
+    private static bool KeepMerging(ScriptedPlayer p)
+    {
+        if (!p.LastDialog.Contains("Keep merging", StringComparison.OrdinalIgnoreCase) || Time.UnscaledTimeAsDouble - s_LastMove < 2) return false;
+        if (Tutorial is not (TutorialState.GrindModeLoop or TutorialState.GrindModeFirstTime)) return false;
+        if (ScriptedPlayer.TopMenu is MergeMenuViewModel merge && ScriptedPlayer.TakesInput(merge) && s_OutOfMaterials)
+        {
+            OpenTab(p, "Map");
+            s_LastMove = Time.UnscaledTimeAsDouble;
+            return true;
+        }
+        if (ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map)) return false;
+        s_LastMove = Time.UnscaledTimeAsDouble;
+        if (!s_OutOfMaterials)
+        {
+            OpenTab(p, "Merge");
+            // a person looks at the board before acting: the tutorial's hands light up as it opens
+            p.Until(() => false, 2);
+            return true;
+        }
+        var grind = ScriptedPlayer.Shown<MapGrindPanelViewModel>()?.GetComponent<Engine.UI.Button>();
+        if (grind is null) return false;
+        p.Click(grind, "the grind panel, to raid for more");
+        var raid = ScriptedPlayer.ButtonsReading("Raid").Concat(ScriptedPlayer.ButtonsReading("Invade")).FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _));
+        if (raid is not null) p.Click(raid, "the raid button");
+        s_OutOfMaterials = false;
         return true;
     }
 

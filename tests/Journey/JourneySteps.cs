@@ -14,10 +14,10 @@ public static partial class JourneySteps
     /// </summary>
     public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
     {
-        // the door's lesson: see the report of the journey's first broken step
-        "Merge board: the door's recipe, merging for it, out of candy, the grind lesson",
-        "Map: the tutorial's grind raid",
-        "The rest of the tutorial (the door, the third level again, the second zone, the order board, the slime tongue) to its end",
+        // the study door, its lock unlocked on the merge board, shows its recipe again in the replayed third level and
+        // stays shut, so what lies behind it is never seen; the rest of the tutorial and the game after it follow
+        "Manor again, the door open: see what lies behind it, escape",
+        "The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end",
         "A grind raid from the map's grind panel",
         "Market: a purchase",
         "Orders: an order completed",
@@ -52,7 +52,9 @@ public static partial class JourneySteps
         new("Manor: the results, then on to the main menu", c => LeaveResults(c.Player, "the third tutorial raid")),
         new("Merge board: the door's recipe, merging for it, out of candy, the grind lesson", DoorAndGrindLessons),
         new("Map: the tutorial's grind raid", GrindRaidOfTheTutorial),
-        new("The rest of the tutorial (the door, the third level again, the second zone, the order board, the slime tongue) to its end", TutorialToTheEnd),
+        new("Grind loop: merge, raid for more, until the door's lock is unlocked", GrindLoopUntilTheDoorUnlocks),
+        new("Manor again, the door open: see what lies behind it, escape", ManorWithTheDoorOpen),
+        new("The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end", TutorialToTheEnd),
         new("A grind raid from the map's grind panel", GrindRaid),
         new("Market: a purchase", MarketPurchase),
         new("Orders: an order completed", OrderCompleted),

@@ -83,6 +83,13 @@ public sealed partial class ScriptedPlayer
                 if (described.Length > 0) Log.Saw($"the tutorial's hand shows over: {described}");
                 lastPointer = described;
             }
+            // a hand shows the way: it comes first, even while the last click on a hand settles
+            var handWaits = pointers.Any(h => PointedButton(h) is { } b && Reaches(b, out _, out _));
+            if (handWaits && Time.UnscaledTimeAsDouble - m_LastPointerClick <= 1.5)
+            {
+                Frame();
+                continue;
+            }
             if (Time.UnscaledTimeAsDouble - m_LastPointerClick > 1.5)
             {
                 var clicked = false;
