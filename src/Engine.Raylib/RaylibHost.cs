@@ -242,7 +242,6 @@ public sealed class RaylibHost : IDisposable
         if (m_ReopenPending) Reopen();
         if (WindowShouldClose()) EngineRuntime.RequestQuit();
         if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
-        if (IsKeyPressed(KeyboardKey.F3)) m_Overlay = !m_Overlay;
         UpdateScreen();
         UpdateFocus();
 
@@ -251,6 +250,8 @@ public sealed class RaylibHost : IDisposable
         m_Last = now;
         var running = EngineRuntime.Frame(dt);
         FramesRun++;
+        // read through the engine's input, which keeps a tap shorter than a frame
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.F3)) m_Overlay = !m_Overlay;
 
         BeginDrawing();
         if (m_Frame is { } frame)

@@ -57,12 +57,24 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            if (XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1) != 0)
+            // an X error here must not reach Xlib's default handler, which ends the process: the request is
+            // answered at once, under a handler of our own that only notes the failure
+            var failed = false;
+            ErrorHandler handler = (_, _) =>
+            {
+                failed = true;
+                return 0;
+            };
+            var previous = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(handler));
+            var status = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+            XSync(display, 0);
+            XSetErrorHandler(previous);
+            GC.KeepAlive(handler);
+            if (status != 0 || failed)
             {
                 XCloseDisplay(display);
                 return null;
             }
-            XFlush(display);
             return new X11ButtonEvents(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -118,7 +130,11 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     [DllImport(X11)] private static extern int XNextEvent(IntPtr display, byte* ev);
     [DllImport(X11)] private static extern int XGetEventData(IntPtr display, byte* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, byte* cookie);
-    [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, ulong window, ref XIEventMask masks, int count);
 }

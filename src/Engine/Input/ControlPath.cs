@@ -232,8 +232,6 @@ public sealed class VirtualGamepad
 
     internal bool IsKeyHeld(Key k) => m_Keys.Contains(k);
 
-    internal IEnumerable<Key> HeldKeys => m_Keys;
-
     /// <summary>Hands over the keys and buttons that went down since the last poll and forgets them.</summary>
     internal void ReadPresses(List<Key> keys, List<GamepadButton> buttons)
     {

@@ -231,7 +231,7 @@ public static class InputSystem
             s_PadSticks[s] = v.LengthSquared() > r.LengthSquared() ? v : r;
         }
 
-    // an action's callbacks may enable or disable actions: walk a copy
+        // an action's callbacks may enable or disable actions: walk a copy
         s_ActionBuffer.Clear();
         s_ActionBuffer.AddRange(s_EnabledActions);
         foreach (var a in s_ActionBuffer) a.UpdateState();

@@ -35,7 +35,7 @@ public sealed class RealInputWindowTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
 
     [SkippableFact]
-    public void Clicks_and_key_taps_shorter_than_a_poll_reach_the_button_and_the_action_once_each()
+    public void Clicks_and_key_taps_shorter_than_a_poll_reach_the_button_the_action_and_the_overlay_once_each()
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
@@ -85,6 +85,8 @@ public sealed class RealInputWindowTests
                         break;
                     case 28:
                         X("mouseup 1");
+                        // the window host's overlay key, read through the engine's input, keeps a tap too
+                        X("key F3");
                         break;
                     case 34:
                         EngineRuntime.RequestQuit();
@@ -105,6 +107,7 @@ public sealed class RealInputWindowTests
             Assert.Equal([14, 25], releasedFrames);
             Assert.Equal(2, performed);
             Assert.Equal(2, clicks);
+            Assert.True(host.OverlayShown, "a tap of F3 should show the overlay");
         }
         finally
         {

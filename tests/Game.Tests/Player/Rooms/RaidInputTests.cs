@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Engine.UI;
 using Game.Player;
 using Game.UIFramework;
 using Game.World;
@@ -25,17 +24,11 @@ public sealed class RaidInputTests : IDisposable
 
     private HeadlessHost Host => m_Run.Host;
 
-    private static Vector2 Centre(Component c) => RectTransformUtility.WorldToScreenPoint(null, c.Transform.Position);
-
-    /// <summary>Moves the mouse onto the control, presses in one frame and lets go in a later one.</summary>
+    /// <summary>Clicks the control through the pointer's hit test; the mouse then stays on it.</summary>
     private void ClickOn(Component c)
     {
-        m_Run.Input.Mouse.Position = Centre(c);
-        Host.StepFrames(2);
-        Assert.Same(c.SceneObject, EventSystem.Raycast(Centre(c)).SceneObject.GetComponentInParent<Button>()?.SceneObject ?? EventSystem.Raycast(Centre(c)).SceneObject);
-        m_Run.Input.Mouse.Press();
-        Host.StepFrames(2);
-        m_Run.Input.Mouse.Release();
+        Assert.True(Foundation.Pointer.Hits(c), $"{c.SceneObject.Name} is not the top hit at its centre");
+        new Foundation.Pointer(Host, m_Run.Input.Mouse).Click(c);
         Host.StepFrames(2);
     }
 
@@ -75,7 +68,8 @@ public sealed class RaidInputTests : IDisposable
         var presses = 0;
         void Count(CallbackContext c) => presses++;
         button.Performed += Count;
-        m_Run.Input.Mouse.Position = Centre(gadget);
+        Assert.True(Foundation.Pointer.Hits(gadget));
+        m_Run.Input.Mouse.Position = Foundation.Pointer.CentreOf(gadget);
         Host.StepFrames(2);
         m_Run.Input.Mouse.Click();
         Host.StepFrames(6);
