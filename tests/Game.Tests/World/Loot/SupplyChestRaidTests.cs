@@ -158,6 +158,8 @@ public sealed class SupplyChestRaidTests : IDisposable
         Assert.Equal(Ids(drawn), Ids(haul.GainedMaterialData));
 
         EscapeThroughTheHatch(player);
+        // settled as gained (what the end-of-raid telemetry counts)
+        Assert.Equal(drawn.Count, haul.MaterialsGained.Values.Sum(m => m.Quantity));
         var results = m_Manor.LeaveResults();
 
         // the results listed the haul: the supplies summed by resource, then one icon for each other find
