@@ -100,11 +100,13 @@ public sealed class SupplyChestRaidTests : IDisposable
         return false;
     }
 
-    /// <summary>A tutorial dialog that came up (it stops the raid) is read to its end with its skip button.</summary>
+    /// <summary>A tutorial dialog that came up (it stops the raid) is read to its end, its skip button clicked page by page.</summary>
     private void ReadDialog()
     {
         if (TutorialRun.Enabled is not DialogMenuViewModel { CanvasGroup.Interactable: true } dialog) return;
-        for (var i = 0; i < dialog.m_TempData!.GetDialogCount(); i++) dialog.m_SkipButton!.Press();
+        var pointer = new Foundation.Pointer(Host, m_Manor.Input.Mouse);
+        for (var i = 0; i < dialog.m_TempData!.GetDialogCount() && dialog.IsAlive() && dialog.SceneObject.ActiveInHierarchy; i++) pointer.Click(dialog.m_SkipButton!);
+        pointer.MoveTo(new Vector2(-100, -100));
         Assert.True(Host.StepUntil(() => dialog.IsDestroyed || !dialog.SceneObject.ActiveInHierarchy, 300), $"the dialog stayed{Errors}");
         Assert.True(Host.StepUntil(() => Time.TimeScale > 0f, 100), Errors);
     }
