@@ -14,8 +14,8 @@ namespace Game.Tests.World;
 
 /// <summary>
 /// The tutorial's third raid on the shipped manor against the App's server, headless, played with the keys: the hall's
-/// lift rides the player up to the attic, and the library's lever swings, lights its lamp and the vault's, and opens
-/// the vault with the cellar's lever.
+/// lift rides the player up to the attic; the library's lever swings, lights its lamp and the vault's, and opens the
+/// vault with the cellar's lever; the cellar's lever lights its lamp and the sealed door's, and puts them out again.
 /// </summary>
 public sealed class ManorLiftAndLeverTests : IDisposable
 {
@@ -118,6 +118,36 @@ public sealed class ManorLiftAndLeverTests : IDisposable
         var swing = vault.GetComponent<DoorPanelSwing>()!;
         Host.StepSeconds(1);
         Assert.Equal(-100f, MathX.DeltaAngle(0f, MathX.ToEuler(swing.m_Panel!.LocalRotation).Y), 0);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
+    [Fact]
+    public void The_cellar_lever_pulled_with_E_lights_its_lamp_and_the_sealed_doors_and_pulled_again_puts_them_out()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
+        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
+        var player = m_Manor.Player;
+        player.Effects!.GraceMode = true;
+        // the raid begins with the walk in from the stairs
+        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        var lever = ManorRun.Named<InteractableLever>("Cellar Lever");
+        var lamp = Assert.Single(ManorRun.Named<InteractableLightIndicator>("Cellar Lever Lamp").Lights);
+        var doorLights = ManorRun.Named<InteractableLightIndicator>("Lever Lights").Lights;
+        Assert.Equal([false, false], doorLights.Select(l => l.IsOn));
+
+        foreach (var on in new[] { true, false })
+        {
+            // each pull from the spot in front of the lever, its prompt up
+            m_Manor.StandAt(new Vector3(4, 0, 1.5f), 0);
+            Assert.True(Host.StepUntil(() => player.Collider!.CurrentInteractable == lever, 40), Errors);
+            m_Manor.Hold(lever.GetDuration(player) + 0.3);
+            Assert.Equal(on, lever.IsOn);
+            Assert.Equal(on, lamp.IsOn);
+            Assert.Same(on ? lamp.m_OnMaterial : lamp.m_OffMaterial, lamp.GetComponent<MeshRenderer>()!.SharedMaterial);
+            Assert.Equal([on, false], doorLights.Select(l => l.IsOn));
+            // out of its reach before the next pull
+            m_Manor.StandAt(new Vector3(4, 0, -2f), 0);
+        }
         Assert.Empty(m_Manor.ErrorLines);
     }
 }

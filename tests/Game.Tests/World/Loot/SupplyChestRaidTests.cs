@@ -43,6 +43,24 @@ public sealed class SupplyChestRaidTests : IDisposable
 
     private string Errors => m_Manor.Errors;
 
+    /// <summary>
+    /// Holds E until the thing is done; a tutorial dialog that comes up meanwhile stops the raid, so it is read and the
+    /// key pressed again, as a player does.
+    /// </summary>
+    private bool HoldE(Func<bool> done, int frames)
+    {
+        for (var press = 0; press < 3; press++)
+        {
+            ReadDialog();
+            Keys.Press(Key.E);
+            Host.StepUntil(() => done() || TutorialRun.Enabled is DialogMenuViewModel, frames);
+            Keys.Release(Key.E);
+            Host.StepFrames(2);
+            if (done()) return true;
+        }
+        return false;
+    }
+
     /// <summary>Stands the player in front of the chest, facing it, and holds E until it has opened.</summary>
     private void OpenByHand(PlayerHandle player, ExplodingLootCollection chest)
     {
@@ -50,10 +68,7 @@ public sealed class SupplyChestRaidTests : IDisposable
         var yaw = MathF.Atan2(-chest.Transform.Forward.X, -chest.Transform.Forward.Z) * 180f / MathF.PI;
         m_Manor.StandAt(front, yaw);
         Assert.Same(chest, player.Collider!.CurrentInteractable);
-        Keys.Press(Key.E);
-        Assert.True(Host.StepUntil(() => chest.IsLooted, (int)((chest.GetDuration(player) + 1f) / 0.05f)), Errors);
-        Keys.Release(Key.E);
-        Host.StepFrames(2);
+        Assert.True(HoldE(() => chest.IsLooted, (int)((chest.GetDuration(player) + 1f) / 0.05f)), Errors);
     }
 
     /// <summary>Walks onto each pickup in turn and holds E until one of them has been picked up.</summary>
@@ -69,17 +84,7 @@ public sealed class SupplyChestRaidTests : IDisposable
             // as a player does: steps onto the pickup, round it when something else's prompt is up, and presses the key then
             Assert.True(StepOnto(player, next, pickups),
                 $"{next.SceneObject.Name} at {next.Transform.Position}: player at {player.Transform.Position}, prompt {player.Collider!.CurrentInteractable?.SceneObject.Name}{Errors}");
-            var picked = false;
-            // a tutorial dialog that comes up as the player arrives stops the raid: it is read, and the key pressed again
-            for (var press = 0; press < 3 && !picked; press++)
-            {
-                ReadDialog();
-                Keys.Press(Key.E);
-                picked = Host.StepUntil(() => pickups.Count(Lying) < left || TutorialRun.Enabled is DialogMenuViewModel, 20) && pickups.Count(Lying) < left;
-                Keys.Release(Key.E);
-                Host.StepFrames(2);
-            }
-            Assert.True(picked, $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest.Transform.Position}, menu {TutorialRun.Enabled?.Name}{Errors}");
+            Assert.True(HoldE(() => pickups.Count(Lying) < left, 20), $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest.Transform.Position}, menu {TutorialRun.Enabled?.Name}{Errors}");
         }
         Assert.DoesNotContain(pickups, Lying);
     }
@@ -100,11 +105,13 @@ public sealed class SupplyChestRaidTests : IDisposable
         return false;
     }
 
-    /// <summary>A tutorial dialog that came up (it stops the raid) is read to its end with its skip button.</summary>
+    /// <summary>A tutorial dialog that came up (it stops the raid) is read to its end, its skip button clicked page by page.</summary>
     private void ReadDialog()
     {
         if (TutorialRun.Enabled is not DialogMenuViewModel { CanvasGroup.Interactable: true } dialog) return;
-        for (var i = 0; i < dialog.m_TempData!.GetDialogCount(); i++) dialog.m_SkipButton!.Press();
+        var pointer = new Foundation.Pointer(Host, m_Manor.Input.Mouse);
+        for (var i = 0; i < dialog.m_TempData!.GetDialogCount() && dialog.IsAlive() && dialog.SceneObject.ActiveInHierarchy; i++) pointer.Click(dialog.m_SkipButton!);
+        pointer.MoveTo(new Vector2(-100, -100));
         Assert.True(Host.StepUntil(() => dialog.IsDestroyed || !dialog.SceneObject.ActiveInHierarchy, 300), $"the dialog stayed{Errors}");
         Assert.True(Host.StepUntil(() => Time.TimeScale > 0f, 100), Errors);
     }
@@ -117,9 +124,7 @@ public sealed class SupplyChestRaidTests : IDisposable
         player.Movement!.Teleport(exit.Transform.Position - new Vector3(0, 0, 0.9f), Quaternion.Identity, 0f);
         Assert.True(Host.StepUntil(() => player.Collider!.CurrentInteractable == exit, 20), Errors);
         var match = EngineObject.FindFirstOfType<MatchStatus>()!;
-        Keys.Press(Key.E);
-        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusCompletedState, 80), Errors);
-        Keys.Release(Key.E);
+        Assert.True(HoldE(() => match.ActiveState is MatchStatusCompletedState, 80), Errors);
         Assert.True(((MatchStatusCompletedState)match.ActiveState!).PlayerEscaped);
     }
 
@@ -158,6 +163,8 @@ public sealed class SupplyChestRaidTests : IDisposable
         Assert.Equal(Ids(drawn), Ids(haul.GainedMaterialData));
 
         EscapeThroughTheHatch(player);
+        // settled as gained (what the end-of-raid telemetry counts)
+        Assert.Equal(drawn.Count, haul.MaterialsGained.Values.Sum(m => m.Quantity));
         var results = m_Manor.LeaveResults();
 
         // the results listed the haul: the supplies summed by resource, then one icon for each other find
