@@ -76,6 +76,8 @@ public static partial class JourneySteps
             .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
         Escape(p, exit);
         LeaveResults(p, raid);
+        // what the raid brought is on the board now
+        s_OutOfMaterials = false;
     }
 
     private static void OpenTab(ScriptedPlayer p, string tab)

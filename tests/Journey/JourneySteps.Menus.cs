@@ -206,11 +206,16 @@ public static partial class JourneySteps
             p.Until(() => false, 2);
             return true;
         }
+        // the grind panel where the map shows its levels; the raid button at once where it opens on the last location
         var grind = ScriptedPlayer.Shown<MapGrindPanelViewModel>()?.GetComponent<Engine.UI.Button>();
-        if (grind is null) return false;
-        p.Click(grind, "the grind panel, to raid for more");
+        if (grind is not null && ScriptedPlayer.Reaches(grind, out _, out _)) p.Click(grind, "the grind panel, to raid for more");
         var raid = ScriptedPlayer.ButtonsReading("Raid").Concat(ScriptedPlayer.ButtonsReading("Invade")).FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _));
-        if (raid is not null) p.Click(raid, "the raid button");
+        if (raid is null)
+        {
+            p.Log.Note("the map shows neither the grind panel nor a raid button");
+            return false;
+        }
+        p.Click(raid, "the raid button");
         s_OutOfMaterials = false;
         return true;
     }
