@@ -220,42 +220,63 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs the loop until the game quits, the window closes or the frame count is reached.</summary>
     public void Run()
     {
-        if (!m_Open) Open();
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        var running = true;
-        while (running)
-        {
-            if (m_ReopenPending) Reopen();
-            if (WindowShouldClose()) EngineRuntime.RequestQuit();
-            if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
-            UpdateScreen();
-            UpdateFocus();
-
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = m_Options.FixedFrameDelta ?? Math.Min(now - last, MaxFrameDelta);
-            last = now;
-            running = EngineRuntime.Frame(dt);
-            FramesRun++;
-            // read through the engine's input, which keeps a tap shorter than a frame
-            if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.F3)) m_Overlay = !m_Overlay;
-
-            BeginDrawing();
-            if (m_Frame is { } frame)
-            {
-                m_Frame = null;
-                try { m_Renderer.Draw(frame); }
-                catch (Exception e) { Log.Exception(e, "drawing the frame"); }
-                finally { frame.Complete(); }
-            }
-            else ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            m_UI.Draw(Engine.UI.UISystem.DrawList);
-            if (m_Overlay) DrawOverlay();
-            if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
-            EndDrawing();
-            TrimNativeHeap();
-        }
+        while (RunFrame()) { }
     }
+
+    private Stopwatch? m_Clock;
+    private double m_Last;
+    private string? m_ScreenshotNext;
+
+    /// <summary>
+    /// Runs one frame of the loop (reads the window's events, steps the engine, draws); false once the game has quit
+    /// or the window has closed. Callers that drive the game frame by frame (a scripted player) call it in their own loop.
+    /// </summary>
+    public bool RunFrame()
+    {
+        if (!m_Open) Open();
+        if (m_Clock is null)
+        {
+            m_Clock = Stopwatch.StartNew();
+            m_Last = 0;
+        }
+        if (m_ReopenPending) Reopen();
+        if (WindowShouldClose()) EngineRuntime.RequestQuit();
+        if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
+        UpdateScreen();
+        UpdateFocus();
+
+        var now = m_Clock.Elapsed.TotalSeconds;
+        var dt = m_Options.FixedFrameDelta ?? Math.Min(now - m_Last, MaxFrameDelta);
+        m_Last = now;
+        var running = EngineRuntime.Frame(dt);
+        FramesRun++;
+        // read through the engine's input, which keeps a tap shorter than a frame
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.F3)) m_Overlay = !m_Overlay;
+
+        BeginDrawing();
+        if (m_Frame is { } frame)
+        {
+            m_Frame = null;
+            try { m_Renderer.Draw(frame); }
+            catch (Exception e) { Log.Exception(e, "drawing the frame"); }
+            finally { frame.Complete(); }
+        }
+        else ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        m_UI.Draw(Engine.UI.UISystem.DrawList);
+        if (m_Overlay) DrawOverlay();
+        if (!running && m_Options.ScreenshotPath is { } path) SaveScreenshot(path);
+        if (m_ScreenshotNext is { } next)
+        {
+            m_ScreenshotNext = null;
+            SaveScreenshot(next);
+        }
+        EndDrawing();
+        TrimNativeHeap();
+        return running;
+    }
+
+    /// <summary>Saves what the next frame draws as a PNG at the path.</summary>
+    public void ScreenshotNextFrame(string path) => m_ScreenshotNext = path;
 
     /// <summary>Times the C heap's free pages went back to the system.</summary>
     public int HeapTrims { get; private set; }

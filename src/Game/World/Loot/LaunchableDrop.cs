@@ -45,6 +45,7 @@ public class LaunchableDrop : Component
 {
     public const float C_LootDropFloorCheckHeight = 1.5f;
     private const float FloorProbeLength = 10f;
+    private const float StartInsideTolerance = 0.05f;
 
     [Required] public LootDropMananger? m_LootDropMananger;
 
@@ -65,7 +66,12 @@ public class LaunchableDrop : Component
         if (settings is null) { m_Throw = null; yield break; }
         var start = Transform.Position;
         var startHeight = start.Y;
-        if (Physics.Raycast(start + new Vector3(0f, C_LootDropFloorCheckHeight, 0f), -Vector3.UnitY, out var floor, FloorProbeLength, settings.m_FloorLayer, QueryTriggerInteraction.Ignore))
+        var found = Physics.Raycast(start + new Vector3(0f, C_LootDropFloorCheckHeight, 0f), -Vector3.UnitY, out var floor, FloorProbeLength, settings.m_FloorLayer, QueryTriggerInteraction.Ignore);
+        // a drop that starts inside something solid (a chest that stays standing) would land on top of it, or sink
+        // through the floor on the way down: it leaves from the floor under its start instead
+        if (found && floor.Point.Y > start.Y + StartInsideTolerance)
+            found = Physics.Raycast(start + new Vector3(0f, StartInsideTolerance, 0f), -Vector3.UnitY, out floor, FloorProbeLength, settings.m_FloorLayer, QueryTriggerInteraction.Ignore);
+        if (found)
         {
             start = floor.Point;
             Transform.Position = start;

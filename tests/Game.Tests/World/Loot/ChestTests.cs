@@ -112,6 +112,27 @@ public sealed class ChestTests
     }
 
     [Fact]
+    public void A_chest_that_stays_standing_throws_its_pickups_from_the_floor_under_it_to_the_floor_around_it()
+    {
+        var chest = Chest<ExplodingLootCollection>(new Vector3(0, 0, 0), quantity: 3, despawn: false, setup: c =>
+        {
+            // the chest's solid body, which a pickup starting at the chest's foot is inside of
+            var body = new SceneObject("Body", c.SceneObject.Scene);
+            body.Transform.SetParent(c.Transform, false);
+            body.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+            body.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.6f, 0.7f);
+            c.m_MinThrowDistance = 0.8f;
+        });
+        chest.CompleteInteract();
+        Assert.True(chest.SceneObject.ActiveSelf);
+        var pickups = EngineObject.FindAllOfType<SimpleLootInteractable>();
+        Assert.Equal(3, pickups.Length);
+        m_World.Seconds(1);
+        Assert.All(pickups, p => Assert.Equal(0f, p.Transform.Position.Y, 2));
+        Assert.All(pickups, p => Assert.True(new Vector2(p.Transform.Position.X, p.Transform.Position.Z).Length() > 1.5f, $"{p.Transform.Position} is by the chest"));
+    }
+
+    [Fact]
     public void A_crate_that_breaks_by_dashing_breaks_when_the_player_dashes_into_it_and_is_done_with()
     {
         var crate = Chest<ExplodingLootCollection>(new Vector3(0, 0, -3), setup: c => c.m_DashToBreak = true);

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Game.Foundation;
+using Game.Metagame;
+using Game.Metagame.Cache.Data;
+using Game.Player;
+using Game.Tests.Player.Rooms;
+using Game.Tests.Tutorial;
+using Game.UIFramework;
+using Game.World;
+
+namespace Game.Tests.World.Loot;
+
+/// <summary>
+/// The shipped gatehouse against the App's server, headless: its guard chest (a supply chest) opened with the E key throws its loot out
+/// as pickups, what the player picks up is carried out through the exit hatch, listed by the results and stored on the
+/// server; in the two tutorial steps that keep the haul back, the same escape stores nothing.
+/// </summary>
+public sealed class SupplyChestRaidTests : IDisposable
+{
+    private readonly ManorRun m_Manor = new(0.05);
+    private readonly GameSettings m_Settings;
+    private readonly float m_Duration;
+
+    public SupplyChestRaidTests()
+    {
+        m_Settings = AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json");
+        m_Duration = m_Settings.m_GameDuration;
+        // a short clock, so the exits open ten seconds into the raid
+        m_Settings.m_GameDuration = 70f;
+    }
+
+    public void Dispose()
+    {
+        m_Settings.m_GameDuration = m_Duration;
+        m_Manor.Dispose();
+    }
+
+    private HeadlessHost Host => m_Manor.Host;
+
+    private HeadlessKeyboard Keys => m_Manor.Input.Keyboard;
+
+    private string Errors => m_Manor.Errors;
+
+    /// <summary>
+    /// Holds E until the thing is done; a tutorial dialog that comes up meanwhile stops the raid, so it is read and the
+    /// key pressed again, as a player does.
+    /// </summary>
+    private bool HoldE(Func<bool> done, int frames)
+    {
+        for (var press = 0; press < 3; press++)
+        {
+            ReadDialog();
+            Keys.Press(Key.E);
+            Host.StepUntil(() => done() || TutorialRun.Enabled is DialogMenuViewModel, frames);
+            Keys.Release(Key.E);
+            Host.StepFrames(2);
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Stands the player in front of the chest, facing it, and holds E until it has opened.</summary>
+    private void OpenByHand(PlayerHandle player, ExplodingLootCollection chest)
+    {
+        var front = chest.Transform.Position + chest.Transform.Forward * 1.1f;
+        var yaw = MathF.Atan2(-chest.Transform.Forward.X, -chest.Transform.Forward.Z) * 180f / MathF.PI;
+        m_Manor.StandAt(front, yaw);
+        Assert.Same(chest, player.Collider!.CurrentInteractable);
+        Assert.True(HoldE(() => chest.IsLooted, (int)((chest.GetDuration(player) + 1f) / 0.05f)), Errors);
+    }
+
+    /// <summary>Walks onto each pickup in turn and holds E until one of them has been picked up.</summary>
+    private void PickUpAll(PlayerHandle player, List<SimpleLootInteractable> pickups, ExplodingLootCollection chest)
+    {
+        bool Lying(SimpleLootInteractable p) => p.IsAlive() && p.SceneObject.ActiveSelf;
+        Assert.True(Host.StepUntil(() => pickups.All(p => p.GetComponent<LaunchableDrop>() is not { IsFlying: true }), 60), Errors);
+        for (var guard = 0; guard < 40 && pickups.Any(Lying); guard++)
+        {
+            ReadDialog();
+            var left = pickups.Count(Lying);
+            var next = pickups.First(Lying);
+            // as a player does: steps onto the pickup, round it when something else's prompt is up, and presses the key then
+            Assert.True(StepOnto(player, next, pickups),
+                $"{next.SceneObject.Name} at {next.Transform.Position}: player at {player.Transform.Position}, prompt {player.Collider!.CurrentInteractable?.SceneObject.Name}{Errors}");
+            Assert.True(HoldE(() => pickups.Count(Lying) < left, 20), $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest.Transform.Position}, menu {TutorialRun.Enabled?.Name}{Errors}");
+        }
+        Assert.DoesNotContain(pickups, Lying);
+    }
+
+    private bool StepOnto(PlayerHandle player, SimpleLootInteractable pickup, List<SimpleLootInteractable> pickups)
+    {
+        for (var i = 0; i < 9; i++)
+        {
+            var angle = i * MathF.PI / 4f;
+            var offset = i == 0 ? Vector3.Zero : new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 0.6f;
+            player.Movement!.Teleport(pickup.Transform.Position + offset, Quaternion.Identity, 0f);
+            Host.StepFrames(3);
+            if (player.Collider!.CurrentInteractable is SimpleLootInteractable p && pickups.Contains(p)) return true;
+            // out of everything's reach before the next try
+            player.Movement.Teleport(pickup.Transform.Position + new Vector3(0, 0, -4f), Quaternion.Identity, 0f);
+            Host.StepFrames(3);
+        }
+        return false;
+    }
+
+    /// <summary>A tutorial dialog that came up (it stops the raid) is read to its end, its skip button clicked page by page.</summary>
+    private void ReadDialog()
+    {
+        if (TutorialRun.Enabled is not DialogMenuViewModel { CanvasGroup.Interactable: true } dialog) return;
+        var pointer = new Foundation.Pointer(Host, m_Manor.Input.Mouse);
+        for (var i = 0; i < dialog.m_TempData!.GetDialogCount() && dialog.IsAlive() && dialog.SceneObject.ActiveInHierarchy; i++) pointer.Click(dialog.m_SkipButton!);
+        pointer.MoveTo(new Vector2(-100, -100));
+        Assert.True(Host.StepUntil(() => dialog.IsDestroyed || !dialog.SceneObject.ActiveInHierarchy, 300), $"the dialog stayed{Errors}");
+        Assert.True(Host.StepUntil(() => Time.TimeScale > 0f, 100), Errors);
+    }
+
+    /// <summary>Waits for the exit hatch to open and holds E at it until the raid ends.</summary>
+    private void EscapeThroughTheHatch(PlayerHandle player)
+    {
+        var exit = ManorRun.Named<InteractableExit>("Exit Hatch");
+        Assert.True(Host.StepUntil(() => { ReadDialog(); return exit.AllowInteraction; }, 400), Errors);
+        player.Movement!.Teleport(exit.Transform.Position - new Vector3(0, 0, 0.9f), Quaternion.Identity, 0f);
+        Assert.True(Host.StepUntil(() => player.Collider!.CurrentInteractable == exit, 20), Errors);
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(HoldE(() => match.ActiveState is MatchStatusCompletedState, 80), Errors);
+        Assert.True(((MatchStatusCompletedState)match.ActiveState!).PlayerEscaped);
+    }
+
+    [Theory]
+    [InlineData(TutorialState.Completed, true)]
+    // the monster lesson keeps a raid's haul back: the escape saves the raid and pays nothing
+    [InlineData(TutorialState.FTUELevel2, false)]
+    [InlineData(TutorialState.MonsterMerge, false)]
+    public void A_chest_opened_by_hand_throws_pickups_that_the_escape_carries_to_the_results_and_the_server(TutorialState state, bool paid)
+    {
+        m_Manor.ServerRun.TutorialState = state;
+        m_Manor.Start(level: "Data/Scenes/Outskirts/Gatehouse.json");
+        var player = m_Manor.Player;
+        // the hall's monsters are not what this raid is about: they neither notice nor hit the player
+        player.Effects!.GraceMode = true;
+        var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
+        var launcherBefore = m_Manor.ServerRun.Stored<Protos.PlayerMergeBoardResponse>().LauncherItemsIDs.ToList();
+        var resourcesBefore = m_Manor.ServerRun.Stored<Protos.PlayerResourcesResponse>().Clone();
+        var xpBefore = m_Manor.ServerRun.Stored<Protos.Player>().XpCurrencyBalance;
+
+        var chest = ManorRun.Named<ExplodingLootCollection>("Guard Chest");
+        var lying = EngineObject.FindAllOfType<SimpleLootInteractable>().ToHashSet();
+        OpenByHand(player, chest);
+
+        // what the chest drew lies on the floor as one pickup a unit, each of a material the haul hears
+        var drawn = chest.Loot!.SelectMany(l => Enumerable.Repeat(l.Item.Resource!.MaterialData!, l.Item.Quantity)).ToList();
+        Assert.NotEmpty(drawn);
+        var pickups = EngineObject.FindAllOfType<SimpleLootInteractable>().Where(p => !lying.Contains(p)).ToList();
+        Assert.Equal(drawn.Count, pickups.Count);
+        Assert.All(pickups, p => Assert.Equal(SimpleLootType.MaterialData, p.m_LootType));
+        Assert.Empty(haul.GainedMaterialData);
+        Assert.True(chest.SceneObject.ActiveSelf, "the opened chest stays in the hall");
+
+        PickUpAll(player, pickups, chest);
+        static IEnumerable<string> Ids(IEnumerable<MaterialData> m) => m.Select(x => x.ID).Order(StringComparer.Ordinal);
+        Assert.Equal(Ids(drawn), Ids(haul.GainedMaterialData));
+
+        EscapeThroughTheHatch(player);
+        // settled as gained (what the end-of-raid telemetry counts)
+        Assert.Equal(drawn.Count, haul.MaterialsGained.Values.Sum(m => m.Quantity));
+        var results = m_Manor.LeaveResults();
+
+        // the results listed the haul: the supplies summed by resource, then one icon for each other find
+        var gained = results.m_MatchResultsPanelGained!;
+        Assert.Equal(Ids(drawn), Ids(gained.m_Materials));
+        var launcher = drawn.Where(MatchResultsEndRaid.MaterialForLauncher).Select(m => m.ID).ToList();
+        var supplies = drawn.Where(m => !MatchResultsEndRaid.MaterialForLauncher(m)).ToList();
+        Assert.Equal(supplies.Select(m => m.ID).Distinct().Count() + launcher.Count, gained.Items.Count);
+        Assert.All(gained.Items, i => Assert.NotNull(i.m_Image!.Sprite));
+
+        // the server stored it, or (in the lesson) nothing
+        var stored = m_Manor.ServerRun.Stored<Protos.PlayerMergeBoardResponse>().LauncherItemsIDs.ToList();
+        var resources = m_Manor.ServerRun.Stored<Protos.PlayerResourcesResponse>();
+        var xp = m_Manor.ServerRun.Stored<Protos.Player>().XpCurrencyBalance;
+        if (paid)
+        {
+            Assert.Equal(launcherBefore.Concat(launcher).Order(StringComparer.Ordinal), stored.Order(StringComparer.Ordinal));
+            Assert.True(xp > xpBefore, $"experience {xpBefore} -> {xp}");
+            foreach (var supply in supplies.GroupBy(s => s.ID))
+            {
+                var collection = AssetDatabase.Load<Game.UI.Data.ResourceUIDataCollection>("UI/Merge/Data/ResourceUIDataCollection.json");
+                Assert.True(supply.First() is TypedSupplyData typed ? collection.TryFindResourceData(typed, out var data) : collection.TryFindResourceData(supply.First() as SingleSupplyData, out data));
+                var id = data!.Resource!.ID;
+                Assert.Equal(Held(resourcesBefore, id) + supply.Sum(s => (int)s.MaterialValue), Held(resources, id));
+            }
+        }
+        else
+        {
+            Assert.Equal(launcherBefore, stored);
+            Assert.Equal(resourcesBefore, resources);
+            Assert.Equal(xpBefore, xp);
+        }
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
+    private static int Held(Protos.PlayerResourcesResponse resources, string id) => resources.Resources.Where(r => r.ResourceId == id).Sum(r => r.Balance);
+}

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Journey;
+
+public sealed class JourneyOptions
+{
+    /// <summary>The real window (under a virtual screen in CI) instead of headless.</summary>
+    public bool Window { get; init; }
+
+    /// <summary>Where the window run saves a screenshot at each step.</summary>
+    public string? Screenshots { get; init; }
+
+    /// <summary>The seed of the player's free choices (printed in the log, so a failure replays).</summary>
+    public int Seed { get; init; } = 4343;
+
+    /// <summary>The seconds one frame lasts, headless and in the window alike.</summary>
+    public double FrameDelta { get; init; } = 0.05;
+
+    /// <summary>The log file (a temporary one when not given).</summary>
+    public string? LogPath { get; init; }
+
+    /// <summary>The game's data folder (a new empty one when not given; deleted afterwards only then).</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Where each log line goes as well as the file (the console, the test output).</summary>
+    public Action<string>? Echo { get; init; }
+
+    /// <summary>Plays the steps still blocked too (to see where they stand), instead of stopping before the first.</summary>
+    public bool PlayBlocked { get; init; }
+}
+
+public sealed class JourneyResult
+{
+    public List<string> Passed { get; } = new();
+
+    /// <summary>The step that failed, or null.</summary>
+    public string? Failed { get; set; }
+
+    public string? Failure { get; set; }
+
+    /// <summary>The first step not played because it is still blocked (see <see cref="JourneySteps.Blocked"/>), or null.</summary>
+    public string? StoppedBefore { get; set; }
+
+    public TimeSpan Wall { get; set; }
+
+    public long PeakWorkingSet { get; set; }
+
+    public string LogPath { get; set; } = "";
+
+    public bool Ok => Failed is null;
+}
+
+/// <summary>What the steps share: the player, the session (replaced when the game is started again), what was noted.</summary>
+public sealed class JourneyContext
+{
+    public required JourneyOptions Options { get; init; }
+
+    public required JourneyLog Log { get; init; }
+
+    public required string DataFolder { get; init; }
+
+    public GameSession Session { get; set; } = null!;
+
+    public ScriptedPlayer Player { get; set; } = null!;
+
+    /// <summary>Things the journey noted on the way, checked after the restart.</summary>
+    public Dictionary<string, string> Noted { get; } = new();
+
+    public List<string> GameErrors { get; } = new();
+
+    /// <summary>Starts the game on the data folder (again).</summary>
+    public void Start()
+    {
+        Session = new GameSession(DataFolder, Options.Window, Options.FrameDelta);
+        Player = new ScriptedPlayer(Session.Loop, Session.Input, Log, Options.Seed, Options.Screenshots);
+    }
+}
+
+public static class JourneyRunner
+{
+    public static JourneyResult Run(JourneyOptions options)
+    {
+        var result = new JourneyResult();
+        var ownData = options.DataFolder is null;
+        var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "journey-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var logPath = options.LogPath ?? Path.Combine(Path.GetTempPath(), $"journey-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{options.Seed}.log");
+        result.LogPath = Path.GetFullPath(logPath);
+        using var log = new JourneyLog(logPath, options.Echo);
+        var context = new JourneyContext { Options = options, Log = log, DataFolder = data };
+        var clock = Stopwatch.StartNew();
+        long peak = 0;
+        void OnGameLog(LogType type, string message)
+        {
+            if (type is LogType.Error or LogType.Exception)
+            {
+                context.GameErrors.Add(message);
+                log.Note("game error: " + message);
+            }
+            else if (type is LogType.Warning) log.Note("game warning: " + message);
+        }
+        var wasConsole = Log.WriteToConsole;
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnGameLog;
+        log.Note($"journey seed {options.Seed}, {(options.Window ? "window" : "headless")}, frame {options.FrameDelta}s, data folder {data}");
+        try
+        {
+            context.Start();
+            foreach (var step in JourneySteps.All)
+            {
+                if (!options.PlayBlocked && JourneySteps.Blocked.Contains(step.Name))
+                {
+                    result.StoppedBefore = step.Name;
+                    log.Note($"STOP before '{step.Name}': it is still blocked (JourneySteps.Blocked)");
+                    break;
+                }
+                log.Step(step.Name);
+                try
+                {
+                    step.Play(context);
+                    context.Player.Shot(step.Name);
+                    result.Passed.Add(step.Name);
+                }
+                catch (Exception e)
+                {
+                    result.Failed = step.Name;
+                    result.Failure = e is JourneyStuckException ? e.Message : e.ToString();
+                    log.Note("FAILED: " + result.Failure);
+                    try
+                    {
+                        if (context.Session.Loop.IsWindow && options.Screenshots is not null)
+                            context.Player.Shot("failure " + step.Name);
+                        log.Block("UI tree at the failure", ScriptedPlayer.UiTree());
+                        log.Block("scene at the failure", ScriptedPlayer.SceneDump());
+                        log.Note($"the UI tree and the scene at the failure are in {result.LogPath}");
+                    }
+                    catch (Exception dump)
+                    {
+                        log.Note("could not dump the screen: " + dump.Message);
+                    }
+                    break;
+                }
+                finally
+                {
+                    peak = Math.Max(peak, Process.GetCurrentProcess().PeakWorkingSet64);
+                }
+            }
+        }
+        finally
+        {
+            try { context.Session?.Dispose(); } catch (Exception e) { log.Note("quitting failed: " + e.Message); }
+            Log.MessageLogged -= OnGameLog;
+            Log.WriteToConsole = wasConsole;
+            Application.PersistentDataPath = null!;
+            Time.TimeScale = 1f;
+            if (ownData)
+            {
+                try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        result.Wall = clock.Elapsed;
+        result.PeakWorkingSet = Math.Max(peak, Process.GetCurrentProcess().PeakWorkingSet64);
+        log.Note($"journey {(result.Ok ? "ended well" : "FAILED at " + result.Failed)}: {result.Passed.Count} steps played in {result.Wall.TotalSeconds:0.0}s wall time, peak working set {result.PeakWorkingSet / (1024 * 1024)} MB"
+                 + (result.StoppedBefore is { } s ? $", stopped before the blocked step '{s}'" : ""));
+        return result;
+    }
+}
