@@ -23,8 +23,9 @@ public sealed record WindowOptions
     /// <summary>Advance every frame by this many seconds instead of the measured frame time.</summary>
     public double? FixedFrameDelta { get; init; }
 
-    /// <summary>Show the debug overlay (frame rate and frame facts) from the start; F3 toggles it.</summary>
-    public bool ShowOverlay { get; init; } = true;
+    /// <summary>Show the debug overlay (frame rate and frame facts) from the start; F3 toggles it. Off for players: it
+    /// would sit over the game's top bar.</summary>
+    public bool ShowOverlay { get; init; }
 
     /// <summary>Draw as fast as the machine can: no vertical sync and no frame-rate cap (for measuring).</summary>
     public bool Uncapped { get; init; }
@@ -75,6 +76,9 @@ public sealed class RaylibHost : IDisposable
         m_Renderer = new RaylibRenderer();
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
     }
+
+    /// <summary>Whether the debug overlay is drawn (F3 toggles it).</summary>
+    public bool OverlayShown => m_Overlay;
 
     /// <summary>Whether meshes are drawn from GPU buffers with the lighting shader (known after the first frame).</summary>
     public bool UsesGpuMeshes => m_Renderer.UsesGpuMeshes;
@@ -225,7 +229,6 @@ public sealed class RaylibHost : IDisposable
             if (m_ReopenPending) Reopen();
             if (WindowShouldClose()) EngineRuntime.RequestQuit();
             if (m_Options.Frames is { } n && FramesRun + 1 >= n) EngineRuntime.RequestQuit();
-            if (IsKeyPressed(KeyboardKey.F3)) m_Overlay = !m_Overlay;
             UpdateScreen();
             UpdateFocus();
 
@@ -234,6 +237,8 @@ public sealed class RaylibHost : IDisposable
             last = now;
             running = EngineRuntime.Frame(dt);
             FramesRun++;
+            // read through the engine's input, which keeps a tap shorter than a frame
+            if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.F3)) m_Overlay = !m_Overlay;
 
             BeginDrawing();
             if (m_Frame is { } frame)
@@ -347,6 +352,7 @@ public sealed class RaylibHost : IDisposable
         if (ReferenceEquals(Engine.Audio.SoundEngine.Output, m_Audio)) Engine.Audio.SoundEngine.Output = null!;
         m_Audio?.Dispose();
         m_Audio = null;
+        RaylibInputDevices.Uninstall();
         CloseWindow();
     }
 

@@ -198,6 +198,9 @@ public sealed class VirtualGamepad
     private readonly float[] m_Buttons = new float[Enum.GetValues<GamepadButton>().Length];
     private readonly Vector2[] m_Sticks = new Vector2[2];
     private readonly HashSet<Key> m_Keys = new();
+    // what went down since the last poll: a press and release written inside one frame still counts
+    private readonly List<Key> m_KeyPresses = new();
+    private readonly List<GamepadButton> m_ButtonPresses = new();
     // on-screen controls write every frame: each path is parsed once
     private readonly Dictionary<string, (bool Ok, ControlPath Path)> m_Parsed = new(StringComparer.Ordinal);
 
@@ -216,14 +219,27 @@ public sealed class VirtualGamepad
 
     public Vector2 GetStick(GamepadStick s) => m_Sticks[(int)s];
 
-    public void SetButton(GamepadButton b, float value) => m_Buttons[(int)b] = Math.Clamp(value, 0f, 1f);
+    public void SetButton(GamepadButton b, float value)
+    {
+        value = Math.Clamp(value, 0f, 1f);
+        var point = InputSettings.DefaultButtonPressPoint;
+        if (value >= point && m_Buttons[(int)b] < point) m_ButtonPresses.Add(b);
+        m_Buttons[(int)b] = value;
+    }
 
     public void SetStick(GamepadStick s, Vector2 value) =>
         m_Sticks[(int)s] = value.LengthSquared() > 1f ? Vector2.Normalize(value) : value;
 
     internal bool IsKeyHeld(Key k) => m_Keys.Contains(k);
 
-    internal IEnumerable<Key> HeldKeys => m_Keys;
+    /// <summary>Hands over the keys and buttons that went down since the last poll and forgets them.</summary>
+    internal void ReadPresses(List<Key> keys, List<GamepadButton> buttons)
+    {
+        keys.AddRange(m_KeyPresses);
+        m_KeyPresses.Clear();
+        buttons.AddRange(m_ButtonPresses);
+        m_ButtonPresses.Clear();
+    }
 
     /// <summary>Writes a button value (0 or 1 from an on-screen button) to the control at the path.</summary>
     public void Write(string controlPath, float value)
@@ -236,7 +252,8 @@ public sealed class VirtualGamepad
         switch (p.Device)
         {
             case InputDeviceKind.Keyboard:
-                if (value >= 0.5f) m_Keys.Add(p.Key); else m_Keys.Remove(p.Key);
+                if (value < 0.5f) m_Keys.Remove(p.Key);
+                else if (m_Keys.Add(p.Key)) m_KeyPresses.Add(p.Key);
                 break;
             case InputDeviceKind.Gamepad when p.PadButton is { } b:
                 SetButton(b, value);

@@ -77,11 +77,20 @@ public enum GamepadStick
 
 /// <summary>
 /// A keyboard the host reads. The input system polls it once per frame at <see cref="FramePhase.FrameStart"/>.
+/// A device that knows its key events also reports the presses since the last poll (<see cref="ReadPresses"/>), so a
+/// key pressed and let go between two polls still reaches the game: the input system then shows it pressed for one
+/// frame and released in the next. The releases follow from the presses and the held state.
 /// </summary>
 public interface IKeyboardDevice
 {
     /// <summary>True while the key is held.</summary>
     bool IsKeyDown(Key key);
+
+    /// <summary>
+    /// Adds every key that went down since the last poll, once per press and in order (a key pressed and released
+    /// between two polls too); the host clears its record when read. A device that knows only state adds nothing.
+    /// </summary>
+    void ReadPresses(List<Key> presses) { }
 
     /// <summary>The characters typed since the last poll (text entry, in order); the host clears its buffer when read.</summary>
     string ReadTypedText();
@@ -99,6 +108,13 @@ public interface IMouseDevice
     Vector2 Position { get; }
 
     bool IsButtonDown(MouseButton button);
+
+    /// <summary>
+    /// Adds every button that went down since the last poll, once per press and in order (a click shorter than a frame
+    /// too); the host clears its record when read. A device that knows only state adds nothing. The input system
+    /// reads the presses before the held state in each poll.
+    /// </summary>
+    void ReadPresses(List<MouseButton> presses) { }
 
     /// <summary>Wheel movement since the last poll (y: positive away from the user).</summary>
     Vector2 ReadScrollDelta();
@@ -121,6 +137,12 @@ public interface IGamepadDevice
     bool IsConnected { get; }
 
     float GetButton(GamepadButton button);
+
+    /// <summary>
+    /// Adds every button that went down since the last poll, once per press and in order; the host clears its record
+    /// when read. A device that knows only state adds nothing.
+    /// </summary>
+    void ReadPresses(List<GamepadButton> presses) { }
 
     Vector2 GetStick(GamepadStick stick);
 }

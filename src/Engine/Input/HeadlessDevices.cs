@@ -7,13 +7,30 @@ namespace Engine.Input;
 public sealed class HeadlessKeyboard : IKeyboardDevice
 {
     private readonly HashSet<Key> m_Down = new();
+    private readonly List<Key> m_Presses = new();
     private readonly StringBuilder m_Typed = new();
 
-    public void Press(Key key) => m_Down.Add(key);
+    public void Press(Key key)
+    {
+        if (m_Down.Add(key)) m_Presses.Add(key);
+    }
 
     public void Release(Key key) => m_Down.Remove(key);
 
     public void ReleaseAll() => m_Down.Clear();
+
+    /// <summary>Presses and lets go of the key before the next poll, as a quick tap between two frames does.</summary>
+    public void Tap(Key key)
+    {
+        m_Presses.Add(key);
+        m_Down.Remove(key);
+    }
+
+    public void ReadPresses(List<Key> presses)
+    {
+        presses.AddRange(m_Presses);
+        m_Presses.Clear();
+    }
 
     /// <summary>Queues typed characters for the next poll.</summary>
     public void Type(string text) => m_Typed.Append(text);
@@ -32,15 +49,33 @@ public sealed class HeadlessKeyboard : IKeyboardDevice
 public sealed class HeadlessMouse : IMouseDevice
 {
     private readonly bool[] m_Buttons = new bool[3];
+    private readonly List<MouseButton> m_Presses = new();
     private Vector2 m_Scroll;
 
     public bool IsPresent { get; set; } = true;
 
     public Vector2 Position { get; set; }
 
-    public void Press(MouseButton b = MouseButton.Left) => m_Buttons[(int)b] = true;
+    public void Press(MouseButton b = MouseButton.Left)
+    {
+        if (!m_Buttons[(int)b]) m_Presses.Add(b);
+        m_Buttons[(int)b] = true;
+    }
 
     public void Release(MouseButton b = MouseButton.Left) => m_Buttons[(int)b] = false;
+
+    /// <summary>Presses and lets go of the button before the next poll, as a click shorter than a frame does.</summary>
+    public void Click(MouseButton b = MouseButton.Left)
+    {
+        m_Presses.Add(b);
+        m_Buttons[(int)b] = false;
+    }
+
+    public void ReadPresses(List<MouseButton> presses)
+    {
+        presses.AddRange(m_Presses);
+        m_Presses.Clear();
+    }
 
     public void Scroll(Vector2 delta) => m_Scroll += delta;
 
@@ -78,11 +113,29 @@ public sealed class HeadlessTouchscreen : ITouchDevice
 public sealed class HeadlessGamepad : IGamepadDevice
 {
     private readonly Dictionary<GamepadButton, float> m_Buttons = new();
+    private readonly List<GamepadButton> m_Presses = new();
     private readonly Vector2[] m_Sticks = new Vector2[2];
 
     public bool IsConnected { get; set; } = true;
 
-    public void SetButton(GamepadButton b, float value) => m_Buttons[b] = value;
+    public void SetButton(GamepadButton b, float value)
+    {
+        if (value >= InputSettings.DefaultButtonPressPoint && m_Buttons.GetValueOrDefault(b) < InputSettings.DefaultButtonPressPoint) m_Presses.Add(b);
+        m_Buttons[b] = value;
+    }
+
+    /// <summary>Presses and lets go of the button before the next poll.</summary>
+    public void Tap(GamepadButton b)
+    {
+        m_Presses.Add(b);
+        m_Buttons[b] = 0f;
+    }
+
+    public void ReadPresses(List<GamepadButton> presses)
+    {
+        presses.AddRange(m_Presses);
+        m_Presses.Clear();
+    }
 
     public void SetStick(GamepadStick s, Vector2 value) => m_Sticks[(int)s] = value;
 

@@ -107,6 +107,19 @@ public static class InputSystem
         s_PrevKeys = new bool[KeyCount];
         Array.Clear(s_Mouse);
         Array.Clear(s_PrevMouse);
+        s_RawKeys = new bool[KeyCount];
+        s_KeyOwed = new int[KeyCount];
+        s_RealKeys = new bool[KeyCount];
+        s_VirtualKeys = new bool[KeyCount];
+        Array.Clear(s_KeyPressCount);
+        Array.Clear(s_VirtualKeyPressCount);
+        Array.Clear(s_RealPad);
+        Array.Clear(s_VirtualPad);
+        Array.Clear(s_RawMouse);
+        Array.Clear(s_MouseOwed);
+        Array.Clear(s_RawPad);
+        Array.Clear(s_PadShown);
+        Array.Clear(s_PadOwed);
         s_MousePosition = s_MouseDelta = s_Scroll = Vector2.Zero;
         s_MousePresent = false;
         s_AnyKeyDown = false;
@@ -127,28 +140,35 @@ public static class InputSystem
     {
         UpdateFrame = Time.FrameCount;
         (s_PrevKeys, s_Keys) = (s_Keys, s_PrevKeys);
-        Array.Clear(s_Keys);
         var kb = Keyboard;
         s_AnyKeyDown = false;
-        if (kb is not null)
+        s_KeyPresses.Clear();
+        s_VirtualKeyPresses.Clear();
+        s_PadPresses.Clear();
+        s_VirtualPadPresses.Clear();
+        kb?.ReadPresses(s_KeyPresses);
+        VirtualGamepad.ReadPresses(s_VirtualKeyPresses, s_VirtualPadPresses);
+        foreach (var k in s_KeyPresses)
+            if ((uint)k < KeyCount) s_KeyPressCount[(int)k]++;
+        foreach (var k in s_VirtualKeyPresses)
+            if ((uint)k < KeyCount) s_VirtualKeyPressCount[(int)k]++;
+        foreach (var k in s_AllKeys)
         {
-            foreach (var k in s_AllKeys)
-            {
-                var down = kb.IsKeyDown(k) || VirtualGamepad.IsKeyHeld(k);
-                s_Keys[(int)k] = down;
-                if (down && !s_PrevKeys[(int)k]) s_AnyKeyDown = true;
-            }
-            s_TypedText = kb.ReadTypedText() ?? "";
+            var i = (int)k;
+            var fromDevice = kb?.IsKeyDown(k) ?? false;
+            var onScreen = VirtualGamepad.IsKeyHeld(k);
+            var presses = MergedPresses(s_KeyPressCount[i], fromDevice, s_RealKeys[i], s_VirtualKeyPressCount[i], onScreen, s_VirtualKeys[i]);
+            var held = fromDevice || onScreen;
+            var down = Advance(s_PrevKeys[i], s_RawKeys[i], held, presses, ref s_KeyOwed[i]);
+            s_RawKeys[i] = held;
+            s_RealKeys[i] = fromDevice;
+            s_VirtualKeys[i] = onScreen;
+            s_KeyPressCount[i] = 0;
+            s_VirtualKeyPressCount[i] = 0;
+            s_Keys[i] = down;
+            if (down && !s_PrevKeys[i]) s_AnyKeyDown = true;
         }
-        else
-        {
-            foreach (var k in VirtualGamepad.HeldKeys)
-            {
-                s_Keys[(int)k] = true;
-                if (!s_PrevKeys[(int)k]) s_AnyKeyDown = true;
-            }
-            s_TypedText = "";
-        }
+        s_TypedText = kb?.ReadTypedText() ?? "";
 
         var mouse = Mouse;
         Array.Copy(s_Mouse, s_PrevMouse, 3);
@@ -158,12 +178,23 @@ public static class InputSystem
             var p = mouse!.Position;
             s_MouseDelta = p - s_MousePosition;
             s_MousePosition = p;
-            for (var i = 0; i < 3; i++) s_Mouse[i] = mouse.IsButtonDown((MouseButton)i);
+            s_MousePresses.Clear();
+            mouse.ReadPresses(s_MousePresses);
+            for (var i = 0; i < 3; i++)
+            {
+                var presses = 0;
+                foreach (var b in s_MousePresses) if ((int)b == i) presses++;
+                var held = mouse.IsButtonDown((MouseButton)i);
+                s_Mouse[i] = Advance(s_PrevMouse[i], s_RawMouse[i], held, presses, ref s_MouseOwed[i]);
+                s_RawMouse[i] = held;
+            }
             s_Scroll = mouse.ReadScrollDelta();
         }
         else
         {
             Array.Clear(s_Mouse);
+            Array.Clear(s_RawMouse);
+            Array.Clear(s_MouseOwed);
             s_MouseDelta = s_Scroll = Vector2.Zero;
         }
 
@@ -171,8 +202,28 @@ public static class InputSystem
 
         var pad = Gamepad;
         var real = pad is not null && pad.IsConnected;
+        if (real) pad!.ReadPresses(s_PadPresses);
+        var point = InputSettings.DefaultButtonPressPoint;
         foreach (var b in s_AllButtons)
-            s_PadButtons[(int)b] = Math.Max(real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f, VirtualGamepad.GetButton(b));
+        {
+            var i = (int)b;
+            var realValue = real ? Math.Clamp(pad!.GetButton(b), 0f, 1f) : 0f;
+            var onScreenValue = VirtualGamepad.GetButton(b);
+            var value = Math.Max(realValue, onScreenValue);
+            int realPresses = 0, onScreenPresses = 0;
+            foreach (var pb in s_PadPresses) if (pb == b) realPresses++;
+            foreach (var pb in s_VirtualPadPresses) if (pb == b) onScreenPresses++;
+            bool realHeld = realValue >= point, onScreenHeld = onScreenValue >= point;
+            var presses = MergedPresses(realPresses, realHeld, s_RealPad[i], onScreenPresses, onScreenHeld, s_VirtualPad[i]);
+            var held = realHeld || onScreenHeld;
+            var shown = Advance(s_PadShown[i], s_RawPad[i], held, presses, ref s_PadOwed[i]);
+            s_RawPad[i] = held;
+            s_RealPad[i] = realHeld;
+            s_VirtualPad[i] = onScreenHeld;
+            s_PadShown[i] = shown;
+            // a press that came and went between two polls reads as fully pressed for its frame
+            s_PadButtons[i] = shown == held ? value : shown ? 1f : 0f;
+        }
         for (var s = 0; s < 2; s++)
         {
             var r = real ? ApplyDeadzone(pad!.GetStick((GamepadStick)s)) : Vector2.Zero;
@@ -186,6 +237,63 @@ public static class InputSystem
         foreach (var a in s_ActionBuffer) a.UpdateState();
         s_ActionBuffer.Clear();
     }
+
+    /// <summary>Changes of one control a frame may still owe, at most (a burst of taps beyond this is shortened by whole taps).</summary>
+    private const int MaxOwedChanges = 8;
+
+    /// <summary>
+    /// One key's or button's state for this frame. The device's presses since the last poll and its held state then
+    /// and now give every change since then (releases = presses + held then - held now); a frame shows at most one
+    /// change, so a press and release between two polls show as pressed in this frame and released in the next, and
+    /// changes not shown yet wait for the next frames. A device that knows only state reports no presses: its changes
+    /// are the state's.
+    /// </summary>
+    private static bool Advance(bool shown, bool wasHeld, bool held, int presses, ref int owed)
+    {
+        var releases = presses + (wasHeld ? 1 : 0) - (held ? 1 : 0);
+        if (releases < 0)
+        {
+            presses -= releases;
+            releases = 0;
+        }
+        var changes = owed + presses + releases;
+        if (changes == 0)
+        {
+            owed = 0;
+            return held;
+        }
+        while (changes > MaxOwedChanges) changes -= 2;
+        owed = changes - 1;
+        var next = !shown;
+        // every change shown: the frame agrees with the device
+        return owed == 0 ? held : next;
+    }
+
+    /// <summary>
+    /// The presses of a control that a device and the on-screen controls drive together (it is down while either
+    /// holds it): a press of one counts only when the other held it neither at the last poll nor now.
+    /// </summary>
+    private static int MergedPresses(int pressesA, bool aHeld, bool aWasHeld, int pressesB, bool bHeld, bool bWasHeld) =>
+        (bHeld || bWasHeld ? 0 : pressesA) + (aHeld || aWasHeld ? 0 : pressesB);
+
+    private static readonly List<Key> s_KeyPresses = new();
+    private static readonly List<Key> s_VirtualKeyPresses = new();
+    private static readonly int[] s_VirtualKeyPressCount = new int[KeyCount];
+    private static bool[] s_RealKeys = new bool[KeyCount];
+    private static bool[] s_VirtualKeys = new bool[KeyCount];
+    private static readonly List<GamepadButton> s_VirtualPadPresses = new();
+    private static readonly bool[] s_RealPad = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly bool[] s_VirtualPad = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly int[] s_KeyPressCount = new int[KeyCount];
+    private static bool[] s_RawKeys = new bool[KeyCount];
+    private static int[] s_KeyOwed = new int[KeyCount];
+    private static readonly List<MouseButton> s_MousePresses = new();
+    private static readonly bool[] s_RawMouse = new bool[3];
+    private static readonly int[] s_MouseOwed = new int[3];
+    private static readonly List<GamepadButton> s_PadPresses = new();
+    private static readonly bool[] s_RawPad = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly bool[] s_PadShown = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly int[] s_PadOwed = new int[Enum.GetValues<GamepadButton>().Length];
 
     private static readonly List<InputAction> s_ActionBuffer = new();
     private static readonly GamepadButton[] s_AllButtons = Enum.GetValues<GamepadButton>();

@@ -38,6 +38,7 @@ public static class BuiltInShaders
         out vec3 fragNormal;
         out vec3 fragPosition;
         out vec3 fragLocalPosition;
+        out vec4 fragClip;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -46,6 +47,7 @@ public static class BuiltInShaders
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragLocalPosition = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragClip = gl_Position;
         }
         """;
 
@@ -74,9 +76,15 @@ public static class BuiltInShaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragPosition;
+        in vec4 fragClip;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 _EmissionColor;
+        uniform vec4 _GoopColour;
+        uniform vec4 _TeslaColour;
+        uniform vec4 _CutoutPos;
+        uniform float _CutoutSize;
+        uniform float _FalloffSize;
         uniform vec4 _AmbientColor;
         uniform int _LightCount;
         uniform vec4 _LightPosition[8];
@@ -85,8 +93,27 @@ public static class BuiltInShaders
         uniform float _LightRange[8];
         uniform float _LightSpotCos[8];
         out vec4 finalColor;
+        // 4x4 ordered dither: the threshold below which a fading pixel of a cut-out is left out
+        float dither()
+        {
+            int x = int(mod(gl_FragCoord.x, 4.0));
+            int y = int(mod(gl_FragCoord.y, 4.0));
+            int i = x + y * 4;
+            int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+            return (float(m[i]) + 0.5) / 16.0;
+        }
         void main()
         {
+            // the cut-out: a hole around _CutoutPos (viewport x, and viewport y over the aspect ratio, so that the
+            // hole is round on screen) of radius _CutoutSize, fading out over _FalloffSize
+            vec2 vp = fragClip.xy / fragClip.w * 0.5 + 0.5;
+            float aspect = abs(dFdy(vp.y)) / max(abs(dFdx(vp.x)), 1e-9);
+            if (_CutoutSize > 0.0)
+            {
+                float d = length(vec2(vp.x, vp.y / aspect) - _CutoutPos.xy);
+                float keep = smoothstep(_CutoutSize, _CutoutSize + max(_FalloffSize, 1e-4), d);
+                if (keep < dither()) discard;
+            }
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 light = _AmbientColor.rgb;
@@ -110,7 +137,11 @@ public static class BuiltInShaders
                     light += _LightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall;
                 }
             }
-            finalColor = vec4(albedo.rgb * light + _EmissionColor.rgb, albedo.a);
+            vec3 lit = albedo.rgb * light + _EmissionColor.rgb;
+            // the goop and Tesla tints: colours on a 0-255 scale, their alpha the strength
+            lit = mix(lit, _GoopColour.rgb / 255.0, clamp(_GoopColour.a / 255.0, 0.0, 1.0));
+            lit = mix(lit, _TeslaColour.rgb / 255.0, clamp(_TeslaColour.a / 255.0, 0.0, 1.0));
+            finalColor = vec4(lit, albedo.a);
         }
         """;
 

@@ -21,6 +21,56 @@ public class MergeMenuViewModel : BaseMenuViewModel
     /// <summary>The menus the scene can open: gains wait for the delivery menu only when it exists.</summary>
     public MenusUIData? m_MenusUIData;
 
+    /// <summary>The blueprint panel over the board: its gear cards stay built while it is closed, so the button knows when one wants the player.</summary>
+    public MergeBlueprintPanelViewModel? m_BlueprintPanel;
+    public CanvasGroup? m_BlueprintPanelGroup;
+    public Button? m_BlueprintsButton;
+    public Button? m_BlueprintPanelCloseButton;
+
+    /// <summary>Lit over the blueprints button while the panel is closed and one of its cards shows the tutorial's marker.</summary>
+    public SceneObject? m_BlueprintsPointer;
+
+    public bool BlueprintPanelOpen { get; private set; }
+
+    protected override void Start()
+    {
+        base.Start();
+        m_BlueprintsButton?.OnClick.AddListener(OpenBlueprintPanel);
+        m_BlueprintPanelCloseButton?.OnClick.AddListener(CloseBlueprintPanel);
+        ShowBlueprintPanel(false);
+    }
+
+    public void OpenBlueprintPanel()
+    {
+        m_BlueprintPanel?.UpdateBlueprints();
+        ShowBlueprintPanel(true);
+    }
+
+    public void CloseBlueprintPanel() => ShowBlueprintPanel(false);
+
+    private void ShowBlueprintPanel(bool open)
+    {
+        BlueprintPanelOpen = open;
+        if (m_BlueprintPanelGroup is null) return;
+        m_BlueprintPanelGroup.Alpha = open ? 1f : 0f;
+        m_BlueprintPanelGroup.Interactable = open;
+        m_BlueprintPanelGroup.BlocksRaycasts = open;
+        UpdateBlueprintsPointer();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        UpdateBlueprintsPointer();
+    }
+
+    private void UpdateBlueprintsPointer()
+    {
+        if (m_BlueprintsPointer is null) return;
+        var wanted = !BlueprintPanelOpen && m_BlueprintPanel is not null && m_BlueprintPanel.AnyCardShowsTutorialMarker;
+        if (m_BlueprintsPointer.ActiveSelf != wanted) m_BlueprintsPointer.SetActive(wanted);
+    }
+
     public override void CloseMenu() => ShowMenuTypeEvent?.RaiseEvent(Menus.Quit);
 
     public override void ShowEnd()
@@ -41,7 +91,12 @@ public class MergeMenuViewModel : BaseMenuViewModel
     {
         base.SetInteration(allowed);
         if (m_MergeGrid is not null) m_MergeGrid.Interactable = allowed;
-        if (!allowed) return;
+        // the panel draws above the board's items; a menu opened over the merge screen finds it closed
+        if (!allowed)
+        {
+            if (BlueprintPanelOpen) CloseBlueprintPanel();
+            return;
+        }
         if (m_DeliveryList is { ItemsToDeliver: true } && DeliveryMenuExists()) OpenDelivery();
         else m_MenuActiveEvent?.RaiseEvent(Menus.Merge);
     }

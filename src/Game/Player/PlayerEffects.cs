@@ -50,7 +50,7 @@ public class PlayerEffects : Component
     [RunTime] public float m_InteractionSpeedOverrideFactor = 1f;
     [RunTime] public bool m_GraceMode;
 
-    private Material? m_Material;
+    private readonly List<Material> m_Materials = new();
     private Animator? m_Animator;
     private readonly List<PlayerEffectArea> m_ObjectsApplyingSlowEffect = new();
     private Routine? m_GoupExitTimeout;
@@ -87,12 +87,27 @@ public class PlayerEffects : Component
         m_Animator = SceneObject.GetComponentInChildren<Animator>();
         m_HitByTypeHash = Animator.StringToHash("HitByType");
         m_DefaultEmissiveColor = new Color(0, 0, 0, 1);
-        var renderer = SceneObject.GetComponentInChildren<SkinnedMeshRenderer>();
-        if (renderer?.SharedMaterial is { } shared)
-        {
-            m_Material = new Material(shared);
-            renderer.SharedMaterial = m_Material;
-        }
+        // the tint goes on the renderers' own material copies, the same ones the animation effects tint
+        foreach (var renderer in BodyRenderers(SceneObject))
+            if (renderer.SharedMaterial is not null) m_Materials.Add(renderer.Material);
+    }
+
+    /// <summary>The materials the effects tint (one per body renderer).</summary>
+    public IReadOnlyList<Material> Materials => m_Materials;
+
+    /// <summary>
+    /// The renderers that draw the character's body: its skinned meshes, or, on a body built of plain meshes, its mesh
+    /// renderers, leaving out the gadget models in hand and the effects' particles.
+    /// </summary>
+    public static List<Renderer> BodyRenderers(SceneObject character)
+    {
+        var skinned = character.GetComponentsInChildren<SkinnedMeshRenderer>().Cast<Renderer>().ToList();
+        if (skinned.Count > 0) return skinned;
+        var fx = character.GetComponent<Player_FX>();
+        var gadgets = fx is null ? new HashSet<Renderer>() : new HashSet<Renderer?> { fx.m_TeslaGadget, fx.m_SlimeGadget, fx.m_AirGadget, fx.m_TelsaBoots }.OfType<Renderer>().ToHashSet();
+        return character.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => !gadgets.Contains(r) && r.SceneObject.GetComponentInParent<ParticleSystem>() is null)
+            .Cast<Renderer>().ToList();
     }
 
     public void StunPlayer(float duration, bool withoutAnimation)
@@ -209,17 +224,22 @@ public class PlayerEffects : Component
             if (!m_WithoutAnimation) m_Animator?.SetTrigger(m_StunRecoveryAnimationParameter);
             else m_Animator?.ResetTrigger(m_StunRecoveryAnimationParameter);
         }
-        if (m_Material is null) return;
+        if (m_Materials.Count == 0) return;
         if (m_WithoutAnimation)
         {
-            m_Material.SetColor(s_EmissionColor, m_DefaultEmissiveColor);
+            SetEmission(m_DefaultEmissiveColor);
             return;
         }
         m_Animator?.SetBool("Stunned", IsStunned);
         var colour = IsStunned ? m_DebugManager?.m_StunColor ?? m_DefaultEmissiveColor
             : m_IsSlowed ? m_DebugManager?.m_SlowColor ?? m_DefaultEmissiveColor
             : m_DefaultEmissiveColor;
-        m_Material.SetColor(s_EmissionColor, colour);
+        SetEmission(colour);
+    }
+
+    private void SetEmission(Color colour)
+    {
+        foreach (var m in m_Materials) m.SetColor(s_EmissionColor, colour);
     }
 }
 

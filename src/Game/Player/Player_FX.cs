@@ -35,7 +35,7 @@ public class Player_FX : Component
 
     protected override void Start()
     {
-        foreach (var renderer in SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+        foreach (var renderer in PlayerEffects.BodyRenderers(SceneObject))
         {
             var material = renderer.Material;
             material.EnableKeyword("_EMISSION");

@@ -66,6 +66,9 @@ public class PlayerInfoViewModel : Component
         if (m_StartRaidEvent is not null) m_StartRaidEvent.OnEventRaised += OnStartRaid;
         if (m_ShowMarketButtonEventChannel is not null) m_ShowMarketButtonEventChannel.OnEventRaised += OnShowMarketButton;
         if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckMarketButtonState;
+        // the bar is built while the log-in is still running: the market's gate looks again once the experience is known
+        if (m_MarketFeatureUnlockedChecker?.m_PlayerXP is { } xp) xp.BalancedChanged += OnExperienceChanged;
+        CheckMarketButtonState();
     }
 
     protected override void OnDisable()
@@ -77,7 +80,10 @@ public class PlayerInfoViewModel : Component
         if (m_StartRaidEvent is not null) m_StartRaidEvent.OnEventRaised -= OnStartRaid;
         if (m_ShowMarketButtonEventChannel is not null) m_ShowMarketButtonEventChannel.OnEventRaised -= OnShowMarketButton;
         if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckMarketButtonState;
+        if (m_MarketFeatureUnlockedChecker?.m_PlayerXP is { } xp) xp.BalancedChanged -= OnExperienceChanged;
     }
+
+    private void OnExperienceChanged(Currency _) => CheckMarketButtonState();
 
     /// <summary>Opens the market unless it is already the active menu; from the order, storage and ticket menus it keeps the currency order.</summary>
     public void OpenMarketMenu()

@@ -328,4 +328,42 @@ public sealed class SceneRenderingTests
         Assert.True(inside.g > 200 && inside.r < 40, $"the box itself stays green: {inside}");
         Assert.Equal(1, result.Stats.Outlines);
     }
+
+    [SkippableFact]
+    public void A_wall_between_the_camera_and_its_cutout_target_shows_the_target_through_a_round_hole_and_stays_whole_elsewhere()
+    {
+        Camera cam = null!;
+        SceneObject wall = null!;
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 0, -8), Vector3.Zero, Color.Black);
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.2f, -0.3f, 1f), Vector3.UnitY);
+            sun.AddComponent<Light>().Type = LightType.Directional;
+            var target = Primitive(PrimitiveType.Cube, new Vector3(0, 0, 2), Color.Red, name: "target");
+            wall = Primitive(PrimitiveType.Cube, new Vector3(0, 0, -2), Color.Green, name: "wall");
+            wall.Transform.LocalScale = new Vector3(8, 5, 0.3f);
+            wall.AddComponent<BoxCollider>();
+            var cutout = cam.SceneObject.AddComponent<CutoutObject>();
+            cutout.targetObject = target.Transform;
+            cutout.wallMask = Layers.GetMask("Default");
+        }, frames: 4);
+        Assert.Empty(result.Problems);
+        var png = result.Shot;
+        // the hole's radius is a tenth of the screen's width around the target's point
+        var centre = PixelOf(cam, new Vector3(0, 0, 2));
+        var seen = At(png, centre);
+        Assert.True(seen.r > 120 && seen.g < 60, $"the target shows through the wall: {seen}");
+        // round on screen: as far up as across (the screen is wider than tall)
+        foreach (var p in new[] { (centre.x + (int)(0.08f * Width), centre.y), (centre.x, centre.y - (int)(0.08f * Width)) })
+        {
+            var c = At(png, p);
+            Assert.True(c.g < 40, $"the hole reaches {p}: {c}");
+        }
+        foreach (var p in new[] { (centre.x + (int)(0.2f * Width), centre.y), (centre.x, centre.y - (int)(0.2f * Width)) })
+        {
+            var c = At(png, p);
+            Assert.True(c.g > 60 && c.r < 40, $"the wall stays whole away from the target at {p}: {c}");
+        }
+    }
 }

@@ -157,6 +157,94 @@ public sealed class InputActionTests
         Assert.False(gadget.WasReleasedThisFrame());
     }
 
+    public enum Between { Tap, TwoTaps, HoldThenTap, ReleaseAndPressAgain, Press }
+
+    /// <summary>What the keyboard does between two frames, and what the button action shows in the frames after it.</summary>
+    [Theory]
+    [InlineData(Between.Tap, "P R - -")]
+    [InlineData(Between.TwoTaps, "P R P R -")]
+    [InlineData(Between.Press, "P - - -")]
+    [InlineData(Between.ReleaseAndPressAgain, "R P - -")]
+    public void PressesBetweenFramesAreNeverLost(Between what, string frames)
+    {
+        var gadget = A("Gadget3-Button");
+        var performed = 0;
+        var canceled = 0;
+        gadget.Performed += _ => performed++;
+        gadget.Canceled += _ => canceled++;
+        if (what == Between.ReleaseAndPressAgain)
+        {
+            m_Input.Keyboard.Press(Key.Space);
+            m_Host.Step();
+            performed = 0;
+        }
+        switch (what)
+        {
+            case Between.Tap: m_Input.Keyboard.Tap(Key.Space); break;
+            case Between.TwoTaps: m_Input.Keyboard.Tap(Key.Space); m_Input.Keyboard.Tap(Key.Space); break;
+            case Between.Press: m_Input.Keyboard.Press(Key.Space); break;
+            case Between.ReleaseAndPressAgain: m_Input.Keyboard.Release(Key.Space); m_Input.Keyboard.Press(Key.Space); break;
+        }
+        var seen = new List<string>();
+        foreach (var _ in frames.Split(' '))
+        {
+            m_Host.Step();
+            seen.Add(gadget.WasPressedThisFrame() ? "P" : gadget.WasReleasedThisFrame() ? "R" : "-");
+            Assert.Equal(gadget.WasPressedThisFrame(), Engine.Input.Input.GetKeyDown(Key.Space));
+            Assert.Equal(gadget.WasReleasedThisFrame(), Engine.Input.Input.GetKeyUp(Key.Space));
+        }
+        Assert.Equal(frames, string.Join(' ', seen));
+        Assert.Equal(frames.Count(c => c == 'P'), performed);
+        Assert.Equal(frames.Count(c => c == 'R'), canceled);
+        Assert.Equal(what is Between.Press or Between.ReleaseAndPressAgain, gadget.IsPressed());
+    }
+
+    [Fact]
+    public void AKeyTapStartsTheInteractionAndAPadTapPressesTheGadget()
+    {
+        var interact = A("Interact");
+        var started = 0;
+        interact.Started += _ => started++;
+        m_Input.Keyboard.Tap(Key.E);
+        m_Host.Step();
+        Assert.True(interact.WasPressedThisFrame());
+        Assert.Equal(1, started);
+        m_Host.Step();
+        Assert.True(interact.WasReleasedThisFrame());
+        Assert.Equal(InputActionPhase.Waiting, interact.Phase);
+
+        var gadget = A("Gadget1-Button");
+        m_Input.Gamepad.Tap(GamepadButton.RightShoulder);
+        m_Host.Step();
+        Assert.True(gadget.WasPressedThisFrame());
+        m_Host.Step();
+        Assert.True(gadget.WasReleasedThisFrame());
+        m_Host.Step();
+        Assert.False(gadget.IsPressed());
+
+        // an on-screen button pressed and let go inside one frame presses too
+        InputSystem.VirtualGamepad.Write("<Gamepad>/rightShoulder", 1f);
+        InputSystem.VirtualGamepad.Write("<Gamepad>/rightShoulder", 0f);
+        m_Host.Step();
+        Assert.True(gadget.WasPressedThisFrame());
+        m_Host.Step();
+        Assert.True(gadget.WasReleasedThisFrame());
+
+        // the pad and the on-screen button drive one control: a tap of one while the other holds it changes nothing
+        var performed = 0;
+        gadget.Performed += _ => performed++;
+        m_Input.Gamepad.SetButton(GamepadButton.RightShoulder, 1f);
+        m_Host.Step();
+        InputSystem.VirtualGamepad.Write("<Gamepad>/rightShoulder", 1f);
+        InputSystem.VirtualGamepad.Write("<Gamepad>/rightShoulder", 0f);
+        m_Host.StepFrames(3);
+        Assert.Equal(1, performed);
+        Assert.True(gadget.IsPressed());
+        m_Input.Gamepad.SetButton(GamepadButton.RightShoulder, 0f);
+        m_Host.Step();
+        Assert.True(gadget.WasReleasedThisFrame());
+    }
+
     [Fact]
     public void VirtualStickAndVirtualButtonDriveActionsTogetherWithTheKeyboard()
     {

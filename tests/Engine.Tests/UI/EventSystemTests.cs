@@ -90,6 +90,45 @@ public sealed class EventSystemTests : UITestBase
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void AClickShorterThanAFrameStillPressesAndClicksTheButtonOnce()
+    {
+        var canvas = UITestScene.Canvas();
+        var img = UITestScene.Image("button", canvas.Transform, Vector2.Zero, new Vector2(100, 40));
+        img.SceneObject.AddComponent<Button>().OnClick.AddListener(() => m_Log.Add("clicked"));
+        Recorder(img);
+        m_Input.Mouse.Position = Screen(0, 0);
+        m_Host.Step();
+        m_Log.Clear();
+
+        // pressed and let go between two frames: the frame sees the press, the next the release and the click
+        m_Input.Mouse.Click();
+        m_Host.Step();
+        Assert.Equal(["button:down"], m_Log);
+        Assert.True(Engine.Input.Input.GetMouseButtonDown(0));
+        m_Host.Step();
+        Assert.Equal(["button:down", "button:up", "clicked", "button:click"], m_Log);
+        Assert.True(Engine.Input.Input.GetMouseButtonUp(0));
+        m_Host.StepFrames(3);
+        Assert.Equal(4, m_Log.Count);
+
+        // two clicks inside one frame are two clicks, one after the other
+        m_Log.Clear();
+        m_Input.Mouse.Click();
+        m_Input.Mouse.Click();
+        m_Host.StepFrames(5);
+        Assert.Equal(2, m_Log.Count(e => e == "clicked"));
+
+        // a held press still drags and releases as before
+        m_Log.Clear();
+        m_Input.Mouse.Press();
+        m_Host.StepFrames(3);
+        Assert.Equal(["button:down"], m_Log);
+        m_Input.Mouse.Release();
+        m_Host.Step();
+        Assert.Equal(["button:down", "button:up", "clicked", "button:click"], m_Log);
+    }
+
     private void Click(Vector2 at)
     {
         m_Input.Mouse.Position = at;

@@ -12,7 +12,7 @@ namespace Game.Tests.Foundation;
 internal sealed class EmbeddedServerRun : IDisposable
 {
     private readonly string m_Data = Path.Combine(Path.GetTempPath(), "game-run-" + Guid.NewGuid().ToString("N"));
-    private readonly Server.GameServer m_Server;
+    private Server.GameServer m_Server;
 
     public EmbeddedServerRun(HeadlessHost host)
     {
@@ -26,6 +26,16 @@ internal sealed class EmbeddedServerRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Stops the server and starts it again on the same database, as the App does when it is started again.</summary>
+    public void RestartServer()
+    {
+        var seed = m_Server.Options.NewPlayerSeed;
+        App.EmbeddedServer.Stop(m_Server);
+        MetagameServerSettings.Current.Port = 0;
+        m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start again");
+        if (seed is not null) m_Server.Options.UseSeed(seed);
+    }
 
     public Server.GameServer Server => m_Server;
 

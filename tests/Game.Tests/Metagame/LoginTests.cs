@@ -27,7 +27,8 @@ public sealed class LoginTests : IDisposable
 
         var boards = m_Rig.Asset<MetagameMergeGameCache>("MergeGameCache");
         int CellsIn(MergeGridState state) => boards.MergeGridItems.Count(c => c?.MergeGridState == state);
-        Assert.Equal((2, 2, 45), (CellsIn(MergeGridState.Blocked), CellsIn(MergeGridState.Bubble), CellsIn(MergeGridState.Hidden)));
+        // no bubble: a seeded one could carry no lifetime and would never pop
+        Assert.Equal((2, 0, 45), (CellsIn(MergeGridState.Blocked), CellsIn(MergeGridState.Bubble), CellsIn(MergeGridState.Hidden)));
         Assert.Equal("tesla_generator_1", boards.MergeGridItems[0]!.MaterialID);
         Assert.Equal(10, boards.StorageGridItems.Count(s => s!.MergeGridState == MergeGridState.Default));
         Assert.Equal(40, boards.StorageGridItems.Count(s => s!.MergeGridState == MergeGridState.Blocked));

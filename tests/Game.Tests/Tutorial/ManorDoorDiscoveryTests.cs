@@ -84,6 +84,79 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
     }
 
     [Fact]
+    public void The_door_discovered_step_survives_a_restart_after_the_third_level()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
+        m_Manor.Start();
+        var door = ManorRun.Named<InteractableDoor>("Study Door");
+        m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
+        m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
+        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
+        Assert.True(Host.StepUntil(() => Enabled is HUDMenuViewModel, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
+        m_Manor.LeaveResults();
+
+        // back on the main menu the lock's door is the step: the merge board and its dialog
+        var tutorial = AssetDatabase.Load<MetagameTutorialCache>("Data/Metagame/TutorialCache.json");
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (Enabled is DeliveryMenuViewModel { CanvasGroup.Interactable: true } delivery) delivery.m_SkipButton?.Press();
+            if (Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true } found) found.m_CloseButton!.Press();
+            return Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true };
+        }, 1200), $"{Enabled?.Name} shown, {tutorial.FTUEState}{m_Manor.Errors}");
+        Assert.Equal(TutorialState.DoorDiscovered, tutorial.FTUEState);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.DoorDiscovered, 300), m_Manor.Errors);
+
+        // quit and start again: the same step comes back
+        TutorialRun.Restart(Host, m_Manor.ServerRun, () => m_Manor.Errors);
+        tutorial = AssetDatabase.Load<MetagameTutorialCache>("Data/Metagame/TutorialCache.json");
+        Assert.True(Host.StepUntil(() => Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true }, 600), $"{Enabled?.Name} shown, {tutorial.FTUEState}{m_Manor.Errors}");
+        Assert.Equal(TutorialState.DoorDiscovered, tutorial.FTUEState);
+        Assert.Equal((int)TutorialState.DoorDiscovered, m_Manor.ServerRun.Stored<Protos.Player>().TutorialState);
+        Assert.IsType<MergeMenuViewModel>(EngineObject.FindAllOfType<MergeMenuViewModel>().Single(m => m.IsActiveAndEnabled));
+    }
+
+    [Fact]
+    public void A_lock_found_in_a_raid_that_is_not_escaped_is_not_kept_so_the_step_after_it_is_the_same_before_and_after_a_restart()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
+        // the first zone's levels are open on the map, as the first two tutorial raids leave them
+        var map = new Protos.PlayerMapLocationsResponse();
+        map.PlayerMapLocations.Add(new Protos.PlayerMapLocation { MapLocationId = "zone_manor_grounds", LocationType = Protos.MapLocationType.Zone, IsUnlocked = true, IsRevealed = true });
+        foreach (var level in new[] { "level_manor", "level_gatehouse" })
+            map.PlayerMapLocations.Add(new Protos.PlayerMapLocation { MapLocationId = level, LocationType = Protos.MapLocationType.Level, IsUnlocked = true, IsRevealed = true });
+        m_Manor.ServerRun.Seed(map);
+        m_Manor.Start();
+        var door = ManorRun.Named<InteractableDoor>("Study Door");
+        m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
+        m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
+        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
+        Assert.True(Host.StepUntil(() => Enabled is HUDMenuViewModel, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        var blueprints = AssetDatabase.Load<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
+        Assert.True(blueprints.TryGetBlueprint("lock_manor_door", out _));
+
+        // the player leaves the raid without escaping: nothing of it is brought home, the lock included
+        AssetDatabase.Load<VoidEvent>("Data/Channels/PlayerQuit.json").RaiseEvent();
+        m_Manor.LeaveResults();
+        Assert.False(blueprints.TryGetBlueprint("lock_manor_door", out _));
+        var tutorial = AssetDatabase.Load<MetagameTutorialCache>("Data/Metagame/TutorialCache.json");
+        var missed = AssetDatabase.Load<TutorialDialogUIData>("UI/Data/TutorialDialogs.json").GetDialog(TutorialState.DoorDiscovered, TutorialStepDialogs.DoorDiscoveredMissed);
+        DialogMenuViewModel? dialog = null;
+        Assert.True(Host.StepUntil(() => (dialog = Enabled as DialogMenuViewModel) is { CanvasGroup.Interactable: true }, 600), $"{Enabled?.Name} shown, {tutorial.FTUEState}{m_Manor.Errors}");
+        Assert.Same(missed, dialog!.m_TempData);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.FTUELevel3, 300), m_Manor.Errors);
+
+        // after a restart the game says the same
+        TutorialRun.Restart(Host, m_Manor.ServerRun, () => m_Manor.Errors);
+        tutorial = AssetDatabase.Load<MetagameTutorialCache>("Data/Metagame/TutorialCache.json");
+        Assert.True(Host.StepUntil(() => (dialog = Enabled as DialogMenuViewModel) is { CanvasGroup.Interactable: true }, 600), $"{Enabled?.Name} shown, {tutorial.FTUEState}{m_Manor.Errors}");
+        Assert.Equal(TutorialState.FTUELevel3, tutorial.FTUEState);
+        Assert.Equal(AssetDatabase.Load<TutorialDialogUIData>("UI/Data/TutorialDialogs.json").GetDialog(TutorialState.FTUELevel3, TutorialStepDialogs.Level3MapIntro), dialog!.m_TempData);
+    }
+
+    [Fact]
     public void The_marsh_lock_found_in_the_boathouse_and_delivered_completes_the_tutorial_on_the_server()
     {
         m_Manor.ServerRun.TutorialState = TutorialState.SecondDoorDiscovery;

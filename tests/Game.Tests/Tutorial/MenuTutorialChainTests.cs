@@ -47,8 +47,11 @@ public sealed class MenuTutorialChainTests : IDisposable
             Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 0), ("candy_tesla", 0) }, TeslaCoil2 = 0,
         },
         ["monster merge, no third level in the game"] = new(TutorialState.MonsterMerge) { Resources = new[] { ("dna_tesla", 0) }, ThirdLevel = false },
-        ["monster merge, launcher filled"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 }, Launcher = new[] { "tesla_part_1" } },
-        ["monster merge, launched"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 } },
+        ["monster merge, launcher filled"] = new(TutorialState.MonsterMerge)
+        {
+            Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 2) }, Launcher = new[] { "tesla_part_1" },
+        },
+        ["monster merge, launched"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 2) } },
         ["monster hatched, no candy"] = new(TutorialState.MonsterMerge)
         {
             Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("candy_tesla", 0) }, Blueprints = new[] { ("seer", 1) }, Seer = true,

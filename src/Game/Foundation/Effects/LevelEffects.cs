@@ -81,7 +81,10 @@ public class XRayableGeometry : Component
     }
 }
 
-/// <summary>On a camera: cuts see-through holes in the walls between the camera and a target.</summary>
+/// <summary>
+/// On a camera: cuts see-through holes in the walls between the camera and a target. A level's camera cannot name the
+/// character spawned at run time: without a target set it follows the first player of its handle set.
+/// </summary>
 public class CutoutObject : Component
 {
     private static readonly int CutoutPosId = Shader.PropertyToID("_CutoutPos");
@@ -90,16 +93,19 @@ public class CutoutObject : Component
 
     public Transform? targetObject;
     public LayerMask wallMask;
+    public PlayerHandleSet? m_PlayerHandleSet;
     private Camera? mainCamera;
 
     protected override void Awake() => mainCamera = GetComponent<Camera>();
 
+    private Transform? Target => targetObject is not null && targetObject.SceneObject.IsAlive() ? targetObject : m_PlayerHandleSet?.FirstPlayerHandle?.Transform;
+
     protected override void Update()
     {
-        if (mainCamera is null || targetObject is null) return;
-        var vp = mainCamera.WorldToViewportPoint(targetObject.Position);
+        if (mainCamera is null || Target is not { } target || Screen.Height <= 0) return;
+        var vp = mainCamera.WorldToViewportPoint(target.Position);
         var aspect = (float)Screen.Width / Screen.Height;
-        var offset = targetObject.Position - Transform.Position;
+        var offset = target.Position - Transform.Position;
         var hits = Physics.RaycastAll(Transform.Position, offset, offset.Length(), wallMask);
         foreach (var hit in hits)
         {

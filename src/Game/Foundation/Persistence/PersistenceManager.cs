@@ -85,6 +85,9 @@ public class PersistenceManager : Component
         ProcessPendingPersistenceDeletions();
         if (completed.PlayerEscaped) CommitChanges();
         else RevertChanges();
+        // a lock found in a raid that was not escaped is not brought home: the cache forgets it as the server never heard of it
+        if (completed.PlayerEscaped) m_MetagameBlueprintsCache?.KeepRaidChanges();
+        else m_MetagameBlueprintsCache?.RevertRaidChanges();
         ClearData();
     }
 

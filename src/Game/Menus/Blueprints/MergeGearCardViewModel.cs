@@ -451,6 +451,17 @@ public class MergeBlueprintPanelViewModel : Component
         ReOrderList();
     }
 
+    /// <summary>Whether a card of the panel shows the tutorial's marker on its activate button.</summary>
+    public bool AnyCardShowsTutorialMarker
+    {
+        get
+        {
+            foreach (var card in m_OrderedList)
+                if (card.IsAlive() && card.m_ActivateButtonTutorialChecker is { ActiveSelf: true }) return true;
+            return false;
+        }
+    }
+
     public void ReOrderList()
     {
         var rest = new List<MergeGearCardViewModel>(m_OrderedList);

@@ -83,6 +83,42 @@ public class MetagameBlueprintsCache : MetagameCache<MetagameBlueprintsCache>
         NotifyObservers();
     }
 
+    // the states a raid's locks set in the cache alone, by blueprint, with the state each had before (null: no record)
+    private readonly Dictionary<string, BlueprintState?> m_RaidChanges = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A state set during a raid in the cache alone: the server hears of it only with the raid's save, so the state
+    /// from before is remembered until the raid is kept or undone.
+    /// </summary>
+    public void SetBlueprintStateForRaid(string blueprintID, BlueprintState state)
+    {
+        if (!m_RaidChanges.ContainsKey(blueprintID)) m_RaidChanges[blueprintID] = TryGetBlueprint(blueprintID, out var before) ? before!.State : null;
+        SetBlueprintState(blueprintID, state);
+    }
+
+    /// <summary>The raid was escaped: its save carries what it found, so nothing is undone.</summary>
+    public void KeepRaidChanges() => m_RaidChanges.Clear();
+
+    /// <summary>The raid was lost or quit: what it found goes back to how the server holds it (a record it added is removed).</summary>
+    public void RevertRaidChanges()
+    {
+        if (m_RaidChanges.Count == 0) return;
+        StartTransaction();
+        try
+        {
+            foreach (var (id, before) in m_RaidChanges)
+            {
+                if (before is { } state) SetBlueprintState(id, state);
+                else m_Blueprints.RemoveAll(b => string.Equals(b.ID, id, StringComparison.OrdinalIgnoreCase));
+            }
+            m_RaidChanges.Clear();
+        }
+        finally
+        {
+            CommitAndNotify();
+        }
+    }
+
     public void SetBlueprintLevel(string blueprintID, int level)
     {
         var item = GetOrAddBlueprint(blueprintID);
@@ -118,5 +154,9 @@ public class MetagameBlueprintsCache : MetagameCache<MetagameBlueprintsCache>
         CommitAndNotify();
     }
 
-    protected override void OnDisable() => m_Blueprints.Clear();
+    protected override void OnDisable()
+    {
+        m_Blueprints.Clear();
+        m_RaidChanges.Clear();
+    }
 }

@@ -96,6 +96,8 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
     public void DiscoverBlueprints(IReadOnlyList<BlueprintData> blueprints, PlayerEndOfRaidRequest request)
     {
         var cache = Need(m_BlueprintsCache, "blueprints cache");
+        // the raid's finds go to the server now: none of them is undone any more
+        cache.KeepRaidChanges();
         cache.StartTransaction();
         try
         {

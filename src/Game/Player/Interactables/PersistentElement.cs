@@ -231,7 +231,7 @@ public class BlueprintLockModifier : InteractableModifier
                     m_CurrentValue = (int)BlueprintState.Craftable;
                     return false;
                 case BlueprintState.Purchasable:
-                    cache.SetBlueprintState(id, BlueprintState.Craftable);
+                    cache.SetBlueprintStateForRaid(id, BlueprintState.Craftable);
                     RaiseReceived();
                     m_CurrentValue = (int)BlueprintState.Craftable;
                     return false;
@@ -239,7 +239,7 @@ public class BlueprintLockModifier : InteractableModifier
                     return true;
             }
         }
-        cache?.SetBlueprintState(id, BlueprintState.Craftable);
+        cache?.SetBlueprintStateForRaid(id, BlueprintState.Craftable);
         RaiseReceived();
         m_CurrentValue = (int)BlueprintState.Craftable;
         return false;

@@ -51,12 +51,26 @@ public class Hazard : Component
         if (m_LastContactStep.TryGetValue(o, out var last) && last == step) return;
         if (m_LastContactStep.Count > 64) m_LastContactStep.Clear();
         m_LastContactStep[o] = step;
-        if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag) OnPlayerEnter(o);
+        if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag && BodyInside(o)) OnPlayerEnter(o);
         if (m_Target is Target.Monster or Target.Both && o.Tag == m_MonsterTag && OnMonsterEnter(o) && m_HazardFX is not null)
         {
             var fx = Instantiate(m_HazardFX, other.ClosestPoint(Transform.Position), Quaternion.Identity);
             Destroy(fx, 3f);
         }
+    }
+
+    /// <summary>
+    /// Whether the player's body stands in the hazard: its interaction volume, a trigger reaching well around it, touches
+    /// the hazard from afar, and would stun it again each time it stands up beside the hazard.
+    /// </summary>
+    private bool BodyInside(SceneObject player)
+    {
+        var mine = GetComponent<Collider>();
+        if (mine is null) return true;
+        var feet = player.Transform.Position;
+        var radius = player.GetComponent<CharacterController>()?.Radius ?? 0.5f;
+        var closest = mine.ClosestPoint(feet);
+        return new Vector2(closest.X - feet.X, closest.Z - feet.Z).Length() <= radius + 0.05f;
     }
 
     /// <summary>Whether the monster was affected (here: never).</summary>

@@ -56,7 +56,8 @@ public sealed class EconomyContentTests : IDisposable
         Assert.All(seed.GetProperty("PlayerWishlistResponse").GetProperty("wishlistItem").EnumerateArray(), id => Assert.Contains(id.GetString()!, ids));
         var states = cells.Select(c => c.GetProperty("GridState").GetInt32()).ToList();
         Assert.Contains((int)MergeGridState.Hidden, states);
-        Assert.Contains((int)MergeGridState.Bubble, states);
+        // a bubble's lifetime is a moment in time, which a seed cannot hold: a seeded bubble would never pop
+        Assert.DoesNotContain((int)MergeGridState.Bubble, states);
 
         var resources = Files("Data/Metagame/Resources").Select(f => AssetDatabase.Load<Resource>(f).ID).ToHashSet();
         Assert.All(seed.GetProperty("PlayerResourcesResponse").GetProperty("Resources").EnumerateArray(), r => Assert.Contains(r.GetProperty("ResourceId").GetString()!, resources));

@@ -62,9 +62,9 @@ public sealed class ManorLevelTests : IDisposable
         Hold(2.0);
         Assert.True(door.IsOpen, Errors);
         Assert.False(door.IsLocked);
-        // its panel swings open on its hinge
-        Host.StepSeconds(0.6);
-        Assert.Equal(-100f, MathX.DeltaAngle(0f, MathX.ToEuler(door.GetComponent<DoorPanelSwing>()!.m_Panel!.LocalRotation).Y), 0);
+        // its panel swings open on its hinge, back against the wall
+        Host.StepSeconds(0.7);
+        Assert.Equal(-175f, MathX.DeltaAngle(0f, MathX.ToEuler(door.GetComponent<DoorPanelSwing>()!.m_Panel!.LocalRotation).Y), 0);
 
         // the gallery shows its wide camera while the player is inside
         var playerCamera = EngineObject.FindFirstOfType<PlayerCamera>()!;

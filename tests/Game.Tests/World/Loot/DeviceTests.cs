@@ -188,6 +188,30 @@ public sealed class DeviceTests
     }
 
     [Fact]
+    public void A_player_beside_a_stun_hazard_is_not_stunned_by_it_though_its_interaction_volume_reaches_in()
+    {
+        var channel = DataAsset.Create<HazardEvent>();
+        var data = DataAsset.Create<HazardData>();
+        data.m_EffectDuration = 1f;
+        var reports = 0;
+        channel.OnEventRaised += _ => reports++;
+        m_World.Player.Movement!.m_HazardCollidedEvent = channel;
+        channel.OnEventRaised += m_World.Player.Movement.OnCollidedWithHazard;
+        m_World.Seconds(0.5);
+        Make<Hazard>("Wires", new Vector3(0, 0, 0), h => (h.m_Hazard, h.m_PlayerHazardCollidedEvent) = (data, channel), new Vector3(2, 1, 2));
+        // half a metre clear of the wires' edge: the body is out, the interaction volume around it is in
+        Walk(new Vector3(0, 0, -2.0f));
+        m_World.Step(5);
+        Assert.Equal(0, reports);
+        Assert.False(m_World.Player.Effects!.IsStunned);
+        // one step on and the body stands in them
+        Walk(new Vector3(0, 0, -1.0f));
+        m_World.Step(2);
+        Assert.True(reports >= 1);
+        Assert.True(m_World.Player.Effects!.IsStunned);
+    }
+
+    [Fact]
     public void A_slow_hazard_sets_its_areas_slowed_speed()
     {
         var data = DataAsset.Create<HazardData>();

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Game.Foundation;
+using Game.Telemetry;
+using Game.Tests.Foundation;
+using Game.UI.Data;
+using Game.UIFramework;
+
+namespace Game.Tests.UIFramework;
+
+/// <summary>
+/// What a player meets on the main menu's screens, booted headless against the App's embedded server: the words and
+/// numbers read from the UI tree as shown, and the buttons pressed through the pointer.
+/// </summary>
+public sealed class ShownContentTests : IDisposable
+{
+    private readonly HeadlessHost m_Host;
+    private readonly EmbeddedServerRun m_Run;
+    private readonly HeadlessInput m_Input;
+    private readonly List<string> m_Errors = new();
+
+    public ShownContentTests()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+        m_Input = HeadlessInput.Install();
+        m_Input.Mouse.Position = new Vector2(-500, -500);
+        m_Host = new HeadlessHost(0.05);
+        m_Run = new EmbeddedServerRun(m_Host);
+    }
+
+    public void Dispose()
+    {
+        m_Run.Dispose();
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+        Time.TimeScale = 1f;
+    }
+
+    private void OnLog(LogType t, string m)
+    {
+        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
+    }
+
+    private static MenuManager? Manager => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive());
+
+    private static BaseMenuViewModel? Enabled => Manager?.CurrentEnabledMenu;
+
+    private bool Settle(Func<bool> condition, int frames = 200) => m_Host.StepUntil(condition, frames);
+
+    private void Boot(bool toTheMap = true)
+    {
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(m_Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + string.Join("\n", m_Errors));
+        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
+        if (toTheMap) Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+    }
+
+    private static Vector2 CentreOf(SceneObject o)
+    {
+        var corners = RectTransform.Of(o).GetWorldCorners();
+        return RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2f);
+    }
+
+    /// <summary>Presses and lets go of the mouse at the object's centre through the frame loop, after checking the pointer reaches it.</summary>
+    private void Click(SceneObject target)
+    {
+        var at = CentreOf(target);
+        var hit = EventSystem.Raycast(at).SceneObject;
+        Assert.True(ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) == target,
+            $"the pointer at {target.Name}'s centre {at} hits {hit?.Name ?? "nothing"}");
+        m_Input.Mouse.Position = at;
+        m_Host.Step();
+        m_Input.Mouse.Press();
+        m_Host.Step();
+        m_Input.Mouse.Release();
+        m_Host.Step();
+    }
+
+    private static IEnumerable<string> ShownTexts(SceneObject under) =>
+        under.GetComponentsInChildren<TextBase>(false).Where(t => t.IsActiveAndEnabled).Select(t => t.Text);
+
+    private Protos.Player NewPlayer => m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
+
+    [Fact]
+    public void The_first_gadgets_fragment_is_delivered_as_that_gadgets_fragment_under_a_title_that_fits_a_delivery_outside_a_raid()
+    {
+        m_Run.TutorialState = Game.Metagame.TutorialState.FirstGadget;
+        Boot(toTheMap: false);
+        // the gadget's introduction, read to its end with presses on the dialog
+        Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        for (var i = 0; i < 20 && Enabled is DialogMenuViewModel dialog; i++)
+        {
+            if (dialog.CanvasGroup!.Interactable) Click(dialog.m_SkipButton!.SceneObject);
+            else m_Host.Step();
+        }
+        Assert.True(Settle(() => Enabled is DeliveryMenuViewModel), Enabled?.Name);
+        var delivery = (DeliveryMenuViewModel)Enabled!;
+        var fragment = LocalizationWrapper.Localize("material_fragment_time_dilation");
+        Assert.True(Settle(() => ShownTexts(delivery.SceneObject).Contains(fragment)), string.Join(" | ", ShownTexts(delivery.SceneObject)));
+        var shown = ShownTexts(delivery.SceneObject).ToList();
+        Assert.Contains("Your rewards!", shown);
+        Assert.DoesNotContain(LocalizationWrapper.Localize("material_dna"), shown);
+        Assert.Empty(m_Errors);
+    }
+
+    /// <summary>Opens the merge tab with a press on its tab button and waits for the board.</summary>
+    private MergeMenuViewModel OpenMergeTab()
+    {
+        var tab = EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.m_Buttons.First(b => b.MenuType == Menus.Merge);
+        Click(tab.m_Button!.SceneObject);
+        Assert.True(Settle(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        m_Host.StepFrames(10);
+        return (MergeMenuViewModel)Enabled!;
+    }
+
+    [Fact]
+    public void Every_item_on_a_new_players_board_tells_what_it_is_without_a_fault()
+    {
+        Boot();
+        var merge = OpenMergeTab();
+        var details = merge.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        var items = merge.m_MergeGrid!.GridItems.Where(c => c.Item is { } item && item.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(items);
+        foreach (var cell in items)
+        {
+            Click(cell.Item!.SceneObject);
+            m_Host.StepFrames(2);
+            var help = details.m_HelpText!.SceneObject.ActiveInHierarchy ? details.m_HelpText.Text : "";
+            Assert.False(help.EndsWith(" 0s", StringComparison.Ordinal), $"{cell.Item.SceneObject.Name}: {help}");
+            // a generator is not called a backpack
+            var id = cell.Item.SceneObject.Name;
+            if (!id.Contains("backpack", StringComparison.Ordinal)) Assert.DoesNotContain("backpack", help, StringComparison.OrdinalIgnoreCase);
+            Assert.True(m_Errors.Count == 0, $"{cell.Item.SceneObject.Name}: " + string.Join("\n", m_Errors));
+        }
+    }
+
+    [Fact]
+    public void A_bubble_tells_when_it_pops_and_its_pop_button_shows_and_takes_its_price()
+    {
+        var seed = m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.PlayerMergeBoardResponse>().First();
+        var cell = seed.BoardItems.First(c => c.ItemID == "slime_part_1");
+        cell.ItemID = "slime_part_3";
+        cell.GridState = (int)Game.Metagame.MergeGridState.Bubble;
+        cell.ExpirationTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 600;
+        Boot();
+        var merge = OpenMergeTab();
+        var details = merge.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        var bubble = merge.m_MergeGrid!.GetContainer((int)cell.Position.Y, (int)cell.Position.X)!.Item!;
+        Click(bubble.SceneObject);
+        m_Host.StepFrames(2);
+        Assert.Matches(@"^The bubble pops in (9|10)m", details.m_HelpText!.Text);
+        var pop = details.m_SellButton!;
+        var gems = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/HardCurrency.json");
+        var price = AssetDatabase.Load<MaterialUIData>("Data/Metagame/Materials/Slime/SlimePart3.json").BubbleCost;
+        Assert.Equal(price.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture), pop.m_SellValue!.Text);
+        Assert.Same(gems.DeliverSprite, pop.m_Image!.Sprite);
+        Assert.NotNull(pop.m_Image.Sprite);
+        var before = gems.Balance;
+        Click(pop.Button!.SceneObject);
+        m_Host.StepFrames(5);
+        Assert.Equal(before - price.Amount, gems.Balance);
+        Assert.Empty(m_Errors);
+    }
+
+    /// <summary>The left and right screen x of what a text draws.</summary>
+    private static (float Left, float Right) DrawnExtent(TextBase text)
+    {
+        var rect = text.RectTransform.Rect;
+        var corners = text.RectTransform.GetWorldCorners();
+        var scale = (corners[2].X - corners[0].X) / rect.Width;
+        var runs = text.PlacedRuns().ToList();
+        float ToScreen(float x) => corners[0].X + (x - rect.XMin) * scale;
+        return (ToScreen(runs.Min(r => r.topLeft.X)), ToScreen(runs.Max(r => r.topLeft.X + r.run.Width)));
+    }
+
+    private const float Padding = 6f;
+
+    [Fact]
+    public void The_storage_prices_fit_inside_their_buttons()
+    {
+        Boot();
+        var merge = OpenMergeTab();
+        var storage = merge.SceneObject.GetComponentsInChildren<StorageViewModel>(false).Single();
+        Click(storage.SceneObject);
+        Assert.True(Settle(() => Enabled is StorageMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        m_Host.StepFrames(5);
+        var prices = Enabled!.SceneObject.GetComponentsInChildren<CommonCurrencyButtonViewModel>(false).ToList();
+        Assert.NotEmpty(prices);
+        foreach (var price in prices)
+        {
+            var text = price.m_SellValue!;
+            Assert.NotEqual("", text.Text);
+            var pill = RectTransform.Of(price.SceneObject).GetWorldCorners();
+            var (left, right) = DrawnExtent(text);
+            // clear of the pill's rounded ends, with room for a font that draws a little wider than the layout's
+            Assert.True(left >= pill[0].X + Padding && right <= pill[2].X - Padding,
+                $"the price {text.Text} is drawn from {left} to {right}, its button from {pill[0].X} to {pill[2].X}");
+        }
+        Assert.Empty(m_Errors);
+    }
+
+    /// <summary>Every shown, interactable button of the screen that the pointer at its centre does not reach.</summary>
+    private static List<string> Unreachable()
+    {
+        var faults = new List<string>();
+        foreach (var button in EngineObject.FindAllOfType<Button>())
+        {
+            if (!button.SceneObject.ActiveInHierarchy || !button.IsInteractable()) continue;
+            var rect = RectTransform.Of(button.SceneObject);
+            if (rect.Rect.Width <= 0 || rect.Rect.Height <= 0) continue;
+            var at = CentreOf(button.SceneObject);
+            if (at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height) continue;
+            var hit = EventSystem.Raycast(at).SceneObject;
+            if (ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) != button.SceneObject)
+                faults.Add($"{PathOf(button.SceneObject)}: the pointer hits {(hit is null ? "nothing" : PathOf(hit))}");
+        }
+        return faults;
+    }
+
+    private static string PathOf(SceneObject o)
+    {
+        var name = o.Name;
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent) name = t.SceneObject.Name + "/" + name;
+        return name;
+    }
+
+    [Fact]
+    public void Every_shown_button_of_the_map_and_merge_tabs_takes_the_pointer_at_its_centre()
+    {
+        NewPlayer.XpCurrencyBalance = 100_000;
+        Boot();
+        m_Host.StepFrames(10);
+        var map = Unreachable();
+        OpenMergeTab();
+        var merge = Unreachable();
+        Assert.True(map.Count + merge.Count == 0, "map:\n" + string.Join("\n", map) + "\nmerge:\n" + string.Join("\n", merge));
+    }
+
+    [Fact]
+    public void The_top_bars_energy_shows_its_count_with_the_time_until_full()
+    {
+        NewPlayer.StabilizerCurrencyBalance = 35;
+        Boot();
+        var energy = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/Stabilizer.json");
+        var bar = EngineObject.FindFirstOfType<PlayerInfoEnergyViewModel>()!.SceneObject;
+        var full = energy.m_MaxBalance;
+        Assert.True(full > 35, $"the energy's maximum is {full}");
+        var shown = ShownTexts(bar).ToList();
+        Assert.Contains($"35/{full}", shown);
+        Assert.Contains(TextUtils.CreateTimeFromSecs(energy.Interval * (full - 35)), shown);
+        Assert.Empty(m_Errors);
+    }
+
+    [Fact]
+    public void The_top_bars_options_button_opens_the_options_and_its_market_button_greys_out_until_the_market_opens()
+    {
+        Boot();
+        var bar = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!;
+        Click(bar.m_OptionsButton!.SceneObject);
+        Assert.True(Settle(() => Enabled is OptionsMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        m_Input.Keyboard.Press(Key.Escape);
+        m_Host.Step();
+        m_Input.Keyboard.Release(Key.Escape);
+        Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+
+        // a new player's level has not opened the market: its button shows it takes no press
+        var market = bar.m_MarketButton!;
+        Assert.True(market.SceneObject.ActiveInHierarchy);
+        Assert.False(market.IsInteractable());
+        Assert.True(market.TargetGraphic!.Color.A < 1f, "the locked market button looks like a working one");
+        Click(market.SceneObject);
+        Assert.False(Settle(() => Enabled is MarketMenuViewModel, 30));
+    }
+
+    [Fact]
+    public void The_top_bars_market_button_opens_the_market_once_the_players_level_opens_it()
+    {
+        NewPlayer.XpCurrencyBalance = 100_000;
+        Boot();
+        var market = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!.m_MarketButton!;
+        Assert.True(market.IsInteractable());
+        Assert.Equal(1f, market.TargetGraphic!.Color.A);
+        Click(market.SceneObject);
+        Assert.True(Settle(() => Enabled is MarketMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+        Assert.Empty(m_Errors);
+    }
+}
+
+/// <summary>The title of a raid's results says how it ended, read from the shown menu after a played raid.</summary>
+public sealed class RaidEndTitleTests
+{
+    [Fact]
+    public void A_raid_lost_to_the_clock_is_titled_out_of_time()
+    {
+        using var run = new Game.Tests.Player.Rooms.ManorRun(1.0 / 30);
+        run.Start(() =>
+        {
+            var settings = AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json");
+            settings.m_GameDuration = 2f;
+            settings.m_EndGameDuration = 1f;
+        });
+        MatchResultsMenuViewModel? results = null;
+        Assert.True(run.Host.StepUntil(() => (results = EngineObject.FindFirstOfType<MatchResultsMenuViewModel>()) is { IsActiveAndEnabled: true }, 600), run.Errors);
+        Assert.Equal("Out of time!", results!.m_ResultsText!.Text);
+        Assert.True(results.m_ResultsText.SceneObject.ActiveInHierarchy);
+    }
+}
+
+/// <summary>Every material of the merge board that can turn into a bubble has what a bubble shows and does.</summary>
+public sealed class BubbleContentTests
+{
+    [Fact]
+    public void Every_material_that_can_bubble_has_a_price_a_lifetime_and_what_it_leaves_behind()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        var collection = AssetDatabase.Load<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
+        var bubbling = collection.m_Materials.Where(m => m is not null && m.ProbBubble > 0f).ToList();
+        Assert.NotEmpty(bubbling);
+        Assert.All(bubbling, m =>
+        {
+            Assert.True(m!.BubbleCost.CurrencyType is not null && m.BubbleCost.Amount > 0, $"{m.ID} has no bubble price");
+            Assert.True(m.TimeToBurstBubble > 0, $"{m.ID}'s bubble would pop in 0s");
+            Assert.True(m.MaterialIfBubbleNotPopped is not null, $"{m.ID}'s bubble leaves nothing behind");
+        });
+    }
+}
