@@ -134,8 +134,8 @@ public sealed class FirstTutorialRaidTests : IDisposable
 
         // into the library, where a brute keeps watch
         var door = Named<InteractableDoor>("Library Door");
-        // whatever lies in the way (the loot that spawns about the foyer) is picked up first
-        for (var i = 0; i < 4 && m_Player.Reach.CurrentInteractable != door; i++)
+        // whatever lies in the way (the loot that spawns about the foyer, and what a chest on the way throws out) is picked up first
+        for (var i = 0; i < 12 && m_Player.Reach.CurrentInteractable != door; i++)
         {
             m_Player.Walk(() => m_Player.Reach.CurrentInteractable is { } c && (c == door || !c.InteractCompleted), 20, new Vector3(4, 0, 0), new Vector3(7.4f, 0, 0));
             if (m_Player.Reach.CurrentInteractable is { } other && other != door)

@@ -15,7 +15,8 @@ namespace Game.Tests.World.Loot;
 /// <summary>
 /// The shipped gatehouse against the App's server, headless: its guard chest (a supply chest) opened with the E key throws its loot out
 /// as pickups, what the player picks up is carried out through the exit hatch, listed by the results and stored on the
-/// server; in the two tutorial steps that keep the haul back, the same escape stores nothing.
+/// server; in the two tutorial steps that keep the haul back, the same escape stores nothing. Every level's placed
+/// chest throws its loot where the player can pick it up.
 /// </summary>
 public sealed class SupplyChestRaidTests : IDisposable
 {
@@ -197,6 +198,28 @@ public sealed class SupplyChestRaidTests : IDisposable
             Assert.Equal(resourcesBefore, resources);
             Assert.Equal(xpBefore, xp);
         }
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
+    [Theory]
+    [InlineData("Data/Scenes/Outskirts/Gatehouse.json", "Guard Chest")]
+    [InlineData("Data/Scenes/Marsh/Chapel.json", "Vestry Chest")]
+    // in its cage the loot has no room to fly and stays at the chest's foot, within reach of the player in front of it
+    [InlineData("Data/Scenes/Manor/ManorCellar.json", "Gate Chest")]
+    public void Every_placed_supply_chest_faces_open_floor_and_what_it_throws_out_can_be_picked_up(string level, string name)
+    {
+        m_Manor.Start(level: level);
+        var player = m_Manor.Player;
+        player.Effects!.GraceMode = true;
+        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
+        var chest = ManorRun.Named<ExplodingLootCollection>(name);
+        var lying = EngineObject.FindAllOfType<SimpleLootInteractable>().ToHashSet();
+        OpenByHand(player, chest);
+        var pickups = EngineObject.FindAllOfType<SimpleLootInteractable>().Where(p => !lying.Contains(p)).ToList();
+        Assert.Equal(chest.Loot!.Sum(l => l.Item.Quantity), pickups.Count);
+        PickUpAll(player, pickups, chest);
+        Assert.Equal(pickups.Count, haul.GainedMaterialData.Count);
         Assert.Empty(m_Manor.ErrorLines);
     }
 
