@@ -123,12 +123,13 @@ public sealed class TutorialScreenTests : IDisposable
             .Select(c => c.Material!.ID);
 
     [Fact]
-    public void The_blueprint_step_points_at_the_merge_screens_blueprint_panel_with_the_tab_bar_hidden_and_its_unlock_moves_the_tutorial_on()
+    public void The_blueprint_step_points_at_the_merge_screens_blueprint_panel_with_the_tab_bar_hidden_and_its_unlock_leads_on_to_the_third_level_on_the_map()
     {
         // one merged coil on the board: the merge lesson is done, and the first gadget follows on the merge screen
         var board = m_Run.Server.Server.Options.NewPlayerSeed!.Messages.OfType<PlayerMergeBoardResponse>().Single().Clone();
         foreach (var extra in board.BoardItems.Where(b => b.ItemID == "tesla_part_2").Skip(1).ToList()) board.BoardItems.Remove(extra);
         m_Run.Server.Seed(board);
+        SeedMap("level_manor", "level_gatehouse");
         m_Run.Boot(TutorialState.MergeMechanics);
         Assert.Equal(new[] { "ftue_first_gadget_intro_1" }, m_Run.ReadDialog("gadget intro"));
         TakeDelivery("the fragment's delivery");
@@ -153,6 +154,12 @@ public sealed class TutorialScreenTests : IDisposable
         Assert.Equal(new[] { "ftue_first_gadget_completed_1" }, m_Run.ReadDialog("gadget completed"));
         Assert.True(Settle(() => m_Run.Server.Stored<PlayerBlueprintsResponse>().BlueprintItems.Any(i => i.BlueprintID == "time_dilation" && i.Level == 1)), Errors);
         Assert.True(Settle(() => Tutorial.FTUEState == TutorialState.FTUELevel3), Errors);
+
+        // the third level is the manor, open on the map already: the Map tab the hand points at brings its words at once
+        Assert.True(Settle(() => TabBar.SceneObject.ActiveInHierarchy && Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
+        m_Run.Click(TabBar.m_Buttons.First(b => b.MenuType == Menus.Map).m_Button!.SceneObject, "the Map tab");
+        Assert.Equal(new[] { "ftue_level3_map_intro_1" }, m_Run.ReadDialog("third level"));
+        Assert.True(Settle(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
         Assert.Empty(m_Run.ErrorLines);
     }
 
