@@ -16,7 +16,6 @@ public static partial class JourneySteps
     {
         // the study door, its lock unlocked on the merge board, shows its recipe again in the replayed third level and
         // stays shut, so what lies behind it is never seen; the rest of the tutorial and the game after it follow
-        "Manor again, the door open: see what lies behind it, escape",
         "The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end",
         "A grind raid from the map's grind panel",
         "Market: a purchase",

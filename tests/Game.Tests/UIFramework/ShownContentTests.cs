@@ -230,6 +230,44 @@ public sealed class ShownContentTests : IDisposable
         return name;
     }
 
+    /// <summary>The screen rectangle of a widget (left, bottom, right, top), its edges taken in by a pixel.</summary>
+    private static (float L, float B, float R, float T) Area(SceneObject o)
+    {
+        var c = RectTransform.Of(o).GetWorldCorners();
+        return (c.Min(p => p.X) + 1, c.Min(p => p.Y) + 1, c.Max(p => p.X) - 1, c.Max(p => p.Y) - 1);
+    }
+
+    [Fact]
+    public void No_button_of_the_merge_tab_lies_under_the_main_menus_bars()
+    {
+        NewPlayer.XpCurrencyBalance = 100_000;
+        Boot();
+        var merge = OpenMergeTab();
+        // what the main menu draws over every tab: the widgets of the top bar (energy, level, coins, gems, market,
+        // options), the tab bar's tabs, the quests and quit buttons; the bars' own backdrops are the ground the tab's
+        // top-bar buttons stand on
+        var ui = merge.SceneObject.Transform.Parent!.Parent!;
+        var bars = new[] { "TopBar", "TabBar", "QuestsButton", "QuitButton" }.Select(n => ui.Find(n)!.SceneObject).ToList();
+        var over = bars.SelectMany(b => b.GetComponentsInChildren<Graphic>(false))
+            .Where(g => g.IsActiveAndEnabled && g.Color.A > 0 && g.SceneObject.Name is not ("TopBar" or "TabBar"))
+            .ToList();
+        Assert.NotEmpty(over);
+        var faults = new List<string>();
+        var buttons = merge.SceneObject.GetComponentsInChildren<Button>(false).Where(b => b.IsActiveAndEnabled && b.IsInteractable()).ToList();
+        Assert.Contains(buttons, b => b == merge.m_BlueprintsButton);
+        foreach (var button in buttons)
+        {
+            var (l, b, r, t) = Area(button.SceneObject);
+            foreach (var g in over)
+            {
+                var (gl, gb, gr, gt) = Area(g.SceneObject);
+                if (gl < r && gr > l && gb < t && gt > b) faults.Add($"{PathOf(button.SceneObject)} lies under {PathOf(g.SceneObject)}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Empty(m_Errors);
+    }
+
     [Fact]
     public void Every_shown_button_of_the_map_and_merge_tabs_takes_the_pointer_at_its_centre()
     {
