@@ -61,6 +61,9 @@ public static partial class JourneySteps
         c.Noted["top bar"] = TopBar();
         c.Noted["tutorial"] = Tutorial.ToString();
         c.Noted["board items"] = BoardItemsByKind();
+        c.Noted["stored balances"] = Balances(c.Stored<Protos.Player>());
+        c.Noted["stored blueprints"] = Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>());
+        c.Noted["stored orders"] = Orders(c.Stored<Protos.PlayerOrderBoardResponse>());
         c.Log.Saw($"{when}: account {c.Noted["account"]}, top bar [{c.Noted["top bar"]}], tutorial at {c.Noted["tutorial"]}");
     }
 
@@ -93,6 +96,23 @@ public static partial class JourneySteps
         if (bar != c.Noted["top bar"]) throw p.Fail($"the top bar came back as [{bar}], not [{c.Noted["top bar"]}]");
         var board = BoardItemsByKind();
         if (board != c.Noted["board items"]) throw p.Fail($"the board came back as [{board}], not [{c.Noted["board items"]}]");
+        foreach (var (what, now) in new[]
+                 {
+                     ("stored balances", Balances(c.Stored<Protos.Player>())),
+                     ("stored blueprints", Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>())),
+                     ("stored orders", Orders(c.Stored<Protos.PlayerOrderBoardResponse>())),
+                 })
+            if (now != c.Noted[what]) throw p.Fail($"the {what} came back as [{now}], not [{c.Noted[what]}]");
+        if (c.Noted.TryGetValue("loadout", out var loadout))
+        {
+            var stored = c.Stored<Protos.Player>();
+            if ($"{stored.CurrentGadget1}, {stored.CurrentGadget2}" != c.Noted["stored loadout"])
+                throw p.Fail($"the server's loadout came back as {stored.CurrentGadget1}, {stored.CurrentGadget2}, not {c.Noted["stored loadout"]}");
+            var shown = string.Join(", ", OpenTheLoadout(c).Select(GadgetName));
+            if (shown != loadout) throw p.Fail($"the loadout came back showing [{shown}], not [{loadout}]");
+            p.ClickButtonReading("Done", "Done on the loadout");
+            p.Log.Saw($"the loadout came back as [{shown}]");
+        }
     }
 
     /// <summary>A raid played by looking around: the loot in reach, then the exit once it opens, then the results.</summary>
@@ -105,15 +125,44 @@ public static partial class JourneySteps
             .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
         Escape(p, exit);
         LeaveResults(p, raid);
+        GoThroughTheDeliveries(p);
         // what the raid brought is on the board now
         s_OutOfMaterials = false;
     }
 
+    /// <summary>Goes on through what the game delivers after a raid (its Skip), until the menus take input again.</summary>
+    private static void GoThroughTheDeliveries(ScriptedPlayer p)
+    {
+        p.Until(() => ScriptedPlayer.Shown<DeliveryMenuViewModel>() is not null, 1);
+        p.Require(() => ScriptedPlayer.Shown<DeliveryMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m) && ScriptedPlayer.Dialog is null,
+            60, "the menus to take input after the raid's deliveries", () =>
+            {
+                p.ReadDialogs();
+                if (ScriptedPlayer.Shown<DeliveryMenuViewModel>() is { } delivery && ScriptedPlayer.TakesInput(delivery)
+                    && delivery.m_SkipButton is { } skip && skip.SceneObject.ActiveInHierarchy && ScriptedPlayer.Reaches(skip, out _, out _))
+                {
+                    p.Log.Saw("the delivery shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(delivery.SceneObject)));
+                    p.Click(skip, "the delivery, to go on");
+                }
+            });
+    }
+
+    /// <summary>What the menu manager holds (its stacks, its queue, whether a change is under way), for the log.</summary>
+    private static string MenusState()
+    {
+        if (EngineObject.FindFirstOfType<MenuManager>() is not { } m) return "(no menu manager)";
+        static string Names(IReadOnlyList<BaseMenuViewModel> l) => "[" + string.Join(", ", l.Select(x => x.IsAlive() ? x.SceneObject.Name : "(gone)")) + "]";
+        return $"in transition {m.MenusInTransition}, enabled {m.CurrentEnabledMenu?.SceneObject.Name}, menus {Names(m.MenuStack)}, popups {Names(m.PopupStack)}, "
+               + $"level 2 {Names(m.PopupLevel2Stack)}, level 3 {Names(m.PopupLevel3Stack)}, system {Names(m.SystemStack)}, queue {Names(m.MenuQueue)}";
+    }
+
     private static void OpenTab(ScriptedPlayer p, string tab)
     {
-        if (ScriptedPlayer.ButtonsReading(tab).FirstOrDefault(b => b.SceneObject.GetComponentInParent<MainTabButtonViewModel>() is not null && ScriptedPlayer.Reaches(b, out _, out _)) is { } button)
-            p.Click(button, $"the {tab} tab");
-        else p.Log.Note($"no {tab} tab to click");
+        Button? button = null;
+        // the tab shown already has no button; another one takes a click once what covers the screen has gone
+        if (p.Until(() => (button = ScriptedPlayer.ButtonsReading(tab).FirstOrDefault(b => b.SceneObject.GetComponentInParent<MainTabButtonViewModel>() is not null && ScriptedPlayer.Reaches(b, out _, out _))) is not null, 3))
+            p.Click(button!, $"the {tab} tab");
+        else p.Log.Note($"no {tab} tab to click; the buttons reading {tab}: " + string.Join("; ", ScriptedPlayer.ButtonsReading(tab).Select(b => ScriptedPlayer.DescribeElement(b) + " under " + ScriptedPlayer.WhatIsUnder(ScriptedPlayer.ScreenCentre(b)))));
     }
 
     private static void DoorAndGrindLessons(JourneyContext c)
@@ -274,15 +323,78 @@ public static partial class JourneySteps
         p.Require(() => ScriptedPlayer.Shown<OrderMenuViewModel>() is null, 10, "the order board to close");
     }
 
+    private static string Quests(Protos.PlayerQuestsResponse q) => string.Join(",", q.Quests.Select(x => $"{x.QuestId}:{x.Progress}:{x.State}"));
+
+    private static QuestItemViewModel? ClaimableQuest() =>
+        ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } menu
+            ? menu.SceneObject.GetComponentsInChildren<QuestItemViewModel>().FirstOrDefault(q => q.SceneObject.ActiveInHierarchy && q.CanBeClaimed && q.m_Button is { } b && ScriptedPlayer.Reaches(b, out _, out _))
+            : null;
+
+    /// <summary>Looks through the quest lists' tabs for a quest that can be claimed; stays on the tab that shows one.</summary>
+    private static QuestItemViewModel? LookForAClaim(ScriptedPlayer p)
+    {
+        if (ClaimableQuest() is { } here) return here;
+        foreach (var tab in new[] { "Daily", "Weekly", "Milestones" })
+        {
+            var button = ScriptedPlayer.ButtonsReading(tab).FirstOrDefault(b => b.Transform.IsChildOf(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.Transform) && ScriptedPlayer.Reaches(b, out _, out _));
+            if (button is null) continue;
+            p.Click(button, $"the quests' {tab} tab");
+            p.Frame(4);
+            p.Log.Saw($"the {tab} quests: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.SceneObject)));
+            if (ClaimableQuest() is { } found) return found;
+        }
+        return null;
+    }
+
     private static void QuestClaimed(JourneyContext c)
     {
         var p = c.Player;
+        OpenTab(p, "Merge");
         p.ClickButtonReading("Quests", "the Quests");
         p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the quests");
         p.Log.Saw("the quests show: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.SceneObject)));
-        p.ClickButtonReading("Claim", "Claim on a finished quest");
+        if (LookForAClaim(p) is null)
+        {
+            // nothing to claim yet: the player goes and does what a quest asks (merging on the board), then looks again
+            p.Click(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.m_BackButton!, "the quests' close");
+            p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is null && ScriptedPlayer.TopMenu is MergeMenuViewModel m && ScriptedPlayer.TakesInput(m), 10, "the merge board");
+            var merges = 0;
+            int Done() => c.Stored<Protos.PlayerQuestsResponse>().Quests.Count(q => q.State == "Completed");
+            var done = Done();
+            p.Require(() => Done() > done, 240, "a quest completed by merging on the board", () =>
+            {
+                if (MergeSomething(p)) merges++;
+            });
+            p.Log.Saw($"after {merges} merges the server's quests read [{Quests(c.Stored<Protos.PlayerQuestsResponse>())}]");
+            p.ClickButtonReading("Quests", "the Quests");
+            p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the quests");
+            p.Log.Saw("the quests show: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.SceneObject)));
+        }
+        var quest = LookForAClaim(p) ?? throw p.Fail("no quest's button reads Claim");
+        var questsBefore = Quests(c.Stored<Protos.PlayerQuestsResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
+        var id = quest!.QuestData?.Id ?? "?";
+        p.Click(quest.m_Button!, $"Claim on the quest {string.Join(" ", ScriptedPlayer.TextsUnder(quest.SceneObject))}");
         p.ReadDialogs();
+        if (!p.Until(() => Quests(c.Stored<Protos.PlayerQuestsResponse>()) != questsBefore, 10))
+            throw p.Fail($"the claim did not reach the server: its quests stay [{questsBefore}]");
+        p.Until(() => false, 1);
+        p.ReadDialogs();
+        var stored = c.Stored<Protos.PlayerQuestsResponse>().Quests.FirstOrDefault(q => q.QuestId == id);
+        p.Log.Saw($"the server's quests: [{questsBefore}] before, [{Quests(c.Stored<Protos.PlayerQuestsResponse>())}] now; balances [{balancesBefore}] before, [{Balances(c.Stored<Protos.Player>())}] now");
+        if (stored?.State != "Claimed") throw p.Fail($"the quest {id} is stored as {stored?.State ?? "missing"}, not Claimed");
+        if (ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } shown)
+        {
+            p.Log.Saw("the quests show: " + string.Join(" | ", ScriptedPlayer.TextsUnder(shown.SceneObject)));
+            if (shown.SceneObject.GetComponentsInChildren<QuestItemViewModel>().Any(q => q.QuestData?.Id == id && q.SceneObject.ActiveInHierarchy && q.CanBeClaimed))
+                throw p.Fail($"the quest {id} still offers its claim on screen");
+            p.Click(shown.m_BackButton!, "the quests' close");
+        }
+        p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 10, "the quests to close");
     }
+
+    private static string Blueprints(Protos.PlayerBlueprintsResponse b) =>
+        string.Join(",", b.BlueprintItems.Select(i => $"{i.BlueprintID}:{i.Level}").Order());
 
     private static void BlueprintCrafted(JourneyContext c)
     {
@@ -290,30 +402,107 @@ public static partial class JourneySteps
         OpenTab(p, "Merge");
         p.ClickButtonReading("Blueprints", "the Blueprints");
         var before = TopBar();
-        var craft = ScriptedPlayer.ButtonsReading("Upgrade").Concat(ScriptedPlayer.ButtonsReading("Unlock")).FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _))
-                    ?? throw p.Fail("no blueprint can be crafted");
-        p.Click(craft, "craft a blueprint: " + string.Join(" ", ScriptedPlayer.TextsUnder(craft.SceneObject)));
-        p.ReadDialogs();
-        p.Log.Saw($"the top bar: [{before}] before, [{TopBar()}] now");
+        var blueprintsBefore = Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
+        MergeGearCardViewModel? card = null;
+        p.Require(() => (card = EngineObject.FindAllOfType<MergeGearCardViewModel>().FirstOrDefault(k => k.SceneObject.ActiveInHierarchy
+                         && k.m_ActivateButton?.Button is { } b && b.IsInteractable() && k.m_ActivateButton.CanAfford && ScriptedPlayer.Reaches(b, out _, out _))) is not null,
+            10, "a blueprint card whose button can be paid and takes a click");
+        var shown = string.Join(" ", ScriptedPlayer.TextsUnder(card!.SceneObject));
+        var name = ScriptedPlayer.TextsUnder(card.SceneObject).FirstOrDefault() ?? "";
+        p.Click(card.m_ActivateButton!.Button!, "craft a blueprint: " + shown);
+        if (!p.Until(() => Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>()) != blueprintsBefore, 10))
+            throw p.Fail($"the crafted blueprint did not reach the server: its blueprints stay [{blueprintsBefore}]");
+        var balancesAfter = Balances(c.Stored<Protos.Player>());
+        p.Log.Saw($"the server's blueprints: [{blueprintsBefore}] before, [{Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>())}] now; balances [{balancesBefore}] before, [{balancesAfter}] now");
+        if (balancesAfter == balancesBefore) throw p.Fail("the blueprint was crafted and nothing was paid");
+        // the celebration of the new level plays, then closes by itself
+        if (p.Until(() => ScriptedPlayer.Shown<UpgradeMenuViewModel>() is not null, 5))
+        {
+            p.Log.Saw("the celebration shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<UpgradeMenuViewModel>()!.SceneObject)));
+            p.Require(() => ScriptedPlayer.Shown<UpgradeMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 30, "the celebration to end", () => p.ReadDialogs());
+        }
+        else p.Log.Note("no celebration of the new level showed");
+        GoThroughTheDeliveries(p);
+        // the cards are laid out again after the crafting
+        var again = EngineObject.FindAllOfType<MergeGearCardViewModel>().FirstOrDefault(k => k.SceneObject.ActiveInHierarchy && ScriptedPlayer.TextsUnder(k.SceneObject).FirstOrDefault() == name);
+        var now = again is null ? "(not shown)" : string.Join(" ", ScriptedPlayer.TextsUnder(again.SceneObject));
+        p.Log.Saw($"the card: [{shown}] before, [{now}] now; the top bar: [{before}] before, [{TopBar()}] now");
+        if (now == shown) throw p.Fail($"the blueprint card still reads [{shown}] after its crafting");
+        if (TopBar() == before) throw p.Fail($"the top bar still reads [{before}] after paying for the blueprint");
+        c.Noted["blueprints"] = Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>());
     }
+
+    /// <summary>Opens the loadout from the map; the slots' gadget names as it shows them.</summary>
+    private static List<LoadoutGadgetViewModel> OpenTheLoadout(JourneyContext c)
+    {
+        var p = c.Player;
+        OpenTab(p, "Map");
+        p.Require(() => ScriptedPlayer.TopMenu is MapMenuViewModel m && ScriptedPlayer.TakesInput(m), 20, "the map");
+        p.ClickButtonReading("Loadout", "the Loadout");
+        if (!p.Until(() => ScriptedPlayer.TopMenu is LoadoutMenuViewModel m && ScriptedPlayer.TakesInput(m), 20))
+            throw p.Fail("the loadout did not open; the menus: " + MenusState());
+        var loadout = ScriptedPlayer.TopMenu!;
+        p.Log.Saw("the loadout shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(loadout.SceneObject)));
+        var slots = loadout.SceneObject.GetComponentsInChildren<LoadoutGadgetViewModel>().ToList();
+        if (slots.Count != 2) throw p.Fail($"the loadout shows {slots.Count} gadget slots, not two");
+        return slots;
+    }
+
+    private static string GadgetName(LoadoutGadgetViewModel slot) => slot.m_GadgetName is { } n ? string.Join(" ", ScriptedPlayer.TextsUnder(n.SceneObject)) : "";
 
     private static void LoadoutChangeUsedInTheNextRaid(JourneyContext c)
     {
         var p = c.Player;
-        OpenTab(p, "Map");
-        p.ClickButtonReading("Loadout", "the Loadout");
-        p.ClickButtonReading("Gadgets", "the Gadgets");
-        var choice = ScriptedPlayer.ButtonsReading("Equip").FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _)) ?? throw p.Fail("no gadget to equip");
-        p.Click(choice, "equip another gadget");
-        c.Noted["loadout"] = string.Join(" ", ScriptedPlayer.TextsUnder(choice.SceneObject.Transform.Parent!.SceneObject));
-        p.ClickButtonReading("Back", "Back");
-        p.ClickButtonReading("Back", "Back");
-        p.ClickButtonReading("The Manor", "The Manor");
-        p.ClickButtonReading("Invade", "Invade");
+        var before = c.Stored<Protos.Player>();
+        var slots = OpenTheLoadout(c);
+        var shown = slots.Select(GadgetName).ToList();
+        // the player swaps the two gadgets: each slot's next arrow until it shows what the other slot held
+        for (var i = 0; i < 2; i++)
+        {
+            var slot = slots[i];
+            var wanted = shown[1 - i];
+            var next = slot.m_NextButton is { } nb && nb.SceneObject.ActiveInHierarchy ? nb : throw p.Fail($"gadget slot {i + 1} ({shown[i]}) shows no next arrow");
+            for (var tries = 0; GadgetName(slot) != wanted; tries++)
+            {
+                if (tries >= slot.SlotGadgets.Count) throw p.Fail($"gadget slot {i + 1} never shows {wanted}");
+                // what the slot shows: its name, or for a gadget not found yet only its picture
+                string Shows() => GadgetName(slot) + "|" + slot.BlueprintImage?.Sprite?.Name;
+                var was = Shows();
+                p.Click(next, $"gadget slot {i + 1}'s next arrow");
+                p.Require(() => Shows() != was, 5, $"another gadget in slot {i + 1} on screen");
+                p.Log.Saw($"gadget slot {i + 1} shows {(GadgetName(slot) is { Length: > 0 } n ? n : "a gadget not found yet")}");
+            }
+        }
+        var chosen = slots.Select(GadgetName).ToList();
+        p.Log.Saw($"the gadgets: [{string.Join(", ", shown)}] before, [{string.Join(", ", chosen)}] now");
+        p.ClickButtonReading("Done", "Done on the loadout");
+        if (!p.Until(() => c.Stored<Protos.Player>() is { } now && now.CurrentGadget1 == before.CurrentGadget2 && now.CurrentGadget2 == before.CurrentGadget1, 10))
+            throw p.Fail($"the server stores the gadgets as {c.Stored<Protos.Player>().CurrentGadget1}, {c.Stored<Protos.Player>().CurrentGadget2}, not swapped from {before.CurrentGadget1}, {before.CurrentGadget2}");
+        var stored = c.Stored<Protos.Player>();
+        p.Log.Saw($"the server stores the gadgets: {before.CurrentGadget1}, {before.CurrentGadget2} before, {stored.CurrentGadget1}, {stored.CurrentGadget2} now");
+        c.Noted["loadout"] = string.Join(", ", chosen);
+        c.Noted["stored loadout"] = $"{stored.CurrentGadget1}, {stored.CurrentGadget2}";
+
+        p.Require(() => ScriptedPlayer.TopMenu is MapMenuViewModel m && ScriptedPlayer.TakesInput(m), 20, "the map again");
+        var grind = ScriptedPlayer.Shown<MapGrindPanelViewModel>() ?? throw p.Fail("the map shows no grind panel");
+        p.Click(grind.GetComponent<Button>()!, "the grind panel");
+        p.ClickButtonReading("Raid", "the grind run's Raid");
         p.Require(() => InRaid, 60, "the raid to load");
         WaitForTheMatch(p);
         var hud = ScriptedPlayer.Shown<HUDMenuViewModel>()!;
-        p.Log.Saw("the HUD's gadgets: " + string.Join(" | ", hud.SceneObject.GetComponentsInChildren<GadgetButtonViewModel>().Select(g => g.SceneObject.Name)));
+        var buttons = hud.SceneObject.GetComponentsInChildren<GadgetButtonViewModel>().Where(g => g.SceneObject.ActiveInHierarchy).ToList();
+        p.Log.Saw("the HUD's gadget buttons: " + string.Join(" | ", buttons.Select(g => $"{g.Gadget?.ID} (icon {g.m_Icon?.Sprite?.Name})")));
+        if (buttons.Count < 2) throw p.Fail($"the HUD shows {buttons.Count} gadget buttons, not two");
+        if (buttons[0].Gadget?.ID != stored.CurrentGadget1 || buttons[1].Gadget?.ID != stored.CurrentGadget2)
+            throw p.Fail($"the HUD's gadget buttons hold {buttons[0].Gadget?.ID}, {buttons[1].Gadget?.ID}, not the loadout's {stored.CurrentGadget1}, {stored.CurrentGadget2}");
+        // a tap on the first gadget button fires the gadget now in the first slot: its button goes to its cooldown, the other's stays ready
+        var first = buttons[0];
+        p.Click(first, $"the HUD's first gadget button ({first.Gadget?.ID})");
+        if (!p.Until(() => first.VisualState != GadgetButtonViewModel.SelectionState.Normal, 3))
+            throw p.Fail($"the tap on the first gadget button ({first.Gadget?.ID}) fired nothing: the button stays {first.VisualState}");
+        p.Log.Saw($"the first gadget button ({first.Gadget?.ID}) is {first.VisualState}, the second ({buttons[1].Gadget?.ID}) {buttons[1].VisualState}");
+        if (buttons[1].VisualState != GadgetButtonViewModel.SelectionState.Normal) throw p.Fail($"the tap on the first gadget button fired the second gadget too ({buttons[1].Gadget?.ID} is {buttons[1].VisualState})");
         PlayARaid(p, "the raid with the new loadout");
     }
 }
