@@ -243,10 +243,32 @@ public static partial class JourneySteps
         p.Click(grind.GetComponent<Button>()!, "the grind panel");
         p.Require(() => ScriptedPlayer.Shown<MapMenuViewModel>() is { } m && ScriptedPlayer.TextsUnder(m.SceneObject).Contains("Grind run"), 10, "the grind run's panel");
         p.Log.Saw("the grind run: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<MapMenuViewModel>()!.SceneObject)));
+        var held = Holdings(c);
         p.ClickButtonReading("Raid", "the grind run's Raid");
         p.Require(() => InRaid, 60, "the grind raid to load");
-        PlayARaid(p, "a grind raid");
+        WaitForTheMatch(p);
+        p.ReadDialogs();
+        LootAround(p, 9f);
+        var bag = Bag;
+        var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
+        Escape(p, exit);
+        p.Require(() => ScriptedPlayer.Shown<MatchResultsMenuViewModel>() is { CanContinue: true }, 90, "the grind raid's results");
+        var gained = ScriptedPlayer.Shown<MatchResultsMenuViewModel>()!.m_MatchResultsPanelGained!.Items.Count(i => i.IsAlive() && i.SceneObject.ActiveInHierarchy);
+        p.Log.Saw($"the results list {gained} things gained; the bag showed {bag}");
+        LeaveResults(p, "a grind raid");
+        GoThroughTheDeliveries(p);
+        s_OutOfMaterials = false;
+        var now = Holdings(c);
+        p.Log.Saw($"what the player holds on the server: [{held}] before the raid, [{now}] after");
+        if (gained == 0) throw p.Fail($"the results list nothing gained, though the bag showed {bag}");
+        if (now == held) throw p.Fail($"the raid's haul (the bag showed {bag}) reached nothing the server stores");
     }
+
+    /// <summary>What the server holds for the player that a raid's haul adds to: the balances, the launcher, the board, the resources.</summary>
+    private static string Holdings(JourneyContext c) =>
+        $"{Balances(c.Stored<Protos.Player>())}; launcher {c.Stored<Protos.PlayerLauncherResponse>().Items.Count}; "
+        + $"board {c.Stored<Protos.PlayerMergeBoardResponse>().CalculateSize()} bytes; resources {string.Join(",", c.Stored<Protos.PlayerResourcesResponse>().Resources.Select(r => r.ToString()))}";
 
     private static string Offers(Protos.PlayerMarketOffersResponse m) =>
         string.Join(",", m.DailyMarketOffers.Concat(m.FlashMarketOffers).Select(o => $"{o.PurchaseableMaterialID}x{o.RemainingPurchasesCount}"));
