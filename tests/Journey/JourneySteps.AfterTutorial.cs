@@ -249,20 +249,35 @@ public static partial class JourneySteps
         WaitForTheMatch(p);
         p.ReadDialogs();
         LootAround(p, 9f);
+        // what the bag shows up to the escape (blows knock loot out of it on the way)
         var bag = Bag;
+        void WatchTheBag()
+        {
+            if (ScriptedPlayer.Shown<HUDInventoryViewModel>() is not null) bag = Bag;
+        }
         var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
             .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
-        Escape(p, exit);
+        p.Stepped += WatchTheBag;
+        try
+        {
+            Escape(p, exit);
+        }
+        finally
+        {
+            p.Stepped -= WatchTheBag;
+        }
         p.Require(() => ScriptedPlayer.Shown<MatchResultsMenuViewModel>() is { CanContinue: true }, 90, "the grind raid's results");
         var gained = ScriptedPlayer.Shown<MatchResultsMenuViewModel>()!.m_MatchResultsPanelGained!.Items.Count(i => i.IsAlive() && i.SceneObject.ActiveInHierarchy);
-        p.Log.Saw($"the results list {gained} things gained; the bag showed {bag}");
+        p.Log.Saw($"the results list {gained} things gained; the bag showed {bag} at the escape");
+        var carried = bag.Split(' ').FirstOrDefault() is { } first && int.TryParse(first, out var n) ? n : -1;
         LeaveResults(p, "a grind raid");
         GoThroughTheDeliveries(p);
         s_OutOfMaterials = false;
         var now = Holdings(c);
         p.Log.Saw($"what the player holds on the server: [{held}] before the raid, [{now}] after");
-        if (gained == 0) throw p.Fail($"the results list nothing gained, though the bag showed {bag}");
-        if (now == held) throw p.Fail($"the raid's haul (the bag showed {bag}) reached nothing the server stores");
+        if (carried > 0 && gained == 0) throw p.Fail($"the results list nothing gained, though the bag showed {bag} at the escape");
+        if (carried > 0 && now == held) throw p.Fail($"the raid's haul (the bag showed {bag} at the escape) reached nothing the server stores");
+        if (carried == 0) p.Log.Note("the blows on the way out knocked everything out of the bag: nothing to bring home");
     }
 
     /// <summary>What the server holds for the player that a raid's haul adds to: the balances, the launcher, the board, the resources.</summary>
