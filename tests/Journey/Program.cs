@@ -8,7 +8,7 @@ namespace Journey;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: Journey [--window] [--screenshots DIR] [--seed N] [--log FILE] [--data DIR] [--fixed-dt SECONDS] [--play-blocked]";
+    public const string Usage = "usage: Journey [--window] [--screenshots DIR] [--seed N] [--log FILE] [--data DIR] [--fixed-dt SECONDS] [--play-blocked] [--from-step N (with --data of an earlier run)] [--tutorial-state STATE (likewise)]";
 
     public static int Main(string[] args)
     {
@@ -17,6 +17,8 @@ public static class Program
         string? shots = null, logPath = null, data = null;
         var seed = 4343;
         var dt = 0.05;
+        var fromStep = 1;
+        Game.Metagame.TutorialState? devState = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -31,6 +33,8 @@ public static class Program
                     case "--data": data = Next(); break;
                     case "--fixed-dt": dt = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--play-blocked": playBlocked = true; break;
+                    case "--tutorial-state": devState = Enum.Parse<Game.Metagame.TutorialState>(Next()); break;
+                    case "--from-step": fromStep = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown argument {args[i]}");
                 }
@@ -57,6 +61,8 @@ public static class Program
             FrameDelta = dt,
             Echo = Console.WriteLine,
             PlayBlocked = playBlocked,
+            FromStep = fromStep,
+            DevTutorialState = devState,
         });
         Console.WriteLine($"log: {result.LogPath}");
         return result.Ok ? 0 : 1;

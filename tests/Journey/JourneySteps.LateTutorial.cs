@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine;
+using Game.Metagame;
+using Game.UI.Data;
+using Game.UIFramework;
+using Game.World;
+
+namespace Journey;
+
+/// <summary>The tutorial after the door's lock is unlocked: the third level with the door open, then the second zone to the end.</summary>
+public static partial class JourneySteps
+{
+    /// <summary>
+    /// On the map, when no hand shows the way for a while: taps the level (by its name on the map), then Invade.
+    /// True when it did something.
+    /// </summary>
+    private static bool RaidTheLevelOnYourOwn(ScriptedPlayer p, string level, ref double quietSince)
+    {
+        if (InRaid || ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map) || ScriptedPlayer.UiPointersShown().Count > 0)
+        {
+            quietSince = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(quietSince) || Time.UnscaledTimeAsDouble < quietSince) quietSince = Time.UnscaledTimeAsDouble;
+        if (Time.UnscaledTimeAsDouble - quietSince < 5) return false;
+        quietSince = Time.UnscaledTimeAsDouble;
+        var invade = ScriptedPlayer.ButtonsReading("Invade").FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _));
+        if (invade is not null)
+        {
+            p.Log.Note("no hand shows the way on: the player presses Invade");
+            p.Click(invade, "Invade");
+            return true;
+        }
+        var entry = ScriptedPlayer.ButtonsReading(level).FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _));
+        if (entry is null) return false;
+        p.Log.Note($"the map asks nothing for 5s: the player taps {level}");
+        p.Click(entry, $"{level} on the map");
+        return true;
+    }
+
+    private static void ManorBehindTheOpenDoor(JourneyContext c)
+    {
+        var p = c.Player;
+        // the board loads the level itself once the lock is bought; a player who left in between finds it on the map
+        var quiet = double.NaN;
+        p.FollowTheTutorial(() => InRaid, 90, "the third level to load again", () => DoWhatTheTutorialAsks(p) || RaidTheLevelOnYourOwn(p, "The Manor", ref quiet));
+        WaitForTheMatch(p);
+        p.ReadDialogs();
+        var gate = Named<InteractableDoor>("Gallery Door");
+        if (!gate.IsOpen) p.HoldOn(gate, "the gallery gate", () => gate.IsOpen, holdSeconds: 30);
+        p.ReadDialogs();
+        var door = Named<InteractableDoor>("Study Door");
+        p.Log.Saw($"the study door is {(door.IsOpen ? "open" : "shut")}");
+        bool FoundAgain() => ScriptedPlayer.ShownMenus.Any(m => m is UnlockableGameFoundMenuViewModel or UnlockableFoundMenuViewModel);
+        if (!door.IsOpen) p.HoldOn(door, "the study door", () => door.IsOpen || FoundAgain(), holdSeconds: 30);
+        if (FoundAgain())
+        {
+            var found = ScriptedPlayer.ShownMenus.First(m => m is UnlockableGameFoundMenuViewModel or UnlockableFoundMenuViewModel);
+            throw p.Fail($"the study door, its lock unlocked on the board, shows its recipe again ({string.Join(" | ", ScriptedPlayer.TextsUnder(found.SceneObject))}) and stays shut");
+        }
+        var before = p.DialogsRead;
+        p.RequireWalk(door.Transform.Position + new Vector3(2.5f, 0, 0), "the study behind the door", within: 1f, seconds: 60, until: () => p.DialogsRead > before);
+        p.ReadDialogs();
+        var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).First();
+        Escape(p, exit);
+        LeaveResults(p, "the third level again, the door open");
+        if (!Reached(TutorialState.FTUELevel3Stage2)) throw p.Fail($"the tutorial is at {Tutorial} after the door's raid, not at its second stage");
+    }
+
+    private static void TheTutorialToItsEnd(JourneyContext c)
+    {
+        var p = c.Player;
+        var quiet = double.NaN;
+        p.FollowTheTutorial(() => Tutorial == TutorialState.Completed, 600, "the tutorial's end (Completed)", () =>
+        {
+            if (InRaid)
+            {
+                PlayARaid(p, "a raid the tutorial asks for");
+                return true;
+            }
+            return DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || RaidTheLevelOnYourOwn(p, "Invade", ref quiet) || MergeSomething(p);
+        });
+        p.Log.Saw("the tutorial is over: " + ScriptedPlayer.DescribeScreen());
+    }
+}
