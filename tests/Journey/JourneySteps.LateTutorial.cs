@@ -68,18 +68,68 @@ public static partial class JourneySteps
         if (!Reached(TutorialState.FTUELevel3Stage2)) throw p.Fail($"the tutorial is at {Tutorial} after the door's raid, not at its second stage");
     }
 
+    /// <summary>
+    /// A raid that also clears the moss the player can see (a zone opens once its levels' moss is cleared): each moss
+    /// not yet destroyed, nearest first, then the loot in reach, then the exit.
+    /// </summary>
+    private static void PlayARaidClearingMoss(ScriptedPlayer p, string raid)
+    {
+        WaitForTheMatch(p);
+        p.ReadDialogs();
+        var mosses = EngineObject.FindAllOfType<MOSSInteractable>().Where(m => !Gone(m))
+            .OrderBy(m => Vector3.Distance(m.Transform.Position, ScriptedPlayer.MyPosition)).ToList();
+        p.Log.Saw($"moss in the level: {(mosses.Count == 0 ? "none left" : string.Join(", ", mosses.Select(m => $"{m.SceneObject.Name} at {ScriptedPlayer.At(m.Transform.Position)}")))}");
+        foreach (var moss in mosses)
+        {
+            if (Gone(moss)) continue;
+            p.HoldOn(moss, moss.SceneObject.Name, () => Gone(moss), holdSeconds: 30);
+            p.ReadDialogs();
+        }
+        LootAround(p, 9f);
+        var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
+        Escape(p, exit);
+        LeaveResults(p, raid);
+        s_OutOfMaterials = false;
+    }
+
+    /// <summary>On the map with nothing asked for a while: taps the newest level shown (the rightmost), then Invade.</summary>
+    private static bool RaidTheNewestLevel(ScriptedPlayer p, ref double quietSince)
+    {
+        if (InRaid || ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map) || ScriptedPlayer.UiPointersShown().Count > 0)
+        {
+            quietSince = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(quietSince) || Time.UnscaledTimeAsDouble < quietSince) quietSince = Time.UnscaledTimeAsDouble;
+        if (Time.UnscaledTimeAsDouble - quietSince < 5) return false;
+        quietSince = Time.UnscaledTimeAsDouble;
+        if (ScriptedPlayer.ButtonsReading("Invade").FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _)) is { } invade)
+        {
+            p.Log.Note("no hand shows the way on: the player presses Invade");
+            p.Click(invade, "Invade");
+            return true;
+        }
+        var entries = EngineObject.FindAllOfType<LevelViewModel>().Where(l => l.SceneObject.ActiveInHierarchy && l.m_Button is { } b && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _)).ToList();
+        var newest = entries.OrderBy(l => ScriptedPlayer.ScreenCentre(l).X).LastOrDefault();
+        if (newest is null) return false;
+        p.Log.Note("the map asks nothing for 5s; its levels: " + string.Join(", ", entries.Select(e => string.Join(" ", ScriptedPlayer.TextsUnder(e.SceneObject)))));
+        p.Click(newest.m_Button!, "the newest level, " + string.Join(" ", ScriptedPlayer.TextsUnder(newest.SceneObject)));
+        return true;
+    }
+
     private static void TheTutorialToItsEnd(JourneyContext c)
     {
         var p = c.Player;
         var quiet = double.NaN;
-        p.FollowTheTutorial(() => Tutorial == TutorialState.Completed, 600, "the tutorial's end (Completed)", () =>
+        p.FollowTheTutorial(() => Tutorial == TutorialState.Completed, 900, "the tutorial's end (Completed)", () =>
         {
             if (InRaid)
             {
-                PlayARaid(p, "a raid the tutorial asks for");
+                PlayARaidClearingMoss(p, "a raid the tutorial asks for");
                 return true;
             }
-            return DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || RaidTheLevelOnYourOwn(p, "Invade", ref quiet) || MergeSomething(p);
+            return DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || RaidTheNewestLevel(p, ref quiet) || MergeSomething(p);
         });
         p.Log.Saw("the tutorial is over: " + ScriptedPlayer.DescribeScreen());
     }
