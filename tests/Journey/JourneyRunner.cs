@@ -40,6 +40,12 @@ public sealed class JourneyOptions
     /// before the game logs in. The journey proper never sets it.
     /// </summary>
     public Game.Metagame.TutorialState? DevTutorialState { get; init; }
+
+    /// <summary>The steps to play (the whole journey when not given).</summary>
+    public IReadOnlyList<JourneyStep>? Steps { get; init; }
+
+    /// <summary>Shapes what a new account starts with, on the server as it starts (the content's new player when not given).</summary>
+    public Action<Server.GameServer>? NewAccount { get; init; }
 }
 
 public sealed class JourneyResult
@@ -81,10 +87,20 @@ public sealed class JourneyContext
 
     public List<string> GameErrors { get; } = new();
 
+    /// <summary>The message of the kind as the server stores it for the account this data folder logged in as.</summary>
+    public T Stored<T>() where T : Google.Protobuf.IMessage<T>, new()
+    {
+        var path = Directory.GetFiles(DataFolder, "account.json", SearchOption.AllDirectories).FirstOrDefault()
+                   ?? throw new InvalidOperationException("no account is stored in the data folder");
+        var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("Id").GetString()!;
+        var state = Session.Server.Players.GetAsync(id).GetAwaiter().GetResult();
+        lock (state.Gate) return state.Get<T>().Clone();
+    }
+
     /// <summary>Starts the game on the data folder (again).</summary>
     public void Start()
     {
-        Session = new GameSession(DataFolder, Options.Window, Options.FrameDelta);
+        Session = new GameSession(DataFolder, Options.Window, Options.FrameDelta, newAccount: Options.NewAccount);
         Player = new ScriptedPlayer(Session.Loop, Session.Input, Log, Options.Seed, Options.Screenshots);
         if (Options.DevTutorialState is { } state && !m_DevStateSet)
         {
@@ -132,7 +148,7 @@ public static class JourneyRunner
         try
         {
             context.Start();
-            foreach (var step in JourneySteps.All.Skip(Math.Max(0, options.FromStep - 1)))
+            foreach (var step in (options.Steps ?? JourneySteps.All).Skip(Math.Max(0, options.FromStep - 1)))
             {
                 if (!options.PlayBlocked && JourneySteps.Blocked.Contains(step.Name))
                 {

@@ -12,6 +12,34 @@ namespace Journey;
 /// <summary>The rest of the tutorial's chain, the game after it, and the game started again.</summary>
 public static partial class JourneySteps
 {
+    /// <summary>
+    /// The game after the tutorial on its own: an account that starts where the tutorial ends, then the journey's last
+    /// steps, played by the same scripted player.
+    /// </summary>
+    public static IReadOnlyList<JourneyStep> AfterTutorial => new List<JourneyStep>
+    {
+        new("Boot, log in as a player past the tutorial and land in the main menu", BootIntoTheMenus),
+    }.Concat(All.SkipWhile(s => s.Name != "A grind raid from the map's grind panel")).ToList();
+
+    /// <summary>New accounts start as a player who has just finished the tutorial.</summary>
+    public static void PastTheTutorial(Server.GameServer server)
+    {
+        var seed = server.Options.NewPlayerSeed ?? throw new InvalidOperationException("the server has no new player seed");
+        seed.Messages.OfType<Protos.Player>().First().TutorialState = (int)TutorialState.Completed;
+    }
+
+    private static void BootIntoTheMenus(JourneyContext c)
+    {
+        var p = c.Player;
+        p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m)
+                        && ScriptedPlayer.Shown<PlayerInfoViewModel>() is not null, 120,
+            "the main menu", () => p.ReadDialogs());
+        p.Until(() => false, 2);
+        p.ReadDialogs();
+        p.Log.Saw($"the main menu: top bar [{TopBar()}], tutorial at {Tutorial}; " + ScriptedPlayer.DescribeScreen());
+        if (Tutorial != TutorialState.Completed) throw p.Fail($"the account starts with the tutorial at {Tutorial}, not Completed");
+    }
+
     /// <summary>What the top bar shows: the soft and hard currencies and the player's level.</summary>
     private static string TopBar()
     {
@@ -52,7 +80,8 @@ public static partial class JourneySteps
         c.Log.Did("start the game again on the same data folder");
         c.Start();
         p = c.Player;
-        p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 120, "the main menu after the restart", () => p.ReadDialogs());
+        p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m)
+                        && ScriptedPlayer.Shown<PlayerInfoViewModel>() is not null, 120, "the main menu after the restart", () => p.ReadDialogs());
         p.Until(() => false, 2);
         p.ReadDialogs();
         var account = AccountId(c);
@@ -163,10 +192,18 @@ public static partial class JourneySteps
         p.Require(() => ScriptedPlayer.TopMenu is MapMenuViewModel m && ScriptedPlayer.TakesInput(m), 20, "the map");
         var grind = ScriptedPlayer.Shown<MapGrindPanelViewModel>() ?? throw p.Fail("the map shows no grind panel");
         p.Click(grind.GetComponent<Button>()!, "the grind panel");
-        p.ClickButtonReading("Invade", "Invade");
+        p.Require(() => ScriptedPlayer.Shown<MapMenuViewModel>() is { } m && ScriptedPlayer.TextsUnder(m.SceneObject).Contains("Grind run"), 10, "the grind run's panel");
+        p.Log.Saw("the grind run: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<MapMenuViewModel>()!.SceneObject)));
+        p.ClickButtonReading("Raid", "the grind run's Raid");
         p.Require(() => InRaid, 60, "the grind raid to load");
         PlayARaid(p, "a grind raid");
     }
+
+    private static string Offers(Protos.PlayerMarketOffersResponse m) =>
+        string.Join(",", m.DailyMarketOffers.Concat(m.FlashMarketOffers).Select(o => $"{o.PurchaseableMaterialID}x{o.RemainingPurchasesCount}"));
+
+    private static string Balances(Protos.Player p) =>
+        $"soft {p.SoftCurrencyBalance}, hard {p.HardCurrencyBalance}, xp {p.XpCurrencyBalance}, tickets {p.TicketCurrencyBalance}";
 
     private static void MarketPurchase(JourneyContext c)
     {
@@ -175,27 +212,66 @@ public static partial class JourneySteps
         var coins = TopBar();
         p.ClickButtonReading("Market", "the Market");
         p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the market");
+        // the day's offers are dealt when the market first opens
+        p.Until(() => Offers(c.Stored<Protos.PlayerMarketOffersResponse>()) != "", 5);
+        var offersBefore = Offers(c.Stored<Protos.PlayerMarketOffersResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
         var market = ScriptedPlayer.Shown<MarketMenuViewModel>()!;
         p.Log.Saw("the market shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(market.SceneObject)));
-        var offer = market.SceneObject.GetComponentsInChildren<MarketPanelItem>().Select(i => i.FreeButton).FirstOrDefault(b => b is not null && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _))
+        // a priced offer the player can afford, as a player spends what the raids brought; the free one otherwise
+        var items = market.SceneObject.GetComponentsInChildren<MarketPanelItem>();
+        var priced = items.FirstOrDefault(i => i.CostButton is { } b && b.SceneObject.ActiveInHierarchy && b.CanAfford && b.Button is { } button && ScriptedPlayer.Reaches(button, out _, out _));
+        var offer = priced ?? items.FirstOrDefault(i => i.FreeButton is { } b && b.SceneObject.ActiveInHierarchy && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _))
                     ?? throw p.Fail("the market offers nothing that takes a click");
-        p.Click(offer, "an offer in the market");
+        var what = offer.MaterialUIData?.ID ?? "?";
+        var quantity = offer.m_Quantity is { } q ? string.Join(" ", ScriptedPlayer.TextsUnder(q.SceneObject)) : "";
+        p.Click(priced is not null ? priced.CostButton!.Button! : offer.FreeButton!, $"{(priced is not null ? "buy" : "take the free")} {what} ({quantity}) in the market");
         p.ReadDialogs();
-        p.Until(() => TopBar() != coins, 5);
-        p.Log.Saw($"the top bar: [{coins}] before, [{TopBar()}] now");
+        if (!p.Until(() => Offers(c.Stored<Protos.PlayerMarketOffersResponse>()) != offersBefore, 10))
+            throw p.Fail($"the purchase of {what} did not reach the server: its offers stay [{offersBefore}]");
+        var balancesAfter = Balances(c.Stored<Protos.Player>());
+        p.Log.Saw($"the server's offers: [{offersBefore}] before, [{Offers(c.Stored<Protos.PlayerMarketOffersResponse>())}] now; balances [{balancesBefore}] before, [{balancesAfter}] now");
+        if (priced is not null && balancesAfter == balancesBefore) throw p.Fail($"{what} was bought and nothing was paid: the balances stay [{balancesBefore}]");
+        var quantityNow = offer.m_Quantity is { } q2 && q2.SceneObject.ActiveInHierarchy ? string.Join(" ", ScriptedPlayer.TextsUnder(q2.SceneObject)) : "(none left)";
+        p.Log.Saw($"the offer on screen: {quantity} before, {quantityNow} now; the top bar: [{coins}] before, [{TopBar()}] now");
+        if (quantityNow == quantity) throw p.Fail($"the market still shows {quantity} of {what} after the purchase");
+        if (priced is not null && TopBar() == coins) throw p.Fail($"the top bar still reads [{coins}] after paying for {what}");
+        c.Noted["bought"] = what;
         p.Click(market.m_BackButton!, "the market's close");
+        p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 10, "the market to close");
     }
+
+    private static string Orders(Protos.PlayerOrderBoardResponse o) =>
+        string.Join(",", o.DailyOrderBoardItems.Select(i => $"{i.GameItemId}{(i.IsClaimed ? "(done)" : "")}"));
 
     private static void OrderCompleted(JourneyContext c)
     {
         var p = c.Player;
         OpenTab(p, "Merge");
         p.ClickButtonReading("Orders", "the Orders");
-        p.Require(() => ScriptedPlayer.TopMenu is { } m && m.SceneObject.Name.StartsWith("Order", StringComparison.Ordinal) && ScriptedPlayer.TakesInput(m), 20, "the order board");
-        var board = ScriptedPlayer.TopMenu!;
-        p.Log.Saw("the order board shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(board.SceneObject)));
-        p.ClickButtonReading("Claim", "Claim on a completed order");
+        p.Require(() => ScriptedPlayer.Shown<OrderMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the order board");
+        var menu = ScriptedPlayer.Shown<OrderMenuViewModel>()!;
+        p.Until(() => Orders(c.Stored<Protos.PlayerOrderBoardResponse>()) != "", 5);
+        var ordersBefore = Orders(c.Stored<Protos.PlayerOrderBoardResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
+        var boardBefore = BoardItemsByKind();
+        p.Log.Saw("the order board shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(menu.SceneObject)));
+        p.Log.Saw($"the server's daily orders: [{ordersBefore}]; the board holds [{boardBefore}]");
+        var order = menu.SceneObject.GetComponentsInChildren<OrderPanelItem>()
+                        .FirstOrDefault(i => !i.Completed && i.m_RewardButton?.Button is { } b && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _))
+                    ?? throw p.Fail("no order can be delivered: no Claim on the board takes a click");
+        p.Click(order.m_RewardButton!.Button!, $"Claim on order {order.Index + 1}, its material on the {order.GridType} board");
         p.ReadDialogs();
+        if (!p.Until(() => Orders(c.Stored<Protos.PlayerOrderBoardResponse>()) != ordersBefore, 10))
+            throw p.Fail($"the delivered order did not reach the server: its orders stay [{ordersBefore}]");
+        var balancesAfter = Balances(c.Stored<Protos.Player>());
+        p.Log.Saw($"the server's daily orders now [{Orders(c.Stored<Protos.PlayerOrderBoardResponse>())}]; balances [{balancesBefore}] before, [{balancesAfter}] now; the board [{BoardItemsByKind()}]");
+        if (!c.Stored<Protos.PlayerOrderBoardResponse>().DailyOrderBoardItems[order.Index].IsClaimed) throw p.Fail($"order {order.Index + 1} is not stored as delivered");
+        if (balancesAfter == balancesBefore) throw p.Fail("the order was delivered and paid nothing");
+        p.Require(() => order.Completed && order.m_Tick is { ActiveInHierarchy: true }, 5, "the delivered order's tick on screen");
+        p.Log.Saw("the order board shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(menu.SceneObject)));
+        p.Click(menu.m_BackButton ?? throw p.Fail("the order board has no close button"), "the order board's close");
+        p.Require(() => ScriptedPlayer.Shown<OrderMenuViewModel>() is null, 10, "the order board to close");
     }
 
     private static void QuestClaimed(JourneyContext c)

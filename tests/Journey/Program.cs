@@ -8,12 +8,13 @@ namespace Journey;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: Journey [--window] [--screenshots DIR] [--seed N] [--log FILE] [--data DIR] [--fixed-dt SECONDS] [--play-blocked] [--from-step N (with --data of an earlier run)] [--tutorial-state STATE (likewise)]";
+    public const string Usage = "usage: Journey [--window] [--screenshots DIR] [--seed N] [--log FILE] [--data DIR] [--fixed-dt SECONDS] [--play-blocked] [--after-tutorial] [--from-step N (with --data of an earlier run)] [--tutorial-state STATE (likewise)]";
 
     public static int Main(string[] args)
     {
         var window = false;
         var playBlocked = false;
+        var afterTutorial = false;
         string? shots = null, logPath = null, data = null;
         var seed = 4343;
         var dt = 0.05;
@@ -35,6 +36,7 @@ public static class Program
                     case "--play-blocked": playBlocked = true; break;
                     case "--tutorial-state": devState = Enum.Parse<Game.Metagame.TutorialState>(Next()); break;
                     case "--from-step": fromStep = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--after-tutorial": afterTutorial = true; break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown argument {args[i]}");
                 }
@@ -60,7 +62,9 @@ public static class Program
             DataFolder = data,
             FrameDelta = dt,
             Echo = Console.WriteLine,
-            PlayBlocked = playBlocked,
+            PlayBlocked = playBlocked || afterTutorial,
+            Steps = afterTutorial ? JourneySteps.AfterTutorial : null,
+            NewAccount = afterTutorial ? JourneySteps.PastTheTutorial : null,
             FromStep = fromStep,
             DevTutorialState = devState,
         });
