@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Metagame;
+using Game.Player;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
@@ -58,9 +59,18 @@ public static partial class JourneySteps
             var found = ScriptedPlayer.ShownMenus.First(m => m is UnlockableGameFoundMenuViewModel or UnlockableFoundMenuViewModel);
             throw p.Fail($"the study door, its lock unlocked on the board, shows its recipe again ({string.Join(" | ", ScriptedPlayer.TextsUnder(found.SceneObject))}) and stays shut");
         }
+        // the door's words come as it opens; then the player goes in and looks round the study
         var before = p.DialogsRead;
-        p.RequireWalk(door.Transform.Position + new Vector3(2.5f, 0, 0), "the study behind the door", within: 1f, seconds: 60, until: () => p.DialogsRead > before);
+        p.Until(() => ScriptedPlayer.Dialog is not null, 3);
         p.ReadDialogs();
+        if (p.DialogsRead == before) throw p.Fail("the opened study door's words did not show");
+        var study = door.Transform.Position + new Vector3(3.5f, 0, 0);
+        p.RequireWalk(study, "the study behind the door", within: 1f, seconds: 60);
+        p.ReadDialogs();
+        var inside = EngineObject.FindAllOfType<Interactable>().Where(i => !Gone(i) && Vector3.Distance(i.Transform.Position, study) < 4f && i != door).ToList();
+        p.Log.Saw($"the study holds: {(inside.Count == 0 ? "nothing to take or use" : string.Join(", ", inside.Select(i => i.SceneObject.Name)))}");
+        p.Shot("the study behind the door");
+        LootAround(p, 4f);
         var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
             .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).First();
         Escape(p, exit);
@@ -132,5 +142,14 @@ public static partial class JourneySteps
             return DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || RaidTheNewestLevel(p, ref quiet) || MergeSomething(p);
         });
         p.Log.Saw("the tutorial is over: " + ScriptedPlayer.DescribeScreen());
+        // the map opens on the second zone, the fourth level in it
+        p.Require(() => ScriptedPlayer.TopMenu is MapMenuViewModel m && ScriptedPlayer.TakesInput(m), 30, "the map after the tutorial", () => p.ReadDialogs());
+        var map = ScriptedPlayer.TopMenu!;
+        p.Until(() => false, 1);
+        p.Log.Saw("the map shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(map.SceneObject)));
+        p.ClickButtonReading("The Marshes", "the second zone, The Marshes");
+        p.Require(() => ScriptedPlayer.ButtonsReading("The Boathouse").Any(b => ScriptedPlayer.Reaches(b, out _, out _)), 10, "the fourth level, The Boathouse, on the map", () => p.ReadDialogs());
+        p.Log.Saw("the second zone shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(map.SceneObject)));
+        p.Shot("the second zone on the map");
     }
 }
