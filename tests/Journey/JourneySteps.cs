@@ -14,12 +14,8 @@ public static partial class JourneySteps
     /// </summary>
     public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
     {
-        // the study door, its lock unlocked on the merge board, shows its recipe again in the replayed third level and
-        // stays shut, so what lies behind it is never seen; the rest of the tutorial and the game after it follow (the
-        // second stage plays to Completed from a kept data folder put in FTUELevel3Stage2: the Gatehouse's moss cleared
-        // opens the Marshes and their Boathouse, and the next delivery ends the tutorial)
-        "Manor again, the door open: see what lies behind it, escape",
-        "The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end",
+        // the game after the tutorial: its steps are still being scripted (the blueprint step finds no "Blueprints"
+        // button on the merge screen)
         "A grind raid from the map's grind panel",
         "Market: a purchase",
         "Orders: an order completed",
