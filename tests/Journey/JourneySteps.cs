@@ -14,10 +14,8 @@ public static partial class JourneySteps
     /// </summary>
     public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
     {
-        // the study door, its lock unlocked on the merge board, shows its recipe again in the replayed third level and
-        // stays shut, so what lies behind it is never seen; the rest of the tutorial and the game after it follow
-        "Manor again, the door open: see what lies behind it, escape",
-        "The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end",
+        // the game after the tutorial: its steps are still being scripted (the blueprint step finds no "Blueprints"
+        // button on the merge screen)
         "A grind raid from the map's grind panel",
         "Market: a purchase",
         "Orders: an order completed",
@@ -53,8 +51,8 @@ public static partial class JourneySteps
         new("Merge board: the door's recipe, merging for it, out of candy, the grind lesson", DoorAndGrindLessons),
         new("Map: the tutorial's grind raid", GrindRaidOfTheTutorial),
         new("Grind loop: merge, raid for more, until the door's lock is unlocked", GrindLoopUntilTheDoorUnlocks),
-        new("Manor again, the door open: see what lies behind it, escape", ManorWithTheDoorOpen),
-        new("The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end", TutorialToTheEnd),
+        new("Manor again, the door open: see what lies behind it, escape", ManorBehindTheOpenDoor),
+        new("The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end", TheTutorialToItsEnd),
         new("A grind raid from the map's grind panel", GrindRaid),
         new("Market: a purchase", MarketPurchase),
         new("Orders: an order completed", OrderCompleted),

@@ -349,10 +349,20 @@ public partial class MainTutorialManager
     private void OnFirstGadgetMapActiveMoveToLevel3(Menus menu)
     {
         if (!Passes(m_MenuActiveEvent, OnFirstGadgetMapActiveMoveToLevel3, menu, Menus.Map)) return;
-        ShowFTUELevel3();
+        ShowFTUELevel3(onTheMap: true);
     }
 
-    private void ShowFTUELevel3() => On(m_LevelUnlockedEvent, OnFTUELevel2Completed);
+    /// <summary>
+    /// The third level's introduction, as the set-up of the third level gives it: a level the map already shows open
+    /// (the manor, played again) is introduced on the map, at once when the map is up, else when the player opens it;
+    /// a level still to open is introduced when the map has shown its unlock.
+    /// </summary>
+    private void ShowFTUELevel3(bool onTheMap = false)
+    {
+        if (!CheckLevelIsRevealed(m_FTUELevel3UIData)) On(m_LevelUnlockedEvent, OnFTUELevel2Completed);
+        else if (onTheMap) Dialog(TutorialState.FTUELevel3, TutorialStepDialogs.Level3MapIntro, OnFTUELevel3IntroDialogCompleted);
+        else On(m_MenuActiveEvent, OnLevel3MapActive);
+    }
 
     // ---- the third level (FTUELevel3) ----
 

@@ -65,6 +65,14 @@ public sealed class MenuTutorialChainTests : IDisposable
         ["two merged coils"] = new(TutorialState.MergeMechanics) { TeslaCoil2 = 2 },
         ["gadget unlocked"] = new(TutorialState.FirstGadget) { Unlocked = new[] { L1, L2, L3 }, Blueprints = new[] { ("time_dilation", 1) } },
         ["gadget found"] = new(TutorialState.FirstGadget) { Blueprints = new[] { ("time_dilation", 0) } },
+        ["gadget unlocked, third level shown"] = new(TutorialState.FirstGadget)
+        {
+            Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 }, Blueprints = new[] { ("time_dilation", 1) },
+        },
+        ["gadget found, third level shown"] = new(TutorialState.FirstGadget)
+        {
+            Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 }, Blueprints = new[] { ("time_dilation", 0) },
+        },
         ["third level shown"] = new(TutorialState.FTUELevel3) { Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 } },
         ["door missed"] = new(TutorialState.DoorDiscovered) { Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 } },
         ["door found"] = new(TutorialState.DoorDiscovered) { Blueprints = new[] { ("lock_manor_door", 0) } },
@@ -159,6 +167,17 @@ public sealed class MenuTutorialChainTests : IDisposable
         ("gadget unlocked", "set-up", TutorialState.FTUELevel3, new[] { "state FTUELevel3", "tab Map" }),
         ("gadget unlocked", $"level unlocked {L3}", TutorialState.FTUELevel3, new[] { "dialog FTUELevel3/Level3MapIntro" }),
         ("gadget found", "set-up", TutorialState.FirstGadget, new[] { "tab Merge", "dialog FirstGadget/FirstGadgetUnlock" }),
+        // the third level open on the map already: the introduction comes with the map, with no unlock to wait for
+        ("gadget unlocked, third level shown", "set-up", TutorialState.FTUELevel3, new[] { "state FTUELevel3", "tab Map", "dialog FTUELevel3/Level3MapIntro" }),
+        ("gadget unlocked, third level shown", "dialog closed", TutorialState.FTUELevel3, new string[0]),
+        ("gadget unlocked, third level shown", $"select level {L3}", TutorialState.FTUELevel3, new[] { "dialog FTUELevel2/Level2MapIntroRaid" }),
+        ("gadget found, third level shown", "set-up", TutorialState.FirstGadget, new[] { "tab Merge", "dialog FirstGadget/FirstGadgetUnlock" }),
+        ("gadget found, third level shown", "dialog closed", TutorialState.FirstGadget, new[] { "recheck-interaction" }),
+        ("gadget found, third level shown", "menu-active Merge", TutorialState.FirstGadget, new[] { "dialog FirstGadget/FirstGadgetCompleted" }),
+        ("gadget found, third level shown", "dialog closed", TutorialState.FTUELevel3, new[] { "pointer MapButton on", "state FTUELevel3", "recheck-interaction" }),
+        ("gadget found, third level shown", "menu-active Map", TutorialState.FTUELevel3, new[] { "dialog FTUELevel3/Level3MapIntro" }),
+        ("gadget found, third level shown", "dialog closed", TutorialState.FTUELevel3, new string[0]),
+        ("gadget found, third level shown", $"select level {L3}", TutorialState.FTUELevel3, new[] { "dialog FTUELevel2/Level2MapIntroRaid" }),
         ("third level shown", "set-up", TutorialState.FTUELevel3, new[] { "tab Map", "dialog FTUELevel3/Level3MapIntro" }),
         ("third level shown", "dialog closed", TutorialState.FTUELevel3, new string[0]),
         ("third level shown", $"select level {L3}", TutorialState.FTUELevel3, new[] { "dialog FTUELevel2/Level2MapIntroRaid" }),

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Game.Foundation;
 using Game.Metagame;
 using Game.Tutorial;
@@ -122,12 +123,13 @@ public sealed class TutorialScreenTests : IDisposable
             .Select(c => c.Material!.ID);
 
     [Fact]
-    public void The_blueprint_step_points_at_the_merge_screens_blueprint_panel_with_the_tab_bar_hidden_and_its_unlock_moves_the_tutorial_on()
+    public void The_blueprint_step_points_at_the_merge_screens_blueprint_panel_with_the_tab_bar_hidden_and_its_unlock_leads_on_to_the_third_level_on_the_map()
     {
         // one merged coil on the board: the merge lesson is done, and the first gadget follows on the merge screen
         var board = m_Run.Server.Server.Options.NewPlayerSeed!.Messages.OfType<PlayerMergeBoardResponse>().Single().Clone();
         foreach (var extra in board.BoardItems.Where(b => b.ItemID == "tesla_part_2").Skip(1).ToList()) board.BoardItems.Remove(extra);
         m_Run.Server.Seed(board);
+        SeedMap("level_manor", "level_gatehouse");
         m_Run.Boot(TutorialState.MergeMechanics);
         Assert.Equal(new[] { "ftue_first_gadget_intro_1" }, m_Run.ReadDialog("gadget intro"));
         TakeDelivery("the fragment's delivery");
@@ -152,6 +154,12 @@ public sealed class TutorialScreenTests : IDisposable
         Assert.Equal(new[] { "ftue_first_gadget_completed_1" }, m_Run.ReadDialog("gadget completed"));
         Assert.True(Settle(() => m_Run.Server.Stored<PlayerBlueprintsResponse>().BlueprintItems.Any(i => i.BlueprintID == "time_dilation" && i.Level == 1)), Errors);
         Assert.True(Settle(() => Tutorial.FTUEState == TutorialState.FTUELevel3), Errors);
+
+        // the third level is the manor, open on the map already: the Map tab the hand points at brings its words at once
+        Assert.True(Settle(() => TabBar.SceneObject.ActiveInHierarchy && Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
+        m_Run.Click(TabBar.m_Buttons.First(b => b.MenuType == Menus.Map).m_Button!.SceneObject, "the Map tab");
+        Assert.Equal(new[] { "ftue_level3_map_intro_1" }, m_Run.ReadDialog("third level"));
+        Assert.True(Settle(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
         Assert.Empty(m_Run.ErrorLines);
     }
 
@@ -218,6 +226,33 @@ public sealed class TutorialScreenTests : IDisposable
         var entry = EngineObject.FindAllOfType<LevelViewModel>().FirstOrDefault(l => l.IsActiveAndEnabled && l.m_LevelsData == third.m_LevelData);
         Assert.True(third.m_LevelData!.IsUnlocked());
         Assert.True(entry is null || !entry.m_Locked!.ActiveInHierarchy, "the level's card shows locked");
+    }
+
+    [Fact]
+    public void The_grind_dialogs_name_the_panel_the_open_map_shows_and_then_the_button_that_raids_it()
+    {
+        SeedMap("level_manor", "level_gatehouse");
+        m_Run.Boot(TutorialState.GrindMode);
+        var intro = m_Run.ReadDialog("grind intro");
+        Assert.Equal(new[] { "ftue_grind_mode_intro_1" }, intro);
+        // the map is open already: the words send the player to the panel it shows, by the name it reads
+        Assert.True(Settle(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
+        Assert.DoesNotContain("Open the map", TextUtils.GetLocalized(intro[0]));
+        var grind = EngineObject.FindAllOfType<MapGrindPanelViewModel>().Single(p => p.IsActiveAndEnabled);
+        var name = grind.SceneObject.GetComponentsInChildren<TextBase>().Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.Text).ToList();
+        Assert.Contains(TextUtils.GetLocalized("map_grind"), name);
+        Assert.Contains(TextUtils.GetLocalized("map_grind"), TextUtils.GetLocalized(intro[0]));
+        m_Run.Click(grind.m_StartButton!.SceneObject, "the grind panel");
+
+        // then the raid button, by the label it shows, with the pointer on it
+        var raid = m_Run.ReadDialog("grind raid");
+        Assert.Equal(new[] { "ftue_grind_mode_map_intro_1" }, raid);
+        var panel = EngineObject.FindAllOfType<LocationResourcesPanelViewModel>().Single(p => p.IsActiveAndEnabled);
+        Assert.Contains(panel.m_RaidButtonText!.Text, TextUtils.GetLocalized(raid[0]));
+        var pointer = EngineObject.FindAllOfType<TutorialPointerChecker>().Single(c => c.m_PointerType == TutorialPointer.RaidButton);
+        Assert.True(Settle(() => pointer.m_ActiveSceneObject!.ActiveInHierarchy), Errors);
+        Assert.True(TutorialRun.IsTopHit(panel.m_RaidButton!.SceneObject), "the raid button does not take the click");
+        Assert.Empty(m_Run.ErrorLines);
     }
 
     [Fact]
