@@ -17,7 +17,8 @@ public sealed class GameSession : IDisposable
     private Server.GameServer? m_Server;
     private RaylibHost? m_Window;
 
-    public GameSession(string dataFolder, bool window, double frameDelta, int width = 1280, int height = 720)
+    public GameSession(string dataFolder, bool window, double frameDelta, int width = 1280, int height = 720,
+        Action<Server.GameServer>? newAccount = null)
     {
         DataFolder = dataFolder;
         Application.ContentPath = null!;
@@ -43,6 +44,7 @@ public sealed class GameSession : IDisposable
         Input = HeadlessInput.Install();
         EngineMainThreadDispatcher.Initialize();
         m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
+        newAccount?.Invoke(m_Server);
         SceneManager.LoadSceneAsync(App.Boot.BootScenePath);
     }
 

@@ -28,6 +28,24 @@ public sealed class JourneyOptions
 
     /// <summary>Plays the steps still blocked too (to see where they stand), instead of stopping before the first.</summary>
     public bool PlayBlocked { get; init; }
+
+    /// <summary>
+    /// For developing a late step only: the journey starts at this step (1 = the first), on a data folder kept from an
+    /// earlier run that got that far. The journey proper always starts at the first.
+    /// </summary>
+    public int FromStep { get; init; } = 1;
+
+    /// <summary>
+    /// For developing a late step only: the account kept in the data folder is put in this tutorial state on the server
+    /// before the game logs in. The journey proper never sets it.
+    /// </summary>
+    public Game.Metagame.TutorialState? DevTutorialState { get; init; }
+
+    /// <summary>The steps to play (the whole journey when not given).</summary>
+    public IReadOnlyList<JourneyStep>? Steps { get; init; }
+
+    /// <summary>Shapes what a new account starts with, on the server as it starts (the content's new player when not given).</summary>
+    public Action<Server.GameServer>? NewAccount { get; init; }
 }
 
 public sealed class JourneyResult
@@ -69,12 +87,34 @@ public sealed class JourneyContext
 
     public List<string> GameErrors { get; } = new();
 
+    /// <summary>The message of the kind as the server stores it for the account this data folder logged in as.</summary>
+    public T Stored<T>() where T : Google.Protobuf.IMessage<T>, new()
+    {
+        var path = Directory.GetFiles(DataFolder, "account.json", SearchOption.AllDirectories).FirstOrDefault()
+                   ?? throw new InvalidOperationException("no account is stored in the data folder");
+        var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("Id").GetString()!;
+        var state = Session.Server.Players.GetAsync(id).GetAwaiter().GetResult();
+        lock (state.Gate) return state.Get<T>().Clone();
+    }
+
     /// <summary>Starts the game on the data folder (again).</summary>
     public void Start()
     {
-        Session = new GameSession(DataFolder, Options.Window, Options.FrameDelta);
+        Session = new GameSession(DataFolder, Options.Window, Options.FrameDelta, newAccount: Options.NewAccount);
         Player = new ScriptedPlayer(Session.Loop, Session.Input, Log, Options.Seed, Options.Screenshots);
+        if (Options.DevTutorialState is { } state && !m_DevStateSet)
+        {
+            m_DevStateSet = true;
+            var path = Directory.GetFiles(DataFolder, "account.json", SearchOption.AllDirectories).FirstOrDefault()
+                       ?? throw new InvalidOperationException("a development start in a tutorial state needs the data folder of an earlier run");
+            var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("Id").GetString()!;
+            var player = Session.Server.Players.GetAsync(id).GetAwaiter().GetResult();
+            lock (player.Gate) player.Edit<Protos.Player>().TutorialState = (int)state;
+            Log.Note($"a development start: the account {id} is put in the tutorial state {state} on the server");
+        }
     }
+
+    private bool m_DevStateSet;
 }
 
 public static class JourneyRunner
@@ -103,11 +143,12 @@ public static class JourneyRunner
         var wasConsole = Log.WriteToConsole;
         Log.WriteToConsole = false;
         Log.MessageLogged += OnGameLog;
+        if (options.FromStep > 1) log.Note($"a development run: it starts at step {options.FromStep}, on the data folder an earlier run left");
         log.Note($"journey seed {options.Seed}, {(options.Window ? "window" : "headless")}, frame {options.FrameDelta}s, data folder {data}");
         try
         {
             context.Start();
-            foreach (var step in JourneySteps.All)
+            foreach (var step in (options.Steps ?? JourneySteps.All).Skip(Math.Max(0, options.FromStep - 1)))
             {
                 if (!options.PlayBlocked && JourneySteps.Blocked.Contains(step.Name))
                 {

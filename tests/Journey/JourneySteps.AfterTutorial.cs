@@ -12,6 +12,34 @@ namespace Journey;
 /// <summary>The rest of the tutorial's chain, the game after it, and the game started again.</summary>
 public static partial class JourneySteps
 {
+    /// <summary>
+    /// The game after the tutorial on its own: an account that starts where the tutorial ends, then the journey's last
+    /// steps, played by the same scripted player.
+    /// </summary>
+    public static IReadOnlyList<JourneyStep> AfterTutorial => new List<JourneyStep>
+    {
+        new("Boot, log in as a player past the tutorial and land in the main menu", BootIntoTheMenus),
+    }.Concat(All.SkipWhile(s => s.Name != "A grind raid from the map's grind panel")).ToList();
+
+    /// <summary>New accounts start as a player who has just finished the tutorial.</summary>
+    public static void PastTheTutorial(Server.GameServer server)
+    {
+        var seed = server.Options.NewPlayerSeed ?? throw new InvalidOperationException("the server has no new player seed");
+        seed.Messages.OfType<Protos.Player>().First().TutorialState = (int)TutorialState.Completed;
+    }
+
+    private static void BootIntoTheMenus(JourneyContext c)
+    {
+        var p = c.Player;
+        p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m)
+                        && ScriptedPlayer.Shown<PlayerInfoViewModel>() is not null, 120,
+            "the main menu", () => p.ReadDialogs());
+        p.Until(() => false, 2);
+        p.ReadDialogs();
+        p.Log.Saw($"the main menu: top bar [{TopBar()}], tutorial at {Tutorial}; " + ScriptedPlayer.DescribeScreen());
+        if (Tutorial != TutorialState.Completed) throw p.Fail($"the account starts with the tutorial at {Tutorial}, not Completed");
+    }
+
     /// <summary>What the top bar shows: the soft and hard currencies and the player's level.</summary>
     private static string TopBar()
     {
@@ -33,6 +61,9 @@ public static partial class JourneySteps
         c.Noted["top bar"] = TopBar();
         c.Noted["tutorial"] = Tutorial.ToString();
         c.Noted["board items"] = BoardItemsByKind();
+        c.Noted["stored balances"] = Balances(c.Stored<Protos.Player>());
+        c.Noted["stored blueprints"] = Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>());
+        c.Noted["stored orders"] = Orders(c.Stored<Protos.PlayerOrderBoardResponse>());
         c.Log.Saw($"{when}: account {c.Noted["account"]}, top bar [{c.Noted["top bar"]}], tutorial at {c.Noted["tutorial"]}");
     }
 
@@ -52,7 +83,8 @@ public static partial class JourneySteps
         c.Log.Did("start the game again on the same data folder");
         c.Start();
         p = c.Player;
-        p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 120, "the main menu after the restart", () => p.ReadDialogs());
+        p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m)
+                        && ScriptedPlayer.Shown<PlayerInfoViewModel>() is not null, 120, "the main menu after the restart", () => p.ReadDialogs());
         p.Until(() => false, 2);
         p.ReadDialogs();
         var account = AccountId(c);
@@ -64,6 +96,23 @@ public static partial class JourneySteps
         if (bar != c.Noted["top bar"]) throw p.Fail($"the top bar came back as [{bar}], not [{c.Noted["top bar"]}]");
         var board = BoardItemsByKind();
         if (board != c.Noted["board items"]) throw p.Fail($"the board came back as [{board}], not [{c.Noted["board items"]}]");
+        foreach (var (what, now) in new[]
+                 {
+                     ("stored balances", Balances(c.Stored<Protos.Player>())),
+                     ("stored blueprints", Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>())),
+                     ("stored orders", Orders(c.Stored<Protos.PlayerOrderBoardResponse>())),
+                 })
+            if (now != c.Noted[what]) throw p.Fail($"the {what} came back as [{now}], not [{c.Noted[what]}]");
+        if (c.Noted.TryGetValue("loadout", out var loadout))
+        {
+            var stored = c.Stored<Protos.Player>();
+            if ($"{stored.CurrentGadget1}, {stored.CurrentGadget2}" != c.Noted["stored loadout"])
+                throw p.Fail($"the server's loadout came back as {stored.CurrentGadget1}, {stored.CurrentGadget2}, not {c.Noted["stored loadout"]}");
+            var shown = string.Join(", ", OpenTheLoadout(c).Select(GadgetName));
+            if (shown != loadout) throw p.Fail($"the loadout came back showing [{shown}], not [{loadout}]");
+            p.ClickButtonReading("Done", "Done on the loadout");
+            p.Log.Saw($"the loadout came back as [{shown}]");
+        }
     }
 
     /// <summary>A raid played by looking around: the loot in reach, then the exit once it opens, then the results.</summary>
@@ -76,15 +125,44 @@ public static partial class JourneySteps
             .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
         Escape(p, exit);
         LeaveResults(p, raid);
+        GoThroughTheDeliveries(p);
         // what the raid brought is on the board now
         s_OutOfMaterials = false;
     }
 
+    /// <summary>Goes on through what the game delivers after a raid (its Skip), until the menus take input again.</summary>
+    private static void GoThroughTheDeliveries(ScriptedPlayer p)
+    {
+        p.Until(() => ScriptedPlayer.Shown<DeliveryMenuViewModel>() is not null, 1);
+        p.Require(() => ScriptedPlayer.Shown<DeliveryMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m) && ScriptedPlayer.Dialog is null,
+            60, "the menus to take input after the raid's deliveries", () =>
+            {
+                p.ReadDialogs();
+                if (ScriptedPlayer.Shown<DeliveryMenuViewModel>() is { } delivery && ScriptedPlayer.TakesInput(delivery)
+                    && delivery.m_SkipButton is { } skip && skip.SceneObject.ActiveInHierarchy && ScriptedPlayer.Reaches(skip, out _, out _))
+                {
+                    p.Log.Saw("the delivery shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(delivery.SceneObject)));
+                    p.Click(skip, "the delivery, to go on");
+                }
+            });
+    }
+
+    /// <summary>What the menu manager holds (its stacks, its queue, whether a change is under way), for the log.</summary>
+    private static string MenusState()
+    {
+        if (EngineObject.FindFirstOfType<MenuManager>() is not { } m) return "(no menu manager)";
+        static string Names(IReadOnlyList<BaseMenuViewModel> l) => "[" + string.Join(", ", l.Select(x => x.IsAlive() ? x.SceneObject.Name : "(gone)")) + "]";
+        return $"in transition {m.MenusInTransition}, enabled {m.CurrentEnabledMenu?.SceneObject.Name}, menus {Names(m.MenuStack)}, popups {Names(m.PopupStack)}, "
+               + $"level 2 {Names(m.PopupLevel2Stack)}, level 3 {Names(m.PopupLevel3Stack)}, system {Names(m.SystemStack)}, queue {Names(m.MenuQueue)}";
+    }
+
     private static void OpenTab(ScriptedPlayer p, string tab)
     {
-        if (ScriptedPlayer.ButtonsReading(tab).FirstOrDefault(b => b.SceneObject.GetComponentInParent<MainTabButtonViewModel>() is not null && ScriptedPlayer.Reaches(b, out _, out _)) is { } button)
-            p.Click(button, $"the {tab} tab");
-        else p.Log.Note($"no {tab} tab to click");
+        Button? button = null;
+        // the tab shown already has no button; another one takes a click once what covers the screen has gone
+        if (p.Until(() => (button = ScriptedPlayer.ButtonsReading(tab).FirstOrDefault(b => b.SceneObject.GetComponentInParent<MainTabButtonViewModel>() is not null && ScriptedPlayer.Reaches(b, out _, out _))) is not null, 3))
+            p.Click(button!, $"the {tab} tab");
+        else p.Log.Note($"no {tab} tab to click; the buttons reading {tab}: " + string.Join("; ", ScriptedPlayer.ButtonsReading(tab).Select(b => ScriptedPlayer.DescribeElement(b) + " under " + ScriptedPlayer.WhatIsUnder(ScriptedPlayer.ScreenCentre(b)))));
     }
 
     private static void DoorAndGrindLessons(JourneyContext c)
@@ -163,10 +241,55 @@ public static partial class JourneySteps
         p.Require(() => ScriptedPlayer.TopMenu is MapMenuViewModel m && ScriptedPlayer.TakesInput(m), 20, "the map");
         var grind = ScriptedPlayer.Shown<MapGrindPanelViewModel>() ?? throw p.Fail("the map shows no grind panel");
         p.Click(grind.GetComponent<Button>()!, "the grind panel");
-        p.ClickButtonReading("Invade", "Invade");
+        p.Require(() => ScriptedPlayer.Shown<MapMenuViewModel>() is { } m && ScriptedPlayer.TextsUnder(m.SceneObject).Contains("Grind run"), 10, "the grind run's panel");
+        p.Log.Saw("the grind run: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<MapMenuViewModel>()!.SceneObject)));
+        var held = Holdings(c);
+        p.ClickButtonReading("Raid", "the grind run's Raid");
         p.Require(() => InRaid, 60, "the grind raid to load");
-        PlayARaid(p, "a grind raid");
+        WaitForTheMatch(p);
+        p.ReadDialogs();
+        LootAround(p, 9f);
+        // what the bag shows up to the escape (blows knock loot out of it on the way)
+        var bag = Bag;
+        void WatchTheBag()
+        {
+            if (ScriptedPlayer.Shown<HUDInventoryViewModel>() is not null) bag = Bag;
+        }
+        var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
+        p.Stepped += WatchTheBag;
+        try
+        {
+            Escape(p, exit);
+        }
+        finally
+        {
+            p.Stepped -= WatchTheBag;
+        }
+        p.Require(() => ScriptedPlayer.Shown<MatchResultsMenuViewModel>() is { CanContinue: true }, 90, "the grind raid's results");
+        var gained = ScriptedPlayer.Shown<MatchResultsMenuViewModel>()!.m_MatchResultsPanelGained!.Items.Count(i => i.IsAlive() && i.SceneObject.ActiveInHierarchy);
+        p.Log.Saw($"the results list {gained} things gained; the bag showed {bag} at the escape");
+        var carried = bag.Split(' ').FirstOrDefault() is { } first && int.TryParse(first, out var n) ? n : -1;
+        LeaveResults(p, "a grind raid");
+        GoThroughTheDeliveries(p);
+        s_OutOfMaterials = false;
+        var now = Holdings(c);
+        p.Log.Saw($"what the player holds on the server: [{held}] before the raid, [{now}] after");
+        if (carried > 0 && gained == 0) throw p.Fail($"the results list nothing gained, though the bag showed {bag} at the escape");
+        if (carried > 0 && now == held) throw p.Fail($"the raid's haul (the bag showed {bag} at the escape) reached nothing the server stores");
+        if (carried == 0) p.Log.Note("the blows on the way out knocked everything out of the bag: nothing to bring home");
     }
+
+    /// <summary>What the server holds for the player that a raid's haul adds to: the balances, the launcher, the board, the resources.</summary>
+    private static string Holdings(JourneyContext c) =>
+        $"{Balances(c.Stored<Protos.Player>())}; launcher {c.Stored<Protos.PlayerLauncherResponse>().Items.Count}; "
+        + $"board {c.Stored<Protos.PlayerMergeBoardResponse>().CalculateSize()} bytes; resources {string.Join(",", c.Stored<Protos.PlayerResourcesResponse>().Resources.Select(r => r.ToString()))}";
+
+    private static string Offers(Protos.PlayerMarketOffersResponse m) =>
+        string.Join(",", m.DailyMarketOffers.Concat(m.FlashMarketOffers).Select(o => $"{o.PurchaseableMaterialID}x{o.RemainingPurchasesCount}"));
+
+    private static string Balances(Protos.Player p) =>
+        $"soft {p.SoftCurrencyBalance}, hard {p.HardCurrencyBalance}, xp {p.XpCurrencyBalance}, tickets {p.TicketCurrencyBalance}";
 
     private static void MarketPurchase(JourneyContext c)
     {
@@ -175,38 +298,140 @@ public static partial class JourneySteps
         var coins = TopBar();
         p.ClickButtonReading("Market", "the Market");
         p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the market");
+        // the day's offers are dealt when the market first opens
+        p.Until(() => Offers(c.Stored<Protos.PlayerMarketOffersResponse>()) != "", 5);
+        var offersBefore = Offers(c.Stored<Protos.PlayerMarketOffersResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
         var market = ScriptedPlayer.Shown<MarketMenuViewModel>()!;
         p.Log.Saw("the market shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(market.SceneObject)));
-        var offer = market.SceneObject.GetComponentsInChildren<MarketPanelItem>().Select(i => i.FreeButton).FirstOrDefault(b => b is not null && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _))
+        // a priced offer the player can afford, as a player spends what the raids brought; the free one otherwise
+        var items = market.SceneObject.GetComponentsInChildren<MarketPanelItem>();
+        var priced = items.FirstOrDefault(i => i.CostButton is { } b && b.SceneObject.ActiveInHierarchy && b.CanAfford && b.Button is { } button && ScriptedPlayer.Reaches(button, out _, out _));
+        var offer = priced ?? items.FirstOrDefault(i => i.FreeButton is { } b && b.SceneObject.ActiveInHierarchy && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _))
                     ?? throw p.Fail("the market offers nothing that takes a click");
-        p.Click(offer, "an offer in the market");
+        var what = offer.MaterialUIData?.ID ?? "?";
+        var quantity = offer.m_Quantity is { } q ? string.Join(" ", ScriptedPlayer.TextsUnder(q.SceneObject)) : "";
+        p.Click(priced is not null ? priced.CostButton!.Button! : offer.FreeButton!, $"{(priced is not null ? "buy" : "take the free")} {what} ({quantity}) in the market");
         p.ReadDialogs();
-        p.Until(() => TopBar() != coins, 5);
-        p.Log.Saw($"the top bar: [{coins}] before, [{TopBar()}] now");
+        if (!p.Until(() => Offers(c.Stored<Protos.PlayerMarketOffersResponse>()) != offersBefore, 10))
+            throw p.Fail($"the purchase of {what} did not reach the server: its offers stay [{offersBefore}]");
+        var balancesAfter = Balances(c.Stored<Protos.Player>());
+        p.Log.Saw($"the server's offers: [{offersBefore}] before, [{Offers(c.Stored<Protos.PlayerMarketOffersResponse>())}] now; balances [{balancesBefore}] before, [{balancesAfter}] now");
+        if (priced is not null && balancesAfter == balancesBefore) throw p.Fail($"{what} was bought and nothing was paid: the balances stay [{balancesBefore}]");
+        var quantityNow = offer.m_Quantity is { } q2 && q2.SceneObject.ActiveInHierarchy ? string.Join(" ", ScriptedPlayer.TextsUnder(q2.SceneObject)) : "(none left)";
+        p.Log.Saw($"the offer on screen: {quantity} before, {quantityNow} now; the top bar: [{coins}] before, [{TopBar()}] now");
+        if (quantityNow == quantity) throw p.Fail($"the market still shows {quantity} of {what} after the purchase");
+        if (priced is not null && TopBar() == coins) throw p.Fail($"the top bar still reads [{coins}] after paying for {what}");
+        c.Noted["bought"] = what;
         p.Click(market.m_BackButton!, "the market's close");
+        p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 10, "the market to close");
     }
+
+    private static string Orders(Protos.PlayerOrderBoardResponse o) =>
+        string.Join(",", o.DailyOrderBoardItems.Select(i => $"{i.GameItemId}{(i.IsClaimed ? "(done)" : "")}"));
 
     private static void OrderCompleted(JourneyContext c)
     {
         var p = c.Player;
         OpenTab(p, "Merge");
         p.ClickButtonReading("Orders", "the Orders");
-        p.Require(() => ScriptedPlayer.TopMenu is { } m && m.SceneObject.Name.StartsWith("Order", StringComparison.Ordinal) && ScriptedPlayer.TakesInput(m), 20, "the order board");
-        var board = ScriptedPlayer.TopMenu!;
-        p.Log.Saw("the order board shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(board.SceneObject)));
-        p.ClickButtonReading("Claim", "Claim on a completed order");
+        p.Require(() => ScriptedPlayer.Shown<OrderMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the order board");
+        var menu = ScriptedPlayer.Shown<OrderMenuViewModel>()!;
+        p.Until(() => Orders(c.Stored<Protos.PlayerOrderBoardResponse>()) != "", 5);
+        var ordersBefore = Orders(c.Stored<Protos.PlayerOrderBoardResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
+        var boardBefore = BoardItemsByKind();
+        p.Log.Saw("the order board shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(menu.SceneObject)));
+        p.Log.Saw($"the server's daily orders: [{ordersBefore}]; the board holds [{boardBefore}]");
+        var order = menu.SceneObject.GetComponentsInChildren<OrderPanelItem>()
+                        .FirstOrDefault(i => !i.Completed && i.m_RewardButton?.Button is { } b && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _))
+                    ?? throw p.Fail("no order can be delivered: no Claim on the board takes a click");
+        p.Click(order.m_RewardButton!.Button!, $"Claim on order {order.Index + 1}, its material on the {order.GridType} board");
         p.ReadDialogs();
+        if (!p.Until(() => Orders(c.Stored<Protos.PlayerOrderBoardResponse>()) != ordersBefore, 10))
+            throw p.Fail($"the delivered order did not reach the server: its orders stay [{ordersBefore}]");
+        var balancesAfter = Balances(c.Stored<Protos.Player>());
+        p.Log.Saw($"the server's daily orders now [{Orders(c.Stored<Protos.PlayerOrderBoardResponse>())}]; balances [{balancesBefore}] before, [{balancesAfter}] now; the board [{BoardItemsByKind()}]");
+        if (!c.Stored<Protos.PlayerOrderBoardResponse>().DailyOrderBoardItems[order.Index].IsClaimed) throw p.Fail($"order {order.Index + 1} is not stored as delivered");
+        if (balancesAfter == balancesBefore) throw p.Fail("the order was delivered and paid nothing");
+        p.Require(() => order.Completed && order.m_Tick is { ActiveInHierarchy: true }, 5, "the delivered order's tick on screen");
+        p.Log.Saw("the order board shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(menu.SceneObject)));
+        p.Click(menu.m_BackButton ?? throw p.Fail("the order board has no close button"), "the order board's close");
+        p.Require(() => ScriptedPlayer.Shown<OrderMenuViewModel>() is null, 10, "the order board to close");
+    }
+
+    private static string Quests(Protos.PlayerQuestsResponse q) => string.Join(",", q.Quests.Select(x => $"{x.QuestId}:{x.Progress}:{x.State}"));
+
+    private static QuestItemViewModel? ClaimableQuest() =>
+        ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } menu
+            ? menu.SceneObject.GetComponentsInChildren<QuestItemViewModel>().FirstOrDefault(q => q.SceneObject.ActiveInHierarchy && q.CanBeClaimed && q.m_Button is { } b && ScriptedPlayer.Reaches(b, out _, out _))
+            : null;
+
+    /// <summary>Looks through the quest lists' tabs for a quest that can be claimed; stays on the tab that shows one.</summary>
+    private static QuestItemViewModel? LookForAClaim(ScriptedPlayer p)
+    {
+        if (ClaimableQuest() is { } here) return here;
+        foreach (var tab in new[] { "Daily", "Weekly", "Milestones" })
+        {
+            var button = ScriptedPlayer.ButtonsReading(tab).FirstOrDefault(b => b.Transform.IsChildOf(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.Transform) && ScriptedPlayer.Reaches(b, out _, out _));
+            if (button is null) continue;
+            p.Click(button, $"the quests' {tab} tab");
+            p.Frame(4);
+            p.Log.Saw($"the {tab} quests: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.SceneObject)));
+            if (ClaimableQuest() is { } found) return found;
+        }
+        return null;
     }
 
     private static void QuestClaimed(JourneyContext c)
     {
         var p = c.Player;
+        OpenTab(p, "Merge");
         p.ClickButtonReading("Quests", "the Quests");
         p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the quests");
         p.Log.Saw("the quests show: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.SceneObject)));
-        p.ClickButtonReading("Claim", "Claim on a finished quest");
+        if (LookForAClaim(p) is null)
+        {
+            // nothing to claim yet: the player goes and does what a quest asks (merging on the board), then looks again
+            p.Click(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.m_BackButton!, "the quests' close");
+            p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is null && ScriptedPlayer.TopMenu is MergeMenuViewModel m && ScriptedPlayer.TakesInput(m), 10, "the merge board");
+            var merges = 0;
+            int Done() => c.Stored<Protos.PlayerQuestsResponse>().Quests.Count(q => q.State == "Completed");
+            var done = Done();
+            p.Require(() => Done() > done, 240, "a quest completed by merging on the board", () =>
+            {
+                if (MergeSomething(p)) merges++;
+            });
+            p.Log.Saw($"after {merges} merges the server's quests read [{Quests(c.Stored<Protos.PlayerQuestsResponse>())}]");
+            p.ClickButtonReading("Quests", "the Quests");
+            p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the quests");
+            p.Log.Saw("the quests show: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.SceneObject)));
+        }
+        var quest = LookForAClaim(p) ?? throw p.Fail("no quest's button reads Claim");
+        var questsBefore = Quests(c.Stored<Protos.PlayerQuestsResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
+        var id = quest!.QuestData?.Id ?? "?";
+        p.Click(quest.m_Button!, $"Claim on the quest {string.Join(" ", ScriptedPlayer.TextsUnder(quest.SceneObject))}");
         p.ReadDialogs();
+        if (!p.Until(() => Quests(c.Stored<Protos.PlayerQuestsResponse>()) != questsBefore, 10))
+            throw p.Fail($"the claim did not reach the server: its quests stay [{questsBefore}]");
+        p.Until(() => false, 1);
+        p.ReadDialogs();
+        var stored = c.Stored<Protos.PlayerQuestsResponse>().Quests.FirstOrDefault(q => q.QuestId == id);
+        p.Log.Saw($"the server's quests: [{questsBefore}] before, [{Quests(c.Stored<Protos.PlayerQuestsResponse>())}] now; balances [{balancesBefore}] before, [{Balances(c.Stored<Protos.Player>())}] now");
+        if (stored?.State != "Claimed") throw p.Fail($"the quest {id} is stored as {stored?.State ?? "missing"}, not Claimed");
+        if (ScriptedPlayer.Shown<QuestsMenuViewModel>() is { } shown)
+        {
+            p.Log.Saw("the quests show: " + string.Join(" | ", ScriptedPlayer.TextsUnder(shown.SceneObject)));
+            if (shown.SceneObject.GetComponentsInChildren<QuestItemViewModel>().Any(q => q.QuestData?.Id == id && q.SceneObject.ActiveInHierarchy && q.CanBeClaimed))
+                throw p.Fail($"the quest {id} still offers its claim on screen");
+            p.Click(shown.m_BackButton!, "the quests' close");
+        }
+        p.Require(() => ScriptedPlayer.Shown<QuestsMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 10, "the quests to close");
     }
+
+    private static string Blueprints(Protos.PlayerBlueprintsResponse b) =>
+        string.Join(",", b.BlueprintItems.Select(i => $"{i.BlueprintID}:{i.Level}").Order());
 
     private static void BlueprintCrafted(JourneyContext c)
     {
@@ -214,30 +439,107 @@ public static partial class JourneySteps
         OpenTab(p, "Merge");
         p.ClickButtonReading("Blueprints", "the Blueprints");
         var before = TopBar();
-        var craft = ScriptedPlayer.ButtonsReading("Upgrade").Concat(ScriptedPlayer.ButtonsReading("Unlock")).FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _))
-                    ?? throw p.Fail("no blueprint can be crafted");
-        p.Click(craft, "craft a blueprint: " + string.Join(" ", ScriptedPlayer.TextsUnder(craft.SceneObject)));
-        p.ReadDialogs();
-        p.Log.Saw($"the top bar: [{before}] before, [{TopBar()}] now");
+        var blueprintsBefore = Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>());
+        var balancesBefore = Balances(c.Stored<Protos.Player>());
+        MergeGearCardViewModel? card = null;
+        p.Require(() => (card = EngineObject.FindAllOfType<MergeGearCardViewModel>().FirstOrDefault(k => k.SceneObject.ActiveInHierarchy
+                         && k.m_ActivateButton?.Button is { } b && b.IsInteractable() && k.m_ActivateButton.CanAfford && ScriptedPlayer.Reaches(b, out _, out _))) is not null,
+            10, "a blueprint card whose button can be paid and takes a click");
+        var shown = string.Join(" ", ScriptedPlayer.TextsUnder(card!.SceneObject));
+        var name = ScriptedPlayer.TextsUnder(card.SceneObject).FirstOrDefault() ?? "";
+        p.Click(card.m_ActivateButton!.Button!, "craft a blueprint: " + shown);
+        if (!p.Until(() => Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>()) != blueprintsBefore, 10))
+            throw p.Fail($"the crafted blueprint did not reach the server: its blueprints stay [{blueprintsBefore}]");
+        var balancesAfter = Balances(c.Stored<Protos.Player>());
+        p.Log.Saw($"the server's blueprints: [{blueprintsBefore}] before, [{Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>())}] now; balances [{balancesBefore}] before, [{balancesAfter}] now");
+        if (balancesAfter == balancesBefore) throw p.Fail("the blueprint was crafted and nothing was paid");
+        // the celebration of the new level plays, then closes by itself
+        if (p.Until(() => ScriptedPlayer.Shown<UpgradeMenuViewModel>() is not null, 5))
+        {
+            p.Log.Saw("the celebration shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<UpgradeMenuViewModel>()!.SceneObject)));
+            p.Require(() => ScriptedPlayer.Shown<UpgradeMenuViewModel>() is null && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m), 30, "the celebration to end", () => p.ReadDialogs());
+        }
+        else p.Log.Note("no celebration of the new level showed");
+        GoThroughTheDeliveries(p);
+        // the cards are laid out again after the crafting
+        var again = EngineObject.FindAllOfType<MergeGearCardViewModel>().FirstOrDefault(k => k.SceneObject.ActiveInHierarchy && ScriptedPlayer.TextsUnder(k.SceneObject).FirstOrDefault() == name);
+        var now = again is null ? "(not shown)" : string.Join(" ", ScriptedPlayer.TextsUnder(again.SceneObject));
+        p.Log.Saw($"the card: [{shown}] before, [{now}] now; the top bar: [{before}] before, [{TopBar()}] now");
+        if (now == shown) throw p.Fail($"the blueprint card still reads [{shown}] after its crafting");
+        if (TopBar() == before) throw p.Fail($"the top bar still reads [{before}] after paying for the blueprint");
+        c.Noted["blueprints"] = Blueprints(c.Stored<Protos.PlayerBlueprintsResponse>());
     }
+
+    /// <summary>Opens the loadout from the map; the slots' gadget names as it shows them.</summary>
+    private static List<LoadoutGadgetViewModel> OpenTheLoadout(JourneyContext c)
+    {
+        var p = c.Player;
+        OpenTab(p, "Map");
+        p.Require(() => ScriptedPlayer.TopMenu is MapMenuViewModel m && ScriptedPlayer.TakesInput(m), 20, "the map");
+        p.ClickButtonReading("Loadout", "the Loadout");
+        if (!p.Until(() => ScriptedPlayer.TopMenu is LoadoutMenuViewModel m && ScriptedPlayer.TakesInput(m), 20))
+            throw p.Fail("the loadout did not open; the menus: " + MenusState());
+        var loadout = ScriptedPlayer.TopMenu!;
+        p.Log.Saw("the loadout shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(loadout.SceneObject)));
+        var slots = loadout.SceneObject.GetComponentsInChildren<LoadoutGadgetViewModel>().ToList();
+        if (slots.Count != 2) throw p.Fail($"the loadout shows {slots.Count} gadget slots, not two");
+        return slots;
+    }
+
+    private static string GadgetName(LoadoutGadgetViewModel slot) => slot.m_GadgetName is { } n ? string.Join(" ", ScriptedPlayer.TextsUnder(n.SceneObject)) : "";
 
     private static void LoadoutChangeUsedInTheNextRaid(JourneyContext c)
     {
         var p = c.Player;
-        OpenTab(p, "Map");
-        p.ClickButtonReading("Loadout", "the Loadout");
-        p.ClickButtonReading("Gadgets", "the Gadgets");
-        var choice = ScriptedPlayer.ButtonsReading("Equip").FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _)) ?? throw p.Fail("no gadget to equip");
-        p.Click(choice, "equip another gadget");
-        c.Noted["loadout"] = string.Join(" ", ScriptedPlayer.TextsUnder(choice.SceneObject.Transform.Parent!.SceneObject));
-        p.ClickButtonReading("Back", "Back");
-        p.ClickButtonReading("Back", "Back");
-        p.ClickButtonReading("The Manor", "The Manor");
-        p.ClickButtonReading("Invade", "Invade");
+        var before = c.Stored<Protos.Player>();
+        var slots = OpenTheLoadout(c);
+        var shown = slots.Select(GadgetName).ToList();
+        // the player swaps the two gadgets: each slot's next arrow until it shows what the other slot held
+        for (var i = 0; i < 2; i++)
+        {
+            var slot = slots[i];
+            var wanted = shown[1 - i];
+            var next = slot.m_NextButton is { } nb && nb.SceneObject.ActiveInHierarchy ? nb : throw p.Fail($"gadget slot {i + 1} ({shown[i]}) shows no next arrow");
+            for (var tries = 0; GadgetName(slot) != wanted; tries++)
+            {
+                if (tries >= slot.SlotGadgets.Count) throw p.Fail($"gadget slot {i + 1} never shows {wanted}");
+                // what the slot shows: its name, or for a gadget not found yet only its picture
+                string Shows() => GadgetName(slot) + "|" + slot.BlueprintImage?.Sprite?.Name;
+                var was = Shows();
+                p.Click(next, $"gadget slot {i + 1}'s next arrow");
+                p.Require(() => Shows() != was, 5, $"another gadget in slot {i + 1} on screen");
+                p.Log.Saw($"gadget slot {i + 1} shows {(GadgetName(slot) is { Length: > 0 } n ? n : "a gadget not found yet")}");
+            }
+        }
+        var chosen = slots.Select(GadgetName).ToList();
+        p.Log.Saw($"the gadgets: [{string.Join(", ", shown)}] before, [{string.Join(", ", chosen)}] now");
+        p.ClickButtonReading("Done", "Done on the loadout");
+        if (!p.Until(() => c.Stored<Protos.Player>() is { } now && now.CurrentGadget1 == before.CurrentGadget2 && now.CurrentGadget2 == before.CurrentGadget1, 10))
+            throw p.Fail($"the server stores the gadgets as {c.Stored<Protos.Player>().CurrentGadget1}, {c.Stored<Protos.Player>().CurrentGadget2}, not swapped from {before.CurrentGadget1}, {before.CurrentGadget2}");
+        var stored = c.Stored<Protos.Player>();
+        p.Log.Saw($"the server stores the gadgets: {before.CurrentGadget1}, {before.CurrentGadget2} before, {stored.CurrentGadget1}, {stored.CurrentGadget2} now");
+        c.Noted["loadout"] = string.Join(", ", chosen);
+        c.Noted["stored loadout"] = $"{stored.CurrentGadget1}, {stored.CurrentGadget2}";
+
+        p.Require(() => ScriptedPlayer.TopMenu is MapMenuViewModel m && ScriptedPlayer.TakesInput(m), 20, "the map again");
+        var grind = ScriptedPlayer.Shown<MapGrindPanelViewModel>() ?? throw p.Fail("the map shows no grind panel");
+        p.Click(grind.GetComponent<Button>()!, "the grind panel");
+        p.ClickButtonReading("Raid", "the grind run's Raid");
         p.Require(() => InRaid, 60, "the raid to load");
         WaitForTheMatch(p);
         var hud = ScriptedPlayer.Shown<HUDMenuViewModel>()!;
-        p.Log.Saw("the HUD's gadgets: " + string.Join(" | ", hud.SceneObject.GetComponentsInChildren<GadgetButtonViewModel>().Select(g => g.SceneObject.Name)));
+        var buttons = hud.SceneObject.GetComponentsInChildren<GadgetButtonViewModel>().Where(g => g.SceneObject.ActiveInHierarchy).ToList();
+        p.Log.Saw("the HUD's gadget buttons: " + string.Join(" | ", buttons.Select(g => $"{g.Gadget?.ID} (icon {g.m_Icon?.Sprite?.Name})")));
+        if (buttons.Count < 2) throw p.Fail($"the HUD shows {buttons.Count} gadget buttons, not two");
+        if (buttons[0].Gadget?.ID != stored.CurrentGadget1 || buttons[1].Gadget?.ID != stored.CurrentGadget2)
+            throw p.Fail($"the HUD's gadget buttons hold {buttons[0].Gadget?.ID}, {buttons[1].Gadget?.ID}, not the loadout's {stored.CurrentGadget1}, {stored.CurrentGadget2}");
+        // a tap on the first gadget button fires the gadget now in the first slot: its button goes to its cooldown, the other's stays ready
+        var first = buttons[0];
+        p.Click(first, $"the HUD's first gadget button ({first.Gadget?.ID})");
+        if (!p.Until(() => first.VisualState != GadgetButtonViewModel.SelectionState.Normal, 3))
+            throw p.Fail($"the tap on the first gadget button ({first.Gadget?.ID}) fired nothing: the button stays {first.VisualState}");
+        p.Log.Saw($"the first gadget button ({first.Gadget?.ID}) is {first.VisualState}, the second ({buttons[1].Gadget?.ID}) {buttons[1].VisualState}");
+        if (buttons[1].VisualState != GadgetButtonViewModel.SelectionState.Normal) throw p.Fail($"the tap on the first gadget button fired the second gadget too ({buttons[1].Gadget?.ID} is {buttons[1].VisualState})");
         PlayARaid(p, "the raid with the new loadout");
     }
 }

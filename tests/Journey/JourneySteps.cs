@@ -14,16 +14,6 @@ public static partial class JourneySteps
     /// </summary>
     public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
     {
-        // the study door, its lock unlocked on the merge board, shows its recipe again in the replayed third level and
-        // stays shut, so what lies behind it is never seen; the rest of the tutorial and the game after it follow
-        "The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end",
-        "A grind raid from the map's grind panel",
-        "Market: a purchase",
-        "Orders: an order completed",
-        "Quests: a reward claimed",
-        "Blueprints: a blueprint crafted",
-        "Loadout: a gadget changed, then used in the next raid",
-        "Quit and start again: the same account comes back with everything in place",
     };
 
     public static readonly IReadOnlyList<JourneyStep> All = new List<JourneyStep>
@@ -52,8 +42,8 @@ public static partial class JourneySteps
         new("Merge board: the door's recipe, merging for it, out of candy, the grind lesson", DoorAndGrindLessons),
         new("Map: the tutorial's grind raid", GrindRaidOfTheTutorial),
         new("Grind loop: merge, raid for more, until the door's lock is unlocked", GrindLoopUntilTheDoorUnlocks),
-        new("Manor again, the door open: see what lies behind it, escape", ManorWithTheDoorOpen),
-        new("The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end", TutorialToTheEnd),
+        new("Manor again, the door open: see what lies behind it, escape", ManorBehindTheOpenDoor),
+        new("The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end", TheTutorialToItsEnd),
         new("A grind raid from the map's grind panel", GrindRaid),
         new("Market: a purchase", MarketPurchase),
         new("Orders: an order completed", OrderCompleted),

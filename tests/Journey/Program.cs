@@ -8,15 +8,18 @@ namespace Journey;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: Journey [--window] [--screenshots DIR] [--seed N] [--log FILE] [--data DIR] [--fixed-dt SECONDS] [--play-blocked]";
+    public const string Usage = "usage: Journey [--window] [--screenshots DIR] [--seed N] [--log FILE] [--data DIR] [--fixed-dt SECONDS] [--play-blocked] [--after-tutorial] [--from-step N (with --data of an earlier run)] [--tutorial-state STATE (likewise)]";
 
     public static int Main(string[] args)
     {
         var window = false;
         var playBlocked = false;
+        var afterTutorial = false;
         string? shots = null, logPath = null, data = null;
         var seed = 4343;
         var dt = 0.05;
+        var fromStep = 1;
+        Game.Metagame.TutorialState? devState = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -31,6 +34,9 @@ public static class Program
                     case "--data": data = Next(); break;
                     case "--fixed-dt": dt = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--play-blocked": playBlocked = true; break;
+                    case "--tutorial-state": devState = Enum.Parse<Game.Metagame.TutorialState>(Next()); break;
+                    case "--from-step": fromStep = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--after-tutorial": afterTutorial = true; break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown argument {args[i]}");
                 }
@@ -56,7 +62,11 @@ public static class Program
             DataFolder = data,
             FrameDelta = dt,
             Echo = Console.WriteLine,
-            PlayBlocked = playBlocked,
+            PlayBlocked = playBlocked || afterTutorial,
+            Steps = afterTutorial ? JourneySteps.AfterTutorial : null,
+            NewAccount = afterTutorial ? JourneySteps.PastTheTutorial : null,
+            FromStep = fromStep,
+            DevTutorialState = devState,
         });
         Console.WriteLine($"log: {result.LogPath}");
         return result.Ok ? 0 : 1;

@@ -50,11 +50,15 @@ public sealed partial class ScriptedPlayer
 
     // ---- time ----
 
+    /// <summary>Raised after each frame, for a step that keeps an eye on the screen while other moves play.</summary>
+    public event Action? Stepped;
+
     public void Frame(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
             if (!m_Loop.Step()) throw new JourneyStuckException(Log.CurrentStep, "the game quit");
+            Stepped?.Invoke();
             // sockets and the server's threads get their turn between frames
             Thread.Sleep(1);
             if (SceneManager.SceneCount != m_ScenesSeen || SceneManager.GetSceneAt(SceneManager.SceneCount - 1).Name != m_LastScene)
