@@ -14,15 +14,6 @@ public static partial class JourneySteps
     /// </summary>
     public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
     {
-        // the game after the tutorial: its steps are still being scripted (the blueprint step finds no "Blueprints"
-        // button on the merge screen)
-        "A grind raid from the map's grind panel",
-        "Market: a purchase",
-        "Orders: an order completed",
-        "Quests: a reward claimed",
-        "Blueprints: a blueprint crafted",
-        "Loadout: a gadget changed, then used in the next raid",
-        "Quit and start again: the same account comes back with everything in place",
     };
 
     public static readonly IReadOnlyList<JourneyStep> All = new List<JourneyStep>
