@@ -21,11 +21,16 @@ public static partial class JourneySteps
         new("Boot, log in as a player past the tutorial and land in the main menu", BootIntoTheMenus),
     }.Concat(All.SkipWhile(s => s.Name != "A grind raid from the map's grind panel")).ToList();
 
-    /// <summary>New accounts start as a player who has just finished the tutorial.</summary>
+    /// <summary>New accounts start as a player who has just finished the tutorial, with the blueprints it gave.</summary>
     public static void PastTheTutorial(Server.GameServer server)
     {
         var seed = server.Options.NewPlayerSeed ?? throw new InvalidOperationException("the server has no new player seed");
         seed.Messages.OfType<Protos.Player>().First().TutorialState = (int)TutorialState.Completed;
+        // the blueprints the tutorial hands out on its way (the whole journey's account holds these at its end)
+        var blueprints = seed.Messages.OfType<Protos.PlayerBlueprintsResponse>().First();
+        foreach (var id in new[] { "seer", "time_dilation" })
+            if (blueprints.BlueprintItems.All(b => b.BlueprintID != id))
+                blueprints.BlueprintItems.Add(new Protos.PlayerBlueprintsResponse.Types.BlueprintItem { BlueprintID = id, Level = 1, State = 1 });
     }
 
     private static void BootIntoTheMenus(JourneyContext c)
