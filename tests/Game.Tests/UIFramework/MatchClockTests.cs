@@ -16,22 +16,13 @@ namespace Game.Tests.UIFramework;
 public sealed class MatchClockTests : IDisposable
 {
     private readonly ManorRun m_Manor = new(0.05);
-    private readonly GameSettings m_Settings;
-    private readonly float m_Duration;
-
     public MatchClockTests()
     {
-        m_Settings = AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json");
-        m_Duration = m_Settings.m_GameDuration;
         // a short clock: the low time comes after ten seconds, and the exits are open from the start
-        m_Settings.m_GameDuration = 40f;
+        m_Manor.ShortenClock(40f);
     }
 
-    public void Dispose()
-    {
-        m_Settings.m_GameDuration = m_Duration;
-        m_Manor.Dispose();
-    }
+    public void Dispose() => m_Manor.Dispose();
 
     private HeadlessHost Host => m_Manor.Host;
 

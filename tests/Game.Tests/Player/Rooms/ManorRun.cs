@@ -16,6 +16,7 @@ internal sealed class ManorRun : IDisposable
     public HeadlessInput Input = null!;
     private PlayerHandleSet? m_Players;
     private readonly Foundation.EmbeddedServerRun m_Server;
+    private float? m_GameDuration;
 
     public ManorRun(double frame)
     {
@@ -31,6 +32,7 @@ internal sealed class ManorRun : IDisposable
 
     public void Dispose()
     {
+        if (m_GameDuration is { } duration) Settings.m_GameDuration = duration;
         m_Server.Dispose();
         Log.MessageLogged -= OnLog;
         Log.WriteToConsole = true;
@@ -43,6 +45,15 @@ internal sealed class ManorRun : IDisposable
     }
 
     public string Errors => string.Join("\n", ErrorLines);
+
+    private static GameSettings Settings => AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json");
+
+    /// <summary>Raids of this run last the given seconds instead of the designer's time (put back when the run ends).</summary>
+    public void ShortenClock(float seconds)
+    {
+        m_GameDuration ??= Settings.m_GameDuration;
+        Settings.m_GameDuration = seconds;
+    }
 
     /// <summary>The App's stand-in server this run logs in to.</summary>
     public Foundation.EmbeddedServerRun ServerRun => m_Server;

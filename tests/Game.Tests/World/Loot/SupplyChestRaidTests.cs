@@ -21,22 +21,13 @@ namespace Game.Tests.World.Loot;
 public sealed class SupplyChestRaidTests : IDisposable
 {
     private readonly ManorRun m_Manor = new(0.05);
-    private readonly GameSettings m_Settings;
-    private readonly float m_Duration;
-
     public SupplyChestRaidTests()
     {
-        m_Settings = AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json");
-        m_Duration = m_Settings.m_GameDuration;
         // a short clock, so the exits open ten seconds into the raid
-        m_Settings.m_GameDuration = 70f;
+        m_Manor.ShortenClock(70f);
     }
 
-    public void Dispose()
-    {
-        m_Settings.m_GameDuration = m_Duration;
-        m_Manor.Dispose();
-    }
+    public void Dispose() => m_Manor.Dispose();
 
     private HeadlessHost Host => m_Manor.Host;
 
