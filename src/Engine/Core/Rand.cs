@@ -10,6 +10,8 @@ public static class Rand
     [ThreadStatic] private static System.Random? t_Random;
     private static int s_Seed = Environment.TickCount;
     private static int s_Generation;
+    // the thread that seeded draws the seed's own sequence whatever its id; other threads draw streams of their own
+    private static int s_SeedingThread;
     [ThreadStatic] private static int t_Generation;
 
     private static System.Random R
@@ -18,7 +20,8 @@ public static class Rand
         {
             if (t_Random is null || t_Generation != s_Generation)
             {
-                t_Random = new System.Random(s_Seed + Environment.CurrentManagedThreadId * 7919);
+                var thread = Environment.CurrentManagedThreadId;
+                t_Random = new System.Random(thread == s_SeedingThread ? s_Seed : s_Seed + thread * 7919);
                 t_Generation = s_Generation;
             }
             return t_Random;
@@ -28,6 +31,7 @@ public static class Rand
     public static void InitState(int seed)
     {
         s_Seed = seed;
+        s_SeedingThread = Environment.CurrentManagedThreadId;
         s_Generation++;
     }
 

@@ -149,9 +149,16 @@ public partial class PlayerMovement
         }
     }
 
-    /// <summary>Remembers the current place when a short ray down hits ground of the ground layers.</summary>
+    private static readonly Collider[] s_NearbyColliders = new Collider[16];
+
+    /// <summary>
+    /// Remembers the current place when a short ray down hits ground of the ground layers and no stunning hazard has
+    /// the body in it. The character moves before the physics step reports the hazard, so a sample taken in the frame
+    /// it steps in would otherwise be where the hazard puts it back: into the hazard, stunned again at every step.
+    /// </summary>
     public void SampleSafePosition()
     {
+        if (InStunningHazard()) return;
         // rays that start on a surface do not hit it, and the character's origin rests on the ground: start a little above
         if (Physics.Raycast(Transform.Position + Vector3.UnitY * SafePositionRayLift, -Vector3.UnitY, out var hit, SafePositionRayLength + SafePositionRayLift)
             && hit.Collider is { } collider && (m_GroundLayer.Value & (1 << collider.SceneObject.Layer)) != 0)
@@ -159,6 +166,19 @@ public partial class PlayerMovement
             m_LastGroundedPosition = Transform.Position;
             m_LastGroundedRotation = Transform.Rotation;
         }
+    }
+
+    private bool InStunningHazard()
+    {
+        var radius = GetComponent<CharacterController>()?.Radius ?? 0.5f;
+        var n = Physics.OverlapSphereNonAlloc(Transform.Position, radius + 0.1f, s_NearbyColliders, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        var stunned = false;
+        for (var i = 0; i < n; i++)
+        {
+            if (!stunned && s_NearbyColliders[i].GetComponent<Hazard>() is { } hazard && hazard.StunsPlayerAt(SceneObject)) stunned = true;
+            s_NearbyColliders[i] = null!;
+        }
+        return stunned;
     }
 
     public void TeleportToLastGroundedPosition()

@@ -28,6 +28,8 @@ internal sealed class TutorialRun : IDisposable
         Application.ContentPath = null!;
         EngineRuntime.Reset();
         CrashMonitor.Reset();
+        // the raid draws the same numbers whatever ran before it in this process (the loot about the foyer, the monsters' choices)
+        Rand.InitState(43);
         Log.WriteToConsole = false;
         Log.MessageLogged += OnLog;
         Input = InstallInput();

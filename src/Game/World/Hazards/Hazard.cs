@@ -73,6 +73,12 @@ public class Hazard : Component
         return new Vector2(closest.X - feet.X, closest.Z - feet.Z).Length() <= radius + 0.05f;
     }
 
+    /// <summary>Whether this hazard would stun the player standing where they stand now.</summary>
+    public bool StunsPlayerAt(SceneObject player) => m_Hazard is { IsStunHazard: true } && Acts && BodyInside(player);
+
+    /// <summary>Whether the hazard acts on the player now (an electrified floor only while its switch has it on).</summary>
+    protected virtual bool Acts => true;
+
     /// <summary>Whether the monster was affected (here: never).</summary>
     protected virtual bool OnMonsterEnter(SceneObject monster) => false;
 
@@ -92,6 +98,8 @@ public class ElectrifiedSurfaceHazard : Hazard
     }
 
     private bool Electrified => m_InteractableElectrifiedSurface is { Electrified: true };
+
+    protected override bool Acts => Electrified;
 
     protected override void OnPlayerEnter(SceneObject player)
     {

@@ -48,6 +48,35 @@ public sealed class ManorLootTests : IDisposable
         m_Host.StepFrames(2);
     }
 
+    /// <summary>
+    /// The player remembers safe ground every half second, so where the wires put them back depends on the frame the
+    /// walk starts at: from every one of those frames they land clear of the wires, and stay stunned only once.
+    /// </summary>
+    [Theory]
+    [InlineData(0)][InlineData(1)][InlineData(2)][InlineData(3)][InlineData(4)]
+    [InlineData(5)][InlineData(6)][InlineData(7)][InlineData(8)][InlineData(9)]
+    public void The_live_wires_put_the_player_back_clear_of_them_whatever_the_frame_they_are_entered(int frames)
+    {
+        var player = StartRaid();
+        player.Effects!.GraceMode = true;
+        var wires = Named<Hazard>("Live Wires").Transform.Position;
+        player.Movement!.Teleport(wires - new Vector3(0, 0, 3.5f), Quaternion.Identity, 0f);
+        m_Host.StepSeconds(1);
+        m_Host.StepFrames(frames);
+        m_Input.Keyboard.Press(Key.W);
+        Assert.True(m_Host.StepUntil(() => player.Effects.IsStunned, 60), Errors);
+        m_Input.Keyboard.Release(Key.W);
+        AssertClearOfTheWires(player, wires);
+        Assert.True(m_Host.StepUntil(() => !player.Effects.IsStunned, 200), Errors);
+        m_Host.StepFrames(10);
+        Assert.False(player.Effects.IsStunned, "stunned again where the wires put the player back");
+        AssertClearOfTheWires(player, wires);
+    }
+
+    // the wires' floor reaches a metre around them; the body (half a metre round) stands clear of it
+    private static void AssertClearOfTheWires(PlayerHandle player, Vector3 wires) =>
+        Assert.True(player.Transform.Position.Z < wires.Z - 1.5f, $"put back {wires.Z - player.Transform.Position.Z:0.00} m before the wires");
+
     [Fact]
     public void A_raids_loot_is_placed_carried_lost_to_a_hazard_settled_by_a_rescue_and_rebuilt_next_raid()
     {
@@ -87,9 +116,14 @@ public sealed class ManorLootTests : IDisposable
         Assert.True(m_Host.StepUntil(() => haul.LostMaterialData.Count > 0, 60), Errors);
         m_Input.Keyboard.Release(Key.W);
         Assert.True(player.Effects!.IsStunned);
-        Assert.True(player.Transform.Position.Z < wires.Z - 2f);
+        AssertClearOfTheWires(player, wires);
         Assert.Single(haul.GainedMaterialData);
         Assert.True(m_Host.StepUntil(() => !player.Effects.IsStunned, 200), Errors);
+        // put back on safe ground, not into the wires: no second stun, nothing more lost
+        var lost = haul.MaterialsLost.Values.Sum(l => l.Quantity);
+        m_Host.StepFrames(10);
+        Assert.False(player.Effects.IsStunned);
+        Assert.Equal(lost, haul.MaterialsLost.Values.Sum(l => l.Quantity));
 
         // freeing the acrobat ends the raid as escaped: what is carried is kept
         var cage = Named<InteractableRescuablePlayerCharacter>("Caged Acrobat");
