@@ -101,6 +101,8 @@ public sealed class JourneyContext
     public void Start()
     {
         Session = new GameSession(DataFolder, Options.Window, Options.FrameDelta, newAccount: Options.NewAccount);
+        // the game's own draws (loot, monsters' choices) come from the journey's seed too, so a run replays
+        Rand.InitState(Options.Seed);
         Player = new ScriptedPlayer(Session.Loop, Session.Input, Log, Options.Seed, Options.Screenshots);
         if (Options.DevTutorialState is { } state && !m_DevStateSet)
         {
