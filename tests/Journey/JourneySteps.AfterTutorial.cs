@@ -197,48 +197,6 @@ public static partial class JourneySteps
         });
     }
 
-    private static void ManorWithTheDoorOpen(JourneyContext c)
-    {
-        var p = c.Player;
-        p.Require(() => InRaid, 60, "the third level to load again from the board");
-        WaitForTheMatch(p);
-        p.ReadDialogs();
-        var gate = Named<InteractableDoor>("Gallery Door");
-        if (!gate.IsOpen) p.HoldOn(gate, "the gallery gate", () => gate.IsOpen, holdSeconds: 30);
-        var door = Named<InteractableDoor>("Study Door");
-        p.Log.Saw($"the study door is {(door.IsOpen ? "open" : "shut")}");
-        bool FoundAgain() => ScriptedPlayer.ShownMenus.Any(m => m is UnlockableGameFoundMenuViewModel or UnlockableFoundMenuViewModel);
-        if (!door.IsOpen) p.HoldOn(door, "the study door", () => door.IsOpen || FoundAgain(), holdSeconds: 30);
-        if (FoundAgain())
-        {
-            var found = ScriptedPlayer.ShownMenus.First(m => m is UnlockableGameFoundMenuViewModel or UnlockableFoundMenuViewModel);
-            throw p.Fail($"the study door, its lock unlocked on the board, shows its recipe again ({string.Join(" | ", ScriptedPlayer.TextsUnder(found.SceneObject))}) and stays shut");
-        }
-        var before = p.DialogsRead;
-        p.RequireWalk(door.Transform.Position + new Vector3(2.5f, 0, 0), "the study behind the door", within: 1f, seconds: 60, until: () => p.DialogsRead > before);
-        p.ReadDialogs();
-        var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
-            .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).First();
-        Escape(p, exit);
-        LeaveResults(p, "the third level again, the door open");
-        if (!Reached(TutorialState.FTUELevel3Stage2)) throw p.Fail($"the tutorial is at {Tutorial} after the door's raid, not at its second stage");
-    }
-
-    private static void TutorialToTheEnd(JourneyContext c)
-    {
-        var p = c.Player;
-        p.FollowTheTutorial(() => Tutorial == TutorialState.Completed, 600, "the tutorial's end (Completed)", () =>
-        {
-            if (InRaid)
-            {
-                PlayARaid(p, "a raid the tutorial asks for");
-                return true;
-            }
-            return DoWhatTheTutorialAsks(p) || TapTheNewLevel(p) || TapTheGrindPanel(p) || KeepMerging(p) || MergeSomething(p);
-        });
-        p.Log.Saw("the tutorial is over: " + ScriptedPlayer.DescribeScreen());
-    }
-
     private static void GrindRaid(JourneyContext c)
     {
         var p = c.Player;

@@ -15,7 +15,11 @@ public static partial class JourneySteps
     /// On the map, when no hand shows the way for a while: taps the level (by its name on the map), then Invade.
     /// True when it did something.
     /// </summary>
-    private static bool RaidTheLevelOnYourOwn(ScriptedPlayer p, string level, ref double quietSince)
+    /// <summary>
+    /// True once the map has been up, taking input with no tutorial pointer, for the seconds (then the wait starts
+    /// again); in a raid or on another screen the wait starts over.
+    /// </summary>
+    private static bool MapQuietFor(double seconds, ref double quietSince)
     {
         if (InRaid || ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map) || ScriptedPlayer.UiPointersShown().Count > 0)
         {
@@ -23,8 +27,14 @@ public static partial class JourneySteps
             return false;
         }
         if (double.IsNaN(quietSince) || Time.UnscaledTimeAsDouble < quietSince) quietSince = Time.UnscaledTimeAsDouble;
-        if (Time.UnscaledTimeAsDouble - quietSince < 5) return false;
+        if (Time.UnscaledTimeAsDouble - quietSince < seconds) return false;
         quietSince = Time.UnscaledTimeAsDouble;
+        return true;
+    }
+
+    private static bool RaidTheLevelOnYourOwn(ScriptedPlayer p, string level, ref double quietSince)
+    {
+        if (!MapQuietFor(5, ref quietSince)) return false;
         var invade = ScriptedPlayer.ButtonsReading("Invade").FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _));
         if (invade is not null)
         {
@@ -106,14 +116,7 @@ public static partial class JourneySteps
     /// <summary>On the map with nothing asked for a while: taps the newest level shown (the rightmost), then Invade.</summary>
     private static bool RaidTheNewestLevel(ScriptedPlayer p, ref double quietSince)
     {
-        if (InRaid || ScriptedPlayer.TopMenu is not MapMenuViewModel map || !ScriptedPlayer.TakesInput(map) || ScriptedPlayer.UiPointersShown().Count > 0)
-        {
-            quietSince = double.NaN;
-            return false;
-        }
-        if (double.IsNaN(quietSince) || Time.UnscaledTimeAsDouble < quietSince) quietSince = Time.UnscaledTimeAsDouble;
-        if (Time.UnscaledTimeAsDouble - quietSince < 5) return false;
-        quietSince = Time.UnscaledTimeAsDouble;
+        if (!MapQuietFor(5, ref quietSince)) return false;
         if (ScriptedPlayer.ButtonsReading("Invade").FirstOrDefault(b => ScriptedPlayer.Reaches(b, out _, out _)) is { } invade)
         {
             p.Log.Note("no hand shows the way on: the player presses Invade");
