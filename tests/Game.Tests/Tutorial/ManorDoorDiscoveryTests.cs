@@ -83,17 +83,23 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         Assert.Empty(m_Manor.ErrorLines);
     }
 
-    [Fact]
-    public void The_door_discovered_step_survives_a_restart_after_the_third_level()
+    /// <summary>Holds E on the study's barred door, then closes the found screen and waits for the raid's HUD.</summary>
+    private void FindTheStudyDoorsLockAndGoOn()
     {
-        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
-        m_Manor.Start();
         var door = ManorRun.Named<InteractableDoor>("Study Door");
         m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
         m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
         Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
         ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
         Assert.True(Host.StepUntil(() => Enabled is HUDMenuViewModel, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+    }
+
+    [Fact]
+    public void The_door_discovered_step_survives_a_restart_after_the_third_level()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
+        m_Manor.Start();
+        FindTheStudyDoorsLockAndGoOn();
         AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
         m_Manor.LeaveResults();
 
@@ -128,12 +134,7 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
             map.PlayerMapLocations.Add(new Protos.PlayerMapLocation { MapLocationId = level, LocationType = Protos.MapLocationType.Level, IsUnlocked = true, IsRevealed = true });
         m_Manor.ServerRun.Seed(map);
         m_Manor.Start();
-        var door = ManorRun.Named<InteractableDoor>("Study Door");
-        m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
-        m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
-        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
-        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
-        Assert.True(Host.StepUntil(() => Enabled is HUDMenuViewModel, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        FindTheStudyDoorsLockAndGoOn();
         var blueprints = AssetDatabase.Load<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
         Assert.True(blueprints.TryGetBlueprint("lock_manor_door", out _));
 

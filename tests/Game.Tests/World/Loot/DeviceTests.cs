@@ -158,8 +158,8 @@ public sealed class DeviceTests
         Assert.Equal(drops2, drops.Count);
     }
 
-    [Fact]
-    public void A_stun_hazard_reports_the_player_at_every_physics_step_and_the_player_is_put_back_and_stunned()
+    /// <summary>Two-metre stun wires at the origin whose reports reach the player's movement, counted.</summary>
+    private (HazardEvent Channel, Func<int> Reports) StunWiresAtTheOrigin()
     {
         var channel = DataAsset.Create<HazardEvent>();
         var data = DataAsset.Create<HazardData>();
@@ -170,44 +170,43 @@ public sealed class DeviceTests
         channel.OnEventRaised += m_World.Player.Movement.OnCollidedWithHazard;
         m_World.Seconds(0.5);
         Make<Hazard>("Wires", new Vector3(0, 0, 0), h => (h.m_Hazard, h.m_PlayerHazardCollidedEvent) = (data, channel), new Vector3(2, 1, 2));
+        return (channel, () => reports);
+    }
+
+    [Fact]
+    public void A_stun_hazard_reports_the_player_at_every_physics_step_and_the_player_is_put_back_and_stunned()
+    {
+        var (channel, reports) = StunWiresAtTheOrigin();
         Walk(Vector3.Zero);
         m_World.Step();
-        Assert.True(reports >= 1);
+        Assert.True(reports() >= 1);
         Assert.True(m_World.Player.Effects!.IsStunned);
         Assert.True(Vector3.Distance(m_World.Player.Transform.Position, new Vector3(0, 0, -6)) < 0.2f);
 
         // held inside, it reports at every physics step
         var kept = new Vector3(0, 0, 0);
-        channel.OnEventRaised -= m_World.Player.Movement.OnCollidedWithHazard;
+        channel.OnEventRaised -= m_World.Player.Movement!.OnCollidedWithHazard;
         Walk(kept);
         m_World.Step();
-        var before = reports;
+        var before = reports();
         m_World.Step(5);
         // one report a physics step, however many of the player's colliders are inside
-        Assert.Equal(5, reports - before);
+        Assert.Equal(5, reports() - before);
     }
 
     [Fact]
     public void A_player_beside_a_stun_hazard_is_not_stunned_by_it_though_its_interaction_volume_reaches_in()
     {
-        var channel = DataAsset.Create<HazardEvent>();
-        var data = DataAsset.Create<HazardData>();
-        data.m_EffectDuration = 1f;
-        var reports = 0;
-        channel.OnEventRaised += _ => reports++;
-        m_World.Player.Movement!.m_HazardCollidedEvent = channel;
-        channel.OnEventRaised += m_World.Player.Movement.OnCollidedWithHazard;
-        m_World.Seconds(0.5);
-        Make<Hazard>("Wires", new Vector3(0, 0, 0), h => (h.m_Hazard, h.m_PlayerHazardCollidedEvent) = (data, channel), new Vector3(2, 1, 2));
+        var (_, reports) = StunWiresAtTheOrigin();
         // half a metre clear of the wires' edge: the body is out, the interaction volume around it is in
         Walk(new Vector3(0, 0, -2.0f));
         m_World.Step(5);
-        Assert.Equal(0, reports);
+        Assert.Equal(0, reports());
         Assert.False(m_World.Player.Effects!.IsStunned);
         // one step on and the body stands in them
         Walk(new Vector3(0, 0, -1.0f));
         m_World.Step(2);
-        Assert.True(reports >= 1);
+        Assert.True(reports() >= 1);
         Assert.True(m_World.Player.Effects!.IsStunned);
     }
 
