@@ -607,11 +607,11 @@ public static class MergeGridContainerExtensions
         ShowInMenu(container.Item, material, cell.MergeGridState, cell.SpawnCount, cell.WarmUpTime, cell.MergeItemState);
 
     /// <summary>A wished material's view: the material alone, closed and at rest, fixed in place in the menu's own layer.</summary>
-    public static void SetItemMaterials(this WishListGridContainer container, MergeGridCacheItem cell, MaterialUIData material) =>
+    public static void SetItemMaterials(this WishListGridContainer container, MaterialUIData material) =>
         ShowInMenu(container.Item, material, MergeGridState.Default, 0, 0, MergeItemState.Closed);
 
     /// <summary>A candidate material's view: the material alone, closed and at rest, fixed in place in the menu's own layer.</summary>
-    public static void SetItemMaterials(this WishListReplaceGridContainer container, MergeGridCacheItem cell, MaterialUIData material) =>
+    public static void SetItemMaterials(this WishListReplaceGridContainer container, MaterialUIData material) =>
         ShowInMenu(container.Item, material, MergeGridState.Default, 0, 0, MergeItemState.Closed);
 
     private static void ShowInMenu(MergeGridItem? item, MaterialUIData material, MergeGridState state, int spawnCount, int warmUp, MergeItemState itemState)

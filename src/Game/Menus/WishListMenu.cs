@@ -193,7 +193,7 @@ public class WishListGridViewModel : Component
             && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
         {
             slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
-            slot.SetItemMaterials(item, material);
+            slot.SetItemMaterials(material);
         }
         slot.m_InfoButton?.SceneObject.SetActive(slot.Item is not null);
     }
@@ -237,7 +237,7 @@ public class WishListGridViewModel : Component
         }
         if (slot.Item is null && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
             slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
-        slot.SetItemMaterials(new MergeGridCacheItem { MaterialID = material.ID }, material);
+        slot.SetItemMaterials(material);
         SetCanBeSwappedState(false);
         m_ReplacementMaterial = null;
         m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);
@@ -337,7 +337,7 @@ public class WishListReplaceGridViewModel : Component
         {
             var shown = Instantiate(m_MergeGridItemPrefab, candidate.ImageContainer);
             candidate.Item = shown;
-            candidate.SetItemMaterials(new MergeGridCacheItem { MaterialID = material.ID }, material);
+            candidate.SetItemMaterials(material);
             if (shown.m_CanvasGroup is not null) shown.m_CanvasGroup.BlocksRaycasts = false;
         }
         candidate.SelectButton?.OnClick.AddListener(() => OnSelectItem(material));

@@ -51,7 +51,7 @@ public class Hazard : Component
         if (m_LastContactStep.TryGetValue(o, out var last) && last == step) return;
         if (m_LastContactStep.Count > 64) m_LastContactStep.Clear();
         m_LastContactStep[o] = step;
-        if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag && BodyInside(o)) OnPlayerEnter(o);
+        if (m_Target is Target.Player or Target.Both && o.Tag == m_PlayerTag && Acts && BodyInside(o)) OnPlayerEnter(o);
         if (m_Target is Target.Monster or Target.Both && o.Tag == m_MonsterTag && OnMonsterEnter(o) && m_HazardFX is not null)
         {
             var fx = Instantiate(m_HazardFX, other.ClosestPoint(Transform.Position), Quaternion.Identity);
@@ -100,11 +100,6 @@ public class ElectrifiedSurfaceHazard : Hazard
     private bool Electrified => m_InteractableElectrifiedSurface is { Electrified: true };
 
     protected override bool Acts => Electrified;
-
-    protected override void OnPlayerEnter(SceneObject player)
-    {
-        if (Electrified) base.OnPlayerEnter(player);
-    }
 
     protected override bool OnMonsterEnter(SceneObject monster)
     {
