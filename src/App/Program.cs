@@ -89,8 +89,8 @@ public static class Program
         }
         try
         {
-            // the content names game types: make sure the game's assembly is loaded before anything is read
-            TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
+            // the content names game types: make sure every game assembly is loaded before anything is read
+            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
             EngineRuntime.RunStartupHooks(GameAssemblies());
             Boot.LoadFirstScene();
 
