@@ -4,8 +4,9 @@ using Google.Protobuf;
 using Microsoft.Data.Sqlite;
 using Protos;
 using Protos.V1;
+using MetagameClient.Tests.Server;
 
-namespace MetagameClient.Tests.Server;
+namespace Server.Tests;
 
 public class AccountRouteTests
 {

@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using Google.Protobuf;
 using Protos;
 using Zorrat.Transport;
+using MetagameClient.Tests.Server;
 
-namespace MetagameClient.Tests.Server;
+namespace Server.Tests;
 
 public class RobustnessTests
 {

@@ -1,8 +1,9 @@
 using Google.Protobuf;
 using Protos;
 using Protos.V1;
+using MetagameClient.Tests.Server;
 
-namespace MetagameClient.Tests.Server;
+namespace Server.Tests;
 
 public class GameRouteTests
 {

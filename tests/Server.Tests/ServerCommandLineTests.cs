@@ -1,4 +1,4 @@
-namespace MetagameClient.Tests.Server;
+namespace Server.Tests;
 
 public class ServerCommandLineTests
 {

@@ -1,7 +1,8 @@
 using Server;
 using Server.Store;
+using MetagameClient.Tests.Server;
 
-namespace MetagameClient.Tests.Server;
+namespace Server.Tests;
 
 /// <summary>The new-player seed: designer data checked when it loads, with errors naming the file and the field.</summary>
 public sealed class SeedTests
