@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using Engine;
+using Game.Metagame.Core;
 using Game.Metagame;
-using Server;
 using Server.Store;
+using Server;
 
 namespace App;
 

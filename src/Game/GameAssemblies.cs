@@ -10,9 +10,9 @@ public static class GameAssemblies
 {
     public static IReadOnlyList<Assembly> All { get; } =
     [
-        typeof(Foundation.VoidEvent).Assembly,
-        typeof(Foundation.GameVersion).Assembly,
-        typeof(Metagame.MetagameClientManager).Assembly,
+        typeof(Foundation.Events.VoidEvent).Assembly,
+        typeof(Foundation.Scenes.GameVersion).Assembly,
+        typeof(Metagame.Connection.MetagameClientManager).Assembly,
         typeof(UIFramework.BaseMenuViewModel).Assembly,
         typeof(GameAssemblies).Assembly,
     ];

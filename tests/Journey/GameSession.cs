@@ -1,7 +1,8 @@
 using Brask.Modules;
-using Engine;
 using Engine.Input;
 using Engine.Raylib;
+using Engine;
+using Game.Metagame.Core;
 using Game.Metagame;
 
 namespace Journey;
@@ -24,8 +25,8 @@ public sealed class GameSession : IDisposable
         Application.ContentPath = null!;
         EngineRuntime.Reset();
         Game.Telemetry.CrashMonitor.Reset();
-        Application.Version = Game.Foundation.GameVersion.AppVersion;
-        TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
+        Application.Version = Game.Foundation.Scenes.GameVersion.AppVersion;
+        TypeRegistry.Register(typeof(Game.Foundation.Scenes.GameVersion).Assembly);
         Application.PersistentDataPath = dataFolder;
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
         if (window)

@@ -1,10 +1,23 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Market;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Orders;
+using Game.UI.Data.Quests;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
+using Game.UIFramework.Loadout;
+using Game.UIFramework.Results;
 using Game.UIFramework;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Journey;

@@ -1,9 +1,15 @@
 using System.Numerics;
 using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.UI.Data.Map;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Devices;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Journey;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
 
 namespace Journey;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
 using Game.AI;
 using Game.Monster.AiTasks;
 using Game.Paths;

@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Brask.Modules;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Scenes;
+using Game.Metagame.Core;
 using Game.Metagame;
+using Game.UI.Data.Map;
 using Game.UI.Data;
 using Game.UIFramework;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Input;
 using Engine.UI;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
 
 namespace Benchmarks.Menus;

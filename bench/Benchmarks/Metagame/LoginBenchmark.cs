@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Brask.Modules;
 using Engine;
-using Game.Foundation;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
 using Game.Metagame;
 
 namespace Benchmarks.Metagame;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Engine;
 using Engine.Raylib;
 using Engine.UI;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
 using static Raylib_cs.Raylib;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Benchmarks.Engine;
 using Engine;
+using Game.World.Interactables;
 using Game.World;
-using Rect = Game.Foundation.Rect;
+using Rect = Game.Foundation.Utilities.Rect;
 
 namespace Benchmarks.World;
 

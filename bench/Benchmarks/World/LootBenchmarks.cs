@@ -1,8 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Hazards;
+using Game.World.Loot;
 using Game.World;
 
 namespace Benchmarks.World;

@@ -1,4 +1,5 @@
-using Game.Foundation;
+using Game.Foundation.Events;
+
 
 namespace Game.MergeGame;
 

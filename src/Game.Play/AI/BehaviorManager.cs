@@ -1,10 +1,21 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Effects;
+using Game.AI.LookAt;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
+using Game.AI.Tasks;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Player.Rooms;
 using Game.Player;
+using Game.World.Interactables;
 using Game.World;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.AI;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 
 namespace Game.AI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Player;
 
 namespace Game.Interactables;
@@ -20,14 +20,14 @@ public class AutoMoveController : Component
     [Required] public Transform? m_RunToPointOnEntry;
 
     [RunTime] public Vector3 m_CachedDirection;
-    private Game.World.RoomTransitioner? m_RoomTransitioner;
+    private Game.World.Travel.RoomTransitioner? m_RoomTransitioner;
     private readonly List<PlayerMovement> m_Registered = new();
 
-    public Game.World.RoomTransitioner? RoomTransitioner
+    public Game.World.Travel.RoomTransitioner? RoomTransitioner
     {
         get
         {
-            if (!m_RoomTransitioner.IsAlive()) m_RoomTransitioner = GetComponent<Game.World.RoomTransitioner>();
+            if (!m_RoomTransitioner.IsAlive()) m_RoomTransitioner = GetComponent<Game.World.Travel.RoomTransitioner>();
             return m_RoomTransitioner;
         }
     }

@@ -259,7 +259,7 @@ public static class PathUtils
         var end = first ? closestIndex + 2 * step : closestIndex + step;
         var advance = span < 2 ? 1 : first ? step : 2 * step;
         var changed = false;
-        var drawLines = Game.World.DevelopmentLines.Enabled;
+        var drawLines = Game.World.Travel.DevelopmentLines.Enabled;
 
         // the candidates around the closest vertex so far, measured together
         var candidates = (end - (closestIndex - step)) / advance + 1;

@@ -1,5 +1,6 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Scenes;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
 namespace Game.Player;

@@ -1,6 +1,7 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.World;
 
 namespace Game.Player;

@@ -1,5 +1,8 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Player.Input;
 
 namespace Game.Player;
 

@@ -1,5 +1,8 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Player.Input;
+using Game.Player.Interactables;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Player;

@@ -1,5 +1,6 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Effects;
+using Game.Foundation.Events;
 
 namespace Game.Player;
 

@@ -1,5 +1,6 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
 
 namespace Game.Player;
 

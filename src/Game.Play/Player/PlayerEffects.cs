@@ -1,7 +1,9 @@
 using System.Collections;
 using Engine;
+using Game.AI.Attacks;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Events;
 using Game.Telemetry;
 
 namespace Game.Player;

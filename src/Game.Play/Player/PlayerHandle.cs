@@ -1,5 +1,7 @@
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Player;
@@ -49,7 +51,7 @@ public class PlayerHandle : Component
     public Outlinable? Outline { get; set; }
 
     /// <summary>The scent trail the character leaves for the monsters' noses.</summary>
-    public Game.AI.SmellEmitter? SmellEmitter { get; set; }
+    public Game.AI.Smell.SmellEmitter? SmellEmitter { get; set; }
 
     protected override void Awake()
     {
@@ -65,7 +67,7 @@ public class PlayerHandle : Component
         Collider = GetComponent<PlayerCollider>();
         CharacterVariant = GetComponent<PlayerCharacterVariant>();
         Outline = GetComponent<Outlinable>();
-        SmellEmitter = GetComponent<Game.AI.SmellEmitter>();
+        SmellEmitter = GetComponent<Game.AI.Smell.SmellEmitter>();
     }
 
     protected override void OnEnable() => m_PlayerHandleSet?.Add(this);

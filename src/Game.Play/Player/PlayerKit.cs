@@ -1,3 +1,4 @@
+using Game.DataAssets.Gadgets;
 using Game.World;
 
 namespace Game.Player;

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Player.Cameras;
+using Game.World.EntryPoints;
+using Game.World.Hazards;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Player;

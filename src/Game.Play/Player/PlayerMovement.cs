@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Player.Cameras;
+using Game.World.Hazards;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Player;

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.Foundation;
-using Game.Metagame;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.Interactables;
+using Game.Metagame.Caches;
+using Game.Metagame;
+using Game.World.EntryPoints;
 using Game.World;
 
 namespace Game.Player;

@@ -1,6 +1,12 @@
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Player.Interactables;
+using Game.World.Interactables;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Player;

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Player;
 
 namespace Game.Tutorial;

@@ -1,8 +1,12 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tutorial;

@@ -1,7 +1,8 @@
 using Engine;
-using Game.Foundation;
-using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Metagame.Quests;
+using Game.Metagame;
+using Game.UI.Data.Map;
 using Game.UI.Data;
 using Game.UIFramework;
 

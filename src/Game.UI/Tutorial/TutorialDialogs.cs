@@ -1,4 +1,5 @@
 using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.UIFramework;
 

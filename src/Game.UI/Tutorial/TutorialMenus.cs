@@ -1,6 +1,6 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.UIFramework;
 
 namespace Game.Tutorial;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
 namespace Game.Tutorial;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.Telemetry;
 
 namespace Game.UIFramework;

@@ -1,6 +1,7 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
 namespace Game.UIFramework;

@@ -1,6 +1,10 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.Tutorial;
 

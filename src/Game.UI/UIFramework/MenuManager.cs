@@ -1,7 +1,7 @@
 using System.Text;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 
 namespace Game.UIFramework;
 

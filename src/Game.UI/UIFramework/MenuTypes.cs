@@ -1,5 +1,5 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 
 namespace Game.UIFramework;
 
@@ -103,7 +103,7 @@ public static class CommonUI
 
     public sealed class DeliveryResourceData
     {
-        public Game.World.Resource? Resource;
+        public Game.World.Loot.Resource? Resource;
         public SceneObject? Gameobject;
     }
 
@@ -121,7 +121,7 @@ public static class CommonUI
 
     public sealed class DeliveryResourceAnimationData
     {
-        public Game.World.Resource? Resource;
+        public Game.World.Loot.Resource? Resource;
         public int Value;
     }
 
@@ -137,7 +137,7 @@ public static class CommonUI
     public sealed class DeliveryResourceInfo
     {
         public Engine.UI.Sprite? Sprite;
-        public Game.World.Resource? Resource;
+        public Game.World.Loot.Resource? Resource;
         public Transform? Transform;
         public int Amount;
     }

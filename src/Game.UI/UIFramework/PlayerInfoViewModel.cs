@@ -1,10 +1,12 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
 
 namespace Game.UIFramework;

@@ -1,9 +1,13 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
-using Game.UI.Data;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Tutorial;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data;
+using Game.World.Loot;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.UIFramework;

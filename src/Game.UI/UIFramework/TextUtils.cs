@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Foundation;
+using Game.Foundation.Utilities;
 using Game.Metagame.Cache.Data;
 
 namespace Game.UIFramework;

@@ -1,7 +1,9 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.UIFramework;

@@ -1,12 +1,17 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
-using Game.Player;
+using Game.Metagame.Caches;
+using Game.Metagame;
 using Game.Player.PlayerLevel;
+using Game.Player;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Telemetry;

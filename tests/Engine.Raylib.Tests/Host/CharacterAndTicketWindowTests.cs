@@ -1,3 +1,4 @@
+using Game.UI.Data.Map;
 using Game.UI.Data;
 using Game.UIFramework;
 

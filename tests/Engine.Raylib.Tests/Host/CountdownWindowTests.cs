@@ -1,7 +1,11 @@
 using System.Numerics;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Engine.Raylib.Tests.Host;
@@ -34,7 +38,7 @@ public sealed class CountdownWindowTests
             {
                 case 0:
                     if (AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status != ConnectionStatus.Completed) return;
-                    if (EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is null) return;
+                    if (EngineObject.FindFirstOfType<Game.UI.Data.Map.MapMenuViewModel>() is null) return;
                     // what the escape of an earlier raid with the lever pulled left on the server
                     var lever = AssetDatabase.Load<InteractableLeverModel>("Data/Models/Manor/CellarLever.json");
                     AssetDatabase.Load<MetagamePersistenceRequestor>("Data/Metagame/PersistenceRequestor.json").SetItemExpiryItem(lever.ModelGUID, 1, TimeSpan.FromHours(1));

@@ -1,5 +1,6 @@
-using Game.Foundation;
+using Game.UI.Data.Deliveries;
 using Game.UI.Data;
+using Game.UIFramework.Results;
 using Game.UIFramework;
 using Game.World;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Devices;
+using Game.World.Interactables;
+using Game.World.Loot;
 using Game.World;
 
 namespace Engine.Raylib.Tests.Host;

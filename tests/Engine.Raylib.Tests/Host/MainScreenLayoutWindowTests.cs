@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
 using Game.UIFramework;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Engine.Raylib.Tests.Host;

@@ -1,5 +1,7 @@
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Metagame;
+using Game.UI.Data.Application;
+using Game.UI.Data.Map;
 using Game.UI.Data;
 
 namespace Engine.Raylib.Tests.Host;

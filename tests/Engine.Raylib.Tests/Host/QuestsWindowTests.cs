@@ -1,4 +1,6 @@
 using Engine.UI;
+using Game.UI.Data.Map;
+using Game.UI.Data.Quests;
 using Game.UI.Data;
 using Game.UIFramework;
 

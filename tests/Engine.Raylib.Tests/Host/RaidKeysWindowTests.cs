@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Metagame;
+using Game.UI.Data.Map;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;

@@ -1,3 +1,4 @@
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Tutorial;
 using Game.UIFramework;

@@ -1,4 +1,6 @@
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI;
 
 namespace Game.Tests.AI;

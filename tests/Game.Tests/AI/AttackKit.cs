@@ -1,7 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Animation;
+using Game.AI.Attacks;
+using Game.AI.Core;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
 using Game.Player;
 
 namespace Game.Tests.AI;

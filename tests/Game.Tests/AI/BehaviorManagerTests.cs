@@ -1,12 +1,20 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
 using Game.AI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Player.Rooms;
 using Game.Player;
+using Game.World.Interactables;
 using Game.World;
-using static Game.Foundation.DamageType_GeneratedEnum;
-using static Game.Foundation.MonsterType_GeneratedEnum;
-using Effect = Game.AI.MonsterRules.Effect;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
+using Effect = Game.AI.Monsters.MonsterRules.Effect;
 
 namespace Game.Tests.AI;
 

@@ -1,8 +1,10 @@
 using Engine;
-using Game.AI;
+using Game.AI.Blackboards;
 using Game.AI.Composites;
 using Game.AI.Conditionals;
-using static Game.AI.AiNode;
+using Game.AI.Core;
+using Game.AI;
+using static Game.AI.Core.AiNode;
 using Parallel = Game.AI.Composites.Parallel;
 
 namespace Game.Tests.AI;

@@ -1,7 +1,8 @@
 using Engine;
-using Game.AI;
+using Game.AI.Core;
 using Game.AI.Decorators;
-using static Game.AI.AiNode;
+using Game.AI;
+using static Game.AI.Core.AiNode;
 using Timeout = Game.AI.Decorators.Timeout;
 
 namespace Game.Tests.AI;

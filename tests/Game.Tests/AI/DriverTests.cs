@@ -1,4 +1,7 @@
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Sensors;
 using Game.AI;
 using Game.Player;
 

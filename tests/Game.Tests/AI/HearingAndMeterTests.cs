@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Sensors;
 using Game.AI;
 
 namespace Game.Tests.AI;

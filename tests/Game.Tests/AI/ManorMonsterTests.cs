@@ -1,8 +1,17 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
+using Game.AI.Tasks;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
+using Game.Player.Rooms;
 using Game.Player;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
@@ -285,7 +294,7 @@ public sealed class ManorMonsterTests : IDisposable
         foyer.m_Tree = null;
         // the raid's loot and chests lie about at random (where depends on how long the log-in took): none of them may wedge the
         // player against the wall on its run
-        foreach (var loot in EngineObject.FindAllOfType<Game.World.InteractableLootBase>()) EngineObject.Destroy(loot.SceneObject);
+        foreach (var loot in EngineObject.FindAllOfType<Game.World.Loot.InteractableLootBase>()) EngineObject.Destroy(loot.SceneObject);
 
         // the player waits at the door, short of the threshold, shuffling, until the brute comes for it
         m_Manor.Player.Movement!.Teleport(new Vector3(5, 0, -1), Quaternion.Identity, 0f);

@@ -1,11 +1,16 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Actions.Movement;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
 using Game.AI;
-using Game.Foundation;
-using static Game.Foundation.AlarmType_GeneratedEnum;
-using static Game.Foundation.DamageType_GeneratedEnum;
-using static Game.Foundation.MonsterType_GeneratedEnum;
-using Movement = Game.AI.MovementActionNode.MovementType;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
+using Movement = Game.AI.Actions.Movement.MovementActionNode.MovementType;
 
 namespace Game.Tests.AI;
 
@@ -148,7 +153,7 @@ public sealed class SnotGrabTests
         var grab = tongue.AddComponent<SnotGrab>();
         grab.m_GrabTime = 1;
         grab.m_GrabAnimationCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0));
-        var loot = new SceneObject("Loot").AddComponent<Game.World.MonsterTrackedLoot>();
+        var loot = new SceneObject("Loot").AddComponent<Game.World.Loot.MonsterTrackedLoot>();
         loot.Transform.Position = new Vector3(0, 0, 8);
 
         grab.Fire(mouth);

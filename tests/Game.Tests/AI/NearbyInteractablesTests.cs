@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
 using Game.AI;
+using Game.Player.Interactables;
 using Game.Player;
 
 namespace Game.Tests.AI;

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
 using Game.AI;
 using Game.Player;
 using Game.Tests.Player;

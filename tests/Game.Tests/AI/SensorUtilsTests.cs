@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Sensors;
 using Game.AI;
 
 namespace Game.Tests.AI;

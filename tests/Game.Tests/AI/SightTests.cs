@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Sensors;
 using Game.AI;
+using Game.World.Projectiles;
 using Game.World;
 
 namespace Game.Tests.AI;

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
 using Game.AI;
 using Game.Monster.AiTasks;
 using Game.Paths;
+using Game.Player.Interactables;
 using Game.Player;
 
 namespace Game.Tests.AI;

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Engine;
 using Engine.Tests.Content;
+using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Tasks;
 using Game.AI;
 using Game.Monster.AiTasks;
 using Game.Paths.InstructionPoints;
-using static Game.AI.MonsterTaskManager.TaskRepeatStyle;
+using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
 
 namespace Game.Tests.AI;
 

@@ -1,6 +1,7 @@
-using Engine;
-using Game.AI;
 using Engine.Tests.Content;
+using Engine;
+using Game.AI.Core;
+using Game.AI;
 
 namespace Game.Tests.AI;
 

@@ -1,7 +1,9 @@
 using Engine;
-using Game.AI;
 using Game.AI.Actions;
-using static Game.AI.AiNode;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI;
+using static Game.AI.Core.AiNode;
 
 namespace Game.Tests.AI;
 

@@ -1,8 +1,17 @@
 using System.Numerics;
 using Engine;
-using Game.AI;
 using Game.AI.Actions;
-using Game.Foundation;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
+using Game.AI.Spawning;
+using Game.AI;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Raid;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.AI;

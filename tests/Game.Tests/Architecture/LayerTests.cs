@@ -74,7 +74,7 @@ public sealed class LayerTests
         // the content names these by their full name, because their short names are taken twice
         { "Game.AI.Actions.Wait", "Game.Play" },
         { "Game.MergeGame.Currency", "Game.Data" },
-        { "Game.World.PlayerActions", "Game.Play" },
+        { "Game.World.Gadgets.PlayerActions", "Game.Play" },
     };
 
     [Theory]

@@ -1,13 +1,16 @@
 using System.Text.Json;
-using Engine;
 using Engine.Audio;
-using Game.Audio;
+using Engine;
 using Game.Audio.MainMenu;
-using Game.Foundation;
-using Game.Metagame;
+using Game.Audio;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
+using Game.Metagame;
 using Game.Telemetry;
 using Game.Tests.MergeBoard;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
 using Game.UIFramework;
 

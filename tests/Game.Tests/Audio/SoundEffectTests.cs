@@ -1,14 +1,19 @@
 using System.Numerics;
-using Engine;
 using Engine.Audio;
 using Engine.UI;
+using Engine;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI;
-using Game.Audio;
-using Game.Audio.Gameplay;
 using Game.Audio.Gameplay.Characters;
+using Game.Audio.Gameplay;
 using Game.Audio.MainMenu;
-using Game.Foundation;
+using Game.Audio;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Player;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.Audio;

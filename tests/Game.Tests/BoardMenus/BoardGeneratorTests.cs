@@ -1,6 +1,9 @@
 using Engine;
 using Game.MergeGame;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UI.Data.Market;
+using Game.UI.Data.Orders;
 using Game.UI.Data;
 
 namespace Game.Tests.BoardMenus;

@@ -1,10 +1,14 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
 using Engine.UI;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Tests.Foundation;
 using Game.Tests.Tutorial;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Storage;
+using Game.UI.Data.WishList;
 using Game.UI.Data;
 using Game.UIFramework;
 

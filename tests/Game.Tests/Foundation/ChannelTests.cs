@@ -1,5 +1,5 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 
 namespace Game.Tests.Foundation;
 

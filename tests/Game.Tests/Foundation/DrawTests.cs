@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
 
 namespace Game.Tests.Foundation;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Effects;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Player.Interactables;
 using Game.Player;
 
 namespace Game.Tests.Foundation;

@@ -1,6 +1,6 @@
 using Corvane.Logging;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Logging;
 using Serilog.Events;
 using Serilog.Parsing;
 using LogLevel = Corvane.Logging.LogLevel;

@@ -1,5 +1,6 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Player;
 
 namespace Game.Tests.Foundation;

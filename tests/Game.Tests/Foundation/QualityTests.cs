@@ -1,6 +1,6 @@
 using Brask.Modules;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Quality;
 
 namespace Game.Tests.Foundation;
 

@@ -1,6 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Persistence;
+using Game.Foundation.Raid;
 using Game.Metagame.Quests;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.Foundation;

@@ -32,7 +32,7 @@ public sealed class RoomLinkTests
               { "Door1Guid": "d1", "Door2Guid": "d2", "Level1Name": "Manor_Hall", "Level2Name": "Manor_Cellar",
                 "Door1Name": "stairsDown", "Door2Name": "stairsUp" } ] }
             """);
-        var map = AssetDatabase.Load<Game.Foundation.CustomLevelMap>("Data/Manor.json");
+        var map = AssetDatabase.Load<Game.Foundation.Scenes.CustomLevelMap>("Data/Manor.json");
         Assert.Equal(("Manor_Cellar", "d2"), map.GetDestination("d1"));
         Assert.Equal(("Manor_Hall", "d1"), map.GetDestination("d2"));
         Assert.Equal("Stairs Up", map.FormatDoorName(map.mSerializedConnection[0].Door2Name));

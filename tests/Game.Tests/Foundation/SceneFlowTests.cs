@@ -1,8 +1,10 @@
+using Engine.Tests.Content;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Telemetry;
-using Engine.Tests.Content;
 
 namespace Game.Tests.Foundation;
 

@@ -1,5 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 
 namespace Game.Tests.Foundation;

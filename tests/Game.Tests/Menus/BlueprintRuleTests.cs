@@ -1,7 +1,10 @@
-using Engine;
 using Engine.Tests.Content;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.MenuScreens;

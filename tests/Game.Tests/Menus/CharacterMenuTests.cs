@@ -1,8 +1,11 @@
 using Engine;
-using Game.Foundation;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Tests.Metagame.Economy;
+using Game.UI.Data.Characters;
+using Game.UI.Data.Map;
 using Game.UI.Data;
+using Game.UIFramework.Loadout;
 using Game.UIFramework;
 using Protos;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Game.UI.Data.Characters;
+using Game.UI.Data.Map;
 using Game.UI.Data;
 
 namespace Game.Tests.MenuScreens;

@@ -1,12 +1,18 @@
 using Engine;
-using Game.Foundation;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
-using Game.Tests.Foundation;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
 using Game.Telemetry;
+using Game.Tests.Foundation;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.MenuScreens;

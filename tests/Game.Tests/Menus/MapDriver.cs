@@ -1,4 +1,5 @@
 using Engine;
+using Game.UI.Data.Map;
 using Game.UI.Data;
 
 namespace Game.Tests.MenuScreens;

@@ -1,11 +1,17 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Metagame;
-using Game.Tests.Foundation;
 using Game.Telemetry;
+using Game.Tests.Foundation;
+using Game.UI.Data.Map;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.MenuScreens;

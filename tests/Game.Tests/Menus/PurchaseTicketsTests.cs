@@ -1,8 +1,10 @@
 using Engine;
-using Game.Foundation;
 using Game.MergeGame;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Game.Tests.Metagame.Economy;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
 using Game.UIFramework;
 using Protos;

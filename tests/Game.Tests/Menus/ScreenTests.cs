@@ -1,12 +1,19 @@
 using System.Globalization;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Tests.MenuScreens;

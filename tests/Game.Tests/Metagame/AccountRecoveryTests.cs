@@ -1,4 +1,6 @@
 using Corvane.AccountRecovery;
+using Game.Metagame.AccountRecovery;
+using Game.Metagame.Connection;
 using Game.Metagame;
 
 namespace Game.Tests.Metagame;

@@ -1,5 +1,7 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame;
 
 namespace Game.Tests.Metagame;

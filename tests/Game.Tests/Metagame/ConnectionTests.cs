@@ -1,4 +1,4 @@
-using Game.Foundation;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Game.Telemetry;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 
 namespace Game.Tests.Metagame;

@@ -1,4 +1,9 @@
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Config;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 
 namespace Game.Tests.Metagame;

@@ -1,10 +1,12 @@
 using Brask.Modules;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Game.Telemetry;
-using Server;
 using Server.Store;
+using Server;
 
 namespace Game.Tests.Metagame;
 

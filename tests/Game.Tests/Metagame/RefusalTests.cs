@@ -1,3 +1,5 @@
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Server;
 

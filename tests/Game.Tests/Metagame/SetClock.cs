@@ -1,3 +1,4 @@
+using Game.Metagame.Core;
 using Game.Metagame;
 
 namespace Game.Tests.Metagame;

@@ -1,5 +1,7 @@
 using Engine;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Google.Protobuf;
 using Protos;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Attacks;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Player;
+using Game.World.Hazards;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Tests.Player;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Player.Input;
 using Game.Player;
 using Game.World;
 

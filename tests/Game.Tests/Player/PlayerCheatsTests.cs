@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Player.Input;
 using Game.Player;
 
 namespace Game.Tests.Player;

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Tests.Player;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Player.Rooms;
 using Game.Player;
 using Game.World;
 
@@ -75,7 +77,7 @@ public sealed class PlayerMovementTests
         m_World.MainCamera();
         var handle = m_World.Character(new Vector3(0, 30, 0));
         var landings = new List<bool>();
-        var landed = DataAsset.Create<Game.Foundation.BoolEvent>();
+        var landed = DataAsset.Create<Game.Foundation.Events.BoolEvent>();
         landed.OnEventRaised += landings.Add;
         handle.Movement!.m_PlayerLandedEvent = landed;
         var entry = new SceneObject("Entry").Transform;
@@ -299,14 +301,14 @@ public sealed class PlayerMovementTests
         Assert.Equal(0f, handle.Transform.Position.Z, 3);
 
         var players = m_World.Players;
-        var settings = DataAsset.Create<Game.Foundation.GameSettings>();
-        m_World.MatchChanged.RaiseEvent(null, new Game.Foundation.MatchStatusGameStatePhase1(players, settings,
-            DataAsset.Create<Game.Foundation.VoidEvent>(), DataAsset.Create<Game.Foundation.BoolEvent>(), DataAsset.Create<Game.Foundation.VoidEvent>(),
-            DataAsset.Create<Game.Foundation.IntEvent>(), DataAsset.Create<Game.Foundation.BoolEvent>()));
+        var settings = DataAsset.Create<Game.Foundation.Match.GameSettings>();
+        m_World.MatchChanged.RaiseEvent(null, new Game.Foundation.Match.MatchStatusGameStatePhase1(players, settings,
+            DataAsset.Create<Game.Foundation.Events.VoidEvent>(), DataAsset.Create<Game.Foundation.Events.BoolEvent>(), DataAsset.Create<Game.Foundation.Events.VoidEvent>(),
+            DataAsset.Create<Game.Foundation.Events.IntEvent>(), DataAsset.Create<Game.Foundation.Events.BoolEvent>()));
         m_World.Host.StepFrames(10);
         Assert.True(handle.Movement!.AllowedToMove);
         Assert.True(handle.Transform.Position.Z > 0.3f, $"{handle.Transform.Position} speed {handle.Movement.CurrentSpeed} stick {handle.Movement.CurrentMovementDirection} ctl {handle.Movement.CharacterController!.Enabled}");
-        m_World.MatchChanged.RaiseEvent(null, new Game.Foundation.MatchStatusCompletedState());
+        m_World.MatchChanged.RaiseEvent(null, new Game.Foundation.Match.MatchStatusCompletedState());
         var z = handle.Transform.Position.Z;
         m_World.Host.StepFrames(10);
         Assert.Equal(z, handle.Transform.Position.Z, 3);

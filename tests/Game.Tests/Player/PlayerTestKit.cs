@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Player.Input;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Tests.Player;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Player;
+using Game.World.EntryPoints;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Tests.Player;

@@ -1,10 +1,15 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Player;
 using Game.Telemetry;
+using Game.World.EntryPoints;
 using Game.World;
 
 namespace Game.Tests.Player;

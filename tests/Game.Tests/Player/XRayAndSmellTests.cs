@@ -21,7 +21,7 @@ public sealed class XRayAndSmellTests
         xray.m_XRayVisionSceneObject = vision;
         xray.m_HiddenObjectStatusChangedEventChannel = channel;
         var aim = handle.SceneObject.AddComponent<AimConstraint>();
-        xray.m_LookAtTarget = handle.SceneObject.AddComponent<Game.Foundation.LookAtTarget>();
+        xray.m_LookAtTarget = handle.SceneObject.AddComponent<Game.Foundation.Effects.LookAtTarget>();
         xray.m_LookAtTarget.m_AimConstraint = aim;
         xray.Enabled = false;
         xray.Enabled = true;

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Debugging;
+using Game.Foundation.Match;
 using Game.Player;
 using Game.Tutorial;
+using Game.World.Devices;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Game.Tests.Tutorial;

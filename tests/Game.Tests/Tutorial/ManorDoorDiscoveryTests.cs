@@ -1,12 +1,19 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Tests.Player.Rooms;
 using Game.Tutorial;
-using Game.UIFramework;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
+using Game.UIFramework;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Game.Tests.Tutorial;

@@ -1,13 +1,19 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Core;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Tests.Player.Rooms;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.Tests.Player.Rooms;
 using Game.Tutorial;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.World.Interactables;
 using Game.World;
 using Xunit.Abstractions;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
-using Engine;
 using Engine.Tests.Content;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Tutorial;
 using Game.UIFramework;

@@ -3,6 +3,7 @@ using Engine;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.Tutorial;

@@ -1,8 +1,12 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Metagame;
 using Game.Tutorial;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
 using Game.UIFramework;
 using Protos;

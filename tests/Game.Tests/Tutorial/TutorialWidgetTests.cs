@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Tutorial;
 
@@ -64,7 +65,7 @@ public sealed class TutorialWidgetTests : IDisposable
     public void An_interaction_checker_takes_the_button_away_in_its_states_at_creation_and_at_each_re_check(TutorialState state, bool interactive)
     {
         m_Cache.m_FTUEState = state;
-        var recheck = DataAsset.Create<Game.Foundation.VoidEvent>();
+        var recheck = DataAsset.Create<Game.Foundation.Events.VoidEvent>();
         var owner = new SceneObject("button");
         owner.SetActive(false);
         var button = owner.AddComponent<Button>();

@@ -1,11 +1,16 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Game.Tests.UIFramework;

@@ -1,11 +1,17 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Tests.UIFramework;
@@ -435,13 +441,13 @@ public sealed class HudWidgetTests : IDisposable
     public void The_alert_meter_lights_segments_with_the_distraction_and_turns_red_only_at_full_alert(float value, int lit, bool alerted)
     {
         var (icon, behavior) = m_World.AlertIcon(5);
-        behavior.Blackboard.SetValue(Game.AI.BlackboardItems.DistractionValue, value, 10f);
+        behavior.Blackboard.SetValue(Game.AI.Blackboards.BlackboardItems.DistractionValue, value, 10f);
         m_World.Host.Step();
         Assert.Equal(lit, icon.m_Segments.Count(s => s.Enabled));
         Assert.Equal(lit > 0, icon.m_Background!.Enabled);
         if (lit > 0) Assert.Equal(alerted ? icon.m_AlertedColor : icon.m_DistractedColor, icon.m_Segments[0].Color);
         // a stunned monster shows no alert
-        behavior.Blackboard.SetItem(Game.AI.BlackboardItems.IsStunned, 1f);
+        behavior.Blackboard.SetItem(Game.AI.Blackboards.BlackboardItems.IsStunned, 1f);
         m_World.Host.Step();
         Assert.Equal(0, icon.m_Segments.Count(s => s.Enabled));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Tests.Player.Rooms;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Game.Tests.UIFramework;

@@ -1,9 +1,12 @@
-using Engine;
 using Engine.Input;
 using Engine.UI;
+using Engine;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
+using Game.UIFramework.Loadout;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

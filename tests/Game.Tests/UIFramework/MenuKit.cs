@@ -1,8 +1,8 @@
 using System.Collections;
-using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.UI.Data;
 using Game.UIFramework;
 

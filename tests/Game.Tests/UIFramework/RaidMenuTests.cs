@@ -1,10 +1,14 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
-using Game.Player;
-using Game.UIFramework;
-using Game.World;
+using Engine;
+using Game.Foundation.Events;
 using Game.Paths.TrapDoor;
+using Game.Player.Interactables;
+using Game.Player.Rooms;
+using Game.Player;
+using Game.UIFramework.HUD;
+using Game.UIFramework;
+using Game.World.Travel;
+using Game.World;
 
 namespace Game.Tests.UIFramework;
 

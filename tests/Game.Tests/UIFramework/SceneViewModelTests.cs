@@ -1,8 +1,10 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Tutorial;
+using Game.UI.Data.Deliveries;
 using Game.UI.Data;
 using Game.UIFramework;
 

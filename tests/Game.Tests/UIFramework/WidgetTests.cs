@@ -1,9 +1,11 @@
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.DataAssets.Gadgets;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.UIFramework;

@@ -1,10 +1,14 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Tests.Player;
 using Game.Tutorial;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Game.Tests.World;

@@ -1,10 +1,15 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.Interactables;
+using Game.Player.Interactables;
+using Game.Player.Rooms;
 using Game.Player;
 using Game.Tests.Player;
+using Game.World.EntryPoints;
+using Game.World.Travel;
 using Game.World;
 using Quenvel.RoomLinker;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Player;
+using Game.World.Interactables;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.World;

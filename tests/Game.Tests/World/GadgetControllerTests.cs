@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.DataAssets.Gadgets;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World;
-using static Game.World.PlayerGadgets.GadgetState;
+using static Game.World.Gadgets.PlayerGadgets.GadgetState;
 
 namespace Game.Tests.World;
 

@@ -1,5 +1,8 @@
 using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Tests.World;

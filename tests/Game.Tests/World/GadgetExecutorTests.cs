@@ -1,9 +1,18 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Decoy;
+using Game.AI.Monsters;
 using Game.AI;
+using Game.DataAssets.Gadgets;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Interactables;
+using Game.World.Projectiles;
 using Game.World;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;
 
@@ -160,7 +169,7 @@ public sealed class GadgetExecutorTests
         var z = crate.Transform.Position.Z;
         Assert.InRange(z, 3f, 5.2f);
         // the tree holds it where it landed
-        Assert.Contains(crate, m_World.Ranged.GetObjectsInArea(new Game.Foundation.Rect(-1, z - 0.5f, 2, 1)));
+        Assert.Contains(crate, m_World.Ranged.GetObjectsInArea(new Game.Foundation.Utilities.Rect(-1, z - 0.5f, 2, 1)));
 
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.Tests.Content;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.Telemetry;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Tests.World;

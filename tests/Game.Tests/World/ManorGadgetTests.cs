@@ -1,11 +1,16 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Telemetry;
 using Game.Tests.AI;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Game.Tests.World;

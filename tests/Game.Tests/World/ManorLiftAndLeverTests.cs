@@ -1,14 +1,20 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Tests.Player.Rooms;
-using Game.World;
 using Game.Tests.Tutorial;
-using Game.UIFramework;
+using Game.UI.Data.Screens;
 using Game.UI.Data;
+using Game.UIFramework.HUD;
+using Game.UIFramework;
+using Game.World.Devices;
+using Game.World.Interactables;
+using Game.World.Travel;
+using Game.World;
 
 namespace Game.Tests.World;
 

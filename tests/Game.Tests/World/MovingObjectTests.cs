@@ -1,9 +1,11 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Persistence;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Tests.Player;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Tests.World;
@@ -115,7 +117,7 @@ public sealed class MovingObjectTests
         platform.m_PlayerHandleSet = m_World.Players;
         platform.m_InteractableModel = model;
         platform.m_RaidPersistenceSystem = raid;
-        o.AddComponent<Game.Player.Guid>().m_Guid = "ferry";
+        o.AddComponent<Game.Player.Interactables.Guid>().m_Guid = "ferry";
         o.SetActive(true);
         return platform;
     }

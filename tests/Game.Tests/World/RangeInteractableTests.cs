@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.Tests.Player;
+using Game.World.Interactables;
 using Game.World;
-using static Game.Foundation.DamageType_GeneratedEnum;
-using Rect = Game.Foundation.Rect;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
+using Rect = Game.Foundation.Utilities.Rect;
 
 namespace Game.Tests.World;
 

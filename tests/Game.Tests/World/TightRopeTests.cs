@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
 using Game.Player;
 using Game.Tests.Player;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Tests.World;

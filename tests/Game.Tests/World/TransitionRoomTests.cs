@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Player.Cameras;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Tests.Player;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Tests.World;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
 using Game.Paths.TrapDoor;
+using Game.Player.Cameras;
 using Game.Player;
 using Game.Tests.Player;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Tests.World;

@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
+using Game.Foundation.Utilities;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Debugging;
 
 public sealed class GadgetIndicatorColor
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Events;
 
 // The foundation's channel classes. Each role is an asset instance wired in the content,
 // not a class: the escape channel and the safe-room channel are two BoolEvent assets.

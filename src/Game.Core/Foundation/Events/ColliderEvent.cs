@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Events;
 
 /// <summary>Relays the trigger callbacks of one collider to listeners: (relayed collider, other collider).</summary>
 public class ColliderEvent : Component

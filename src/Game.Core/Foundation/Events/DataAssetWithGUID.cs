@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Events;
 
 /// <summary>A data asset that other data refers to by a GUID text.</summary>
 public abstract class DataAssetWithGUID : DataAsset

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Events;
 
 /// <summary>
 /// A data asset holding the live objects of one kind (compared by identity), so components reach them

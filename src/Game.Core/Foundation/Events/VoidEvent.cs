@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Events;
 
 /// <summary>
 /// An event channel without an argument. Listeners are called synchronously in the order they were added;

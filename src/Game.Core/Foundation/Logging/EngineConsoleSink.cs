@@ -4,7 +4,7 @@ using Serilog.Events;
 using Serilog.Formatting;
 using Serilog.Formatting.Json;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Logging;
 
 /// <summary>Writes structured events to the engine console: plain, warning or error log by level.</summary>
 public sealed class EngineConsoleSink(ITextFormatter formatter) : ILogEventSink

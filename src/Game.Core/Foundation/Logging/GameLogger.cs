@@ -1,14 +1,15 @@
 using System.Diagnostics;
+using Game.Metagame.Core;
 using Game.Metagame;
-using Serilog;
 using Serilog.Core;
 using Serilog.Events;
 using Serilog.Formatting.Display;
+using Serilog;
 using Zorrat;
 using CorvaneLogger = Corvane.Logging.Logger;
 using ICorvaneLogger = Corvane.Logging.ILogger;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Logging;
 
 /// <summary>
 /// The game's logging kit: builds one structured logger that writes to the engine console and installs it

@@ -1,7 +1,7 @@
 using Brask.Modules;
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Quality;
 
 public enum GameBaseQuality
 {

@@ -1,4 +1,4 @@
-namespace Game.Metagame;
+namespace Game.Foundation.Utilities;
 
 /// <summary>Adds and removes delegates with a compare-and-swap loop, so subscription is safe from any thread.</summary>
 public static class AtomicEvent

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Utilities;
 
 /// <summary>A circle on the ground plane (x = scene x, y = scene z).</summary>
 public record struct Circle(Vector2 Center, float Radius);

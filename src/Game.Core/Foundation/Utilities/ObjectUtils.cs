@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Utilities;
 
 /// <summary>Lookups of components and child objects in the scene hierarchy.</summary>
 public static class ObjectUtils

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Utilities;
 
 /// <summary>An object a <see cref="QuadTree{T}"/> can hold: its position on the tree's plane.</summary>
 public interface IQuadTreeObject

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Tweening;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Utilities;
 
 /// <summary>Starts the tweening library with the scene's settings.</summary>
 public class TweenInit : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Utilities;
 
 /// <summary>Parses version texts of two to four numbers with an optional pre-release tag.</summary>
 public static partial class SemanticVersionParser

@@ -1,7 +1,8 @@
 using Engine;
+using Game.Foundation.Utilities;
 using Zorrat;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Core;
 
 /// <summary>The server environments ("stacks") the game can talk to.</summary>
 public enum EnvironmentType

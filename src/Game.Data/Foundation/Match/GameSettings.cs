@@ -1,6 +1,7 @@
 using Engine;
+using Game.Foundation.Events;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Match;
 
 /// <summary>The raid's match timings (designer data).</summary>
 public sealed class GameSettings : DataAsset

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Foundation.Events;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Match;
 
 /// <summary>What a match state may ask of the match clock that runs it.</summary>
 public interface IMatchStatus

@@ -1,6 +1,7 @@
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Persistence;
 
 /// <summary>How a persisted raid-world value expires.</summary>
 public enum PersistenceType

@@ -1,7 +1,8 @@
 using System.Collections;
 using Engine;
+using Game.Foundation.Events;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Scenes;
 
 public enum GameSceneType
 {

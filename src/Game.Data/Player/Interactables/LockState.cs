@@ -1,4 +1,4 @@
-namespace Game.Player;
+namespace Game.Player.Interactables;
 
 /// <summary>Lock status of an interactable and of its persisted model.</summary>
 public enum LockState

@@ -31,4 +31,4 @@ public class PlayerLevelData : DataAsset
 }
 
 /// <summary>The player reached a new level (the channel carries the level thresholds).</summary>
-public sealed class PlayerLevelUpEvent : Game.Foundation.GenericEvent<PlayerLevelData> { }
+public sealed class PlayerLevelUpEvent : Game.Foundation.Events.GenericEvent<PlayerLevelData> { }

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
-using static Game.Foundation.AlarmType_GeneratedEnum;
+using Game.AI.Actions.Movement;
+using Game.AI.Alarms;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.AI.Actions;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Actions.Movement;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Flight;
+using Game.AI.LookAt;
+using Game.AI.Sensors;
 using Game.World;
 
 namespace Game.AI.Actions;

@@ -1,6 +1,12 @@
 using System.Collections;
 using Engine;
+using Game.AI.Animation;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.Player;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.AI.Actions;

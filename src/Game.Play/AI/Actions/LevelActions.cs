@@ -1,6 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Actions.Movement;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Interactables;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.AI.Actions;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Actions.Movement;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Tasks;
 using Game.AI;
 
 namespace Game

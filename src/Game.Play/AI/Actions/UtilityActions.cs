@@ -1,4 +1,7 @@
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Sensors;
 
 namespace Game.AI.Actions;
 

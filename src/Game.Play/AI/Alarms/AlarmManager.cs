@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using static Game.Foundation.AlarmType_GeneratedEnum;
+using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
-namespace Game.AI;
+namespace Game.AI.Alarms;
 
 /// <summary>
 /// One alarm call: where the player is believed to be, where it rings (the audible range counts from there), how

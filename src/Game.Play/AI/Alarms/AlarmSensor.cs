@@ -1,6 +1,9 @@
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
 
-namespace Game.AI;
+namespace Game.AI.Alarms;
 
 /// <summary>
 /// The hearing of alarms. While enabled it listens to the shared alarm manager and keeps the best ring heard since its

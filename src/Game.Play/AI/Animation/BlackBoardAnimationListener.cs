@@ -1,6 +1,7 @@
 using Engine;
+using Game.AI.Blackboards;
 
-namespace Game.AI;
+namespace Game.AI.Animation;
 
 /// <summary>
 /// Turns blackboard keys coming and going into animator parameters named after the keys: a key listed under

@@ -1,6 +1,9 @@
 using Engine;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 
-namespace Game.AI;
+namespace Game.AI.Animation;
 
 /// <summary>
 /// Relays the animation event that ends an emote clip to the emote node. Listeners set in the content stand alone:

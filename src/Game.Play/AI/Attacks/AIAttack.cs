@@ -1,9 +1,14 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.AI.Animation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Effects;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Attacks;
 
 /// <summary>
 /// One melee attack of a monster: an object under the monster with one or more ground indicators, each carrying the

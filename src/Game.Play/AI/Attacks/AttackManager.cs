@@ -1,7 +1,7 @@
 using Engine;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Attacks;
 
 /// <summary>
 /// The one shared announcer of monster attacks: every hit (a melee volume's or a projectile's) and every strike

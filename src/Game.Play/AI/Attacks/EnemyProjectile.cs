@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Attacks;
 
 /// <summary>The base of what monsters fire: the fire node makes an instance, calls <see cref="Fire"/>, then places it at the fire point.</summary>
 public class EnemyProjectile : Component

@@ -1,4 +1,6 @@
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 
 namespace Game.AI.Composites;
 

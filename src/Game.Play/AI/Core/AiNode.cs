@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
 
-namespace Game.AI;
+namespace Game.AI.Core;
 
 /// <summary>
 /// A behaviour-tree node. Nodes are designer data written inline in a tree file by their class name with their

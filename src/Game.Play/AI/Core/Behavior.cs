@@ -1,8 +1,11 @@
 using System.Text;
 using Engine;
+using Game.AI.Animation;
+using Game.AI.Blackboards;
+using Game.AI.Sensors;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Core;
 
 /// <summary>
 /// The per-monster driver: owns the blackboard, the variable stores, the context, the monster's copy of the sensor

@@ -1,6 +1,7 @@
 using Engine;
+using Game.AI.Blackboards;
 
-namespace Game.AI;
+namespace Game.AI.Core;
 
 /// <summary>
 /// A behaviour tree: designer data whose root holds the node graph. The asset is shared and never changed at

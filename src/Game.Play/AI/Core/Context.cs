@@ -1,6 +1,9 @@
 using Engine;
+using Game.AI.Animation;
+using Game.AI.LookAt;
+using Game.AI.Sensors;
 
-namespace Game.AI;
+namespace Game.AI.Core;
 
 /// <summary>The components of one monster that its nodes work with; any the monster lacks is left empty.</summary>
 public sealed class Context

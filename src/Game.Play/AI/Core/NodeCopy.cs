@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game.AI;
+namespace Game.AI.Core;
 
 /// <summary>
 /// Copies an object's stored fields into a fresh instance of its type: run-time fields keep the values the new

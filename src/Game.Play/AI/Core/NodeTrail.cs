@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 using Engine;
 
-namespace Game.AI;
+namespace Game.AI.Core;
 
 /// <summary>
 /// The objects one monster's last tree tick went through (nodes and the arrays they read), in order, so that the

@@ -1,4 +1,5 @@
 using Engine;
+using Game.AI.Core;
 
 namespace Game.AI.Decorators;
 

@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Smell;
+using Game.DataAssets.Gadgets;
+using Game.World.Devices;
+using Game.World.Projectiles;
 using Game.World;
 
-namespace Game.AI;
+namespace Game.AI.Decoy;
 
 /// <summary>
 /// The deployed decoy, a small wind-up machine. It takes its tuning from the decoy gadget. Once deployed it waits a

@@ -1,7 +1,9 @@
 using System.Collections;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 
-namespace Game.AI;
+namespace Game.AI.Effects;
 
 /// <summary>
 /// A monster's visual effects: the emission, goop and Tesla tints of its skinned materials, the goop "split" sweep

@@ -1,7 +1,9 @@
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.AI.Core;
+using Game.AI.Monsters;
 
-namespace Game.AI;
+namespace Game.AI.Effects;
 
 public enum SpeechBubbleType
 {

@@ -1,6 +1,7 @@
 using Engine;
+using Game.AI.Core;
 
-namespace Game.AI;
+namespace Game.AI.Flight;
 
 /// <summary>
 /// Keeps a flying monster's body at a height above the floor under it. The floor is found every frame by a ray

@@ -1,7 +1,9 @@
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.LookAt;
 
 /// <summary>One request to look at something: its target, its priority (lower comes first) and how long it holds.</summary>
 public sealed class LookAtTransform

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.AI;
+namespace Game.AI.Monsters;
 
 /// <summary>The monster's body-part transforms: its head (where markers sit) and its eye (where sight starts).</summary>
 public class MonsterBodyPartManager : Component

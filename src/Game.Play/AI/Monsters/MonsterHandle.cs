@@ -1,8 +1,11 @@
 using Engine;
-using Game.Foundation;
-using static Game.Foundation.MonsterType_GeneratedEnum;
+using Game.AI.Core;
+using Game.AI.Tasks;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
-namespace Game.AI;
+namespace Game.AI.Monsters;
 
 /// <summary>The handle by which every live monster is known: it registers the monster in the monster set.</summary>
 public class MonsterHandle : Component

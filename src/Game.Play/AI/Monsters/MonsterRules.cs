@@ -1,10 +1,12 @@
 using Engine;
+using Game.AI.Actions.Movement;
+using Game.Player.Interactables;
 using Game.Player;
-using static Game.Foundation.AlarmType_GeneratedEnum;
-using static Game.Foundation.DamageType_GeneratedEnum;
-using static Game.Foundation.MonsterType_GeneratedEnum;
+using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
-namespace Game.AI;
+namespace Game.AI.Monsters;
 
 /// <summary>Designer data of a monster kind: damage and immunity rules, the alarms it hears, what it may use, its speeds.</summary>
 public sealed class MonsterRules : DataAsset

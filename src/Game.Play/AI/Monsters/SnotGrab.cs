@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Attacks;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.AI;
+namespace Game.AI.Monsters;
 
 /// <summary>
 /// The sticky tongue a monster pulls loot in with: the tip follows the grab curve from the mouth toward the loot;

@@ -1,10 +1,18 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Loot;
+using Game.World.Projectiles;
 using Game.World;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>
 /// Whether an alerted monster can strike its target now: the player it sees (unless the raid is over for the player)

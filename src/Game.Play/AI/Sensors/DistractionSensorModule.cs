@@ -1,7 +1,8 @@
 using Engine;
+using Game.AI.Blackboards;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>
 /// The monster's distraction meter, 0 to 1, shared by its senses. Every sensing asks for a rise (the largest ask of a

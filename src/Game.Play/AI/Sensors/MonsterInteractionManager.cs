@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using Engine;
+using Game.AI.Monsters;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>The registry of interactables that monsters can use; every interactable enters itself while enabled.</summary>
 public class MonsterInteractionManager : DataAsset

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.Player;
+using Game.World.Projectiles;
 using Game.World;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>
 /// The base of the senses that look for the player: every frame it tests the player, falls back to the deployed

@@ -1,7 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>
 /// Hearing: a radius around the monster, widened by the player's noise (the player's current sound radius). A player

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.Foundation.Debugging;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>
 /// A monster's perception: sensor and module templates that each monster copies when its behaviour is enabled.

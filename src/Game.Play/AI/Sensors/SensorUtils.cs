@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Utilities;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>The range, cone, arc and line-of-sight tests that sensors share (distances in scene units, angles in degrees).</summary>
 public static class SensorUtils

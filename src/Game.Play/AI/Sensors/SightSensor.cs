@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.AI.Monsters;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
 
-namespace Game.AI;
+namespace Game.AI.Sensors;
 
 /// <summary>
 /// The monster's eyes: senses the player (or a decoy) in an arc in front of its eye, subject to line of sight, and

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Utilities;
 using Game.Player;
 
-namespace Game.AI;
+namespace Game.AI.Smell;
 
 /// <summary>
 /// Leaves a scent behind: it samples its own ground position into a short ring of points (the freshest first, one

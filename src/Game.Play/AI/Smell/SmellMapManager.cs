@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Sensors;
 
-namespace Game.AI;
+namespace Game.AI.Smell;
 
 /// <summary>
 /// The level's smell map: every smell emitter registers here, and monsters ask whether there is a scent at a place,

@@ -1,10 +1,14 @@
 using Engine;
-using Game.Foundation;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
-using static Game.Foundation.MonsterType_GeneratedEnum;
-using GuidComponent = Game.Player.Guid;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
+using GuidComponent = Game.Player.Interactables.Guid;
 
-namespace Game.AI;
+namespace Game.AI.Spawning;
 
 /// <summary>
 /// Brings a room's resident monsters in when its scene is ready: each entry becomes a monster of its kind at its

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
-using static Game.Foundation.MonsterType_GeneratedEnum;
+using Game.AI.Monsters;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
-namespace Game.AI;
+namespace Game.AI.Spawning;
 
 /// <summary>The monster templates of a level by kind (the monster loader fills it as the level loads).</summary>
 public class MonsterReferences : DataAsset

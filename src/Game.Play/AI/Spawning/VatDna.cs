@@ -1,9 +1,10 @@
 using System.Collections;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.AI;
+namespace Game.AI.Spawning;
 
 /// <summary>
 /// One light of a vat's DNA column: a loot the player can take DNA from while the bulb is full and open. Its

@@ -1,9 +1,10 @@
 using Engine;
 using Game.Monster.AiTasks;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.World;
 
-namespace Game.AI;
+namespace Game.AI.Tasks;
 
 /// <summary>
 /// A monster's stack of running task groups: the bottom one comes with spawning, a sub-group pushed on top (by a

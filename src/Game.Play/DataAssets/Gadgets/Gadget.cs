@@ -1,8 +1,11 @@
 using Engine;
+using Game.AI.Monsters;
 using Game.AI;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using Game.World.Gadgets;
+using Game.World.Projectiles;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
-namespace Game.World;
+namespace Game.DataAssets.Gadgets;
 
 /// <summary>How the HUD builds a gadget's button: a pad for a triggerable one, a joystick for an aimable one.</summary>
 public enum GadgetType

@@ -1,6 +1,7 @@
 using Engine;
+using Game.World.Gadgets;
 
-namespace Game.World;
+namespace Game.DataAssets.Gadgets;
 
 /// <summary>
 /// One aim indicator: its shape, colour code, and how its radius, angle and arrow head grow from their initial to

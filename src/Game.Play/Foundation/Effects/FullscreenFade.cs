@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation.Match;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Effects;
 
 /// <summary>
 /// The full-screen circular fade that closes in over the last phase of the match clock. A render feature

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Effects;
 
 /// <summary>An interactable only the x-ray character can see and use (unless it was already revealed).</summary>
 public class XRayHiddenObject : Component

@@ -1,7 +1,8 @@
 using Engine;
+using Game.Foundation.Events;
 using Game.Player;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Match;
 
 /// <summary>
 /// The raid's match clock: reveal, init, countdown, phase 1, phase 2, completed. Every change is

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Match;
 
 /// <summary>Turns a time-remaining threshold of the match clock into designer-set responses.</summary>
 public class MatchStatusEventSystem : Component

@@ -1,7 +1,8 @@
 using Engine;
+using Game.Foundation.Events;
 using Game.Player;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Match;
 
 /// <summary>Waits for the player's reveal to finish.</summary>
 public sealed class MatchStatusPlayerRevealState(VoidEvent playerInPositionEvent) : MatchStatusState

@@ -1,9 +1,15 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
+using Game.Metagame.Caches;
+using Game.Metagame.Countdowns;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Persistence;
 
 /// <summary>
 /// Decides when the raid world's changes become persistent: the interactable models changed during a raid are
@@ -216,21 +222,21 @@ public sealed class HiddenUntilCollidedWithRaidPersistenceData
 {
     public bool Visible;
 
-    public static HiddenUntilCollidedWithRaidPersistenceData From(Game.World.HiddenUntilCollidedWith hidden) => new() { Visible = hidden.Visible };
+    public static HiddenUntilCollidedWithRaidPersistenceData From(Game.World.Devices.HiddenUntilCollidedWith hidden) => new() { Visible = hidden.Visible };
 }
 
 public sealed class InteractableHiddenTrapDoorRaidPersistenceData
 {
     public bool Visible;
 
-    public static InteractableHiddenTrapDoorRaidPersistenceData From(Game.World.InteractableHiddenTrapDoor door) => new() { Visible = door.IsVisible };
+    public static InteractableHiddenTrapDoorRaidPersistenceData From(Game.World.Travel.InteractableHiddenTrapDoor door) => new() { Visible = door.IsVisible };
 }
 
 public sealed class InteractableLootRaidPersistenceData
 {
     public bool Looted;
 
-    public static InteractableLootRaidPersistenceData From(Game.World.InteractableLoot loot) => new() { Looted = loot.IsLooted };
+    public static InteractableLootRaidPersistenceData From(Game.World.Loot.InteractableLoot loot) => new() { Looted = loot.IsLooted };
 }
 
 public sealed class InteractablePlatformRaidPersistenceData
@@ -244,7 +250,7 @@ public sealed class InteractablePlatformRaidPersistenceData
     public float CurrentLerpTime;
 
     /// <summary>The platform's local pose and its moving object's move, to put back when the scene loads again.</summary>
-    public static InteractablePlatformRaidPersistenceData From(Game.World.InteractablePlatform platform)
+    public static InteractablePlatformRaidPersistenceData From(Game.World.Travel.InteractablePlatform platform)
     {
         var record = new InteractablePlatformRaidPersistenceData
         {

@@ -1,12 +1,21 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Spawning;
+using Game.AI.Tasks;
 using Game.AI;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
 using Game.Paths;
+using Game.World.Loot;
 using Game.World;
-using static Game.Foundation.MonsterType_GeneratedEnum;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Raid;
 
 /// <summary>What a scheduled monster does.</summary>
 public enum MonsterPurpose

@@ -1,8 +1,11 @@
 using Engine;
+using Game.Foundation.Match;
+using Game.Foundation.Persistence;
 using Game.Metagame.Quests;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Raid;
 
 /// <summary>
 /// Settles a raid once the match completes: the haul, then the raid quests, then the raid-world

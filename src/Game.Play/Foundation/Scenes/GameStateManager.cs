@@ -1,7 +1,9 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Scenes;
 
 /// <summary>
 /// Knows whether the player is in the menus or in a raid, which level the raid began in and which level

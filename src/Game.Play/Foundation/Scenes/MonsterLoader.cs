@@ -1,7 +1,8 @@
 using Engine;
+using Game.AI.Spawning;
 using Game.AI;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Scenes;
 
 /// <summary>
 /// Loads the monster templates of a level when it starts, all at once, and hands them (in list order) to the

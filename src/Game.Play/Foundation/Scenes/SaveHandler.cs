@@ -1,7 +1,9 @@
 using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Scenes;
 
 /// <summary>Starts a local save when asked, before every level load and when the application loses focus.</summary>
 public class SaveHandler : Component

@@ -1,8 +1,9 @@
 using Engine;
+using Game.Foundation.Events;
 using Game.Telemetry;
 using Quenvel.RoomLinker;
 
-namespace Game.Foundation;
+namespace Game.Foundation.Scenes;
 
 /// <summary>
 /// Serves scene requests: levels and the main menu load additively behind the loading-screen mask.

@@ -1,8 +1,11 @@
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.DataAssets.Gadgets;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.UI.Data;

@@ -1,12 +1,17 @@
 using System.Transactions;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
+using Game.Metagame;
 using Game.Player;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.UI.Data;
@@ -217,11 +222,11 @@ public class CharacterUIData : BlueprintUIData
 }
 
 /// <summary>The playable characters' display data.</summary>
-public class CharacterUIDataCollection : Game.Foundation.BlueprintDataCollection
+public class CharacterUIDataCollection : Game.Foundation.Events.BlueprintDataCollection
 {
     public List<CharacterUIData> m_Characters = new();
 
-    public override IEnumerable<Game.Foundation.BlueprintData> DataCollection => m_Characters;
+    public override IEnumerable<Game.Foundation.Events.BlueprintData> DataCollection => m_Characters;
 
     public List<CharacterUIData> Characters => m_Characters;
 

@@ -3,8 +3,9 @@ using Corvane.MetagameBase;
 using Corvane.Persistency;
 using Corvane.Platform;
 using Engine;
+using Game.Metagame.Connection;
 
-namespace Game.Metagame;
+namespace Game.Metagame.AccountRecovery;
 
 /// <summary>
 /// A developer harness over the account-recovery module's dummy identity. The login builds it only when the

@@ -1,7 +1,9 @@
 using Corvane.AccountRecovery;
 using Corvane.MetagameBase;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
 
-namespace Game.Metagame;
+namespace Game.Metagame.AccountRecovery;
 
 /// <summary>
 /// The game's layer over the account-recovery module: awaitable yes/no answers for linking the server account to

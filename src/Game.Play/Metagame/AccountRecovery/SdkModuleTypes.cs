@@ -1,6 +1,6 @@
 using Corvane.Configuration;
 
-namespace Game.Metagame;
+namespace Game.Metagame.AccountRecovery;
 
 // Types the game declares for the SDK modules it carries; no operation uses them.
 

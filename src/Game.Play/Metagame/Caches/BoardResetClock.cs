@@ -1,4 +1,6 @@
-namespace Game.Metagame;
+using Game.Metagame.Core;
+
+namespace Game.Metagame.Caches;
 
 /// <summary>
 /// When the market and order boards reset: at fixed wall-clock times of the device's local time zone (06:00, or

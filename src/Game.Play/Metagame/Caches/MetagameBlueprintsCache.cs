@@ -1,6 +1,7 @@
 using System.Collections.ObjectModel;
+using Game.Metagame.Core;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 public enum BlueprintState
 {

@@ -1,4 +1,6 @@
-namespace Game.Metagame;
+using Game.Metagame.Core;
+
+namespace Game.Metagame.Caches;
 
 /// <summary>The playable characters the player has unlocked, and (for this run only) whose intel was seen.</summary>
 public class MetagameCharacterCache : MetagameCache<MetagameCharacterCache>

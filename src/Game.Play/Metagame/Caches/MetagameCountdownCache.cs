@@ -1,6 +1,8 @@
 using System.Collections.ObjectModel;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 /// <summary>
 /// Every server-kept countdown of the player: a queue ordered by expiry (among equal expiries the one added last

@@ -1,4 +1,6 @@
-namespace Game.Metagame;
+using Game.Metagame.Core;
+
+namespace Game.Metagame.Caches;
 
 [Flags]
 public enum MapFlags

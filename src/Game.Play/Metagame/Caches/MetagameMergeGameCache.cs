@@ -1,7 +1,8 @@
 using System.Collections.ObjectModel;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Core;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 public enum MergeGridState
 {

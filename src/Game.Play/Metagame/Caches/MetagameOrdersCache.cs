@@ -1,7 +1,8 @@
 using System.Collections.ObjectModel;
 using System.ComponentModel;
+using Game.Metagame.Core;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 public enum OrderType
 {

@@ -1,7 +1,9 @@
-using Game.Foundation;
+using Game.Foundation.Persistence;
+using Game.Metagame.Core;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 /// <summary>
 /// The game's copy of the server's raid-world persistence items, keyed by item id (exact text). Every change

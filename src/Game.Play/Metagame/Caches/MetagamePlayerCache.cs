@@ -1,12 +1,15 @@
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Utilities;
 using Game.MergeGame;
-using Game.Player;
+using Game.Metagame.Core;
 using Game.Player.PlayerLevel;
+using Game.Player;
 using Game.Telemetry;
+using Game.World.Gadgets;
 using Game.World;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 /// <summary>
 /// The server-mirrored player record: the five currencies, the level derived from experience, the two

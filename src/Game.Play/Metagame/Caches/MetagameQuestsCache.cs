@@ -1,7 +1,9 @@
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 /// <summary>A quest's state; on the wire it travels as its name.</summary>
 public enum QuestState

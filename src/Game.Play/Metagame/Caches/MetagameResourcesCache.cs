@@ -1,7 +1,9 @@
 using System.Collections.ObjectModel;
+using Game.Metagame.Core;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 /// <summary>One resource balance row.</summary>
 public sealed class ResourceCacheItem

@@ -1,6 +1,8 @@
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Core;
 
-namespace Game.Metagame;
+
+namespace Game.Metagame.Caches;
 
 /// <summary>The new-player tutorial's progress; the numbers are the wire values of the player message (3 and 5 are unused).</summary>
 public enum TutorialState

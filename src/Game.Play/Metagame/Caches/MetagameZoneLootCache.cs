@@ -1,6 +1,8 @@
 using System.Globalization;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Caches;
 
 /// <summary>A loot list with its save location (a plain pair of the loot-list table).</summary>
 public sealed class LootPersistenceItems

@@ -1,10 +1,13 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Config;
 
 public sealed class DefaultResourceData
 {

@@ -1,4 +1,6 @@
-namespace Game.Metagame;
+using Game.Metagame.Core;
+
+namespace Game.Metagame.Config;
 
 /// <summary>The "player" configuration document: received at login; the game reads nothing of it.</summary>
 public sealed class PlayerConfig

@@ -1,9 +1,12 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Config;
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Hooks;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Connection;
 
 /// <summary>
 /// The caches the login fills, and the login-payload hooks of the current login: at every login it registers one

@@ -1,9 +1,10 @@
 using Corvane.Authentication;
 using Engine;
+using Game.Metagame.Core;
 using Game.Telemetry;
 using AuthPlayer = Corvane.Authentication.Player;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Connection;
 
 // The after-login sequence: the requestors get the new client, the caches are filled from the payload in their
 // fixed order, the storage board is fetched, the local save is loaded, the start-game event is raised and the

@@ -1,8 +1,9 @@
 using Corvane.MetagameBase;
 using Engine;
+using Game.Metagame.Core;
 using Game.Telemetry;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Connection;
 
 // The login sequence: on every (re)connection a new initializer builds the SDK over the client and logs in; a
 // refused login is maintenance, a required update or a forced disconnection. A login that does not reach its end

@@ -2,18 +2,22 @@ using Brask.Modules;
 using Corvane.AccountRecovery;
 using Corvane.Authentication;
 using Corvane.Localization;
-using Corvane.MetagameBase;
 using Corvane.MetagameBase.DeviceInfo;
+using Corvane.MetagameBase;
 using Corvane.Persistency;
 using Corvane.Platform;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Metagame.AccountRecovery;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Telemetry;
 using Zorrat;
 using AuthPlayer = Corvane.Authentication.Player;
 using CorvaneLogger = Corvane.Logging.Logger;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Connection;
 
 /// <summary>
 /// Owns the connection to the game server for the whole run (it lives in the persistent-managers scene): builds

@@ -11,9 +11,11 @@ using IMetagameConfigurationClient = Corvane.Configuration.IMetagameConfiguratio
 using Hooks;
 using Serializers;
 using Zorrat;
+using Game.Metagame.AccountRecovery;
+using Game.Metagame.Config;
 using AuthPlayer = Corvane.Authentication.Player;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Connection;
 
 /// <summary>The services and local folders of one start of the metagame connection.</summary>
 public sealed record SharedContext

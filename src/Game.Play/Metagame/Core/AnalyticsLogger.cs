@@ -1,7 +1,7 @@
 using System.Text;
 using Corvane.Platform;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Core;
 
 /// <summary>The game's own sink on the platform's analytics: it receives every event and discards it.</summary>
 public sealed class AnalyticsLogger : IAnalyticsLogger

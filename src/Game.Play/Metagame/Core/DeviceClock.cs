@@ -1,4 +1,4 @@
-namespace Game.Metagame;
+namespace Game.Metagame.Core;
 
 /// <summary>
 /// The device's own clock (UTC now and the local time zone), as the countdowns, the timers and the in-memory

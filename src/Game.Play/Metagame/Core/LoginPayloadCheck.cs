@@ -1,7 +1,8 @@
 using System.Globalization;
+using Game.Metagame.Caches;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Core;
 
 /// <summary>Server data the caches cannot hold: the message and field are named, and nothing of it was filled.</summary>
 public sealed class LoginPayloadException : Exception

@@ -1,7 +1,8 @@
 using Brask.Modules;
 using Engine;
+using Game.Foundation.Utilities;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Core;
 
 /// <summary>
 /// The base of every server-mirrored cache: a change event whose notification always arrives on the main thread

@@ -1,9 +1,10 @@
 using Corvane.MetagameBase;
 using Engine;
+using Game.Metagame.Config;
 using Game.Telemetry;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Core;
 
 /// <summary>The answer of one game request: whether a reply arrived, and the reply.</summary>
 public sealed class RequestResult<T>

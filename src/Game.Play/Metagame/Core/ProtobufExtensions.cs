@@ -1,7 +1,8 @@
+using Game.Metagame.Caches;
 using Google.Protobuf.Collections;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Core;
 
 /// <summary>
 /// The one wire form of each cache record: conversions that append a row to a request's repeated field or set a

@@ -1,4 +1,6 @@
-namespace Game.Metagame;
+using Game.Metagame.Core;
+
+namespace Game.Metagame.Countdowns;
 
 /// <summary>The kinds of server-kept countdown; the number travels on the wire.</summary>
 public enum CountdownType

@@ -1,7 +1,10 @@
 using System.Collections;
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Countdowns;
 
 /// <summary>
 /// Completes the countdowns on the device clock while the game runs: waits in real time for the earliest

@@ -1,4 +1,6 @@
-namespace Game.Metagame;
+using Game.Metagame.Core;
+
+namespace Game.Metagame.Countdowns;
 
 /// <summary>
 /// Calls a callback when an instant arrives, for timers that need no server record and may be lost when the game

@@ -1,4 +1,6 @@
-namespace Game.Metagame;
+using Game.Metagame.Core;
+
+namespace Game.Metagame.Countdowns;
 
 /// <summary>The designer data a timer setting holds; a timer manager builds a countdown from it.</summary>
 public abstract class TimerData { }

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Countdowns;
 
 /// <summary>A registered timer: its id and what runs when its countdown completes.</summary>
 public sealed class Timer

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Countdowns;
 
 /// <summary>A named timer with its designer data: registering an item makes its manager create the item's countdown.</summary>
 public abstract class TimerSetting<T> : DataAsset where T : TimerData, new()

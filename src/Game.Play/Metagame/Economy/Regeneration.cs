@@ -1,8 +1,10 @@
 using System.Collections;
 using Engine;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Economy;
 
 /// <summary>
 /// Refills a currency by one unit per interval of it, up to its maximum, also over the time the game was closed:

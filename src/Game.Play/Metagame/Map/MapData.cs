@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Scenes;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Player.Interactables;
 using Game.Player;
 using Quenvel.RoomLinker;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Map;
 
 /// <summary>A node of the designers' map graph; its name is its map location id.</summary>
 public abstract class MapNode : DataAsset

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Map;
 
 /// <summary>One moss object of a level: the persistence id its state is stored under, and the scene it lies in.</summary>
 public class MossData : DataAsset

@@ -1,7 +1,10 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Metagame.Quests;

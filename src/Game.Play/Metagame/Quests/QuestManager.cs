@@ -1,6 +1,8 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 
 namespace Game.Metagame.Quests;
 

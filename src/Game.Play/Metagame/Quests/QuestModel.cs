@@ -1,3 +1,5 @@
+using Game.Metagame.Caches;
+
 namespace Game.Metagame.Quests;
 
 /// <summary>

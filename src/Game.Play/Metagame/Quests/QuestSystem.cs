@@ -1,5 +1,10 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
+using Game.Metagame.Requestors;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 

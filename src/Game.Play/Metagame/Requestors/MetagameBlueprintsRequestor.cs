@@ -1,8 +1,10 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// Carries out the player's blueprint actions (buying with resources, upgrading or completing with merge-board

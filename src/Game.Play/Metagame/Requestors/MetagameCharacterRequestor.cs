@@ -1,7 +1,9 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>Unlocks playable characters (paying their resources, all or nothing) and marks their intel as seen.</summary>
 public class MetagameCharacterRequestor : MetagameRequestor

@@ -1,8 +1,11 @@
 using System.Text;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>The local save record: it has no fields (the progress lives on the server), so its file holds an empty object.</summary>
 public sealed class MetagameCloudSave

@@ -1,8 +1,12 @@
 using Engine;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
 using Protos;
 using Change = Protos.CountdownTimersUpdateRequest.Types.CountdownTimerChange;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// The only writer of the countdown cache: confirms, adds and removes countdowns and mirrors each change to the

@@ -1,10 +1,14 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Map;
 using Game.Metagame.Quests;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// Applies a finished raid to the caches at once (the map locations that open now, the launcher items, the blueprints

@@ -1,6 +1,8 @@
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// Changes the map record one flag at a time: sets the flag in the map cache, then tells the server on the

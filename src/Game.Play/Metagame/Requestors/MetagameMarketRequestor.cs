@@ -1,7 +1,9 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// The market's two rules, applied to the caches and then sent: storing a freshly generated board with its next

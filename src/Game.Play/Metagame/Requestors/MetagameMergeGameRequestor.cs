@@ -1,10 +1,13 @@
 using Engine;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// Applies the merge-board and launcher rules: checks a move against the merge-game cache, changes the caches and

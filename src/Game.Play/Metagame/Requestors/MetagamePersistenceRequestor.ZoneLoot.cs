@@ -1,8 +1,9 @@
 using System.Globalization;
+using Game.Metagame.Caches;
 using Protos;
 using LootChange = Protos.ZoneLootDataUpdateRequest.Types.ZoneLootDataChange;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 // The zone-loot operations: the loot zones of the raid levels read and write their loot lists and restock times
 // here; nothing is sent by these calls (the tables go to the server at the start of the next full save).

@@ -1,9 +1,13 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
 using Protos;
 using CacheChange = Protos.PersistenceCacheUpdateRequest.Types.CacheChange;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// Creates, changes and removes the raid-world persistence items: ties time-limited ones to countdowns, ages

@@ -1,9 +1,12 @@
 using Engine;
+using Game.DataAssets.Gadgets;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.World;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>A balance to assign to a currency.</summary>
 public sealed class CurrencyBalanceUpdate

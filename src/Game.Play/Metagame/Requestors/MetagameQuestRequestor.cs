@@ -1,10 +1,13 @@
 using Engine;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// Turns quest decisions into rewards and requests: pays a completed quest's reward and marks it claimed, opens a

@@ -1,10 +1,13 @@
 using System.Transactions;
 using Engine;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// Changes the resource balances and sends the new balances (absolute quantities, never differences). Deductions of

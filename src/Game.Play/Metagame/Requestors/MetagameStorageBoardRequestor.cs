@@ -1,7 +1,9 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>
 /// The storage board: fetched once after login (it is not part of the login payload) and saved whole after every

@@ -1,7 +1,9 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Protos;
 
-namespace Game.Metagame;
+namespace Game.Metagame.Requestors;
 
 /// <summary>Changes the wish list one slot at a time and saves the whole list (5 ids, in slot order).</summary>
 public class MetagameWishlistRequestor : MetagameRequestor

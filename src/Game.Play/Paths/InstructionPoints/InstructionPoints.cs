@@ -1,8 +1,13 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.LookAt;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
 using Game.AI;
 using Game.World;
-using static Game.Foundation.MonsterType_GeneratedEnum;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Paths.InstructionPoints;
 

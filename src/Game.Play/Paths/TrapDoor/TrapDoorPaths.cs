@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.World.Travel;
 using Game.World;
 
 namespace Game.Paths.TrapDoor;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Player;
+namespace Game.Player.Input;
 
 /// <summary>One state of the input state machine: does this frame's work and names the next state.</summary>
 public interface IPlayerState

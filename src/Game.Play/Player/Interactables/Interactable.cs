@@ -1,10 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
 using Game.AI;
+using Game.DataAssets.Gadgets;
+using Game.Player.Cameras;
+using Game.World.Interactables;
 using Game.World;
 
-namespace Game.Player;
+namespace Game.Player.Interactables;
 
 /// <summary>
 /// The base of every object the player (or a monster) uses: the player holds the interact button and

@@ -1,9 +1,10 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.World;
 
-namespace Game.Player;
+namespace Game.Player.Interactables;
 
 /// <summary>Which character classes may open a locked interactable, and how long it takes them.</summary>
 public class InteractableLock : DataAsset

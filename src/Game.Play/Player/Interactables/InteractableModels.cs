@@ -1,8 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
-namespace Game.Player;
+namespace Game.Player.Interactables;
 
 /// <summary>
 /// The persisted state of one interactable of a raid level, keyed by <see cref="m_ModelGUID"/> (also its item id in

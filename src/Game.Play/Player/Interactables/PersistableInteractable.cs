@@ -1,9 +1,10 @@
 using System.Collections;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
 
-namespace Game.Player;
+namespace Game.Player.Interactables;
 
 /// <summary>How long a model's persisted state lasts.</summary>
 public sealed class PersistenceConfigData
@@ -162,9 +163,9 @@ public abstract class PersistableInteractable<T> : Interactable, IPersistableInt
         var text = m_CountdownText;
         if (text is null) yield break;
         text.Show();
-        while (endUtc > Game.Metagame.DeviceClock.UtcNow.UtcDateTime)
+        while (endUtc > Game.Metagame.Core.DeviceClock.UtcNow.UtcDateTime)
         {
-            text.SetText(FormatTimeLeft(endUtc - Game.Metagame.DeviceClock.UtcNow.UtcDateTime));
+            text.SetText(FormatTimeLeft(endUtc - Game.Metagame.Core.DeviceClock.UtcNow.UtcDateTime));
             yield return new WaitForSecondsRealtime(10f);
         }
         text.SetText(string.Format(CountDownFormatText, 0, 0));

@@ -1,8 +1,13 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Countdowns;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 
-namespace Game.Player;
+namespace Game.Player.Interactables;
 
 /// <summary>
 /// The persistence keys claimed by the loaded objects. Two live objects with one key would overwrite each other's

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
 
-namespace Game.Player;
+namespace Game.Player.Rooms;
 
 /// <summary>
 /// A part of the level that stays dark until the player has entered it: while unexplored its objects sit on dark

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Utilities;
 
-namespace Game.Player;
+namespace Game.Player.Rooms;
 
 /// <summary>A room's outline: a closed polygon in the horizontal plane (the last point joins the first).</summary>
 public sealed class RoomData

@@ -1,9 +1,11 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.Interactables;
+using Game.World.EntryPoints;
 using Game.World;
 
-namespace Game.Player;
+namespace Game.Player.Rooms;
 
 /// <summary>
 /// Moves the player between the rooms of a level: a transition request loads the target room's scene and remembers

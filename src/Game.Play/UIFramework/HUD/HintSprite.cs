@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>A hint's icon with its small status icon.</summary>
 public sealed class HintSprite

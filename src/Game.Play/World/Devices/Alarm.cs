@@ -1,12 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Alarms;
+using Game.AI.Monsters;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
+using Game.Player.Interactables;
 using Game.Player;
-using static Game.Foundation.AlarmType_GeneratedEnum;
+using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 /// <summary>
 /// Rings for a while, calling every monster in earshot to its spot: it reports the start to the alarm manager, calls

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 /// <summary>A pad that launches an acrobat of at least the required level up and forward.</summary>
 public class BouncePad : Component

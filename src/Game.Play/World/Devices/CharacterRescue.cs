@@ -1,9 +1,12 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Loot;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 /// <summary>The intel needed to rescue a character: the intel resource and how much of it.</summary>
 public sealed class CharacterIntelData

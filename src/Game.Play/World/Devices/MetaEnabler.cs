@@ -1,8 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 public enum ConditionType
 {

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 /// <summary>
 /// A plate the player stands on: pressing it down completes the target interactable once, and the plate rising

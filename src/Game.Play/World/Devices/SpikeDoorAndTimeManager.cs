@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Monsters;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Events;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 /// <summary>A barrier of spikes that sink (open) or rise (closed) with each use; a use during the motion reverses it from where it is.</summary>
-public class InteractableSpikeDoor : Game.Player.Interactable
+public class InteractableSpikeDoor : Game.Player.Interactables.Interactable
 {
     public float m_AnimationDuration = 1f;
     [Required] public Transform? m_SpikesParent;
@@ -43,7 +44,7 @@ public class InteractableSpikeDoor : Game.Player.Interactable
 }
 
 /// <summary>A device that, once used, freezes the match clock and/or every monster for a few seconds, then cools down.</summary>
-public class InteractableTimeManager : Game.Player.Interactable
+public class InteractableTimeManager : Game.Player.Interactables.Interactable
 {
     public int m_CooldownDuration = 10;
     public SceneObject? m_CooldownImage;

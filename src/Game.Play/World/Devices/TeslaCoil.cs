@@ -1,8 +1,11 @@
 using System.Collections;
 using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Interactables;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 /// <summary>
 /// A coil the arc thrower charges: a full charge powers the target interactable (completes it) for a time that

@@ -1,12 +1,18 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Smell;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
+using Game.Metagame.Map;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Devices;
 
 /// <summary>A vent that, once opened, releases a smell cloud: it grows to its full radius, holds, then vanishes at once.</summary>
 public class InteractableVent : Interactable
@@ -146,7 +152,7 @@ public class HiddenUntilCollidedWith : Component
     public bool Visible => m_Visible;
 
     /// <summary>The id of its saved state: its <c>Guid</c> component's, else its path in the scene.</summary>
-    public string UniqueId => m_UniqueId ??= GetComponent<Game.Player.Guid>() is { } guid && guid.ID.Length > 0 ? guid.ID : Transform.GetScenePath();
+    public string UniqueId => m_UniqueId ??= GetComponent<Game.Player.Interactables.Guid>() is { } guid && guid.ID.Length > 0 ? guid.ID : Transform.GetScenePath();
 
     protected override void OnEnable()
     {

@@ -1,8 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.World.Travel;
 using Quenvel.RoomLinker;
 
-namespace Game.World;
+namespace Game.World.EntryPoints;
 
 /// <summary>
 /// A named spot or door of a scene where the player can arrive. Its unique id is the door id of the level's

@@ -1,7 +1,9 @@
 using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
-namespace Game.World;
+namespace Game.World.Gadgets;
 
 /// <summary>
 /// The gadgets' level tables: for each gadget a path of levels with up to ten statistics each ("Stat1" to

@@ -1,12 +1,20 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Decoy;
+using Game.AI.Monsters;
+using Game.AI.Smell;
 using Game.AI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Player.Interactables;
 using Game.Player;
-using static Game.Foundation.DamageType_GeneratedEnum;
-using Rect = Game.Foundation.Rect;
+using Game.World.Interactables;
+using Game.World.Projectiles;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
+using Rect = Game.Foundation.Utilities.Rect;
 
-namespace Game.World;
+namespace Game.World.Gadgets;
 
 /// <summary>
 /// Carries out what each gadget does: registers the pressed, held and released callbacks of every gadget class with

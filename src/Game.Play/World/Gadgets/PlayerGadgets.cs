@@ -1,10 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Debugging;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Player.Input;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Gadgets;
 
 /// <summary>
 /// The player's gadget controller: turns the two gadget buttons and the aim stick into gadget use. It decides whether

@@ -1,9 +1,11 @@
 using System.Collections;
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Match;
 using Game.Player;
+using Game.World.Loot;
 
-namespace Game.World;
+namespace Game.World.Gadgets;
 
 /// <summary>
 /// The player's battery units: a few at the start of a raid, one more every <see cref="RechargeTime"/> seconds while

@@ -1,11 +1,14 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.Player;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using Game.World.Interactables;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
-namespace Game.World;
+namespace Game.World.Gadgets;
 
 /// <summary>
 /// The slime tongue's aim: a sphere that travels out from the player along the aim, stops in front of obstacles,

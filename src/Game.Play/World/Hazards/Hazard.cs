@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Monsters;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Utilities;
+using Game.Player.Interactables;
 using Game.Player;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
-namespace Game.World;
+namespace Game.World.Hazards;
 
 /// <summary>Whom a hazard affects.</summary>
 public enum Target

@@ -1,7 +1,7 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 
-namespace Game.World;
+namespace Game.World.Hazards;
 
 /// <summary>What a hazard does.</summary>
 public enum HazardEffect

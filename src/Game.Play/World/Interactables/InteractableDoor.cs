@@ -1,11 +1,12 @@
 using System.Collections;
-using Engine;
 using Engine.Tweening;
+using Engine;
 using Game.AI;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Tutorial;
 
-namespace Game.World;
+namespace Game.World.Interactables;
 
 /// <summary>
 /// A door: holding on it toggles it open or shut. Its open state lives in its door model, kept across raids when

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Loot;
 
-namespace Game.World;
+namespace Game.World.Interactables;
 
 /// <summary>
 /// The raid's way out: unusable until the match opens the exits; completed, it either spawns the loot room far

@@ -1,10 +1,11 @@
 using System.Collections;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Player.Interactables;
 using Game.Player;
-using LeverState = Game.Player.InteractableLeverModel.LeverState;
+using LeverState = Game.Player.Interactables.InteractableLeverModel.LeverState;
 
-namespace Game.World;
+namespace Game.World.Interactables;
 
 /// <summary>
 /// A two-state switch that other objects read through its model: each use flips it; a timed lever springs back off

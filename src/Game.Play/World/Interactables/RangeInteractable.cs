@@ -2,11 +2,13 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Utilities;
+using Game.Player.Interactables;
 using Game.Player;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
-namespace Game.World;
+namespace Game.World.Interactables;
 
 /// <summary>What a gadget technology does to a range interactable.</summary>
 public enum RangedInteractionType

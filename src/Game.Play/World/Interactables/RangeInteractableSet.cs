@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
-using Rect = Game.Foundation.Rect;
+using Game.Foundation.Utilities;
+using Rect = Game.Foundation.Utilities.Rect;
 
-namespace Game.World;
+namespace Game.World.Interactables;
 
 /// <summary>
 /// The range interactables of the loaded level in a quad tree over the ground plane (x, z), so an aimed gadget asks

@@ -1,7 +1,8 @@
 using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>A weighted list of things a raid can hand out.</summary>
 public class Deck : DataAsset

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Engine;
-using Game.Foundation;
-using Game.Metagame;
+using Game.Foundation.Events;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Map;
+using Game.Metagame;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>A quantity of one merge material.</summary>
 public sealed class MaterialLoot

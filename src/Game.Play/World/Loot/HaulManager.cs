@@ -1,12 +1,17 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Attacks;
 using Game.AI;
-using Game.Foundation;
-using Game.Metagame;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Metagame.Cache.Data;
+using Game.Metagame;
 using Game.Player;
+using Game.World.Devices;
+using Game.World.Hazards;
+using Game.World.Interactables;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>
 /// Keeps the raid's haul: it records what the loot channels report, throws part of the carried loot back into the

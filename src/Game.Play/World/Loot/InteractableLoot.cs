@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>
 /// A chest the player holds to open: it draws its loot from its container's table and hands container and loot out
@@ -85,7 +84,7 @@ public class InteractableLoot : InteractableLootBase
     {
         m_Looted = true;
         SetAllowInteraction(false);
-        NotifyInteractableStateChanged(Game.Player.InteractableStateEventType.CompletedInteract);
+        NotifyInteractableStateChanged(Game.Player.Interactables.InteractableStateEventType.CompletedInteract);
         m_IdleParticleEmitter?.Stop();
         if (m_ExplosionParticleEmitterTemplate is not null && m_Loot is not null)
             foreach (var _ in m_Loot) Instantiate(m_ExplosionParticleEmitterTemplate, m_ExplosionParticleEmitterParent);
@@ -105,7 +104,7 @@ public class InteractableLoot : InteractableLootBase
         if (state != OpenStringCode) return;
         m_Looted = true;
         SetAllowInteraction(false);
-        NotifyInteractableStateChanged(Game.Player.InteractableStateEventType.CompletedInteract);
+        NotifyInteractableStateChanged(Game.Player.Interactables.InteractableStateEventType.CompletedInteract);
         InteractProgress = 1f;
     }
 

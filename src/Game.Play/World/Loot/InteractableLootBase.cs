@@ -1,8 +1,10 @@
 using System.Text;
 using Engine;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Interactables;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>
 /// The base of the loot objects: a vacuum that sucks one up opens it at once, and a treasure group that placed it

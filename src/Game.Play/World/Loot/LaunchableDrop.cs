@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Core;
 using Game.AI;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>The motion of thrown loot: how far and how long it flies, how high it bounces and spins, where it may land.</summary>
 public class LootDropMananger : DataAsset

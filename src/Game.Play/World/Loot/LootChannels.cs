@@ -1,7 +1,7 @@
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame.Cache.Data;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>A merge material was found (or lost) in the raid.</summary>
 public sealed class LootMaterialEvent : GenericEvent<MaterialData> { }

@@ -1,7 +1,7 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>
 /// What one loot opening hands out besides its drawn loot: loot points, battery and serum units, and the deck table

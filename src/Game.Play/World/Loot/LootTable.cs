@@ -2,7 +2,7 @@ using Engine;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>One reward of a loot table, with its draw weight and how often one draw may give it (0 or less: no limit).</summary>
 public abstract class LootTableElement

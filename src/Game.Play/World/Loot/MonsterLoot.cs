@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>
 /// A pickup monsters may take. While it lies in the level (enabled and active) it is registered with the shared

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Metagame.Cache.Data;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>What kind of thing a resource is.</summary>
 public enum ResourceType

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Metagame.Cache.Data;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>What a pickup hands out: a merge material (on the material channel) or a deck item (on the loot channel).</summary>
 public enum SimpleLootType

@@ -1,9 +1,11 @@
 using System.Text;
 using Engine;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Loot;
 
 /// <summary>A kind of loot that restocks on its own clock (its name is the asset's name).</summary>
 public class LootCategory : DataAsset

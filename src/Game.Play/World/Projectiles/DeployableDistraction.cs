@@ -1,8 +1,9 @@
 using Engine;
+using Game.AI.Attacks;
 using Game.AI;
-using Game.Foundation;
+using Game.Foundation.Events;
 
-namespace Game.World;
+namespace Game.World.Projectiles;
 
 /// <summary>The handle by which monsters perceive a deployed decoy: it is in the decoy set while enabled.</summary>
 public class DeployableDistractionHandle : Component

@@ -1,11 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI;
+using Game.DataAssets.Gadgets;
 using Game.Player;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using Game.World.Hazards;
+using Game.World.Interactables;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
-namespace Game.World;
+namespace Game.World.Projectiles;
 
 /// <summary>A shot projectile: its body gets the throw; gravity and the physics do the rest.</summary>
 public class Projectile : Component

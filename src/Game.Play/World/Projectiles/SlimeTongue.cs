@@ -1,12 +1,19 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI.Monsters;
 using Game.AI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Debugging;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Player.Interactables;
 using Game.Player;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using Game.World.Gadgets;
+using Game.World.Interactables;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
-namespace Game.World;
+namespace Game.World.Projectiles;
 
 /// <summary>
 /// One shot of the slime tongue: it shoots to what the aim sphere found, waits out the target's pull delay, then

@@ -1,12 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
 using Game.Paths.TrapDoor;
+using Game.Player.Cameras;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Travel;
 
 /// <summary>A trap door that must let the player choose where to go.</summary>
 public sealed class TrapDoorEvent : GenericEvent<InteractableTrapDoor> { }

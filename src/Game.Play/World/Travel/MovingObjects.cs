@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Effects;
+using Game.Foundation.Persistence;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Travel;
 
 /// <summary>
 /// Moves its object between a start and an end pose (local position and rotation) over a fixed time shaped by a

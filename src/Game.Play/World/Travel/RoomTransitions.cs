@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Player.Cameras;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.EntryPoints;
 
-namespace Game.World;
+namespace Game.World.Travel;
 
 /// <summary>
 /// An exit door next to its entry point: asks the level's connection map for the other side of the door and the

@@ -1,9 +1,10 @@
 using System.Collections;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Travel;
 
 /// <summary>
 /// The pod the player steps out of at the start of a raid and leaves by when escaping: its doors open a second after

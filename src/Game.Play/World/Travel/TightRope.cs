@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Player;
 
-namespace Game.World;
+namespace Game.World.Travel;
 
 /// <summary>
 /// A rope between two ends that only the Acrobat walks. The player's movement asks it for the heading to face and

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.World;
+namespace Game.World.Travel;
 
 /// <summary>How the travel objects name a scene object in their log lines.</summary>
 internal static class TravelLog

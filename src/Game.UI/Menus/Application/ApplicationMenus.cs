@@ -1,9 +1,9 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Scenes;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Application;
 
 /// <summary>
 /// The small application screens: a back button that asks for the menu's close, and a plain fade in and out on

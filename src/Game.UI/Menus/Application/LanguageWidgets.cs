@@ -2,7 +2,7 @@ using Corvane.Localization;
 using Engine;
 using Engine.UI;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Application;
 
 /// <summary>
 /// The list of languages: marks the chosen entry and nothing more. The texts keep the game's language and the choice is

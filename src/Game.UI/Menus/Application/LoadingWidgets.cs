@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Application;
 
 /// <summary>The loading screen over scene loads: its root shows while the loading-screen channel says so.</summary>
 public class LoadingScreenViewModel : Component

@@ -1,10 +1,11 @@
 using System.Globalization;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Application;
 
 /// <summary>A slider's value as a read-out: the whole percent of a value from 0 to 1. It shows the value and nothing more.</summary>
 public class VolumeControlViewModel : Component

@@ -1,5 +1,6 @@
-using Game.Foundation;
+using Game.Foundation.Events;
 
-namespace Game.UI.Data;
+
+namespace Game.UI.Data.Blueprints;
 
 public sealed class BlueprintListEvent : GenericEvent<List<BlueprintUIData>> { }

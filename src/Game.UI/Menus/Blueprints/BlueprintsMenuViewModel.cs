@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Blueprints;
 
 /// <summary>
 /// The workshop popup: the blueprint panel's gear cards and the shop's currency packs, opened from the map; its back

@@ -1,13 +1,19 @@
 using System.Globalization;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Blueprints;
 
 /// <summary>
 /// One gear card of the blueprint panel: the blueprint's picture, name and next level, what the next step needs

@@ -1,11 +1,13 @@
 using System.Globalization;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.UIFramework.Loadout;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Characters;
 
 /// <summary>The character collection popup: one line per playable character the player owns; its back button closes it.</summary>
 public class CharacterMenuViewModel : CollectionMenuViewModel

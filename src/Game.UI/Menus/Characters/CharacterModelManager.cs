@@ -1,6 +1,7 @@
 using Engine;
+using Game.UI.Data.Map;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Characters;
 
 /// <summary>
 /// The menu scene's character models: shows the model of the character raised on its channel and hides every other

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Characters;
 
 /// <summary>
 /// Keeps the menu scene's character model camera drawing inside this panel: the panel moves with the screen's shape

@@ -1,7 +1,6 @@
 using System.Transactions;
 using Engine;
 using Engine.UI;
-using Game.Foundation;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Deliveries;
 
 /// <summary>The resource being shown and its balance at this moment of the delivery (monster panels fill their bars from it).</summary>
 public sealed class DeliveryResourceAnimationEvent : GenericEvent<CommonUI.DeliveryResourceAnimationData> { }
@@ -14,7 +14,7 @@ public sealed class DeliveryResourceAnimationEvent : GenericEvent<CommonUI.Deliv
 public sealed class DeliveryCurrencyAnimationEvent : GenericEvent<CommonUI.DeliveryCurrencyAnimationData> { }
 
 /// <summary>Items that enter the launcher.</summary>
-public sealed class DeliveryLauncherEvent : GenericEvent<List<Game.Metagame.MergeGridCacheItem>> { }
+public sealed class DeliveryLauncherEvent : GenericEvent<List<Game.Metagame.Caches.MergeGridCacheItem>> { }
 
 /// <summary>
 /// One phase of the delivery menu: it shows one kind of gain from the delivery list and then calls its completion,

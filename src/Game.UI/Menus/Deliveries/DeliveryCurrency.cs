@@ -1,13 +1,13 @@
 using System.Globalization;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Deliveries;
 
 /// <summary>A counter of one currency in the delivery's currency panel: it counts up as the icons fly in.</summary>
 public abstract class DeliveryCurrencyBaseAnimationViewModel : Component

@@ -1,11 +1,13 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Deliveries;
 
 /// <summary>
 /// A copy of the launcher as the board shows it, drawn with the launcher's own item views: the items already in it,

@@ -1,15 +1,18 @@
 using System.Transactions;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
+using Game.Metagame;
 using Game.Player;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Deliveries;
 
 /// <summary>What the main menu delivers after a raid (the merge board adds its launcher items).</summary>
 public class DeliveryListUIData : DataAsset

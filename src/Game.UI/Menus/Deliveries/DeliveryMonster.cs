@@ -1,11 +1,13 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UIFramework.Results;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Deliveries;
 
 /// <summary>A newly unlocked monster on show: its picture and the "unlocked" title.</summary>
 public class DeliveryMonsterItemViewModel : DeliveryBaseItemViewModel
@@ -148,7 +150,7 @@ public class DeliveryMonsterInfoViewModel : Component
     public Transform? DeliveryPoint => m_DeliveryPoint ?? Transform;
 
     /// <summary>The panel's monster hatches from or feeds on the resource.</summary>
-    public bool Uses(Game.World.Resource? resource) =>
+    public bool Uses(Game.World.Loot.Resource? resource) =>
         resource is not null && m_MaterialUIData is { } m
         && (ReferenceEquals(m.ResourceUIData?.Resource, resource) || ReferenceEquals(m.UnlockResourceUIData?.Resource, resource));
 

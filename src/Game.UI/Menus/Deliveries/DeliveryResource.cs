@@ -1,11 +1,14 @@
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Deliveries;
 
 /// <summary>A delivered resource on show: icon, name and the quantity still to fly.</summary>
 public class DeliveryResourceItemViewModel : DeliveryCountedItemViewModel
@@ -113,7 +116,7 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
     }
 
     /// <summary>Where a resource flies: the board's item that uses it, else the launcher's, else the default point, else this view.</summary>
-    public Transform FindTarget(Game.World.Resource? resource)
+    public Transform FindTarget(Game.World.Loot.Resource? resource)
     {
         m_CurrentItem = null;
         if (m_MergeGrid.IsAlive() && m_MergeGrid!.IsActiveAndEnabled && m_MergeGrid.FindMergeGridItemForResource(resource) is { } gridItem)

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.Metagame.Map;
 using Game.Metagame;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Map;
 
 /// <summary>A moss marker on a room map: faded once the moss is destroyed.</summary>
 public class LocationMossViewModel : Component

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Map;
 
 /// <summary>The look both map entries share: locked or open, and the reveal of an entry the server has just unlocked.</summary>
 public abstract class MapEntryViewModel : Component

@@ -1,13 +1,15 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Metagame.Map;
 using Game.Metagame;
 using Game.UIFramework;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Map;
 
 /// <summary>
 /// The campaign map: shows one of four map stages (campaigns, zones, levels, a level's location view) and starts a

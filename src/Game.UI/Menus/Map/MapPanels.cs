@@ -1,13 +1,16 @@
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
 using Game.MergeGame;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Map;
 
 /// <summary>The location view's resource side: the level's moss (or the ticket gauge of a grind level) and the raid button.</summary>
 public class LocationResourcesPanelViewModel : Component

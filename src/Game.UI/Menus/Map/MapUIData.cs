@@ -1,10 +1,11 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Map;
 using Game.Metagame;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Map;
 
 /// <summary>The map's look of a campaign.</summary>
 public class CampaignUIData : DataAsset

@@ -1,13 +1,16 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Metagame;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Map;
 
 /// <summary>
 /// The map's stage controller: one of the campaign, zone, level and location views at a time, the stage changes with

@@ -1,12 +1,13 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Requestors;
+using Game.Metagame;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Map;
 
 /// <summary>
 /// The ticket popup: fills the grind tickets to their maximum for a price in another currency. The price is taken

@@ -1,12 +1,14 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Market;
 
 /// <summary>The market: the deal of the day and the flash sale, each a panel of offers; the reset button draws both boards anew at no cost.</summary>
 public class MarketMenuViewModel : BaseMenuViewModel

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Engine;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Market;
 
 /// <summary>One entry of a market spawn table: a material and its chance.</summary>
 public sealed class MarketSpawnChanceItem

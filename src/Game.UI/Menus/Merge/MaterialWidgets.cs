@@ -1,13 +1,15 @@
-using Engine;
-using Engine.UI;
-using Game.Foundation;
-using Game.MergeGame;
 using Engine.Tweening;
+using Engine.UI;
+using Engine;
+using Game.Foundation.Events;
+using Game.MergeGame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 /// <summary>A currency counter: its balance as a number and, when it has one, as a bar against its maximum.</summary>
 public class CurrencyViewModel : Component

@@ -1,13 +1,16 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
 using Game.Tutorial;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 /// <summary>
 /// The panel beside the board that describes the selected cell and offers its actions: sell or claim, open a closed

@@ -1,15 +1,20 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.UI.Data.Storage;
+using Game.UI.Data.WishList;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 /// <summary>One fixed cell of the merge board: it knows its row and column, holds at most one item and takes drops.</summary>
 public class MergeGridContainer : Component, IDropHandler

@@ -1,12 +1,14 @@
 using System.Transactions;
 using Engine;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 // What the board does with one item and how it decorates itself: spawning, using monsters and backpacks, selling,
 // opening, skipping and removing, bubbles, the warm-up tick, merge hints, use marks and the tutorial pointer.

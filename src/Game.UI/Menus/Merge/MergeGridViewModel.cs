@@ -1,17 +1,22 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
 using Game.Metagame.Quests;
+using Game.Metagame.Requestors;
+using Game.Metagame;
 using Game.Tutorial;
+using Game.UI.Data.Storage;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 /// <summary>
 /// The merge board: a grid of cells mirroring the merge-game cache. A tap selects an item and a second tap uses it; a

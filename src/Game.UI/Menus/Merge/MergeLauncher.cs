@@ -1,13 +1,17 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 /// <summary>
 /// The launcher: the queue of items brought back from raids. Its button launches the newest entry onto the board

@@ -1,11 +1,14 @@
 using System.Collections;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 /// <summary>
 /// The merge menu: it holds the board and hands it the menu's interactivity. When it takes input it sends the player

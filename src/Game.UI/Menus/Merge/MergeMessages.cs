@@ -1,11 +1,12 @@
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Merge;
 
 /// <summary>A short message for the top bar: its kind and, for some kinds, a picture.</summary>
 public sealed class PlayerInfoMessageEvent : GenericEvent<MessageType, Sprite?> { }

@@ -1,15 +1,20 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
 using Game.Tutorial;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Orders;
 
 /// <summary>
 /// The order menu: the daily and weekly boards, nine orders and a prize each. A board that is due is drawn from the

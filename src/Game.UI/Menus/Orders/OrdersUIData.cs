@@ -1,7 +1,8 @@
 using Engine;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Orders;
 
 /// <summary>
 /// The designer lists one order board is drawn from: three tiers of candidate materials with how many orders each

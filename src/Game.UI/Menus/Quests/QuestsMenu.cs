@@ -1,13 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
-using Game.Metagame;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Utilities;
+using Game.Metagame.Caches;
 using Game.Metagame.Quests;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Quests;
 
 /// <summary>
 /// The quests button of the main screen: a tap opens the quests menu; its badge counts the quests whose reward waits

@@ -1,11 +1,11 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Screens;
 
 /// <summary>The features that open at a player level.</summary>
 public enum Feature

@@ -1,10 +1,13 @@
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Metagame.Caches;
 using Game.Metagame;
 using Game.UIFramework;
+using Game.World.Gadgets;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Screens;
 
 /// <summary>An information popup about a blueprint's current and next level, closed by its back button.</summary>
 public abstract class ProgressInfoMenuViewModel : PopupMenuViewModel

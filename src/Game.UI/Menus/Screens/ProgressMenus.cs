@@ -1,11 +1,14 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Screens;
 
 /// <summary>A celebration screen: it shows itself at once and closes itself at the end of its sequence.</summary>
 public abstract class CelebrationMenuViewModel : BaseMenuViewModel

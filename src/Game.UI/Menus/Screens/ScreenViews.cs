@@ -1,14 +1,20 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Metagame;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.World.Gadgets;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Screens;
 
 /// <summary>
 /// The three pulsing circles behind a celebrated picture. The first showing fades them in and pulses them one after the

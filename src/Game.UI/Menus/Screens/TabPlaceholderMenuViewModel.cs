@@ -1,7 +1,7 @@
 using Engine;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Screens;
 
 /// <summary>
 /// A main-menu tab whose screen is not in the game yet (the campaign map, the merge board): it fades in and out, and

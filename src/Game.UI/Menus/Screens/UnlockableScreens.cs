@@ -1,12 +1,16 @@
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Screens;
 
 /// <summary>The board items a blueprint's current step consumes, under its picture.</summary>
 public abstract class BlueprintRequirementsPanelViewModel : Component

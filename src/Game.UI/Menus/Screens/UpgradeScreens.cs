@@ -1,13 +1,18 @@
 using System.Globalization;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.World.Gadgets;
 using Game.World;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Screens;
 
 /// <summary>The upgraded blueprint's icon: it grows in with the particles while the circles pulse.</summary>
 public class UpgradeItemViewModel : CelebrationItemView

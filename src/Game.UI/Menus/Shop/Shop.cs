@@ -1,12 +1,14 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Shop;
 
 /// <summary>The twelve currency packs of the shop, each a row of the price table.</summary>
 public enum PurchaseId

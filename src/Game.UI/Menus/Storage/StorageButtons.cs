@@ -1,9 +1,10 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Storage;
 
 /// <summary>
 /// The storage button beside the board: a tap opens the storage menu, a drop of a board item raises

@@ -1,12 +1,16 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Storage;
 
 /// <summary>The price of unlocking each storage slot, by slot index.</summary>
 public class StorageUIData : DataAsset

@@ -1,12 +1,15 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.WishList;
 
 /// <summary>The wish-list menu: five wished materials; opened with a material, it waits for the slot that material replaces.</summary>
 public class WishListMenuViewModel : PopupMenuViewModel

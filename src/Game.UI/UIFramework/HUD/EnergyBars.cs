@@ -1,10 +1,12 @@
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.UI.Data;
+using Game.World.Gadgets;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// Finds the player through the player-handle set: every handle already there and every one added later counts as a
@@ -343,7 +345,7 @@ public class PlayerUnitsViewModel : PlayerHandleWidget
 public class GodModeViewModel : Component
 {
     [Required] public Toggle? m_CheatsToggle;
-    [Required] public Game.Foundation.BoolEvent? m_CheatsToggledEventChannel;
+    [Required] public Game.Foundation.Events.BoolEvent? m_CheatsToggledEventChannel;
 
     private bool m_Bound;
 

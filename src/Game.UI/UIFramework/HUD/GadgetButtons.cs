@@ -1,11 +1,14 @@
-using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// Fills the HUD's two gadget slots with one button each whenever the player spawns or the kit changes, and shows or

@@ -1,12 +1,15 @@
 using System.Collections;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Scenes;
+using Game.Metagame.Map;
 using Game.Metagame;
+using Game.UI.Data.Map;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// The raid map: a panel that the HUD's map button toggles. Each showing draws the current level's rooms with their

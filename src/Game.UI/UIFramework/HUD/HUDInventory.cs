@@ -1,15 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Match;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// What the player picks up and loses in a raid: each pick-up flies in from the pick-up point and joins a short column;

@@ -1,9 +1,11 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Metagame.Caches;
 using Game.Metagame;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// The raid HUD: the movement stick, the two gadget slots, the interact button, the energy bar, the pause and the map

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
 using Engine.UI;
+using Engine;
+using Game.Player.Interactables;
 using Game.Player;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// Tints the interact button: full colour while the player stands at something that can be interacted with, the

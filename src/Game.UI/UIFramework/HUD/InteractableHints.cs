@@ -1,15 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.UI.Data;
+using Game.World.Interactables;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>The hints an interactable asks the HUD to show, with how long (−1: until hidden).</summary>
 public sealed class InteractableHUDEnterEventChannel : GenericEvent<List<HUDHint>, float> { }

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// The on-screen stick: a pointer pressed on it and dragged gives a two-axis value in background radii (never

@@ -1,11 +1,12 @@
 using System.Collections;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Match;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// The raid's centred banners: ready and set during the start countdown, go when the raid starts (its own text in

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.AI;
 using Game.Player;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// Floats two icons over every monster within reach of the player, an alert meter and a stunned notice, scaled down

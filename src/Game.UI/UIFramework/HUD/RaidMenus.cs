@@ -1,9 +1,10 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.World.Travel;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.HUD;
 
 /// <summary>
 /// The in-raid pause: opened by the HUD after it stopped game time; back returns to the raid (time runs again when

@@ -1,11 +1,16 @@
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.UI.Data.Map;
 using Game.UI.Data;
+using Game.World.Gadgets;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.Loadout;
 
 /// <summary>
 /// Before a raid: the character carousel and the two gadget slots. Its back button saves the choice (into the player

@@ -1,12 +1,19 @@
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
+using Game.Metagame;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Merge;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.Results;
 
 /// <summary>
 /// Turns a finished raid's haul into rewards, once per raid: gained materials become launcher items, new monsters,

@@ -1,14 +1,19 @@
 using System.Transactions;
-using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
+using Game.Metagame;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
-namespace Game.UIFramework;
+namespace Game.UIFramework.Results;
 
 /// <summary>
 /// Closes every raid: shows what was gained or lost, waits while the raid is saved and its haul paid out, takes the

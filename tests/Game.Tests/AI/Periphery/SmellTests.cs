@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Smell;
 using Game.AI;
+using Game.Player.Rooms;
 using Game.Player;
 
 namespace Game.Tests.AI.Periphery;

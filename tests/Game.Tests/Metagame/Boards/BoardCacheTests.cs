@@ -1,4 +1,6 @@
 using System.ComponentModel;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Protos;
 

@@ -1,3 +1,6 @@
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.Tests.Metagame.Economy;
 using Protos;

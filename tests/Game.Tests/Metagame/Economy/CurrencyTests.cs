@@ -1,7 +1,8 @@
 using Engine;
 using Game.MergeGame;
-using Game.Player.PlayerLevel;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.PlayerLevel;
 using Game.Telemetry;
 
 namespace Game.Tests.Metagame.Economy;

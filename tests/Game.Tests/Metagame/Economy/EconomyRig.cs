@@ -1,6 +1,9 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Google.Protobuf;
 using Protos;

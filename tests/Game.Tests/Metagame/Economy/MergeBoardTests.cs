@@ -1,5 +1,8 @@
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Game.Tests.Metagame.Quests;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;

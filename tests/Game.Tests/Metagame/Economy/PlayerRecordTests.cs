@@ -1,7 +1,11 @@
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 

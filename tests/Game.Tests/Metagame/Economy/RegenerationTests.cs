@@ -1,5 +1,9 @@
 using Engine;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Economy;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Protos;
 

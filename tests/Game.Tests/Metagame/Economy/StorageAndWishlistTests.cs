@@ -1,4 +1,7 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;

@@ -1,8 +1,11 @@
 using System.Transactions;
 using Engine;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.UI.Data;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.Metagame.Economy;

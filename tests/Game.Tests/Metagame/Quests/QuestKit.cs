@@ -1,7 +1,11 @@
 using Engine;
-using Game.Metagame;
 using Game.MergeGame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
 using Game.Metagame.Quests;
+using Game.Metagame;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 

@@ -1,6 +1,8 @@
-using Game.Foundation;
-using Game.Metagame;
+using Game.Foundation.Match;
+using Game.Metagame.Caches;
 using Game.Metagame.Quests;
+using Game.Metagame;
+using Game.World.Loot;
 using Game.World;
 using static Game.Tests.Metagame.Quests.QuestKit;
 

@@ -1,7 +1,11 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.Tests.Metagame.Economy;
+using Game.World.Loot;
 using Game.World;
 using Google.Protobuf;
 using Protos;

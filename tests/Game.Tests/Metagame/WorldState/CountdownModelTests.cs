@@ -1,4 +1,6 @@
 using Engine;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
 using Game.Metagame;
 using Microsoft.Extensions.Time.Testing;
 

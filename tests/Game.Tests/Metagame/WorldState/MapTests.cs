@@ -1,6 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Protos;
 

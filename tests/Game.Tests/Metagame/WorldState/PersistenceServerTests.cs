@@ -1,5 +1,10 @@
-using Game.Foundation;
+using Game.Foundation.Persistence;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.Tests.Metagame.Economy;
 using Google.Protobuf;

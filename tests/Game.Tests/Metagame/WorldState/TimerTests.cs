@@ -1,4 +1,6 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Countdowns;
 using Game.Metagame;
 using Game.Tests.Player.Interactables;
 

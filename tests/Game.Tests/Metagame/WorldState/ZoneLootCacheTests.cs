@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Google.Protobuf;
 using Protos;

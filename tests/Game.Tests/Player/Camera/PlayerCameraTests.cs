@@ -1,6 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.AI;
+using Game.Player.Cameras;
+using Game.Player.Input;
 using Game.Player;
 
 namespace Game.Tests.Player.Cameras;

@@ -1,7 +1,12 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World;
 using Microsoft.Extensions.Time.Testing;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
 using Game.Player;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.World.Interactables;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.Player.Rooms;

@@ -1,9 +1,16 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Cameras;
+using Game.Player.Interactables;
+using Game.Player.Rooms;
 using Game.Player;
+using Game.World.EntryPoints;
+using Game.World.Interactables;
 using Game.World;
 
 namespace Game.Tests.Player.Rooms;

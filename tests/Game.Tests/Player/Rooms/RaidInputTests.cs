@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
+using Engine;
+using Game.Player.Input;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.Player.Rooms;

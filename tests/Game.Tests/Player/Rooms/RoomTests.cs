@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Player.Rooms;
 using Game.Player;
+using Game.World.EntryPoints;
 using Game.World;
 
 namespace Game.Tests.Player.Rooms;

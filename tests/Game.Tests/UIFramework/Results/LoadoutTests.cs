@@ -1,8 +1,12 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame;
 using Game.Tests.Metagame.Economy;
+using Game.UIFramework.Loadout;
 using Game.UIFramework;
+using Game.World.Gadgets;
 using Game.World;
 using Protos;
 

@@ -1,11 +1,16 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame;
 using Game.Tests.Metagame.Economy;
+using Game.UI.Data.Deliveries;
 using Game.UI.Data;
+using Game.UIFramework.Results;
 using Game.UIFramework;
+using Game.World.Loot;
 using Game.World;
 using Protos;
 

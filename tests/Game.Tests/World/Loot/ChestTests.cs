@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Persistence;
 using Game.Metagame.Cache.Data;
 using Game.Player;
+using Game.World.Interactables;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.World.Loot;

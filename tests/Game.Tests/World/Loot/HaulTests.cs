@@ -1,11 +1,16 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Attacks;
 using Game.AI;
-using Game.Foundation;
-using Game.Metagame;
-using Game.Metagame.Cache.Data;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.MergeGame;
+using Game.Metagame.Cache.Data;
+using Game.Metagame.Map;
+using Game.Metagame;
 using Game.Player;
+using Game.World.Hazards;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.World.Loot;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.World.Loot;
@@ -46,7 +48,7 @@ internal static class LootKit
     }
 
     /// <summary>A pickup template of the material: trigger volume, thrown drop, tracked by monsters.</summary>
-    public static SceneObject PickupTemplate(MaterialData material, Game.Player.PlayerHandleSet players, Game.Player.InteractableEvent events, LootMaterialEvent? found = null,
+    public static SceneObject PickupTemplate(MaterialData material, Game.Player.PlayerHandleSet players, Game.Player.Interactables.InteractableEvent events, LootMaterialEvent? found = null,
         LootDropMananger? drops = null, MonsterTrackedLootManager? tracked = null)
     {
         var o = GadgetWorld.Template(material.ID + " Pickup");

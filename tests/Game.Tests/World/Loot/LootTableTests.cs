@@ -1,5 +1,6 @@
 using Engine;
 using Game.MergeGame;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.World.Loot;

@@ -1,11 +1,18 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Engine;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
+using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Player.Interactables;
+using Game.Player.Rooms;
 using Game.Player;
 using Game.Telemetry;
 using Game.Tests.Player.Rooms;
+using Game.World.Devices;
+using Game.World.Hazards;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.World.Loot;

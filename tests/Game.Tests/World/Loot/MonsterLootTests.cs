@@ -1,8 +1,13 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.AI;
+using Game.DataAssets.Gadgets;
+using Game.World.Loot;
 using Game.World;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World.Loot;
 

@@ -1,6 +1,9 @@
 using Engine;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Metagame;
 using Game.Player;
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Tests.World.Loot;

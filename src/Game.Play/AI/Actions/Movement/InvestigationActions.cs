@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.Player;
 
-namespace Game.AI.Actions;
+namespace Game.AI.Actions.Movement;
 
 /// <summary>
 /// Walks to the point of interest the senses left and looks around it: seven probe rays around the point, up to three

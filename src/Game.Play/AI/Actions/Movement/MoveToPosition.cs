@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
 
-namespace Game.AI.Actions;
+namespace Game.AI.Actions.Movement;
 
 /// <summary>
 /// Walks to the point under <see cref="BlackboardItems.MoveToPosition"/> and turns to the facing under

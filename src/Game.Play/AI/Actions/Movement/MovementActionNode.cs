@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 
-namespace Game.AI;
+namespace Game.AI.Actions.Movement;
 
 /// <summary>
 /// The base of the action nodes that move a monster over the navigation mesh or turn it in place. It decides the

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.Player;
 
-namespace Game.AI.Actions;
+namespace Game.AI.Actions.Movement;
 
 /// <summary>
 /// Runs at where the player will be a moment from now (its position plus its heading times its speed times the

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Metagame.Caches;
 
 namespace Game.Metagame.Cache.Data;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.DataAssets.Gadgets;
 using Game.MergeGame;
 using Game.World;
 

@@ -1,3 +1,4 @@
+using Game.World.Loot;
 using Game.World;
 
 namespace Game.Metagame.Cache.Data;

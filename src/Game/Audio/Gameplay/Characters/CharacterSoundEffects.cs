@@ -1,7 +1,13 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI;
+using Game.DataAssets.Gadgets;
+using Game.Player.Interactables;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World;
 
 namespace Game.Audio.Gameplay.Characters;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.AI;
-using Game.Foundation;
 
-namespace Game.Player;
+namespace Game.Player.Cameras;
 
 public enum CameraOverrideCondition
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game.AI;
+namespace Game.AI.Blackboards;
 
 /// <summary>One blackboard entry: a key and the game time at which it expires (infinity: never).</summary>
 public abstract class BlackboardVariable

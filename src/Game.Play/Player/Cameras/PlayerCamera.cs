@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Player.Input;
 
-namespace Game.Player;
+namespace Game.Player.Cameras;
 
 /// <summary>The camera-override channel: carries the settings of the override camera to show.</summary>
 public sealed class CameraOverrideEvent : GenericEvent<OverrideCameraData> { }

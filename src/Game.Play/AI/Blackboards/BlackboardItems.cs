@@ -1,4 +1,4 @@
-namespace Game.AI;
+namespace Game.AI.Blackboards;
 
 /// <summary>The keys of a monster's blackboard, grouped by hundreds.</summary>
 public enum BlackboardItems

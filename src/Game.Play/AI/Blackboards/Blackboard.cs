@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.AI;
+namespace Game.AI.Blackboards;
 
 /// <summary>
 /// A monster's short-term memory: at most one entry per key, each a typed value or a flag, each with an expiry in
