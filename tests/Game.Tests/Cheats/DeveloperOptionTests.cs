@@ -17,6 +17,7 @@ using Game.Tests.Metagame.Economy;
 using Game.World.Gadgets;
 using Game.World.Loot;
 using Game.World;
+using Protos;
 
 namespace Game.Tests.Cheats;
 

@@ -1,6 +1,7 @@
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame;
+using Protos;
 using Server;
 
 namespace Game.Tests.Metagame;
