@@ -1,9 +1,9 @@
 using System.Net.Sockets;
 using Engine;
-using Game.Metagame.Core;
 using Game.Metagame;
-using Server.Store;
+using Game.Metagame.Core;
 using Server;
+using Server.Store;
 
 namespace App;
 

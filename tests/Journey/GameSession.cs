@@ -1,9 +1,9 @@
 using Brask.Modules;
+using Engine;
 using Engine.Input;
 using Engine.Raylib;
-using Engine;
-using Game.Metagame.Core;
 using Game.Metagame;
+using Game.Metagame.Core;
 
 namespace Journey;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.UI.Data;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
@@ -12,13 +13,12 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Orders;
 using Game.UI.Data.Quests;
 using Game.UI.Data.Screens;
-using Game.UI.Data;
+using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.UIFramework.Loadout;
 using Game.UIFramework.Results;
-using Game.UIFramework;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Journey;
 

@@ -1,11 +1,11 @@
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Metagame;
+using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
-using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Journey;

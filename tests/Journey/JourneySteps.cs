@@ -1,6 +1,6 @@
 using Engine;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Journey;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.Input;
 using Engine;
-using Game.Player.Interactables;
+using Engine.Input;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UIFramework;
 
 namespace Journey;

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using Google.Protobuf;
+using MetagameClient.Tests.Server;
 using Microsoft.Data.Sqlite;
 using Protos;
 using Protos.V1;
-using MetagameClient.Tests.Server;
 
 namespace Server.Tests;
 

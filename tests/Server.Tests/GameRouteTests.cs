@@ -1,8 +1,8 @@
 using System.Reflection;
 using Google.Protobuf;
+using MetagameClient.Tests.Server;
 using Protos;
 using Protos.V1;
-using MetagameClient.Tests.Server;
 
 namespace Server.Tests;
 

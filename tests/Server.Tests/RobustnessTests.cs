@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using Google.Protobuf;
+using MetagameClient.Tests.Server;
 using Protos;
 using Zorrat.Transport;
-using MetagameClient.Tests.Server;
 
 namespace Server.Tests;
 

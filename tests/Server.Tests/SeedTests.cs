@@ -1,6 +1,6 @@
+using MetagameClient.Tests.Server;
 using Server;
 using Server.Store;
-using MetagameClient.Tests.Server;
 
 namespace Server.Tests;
 

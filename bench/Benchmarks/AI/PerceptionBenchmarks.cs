@@ -1,10 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.AI;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Player;
 
 namespace Benchmarks.AI;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Blackboards;
 using Game.AI.Composites;
 using Game.AI.Conditionals;
 using Game.AI.Core;
 using Game.AI.Decorators;
-using Game.AI;
 using Parallel = Game.AI.Composites.Parallel;
 
 namespace Benchmarks.AI;

@@ -2,10 +2,10 @@ using BenchmarkDotNet.Attributes;
 using Brask.Modules;
 using Engine;
 using Game.Foundation.Scenes;
-using Game.Metagame.Core;
 using Game.Metagame;
-using Game.UI.Data.Map;
+using Game.Metagame.Core;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Benchmarks.Menus;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.UI.Data;

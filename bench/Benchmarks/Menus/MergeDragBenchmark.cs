@@ -1,12 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.UI.Data.Merge;
+using Game.Metagame.Caches;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 
 namespace Benchmarks.Menus;
 

@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Brask.Modules;
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
-using Game.Metagame;
 
 namespace Benchmarks.Metagame;
 

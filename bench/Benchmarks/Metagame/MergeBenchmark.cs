@@ -2,10 +2,10 @@ using BenchmarkDotNet.Attributes;
 using Corvane.MetagameBase;
 using Engine;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Google.Protobuf;
 
 namespace Benchmarks.Metagame;

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Brask.Modules;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
+using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Benchmarks.Raid;
 

@@ -2,12 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Engine.Raylib.Rendering;
-using Engine.Raylib;
-using Engine.UI;
 using Engine;
-using Game.UIFramework.HUD;
+using Engine.Raylib;
+using Engine.Raylib.Rendering;
+using Engine.UI;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Raylib;
 using Engine.UI;
-using Engine;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.UI.Data.Merge;
+using Game.Metagame.Caches;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 using static Raylib_cs.Raylib;
 
 namespace Benchmarks.Window;

@@ -2,8 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Benchmarks.Engine;
 using Engine;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 using Rect = Game.Foundation.Utilities.Rect;
 
 namespace Benchmarks.World;

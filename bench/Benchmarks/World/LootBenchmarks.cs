@@ -1,14 +1,14 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.World;
 using Game.World.Hazards;
 using Game.World.Loot;
-using Game.World;
 
 namespace Benchmarks.World;
 

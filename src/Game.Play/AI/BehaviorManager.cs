@@ -11,10 +11,10 @@ using Game.AI.Tasks;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
-using Game.Player.Rooms;
 using Game.Player;
-using Game.World.Interactables;
+using Game.Player.Rooms;
 using Game.World;
+using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.AI;

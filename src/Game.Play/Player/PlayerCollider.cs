@@ -2,8 +2,8 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Player.Input;
 using Game.Player.Interactables;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Player;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
-using Game.AI.Attacks;
 using Game.AI;
+using Game.AI.Attacks;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Telemetry;

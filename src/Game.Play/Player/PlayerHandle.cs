@@ -1,8 +1,8 @@
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Player;
 

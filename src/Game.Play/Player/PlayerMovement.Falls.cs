@@ -2,10 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Player.Cameras;
+using Game.World;
 using Game.World.EntryPoints;
 using Game.World.Hazards;
 using Game.World.Travel;
-using Game.World;
 
 namespace Game.Player;
 

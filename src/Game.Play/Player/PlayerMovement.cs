@@ -5,9 +5,9 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Player.Cameras;
+using Game.World;
 using Game.World.Hazards;
 using Game.World.Travel;
-using Game.World;
 
 namespace Game.Player;
 

@@ -4,10 +4,10 @@ using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Interactables;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.World.EntryPoints;
+using Game.Metagame.Caches;
 using Game.World;
+using Game.World.EntryPoints;
 
 namespace Game.Player;
 

@@ -1,13 +1,13 @@
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI;
 using Game.Foundation.Match;
 using Game.Player.Interactables;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Player;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Metagame;
 using Game.UI.Data;
 using Game.UIFramework;
 

@@ -1,9 +1,9 @@
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Metagame;
-using Game.UI.Data.Map;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Game.Tutorial;

@@ -1,6 +1,6 @@
 using Engine;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UIFramework;
 
 namespace Game.Tutorial;

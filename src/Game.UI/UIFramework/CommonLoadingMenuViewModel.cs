@@ -1,8 +1,8 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 
 namespace Game.UIFramework;
 

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UIFramework;
 

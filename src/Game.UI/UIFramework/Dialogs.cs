@@ -1,11 +1,11 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.Tutorial;
 
 namespace Game.UIFramework;

@@ -1,6 +1,6 @@
 using System.Text;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Events;
 
 namespace Game.UIFramework;

@@ -1,13 +1,13 @@
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
+using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
-using Game.UI.Data;
 
 namespace Game.UIFramework;
 

@@ -1,14 +1,14 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Tutorial;
-using Game.UI.Data.Deliveries;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
+using Game.World;
 using Game.World.Loot;
 using Game.World.Travel;
-using Game.World;
 
 namespace Game.UIFramework;
 

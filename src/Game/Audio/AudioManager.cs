@@ -1,5 +1,5 @@
-using Engine.Audio;
 using Engine;
+using Engine.Audio;
 using Game.Foundation.Events;
 
 namespace Game.Audio;

@@ -1,13 +1,13 @@
+using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Metagame.Cache.Data;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Audio
 {

@@ -7,12 +7,12 @@ using Game.Foundation.Match;
 using Game.Foundation.Quality;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
-using Game.Player.Input;
 using Game.Player;
+using Game.Player.Input;
 using Game.UIFramework;
+using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Cheats;
 

@@ -3,16 +3,16 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Metagame;
-using Game.Player.PlayerLevel;
 using Game.Player;
-using Game.UI.Data.Merge;
+using Game.Player.PlayerLevel;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Telemetry;
 

@@ -1,11 +1,11 @@
 using Engine.UI;
+using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Market;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Orders;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
-using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;

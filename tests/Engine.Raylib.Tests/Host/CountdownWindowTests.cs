@@ -1,12 +1,12 @@
 using System.Numerics;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Metagame.Requestors;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Requestors;
 using Game.Player;
-using Game.World.Interactables;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Decoy;
-using Game.AI;
 using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.World;

@@ -1,7 +1,7 @@
-using Game.UI.Data.Deliveries;
 using Game.UI.Data;
-using Game.UIFramework.Results;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 using Game.World;
 
 namespace Engine.Raylib.Tests.Host;

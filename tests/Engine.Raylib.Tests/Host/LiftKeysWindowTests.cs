@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Player;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Engine.Raylib.Tests.Host;
 

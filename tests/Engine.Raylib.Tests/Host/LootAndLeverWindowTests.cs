@@ -1,10 +1,10 @@
 using System.Numerics;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Engine.Raylib.Tests.Host;
 

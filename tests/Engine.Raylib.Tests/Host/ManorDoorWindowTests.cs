@@ -1,12 +1,12 @@
 using System.Numerics;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.UI.Data.Screens;
+using Game.Metagame.Caches;
 using Game.UI.Data;
-using Game.UIFramework.HUD;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.World.Interactables;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Engine.Raylib.Tests.Host;
 

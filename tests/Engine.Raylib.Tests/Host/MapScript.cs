@@ -1,8 +1,8 @@
 using Game.Foundation.Match;
 using Game.Metagame;
+using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Map;
-using Game.UI.Data;
 
 namespace Engine.Raylib.Tests.Host;
 

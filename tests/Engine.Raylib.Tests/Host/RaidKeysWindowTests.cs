@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine.UI;
 using Game.Foundation.Match;
 using Game.Metagame;
-using Game.UI.Data.Map;
 using Game.UI.Data;
-using Game.UIFramework.HUD;
+using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 

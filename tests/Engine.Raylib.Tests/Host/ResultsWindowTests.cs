@@ -1,10 +1,10 @@
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.UIFramework;
 using Game.UIFramework.Loadout;
 using Game.UIFramework.Results;
-using Game.UIFramework;
 using Game.World;
 
 namespace Engine.Raylib.Tests.Host;

@@ -1,11 +1,11 @@
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
+using Game.UI.Data;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Map;
 using Game.UI.Data.Screens;
-using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 
 namespace Engine.Raylib.Tests.Host;
 

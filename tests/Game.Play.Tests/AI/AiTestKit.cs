@@ -1,7 +1,7 @@
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 
 namespace Game.Tests.AI;
 

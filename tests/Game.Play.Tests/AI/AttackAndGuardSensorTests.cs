@@ -1,17 +1,17 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Monster.AiTasks;
 using Game.Paths;
-using Game.Player.Interactables;
 using Game.Player;
-using Game.World.Projectiles;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Projectiles;
 using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
 
 namespace Game.Tests.AI;

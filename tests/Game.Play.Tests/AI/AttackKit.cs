@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Animation;
 using Game.AI.Attacks;
 using Game.AI.Core;
-using Game.AI;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
 using Game.Player;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Animation;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 using Game.Foundation.Utilities;
 using Game.Player;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Blackboards;
 using Game.AI;
+using Game.AI.Blackboards;
 
 namespace Game.Tests.AI;
 

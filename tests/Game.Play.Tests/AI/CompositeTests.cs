@@ -1,9 +1,9 @@
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Composites;
 using Game.AI.Conditionals;
 using Game.AI.Core;
-using Game.AI;
 using static Game.AI.Core.AiNode;
 using Parallel = Game.AI.Composites.Parallel;
 

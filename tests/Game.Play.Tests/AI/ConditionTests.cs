@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Conditionals;
 using Game.AI.Core;
-using Game.AI;
 using static Game.AI.Core.AiNode;
 
 namespace Game.Tests.AI;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Sensors;
 using Game.AI;
+using Game.AI.Sensors;
 
 namespace Game.Tests.AI;
 

@@ -1,7 +1,7 @@
 using Engine;
+using Game.AI;
 using Game.AI.Core;
 using Game.AI.Decorators;
-using Game.AI;
 using static Game.AI.Core.AiNode;
 using Timeout = Game.AI.Decorators.Timeout;
 

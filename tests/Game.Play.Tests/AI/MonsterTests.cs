@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Actions.Movement;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;

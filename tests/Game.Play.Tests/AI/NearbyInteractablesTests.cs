@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Tests.AI;
 

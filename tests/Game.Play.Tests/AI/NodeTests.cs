@@ -1,8 +1,8 @@
 using Engine;
+using Game.AI;
 using Game.AI.Composites;
 using Game.AI.Core;
 using Game.AI.Decorators;
-using Game.AI;
 using static Game.AI.Core.AiNode;
 
 namespace Game.Tests.AI;

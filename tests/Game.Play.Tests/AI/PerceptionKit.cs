@@ -1,11 +1,11 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI;
 using Game.Player;
 using Game.Tests.Player;
 

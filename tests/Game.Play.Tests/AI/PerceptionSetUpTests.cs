@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Sensors;
-using Game.AI;
-using Game.World.Projectiles;
 using Game.World;
+using Game.World.Projectiles;
 
 namespace Game.Tests.AI;
 

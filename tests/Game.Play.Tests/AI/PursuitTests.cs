@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Actions.Movement;
+using Game.AI;
 using Game.AI.Actions;
+using Game.AI.Actions.Movement;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 
 namespace Game.Tests.AI;
 

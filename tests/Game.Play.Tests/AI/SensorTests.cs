@@ -1,9 +1,9 @@
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Sensors;
-using Game.AI;
 using Game.Player;
 
 namespace Game.Tests.AI;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Monster.AiTasks;
 using Game.Paths;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Tests.AI;
 

@@ -1,18 +1,18 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Actions.Movement;
+using Game.AI;
 using Game.AI.Actions;
+using Game.AI.Actions.Movement;
 using Game.AI.Alarms;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Sensors;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Monster.AiTasks;
-using Game.Player.Interactables;
 using Game.Player;
-using Game.World.Loot;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Loot;
 using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
 using static Game.Foundation.Utilities.MonsterAnimations_GeneratedEnum;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Engine.Tests.Content;
 using Engine;
+using Engine.Tests.Content;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Monster.AiTasks;
 using Game.Paths.InstructionPoints;
 using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;

@@ -1,8 +1,8 @@
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 
 namespace Game.Tests.AI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
@@ -7,12 +8,11 @@ using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Spawning;
-using Game.AI;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Raid;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.AI;
 

@@ -3,8 +3,8 @@ using Engine;
 using Game.Foundation.Effects;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Tests.Foundation;
 

@@ -3,8 +3,8 @@ using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.Foundation.Raid;
 using Game.Metagame.Quests;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Foundation;
 

@@ -3,8 +3,8 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
-using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Metagame.Requestors;
 
 namespace Game.Tests.Foundation;
 

@@ -1,11 +1,11 @@
-using Engine.Tests.Content;
 using Engine;
+using Engine.Tests.Content;
 using Game.DataAssets.Gadgets;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UI.Data;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.MenuScreens;
 

@@ -1,5 +1,5 @@
-using Game.Metagame.Core;
 using Game.Metagame;
+using Game.Metagame.Core;
 
 namespace Game.Tests.Metagame;
 

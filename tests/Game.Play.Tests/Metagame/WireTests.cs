@@ -1,8 +1,8 @@
 using Engine;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.Metagame;
 using Google.Protobuf;
 using Protos;
 

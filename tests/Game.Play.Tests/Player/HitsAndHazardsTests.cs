@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Attacks;
 using Game.AI;
+using Game.AI.Attacks;
 using Game.Foundation.Events;
 using Game.Player;
+using Game.World;
 using Game.World.Hazards;
 using Game.World.Travel;
-using Game.World;
 
 namespace Game.Tests.Player;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
-using Game.Player.Interactables;
+using Engine.Input;
 using Game.Player;
-using Game.World.Gadgets;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Tests.Player;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.DataAssets.Gadgets;
-using Game.Player.Rooms;
 using Game.Player;
+using Game.Player.Rooms;
 using Game.World;
 
 namespace Game.Tests.Player;

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
+using Game.Player;
 using Game.Player.Input;
 using Game.Player.Interactables;
-using Game.Player;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Tests.Player;
 

@@ -3,8 +3,8 @@ using Engine;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.DataAssets.Gadgets;
+using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.World;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 using Game.Foundation.Events;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player;
 using Game.Tutorial;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.World;
 

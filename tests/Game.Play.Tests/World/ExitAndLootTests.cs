@@ -3,9 +3,9 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Player;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.World;
 

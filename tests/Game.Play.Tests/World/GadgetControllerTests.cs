@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Player;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 using static Game.World.Gadgets.PlayerGadgets.GadgetState;
 
 namespace Game.Tests.World;

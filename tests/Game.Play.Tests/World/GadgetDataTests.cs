@@ -1,9 +1,9 @@
 using Engine;
 using Game.DataAssets.Gadgets;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.World.Gadgets;
+using Game.Metagame.Caches;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Tests.World;
 

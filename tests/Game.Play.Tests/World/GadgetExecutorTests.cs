@@ -1,17 +1,17 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Decoy;
 using Game.AI.Monsters;
-using Game.AI;
 using Game.DataAssets.Gadgets;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Projectiles;
-using Game.World;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -1,20 +1,20 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
+using Game.AI;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Utilities;
-using Game.Player.Input;
 using Game.Player;
+using Game.Player.Input;
 using Game.Tests.Player;
+using Game.World;
 using Game.World.Gadgets;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

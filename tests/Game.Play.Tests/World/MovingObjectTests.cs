@@ -1,12 +1,12 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Persistence;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

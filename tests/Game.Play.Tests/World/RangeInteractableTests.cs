@@ -3,8 +3,8 @@ using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.Tests.Player;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using Rect = Game.Foundation.Utilities.Rect;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

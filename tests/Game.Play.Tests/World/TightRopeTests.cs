@@ -1,10 +1,10 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Player;
 using Game.Tests.Player;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
+using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
-using Game.Player;
 using Game.Tests.Player;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Sensors;
-using Game.AI;
 
 namespace Game.Tests.AI;
 

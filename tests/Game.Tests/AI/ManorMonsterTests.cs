@@ -1,18 +1,18 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
+using Game.AI;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
-using Game.Player.Rooms;
 using Game.Player;
+using Game.Player.Rooms;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
 

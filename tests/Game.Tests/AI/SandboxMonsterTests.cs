@@ -1,10 +1,10 @@
-using Engine.Tests.Content;
 using Engine;
+using Engine.Tests.Content;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.AI;

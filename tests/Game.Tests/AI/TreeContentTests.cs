@@ -1,7 +1,7 @@
-using Engine.Tests.Content;
 using Engine;
-using Game.AI.Core;
+using Engine.Tests.Content;
 using Game.AI;
+using Game.AI.Core;
 
 namespace Game.Tests.AI;
 

@@ -1,17 +1,17 @@
-using Corvane.Localization.Internal;
 using Corvane.Localization;
+using Corvane.Localization.Internal;
+using Engine;
 using Engine.Audio;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
+using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Map;
-using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Game.Tests.ApplicationMenus;

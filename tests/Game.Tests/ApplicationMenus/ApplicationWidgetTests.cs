@@ -1,11 +1,11 @@
-using System.Net.Sockets;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Tests.UIFramework;
-using Game.UI.Data.Application;
 using Game.UI.Data;
+using Game.UI.Data.Application;
 using Game.UIFramework;
 using RemoteAssets;
 

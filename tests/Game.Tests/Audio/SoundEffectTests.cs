@@ -1,20 +1,20 @@
 using System.Numerics;
+using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Engine;
+using Game.AI;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
-using Game.Audio.Gameplay.Characters;
-using Game.Audio.Gameplay;
-using Game.Audio.MainMenu;
 using Game.Audio;
+using Game.Audio.Gameplay;
+using Game.Audio.Gameplay.Characters;
+using Game.Audio.MainMenu;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Player;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Audio;
 

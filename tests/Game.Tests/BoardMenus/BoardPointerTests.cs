@@ -1,15 +1,15 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tests.Foundation;
 using Game.Tests.Tutorial;
+using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
-using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Game.Tests.BoardMenus;

@@ -1,9 +1,9 @@
 using Brask.Modules;
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
-using Game.Metagame;
 
 namespace Game.Tests.Foundation;
 

@@ -1,9 +1,9 @@
-using Engine.Tests.Content;
 using Engine;
+using Engine.Tests.Content;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Telemetry;
 
 namespace Game.Tests.Foundation;

@@ -1,11 +1,11 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.Tests.UIFramework;
-using Game.UI.Data.Deliveries;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 
 namespace Game.Tests.MenuScreens;

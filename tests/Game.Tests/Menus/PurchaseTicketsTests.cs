@@ -1,11 +1,11 @@
 using Engine;
 using Game.MergeGame;
-using Game.Metagame.Core;
 using Game.Metagame;
+using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
+using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
-using Game.UI.Data;
 using Game.UIFramework;
 using Protos;
 

@@ -1,20 +1,20 @@
 using System.Globalization;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
+using Game.UI.Data;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
-using Game.UI.Data;
 using Game.UIFramework;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Tests.MenuScreens;
 

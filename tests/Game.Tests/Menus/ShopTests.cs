@@ -4,10 +4,10 @@ using Game.MergeGame;
 using Game.Metagame;
 using Game.Telemetry;
 using Game.Tests.Foundation;
+using Game.UI.Data;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Shop;
-using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Game.Tests.MenuScreens;

@@ -1,18 +1,18 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tests.Foundation;
 using Game.Tests.Metagame.Economy;
-using Game.UI.Data.Merge;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.World.Hazards;
 using Game.World;
+using Game.World.Hazards;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;
 

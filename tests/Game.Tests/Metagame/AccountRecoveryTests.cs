@@ -1,7 +1,7 @@
 using Corvane.AccountRecovery;
+using Game.Metagame;
 using Game.Metagame.AccountRecovery;
 using Game.Metagame.Connection;
-using Game.Metagame;
 
 namespace Game.Tests.Metagame;
 

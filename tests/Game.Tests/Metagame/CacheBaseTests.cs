@@ -1,8 +1,8 @@
 using Engine;
 using Game.Foundation.Persistence;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.Metagame;
 
 namespace Game.Tests.Metagame;
 

@@ -1,12 +1,12 @@
 using Brask.Modules;
 using Engine;
 using Game.Foundation.Events;
+using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
-using Game.Metagame;
 using Game.Telemetry;
-using Server.Store;
 using Server;
+using Server.Store;
 
 namespace Game.Tests.Metagame;
 

@@ -1,6 +1,6 @@
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.Metagame;
 using Protos;
 using Server;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.World;
 using Game.World.EntryPoints;
 using Game.World.Travel;
-using Game.World;
 
 namespace Game.Tests.Player;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using Engine.Audio;
 using Engine;
-using Game.Metagame.Core;
+using Engine.Audio;
 using Game.Metagame;
+using Game.Metagame.Core;
 using Game.Tests.Player.Rooms;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.Telemetry;
 

@@ -3,20 +3,20 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.Metagame;
+using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.PlayerLevel;
-using Game.Player;
 using Game.Telemetry;
-using Game.UI.Data.Merge;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Telemetry;
 

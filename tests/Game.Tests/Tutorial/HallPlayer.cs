@@ -1,13 +1,13 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Match;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tutorial;
-using Game.UI.Data.Map;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Game.Tests.Tutorial;

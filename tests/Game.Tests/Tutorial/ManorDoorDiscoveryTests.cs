@@ -1,20 +1,20 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.Tutorial;
+using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
-using Game.UI.Data;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
-using Game.World.Interactables;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,18 +1,18 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Match;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
-using Game.UI.Data;
 using Game.UIFramework;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
 

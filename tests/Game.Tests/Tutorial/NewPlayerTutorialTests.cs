@@ -3,20 +3,20 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tutorial;
-using Game.UI.Data.Map;
 using Game.UI.Data;
-using Game.UIFramework.HUD;
+using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
-using Game.World;
 
 namespace Game.Tests.Tutorial;
 

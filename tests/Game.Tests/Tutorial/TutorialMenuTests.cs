@@ -1,13 +1,13 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tutorial;
-using Game.UI.Data.Map;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Game.Tests.Tutorial;

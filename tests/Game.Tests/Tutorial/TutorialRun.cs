@@ -1,11 +1,11 @@
 using System.Numerics;
 using Brask.Modules;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Connection;
-using Game.Metagame;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UIFramework;

@@ -1,13 +1,13 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Metagame;
 using Game.Tutorial;
+using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
-using Game.UI.Data;
 using Game.UIFramework;
 using Protos;
 

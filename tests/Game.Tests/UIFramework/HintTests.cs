@@ -1,17 +1,17 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UI.Data;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
-using Game.World.Interactables;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.UIFramework;
 

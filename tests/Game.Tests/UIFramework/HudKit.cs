@@ -1,9 +1,9 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Game.Tests.UIFramework;
 

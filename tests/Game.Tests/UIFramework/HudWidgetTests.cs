@@ -1,18 +1,18 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UI.Data;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
-using Game.World.Gadgets;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
-using Game.UIFramework.HUD;
+using Engine.Input;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Game.Tests.UIFramework;
 

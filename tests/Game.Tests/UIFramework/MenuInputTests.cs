@@ -1,13 +1,13 @@
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
+using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
-using Game.UI.Data;
-using Game.UIFramework.Loadout;
 using Game.UIFramework;
+using Game.UIFramework.Loadout;
 
 namespace Game.Tests.UIFramework;
 

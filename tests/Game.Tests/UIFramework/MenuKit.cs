@@ -1,7 +1,7 @@
 using System.Collections;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.UI.Data;
 using Game.UIFramework;

@@ -1,22 +1,22 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,14 +1,14 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Paths.TrapDoor;
+using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
-using Game.Player;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
-using Game.World.Travel;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,11 +1,11 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tutorial;
-using Game.UI.Data.Deliveries;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

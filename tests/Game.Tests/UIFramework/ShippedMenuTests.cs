@@ -1,15 +1,15 @@
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Telemetry;
 using Game.Tests.Foundation;
+using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
-using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

@@ -1,20 +1,20 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Match;
 using Game.Foundation.Utilities;
 using Game.Telemetry;
 using Game.Tests.Foundation;
+using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Market;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
-using Game.UI.Data;
-using Game.UIFramework.Results;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 
 namespace Game.Tests.UIFramework;
 

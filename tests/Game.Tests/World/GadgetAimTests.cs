@@ -1,20 +1,20 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
-using Game.AI.Monsters;
 using Game.AI;
+using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Tests.Foundation;
 using Game.Tests.Player.Rooms;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
 using Game.World.Gadgets;
 using Game.World.Projectiles;
-using Game.World;
 
 namespace Game.Tests.World;
 

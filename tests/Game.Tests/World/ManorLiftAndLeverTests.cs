@@ -1,20 +1,20 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
-using Game.Metagame.Caches;
+using Engine.Input;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
-using Game.UI.Data.Screens;
 using Game.UI.Data;
-using Game.UIFramework.HUD;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Travel;
-using Game.World;
 
 namespace Game.Tests.World;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
+using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
-using Game.Player;
 using Game.Tests.Player.Rooms;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
-using Game.World.Travel;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

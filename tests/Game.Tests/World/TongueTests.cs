@@ -1,14 +1,14 @@
 using System.Numerics;
 using Engine;
 using Game.DataAssets.Gadgets;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player;
+using Game.World;
 using Game.World.Gadgets;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Projectiles;
-using Game.World;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

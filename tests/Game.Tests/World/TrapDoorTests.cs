@@ -3,11 +3,11 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Paths.TrapDoor;
-using Game.Player.Cameras;
 using Game.Player;
+using Game.Player.Cameras;
 using Game.Tests.Player;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

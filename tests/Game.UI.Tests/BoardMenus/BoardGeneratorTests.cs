@@ -1,10 +1,10 @@
 using Engine;
 using Game.MergeGame;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.UI.Data;
 using Game.UI.Data.Market;
 using Game.UI.Data.Orders;
-using Game.UI.Data;
 
 namespace Game.Tests.BoardMenus;
 

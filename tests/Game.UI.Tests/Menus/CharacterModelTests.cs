@@ -1,7 +1,7 @@
 using Engine;
+using Game.UI.Data;
 using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
-using Game.UI.Data;
 
 namespace Game.Tests.MenuScreens;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Metagame;
 using Game.Tests.Metagame.Quests;
-using Game.UI.Data.Quests;
 using Game.UI.Data;
+using Game.UI.Data.Quests;
 using static Game.Tests.Metagame.Quests.QuestKit;
 
 namespace Game.Tests.QuestMenu;

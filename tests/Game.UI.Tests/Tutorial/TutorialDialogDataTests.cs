@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Engine.Tests.Content;
 using Engine;
-using Game.Metagame.Caches;
+using Engine.Tests.Content;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
 

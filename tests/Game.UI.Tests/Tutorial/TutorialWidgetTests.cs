@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
-using Game.Metagame.Caches;
+using Engine.UI;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tutorial;
 
 namespace Game.Tests.Tutorial;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Game.Metagame.Core;
 using Game.Metagame;
+using Game.Metagame.Core;
+using Serilog;
 using Serilog.Core;
 using Serilog.Events;
 using Serilog.Formatting.Display;
-using Serilog;
 using Zorrat;
 using CorvaneLogger = Corvane.Logging.Logger;
 using ICorvaneLogger = Corvane.Logging.ILogger;

@@ -1,5 +1,5 @@
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Foundation.Persistence;
 

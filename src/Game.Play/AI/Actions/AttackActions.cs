@@ -6,8 +6,8 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.Player;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.AI.Actions;
 

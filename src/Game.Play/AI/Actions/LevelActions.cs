@@ -3,11 +3,11 @@ using Engine;
 using Game.AI.Actions.Movement;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.AI.Actions;
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using Engine;
 using Game.AI.Smell;
 using Game.DataAssets.Gadgets;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Projectiles;
-using Game.World;
 
 namespace Game.AI.Decoy;
 

@@ -1,5 +1,5 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.AI.Core;
 using Game.AI.Monsters;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Game.AI.Actions.Movement;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.AI.Attacks;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.AI.Monsters;
 

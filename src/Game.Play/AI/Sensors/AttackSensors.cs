@@ -6,11 +6,11 @@ using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.World;
 using Game.World.Loot;
 using Game.World.Projectiles;
-using Game.World;
 
 namespace Game.AI.Sensors;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 using Game.AI.Monsters;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.AI.Sensors;
 

@@ -3,8 +3,8 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.Player;
-using Game.World.Projectiles;
 using Game.World;
+using Game.World.Projectiles;
 
 namespace Game.AI.Sensors;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
 using Game.Foundation.Match;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.AI.Spawning;
 

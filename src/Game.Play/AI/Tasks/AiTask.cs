@@ -1,18 +1,18 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Alarms;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Tasks;
-using Game.AI;
-using Game.Paths.InstructionPoints;
 using Game.Paths;
-using Game.Player.Interactables;
+using Game.Paths.InstructionPoints;
 using Game.Player;
-using Game.World.Loot;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Loot;
 using static Game.Foundation.Utilities.MonsterAnimations_GeneratedEnum;
 
 namespace Game.AI

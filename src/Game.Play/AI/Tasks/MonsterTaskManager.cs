@@ -1,7 +1,7 @@
 using Engine;
 using Game.Monster.AiTasks;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World;
 
 namespace Game.AI.Tasks;

@@ -1,6 +1,6 @@
 using Engine;
-using Game.AI.Monsters;
 using Game.AI;
+using Game.AI.Monsters;
 using Game.World.Gadgets;
 using Game.World.Projectiles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;

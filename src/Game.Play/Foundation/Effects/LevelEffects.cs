@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Foundation.Effects;
 

@@ -2,12 +2,12 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Foundation.Persistence;
 

@@ -1,18 +1,18 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Spawning;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
 using Game.Paths;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Foundation.Raid;

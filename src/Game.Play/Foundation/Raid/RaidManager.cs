@@ -2,8 +2,8 @@ using Engine;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.Metagame.Quests;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Foundation.Raid;
 

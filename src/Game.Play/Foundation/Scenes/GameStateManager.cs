@@ -1,7 +1,7 @@
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 
 namespace Game.Foundation.Scenes;
 

@@ -1,6 +1,6 @@
 using Engine;
-using Game.AI.Spawning;
 using Game.AI;
+using Game.AI.Spawning;
 
 namespace Game.Foundation.Scenes;
 

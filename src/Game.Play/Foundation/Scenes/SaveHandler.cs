@@ -1,7 +1,7 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Metagame.Requestors;
 
 namespace Game.Foundation.Scenes;
 

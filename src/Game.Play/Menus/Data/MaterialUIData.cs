@@ -1,12 +1,12 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Metagame;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UI.Data;
 

@@ -1,18 +1,18 @@
 using System.Transactions;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Metagame;
 using Game.Player;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UI.Data;
 

@@ -1,7 +1,7 @@
 using Game.Foundation.Persistence;
 using Game.Metagame.Core;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Metagame.Caches;
 

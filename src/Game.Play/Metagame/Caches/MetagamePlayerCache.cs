@@ -3,11 +3,11 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Utilities;
 using Game.MergeGame;
 using Game.Metagame.Core;
-using Game.Player.PlayerLevel;
 using Game.Player;
+using Game.Player.PlayerLevel;
 using Game.Telemetry;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Metagame.Caches;
 

@@ -1,7 +1,7 @@
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Metagame.Caches;
 

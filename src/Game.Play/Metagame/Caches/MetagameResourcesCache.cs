@@ -1,7 +1,7 @@
 using System.Collections.ObjectModel;
 using Game.Metagame.Core;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Metagame.Caches;
 

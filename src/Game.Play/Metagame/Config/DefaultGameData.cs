@@ -4,8 +4,8 @@ using Game.Foundation.Scenes;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Metagame.Config;
 

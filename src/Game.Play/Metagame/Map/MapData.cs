@@ -3,8 +3,8 @@ using Engine;
 using Game.Foundation.Scenes;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Quenvel.RoomLinker;
 
 namespace Game.Metagame.Map;

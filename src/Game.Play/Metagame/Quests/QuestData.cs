@@ -1,11 +1,11 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Metagame.Quests;
 

@@ -4,8 +4,8 @@ using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using Protos;
 
 namespace Game.Metagame.Quests;

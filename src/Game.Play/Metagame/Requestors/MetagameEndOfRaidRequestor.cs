@@ -4,8 +4,8 @@ using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Map;
 using Game.Metagame.Quests;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using Protos;
 
 namespace Game.Metagame.Requestors;

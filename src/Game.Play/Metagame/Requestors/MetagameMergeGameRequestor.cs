@@ -3,8 +3,8 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using Protos;
 
 namespace Game.Metagame.Requestors;

@@ -3,8 +3,8 @@ using Engine;
 using Game.MergeGame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using Protos;
 
 namespace Game.Metagame.Requestors;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
-using Game.AI;
 using Game.World;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Paths.TrapDoor;
 

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI;
 using Game.DataAssets.Gadgets;
 using Game.Player.Cameras;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Player.Interactables;
 

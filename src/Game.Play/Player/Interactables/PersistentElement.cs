@@ -2,10 +2,10 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 
 namespace Game.Player.Interactables;
 

@@ -2,8 +2,8 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Interactables;
-using Game.World.EntryPoints;
 using Game.World;
+using Game.World.EntryPoints;
 
 namespace Game.Player.Rooms;
 

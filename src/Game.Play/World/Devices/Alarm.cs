@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Alarms;
 using Game.AI.Monsters;
-using Game.AI;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.World.Devices;

@@ -1,9 +1,9 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World.Loot;
 
 namespace Game.World.Devices;

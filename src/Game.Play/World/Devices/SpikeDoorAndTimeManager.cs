@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.AI.Monsters;
 using Game.AI;
+using Game.AI.Monsters;
 using Game.Foundation.Events;
 
 namespace Game.World.Devices;

@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
 using Game.DataAssets.Gadgets;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World.Interactables;
 
 namespace Game.World.Devices;

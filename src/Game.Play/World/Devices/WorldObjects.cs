@@ -1,16 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.AI.Smell;
 using Game.AI;
+using Game.AI.Smell;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
-using Game.Metagame.Map;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Map;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.World.Devices;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Game.DataAssets.Gadgets;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 
 namespace Game.World.Gadgets;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Decoy;
 using Game.AI.Monsters;
 using Game.AI.Smell;
-using Game.AI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World.Interactables;
 using Game.World.Projectiles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;

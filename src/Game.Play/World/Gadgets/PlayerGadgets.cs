@@ -5,8 +5,8 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
-using Game.Player.Input;
 using Game.Player;
+using Game.Player.Input;
 
 namespace Game.World.Gadgets;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine.Tweening;
 using Engine;
+using Engine.Tweening;
 using Game.DataAssets.Gadgets;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
 using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Monsters;
 using Game.AI;
+using Game.AI.Monsters;
 using Game.Foundation.Utilities;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Hazards;

@@ -1,9 +1,9 @@
 using System.Collections;
-using Engine.Tweening;
 using Engine;
+using Engine.Tweening;
 using Game.AI;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tutorial;
 
 namespace Game.World.Interactables;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World.Loot;
 
 namespace Game.World.Interactables;

@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
 using Game.Foundation.Events;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using LeverState = Game.Player.Interactables.InteractableLeverModel.LeverState;
 
 namespace Game.World.Interactables;

@@ -4,8 +4,8 @@ using Engine;
 using Game.AI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Utilities;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Interactables;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Engine;
 using Game.Foundation.Events;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Map;
-using Game.Metagame;
 using Game.Player;
 
 namespace Game.World.Loot;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Attacks;
 using Game.AI;
+using Game.AI.Attacks;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
-using Game.Metagame.Cache.Data;
 using Game.Metagame;
+using Game.Metagame.Cache.Data;
 using Game.Player;
 using Game.World.Devices;
 using Game.World.Hazards;

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World.Interactables;
 
 namespace Game.World.Loot;

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.AI.Core;
 using Game.AI;
+using Game.AI.Core;
 
 namespace Game.World.Loot;
 

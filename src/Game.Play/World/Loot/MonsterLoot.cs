@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 
 namespace Game.World.Loot;
 

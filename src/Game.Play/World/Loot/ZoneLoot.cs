@@ -1,9 +1,9 @@
 using System.Text;
 using Engine;
-using Game.Metagame.Requestors;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.World.Loot;
 

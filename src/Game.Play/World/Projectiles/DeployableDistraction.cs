@@ -1,6 +1,6 @@
 using Engine;
-using Game.AI.Attacks;
 using Game.AI;
+using Game.AI.Attacks;
 using Game.Foundation.Events;
 
 namespace Game.World.Projectiles;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.World.Hazards;

@@ -1,14 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.AI.Monsters;
 using Game.AI;
+using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World.Gadgets;
 using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Engine.Tweening;
 using Engine;
+using Engine.Tweening;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Paths.TrapDoor;
+using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
-using Game.Player;
 
 namespace Game.World.Travel;
 

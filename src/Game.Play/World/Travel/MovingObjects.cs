@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Effects;
 using Game.Foundation.Persistence;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.World.Travel;
 

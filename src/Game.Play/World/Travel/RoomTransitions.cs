@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Engine.Tweening;
 using Engine;
+using Engine.Tweening;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
+using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
-using Game.Player;
 using Game.World.EntryPoints;
 
 namespace Game.World.Travel;

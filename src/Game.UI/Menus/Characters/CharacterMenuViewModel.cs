@@ -1,11 +1,11 @@
 using System.Globalization;
-using Engine.UI;
 using Engine;
+using Engine.UI;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.UIFramework.Loadout;
 using Game.UIFramework;
+using Game.UIFramework.Loadout;
 
 namespace Game.UI.Data.Characters;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;

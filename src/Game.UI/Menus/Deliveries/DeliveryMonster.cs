@@ -1,11 +1,11 @@
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.UIFramework.Results;
+using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 
 namespace Game.UI.Data.Deliveries;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
-using Game.Metagame.Map;
+using Engine.UI;
 using Game.Metagame;
+using Game.Metagame.Map;
 
 namespace Game.UI.Data.Map;
 

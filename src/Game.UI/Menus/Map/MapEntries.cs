@@ -1,10 +1,10 @@
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
+using Game.Metagame;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Map;

@@ -1,11 +1,11 @@
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
-using Game.Metagame.Map;
 using Game.Metagame;
+using Game.Metagame.Map;
 using Game.UIFramework;
 using Game.World;
 

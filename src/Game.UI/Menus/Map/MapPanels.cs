@@ -1,14 +1,14 @@
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.MergeGame;
-using Game.Metagame.Requestors;
 using Game.Metagame;
+using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UI.Data.Map;
 

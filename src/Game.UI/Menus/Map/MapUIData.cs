@@ -1,8 +1,8 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame.Map;
 using Game.Metagame;
+using Game.Metagame.Map;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Map;

@@ -1,14 +1,14 @@
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Utilities;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Metagame;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UI.Data.Map;
 

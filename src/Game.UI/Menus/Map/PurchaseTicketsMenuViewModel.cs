@@ -1,10 +1,10 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Map;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Engine;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Metagame;
 
 namespace Game.UI.Data.Market;
 

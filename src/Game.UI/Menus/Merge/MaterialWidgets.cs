@@ -1,12 +1,12 @@
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Merge;

@@ -1,18 +1,18 @@
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UI.Data.Merge;
 

@@ -1,12 +1,12 @@
 using System.Transactions;
 using Engine;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Metagame;
 using Game.UIFramework;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UI.Data.Merge;
 

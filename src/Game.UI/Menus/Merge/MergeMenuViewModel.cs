@@ -1,9 +1,9 @@
 using System.Collections;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;

@@ -1,9 +1,9 @@
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Merge;

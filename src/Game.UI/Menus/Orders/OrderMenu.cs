@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.Tutorial;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 

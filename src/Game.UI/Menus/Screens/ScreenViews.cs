@@ -1,18 +1,18 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Metagame;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.UI.Data.Screens;
 

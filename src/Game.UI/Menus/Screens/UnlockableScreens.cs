@@ -1,11 +1,11 @@
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;

@@ -1,9 +1,9 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;

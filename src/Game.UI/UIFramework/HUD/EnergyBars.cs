@@ -1,10 +1,10 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.UI.Data;
-using Game.World.Gadgets;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.UIFramework.HUD;
 

@@ -1,12 +1,12 @@
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
-using Game.Player.Interactables;
 using Game.Player;
-using Game.World.Gadgets;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.UIFramework.HUD;
 

@@ -1,13 +1,13 @@
 using System.Collections;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Scenes;
-using Game.Metagame.Map;
 using Game.Metagame;
-using Game.UI.Data.Map;
+using Game.Metagame.Map;
 using Game.UI.Data;
-using Game.World.Loot;
+using Game.UI.Data.Map;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UIFramework.HUD;
 

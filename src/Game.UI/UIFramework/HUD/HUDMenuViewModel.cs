@@ -1,9 +1,9 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 
 namespace Game.UIFramework.HUD;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.UI;
-using Engine;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.UIFramework.HUD;
 

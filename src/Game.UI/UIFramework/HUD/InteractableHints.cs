@@ -1,17 +1,17 @@
 using System.Collections;
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
-using Game.Metagame.Caches;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UI.Data;
-using Game.World.Interactables;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.UIFramework.HUD;
 

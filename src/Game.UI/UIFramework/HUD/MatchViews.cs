@@ -1,10 +1,10 @@
 using System.Collections;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Match;
 using Game.UI.Data;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UIFramework.HUD;
 

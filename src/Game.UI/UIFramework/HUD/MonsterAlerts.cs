@@ -1,10 +1,10 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI;
 using Game.Player;
 
 namespace Game.UIFramework.HUD;

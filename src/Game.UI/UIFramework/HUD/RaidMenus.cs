@@ -1,8 +1,8 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
-using Game.World.Travel;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.UIFramework.HUD;
 

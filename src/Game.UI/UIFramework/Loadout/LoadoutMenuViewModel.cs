@@ -1,14 +1,14 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.UI.Data.Map;
 using Game.UI.Data;
-using Game.World.Gadgets;
+using Game.UI.Data.Map;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.UIFramework.Loadout;
 

@@ -2,16 +2,16 @@ using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.Metagame;
+using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Merge;
-using Game.UI.Data;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UIFramework.Results;
 

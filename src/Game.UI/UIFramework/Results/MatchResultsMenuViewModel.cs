@@ -1,17 +1,17 @@
 using System.Transactions;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UI.Data;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.UIFramework.Results;
 

@@ -1,16 +1,16 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Alarms;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Decoy;
 using Game.AI.Sensors;
 using Game.AI.Smell;
-using Game.AI;
 using Game.DataAssets.Gadgets;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Projectiles;
-using Game.World;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.Tests.AI.Periphery;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Animation;
 using Game.AI.Blackboards;
@@ -7,7 +8,6 @@ using Game.AI.Core;
 using Game.AI.Flight;
 using Game.AI.LookAt;
 using Game.AI.Sensors;
-using Game.AI;
 using Game.World;
 
 namespace Game.Tests.AI.Periphery;

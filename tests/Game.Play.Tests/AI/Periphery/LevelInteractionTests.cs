@@ -1,16 +1,16 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Animation;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Decorators;
-using Game.AI;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.AI.Periphery;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Smell;
-using Game.AI;
-using Game.Player.Rooms;
 using Game.Player;
+using Game.Player.Rooms;
 
 namespace Game.Tests.AI.Periphery;
 

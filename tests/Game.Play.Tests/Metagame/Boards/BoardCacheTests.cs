@@ -1,7 +1,7 @@
 using System.ComponentModel;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.Metagame;
 using Protos;
 
 namespace Game.Tests.Metagame.Boards;

@@ -1,7 +1,7 @@
 using Engine;
 using Game.MergeGame;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player.PlayerLevel;
 using Game.Telemetry;
 

@@ -1,11 +1,11 @@
 using System.Text.Json;
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Config;
-using Game.Metagame;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Metagame.Economy;
 

@@ -1,12 +1,12 @@
 using Engine;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Quests;
-using Game.Metagame;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using Protos;
 
 namespace Game.Tests.Metagame.Quests;

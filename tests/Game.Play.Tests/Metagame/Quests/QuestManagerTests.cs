@@ -1,9 +1,9 @@
 using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Metagame;
 using static Game.Tests.Metagame.Quests.QuestKit;
 
 namespace Game.Tests.Metagame.Quests;

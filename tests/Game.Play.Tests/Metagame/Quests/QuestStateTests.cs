@@ -1,9 +1,9 @@
 using Game.Foundation.Match;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Metagame;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using static Game.Tests.Metagame.Quests.QuestKit;
 
 namespace Game.Tests.Metagame.Quests;

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Engine;
 using Game.Foundation.Scenes;
-using Game.Metagame.Map;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Map;
 using Game.Player;
+using Game.Player.Interactables;
 using Server.Store;
 
 namespace Game.Tests.Metagame.WorldState;

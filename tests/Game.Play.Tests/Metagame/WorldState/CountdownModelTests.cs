@@ -1,7 +1,7 @@
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Core;
 using Game.Metagame.Countdowns;
-using Game.Metagame;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.Metagame.WorldState;

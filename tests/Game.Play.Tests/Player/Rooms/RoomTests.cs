@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
-using Game.Player.Rooms;
 using Game.Player;
-using Game.World.EntryPoints;
+using Game.Player.Rooms;
 using Game.World;
+using Game.World.EntryPoints;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -5,9 +5,9 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Persistence;
 using Game.Metagame.Cache.Data;
 using Game.Player;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.World.Loot;
 

@@ -1,17 +1,17 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Attacks;
 using Game.AI;
+using Game.AI.Attacks;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Map;
-using Game.Metagame;
 using Game.Player;
+using Game.World;
 using Game.World.Hazards;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.World.Loot;
 

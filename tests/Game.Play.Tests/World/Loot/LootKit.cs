@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Metagame;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.World.Loot;
 

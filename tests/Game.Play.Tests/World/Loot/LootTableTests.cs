@@ -1,7 +1,7 @@
 using Engine;
 using Game.MergeGame;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.World.Loot;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI;
 using Game.DataAssets.Gadgets;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World.Loot;

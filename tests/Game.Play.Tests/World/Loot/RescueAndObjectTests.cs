@@ -1,17 +1,17 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Smell;
 using Game.AI;
+using Game.AI.Smell;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.World.Loot;
 

@@ -1,10 +1,10 @@
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.Player;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.World.Loot;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Alarms;
 using Game.AI.Blackboards;
@@ -7,7 +8,6 @@ using Game.AI.Composites;
 using Game.AI.Core;
 using Game.AI.Decorators;
 using Game.AI.Sensors;
-using Game.AI;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.Tests.AI.Periphery;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
+using Game.AI;
 using Game.AI.Animation;
 using Game.AI.Blackboards;
 using Game.AI.Core;
@@ -8,7 +9,6 @@ using Game.AI.Effects;
 using Game.AI.Flight;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
-using Game.AI;
 
 namespace Game.Tests.AI.Periphery;
 

@@ -2,12 +2,12 @@ using Engine;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.Foundation.Scenes;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Interactables;
 
 namespace Game.Tests.Foundation.Persistence;

@@ -1,10 +1,10 @@
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Google.Protobuf;
 using Protos;
 using Server.Store;

@@ -1,12 +1,12 @@
 using System.Transactions;
 using Engine;
 using Game.MergeGame;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.UI.Data;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Metagame.Economy;
 

@@ -1,12 +1,12 @@
 using Engine;
 using Game.Foundation.Events;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Requestors;
-using Game.Metagame;
 using Game.Tests.Metagame.Economy;
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 using Google.Protobuf;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;

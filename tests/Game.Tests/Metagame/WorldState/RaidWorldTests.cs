@@ -1,21 +1,21 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
-using Game.World;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.Metagame.WorldState;

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI;
+using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Input;
-using Game.Player;
 
 namespace Game.Tests.Player.Cameras;
 

@@ -1,13 +1,13 @@
 using Engine;
 using Game.Foundation.Persistence;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
-using Game.World.Gadgets;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Gadgets;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.Player.Interactables;

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Foundation.Persistence;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using static Game.Player.Interactables.InteractableDoorModel;
 using static Game.Player.Interactables.InteractableLeverModel;
 

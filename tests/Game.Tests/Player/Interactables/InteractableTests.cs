@@ -2,13 +2,13 @@ using System.Numerics;
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
-using Game.World.Interactables;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Interactables;
 using static Game.Player.Interactables.InteractableStateEventType;
 
 namespace Game.Tests.Player.Interactables;

@@ -1,11 +1,11 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
-using Game.Metagame.Countdowns;
 using Game.Metagame;
-using Game.Player.Interactables;
+using Game.Metagame.Countdowns;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Tests.Player.Interactables;
 

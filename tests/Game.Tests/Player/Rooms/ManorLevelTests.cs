@@ -1,17 +1,17 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
-using Game.Player;
+using Game.World;
 using Game.World.EntryPoints;
 using Game.World.Interactables;
-using Game.World;
 
 namespace Game.Tests.Player.Rooms;
 

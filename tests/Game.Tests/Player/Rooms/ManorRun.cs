@@ -1,10 +1,10 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Telemetry;
 
 namespace Game.Tests.Player.Rooms;

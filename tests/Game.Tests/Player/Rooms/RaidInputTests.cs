@@ -1,13 +1,13 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
+using Game.Player;
 using Game.Player.Input;
 using Game.Player.Interactables;
-using Game.Player;
-using Game.UIFramework.HUD;
 using Game.UIFramework;
-using Game.World.Loot;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Player.Rooms;
 

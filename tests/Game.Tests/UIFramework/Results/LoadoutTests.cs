@@ -1,13 +1,13 @@
 using Engine;
 using Game.Foundation.Events;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.Metagame;
 using Game.Tests.Metagame.Economy;
-using Game.UIFramework.Loadout;
 using Game.UIFramework;
-using Game.World.Gadgets;
+using Game.UIFramework.Loadout;
 using Game.World;
+using Game.World.Gadgets;
 using Protos;
 
 namespace Game.Tests.UIFramework.Results;

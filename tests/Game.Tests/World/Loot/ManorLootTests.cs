@@ -1,19 +1,19 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Metagame.Caches;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
-using Game.Player;
 using Game.Telemetry;
 using Game.Tests.Player.Rooms;
+using Game.World;
 using Game.World.Devices;
 using Game.World.Hazards;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.World.Loot;
 

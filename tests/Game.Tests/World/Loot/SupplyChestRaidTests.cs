@@ -1,19 +1,19 @@
 using System.Numerics;
-using Engine.Input;
 using Engine;
+using Engine.Input;
 using Game.Foundation.Match;
+using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Metagame;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
-using Game.UIFramework.Results;
 using Game.UIFramework;
+using Game.UIFramework.Results;
+using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.World;
 
 namespace Game.Tests.World.Loot;
 

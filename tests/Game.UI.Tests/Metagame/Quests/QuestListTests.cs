@@ -1,9 +1,9 @@
 using Engine;
+using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Quests;
-using Game.Metagame;
 using Protos;
 using static Game.Tests.Metagame.Quests.QuestKit;
 

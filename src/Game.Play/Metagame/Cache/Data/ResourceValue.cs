@@ -1,5 +1,5 @@
-using Game.World.Loot;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Metagame.Cache.Data;
 

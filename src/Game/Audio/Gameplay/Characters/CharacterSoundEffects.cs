@@ -1,14 +1,14 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI;
 using Game.DataAssets.Gadgets;
-using Game.Player.Interactables;
 using Game.Player;
-using Game.World.Gadgets;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Audio.Gameplay.Characters;
 
