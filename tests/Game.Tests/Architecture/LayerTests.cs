@@ -41,9 +41,9 @@ public sealed class LayerTests
     }
 
     [Fact]
-    public void Every_game_type_lives_in_the_layer_of_its_folder()
+    public void No_type_is_declared_in_two_layers()
     {
-        // a type in a layer's assembly comes from that layer's project; a type copied into two layers would be found twice
+        // a type copied into a second layer, instead of moved down, would be found twice
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var assembly in GameAssemblies.All)
             foreach (var type in assembly.GetTypes().Where(t => t.IsPublic && !t.IsNested))
