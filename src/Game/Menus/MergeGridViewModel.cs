@@ -480,20 +480,17 @@ public partial class MergeGridViewModel : Component
     /// <summary>The first neighbour of the target (left, right, previous row, next row) that is not the source and can merge with it.</summary>
     public MergeGridContainer? FindThirdItem(MergeGridContainer target, MergeGridContainer source)
     {
-        Span<(int row, int column)> around = stackalloc (int, int)[4]
+        Span<GridPosition> around = stackalloc GridPosition[4];
+        var count = MergeGridRules.Neighbours(PositionOf(target), around);
+        for (var i = 0; i < count; i++)
         {
-            (target.RowIndex, target.ColumnIndex - 1),
-            (target.RowIndex, target.ColumnIndex + 1),
-            (target.RowIndex - 1, target.ColumnIndex),
-            (target.RowIndex + 1, target.ColumnIndex),
-        };
-        foreach (var (row, column) in around)
-        {
-            var n = GetContainer(row, column);
+            var n = GetContainer(around[i].Row, around[i].Column);
             if (n is not null && n != source && CanMergeTogether(target, n)) return n;
         }
         return null;
     }
+
+    private static GridPosition PositionOf(MergeGridContainer container) => new(container.RowIndex, container.ColumnIndex);
 
     private bool TryMerge(MergeGridContainer target, MergeGridContainer source)
     {
@@ -576,25 +573,27 @@ public partial class MergeGridViewModel : Component
         var itemA = a.Item;
         var itemB = b.Item;
         if (itemB is null) return;
+        // an item dropped back on its own cell slides into it again: nothing changes places (and the requestor refuses the swap)
+        var exchanges = MergeGridRules.AreSwapCells(PositionOf(a), PositionOf(b));
         var finished = false;
         void Finish()
         {
             if (finished || IsDestroyed) return;
             finished = true;
-            FinishSwap(a, b, itemA, itemB);
+            FinishSwap(a, b, itemA, itemB, exchanges);
         }
-        if (itemA is not null && itemA != itemB)
+        if (itemA is not null && exchanges)
         {
             itemA.SetAnimationSortingOrder(MergeGridItem.MergeGridItemSortingOrder.Top);
             itemA.Tween = itemA.Transform.TweenMove(b.Transform.Position, CommonUIAnimations.MoveAnimationTime).OnComplete(Finish);
         }
         itemB.SetAnimationSortingOrder(MergeGridItem.MergeGridItemSortingOrder.Top);
         var move = itemB.Transform.TweenMove(a.Transform.Position, CommonUIAnimations.MoveAnimationTime);
-        if (itemA is null || itemA == itemB) move.OnComplete(Finish);
+        if (itemA is null || !exchanges) move.OnComplete(Finish);
         itemB.Tween = move;
     }
 
-    private void FinishSwap(MergeGridContainer a, MergeGridContainer b, MergeGridItem? itemA, MergeGridItem itemB)
+    private void FinishSwap(MergeGridContainer a, MergeGridContainer b, MergeGridItem? itemA, MergeGridItem itemB, bool exchanges)
     {
         if (itemA is not null && !itemA.IsDestroyed)
         {
@@ -606,7 +605,7 @@ public partial class MergeGridViewModel : Component
             itemB.SetAnimationCompleted();
             itemB.Reparent(a.Transform);
         }
-        if (itemA != itemB)
+        if (exchanges)
         {
             a.Item = itemB;
             b.Item = itemA;
