@@ -32,8 +32,9 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
     [Required] public MetagameTutorialCache? m_TutorialCache;
     [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
     [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
+    // the merge-game requestor, the material list and the templates of the cell and of the plain item are the grid base's
 
-    // UI data (the merge-game requestor, the material list and the templates of the cell and the plain item are the grid's)
+    // UI data
     public BlueprintUIDataCollection? m_BlueprintUIData;
     [Required] public CurrencyUIData? m_CurrencyUIData;
     public ResourceUIDataCollection? m_ResourcesCollection;
