@@ -288,7 +288,7 @@ public class ResourceCheatsViewModel : Component
     public async Task DecrementResource(int quantity)
     {
         if (m_Resource is null || m_MetagameResourcesRequestor is null) return;
-        var have = m_MetagameResourcesRequestor.Cache?.GetQuantityForResource(m_Resource) ?? 0;
+        var have = m_MetagameResourcesRequestor.Cache.GetQuantityForResource(m_Resource);
         await m_MetagameResourcesRequestor.TryDeductQuantityFromResourceAsync(m_Resource, Math.Min(have, quantity));
     }
 }

@@ -147,9 +147,9 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
 /// <summary>Keeps the player cache's level following experience while it is enabled.</summary>
 public class MetagamePlayerCacheLifetimeHelper : Component
 {
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
 
-    protected override void OnEnable() => m_MetagamePlayerCache?.Init();
+    protected override void OnEnable() => m_MetagamePlayerCache.Init();
 
-    protected override void OnDisable() => m_MetagamePlayerCache?.Deinit();
+    protected override void OnDisable() => m_MetagamePlayerCache.Deinit();
 }
