@@ -8,7 +8,7 @@ namespace Game.UI.Data;
 public sealed class MaterialSpawnChanceItem
 {
     public MaterialUIData? Material;
-    [Required] public MaterialSpawnCost? Cost;
+    [Required] public MaterialSpawnCost Cost = null!;
     public float Probability;
 }
 

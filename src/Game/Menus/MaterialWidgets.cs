@@ -12,7 +12,7 @@ namespace Game.UI.Data;
 /// <summary>A currency counter: its balance as a number and, when it has one, as a bar against its maximum.</summary>
 public class CurrencyViewModel : Component
 {
-    [Required] public Currency? m_Currency;
+    [Required] public Currency m_Currency = null!;
     public ProgressBar? m_ProgressBar;
     public TextBase? m_Text;
     public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
@@ -24,19 +24,19 @@ public class CurrencyViewModel : Component
     protected override void OnEnable()
     {
         Refresh();
-        if (m_Currency is not null) m_Currency.BalancedChanged += OnBalanceChanged;
+        m_Currency.BalancedChanged += OnBalanceChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalanceChanged;
+        m_Currency.BalancedChanged -= OnBalanceChanged;
     }
 
     private void OnBalanceChanged(Currency _) => Refresh();
 
     private void RefreshBar()
     {
-        if (m_ProgressBar is null || m_Currency is null) return;
+        if (m_ProgressBar is null) return;
         m_ProgressBar.MaxValue = m_Currency.MaxBalance;
         m_ProgressBar.Value = m_Currency.Balance;
     }
@@ -44,20 +44,19 @@ public class CurrencyViewModel : Component
     public void Refresh()
     {
         RefreshBar();
-        if (m_Text is not null && m_Currency is not null) m_Text.Text = m_Currency.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_Text is not null) m_Text.Text = m_Currency.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 
 /// <summary>A sell value: the currency's picture and the amount.</summary>
 public class MergeCurrencyValueViewModel : Component
 {
-    [Required] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
     public Image? m_Image;
     public TextBase? m_SellValue;
 
     public void SetCurrencyValue(CurrencyValue value)
     {
-        if (m_CurrencyUIData is null) return;
         if (m_Image is not null) m_Image.Sprite = m_CurrencyUIData.GetCurrencyStore(value.CurrencyType).DeliverSprite;
         if (m_SellValue is not null) m_SellValue.Text = value.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -115,7 +114,7 @@ public class MaterialItemViewModel : Component
 public class MaterialLevelMenuViewModel : BaseMenuViewModel
 {
     public Button? m_BackButton;
-    [Required] public MaterialLevelPanelViewModel? m_MaterialLevelPanel;
+    [Required] public MaterialLevelPanelViewModel m_MaterialLevelPanel = null!;
     public RectTransform? m_Transform;
 
     public override void SetUp(int sortingLayer)
@@ -126,7 +125,7 @@ public class MaterialLevelMenuViewModel : BaseMenuViewModel
 
     public override void Init(object? data)
     {
-        if (data is MaterialUIData material) m_MaterialLevelPanel?.UpdateMaterials(material);
+        if (data is MaterialUIData material) m_MaterialLevelPanel.UpdateMaterials(material);
     }
 
     public override void PlayOpenAnimation()
@@ -141,9 +140,9 @@ public class MaterialLevelMenuViewModel : BaseMenuViewModel
 /// <summary>A material's chain, level by level, the shown level marked; for a backpack what it can produce.</summary>
 public class MaterialLevelPanelViewModel : Component
 {
-    [Required] public Transform? m_ContentRoot;
-    [Required] public MaterialLevelItemViewModel? m_MaterialPrefab;
-    [Required] public MaterialUIDataCollection? m_MaterialCollection;
+    [Required] public Transform m_ContentRoot = null!;
+    [Required] public MaterialLevelItemViewModel m_MaterialPrefab = null!;
+    [Required] public MaterialUIDataCollection m_MaterialCollection = null!;
     public MetagameMergeGameCache? m_MergeGameCache;
     public TextBase? m_TitleText;
     public TextBase? m_LevelText;
@@ -168,13 +167,12 @@ public class MaterialLevelPanelViewModel : Component
     {
         m_MaterialUIData = material;
         DestroyChildren(m_ContentRoot);
-        if (m_MaterialCollection is not null && m_MaterialPrefab is not null && m_ContentRoot is not null)
-            foreach (var m in m_MaterialCollection.Materials)
-            {
-                if (m is null || m.ChainType != material.ChainType || m.TechnologyType != material.TechnologyType || m.TechnologyChainIndex != material.TechnologyChainIndex) continue;
-                var item = Instantiate(m_MaterialPrefab, m_ContentRoot);
-                item.Init(m, m.Level == material.Level, m.MergesInto is null);
-            }
+        foreach (var m in m_MaterialCollection.Materials)
+        {
+            if (m is null || m.ChainType != material.ChainType || m.TechnologyType != material.TechnologyType || m.TechnologyChainIndex != material.TechnologyChainIndex) continue;
+            var item = Instantiate(m_MaterialPrefab, m_ContentRoot);
+            item.Init(m, m.Level == material.Level, m.MergesInto is null);
+        }
         UIText.Show(m_LevelText, TextUtils.GetLevel(material.Level));
         UIText.Show(m_TitleText, TextUtils.GetLocalized(material.LocalizationID));
         if (m_MaterialImage is not null) m_MaterialImage.Sprite = material.Sprite;

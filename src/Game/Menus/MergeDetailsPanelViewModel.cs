@@ -17,11 +17,11 @@ namespace Game.UI.Data;
 /// </summary>
 public class MergeDetailsPanelViewModel : Component
 {
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
     public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public WarmUpUIData? m_WarmUpUIData;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public WarmUpUIData m_WarmUpUIData = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
     public PlayerLevelUIData? m_PlayerLevelUIData;
     public Currency? m_PlayerLevel;
     public MetagameTutorialCache? m_TutorialCache;
@@ -46,7 +46,7 @@ public class MergeDetailsPanelViewModel : Component
     public MaterialItemViewModel? m_MaterialPrefab;
 
     // channels
-    [Required] public MaterialSelectEvent? m_MaterialSelected;
+    [Required] public MaterialSelectEvent m_MaterialSelected = null!;
     public BlueprintEvent? m_ProgressInfoEvent;
     public VoidEvent? m_ResourcesUpdatedEvent;
     public MaterialUIDataEvent? m_SellMaterialEvent;
@@ -79,7 +79,7 @@ public class MergeDetailsPanelViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_MaterialSelected is not null) m_MaterialSelected.OnEventRaised += OnMaterialSelected;
+        m_MaterialSelected.OnEventRaised += OnMaterialSelected;
         if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised += OnResourcesUpdated;
         m_SelectedBlueprintData = null;
         OnMaterialSelected(null, null);
@@ -87,7 +87,7 @@ public class MergeDetailsPanelViewModel : Component
 
     protected override void OnDisable()
     {
-        if (m_MaterialSelected is not null) m_MaterialSelected.OnEventRaised -= OnMaterialSelected;
+        m_MaterialSelected.OnEventRaised -= OnMaterialSelected;
         if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised -= OnResourcesUpdated;
         m_SelectedBlueprintData = null;
     }
@@ -245,7 +245,7 @@ public class MergeDetailsPanelViewModel : Component
         if (material.MergesInto is null) return TextUtils.GetLocalized("max_level_mesaage");
         var value = material.CurrencyValues.Count > 0 ? material.CurrencyValues[0] : null;
         var name = "";
-        if (value?.CurrencyType is { } type && m_CurrencyUIData is not null)
+        if (value?.CurrencyType is { } type)
         {
             try { name = TextUtils.GetLocalized(m_CurrencyUIData.GetCurrencyStore(type).LocalizationID); }
             catch (InvalidOperationException) { }
@@ -318,7 +318,7 @@ public class MergeDetailsPanelViewModel : Component
 
     /// <summary>The price of popping a bubble (its own price) or of ending a warm-up (by the time left).</summary>
     public CurrencyValue PriceOf(MaterialUIData material, MergeGridCacheItem cell) =>
-        cell.MergeGridState == MergeGridState.Bubble ? material.BubbleCost : m_WarmUpUIData!.FindCostForTime(cell.WarmUpTime);
+        cell.MergeGridState == MergeGridState.Bubble ? material.BubbleCost : m_WarmUpUIData.FindCostForTime(cell.WarmUpTime);
 
     // ---- a monster ----
 
@@ -338,7 +338,7 @@ public class MergeDetailsPanelViewModel : Component
             m_MaterialImage.Sprite = blueprint is MonsterUIData { MonsterSprites.Count: > 0 } b && level < b.MonsterSprites.Count ? b.MonsterSprites[level] : blueprint.Sprite ?? monster.Sprite;
         UIText.Show(m_LevelText, level == blueprint.MaxLevel ? TextUtils.GetLocalized("max") : TextUtils.GetLevel(level));
         AddRequiredMaterials(blueprint, level);
-        m_BlueprintState = m_ResourcesCache is not null && m_MetagameBlueprintsCache is not null && m_MergeGameCache is not null
+        m_BlueprintState = m_ResourcesCache is not null && m_MetagameBlueprintsCache is not null
             ? blueprint.CalculateBlueprintUiState(m_ResourcesCache, m_MetagameBlueprintsCache, m_MergeGameCache, level)
             : BlueprintUiState.Locked;
         UpdateUseState();
@@ -391,7 +391,6 @@ public class MergeDetailsPanelViewModel : Component
     /// <summary>Marks each required material by whether the board holds one for it, each in its own cell.</summary>
     private void UpdateUseState()
     {
-        if (m_MergeGameCache is null) return;
         var taken = new List<int>();
         foreach (var view in m_RequiredMaterials)
         {
@@ -459,7 +458,7 @@ public class MergeDetailsPanelViewModel : Component
             return;
         }
         var price = PriceOf(material, cell);
-        if (m_CurrencyUIData is not null && m_CurrencyUIData.TryDeductCost(price.CurrencyType, price.Amount))
+        if (m_CurrencyUIData.TryDeductCost(price.CurrencyType, price.Amount))
         {
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
             {
@@ -476,7 +475,7 @@ public class MergeDetailsPanelViewModel : Component
         if (!marketOpen)
         {
             Sprite? sprite = null;
-            try { sprite = m_CurrencyUIData?.GetCurrencyStore(price.CurrencyType).DeliverSprite; }
+            try { sprite = m_CurrencyUIData.GetCurrencyStore(price.CurrencyType).DeliverSprite; }
             catch (InvalidOperationException) { }
             m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoMoney, sprite);
         }

@@ -27,19 +27,19 @@ public partial class MergeGridViewModel : Component
 
     // caches and requestors
     public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Required] public MetagameResourcesCache? m_MetagameResourcesCache;
+    [Required] public MetagameResourcesCache m_MetagameResourcesCache = null!;
     public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public MetagameTutorialCache? m_TutorialCache;
-    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
+    [Required] public MetagameTutorialCache m_TutorialCache = null!;
+    [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
 
     // UI data
-    [Required] public MaterialUIDataCollection? m_MaterialList;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
     public BlueprintUIDataCollection? m_BlueprintUIData;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
     public ResourceUIDataCollection? m_ResourcesCollection;
-    [Required] public Currency? m_StablizerCurrency;
+    [Required] public Currency m_StablizerCurrency = null!;
     public MaterialSpawnCost? m_WishListSpawnCost;
 
     // tutorial
@@ -57,12 +57,12 @@ public partial class MergeGridViewModel : Component
     public Transform? m_GridRoot;
 
     // templates
-    [Required] public MergeGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
+    [Required] public MergeGridContainer m_GridItemContainerPrefab = null!;
+    [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
     public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
 
     // channels heard
-    [Required] public MaterialGeneratorEvent? m_SpawnMergeGridItemEvent;
+    [Required] public MaterialGeneratorEvent m_SpawnMergeGridItemEvent = null!;
     public MaterialUIDataEvent? m_SellMaterialEvent;
     public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
     public VoidEvent? m_MergeShowFullEvent;
@@ -108,7 +108,7 @@ public partial class MergeGridViewModel : Component
     /// <summary>When false, taps and drag starts are ignored (the merge menu sets it with its interaction).</summary>
     public bool Interactable { get; set; } = true;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor?.MergeGameCache;
+    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor.MergeGameCache;
 
     /// <summary>The cells in index order (column + row x columns).</summary>
     public IReadOnlyList<MergeGridContainer> GridItems => m_GridItems;
@@ -224,7 +224,6 @@ public partial class MergeGridViewModel : Component
     public void PopulateGrid()
     {
         ClearGrid();
-        if (m_GridItemContainerPrefab is null) return;
         var cache = MergeGameCache;
         for (var row = 0; row < m_NumRows; row++)
             for (var column = 0; column < m_NumColumns; column++)
@@ -245,7 +244,7 @@ public partial class MergeGridViewModel : Component
     /// <summary>Shows a cache cell's item in a cell (a monster's item for a monster), flying in from the spawn place when animated.</summary>
     private MergeGridItem? CreateItem(MergeGridContainer container, MergeGridCacheItem? cell, bool animated)
     {
-        if (cell is null || string.IsNullOrEmpty(cell.MaterialID) || m_MaterialList is null || !m_MaterialList.TryFindMaterialData(cell.MaterialID, out var material)) return null;
+        if (cell is null || string.IsNullOrEmpty(cell.MaterialID) || !m_MaterialList.TryFindMaterialData(cell.MaterialID, out var material)) return null;
         var template = material!.ChainType == MaterialChainType.TypeMonster && m_MergeGridMonsterItemPrefab is not null ? m_MergeGridMonsterItemPrefab : m_MergeGridItemPrefab;
         if (template is null) return null;
         var item = Instantiate(template, container.Transform);
@@ -449,8 +448,8 @@ public partial class MergeGridViewModel : Component
         if (slot < 0) return;
         dragged.MovedToStorage();
         var snapshot = container.CreateMergeGridCacheItem();
-        _ = m_MetagameStorageBoardRequestor?.AddStorageItemAsync(slot, snapshot);
-        _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+        _ = m_MetagameStorageBoardRequestor.AddStorageItemAsync(slot, snapshot);
+        _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
         DestroyItem(container);
         m_MergeboardUpdatedEvent?.RaiseEvent();
     }
@@ -458,7 +457,7 @@ public partial class MergeGridViewModel : Component
     private void OnDroppedOnWishList()
     {
         var material = m_ItemBeingDragged?.Material;
-        if (material is null || m_TutorialCache is not { } tutorial || !tutorial.HasTutorialCompleted()) return;
+        if (material is null || !m_TutorialCache.HasTutorialCompleted()) return;
         if (material.ChainType == MaterialChainType.TypeMonster) return;
         if (MergeGameCache is not { } cache || cache.CheckMaterialInCache(GridType.WishList, material.ID) != -1) return;
         m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.Wishlist, material);
@@ -538,8 +537,8 @@ public partial class MergeGridViewModel : Component
         t.RefreshTimerState();
         if (source.Item == s) DestroyItem(source);
         if (third.Item == x) DestroyItem(third);
-        var merged = m_MetagameMergeGameRequestor?.MergeItems(target.CreateMergeGridCacheItem(),
-            target.RowIndex, target.ColumnIndex, source.RowIndex, source.ColumnIndex, third.RowIndex, third.ColumnIndex) ?? false;
+        var merged = m_MetagameMergeGameRequestor.MergeItems(target.CreateMergeGridCacheItem(),
+            target.RowIndex, target.ColumnIndex, source.RowIndex, source.ColumnIndex, third.RowIndex, third.ColumnIndex);
         // a refused merge (three cells that the cache does not hold alike) changes nothing there: the view goes back to
         // the cache at once rather than showing an item that does not exist until some other change comes
         if (!merged)
@@ -554,7 +553,7 @@ public partial class MergeGridViewModel : Component
         TryBubbleOrByProduct();
     }
 
-    private bool CanMakeExtras() => HasEmptyContainer() && m_TutorialCache is { } tutorial && tutorial.HasTutorialCompleted();
+    private bool CanMakeExtras() => HasEmptyContainer() && m_TutorialCache.HasTutorialCompleted();
 
     private void TryBubbleOrByProduct()
     {
@@ -611,7 +610,7 @@ public partial class MergeGridViewModel : Component
             a.Item = itemB;
             b.Item = itemA;
         }
-        m_MetagameMergeGameRequestor?.SwapItems(a.RowIndex, a.ColumnIndex, b.RowIndex, b.ColumnIndex);
+        m_MetagameMergeGameRequestor.SwapItems(a.RowIndex, a.ColumnIndex, b.RowIndex, b.ColumnIndex);
         SelectItem(b.Item);
         m_MergeboardUpdatedEvent?.RaiseEvent();
     }

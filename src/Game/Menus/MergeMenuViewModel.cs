@@ -13,7 +13,7 @@ namespace Game.UI.Data;
 /// </summary>
 public class MergeMenuViewModel : BaseMenuViewModel
 {
-    [Required] public MergeGridViewModel? m_MergeGrid;
+    [Required] public MergeGridViewModel m_MergeGrid = null!;
     public DeliveryListUIData? m_DeliveryList;
     public RectTransform? m_Transform;
     public MenuTypeEvent? m_MenuActiveEvent;
@@ -76,7 +76,7 @@ public class MergeMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_MergeGrid?.SetTutorialPointerPosition();
+        m_MergeGrid.SetTutorialPointerPosition();
     }
 
     public override void PlayOpenAnimation()
@@ -90,7 +90,7 @@ public class MergeMenuViewModel : BaseMenuViewModel
     public override void SetInteration(bool allowed)
     {
         base.SetInteration(allowed);
-        if (m_MergeGrid is not null) m_MergeGrid.Interactable = allowed;
+        m_MergeGrid.Interactable = allowed;
         // the panel draws above the board's items; a menu opened over the merge screen finds it closed
         if (!allowed)
         {
@@ -120,9 +120,9 @@ public class MergeMenuViewModel : BaseMenuViewModel
 /// <summary>The clock of the board's warm-ups: every few seconds of game time it raises the whole seconds elapsed.</summary>
 public class MergeWarmUpCounter : Component
 {
-    [Required] public IntEvent? m_UpdateWarmUpTimersEventChannel;
+    [Required] public IntEvent m_UpdateWarmUpTimersEventChannel = null!;
     public int m_WarmUpInterval = 5;
-    [Required] public PlayerInfoUIManager? m_PlayerInfoUIManager;
+    [Required] public PlayerInfoUIManager m_PlayerInfoUIManager = null!;
 
     private Routine? m_Routine;
 
@@ -139,8 +139,8 @@ public class MergeWarmUpCounter : Component
         while (true)
         {
             yield return new WaitForSeconds(interval);
-            var elapsed = m_PlayerInfoUIManager?.UpdateWarmUpTimer() ?? 0;
-            m_UpdateWarmUpTimersEventChannel?.RaiseEvent(elapsed);
+            var elapsed = m_PlayerInfoUIManager.UpdateWarmUpTimer();
+            m_UpdateWarmUpTimersEventChannel.RaiseEvent(elapsed);
         }
     }
 }

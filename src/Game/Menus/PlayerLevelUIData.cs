@@ -58,8 +58,8 @@ public class PlayerLevelUIData : PlayerLevelData
 /// <summary>Gates a feature's button on the player's level: the button takes input once the feature is open.</summary>
 public class FeatureUnlockedChecker : Component
 {
-    [Required] public PlayerLevelUIData? m_PlayerLevelUIData;
-    [Required] public Currency? m_PlayerXP;
+    [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
+    [Required] public Currency m_PlayerXP = null!;
     public Selectable? m_ActiveButton;
     public Feature m_Feature;
     public VoidEvent? m_ProgressCheckFeatureStateEvent;
@@ -86,8 +86,7 @@ public class FeatureUnlockedChecker : Component
     /// </summary>
     public void CheckState()
     {
-        if (m_PlayerLevelUIData is null) return;
-        var level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(m_PlayerXP?.Balance ?? 0);
+        var level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(m_PlayerXP.Balance);
         SetActive(m_PlayerLevelUIData.IsUnlocked(m_Feature, level + 1));
     }
 

@@ -49,12 +49,12 @@ public class StorageGridViewModel : Component
 {
     public int m_NumRows = MetagameMergeGameCache.StorageRows;
     public int m_NumColumns = MetagameMergeGameCache.StorageColumns;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
-    [Required] public Transform? m_Grid;
-    [Required] public StorageGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
+    [Required] public Transform m_Grid = null!;
+    [Required] public StorageGridContainer m_GridItemContainerPrefab = null!;
+    [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
     public MergeGridItem? m_MergeGridMonsterItemPrefab;
     public VoidEvent? m_MergeboardUpdated;
     [RunTime] public List<StorageGridContainer> m_GridItems = new();
@@ -62,7 +62,7 @@ public class StorageGridViewModel : Component
 
     public IReadOnlyList<StorageGridContainer> GridItems => m_GridItems;
 
-    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
+    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor.MergeGameCache;
 
     protected override void OnEnable()
     {
@@ -90,7 +90,7 @@ public class StorageGridViewModel : Component
 
     public void PopulateGrid()
     {
-        if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache) return;
+        if (Cache is not { } cache) return;
         m_CurrentNextUnlockIndex = -1;
         var storage = cache.GetGrid(GridType.Storage);
         for (var row = 0; row < m_NumRows; row++)
@@ -110,7 +110,7 @@ public class StorageGridViewModel : Component
     {
         if (item is not null)
         {
-            if (m_MaterialList is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
+            if (m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
                 && ReturnGridItemPrefab(material) is { } template && cell.ImageContainer is not null)
             {
                 var shown = Instantiate(template, cell.ImageContainer);
@@ -174,7 +174,7 @@ public class StorageGridViewModel : Component
     public void OnSelectItem(MergeGridItem item)
     {
         var cell = m_GridItems.Find(c => c.Item == item);
-        if (cell is null || Cache is not { } cache || m_MetagameMergeGameRequestor is null || m_MetagameStorageBoardRequestor is null) return;
+        if (cell is null || Cache is not { } cache) return;
         var free = cache.FreeSpaceIndex(GridType.Merge, false);
         if (free == -1) return;
         var stored = cache.GetGrid(GridType.Storage)[cell.RowIndex * MetagameMergeGameCache.StorageColumns + cell.ColumnIndex];
@@ -201,9 +201,9 @@ public class StorageGridContainer : Component
     public Image? m_BackgroundImage;
     public Sprite? m_LockedBackgroundSprite;
     public Sprite? m_BackgroundSprite;
-    [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
-    [Required] public StorageUIData? m_StorageUIData;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
+    [Required] public StorageUIData m_StorageUIData = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
     public StyleUIData? m_StyleUIData;
     public PlayerLevelUIData? m_PlayerLevelUIData;
     public Currency? m_PlayerLevel;
@@ -234,7 +234,7 @@ public class StorageGridContainer : Component
         if (item.MergeGridState == MergeGridState.Blocked)
         {
             ShowInfoButton(false);
-            if (m_StorageCost is not null && m_StorageUIData?.CostAt(index) is { } cost && m_CurrencyUIData is not null)
+            if (m_StorageCost is not null && m_StorageUIData.CostAt(index) is { } cost)
             {
                 m_StorageCost.SceneObject.SetActive(true);
                 m_StorageCost.SetValue(cost, m_CurrencyUIData.GetCurrencyStore(cost.CurrencyType).Balance);
@@ -266,7 +266,7 @@ public class StorageGridContainer : Component
     /// <summary>Buys this slot at its price, all or nothing; with too little, opens the market once the player may use it.</summary>
     public void BuySlot()
     {
-        if (m_StorageUIData?.CostAt(m_Index) is not { } cost || m_CurrencyUIData is null || m_MetagameStorageBoardRequestor is null) return;
+        if (m_StorageUIData.CostAt(m_Index) is not { } cost) return;
         if (m_CurrencyUIData.TryDeductCost(cost.CurrencyType, cost.Amount))
         {
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData

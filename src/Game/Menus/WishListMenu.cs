@@ -12,7 +12,7 @@ namespace Game.UI.Data;
 public class WishListMenuViewModel : PopupMenuViewModel
 {
     public Button? m_CloseButton;
-    [Required] public WishListGridViewModel? m_WishListGrid;
+    [Required] public WishListGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)
     {
@@ -22,7 +22,7 @@ public class WishListMenuViewModel : PopupMenuViewModel
 
     public override void Init(object? data)
     {
-        if (data is MaterialUIData material) m_WishListGrid?.SetToChoose(material);
+        if (data is MaterialUIData material) m_WishListGrid.SetToChoose(material);
     }
 }
 
@@ -30,31 +30,31 @@ public class WishListMenuViewModel : PopupMenuViewModel
 public class WishListReplaceMenuViewModel : PopupMenuViewModel
 {
     public Button? m_CloseButton;
-    [Required] public WishListReplaceGridViewModel? m_WishListGrid;
+    [Required] public WishListReplaceGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)
     {
         base.SetUp(sortingLayer);
         m_CloseButton?.OnClick.AddListener(CloseMenu);
-        if (m_WishListGrid?.m_CloseMenuEvent is { } close) close.OnEventRaised += CloseMenu;
+        if (m_WishListGrid.m_CloseMenuEvent is { } close) close.OnEventRaised += CloseMenu;
     }
 
     protected override void OnDestroy()
     {
-        if (m_WishListGrid?.m_CloseMenuEvent is { } close) close.OnEventRaised -= CloseMenu;
+        if (m_WishListGrid.m_CloseMenuEvent is { } close) close.OnEventRaised -= CloseMenu;
         base.OnDestroy();
     }
 
     public override void Init(object? data)
     {
-        if (data is MaterialUIData material) m_WishListGrid?.SetToChoose(material);
+        if (data is MaterialUIData material) m_WishListGrid.SetToChoose(material);
     }
 }
 
 /// <summary>The swap button of a wished slot: "Select" while a material waits to be placed, "Replace" otherwise.</summary>
 public class WishlistReplaceButton : Component
 {
-    [Required] public Button? Button;
+    [Required] public Button Button = null!;
     public Image? m_Image;
     public TextBase? m_Label;
     public Image? m_ButtonImage;
@@ -73,7 +73,7 @@ public class WishlistReplaceButton : Component
 
     public void SetInteractable(bool interactable)
     {
-        if (Button is not null) Button.Interactable = interactable;
+        Button.Interactable = interactable;
     }
 }
 
@@ -121,21 +121,21 @@ public class WishListGridContainer : Component
 /// <summary>The wish list's five slots, with the material waiting to be placed when the menu was opened with one.</summary>
 public class WishListGridViewModel : Component
 {
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameWishlistRequestor? m_MetagameWishlistRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
-    [Required] public Transform? m_Grid;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
+    [Required] public Transform m_Grid = null!;
     public SceneObject? m_Replacement;
     public Image? m_ReplacementImage;
-    [Required] public WishListGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
+    [Required] public WishListGridContainer m_GridItemContainerPrefab = null!;
+    [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
     public VoidEvent? m_MergeboardUpdated;
     [RunTime] public List<WishListGridContainer> m_GridItems = new();
     [RunTime] public MaterialUIData? m_ReplacementMaterial;
 
     public IReadOnlyList<WishListGridContainer> GridItems => m_GridItems;
 
-    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
+    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor.MergeGameCache;
 
     protected override void OnEnable()
     {
@@ -165,7 +165,7 @@ public class WishListGridViewModel : Component
 
     public void PopulateGrid()
     {
-        if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache) return;
+        if (Cache is not { } cache) return;
         var wished = cache.WishListGridItems;
         for (var row = 0; row < MetagameMergeGameCache.WishListRows; row++)
             for (var column = 0; column < MetagameMergeGameCache.WishListColumns; column++)
@@ -189,8 +189,8 @@ public class WishListGridViewModel : Component
         slot.SetState(item, index);
         slot.SwapButton?.Button?.OnClick.RemoveAllListeners();
         slot.SwapButton?.Button?.OnClick.AddListener(() => OnSelectItem(slot));
-        if (item is not null && m_MaterialList is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
-            && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        if (item is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
+            && slot.ImageContainer is not null)
         {
             slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
             slot.SetItemMaterials(material);
@@ -220,7 +220,7 @@ public class WishListGridViewModel : Component
             slot.SwapButton?.SetInteractable(selecting || slot.Item is not null);
         }
         m_Replacement?.SetActive(selecting);
-        if (m_Grid?.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } layout)
+        if (m_Grid.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } layout)
         {
             layout.Padding = new RectOffset(layout.Padding.Left, layout.Padding.Right, selecting ? 130 : 30, layout.Padding.Bottom);
             LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(m_Grid.SceneObject));
@@ -235,12 +235,12 @@ public class WishListGridViewModel : Component
             if (slot.Item is not null) slot.SwapItem();
             return;
         }
-        if (slot.Item is null && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        if (slot.Item is null && slot.ImageContainer is not null)
             slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
         slot.SetItemMaterials(material);
         SetCanBeSwappedState(false);
         m_ReplacementMaterial = null;
-        m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);
+        m_MetagameWishlistRequestor.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);
     }
 
     public void MergeGameCacheChanged(MetagameMergeGameCache cache)
@@ -285,14 +285,14 @@ public class WishListReplaceGridContainer : Component
 /// <summary>The replace menu's candidates: discovered, not wished yet, known and not monsters.</summary>
 public class WishListReplaceGridViewModel : Component
 {
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameWishlistRequestor? m_MetagameWishlistRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
-    [Required] public Transform? m_Grid;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
+    [Required] public Transform m_Grid = null!;
     public SceneObject? m_Replacement;
     public Image? m_ReplacementImage;
-    [Required] public WishListReplaceGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
+    [Required] public WishListReplaceGridContainer m_GridItemContainerPrefab = null!;
+    [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
     public VoidEvent? m_MergeboardUpdated;
     public VoidEvent? m_CloseMenuEvent;
     [RunTime] public List<WishListReplaceGridContainer> m_GridItems = new();
@@ -300,7 +300,7 @@ public class WishListReplaceGridViewModel : Component
 
     public IReadOnlyList<WishListReplaceGridContainer> GridItems => m_GridItems;
 
-    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
+    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor.MergeGameCache;
 
     protected override void OnEnable()
     {
@@ -320,7 +320,7 @@ public class WishListReplaceGridViewModel : Component
 
     public void PopulateGrid()
     {
-        if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache || m_MaterialList is null) return;
+        if (Cache is not { } cache) return;
         var wished = cache.WishListGridItems.Where(w => w is { HasMaterial: true }).Select(w => w!.MaterialID).ToHashSet();
         foreach (var id in cache.DiscoveredMaterials)
         {
@@ -333,12 +333,12 @@ public class WishListReplaceGridViewModel : Component
 
     public void CreateMaterialInContainer(WishListReplaceGridContainer candidate, MaterialUIData material)
     {
-        if (candidate.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        if (candidate.ImageContainer is not null)
         {
             var shown = Instantiate(m_MergeGridItemPrefab, candidate.ImageContainer);
             candidate.Item = shown;
             candidate.SetItemMaterials(material);
-            if (shown.m_CanvasGroup is not null) shown.m_CanvasGroup.BlocksRaycasts = false;
+            shown.m_CanvasGroup.BlocksRaycasts = false;
         }
         candidate.SelectButton?.OnClick.AddListener(() => OnSelectItem(material));
     }
@@ -362,7 +362,7 @@ public class WishListReplaceGridViewModel : Component
     public void OnSelectItem(MaterialUIData material)
     {
         if (m_ReplaceIndex < 0) return;
-        m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(m_ReplaceIndex, material.ID);
+        m_MetagameWishlistRequestor.ReplaceWishlistItemAtIndexAsync(m_ReplaceIndex, material.ID);
         m_CloseMenuEvent?.RaiseEvent();
     }
 }

@@ -318,5 +318,5 @@ public partial class MainTutorialManager : Component
         a is not null && b is not null && (ReferenceEquals(a, b) || (a.m_LevelData is not null && ReferenceEquals(a.m_LevelData, b.m_LevelData)));
 
     private static bool SameZone(ZoneUIData? a, ZoneUIData? b) =>
-        a is not null && b is not null && (ReferenceEquals(a, b) || (a.m_ZonesData is not null && ReferenceEquals(a.m_ZonesData, b.m_ZonesData)));
+        a is not null && b is not null && (ReferenceEquals(a, b) || (ReferenceEquals(a.m_ZonesData, b.m_ZonesData)));
 }

@@ -39,7 +39,7 @@ public class LanguageItemViewModel : Component
 {
     public delegate void ClickDelegate(string languageId);
 
-    [Required] public Button? m_Button;
+    [Required] public Button m_Button = null!;
     public Image? m_ButtonImage;
     public Sprite? m_SelectedSprite;
     public Sprite? m_UnSelectedSprite;
@@ -67,7 +67,7 @@ public class LanguageItemViewModel : Component
     {
         if (m_Wired) return;
         m_Wired = true;
-        m_Button?.OnClick.AddListener(SelectLanguage);
+        m_Button.OnClick.AddListener(SelectLanguage);
     }
 
     protected override void OnEnable() => ShowName();

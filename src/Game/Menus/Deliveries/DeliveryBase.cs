@@ -250,7 +250,7 @@ public abstract class DeliveryBaseItemViewModel : Component
 /// <summary>A delivered amount on show: icon, name and the quantity still to fly (the icon and quantity hide at zero).</summary>
 public abstract class DeliveryCountedItemViewModel : DeliveryBaseItemViewModel
 {
-    [Required] public Image? m_Image;
+    [Required] public Image m_Image = null!;
     public TextBase? m_Title;
     public TextBase? m_Qty;
     public Transform? m_TitlePanel;
@@ -265,7 +265,7 @@ public abstract class DeliveryCountedItemViewModel : DeliveryBaseItemViewModel
             m_Quantity = value;
             var shown = value > 0;
             m_Qty?.SceneObject.SetActive(shown);
-            m_Image?.SceneObject.SetActive(shown);
+            m_Image.SceneObject.SetActive(shown);
             if (shown) UIText.Show(m_Qty, TextUtils.GetMultiple(value));
         }
     }

@@ -18,7 +18,7 @@ public abstract class MapEntryViewModel : Component
     public StyleUIData? m_StyleUIData;
     public StyleUIData.Colors m_ActiveColor = StyleUIData.Colors.White;
     public StyleUIData.Colors m_LockedColor = StyleUIData.Colors.BrownLight;
-    [Required] public Button? m_Button;
+    [Required] public Button m_Button = null!;
     public TextBase? m_TitleText;
     public SceneObject? m_Locked;
     public SceneObject? m_Unlocked;
@@ -34,7 +34,7 @@ public abstract class MapEntryViewModel : Component
 
     private Action? m_OnRevealed;
 
-    protected override void Awake() => m_Button?.OnClick.AddListener(Select);
+    protected override void Awake() => m_Button.OnClick.AddListener(Select);
 
     protected abstract void Select();
 
@@ -98,11 +98,11 @@ public abstract class MapEntryViewModel : Component
 /// <summary>A zone of the zone stage: its name, lock, moss progress and the pictures of its levels.</summary>
 public class ZoneViewModel : MapEntryViewModel
 {
-    [Required] public ZoneUIDataCollection? m_ZonesUIDataCollection;
+    [Required] public ZoneUIDataCollection m_ZonesUIDataCollection = null!;
     public LevelsUIDataCollection? m_LevelsUIDataCollection;
     public Transform? m_ZoneImageHolder;
     public Image? m_ZoneImagePrefab;
-    [Required] public ZoneEvent? m_SelectZoneEvent;
+    [Required] public ZoneEvent m_SelectZoneEvent = null!;
     public ZoneEvent? m_ZoneUnlockedEvent;
     [RunTime] public ZoneUIData? m_ZoneUIData;
     [RunTime] public ZonesData? m_ZonesData;
@@ -112,7 +112,7 @@ public class ZoneViewModel : MapEntryViewModel
     public bool UpdateZone(ZonesData zone)
     {
         m_ZonesData = zone;
-        if (m_ZonesUIDataCollection is null || !m_ZonesUIDataCollection.TryGetZoneUIData(zone, out m_ZoneUIData)) return false;
+        if (!m_ZonesUIDataCollection.TryGetZoneUIData(zone, out m_ZoneUIData)) return false;
         UIText.ShowKey(m_TitleText, m_ZoneUIData!.LocalizationID);
         m_IsLocked = !zone.IsUnlocked();
         ZoneMapViewModel.DestroyChildren(m_ZoneImageHolder);
@@ -142,7 +142,7 @@ public class ZoneViewModel : MapEntryViewModel
     protected override void Select()
     {
         if (m_IsLocked || m_ZoneUIData is null || m_ZonesData is { IsIncludedInBuild: false }) return;
-        m_SelectZoneEvent?.RaiseEvent(m_ZoneUIData);
+        m_SelectZoneEvent.RaiseEvent(m_ZoneUIData);
     }
 
     protected override void SendReveal()
@@ -160,9 +160,9 @@ public class ZoneViewModel : MapEntryViewModel
 /// <summary>A level of the level stage: its name, picture, lock and moss progress.</summary>
 public class LevelViewModel : MapEntryViewModel
 {
-    [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
     public Image? m_Image;
-    [Required] public LevelEvent? m_SelectLevelEvent;
+    [Required] public LevelEvent m_SelectLevelEvent = null!;
     public LevelEvent? m_LevelUnlockedEvent;
     [RunTime] public LevelUIData? m_LevelUIData;
     [RunTime] public LevelsData? m_LevelsData;
@@ -172,7 +172,7 @@ public class LevelViewModel : MapEntryViewModel
     public bool UpdateLevel(LevelsData level)
     {
         m_LevelsData = level;
-        if (m_LevelsUIDataCollection is null || !m_LevelsUIDataCollection.TryGetLevelUIData(level, out m_LevelUIData)) return false;
+        if (!m_LevelsUIDataCollection.TryGetLevelUIData(level, out m_LevelUIData)) return false;
         UIText.ShowKey(m_TitleText, m_LevelUIData!.LocalizationID);
         m_IsLocked = !level.IsUnlocked();
         if (m_Image is not null && m_LevelUIData.Sprite is not null) m_Image.Sprite = m_LevelUIData.Sprite;
@@ -194,7 +194,7 @@ public class LevelViewModel : MapEntryViewModel
     protected override void Select()
     {
         if (m_IsLocked || m_LevelUIData is null) return;
-        m_SelectLevelEvent?.RaiseEvent(m_LevelUIData);
+        m_SelectLevelEvent.RaiseEvent(m_LevelUIData);
     }
 
     protected override void SendReveal()
@@ -212,14 +212,13 @@ public class LevelViewModel : MapEntryViewModel
 /// <summary>The location stage's room layout: a room per room definition, then the connections between them.</summary>
 public class LocationRoomsViewModel : Component
 {
-    [Required] public LocationRoomViewModel? m_RoomPrefab;
+    [Required] public LocationRoomViewModel m_RoomPrefab = null!;
     public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
 
     public void UpdateDetails(LevelUIData level)
     {
         ZoneMapViewModel.DestroyChildren(Transform);
         var rooms = level.LevelData?.LevelRooms ?? Array.Empty<LevelRoomDefinition>();
-        if (m_RoomPrefab is null) return;
         foreach (var room in rooms)
         {
             if (room is null) continue;

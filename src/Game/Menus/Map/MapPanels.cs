@@ -15,7 +15,7 @@ public class LocationResourcesPanelViewModel : Component
     public delegate void ClickDelegate(LevelUIData level);
 
     public Haul? m_Haul;
-    [Required] public Button? m_RaidButton;
+    [Required] public Button m_RaidButton = null!;
     public GrindTicketsViewModel? m_Tickets;
     public ProgressBar? m_MossProgressBar;
     public SceneObject? m_Moss;
@@ -25,7 +25,7 @@ public class LocationResourcesPanelViewModel : Component
 
     public ClickDelegate? ClickFunctionDelegate;
 
-    protected override void Awake() => m_RaidButton?.OnClick.AddListener(StartRaid);
+    protected override void Awake() => m_RaidButton.OnClick.AddListener(StartRaid);
 
     public void UpdateDetails(LevelUIData level)
     {
@@ -199,7 +199,7 @@ public class MapGrindPanelViewModel : Component
 public class GrindTicketsViewModel : Component
 {
     public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Required] public Currency? m_Currency;
+    [Required] public Currency m_Currency = null!;
     public Currency? m_PlayerLevel;
     public PlayerLevelUIData? m_PlayerLevelUIData;
     public ProgressBar? m_ProgressBar;
@@ -209,14 +209,13 @@ public class GrindTicketsViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_Currency is null) return;
         OnBalancedChanged(m_Currency);
         m_Currency.BalancedChanged += OnBalancedChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalancedChanged;
+        m_Currency.BalancedChanged -= OnBalancedChanged;
     }
 
     public void OnBalancedChanged(Currency currency)
@@ -230,7 +229,7 @@ public class GrindTicketsViewModel : Component
     }
 
     /// <summary>Seconds until the gauge is full (whole intervals; the one under way counts whole).</summary>
-    public int SecondsForFull() => m_Currency is null ? 0 : m_Currency.Interval * Math.Max(0, m_Currency.MaxBalance - m_Currency.Balance);
+    public int SecondsForFull() => m_Currency.Interval * Math.Max(0, m_Currency.MaxBalance - m_Currency.Balance);
 
     public void CalcluteTimeForFull()
     {
@@ -242,10 +241,10 @@ public class GrindTicketsViewModel : Component
 
     public bool SpendTicket()
     {
-        if (m_Currency is not null && m_Currency.Balance > 0) return true;
+        if (m_Currency.Balance > 0) return true;
         var level = m_PlayerLevelUIData?.ReturnCurrentPlayerLevel(m_PlayerLevel?.Balance ?? 0) ?? 0;
         if (m_PlayerLevelUIData is not null && m_PlayerLevelUIData.IsUnlocked(Feature.Market, level)) m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.PurchaseTickets, true);
-        else m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoTickets, m_Currency?.DeliverSprite);
+        else m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoTickets, m_Currency.DeliverSprite);
         return false;
     }
 }

@@ -22,7 +22,7 @@ public class ZoneUIData : DataAsset
 {
     public string m_LocalizationID = "";
     public Sprite? m_MapSprite;
-    [Required] public ZonesData? m_ZonesData;
+    [Required] public ZonesData m_ZonesData = null!;
     public CampaignsData? m_ParentCampaign;
 
     public string LocalizationID => m_LocalizationID;

@@ -21,38 +21,38 @@ public abstract class ProgressInfoMenuViewModel : PopupMenuViewModel
 
 public class ProgressCharacterMenuViewModel : ProgressInfoMenuViewModel
 {
-    [Required] public ProgressCharacterPanelViewModel? m_ProgressCharacterPanelView;
+    [Required] public ProgressCharacterPanelViewModel m_ProgressCharacterPanelView = null!;
 
     public override void Init(object? data)
     {
-        if (data is CharacterUIData character) m_ProgressCharacterPanelView?.SetUp(character);
+        if (data is CharacterUIData character) m_ProgressCharacterPanelView.SetUp(character);
     }
 }
 
 public class ProgressGadgetMenuViewModel : ProgressInfoMenuViewModel
 {
-    [Required] public ProgressGadgetPanelViewModel? m_ProgressGadgetPanelView;
+    [Required] public ProgressGadgetPanelViewModel m_ProgressGadgetPanelView = null!;
 
     public override void Init(object? data)
     {
-        if (data is GadgetUIData gadget) m_ProgressGadgetPanelView?.SetUp(gadget);
+        if (data is GadgetUIData gadget) m_ProgressGadgetPanelView.SetUp(gadget);
     }
 }
 
 public class ProgressMonsterMenuViewModel : ProgressInfoMenuViewModel
 {
-    [Required] public ProgressMonsterPanelViewModel? m_ProgressMonsterPanelView;
+    [Required] public ProgressMonsterPanelViewModel m_ProgressMonsterPanelView = null!;
 
     public override void Init(object? data)
     {
-        if (data is MonsterUIData monster) m_ProgressMonsterPanelView?.SetUp(monster);
+        if (data is MonsterUIData monster) m_ProgressMonsterPanelView.SetUp(monster);
     }
 }
 
 /// <summary>The common part of the information panels: title, level, description and picture.</summary>
 public abstract class ProgressPanelViewModel : Component
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
     public TextBase? m_TitleText;
     public TextBase? m_LevelText;
     public TextBase? m_DescriptionText;
@@ -61,7 +61,7 @@ public abstract class ProgressPanelViewModel : Component
     /// <summary>Fills the common texts and answers the blueprint's level (not capped).</summary>
     protected int ShowCommon(BlueprintUIData blueprint, Sprite? picture)
     {
-        var level = m_MetagameBlueprintsCache!.GetLevelForBlueprint(blueprint.ID);
+        var level = m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID);
         UIText.ShowKey(m_TitleText, blueprint.LocalizationID);
         UIText.Show(m_LevelText, TextUtils.GetLevelFull(level));
         UIText.Show(m_DescriptionText, TextUtils.GetDescription(blueprint.LocalizationID));
@@ -165,7 +165,7 @@ public class ProgressMonsterPanelViewModel : ProgressPanelViewModel
 
     public void SetUp(MonsterUIData monster)
     {
-        var level = m_MetagameBlueprintsCache!.GetLevelForBlueprint(monster.ID);
+        var level = m_MetagameBlueprintsCache.GetLevelForBlueprint(monster.ID);
         ShowCommon(monster, MonsterSprite(monster, level));
         m_NextLevelMonster?.SetUp(monster, level + 1);
     }

@@ -37,12 +37,12 @@ public abstract class CelebrationMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public PlayerLevelUIData? m_PlayerLevelUIData;
-    [Required] public Currency? m_PlayerLevel;
+    [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
+    [Required] public Currency m_PlayerLevel = null!;
     public Currency? m_Stablizer;
     public Currency? m_Tickets;
     public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Required] public ProgressLevelUpItemViewModel? m_Item;
+    [Required] public ProgressLevelUpItemViewModel m_Item = null!;
     public ProgressNewFeatureItemViewModel? m_Feature;
     public VoidEvent? m_DialogCompletedEvent;
     public MenuTypeEvent? m_MenuClosedEvent;
@@ -56,8 +56,8 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        m_Level = m_PlayerLevelUIData!.ReturnCurrentPlayerLevel(m_PlayerLevel!.Balance);
-        m_Item?.Reset(m_Level);
+        m_Level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(m_PlayerLevel.Balance);
+        m_Item.Reset(m_Level);
         m_ProgressLevelUpEvent?.RaiseEvent(m_Level);
         m_Feature?.SceneObject.SetActive(false);
         Refill(m_Stablizer);
@@ -73,13 +73,12 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        if (m_Item is null) CheckFeature();
-        else m_Item.ShowAnimation(CheckFeature);
+        m_Item.ShowAnimation(CheckFeature);
     }
 
     private void CheckFeature()
     {
-        if (!m_PlayerLevelUIData!.CheckFeatureUnlocked(m_Level + 1, out var feature))
+        if (!m_PlayerLevelUIData.CheckFeatureUnlocked(m_Level + 1, out var feature))
         {
             Close();
             return;
@@ -121,7 +120,7 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 /// </summary>
 public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public ProgressUnlockItemViewModel? m_Item;
+    [Required] public ProgressUnlockItemViewModel m_Item = null!;
     public TextBase? m_UnlockName;
     public VoidEvent? m_BlueprintListUpdatedMenuEvent;
     public VoidEvent? m_BlueprintShowNextEvent;
@@ -140,7 +139,7 @@ public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewMo
     public override void ShowStart()
     {
         base.ShowStart();
-        m_Item?.Reset();
+        m_Item.Reset();
         if (Next is { } next) FillDetails(next);
     }
 
@@ -158,7 +157,7 @@ public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewMo
             return;
         }
         FillDetails(next);
-        m_Item!.ShowAnimation(() =>
+        m_Item.ShowAnimation(() =>
         {
             m_BlueprintCount++;
             ShowNext();
@@ -192,7 +191,7 @@ public class ProgressDiscoverMenuViewModel : ProgressBlueprintListMenuViewModel
         };
         if (title is null || m_ResourcesCollection is null || !m_ResourcesCollection.TryFindResourceData(resource, out var data)) return;
         UIText.ShowKey(m_PageTitle, title);
-        if (m_Item?.Icon is { } icon && data!.Icon is not null) icon.Sprite = data.Icon;
+        if (m_Item.Icon is { } icon && data!.Icon is not null) icon.Sprite = data.Icon;
     }
 
     protected override void Finish()
@@ -217,7 +216,7 @@ public class ProgressUnlockMenuViewModel : ProgressBlueprintListMenuViewModel
     protected override void FillDetails(BlueprintUIData blueprint)
     {
         UIText.ShowKey(m_UnlockName, blueprint.LocalizationID);
-        if (m_Item?.Icon is { } icon && blueprint.Sprite is not null) icon.Sprite = blueprint.Sprite;
+        if (m_Item.Icon is { } icon && blueprint.Sprite is not null) icon.Sprite = blueprint.Sprite;
     }
 
     protected override void Finish()
@@ -231,7 +230,7 @@ public class ProgressUnlockMenuViewModel : ProgressBlueprintListMenuViewModel
 /// <summary>A character just unlocked, on the showcase stage.</summary>
 public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public UpgradeCharacterItemViewModel? m_CharacterItem;
+    [Required] public UpgradeCharacterItemViewModel m_CharacterItem = null!;
     public TextBase? m_UnlockName;
     public VoidEvent? m_BlueprintListUpdatedMenuEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
@@ -244,13 +243,13 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        m_CharacterItem?.Present(m_CharacterUIData, m_UnlockName);
+        m_CharacterItem.Present(m_CharacterUIData, m_UnlockName);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_CharacterItem!.ShowAnimation(() =>
+        m_CharacterItem.ShowAnimation(() =>
         {
             m_BlueprintListUpdatedMenuEvent?.RaiseEvent();
             Close();
@@ -261,7 +260,7 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
 /// <summary>A zone just opened on the map; it tells the delivery sequence when it has closed.</summary>
 public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public ProgressZoneItemViewModel? m_Item;
+    [Required] public ProgressZoneItemViewModel m_Item = null!;
     public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public ZonesData? m_ZoneData;
 
@@ -274,13 +273,13 @@ public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        m_Item?.Reset(m_ZoneData);
+        m_Item.Reset(m_ZoneData);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_Item!.ShowAnimation(Close);
+        m_Item.ShowAnimation(Close);
     }
 
     public override void HideEnd()

@@ -11,7 +11,7 @@ namespace Game.UI.Data;
 /// <summary>The board items a blueprint's current step consumes, under its picture.</summary>
 public abstract class BlueprintRequirementsPanelViewModel : Component
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
     public MetagameMergeGameCache? m_MetagameMergeGameCache;
     public MaterialItemViewModel? m_MaterialPrefab;
     public Transform? m_RequiredMaterialsContentRoot;
@@ -32,7 +32,7 @@ public abstract class BlueprintRequirementsPanelViewModel : Component
         ZoneMapViewModel.DestroyChildren(m_RequiredMaterialsContentRoot);
         m_RequiredMaterials.Clear();
         if (blueprint is null) return;
-        var level = m_MetagameBlueprintsCache!.GetLevelForBlueprint(blueprint.ID);
+        var level = m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID);
         // past the last row (a blueprint already at its top level) there is nothing left to consume
         if (level >= 0 && level < blueprint.Crafting.Count)
             foreach (var material in blueprint.Crafting[level].CraftingRequirement)
@@ -256,9 +256,9 @@ public abstract class UnlockableMenuViewModel : CelebrationMenuViewModel
 /// </summary>
 public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintCache;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintCache = null!;
     public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    [Required] public BlueprintCompletedPanelViewModel? m_BlueprintCompletedPanel;
+    [Required] public BlueprintCompletedPanelViewModel m_BlueprintCompletedPanel = null!;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 
     private bool m_Done;
@@ -267,13 +267,13 @@ public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
     {
         if (data is not BlueprintUIData blueprint) return;
         m_BlueprintUIData = blueprint;
-        m_BlueprintCompletedPanel?.UpdateBlueprint(blueprint);
+        m_BlueprintCompletedPanel.UpdateBlueprint(blueprint);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_BlueprintCompletedPanel!.ShowAnimation(() =>
+        m_BlueprintCompletedPanel.ShowAnimation(() =>
         {
             m_Done = true;
             Close();
@@ -298,7 +298,7 @@ public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 /// <summary>The blueprints found in the last raid, one after the other; the dialog comes after the first while the tutorial runs.</summary>
 public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 {
-    [Required] public UnlockableFoundPanelViewModel? m_UnlockableFoundPanel;
+    [Required] public UnlockableFoundPanelViewModel m_UnlockableFoundPanel = null!;
     public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public List<BlueprintData> m_Unlockables = new();
 
@@ -308,20 +308,20 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
         if (data is not IEnumerable<BlueprintData> list) return;
         m_Unlockables.AddRange(list);
         if (m_Unlockables.Count == 0) return;
-        m_UnlockableFoundPanel?.UpdateBlueprint(m_Unlockables[0] as BlueprintUIData);
+        m_UnlockableFoundPanel.UpdateBlueprint(m_Unlockables[0] as BlueprintUIData);
         m_Unlockables.RemoveAt(0);
     }
 
     public override void ShowStart()
     {
         base.ShowStart();
-        m_UnlockableFoundPanel?.Reset();
+        m_UnlockableFoundPanel.Reset();
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_UnlockableFoundPanel!.ShowAnimation(() => DialogThen(ShowNext));
+        m_UnlockableFoundPanel.ShowAnimation(() => DialogThen(ShowNext));
     }
 
     private void ShowNext()
@@ -333,7 +333,7 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
         }
         var next = m_Unlockables[0];
         m_Unlockables.RemoveAt(0);
-        m_UnlockableFoundPanel!.Reset();
+        m_UnlockableFoundPanel.Reset();
         m_UnlockableFoundPanel.UpdateBlueprint(next as BlueprintUIData);
         m_UnlockableFoundPanel.ShowAnimation(ShowNext);
     }
@@ -348,25 +348,25 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 /// <summary>A lock just completed: the open lock, then its dialog while the tutorial runs.</summary>
 public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 {
-    [Required] public UnlockableCompletedPanelViewModel? m_UnlockableFoundPanel;
+    [Required] public UnlockableCompletedPanelViewModel m_UnlockableFoundPanel = null!;
     public MenuTypeEvent? m_MenuActiveEvent;
 
     public override void Init(object? data)
     {
-        if (data is LockUIData lockData) m_UnlockableFoundPanel?.UpdateBlueprint(lockData);
+        if (data is LockUIData lockData) m_UnlockableFoundPanel.UpdateBlueprint(lockData);
     }
 
     public override void ShowStart()
     {
         base.ShowStart();
-        m_UnlockableFoundPanel?.Reset();
+        m_UnlockableFoundPanel.Reset();
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
         m_MenuActiveEvent?.RaiseEvent(Menus.UnlockableCompleted);
-        m_UnlockableFoundPanel!.ShowAnimation(() => DialogThen(Close));
+        m_UnlockableFoundPanel.ShowAnimation(() => DialogThen(Close));
     }
 }
 
@@ -378,7 +378,7 @@ public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
 {
     public DialogUIData? m_DialogUIData;
     public MetagameTutorialCache? m_TutorialCache;
-    [Required] public UnlockableGameFoundPanelViewModel? m_UnlockableGameFoundPanel;
+    [Required] public UnlockableGameFoundPanelViewModel m_UnlockableGameFoundPanel = null!;
     public Button? m_CloseButton;
     public VoidEvent? m_DialogCompletedEvent;
     public MenuTypeEvent? m_MenuClosedEvent;
@@ -390,7 +390,7 @@ public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
 
     public override void Init(object? data)
     {
-        if (data is BlueprintUIData blueprint) m_UnlockableGameFoundPanel?.UpdateBlueprint(blueprint);
+        if (data is BlueprintUIData blueprint) m_UnlockableGameFoundPanel.UpdateBlueprint(blueprint);
     }
 
     public override void ShowStart()

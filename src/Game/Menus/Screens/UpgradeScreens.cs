@@ -139,14 +139,14 @@ public class UpgradeTPHViewModel : Component
 /// <summary>The common sequence of the upgrade screens: the level read at show start, animated to the next one.</summary>
 public abstract class UpgradeMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
     public UpgradeLevelViewModel? m_Level;
     public TextBase? m_UpgradeName;
     [RunTime] public int m_CurrentLevel;
 
     protected void ReadLevel(BlueprintUIData? blueprint)
     {
-        m_CurrentLevel = blueprint is null ? 0 : m_MetagameBlueprintsCache!.GetLevelForBlueprint(blueprint.ID);
+        m_CurrentLevel = blueprint is null ? 0 : m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID);
         m_Level?.Show(m_CurrentLevel);
     }
 
@@ -179,7 +179,7 @@ public abstract class CardUpgradeMenuViewModel : UpgradeMenuViewModel
 /// <summary>A gadget's new level with its first statistic.</summary>
 public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
 {
-    [Required] public UpgradeItemViewModel? m_Item;
+    [Required] public UpgradeItemViewModel m_Item = null!;
     public UpgradeStatViewModel? m_Stat1;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
@@ -192,9 +192,9 @@ public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
     {
         base.ShowStart();
         ReadLevel(m_GadgetUIData);
-        m_Item?.Reset();
+        m_Item.Reset();
         if (m_GadgetUIData is not { } gadget) return;
-        if (m_Item?.Icon is { } icon && gadget.Sprite is not null) icon.Sprite = gadget.Sprite;
+        if (m_Item.Icon is { } icon && gadget.Sprite is not null) icon.Sprite = gadget.Sprite;
         UIText.ShowKey(m_UpgradeName, gadget.LocalizationID);
         m_Stat1?.SetData(m_CurrentLevel, gadget, 0);
     }
@@ -202,14 +202,14 @@ public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_Item!.ShowAnimation(() => ChangeLevel(Finish), 0);
+        m_Item.ShowAnimation(() => ChangeLevel(Finish), 0);
     }
 }
 
 /// <summary>A character's new level on the showcase stage.</summary>
 public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
 {
-    [Required] public UpgradeCharacterItemViewModel? m_CharacterItem;
+    [Required] public UpgradeCharacterItemViewModel m_CharacterItem = null!;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public override void Init(object? data)
@@ -221,13 +221,13 @@ public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
     {
         base.ShowStart();
         ReadLevel(m_CharacterUIData);
-        m_CharacterItem?.Present(m_CharacterUIData, m_UpgradeName);
+        m_CharacterItem.Present(m_CharacterUIData, m_UpgradeName);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_CharacterItem!.ShowAnimation(() => ChangeLevel(() => m_CharacterItem.HideAnimation(Finish)));
+        m_CharacterItem.ShowAnimation(() => ChangeLevel(() => m_CharacterItem.HideAnimation(Finish)));
     }
 }
 
@@ -235,7 +235,7 @@ public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
 public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
 {
     public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public UpgradeItemViewModel? m_Item;
+    [Required] public UpgradeItemViewModel m_Item = null!;
     public UpgradeTPHViewModel? m_TPH;
     public VoidEvent? m_ResourcesUpdated;
     [RunTime] public MonsterUIData? m_MonsterUIData;
@@ -251,7 +251,7 @@ public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
     {
         base.ShowStart();
         ReadLevel(m_MonsterUIData);
-        m_Item?.Reset();
+        m_Item.Reset();
         m_TPH?.Reset();
         if (m_MonsterUIData is not { } monster) return;
         UIText.ShowKey(m_UpgradeName, monster.LocalizationID);
@@ -266,8 +266,8 @@ public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
             Close();
             return;
         }
-        if (m_Item?.Icon is { } icon && ProgressMonsterPanelViewModel.MonsterSprite(monster, m_CurrentLevel + 1) is { } sprite) icon.Sprite = sprite;
+        if (m_Item.Icon is { } icon && ProgressMonsterPanelViewModel.MonsterSprite(monster, m_CurrentLevel + 1) is { } sprite) icon.Sprite = sprite;
         UIText.ShowKey(m_UpgradeName, monster.LocalizationID);
-        m_Item!.ShowAnimation(() => ChangeLevel(Close), 0);
+        m_Item.ShowAnimation(() => ChangeLevel(Close), 0);
     }
 }
