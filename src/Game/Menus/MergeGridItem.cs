@@ -237,7 +237,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     {
         Material = m_Material?.MaterialIfBubbleNotPopped;
         UpdateOverlayState(MergeGridState.Default);
-        if (ItemImage.Image is { } picture) picture.Color = Color.White;
+        ItemImage.Image.Color = Color.White;
     }
 
     /// <summary>The overlay of a Blocked, Hidden or bubble cell, a fresh picture each time; Default shows none.</summary>
@@ -298,8 +298,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     /// <summary>The picture: eggs and machines show their opening and opened pictures once open, others their own.</summary>
     public virtual void SetMaterial(MaterialUIData? material)
     {
-        if (ItemImage.Image is not { } picture) return;
-        picture.Sprite = material switch
+        ItemImage.Image.Sprite = material switch
         {
             EggMaterialUIData egg when m_MergeItemState != MergeItemState.Closed => m_WarmUpTime > 0 ? egg.OpeningSprite : egg.OpenedSprite,
             MachineMaterialUIData machine when m_MergeItemState != MergeItemState.Closed => m_WarmUpTime > 0 ? machine.OpeningSprite : machine.OpenedSprite,
@@ -335,7 +334,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
         switch (Chain)
         {
             case MaterialChainType.TypeBackpack:
-                if (ItemImage.Image is { } picture) picture.Color = warming && m_Material is not EggMaterialUIData ? Dimmed : Color.White;
+                ItemImage.Image.Color = warming && m_Material is not EggMaterialUIData ? Dimmed : Color.White;
                 m_CanSpawn?.SetActive(m_WarmUpTime == 0 && m_MergeItemState == MergeItemState.Default && m_MergeGridState == MergeGridState.Default);
                 SetMaterial(m_Material);
                 break;
@@ -539,8 +538,8 @@ public class MergeGridMonsterItem : MergeGridItem
         var rows = monster.TPHData?.TPHLevelDatas;
         if (m_CurrentLevel != 0 && rows is not null && m_CurrentLevel - 1 < rows.Count)
             MaterialGenerator.SpawnTable = rows[m_CurrentLevel - 1].SpawnChance;
-        if (ItemImage.Image is { } picture && m_CurrentLevel >= 0 && m_CurrentLevel < blueprint.MonsterSprites.Count)
-            picture.Sprite = blueprint.MonsterSprites[m_CurrentLevel];
+        if (m_CurrentLevel >= 0 && m_CurrentLevel < blueprint.MonsterSprites.Count)
+            ItemImage.Image.Sprite = blueprint.MonsterSprites[m_CurrentLevel];
         var capped = Math.Min(m_CurrentLevel, blueprint.MaxLevel);
         var resources = m_MetagameMergeGameRequestor.ResourcesCache;
         if (m_CanUpgrade is not null)

@@ -25,10 +25,10 @@ public class BaseMenuViewModel : Component
     public event Action<BaseMenuViewModel, MenuState>? OnAnimationComplete;
 
     public CanvasGroup? CanvasGroup;
-    [Required] public Canvas? Canvas;
+    [Required] public Canvas Canvas = null!;
     public MenuType m_MenuType;
     public bool m_DestroyOnClose = true;
-    [Required] public VoidEvent? CloseMenuEvent;
+    [Required] public VoidEvent CloseMenuEvent = null!;
     public MenuTypeEvent? ShowMenuTypeEvent;
     public MenuTypeParamEvent? ShowMenuTypeParamEvent;
     public bool m_AllowClose = true;
@@ -71,7 +71,6 @@ public class BaseMenuViewModel : Component
         set
         {
             m_SortingLayer = value;
-            if (Canvas is null) return;
             Canvas.SortingOrder = value;
             Canvas.WorldCamera = UICamera;
         }
@@ -99,12 +98,12 @@ public class BaseMenuViewModel : Component
     /// <summary>Asks for this menu's close, but only while it takes input.</summary>
     public virtual void CloseMenu()
     {
-        if (CanvasGroup is not null && CanvasGroup.Interactable) CloseMenuEvent?.RaiseEvent();
+        if (CanvasGroup is not null && CanvasGroup.Interactable) CloseMenuEvent.RaiseEvent();
     }
 
     public virtual void SetUp(int sortingLayer)
     {
-        if (Canvas is not null) Canvas.OverrideSorting = true;
+        Canvas.OverrideSorting = true;
         SortingLayer = sortingLayer;
     }
 

@@ -11,11 +11,11 @@ namespace Game.UIFramework;
 /// </summary>
 public class CommonLoadingMenuViewModel : BaseMenuViewModel
 {
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
     public MetagameCharacterCache? m_CharacterCache;
-    [Required] public VoidEvent? m_GateCompletedEvent;
+    [Required] public VoidEvent m_GateCompletedEvent = null!;
     public VoidEvent? m_ResetAlphaEvent;
-    [Required] public RestartGameEvent? m_RestartGameEvent;
+    [Required] public RestartGameEvent m_RestartGameEvent = null!;
     public TextBase? m_Message;
 
     [RunTime] public ConnectionStatus m_LastConnectionStatus;
@@ -27,14 +27,13 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     protected override void OnEnable()
     {
         m_HasTriggeredRestart = false;
-        if (m_MetagameClientStatus is null) return;
         HandleStatus(m_MetagameClientStatus);
         m_MetagameClientStatus.OnEventRaised += HandleStatus;
     }
 
     protected override void OnDisable()
     {
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised -= HandleStatus;
+        m_MetagameClientStatus.OnEventRaised -= HandleStatus;
     }
 
     private void HandleStatus(MetagameClientStatus status)
@@ -47,7 +46,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
                 if (!m_HasTriggeredRestart)
                 {
                     m_HasTriggeredRestart = true;
-                    m_RestartGameEvent?.RaiseEvent();
+                    m_RestartGameEvent.RaiseEvent();
                 }
                 break;
             case ConnectionStatus.Connecting:
@@ -92,7 +91,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     public override void HideEnd()
     {
         base.HideEnd();
-        if (m_LastConnectionStatus != ConnectionStatus.Disconnected) m_GateCompletedEvent?.RaiseEvent();
+        if (m_LastConnectionStatus != ConnectionStatus.Disconnected) m_GateCompletedEvent.RaiseEvent();
     }
 
     public override void PlayOpenAnimation() => AnimateMenuOpen(AnimationOpenComplete);

@@ -19,7 +19,7 @@ public class MainTabButtonViewModel : Component
     public delegate void ClickDelegate(Menus menu, object? data);
 
     public ClickDelegate? ClickFunctionDelegate;
-    [Required] public Button? m_Button;
+    [Required] public Button m_Button = null!;
     public SceneObject? m_CallToAction;
     public Menus m_MenuType;
     public TutorialActiveChecker? m_TutorialActiveChecker;
@@ -36,7 +36,7 @@ public class MainTabButtonViewModel : Component
         set
         {
             m_Selected = value;
-            if (m_Button is not null) m_Button.SceneObject.SetActive(!value);
+            m_Button.SceneObject.SetActive(!value);
         }
     }
 
@@ -46,7 +46,7 @@ public class MainTabButtonViewModel : Component
         set
         {
             m_Active = value;
-            if (m_Button is not null) m_Button.Interactable = value;
+            m_Button.Interactable = value;
         }
     }
 
@@ -58,7 +58,7 @@ public class MainTabButtonViewModel : Component
 
     protected override void Awake()
     {
-        m_Button?.OnClick.AddListener(SelectMenu);
+        m_Button.OnClick.AddListener(SelectMenu);
         m_CallToAction?.SetActive(false);
     }
 
@@ -89,10 +89,10 @@ public class MainTabButtonViewModel : Component
 public class MainTabButtonsViewModel : Component
 {
     public List<MainTabButtonViewModel> m_Buttons = new();
-    [Required] public MenuManager? m_MenuManager;
+    [Required] public MenuManager m_MenuManager = null!;
     public MenuEvent? m_ShowMenuEvent;
-    [Required] public MenuTypeEvent? m_MenuActiveEvent;
-    [Required] public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
+    [Required] public MenuTypeEvent m_MenuActiveEvent = null!;
+    [Required] public MenuTypeParamEvent m_ShowMenuParamTypeEvent = null!;
     public MenuCallToActionEvent? m_MainCallToActionEvent;
     public TutorialPointerEvent? m_PointerEvent;
 
@@ -104,14 +104,14 @@ public class MainTabButtonsViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised += OnMenuActive;
+        m_MenuActiveEvent.OnEventRaised += OnMenuActive;
         if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised += OnPointer;
         if (m_MainCallToActionEvent is not null) m_MainCallToActionEvent.OnEventRaised += OnCallToAction;
     }
 
     protected override void OnDisable()
     {
-        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
+        m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
         if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised -= OnPointer;
         if (m_MainCallToActionEvent is not null) m_MainCallToActionEvent.OnEventRaised -= OnCallToAction;
     }
@@ -135,12 +135,12 @@ public class MainTabButtonsViewModel : Component
 
     private void SwapMenu(Menus menu, object? data)
     {
-        if (m_MenuManager is null || m_MenuManager.MenusInTransition || m_MenuManager.PopupsPresent) return;
+        if (m_MenuManager.MenusInTransition || m_MenuManager.PopupsPresent) return;
         foreach (var b in m_Buttons)
             if (b is not null) b.Selected = b.MenuType == menu;
         foreach (var b in m_Buttons)
             if (b is not null) b.Active = false;
-        m_ShowMenuParamTypeEvent?.RaiseEvent(menu, data);
+        m_ShowMenuParamTypeEvent.RaiseEvent(menu, data);
     }
 
     private void OnMenuActive(Menus menu)

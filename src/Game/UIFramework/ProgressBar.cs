@@ -179,14 +179,14 @@ public class ProgressBarUI : Component
     public int Maximum = 1;
     public int Current;
     public Color Color = Color.White;
-    [Required] public Image? m_Mask;
+    [Required] public Image m_Mask = null!;
     public Image? m_Fill;
 
     protected override void Update()
     {
         var range = Maximum - Minimum;
         var fill = range == 0 ? 0f : (float)(Current - Minimum) / range;
-        if (m_Mask is not null && m_Mask.FillAmount != fill) m_Mask.FillAmount = fill;
+        if (m_Mask.FillAmount != fill) m_Mask.FillAmount = fill;
         if (m_Fill is not null) m_Fill.Color = Color;
     }
 }

@@ -82,7 +82,7 @@ public class MergeGearCardViewModel : Component
 
     protected override void Start()
     {
-        m_ActivateButton.Button?.OnClick.AddListener(() => Activation = ActivateButtonClickedAsync());
+        m_ActivateButton.Button.OnClick.AddListener(() => Activation = ActivateButtonClickedAsync());
         m_InfoButton?.OnClick.AddListener(InfoButtonClicked);
     }
 
@@ -390,7 +390,7 @@ public class MergeGearCardViewModel : Component
         var b = m_BlueprintUIData!;
         return b switch
         {
-            GadgetUIData g => await requestor.UpgradeGadgetBlueprintAsync(g.Gadget?.ID ?? b.ID, maximum - 1, materials),
+            GadgetUIData g => await requestor.UpgradeGadgetBlueprintAsync(g.Gadget.ID ?? b.ID, maximum - 1, materials),
             CharacterUIData c => await requestor.UpgradeGadgetBlueprintAsync(c.PlayerCharacter?.ID ?? b.ID, maximum - 1, materials),
             LockUIData => await requestor.CompleteLockBlueprintAsync(b.ID, maximum - 1, materials),
             _ => throw new InvalidOperationException("Don't know how to Upgrade BlueprintUIData '" + b.ID + "'"),

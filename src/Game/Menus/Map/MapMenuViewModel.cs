@@ -95,7 +95,7 @@ public class MapMenuViewModel : BaseMenuViewModel
     public void StartRaid(LevelUIData level)
     {
         m_StartingRaid = true;
-        CloseMenuEvent?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
     }
 
     public void StartRaidAnimation()

@@ -31,7 +31,7 @@ public class PurchaseTicketsMenuViewModel : PopupMenuViewModel
 
     protected override void Start()
     {
-        m_CurrencyButton.Button?.OnClick.AddListener(BuyTickets);
+        m_CurrencyButton.Button.OnClick.AddListener(BuyTickets);
         m_BackButton.OnClick.AddListener(CloseMenu);
         m_CurrencyButton.SetActiveToSellCurrency(true, TextUtils.GetLocalized(PurchaseLabelKey), m_TicketsCost);
     }

@@ -170,7 +170,7 @@ public class QuestPanelViewModel : Component
             var tab = Instantiate(m_TabPrefab, m_TabParent);
             tab.Text = LocalizationWrapper.LocalizeOrKeep(list.DisplayNameKey);
             var shown = view;
-            tab.Button?.OnClick.AddListener(() => Select(shown));
+            tab.Button.OnClick.AddListener(() => Select(shown));
             m_Tabs.Add(tab);
         }
         if (m_QuestListViews.Count > 0) Select(m_QuestListViews[0]);
@@ -186,7 +186,7 @@ public class QuestPanelViewModel : Component
         for (var i = 0; i < m_Tabs.Count && i < m_QuestListViews.Count; i++)
         {
             var selected = ReferenceEquals(m_QuestListViews[i], view);
-            if (m_Tabs[i].Button?.SceneObject.GetComponent<Image>() is { } image && (selected ? m_SelectedTabSprite : m_NormalTabSprite) is { } sprite) image.Sprite = sprite;
+            if (m_Tabs[i].Button.SceneObject.GetComponent<Image>() is { } image && (selected ? m_SelectedTabSprite : m_NormalTabSprite) is { } sprite) image.Sprite = sprite;
         }
     }
 

@@ -112,7 +112,7 @@ public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
     {
         var level = ShowCommon(gadget, gadget.Sprite);
         m_Stat?.SceneObject.SetActive(GadgetStats.StatNameKey(gadget, 0).Length > 0);
-        if (m_Stat is not null && GadgetStats.StatNameKey(gadget, 0).Length > 0 && gadget.Gadget is not null && m_GadgetLevelUpgrades is not null)
+        if (m_Stat is not null && GadgetStats.StatNameKey(gadget, 0).Length > 0 && m_GadgetLevelUpgrades is not null)
             m_Stat.ShowStat(TextUtils.GetLocalized(GadgetStats.StatNameKey(gadget, 0)), m_GadgetLevelUpgrades.GetGadgetLevelStat(gadget.Gadget, GadgetLevelUpgrades.StatFields[0], -1));
         var next = level < gadget.Crafting.Count;
         m_NextArrow?.SetActive(next);

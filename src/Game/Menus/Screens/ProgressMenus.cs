@@ -27,7 +27,7 @@ public abstract class CelebrationMenuViewModel : BaseMenuViewModel
     /// <summary>Asks the manager for this screen's close (the screen is on top while its sequence runs).</summary>
     protected void Close()
     {
-        if (!IsDestroyed && SceneObject.ActiveSelf) CloseMenuEvent?.RaiseEvent();
+        if (!IsDestroyed && SceneObject.ActiveSelf) CloseMenuEvent.RaiseEvent();
     }
 }
 

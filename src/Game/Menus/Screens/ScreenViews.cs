@@ -358,7 +358,7 @@ public static class GadgetStats
         index >= 0 && index < gadget.GadgetStatNames.Count ? gadget.GadgetStatNames[index] : "";
 
     public static float Stat(GadgetLevelUpgrades? table, GadgetUIData gadget, string field, int level) =>
-        table is null || gadget.Gadget is null ? 0f : table.GetGadgetLevelStat(gadget.Gadget, field, level);
+        table is null ? 0f : table.GetGadgetLevelStat(gadget.Gadget, field, level);
 }
 
 /// <summary>Opens a dialog and runs the next step once, when the dialog reports it is done.</summary>

@@ -405,7 +405,7 @@ public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
     {
         base.ShowEnd();
         if (UnlockableMenuViewModel.TutorialDone(m_TutorialCache) || m_DialogUIData is null || m_DialogCompletedEvent is null) return;
-        m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, m_DialogUIData, () => CloseMenuEvent?.RaiseEvent());
+        m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, m_DialogUIData, () => CloseMenuEvent.RaiseEvent());
     }
 
     private void Resume()

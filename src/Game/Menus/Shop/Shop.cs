@@ -164,6 +164,6 @@ public class PurchaseAuthMenuViewModel : BaseMenuViewModel
             m_CurrencyDeliveredEventChannel?.RaiseEvent(new CommonUI.DeliveryCurrencyInfo { Amount = amount, Currency = store, Sprite = store.DeliverSprite, Transform = tile.Transform });
             _ = m_MetagamePlayerRequestor.AddCurrencyAmountAsync(store, amount);
         }
-        CloseMenuEvent?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
     }
 }

@@ -16,8 +16,8 @@ namespace Game.UIFramework;
 public class GameMapViewModel : AutoHidePanel
 {
     public Haul? m_Haul;
-    [Required] public GameMapRoomsViewModel? m_GameMapsRooms;
-    [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Required] public GameMapRoomsViewModel m_GameMapsRooms = null!;
+    [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
 
     private GameStateManager? m_GameStateManager;
 
@@ -25,8 +25,8 @@ public class GameMapViewModel : AutoHidePanel
     public override void Create()
     {
         if (!m_GameStateManager.IsAlive()) m_GameStateManager = FindFirstOfType<GameStateManager>();
-        if (m_LevelsUIDataCollection is null || !m_LevelsUIDataCollection.TryGetLevelUIData(m_Haul?.CurrentLevelsData, out var level)) return;
-        m_GameMapsRooms?.UpdateDetails(level!, m_GameStateManager?.CurrentSceneName ?? "");
+        if (!m_LevelsUIDataCollection.TryGetLevelUIData(m_Haul?.CurrentLevelsData, out var level)) return;
+        m_GameMapsRooms.UpdateDetails(level!, m_GameStateManager?.CurrentSceneName ?? "");
     }
 }
 
@@ -75,8 +75,8 @@ public abstract class AutoHidePanel : Component
 /// <summary>The rooms of the raid map and the connections between them (drawn over the rooms).</summary>
 public class GameMapRoomsViewModel : Component
 {
-    [Required] public GameMapRoomViewModel? m_RoomPrefab;
-    [Required] public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
+    [Required] public GameMapRoomViewModel m_RoomPrefab = null!;
+    [Required] public LocationRoomConnectorViewModel m_RoomConnectorPrefab = null!;
 
     private readonly List<GameMapRoomViewModel> m_Rooms = new();
 
@@ -87,7 +87,6 @@ public class GameMapRoomsViewModel : Component
         foreach (var child in Transform.Children.ToArray()) Destroy(child.SceneObject);
         m_Rooms.Clear();
         var rooms = level.m_LevelData?.m_LevelRooms ?? Array.Empty<LevelRoomDefinition>();
-        if (m_RoomPrefab is null) return;
         foreach (var room in rooms)
         {
             if (room is null) continue;
@@ -96,7 +95,6 @@ public class GameMapRoomsViewModel : Component
             view.SetUp(room, sceneName);
             m_Rooms.Add(view);
         }
-        if (m_RoomConnectorPrefab is null) return;
         foreach (var room in rooms)
             foreach (var connection in room?.m_RoomConnections ?? new List<RoomConnectionDefinition>())
             {
