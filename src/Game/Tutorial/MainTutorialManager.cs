@@ -22,7 +22,7 @@ public partial class MainTutorialManager : Component
     public MainTabButtonsViewModel? m_MainTabButtons;
 
     // ---- requestors ----
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     public MetagameMapRequestor? m_MetagameMapRequestor;
     public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
     public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
@@ -72,7 +72,7 @@ public partial class MainTutorialManager : Component
     // ---- channels the steps raise ----
     public MenuTypeEvent? m_ShowMenuTypeEvent;
     public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Required] public VoidEvent? m_GateCompletedEvent;
+    [Required] public VoidEvent m_GateCompletedEvent = null!;
     public LoadEvent? m_LoadLevelEvent;
     public TutorialPointerEvent? m_PointerEvent;
     public VoidEvent? m_BlueprintResourcesUpdatedEvent;
@@ -83,7 +83,7 @@ public partial class MainTutorialManager : Component
     /// <summary>How each subscription the steps made is taken back (the director keeps nothing else).</summary>
     private readonly List<(Delegate handler, Action remove)> m_Subscriptions = new();
 
-    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor?.TutorialCache;
+    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor.TutorialCache;
     public MetagameMapCache? MapCache => m_MetagameMapRequestor?.MapCache;
     public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.Cache;
     public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor?.m_MetagameMergeGameCache;
@@ -130,7 +130,7 @@ public partial class MainTutorialManager : Component
             case TutorialState.SecondDoorDiscovery: SetUpForSecondDoorDiscovery(); break;
             default:
                 // finished, skipped or unknown: the main menu goes on as usual
-                m_GateCompletedEvent?.RaiseEvent();
+                m_GateCompletedEvent.RaiseEvent();
                 break;
         }
     }
@@ -284,7 +284,7 @@ public partial class MainTutorialManager : Component
 
     private void SetState(TutorialState state)
     {
-        if (m_MetagamePlayerRequestor is not null) LastStateWrite = m_MetagamePlayerRequestor.TrySetTutorialStateAsync(state);
+        LastStateWrite = m_MetagamePlayerRequestor.TrySetTutorialStateAsync(state);
     }
 
     private void Pointer(TutorialPointer pointer, bool shown) => m_PointerEvent?.RaiseEvent(pointer, shown);
