@@ -275,8 +275,8 @@ namespace Game.Audio.Gameplay
     {
         public LootMaterialEvent? m_LootMaterialEvent;
         public HaulEvent? m_AddLootEvent;
-        [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-        [Required] public GameSettings? m_GameSettings;
+        [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+        [Required] public GameSettings m_GameSettings = null!;
         public float m_ListUpdateInterval = 1.5f;
 
         [RunTime] public bool m_CanTriggerThirtySecondsTimer;
@@ -288,14 +288,14 @@ namespace Game.Audio.Gameplay
         {
             if (m_LootMaterialEvent is not null) m_LootMaterialEvent.OnEventRaised += OnLootMaterial;
             if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised += OnAddLoot;
-            if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+            m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
         }
 
         protected override void OnDisable()
         {
             if (m_LootMaterialEvent is not null) m_LootMaterialEvent.OnEventRaised -= OnLootMaterial;
             if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised -= OnAddLoot;
-            if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+            m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
         }
 
         private void OnLootMaterial(MaterialData material) => TriggerLootSfx(m_ListUpdateInterval);
@@ -332,7 +332,7 @@ namespace Game.Audio.Gameplay
 
         protected override void Update()
         {
-            if (!m_IsInGameStatePhase1 || m_GameStatePhase1 is null || m_GameSettings is null) return;
+            if (!m_IsInGameStatePhase1 || m_GameStatePhase1 is null) return;
             var left = m_GameStatePhase1.TimeRemaining;
             if (!m_CanTriggerThirtySecondsTimer && left <= m_GameSettings.LowClockTime)
             {

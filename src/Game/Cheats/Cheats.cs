@@ -16,9 +16,9 @@ public class CheatsBase : Component
 {
     public const string DateFormat = "dd MMM yyyy h:mm tt";
 
-    [Required] public LoadEvent? m_LoadLevelEvent;
-    [Required] public BoolEvent? m_ReloadCurrentSceneEvent;
-    [Required] public VoidEvent? m_OnSceneReady;
+    [Required] public LoadEvent m_LoadLevelEvent = null!;
+    [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
+    [Required] public VoidEvent m_OnSceneReady = null!;
     public List<GameScene?> m_Scenes = new();
     public MenuManager? m_MenuManager;
     public GameQualitySettings? m_QualitySettings;
@@ -30,12 +30,12 @@ public class CheatsBase : Component
 
     protected override void OnEnable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += OnSceneReady;
+        m_OnSceneReady.OnEventRaised += OnSceneReady;
     }
 
     protected override void OnDisable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= OnSceneReady;
+        m_OnSceneReady.OnEventRaised -= OnSceneReady;
     }
 
     protected override void OnDestroy()
@@ -95,13 +95,13 @@ public class CheatsBase : Component
     {
         HideDebugPanel();
         m_MenuManager?.Clear();
-        m_LoadLevelEvent?.RaiseEvent(scene, true);
+        m_LoadLevelEvent.RaiseEvent(scene, true);
     }
 
     private void ReloadCurrentScene()
     {
         m_MenuManager?.Clear();
-        m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+        m_ReloadCurrentSceneEvent.RaiseEvent(true);
     }
 
     /// <summary>Ends the process at once, as a native crash would (a test of the crash monitor).</summary>
@@ -215,18 +215,18 @@ public class CheatsGame : CheatsBase
 /// <summary>Binds the developer action that shows and hides the panel (which this build does not carry).</summary>
 public class DebugMenuManager : Component
 {
-    [Required] public InputManager? m_InputManager;
+    [Required] public InputManager m_InputManager = null!;
 
     protected override void OnEnable()
     {
-        if (m_InputManager?.Actions is not { } actions) return;
+        if (m_InputManager.Actions is not { } actions) return;
         actions.GlobalCheats.Get().Enable();
         actions.GlobalCheats.DebugMenuToggle.Performed += OnToggle;
     }
 
     protected override void OnDisable()
     {
-        if (m_InputManager?.Actions is not { } actions) return;
+        if (m_InputManager.Actions is not { } actions) return;
         actions.GlobalCheats.DebugMenuToggle.Performed -= OnToggle;
         actions.GlobalCheats.Get().Disable();
     }

@@ -48,7 +48,7 @@ public class CheatsMain : CheatsBase
     public Haul? m_Haul;
     public MatchResultsEndRaid? m_EndRaid;
     public QuestSystem? m_QuestSystem;
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
     public DialogUIData? m_TestDialogData;
 
     [RunTime] public bool m_ChangingBackendStack;
@@ -56,13 +56,13 @@ public class CheatsMain : CheatsBase
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised += OnStatusChanged;
+        m_MetagameClientStatus.OnEventRaised += OnStatusChanged;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised -= OnStatusChanged;
+        m_MetagameClientStatus.OnEventRaised -= OnStatusChanged;
     }
 
     public override void RegisterButtons(DebugContainer container)
@@ -118,7 +118,7 @@ public class CheatsMain : CheatsBase
         if (!m_ChangingBackendStack || status.Status != ConnectionStatus.Completed) return;
         m_ChangingBackendStack = false;
         m_MenuManager?.Clear();
-        m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+        m_ReloadCurrentSceneEvent.RaiseEvent(true);
     }
 
     private void RegisterMetagameButtons(DebugContainer container)
@@ -149,7 +149,7 @@ public class CheatsMain : CheatsBase
     {
         if (m_MetagamePlayerRequestor is not null) await m_MetagamePlayerRequestor.DoPlayerResetAsync();
         m_RestartGameEvent?.RaiseEvent();
-        m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+        m_ReloadCurrentSceneEvent.RaiseEvent(true);
     }
 
     /// <summary>

@@ -7,18 +7,17 @@ namespace Game.Foundation;
 /// <summary>An interactable only the x-ray character can see and use (unless it was already revealed).</summary>
 public class XRayHiddenObject : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var p in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(p);
         m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null) m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
+        m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
     }
 
     public void OnPlayerSpawned(PlayerHandle player)
@@ -35,7 +34,7 @@ public class XRayableGeometry : Component
 {
     private static readonly int PlayerPosId = Shader.PropertyToID("_PlayerPos");
 
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     private PlayerHandle? m_Player;
     private Renderer? m_Renderer;
@@ -46,7 +45,6 @@ public class XRayableGeometry : Component
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var p in m_PlayerHandleSet.ToArray()) OnPlayerAdded(p);
         m_PlayerHandleSet.ItemAdded += OnPlayerAdded;
         m_PlayerHandleSet.ItemRemoved += OnPlayerRemoved;
@@ -54,7 +52,6 @@ public class XRayableGeometry : Component
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is null) return;
         m_PlayerHandleSet.ItemAdded -= OnPlayerAdded;
         m_PlayerHandleSet.ItemRemoved -= OnPlayerRemoved;
     }
