@@ -23,7 +23,7 @@ public sealed class GadgetStateSfx
 /// <summary>The sounds of one gadget's states.</summary>
 public class AudioGadget : DataAsset
 {
-    public Gadget? m_Gadget;
+    [Optional] public Gadget? m_Gadget;
     public GadgetStateSfx[] m_StatesSfx = [];
 }
 

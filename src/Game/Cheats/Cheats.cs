@@ -20,9 +20,9 @@ public class CheatsBase : Component
     [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
     [Required] public VoidEvent m_OnSceneReady = null!;
     public List<GameScene?> m_Scenes = new();
-    public MenuManager? m_MenuManager;
-    public GameQualitySettings? m_QualitySettings;
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public MenuManager? m_MenuManager;
+    [Optional] public GameQualitySettings? m_QualitySettings;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
 
     [RunTime] public DebugContainer? m_CheatsContainer;
 
@@ -136,13 +136,13 @@ public class CheatsBase : Component
 /// <summary>The raid's developer options: characters, haul, gadgets and a simulated disconnection.</summary>
 public class CheatsGame : CheatsBase
 {
-    public Game.Metagame.MetagamePlayerCache? m_PlayerCache;
-    public Game.Metagame.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public GadgetCollection? m_GadgetCollection;
+    [Optional] public Game.Metagame.MetagamePlayerCache? m_PlayerCache;
+    [Optional] public Game.Metagame.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public GadgetCollection? m_GadgetCollection;
     public List<PlayerCharacter?> m_PlayerCharacterObjects = new();
     public List<Game.Metagame.Cache.Data.MaterialData?> m_MaterialData = new();
-    public Haul? m_Haul;
-    public Game.AI.SpeechBubbleManager? m_SpeechBubbleManager;
+    [Optional] public Haul? m_Haul;
+    [Optional] public Game.AI.SpeechBubbleManager? m_SpeechBubbleManager;
 
     [RunTime] public MatchStatus? m_MatchStatus;
     [RunTime] public PlayerSpawnerManager? m_PlayerSpawnerManager;

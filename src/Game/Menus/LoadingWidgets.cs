@@ -69,7 +69,7 @@ public class OpenMenuWithParameter : Component
 {
     [Required] public MenuTypeParamEvent m_ShowMenuTypeParamEvent = null!;
     public Menus m_Menu;
-    public DataAsset? m_Parameter;
+    [Optional] public DataAsset? m_Parameter;
 
     public void Open() => m_ShowMenuTypeParamEvent.RaiseEvent(m_Menu, m_Parameter);
 }

@@ -11,12 +11,12 @@ namespace Game.UI.Data;
 /// <summary>The market: the deal of the day and the flash sale, each a panel of offers; the reset button draws both boards anew at no cost.</summary>
 public class MarketMenuViewModel : BaseMenuViewModel
 {
-    public Button? m_BackButton;
+    [Optional] public Button? m_BackButton;
     [Required] public MarketPanelViewModel m_DailyDealMarketPanel = null!;
     [Required] public MarketPanelViewModel m_SaleMarketPanel = null!;
-    public Button? m_ResetButton;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Optional] public Button? m_ResetButton;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
     public bool m_ChangeCurrencyOrderOnClose = true;
 
     public override void SetUp(int sortingLayer)
@@ -73,17 +73,17 @@ public class MarketMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class MarketPanelViewModel : Component
 {
-    public CommonTimeViewModel? m_Time;
+    [Optional] public CommonTimeViewModel? m_Time;
     [Required] public Transform m_ItemContainerContentRoot = null!;
-    public CommonCurrencyButtonViewModel? m_RefreshButton;
+    [Optional] public CommonCurrencyButtonViewModel? m_RefreshButton;
     [Required] public MarketPanelItem m_MarketPanelItem = null!;
     [Required] public MarketSectionUIData m_MarketSectionData = null!;
     [Required] public MetagameMarketCache m_MarketCache = null!;
     [Required] public MetagamePlayerCache m_PlayerCache = null!;
     [Required] public MetagameMarketRequestor m_MarketRequestor = null!;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [RunTime] public MarketType m_MarketType;
     [RunTime] public int m_NumItems;
@@ -208,11 +208,11 @@ public class MarketPanelViewModel : Component
 /// <summary>One offer: the material and how many purchases are left, its price button (or its free button), and an info button.</summary>
 public class MarketPanelItem : Component
 {
-    public Image? m_Image;
-    public TextBase? m_Quantity;
-    public CommonCurrencyButtonViewModel? CostButton;
-    public Button? FreeButton;
-    public Button? InfoButton;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_Quantity;
+    [Optional] public CommonCurrencyButtonViewModel? CostButton;
+    [Optional] public Button? FreeButton;
+    [Optional] public Button? InfoButton;
     public Sprite? m_AllUsedSprite;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [RunTime] public MaterialUIData? MaterialUIData;

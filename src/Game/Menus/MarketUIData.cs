@@ -9,7 +9,7 @@ namespace Game.UI.Data;
 /// <summary>One entry of a market spawn table: a material and its chance.</summary>
 public sealed class MarketSpawnChanceItem
 {
-    public MaterialUIData? Material;
+    [Optional] public MaterialUIData? Material;
     public float Probability;
 }
 
@@ -114,9 +114,9 @@ public class MarketSectionUIData : DataAsset
     public bool m_CanRefresh;
     public CurrencyValue m_RefreshCost = new();
     public bool m_HasFreeItem;
-    public MarketSpawnUIDataCollection? m_FreeItemSpawns;
+    [Optional] public MarketSpawnUIDataCollection? m_FreeItemSpawns;
     public bool m_HasSpecialItem;
-    public MarketSpawnUIData? m_SpecialItems;
+    [Optional] public MarketSpawnUIData? m_SpecialItems;
     public string m_TotalProbability = "";
     public List<MarketWeightingData> m_SpawnChances = new();
 

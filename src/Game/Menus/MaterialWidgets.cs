@@ -13,11 +13,11 @@ namespace Game.UI.Data;
 public class CurrencyViewModel : Component
 {
     [Required] public Currency m_Currency = null!;
-    public ProgressBar? m_ProgressBar;
-    public TextBase? m_Text;
-    public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    public Button? m_CheatButton;
-    public VoidEvent? m_ResourcesUpdatedEvent;
+    [Optional] public ProgressBar? m_ProgressBar;
+    [Optional] public TextBase? m_Text;
+    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Optional] public Button? m_CheatButton;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
 
     protected override void Awake() => RefreshBar();
 
@@ -52,8 +52,8 @@ public class CurrencyViewModel : Component
 public class MergeCurrencyValueViewModel : Component
 {
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    public Image? m_Image;
-    public TextBase? m_SellValue;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_SellValue;
 
     public void SetCurrencyValue(CurrencyValue value)
     {
@@ -65,11 +65,11 @@ public class MergeCurrencyValueViewModel : Component
 /// <summary>A material's picture as a button that opens its information, with its use mark.</summary>
 public class MaterialItemViewModel : Component
 {
-    public Image? m_ItemImage;
-    public Button? m_Button;
-    public MaterialUseableViewModel? Useable;
-    public StyleUIData? m_StyleUIData;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public Image? m_ItemImage;
+    [Optional] public Button? m_Button;
+    [Optional] public MaterialUseableViewModel? Useable;
+    [Optional] public StyleUIData? m_StyleUIData;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
 
     [RunTime] public MaterialUIData? m_Material;
     private Sequence? m_Sequence;
@@ -113,9 +113,9 @@ public class MaterialItemViewModel : Component
 /// <summary>The popup of a material's whole chain, opened with the material whose information was asked for.</summary>
 public class MaterialLevelMenuViewModel : BaseMenuViewModel
 {
-    public Button? m_BackButton;
+    [Optional] public Button? m_BackButton;
     [Required] public MaterialLevelPanelViewModel m_MaterialLevelPanel = null!;
-    public RectTransform? m_Transform;
+    [Optional] public RectTransform? m_Transform;
 
     public override void SetUp(int sortingLayer)
     {
@@ -143,13 +143,13 @@ public class MaterialLevelPanelViewModel : Component
     [Required] public Transform m_ContentRoot = null!;
     [Required] public MaterialLevelItemViewModel m_MaterialPrefab = null!;
     [Required] public MaterialUIDataCollection m_MaterialCollection = null!;
-    public MetagameMergeGameCache? m_MergeGameCache;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public Image? m_MaterialImage;
-    public SceneObject? m_Stockpile;
-    public Transform? m_StockpileContentRoot;
-    public MaterialItemViewModel? m_StockPilePrefab;
+    [Optional] public MetagameMergeGameCache? m_MergeGameCache;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public Image? m_MaterialImage;
+    [Optional] public SceneObject? m_Stockpile;
+    [Optional] public Transform? m_StockpileContentRoot;
+    [Optional] public MaterialItemViewModel? m_StockPilePrefab;
     [RunTime] public MaterialUIData? m_MaterialUIData;
 
     protected override void OnEnable()
@@ -193,14 +193,14 @@ public class MaterialLevelPanelViewModel : Component
 /// <summary>One level of a chain: its picture once discovered, its level, the current-level highlight and the arrow on.</summary>
 public class MaterialLevelItemViewModel : Component
 {
-    public Image? m_NewImage;
-    public SceneObject? m_ArrowImage;
-    public SceneObject? m_Background;
-    public SceneObject? m_WishList;
-    public Button? m_WishListButton;
-    public TextBase? m_LevelText;
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public Image? m_NewImage;
+    [Optional] public SceneObject? m_ArrowImage;
+    [Optional] public SceneObject? m_Background;
+    [Optional] public SceneObject? m_WishList;
+    [Optional] public Button? m_WishListButton;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
     [RunTime] public MaterialUIData? m_MaterialUIData;
 
     protected override void Awake() => m_WishListButton?.OnClick.AddListener(AddToWishList);

@@ -80,9 +80,9 @@ public class MaterialUseableViewModel : Component
 /// </summary>
 public class MaterialGenerator : Component
 {
-    public MaterialSpawnChance? m_SpawnTable;
+    [Optional] public MaterialSpawnChance? m_SpawnTable;
     public List<Currency> m_AvailableCurrencyStores = new();
-    public Resource? m_AvailableResource;
+    [Optional] public Resource? m_AvailableResource;
     [Required] public MaterialGeneratorEvent m_SpawnMergeGridItem = null!;
 
     /// <summary>Where the last generation came from.</summary>
@@ -130,22 +130,22 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
 
     public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public Image? m_Image;
-    public Image? m_OverlayImage;
+    [Optional] public Image? m_Image;
+    [Optional] public Image? m_OverlayImage;
     [Required] public CommonSpriteAnimation ItemImage = null!;
     [Required] public Canvas m_Canvas = null!;
     [Required] public CanvasGroup m_CanvasGroup = null!;
-    public Transform? m_ParticleSystemContainer;
-    public MaterialUseableViewModel? m_Useable;
-    public Transform? DeliveryPosition;
-    public StyleUIData? StyleUIData;
+    [Optional] public Transform? m_ParticleSystemContainer;
+    [Optional] public MaterialUseableViewModel? m_Useable;
+    [Optional] public Transform? DeliveryPosition;
+    [Optional] public StyleUIData? StyleUIData;
     [Required] public MergeGridItemUIData m_MergeGridItemUIData = null!;
     [Required] public MaterialGenerator MaterialGenerator = null!;
-    public SceneObject? m_Empty;
-    public SceneObject? m_CanSpawn;
-    public SceneObject? m_Hint;
-    public SceneObject? m_Timer;
-    public MaterialBubbleEvent? m_CreateBubbleEvent;
+    [Optional] public SceneObject? m_Empty;
+    [Optional] public SceneObject? m_CanSpawn;
+    [Optional] public SceneObject? m_Hint;
+    [Optional] public SceneObject? m_Timer;
+    [Optional] public MaterialBubbleEvent? m_CreateBubbleEvent;
     [RunTime] public MaterialUIData? m_Material;
     [RunTime] public MergeGridState m_MergeGridState;
     [RunTime] public MergeItemState m_MergeItemState;
@@ -485,10 +485,10 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
 /// </summary>
 public class MergeGridMonsterItem : MergeGridItem
 {
-    public SceneObject? m_CanUpgrade;
-    public SceneObject? m_Full;
+    [Optional] public SceneObject? m_CanUpgrade;
+    [Optional] public SceneObject? m_Full;
     [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
-    public VoidEvent? m_ResourcesUpdated;
+    [Optional] public VoidEvent? m_ResourcesUpdated;
     [RunTime] public MonsterMaterialUIData? m_MonsterMaterialUIData;
     [RunTime] public int m_CurrentLevel;
 

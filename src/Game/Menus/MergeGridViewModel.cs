@@ -26,9 +26,9 @@ public partial class MergeGridViewModel : Component
     public int m_NumColumns = MetagameMergeGameCache.Columns;
 
     // caches and requestors
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     [Required] public MetagameResourcesCache m_MetagameResourcesCache = null!;
-    public MetagameResourcesCache? m_ResourcesCache;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
     [Required] public MetagameTutorialCache m_TutorialCache = null!;
     [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
     [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
@@ -36,61 +36,61 @@ public partial class MergeGridViewModel : Component
 
     // UI data
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
-    public BlueprintUIDataCollection? m_BlueprintUIData;
+    [Optional] public BlueprintUIDataCollection? m_BlueprintUIData;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
     [Required] public Currency m_StablizerCurrency = null!;
-    public MaterialSpawnCost? m_WishListSpawnCost;
+    [Optional] public MaterialSpawnCost? m_WishListSpawnCost;
 
     // tutorial
-    public Resource? m_TutorialDNAResource;
-    public Resource? m_TutorialCandyResource;
-    public BlueprintUIData? m_TutorialFirstLock;
-    public TutorialPointerAnimation? m_TutorialPointer;
+    [Optional] public Resource? m_TutorialDNAResource;
+    [Optional] public Resource? m_TutorialCandyResource;
+    [Optional] public BlueprintUIData? m_TutorialFirstLock;
+    [Optional] public TutorialPointerAnimation? m_TutorialPointer;
 
     // scene
-    public RectTransform? m_Selected;
-    public StorageViewModel? m_Storage;
-    public WishListViewModel? m_WishList;
+    [Optional] public RectTransform? m_Selected;
+    [Optional] public StorageViewModel? m_Storage;
+    [Optional] public WishListViewModel? m_WishList;
     public Sprite? m_StablilizerSprite;
     /// <summary>Where the cells are made (the grid's own object when unset).</summary>
-    public Transform? m_GridRoot;
+    [Optional] public Transform? m_GridRoot;
 
     // templates
     [Required] public MergeGridContainer m_GridItemContainerPrefab = null!;
     [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
-    public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
+    [Optional] public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
 
     // channels heard
     [Required] public MaterialGeneratorEvent m_SpawnMergeGridItemEvent = null!;
-    public MaterialUIDataEvent? m_SellMaterialEvent;
-    public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
-    public VoidEvent? m_MergeShowFullEvent;
-    public IntEvent? m_UpdateWarmUpTimersEventChannel;
-    public VoidEvent? m_SkipWarmUpTimerEvent;
-    public VoidEvent? m_CancelWarmUpTimerEvent;
-    public VoidEvent? m_MergeOpenItemEvent;
-    public MaterialBubbleEvent? m_CreateBubbleEvent;
-    public VoidEvent? m_ClearSelectedItemEvent;
-    public VoidEvent? m_TutorialStepCompletedEvent;
-    public BoolEvent? m_TutorialReCheckPointerEvent;
+    [Optional] public MaterialUIDataEvent? m_SellMaterialEvent;
+    [Optional] public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
+    [Optional] public VoidEvent? m_MergeShowFullEvent;
+    [Optional] public IntEvent? m_UpdateWarmUpTimersEventChannel;
+    [Optional] public VoidEvent? m_SkipWarmUpTimerEvent;
+    [Optional] public VoidEvent? m_CancelWarmUpTimerEvent;
+    [Optional] public VoidEvent? m_MergeOpenItemEvent;
+    [Optional] public MaterialBubbleEvent? m_CreateBubbleEvent;
+    [Optional] public VoidEvent? m_ClearSelectedItemEvent;
+    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Optional] public BoolEvent? m_TutorialReCheckPointerEvent;
 
     // channels raised
-    public VoidEvent? m_MergeboardUpdatedEvent;
-    public MaterialSelectEvent? m_MaterialSelected;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public QuestMergeEvent? m_QuestMergeEvent;
-    public MaterialGainedEvent? m_MaterialGainedEvent;
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
-    public CurrencyEvent? m_CurrencyEvent;
-    public VoidEvent? m_ResourcesUpdated;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_MergeMonsterCreatedItemEvent;
-    public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
-    public VoidEvent? m_OutOfCandyEvent;
-    public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Optional] public VoidEvent? m_MergeboardUpdatedEvent;
+    [Optional] public MaterialSelectEvent? m_MaterialSelected;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public QuestMergeEvent? m_QuestMergeEvent;
+    [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Optional] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public VoidEvent? m_ResourcesUpdated;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public VoidEvent? m_MergeMonsterCreatedItemEvent;
+    [Optional] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
+    [Optional] public VoidEvent? m_OutOfCandyEvent;
+    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
 
     // run-time
     private readonly List<MergeGridContainer> m_GridItems = new();

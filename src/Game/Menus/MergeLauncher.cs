@@ -24,8 +24,8 @@ public class MergeLauncherViewModel : Component
     [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
     [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
     [Required] public MaterialSpawnCost m_SpawnCost = null!;
-    public VoidEvent? m_LaunchItemEvent;
-    public VoidEvent? m_MergeShowFullEvent;
+    [Optional] public VoidEvent? m_LaunchItemEvent;
+    [Optional] public VoidEvent? m_MergeShowFullEvent;
 
     private readonly List<MergeLauncherItem> m_MergeLauncherItems = new();
     private Tween? m_PauseTween;
@@ -131,10 +131,10 @@ public class MergeLauncherItem : Component
     public const float s_Spacing = 80f;
     private static readonly Vector3 ActivePosition = new(65f, -10f, 0f);
 
-    public Image? m_Image;
-    public RectTransform? m_RectTransform;
-    public Transform? DeliveryPosition;
-    public StyleUIData? StyleUIData;
+    [Optional] public Image? m_Image;
+    [Optional] public RectTransform? m_RectTransform;
+    [Optional] public Transform? DeliveryPosition;
+    [Optional] public StyleUIData? StyleUIData;
 
     [RunTime] public MaterialUIData? m_Material;
     [RunTime] public int Index;

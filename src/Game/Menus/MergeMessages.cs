@@ -15,8 +15,8 @@ public sealed class PlayerInfoMessageEvent : GenericEvent<MessageType, Sprite?> 
 /// </summary>
 public class MergeMessageViewModel : Component
 {
-    public TextBase? m_MessageText;
-    public Image? m_MessageImage;
+    [Optional] public TextBase? m_MessageText;
+    [Optional] public Image? m_MessageImage;
 
     private Sequence? m_Sequence;
     private CancellationToken m_SequenceCancellationToken;
@@ -55,7 +55,7 @@ public class PlayerInfoMessageManager : Component
 {
     [Required] public PlayerInfoMessageEvent m_PlayerInfoMessageEvent = null!;
     [Required] public MergeMessageViewModel m_MessagePrefab = null!;
-    public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
 
     [RunTime] public MergeMessageViewModel? m_Current;
 

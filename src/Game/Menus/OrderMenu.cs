@@ -17,22 +17,22 @@ namespace Game.UI.Data;
 /// </summary>
 public class OrderMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_BackButton;
+    [Optional] public Button? m_BackButton;
     [Required] public OrderTabButtonsViewModel m_OrderTabButtons = null!;
     [Required] public OrderDetailsViewModel m_OrderDetails = null!;
     [Required] public OrderPanelViewModel m_OrderPanel = null!;
-    public TutorialActiveChecker? m_BackButtonTutorialPointer;
-    public CommonTimeViewModel? m_OrderRemainingTime;
-    public Button? m_ResetButton;
+    [Optional] public TutorialActiveChecker? m_BackButtonTutorialPointer;
+    [Optional] public CommonTimeViewModel? m_OrderRemainingTime;
+    [Optional] public Button? m_ResetButton;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
     [Required] public OrdersUIDataCollection m_OrdersUIDataCollection = null!;
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
-    public MonsterMaterialUIData? m_SlimeMonster;
-    public TutorialPointerEvent? m_PointerEvent;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public MenuTypeEvent? m_MenuActiveEvent;
-    public VoidEvent? m_ResourcesUpdatedEvent;
+    [Optional] public MonsterMaterialUIData? m_SlimeMonster;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
     public TutorialPointer m_TutorialPointer = TutorialPointer.OrderCloseButton;
 
     public override void SetUp(int sortingLayer)
@@ -146,8 +146,8 @@ public class OrderTabButtonViewModel : Component
 {
     [Required] public Button m_Button = null!;
     public OrderType m_OrderType;
-    public Image? m_ButtonImage;
-    public RectTransform? m_ButtonRectTransform;
+    [Optional] public Image? m_ButtonImage;
+    [Optional] public RectTransform? m_ButtonRectTransform;
     public Sprite? m_SelectedSprite;
     public Sprite? m_NormalSprite;
     [RunTime] public bool m_Selected;
@@ -184,9 +184,9 @@ public class OrderPanelViewModel : Component
 {
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Required] public OrderPanelItem m_OrderPanelItem = null!;
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    public CurrencyEvent? m_CurrencyEvent;
-    public VoidEvent? m_OrderCompletedEvent;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public VoidEvent? m_OrderCompletedEvent;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
@@ -300,15 +300,15 @@ public class OrderPanelViewModel : Component
 /// <summary>One order on screen: the material asked for, or a tick once delivered, and its reward button.</summary>
 public class OrderPanelItem : Component
 {
-    public SceneObject? m_Tick;
-    public Image? m_Image;
-    public Image? m_Frame;
+    [Optional] public SceneObject? m_Tick;
+    [Optional] public Image? m_Image;
+    [Optional] public Image? m_Frame;
     public Sprite? m_FrameComplete;
     public Sprite? m_FrameAvaialable;
     public Sprite? m_FrameLocked;
-    public TutorialActiveChecker? m_TutorialActiveChecker;
-    public CanvasGroup? m_CanvasGroup;
-    public CommonCurrencyButtonViewModel? m_RewardButton;
+    [Optional] public TutorialActiveChecker? m_TutorialActiveChecker;
+    [Optional] public CanvasGroup? m_CanvasGroup;
+    [Optional] public CommonCurrencyButtonViewModel? m_RewardButton;
     [RunTime] public int Index;
     [RunTime] public GridType GridType;
     [RunTime] public int MergeBoardPosition = -1;
@@ -345,11 +345,11 @@ public class OrderPanelItem : Component
 /// <summary>The prize row: how many orders are delivered, the prize, and its claim button once all nine are.</summary>
 public class OrderDetailsViewModel : Component
 {
-    public Image? m_PrizeImage;
-    public TextBase? m_Quantity;
-    public Button? m_ClaimButton;
+    [Optional] public Image? m_PrizeImage;
+    [Optional] public TextBase? m_Quantity;
+    [Optional] public Button? m_ClaimButton;
     public Sprite? m_TickSprite;
-    public ProgressBar? m_CompletedProgress;
+    [Optional] public ProgressBar? m_CompletedProgress;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
@@ -402,17 +402,17 @@ public class OrderDetailsViewModel : Component
 public class OrderViewModel : Component
 {
     [Required] public Button m_Button = null!;
-    public SceneObject? m_OrderCount;
-    public TextBase? m_OrderCountText;
-    public CanvasGroup? m_ContentsCanvsGroup;
-    public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
-    public Image? m_OrderImage;
-    public TextBase? m_OrderTitleText;
+    [Optional] public SceneObject? m_OrderCount;
+    [Optional] public TextBase? m_OrderCountText;
+    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
+    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Optional] public Image? m_OrderImage;
+    [Optional] public TextBase? m_OrderTitleText;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
     protected override void Awake() => m_Button.OnClick.AddListener(ShowOrders);
 

@@ -25,7 +25,7 @@ public class PlayerLevelUIData : PlayerLevelData
         public Feature Feature;
         public int LevelToUnlock;
         public Sprite? Image;
-        public DialogUIData? Dialog;
+        [Optional] public DialogUIData? Dialog;
         public string LocalizationID = "";
     }
 
@@ -60,9 +60,9 @@ public class FeatureUnlockedChecker : Component
 {
     [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
     [Required] public Currency m_PlayerXP = null!;
-    public Selectable? m_ActiveButton;
+    [Optional] public Selectable? m_ActiveButton;
     public Feature m_Feature;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [RunTime] public bool m_Active;
 
     public bool Active => m_Active;

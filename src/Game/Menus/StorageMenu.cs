@@ -22,8 +22,8 @@ public class StorageUIData : DataAsset
 /// </summary>
 public class StorageMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_CloseButton;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public Button? m_CloseButton;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
 
     public override void SetUp(int sortingLayer)
     {
@@ -55,8 +55,8 @@ public class StorageGridViewModel : Component
     [Required] public Transform m_Grid = null!;
     [Required] public StorageGridContainer m_GridItemContainerPrefab = null!;
     [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
-    public MergeGridItem? m_MergeGridMonsterItemPrefab;
-    public VoidEvent? m_MergeboardUpdated;
+    [Optional] public MergeGridItem? m_MergeGridMonsterItemPrefab;
+    [Optional] public VoidEvent? m_MergeboardUpdated;
     [RunTime] public List<StorageGridContainer> m_GridItems = new();
     [RunTime] public int m_CurrentNextUnlockIndex = -1;
 
@@ -194,22 +194,22 @@ public class StorageGridViewModel : Component
 /// <summary>One storage slot on screen: its item, or its lock and the price of the next slot to buy.</summary>
 public class StorageGridContainer : Component
 {
-    public Transform? ImageContainer;
-    public Button? m_InfoButton;
-    public CommonCurrencyButtonViewModel? m_StorageCost;
-    public SceneObject? m_LockImage;
-    public Image? m_BackgroundImage;
+    [Optional] public Transform? ImageContainer;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public CommonCurrencyButtonViewModel? m_StorageCost;
+    [Optional] public SceneObject? m_LockImage;
+    [Optional] public Image? m_BackgroundImage;
     public Sprite? m_LockedBackgroundSprite;
     public Sprite? m_BackgroundSprite;
     [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
     [Required] public StorageUIData m_StorageUIData = null!;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    public StyleUIData? m_StyleUIData;
-    public PlayerLevelUIData? m_PlayerLevelUIData;
-    public Currency? m_PlayerLevel;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public StyleUIData? m_StyleUIData;
+    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Optional] public Currency? m_PlayerLevel;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
     [RunTime] public int RowIndex;
     [RunTime] public int ColumnIndex;
     [RunTime] public int m_Index;

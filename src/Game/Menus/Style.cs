@@ -73,7 +73,7 @@ public class StyleFontOverride : StyleBaseOverride
     [Required] public StyleUIData m_StyleUIData = null!;
     public StyleUIData.Fonts m_Font;
     public StyleUIData.Colors m_Color;
-    public TextBase? m_Text;
+    [Optional] public TextBase? m_Text;
     public bool m_ChangeColor = true;
 
     public override void UpdateStyle()
@@ -91,8 +91,8 @@ public class StyleButtonOverride : StyleBaseOverride
     public StyleUIData.Colors m_BackingColor;
     public StyleUIData.Colors m_TextColor;
     public StyleUIData.Fonts m_Font;
-    public Image? m_Image;
-    public TextBase? m_Text;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_Text;
 
     public override void UpdateStyle()
     {

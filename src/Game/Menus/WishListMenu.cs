@@ -11,7 +11,7 @@ namespace Game.UI.Data;
 /// <summary>The wish-list menu: five wished materials; opened with a material, it waits for the slot that material replaces.</summary>
 public class WishListMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_CloseButton;
+    [Optional] public Button? m_CloseButton;
     [Required] public WishListGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)
@@ -29,7 +29,7 @@ public class WishListMenuViewModel : PopupMenuViewModel
 /// <summary>The replace menu: every discovered material that may be wished for, to put in place of the chosen slot's.</summary>
 public class WishListReplaceMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_CloseButton;
+    [Optional] public Button? m_CloseButton;
     [Required] public WishListReplaceGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)
@@ -55,12 +55,12 @@ public class WishListReplaceMenuViewModel : PopupMenuViewModel
 public class WishlistReplaceButton : Component
 {
     [Required] public Button Button = null!;
-    public Image? m_Image;
-    public TextBase? m_Label;
-    public Image? m_ButtonImage;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_Label;
+    [Optional] public Image? m_ButtonImage;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
-    public Image? m_IconImage;
+    [Optional] public Image? m_IconImage;
     public Sprite? m_RedIconSprite;
     public Sprite? m_GreenIconSprite;
 
@@ -80,11 +80,11 @@ public class WishlistReplaceButton : Component
 /// <summary>One wished slot: its material and its swap button.</summary>
 public class WishListGridContainer : Component
 {
-    public Transform? ImageContainer;
-    public Button? m_InfoButton;
-    public WishlistReplaceButton? SwapButton;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
+    [Optional] public Transform? ImageContainer;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public WishlistReplaceButton? SwapButton;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
     [RunTime] public int RowIndex;
     [RunTime] public int ColumnIndex;
     [RunTime] public int Index;
@@ -125,11 +125,11 @@ public class WishListGridViewModel : Component
     [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [Required] public Transform m_Grid = null!;
-    public SceneObject? m_Replacement;
-    public Image? m_ReplacementImage;
+    [Optional] public SceneObject? m_Replacement;
+    [Optional] public Image? m_ReplacementImage;
     [Required] public WishListGridContainer m_GridItemContainerPrefab = null!;
     [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
-    public VoidEvent? m_MergeboardUpdated;
+    [Optional] public VoidEvent? m_MergeboardUpdated;
     [RunTime] public List<WishListGridContainer> m_GridItems = new();
     [RunTime] public MaterialUIData? m_ReplacementMaterial;
 
@@ -267,10 +267,10 @@ public class WishListGridViewModel : Component
 /// <summary>One candidate of the replace menu: a discovered material and its select button.</summary>
 public class WishListReplaceGridContainer : Component
 {
-    public Transform? ImageContainer;
-    public Button? m_InfoButton;
-    public Button? SelectButton;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public Transform? ImageContainer;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Button? SelectButton;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
 
     public MergeGridItem? Item { get; set; }
 
@@ -289,12 +289,12 @@ public class WishListReplaceGridViewModel : Component
     [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [Required] public Transform m_Grid = null!;
-    public SceneObject? m_Replacement;
-    public Image? m_ReplacementImage;
+    [Optional] public SceneObject? m_Replacement;
+    [Optional] public Image? m_ReplacementImage;
     [Required] public WishListReplaceGridContainer m_GridItemContainerPrefab = null!;
     [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
-    public VoidEvent? m_MergeboardUpdated;
-    public VoidEvent? m_CloseMenuEvent;
+    [Optional] public VoidEvent? m_MergeboardUpdated;
+    [Optional] public VoidEvent? m_CloseMenuEvent;
     [RunTime] public List<WishListReplaceGridContainer> m_GridItems = new();
     [RunTime] public int m_ReplaceIndex = -1;
 

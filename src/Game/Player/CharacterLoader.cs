@@ -11,7 +11,7 @@ namespace Game.Player;
 public class CharacterLoader : Component
 {
     [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
-    public AssetLoadEvent? m_AssetLoadEvent;
+    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
 
     private AssetReferenceT<SceneObject>? m_CurrentCharacterAsset;
     private SceneObject? m_CurrentCharacterTemplate;

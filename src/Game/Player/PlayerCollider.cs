@@ -11,7 +11,7 @@ namespace Game.Player;
 public class PlayerCollider : Component, IPerformAction
 {
     [Required] public InputManager? m_InputManager;
-    public IntEvent? m_PlayerCollisionEventChannel;
+    [Optional] public IntEvent? m_PlayerCollisionEventChannel;
     [Required] public InteractableEvent? m_InteractableEventChannel;
 
     private Collider? m_Collider;

@@ -12,7 +12,7 @@ namespace Game.Player;
 [ExecutionOrder(-2)]
 public class PlayerHandle : Component
 {
-    public Animator? m_Animator;
+    [Optional] public Animator? m_Animator;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
     public int m_CharacterLevel;
@@ -100,7 +100,7 @@ public sealed class PlayerHandleSet : RuntimeSet<PlayerHandle>
 /// <summary>Which character and gadget technology a character template is.</summary>
 public class PlayerCharacterVariant : Component
 {
-    public PlayerCharacter? m_Character;
+    [Optional] public PlayerCharacter? m_Character;
     public TechnologyType m_VariantTechnologyType = TechnologyType.Tesla;
 
     public PlayerCharacter? Character => m_Character;

@@ -12,7 +12,7 @@ namespace Game.Player;
 /// </summary>
 public partial class PlayerMovement : Component
 {
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_PlayerSpeed = 4f;
     public float m_DashSpeed = 15f;
     public float m_PlayerGravity = -10f;
@@ -46,12 +46,12 @@ public partial class PlayerMovement : Component
 
     [Required] public BoolEvent? m_PlayerLandedEvent;
     [Required] public VoidEvent? m_PlayerInPositionEventChannel;
-    public BoolEvent? m_GadgetsEnabledEventChannel;
+    [Optional] public BoolEvent? m_GadgetsEnabledEventChannel;
     [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
     [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public BoolEvent? m_PlayerSlowedByGoopEvent;
-    public BoolEvent? m_TongueGadgetStatusChangedEvent;
-    public HazardEvent? m_HazardCollidedEvent;
+    [Optional] public BoolEvent? m_PlayerSlowedByGoopEvent;
+    [Optional] public BoolEvent? m_TongueGadgetStatusChangedEvent;
+    [Optional] public HazardEvent? m_HazardCollidedEvent;
 
     private Vector2 m_ThumbstickDirection;
     private Transform? m_MoveToPointLocation;

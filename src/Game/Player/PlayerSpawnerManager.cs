@@ -15,9 +15,9 @@ namespace Game.Player;
 public class PlayerSpawnerManager : Component
 {
     [Required] public CharacterLoader? m_CharacterLoader;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public EntryPointSet? m_EntryPointSet;
-    public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
     public float m_SpawnAnimationDelay = 1f;
     [Required] public VoidEvent? m_OnSceneReadyEvent;
 

@@ -26,14 +26,14 @@ public class RaidTelemetry : BaseTelemetry
 
     [Required] public StartRaidSessionTelemetryEvent m_TriggerStartRaidSessionTelemetry = null!;
     [Required] public EndRaidSessionTelemetryEvent m_TriggerEndRaidSessionTelemetry = null!;
-    public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
     [Required] public LoadEvent m_SceneLoadedEvent = null!;
     [Required] public MetagamePlayerCache m_PlayerCache = null!;
     [Required] public PlayerHandleSet m_PlayerHandles = null!;
     [Required] public Haul m_Haul = null!;
     [Required] public InteractableLootSet m_LootCollectionHandles = null!;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
-    public LockUIData? m_BlueprintLock;
+    [Optional] public LockUIData? m_BlueprintLock;
 
     [RunTime] public List<GameScene> m_LoadedScenes = new();
     [RunTime] public List<string> m_BlueprintMergeRecipesOpened = new();

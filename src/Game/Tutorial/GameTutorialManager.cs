@@ -30,15 +30,15 @@ public sealed class FTUEMessageEvent : GenericEvent<FTUEMessageType> { }
 /// </summary>
 public class GameTutorialManager : Component
 {
-    public Haul? m_Haul;
+    [Optional] public Haul? m_Haul;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [Required] public TutorialDialogUIData m_TutorialDialogUIData = null!;
     [Required] public VoidEvent m_TutorialStepCompletedEvent = null!;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
     [Required] public FTUEMessageEvent m_FTUEMessageEventChannel = null!;
     [Required] public MenuTypeParamEvent m_ShowMenuTypeParamEvent = null!;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
-    public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
 
     public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor.TutorialCache;
 
@@ -244,9 +244,9 @@ public class FTUEMessage : Component
 
     public TriggerType m_MessageTrigger;
     public InteractableStateEventType m_InteractionType = InteractableStateEventType.CompletedInteract;
-    public Interactable? m_Interactable;
-    public PlayerHandleSet? m_PlayerHandleSet;
-    public InteractableEvent? m_InteractableEventChannel;
+    [Optional] public Interactable? m_Interactable;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public InteractableEvent? m_InteractableEventChannel;
     public FTUEMessageType m_Message;
     [Required] public FTUEMessageEvent m_FTUEMessageEventChannel = null!;
 

@@ -18,67 +18,67 @@ namespace Game.Tutorial;
 public partial class MainTutorialManager : Component
 {
     // ---- the main menu's views ----
-    public PlayerInfoViewModel? m_PlayerInfo;
-    public MainTabButtonsViewModel? m_MainTabButtons;
+    [Optional] public PlayerInfoViewModel? m_PlayerInfo;
+    [Optional] public MainTabButtonsViewModel? m_MainTabButtons;
 
     // ---- requestors ----
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
-    public MetagameMapRequestor? m_MetagameMapRequestor;
-    public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public MetagameMapRequestor? m_MetagameMapRequestor;
+    [Optional] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     // ---- shared data ----
-    public Haul? m_Haul;
-    public DeliveryListUIData? m_DeliveryListUIData;
-    public TutorialDialogUIData? m_TutorialDialogUIData;
-    public CampaignsData? m_CampaignData;
+    [Optional] public Haul? m_Haul;
+    [Optional] public DeliveryListUIData? m_DeliveryListUIData;
+    [Optional] public TutorialDialogUIData? m_TutorialDialogUIData;
+    [Optional] public CampaignsData? m_CampaignData;
 
     // ---- the tutorial's content ----
-    public GameScene? m_FTUELevel1Scene;
-    public LevelsData? m_FTIELevel3LevelData;
-    public ZoneUIData? m_FTUEZone0UIData;
-    public ZoneUIData? m_FTUEZone1UIData;
-    public LevelUIData? m_FTUELevel1UIData;
-    public LevelUIData? m_FTUELevel2UIData;
-    public LevelUIData? m_FTUELevel3UIData;
-    public LevelUIData? m_FTUELevel4UIData;
-    public LockUIData? m_FirstLockUIData;
-    public LockUIData? m_SecondLockUIData;
-    public ResourceUIData? m_DNA;
-    public ResourceUIData? m_Candy;
-    public ResourceUIData? m_TimeDilationFragment;
-    public ResourceUIData? m_SlimeTongueFragment;
-    public MonsterUIData? m_Seer;
-    public MaterialUIData? m_TeslaCoilLevel1;
-    public MaterialUIData? m_TeslaCoilLevel2;
-    public GadgetUIData? m_TimeDilation;
+    [Optional] public GameScene? m_FTUELevel1Scene;
+    [Optional] public LevelsData? m_FTIELevel3LevelData;
+    [Optional] public ZoneUIData? m_FTUEZone0UIData;
+    [Optional] public ZoneUIData? m_FTUEZone1UIData;
+    [Optional] public LevelUIData? m_FTUELevel1UIData;
+    [Optional] public LevelUIData? m_FTUELevel2UIData;
+    [Optional] public LevelUIData? m_FTUELevel3UIData;
+    [Optional] public LevelUIData? m_FTUELevel4UIData;
+    [Optional] public LockUIData? m_FirstLockUIData;
+    [Optional] public LockUIData? m_SecondLockUIData;
+    [Optional] public ResourceUIData? m_DNA;
+    [Optional] public ResourceUIData? m_Candy;
+    [Optional] public ResourceUIData? m_TimeDilationFragment;
+    [Optional] public ResourceUIData? m_SlimeTongueFragment;
+    [Optional] public MonsterUIData? m_Seer;
+    [Optional] public MaterialUIData? m_TeslaCoilLevel1;
+    [Optional] public MaterialUIData? m_TeslaCoilLevel2;
+    [Optional] public GadgetUIData? m_TimeDilation;
 
     // ---- channels the steps wait on ----
-    public VoidEvent? m_TutorialStepCompletedEvent;
-    public VoidEvent? m_DeliveryCompletedEvent;
-    public MenuTypeEvent? m_MenuActiveEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
-    public LevelEvent? m_SelectLevelEvent;
-    public LevelEvent? m_LevelUnlockedEvent;
-    public ZoneEvent? m_SelectZoneEvent;
-    public ZoneEvent? m_ZoneUnlockedEvent;
-    public QuestMergeEvent? m_QuestMergeEvent;
-    public VoidEvent? m_LaunchItemEvent;
-    public VoidEvent? m_OrderCompletedEvent;
-    public VoidEvent? m_OutOfCandyEvent;
-    public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
+    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Optional] public VoidEvent? m_DeliveryCompletedEvent;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public LevelEvent? m_SelectLevelEvent;
+    [Optional] public LevelEvent? m_LevelUnlockedEvent;
+    [Optional] public ZoneEvent? m_SelectZoneEvent;
+    [Optional] public ZoneEvent? m_ZoneUnlockedEvent;
+    [Optional] public QuestMergeEvent? m_QuestMergeEvent;
+    [Optional] public VoidEvent? m_LaunchItemEvent;
+    [Optional] public VoidEvent? m_OrderCompletedEvent;
+    [Optional] public VoidEvent? m_OutOfCandyEvent;
+    [Optional] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
 
     // ---- channels the steps raise ----
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
     [Required] public VoidEvent m_GateCompletedEvent = null!;
-    public LoadEvent? m_LoadLevelEvent;
-    public TutorialPointerEvent? m_PointerEvent;
-    public VoidEvent? m_BlueprintResourcesUpdatedEvent;
-    public VoidEvent? m_TutorialReCheckInteractionEvent;
-    public BoolEvent? m_TutorialReCheckPointerEvent;
-    public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
+    [Optional] public LoadEvent? m_LoadLevelEvent;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public VoidEvent? m_BlueprintResourcesUpdatedEvent;
+    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Optional] public BoolEvent? m_TutorialReCheckPointerEvent;
+    [Optional] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
 
     /// <summary>How each subscription the steps made is taken back (the director keeps nothing else).</summary>
     private readonly List<(Delegate handler, Action remove)> m_Subscriptions = new();

@@ -74,8 +74,8 @@ public class TutorialPointerChecker : Component
 /// </summary>
 public class TutorialActiveChecker : Component
 {
-    public MetagameTutorialCache? m_TutorialCache;
-    public SceneObject? m_ActiveSceneObject;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public SceneObject? m_ActiveSceneObject;
     public List<TutorialState> m_ShowForStates = new();
     public bool m_IgnoreEnableCheck;
     public bool m_Block;
@@ -124,7 +124,7 @@ public class TutorialGuideLineChecker : Component
 /// <summary>Takes a button's input away in some tutorial states; re-checked when the directors say so.</summary>
 public class TutorialInteractionChecker : Component
 {
-    public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
     [Required] public MetagameTutorialCache m_TutorialCache = null!;
     [Required] public Selectable m_ActiveButton = null!;
     public List<TutorialState> m_BlockForStates = new();
@@ -172,10 +172,10 @@ public class TutorialInteractionChecker : Component
 public class TutorialPointerAnimation : Component
 {
     [Required] public Transform m_Pointer = null!;
-    public Transform? m_Circle;
-    public CanvasGroup? m_CircleCanvasGroup;
-    public SceneObject? m_ButtonFrame;
-    public CanvasGroup? m_ButtonFrameCanvasGroup;
+    [Optional] public Transform? m_Circle;
+    [Optional] public CanvasGroup? m_CircleCanvasGroup;
+    [Optional] public SceneObject? m_ButtonFrame;
+    [Optional] public CanvasGroup? m_ButtonFrameCanvasGroup;
     public float m_Offset;
     public float m_AnimDistance = 50f;
     public float m_AnimationTime = 0.5f;

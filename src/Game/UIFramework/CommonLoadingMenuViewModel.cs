@@ -12,11 +12,11 @@ namespace Game.UIFramework;
 public class CommonLoadingMenuViewModel : BaseMenuViewModel
 {
     [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
-    public MetagameCharacterCache? m_CharacterCache;
+    [Optional] public MetagameCharacterCache? m_CharacterCache;
     [Required] public VoidEvent m_GateCompletedEvent = null!;
-    public VoidEvent? m_ResetAlphaEvent;
+    [Optional] public VoidEvent? m_ResetAlphaEvent;
     [Required] public RestartGameEvent m_RestartGameEvent = null!;
-    public TextBase? m_Message;
+    [Optional] public TextBase? m_Message;
 
     [RunTime] public ConnectionStatus m_LastConnectionStatus;
     [RunTime] public bool m_HasTriggeredRestart;

@@ -34,7 +34,7 @@ public class CommonButtonViewModel : Component
 /// <summary>A popping button with a caption.</summary>
 public class CommonButtonWithTextViewModel : CommonButtonViewModel
 {
-    public TextBase? m_Text;
+    [Optional] public TextBase? m_Text;
 
     public string Text
     {
@@ -49,8 +49,8 @@ public class CommonPopupViewModel : BaseMenuViewModel
     public delegate void ContinueDelegate();
 
     public ContinueDelegate? ContinueFunctionDelegate;
-    public TextBase? m_Title;
-    public Button? m_ContinueButton;
+    [Optional] public TextBase? m_Title;
+    [Optional] public Button? m_ContinueButton;
 
     protected override void Start() => m_ContinueButton?.OnClick.AddListener(() => ContinueFunctionDelegate?.Invoke());
 
@@ -81,7 +81,7 @@ public class CommonButtonAnimation : Component, IPointerDownHandler, IPointerUpH
     public static readonly Vector3 s_PressedScale = new(0.95f, 0.95f, 1f);
     public const float s_AnimTime = 0.1f;
 
-    public RectTransform? m_RectTransform;
+    [Optional] public RectTransform? m_RectTransform;
 
     private Tween? m_ScaleTween;
     private CancellationToken m_SequenceCancellationToken;
@@ -176,7 +176,7 @@ public class CommonCheckBoxButtonViewModel : Component
 /// <summary>A toggle whose image shows the state; its owner handles the clicks.</summary>
 public class CommonToggleButtonViewModel : Component
 {
-    public Image? m_Image;
+    [Optional] public Image? m_Image;
     public Sprite? m_OnSprite;
     public Sprite? m_OffSprite;
     [Required] public Button m_Button = null!;
@@ -198,13 +198,13 @@ public class CommonToggleButtonViewModel : Component
 /// <summary>A price button: an amount of a currency or a resource with its icon, green when affordable, red when not, grey when the requirements are not met.</summary>
 public class CommonCurrencyButtonViewModel : Component
 {
-    public CurrencyUIData? m_CurrencyUIData;
-    public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
     [Required] public Button m_Button = null!;
     [Required] public Image m_ButtonImage = null!;
-    public Image? m_Image;
-    public TextBase? m_SellValue;
-    public TextBase? m_Label;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_SellValue;
+    [Optional] public TextBase? m_Label;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
     public Sprite? m_GreyButtonSprite;

@@ -9,12 +9,12 @@ namespace Game.UIFramework;
 /// <summary>Shows one line of a dialog: its text, the speaker's portrait and name, and the small image of its kind.</summary>
 public class DialogViewModel : Component
 {
-    public RectTransform? m_Transform;
-    public Image? m_CharacterImage;
-    public TextBase? m_CharacterNameText;
+    [Optional] public RectTransform? m_Transform;
+    [Optional] public Image? m_CharacterImage;
+    [Optional] public TextBase? m_CharacterNameText;
     [Required] public TextBase m_DialogText = null!;
-    public Image? m_DialogImage;
-    public SceneObject? m_DialogImageContainer;
+    [Optional] public Image? m_DialogImage;
+    [Optional] public SceneObject? m_DialogImageContainer;
     public Sprite? m_AttentionSprite;
     public Sprite? m_CompleteSprite;
     public Sprite? m_FailSprite;
@@ -47,7 +47,7 @@ public class DialogMenuViewModel : PopupMenuViewModel
     [Required] public DialogViewModel m_DialogViewModel = null!;
     [Required] public Button m_SkipButton = null!;
     [RunTime] public DialogUIData? m_TempData;
-    public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
     [RunTime] public int m_Count;
 
     private bool m_Listening;
@@ -96,7 +96,7 @@ public class DialogMenuViewModel : PopupMenuViewModel
 /// <summary>The quit question: shows the build, goes back, or saves and quits.</summary>
 public class QuitMenuViewModel : BackOrQuitMenuViewModel
 {
-    public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
+    [Optional] public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
 
     /// <summary>Runs when the quit is confirmed (the application quits; tests watch it).</summary>
     public static event Action? Quitting;
@@ -132,10 +132,10 @@ public class ErrorMenuViewModel : BaseMenuViewModel
     [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
     [Required] public LoadEvent m_LoadMainMenuEvent = null!;
     [Required] public Button m_ActionButton = null!;
-    public TextBase? m_TitleText;
-    public TextBase? m_DescriptionText;
-    public TextBase? m_ErrorCodeText;
-    public TextBase? m_ButtonLabelText;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_DescriptionText;
+    [Optional] public TextBase? m_ErrorCodeText;
+    [Optional] public TextBase? m_ButtonLabelText;
     [Required] public GameScene m_MainMenuScene = null!;
     [RunTime] public ConnectionErrorType m_ConnectionErrorType = ConnectionErrorType.GenericError;
     [RunTime] public bool m_ErrorDuringGame;
@@ -219,10 +219,10 @@ public class ResetFTUEMenuViewModel : BaseMenuViewModel
 
     [Required] public Button m_ResetButton = null!;
     [Required] public Button m_ContinueButton = null!;
-    public TextBase? m_ResetButtonLabel;
-    public TextBase? m_DescriptionText;
-    public MenuTypeEvent? m_MenuClosedEvent;
-    public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Optional] public TextBase? m_ResetButtonLabel;
+    [Optional] public TextBase? m_DescriptionText;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [RunTime] public bool m_Reset;
 
@@ -281,7 +281,7 @@ public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
 {
     [Required] public Button m_BackButton = null!;
     [Required] public Button m_QuitButton = null!;
-    public TextBase? m_BuildInfo;
+    [Optional] public TextBase? m_BuildInfo;
     [RunTime] public bool m_QuitGame;
 
     private bool m_Listening;

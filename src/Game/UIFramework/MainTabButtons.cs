@@ -20,10 +20,10 @@ public class MainTabButtonViewModel : Component
 
     public ClickDelegate? ClickFunctionDelegate;
     [Required] public Button m_Button = null!;
-    public SceneObject? m_CallToAction;
+    [Optional] public SceneObject? m_CallToAction;
     public Menus m_MenuType;
-    public TutorialActiveChecker? m_TutorialActiveChecker;
-    public RectTransform? m_RectTransform;
+    [Optional] public TutorialActiveChecker? m_TutorialActiveChecker;
+    [Optional] public RectTransform? m_RectTransform;
     public TutorialPointer m_TutorialPointer;
     [RunTime] public bool m_Selected;
     [RunTime] public object? m_Data;
@@ -90,11 +90,11 @@ public class MainTabButtonsViewModel : Component
 {
     public List<MainTabButtonViewModel> m_Buttons = new();
     [Required] public MenuManager m_MenuManager = null!;
-    public MenuEvent? m_ShowMenuEvent;
+    [Optional] public MenuEvent? m_ShowMenuEvent;
     [Required] public MenuTypeEvent m_MenuActiveEvent = null!;
     [Required] public MenuTypeParamEvent m_ShowMenuParamTypeEvent = null!;
-    public MenuCallToActionEvent? m_MainCallToActionEvent;
-    public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public MenuCallToActionEvent? m_MainCallToActionEvent;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
 
     protected override void Awake()
     {

@@ -15,22 +15,22 @@ namespace Game.UIFramework;
 /// </summary>
 public class PlayerInfoViewModel : Component
 {
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public BoolEvent? m_SetVisbilityForDeliveryEvent;
-    public BoolEvent? m_ShowMarketButtonEventChannel;
-    public VoidEvent? m_StartRaidEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Optional] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public BoolEvent? m_SetVisbilityForDeliveryEvent;
+    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Optional] public VoidEvent? m_StartRaidEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [Required] public MenuTypeEvent m_MenuTypeEvent = null!;
     [Required] public MenuTypeParamEvent m_MenuTypeParamEvent = null!;
     public List<CommonUI.DeliveryCurrencyData> m_CurrencyDelivery = new();
-    public SceneObject? m_ScrapDelivery;
+    [Optional] public SceneObject? m_ScrapDelivery;
     [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
-    public Button? m_MarketButton;
-    public FeatureUnlockedChecker? m_MarketFeatureUnlockedChecker;
-    public Button? m_OptionsButton;
-    public Canvas? m_CurrencyCanvas;
+    [Optional] public Button? m_MarketButton;
+    [Optional] public FeatureUnlockedChecker? m_MarketFeatureUnlockedChecker;
+    [Optional] public Button? m_OptionsButton;
+    [Optional] public Canvas? m_CurrencyCanvas;
     public int m_DefaultCurrencySortingOrder = 55;
     public int m_ShowCurrencySortingOrder = 75;
     [Required] public MenuManager m_MenuManager = null!;
@@ -183,7 +183,7 @@ public abstract class PlayerInfoCurrencyViewBase : Component
 public class PlayerInfoEnergyViewModel : PlayerInfoCurrencyViewBase
 {
     [Required] public ProgressBar m_ProgressBar = null!;
-    public TextBase? m_TimeForFull;
+    [Optional] public TextBase? m_TimeForFull;
 
     public override void OnBalancedChanged(Currency currency)
     {
@@ -200,7 +200,7 @@ public class PlayerInfoEnergyViewModel : PlayerInfoCurrencyViewBase
 public class PlayerInfoLevelViewModel : PlayerInfoCurrencyViewBase
 {
     [Required] public ProgressBar m_ProgressBar = null!;
-    public TextBase? m_PlayerLevel;
+    [Optional] public TextBase? m_PlayerLevel;
     [Required] public PlayerLevelData m_PlayerLevelUIData = null!;
 
     public override void OnBalancedChanged(Currency currency)

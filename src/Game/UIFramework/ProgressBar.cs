@@ -25,8 +25,8 @@ public class ProgressBar : Component, IRectResizedHandler
         }
     }
 
-    public Image? m_ForegroundBar;
-    public TextBase? m_ProgressText;
+    [Optional] public Image? m_ForegroundBar;
+    [Optional] public TextBase? m_ProgressText;
     [Stored] private bool m_ShowPercentage;
     [Stored] private bool m_ShowTotal = true;
     [Stored] private float m_MinValue;
@@ -180,7 +180,7 @@ public class ProgressBarUI : Component
     public int Current;
     public Color Color = Color.White;
     [Required] public Image m_Mask = null!;
-    public Image? m_Fill;
+    [Optional] public Image? m_Fill;
 
     protected override void Update()
     {

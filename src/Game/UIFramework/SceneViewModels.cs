@@ -18,7 +18,7 @@ public class BaseSceneViewModel : Component
     [Required] public MenusUIData m_MenuData = null!;
     [Required] public Transform m_UIContainer = null!;
     [Required] public MenuEvent m_ShowMenuEvent = null!;
-    public VoidEvent? m_CloseMenuEvent;
+    [Optional] public VoidEvent? m_CloseMenuEvent;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
     [Required] public MenuTypeParamEvent ShowMenuTypeParamEvent = null!;
 
@@ -128,14 +128,14 @@ public class MainViewModel : BaseSceneViewModel
     [Required] public CanvasGroup m_CanvasGroup = null!;
     [Required] public DeliveryListUIData m_DeliveryListUIData = null!;
     [Required] public MainTabButtonsViewModel m_MainTabButtons = null!;
-    public PlayerInfoViewModel? m_PlayerInfo;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public BlueprintEvent? m_ProgressInfoEvent;
+    [Optional] public PlayerInfoViewModel? m_PlayerInfo;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
     [Required] public VoidEvent m_GateCompletedEvent = null!;
-    public ConnectionErrorEvent? m_ConnectionErrorEvent;
-    public BoolEvent? m_BlockInteractionEvent;
+    [Optional] public ConnectionErrorEvent? m_ConnectionErrorEvent;
+    [Optional] public BoolEvent? m_BlockInteractionEvent;
     [Required] public MainTutorialManager m_TutorialManager = null!;
-    public Haul? m_Haul;
+    [Optional] public Haul? m_Haul;
 
     [RunTime] public GateState m_GameState = GateState.LogInStatus;
 
@@ -241,14 +241,14 @@ public class MainViewModel : BaseSceneViewModel
 /// <summary>The raid scene's view model: the end of a raid, trap doors with several destinations, zone transitions, found blueprints, the countdown and connection errors.</summary>
 public class GameViewModel : BaseSceneViewModel
 {
-    public GameTutorialManager? m_TutorialManager;
-    public QuestMatchStatusEvent? m_QuestMatchStatusEvent;
-    public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
-    public VoidEvent? m_ZoneTransitionStartedEventChannel;
-    public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
-    public ConnectionErrorEvent? m_GameConnectionErrorEvent;
+    [Optional] public GameTutorialManager? m_TutorialManager;
+    [Optional] public QuestMatchStatusEvent? m_QuestMatchStatusEvent;
+    [Optional] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+    [Optional] public VoidEvent? m_ZoneTransitionStartedEventChannel;
+    [Optional] public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
+    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
+    [Optional] public ConnectionErrorEvent? m_GameConnectionErrorEvent;
 
     protected override void Enable()
     {

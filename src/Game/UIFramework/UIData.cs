@@ -80,7 +80,7 @@ public class GadgetUIData : BlueprintUIData
     [Required] public Gadget m_Gadget = null!;
     public Sprite? m_ButtonIcon;
     public Sprite? m_ButtonBackground;
-    public Resource? m_Fragment;
+    [Optional] public Resource? m_Fragment;
     public List<string> m_GadgetStatNames = new();
 
     public Gadget Gadget => m_Gadget;

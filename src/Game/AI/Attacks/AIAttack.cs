@@ -17,7 +17,7 @@ public class AIAttack : Component
     public float m_ChargeTime;
     public string m_AttackAnimationTrigger = "Attack";
     public PlayerEffect m_PlayerEffect;
-    public ParticleSystem? m_AttackParticles;
+    [Optional] public ParticleSystem? m_AttackParticles;
     [Required] public AttackManager? m_AttackManager;
 
     [RunTime] public AIAttackIndicator? m_AttackIndicator;
@@ -377,7 +377,7 @@ public class AIAttackCollider : Component
 public class MonsterAttackList : Component
 {
     public EnemyProjectile?[] m_ProjectileTemplates = [];
-    public Brute_FX? m_FxManager;
+    [Optional] public Brute_FX? m_FxManager;
     [RunTime] public AIAttack[] m_AttackTemplates = [];
 
     public IReadOnlyList<AIAttack> Attacks => m_AttackTemplates;

@@ -7,7 +7,7 @@ namespace Game.AI;
 /// <summary>The base of what monsters fire: the fire node makes an instance, calls <see cref="Fire"/>, then places it at the fire point.</summary>
 public class EnemyProjectile : Component
 {
-    public AttackManager? m_AttackManager;
+    [Optional] public AttackManager? m_AttackManager;
 
     public AttackManager? AttackManager => m_AttackManager;
 
@@ -29,7 +29,7 @@ public class EnemyGooShot : EnemyProjectile
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_DistanceFromGroundToCreateGooPuddle;
     public LayerMask m_LayersThatCanBeGooed;
-    public PlayerEffectArea? m_PlayerEffectAreaTemplate;
+    [Optional] public PlayerEffectArea? m_PlayerEffectAreaTemplate;
 
     [RunTime] public Vector3 m_Velocity;
     private Rigidbody? m_Rigidbody;

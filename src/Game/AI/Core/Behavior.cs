@@ -14,9 +14,9 @@ public class Behavior : Component
     public const string MissingBehaviorManagerFormat = "Monster '{0}' has no BehaviorManager on its object: its behaviour tree and sensors are not set up";
 
     [Required] public BehaviorTree? m_Tree;
-    public SensorFramework? m_SensorFramework;
-    public LocalVariableValues? m_LocalVariableValues;
-    public GlobalVariableValues? m_GlobalVariableValues;
+    [Optional] public SensorFramework? m_SensorFramework;
+    [Optional] public LocalVariableValues? m_LocalVariableValues;
+    [Optional] public GlobalVariableValues? m_GlobalVariableValues;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [RunTime] public bool LogAgent;
 

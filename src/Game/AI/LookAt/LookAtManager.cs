@@ -6,7 +6,7 @@ namespace Game.AI;
 /// <summary>One request to look at something: its target, its priority (lower comes first) and how long it holds.</summary>
 public sealed class LookAtTransform
 {
-    public Transform? Transform;
+    [Optional] public Transform? Transform;
     public int Priority;
     public float Duration;
     [RunTime] public float m_FutureExpiryTime;
@@ -35,7 +35,7 @@ public sealed class LookAtTransform
 /// </summary>
 public class LookAtManager : Component
 {
-    public LookAtObject? m_LookAtObject;
+    [Optional] public LookAtObject? m_LookAtObject;
     [RunTime] public LookAtTransform? m_NextExpiryTransform;
     [RunTime] public List<LookAtTransform> m_PriorityList = new();
 
@@ -104,9 +104,9 @@ public class LookAtManager : Component
 /// </summary>
 public class LookAtObject : Component
 {
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public AimConstraint? m_AimConstraint;
-    public RigBuilder? m_RigBuilder;
+    [Optional] public RigBuilder? m_RigBuilder;
     [Required] public LookAtTrackTransform? m_T1;
     [Required] public LookAtTrackTransform? m_T2;
     [Required] public LookAtTrackTransform? m_T3;
@@ -226,7 +226,7 @@ public class LookAtObject : Component
 /// <summary>Keeps its object at the tracked transform's position (the rotation is its own).</summary>
 public class LookAtTrackTransform : Component
 {
-    public Transform? m_TransformToTrack;
+    [Optional] public Transform? m_TransformToTrack;
 
     public Transform? TrackingTransform { get => m_TransformToTrack; set => m_TransformToTrack = value; }
 

@@ -11,7 +11,7 @@ namespace Game.AI;
 /// </summary>
 public class SensorFramework : DataAsset
 {
-    public DebugManager? m_DebugManager;
+    [Optional] public DebugManager? m_DebugManager;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public List<Sensor?> m_Sensors = new();
     public List<SensorModule?> m_SensorModules = new();

@@ -9,7 +9,7 @@ namespace Game.AI;
 /// </summary>
 public class SmellMapManager : DataAsset
 {
-    public SceneObject? m_SmellTrailTemplate;
+    [Optional] public SceneObject? m_SmellTrailTemplate;
 
     private readonly List<SmellEmitter> m_SmellEmitters = new();
 

@@ -22,7 +22,7 @@ public class MonsterSpawner : Component
     public sealed class MonsterSpawnDetails : IContentCheck
     {
         public MonsterType MonsterType;
-        public Vat? VatSpawn;
+        [Optional] public Vat? VatSpawn;
         public MonsterTaskManager.TaskGroup TaskGroup = new();
 
         public (string field, string problem)? CheckContent()
@@ -32,7 +32,7 @@ public class MonsterSpawner : Component
         }
     }
 
-    public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [Required] public VoidEvent? m_OnSceneReadyEvent;
     [Required] public MonsterReferences? m_MonsterReferences;
     public MonsterSpawnDetails?[] PossibleSpawns = [];

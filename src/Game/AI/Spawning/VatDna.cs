@@ -12,8 +12,8 @@ namespace Game.AI;
 public class VatDnaBulb : Component
 {
     [Required] public InteractableLoot? m_Loot;
-    public MeshRenderer? m_Renderer;
-    public Collider? m_Collider;
+    [Optional] public MeshRenderer? m_Renderer;
+    [Optional] public Collider? m_Collider;
     public Material? m_BulbFullMaterial;
     public Material? m_BulbEmptyMaterial;
     public float m_BulbFlashDurationOnFilling = 0.15f;
@@ -201,7 +201,7 @@ public class SpawnerDnaPlan : Component
         public float TimeElapsed;
         public ActionType ActionType;
         public int Value = 1;
-        public VatDnaController? TargetVat;
+        [Optional] public VatDnaController? TargetVat;
     }
 
     public List<Action?> m_Actions = new();
@@ -276,9 +276,9 @@ public class VatDnaPipeConnector : Component
         Back = -1,
     }
 
-    public VatDnaController? m_TargetVat;
+    [Optional] public VatDnaController? m_TargetVat;
     public PipeFlowDirection m_FlowDirection = PipeFlowDirection.Forward;
-    public Renderer? m_Renderer;
+    [Optional] public Renderer? m_Renderer;
     public Material? m_Material;
     public float m_OffsetSpeedIfVatHasDna = 1f;
     public float m_OffsetSpeedIfVatIsEmpty = 0.05f;

@@ -88,9 +88,9 @@ public class CutoutObject : Component
     private static readonly int CutoutSizeId = Shader.PropertyToID("_CutoutSize");
     private static readonly int FalloffSizeId = Shader.PropertyToID("_FalloffSize");
 
-    public Transform? targetObject;
+    [Optional] public Transform? targetObject;
     public LayerMask wallMask;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     private Camera? mainCamera;
 
     protected override void Awake() => mainCamera = GetComponent<Camera>();
@@ -194,7 +194,7 @@ public class FaceCamera : Component
 /// <summary>Hooks for level events: play an explosion effect.</summary>
 public class MossDestroyed : Component
 {
-    public ParticleSystem? ExplosionFX;
+    [Optional] public ParticleSystem? ExplosionFX;
     public bool includeChildren = true;
 
     public void Explosion() => ExplosionFX?.Play(includeChildren);
@@ -202,7 +202,7 @@ public class MossDestroyed : Component
 
 public class PadlockExplosion : Component
 {
-    public ParticleSystem? PadlockExplosionFX;
+    [Optional] public ParticleSystem? PadlockExplosionFX;
     public bool includeChildren = true;
 
     public void Explosion() => PadlockExplosionFX?.Play(includeChildren);
@@ -211,7 +211,7 @@ public class PadlockExplosion : Component
 /// <summary>A sleeping creature that changes its sleeping pose every second.</summary>
 public class SeerSleep : Component
 {
-    public Animator? anim;
+    [Optional] public Animator? anim;
 
     protected override void Start() => StartRoutine(Sleep());
 
@@ -279,7 +279,7 @@ public class TimeDialtionFX : AnimatorStateBehaviour
 /// <summary>Plays a timeline while the player stands in the trigger.</summary>
 public class GenericTriggerStop : Component
 {
-    public TimelinePlayer? timeline;
+    [Optional] public TimelinePlayer? timeline;
 
     protected override void Start() => timeline = GetComponent<TimelinePlayer>() ?? timeline;
 
@@ -297,7 +297,7 @@ public class GenericTriggerStop : Component
 /// <summary>Clears a hidden hallway's cover when the player walks in; ends itself when the player leaves.</summary>
 public class HiddenHallwayTrigger : Component
 {
-    public SceneObject? destroyObj;
+    [Optional] public SceneObject? destroyObj;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -313,8 +313,8 @@ public class HiddenHallwayTrigger : Component
 /// <summary>Aims a rigged character at a target.</summary>
 public class LookAtTarget : Component
 {
-    public AimConstraint? m_AimConstraint;
-    public RigBuilder? m_RigBuilder;
+    [Optional] public AimConstraint? m_AimConstraint;
+    [Optional] public RigBuilder? m_RigBuilder;
 
     public void LookAt(Transform target)
     {
@@ -336,7 +336,7 @@ public class SpawnEffects : Component
     public const string TemplateName = "TemplateName";
 
     public List<SceneObject> Effects = new();
-    public Camera? cam;
+    [Optional] public Camera? cam;
     public float rayDistance = 300f;
 
     [RunTime] public int m_Selected;

@@ -14,11 +14,11 @@ public class PersistenceManager : Component
 {
     [Required] public MetagamePersistenceRequestor m_PersistenceRequestor = null!;
     [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;
-    public MetagamePersistenceCache? m_PersistenceCache;
-    public GameStateManager? m_GameStateManager;
-    public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
+    [Optional] public GameStateManager? m_GameStateManager;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
     [Required] public ModifiedInteractableModelsSet m_ModifiedModels = null!;
 
     private readonly HashSet<string> m_VisitedZones = new(StringComparer.Ordinal);

@@ -32,12 +32,12 @@ public class MonsterSpawningStrategy : Component
         public bool Enabled = true;
         public float TimeRemainingTrigger;
         public MonsterPurpose Purpose = MonsterPurpose.Guard;
-        public Transform? GuardPosition;
-        public PathCreator? PatrolPath;
-        public Transform? PatrolPathSpawnPos;
-        public Vat? SpawnLocation;
+        [Optional] public Transform? GuardPosition;
+        [Optional] public PathCreator? PatrolPath;
+        [Optional] public Transform? PatrolPathSpawnPos;
+        [Optional] public Vat? SpawnLocation;
         public MonsterType MonsterType;
-        public LootDeckDropTable? SpawnedWithLoot;
+        [Optional] public LootDeckDropTable? SpawnedWithLoot;
         public bool LogAgent;
 
         /// <summary>The monster handle of the item's template; none without one.</summary>

@@ -10,10 +10,10 @@ namespace Game.Foundation;
 /// </summary>
 public class RaidManager : Component
 {
-    public HaulManager? m_HaulManager;
-    public PersistenceManager? m_PersistenceManager;
+    [Optional] public HaulManager? m_HaulManager;
+    [Optional] public PersistenceManager? m_PersistenceManager;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
-    public QuestSystem? m_QuestSystem;
+    [Optional] public QuestSystem? m_QuestSystem;
     [Required] public MatchStatusChangedEvent m_HaulManagerTransferCompletedEvent = null!;
 
     public HaulManager? HaulManager

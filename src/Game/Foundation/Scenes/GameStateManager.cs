@@ -17,8 +17,8 @@ public class GameStateManager : Component
 
     [Required] public LoadEvent m_LoadGameLevelEvent = null!;
     [Required] public LoadEvent m_LoadMainMenuEvent = null!;
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    public MetagamePlayerCache? m_PlayerCache;
+    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Optional] public MetagamePlayerCache? m_PlayerCache;
 
     [RunTime] public string m_EnteredSceneName = "";
     [RunTime] public string m_CurrentSceneName = "";

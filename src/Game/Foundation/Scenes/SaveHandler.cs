@@ -8,7 +8,7 @@ public class SaveHandler : Component
 {
     [Required] public MetagameCloudSaveRequestor m_MetagameCloudSaveRequestor = null!;
     [Required] public VoidEvent m_SaveGameEvent = null!;
-    public LoadEvent? m_LoadLevel;
+    [Optional] public LoadEvent? m_LoadLevel;
 
     public bool HasSaveGameLoaded => m_MetagameCloudSaveRequestor.HasLoaded;
 

@@ -15,11 +15,11 @@ public class SceneLoader : Component
     [Required] public GameScene m_GameplayManagersScene = null!;
     [Required] public LoadEvent m_LoadLevel = null!;
     [Required] public LoadEvent m_LoadMainMenu = null!;
-    public LoadEvent? m_EditorColdBootLoad;
-    public BoolEvent? m_ReloadCurrentSceneEvent;
-    public VoidEvent? m_OnSceneUnloadingBegun;
-    public AssetLoadEvent? m_AssetLoadEvent;
-    public GameSceneEvent? m_SceneLoadFailedEvent;
+    [Optional] public LoadEvent? m_EditorColdBootLoad;
+    [Optional] public BoolEvent? m_ReloadCurrentSceneEvent;
+    [Optional] public VoidEvent? m_OnSceneUnloadingBegun;
+    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
+    [Optional] public GameSceneEvent? m_SceneLoadFailedEvent;
 
     [RunTime] public GameScene? m_NewSceneToLoad;
     [RunTime] public GameScene? m_CurrentlyLoadedScene;
@@ -217,8 +217,8 @@ public sealed class GameSceneEvent : GenericEvent<GameScene> { }
 public class AssetLoadManager : Component
 {
     [Required] public VoidEvent m_OnSceneReady = null!;
-    public BoolEvent? m_ToggleLoadingScreen;
-    public AssetLoadEvent? m_AssetLoadEvent;
+    [Optional] public BoolEvent? m_ToggleLoadingScreen;
+    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
 
     [RunTime] public Loaders m_Loaders;
 

@@ -43,11 +43,11 @@ public abstract class ApplicationMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class OptionsMenuViewModel : ApplicationMenuViewModel
 {
-    public Button? m_LanguageButton;
-    public Button? m_CreditsButton;
-    public Button? m_TermsButton;
-    public Button? m_PrivacyButton;
-    public TextBase? m_BuildInfo;
+    [Optional] public Button? m_LanguageButton;
+    [Optional] public Button? m_CreditsButton;
+    [Optional] public Button? m_TermsButton;
+    [Optional] public Button? m_PrivacyButton;
+    [Optional] public TextBase? m_BuildInfo;
 
     public override void SetUp(int sortingLayer)
     {

@@ -40,10 +40,10 @@ public class LanguageItemViewModel : Component
     public delegate void ClickDelegate(string languageId);
 
     [Required] public Button m_Button = null!;
-    public Image? m_ButtonImage;
+    [Optional] public Image? m_ButtonImage;
     public Sprite? m_SelectedSprite;
     public Sprite? m_UnSelectedSprite;
-    public TextBase? m_Name;
+    [Optional] public TextBase? m_Name;
     public string m_LocID = "";
     [RunTime] public bool m_Selected;
 

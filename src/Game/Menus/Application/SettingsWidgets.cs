@@ -31,12 +31,12 @@ public class GameVersionViewModel : Component
 {
     public const string DateFormat = "dd MMM yyyy h:mm tt";
 
-    public TextBase? m_AppVersionText;
-    public TextBase? m_BuildVersionText;
-    public TextBase? m_GitHashText;
-    public TextBase? m_BranchName;
-    public TextBase? m_PipelineID;
-    public TextBase? m_PipelineDatetime;
+    [Optional] public TextBase? m_AppVersionText;
+    [Optional] public TextBase? m_BuildVersionText;
+    [Optional] public TextBase? m_GitHashText;
+    [Optional] public TextBase? m_BranchName;
+    [Optional] public TextBase? m_PipelineID;
+    [Optional] public TextBase? m_PipelineDatetime;
 
     protected override void Start()
     {

@@ -39,14 +39,14 @@ public class CharacterItemViewModel : Component
 {
     [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
     [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
-    public ResourceUIDataCollection? m_ResourcesUIDataCollection;
-    public Image? m_CharacterImage;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public Image? m_TokenImage;
-    public TextBase? m_TokenCountText;
-    public Button? m_InfoButton;
-    public BlueprintEvent? m_ProgressInfoEvent;
+    [Optional] public ResourceUIDataCollection? m_ResourcesUIDataCollection;
+    [Optional] public Image? m_CharacterImage;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public Image? m_TokenImage;
+    [Optional] public TextBase? m_TokenCountText;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;

@@ -10,7 +10,7 @@ public class CharacterModelManager : Component
 {
     public List<CharacterModelTag> m_CharacterModels = new();
     [Required] public CharacterEvent m_ShowPlayerModelEvent = null!;
-    public Camera? m_Camera;
+    [Optional] public Camera? m_Camera;
 
     protected override void OnEnable()
     {

@@ -22,7 +22,7 @@ public sealed class DeliveryLauncherEvent : GenericEvent<List<Game.Metagame.Merg
 /// </summary>
 public abstract class DeliveryBaseViewModel : Component
 {
-    public VoidEvent? ResourcesUpdatedEvent;
+    [Optional] public VoidEvent? ResourcesUpdatedEvent;
 
     [RunTime] public DeliveryListUIData? DeliveryList;
 
@@ -163,8 +163,8 @@ public abstract class DeliveryBaseItemViewModel : Component
     /// <summary>How long an item stays on show before it leaves by itself.</summary>
     public const float ShowSeconds = 3f;
 
-    public ParticleSystem? m_ParticleSystem;
-    public VoidEvent? m_SkipResourceEvent;
+    [Optional] public ParticleSystem? m_ParticleSystem;
+    [Optional] public VoidEvent? m_SkipResourceEvent;
 
     [RunTime] public Vector3 InitialPosition;
     [RunTime] public int Index;
@@ -251,9 +251,9 @@ public abstract class DeliveryBaseItemViewModel : Component
 public abstract class DeliveryCountedItemViewModel : DeliveryBaseItemViewModel
 {
     [Required] public Image m_Image = null!;
-    public TextBase? m_Title;
-    public TextBase? m_Qty;
-    public Transform? m_TitlePanel;
+    [Optional] public TextBase? m_Title;
+    [Optional] public TextBase? m_Qty;
+    [Optional] public Transform? m_TitlePanel;
 
     private int m_Quantity;
 

@@ -13,7 +13,7 @@ namespace Game.UI.Data;
 public abstract class DeliveryCurrencyBaseAnimationViewModel : Component
 {
     [Required] public Currency Currency = null!;
-    public TextBase? LabelText;
+    [Optional] public TextBase? LabelText;
 
     private bool m_Updated;
 
@@ -63,7 +63,7 @@ public class DeliveryPlayerLevelAnimationViewModel : DeliveryCurrencyBaseAnimati
 {
     [Required] public ProgressBar m_ProgressBar = null!;
     [Required] public PlayerLevelData m_PlayerLevelUIData = null!;
-    public IntEvent? m_ProgressPlayerLevelUpEvent;
+    [Optional] public IntEvent? m_ProgressPlayerLevelUpEvent;
 
     [RunTime] public int m_CurrentLevel = -1;
 
@@ -127,10 +127,10 @@ public class DeliveryCurrencyViewModel : DeliveryBaseViewModel
 {
     [Required] public DeliveryCurrencyItemViewModel m_CurrencyItemPrefab = null!;
     [Required] public Transform m_CurrencyContainer = null!;
-    public SceneObject? m_Currencies;
+    [Optional] public SceneObject? m_Currencies;
     public List<DeliveryCurrencyBaseAnimationViewModel> m_DeliveryCurrencyAnimations = new();
     public List<CommonUI.DeliveryCurrencyData> m_Delivery = new();
-    public Transform? m_DefaultDelivery;
+    [Optional] public Transform? m_DefaultDelivery;
     [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
 
     public const int s_NumSteps = DeliveryFlights.s_NumSteps;

@@ -90,8 +90,8 @@ public class DeliveryLauncherAnimationViewModel : Component
 public class DeliveryLauncherItemViewModel : DeliveryBaseItemViewModel
 {
     [Required] public Image m_Image = null!;
-    public TextBase? m_Title;
-    public Transform? m_TitlePanel;
+    [Optional] public TextBase? m_Title;
+    [Optional] public Transform? m_TitlePanel;
 
     [RunTime] public MergeGridCacheItem? MergeGridCacheItem;
 

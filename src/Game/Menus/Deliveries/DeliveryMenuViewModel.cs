@@ -19,17 +19,17 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     [Required] public DeliveryMonsterViewModel m_Monster = null!;
     [Required] public DeliveryLauncherViewModel m_Launcher = null!;
     [Required] public DeliveryCurrencyViewModel m_Currencies = null!;
-    public Button? m_SkipButton;
+    [Optional] public Button? m_SkipButton;
     [Required] public DeliveryListUIData m_DeliveryList = null!;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public VoidEvent? m_SkipResourceEvent;
-    public VoidEvent? m_DeliveryCompletedEvent;
-    public BoolEvent? m_SetVisbilityForDeliveryEvent;
-    public IntEvent? m_ProgressPlayerLevelUpEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public VoidEvent? m_SkipResourceEvent;
+    [Optional] public VoidEvent? m_DeliveryCompletedEvent;
+    [Optional] public BoolEvent? m_SetVisbilityForDeliveryEvent;
+    [Optional] public IntEvent? m_ProgressPlayerLevelUpEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
 
     /// <summary>The menus the scene can open: a chained screen without a template is passed over.</summary>
-    public MenusUIData? m_MenusUIData;
+    [Optional] public MenusUIData? m_MenusUIData;
 
     public int m_OverrideSortingLayer = 60;
 

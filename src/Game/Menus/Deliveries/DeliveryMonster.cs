@@ -11,8 +11,8 @@ namespace Game.UI.Data;
 public class DeliveryMonsterItemViewModel : DeliveryBaseItemViewModel
 {
     [Required] public Image m_Image = null!;
-    public TextBase? m_Title;
-    public Transform? m_TitlePanel;
+    [Optional] public TextBase? m_Title;
+    [Optional] public Transform? m_TitlePanel;
 
     public void SetUp(MonsterMaterialUIData monster)
     {
@@ -41,7 +41,7 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
     [Required] public DeliveryMonsterItemViewModel m_MonsterItem = null!;
     [Required] public DeliveryLauncherAnimationViewModel m_LauncherAnimation = null!;
     [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
-    public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
     [Required] public Transform m_LauncherDelivery = null!;
 
     private MonsterMaterialUIData? m_Shown;
@@ -121,14 +121,14 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
 /// </summary>
 public class DeliveryMonsterInfoViewModel : Component
 {
-    public Image? m_Image;
-    public Transform? m_DeliveryPoint;
-    public ProgressBar? m_ResourceBarDNA;
-    public ProgressBar? m_ResourcesTPH;
-    public MetagameResourcesCache? m_ResourcesCache;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public Image? m_Image;
+    [Optional] public Transform? m_DeliveryPoint;
+    [Optional] public ProgressBar? m_ResourceBarDNA;
+    [Optional] public ProgressBar? m_ResourcesTPH;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     [Required] public MonsterMaterialUIData m_MaterialUIData = null!;
-    public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
+    [Optional] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
 
     [RunTime] public int m_CurrentLevel;
 

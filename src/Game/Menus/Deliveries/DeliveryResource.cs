@@ -35,16 +35,16 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
     [Required] public DeliveryResourceItemViewModel m_ResourceItemPrefab = null!;
     [Required] public Transform m_ResourceContainer = null!;
     public List<DeliveryMonsterInfoViewModel> m_Monsters = new();
-    public SceneObject? m_Chigor;
+    [Optional] public SceneObject? m_Chigor;
     [RunTime] public MergeGridViewModel? m_MergeGrid;
     [RunTime] public MergeLauncherViewModel? m_MergeLauncherViewModel;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public MaterialUIDataCollection? m_MaterialUIDataCollection;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public MaterialUIDataCollection? m_MaterialUIDataCollection;
     [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
-    public Transform? m_DefaultDelivery;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
+    [Optional] public Transform? m_DefaultDelivery;
     [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
 
     [RunTime] public Component? m_CurrentItem;

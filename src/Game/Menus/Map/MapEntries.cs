@@ -14,20 +14,20 @@ public abstract class MapEntryViewModel : Component
     public static readonly Vector3 s_Scale = new(1.2f, 1.2f, 1f);
     public const float s_AnimTime = 0.33f;
 
-    public MetagameMapRequestor? m_MetagameMapRequestor;
-    public StyleUIData? m_StyleUIData;
+    [Optional] public MetagameMapRequestor? m_MetagameMapRequestor;
+    [Optional] public StyleUIData? m_StyleUIData;
     public StyleUIData.Colors m_ActiveColor = StyleUIData.Colors.White;
     public StyleUIData.Colors m_LockedColor = StyleUIData.Colors.BrownLight;
     [Required] public Button m_Button = null!;
-    public TextBase? m_TitleText;
-    public SceneObject? m_Locked;
-    public SceneObject? m_Unlocked;
-    public Image? m_ButtonImage;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public SceneObject? m_Locked;
+    [Optional] public SceneObject? m_Unlocked;
+    [Optional] public Image? m_ButtonImage;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
-    public ProgressBar? m_FullProgressBar;
-    public SceneObject? m_LockedText;
-    public SceneObject? m_CompletedImage;
+    [Optional] public ProgressBar? m_FullProgressBar;
+    [Optional] public SceneObject? m_LockedText;
+    [Optional] public SceneObject? m_CompletedImage;
     [RunTime] public bool m_CollectedAllMoss;
     [RunTime] public bool m_IsLocked;
     [RunTime] public bool m_UnlockedLevel;
@@ -99,11 +99,11 @@ public abstract class MapEntryViewModel : Component
 public class ZoneViewModel : MapEntryViewModel
 {
     [Required] public ZoneUIDataCollection m_ZonesUIDataCollection = null!;
-    public LevelsUIDataCollection? m_LevelsUIDataCollection;
-    public Transform? m_ZoneImageHolder;
-    public Image? m_ZoneImagePrefab;
+    [Optional] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Optional] public Transform? m_ZoneImageHolder;
+    [Optional] public Image? m_ZoneImagePrefab;
     [Required] public ZoneEvent m_SelectZoneEvent = null!;
-    public ZoneEvent? m_ZoneUnlockedEvent;
+    [Optional] public ZoneEvent? m_ZoneUnlockedEvent;
     [RunTime] public ZoneUIData? m_ZoneUIData;
     [RunTime] public ZonesData? m_ZonesData;
 
@@ -161,9 +161,9 @@ public class ZoneViewModel : MapEntryViewModel
 public class LevelViewModel : MapEntryViewModel
 {
     [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
-    public Image? m_Image;
+    [Optional] public Image? m_Image;
     [Required] public LevelEvent m_SelectLevelEvent = null!;
-    public LevelEvent? m_LevelUnlockedEvent;
+    [Optional] public LevelEvent? m_LevelUnlockedEvent;
     [RunTime] public LevelUIData? m_LevelUIData;
     [RunTime] public LevelsData? m_LevelsData;
 
@@ -213,7 +213,7 @@ public class LevelViewModel : MapEntryViewModel
 public class LocationRoomsViewModel : Component
 {
     [Required] public LocationRoomViewModel m_RoomPrefab = null!;
-    public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
+    [Optional] public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
 
     public void UpdateDetails(LevelUIData level)
     {
@@ -241,10 +241,10 @@ public class LocationRoomsViewModel : Component
 /// <summary>One room of the location view: its rectangle on the panel, its name, its moss and teleporter markers.</summary>
 public class LocationRoomViewModel : Component
 {
-    public LocationTeleporterViewModel? m_TeleporterPrefab;
-    public LocationMossViewModel? m_MossPrefab;
-    public TextBase? m_RoomName;
-    public Transform? m_RoomItemsContainer;
+    [Optional] public LocationTeleporterViewModel? m_TeleporterPrefab;
+    [Optional] public LocationMossViewModel? m_MossPrefab;
+    [Optional] public TextBase? m_RoomName;
+    [Optional] public Transform? m_RoomItemsContainer;
 
     public void SetUp(LevelRoomDefinition room)
     {

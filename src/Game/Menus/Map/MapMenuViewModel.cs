@@ -20,17 +20,17 @@ public class MapMenuViewModel : BaseMenuViewModel
     public const string FallbackWarning = "Falling back to ui scene for testing";
     public const string EntryRoomFallbackWarning = "Falling back to ui scene for testing not set in level data";
 
-    public LocationDetailsPanelViewModel? m_DetailsPanel;
+    [Optional] public LocationDetailsPanelViewModel? m_DetailsPanel;
     [Required] public LocationResourcesPanelViewModel m_ResourcesPanel = null!;
-    public MapTitlePanel? m_TitlePanel;
+    [Optional] public MapTitlePanel? m_TitlePanel;
     [Required] public MapStartRaidViewModel m_StartRaid = null!;
     [Required] public MapViewModel m_MapViewModel = null!;
-    public SceneObject? m_FadePanel;
+    [Optional] public SceneObject? m_FadePanel;
     [Required] public LoadEvent m_LoadLevelEvent = null!;
-    public MenuTypeEvent? m_MenuActiveEvent;
-    public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
-    public VoidEvent? m_StartRaidEvent;
-    public CampaignsData? m_StartingCampaign;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
+    [Optional] public VoidEvent? m_StartRaidEvent;
+    [Optional] public CampaignsData? m_StartingCampaign;
     [RunTime] public bool m_StartingRaid;
 
     private bool m_Initialised;
@@ -144,12 +144,12 @@ public class MapStartRaidViewModel : Component
 {
     public const float CardTime = 6 * CommonUIAnimations.AnimationTime;
 
-    public ZoneUIDataCollection? m_ZoneUIDataCollection;
-    public RectTransform? m_RectTransform;
+    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Optional] public RectTransform? m_RectTransform;
     [Required] public CanvasGroup m_CanvasGroup = null!;
-    public TextBase? m_ZoneTitle;
-    public TextBase? m_LocationTitle;
-    public Image? m_LocationImage;
+    [Optional] public TextBase? m_ZoneTitle;
+    [Optional] public TextBase? m_LocationTitle;
+    [Optional] public Image? m_LocationImage;
 
     public void PlayRaidAnimation(LevelUIData level, Action onComplete)
     {

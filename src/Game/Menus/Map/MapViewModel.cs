@@ -16,24 +16,24 @@ namespace Game.UI.Data;
 /// </summary>
 public class MapViewModel : Component
 {
-    public CampaignMapViewModel? m_CampaignMap;
+    [Optional] public CampaignMapViewModel? m_CampaignMap;
     [Required] public ZoneMapViewModel m_ZoneMap = null!;
     [Required] public LevelMapViewModel m_LevelMap = null!;
     [Required] public LocationMapViewModel m_LocationMap = null!;
-    public Button? m_BackButton;
-    public Button? m_GlobalMapButon;
-    public LocationDetailsPanelViewModel? m_DetailsPanel;
+    [Optional] public Button? m_BackButton;
+    [Optional] public Button? m_GlobalMapButon;
+    [Optional] public LocationDetailsPanelViewModel? m_DetailsPanel;
     [Required] public LocationResourcesPanelViewModel m_ResourcesPanel = null!;
-    public MapTitlePanel? m_MapTitlePanel;
-    public MapNavigationPanelViewModel? m_MapNavigationPanel;
-    public MapGrindPanelViewModel? m_MapGrindPanel;
-    public MetagameTutorialCache? m_TutorialCache;
-    public ZoneEvent? m_SelectZoneEvent;
-    public LevelEvent? m_SelectLevelEvent;
+    [Optional] public MapTitlePanel? m_MapTitlePanel;
+    [Optional] public MapNavigationPanelViewModel? m_MapNavigationPanel;
+    [Optional] public MapGrindPanelViewModel? m_MapGrindPanel;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public ZoneEvent? m_SelectZoneEvent;
+    [Optional] public LevelEvent? m_SelectLevelEvent;
     public MapStage m_MapStage = MapStage.Level;
-    public Haul? m_Haul;
-    public LevelsUIDataCollection? m_LevelsUIDataCollection;
-    public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Optional] public Haul? m_Haul;
+    [Optional] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
 
     public MapStage Stage => m_MapStage;
 
@@ -172,7 +172,7 @@ public class MapViewModel : Component
 public class MapBaseViewModel : Component
 {
     [Required] public CanvasGroup m_CanvasGroup = null!;
-    public RectTransform? m_Transform;
+    [Optional] public RectTransform? m_Transform;
 
     private Sequence? m_Sequence;
 
@@ -233,7 +233,7 @@ public class CampaignMapViewModel : MapBaseViewModel { }
 /// <summary>The zones of a campaign: one entry each; the view stays still until every newly unlocked zone has been revealed.</summary>
 public class ZoneMapViewModel : MapBaseViewModel
 {
-    public ScrollRect? m_ScrollRect;
+    [Optional] public ScrollRect? m_ScrollRect;
     [Required] public Transform m_ContentRoot = null!;
     [Required] public ZoneViewModel m_ZonePrefab = null!;
     [RunTime] public List<ZoneViewModel> m_Zones = new();
@@ -284,10 +284,10 @@ public class ZoneMapViewModel : MapBaseViewModel
 /// <summary>The levels of a zone, with the zone's title and how many of its levels are fully completed.</summary>
 public class LevelMapViewModel : MapBaseViewModel
 {
-    public ZoneUIDataCollection? m_ZoneUIDataCollection;
-    public TextBase? m_ZoneTitle;
-    public ScrollRect? m_ScrollRect;
-    public ProgressBar? m_LevelsProgress;
+    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Optional] public TextBase? m_ZoneTitle;
+    [Optional] public ScrollRect? m_ScrollRect;
+    [Optional] public ProgressBar? m_LevelsProgress;
     [Required] public LevelViewModel m_LevelPrefab = null!;
     [Required] public Transform m_LevelContentRoot = null!;
     [RunTime] public List<LevelViewModel> m_Levels = new();
@@ -337,7 +337,7 @@ public class LevelMapViewModel : MapBaseViewModel
 /// <summary>The location stage: the level's rooms laid out on the panel.</summary>
 public class LocationMapViewModel : MapBaseViewModel
 {
-    public LocationRoomsViewModel? m_Location;
+    [Optional] public LocationRoomsViewModel? m_Location;
     [RunTime] public bool GrindMode;
 
     public void UpdateLocation(LevelUIData level)

@@ -22,9 +22,9 @@ public class PurchaseTicketsMenuViewModel : PopupMenuViewModel
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
     [Required] public Currency m_TicketCurrency = null!;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
-    public CurrencyEvent? m_CurrencyEvent;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
 
     /// <summary>The last ticket update sent (tests wait for it).</summary>
     public Task Purchase { get; private set; } = Task.CompletedTask;

@@ -16,15 +16,15 @@ namespace Game.UI.Data;
 public class QuestsViewModel : Component
 {
     [Required] public Button m_Button = null!;
-    public SceneObject? m_QuestCount;
-    public TextBase? m_QuestCountText;
-    public Image? m_QuestImage;
-    public TextBase? m_QuestTitleText;
-    public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
-    public CanvasGroup? m_ContentsCanvsGroup;
+    [Optional] public SceneObject? m_QuestCount;
+    [Optional] public TextBase? m_QuestCountText;
+    [Optional] public Image? m_QuestImage;
+    [Optional] public TextBase? m_QuestTitleText;
+    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
     [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
     // the quest items whose completion and claim the badge follows (the cache makes new ones at every login)
     private readonly List<QuestCacheItem> m_Followed = new();
@@ -94,7 +94,7 @@ public class QuestsViewModel : Component
 /// <summary>The quests menu: one tab per quest list over the quest panel, and a back button.</summary>
 public class QuestsMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_BackButton;
+    [Optional] public Button? m_BackButton;
     [Required] public QuestPanelViewModel m_QuestsPanel = null!;
 
     public override void SetUp(int sortingLayer)
@@ -119,7 +119,7 @@ public class QuestPanelViewModel : Component
     [Required] public Transform m_QuestListContentRoot = null!;
     [Required] public CommonButtonWithTextViewModel m_TabPrefab = null!;
     [Required] public Transform m_TabParent = null!;
-    public MenuTypeEvent? m_MenuTypeEvent;
+    [Optional] public MenuTypeEvent? m_MenuTypeEvent;
 
     /// <summary>The chosen tab's picture and the others'; a tab keeps its own when these are empty.</summary>
     public Sprite? m_SelectedTabSprite;
@@ -467,17 +467,17 @@ public class QuestItemViewModel : Component
     public const string ProgressFormat = "{0} / {1}{2}State: {3}";
 
     [Required] public Button m_Button = null!;
-    public TextBase? m_ButtonText;
-    public TextBase? m_Reward;
-    public TextBase? m_Description;
-    public ProgressBarUI? m_ProgressBar;
+    [Optional] public TextBase? m_ButtonText;
+    [Optional] public TextBase? m_Reward;
+    [Optional] public TextBase? m_Description;
+    [Optional] public ProgressBarUI? m_ProgressBar;
     public string m_ClaimLocalizationId = "";
     public string m_GotoLocalizationId = "";
 
     /// <summary>The button's picture when the quest can be claimed and when not; the button keeps its own when these are empty.</summary>
     public Sprite? m_ClaimSprite;
     public Sprite? m_GotoSprite;
-    public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
     [RunTime] public QuestData? QuestData;
     [RunTime] public QuestCacheItem? QuestSaveData;
 
@@ -549,11 +549,11 @@ public class QuestItemViewModel : Component
 public class QuestListRewardViewModel : Component
 {
     [Required] public Button m_Button = null!;
-    public Image? m_Reward;
+    [Optional] public Image? m_Reward;
 
     /// <summary>Shown over a box that has been claimed.</summary>
-    public SceneObject? m_ClaimedMark;
-    public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Optional] public SceneObject? m_ClaimedMark;
+    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
     [RunTime] public QuestListCacheItem? m_QuestListSaveData;
     [RunTime] public int m_Index;
 

@@ -9,7 +9,7 @@ namespace Game.UI.Data;
 /// <summary>An information popup about a blueprint's current and next level, closed by its back button.</summary>
 public abstract class ProgressInfoMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_BackButton;
+    [Optional] public Button? m_BackButton;
 
     public override void SetUp(int sortingLayer)
     {
@@ -53,10 +53,10 @@ public class ProgressMonsterMenuViewModel : ProgressInfoMenuViewModel
 public abstract class ProgressPanelViewModel : Component
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public TextBase? m_DescriptionText;
-    public Image? m_Image;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public TextBase? m_DescriptionText;
+    [Optional] public Image? m_Image;
 
     /// <summary>Fills the common texts and answers the blueprint's level (not capped).</summary>
     protected int ShowCommon(BlueprintUIData blueprint, Sprite? picture)
@@ -73,10 +73,10 @@ public abstract class ProgressPanelViewModel : Component
 /// <summary>The next level of a character or a gadget: its picture (and for a gadget its statistic), or "max".</summary>
 public class ProgressGadgetUnlockPanelViewModel : Component
 {
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    public TextBase? m_Level;
-    public Image? m_Image;
-    public ProgressStatViewModel? m_Stat;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public TextBase? m_Level;
+    [Optional] public Image? m_Image;
+    [Optional] public ProgressStatViewModel? m_Stat;
 
     public void SetUp(BlueprintUIData blueprint, int level)
     {
@@ -103,10 +103,10 @@ public class ProgressCharacterUnlockPanelViewModel : ProgressGadgetUnlockPanelVi
 
 public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
 {
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
-    public ProgressStatViewModel? m_Stat;
-    public SceneObject? m_NextArrow;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
+    [Optional] public ProgressStatViewModel? m_Stat;
+    [Optional] public SceneObject? m_NextArrow;
 
     public void SetUp(GadgetUIData gadget)
     {
@@ -123,10 +123,10 @@ public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
 
 public class ProgressCharacterPanelViewModel : ProgressPanelViewModel
 {
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    public ProgressCharacterUnlockPanelViewModel? m_NextLevelCharacter;
-    public ProgressStatViewModel? m_Stat;
-    public SceneObject? m_NextArrow;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public ProgressCharacterUnlockPanelViewModel? m_NextLevelCharacter;
+    [Optional] public ProgressStatViewModel? m_Stat;
+    [Optional] public SceneObject? m_NextArrow;
 
     public void SetUp(CharacterUIData character)
     {
@@ -142,8 +142,8 @@ public class ProgressCharacterPanelViewModel : ProgressPanelViewModel
 /// <summary>A monster's next level: its new capacity and the items it makes for the first time, or "max".</summary>
 public class ProgressMonsterUnlockPanelViewModel : Component
 {
-    public TextBase? m_Level;
-    public ProgressTPHViewModel? m_ProgressTPH;
+    [Optional] public TextBase? m_Level;
+    [Optional] public ProgressTPHViewModel? m_ProgressTPH;
 
     public void SetUp(MonsterUIData monster, int level)
     {
@@ -161,7 +161,7 @@ public class ProgressMonsterUnlockPanelViewModel : Component
 
 public class ProgressMonsterPanelViewModel : ProgressPanelViewModel
 {
-    public ProgressMonsterUnlockPanelViewModel? m_NextLevelMonster;
+    [Optional] public ProgressMonsterUnlockPanelViewModel? m_NextLevelMonster;
 
     public void SetUp(MonsterUIData monster)
     {

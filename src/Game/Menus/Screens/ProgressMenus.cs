@@ -10,7 +10,7 @@ namespace Game.UI.Data;
 /// <summary>A celebration screen: it shows itself at once and closes itself at the end of its sequence.</summary>
 public abstract class CelebrationMenuViewModel : BaseMenuViewModel
 {
-    public CanvasGroup? m_ContentCanvasGroup;
+    [Optional] public CanvasGroup? m_ContentCanvasGroup;
 
     public override void ShowStart()
     {
@@ -39,15 +39,15 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
     [Required] public Currency m_PlayerLevel = null!;
-    public Currency? m_Stablizer;
-    public Currency? m_Tickets;
-    public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Optional] public Currency? m_Stablizer;
+    [Optional] public Currency? m_Tickets;
+    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
     [Required] public ProgressLevelUpItemViewModel m_Item = null!;
-    public ProgressNewFeatureItemViewModel? m_Feature;
-    public VoidEvent? m_DialogCompletedEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
-    public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public ProgressNewFeatureItemViewModel? m_Feature;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [RunTime] public int m_Level;
     [RunTime] public PlayerLevelUIData.FeatureUnlock? m_NewFeature;
 
@@ -121,9 +121,9 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public ProgressUnlockItemViewModel m_Item = null!;
-    public TextBase? m_UnlockName;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_BlueprintShowNextEvent;
+    [Optional] public TextBase? m_UnlockName;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public VoidEvent? m_BlueprintShowNextEvent;
     [RunTime] public List<BlueprintUIData> m_Blueprints = new();
     [RunTime] public int m_BlueprintCount;
 
@@ -176,9 +176,9 @@ public class ProgressDiscoverMenuViewModel : ProgressBlueprintListMenuViewModel
     public const string NewFragmentTitle = "New Fragment found";
     public const string NewTokenTitle = "New Token Found";
 
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public TextBase? m_PageTitle;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public TextBase? m_PageTitle;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
 
     protected override void FillDetails(BlueprintUIData blueprint)
     {
@@ -210,8 +210,8 @@ public class ProgressDiscoverMenuViewModel : ProgressBlueprintListMenuViewModel
 /// <summary>The screen of blueprints just unlocked (a gadget bought, a monster hatched): each blueprint's picture and name.</summary>
 public class ProgressUnlockMenuViewModel : ProgressBlueprintListMenuViewModel
 {
-    public MetagameBlueprintsCache? m_BlueprintsCache;
-    public VoidEvent? m_ResourcesUpdatedEvent;
+    [Optional] public MetagameBlueprintsCache? m_BlueprintsCache;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
 
     protected override void FillDetails(BlueprintUIData blueprint)
     {
@@ -231,8 +231,8 @@ public class ProgressUnlockMenuViewModel : ProgressBlueprintListMenuViewModel
 public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public UpgradeCharacterItemViewModel m_CharacterItem = null!;
-    public TextBase? m_UnlockName;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public TextBase? m_UnlockName;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public override void Init(object? data)
@@ -261,7 +261,7 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
 public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public ProgressZoneItemViewModel m_Item = null!;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public ZonesData? m_ZoneData;
 
     public override void Init(object? data)

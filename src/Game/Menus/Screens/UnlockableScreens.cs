@@ -12,10 +12,10 @@ namespace Game.UI.Data;
 public abstract class BlueprintRequirementsPanelViewModel : Component
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
-    public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    public MaterialItemViewModel? m_MaterialPrefab;
-    public Transform? m_RequiredMaterialsContentRoot;
-    public Image? BlueprintImage;
+    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public Transform? m_RequiredMaterialsContentRoot;
+    [Optional] public Image? BlueprintImage;
     [RunTime] public List<MaterialItemViewModel> m_RequiredMaterials = new();
 
     protected Sequence? m_Sequence;
@@ -74,7 +74,7 @@ public abstract class BlueprintRequirementsPanelViewModel : Component
 /// </summary>
 public class BlueprintCompletedPanelViewModel : BlueprintRequirementsPanelViewModel
 {
-    public ProgressCirclesAnimationViewModel? m_Circles;
+    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 
     public Tween? ScaleTween1 { get; private set; }
@@ -170,11 +170,11 @@ public class UnlockableFoundPanelViewModel : BlueprintRequirementsPanelViewModel
 /// <summary>The open lock: it swells in with particles and shakes.</summary>
 public class UnlockableCompletedPanelViewModel : Component
 {
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    public Image? BlueprintImage;
-    public ParticleSystem? m_ParticleSystem;
-    public ProgressCirclesAnimationViewModel? m_Circles;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Optional] public Image? BlueprintImage;
+    [Optional] public ParticleSystem? m_ParticleSystem;
+    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
 
     private Sequence? m_Sequence;
     private CancellationToken m_CancellationToken;
@@ -220,8 +220,8 @@ public class UnlockableCompletedPanelViewModel : Component
 /// <summary>The picture of a blueprint found during the raid.</summary>
 public class UnlockableGameFoundPanelViewModel : Component
 {
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public Image? BlueprintImage;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public Image? BlueprintImage;
 
     public void UpdateBlueprint(BlueprintUIData blueprint)
     {
@@ -232,9 +232,9 @@ public class UnlockableGameFoundPanelViewModel : Component
 /// <summary>Shows a designer dialog unless the tutorial is done, then goes on.</summary>
 public abstract class UnlockableMenuViewModel : CelebrationMenuViewModel
 {
-    public DialogUIData? m_DialogUIData;
-    public MetagameTutorialCache? m_TutorialCache;
-    public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public DialogUIData? m_DialogUIData;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
 
     private readonly DialogStep m_Dialog = new();
 
@@ -257,7 +257,7 @@ public abstract class UnlockableMenuViewModel : CelebrationMenuViewModel
 public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintCache = null!;
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
     [Required] public BlueprintCompletedPanelViewModel m_BlueprintCompletedPanel = null!;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 
@@ -299,7 +299,7 @@ public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 {
     [Required] public UnlockableFoundPanelViewModel m_UnlockableFoundPanel = null!;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public List<BlueprintData> m_Unlockables = new();
 
     public override void Init(object? data)
@@ -349,7 +349,7 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 {
     [Required] public UnlockableCompletedPanelViewModel m_UnlockableFoundPanel = null!;
-    public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
 
     public override void Init(object? data)
     {
@@ -376,12 +376,12 @@ public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 /// </summary>
 public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
 {
-    public DialogUIData? m_DialogUIData;
-    public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public DialogUIData? m_DialogUIData;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
     [Required] public UnlockableGameFoundPanelViewModel m_UnlockableGameFoundPanel = null!;
-    public Button? m_CloseButton;
-    public VoidEvent? m_DialogCompletedEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public Button? m_CloseButton;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
 
     private readonly DialogStep m_Dialog = new();
     private bool m_Paused;

@@ -12,7 +12,7 @@ namespace Game.UI.Data;
 /// <summary>The upgraded blueprint's icon: it grows in with the particles while the circles pulse.</summary>
 public class UpgradeItemViewModel : CelebrationItemView
 {
-    public Image? m_Icon;
+    [Optional] public Image? m_Icon;
 
     private Tween? m_ScaleTween;
 
@@ -39,8 +39,8 @@ public class UpgradeItemViewModel : CelebrationItemView
 /// <summary>The level text that changes from the old level to the new one, and holds it for two seconds.</summary>
 public class UpgradeLevelViewModel : Component
 {
-    public TextBase? m_Level;
-    public SceneObject? m_Arrow;
+    [Optional] public TextBase? m_Level;
+    [Optional] public SceneObject? m_Arrow;
     [RunTime] public int m_NewLevel;
 
     private Sequence? m_Sequence;
@@ -69,10 +69,10 @@ public class UpgradeLevelViewModel : Component
 /// <summary>A gadget statistic at the new level, with its growth from the level below.</summary>
 public class UpgradeStatViewModel : Component
 {
-    public TextBase? m_StatName;
-    public TextBase? m_CurrentValue;
-    public TextBase? m_UpgradeAmount;
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public TextBase? m_StatName;
+    [Optional] public TextBase? m_CurrentValue;
+    [Optional] public TextBase? m_UpgradeAmount;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
     [RunTime] public int m_Level;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
@@ -103,10 +103,10 @@ public class UpgradeStatViewModel : Component
 /// <summary>A monster's capacity at its new level and the items it makes for the first time.</summary>
 public class UpgradeTPHViewModel : Component
 {
-    public TextBase? m_CurrentValue;
-    public TextBase? m_UpgradeAmount;
-    public Transform? m_MaterialsContentRoot;
-    public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public TextBase? m_CurrentValue;
+    [Optional] public TextBase? m_UpgradeAmount;
+    [Optional] public Transform? m_MaterialsContentRoot;
+    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
     [RunTime] public int m_Level;
     [RunTime] public MonsterUIData? m_MonsterUIData;
 
@@ -140,8 +140,8 @@ public class UpgradeTPHViewModel : Component
 public abstract class UpgradeMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
-    public UpgradeLevelViewModel? m_Level;
-    public TextBase? m_UpgradeName;
+    [Optional] public UpgradeLevelViewModel? m_Level;
+    [Optional] public TextBase? m_UpgradeName;
     [RunTime] public int m_CurrentLevel;
 
     protected void ReadLevel(BlueprintUIData? blueprint)
@@ -160,8 +160,8 @@ public abstract class UpgradeMenuViewModel : CelebrationMenuViewModel
 /// <summary>An upgrade opened from a gear card: it has the cards rebuilt when done and tells the tutorial once it has gone.</summary>
 public abstract class CardUpgradeMenuViewModel : UpgradeMenuViewModel
 {
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_UpgradeCompletedEvent;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public VoidEvent? m_UpgradeCompletedEvent;
 
     protected void Finish()
     {
@@ -180,7 +180,7 @@ public abstract class CardUpgradeMenuViewModel : UpgradeMenuViewModel
 public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
 {
     [Required] public UpgradeItemViewModel m_Item = null!;
-    public UpgradeStatViewModel? m_Stat1;
+    [Optional] public UpgradeStatViewModel? m_Stat1;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
     public override void Init(object? data)
@@ -234,10 +234,10 @@ public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
 /// <summary>A monster's new level: its picture at that level and its new capacity.</summary>
 public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
 {
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public UpgradeItemViewModel m_Item = null!;
-    public UpgradeTPHViewModel? m_TPH;
-    public VoidEvent? m_ResourcesUpdated;
+    [Optional] public UpgradeTPHViewModel? m_TPH;
+    [Optional] public VoidEvent? m_ResourcesUpdated;
     [RunTime] public MonsterUIData? m_MonsterUIData;
 
     public MonsterUIData? MonsterUIData => m_MonsterUIData;

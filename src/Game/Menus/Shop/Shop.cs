@@ -79,11 +79,11 @@ public class PurchasesUIData : DataAsset
 /// <summary>One pack: the currency and amount it grants, and its price and currency code from the table.</summary>
 public class PurchasePanelItem : Component
 {
-    public Image? m_ItemImage;
-    public TextBase? m_ItemCountText;
+    [Optional] public Image? m_ItemImage;
+    [Optional] public TextBase? m_ItemCountText;
     [Required] public Button m_PurchaseButton = null!;
-    public TextBase? m_PurchasePriceText;
-    public TextBase? m_CurrencyCodeText;
+    [Optional] public TextBase? m_PurchasePriceText;
+    [Optional] public TextBase? m_CurrencyCodeText;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
     [RunTime] public PurchasesUIData.PurchaseProduct? m_Product;
     [RunTime] public Currency? m_Currency;
@@ -136,7 +136,7 @@ public class PurchasePanelViewModel : Component
 /// <summary>The purchase confirmation: waits out the stand-in purchase, flies the currency to the top bar, credits it and closes.</summary>
 public class PurchaseAuthMenuViewModel : BaseMenuViewModel
 {
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [RunTime] public PurchasePanelItem? m_PurchasePanelItem;
 

@@ -53,8 +53,8 @@ public partial class MetagameClientManager : Component
     [Required] public MetagameOrdersRequestor m_MetagameOrdersRequestor = null!;
     [Required] public MetagameCloudSaveRequestor m_MetagameCloudSaveRequestor = null!;
 
-    public StartGameEvent? m_StartGameEvent;
-    public RestartGameEvent? m_RestartGameEvent;
+    [Optional] public StartGameEvent? m_StartGameEvent;
+    [Optional] public RestartGameEvent? m_RestartGameEvent;
     [Required] public ConnectionErrorEvent m_ConnectionErrorEvent = null!;
 
     /// <summary>Seconds from the connection to the end of the login (payload, fill, storage board) before the client is disconnected.</summary>

@@ -12,12 +12,12 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameBlueprintsRequestor : MetagameRequestor
 {
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
-    public MetagameResourcesRequestor? m_ResourcesRequestor;
-    public MetagameResourcesCache? m_ResourcesCache;
-    public MetagameMergeGameCache? m_MergeGameCache;
-    public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Optional] public MetagameResourcesRequestor? m_ResourcesRequestor;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Optional] public MetagameMergeGameCache? m_MergeGameCache;
+    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
 
     public MetagameBlueprintsCache BlueprintsCache => m_BlueprintsCache;
 

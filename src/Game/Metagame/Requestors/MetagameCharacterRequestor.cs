@@ -9,7 +9,7 @@ public class MetagameCharacterRequestor : MetagameRequestor
     public const int ServerPingTimeDelayMsec = 100;
 
     [Required] public MetagameResourcesRequestor m_ResourcesRequestor = null!;
-    public MetagameResourcesCache? m_ResourcesCache;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
     [Required] public MetagameCharacterCache m_CharacterCache = null!;
 
     public MetagameResourcesCache? ResourcesCache => m_ResourcesCache;

@@ -12,7 +12,7 @@ namespace Game.Metagame;
 public class MetagameCountdownRequestor : MetagameRequestor
 {
     [Required] public MetagameCountdownCache m_CountdownCache = null!;
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
 
     private Action<CountdownItem>? m_OnCountdownComplete;
 

@@ -20,7 +20,7 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
     [Required] public MetagameResourcesCache m_ResourcesCache = null!;
-    public QuestSystem? m_QuestSystem;
+    [Optional] public QuestSystem? m_QuestSystem;
 
     public MetagameMapCache MapCache => m_MapCache;
 

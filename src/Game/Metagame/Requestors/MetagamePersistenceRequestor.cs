@@ -13,7 +13,7 @@ namespace Game.Metagame;
 public partial class MetagamePersistenceRequestor : MetagameRequestor
 {
     [Required] public MetagamePersistenceCache m_PersistenceCache = null!;
-    public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Optional] public MetagameCountdownRequestor? m_CountdownRequestor;
 
     private Action<string>? m_OnRunCountdownExpired;
 

@@ -14,7 +14,7 @@ namespace Game.Metagame;
 public class MetagameResourcesRequestor : MetagameRequestor
 {
     [Required] public MetagameResourcesCache m_ResourcesCache = null!;
-    public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
 
     public MetagameResourcesCache Cache { get => m_ResourcesCache; set => m_ResourcesCache = value; }
 

@@ -115,9 +115,9 @@ public class PlayerCameraTargetGroup : Component
     public bool m_IncludeChasing = true;
     public bool m_IncludeAttacking = true;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public MonsterHandleSet? m_MonsterHandleSet;
+    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
     private SceneObject? m_PlayerObject;
-    public CameraTargetGroup? m_TargetGroup;
+    [Optional] public CameraTargetGroup? m_TargetGroup;
 
     protected override void OnEnable()
     {

@@ -62,7 +62,7 @@ public struct PlayerCameraState
     public PlayerMovementState m_MovementState;
     public PlayerActionState m_ActionState;
     public PlayerCombatState m_CombatState;
-    public CameraAdjustment? m_CameraAdjustment;
+    [Optional] public CameraAdjustment? m_CameraAdjustment;
     [Required] public VirtualCamera? m_Camera;
 
     public readonly VirtualCamera? Camera => m_Camera;
@@ -95,12 +95,12 @@ public class PlayerCamera : Component
 {
     public static readonly string s_AnyCamera = CameraBlenderSettings.AnyCamera;
 
-    public CameraBrain? m_CameraRigController;
+    [Optional] public CameraBrain? m_CameraRigController;
     public List<PlayerCameraState> m_CameraStates = new();
-    public VirtualCamera? m_DebugZoomCamera;
-    public Engine.Camera? m_HUDCamera;
+    [Optional] public VirtualCamera? m_DebugZoomCamera;
+    [Optional] public Engine.Camera? m_HUDCamera;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public InputManager? m_InputManager;
+    [Optional] public InputManager? m_InputManager;
     [Required] public CameraOverrideEvent? m_CameraOverrideEnterEvent;
     [Required] public CameraOverrideEvent? m_CameraEnterExitEvent;
     [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
@@ -449,7 +449,7 @@ public class OverrideCameraData : Component
     public bool m_FollowPlayer;
     public bool m_OverrideHUDCameraFieldOfView;
     public float m_HUDCameraFOV = 90f;
-    public DollyTrack? m_CameraDollyTrack;
+    [Optional] public DollyTrack? m_CameraDollyTrack;
     public bool m_DurationBasedExit;
     public float m_OverrideDuration = 1f;
     public bool m_OverrideDefaultBlendIn;
@@ -461,7 +461,7 @@ public class OverrideCameraData : Component
     public float m_BlendOutDuration = 1f;
     public AnimationCurve? m_CustomBlendOutCurve;
     [RunTime] public string m_CameraName = "";
-    public Animator? m_Animator;
+    [Optional] public Animator? m_Animator;
     public string m_CamerOverrideEnterAnimationParameter = "OnCameraOverrideEnter";
     public string m_CamerOverrideExitAnimationParameter = "OnCameraOverrideExit";
 

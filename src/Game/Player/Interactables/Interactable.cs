@@ -25,12 +25,12 @@ public class Interactable : Component
     public struct GuardAnimationDetails
     {
         public string AnimParameter;
-        public Transform? AnimPosition;
+        [Optional] public Transform? AnimPosition;
     }
 
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_Duration = 1f;
-    public CharacterOverrideInteractions? m_OverrideDurations;
+    [Optional] public CharacterOverrideInteractions? m_OverrideDurations;
     public bool m_BankProgress = true;
     public bool m_AutoResetOnComplete = true;
     public bool m_CanInteractWhileSlowed = true;
@@ -41,20 +41,20 @@ public class Interactable : Component
     public List<InteractionPoint?> m_InteractionAnchor = new();
     public float m_MoveToInteractionAnchorDuration = 0.1f;
     public bool m_IsAutoInteracting;
-    public OverrideCameraData? m_OverrideCameraData;
+    [Optional] public OverrideCameraData? m_OverrideCameraData;
     public bool m_OverrideCameraReverseDollyPath;
-    public MonsterInteractionManager? m_MonsterInteractionManager;
+    [Optional] public MonsterInteractionManager? m_MonsterInteractionManager;
     public float m_MonsterInteractionTime = 0.3f;
-    public Transform? m_MonsterInteractionPoint;
+    [Optional] public Transform? m_MonsterInteractionPoint;
     public List<GuardAnimationDetails> m_GuardAnimations = new();
-    public Animator? m_Animator;
+    [Optional] public Animator? m_Animator;
     public string m_InteractPlayerAnimationParameter = "Interact";
     [Required] public InteractableEvent? m_InteractableEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
     public bool m_Lockable;
-    public InteractableLock? m_Lock;
-    public SceneObject? m_PadlockSceneObject;
+    [Optional] public InteractableLock? m_Lock;
+    [Optional] public SceneObject? m_PadlockSceneObject;
 
     private Routine? m_InteractTimeoutTimer;
     [RunTime] public bool m_AllowInteraction = true;

@@ -131,9 +131,9 @@ public class PersistentLock : PersistentElement
     }
 
     public State m_DefaultLockedState = State.Locked;
-    public CharacterOverrideInteractions? m_CharacterInteraction;
-    public SceneObject? m_LockTemplate;
-    public Transform? m_LockPosition;
+    [Optional] public CharacterOverrideInteractions? m_CharacterInteraction;
+    [Optional] public SceneObject? m_LockTemplate;
+    [Optional] public Transform? m_LockPosition;
     private SceneObject? m_SpawnedLock;
 
     public CharacterOverrideInteractions? CharacterInteraction => m_CharacterInteraction;
@@ -201,10 +201,10 @@ public abstract class InteractableModifier : PersistentElement
 public class BlueprintLockModifier : InteractableModifier
 {
     public BlueprintState m_DefaultState = BlueprintState.Purchasable;
-    public BlueprintData? m_BlueprintData;
-    public MetagameBlueprintsRequestor? m_BlueprintsRequestor;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
-    public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
+    [Optional] public BlueprintData? m_BlueprintData;
+    [Optional] public MetagameBlueprintsRequestor? m_BlueprintsRequestor;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
 
     public override int DefaultValue() => (int)m_DefaultState;
 

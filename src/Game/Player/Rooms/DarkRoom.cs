@@ -20,7 +20,7 @@ public class DarkRoom : Component
     public LayerMask m_DarkLayer;
     public LayerMask m_FallbackLayer;
     public List<DarkRoomLayerOverride>? m_DarkLayerOverrides;
-    public RoomCreator? m_RoomCreator;
+    [Optional] public RoomCreator? m_RoomCreator;
     [Required] public IntEvent? m_StateChangedEventChannel;
 
     private Room? m_Room;

@@ -12,9 +12,9 @@ namespace Game.Player;
 public class RoomManager : Component
 {
     [Required] public EntryPointSet? m_EntryPointSet;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public LoadEvent? m_LoadLevel;
-    public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
+    [Optional] public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
     [Required] public RoomTransitionEvent? m_RoomTransitionEvent;
     [Required] public VoidEvent? m_OnSceneReady;
 

@@ -36,8 +36,8 @@ public class HUDEnergyBarSectionViewModel : Component
 {
     [Required] public ProgressBar m_ProgressBar = null!;
     [Required] public CanvasGroup m_CanvasGroup = null!;
-    public Image? m_FillImage;
-    public Image? m_BackingColor;
+    [Optional] public Image? m_FillImage;
+    [Optional] public Image? m_BackingColor;
     [Required] public StyleUIData m_StyleUIData = null!;
 
     public float Alpha => m_CanvasGroup.Alpha;
@@ -137,7 +137,7 @@ public class HUDEnergyBarViewModel : PlayerHandleWidget
 /// <summary>One designer-placed section of the energy ring, shown while its unit is charged.</summary>
 public class HUDRadialEnergyBarSectionViewModel : Component
 {
-    public Image? m_FillImage;
+    [Optional] public Image? m_FillImage;
     [Required] public StyleUIData m_StyleUIData = null!;
 
     protected override void Awake() => SceneObject.SetActive(false);
@@ -157,7 +157,7 @@ public class HUDRadialEnergyBarViewModel : PlayerHandleWidget
     public const int s_TotalUnits = 4;
 
     [Required] public Image m_FillImage = null!;
-    public Image? m_BackingImage;
+    [Optional] public Image? m_BackingImage;
     [Required] public StyleUIData m_StyleUIData = null!;
     public List<HUDRadialEnergyBarSectionViewModel> m_EnergySections = new();
     public StyleUIData.Colors m_BackingColor = StyleUIData.Colors.TeslaBacking;
@@ -245,11 +245,11 @@ public class PlayerUnitsViewModel : PlayerHandleWidget
     public const string UnitNameFormat = "standard_{0}";
 
     public Sprite? m_BatteryStandardUnitSprite;
-    public ProgressBar? m_BatteryChargeProgressBar;
+    [Optional] public ProgressBar? m_BatteryChargeProgressBar;
     public Sprite? m_SerumStandardUnitSprite;
-    public ProgressBar? m_SerumChargeProgressBar;
+    [Optional] public ProgressBar? m_SerumChargeProgressBar;
     public int m_ImageSize = 64;
-    public SceneObject? m_StandardUnitsParent;
+    [Optional] public SceneObject? m_StandardUnitsParent;
     public Color m_StandardEnabledColor = new(1f, 1f, 1f, 1f);
     public Color m_StandardDisabledColor = new(1f, 1f, 1f, 0.15f);
 
@@ -361,5 +361,5 @@ public class GodModeViewModel : Component
 /// <summary>Holds the background image of a warning panel.</summary>
 public class HudWarning : Component
 {
-    public Image? background;
+    [Optional] public Image? background;
 }

@@ -13,7 +13,7 @@ namespace Game.UIFramework;
 /// </summary>
 public class GadgetButtonsViewModel : Component
 {
-    public SceneObject? m_InteractButton;
+    [Optional] public SceneObject? m_InteractButton;
     [Required] public RectTransform m_Gadget1Button = null!;
     public string m_Gadget1ActivateInputButton = "<Gamepad>/rightShoulder";
     [Required] public RectTransform m_Gadget2Button = null!;
@@ -22,7 +22,7 @@ public class GadgetButtonsViewModel : Component
     [Required] public GadgetButtonViewModel m_JoystickPadGadgetTemplate = null!;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [Required] public InteractableEvent m_InteractableEventChannel = null!;
-    public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
 
     private PlayerGadgets? m_PlayerGadgets;
     private PlayerUnits? m_PlayerUnits;
@@ -165,9 +165,9 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
     }
 
     [Required] public Image m_Icon = null!;
-    public Image? m_CooldownOverlay;
+    [Optional] public Image? m_CooldownOverlay;
     [Required] public Image m_Handle = null!;
-    public Joystick? m_Joystick;
+    [Optional] public Joystick? m_Joystick;
     [Required] public BlueprintDataCollection m_BlueprintUIDataCollection = null!;
     public Color m_ReleasedStateColor = new(1f, 1f, 1f, 1f);
     public Color m_PressedStateColor = new(0f, 1f, 0f, 1f);

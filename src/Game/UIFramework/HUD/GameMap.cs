@@ -15,7 +15,7 @@ namespace Game.UIFramework;
 /// </summary>
 public class GameMapViewModel : AutoHidePanel
 {
-    public Haul? m_Haul;
+    [Optional] public Haul? m_Haul;
     [Required] public GameMapRoomsViewModel m_GameMapsRooms = null!;
     [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
 
@@ -109,11 +109,11 @@ public class GameMapRoomsViewModel : Component
 /// <summary>One room of the raid map: its rectangle, its title, its moss and teleporter markers and the you-are-here marker.</summary>
 public class GameMapRoomViewModel : Component
 {
-    public SceneObject? m_Current;
-    public LocationTeleporterViewModel? m_TeleporterPrefab;
-    public LocationMossViewModel? m_MossPrefab;
-    public TextBase? m_RoomName;
-    public Transform? m_RoomItemsContainer;
+    [Optional] public SceneObject? m_Current;
+    [Optional] public LocationTeleporterViewModel? m_TeleporterPrefab;
+    [Optional] public LocationMossViewModel? m_MossPrefab;
+    [Optional] public TextBase? m_RoomName;
+    [Optional] public Transform? m_RoomItemsContainer;
 
     public bool IsCurrent => m_Current is not null && m_Current.ActiveSelf;
 

@@ -20,21 +20,21 @@ namespace Game.UIFramework;
 public class HUDInventoryViewModel : Component
 {
     [Required] public Button m_InventoryButton = null!;
-    public ProgressBar? m_InventoryBar;
+    [Optional] public ProgressBar? m_InventoryBar;
     [Required] public SceneObject m_PickUpPoint = null!;
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Required] public Transform m_ItemContainerDroppedContentRoot = null!;
-    public HUDInventoryPanelViewModel? m_HudInventoryPanel;
+    [Optional] public HUDInventoryPanelViewModel? m_HudInventoryPanel;
     [Required] public HUDInventoryItem m_HudInventoryItemTemplate = null!;
     [Required] public HUDInventoryDroppedItem m_HudInventoryDroppedItemTemplate = null!;
     [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
-    public CurrencyUIData? m_CurrencyUIData;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
     public int m_ListUpdateInterval = 3;
-    public HaulEvent? m_AddLootEvent;
-    public LootMaterialEvent? m_AddMaterialEvent;
-    public HaulEvent? m_RemoveLootEvent;
-    public LootMaterialEvent? m_RemoveMaterialEvent;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Optional] public HaulEvent? m_AddLootEvent;
+    [Optional] public LootMaterialEvent? m_AddMaterialEvent;
+    [Optional] public HaulEvent? m_RemoveLootEvent;
+    [Optional] public LootMaterialEvent? m_RemoveMaterialEvent;
+    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
 
     private readonly List<HUDInventoryItem> m_ItemsCollected = new();
     private readonly List<HUDInventoryDroppedItem> m_ItemsDropped = new();
@@ -362,7 +362,7 @@ public class HUDInventoryDroppedItem : Component
 public class HUDInventoryPanelViewModel : AutoHidePanel
 {
     [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
-    public CurrencyUIData? m_CurrencyUIData;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
     [Required] public Haul m_Haul = null!;
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Required] public HUDInventoryPanelItem m_HudInventoryPanelItemTemplate = null!;
@@ -406,7 +406,7 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
 public class HUDInventoryPanelItem : Component
 {
     [Required] public Image m_Image = null!;
-    public TextBase? m_Quantity;
+    [Optional] public TextBase? m_Quantity;
 
     public void SetDetails(Sprite? icon, int quantity, bool showQuantity)
     {

@@ -14,18 +14,18 @@ namespace Game.UIFramework;
 public class HUDMenuViewModel : BaseMenuViewModel
 {
     [Required] public Joystick m_JoyStick = null!;
-    public SceneObject? m_Gadget1;
-    public SceneObject? m_Gadget2;
-    public SceneObject? m_Interact;
-    public HUDEnergyBarViewModel? m_HudEnergyBar;
-    public GameMapViewModel? m_GameMap;
+    [Optional] public SceneObject? m_Gadget1;
+    [Optional] public SceneObject? m_Gadget2;
+    [Optional] public SceneObject? m_Interact;
+    [Optional] public HUDEnergyBarViewModel? m_HudEnergyBar;
+    [Optional] public GameMapViewModel? m_GameMap;
     [Required] public Button m_QuitButton = null!;
-    public Button? m_MapButton;
+    [Optional] public Button? m_MapButton;
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
-    public BoolEvent? m_GadgetsEnabledEventChannel;
-    public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Optional] public BoolEvent? m_GadgetsEnabledEventChannel;
+    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
     [RunTime] public bool m_AllowQuit;
 
     private bool m_ButtonsBound;

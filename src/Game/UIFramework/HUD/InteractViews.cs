@@ -13,7 +13,7 @@ namespace Game.UIFramework;
 public class InteractButtonViewModel : Component
 {
     [Required] public Image m_InteractButtonBackground = null!;
-    public Image? m_InteractButtonIcon;
+    [Optional] public Image? m_InteractButtonIcon;
     public Color m_DisabledColor = new(1f, 1f, 1f, 0.35f);
     [Required] public InteractableEvent m_InteractableEventChannel = null!;
 
@@ -69,8 +69,8 @@ public class InteractButtonViewModel : Component
 public class ProgressBarRadial : Component
 {
     [Required] public Image m_FillImage = null!;
-    public Image? m_BackgroundImage;
-    public Image? m_MiddleImage;
+    [Optional] public Image? m_BackgroundImage;
+    [Optional] public Image? m_MiddleImage;
     public int m_FillOrigin = 2;
     public bool m_FillClockwise = true;
     public float m_Progress = 0.5f;

@@ -19,10 +19,10 @@ public class InteractableHUDHintsConfiguration : DataAsset
 {
     public float m_DurationForInteractableFailure = 3f;
     [Required] public PlayerHandleSet m_PlayerHandles = null!;
-    public MetagameCharacterCache? m_CharacterCache;
-    public MetagameBlueprintsCache? m_BlueprintsCache;
-    public CharacterUIDataCollection? m_CharacterUIData;
-    public GadgetUIDataCollection? m_GadgetUIData;
+    [Optional] public MetagameCharacterCache? m_CharacterCache;
+    [Optional] public MetagameBlueprintsCache? m_BlueprintsCache;
+    [Optional] public CharacterUIDataCollection? m_CharacterUIData;
+    [Optional] public GadgetUIDataCollection? m_GadgetUIData;
     public Sprite? m_GadgetLockedSprite;
     public Sprite? m_CharacterLockedSprite;
     [Required] public InteractableHUDEnterEventChannel m_InteractableHUDEnterEventChannel = null!;
@@ -31,7 +31,7 @@ public class InteractableHUDHintsConfiguration : DataAsset
     public Sprite? m_PuzzlePieceUnsolvedSprite;
     public Sprite? m_MergeRecipeLockedSprite;
     public Sprite? m_MergeRecipeUnlockedSprite;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
 
     public float DurationForInteractableFailure => m_DurationForInteractableFailure;
     public PlayerHandleSet PlayerHandles => m_PlayerHandles;
@@ -223,7 +223,7 @@ public class InteractableHUDContainer : Component { }
 public class InteractableHUDElement : Component
 {
     [Required] public Image m_Image = null!;
-    public Image? m_StatusImage;
+    [Optional] public Image? m_StatusImage;
 
     public void SetImage(Sprite? sprite)
     {

@@ -21,7 +21,7 @@ public class MatchMessageViewModel : Component
     public string m_LowClockMessage = "low_time_message";
     public string m_OutOfTimeMessage = "out_of_time_message";
     [Required] public GameSettings m_GameSettings = null!;
-    public Haul? m_Haul;
+    [Optional] public Haul? m_Haul;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
 
     private Image? m_Background;
@@ -148,7 +148,7 @@ public class MatchStatusViewModel : Component
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
     [Required] public TextBase m_TimeText = null!;
     [Required] public StyleUIData m_StyleUIData = null!;
-    public Image? m_TimeBacking;
+    [Optional] public Image? m_TimeBacking;
     public Sprite? m_TimeBackingDefault;
     public Sprite? m_TimeBackingFrozen;
 

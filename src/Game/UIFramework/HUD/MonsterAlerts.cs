@@ -162,8 +162,8 @@ public class AlertViewModel : Component
 /// <summary>The alert meter over one monster: lit segments follow its distraction, red when it is fully alerted.</summary>
 public class AlertIconViewModel : Component
 {
-    public Image? m_Border;
-    public Image? m_Background;
+    [Optional] public Image? m_Border;
+    [Optional] public Image? m_Background;
     public Image[] m_Segments = [];
     public Color m_DistractedColor = new(0.1f, 0.1f, 1f, 1f);
     public Color m_AlertedColor = new(1f, 0f, 0f, 1f);
@@ -210,8 +210,8 @@ public class AlertIconViewModel : Component
 /// <summary>The stunned notice over one monster: shown while it is stunned, blinking in the stun's last moments.</summary>
 public class MonsterStunnedViewModel : Component
 {
-    public SceneObject? m_Border;
-    public SceneObject? m_Icon;
+    [Optional] public SceneObject? m_Border;
+    [Optional] public SceneObject? m_Icon;
     public float m_FlashDuration = 1.2f;
     public float m_FlashRate = 10f;
 

@@ -12,7 +12,7 @@ namespace Game.UIFramework;
 /// </summary>
 public class PauseMenuViewModel : BackOrQuitMenuViewModel
 {
-    public SceneObject? m_Cheats;
+    [Optional] public SceneObject? m_Cheats;
     [Required] public VoidEvent m_QuitEvent = null!;
 
     protected override void Awake()
@@ -55,9 +55,9 @@ public class TrapDoorSelectionMenuViewModel : PopupMenuViewModel
     [Required] public Transform m_TrapDoorOptionsContainer = null!;
     [Required] public Button m_TeleportButton = null!;
     [Required] public Button m_CancelButton = null!;
-    public SceneObjectEvent? m_SelectedTrapDoorEventChannel;
-    public VoidEvent? m_TrapDoorSelectionFinishedEvent;
-    public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
+    [Optional] public SceneObjectEvent? m_SelectedTrapDoorEventChannel;
+    [Optional] public VoidEvent? m_TrapDoorSelectionFinishedEvent;
+    [Optional] public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
 
     private InteractableTrapDoor? m_SelectedTrapDoor;
     private InteractableTrapDoor? m_EnteredTrapDoor;
@@ -121,7 +121,7 @@ public class TrapDoorSelectionOptionViewModel : Component, ISelectHandler
 {
     public const string LabelKey = "trapdoor_destination";
 
-    public TextBase? m_Label;
+    [Optional] public TextBase? m_Label;
 
     public TrapDoorSelectionMenuViewModel? SelectionDialog { get; set; }
 
@@ -147,7 +147,7 @@ public class TrapDoorSelectionOptionViewModel : Component, ISelectHandler
 public class TransitionRoomMenuViewModel : PopupMenuViewModel
 {
     [Required] public Button m_ReadyButton = null!;
-    public VoidEvent? m_ZoneTransitionFinishedEventChannel;
+    [Optional] public VoidEvent? m_ZoneTransitionFinishedEventChannel;
     [Required] public VoidEvent m_PlayerReadyForNextZoneEventChannel = null!;
 
     private bool m_Listening;

@@ -52,16 +52,16 @@ public class LoadoutMenuViewModel : PopupMenuViewModel
 /// <summary>The character carousel: a locked character shows black as "undiscovered" and is never the one chosen.</summary>
 public class LoadoutCharSelectViewModel : Component
 {
-    public TextBase? m_NameText;
-    public Image? m_CharacterImage;
-    public Button? m_PrevButton;
-    public Button? m_NextButton;
-    public SceneObject? m_Selected;
-    public SceneObject? m_UnlockLevel;
+    [Optional] public TextBase? m_NameText;
+    [Optional] public Image? m_CharacterImage;
+    [Optional] public Button? m_PrevButton;
+    [Optional] public Button? m_NextButton;
+    [Optional] public SceneObject? m_Selected;
+    [Optional] public SceneObject? m_UnlockLevel;
     [Required] public CharacterUIDataCollection m_CharacterDataCollection = null!;
     [Required] public MetagamePlayerCache m_PlayerCache = null!;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
-    public CharacterEvent? m_ShowPlayerModelEvent;
+    [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
 
     [RunTime] public int m_CurrentModel;
 
@@ -149,16 +149,16 @@ public class LoadoutGadgetViewModel : Component
     [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
     [Required] public GadgetUIDataCollection m_GadgetUIDataCollection = null!;
     [Required] public GadgetCollection m_GadgetCollection = null!;
-    public Image? BlueprintImage;
-    public SceneObject? Level;
-    public TextBase? m_LevelText;
+    [Optional] public Image? BlueprintImage;
+    [Optional] public SceneObject? Level;
+    [Optional] public TextBase? m_LevelText;
     public Sprite? m_UndiscoveredSprite;
-    public TextBase? m_GadgetName;
-    public SceneObject? m_UndiscoveredText;
-    public Button? m_InfoButton;
-    public Button? m_NextButton;
-    public Button? m_PrevButton;
-    public BlueprintEvent? m_ProgressInfoRequestEvent;
+    [Optional] public TextBase? m_GadgetName;
+    [Optional] public SceneObject? m_UndiscoveredText;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Button? m_NextButton;
+    [Optional] public Button? m_PrevButton;
+    [Optional] public BlueprintEvent? m_ProgressInfoRequestEvent;
 
     [RunTime] public int m_CurrentLevel;
     [RunTime] public int m_CurrentGadget;
@@ -291,9 +291,9 @@ public class LoadoutGadgetViewModel : Component
 /// <summary>A slot's gadget badge on the map's level details.</summary>
 public class LoadoutGadgetMapViewModel : Component
 {
-    public Image? m_GadgetImage;
+    [Optional] public Image? m_GadgetImage;
     public Sprite? m_LockedImageSprite;
-    public Image? m_Background;
+    [Optional] public Image? m_Background;
     public Sprite? m_UnlockedSprite;
     public Sprite? m_LockedSprite;
 
@@ -313,9 +313,9 @@ public class LoadoutGadgetMapViewModel : Component
 /// <summary>An entry button that opens a collection menu, with a count badge.</summary>
 public abstract class CollectionEntryViewModel : Component
 {
-    public Button? m_Button;
-    public SceneObject? m_Count;
-    public TextBase? m_CountText;
+    [Optional] public Button? m_Button;
+    [Optional] public SceneObject? m_Count;
+    [Optional] public TextBase? m_CountText;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
 
     protected abstract Menus Menu { get; }
@@ -425,14 +425,14 @@ public class GadgetItemViewModel : Component
 {
     [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
     [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public Image? m_GadgetImage;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public Button? m_InfoButton;
-    public Image? m_FragmentImage;
-    public TextBase? m_FragmentCountText;
-    public BlueprintEvent? m_ProgressInfoEvent;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public Image? m_GadgetImage;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Image? m_FragmentImage;
+    [Optional] public TextBase? m_FragmentCountText;
+    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
     public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;

@@ -25,8 +25,8 @@ public class MatchResultsEndRaid : Component, IContentCheck
     [Required] public MetagamePersistenceRequestor m_MetagamePersistenceRequestor = null!;
     [Required] public CurrencyType m_SoftCurrencyType = null!;
     [Required] public CurrencyType m_PlayerLevel = null!;
-    public CurrencyEvent? m_CurrencyEvent;
-    public MaterialGainedEvent? m_MaterialGainedEvent;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
     [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
     [Required] public GadgetUIDataCollection m_GadgetUIDataCollection = null!;
     [Required] public ResourceUIDataCollection m_ResourceUIDataCollection = null!;

@@ -19,20 +19,20 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
 {
     [Required] public GameScene m_MainMenuScene = null!;
     [Required] public Button m_ContinueButton = null!;
-    public TextBase? m_ResultsText;
-    public SceneObject? m_CongratsText;
+    [Optional] public TextBase? m_ResultsText;
+    [Optional] public SceneObject? m_CongratsText;
     [Required] public MatchResultsPanelViewModel m_MatchResultsPanelGained = null!;
     [Required] public MatchResultsPanelViewModel m_MatchResultsPanelLost = null!;
-    public MatchResultsMossProgress? m_MatchResultsMossProgress;
-    public SceneObject? m_PleaseWait;
+    [Optional] public MatchResultsMossProgress? m_MatchResultsMossProgress;
+    [Optional] public SceneObject? m_PleaseWait;
     [Required] public Haul m_Haul = null!;
-    public StyleUIData? m_StyleUIData;
+    [Optional] public StyleUIData? m_StyleUIData;
     [Required] public MatchResultsEndRaid m_EndRaid = null!;
     [Required] public MetagameTutorialCache m_MetagameTutorialCache = null!;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
-    public Currency? m_TicketCurrency;
+    [Optional] public Currency? m_TicketCurrency;
     [Required] public LoadEvent m_LoadMainMenuEvent = null!;
-    public EndRaidSessionTelemetryEvent? m_TriggerRaidSessionTelemetry;
+    [Optional] public EndRaidSessionTelemetryEvent? m_TriggerRaidSessionTelemetry;
 
     /// <summary>Seconds an unanswered save holds the continue button back (requests have no time-out of their own).</summary>
     public float m_SaveTimeout = 15f;
@@ -197,7 +197,7 @@ public class MatchResultsPanelViewModel : Component
     [Required] public MatchResultsPanelItem m_MatchResultsPanelItem = null!;
 
     /// <summary>The raid's own loot display (the HUD's bag): the picture of a mergeable find that has no board display data.</summary>
-    public ResourceUIDataCollection? m_RaidResourcesCollection;
+    [Optional] public ResourceUIDataCollection? m_RaidResourcesCollection;
 
     [RunTime] public List<Loot> m_HaulLoot = new();
     [RunTime] public List<ResourceUIData> m_Resources = new();
@@ -250,7 +250,7 @@ public class MatchResultsPanelViewModel : Component
 public class MatchResultsPanelItem : Component
 {
     [Required] public Image m_Image = null!;
-    public TextBase? m_Quantity;
+    [Optional] public TextBase? m_Quantity;
 
     public void SetDetails(Sprite? sprite, int quantity, bool showQuantity)
     {
@@ -263,8 +263,8 @@ public class MatchResultsPanelItem : Component
 /// <summary>How much of a level's moss has been destroyed, with a mark once all of it is.</summary>
 public class MatchResultsMossProgress : Component
 {
-    public ProgressBar? m_FullProgressBar;
-    public SceneObject? m_CompletedImage;
+    [Optional] public ProgressBar? m_FullProgressBar;
+    [Optional] public SceneObject? m_CompletedImage;
     [RunTime] public bool m_CollectedAllMoss;
     [RunTime] public LevelsData? m_LevelsData;
 

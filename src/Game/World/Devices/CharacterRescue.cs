@@ -8,7 +8,7 @@ namespace Game.World;
 /// <summary>The intel needed to rescue a character: the intel resource and how much of it.</summary>
 public sealed class CharacterIntelData
 {
-    public Resource? ResourceRequired;
+    [Optional] public Resource? ResourceRequired;
     public int QuantityRequired;
 
     public Resource? Resource => ResourceRequired;
@@ -20,7 +20,7 @@ public sealed class CharacterIntelData
 public sealed class Requirement
 {
     public int Index;
-    public PlayerCharacter? Character;
+    [Optional] public PlayerCharacter? Character;
     public CharacterIntelData IntelData = new();
 
     public bool CanUnlock(int currentIntel) => currentIntel >= IntelData.QuantityRequired;
@@ -92,8 +92,8 @@ public class CharacterIntelRequirements : DataAsset
 /// <summary>A character and the interactable that rescues it.</summary>
 public sealed class CharacterUnlockInteractable
 {
-    public PlayerCharacter? Character;
-    public Interactable? Interactable;
+    [Optional] public PlayerCharacter? Character;
+    [Optional] public Interactable? Interactable;
 }
 
 /// <summary>When enabled, lets the player use only the rescue interactables of characters who can be rescued now.</summary>

@@ -14,7 +14,7 @@ public class PressurePlate : Component
 {
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public Interactable? m_TargetInteractable;
-    public Transform? m_Plate;
+    [Optional] public Transform? m_Plate;
     public float m_TimeToPress = 0.5f;
     public float m_TimeToUnpress = 0.5f;
     public float m_DelayToUnpress = 1f;

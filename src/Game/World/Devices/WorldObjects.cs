@@ -58,8 +58,8 @@ public class InteractableVent : Interactable
 /// <summary>An area that is closed (its closed object shown) or open (its content shown and solid).</summary>
 public class HiddenArea : Component
 {
-    public SceneObject? m_AreaClosedObject;
-    public SceneObject? m_HiddenArea;
+    [Optional] public SceneObject? m_AreaClosedObject;
+    [Optional] public SceneObject? m_HiddenArea;
     public bool m_IsOpen;
 
     private Renderer[] m_Renderers = Array.Empty<Renderer>();
@@ -105,7 +105,7 @@ public class HiddenArea : Component
 /// <summary>One hidden area and whether it starts open.</summary>
 public sealed class HiddenAreaItem
 {
-    public HiddenArea? HiddenArea;
+    [Optional] public HiddenArea? HiddenArea;
     public bool Open;
 }
 
@@ -131,10 +131,10 @@ public class HiddenUntilCollidedWith : Component
 
     public float m_TransitionTime = 2f;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public VoidEvent? m_TransitionStartedEventChannel;
-    public VoidEvent? m_TransitionFinishedEventChannel;
+    [Optional] public VoidEvent? m_TransitionStartedEventChannel;
+    [Optional] public VoidEvent? m_TransitionFinishedEventChannel;
     public bool m_PersistentInRaid = true;
-    public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [RunTime] public bool m_Visible;
     public float m_SplitValueHidden = -1f;
     public float m_SplitValueVisible = 1f;
@@ -283,12 +283,12 @@ public class InteractableLightIndicator : PersistableInteractable<InteractableLi
 /// <summary>A mysterious object the player destroys for the level's progress; once destroyed it stays so.</summary>
 public class MOSSInteractable : PersistableInteractable<MOSSInteractableModel>
 {
-    public MossData? m_MossData;
+    [Optional] public MossData? m_MossData;
     public string m_SceneName = "";
     public string m_DestroyedStateName = "MOSS_FTUE_destroyed_loop";
 
     /// <summary>Shown while the moss lives, hidden once it is destroyed (where no animator plays the destruction).</summary>
-    public SceneObject? m_MossVisual;
+    [Optional] public SceneObject? m_MossVisual;
 
     /// <summary>For the authoring tools; the game never raises it.</summary>
     public static Action<MossData>? OnMossObjectDestroyedInEditorByUser;

@@ -11,7 +11,7 @@ namespace Game.World;
 public class EntryPoint : UniqueId, IDoor
 {
     [Required] public EntryPointSet? m_EntryPointSet;
-    public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
+    [Optional] public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
     public bool m_DefaultEntry;
     [RunTime] public string m_Name = "";
 

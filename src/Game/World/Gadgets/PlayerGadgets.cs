@@ -42,10 +42,10 @@ public class PlayerGadgets : Component, IPerformAction
 
     private const float StickThreshold = 0.1f;
 
-    public Transform? m_ProjectileSpawnPosition;
-    public DebugManager? m_DebugManager;
+    [Optional] public Transform? m_ProjectileSpawnPosition;
+    [Optional] public DebugManager? m_DebugManager;
     [Required] public InputManager? m_InputManager;
-    public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
     private PlayerKit? m_PlayerKit;
 
     [RunTime] public bool m_GadgetIndicatorVisible;

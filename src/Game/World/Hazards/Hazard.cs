@@ -25,8 +25,8 @@ public class Hazard : Component
     public Target m_Target = Target.Player;
     public string m_PlayerTag = "Player";
     public string m_MonsterTag = "Monster";
-    public SceneObject? m_HazardFX;
-    public HazardEvent? m_PlayerHazardCollidedEvent;
+    [Optional] public SceneObject? m_HazardFX;
+    [Optional] public HazardEvent? m_PlayerHazardCollidedEvent;
 
     public HazardData? HazardData => m_Hazard;
 
@@ -112,7 +112,7 @@ public class ElectrifiedSurfaceHazard : Hazard
 /// <summary>The switch of an electrified floor: each completion turns it on or off; a timed one turns itself off again.</summary>
 public class InteractableElectrifiedSurface : Interactable
 {
-    public ParticleSystem? m_ElectricityFX;
+    [Optional] public ParticleSystem? m_ElectricityFX;
     public bool m_Timed;
     public float m_Timer = 5f;
 

@@ -11,13 +11,13 @@ namespace Game.World;
 /// </summary>
 public class InteractableExit : Interactable
 {
-    public SceneObject? m_ObjectToEnable;
-    public SceneObject? m_ObjectToDisable;
+    [Optional] public SceneObject? m_ObjectToEnable;
+    [Optional] public SceneObject? m_ObjectToDisable;
     public bool m_ExitToLootRoom = true;
-    public SceneObject? m_LootRoomTemplate;
+    [Optional] public SceneObject? m_LootRoomTemplate;
     public Vector3 m_LootRoomOffset = new(500, 0, 500);
-    public GameSettings? m_GameSettings;
-    public VoidEvent? m_ExitOpenEvent;
+    [Optional] public GameSettings? m_GameSettings;
+    [Optional] public VoidEvent? m_ExitOpenEvent;
     [Required] public BoolEvent? m_EscapedEvent;
 
     private SceneObject? m_LootRoom;

@@ -18,19 +18,19 @@ public class HaulManager : Component
     [Required] public Haul? m_Haul;
     [Required] public MaterialRaidAssetLookup? m_MaterialRaidAssetLookup;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public DataAsset? m_MetagameResourcesRequestor;
-    public Resource? m_IntelResource;
-    public CharacterIntelRequirements? m_CharacterIntelRequirements;
-    public AttackManager? m_AttackManager;
-    public RangeInteractableSet? m_RangeInteractableSet;
-    public LootMaterialEvent? m_RemoveMaterialEvent;
-    public HazardEvent? m_HazardCollidedEvent;
-    public PlayerCharacterEvent? m_PlayerCharacterRescuedEvent;
-    public BoolEvent? m_PlayerLandedEventChannel;
-    public VoidEvent? m_SceneLoadedEvent;
-    public LootMaterialEvent? m_FindLootMaterialEvent;
-    public LootCurrencyEvent? m_FindLootCurrencyEvent;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
+    [Optional] public DataAsset? m_MetagameResourcesRequestor;
+    [Optional] public Resource? m_IntelResource;
+    [Optional] public CharacterIntelRequirements? m_CharacterIntelRequirements;
+    [Optional] public AttackManager? m_AttackManager;
+    [Optional] public RangeInteractableSet? m_RangeInteractableSet;
+    [Optional] public LootMaterialEvent? m_RemoveMaterialEvent;
+    [Optional] public HazardEvent? m_HazardCollidedEvent;
+    [Optional] public PlayerCharacterEvent? m_PlayerCharacterRescuedEvent;
+    [Optional] public BoolEvent? m_PlayerLandedEventChannel;
+    [Optional] public VoidEvent? m_SceneLoadedEvent;
+    [Optional] public LootMaterialEvent? m_FindLootMaterialEvent;
+    [Optional] public LootCurrencyEvent? m_FindLootCurrencyEvent;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
 
     private readonly List<MaterialData> m_DropList = new();
 

@@ -61,7 +61,7 @@ public class MonsterTrackedLoot : Component
 /// <summary>The pickups lying in the level that monsters may take, and the indicator a carrying monster shows.</summary>
 public class MonsterTrackedLootManager : DataAsset
 {
-    public SceneObject? m_MonsterLootValueIndicatorTemplate;
+    [Optional] public SceneObject? m_MonsterLootValueIndicatorTemplate;
 
     private readonly List<MonsterTrackedLoot> m_TrackedLoot = new();
 
@@ -109,7 +109,7 @@ public class MonsterLootHolder : Component
 {
     [Required] public MonsterTrackedLootManager? m_MonsterTrackedLootManager;
     public Vector3 m_LootIndicatorPlacement = new(0f, 2.8f, 0f);
-    public Transform? m_ParentIndicatorToThis;
+    [Optional] public Transform? m_ParentIndicatorToThis;
 
     private MonsterLootValueIndicator? m_LootHeldIndicator;
     private readonly List<MonsterTrackedLoot> m_HeldLoot = new();

@@ -18,7 +18,7 @@ public class LootCategory : DataAsset
 /// <summary>How many hours one loot category of a zone waits before it restocks.</summary>
 public struct LootRestockData
 {
-    public LootCategory? LootCategory;
+    [Optional] public LootCategory? LootCategory;
     public float HoursBetweenRestock;
 }
 
@@ -113,7 +113,7 @@ public class ZoneLootInfo : DataAsset
 /// <summary>One loot template a treasure group may place, with its weight.</summary>
 public struct TreasureData
 {
-    public InteractableLootBase? Loot;
+    [Optional] public InteractableLootBase? Loot;
     public float Chance;
 }
 
@@ -256,7 +256,7 @@ public class RandomTreasureGroup : InteractableItemGroup
 public class ZoneLootManager : Component
 {
     [RunTime] public RandomTreasureGroup[] m_RandomTreasureGroups = Array.Empty<RandomTreasureGroup>();
-    public ZoneLootInfo? m_ZoneLootInfo;
+    [Optional] public ZoneLootInfo? m_ZoneLootInfo;
     [RunTime] public string m_SceneName = "";
 
     private readonly StringBuilder m_Builder = new();

@@ -47,7 +47,7 @@ public class PathCreator : GuardAreaBase
 {
     public Path m_Path;
     public Color PathColour = new(1f, 1f, 1f, 1f);
-    public PathDisplaySettings? m_PathDisplaySettings;
+    [Optional] public PathDisplaySettings? m_PathDisplaySettings;
 
     public PathCreator() => m_Path = new Path(Vector3.Zero);
 

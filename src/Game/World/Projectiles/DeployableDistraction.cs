@@ -38,7 +38,7 @@ public class DeployableDetection : Component
 /// <summary>Tells the decoy when a monster attack hits it.</summary>
 public class DeployableEffects : Component
 {
-    public AttackManager? m_AttackManager;
+    [Optional] public AttackManager? m_AttackManager;
 
     public event Action? DeployableAttacked;
 

@@ -46,7 +46,7 @@ public class Projectile : Component
 /// </summary>
 public class GoopProjectile : Projectile
 {
-    public ParticleSystem? m_ImpactParticle;
+    [Optional] public ParticleSystem? m_ImpactParticle;
     public LayerMask m_GroundLayer;
 
     private MeshRenderer? m_MeshRenderer;

@@ -19,7 +19,7 @@ public class SlimeTongue : Component
     private const float ReachTolerance = 0.1f;
     private const float HaulDistance = 0.25f;
 
-    public DebugManager? m_DebugManager;
+    [Optional] public DebugManager? m_DebugManager;
     public LayerMask m_InteractWithLayers;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public AnimationCurve? m_ExtendVelocityCurve;
@@ -29,9 +29,9 @@ public class SlimeTongue : Component
     public float m_MonsterDistractDuration = 5f;
     public float m_MonsterDistractValue = 1f;
     public float m_AnimationDuration = 0.25f;
-    public Animator? m_TongueAnimator;
+    [Optional] public Animator? m_TongueAnimator;
     public string m_TongueLengthAnimationParameter = "TongueLengthRatio";
-    public BoolEvent? m_SlimeTongueStatusChangedEvent;
+    [Optional] public BoolEvent? m_SlimeTongueStatusChangedEvent;
 
     private LineRenderer? m_Line;
     private Vector3 m_TongueEndPosition;

@@ -86,14 +86,14 @@ public class TransitionRoomDoor : Component
 public class TransitionRoom : Component
 {
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public Interactable? m_TransitionInteractable;
-    public TransitionRoomDoor? m_Door;
-    public OverrideCameraData? m_PlayerInRoomOverrideCamera;
-    public OverrideCameraData? m_PlayerInTransitionOverrideCamera;
-    public VoidEvent? m_TransitionStartedEventChannel;
-    public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
+    [Optional] public Interactable? m_TransitionInteractable;
+    [Optional] public TransitionRoomDoor? m_Door;
+    [Optional] public OverrideCameraData? m_PlayerInRoomOverrideCamera;
+    [Optional] public OverrideCameraData? m_PlayerInTransitionOverrideCamera;
+    [Optional] public VoidEvent? m_TransitionStartedEventChannel;
+    [Optional] public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
     [RunTime] public bool m_InTransition;
 
     public bool InTransition => m_InTransition;
@@ -163,8 +163,8 @@ public class TransitionRoom : Component
 /// <summary>Where a lift stands in one of the scenes it connects, and what blocks its doors there.</summary>
 public sealed class ConnectedSceneData
 {
-    public GameScene? ConnectedScene;
-    public Transform? LiftPosition;
+    [Optional] public GameScene? ConnectedScene;
+    [Optional] public Transform? LiftPosition;
     public Collider[] LiftExits = [];
 }
 
@@ -179,13 +179,13 @@ public class InteractableSceneLoader : Interactable
 
     public ConnectedSceneData[] m_ConnectedScenes = [];
     [Required] public LoadEvent? m_LoadLevel;
-    public VoidEvent? m_NewSceneLoaded;
-    public GameSceneEvent? m_SceneLoadFailedEvent;
+    [Optional] public VoidEvent? m_NewSceneLoaded;
+    [Optional] public GameSceneEvent? m_SceneLoadFailedEvent;
     public float m_ElevatorTravelTime = 3f;
     [Required] public Transform? m_LiftBody;
     public float m_LoadDelay = 1f;
-    public VoidEvent? m_LoadingStartedEventChannel;
-    public VoidEvent? m_LoadingFinishedEventChannel;
+    [Optional] public VoidEvent? m_LoadingStartedEventChannel;
+    [Optional] public VoidEvent? m_LoadingFinishedEventChannel;
 
     [RunTime] public bool m_InTransition;
     [RunTime] public bool m_SceneLoadingFinished;

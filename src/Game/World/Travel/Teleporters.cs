@@ -15,8 +15,8 @@ public class InteractablePlayerTeleporter : Interactable
 
     public string m_TeleporterOpenAnimationParameter = "TeleporterOpen";
     public string m_TeleporterCloseAnimationParameter = "TeleporterClose";
-    public VirtualCamera? m_SpawnVirtualCamera;
-    public BoolEvent? m_EscapedEvent;
+    [Optional] public VirtualCamera? m_SpawnVirtualCamera;
+    [Optional] public BoolEvent? m_EscapedEvent;
 
     public VirtualCamera? SpawnVirtualCamera => m_SpawnVirtualCamera;
 
@@ -74,7 +74,7 @@ public class InteractableTeleport : Interactable
 /// <summary>A way out of the raid that reports the escape at once, every time it is used.</summary>
 public class InteractablePortal : Interactable
 {
-    public BoolEvent? m_EscapedEvent;
+    [Optional] public BoolEvent? m_EscapedEvent;
 
     protected override void OnStart()
     {
