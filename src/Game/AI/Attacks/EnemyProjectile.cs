@@ -26,7 +26,7 @@ public class EnemyGooShot : EnemyProjectile
     public float m_Gravity;
     public Vector3 m_InitialVelocityRelativeToEnemy;
     public PlayerEffect m_PlayerEffect;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public float m_DistanceFromGroundToCreateGooPuddle;
     public LayerMask m_LayersThatCanBeGooed;
     [Optional] public PlayerEffectArea? m_PlayerEffectAreaTemplate;
@@ -56,7 +56,7 @@ public class EnemyGooShot : EnemyProjectile
         if (m_Done) return;
         m_Done = true;
         var other = collision.SceneObject;
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         if (player is not null && ReferenceEquals(other, player.SceneObject))
         {
             m_AttackManager?.NotifyAttackHit(m_PlayerEffect, other, AttackManager.AttackType.GooProjectile);

@@ -11,7 +11,7 @@ namespace Game.AI;
 /// </summary>
 public class VatDnaBulb : Component
 {
-    [Required] public InteractableLoot? m_Loot;
+    [Required] public InteractableLoot m_Loot = null!;
     [Optional] public MeshRenderer? m_Renderer;
     [Optional] public Collider? m_Collider;
     public Material? m_BulbFullMaterial;
@@ -28,7 +28,7 @@ public class VatDnaBulb : Component
         set
         {
             m_AllowInteraction = value;
-            if (m_Loot is not null) m_Loot.AllowInteraction = value;
+            m_Loot.AllowInteraction = value;
             if (m_Collider is not null) m_Collider.Enabled = value;
         }
     }
@@ -51,11 +51,11 @@ public class VatDnaBulb : Component
     {
         add
         {
-            if (m_Loot is not null) m_Loot.OnLooted += value;
+            m_Loot.OnLooted += value;
         }
         remove
         {
-            if (m_Loot is not null) m_Loot.OnLooted -= value;
+            m_Loot.OnLooted -= value;
         }
     }
 
@@ -220,7 +220,7 @@ public class SpawnerDnaPlan : Component
 public class SpawnerDnaPlanExecutor : Component
 {
     public List<SpawnerDnaPlan?> m_Plans = new();
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
     [RunTime] public SpawnerDnaPlan? m_Plan;
     [RunTime] public int m_ActionIndex;
     [RunTime] public MatchStatusState? m_MatchStatusState;
@@ -231,12 +231,12 @@ public class SpawnerDnaPlanExecutor : Component
     protected override void OnEnable()
     {
         m_OnChanged ??= OnMatchStatusChanged;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += m_OnChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += m_OnChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null && m_OnChanged is not null) m_MatchStatusChangedEvent.OnEventRaised -= m_OnChanged;
+        if (m_OnChanged is not null) m_MatchStatusChangedEvent.OnEventRaised -= m_OnChanged;
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) => m_MatchStatusState = current;
