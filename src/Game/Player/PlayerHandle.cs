@@ -13,7 +13,7 @@ namespace Game.Player;
 public class PlayerHandle : Component
 {
     [Optional] public Animator? m_Animator;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
     public int m_CharacterLevel;
 
@@ -68,9 +68,9 @@ public class PlayerHandle : Component
         SmellEmitter = GetComponent<Game.AI.SmellEmitter>();
     }
 
-    protected override void OnEnable() => m_PlayerHandleSet?.Add(this);
+    protected override void OnEnable() => m_PlayerHandleSet.Add(this);
 
-    protected override void OnDisable() => m_PlayerHandleSet?.Remove(this);
+    protected override void OnDisable() => m_PlayerHandleSet.Remove(this);
 }
 
 /// <summary>The playable characters' classes; locks and overrides compare them.</summary>

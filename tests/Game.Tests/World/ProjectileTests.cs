@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Player.Interactables;
 using Game.AI;
 using Game.Player;
 using Game.Tests.AI;
@@ -106,7 +107,7 @@ public sealed class ProjectileTests : IDisposable
         var body = o.AddComponent<BoxCollider>();
         (body.Center, body.Size) = (new Vector3(0, 1.5f, 0), new Vector3(3, 3, 0.3f));
         var door = o.AddComponent<InteractableDoor>();
-        door.m_InteractableModel = DataAsset.Create<InteractableDoorModel>();
+        door.m_InteractableModel = Models.Make<InteractableDoorModel>();
         var ranged = o.AddComponent<RangeInteractable>();
         ranged.m_Interactions.Add(new TechnologyInteraction { Technology = DamageType.Goop_shot, InteractionType = RangedInteractionType.Interact });
         o.SetActive(true);

@@ -36,7 +36,7 @@ public static class PersistenceKeys
 /// </summary>
 public abstract class PersistentElement : Component
 {
-    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor m_PersistenceRequestor = null!;
     public int m_PersistanceIndex;
     [RunTime] public int m_CurrentValue;
     public PersistenceType m_PersistenceType;
@@ -53,7 +53,7 @@ public abstract class PersistentElement : Component
 
     public PersistenceType GetPersistanceType => m_PersistenceType;
 
-    public MetagamePersistenceCache? PersistenceCache => m_PersistenceRequestor?.PersistenceCache;
+    public MetagamePersistenceCache? PersistenceCache => m_PersistenceRequestor.PersistenceCache;
 
     /// <summary>False when another loaded element has the same key: this one then neither reads nor writes.</summary>
     public bool HasOwnKey => m_ClaimedKey is not null;
@@ -90,7 +90,7 @@ public abstract class PersistentElement : Component
     public void SetValue(int value)
     {
         m_CurrentValue = value;
-        if (HasOwnKey && m_PersistenceRequestor is not null)
+        if (HasOwnKey)
         {
             var key = GetPersistenceKey();
             switch (m_PersistenceType)
@@ -109,7 +109,7 @@ public abstract class PersistentElement : Component
 
     public void ResetToDefault()
     {
-        if (HasOwnKey) m_PersistenceRequestor?.RemovePersistentItem(GetPersistenceKey());
+        if (HasOwnKey) m_PersistenceRequestor.RemovePersistentItem(GetPersistenceKey());
         m_CurrentValue = HasOwnKey ? GetPersistenceValue() : DefaultValue();
         ValueChanged();
     }

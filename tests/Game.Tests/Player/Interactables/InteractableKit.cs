@@ -144,3 +144,16 @@ internal sealed class PersistenceRig
         return m;
     }
 }
+
+/// <summary>Models built in code and wired as content wires them (a store and a set of changed models) before they load.</summary>
+internal static class Models
+{
+    public static T Make<T>(MetagamePersistenceCache? cache = null, ModifiedInteractableModelsSet? modified = null) where T : InteractableModel, new()
+    {
+        var m = new T { Name = typeof(T).Name };
+        m.m_PersistenceCache = cache ?? DataAsset.Create<MetagamePersistenceCache>();
+        m.m_ModifiedModels = modified ?? DataAsset.Create<ModifiedInteractableModelsSet>();
+        m.NotifyLoaded();
+        return m;
+    }
+}
