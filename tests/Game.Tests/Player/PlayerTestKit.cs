@@ -87,7 +87,7 @@ internal sealed class PlayerWorld
         collider.m_InputManager = InputManager;
         collider.m_InteractableEventChannel = Interactables;
         collider.m_PlayerCollisionEventChannel = Collisions;
-        o.AddComponent<PlayerGadgets>();
+        o.AddComponent<PlayerGadgets>().m_InputManager = InputManager;
         more?.Invoke(o);
         o.SetActive(true);
         if (allowedToMove) movement.SetAllowedToMove(true);

@@ -10,7 +10,7 @@ namespace Game.World;
 public class InteractableSpikeDoor : Game.Player.Interactable
 {
     public float m_AnimationDuration = 1f;
-    [Required] public Transform? m_SpikesParent;
+    [Required] public Transform m_SpikesParent = null!;
     [RunTime] public bool m_Open;
 
     private Routine? m_CurrentAnimation;

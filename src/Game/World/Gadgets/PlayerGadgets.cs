@@ -44,7 +44,7 @@ public class PlayerGadgets : Component, IPerformAction
 
     [Optional] public Transform? m_ProjectileSpawnPosition;
     [Optional] public DebugManager? m_DebugManager;
-    [Required] public InputManager? m_InputManager;
+    [Required] public InputManager m_InputManager = null!;
     [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
     private PlayerKit? m_PlayerKit;
 
@@ -169,7 +169,7 @@ public class PlayerGadgets : Component, IPerformAction
 
     protected override void Update()
     {
-        if (m_InputManager?.Actions is { } actions)
+        if (m_InputManager.Actions is { } actions)
         {
             var player = actions.Player;
             InputStep(m_PlayerKit?.Gadget1, player.Gadget1Button);

@@ -178,7 +178,7 @@ public class UnitChargeStation : Component
     public float m_CooldownTime = 5f;
     [Optional] public SceneObject? m_ActiveObject;
     [Optional] public SceneObject? m_CooldownObject;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     [RunTime] public bool m_Occupied;
     [RunTime] public float m_ElapsedChargeTime;
@@ -194,7 +194,7 @@ public class UnitChargeStation : Component
 
     public void OnPlayerExit() => m_Occupied = false;
 
-    private PlayerUnits? PlayerUnits => m_PlayerHandleSet?.FirstPlayerHandle?.Units;
+    private PlayerUnits? PlayerUnits => m_PlayerHandleSet.FirstPlayerHandle?.Units;
 
     protected override void Update()
     {

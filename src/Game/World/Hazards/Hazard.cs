@@ -21,14 +21,14 @@ public enum Target
 /// </summary>
 public class Hazard : Component
 {
-    [Required] public HazardData? m_Hazard;
+    [Required] public HazardData m_Hazard = null!;
     public Target m_Target = Target.Player;
     public string m_PlayerTag = "Player";
     public string m_MonsterTag = "Monster";
     [Optional] public SceneObject? m_HazardFX;
     [Optional] public HazardEvent? m_PlayerHazardCollidedEvent;
 
-    public HazardData? HazardData => m_Hazard;
+    public HazardData HazardData => m_Hazard;
 
     protected override void Start()
     {
@@ -82,7 +82,7 @@ public class Hazard : Component
     /// <summary>Whether the monster was affected (here: never).</summary>
     protected virtual bool OnMonsterEnter(SceneObject monster) => false;
 
-    protected virtual void OnPlayerEnter(SceneObject player) => m_PlayerHazardCollidedEvent?.RaiseEvent(m_Hazard!);
+    protected virtual void OnPlayerEnter(SceneObject player) => m_PlayerHazardCollidedEvent?.RaiseEvent(m_Hazard);
 }
 
 /// <summary>A floor that stuns whoever touches it while its switch (on the same object) has it electrified.</summary>
@@ -103,7 +103,7 @@ public class ElectrifiedSurfaceHazard : Hazard
 
     protected override bool OnMonsterEnter(SceneObject monster)
     {
-        if (!Electrified || m_Hazard is null) return false;
+        if (!Electrified) return false;
         var manager = monster.GetComponent<MonsterHandle>()?.BehaviorManager;
         return manager is not null && manager.Damage(DamageType.Electrified_Surface, MonsterRules.Effect.Stun, m_Hazard.EffectDuration, true, m_Hazard.MonsterDropLootValue);
     }

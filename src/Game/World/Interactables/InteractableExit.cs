@@ -18,7 +18,7 @@ public class InteractableExit : Interactable
     public Vector3 m_LootRoomOffset = new(500, 0, 500);
     [Optional] public GameSettings? m_GameSettings;
     [Optional] public VoidEvent? m_ExitOpenEvent;
-    [Required] public BoolEvent? m_EscapedEvent;
+    [Required] public BoolEvent m_EscapedEvent = null!;
 
     private SceneObject? m_LootRoom;
 
@@ -67,6 +67,6 @@ public class InteractableExit : Interactable
             if (LootRoom is not null) return;
             if (m_LootRoomTemplate is not null) m_LootRoom = Instantiate(m_LootRoomTemplate, m_LootRoomOffset, Quaternion.Identity);
         }
-        m_EscapedEvent?.RaiseEvent(!m_ExitToLootRoom);
+        m_EscapedEvent.RaiseEvent(!m_ExitToLootRoom);
     }
 }

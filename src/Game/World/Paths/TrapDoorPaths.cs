@@ -20,15 +20,15 @@ public class TrapDoorPathCreator : Component
     public const string MirrorWarningFormat = "Found {0} paths connected to this trap door. Will mirror the first one";
 
     [Optional] public SceneObject? m_PathsParent;
-    [Required] public Transform? m_DoorCenter;
-    [Required] public Transform? m_InitialPathPoint;
+    [Required] public Transform m_DoorCenter = null!;
+    [Required] public Transform m_InitialPathPoint = null!;
     [Optional] public SceneObject? m_PathPointTemplate;
     [Optional] public SceneObject? m_PathTemplate;
     public List<TrapDoorPath> m_Paths = new();
 
-    public Transform? InitialPathPoint => m_InitialPathPoint;
+    public Transform InitialPathPoint => m_InitialPathPoint;
 
-    public Transform? DoorCenter => m_DoorCenter;
+    public Transform DoorCenter => m_DoorCenter;
 
     public SceneObject? PathPointTemplate => m_PathPointTemplate;
 
@@ -231,7 +231,7 @@ public class TrapDoorPath : Component
 
     public void SetParentPathCreator(TrapDoorPathCreator creator) => m_PathCreator = creator;
 
-    private Vector3? SourceStart => m_PathCreator.IsAlive() && m_PathCreator!.InitialPathPoint is { } start && start.SceneObject.IsAlive() ? start.Position : null;
+    private Vector3? SourceStart => m_PathCreator.IsAlive() && m_PathCreator!.InitialPathPoint.SceneObject.IsAlive() ? m_PathCreator!.InitialPathPoint.Position : null;
 
     public void TransformDestroyed(Transform transform)
     {

@@ -21,7 +21,7 @@ public class SlimeTongue : Component
 
     [Optional] public DebugManager? m_DebugManager;
     public LayerMask m_InteractWithLayers;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public AnimationCurve? m_ExtendVelocityCurve;
     public AnimationCurve? m_RetractVelocityCurve;
     public float m_MonsterStunDuration = 2f;
@@ -71,7 +71,7 @@ public class SlimeTongue : Component
     public void ShootTongue()
     {
         var origin = Transform.Position;
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         var sphere = player?.Gadgets?.SphereGadgetUseIndicator;
         var impact = sphere?.ImpactPosition ?? origin;
         var radius = sphere?.Radius ?? 0f;
@@ -190,6 +190,6 @@ public class SlimeTongue : Component
             if (dragged.GetComponent<MonsterHandle>()?.BehaviorManager is { } monster && m_Gadget is { } gadget)
                 monster.Damage(gadget.DamageType, gadget.EffectOnMonsters, m_MonsterStunDuration, true, m_MonsterLootDropValue);
         }
-        if (!m_HitObject) m_PlayerHandleSet?.FirstPlayerHandle?.Actions?.OnSlimeTongueMiss();
+        if (!m_HitObject) m_PlayerHandleSet.FirstPlayerHandle?.Actions?.OnSlimeTongueMiss();
     }
 }

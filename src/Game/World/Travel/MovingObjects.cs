@@ -262,22 +262,21 @@ public class InteractablePlatform : PersistableInteractable<InteractablePlatform
 /// </summary>
 public class MovingPlatform : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [RunTime] public List<Transform?> m_PlayerParents = new();
     [RunTime] public Transform? m_SpawnedParent;
 
-    public PlayerHandle? Player => m_PlayerHandleSet?.FirstPlayerHandle;
+    public PlayerHandle? Player => m_PlayerHandleSet.FirstPlayerHandle;
 
     protected override void Start()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var handle in m_PlayerHandleSet.ToArray()) Register(handle);
         m_PlayerHandleSet.ItemAdded += Register;
     }
 
     protected override void OnDestroy()
     {
-        if (m_PlayerHandleSet is not null) m_PlayerHandleSet.ItemAdded -= Register;
+        m_PlayerHandleSet.ItemAdded -= Register;
     }
 
     /// <summary>A platform switched off or unloaded does not take the player with it.</summary>

@@ -59,13 +59,13 @@ public class InteractablePlayerTeleporter : Interactable
 public class InteractableTeleport : Interactable
 {
     public bool m_DespawnOnUse;
-    [Required] public Transform? m_TargetTransform;
+    [Required] public Transform m_TargetTransform = null!;
     public float m_YOffset;
 
     protected override void OnInteractComplete()
     {
         base.OnInteractComplete();
-        if (m_TargetTransform is not null && FirstPlayer?.Movement is { } movement) movement.Teleport(m_TargetTransform, m_YOffset);
+        if (FirstPlayer?.Movement is { } movement) movement.Teleport(m_TargetTransform, m_YOffset);
         ExitInteract();
         if (m_DespawnOnUse) Destroy(SceneObject);
     }

@@ -164,7 +164,7 @@ public class TightRope : Component
 /// </summary>
 public class TightRopeEnd : Component
 {
-    [Required] public TightRope? m_TightRopeParent;
+    [Required] public TightRope m_TightRopeParent = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -185,6 +185,6 @@ public class TightRopeEnd : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (m_TightRopeParent is not null && other.GetComponent<PlayerMovement>() is not null) m_TightRopeParent.m_PlayerIsInsideEnd = false;
+        if (other.GetComponent<PlayerMovement>() is not null) m_TightRopeParent.m_PlayerIsInsideEnd = false;
     }
 }

@@ -33,7 +33,7 @@ internal sealed class InteractableWorld
         handle.m_CharacterClass = characterClass;
         handle.m_CharacterLevel = level;
         o.AddComponent<PlayerEffects>();
-        o.AddComponent<PlayerGadgets>();
+        o.AddComponent<PlayerGadgets>().m_InputManager = DataAsset.Create<InputManager>();
         o.SetActive(true);
         return handle;
     }
