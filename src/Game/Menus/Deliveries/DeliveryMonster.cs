@@ -50,7 +50,7 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
     {
         base.Reset(completed, deliveryList);
         m_LauncherAnimation.Show(false);
-        if (m_MonsterItem.m_Image is { } image) InitialPosition = image.Transform.Position;
+        InitialPosition = m_MonsterItem.m_Image.Transform.Position;
         m_MonsterItem.SceneObject.SetActive(false);
     }
 
@@ -90,12 +90,12 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
 
     private void Fly()
     {
-        if (!Running || m_Shown is null || m_MonsterItem.m_Image is not { } image) return;
+        if (!Running || m_Shown is null) return;
         if (Count > 0) m_LauncherAnimation.CreateList(new[] { AsLauncherItem(m_Shown) });
         m_LauncherAnimation.MakeSpace();
-        Fly(image.Transform, m_LauncherDelivery, () =>
+        Fly(m_MonsterItem.m_Image.Transform, m_LauncherDelivery, () =>
         {
-            image.SceneObject.SetActive(false);
+            m_MonsterItem.m_Image.SceneObject.SetActive(false);
             Next();
         });
     }

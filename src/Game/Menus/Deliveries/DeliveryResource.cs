@@ -55,7 +55,7 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
 
     public IReadOnlyList<DeliveryResourceItemViewModel> Items => m_Items;
 
-    private MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor.m_ResourcesCache;
+    private MetagameResourcesCache ResourcesCache => m_MetagameResourcesRequestor.m_ResourcesCache;
 
     public override void Reset(Action? completed, DeliveryListUIData? deliveryList)
     {
@@ -86,7 +86,7 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
             var resource = list.Resources[i];
             var quantity = list.HaulLoot[i].Quantity;
             var view = Instantiate(m_ResourceItemPrefab, m_ResourceContainer);
-            view.SetUp(resource, quantity, (ResourcesCache?.GetQuantityForResource(resource.Resource) ?? 0) - quantity);
+            view.SetUp(resource, quantity, (ResourcesCache.GetQuantityForResource(resource.Resource)) - quantity);
             view.Index = i;
             view.Final = i == count - 1;
             view.Setup(() => MoveToPosition(view), view.Transform.Position);

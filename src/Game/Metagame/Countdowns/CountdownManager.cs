@@ -43,8 +43,8 @@ public class CountdownManager : Component
     public void CheckToStartCountdownTimer()
     {
         StopCountdown();
-        if (!IsActiveAndEnabled || m_CountdownRequestor.CountdownCache is not { } cache || cache.CountDowns.Count == 0) return;
-        m_CountDownTimer = StartRoutine(CountdownRoutine(cache));
+        if (!IsActiveAndEnabled || m_CountdownRequestor.CountdownCache.CountDowns.Count == 0) return;
+        m_CountDownTimer = StartRoutine(CountdownRoutine(m_CountdownRequestor.CountdownCache));
     }
 
     private void StopCountdown()

@@ -85,7 +85,7 @@ public class InteractableHUDHints : Component
         if (m_HintsVisible) HideHints();
     }
 
-    private bool IsPlayer(Collider other) => m_Configuration.PlayerHandles is { } set && set.IsPlayer(other.SceneObject);
+    private bool IsPlayer(Collider other) => m_Configuration.PlayerHandles.IsPlayer(other.SceneObject);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -101,14 +101,13 @@ public class InteractableHUDHints : Component
 
     public void ShowApplicableHints(float durationOverride)
     {
-        if (m_Configuration.InteractableHUDEnterEventChannel is not { } enter) return;
-        enter.RaiseEvent(GetPlayerApplicableHints(), durationOverride);
+        m_Configuration.InteractableHUDEnterEventChannel.RaiseEvent(GetPlayerApplicableHints(), durationOverride);
         m_HintsVisible = true;
     }
 
     public void HideHints()
     {
-        m_Configuration.InteractableHudExitEventChannel?.RaiseEvent();
+        m_Configuration.InteractableHudExitEventChannel.RaiseEvent();
         m_HintsVisible = false;
     }
 
