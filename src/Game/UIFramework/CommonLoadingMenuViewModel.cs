@@ -71,7 +71,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        if (m_MetagameClientStatus is { Status: ConnectionStatus.Completed }) m_CloseWhenInteractive = true;
+        if (m_MetagameClientStatus.Status == ConnectionStatus.Completed) m_CloseWhenInteractive = true;
     }
 
     public override void SetInteration(bool allowed)
@@ -79,7 +79,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
         base.SetInteration(allowed);
         if (!allowed || !m_CloseWhenInteractive) return;
         m_CloseWhenInteractive = false;
-        if (m_MetagameClientStatus is { Status: ConnectionStatus.Completed } && IsActiveAndEnabled) CloseMenu();
+        if (m_MetagameClientStatus.Status == ConnectionStatus.Completed && IsActiveAndEnabled) CloseMenu();
     }
 
     public override void HideStart()

@@ -100,7 +100,7 @@ public class PlayerInfoViewModel : Component
 
     public void OpenOptionsMenu()
     {
-        if (m_MenuManager is { MenusInTransition: false }) m_MenuTypeEvent.RaiseEvent(Menus.Options);
+        if (!m_MenuManager.MenusInTransition) m_MenuTypeEvent.RaiseEvent(Menus.Options);
     }
 
     public void CheckMarketButtonState() => m_MarketFeatureUnlockedChecker?.CheckState();

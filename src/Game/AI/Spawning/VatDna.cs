@@ -43,9 +43,9 @@ public class VatDnaBulb : Component
         }
     }
 
-    public bool IsInteracting => m_Loot is { Interacting: true };
+    public bool IsInteracting => m_Loot.Interacting;
 
-    public bool HasBeenLooted => m_Loot is { IsLooted: true };
+    public bool HasBeenLooted => m_Loot.IsLooted;
 
     public event Action<InteractableLoot> Looted
     {

@@ -265,7 +265,7 @@ public class MergeGearCardViewModel : Component
     {
         if (m_Background is null) return;
         m_Background.Sprite = !m_MetPrerequisite ? m_BackgroundRed
-            : m_MetAllRequirements && m_ActivateButton is { CanAfford: true } ? m_BackgroundGreen
+            : m_MetAllRequirements && m_ActivateButton.CanAfford ? m_BackgroundGreen
             : m_BackgroundDefault;
     }
 
@@ -299,7 +299,7 @@ public class MergeGearCardViewModel : Component
     public async Task<bool> ActivateButtonClickedAsync()
     {
         var cost = Row?.CurrencyCost;
-        if (m_ActivateButton is not { CanAfford: true } || !m_MetAllRequirements || cost?.CurrencyType is null)
+        if (!m_ActivateButton.CanAfford || !m_MetAllRequirements || cost?.CurrencyType is null)
         {
             if (m_PlayerLevelUIData is not null && m_PlayerLevelUIData.IsUnlocked(Feature.Market, PlayerLevel)) m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.Market, true);
             else m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoMoney, cost?.CurrencyType is { } t ? m_CurrencyUIData.GetCurrencyStore(t).DeliverSprite : null);

@@ -136,7 +136,7 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     /// </summary>
     public void TakeRaidPayment()
     {
-        if (m_Haul is not { GrindMode: true } || m_TicketCurrency is null) return;
+        if (!m_Haul.GrindMode || m_TicketCurrency is null) return;
         if (m_TicketCurrency.Balance < 1)
         {
             Log.Warning("a grind-mode raid ended with no ticket left to pay for it; it is not charged");

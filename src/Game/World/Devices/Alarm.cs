@@ -110,7 +110,7 @@ public class InteractableAlarm : PersistableInteractable<InteractableAlarmModel>
     }
 
     public override bool CanMonsterInteract(MonsterRules rules) =>
-        m_Alarm is { AlarmOn: true } && Array.IndexOf(rules.CanInteractWith, MonsterInteractionTypes.TurnOffAlarm) >= 0;
+        m_Alarm.AlarmOn && Array.IndexOf(rules.CanInteractWith, MonsterInteractionTypes.TurnOffAlarm) >= 0;
 
     public override void UpdateView(bool isPlayerActivated) { }
 }

@@ -32,7 +32,7 @@ public class Hazard : Component
 
     protected override void Start()
     {
-        if (m_Hazard is { IsSlowHazard: true } && GetComponent<PlayerEffectArea>() is { } area) area.SlowedSpeed = m_Hazard.SlowedSpeedPercentage;
+        if (m_Hazard.IsSlowHazard && GetComponent<PlayerEffectArea>() is { } area) area.SlowedSpeed = m_Hazard.SlowedSpeedPercentage;
     }
 
     protected override void OnTriggerEnter(Collider other) => Contact(other);
@@ -74,7 +74,7 @@ public class Hazard : Component
     }
 
     /// <summary>Whether this hazard would stun the player standing where they stand now.</summary>
-    public bool StunsPlayerAt(SceneObject player) => m_Hazard is { IsStunHazard: true } && Acts && BodyInside(player);
+    public bool StunsPlayerAt(SceneObject player) => m_Hazard.IsStunHazard && Acts && BodyInside(player);
 
     /// <summary>Whether the hazard acts on the player now (an electrified floor only while its switch has it on).</summary>
     protected virtual bool Acts => true;
