@@ -7,6 +7,7 @@ using Game.Foundation.Events;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player;
+using Game.Tests.Player.Interactables;
 using Game.Tutorial;
 using Game.World;
 using Game.World.Interactables;
@@ -29,7 +30,7 @@ public sealed class DoorTests
         (volume.IsTrigger, volume.Center, volume.Size) = (true, new Vector3(0, 1, 0), new Vector3(3.4f, 2, 3));
         var door = kind?.Invoke(o) ?? o.AddComponent<InteractableDoor>();
         (door.m_PlayerHandleSet, door.m_InteractableEventChannel, door.m_Duration) = (m_World.World.Players, m_World.World.Interactables, 0.5f);
-        door.m_InteractableModel = model ?? DataAsset.Create<InteractableDoorModel>();
+        door.m_InteractableModel = model ?? Models.Make<InteractableDoorModel>();
         o.AddComponent<Animator>().Controller = AssetDatabase.Load<AnimatorController>("Data/Interactables/Doors/Door.controller.json");
         var hinge = new SceneObject("Hinge");
         hinge.Transform.SetParent(o.Transform, false);
@@ -133,6 +134,7 @@ public sealed class DoorTests
         {
             var hidden = o.AddComponent<InteractableHiddenDoor>();
             found = o.AddComponent<PersistentXrayHiddenObject>();
+            found.m_PersistenceRequestor = new PersistenceRig().Requestor;
             disguise = new SceneObject("Bookcase").AddComponent<MeshRenderer>();
             frame = new SceneObject("Frame").AddComponent<MeshRenderer>();
             hidden.m_HiddenStateVisibleRenderers.Add(disguise);

@@ -4,6 +4,7 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World;
 using Game.World.EntryPoints;
 using Game.World.Travel;
@@ -39,6 +40,7 @@ public sealed class RevealTests
         {
             var pad = new SceneObject("Teleporter");
             var teleporter = pad.AddComponent<InteractablePlayerTeleporter>();
+            teleporter.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
             var cam = new SceneObject("Spawn Camera", EngineRuntime.ActiveScene, active: false);
             teleporter.m_SpawnVirtualCamera = cam.AddComponent<VirtualCamera>();
             point.m_InteractablePlayerTeleporter = teleporter;

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
@@ -162,6 +163,11 @@ internal sealed class GateWorld
         o.SetActive(false);
         var tutorial = o.AddComponent<MainTutorialManager>();
         tutorial.m_GateCompletedEvent = GateCompleted;
+        // a player whose tutorial is done: the director only lets the gate pass
+        var tutorialCache = DataAsset.Create<MetagameTutorialCache>();
+        tutorialCache.SaveFTUEStateWithoutNotify(TutorialState.Completed);
+        tutorial.m_MetagamePlayerRequestor = DataAsset.Create<MetagamePlayerRequestor>();
+        tutorial.m_MetagamePlayerRequestor.TutorialCache = tutorialCache;
         View = o.AddComponent<MainViewModel>();
         View.MenuManager = W.Manager;
         View.m_MenuData = table;

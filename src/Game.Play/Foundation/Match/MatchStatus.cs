@@ -10,15 +10,15 @@ namespace Game.Foundation.Match;
 /// </summary>
 public class MatchStatus : Component, IMatchStatus
 {
-    [Required] public GameSettings? m_GameSettings;
-    [Required] public PlayerHandleSet? m_PlayerHandles;
-    [Required] public BoolEvent? m_EscapedEvent;
-    [Required] public VoidEvent? m_QuitEvent;
-    [Required] public IntEvent? m_FreezeTimeEvent;
-    [Required] public BoolEvent? m_SafeRoomEvent;
-    [Required] public VoidEvent? m_PlayerInPositionEvent;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    [Required] public VoidEvent? m_ExitOpenEvent;
+    [Required] public GameSettings m_GameSettings = null!;
+    [Required] public PlayerHandleSet m_PlayerHandles = null!;
+    [Required] public BoolEvent m_EscapedEvent = null!;
+    [Required] public VoidEvent m_QuitEvent = null!;
+    [Required] public IntEvent m_FreezeTimeEvent = null!;
+    [Required] public BoolEvent m_SafeRoomEvent = null!;
+    [Required] public VoidEvent m_PlayerInPositionEvent = null!;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [Required] public VoidEvent m_ExitOpenEvent = null!;
 
     private readonly Dictionary<Type, MatchStatusState> m_States = new();
     private MatchStatusState? m_CurrentState;
@@ -66,7 +66,7 @@ public class MatchStatus : Component, IMatchStatus
         }
         m_CurrentState = next;
         next.OnStateEnter();
-        m_MatchStatusChangedEvent?.RaiseEvent(previous, next);
+        m_MatchStatusChangedEvent.RaiseEvent(previous, next);
     }
 
     public void ResetCurrentState()
@@ -76,7 +76,7 @@ public class MatchStatus : Component, IMatchStatus
             m_CurrentState.OnStateExit();
             m_CurrentState.OnStateEnter();
         }
-        m_MatchStatusChangedEvent?.RaiseEvent(m_CurrentState, m_CurrentState);
+        m_MatchStatusChangedEvent.RaiseEvent(m_CurrentState, m_CurrentState);
     }
 
     protected override void Update() => m_CurrentState?.Update();

@@ -13,9 +13,9 @@ namespace Game.World.Devices;
 /// </summary>
 public class PressurePlate : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public Interactable? m_TargetInteractable;
-    public Transform? m_Plate;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Required] public Interactable m_TargetInteractable = null!;
+    [Optional] public Transform? m_Plate;
     public float m_TimeToPress = 0.5f;
     public float m_TimeToUnpress = 0.5f;
     public float m_DelayToUnpress = 1f;
@@ -34,7 +34,7 @@ public class PressurePlate : Component
 
     private bool IsPlayer(Collider other)
     {
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         return player is not null && ReferenceEquals(other.SceneObject, player.SceneObject);
     }
 
@@ -59,7 +59,7 @@ public class PressurePlate : Component
         if (!m_Interacted)
         {
             m_Interacted = true;
-            m_TargetInteractable?.CompleteInteract();
+            m_TargetInteractable.CompleteInteract();
         }
         m_CurrentAction = null;
     }
@@ -72,7 +72,7 @@ public class PressurePlate : Component
         if (m_Interacted)
         {
             m_Interacted = false;
-            m_TargetInteractable?.CompleteInteract();
+            m_TargetInteractable.CompleteInteract();
         }
         m_CurrentAction = null;
     }

@@ -11,8 +11,8 @@ namespace Game.World.EntryPoints;
 /// </summary>
 public class EntryPoint : UniqueId, IDoor
 {
-    [Required] public EntryPointSet? m_EntryPointSet;
-    public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
+    [Required] public EntryPointSet m_EntryPointSet = null!;
+    [Optional] public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
     public bool m_DefaultEntry;
     [RunTime] public string m_Name = "";
 
@@ -28,7 +28,6 @@ public class EntryPoint : UniqueId, IDoor
     protected override void OnEnable()
     {
         m_Name = SceneObject.Name;
-        if (m_EntryPointSet is null) return;
         m_EntryPointSet.Add(this);
         // the last default to come alive wins
         if (m_DefaultEntry) m_EntryPointSet.DefaultEntryPoint = this;
@@ -36,7 +35,6 @@ public class EntryPoint : UniqueId, IDoor
 
     protected override void OnDisable()
     {
-        if (m_EntryPointSet is null) return;
         if (m_DefaultEntry && ReferenceEquals(m_EntryPointSet.DefaultEntryPoint, this)) m_EntryPointSet.DefaultEntryPoint = null;
         m_EntryPointSet.Remove(this);
     }

@@ -25,7 +25,7 @@ public partial class MergeGridViewModel
         foreach (var c in m_GridItems)
         {
             // an empty cell that is not open (blocked or hidden) would refuse the new item, and the spawn would be lost
-            if (c.Item is not null || m_MetagameMergeGameRequestor?.CanSpawnMergeGridItem(c.RowIndex, c.ColumnIndex) == false) continue;
+            if (c.Item is not null || m_MetagameMergeGameRequestor.CanSpawnMergeGridItem(c.RowIndex, c.ColumnIndex) == false) continue;
             c.DistanceToSpawn = System.Numerics.Vector3.Distance(from, c.Transform.Position);
             if (best is null || c.DistanceToSpawn < best.DistanceToSpawn) best = c;
         }
@@ -40,7 +40,7 @@ public partial class MergeGridViewModel
     private void OnSpawnMergeGridItem(MaterialGenerator generator, MaterialGenerationType type)
     {
         m_LastSpawnPlaced = false;
-        if (MergeGameCache is not { } cache || m_MaterialList is null || m_MetagameMergeGameRequestor is not { } requestor) return;
+        if (MergeGameCache is not { } cache) return;
         MaterialUIData? material;
         MaterialSpawnCost? cost;
         if (generator.ChooseWishListItem())
@@ -59,7 +59,7 @@ public partial class MergeGridViewModel
         var container = FindNearestEmptyContainer(generator.Origin);
         if (container is null) return;
         m_SpawnPosition = generator.Origin;
-        if (type == MaterialGenerationType.Monster && (m_StablizerCurrency?.Balance ?? 0) == 0)
+        if (type == MaterialGenerationType.Monster && (m_StablizerCurrency.Balance) == 0)
         {
             ShowNoStabilizer();
             return;
@@ -78,7 +78,7 @@ public partial class MergeGridViewModel
             WarmUpTime = material.WarmupTime,
             MergeItemState = material.CheckInitialItemState(),
         };
-        if (requestor.SpawnMergeGridItem(container.RowIndex, container.ColumnIndex, generator.Resource, cell))
+        if (m_MetagameMergeGameRequestor.SpawnMergeGridItem(container.RowIndex, container.ColumnIndex, generator.Resource, cell))
         {
             RaiseMaterialGained(material, type);
             scope.Complete();
@@ -109,7 +109,7 @@ public partial class MergeGridViewModel
             return;
         }
         if (!item.GenerateNewItem(MaterialGenerationType.Monster) || item.Container is not { } container) return;
-        _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
+        _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
         m_MergeboardUpdatedEvent?.RaiseEvent();
         m_MergeMonsterCreatedItemEvent?.RaiseEvent();
         m_Spawning = true;
@@ -123,7 +123,7 @@ public partial class MergeGridViewModel
             return;
         }
         if (item.WarmUpTime != 0) return;
-        if ((m_StablizerCurrency?.Balance ?? 0) <= 0)
+        if ((m_StablizerCurrency.Balance) <= 0)
         {
             ShowNoStabilizer();
             return;
@@ -136,11 +136,11 @@ public partial class MergeGridViewModel
         var snapshot = container.CreateMergeGridCacheItem();
         if (item.SpawnCount <= 0)
         {
-            _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+            _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
             if (m_CurrentSelected == container) SelectItem(null);
             DestroyItem(container);
         }
-        else _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, snapshot);
+        else _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, snapshot);
         m_MergeboardUpdatedEvent?.RaiseEvent();
     }
 
@@ -150,7 +150,7 @@ public partial class MergeGridViewModel
         if (m_CurrentSelected is not { } container || container.Item is not { } item || item.Material is not { } material) return;
         foreach (var value in material.CurrencyValues)
         {
-            if (value?.CurrencyType is null || m_CurrencyUIData is null) continue;
+            if (value?.CurrencyType is null) continue;
             Currency store;
             try { store = m_CurrencyUIData.GetCurrencyStore(value.CurrencyType); }
             catch (InvalidOperationException) { continue; }
@@ -170,7 +170,7 @@ public partial class MergeGridViewModel
             if (value?.Resource is not { } resource || m_ResourcesCollection is null || !m_ResourcesCollection.TryFindResourceData(resource, out var data)) continue;
             granted = true;
             var info = new CommonUI.DeliveryResourceInfo { Amount = value.Amount, Resource = resource, Sprite = data!.Icon, Transform = item.Transform };
-            if (m_MetagameResourcesRequestor is not null) _ = m_MetagameResourcesRequestor.AddResourceAsync(resource, value.Amount);
+            _ = m_MetagameResourcesRequestor.AddResourceAsync(resource, value.Amount);
             m_DeliveryResourceEventChannel?.RaiseEvent(info);
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
             {
@@ -179,7 +179,7 @@ public partial class MergeGridViewModel
         }
         if (granted) m_ResourcesUpdated?.RaiseEvent();
         item.RemoveListeners();
-        _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+        _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
         DestroyItem(container);
         SelectItem(null);
         m_MergeboardUpdatedEvent?.RaiseEvent();
@@ -189,7 +189,7 @@ public partial class MergeGridViewModel
     private void SaveSelected()
     {
         if (m_CurrentSelected is not { } container) return;
-        _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
+        _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
     }
 
     /// <summary>Opens the selected closed backpack or booster.</summary>
@@ -229,7 +229,7 @@ public partial class MergeGridViewModel
         var container = FindNearestEmptyContainer(origin);
         if (container is null) return;
         m_SpawnPosition = origin;
-        _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, cell);
+        _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, cell);
         m_CheckForByProductAfterBubble = true;
     }
 
@@ -245,13 +245,13 @@ public partial class MergeGridViewModel
             if (item.MergeItemState == MergeItemState.Default && item.WarmUpTime > 0)
             {
                 item.WarmUpTime = Math.Max(0, item.WarmUpTime - elapsed);
-                _ = m_MetagameMergeGameRequestor?.UpdateItemWarmupTimeAsync(container.CreateMergeGridCacheItem(), container.RowIndex, container.ColumnIndex);
+                _ = m_MetagameMergeGameRequestor.UpdateItemWarmupTimeAsync(container.CreateMergeGridCacheItem(), container.RowIndex, container.ColumnIndex);
                 changed = true;
             }
             if (item.CheckBoosterExpiry())
             {
                 item.RemoveListeners();
-                _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+                _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
                 m_MergeboardUpdatedEvent?.RaiseEvent();
             }
         }
@@ -381,11 +381,10 @@ public partial class MergeGridViewModel
 
     private MergeGridItem? PointerTarget()
     {
-        if (m_TutorialCache is not { } tutorial) return null;
         var item = FindMergeGridItemForResource(m_TutorialDNAResource);
         if (item is null) return null;
         var candy = Resources?.GetQuantityForResource(m_TutorialCandyResource) ?? 0;
-        switch (tutorial.FTUEState)
+        switch (m_TutorialCache.FTUEState)
         {
             case TutorialState.MonsterMerge:
                 return candy > 2 || m_CurrentSelected is null || m_CurrentSelected.Item != item ? item : null;

@@ -20,22 +20,22 @@ namespace Game.UIFramework.HUD;
 /// </summary>
 public class HUDInventoryViewModel : Component
 {
-    [Required] public Button? m_InventoryButton;
-    public ProgressBar? m_InventoryBar;
-    [Required] public SceneObject? m_PickUpPoint;
-    [Required] public Transform? m_ItemContainerContentRoot;
-    [Required] public Transform? m_ItemContainerDroppedContentRoot;
-    public HUDInventoryPanelViewModel? m_HudInventoryPanel;
-    [Required] public HUDInventoryItem? m_HudInventoryItemTemplate;
-    [Required] public HUDInventoryDroppedItem? m_HudInventoryDroppedItemTemplate;
-    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
-    public CurrencyUIData? m_CurrencyUIData;
+    [Required] public Button m_InventoryButton = null!;
+    [Optional] public ProgressBar? m_InventoryBar;
+    [Required] public SceneObject m_PickUpPoint = null!;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Required] public Transform m_ItemContainerDroppedContentRoot = null!;
+    [Optional] public HUDInventoryPanelViewModel? m_HudInventoryPanel;
+    [Required] public HUDInventoryItem m_HudInventoryItemTemplate = null!;
+    [Required] public HUDInventoryDroppedItem m_HudInventoryDroppedItemTemplate = null!;
+    [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
     public int m_ListUpdateInterval = 3;
-    public HaulEvent? m_AddLootEvent;
-    public LootMaterialEvent? m_AddMaterialEvent;
-    public HaulEvent? m_RemoveLootEvent;
-    public LootMaterialEvent? m_RemoveMaterialEvent;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Optional] public HaulEvent? m_AddLootEvent;
+    [Optional] public LootMaterialEvent? m_AddMaterialEvent;
+    [Optional] public HaulEvent? m_RemoveLootEvent;
+    [Optional] public LootMaterialEvent? m_RemoveMaterialEvent;
+    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
 
     private readonly List<HUDInventoryItem> m_ItemsCollected = new();
     private readonly List<HUDInventoryDroppedItem> m_ItemsDropped = new();
@@ -52,7 +52,7 @@ public class HUDInventoryViewModel : Component
 
     protected override void Start()
     {
-        m_InventoryButton?.OnClick.AddListener(ToggleInventoryPanel);
+        m_InventoryButton.OnClick.AddListener(ToggleInventoryPanel);
         DestroyChildren(m_ItemContainerContentRoot);
         DestroyChildren(m_ItemContainerDroppedContentRoot);
     }
@@ -95,7 +95,7 @@ public class HUDInventoryViewModel : Component
         {
             deck.Item.Dropped = false;
             ResourceUIData? data = null;
-            m_ResourcesCollection?.TryFindResourceData(deck.Item.Resource, out data);
+            m_ResourcesCollection.TryFindResourceData(deck.Item.Resource, out data);
             AddInventoryItem(data is null ? "" : TextUtils.GetLocalized(data.m_LocalizationID), deck.Item.Quantity, data?.m_Icon, true);
         }
     }
@@ -106,7 +106,7 @@ public class HUDInventoryViewModel : Component
         {
             deck.Item.Dropped = true;
             ResourceUIData? data = null;
-            m_ResourcesCollection?.TryFindResourceData(deck.Item.Resource, out data);
+            m_ResourcesCollection.TryFindResourceData(deck.Item.Resource, out data);
             RemoveInventoryItem(deck.Item.Quantity, data?.m_Icon);
         }
     }
@@ -126,7 +126,6 @@ public class HUDInventoryViewModel : Component
     /// <summary>The display data of the raid resource that stands for a material (none: the material is not shown).</summary>
     public ResourceUIData? FindMaterialResource(MaterialData material)
     {
-        if (m_ResourcesCollection is null) return null;
         foreach (var r in m_ResourcesCollection.Resources)
             if (r?.m_Resource is { } resource && ReferenceEquals(resource.MaterialData, material)) return r;
         return null;
@@ -147,10 +146,9 @@ public class HUDInventoryViewModel : Component
 
     public void AddInventoryItem(string name, int quantity, Sprite? icon, bool showQuantity)
     {
-        if (m_HudInventoryItemTemplate is null || m_ItemContainerContentRoot is null) return;
         var item = Instantiate(m_HudInventoryItemTemplate, m_ItemContainerContentRoot);
         item.SceneObject.SetActive(true);
-        item.SetDetails(name, icon, quantity, m_InventoryButton?.SceneObject, m_PickUpPoint, showQuantity);
+        item.SetDetails(name, icon, quantity, m_InventoryButton.SceneObject, m_PickUpPoint, showQuantity);
         item.PlaceAt(m_ItemsCollected.Count);
         item.FlyIn();
         m_ItemsCollected.Add(item);
@@ -203,7 +201,6 @@ public class HUDInventoryViewModel : Component
     {
         m_InventoryCount -= quantity;
         UpdateBar();
-        if (m_HudInventoryDroppedItemTemplate is null || m_ItemContainerDroppedContentRoot is null) return;
         var dropped = Instantiate(m_HudInventoryDroppedItemTemplate, m_ItemContainerDroppedContentRoot);
         dropped.SceneObject.SetActive(true);
         dropped.SetDetails(icon);
@@ -216,9 +213,9 @@ public class HUDInventoryViewModel : Component
 /// <summary>One entry of the HUD's pick-up column.</summary>
 public class HUDInventoryItem : Component
 {
-    [Required] public TextBase? m_ResourceName;
-    [Required] public Image? m_Image;
-    [Required] public TextBase? m_Quantity;
+    [Required] public TextBase m_ResourceName = null!;
+    [Required] public Image m_Image = null!;
+    [Required] public TextBase m_Quantity = null!;
     public float m_InitPosition = -100f;
     public float m_Spacing = 50f;
 
@@ -236,14 +233,14 @@ public class HUDInventoryItem : Component
 
     public Tween? ScaleTween { get => m_ScaleTween; set => m_ScaleTween = value?.BindTo(DestroyCancellationToken); }
 
-    public bool NameShown => m_ResourceName is not null && m_ResourceName.SceneObject.ActiveSelf;
+    public bool NameShown => m_ResourceName.SceneObject.ActiveSelf;
 
-    public bool QuantityShown => m_Quantity is not null && m_Quantity.SceneObject.ActiveSelf;
+    public bool QuantityShown => m_Quantity.SceneObject.ActiveSelf;
 
     public void SetDetails(string name, Sprite? icon, int quantity, SceneObject? inventory, SceneObject? pickUpPoint, bool showQuantity)
     {
         UIText.Show(m_ResourceName, name);
-        if (m_Image is not null) m_Image.Sprite = icon;
+        m_Image.Sprite = icon;
         UIText.Show(m_Quantity, TextUtils.GetMultiple(quantity));
         m_Inventory = inventory;
         m_PickUpPoint = pickUpPoint;
@@ -263,13 +260,12 @@ public class HUDInventoryItem : Component
 
     private void ShowLabels(bool name, bool quantity)
     {
-        m_ResourceName?.SceneObject.SetActive(name);
-        m_Quantity?.SceneObject.SetActive(quantity);
+        m_ResourceName.SceneObject.SetActive(name);
+        m_Quantity.SceneObject.SetActive(quantity);
     }
 
     public void FlyIn()
     {
-        if (m_Image is null) return;
         var image = m_Image.Transform;
         var home = image.LocalPosition;
         var scale = image.LocalScale;
@@ -294,8 +290,7 @@ public class HUDInventoryItem : Component
             var index = m_Index - 1;
             m_Sequence!.Append(m_MoveTween!).OnComplete(() => ShowLabels(index == 0, m_ShowQuantity));
         }
-        else if (m_Image is not null)
-        {
+        else         {
             ShowLabels(false, false);
             var image = m_Image.Transform;
             var target = m_Inventory is null ? image.Position : m_Inventory.Transform.Position;
@@ -325,8 +320,8 @@ public class HUDInventoryItem : Component
 /// <summary>An icon thrown out of the inventory button for a loss, fading as it falls.</summary>
 public class HUDInventoryDroppedItem : Component
 {
-    [Required] public Image? m_Image;
-    [Required] public CanvasGroup? m_CanvasGroup;
+    [Required] public Image m_Image = null!;
+    [Required] public CanvasGroup m_CanvasGroup = null!;
 
     private Sequence? m_Sequence;
     private Tween? m_MoveTween;
@@ -341,12 +336,11 @@ public class HUDInventoryDroppedItem : Component
 
     public void SetDetails(Sprite? sprite)
     {
-        if (m_Image is not null) m_Image.Sprite = sprite;
+        m_Image.Sprite = sprite;
     }
 
     public void StartThrowAnimation()
     {
-        if (m_CanvasGroup is null) return;
         var x = (float)(s_Random.NextDouble() * 100 - 50);
         var y = s_Random.Next(-150, -79);
         m_Sequence = CommonUIAnimations.CreateSequence(DestroyCancellationToken, false);
@@ -368,11 +362,11 @@ public class HUDInventoryDroppedItem : Component
 /// <summary>The panel of the haul so far, merged by resource; it closes itself after a few seconds.</summary>
 public class HUDInventoryPanelViewModel : AutoHidePanel
 {
-    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
-    public CurrencyUIData? m_CurrencyUIData;
-    [Required] public Haul? m_Haul;
-    [Required] public Transform? m_ItemContainerContentRoot;
-    [Required] public HUDInventoryPanelItem? m_HudInventoryPanelItemTemplate;
+    [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public Haul m_Haul = null!;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Required] public HUDInventoryPanelItem m_HudInventoryPanelItemTemplate = null!;
 
     private readonly List<Loot> m_HaulLoot = new();
     private readonly List<ResourceUIData> m_Resources = new();
@@ -382,11 +376,9 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
     /// <summary>Rebuilds the rows from the haul: one per resource, the amounts of one resource summed.</summary>
     public override void Create()
     {
-        if (m_ItemContainerContentRoot is not null)
-            foreach (var child in m_ItemContainerContentRoot.Children.ToArray()) Destroy(child.SceneObject);
+        foreach (var child in m_ItemContainerContentRoot.Children.ToArray()) Destroy(child.SceneObject);
         m_HaulLoot.Clear();
         m_Resources.Clear();
-        if (m_Haul is null || m_ResourcesCollection is null) return;
         foreach (var material in m_Haul.GainedMaterialData)
         {
             if (material is null) continue;
@@ -402,7 +394,6 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
                 m_Resources.Add(data);
             }
         }
-        if (m_HudInventoryPanelItemTemplate is null || m_ItemContainerContentRoot is null) return;
         for (var i = 0; i < m_HaulLoot.Count; i++)
         {
             var row = Instantiate(m_HudInventoryPanelItemTemplate, m_ItemContainerContentRoot);
@@ -415,12 +406,12 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
 /// <summary>One row of the haul panel: an icon and a quantity.</summary>
 public class HUDInventoryPanelItem : Component
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Quantity;
+    [Required] public Image m_Image = null!;
+    [Optional] public TextBase? m_Quantity;
 
     public void SetDetails(Sprite? icon, int quantity, bool showQuantity)
     {
-        if (m_Image is not null) m_Image.Sprite = icon;
+        m_Image.Sprite = icon;
         UIText.Show(m_Quantity, TextUtils.GetMultiple(quantity));
         m_Quantity?.SceneObject.SetActive(showQuantity);
     }

@@ -8,6 +8,7 @@ using Game.AI.Core;
 using Game.AI.Decorators;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Tests.Player.Interactables;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
@@ -37,7 +38,7 @@ public sealed class LevelInteractionTests
         var door = o.AddComponent<InteractableDoor>();
         (door.m_PlayerHandleSet, door.m_MonsterDoorBreakdownTimeModifier) = (m_World.Players, breakdownModifier);
         door.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
-        door.m_InteractableModel = DataAsset.Create<InteractableDoorModel>();
+        door.m_InteractableModel = Models.Make<InteractableDoorModel>();
         var panel = new SceneObject("Panel");
         panel.Transform.SetParent(o.Transform, false);
         panel.Transform.LocalPosition = new Vector3(0, 1.5f, 0);

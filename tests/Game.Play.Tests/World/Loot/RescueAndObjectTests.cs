@@ -9,6 +9,7 @@ using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Tests.Player.Interactables;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Loot;
@@ -153,6 +154,7 @@ public sealed class RescueAndObjectTests
     {
         var o = new SceneObject("Vent", EngineRuntime.ActiveScene, active: false);
         var emitter = o.AddComponent<SmellEmitter>();
+        emitter.m_SmellMapManager = DataAsset.Create<Game.AI.Smell.SmellMapManager>();
         var vent = o.AddComponent<InteractableVent>();
         (vent.m_PlayerHandleSet, vent.m_InteractableEventChannel) = (m_World.World.Players, m_World.World.Interactables);
         o.SetActive(true);
@@ -202,8 +204,8 @@ public sealed class RescueAndObjectTests
     [Fact]
     public void Indicator_lights_stand_one_apart_and_each_lights_when_its_model_completes()
     {
-        var levers = Enumerable.Range(0, 3).Select(_ => DataAsset.Create<InteractableLeverModel>()).ToArray();
-        var model = DataAsset.Create<InteractableLightIndicatorModel>();
+        var levers = Enumerable.Range(0, 3).Select(_ => Models.Make<InteractableLeverModel>()).ToArray();
+        var model = Models.Make<InteractableLightIndicatorModel>();
         model.m_DependentModels.AddRange(levers);
         var lampTemplate = GadgetWorld.Template("Lamp");
         lampTemplate.AddComponent<MeshRenderer>();
@@ -229,7 +231,7 @@ public sealed class RescueAndObjectTests
     [Fact]
     public void A_destroyed_mysterious_object_cannot_be_used_again()
     {
-        var model = DataAsset.Create<MOSSInteractableModel>();
+        var model = Models.Make<MOSSInteractableModel>();
         var o = new SceneObject("Moss", EngineRuntime.ActiveScene, active: false);
         var moss = o.AddComponent<MOSSInteractable>();
         (moss.m_PlayerHandleSet, moss.m_InteractableEventChannel, moss.m_InteractableModel) = (m_World.World.Players, m_World.World.Interactables, model);
