@@ -1,51 +1,6 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Game.Foundation.Utilities;
-
-/// <summary>Parses version texts of two to four numbers with an optional pre-release tag.</summary>
-public static partial class SemanticVersionParser
-{
-    public static readonly Regex SemanticVersionRegex = VersionPattern();
-
-    [GeneratedRegex(@"^(?<Version>\d+(\s*\.\s*\d+){0,3})(?<Release>-[a-z][0-9a-z-]*)?$", RegexOptions.IgnoreCase | RegexOptions.ExplicitCapture)]
-    private static partial Regex VersionPattern();
-
-    public static bool TryParse(string? semver, out Version? version)
-    {
-        version = null;
-        if (string.IsNullOrEmpty(semver)) return false;
-        var m = SemanticVersionRegex.Match(semver.Trim());
-        if (!m.Success) return false;
-        return Version.TryParse(Regex.Replace(m.Groups["Version"].Value, @"\s", ""), out version);
-    }
-}
-
-public static class TimeUtils
-{
-    public static long UnixTimeNow => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-}
-
-public static class DateUtils
-{
-    public static DateTime? ISO8601ToDateTime(string text)
-    {
-        try
-        {
-            return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d) ? d : null;
-        }
-        catch
-        {
-            return null;
-        }
-    }
-
-    public static string ISO8601ToStringFormat(string text, string format)
-    {
-        var d = ISO8601ToDateTime(text);
-        return d is null ? "" : d.Value.ToString(format, CultureInfo.CurrentCulture);
-    }
-}
 
 /// <summary>
 /// A duration that designers edit as text ([-][d.]hh:mm:ss[.fffffff]). The text is the truth after loading:
@@ -96,34 +51,4 @@ public sealed class UTimeSpan
     public static implicit operator UTimeSpan(TimeSpan t) => new(t);
 
     public override string ToString() => Value.ToString("c", CultureInfo.InvariantCulture);
-}
-
-public static class AlarmType_GeneratedEnum
-{
-    public enum AlarmType { Flyer = 0, Siren = 1, Gramophone = 2 }
-}
-
-public static class DamageType_GeneratedEnum
-{
-    public enum DamageType { Goop_shot = 0, Tesla = 1, Air_blast = 2, Vacuum = 3, Slime_tongue = 4, Electrified_Surface = 5 }
-}
-
-public static class MonsterAnimations_GeneratedEnum
-{
-    public enum MonsterAnimations { Default = 0, Talk = 1, Flex = 7, TalkReversed = 10 }
-}
-
-public static class MonsterType_GeneratedEnum
-{
-    public enum MonsterType { Brute = 0, Sniffer = 1, Flyer = 2, NearSightedBrute = 3, FarSightedBrute = 4 }
-}
-
-/// <summary>One call to a localised text.</summary>
-public static class LocalizationWrapper
-{
-    public static string Localize(string key, params object[] tokens) => Corvane.Localization.Localizer.Localize(key, tokens).Text;
-
-    /// <summary>The key's text when the tables hold it, else the value as it stands (written-out text).</summary>
-    public static string LocalizeOrKeep(string keyOrText) =>
-        Corvane.Localization.Localizer.HasText(keyOrText) ? Localize(keyOrText) : keyOrText;
 }
