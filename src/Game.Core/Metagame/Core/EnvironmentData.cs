@@ -1,7 +1,3 @@
-using Engine;
-using Game.Foundation.Utilities;
-using Zorrat;
-
 namespace Game.Metagame.Core;
 
 /// <summary>The server environments ("stacks") the game can talk to.</summary>
@@ -15,32 +11,6 @@ public enum EnvironmentType
     StagingGreen = 5,
     LmtBlue = 6,
     LmtGreen = 7,
-}
-
-/// <summary>
-/// Deployment settings of the game server: the host of each tier and the port. They default to this machine, so
-/// the default stack reaches the server the App starts beside the game; a deployment sets its own.
-/// </summary>
-public sealed class MetagameServerSettings
-{
-    public static MetagameServerSettings Current { get; set; } = new();
-
-    public string DevelopmentHost { get; set; } = "localhost";
-
-    public string StagingHost { get; set; } = "localhost";
-
-    public string LmtHost { get; set; } = "localhost";
-
-    public int Port { get; set; } = 3250;
-
-    /// <summary>The base address of the remote localisation service; empty (no service) skips the download.</summary>
-    public string RemoteAssetsApiUrl { get; set; } = "";
-}
-
-/// <summary>Addresses of the services the start-up talks to.</summary>
-public static class Addresses
-{
-    public static string RemoteAssetsApiUrl => MetagameServerSettings.Current.RemoteAssetsApiUrl;
 }
 
 /// <summary>One server environment: its host, port and the "stack" value of the handshake.</summary>
@@ -92,42 +62,4 @@ public sealed record EnvironmentData(EnvironmentType Type, string DisplayName, s
         EnvironmentType.LmtGreen => DisplayNameLmtGreenStack,
         _ => UnknownStack,
     };
-}
-
-/// <summary>Preference keys of the metagame layer.</summary>
-public static class PreferenceKeys
-{
-    public const string ZorratLogLevelKey = "zorrat_log_level";
-    public const string MetagameStackType = "metagame_stack_type";
-}
-
-/// <summary>Settings of the metagame layer kept in the preferences.</summary>
-public static class Defines
-{
-    public const int DefaultEnvironment = (int)EnvironmentType.LmtBlue;
-
-    private static Action? s_OnConnectionDataChanged;
-
-    static Defines() => EngineRuntime.ResetHandlers += () => s_OnConnectionDataChanged = null;
-
-    /// <summary>Raised after every write of the environment, also of the value it already had.</summary>
-    public static event Action? OnConnectionDataChanged
-    {
-        add => AtomicEvent.Add(ref s_OnConnectionDataChanged, value);
-        remove => AtomicEvent.Remove(ref s_OnConnectionDataChanged, value);
-    }
-
-    /// <summary>The chosen server environment; LMT blue when none was chosen.</summary>
-    public static EnvironmentType EnvironmentType
-    {
-        get => (EnvironmentType)Preferences.GetInt(PreferenceKeys.MetagameStackType, DefaultEnvironment);
-        set
-        {
-            Preferences.SetInt(PreferenceKeys.MetagameStackType, (int)value);
-            Volatile.Read(ref s_OnConnectionDataChanged)?.Invoke();
-        }
-    }
-
-    /// <summary>The server client's native log level; Disable (4) when the preference is absent.</summary>
-    public static ZorratLogLevel ZorratLogLevel => (ZorratLogLevel)Preferences.GetInt(PreferenceKeys.ZorratLogLevelKey, 4);
 }
