@@ -66,7 +66,7 @@ public static partial class JourneySteps
         if (Time.UnscaledTimeAsDouble - s_LastIdleNote > 15)
         {
             s_LastIdleNote = Time.UnscaledTimeAsDouble;
-            p.Log.Note($"waiting: the top menu {top.SceneObject.Name}, the tutorial's last line \"{p.LastDialog}\", the tutorial at {Tutorial}, {BoardItems().Count} items on the board");
+            p.Log.Note($"waiting: the top menu {top.SceneObject.Name}, the tutorial's last line \"{p.LastDialog}\", the tutorial at {Tutorial}, {BoardItems().Count} items on the board ({BoardSummary()})");
         }
         if (top is Game.Tutorial.TutorialVideoMenuViewModel video && video.m_SkipButton is { } skipVideo)
         {
@@ -96,7 +96,7 @@ public static partial class JourneySteps
                 // a first tap selects it (its details show), a second one uses it
                 if (Board!.m_CurrentSelected?.Item != monster) p.Click(monster, "the monster on the board");
                 else p.Click(monster, "the monster on the board again");
-                p.Frame(5);
+                p.Until(() => ScriptedPlayer.Shown<MergeDetailsPanelViewModel>() is not null, 1);
                 var details = ScriptedPlayer.Shown<MergeDetailsPanelViewModel>();
                 if (details is not null) p.Log.Saw("the details panel shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(details.SceneObject)));
                 s_LastMove = Time.UnscaledTimeAsDouble;
@@ -165,6 +165,12 @@ public static partial class JourneySteps
         }
         return false;
     }
+
+    /// <summary>The board's tesla parts as a person reads them: how many of each, the ones under a cover or hidden apart.</summary>
+    private static string BoardSummary() =>
+        string.Join(" ", BoardItems().Where(i => i.m_Material!.ChainType == MaterialChainType.TypeNormal)
+            .GroupBy(i => (i.m_Material!.ID, i.MergeGridState)).OrderBy(g => g.Key.ID).ThenBy(g => g.Key.MergeGridState)
+            .Select(g => $"{g.Key.ID}{(g.Key.MergeGridState == MergeGridState.Default ? "" : "/" + g.Key.MergeGridState)}x{g.Count()}"));
 
     private static string Cell(MergeGridItem i) => $"cell {i.Container!.RowIndex},{i.Container.ColumnIndex}";
 
