@@ -23,7 +23,7 @@ namespace Benchmarks.Client;
 [MemoryDiagnoser]
 public class QueuedRequestBenchmark
 {
-    private const string Route = "metagame.playerHandler.getPlayerTutorialState";
+    private const string Route = Endpoints.TutorialStateGet;
 
     private string folder = "";
     private global::Server.GameServer server = null!;

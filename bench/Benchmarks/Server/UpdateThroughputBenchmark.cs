@@ -94,7 +94,7 @@ public class UpdateThroughputBenchmark
 
         private ValueTask SendUpdate() => Send(new Frame
         {
-            Kind = FrameKind.Request, RequestId = nextId++, Route = "metagame.mergeBoardHandler.updatePlayerMergeBoard",
+            Kind = FrameKind.Request, RequestId = nextId++, Route = Endpoints.MergeBoardUpdate,
             Body = UnsafeByteOperations.UnsafeWrap(update),
         });
 

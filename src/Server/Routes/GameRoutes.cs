@@ -11,80 +11,42 @@ namespace Server.Routes;
 /// </summary>
 public static class GameRoutes
 {
-    public const string TutorialStateGet = "metagame.playerHandler.getPlayerTutorialState";
-    public const string TutorialStateUpdate = "metagame.playerHandler.updatePlayerTutorialState";
-    public const string CurrenciesUpdate = "metagame.playerHandler.updatePlayerCurrencies";
-    public const string UnlockCharacter = "metagame.playerHandler.unlockCharacter";
-    public const string LastUsedGadgets = "metagame.playerHandler.updatePlayerCurrentLoadout";
-    public const string StorageBoardGet = "metagame.storageBoardHandler.getPlayerStorageBoard";
-    public const string StorageBoardUpdate = "metagame.storageBoardHandler.updatePlayerStorageBoard";
-    public const string WishlistGet = "metagame.wishlistHandler.getPlayerWishlist";
-    public const string WishlistUpdate = "metagame.wishlistHandler.updatePlayerWishlist";
-    public const string MergeBoardGet = "metagame.mergeBoardHandler.getPlayerMergeBoard";
-    public const string MergeBoardUpdate = "metagame.mergeBoardHandler.updatePlayerMergeBoard";
-    public const string LauncherPop = "metagame.launcherHandler.popFromLauncher";
-    public const string LauncherAdd = "metagame.launcherHandler.addToPlayerLauncher";
-    public const string LauncherGet = "metagame.launcherHandler.getPlayerLauncher";
-    public const string OrderBoardReset = "metagame.orderBoardsHandler.resetOrders";
-    public const string OrderComplete = "metagame.orderBoardsHandler.completeOrders";
-    public const string ResourceBalanceUpdate = "metagame.resourcesHandler.updatePlayerResourcesBalance";
-    public const string BlueprintsGet = "metagame.blueprintsHandler.getPlayerBlueprints";
-    public const string BlueprintsUpdate = "metagame.blueprintsHandler.updatePlayerBlueprints";
-    public const string QuestsGet = "metagame.questsHandler.getPlayerQuests";
-    public const string QuestListRestart = "metagame.questListsHandler.restartQuestList";
-    public const string ClaimQuestListReward = "metagame.questListsHandler.claimReward";
-    public const string AcquisitionsAcquire = "metagame.acquisitionsHandler.acquire";
-    public const string EndOfRaidSave = "metagame.endOfRaidHandler.postResults";
-    public const string PersistenceCacheGet = "metagame.persistenceCacheHandler.getPersistenceCache";
-    public const string PersistenceCacheUpdate = "metagame.persistenceCacheHandler.updatePersistenceCache";
-    public const string CountdownTimersGet = "metagame.countdownTimersHandler.getCountdownTimers";
-    public const string CountdownTimersUpdate = "metagame.countdownTimersHandler.updateCountdownTimers";
-    public const string MarketOffersReset = "metagame.marketOffersHandler.resetMarketOffers";
-    public const string MapLocationGet = "metagame.mapLocationsHandler.getPlayerMapLocations";
-    public const string MapLocationUnlock = "metagame.mapLocationsHandler.unlock";
-    public const string MapLocationReveal = "metagame.mapLocationsHandler.reveal";
-    public const string MapLocationView = "metagame.mapLocationsHandler.view";
-    public const string MapLocationClaimPassedReward = "metagame.mapLocationsHandler.claimPassedReward";
-    public const string MapLocationClaimCompletedReward = "metagame.mapLocationsHandler.claimCompletedReward";
-    public const string ZoneLootDataGet = "metagame.zoneLootDataHandler.getZoneLootData";
-    public const string ZoneLootDataUpdate = "metagame.zoneLootDataHandler.updateZoneLootData";
-
     public static void Register(RouteTable routes)
     {
         // reads: the state the login payload carries, and the storage board fetched after login
-        routes.Read(TutorialStateGet, p => new PlayerTutorialStateResponse { TutorialState = p.Get<Player>().TutorialState });
-        routes.Read(StorageBoardGet, p => p.Get<PlayerStorageBoardResponse>().Clone());
-        routes.Read(WishlistGet, p => p.Get<PlayerWishlistResponse>().Clone());
-        routes.Read(MergeBoardGet, p => p.Get<PlayerMergeBoardResponse>().Clone());
-        routes.Read(LauncherGet, p => new PlayerLauncherResponse { Items = { p.Get<PlayerMergeBoardResponse>().LauncherItemsIDs } });
-        routes.Read(BlueprintsGet, p => p.Get<PlayerBlueprintsResponse>().Clone());
-        routes.Read(QuestsGet, p => p.Get<PlayerQuestsResponse>().Clone());
-        routes.Read(PersistenceCacheGet, p => p.Get<PersistenceCacheResponse>().Clone());
-        routes.Read(CountdownTimersGet, p => p.Get<CountdownTimersResponse>().Clone());
-        routes.Read(MapLocationGet, p => p.Get<PlayerMapLocationsResponse>().Clone());
-        routes.Read(ZoneLootDataGet, p => p.Get<ZoneLootDataResponse>().Clone());
+        routes.Read(Endpoints.TutorialStateGet, p => new PlayerTutorialStateResponse { TutorialState = p.Get<Player>().TutorialState });
+        routes.Read(Endpoints.StorageBoardGet, p => p.Get<PlayerStorageBoardResponse>().Clone());
+        routes.Read(Endpoints.WishlistGet, p => p.Get<PlayerWishlistResponse>().Clone());
+        routes.Read(Endpoints.MergeBoardGet, p => p.Get<PlayerMergeBoardResponse>().Clone());
+        routes.Read(Endpoints.LauncherGet, p => new PlayerLauncherResponse { Items = { p.Get<PlayerMergeBoardResponse>().LauncherItemsIDs } });
+        routes.Read(Endpoints.BlueprintsGet, p => p.Get<PlayerBlueprintsResponse>().Clone());
+        routes.Read(Endpoints.QuestsGet, p => p.Get<PlayerQuestsResponse>().Clone());
+        routes.Read(Endpoints.PersistenceCacheGet, p => p.Get<PersistenceCacheResponse>().Clone());
+        routes.Read(Endpoints.CountdownTimersGet, p => p.Get<CountdownTimersResponse>().Clone());
+        routes.Read(Endpoints.MapLocationGet, p => p.Get<PlayerMapLocationsResponse>().Clone());
+        routes.Read(Endpoints.ZoneLootDataGet, p => p.Get<ZoneLootDataResponse>().Clone());
 
         // player record
-        routes.Update<PlayerTutorialStateResponse>(TutorialStateUpdate, (p, r) => p.Edit<Player>().TutorialState = r.TutorialState);
-        routes.Update<PlayerCurrenciesUpdateRequest>(CurrenciesUpdate, (p, r) =>
+        routes.Update<PlayerTutorialStateResponse>(Endpoints.TutorialStateUpdate, (p, r) => p.Edit<Player>().TutorialState = r.TutorialState);
+        routes.Update<PlayerCurrenciesUpdateRequest>(Endpoints.CurrenciesUpdate, (p, r) =>
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XpCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick));
-        routes.Update<PlayerLoadoutUpdateRequest>(LastUsedGadgets, (p, r) =>
+        routes.Update<PlayerLoadoutUpdateRequest>(Endpoints.LastUsedGadgets, (p, r) =>
         {
             var player = p.Edit<Player>();
             player.CurrentCharacter = r.CharacterID;
             player.CurrentGadget1 = r.Gadget1ID;
             player.CurrentGadget2 = r.Gadget2ID;
         });
-        routes.Update<UnlockCharacterRequest>(UnlockCharacter, (p, r) =>
+        routes.Update<UnlockCharacterRequest>(Endpoints.UnlockCharacter, (p, r) =>
         {
             var unlocked = p.Edit<Player>().UnlockedCharacters;
             foreach (var id in r.CharacterId) if (!unlocked.Contains(id)) unlocked.Add(id);
             UpsertResources(p, r.Resources);
         });
-        routes.Update<PlayerResourceUpdateRequest>(ResourceBalanceUpdate, (p, r) => UpsertResources(p, r.Resources));
+        routes.Update<PlayerResourceUpdateRequest>(Endpoints.ResourceBalanceUpdate, (p, r) => UpsertResources(p, r.Resources));
 
         // boards
-        routes.Update<PlayerMergeBoardUpdateRequest>(MergeBoardUpdate, (p, r) =>
+        routes.Update<PlayerMergeBoardUpdateRequest>(Endpoints.MergeBoardUpdate, (p, r) =>
         {
             ApplyMergeChanges(p, r.Changes);
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
@@ -92,17 +54,17 @@ public static class GameRoutes
             UpsertResources(p, r.UpdatedResources);
             SetDiscovered(p, r.DiscoveredMaterial);
         });
-        routes.Update<PlayerAddToLauncherRequest>(LauncherAdd, (p, r) =>
+        routes.Update<PlayerAddToLauncherRequest>(Endpoints.LauncherAdd, (p, r) =>
         {
             if (!string.IsNullOrEmpty(r.ItemID)) p.Edit<PlayerMergeBoardResponse>().LauncherItemsIDs.Add(r.ItemID);
             SetDiscovered(p, r.DiscoveredMaterial);
         });
-        routes.Update<BaseResponse>(LauncherPop, (p, _) =>
+        routes.Update<BaseResponse>(Endpoints.LauncherPop, (p, _) =>
         {
             var launcher = p.Edit<PlayerMergeBoardResponse>().LauncherItemsIDs;
             if (launcher.Count > 0) launcher.RemoveAt(launcher.Count - 1);
         });
-        routes.Update<PlayerStorageBoardUpdateRequest>(StorageBoardUpdate, (p, r) =>
+        routes.Update<PlayerStorageBoardUpdateRequest>(Endpoints.StorageBoardUpdate, (p, r) =>
         {
             // a snapshot of every bought slot
             var storage = p.Edit<PlayerStorageBoardResponse>().StorageItems;
@@ -111,7 +73,7 @@ public static class GameRoutes
                 storage.Add(ToStorageItem(change));
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
         });
-        routes.Update<PlayerWishlistUpdateRequest>(WishlistUpdate, (p, r) =>
+        routes.Update<PlayerWishlistUpdateRequest>(Endpoints.WishlistUpdate, (p, r) =>
         {
             var wishlist = p.Edit<PlayerWishlistResponse>().WishlistItem;
             wishlist.Clear();
@@ -119,7 +81,7 @@ public static class GameRoutes
         });
 
         // orders and market
-        routes.Update<PlayerOrderBoardResetRequest>(OrderBoardReset, (p, r) =>
+        routes.Update<PlayerOrderBoardResetRequest>(Endpoints.OrderBoardReset, (p, r) =>
         {
             var boards = p.Edit<PlayerOrderBoardResponse>();
             if (r.DailyOrderBoardItems.Count > 0) Replace(boards.DailyOrderBoardItems, r.DailyOrderBoardItems);
@@ -128,7 +90,7 @@ public static class GameRoutes
             player.OrderBoardDailyResetAtUnixTimeSeconds = r.DailyResetAtUnixTime;
             player.OrderBoardWeeklyResetAtUnixTimeSeconds = r.WeeklyResetAtUnixTime;
         });
-        routes.Update<PlayerOrderCompleteRequest>(OrderComplete, (p, r) =>
+        routes.Update<PlayerOrderCompleteRequest>(Endpoints.OrderComplete, (p, r) =>
         {
             var boards = p.Edit<PlayerOrderBoardResponse>();
             foreach (var order in r.DailyOrders) UpsertBySlot(boards.DailyOrderBoardItems, order);
@@ -137,7 +99,7 @@ public static class GameRoutes
             ApplyMergeChanges(p, r.MergeBoardChanges);
             ApplyStorageChanges(p, r.StorageBoardChanges);
         });
-        routes.Update<PlayerMarketOffersResetRequest>(MarketOffersReset, (p, r) =>
+        routes.Update<PlayerMarketOffersResetRequest>(Endpoints.MarketOffersReset, (p, r) =>
         {
             var market = p.Edit<PlayerMarketOffersResponse>();
             if (r.DailyMarketOffers.Count > 0) Replace(market.DailyMarketOffers, r.DailyMarketOffers);
@@ -149,7 +111,7 @@ public static class GameRoutes
         });
 
         // acquisitions and quests
-        routes.Update<PlayerAcquisitionAcquireRequest>(AcquisitionsAcquire, (p, r) =>
+        routes.Update<PlayerAcquisitionAcquireRequest>(Endpoints.AcquisitionsAcquire, (p, r) =>
         {
             PushLauncher(p, r.LauncherItemIDs);
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
@@ -168,13 +130,13 @@ public static class GameRoutes
                 foreach (var order in r.UpdatedWeeklyOrderBoardItems) UpsertBySlot(boards.WeeklyOrderBoardItems, order);
             }
         });
-        routes.Update<PlayerAcquisitionClaimQuestListRewardRequest>(ClaimQuestListReward, (p, r) =>
+        routes.Update<PlayerAcquisitionClaimQuestListRewardRequest>(Endpoints.ClaimQuestListReward, (p, r) =>
         {
             PushLauncher(p, r.LauncherItemIDs);
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             if (r.UpdatedQuestList != null) UpsertQuestList(p, r.UpdatedQuestList.Clone());
         });
-        routes.Update<QuestListRestartRequest>(QuestListRestart, (p, r) =>
+        routes.Update<QuestListRestartRequest>(Endpoints.QuestListRestart, (p, r) =>
         {
             foreach (var restart in r.QuestListRestarts)
                 UpsertQuestList(p, new PlayerQuestList { ScriptableObjectID = restart.ScriptableObjectID, ClaimedRewards = 0, ExpireAtUnixTimeSeconds = restart.ExpireAtUnixTimeSeconds });
@@ -182,7 +144,7 @@ public static class GameRoutes
         });
 
         // blueprints and end of raid
-        routes.Update<PlayerBlueprintsUpdateRequest>(BlueprintsUpdate, (p, r) =>
+        routes.Update<PlayerBlueprintsUpdateRequest>(Endpoints.BlueprintsUpdate, (p, r) =>
         {
             var blueprints = p.Edit<PlayerBlueprintsResponse>().BlueprintItems;
             foreach (var change in r.Changes)
@@ -193,7 +155,7 @@ public static class GameRoutes
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             SetDiscovered(p, r.DiscoveredMaterial);
         });
-        routes.Update<PlayerEndOfRaidRequest>(EndOfRaidSave, (c, p, r) =>
+        routes.Update<PlayerEndOfRaidRequest>(Endpoints.EndOfRaidSave, (c, p, r) =>
         {
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             p.Edit<Player>().RaidCount = r.RaidCount;
@@ -220,7 +182,7 @@ public static class GameRoutes
         // raid-world persistence. The end-of-raid snapshot and the in-raid row updates are the same message on
         // the same route; the snapshot always follows a zone-loot save on the session (which marks it), and an
         // in-raid update carries exactly one value row or only removal rows.
-        routes.Update<PersistenceCacheUpdateRequest>(PersistenceCacheUpdate, (context, p, r) =>
+        routes.Update<PersistenceCacheUpdateRequest>(Endpoints.PersistenceCacheUpdate, (context, p, r) =>
         {
             bool marked = context.PersistenceSnapshotNext;
             context.PersistenceSnapshotNext = false;
@@ -235,7 +197,7 @@ public static class GameRoutes
                 });
             }
         });
-        routes.Update<CountdownTimersUpdateRequest>(CountdownTimersUpdate, (p, r) =>
+        routes.Update<CountdownTimersUpdateRequest>(Endpoints.CountdownTimersUpdate, (p, r) =>
         {
             var timers = p.Edit<CountdownTimersResponse>().CountdownTimerItems;
             foreach (var change in r.CountdownTimerChanges)
@@ -244,7 +206,7 @@ public static class GameRoutes
                     () => new CountdownTimersResponse.Types.CountdownTimerItem { ItemID = change.ItemID, ZoneID = change.ZoneID, CountdownTypeID = change.CountdownTypeID, Expiry = change.Expiry });
             }
         });
-        routes.Update<ZoneLootDataUpdateRequest>(ZoneLootDataUpdate, (context, p, r) =>
+        routes.Update<ZoneLootDataUpdateRequest>(Endpoints.ZoneLootDataUpdate, (context, p, r) =>
         {
             // only the end-of-raid save sends zone loot, always the whole set; the persistence snapshot comes next
             var items = p.Edit<ZoneLootDataResponse>().ZoneLootDataItems;
@@ -258,11 +220,11 @@ public static class GameRoutes
         });
 
         // map flags: the requests name a location by id only; the server's map gives its type
-        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationUnlock, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsUnlocked = true));
-        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationReveal, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsRevealed = true));
-        routes.Update<PlayerMapLocationUpdateRequest>(MapLocationView, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsViewed = true));
-        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimPassedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsPassRewardClaimed = true));
-        routes.Update<PlayerMapLocationClaimRewardRequest>(MapLocationClaimCompletedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsCompletionRewardClaimed = true));
+        routes.Update<PlayerMapLocationUpdateRequest>(Endpoints.MapLocationUnlock, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsUnlocked = true));
+        routes.Update<PlayerMapLocationUpdateRequest>(Endpoints.MapLocationReveal, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsRevealed = true));
+        routes.Update<PlayerMapLocationUpdateRequest>(Endpoints.MapLocationView, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsViewed = true));
+        routes.Update<PlayerMapLocationClaimRewardRequest>(Endpoints.MapLocationClaimPassedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsPassRewardClaimed = true));
+        routes.Update<PlayerMapLocationClaimRewardRequest>(Endpoints.MapLocationClaimCompletedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsCompletionRewardClaimed = true));
     }
 
     public const string NotOnMapCode = "404";

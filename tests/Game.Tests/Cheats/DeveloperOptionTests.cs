@@ -8,6 +8,7 @@ using Game.Metagame.Cache.Data;
 using Game.Player;
 using Game.Tests.Metagame.Economy;
 using Game.World;
+using Protos;
 
 namespace Game.Tests.Cheats;
 

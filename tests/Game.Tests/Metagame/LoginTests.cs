@@ -1,5 +1,6 @@
 using Game.MergeGame;
 using Game.Metagame;
+using Protos;
 
 namespace Game.Tests.Metagame;
 
@@ -47,8 +48,8 @@ public sealed class LoginTests : IDisposable
         m_Rig.WaitFor(ConnectionStatus.Completed);
         var id = m_Rig.StoredAccountId;
         var requestor = m_Rig.Asset<MetagamePlayerRequestor>("PlayerRequestor");
-        var sent = m_Rig.Run(requestor.RequestAsync<Protos.BaseResponse>(Endpoints.CurrenciesUpdate,
-            new Protos.PlayerCurrenciesUpdateRequest { SoftCurrencyBalance = 777, HardCurrencyBalance = 3, StabilizerCurrencyBalance = 40, TicketCurrencyBalance = 2 }));
+        var sent = m_Rig.Run(requestor.RequestAsync<BaseResponse>(Endpoints.CurrenciesUpdate,
+            new PlayerCurrenciesUpdateRequest { SoftCurrencyBalance = 777, HardCurrencyBalance = 3, StabilizerCurrencyBalance = 40, TicketCurrencyBalance = 2 }));
         Assert.True(sent.Success);
 
         m_Rig.Quit();

@@ -1,4 +1,5 @@
 using Game.Metagame;
+using Protos;
 using Server;
 
 namespace Game.Tests.Metagame;

@@ -6,7 +6,7 @@ namespace MetagameClient.Tests.Client;
 [Collection(EngineCollection.Name)]
 public class QueueTests
 {
-    private const string Currencies = "metagame.playerHandler.updatePlayerCurrencies";
+    private const string Currencies = Endpoints.CurrenciesUpdate;
 
     [Fact]
     public void Queued_requests_leave_one_at_a_time_with_their_bodies_built_when_sent_and_the_next_login_reflects_them()

@@ -121,7 +121,7 @@ public class AccountRouteTests
         await client.ConnectAsync(server.Port);
         var account = await LoginFlow.CreateAsync(client);
 
-        await client.CallAsync<BaseResponse>("metagame.playerHandler.updatePlayerCurrencies", new PlayerCurrenciesUpdateRequest { SoftCurrencyBalance = 4242 });
+        await client.CallAsync<BaseResponse>(Endpoints.CurrenciesUpdate, new PlayerCurrenciesUpdateRequest { SoftCurrencyBalance = 4242 });
 
         // another connection sees only committed data
         using var db = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
@@ -147,7 +147,7 @@ public class AccountRouteTests
                 using var client = new TestClient();
                 await client.ConnectAsync(first.Port);
                 account = await LoginFlow.CreateAsync(client);
-                await client.CallAsync<BaseResponse>("metagame.playerHandler.updatePlayerTutorialState", new PlayerTutorialStateResponse { TutorialState = 7 });
+                await client.CallAsync<BaseResponse>(Endpoints.TutorialStateUpdate, new PlayerTutorialStateResponse { TutorialState = 7 });
             }
             await using var second = TestServer.Start(o => o.DatabasePath = db);
             var payload = await LoginFlow.ReloginAsync(second.Port, account);

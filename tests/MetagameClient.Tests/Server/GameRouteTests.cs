@@ -1,3 +1,4 @@
+using System.Reflection;
 using Google.Protobuf;
 using Protos;
 using Protos.V1;
@@ -34,13 +35,13 @@ public class GameRouteTests
         first.Changes.Add(new MergeBoardChange { Position = new Point { X = 4, Y = 0 }, ItemID = "m2" });
         first.UpdatedQuests.Add(new PlayerQuest { QuestId = "q1", Progress = 2, State = "Active" });
         first.UpdatedResources.Add(new PlayerResource { ResourceId = "wood", Balance = 8 });
-        await Update(client, "metagame.mergeBoardHandler.updatePlayerMergeBoard", first);
+        await Update(client, Endpoints.MergeBoardUpdate, first);
 
         var second = new PlayerMergeBoardUpdateRequest { SoftCurrencyBalance = 100, DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest { MaterialIDs = { "m1", "m2", "m3" } } };
         second.Changes.Add(new MergeBoardChange { Position = new Point { X = 4, Y = 0 }, Delete = true });
         second.Changes.Add(new MergeBoardChange { Position = new Point { X = 1, Y = 2 }, ItemID = "m3", ExpirationTime = 1_700_000_500 });
         second.UpdatedQuests.Add(new PlayerQuest { QuestId = "q1", Progress = 3, State = "Completed" });
-        await Update(client, "metagame.mergeBoardHandler.updatePlayerMergeBoard", second);
+        await Update(client, Endpoints.MergeBoardUpdate, second);
 
         var payload = await LoginFlow.ReloginAsync(server.Port, account);
         var board = LoginFlow.Unpack<PlayerMergeBoardResponse>(payload);
@@ -62,20 +63,20 @@ public class GameRouteTests
         await using var _ = server;
         using var __ = client;
 
-        await Update(client, "metagame.playerHandler.updatePlayerTutorialState", new PlayerTutorialStateResponse { TutorialState = 4 });
-        await Update(client, "metagame.playerHandler.updatePlayerCurrentLoadout", new PlayerLoadoutUpdateRequest { CharacterID = "hero", Gadget1ID = "g1", Gadget2ID = "g2" });
-        await Update(client, "metagame.playerHandler.unlockCharacter", new UnlockCharacterRequest { CharacterId = { "hero" }, Resources = { new PlayerResource { ResourceId = "gem", Balance = 1 } } });
-        await Update(client, "metagame.launcherHandler.addToPlayerLauncher", new PlayerAddToLauncherRequest { ItemID = "a" });
-        await Update(client, "metagame.launcherHandler.addToPlayerLauncher", new PlayerAddToLauncherRequest { ItemID = "b" });
-        await Update(client, "metagame.launcherHandler.popFromLauncher", new BaseResponse());
-        await Update(client, "metagame.wishlistHandler.updatePlayerWishlist", new PlayerWishlistUpdateRequest { WishlistItem = { "w1", "w2" } });
-        await Update(client, "metagame.wishlistHandler.updatePlayerWishlist", new PlayerWishlistUpdateRequest { WishlistItem = { "w3" } });
+        await Update(client, Endpoints.TutorialStateUpdate, new PlayerTutorialStateResponse { TutorialState = 4 });
+        await Update(client, Endpoints.LastUsedGadgets, new PlayerLoadoutUpdateRequest { CharacterID = "hero", Gadget1ID = "g1", Gadget2ID = "g2" });
+        await Update(client, Endpoints.UnlockCharacter, new UnlockCharacterRequest { CharacterId = { "hero" }, Resources = { new PlayerResource { ResourceId = "gem", Balance = 1 } } });
+        await Update(client, Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "a" });
+        await Update(client, Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "b" });
+        await Update(client, Endpoints.LauncherPop, new BaseResponse());
+        await Update(client, Endpoints.WishlistUpdate, new PlayerWishlistUpdateRequest { WishlistItem = { "w1", "w2" } });
+        await Update(client, Endpoints.WishlistUpdate, new PlayerWishlistUpdateRequest { WishlistItem = { "w3" } });
         var storage = new PlayerStorageBoardUpdateRequest { SoftCurrencyBalance = 100 };
         storage.Changes.Add(new StorageBoardChange { StorageIndex = 0 });
         storage.Changes.Add(new StorageBoardChange { StorageIndex = 1, ItemID = "a" });
-        await Update(client, "metagame.storageBoardHandler.updatePlayerStorageBoard", storage);
+        await Update(client, Endpoints.StorageBoardUpdate, storage);
         storage.Changes.RemoveAt(1);
-        await Update(client, "metagame.storageBoardHandler.updatePlayerStorageBoard", storage);
+        await Update(client, Endpoints.StorageBoardUpdate, storage);
 
         var payload = await LoginFlow.ReloginAsync(server.Port, account);
         var player = LoginFlow.Unpack<Protos.Player>(payload);
@@ -83,9 +84,9 @@ public class GameRouteTests
         Assert.Equal(new[] { "hero" }, player.UnlockedCharacters);
         Assert.Equal(new[] { "a" }, LoginFlow.Unpack<PlayerMergeBoardResponse>(payload).LauncherItemsIDs);
         Assert.Equal(new[] { "w3" }, LoginFlow.Unpack<PlayerWishlistResponse>(payload).WishlistItem);
-        var storedBoard = await client.CallAsync<PlayerStorageBoardResponse>("metagame.storageBoardHandler.getPlayerStorageBoard", new BaseResponse());
+        var storedBoard = await client.CallAsync<PlayerStorageBoardResponse>(Endpoints.StorageBoardGet, new BaseResponse());
         Assert.Equal(new[] { 0 }, storedBoard.StorageItems.Select(s => s.StorageIndex));
-        var launcher = await client.CallAsync<PlayerLauncherResponse>("metagame.launcherHandler.getPlayerLauncher", new BaseResponse());
+        var launcher = await client.CallAsync<PlayerLauncherResponse>(Endpoints.LauncherGet, new BaseResponse());
         Assert.Equal(new[] { "a" }, launcher.Items);
     }
 
@@ -122,7 +123,7 @@ public class GameRouteTests
             if (step == "zone")
             {
                 var loot = new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { new ZoneLootDataUpdateRequest.Types.ZoneLootDataChange { ZoneID = "z", LootDataType = 1, LootDataKey = "k", LootDataValue = "v" } } };
-                await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", loot);
+                await Update(client, Endpoints.ZoneLootDataUpdate, loot);
                 continue;
             }
             var update = new PersistenceCacheUpdateRequest();
@@ -132,7 +133,7 @@ public class GameRouteTests
                     ? new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = row[1..], Delete = true }
                     : new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = row.Split('=')[0], Value = int.Parse(row.Split('=')[1]), ItemType = 2 });
             }
-            await Update(client, "metagame.persistenceCacheHandler.updatePersistenceCache", update);
+            await Update(client, Endpoints.PersistenceCacheUpdate, update);
         }
 
         var stored = LoginFlow.Unpack<PersistenceCacheResponse>(await LoginFlow.ReloginAsync(server.Port, account));
@@ -147,8 +148,8 @@ public class GameRouteTests
         using var __ = client;
         static ZoneLootDataUpdateRequest.Types.ZoneLootDataChange Row(string key, string value) => new() { ZoneID = "z", LootDataType = 1, LootDataKey = key, LootDataValue = value };
 
-        await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("a", "1"), Row("b", "2") } });
-        await Update(client, "metagame.zoneLootDataHandler.updateZoneLootData", new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("b", "3") } });
+        await Update(client, Endpoints.ZoneLootDataUpdate, new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("a", "1"), Row("b", "2") } });
+        await Update(client, Endpoints.ZoneLootDataUpdate, new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { Row("b", "3") } });
 
         var stored = LoginFlow.Unpack<ZoneLootDataResponse>(await LoginFlow.ReloginAsync(server.Port, account));
         var only = Assert.Single(stored.ZoneLootDataItems);
@@ -162,8 +163,8 @@ public class GameRouteTests
         await using var _ = server;
         using var __ = client;
         var blueprints = new PlayerBlueprintsUpdateRequest { Changes = { new BlueprintsChange { BlueprintID = "bp1", Level = 3, State = 2, Pinned = true } } };
-        await Update(client, "metagame.blueprintsHandler.updatePlayerBlueprints", blueprints);
-        await Update(client, "metagame.mapLocationsHandler.reveal", new PlayerMapLocationUpdateRequest { MapLocationID = "zone-a" });
+        await Update(client, Endpoints.BlueprintsUpdate, blueprints);
+        await Update(client, Endpoints.MapLocationReveal, new PlayerMapLocationUpdateRequest { MapLocationID = "zone-a" });
 
         var raid = new PlayerEndOfRaidRequest
         {
@@ -174,7 +175,7 @@ public class GameRouteTests
             UnlockedZoneMapLocationIds = { "zone-b" },
             UpdatedResources = { new PlayerResource { ResourceId = "wood", Balance = 4 } },
         };
-        await Update(client, "metagame.endOfRaidHandler.postResults", raid);
+        await Update(client, Endpoints.EndOfRaidSave, raid);
 
         var payload = await LoginFlow.ReloginAsync(server.Port, account);
         var player = LoginFlow.Unpack<Protos.Player>(payload);
@@ -197,26 +198,26 @@ public class GameRouteTests
         using var __ = client;
         var reset = new PlayerOrderBoardResetRequest { DailyResetAtUnixTime = 100, WeeklyResetAtUnixTime = 200 };
         for (int slot = 0; slot < 9; slot++) reset.DailyOrderBoardItems.Add(new OrderBoardItem { ID = new Uuid(Guid.NewGuid()), SlotNumber = slot, GameItemId = "o" + slot });
-        await Update(client, "metagame.orderBoardsHandler.resetOrders", reset);
-        await Update(client, "metagame.orderBoardsHandler.completeOrders", new PlayerOrderCompleteRequest
+        await Update(client, Endpoints.OrderBoardReset, reset);
+        await Update(client, Endpoints.OrderComplete, new PlayerOrderCompleteRequest
         {
             DailyOrders = { new OrderBoardItem { ID = reset.DailyOrderBoardItems[2].ID, SlotNumber = 2, GameItemId = "o2", IsClaimed = true } },
             UpdatedCurrencies = new PlayerCurrencies { SoftCurrencyBalance = 77 },
         });
         var market = new PlayerMarketOffersResetRequest { DailyResetAtUnixTime = 300, FlashResetAtUnixTime = 400 };
         for (int slot = 0; slot < 4; slot++) market.DailyMarketOffers.Add(new PlayerMarketOffer { SlotIndex = slot, PurchaseableMaterialID = "x" + slot, RemainingPurchasesCount = 2 });
-        await Update(client, "metagame.marketOffersHandler.resetMarketOffers", market);
-        await Update(client, "metagame.acquisitionsHandler.acquire", new PlayerAcquisitionAcquireRequest
+        await Update(client, Endpoints.MarketOffersReset, market);
+        await Update(client, Endpoints.AcquisitionsAcquire, new PlayerAcquisitionAcquireRequest
         {
             LauncherItemIDs = { "x1" }, SoftCurrencyBalance = 70,
             UpdatedDailyMarketOffers = { new PlayerMarketOffer { SlotIndex = 1, PurchaseableMaterialID = "x1", RemainingPurchasesCount = 1 } },
         });
-        await Update(client, "metagame.questListsHandler.restartQuestList", new QuestListRestartRequest
+        await Update(client, Endpoints.QuestListRestart, new QuestListRestartRequest
         {
             QuestListRestarts = { new QuestListRestartRequest.Types.QuestListRestart { ScriptableObjectID = "L", ExpireAtUnixTimeSeconds = 500 } },
             UpdatedQuests = { new PlayerQuest { QuestId = "q", State = "New" } },
         });
-        await Update(client, "metagame.questListsHandler.claimReward", new PlayerAcquisitionClaimQuestListRewardRequest
+        await Update(client, Endpoints.ClaimQuestListReward, new PlayerAcquisitionClaimQuestListRewardRequest
         {
             UpdatedQuestList = new PlayerQuestList { ScriptableObjectID = "l", ClaimedRewards = 5, ExpireAtUnixTimeSeconds = 500 },
             SoftCurrencyBalance = 90,
@@ -232,6 +233,20 @@ public class GameRouteTests
         Assert.Equal(new[] { 2, 1, 2, 2 }, offers.OrderBy(o => o.SlotIndex).Select(o => o.RemainingPurchasesCount));
         var list = Assert.Single(LoginFlow.Unpack<PlayerQuestsResponse>(payload).QuestLists);
         Assert.Equal((5, 500L), (list.ClaimedRewards, list.ExpireAtUnixTimeSeconds));
+    }
+
+    [Fact]
+    public void Every_route_the_game_sends_on_has_a_handler_on_the_server()
+    {
+        var routes = new global::Server.Routes.RouteTable();
+        global::Server.Routes.ServerRoutes.Register(routes);
+
+        var unanswered = typeof(Endpoints).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral)
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .Where(route => !routes.TryGet(route, out _));
+
+        Assert.Empty(unanswered);
     }
 
     [Fact]
@@ -264,7 +279,7 @@ public class GameRouteTests
         using var client = new TestClient();
         await client.ConnectAsync(server.Port);
 
-        var (_, error) = await client.RequestAsync<BaseResponse>("metagame.mergeBoardHandler.updatePlayerMergeBoard", new PlayerMergeBoardUpdateRequest());
+        var (_, error) = await client.RequestAsync<BaseResponse>(Endpoints.MergeBoardUpdate, new PlayerMergeBoardUpdateRequest());
 
         Assert.Equal("401", error!.Code);
     }
@@ -320,12 +335,12 @@ public class GameRouteTests
         static PlayerWishlistUpdateRequest Wishlist(int items, char fill) =>
             new() { WishlistItem = { Enumerable.Range(0, items).Select(i => new string(fill, 90) + i) } };
 
-        await Update(client, "metagame.wishlistHandler.updatePlayerWishlist", Wishlist(10, 'a'));
-        var (_, refused) = await client.RequestAsync<BaseResponse>("metagame.wishlistHandler.updatePlayerWishlist", Wishlist(400, 'b'));
+        await Update(client, Endpoints.WishlistUpdate, Wishlist(10, 'a'));
+        var (_, refused) = await client.RequestAsync<BaseResponse>(Endpoints.WishlistUpdate, Wishlist(400, 'b'));
         Assert.Equal("413", refused?.Code);
         Assert.Contains("nothing was changed", refused!.Msg);
         // the session goes on, and a smaller change still passes
-        await Update(client, "metagame.playerHandler.updatePlayerTutorialState", new PlayerTutorialStateResponse { TutorialState = 2 });
+        await Update(client, Endpoints.TutorialStateUpdate, new PlayerTutorialStateResponse { TutorialState = 2 });
 
         var payload = await LoginFlow.ReloginAsync(server.Port, account);
         var wishlist = LoginFlow.Unpack<PlayerWishlistResponse>(payload).WishlistItem;
