@@ -266,23 +266,10 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     // ---- rules ----
 
     /// <summary>Not a bubble; a backpack only while Blocked or closed, a booster only while closed.</summary>
-    public bool CanItemBeMerged()
-    {
-        if (IsBubble) return false;
-        return Chain switch
-        {
-            MaterialChainType.TypeBackpack => m_MergeGridState != MergeGridState.Default || m_MergeItemState == MergeItemState.Closed,
-            MaterialChainType.TypeBooster => m_MergeItemState == MergeItemState.Closed,
-            _ => true,
-        };
-    }
+    public bool CanItemBeMerged() => MergeGridRules.CanBeMerged(Chain, m_MergeGridState, m_MergeItemState);
 
     /// <summary>Only usable (Default) items; backpacks and boosters only while closed.</summary>
-    public bool CanBeAddedToStorage()
-    {
-        if (m_MergeGridState != MergeGridState.Default) return false;
-        return Chain is not (MaterialChainType.TypeBackpack or MaterialChainType.TypeBooster) || m_MergeItemState == MergeItemState.Closed;
-    }
+    public bool CanBeAddedToStorage() => MergeGridRules.CanBeStored(Chain, m_MergeGridState, m_MergeItemState);
 
     /// <summary>An opened booster whose time has run out.</summary>
     public bool CheckBoosterExpiry() => m_MergeItemState == MergeItemState.Default && Chain == MaterialChainType.TypeBooster && m_WarmUpTime == 0;

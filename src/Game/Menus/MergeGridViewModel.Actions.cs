@@ -263,9 +263,14 @@ public partial class MergeGridViewModel
         foreach (var c in m_GridItems) c.Item?.ShowHint(false);
     }
 
-    private bool HasUsableNeighbour(MergeGridContainer c) =>
-        GetContainer(c.RowIndex, c.ColumnIndex - 1).CheckSpaceUseable() || GetContainer(c.RowIndex, c.ColumnIndex + 1).CheckSpaceUseable()
-        || GetContainer(c.RowIndex - 1, c.ColumnIndex).CheckSpaceUseable() || GetContainer(c.RowIndex + 1, c.ColumnIndex).CheckSpaceUseable();
+    private bool HasUsableNeighbour(MergeGridContainer c)
+    {
+        Span<GridPosition> around = stackalloc GridPosition[4];
+        var count = MergeGridRules.Neighbours(PositionOf(c), around);
+        for (var i = 0; i < count; i++)
+            if (GetContainer(around[i].Row, around[i].Column).CheckSpaceUseable()) return true;
+        return false;
+    }
 
     private readonly List<(string id, int count)> m_HintCounts = new();
     private readonly HashSet<string> m_HintBlockedCounted = new();

@@ -19,7 +19,7 @@ namespace Game.UI.Data;
 /// the item, onto the wish-list button offers it for the wish list. The view changes first and hands each change to
 /// the merge-game requestor without waiting; the cache's change notification then brings the view in line with it.
 /// </summary>
-public partial class MergeGridViewModel : Component
+public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
 {
     // size
     public int m_NumRows = MetagameMergeGameCache.Rows;
@@ -31,11 +31,10 @@ public partial class MergeGridViewModel : Component
     public MetagameResourcesCache? m_ResourcesCache;
     [Required] public MetagameTutorialCache? m_TutorialCache;
     [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
+    // the merge-game requestor, the material list and the templates of the cell and of the plain item are the grid base's
 
     // UI data
-    [Required] public MaterialUIDataCollection? m_MaterialList;
     public BlueprintUIDataCollection? m_BlueprintUIData;
     [Required] public CurrencyUIData? m_CurrencyUIData;
     public ResourceUIDataCollection? m_ResourcesCollection;
@@ -57,8 +56,6 @@ public partial class MergeGridViewModel : Component
     public Transform? m_GridRoot;
 
     // templates
-    [Required] public MergeGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
     public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
 
     // channels heard
@@ -93,7 +90,6 @@ public partial class MergeGridViewModel : Component
     public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
 
     // run-time
-    private readonly List<MergeGridContainer> m_GridItems = new();
     [RunTime] public MergeGridItem? m_ItemBeingDragged;
     [RunTime] public MergeGridContainer? m_CurrentSelected;
     [RunTime] public Transform? m_SpawnPosition;
@@ -108,11 +104,6 @@ public partial class MergeGridViewModel : Component
     /// <summary>When false, taps and drag starts are ignored (the merge menu sets it with its interaction).</summary>
     public bool Interactable { get; set; } = true;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor?.MergeGameCache;
-
-    /// <summary>The cells in index order (column + row x columns).</summary>
-    public IReadOnlyList<MergeGridContainer> GridItems => m_GridItems;
-
     public MergeGridItem? ItemBeingDragged => m_ItemBeingDragged;
 
     public MergeGridContainer? CurrentSelected => m_CurrentSelected;
@@ -126,14 +117,21 @@ public partial class MergeGridViewModel : Component
     protected override void OnEnable()
     {
         m_Spawning = false;
-        PopulateGrid();
+        base.OnEnable();
         Subscribe(true);
     }
 
     protected override void OnDisable()
     {
         Subscribe(false);
-        ClearGrid();
+        base.OnDisable();
+    }
+
+    /// <summary>The merge board's own build clears as it makes the cells; a build after a change of the cache also ends a spawn.</summary>
+    protected override void RebuildGrid()
+    {
+        PopulateGrid();
+        m_Spawning = false;
     }
 
     private void Subscribe(bool on)
@@ -161,11 +159,6 @@ public partial class MergeGridViewModel : Component
         {
             if (on) m_WishList.Dropped += OnDroppedOnWishList;
             else m_WishList.Dropped -= OnDroppedOnWishList;
-        }
-        if (MergeGameCache is { } cache)
-        {
-            if (on) cache.CacheChanged += OnCacheChanged;
-            else cache.CacheChanged -= OnCacheChanged;
         }
     }
 
@@ -207,7 +200,7 @@ public partial class MergeGridViewModel : Component
     }
 
     /// <summary>Destroys every cell with its item, deselects and forgets the cells.</summary>
-    public void ClearGrid()
+    public override void ClearGrid()
     {
         foreach (var c in m_GridItems)
         {
@@ -221,7 +214,7 @@ public partial class MergeGridViewModel : Component
     }
 
     /// <summary>Makes the cells row by row and shows the cache's items in them without animation.</summary>
-    public void PopulateGrid()
+    public override void PopulateGrid()
     {
         ClearGrid();
         if (m_GridItemContainerPrefab is null) return;
@@ -246,10 +239,10 @@ public partial class MergeGridViewModel : Component
     private MergeGridItem? CreateItem(MergeGridContainer container, MergeGridCacheItem? cell, bool animated)
     {
         if (cell is null || string.IsNullOrEmpty(cell.MaterialID) || m_MaterialList is null || !m_MaterialList.TryFindMaterialData(cell.MaterialID, out var material)) return null;
-        var template = material!.ChainType == MaterialChainType.TypeMonster && m_MergeGridMonsterItemPrefab is not null ? m_MergeGridMonsterItemPrefab : m_MergeGridItemPrefab;
+        var template = ItemTemplateFor(material!, m_MergeGridMonsterItemPrefab);
         if (template is null) return null;
         var item = Instantiate(template, container.Transform);
-        item.SceneObject.Name = material.ID;
+        item.SceneObject.Name = material!.ID;
         container.Item = item;
         container.SetItemMaterials(cell, material);
         SetListeners(item);
@@ -304,22 +297,19 @@ public partial class MergeGridViewModel : Component
 
     // ---- following the cache ----
 
-    private void OnCacheChanged(MetagameMergeGameCache cache) => SynchronizeWithCache();
-
     /// <summary>
     /// Brings the view in line with the cache: cells whose material differs get the cache's item (flying in from the
     /// spawn place); the others keep their view and take only the overlay state.
     /// </summary>
     public void SynchronizeWithCache()
     {
-        if (MergeGameCache is not { } cache) return;
-        var cells = cache.MergeGridItems;
-        if (m_GridItems.Count != cells.Count)
-        {
-            PopulateGrid();
-            m_Spawning = false;
-            return;
-        }
+        if (MergeGameCache is { } cache) Synchronize(cache);
+    }
+
+    protected override IReadOnlyList<MergeGridCacheItem?> CellsOf(MetagameMergeGameCache cache) => cache.MergeGridItems;
+
+    protected override void SynchronizeInPlace(MetagameMergeGameCache cache, IReadOnlyList<MergeGridCacheItem?> cells)
+    {
         for (var i = 0; i < cells.Count; i++)
         {
             var cell = cells[i];
@@ -480,20 +470,17 @@ public partial class MergeGridViewModel : Component
     /// <summary>The first neighbour of the target (left, right, previous row, next row) that is not the source and can merge with it.</summary>
     public MergeGridContainer? FindThirdItem(MergeGridContainer target, MergeGridContainer source)
     {
-        Span<(int row, int column)> around = stackalloc (int, int)[4]
+        Span<GridPosition> around = stackalloc GridPosition[4];
+        var count = MergeGridRules.Neighbours(PositionOf(target), around);
+        for (var i = 0; i < count; i++)
         {
-            (target.RowIndex, target.ColumnIndex - 1),
-            (target.RowIndex, target.ColumnIndex + 1),
-            (target.RowIndex - 1, target.ColumnIndex),
-            (target.RowIndex + 1, target.ColumnIndex),
-        };
-        foreach (var (row, column) in around)
-        {
-            var n = GetContainer(row, column);
+            var n = GetContainer(around[i].Row, around[i].Column);
             if (n is not null && n != source && CanMergeTogether(target, n)) return n;
         }
         return null;
     }
+
+    private static GridPosition PositionOf(MergeGridContainer container) => new(container.RowIndex, container.ColumnIndex);
 
     private bool TryMerge(MergeGridContainer target, MergeGridContainer source)
     {
@@ -576,25 +563,27 @@ public partial class MergeGridViewModel : Component
         var itemA = a.Item;
         var itemB = b.Item;
         if (itemB is null) return;
+        // an item dropped back on its own cell slides into it again: nothing changes places (and the requestor refuses the swap)
+        var exchanges = MergeGridRules.AreSwapCells(PositionOf(a), PositionOf(b));
         var finished = false;
         void Finish()
         {
             if (finished || IsDestroyed) return;
             finished = true;
-            FinishSwap(a, b, itemA, itemB);
+            FinishSwap(a, b, itemA, itemB, exchanges);
         }
-        if (itemA is not null && itemA != itemB)
+        if (itemA is not null && exchanges)
         {
             itemA.SetAnimationSortingOrder(MergeGridItem.MergeGridItemSortingOrder.Top);
             itemA.Tween = itemA.Transform.TweenMove(b.Transform.Position, CommonUIAnimations.MoveAnimationTime).OnComplete(Finish);
         }
         itemB.SetAnimationSortingOrder(MergeGridItem.MergeGridItemSortingOrder.Top);
         var move = itemB.Transform.TweenMove(a.Transform.Position, CommonUIAnimations.MoveAnimationTime);
-        if (itemA is null || itemA == itemB) move.OnComplete(Finish);
+        if (itemA is null || !exchanges) move.OnComplete(Finish);
         itemB.Tween = move;
     }
 
-    private void FinishSwap(MergeGridContainer a, MergeGridContainer b, MergeGridItem? itemA, MergeGridItem itemB)
+    private void FinishSwap(MergeGridContainer a, MergeGridContainer b, MergeGridItem? itemA, MergeGridItem itemB, bool exchanges)
     {
         if (itemA is not null && !itemA.IsDestroyed)
         {
@@ -606,7 +595,7 @@ public partial class MergeGridViewModel : Component
             itemB.SetAnimationCompleted();
             itemB.Reparent(a.Transform);
         }
-        if (itemA != itemB)
+        if (exchanges)
         {
             a.Item = itemB;
             b.Item = itemA;

@@ -45,39 +45,19 @@ public class StorageMenuViewModel : PopupMenuViewModel
 }
 
 /// <summary>The storage grid: one cell per storage slot, rebuilt or synchronised on every merge-game cache change.</summary>
-public class StorageGridViewModel : Component
+public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
 {
     public int m_NumRows = MetagameMergeGameCache.StorageRows;
     public int m_NumColumns = MetagameMergeGameCache.StorageColumns;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
     [Required] public Transform? m_Grid;
-    [Required] public StorageGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
     public MergeGridItem? m_MergeGridMonsterItemPrefab;
     public VoidEvent? m_MergeboardUpdated;
-    [RunTime] public List<StorageGridContainer> m_GridItems = new();
     [RunTime] public int m_CurrentNextUnlockIndex = -1;
 
-    public IReadOnlyList<StorageGridContainer> GridItems => m_GridItems;
+    private MetagameMergeGameCache? Cache => MergeGameCache;
 
-    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
-
-    protected override void OnEnable()
-    {
-        ClearGrid();
-        PopulateGrid();
-        if (Cache is { } cache) cache.CacheChanged += MergeGameCacheChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        if (Cache is { } cache) cache.CacheChanged -= MergeGameCacheChanged;
-        ClearGrid();
-    }
-
-    public void ClearGrid()
+    public override void ClearGrid()
     {
         foreach (var cell in m_GridItems)
         {
@@ -88,7 +68,7 @@ public class StorageGridViewModel : Component
         m_MergeboardUpdated?.RaiseEvent();
     }
 
-    public void PopulateGrid()
+    public override void PopulateGrid()
     {
         if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache) return;
         m_CurrentNextUnlockIndex = -1;
@@ -136,23 +116,19 @@ public class StorageGridViewModel : Component
         cell.Item = null;
     }
 
-    public MergeGridItem? ReturnGridItemPrefab(MaterialUIData material) =>
-        material.ChainType == MaterialChainType.TypeMonster && m_MergeGridMonsterItemPrefab is not null ? m_MergeGridMonsterItemPrefab : m_MergeGridItemPrefab;
+    public MergeGridItem? ReturnGridItemPrefab(MaterialUIData material) => ItemTemplateFor(material, m_MergeGridMonsterItemPrefab);
 
     public void CheckUnlock()
     {
         foreach (var cell in m_GridItems) cell.CheckIfShowUnlock(m_CurrentNextUnlockIndex);
     }
 
-    public void MergeGameCacheChanged(MetagameMergeGameCache cache)
+    public void MergeGameCacheChanged(MetagameMergeGameCache cache) => Synchronize(cache);
+
+    protected override IReadOnlyList<MergeGridCacheItem?> CellsOf(MetagameMergeGameCache cache) => cache.StorageGridItems;
+
+    protected override void SynchronizeInPlace(MetagameMergeGameCache cache, IReadOnlyList<MergeGridCacheItem?> storage)
     {
-        var storage = cache.GetGrid(GridType.Storage);
-        if (m_GridItems.Count != storage.Count)
-        {
-            ClearGrid();
-            PopulateGrid();
-            return;
-        }
         m_CurrentNextUnlockIndex = -1;
         for (var i = 0; i < m_GridItems.Count; i++)
         {

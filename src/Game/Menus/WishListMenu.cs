@@ -119,39 +119,25 @@ public class WishListGridContainer : Component
 }
 
 /// <summary>The wish list's five slots, with the material waiting to be placed when the menu was opened with one.</summary>
-public class WishListGridViewModel : Component
+public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
 {
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public MetagameWishlistRequestor? m_MetagameWishlistRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
     [Required] public Transform? m_Grid;
     public SceneObject? m_Replacement;
     public Image? m_ReplacementImage;
-    [Required] public WishListGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
     public VoidEvent? m_MergeboardUpdated;
-    [RunTime] public List<WishListGridContainer> m_GridItems = new();
     [RunTime] public MaterialUIData? m_ReplacementMaterial;
 
-    public IReadOnlyList<WishListGridContainer> GridItems => m_GridItems;
+    private MetagameMergeGameCache? Cache => MergeGameCache;
 
-    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
-
-    protected override void OnEnable()
-    {
-        ClearGrid();
-        PopulateGrid();
-        if (Cache is { } cache) cache.CacheChanged += MergeGameCacheChanged;
-    }
-
+    /// <summary>A material waiting to be placed is given up when the menu goes.</summary>
     protected override void OnDisable()
     {
-        if (Cache is { } cache) cache.CacheChanged -= MergeGameCacheChanged;
         m_ReplacementMaterial = null;
-        ClearGrid();
+        base.OnDisable();
     }
 
-    public void ClearGrid()
+    public override void ClearGrid()
     {
         SetCanBeSwappedState(false);
         foreach (var slot in m_GridItems)
@@ -163,7 +149,7 @@ public class WishListGridViewModel : Component
         m_MergeboardUpdated?.RaiseEvent();
     }
 
-    public void PopulateGrid()
+    public override void PopulateGrid()
     {
         if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache) return;
         var wished = cache.WishListGridItems;
@@ -243,15 +229,12 @@ public class WishListGridViewModel : Component
         m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);
     }
 
-    public void MergeGameCacheChanged(MetagameMergeGameCache cache)
+    public void MergeGameCacheChanged(MetagameMergeGameCache cache) => Synchronize(cache);
+
+    protected override IReadOnlyList<MergeGridCacheItem?> CellsOf(MetagameMergeGameCache cache) => cache.WishListGridItems;
+
+    protected override void SynchronizeInPlace(MetagameMergeGameCache cache, IReadOnlyList<MergeGridCacheItem?> wished)
     {
-        var wished = cache.WishListGridItems;
-        if (m_GridItems.Count != wished.Count)
-        {
-            ClearGrid();
-            PopulateGrid();
-            return;
-        }
         for (var i = 0; i < m_GridItems.Count; i++)
         {
             var slot = m_GridItems[i];

@@ -26,7 +26,7 @@ public partial class MainTutorialManager
         // read before the map opens: showing the map reveals an unlocked level, and reports it unlocked once shown
         var unlocked = CheckLevelIsUnlocked(m_FTUELevel2UIData);
         var revealed = CheckLevelIsRevealed(m_FTUELevel2UIData);
-        if (unlocked && revealed) On(m_MenuActiveEvent, OnLevel2MapActive);
+        if (unlocked && revealed) WaitForMenu(MenuDialog.Level2Map);
         else if (unlocked) On(m_LevelUnlockedEvent, OnFTUELevel1Completed);
         Tab(Menus.Map);
         ShowPlayerInfo();
@@ -37,12 +37,6 @@ public partial class MainTutorialManager
         }
         // the player cannot change tabs during this step
         ShowTabBar(false);
-    }
-
-    private void OnLevel2MapActive(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnLevel2MapActive, menu, Menus.Map)) return;
-        Dialog(TutorialState.FTUELevel2, TutorialStepDialogs.Level2MapIntro, OnMapIntroDialogCompleted);
     }
 
     private void OnFTUELevel1Completed(LevelUIData level)
@@ -236,13 +230,7 @@ public partial class MainTutorialManager
             Tips = new List<string>(MergeVideoTips),
             StopTime = false,
         });
-        On(m_MenuClosedEvent, OnMergeMechanicsVideoCompleted);
-    }
-
-    private void OnMergeMechanicsVideoCompleted(Menus menu)
-    {
-        if (!Passes(m_MenuClosedEvent, OnMergeMechanicsVideoCompleted, menu, Menus.TutorialVideo)) return;
-        Dialog(TutorialState.MergeMechanics, TutorialStepDialogs.MergeMechanicsDoMerge, OnMergeMechanicsDoMergeDialogCompleted);
+        WaitForMenu(MenuDialog.MergeVideoClosed);
     }
 
     private void OnMergeMechanicsDoMergeDialogCompleted()
@@ -325,14 +313,8 @@ public partial class MainTutorialManager
     private void OnFirstGadgetUnlockDialogCompleted()
     {
         Closed(OnFirstGadgetUnlockDialogCompleted);
-        On(m_MenuActiveEvent, OnFirstGadgetUnlockCompleted);
+        WaitForMenu(MenuDialog.FirstGadgetUnlocked);
         ReCheckInteraction();
-    }
-
-    private void OnFirstGadgetUnlockCompleted(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnFirstGadgetUnlockCompleted, menu, Menus.Merge)) return;
-        Dialog(TutorialState.FirstGadget, TutorialStepDialogs.FirstGadgetCompleted, OnFirstGadgetCompletedDialogCompleted);
     }
 
     private void OnFirstGadgetCompletedDialogCompleted()
@@ -361,7 +343,7 @@ public partial class MainTutorialManager
     {
         if (!CheckLevelIsRevealed(m_FTUELevel3UIData)) On(m_LevelUnlockedEvent, OnFTUELevel2Completed);
         else if (onTheMap) Dialog(TutorialState.FTUELevel3, TutorialStepDialogs.Level3MapIntro, OnFTUELevel3IntroDialogCompleted);
-        else On(m_MenuActiveEvent, OnLevel3MapActive);
+        else WaitForMenu(MenuDialog.Level3Map);
     }
 
     // ---- the third level (FTUELevel3) ----
@@ -369,15 +351,9 @@ public partial class MainTutorialManager
     public void SetUpForFTUELevel3()
     {
         ShowPlayerInfo();
-        if (CheckLevelIsRevealed(m_FTUELevel3UIData)) On(m_MenuActiveEvent, OnLevel3MapActive);
+        if (CheckLevelIsRevealed(m_FTUELevel3UIData)) WaitForMenu(MenuDialog.Level3Map);
         else On(m_LevelUnlockedEvent, OnFTUELevel2Completed);
         Tab(Menus.Map);
-    }
-
-    private void OnLevel3MapActive(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnLevel3MapActive, menu, Menus.Map)) return;
-        Dialog(TutorialState.FTUELevel3, TutorialStepDialogs.Level3MapIntro, OnFTUELevel3IntroDialogCompleted);
     }
 
     private void OnFTUELevel2Completed(LevelUIData level)

@@ -34,7 +34,7 @@ public partial class MainTutorialManager
         }
         // the lock was missed in the raid: the third level is introduced and played again
         SetState(TutorialState.FTUELevel3);
-        On(m_MenuActiveEvent, OnLevel3ReturnMapActive);
+        WaitForMenu(MenuDialog.Level3ReturnMap);
         Tab(Menus.Map);
     }
 
@@ -69,13 +69,7 @@ public partial class MainTutorialManager
         Closed(OnGrindModeDoorDiscoveredDialogCompleted);
         ShowTabBar(true);
         Pointer(TutorialPointer.MapButton, true);
-        On(m_MenuActiveEvent, OnGrindModeMapActive);
-    }
-
-    private void OnLevel3ReturnMapActive(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnLevel3ReturnMapActive, menu, Menus.Map)) return;
-        Dialog(TutorialState.DoorDiscovered, TutorialStepDialogs.DoorDiscoveredMissed, OnFTUELevel3ReturnDialogCompleted);
+        WaitForMenu(MenuDialog.GrindModeMap);
     }
 
     private void OnFTUELevel3ReturnDialogCompleted()
@@ -90,14 +84,8 @@ public partial class MainTutorialManager
     {
         ShowPlayerInfo();
         ShowTabBar(true);
-        On(m_MenuActiveEvent, OnGrindModeMapActive);
+        WaitForMenu(MenuDialog.GrindModeMap);
         Tab(Menus.Map);
-    }
-
-    private void OnGrindModeMapActive(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnGrindModeMapActive, menu, Menus.Map)) return;
-        Dialog(TutorialState.GrindMode, TutorialStepDialogs.GrindModeIntro, OnGrindModeIntroDialogCompleted);
     }
 
     private void OnGrindModeIntroDialogCompleted()
@@ -134,7 +122,7 @@ public partial class MainTutorialManager
         }
         else
         {
-            On(m_MenuActiveEvent, OnGrindModeFirstTimeNoItems);
+            WaitForMenu(MenuDialog.GrindModeFirstTimeMap);
             Tab(Menus.Map);
         }
     }
@@ -142,12 +130,6 @@ public partial class MainTutorialManager
     private void OnGrindModeFirstTimeItemsDelivered()
     {
         Off(m_DeliveryCompletedEvent, OnGrindModeFirstTimeItemsDelivered);
-        Dialog(TutorialState.GrindModeLoop, TutorialStepDialogs.GrindModeLoopReturnFirstTime, OnGrindModeLoopFirstTimeDialogCompleted);
-    }
-
-    private void OnGrindModeFirstTimeNoItems(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnGrindModeFirstTimeNoItems, menu, Menus.Map)) return;
         Dialog(TutorialState.GrindModeLoop, TutorialStepDialogs.GrindModeLoopReturnFirstTime, OnGrindModeLoopFirstTimeDialogCompleted);
     }
 
@@ -231,7 +213,7 @@ public partial class MainTutorialManager
             }
             SetMapStartingStage(MapStage.Level);
         }
-        else if (CheckLevelIsRevealed(m_FTUELevel4UIData)) On(m_MenuActiveEvent, OnLevel4MapActive);
+        else if (CheckLevelIsRevealed(m_FTUELevel4UIData)) WaitForMenu(MenuDialog.Level4Map);
         else
         {
             SetMapStartingStage(MapStage.Zone);
@@ -253,12 +235,6 @@ public partial class MainTutorialManager
         }
         AddLevel4Listeners();
         Pointer(TutorialPointer.MapButton, true);
-    }
-
-    private void OnLevel4MapActive(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnLevel4MapActive, menu, Menus.Map)) return;
-        Dialog(TutorialState.FTUELevel3Stage2, TutorialStepDialogs.Level3Stage2Level4MapIntro, OnMapIntroDialogCompleted);
     }
 
     private void OnFTUELevel4Completed(ZoneUIData zone)
@@ -309,14 +285,8 @@ public partial class MainTutorialManager
             Tab(Menus.Merge);
             return;
         }
-        On(m_MenuActiveEvent, OnLevel4MapActiveRepeat);
+        WaitForMenu(MenuDialog.Level4MapRepeat);
         Tab(Menus.Map);
-    }
-
-    private void OnLevel4MapActiveRepeat(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnLevel4MapActiveRepeat, menu, Menus.Map)) return;
-        Dialog(TutorialState.FTUELevel4, TutorialStepDialogs.Level4MapRepeat, OnLevel4ActiveRepeatDialogCompleted);
     }
 
     private void OnLevel4ActiveRepeatDialogCompleted() => Closed(OnLevel4ActiveRepeatDialogCompleted);
@@ -460,13 +430,7 @@ public partial class MainTutorialManager
     private void OnSlimeTongueUnlockDialogCompleted()
     {
         Closed(OnSlimeTongueUnlockDialogCompleted);
-        On(m_MenuActiveEvent, OnSlimeTongueUnlockCompleted);
-    }
-
-    private void OnSlimeTongueUnlockCompleted(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnSlimeTongueUnlockCompleted, menu, Menus.Merge)) return;
-        Dialog(TutorialState.SlimeTongueUnlock, TutorialStepDialogs.SlimeTongueUnlockCompleted, OnSlimeTongueUnlockCompletedDialogCompleted);
+        WaitForMenu(MenuDialog.SlimeTongueUnlocked);
     }
 
     private void OnSlimeTongueUnlockCompletedDialogCompleted()
@@ -490,14 +454,8 @@ public partial class MainTutorialManager
             On(m_DeliveryCompletedEvent, OnCheck2ndDoorDiscovered);
             return;
         }
-        On(m_MenuActiveEvent, OnReturnToMapForDoorDiscovery);
+        WaitForMenu(MenuDialog.SecondDoorMap);
         Tab(Menus.Map);
-    }
-
-    private void OnReturnToMapForDoorDiscovery(Menus menu)
-    {
-        if (!Passes(m_MenuActiveEvent, OnReturnToMapForDoorDiscovery, menu, Menus.Map)) return;
-        Dialog(TutorialState.SecondDoorDiscovery, TutorialStepDialogs.SecondDoorDiscoveryMap, OnSecondDoorDiscoveryMapDialogCompleted);
     }
 
     private void OnSecondDoorDiscoveryMapDialogCompleted()

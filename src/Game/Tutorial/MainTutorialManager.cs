@@ -80,8 +80,11 @@ public partial class MainTutorialManager : Component
     public BoolEvent? m_TutorialReCheckPointerEvent;
     public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
 
-    /// <summary>How each subscription the steps made is taken back (the director keeps nothing else).</summary>
-    private readonly List<(Delegate handler, Action remove)> m_Subscriptions = new();
+    /// <summary>How each subscription the steps made is taken back, by the name it waits under (the director keeps nothing else).</summary>
+    private readonly List<(Delegate handler, string name, Action remove)> m_Subscriptions = new();
+
+    /// <summary>The handler of each menu-and-dialog step, made once so that waiting for a step twice subscribes it once.</summary>
+    private readonly Dictionary<MenuDialog, Action<Menus>> m_MenuDialogHandlers = new();
 
     public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor?.TutorialCache;
     public MetagameMapCache? MapCache => m_MetagameMapRequestor?.MapCache;
@@ -98,7 +101,7 @@ public partial class MainTutorialManager : Component
     public Task LastStateWrite { get; private set; } = Task.CompletedTask;
 
     /// <summary>The handlers subscribed now, by name (what the chains wait for).</summary>
-    public IEnumerable<string> WaitingHandlers => m_Subscriptions.Select(s => s.handler.Method.Name);
+    public IEnumerable<string> WaitingHandlers => m_Subscriptions.Select(s => s.name);
 
     public void CheckFTUEStatus()
     {
@@ -226,7 +229,7 @@ public partial class MainTutorialManager : Component
     /// <summary>Takes back every handler any chain subscribed.</summary>
     public void RemoveListeners()
     {
-        foreach (var (_, remove) in m_Subscriptions.ToArray()) remove();
+        foreach (var (_, _, remove) in m_Subscriptions.ToArray()) remove();
         m_Subscriptions.Clear();
     }
 
@@ -239,7 +242,7 @@ public partial class MainTutorialManager : Component
         if (channel is null) return;
         Off(channel, handler);
         channel.OnEventRaised += handler;
-        m_Subscriptions.Add((handler, () => channel.OnEventRaised -= handler));
+        m_Subscriptions.Add((handler, handler.Method.Name, () => channel.OnEventRaised -= handler));
     }
 
     private void Off(VoidEvent? channel, Action handler)
@@ -249,12 +252,12 @@ public partial class MainTutorialManager : Component
         m_Subscriptions.RemoveAll(s => s.handler.Equals(handler));
     }
 
-    private void On<T>(GenericEvent<T>? channel, Action<T> handler)
+    private void On<T>(GenericEvent<T>? channel, Action<T> handler, string? name = null)
     {
         if (channel is null) return;
         Off(channel, handler);
         channel.OnEventRaised += handler;
-        m_Subscriptions.Add((handler, () => channel.OnEventRaised -= handler));
+        m_Subscriptions.Add((handler, name ?? handler.Method.Name, () => channel.OnEventRaised -= handler));
     }
 
     private void Off<T>(GenericEvent<T>? channel, Action<T> handler)
@@ -269,6 +272,59 @@ public partial class MainTutorialManager : Component
     {
         On(m_TutorialStepCompletedEvent, next);
         CreateTutorialDialog(state, step);
+    }
+
+    /// <summary>
+    /// The steps that wait for a menu to open (or to close), then open a dialog whose closing runs the next step: the
+    /// menu they wait for, the dialog they open and the step that follows.
+    /// </summary>
+    private enum MenuDialog
+    {
+        Level2Map,
+        MergeVideoClosed,
+        FirstGadgetUnlocked,
+        Level3Map,
+        Level3ReturnMap,
+        GrindModeMap,
+        GrindModeFirstTimeMap,
+        Level4Map,
+        Level4MapRepeat,
+        SlimeTongueUnlocked,
+        SecondDoorMap,
+    }
+
+    private static readonly Dictionary<MenuDialog, (bool OnClose, Menus Menu, TutorialState State, TutorialStepDialogs Dialog, Func<MainTutorialManager, Action> Next)> s_MenuDialogs = new()
+    {
+        [MenuDialog.Level2Map] = (false, Menus.Map, TutorialState.FTUELevel2, TutorialStepDialogs.Level2MapIntro, t => t.OnMapIntroDialogCompleted),
+        [MenuDialog.MergeVideoClosed] = (true, Menus.TutorialVideo, TutorialState.MergeMechanics, TutorialStepDialogs.MergeMechanicsDoMerge, t => t.OnMergeMechanicsDoMergeDialogCompleted),
+        [MenuDialog.FirstGadgetUnlocked] = (false, Menus.Merge, TutorialState.FirstGadget, TutorialStepDialogs.FirstGadgetCompleted, t => t.OnFirstGadgetCompletedDialogCompleted),
+        [MenuDialog.Level3Map] = (false, Menus.Map, TutorialState.FTUELevel3, TutorialStepDialogs.Level3MapIntro, t => t.OnFTUELevel3IntroDialogCompleted),
+        [MenuDialog.Level3ReturnMap] = (false, Menus.Map, TutorialState.DoorDiscovered, TutorialStepDialogs.DoorDiscoveredMissed, t => t.OnFTUELevel3ReturnDialogCompleted),
+        [MenuDialog.GrindModeMap] = (false, Menus.Map, TutorialState.GrindMode, TutorialStepDialogs.GrindModeIntro, t => t.OnGrindModeIntroDialogCompleted),
+        [MenuDialog.GrindModeFirstTimeMap] = (false, Menus.Map, TutorialState.GrindModeLoop, TutorialStepDialogs.GrindModeLoopReturnFirstTime, t => t.OnGrindModeLoopFirstTimeDialogCompleted),
+        [MenuDialog.Level4Map] = (false, Menus.Map, TutorialState.FTUELevel3Stage2, TutorialStepDialogs.Level3Stage2Level4MapIntro, t => t.OnMapIntroDialogCompleted),
+        [MenuDialog.Level4MapRepeat] = (false, Menus.Map, TutorialState.FTUELevel4, TutorialStepDialogs.Level4MapRepeat, t => t.OnLevel4ActiveRepeatDialogCompleted),
+        [MenuDialog.SlimeTongueUnlocked] = (false, Menus.Merge, TutorialState.SlimeTongueUnlock, TutorialStepDialogs.SlimeTongueUnlockCompleted, t => t.OnSlimeTongueUnlockCompletedDialogCompleted),
+        [MenuDialog.SecondDoorMap] = (false, Menus.Map, TutorialState.SecondDoorDiscovery, TutorialStepDialogs.SecondDoorDiscoveryMap, t => t.OnSecondDoorDiscoveryMapDialogCompleted),
+    };
+
+    /// <summary>
+    /// Waits for the step's menu on the menu-active channel (or the menu-closed one); when it comes, the wait is taken
+    /// off and the step's dialog opens with its next step waiting for the dialog to close.
+    /// </summary>
+    private void WaitForMenu(MenuDialog step)
+    {
+        var (onClose, wanted, state, dialog, next) = s_MenuDialogs[step];
+        if (!m_MenuDialogHandlers.TryGetValue(step, out var handler))
+        {
+            handler = menu =>
+            {
+                if (!Passes(onClose ? m_MenuClosedEvent : m_MenuActiveEvent, m_MenuDialogHandlers[step], menu, wanted)) return;
+                Dialog(state, dialog, next(this));
+            };
+            m_MenuDialogHandlers[step] = handler;
+        }
+        On(onClose ? m_MenuClosedEvent : m_MenuActiveEvent, handler, step.ToString());
     }
 
     /// <summary>A dialog-closed handler takes itself off before it goes on.</summary>

@@ -8,9 +8,8 @@ using Corvane.Platform.Logging;
 using Corvane.Platform.Metagame.Tasks;
 using IHookSerializer = global::Serializers.IHookSerializer;
 
+using GameConfigurationBuilder = Corvane.Configuration.ConfigurationBuilder;
 using GameConfigurationClient = Corvane.Configuration.MetagameConfigurationClient;
-using GameStatusHandler = Corvane.MetagameBase.IMetagameClientStatusHandler;
-using IGameClient = Corvane.MetagameBase.IMetagameClient;
 
 namespace Corvane.Platform.Metagame.Configuration
 {
@@ -55,7 +54,14 @@ namespace Corvane.Platform.Metagame.Configuration
             IHasher hasher, IThreadDispatcher dispatcher, ILogger logger)
         {
             this.persistency = persistency ?? throw new ArgumentNullException(nameof(persistency));
-            inner = new GameConfigurationClient(configs.ToList(), new RequestView(metagameClient), persistency, hooksBuilder, hasher, dispatcher, logger);
+            inner = new GameConfigurationClient(configs.ToList(), new GameClientView(metagameClient), persistency, hooksBuilder, hasher, dispatcher, logger);
+        }
+
+        /// <summary>Over a game configuration client that stores into the same file store.</summary>
+        internal MetagameConfigurationClient(GameConfigurationClient inner, IFilePersistency persistency)
+        {
+            this.inner = inner;
+            this.persistency = persistency;
         }
 
         public async Task<IMetagameError?> GetConfigs(string accountId, string securityToken)
@@ -76,36 +82,6 @@ namespace Corvane.Platform.Metagame.Configuration
 
         /// <summary>The cached configuration as T; a stored object of another type is an invalid cast.</summary>
         public T? GetCachedConfig<T>(string name) => (T?)GetCachedConfig(name, typeof(T));
-
-        /// <summary>The platform client seen as the game client, for its requests only: connection changes are not relayed.</summary>
-        private sealed class RequestView : IGameClient
-        {
-            private readonly IMetagameClient client;
-
-            public RequestView(IMetagameClient client) => this.client = client ?? throw new ArgumentNullException(nameof(client));
-
-            public GameStatusHandler StatusHandler { get; set; } = new Corvane.MetagameBase.NullMetagameClientStatusHandler();
-
-            public void Request<T>(string route, object? parameters, Action<T> success, Action<Corvane.MetagameBase.MetagameError> failure) =>
-                client.Request(route, parameters, success, error => failure(MetagameError.From(error)));
-
-            public async Task<(T? Response, Corvane.MetagameBase.MetagameError? Error)> Request<T>(string route, object? parameters)
-            {
-                var (response, error) = await client.Request<T>(route, parameters).ConfigureAwait(false);
-                return (response, error == null ? null : MetagameError.From(error));
-            }
-
-            public void Subscribe<T>(string route, Action<T> callback) => client.Subscribe(route, callback);
-            public void Unsubscribe(string route) => client.Unsubscribe(route);
-            public bool IsConnected() => client.IsConnected();
-            public bool IsDisconnected() => client.IsDisconnected();
-            public void Connect() => client.Connect();
-            public void Reconnect() => client.Reconnect();
-            public void Disconnect() => client.Disconnect();
-            public void ForceDisconnect() => client.ForceDisconnect();
-            public void ClearCallbacks() => client.ClearCallbacks();
-            public void Destroy() => client.Destroy();
-        }
     }
 
     public interface IConfigurationBuilder
@@ -117,26 +93,23 @@ namespace Corvane.Platform.Metagame.Configuration
         IMetagameConfigurationClient Build();
     }
 
+    /// <summary>The game configuration builder's settings and pool, building the platform's configuration client.</summary>
     public class ConfigurationBuilder : IConfigurationBuilder
     {
-        private readonly IConfigurationPool pool;
-        private readonly IMetagameClient client;
+        private readonly GameConfigurationBuilder settings;
         private readonly IFilePersistency persistency;
-        private readonly IConfigurationHooksBuilder hooksBuilder;
-        private IHasher hasher;
-        private IThreadDispatcher dispatcher;
-        private ILogger logger;
 
         public ConfigurationBuilder(IConfigurationPool pool, IMetagameClient client, IFilePersistency persistency, IConfigurationHooksBuilder hooksBuilder,
             IHasher hasher, IThreadDispatcher dispatcher, ILogger logger)
         {
-            this.pool = pool ?? throw new ArgumentNullException(nameof(pool));
-            this.client = client ?? throw new ArgumentNullException(nameof(client));
+            ArgumentNullException.ThrowIfNull(pool);
+            ArgumentNullException.ThrowIfNull(client);
             this.persistency = persistency ?? throw new ArgumentNullException(nameof(persistency));
-            this.hooksBuilder = hooksBuilder ?? throw new ArgumentNullException(nameof(hooksBuilder));
-            this.hasher = hasher ?? new Hasher();
-            this.dispatcher = dispatcher ?? Brask.Modules.ThreadDispatcher.defaultDispatcher;
-            this.logger = logger ?? Corvane.Logging.Logger.logger;
+            ArgumentNullException.ThrowIfNull(hooksBuilder);
+            settings = new GameConfigurationBuilder(pool, new GameClientView(client), persistency, hooksBuilder);
+            settings.SetHasher(hasher ?? new Hasher());
+            settings.SetThreadDispatcher(dispatcher ?? Brask.Modules.ThreadDispatcher.defaultDispatcher);
+            settings.SetLogger(logger ?? Corvane.Logging.Logger.logger);
         }
 
         public ConfigurationBuilder(IConfigurationPool pool, IMetagameClient client, IFilePersistency persistency, IConfigurationHooksBuilder hooksBuilder)
@@ -146,16 +119,15 @@ namespace Corvane.Platform.Metagame.Configuration
 
         public IConfigurationBuilder AddConfigs(IList<IConfigInfo> configs)
         {
-            pool.AddConfigs(configs);
+            settings.AddConfigs(configs);
             return this;
         }
 
-        public IConfigurationBuilder SetHasher(IHasher value) { hasher = value; return this; }
-        public IConfigurationBuilder SetThreadDispatcher(IThreadDispatcher value) { dispatcher = value; return this; }
-        public IConfigurationBuilder SetLogger(ILogger value) { logger = value; return this; }
+        public IConfigurationBuilder SetHasher(IHasher value) { settings.SetHasher(value); return this; }
+        public IConfigurationBuilder SetThreadDispatcher(IThreadDispatcher value) { settings.SetThreadDispatcher(value); return this; }
+        public IConfigurationBuilder SetLogger(ILogger value) { settings.SetLogger(value); return this; }
 
-        public IMetagameConfigurationClient Build() =>
-            new MetagameConfigurationClient(pool.AllConfigInfos(), client, persistency, hooksBuilder, hasher, dispatcher, logger);
+        public IMetagameConfigurationClient Build() => new MetagameConfigurationClient((GameConfigurationClient)settings.Build(), persistency);
     }
 }
 

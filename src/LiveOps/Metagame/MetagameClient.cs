@@ -3,8 +3,6 @@ using Corvane.MetagameBase.DeviceInfo;
 using Zorrat;
 using GameClient = Corvane.MetagameBase.MetagameClient;
 using GameClientBuilder = Corvane.MetagameBase.MetagameClientBuilder;
-using GameStatusHandler = Corvane.MetagameBase.IMetagameClientStatusHandler;
-using IGameClient = Corvane.MetagameBase.IMetagameClient;
 
 namespace Corvane.Platform.Metagame
 {
@@ -117,14 +115,11 @@ namespace Corvane.Platform.Metagame
         public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure)
         {
             ArgumentNullException.ThrowIfNull(failure);
-            connection.Request(route, parameters, success, error => failure(MetagameError.From(error)));
+            connection.Request(route, parameters, success, GameErrors.ToPlatform(failure));
         }
 
-        public async Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters)
-        {
-            var (response, error) = await connection.Request<T>(route, parameters).ConfigureAwait(false);
-            return (response, error == null ? null : MetagameError.From(error));
-        }
+        public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters) =>
+            GameErrors.ToPlatform(connection.Request<T>(route, parameters));
 
         public void Subscribe<T>(string route, Action<T> callback) => connection.Subscribe(route, callback);
         public void Unsubscribe(string route) => connection.Unsubscribe(route);
@@ -143,24 +138,6 @@ namespace Corvane.Platform.Metagame
         }
 
         public static MetagameError CreateMetagameError(ZorratError error) => MetagameError.From(GameClient.CreateMetagameError(error));
-
-        /// <summary>Hands the game client's notifications on to this client's current status handler, naming this client.</summary>
-        private sealed class StatusRelay : GameStatusHandler
-        {
-            private readonly MetagameClient owner;
-
-            public StatusRelay(MetagameClient owner) => this.owner = owner;
-
-#pragma warning disable CS0067 // part of the handler contract; never raised
-            public event Action<IGameClient, NetworkError>? Disconnected;
-#pragma warning restore CS0067
-
-            public void OnConnected(IGameClient client) => owner.StatusHandler.OnConnected(owner);
-            public void OnFailedToConnect(IGameClient client, NetworkError error) => owner.StatusHandler.OnFailedToConnect(owner, error);
-            public void OnReconnected(IGameClient client) => owner.StatusHandler.OnReconnected(owner);
-            public void OnDisconnected(IGameClient client, NetworkError error) => owner.StatusHandler.OnDisconnected(owner, error);
-            public void OnKicked(IGameClient client) => owner.StatusHandler.OnKicked(owner);
-        }
     }
 
     /// <summary>The handshake's device keys from the platform's identification and device info.</summary>

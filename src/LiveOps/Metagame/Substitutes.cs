@@ -1,40 +1,55 @@
 using Corvane.Platform.Logging;
 using Google.Protobuf;
+using GameFallback = Corvane.MetagameBase.DefaultFallbackMetagameClient;
+using GameMock = Corvane.MetagameBase.MockMetagameClient;
+using GameMockBuilder = Corvane.MetagameBase.MockMetagameClientBuilder;
+using GameNull = Corvane.MetagameBase.NullMetagameClient;
+using GameThrottle = Corvane.MetagameBase.MetagameClientThrottle;
 
 namespace Corvane.Platform.Metagame
 {
+    // The route answers, the "404" fallback, the null client and the throttle's delays are the game
+    // client's substitutes; these give them the platform's names, client and error types.
+
     /// <summary>Builds a client that answers chosen routes from local functions and hands the rest to a fallback client.</summary>
     public class MockMetagameClientBuilder
     {
-        private readonly Dictionary<string, Func<object?, IMessage>> _mockRoutes = new();
+        private readonly GameMockBuilder routes = new();
 
         public IMetagameClient FallbackClient { get; set; } = new DefaultFallbackMetagameClient();
 
         /// <summary>The push callbacks of the built clients, by route: a test delivers a push by calling one.</summary>
-        public Dictionary<string, Action<IMessage>> Subscriptions { get; } = new();
+        public Dictionary<string, Action<IMessage>> Subscriptions => routes.Subscriptions;
 
         /// <summary>Answers the route with the function; a route mocked twice fails with the map's duplicate-key error.</summary>
         public MockMetagameClientBuilder MockRoute(string route, Func<object?, IMessage> answer)
         {
-            _mockRoutes.Add(route, answer);
+            routes.MockRoute(route, answer);
             return this;
         }
 
         /// <summary>The maps are shared: routes mocked after the build reach the built client too.</summary>
-        public MockMetagameClient Build() => new(FallbackClient, _mockRoutes, Subscriptions);
+        public MockMetagameClient Build()
+        {
+            routes.FallbackClient = new GameClientView(FallbackClient);
+            return new MockMetagameClient(FallbackClient, routes.Build());
+        }
     }
 
     public class MockMetagameClient : IMetagameClient
     {
         private readonly IMetagameClient _fallbackClient;
-        private readonly Dictionary<string, Func<object?, IMessage>> _mockRoutes;
-        private readonly Dictionary<string, Action<IMessage>> _subscriptions;
+        private readonly GameMock answers;
 
         public MockMetagameClient(IMetagameClient fallbackClient, Dictionary<string, Func<object?, IMessage>> mockRoutes, Dictionary<string, Action<IMessage>> subscriptions)
+            : this(fallbackClient ?? throw new ArgumentNullException(nameof(fallbackClient)), new GameMock(new GameClientView(fallbackClient), mockRoutes, subscriptions))
         {
-            _fallbackClient = fallbackClient ?? throw new ArgumentNullException(nameof(fallbackClient));
-            _mockRoutes = mockRoutes;
-            _subscriptions = subscriptions;
+        }
+
+        internal MockMetagameClient(IMetagameClient fallbackClient, GameMock answers)
+        {
+            _fallbackClient = fallbackClient;
+            this.answers = answers;
         }
 
         public PlatformLogLevel LogLevel { get; set; }
@@ -48,31 +63,14 @@ namespace Corvane.Platform.Metagame
         }
 
         /// <summary>A mocked route answers at once on the calling thread; an answer of another type fails with a cast error.</summary>
-        public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure)
-        {
-            if (_mockRoutes.TryGetValue(route, out var answer)) success((T)(object)answer(parameters));
-            else _fallbackClient.Request(route, parameters, success, failure);
-        }
+        public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure) =>
+            answers.Request(route, parameters, success, GameErrors.ToPlatform(failure));
 
-        public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters)
-        {
-            var source = new TaskCompletionSource<(T?, IMetagameError?)>(TaskCreationOptions.RunContinuationsAsynchronously);
-            Request<T>(route, parameters, response => source.TrySetResult((response, null)), error => source.TrySetResult((default, error)));
-            return source.Task;
-        }
+        public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters) =>
+            GameErrors.ToPlatform(answers.Request<T>(route, parameters));
 
-        public void Subscribe<T>(string route, Action<T> callback)
-        {
-            _subscriptions[route] = message => callback((T)(object)message);
-            _fallbackClient.Subscribe(route, callback);
-        }
-
-        public void Unsubscribe(string route)
-        {
-            _subscriptions.Remove(route);
-            _fallbackClient.Unsubscribe(route);
-        }
-
+        public void Subscribe<T>(string route, Action<T> callback) => answers.Subscribe(route, callback);
+        public void Unsubscribe(string route) => answers.Unsubscribe(route);
         public bool IsConnected() => _fallbackClient.IsConnected();
         public bool IsDisconnected() => _fallbackClient.IsDisconnected();
         public void Connect() => _fallbackClient.Connect();
@@ -81,20 +79,20 @@ namespace Corvane.Platform.Metagame
         public void ForceDisconnect() => _fallbackClient.ForceDisconnect();
         public void ClearCallbacks() => _fallbackClient.ClearCallbacks();
 
-        public void Destroy()
-        {
-            _fallbackClient.ClearCallbacks();
-            _fallbackClient.Destroy();
-        }
+        /// <summary>The fallback client's callbacks are cleared, then it is destroyed.</summary>
+        public void Destroy() => answers.Destroy();
     }
 
     /// <summary>The mock's default fallback: every request fails with "404"; connection changes happen at once.</summary>
     public class DefaultFallbackMetagameClient : IMetagameClient
     {
-        public const string NotFoundCode = "404";
-        public const string NotFoundMessage = "Route mock not found";
+        public const string NotFoundCode = GameFallback.NotFoundCode;
+        public const string NotFoundMessage = GameFallback.NotFoundMessage;
 
-        private bool _isConnected;
+        // the answers and the connected flag; its notifications come back here naming this client
+        private readonly GameFallback fallback = new();
+
+        public DefaultFallbackMetagameClient() => fallback.StatusHandler = new StatusRelay(this);
 
         /// <summary>None at construction: notifications are skipped until a handler is set.</summary>
         public IMetagameClientStatusHandler StatusHandler { get; set; } = null!;
@@ -104,35 +102,19 @@ namespace Corvane.Platform.Metagame
         public bool IsInitialized => true;
 
         public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure) =>
-            failure(new MetagameError(NotFoundCode, NotFoundMessage, null));
+            fallback.Request(route, parameters, success, GameErrors.ToPlatform(failure));
 
         public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters) =>
-            Task.FromResult<(T?, IMetagameError?)>((default, new MetagameError(NotFoundCode, NotFoundMessage, null)));
+            GameErrors.ToPlatform(fallback.Request<T>(route, parameters));
 
         public void Subscribe<T>(string route, Action<T> callback) { }
         public void Unsubscribe(string route) { }
-        public bool IsConnected() => _isConnected;
-        public bool IsDisconnected() => !_isConnected;
-
-        public void Connect()
-        {
-            _isConnected = true;
-            StatusHandler?.OnConnected(this);
-        }
-
-        public void Reconnect()
-        {
-            _isConnected = true;
-            StatusHandler?.OnReconnected(this);
-        }
-
-        public void Disconnect()
-        {
-            _isConnected = false;
-            StatusHandler?.OnDisconnected(this, null);
-        }
-
-        public void ForceDisconnect() => Disconnect();
+        public bool IsConnected() => fallback.IsConnected();
+        public bool IsDisconnected() => fallback.IsDisconnected();
+        public void Connect() => fallback.Connect();
+        public void Reconnect() => fallback.Reconnect();
+        public void Disconnect() => fallback.Disconnect();
+        public void ForceDisconnect() => fallback.ForceDisconnect();
         public void ClearCallbacks() => StatusHandler = new NullMetagameClientStatusHandler();
         public void Destroy() => ClearCallbacks();
     }
@@ -140,27 +122,30 @@ namespace Corvane.Platform.Metagame
     /// <summary>Does nothing: never connected and never disconnected; a callback request is never answered.</summary>
     public class NullMetagameClient : IMetagameClient
     {
+        private readonly GameNull nothing = new();
+
         public IMetagameClientStatusHandler StatusHandler { get; set; } = new NullMetagameClientStatusHandler();
 
         public PlatformLogLevel LogLevel { get; set; }
 
         public bool IsInitialized => true;
 
-        public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure) { }
+        public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure) =>
+            nothing.Request(route, parameters, success, GameErrors.ToPlatform(failure));
 
         public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters) =>
-            Task.FromResult<(T?, IMetagameError?)>((default, null));
+            GameErrors.ToPlatform(nothing.Request<T>(route, parameters));
 
-        public void Subscribe<T>(string route, Action<T> callback) { }
-        public void Unsubscribe(string route) { }
-        public bool IsConnected() => false;
-        public bool IsDisconnected() => false;
-        public void Connect() { }
-        public void Reconnect() { }
-        public void Disconnect() { }
-        public void ForceDisconnect() { }
-        public void ClearCallbacks() { }
-        public void Destroy() { }
+        public void Subscribe<T>(string route, Action<T> callback) => nothing.Subscribe(route, callback);
+        public void Unsubscribe(string route) => nothing.Unsubscribe(route);
+        public bool IsConnected() => nothing.IsConnected();
+        public bool IsDisconnected() => nothing.IsDisconnected();
+        public void Connect() => nothing.Connect();
+        public void Reconnect() => nothing.Reconnect();
+        public void Disconnect() => nothing.Disconnect();
+        public void ForceDisconnect() => nothing.ForceDisconnect();
+        public void ClearCallbacks() => nothing.ClearCallbacks();
+        public void Destroy() => nothing.Destroy();
     }
 
     /// <summary>
@@ -170,27 +155,30 @@ namespace Corvane.Platform.Metagame
     /// </summary>
     public class MetagameClientThrottle : IMetagameClient
     {
-        public const double MinimumSpacing = 0.02;
+        public const double MinimumSpacing = GameThrottle.MinimumSpacing;
 
-        private readonly object gate = new();
         private readonly IMetagameClient client;
-        private readonly float latency;
-        private readonly float variance;
-        private readonly Random rand = new();
-        private double lastDepartureTimestamp;
+        private readonly GameThrottle throttle;
 
         public MetagameClientThrottle(IMetagameClient client, float latency, float variance)
         {
             this.client = client ?? throw new ArgumentNullException(nameof(client));
-            this.latency = latency;
-            this.variance = variance;
+            throttle = new GameThrottle(new GameClientView(client), latency, variance);
         }
 
         /// <summary>Where the current time comes from, in seconds since the Unix epoch; tests set it.</summary>
-        internal Func<double> Now { get; set; } = () => Utils.DateTimeExtensions.Timestamp(DateTime.UtcNow) / 1000.0;
+        internal Func<double> Now
+        {
+            get => throttle.Now;
+            set => throttle.Now = value;
+        }
 
         /// <summary>The next uniform draw in [0, 1); tests set it.</summary>
-        internal Func<double>? Draw { get; set; }
+        internal Func<double>? Draw
+        {
+            get => throttle.Draw;
+            set => throttle.Draw = value;
+        }
 
         public PlatformLogLevel LogLevel { get; set; }
 
@@ -203,43 +191,14 @@ namespace Corvane.Platform.Metagame
         }
 
         /// <summary>The delay of a request made now, in seconds; it moves the time the latest held answer is due.</summary>
-        internal double NextDelay()
-        {
-            // calls come from any thread: the due time and the generator are shared
-            lock (gate)
-            {
-                double now = Now();
-                double spacing = Math.Max(lastDepartureTimestamp - now, 0) + MinimumSpacing;
-                double drawn = latency + variance * (Draw?.Invoke() ?? rand.NextDouble());
-                double delay = Math.Max(0, drawn > spacing ? drawn : spacing);
-                lastDepartureTimestamp = now + delay;
-                return delay;
-            }
-        }
+        internal double NextDelay() => throttle.NextDelay();
 
-        public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters)
-        {
-            var pending = client.Request<T>(route, parameters);
-            return HoldBack(pending, (int)(NextDelay() * 1000));
-        }
-
-        private static async Task<(T? Response, IMetagameError? Error)> HoldBack<T>(Task<(T? Response, IMetagameError? Error)> pending, int milliseconds)
-        {
-            await Task.Delay(milliseconds).ConfigureAwait(false);
-            return await pending.ConfigureAwait(false);
-        }
+        public Task<(T? Response, IMetagameError? Error)> Request<T>(string route, object? parameters) =>
+            GameErrors.ToPlatform(throttle.Request<T>(route, parameters));
 
         /// <summary>The callbacks run on a pool worker once the held-back answer is released.</summary>
-        public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure)
-        {
-            var throttled = Request<T>(route, parameters);
-            _ = Task.Run(async () =>
-            {
-                var (response, error) = await throttled.ConfigureAwait(false);
-                if (error != null) failure(error);
-                else success(response!);
-            });
-        }
+        public void Request<T>(string route, object? parameters, Action<T> success, Action<IMetagameError> failure) =>
+            throttle.Request(route, parameters, success, GameErrors.ToPlatform(failure));
 
         public void Subscribe<T>(string route, Action<T> callback) => client.Subscribe(route, callback);
         public void Unsubscribe(string route) => client.Unsubscribe(route);

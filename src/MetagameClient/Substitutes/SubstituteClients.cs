@@ -3,6 +3,9 @@ using Zorrat;
 
 namespace Corvane.MetagameBase
 {
+    // These substitutes are the only copy of their behaviour: the platform's metagame client gives
+    // them its own names, client and error types over this code.
+
     /// <summary>Builds a client that answers chosen routes locally and hands the rest to a fallback client.</summary>
     public class MockMetagameClientBuilder
     {
@@ -10,15 +13,17 @@ namespace Corvane.MetagameBase
 
         public IMetagameClient FallbackClient { get; set; } = new DefaultFallbackMetagameClient();
 
+        /// <summary>The push callbacks of the built clients, by route: a test delivers a push by calling one.</summary>
         public Dictionary<string, Action<IMessage>> Subscriptions { get; } = new();
 
+        /// <summary>Answers the route with the function; a route mocked twice fails with the map's duplicate-key error.</summary>
         public MockMetagameClientBuilder MockRoute(string route, Func<object?, IMessage> answer)
         {
-            if (mockedRoutes.ContainsKey(route)) throw new ArgumentException($"The route {route} is already mocked", nameof(route));
             mockedRoutes.Add(route, answer);
             return this;
         }
 
+        /// <summary>The maps are shared: routes mocked after the build reach the built client too.</summary>
         public MockMetagameClient Build() => new(FallbackClient, mockedRoutes, Subscriptions);
     }
 
@@ -30,7 +35,7 @@ namespace Corvane.MetagameBase
 
         public MockMetagameClient(IMetagameClient fallback, Dictionary<string, Func<object?, IMessage>> mockedRoutes, Dictionary<string, Action<IMessage>> subscriptions)
         {
-            this.fallback = fallback;
+            this.fallback = fallback ?? throw new ArgumentNullException(nameof(fallback));
             this.mockedRoutes = mockedRoutes;
             this.subscriptions = subscriptions;
         }
@@ -41,6 +46,7 @@ namespace Corvane.MetagameBase
             set => fallback.StatusHandler = value;
         }
 
+        /// <summary>A mocked route answers at once on the calling thread; an answer of another type fails with a cast error.</summary>
         public void Request<T>(string route, object? parameters, Action<T> success, Action<MetagameError> failure)
         {
             if (mockedRoutes.TryGetValue(route, out var answer)) success((T)(object)answer(parameters));
@@ -151,11 +157,16 @@ namespace Corvane.MetagameBase
         public void Destroy() { }
     }
 
-    /// <summary>Holds back every answer of a wrapped client by a latency with jitter, each at least 0.02 s after the previous one.</summary>
+    /// <summary>
+    /// Makes a fast connection behave like a slow one: every answer is held back by a latency with a
+    /// random spread, released in call order and at least 0.02 s after the previous one. Everything
+    /// else goes straight to the wrapped client.
+    /// </summary>
     public class MetagameClientThrottle : IMetagameClient
     {
-        private const double MinimumGap = 0.02;
+        public const double MinimumSpacing = 0.02;
 
+        private readonly object gate = new();
         private readonly IMetagameClient client;
         private readonly float latency;
         private readonly float variance;
@@ -164,10 +175,16 @@ namespace Corvane.MetagameBase
 
         public MetagameClientThrottle(IMetagameClient client, float latency, float variance)
         {
-            this.client = client;
+            this.client = client ?? throw new ArgumentNullException(nameof(client));
             this.latency = latency;
             this.variance = variance;
         }
+
+        /// <summary>Where the current time comes from, in seconds since the Unix epoch; tests set it.</summary>
+        internal Func<double> Now { get; set; } = () => Utils.DateTimeExtensions.Timestamp(DateTime.UtcNow) / 1000.0;
+
+        /// <summary>The next uniform draw in [0, 1); tests set it.</summary>
+        internal Func<double>? Draw { get; set; }
 
         public IMetagameClientStatusHandler StatusHandler
         {
@@ -175,15 +192,25 @@ namespace Corvane.MetagameBase
             set => client.StatusHandler = value;
         }
 
+        /// <summary>The delay of a request made now, in seconds; it moves the time the latest held answer is due.</summary>
+        internal double NextDelay()
+        {
+            // calls may come from any thread: the due time and the generator are shared
+            lock (gate)
+            {
+                double now = Now();
+                double spacing = Math.Max(lastDepartureTimestamp - now, 0) + MinimumSpacing;
+                double drawn = latency + variance * (Draw?.Invoke() ?? rand.NextDouble());
+                double delay = Math.Max(0, drawn > spacing ? drawn : spacing);
+                lastDepartureTimestamp = now + delay;
+                return delay;
+            }
+        }
+
         public Task<(T? Response, MetagameError? Error)> Request<T>(string route, object? parameters)
         {
             var pending = client.Request<T>(route, parameters);
-            double now = Utils.DateTimeExtensions.Timestamp(DateTime.UtcNow) / 1000.0;
-            double gap = Math.Max(lastDepartureTimestamp - now, 0) + MinimumGap;
-            double jitter = latency + variance * rand.NextDouble();
-            double delay = Math.Max(0, jitter > gap ? jitter : gap);
-            lastDepartureTimestamp = now + delay;
-            return HoldBack(pending, (int)(delay * 1000));
+            return HoldBack(pending, (int)(NextDelay() * 1000));
         }
 
         private static async Task<(T? Response, MetagameError? Error)> HoldBack<T>(Task<(T? Response, MetagameError? Error)> pending, int milliseconds)
@@ -192,6 +219,7 @@ namespace Corvane.MetagameBase
             return await pending.ConfigureAwait(false);
         }
 
+        /// <summary>The callbacks run on a pool worker once the held-back answer is released.</summary>
         public void Request<T>(string route, object? parameters, Action<T> success, Action<MetagameError> failure)
         {
             var throttled = Request<T>(route, parameters);
@@ -222,7 +250,7 @@ namespace Corvane.MetagameBase.Utils
     {
         private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0);
 
-        /// <summary>Milliseconds since 1970-01-01 00:00:00, without converting the value's time zone.</summary>
+        /// <summary>Milliseconds from 1970-01-01 00:00:00 to the value, with fractions, without converting its time zone.</summary>
         public static double Timestamp(this DateTime value) => (new DateTime(value.Ticks) - Epoch).TotalMilliseconds;
     }
 }

@@ -130,6 +130,22 @@ public sealed class MergeGridTests
             m_Rig.Rig.Host.Step();
         }
 
+        /// <summary>Presses on a point, drags in steps through another and back to a third, and lets go there.</summary>
+        public void Drag(Vector2 from, Vector2 via, Vector2 to)
+        {
+            m_Input.Mouse.Position = from;
+            m_Rig.Rig.Host.Step();
+            m_Input.Mouse.Press();
+            m_Rig.Rig.Host.Step();
+            for (var k = 1; k <= 12; k++)
+            {
+                m_Input.Mouse.Position = k <= 6 ? Vector2.Lerp(from, via, k / 6f) : Vector2.Lerp(via, to, (k - 6) / 6f);
+                m_Rig.Rig.Host.Step();
+            }
+            m_Input.Mouse.Release();
+            m_Rig.Rig.Host.Step();
+        }
+
         public void Click(Vector2 at)
         {
             m_Input.Mouse.Position = at;
@@ -169,6 +185,37 @@ public sealed class MergeGridTests
         Assert.True(expected.SequenceEqual(t.View()), $"{why}: the view shows {string.Join(" ", t.View())}");
         Assert.Equal(expected, t.CacheCorner());
         Assert.Equal(expected, t.StoredCorner());
+        Assert.Empty(t.m_Rig.Rig.Errors);
+    }
+
+    public static TheoryData<string, string[], int, int, string?, string[]> Moves => new()
+    {
+        // the item is dragged from the bottom-right cell (through the middle one) onto the cell named
+        { "dropped back on its own cell it slides home, nothing is sent and it is selected", new[] { "S1", ".", ".", ".", ".", ".", ".", ".", "T1" }, 2, 2, "tesla_part_1",
+            new[] { "S1", ".", ".", ".", ".", ".", ".", ".", "T1" } },
+        { "moved to an empty cell it leaves nothing selected", new[] { "S1", ".", ".", ".", ".", ".", ".", ".", "T1" }, 0, 1, null,
+            new[] { "S1", "T1", ".", ".", ".", ".", ".", ".", "." } },
+        { "swapped with another item it selects the item it displaced", new[] { "S1", ".", ".", ".", ".", ".", ".", ".", "T1" }, 0, 0, "slime_part_1",
+            new[] { "T1", ".", ".", ".", ".", ".", ".", ".", "S1" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_move_selects_what_the_source_cell_then_holds_and_a_drop_on_its_own_cell_sends_nothing(string why, string[] board, int row, int column, string? selects, string[] expected)
+    {
+        using var t = new Board(board);
+        var selected = new List<string?>();
+        AssetDatabase.Load<MaterialSelectEvent>("UI/Merge/Channels/MaterialSelected.json").OnEventRaised += (m, _) => selected.Add(m?.ID);
+        t.Drag(t.CellOnScreen(2, 2), t.CellOnScreen(1, 1), t.CellOnScreen(row, column));
+        t.Settle();
+        Assert.True(expected.SequenceEqual(t.View()), $"{why}: the view shows {string.Join(" ", t.View())}");
+        Assert.Equal(expected, t.CacheCorner());
+        // the drag's start deselects, so the last selection is the one the drop made
+        Assert.Contains(null, selected);
+        Assert.Equal(selects, selected[^1]);
+        Assert.Equal(Vector3.Zero, t.Grid.GetContainer(2, 2)?.Item?.Transform.LocalPosition ?? Vector3.Zero);
+        if (row == 2 && column == 2) t.m_Rig.AssertNothingSent();
+        else Assert.Equal(expected, t.StoredCorner());
         Assert.Empty(t.m_Rig.Rig.Errors);
     }
 

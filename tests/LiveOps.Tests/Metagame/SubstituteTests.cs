@@ -72,6 +72,25 @@ public class SubstituteTests : PlatformFixture
     }
 
     [Fact]
+    public void The_fallback_names_itself_to_its_handler_and_tells_nothing_once_its_callbacks_are_cleared()
+    {
+        var fallback = new DefaultFallbackMetagameClient();
+        var status = new StatusLog(fallback);
+
+        fallback.Connect();
+        fallback.Reconnect();
+        fallback.Disconnect();
+        fallback.ClearCallbacks();
+        fallback.Connect();
+
+        Assert.Equal(new[] { "connected", "reconnected", "disconnected" }, status.Events);
+        Assert.True(status.AllNamedTheClient);
+        Assert.Null(status.LastError);
+        Assert.IsType<NullMetagameClientStatusHandler>(fallback.StatusHandler);
+        Assert.True(fallback.IsConnected());
+    }
+
+    [Fact]
     public void The_null_client_is_neither_connected_nor_disconnected_and_never_answers_a_callback()
     {
         var client = new NullMetagameClient();

@@ -312,9 +312,7 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
         for (var i = 0; i < grid.Count; i++)
         {
             var item = grid[i];
-            if (HoldsMaterial(item)) continue;
-            if (checkingBlocked && item is not null && item.MergeGridState != MergeGridState.Default) continue;
-            return i;
+            if (checkingBlocked ? MergeGridRules.IsOpenEmptyCell(item) : !HoldsMaterial(item)) return i;
         }
         return -1;
     }

@@ -73,9 +73,8 @@ public class MetagameMergeGameRequestor : MetagameRequestor
     /// </summary>
     public bool CanSpawnMergeGridItem(int row, int column)
     {
-        if (!MetagameMergeGameCache.IsOnGrid(GridType.Merge, row, column)) return false;
-        var cell = Board.GetGrid(GridType.Merge)[MetagameMergeGameCache.GetIndex(GridType.Merge, row, column)];
-        return cell is null || (!cell.HasMaterial && cell.MergeGridState == MergeGridState.Default);
+        if (!MergeGridRules.IsOnGrid(new GridPosition(row, column))) return false;
+        return MergeGridRules.IsOpenEmptyCell(Board.GetGrid(GridType.Merge)[MetagameMergeGameCache.GetIndex(GridType.Merge, row, column)]);
     }
 
     /// <summary>
@@ -110,8 +109,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         var target = new GridPosition(targetRow, targetColumn);
         var source = new GridPosition(sourceRow, sourceColumn);
         var supplementary = new GridPosition(supplementaryRow, supplementaryColumn);
-        if (target == source || target == supplementary || source == supplementary) return false;
-        if (!IsOnGrid(target) || !IsOnGrid(source) || !IsOnGrid(supplementary)) return false;
+        if (!MergeGridRules.AreMergeCells(target, source, supplementary)) return false;
         var board = Board;
         if (!board.TryGetMaterialAt(GridType.Merge, targetRow, targetColumn, out string? targetMaterial)
             || !board.TryGetMaterialAt(GridType.Merge, sourceRow, sourceColumn, out string? sourceMaterial)
@@ -143,30 +141,20 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         return true;
     }
 
-    private static bool IsOnGrid(GridPosition p) => MetagameMergeGameCache.IsOnGrid(GridType.Merge, p.Row, p.Column);
-
     /// <summary>Reveals the hidden neighbours (left, right, up, down) of a cell, adding each revealed one's row.</summary>
     public void UnlockNeighboringHiddenContainers(GridPosition position, PlayerMergeBoardUpdateRequest request)
     {
         var board = Board;
-        Reveal(position.Row, position.Column - 1);
-        Reveal(position.Row, position.Column + 1);
-        Reveal(position.Row - 1, position.Column);
-        Reveal(position.Row + 1, position.Column);
-
-        void Reveal(int row, int column)
-        {
-            if (!MetagameMergeGameCache.IsOnGrid(GridType.Merge, row, column)) return;
-            var at = new GridPosition(row, column);
-            if (board.UnhideIfHidden(at, out var item)) request.AddMergeGridCacheItem(item, at);
-        }
+        Span<GridPosition> around = stackalloc GridPosition[4];
+        var count = MergeGridRules.Neighbours(position, around);
+        for (var i = 0; i < count; i++)
+            if (board.UnhideIfHidden(around[i], out var item)) request.AddMergeGridCacheItem(item, around[i]);
     }
 
     /// <summary>Exchanges two merge cells and sends both as they now are; the same cell twice is refused.</summary>
     public bool SwapItems(int rowA, int columnA, int rowB, int columnB)
     {
-        if (rowA == rowB && columnA == columnB) return false;
-        if (!MetagameMergeGameCache.IsOnGrid(GridType.Merge, rowA, columnA) || !MetagameMergeGameCache.IsOnGrid(GridType.Merge, rowB, columnB)) return false;
+        if (!MergeGridRules.AreSwapCells(new GridPosition(rowA, columnA), new GridPosition(rowB, columnB))) return false;
         Board.SwapMaterials(GridType.Merge, rowA, columnA, rowB, columnB);
         var request = CreateMergeBoardUpdateRequest();
         AddCellRow(request, rowA, columnA);
