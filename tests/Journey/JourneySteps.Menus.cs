@@ -143,7 +143,9 @@ public static partial class JourneySteps
         if (Time.UnscaledTimeAsDouble - s_LastMove < 1.5) return false;
         // the hidden items (the question marks) are not seen; the blocked ones (under their cover) merge but do not move
         var items = BoardItems().Where(i => i.m_Material!.ChainType is MaterialChainType.TypeNormal && i.Container is not null && i.MergeGridState != MergeGridState.Hidden).ToList();
-        foreach (var kind in items.GroupBy(i => i.m_Material!.ID).Where(g => g.Count() >= 3)
+        // what a lock's card asks for is kept as it is: merged on, it would be gone from the recipe
+        var wanted = LockRecipe();
+        foreach (var kind in items.GroupBy(i => i.m_Material!.ID).Where(g => g.Count() >= 3 && !wanted.Contains(g.Key))
                      .OrderByDescending(g => g.Any(i => i.m_Hint is { ActiveSelf: true })).ThenBy(_ => p.Random.Next()))
         {
             var all = kind.ToList();
@@ -171,6 +173,11 @@ public static partial class JourneySteps
         string.Join(" ", BoardItems().Where(i => i.m_Material!.ChainType == MaterialChainType.TypeNormal)
             .GroupBy(i => (i.m_Material!.ID, i.MergeGridState)).OrderBy(g => g.Key.ID).ThenBy(g => g.Key.MergeGridState)
             .Select(g => $"{g.Key.ID}{(g.Key.MergeGridState == MergeGridState.Default ? "" : "/" + g.Key.MergeGridState)}x{g.Count()}"));
+
+    /// <summary>The items the lock cards of the blueprint panel show as their recipe (the panel is built with the board, open or not).</summary>
+    private static HashSet<string> LockRecipe() =>
+        EngineObject.FindAllOfType<MergeGearCardViewModel>().Where(c => c.IsAlive() && c.BlueprintUIData is LockUIData)
+            .SelectMany(c => c.m_RequiredMaterials).Where(v => v.IsAlive()).Select(v => v.SceneObject.Name).ToHashSet();
 
     private static string Cell(MergeGridItem i) => $"cell {i.Container!.RowIndex},{i.Container.ColumnIndex}";
 
