@@ -32,6 +32,15 @@ public sealed class RequiredAttribute : Attribute
 }
 
 /// <summary>
+/// Marks a stored reference that content may leave empty: the code that reads it checks for it first. A required
+/// reference (<see cref="RequiredAttribute"/>) is refused at load when empty and is used without a check.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class OptionalAttribute : Attribute
+{
+}
+
+/// <summary>
 /// The one rule for which fields are designer data. A field is stored when it is an instance field that is
 /// public (and not readonly, not marked <see cref="RunTimeAttribute"/> or <see cref="NonSerializedAttribute"/>),
 /// or any instance field marked <see cref="StoredAttribute"/>. Delegate and event fields are never stored.
@@ -88,6 +97,7 @@ public sealed class StoredField
             ? field.Name[1..field.Name.IndexOf('>')]
             : field.Name;
         IsRequired = field.IsDefined(typeof(RequiredAttribute), false);
+        IsOptional = field.IsDefined(typeof(OptionalAttribute), false);
     }
 
     public FieldInfo Field { get; }
@@ -99,6 +109,9 @@ public sealed class StoredField
 
     /// <summary>True when content may not leave the field empty (<see cref="RequiredAttribute"/>).</summary>
     public bool IsRequired { get; }
+
+    /// <summary>True when content may leave the field empty and its readers check it (<see cref="OptionalAttribute"/>).</summary>
+    public bool IsOptional { get; }
 
     public object? GetValue(object target) => Field.GetValue(target);
 

@@ -95,7 +95,7 @@ public class AudioManager : Brask.Singleton<AudioManager>
     /// <summary>The banks in the order they are loaded (and unloaded).</summary>
     public static readonly IReadOnlyList<string> Banks = [SystemControlBank, UIBank, GameplayBank, MusicBank, AmbBank];
 
-    [Required] public AudioCueEvent? m_MusicEventChannel;
+    [Required] public AudioCueEvent m_MusicEventChannel = null!;
 
     [RunTime] public MusicEvent? m_CurrentMusicEvent;
     [RunTime] public MusicEvent? m_NewMusicEvent;
@@ -111,12 +111,12 @@ public class AudioManager : Brask.Singleton<AudioManager>
 
     protected override void OnEnable()
     {
-        if (m_MusicEventChannel is not null) m_MusicEventChannel.OnEventRaised += OnPlayMusic;
+        m_MusicEventChannel.OnEventRaised += OnPlayMusic;
     }
 
     protected override void OnDisable()
     {
-        if (m_MusicEventChannel is not null) m_MusicEventChannel.OnEventRaised -= OnPlayMusic;
+        m_MusicEventChannel.OnEventRaised -= OnPlayMusic;
     }
 
     protected override void OnDestroy()
@@ -174,23 +174,23 @@ public class AudioManager : Brask.Singleton<AudioManager>
 /// <summary>Switches to its scene's music each time the scene is ready.</summary>
 public class MusicPlayer : Component
 {
-    [Required] public MusicEvent? m_MusicEvent;
-    [Required] public VoidEvent? m_OnSceneReady;
-    [Required] public AudioCueEvent? m_MusicEventChannel;
+    [Required] public MusicEvent m_MusicEvent = null!;
+    [Required] public VoidEvent m_OnSceneReady = null!;
+    [Required] public AudioCueEvent m_MusicEventChannel = null!;
 
     protected override void OnEnable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += PlayMusic;
+        m_OnSceneReady.OnEventRaised += PlayMusic;
     }
 
     protected override void OnDisable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= PlayMusic;
+        m_OnSceneReady.OnEventRaised -= PlayMusic;
     }
 
     public void PlayMusic() => PlayMusic(m_MusicEvent);
 
-    public void PlayMusic(MusicEvent? music) => m_MusicEventChannel?.RaiseEvent(music);
+    public void PlayMusic(MusicEvent? music) => m_MusicEventChannel.RaiseEvent(music);
 }
 
 /// <summary>Makes its object (the camera) the listener.</summary>

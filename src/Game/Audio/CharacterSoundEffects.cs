@@ -23,7 +23,7 @@ public sealed class GadgetStateSfx
 /// <summary>The sounds of one gadget's states.</summary>
 public class AudioGadget : DataAsset
 {
-    public Gadget? m_Gadget;
+    [Optional] public Gadget? m_Gadget;
     public GadgetStateSfx[] m_StatesSfx = [];
 }
 
@@ -39,14 +39,13 @@ public class AudioMonster : DataAsset
 /// <summary>Footsteps from the feet's rotation, shared by the player and the monsters.</summary>
 public abstract class CharacterSfx : Component
 {
-    [Required] public AttackManager? m_AttackManager;
+    [Required] public AttackManager m_AttackManager = null!;
     public Transform?[] m_FootStepTransforms = [];
-    [Required] public AudioFootstepSetup? m_FootstepSetup;
+    [Required] public AudioFootstepSetup m_FootstepSetup = null!;
     [RunTime] public bool[] m_CanTriggerSfx = [true, true];
 
     public void CheckFootstep(uint footstepEvent)
     {
-        if (m_FootstepSetup is null) return;
         for (var i = 0; i < m_FootStepTransforms.Length && i < m_CanTriggerSfx.Length; i++)
         {
             if (m_FootStepTransforms[i] is not { } foot || !foot.SceneObject.IsAlive()) continue;
@@ -81,8 +80,8 @@ public class MonsterSfx : CharacterSfx
     public const float StartDelay = 2f;
     public const float SpotCooldown = 2f;
 
-    [Required] public AudioMonster? m_AudioMonster;
-    [Required] public Behavior? m_Behavior;
+    [Required] public AudioMonster m_AudioMonster = null!;
+    [Required] public Behavior m_Behavior = null!;
     [RunTime] public bool m_canTriggerSensor;
 
     private Animator? m_Animator;
@@ -105,13 +104,13 @@ public class MonsterSfx : CharacterSfx
     private System.Collections.IEnumerator SubscribeLater()
     {
         yield return new WaitForSeconds(StartDelay);
-        m_Subscribed = m_Behavior?.Blackboard;
+        m_Subscribed = m_Behavior.Blackboard;
         if (m_Subscribed is not null)
         {
             m_Subscribed.OnAddedVariable += OnAddedVariable;
             m_Subscribed.OnRemovedVariable += OnRemovedVariable;
         }
-        if (m_AttackManager is not null) m_AttackManager.AttackAnimationEvent += OnAttackAnimation;
+        m_AttackManager.AttackAnimationEvent += OnAttackAnimation;
         m_Listening = true;
     }
 
@@ -125,14 +124,14 @@ public class MonsterSfx : CharacterSfx
             m_Subscribed.OnRemovedVariable -= OnRemovedVariable;
             m_Subscribed = null;
         }
-        if (m_AttackManager is not null) m_AttackManager.AttackAnimationEvent -= OnAttackAnimation;
+        m_AttackManager.AttackAnimationEvent -= OnAttackAnimation;
     }
 
     private void OnAddedVariable(BlackboardItems key)
     {
         if (key != BlackboardItems.CanSeePlayer || m_canTriggerSensor || m_Subscribed?.Exists(BlackboardItems.IsAttacking) != false) return;
         m_canTriggerSensor = true;
-        AudioManager.PostEvent(m_AudioMonster?.m_Spot.Value ?? 0, SceneObject);
+        AudioManager.PostEvent(m_AudioMonster.m_Spot.Value, SceneObject);
         // the cooldown is a time to reach, not a routine: monsters spot the player all raid long
         m_SpotFrame = Time.FrameCount;
         m_SpotCooldownEnds = Time.TimeAsDouble + SpotCooldown;
@@ -149,7 +148,7 @@ public class MonsterSfx : CharacterSfx
 
     private void OnAttackAnimation(object? sender, AttackManager.AttackAnimationEventArgs args)
     {
-        if (args.Attacker == SceneObject) AudioManager.PostEvent(m_AudioMonster?.m_AttackCast.Value ?? 0, SceneObject);
+        if (args.Attacker == SceneObject) AudioManager.PostEvent(m_AudioMonster.m_AttackCast.Value, SceneObject);
     }
 
     protected override void Update()
@@ -162,8 +161,8 @@ public class MonsterSfx : CharacterSfx
 /// <summary>The player character's footsteps, interactions, hits and gadget sounds.</summary>
 public class PlayerCharacterSfx : CharacterSfx
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public InteractableEvent? m_InteractableEventChannel;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Required] public InteractableEvent m_InteractableEventChannel = null!;
     public List<AudioGadget?> m_AudioGadgets = new();
 
     [RunTime] public PlayerGadgets? m_PlayerGadgets;
@@ -172,25 +171,19 @@ public class PlayerCharacterSfx : CharacterSfx
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is not null)
-        {
-            foreach (var handle in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(handle);
-            m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
-            m_PlayerHandleSet.ItemRemoved += OnPlayerDespawned;
-        }
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent += OnAttackHit;
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractable;
+        foreach (var handle in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(handle);
+        m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
+        m_PlayerHandleSet.ItemRemoved += OnPlayerDespawned;
+        m_AttackManager.AttackHitEvent += OnAttackHit;
+        m_InteractableEventChannel.OnEventRaised += OnInteractable;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null)
-        {
-            m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
-            m_PlayerHandleSet.ItemRemoved -= OnPlayerDespawned;
-        }
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent -= OnAttackHit;
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractable;
+        m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
+        m_PlayerHandleSet.ItemRemoved -= OnPlayerDespawned;
+        m_AttackManager.AttackHitEvent -= OnAttackHit;
+        m_InteractableEventChannel.OnEventRaised -= OnInteractable;
     }
 
     private void OnPlayerSpawned(PlayerHandle handle)

@@ -147,16 +147,16 @@ namespace Game.Audio.MainMenu
     /// <summary>The merge menu's sounds: selling, spawning, merging, popups opening and closing, unlocks, collections and level-ups.</summary>
     public class MergeMenuSfx : Component
     {
-        public MaterialUIDataEvent? m_SellMaterialEvent;
-        public MaterialGeneratorEvent? m_SpawnMergeGridItemEvent;
-        public QuestMergeEvent? m_QuestMergeEvent;
-        public MenuEvent? m_ShowMenuEvent;
-        public VoidEvent? m_CloseMenuEvent;
-        public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
-        public VoidEvent? m_BlueprintShowNextEvent;
-        public VoidEvent? m_ResourcesUpdated;
-        public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
-        public MaterialGainedEvent? m_MaterialGainedEvent;
+        [Optional] public MaterialUIDataEvent? m_SellMaterialEvent;
+        [Optional] public MaterialGeneratorEvent? m_SpawnMergeGridItemEvent;
+        [Optional] public QuestMergeEvent? m_QuestMergeEvent;
+        [Optional] public MenuEvent? m_ShowMenuEvent;
+        [Optional] public VoidEvent? m_CloseMenuEvent;
+        [Optional] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
+        [Optional] public VoidEvent? m_BlueprintShowNextEvent;
+        [Optional] public VoidEvent? m_ResourcesUpdated;
+        [Optional] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
+        [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
 
         [RunTime] public bool m_IsPopupOpen;
 
@@ -273,10 +273,10 @@ namespace Game.Audio.Gameplay
     /// <summary>The raid's own sounds: loot collected, the countdown's start and the clock running low.</summary>
     public class GameplaySfx : Component
     {
-        public LootMaterialEvent? m_LootMaterialEvent;
-        public HaulEvent? m_AddLootEvent;
-        [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-        [Required] public GameSettings? m_GameSettings;
+        [Optional] public LootMaterialEvent? m_LootMaterialEvent;
+        [Optional] public HaulEvent? m_AddLootEvent;
+        [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+        [Required] public GameSettings m_GameSettings = null!;
         public float m_ListUpdateInterval = 1.5f;
 
         [RunTime] public bool m_CanTriggerThirtySecondsTimer;
@@ -288,14 +288,14 @@ namespace Game.Audio.Gameplay
         {
             if (m_LootMaterialEvent is not null) m_LootMaterialEvent.OnEventRaised += OnLootMaterial;
             if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised += OnAddLoot;
-            if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+            m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
         }
 
         protected override void OnDisable()
         {
             if (m_LootMaterialEvent is not null) m_LootMaterialEvent.OnEventRaised -= OnLootMaterial;
             if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised -= OnAddLoot;
-            if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+            m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
         }
 
         private void OnLootMaterial(MaterialData material) => TriggerLootSfx(m_ListUpdateInterval);
@@ -332,7 +332,7 @@ namespace Game.Audio.Gameplay
 
         protected override void Update()
         {
-            if (!m_IsInGameStatePhase1 || m_GameStatePhase1 is null || m_GameSettings is null) return;
+            if (!m_IsInGameStatePhase1 || m_GameStatePhase1 is null) return;
             var left = m_GameStatePhase1.TimeRemaining;
             if (!m_CanTriggerThirtySecondsTimer && left <= m_GameSettings.LowClockTime)
             {

@@ -40,16 +40,16 @@ public sealed class CheatCharacterData
 /// </summary>
 public class CheatProgressUIData : DataAsset
 {
-    [Required] public DefaultGameData? m_DefaltGameData;
-    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
-    [Required] public BlueprintUIDataCollection? m_BlueprintUIDataCollection;
-    [Required] public CharacterUIDataCollection? m_CharacterUIDataCollection;
+    [Required] public DefaultGameData m_DefaltGameData = null!;
+    [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
+    [Required] public BlueprintUIDataCollection m_BlueprintUIDataCollection = null!;
+    [Required] public CharacterUIDataCollection m_CharacterUIDataCollection = null!;
 
     private Dictionary<string, MaterialUIData>? m_MaterialsById;
     private Dictionary<string, BlueprintUIData>? m_BlueprintsById;
     private Dictionary<string, CharacterUIData>? m_CharactersById;
 
-    private DefaultGameData Defaults => m_DefaltGameData ?? throw new InvalidOperationException("The developer views have no default game data.");
+    private DefaultGameData Defaults => m_DefaltGameData;
 
     public List<DefaultResourceData> GetResources() => Defaults.Resources;
 
@@ -59,7 +59,7 @@ public class CheatProgressUIData : DataAsset
 
     public List<CheatBlueprintData> GetBlueprints()
     {
-        m_BlueprintsById ??= ById(m_BlueprintUIDataCollection?.Blueprints, b => b.ID, "blueprint");
+        m_BlueprintsById ??= ById(m_BlueprintUIDataCollection.Blueprints, b => b.ID, "blueprint");
         return Defaults.Blueprints.Select(entry => new CheatBlueprintData
         {
             BlueprintUIData = Find(m_BlueprintsById, entry.DefaultBlueprint?.ID, "blueprint"),
@@ -69,7 +69,7 @@ public class CheatProgressUIData : DataAsset
 
     public List<CheatMaterialRowData> GetMaterialsGrid()
     {
-        m_MaterialsById ??= ById(m_MaterialUIDataCollection?.Materials, m => m.ID, "material");
+        m_MaterialsById ??= ById(m_MaterialUIDataCollection.Materials, m => m.ID, "material");
         return Defaults.MaterialGrid.Select(row => new CheatMaterialRowData
         {
             Materials = row.Materials.Select(entry => new CheatMaterialData
@@ -82,7 +82,7 @@ public class CheatProgressUIData : DataAsset
 
     /// <summary>The characters by id (built once).</summary>
     public Dictionary<string, CharacterUIData> BuildCharactersDictionary() =>
-        m_CharactersById ??= ById(m_CharacterUIDataCollection?.Characters, c => c.ID, "character");
+        m_CharactersById ??= ById(m_CharacterUIDataCollection.Characters, c => c.ID, "character");
 
     private static Dictionary<string, T> ById<T>(IEnumerable<T?>? items, Func<T, string> id, string kind) where T : class
     {

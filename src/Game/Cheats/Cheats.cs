@@ -16,13 +16,13 @@ public class CheatsBase : Component
 {
     public const string DateFormat = "dd MMM yyyy h:mm tt";
 
-    [Required] public LoadEvent? m_LoadLevelEvent;
-    [Required] public BoolEvent? m_ReloadCurrentSceneEvent;
-    [Required] public VoidEvent? m_OnSceneReady;
+    [Required] public LoadEvent m_LoadLevelEvent = null!;
+    [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
+    [Required] public VoidEvent m_OnSceneReady = null!;
     public List<GameScene?> m_Scenes = new();
-    public MenuManager? m_MenuManager;
-    public GameQualitySettings? m_QualitySettings;
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public MenuManager? m_MenuManager;
+    [Optional] public GameQualitySettings? m_QualitySettings;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
 
     [RunTime] public DebugContainer? m_CheatsContainer;
 
@@ -30,12 +30,12 @@ public class CheatsBase : Component
 
     protected override void OnEnable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += OnSceneReady;
+        m_OnSceneReady.OnEventRaised += OnSceneReady;
     }
 
     protected override void OnDisable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= OnSceneReady;
+        m_OnSceneReady.OnEventRaised -= OnSceneReady;
     }
 
     protected override void OnDestroy()
@@ -95,13 +95,13 @@ public class CheatsBase : Component
     {
         HideDebugPanel();
         m_MenuManager?.Clear();
-        m_LoadLevelEvent?.RaiseEvent(scene, true);
+        m_LoadLevelEvent.RaiseEvent(scene, true);
     }
 
     private void ReloadCurrentScene()
     {
         m_MenuManager?.Clear();
-        m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+        m_ReloadCurrentSceneEvent.RaiseEvent(true);
     }
 
     /// <summary>Ends the process at once, as a native crash would (a test of the crash monitor).</summary>
@@ -136,13 +136,13 @@ public class CheatsBase : Component
 /// <summary>The raid's developer options: characters, haul, gadgets and a simulated disconnection.</summary>
 public class CheatsGame : CheatsBase
 {
-    public Game.Metagame.MetagamePlayerCache? m_PlayerCache;
-    public Game.Metagame.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public GadgetCollection? m_GadgetCollection;
+    [Optional] public Game.Metagame.MetagamePlayerCache? m_PlayerCache;
+    [Optional] public Game.Metagame.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public GadgetCollection? m_GadgetCollection;
     public List<PlayerCharacter?> m_PlayerCharacterObjects = new();
     public List<Game.Metagame.Cache.Data.MaterialData?> m_MaterialData = new();
-    public Haul? m_Haul;
-    public Game.AI.SpeechBubbleManager? m_SpeechBubbleManager;
+    [Optional] public Haul? m_Haul;
+    [Optional] public Game.AI.SpeechBubbleManager? m_SpeechBubbleManager;
 
     [RunTime] public MatchStatus? m_MatchStatus;
     [RunTime] public PlayerSpawnerManager? m_PlayerSpawnerManager;
@@ -215,18 +215,18 @@ public class CheatsGame : CheatsBase
 /// <summary>Binds the developer action that shows and hides the panel (which this build does not carry).</summary>
 public class DebugMenuManager : Component
 {
-    [Required] public InputManager? m_InputManager;
+    [Required] public InputManager m_InputManager = null!;
 
     protected override void OnEnable()
     {
-        if (m_InputManager?.Actions is not { } actions) return;
+        if (m_InputManager.Actions is not { } actions) return;
         actions.GlobalCheats.Get().Enable();
         actions.GlobalCheats.DebugMenuToggle.Performed += OnToggle;
     }
 
     protected override void OnDisable()
     {
-        if (m_InputManager?.Actions is not { } actions) return;
+        if (m_InputManager.Actions is not { } actions) return;
         actions.GlobalCheats.DebugMenuToggle.Performed -= OnToggle;
         actions.GlobalCheats.Get().Disable();
     }

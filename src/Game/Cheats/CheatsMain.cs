@@ -25,44 +25,44 @@ public class CheatsMain : CheatsBase
     public static readonly string[] Monsters = ["sounder_monster_material", "sniffer_monster_material", "seer_monster_material"];
     public static readonly ProviderType[] RecoveryProviders = [ProviderType.SignInWithApple, ProviderType.GameCenter, ProviderType.DeviceId, ProviderType.GooglePlay];
 
-    public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    public MetagameAccountRecoveryRequestor? m_MetagameAccountRecoveryRequestor;
-    public MetagamePlayerCache? m_MetagamePlayerCache;
-    public VoidEvent? m_BlueprintResourcesUpdatedEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
-    public RestartGameEvent? m_RestartGameEvent;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public ConnectionErrorEvent? m_ConnectionErrorEvent;
+    [Optional] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Optional] public MetagameAccountRecoveryRequestor? m_MetagameAccountRecoveryRequestor;
+    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Optional] public VoidEvent? m_BlueprintResourcesUpdatedEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public RestartGameEvent? m_RestartGameEvent;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public ConnectionErrorEvent? m_ConnectionErrorEvent;
     public List<Resource?> m_Resources = new();
     public List<Currency?> m_Currencies = new();
     public List<MaterialData?> m_Materials = new();
     public List<MaterialData?> m_DeliverMaterials = new();
     public List<PlayerCharacter?> m_Characters = new();
-    public GadgetCollection? m_GadgetCollection;
+    [Optional] public GadgetCollection? m_GadgetCollection;
     /// <summary>The blueprints' display data (characters, gadgets ...), each collection walked in its order.</summary>
     public List<BlueprintDataCollection?> m_BlueprintUIDataCollection = new();
-    public Haul? m_Haul;
-    public MatchResultsEndRaid? m_EndRaid;
-    public QuestSystem? m_QuestSystem;
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
-    public DialogUIData? m_TestDialogData;
+    [Optional] public Haul? m_Haul;
+    [Optional] public MatchResultsEndRaid? m_EndRaid;
+    [Optional] public QuestSystem? m_QuestSystem;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
+    [Optional] public DialogUIData? m_TestDialogData;
 
     [RunTime] public bool m_ChangingBackendStack;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised += OnStatusChanged;
+        m_MetagameClientStatus.OnEventRaised += OnStatusChanged;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised -= OnStatusChanged;
+        m_MetagameClientStatus.OnEventRaised -= OnStatusChanged;
     }
 
     public override void RegisterButtons(DebugContainer container)
@@ -118,7 +118,7 @@ public class CheatsMain : CheatsBase
         if (!m_ChangingBackendStack || status.Status != ConnectionStatus.Completed) return;
         m_ChangingBackendStack = false;
         m_MenuManager?.Clear();
-        m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+        m_ReloadCurrentSceneEvent.RaiseEvent(true);
     }
 
     private void RegisterMetagameButtons(DebugContainer container)
@@ -149,7 +149,7 @@ public class CheatsMain : CheatsBase
     {
         if (m_MetagamePlayerRequestor is not null) await m_MetagamePlayerRequestor.DoPlayerResetAsync();
         m_RestartGameEvent?.RaiseEvent();
-        m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+        m_ReloadCurrentSceneEvent.RaiseEvent(true);
     }
 
     /// <summary>
@@ -249,9 +249,9 @@ public class CheatsMain : CheatsBase
 /// <summary>Shows one resource's quantity while enabled.</summary>
 public class CheatsResourcesViewModel : Component
 {
-    public MetagameResourcesCache? m_MetagameResourcesCache;
-    public Resource? m_Resource;
-    public Engine.UI.Text? m_Text;
+    [Optional] public MetagameResourcesCache? m_MetagameResourcesCache;
+    [Optional] public Resource? m_Resource;
+    [Optional] public Engine.UI.Text? m_Text;
 
     protected override void OnEnable()
     {
@@ -276,9 +276,9 @@ public class CheatsResourcesViewModel : Component
 /// <summary>Buttons that add to or take from one resource.</summary>
 public class ResourceCheatsViewModel : Component
 {
-    public Resource? m_Resource;
-    public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public Resource? m_Resource;
+    [Optional] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     public async Task IncrementResource(int quantity)
     {
@@ -288,7 +288,7 @@ public class ResourceCheatsViewModel : Component
     public async Task DecrementResource(int quantity)
     {
         if (m_Resource is null || m_MetagameResourcesRequestor is null) return;
-        var have = m_MetagameResourcesRequestor.Cache?.GetQuantityForResource(m_Resource) ?? 0;
+        var have = m_MetagameResourcesRequestor.Cache.GetQuantityForResource(m_Resource);
         await m_MetagameResourcesRequestor.TryDeductQuantityFromResourceAsync(m_Resource, Math.Min(have, quantity));
     }
 }

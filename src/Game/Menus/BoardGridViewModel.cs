@@ -11,10 +11,10 @@ namespace Game.UI.Data;
 /// </summary>
 public abstract class BoardGridViewModel<TContainer> : Component where TContainer : Component
 {
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
-    [Required] public TContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
+    [Required] public TContainer m_GridItemContainerPrefab = null!;
+    [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
 
     /// <summary>The cells in index order.</summary>
     [RunTime] public List<TContainer> m_GridItems = new();
@@ -24,7 +24,7 @@ public abstract class BoardGridViewModel<TContainer> : Component where TContaine
     /// <summary>The cells in index order.</summary>
     public IReadOnlyList<TContainer> GridItems => m_GridItems;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor?.MergeGameCache;
+    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor.MergeGameCache;
 
     protected override void OnEnable()
     {

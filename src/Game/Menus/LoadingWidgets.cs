@@ -8,24 +8,24 @@ namespace Game.UI.Data;
 /// <summary>The loading screen over scene loads: its root shows while the loading-screen channel says so.</summary>
 public class LoadingScreenViewModel : Component
 {
-    [Required] public SceneObject? m_LoadingRoot;
-    [Required] public BoolEvent? m_ToggleLoadingScreen;
+    [Required] public SceneObject m_LoadingRoot = null!;
+    [Required] public BoolEvent m_ToggleLoadingScreen = null!;
 
-    protected override void Start() => m_LoadingRoot?.SetActive(false);
+    protected override void Start() => m_LoadingRoot.SetActive(false);
 
     protected override void OnEnable()
     {
-        if (m_ToggleLoadingScreen is not null) m_ToggleLoadingScreen.OnEventRaised += OnToggleLoadingScreen;
+        m_ToggleLoadingScreen.OnEventRaised += OnToggleLoadingScreen;
     }
 
     protected override void OnDisable()
     {
-        if (m_ToggleLoadingScreen is not null) m_ToggleLoadingScreen.OnEventRaised -= OnToggleLoadingScreen;
+        m_ToggleLoadingScreen.OnEventRaised -= OnToggleLoadingScreen;
     }
 
     public void OnToggleLoadingScreen(bool show)
     {
-        if (m_LoadingRoot.IsAlive()) m_LoadingRoot!.SetActive(show);
+        if (m_LoadingRoot.IsAlive()) m_LoadingRoot.SetActive(show);
     }
 }
 
@@ -35,7 +35,7 @@ public class LoadingScreenViewModel : Component
 /// </summary>
 public class LoadingAssetsViewModel : Component
 {
-    [Required] public ProgressBar? m_LoadingBar;
+    [Required] public ProgressBar m_LoadingBar = null!;
 
     protected override void Start() => Refresh();
 
@@ -45,7 +45,7 @@ public class LoadingAssetsViewModel : Component
     {
         if (!m_LoadingBar.IsAlive()) return;
         var (downloading, downloaded, total) = RemoteAssets.RemoteAssetsWrapper.GetDownloadStatus(RemoteAssets.RemoteAssetsWrapper.RemoteLabels.RemoteLevels);
-        if (m_LoadingBar!.SceneObject.ActiveSelf != downloading) m_LoadingBar.SceneObject.SetActive(downloading);
+        if (m_LoadingBar.SceneObject.ActiveSelf != downloading) m_LoadingBar.SceneObject.SetActive(downloading);
         if (!downloading) return;
         if (m_LoadingBar.MaxValue != total) m_LoadingBar.MaxValue = total;
         if (m_LoadingBar.Value != downloaded) m_LoadingBar.OverrrideValue(downloaded);
@@ -67,9 +67,9 @@ public class PleaseWaitViewModel : Component
 /// <summary>A button's way to open a menu with a parameter (a dialog with its lines, for instance).</summary>
 public class OpenMenuWithParameter : Component
 {
-    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public MenuTypeParamEvent m_ShowMenuTypeParamEvent = null!;
     public Menus m_Menu;
-    public DataAsset? m_Parameter;
+    [Optional] public DataAsset? m_Parameter;
 
-    public void Open() => m_ShowMenuTypeParamEvent?.RaiseEvent(m_Menu, m_Parameter);
+    public void Open() => m_ShowMenuTypeParamEvent.RaiseEvent(m_Menu, m_Parameter);
 }

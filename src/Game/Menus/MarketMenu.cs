@@ -11,12 +11,12 @@ namespace Game.UI.Data;
 /// <summary>The market: the deal of the day and the flash sale, each a panel of offers; the reset button draws both boards anew at no cost.</summary>
 public class MarketMenuViewModel : BaseMenuViewModel
 {
-    public Button? m_BackButton;
-    [Required] public MarketPanelViewModel? m_DailyDealMarketPanel;
-    [Required] public MarketPanelViewModel? m_SaleMarketPanel;
-    public Button? m_ResetButton;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Optional] public Button? m_BackButton;
+    [Required] public MarketPanelViewModel m_DailyDealMarketPanel = null!;
+    [Required] public MarketPanelViewModel m_SaleMarketPanel = null!;
+    [Optional] public Button? m_ResetButton;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
     public bool m_ChangeCurrencyOrderOnClose = true;
 
     public override void SetUp(int sortingLayer)
@@ -35,8 +35,8 @@ public class MarketMenuViewModel : BaseMenuViewModel
     {
         m_ShowCurrencyOnTopEventChannel?.RaiseEvent(true);
         m_ShowMarketButtonEventChannel?.RaiseEvent(false);
-        m_DailyDealMarketPanel?.Create(false);
-        m_SaleMarketPanel?.Create(false);
+        m_DailyDealMarketPanel.Create(false);
+        m_SaleMarketPanel.Create(false);
         base.ShowStart();
     }
 
@@ -62,8 +62,8 @@ public class MarketMenuViewModel : BaseMenuViewModel
 
     public void Reset()
     {
-        m_DailyDealMarketPanel?.Create(true);
-        m_SaleMarketPanel?.Create(true);
+        m_DailyDealMarketPanel.Create(true);
+        m_SaleMarketPanel.Create(true);
     }
 }
 
@@ -73,18 +73,18 @@ public class MarketMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class MarketPanelViewModel : Component
 {
-    public CommonTimeViewModel? m_Time;
-    [Required] public Transform? m_ItemContainerContentRoot;
-    public CommonCurrencyButtonViewModel? m_RefreshButton;
-    [Required] public MarketPanelItem? m_MarketPanelItem;
-    [Required] public MarketSectionUIData? m_MarketSectionData;
-    [Required] public MetagameMarketCache? m_MarketCache;
-    [Required] public MetagamePlayerCache? m_PlayerCache;
-    [Required] public MetagameMarketRequestor? m_MarketRequestor;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public CurrencyEvent? m_CurrencyEvent;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
+    [Optional] public CommonTimeViewModel? m_Time;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Optional] public CommonCurrencyButtonViewModel? m_RefreshButton;
+    [Required] public MarketPanelItem m_MarketPanelItem = null!;
+    [Required] public MarketSectionUIData m_MarketSectionData = null!;
+    [Required] public MetagameMarketCache m_MarketCache = null!;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
+    [Required] public MetagameMarketRequestor m_MarketRequestor = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [RunTime] public MarketType m_MarketType;
     [RunTime] public int m_NumItems;
     [RunTime] public List<MarketPanelItem> m_PanelItems = new();
@@ -95,12 +95,12 @@ public class MarketPanelViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_MarketCache is not null) m_MarketCache.CacheChanged += OnMarketChanged;
+        m_MarketCache.CacheChanged += OnMarketChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MarketCache is not null) m_MarketCache.CacheChanged -= OnMarketChanged;
+        m_MarketCache.CacheChanged -= OnMarketChanged;
     }
 
     private void OnMarketChanged(MetagameMarketCache _) => UpdateDetails();
@@ -108,32 +108,31 @@ public class MarketPanelViewModel : Component
     /// <summary>Builds the widgets from the board, drawing a new board first when it is due or <paramref name="overrideBoard"/> is set.</summary>
     public void Create(bool overrideBoard)
     {
-        if (m_MarketSectionData is not { } section || m_MarketCache is null || m_ItemContainerContentRoot is null || m_MarketPanelItem is null) return;
         m_PanelItems.Clear();
-        m_MarketType = section.MarketType;
-        m_NumItems = m_MarketCache.GetNumItems(m_MarketType) - (section.HasFreeItem ? 1 : 0) - (section.HasSpecialItem ? 1 : 0);
+        m_MarketType = m_MarketSectionData.MarketType;
+        m_NumItems = m_MarketCache.GetNumItems(m_MarketType) - (m_MarketSectionData.HasFreeItem ? 1 : 0) - (m_MarketSectionData.HasSpecialItem ? 1 : 0);
         if (m_RefreshButton is not null)
         {
-            m_RefreshButton.SceneObject.SetActive(section.CanRefresh);
-            if (section.CanRefresh && m_CurrencyUIData is not null)
+            m_RefreshButton.SceneObject.SetActive(m_MarketSectionData.CanRefresh);
+            if (m_MarketSectionData.CanRefresh)
             {
-                var store = m_CurrencyUIData.GetCurrencyStore(section.RefreshCost.CurrencyType);
-                m_RefreshButton.SetValue(section.RefreshCost, store.Balance);
+                var store = m_CurrencyUIData.GetCurrencyStore(m_MarketSectionData.RefreshCost.CurrencyType);
+                m_RefreshButton.SetValue(m_MarketSectionData.RefreshCost, store.Balance);
                 m_RefreshButton.SetInteractable(true);
             }
         }
         if (overrideBoard || m_MarketCache.RequireNewBoard(m_MarketType)) CreateNewBoard(m_MarketType);
         for (var i = m_ItemContainerContentRoot.ChildCount - 1; i >= 0; i--) Destroy(m_ItemContainerContentRoot.GetChild(i).SceneObject);
         var slot = 0;
-        if (section.HasFreeItem) AddWidget(slot++, free: true);
-        if (section.HasSpecialItem) AddWidget(slot++, free: false);
+        if (m_MarketSectionData.HasFreeItem) AddWidget(slot++, free: true);
+        if (m_MarketSectionData.HasSpecialItem) AddWidget(slot++, free: false);
         for (var i = 0; i < m_NumItems; i++) AddWidget(slot++, free: false);
         m_Time?.SetTime(m_MarketCache.GetBoardRemainingDuration(m_MarketType));
     }
 
     private void AddWidget(int slot, bool free)
     {
-        var item = Instantiate(m_MarketPanelItem!, m_ItemContainerContentRoot);
+        var item = Instantiate(m_MarketPanelItem, m_ItemContainerContentRoot);
         item.Index = slot;
         item.Free = free;
         var widget = item;
@@ -146,25 +145,24 @@ public class MarketPanelViewModel : Component
 
     private void SetWidget(MarketPanelItem item)
     {
-        var offer = m_MarketCache!.GetMarketAt(m_MarketType, item.Index);
-        var known = m_MaterialList?.TryFindMaterialData(offer.PurchaseableMaterialID, out _) == true;
+        var offer = m_MarketCache.GetMarketAt(m_MarketType, item.Index);
+        var known = m_MaterialList.TryFindMaterialData(offer.PurchaseableMaterialID, out _) == true;
         // a board drawn short leaves slots without an offer
         item.SceneObject.SetActive(known);
-        if (known) item.SetDetails(offer.PurchaseableMaterialID!, offer.NumPurchasesAvailable, item.Free, m_MarketSectionData!.PriceModifier, offer.CurrencyTypeID);
+        if (known) item.SetDetails(offer.PurchaseableMaterialID!, offer.NumPurchasesAvailable, item.Free, m_MarketSectionData.PriceModifier, offer.CurrencyTypeID);
     }
 
     /// <summary>Draws a board for the player's level and stores it; slots the draw could not fill are stored empty.</summary>
     public void CreateNewBoard(MarketType marketType)
     {
-        if (m_MarketSectionData is null || m_MarketRequestor is null) return;
-        var offers = m_MarketSectionData.GenerateBoard(m_PlayerCache?.PlayerLevel ?? 0, m_NumItems);
-        while (m_MarketCache is not null && offers.Count < m_MarketCache.GetNumItems(marketType)) offers.Add(new MarketCacheItem { PurchaseableMaterialID = "", NumPurchasesAvailable = 0 });
+        var offers = m_MarketSectionData.GenerateBoard(m_PlayerCache.PlayerLevel, m_NumItems);
+        while (offers.Count < m_MarketCache.GetNumItems(marketType)) offers.Add(new MarketCacheItem { PurchaseableMaterialID = "", NumPurchasesAvailable = 0 });
         m_MarketRequestor.GenerateNewBoard(marketType, offers);
     }
 
     public void RefreshBoard()
     {
-        if (m_MarketSectionData is not { CanRefresh: true } section || m_CurrencyUIData is null) return;
+        if (m_MarketSectionData is not { CanRefresh: true } section) return;
         if (!m_CurrencyUIData.TryDeductCost(section.RefreshCost.CurrencyType, section.RefreshCost.Amount)) return;
         CreateNewBoard(m_MarketType);
     }
@@ -176,7 +174,7 @@ public class MarketPanelViewModel : Component
 
     public void GetFreeItem(MarketPanelItem item)
     {
-        if (item.MaterialUIData is not { } material || m_MarketRequestor is null) return;
+        if (item.MaterialUIData is not { } material) return;
         var currency = material.MarketCost.Count > 0 ? material.MarketCost[0].CurrencyType?.ID : null;
         m_MarketRequestor.PurchaseItem(m_MarketType, item.Index, material.ID, currency);
     }
@@ -187,7 +185,7 @@ public class MarketPanelViewModel : Component
     /// </summary>
     public void BuyItem(MarketPanelItem item)
     {
-        if (item.MaterialUIData is not { } material || m_MarketRequestor is null || m_CurrencyUIData is null) return;
+        if (item.MaterialUIData is not { } material) return;
         if (item.CurrencyIndex < 0 || item.CurrencyIndex >= material.MarketCost.Count) return;
         var type = material.MarketCost[item.CurrencyIndex].CurrencyType;
         if (!m_MarketRequestor.CanPurchaseItem(m_MarketType, item.Index)) return;
@@ -201,7 +199,6 @@ public class MarketPanelViewModel : Component
 
     public void UpdateDetails()
     {
-        if (m_MarketCache is null) return;
         foreach (var item in m_PanelItems)
             if (item.IsAlive()) SetWidget(item);
         m_Time?.SetTime(m_MarketCache.GetBoardRemainingDuration(m_MarketType));
@@ -211,13 +208,13 @@ public class MarketPanelViewModel : Component
 /// <summary>One offer: the material and how many purchases are left, its price button (or its free button), and an info button.</summary>
 public class MarketPanelItem : Component
 {
-    public Image? m_Image;
-    public TextBase? m_Quantity;
-    public CommonCurrencyButtonViewModel? CostButton;
-    public Button? FreeButton;
-    public Button? InfoButton;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_Quantity;
+    [Optional] public CommonCurrencyButtonViewModel? CostButton;
+    [Optional] public Button? FreeButton;
+    [Optional] public Button? InfoButton;
     public Sprite? m_AllUsedSprite;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [RunTime] public MaterialUIData? MaterialUIData;
     [RunTime] public int Index;
     [RunTime] public int Cost;
@@ -226,7 +223,7 @@ public class MarketPanelItem : Component
 
     public void SetDetails(string materialId, int purchasesLeft, bool isFree, float priceModifier, string? currencyId)
     {
-        if (m_MaterialList is null || !m_MaterialList.TryFindMaterialData(materialId, out var material) || material is null) return;
+        if (!m_MaterialList.TryFindMaterialData(materialId, out var material) || material is null) return;
         Free = isFree;
         MaterialUIData = material;
         if (m_Quantity is not null)

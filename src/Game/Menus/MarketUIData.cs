@@ -9,7 +9,7 @@ namespace Game.UI.Data;
 /// <summary>One entry of a market spawn table: a material and its chance.</summary>
 public sealed class MarketSpawnChanceItem
 {
-    public MaterialUIData? Material;
+    [Optional] public MaterialUIData? Material;
     public float Probability;
 }
 
@@ -109,14 +109,14 @@ public class MarketSectionUIData : DataAsset
     public int m_Duration;
     public float m_PriceModifier = 1f;
     public float m_OrderTotalModifier = 1f;
-    [Required] public MarketSpawnUIDataCollection? m_DefautlItemSpawns;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
+    [Required] public MarketSpawnUIDataCollection m_DefautlItemSpawns = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
     public bool m_CanRefresh;
     public CurrencyValue m_RefreshCost = new();
     public bool m_HasFreeItem;
-    public MarketSpawnUIDataCollection? m_FreeItemSpawns;
+    [Optional] public MarketSpawnUIDataCollection? m_FreeItemSpawns;
     public bool m_HasSpecialItem;
-    public MarketSpawnUIData? m_SpecialItems;
+    [Optional] public MarketSpawnUIData? m_SpecialItems;
     public string m_TotalProbability = "";
     public List<MarketWeightingData> m_SpawnChances = new();
 
@@ -160,7 +160,7 @@ public class MarketSectionUIData : DataAsset
         var ids = new List<string>();
         if (m_HasFreeItem && m_FreeItemSpawns?.GetSingleRandomMarketID(level) is { } free) ids.Add(free);
         if (m_HasSpecialItem && m_SpecialItems?.GetSingleRandomMarketID() is { } special) ids.Add(special);
-        var table = m_DefautlItemSpawns?.GetTable(level);
+        var table = m_DefautlItemSpawns.GetTable(level);
         if (table is not null)
         {
             for (var slot = 0; slot < amount; slot++)
@@ -181,7 +181,7 @@ public class MarketSectionUIData : DataAsset
         var specialTaken = !m_HasSpecialItem;
         foreach (var id in ids)
         {
-            if (m_MaterialList is null || !m_MaterialList.TryFindMaterialData(id, out var material) || material is null) continue;
+            if (!m_MaterialList.TryFindMaterialData(id, out var material) || material is null) continue;
             var purchases = Math.Max(1, (int)(m_OrderTotalModifier * material.MarketNumAvailablePerCycle));
             var currency = material.MarketCost.Count == 0 ? null : material.GetRandomCurrencyType()?.ID;
             if (!freeTaken) { freeTaken = true; purchases = 1; }

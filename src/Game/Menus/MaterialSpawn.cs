@@ -7,8 +7,8 @@ namespace Game.UI.Data;
 /// <summary>One possible result of a spawn: a material, what spawning it costs, and its chance.</summary>
 public sealed class MaterialSpawnChanceItem
 {
-    public MaterialUIData? Material;
-    [Required] public MaterialSpawnCost? Cost;
+    [Optional] public MaterialUIData? Material;
+    [Required] public MaterialSpawnCost Cost = null!;
     public float Probability;
 }
 
@@ -68,7 +68,7 @@ public class MaterialSpawnCost : DataAsset
 {
     public sealed class SpawnCostItem
     {
-        public CurrencyType? CurrencyType;
+        [Optional] public CurrencyType? CurrencyType;
         public int Cost;
     }
 

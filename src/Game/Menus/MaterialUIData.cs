@@ -30,20 +30,20 @@ public class MaterialUIData : MaterialData
     public StyleUIData.Colors m_OverrideColor;
     public StyleUIData.Colors m_OverrideAltColor;
     public Sprite? m_Sprite;
-    public ParticleSystem? m_MergeParticleSystem;
+    [Optional] public ParticleSystem? m_MergeParticleSystem;
     public int m_Level;
     public MaterialTechnologyType m_TechnologyType;
     public MaterialChainIndex m_TechnologyChainIndex;
-    public MaterialUIData? m_MergesInto;
+    [Optional] public MaterialUIData? m_MergesInto;
     public List<CurrencyValue> m_CurrencyValues = new();
     public List<ResourceValue> m_ResourceValues = new();
     public int m_SpawnCount;
-    public MaterialSpawnChance? m_SpawnTable;
+    [Optional] public MaterialSpawnChance? m_SpawnTable;
     public float m_ProbByProduct;
-    public MaterialSpawnChance? m_ByProductSpawnTable;
+    [Optional] public MaterialSpawnChance? m_ByProductSpawnTable;
     public float m_ProbBubble = 0.15f;
     public CurrencyValue m_BubbleCost = new();
-    public MaterialUIData? m_MaterialIfBubbleNotPopped;
+    [Optional] public MaterialUIData? m_MaterialIfBubbleNotPopped;
     public int m_TimeToBurstBubble;
     public int m_WarmupTime;
     public List<CurrencyValue> m_MarketCost = new();
@@ -129,11 +129,11 @@ public class BoosterMaterialUIData : MaterialUIData
 /// <summary>A monster on the board: its level is its blueprint's; it makes items from its candy.</summary>
 public class MonsterMaterialUIData : MaterialUIData
 {
-    public TPHUIData? m_TPHData;
-    public ResourceUIData? m_ResourceUIData;
-    public MonsterUIData? m_MonsterUIData;
-    public ResourceUIData? m_UnlockResourceUIData;
-    public MonsterUIData? m_Monster;
+    [Optional] public TPHUIData? m_TPHData;
+    [Optional] public ResourceUIData? m_ResourceUIData;
+    [Optional] public MonsterUIData? m_MonsterUIData;
+    [Optional] public ResourceUIData? m_UnlockResourceUIData;
+    [Optional] public MonsterUIData? m_Monster;
 
     public TPHUIData? TPHData => m_TPHData;
 

@@ -12,31 +12,31 @@ namespace Game.UI.Data;
 /// <summary>A currency counter: its balance as a number and, when it has one, as a bar against its maximum.</summary>
 public class CurrencyViewModel : Component
 {
-    [Required] public Currency? m_Currency;
-    public ProgressBar? m_ProgressBar;
-    public TextBase? m_Text;
-    public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    public Button? m_CheatButton;
-    public VoidEvent? m_ResourcesUpdatedEvent;
+    [Required] public Currency m_Currency = null!;
+    [Optional] public ProgressBar? m_ProgressBar;
+    [Optional] public TextBase? m_Text;
+    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Optional] public Button? m_CheatButton;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
 
     protected override void Awake() => RefreshBar();
 
     protected override void OnEnable()
     {
         Refresh();
-        if (m_Currency is not null) m_Currency.BalancedChanged += OnBalanceChanged;
+        m_Currency.BalancedChanged += OnBalanceChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalanceChanged;
+        m_Currency.BalancedChanged -= OnBalanceChanged;
     }
 
     private void OnBalanceChanged(Currency _) => Refresh();
 
     private void RefreshBar()
     {
-        if (m_ProgressBar is null || m_Currency is null) return;
+        if (m_ProgressBar is null) return;
         m_ProgressBar.MaxValue = m_Currency.MaxBalance;
         m_ProgressBar.Value = m_Currency.Balance;
     }
@@ -44,20 +44,19 @@ public class CurrencyViewModel : Component
     public void Refresh()
     {
         RefreshBar();
-        if (m_Text is not null && m_Currency is not null) m_Text.Text = m_Currency.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_Text is not null) m_Text.Text = m_Currency.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 
 /// <summary>A sell value: the currency's picture and the amount.</summary>
 public class MergeCurrencyValueViewModel : Component
 {
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    public Image? m_Image;
-    public TextBase? m_SellValue;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_SellValue;
 
     public void SetCurrencyValue(CurrencyValue value)
     {
-        if (m_CurrencyUIData is null) return;
         if (m_Image is not null) m_Image.Sprite = m_CurrencyUIData.GetCurrencyStore(value.CurrencyType).DeliverSprite;
         if (m_SellValue is not null) m_SellValue.Text = value.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -66,11 +65,11 @@ public class MergeCurrencyValueViewModel : Component
 /// <summary>A material's picture as a button that opens its information, with its use mark.</summary>
 public class MaterialItemViewModel : Component
 {
-    public Image? m_ItemImage;
-    public Button? m_Button;
-    public MaterialUseableViewModel? Useable;
-    public StyleUIData? m_StyleUIData;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public Image? m_ItemImage;
+    [Optional] public Button? m_Button;
+    [Optional] public MaterialUseableViewModel? Useable;
+    [Optional] public StyleUIData? m_StyleUIData;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
 
     [RunTime] public MaterialUIData? m_Material;
     private Sequence? m_Sequence;
@@ -114,9 +113,9 @@ public class MaterialItemViewModel : Component
 /// <summary>The popup of a material's whole chain, opened with the material whose information was asked for.</summary>
 public class MaterialLevelMenuViewModel : BaseMenuViewModel
 {
-    public Button? m_BackButton;
-    [Required] public MaterialLevelPanelViewModel? m_MaterialLevelPanel;
-    public RectTransform? m_Transform;
+    [Optional] public Button? m_BackButton;
+    [Required] public MaterialLevelPanelViewModel m_MaterialLevelPanel = null!;
+    [Optional] public RectTransform? m_Transform;
 
     public override void SetUp(int sortingLayer)
     {
@@ -126,7 +125,7 @@ public class MaterialLevelMenuViewModel : BaseMenuViewModel
 
     public override void Init(object? data)
     {
-        if (data is MaterialUIData material) m_MaterialLevelPanel?.UpdateMaterials(material);
+        if (data is MaterialUIData material) m_MaterialLevelPanel.UpdateMaterials(material);
     }
 
     public override void PlayOpenAnimation()
@@ -141,16 +140,16 @@ public class MaterialLevelMenuViewModel : BaseMenuViewModel
 /// <summary>A material's chain, level by level, the shown level marked; for a backpack what it can produce.</summary>
 public class MaterialLevelPanelViewModel : Component
 {
-    [Required] public Transform? m_ContentRoot;
-    [Required] public MaterialLevelItemViewModel? m_MaterialPrefab;
-    [Required] public MaterialUIDataCollection? m_MaterialCollection;
-    public MetagameMergeGameCache? m_MergeGameCache;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public Image? m_MaterialImage;
-    public SceneObject? m_Stockpile;
-    public Transform? m_StockpileContentRoot;
-    public MaterialItemViewModel? m_StockPilePrefab;
+    [Required] public Transform m_ContentRoot = null!;
+    [Required] public MaterialLevelItemViewModel m_MaterialPrefab = null!;
+    [Required] public MaterialUIDataCollection m_MaterialCollection = null!;
+    [Optional] public MetagameMergeGameCache? m_MergeGameCache;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public Image? m_MaterialImage;
+    [Optional] public SceneObject? m_Stockpile;
+    [Optional] public Transform? m_StockpileContentRoot;
+    [Optional] public MaterialItemViewModel? m_StockPilePrefab;
     [RunTime] public MaterialUIData? m_MaterialUIData;
 
     protected override void OnEnable()
@@ -168,13 +167,12 @@ public class MaterialLevelPanelViewModel : Component
     {
         m_MaterialUIData = material;
         DestroyChildren(m_ContentRoot);
-        if (m_MaterialCollection is not null && m_MaterialPrefab is not null && m_ContentRoot is not null)
-            foreach (var m in m_MaterialCollection.Materials)
-            {
-                if (m is null || m.ChainType != material.ChainType || m.TechnologyType != material.TechnologyType || m.TechnologyChainIndex != material.TechnologyChainIndex) continue;
-                var item = Instantiate(m_MaterialPrefab, m_ContentRoot);
-                item.Init(m, m.Level == material.Level, m.MergesInto is null);
-            }
+        foreach (var m in m_MaterialCollection.Materials)
+        {
+            if (m is null || m.ChainType != material.ChainType || m.TechnologyType != material.TechnologyType || m.TechnologyChainIndex != material.TechnologyChainIndex) continue;
+            var item = Instantiate(m_MaterialPrefab, m_ContentRoot);
+            item.Init(m, m.Level == material.Level, m.MergesInto is null);
+        }
         UIText.Show(m_LevelText, TextUtils.GetLevel(material.Level));
         UIText.Show(m_TitleText, TextUtils.GetLocalized(material.LocalizationID));
         if (m_MaterialImage is not null) m_MaterialImage.Sprite = material.Sprite;
@@ -195,14 +193,14 @@ public class MaterialLevelPanelViewModel : Component
 /// <summary>One level of a chain: its picture once discovered, its level, the current-level highlight and the arrow on.</summary>
 public class MaterialLevelItemViewModel : Component
 {
-    public Image? m_NewImage;
-    public SceneObject? m_ArrowImage;
-    public SceneObject? m_Background;
-    public SceneObject? m_WishList;
-    public Button? m_WishListButton;
-    public TextBase? m_LevelText;
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public Image? m_NewImage;
+    [Optional] public SceneObject? m_ArrowImage;
+    [Optional] public SceneObject? m_Background;
+    [Optional] public SceneObject? m_WishList;
+    [Optional] public Button? m_WishListButton;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
     [RunTime] public MaterialUIData? m_MaterialUIData;
 
     protected override void Awake() => m_WishListButton?.OnClick.AddListener(AddToWishList);

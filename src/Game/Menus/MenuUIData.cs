@@ -152,7 +152,7 @@ public sealed class BlueprintCraftingData
 /// <summary>A resource and the quantity a step consumes (the resource may be unset).</summary>
 public sealed class BlueprintResourceData : IResourceItem
 {
-    public Resource? ResourceTypeRequired;
+    [Optional] public Resource? ResourceTypeRequired;
     public int Amount;
 
     public Resource? Resource => ResourceTypeRequired;
@@ -163,7 +163,7 @@ public sealed class BlueprintResourceData : IResourceItem
 /// <summary>Another blueprint that must have reached a level first.</summary>
 public sealed class BlueprintPrerequisiteData
 {
-    public BlueprintUIData? BlueprintRequired;
+    [Optional] public BlueprintUIData? BlueprintRequired;
     public int MinimumLevel;
 }
 
@@ -189,7 +189,7 @@ public class TPHUIData : DataAsset
 {
     public sealed class TPHLevelData
     {
-        public MaterialSpawnChance? SpawnChance;
+        [Optional] public MaterialSpawnChance? SpawnChance;
         public int Max;
         public int UpgradeAt;
     }
@@ -202,8 +202,8 @@ public class TPHUIData : DataAsset
 /// <summary>A monster's blueprint: what it makes by level, its board material and its picture at each level.</summary>
 public class MonsterUIData : BlueprintUIData
 {
-    public TPHUIData? m_TPH;
-    public MonsterMaterialUIData? m_MonsterMaterial;
+    [Optional] public TPHUIData? m_TPH;
+    [Optional] public MonsterMaterialUIData? m_MonsterMaterial;
     public List<Sprite> m_MonsterSprites = new();
 
     public TPHUIData? TPH => m_TPH;
@@ -216,11 +216,11 @@ public class MonsterUIData : BlueprintUIData
 /// <summary>The display data of a playable character: its character, its class and its token resource.</summary>
 public class CharacterUIData : BlueprintUIData
 {
-    public PlayerCharacter? m_PlayerCharacter;
+    [Optional] public PlayerCharacter? m_PlayerCharacter;
     public Game.Player.CharacterClass m_CharacterClass = Game.Player.CharacterClass.Unassigned;
 
     /// <summary>The character's token resource.</summary>
-    public Resource? m_Token;
+    [Optional] public Resource? m_Token;
 
     public PlayerCharacter? PlayerCharacter => m_PlayerCharacter;
 
@@ -277,11 +277,11 @@ public sealed class MaterialUIDataEvent : GenericEvent<MaterialUIData> { }
 public class ResourceUIData : DataAsset
 {
     public string m_ID = "";
-    public Resource? m_Resource;
+    [Optional] public Resource? m_Resource;
     public Sprite? m_Icon;
     public StyleUIData.Colors m_OverrideColor;
-    public MaterialData? m_MaterialData;
-    public LootCategory? m_LootCategory;
+    [Optional] public MaterialData? m_MaterialData;
+    [Optional] public LootCategory? m_LootCategory;
     public string m_LocalizationID = "";
 
     public string ID => m_ID;
@@ -340,7 +340,7 @@ public class RecipeUIData : DataAsset
 {
     public sealed class RecipeItem
     {
-        public ResourceUIData? m_Resource;
+        [Optional] public ResourceUIData? m_Resource;
         public int m_Quantity;
 
         public ResourceUIData? UiResource => m_Resource;
@@ -449,14 +449,14 @@ public class DeliveryListUIData : DataAsset
 /// <summary>The display data of one level of the map.</summary>
 public class LevelUIData : DataAsset
 {
-    public LevelsData? m_LevelData;
+    [Optional] public LevelsData? m_LevelData;
     public string m_LocalizationID = "";
     public Sprite? m_Sprite;
-    public ZonesData? m_ParentZone;
+    [Optional] public ZonesData? m_ParentZone;
     public bool m_IsGrindMode;
 
     /// <summary>The scene a raid of the level loads when its level data has no entry room.</summary>
-    public GameScene? m_Scene;
+    [Optional] public GameScene? m_Scene;
 
     /// <summary>The locks that can be found in the level.</summary>
     public List<BlueprintUIData> m_Locks = new();

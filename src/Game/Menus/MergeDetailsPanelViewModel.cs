@@ -17,48 +17,48 @@ namespace Game.UI.Data;
 /// </summary>
 public class MergeDetailsPanelViewModel : Component
 {
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public WarmUpUIData? m_WarmUpUIData;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    public PlayerLevelUIData? m_PlayerLevelUIData;
-    public Currency? m_PlayerLevel;
-    public MetagameTutorialCache? m_TutorialCache;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public WarmUpUIData m_WarmUpUIData = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Optional] public Currency? m_PlayerLevel;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     // widgets
-    public SceneObject? m_Info;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public TextBase? m_HelpText;
-    public TextBase? m_UndiscoveredText;
-    public SceneObject? m_Completed;
-    public Image? m_MaterialImage;
-    public Button? m_InfoButton;
-    public Button? m_ActivateButton;
-    public TextBase? m_ActivateButtonLabel;
-    public Button? m_RemoveButton;
-    public CommonCurrencyButtonViewModel? m_SellButton;
-    public SceneObject? m_Stockpile;
-    public Transform? m_StockpileContentRoot;
-    public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public SceneObject? m_Info;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public TextBase? m_HelpText;
+    [Optional] public TextBase? m_UndiscoveredText;
+    [Optional] public SceneObject? m_Completed;
+    [Optional] public Image? m_MaterialImage;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Button? m_ActivateButton;
+    [Optional] public TextBase? m_ActivateButtonLabel;
+    [Optional] public Button? m_RemoveButton;
+    [Optional] public CommonCurrencyButtonViewModel? m_SellButton;
+    [Optional] public SceneObject? m_Stockpile;
+    [Optional] public Transform? m_StockpileContentRoot;
+    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
 
     // channels
-    [Required] public MaterialSelectEvent? m_MaterialSelected;
-    public BlueprintEvent? m_ProgressInfoEvent;
-    public VoidEvent? m_ResourcesUpdatedEvent;
-    public MaterialUIDataEvent? m_SellMaterialEvent;
-    public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
-    public VoidEvent? m_SkipWarmUpTimerEvent;
-    public VoidEvent? m_CancelWarmUpTimerEvent;
-    public VoidEvent? m_MergeOpenItemEvent;
-    public TutorialPointerEvent? m_PointerEvent;
-    public CurrencyEvent? m_CurrencyEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
-    public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
+    [Required] public MaterialSelectEvent m_MaterialSelected = null!;
+    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
+    [Optional] public MaterialUIDataEvent? m_SellMaterialEvent;
+    [Optional] public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
+    [Optional] public VoidEvent? m_SkipWarmUpTimerEvent;
+    [Optional] public VoidEvent? m_CancelWarmUpTimerEvent;
+    [Optional] public VoidEvent? m_MergeOpenItemEvent;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Optional] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
 
     private readonly List<MaterialItemViewModel> m_RequiredMaterials = new();
     [RunTime] public BlueprintUIData? m_SelectedBlueprintData;
@@ -79,7 +79,7 @@ public class MergeDetailsPanelViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_MaterialSelected is not null) m_MaterialSelected.OnEventRaised += OnMaterialSelected;
+        m_MaterialSelected.OnEventRaised += OnMaterialSelected;
         if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised += OnResourcesUpdated;
         m_SelectedBlueprintData = null;
         OnMaterialSelected(null, null);
@@ -87,7 +87,7 @@ public class MergeDetailsPanelViewModel : Component
 
     protected override void OnDisable()
     {
-        if (m_MaterialSelected is not null) m_MaterialSelected.OnEventRaised -= OnMaterialSelected;
+        m_MaterialSelected.OnEventRaised -= OnMaterialSelected;
         if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised -= OnResourcesUpdated;
         m_SelectedBlueprintData = null;
     }
@@ -245,7 +245,7 @@ public class MergeDetailsPanelViewModel : Component
         if (material.MergesInto is null) return TextUtils.GetLocalized("max_level_mesaage");
         var value = material.CurrencyValues.Count > 0 ? material.CurrencyValues[0] : null;
         var name = "";
-        if (value?.CurrencyType is { } type && m_CurrencyUIData is not null)
+        if (value?.CurrencyType is { } type)
         {
             try { name = TextUtils.GetLocalized(m_CurrencyUIData.GetCurrencyStore(type).LocalizationID); }
             catch (InvalidOperationException) { }
@@ -318,7 +318,7 @@ public class MergeDetailsPanelViewModel : Component
 
     /// <summary>The price of popping a bubble (its own price) or of ending a warm-up (by the time left).</summary>
     public CurrencyValue PriceOf(MaterialUIData material, MergeGridCacheItem cell) =>
-        cell.MergeGridState == MergeGridState.Bubble ? material.BubbleCost : m_WarmUpUIData!.FindCostForTime(cell.WarmUpTime);
+        cell.MergeGridState == MergeGridState.Bubble ? material.BubbleCost : m_WarmUpUIData.FindCostForTime(cell.WarmUpTime);
 
     // ---- a monster ----
 
@@ -338,7 +338,7 @@ public class MergeDetailsPanelViewModel : Component
             m_MaterialImage.Sprite = blueprint is MonsterUIData { MonsterSprites.Count: > 0 } b && level < b.MonsterSprites.Count ? b.MonsterSprites[level] : blueprint.Sprite ?? monster.Sprite;
         UIText.Show(m_LevelText, level == blueprint.MaxLevel ? TextUtils.GetLocalized("max") : TextUtils.GetLevel(level));
         AddRequiredMaterials(blueprint, level);
-        m_BlueprintState = m_ResourcesCache is not null && m_MetagameBlueprintsCache is not null && m_MergeGameCache is not null
+        m_BlueprintState = m_ResourcesCache is not null && m_MetagameBlueprintsCache is not null
             ? blueprint.CalculateBlueprintUiState(m_ResourcesCache, m_MetagameBlueprintsCache, m_MergeGameCache, level)
             : BlueprintUiState.Locked;
         UpdateUseState();
@@ -391,7 +391,6 @@ public class MergeDetailsPanelViewModel : Component
     /// <summary>Marks each required material by whether the board holds one for it, each in its own cell.</summary>
     private void UpdateUseState()
     {
-        if (m_MergeGameCache is null) return;
         var taken = new List<int>();
         foreach (var view in m_RequiredMaterials)
         {
@@ -459,7 +458,7 @@ public class MergeDetailsPanelViewModel : Component
             return;
         }
         var price = PriceOf(material, cell);
-        if (m_CurrencyUIData is not null && m_CurrencyUIData.TryDeductCost(price.CurrencyType, price.Amount))
+        if (m_CurrencyUIData.TryDeductCost(price.CurrencyType, price.Amount))
         {
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
             {
@@ -476,7 +475,7 @@ public class MergeDetailsPanelViewModel : Component
         if (!marketOpen)
         {
             Sprite? sprite = null;
-            try { sprite = m_CurrencyUIData?.GetCurrencyStore(price.CurrencyType).DeliverSprite; }
+            try { sprite = m_CurrencyUIData.GetCurrencyStore(price.CurrencyType).DeliverSprite; }
             catch (InvalidOperationException) { }
             m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoMoney, sprite);
         }

@@ -38,7 +38,7 @@ public class MergeGridContainer : Component, IDropHandler
 /// <summary>The small mark that tells whether a material is needed for a blueprint (and for the last step of one).</summary>
 public class MaterialUseableViewModel : Component
 {
-    [Required] public Image? m_UseableImage;
+    [Required] public Image m_UseableImage = null!;
     public Sprite? m_Default;
     public Sprite? m_Useable;
     public Sprite? m_UseableComplete;
@@ -55,7 +55,6 @@ public class MaterialUseableViewModel : Component
         {
             m_PrevGridUseState = m_GridUseState;
             m_GridUseState = value;
-            if (m_UseableImage is null) return;
             switch (value)
             {
                 case GridUseState.UseToComplete:
@@ -81,10 +80,10 @@ public class MaterialUseableViewModel : Component
 /// </summary>
 public class MaterialGenerator : Component
 {
-    public MaterialSpawnChance? m_SpawnTable;
+    [Optional] public MaterialSpawnChance? m_SpawnTable;
     public List<Currency> m_AvailableCurrencyStores = new();
-    public Resource? m_AvailableResource;
-    [Required] public MaterialGeneratorEvent? m_SpawnMergeGridItem;
+    [Optional] public Resource? m_AvailableResource;
+    [Required] public MaterialGeneratorEvent m_SpawnMergeGridItem = null!;
 
     /// <summary>Where the last generation came from.</summary>
     [RunTime] public Transform? Origin;
@@ -101,7 +100,7 @@ public class MaterialGenerator : Component
     public void GenerateMaterial(Transform origin, MaterialGenerationType type)
     {
         Origin = origin;
-        m_SpawnMergeGridItem?.RaiseEvent(this, type);
+        m_SpawnMergeGridItem.RaiseEvent(this, type);
     }
 
     /// <summary>Blocked when a draw falls under the table's chance of a blocked spawn.</summary>
@@ -131,22 +130,22 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
 
     public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public Image? m_Image;
-    public Image? m_OverlayImage;
-    [Required] public CommonSpriteAnimation? ItemImage;
-    [Required] public Canvas? m_Canvas;
-    [Required] public CanvasGroup? m_CanvasGroup;
-    public Transform? m_ParticleSystemContainer;
-    public MaterialUseableViewModel? m_Useable;
-    public Transform? DeliveryPosition;
-    public StyleUIData? StyleUIData;
-    [Required] public MergeGridItemUIData? m_MergeGridItemUIData;
-    [Required] public MaterialGenerator? MaterialGenerator;
-    public SceneObject? m_Empty;
-    public SceneObject? m_CanSpawn;
-    public SceneObject? m_Hint;
-    public SceneObject? m_Timer;
-    public MaterialBubbleEvent? m_CreateBubbleEvent;
+    [Optional] public Image? m_Image;
+    [Optional] public Image? m_OverlayImage;
+    [Required] public CommonSpriteAnimation ItemImage = null!;
+    [Required] public Canvas m_Canvas = null!;
+    [Required] public CanvasGroup m_CanvasGroup = null!;
+    [Optional] public Transform? m_ParticleSystemContainer;
+    [Optional] public MaterialUseableViewModel? m_Useable;
+    [Optional] public Transform? DeliveryPosition;
+    [Optional] public StyleUIData? StyleUIData;
+    [Required] public MergeGridItemUIData m_MergeGridItemUIData = null!;
+    [Required] public MaterialGenerator MaterialGenerator = null!;
+    [Optional] public SceneObject? m_Empty;
+    [Optional] public SceneObject? m_CanSpawn;
+    [Optional] public SceneObject? m_Hint;
+    [Optional] public SceneObject? m_Timer;
+    [Optional] public MaterialBubbleEvent? m_CreateBubbleEvent;
     [RunTime] public MaterialUIData? m_Material;
     [RunTime] public MergeGridState m_MergeGridState;
     [RunTime] public MergeItemState m_MergeItemState;
@@ -238,7 +237,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     {
         Material = m_Material?.MaterialIfBubbleNotPopped;
         UpdateOverlayState(MergeGridState.Default);
-        if (ItemImage?.Image is { } picture) picture.Color = Color.White;
+        ItemImage.Image.Color = Color.White;
     }
 
     /// <summary>The overlay of a Blocked, Hidden or bubble cell, a fresh picture each time; Default shows none.</summary>
@@ -250,13 +249,12 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
             if (state == MergeGridState.Default) m_OverlayImage.SceneObject.SetActive(false);
             else
             {
-                if (m_MergeGridItemUIData is { } data)
-                    m_OverlayImage.Sprite = state switch
-                    {
-                        MergeGridState.Blocked => data.GetBlockingSprite(),
-                        MergeGridState.Hidden => data.GetHiddenSprite(),
-                        _ => data.GetBubbleSprite(),
-                    };
+                m_OverlayImage.Sprite = state switch
+                {
+                    MergeGridState.Blocked => m_MergeGridItemUIData.GetBlockingSprite(),
+                    MergeGridState.Hidden => m_MergeGridItemUIData.GetHiddenSprite(),
+                    _ => m_MergeGridItemUIData.GetBubbleSprite(),
+                };
                 m_OverlayImage.SceneObject.SetActive(true);
             }
         }
@@ -279,7 +277,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     /// <summary>Produces an item from this one (false when it has nothing to produce).</summary>
     public virtual bool GenerateNewItem(MaterialGenerationType type)
     {
-        if (MaterialGenerator?.SpawnTable is null) return false;
+        if (MaterialGenerator.SpawnTable is null) return false;
         MaterialGenerator.GenerateMaterial(Transform, type);
         return true;
     }
@@ -287,8 +285,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     /// <summary>The picture: eggs and machines show their opening and opened pictures once open, others their own.</summary>
     public virtual void SetMaterial(MaterialUIData? material)
     {
-        if (ItemImage?.Image is not { } picture) return;
-        picture.Sprite = material switch
+        ItemImage.Image.Sprite = material switch
         {
             EggMaterialUIData egg when m_MergeItemState != MergeItemState.Closed => m_WarmUpTime > 0 ? egg.OpeningSprite : egg.OpenedSprite,
             MachineMaterialUIData machine when m_MergeItemState != MergeItemState.Closed => m_WarmUpTime > 0 ? machine.OpeningSprite : machine.OpenedSprite,
@@ -301,7 +298,6 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
 
     private void ChooseSpawnTable()
     {
-        if (MaterialGenerator is null) return;
         switch (Chain)
         {
             case MaterialChainType.TypeMonster:
@@ -325,11 +321,11 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
         switch (Chain)
         {
             case MaterialChainType.TypeBackpack:
-                if (ItemImage?.Image is { } picture) picture.Color = warming && m_Material is not EggMaterialUIData ? Dimmed : Color.White;
+                ItemImage.Image.Color = warming && m_Material is not EggMaterialUIData ? Dimmed : Color.White;
                 m_CanSpawn?.SetActive(m_WarmUpTime == 0 && m_MergeItemState == MergeItemState.Default && m_MergeGridState == MergeGridState.Default);
                 SetMaterial(m_Material);
                 break;
-            case MaterialChainType.TypeBooster when ItemImage is not null:
+            case MaterialChainType.TypeBooster when true:
                 if (m_MergeItemState == MergeItemState.Closed)
                 {
                     ItemImage.StopUIAnim();
@@ -346,13 +342,13 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     /// <summary>One draw against the material's by-product chance; under it the item produces a by-product.</summary>
     public void CreateByProduct()
     {
-        if (m_Material is not null && (MaterialGenerator?.RandomValue() ?? Rand.Value) < m_Material.ProbByProduct) GenerateNewItem(MaterialGenerationType.ByProduct);
+        if (m_Material is not null && (MaterialGenerator.RandomValue()) < m_Material.ProbByProduct) GenerateNewItem(MaterialGenerationType.ByProduct);
     }
 
     /// <summary>One draw against the material's bubble chance; under it a bubble copy is made.</summary>
     public bool CreateBubble()
     {
-        if (m_Material is null || (MaterialGenerator?.RandomValue() ?? Rand.Value) >= m_Material.ProbBubble) return false;
+        if (m_Material is null || (MaterialGenerator.RandomValue()) >= m_Material.ProbBubble) return false;
         GenerateBubble();
         return true;
     }
@@ -406,12 +402,12 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
 
     public void SetSortingOverride(bool overrideSorting)
     {
-        if (m_Canvas is not null) m_Canvas.OverrideSorting = overrideSorting;
+        m_Canvas.OverrideSorting = overrideSorting;
     }
 
     public void SetSortingOrder(int order)
     {
-        if (m_Canvas is not null) m_Canvas.SortingOrder = order;
+        m_Canvas.SortingOrder = order;
     }
 
     public void SetUseable(GridUseState state)
@@ -445,7 +441,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!m_Draggable) return;
-        if (m_CanvasGroup is not null) m_CanvasGroup.BlocksRaycasts = false;
+        m_CanvasGroup.BlocksRaycasts = false;
         SetSortingOrder((int)MergeGridItemSortingOrder.Top);
         DraggingBegin?.Invoke(this);
     }
@@ -454,7 +450,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     {
         if (!m_Draggable || m_MergeGridState != MergeGridState.Default) return;
         m_Hint?.SetActive(false);
-        var cam = m_Canvas?.EventCamera;
+        var cam = m_Canvas.EventCamera;
         if (RectTransformUtility.ScreenPointToWorldPointInRectangle(RectTransform.Of(SceneObject), eventData.Position, cam, out var world))
             Transform.Position = world;
     }
@@ -463,7 +459,7 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
     {
         if (!m_Draggable) return;
         DraggingEnd?.Invoke(this);
-        if (m_CanvasGroup is not null) m_CanvasGroup.BlocksRaycasts = true;
+        m_CanvasGroup.BlocksRaycasts = true;
         if (m_Animating || IsDestroyed) return;
         SetAnimationSortingOrder(MergeGridItemSortingOrder.Top);
         Tween = Transform.TweenLocalMove(Vector3.Zero, CommonUIAnimations.MoveAnimationTime).OnComplete(SetAnimationCompleted);
@@ -476,26 +472,26 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
 /// </summary>
 public class MergeGridMonsterItem : MergeGridItem
 {
-    public SceneObject? m_CanUpgrade;
-    public SceneObject? m_Full;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    public VoidEvent? m_ResourcesUpdated;
+    [Optional] public SceneObject? m_CanUpgrade;
+    [Optional] public SceneObject? m_Full;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Optional] public VoidEvent? m_ResourcesUpdated;
     [RunTime] public MonsterMaterialUIData? m_MonsterMaterialUIData;
     [RunTime] public int m_CurrentLevel;
 
     public MonsterMaterialUIData? MonsterMaterialUIData => m_MonsterMaterialUIData;
 
-    private MetagameBlueprintsCache? Blueprints => m_MetagameMergeGameRequestor?.BlueprintsCache;
+    private MetagameBlueprintsCache? Blueprints => m_MetagameMergeGameRequestor.BlueprintsCache;
 
     protected override void OnEnable()
     {
-        if (m_MetagameMergeGameRequestor?.MergeGameCache is { } cache) cache.CacheChanged += OnMergeGameChanged;
+        m_MetagameMergeGameRequestor.MergeGameCache.CacheChanged += OnMergeGameChanged;
         if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised += Refresh;
     }
 
     protected override void OnDisable()
     {
-        if (m_MetagameMergeGameRequestor?.MergeGameCache is { } cache) cache.CacheChanged -= OnMergeGameChanged;
+        m_MetagameMergeGameRequestor.MergeGameCache.CacheChanged -= OnMergeGameChanged;
         if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised -= Refresh;
     }
 
@@ -505,7 +501,7 @@ public class MergeGridMonsterItem : MergeGridItem
     {
         if (material is not MonsterMaterialUIData monster) return;
         m_MonsterMaterialUIData = monster;
-        if (MaterialGenerator is not null) MaterialGenerator.Resource = monster.ResourceUIData?.Resource;
+        MaterialGenerator.Resource = monster.ResourceUIData?.Resource;
         Refresh();
     }
 
@@ -527,12 +523,12 @@ public class MergeGridMonsterItem : MergeGridItem
         if (monster is null || blueprint is null || Blueprints is not { } blueprints) return;
         m_CurrentLevel = blueprints.GetLevelForBlueprint(blueprint.ID);
         var rows = monster.TPHData?.TPHLevelDatas;
-        if (m_CurrentLevel != 0 && MaterialGenerator is not null && rows is not null && m_CurrentLevel - 1 < rows.Count)
+        if (m_CurrentLevel != 0 && rows is not null && m_CurrentLevel - 1 < rows.Count)
             MaterialGenerator.SpawnTable = rows[m_CurrentLevel - 1].SpawnChance;
-        if (ItemImage?.Image is { } picture && m_CurrentLevel >= 0 && m_CurrentLevel < blueprint.MonsterSprites.Count)
-            picture.Sprite = blueprint.MonsterSprites[m_CurrentLevel];
+        if (m_CurrentLevel >= 0 && m_CurrentLevel < blueprint.MonsterSprites.Count)
+            ItemImage.Image.Sprite = blueprint.MonsterSprites[m_CurrentLevel];
         var capped = Math.Min(m_CurrentLevel, blueprint.MaxLevel);
-        var resources = m_MetagameMergeGameRequestor?.ResourcesCache;
+        var resources = m_MetagameMergeGameRequestor.ResourcesCache;
         if (m_CanUpgrade is not null)
         {
             var canUpgrade = false;
@@ -625,12 +621,11 @@ public static class MergeGridContainerExtensions
 /// <summary>Keeps a scrolling board as tall as its rows need.</summary>
 public class GridResizer : Component
 {
-    [Required] public RectTransform? m_Transform;
-    [Required] public GridLayoutGroup? m_LayoutGroup;
+    [Required] public RectTransform m_Transform = null!;
+    [Required] public GridLayoutGroup m_LayoutGroup = null!;
 
     protected override void OnGUI()
     {
-        if (m_Transform is null || m_LayoutGroup is null) return;
         var columns = Math.Max(1, m_LayoutGroup.Constraint == GridConstraint.FixedColumnCount ? m_LayoutGroup.ConstraintCount : 1);
         var children = 0;
         foreach (var c in m_LayoutGroup.Transform.Children)

@@ -23,7 +23,7 @@ public partial class MergeGridViewModel
         foreach (var c in m_GridItems)
         {
             // an empty cell that is not open (blocked or hidden) would refuse the new item, and the spawn would be lost
-            if (c.Item is not null || m_MetagameMergeGameRequestor?.CanSpawnMergeGridItem(c.RowIndex, c.ColumnIndex) == false) continue;
+            if (c.Item is not null || m_MetagameMergeGameRequestor.CanSpawnMergeGridItem(c.RowIndex, c.ColumnIndex) == false) continue;
             c.DistanceToSpawn = System.Numerics.Vector3.Distance(from, c.Transform.Position);
             if (best is null || c.DistanceToSpawn < best.DistanceToSpawn) best = c;
         }
@@ -38,7 +38,7 @@ public partial class MergeGridViewModel
     private void OnSpawnMergeGridItem(MaterialGenerator generator, MaterialGenerationType type)
     {
         m_LastSpawnPlaced = false;
-        if (MergeGameCache is not { } cache || m_MaterialList is null || m_MetagameMergeGameRequestor is not { } requestor) return;
+        if (MergeGameCache is not { } cache) return;
         MaterialUIData? material;
         MaterialSpawnCost? cost;
         if (generator.ChooseWishListItem())
@@ -57,7 +57,7 @@ public partial class MergeGridViewModel
         var container = FindNearestEmptyContainer(generator.Origin);
         if (container is null) return;
         m_SpawnPosition = generator.Origin;
-        if (type == MaterialGenerationType.Monster && (m_StablizerCurrency?.Balance ?? 0) == 0)
+        if (type == MaterialGenerationType.Monster && (m_StablizerCurrency.Balance) == 0)
         {
             ShowNoStabilizer();
             return;
@@ -76,7 +76,7 @@ public partial class MergeGridViewModel
             WarmUpTime = material.WarmupTime,
             MergeItemState = material.CheckInitialItemState(),
         };
-        if (requestor.SpawnMergeGridItem(container.RowIndex, container.ColumnIndex, generator.Resource, cell))
+        if (m_MetagameMergeGameRequestor.SpawnMergeGridItem(container.RowIndex, container.ColumnIndex, generator.Resource, cell))
         {
             RaiseMaterialGained(material, type);
             scope.Complete();
@@ -107,7 +107,7 @@ public partial class MergeGridViewModel
             return;
         }
         if (!item.GenerateNewItem(MaterialGenerationType.Monster) || item.Container is not { } container) return;
-        _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
+        _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
         m_MergeboardUpdatedEvent?.RaiseEvent();
         m_MergeMonsterCreatedItemEvent?.RaiseEvent();
         m_Spawning = true;
@@ -121,7 +121,7 @@ public partial class MergeGridViewModel
             return;
         }
         if (item.WarmUpTime != 0) return;
-        if ((m_StablizerCurrency?.Balance ?? 0) <= 0)
+        if ((m_StablizerCurrency.Balance) <= 0)
         {
             ShowNoStabilizer();
             return;
@@ -134,11 +134,11 @@ public partial class MergeGridViewModel
         var snapshot = container.CreateMergeGridCacheItem();
         if (item.SpawnCount <= 0)
         {
-            _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+            _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
             if (m_CurrentSelected == container) SelectItem(null);
             DestroyItem(container);
         }
-        else _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, snapshot);
+        else _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, snapshot);
         m_MergeboardUpdatedEvent?.RaiseEvent();
     }
 
@@ -148,7 +148,7 @@ public partial class MergeGridViewModel
         if (m_CurrentSelected is not { } container || container.Item is not { } item || item.Material is not { } material) return;
         foreach (var value in material.CurrencyValues)
         {
-            if (value?.CurrencyType is null || m_CurrencyUIData is null) continue;
+            if (value?.CurrencyType is null) continue;
             Currency store;
             try { store = m_CurrencyUIData.GetCurrencyStore(value.CurrencyType); }
             catch (InvalidOperationException) { continue; }
@@ -168,7 +168,7 @@ public partial class MergeGridViewModel
             if (value?.Resource is not { } resource || m_ResourcesCollection is null || !m_ResourcesCollection.TryFindResourceData(resource, out var data)) continue;
             granted = true;
             var info = new CommonUI.DeliveryResourceInfo { Amount = value.Amount, Resource = resource, Sprite = data!.Icon, Transform = item.Transform };
-            if (m_MetagameResourcesRequestor is not null) _ = m_MetagameResourcesRequestor.AddResourceAsync(resource, value.Amount);
+            _ = m_MetagameResourcesRequestor.AddResourceAsync(resource, value.Amount);
             m_DeliveryResourceEventChannel?.RaiseEvent(info);
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
             {
@@ -177,7 +177,7 @@ public partial class MergeGridViewModel
         }
         if (granted) m_ResourcesUpdated?.RaiseEvent();
         item.RemoveListeners();
-        _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+        _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
         DestroyItem(container);
         SelectItem(null);
         m_MergeboardUpdatedEvent?.RaiseEvent();
@@ -187,7 +187,7 @@ public partial class MergeGridViewModel
     private void SaveSelected()
     {
         if (m_CurrentSelected is not { } container) return;
-        _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
+        _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, container.CreateMergeGridCacheItem());
     }
 
     /// <summary>Opens the selected closed backpack or booster.</summary>
@@ -227,7 +227,7 @@ public partial class MergeGridViewModel
         var container = FindNearestEmptyContainer(origin);
         if (container is null) return;
         m_SpawnPosition = origin;
-        _ = m_MetagameMergeGameRequestor?.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, cell);
+        _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(container.RowIndex, container.ColumnIndex, cell);
         m_CheckForByProductAfterBubble = true;
     }
 
@@ -243,13 +243,13 @@ public partial class MergeGridViewModel
             if (item.MergeItemState == MergeItemState.Default && item.WarmUpTime > 0)
             {
                 item.WarmUpTime = Math.Max(0, item.WarmUpTime - elapsed);
-                _ = m_MetagameMergeGameRequestor?.UpdateItemWarmupTimeAsync(container.CreateMergeGridCacheItem(), container.RowIndex, container.ColumnIndex);
+                _ = m_MetagameMergeGameRequestor.UpdateItemWarmupTimeAsync(container.CreateMergeGridCacheItem(), container.RowIndex, container.ColumnIndex);
                 changed = true;
             }
             if (item.CheckBoosterExpiry())
             {
                 item.RemoveListeners();
-                _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+                _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
                 m_MergeboardUpdatedEvent?.RaiseEvent();
             }
         }
@@ -379,11 +379,10 @@ public partial class MergeGridViewModel
 
     private MergeGridItem? PointerTarget()
     {
-        if (m_TutorialCache is not { } tutorial) return null;
         var item = FindMergeGridItemForResource(m_TutorialDNAResource);
         if (item is null) return null;
         var candy = Resources?.GetQuantityForResource(m_TutorialCandyResource) ?? 0;
-        switch (tutorial.FTUEState)
+        switch (m_TutorialCache.FTUEState)
         {
             case TutorialState.MonsterMerge:
                 return candy > 2 || m_CurrentSelected is null || m_CurrentSelected.Item != item ? item : null;

@@ -26,68 +26,68 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
     public int m_NumColumns = MetagameMergeGameCache.Columns;
 
     // caches and requestors
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Required] public MetagameResourcesCache? m_MetagameResourcesCache;
-    public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public MetagameTutorialCache? m_TutorialCache;
-    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameResourcesCache m_MetagameResourcesCache = null!;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameTutorialCache m_TutorialCache = null!;
+    [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
+    [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
     // the merge-game requestor, the material list and the templates of the cell and of the plain item are the grid base's
 
     // UI data
-    public BlueprintUIDataCollection? m_BlueprintUIData;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    [Required] public Currency? m_StablizerCurrency;
-    public MaterialSpawnCost? m_WishListSpawnCost;
+    [Optional] public BlueprintUIDataCollection? m_BlueprintUIData;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public Currency m_StablizerCurrency = null!;
+    [Optional] public MaterialSpawnCost? m_WishListSpawnCost;
 
     // tutorial
-    public Resource? m_TutorialDNAResource;
-    public Resource? m_TutorialCandyResource;
-    public BlueprintUIData? m_TutorialFirstLock;
-    public TutorialPointerAnimation? m_TutorialPointer;
+    [Optional] public Resource? m_TutorialDNAResource;
+    [Optional] public Resource? m_TutorialCandyResource;
+    [Optional] public BlueprintUIData? m_TutorialFirstLock;
+    [Optional] public TutorialPointerAnimation? m_TutorialPointer;
 
     // scene
-    public RectTransform? m_Selected;
-    public StorageViewModel? m_Storage;
-    public WishListViewModel? m_WishList;
+    [Optional] public RectTransform? m_Selected;
+    [Optional] public StorageViewModel? m_Storage;
+    [Optional] public WishListViewModel? m_WishList;
     public Sprite? m_StablilizerSprite;
     /// <summary>Where the cells are made (the grid's own object when unset).</summary>
-    public Transform? m_GridRoot;
+    [Optional] public Transform? m_GridRoot;
 
     // templates
-    public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
+    [Optional] public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
 
     // channels heard
-    [Required] public MaterialGeneratorEvent? m_SpawnMergeGridItemEvent;
-    public MaterialUIDataEvent? m_SellMaterialEvent;
-    public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
-    public VoidEvent? m_MergeShowFullEvent;
-    public IntEvent? m_UpdateWarmUpTimersEventChannel;
-    public VoidEvent? m_SkipWarmUpTimerEvent;
-    public VoidEvent? m_CancelWarmUpTimerEvent;
-    public VoidEvent? m_MergeOpenItemEvent;
-    public MaterialBubbleEvent? m_CreateBubbleEvent;
-    public VoidEvent? m_ClearSelectedItemEvent;
-    public VoidEvent? m_TutorialStepCompletedEvent;
-    public BoolEvent? m_TutorialReCheckPointerEvent;
+    [Required] public MaterialGeneratorEvent m_SpawnMergeGridItemEvent = null!;
+    [Optional] public MaterialUIDataEvent? m_SellMaterialEvent;
+    [Optional] public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
+    [Optional] public VoidEvent? m_MergeShowFullEvent;
+    [Optional] public IntEvent? m_UpdateWarmUpTimersEventChannel;
+    [Optional] public VoidEvent? m_SkipWarmUpTimerEvent;
+    [Optional] public VoidEvent? m_CancelWarmUpTimerEvent;
+    [Optional] public VoidEvent? m_MergeOpenItemEvent;
+    [Optional] public MaterialBubbleEvent? m_CreateBubbleEvent;
+    [Optional] public VoidEvent? m_ClearSelectedItemEvent;
+    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Optional] public BoolEvent? m_TutorialReCheckPointerEvent;
 
     // channels raised
-    public VoidEvent? m_MergeboardUpdatedEvent;
-    public MaterialSelectEvent? m_MaterialSelected;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public QuestMergeEvent? m_QuestMergeEvent;
-    public MaterialGainedEvent? m_MaterialGainedEvent;
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
-    public CurrencyEvent? m_CurrencyEvent;
-    public VoidEvent? m_ResourcesUpdated;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_MergeMonsterCreatedItemEvent;
-    public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
-    public VoidEvent? m_OutOfCandyEvent;
-    public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Optional] public VoidEvent? m_MergeboardUpdatedEvent;
+    [Optional] public MaterialSelectEvent? m_MaterialSelected;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public QuestMergeEvent? m_QuestMergeEvent;
+    [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Optional] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public VoidEvent? m_ResourcesUpdated;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public VoidEvent? m_MergeMonsterCreatedItemEvent;
+    [Optional] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
+    [Optional] public VoidEvent? m_OutOfCandyEvent;
+    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
 
     // run-time
     [RunTime] public MergeGridItem? m_ItemBeingDragged;
@@ -217,7 +217,6 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
     public override void PopulateGrid()
     {
         ClearGrid();
-        if (m_GridItemContainerPrefab is null) return;
         var cache = MergeGameCache;
         for (var row = 0; row < m_NumRows; row++)
             for (var column = 0; column < m_NumColumns; column++)
@@ -238,7 +237,7 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
     /// <summary>Shows a cache cell's item in a cell (a monster's item for a monster), flying in from the spawn place when animated.</summary>
     private MergeGridItem? CreateItem(MergeGridContainer container, MergeGridCacheItem? cell, bool animated)
     {
-        if (cell is null || string.IsNullOrEmpty(cell.MaterialID) || m_MaterialList is null || !m_MaterialList.TryFindMaterialData(cell.MaterialID, out var material)) return null;
+        if (cell is null || string.IsNullOrEmpty(cell.MaterialID) || !m_MaterialList.TryFindMaterialData(cell.MaterialID, out var material)) return null;
         var template = ItemTemplateFor(material!, m_MergeGridMonsterItemPrefab);
         if (template is null) return null;
         var item = Instantiate(template, container.Transform);
@@ -439,8 +438,8 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
         if (slot < 0) return;
         dragged.MovedToStorage();
         var snapshot = container.CreateMergeGridCacheItem();
-        _ = m_MetagameStorageBoardRequestor?.AddStorageItemAsync(slot, snapshot);
-        _ = m_MetagameMergeGameRequestor?.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
+        _ = m_MetagameStorageBoardRequestor.AddStorageItemAsync(slot, snapshot);
+        _ = m_MetagameMergeGameRequestor.RemoveMergeItemAsync(container.RowIndex, container.ColumnIndex);
         DestroyItem(container);
         m_MergeboardUpdatedEvent?.RaiseEvent();
     }
@@ -448,7 +447,7 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
     private void OnDroppedOnWishList()
     {
         var material = m_ItemBeingDragged?.Material;
-        if (material is null || m_TutorialCache is not { } tutorial || !tutorial.HasTutorialCompleted()) return;
+        if (material is null || !m_TutorialCache.HasTutorialCompleted()) return;
         if (material.ChainType == MaterialChainType.TypeMonster) return;
         if (MergeGameCache is not { } cache || cache.CheckMaterialInCache(GridType.WishList, material.ID) != -1) return;
         m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.Wishlist, material);
@@ -525,8 +524,8 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
         t.RefreshTimerState();
         if (source.Item == s) DestroyItem(source);
         if (third.Item == x) DestroyItem(third);
-        var merged = m_MetagameMergeGameRequestor?.MergeItems(target.CreateMergeGridCacheItem(),
-            target.RowIndex, target.ColumnIndex, source.RowIndex, source.ColumnIndex, third.RowIndex, third.ColumnIndex) ?? false;
+        var merged = m_MetagameMergeGameRequestor.MergeItems(target.CreateMergeGridCacheItem(),
+            target.RowIndex, target.ColumnIndex, source.RowIndex, source.ColumnIndex, third.RowIndex, third.ColumnIndex);
         // a refused merge (three cells that the cache does not hold alike) changes nothing there: the view goes back to
         // the cache at once rather than showing an item that does not exist until some other change comes
         if (!merged)
@@ -541,7 +540,7 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
         TryBubbleOrByProduct();
     }
 
-    private bool CanMakeExtras() => HasEmptyContainer() && m_TutorialCache is { } tutorial && tutorial.HasTutorialCompleted();
+    private bool CanMakeExtras() => HasEmptyContainer() && m_TutorialCache.HasTutorialCompleted();
 
     private void TryBubbleOrByProduct()
     {
@@ -600,7 +599,7 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
             a.Item = itemB;
             b.Item = itemA;
         }
-        m_MetagameMergeGameRequestor?.SwapItems(a.RowIndex, a.ColumnIndex, b.RowIndex, b.ColumnIndex);
+        m_MetagameMergeGameRequestor.SwapItems(a.RowIndex, a.ColumnIndex, b.RowIndex, b.ColumnIndex);
         SelectItem(b.Item);
         m_MergeboardUpdatedEvent?.RaiseEvent();
     }

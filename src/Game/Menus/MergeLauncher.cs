@@ -16,25 +16,25 @@ namespace Game.UI.Data;
 /// </summary>
 public class MergeLauncherViewModel : Component
 {
-    [Required] public Button? m_LauncherButton;
-    [Required] public MergeLauncherItem? m_MergeLauncherItem;
-    [Required] public Transform? m_GridItemContainerContentRoot;
-    [Required] public MergeLauncherItem? m_MergeLauncherItemPrefab;
-    [Required] public MaterialGenerator? m_MaterialGenerator;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
-    public MaterialSpawnCost? m_SpawnCost;
-    public VoidEvent? m_LaunchItemEvent;
-    public VoidEvent? m_MergeShowFullEvent;
+    [Required] public Button m_LauncherButton = null!;
+    [Required] public MergeLauncherItem m_MergeLauncherItem = null!;
+    [Required] public Transform m_GridItemContainerContentRoot = null!;
+    [Required] public MergeLauncherItem m_MergeLauncherItemPrefab = null!;
+    [Required] public MaterialGenerator m_MaterialGenerator = null!;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
+    [Required] public MaterialSpawnCost m_SpawnCost = null!;
+    [Optional] public VoidEvent? m_LaunchItemEvent;
+    [Optional] public VoidEvent? m_MergeShowFullEvent;
 
     private readonly List<MergeLauncherItem> m_MergeLauncherItems = new();
     private Tween? m_PauseTween;
 
     public IReadOnlyList<MergeLauncherItem> QueueViews => m_MergeLauncherItems;
 
-    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
+    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor.MergeGameCache;
 
-    protected override void Awake() => m_LauncherButton?.OnClick.AddListener(Launch);
+    protected override void Awake() => m_LauncherButton.OnClick.AddListener(Launch);
 
     protected override void OnEnable()
     {
@@ -55,7 +55,7 @@ public class MergeLauncherViewModel : Component
 
     // the active item stands for the newest entry: a queue that emptied or filled behind its back is rebuilt
     private bool ActiveShownWrongly(MetagameMergeGameCache cache) =>
-        m_MergeLauncherItem is { } active && active.SceneObject.ActiveSelf != (cache.LauncherGridItems.Count > 0);
+        m_MergeLauncherItem.SceneObject.ActiveSelf != (cache.LauncherGridItems.Count > 0);
 
     /// <summary>The active item: a monster when its candy or hatching resource is the resource, else the first such queue view.</summary>
     public MergeLauncherItem? FindLauncherItemForResource(Resource? resource)
@@ -86,7 +86,7 @@ public class MergeLauncherViewModel : Component
             generator.GenerateMaterial(active.Transform, MaterialGenerationType.Launcher);
         }
         active?.SceneObject.SetActive(false);
-        _ = m_MetagameMergeGameRequestor?.RemoveItemFromLauncherAsync();
+        _ = m_MetagameMergeGameRequestor.RemoveItemFromLauncherAsync();
         PauseButton();
         AnimateQueue();
         m_LaunchItemEvent?.RaiseEvent();
@@ -94,14 +94,13 @@ public class MergeLauncherViewModel : Component
 
     private void PauseButton()
     {
-        if (m_LauncherButton is null) return;
         m_LauncherButton.Interactable = false;
         m_PauseTween?.Kill();
         m_PauseTween = Tweens.DelayedCall(CommonUIAnimations.MoveAnimationTime, () =>
         {
             if (IsDestroyed) return;
             m_LauncherButton.Interactable = true;
-            if (m_MergeLauncherItems.Count > 0) m_MergeLauncherItem?.SceneObject.SetActive(true);
+            if (m_MergeLauncherItems.Count > 0) m_MergeLauncherItem.SceneObject.SetActive(true);
         }).BindTo(DestroyCancellationToken);
     }
 
@@ -120,7 +119,7 @@ public class MergeLauncherViewModel : Component
     public void BuildQueueViews()
     {
         MergeLauncherItem.ClearQueue(m_MergeLauncherItem, m_GridItemContainerContentRoot, m_MergeLauncherItems);
-        if (Cache is not { } cache || m_MaterialUIDataCollection is null) return;
+        if (Cache is not { } cache) return;
         MergeLauncherItem.ShowQueue(cache.LauncherGridItems, m_MaterialUIDataCollection, m_MergeLauncherItem, m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot, m_MergeLauncherItems);
     }
 }
@@ -132,10 +131,10 @@ public class MergeLauncherItem : Component
     public const float s_Spacing = 80f;
     private static readonly Vector3 ActivePosition = new(65f, -10f, 0f);
 
-    public Image? m_Image;
-    public RectTransform? m_RectTransform;
-    public Transform? DeliveryPosition;
-    public StyleUIData? StyleUIData;
+    [Optional] public Image? m_Image;
+    [Optional] public RectTransform? m_RectTransform;
+    [Optional] public Transform? DeliveryPosition;
+    [Optional] public StyleUIData? StyleUIData;
 
     [RunTime] public MaterialUIData? m_Material;
     [RunTime] public int Index;

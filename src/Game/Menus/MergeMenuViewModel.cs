@@ -13,22 +13,22 @@ namespace Game.UI.Data;
 /// </summary>
 public class MergeMenuViewModel : BaseMenuViewModel
 {
-    [Required] public MergeGridViewModel? m_MergeGrid;
-    public DeliveryListUIData? m_DeliveryList;
-    public RectTransform? m_Transform;
-    public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public MergeGridViewModel m_MergeGrid = null!;
+    [Optional] public DeliveryListUIData? m_DeliveryList;
+    [Optional] public RectTransform? m_Transform;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
 
     /// <summary>The menus the scene can open: gains wait for the delivery menu only when it exists.</summary>
-    public MenusUIData? m_MenusUIData;
+    [Optional] public MenusUIData? m_MenusUIData;
 
     /// <summary>The blueprint panel over the board: its gear cards stay built while it is closed, so the button knows when one wants the player.</summary>
-    public MergeBlueprintPanelViewModel? m_BlueprintPanel;
-    public CanvasGroup? m_BlueprintPanelGroup;
-    public Button? m_BlueprintsButton;
-    public Button? m_BlueprintPanelCloseButton;
+    [Optional] public MergeBlueprintPanelViewModel? m_BlueprintPanel;
+    [Optional] public CanvasGroup? m_BlueprintPanelGroup;
+    [Optional] public Button? m_BlueprintsButton;
+    [Optional] public Button? m_BlueprintPanelCloseButton;
 
     /// <summary>Lit over the blueprints button while the panel is closed and one of its cards shows the tutorial's marker.</summary>
-    public SceneObject? m_BlueprintsPointer;
+    [Optional] public SceneObject? m_BlueprintsPointer;
 
     public bool BlueprintPanelOpen { get; private set; }
 
@@ -76,7 +76,7 @@ public class MergeMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_MergeGrid?.SetTutorialPointerPosition();
+        m_MergeGrid.SetTutorialPointerPosition();
     }
 
     public override void PlayOpenAnimation()
@@ -90,7 +90,7 @@ public class MergeMenuViewModel : BaseMenuViewModel
     public override void SetInteration(bool allowed)
     {
         base.SetInteration(allowed);
-        if (m_MergeGrid is not null) m_MergeGrid.Interactable = allowed;
+        m_MergeGrid.Interactable = allowed;
         // the panel draws above the board's items; a menu opened over the merge screen finds it closed
         if (!allowed)
         {
@@ -120,9 +120,9 @@ public class MergeMenuViewModel : BaseMenuViewModel
 /// <summary>The clock of the board's warm-ups: every few seconds of game time it raises the whole seconds elapsed.</summary>
 public class MergeWarmUpCounter : Component
 {
-    [Required] public IntEvent? m_UpdateWarmUpTimersEventChannel;
+    [Required] public IntEvent m_UpdateWarmUpTimersEventChannel = null!;
     public int m_WarmUpInterval = 5;
-    [Required] public PlayerInfoUIManager? m_PlayerInfoUIManager;
+    [Required] public PlayerInfoUIManager m_PlayerInfoUIManager = null!;
 
     private Routine? m_Routine;
 
@@ -139,8 +139,8 @@ public class MergeWarmUpCounter : Component
         while (true)
         {
             yield return new WaitForSeconds(interval);
-            var elapsed = m_PlayerInfoUIManager?.UpdateWarmUpTimer() ?? 0;
-            m_UpdateWarmUpTimersEventChannel?.RaiseEvent(elapsed);
+            var elapsed = m_PlayerInfoUIManager.UpdateWarmUpTimer();
+            m_UpdateWarmUpTimersEventChannel.RaiseEvent(elapsed);
         }
     }
 }
@@ -148,14 +148,14 @@ public class MergeWarmUpCounter : Component
 /// <summary>How far a monster is from hatching or its next level: held units of its hatching resource against the step's need.</summary>
 public class MergeResourceBarViewModel : Component
 {
-    public ProgressBar? m_ProgressBar;
-    public Image? m_FillImage;
-    public MetagameResourcesCache? m_ResourcesCache;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public StyleUIData? m_StyleUIData;
-    public ResourceUIData? m_ResourceUIData;
-    public BlueprintUIData? m_BlueprintUIData;
-    public VoidEvent? m_ResourcesUpdated;
+    [Optional] public ProgressBar? m_ProgressBar;
+    [Optional] public Image? m_FillImage;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public StyleUIData? m_StyleUIData;
+    [Optional] public ResourceUIData? m_ResourceUIData;
+    [Optional] public BlueprintUIData? m_BlueprintUIData;
+    [Optional] public VoidEvent? m_ResourcesUpdated;
 
     protected override void Awake() => ApplyColor();
 

@@ -15,8 +15,8 @@ public sealed class PlayerInfoMessageEvent : GenericEvent<MessageType, Sprite?> 
 /// </summary>
 public class MergeMessageViewModel : Component
 {
-    public TextBase? m_MessageText;
-    public Image? m_MessageImage;
+    [Optional] public TextBase? m_MessageText;
+    [Optional] public Image? m_MessageImage;
 
     private Sequence? m_Sequence;
     private CancellationToken m_SequenceCancellationToken;
@@ -53,9 +53,9 @@ public class MergeMessageViewModel : Component
 /// </summary>
 public class PlayerInfoMessageManager : Component
 {
-    [Required] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
-    [Required] public MergeMessageViewModel? m_MessagePrefab;
-    public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public PlayerInfoMessageEvent m_PlayerInfoMessageEvent = null!;
+    [Required] public MergeMessageViewModel m_MessagePrefab = null!;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
 
     [RunTime] public MergeMessageViewModel? m_Current;
 
@@ -72,19 +72,19 @@ public class PlayerInfoMessageManager : Component
 
     protected override void OnEnable()
     {
-        if (m_PlayerInfoMessageEvent is not null) m_PlayerInfoMessageEvent.OnEventRaised += OnMessage;
+        m_PlayerInfoMessageEvent.OnEventRaised += OnMessage;
         if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised += OnMenuActive;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerInfoMessageEvent is not null) m_PlayerInfoMessageEvent.OnEventRaised -= OnMessage;
+        m_PlayerInfoMessageEvent.OnEventRaised -= OnMessage;
         if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
     }
 
     private void OnMessage(MessageType type, Sprite? image)
     {
-        if (m_Current is { IsShowing: true } || m_MessagePrefab is null) return;
+        if (m_Current is { IsShowing: true }) return;
         m_Current = Instantiate(m_MessagePrefab, Transform);
         var showImage = type is not (MessageType.BoardFull or MessageType.BoardFullFTUE);
         m_Current.SetMessage(TextUtils.GetLocalized(KeyOf(type)), showImage, showImage ? image : null);
@@ -101,15 +101,14 @@ public class PlayerInfoMessageManager : Component
 /// <summary>The top bar's clock of the board's warm-ups: the whole seconds since it was last asked.</summary>
 public class PlayerInfoUIManager : Component
 {
-    [Required] public MetagamePlayerCache? m_PlayerCache;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
 
     /// <summary>Seconds from the stored time to now (0 when none was stored), then stores now.</summary>
     public int UpdateWarmUpTimer()
     {
-        if (m_PlayerCache is not { } cache) return 0;
-        var now = cache.Now();
-        var elapsed = cache.UpdateWarmUpTime == 0 ? 0 : now - cache.UpdateWarmUpTime;
-        cache.UpdateWarmUpTime = now;
+        var now = m_PlayerCache.Now();
+        var elapsed = m_PlayerCache.UpdateWarmUpTime == 0 ? 0 : now - m_PlayerCache.UpdateWarmUpTime;
+        m_PlayerCache.UpdateWarmUpTime = now;
         return (int)Math.Clamp(elapsed, 0, int.MaxValue);
     }
 }

@@ -17,22 +17,22 @@ namespace Game.UI.Data;
 /// </summary>
 public class OrderMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_BackButton;
-    [Required] public OrderTabButtonsViewModel? m_OrderTabButtons;
-    [Required] public OrderDetailsViewModel? m_OrderDetails;
-    [Required] public OrderPanelViewModel? m_OrderPanel;
-    public TutorialActiveChecker? m_BackButtonTutorialPointer;
-    public CommonTimeViewModel? m_OrderRemainingTime;
-    public Button? m_ResetButton;
-    [Required] public MetagameOrdersCache? m_OrdersCache;
-    [Required] public MetagameOrdersRequestor? m_OrdersRequestor;
-    [Required] public OrdersUIDataCollection? m_OrdersUIDataCollection;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    public MonsterMaterialUIData? m_SlimeMonster;
-    public TutorialPointerEvent? m_PointerEvent;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public MenuTypeEvent? m_MenuActiveEvent;
-    public VoidEvent? m_ResourcesUpdatedEvent;
+    [Optional] public Button? m_BackButton;
+    [Required] public OrderTabButtonsViewModel m_OrderTabButtons = null!;
+    [Required] public OrderDetailsViewModel m_OrderDetails = null!;
+    [Required] public OrderPanelViewModel m_OrderPanel = null!;
+    [Optional] public TutorialActiveChecker? m_BackButtonTutorialPointer;
+    [Optional] public CommonTimeViewModel? m_OrderRemainingTime;
+    [Optional] public Button? m_ResetButton;
+    [Required] public MetagameOrdersCache m_OrdersCache = null!;
+    [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
+    [Required] public OrdersUIDataCollection m_OrdersUIDataCollection = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Optional] public MonsterMaterialUIData? m_SlimeMonster;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
     public TutorialPointer m_TutorialPointer = TutorialPointer.OrderCloseButton;
 
     public override void SetUp(int sortingLayer)
@@ -40,7 +40,7 @@ public class OrderMenuViewModel : PopupMenuViewModel
         base.SetUp(sortingLayer);
         m_BackButton?.OnClick.AddListener(CloseMenu);
         m_ResetButton?.OnClick.AddListener(ResetOrder);
-        if (m_OrderTabButtons is not null) m_OrderTabButtons.ClickFunctionDelegate = SwapOrderType;
+        m_OrderTabButtons.ClickFunctionDelegate = SwapOrderType;
     }
 
     protected override void OnEnable()
@@ -61,9 +61,9 @@ public class OrderMenuViewModel : PopupMenuViewModel
             m_BackButtonTutorialPointer.SetActive(false);
         }
         m_ShowCurrencyOnTopEventChannel?.RaiseEvent(true);
-        if (m_OrdersCache?.RequireNewBoard(OrderType.Daily) == true) CreateNewBoard(OrderType.Daily);
-        if (m_OrdersCache?.RequireNewBoard(OrderType.Weekly) == true) CreateNewBoard(OrderType.Weekly);
-        m_OrderTabButtons?.SwapOrderType(OrderType.Daily);
+        if (m_OrdersCache.RequireNewBoard(OrderType.Daily) == true) CreateNewBoard(OrderType.Daily);
+        if (m_OrdersCache.RequireNewBoard(OrderType.Weekly) == true) CreateNewBoard(OrderType.Weekly);
+        m_OrderTabButtons.SwapOrderType(OrderType.Daily);
         base.ShowStart();
     }
 
@@ -81,12 +81,11 @@ public class OrderMenuViewModel : PopupMenuViewModel
     }
 
     /// <summary>A new board of the shown type, at any time and at no cost.</summary>
-    public void ResetOrder() => CreateNewBoard(m_OrderTabButtons?.CurrentOrderType ?? OrderType.Daily);
+    public void ResetOrder() => CreateNewBoard(m_OrderTabButtons.CurrentOrderType);
 
     /// <summary>Draws a board from the list of the slime's level (1 once the slime monster lies on either board) and stores it.</summary>
     public void CreateNewBoard(OrderType orderType)
     {
-        if (m_OrdersUIDataCollection is null || m_OrdersRequestor is null) return;
         var level = HasPlayerUnlockedSlime() ? 1 : 0;
         var orders = m_OrdersUIDataCollection.GetRandomOrderID(orderType, level);
         var prize = m_OrdersUIDataCollection.GetRandomPrize(orderType, level);
@@ -94,15 +93,15 @@ public class OrderMenuViewModel : PopupMenuViewModel
     }
 
     public bool HasPlayerUnlockedSlime() =>
-        m_SlimeMonster is { } slime && m_MergeGameCache is { } cache
-        && (cache.CheckMaterialInCache(GridType.Merge, slime.ID) != -1 || cache.CheckMaterialInCache(GridType.Storage, slime.ID) != -1);
+        m_SlimeMonster is { } slime
+        && (m_MergeGameCache.CheckMaterialInCache(GridType.Merge, slime.ID) != -1 || m_MergeGameCache.CheckMaterialInCache(GridType.Storage, slime.ID) != -1);
 
     public void SwapOrderType(OrderType orderType)
     {
-        if (m_OrdersCache?.RequireNewBoard(orderType) == true) CreateNewBoard(orderType);
-        m_OrderPanel?.ChangeOrderShown(orderType);
-        m_OrderDetails?.ChangeOrderShown(orderType);
-        if (m_OrdersCache is not null) m_OrderRemainingTime?.SetTime(m_OrdersCache.GetOrderRemainingDuration(orderType));
+        if (m_OrdersCache.RequireNewBoard(orderType) == true) CreateNewBoard(orderType);
+        m_OrderPanel.ChangeOrderShown(orderType);
+        m_OrderDetails.ChangeOrderShown(orderType);
+        m_OrderRemainingTime?.SetTime(m_OrdersCache.GetOrderRemainingDuration(orderType));
     }
 
     public void OnTutorialPointEvent(TutorialPointer pointer, bool show)
@@ -145,10 +144,10 @@ public class OrderTabButtonsViewModel : Component
 /// <summary>One tab: its board type; the chosen tab is drawn full size with its own sprite.</summary>
 public class OrderTabButtonViewModel : Component
 {
-    [Required] public Button? m_Button;
+    [Required] public Button m_Button = null!;
     public OrderType m_OrderType;
-    public Image? m_ButtonImage;
-    public RectTransform? m_ButtonRectTransform;
+    [Optional] public Image? m_ButtonImage;
+    [Optional] public RectTransform? m_ButtonRectTransform;
     public Sprite? m_SelectedSprite;
     public Sprite? m_NormalSprite;
     [RunTime] public bool m_Selected;
@@ -167,13 +166,13 @@ public class OrderTabButtonViewModel : Component
         }
     }
 
-    protected override void Awake() => m_Button?.OnClick.AddListener(SelectMenu);
+    protected override void Awake() => m_Button.OnClick.AddListener(SelectMenu);
 
     public void SelectMenu() => ClickFunctionDelegate?.Invoke(m_OrderType);
 
     public void SetActive(bool active)
     {
-        if (m_Button is not null) m_Button.Interactable = active;
+        m_Button.Interactable = active;
     }
 }
 
@@ -183,16 +182,16 @@ public class OrderTabButtonViewModel : Component
 /// </summary>
 public class OrderPanelViewModel : Component
 {
-    [Required] public Transform? m_ItemContainerContentRoot;
-    [Required] public OrderPanelItem? m_OrderPanelItem;
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    public CurrencyEvent? m_CurrencyEvent;
-    public VoidEvent? m_OrderCompletedEvent;
-    [Required] public MetagameOrdersCache? m_OrdersCache;
-    [Required] public MetagameOrdersRequestor? m_OrdersRequestor;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Required] public OrderPanelItem m_OrderPanelItem = null!;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public VoidEvent? m_OrderCompletedEvent;
+    [Required] public MetagameOrdersCache m_OrdersCache = null!;
+    [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
     [RunTime] public OrderType OrderTypeShown;
     [RunTime] public List<OrderPanelItem> m_PanelItems = new();
 
@@ -200,7 +199,6 @@ public class OrderPanelViewModel : Component
 
     protected override void Start()
     {
-        if (m_ItemContainerContentRoot is null || m_OrderPanelItem is null) return;
         for (var i = m_ItemContainerContentRoot.ChildCount - 1; i >= 0; i--) Destroy(m_ItemContainerContentRoot.GetChild(i).SceneObject);
         m_PanelItems.Clear();
         for (var i = 0; i < MetagameOrdersCache.NumOrders; i++)
@@ -216,14 +214,14 @@ public class OrderPanelViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_OrdersCache is not null) m_OrdersCache.CacheChanged += OnOrdersChanged;
-        if (m_MergeGameCache is not null) m_MergeGameCache.CacheChanged += OnBoardsChanged;
+        m_OrdersCache.CacheChanged += OnOrdersChanged;
+        m_MergeGameCache.CacheChanged += OnBoardsChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_OrdersCache is not null) m_OrdersCache.CacheChanged -= OnOrdersChanged;
-        if (m_MergeGameCache is not null) m_MergeGameCache.CacheChanged -= OnBoardsChanged;
+        m_OrdersCache.CacheChanged -= OnOrdersChanged;
+        m_MergeGameCache.CacheChanged -= OnBoardsChanged;
     }
 
     private void OnOrdersChanged(MetagameOrdersCache _) => UpdateDetails();
@@ -238,7 +236,6 @@ public class OrderPanelViewModel : Component
 
     public void UpdateDetails()
     {
-        if (m_OrdersCache is null || m_MaterialList is null) return;
         var orders = m_OrdersCache.GetOrderItems(OrderTypeShown);
         foreach (var slot in m_PanelItems)
         {
@@ -259,7 +256,6 @@ public class OrderPanelViewModel : Component
     /// <summary>The first cell, in cell order, holding the material in its usable state; -1 when none.</summary>
     public int FindItem(GridType gridType, string materialId)
     {
-        if (m_MergeGameCache is null) return -1;
         var grid = m_MergeGameCache.GetGrid(gridType);
         for (var i = 0; i < grid.Count; i++)
             if (grid[i] is { } cell && cell.MaterialID == materialId && cell.MergeGridState == MergeGridState.Default) return i;
@@ -272,12 +268,12 @@ public class OrderPanelViewModel : Component
     /// </summary>
     public void ClaimReward(OrderPanelItem panelItem)
     {
-        if (panelItem.MergeBoardPosition == -1 || m_OrdersCache is null || m_OrdersRequestor is null || m_MaterialList is null) return;
+        if (panelItem.MergeBoardPosition == -1) return;
         var order = m_OrdersCache.GetOrderAt(OrderTypeShown, panelItem.Index);
         if (!m_MaterialList.TryFindMaterialData(order.GameItemID, out var material) || material is null) return;
         if (!m_OrdersRequestor.CanCompleteItem(OrderTypeShown, panelItem.Index, material.ID, panelItem.GridType, panelItem.MergeBoardPosition)) return;
         var value = material.OrderSellValue;
-        if (value.CurrencyType is not null && value.Amount > 0 && m_CurrencyUIData is not null)
+        if (value.CurrencyType is not null && value.Amount > 0)
         {
             var store = m_CurrencyUIData.GetCurrencyStore(value.CurrencyType);
             m_CurrencyDeliveredEventChannel?.RaiseEvent(new CommonUI.DeliveryCurrencyInfo
@@ -304,15 +300,15 @@ public class OrderPanelViewModel : Component
 /// <summary>One order on screen: the material asked for, or a tick once delivered, and its reward button.</summary>
 public class OrderPanelItem : Component
 {
-    public SceneObject? m_Tick;
-    public Image? m_Image;
-    public Image? m_Frame;
+    [Optional] public SceneObject? m_Tick;
+    [Optional] public Image? m_Image;
+    [Optional] public Image? m_Frame;
     public Sprite? m_FrameComplete;
     public Sprite? m_FrameAvaialable;
     public Sprite? m_FrameLocked;
-    public TutorialActiveChecker? m_TutorialActiveChecker;
-    public CanvasGroup? m_CanvasGroup;
-    public CommonCurrencyButtonViewModel? m_RewardButton;
+    [Optional] public TutorialActiveChecker? m_TutorialActiveChecker;
+    [Optional] public CanvasGroup? m_CanvasGroup;
+    [Optional] public CommonCurrencyButtonViewModel? m_RewardButton;
     [RunTime] public int Index;
     [RunTime] public GridType GridType;
     [RunTime] public int MergeBoardPosition = -1;
@@ -349,27 +345,27 @@ public class OrderPanelItem : Component
 /// <summary>The prize row: how many orders are delivered, the prize, and its claim button once all nine are.</summary>
 public class OrderDetailsViewModel : Component
 {
-    public Image? m_PrizeImage;
-    public TextBase? m_Quantity;
-    public Button? m_ClaimButton;
+    [Optional] public Image? m_PrizeImage;
+    [Optional] public TextBase? m_Quantity;
+    [Optional] public Button? m_ClaimButton;
     public Sprite? m_TickSprite;
-    public ProgressBar? m_CompletedProgress;
-    [Required] public MetagameOrdersCache? m_OrdersCache;
-    [Required] public MetagameOrdersRequestor? m_OrdersRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
+    [Optional] public ProgressBar? m_CompletedProgress;
+    [Required] public MetagameOrdersCache m_OrdersCache = null!;
+    [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [RunTime] public OrderType m_OrderTypeShown;
 
     protected override void Awake() => m_ClaimButton?.OnClick.AddListener(ClaimReward);
 
     protected override void OnEnable()
     {
-        if (m_OrdersCache is not null) m_OrdersCache.CacheChanged += OnOrdersChanged;
+        m_OrdersCache.CacheChanged += OnOrdersChanged;
         UpdateDetails();
     }
 
     protected override void OnDisable()
     {
-        if (m_OrdersCache is not null) m_OrdersCache.CacheChanged -= OnOrdersChanged;
+        m_OrdersCache.CacheChanged -= OnOrdersChanged;
     }
 
     private void OnOrdersChanged(MetagameOrdersCache _) => UpdateDetails();
@@ -382,7 +378,6 @@ public class OrderDetailsViewModel : Component
 
     public void UpdateDetails()
     {
-        if (m_OrdersCache is null) return;
         var completed = m_OrdersCache.ReturnCompleted(m_OrderTypeShown);
         var total = MetagameOrdersCache.NumOrders;
         UIText.Show(m_Quantity, LocalizationWrapper.Localize("order_completed_count", completed, total));
@@ -392,12 +387,12 @@ public class OrderDetailsViewModel : Component
             m_CompletedProgress.Value = completed;
         }
         var prize = m_OrdersCache.GetPrize(m_OrderTypeShown);
-        if (m_PrizeImage is not null && m_MaterialList is not null && m_MaterialList.TryFindMaterialData(prize.PrizeID, out var material) && material is not null)
+        if (m_PrizeImage is not null && m_MaterialList.TryFindMaterialData(prize.PrizeID, out var material) && material is not null)
             m_PrizeImage.Sprite = prize.IsClaimed ? m_TickSprite : material.Sprite;
         m_ClaimButton?.SceneObject.SetActive(!prize.IsClaimed && completed == total);
     }
 
-    public void ClaimReward() => m_OrdersRequestor?.ClaimPrize(m_OrderTypeShown);
+    public void ClaimReward() => m_OrdersRequestor.ClaimPrize(m_OrderTypeShown);
 }
 
 /// <summary>
@@ -406,31 +401,31 @@ public class OrderDetailsViewModel : Component
 /// </summary>
 public class OrderViewModel : Component
 {
-    [Required] public Button? m_Button;
-    public SceneObject? m_OrderCount;
-    public TextBase? m_OrderCountText;
-    public CanvasGroup? m_ContentsCanvsGroup;
-    public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
-    public Image? m_OrderImage;
-    public TextBase? m_OrderTitleText;
-    [Required] public MetagameOrdersCache? m_OrdersCache;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public Button m_Button = null!;
+    [Optional] public SceneObject? m_OrderCount;
+    [Optional] public TextBase? m_OrderCountText;
+    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
+    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Optional] public Image? m_OrderImage;
+    [Optional] public TextBase? m_OrderTitleText;
+    [Required] public MetagameOrdersCache m_OrdersCache = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
-    protected override void Awake() => m_Button?.OnClick.AddListener(ShowOrders);
+    protected override void Awake() => m_Button.OnClick.AddListener(ShowOrders);
 
     protected override void OnEnable()
     {
-        if (m_MergeGameCache is not null) m_MergeGameCache.CacheChanged += OnBoardsChanged;
+        m_MergeGameCache.CacheChanged += OnBoardsChanged;
         if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckAnyOrders;
         CheckAnyOrders();
     }
 
     protected override void OnDisable()
     {
-        if (m_MergeGameCache is not null) m_MergeGameCache.CacheChanged -= OnBoardsChanged;
+        m_MergeGameCache.CacheChanged -= OnBoardsChanged;
         if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckAnyOrders;
     }
 
@@ -440,7 +435,7 @@ public class OrderViewModel : Component
 
     public void CheckAnyOrders()
     {
-        if (!UpdateVisualsLocked() || m_OrdersCache is null)
+        if (!UpdateVisualsLocked())
         {
             SetOrderCount(0);
             return;
@@ -457,7 +452,7 @@ public class OrderViewModel : Component
         var count = 0;
         foreach (var order in orders)
         {
-            if (order.IsClaimed || m_MaterialList is null || !m_MaterialList.TryFindMaterialData(order.GameItemID, out var material) || material is null) continue;
+            if (order.IsClaimed || !m_MaterialList.TryFindMaterialData(order.GameItemID, out var material) || material is null) continue;
             if (TryFindItem(GridType.Merge, material.ID, mergeIndexesUsed, out var position)) mergeIndexesUsed.Add(position);
             else if (TryFindItem(GridType.Storage, material.ID, storageIndexesUsed, out position)) storageIndexesUsed.Add(position);
             else continue;
@@ -469,7 +464,6 @@ public class OrderViewModel : Component
     public bool TryFindItem(GridType gridType, string materialId, List<int> indexesUsed, out int position)
     {
         position = -1;
-        if (m_MergeGameCache is null) return false;
         var grid = m_MergeGameCache.GetGrid(gridType);
         for (var i = 0; i < grid.Count; i++)
             if (grid[i] is { } cell && cell.MaterialID == materialId && cell.MergeGridState == MergeGridState.Default && !indexesUsed.Contains(i))

@@ -25,7 +25,7 @@ public class PlayerLevelUIData : PlayerLevelData
         public Feature Feature;
         public int LevelToUnlock;
         public Sprite? Image;
-        public DialogUIData? Dialog;
+        [Optional] public DialogUIData? Dialog;
         public string LocalizationID = "";
     }
 
@@ -58,11 +58,11 @@ public class PlayerLevelUIData : PlayerLevelData
 /// <summary>Gates a feature's button on the player's level: the button takes input once the feature is open.</summary>
 public class FeatureUnlockedChecker : Component
 {
-    [Required] public PlayerLevelUIData? m_PlayerLevelUIData;
-    [Required] public Currency? m_PlayerXP;
-    public Selectable? m_ActiveButton;
+    [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
+    [Required] public Currency m_PlayerXP = null!;
+    [Optional] public Selectable? m_ActiveButton;
     public Feature m_Feature;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [RunTime] public bool m_Active;
 
     public bool Active => m_Active;
@@ -86,8 +86,7 @@ public class FeatureUnlockedChecker : Component
     /// </summary>
     public void CheckState()
     {
-        if (m_PlayerLevelUIData is null) return;
-        var level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(m_PlayerXP?.Balance ?? 0);
+        var level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(m_PlayerXP.Balance);
         SetActive(m_PlayerLevelUIData.IsUnlocked(m_Feature, level + 1));
     }
 

@@ -12,15 +12,15 @@ namespace Game.UI.Data;
 /// </summary>
 public class StorageViewModel : Component, IDropHandler
 {
-    public Button? m_Button;
-    public SceneObject? m_StorageCount;
-    public TextBase? m_StorageCountText;
-    public Image? m_StorageImage;
-    public TextBase? m_StorageTitleText;
-    public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
-    public CanvasGroup? m_ContentsCanvsGroup;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Optional] public Button? m_Button;
+    [Optional] public SceneObject? m_StorageCount;
+    [Optional] public TextBase? m_StorageCountText;
+    [Optional] public Image? m_StorageImage;
+    [Optional] public TextBase? m_StorageTitleText;
+    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
     public event Action? Dropped;
 
@@ -69,8 +69,8 @@ public class StorageViewModel : Component, IDropHandler
 /// <summary>The wish-list button beside the board: a tap opens the wish list, a drop of a board item raises <see cref="Dropped"/>.</summary>
 public class WishListViewModel : Component, IDropHandler
 {
-    public Button? m_Button;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public Button? m_Button;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
 
     public event Action? Dropped;
 

@@ -22,8 +22,8 @@ public class StorageUIData : DataAsset
 /// </summary>
 public class StorageMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_CloseButton;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public Button? m_CloseButton;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
 
     public override void SetUp(int sortingLayer)
     {
@@ -49,10 +49,10 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
 {
     public int m_NumRows = MetagameMergeGameCache.StorageRows;
     public int m_NumColumns = MetagameMergeGameCache.StorageColumns;
-    [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
-    [Required] public Transform? m_Grid;
-    public MergeGridItem? m_MergeGridMonsterItemPrefab;
-    public VoidEvent? m_MergeboardUpdated;
+    [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
+    [Required] public Transform m_Grid = null!;
+    [Optional] public MergeGridItem? m_MergeGridMonsterItemPrefab;
+    [Optional] public VoidEvent? m_MergeboardUpdated;
     [RunTime] public int m_CurrentNextUnlockIndex = -1;
 
     private MetagameMergeGameCache? Cache => MergeGameCache;
@@ -70,7 +70,7 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
 
     public override void PopulateGrid()
     {
-        if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache) return;
+        if (Cache is not { } cache) return;
         m_CurrentNextUnlockIndex = -1;
         var storage = cache.GetGrid(GridType.Storage);
         for (var row = 0; row < m_NumRows; row++)
@@ -90,7 +90,7 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
     {
         if (item is not null)
         {
-            if (m_MaterialList is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
+            if (m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
                 && ReturnGridItemPrefab(material) is { } template && cell.ImageContainer is not null)
             {
                 var shown = Instantiate(template, cell.ImageContainer);
@@ -150,7 +150,7 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
     public void OnSelectItem(MergeGridItem item)
     {
         var cell = m_GridItems.Find(c => c.Item == item);
-        if (cell is null || Cache is not { } cache || m_MetagameMergeGameRequestor is null || m_MetagameStorageBoardRequestor is null) return;
+        if (cell is null || Cache is not { } cache) return;
         var free = cache.FreeSpaceIndex(GridType.Merge, false);
         if (free == -1) return;
         var stored = cache.GetGrid(GridType.Storage)[cell.RowIndex * MetagameMergeGameCache.StorageColumns + cell.ColumnIndex];
@@ -170,22 +170,22 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
 /// <summary>One storage slot on screen: its item, or its lock and the price of the next slot to buy.</summary>
 public class StorageGridContainer : Component
 {
-    public Transform? ImageContainer;
-    public Button? m_InfoButton;
-    public CommonCurrencyButtonViewModel? m_StorageCost;
-    public SceneObject? m_LockImage;
-    public Image? m_BackgroundImage;
+    [Optional] public Transform? ImageContainer;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public CommonCurrencyButtonViewModel? m_StorageCost;
+    [Optional] public SceneObject? m_LockImage;
+    [Optional] public Image? m_BackgroundImage;
     public Sprite? m_LockedBackgroundSprite;
     public Sprite? m_BackgroundSprite;
-    [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
-    [Required] public StorageUIData? m_StorageUIData;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    public StyleUIData? m_StyleUIData;
-    public PlayerLevelUIData? m_PlayerLevelUIData;
-    public Currency? m_PlayerLevel;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public CurrencyEvent? m_CurrencyEvent;
+    [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
+    [Required] public StorageUIData m_StorageUIData = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Optional] public StyleUIData? m_StyleUIData;
+    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Optional] public Currency? m_PlayerLevel;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
     [RunTime] public int RowIndex;
     [RunTime] public int ColumnIndex;
     [RunTime] public int m_Index;
@@ -210,7 +210,7 @@ public class StorageGridContainer : Component
         if (item.MergeGridState == MergeGridState.Blocked)
         {
             ShowInfoButton(false);
-            if (m_StorageCost is not null && m_StorageUIData?.CostAt(index) is { } cost && m_CurrencyUIData is not null)
+            if (m_StorageCost is not null && m_StorageUIData.CostAt(index) is { } cost)
             {
                 m_StorageCost.SceneObject.SetActive(true);
                 m_StorageCost.SetValue(cost, m_CurrencyUIData.GetCurrencyStore(cost.CurrencyType).Balance);
@@ -242,7 +242,7 @@ public class StorageGridContainer : Component
     /// <summary>Buys this slot at its price, all or nothing; with too little, opens the market once the player may use it.</summary>
     public void BuySlot()
     {
-        if (m_StorageUIData?.CostAt(m_Index) is not { } cost || m_CurrencyUIData is null || m_MetagameStorageBoardRequestor is null) return;
+        if (m_StorageUIData.CostAt(m_Index) is not { } cost) return;
         if (m_CurrencyUIData.TryDeductCost(cost.CurrencyType, cost.Amount))
         {
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData

@@ -57,28 +57,28 @@ public abstract class StyleBaseOverride : Component
 /// <summary>Colours an image from the palette.</summary>
 public class StyleColorOverride : StyleBaseOverride
 {
-    [Required] public StyleUIData? m_StyleUIData;
+    [Required] public StyleUIData m_StyleUIData = null!;
     public StyleUIData.Colors m_Color;
-    [Required] public Image? m_Image;
+    [Required] public Image m_Image = null!;
 
     public override void UpdateStyle()
     {
-        if (m_StyleUIData is not null && m_Image is not null) m_Image.Color = m_StyleUIData.GetColor(m_Color);
+        m_Image.Color = m_StyleUIData.GetColor(m_Color);
     }
 }
 
 /// <summary>Gives a text the palette's font and, unless told not to, its colour.</summary>
 public class StyleFontOverride : StyleBaseOverride
 {
-    [Required] public StyleUIData? m_StyleUIData;
+    [Required] public StyleUIData m_StyleUIData = null!;
     public StyleUIData.Fonts m_Font;
     public StyleUIData.Colors m_Color;
-    public TextBase? m_Text;
+    [Optional] public TextBase? m_Text;
     public bool m_ChangeColor = true;
 
     public override void UpdateStyle()
     {
-        if (m_Text is null || m_StyleUIData is null) return;
+        if (m_Text is null) return;
         if (m_StyleUIData.GetFont(m_Font) is { } font) m_Text.Font = font;
         if (m_ChangeColor) m_Text.Color = m_StyleUIData.GetColor(m_Color);
     }
@@ -87,16 +87,15 @@ public class StyleFontOverride : StyleBaseOverride
 /// <summary>Gives a button its palette backing colour and its label the palette's font and text colour.</summary>
 public class StyleButtonOverride : StyleBaseOverride
 {
-    [Required] public StyleUIData? m_StyleUIData;
+    [Required] public StyleUIData m_StyleUIData = null!;
     public StyleUIData.Colors m_BackingColor;
     public StyleUIData.Colors m_TextColor;
     public StyleUIData.Fonts m_Font;
-    public Image? m_Image;
-    public TextBase? m_Text;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_Text;
 
     public override void UpdateStyle()
     {
-        if (m_StyleUIData is null) return;
         if (m_Image is not null) m_Image.Color = m_StyleUIData.GetColor(m_BackingColor);
         if (m_Text is null) return;
         if (m_StyleUIData.GetFont(m_Font) is { } font) m_Text.Font = font;

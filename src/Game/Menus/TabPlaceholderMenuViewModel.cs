@@ -9,7 +9,7 @@ namespace Game.UI.Data;
 /// </summary>
 public class TabPlaceholderMenuViewModel : BaseMenuViewModel
 {
-    [Required] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public MenuTypeEvent m_MenuActiveEvent = null!;
     public Menus m_MenuId;
 
     [RunTime] public object? m_Parameter;
@@ -19,7 +19,7 @@ public class TabPlaceholderMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_MenuActiveEvent?.RaiseEvent(m_MenuId);
+        m_MenuActiveEvent.RaiseEvent(m_MenuId);
     }
 
     public override void PlayOpenAnimation() => AnimateMenuOpen(AnimationOpenComplete);

@@ -11,8 +11,8 @@ namespace Game.UI.Data;
 /// <summary>The wish-list menu: five wished materials; opened with a material, it waits for the slot that material replaces.</summary>
 public class WishListMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_CloseButton;
-    [Required] public WishListGridViewModel? m_WishListGrid;
+    [Optional] public Button? m_CloseButton;
+    [Required] public WishListGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)
     {
@@ -22,45 +22,45 @@ public class WishListMenuViewModel : PopupMenuViewModel
 
     public override void Init(object? data)
     {
-        if (data is MaterialUIData material) m_WishListGrid?.SetToChoose(material);
+        if (data is MaterialUIData material) m_WishListGrid.SetToChoose(material);
     }
 }
 
 /// <summary>The replace menu: every discovered material that may be wished for, to put in place of the chosen slot's.</summary>
 public class WishListReplaceMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_CloseButton;
-    [Required] public WishListReplaceGridViewModel? m_WishListGrid;
+    [Optional] public Button? m_CloseButton;
+    [Required] public WishListReplaceGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)
     {
         base.SetUp(sortingLayer);
         m_CloseButton?.OnClick.AddListener(CloseMenu);
-        if (m_WishListGrid?.m_CloseMenuEvent is { } close) close.OnEventRaised += CloseMenu;
+        if (m_WishListGrid.m_CloseMenuEvent is { } close) close.OnEventRaised += CloseMenu;
     }
 
     protected override void OnDestroy()
     {
-        if (m_WishListGrid?.m_CloseMenuEvent is { } close) close.OnEventRaised -= CloseMenu;
+        if (m_WishListGrid.m_CloseMenuEvent is { } close) close.OnEventRaised -= CloseMenu;
         base.OnDestroy();
     }
 
     public override void Init(object? data)
     {
-        if (data is MaterialUIData material) m_WishListGrid?.SetToChoose(material);
+        if (data is MaterialUIData material) m_WishListGrid.SetToChoose(material);
     }
 }
 
 /// <summary>The swap button of a wished slot: "Select" while a material waits to be placed, "Replace" otherwise.</summary>
 public class WishlistReplaceButton : Component
 {
-    [Required] public Button? Button;
-    public Image? m_Image;
-    public TextBase? m_Label;
-    public Image? m_ButtonImage;
+    [Required] public Button Button = null!;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_Label;
+    [Optional] public Image? m_ButtonImage;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
-    public Image? m_IconImage;
+    [Optional] public Image? m_IconImage;
     public Sprite? m_RedIconSprite;
     public Sprite? m_GreenIconSprite;
 
@@ -73,18 +73,18 @@ public class WishlistReplaceButton : Component
 
     public void SetInteractable(bool interactable)
     {
-        if (Button is not null) Button.Interactable = interactable;
+        Button.Interactable = interactable;
     }
 }
 
 /// <summary>One wished slot: its material and its swap button.</summary>
 public class WishListGridContainer : Component
 {
-    public Transform? ImageContainer;
-    public Button? m_InfoButton;
-    public WishlistReplaceButton? SwapButton;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
+    [Optional] public Transform? ImageContainer;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public WishlistReplaceButton? SwapButton;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
     [RunTime] public int RowIndex;
     [RunTime] public int ColumnIndex;
     [RunTime] public int Index;
@@ -121,11 +121,11 @@ public class WishListGridContainer : Component
 /// <summary>The wish list's five slots, with the material waiting to be placed when the menu was opened with one.</summary>
 public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
 {
-    [Required] public MetagameWishlistRequestor? m_MetagameWishlistRequestor;
-    [Required] public Transform? m_Grid;
-    public SceneObject? m_Replacement;
-    public Image? m_ReplacementImage;
-    public VoidEvent? m_MergeboardUpdated;
+    [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
+    [Required] public Transform m_Grid = null!;
+    [Optional] public SceneObject? m_Replacement;
+    [Optional] public Image? m_ReplacementImage;
+    [Optional] public VoidEvent? m_MergeboardUpdated;
     [RunTime] public MaterialUIData? m_ReplacementMaterial;
 
     private MetagameMergeGameCache? Cache => MergeGameCache;
@@ -151,7 +151,7 @@ public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
 
     public override void PopulateGrid()
     {
-        if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache) return;
+        if (Cache is not { } cache) return;
         var wished = cache.WishListGridItems;
         for (var row = 0; row < MetagameMergeGameCache.WishListRows; row++)
             for (var column = 0; column < MetagameMergeGameCache.WishListColumns; column++)
@@ -175,8 +175,8 @@ public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
         slot.SetState(item, index);
         slot.SwapButton?.Button?.OnClick.RemoveAllListeners();
         slot.SwapButton?.Button?.OnClick.AddListener(() => OnSelectItem(slot));
-        if (item is not null && m_MaterialList is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
-            && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        if (item is not null && m_MaterialList.TryFindMaterialData(item.MaterialID, out var material) && material is not null
+            && slot.ImageContainer is not null)
         {
             slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
             slot.SetItemMaterials(material);
@@ -206,7 +206,7 @@ public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
             slot.SwapButton?.SetInteractable(selecting || slot.Item is not null);
         }
         m_Replacement?.SetActive(selecting);
-        if (m_Grid?.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } layout)
+        if (m_Grid.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } layout)
         {
             layout.Padding = new RectOffset(layout.Padding.Left, layout.Padding.Right, selecting ? 130 : 30, layout.Padding.Bottom);
             LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(m_Grid.SceneObject));
@@ -221,12 +221,12 @@ public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
             if (slot.Item is not null) slot.SwapItem();
             return;
         }
-        if (slot.Item is null && slot.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        if (slot.Item is null && slot.ImageContainer is not null)
             slot.Item = Instantiate(m_MergeGridItemPrefab, slot.ImageContainer);
         slot.SetItemMaterials(material);
         SetCanBeSwappedState(false);
         m_ReplacementMaterial = null;
-        m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);
+        m_MetagameWishlistRequestor.ReplaceWishlistItemAtIndexAsync(slot.Index, material.ID);
     }
 
     public void MergeGameCacheChanged(MetagameMergeGameCache cache) => Synchronize(cache);
@@ -250,10 +250,10 @@ public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
 /// <summary>One candidate of the replace menu: a discovered material and its select button.</summary>
 public class WishListReplaceGridContainer : Component
 {
-    public Transform? ImageContainer;
-    public Button? m_InfoButton;
-    public Button? SelectButton;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public Transform? ImageContainer;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Button? SelectButton;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
 
     public MergeGridItem? Item { get; set; }
 
@@ -268,22 +268,22 @@ public class WishListReplaceGridContainer : Component
 /// <summary>The replace menu's candidates: discovered, not wished yet, known and not monsters.</summary>
 public class WishListReplaceGridViewModel : Component
 {
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameWishlistRequestor? m_MetagameWishlistRequestor;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
-    [Required] public Transform? m_Grid;
-    public SceneObject? m_Replacement;
-    public Image? m_ReplacementImage;
-    [Required] public WishListReplaceGridContainer? m_GridItemContainerPrefab;
-    [Required] public MergeGridItem? m_MergeGridItemPrefab;
-    public VoidEvent? m_MergeboardUpdated;
-    public VoidEvent? m_CloseMenuEvent;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
+    [Required] public Transform m_Grid = null!;
+    [Optional] public SceneObject? m_Replacement;
+    [Optional] public Image? m_ReplacementImage;
+    [Required] public WishListReplaceGridContainer m_GridItemContainerPrefab = null!;
+    [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
+    [Optional] public VoidEvent? m_MergeboardUpdated;
+    [Optional] public VoidEvent? m_CloseMenuEvent;
     [RunTime] public List<WishListReplaceGridContainer> m_GridItems = new();
     [RunTime] public int m_ReplaceIndex = -1;
 
     public IReadOnlyList<WishListReplaceGridContainer> GridItems => m_GridItems;
 
-    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor?.MergeGameCache;
+    private MetagameMergeGameCache? Cache => m_MetagameMergeGameRequestor.MergeGameCache;
 
     protected override void OnEnable()
     {
@@ -303,7 +303,7 @@ public class WishListReplaceGridViewModel : Component
 
     public void PopulateGrid()
     {
-        if (m_Grid is null || m_GridItemContainerPrefab is null || Cache is not { } cache || m_MaterialList is null) return;
+        if (Cache is not { } cache) return;
         var wished = cache.WishListGridItems.Where(w => w is { HasMaterial: true }).Select(w => w!.MaterialID).ToHashSet();
         foreach (var id in cache.DiscoveredMaterials)
         {
@@ -316,12 +316,12 @@ public class WishListReplaceGridViewModel : Component
 
     public void CreateMaterialInContainer(WishListReplaceGridContainer candidate, MaterialUIData material)
     {
-        if (candidate.ImageContainer is not null && m_MergeGridItemPrefab is not null)
+        if (candidate.ImageContainer is not null)
         {
             var shown = Instantiate(m_MergeGridItemPrefab, candidate.ImageContainer);
             candidate.Item = shown;
             candidate.SetItemMaterials(material);
-            if (shown.m_CanvasGroup is not null) shown.m_CanvasGroup.BlocksRaycasts = false;
+            shown.m_CanvasGroup.BlocksRaycasts = false;
         }
         candidate.SelectButton?.OnClick.AddListener(() => OnSelectItem(material));
     }
@@ -345,7 +345,7 @@ public class WishListReplaceGridViewModel : Component
     public void OnSelectItem(MaterialUIData material)
     {
         if (m_ReplaceIndex < 0) return;
-        m_MetagameWishlistRequestor?.ReplaceWishlistItemAtIndexAsync(m_ReplaceIndex, material.ID);
+        m_MetagameWishlistRequestor.ReplaceWishlistItemAtIndexAsync(m_ReplaceIndex, material.ID);
         m_CloseMenuEvent?.RaiseEvent();
     }
 }

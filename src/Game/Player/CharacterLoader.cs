@@ -10,8 +10,8 @@ namespace Game.Player;
 /// </summary>
 public class CharacterLoader : Component
 {
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
-    public AssetLoadEvent? m_AssetLoadEvent;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
+    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
 
     private AssetReferenceT<SceneObject>? m_CurrentCharacterAsset;
     private SceneObject? m_CurrentCharacterTemplate;
@@ -33,9 +33,9 @@ public class CharacterLoader : Component
 
     public async Task LoadCharacterAsync()
     {
-        var character = m_MetagamePlayerCache?.GetSavedPlayerCharacter()
+        var character = m_MetagamePlayerCache.GetSavedPlayerCharacter()
             ?? throw new InvalidOperationException("No player character to load: the player cache holds no characters.");
-        var technology = m_MetagamePlayerCache!.GetSavedPlayerKit().GetTechnologyType();
+        var technology = m_MetagamePlayerCache.GetSavedPlayerKit().GetTechnologyType();
         var reference = character.FindVariant(technology)
             ?? throw new InvalidOperationException($"Character '{character.ID}' has no template for {technology}.");
         m_CurrentCharacterAsset = reference;

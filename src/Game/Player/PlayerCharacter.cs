@@ -8,9 +8,9 @@ namespace Game.Player;
 public class PlayerCharacter : DataAsset
 {
     public string m_ID = "";
-    public AssetReferenceT<SceneObject>? m_CharacterAirTemplate;
-    public AssetReferenceT<SceneObject>? m_CharacterSlimeTemplate;
-    public AssetReferenceT<SceneObject>? m_CharacterTeslaTemplate;
+    [Optional] public AssetReferenceT<SceneObject>? m_CharacterAirTemplate;
+    [Optional] public AssetReferenceT<SceneObject>? m_CharacterSlimeTemplate;
+    [Optional] public AssetReferenceT<SceneObject>? m_CharacterTeslaTemplate;
     public Sprite? m_CharacterIcon;
 
     public string ID => m_ID;

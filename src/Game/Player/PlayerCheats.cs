@@ -14,10 +14,10 @@ public class PlayerCheats : Component
 
     public bool m_GodMode;
     public bool m_GodModeUsed;
-    public BoolEvent? m_CheatsToggledEventChannel;
-    public PlayerHandleSet? m_PlayerHandleSet;
-    public DebugManager? m_DebugManager;
-    public InputManager? m_InputManager;
+    [Optional] public BoolEvent? m_CheatsToggledEventChannel;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public DebugManager? m_DebugManager;
+    [Optional] public InputManager? m_InputManager;
 
     [RunTime] public bool m_DebugDisplayMode;
 

@@ -10,9 +10,9 @@ namespace Game.Player;
 /// </summary>
 public class PlayerCollider : Component, IPerformAction
 {
-    [Required] public InputManager? m_InputManager;
-    public IntEvent? m_PlayerCollisionEventChannel;
-    [Required] public InteractableEvent? m_InteractableEventChannel;
+    [Required] public InputManager m_InputManager = null!;
+    [Optional] public IntEvent? m_PlayerCollisionEventChannel;
+    [Required] public InteractableEvent m_InteractableEventChannel = null!;
 
     private Collider? m_Collider;
     private Interactable? m_CurrentInteractable;
@@ -32,12 +32,12 @@ public class PlayerCollider : Component, IPerformAction
     {
         m_Collider = SceneObject.GetComponents<Collider>().FirstOrDefault(c => c.IsTrigger);
         m_AutoInteractBlockers = SceneObject.GetComponents<IPerformAction>().ToArray();
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
+        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
     }
 
     protected override void OnDisable()
     {
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
     }
 
     public void SetColliderEnabled(bool enabled)
@@ -54,7 +54,7 @@ public class PlayerCollider : Component, IPerformAction
 
     protected override void Update()
     {
-        if (m_InputManager?.Actions is not { } actions || m_CurrentInteractable is null) return;
+        if (m_InputManager.Actions is not { } actions || m_CurrentInteractable is null) return;
         var interact = actions.Player.Interact;
         if (interact.WasPressedThisFrame()) m_CurrentInteractable.StartInteract();
         if (interact.WasReleasedThisFrame() && m_CurrentInteractable is { m_IsAutoInteracting: false } current) current.StopInteract();

@@ -9,13 +9,13 @@ public sealed class HiddenObjectStatusChangedEvent : GenericEvent<SceneObject, b
 /// <summary>Turns the character's head toward the nearest x-ray object in its trigger and shows the x-ray vision while one is in reach.</summary>
 public class PlayerDetectXRayableObjects : Component
 {
-    public LookAtTarget? m_LookAtTarget;
+    [Optional] public LookAtTarget? m_LookAtTarget;
     public LayerMask m_LayerFilter;
-    public SceneObject? m_XRayVisionSceneObject;
-    public Animator? m_Animator;
+    [Optional] public SceneObject? m_XRayVisionSceneObject;
+    [Optional] public Animator? m_Animator;
     public string m_LookAtXrayObjectEntryAnimationParameter = "LookAtXrayObjectEntry";
     public string m_LookAtXrayObjectExitAnimationParameter = "LookAtXrayObjectExit";
-    public HiddenObjectStatusChangedEvent? m_HiddenObjectStatusChangedEventChannel;
+    [Optional] public HiddenObjectStatusChangedEvent? m_HiddenObjectStatusChangedEventChannel;
 
     private Transform? m_CurrentLookAtTarget;
     private readonly List<Transform> m_XrayableObjectsInRange = new();

@@ -35,8 +35,8 @@ public class PlayerEffects : Component
     public string m_StunRecoveryAnimationParameter = "StunRecovery";
     public string m_HitByMonsterGoopStart = "HitByMonsterGoopStart";
     public string m_HitByMonsterGoopExit = "HitByMonsterGoopExit";
-    public DebugManager? m_DebugManager;
-    public AttackManager? m_AttackManager;
+    [Optional] public DebugManager? m_DebugManager;
+    [Optional] public AttackManager? m_AttackManager;
     public Color m_DefaultEmissiveColor = new(0, 0, 0, 1);
 
     [RunTime] public float m_Value;
@@ -262,7 +262,7 @@ public class PlayerEffectArea : Component
 /// <summary>A slow area of goop: also tells the movement (through a channel) when the player steps in and out.</summary>
 public class GoopEffectArea : PlayerEffectArea
 {
-    public BoolEvent? m_PlayerSlowedByGoopEvent;
+    [Optional] public BoolEvent? m_PlayerSlowedByGoopEvent;
 
     protected override void OnAreaEnter(Collider other)
     {

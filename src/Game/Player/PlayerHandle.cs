@@ -12,8 +12,8 @@ namespace Game.Player;
 [ExecutionOrder(-2)]
 public class PlayerHandle : Component
 {
-    public Animator? m_Animator;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public Animator? m_Animator;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public CharacterClass m_CharacterClass = CharacterClass.Unassigned;
     public int m_CharacterLevel;
 
@@ -68,9 +68,9 @@ public class PlayerHandle : Component
         SmellEmitter = GetComponent<Game.AI.SmellEmitter>();
     }
 
-    protected override void OnEnable() => m_PlayerHandleSet?.Add(this);
+    protected override void OnEnable() => m_PlayerHandleSet.Add(this);
 
-    protected override void OnDisable() => m_PlayerHandleSet?.Remove(this);
+    protected override void OnDisable() => m_PlayerHandleSet.Remove(this);
 }
 
 /// <summary>The playable characters' classes; locks and overrides compare them.</summary>
@@ -100,7 +100,7 @@ public sealed class PlayerHandleSet : RuntimeSet<PlayerHandle>
 /// <summary>Which character and gadget technology a character template is.</summary>
 public class PlayerCharacterVariant : Component
 {
-    public PlayerCharacter? m_Character;
+    [Optional] public PlayerCharacter? m_Character;
     public TechnologyType m_VariantTechnologyType = TechnologyType.Tesla;
 
     public PlayerCharacter? Character => m_Character;

@@ -124,7 +124,7 @@ public partial class PlayerMovement
         m_Animator?.SetBool(m_LandedParameter, true);
         m_InFallAnimation = false;
         m_StartedFallingTime = float.MaxValue;
-        m_PlayerLandedEvent?.RaiseEvent(fallTime >= m_TallFallTimeThreshold);
+        m_PlayerLandedEvent.RaiseEvent(fallTime >= m_TallFallTimeThreshold);
         var recovery = GetFallRecoveryDuration(fallTime);
         if (recovery > 0f)
         {
@@ -201,7 +201,7 @@ public partial class PlayerMovement
         Transform.Rotation = rotation;
         if (wasEnabled) controller!.Enabled = true;
         (m_PlayerHandleSet?.FirstPlayerHandle?.Collider ?? GetComponent<PlayerCollider>())?.ForceInteractableInRangeRefresh();
-        m_PlayerWarpedEvent?.RaiseEvent(Transform, Transform.Position - old);
+        m_PlayerWarpedEvent.RaiseEvent(Transform, Transform.Position - old);
     }
 
     public void Teleport(Transform target, float offset) => Teleport(target.Position, target.Rotation, offset);
@@ -278,7 +278,7 @@ public partial class PlayerMovement
     {
         m_InTeleporterAnimation = false;
         SetAllowedToMove(true);
-        m_PlayerInPositionEventChannel?.RaiseEvent();
+        m_PlayerInPositionEventChannel.RaiseEvent();
     }
 
     private void SwitchOverrideLayerOff()

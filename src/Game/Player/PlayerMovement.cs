@@ -12,7 +12,7 @@ namespace Game.Player;
 /// </summary>
 public partial class PlayerMovement : Component
 {
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_PlayerSpeed = 4f;
     public float m_DashSpeed = 15f;
     public float m_PlayerGravity = -10f;
@@ -44,14 +44,14 @@ public partial class PlayerMovement : Component
     public string m_GadgetAimParameter = "GadgetAimDirection";
     public string m_TeleporterExitParameter = "TeleporterExit";
 
-    [Required] public BoolEvent? m_PlayerLandedEvent;
-    [Required] public VoidEvent? m_PlayerInPositionEventChannel;
-    public BoolEvent? m_GadgetsEnabledEventChannel;
-    [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public BoolEvent? m_PlayerSlowedByGoopEvent;
-    public BoolEvent? m_TongueGadgetStatusChangedEvent;
-    public HazardEvent? m_HazardCollidedEvent;
+    [Required] public BoolEvent m_PlayerLandedEvent = null!;
+    [Required] public VoidEvent m_PlayerInPositionEventChannel = null!;
+    [Optional] public BoolEvent? m_GadgetsEnabledEventChannel;
+    [Required] public PlayerWarpedEvent m_PlayerWarpedEvent = null!;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [Optional] public BoolEvent? m_PlayerSlowedByGoopEvent;
+    [Optional] public BoolEvent? m_TongueGadgetStatusChangedEvent;
+    [Optional] public HazardEvent? m_HazardCollidedEvent;
 
     private Vector2 m_ThumbstickDirection;
     private Transform? m_MoveToPointLocation;
@@ -180,7 +180,7 @@ public partial class PlayerMovement : Component
         m_Controller = SceneObject.GetComponentInChildren<CharacterController>();
         m_Animator = SceneObject.GetComponentInChildren<Animator>();
         if (m_Controller is not null) m_Controller.Enabled = m_AllowedToMove;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
         if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised += OnTongueStatusChanged;
         if (m_PlayerSlowedByGoopEvent is not null) m_PlayerSlowedByGoopEvent.OnEventRaised += OnSlowedByGoop;
         if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised += OnCollidedWithHazard;
@@ -188,7 +188,7 @@ public partial class PlayerMovement : Component
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
         if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised -= OnTongueStatusChanged;
         if (m_PlayerSlowedByGoopEvent is not null) m_PlayerSlowedByGoopEvent.OnEventRaised -= OnSlowedByGoop;
         if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised -= OnCollidedWithHazard;

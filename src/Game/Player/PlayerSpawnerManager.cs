@@ -14,27 +14,27 @@ namespace Game.Player;
 /// </summary>
 public class PlayerSpawnerManager : Component
 {
-    [Required] public CharacterLoader? m_CharacterLoader;
-    public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public EntryPointSet? m_EntryPointSet;
-    public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public CharacterLoader m_CharacterLoader = null!;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public EntryPointSet m_EntryPointSet = null!;
+    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
     public float m_SpawnAnimationDelay = 1f;
-    [Required] public VoidEvent? m_OnSceneReadyEvent;
+    [Required] public VoidEvent m_OnSceneReadyEvent = null!;
 
     private PlayerHandle? m_CurrentPlayerHandle;
 
-    public EntryPointSet? EntryPointSet => m_EntryPointSet;
+    public EntryPointSet EntryPointSet => m_EntryPointSet;
 
     public PlayerHandle? CurrentPlayerHandle => m_CurrentPlayerHandle.IsAlive() ? m_CurrentPlayerHandle : null;
 
     protected override void OnEnable()
     {
-        if (m_OnSceneReadyEvent is not null) m_OnSceneReadyEvent.OnEventRaised += OnSceneReady;
+        m_OnSceneReadyEvent.OnEventRaised += OnSceneReady;
     }
 
     protected override void OnDisable()
     {
-        if (m_OnSceneReadyEvent is not null) m_OnSceneReadyEvent.OnEventRaised -= OnSceneReady;
+        m_OnSceneReadyEvent.OnEventRaised -= OnSceneReady;
     }
 
     protected override void OnDestroy()
@@ -48,19 +48,19 @@ public class PlayerSpawnerManager : Component
         if (CurrentPlayerHandle is not null || !IsActiveAndEnabled) return;
         var handle = Spawn();
         if (handle is null) return;
-        var teleporter = m_EntryPointSet?.GetIntendedEntryPoint()?.PlayerTeleporter;
+        var teleporter = m_EntryPointSet.GetIntendedEntryPoint()?.PlayerTeleporter;
         StartRoutine(Reveal(handle, teleporter is null ? 0f : m_SpawnAnimationDelay));
     }
 
     private PlayerHandle? Spawn()
     {
-        var template = m_CharacterLoader?.GetCurrentCharacterTemplate();
+        var template = m_CharacterLoader.GetCurrentCharacterTemplate();
         if (template is null)
         {
             Log.Error("PlayerSpawnerManager: no character template is loaded; the player cannot be spawned.");
             return null;
         }
-        var entry = m_EntryPointSet?.GetIntendedEntryPoint();
+        var entry = m_EntryPointSet.GetIntendedEntryPoint();
         var at = entry?.SpawnPosition ?? Transform;
         var character = Instantiate(template, at.Position, at.Rotation, Transform);
         var handle = character.GetComponent<PlayerHandle>();
@@ -121,11 +121,8 @@ public class PlayerSpawnerManager : Component
         var current = CurrentPlayerHandle;
         Vector3? position = current?.Transform.Position;
         Quaternion? rotation = current?.Transform.Rotation;
-        if (m_CharacterLoader is not null)
-        {
-            m_CharacterLoader.ReleaseAssets();
-            await m_CharacterLoader.LoadAssetsAsync();
-        }
+        m_CharacterLoader.ReleaseAssets();
+        await m_CharacterLoader.LoadAssetsAsync();
         RespawnPlayer();
         if (CurrentPlayerHandle is { } handle)
         {

@@ -50,9 +50,9 @@ public class PlayerStates : Component
     // the per-monster bits rebuilt every frame (EndOfRaidInvulnerable is kept)
     private const uint MonsterBits = 0x3F0000;
 
-    [Required] public MonsterHandleSet? m_MonsterHandleSet;
-    [Required] public InteractableEvent? m_InteractableEventChannel;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MonsterHandleSet m_MonsterHandleSet = null!;
+    [Required] public InteractableEvent m_InteractableEventChannel = null!;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
 
     [RunTime] public uint m_StateFlags;
 
@@ -68,27 +68,21 @@ public class PlayerStates : Component
 
     protected override void OnEnable()
     {
-        if (m_MonsterHandleSet is not null)
-        {
-            foreach (var monster in m_MonsterHandleSet) OnMonsterAdded(monster);
-            m_MonsterHandleSet.ItemAdded += OnMonsterAdded;
-            m_MonsterHandleSet.ItemRemoved += OnMonsterRemoved;
-        }
+        foreach (var monster in m_MonsterHandleSet) OnMonsterAdded(monster);
+        m_MonsterHandleSet.ItemAdded += OnMonsterAdded;
+        m_MonsterHandleSet.ItemRemoved += OnMonsterRemoved;
         if (m_PlayerMovement is not null) m_PlayerMovement.PlayerMovementEvent += OnPlayerMovement;
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
+        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MonsterHandleSet is not null)
-        {
-            m_MonsterHandleSet.ItemAdded -= OnMonsterAdded;
-            m_MonsterHandleSet.ItemRemoved -= OnMonsterRemoved;
-        }
+        m_MonsterHandleSet.ItemAdded -= OnMonsterAdded;
+        m_MonsterHandleSet.ItemRemoved -= OnMonsterRemoved;
         if (m_PlayerMovement is not null) m_PlayerMovement.PlayerMovementEvent -= OnPlayerMovement;
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
         m_Blackboards.Clear();
         m_BlackboardOf.Clear();
     }

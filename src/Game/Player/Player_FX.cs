@@ -12,19 +12,19 @@ public class Player_FX : Component
     private static readonly int s_TeslaColour = Shader.PropertyToID("_TeslaColour");
     private static readonly int s_FresnelCover = Shader.PropertyToID("_FresnelCover");
 
-    public PlayerMovement? m_PlayerMovement;
-    public ParticleSystem? m_ArcThrowerAimFX;
-    public ParticleSystem? m_ArcThrowerFireFX;
-    public ParticleSystem? m_SlimeTongueAim_FX;
-    public ParticleSystem? m_SlimeTongueFire_FX;
-    public ParticleSystem? m_VacuumAimFX;
-    public ParticleSystem? m_VacuumReleaseFX;
-    public ParticleSystem? m_TeslaImpact_FX;
+    [Optional] public PlayerMovement? m_PlayerMovement;
+    [Optional] public ParticleSystem? m_ArcThrowerAimFX;
+    [Optional] public ParticleSystem? m_ArcThrowerFireFX;
+    [Optional] public ParticleSystem? m_SlimeTongueAim_FX;
+    [Optional] public ParticleSystem? m_SlimeTongueFire_FX;
+    [Optional] public ParticleSystem? m_VacuumAimFX;
+    [Optional] public ParticleSystem? m_VacuumReleaseFX;
+    [Optional] public ParticleSystem? m_TeslaImpact_FX;
     public bool includeChildren = true;
-    public Renderer? m_TeslaGadget;
-    public Renderer? m_SlimeGadget;
-    public Renderer? m_AirGadget;
-    public Renderer? m_TelsaBoots;
+    [Optional] public Renderer? m_TeslaGadget;
+    [Optional] public Renderer? m_SlimeGadget;
+    [Optional] public Renderer? m_AirGadget;
+    [Optional] public Renderer? m_TelsaBoots;
 
     private readonly List<Material> m_Materials = new();
 

@@ -12,22 +12,22 @@ public class AttributionFTUECompleted : BaseTelemetry
     /// <summary>The tutorial-completed event token (a placeholder of the attribution service's form).</summary>
     public const string FTUECompletedToken = "ftue01";
 
-    [Required] public VoidEvent? m_FTUECompleted;
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
+    [Required] public VoidEvent m_FTUECompleted = null!;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
 
     public override void RegisterTriggers()
     {
-        if (m_FTUECompleted is not null) m_FTUECompleted.OnEventRaised += OnFTUECompleted;
+        m_FTUECompleted.OnEventRaised += OnFTUECompleted;
     }
 
     public override void UnregisterTriggers()
     {
-        if (m_FTUECompleted is not null) m_FTUECompleted.OnEventRaised -= OnFTUECompleted;
+        m_FTUECompleted.OnEventRaised -= OnFTUECompleted;
     }
 
     public void OnFTUECompleted()
     {
-        if (m_MetagameClientStatus?.Status == ConnectionStatus.Completed) LogAttribution(FTUECompletedToken);
+        if (m_MetagameClientStatus.Status == ConnectionStatus.Completed) LogAttribution(FTUECompletedToken);
     }
 }
 
@@ -37,16 +37,16 @@ public class AttributionPlayerLevelUp : BaseTelemetry
     public const string LevelOneToken = "lvl001";
     public const string LevelTwoToken = "lvl002";
 
-    [Required] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
+    [Required] public ProgressLevelUpEvent m_ProgressLevelUpEvent = null!;
 
     public override void RegisterTriggers()
     {
-        if (m_ProgressLevelUpEvent is not null) m_ProgressLevelUpEvent.OnEventRaised += OnLevelUp;
+        m_ProgressLevelUpEvent.OnEventRaised += OnLevelUp;
     }
 
     public override void UnregisterTriggers()
     {
-        if (m_ProgressLevelUpEvent is not null) m_ProgressLevelUpEvent.OnEventRaised -= OnLevelUp;
+        m_ProgressLevelUpEvent.OnEventRaised -= OnLevelUp;
     }
 
     public void OnLevelUp(int level)
@@ -69,19 +69,19 @@ public class AttributionRetention : BaseTelemetry
     public const string ThirtyMinEventKey = "min030";
     public const string SixtyMinEventKey = "min060";
 
-    [Required] public StartGameEvent? m_StartGameEvent;
-    [Required] public PlaytimeEvent? m_PlaytimeEvent;
+    [Required] public StartGameEvent m_StartGameEvent = null!;
+    [Required] public PlaytimeEvent m_PlaytimeEvent = null!;
 
     public override void RegisterTriggers()
     {
-        if (m_StartGameEvent is not null) m_StartGameEvent.OnEventRaised += OnStartGame;
-        if (m_PlaytimeEvent is not null) m_PlaytimeEvent.OnEventRaised += OnPlaytimeTrigger;
+        m_StartGameEvent.OnEventRaised += OnStartGame;
+        m_PlaytimeEvent.OnEventRaised += OnPlaytimeTrigger;
     }
 
     public override void UnregisterTriggers()
     {
-        if (m_StartGameEvent is not null) m_StartGameEvent.OnEventRaised -= OnStartGame;
-        if (m_PlaytimeEvent is not null) m_PlaytimeEvent.OnEventRaised -= OnPlaytimeTrigger;
+        m_StartGameEvent.OnEventRaised -= OnStartGame;
+        m_PlaytimeEvent.OnEventRaised -= OnPlaytimeTrigger;
     }
 
     public void OnStartGame()
@@ -148,7 +148,7 @@ public class PlaytimeCounter : Component
     public const float TimeForEvent = 60f;
 
     [RunTime] public long m_TotalPlayTime;
-    [Required] public PlaytimeEvent? m_PlaytimeEvent;
+    [Required] public PlaytimeEvent m_PlaytimeEvent = null!;
 
     public long TotalPlayTime => m_TotalPlayTime;
 
@@ -167,7 +167,7 @@ public class PlaytimeCounter : Component
             m_TotalPlayTime += (long)DeltaTime;
             if ((float)m_TotalPlayTime % TimeForEvent < DeltaTime)
             {
-                m_PlaytimeEvent?.RaiseEvent(m_TotalPlayTime);
+                m_PlaytimeEvent.RaiseEvent(m_TotalPlayTime);
                 Preferences.SetString(TotalPlayTimeKey, m_TotalPlayTime.ToString(CultureInfo.InvariantCulture));
                 Preferences.Save();
             }

@@ -24,16 +24,16 @@ public class RaidTelemetry : BaseTelemetry
     public const string StartOfRaidEvent = "start-of-raid-snapshot";
     public const string EndOfRaidEvent = "end-of-raid-snapshot";
 
-    [Required] public StartRaidSessionTelemetryEvent? m_TriggerStartRaidSessionTelemetry;
-    [Required] public EndRaidSessionTelemetryEvent? m_TriggerEndRaidSessionTelemetry;
-    public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
-    [Required] public LoadEvent? m_SceneLoadedEvent;
-    [Required] public MetagamePlayerCache? m_PlayerCache;
-    [Required] public PlayerHandleSet? m_PlayerHandles;
-    [Required] public Haul? m_Haul;
-    [Required] public InteractableLootSet? m_LootCollectionHandles;
-    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    public LockUIData? m_BlueprintLock;
+    [Required] public StartRaidSessionTelemetryEvent m_TriggerStartRaidSessionTelemetry = null!;
+    [Required] public EndRaidSessionTelemetryEvent m_TriggerEndRaidSessionTelemetry = null!;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
+    [Required] public LoadEvent m_SceneLoadedEvent = null!;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
+    [Required] public PlayerHandleSet m_PlayerHandles = null!;
+    [Required] public Haul m_Haul = null!;
+    [Required] public InteractableLootSet m_LootCollectionHandles = null!;
+    [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
+    [Optional] public LockUIData? m_BlueprintLock;
 
     [RunTime] public List<GameScene> m_LoadedScenes = new();
     [RunTime] public List<string> m_BlueprintMergeRecipesOpened = new();
@@ -41,18 +41,18 @@ public class RaidTelemetry : BaseTelemetry
 
     public override void RegisterTriggers()
     {
-        if (m_TriggerStartRaidSessionTelemetry is not null) m_TriggerStartRaidSessionTelemetry.OnEventRaised += OnRaidSessionStarted;
-        if (m_TriggerEndRaidSessionTelemetry is not null) m_TriggerEndRaidSessionTelemetry.OnEventRaised += OnRaidSessionEnded;
+        m_TriggerStartRaidSessionTelemetry.OnEventRaised += OnRaidSessionStarted;
+        m_TriggerEndRaidSessionTelemetry.OnEventRaised += OnRaidSessionEnded;
         if (m_MergeRecipeOpenedEventChannel is not null) m_MergeRecipeOpenedEventChannel.OnEventRaised += OnMergeRecipeOpened;
-        if (m_SceneLoadedEvent is not null) m_SceneLoadedEvent.OnLoadingRequested += SceneLoaded;
+        m_SceneLoadedEvent.OnLoadingRequested += SceneLoaded;
     }
 
     public override void UnregisterTriggers()
     {
-        if (m_TriggerStartRaidSessionTelemetry is not null) m_TriggerStartRaidSessionTelemetry.OnEventRaised -= OnRaidSessionStarted;
-        if (m_TriggerEndRaidSessionTelemetry is not null) m_TriggerEndRaidSessionTelemetry.OnEventRaised -= OnRaidSessionEnded;
+        m_TriggerStartRaidSessionTelemetry.OnEventRaised -= OnRaidSessionStarted;
+        m_TriggerEndRaidSessionTelemetry.OnEventRaised -= OnRaidSessionEnded;
         if (m_MergeRecipeOpenedEventChannel is not null) m_MergeRecipeOpenedEventChannel.OnEventRaised -= OnMergeRecipeOpened;
-        if (m_SceneLoadedEvent is not null) m_SceneLoadedEvent.OnLoadingRequested -= SceneLoaded;
+        m_SceneLoadedEvent.OnLoadingRequested -= SceneLoaded;
     }
 
     public void OnRaidSessionStarted(string sceneName)
@@ -61,7 +61,7 @@ public class RaidTelemetry : BaseTelemetry
         SendEvent(StartOfRaidEvent, new Dictionary<string, string>
         {
             ["raid-location"] = sceneName ?? "",
-            ["raid-count"] = Text(m_PlayerCache?.RaidCount ?? 0),
+            ["raid-count"] = Text(m_PlayerCache.RaidCount),
         });
     }
 
@@ -83,8 +83,8 @@ public class RaidTelemetry : BaseTelemetry
         var gained = haul?.MaterialsGained ?? new Dictionary<string, MaterialLoot>();
         var parameters = new Dictionary<string, string>
         {
-            ["raid-count"] = Text(m_PlayerCache?.RaidCount ?? 0),
-            ["character-used"] = (m_PlayerHandles?.FirstPlayerHandle?.CharacterClass ?? CharacterClass.Unassigned).ToString(),
+            ["raid-count"] = Text(m_PlayerCache.RaidCount),
+            ["character-used"] = (m_PlayerHandles.FirstPlayerHandle?.CharacterClass ?? CharacterClass.Unassigned).ToString(),
             ["raid-location"] = m_GameStateManager?.EnteredSceneName ?? "",
             ["time-left"] = Text(completed?.TimeRemainingAtEndOfGame ?? 0f),
             ["raid-success"] = Text(completed?.PlayerEscaped ?? false),
@@ -96,7 +96,7 @@ public class RaidTelemetry : BaseTelemetry
             ["merge-to-complete"] = GetMergeToCompleteBlueprintState(haul?.UnlockablesFound ?? []),
             ["things-missed"] = LootCollectionToString(m_LootCollectionHandles, false),
             ["things-opened"] = LootCollectionToString(m_LootCollectionHandles, true),
-            ["player-level"] = Text(m_PlayerCache?.PlayerLevel ?? 0),
+            ["player-level"] = Text(m_PlayerCache.PlayerLevel),
             ["raid-type"] = Text(haul?.GrindMode ?? false),
             ["raid-level-id"] = haul?.CurrentLevelAndZoneID() ?? "",
             ["room-percentage-complete"] = haul?.RoomCompletionPercent(m_LoadedScenes.Select(s => s.Name).ToList()) ?? "N/A",
@@ -132,7 +132,7 @@ public class RaidTelemetry : BaseTelemetry
 
     public string GetMergeToCompleteBlueprintState(IReadOnlyList<BlueprintData> unlockablesFound)
     {
-        if (m_BlueprintLock is null || m_BlueprintsCache is null || !m_BlueprintsCache.TryGetBlueprint(m_BlueprintLock.ID, out var item) || item is null)
+        if (m_BlueprintLock is null || !m_BlueprintsCache.TryGetBlueprint(m_BlueprintLock.ID, out var item) || item is null)
             return "NotDiscovered";
         return item.State switch
         {
@@ -146,16 +146,16 @@ public class RaidTelemetry : BaseTelemetry
 /// <summary>Every earning and spending of a currency or resource.</summary>
 public class CurrencyTelemetry : BaseTelemetry
 {
-    [Required] public CurrencyEvent? CurrencyEvent;
+    [Required] public CurrencyEvent CurrencyEvent = null!;
 
     public override void RegisterTriggers()
     {
-        if (CurrencyEvent is not null) CurrencyEvent.OnEventRaised += OnCurrencyChanged;
+        CurrencyEvent.OnEventRaised += OnCurrencyChanged;
     }
 
     public override void UnregisterTriggers()
     {
-        if (CurrencyEvent is not null) CurrencyEvent.OnEventRaised -= OnCurrencyChanged;
+        CurrencyEvent.OnEventRaised -= OnCurrencyChanged;
     }
 
     public void OnCurrencyChanged(CurrencyEventData data) =>
@@ -173,23 +173,23 @@ public class BlueprintRecipeTelemetry : BaseTelemetry
 {
     public const string CompleteRecipeEvent = "complete-recipe";
 
-    [Required] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public BlueprintCompletedEvent m_BlueprintCompletedPricing = null!;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
 
     public override void RegisterTriggers()
     {
-        if (m_BlueprintCompletedPricing is not null) m_BlueprintCompletedPricing.OnEventRaised += OnBlueprintCompleted;
+        m_BlueprintCompletedPricing.OnEventRaised += OnBlueprintCompleted;
     }
 
     public override void UnregisterTriggers()
     {
-        if (m_BlueprintCompletedPricing is not null) m_BlueprintCompletedPricing.OnEventRaised -= OnBlueprintCompleted;
+        m_BlueprintCompletedPricing.OnEventRaised -= OnBlueprintCompleted;
     }
 
     public void OnBlueprintCompleted(BlueprintCompletedData data)
     {
         if (data?.Blueprint is not { } blueprint) return;
-        var level = m_MetagameBlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0;
+        var level = m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID);
         var price = data.CurrencyValue;
         SendEvent(CompleteRecipeEvent, new Dictionary<string, string>
         {
@@ -207,16 +207,16 @@ public class MergeItemTelemetry : BaseTelemetry
 {
     public const string GetMergeItemEvent = "get-merge-item";
 
-    [Required] public MaterialGainedEvent? MaterialGainedEvent;
+    [Required] public MaterialGainedEvent MaterialGainedEvent = null!;
 
     public override void RegisterTriggers()
     {
-        if (MaterialGainedEvent is not null) MaterialGainedEvent.OnEventRaised += OnMaterialGained;
+        MaterialGainedEvent.OnEventRaised += OnMaterialGained;
     }
 
     public override void UnregisterTriggers()
     {
-        if (MaterialGainedEvent is not null) MaterialGainedEvent.OnEventRaised -= OnMaterialGained;
+        MaterialGainedEvent.OnEventRaised -= OnMaterialGained;
     }
 
     public void OnMaterialGained(MaterialGainedEventData data)
@@ -239,23 +239,23 @@ public class MergeItemTelemetry : BaseTelemetry
 /// <summary>Tutorial steps and the tutorial's dialogs, while the client is connected.</summary>
 public class FTUETelemetry : BaseTelemetry
 {
-    [Required] public FTUEStepChanged? m_FTUEStepChanged;
-    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
-    [Required] public MetagameTutorialCache? m_MetagameTutorialCache;
+    [Required] public FTUEStepChanged m_FTUEStepChanged = null!;
+    [Required] public MenuTypeParamEvent m_ShowMenuTypeParamEvent = null!;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
+    [Required] public MetagameTutorialCache m_MetagameTutorialCache = null!;
 
-    private bool Connected => m_MetagameClientStatus?.Status == ConnectionStatus.Completed;
+    private bool Connected => m_MetagameClientStatus.Status == ConnectionStatus.Completed;
 
     public override void RegisterTriggers()
     {
-        if (m_FTUEStepChanged is not null) m_FTUEStepChanged.OnEventRaised += OnFTUEChanged;
-        if (m_ShowMenuTypeParamEvent is not null) m_ShowMenuTypeParamEvent.OnEventRaised += OnFTUEDialogShown;
+        m_FTUEStepChanged.OnEventRaised += OnFTUEChanged;
+        m_ShowMenuTypeParamEvent.OnEventRaised += OnFTUEDialogShown;
     }
 
     public override void UnregisterTriggers()
     {
-        if (m_FTUEStepChanged is not null) m_FTUEStepChanged.OnEventRaised -= OnFTUEChanged;
-        if (m_ShowMenuTypeParamEvent is not null) m_ShowMenuTypeParamEvent.OnEventRaised -= OnFTUEDialogShown;
+        m_FTUEStepChanged.OnEventRaised -= OnFTUEChanged;
+        m_ShowMenuTypeParamEvent.OnEventRaised -= OnFTUEDialogShown;
     }
 
     public void OnFTUEChanged(TutorialState state)
@@ -273,7 +273,7 @@ public class FTUETelemetry : BaseTelemetry
     {
         if (!Connected || argument is null) return;
         if (menu != Menus.Dialog || argument is not DialogUIData dialog) return;
-        if (m_MetagameTutorialCache is null || m_MetagameTutorialCache.HasTutorialCompleted()) return;
+        if (m_MetagameTutorialCache.HasTutorialCompleted()) return;
         SendEvent("ftue-step-dialogue", new Dictionary<string, string> { ["ftue-step-dialog-name"] = dialog.Name });
     }
 }
@@ -290,27 +290,27 @@ public class PlayerStatusTelemetry : BaseTelemetry
         public int LauncherCount;
     }
 
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public Currency? m_PlayerXP;
-    [Required] public Currency? m_Stabilizer;
-    [Required] public Currency? m_SoftCurrency;
-    [Required] public Currency? m_HardCurrency;
-    [Required] public PlayerLevelData? m_PlayerLevelUIData;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public Currency m_PlayerXP = null!;
+    [Required] public Currency m_Stabilizer = null!;
+    [Required] public Currency m_SoftCurrency = null!;
+    [Required] public Currency m_HardCurrency = null!;
+    [Required] public PlayerLevelData m_PlayerLevelUIData = null!;
     public List<Resource?> m_CurrencyResources = new();
-    [Required] public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagameResourcesCache m_ResourcesCache = null!;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
 
     [RunTime] public bool m_HasSentPlayerStatusEvent;
 
     public override void RegisterTriggers()
     {
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised += OnStatusChanged;
+        m_MetagameClientStatus.OnEventRaised += OnStatusChanged;
     }
 
     public override void UnregisterTriggers()
     {
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised -= OnStatusChanged;
+        m_MetagameClientStatus.OnEventRaised -= OnStatusChanged;
     }
 
     public void OnStatusChanged(MetagameClientStatus status)
@@ -323,12 +323,12 @@ public class PlayerStatusTelemetry : BaseTelemetry
             ["softcurrency-balance"] = Balance(m_SoftCurrency),
             ["hardcurrency-balance"] = Balance(m_HardCurrency),
             ["extra-balances"] = string.Join("|", m_CurrencyResources.Where(r => r is not null)
-                .Select(r => r!.ID + ":" + Text(m_ResourcesCache?.GetQuantityForResource(r) ?? 0))),
-            ["energy-balance"] = Text(m_Stabilizer?.Balance ?? 0),
+                .Select(r => r!.ID + ":" + Text(m_ResourcesCache.GetQuantityForResource(r)))),
+            ["energy-balance"] = Text(m_Stabilizer.Balance),
             ["secondsSinceLastSession"] = Text(SessionTime.SecondsSinceSession),
             ["totalTimePlayedSeconds"] = Text(SessionTime.TotalTimePlayedInSeconds),
-            ["total-raid"] = Text(m_MetagamePlayerCache?.RaidCount ?? 0),
-            ["player-level"] = Text(m_PlayerLevelUIData?.ReturnCurrentPlayerLevel(m_PlayerXP?.Balance ?? 0) ?? 0),
+            ["total-raid"] = Text(m_MetagamePlayerCache.RaidCount),
+            ["player-level"] = Text(m_PlayerLevelUIData.ReturnCurrentPlayerLevel(m_PlayerXP.Balance)),
         });
     }
 
@@ -345,13 +345,10 @@ public class PlayerStatusTelemetry : BaseTelemetry
             if (!counts.TryGetValue(id, out var c)) order.Add(id);
             counts[id] = add(c);
         }
-        if (m_MergeGameCache is not null)
-        {
-            foreach (var item in m_MergeGameCache.MergeGridItems)
-                if (item is { MergeGridState: MergeGridState.Default }) Count(item.MaterialID, c => c with { MergeGridCount = c.MergeGridCount + 1 });
-            foreach (var item in m_MergeGameCache.StorageGridItems) Count(item?.MaterialID, c => c with { StorageCount = c.StorageCount + 1 });
-            foreach (var item in m_MergeGameCache.LauncherGridItems) Count(item?.MaterialID, c => c with { LauncherCount = c.LauncherCount + 1 });
-        }
+        foreach (var item in m_MergeGameCache.MergeGridItems)
+            if (item is { MergeGridState: MergeGridState.Default }) Count(item.MaterialID, c => c with { MergeGridCount = c.MergeGridCount + 1 });
+        foreach (var item in m_MergeGameCache.StorageGridItems) Count(item?.MaterialID, c => c with { StorageCount = c.StorageCount + 1 });
+        foreach (var item in m_MergeGameCache.LauncherGridItems) Count(item?.MaterialID, c => c with { LauncherCount = c.LauncherCount + 1 });
         return string.Join("|", order.Select(id =>
         {
             var c = counts[id];

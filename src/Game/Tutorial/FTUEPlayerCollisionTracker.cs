@@ -7,8 +7,8 @@ namespace Game.Tutorial;
 /// <summary>A trigger volume of the first-time tutorial that remembers whether the player entered it.</summary>
 public class FTUEPlayerCollisionTracker : Component
 {
-    public PlayerHandleSet? m_PlayerHandleSet;
-    public BoolEvent? m_ResultEvent;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public BoolEvent? m_ResultEvent;
 
     [RunTime] public bool m_PlayerCollided;
 

@@ -30,17 +30,17 @@ public sealed class FTUEMessageEvent : GenericEvent<FTUEMessageType> { }
 /// </summary>
 public class GameTutorialManager : Component
 {
-    public Haul? m_Haul;
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Required] public TutorialDialogUIData? m_TutorialDialogUIData;
-    [Required] public VoidEvent? m_TutorialStepCompletedEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
-    [Required] public FTUEMessageEvent? m_FTUEMessageEventChannel;
-    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public Haul? m_Haul;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
+    [Required] public TutorialDialogUIData m_TutorialDialogUIData = null!;
+    [Required] public VoidEvent m_TutorialStepCompletedEvent = null!;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public FTUEMessageEvent m_FTUEMessageEventChannel = null!;
+    [Required] public MenuTypeParamEvent m_ShowMenuTypeParamEvent = null!;
+    [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
 
-    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor?.TutorialCache;
+    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor.TutorialCache;
 
     public void CheckFTUEStatus()
     {
@@ -53,7 +53,7 @@ public class GameTutorialManager : Component
                 break;
             case TutorialState.MapIntro:
             case TutorialState.FTUELevel2:
-                if (m_MetagamePlayerRequestor is not null) _ = m_MetagamePlayerRequestor.TrySetTutorialStateAsync(TutorialState.FTUELevel2);
+                _ = m_MetagamePlayerRequestor.TrySetTutorialStateAsync(TutorialState.FTUELevel2);
                 OnMessage(CheckForLevel2EnterRoom3);
                 break;
             case TutorialState.FTUELevel3:
@@ -63,14 +63,14 @@ public class GameTutorialManager : Component
                 OnMessage(CheckForMergeToCompleteOpened);
                 break;
         }
-        m_ShowMenuTypeEvent?.RaiseEvent(Menus.HUD);
+        m_ShowMenuTypeEvent.RaiseEvent(Menus.HUD);
     }
 
     /// <summary>Opens a tutorial dialog that holds the game's time while it is open.</summary>
     public void CreateTutorialDialog(TutorialState state, TutorialStepDialogs step)
     {
-        var dialog = m_TutorialDialogUIData?.GetDialog(state, step);
-        m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.TutorialCommon, new CommonUI.TutorialCommonData { DialogUIData = dialog, StopTime = true });
+        var dialog = m_TutorialDialogUIData.GetDialog(state, step);
+        m_ShowMenuTypeParamEvent.RaiseEvent(Menus.TutorialCommon, new CommonUI.TutorialCommonData { DialogUIData = dialog, StopTime = true });
     }
 
     // ---- the first tutorial level ----
@@ -189,23 +189,23 @@ public class GameTutorialManager : Component
 
     private void Dialog(TutorialState state, TutorialStepDialogs step, Action next)
     {
-        if (m_TutorialStepCompletedEvent is not null) m_TutorialStepCompletedEvent.OnEventRaised += next;
+        m_TutorialStepCompletedEvent.OnEventRaised += next;
         CreateTutorialDialog(state, step);
     }
 
     private void OnMessage(Action<FTUEMessageType> handler)
     {
-        if (m_FTUEMessageEventChannel is not null) m_FTUEMessageEventChannel.OnEventRaised += handler;
+        m_FTUEMessageEventChannel.OnEventRaised += handler;
     }
 
     private void OffMessage(Action<FTUEMessageType> handler)
     {
-        if (m_FTUEMessageEventChannel is not null) m_FTUEMessageEventChannel.OnEventRaised -= handler;
+        m_FTUEMessageEventChannel.OnEventRaised -= handler;
     }
 
     private void OffStep(Action handler)
     {
-        if (m_TutorialStepCompletedEvent is not null) m_TutorialStepCompletedEvent.OnEventRaised -= handler;
+        m_TutorialStepCompletedEvent.OnEventRaised -= handler;
     }
 
     /// <summary>Removes every handler of every level's chain.</summary>
@@ -244,11 +244,11 @@ public class FTUEMessage : Component
 
     public TriggerType m_MessageTrigger;
     public InteractableStateEventType m_InteractionType = InteractableStateEventType.CompletedInteract;
-    public Interactable? m_Interactable;
-    public PlayerHandleSet? m_PlayerHandleSet;
-    public InteractableEvent? m_InteractableEventChannel;
+    [Optional] public Interactable? m_Interactable;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public InteractableEvent? m_InteractableEventChannel;
     public FTUEMessageType m_Message;
-    [Required] public FTUEMessageEvent? m_FTUEMessageEventChannel;
+    [Required] public FTUEMessageEvent m_FTUEMessageEventChannel = null!;
 
     protected override void OnEnable()
     {
@@ -271,5 +271,5 @@ public class FTUEMessage : Component
         if (m_MessageTrigger == TriggerType.Interaction && ReferenceEquals(interactable, m_Interactable) && state == m_InteractionType) SendMessage();
     }
 
-    public void SendMessage() => m_FTUEMessageEventChannel?.RaiseEvent(m_Message);
+    public void SendMessage() => m_FTUEMessageEventChannel.RaiseEvent(m_Message);
 }

@@ -18,67 +18,67 @@ namespace Game.Tutorial;
 public partial class MainTutorialManager : Component
 {
     // ---- the main menu's views ----
-    public PlayerInfoViewModel? m_PlayerInfo;
-    public MainTabButtonsViewModel? m_MainTabButtons;
+    [Optional] public PlayerInfoViewModel? m_PlayerInfo;
+    [Optional] public MainTabButtonsViewModel? m_MainTabButtons;
 
     // ---- requestors ----
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    public MetagameMapRequestor? m_MetagameMapRequestor;
-    public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
+    [Optional] public MetagameMapRequestor? m_MetagameMapRequestor;
+    [Optional] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     // ---- shared data ----
-    public Haul? m_Haul;
-    public DeliveryListUIData? m_DeliveryListUIData;
-    public TutorialDialogUIData? m_TutorialDialogUIData;
-    public CampaignsData? m_CampaignData;
+    [Optional] public Haul? m_Haul;
+    [Optional] public DeliveryListUIData? m_DeliveryListUIData;
+    [Optional] public TutorialDialogUIData? m_TutorialDialogUIData;
+    [Optional] public CampaignsData? m_CampaignData;
 
     // ---- the tutorial's content ----
-    public GameScene? m_FTUELevel1Scene;
-    public LevelsData? m_FTIELevel3LevelData;
-    public ZoneUIData? m_FTUEZone0UIData;
-    public ZoneUIData? m_FTUEZone1UIData;
-    public LevelUIData? m_FTUELevel1UIData;
-    public LevelUIData? m_FTUELevel2UIData;
-    public LevelUIData? m_FTUELevel3UIData;
-    public LevelUIData? m_FTUELevel4UIData;
-    public LockUIData? m_FirstLockUIData;
-    public LockUIData? m_SecondLockUIData;
-    public ResourceUIData? m_DNA;
-    public ResourceUIData? m_Candy;
-    public ResourceUIData? m_TimeDilationFragment;
-    public ResourceUIData? m_SlimeTongueFragment;
-    public MonsterUIData? m_Seer;
-    public MaterialUIData? m_TeslaCoilLevel1;
-    public MaterialUIData? m_TeslaCoilLevel2;
-    public GadgetUIData? m_TimeDilation;
+    [Optional] public GameScene? m_FTUELevel1Scene;
+    [Optional] public LevelsData? m_FTIELevel3LevelData;
+    [Optional] public ZoneUIData? m_FTUEZone0UIData;
+    [Optional] public ZoneUIData? m_FTUEZone1UIData;
+    [Optional] public LevelUIData? m_FTUELevel1UIData;
+    [Optional] public LevelUIData? m_FTUELevel2UIData;
+    [Optional] public LevelUIData? m_FTUELevel3UIData;
+    [Optional] public LevelUIData? m_FTUELevel4UIData;
+    [Optional] public LockUIData? m_FirstLockUIData;
+    [Optional] public LockUIData? m_SecondLockUIData;
+    [Optional] public ResourceUIData? m_DNA;
+    [Optional] public ResourceUIData? m_Candy;
+    [Optional] public ResourceUIData? m_TimeDilationFragment;
+    [Optional] public ResourceUIData? m_SlimeTongueFragment;
+    [Optional] public MonsterUIData? m_Seer;
+    [Optional] public MaterialUIData? m_TeslaCoilLevel1;
+    [Optional] public MaterialUIData? m_TeslaCoilLevel2;
+    [Optional] public GadgetUIData? m_TimeDilation;
 
     // ---- channels the steps wait on ----
-    public VoidEvent? m_TutorialStepCompletedEvent;
-    public VoidEvent? m_DeliveryCompletedEvent;
-    public MenuTypeEvent? m_MenuActiveEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
-    public LevelEvent? m_SelectLevelEvent;
-    public LevelEvent? m_LevelUnlockedEvent;
-    public ZoneEvent? m_SelectZoneEvent;
-    public ZoneEvent? m_ZoneUnlockedEvent;
-    public QuestMergeEvent? m_QuestMergeEvent;
-    public VoidEvent? m_LaunchItemEvent;
-    public VoidEvent? m_OrderCompletedEvent;
-    public VoidEvent? m_OutOfCandyEvent;
-    public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
+    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Optional] public VoidEvent? m_DeliveryCompletedEvent;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public LevelEvent? m_SelectLevelEvent;
+    [Optional] public LevelEvent? m_LevelUnlockedEvent;
+    [Optional] public ZoneEvent? m_SelectZoneEvent;
+    [Optional] public ZoneEvent? m_ZoneUnlockedEvent;
+    [Optional] public QuestMergeEvent? m_QuestMergeEvent;
+    [Optional] public VoidEvent? m_LaunchItemEvent;
+    [Optional] public VoidEvent? m_OrderCompletedEvent;
+    [Optional] public VoidEvent? m_OutOfCandyEvent;
+    [Optional] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
 
     // ---- channels the steps raise ----
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Required] public VoidEvent? m_GateCompletedEvent;
-    public LoadEvent? m_LoadLevelEvent;
-    public TutorialPointerEvent? m_PointerEvent;
-    public VoidEvent? m_BlueprintResourcesUpdatedEvent;
-    public VoidEvent? m_TutorialReCheckInteractionEvent;
-    public BoolEvent? m_TutorialReCheckPointerEvent;
-    public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public VoidEvent m_GateCompletedEvent = null!;
+    [Optional] public LoadEvent? m_LoadLevelEvent;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
+    [Optional] public VoidEvent? m_BlueprintResourcesUpdatedEvent;
+    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Optional] public BoolEvent? m_TutorialReCheckPointerEvent;
+    [Optional] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
 
     /// <summary>How each subscription the steps made is taken back, by the name it waits under (the director keeps nothing else).</summary>
     private readonly List<(Delegate handler, string name, Action remove)> m_Subscriptions = new();
@@ -86,7 +86,7 @@ public partial class MainTutorialManager : Component
     /// <summary>The handler of each menu-and-dialog step, made once so that waiting for a step twice subscribes it once.</summary>
     private readonly Dictionary<MenuDialog, Action<Menus>> m_MenuDialogHandlers = new();
 
-    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor?.TutorialCache;
+    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor.TutorialCache;
     public MetagameMapCache? MapCache => m_MetagameMapRequestor?.MapCache;
     public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.Cache;
     public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameRequestor?.m_MetagameMergeGameCache;
@@ -133,7 +133,7 @@ public partial class MainTutorialManager : Component
             case TutorialState.SecondDoorDiscovery: SetUpForSecondDoorDiscovery(); break;
             default:
                 // finished, skipped or unknown: the main menu goes on as usual
-                m_GateCompletedEvent?.RaiseEvent();
+                m_GateCompletedEvent.RaiseEvent();
                 break;
         }
     }
@@ -340,7 +340,7 @@ public partial class MainTutorialManager : Component
 
     private void SetState(TutorialState state)
     {
-        if (m_MetagamePlayerRequestor is not null) LastStateWrite = m_MetagamePlayerRequestor.TrySetTutorialStateAsync(state);
+        LastStateWrite = m_MetagamePlayerRequestor.TrySetTutorialStateAsync(state);
     }
 
     private void Pointer(TutorialPointer pointer, bool shown) => m_PointerEvent?.RaiseEvent(pointer, shown);
@@ -374,5 +374,5 @@ public partial class MainTutorialManager : Component
         a is not null && b is not null && (ReferenceEquals(a, b) || (a.m_LevelData is not null && ReferenceEquals(a.m_LevelData, b.m_LevelData)));
 
     private static bool SameZone(ZoneUIData? a, ZoneUIData? b) =>
-        a is not null && b is not null && (ReferenceEquals(a, b) || (a.m_ZonesData is not null && ReferenceEquals(a.m_ZonesData, b.m_ZonesData)));
+        a is not null && b is not null && (ReferenceEquals(a, b) || (ReferenceEquals(a.m_ZonesData, b.m_ZonesData)));
 }

@@ -62,7 +62,7 @@ public enum TutorialStepDialogs
 public sealed class TutorialStepDialog
 {
     public TutorialStepDialogs TutorialStep;
-    public DialogUIData? Dialog;
+    [Optional] public DialogUIData? Dialog;
 }
 
 /// <summary>The dialogs of one tutorial state.</summary>

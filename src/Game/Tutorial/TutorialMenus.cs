@@ -11,8 +11,8 @@ namespace Game.Tutorial;
 /// </summary>
 public class TutorialCommonMenuViewModel : BaseMenuViewModel
 {
-    public VoidEvent? m_TutorialStepCompletedEvent;
-    [Required] public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Required] public VoidEvent m_DialogCompletedEvent = null!;
     public bool m_StopTime = true;
     [RunTime] public DialogUIData? m_DialogUIData;
 
@@ -57,7 +57,7 @@ public class TutorialCommonMenuViewModel : BaseMenuViewModel
 
     private void Listen(bool on)
     {
-        if (m_DialogCompletedEvent is null || on == m_Listening) return;
+        if (on == m_Listening) return;
         m_Listening = on;
         if (on) m_DialogCompletedEvent.OnEventRaised += OnDialogCompleted;
         else m_DialogCompletedEvent.OnEventRaised -= OnDialogCompleted;
@@ -73,13 +73,13 @@ public class TutorialVideoMenuViewModel : BaseMenuViewModel
     public const string DefaultVideoName = "MergeTutorialVideo.mp4";
     public const string SkipKey = "ftue_video_skip";
 
-    [Required] public VideoPlayer? m_VideoPlayer;
-    public RawImage? m_VideoPlayerImage;
-    [Required] public Button? m_SkipButton;
-    public TextBase? m_SkipLabel;
-    public TextBase? m_TipText;
-    public TextBase? m_TitleText;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public VideoPlayer m_VideoPlayer = null!;
+    [Optional] public RawImage? m_VideoPlayerImage;
+    [Required] public Button m_SkipButton = null!;
+    [Optional] public TextBase? m_SkipLabel;
+    [Optional] public TextBase? m_TipText;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
     public float m_Speed = 2f;
     public bool m_StopTime = true;
     public List<string> m_Tips = new();
@@ -96,7 +96,7 @@ public class TutorialVideoMenuViewModel : BaseMenuViewModel
         base.SetUp(sortingLayer);
         if (m_Listening) return;
         m_Listening = true;
-        m_SkipButton?.OnClick.AddListener(CloseMenu);
+        m_SkipButton.OnClick.AddListener(CloseMenu);
         UIText.ShowKey(m_SkipLabel, SkipKey);
     }
 
@@ -136,14 +136,13 @@ public class TutorialVideoMenuViewModel : BaseMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        m_VideoPlayer?.TargetTexture?.Clear(new Color(0f, 0f, 0f, 1f));
-        if (m_VideoPlayerImage is not null && m_VideoPlayer?.TargetTexture is { } target) m_VideoPlayerImage.Texture = target;
+        m_VideoPlayer.TargetTexture?.Clear(new Color(0f, 0f, 0f, 1f));
+        if (m_VideoPlayerImage is not null && m_VideoPlayer.TargetTexture is { } target) m_VideoPlayerImage.Texture = target;
         if (m_StopTime) Time.TimeScale = 0f;
     }
 
     public override void ShowEnd()
     {
-        if (m_VideoPlayer is null) return;
         m_VideoPlayer.Url = Application.StreamingAssetsPath + "/" + m_VideoName;
         m_VideoPlayer.Play();
     }

@@ -40,21 +40,21 @@ public sealed class TutorialPointerEvent : GenericEvent<TutorialPointer, bool> {
 /// <summary>Shows its object when the directors name its pointer on the pointer channel.</summary>
 public class TutorialPointerChecker : Component
 {
-    [Required] public SceneObject? m_ActiveSceneObject;
+    [Required] public SceneObject m_ActiveSceneObject = null!;
     public TutorialPointer m_PointerType;
     public bool m_DefaultState;
-    [Required] public TutorialPointerEvent? m_PointerEvent;
+    [Required] public TutorialPointerEvent m_PointerEvent = null!;
 
     protected override void Awake() => SetActive(m_DefaultState);
 
     protected override void OnEnable()
     {
-        if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised += OnTutorialPointerEvent;
+        m_PointerEvent.OnEventRaised += OnTutorialPointerEvent;
     }
 
     protected override void OnDisable()
     {
-        if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised -= OnTutorialPointerEvent;
+        m_PointerEvent.OnEventRaised -= OnTutorialPointerEvent;
     }
 
     public void OnTutorialPointerEvent(TutorialPointer pointer, bool shown)
@@ -64,7 +64,7 @@ public class TutorialPointerChecker : Component
 
     public void SetActive(bool active)
     {
-        if (m_ActiveSceneObject.IsAlive()) m_ActiveSceneObject!.SetActive(active);
+        if (m_ActiveSceneObject.IsAlive()) m_ActiveSceneObject.SetActive(active);
     }
 }
 
@@ -74,8 +74,8 @@ public class TutorialPointerChecker : Component
 /// </summary>
 public class TutorialActiveChecker : Component
 {
-    public MetagameTutorialCache? m_TutorialCache;
-    public SceneObject? m_ActiveSceneObject;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public SceneObject? m_ActiveSceneObject;
     public List<TutorialState> m_ShowForStates = new();
     public bool m_IgnoreEnableCheck;
     public bool m_Block;
@@ -109,24 +109,24 @@ public class TutorialActiveChecker : Component
 /// <summary>Shows a guide line while the tutorial is in one of its states.</summary>
 public class TutorialGuideLineChecker : Component
 {
-    [Required] public MetagameTutorialCache? m_TutorialCache;
-    [Required] public SceneObject? m_ActiveSceneObject;
+    [Required] public MetagameTutorialCache m_TutorialCache = null!;
+    [Required] public SceneObject m_ActiveSceneObject = null!;
     public List<TutorialState> m_ShowForStates = new();
 
-    protected override void OnEnable() => SetActive(m_TutorialCache is not null && m_ShowForStates.Contains(m_TutorialCache.FTUEState));
+    protected override void OnEnable() => SetActive(m_ShowForStates.Contains(m_TutorialCache.FTUEState));
 
     public void SetActive(bool active)
     {
-        if (m_ActiveSceneObject.IsAlive()) m_ActiveSceneObject!.SetActive(active);
+        if (m_ActiveSceneObject.IsAlive()) m_ActiveSceneObject.SetActive(active);
     }
 }
 
 /// <summary>Takes a button's input away in some tutorial states; re-checked when the directors say so.</summary>
 public class TutorialInteractionChecker : Component
 {
-    public VoidEvent? m_TutorialReCheckInteractionEvent;
-    [Required] public MetagameTutorialCache? m_TutorialCache;
-    [Required] public Selectable? m_ActiveButton;
+    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Required] public MetagameTutorialCache m_TutorialCache = null!;
+    [Required] public Selectable m_ActiveButton = null!;
     public List<TutorialState> m_BlockForStates = new();
     public bool m_Block;
     public bool m_Active;
@@ -156,12 +156,12 @@ public class TutorialInteractionChecker : Component
         if (m_TutorialReCheckInteractionEvent is not null) m_TutorialReCheckInteractionEvent.OnEventRaised -= CheckInteractive;
     }
 
-    public void CheckInteractive() => SetActive(m_TutorialCache is null || !m_BlockForStates.Contains(m_TutorialCache.FTUEState));
+    public void CheckInteractive() => SetActive(!m_BlockForStates.Contains(m_TutorialCache.FTUEState));
 
     public void SetActive(bool active)
     {
         m_Active = active;
-        if (m_ActiveButton.IsAlive()) m_ActiveButton!.Interactable = active && !m_Block;
+        if (m_ActiveButton.IsAlive()) m_ActiveButton.Interactable = active && !m_Block;
     }
 }
 
@@ -171,11 +171,11 @@ public class TutorialInteractionChecker : Component
 /// </summary>
 public class TutorialPointerAnimation : Component
 {
-    [Required] public Transform? m_Pointer;
-    public Transform? m_Circle;
-    public CanvasGroup? m_CircleCanvasGroup;
-    public SceneObject? m_ButtonFrame;
-    public CanvasGroup? m_ButtonFrameCanvasGroup;
+    [Required] public Transform m_Pointer = null!;
+    [Optional] public Transform? m_Circle;
+    [Optional] public CanvasGroup? m_CircleCanvasGroup;
+    [Optional] public SceneObject? m_ButtonFrame;
+    [Optional] public CanvasGroup? m_ButtonFrameCanvasGroup;
     public float m_Offset;
     public float m_AnimDistance = 50f;
     public float m_AnimationTime = 0.5f;
@@ -200,13 +200,13 @@ public class TutorialPointerAnimation : Component
     protected override void Awake()
     {
         m_SequenceCancellationToken = DestroyCancellationToken;
-        if (m_Pointer is not null) m_StartingPosition = m_Pointer.LocalPosition + new Vector3(0, m_Offset, 0);
+        m_StartingPosition = m_Pointer.LocalPosition + new Vector3(0, m_Offset, 0);
     }
 
     protected override void OnEnable()
     {
-        m_Pointer?.SceneObject.SetActive(m_ShowPointer);
-        if (m_ShowPointer && m_Pointer is not null)
+        m_Pointer.SceneObject.SetActive(m_ShowPointer);
+        if (m_ShowPointer)
         {
             m_Pointer.LocalPosition = m_StartingPosition;
             Tween = m_Pointer.TweenLocalMoveY(m_AnimDistance + m_Offset, m_AnimationTime).SetLoops(-1, LoopType.Yoyo);
@@ -260,7 +260,7 @@ public class TutorialPointerAnimation : Component
     /// <summary>Moves the pointer to a place in the scene; a hidden one is put back at its rest position first.</summary>
     public void UpdateStartingPosition(float x, float y, float z)
     {
-        if (!SceneObject.ActiveInHierarchy && m_Pointer is not null) m_Pointer.LocalPosition = m_StartingPosition;
+        if (!SceneObject.ActiveInHierarchy) m_Pointer.LocalPosition = m_StartingPosition;
         Transform.Position = new Vector3(x, y, z);
     }
 }

@@ -24,15 +24,15 @@ public class BaseMenuViewModel : Component
     /// <summary>Raised when an open or a close completes; the manager listens to it.</summary>
     public event Action<BaseMenuViewModel, MenuState>? OnAnimationComplete;
 
-    public CanvasGroup? CanvasGroup;
-    [Required] public Canvas? Canvas;
+    [Optional] public CanvasGroup? CanvasGroup;
+    [Required] public Canvas Canvas = null!;
     public MenuType m_MenuType;
     public bool m_DestroyOnClose = true;
-    [Required] public VoidEvent? CloseMenuEvent;
-    public MenuTypeEvent? ShowMenuTypeEvent;
-    public MenuTypeParamEvent? ShowMenuTypeParamEvent;
+    [Required] public VoidEvent CloseMenuEvent = null!;
+    [Optional] public MenuTypeEvent? ShowMenuTypeEvent;
+    [Optional] public MenuTypeParamEvent? ShowMenuTypeParamEvent;
     public bool m_AllowClose = true;
-    public Button? m_CancelPanel;
+    [Optional] public Button? m_CancelPanel;
     public int m_SortingLayer = 10;
 
     public Sequence? Sequence { get => m_Sequence; set => m_Sequence = value; }
@@ -71,7 +71,6 @@ public class BaseMenuViewModel : Component
         set
         {
             m_SortingLayer = value;
-            if (Canvas is null) return;
             Canvas.SortingOrder = value;
             Canvas.WorldCamera = UICamera;
         }
@@ -99,12 +98,12 @@ public class BaseMenuViewModel : Component
     /// <summary>Asks for this menu's close, but only while it takes input.</summary>
     public virtual void CloseMenu()
     {
-        if (CanvasGroup is not null && CanvasGroup.Interactable) CloseMenuEvent?.RaiseEvent();
+        if (CanvasGroup is not null && CanvasGroup.Interactable) CloseMenuEvent.RaiseEvent();
     }
 
     public virtual void SetUp(int sortingLayer)
     {
-        if (Canvas is not null) Canvas.OverrideSorting = true;
+        Canvas.OverrideSorting = true;
         SortingLayer = sortingLayer;
     }
 
@@ -295,7 +294,7 @@ public class BaseMenuViewModel : Component
 /// <summary>A menu that opens as a popup: its panel rises into place while it fades in, and sinks as it fades out.</summary>
 public class PopupMenuViewModel : BaseMenuViewModel
 {
-    public RectTransform? m_Transform;
+    [Optional] public RectTransform? m_Transform;
 
     public override void PlayOpenAnimation()
     {

@@ -11,12 +11,12 @@ namespace Game.UIFramework;
 /// </summary>
 public class CommonLoadingMenuViewModel : BaseMenuViewModel
 {
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
-    public MetagameCharacterCache? m_CharacterCache;
-    [Required] public VoidEvent? m_GateCompletedEvent;
-    public VoidEvent? m_ResetAlphaEvent;
-    [Required] public RestartGameEvent? m_RestartGameEvent;
-    public TextBase? m_Message;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
+    [Optional] public MetagameCharacterCache? m_CharacterCache;
+    [Required] public VoidEvent m_GateCompletedEvent = null!;
+    [Optional] public VoidEvent? m_ResetAlphaEvent;
+    [Required] public RestartGameEvent m_RestartGameEvent = null!;
+    [Optional] public TextBase? m_Message;
 
     [RunTime] public ConnectionStatus m_LastConnectionStatus;
     [RunTime] public bool m_HasTriggeredRestart;
@@ -27,14 +27,13 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     protected override void OnEnable()
     {
         m_HasTriggeredRestart = false;
-        if (m_MetagameClientStatus is null) return;
         HandleStatus(m_MetagameClientStatus);
         m_MetagameClientStatus.OnEventRaised += HandleStatus;
     }
 
     protected override void OnDisable()
     {
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.OnEventRaised -= HandleStatus;
+        m_MetagameClientStatus.OnEventRaised -= HandleStatus;
     }
 
     private void HandleStatus(MetagameClientStatus status)
@@ -47,7 +46,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
                 if (!m_HasTriggeredRestart)
                 {
                     m_HasTriggeredRestart = true;
-                    m_RestartGameEvent?.RaiseEvent();
+                    m_RestartGameEvent.RaiseEvent();
                 }
                 break;
             case ConnectionStatus.Connecting:
@@ -72,7 +71,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        if (m_MetagameClientStatus is { Status: ConnectionStatus.Completed }) m_CloseWhenInteractive = true;
+        if (m_MetagameClientStatus.Status == ConnectionStatus.Completed) m_CloseWhenInteractive = true;
     }
 
     public override void SetInteration(bool allowed)
@@ -80,7 +79,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
         base.SetInteration(allowed);
         if (!allowed || !m_CloseWhenInteractive) return;
         m_CloseWhenInteractive = false;
-        if (m_MetagameClientStatus is { Status: ConnectionStatus.Completed } && IsActiveAndEnabled) CloseMenu();
+        if (m_MetagameClientStatus.Status == ConnectionStatus.Completed && IsActiveAndEnabled) CloseMenu();
     }
 
     public override void HideStart()
@@ -92,7 +91,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     public override void HideEnd()
     {
         base.HideEnd();
-        if (m_LastConnectionStatus != ConnectionStatus.Disconnected) m_GateCompletedEvent?.RaiseEvent();
+        if (m_LastConnectionStatus != ConnectionStatus.Disconnected) m_GateCompletedEvent.RaiseEvent();
     }
 
     public override void PlayOpenAnimation() => AnimateMenuOpen(AnimationOpenComplete);

@@ -13,15 +13,15 @@ namespace Game.UIFramework;
 /// <summary>A button that pops when clicked.</summary>
 public class CommonButtonViewModel : Component
 {
-    [Required] public Button? m_Button;
+    [Required] public Button m_Button = null!;
 
     private Tween? m_Punch;
 
-    public Button? Button => m_Button;
+    public Button Button => m_Button;
 
-    protected override void OnEnable() => m_Button?.OnClick.AddListener(OnClick);
+    protected override void OnEnable() => m_Button.OnClick.AddListener(OnClick);
 
-    protected override void OnDisable() => m_Button?.OnClick.RemoveListener(OnClick);
+    protected override void OnDisable() => m_Button.OnClick.RemoveListener(OnClick);
 
     private void OnClick()
     {
@@ -34,7 +34,7 @@ public class CommonButtonViewModel : Component
 /// <summary>A popping button with a caption.</summary>
 public class CommonButtonWithTextViewModel : CommonButtonViewModel
 {
-    public TextBase? m_Text;
+    [Optional] public TextBase? m_Text;
 
     public string Text
     {
@@ -49,8 +49,8 @@ public class CommonPopupViewModel : BaseMenuViewModel
     public delegate void ContinueDelegate();
 
     public ContinueDelegate? ContinueFunctionDelegate;
-    public TextBase? m_Title;
-    public Button? m_ContinueButton;
+    [Optional] public TextBase? m_Title;
+    [Optional] public Button? m_ContinueButton;
 
     protected override void Start() => m_ContinueButton?.OnClick.AddListener(() => ContinueFunctionDelegate?.Invoke());
 
@@ -64,7 +64,7 @@ public class CommonPopupViewModel : BaseMenuViewModel
 /// <summary>A compact time text.</summary>
 public class CommonTimeViewModel : Component
 {
-    [Required] public TextBase? m_TimeText;
+    [Required] public TextBase m_TimeText = null!;
 
     public void SetTime(int seconds) => UIText.Show(m_TimeText, TextUtils.CreateTimeFromSecs(seconds));
 
@@ -81,7 +81,7 @@ public class CommonButtonAnimation : Component, IPointerDownHandler, IPointerUpH
     public static readonly Vector3 s_PressedScale = new(0.95f, 0.95f, 1f);
     public const float s_AnimTime = 0.1f;
 
-    public RectTransform? m_RectTransform;
+    [Optional] public RectTransform? m_RectTransform;
 
     private Tween? m_ScaleTween;
     private CancellationToken m_SequenceCancellationToken;
@@ -152,8 +152,8 @@ public class CommonButtonAnimation : Component, IPointerDownHandler, IPointerUpH
 /// <summary>A check box: a click flips it, and its image shows the state.</summary>
 public class CommonCheckBoxButtonViewModel : Component
 {
-    [Required] public Button? m_Button;
-    [Required] public Image? m_ButtonImage;
+    [Required] public Button m_Button = null!;
+    [Required] public Image m_ButtonImage = null!;
     public Sprite? m_SelectedSprite;
     public Sprite? m_UnSelectedSprite;
     public bool m_Selected;
@@ -164,11 +164,11 @@ public class CommonCheckBoxButtonViewModel : Component
         set
         {
             m_Selected = value;
-            if (m_ButtonImage is not null) m_ButtonImage.Sprite = value ? m_SelectedSprite : m_UnSelectedSprite;
+            m_ButtonImage.Sprite = value ? m_SelectedSprite : m_UnSelectedSprite;
         }
     }
 
-    protected override void Awake() => m_Button?.OnClick.AddListener(ToggleCheckBox);
+    protected override void Awake() => m_Button.OnClick.AddListener(ToggleCheckBox);
 
     public void ToggleCheckBox() => Selected = !Selected;
 }
@@ -176,13 +176,13 @@ public class CommonCheckBoxButtonViewModel : Component
 /// <summary>A toggle whose image shows the state; its owner handles the clicks.</summary>
 public class CommonToggleButtonViewModel : Component
 {
-    public Image? m_Image;
+    [Optional] public Image? m_Image;
     public Sprite? m_OnSprite;
     public Sprite? m_OffSprite;
-    [Required] public Button? m_Button;
+    [Required] public Button m_Button = null!;
     public bool m_Toggle;
 
-    public Button? Button => m_Button;
+    public Button Button => m_Button;
 
     public bool Toggle
     {
@@ -198,13 +198,13 @@ public class CommonToggleButtonViewModel : Component
 /// <summary>A price button: an amount of a currency or a resource with its icon, green when affordable, red when not, grey when the requirements are not met.</summary>
 public class CommonCurrencyButtonViewModel : Component
 {
-    public CurrencyUIData? m_CurrencyUIData;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    [Required] public Button? m_Button;
-    [Required] public Image? m_ButtonImage;
-    public Image? m_Image;
-    public TextBase? m_SellValue;
-    public TextBase? m_Label;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public Button m_Button = null!;
+    [Required] public Image m_ButtonImage = null!;
+    [Optional] public Image? m_Image;
+    [Optional] public TextBase? m_SellValue;
+    [Optional] public TextBase? m_Label;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
     public Sprite? m_GreyButtonSprite;
@@ -213,7 +213,7 @@ public class CommonCurrencyButtonViewModel : Component
     [RunTime] public bool m_CanAfford;
     public bool m_SellAllowed = true;
 
-    public Button? Button => m_Button;
+    public Button Button => m_Button;
 
     public CurrencyValue CurrencyValue => m_CurrencyValue;
 
@@ -225,8 +225,8 @@ public class CommonCurrencyButtonViewModel : Component
 
     public void SetInteractable(bool requirementsMet)
     {
-        if (m_Button is not null) m_Button.Interactable = requirementsMet && m_SellAllowed;
-        if (m_ButtonImage is not null) m_ButtonImage.Sprite = !requirementsMet ? m_GreyButtonSprite : m_CanAfford ? m_GreenButtonSprite : m_RedButtonSprite;
+        m_Button.Interactable = requirementsMet && m_SellAllowed;
+        m_ButtonImage.Sprite = !requirementsMet ? m_GreyButtonSprite : m_CanAfford ? m_GreenButtonSprite : m_RedButtonSprite;
     }
 
     public void SetActive(bool active, bool requirementsMet, string label)
@@ -285,11 +285,11 @@ public class CommonCurrencyButtonViewModel : Component
 
     public void SetInteractableClaim(bool requirementsMet)
     {
-        if (m_ButtonImage is not null) m_ButtonImage.Sprite = requirementsMet ? m_GreenButtonSprite : m_GreyButtonSprite;
-        if (m_Button is not null) m_Button.Interactable = requirementsMet;
+        m_ButtonImage.Sprite = requirementsMet ? m_GreenButtonSprite : m_GreyButtonSprite;
+        m_Button.Interactable = requirementsMet;
     }
 
-    public void SetButtonActive(bool active) => m_Button?.SceneObject.SetActive(active);
+    public void SetButtonActive(bool active) => m_Button.SceneObject.SetActive(active);
 
     private Currency StoreOf(CurrencyValue value) =>
         (m_CurrencyUIData ?? throw new InvalidOperationException("Cannot find a currency store for the CurrencyType " + value.CurrencyType?.ID)).GetCurrencyStore(value.CurrencyType);
@@ -298,23 +298,23 @@ public class CommonCurrencyButtonViewModel : Component
 /// <summary>The image of a delivered item.</summary>
 public class CommonDeliveryItemViewModel : Component
 {
-    [Required] public Image? m_Image;
+    [Required] public Image m_Image = null!;
 
-    public Image? Image => m_Image;
+    public Image Image => m_Image;
 
     public void SetUp(Sprite? sprite, bool startActive)
     {
-        if (m_Image is not null) m_Image.Sprite = sprite;
+        m_Image.Sprite = sprite;
         Show(startActive);
     }
 
-    public void Show(bool active) => m_Image?.SceneObject.SetActive(active);
+    public void Show(bool active) => m_Image.SceneObject.SetActive(active);
 }
 
 /// <summary>Cycles an image through sprites on the game's scaled time.</summary>
 public class CommonSpriteAnimation : Component
 {
-    [Required] public Image? Image;
+    [Required] public Image Image = null!;
     public float m_Speed = 0.4f;
     public List<Sprite> m_Sprites = new();
 
@@ -332,7 +332,7 @@ public class CommonSpriteAnimation : Component
         if (m_Loop) return;
         m_Sprites = sprites;
         m_Speed = speed;
-        if (Image is not null && m_IndexSprite < m_Sprites.Count) Image.Sprite = m_Sprites[m_IndexSprite];
+        if (m_IndexSprite < m_Sprites.Count) Image.Sprite = m_Sprites[m_IndexSprite];
         m_IndexSprite = 0;
         m_Loop = true;
         m_Step = StartRoutine(Step());
@@ -345,7 +345,7 @@ public class CommonSpriteAnimation : Component
             yield return new WaitForSeconds(m_Speed);
             if (m_Sprites.Count == 0) continue;
             m_IndexSprite = (m_IndexSprite + 1) % m_Sprites.Count;
-            if (Image is not null) Image.Sprite = m_Sprites[m_IndexSprite];
+            Image.Sprite = m_Sprites[m_IndexSprite];
         }
     }
 

@@ -9,12 +9,12 @@ namespace Game.UIFramework;
 /// <summary>Shows one line of a dialog: its text, the speaker's portrait and name, and the small image of its kind.</summary>
 public class DialogViewModel : Component
 {
-    public RectTransform? m_Transform;
-    public Image? m_CharacterImage;
-    public TextBase? m_CharacterNameText;
-    [Required] public TextBase? m_DialogText;
-    public Image? m_DialogImage;
-    public SceneObject? m_DialogImageContainer;
+    [Optional] public RectTransform? m_Transform;
+    [Optional] public Image? m_CharacterImage;
+    [Optional] public TextBase? m_CharacterNameText;
+    [Required] public TextBase m_DialogText = null!;
+    [Optional] public Image? m_DialogImage;
+    [Optional] public SceneObject? m_DialogImageContainer;
     public Sprite? m_AttentionSprite;
     public Sprite? m_CompleteSprite;
     public Sprite? m_FailSprite;
@@ -44,10 +44,10 @@ public class DialogViewModel : Component
 /// <summary>The tutorial dialog: one line per press of the skip button, then it closes and reports the dialog done.</summary>
 public class DialogMenuViewModel : PopupMenuViewModel
 {
-    [Required] public DialogViewModel? m_DialogViewModel;
-    [Required] public Button? m_SkipButton;
+    [Required] public DialogViewModel m_DialogViewModel = null!;
+    [Required] public Button m_SkipButton = null!;
     [RunTime] public DialogUIData? m_TempData;
-    public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
     [RunTime] public int m_Count;
 
     private bool m_Listening;
@@ -60,7 +60,7 @@ public class DialogMenuViewModel : PopupMenuViewModel
         // once per instance: a menu kept after its close is set up again at every show
         if (m_Listening) return;
         m_Listening = true;
-        m_SkipButton?.OnClick.AddListener(NextDialog);
+        m_SkipButton.OnClick.AddListener(NextDialog);
     }
 
     public override void ShowStart()
@@ -74,7 +74,7 @@ public class DialogMenuViewModel : PopupMenuViewModel
     {
         if (m_TempData is null || m_Count >= m_TempData.GetDialogCount()) return;
         var line = m_TempData.Dialogs[m_Count];
-        m_DialogViewModel?.SetDialog(line, m_TempData.GetCharacterData(line.Character));
+        m_DialogViewModel.SetDialog(line, m_TempData.GetCharacterData(line.Character));
     }
 
     public void NextDialog()
@@ -96,7 +96,7 @@ public class DialogMenuViewModel : PopupMenuViewModel
 /// <summary>The quit question: shows the build, goes back, or saves and quits.</summary>
 public class QuitMenuViewModel : BackOrQuitMenuViewModel
 {
-    public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
+    [Optional] public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
 
     /// <summary>Runs when the quit is confirmed (the application quits; tests watch it).</summary>
     public static event Action? Quitting;
@@ -128,15 +128,15 @@ public class QuitMenuViewModel : BackOrQuitMenuViewModel
 /// </summary>
 public class ErrorMenuViewModel : BaseMenuViewModel
 {
-    [Required] public RestartGameEvent? m_RestartGameEvent;
-    [Required] public BoolEvent? m_ReloadCurrentSceneEvent;
-    [Required] public LoadEvent? m_LoadMainMenuEvent;
-    [Required] public Button? m_ActionButton;
-    public TextBase? m_TitleText;
-    public TextBase? m_DescriptionText;
-    public TextBase? m_ErrorCodeText;
-    public TextBase? m_ButtonLabelText;
-    [Required] public GameScene? m_MainMenuScene;
+    [Required] public RestartGameEvent m_RestartGameEvent = null!;
+    [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
+    [Required] public LoadEvent m_LoadMainMenuEvent = null!;
+    [Required] public Button m_ActionButton = null!;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_DescriptionText;
+    [Optional] public TextBase? m_ErrorCodeText;
+    [Optional] public TextBase? m_ButtonLabelText;
+    [Required] public GameScene m_MainMenuScene = null!;
     [RunTime] public ConnectionErrorType m_ConnectionErrorType = ConnectionErrorType.GenericError;
     [RunTime] public bool m_ErrorDuringGame;
 
@@ -147,7 +147,7 @@ public class ErrorMenuViewModel : BaseMenuViewModel
         base.SetUp(sortingLayer);
         if (m_Listening) return;
         m_Listening = true;
-        m_ActionButton?.OnClick.AddListener(PerformAction);
+        m_ActionButton.OnClick.AddListener(PerformAction);
     }
 
     public override void Init(object? data)
@@ -194,12 +194,12 @@ public class ErrorMenuViewModel : BaseMenuViewModel
 
     private void LoadNext()
     {
-        m_RestartGameEvent?.RaiseEvent();
+        m_RestartGameEvent.RaiseEvent();
         if (m_ErrorDuringGame)
         {
-            if (m_MainMenuScene is not null) m_LoadMainMenuEvent?.RaiseEvent(m_MainMenuScene, true);
+            m_LoadMainMenuEvent.RaiseEvent(m_MainMenuScene, true);
         }
-        else m_ReloadCurrentSceneEvent?.RaiseEvent(true);
+        else m_ReloadCurrentSceneEvent.RaiseEvent(true);
     }
 
     public override void PlayOpenAnimation()
@@ -217,26 +217,26 @@ public class ResetFTUEMenuViewModel : BaseMenuViewModel
     public const string DescriptionText = "Do you want to play through the Tutorial or skip?";
     public const string ResetButtonText = "Skip";
 
-    [Required] public Button? m_ResetButton;
-    [Required] public Button? m_ContinueButton;
-    public TextBase? m_ResetButtonLabel;
-    public TextBase? m_DescriptionText;
-    public MenuTypeEvent? m_MenuClosedEvent;
-    public VoidEvent? m_TutorialReCheckInteractionEvent;
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public Button m_ResetButton = null!;
+    [Required] public Button m_ContinueButton = null!;
+    [Optional] public TextBase? m_ResetButtonLabel;
+    [Optional] public TextBase? m_DescriptionText;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [RunTime] public bool m_Reset;
 
     private bool m_Listening;
 
-    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor?.TutorialCache;
+    public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor.TutorialCache;
 
     public override void SetUp(int sortingLayer)
     {
         base.SetUp(sortingLayer);
         if (m_Listening) return;
         m_Listening = true;
-        m_ResetButton?.OnClick.AddListener(ResetGame);
-        m_ContinueButton?.OnClick.AddListener(CloseMenu);
+        m_ResetButton.OnClick.AddListener(ResetGame);
+        m_ContinueButton.OnClick.AddListener(CloseMenu);
     }
 
     public override void ShowStart()
@@ -260,7 +260,7 @@ public class ResetFTUEMenuViewModel : BaseMenuViewModel
 
     private async Task CompleteGameDataAsync()
     {
-        if (m_MetagamePlayerRequestor is not null) await m_MetagamePlayerRequestor.TrySetTutorialStateAsync(TutorialState.Completed);
+        await m_MetagamePlayerRequestor.TrySetTutorialStateAsync(TutorialState.Completed);
         m_TutorialReCheckInteractionEvent?.RaiseEvent();
     }
 
@@ -279,9 +279,9 @@ public class ResetFTUEMenuViewModel : BaseMenuViewModel
 /// </summary>
 public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
 {
-    [Required] public Button? m_BackButton;
-    [Required] public Button? m_QuitButton;
-    public TextBase? m_BuildInfo;
+    [Required] public Button m_BackButton = null!;
+    [Required] public Button m_QuitButton = null!;
+    [Optional] public TextBase? m_BuildInfo;
     [RunTime] public bool m_QuitGame;
 
     private bool m_Listening;
@@ -292,8 +292,8 @@ public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
         if (!m_Listening)
         {
             m_Listening = true;
-            m_BackButton?.OnClick.AddListener(CloseMenu);
-            m_QuitButton?.OnClick.AddListener(QuitGame);
+            m_BackButton.OnClick.AddListener(CloseMenu);
+            m_QuitButton.OnClick.AddListener(QuitGame);
         }
         UIText.Show(m_BuildInfo, GameVersion.BuildLine());
     }
@@ -307,6 +307,6 @@ public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
     public void QuitGame()
     {
         m_QuitGame = true;
-        CloseMenuEvent?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
     }
 }

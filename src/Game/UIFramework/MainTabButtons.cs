@@ -19,11 +19,11 @@ public class MainTabButtonViewModel : Component
     public delegate void ClickDelegate(Menus menu, object? data);
 
     public ClickDelegate? ClickFunctionDelegate;
-    [Required] public Button? m_Button;
-    public SceneObject? m_CallToAction;
+    [Required] public Button m_Button = null!;
+    [Optional] public SceneObject? m_CallToAction;
     public Menus m_MenuType;
-    public TutorialActiveChecker? m_TutorialActiveChecker;
-    public RectTransform? m_RectTransform;
+    [Optional] public TutorialActiveChecker? m_TutorialActiveChecker;
+    [Optional] public RectTransform? m_RectTransform;
     public TutorialPointer m_TutorialPointer;
     [RunTime] public bool m_Selected;
     [RunTime] public object? m_Data;
@@ -36,7 +36,7 @@ public class MainTabButtonViewModel : Component
         set
         {
             m_Selected = value;
-            if (m_Button is not null) m_Button.SceneObject.SetActive(!value);
+            m_Button.SceneObject.SetActive(!value);
         }
     }
 
@@ -46,7 +46,7 @@ public class MainTabButtonViewModel : Component
         set
         {
             m_Active = value;
-            if (m_Button is not null) m_Button.Interactable = value;
+            m_Button.Interactable = value;
         }
     }
 
@@ -58,7 +58,7 @@ public class MainTabButtonViewModel : Component
 
     protected override void Awake()
     {
-        m_Button?.OnClick.AddListener(SelectMenu);
+        m_Button.OnClick.AddListener(SelectMenu);
         m_CallToAction?.SetActive(false);
     }
 
@@ -89,12 +89,12 @@ public class MainTabButtonViewModel : Component
 public class MainTabButtonsViewModel : Component
 {
     public List<MainTabButtonViewModel> m_Buttons = new();
-    [Required] public MenuManager? m_MenuManager;
-    public MenuEvent? m_ShowMenuEvent;
-    [Required] public MenuTypeEvent? m_MenuActiveEvent;
-    [Required] public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
-    public MenuCallToActionEvent? m_MainCallToActionEvent;
-    public TutorialPointerEvent? m_PointerEvent;
+    [Required] public MenuManager m_MenuManager = null!;
+    [Optional] public MenuEvent? m_ShowMenuEvent;
+    [Required] public MenuTypeEvent m_MenuActiveEvent = null!;
+    [Required] public MenuTypeParamEvent m_ShowMenuParamTypeEvent = null!;
+    [Optional] public MenuCallToActionEvent? m_MainCallToActionEvent;
+    [Optional] public TutorialPointerEvent? m_PointerEvent;
 
     protected override void Awake()
     {
@@ -104,14 +104,14 @@ public class MainTabButtonsViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised += OnMenuActive;
+        m_MenuActiveEvent.OnEventRaised += OnMenuActive;
         if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised += OnPointer;
         if (m_MainCallToActionEvent is not null) m_MainCallToActionEvent.OnEventRaised += OnCallToAction;
     }
 
     protected override void OnDisable()
     {
-        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
+        m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
         if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised -= OnPointer;
         if (m_MainCallToActionEvent is not null) m_MainCallToActionEvent.OnEventRaised -= OnCallToAction;
     }
@@ -135,12 +135,12 @@ public class MainTabButtonsViewModel : Component
 
     private void SwapMenu(Menus menu, object? data)
     {
-        if (m_MenuManager is null || m_MenuManager.MenusInTransition || m_MenuManager.PopupsPresent) return;
+        if (m_MenuManager.MenusInTransition || m_MenuManager.PopupsPresent) return;
         foreach (var b in m_Buttons)
             if (b is not null) b.Selected = b.MenuType == menu;
         foreach (var b in m_Buttons)
             if (b is not null) b.Active = false;
-        m_ShowMenuParamTypeEvent?.RaiseEvent(menu, data);
+        m_ShowMenuParamTypeEvent.RaiseEvent(menu, data);
     }
 
     private void OnMenuActive(Menus menu)

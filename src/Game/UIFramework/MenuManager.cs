@@ -33,8 +33,8 @@ public class MenuManager : Component
     private BaseMenuViewModel? m_CurrentEnabledMenu;
     private readonly Action<BaseMenuViewModel, MenuState> m_OnComplete;
 
-    [Required] public MenuEvent? m_ShowMenuEvent;
-    [Required] public VoidEvent? m_CloseMenuEvent;
+    [Required] public MenuEvent m_ShowMenuEvent = null!;
+    [Required] public VoidEvent m_CloseMenuEvent = null!;
 
     public MenuManager() => m_OnComplete = OnMenuAnimationComplete;
 
@@ -55,15 +55,15 @@ public class MenuManager : Component
 
     protected override void OnEnable()
     {
-        if (m_ShowMenuEvent is not null) m_ShowMenuEvent.OnEventRaised += ShowMenu;
-        if (m_CloseMenuEvent is not null) m_CloseMenuEvent.OnEventRaised += RemoveMenu;
+        m_ShowMenuEvent.OnEventRaised += ShowMenu;
+        m_CloseMenuEvent.OnEventRaised += RemoveMenu;
     }
 
     protected override void OnDisable()
     {
         Clear();
-        if (m_ShowMenuEvent is not null) m_ShowMenuEvent.OnEventRaised -= ShowMenu;
-        if (m_CloseMenuEvent is not null) m_CloseMenuEvent.OnEventRaised -= RemoveMenu;
+        m_ShowMenuEvent.OnEventRaised -= ShowMenu;
+        m_CloseMenuEvent.OnEventRaised -= RemoveMenu;
     }
 
     protected override void Update()

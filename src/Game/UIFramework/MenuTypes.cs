@@ -83,7 +83,7 @@ public static class CommonUI
     public sealed class MenuData
     {
         public Menus MenuType;
-        public BaseMenuViewModel? Menu;
+        [Optional] public BaseMenuViewModel? Menu;
 
         public MenuData() { }
 
@@ -109,8 +109,8 @@ public static class CommonUI
 
     public sealed class DeliveryCurrencyData
     {
-        public Game.MergeGame.Currency? Currency;
-        public SceneObject? Gameobject;
+        [Optional] public Game.MergeGame.Currency? Currency;
+        [Optional] public SceneObject? Gameobject;
     }
 
     public sealed class DeliveryCurrencyAnimationData

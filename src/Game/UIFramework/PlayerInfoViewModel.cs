@@ -15,25 +15,25 @@ namespace Game.UIFramework;
 /// </summary>
 public class PlayerInfoViewModel : Component
 {
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public BoolEvent? m_SetVisbilityForDeliveryEvent;
-    public BoolEvent? m_ShowMarketButtonEventChannel;
-    public VoidEvent? m_StartRaidEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
-    [Required] public MenuTypeEvent? m_MenuTypeEvent;
-    [Required] public MenuTypeParamEvent? m_MenuTypeParamEvent;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Optional] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public BoolEvent? m_SetVisbilityForDeliveryEvent;
+    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Optional] public VoidEvent? m_StartRaidEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public MenuTypeEvent m_MenuTypeEvent = null!;
+    [Required] public MenuTypeParamEvent m_MenuTypeParamEvent = null!;
     public List<CommonUI.DeliveryCurrencyData> m_CurrencyDelivery = new();
-    public SceneObject? m_ScrapDelivery;
-    [Required] public CommonDeliveryItemViewModel? m_CommonDeliveryItemPrefab;
-    public Button? m_MarketButton;
-    public FeatureUnlockedChecker? m_MarketFeatureUnlockedChecker;
-    public Button? m_OptionsButton;
-    public Canvas? m_CurrencyCanvas;
+    [Optional] public SceneObject? m_ScrapDelivery;
+    [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
+    [Optional] public Button? m_MarketButton;
+    [Optional] public FeatureUnlockedChecker? m_MarketFeatureUnlockedChecker;
+    [Optional] public Button? m_OptionsButton;
+    [Optional] public Canvas? m_CurrencyCanvas;
     public int m_DefaultCurrencySortingOrder = 55;
     public int m_ShowCurrencySortingOrder = 75;
-    [Required] public MenuManager? m_MenuManager;
+    [Required] public MenuManager m_MenuManager = null!;
 
     /// <summary>At most this many icons fly for one delivery.</summary>
     public const int s_NumSteps = 5;
@@ -88,19 +88,19 @@ public class PlayerInfoViewModel : Component
     /// <summary>Opens the market unless it is already the active menu; from the order, storage and ticket menus it keeps the currency order.</summary>
     public void OpenMarketMenu()
     {
-        var current = m_MenuManager?.CurrentEnabledMenu;
-        if (current is not null && m_MenuManager!.FindMenu(Menus.Market) is { } market && ReferenceEquals(current, market)) return;
+        var current = m_MenuManager.CurrentEnabledMenu;
+        if (current is not null && m_MenuManager.FindMenu(Menus.Market) is { } market && ReferenceEquals(current, market)) return;
         m_MarketButton?.SceneObject.SetActive(false);
-        var keepOrder = current is not null && m_MenuManager is not null
+        var keepOrder = current is not null
                         && (IsMenu(current, Menus.Order) || IsMenu(current, Menus.Storage) || IsMenu(current, Menus.PurchaseTickets));
-        m_MenuTypeParamEvent?.RaiseEvent(Menus.Market, !keepOrder);
+        m_MenuTypeParamEvent.RaiseEvent(Menus.Market, !keepOrder);
     }
 
-    private bool IsMenu(BaseMenuViewModel menu, Menus id) => m_MenuManager!.FindMenu(id) is { } found && ReferenceEquals(found, menu);
+    private bool IsMenu(BaseMenuViewModel menu, Menus id) => m_MenuManager.FindMenu(id) is { } found && ReferenceEquals(found, menu);
 
     public void OpenOptionsMenu()
     {
-        if (m_MenuManager is { MenusInTransition: false }) m_MenuTypeEvent?.RaiseEvent(Menus.Options);
+        if (!m_MenuManager.MenusInTransition) m_MenuTypeEvent.RaiseEvent(Menus.Options);
     }
 
     public void CheckMarketButtonState() => m_MarketFeatureUnlockedChecker?.CheckState();
@@ -134,7 +134,7 @@ public class PlayerInfoViewModel : Component
 
     private void Fly(Sprite? sprite, int amount, Transform? source, Transform? target)
     {
-        if (m_CommonDeliveryItemPrefab is null || target is null) return;
+        if (target is null) return;
         for (var i = 0; i < Math.Min(amount, s_NumSteps); i++)
         {
             var icon = Instantiate(m_CommonDeliveryItemPrefab, Transform);
@@ -163,18 +163,17 @@ public class PlayerInfoViewModel : Component
 /// <summary>A view of one balance: redrawn when it is enabled and on every change of the balance.</summary>
 public abstract class PlayerInfoCurrencyViewBase : Component
 {
-    [Required] public Currency? m_Currency;
+    [Required] public Currency m_Currency = null!;
 
     protected override void OnEnable()
     {
-        if (m_Currency is null) return;
         m_Currency.BalancedChanged += OnBalancedChanged;
         OnBalancedChanged(m_Currency);
     }
 
     protected override void OnDisable()
     {
-        if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalancedChanged;
+        m_Currency.BalancedChanged -= OnBalancedChanged;
     }
 
     public abstract void OnBalancedChanged(Currency currency);
@@ -183,12 +182,11 @@ public abstract class PlayerInfoCurrencyViewBase : Component
 /// <summary>The energy in the top bar: a bar of its balance against its maximum and the time until it is full.</summary>
 public class PlayerInfoEnergyViewModel : PlayerInfoCurrencyViewBase
 {
-    [Required] public ProgressBar? m_ProgressBar;
-    public TextBase? m_TimeForFull;
+    [Required] public ProgressBar m_ProgressBar = null!;
+    [Optional] public TextBase? m_TimeForFull;
 
     public override void OnBalancedChanged(Currency currency)
     {
-        if (m_ProgressBar is null) return;
         m_ProgressBar.MaxValue = currency.MaxBalance;
         m_ProgressBar.OverrrideValue(currency.Balance);
         var seconds = (long)currency.Interval * ((int)m_ProgressBar.MaxValue - (int)m_ProgressBar.Value);
@@ -201,13 +199,12 @@ public class PlayerInfoEnergyViewModel : PlayerInfoCurrencyViewBase
 /// <summary>The player's level in the top bar (shown from 1) and a bar of the experience between its two thresholds.</summary>
 public class PlayerInfoLevelViewModel : PlayerInfoCurrencyViewBase
 {
-    [Required] public ProgressBar? m_ProgressBar;
-    public TextBase? m_PlayerLevel;
-    [Required] public PlayerLevelData? m_PlayerLevelUIData;
+    [Required] public ProgressBar m_ProgressBar = null!;
+    [Optional] public TextBase? m_PlayerLevel;
+    [Required] public PlayerLevelData m_PlayerLevelUIData = null!;
 
     public override void OnBalancedChanged(Currency currency)
     {
-        if (m_PlayerLevelUIData is null || m_ProgressBar is null) return;
         var level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(currency.Balance);
         UIText.Show(m_PlayerLevel, (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var min = m_PlayerLevelUIData.ReturnLowerThreshold(level);
@@ -229,7 +226,7 @@ public class PlayerInfoLevelViewModel : PlayerInfoCurrencyViewBase
 /// <summary>One balance of the top bar: its amount, redrawn on every change.</summary>
 public class PlayerInfoCurrencyViewModel : PlayerInfoCurrencyViewBase
 {
-    [Required] public TextBase? m_Amount;
+    [Required] public TextBase m_Amount = null!;
 
     public override void OnBalancedChanged(Currency currency) => UIText.Show(m_Amount, currency.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -25,8 +25,8 @@ public class ProgressBar : Component, IRectResizedHandler
         }
     }
 
-    public Image? m_ForegroundBar;
-    public TextBase? m_ProgressText;
+    [Optional] public Image? m_ForegroundBar;
+    [Optional] public TextBase? m_ProgressText;
     [Stored] private bool m_ShowPercentage;
     [Stored] private bool m_ShowTotal = true;
     [Stored] private float m_MinValue;
@@ -179,14 +179,14 @@ public class ProgressBarUI : Component
     public int Maximum = 1;
     public int Current;
     public Color Color = Color.White;
-    [Required] public Image? m_Mask;
-    public Image? m_Fill;
+    [Required] public Image m_Mask = null!;
+    [Optional] public Image? m_Fill;
 
     protected override void Update()
     {
         var range = Maximum - Minimum;
         var fill = range == 0 ? 0f : (float)(Current - Minimum) / range;
-        if (m_Mask is not null && m_Mask.FillAmount != fill) m_Mask.FillAmount = fill;
+        if (m_Mask.FillAmount != fill) m_Mask.FillAmount = fill;
         if (m_Fill is not null) m_Fill.Color = Color;
     }
 }

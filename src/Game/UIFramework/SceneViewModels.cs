@@ -14,13 +14,13 @@ namespace Game.UIFramework;
 /// </summary>
 public class BaseSceneViewModel : Component
 {
-    [Required] public MenuManager? MenuManager;
-    [Required] public MenusUIData? m_MenuData;
-    [Required] public Transform? m_UIContainer;
-    [Required] public MenuEvent? m_ShowMenuEvent;
-    public VoidEvent? m_CloseMenuEvent;
-    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    [Required] public MenuTypeParamEvent? ShowMenuTypeParamEvent;
+    [Required] public MenuManager MenuManager = null!;
+    [Required] public MenusUIData m_MenuData = null!;
+    [Required] public Transform m_UIContainer = null!;
+    [Required] public MenuEvent m_ShowMenuEvent = null!;
+    [Optional] public VoidEvent? m_CloseMenuEvent;
+    [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
+    [Required] public MenuTypeParamEvent ShowMenuTypeParamEvent = null!;
 
     private bool m_Subscribed;
 
@@ -28,8 +28,8 @@ public class BaseSceneViewModel : Component
     {
         Unsubscribe();
         Enable();
-        if (m_ShowMenuTypeEvent is not null) m_ShowMenuTypeEvent.OnEventRaised += OnShowMenuType;
-        if (ShowMenuTypeParamEvent is not null) ShowMenuTypeParamEvent.OnEventRaised += OnShowMenuTypeParam;
+        m_ShowMenuTypeEvent.OnEventRaised += OnShowMenuType;
+        ShowMenuTypeParamEvent.OnEventRaised += OnShowMenuTypeParam;
         m_Subscribed = true;
     }
 
@@ -40,8 +40,8 @@ public class BaseSceneViewModel : Component
         if (!m_Subscribed) return;
         m_Subscribed = false;
         Disable();
-        if (m_ShowMenuTypeEvent is not null) m_ShowMenuTypeEvent.OnEventRaised -= OnShowMenuType;
-        if (ShowMenuTypeParamEvent is not null) ShowMenuTypeParamEvent.OnEventRaised -= OnShowMenuTypeParam;
+        m_ShowMenuTypeEvent.OnEventRaised -= OnShowMenuType;
+        ShowMenuTypeParamEvent.OnEventRaised -= OnShowMenuTypeParam;
     }
 
     /// <summary>Subscribes the derived view model's channels.</summary>
@@ -59,7 +59,7 @@ public class BaseSceneViewModel : Component
 
     public void OnShowMenuTypeParam(Menus id, object? parameter)
     {
-        var menu = MenuManager?.FindMenu(id);
+        var menu = MenuManager.FindMenu(id);
         if (menu.IsAlive())
         {
             ShowMenu(menu!, parameter);
@@ -86,14 +86,13 @@ public class BaseSceneViewModel : Component
         var menu = Instantiate(template, m_UIContainer);
         menu.SetUp(GetSortingLayer(menu.GetMenuType));
         if (parameter is not null) menu.Init(parameter);
-        MenuManager?.AddToMenus(new CommonUI.MenuData(id, menu));
+        MenuManager.AddToMenus(new CommonUI.MenuData(id, menu));
         SendShowMenuEvent(menu);
         return menu;
     }
 
     public BaseMenuViewModel? ReturnMenuTemplate(Menus id)
     {
-        if (m_MenuData is null) return null;
         foreach (var row in m_MenuData.m_Menus)
             if (row is not null && row.MenuType == id) return row.Menu;
         return null;
@@ -101,13 +100,12 @@ public class BaseSceneViewModel : Component
 
     public int GetSortingLayer(MenuType menuType)
     {
-        if (m_MenuData is null) return 0;
         foreach (var row in m_MenuData.m_SortingLayer)
             if (row is not null && row.MenuType == menuType) return row.SortingOrder;
         return 0;
     }
 
-    protected void SendShowMenuEvent(BaseMenuViewModel menu) => m_ShowMenuEvent?.RaiseEvent(menu);
+    protected void SendShowMenuEvent(BaseMenuViewModel menu) => m_ShowMenuEvent.RaiseEvent(menu);
 }
 
 /// <summary>The parameter of the error menu: the kind of error, its code text, and whether it came during a raid.</summary>
@@ -126,18 +124,18 @@ public class MainViewModel : BaseSceneViewModel
         GameReady = 2,
     }
 
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
-    [Required] public CanvasGroup? m_CanvasGroup;
-    [Required] public DeliveryListUIData? m_DeliveryListUIData;
-    [Required] public MainTabButtonsViewModel? m_MainTabButtons;
-    public PlayerInfoViewModel? m_PlayerInfo;
-    public MaterialUIDataEvent? m_MaterialInfoEvent;
-    public BlueprintEvent? m_ProgressInfoEvent;
-    [Required] public VoidEvent? m_GateCompletedEvent;
-    public ConnectionErrorEvent? m_ConnectionErrorEvent;
-    public BoolEvent? m_BlockInteractionEvent;
-    [Required] public MainTutorialManager? m_TutorialManager;
-    public Haul? m_Haul;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
+    [Required] public CanvasGroup m_CanvasGroup = null!;
+    [Required] public DeliveryListUIData m_DeliveryListUIData = null!;
+    [Required] public MainTabButtonsViewModel m_MainTabButtons = null!;
+    [Optional] public PlayerInfoViewModel? m_PlayerInfo;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
+    [Required] public VoidEvent m_GateCompletedEvent = null!;
+    [Optional] public ConnectionErrorEvent? m_ConnectionErrorEvent;
+    [Optional] public BoolEvent? m_BlockInteractionEvent;
+    [Required] public MainTutorialManager m_TutorialManager = null!;
+    [Optional] public Haul? m_Haul;
 
     [RunTime] public GateState m_GameState = GateState.LogInStatus;
 
@@ -145,7 +143,7 @@ public class MainViewModel : BaseSceneViewModel
     {
         if (m_MaterialInfoEvent is not null) m_MaterialInfoEvent.OnEventRaised += OnMaterialInfo;
         if (m_ProgressInfoEvent is not null) m_ProgressInfoEvent.OnEventRaised += OnProgressInfo;
-        if (m_GateCompletedEvent is not null) m_GateCompletedEvent.OnEventRaised += OnGateCompletedEvent;
+        m_GateCompletedEvent.OnEventRaised += OnGateCompletedEvent;
         if (m_ConnectionErrorEvent is not null) m_ConnectionErrorEvent.OnEventRaised += OnConnectionError;
         if (m_BlockInteractionEvent is not null) m_BlockInteractionEvent.OnEventRaised += OnBlockInteraction;
     }
@@ -154,7 +152,7 @@ public class MainViewModel : BaseSceneViewModel
     {
         if (m_MaterialInfoEvent is not null) m_MaterialInfoEvent.OnEventRaised -= OnMaterialInfo;
         if (m_ProgressInfoEvent is not null) m_ProgressInfoEvent.OnEventRaised -= OnProgressInfo;
-        if (m_GateCompletedEvent is not null) m_GateCompletedEvent.OnEventRaised -= OnGateCompletedEvent;
+        m_GateCompletedEvent.OnEventRaised -= OnGateCompletedEvent;
         if (m_ConnectionErrorEvent is not null) m_ConnectionErrorEvent.OnEventRaised -= OnConnectionError;
         if (m_BlockInteractionEvent is not null) m_BlockInteractionEvent.OnEventRaised -= OnBlockInteraction;
     }
@@ -162,8 +160,8 @@ public class MainViewModel : BaseSceneViewModel
     protected override void Start()
     {
         m_PlayerInfo?.SceneObject.SetActive(false);
-        m_MainTabButtons?.SceneObject.SetActive(false);
-        if (m_CanvasGroup is not null) m_CanvasGroup.Interactable = true;
+        m_MainTabButtons.SceneObject.SetActive(false);
+        m_CanvasGroup.Interactable = true;
         CheckGateStatus();
     }
 
@@ -172,7 +170,7 @@ public class MainViewModel : BaseSceneViewModel
         switch (m_GameState)
         {
             case GateState.LogInStatus:
-                if (m_MetagameClientStatus?.Status != ConnectionStatus.Completed)
+                if (m_MetagameClientStatus.Status != ConnectionStatus.Completed)
                 {
                     OnShowMenuType(Menus.Loading);
                     return;
@@ -181,7 +179,7 @@ public class MainViewModel : BaseSceneViewModel
                 CheckGateStatus();
                 break;
             case GateState.CheckFTUE:
-                m_TutorialManager?.CheckFTUEStatus();
+                m_TutorialManager.CheckFTUEStatus();
                 break;
             case GateState.GameReady:
                 CheckHaul();
@@ -198,13 +196,13 @@ public class MainViewModel : BaseSceneViewModel
     private void CheckHaul()
     {
         m_PlayerInfo?.SceneObject.SetActive(true);
-        m_MainTabButtons?.SceneObject.SetActive(true);
+        m_MainTabButtons.SceneObject.SetActive(true);
         CheckLastLevelPlayed();
-        if (m_DeliveryListUIData is not null && m_DeliveryListUIData.ItemsToDeliver) m_MainTabButtons?.OpenMenu(Menus.Merge, true);
+        if (m_DeliveryListUIData.ItemsToDeliver) m_MainTabButtons.OpenMenu(Menus.Merge, true);
         else
         {
-            m_DeliveryListUIData?.Reset();
-            m_MainTabButtons?.OpenMenu(Menus.Map, true);
+            m_DeliveryListUIData.Reset();
+            m_MainTabButtons.OpenMenu(Menus.Map, true);
         }
     }
 
@@ -213,7 +211,7 @@ public class MainViewModel : BaseSceneViewModel
         var stage = m_Haul is { GrindMode: true } ? MapStage.Location
             : m_Haul?.CurrentLevelsData is null || m_DeliveryListUIData is { UnlockedZoneData.Count: > 0 } ? MapStage.Zone
             : MapStage.Level;
-        m_MainTabButtons?.SetMapStartingStage(stage);
+        m_MainTabButtons.SetMapStartingStage(stage);
     }
 
     private void OnMaterialInfo(MaterialUIData data) => OnShowMenuTypeParam(Menus.MaterialLevel, data);
@@ -230,27 +228,27 @@ public class MainViewModel : BaseSceneViewModel
 
     private void OnConnectionError(ConnectionErrorType type, string code)
     {
-        MenuManager?.Clear();
-        ShowMenuTypeParamEvent?.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", false));
+        MenuManager.Clear();
+        ShowMenuTypeParamEvent.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", false));
     }
 
     private void OnBlockInteraction(bool interactable)
     {
-        if (m_CanvasGroup is not null) m_CanvasGroup.Interactable = interactable;
+        m_CanvasGroup.Interactable = interactable;
     }
 }
 
 /// <summary>The raid scene's view model: the end of a raid, trap doors with several destinations, zone transitions, found blueprints, the countdown and connection errors.</summary>
 public class GameViewModel : BaseSceneViewModel
 {
-    public GameTutorialManager? m_TutorialManager;
-    public QuestMatchStatusEvent? m_QuestMatchStatusEvent;
-    public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
-    public VoidEvent? m_ZoneTransitionStartedEventChannel;
-    public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
-    public ConnectionErrorEvent? m_GameConnectionErrorEvent;
+    [Optional] public GameTutorialManager? m_TutorialManager;
+    [Optional] public QuestMatchStatusEvent? m_QuestMatchStatusEvent;
+    [Optional] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+    [Optional] public VoidEvent? m_ZoneTransitionStartedEventChannel;
+    [Optional] public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
+    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
+    [Optional] public ConnectionErrorEvent? m_GameConnectionErrorEvent;
 
     protected override void Enable()
     {
@@ -281,7 +279,7 @@ public class GameViewModel : BaseSceneViewModel
 
     private void OnTrapDoorEntered(InteractableTrapDoor trapDoor) => OnShowMenuTypeParam(Menus.TrapdoorSelection, trapDoor);
 
-    private void OnBlueprintFound(BlueprintData blueprint) => ShowMenuTypeParamEvent?.RaiseEvent(Menus.UnlockableFound, blueprint);
+    private void OnBlueprintFound(BlueprintData blueprint) => ShowMenuTypeParamEvent.RaiseEvent(Menus.UnlockableFound, blueprint);
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)
     {
@@ -292,7 +290,7 @@ public class GameViewModel : BaseSceneViewModel
 
     private void OnConnectionError(ConnectionErrorType type, string code)
     {
-        MenuManager?.Clear();
-        ShowMenuTypeParamEvent?.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", true));
+        MenuManager.Clear();
+        ShowMenuTypeParamEvent.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", true));
     }
 }

@@ -65,11 +65,11 @@ public class DialogUIData : DataAsset
     }
 
     public List<DialogData> m_Dialogs = new();
-    [Required] public DialogUICharacterData? m_CharacterData;
+    [Required] public DialogUICharacterData m_CharacterData = null!;
 
     public List<DialogData> Dialogs => m_Dialogs;
 
-    public DialogUICharacterData.DialogCharacterData? GetCharacterData(DialogCharacter character) => m_CharacterData?.GetCharacterData(character);
+    public DialogUICharacterData.DialogCharacterData? GetCharacterData(DialogCharacter character) => m_CharacterData.GetCharacterData(character);
 
     public int GetDialogCount() => m_Dialogs.Count;
 }
@@ -77,13 +77,13 @@ public class DialogUIData : DataAsset
 /// <summary>The UI side of one gadget: its HUD button, its fragment and the names of its stats.</summary>
 public class GadgetUIData : BlueprintUIData
 {
-    [Required] public Gadget? m_Gadget;
+    [Required] public Gadget m_Gadget = null!;
     public Sprite? m_ButtonIcon;
     public Sprite? m_ButtonBackground;
-    public Resource? m_Fragment;
+    [Optional] public Resource? m_Fragment;
     public List<string> m_GadgetStatNames = new();
 
-    public Gadget? Gadget => m_Gadget;
+    public Gadget Gadget => m_Gadget;
 
     public List<string> GadgetStatNames => m_GadgetStatNames;
 

@@ -52,6 +52,7 @@ internal static class AiTestKit
         var so = new SceneObject(name, scene, false);
         if (withManager) so.AddComponent<BehaviorManager>();
         var behavior = so.AddComponent<Behavior>();
+        behavior.m_PlayerHandleSet = DataAsset.Create<Game.Player.PlayerHandleSet>();
         setup?.Invoke(so, behavior);
         so.SetActive(true);
         return behavior;

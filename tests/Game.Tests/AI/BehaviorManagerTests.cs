@@ -315,6 +315,7 @@ public sealed class BehaviorManagerTests
     public void An_emote_plays_its_trigger_turns_the_monster_and_can_switch_its_sight_off_until_it_ends()
     {
         var framework = DataAsset.Create<SensorFramework>();
+        framework.m_PlayerHandleSet = DataAsset.Create<Game.Player.PlayerHandleSet>();
         framework.m_Sensors.Add(DataAsset.Create<JournalSensor>());
         var (manager, behavior, animator) = Monster();
         behavior.Enabled = false;
@@ -348,7 +349,7 @@ public sealed class BehaviorManagerTests
             var so = new SceneObject("Sniffer", EngineRuntime.ActiveScene, false);
             var agent = so.AddComponent<NavMeshAgent>();
             so.AddComponent<BehaviorManager>().m_MonsterRules = rules;
-            so.AddComponent<Behavior>();
+            so.AddComponent<Behavior>().m_PlayerHandleSet = DataAsset.Create<Game.Player.PlayerHandleSet>();
             so.AddComponent<MonsterHandle>().m_MonsterHandleSet = set;
             so.SetActive(true);
             return agent;

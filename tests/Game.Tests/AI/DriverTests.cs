@@ -88,6 +88,7 @@ public sealed class DriverTests : IDisposable
     {
         var template = DataAsset.Create<JournalSensor>("Ears");
         var framework = DataAsset.Create<SensorFramework>("Senses");
+        framework.m_PlayerHandleSet = DataAsset.Create<Game.Player.PlayerHandleSet>();
         framework.m_Sensors.Add(template);
         var tree = AiTestKit.Tree(new JournalNode());
         var monster = AiTestKit.CreateMonster(setup: (_, b) => { b.m_SensorFramework = framework; b.m_Tree = tree; });

@@ -17,7 +17,7 @@ public sealed class MonsterTests
     {
         var so = new SceneObject("Brute", EngineRuntime.ActiveScene, false);
         so.AddComponent<BehaviorManager>().m_MonsterRules = rules;
-        so.AddComponent<Behavior>();
+        so.AddComponent<Behavior>().m_PlayerHandleSet = DataAsset.Create<Game.Player.PlayerHandleSet>();
         so.AddComponent<MonsterHandle>().m_MonsterHandleSet = set;
         so.SetActive(true);
         return so;
@@ -94,7 +94,7 @@ public sealed class MonsterTests
         var set = DataAsset.Create<MonsterHandleSet>();
         var so = new SceneObject("Brute", EngineRuntime.ActiveScene, false);
         so.AddComponent<BehaviorManager>();
-        so.AddComponent<Behavior>();
+        so.AddComponent<Behavior>().m_PlayerHandleSet = DataAsset.Create<Game.Player.PlayerHandleSet>();
         var tasks = so.AddComponent<MonsterTaskManager>();
         var handle = so.AddComponent<MonsterHandle>();
         handle.m_MonsterHandleSet = set;

@@ -123,7 +123,7 @@ public sealed class NodeTests
     [Fact]
     public void A_reference_that_cannot_be_spliced_stays_and_fails_every_tick()
     {
-        var tree = AiTestKit.Tree(new BehaviorTreeReferenceNode { m_Title = "Nothing" }).Clone();
+        var tree = AiTestKit.Tree(new BehaviorTreeReferenceNode { m_Title = "Nothing", m_BehaviorTree = DataAsset.Create<BehaviorTree>() }).Clone();
         AiTestKit.Bind(tree.RootNode!);
         Assert.IsType<BehaviorTreeReferenceNode>(tree.Nodes[1]);
         Assert.Equal(State.Failure, tree.Update());

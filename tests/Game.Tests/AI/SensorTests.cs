@@ -12,6 +12,7 @@ public sealed class SensorTests
     private static SensorFramework Framework(params DataAsset[] templates)
     {
         var framework = DataAsset.Create<SensorFramework>("Senses");
+        framework.m_PlayerHandleSet = DataAsset.Create<Game.Player.PlayerHandleSet>();
         foreach (var t in templates)
         {
             if (t is Sensor s) framework.m_Sensors.Add(s);

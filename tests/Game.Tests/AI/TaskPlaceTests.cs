@@ -129,6 +129,7 @@ public sealed class TaskPlaceTests : IDisposable
         var sight = PerceptionWorld.Sight(w.World.Players);
         var hearing = PerceptionWorld.Hearing(w.World.Players);
         var alarm = DataAsset.Create<AlarmSensor>("Alarms");
+        alarm.m_AlarmManager = DataAsset.Create<AlarmManager>();
         var reach = DataAsset.Create<AttackSensor>("Reach");
         reach.m_PlayerHandleSet = w.World.Players;
         var bed = w.Place<Game.SleepTask>("Bed", new Vector3(2, 0, 0));

@@ -29,6 +29,7 @@ public sealed class VatDnaAndLootTests : IDisposable
             var b = new SceneObject("Bulb " + i, EngineRuntime.ActiveScene, false);
             b.Transform.SetParent(o.Transform, false);
             var loot = b.AddComponent<InteractableLoot>();
+            loot.m_InteractableEventChannel = DataAsset.Create<Game.Player.InteractableEvent>();
             var bulb = b.AddComponent<VatDnaBulb>();
             bulb.m_Loot = loot;
             bulb.m_Collider = b.AddComponent<SphereCollider>();

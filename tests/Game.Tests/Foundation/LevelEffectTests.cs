@@ -48,8 +48,11 @@ public sealed class LevelEffectTests
     {
         var o = new SceneObject("secret", null, false);
         var interactable = o.AddComponent<Interactable>();
+        (interactable.m_PlayerHandleSet, interactable.m_InteractableEventChannel) = (m_Players, DataAsset.Create<InteractableEvent>());
         o.AddComponent<BoxCollider>();
-        o.AddComponent<PersistentXrayHiddenObject>().m_DefaultState = PersistentXrayHiddenObject.Status.Visible;
+        var persistent = o.AddComponent<PersistentXrayHiddenObject>();
+        persistent.m_DefaultState = PersistentXrayHiddenObject.Status.Visible;
+        persistent.m_PersistenceRequestor = new Game.Tests.Player.Interactables.PersistenceRig().Requestor;
         o.AddComponent<XRayHiddenObject>().m_PlayerHandleSet = m_Players;
         o.SetActive(true);
         Player(CharacterClass.Mystic);
@@ -57,6 +60,7 @@ public sealed class LevelEffectTests
 
         var hidden = new SceneObject("hidden", null, false);
         var other = hidden.AddComponent<Interactable>();
+        (other.m_PlayerHandleSet, other.m_InteractableEventChannel) = (m_Players, DataAsset.Create<InteractableEvent>());
         var collider = hidden.AddComponent<BoxCollider>();
         hidden.AddComponent<XRayHiddenObject>().m_PlayerHandleSet = m_Players;
         hidden.SetActive(true);

@@ -23,6 +23,7 @@ public sealed class SmallComponentTests
         var o = new SceneObject("save", null, false);
         var handler = o.AddComponent<SaveHandler>();
         handler.m_MetagameCloudSaveRequestor = requestor;
+        handler.m_SaveGameEvent = DataAsset.Create<VoidEvent>();
         handler.m_LoadLevel = load;
         o.SetActive(true);
         var level = DataAsset.Create<GameScene>();

@@ -110,6 +110,15 @@ public sealed class DeliveryWidgetTests
         var root = new SceneObject("Currencies");
         root.AddComponent<RectTransform>();
         var phase = root.AddComponent<DeliveryCurrencyViewModel>();
+        var itemTemplate = new SceneObject("CurrencyItem", null, active: false);
+        itemTemplate.AddComponent<RectTransform>();
+        phase.m_CurrencyItemPrefab = itemTemplate.AddComponent<DeliveryCurrencyItemViewModel>();
+        phase.m_CurrencyItemPrefab.m_Image = itemTemplate.AddComponent<Image>();
+        var container = new SceneObject("Container");
+        container.Transform.SetParent(root.Transform, false);
+        phase.m_CurrencyContainer = container.Transform;
+        var flightTemplate = new SceneObject("Flight", null, active: false);
+        phase.m_CommonDeliveryItemPrefab = flightTemplate.AddComponent<CommonDeliveryItemViewModel>();
         var softCounter = Widget<DeliveryCurrencyAnimationViewModel>(soft);
         var hardCounter = Widget<DeliveryCurrencyAnimationViewModel>(hard);
         var energyCounter = Widget<DeliveryEnergyAnimationViewModel>(energy);
@@ -122,8 +131,9 @@ public sealed class DeliveryWidgetTests
         Assert.Equal("200", softCounter.LabelText!.Text);
         Assert.Equal("12", hardCounter.LabelText!.Text);
         Assert.Equal(50, energyCounter.m_ProgressBar.Value);
-        // shown in delivery order: energy before the soft currency
+        // shown in delivery order: energy before the soft currency, one item each
         Assert.Same(energy, list.CurrenciesToDeliver[0].Currency);
+        Assert.Equal(new[] { 30, 50 }, phase.Items.Select(i => i.Quantity));
     }
 
     [Fact]

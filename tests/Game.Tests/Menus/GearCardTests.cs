@@ -46,6 +46,7 @@ public sealed class GearCardTests : IDisposable
         button.Transform.SetParent(o.Transform);
         var currency = button.AddComponent<CommonCurrencyButtonViewModel>();
         currency.m_Button = button.AddComponent<Engine.UI.Button>();
+        currency.m_ButtonImage = button.AddComponent<Engine.UI.Image>();
         currency.m_CurrencyUIData = Asset<CurrencyUIData>("UI/Merge/Data/CurrencyUIData.json");
         var card = o.AddComponent<MergeGearCardViewModel>();
         card.m_ActivateButton = currency;

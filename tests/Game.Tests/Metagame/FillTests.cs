@@ -151,7 +151,7 @@ public sealed class FillTests : IDisposable
     [Fact]
     public void A_fault_in_the_sequence_ends_disconnected_with_the_error_and_no_start_game()
     {
-        m_Rig.Asset<MetagameStorageBoardRequestor>("StorageBoardRequestor").m_MetagameMergeGameCache = null;
+        m_Rig.Asset<MetagameStorageBoardRequestor>("StorageBoardRequestor").m_MetagameMergeGameCache = null!;
         m_Rig.Start();
         Assert.True(m_Rig.StepUntil(() => m_Rig.Events.Any(e => e.StartsWith("error:"))), string.Join(", ", m_Rig.Events));
 

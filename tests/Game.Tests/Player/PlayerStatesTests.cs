@@ -111,6 +111,7 @@ public sealed class PlayerStatesTests
         var states = o.AddComponent<PlayerStates>();
         states.m_MonsterHandleSet = set;
         states.m_MatchStatusChangedEvent = m_World.MatchChanged;
+        states.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
         o.SetActive(true);
         var blind = Monster(set, BlackboardItems.IsAlerted, BlackboardItems.IsChasing);
         m_World.Host.Step();

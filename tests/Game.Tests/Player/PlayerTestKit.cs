@@ -15,6 +15,7 @@ internal sealed class PlayerWorld
     public readonly InputManager InputManager;
     public readonly PlayerHandleSet Players;
     public readonly InteractableEvent Interactables;
+    public readonly Game.AI.MonsterHandleSet Monsters = DataAsset.Create<Game.AI.MonsterHandleSet>();
     public readonly MatchStatusChangedEvent MatchChanged;
     public readonly IntEvent Collisions;
     public readonly PlayerWarpedEvent Warped;
@@ -73,6 +74,7 @@ internal sealed class PlayerWorld
         var states = o.AddComponent<PlayerStates>();
         states.m_InteractableEventChannel = Interactables;
         states.m_MatchStatusChangedEvent = MatchChanged;
+        states.m_MonsterHandleSet = Monsters;
         if (!movementBeforeInput) o.AddComponent<PlayerInput>().m_InputManager = InputManager;
         var movement = o.AddComponent<PlayerMovement>();
         if (movementBeforeInput) o.AddComponent<PlayerInput>().m_InputManager = InputManager;
@@ -85,7 +87,7 @@ internal sealed class PlayerWorld
         collider.m_InputManager = InputManager;
         collider.m_InteractableEventChannel = Interactables;
         collider.m_PlayerCollisionEventChannel = Collisions;
-        o.AddComponent<PlayerGadgets>();
+        o.AddComponent<PlayerGadgets>().m_InputManager = InputManager;
         more?.Invoke(o);
         o.SetActive(true);
         if (allowedToMove) movement.SetAllowedToMove(true);

@@ -36,6 +36,7 @@ public sealed class RevealTests
         {
             var pad = new SceneObject("Teleporter");
             var teleporter = pad.AddComponent<InteractablePlayerTeleporter>();
+            teleporter.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
             var cam = new SceneObject("Spawn Camera", EngineRuntime.ActiveScene, active: false);
             teleporter.m_SpawnVirtualCamera = cam.AddComponent<VirtualCamera>();
             point.m_InteractablePlayerTeleporter = teleporter;

@@ -160,6 +160,11 @@ internal sealed class GateWorld
         o.SetActive(false);
         var tutorial = o.AddComponent<MainTutorialManager>();
         tutorial.m_GateCompletedEvent = GateCompleted;
+        // a player whose tutorial is done: the director only lets the gate pass
+        var tutorialCache = DataAsset.Create<MetagameTutorialCache>();
+        tutorialCache.SaveFTUEStateWithoutNotify(TutorialState.Completed);
+        tutorial.m_MetagamePlayerRequestor = DataAsset.Create<MetagamePlayerRequestor>();
+        tutorial.m_MetagamePlayerRequestor.TutorialCache = tutorialCache;
         View = o.AddComponent<MainViewModel>();
         View.MenuManager = W.Manager;
         View.m_MenuData = table;

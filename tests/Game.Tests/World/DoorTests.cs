@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Player.Interactables;
 using Game.AI;
 using Game.Foundation;
 using Game.Player;
@@ -25,7 +26,7 @@ public sealed class DoorTests
         (volume.IsTrigger, volume.Center, volume.Size) = (true, new Vector3(0, 1, 0), new Vector3(3.4f, 2, 3));
         var door = kind?.Invoke(o) ?? o.AddComponent<InteractableDoor>();
         (door.m_PlayerHandleSet, door.m_InteractableEventChannel, door.m_Duration) = (m_World.World.Players, m_World.World.Interactables, 0.5f);
-        door.m_InteractableModel = model ?? DataAsset.Create<InteractableDoorModel>();
+        door.m_InteractableModel = model ?? Models.Make<InteractableDoorModel>();
         o.AddComponent<Animator>().Controller = AssetDatabase.Load<AnimatorController>("Data/Interactables/Doors/Door.controller.json");
         var hinge = new SceneObject("Hinge");
         hinge.Transform.SetParent(o.Transform, false);
@@ -129,6 +130,7 @@ public sealed class DoorTests
         {
             var hidden = o.AddComponent<InteractableHiddenDoor>();
             found = o.AddComponent<PersistentXrayHiddenObject>();
+            found.m_PersistenceRequestor = new PersistenceRig().Requestor;
             disguise = new SceneObject("Bookcase").AddComponent<MeshRenderer>();
             frame = new SceneObject("Frame").AddComponent<MeshRenderer>();
             hidden.m_HiddenStateVisibleRenderers.Add(disguise);

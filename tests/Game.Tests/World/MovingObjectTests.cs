@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.Tests.Player.Interactables;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Player;
@@ -113,6 +114,7 @@ public sealed class MovingObjectTests
         mover.m_EndPosition = new Vector3(10, 0, 0);
         var platform = o.AddComponent<InteractablePlatform>();
         platform.m_PlayerHandleSet = m_World.Players;
+        platform.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
         platform.m_InteractableModel = model;
         platform.m_RaidPersistenceSystem = raid;
         o.AddComponent<Game.Player.Guid>().m_Guid = "ferry";
@@ -123,7 +125,7 @@ public sealed class MovingObjectTests
     [Fact]
     public void A_platform_loads_at_the_end_its_model_names_and_moves_there_when_used()
     {
-        var model = DataAsset.Create<InteractablePlatformModel>();
+        var model = Models.Make<InteractablePlatformModel>();
         model.SetEnd();
         var platform = Platform(model);
         Assert.Equal(new Vector3(10, 0, 0), platform.Transform.LocalPosition);
@@ -139,7 +141,7 @@ public sealed class MovingObjectTests
     public void A_platform_caught_mid_move_is_put_back_mid_move_when_its_scene_returns()
     {
         var raid = DataAsset.Create<RaidPersistenceSystem>();
-        var model = DataAsset.Create<InteractablePlatformModel>();
+        var model = Models.Make<InteractablePlatformModel>();
         var platform = Platform(model, raid);
         platform.CompleteInteract();
         m_World.Host.StepSeconds(1.0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Player.Interactables;
 using Game.AI;
 using Game.Player;
 using Game.Tests.AI;
@@ -28,7 +29,7 @@ public sealed class ProjectileTests : IDisposable
         return pool;
     }
 
-    private static SlowGadget Goop(bool withTemplate = true) => GadgetWorld.Make<SlowGadget>(g =>
+    private static SlowGadget Goop() => GadgetWorld.Make<SlowGadget>(g =>
     {
         var shot = GadgetWorld.Template("Goop Shot");
         shot.Layer = Layers.NameToLayer("Ignore Raycast");
@@ -36,7 +37,7 @@ public sealed class ProjectileTests : IDisposable
         var sphere = shot.AddComponent<SphereCollider>();
         (sphere.IsTrigger, sphere.Radius) = (true, 0.25f);
         shot.AddComponent<GoopProjectile>().m_GroundLayer = Layers.GetMask("Default");
-        shot.AddComponent<GoopPoolSpawner>().m_GoopPool = withTemplate ? PoolTemplate() : null;
+        shot.AddComponent<GoopPoolSpawner>().m_GoopPool = PoolTemplate();
         (g.m_ProjectileBased, g.m_Projectile, g.m_DamageType, g.m_EffectOnMonsters, g.m_EffectDuration) = (true, shot, DamageType.Goop_shot, MonsterRules.Effect.Slow, 3f);
         (g.m_ProjectileForce, g.m_PoolImmobilizeDuration, g.m_QuickUsePoolScale, g.m_Cooldown) = (9f, 3f, 0.6f, 0.2f);
         g.m_IndicatorSkilledUse = GadgetWorld.Indicator(GadgetIndicator.Style.Arrow, 7f, 20f, chargeTime: 0.5f);
@@ -106,7 +107,7 @@ public sealed class ProjectileTests : IDisposable
         var body = o.AddComponent<BoxCollider>();
         (body.Center, body.Size) = (new Vector3(0, 1.5f, 0), new Vector3(3, 3, 0.3f));
         var door = o.AddComponent<InteractableDoor>();
-        door.m_InteractableModel = DataAsset.Create<InteractableDoorModel>();
+        door.m_InteractableModel = Models.Make<InteractableDoorModel>();
         var ranged = o.AddComponent<RangeInteractable>();
         ranged.m_Interactions.Add(new TechnologyInteraction { Technology = DamageType.Goop_shot, InteractionType = RangedInteractionType.Interact });
         o.SetActive(true);

@@ -48,6 +48,7 @@ public sealed class TransitionRoomTests
         door.m_OpenCloseAnimationDuration = 0.5f;
         transition.m_Door = door;
         var button = new SceneObject("Ready Button").AddComponent<InteractableTrigger>();
+        button.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
         transition.m_TransitionInteractable = button;
         room.SetActive(true);
         var player = m_World.Character(new Vector3(10, 0, 0));

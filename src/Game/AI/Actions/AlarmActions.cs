@@ -14,7 +14,7 @@ public class AlertNearbyMonsters : AiNodeAction
 {
     public float m_AlertingTime;
     public float m_AlertEnemiesWithinRadius;
-    [Required] public AlarmManager? m_AlarmManager;
+    [Required] public AlarmManager m_AlarmManager = null!;
     public float m_MonsterWaitOnArrival;
     public AlarmType m_AlarmType = AlarmType.Flyer;
     public string m_CallingAlarmParameter = "CallingAlarm";
@@ -34,7 +34,7 @@ public class AlertNearbyMonsters : AiNodeAction
         if (!blackboard.TryGet<Vector3>(BlackboardItems.PlayerPosition, out var player)) return;
         if (!blackboard.TryGet<Vector3>(BlackboardItems.PointOfInterestFacing, out var facing)) return;
         m_AlarmEventArgs = new AlarmEventArgs(0, m_AlarmType, player, m_Transform.Position, facing, m_AlertEnemiesWithinRadius, m_MonsterWaitOnArrival);
-        m_AlarmManager?.NewAlarmCalled(m_AlarmEventArgs);
+        m_AlarmManager.NewAlarmCalled(m_AlarmEventArgs);
         m_Context.BehaviorManager?.Animator?.SetBool(m_CallingAlarmParameter, true);
     }
 
@@ -44,14 +44,14 @@ public class AlertNearbyMonsters : AiNodeAction
         if (m_AlarmEventArgs is not { } alarm) return State.Success;
         alarm.AlarmPosition = m_Transform.Position;
         alarm.AlarmAge += Time.DeltaTime;
-        m_AlarmManager?.CallAlarm(alarm);
+        m_AlarmManager.CallAlarm(alarm);
         m_AlertClock += Time.DeltaTime;
         return State.Running;
     }
 
     protected override void OnStop()
     {
-        m_AlarmManager?.AlarmEnded(m_AlarmEventArgs);
+        m_AlarmManager.AlarmEnded(m_AlarmEventArgs);
         m_Context.BehaviorManager?.Animator?.SetBool(m_CallingAlarmParameter, false);
     }
 }

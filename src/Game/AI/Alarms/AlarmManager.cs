@@ -42,7 +42,7 @@ public sealed class AlarmEventArgs : EventArgs
 /// </summary>
 public class AlarmManager : DataAsset
 {
-    public SceneObject? m_IndicatorTemplate;
+    [Optional] public SceneObject? m_IndicatorTemplate;
 
     private Action<AlarmEventArgs>? m_OnAlarmSounded;
     private AlarmEventArgs? m_MosteRecentAlarm;

@@ -10,7 +10,7 @@ namespace Game.AI;
 /// </summary>
 public class AlarmSensor : Sensor
 {
-    [Required] public AlarmManager? m_AlarmManager;
+    [Required] public AlarmManager m_AlarmManager = null!;
     public float m_AlarmMemory = 0.3f;
     public float m_ContinueIgnoreAlarmTime = 3f;
     public float m_MaxTimeToIgnoreAlarm = 30f;
@@ -30,7 +30,7 @@ public class AlarmSensor : Sensor
 
     private void Listen(bool listen)
     {
-        if (m_AlarmManager is null || listen == m_Listening) return;
+        if (listen == m_Listening) return;
         m_Listener ??= AlarmRaised;
         m_AlarmManager.ListenToAlarm(m_Listener, listen);
         m_Listening = listen;

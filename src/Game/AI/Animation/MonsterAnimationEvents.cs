@@ -32,7 +32,7 @@ public class MonsterAnimationEvents : Component
 {
     public const string AttackAnimationEventName = "OnAttackAnimationEvent";
 
-    public AttackManager? m_AttackManager;
+    [Optional] public AttackManager? m_AttackManager;
     [RunTime] public Behavior? m_Behavior;
 
     /// <summary>Raised at every strike moment of an attack clip.</summary>

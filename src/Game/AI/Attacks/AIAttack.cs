@@ -17,8 +17,8 @@ public class AIAttack : Component
     public float m_ChargeTime;
     public string m_AttackAnimationTrigger = "Attack";
     public PlayerEffect m_PlayerEffect;
-    public ParticleSystem? m_AttackParticles;
-    [Required] public AttackManager? m_AttackManager;
+    [Optional] public ParticleSystem? m_AttackParticles;
+    [Required] public AttackManager m_AttackManager = null!;
 
     [RunTime] public AIAttackIndicator? m_AttackIndicator;
     [RunTime] public List<AIAttackIndicator> m_AttackIndicatorQueue = new();
@@ -41,7 +41,7 @@ public class AIAttack : Component
 
     public ParticleSystem? AttackParticles => m_AttackParticles;
 
-    public AttackManager? AttackManager => m_AttackManager;
+    public AttackManager AttackManager => m_AttackManager;
 
     public AIAttackCollider? AttackCollider => m_AttackCollider;
 
@@ -178,7 +178,7 @@ public class AIAttackIndicator : Component
         Fading = 3,
     }
 
-    [Required] public DebugManager? m_DebugManager;
+    [Required] public DebugManager m_DebugManager = null!;
     public Shape m_Shape;
     public float m_Arc = 360f;
 
@@ -188,19 +188,19 @@ public class AIAttackIndicator : Component
     [RunTime] public Color m_CurrentColor;
     private Transform? m_Transform;
 
-    public Color Color => m_DebugManager?.m_AttackIndicatorColor ?? new Color(0.8f, 0.26f, 0.26f, 0.5f);
+    public Color Color => m_DebugManager.m_AttackIndicatorColor;
 
-    public Color FadeoutColor => m_DebugManager?.m_AttackIndicatorFadeoutColor ?? new Color(0.8f, 0.26f, 0.26f, 0f);
+    public Color FadeoutColor => m_DebugManager.m_AttackIndicatorFadeoutColor;
 
-    public Color FlashOnColor => m_DebugManager?.m_AttackIndicatorFlashOnColor ?? new Color(0.8f, 0.26f, 0.26f, 0.65f);
+    public Color FlashOnColor => m_DebugManager.m_AttackIndicatorFlashOnColor;
 
-    public Color FlashOffColor => m_DebugManager?.m_AttackIndicatorFlashOffColor ?? new Color(0.8f, 0.26f, 0.26f, 0.15f);
+    public Color FlashOffColor => m_DebugManager.m_AttackIndicatorFlashOffColor;
 
-    public float FlashDuration => m_DebugManager?.m_AttackIndicatorFlashDuration ?? 0.2f;
+    public float FlashDuration => m_DebugManager.m_AttackIndicatorFlashDuration;
 
-    public float FlashCount => m_DebugManager?.m_AttackIndicatorFlashCount ?? 2f;
+    public float FlashCount => m_DebugManager.m_AttackIndicatorFlashCount;
 
-    public float FadeoutDuration => m_DebugManager?.m_AttackIndicatorFadeoutDuration ?? 0.25f;
+    public float FadeoutDuration => m_DebugManager.m_AttackIndicatorFadeoutDuration;
 
     public bool Visible => m_CurrentVisible;
 
@@ -300,7 +300,7 @@ public class AIAttackCollider : Component
 {
     public AttackManager.AttackType m_AttackType;
     public float m_AttackValidTime = 0.1f;
-    [Required] public AttackManager? m_AttackManager;
+    [Required] public AttackManager m_AttackManager = null!;
     public LayerMask m_TargetLayers = LayerMask.Everything;
 
     [RunTime] public AIAttack? m_Attack;
@@ -367,7 +367,7 @@ public class AIAttackCollider : Component
             var target = m_TargetsHit[i];
             if (!target.IsAlive()) continue;
             if (m_Indicator is not null && !m_Indicator.ExtraValidityCheck(target)) continue;
-            m_AttackManager?.NotifyAttackHit(effect, target, m_AttackType, m_Attack);
+            m_AttackManager.NotifyAttackHit(effect, target, m_AttackType, m_Attack);
         }
         m_TargetsHit.Clear();
     }
@@ -377,7 +377,7 @@ public class AIAttackCollider : Component
 public class MonsterAttackList : Component
 {
     public EnemyProjectile?[] m_ProjectileTemplates = [];
-    public Brute_FX? m_FxManager;
+    [Optional] public Brute_FX? m_FxManager;
     [RunTime] public AIAttack[] m_AttackTemplates = [];
 
     public IReadOnlyList<AIAttack> Attacks => m_AttackTemplates;

@@ -7,7 +7,7 @@ namespace Game.AI;
 /// <summary>The base of what monsters fire: the fire node makes an instance, calls <see cref="Fire"/>, then places it at the fire point.</summary>
 public class EnemyProjectile : Component
 {
-    public AttackManager? m_AttackManager;
+    [Optional] public AttackManager? m_AttackManager;
 
     public AttackManager? AttackManager => m_AttackManager;
 
@@ -26,10 +26,10 @@ public class EnemyGooShot : EnemyProjectile
     public float m_Gravity;
     public Vector3 m_InitialVelocityRelativeToEnemy;
     public PlayerEffect m_PlayerEffect;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public float m_DistanceFromGroundToCreateGooPuddle;
     public LayerMask m_LayersThatCanBeGooed;
-    public PlayerEffectArea? m_PlayerEffectAreaTemplate;
+    [Optional] public PlayerEffectArea? m_PlayerEffectAreaTemplate;
 
     [RunTime] public Vector3 m_Velocity;
     private Rigidbody? m_Rigidbody;
@@ -56,7 +56,7 @@ public class EnemyGooShot : EnemyProjectile
         if (m_Done) return;
         m_Done = true;
         var other = collision.SceneObject;
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         if (player is not null && ReferenceEquals(other, player.SceneObject))
         {
             m_AttackManager?.NotifyAttackHit(m_PlayerEffect, other, AttackManager.AttackType.GooProjectile);

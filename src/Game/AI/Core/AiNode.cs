@@ -344,12 +344,12 @@ public sealed class AiNodeRoot : AiNode
 /// </summary>
 public sealed class BehaviorTreeReferenceNode : AiNode
 {
-    [Required] public BehaviorTree? m_BehaviorTree;
+    [Required] public BehaviorTree m_BehaviorTree = null!;
 
-    public BehaviorTree? BehaviorTree => m_BehaviorTree;
+    public BehaviorTree BehaviorTree => m_BehaviorTree;
 
     public AiNode? GetRootNodeChildOfReferenceTree() =>
-        m_BehaviorTree is not null && m_BehaviorTree.m_RootNode is AiNodeRoot root ? root.m_Child : null;
+        m_BehaviorTree.m_RootNode is AiNodeRoot root ? root.m_Child : null;
 
     public override AiNode Clone()
     {

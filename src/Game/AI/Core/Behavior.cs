@@ -14,10 +14,10 @@ public class Behavior : Component
     public const string MissingBehaviorManagerFormat = "Monster '{0}' has no BehaviorManager on its object: its behaviour tree and sensors are not set up";
 
     [Required] public BehaviorTree? m_Tree;
-    public SensorFramework? m_SensorFramework;
-    public LocalVariableValues? m_LocalVariableValues;
-    public GlobalVariableValues? m_GlobalVariableValues;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public SensorFramework? m_SensorFramework;
+    [Optional] public LocalVariableValues? m_LocalVariableValues;
+    [Optional] public GlobalVariableValues? m_GlobalVariableValues;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [RunTime] public bool LogAgent;
 
     private Context? m_Context;
@@ -62,12 +62,9 @@ public class Behavior : Component
             m_Tree = null;
             return;
         }
-        if (m_PlayerHandleSet is not null)
-        {
-            m_SetPlayer ??= SetBlackboardPlayerObject;
-            m_PlayerHandleSet.ForEach(m_SetPlayer);
-            m_PlayerHandleSet.ItemAdded += m_SetPlayer;
-        }
+        m_SetPlayer ??= SetBlackboardPlayerObject;
+        m_PlayerHandleSet.ForEach(m_SetPlayer);
+        m_PlayerHandleSet.ItemAdded += m_SetPlayer;
         m_Blackboard.SetValue(BlackboardItems.SpawnTime, Time.TimeSinceStart, Blackboard.InfiniteDuration);
         m_LocalVariableValues?.Apply(m_LocalVariables);
 
@@ -153,7 +150,7 @@ public class Behavior : Component
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null && m_SetPlayer is not null) m_PlayerHandleSet.ItemAdded -= m_SetPlayer;
+        if (m_SetPlayer is not null) m_PlayerHandleSet.ItemAdded -= m_SetPlayer;
         m_SensorFramework?.ClearSensors();
         if (m_ListenerAdded is not null) m_Blackboard.OnAddedVariable -= m_ListenerAdded;
         if (m_ListenerRemoved is not null) m_Blackboard.OnRemovedVariable -= m_ListenerRemoved;

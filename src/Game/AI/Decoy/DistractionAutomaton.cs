@@ -16,11 +16,11 @@ public class DistractionAutomaton : Component
 {
     private static readonly WaitForSeconds s_OneSecond = new(1f);
 
-    public NavMeshAgent? m_NavMeshAgent;
-    public Alarm? m_Alarm;
-    public SmellEmitter? m_SmellEmitter;
-    public Animator? m_Animator;
-    public SceneObject? m_DestructionFX;
+    [Optional] public NavMeshAgent? m_NavMeshAgent;
+    [Optional] public Alarm? m_Alarm;
+    [Optional] public SmellEmitter? m_SmellEmitter;
+    [Optional] public Animator? m_Animator;
+    [Optional] public SceneObject? m_DestructionFX;
     public string m_AutomatonMovingAnimationParameter = "Moving";
     public string m_AutomatonDestroyedAnimationParameter = "Explode";
     public string m_AutomatonDestructionWarningAnimationParameter = "ExplodeWarning";

@@ -21,11 +21,11 @@ public class Brute_FX : Component
     private static readonly int s_TeslaColor = Shader.PropertyToID("_TeslaColor");
     private static readonly int s_EmpoweredId = Animator.StringToHash("Empowered");
 
-    public ParticleSystem? m_EmpoweredFX;
+    [Optional] public ParticleSystem? m_EmpoweredFX;
     [RunTime] public ParticleSystem? m_CurrentAttackFX;
-    public ParticleSystem? m_GoopStuck;
-    public ParticleSystem? m_AlertFX;
-    public ParticleSystem? m_ExclamationFX;
+    [Optional] public ParticleSystem? m_GoopStuck;
+    [Optional] public ParticleSystem? m_AlertFX;
+    [Optional] public ParticleSystem? m_ExclamationFX;
     [RunTime] public CameraImpulseSource? impulse;
     public float ImpulseGain = 1f;
     public bool includeChildren = true;

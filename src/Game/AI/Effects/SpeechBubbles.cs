@@ -16,8 +16,8 @@ public enum SpeechBubbleType
 public class SpeechBubbleManager : DataAsset
 {
     public SpeechBubbleType SpeechBubbleType = SpeechBubbleType.None;
-    [Required] public SceneObject? m_SpeechBubbleTemplate;
-    [Required] public MonsterHandleSet? m_MonsterHandles;
+    [Required] public SceneObject m_SpeechBubbleTemplate = null!;
+    [Required] public MonsterHandleSet m_MonsterHandles = null!;
     [RunTime] public bool m_IsShowing;
     [RunTime] public List<AiSpeechBubbleDisplay> m_SpeechBubbleHandles = new();
 
@@ -29,19 +29,18 @@ public class SpeechBubbleManager : DataAsset
     public void ToggleSpeech(SpeechBubbleType type)
     {
         SpeechBubbleType = type;
-        if (m_MonsterHandles is not { } monsters) return;
         m_ShowBubble ??= ShowBubble;
         if (m_ShowingForNewcomers)
         {
-            foreach (var monster in monsters.ToArray())
+            foreach (var monster in m_MonsterHandles.ToArray())
                 if (monster.IsAlive()) HideBubble(monster);
-            monsters.ItemAdded -= m_ShowBubble;
+            m_MonsterHandles.ItemAdded -= m_ShowBubble;
             m_ShowingForNewcomers = false;
             return;
         }
-        foreach (var monster in monsters.ToArray())
+        foreach (var monster in m_MonsterHandles.ToArray())
             if (monster.IsAlive()) ShowBubble(monster);
-        monsters.ItemAdded += m_ShowBubble;
+        m_MonsterHandles.ItemAdded += m_ShowBubble;
         m_ShowingForNewcomers = true;
     }
 
@@ -50,7 +49,6 @@ public class SpeechBubbleManager : DataAsset
         var display = monster.SceneObject.GetComponentInChildren<AiSpeechBubbleDisplay>(true);
         if (display is null)
         {
-            if (m_SpeechBubbleTemplate is null) return;
             var bubble = Instantiate(m_SpeechBubbleTemplate, monster.Transform, false);
             display = bubble.GetComponentInChildren<AiSpeechBubbleDisplay>(true);
             if (display is null) return;
@@ -68,7 +66,7 @@ public class SpeechBubbleManager : DataAsset
 
     protected override void OnDisable()
     {
-        if (m_MonsterHandles is not null && m_ShowBubble is not null) m_MonsterHandles.ItemAdded -= m_ShowBubble;
+        if (m_ShowBubble is not null) m_MonsterHandles.ItemAdded -= m_ShowBubble;
         m_ShowingForNewcomers = false;
         m_IsShowing = false;
         m_SpeechBubbleHandles.Clear();
@@ -80,8 +78,8 @@ public class AiSpeechBubbleDisplay : Component
 {
     private const string CloneSuffix = "(Clone)";
 
-    [Required] public Transform? m_SpeechBubbleRoot;
-    [Required] public Text? m_TextLabel;
+    [Required] public Transform m_SpeechBubbleRoot = null!;
+    [Required] public Text m_TextLabel = null!;
     [RunTime] public BehaviorManager? m_BehaviourManager;
 
     private string m_Shown = "";
@@ -91,10 +89,10 @@ public class AiSpeechBubbleDisplay : Component
     protected override void LateUpdate()
     {
         if (Camera.Main is not { } camera) return;
-        if (m_SpeechBubbleRoot is not null) m_SpeechBubbleRoot.Rotation = camera.Transform.Rotation;
+        m_SpeechBubbleRoot.Rotation = camera.Transform.Rotation;
         var name = m_BehaviourManager?.CurrentAiNodeName ?? "";
         // the text is rebuilt only when the node changes
-        if (ReferenceEquals(name, m_Shown) || m_TextLabel is null) return;
+        if (ReferenceEquals(name, m_Shown)) return;
         m_Shown = name;
         m_TextLabel.Text = name.Replace(CloneSuffix, "");
     }

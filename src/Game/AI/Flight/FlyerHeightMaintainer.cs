@@ -12,7 +12,7 @@ public class FlyerHeightMaintainer : Component
 {
     public const float FloorRayLength = 10f;
 
-    [Required] public SceneObject? m_MainBody;
+    [Required] public SceneObject m_MainBody = null!;
     public LayerMask m_GroundLayer = LayerMask.Everything;
     public float m_FloorAdjustMaxSpeed = 2f;
     public float m_FloorAdjustAcceleration = 4f;
@@ -43,7 +43,7 @@ public class FlyerHeightMaintainer : Component
         m_BehaviorManager = GetComponentInParent<Behavior>();
         FindFloor();
         m_Floor = m_TargetFloor;
-        m_HeightAboveFloor = (m_MainBody?.Transform.Position.Y ?? Transform.Position.Y) - m_Floor;
+        m_HeightAboveFloor = (m_MainBody.Transform.Position.Y) - m_Floor;
     }
 
     /// <summary>The floor under the flyer (raised by a height setter on the collider hit); kept when nothing is hit.</summary>
@@ -64,7 +64,6 @@ public class FlyerHeightMaintainer : Component
             m_HeightAboveFloor = m_StartingHeight + (m_TargetHeight - m_StartingHeight) * m_HeightAdjustmentAnimationCurve.Evaluate(t);
             m_Animator?.SetBool(m_IsGroundedAnimParameter, m_HeightAboveFloor <= m_BecomeGroundedBelowThisHeight);
         }
-        if (m_MainBody is null) return;
         var body = m_MainBody.Transform;
         var p = body.Position;
         p.Y = m_Floor + m_HeightAboveFloor;

@@ -6,7 +6,7 @@ namespace Game.AI;
 /// <summary>One request to look at something: its target, its priority (lower comes first) and how long it holds.</summary>
 public sealed class LookAtTransform
 {
-    public Transform? Transform;
+    [Optional] public Transform? Transform;
     public int Priority;
     public float Duration;
     [RunTime] public float m_FutureExpiryTime;
@@ -35,7 +35,7 @@ public sealed class LookAtTransform
 /// </summary>
 public class LookAtManager : Component
 {
-    public LookAtObject? m_LookAtObject;
+    [Optional] public LookAtObject? m_LookAtObject;
     [RunTime] public LookAtTransform? m_NextExpiryTransform;
     [RunTime] public List<LookAtTransform> m_PriorityList = new();
 
@@ -104,12 +104,12 @@ public class LookAtManager : Component
 /// </summary>
 public class LookAtObject : Component
 {
-    public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public AimConstraint? m_AimConstraint;
-    public RigBuilder? m_RigBuilder;
-    [Required] public LookAtTrackTransform? m_T1;
-    [Required] public LookAtTrackTransform? m_T2;
-    [Required] public LookAtTrackTransform? m_T3;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public AimConstraint m_AimConstraint = null!;
+    [Optional] public RigBuilder? m_RigBuilder;
+    [Required] public LookAtTrackTransform m_T1 = null!;
+    [Required] public LookAtTrackTransform m_T2 = null!;
+    [Required] public LookAtTrackTransform m_T3 = null!;
     public bool m_DisableAutoPlayer;
     public bool m_DisableAutoObject;
     [RunTime] public Behavior? m_Behavior;
@@ -129,7 +129,7 @@ public class LookAtObject : Component
     protected override void OnEnable()
     {
         m_Behavior = GetComponentInParent<Behavior>();
-        if (m_AimConstraint is not null) m_AimConstraint.Weight = 1f;
+        m_AimConstraint.Weight = 1f;
         if (m_PlayerHandleSet is null) return;
         m_OnPlayerAdded ??= SetPlayer;
         m_OnPlayerRemoved ??= PlayerRemoved;
@@ -160,7 +160,7 @@ public class LookAtObject : Component
 
     public void SetupSources()
     {
-        if (m_T1 is not null) m_T1.TrackingTransform = m_PlayerTransform;
+        m_T1.TrackingTransform = m_PlayerTransform;
     }
 
     public void RebuildRig() => m_RigBuilder?.Build();
@@ -173,18 +173,18 @@ public class LookAtObject : Component
             m_LookAtWhenCooldownOver = target;
             return;
         }
-        if (m_T2 is not null) m_T2.TrackingTransform = m_T3?.TrackingTransform;
+        m_T2.TrackingTransform = m_T3.TrackingTransform;
         SetWeight(1, GetWeight(2));
-        if (m_T3 is not null) m_T3.TrackingTransform = target;
+        m_T3.TrackingTransform = target;
         SetWeight(2, 0f);
         m_IsCooldown = true;
     }
 
-    public float GetWeight(int index) => m_AimConstraint is { } c && index < c.Sources.Count ? c.GetSourceWeight(index) : 0f;
+    public float GetWeight(int index) => index < m_AimConstraint.Sources.Count ? m_AimConstraint.GetSourceWeight(index) : 0f;
 
     public void SetWeight(int index, float weight)
     {
-        if (m_AimConstraint is { } c && index < c.Sources.Count) c.SetSourceWeight(index, weight);
+        if (index < m_AimConstraint.Sources.Count) m_AimConstraint.SetSourceWeight(index, weight);
     }
 
     protected override void Update()
@@ -198,10 +198,10 @@ public class LookAtObject : Component
 
     public void LerpForTransform()
     {
-        var sources = m_AimConstraint?.Sources;
+        var sources = m_AimConstraint.Sources;
         if (sources is null) return;
         if (sources.Count > 1 && sources[1].Transform is not null) SetWeightedTransformValue(1, 0f, m_ObjectLerpSpeed);
-        if (sources.Count > 2 && sources[2].Transform is not null && m_T3?.TrackingTransform is not null && !m_IsCooldown)
+        if (sources.Count > 2 && sources[2].Transform is not null && m_T3.TrackingTransform is not null && !m_IsCooldown)
         {
             SetWeightedTransformValue(2, 1f - m_CurrentPlayerLerp, m_ObjectLerpSpeed);
             return;
@@ -226,7 +226,7 @@ public class LookAtObject : Component
 /// <summary>Keeps its object at the tracked transform's position (the rotation is its own).</summary>
 public class LookAtTrackTransform : Component
 {
-    public Transform? m_TransformToTrack;
+    [Optional] public Transform? m_TransformToTrack;
 
     public Transform? TrackingTransform { get => m_TransformToTrack; set => m_TransformToTrack = value; }
 

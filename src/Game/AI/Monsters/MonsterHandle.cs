@@ -7,7 +7,7 @@ namespace Game.AI;
 /// <summary>The handle by which every live monster is known: it registers the monster in the monster set.</summary>
 public class MonsterHandle : Component
 {
-    [Required] public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public MonsterHandleSet m_MonsterHandleSet = null!;
     public Color[] m_PathColour = [];
 
     public Animator? Animator { get; private set; }
@@ -21,13 +21,13 @@ public class MonsterHandle : Component
         Animator = SceneObject.GetComponentInChildren<Animator>();
         Behavior = GetComponent<Behavior>();
         BehaviorManager = GetComponent<BehaviorManager>();
-        if (BehaviorManager?.MonsterRules is { } rules) m_MonsterHandleSet?.AddToMonsterCount(rules.MonsterType);
-        if (BehaviorManager is not null && m_MonsterHandleSet is not null) BehaviorManager.SetupAvoidancePriority(m_MonsterHandleSet);
+        if (BehaviorManager?.MonsterRules is { } rules) m_MonsterHandleSet.AddToMonsterCount(rules.MonsterType);
+        if (BehaviorManager is not null) BehaviorManager.SetupAvoidancePriority(m_MonsterHandleSet);
     }
 
-    protected override void OnEnable() => m_MonsterHandleSet?.Add(this);
+    protected override void OnEnable() => m_MonsterHandleSet.Add(this);
 
-    protected override void OnDisable() => m_MonsterHandleSet?.Remove(this);
+    protected override void OnDisable() => m_MonsterHandleSet.Remove(this);
 
     /// <summary>Gives the monster a task group through its task manager.</summary>
     public void SetTasks(MonsterTaskManager.TaskGroup taskGroup) => BehaviorManager?.MonsterTaskManager?.SetTaskGroup(taskGroup);
@@ -76,20 +76,20 @@ public sealed class MonsterHandleSet : RuntimeSet<MonsterHandle>
 /// <summary>Resets the per-kind monster counts when a scene unloads.</summary>
 public class MonsterSpawnManager : Component
 {
-    [Required] public MonsterHandleSet? m_MonsterHandleSet;
-    [Required] public VoidEvent? m_OnSceneUnloadingEvent;
+    [Required] public MonsterHandleSet m_MonsterHandleSet = null!;
+    [Required] public VoidEvent m_OnSceneUnloadingEvent = null!;
 
     protected override void OnEnable()
     {
-        if (m_OnSceneUnloadingEvent is not null) m_OnSceneUnloadingEvent.OnEventRaised += OnSceneUnloading;
+        m_OnSceneUnloadingEvent.OnEventRaised += OnSceneUnloading;
     }
 
     protected override void OnDisable()
     {
-        if (m_OnSceneUnloadingEvent is not null) m_OnSceneUnloadingEvent.OnEventRaised -= OnSceneUnloading;
+        m_OnSceneUnloadingEvent.OnEventRaised -= OnSceneUnloading;
     }
 
-    private void OnSceneUnloading() => m_MonsterHandleSet?.ClearMonsterCounts();
+    private void OnSceneUnloading() => m_MonsterHandleSet.ClearMonsterCounts();
 }
 
 /// <summary>Feeds the animator with the monster's walking speed.</summary>

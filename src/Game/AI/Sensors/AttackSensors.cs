@@ -17,7 +17,7 @@ public class AttackSensor : Sensor
     public float m_MaxAngle = 20f;
     public bool m_LineOfSight = true;
     public float m_MaxHeightDifference = 1f;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [RunTime] public DistractionSensorModule? m_Distraction;
     [RunTime] public bool m_ShowSensor;
 
@@ -25,7 +25,7 @@ public class AttackSensor : Sensor
 
     public override void OnUpdate()
     {
-        if (IsSensorEnabled && m_Distraction is { IsAlerted: true } && TryGetTarget(m_PlayerHandleSet?.FirstPlayerHandle, out var target, out var attackRadius))
+        if (IsSensorEnabled && m_Distraction is { IsAlerted: true } && TryGetTarget(m_PlayerHandleSet.FirstPlayerHandle, out var target, out var attackRadius))
         {
             var position = Position;
             var toMonster = position - target.Position;
@@ -227,12 +227,11 @@ public class GuardedChestSensor : Sensor
 /// </summary>
 public class LootSensor : Sensor
 {
-    [Required] public MonsterTrackedLootManager? m_MonsterTrackedLootManager;
+    [Required] public MonsterTrackedLootManager m_MonsterTrackedLootManager = null!;
     public float m_MaxDetectLootRadius = 6f;
 
     public override void OnUpdate()
     {
-        if (m_MonsterTrackedLootManager is null) return;
         Blackboard.TryGet<List<MonsterTrackedLoot>>(BlackboardItems.IgnoreThisLoot, out var ignore);
         var loot = m_MonsterTrackedLootManager.GetNearestLoot(Position, m_MaxDetectLootRadius, ignore, out var sqrDistance);
         if (loot is null) return;
@@ -246,14 +245,14 @@ public class InteractionSensor : Sensor
 {
     public float m_BecomeAwareDistance = 5f;
     public float m_TimeBetweenUpdates = 0.3f;
-    [Required] public MonsterInteractionManager? m_InteractManager;
+    [Required] public MonsterInteractionManager m_InteractManager = null!;
     [RunTime] public float m_Clock;
 
     private readonly List<Interactable> m_Nearby = new();
 
     public override void OnUpdate()
     {
-        if (m_Clock <= 0f && m_InteractManager is not null)
+        if (m_Clock <= 0f)
         {
             var rules = BehaviorManager?.MonsterRules;
             // one list per monster, refilled: the nodes read it afresh every tick

@@ -13,8 +13,8 @@ namespace Game.AI;
 public abstract class PlayerSensor : Sensor
 {
     public NavMeshAgentIDs.AgentType AgentType = NavMeshAgentIDs.AgentType.Humanoid;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public DeployableDistractionHandleSet? m_DeployableDistractionHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Optional] public DeployableDistractionHandleSet? m_DeployableDistractionHandleSet;
     public float m_MaxHeightDifference;
     public float m_PointOfInterestDuration = 10f;
 
@@ -59,13 +59,10 @@ public abstract class PlayerSensor : Sensor
 
     public override void OnStart()
     {
-        if (m_PlayerHandleSet is not null)
-        {
-            m_SetPlayer ??= SetPlayer;
-            foreach (var player in m_PlayerHandleSet) SetPlayer(player);
-            m_PlayerHandleSet.ItemAdded += m_SetPlayer;
-            m_SubscribedSet = m_PlayerHandleSet;
-        }
+        m_SetPlayer ??= SetPlayer;
+        foreach (var player in m_PlayerHandleSet) SetPlayer(player);
+        m_PlayerHandleSet.ItemAdded += m_SetPlayer;
+        m_SubscribedSet = m_PlayerHandleSet;
         Distraction = SensorFramework.GetSensorModule<DistractionSensorModule>();
         // without a meter the sensor keeps its own lifetime for the point of interest
         if (Distraction is not null) m_PointOfInterestDuration = Distraction.AlertedDuration;
@@ -128,7 +125,7 @@ public abstract class PlayerSensor : Sensor
     private bool CanSensePlayer()
     {
         if (PlayerMovement is { PlayerIsInvincible: true }) return false;
-        return m_PlayerHandleSet?.FirstPlayerHandle?.Effects is not { GraceMode: true };
+        return m_PlayerHandleSet.FirstPlayerHandle?.Effects is not { GraceMode: true };
     }
 
     public void SetCanSeePlayer(Transform target, float distance, Vector3 targetVelocity)

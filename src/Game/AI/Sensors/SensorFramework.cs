@@ -11,8 +11,8 @@ namespace Game.AI;
 /// </summary>
 public class SensorFramework : DataAsset
 {
-    public DebugManager? m_DebugManager;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public DebugManager? m_DebugManager;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public List<Sensor?> m_Sensors = new();
     public List<SensorModule?> m_SensorModules = new();
 
@@ -46,12 +46,9 @@ public class SensorFramework : DataAsset
         foreach (var template in m_SensorModules) AddSensorModuleFromTemplate(template);
         foreach (var sensor in m_InstantiatedSensors) InitSensor(sensor);
         foreach (var module in m_InstantiatedSensorModules) InitSensorModule(module);
-        if (m_PlayerHandleSet is not null)
-        {
-            m_PlayerHandleSet.ForEach(SetPlayer);
-            m_SetPlayer ??= SetPlayer;
-            m_PlayerHandleSet.ItemAdded += m_SetPlayer;
-        }
+        m_PlayerHandleSet.ForEach(SetPlayer);
+        m_SetPlayer ??= SetPlayer;
+        m_PlayerHandleSet.ItemAdded += m_SetPlayer;
     }
 
     /// <summary>One perception step: every sensor (enabled or not; each decides), then every module.</summary>
@@ -150,7 +147,7 @@ public class SensorFramework : DataAsset
     /// </summary>
     public void Release()
     {
-        if (m_PlayerHandleSet is not null && m_SetPlayer is not null) m_PlayerHandleSet.ItemAdded -= m_SetPlayer;
+        if (m_SetPlayer is not null) m_PlayerHandleSet.ItemAdded -= m_SetPlayer;
         m_SetPlayer = null;
         // data assets are never destroyed: unloading the copies runs their leave-taking
         foreach (var copy in m_Copies) copy.NotifyUnloaded();

@@ -410,7 +410,7 @@ public class SightSensorMaterialEditor : Component
 
     public float m_ArcOffset = 0.52f;
     public float m_DistOffset = -0.05f;
-    public Transform? m_EyeballRotation;
+    [Optional] public Transform? m_EyeballRotation;
     [RunTime] public Vector3 m_DefaultScale = Vector3.One;
 
     private Material? m_SensorMaterial;

@@ -13,7 +13,7 @@ namespace Game.AI;
 /// </summary>
 public class SmellEmitter : Component
 {
-    [Required] public SmellMapManager? m_SmellMapManager;
+    [Required] public SmellMapManager m_SmellMapManager = null!;
     public float m_SmellTime = 1f;
     public float m_SmellStrength = 1f;
     public bool m_RealSmell = true;
@@ -71,7 +71,7 @@ public class SmellEmitter : Component
         m_MinBounds = m_MaxBounds = here;
         m_Started = true;
         EmittingEnabled(m_EmitAtStart);
-        if (m_SmellMapManager is not null && !m_Registered)
+        if (!m_Registered)
         {
             m_SmellMapManager.AddEmiter(this);
             m_Registered = true;
@@ -80,7 +80,7 @@ public class SmellEmitter : Component
 
     protected override void OnDestroy()
     {
-        if (m_Registered) m_SmellMapManager?.RemoveEmiter(this);
+        if (m_Registered) m_SmellMapManager.RemoveEmiter(this);
         m_Registered = false;
     }
 
@@ -107,7 +107,7 @@ public class SmellEmitter : Component
         // the old points would come back to life one by one as the new trail grows; they start here instead, so a
         // trail never joins the place the emitter left (a room teleport) to where it is now
         if (m_Started) ResetPoints();
-        if (m_SmellMapManager?.SmellTrailTemplate is not { } template) return;
+        if (m_SmellMapManager.SmellTrailTemplate is not { } template) return;
         var made = Instantiate(template, Transform);
         made.Transform.LocalPosition = m_SmellTrailOffset;
         m_ActiveSmellTrail = made.GetComponent<SmellTrail>();

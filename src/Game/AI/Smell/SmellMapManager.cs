@@ -9,7 +9,7 @@ namespace Game.AI;
 /// </summary>
 public class SmellMapManager : DataAsset
 {
-    public SceneObject? m_SmellTrailTemplate;
+    [Optional] public SceneObject? m_SmellTrailTemplate;
 
     private readonly List<SmellEmitter> m_SmellEmitters = new();
 
@@ -64,14 +64,14 @@ public class SmellMapManager : DataAsset
 /// <summary>A level area that erases scent in front of it every frame (a fan blowing it away).</summary>
 public class SmellErasingArea : Component
 {
-    [Required] public SmellMapManager? m_SmellMapManager;
+    [Required] public SmellMapManager m_SmellMapManager = null!;
     public float m_Radius = 3f;
     public float m_RadiusMin;
     public float m_Arc = 60f;
     public float m_Strength = 2f;
 
     protected override void Update() =>
-        m_SmellMapManager?.ClearSmellInArc(Transform.Position, Transform.Forward, m_Radius, m_RadiusMin, m_Arc, m_Strength);
+        m_SmellMapManager.ClearSmellInArc(Transform.Position, Transform.Forward, m_Radius, m_RadiusMin, m_Arc, m_Strength);
 }
 
 /// <summary>
@@ -115,7 +115,7 @@ public class SmellSensor : Sensor
 {
     public float m_SmellRadius = 1f;
     public float m_SmellMemory = 1f;
-    [Required] public SmellMapManager? m_SmellMapManager;
+    [Required] public SmellMapManager m_SmellMapManager = null!;
     public float m_MaxVerticalDistance;
     [RunTime] public DistractionSensorModule? m_Distraction;
     [RunTime] public bool m_IsSmellingScent;
@@ -124,8 +124,7 @@ public class SmellSensor : Sensor
 
     public override void OnUpdate()
     {
-        var smelled = m_SmellMapManager is not null
-            && m_SmellMapManager.TryGetSmellAtPosition(Position, m_SmellRadius, m_MaxVerticalDistance, out var offset, out var age, out var real)
+        var smelled = m_SmellMapManager.TryGetSmellAtPosition(Position, m_SmellRadius, m_MaxVerticalDistance, out var offset, out var age, out var real)
             && (!real || CanSensePlayer())
             && Record(offset, age, real);
         if (smelled == m_IsSmellingScent) return;
@@ -136,7 +135,7 @@ public class SmellSensor : Sensor
     /// <summary>Like the eyes and ears, the nose leaves a player on a tightrope or in grace alone.</summary>
     private bool CanSensePlayer()
     {
-        var player = SensorFramework.Player ?? SensorFramework.m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = SensorFramework.Player ?? SensorFramework.m_PlayerHandleSet.FirstPlayerHandle;
         if (player is null) return true;
         if (player.Movement is { PlayerIsInvincible: true }) return false;
         return player.Effects is not { GraceMode: true };

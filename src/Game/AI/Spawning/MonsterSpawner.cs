@@ -22,7 +22,7 @@ public class MonsterSpawner : Component
     public sealed class MonsterSpawnDetails : IContentCheck
     {
         public MonsterType MonsterType;
-        public Vat? VatSpawn;
+        [Optional] public Vat? VatSpawn;
         public MonsterTaskManager.TaskGroup TaskGroup = new();
 
         public (string field, string problem)? CheckContent()
@@ -32,9 +32,9 @@ public class MonsterSpawner : Component
         }
     }
 
-    public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
-    [Required] public VoidEvent? m_OnSceneReadyEvent;
-    [Required] public MonsterReferences? m_MonsterReferences;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Required] public VoidEvent m_OnSceneReadyEvent = null!;
+    [Required] public MonsterReferences m_MonsterReferences = null!;
     public MonsterSpawnDetails?[] PossibleSpawns = [];
     [RunTime] public SecondaryTaskManager? m_SecondaryTaskManager;
     private GuidComponent? m_GuidComponent;
@@ -51,12 +51,12 @@ public class MonsterSpawner : Component
     protected override void OnEnable()
     {
         m_OnSceneReady ??= OnSceneReady;
-        if (m_OnSceneReadyEvent is not null) m_OnSceneReadyEvent.OnEventRaised += m_OnSceneReady;
+        m_OnSceneReadyEvent.OnEventRaised += m_OnSceneReady;
     }
 
     protected override void OnDisable()
     {
-        if (m_OnSceneReadyEvent is not null && m_OnSceneReady is not null) m_OnSceneReadyEvent.OnEventRaised -= m_OnSceneReady;
+        if (m_OnSceneReady is not null) m_OnSceneReadyEvent.OnEventRaised -= m_OnSceneReady;
     }
 
     private bool CanKeepNote => m_RaidSessionPersistenceSystem is not null && !string.IsNullOrEmpty(Guid);
@@ -90,7 +90,7 @@ public class MonsterSpawner : Component
     public MonsterHandle? SpawnMonster(int index)
     {
         if (index < 0 || index >= PossibleSpawns.Length || PossibleSpawns[index] is not { } entry) return null;
-        var template = m_MonsterReferences?.GetMonster(entry.MonsterType);
+        var template = m_MonsterReferences.GetMonster(entry.MonsterType);
         if (template is null)
         {
             Log.Error(string.Format(NoTemplateFormat, SceneObject.Name, entry.MonsterType, index));

@@ -11,9 +11,9 @@ namespace Game.AI;
 /// </summary>
 public class VatDnaBulb : Component
 {
-    [Required] public InteractableLoot? m_Loot;
-    public MeshRenderer? m_Renderer;
-    public Collider? m_Collider;
+    [Required] public InteractableLoot m_Loot = null!;
+    [Optional] public MeshRenderer? m_Renderer;
+    [Optional] public Collider? m_Collider;
     public Material? m_BulbFullMaterial;
     public Material? m_BulbEmptyMaterial;
     public float m_BulbFlashDurationOnFilling = 0.15f;
@@ -28,7 +28,7 @@ public class VatDnaBulb : Component
         set
         {
             m_AllowInteraction = value;
-            if (m_Loot is not null) m_Loot.AllowInteraction = value;
+            m_Loot.AllowInteraction = value;
             if (m_Collider is not null) m_Collider.Enabled = value;
         }
     }
@@ -43,19 +43,19 @@ public class VatDnaBulb : Component
         }
     }
 
-    public bool IsInteracting => m_Loot is { Interacting: true };
+    public bool IsInteracting => m_Loot.Interacting;
 
-    public bool HasBeenLooted => m_Loot is { IsLooted: true };
+    public bool HasBeenLooted => m_Loot.IsLooted;
 
     public event Action<InteractableLoot> Looted
     {
         add
         {
-            if (m_Loot is not null) m_Loot.OnLooted += value;
+            m_Loot.OnLooted += value;
         }
         remove
         {
-            if (m_Loot is not null) m_Loot.OnLooted -= value;
+            m_Loot.OnLooted -= value;
         }
     }
 
@@ -201,7 +201,7 @@ public class SpawnerDnaPlan : Component
         public float TimeElapsed;
         public ActionType ActionType;
         public int Value = 1;
-        public VatDnaController? TargetVat;
+        [Optional] public VatDnaController? TargetVat;
     }
 
     public List<Action?> m_Actions = new();
@@ -220,7 +220,7 @@ public class SpawnerDnaPlan : Component
 public class SpawnerDnaPlanExecutor : Component
 {
     public List<SpawnerDnaPlan?> m_Plans = new();
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
     [RunTime] public SpawnerDnaPlan? m_Plan;
     [RunTime] public int m_ActionIndex;
     [RunTime] public MatchStatusState? m_MatchStatusState;
@@ -231,12 +231,12 @@ public class SpawnerDnaPlanExecutor : Component
     protected override void OnEnable()
     {
         m_OnChanged ??= OnMatchStatusChanged;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += m_OnChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += m_OnChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null && m_OnChanged is not null) m_MatchStatusChangedEvent.OnEventRaised -= m_OnChanged;
+        if (m_OnChanged is not null) m_MatchStatusChangedEvent.OnEventRaised -= m_OnChanged;
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) => m_MatchStatusState = current;
@@ -276,9 +276,9 @@ public class VatDnaPipeConnector : Component
         Back = -1,
     }
 
-    public VatDnaController? m_TargetVat;
+    [Optional] public VatDnaController? m_TargetVat;
     public PipeFlowDirection m_FlowDirection = PipeFlowDirection.Forward;
-    public Renderer? m_Renderer;
+    [Optional] public Renderer? m_Renderer;
     public Material? m_Material;
     public float m_OffsetSpeedIfVatHasDna = 1f;
     public float m_OffsetSpeedIfVatIsEmpty = 0.05f;

@@ -32,7 +32,7 @@ public class BehaviorManager : Component
     public static readonly int m_DefaultStateHash = Animator.StringToHash("Movement");
     public static readonly int IdleHash = Animator.StringToHash("IdleAnim");
 
-    public MonsterRules? m_MonsterRules;
+    [Optional] public MonsterRules? m_MonsterRules;
     public string m_InDarkRoomAnimationParameter = "InDarkRoom";
     public string m_InGoopPoolAnimationParameter = "InGoopPool";
     public string m_GoopStuckAnimationParameter = "GoopStuck";
@@ -40,9 +40,9 @@ public class BehaviorManager : Component
     public string m_VacuumedAnimationParameter = "Vacuumed";
     public string m_HearsDistractionAnimationParameter = "HearSoundDistraction";
     public string m_SmellsScentAnimationParameter = "SmellScent";
-    public Brute_FX? m_MonsterFX;
-    public IntEvent? m_DarkRoomStateChangedEventChannel;
-    public SecondaryTaskManager? m_SecondaryTasks;
+    [Optional] public Brute_FX? m_MonsterFX;
+    [Optional] public IntEvent? m_DarkRoomStateChangedEventChannel;
+    [Optional] public SecondaryTaskManager? m_SecondaryTasks;
 
     private Behavior? m_Behavior;
     private Animator? m_Animator;

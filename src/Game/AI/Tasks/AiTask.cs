@@ -21,7 +21,7 @@ namespace Game.AI
         public sealed class EmoteWithRequirement
         {
             public EmoteToken? EmoteToken;
-            public AiTask? TaskThatNeedsToBeFilled;
+            [Optional] public AiTask? TaskThatNeedsToBeFilled;
             public MonsterAnimations MonsterIdle = MonsterAnimations.Default;
         }
 

@@ -50,7 +50,7 @@ public class MonsterTaskManager : Component
     /// <summary>One step: its task place (none plays only the emote, the monster staying with its last task) and how long it lasts.</summary>
     public class ActionDetails
     {
-        public AiTask? AiTask;
+        [Optional] public AiTask? AiTask;
         public bool DontCountTimeWalkingToTaskInDuration;
 
         /// <summary>Seconds; negative never ends.</summary>

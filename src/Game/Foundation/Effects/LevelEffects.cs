@@ -7,18 +7,17 @@ namespace Game.Foundation;
 /// <summary>An interactable only the x-ray character can see and use (unless it was already revealed).</summary>
 public class XRayHiddenObject : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var p in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(p);
         m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null) m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
+        m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
     }
 
     public void OnPlayerSpawned(PlayerHandle player)
@@ -35,7 +34,7 @@ public class XRayableGeometry : Component
 {
     private static readonly int PlayerPosId = Shader.PropertyToID("_PlayerPos");
 
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     private PlayerHandle? m_Player;
     private Renderer? m_Renderer;
@@ -46,7 +45,6 @@ public class XRayableGeometry : Component
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var p in m_PlayerHandleSet.ToArray()) OnPlayerAdded(p);
         m_PlayerHandleSet.ItemAdded += OnPlayerAdded;
         m_PlayerHandleSet.ItemRemoved += OnPlayerRemoved;
@@ -54,7 +52,6 @@ public class XRayableGeometry : Component
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is null) return;
         m_PlayerHandleSet.ItemAdded -= OnPlayerAdded;
         m_PlayerHandleSet.ItemRemoved -= OnPlayerRemoved;
     }
@@ -91,9 +88,9 @@ public class CutoutObject : Component
     private static readonly int CutoutSizeId = Shader.PropertyToID("_CutoutSize");
     private static readonly int FalloffSizeId = Shader.PropertyToID("_FalloffSize");
 
-    public Transform? targetObject;
+    [Optional] public Transform? targetObject;
     public LayerMask wallMask;
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     private Camera? mainCamera;
 
     protected override void Awake() => mainCamera = GetComponent<Camera>();
@@ -197,7 +194,7 @@ public class FaceCamera : Component
 /// <summary>Hooks for level events: play an explosion effect.</summary>
 public class MossDestroyed : Component
 {
-    public ParticleSystem? ExplosionFX;
+    [Optional] public ParticleSystem? ExplosionFX;
     public bool includeChildren = true;
 
     public void Explosion() => ExplosionFX?.Play(includeChildren);
@@ -205,7 +202,7 @@ public class MossDestroyed : Component
 
 public class PadlockExplosion : Component
 {
-    public ParticleSystem? PadlockExplosionFX;
+    [Optional] public ParticleSystem? PadlockExplosionFX;
     public bool includeChildren = true;
 
     public void Explosion() => PadlockExplosionFX?.Play(includeChildren);
@@ -214,7 +211,7 @@ public class PadlockExplosion : Component
 /// <summary>A sleeping creature that changes its sleeping pose every second.</summary>
 public class SeerSleep : Component
 {
-    public Animator? anim;
+    [Optional] public Animator? anim;
 
     protected override void Start() => StartRoutine(Sleep());
 
@@ -282,7 +279,7 @@ public class TimeDialtionFX : AnimatorStateBehaviour
 /// <summary>Plays a timeline while the player stands in the trigger.</summary>
 public class GenericTriggerStop : Component
 {
-    public TimelinePlayer? timeline;
+    [Optional] public TimelinePlayer? timeline;
 
     protected override void Start() => timeline = GetComponent<TimelinePlayer>() ?? timeline;
 
@@ -300,7 +297,7 @@ public class GenericTriggerStop : Component
 /// <summary>Clears a hidden hallway's cover when the player walks in; ends itself when the player leaves.</summary>
 public class HiddenHallwayTrigger : Component
 {
-    public SceneObject? destroyObj;
+    [Optional] public SceneObject? destroyObj;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -316,8 +313,8 @@ public class HiddenHallwayTrigger : Component
 /// <summary>Aims a rigged character at a target.</summary>
 public class LookAtTarget : Component
 {
-    public AimConstraint? m_AimConstraint;
-    public RigBuilder? m_RigBuilder;
+    [Optional] public AimConstraint? m_AimConstraint;
+    [Optional] public RigBuilder? m_RigBuilder;
 
     public void LookAt(Transform target)
     {
@@ -339,7 +336,7 @@ public class SpawnEffects : Component
     public const string TemplateName = "TemplateName";
 
     public List<SceneObject> Effects = new();
-    public Camera? cam;
+    [Optional] public Camera? cam;
     public float rayDistance = 300f;
 
     [RunTime] public int m_Selected;

@@ -9,15 +9,15 @@ namespace Game.Foundation;
 /// </summary>
 public class MatchStatus : Component
 {
-    [Required] public GameSettings? m_GameSettings;
-    [Required] public PlayerHandleSet? m_PlayerHandles;
-    [Required] public BoolEvent? m_EscapedEvent;
-    [Required] public VoidEvent? m_QuitEvent;
-    [Required] public IntEvent? m_FreezeTimeEvent;
-    [Required] public BoolEvent? m_SafeRoomEvent;
-    [Required] public VoidEvent? m_PlayerInPositionEvent;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    [Required] public VoidEvent? m_ExitOpenEvent;
+    [Required] public GameSettings m_GameSettings = null!;
+    [Required] public PlayerHandleSet m_PlayerHandles = null!;
+    [Required] public BoolEvent m_EscapedEvent = null!;
+    [Required] public VoidEvent m_QuitEvent = null!;
+    [Required] public IntEvent m_FreezeTimeEvent = null!;
+    [Required] public BoolEvent m_SafeRoomEvent = null!;
+    [Required] public VoidEvent m_PlayerInPositionEvent = null!;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [Required] public VoidEvent m_ExitOpenEvent = null!;
 
     private readonly Dictionary<Type, MatchStatusState> m_States = new();
     private MatchStatusState? m_CurrentState;
@@ -65,7 +65,7 @@ public class MatchStatus : Component
         }
         m_CurrentState = next;
         next.OnStateEnter();
-        m_MatchStatusChangedEvent?.RaiseEvent(previous, next);
+        m_MatchStatusChangedEvent.RaiseEvent(previous, next);
     }
 
     public void ResetCurrentState()
@@ -75,7 +75,7 @@ public class MatchStatus : Component
             m_CurrentState.OnStateExit();
             m_CurrentState.OnStateEnter();
         }
-        m_MatchStatusChangedEvent?.RaiseEvent(m_CurrentState, m_CurrentState);
+        m_MatchStatusChangedEvent.RaiseEvent(m_CurrentState, m_CurrentState);
     }
 
     protected override void Update() => m_CurrentState?.Update();

@@ -8,18 +8,18 @@ public class MatchStatusEventSystem : Component
     public ResponseList m_EngineEvent = new();
     public float m_TimeRemainingTrigger;
     public bool m_TriggerOnceOnly = true;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
 
     [RunTime] public MatchStatusState? m_CurrentMatchStatusState;
 
     protected override void OnEnable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += OnChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnChanged;
+        m_MatchStatusChangedEvent.OnEventRaised -= OnChanged;
     }
 
     private void OnChanged(MatchStatusState? previous, MatchStatusState? current) => m_CurrentMatchStatusState = current;

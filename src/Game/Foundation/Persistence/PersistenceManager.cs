@@ -12,14 +12,14 @@ namespace Game.Foundation;
 /// </summary>
 public class PersistenceManager : Component
 {
-    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
-    public MetagamePersistenceCache? m_PersistenceCache;
-    public GameStateManager? m_GameStateManager;
-    public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Required] public ModifiedInteractableModelsSet? m_ModifiedModels;
+    [Required] public MetagamePersistenceRequestor m_PersistenceRequestor = null!;
+    [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;
+    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
+    [Optional] public GameStateManager? m_GameStateManager;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public ModifiedInteractableModelsSet m_ModifiedModels = null!;
 
     private readonly HashSet<string> m_VisitedZones = new(StringComparer.Ordinal);
     private readonly List<CountdownItem> m_PendingExpiredCountdowns = new();
@@ -29,7 +29,7 @@ public class PersistenceManager : Component
 
     public HashSet<string> VisitedZones => m_VisitedZones;
 
-    public MetagameCountdownCache? MetagameCountdownCache => m_CountdownRequestor?.CountdownCache;
+    public MetagameCountdownCache? MetagameCountdownCache => m_CountdownRequestor.CountdownCache;
 
     private GameStateManager? StateManager
     {
@@ -44,17 +44,17 @@ public class PersistenceManager : Component
     {
         m_SubscribedStateManager = StateManager;
         if (m_SubscribedStateManager is not null) m_SubscribedStateManager.OnRaidStarted += OnRaidStarted;
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete += OnCountDownComplete;
+        m_CountdownRequestor.OnCountdownComplete += OnCountDownComplete;
     }
 
     protected override void OnDisable()
     {
         if (m_SubscribedStateManager is not null) m_SubscribedStateManager.OnRaidStarted -= OnRaidStarted;
         m_SubscribedStateManager = null;
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete -= OnCountDownComplete;
+        m_CountdownRequestor.OnCountdownComplete -= OnCountDownComplete;
     }
 
-    public void OnRaidStarted() => m_PersistenceRequestor?.ProgressRunPersistence();
+    public void OnRaidStarted() => m_PersistenceRequestor.ProgressRunPersistence();
 
     public void OnCountDownComplete(CountdownItem countdown)
     {
@@ -64,7 +64,7 @@ public class PersistenceManager : Component
             m_PendingExpiredCountdowns.Add(countdown);
             return;
         }
-        m_CountdownRequestor?.RemoveItem(countdown);
+        m_CountdownRequestor.RemoveItem(countdown);
         ResetIfBlueprint(countdown.ItemId);
     }
 
@@ -95,18 +95,18 @@ public class PersistenceManager : Component
     {
         foreach (var countdown in m_PendingExpiredCountdowns)
         {
-            m_CountdownRequestor?.RemoveItem(countdown);
+            m_CountdownRequestor.RemoveItem(countdown);
             ResetIfBlueprint(countdown.ItemId);
         }
         m_PendingExpiredCountdowns.Clear();
     }
 
     // Clearing a model notifies, and models that follow it may join the set during the walk: walk a copy.
-    private InteractableModel[] ModifiedSnapshot() => m_ModifiedModels is null ? Array.Empty<InteractableModel>() : m_ModifiedModels.ToArray();
+    private InteractableModel[] ModifiedSnapshot() => m_ModifiedModels.ToArray();
 
     public void CommitChanges()
     {
-        var cache = m_PersistenceCache ?? m_PersistenceRequestor?.PersistenceCache;
+        var cache = m_PersistenceCache ?? m_PersistenceRequestor.PersistenceCache;
         cache?.StartTransaction();
         try
         {
@@ -119,7 +119,7 @@ public class PersistenceManager : Component
                 }
                 if (model.PersistentValue == model.DefaultValue && model.CurrentLockState == LockState.Locked)
                 {
-                    m_PersistenceRequestor?.RemoveItemFromCacheOnly(model.ModelGUID);
+                    m_PersistenceRequestor.RemoveItemFromCacheOnly(model.ModelGUID);
                     continue;
                 }
                 PersistValue(model);
@@ -133,7 +133,7 @@ public class PersistenceManager : Component
 
     public void PersistValue(InteractableModel model)
     {
-        if (m_PersistenceRequestor is null || string.IsNullOrEmpty(model.ModelGUID)) return;
+        if (string.IsNullOrEmpty(model.ModelGUID)) return;
         m_PersistenceRequestor.SetGenericItem(model.ModelGUID, item => SetupPersistentItemFromModel(model, item));
     }
 
@@ -145,11 +145,11 @@ public class PersistenceManager : Component
             case PersistenceType.RunExpiry:
                 item.PersistenceType = PersistenceType.RunExpiry;
                 item.Expiry = config!.PersistenceLength;
-                m_CountdownRequestor?.ConfirmBackupTimer(model.ModelGUID, config.TimeOffset);
+                m_CountdownRequestor.ConfirmBackupTimer(model.ModelGUID, config.TimeOffset);
                 break;
             case PersistenceType.TimeExpiry:
                 item.PersistenceType = PersistenceType.TimeExpiry;
-                m_CountdownRequestor?.ConfirmItem(model.ModelGUID, config!.TimeOffset);
+                m_CountdownRequestor.ConfirmItem(model.ModelGUID, config!.TimeOffset);
                 break;
             default:
                 item.PersistenceType = PersistenceType.NoExpiry;
@@ -166,13 +166,13 @@ public class PersistenceManager : Component
 
     public void ClearData()
     {
-        m_ModifiedModels?.Clear();
+        m_ModifiedModels.Clear();
         m_RaidSessionPersistenceSystem?.Clear();
         m_VisitedZones.Clear();
     }
 
     /// <summary>Removes the item and its countdowns from the caches only.</summary>
-    public void ClearPersistence(string guid) => m_PersistenceRequestor?.RemoveItemFromCacheOnly(guid);
+    public void ClearPersistence(string guid) => m_PersistenceRequestor.RemoveItemFromCacheOnly(guid);
 
     /// <summary>The end time (Unix seconds) of the countdown kept under the id; false and -1 when there is none.</summary>
     public bool TryGetCountdownPersistenceExpiryOffset(string guid, out long endTime)

@@ -51,38 +51,36 @@ public class GameQualitySettings : QualitySettings<GameBaseQuality, GameContext,
 /// <summary>Initialises the quality settings from the device when enabled; resets them when disabled.</summary>
 public class GameQualityManager : Component
 {
-    [Required] public GameQualitySettings? m_QualitySettings;
+    [Required] public GameQualitySettings m_QualitySettings = null!;
 
-    public GameQualitySettings? QualitySettings => m_QualitySettings;
+    public GameQualitySettings QualitySettings => m_QualitySettings;
 
     protected override void OnEnable()
     {
-        if (m_QualitySettings is null) return;
         m_QualitySettings.InitializePersistenceAndDeviceClassifier(null, new DefaultDeviceClassifier());
         if (!m_QualitySettings.TryGetPersistedOrDeviceQuality(out var quality)) quality = GameBaseQuality.Low;
         m_QualitySettings.InitializeContextAndQuality(GameContext.Gameplay, quality);
     }
 
-    protected override void OnDisable() => m_QualitySettings?.Reset();
+    protected override void OnDisable() => m_QualitySettings.Reset();
 }
 
 /// <summary>Tells designer responses whether the device's quality reaches a level.</summary>
 public class QualityToggleComponent : Component
 {
-    [Required] public GameQualitySettings? m_QualitySettings;
+    [Required] public GameQualitySettings m_QualitySettings = null!;
     public GameBaseQuality m_RequiredQuality = GameBaseQuality.Medium;
     public ResponseList m_OnNewQuality = new();
 
     protected override void OnEnable()
     {
-        if (m_QualitySettings is null) return;
         m_QualitySettings.OnApplyQuality += OnApplyQuality;
         if (m_QualitySettings.LatestQualitySwitch is { } latest) OnApplyQuality(latest);
     }
 
     protected override void OnDisable()
     {
-        if (m_QualitySettings is not null) m_QualitySettings.OnApplyQuality -= OnApplyQuality;
+        m_QualitySettings.OnApplyQuality -= OnApplyQuality;
     }
 
     private void OnApplyQuality(QualitySwitch<GameBaseQuality, GameContext, GameRuntimeQuality> s) =>

@@ -32,12 +32,12 @@ public class MonsterSpawningStrategy : Component
         public bool Enabled = true;
         public float TimeRemainingTrigger;
         public MonsterPurpose Purpose = MonsterPurpose.Guard;
-        public Transform? GuardPosition;
-        public PathCreator? PatrolPath;
-        public Transform? PatrolPathSpawnPos;
-        public Vat? SpawnLocation;
+        [Optional] public Transform? GuardPosition;
+        [Optional] public PathCreator? PatrolPath;
+        [Optional] public Transform? PatrolPathSpawnPos;
+        [Optional] public Vat? SpawnLocation;
         public MonsterType MonsterType;
-        public LootDeckDropTable? SpawnedWithLoot;
+        [Optional] public LootDeckDropTable? SpawnedWithLoot;
         public bool LogAgent;
 
         /// <summary>The monster handle of the item's template; none without one.</summary>
@@ -45,11 +45,11 @@ public class MonsterSpawningStrategy : Component
             references?.GetMonster(MonsterType)?.GetComponent<MonsterHandle>();
     }
 
-    [Required] public MonsterReferences? m_MonsterReferences;
-    [Required] public VoidEvent? m_OnSceneReadyEvent;
+    [Required] public MonsterReferences m_MonsterReferences = null!;
+    [Required] public VoidEvent m_OnSceneReadyEvent = null!;
     public List<MonsterSpawnItem?> m_MonsterSpawning = new();
     public LayerMask m_SpawnOnThisLayer = new(1 << 11);
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
 
     [RunTime] public bool m_SpawnReady;
     [RunTime] public bool m_Initialized;
@@ -61,20 +61,20 @@ public class MonsterSpawningStrategy : Component
 
     public List<MonsterSpawnItem?> MonsterSpawning => m_MonsterSpawning;
 
-    public MonsterReferences? MonsterReferences => m_MonsterReferences;
+    public MonsterReferences MonsterReferences => m_MonsterReferences;
 
     protected override void OnEnable()
     {
         m_OnSceneReady ??= OnSceneReady;
         m_OnMatchStatusChanged ??= OnMatchStatusChanged;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += m_OnMatchStatusChanged;
-        if (m_OnSceneReadyEvent is not null) m_OnSceneReadyEvent.OnEventRaised += m_OnSceneReady;
+        m_MatchStatusChangedEvent.OnEventRaised += m_OnMatchStatusChanged;
+        m_OnSceneReadyEvent.OnEventRaised += m_OnSceneReady;
     }
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null && m_OnMatchStatusChanged is not null) m_MatchStatusChangedEvent.OnEventRaised -= m_OnMatchStatusChanged;
-        if (m_OnSceneReadyEvent is not null && m_OnSceneReady is not null) m_OnSceneReadyEvent.OnEventRaised -= m_OnSceneReady;
+        if (m_OnMatchStatusChanged is not null) m_MatchStatusChangedEvent.OnEventRaised -= m_OnMatchStatusChanged;
+        if (m_OnSceneReady is not null) m_OnSceneReadyEvent.OnEventRaised -= m_OnSceneReady;
         m_Initialized = false;
     }
 

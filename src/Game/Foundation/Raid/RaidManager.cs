@@ -10,11 +10,11 @@ namespace Game.Foundation;
 /// </summary>
 public class RaidManager : Component
 {
-    public HaulManager? m_HaulManager;
-    public PersistenceManager? m_PersistenceManager;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public QuestSystem? m_QuestSystem;
-    [Required] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+    [Optional] public HaulManager? m_HaulManager;
+    [Optional] public PersistenceManager? m_PersistenceManager;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [Optional] public QuestSystem? m_QuestSystem;
+    [Required] public MatchStatusChangedEvent m_HaulManagerTransferCompletedEvent = null!;
 
     public HaulManager? HaulManager
     {
@@ -36,12 +36,12 @@ public class RaidManager : Component
 
     protected override void OnEnable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)
@@ -50,7 +50,7 @@ public class RaidManager : Component
         HaulManager?.OnMatchCompleted(completed);
         m_QuestSystem?.ProgressRaidCompleteQuests(completed);
         PersistenceManager?.OnMatchCompleted(completed);
-        m_HaulManagerTransferCompletedEvent?.RaiseEvent(previous, completed);
+        m_HaulManagerTransferCompletedEvent.RaiseEvent(previous, completed);
     }
 }
 

@@ -43,7 +43,7 @@ public class AssetReferenceScene : SceneReference
 public class GameScene : DataAsset
 {
     public GameSceneType m_SceneType;
-    public AssetReferenceScene m_Scene = new();
+    [Optional] public AssetReferenceScene m_Scene = new();
     public List<GameScene> m_AdditionalScenes = new();
     public bool m_IsFTUE;
 
@@ -59,7 +59,7 @@ public class GameScene : DataAsset
 public sealed class ScenePair
 {
     public string Name = "";
-    public GameScene? Scene;
+    [Optional] public GameScene? Scene;
 }
 
 /// <summary>Scenes by name (the room-transition doors look their destinations up here).</summary>

@@ -15,10 +15,10 @@ public class GameStateManager : Component
         InGameplay = 1,
     }
 
-    [Required] public LoadEvent? m_LoadGameLevelEvent;
-    [Required] public LoadEvent? m_LoadMainMenuEvent;
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    public MetagamePlayerCache? m_PlayerCache;
+    [Required] public LoadEvent m_LoadGameLevelEvent = null!;
+    [Required] public LoadEvent m_LoadMainMenuEvent = null!;
+    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Optional] public MetagamePlayerCache? m_PlayerCache;
 
     [RunTime] public string m_EnteredSceneName = "";
     [RunTime] public string m_CurrentSceneName = "";
@@ -33,14 +33,14 @@ public class GameStateManager : Component
 
     protected override void OnEnable()
     {
-        if (m_LoadGameLevelEvent is not null) m_LoadGameLevelEvent.OnLoadingRequested += OnGameSceneLoad;
-        if (m_LoadMainMenuEvent is not null) m_LoadMainMenuEvent.OnLoadingRequested += OnMainMenuLoad;
+        m_LoadGameLevelEvent.OnLoadingRequested += OnGameSceneLoad;
+        m_LoadMainMenuEvent.OnLoadingRequested += OnMainMenuLoad;
     }
 
     protected override void OnDisable()
     {
-        if (m_LoadGameLevelEvent is not null) m_LoadGameLevelEvent.OnLoadingRequested -= OnGameSceneLoad;
-        if (m_LoadMainMenuEvent is not null) m_LoadMainMenuEvent.OnLoadingRequested -= OnMainMenuLoad;
+        m_LoadGameLevelEvent.OnLoadingRequested -= OnGameSceneLoad;
+        m_LoadMainMenuEvent.OnLoadingRequested -= OnMainMenuLoad;
     }
 
     public void OnGameSceneLoad(GameScene levelToLoad, bool showLoadingScreen)

@@ -10,9 +10,9 @@ namespace Game.Foundation;
 /// </summary>
 public class MonsterLoader : Component
 {
-    [Required] public MonsterReferences? m_MonsterReferences;
+    [Required] public MonsterReferences m_MonsterReferences = null!;
     public AssetReferenceT<SceneObject>?[] m_MonsterList = [];
-    [Required] public AssetLoadEvent? m_AssetLoadEvent;
+    [Required] public AssetLoadEvent m_AssetLoadEvent = null!;
     private readonly List<AssetReferenceT<SceneObject>> m_LoadedReferences = new();
 
     public IReadOnlyList<AssetReferenceT<SceneObject>> LoadedReferences => m_LoadedReferences;
@@ -23,9 +23,9 @@ public class MonsterLoader : Component
 
     public async Task LoadAssetsAsync()
     {
-        m_AssetLoadEvent?.RaiseEvent(Loaders.Monsters, true);
+        m_AssetLoadEvent.RaiseEvent(Loaders.Monsters, true);
         await LoadMonstersAsync();
-        m_AssetLoadEvent?.RaiseEvent(Loaders.Monsters, false);
+        m_AssetLoadEvent.RaiseEvent(Loaders.Monsters, false);
     }
 
     /// <summary>Every template of the list, loaded side by side; a reference already loaded gives the template it holds.</summary>
@@ -34,7 +34,7 @@ public class MonsterLoader : Component
         var tasks = new Task<SceneObject?>[m_MonsterList.Length];
         for (var i = 0; i < m_MonsterList.Length; i++) tasks[i] = GetMonsterLoadTask(m_MonsterList[i]);
         var templates = await Task.WhenAll(tasks);
-        if (m_MonsterReferences is not null) m_MonsterReferences.MonsterObjects = templates;
+        m_MonsterReferences.MonsterObjects = templates;
     }
 
     /// <summary>Loads one template (and keeps the reference to release it later); none for an empty reference.</summary>

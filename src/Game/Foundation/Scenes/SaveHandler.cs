@@ -6,29 +6,28 @@ namespace Game.Foundation;
 /// <summary>Starts a local save when asked, before every level load and when the application loses focus.</summary>
 public class SaveHandler : Component
 {
-    [Required] public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
-    [Required] public VoidEvent? m_SaveGameEvent;
-    public LoadEvent? m_LoadLevel;
+    [Required] public MetagameCloudSaveRequestor m_MetagameCloudSaveRequestor = null!;
+    [Required] public VoidEvent m_SaveGameEvent = null!;
+    [Optional] public LoadEvent? m_LoadLevel;
 
-    public bool HasSaveGameLoaded => m_MetagameCloudSaveRequestor?.HasLoaded ?? false;
+    public bool HasSaveGameLoaded => m_MetagameCloudSaveRequestor.HasLoaded;
 
-    public bool IsSaving => m_MetagameCloudSaveRequestor?.IsSaving ?? false;
+    public bool IsSaving => m_MetagameCloudSaveRequestor.IsSaving;
 
     protected override void OnEnable()
     {
-        if (m_SaveGameEvent is not null) m_SaveGameEvent.OnEventRaised += SaveGameAsync;
+        m_SaveGameEvent.OnEventRaised += SaveGameAsync;
         if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested += OnLoadLevelRequested;
     }
 
     protected override void OnDisable()
     {
-        if (m_SaveGameEvent is not null) m_SaveGameEvent.OnEventRaised -= SaveGameAsync;
+        m_SaveGameEvent.OnEventRaised -= SaveGameAsync;
         if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested -= OnLoadLevelRequested;
     }
 
     public void SaveGameAsync()
     {
-        if (m_MetagameCloudSaveRequestor is null) return;
         _ = m_MetagameCloudSaveRequestor.SaveAsync();
     }
 

@@ -12,14 +12,14 @@ public class SceneLoader : Component
 {
     public const string BootMoment = "[Moment] GameSceneManagement_BootStartup";
 
-    [Required] public GameScene? m_GameplayManagersScene;
-    [Required] public LoadEvent? m_LoadLevel;
-    [Required] public LoadEvent? m_LoadMainMenu;
-    public LoadEvent? m_EditorColdBootLoad;
-    public BoolEvent? m_ReloadCurrentSceneEvent;
-    public VoidEvent? m_OnSceneUnloadingBegun;
-    public AssetLoadEvent? m_AssetLoadEvent;
-    public GameSceneEvent? m_SceneLoadFailedEvent;
+    [Required] public GameScene m_GameplayManagersScene = null!;
+    [Required] public LoadEvent m_LoadLevel = null!;
+    [Required] public LoadEvent m_LoadMainMenu = null!;
+    [Optional] public LoadEvent? m_EditorColdBootLoad;
+    [Optional] public BoolEvent? m_ReloadCurrentSceneEvent;
+    [Optional] public VoidEvent? m_OnSceneUnloadingBegun;
+    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
+    [Optional] public GameSceneEvent? m_SceneLoadFailedEvent;
 
     [RunTime] public GameScene? m_NewSceneToLoad;
     [RunTime] public GameScene? m_CurrentlyLoadedScene;
@@ -33,15 +33,15 @@ public class SceneLoader : Component
 
     protected override void OnEnable()
     {
-        if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested += LoadLevel;
-        if (m_LoadMainMenu is not null) m_LoadMainMenu.OnLoadingRequested += LoadMainMenu;
+        m_LoadLevel.OnLoadingRequested += LoadLevel;
+        m_LoadMainMenu.OnLoadingRequested += LoadMainMenu;
         if (m_ReloadCurrentSceneEvent is not null) m_ReloadCurrentSceneEvent.OnEventRaised += ReloadActiveScene;
     }
 
     protected override void OnDisable()
     {
-        if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested -= LoadLevel;
-        if (m_LoadMainMenu is not null) m_LoadMainMenu.OnLoadingRequested -= LoadMainMenu;
+        m_LoadLevel.OnLoadingRequested -= LoadLevel;
+        m_LoadMainMenu.OnLoadingRequested -= LoadMainMenu;
         if (m_ReloadCurrentSceneEvent is not null) m_ReloadCurrentSceneEvent.OnEventRaised -= ReloadActiveScene;
     }
 
@@ -69,7 +69,7 @@ public class SceneLoader : Component
         m_IsLoading = true;
         await Guarded(async () =>
         {
-            if (!GameplayManagersLoaded && m_GameplayManagersScene is not null)
+            if (!GameplayManagersLoaded)
             {
                 await m_GameplayManagersScene.SceneReference.LoadSceneAsync(true, true, 100);
                 m_GameplayManager = m_GameplayManagersScene;
@@ -216,9 +216,9 @@ public sealed class GameSceneEvent : GenericEvent<GameScene> { }
 /// </summary>
 public class AssetLoadManager : Component
 {
-    [Required] public VoidEvent? m_OnSceneReady;
-    public BoolEvent? m_ToggleLoadingScreen;
-    public AssetLoadEvent? m_AssetLoadEvent;
+    [Required] public VoidEvent m_OnSceneReady = null!;
+    [Optional] public BoolEvent? m_ToggleLoadingScreen;
+    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
 
     [RunTime] public Loaders m_Loaders;
 
@@ -245,7 +245,7 @@ public class AssetLoadManager : Component
             return;
         }
         m_ToggleLoadingScreen?.RaiseEvent(false);
-        m_OnSceneReady?.RaiseEvent();
+        m_OnSceneReady.RaiseEvent();
         CrashMonitor.Breadcrumb("[Event] GameSceneManagement_StartGameplay: Scene Loading Completed. Active Scenes are now: " + ActiveSceneList() + ".");
     }
 
@@ -266,8 +266,8 @@ public class AssetLoadManager : Component
 /// <summary>The boot scene's start-up: crash monitor, the persistent managers, then the main menu.</summary>
 public class BootStartup : Component
 {
-    [Required] public GameScene? m_PersistantManagersScene;
-    [Required] public GameScene? m_MainMenuScene;
+    [Required] public GameScene m_PersistantManagersScene = null!;
+    [Required] public GameScene m_MainMenuScene = null!;
     [Required] public AssetReferenceT<LoadEvent> m_LoadMainMenuEvent = new();
 
     protected override void Awake()
@@ -285,19 +285,16 @@ public class BootStartup : Component
 
     private System.Collections.IEnumerator Boot()
     {
-        if (m_PersistantManagersScene is not null)
+        var managers = m_PersistantManagersScene.SceneReference.LoadSceneAsync(true, true, 100);
+        yield return managers;
+        if (managers.Status != AsyncStatus.Succeeded)
         {
-            var managers = m_PersistantManagersScene.SceneReference.LoadSceneAsync(true, true, 100);
-            yield return managers;
-            if (managers.Status != AsyncStatus.Succeeded)
-            {
-                Log.Error($"The persistent-managers scene did not load: {managers.Error?.Message}");
-                yield break;
-            }
+            Log.Error($"The persistent-managers scene did not load: {managers.Error?.Message}");
+            yield break;
         }
         var channel = m_LoadMainMenuEvent.LoadAssetAsync();
         yield return channel;
-        if (channel.Status != AsyncStatus.Succeeded || channel.Result is null || m_MainMenuScene is null)
+        if (channel.Status != AsyncStatus.Succeeded || channel.Result is null)
         {
             Log.Error($"The main-menu request could not be loaded: {channel.Error?.Message}");
             yield break;

@@ -11,7 +11,7 @@ namespace Game.UI.Data;
 /// </summary>
 public abstract class ApplicationMenuViewModel : BaseMenuViewModel
 {
-    [Required] public Button? m_BackButton;
+    [Required] public Button m_BackButton = null!;
 
     // a menu kept after its close is set up again at every show: its buttons are wired once
     private bool m_Wired;
@@ -21,7 +21,7 @@ public abstract class ApplicationMenuViewModel : BaseMenuViewModel
         base.SetUp(sortingLayer);
         if (m_Wired) return;
         m_Wired = true;
-        m_BackButton?.OnClick.AddListener(CloseMenu);
+        m_BackButton.OnClick.AddListener(CloseMenu);
         WireButtons();
     }
 
@@ -43,11 +43,11 @@ public abstract class ApplicationMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class OptionsMenuViewModel : ApplicationMenuViewModel
 {
-    public Button? m_LanguageButton;
-    public Button? m_CreditsButton;
-    public Button? m_TermsButton;
-    public Button? m_PrivacyButton;
-    public TextBase? m_BuildInfo;
+    [Optional] public Button? m_LanguageButton;
+    [Optional] public Button? m_CreditsButton;
+    [Optional] public Button? m_TermsButton;
+    [Optional] public Button? m_PrivacyButton;
+    [Optional] public TextBase? m_BuildInfo;
 
     public override void SetUp(int sortingLayer)
     {

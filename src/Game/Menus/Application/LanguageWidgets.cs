@@ -39,11 +39,11 @@ public class LanguageItemViewModel : Component
 {
     public delegate void ClickDelegate(string languageId);
 
-    [Required] public Button? m_Button;
-    public Image? m_ButtonImage;
+    [Required] public Button m_Button = null!;
+    [Optional] public Image? m_ButtonImage;
     public Sprite? m_SelectedSprite;
     public Sprite? m_UnSelectedSprite;
-    public TextBase? m_Name;
+    [Optional] public TextBase? m_Name;
     public string m_LocID = "";
     [RunTime] public bool m_Selected;
 
@@ -67,7 +67,7 @@ public class LanguageItemViewModel : Component
     {
         if (m_Wired) return;
         m_Wired = true;
-        m_Button?.OnClick.AddListener(SelectLanguage);
+        m_Button.OnClick.AddListener(SelectLanguage);
     }
 
     protected override void OnEnable() => ShowName();

@@ -9,20 +9,19 @@ namespace Game.UI.Data;
 /// <summary>A slider's value as a read-out: the whole percent of a value from 0 to 1. It shows the value and nothing more.</summary>
 public class VolumeControlViewModel : Component
 {
-    [Required] public Slider? m_Slider;
-    [Required] public TextBase? m_Value;
+    [Required] public Slider m_Slider = null!;
+    [Required] public TextBase m_Value = null!;
 
     /// <summary>The read-out of a value: the integer part of value × 100.</summary>
     public static string Percent(float value) => ((int)(value * 100f)).ToString(CultureInfo.InvariantCulture);
 
     protected override void OnEnable()
     {
-        if (m_Slider is null) return;
         m_Slider.OnValueChanged.AddListener(OnValueChanged);
         OnValueChanged(m_Slider.Value);
     }
 
-    protected override void OnDisable() => m_Slider?.OnValueChanged.RemoveListener(OnValueChanged);
+    protected override void OnDisable() => m_Slider.OnValueChanged.RemoveListener(OnValueChanged);
 
     public void OnValueChanged(float value) => UIText.Show(m_Value, Percent(value));
 }
@@ -32,12 +31,12 @@ public class GameVersionViewModel : Component
 {
     public const string DateFormat = "dd MMM yyyy h:mm tt";
 
-    public TextBase? m_AppVersionText;
-    public TextBase? m_BuildVersionText;
-    public TextBase? m_GitHashText;
-    public TextBase? m_BranchName;
-    public TextBase? m_PipelineID;
-    public TextBase? m_PipelineDatetime;
+    [Optional] public TextBase? m_AppVersionText;
+    [Optional] public TextBase? m_BuildVersionText;
+    [Optional] public TextBase? m_GitHashText;
+    [Optional] public TextBase? m_BranchName;
+    [Optional] public TextBase? m_PipelineID;
+    [Optional] public TextBase? m_PipelineDatetime;
 
     protected override void Start()
     {

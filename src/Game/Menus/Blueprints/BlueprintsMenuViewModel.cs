@@ -10,8 +10,8 @@ namespace Game.UI.Data;
 /// </summary>
 public class BlueprintsMenuViewModel : BaseMenuViewModel
 {
-    public Button? m_BackButton;
-    public RectTransform? m_Transform;
+    [Optional] public Button? m_BackButton;
+    [Optional] public RectTransform? m_Transform;
 
     public override void SetUp(int sortingLayer)
     {

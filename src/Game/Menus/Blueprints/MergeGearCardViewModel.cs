@@ -18,43 +18,43 @@ namespace Game.UI.Data;
 /// </summary>
 public class MergeGearCardViewModel : Component
 {
-    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    public Image? m_BlueprintImage;
-    public SceneObject? m_Level;
-    public SceneObject? m_PleaseWait;
-    public TextBase? m_LevelText;
-    public SceneObject? m_PinnedImage;
-    public TextBase? m_BlueprintName;
-    public Image? m_Background;
-    public TextBase? m_MergeCost;
+    [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
+    [Optional] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Optional] public Image? m_BlueprintImage;
+    [Optional] public SceneObject? m_Level;
+    [Optional] public SceneObject? m_PleaseWait;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public SceneObject? m_PinnedImage;
+    [Optional] public TextBase? m_BlueprintName;
+    [Optional] public Image? m_Background;
+    [Optional] public TextBase? m_MergeCost;
     public Sprite? m_BackgroundDefault;
     public Sprite? m_BackgroundGreen;
     public Sprite? m_BackgroundRed;
-    public Button? m_InfoButton;
-    [Required] public CommonCurrencyButtonViewModel? m_ActivateButton;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public Transform? m_RequiredMaterialsContentRoot;
-    public Image? m_MaterialPrefab;
-    public TextBase? m_ResroucePrefab;
-    public Transform? m_PrerequisitesContentRoot;
-    public TextBase? m_PrerequisitesPrefab;
-    public MetagameTutorialCache? m_TutorialCache;
-    public SceneObject? m_ActivateButtonTutorialChecker;
-    public PlayerLevelUIData? m_PlayerLevelUIData;
-    public Currency? m_PlayerLevel;
-    public DeliveryListUIData? m_DeliveryListUIData;
-    public VoidEvent? m_MergeBoardUpdateEvent;
-    public VoidEvent? m_ResourcesUpdatedEvent;
-    public BlueprintEvent? m_ProgressInfoRequestEvent;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
-    public CurrencyEvent? m_CurrencyEvent;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
-    public BoolEvent? m_BlockInteractionEvent;
+    [Optional] public Button? m_InfoButton;
+    [Required] public CommonCurrencyButtonViewModel m_ActivateButton = null!;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public Transform? m_RequiredMaterialsContentRoot;
+    [Optional] public Image? m_MaterialPrefab;
+    [Optional] public TextBase? m_ResroucePrefab;
+    [Optional] public Transform? m_PrerequisitesContentRoot;
+    [Optional] public TextBase? m_PrerequisitesPrefab;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public SceneObject? m_ActivateButtonTutorialChecker;
+    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Optional] public Currency? m_PlayerLevel;
+    [Optional] public DeliveryListUIData? m_DeliveryListUIData;
+    [Optional] public VoidEvent? m_MergeBoardUpdateEvent;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
+    [Optional] public BlueprintEvent? m_ProgressInfoRequestEvent;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Optional] public BoolEvent? m_BlockInteractionEvent;
     public string m_ActivateLabel = "";
 
     [RunTime] public List<Image> m_RequiredMaterials = new();
@@ -71,18 +71,18 @@ public class MergeGearCardViewModel : Component
 
     public bool MetAllRequirements => m_MetAllRequirements;
 
-    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.Cache ?? m_MetagameBlueprintsRequestor?.ResourcesCache;
+    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.Cache ?? m_MetagameBlueprintsRequestor.ResourcesCache;
 
-    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor?.BlueprintsCache;
+    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameCache;
+    public MetagameMergeGameCache MergeGameCache => m_MetagameMergeGameCache;
 
     /// <summary>The last activation (tests and the tutorial wait for it).</summary>
     public Task<bool> Activation { get; private set; } = Task.FromResult(false);
 
     protected override void Start()
     {
-        m_ActivateButton?.Button?.OnClick.AddListener(() => Activation = ActivateButtonClickedAsync());
+        m_ActivateButton.Button.OnClick.AddListener(() => Activation = ActivateButtonClickedAsync());
         m_InfoButton?.OnClick.AddListener(InfoButtonClicked);
     }
 
@@ -106,7 +106,7 @@ public class MergeGearCardViewModel : Component
 
     public virtual void OnResourcesUpdated()
     {
-        if (BlueprintsCache is not null && MergeGameCache is not null && ResourcesCache is not null && m_BlueprintUIData is not null) UpdateDetailsPanel();
+        if (BlueprintsCache is not null && ResourcesCache is not null && m_BlueprintUIData is not null) UpdateDetailsPanel();
     }
 
     public void OnMergeBoardUpdated()
@@ -135,14 +135,14 @@ public class MergeGearCardViewModel : Component
         m_MetAllRequirements = true;
         m_ActivateButtonTutorialChecker?.SetActive(false);
         m_CurrentLevel = BlueprintsCache!.GetLevelForBlueprint(b.ID, b.MaxLevel);
-        m_BlueprintState = b.CalculateBlueprintUiState(ResourcesCache!, BlueprintsCache, MergeGameCache!, m_CurrentLevel);
+        m_BlueprintState = b.CalculateBlueprintUiState(ResourcesCache!, BlueprintsCache, MergeGameCache, m_CurrentLevel);
         m_PinnedImage?.SetActive(BlueprintsCache.GetPinnedForBlueprint(b.ID));
         m_InfoButton?.SceneObject.SetActive(CanShowInfoButton());
         SetRequirements();
         SetCostToActivate();
         SetCommonDetails();
         CreateCraftingMaterials();
-        m_BlueprintState = b.CalculateBlueprintUiState(ResourcesCache!, BlueprintsCache, MergeGameCache!, m_CurrentLevel);
+        m_BlueprintState = b.CalculateBlueprintUiState(ResourcesCache!, BlueprintsCache, MergeGameCache, m_CurrentLevel);
         UpdateGridUseState();
         SetBackground();
         switch (m_BlueprintState)
@@ -189,7 +189,7 @@ public class MergeGearCardViewModel : Component
 
     private void SetCostToActivate()
     {
-        if (Row?.CurrencyCost is not { CurrencyType: not null } cost || m_ActivateButton is null || m_CurrencyUIData is null) return;
+        if (Row?.CurrencyCost is not { CurrencyType: not null } cost) return;
         m_ActivateButton.SetValue(cost, m_CurrencyUIData.GetCurrencyStore(cost.CurrencyType).Balance);
         if (m_MergeCost is not null) m_MergeCost.Text = cost.Amount.ToString(CultureInfo.InvariantCulture);
     }
@@ -245,7 +245,7 @@ public class MergeGearCardViewModel : Component
     /// <summary>Marks each required item on the card by whether the board holds one for it (each in its own cell).</summary>
     public void UpdateGridUseState()
     {
-        if (m_BlueprintUIData is null || Row is not { } r || MergeGameCache is null) return;
+        if (m_BlueprintUIData is null || Row is not { } r) return;
         var taken = new List<int>();
         var missing = false;
         var i = 0;
@@ -265,7 +265,7 @@ public class MergeGearCardViewModel : Component
     {
         if (m_Background is null) return;
         m_Background.Sprite = !m_MetPrerequisite ? m_BackgroundRed
-            : m_MetAllRequirements && m_ActivateButton is { CanAfford: true } ? m_BackgroundGreen
+            : m_MetAllRequirements && m_ActivateButton.CanAfford ? m_BackgroundGreen
             : m_BackgroundDefault;
     }
 
@@ -273,14 +273,14 @@ public class MergeGearCardViewModel : Component
     {
         var ready = m_MetAllRequirements && m_BlueprintUIData!.AllDNAAvailable(ResourcesCache!, m_CurrentLevel);
         var label = m_CurrentLevel > 0 ? m_ActivateLabel : TextUtils.GetLocalized("unlock");
-        m_ActivateButton?.SetActive(ready, ready, label);
+        m_ActivateButton.SetActive(ready, ready, label);
         m_MergeCost?.SceneObject.SetActive(!ready && m_MetPrerequisite);
         if (ready && m_TutorialCache?.FTUEState is TutorialState.FirstGadget or TutorialState.SlimeTongueUnlock) m_ActivateButtonTutorialChecker?.SetActive(true);
     }
 
     private void ShowAvailable()
     {
-        m_ActivateButton?.SetActive(m_MetAllRequirements, m_MetAllRequirements, m_ActivateLabel);
+        m_ActivateButton.SetActive(m_MetAllRequirements, m_MetAllRequirements, m_ActivateLabel);
         m_MergeCost?.SceneObject.SetActive(!m_MetAllRequirements);
     }
 
@@ -299,10 +299,10 @@ public class MergeGearCardViewModel : Component
     public async Task<bool> ActivateButtonClickedAsync()
     {
         var cost = Row?.CurrencyCost;
-        if (m_ActivateButton is not { CanAfford: true } || !m_MetAllRequirements || cost?.CurrencyType is null || m_CurrencyUIData is null)
+        if (!m_ActivateButton.CanAfford || !m_MetAllRequirements || cost?.CurrencyType is null)
         {
             if (m_PlayerLevelUIData is not null && m_PlayerLevelUIData.IsUnlocked(Feature.Market, PlayerLevel)) m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.Market, true);
-            else m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoMoney, cost?.CurrencyType is { } t && m_CurrencyUIData is not null ? m_CurrencyUIData.GetCurrencyStore(t).DeliverSprite : null);
+            else m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoMoney, cost?.CurrencyType is { } t ? m_CurrencyUIData.GetCurrencyStore(t).DeliverSprite : null);
             return false;
         }
         if (!m_CurrencyUIData.TryDeductCost(cost.CurrencyType, cost.Amount)) return false;
@@ -339,7 +339,7 @@ public class MergeGearCardViewModel : Component
         var level = BlueprintsCache!.GetLevelForBlueprint(blueprint.ID, blueprint.MaxLevel);
         var first = level == 0;
         var resources = blueprint.Crafting[level].ResourcesRequiredToUnlock ?? new BlueprintResourceData();
-        var bought = await m_MetagameBlueprintsRequestor!.PurchaseBlueprintAsync(blueprint.ID, resources, blueprint.MaxLevel, first);
+        var bought = await m_MetagameBlueprintsRequestor.PurchaseBlueprintAsync(blueprint.ID, resources, blueprint.MaxLevel, first);
         m_ResourcesUpdatedEvent?.RaiseEvent();
         if (!bought) return false;
         if (!first) return await CompleteBlueprintAsync();
@@ -386,11 +386,11 @@ public class MergeGearCardViewModel : Component
 
     public async Task<bool> UpgradeBlueprintAsync(int maximum, List<string> materials)
     {
-        var requestor = m_MetagameBlueprintsRequestor!;
+        var requestor = m_MetagameBlueprintsRequestor;
         var b = m_BlueprintUIData!;
         return b switch
         {
-            GadgetUIData g => await requestor.UpgradeGadgetBlueprintAsync(g.Gadget?.ID ?? b.ID, maximum - 1, materials),
+            GadgetUIData g => await requestor.UpgradeGadgetBlueprintAsync(g.Gadget.ID ?? b.ID, maximum - 1, materials),
             CharacterUIData c => await requestor.UpgradeGadgetBlueprintAsync(c.PlayerCharacter?.ID ?? b.ID, maximum - 1, materials),
             LockUIData => await requestor.CompleteLockBlueprintAsync(b.ID, maximum - 1, materials),
             _ => throw new InvalidOperationException("Don't know how to Upgrade BlueprintUIData '" + b.ID + "'"),
@@ -401,7 +401,7 @@ public class MergeGearCardViewModel : Component
     public void RewardXP(int level)
     {
         var b = m_BlueprintUIData!;
-        if (level >= b.Crafting.Count || b.Crafting[level].XPRewarded is not { CurrencyType: not null, Amount: > 0 } xp || m_CurrencyUIData is null) return;
+        if (level >= b.Crafting.Count || b.Crafting[level].XPRewarded is not { CurrencyType: not null, Amount: > 0 } xp) return;
         var store = m_CurrencyUIData.GetCurrencyStore(xp.CurrencyType);
         store.Balance = store.Balance + xp.Amount;
         m_DeliveryListUIData?.CurrenciesToDeliver.Add(new CommonUI.DeliveryCurrencyInfo { Amount = xp.Amount, Currency = store, Sprite = store.DeliverSprite, Transform = m_BlueprintImage?.Transform });
@@ -411,14 +411,14 @@ public class MergeGearCardViewModel : Component
 /// <summary>The blueprint panel: a card for every blueprint the player can work on, locks first, then the ready ones, then the pinned ones.</summary>
 public class MergeBlueprintPanelViewModel : Component
 {
-    [Required] public BlueprintUIDataCollection? m_BlueprintUIData;
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public MetagameResourcesCache? m_MetagameResourcesCache;
-    public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    public MetagameTutorialCache? m_MetagameTutorialCache;
-    [Required] public Transform? m_ContentRoot;
-    [Required] public MergeGearCardViewModel? m_BlueprintCardPrefab;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Required] public BlueprintUIDataCollection m_BlueprintUIData = null!;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
+    [Optional] public MetagameResourcesCache? m_MetagameResourcesCache;
+    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Optional] public MetagameTutorialCache? m_MetagameTutorialCache;
+    [Required] public Transform m_ContentRoot = null!;
+    [Required] public MergeGearCardViewModel m_BlueprintCardPrefab = null!;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
     [RunTime] public List<MergeGearCardViewModel> m_OrderedList = new();
 
     protected override void OnEnable()
@@ -436,7 +436,6 @@ public class MergeBlueprintPanelViewModel : Component
     {
         m_OrderedList.Clear();
         ZoneMapViewModel.DestroyChildren(m_ContentRoot);
-        if (m_BlueprintUIData is null || m_MetagameBlueprintsCache is null || m_BlueprintCardPrefab is null) return;
         var tutorialDone = m_MetagameTutorialCache?.HasTutorialCompleted() ?? true;
         foreach (var b in m_BlueprintUIData.Blueprints)
         {
@@ -476,7 +475,7 @@ public class MergeBlueprintPanelViewModel : Component
         }
         Pass(c => c.BlueprintUIData is LockUIData);
         Pass(c => c.MetAllRequirements && c.BlueprintState is BlueprintUiState.ReadyToComplete or BlueprintUiState.Available or BlueprintUiState.Incomplete);
-        Pass(c => m_MetagameBlueprintsCache!.GetPinnedForBlueprint(c.BlueprintUIData!.ID));
+        Pass(c => m_MetagameBlueprintsCache.GetPinnedForBlueprint(c.BlueprintUIData!.ID));
         ordered.AddRange(rest);
         for (var i = 0; i < ordered.Count; i++) ordered[i].Transform.SiblingIndex = i;
         m_OrderedList = ordered;

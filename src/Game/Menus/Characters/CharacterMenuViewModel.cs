@@ -10,16 +10,16 @@ namespace Game.UI.Data;
 /// <summary>The character collection popup: one line per playable character the player owns; its back button closes it.</summary>
 public class CharacterMenuViewModel : CollectionMenuViewModel
 {
-    [Required] public CharacterPanelViewModel? m_CharacterPanel;
+    [Required] public CharacterPanelViewModel m_CharacterPanel = null!;
 }
 
 /// <summary>Lays out a line for every character the blueprints cache holds, in the collection's order, each time it is shown.</summary>
 public class CharacterPanelViewModel : Component
 {
-    [Required] public CharacterUIDataCollection? m_CharacterUIDataCollection;
-    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    [Required] public Transform? m_ContentRoot;
-    [Required] public CharacterItemViewModel? m_CharacterPrefab;
+    [Required] public CharacterUIDataCollection m_CharacterUIDataCollection = null!;
+    [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
+    [Required] public Transform m_ContentRoot = null!;
+    [Required] public CharacterItemViewModel m_CharacterPrefab = null!;
 
     public List<CharacterItemViewModel> Items { get; } = new();
 
@@ -27,7 +27,6 @@ public class CharacterPanelViewModel : Component
 
     public void CreateCharacters()
     {
-        if (m_ContentRoot is null || m_CharacterPrefab is null || m_CharacterUIDataCollection is null || m_BlueprintsCache is null) return;
         CollectionMenuViewModel.Rebuild(m_ContentRoot, m_CharacterPrefab, m_CharacterUIDataCollection.Characters, m_BlueprintsCache, Items, static (item, character) => item.Setup(character));
     }
 }
@@ -38,23 +37,23 @@ public class CharacterPanelViewModel : Component
 /// </summary>
 public class CharacterItemViewModel : Component
 {
-    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public ResourceUIDataCollection? m_ResourcesUIDataCollection;
-    public Image? m_CharacterImage;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public Image? m_TokenImage;
-    public TextBase? m_TokenCountText;
-    public Button? m_InfoButton;
-    public BlueprintEvent? m_ProgressInfoEvent;
+    [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
+    [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
+    [Optional] public ResourceUIDataCollection? m_ResourcesUIDataCollection;
+    [Optional] public Image? m_CharacterImage;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public Image? m_TokenImage;
+    [Optional] public TextBase? m_TokenCountText;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
-    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor?.BlueprintsCache;
+    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameBlueprintsRequestor?.MergeGameCache;
+    public MetagameMergeGameCache? MergeGameCache => m_MetagameBlueprintsRequestor.MergeGameCache;
 
-    public MetagameResourcesCache? ResourcesCache => m_MetagameBlueprintsRequestor?.ResourcesCache ?? m_MetagameResourcesRequestor?.Cache;
+    public MetagameResourcesCache? ResourcesCache => m_MetagameBlueprintsRequestor.ResourcesCache ?? m_MetagameResourcesRequestor.Cache;
 
     public CharacterUIData? CharacterUIData => m_CharacterUIData;
 

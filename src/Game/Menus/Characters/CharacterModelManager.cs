@@ -9,17 +9,17 @@ namespace Game.UI.Data;
 public class CharacterModelManager : Component
 {
     public List<CharacterModelTag> m_CharacterModels = new();
-    [Required] public CharacterEvent? m_ShowPlayerModelEvent;
-    public Camera? m_Camera;
+    [Required] public CharacterEvent m_ShowPlayerModelEvent = null!;
+    [Optional] public Camera? m_Camera;
 
     protected override void OnEnable()
     {
-        if (m_ShowPlayerModelEvent is not null) m_ShowPlayerModelEvent.OnEventRaised += ShowPlayerCharacter;
+        m_ShowPlayerModelEvent.OnEventRaised += ShowPlayerCharacter;
     }
 
     protected override void OnDisable()
     {
-        if (m_ShowPlayerModelEvent is not null) m_ShowPlayerModelEvent.OnEventRaised -= ShowPlayerCharacter;
+        m_ShowPlayerModelEvent.OnEventRaised -= ShowPlayerCharacter;
     }
 
     public void ShowPlayerCharacter(CharacterUIData? character)
@@ -27,7 +27,7 @@ public class CharacterModelManager : Component
         foreach (var model in m_CharacterModels)
         {
             if (!model.IsAlive()) continue;
-            var show = character is not null && model.CharacterUIData is { } own && string.Equals(own.ID, character.ID, StringComparison.Ordinal);
+            var show = character is not null && string.Equals(model.CharacterUIData.ID, character.ID, StringComparison.Ordinal);
             model.SceneObject.SetActive(show);
         }
     }
@@ -36,7 +36,7 @@ public class CharacterModelManager : Component
 /// <summary>Marks a model of the menu scene as the model of one character.</summary>
 public class CharacterModelTag : Component
 {
-    [Required] public CharacterUIData? m_CharacterUIData;
+    [Required] public CharacterUIData m_CharacterUIData = null!;
 
-    public CharacterUIData? CharacterUIData { get => m_CharacterUIData; set => m_CharacterUIData = value; }
+    public CharacterUIData CharacterUIData { get => m_CharacterUIData; set => m_CharacterUIData = value; }
 }

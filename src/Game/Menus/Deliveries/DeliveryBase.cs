@@ -22,7 +22,7 @@ public sealed class DeliveryLauncherEvent : GenericEvent<List<Game.Metagame.Merg
 /// </summary>
 public abstract class DeliveryBaseViewModel : Component
 {
-    public VoidEvent? ResourcesUpdatedEvent;
+    [Optional] public VoidEvent? ResourcesUpdatedEvent;
 
     [RunTime] public DeliveryListUIData? DeliveryList;
 
@@ -163,8 +163,8 @@ public abstract class DeliveryBaseItemViewModel : Component
     /// <summary>How long an item stays on show before it leaves by itself.</summary>
     public const float ShowSeconds = 3f;
 
-    public ParticleSystem? m_ParticleSystem;
-    public VoidEvent? m_SkipResourceEvent;
+    [Optional] public ParticleSystem? m_ParticleSystem;
+    [Optional] public VoidEvent? m_SkipResourceEvent;
 
     [RunTime] public Vector3 InitialPosition;
     [RunTime] public int Index;
@@ -250,10 +250,10 @@ public abstract class DeliveryBaseItemViewModel : Component
 /// <summary>A delivered amount on show: icon, name and the quantity still to fly (the icon and quantity hide at zero).</summary>
 public abstract class DeliveryCountedItemViewModel : DeliveryBaseItemViewModel
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Title;
-    public TextBase? m_Qty;
-    public Transform? m_TitlePanel;
+    [Required] public Image m_Image = null!;
+    [Optional] public TextBase? m_Title;
+    [Optional] public TextBase? m_Qty;
+    [Optional] public Transform? m_TitlePanel;
 
     private int m_Quantity;
 
@@ -265,7 +265,7 @@ public abstract class DeliveryCountedItemViewModel : DeliveryBaseItemViewModel
             m_Quantity = value;
             var shown = value > 0;
             m_Qty?.SceneObject.SetActive(shown);
-            m_Image?.SceneObject.SetActive(shown);
+            m_Image.SceneObject.SetActive(shown);
             if (shown) UIText.Show(m_Qty, TextUtils.GetMultiple(value));
         }
     }

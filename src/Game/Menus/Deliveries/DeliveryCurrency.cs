@@ -12,8 +12,8 @@ namespace Game.UI.Data;
 /// <summary>A counter of one currency in the delivery's currency panel: it counts up as the icons fly in.</summary>
 public abstract class DeliveryCurrencyBaseAnimationViewModel : Component
 {
-    [Required] public Currency? Currency;
-    public TextBase? LabelText;
+    [Required] public Currency Currency = null!;
+    [Optional] public TextBase? LabelText;
 
     private bool m_Updated;
 
@@ -41,13 +41,13 @@ public class DeliveryCurrencyAnimationViewModel : DeliveryCurrencyBaseAnimationV
 /// <summary>The energy counter: a bar of the amount against the maximum (its label stays hidden).</summary>
 public class DeliveryEnergyAnimationViewModel : DeliveryCurrencyBaseAnimationViewModel
 {
-    [Required] public ProgressBar? m_ProgressBar;
+    [Required] public ProgressBar m_ProgressBar = null!;
 
     protected override void Start() => LabelText?.SceneObject.SetActive(false);
 
     public override void UpdateValue(Currency? currency, int amount)
     {
-        if (!IsMine(currency) || m_ProgressBar is null) return;
+        if (!IsMine(currency)) return;
         m_ProgressBar.MinValue = 0;
         m_ProgressBar.MaxValue = currency!.MaxBalance;
         m_ProgressBar.Value = Math.Min(amount, currency.MaxBalance);
@@ -61,9 +61,9 @@ public class DeliveryEnergyAnimationViewModel : DeliveryCurrencyBaseAnimationVie
 /// </summary>
 public class DeliveryPlayerLevelAnimationViewModel : DeliveryCurrencyBaseAnimationViewModel
 {
-    [Required] public ProgressBar? m_ProgressBar;
-    [Required] public PlayerLevelData? m_PlayerLevelUIData;
-    public IntEvent? m_ProgressPlayerLevelUpEvent;
+    [Required] public ProgressBar m_ProgressBar = null!;
+    [Required] public PlayerLevelData m_PlayerLevelUIData = null!;
+    [Optional] public IntEvent? m_ProgressPlayerLevelUpEvent;
 
     [RunTime] public int m_CurrentLevel = -1;
 
@@ -79,25 +79,22 @@ public class DeliveryPlayerLevelAnimationViewModel : DeliveryCurrencyBaseAnimati
 
     public override void UpdateValue(Currency? currency, int amount)
     {
-        if (!IsMine(currency) || m_PlayerLevelUIData is not { } levels) return;
-        var level = levels.ReturnCurrentPlayerLevel(amount);
+        if (!IsMine(currency)) return;
+        var level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(amount);
         ShowNumber(level + 1);
-        if (m_ProgressBar is not null)
+        var min = m_PlayerLevelUIData.ReturnLowerThreshold(level);
+        var max = m_PlayerLevelUIData.ReturnNextThreshold(level);
+        if (min == max)
         {
-            var min = levels.ReturnLowerThreshold(level);
-            var max = levels.ReturnNextThreshold(level);
-            if (min == max)
-            {
-                m_ProgressBar.MinValue = 0;
-                m_ProgressBar.MaxValue = Math.Max(max, 1);
-                m_ProgressBar.Value = m_ProgressBar.MaxValue;
-            }
-            else
-            {
-                m_ProgressBar.MinValue = min;
-                m_ProgressBar.MaxValue = max;
-                m_ProgressBar.Value = amount;
-            }
+            m_ProgressBar.MinValue = 0;
+            m_ProgressBar.MaxValue = Math.Max(max, 1);
+            m_ProgressBar.Value = m_ProgressBar.MaxValue;
+        }
+        else
+        {
+            m_ProgressBar.MinValue = min;
+            m_ProgressBar.MaxValue = max;
+            m_ProgressBar.Value = amount;
         }
         base.Updated = true;
         if (m_CurrentLevel < 0) m_CurrentLevel = level;
@@ -115,7 +112,7 @@ public class DeliveryCurrencyItemViewModel : DeliveryCountedItemViewModel
     {
         DeliveryCurrencyInfo = info;
         StartingCurrencyBalance = Math.Max(0, (info.Currency?.Balance ?? 0) - info.Amount);
-        if (m_Image is not null) m_Image.Sprite = info.Sprite ?? info.Currency?.DeliverSprite;
+        m_Image.Sprite = info.Sprite ?? info.Currency?.DeliverSprite;
         UIText.Show(m_Title, TextUtils.GetLocalized(info.Currency?.LocalizationID ?? ""));
         Quantity = info.Amount;
     }
@@ -128,13 +125,13 @@ public class DeliveryCurrencyItemViewModel : DeliveryCountedItemViewModel
 /// </summary>
 public class DeliveryCurrencyViewModel : DeliveryBaseViewModel
 {
-    [Required] public DeliveryCurrencyItemViewModel? m_CurrencyItemPrefab;
-    [Required] public Transform? m_CurrencyContainer;
-    public SceneObject? m_Currencies;
+    [Required] public DeliveryCurrencyItemViewModel m_CurrencyItemPrefab = null!;
+    [Required] public Transform m_CurrencyContainer = null!;
+    [Optional] public SceneObject? m_Currencies;
     public List<DeliveryCurrencyBaseAnimationViewModel> m_DeliveryCurrencyAnimations = new();
     public List<CommonUI.DeliveryCurrencyData> m_Delivery = new();
-    public Transform? m_DefaultDelivery;
-    [Required] public CommonDeliveryItemViewModel? m_CommonDeliveryItemPrefab;
+    [Optional] public Transform? m_DefaultDelivery;
+    [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
 
     public const int s_NumSteps = DeliveryFlights.s_NumSteps;
 
@@ -158,15 +155,12 @@ public class DeliveryCurrencyViewModel : DeliveryBaseViewModel
         for (var i = 0; i < entries.Count; i++)
         {
             var starting = Math.Max(0, (entries[i].Currency?.Balance ?? 0) - entries[i].Amount);
-            if (m_CurrencyItemPrefab is not null)
-            {
-                var view = Instantiate(m_CurrencyItemPrefab, m_CurrencyContainer);
-                view.SetUp(entries[i]);
-                view.Index = i;
-                view.Final = i == entries.Count - 1;
-                view.Setup(() => MoveToPosition(view), view.Transform.Position);
-                m_Items.Add(view);
-            }
+            var view = Instantiate(m_CurrencyItemPrefab, m_CurrencyContainer);
+            view.SetUp(entries[i]);
+            view.Index = i;
+            view.Final = i == entries.Count - 1;
+            view.Setup(() => MoveToPosition(view), view.Transform.Position);
+            m_Items.Add(view);
             foreach (var widget in m_DeliveryCurrencyAnimations) widget?.UpdateValue(entries[i].Currency, starting);
         }
         foreach (var widget in m_DeliveryCurrencyAnimations)

@@ -13,11 +13,11 @@ namespace Game.UI.Data;
 /// </summary>
 public class DeliveryLauncherAnimationViewModel : Component
 {
-    [Required] public MergeLauncherItem? m_MergeLauncherItem;
-    [Required] public Transform? m_GridItemContainerContentRoot;
-    [Required] public MergeLauncherItem? m_MergeLauncherItemPrefab;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public MaterialUIDataCollection? m_MaterialList;
+    [Required] public MergeLauncherItem m_MergeLauncherItem = null!;
+    [Required] public Transform m_GridItemContainerContentRoot = null!;
+    [Required] public MergeLauncherItem m_MergeLauncherItemPrefab = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public MaterialUIDataCollection m_MaterialList = null!;
 
     private readonly List<MergeLauncherItem> m_MergeLauncherItems = new();
     private readonly List<MergeGridCacheItem> m_ItemsToAdd = new();
@@ -28,7 +28,7 @@ public class DeliveryLauncherAnimationViewModel : Component
     public IReadOnlyList<MergeGridCacheItem> ItemsToAdd => m_ItemsToAdd;
 
     /// <summary>The material in the active slot, or none.</summary>
-    public MaterialUIData? ActiveMaterial => m_MergeLauncherItem is { } a && a.SceneObject.ActiveSelf ? a.Material : null;
+    public MaterialUIData? ActiveMaterial => m_MergeLauncherItem.SceneObject.ActiveSelf ? m_MergeLauncherItem.Material : null;
 
     /// <summary>Takes the items still to enter and shows the launcher without them.</summary>
     public void CreateList(IEnumerable<MergeGridCacheItem> itemsToAdd)
@@ -44,7 +44,7 @@ public class DeliveryLauncherAnimationViewModel : Component
     /// <summary>The cache's launcher entries without the pending ones (the newest matching entry goes for each).</summary>
     public List<MergeGridCacheItem> ShownEntries()
     {
-        var shown = m_MergeGameCache is null ? new List<MergeGridCacheItem>() : m_MergeGameCache.LauncherGridItems.ToList();
+        var shown = m_MergeGameCache.LauncherGridItems.ToList();
         foreach (var pending in m_ItemsToAdd)
         {
             var at = shown.FindLastIndex(e => e.MaterialID == pending.MaterialID);
@@ -56,9 +56,8 @@ public class DeliveryLauncherAnimationViewModel : Component
     public void Rebuild()
     {
         MergeLauncherItem.ClearQueue(m_MergeLauncherItem, m_GridItemContainerContentRoot, m_MergeLauncherItems);
-        m_MergeLauncherItem?.RemoveTween();
-        m_MergeLauncherItem?.ResetPosition(null);
-        if (m_MaterialList is null) return;
+        m_MergeLauncherItem.RemoveTween();
+        m_MergeLauncherItem.ResetPosition(null);
         MergeLauncherItem.ShowQueue(ShownEntries(), m_MaterialList, m_MergeLauncherItem, m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot, m_MergeLauncherItems);
     }
 
@@ -70,7 +69,7 @@ public class DeliveryLauncherAnimationViewModel : Component
     {
         if (m_ItemsToAdd.Count == 0) return;
         foreach (var copy in m_MergeLauncherItems) copy.MoveToPrevPosition();
-        if (m_MergeLauncherItem is { } active && active.SceneObject.ActiveSelf) active.MoveFromActivePosition(AfterSpaceMade, false);
+        if (m_MergeLauncherItem.SceneObject.ActiveSelf) m_MergeLauncherItem.MoveFromActivePosition(AfterSpaceMade, false);
         else
         {
             m_Wait?.Kill();
@@ -90,15 +89,15 @@ public class DeliveryLauncherAnimationViewModel : Component
 /// <summary>A new launcher item on show: its picture and its name with its level.</summary>
 public class DeliveryLauncherItemViewModel : DeliveryBaseItemViewModel
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Title;
-    public Transform? m_TitlePanel;
+    [Required] public Image m_Image = null!;
+    [Optional] public TextBase? m_Title;
+    [Optional] public Transform? m_TitlePanel;
 
     [RunTime] public MergeGridCacheItem? MergeGridCacheItem;
 
     public void SetUp(MaterialUIData material)
     {
-        if (m_Image is not null) m_Image.Sprite = material is MonsterMaterialUIData { MonsterUIData.MonsterSprites.Count: > 0 } monster ? monster.MonsterUIData!.MonsterSprites[0] : material.Sprite;
+        m_Image.Sprite = material is MonsterMaterialUIData { MonsterUIData.MonsterSprites.Count: > 0 } monster ? monster.MonsterUIData!.MonsterSprites[0] : material.Sprite;
         UIText.Show(m_Title, TextUtils.GetMaterialWithLevel(material.LocalizationID, material.Level, material.ChainType));
     }
 
@@ -111,11 +110,11 @@ public class DeliveryLauncherItemViewModel : DeliveryBaseItemViewModel
 /// </summary>
 public class DeliveryLauncherViewModel : DeliveryBaseViewModel
 {
-    [Required] public DeliveryLauncherItemViewModel? m_LauncherItemPrefab;
-    [Required] public Transform? m_LauncherContainer;
-    [Required] public DeliveryLauncherAnimationViewModel? m_LauncherAnimation;
-    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
-    [Required] public Transform? m_LauncherDelivery;
+    [Required] public DeliveryLauncherItemViewModel m_LauncherItemPrefab = null!;
+    [Required] public Transform m_LauncherContainer = null!;
+    [Required] public DeliveryLauncherAnimationViewModel m_LauncherAnimation = null!;
+    [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
+    [Required] public Transform m_LauncherDelivery = null!;
 
     private readonly List<DeliveryLauncherItemViewModel> m_Items = new();
 
@@ -126,19 +125,19 @@ public class DeliveryLauncherViewModel : DeliveryBaseViewModel
         base.Reset(completed, deliveryList);
         DestroyChildren(m_LauncherContainer);
         m_Items.Clear();
-        m_LauncherAnimation?.CreateList(deliveryList?.NewLauncherItems ?? new List<MergeGridCacheItem>());
-        m_LauncherAnimation?.Show(false);
+        m_LauncherAnimation.CreateList(deliveryList?.NewLauncherItems ?? new List<MergeGridCacheItem>());
+        m_LauncherAnimation.Show(false);
     }
 
     public override void StartAnimation()
     {
         base.StartAnimation();
-        m_LauncherAnimation?.Show(true);
+        m_LauncherAnimation.Show(true);
         var shown = new List<(MergeGridCacheItem item, MaterialUIData material)>();
         foreach (var item in DeliveryList?.NewLauncherItems ?? new List<MergeGridCacheItem>())
-            if (m_MaterialUIDataCollection is not null && m_MaterialUIDataCollection.TryFindMaterialData(item.MaterialID, out var material) && material is not null)
+            if (m_MaterialUIDataCollection.TryFindMaterialData(item.MaterialID, out var material) && material is not null)
                 shown.Add((item, material));
-        if (shown.Count == 0 || m_LauncherItemPrefab is null)
+        if (shown.Count == 0)
         {
             Completed();
             return;
@@ -160,16 +159,11 @@ public class DeliveryLauncherViewModel : DeliveryBaseViewModel
     private void FlyItem(DeliveryLauncherItemViewModel view)
     {
         if (!Running) return;
-        if (view.Index == 0) m_LauncherAnimation?.MakeSpace();
-        if (view.m_Image is not { } image || m_LauncherDelivery is null)
-        {
-            if (view.Final) FinalLeftWithoutFlight();
-            return;
-        }
+        if (view.Index == 0) m_LauncherAnimation.MakeSpace();
         FlightStarted();
-        Fly(image.Transform, m_LauncherDelivery, () =>
+        Fly(view.m_Image.Transform, m_LauncherDelivery, () =>
         {
-            image.SceneObject.SetActive(false);
+            view.m_Image.SceneObject.SetActive(false);
             FlightLanded(view.Final);
         });
     }
@@ -177,7 +171,7 @@ public class DeliveryLauncherViewModel : DeliveryBaseViewModel
     public override void Completed()
     {
         if (!Running) return;
-        m_LauncherAnimation?.Show(false);
+        m_LauncherAnimation.Show(false);
         base.Completed();
     }
 }

@@ -15,21 +15,21 @@ namespace Game.UI.Data;
 /// </summary>
 public class DeliveryMenuViewModel : BaseMenuViewModel
 {
-    [Required] public DeliveryResourceViewModel? m_Resources;
-    [Required] public DeliveryMonsterViewModel? m_Monster;
-    [Required] public DeliveryLauncherViewModel? m_Launcher;
-    [Required] public DeliveryCurrencyViewModel? m_Currencies;
-    public Button? m_SkipButton;
-    [Required] public DeliveryListUIData? m_DeliveryList;
-    public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public VoidEvent? m_SkipResourceEvent;
-    public VoidEvent? m_DeliveryCompletedEvent;
-    public BoolEvent? m_SetVisbilityForDeliveryEvent;
-    public IntEvent? m_ProgressPlayerLevelUpEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public DeliveryResourceViewModel m_Resources = null!;
+    [Required] public DeliveryMonsterViewModel m_Monster = null!;
+    [Required] public DeliveryLauncherViewModel m_Launcher = null!;
+    [Required] public DeliveryCurrencyViewModel m_Currencies = null!;
+    [Optional] public Button? m_SkipButton;
+    [Required] public DeliveryListUIData m_DeliveryList = null!;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public VoidEvent? m_SkipResourceEvent;
+    [Optional] public VoidEvent? m_DeliveryCompletedEvent;
+    [Optional] public BoolEvent? m_SetVisbilityForDeliveryEvent;
+    [Optional] public IntEvent? m_ProgressPlayerLevelUpEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
 
     /// <summary>The menus the scene can open: a chained screen without a template is passed over.</summary>
-    public MenusUIData? m_MenusUIData;
+    [Optional] public MenusUIData? m_MenusUIData;
 
     public int m_OverrideSortingLayer = 60;
 
@@ -71,16 +71,16 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     public override void SetUp(int sortingLayer)
     {
         base.SetUp(m_OverrideSortingLayer);
-        m_Launcher?.Reset(() => Step("monster", () => m_Monster?.StartAnimation()), m_DeliveryList);
-        m_Monster?.Reset(() => Step("resource", () => m_Resources?.StartAnimation()), m_DeliveryList);
-        m_Resources?.Reset(DiscoveredBlueprints, m_DeliveryList);
-        m_Currencies?.Reset(LevelUpCheck, m_DeliveryList);
+        m_Launcher.Reset(() => Step("monster", () => m_Monster.StartAnimation()), m_DeliveryList);
+        m_Monster.Reset(() => Step("resource", () => m_Resources.StartAnimation()), m_DeliveryList);
+        m_Resources.Reset(DiscoveredBlueprints, m_DeliveryList);
+        m_Currencies.Reset(LevelUpCheck, m_DeliveryList);
     }
 
     /// <summary>The merge menu hands itself over, so that resources fly to its board and launcher.</summary>
     public override void Init(object? data)
     {
-        if (data is not MergeMenuViewModel merge || m_Resources is null) return;
+        if (data is not MergeMenuViewModel merge) return;
         m_Resources.m_MergeGrid = merge.m_MergeGrid;
         m_Resources.m_MergeLauncherViewModel = merge.SceneObject.GetComponentInChildren<MergeLauncherViewModel>();
     }
@@ -98,13 +98,13 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        Step("launcher", () => m_Launcher?.StartAnimation());
+        Step("launcher", () => m_Launcher.StartAnimation());
     }
 
     public override void HideStart()
     {
         base.HideStart();
-        m_DeliveryList?.Reset();
+        m_DeliveryList.Reset();
     }
 
     public override void HideEnd()
@@ -141,7 +141,7 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
 
     private void DiscoveredBlueprints()
     {
-        var found = m_DeliveryList?.DiscoveredBlueprints;
+        var found = m_DeliveryList.DiscoveredBlueprints;
         if (found is not { Count: > 0 })
         {
             Currencies();
@@ -160,12 +160,12 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
             m_ProgressPlayerLevelUpEvent.OnEventRaised += OnLevelUp;
             m_LevelUpSubscribed = true;
         }
-        Step("currency", () => m_Currencies?.StartAnimation());
+        Step("currency", () => m_Currencies.StartAnimation());
     }
 
     private void OnLevelUp(int level)
     {
-        if (m_DeliveryList is not null) m_DeliveryList.LevelUpTriggered = true;
+        m_DeliveryList.LevelUpTriggered = true;
         UnsubscribeLevelUp();
     }
 

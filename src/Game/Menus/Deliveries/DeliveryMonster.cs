@@ -10,19 +10,16 @@ namespace Game.UI.Data;
 /// <summary>A newly unlocked monster on show: its picture and the "unlocked" title.</summary>
 public class DeliveryMonsterItemViewModel : DeliveryBaseItemViewModel
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Title;
-    public Transform? m_TitlePanel;
+    [Required] public Image m_Image = null!;
+    [Optional] public TextBase? m_Title;
+    [Optional] public Transform? m_TitlePanel;
 
     public void SetUp(MonsterMaterialUIData monster)
     {
-        if (m_Image is not null)
-        {
-            m_Image.Sprite = monster.MonsterUIData is { MonsterSprites.Count: > 0 } data ? data.MonsterSprites[0] : monster.Sprite;
-            m_Image.Transform.LocalScale = Vector3.One;
-            m_Image.Transform.Position = InitialPosition;
-            m_Image.SceneObject.SetActive(true);
-        }
+        m_Image.Sprite = monster.MonsterUIData is { MonsterSprites.Count: > 0 } data ? data.MonsterSprites[0] : monster.Sprite;
+        m_Image.Transform.LocalScale = Vector3.One;
+        m_Image.Transform.Position = InitialPosition;
+        m_Image.SceneObject.SetActive(true);
         if (m_TitlePanel is not null) m_TitlePanel.LocalScale = Vector3.One;
         UIText.Show(m_Title, TextUtils.GetLocalized("unlocked_label", TextUtils.GetLocalized(monster.LocalizationID)));
     }
@@ -41,20 +38,20 @@ public class DeliveryMonsterItemViewModel : DeliveryBaseItemViewModel
 /// <summary>The monster phase: each newly unlocked monster in turn is shown, then flies into the launcher's preview.</summary>
 public class DeliveryMonsterViewModel : DeliveryBaseViewModel
 {
-    [Required] public DeliveryMonsterItemViewModel? m_MonsterItem;
-    [Required] public DeliveryLauncherAnimationViewModel? m_LauncherAnimation;
-    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    [Required] public Transform? m_LauncherDelivery;
+    [Required] public DeliveryMonsterItemViewModel m_MonsterItem = null!;
+    [Required] public DeliveryLauncherAnimationViewModel m_LauncherAnimation = null!;
+    [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public Transform m_LauncherDelivery = null!;
 
     private MonsterMaterialUIData? m_Shown;
 
     public override void Reset(Action? completed, DeliveryListUIData? deliveryList)
     {
         base.Reset(completed, deliveryList);
-        m_LauncherAnimation?.Show(false);
-        if (m_MonsterItem?.m_Image is { } image) InitialPosition = image.Transform.Position;
-        m_MonsterItem?.SceneObject.SetActive(false);
+        m_LauncherAnimation.Show(false);
+        InitialPosition = m_MonsterItem.m_Image.Transform.Position;
+        m_MonsterItem.SceneObject.SetActive(false);
     }
 
     private static MergeGridCacheItem AsLauncherItem(MonsterMaterialUIData monster) => new() { MaterialID = monster.ID, MergeGridState = MergeGridState.Default };
@@ -64,22 +61,22 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
         base.StartAnimation();
         // the preview is shared with the launcher phase: it is handed the first monster only once that phase is over
         if (DeliveryList is { NewMonsters.Count: > 0 } && DeliveryList.NewMonsters[0] is { } first)
-            m_LauncherAnimation?.CreateList(new[] { AsLauncherItem(first) });
-        m_LauncherAnimation?.Show(true);
-        m_MonsterItem?.Setup(Fly, InitialPosition);
+            m_LauncherAnimation.CreateList(new[] { AsLauncherItem(first) });
+        m_LauncherAnimation.Show(true);
+        m_MonsterItem.Setup(Fly, InitialPosition);
         ShowCurrent();
     }
 
     private void ShowCurrent()
     {
         var monsters = DeliveryList?.NewMonsters;
-        if (monsters is null || Count >= monsters.Count || m_MonsterItem is null)
+        if (monsters is null || Count >= monsters.Count)
         {
             Completed();
             return;
         }
         // a monster the menus have no display data for ends the phase
-        if (monsters[Count] is not { } monster || m_MaterialUIDataCollection is null || !m_MaterialUIDataCollection.TryFindMaterialData(monster.ID, out _))
+        if (monsters[Count] is not { } monster || !m_MaterialUIDataCollection.TryFindMaterialData(monster.ID, out _))
         {
             Completed();
             return;
@@ -93,17 +90,12 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
 
     private void Fly()
     {
-        if (!Running || m_Shown is null || m_MonsterItem?.m_Image is not { } image) return;
-        if (Count > 0) m_LauncherAnimation?.CreateList(new[] { AsLauncherItem(m_Shown) });
-        m_LauncherAnimation?.MakeSpace();
-        if (m_LauncherDelivery is null)
+        if (!Running || m_Shown is null) return;
+        if (Count > 0) m_LauncherAnimation.CreateList(new[] { AsLauncherItem(m_Shown) });
+        m_LauncherAnimation.MakeSpace();
+        Fly(m_MonsterItem.m_Image.Transform, m_LauncherDelivery, () =>
         {
-            Next();
-            return;
-        }
-        Fly(image.Transform, m_LauncherDelivery, () =>
-        {
-            image.SceneObject.SetActive(false);
+            m_MonsterItem.m_Image.SceneObject.SetActive(false);
             Next();
         });
     }
@@ -117,8 +109,8 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
     public override void Completed()
     {
         if (!Running) return;
-        m_MonsterItem?.SceneObject.SetActive(false);
-        m_LauncherAnimation?.Show(false);
+        m_MonsterItem.SceneObject.SetActive(false);
+        m_LauncherAnimation.Show(false);
         base.Completed();
     }
 }
@@ -129,18 +121,18 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
 /// </summary>
 public class DeliveryMonsterInfoViewModel : Component
 {
-    public Image? m_Image;
-    public Transform? m_DeliveryPoint;
-    public ProgressBar? m_ResourceBarDNA;
-    public ProgressBar? m_ResourcesTPH;
-    public MetagameResourcesCache? m_ResourcesCache;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Required] public MonsterMaterialUIData? m_MaterialUIData;
-    public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
+    [Optional] public Image? m_Image;
+    [Optional] public Transform? m_DeliveryPoint;
+    [Optional] public ProgressBar? m_ResourceBarDNA;
+    [Optional] public ProgressBar? m_ResourcesTPH;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MonsterMaterialUIData m_MaterialUIData = null!;
+    [Optional] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
 
     [RunTime] public int m_CurrentLevel;
 
-    public MonsterUIData? m_BlueprintData => m_MaterialUIData?.MonsterUIData;
+    public MonsterUIData? m_BlueprintData => m_MaterialUIData.MonsterUIData;
 
     /// <summary>The step the monster's next level needs, while it has one.</summary>
     public BlueprintCraftingData? m_BlueprintDNAData { get; private set; }
@@ -149,8 +141,8 @@ public class DeliveryMonsterInfoViewModel : Component
 
     /// <summary>The panel's monster hatches from or feeds on the resource.</summary>
     public bool Uses(Game.World.Resource? resource) =>
-        resource is not null && m_MaterialUIData is { } m
-        && (ReferenceEquals(m.ResourceUIData?.Resource, resource) || ReferenceEquals(m.UnlockResourceUIData?.Resource, resource));
+        resource is not null
+        && (ReferenceEquals(m_MaterialUIData.ResourceUIData?.Resource, resource) || ReferenceEquals(m_MaterialUIData.UnlockResourceUIData?.Resource, resource));
 
     protected override void OnEnable()
     {
@@ -165,24 +157,24 @@ public class DeliveryMonsterInfoViewModel : Component
 
     public void SetUp()
     {
-        if (m_MaterialUIData is not { } monster || m_BlueprintData is not { } blueprint) return;
+        if (m_BlueprintData is not { } blueprint) return;
         m_CurrentLevel = m_MetagameBlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0;
         if (m_Image is not null && blueprint.MonsterSprites.Count > 0) m_Image.Sprite = blueprint.MonsterSprites[Math.Clamp(m_CurrentLevel, 0, blueprint.MonsterSprites.Count - 1)];
         m_BlueprintDNAData = m_CurrentLevel < blueprint.Crafting.Count ? blueprint.Crafting[m_CurrentLevel] : null;
         m_ResourceBarDNA?.SceneObject.SetActive(m_BlueprintDNAData is not null);
         if (m_BlueprintDNAData is not null)
-            SetBar(m_ResourceBarDNA, m_ResourcesCache?.GetQuantityForResource(monster.UnlockResourceUIData?.Resource) ?? 0, m_BlueprintDNAData.ResourcesRequiredToUnlock.Amount);
+            SetBar(m_ResourceBarDNA, m_ResourcesCache?.GetQuantityForResource(m_MaterialUIData.UnlockResourceUIData?.Resource) ?? 0, m_BlueprintDNAData.ResourcesRequiredToUnlock.Amount);
         m_ResourcesTPH?.SceneObject.SetActive(m_CurrentLevel > 0);
-        if (m_CurrentLevel > 0) SetBar(m_ResourcesTPH, m_ResourcesCache?.GetQuantityForResource(monster.ResourceUIData?.Resource) ?? 0, TPHMax());
+        if (m_CurrentLevel > 0) SetBar(m_ResourcesTPH, m_ResourcesCache?.GetQuantityForResource(m_MaterialUIData.ResourceUIData?.Resource) ?? 0, TPHMax());
     }
 
-    private int TPHMax() => MatchResultsEndRaid.CandyCap(m_MaterialUIData!, m_CurrentLevel);
+    private int TPHMax() => MatchResultsEndRaid.CandyCap(m_MaterialUIData, m_CurrentLevel);
 
     public void OnResourceAnimation(CommonUI.DeliveryResourceAnimationData data)
     {
-        if (m_MaterialUIData is not { } monster || data.Resource is null) return;
-        if (ReferenceEquals(data.Resource, monster.ResourceUIData?.Resource)) SetBar(m_ResourcesTPH, data.Value, TPHMax());
-        if (ReferenceEquals(data.Resource, monster.UnlockResourceUIData?.Resource) && m_BlueprintDNAData is { } step)
+        if (data.Resource is null) return;
+        if (ReferenceEquals(data.Resource, m_MaterialUIData.ResourceUIData?.Resource)) SetBar(m_ResourcesTPH, data.Value, TPHMax());
+        if (ReferenceEquals(data.Resource, m_MaterialUIData.UnlockResourceUIData?.Resource) && m_BlueprintDNAData is { } step)
             SetBar(m_ResourceBarDNA, data.Value, step.ResourcesRequiredToUnlock.Amount);
     }
 

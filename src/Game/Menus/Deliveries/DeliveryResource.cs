@@ -19,7 +19,7 @@ public class DeliveryResourceItemViewModel : DeliveryCountedItemViewModel
         ResourceUIData = resource;
         StartingBalance = startingBalance;
         m_TotalToDeliver = quantity;
-        if (m_Image is not null) m_Image.Sprite = resource.Icon;
+        m_Image.Sprite = resource.Icon;
         UIText.Show(m_Title, TextUtils.GetLocalized(resource.LocalizationID));
         Quantity = quantity;
     }
@@ -32,20 +32,20 @@ public class DeliveryResourceItemViewModel : DeliveryCountedItemViewModel
 /// </summary>
 public class DeliveryResourceViewModel : DeliveryBaseViewModel
 {
-    [Required] public DeliveryResourceItemViewModel? m_ResourceItemPrefab;
-    [Required] public Transform? m_ResourceContainer;
+    [Required] public DeliveryResourceItemViewModel m_ResourceItemPrefab = null!;
+    [Required] public Transform m_ResourceContainer = null!;
     public List<DeliveryMonsterInfoViewModel> m_Monsters = new();
-    public SceneObject? m_Chigor;
+    [Optional] public SceneObject? m_Chigor;
     [RunTime] public MergeGridViewModel? m_MergeGrid;
     [RunTime] public MergeLauncherViewModel? m_MergeLauncherViewModel;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public MaterialUIDataCollection? m_MaterialUIDataCollection;
-    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
-    public Transform? m_DefaultDelivery;
-    [Required] public CommonDeliveryItemViewModel? m_CommonDeliveryItemPrefab;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public MaterialUIDataCollection? m_MaterialUIDataCollection;
+    [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
+    [Optional] public Transform? m_DefaultDelivery;
+    [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
 
     [RunTime] public Component? m_CurrentItem;
 
@@ -55,7 +55,7 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
 
     public IReadOnlyList<DeliveryResourceItemViewModel> Items => m_Items;
 
-    private MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.m_ResourcesCache;
+    private MetagameResourcesCache ResourcesCache => m_MetagameResourcesRequestor.m_ResourcesCache;
 
     public override void Reset(Action? completed, DeliveryListUIData? deliveryList)
     {
@@ -75,7 +75,7 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
     {
         base.StartAnimation();
         var list = DeliveryList;
-        if (list is null || list.Resources.Count == 0 || m_ResourceItemPrefab is null)
+        if (list is null || list.Resources.Count == 0)
         {
             Completed();
             return;
@@ -86,7 +86,7 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
             var resource = list.Resources[i];
             var quantity = list.HaulLoot[i].Quantity;
             var view = Instantiate(m_ResourceItemPrefab, m_ResourceContainer);
-            view.SetUp(resource, quantity, (ResourcesCache?.GetQuantityForResource(resource.Resource) ?? 0) - quantity);
+            view.SetUp(resource, quantity, (ResourcesCache.GetQuantityForResource(resource.Resource)) - quantity);
             view.Index = i;
             view.Final = i == count - 1;
             view.Setup(() => MoveToPosition(view), view.Transform.Position);
@@ -119,7 +119,7 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
         if (m_MergeGrid.IsAlive() && m_MergeGrid!.IsActiveAndEnabled && m_MergeGrid.FindMergeGridItemForResource(resource) is { } gridItem)
         {
             m_CurrentItem = gridItem;
-            return gridItem.ItemImage is { } picture ? picture.Transform : gridItem.Transform;
+            return gridItem.ItemImage.Transform;
         }
         if (m_MergeLauncherViewModel.IsAlive() && m_MergeLauncherViewModel!.IsActiveAndEnabled && m_MergeLauncherViewModel.FindLauncherItemForResource(resource) is { } launcherItem)
         {

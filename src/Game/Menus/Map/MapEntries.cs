@@ -14,27 +14,27 @@ public abstract class MapEntryViewModel : Component
     public static readonly Vector3 s_Scale = new(1.2f, 1.2f, 1f);
     public const float s_AnimTime = 0.33f;
 
-    public MetagameMapRequestor? m_MetagameMapRequestor;
-    public StyleUIData? m_StyleUIData;
+    [Optional] public MetagameMapRequestor? m_MetagameMapRequestor;
+    [Optional] public StyleUIData? m_StyleUIData;
     public StyleUIData.Colors m_ActiveColor = StyleUIData.Colors.White;
     public StyleUIData.Colors m_LockedColor = StyleUIData.Colors.BrownLight;
-    [Required] public Button? m_Button;
-    public TextBase? m_TitleText;
-    public SceneObject? m_Locked;
-    public SceneObject? m_Unlocked;
-    public Image? m_ButtonImage;
+    [Required] public Button m_Button = null!;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public SceneObject? m_Locked;
+    [Optional] public SceneObject? m_Unlocked;
+    [Optional] public Image? m_ButtonImage;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
-    public ProgressBar? m_FullProgressBar;
-    public SceneObject? m_LockedText;
-    public SceneObject? m_CompletedImage;
+    [Optional] public ProgressBar? m_FullProgressBar;
+    [Optional] public SceneObject? m_LockedText;
+    [Optional] public SceneObject? m_CompletedImage;
     [RunTime] public bool m_CollectedAllMoss;
     [RunTime] public bool m_IsLocked;
     [RunTime] public bool m_UnlockedLevel;
 
     private Action? m_OnRevealed;
 
-    protected override void Awake() => m_Button?.OnClick.AddListener(Select);
+    protected override void Awake() => m_Button.OnClick.AddListener(Select);
 
     protected abstract void Select();
 
@@ -98,12 +98,12 @@ public abstract class MapEntryViewModel : Component
 /// <summary>A zone of the zone stage: its name, lock, moss progress and the pictures of its levels.</summary>
 public class ZoneViewModel : MapEntryViewModel
 {
-    [Required] public ZoneUIDataCollection? m_ZonesUIDataCollection;
-    public LevelsUIDataCollection? m_LevelsUIDataCollection;
-    public Transform? m_ZoneImageHolder;
-    public Image? m_ZoneImagePrefab;
-    [Required] public ZoneEvent? m_SelectZoneEvent;
-    public ZoneEvent? m_ZoneUnlockedEvent;
+    [Required] public ZoneUIDataCollection m_ZonesUIDataCollection = null!;
+    [Optional] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Optional] public Transform? m_ZoneImageHolder;
+    [Optional] public Image? m_ZoneImagePrefab;
+    [Required] public ZoneEvent m_SelectZoneEvent = null!;
+    [Optional] public ZoneEvent? m_ZoneUnlockedEvent;
     [RunTime] public ZoneUIData? m_ZoneUIData;
     [RunTime] public ZonesData? m_ZonesData;
 
@@ -112,7 +112,7 @@ public class ZoneViewModel : MapEntryViewModel
     public bool UpdateZone(ZonesData zone)
     {
         m_ZonesData = zone;
-        if (m_ZonesUIDataCollection is null || !m_ZonesUIDataCollection.TryGetZoneUIData(zone, out m_ZoneUIData)) return false;
+        if (!m_ZonesUIDataCollection.TryGetZoneUIData(zone, out m_ZoneUIData)) return false;
         UIText.ShowKey(m_TitleText, m_ZoneUIData!.LocalizationID);
         m_IsLocked = !zone.IsUnlocked();
         ZoneMapViewModel.DestroyChildren(m_ZoneImageHolder);
@@ -142,7 +142,7 @@ public class ZoneViewModel : MapEntryViewModel
     protected override void Select()
     {
         if (m_IsLocked || m_ZoneUIData is null || m_ZonesData is { IsIncludedInBuild: false }) return;
-        m_SelectZoneEvent?.RaiseEvent(m_ZoneUIData);
+        m_SelectZoneEvent.RaiseEvent(m_ZoneUIData);
     }
 
     protected override void SendReveal()
@@ -160,10 +160,10 @@ public class ZoneViewModel : MapEntryViewModel
 /// <summary>A level of the level stage: its name, picture, lock and moss progress.</summary>
 public class LevelViewModel : MapEntryViewModel
 {
-    [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
-    public Image? m_Image;
-    [Required] public LevelEvent? m_SelectLevelEvent;
-    public LevelEvent? m_LevelUnlockedEvent;
+    [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
+    [Optional] public Image? m_Image;
+    [Required] public LevelEvent m_SelectLevelEvent = null!;
+    [Optional] public LevelEvent? m_LevelUnlockedEvent;
     [RunTime] public LevelUIData? m_LevelUIData;
     [RunTime] public LevelsData? m_LevelsData;
 
@@ -172,7 +172,7 @@ public class LevelViewModel : MapEntryViewModel
     public bool UpdateLevel(LevelsData level)
     {
         m_LevelsData = level;
-        if (m_LevelsUIDataCollection is null || !m_LevelsUIDataCollection.TryGetLevelUIData(level, out m_LevelUIData)) return false;
+        if (!m_LevelsUIDataCollection.TryGetLevelUIData(level, out m_LevelUIData)) return false;
         UIText.ShowKey(m_TitleText, m_LevelUIData!.LocalizationID);
         m_IsLocked = !level.IsUnlocked();
         if (m_Image is not null && m_LevelUIData.Sprite is not null) m_Image.Sprite = m_LevelUIData.Sprite;
@@ -194,7 +194,7 @@ public class LevelViewModel : MapEntryViewModel
     protected override void Select()
     {
         if (m_IsLocked || m_LevelUIData is null) return;
-        m_SelectLevelEvent?.RaiseEvent(m_LevelUIData);
+        m_SelectLevelEvent.RaiseEvent(m_LevelUIData);
     }
 
     protected override void SendReveal()
@@ -212,14 +212,13 @@ public class LevelViewModel : MapEntryViewModel
 /// <summary>The location stage's room layout: a room per room definition, then the connections between them.</summary>
 public class LocationRoomsViewModel : Component
 {
-    [Required] public LocationRoomViewModel? m_RoomPrefab;
-    public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
+    [Required] public LocationRoomViewModel m_RoomPrefab = null!;
+    [Optional] public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
 
     public void UpdateDetails(LevelUIData level)
     {
         ZoneMapViewModel.DestroyChildren(Transform);
         var rooms = level.LevelData?.LevelRooms ?? Array.Empty<LevelRoomDefinition>();
-        if (m_RoomPrefab is null) return;
         foreach (var room in rooms)
         {
             if (room is null) continue;
@@ -242,10 +241,10 @@ public class LocationRoomsViewModel : Component
 /// <summary>One room of the location view: its rectangle on the panel, its name, its moss and teleporter markers.</summary>
 public class LocationRoomViewModel : Component
 {
-    public LocationTeleporterViewModel? m_TeleporterPrefab;
-    public LocationMossViewModel? m_MossPrefab;
-    public TextBase? m_RoomName;
-    public Transform? m_RoomItemsContainer;
+    [Optional] public LocationTeleporterViewModel? m_TeleporterPrefab;
+    [Optional] public LocationMossViewModel? m_MossPrefab;
+    [Optional] public TextBase? m_RoomName;
+    [Optional] public Transform? m_RoomItemsContainer;
 
     public void SetUp(LevelRoomDefinition room)
     {

@@ -20,17 +20,17 @@ public class MapMenuViewModel : BaseMenuViewModel
     public const string FallbackWarning = "Falling back to ui scene for testing";
     public const string EntryRoomFallbackWarning = "Falling back to ui scene for testing not set in level data";
 
-    public LocationDetailsPanelViewModel? m_DetailsPanel;
-    [Required] public LocationResourcesPanelViewModel? m_ResourcesPanel;
-    public MapTitlePanel? m_TitlePanel;
-    [Required] public MapStartRaidViewModel? m_StartRaid;
-    [Required] public MapViewModel? m_MapViewModel;
-    public SceneObject? m_FadePanel;
-    [Required] public LoadEvent? m_LoadLevelEvent;
-    public MenuTypeEvent? m_MenuActiveEvent;
-    public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
-    public VoidEvent? m_StartRaidEvent;
-    public CampaignsData? m_StartingCampaign;
+    [Optional] public LocationDetailsPanelViewModel? m_DetailsPanel;
+    [Required] public LocationResourcesPanelViewModel m_ResourcesPanel = null!;
+    [Optional] public MapTitlePanel? m_TitlePanel;
+    [Required] public MapStartRaidViewModel m_StartRaid = null!;
+    [Required] public MapViewModel m_MapViewModel = null!;
+    [Optional] public SceneObject? m_FadePanel;
+    [Required] public LoadEvent m_LoadLevelEvent = null!;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Optional] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
+    [Optional] public VoidEvent? m_StartRaidEvent;
+    [Optional] public CampaignsData? m_StartingCampaign;
     [RunTime] public bool m_StartingRaid;
 
     private bool m_Initialised;
@@ -42,22 +42,22 @@ public class MapMenuViewModel : BaseMenuViewModel
     {
         if (m_Initialised) return;
         m_Initialised = true;
-        if (m_ResourcesPanel is not null) m_ResourcesPanel.ClickFunctionDelegate = StartRaid;
+        m_ResourcesPanel.ClickFunctionDelegate = StartRaid;
         UpdateInitialMap();
     }
 
-    public void UpdateInitialMap() => m_MapViewModel?.SetCampaign(m_StartingCampaign);
+    public void UpdateInitialMap() => m_MapViewModel.SetCampaign(m_StartingCampaign);
 
     public override void Init(object? data)
     {
-        if (data is MapStage stage) m_MapViewModel?.SetStartMapStage(stage);
+        if (data is MapStage stage) m_MapViewModel.SetStartMapStage(stage);
     }
 
     public override void ShowStart()
     {
         base.ShowStart();
         EnsureInitialMap();
-        m_MapViewModel?.UpdateMap();
+        m_MapViewModel.UpdateMap();
         m_StartingRaid = false;
     }
 
@@ -95,7 +95,7 @@ public class MapMenuViewModel : BaseMenuViewModel
     public void StartRaid(LevelUIData level)
     {
         m_StartingRaid = true;
-        CloseMenuEvent?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
     }
 
     public void StartRaidAnimation()
@@ -103,11 +103,11 @@ public class MapMenuViewModel : BaseMenuViewModel
         m_FadePanel?.SetActive(false);
         m_StartRaidEvent?.RaiseEvent();
         m_DetailsPanel?.PlayRaidAnimation();
-        m_ResourcesPanel?.PlayRaidAnimation();
-        m_MapViewModel?.PlayRaidAnimation();
+        m_ResourcesPanel.PlayRaidAnimation();
+        m_MapViewModel.PlayRaidAnimation();
         m_TitlePanel?.PlayRaidAnimation();
-        var level = m_ResourcesPanel?.CurrentLocationUIData;
-        if (m_StartRaid is null || level is null) AnimationClosedComplete();
+        var level = m_ResourcesPanel.CurrentLocationUIData;
+        if (level is null) AnimationClosedComplete();
         else m_StartRaid.PlayRaidAnimation(level, AnimationClosedComplete);
     }
 
@@ -115,9 +115,9 @@ public class MapMenuViewModel : BaseMenuViewModel
     {
         base.HideEnd();
         if (!m_StartingRaid) return;
-        var level = m_ResourcesPanel?.CurrentLocationUIData;
+        var level = m_ResourcesPanel.CurrentLocationUIData;
         if (level is null) return;
-        if (ChooseScene(level) is { } scene) m_LoadLevelEvent?.RaiseEvent(scene, true);
+        if (ChooseScene(level) is { } scene) m_LoadLevelEvent.RaiseEvent(scene, true);
     }
 
     /// <summary>The scene a raid of the level loads: its first entry room, else the level's own fallback scene.</summary>
@@ -144,12 +144,12 @@ public class MapStartRaidViewModel : Component
 {
     public const float CardTime = 6 * CommonUIAnimations.AnimationTime;
 
-    public ZoneUIDataCollection? m_ZoneUIDataCollection;
-    public RectTransform? m_RectTransform;
-    [Required] public CanvasGroup? m_CanvasGroup;
-    public TextBase? m_ZoneTitle;
-    public TextBase? m_LocationTitle;
-    public Image? m_LocationImage;
+    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Optional] public RectTransform? m_RectTransform;
+    [Required] public CanvasGroup m_CanvasGroup = null!;
+    [Optional] public TextBase? m_ZoneTitle;
+    [Optional] public TextBase? m_LocationTitle;
+    [Optional] public Image? m_LocationImage;
 
     public void PlayRaidAnimation(LevelUIData level, Action onComplete)
     {
@@ -158,11 +158,6 @@ public class MapStartRaidViewModel : Component
         SetCampaignAndZoneTexts(level);
         var rect = m_RectTransform ?? RectTransform.Of(SceneObject);
         rect.TweenScale(new Vector3(1.05f, 1.05f, 1f), CardTime).SetEase(Ease.Linear).BindTo(DestroyCancellationToken);
-        if (m_CanvasGroup is null)
-        {
-            onComplete();
-            return;
-        }
         m_CanvasGroup.Alpha = 0f;
         var seq = CommonUIAnimations.CreateSequence(DestroyCancellationToken, true);
         seq.Append(m_CanvasGroup.TweenFade(1f, CommonUIAnimations.AnimationTime).SetUpdate(true));

@@ -14,18 +14,18 @@ public class LocationResourcesPanelViewModel : Component
 {
     public delegate void ClickDelegate(LevelUIData level);
 
-    public Haul? m_Haul;
-    [Required] public Button? m_RaidButton;
-    public GrindTicketsViewModel? m_Tickets;
-    public ProgressBar? m_MossProgressBar;
-    public SceneObject? m_Moss;
-    public TextBase? m_RaidButtonText;
-    public RectTransform? m_RectTransform;
+    [Optional] public Haul? m_Haul;
+    [Required] public Button m_RaidButton = null!;
+    [Optional] public GrindTicketsViewModel? m_Tickets;
+    [Optional] public ProgressBar? m_MossProgressBar;
+    [Optional] public SceneObject? m_Moss;
+    [Optional] public TextBase? m_RaidButtonText;
+    [Optional] public RectTransform? m_RectTransform;
     [RunTime] public LevelUIData? CurrentLocationUIData;
 
     public ClickDelegate? ClickFunctionDelegate;
 
-    protected override void Awake() => m_RaidButton?.OnClick.AddListener(StartRaid);
+    protected override void Awake() => m_RaidButton.OnClick.AddListener(StartRaid);
 
     public void UpdateDetails(LevelUIData level)
     {
@@ -75,13 +75,13 @@ public class LocationResourcesPanelViewModel : Component
 /// <summary>The location view's character side: the selected character's name and model.</summary>
 public class LocationDetailsPanelViewModel : Component
 {
-    public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    public CharacterUIDataCollection? m_CharacterDataCollection;
-    public TextBase? m_CharacterName;
-    public CharacterEvent? m_ShowPlayerModelEvent;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public Button? m_LoadoutButton;
-    public RectTransform? m_RectTransform;
+    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Optional] public CharacterUIDataCollection? m_CharacterDataCollection;
+    [Optional] public TextBase? m_CharacterName;
+    [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public Button? m_LoadoutButton;
+    [Optional] public RectTransform? m_RectTransform;
     [RunTime] public bool m_Active;
 
     public bool Active => m_Active;
@@ -128,9 +128,9 @@ public class LocationDetailsPanelViewModel : Component
 /// <summary>The location view's titles: the zone and the level.</summary>
 public class MapTitlePanel : Component
 {
-    public TextBase? m_ZoneText;
-    public TextBase? m_TitleText;
-    public ZoneUIDataCollection? m_ZonesUIDataCollection;
+    [Optional] public TextBase? m_ZoneText;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public ZoneUIDataCollection? m_ZonesUIDataCollection;
     [RunTime] public LevelUIData? CurrentLocationUIData;
 
     public void UpdateDetailsPanel(LevelUIData level)
@@ -170,11 +170,11 @@ public class MapNavigationPanelViewModel : Component
 /// <summary>The grind-mode entry of the zone and level stages: locked while the tutorial holds it back.</summary>
 public class MapGrindPanelViewModel : Component
 {
-    public LevelUIData? m_GrindData;
-    public Button? m_StartButton;
-    public SceneObject? m_LockedImage;
-    public SceneObject? m_Content;
-    public LevelEvent? m_SelectLevelEvent;
+    [Optional] public LevelUIData? m_GrindData;
+    [Optional] public Button? m_StartButton;
+    [Optional] public SceneObject? m_LockedImage;
+    [Optional] public SceneObject? m_Content;
+    [Optional] public LevelEvent? m_SelectLevelEvent;
     [RunTime] public bool m_Available;
 
     protected override void Awake() => m_StartButton?.OnClick.AddListener(StartGrindMode);
@@ -198,25 +198,24 @@ public class MapGrindPanelViewModel : Component
 /// </summary>
 public class GrindTicketsViewModel : Component
 {
-    public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Required] public Currency? m_Currency;
-    public Currency? m_PlayerLevel;
-    public PlayerLevelUIData? m_PlayerLevelUIData;
-    public ProgressBar? m_ProgressBar;
-    public TextBase? m_TimeForFull;
-    public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public Currency m_Currency = null!;
+    [Optional] public Currency? m_PlayerLevel;
+    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Optional] public ProgressBar? m_ProgressBar;
+    [Optional] public TextBase? m_TimeForFull;
+    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
 
     protected override void OnEnable()
     {
-        if (m_Currency is null) return;
         OnBalancedChanged(m_Currency);
         m_Currency.BalancedChanged += OnBalancedChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_Currency is not null) m_Currency.BalancedChanged -= OnBalancedChanged;
+        m_Currency.BalancedChanged -= OnBalancedChanged;
     }
 
     public void OnBalancedChanged(Currency currency)
@@ -230,7 +229,7 @@ public class GrindTicketsViewModel : Component
     }
 
     /// <summary>Seconds until the gauge is full (whole intervals; the one under way counts whole).</summary>
-    public int SecondsForFull() => m_Currency is null ? 0 : m_Currency.Interval * Math.Max(0, m_Currency.MaxBalance - m_Currency.Balance);
+    public int SecondsForFull() => m_Currency.Interval * Math.Max(0, m_Currency.MaxBalance - m_Currency.Balance);
 
     public void CalcluteTimeForFull()
     {
@@ -242,10 +241,10 @@ public class GrindTicketsViewModel : Component
 
     public bool SpendTicket()
     {
-        if (m_Currency is not null && m_Currency.Balance > 0) return true;
+        if (m_Currency.Balance > 0) return true;
         var level = m_PlayerLevelUIData?.ReturnCurrentPlayerLevel(m_PlayerLevel?.Balance ?? 0) ?? 0;
         if (m_PlayerLevelUIData is not null && m_PlayerLevelUIData.IsUnlocked(Feature.Market, level)) m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.PurchaseTickets, true);
-        else m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoTickets, m_Currency?.DeliverSprite);
+        else m_PlayerInfoMessageEvent?.RaiseEvent(MessageType.NoTickets, m_Currency.DeliverSprite);
         return false;
     }
 }

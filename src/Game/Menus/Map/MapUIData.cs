@@ -11,7 +11,7 @@ public class CampaignUIData : DataAsset
 {
     public string m_LocalizationID = "";
     public Sprite? m_MapSprite;
-    public CampaignsData? m_CampaignData;
+    [Optional] public CampaignsData? m_CampaignData;
     public bool m_Locked;
 
     public string LocalizationID => m_LocalizationID;
@@ -22,8 +22,8 @@ public class ZoneUIData : DataAsset
 {
     public string m_LocalizationID = "";
     public Sprite? m_MapSprite;
-    [Required] public ZonesData? m_ZonesData;
-    public CampaignsData? m_ParentCampaign;
+    [Required] public ZonesData m_ZonesData = null!;
+    [Optional] public CampaignsData? m_ParentCampaign;
 
     public string LocalizationID => m_LocalizationID;
 }

@@ -16,24 +16,24 @@ namespace Game.UI.Data;
 /// </summary>
 public class MapViewModel : Component
 {
-    public CampaignMapViewModel? m_CampaignMap;
-    [Required] public ZoneMapViewModel? m_ZoneMap;
-    [Required] public LevelMapViewModel? m_LevelMap;
-    [Required] public LocationMapViewModel? m_LocationMap;
-    public Button? m_BackButton;
-    public Button? m_GlobalMapButon;
-    public LocationDetailsPanelViewModel? m_DetailsPanel;
-    [Required] public LocationResourcesPanelViewModel? m_ResourcesPanel;
-    public MapTitlePanel? m_MapTitlePanel;
-    public MapNavigationPanelViewModel? m_MapNavigationPanel;
-    public MapGrindPanelViewModel? m_MapGrindPanel;
-    public MetagameTutorialCache? m_TutorialCache;
-    public ZoneEvent? m_SelectZoneEvent;
-    public LevelEvent? m_SelectLevelEvent;
+    [Optional] public CampaignMapViewModel? m_CampaignMap;
+    [Required] public ZoneMapViewModel m_ZoneMap = null!;
+    [Required] public LevelMapViewModel m_LevelMap = null!;
+    [Required] public LocationMapViewModel m_LocationMap = null!;
+    [Optional] public Button? m_BackButton;
+    [Optional] public Button? m_GlobalMapButon;
+    [Optional] public LocationDetailsPanelViewModel? m_DetailsPanel;
+    [Required] public LocationResourcesPanelViewModel m_ResourcesPanel = null!;
+    [Optional] public MapTitlePanel? m_MapTitlePanel;
+    [Optional] public MapNavigationPanelViewModel? m_MapNavigationPanel;
+    [Optional] public MapGrindPanelViewModel? m_MapGrindPanel;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public ZoneEvent? m_SelectZoneEvent;
+    [Optional] public LevelEvent? m_SelectLevelEvent;
     public MapStage m_MapStage = MapStage.Level;
-    public Haul? m_Haul;
-    public LevelsUIDataCollection? m_LevelsUIDataCollection;
-    public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Optional] public Haul? m_Haul;
+    [Optional] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
 
     public MapStage Stage => m_MapStage;
 
@@ -60,9 +60,9 @@ public class MapViewModel : Component
     {
         if (campaign is not null)
         {
-            m_ZoneMap?.UpdateZones(campaign.Zones);
+            m_ZoneMap.UpdateZones(campaign.Zones);
             var zone = m_Haul?.CurrentZonesData ?? campaign.FindLastUnlockedLevel();
-            if (zone is not null) m_LevelMap?.UpdateZone(zone);
+            if (zone is not null) m_LevelMap.UpdateZone(zone);
         }
         if (m_Haul?.CurrentLevelsData is { } last && m_LevelsUIDataCollection is not null && m_LevelsUIDataCollection.TryGetLevelUIData(last, out var level))
             ShowLocation(level!);
@@ -92,10 +92,10 @@ public class MapViewModel : Component
         };
         switch (stage)
         {
-            case MapStage.Campaign: m_ZoneMap?.FadeOut(); break;
-            case MapStage.Zone: m_LevelMap?.FadeOut(); break;
-            case MapStage.Level: m_LocationMap?.FadeOut(); break;
-            default: m_LevelMap?.FadeOut(); break;
+            case MapStage.Campaign: m_ZoneMap.FadeOut(); break;
+            case MapStage.Zone: m_LevelMap.FadeOut(); break;
+            case MapStage.Level: m_LocationMap.FadeOut(); break;
+            default: m_LevelMap.FadeOut(); break;
         }
         if (target is null) return;
         if (stage == old) target.FadeInComplete();
@@ -105,12 +105,12 @@ public class MapViewModel : Component
     public void SetActiveStates()
     {
         m_CampaignMap?.SceneObject.SetActive(m_MapStage == MapStage.Campaign);
-        m_ZoneMap?.SceneObject.SetActive(m_MapStage == MapStage.Zone);
-        m_LevelMap?.SceneObject.SetActive(m_MapStage == MapStage.Level);
+        m_ZoneMap.SceneObject.SetActive(m_MapStage == MapStage.Zone);
+        m_LevelMap.SceneObject.SetActive(m_MapStage == MapStage.Level);
         var location = m_MapStage == MapStage.Location;
-        m_LocationMap?.SceneObject.SetActive(location);
+        m_LocationMap.SceneObject.SetActive(location);
         m_DetailsPanel?.ShowPanel(location);
-        m_ResourcesPanel?.SceneObject.SetActive(location);
+        m_ResourcesPanel.SceneObject.SetActive(location);
         m_MapTitlePanel?.SceneObject.SetActive(location);
         CheckForShowGrindPanel();
         m_MapNavigationPanel?.ShowPanel(m_MapStage is MapStage.Zone or MapStage.Level);
@@ -125,8 +125,7 @@ public class MapViewModel : Component
 
     public void OnSelectZone(ZoneUIData zone)
     {
-        if (zone.m_ZonesData is null) return;
-        m_LevelMap?.UpdateZone(zone.m_ZonesData);
+        m_LevelMap.UpdateZone(zone.m_ZonesData);
         UpdateMapStage(MapStage.Level);
     }
 
@@ -138,16 +137,16 @@ public class MapViewModel : Component
 
     private void ShowLocation(LevelUIData level)
     {
-        m_LocationMap?.UpdateLocation(level);
+        m_LocationMap.UpdateLocation(level);
         m_DetailsPanel?.UpdateDetails(level);
-        m_ResourcesPanel?.UpdateDetails(level);
+        m_ResourcesPanel.UpdateDetails(level);
         m_MapTitlePanel?.UpdateDetailsPanel(level);
     }
 
     public void PlayRaidAnimation()
     {
         m_BackButton?.SceneObject.SetActive(false);
-        m_LocationMap?.FadeOut();
+        m_LocationMap.FadeOut();
     }
 
     private TutorialState State => m_TutorialCache?.FTUEState ?? TutorialState.Completed;
@@ -172,8 +171,8 @@ public class MapViewModel : Component
 /// <summary>The base of the four stage views: a fade in from a slightly smaller, clear view; a fade out to a larger one.</summary>
 public class MapBaseViewModel : Component
 {
-    [Required] public CanvasGroup? m_CanvasGroup;
-    public RectTransform? m_Transform;
+    [Required] public CanvasGroup m_CanvasGroup = null!;
+    [Optional] public RectTransform? m_Transform;
 
     private Sequence? m_Sequence;
 
@@ -181,7 +180,6 @@ public class MapBaseViewModel : Component
 
     public void SetInteractable(bool interactable)
     {
-        if (m_CanvasGroup is null) return;
         m_CanvasGroup.Interactable = interactable;
         m_CanvasGroup.BlocksRaycasts = interactable;
     }
@@ -192,10 +190,10 @@ public class MapBaseViewModel : Component
         SceneObject.SetActive(true);
         m_Sequence?.Kill();
         Transform.LocalScale = new Vector3(0.9f);
-        if (m_CanvasGroup is not null) m_CanvasGroup.Alpha = 0f;
+        m_CanvasGroup.Alpha = 0f;
         var seq = CommonUIAnimations.CreateSequence(DestroyCancellationToken, false);
         seq.Append(Rect.TweenScale(1f, CommonUIAnimations.AnimationTime));
-        if (m_CanvasGroup is not null) seq.Join(m_CanvasGroup.TweenFade(1f, CommonUIAnimations.AnimationTime));
+        seq.Join(m_CanvasGroup.TweenFade(1f, CommonUIAnimations.AnimationTime));
         seq.OnComplete(FadeInComplete);
         m_Sequence = seq;
     }
@@ -205,7 +203,7 @@ public class MapBaseViewModel : Component
         m_Sequence?.Kill();
         m_Sequence = null;
         Transform.LocalScale = Vector3.One;
-        if (m_CanvasGroup is not null) m_CanvasGroup.Alpha = 1f;
+        m_CanvasGroup.Alpha = 1f;
         SetInteractable(true);
     }
 
@@ -214,10 +212,10 @@ public class MapBaseViewModel : Component
         SetInteractable(false);
         m_Sequence?.Kill();
         Transform.LocalScale = Vector3.One;
-        if (m_CanvasGroup is not null) m_CanvasGroup.Alpha = 1f;
+        m_CanvasGroup.Alpha = 1f;
         var seq = CommonUIAnimations.CreateSequence(DestroyCancellationToken, false);
         seq.Append(Rect.TweenScale(1.1f, CommonUIAnimations.AnimationTime));
-        if (m_CanvasGroup is not null) seq.Join(m_CanvasGroup.TweenFade(0f, CommonUIAnimations.AnimationTime));
+        seq.Join(m_CanvasGroup.TweenFade(0f, CommonUIAnimations.AnimationTime));
         seq.OnComplete(FadeOutComplete);
         m_Sequence = seq;
     }
@@ -235,9 +233,9 @@ public class CampaignMapViewModel : MapBaseViewModel { }
 /// <summary>The zones of a campaign: one entry each; the view stays still until every newly unlocked zone has been revealed.</summary>
 public class ZoneMapViewModel : MapBaseViewModel
 {
-    public ScrollRect? m_ScrollRect;
-    [Required] public Transform? m_ContentRoot;
-    [Required] public ZoneViewModel? m_ZonePrefab;
+    [Optional] public ScrollRect? m_ScrollRect;
+    [Required] public Transform m_ContentRoot = null!;
+    [Required] public ZoneViewModel m_ZonePrefab = null!;
     [RunTime] public List<ZoneViewModel> m_Zones = new();
     [RunTime] public int m_UnlockedZonesCount;
 
@@ -248,7 +246,7 @@ public class ZoneMapViewModel : MapBaseViewModel
         m_UnlockedZonesCount = 0;
         foreach (var zone in zones)
         {
-            if (zone is null || m_ZonePrefab is null) continue;
+            if (zone is null) continue;
             var entry = Instantiate(m_ZonePrefab, m_ContentRoot);
             m_Zones.Add(entry);
             if (entry.UpdateZone(zone)) m_UnlockedZonesCount++;
@@ -286,12 +284,12 @@ public class ZoneMapViewModel : MapBaseViewModel
 /// <summary>The levels of a zone, with the zone's title and how many of its levels are fully completed.</summary>
 public class LevelMapViewModel : MapBaseViewModel
 {
-    public ZoneUIDataCollection? m_ZoneUIDataCollection;
-    public TextBase? m_ZoneTitle;
-    public ScrollRect? m_ScrollRect;
-    public ProgressBar? m_LevelsProgress;
-    [Required] public LevelViewModel? m_LevelPrefab;
-    [Required] public Transform? m_LevelContentRoot;
+    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Optional] public TextBase? m_ZoneTitle;
+    [Optional] public ScrollRect? m_ScrollRect;
+    [Optional] public ProgressBar? m_LevelsProgress;
+    [Required] public LevelViewModel m_LevelPrefab = null!;
+    [Required] public Transform m_LevelContentRoot = null!;
     [RunTime] public List<LevelViewModel> m_Levels = new();
     [RunTime] public int m_UnlockedLevelCount;
     [RunTime] public int m_LevelCompleteCount;
@@ -306,7 +304,7 @@ public class LevelMapViewModel : MapBaseViewModel
         m_LevelCount = zone.Levels.Count;
         foreach (var level in zone.Levels)
         {
-            if (level is null || m_LevelPrefab is null) continue;
+            if (level is null) continue;
             var entry = Instantiate(m_LevelPrefab, m_LevelContentRoot);
             m_Levels.Add(entry);
             if (entry.UpdateLevel(level)) m_UnlockedLevelCount++;
@@ -339,7 +337,7 @@ public class LevelMapViewModel : MapBaseViewModel
 /// <summary>The location stage: the level's rooms laid out on the panel.</summary>
 public class LocationMapViewModel : MapBaseViewModel
 {
-    public LocationRoomsViewModel? m_Location;
+    [Optional] public LocationRoomsViewModel? m_Location;
     [RunTime] public bool GrindMode;
 
     public void UpdateLocation(LevelUIData level)

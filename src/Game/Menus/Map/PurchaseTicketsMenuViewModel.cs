@@ -16,24 +16,24 @@ public class PurchaseTicketsMenuViewModel : PopupMenuViewModel
 {
     public const string PurchaseLabelKey = "purchase";
 
-    [Required] public Button? m_BackButton;
-    [Required] public CommonCurrencyButtonViewModel? m_CurrencyButton;
+    [Required] public Button m_BackButton = null!;
+    [Required] public CommonCurrencyButtonViewModel m_CurrencyButton = null!;
     public CurrencyValue m_TicketsCost = new();
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    [Required] public Currency? m_TicketCurrency;
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    public CurrencyEvent? m_CurrencyEvent;
-    public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Required] public Currency m_TicketCurrency = null!;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
 
     /// <summary>The last ticket update sent (tests wait for it).</summary>
     public Task Purchase { get; private set; } = Task.CompletedTask;
 
     protected override void Start()
     {
-        m_CurrencyButton?.Button?.OnClick.AddListener(BuyTickets);
-        m_BackButton?.OnClick.AddListener(CloseMenu);
-        m_CurrencyButton?.SetActiveToSellCurrency(true, TextUtils.GetLocalized(PurchaseLabelKey), m_TicketsCost);
+        m_CurrencyButton.Button.OnClick.AddListener(BuyTickets);
+        m_BackButton.OnClick.AddListener(CloseMenu);
+        m_CurrencyButton.SetActiveToSellCurrency(true, TextUtils.GetLocalized(PurchaseLabelKey), m_TicketsCost);
     }
 
     public override void ShowStart()
@@ -56,7 +56,7 @@ public class PurchaseTicketsMenuViewModel : PopupMenuViewModel
 
     public void BuyTickets()
     {
-        if (m_CurrencyUIData is null || !m_CurrencyUIData.TryDeductCost(m_TicketsCost.CurrencyType, m_TicketsCost.Amount))
+        if (!m_CurrencyUIData.TryDeductCost(m_TicketsCost.CurrencyType, m_TicketsCost.Amount))
         {
             ShowMenuTypeParamEvent?.RaiseEvent(Menus.Market, false);
             return;
@@ -68,8 +68,7 @@ public class PurchaseTicketsMenuViewModel : PopupMenuViewModel
             HasCurrencyIncreased = false,
             CurrencyId = m_TicketsCost.CurrencyType?.ID ?? "",
         });
-        if (m_MetagamePlayerRequestor is not null && m_TicketCurrency is not null)
-            Purchase = m_MetagamePlayerRequestor.AddCurrencyAmountAsync(m_TicketCurrency, m_TicketCurrency.MaxBalance);
+        Purchase = m_MetagamePlayerRequestor.AddCurrencyAmountAsync(m_TicketCurrency, m_TicketCurrency.MaxBalance);
         CloseMenu();
     }
 }

@@ -15,26 +15,26 @@ namespace Game.UI.Data;
 /// </summary>
 public class QuestsViewModel : Component
 {
-    [Required] public Button? m_Button;
-    public SceneObject? m_QuestCount;
-    public TextBase? m_QuestCountText;
-    public Image? m_QuestImage;
-    public TextBase? m_QuestTitleText;
-    public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
-    public CanvasGroup? m_ContentsCanvsGroup;
-    [Required] public MetagameQuestsCache? m_MetagameQuestsCache;
-    public MenuTypeEvent? m_ShowMenuTypeEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public Button m_Button = null!;
+    [Optional] public SceneObject? m_QuestCount;
+    [Optional] public TextBase? m_QuestCountText;
+    [Optional] public Image? m_QuestImage;
+    [Optional] public TextBase? m_QuestTitleText;
+    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
+    [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
     // the quest items whose completion and claim the badge follows (the cache makes new ones at every login)
     private readonly List<QuestCacheItem> m_Followed = new();
 
-    protected override void Start() => m_Button?.OnClick.AddListener(ShowQuests);
+    protected override void Start() => m_Button.OnClick.AddListener(ShowQuests);
 
     protected override void OnEnable()
     {
         if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckState;
-        if (m_MetagameQuestsCache is not null) m_MetagameQuestsCache.CacheChanged += OnQuestsChanged;
+        m_MetagameQuestsCache.CacheChanged += OnQuestsChanged;
         FollowQuests();
         CheckState();
     }
@@ -42,7 +42,7 @@ public class QuestsViewModel : Component
     protected override void OnDisable()
     {
         if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckState;
-        if (m_MetagameQuestsCache is not null) m_MetagameQuestsCache.CacheChanged -= OnQuestsChanged;
+        m_MetagameQuestsCache.CacheChanged -= OnQuestsChanged;
         UnfollowQuests();
     }
 
@@ -56,7 +56,7 @@ public class QuestsViewModel : Component
     }
 
     /// <summary>Draws the button locked or open; the badge counts the claimable quests, none while locked.</summary>
-    public void CheckState() => SetQuestCount(UpdateVisualsLocked() ? m_MetagameQuestsCache?.GetClaimableQuestsCount() ?? 0 : 0);
+    public void CheckState() => SetQuestCount(UpdateVisualsLocked() ? m_MetagameQuestsCache.GetClaimableQuestsCount() : 0);
 
     /// <summary>Re-checks the feature: locked, the contents are at half alpha without picture or title. Answers whether it is open.</summary>
     public bool UpdateVisualsLocked() => FeatureUnlockedChecker.ShowFeatureButton(m_FeatureUnlockedChecker, m_ContentsCanvsGroup, m_QuestImage, m_QuestTitleText);
@@ -72,7 +72,6 @@ public class QuestsViewModel : Component
     private void FollowQuests()
     {
         UnfollowQuests();
-        if (m_MetagameQuestsCache is null) return;
         foreach (var item in m_MetagameQuestsCache.Quests)
         {
             item.Completed += OnQuestStateChanged;
@@ -95,8 +94,8 @@ public class QuestsViewModel : Component
 /// <summary>The quests menu: one tab per quest list over the quest panel, and a back button.</summary>
 public class QuestsMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_BackButton;
-    [Required] public QuestPanelViewModel? m_QuestsPanel;
+    [Optional] public Button? m_BackButton;
+    [Required] public QuestPanelViewModel m_QuestsPanel = null!;
 
     public override void SetUp(int sortingLayer)
     {
@@ -111,16 +110,16 @@ public class QuestsMenuViewModel : PopupMenuViewModel
 /// </summary>
 public class QuestPanelViewModel : Component
 {
-    [Required] public QuestSystem? m_QuestSystem;
-    [Required] public MetagameQuestRequestor? m_MetagameQuestRequestor;
-    [Required] public MetagameQuestsCache? m_MetagameQuestsCache;
+    [Required] public QuestSystem m_QuestSystem = null!;
+    [Required] public MetagameQuestRequestor m_MetagameQuestRequestor = null!;
+    [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
 
     /// <summary>The list template of each reward mode, indexed by <see cref="RewardMode"/>.</summary>
     public QuestListViewModel[] m_QuestListItemPrefabsPerType = Array.Empty<QuestListViewModel>();
-    [Required] public Transform? m_QuestListContentRoot;
-    [Required] public CommonButtonWithTextViewModel? m_TabPrefab;
-    [Required] public Transform? m_TabParent;
-    public MenuTypeEvent? m_MenuTypeEvent;
+    [Required] public Transform m_QuestListContentRoot = null!;
+    [Required] public CommonButtonWithTextViewModel m_TabPrefab = null!;
+    [Required] public Transform m_TabParent = null!;
+    [Optional] public MenuTypeEvent? m_MenuTypeEvent;
 
     /// <summary>The chosen tab's picture and the others'; a tab keeps its own when these are empty.</summary>
     public Sprite? m_SelectedTabSprite;
@@ -152,7 +151,6 @@ public class QuestPanelViewModel : Component
 
     public void GenerateQuestListViews()
     {
-        if (m_QuestSystem is null || m_QuestListContentRoot is null) return;
         foreach (var list in m_QuestSystem.QuestLists)
         {
             if (list is null) continue;
@@ -169,12 +167,10 @@ public class QuestPanelViewModel : Component
             template.SceneObject.SetActive(wasActive);
             view.Init(list);
             m_QuestListViews.Add(view);
-
-            if (m_TabPrefab is null || m_TabParent is null) continue;
             var tab = Instantiate(m_TabPrefab, m_TabParent);
             tab.Text = LocalizationWrapper.LocalizeOrKeep(list.DisplayNameKey);
             var shown = view;
-            tab.Button?.OnClick.AddListener(() => Select(shown));
+            tab.Button.OnClick.AddListener(() => Select(shown));
             m_Tabs.Add(tab);
         }
         if (m_QuestListViews.Count > 0) Select(m_QuestListViews[0]);
@@ -190,7 +186,7 @@ public class QuestPanelViewModel : Component
         for (var i = 0; i < m_Tabs.Count && i < m_QuestListViews.Count; i++)
         {
             var selected = ReferenceEquals(m_QuestListViews[i], view);
-            if (m_Tabs[i].Button?.SceneObject.GetComponent<Image>() is { } image && (selected ? m_SelectedTabSprite : m_NormalTabSprite) is { } sprite) image.Sprite = sprite;
+            if (m_Tabs[i].Button.SceneObject.GetComponent<Image>() is { } image && (selected ? m_SelectedTabSprite : m_NormalTabSprite) is { } sprite) image.Sprite = sprite;
         }
     }
 
@@ -222,10 +218,10 @@ public class QuestPanelViewModel : Component
 /// </summary>
 public class QuestListViewModel : Component
 {
-    [Required] public Transform? m_QuestContentRoot;
-    [Required] public QuestItemViewModel? m_QuestItemPrefab;
-    [Required] public MetagameQuestRequestor? m_MetagameQuestRequestor;
-    [Required] public MetagameQuestsCache? m_MetagameQuestsCache;
+    [Required] public Transform m_QuestContentRoot = null!;
+    [Required] public QuestItemViewModel m_QuestItemPrefab = null!;
+    [Required] public MetagameQuestRequestor m_MetagameQuestRequestor = null!;
+    [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
     [RunTime] public List<QuestItemViewModel> m_QuestViews = new();
     [RunTime] public List<QuestListRewardViewModel> QuestRewardsViews = new();
     [RunTime] public QuestList? m_QuestList;
@@ -250,7 +246,7 @@ public class QuestListViewModel : Component
 
     public virtual void SubscribeToQuestsChanges()
     {
-        if (m_QuestList is null || m_MetagameQuestsCache is null) return;
+        if (m_QuestList is null) return;
         foreach (var quest in m_QuestList.Quests)
             if (quest is not null && m_MetagameQuestsCache.GetQuest(quest.Id) is { } item) SubscribeToChanges(item);
         ClearQuestsViews();
@@ -301,7 +297,7 @@ public class QuestListViewModel : Component
 
     public void GenerateQuestViews()
     {
-        if (m_QuestList is null || m_MetagameQuestsCache is null || m_QuestItemPrefab is null || m_QuestContentRoot is null) return;
+        if (m_QuestList is null) return;
         var max = m_QuestList.MaxQuestsToShow;
         foreach (var quest in GetSortedAndTrimmedListOfQuests())
         {
@@ -321,7 +317,7 @@ public class QuestListViewModel : Component
     /// </summary>
     public IEnumerable<QuestData> GetSortedAndTrimmedListOfQuests()
     {
-        if (m_QuestList is null || m_MetagameQuestsCache is null) yield break;
+        if (m_QuestList is null) yield break;
         var completed = new List<QuestData>();
         var available = new List<QuestData>();
         var locked = new List<QuestData>();
@@ -369,7 +365,7 @@ public class QuestListViewModel : Component
     /// <summary>The number of the list's quests whose reward waits to be claimed.</summary>
     public int ClaimableQuestCount()
     {
-        if (m_QuestList is null || m_MetagameQuestsCache is null) return 0;
+        if (m_QuestList is null) return 0;
         var count = 0;
         foreach (var quest in m_QuestList.Quests)
             if (quest is not null && m_MetagameQuestsCache.GetQuest(quest.Id) is { QuestState: QuestState.Completed }) count++;
@@ -383,10 +379,10 @@ public class QuestListViewModel : Component
 /// </summary>
 public class PointsQuestListViewModel : QuestListViewModel
 {
-    [Required] public ProgressBarUI? m_ProgressBar;
-    [Required] public Transform? m_RewardContentRoot;
-    [Required] public QuestListRewardViewModel? m_RewardItemPrefab;
-    [Required] public RectPositioner? m_PingPongPositioner;
+    [Required] public ProgressBarUI m_ProgressBar = null!;
+    [Required] public Transform m_RewardContentRoot = null!;
+    [Required] public QuestListRewardViewModel m_RewardItemPrefab = null!;
+    [Required] public RectPositioner m_PingPongPositioner = null!;
     [RunTime] public QuestListCacheItem? QuestListCacheItem;
 
     private bool m_Listening;
@@ -394,7 +390,7 @@ public class PointsQuestListViewModel : QuestListViewModel
     public override void Init(QuestList questList)
     {
         base.Init(questList);
-        QuestListCacheItem = m_MetagameQuestsCache?.GetQuestList(questList.Id);
+        QuestListCacheItem = m_MetagameQuestsCache.GetQuestList(questList.Id);
     }
 
     protected override void OnEnable()
@@ -434,7 +430,7 @@ public class PointsQuestListViewModel : QuestListViewModel
 
     public void GenerateRewardsViews()
     {
-        if (m_QuestList is not { RewardType: RewardMode.Points } list || QuestListCacheItem is null || m_RewardItemPrefab is null || m_RewardContentRoot is null) return;
+        if (m_QuestList is not { RewardType: RewardMode.Points } list || QuestListCacheItem is null) return;
         var max = list.GetMaxPossibleQuestPoints();
         var progress = 0f;
         for (var i = 0; i < list.RewardBoxes.Length; i++)
@@ -445,13 +441,13 @@ public class PointsQuestListViewModel : QuestListViewModel
             QuestRewardsViews.Add(view);
             // a list whose quests give no points has nowhere to place its boxes: they stay at the start
             if (max > 0) progress += (float)(list.RewardBoxes[i]?.PointsRequired ?? 0) / max;
-            m_PingPongPositioner?.PositionTransform(RectTransform.Of(view.SceneObject), progress, i);
+            m_PingPongPositioner.PositionTransform(RectTransform.Of(view.SceneObject), progress, i);
         }
     }
 
     public void SetupProgressBar()
     {
-        if (m_ProgressBar is null || m_QuestList is null) return;
+        if (m_QuestList is null) return;
         m_ProgressBar.Minimum = 0;
         m_ProgressBar.Maximum = m_QuestList.GetMaxPossibleQuestPoints();
         UpdateProgress();
@@ -461,7 +457,7 @@ public class PointsQuestListViewModel : QuestListViewModel
 
     public void UpdateProgress()
     {
-        if (m_ProgressBar is not null) m_ProgressBar.Current = QuestListCacheItem?.CurrentQuestPoints ?? 0;
+        m_ProgressBar.Current = QuestListCacheItem?.CurrentQuestPoints ?? 0;
     }
 }
 
@@ -470,18 +466,18 @@ public class QuestItemViewModel : Component
 {
     public const string ProgressFormat = "{0} / {1}{2}State: {3}";
 
-    [Required] public Button? m_Button;
-    public TextBase? m_ButtonText;
-    public TextBase? m_Reward;
-    public TextBase? m_Description;
-    public ProgressBarUI? m_ProgressBar;
+    [Required] public Button m_Button = null!;
+    [Optional] public TextBase? m_ButtonText;
+    [Optional] public TextBase? m_Reward;
+    [Optional] public TextBase? m_Description;
+    [Optional] public ProgressBarUI? m_ProgressBar;
     public string m_ClaimLocalizationId = "";
     public string m_GotoLocalizationId = "";
 
     /// <summary>The button's picture when the quest can be claimed and when not; the button keeps its own when these are empty.</summary>
     public Sprite? m_ClaimSprite;
     public Sprite? m_GotoSprite;
-    public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
     [RunTime] public QuestData? QuestData;
     [RunTime] public QuestCacheItem? QuestSaveData;
 
@@ -500,13 +496,13 @@ public class QuestItemViewModel : Component
 
     protected override void OnEnable()
     {
-        m_Button?.OnClick.AddListener(ButtonPressed);
+        m_Button.OnClick.AddListener(ButtonPressed);
         Listen();
     }
 
     protected override void OnDisable()
     {
-        m_Button?.OnClick.RemoveListener(ButtonPressed);
+        m_Button.OnClick.RemoveListener(ButtonPressed);
         Unlisten();
     }
 
@@ -538,7 +534,7 @@ public class QuestItemViewModel : Component
             m_Reward.Text = string.Format(CultureInfo.InvariantCulture, ProgressFormat, QuestSaveData.CurrentProgress, QuestData.ObjectiveTargetAmount, "\n", QuestSaveData.QuestState);
         var claim = CanBeClaimed;
         UIText.Show(m_ButtonText, LocalizationWrapper.LocalizeOrKeep(claim ? m_ClaimLocalizationId : m_GotoLocalizationId));
-        if (m_Button?.SceneObject.GetComponent<Image>() is { } image && (claim ? m_ClaimSprite : m_GotoSprite) is { } sprite) image.Sprite = sprite;
+        if (m_Button.SceneObject.GetComponent<Image>() is { } image && (claim ? m_ClaimSprite : m_GotoSprite) is { } sprite) image.Sprite = sprite;
     }
 
     /// <summary>A completed quest is claimed through the quest requestor (not awaited); any other does nothing.</summary>
@@ -552,12 +548,12 @@ public class QuestItemViewModel : Component
 /// <summary>One reward box of a point list: it takes a tap once the points reach it and until it is claimed.</summary>
 public class QuestListRewardViewModel : Component
 {
-    [Required] public Button? m_Button;
-    public Image? m_Reward;
+    [Required] public Button m_Button = null!;
+    [Optional] public Image? m_Reward;
 
     /// <summary>Shown over a box that has been claimed.</summary>
-    public SceneObject? m_ClaimedMark;
-    public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Optional] public SceneObject? m_ClaimedMark;
+    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
     [RunTime] public QuestListCacheItem? m_QuestListSaveData;
     [RunTime] public int m_Index;
 
@@ -576,13 +572,13 @@ public class QuestListRewardViewModel : Component
 
     protected override void OnEnable()
     {
-        m_Button?.OnClick.AddListener(ClaimReward);
+        m_Button.OnClick.AddListener(ClaimReward);
         Listen();
     }
 
     protected override void OnDisable()
     {
-        m_Button?.OnClick.RemoveListener(ClaimReward);
+        m_Button.OnClick.RemoveListener(ClaimReward);
         Unlisten();
     }
 
@@ -616,7 +612,7 @@ public class QuestListRewardViewModel : Component
 
     public void Refresh()
     {
-        if (m_Button is not null) m_Button.Interactable = CanBeClaimed();
+        m_Button.Interactable = CanBeClaimed();
         m_ClaimedMark?.SetActive(m_QuestListSaveData?.HasIndexBeenClaimedAlready(m_Index) == true);
     }
 }

@@ -9,7 +9,7 @@ namespace Game.UI.Data;
 /// <summary>An information popup about a blueprint's current and next level, closed by its back button.</summary>
 public abstract class ProgressInfoMenuViewModel : PopupMenuViewModel
 {
-    public Button? m_BackButton;
+    [Optional] public Button? m_BackButton;
 
     public override void SetUp(int sortingLayer)
     {
@@ -21,47 +21,47 @@ public abstract class ProgressInfoMenuViewModel : PopupMenuViewModel
 
 public class ProgressCharacterMenuViewModel : ProgressInfoMenuViewModel
 {
-    [Required] public ProgressCharacterPanelViewModel? m_ProgressCharacterPanelView;
+    [Required] public ProgressCharacterPanelViewModel m_ProgressCharacterPanelView = null!;
 
     public override void Init(object? data)
     {
-        if (data is CharacterUIData character) m_ProgressCharacterPanelView?.SetUp(character);
+        if (data is CharacterUIData character) m_ProgressCharacterPanelView.SetUp(character);
     }
 }
 
 public class ProgressGadgetMenuViewModel : ProgressInfoMenuViewModel
 {
-    [Required] public ProgressGadgetPanelViewModel? m_ProgressGadgetPanelView;
+    [Required] public ProgressGadgetPanelViewModel m_ProgressGadgetPanelView = null!;
 
     public override void Init(object? data)
     {
-        if (data is GadgetUIData gadget) m_ProgressGadgetPanelView?.SetUp(gadget);
+        if (data is GadgetUIData gadget) m_ProgressGadgetPanelView.SetUp(gadget);
     }
 }
 
 public class ProgressMonsterMenuViewModel : ProgressInfoMenuViewModel
 {
-    [Required] public ProgressMonsterPanelViewModel? m_ProgressMonsterPanelView;
+    [Required] public ProgressMonsterPanelViewModel m_ProgressMonsterPanelView = null!;
 
     public override void Init(object? data)
     {
-        if (data is MonsterUIData monster) m_ProgressMonsterPanelView?.SetUp(monster);
+        if (data is MonsterUIData monster) m_ProgressMonsterPanelView.SetUp(monster);
     }
 }
 
 /// <summary>The common part of the information panels: title, level, description and picture.</summary>
 public abstract class ProgressPanelViewModel : Component
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public TextBase? m_DescriptionText;
-    public Image? m_Image;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public TextBase? m_DescriptionText;
+    [Optional] public Image? m_Image;
 
     /// <summary>Fills the common texts and answers the blueprint's level (not capped).</summary>
     protected int ShowCommon(BlueprintUIData blueprint, Sprite? picture)
     {
-        var level = m_MetagameBlueprintsCache!.GetLevelForBlueprint(blueprint.ID);
+        var level = m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID);
         UIText.ShowKey(m_TitleText, blueprint.LocalizationID);
         UIText.Show(m_LevelText, TextUtils.GetLevelFull(level));
         UIText.Show(m_DescriptionText, TextUtils.GetDescription(blueprint.LocalizationID));
@@ -73,10 +73,10 @@ public abstract class ProgressPanelViewModel : Component
 /// <summary>The next level of a character or a gadget: its picture (and for a gadget its statistic), or "max".</summary>
 public class ProgressGadgetUnlockPanelViewModel : Component
 {
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    public TextBase? m_Level;
-    public Image? m_Image;
-    public ProgressStatViewModel? m_Stat;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public TextBase? m_Level;
+    [Optional] public Image? m_Image;
+    [Optional] public ProgressStatViewModel? m_Stat;
 
     public void SetUp(BlueprintUIData blueprint, int level)
     {
@@ -103,16 +103,16 @@ public class ProgressCharacterUnlockPanelViewModel : ProgressGadgetUnlockPanelVi
 
 public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
 {
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
-    public ProgressStatViewModel? m_Stat;
-    public SceneObject? m_NextArrow;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
+    [Optional] public ProgressStatViewModel? m_Stat;
+    [Optional] public SceneObject? m_NextArrow;
 
     public void SetUp(GadgetUIData gadget)
     {
         var level = ShowCommon(gadget, gadget.Sprite);
         m_Stat?.SceneObject.SetActive(GadgetStats.StatNameKey(gadget, 0).Length > 0);
-        if (m_Stat is not null && GadgetStats.StatNameKey(gadget, 0).Length > 0 && gadget.Gadget is not null && m_GadgetLevelUpgrades is not null)
+        if (m_Stat is not null && GadgetStats.StatNameKey(gadget, 0).Length > 0 && m_GadgetLevelUpgrades is not null)
             m_Stat.ShowStat(TextUtils.GetLocalized(GadgetStats.StatNameKey(gadget, 0)), m_GadgetLevelUpgrades.GetGadgetLevelStat(gadget.Gadget, GadgetLevelUpgrades.StatFields[0], -1));
         var next = level < gadget.Crafting.Count;
         m_NextArrow?.SetActive(next);
@@ -123,10 +123,10 @@ public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
 
 public class ProgressCharacterPanelViewModel : ProgressPanelViewModel
 {
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    public ProgressCharacterUnlockPanelViewModel? m_NextLevelCharacter;
-    public ProgressStatViewModel? m_Stat;
-    public SceneObject? m_NextArrow;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public ProgressCharacterUnlockPanelViewModel? m_NextLevelCharacter;
+    [Optional] public ProgressStatViewModel? m_Stat;
+    [Optional] public SceneObject? m_NextArrow;
 
     public void SetUp(CharacterUIData character)
     {
@@ -142,8 +142,8 @@ public class ProgressCharacterPanelViewModel : ProgressPanelViewModel
 /// <summary>A monster's next level: its new capacity and the items it makes for the first time, or "max".</summary>
 public class ProgressMonsterUnlockPanelViewModel : Component
 {
-    public TextBase? m_Level;
-    public ProgressTPHViewModel? m_ProgressTPH;
+    [Optional] public TextBase? m_Level;
+    [Optional] public ProgressTPHViewModel? m_ProgressTPH;
 
     public void SetUp(MonsterUIData monster, int level)
     {
@@ -161,11 +161,11 @@ public class ProgressMonsterUnlockPanelViewModel : Component
 
 public class ProgressMonsterPanelViewModel : ProgressPanelViewModel
 {
-    public ProgressMonsterUnlockPanelViewModel? m_NextLevelMonster;
+    [Optional] public ProgressMonsterUnlockPanelViewModel? m_NextLevelMonster;
 
     public void SetUp(MonsterUIData monster)
     {
-        var level = m_MetagameBlueprintsCache!.GetLevelForBlueprint(monster.ID);
+        var level = m_MetagameBlueprintsCache.GetLevelForBlueprint(monster.ID);
         ShowCommon(monster, MonsterSprite(monster, level));
         m_NextLevelMonster?.SetUp(monster, level + 1);
     }

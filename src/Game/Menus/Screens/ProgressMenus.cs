@@ -10,7 +10,7 @@ namespace Game.UI.Data;
 /// <summary>A celebration screen: it shows itself at once and closes itself at the end of its sequence.</summary>
 public abstract class CelebrationMenuViewModel : BaseMenuViewModel
 {
-    public CanvasGroup? m_ContentCanvasGroup;
+    [Optional] public CanvasGroup? m_ContentCanvasGroup;
 
     public override void ShowStart()
     {
@@ -27,7 +27,7 @@ public abstract class CelebrationMenuViewModel : BaseMenuViewModel
     /// <summary>Asks the manager for this screen's close (the screen is on top while its sequence runs).</summary>
     protected void Close()
     {
-        if (!IsDestroyed && SceneObject.ActiveSelf) CloseMenuEvent?.RaiseEvent();
+        if (!IsDestroyed && SceneObject.ActiveSelf) CloseMenuEvent.RaiseEvent();
     }
 }
 
@@ -37,17 +37,17 @@ public abstract class CelebrationMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public PlayerLevelUIData? m_PlayerLevelUIData;
-    [Required] public Currency? m_PlayerLevel;
-    public Currency? m_Stablizer;
-    public Currency? m_Tickets;
-    public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Required] public ProgressLevelUpItemViewModel? m_Item;
-    public ProgressNewFeatureItemViewModel? m_Feature;
-    public VoidEvent? m_DialogCompletedEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
-    public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
-    public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
+    [Required] public Currency m_PlayerLevel = null!;
+    [Optional] public Currency? m_Stablizer;
+    [Optional] public Currency? m_Tickets;
+    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public ProgressLevelUpItemViewModel m_Item = null!;
+    [Optional] public ProgressNewFeatureItemViewModel? m_Feature;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [RunTime] public int m_Level;
     [RunTime] public PlayerLevelUIData.FeatureUnlock? m_NewFeature;
 
@@ -56,8 +56,8 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        m_Level = m_PlayerLevelUIData!.ReturnCurrentPlayerLevel(m_PlayerLevel!.Balance);
-        m_Item?.Reset(m_Level);
+        m_Level = m_PlayerLevelUIData.ReturnCurrentPlayerLevel(m_PlayerLevel.Balance);
+        m_Item.Reset(m_Level);
         m_ProgressLevelUpEvent?.RaiseEvent(m_Level);
         m_Feature?.SceneObject.SetActive(false);
         Refill(m_Stablizer);
@@ -73,13 +73,12 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        if (m_Item is null) CheckFeature();
-        else m_Item.ShowAnimation(CheckFeature);
+        m_Item.ShowAnimation(CheckFeature);
     }
 
     private void CheckFeature()
     {
-        if (!m_PlayerLevelUIData!.CheckFeatureUnlocked(m_Level + 1, out var feature))
+        if (!m_PlayerLevelUIData.CheckFeatureUnlocked(m_Level + 1, out var feature))
         {
             Close();
             return;
@@ -121,10 +120,10 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 /// </summary>
 public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public ProgressUnlockItemViewModel? m_Item;
-    public TextBase? m_UnlockName;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_BlueprintShowNextEvent;
+    [Required] public ProgressUnlockItemViewModel m_Item = null!;
+    [Optional] public TextBase? m_UnlockName;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public VoidEvent? m_BlueprintShowNextEvent;
     [RunTime] public List<BlueprintUIData> m_Blueprints = new();
     [RunTime] public int m_BlueprintCount;
 
@@ -140,7 +139,7 @@ public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewMo
     public override void ShowStart()
     {
         base.ShowStart();
-        m_Item?.Reset();
+        m_Item.Reset();
         if (Next is { } next) FillDetails(next);
     }
 
@@ -158,7 +157,7 @@ public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewMo
             return;
         }
         FillDetails(next);
-        m_Item!.ShowAnimation(() =>
+        m_Item.ShowAnimation(() =>
         {
             m_BlueprintCount++;
             ShowNext();
@@ -177,9 +176,9 @@ public class ProgressDiscoverMenuViewModel : ProgressBlueprintListMenuViewModel
     public const string NewFragmentTitle = "New Fragment found";
     public const string NewTokenTitle = "New Token Found";
 
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public TextBase? m_PageTitle;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public TextBase? m_PageTitle;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
 
     protected override void FillDetails(BlueprintUIData blueprint)
     {
@@ -192,7 +191,7 @@ public class ProgressDiscoverMenuViewModel : ProgressBlueprintListMenuViewModel
         };
         if (title is null || m_ResourcesCollection is null || !m_ResourcesCollection.TryFindResourceData(resource, out var data)) return;
         UIText.ShowKey(m_PageTitle, title);
-        if (m_Item?.Icon is { } icon && data!.Icon is not null) icon.Sprite = data.Icon;
+        if (m_Item.Icon is { } icon && data!.Icon is not null) icon.Sprite = data.Icon;
     }
 
     protected override void Finish()
@@ -211,13 +210,13 @@ public class ProgressDiscoverMenuViewModel : ProgressBlueprintListMenuViewModel
 /// <summary>The screen of blueprints just unlocked (a gadget bought, a monster hatched): each blueprint's picture and name.</summary>
 public class ProgressUnlockMenuViewModel : ProgressBlueprintListMenuViewModel
 {
-    public MetagameBlueprintsCache? m_BlueprintsCache;
-    public VoidEvent? m_ResourcesUpdatedEvent;
+    [Optional] public MetagameBlueprintsCache? m_BlueprintsCache;
+    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
 
     protected override void FillDetails(BlueprintUIData blueprint)
     {
         UIText.ShowKey(m_UnlockName, blueprint.LocalizationID);
-        if (m_Item?.Icon is { } icon && blueprint.Sprite is not null) icon.Sprite = blueprint.Sprite;
+        if (m_Item.Icon is { } icon && blueprint.Sprite is not null) icon.Sprite = blueprint.Sprite;
     }
 
     protected override void Finish()
@@ -231,9 +230,9 @@ public class ProgressUnlockMenuViewModel : ProgressBlueprintListMenuViewModel
 /// <summary>A character just unlocked, on the showcase stage.</summary>
 public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public UpgradeCharacterItemViewModel? m_CharacterItem;
-    public TextBase? m_UnlockName;
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Required] public UpgradeCharacterItemViewModel m_CharacterItem = null!;
+    [Optional] public TextBase? m_UnlockName;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public override void Init(object? data)
@@ -244,13 +243,13 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        m_CharacterItem?.Present(m_CharacterUIData, m_UnlockName);
+        m_CharacterItem.Present(m_CharacterUIData, m_UnlockName);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_CharacterItem!.ShowAnimation(() =>
+        m_CharacterItem.ShowAnimation(() =>
         {
             m_BlueprintListUpdatedMenuEvent?.RaiseEvent();
             Close();
@@ -261,8 +260,8 @@ public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
 /// <summary>A zone just opened on the map; it tells the delivery sequence when it has closed.</summary>
 public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public ProgressZoneItemViewModel? m_Item;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public ProgressZoneItemViewModel m_Item = null!;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public ZonesData? m_ZoneData;
 
     public override void Init(object? data)
@@ -274,13 +273,13 @@ public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
     public override void ShowStart()
     {
         base.ShowStart();
-        m_Item?.Reset(m_ZoneData);
+        m_Item.Reset(m_ZoneData);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_Item!.ShowAnimation(Close);
+        m_Item.ShowAnimation(Close);
     }
 
     public override void HideEnd()

@@ -16,10 +16,10 @@ namespace Game.UI.Data;
 /// </summary>
 public class ProgressCirclesAnimationViewModel : Component
 {
-    public RectTransform? m_Circle1RectTransform;
-    public RectTransform? m_Circle2RectTransform;
-    public RectTransform? m_Circle3RectTransform;
-    public CanvasGroup? m_CanvasGroup;
+    [Optional] public RectTransform? m_Circle1RectTransform;
+    [Optional] public RectTransform? m_Circle2RectTransform;
+    [Optional] public RectTransform? m_Circle3RectTransform;
+    [Optional] public CanvasGroup? m_CanvasGroup;
     public Vector3 m_StartScale = new(1f, 1f, 1f);
 
     private Sequence? m_Sequence;
@@ -69,8 +69,8 @@ public class ProgressCirclesAnimationViewModel : Component
 /// <summary>Shared steps of the celebrated pictures: a scale tween bound to the view's life, particles, a sequence in game time.</summary>
 public abstract class CelebrationItemView : Component
 {
-    public ParticleSystem? m_ParticleSystem;
-    public ProgressCirclesAnimationViewModel? m_Circles;
+    [Optional] public ParticleSystem? m_ParticleSystem;
+    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
 
     protected Sequence? m_Sequence;
     protected CancellationToken m_SequenceCancellationToken;
@@ -116,7 +116,7 @@ public abstract class CelebrationItemView : Component
 /// <summary>The icon of a newly unlocked or discovered blueprint.</summary>
 public class ProgressUnlockItemViewModel : CelebrationItemView
 {
-    public Image? m_Icon;
+    [Optional] public Image? m_Icon;
 
     public Image? Icon => m_Icon;
 
@@ -129,10 +129,10 @@ public class ProgressUnlockItemViewModel : CelebrationItemView
 /// <summary>The map picture and name of a newly opened zone.</summary>
 public class ProgressZoneItemViewModel : CelebrationItemView
 {
-    public ZoneUIDataCollection? m_ZonesUIDataCollection;
-    public TextBase? m_ZoneNameText;
-    public Image? m_Image;
-    public Image? m_Sprite;
+    [Optional] public ZoneUIDataCollection? m_ZonesUIDataCollection;
+    [Optional] public TextBase? m_ZoneNameText;
+    [Optional] public Image? m_Image;
+    [Optional] public Image? m_Sprite;
 
     public void Reset(ZonesData? zone)
     {
@@ -149,8 +149,8 @@ public class ProgressZoneItemViewModel : CelebrationItemView
 /// <summary>The new player level, shown as the level reached.</summary>
 public class ProgressLevelUpItemViewModel : CelebrationItemView
 {
-    public TextBase? m_LevelText;
-    public Image? m_Image;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public Image? m_Image;
 
     /// <summary>Shows <paramref name="level"/> + 1: the player levels count from 0 in the data and from 1 on screen.</summary>
     public void Reset(int level)
@@ -165,7 +165,7 @@ public class ProgressLevelUpItemViewModel : CelebrationItemView
 /// <summary>The picture of a feature opened by the new level; it stays up until the feature's dialog is done.</summary>
 public class ProgressNewFeatureItemViewModel : CelebrationItemView
 {
-    public Image? m_Image;
+    [Optional] public Image? m_Image;
 
     public void Reset(PlayerLevelUIData.FeatureUnlock feature)
     {
@@ -197,11 +197,11 @@ public class ProgressNewFeatureItemViewModel : CelebrationItemView
 /// </summary>
 public class UpgradeCharacterItemViewModel : CelebrationItemView
 {
-    public Transform? m_Character;
-    public CanvasGroup? m_CanvasGroup;
-    public CharacterEvent? m_ShowPlayerModelEvent;
+    [Optional] public Transform? m_Character;
+    [Optional] public CanvasGroup? m_CanvasGroup;
+    [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
-    public Image? m_Portrait;
+    [Optional] public Image? m_Portrait;
 
     private Tween? m_ScaleTween;
 
@@ -263,9 +263,9 @@ public class UpgradeCharacterItemViewModel : CelebrationItemView
 /// <summary>One statistic line: its name, its value and what the next level adds.</summary>
 public class ProgressStatViewModel : Component
 {
-    public TextBase? m_StatName;
-    public TextBase? m_CurrentValue;
-    public TextBase? m_UpgradeAmount;
+    [Optional] public TextBase? m_StatName;
+    [Optional] public TextBase? m_CurrentValue;
+    [Optional] public TextBase? m_UpgradeAmount;
 
     public void ShowStat(string title, float value)
     {
@@ -320,10 +320,10 @@ public static class MonsterRows
 /// <summary>A monster's capacity at a level, with the items that level makes for the first time.</summary>
 public class ProgressTPHViewModel : Component
 {
-    public TextBase? m_CurrentValue;
-    public TextBase? m_UpgradeAmount;
-    public Transform? m_MaterialsContentRoot;
-    public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public TextBase? m_CurrentValue;
+    [Optional] public TextBase? m_UpgradeAmount;
+    [Optional] public Transform? m_MaterialsContentRoot;
+    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
 
     public void SetData(MonsterUIData monster, int level)
     {
@@ -358,7 +358,7 @@ public static class GadgetStats
         index >= 0 && index < gadget.GadgetStatNames.Count ? gadget.GadgetStatNames[index] : "";
 
     public static float Stat(GadgetLevelUpgrades? table, GadgetUIData gadget, string field, int level) =>
-        table is null || gadget.Gadget is null ? 0f : table.GetGadgetLevelStat(gadget.Gadget, field, level);
+        table is null ? 0f : table.GetGadgetLevelStat(gadget.Gadget, field, level);
 }
 
 /// <summary>Opens a dialog and runs the next step once, when the dialog reports it is done.</summary>

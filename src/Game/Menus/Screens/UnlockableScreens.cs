@@ -11,11 +11,11 @@ namespace Game.UI.Data;
 /// <summary>The board items a blueprint's current step consumes, under its picture.</summary>
 public abstract class BlueprintRequirementsPanelViewModel : Component
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    public MaterialItemViewModel? m_MaterialPrefab;
-    public Transform? m_RequiredMaterialsContentRoot;
-    public Image? BlueprintImage;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
+    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public Transform? m_RequiredMaterialsContentRoot;
+    [Optional] public Image? BlueprintImage;
     [RunTime] public List<MaterialItemViewModel> m_RequiredMaterials = new();
 
     protected Sequence? m_Sequence;
@@ -32,7 +32,7 @@ public abstract class BlueprintRequirementsPanelViewModel : Component
         ZoneMapViewModel.DestroyChildren(m_RequiredMaterialsContentRoot);
         m_RequiredMaterials.Clear();
         if (blueprint is null) return;
-        var level = m_MetagameBlueprintsCache!.GetLevelForBlueprint(blueprint.ID);
+        var level = m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID);
         // past the last row (a blueprint already at its top level) there is nothing left to consume
         if (level >= 0 && level < blueprint.Crafting.Count)
             foreach (var material in blueprint.Crafting[level].CraftingRequirement)
@@ -74,7 +74,7 @@ public abstract class BlueprintRequirementsPanelViewModel : Component
 /// </summary>
 public class BlueprintCompletedPanelViewModel : BlueprintRequirementsPanelViewModel
 {
-    public ProgressCirclesAnimationViewModel? m_Circles;
+    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 
     public Tween? ScaleTween1 { get; private set; }
@@ -170,11 +170,11 @@ public class UnlockableFoundPanelViewModel : BlueprintRequirementsPanelViewModel
 /// <summary>The open lock: it swells in with particles and shakes.</summary>
 public class UnlockableCompletedPanelViewModel : Component
 {
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    public Image? BlueprintImage;
-    public ParticleSystem? m_ParticleSystem;
-    public ProgressCirclesAnimationViewModel? m_Circles;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Optional] public Image? BlueprintImage;
+    [Optional] public ParticleSystem? m_ParticleSystem;
+    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
 
     private Sequence? m_Sequence;
     private CancellationToken m_CancellationToken;
@@ -220,8 +220,8 @@ public class UnlockableCompletedPanelViewModel : Component
 /// <summary>The picture of a blueprint found during the raid.</summary>
 public class UnlockableGameFoundPanelViewModel : Component
 {
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public Image? BlueprintImage;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public Image? BlueprintImage;
 
     public void UpdateBlueprint(BlueprintUIData blueprint)
     {
@@ -232,9 +232,9 @@ public class UnlockableGameFoundPanelViewModel : Component
 /// <summary>Shows a designer dialog unless the tutorial is done, then goes on.</summary>
 public abstract class UnlockableMenuViewModel : CelebrationMenuViewModel
 {
-    public DialogUIData? m_DialogUIData;
-    public MetagameTutorialCache? m_TutorialCache;
-    public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public DialogUIData? m_DialogUIData;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
 
     private readonly DialogStep m_Dialog = new();
 
@@ -256,9 +256,9 @@ public abstract class UnlockableMenuViewModel : CelebrationMenuViewModel
 /// </summary>
 public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintCache;
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    [Required] public BlueprintCompletedPanelViewModel? m_BlueprintCompletedPanel;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintCache = null!;
+    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public BlueprintCompletedPanelViewModel m_BlueprintCompletedPanel = null!;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 
     private bool m_Done;
@@ -267,13 +267,13 @@ public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
     {
         if (data is not BlueprintUIData blueprint) return;
         m_BlueprintUIData = blueprint;
-        m_BlueprintCompletedPanel?.UpdateBlueprint(blueprint);
+        m_BlueprintCompletedPanel.UpdateBlueprint(blueprint);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_BlueprintCompletedPanel!.ShowAnimation(() =>
+        m_BlueprintCompletedPanel.ShowAnimation(() =>
         {
             m_Done = true;
             Close();
@@ -298,8 +298,8 @@ public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 /// <summary>The blueprints found in the last raid, one after the other; the dialog comes after the first while the tutorial runs.</summary>
 public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 {
-    [Required] public UnlockableFoundPanelViewModel? m_UnlockableFoundPanel;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public UnlockableFoundPanelViewModel m_UnlockableFoundPanel = null!;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public List<BlueprintData> m_Unlockables = new();
 
     public override void Init(object? data)
@@ -308,20 +308,20 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
         if (data is not IEnumerable<BlueprintData> list) return;
         m_Unlockables.AddRange(list);
         if (m_Unlockables.Count == 0) return;
-        m_UnlockableFoundPanel?.UpdateBlueprint(m_Unlockables[0] as BlueprintUIData);
+        m_UnlockableFoundPanel.UpdateBlueprint(m_Unlockables[0] as BlueprintUIData);
         m_Unlockables.RemoveAt(0);
     }
 
     public override void ShowStart()
     {
         base.ShowStart();
-        m_UnlockableFoundPanel?.Reset();
+        m_UnlockableFoundPanel.Reset();
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_UnlockableFoundPanel!.ShowAnimation(() => DialogThen(ShowNext));
+        m_UnlockableFoundPanel.ShowAnimation(() => DialogThen(ShowNext));
     }
 
     private void ShowNext()
@@ -333,7 +333,7 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
         }
         var next = m_Unlockables[0];
         m_Unlockables.RemoveAt(0);
-        m_UnlockableFoundPanel!.Reset();
+        m_UnlockableFoundPanel.Reset();
         m_UnlockableFoundPanel.UpdateBlueprint(next as BlueprintUIData);
         m_UnlockableFoundPanel.ShowAnimation(ShowNext);
     }
@@ -348,25 +348,25 @@ public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 /// <summary>A lock just completed: the open lock, then its dialog while the tutorial runs.</summary>
 public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 {
-    [Required] public UnlockableCompletedPanelViewModel? m_UnlockableFoundPanel;
-    public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public UnlockableCompletedPanelViewModel m_UnlockableFoundPanel = null!;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
 
     public override void Init(object? data)
     {
-        if (data is LockUIData lockData) m_UnlockableFoundPanel?.UpdateBlueprint(lockData);
+        if (data is LockUIData lockData) m_UnlockableFoundPanel.UpdateBlueprint(lockData);
     }
 
     public override void ShowStart()
     {
         base.ShowStart();
-        m_UnlockableFoundPanel?.Reset();
+        m_UnlockableFoundPanel.Reset();
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
         m_MenuActiveEvent?.RaiseEvent(Menus.UnlockableCompleted);
-        m_UnlockableFoundPanel!.ShowAnimation(() => DialogThen(Close));
+        m_UnlockableFoundPanel.ShowAnimation(() => DialogThen(Close));
     }
 }
 
@@ -376,12 +376,12 @@ public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 /// </summary>
 public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
 {
-    public DialogUIData? m_DialogUIData;
-    public MetagameTutorialCache? m_TutorialCache;
-    [Required] public UnlockableGameFoundPanelViewModel? m_UnlockableGameFoundPanel;
-    public Button? m_CloseButton;
-    public VoidEvent? m_DialogCompletedEvent;
-    public MenuTypeEvent? m_MenuClosedEvent;
+    [Optional] public DialogUIData? m_DialogUIData;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Required] public UnlockableGameFoundPanelViewModel m_UnlockableGameFoundPanel = null!;
+    [Optional] public Button? m_CloseButton;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
 
     private readonly DialogStep m_Dialog = new();
     private bool m_Paused;
@@ -390,7 +390,7 @@ public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
 
     public override void Init(object? data)
     {
-        if (data is BlueprintUIData blueprint) m_UnlockableGameFoundPanel?.UpdateBlueprint(blueprint);
+        if (data is BlueprintUIData blueprint) m_UnlockableGameFoundPanel.UpdateBlueprint(blueprint);
     }
 
     public override void ShowStart()
@@ -405,7 +405,7 @@ public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
     {
         base.ShowEnd();
         if (UnlockableMenuViewModel.TutorialDone(m_TutorialCache) || m_DialogUIData is null || m_DialogCompletedEvent is null) return;
-        m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, m_DialogUIData, () => CloseMenuEvent?.RaiseEvent());
+        m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, m_DialogUIData, () => CloseMenuEvent.RaiseEvent());
     }
 
     private void Resume()

@@ -12,7 +12,7 @@ namespace Game.UI.Data;
 /// <summary>The upgraded blueprint's icon: it grows in with the particles while the circles pulse.</summary>
 public class UpgradeItemViewModel : CelebrationItemView
 {
-    public Image? m_Icon;
+    [Optional] public Image? m_Icon;
 
     private Tween? m_ScaleTween;
 
@@ -39,8 +39,8 @@ public class UpgradeItemViewModel : CelebrationItemView
 /// <summary>The level text that changes from the old level to the new one, and holds it for two seconds.</summary>
 public class UpgradeLevelViewModel : Component
 {
-    public TextBase? m_Level;
-    public SceneObject? m_Arrow;
+    [Optional] public TextBase? m_Level;
+    [Optional] public SceneObject? m_Arrow;
     [RunTime] public int m_NewLevel;
 
     private Sequence? m_Sequence;
@@ -69,10 +69,10 @@ public class UpgradeLevelViewModel : Component
 /// <summary>A gadget statistic at the new level, with its growth from the level below.</summary>
 public class UpgradeStatViewModel : Component
 {
-    public TextBase? m_StatName;
-    public TextBase? m_CurrentValue;
-    public TextBase? m_UpgradeAmount;
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public TextBase? m_StatName;
+    [Optional] public TextBase? m_CurrentValue;
+    [Optional] public TextBase? m_UpgradeAmount;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
     [RunTime] public int m_Level;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
@@ -103,10 +103,10 @@ public class UpgradeStatViewModel : Component
 /// <summary>A monster's capacity at its new level and the items it makes for the first time.</summary>
 public class UpgradeTPHViewModel : Component
 {
-    public TextBase? m_CurrentValue;
-    public TextBase? m_UpgradeAmount;
-    public Transform? m_MaterialsContentRoot;
-    public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public TextBase? m_CurrentValue;
+    [Optional] public TextBase? m_UpgradeAmount;
+    [Optional] public Transform? m_MaterialsContentRoot;
+    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
     [RunTime] public int m_Level;
     [RunTime] public MonsterUIData? m_MonsterUIData;
 
@@ -139,14 +139,14 @@ public class UpgradeTPHViewModel : Component
 /// <summary>The common sequence of the upgrade screens: the level read at show start, animated to the next one.</summary>
 public abstract class UpgradeMenuViewModel : CelebrationMenuViewModel
 {
-    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public UpgradeLevelViewModel? m_Level;
-    public TextBase? m_UpgradeName;
+    [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
+    [Optional] public UpgradeLevelViewModel? m_Level;
+    [Optional] public TextBase? m_UpgradeName;
     [RunTime] public int m_CurrentLevel;
 
     protected void ReadLevel(BlueprintUIData? blueprint)
     {
-        m_CurrentLevel = blueprint is null ? 0 : m_MetagameBlueprintsCache!.GetLevelForBlueprint(blueprint.ID);
+        m_CurrentLevel = blueprint is null ? 0 : m_MetagameBlueprintsCache.GetLevelForBlueprint(blueprint.ID);
         m_Level?.Show(m_CurrentLevel);
     }
 
@@ -160,8 +160,8 @@ public abstract class UpgradeMenuViewModel : CelebrationMenuViewModel
 /// <summary>An upgrade opened from a gear card: it has the cards rebuilt when done and tells the tutorial once it has gone.</summary>
 public abstract class CardUpgradeMenuViewModel : UpgradeMenuViewModel
 {
-    public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    public VoidEvent? m_UpgradeCompletedEvent;
+    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Optional] public VoidEvent? m_UpgradeCompletedEvent;
 
     protected void Finish()
     {
@@ -179,8 +179,8 @@ public abstract class CardUpgradeMenuViewModel : UpgradeMenuViewModel
 /// <summary>A gadget's new level with its first statistic.</summary>
 public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
 {
-    [Required] public UpgradeItemViewModel? m_Item;
-    public UpgradeStatViewModel? m_Stat1;
+    [Required] public UpgradeItemViewModel m_Item = null!;
+    [Optional] public UpgradeStatViewModel? m_Stat1;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
     public override void Init(object? data)
@@ -192,9 +192,9 @@ public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
     {
         base.ShowStart();
         ReadLevel(m_GadgetUIData);
-        m_Item?.Reset();
+        m_Item.Reset();
         if (m_GadgetUIData is not { } gadget) return;
-        if (m_Item?.Icon is { } icon && gadget.Sprite is not null) icon.Sprite = gadget.Sprite;
+        if (m_Item.Icon is { } icon && gadget.Sprite is not null) icon.Sprite = gadget.Sprite;
         UIText.ShowKey(m_UpgradeName, gadget.LocalizationID);
         m_Stat1?.SetData(m_CurrentLevel, gadget, 0);
     }
@@ -202,14 +202,14 @@ public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_Item!.ShowAnimation(() => ChangeLevel(Finish), 0);
+        m_Item.ShowAnimation(() => ChangeLevel(Finish), 0);
     }
 }
 
 /// <summary>A character's new level on the showcase stage.</summary>
 public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
 {
-    [Required] public UpgradeCharacterItemViewModel? m_CharacterItem;
+    [Required] public UpgradeCharacterItemViewModel m_CharacterItem = null!;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public override void Init(object? data)
@@ -221,23 +221,23 @@ public class UpgradeCharacterMenuViewModel : CardUpgradeMenuViewModel
     {
         base.ShowStart();
         ReadLevel(m_CharacterUIData);
-        m_CharacterItem?.Present(m_CharacterUIData, m_UpgradeName);
+        m_CharacterItem.Present(m_CharacterUIData, m_UpgradeName);
     }
 
     public override void ShowEnd()
     {
         base.ShowEnd();
-        m_CharacterItem!.ShowAnimation(() => ChangeLevel(() => m_CharacterItem.HideAnimation(Finish)));
+        m_CharacterItem.ShowAnimation(() => ChangeLevel(() => m_CharacterItem.HideAnimation(Finish)));
     }
 }
 
 /// <summary>A monster's new level: its picture at that level and its new capacity.</summary>
 public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
 {
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public UpgradeItemViewModel? m_Item;
-    public UpgradeTPHViewModel? m_TPH;
-    public VoidEvent? m_ResourcesUpdated;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public UpgradeItemViewModel m_Item = null!;
+    [Optional] public UpgradeTPHViewModel? m_TPH;
+    [Optional] public VoidEvent? m_ResourcesUpdated;
     [RunTime] public MonsterUIData? m_MonsterUIData;
 
     public MonsterUIData? MonsterUIData => m_MonsterUIData;
@@ -251,7 +251,7 @@ public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
     {
         base.ShowStart();
         ReadLevel(m_MonsterUIData);
-        m_Item?.Reset();
+        m_Item.Reset();
         m_TPH?.Reset();
         if (m_MonsterUIData is not { } monster) return;
         UIText.ShowKey(m_UpgradeName, monster.LocalizationID);
@@ -266,8 +266,8 @@ public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
             Close();
             return;
         }
-        if (m_Item?.Icon is { } icon && ProgressMonsterPanelViewModel.MonsterSprite(monster, m_CurrentLevel + 1) is { } sprite) icon.Sprite = sprite;
+        if (m_Item.Icon is { } icon && ProgressMonsterPanelViewModel.MonsterSprite(monster, m_CurrentLevel + 1) is { } sprite) icon.Sprite = sprite;
         UIText.ShowKey(m_UpgradeName, monster.LocalizationID);
-        m_Item!.ShowAnimation(() => ChangeLevel(Close), 0);
+        m_Item.ShowAnimation(() => ChangeLevel(Close), 0);
     }
 }

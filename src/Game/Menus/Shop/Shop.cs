@@ -79,16 +79,16 @@ public class PurchasesUIData : DataAsset
 /// <summary>One pack: the currency and amount it grants, and its price and currency code from the table.</summary>
 public class PurchasePanelItem : Component
 {
-    public Image? m_ItemImage;
-    public TextBase? m_ItemCountText;
-    [Required] public Button? m_PurchaseButton;
-    public TextBase? m_PurchasePriceText;
-    public TextBase? m_CurrencyCodeText;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
+    [Optional] public Image? m_ItemImage;
+    [Optional] public TextBase? m_ItemCountText;
+    [Required] public Button m_PurchaseButton = null!;
+    [Optional] public TextBase? m_PurchasePriceText;
+    [Optional] public TextBase? m_CurrencyCodeText;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
     [RunTime] public PurchasesUIData.PurchaseProduct? m_Product;
     [RunTime] public Currency? m_Currency;
 
-    public Button? PurchaseButton { get => m_PurchaseButton; set => m_PurchaseButton = value; }
+    public Button PurchaseButton { get => m_PurchaseButton; set => m_PurchaseButton = value; }
 
     public PurchasesUIData.PurchaseProduct? Product { get => m_Product; set => m_Product = value; }
 
@@ -97,7 +97,7 @@ public class PurchasePanelItem : Component
     public void SetDetails(PurchasesUIData.PurchaseProduct product)
     {
         m_Product = product;
-        m_Currency = m_CurrencyUIData!.GetCurrencyStore(product.ItemToPurchase.CurrencyType);
+        m_Currency = m_CurrencyUIData.GetCurrencyStore(product.ItemToPurchase.CurrencyType);
         if (m_ItemImage is not null && m_Currency.DeliverSprite is not null) m_ItemImage.Sprite = m_Currency.DeliverSprite;
         UIText.Show(m_ItemCountText, TextUtils.GetMultiple(product.ItemToPurchase.Amount));
         var row = Purchases.GetProductFromSku(product.Cost);
@@ -109,36 +109,35 @@ public class PurchasePanelItem : Component
 /// <summary>The shop panel: a tile per product; a tile's button opens the purchase confirmation with it.</summary>
 public class PurchasePanelViewModel : Component
 {
-    [Required] public Transform? m_ItemContainerContentRoot;
-    [Required] public PurchasePanelItem? m_MarketPanelItem;
-    [Required] public PurchasesUIData? m_PurchasesData;
-    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Required] public PurchasePanelItem m_MarketPanelItem = null!;
+    [Required] public PurchasesUIData m_PurchasesData = null!;
+    [Required] public MenuTypeParamEvent m_ShowMenuTypeParamEvent = null!;
     [RunTime] public int m_NumItems;
     [RunTime] public List<PurchasePanelItem> m_PanelItems = new();
 
     protected override void Awake()
     {
         m_PanelItems.Clear();
-        m_NumItems = m_PurchasesData?.Products.Count ?? 0;
+        m_NumItems = m_PurchasesData.Products.Count;
         ZoneMapViewModel.DestroyChildren(m_ItemContainerContentRoot);
-        if (m_PurchasesData is null || m_MarketPanelItem is null) return;
         foreach (var product in m_PurchasesData.Products)
         {
             var tile = Instantiate(m_MarketPanelItem, m_ItemContainerContentRoot);
             tile.SceneObject.SetActive(true);
             tile.SetDetails(product);
-            tile.PurchaseButton?.OnClick.AddListener(() => BuyItem(tile));
+            tile.PurchaseButton.OnClick.AddListener(() => BuyItem(tile));
         }
     }
 
-    public void BuyItem(PurchasePanelItem tile) => m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.PurchaseAuth, tile);
+    public void BuyItem(PurchasePanelItem tile) => m_ShowMenuTypeParamEvent.RaiseEvent(Menus.PurchaseAuth, tile);
 }
 
 /// <summary>The purchase confirmation: waits out the stand-in purchase, flies the currency to the top bar, credits it and closes.</summary>
 public class PurchaseAuthMenuViewModel : BaseMenuViewModel
 {
-    public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [RunTime] public PurchasePanelItem? m_PurchasePanelItem;
 
     /// <summary>The purchase under way (tests wait for it).</summary>
@@ -163,8 +162,8 @@ public class PurchaseAuthMenuViewModel : BaseMenuViewModel
         {
             var amount = product.ItemToPurchase.Amount;
             m_CurrencyDeliveredEventChannel?.RaiseEvent(new CommonUI.DeliveryCurrencyInfo { Amount = amount, Currency = store, Sprite = store.DeliverSprite, Transform = tile.Transform });
-            if (m_MetagamePlayerRequestor is not null) _ = m_MetagamePlayerRequestor.AddCurrencyAmountAsync(store, amount);
+            _ = m_MetagamePlayerRequestor.AddCurrencyAmountAsync(store, amount);
         }
-        CloseMenuEvent?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
     }
 }

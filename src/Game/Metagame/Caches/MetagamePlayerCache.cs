@@ -14,22 +14,22 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
 {
-    public Currency? m_PlayerXP;
-    public Currency? m_SoftCurrency;
-    public Currency? m_HardCurrency;
-    public Currency? m_Stablizer;
-    public Currency? m_Tickets;
-    public PlayerLevelData? m_PlayerLevelData;
+    [Optional] public Currency? m_PlayerXP;
+    [Optional] public Currency? m_SoftCurrency;
+    [Optional] public Currency? m_HardCurrency;
+    [Optional] public Currency? m_Stablizer;
+    [Optional] public Currency? m_Tickets;
+    [Optional] public PlayerLevelData? m_PlayerLevelData;
 
     /// <summary>Every gadget, searched by id when the login names the equipped ones.</summary>
-    public GadgetCollection? m_GadgetCollection;
+    [Optional] public GadgetCollection? m_GadgetCollection;
 
     /// <summary>The playable characters, in designer order; the first is the fallback.</summary>
     public List<PlayerCharacter> m_PlayerCharacterObjects = new();
 
     /// <summary>The equipped gadgets: the designer's until a login names the server's.</summary>
-    public Gadget? m_CurrentGadget1;
-    public Gadget? m_CurrentGadget2;
+    [Optional] public Gadget? m_CurrentGadget1;
+    [Optional] public Gadget? m_CurrentGadget2;
 
     [RunTime] public int m_PlayerLevel;
 
@@ -147,9 +147,9 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
 /// <summary>Keeps the player cache's level following experience while it is enabled.</summary>
 public class MetagamePlayerCacheLifetimeHelper : Component
 {
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
 
-    protected override void OnEnable() => m_MetagamePlayerCache?.Init();
+    protected override void OnEnable() => m_MetagamePlayerCache.Init();
 
-    protected override void OnDisable() => m_MetagamePlayerCache?.Deinit();
+    protected override void OnDisable() => m_MetagamePlayerCache.Deinit();
 }

@@ -34,8 +34,8 @@ public sealed class FTUEStepChanged : GenericEvent<TutorialState> { }
 /// <summary>The tutorial state kept on the server in the player message.</summary>
 public class MetagameTutorialCache : MetagameCache<MetagameTutorialCache>
 {
-    public VoidEvent? m_FTUECompleted;
-    public FTUEStepChanged? m_FTUEStepChanged;
+    [Engine.Optional] public VoidEvent? m_FTUECompleted;
+    [Engine.Optional] public FTUEStepChanged? m_FTUEStepChanged;
     [Engine.RunTime] public TutorialState m_FTUEState;
 
     public override MetagameTutorialCache Self => this;

@@ -8,25 +8,25 @@ namespace Game.Metagame;
 
 public sealed class DefaultResourceData
 {
-    public Resource? Resource;
+    [Optional] public Resource? Resource;
     public int Amount;
 }
 
 public sealed class DefaultCurrencyData
 {
-    public Currency? Currency;
+    [Optional] public Currency? Currency;
     public int Amount;
 }
 
 public sealed class DefaultBlueprintData
 {
-    public BlueprintData? DefaultBlueprint;
+    [Optional] public BlueprintData? DefaultBlueprint;
     public int Level;
 }
 
 public sealed class DefaultMaterialData
 {
-    public MaterialData? Material;
+    [Optional] public MaterialData? Material;
     public MergeGridState GridState;
 }
 

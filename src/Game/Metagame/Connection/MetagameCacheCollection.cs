@@ -17,20 +17,20 @@ public class MetagameCacheCollection : DataAsset
     /// <summary>How long the fill waits for the last payload message after the login answered.</summary>
     public static readonly TimeSpan DefaultHookTimeout = TimeSpan.FromSeconds(10);
 
-    [Required] public MetagameTutorialCache? m_TutorialCache;
-    [Required] public MetagamePlayerCache? m_PlayerCache;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public MetagameCharacterCache? m_CharacterCache;
-    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    [Required] public MetagameQuestsCache? m_QuestsCache;
-    [Required] public MetagamePersistenceCache? m_PersistenceCache;
-    [Required] public MetagameCountdownCache? m_CountdownCache;
-    [Required] public MetagameMapCache? m_MapCache;
-    [Required] public MetagameZoneLootCache? m_ZoneLootDataCache;
-    [Required] public MetagameMarketCache? m_MarketCache;
-    [Required] public MetagameOrdersCache? m_OrderCache;
-    [Required] public QuestSystem? m_QuestSystem;
+    [Required] public MetagameTutorialCache m_TutorialCache = null!;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public MetagameResourcesCache m_ResourcesCache = null!;
+    [Required] public MetagameCharacterCache m_CharacterCache = null!;
+    [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
+    [Required] public MetagameQuestsCache m_QuestsCache = null!;
+    [Required] public MetagamePersistenceCache m_PersistenceCache = null!;
+    [Required] public MetagameCountdownCache m_CountdownCache = null!;
+    [Required] public MetagameMapCache m_MapCache = null!;
+    [Required] public MetagameZoneLootCache m_ZoneLootDataCache = null!;
+    [Required] public MetagameMarketCache m_MarketCache = null!;
+    [Required] public MetagameOrdersCache m_OrderCache = null!;
+    [Required] public QuestSystem m_QuestSystem = null!;
 
     private TaskCompletionSource<bool>? m_TaskCompletionSource;
     private ConfigCollection? m_ConfigCollection;

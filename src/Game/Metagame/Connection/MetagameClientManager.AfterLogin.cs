@@ -21,22 +21,19 @@ public partial class MetagameClientManager
 
         var baseContext = initializer.MetagameBaseContext;
         foreach (var requestor in Requestors) requestor?.Init(baseContext.Client, baseContext.RequestHandler);
-        m_MetagameAccountRecoveryRequestor?.InitAccountRecovery(initializer.AccountRecoveryContext);
+        m_MetagameAccountRecoveryRequestor.InitAccountRecovery(initializer.AccountRecoveryContext);
 
         _ = DownloadRemoteContentAsync();
 
         var loaded = await initializer.LoadSaveGameAsync(TimeSpan.FromSeconds(Math.Max(0.1, m_HookTimeout)));
         if (login != m_Login) return;
-        if (loaded && m_MetagameStorageBoardRequestor is not null)
+        if (loaded)
         {
             loaded = await m_MetagameStorageBoardRequestor.PopulateStorageBoardFromServerAsync();
             if (login != m_Login) return;
         }
-        if (m_MetagameCloudSaveRequestor is not null)
-        {
-            await m_MetagameCloudSaveRequestor.LoadAsync();
-            if (login != m_Login) return;
-        }
+        await m_MetagameCloudSaveRequestor.LoadAsync();
+        if (login != m_Login) return;
         EndLogin();
         m_StartGameEvent?.RaiseEvent();
         if (loaded) Log.Info($"Logged in to {EnvironmentData.GetEnvDisplayName(Defines.EnvironmentType)}: the profile is loaded");

@@ -28,7 +28,7 @@ public partial class MetagameClientManager
     public async Task InitializeMetagameAsync()
     {
         var client = m_MetagameClient;
-        if (client is null || m_MetagameCacheCollection is null || m_Platform is null || m_SharedContext is null) return;
+        if (client is null || m_Platform is null || m_SharedContext is null) return;
         var login = ++m_LoginCounter;
         m_Login = login;
         m_LoginErrorCode = null;
@@ -82,14 +82,14 @@ public partial class MetagameClientManager
     /// <summary>The server is under maintenance: the error first, then Disconnected; the client stays connected.</summary>
     public void OnMaintenance()
     {
-        m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.Maintenance, "");
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.Maintenance, "");
         SetStatus(ConnectionStatus.Disconnected);
     }
 
     /// <summary>A newer game is required: the error first, then Disconnected; the client stays connected.</summary>
     public void OnForceUpdate()
     {
-        m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.UpdateRequired, "");
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.UpdateRequired, "");
         SetStatus(ConnectionStatus.Disconnected);
     }
 
@@ -117,6 +117,6 @@ public partial class MetagameClientManager
         CrashMonitor.Breadcrumb("[Error] MetagameClientManager_FailLogin: " + code + ": " + detail);
         DestroyClient();
         SetStatus(ConnectionStatus.Disconnected);
-        m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.GenericError, code);
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code);
     }
 }

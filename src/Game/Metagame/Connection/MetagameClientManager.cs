@@ -33,29 +33,29 @@ public partial class MetagameClientManager : Component
     /// <summary>Code of the connection error when the start-up itself failed before a connection was tried.</summary>
     public const string StartupFailedCode = "startup_failed";
 
-    [Required] public MetagameCacheCollection? m_MetagameCacheCollection;
-    [Required] public MetagameClientStatus? m_MetagameClientStatus;
+    [Required] public MetagameCacheCollection m_MetagameCacheCollection = null!;
+    [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
 
-    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameStorageBoardRequestor? m_MetagameStorageBoardRequestor;
-    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameWishlistRequestor? m_MetagameWishlistRequestor;
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Required] public MetagameCharacterRequestor? m_MetagameCharacterRequestor;
-    [Required] public MetagameAccountRecoveryRequestor? m_MetagameAccountRecoveryRequestor;
-    [Required] public MetagameQuestRequestor? m_MetagameQuestRequestor;
-    [Required] public MetagameEndOfRaidRequestor? m_MetagameEndOfRaidRequestor;
-    [Required] public MetagamePersistenceRequestor? m_MetagamePersistenceRequestor;
-    [Required] public MetagameCountdownRequestor? m_MetagameCountdownRequestor;
-    [Required] public MetagameMapRequestor? m_MetagameMapRequestor;
-    [Required] public MetagameMarketRequestor? m_MetagameMarketRequestor;
-    [Required] public MetagameOrdersRequestor? m_MetagameOrdersRequestor;
-    [Required] public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
+    [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
+    [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
+    [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
+    [Required] public MetagameCharacterRequestor m_MetagameCharacterRequestor = null!;
+    [Required] public MetagameAccountRecoveryRequestor m_MetagameAccountRecoveryRequestor = null!;
+    [Required] public MetagameQuestRequestor m_MetagameQuestRequestor = null!;
+    [Required] public MetagameEndOfRaidRequestor m_MetagameEndOfRaidRequestor = null!;
+    [Required] public MetagamePersistenceRequestor m_MetagamePersistenceRequestor = null!;
+    [Required] public MetagameCountdownRequestor m_MetagameCountdownRequestor = null!;
+    [Required] public MetagameMapRequestor m_MetagameMapRequestor = null!;
+    [Required] public MetagameMarketRequestor m_MetagameMarketRequestor = null!;
+    [Required] public MetagameOrdersRequestor m_MetagameOrdersRequestor = null!;
+    [Required] public MetagameCloudSaveRequestor m_MetagameCloudSaveRequestor = null!;
 
-    public StartGameEvent? m_StartGameEvent;
-    public RestartGameEvent? m_RestartGameEvent;
-    [Required] public ConnectionErrorEvent? m_ConnectionErrorEvent;
+    [Optional] public StartGameEvent? m_StartGameEvent;
+    [Optional] public RestartGameEvent? m_RestartGameEvent;
+    [Required] public ConnectionErrorEvent m_ConnectionErrorEvent = null!;
 
     /// <summary>Seconds from the connection to the end of the login (payload, fill, storage board) before the client is disconnected.</summary>
     public float m_LoginTimeout = 30f;
@@ -78,9 +78,9 @@ public partial class MetagameClientManager : Component
     private bool m_ClientLive;
     private bool m_RestartSubscribed;
 
-    public ConnectionStatus ClientStatus => m_MetagameClientStatus?.Status ?? ConnectionStatus.Disconnected;
+    public ConnectionStatus ClientStatus => m_MetagameClientStatus.Status;
 
-    public MetagamePlayerRequestor? PlayerRequestor => m_MetagamePlayerRequestor;
+    public MetagamePlayerRequestor PlayerRequestor => m_MetagamePlayerRequestor;
 
     /// <summary>The client of the current start; spent after a stop.</summary>
     public IMetagameClient? MetagameClient => m_MetagameClient;
@@ -161,7 +161,7 @@ public partial class MetagameClientManager : Component
             Log.Error($"The metagame start-up failed: {e.GetType().Name}: {e.Message}");
             CrashMonitor.Breadcrumb("[Error] MetagameClientManager_InitializeAsync: " + e.Message);
             SetStatus(ConnectionStatus.Disconnected);
-            m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.GenericError, StartupFailedCode);
+            m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, StartupFailedCode);
         }
     }
 
@@ -306,7 +306,7 @@ public partial class MetagameClientManager : Component
         Log.Warning($"The metagame connection ended: {error?.Error} {error?.Description}");
         SetStatus(ConnectionStatus.Disconnected);
         var code = TakeLoginErrorCode() ?? error?.Error ?? "";
-        m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.GenericError, code);
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code);
     }
 
     private void OnKicked(IMetagameClient client)
@@ -315,7 +315,7 @@ public partial class MetagameClientManager : Component
         EndLogin();
         Log.Warning("The metagame server closed the session (kicked).");
         SetStatus(ConnectionStatus.Disconnected);
-        m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.GenericError, "");
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, "");
     }
 
     private bool IsCurrent(IMetagameClient client) => m_ClientLive && ReferenceEquals(client, m_MetagameClient);
@@ -357,6 +357,6 @@ public partial class MetagameClientManager : Component
 
     private void SetStatus(ConnectionStatus status)
     {
-        if (m_MetagameClientStatus is not null) m_MetagameClientStatus.Status = status;
+        m_MetagameClientStatus.Status = status;
     }
 }

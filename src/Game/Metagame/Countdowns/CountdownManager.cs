@@ -13,7 +13,7 @@ public class CountdownManager : Component
     /// <summary>The longest real-time wait between two readings of the device clock.</summary>
     public const float MaxWaitStep = 1f;
 
-    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;
 
     private Routine? m_CountDownTimer;
     private MetagameCountdownCache? m_SubscribedCache;
@@ -25,9 +25,9 @@ public class CountdownManager : Component
 
     protected override void OnEnable()
     {
-        m_SubscribedCache = m_CountdownRequestor?.CountdownCache;
+        m_SubscribedCache = m_CountdownRequestor.CountdownCache;
         if (m_SubscribedCache is not null) m_SubscribedCache.CacheChanged += OnCountdownCacheChanged;
-        m_CountdownRequestor?.CheckForAnyCountdownEvents();
+        m_CountdownRequestor.CheckForAnyCountdownEvents();
     }
 
     protected override void OnDisable()
@@ -43,8 +43,8 @@ public class CountdownManager : Component
     public void CheckToStartCountdownTimer()
     {
         StopCountdown();
-        if (!IsActiveAndEnabled || m_CountdownRequestor?.CountdownCache is not { } cache || cache.CountDowns.Count == 0) return;
-        m_CountDownTimer = StartRoutine(CountdownRoutine(cache));
+        if (!IsActiveAndEnabled || m_CountdownRequestor.CountdownCache.CountDowns.Count == 0) return;
+        m_CountDownTimer = StartRoutine(CountdownRoutine(m_CountdownRequestor.CountdownCache));
     }
 
     private void StopCountdown()
@@ -71,7 +71,7 @@ public class CountdownManager : Component
             if (!ReferenceEquals(cache.PeekNextCountDown(), next)) continue;
             cache.DequeueNextCountdown();
             CurrentCountdownItem = null;
-            m_CountdownRequestor?.CountdownComplete(next);
+            m_CountdownRequestor.CountdownComplete(next);
         }
         m_CountDownTimer = null;
     }

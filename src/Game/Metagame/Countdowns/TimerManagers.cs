@@ -70,19 +70,19 @@ public abstract class TimerManager<T> : DataAsset where T : TimerData
 /// <summary>Timers that complete at a clock time of the day or the week, and start again.</summary>
 public class AbsoluteTimerManager : TimerManager<AbsoluteTimerData>
 {
-    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;
 
     // the data of each timer, so a completed countdown starts again at the timer's next occurrence
     private readonly Dictionary<string, AbsoluteTimerData> m_Data = new(StringComparer.Ordinal);
 
     protected override void OnEnable()
     {
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete += OnCountdownComplete;
+        m_CountdownRequestor.OnCountdownComplete += OnCountdownComplete;
     }
 
     protected override void OnDisable()
     {
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete -= OnCountdownComplete;
+        m_CountdownRequestor.OnCountdownComplete -= OnCountdownComplete;
     }
 
     public void OnCountdownComplete(CountdownItem item)
@@ -93,15 +93,14 @@ public class AbsoluteTimerManager : TimerManager<AbsoluteTimerData>
     /// <summary>Calls the timer back and sets its countdown again, at the next occurrence of its clock time.</summary>
     public void Cycle(CountdownItem item)
     {
-        m_CountdownRequestor?.RemoveItem(item);
+        m_CountdownRequestor.RemoveItem(item);
         TimerOf(item)?.Callback?.Invoke();
         if (m_Data.TryGetValue(item.ItemId, out var data)) item.FutureTimeUnixTimestamp = data.GetFutureAbsoluteTime().ToUnixTimeSeconds();
-        m_CountdownRequestor?.SetCountdown(item);
+        m_CountdownRequestor.SetCountdown(item);
     }
 
     public override void CreateTimer(string id, AbsoluteTimerData data, Action? callback)
     {
-        if (m_CountdownRequestor is null) return;
         m_Data[id] = data;
         if (m_CountdownRequestor.HasCountdownItem(id, out var existing) && HasTimer(existing!)) return;
         var kept = m_CountdownRequestor.ConfirmItem(ConvertToAbsoluteCountdown(id, data));
@@ -118,7 +117,7 @@ public class AbsoluteTimerManager : TimerManager<AbsoluteTimerData>
     /// <summary>Sends the countdown's removal, drops it from the cache and forgets the timer.</summary>
     public override void RemoveTimer(string id)
     {
-        m_CountdownRequestor?.RemoveItem(id);
+        m_CountdownRequestor.RemoveItem(id);
         m_Data.Remove(id);
         base.RemoveTimer(id);
     }
@@ -127,16 +126,16 @@ public class AbsoluteTimerManager : TimerManager<AbsoluteTimerData>
 /// <summary>Timers that complete once, a length after they were registered.</summary>
 public class RelativeTimerManager : TimerManager<RelativeTimerData>
 {
-    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;
 
     protected override void OnEnable()
     {
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete += OnCountDownComplete;
+        m_CountdownRequestor.OnCountdownComplete += OnCountDownComplete;
     }
 
     protected override void OnDisable()
     {
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete -= OnCountDownComplete;
+        m_CountdownRequestor.OnCountdownComplete -= OnCountDownComplete;
     }
 
     public void OnCountDownComplete(CountdownItem item)
@@ -148,7 +147,6 @@ public class RelativeTimerManager : TimerManager<RelativeTimerData>
 
     public override void CreateTimer(string id, RelativeTimerData data, Action? callback)
     {
-        if (m_CountdownRequestor is null) return;
         if (m_CountdownRequestor.HasCountdownItem(id, out var existing) && HasTimer(existing!)) return;
         var kept = m_CountdownRequestor.ConfirmItem(ConvertToRelativeCountdown(id, data));
         Attach(kept, new Timer(id, callback));
@@ -164,7 +162,7 @@ public class RelativeTimerManager : TimerManager<RelativeTimerData>
 
     public override void RemoveTimer(string id)
     {
-        m_CountdownRequestor?.RemoveItem(id);
+        m_CountdownRequestor.RemoveItem(id);
         base.RemoveTimer(id);
     }
 }
@@ -176,19 +174,19 @@ public class RelativeTimerManager : TimerManager<RelativeTimerData>
 /// </summary>
 public class RunTimerManager : TimerManager<RunTimerData>
 {
-    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
-    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;
+    [Required] public MetagamePersistenceRequestor m_PersistenceRequestor = null!;
 
     protected override void OnEnable()
     {
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete += OnCountDownComplete;
-        if (m_PersistenceRequestor is not null) m_PersistenceRequestor.OnRunCountdownExpired += OnRunCountExpired;
+        m_CountdownRequestor.OnCountdownComplete += OnCountDownComplete;
+        m_PersistenceRequestor.OnRunCountdownExpired += OnRunCountExpired;
     }
 
     protected override void OnDisable()
     {
-        if (m_CountdownRequestor is not null) m_CountdownRequestor.OnCountdownComplete -= OnCountDownComplete;
-        if (m_PersistenceRequestor is not null) m_PersistenceRequestor.OnRunCountdownExpired -= OnRunCountExpired;
+        m_CountdownRequestor.OnCountdownComplete -= OnCountDownComplete;
+        m_PersistenceRequestor.OnRunCountdownExpired -= OnRunCountExpired;
     }
 
     public void OnRunCountExpired(string itemId) => FindAndCallCallback(itemId);
@@ -200,7 +198,6 @@ public class RunTimerManager : TimerManager<RunTimerData>
 
     public override void CreateTimer(string id, RunTimerData data, Action? callback)
     {
-        if (m_CountdownRequestor is null || m_PersistenceRequestor is null) return;
         var timer = new Timer(id, callback);
         m_PersistenceRequestor.SetRunExpiryItemWithBackupTimer(id, 0, data.PersistenceLength, data.GetBackupTime());
         if (!m_CountdownRequestor.HasCountdownItem(CountdownFactory.GetBackupTimerId(id), out var backup)) return;
@@ -216,7 +213,6 @@ public class RunTimerManager : TimerManager<RunTimerData>
         var itemId = CountdownFactory.GetGuidFromBackTimerId(id);
         var backupId = CountdownFactory.GetBackupTimerId(itemId);
         base.RemoveTimer(backupId);
-        if (m_PersistenceRequestor is not null) m_PersistenceRequestor.RemovePersistentItem(itemId);
-        else m_CountdownRequestor?.RemoveItem(backupId);
+        m_PersistenceRequestor.RemovePersistentItem(itemId);
     }
 }

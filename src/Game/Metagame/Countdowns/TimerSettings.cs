@@ -22,43 +22,43 @@ public abstract class TimerSetting<T> : DataAsset where T : TimerData, new()
 
 public class AbsoluteTimerSetting : TimerSetting<AbsoluteTimerData>
 {
-    [Required] public AbsoluteTimerManager? m_AbsTimerManager;
+    [Required] public AbsoluteTimerManager m_AbsTimerManager = null!;
 
-    public AbsoluteTimerManager? AbsoluteTimerManager => m_AbsTimerManager;
+    public AbsoluteTimerManager AbsoluteTimerManager => m_AbsTimerManager;
 
-    public override void Register(string itemId, Action? callback) => m_AbsTimerManager?.CreateTimer(GenerateId(itemId), m_TimerData, callback);
+    public override void Register(string itemId, Action? callback) => m_AbsTimerManager.CreateTimer(GenerateId(itemId), m_TimerData, callback);
 
-    public override void UnRegister(string itemId) => m_AbsTimerManager?.RemoveTimer(GenerateId(itemId));
+    public override void UnRegister(string itemId) => m_AbsTimerManager.RemoveTimer(GenerateId(itemId));
 }
 
 public class RelativeTimerSetting : TimerSetting<RelativeTimerData>
 {
-    [Required] public RelativeTimerManager? m_RelativeTimerManager;
+    [Required] public RelativeTimerManager m_RelativeTimerManager = null!;
 
-    public RelativeTimerManager? RelativeTimerManager => m_RelativeTimerManager;
+    public RelativeTimerManager RelativeTimerManager => m_RelativeTimerManager;
 
-    public override void Register(string itemId, Action? callback) => m_RelativeTimerManager?.CreateTimer(GenerateId(itemId), m_TimerData, callback);
+    public override void Register(string itemId, Action? callback) => m_RelativeTimerManager.CreateTimer(GenerateId(itemId), m_TimerData, callback);
 
-    public override void UnRegister(string itemId) => m_RelativeTimerManager?.RemoveTimer(GenerateId(itemId));
+    public override void UnRegister(string itemId) => m_RelativeTimerManager.RemoveTimer(GenerateId(itemId));
 }
 
 public class RunTimerSetting : TimerSetting<RunTimerData>
 {
-    [Required] public RunTimerManager? m_RunTimerManager;
+    [Required] public RunTimerManager m_RunTimerManager = null!;
 
-    public RunTimerManager? RunTimerManager => m_RunTimerManager;
+    public RunTimerManager RunTimerManager => m_RunTimerManager;
 
-    public override void Register(string itemId, Action? callback) => m_RunTimerManager?.CreateTimer(GenerateId(itemId), m_TimerData, callback);
+    public override void Register(string itemId, Action? callback) => m_RunTimerManager.CreateTimer(GenerateId(itemId), m_TimerData, callback);
 
-    public override void UnRegister(string itemId) => m_RunTimerManager?.RemoveTimer(GenerateId(itemId));
+    public override void UnRegister(string itemId) => m_RunTimerManager.RemoveTimer(GenerateId(itemId));
 }
 
 /// <summary>A developer sample that registers one timer of each kind (bind its operations to controls to try them).</summary>
 public class TimerTestSample : Component
 {
-    public AbsoluteTimerSetting? m_AbsoluteTimerSetting;
-    public RelativeTimerSetting? m_RelativeTimerSetting;
-    public RunTimerSetting? m_RunTimerSetting;
+    [Optional] public AbsoluteTimerSetting? m_AbsoluteTimerSetting;
+    [Optional] public RelativeTimerSetting? m_RelativeTimerSetting;
+    [Optional] public RunTimerSetting? m_RunTimerSetting;
 
     public void RegisterAbsolute() => m_AbsoluteTimerSetting?.Register("Absolute", Hello);
 

@@ -5,7 +5,7 @@ namespace Game.Metagame.Cache.Data;
 /// <summary>An amount of one kind of currency (a price, a cost or a reward).</summary>
 public sealed class CurrencyValue
 {
-    public CurrencyType? CurrencyType;
+    [Engine.Optional] public CurrencyType? CurrencyType;
     public int Amount;
 
     public CurrencyValue() { }

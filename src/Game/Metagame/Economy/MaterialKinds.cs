@@ -24,7 +24,7 @@ public enum MaterialChainType
 /// <summary>A currency found as an item: an amount of soft or hard currency of some size.</summary>
 public class CurrencyData : Game.UI.Data.MaterialUIData
 {
-    public CurrencyType? CurrencyType;
+    [Optional] public CurrencyType? CurrencyType;
     public TypedSupplyData.SupplySize Size;
 }
 

@@ -12,8 +12,8 @@ namespace Game.Metagame;
 /// </summary>
 public abstract class CurrencyRegenerationManager : Component
 {
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Required] public MetagameClientStatus? m_MetagameClientStatusEventChannel;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
+    [Required] public MetagameClientStatus m_MetagameClientStatusEventChannel = null!;
 
     private Routine? m_Loop;
 
@@ -30,15 +30,14 @@ public abstract class CurrencyRegenerationManager : Component
 
     protected override void OnEnable()
     {
-        if (m_MetagameClientStatusEventChannel is not { } channel) return;
-        channel.OnEventRaised += OnMetagameClientStatusChanged;
+        m_MetagameClientStatusEventChannel.OnEventRaised += OnMetagameClientStatusChanged;
         // enabled after the login completed: the status will not change again until a reconnection
-        if (channel.Status == ConnectionStatus.Completed) StartLoop();
+        if (m_MetagameClientStatusEventChannel.Status == ConnectionStatus.Completed) StartLoop();
     }
 
     protected override void OnDisable()
     {
-        if (m_MetagameClientStatusEventChannel is not null) m_MetagameClientStatusEventChannel.OnEventRaised -= OnMetagameClientStatusChanged;
+        m_MetagameClientStatusEventChannel.OnEventRaised -= OnMetagameClientStatusChanged;
     }
 
     public void OnMetagameClientStatusChanged(MetagameClientStatus status)
@@ -65,7 +64,7 @@ public abstract class CurrencyRegenerationManager : Component
     public int GetAmountToGiveSinceLastTick()
     {
         var currency = RegeneratedCurrency;
-        var cache = m_MetagamePlayerRequestor?.PlayerCache;
+        var cache = m_MetagamePlayerRequestor.PlayerCache;
         if (currency is null || cache is null || currency.Interval <= 0) return 0;
         var elapsed = cache.Now() - LastTick(cache);
         return unchecked((int)(elapsed / currency.Interval));
@@ -76,7 +75,7 @@ public abstract class CurrencyRegenerationManager : Component
         while (RegeneratedCurrency is { Interval: > 0 } currency)
         {
             var amount = GetAmountToGiveSinceLastTick();
-            if (amount >= 1 && m_MetagamePlayerRequestor is { } requestor) _ = Grant(requestor, currency, amount);
+            if (amount >= 1) _ = Grant(m_MetagamePlayerRequestor, currency, amount);
             yield return new WaitForSeconds(currency.Interval);
         }
         m_Loop = null;
@@ -86,9 +85,9 @@ public abstract class CurrencyRegenerationManager : Component
 /// <summary>Refills stabilizer energy.</summary>
 public class PlayerStabilizerManager : CurrencyRegenerationManager
 {
-    [Required] public Currency? m_StabilizerCurrency;
+    [Required] public Currency m_StabilizerCurrency = null!;
 
-    protected override Currency? RegeneratedCurrency => m_StabilizerCurrency;
+    protected override Currency RegeneratedCurrency => m_StabilizerCurrency;
 
     protected override long LastTick(MetagamePlayerCache cache) => cache.LastStabilizerTickTimestamp;
 
@@ -102,9 +101,9 @@ public class PlayerStabilizerManager : CurrencyRegenerationManager
 /// <summary>Refills raid tickets.</summary>
 public class PlayerTicketManager : CurrencyRegenerationManager
 {
-    [Required] public Currency? m_TicketCurrency;
+    [Required] public Currency m_TicketCurrency = null!;
 
-    protected override Currency? RegeneratedCurrency => m_TicketCurrency;
+    protected override Currency RegeneratedCurrency => m_TicketCurrency;
 
     protected override long LastTick(MetagamePlayerCache cache) => cache.LastTicketTickTimestamp;
 

@@ -5,7 +5,7 @@ namespace Game.Metagame.Cache.Data;
 /// <summary>An amount of one raid resource (a price, a cost or a reward).</summary>
 public sealed class ResourceValue
 {
-    public Resource? Resource;
+    [Engine.Optional] public Resource? Resource;
     public int Amount;
 
     public ResourceValue() { }

@@ -23,7 +23,7 @@ public abstract class MapNode : DataAsset
 /// </summary>
 public class CampaignsData : MapNode, Engine.IContentCheck
 {
-    public MetagamePersistenceCache? m_PersistenceCache;
+    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
     public string m_CampaignName = "";
     public List<ZonesData> m_Zones = new();
 
@@ -70,9 +70,9 @@ public class CampaignsData : MapNode, Engine.IContentCheck
 /// <summary>A zone of the map: its levels in order, and the zone that must be complete before it opens.</summary>
 public class ZonesData : MapNode
 {
-    public MetagamePersistenceCache? m_PersistenceCache;
+    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
     public string m_ZoneName = "";
-    public ZonesData? m_PreviousZone;
+    [Optional] public ZonesData? m_PreviousZone;
     public List<ZonesData> m_NextZones = new();
     public List<LevelsData> m_Levels = new();
     public List<MaterialData> m_MaterialRewards = new();
@@ -124,9 +124,9 @@ public class LevelsData : MapNode
         FullyComplete = 2,
     }
 
-    public MetagamePersistenceCache? m_PersistenceCache;
+    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
     public string m_LevelName = "";
-    public LevelsData? m_PreviousLevel;
+    [Optional] public LevelsData? m_PreviousLevel;
     public List<LevelsData> m_NextLevels = new();
     public int m_MossDestroyedToPass;
     public int m_MossDestroyedForReward;
@@ -134,7 +134,7 @@ public class LevelsData : MapNode
     public List<RoomsData> m_Rooms = new();
     public List<MaterialData> m_PassRewards = new();
     public List<MaterialData> m_FullyCompleteRewards = new();
-    public LevelConnectionMap? m_LevelConnectionMap;
+    [Optional] public LevelConnectionMap? m_LevelConnectionMap;
     public LevelRoomDefinition[] m_LevelRooms = Array.Empty<LevelRoomDefinition>();
     public LevelEntryRoomDefinition[] m_EntryRooms = Array.Empty<LevelEntryRoomDefinition>();
     [RunTime] public PassTypes m_PassType;
@@ -229,7 +229,7 @@ public sealed class LevelRoomDefinition
     public Vector2 m_Size;
     public RoomFeatures m_RoomFeatures = new();
     public string m_LocalizationID = "";
-    public GameScene? m_GameScene;
+    [Optional] public GameScene? m_GameScene;
     public List<RoomConnectionDefinition> m_RoomConnections = new();
 
     public Vector2 Position { get => m_Position; set => m_Position = value; }
@@ -248,7 +248,7 @@ public sealed class LevelRoomDefinition
 /// <summary>A room a raid of the level can start in.</summary>
 public sealed class LevelEntryRoomDefinition
 {
-    public GameScene? m_Scene;
+    [Optional] public GameScene? m_Scene;
     public string m_LocalizationID = "";
 
     public GameScene? Scene { get => m_Scene; set => m_Scene = value; }
@@ -263,8 +263,8 @@ public sealed class RoomConnectionDefinition
 
     public Vector2 m_Position;
     public Vector2 m_Size;
-    public GameScene? m_FromGameScene;
-    public GameScene? m_ToGameScene;
+    [Optional] public GameScene? m_FromGameScene;
+    [Optional] public GameScene? m_ToGameScene;
 
     public Vector2 Position { get => m_Position; set => m_Position = value; }
 
@@ -296,8 +296,8 @@ public sealed class RoomFeatures
 /// <summary>An authoring aid in map scenes: the two rooms a connection joins.</summary>
 public class RoomConnection : Component
 {
-    public GameScene? m_FromGameScene;
-    public GameScene? m_ToGameScene;
+    [Optional] public GameScene? m_FromGameScene;
+    [Optional] public GameScene? m_ToGameScene;
 
     public GameScene? FromGameScene { get => m_FromGameScene; set => m_FromGameScene = value; }
 

@@ -69,7 +69,7 @@ public sealed class UnlockConditionData
 {
     public QuestUnlockCondition m_UnlockCondition;
     public int m_MinimalPlayerLevel;
-    public QuestData? m_CompletedQuest;
+    [Optional] public QuestData? m_CompletedQuest;
 
     public QuestUnlockCondition Condition { get => m_UnlockCondition; set => m_UnlockCondition = value; }
 
@@ -82,7 +82,7 @@ public sealed class UnlockConditionData
 public sealed class QuestListReward
 {
     public int m_PointsRequired;
-    public LootTable? m_LootTable;
+    [Optional] public LootTable? m_LootTable;
     public Sprite? m_Icon;
 
     public int PointsRequired => m_PointsRequired;
@@ -100,7 +100,7 @@ public class QuestData : DataAssetWithGUID
     public int m_ObjectiveTargetAmount;
 
     /// <summary>For <see cref="QuestObjective.UnlockedRewardBoxFromQuestList"/>: the point list whose reward boxes are counted.</summary>
-    public QuestList? m_TargetQuestList;
+    [Optional] public QuestList? m_TargetQuestList;
 
     public bool m_RequiredAllConditionsToUnlock;
     public List<UnlockConditionData> m_UnlockConditions = new();

@@ -10,55 +10,49 @@ namespace Game.Metagame.Quests;
 /// </summary>
 public class QuestManager : Component
 {
-    [Required] public QuestSystem? m_QuestSystem;
-    public MetagameQuestRequestor? m_MetagameQuestRequestor;
-    [Required] public Currency? m_StabilizerCurrency;
-    [Required] public MetagameBlueprintsCache? m_BlueprintCache;
+    [Required] public QuestSystem m_QuestSystem = null!;
+    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Required] public Currency m_StabilizerCurrency = null!;
+    [Required] public MetagameBlueprintsCache m_BlueprintCache = null!;
 
     /// <summary>The gadget blueprints, by the ids the blueprint cache reports.</summary>
-    public BlueprintDataCollection? m_GadgetCollection;
+    [Optional] public BlueprintDataCollection? m_GadgetCollection;
 
     /// <summary>The monster blueprints, by the ids the blueprint cache reports.</summary>
-    public BlueprintDataCollection? m_MonsterCollection;
+    [Optional] public BlueprintDataCollection? m_MonsterCollection;
 
-    public QuestSystem? QuestSystem => m_QuestSystem;
+    public QuestSystem QuestSystem => m_QuestSystem;
 
     public MetagameQuestsCache? QuestsCache => m_MetagameQuestRequestor?.QuestsCache;
 
     protected override void OnEnable()
     {
-        if (m_StabilizerCurrency is not null) m_StabilizerCurrency.BalancedChanged += BalanceChanged;
-        if (m_BlueprintCache is not null)
-        {
-            m_BlueprintCache.BlueprintLevelChanged += CheckForUpgradedGadget;
-            m_BlueprintCache.BlueprintDiscovered += CheckForDiscoveredMonster;
-        }
+        m_StabilizerCurrency.BalancedChanged += BalanceChanged;
+        m_BlueprintCache.BlueprintLevelChanged += CheckForUpgradedGadget;
+        m_BlueprintCache.BlueprintDiscovered += CheckForDiscoveredMonster;
     }
 
     protected override void OnDisable()
     {
-        if (m_StabilizerCurrency is not null) m_StabilizerCurrency.BalancedChanged -= BalanceChanged;
-        if (m_BlueprintCache is not null)
-        {
-            m_BlueprintCache.BlueprintLevelChanged -= CheckForUpgradedGadget;
-            m_BlueprintCache.BlueprintDiscovered -= CheckForDiscoveredMonster;
-        }
+        m_StabilizerCurrency.BalancedChanged -= BalanceChanged;
+        m_BlueprintCache.BlueprintLevelChanged -= CheckForUpgradedGadget;
+        m_BlueprintCache.BlueprintDiscovered -= CheckForDiscoveredMonster;
     }
 
     public void BalanceChanged(Currency currency)
     {
-        if (currency.Balance - currency.PreviousBalance < 0) m_QuestSystem?.ProgressObjectives(QuestObjective.StabilizerUsed, 1);
+        if (currency.Balance - currency.PreviousBalance < 0) m_QuestSystem.ProgressObjectives(QuestObjective.StabilizerUsed, 1);
     }
 
     public void CheckForUpgradedGadget(string blueprintId, int previousLevel, int currentLevel)
     {
         if (previousLevel < currentLevel && IsPartOfCollection(blueprintId, m_GadgetCollection))
-            m_QuestSystem?.ProgressObjectives(QuestObjective.GadgetUpgraded, 1);
+            m_QuestSystem.ProgressObjectives(QuestObjective.GadgetUpgraded, 1);
     }
 
     public void CheckForDiscoveredMonster(string blueprintId)
     {
-        if (IsPartOfCollection(blueprintId, m_MonsterCollection)) m_QuestSystem?.ProgressObjectives(QuestObjective.MonsterBlueprintUnlocked, 1);
+        if (IsPartOfCollection(blueprintId, m_MonsterCollection)) m_QuestSystem.ProgressObjectives(QuestObjective.MonsterBlueprintUnlocked, 1);
     }
 
     /// <summary>Whether a blueprint of the collection has that id (ordinal comparison); no collection holds nothing.</summary>

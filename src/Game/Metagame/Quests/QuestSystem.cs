@@ -15,13 +15,13 @@ namespace Game.Metagame.Quests;
 public class QuestSystem : DataAsset, IContentCheck
 {
     public List<QuestList> m_QuestLists = new();
-    [Required] public MetagameQuestsCache? m_MetagameQuestsCache;
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
 
     /// <summary>The current raid's haul.</summary>
-    [Required] public Haul? m_Haul;
+    [Required] public Haul m_Haul = null!;
 
-    [Required] public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Required] public MetagameQuestRequestor m_MetagameQuestRequestor = null!;
 
     private readonly Dictionary<QuestData, QuestModel> m_QuestModels = new(ReferenceEqualityComparer.Instance);
     private readonly List<QuestModel> m_AvailableQuestsBucket = new();
@@ -33,13 +33,13 @@ public class QuestSystem : DataAsset, IContentCheck
 
     public List<QuestList> QuestLists => m_QuestLists;
 
-    public MetagameQuestsCache? QuestsCache { get => m_MetagameQuestsCache; set => m_MetagameQuestsCache = value; }
+    public MetagameQuestsCache QuestsCache { get => m_MetagameQuestsCache; set => m_MetagameQuestsCache = value; }
 
-    public MetagamePlayerCache? PlayerCache { get => m_MetagamePlayerCache; set => m_MetagamePlayerCache = value; }
+    public MetagamePlayerCache PlayerCache { get => m_MetagamePlayerCache; set => m_MetagamePlayerCache = value; }
 
-    public Haul? Haul { get => m_Haul; set => m_Haul = value; }
+    public Haul Haul { get => m_Haul; set => m_Haul = value; }
 
-    public MetagameQuestRequestor? QuestRequestor { get => m_MetagameQuestRequestor; set => m_MetagameQuestRequestor = value; }
+    public MetagameQuestRequestor QuestRequestor { get => m_MetagameQuestRequestor; set => m_MetagameQuestRequestor = value; }
 
     /// <summary>Every quest of every list, in list order and within a list in quest order.</summary>
     public IEnumerable<QuestData> AllQuests
@@ -63,7 +63,7 @@ public class QuestSystem : DataAsset, IContentCheck
     /// <summary>The point lists whose restart is armed, by list id.</summary>
     public IReadOnlyCollection<string> ArmedRestarts => m_RestartTimers.Keys;
 
-    private MetagameQuestsCache Cache => m_MetagameQuestsCache ?? throw new InvalidOperationException("The quest system has no quests cache.");
+    private MetagameQuestsCache Cache => m_MetagameQuestsCache;
 
     public QuestModel? GetModel(QuestData quest) => m_QuestModels.GetValueOrDefault(quest);
 
@@ -271,7 +271,7 @@ public class QuestSystem : DataAsset, IContentCheck
     public virtual void ProgressRaidCompleteQuests(MatchStatusCompletedState completed)
     {
         if (completed.PlayerQuit) return;
-        if (completed.PlayerEscaped && (m_Haul is null || m_Haul.IsEmpty)) return;
+        if (completed.PlayerEscaped && (m_Haul.IsEmpty)) return;
         ProgressRaidStartedObjectives();
     }
 
@@ -308,7 +308,7 @@ public class QuestSystem : DataAsset, IContentCheck
             ArmRestart(list, item);
             restartedLists.Add(item);
         }
-        _ = m_MetagameQuestRequestor?.RestartQuestListsAsync(restartedLists, restartedQuests);
+        _ = m_MetagameQuestRequestor.RestartQuestListsAsync(restartedLists, restartedQuests);
     }
 
     private void ArmRestart(QuestList list, QuestListCacheItem item)

@@ -12,20 +12,20 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameBlueprintsRequestor : MetagameRequestor
 {
-    public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    public MetagameResourcesRequestor? m_ResourcesRequestor;
-    public MetagameResourcesCache? m_ResourcesCache;
-    public MetagameMergeGameCache? m_MergeGameCache;
-    public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
+    [Optional] public MetagameResourcesRequestor? m_ResourcesRequestor;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Optional] public MetagameMergeGameCache? m_MergeGameCache;
+    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
 
-    public MetagameBlueprintsCache? BlueprintsCache => m_BlueprintsCache;
+    public MetagameBlueprintsCache BlueprintsCache => m_BlueprintsCache;
 
     public MetagameResourcesCache? ResourcesCache => m_ResourcesCache;
 
     public MetagameMergeGameCache? MergeGameCache => m_MergeGameCache;
 
-    private MetagameBlueprintsCache Cache => m_BlueprintsCache ?? throw new InvalidOperationException($"The blueprints requestor '{Name}' has no blueprints cache.");
+    private MetagameBlueprintsCache Cache => m_BlueprintsCache;
 
     // ---- sending
 

@@ -8,15 +8,15 @@ public class MetagameCharacterRequestor : MetagameRequestor
 {
     public const int ServerPingTimeDelayMsec = 100;
 
-    [Required] public MetagameResourcesRequestor? m_ResourcesRequestor;
-    public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public MetagameCharacterCache? m_CharacterCache;
+    [Required] public MetagameResourcesRequestor m_ResourcesRequestor = null!;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameCharacterCache m_CharacterCache = null!;
 
     public MetagameResourcesCache? ResourcesCache => m_ResourcesCache;
 
-    public MetagameCharacterCache? CharacterCache => m_CharacterCache;
+    public MetagameCharacterCache CharacterCache => m_CharacterCache;
 
-    private MetagameCharacterCache Characters => m_CharacterCache ?? throw new InvalidOperationException("The character requestor has no character cache.");
+    private MetagameCharacterCache Characters => m_CharacterCache;
 
     /// <summary>
     /// Pays the resources (all or nothing), tells the server and unlocks the character, whatever the reply. False,
@@ -26,7 +26,7 @@ public class MetagameCharacterRequestor : MetagameRequestor
     public async Task<bool> TryUnlockCharacterAsync(string characterId, IEnumerable<IResourceItem> resourcesNeeded)
     {
         if (Characters.IsCharacterUnlocked(characterId)) return true;
-        var resources = m_ResourcesRequestor ?? throw new InvalidOperationException("The character requestor has no resources requestor.");
+        var resources = m_ResourcesRequestor;
         var balances = resources.ConsumeResources(resourcesNeeded);
         if (balances is null) return false;
         var request = new UnlockCharacterRequest();

@@ -18,7 +18,7 @@ public class MetagameCloudSaveRequestor : MetagameRequestor
 {
     public const string SaveFileNameFormat = "game_{0}_{1}_{2}.save";
 
-    public MetagameOrdersCache? m_MetagameOrdersCache;
+    [Optional] public MetagameOrdersCache? m_MetagameOrdersCache;
 
     [RunTime] public string SaveFilePath = "";
 

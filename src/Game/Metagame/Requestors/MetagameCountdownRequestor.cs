@@ -11,12 +11,12 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameCountdownRequestor : MetagameRequestor
 {
-    [Required] public MetagameCountdownCache? m_CountdownCache;
-    public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagameCountdownCache m_CountdownCache = null!;
+    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
 
     private Action<CountdownItem>? m_OnCountdownComplete;
 
-    public MetagameCountdownCache? CountdownCache => m_CountdownCache;
+    public MetagameCountdownCache CountdownCache => m_CountdownCache;
 
     public MetagamePersistenceRequestor? PersistenceRequestor => m_PersistenceRequestor;
 
@@ -27,7 +27,7 @@ public class MetagameCountdownRequestor : MetagameRequestor
         remove => AtomicEvent.Remove(ref m_OnCountdownComplete, value);
     }
 
-    private MetagameCountdownCache Cache => m_CountdownCache ?? throw new InvalidOperationException($"The countdown requestor '{Name}' has no countdown cache.");
+    private MetagameCountdownCache Cache => m_CountdownCache;
 
     // ---- request builders (nothing sent)
 
@@ -85,7 +85,6 @@ public class MetagameCountdownRequestor : MetagameRequestor
     public bool HasCountdownItem(string itemId, out CountdownItem? found)
     {
         found = null;
-        if (m_CountdownCache is null) return false;
         foreach (var item in m_CountdownCache.CountDowns)
         {
             if (!string.Equals(item.ItemId, itemId, StringComparison.Ordinal)) continue;
@@ -110,11 +109,8 @@ public class MetagameCountdownRequestor : MetagameRequestor
     {
         var backupId = CountdownFactory.GetBackupTimerId(itemId);
         var seconds = duration.TotalSeconds;
-        if (m_CountdownCache is not null)
-        {
-            foreach (var item in m_CountdownCache.CountDowns)
-                if (string.Equals(item.ItemId, backupId, StringComparison.Ordinal) && item.ResetTimeInSeconds == seconds) return;
-        }
+        foreach (var item in m_CountdownCache.CountDowns)
+            if (string.Equals(item.ItemId, backupId, StringComparison.Ordinal) && item.ResetTimeInSeconds == seconds) return;
         SetCountdown(CountdownFactory.CreateRunResetBackupTimer(duration, itemId));
     }
 
@@ -126,7 +122,7 @@ public class MetagameCountdownRequestor : MetagameRequestor
     }
 
     /// <summary>Takes the id out of the cache only.</summary>
-    public void RemoveItemFromCacheOnly(string itemId) => m_CountdownCache?.RemoveCounter(itemId);
+    public void RemoveItemFromCacheOnly(string itemId) => m_CountdownCache.RemoveCounter(itemId);
 
     /// <summary>Takes the ids out of the cache, as one change.</summary>
     public void RemoveExpiredItems(IEnumerable<string> ids)
@@ -157,7 +153,7 @@ public class MetagameCountdownRequestor : MetagameRequestor
     public void ResetItemExpiry(CountdownItem countdown)
     {
         m_PersistenceRequestor?.RemovePersistentItem(countdown.ItemId);
-        m_CountdownCache?.RemoveCounter(countdown);
+        m_CountdownCache.RemoveCounter(countdown);
     }
 
     /// <summary>Tells the listeners of a completed countdown; with none, removes what the countdown was keeping.</summary>
@@ -175,7 +171,6 @@ public class MetagameCountdownRequestor : MetagameRequestor
     /// <summary>Completes, earliest first, every countdown whose expiry is before now.</summary>
     public void CheckForAnyCountdownEvents()
     {
-        if (m_CountdownCache is null) return;
         while (m_CountdownCache.PeekNextCountDown() is { } next && next.FutureTimeUnixTimestamp < DeviceClock.UnixNow)
         {
             m_CountdownCache.DequeueNextCountdown();

@@ -13,18 +13,18 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameEndOfRaidRequestor : MetagameRequestor
 {
-    [Required] public CampaignsData? m_Campaigns;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameMapCache? m_MapCache;
-    [Required] public MetagamePlayerCache? m_PlayerCache;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    [Required] public MetagameResourcesCache? m_ResourcesCache;
-    public QuestSystem? m_QuestSystem;
+    [Required] public CampaignsData m_Campaigns = null!;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameMapCache m_MapCache = null!;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
+    [Required] public MetagameResourcesCache m_ResourcesCache = null!;
+    [Optional] public QuestSystem? m_QuestSystem;
 
-    public MetagameMapCache? MapCache => m_MapCache;
+    public MetagameMapCache MapCache => m_MapCache;
 
-    public CampaignsData? Campaigns => m_Campaigns;
+    public CampaignsData Campaigns => m_Campaigns;
 
     private static T Need<T>(T? reference, string name) where T : class =>
         reference ?? throw new InvalidOperationException($"The end-of-raid requestor has no {name}.");

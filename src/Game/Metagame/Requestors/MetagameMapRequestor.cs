@@ -8,9 +8,9 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameMapRequestor : MetagameRequestor
 {
-    [Engine.Required] public MetagameMapCache? m_MapCache;
+    [Engine.Required] public MetagameMapCache m_MapCache = null!;
 
-    public MetagameMapCache? MapCache => m_MapCache;
+    public MetagameMapCache MapCache => m_MapCache;
 
     public Task UnlockZoneAsync(string name) => Zone(name, MapFlags.Unlocked, Endpoints.MapLocationUnlock, claim: false);
 
@@ -40,13 +40,13 @@ public class MetagameMapRequestor : MetagameRequestor
 
     private Task Zone(string name, MapFlags flag, string route, bool claim)
     {
-        m_MapCache?.AddZoneFlag(name, flag);
+        m_MapCache.AddZoneFlag(name, flag);
         return claim ? SendClaimRequestAsync(route, name) : SendUpdateRequestAsync(route, name);
     }
 
     private Task Level(string name, MapFlags flag, string route, bool claim)
     {
-        m_MapCache?.AddLevelFlag(name, flag);
+        m_MapCache.AddLevelFlag(name, flag);
         return claim ? SendClaimRequestAsync(route, name) : SendUpdateRequestAsync(route, name);
     }
 }

@@ -10,17 +10,17 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameMarketRequestor : MetagameRequestor
 {
-    [Required] public MetagameMarketCache? m_MarketCache;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public MetagamePlayerCache? m_PlayerCache;
+    [Required] public MetagameMarketCache m_MarketCache = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
 
-    public MetagameMarketCache? MarketCache => m_MarketCache;
+    public MetagameMarketCache MarketCache => m_MarketCache;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MergeGameCache;
+    public MetagameMergeGameCache MergeGameCache => m_MergeGameCache;
 
-    public MetagamePlayerCache? PlayerCache => m_PlayerCache;
+    public MetagamePlayerCache PlayerCache => m_PlayerCache;
 
-    private MetagameMarketCache Market => m_MarketCache ?? throw new InvalidOperationException("The market requestor has no market cache.");
+    private MetagameMarketCache Market => m_MarketCache;
 
     /// <summary>Stores the generated board (slots, regenerate flag, next reset) as one change and sends it with both reset times and the balances.</summary>
     public void GenerateNewBoard(MarketType marketType, IReadOnlyList<MarketCacheItem> items)
@@ -43,7 +43,7 @@ public class MetagameMarketRequestor : MetagameRequestor
         };
         var board = market.GetMarketItems(marketType)!;
         (marketType == MarketType.DealOfTheDay ? request.DailyMarketOffers : request.FlashMarketOffers).AddMarketOfferData(board);
-        if (m_PlayerCache is { } player) request.UpdatedCurrencies.AddCurrencyData(player);
+        request.UpdatedCurrencies.AddCurrencyData(m_PlayerCache);
         _ = RequestAsync<BaseResponse>(Endpoints.MarketOffersReset, request);
     }
 
@@ -61,7 +61,7 @@ public class MetagameMarketRequestor : MetagameRequestor
     public bool PurchaseItem(MarketType marketType, int slotIndex, string materialId, string? currencyTypeId)
     {
         if (!CanPurchaseItem(marketType, slotIndex)) return false;
-        var boards = m_MergeGameCache ?? throw new InvalidOperationException("The market requestor has no merge-game cache.");
+        var boards = m_MergeGameCache;
         boards.AddMaterialToLauncher(new MergeGridCacheItem { MaterialID = materialId, MergeGridState = MergeGridState.Default });
         var slot = Market.SetMarketAt(marketType, slotIndex, materialId, Market.GetNumPurchasesAvailable(marketType, slotIndex) - 1, currencyTypeId);
         _ = SendPurchaseItemAsync(marketType, materialId, slot, slotIndex);
@@ -74,7 +74,7 @@ public class MetagameMarketRequestor : MetagameRequestor
         var request = new PlayerAcquisitionAcquireRequest();
         request.LauncherItemIDs.Add(materialId);
         (marketType == MarketType.DealOfTheDay ? request.UpdatedDailyMarketOffers : request.UpdatedFlashMarketOffers).AddMarketOfferData(slot, slotIndex);
-        if (m_PlayerCache is { } player) request.AddCurrencyData(player);
+        request.AddCurrencyData(m_PlayerCache);
         return RequestAsync<BaseResponse>(Endpoints.AcquisitionsAcquire, request);
     }
 }

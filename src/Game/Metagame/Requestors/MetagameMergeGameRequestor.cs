@@ -14,21 +14,21 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameMergeGameRequestor : MetagameRequestor
 {
-    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    [Required] public MetagameResourcesCache? m_MetagameResourcesCache;
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
-    [Required] public MetagameQuestsCache? m_MetagameQuestsCache;
-    [Required] public QuestSystem? m_QuestSystem;
+    [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
+    [Required] public MetagameResourcesCache m_MetagameResourcesCache = null!;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
+    [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
+    [Required] public QuestSystem m_QuestSystem = null!;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameCache;
-    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesCache;
+    public MetagameMergeGameCache MergeGameCache => m_MetagameMergeGameCache;
+    public MetagameResourcesCache ResourcesCache => m_MetagameResourcesCache;
     public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsCache;
-    public MetagamePlayerCache? PlayerCache => m_MetagamePlayerCache;
-    public MetagameQuestsCache? QuestsCache => m_MetagameQuestsCache;
-    public QuestSystem? QuestSystem => m_QuestSystem;
+    public MetagamePlayerCache PlayerCache => m_MetagamePlayerCache;
+    public MetagameQuestsCache QuestsCache => m_MetagameQuestsCache;
+    public QuestSystem QuestSystem => m_QuestSystem;
 
-    private MetagameMergeGameCache Board => m_MetagameMergeGameCache ?? throw new InvalidOperationException("The merge-game requestor has no merge-game cache.");
+    private MetagameMergeGameCache Board => m_MetagameMergeGameCache;
 
     // ---- building the delta ----
 
@@ -36,7 +36,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
     public PlayerMergeBoardUpdateRequest CreateMergeBoardUpdateRequest()
     {
         var request = new PlayerMergeBoardUpdateRequest();
-        if (m_MetagamePlayerCache is { } player) request.AddCurrencyData(player);
+        request.AddCurrencyData(m_MetagamePlayerCache);
         return request;
     }
 
@@ -88,7 +88,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         var request = CreateMergeBoardUpdateRequest();
         if (resourceRequired is not null)
         {
-            var resources = m_MetagameResourcesCache ?? throw new InvalidOperationException("The merge-game requestor has no resources cache.");
+            var resources = m_MetagameResourcesCache;
             if (!resources.TryRemoveQuantityFromResource(resourceRequired, 1)) return false;
             if (resources.TryGetResource(resourceRequired.ID, out var row2)) request.UpdatedResources.AddResourceData(row2!);
         }
@@ -130,13 +130,10 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         request.AddMergeGridCacheItem(null, source);
         request.AddMergeGridCacheItem(null, supplementary);
 
-        if (m_MetagameQuestsCache is { } quests)
-        {
-            quests.StartTransaction();
-            m_QuestSystem?.ProgressMergeItemObjectives();
-            request.UpdatedQuests.AddDirtyQuests(quests);
-            quests.CommitAndNotify();
-        }
+        m_MetagameQuestsCache.StartTransaction();
+        m_QuestSystem.ProgressMergeItemObjectives();
+        request.UpdatedQuests.AddDirtyQuests(m_MetagameQuestsCache);
+        m_MetagameQuestsCache.CommitAndNotify();
         _ = SaveMergeBoardChangesAsync(request);
         return true;
     }

@@ -10,19 +10,19 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameOrdersRequestor : MetagameRequestor
 {
-    [Required] public MetagameOrdersCache? m_OrdersCache;
-    [Required] public MetagameMergeGameCache? m_MergeGameCache;
-    [Required] public MetagamePlayerCache? m_PlayerCache;
+    [Required] public MetagameOrdersCache m_OrdersCache = null!;
+    [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
 
-    public MetagameOrdersCache? OrdersCache => m_OrdersCache;
+    public MetagameOrdersCache OrdersCache => m_OrdersCache;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MergeGameCache;
+    public MetagameMergeGameCache MergeGameCache => m_MergeGameCache;
 
-    public MetagamePlayerCache? PlayerCache => m_PlayerCache;
+    public MetagamePlayerCache PlayerCache => m_PlayerCache;
 
-    private MetagameOrdersCache Orders => m_OrdersCache ?? throw new InvalidOperationException("The orders requestor has no orders cache.");
+    private MetagameOrdersCache Orders => m_OrdersCache;
 
-    private MetagameMergeGameCache Boards => m_MergeGameCache ?? throw new InvalidOperationException("The orders requestor has no merge-game cache.");
+    private MetagameMergeGameCache Boards => m_MergeGameCache;
 
     /// <summary>Stores the generated board (orders, regenerate flag, next reset, fresh prize) as one change and sends it with both reset times.</summary>
     public void GenerateNewBoard(OrderType orderType, IReadOnlyList<OrderCacheItem> items, string? newPrizeId)
@@ -83,7 +83,7 @@ public class MetagameOrdersRequestor : MetagameRequestor
     public PlayerOrderCompleteRequest CreateOrderCompleteRequest(OrderType orderType, int orderIndex, OrderCacheItem order)
     {
         var request = new PlayerOrderCompleteRequest { UpdatedCurrencies = new PlayerCurrencies() };
-        if (m_PlayerCache is { } player) request.UpdatedCurrencies.AddCurrencyData(player);
+        request.UpdatedCurrencies.AddCurrencyData(m_PlayerCache);
         (orderType == OrderType.Daily ? request.DailyOrders : request.WeeklyOrders).AddOrderData(order, orderIndex);
         return request;
     }
@@ -115,7 +115,7 @@ public class MetagameOrdersRequestor : MetagameRequestor
         (orderType == OrderType.Daily ? request.UpdatedDailyOrderBoardItems : request.UpdatedWeeklyOrderBoardItems)
             .AddOrderPrizeData(prize, MetagameOrdersCache.PrizeOrderNum);
         // the server keeps balances as sent: a request without them would set every balance to 0
-        if (m_PlayerCache is { } player) request.AddCurrencyData(player);
+        request.AddCurrencyData(m_PlayerCache);
         _ = RequestAsync<BaseResponse>(Endpoints.AcquisitionsAcquire, request);
         return true;
     }

@@ -21,7 +21,7 @@ public partial class MetagamePersistenceRequestor
         Reset = 1,
     }
 
-    public MetagameZoneLootCache? m_ZoneLootCache;
+    [Engine.Optional] public MetagameZoneLootCache? m_ZoneLootCache;
 
     public MetagameZoneLootCache? ZoneLootCache => m_ZoneLootCache;
 

@@ -12,12 +12,12 @@ namespace Game.Metagame;
 /// </summary>
 public partial class MetagamePersistenceRequestor : MetagameRequestor
 {
-    [Required] public MetagamePersistenceCache? m_PersistenceCache;
-    public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagamePersistenceCache m_PersistenceCache = null!;
+    [Optional] public MetagameCountdownRequestor? m_CountdownRequestor;
 
     private Action<string>? m_OnRunCountdownExpired;
 
-    public MetagamePersistenceCache? PersistenceCache { get => m_PersistenceCache; set => m_PersistenceCache = value; }
+    public MetagamePersistenceCache PersistenceCache { get => m_PersistenceCache; set => m_PersistenceCache = value; }
 
     public MetagameCountdownRequestor? CountdownRequestor => m_CountdownRequestor;
 
@@ -28,7 +28,7 @@ public partial class MetagamePersistenceRequestor : MetagameRequestor
         remove => AtomicEvent.Remove(ref m_OnRunCountdownExpired, value);
     }
 
-    private MetagamePersistenceCache Cache => m_PersistenceCache ?? throw new InvalidOperationException($"The persistence requestor '{Name}' has no persistence cache.");
+    private MetagamePersistenceCache Cache => m_PersistenceCache;
 
     // ---- item changes
 

@@ -29,14 +29,14 @@ public class MetagamePlayerRequestor : MetagameRequestor
 {
     public const string CheatData = "Something";
 
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
-    [Required] public MetagameTutorialCache? m_TutorialCache;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
+    [Required] public MetagameTutorialCache m_TutorialCache = null!;
 
-    public MetagamePlayerCache? PlayerCache { get => m_MetagamePlayerCache; set => m_MetagamePlayerCache = value; }
+    public MetagamePlayerCache PlayerCache { get => m_MetagamePlayerCache; set => m_MetagamePlayerCache = value; }
 
-    public MetagameTutorialCache? TutorialCache { get => m_TutorialCache; set => m_TutorialCache = value; }
+    public MetagameTutorialCache TutorialCache { get => m_TutorialCache; set => m_TutorialCache = value; }
 
-    private MetagamePlayerCache Player => m_MetagamePlayerCache ?? throw new InvalidOperationException("The player requestor has no player cache.");
+    private MetagamePlayerCache Player => m_MetagamePlayerCache;
 
     // ---- balances ----
 
@@ -114,7 +114,7 @@ public class MetagamePlayerRequestor : MetagameRequestor
     /// <summary>Sets the tutorial cache's state, then sends the cache's state (also when it did not change).</summary>
     public async Task TrySetTutorialStateAsync(TutorialState state)
     {
-        m_TutorialCache?.SetFTUEState(state);
+        m_TutorialCache.SetFTUEState(state);
         await SaveTutorialStateAsync();
     }
 
@@ -123,7 +123,7 @@ public class MetagamePlayerRequestor : MetagameRequestor
         await RequestAsync<BaseResponse>(Endpoints.TutorialStateUpdate, TutorialStateUpdateRequest());
 
     public PlayerTutorialStateResponse TutorialStateUpdateRequest() =>
-        new() { TutorialState = (int)(m_TutorialCache?.FTUEState ?? TutorialState.NewPlayer) };
+        new() { TutorialState = (int)(m_TutorialCache.FTUEState) };
 
     // ---- developer operations ----
 
@@ -142,5 +142,5 @@ public class MetagamePlayerRequestor : MetagameRequestor
     private static Task PlayerCheatDBDumpAsync(Action<string> onText) => Task.CompletedTask;
 
     /// <summary>Back to the new player's tutorial state.</summary>
-    public void Clear() => m_TutorialCache?.Clear();
+    public void Clear() => m_TutorialCache.Clear();
 }

@@ -13,18 +13,18 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameQuestRequestor : MetagameRequestor
 {
-    [Required] public MetagameQuestsCache? m_MetagameQuestsCache;
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
-    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
+    [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
+    [Optional] public MetagameResourcesCache? m_ResourcesCache;
 
-    public MetagameQuestsCache? QuestsCache => m_MetagameQuestsCache;
+    public MetagameQuestsCache QuestsCache => m_MetagameQuestsCache;
 
-    public MetagamePlayerCache? PlayerCache => m_MetagamePlayerCache;
+    public MetagamePlayerCache PlayerCache => m_MetagamePlayerCache;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameCache;
+    public MetagameMergeGameCache MergeGameCache => m_MetagameMergeGameCache;
 
-    private MetagameQuestsCache Quests => m_MetagameQuestsCache ?? throw new InvalidOperationException("The quest requestor has no quests cache.");
+    private MetagameQuestsCache Quests => m_MetagameQuestsCache;
 
     /// <summary>
     /// Pays the quest's reward by its reward type, marks it claimed and sends the acquisition with the claimed quest
@@ -63,7 +63,7 @@ public class MetagameQuestRequestor : MetagameRequestor
 
     private void AcquireMaterials(IEnumerable<MaterialData?> materials, ICollection<string> launcherItemIds)
     {
-        var boards = m_MetagameMergeGameCache ?? throw new InvalidOperationException("The quest requestor has no merge-game cache.");
+        var boards = m_MetagameMergeGameCache;
         foreach (var material in materials)
         {
             if (material is null) continue;
@@ -97,7 +97,7 @@ public class MetagameQuestRequestor : MetagameRequestor
                 else if (element is CurrencyLootTableElement currency) currency.CurrencyValue.Claim();
             }
         }
-        if (m_MetagamePlayerCache is { } player) request.AddCurrencyData(player);
+        request.AddCurrencyData(m_MetagamePlayerCache);
         request.UpdatedQuestList = record;
         await RequestAsync<BaseResponse>(Endpoints.ClaimQuestListReward, request);
     }

@@ -13,12 +13,12 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameResourcesRequestor : MetagameRequestor
 {
-    [Required] public MetagameResourcesCache? m_ResourcesCache;
-    public CurrencyEvent? m_CurrencyEvent;
+    [Required] public MetagameResourcesCache m_ResourcesCache = null!;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
 
-    public MetagameResourcesCache? Cache { get => m_ResourcesCache; set => m_ResourcesCache = value; }
+    public MetagameResourcesCache Cache { get => m_ResourcesCache; set => m_ResourcesCache = value; }
 
-    private MetagameResourcesCache Resources => m_ResourcesCache ?? throw new InvalidOperationException("The resources requestor has no resources cache.");
+    private MetagameResourcesCache Resources => m_ResourcesCache;
 
     /// <summary>Takes every item or none; when all were taken, sends their new balances in one message.</summary>
     public async Task<bool> TryRemoveResourcesAsync(IEnumerable<IResourceItem> items)

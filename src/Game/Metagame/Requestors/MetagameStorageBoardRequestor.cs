@@ -9,14 +9,14 @@ namespace Game.Metagame;
 /// </summary>
 public class MetagameStorageBoardRequestor : MetagameRequestor
 {
-    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameCache;
+    public MetagameMergeGameCache MergeGameCache => m_MetagameMergeGameCache;
 
-    public List<MergeGridCacheItem?>? StorageBoard => m_MetagameMergeGameCache?.StorageBoard;
+    public List<MergeGridCacheItem?>? StorageBoard => m_MetagameMergeGameCache.StorageBoard;
 
-    private MetagameMergeGameCache Board => m_MetagameMergeGameCache ?? throw new InvalidOperationException("The storage board requestor has no merge-game cache.");
+    private MetagameMergeGameCache Board => m_MetagameMergeGameCache;
 
     /// <summary>
     /// Fetches the board and stores each listed slot; true when the request succeeded. A reply that names a slot
@@ -89,7 +89,7 @@ public class MetagameStorageBoardRequestor : MetagameRequestor
 
     public void AddCurrencyBalances(PlayerStorageBoardUpdateRequest request)
     {
-        if (m_MetagamePlayerCache is { } player) request.AddCurrencyData(player);
+        request.AddCurrencyData(m_MetagamePlayerCache);
     }
 
     /// <summary>

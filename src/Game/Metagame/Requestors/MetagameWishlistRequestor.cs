@@ -6,9 +6,9 @@ namespace Game.Metagame;
 /// <summary>Changes the wish list one slot at a time and saves the whole list (5 ids, in slot order).</summary>
 public class MetagameWishlistRequestor : MetagameRequestor
 {
-    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
 
-    private MetagameMergeGameCache Board => m_MetagameMergeGameCache ?? throw new InvalidOperationException("The wish-list requestor has no merge-game cache.");
+    private MetagameMergeGameCache Board => m_MetagameMergeGameCache;
 
     /// <summary>
     /// Names the material of a slot (the id counts as discovered) and saves the list; returns at once. A slot off the

@@ -44,11 +44,11 @@ public struct CameraTriggerCondition
 /// <summary>A trigger volume that shows its override camera while the player is inside (when its conditions hold).</summary>
 public class OverrideCameraVolumeTrigger : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandles;
-    [Required] public OverrideCameraData? m_CameraData;
+    [Required] public PlayerHandleSet m_PlayerHandles = null!;
+    [Required] public OverrideCameraData m_CameraData = null!;
     public List<CameraTriggerCondition> m_CameraTriggerConditions = new();
-    [Required] public CameraOverrideEvent? m_VolumeEnteredEventChannel;
-    [Required] public CameraOverrideEvent? m_VolumeExitedEventChannel;
+    [Required] public CameraOverrideEvent m_VolumeEnteredEventChannel = null!;
+    [Required] public CameraOverrideEvent m_VolumeExitedEventChannel = null!;
     [RunTime] public bool m_HasEnterTriggered;
     [RunTime] public bool m_PreviouslyTriggered;
 
@@ -58,19 +58,19 @@ public class OverrideCameraVolumeTrigger : Component
 
     public void OnPlayerEntered(SceneObject other)
     {
-        var player = m_PlayerHandles?.FirstPlayerHandle;
+        var player = m_PlayerHandles.FirstPlayerHandle;
         // the character has several colliders: once inside, another one entering changes nothing
         if (m_HasEnterTriggered || player is null || !ReferenceEquals(other, player.SceneObject) || !AllConditionsSucceeded(player)) return;
-        if (m_CameraData is not null) m_VolumeEnteredEventChannel?.RaiseEvent(m_CameraData);
+        m_VolumeEnteredEventChannel.RaiseEvent(m_CameraData);
         m_HasEnterTriggered = true;
         m_PreviouslyTriggered = true;
     }
 
     public void OnPlayerLeft(SceneObject other)
     {
-        var player = m_PlayerHandles?.FirstPlayerHandle;
+        var player = m_PlayerHandles.FirstPlayerHandle;
         if (!m_HasEnterTriggered || player is null || !ReferenceEquals(other, player.SceneObject)) return;
-        if (m_CameraData is not null) m_VolumeExitedEventChannel?.RaiseEvent(m_CameraData);
+        m_VolumeExitedEventChannel.RaiseEvent(m_CameraData);
         m_HasEnterTriggered = false;
     }
 
@@ -114,24 +114,21 @@ public class PlayerCameraTargetGroup : Component
     public bool m_IncludeInvestigating = true;
     public bool m_IncludeChasing = true;
     public bool m_IncludeAttacking = true;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
     private SceneObject? m_PlayerObject;
-    public CameraTargetGroup? m_TargetGroup;
+    [Optional] public CameraTargetGroup? m_TargetGroup;
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is not null)
-        {
-            foreach (var p in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(p);
-            m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
-        }
+        foreach (var p in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(p);
+        m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
         if (m_MonsterHandleSet is not null) m_MonsterHandleSet.ItemRemoved += OnMonsterDespawned;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null) m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
+        m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
         if (m_MonsterHandleSet is not null) m_MonsterHandleSet.ItemRemoved -= OnMonsterDespawned;
     }
 

@@ -62,10 +62,10 @@ public struct PlayerCameraState
     public PlayerMovementState m_MovementState;
     public PlayerActionState m_ActionState;
     public PlayerCombatState m_CombatState;
-    public CameraAdjustment? m_CameraAdjustment;
-    [Required] public VirtualCamera? m_Camera;
+    [Optional] public CameraAdjustment? m_CameraAdjustment;
+    [Required] public VirtualCamera m_Camera;
 
-    public readonly VirtualCamera? Camera => m_Camera;
+    public readonly VirtualCamera Camera => m_Camera;
 
     public readonly CameraAdjustment? CameraAdjustment => m_CameraAdjustment;
 
@@ -80,7 +80,7 @@ public struct PlayerCameraState
         {
             return false;
         }
-        var lookAt = m_Camera!.LookAt;
+        var lookAt = m_Camera.LookAt;
         if (lookAt is not null && lookAt.SceneObject.GetComponent<CameraTargetGroup>() is { } group && group.Targets.Count < 2) return false;
         return true;
     }
@@ -95,15 +95,15 @@ public class PlayerCamera : Component
 {
     public static readonly string s_AnyCamera = CameraBlenderSettings.AnyCamera;
 
-    public CameraBrain? m_CameraRigController;
+    [Optional] public CameraBrain? m_CameraRigController;
     public List<PlayerCameraState> m_CameraStates = new();
-    public VirtualCamera? m_DebugZoomCamera;
-    public Engine.Camera? m_HUDCamera;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public InputManager? m_InputManager;
-    [Required] public CameraOverrideEvent? m_CameraOverrideEnterEvent;
-    [Required] public CameraOverrideEvent? m_CameraEnterExitEvent;
-    [Required] public PlayerWarpedEvent? m_PlayerWarpedEvent;
+    [Optional] public VirtualCamera? m_DebugZoomCamera;
+    [Optional] public Engine.Camera? m_HUDCamera;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Optional] public InputManager? m_InputManager;
+    [Required] public CameraOverrideEvent m_CameraOverrideEnterEvent = null!;
+    [Required] public CameraOverrideEvent m_CameraEnterExitEvent = null!;
+    [Required] public PlayerWarpedEvent m_PlayerWarpedEvent = null!;
 
     [RunTime] public bool m_DebugZoom;
     private int m_NextPriority = 1;
@@ -149,22 +149,19 @@ public class PlayerCamera : Component
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is not null)
-        {
-            foreach (var player in m_PlayerHandleSet.ToArray()) SetupCamera(player);
-            m_PlayerHandleSet.ItemAdded += SetupCamera;
-        }
-        if (m_CameraOverrideEnterEvent is not null) m_CameraOverrideEnterEvent.OnEventRaised += CameraOverrideEnter;
-        if (m_CameraEnterExitEvent is not null) m_CameraEnterExitEvent.OnEventRaised += CameraOverrideExit;
-        if (m_PlayerWarpedEvent is not null) m_PlayerWarpedEvent.OnEventRaised += PlayerWarped;
+        foreach (var player in m_PlayerHandleSet.ToArray()) SetupCamera(player);
+        m_PlayerHandleSet.ItemAdded += SetupCamera;
+        m_CameraOverrideEnterEvent.OnEventRaised += CameraOverrideEnter;
+        m_CameraEnterExitEvent.OnEventRaised += CameraOverrideExit;
+        m_PlayerWarpedEvent.OnEventRaised += PlayerWarped;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null) m_PlayerHandleSet.ItemAdded -= SetupCamera;
-        if (m_CameraOverrideEnterEvent is not null) m_CameraOverrideEnterEvent.OnEventRaised -= CameraOverrideEnter;
-        if (m_CameraEnterExitEvent is not null) m_CameraEnterExitEvent.OnEventRaised -= CameraOverrideExit;
-        if (m_PlayerWarpedEvent is not null) m_PlayerWarpedEvent.OnEventRaised -= PlayerWarped;
+        m_PlayerHandleSet.ItemAdded -= SetupCamera;
+        m_CameraOverrideEnterEvent.OnEventRaised -= CameraOverrideEnter;
+        m_CameraEnterExitEvent.OnEventRaised -= CameraOverrideExit;
+        m_PlayerWarpedEvent.OnEventRaised -= PlayerWarped;
         RemoveCurrentOverrideCameraBlends();
         UnsubscribeCameraActivated();
     }
@@ -178,7 +175,7 @@ public class PlayerCamera : Component
         UpdateScreenAdjustment();
     }
 
-    private PlayerHandle? FirstPlayer => m_PlayerHandleSet?.FirstPlayerHandle;
+    private PlayerHandle? FirstPlayer => m_PlayerHandleSet.FirstPlayerHandle;
 
     public void UpdateCameraPriorities()
     {
@@ -198,10 +195,10 @@ public class PlayerCamera : Component
         foreach (var state in m_CameraStates)
         {
             if (!state.IsValid(player.States)) continue;
-            SetCurrentCamera(state.Camera!);
+            SetCurrentCamera(state.Camera);
             return;
         }
-        if (m_CameraStates.Count > 0 && m_CameraStates[^1].Camera is { } last && last.IsAlive()) SetCurrentCamera(last);
+        if (m_CameraStates.Count > 0 && m_CameraStates[^1].Camera.IsAlive()) SetCurrentCamera(m_CameraStates[^1].Camera);
     }
 
     private void SetCurrentCamera(VirtualCamera camera)
@@ -250,7 +247,7 @@ public class PlayerCamera : Component
     public void UpdatePlayerCameraTarget(PlayerHandle player)
     {
         foreach (var state in m_CameraStates)
-            if (state.Camera is { } camera && camera.IsAlive()) SetCameraTarget(camera, player.Transform, player.Transform);
+            if (state.Camera.IsAlive()) SetCameraTarget(state.Camera, player.Transform, player.Transform);
     }
 
     // ---- overrides ----
@@ -437,19 +434,19 @@ public class PlayerCamera : Component
     public void PlayerWarped(Transform player, Vector3 displacement)
     {
         foreach (var state in m_CameraStates)
-            if (state.Camera is { } camera && camera.IsAlive()) camera.OnTargetObjectWarped(player, displacement);
+            if (state.Camera.IsAlive()) state.Camera.OnTargetObjectWarped(player, displacement);
     }
 }
 
 /// <summary>The settings of one override camera (beside that camera).</summary>
 public class OverrideCameraData : Component
 {
-    [Required] public VirtualCamera? m_Camera;
+    [Required] public VirtualCamera m_Camera = null!;
     public bool m_LookAtPlayer;
     public bool m_FollowPlayer;
     public bool m_OverrideHUDCameraFieldOfView;
     public float m_HUDCameraFOV = 90f;
-    public DollyTrack? m_CameraDollyTrack;
+    [Optional] public DollyTrack? m_CameraDollyTrack;
     public bool m_DurationBasedExit;
     public float m_OverrideDuration = 1f;
     public bool m_OverrideDefaultBlendIn;
@@ -461,11 +458,11 @@ public class OverrideCameraData : Component
     public float m_BlendOutDuration = 1f;
     public AnimationCurve? m_CustomBlendOutCurve;
     [RunTime] public string m_CameraName = "";
-    public Animator? m_Animator;
+    [Optional] public Animator? m_Animator;
     public string m_CamerOverrideEnterAnimationParameter = "OnCameraOverrideEnter";
     public string m_CamerOverrideExitAnimationParameter = "OnCameraOverrideExit";
 
-    public VirtualCamera? Camera => m_Camera;
+    public VirtualCamera Camera => m_Camera;
     public bool LookAtPlayer => m_LookAtPlayer;
     public bool FollowPlayer => m_FollowPlayer;
     public bool HasFOVOverride => m_OverrideHUDCameraFieldOfView;
@@ -482,10 +479,10 @@ public class OverrideCameraData : Component
     public CameraBlendStyle BlendOutStyle => m_BlendOutStyle;
     public float BlendOutDuration => m_BlendOutDuration;
     public AnimationCurve? CustomBlendOutCurve => m_CustomBlendOutCurve;
-    public string CameraName => string.IsNullOrEmpty(m_CameraName) && m_Camera is not null ? m_Camera.SceneObject.Name : m_CameraName;
+    public string CameraName => string.IsNullOrEmpty(m_CameraName) ? m_Camera.SceneObject.Name : m_CameraName;
     public Animator? Animator => m_Animator;
 
-    protected override void Awake() => m_CameraName = m_Camera?.SceneObject.Name ?? "";
+    protected override void Awake() => m_CameraName = m_Camera.SceneObject.Name ?? "";
 
     public void OnCameraOverrideEnter()
     {

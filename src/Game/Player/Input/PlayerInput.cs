@@ -19,7 +19,7 @@ public interface IPlayerState
 [ExecutionOrder(-1)]
 public class PlayerInput : Component
 {
-    [Required] public InputManager? m_InputManager;
+    [Required] public InputManager m_InputManager = null!;
 
     private IPlayerState? m_CurrentState;
     private StateIdle? m_StateIdle;
@@ -29,7 +29,7 @@ public class PlayerInput : Component
     private AutoMoveState? m_AutoMove;
     private PlayerHandle? m_PlayerHandle;
 
-    public InputManager? Input => m_InputManager;
+    public InputManager Input => m_InputManager;
 
     public IPlayerState? CurrentState => m_CurrentState;
 
@@ -44,7 +44,7 @@ public class PlayerInput : Component
     public AutoMoveState AutoMove => m_AutoMove!;
 
     /// <summary>The stick value stored this frame (zero without an input manager).</summary>
-    public Vector2 Axis => m_InputManager?.Axis ?? Vector2.Zero;
+    public Vector2 Axis => m_InputManager.Axis;
 
     internal PlayerMovement? Movement => m_PlayerHandle?.Movement;
 
@@ -61,7 +61,7 @@ public class PlayerInput : Component
 
     protected override void Update()
     {
-        if (m_InputManager?.Actions is { } actions) m_InputManager.Axis = actions.Player.Movement.ReadValue<Vector2>();
+        if (m_InputManager.Actions is { } actions) m_InputManager.Axis = actions.Player.Movement.ReadValue<Vector2>();
         if (m_CurrentState is not null) m_CurrentState = m_CurrentState.Run();
     }
 

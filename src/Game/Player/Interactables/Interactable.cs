@@ -25,12 +25,12 @@ public class Interactable : Component
     public struct GuardAnimationDetails
     {
         public string AnimParameter;
-        public Transform? AnimPosition;
+        [Optional] public Transform? AnimPosition;
     }
 
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public float m_Duration = 1f;
-    public CharacterOverrideInteractions? m_OverrideDurations;
+    [Optional] public CharacterOverrideInteractions? m_OverrideDurations;
     public bool m_BankProgress = true;
     public bool m_AutoResetOnComplete = true;
     public bool m_CanInteractWhileSlowed = true;
@@ -41,20 +41,20 @@ public class Interactable : Component
     public List<InteractionPoint?> m_InteractionAnchor = new();
     public float m_MoveToInteractionAnchorDuration = 0.1f;
     public bool m_IsAutoInteracting;
-    public OverrideCameraData? m_OverrideCameraData;
+    [Optional] public OverrideCameraData? m_OverrideCameraData;
     public bool m_OverrideCameraReverseDollyPath;
-    public MonsterInteractionManager? m_MonsterInteractionManager;
+    [Optional] public MonsterInteractionManager? m_MonsterInteractionManager;
     public float m_MonsterInteractionTime = 0.3f;
-    public Transform? m_MonsterInteractionPoint;
+    [Optional] public Transform? m_MonsterInteractionPoint;
     public List<GuardAnimationDetails> m_GuardAnimations = new();
-    public Animator? m_Animator;
+    [Optional] public Animator? m_Animator;
     public string m_InteractPlayerAnimationParameter = "Interact";
-    [Required] public InteractableEvent? m_InteractableEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
+    [Required] public InteractableEvent m_InteractableEventChannel = null!;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
     public bool m_Lockable;
-    public InteractableLock? m_Lock;
-    public SceneObject? m_PadlockSceneObject;
+    [Optional] public InteractableLock? m_Lock;
+    [Optional] public SceneObject? m_PadlockSceneObject;
 
     private Routine? m_InteractTimeoutTimer;
     [RunTime] public bool m_AllowInteraction = true;
@@ -125,8 +125,8 @@ public class Interactable : Component
     public bool CanInteractDirectly => m_CanInteractDirectly;
     public bool IsAutoInteracting => m_IsAutoInteracting;
     public bool AutoResetOnComplete { get => m_AutoResetOnComplete; set => m_AutoResetOnComplete = value; }
-    public PlayerHandleSet? PlayerHandles { get => m_PlayerHandleSet; set => m_PlayerHandleSet = value; }
-    public InteractableEvent? InteractableEventChannel { get => m_InteractableEventChannel; set => m_InteractableEventChannel = value; }
+    public PlayerHandleSet PlayerHandles { get => m_PlayerHandleSet; set => m_PlayerHandleSet = value; }
+    public InteractableEvent InteractableEventChannel { get => m_InteractableEventChannel; set => m_InteractableEventChannel = value; }
     public bool IsLocked => m_Lockable && m_Lock is not null && LockStatus == LockState.Locked;
     public bool InteractCompleted => InteractProgress >= 1f;
     public bool IsCameraOnDollyTrack => m_OverrideCameraData is not null && m_OverrideCameraData.IsOnDollyTrack;
@@ -137,7 +137,7 @@ public class Interactable : Component
         set => m_LockStatus = value;
     }
 
-    protected PlayerHandle? FirstPlayer => m_PlayerHandleSet?.FirstPlayerHandle;
+    protected PlayerHandle? FirstPlayer => m_PlayerHandleSet.FirstPlayerHandle;
 
     // ---- life cycle ----
 
@@ -314,7 +314,7 @@ public class Interactable : Component
     public virtual void ResetInteract()
     {
         InteractProgress = 0f;
-        m_InteractableEventChannel?.RaiseEvent(InteractableStateEventType.ProgressChanged, this);
+        m_InteractableEventChannel.RaiseEvent(InteractableStateEventType.ProgressChanged, this);
         OnInteractReset();
         NotifyInteractableStateChanged(InteractableStateEventType.ResetInteract);
     }
@@ -330,7 +330,7 @@ public class Interactable : Component
     {
         if (allow == m_AllowInteraction) return;
         m_AllowInteraction = allow;
-        m_InteractableEventChannel?.RaiseEvent(InteractableStateEventType.ActiveChanged, this);
+        m_InteractableEventChannel.RaiseEvent(InteractableStateEventType.ActiveChanged, this);
     }
 
     /// <summary>Forbids interaction for that many seconds.</summary>
@@ -452,7 +452,7 @@ public class Interactable : Component
 
     protected void NotifyInteractableStateChanged(InteractableStateEventType type)
     {
-        m_InteractableEventChannel?.RaiseEvent(type, this);
+        m_InteractableEventChannel.RaiseEvent(type, this);
         if (m_Animator is null) return;
         var name = type.ToString();
         if (HasAnimatorParameter(name)) m_Animator.SetTrigger(name);
@@ -461,7 +461,7 @@ public class Interactable : Component
 
     protected void NotifyInteractableProgressChanged(float progress)
     {
-        m_InteractableEventChannel?.RaiseEvent(InteractableStateEventType.ProgressChanged, this);
+        m_InteractableEventChannel.RaiseEvent(InteractableStateEventType.ProgressChanged, this);
         if (m_Animator is not null && HasAnimatorParameter(nameof(InteractableStateEventType.ProgressChanged)))
             m_Animator.SetFloat(nameof(InteractableStateEventType.ProgressChanged), progress);
         foreach (var l in m_ListenToInteractableEvents) l.OnEventProgress(InteractableStateEventType.ProgressChanged, progress);

@@ -9,7 +9,7 @@ namespace Game.Player;
 public class InteractableLock : DataAsset
 {
     public List<CharacterClass> m_CanBeUnlockedByClass = new();
-    public CharacterOverrideInteractions? m_InteractionOverride;
+    [Optional] public CharacterOverrideInteractions? m_InteractionOverride;
     public Sprite? m_HintSprite;
 
     public bool HasInteractionOverride => m_InteractionOverride is not null;
@@ -65,7 +65,7 @@ public class PadlockAttachedToInteractable : Component, IListenToInteractableEve
 
     public string m_PlayUnlockTriggerKey = "Unlock";
     public InteractableEventTrigger[] m_TriggerEvents = Array.Empty<InteractableEventTrigger>();
-    public Animator? m_Animator;
+    [Optional] public Animator? m_Animator;
 
     public void PlayUnlock() => m_Animator?.SetTrigger(m_PlayUnlockTriggerKey);
 
@@ -96,13 +96,13 @@ public sealed class HUDHint : IEquatable<HUDHint>
 {
     public HintType m_HintType;
     public CharacterClass m_RequiredClass;
-    public Gadget? m_RequiredGadget;
+    [Optional] public Gadget? m_RequiredGadget;
     public int m_RequiredGadgetLevel;
-    public Interactable? m_PuzzlePiece;
-    public BlueprintData? m_BlueprintData;
+    [Optional] public Interactable? m_PuzzlePiece;
+    [Optional] public BlueprintData? m_BlueprintData;
     public Sprite? m_Sprite;
     public Sprite? m_StatusSprite;
-    public Interactable? m_FromInteractable;
+    [Optional] public Interactable? m_FromInteractable;
 
     public HintType HintType { get => m_HintType; set => m_HintType = value; }
     public CharacterClass RequiredClass => m_RequiredClass;

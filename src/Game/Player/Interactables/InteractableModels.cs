@@ -19,8 +19,8 @@ public abstract class InteractableModel : DataAsset
 
     public string m_AssetPath = "";
     public string m_ModelGUID = "";
-    [Required] public ModifiedInteractableModelsSet? m_ModifiedModels;
-    [Required] public MetagamePersistenceCache? m_PersistenceCache;
+    [Required] public ModifiedInteractableModelsSet m_ModifiedModels = null!;
+    [Required] public MetagamePersistenceCache m_PersistenceCache = null!;
     public List<InteractableModel?> m_DependentModels = new();
     public bool m_ShouldPersist = true;
     public LockState m_DefaultLockState = LockState.Locked;
@@ -60,8 +60,8 @@ public abstract class InteractableModel : DataAsset
     public bool ShouldPersist => m_ShouldPersist;
     public PersistenceConfigData? PersistenceData => m_PersistenceData;
     public string ModelGUID { get => m_ModelGUID; set => m_ModelGUID = value; }
-    public MetagamePersistenceCache? PersistenceCache { get => m_PersistenceCache; set => m_PersistenceCache = value; }
-    public ModifiedInteractableModelsSet? ModifiedModels { get => m_ModifiedModels; set => m_ModifiedModels = value; }
+    public MetagamePersistenceCache PersistenceCache { get => m_PersistenceCache; set => m_PersistenceCache = value; }
+    public ModifiedInteractableModelsSet ModifiedModels { get => m_ModifiedModels; set => m_ModifiedModels = value; }
     public List<InteractableModel?> DependentModels { get => m_DependentModels; set => m_DependentModels = value; }
     public string AssetPath { get => m_AssetPath; set => m_AssetPath = value; }
 
@@ -71,7 +71,7 @@ public abstract class InteractableModel : DataAsset
         get
         {
             if (m_CurrentLockState is { } held) return held;
-            var state = m_PersistenceCache is not null && m_PersistenceCache.TryGetPersistenceValue(m_ModelGUID, out _, out var cached)
+            var state = m_PersistenceCache.TryGetPersistenceValue(m_ModelGUID, out _, out var cached)
                 ? cached
                 : m_DefaultLockState;
             m_CurrentLockState = state;
@@ -90,7 +90,7 @@ public abstract class InteractableModel : DataAsset
     /// <summary>Marks the model modified and tells the listeners.</summary>
     public void NotifyChanged()
     {
-        m_ModifiedModels?.Add(this);
+        m_ModifiedModels.Add(this);
         RaiseStateChanged();
     }
 
@@ -105,7 +105,7 @@ public abstract class InteractableModel : DataAsset
     /// </summary>
     public virtual void OnPersistenceCacheChanged(MetagamePersistenceCache cache)
     {
-        if (m_ModifiedModels is not null && m_ModifiedModels.Contains(this)) return;
+        if (m_ModifiedModels.Contains(this)) return;
         ReloadFromCache();
     }
 
@@ -124,7 +124,7 @@ public abstract class InteractableModel : DataAsset
             dependent.StateChanged -= OnDependentStateChanged;
             dependent.StateChanged += OnDependentStateChanged;
         }
-        if (m_PersistenceCache is not null) m_PersistenceCache.CacheChanged += OnPersistenceCacheChanged;
+        m_PersistenceCache.CacheChanged += OnPersistenceCacheChanged;
         if (m_DependentModels.Count > 0) CheckShouldComplete();
     }
 
@@ -132,7 +132,7 @@ public abstract class InteractableModel : DataAsset
     {
         foreach (var dependent in m_DependentModels)
             if (dependent is not null) dependent.StateChanged -= OnDependentStateChanged;
-        if (m_PersistenceCache is not null) m_PersistenceCache.CacheChanged -= OnPersistenceCacheChanged;
+        m_PersistenceCache.CacheChanged -= OnPersistenceCacheChanged;
     }
 
     private void OnDependentStateChanged(InteractableModel dependent)
@@ -179,7 +179,7 @@ public abstract class InteractableModelWithCachedEnum<T> : InteractableModel whe
         get
         {
             if (m_CurrentState is { } held) return held;
-            var state = m_PersistenceCache is not null && m_PersistenceCache.TryGetPersistenceValue(m_ModelGUID, out var value, out _)
+            var state = m_PersistenceCache.TryGetPersistenceValue(m_ModelGUID, out var value, out _)
                 ? FromInt(value)
                 : m_DefaultState;
             m_CurrentState = state;

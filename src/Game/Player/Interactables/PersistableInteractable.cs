@@ -42,9 +42,9 @@ public abstract class PersistableInteractable<T> : Interactable, IPersistableInt
 {
     public const string CountDownFormatText = "{0}h{1}m";
 
-    public InteractableCountdownText? m_CountdownText;
-    public T? m_InteractableModel;
-    public PersistenceManager? m_PersistenceManager;
+    [Optional] public InteractableCountdownText? m_CountdownText;
+    [Optional] public T? m_InteractableModel;
+    [Optional] public PersistenceManager? m_PersistenceManager;
 
     private Routine? m_CurrentCountdownRoutine;
     private string m_Guid = "";
@@ -264,8 +264,8 @@ public class ResetPersistenceButton : Interactable
 /// <summary>The countdown text shown over a persistable interactable.</summary>
 public class InteractableCountdownText : Component
 {
-    public TextBase? m_CountdownText;
-    public Image? m_CountdownImage;
+    [Optional] public TextBase? m_CountdownText;
+    [Optional] public Image? m_CountdownImage;
 
     public void Show()
     {

@@ -36,7 +36,7 @@ public static class PersistenceKeys
 /// </summary>
 public abstract class PersistentElement : Component
 {
-    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor m_PersistenceRequestor = null!;
     public int m_PersistanceIndex;
     [RunTime] public int m_CurrentValue;
     public PersistenceType m_PersistenceType;
@@ -53,7 +53,7 @@ public abstract class PersistentElement : Component
 
     public PersistenceType GetPersistanceType => m_PersistenceType;
 
-    public MetagamePersistenceCache? PersistenceCache => m_PersistenceRequestor?.PersistenceCache;
+    public MetagamePersistenceCache? PersistenceCache => m_PersistenceRequestor.PersistenceCache;
 
     /// <summary>False when another loaded element has the same key: this one then neither reads nor writes.</summary>
     public bool HasOwnKey => m_ClaimedKey is not null;
@@ -90,7 +90,7 @@ public abstract class PersistentElement : Component
     public void SetValue(int value)
     {
         m_CurrentValue = value;
-        if (HasOwnKey && m_PersistenceRequestor is not null)
+        if (HasOwnKey)
         {
             var key = GetPersistenceKey();
             switch (m_PersistenceType)
@@ -109,7 +109,7 @@ public abstract class PersistentElement : Component
 
     public void ResetToDefault()
     {
-        if (HasOwnKey) m_PersistenceRequestor?.RemovePersistentItem(GetPersistenceKey());
+        if (HasOwnKey) m_PersistenceRequestor.RemovePersistentItem(GetPersistenceKey());
         m_CurrentValue = HasOwnKey ? GetPersistenceValue() : DefaultValue();
         ValueChanged();
     }
@@ -131,9 +131,9 @@ public class PersistentLock : PersistentElement
     }
 
     public State m_DefaultLockedState = State.Locked;
-    public CharacterOverrideInteractions? m_CharacterInteraction;
-    public SceneObject? m_LockTemplate;
-    public Transform? m_LockPosition;
+    [Optional] public CharacterOverrideInteractions? m_CharacterInteraction;
+    [Optional] public SceneObject? m_LockTemplate;
+    [Optional] public Transform? m_LockPosition;
     private SceneObject? m_SpawnedLock;
 
     public CharacterOverrideInteractions? CharacterInteraction => m_CharacterInteraction;
@@ -201,10 +201,10 @@ public abstract class InteractableModifier : PersistentElement
 public class BlueprintLockModifier : InteractableModifier
 {
     public BlueprintState m_DefaultState = BlueprintState.Purchasable;
-    public BlueprintData? m_BlueprintData;
-    public MetagameBlueprintsRequestor? m_BlueprintsRequestor;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
-    public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
+    [Optional] public BlueprintData? m_BlueprintData;
+    [Optional] public MetagameBlueprintsRequestor? m_BlueprintsRequestor;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
 
     public override int DefaultValue() => (int)m_DefaultState;
 

@@ -20,8 +20,8 @@ public class DarkRoom : Component
     public LayerMask m_DarkLayer;
     public LayerMask m_FallbackLayer;
     public List<DarkRoomLayerOverride>? m_DarkLayerOverrides;
-    public RoomCreator? m_RoomCreator;
-    [Required] public IntEvent? m_StateChangedEventChannel;
+    [Optional] public RoomCreator? m_RoomCreator;
+    [Required] public IntEvent m_StateChangedEventChannel = null!;
 
     private Room? m_Room;
     [RunTime] public bool m_Explored = true;
@@ -51,7 +51,7 @@ public class DarkRoom : Component
     {
         m_Explored = explored;
         UpdateLayer(Transform);
-        m_StateChangedEventChannel?.RaiseEvent(InstanceId);
+        m_StateChangedEventChannel.RaiseEvent(InstanceId);
     }
 
     /// <summary>Records the layer of the room's object and of each active descendant.</summary>

@@ -79,7 +79,7 @@ public sealed class Room
 public class RoomCreator : Component
 {
     public Room Room = new();
-    public RoomDisplaySettings? m_RoomDisplaySettings;
+    [Optional] public RoomDisplaySettings? m_RoomDisplaySettings;
 
     public void CreateRoom() => Room = new Room(Transform.Position);
 

@@ -11,12 +11,12 @@ namespace Game.Player;
 /// </summary>
 public class RoomManager : Component
 {
-    [Required] public EntryPointSet? m_EntryPointSet;
-    public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public LoadEvent? m_LoadLevel;
-    public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
-    [Required] public RoomTransitionEvent? m_RoomTransitionEvent;
-    [Required] public VoidEvent? m_OnSceneReady;
+    [Required] public EntryPointSet m_EntryPointSet = null!;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public LoadEvent m_LoadLevel = null!;
+    [Optional] public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
+    [Required] public RoomTransitionEvent m_RoomTransitionEvent = null!;
+    [Required] public VoidEvent m_OnSceneReady = null!;
 
     [RunTime] public string? m_TargetEntryPointID;
 
@@ -26,14 +26,14 @@ public class RoomManager : Component
 
     protected override void OnEnable()
     {
-        if (m_RoomTransitionEvent is not null) m_RoomTransitionEvent.OnEventRaised += OnRoomTransitionRequested;
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += OnSceneReady;
+        m_RoomTransitionEvent.OnEventRaised += OnRoomTransitionRequested;
+        m_OnSceneReady.OnEventRaised += OnSceneReady;
     }
 
     protected override void OnDisable()
     {
-        if (m_RoomTransitionEvent is not null) m_RoomTransitionEvent.OnEventRaised -= OnRoomTransitionRequested;
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= OnSceneReady;
+        m_RoomTransitionEvent.OnEventRaised -= OnRoomTransitionRequested;
+        m_OnSceneReady.OnEventRaised -= OnSceneReady;
     }
 
     public void OnRoomTransitionRequested(GameScene targetScene, string entryPointGuid)
@@ -41,7 +41,7 @@ public class RoomManager : Component
         Player?.Movement?.OnRoomTransitionStarted();
         m_RoomSceneTransitionEvent?.RaiseEvent();
         m_TargetEntryPointID = entryPointGuid;
-        m_LoadLevel?.RaiseEvent(targetScene, true);
+        m_LoadLevel.RaiseEvent(targetScene, true);
     }
 
     /// <summary>
@@ -61,11 +61,8 @@ public class RoomManager : Component
 
     public Transform GetSpawnPosition()
     {
-        if (m_EntryPointSet is not null)
-        {
-            if (m_TargetEntryPointID is not null && m_EntryPointSet.GetEntranceWithID(m_TargetEntryPointID) is { } entry) return entry.SpawnPosition;
-            if (m_EntryPointSet.GetIntendedEntryPoint() is { } intended) return intended.SpawnPosition;
-        }
+        if (m_TargetEntryPointID is not null && m_EntryPointSet.GetEntranceWithID(m_TargetEntryPointID) is { } entry) return entry.SpawnPosition;
+        if (m_EntryPointSet.GetIntendedEntryPoint() is { } intended) return intended.SpawnPosition;
         return Transform;
     }
 

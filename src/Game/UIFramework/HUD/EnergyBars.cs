@@ -12,18 +12,17 @@ namespace Game.UIFramework;
 /// </summary>
 public abstract class PlayerHandleWidget : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var handle in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(handle);
         m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null) m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
+        m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
     }
 
     protected abstract void OnPlayerSpawned(PlayerHandle handle);
@@ -35,23 +34,20 @@ public abstract class PlayerHandleWidget : Component
 /// <summary>One section of an energy bar: a small progress bar on a 0 to 1000 scale over a backing.</summary>
 public class HUDEnergyBarSectionViewModel : Component
 {
-    [Required] public ProgressBar? m_ProgressBar;
-    [Required] public CanvasGroup? m_CanvasGroup;
-    public Image? m_FillImage;
-    public Image? m_BackingColor;
-    [Required] public StyleUIData? m_StyleUIData;
+    [Required] public ProgressBar m_ProgressBar = null!;
+    [Required] public CanvasGroup m_CanvasGroup = null!;
+    [Optional] public Image? m_FillImage;
+    [Optional] public Image? m_BackingColor;
+    [Required] public StyleUIData m_StyleUIData = null!;
 
-    public float Alpha => m_CanvasGroup?.Alpha ?? 0f;
+    public float Alpha => m_CanvasGroup.Alpha;
 
-    public float Progress => m_ProgressBar?.Value ?? 0f;
+    public float Progress => m_ProgressBar.Value;
 
     public void SetUp(StyleUIData.Colors fill, StyleUIData.Colors backing)
     {
-        if (m_StyleUIData is not null)
-        {
-            if (m_FillImage is not null) m_FillImage.Color = m_StyleUIData.GetColor(fill);
-            if (m_BackingColor is not null) m_BackingColor.Color = m_StyleUIData.GetColor(backing);
-        }
+        if (m_FillImage is not null) m_FillImage.Color = m_StyleUIData.GetColor(fill);
+        if (m_BackingColor is not null) m_BackingColor.Color = m_StyleUIData.GetColor(backing);
         SetAlpha(0.5f);
         SetProgress(0);
     }
@@ -60,12 +56,11 @@ public class HUDEnergyBarSectionViewModel : Component
 
     public void SetAlpha(float alpha)
     {
-        if (m_CanvasGroup is not null) m_CanvasGroup.Alpha = alpha;
+        m_CanvasGroup.Alpha = alpha;
     }
 
     public void SetProgress(int current)
     {
-        if (m_ProgressBar is null) return;
         m_ProgressBar.LerpValue = false;
         m_ProgressBar.Value = current;
     }
@@ -74,8 +69,8 @@ public class HUDEnergyBarSectionViewModel : Component
 /// <summary>The segmented energy bar: one section per battery unit, charged, recharging or empty.</summary>
 public class HUDEnergyBarViewModel : PlayerHandleWidget
 {
-    [Required] public Transform? m_EnergyContentRoot;
-    [Required] public HUDEnergyBarSectionViewModel? m_EnergySectionTemplate;
+    [Required] public Transform m_EnergyContentRoot = null!;
+    [Required] public HUDEnergyBarSectionViewModel m_EnergySectionTemplate = null!;
     public StyleUIData.Colors m_BackingColor = StyleUIData.Colors.TeslaBacking;
     public StyleUIData.Colors m_FillColor = StyleUIData.Colors.Tesla;
 
@@ -94,11 +89,10 @@ public class HUDEnergyBarViewModel : PlayerHandleWidget
 
     public void Init()
     {
-        if (m_EnergyContentRoot is not null)
-            foreach (var child in m_EnergyContentRoot.Children.ToArray()) Destroy(child.SceneObject);
+        foreach (var child in m_EnergyContentRoot.Children.ToArray()) Destroy(child.SceneObject);
         m_EnergySections.Clear();
         var units = PlayerUnits;
-        if (units is null || m_EnergySectionTemplate is null || m_EnergyContentRoot is null) return;
+        if (units is null) return;
         for (var i = 0; i < units.m_MaxUnits; i++)
         {
             var section = Instantiate(m_EnergySectionTemplate, m_EnergyContentRoot);
@@ -143,14 +137,14 @@ public class HUDEnergyBarViewModel : PlayerHandleWidget
 /// <summary>One designer-placed section of the energy ring, shown while its unit is charged.</summary>
 public class HUDRadialEnergyBarSectionViewModel : Component
 {
-    public Image? m_FillImage;
-    [Required] public StyleUIData? m_StyleUIData;
+    [Optional] public Image? m_FillImage;
+    [Required] public StyleUIData m_StyleUIData = null!;
 
     protected override void Awake() => SceneObject.SetActive(false);
 
     public void SetUp(StyleUIData.Colors fill)
     {
-        if (m_FillImage is not null && m_StyleUIData is not null) m_FillImage.Color = m_StyleUIData.GetColor(fill);
+        if (m_FillImage is not null) m_FillImage.Color = m_StyleUIData.GetColor(fill);
         SetActive(false);
     }
 
@@ -162,9 +156,9 @@ public class HUDRadialEnergyBarViewModel : PlayerHandleWidget
 {
     public const int s_TotalUnits = 4;
 
-    [Required] public Image? m_FillImage;
-    public Image? m_BackingImage;
-    [Required] public StyleUIData? m_StyleUIData;
+    [Required] public Image m_FillImage = null!;
+    [Optional] public Image? m_BackingImage;
+    [Required] public StyleUIData m_StyleUIData = null!;
     public List<HUDRadialEnergyBarSectionViewModel> m_EnergySections = new();
     public StyleUIData.Colors m_BackingColor = StyleUIData.Colors.TeslaBacking;
     public StyleUIData.Colors m_FillColor = StyleUIData.Colors.Tesla;
@@ -179,11 +173,8 @@ public class HUDRadialEnergyBarViewModel : PlayerHandleWidget
 
     public void Init()
     {
-        if (m_StyleUIData is not null)
-        {
-            if (m_BackingImage is not null) m_BackingImage.Color = m_StyleUIData.GetColor(m_BackingColor);
-            if (m_FillImage is not null) m_FillImage.Color = m_StyleUIData.GetColor(m_FillColor);
-        }
+        if (m_BackingImage is not null) m_BackingImage.Color = m_StyleUIData.GetColor(m_BackingColor);
+        m_FillImage.Color = m_StyleUIData.GetColor(m_FillColor);
         if (m_PlayerUnits is null) return;
         for (var i = 0; i < m_EnergySections.Count && i < m_PlayerUnits.m_MaxUnits; i++)
             if (m_EnergySections[i].IsAlive()) m_EnergySections[i].SetUp(m_FillColor);
@@ -196,7 +187,7 @@ public class HUDRadialEnergyBarViewModel : PlayerHandleWidget
         var charged = m_PlayerUnits.m_CurrentUnits;
         for (var i = 0; i < m_EnergySections.Count && i < m_PlayerUnits.m_MaxUnits; i++)
             if (m_EnergySections[i].IsAlive()) m_EnergySections[i].SetActive(i < charged);
-        if (m_FillImage is not null) m_FillImage.FillAmount = (m_PlayerUnits.m_CurrentChargeProgress + charged) / s_TotalUnits;
+        m_FillImage.FillAmount = (m_PlayerUnits.m_CurrentChargeProgress + charged) / s_TotalUnits;
     }
 
     protected override void Update()
@@ -208,7 +199,7 @@ public class HUDRadialEnergyBarViewModel : PlayerHandleWidget
 /// <summary>The charge held by the player's battery discharger, as one extra section shown only while it holds charge.</summary>
 public class HUDBatteryDischargerViewModel : PlayerHandleWidget
 {
-    [Required] public HUDEnergyBarSectionViewModel? m_DischargeBar;
+    [Required] public HUDEnergyBarSectionViewModel m_DischargeBar = null!;
     public StyleUIData.Colors m_BackgroundColor = StyleUIData.Colors.White;
     public StyleUIData.Colors m_FillColor = StyleUIData.Colors.Tesla;
 
@@ -222,22 +213,22 @@ public class HUDBatteryDischargerViewModel : PlayerHandleWidget
 
     public void Init()
     {
-        m_DischargeBar?.SetUp(m_FillColor, m_BackgroundColor);
+        m_DischargeBar.SetUp(m_FillColor, m_BackgroundColor);
         SetActiveState();
         UpdateProgress();
-        m_DischargeBar?.SetAlpha(1f);
+        m_DischargeBar.SetAlpha(1f);
     }
 
     public void SetActiveState()
     {
-        if (m_BatteryDischarger is null || m_DischargeBar is null) return;
+        if (m_BatteryDischarger is null) return;
         m_DischargeBar.SceneObject.SetActive(m_BatteryDischarger.HasDischarge);
     }
 
     public void UpdateProgress()
     {
         if (m_BatteryDischarger is null) return;
-        m_DischargeBar?.SetProgress(Permille(m_BatteryDischarger.CurrentCharge));
+        m_DischargeBar.SetProgress(Permille(m_BatteryDischarger.CurrentCharge));
     }
 
     protected override void Update()
@@ -254,18 +245,18 @@ public class PlayerUnitsViewModel : PlayerHandleWidget
     public const string UnitNameFormat = "standard_{0}";
 
     public Sprite? m_BatteryStandardUnitSprite;
-    public ProgressBar? m_BatteryChargeProgressBar;
+    [Optional] public ProgressBar? m_BatteryChargeProgressBar;
     public Sprite? m_SerumStandardUnitSprite;
-    public ProgressBar? m_SerumChargeProgressBar;
+    [Optional] public ProgressBar? m_SerumChargeProgressBar;
     public int m_ImageSize = 64;
-    public SceneObject? m_StandardUnitsParent;
+    [Optional] public SceneObject? m_StandardUnitsParent;
     public Color m_StandardEnabledColor = new(1f, 1f, 1f, 1f);
     public Color m_StandardDisabledColor = new(1f, 1f, 1f, 0.15f);
 
     private readonly List<Image> m_StandardUnits = new();
     private PlayerUnits? m_PlayerUnits;
 
-    public PlayerGadgets? PlayerGadgets => m_PlayerHandleSet?.FirstPlayerHandle?.Gadgets;
+    public PlayerGadgets? PlayerGadgets => m_PlayerHandleSet.FirstPlayerHandle?.Gadgets;
 
     public IReadOnlyList<Image> StandardUnits => m_StandardUnits;
 
@@ -342,15 +333,15 @@ public class PlayerUnitsViewModel : PlayerHandleWidget
 /// <summary>A developer toggle kept in step with the god-mode cheat.</summary>
 public class GodModeViewModel : Component
 {
-    [Required] public Toggle? m_CheatsToggle;
-    [Required] public Game.Foundation.BoolEvent? m_CheatsToggledEventChannel;
+    [Required] public Toggle m_CheatsToggle = null!;
+    [Required] public Game.Foundation.BoolEvent m_CheatsToggledEventChannel = null!;
 
     private bool m_Bound;
 
     protected override void OnEnable()
     {
-        if (m_CheatsToggledEventChannel is not null) m_CheatsToggledEventChannel.OnEventRaised += OnCheatsToggled;
-        if (!m_Bound && m_CheatsToggle is not null)
+        m_CheatsToggledEventChannel.OnEventRaised += OnCheatsToggled;
+        if (!m_Bound)
         {
             m_Bound = true;
             m_CheatsToggle.OnValueChanged.AddListener(OnToggleCheats);
@@ -359,16 +350,16 @@ public class GodModeViewModel : Component
 
     protected override void OnDisable()
     {
-        if (m_CheatsToggledEventChannel is not null) m_CheatsToggledEventChannel.OnEventRaised -= OnCheatsToggled;
+        m_CheatsToggledEventChannel.OnEventRaised -= OnCheatsToggled;
     }
 
-    public void OnToggleCheats(bool status) => m_CheatsToggledEventChannel?.RaiseEvent(status);
+    public void OnToggleCheats(bool status) => m_CheatsToggledEventChannel.RaiseEvent(status);
 
-    public void OnCheatsToggled(bool enabled) => m_CheatsToggle?.SetIsOnWithoutNotify(enabled);
+    public void OnCheatsToggled(bool enabled) => m_CheatsToggle.SetIsOnWithoutNotify(enabled);
 }
 
 /// <summary>Holds the background image of a warning panel.</summary>
 public class HudWarning : Component
 {
-    public Image? background;
+    [Optional] public Image? background;
 }

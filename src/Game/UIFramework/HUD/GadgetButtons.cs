@@ -13,16 +13,16 @@ namespace Game.UIFramework;
 /// </summary>
 public class GadgetButtonsViewModel : Component
 {
-    public SceneObject? m_InteractButton;
-    [Required] public RectTransform? m_Gadget1Button;
+    [Optional] public SceneObject? m_InteractButton;
+    [Required] public RectTransform m_Gadget1Button = null!;
     public string m_Gadget1ActivateInputButton = "<Gamepad>/rightShoulder";
-    [Required] public RectTransform? m_Gadget2Button;
+    [Required] public RectTransform m_Gadget2Button = null!;
     public string m_Gadget2ActivateInputButton = "<Gamepad>/rightTrigger";
-    [Required] public GadgetButtonViewModel? m_JoystickGadgetTemplate;
-    [Required] public GadgetButtonViewModel? m_JoystickPadGadgetTemplate;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public InteractableEvent? m_InteractableEventChannel;
-    public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Required] public GadgetButtonViewModel m_JoystickGadgetTemplate = null!;
+    [Required] public GadgetButtonViewModel m_JoystickPadGadgetTemplate = null!;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Required] public InteractableEvent m_InteractableEventChannel = null!;
+    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
 
     private PlayerGadgets? m_PlayerGadgets;
     private PlayerUnits? m_PlayerUnits;
@@ -35,24 +35,18 @@ public class GadgetButtonsViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_PlayerHandleSet is not null)
-        {
-            foreach (var handle in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(handle);
-            m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
-            m_PlayerHandleSet.ItemRemoved += OnPlayerDespawned;
-        }
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
+        foreach (var handle in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(handle);
+        m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
+        m_PlayerHandleSet.ItemRemoved += OnPlayerDespawned;
+        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
         if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised += CreateGadgetButtons;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandleSet is not null)
-        {
-            m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
-            m_PlayerHandleSet.ItemRemoved -= OnPlayerDespawned;
-        }
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
+        m_PlayerHandleSet.ItemRemoved -= OnPlayerDespawned;
+        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
         if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised -= CreateGadgetButtons;
         if (m_PlayerGadgets is not null) m_PlayerGadgets.GadgetStateChanged -= m_OnGadgetStateChanged;
     }
@@ -170,11 +164,11 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
         Disabled = 2,
     }
 
-    [Required] public Image? m_Icon;
-    public Image? m_CooldownOverlay;
-    [Required] public Image? m_Handle;
-    public Joystick? m_Joystick;
-    [Required] public BlueprintDataCollection? m_BlueprintUIDataCollection;
+    [Required] public Image m_Icon = null!;
+    [Optional] public Image? m_CooldownOverlay;
+    [Required] public Image m_Handle = null!;
+    [Optional] public Joystick? m_Joystick;
+    [Required] public BlueprintDataCollection m_BlueprintUIDataCollection = null!;
     public Color m_ReleasedStateColor = new(1f, 1f, 1f, 1f);
     public Color m_PressedStateColor = new(0f, 1f, 0f, 1f);
     public Color m_PressedButInsufficientUnitsStateColor = new(1f, 0f, 0f, 1f);
@@ -209,13 +203,12 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
         m_PlayerUnits = playerUnits;
         m_Gadget = gadget;
         m_PlayerGadgets.GadgetStateChanged += m_OnGadgetStateChanged;
-        if (m_BlueprintUIDataCollection is not null)
-            foreach (var entry in m_BlueprintUIDataCollection.DataCollection)
-                if (entry is GadgetUIData ui && ReferenceEquals(ui.m_Gadget, gadget))
-                {
-                    if (m_Handle is not null) m_Handle.Sprite = ui.m_ButtonBackground;
-                    if (m_Icon is not null) m_Icon.Sprite = ui.m_ButtonIcon;
-                }
+        foreach (var entry in m_BlueprintUIDataCollection.DataCollection)
+            if (entry is GadgetUIData ui && ReferenceEquals(ui.m_Gadget, gadget))
+            {
+                m_Handle.Sprite = ui.m_ButtonBackground;
+                m_Icon.Sprite = ui.m_ButtonIcon;
+            }
         if (m_Joystick is not null)
         {
             m_Joystick.JoystickEvent -= m_OnJoystick;
@@ -234,7 +227,7 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
     private void OnJoystickEvent(Joystick sender, Joystick.JoystickEventArgs e)
     {
         m_IsJoystickPressed = e.IsDown;
-        if (e.Released && m_VisualState != SelectionState.Disabled && m_Handle is not null) m_Handle.Color = m_ReleasedStateColor;
+        if (e.Released && m_VisualState != SelectionState.Disabled) m_Handle.Color = m_ReleasedStateColor;
     }
 
     private void OnGadgetStateChanged(object? sender, PlayerGadgets.GadgetStateChangedEventArgs e)
@@ -315,8 +308,8 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
                 else if (m_Gadget is not null) (affordable, short_) = (m_ReleasedStateColor, m_NormalInsufficientUnitsStateColor);
                 else break;
                 var colour = m_Gadget is not null && m_PlayerUnits is not null && m_PlayerUnits.CanConsumeUnits(m_Gadget.UnitCost) ? affordable : short_;
-                if (m_Handle is not null) m_Handle.Color = colour;
-                if (m_Icon is not null) m_Icon.Color = colour;
+                m_Handle.Color = colour;
+                m_Icon.Color = colour;
                 break;
         }
     }

@@ -15,9 +15,9 @@ namespace Game.UIFramework;
 /// </summary>
 public class GameMapViewModel : AutoHidePanel
 {
-    public Haul? m_Haul;
-    [Required] public GameMapRoomsViewModel? m_GameMapsRooms;
-    [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Optional] public Haul? m_Haul;
+    [Required] public GameMapRoomsViewModel m_GameMapsRooms = null!;
+    [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
 
     private GameStateManager? m_GameStateManager;
 
@@ -25,8 +25,8 @@ public class GameMapViewModel : AutoHidePanel
     public override void Create()
     {
         if (!m_GameStateManager.IsAlive()) m_GameStateManager = FindFirstOfType<GameStateManager>();
-        if (m_LevelsUIDataCollection is null || !m_LevelsUIDataCollection.TryGetLevelUIData(m_Haul?.CurrentLevelsData, out var level)) return;
-        m_GameMapsRooms?.UpdateDetails(level!, m_GameStateManager?.CurrentSceneName ?? "");
+        if (!m_LevelsUIDataCollection.TryGetLevelUIData(m_Haul?.CurrentLevelsData, out var level)) return;
+        m_GameMapsRooms.UpdateDetails(level!, m_GameStateManager?.CurrentSceneName ?? "");
     }
 }
 
@@ -75,8 +75,8 @@ public abstract class AutoHidePanel : Component
 /// <summary>The rooms of the raid map and the connections between them (drawn over the rooms).</summary>
 public class GameMapRoomsViewModel : Component
 {
-    [Required] public GameMapRoomViewModel? m_RoomPrefab;
-    [Required] public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
+    [Required] public GameMapRoomViewModel m_RoomPrefab = null!;
+    [Required] public LocationRoomConnectorViewModel m_RoomConnectorPrefab = null!;
 
     private readonly List<GameMapRoomViewModel> m_Rooms = new();
 
@@ -87,7 +87,6 @@ public class GameMapRoomsViewModel : Component
         foreach (var child in Transform.Children.ToArray()) Destroy(child.SceneObject);
         m_Rooms.Clear();
         var rooms = level.m_LevelData?.m_LevelRooms ?? Array.Empty<LevelRoomDefinition>();
-        if (m_RoomPrefab is null) return;
         foreach (var room in rooms)
         {
             if (room is null) continue;
@@ -96,7 +95,6 @@ public class GameMapRoomsViewModel : Component
             view.SetUp(room, sceneName);
             m_Rooms.Add(view);
         }
-        if (m_RoomConnectorPrefab is null) return;
         foreach (var room in rooms)
             foreach (var connection in room?.m_RoomConnections ?? new List<RoomConnectionDefinition>())
             {
@@ -111,11 +109,11 @@ public class GameMapRoomsViewModel : Component
 /// <summary>One room of the raid map: its rectangle, its title, its moss and teleporter markers and the you-are-here marker.</summary>
 public class GameMapRoomViewModel : Component
 {
-    public SceneObject? m_Current;
-    public LocationTeleporterViewModel? m_TeleporterPrefab;
-    public LocationMossViewModel? m_MossPrefab;
-    public TextBase? m_RoomName;
-    public Transform? m_RoomItemsContainer;
+    [Optional] public SceneObject? m_Current;
+    [Optional] public LocationTeleporterViewModel? m_TeleporterPrefab;
+    [Optional] public LocationMossViewModel? m_MossPrefab;
+    [Optional] public TextBase? m_RoomName;
+    [Optional] public Transform? m_RoomItemsContainer;
 
     public bool IsCurrent => m_Current is not null && m_Current.ActiveSelf;
 

@@ -19,22 +19,22 @@ namespace Game.UIFramework;
 /// </summary>
 public class HUDInventoryViewModel : Component
 {
-    [Required] public Button? m_InventoryButton;
-    public ProgressBar? m_InventoryBar;
-    [Required] public SceneObject? m_PickUpPoint;
-    [Required] public Transform? m_ItemContainerContentRoot;
-    [Required] public Transform? m_ItemContainerDroppedContentRoot;
-    public HUDInventoryPanelViewModel? m_HudInventoryPanel;
-    [Required] public HUDInventoryItem? m_HudInventoryItemTemplate;
-    [Required] public HUDInventoryDroppedItem? m_HudInventoryDroppedItemTemplate;
-    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
-    public CurrencyUIData? m_CurrencyUIData;
+    [Required] public Button m_InventoryButton = null!;
+    [Optional] public ProgressBar? m_InventoryBar;
+    [Required] public SceneObject m_PickUpPoint = null!;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Required] public Transform m_ItemContainerDroppedContentRoot = null!;
+    [Optional] public HUDInventoryPanelViewModel? m_HudInventoryPanel;
+    [Required] public HUDInventoryItem m_HudInventoryItemTemplate = null!;
+    [Required] public HUDInventoryDroppedItem m_HudInventoryDroppedItemTemplate = null!;
+    [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
     public int m_ListUpdateInterval = 3;
-    public HaulEvent? m_AddLootEvent;
-    public LootMaterialEvent? m_AddMaterialEvent;
-    public HaulEvent? m_RemoveLootEvent;
-    public LootMaterialEvent? m_RemoveMaterialEvent;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Optional] public HaulEvent? m_AddLootEvent;
+    [Optional] public LootMaterialEvent? m_AddMaterialEvent;
+    [Optional] public HaulEvent? m_RemoveLootEvent;
+    [Optional] public LootMaterialEvent? m_RemoveMaterialEvent;
+    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
 
     private readonly List<HUDInventoryItem> m_ItemsCollected = new();
     private readonly List<HUDInventoryDroppedItem> m_ItemsDropped = new();
@@ -51,7 +51,7 @@ public class HUDInventoryViewModel : Component
 
     protected override void Start()
     {
-        m_InventoryButton?.OnClick.AddListener(ToggleInventoryPanel);
+        m_InventoryButton.OnClick.AddListener(ToggleInventoryPanel);
         DestroyChildren(m_ItemContainerContentRoot);
         DestroyChildren(m_ItemContainerDroppedContentRoot);
     }
@@ -94,7 +94,7 @@ public class HUDInventoryViewModel : Component
         {
             deck.Item.Dropped = false;
             ResourceUIData? data = null;
-            m_ResourcesCollection?.TryFindResourceData(deck.Item.Resource, out data);
+            m_ResourcesCollection.TryFindResourceData(deck.Item.Resource, out data);
             AddInventoryItem(data is null ? "" : TextUtils.GetLocalized(data.m_LocalizationID), deck.Item.Quantity, data?.m_Icon, true);
         }
     }
@@ -105,7 +105,7 @@ public class HUDInventoryViewModel : Component
         {
             deck.Item.Dropped = true;
             ResourceUIData? data = null;
-            m_ResourcesCollection?.TryFindResourceData(deck.Item.Resource, out data);
+            m_ResourcesCollection.TryFindResourceData(deck.Item.Resource, out data);
             RemoveInventoryItem(deck.Item.Quantity, data?.m_Icon);
         }
     }
@@ -125,7 +125,6 @@ public class HUDInventoryViewModel : Component
     /// <summary>The display data of the raid resource that stands for a material (none: the material is not shown).</summary>
     public ResourceUIData? FindMaterialResource(MaterialData material)
     {
-        if (m_ResourcesCollection is null) return null;
         foreach (var r in m_ResourcesCollection.Resources)
             if (r?.m_Resource is { } resource && ReferenceEquals(resource.MaterialData, material)) return r;
         return null;
@@ -146,10 +145,9 @@ public class HUDInventoryViewModel : Component
 
     public void AddInventoryItem(string name, int quantity, Sprite? icon, bool showQuantity)
     {
-        if (m_HudInventoryItemTemplate is null || m_ItemContainerContentRoot is null) return;
         var item = Instantiate(m_HudInventoryItemTemplate, m_ItemContainerContentRoot);
         item.SceneObject.SetActive(true);
-        item.SetDetails(name, icon, quantity, m_InventoryButton?.SceneObject, m_PickUpPoint, showQuantity);
+        item.SetDetails(name, icon, quantity, m_InventoryButton.SceneObject, m_PickUpPoint, showQuantity);
         item.PlaceAt(m_ItemsCollected.Count);
         item.FlyIn();
         m_ItemsCollected.Add(item);
@@ -202,7 +200,6 @@ public class HUDInventoryViewModel : Component
     {
         m_InventoryCount -= quantity;
         UpdateBar();
-        if (m_HudInventoryDroppedItemTemplate is null || m_ItemContainerDroppedContentRoot is null) return;
         var dropped = Instantiate(m_HudInventoryDroppedItemTemplate, m_ItemContainerDroppedContentRoot);
         dropped.SceneObject.SetActive(true);
         dropped.SetDetails(icon);
@@ -215,9 +212,9 @@ public class HUDInventoryViewModel : Component
 /// <summary>One entry of the HUD's pick-up column.</summary>
 public class HUDInventoryItem : Component
 {
-    [Required] public TextBase? m_ResourceName;
-    [Required] public Image? m_Image;
-    [Required] public TextBase? m_Quantity;
+    [Required] public TextBase m_ResourceName = null!;
+    [Required] public Image m_Image = null!;
+    [Required] public TextBase m_Quantity = null!;
     public float m_InitPosition = -100f;
     public float m_Spacing = 50f;
 
@@ -235,14 +232,14 @@ public class HUDInventoryItem : Component
 
     public Tween? ScaleTween { get => m_ScaleTween; set => m_ScaleTween = value?.BindTo(DestroyCancellationToken); }
 
-    public bool NameShown => m_ResourceName is not null && m_ResourceName.SceneObject.ActiveSelf;
+    public bool NameShown => m_ResourceName.SceneObject.ActiveSelf;
 
-    public bool QuantityShown => m_Quantity is not null && m_Quantity.SceneObject.ActiveSelf;
+    public bool QuantityShown => m_Quantity.SceneObject.ActiveSelf;
 
     public void SetDetails(string name, Sprite? icon, int quantity, SceneObject? inventory, SceneObject? pickUpPoint, bool showQuantity)
     {
         UIText.Show(m_ResourceName, name);
-        if (m_Image is not null) m_Image.Sprite = icon;
+        m_Image.Sprite = icon;
         UIText.Show(m_Quantity, TextUtils.GetMultiple(quantity));
         m_Inventory = inventory;
         m_PickUpPoint = pickUpPoint;
@@ -262,13 +259,12 @@ public class HUDInventoryItem : Component
 
     private void ShowLabels(bool name, bool quantity)
     {
-        m_ResourceName?.SceneObject.SetActive(name);
-        m_Quantity?.SceneObject.SetActive(quantity);
+        m_ResourceName.SceneObject.SetActive(name);
+        m_Quantity.SceneObject.SetActive(quantity);
     }
 
     public void FlyIn()
     {
-        if (m_Image is null) return;
         var image = m_Image.Transform;
         var home = image.LocalPosition;
         var scale = image.LocalScale;
@@ -293,8 +289,7 @@ public class HUDInventoryItem : Component
             var index = m_Index - 1;
             m_Sequence!.Append(m_MoveTween!).OnComplete(() => ShowLabels(index == 0, m_ShowQuantity));
         }
-        else if (m_Image is not null)
-        {
+        else         {
             ShowLabels(false, false);
             var image = m_Image.Transform;
             var target = m_Inventory is null ? image.Position : m_Inventory.Transform.Position;
@@ -324,8 +319,8 @@ public class HUDInventoryItem : Component
 /// <summary>An icon thrown out of the inventory button for a loss, fading as it falls.</summary>
 public class HUDInventoryDroppedItem : Component
 {
-    [Required] public Image? m_Image;
-    [Required] public CanvasGroup? m_CanvasGroup;
+    [Required] public Image m_Image = null!;
+    [Required] public CanvasGroup m_CanvasGroup = null!;
 
     private Sequence? m_Sequence;
     private Tween? m_MoveTween;
@@ -340,12 +335,11 @@ public class HUDInventoryDroppedItem : Component
 
     public void SetDetails(Sprite? sprite)
     {
-        if (m_Image is not null) m_Image.Sprite = sprite;
+        m_Image.Sprite = sprite;
     }
 
     public void StartThrowAnimation()
     {
-        if (m_CanvasGroup is null) return;
         var x = (float)(s_Random.NextDouble() * 100 - 50);
         var y = s_Random.Next(-150, -79);
         m_Sequence = CommonUIAnimations.CreateSequence(DestroyCancellationToken, false);
@@ -367,11 +361,11 @@ public class HUDInventoryDroppedItem : Component
 /// <summary>The panel of the haul so far, merged by resource; it closes itself after a few seconds.</summary>
 public class HUDInventoryPanelViewModel : AutoHidePanel
 {
-    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
-    public CurrencyUIData? m_CurrencyUIData;
-    [Required] public Haul? m_Haul;
-    [Required] public Transform? m_ItemContainerContentRoot;
-    [Required] public HUDInventoryPanelItem? m_HudInventoryPanelItemTemplate;
+    [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
+    [Optional] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public Haul m_Haul = null!;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Required] public HUDInventoryPanelItem m_HudInventoryPanelItemTemplate = null!;
 
     private readonly List<Loot> m_HaulLoot = new();
     private readonly List<ResourceUIData> m_Resources = new();
@@ -381,11 +375,9 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
     /// <summary>Rebuilds the rows from the haul: one per resource, the amounts of one resource summed.</summary>
     public override void Create()
     {
-        if (m_ItemContainerContentRoot is not null)
-            foreach (var child in m_ItemContainerContentRoot.Children.ToArray()) Destroy(child.SceneObject);
+        foreach (var child in m_ItemContainerContentRoot.Children.ToArray()) Destroy(child.SceneObject);
         m_HaulLoot.Clear();
         m_Resources.Clear();
-        if (m_Haul is null || m_ResourcesCollection is null) return;
         foreach (var material in m_Haul.GainedMaterialData)
         {
             if (material is null) continue;
@@ -401,7 +393,6 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
                 m_Resources.Add(data);
             }
         }
-        if (m_HudInventoryPanelItemTemplate is null || m_ItemContainerContentRoot is null) return;
         for (var i = 0; i < m_HaulLoot.Count; i++)
         {
             var row = Instantiate(m_HudInventoryPanelItemTemplate, m_ItemContainerContentRoot);
@@ -414,12 +405,12 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
 /// <summary>One row of the haul panel: an icon and a quantity.</summary>
 public class HUDInventoryPanelItem : Component
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Quantity;
+    [Required] public Image m_Image = null!;
+    [Optional] public TextBase? m_Quantity;
 
     public void SetDetails(Sprite? icon, int quantity, bool showQuantity)
     {
-        if (m_Image is not null) m_Image.Sprite = icon;
+        m_Image.Sprite = icon;
         UIText.Show(m_Quantity, TextUtils.GetMultiple(quantity));
         m_Quantity?.SceneObject.SetActive(showQuantity);
     }

@@ -13,19 +13,19 @@ namespace Game.UIFramework;
 /// </summary>
 public class HUDMenuViewModel : BaseMenuViewModel
 {
-    [Required] public Joystick? m_JoyStick;
-    public SceneObject? m_Gadget1;
-    public SceneObject? m_Gadget2;
-    public SceneObject? m_Interact;
-    public HUDEnergyBarViewModel? m_HudEnergyBar;
-    public GameMapViewModel? m_GameMap;
-    [Required] public Button? m_QuitButton;
-    public Button? m_MapButton;
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
-    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public BoolEvent? m_GadgetsEnabledEventChannel;
-    public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Required] public Joystick m_JoyStick = null!;
+    [Optional] public SceneObject? m_Gadget1;
+    [Optional] public SceneObject? m_Gadget2;
+    [Optional] public SceneObject? m_Interact;
+    [Optional] public HUDEnergyBarViewModel? m_HudEnergyBar;
+    [Optional] public GameMapViewModel? m_GameMap;
+    [Required] public Button m_QuitButton = null!;
+    [Optional] public Button? m_MapButton;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
+    [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [Optional] public BoolEvent? m_GadgetsEnabledEventChannel;
+    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
     [RunTime] public bool m_AllowQuit;
 
     private bool m_ButtonsBound;
@@ -36,14 +36,14 @@ public class HUDMenuViewModel : BaseMenuViewModel
     {
         if (m_GadgetsEnabledEventChannel is not null) m_GadgetsEnabledEventChannel.OnEventRaised += SetPlayerGadgetAndInteractControlsActive;
         if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised += OnPlayerGadgetsChanged;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
     }
 
     protected override void OnDisable()
     {
         if (m_GadgetsEnabledEventChannel is not null) m_GadgetsEnabledEventChannel.OnEventRaised -= SetPlayerGadgetAndInteractControlsActive;
         if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised -= OnPlayerGadgetsChanged;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
     }
 
     public override void SetUp(int sortingLayer)
@@ -52,20 +52,20 @@ public class HUDMenuViewModel : BaseMenuViewModel
         if (!m_ButtonsBound)
         {
             m_ButtonsBound = true;
-            m_QuitButton?.OnClick.AddListener(QuitGame);
+            m_QuitButton.OnClick.AddListener(QuitGame);
             m_MapButton?.OnClick.AddListener(ShowMap);
         }
-        m_QuitButton?.SceneObject.SetActive(m_AllowQuit);
+        m_QuitButton.SceneObject.SetActive(m_AllowQuit);
         m_MapButton?.SceneObject.SetActive(m_AllowQuit);
         SetPlayerControlsActive(true);
     }
 
     public void SetPlayerControlsActive(bool controlsActive)
     {
-        var kit = m_MetagamePlayerCache?.GetSavedPlayerKit();
+        var kit = m_MetagamePlayerCache.GetSavedPlayerKit();
         var gadget1 = kit?.Gadget1 is not null;
         var gadget2 = kit?.Gadget2 is not null;
-        m_JoyStick?.SceneObject.SetActive(controlsActive);
+        m_JoyStick.SceneObject.SetActive(controlsActive);
         m_HudEnergyBar?.SceneObject.SetActive(controlsActive && gadget1);
         m_Gadget1?.SetActive(controlsActive && gadget1);
         m_Gadget2?.SetActive(controlsActive && gadget2);
@@ -82,7 +82,7 @@ public class HUDMenuViewModel : BaseMenuViewModel
     public override void SetInteration(bool allowed)
     {
         base.SetInteration(allowed);
-        if (!allowed && m_JoyStick.IsAlive()) m_JoyStick!.CancelPointer();
+        if (!allowed && m_JoyStick.IsAlive()) m_JoyStick.CancelPointer();
     }
 
     public override void CloseMenu()
@@ -94,7 +94,7 @@ public class HUDMenuViewModel : BaseMenuViewModel
     public void QuitGame()
     {
         Time.TimeScale = 0f;
-        m_ShowMenuTypeEvent?.RaiseEvent(Menus.Pause);
+        m_ShowMenuTypeEvent.RaiseEvent(Menus.Pause);
     }
 
     public void ShowMap()
@@ -108,7 +108,7 @@ public class HUDMenuViewModel : BaseMenuViewModel
     {
         if (current is not MatchStatusGameStatePhase1) return;
         m_AllowQuit = true;
-        m_QuitButton?.SceneObject.SetActive(true);
+        m_QuitButton.SceneObject.SetActive(true);
         m_MapButton?.SceneObject.SetActive(true);
     }
 }

@@ -12,26 +12,25 @@ namespace Game.UIFramework;
 /// </summary>
 public class InteractButtonViewModel : Component
 {
-    [Required] public Image? m_InteractButtonBackground;
-    public Image? m_InteractButtonIcon;
+    [Required] public Image m_InteractButtonBackground = null!;
+    [Optional] public Image? m_InteractButtonIcon;
     public Color m_DisabledColor = new(1f, 1f, 1f, 0.35f);
-    [Required] public InteractableEvent? m_InteractableEventChannel;
+    [Required] public InteractableEvent m_InteractableEventChannel = null!;
 
     protected override void Awake() => SetColor(m_DisabledColor);
 
     protected override void OnEnable()
     {
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
+        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
     }
 
     protected override void OnDisable()
     {
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
     }
 
     private void OnInteractableEvent(InteractableStateEventType type, Interactable interactable)
     {
-        if (m_InteractButtonBackground is null) return;
         switch (type)
         {
             case InteractableStateEventType.EnterZone:
@@ -61,7 +60,7 @@ public class InteractButtonViewModel : Component
 
     private void SetColor(Color c)
     {
-        if (m_InteractButtonBackground is not null) m_InteractButtonBackground.Color = c;
+        m_InteractButtonBackground.Color = c;
         if (m_InteractButtonIcon is not null) m_InteractButtonIcon.Color = c;
     }
 }
@@ -69,9 +68,9 @@ public class InteractButtonViewModel : Component
 /// <summary>A ring that fills clockwise from the top as a progress goes from 0 to 1.</summary>
 public class ProgressBarRadial : Component
 {
-    [Required] public Image? m_FillImage;
-    public Image? m_BackgroundImage;
-    public Image? m_MiddleImage;
+    [Required] public Image m_FillImage = null!;
+    [Optional] public Image? m_BackgroundImage;
+    [Optional] public Image? m_MiddleImage;
     public int m_FillOrigin = 2;
     public bool m_FillClockwise = true;
     public float m_Progress = 0.5f;
@@ -90,7 +89,6 @@ public class ProgressBarRadial : Component
 
     private void UpdateVisuals()
     {
-        if (m_FillImage is null) return;
         m_FillImage.FillAmount = m_Progress;
         m_FillImage.FillClockwise = m_FillClockwise;
         m_FillImage.FillOrigin = m_FillOrigin;
@@ -110,9 +108,9 @@ public class InteractableViewModel : Component
         OnlyShowWhenInteracting = 2,
     }
 
-    [Required] public ProgressBarRadial? m_ProgressBar;
+    [Required] public ProgressBarRadial m_ProgressBar = null!;
     public ProgressBarVisibility m_Visibility = ProgressBarVisibility.AlwaysShow;
-    [Required] public InteractableEvent? m_InteractableEventChannel;
+    [Required] public InteractableEvent m_InteractableEventChannel = null!;
 
     private Interactable? m_CurrentInteractable;
     private Camera? m_UICamera;
@@ -128,25 +126,25 @@ public class InteractableViewModel : Component
 
     public Interactable? CurrentInteractable => m_CurrentInteractable;
 
-    public bool RingShown => m_ProgressBar is not null && m_ProgressBar.SceneObject.ActiveSelf;
+    public bool RingShown => m_ProgressBar.SceneObject.ActiveSelf;
 
     protected override void Awake() => ShowRing(false);
 
     protected override void OnEnable()
     {
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
+        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
     }
 
     protected override void OnDisable()
     {
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
     }
 
-    private void ShowRing(bool show) => m_ProgressBar?.SceneObject.SetActive(show);
+    private void ShowRing(bool show) => m_ProgressBar.SceneObject.SetActive(show);
 
     private void SetProgress(Interactable i)
     {
-        if (m_ProgressBar is not null) m_ProgressBar.Progress = i.InteractProgress;
+        m_ProgressBar.Progress = i.InteractProgress;
     }
 
     private bool IsCurrent(Interactable i) => m_CurrentInteractable is not null && ReferenceEquals(m_CurrentInteractable, i);
@@ -192,7 +190,7 @@ public class InteractableViewModel : Component
 
     protected override void Update()
     {
-        if (m_CurrentInteractable is not { } current || !current.IsAlive() || !current.SceneObject.ActiveInHierarchy || m_ProgressBar is null) return;
+        if (m_CurrentInteractable is not { } current || !current.IsAlive() || !current.SceneObject.ActiveInHierarchy) return;
         var anchor = AnchorPoint(current.SceneObject);
         var cam = UICamera;
         if (cam is null) return;

@@ -18,31 +18,31 @@ public sealed class InteractableHUDEnterEventChannel : GenericEvent<List<HUDHint
 public class InteractableHUDHintsConfiguration : DataAsset
 {
     public float m_DurationForInteractableFailure = 3f;
-    [Required] public PlayerHandleSet? m_PlayerHandles;
-    public MetagameCharacterCache? m_CharacterCache;
-    public MetagameBlueprintsCache? m_BlueprintsCache;
-    public CharacterUIDataCollection? m_CharacterUIData;
-    public GadgetUIDataCollection? m_GadgetUIData;
+    [Required] public PlayerHandleSet m_PlayerHandles = null!;
+    [Optional] public MetagameCharacterCache? m_CharacterCache;
+    [Optional] public MetagameBlueprintsCache? m_BlueprintsCache;
+    [Optional] public CharacterUIDataCollection? m_CharacterUIData;
+    [Optional] public GadgetUIDataCollection? m_GadgetUIData;
     public Sprite? m_GadgetLockedSprite;
     public Sprite? m_CharacterLockedSprite;
-    [Required] public InteractableHUDEnterEventChannel? m_InteractableHUDEnterEventChannel;
-    [Required] public VoidEvent? m_InteractableHudExitEventChannel;
+    [Required] public InteractableHUDEnterEventChannel m_InteractableHUDEnterEventChannel = null!;
+    [Required] public VoidEvent m_InteractableHudExitEventChannel = null!;
     public Sprite? m_PuzzlePieceSolvedSprite;
     public Sprite? m_PuzzlePieceUnsolvedSprite;
     public Sprite? m_MergeRecipeLockedSprite;
     public Sprite? m_MergeRecipeUnlockedSprite;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
 
     public float DurationForInteractableFailure => m_DurationForInteractableFailure;
-    public PlayerHandleSet? PlayerHandles => m_PlayerHandles;
+    public PlayerHandleSet PlayerHandles => m_PlayerHandles;
     public MetagameCharacterCache? CharacterCache => m_CharacterCache;
     public MetagameBlueprintsCache? BlueprintsCache => m_BlueprintsCache;
     public CharacterUIDataCollection? CharacterUIData => m_CharacterUIData;
     public GadgetUIDataCollection? GadgetUIData => m_GadgetUIData;
     public Sprite? GadgetLockedSprite => m_GadgetLockedSprite;
     public Sprite? CharacterLockedSprite => m_CharacterLockedSprite;
-    public InteractableHUDEnterEventChannel? InteractableHUDEnterEventChannel => m_InteractableHUDEnterEventChannel;
-    public VoidEvent? InteractableHudExitEventChannel => m_InteractableHudExitEventChannel;
+    public InteractableHUDEnterEventChannel InteractableHUDEnterEventChannel => m_InteractableHUDEnterEventChannel;
+    public VoidEvent InteractableHudExitEventChannel => m_InteractableHudExitEventChannel;
     public Sprite? PuzzlePieceSolvedSprite => m_PuzzlePieceSolvedSprite;
     public Sprite? PuzzlePieceUnsolvedSprite => m_PuzzlePieceUnsolvedSprite;
     public Sprite? MergeRecipeLockedSprite => m_MergeRecipeLockedSprite;
@@ -57,7 +57,7 @@ public class InteractableHUDHintsConfiguration : DataAsset
 /// </summary>
 public class InteractableHUDHints : Component
 {
-    [Required] public InteractableHUDHintsConfiguration? m_Configuration;
+    [Required] public InteractableHUDHintsConfiguration m_Configuration = null!;
     public bool m_GetHintsFromInteractable = true;
     public List<HUDHint> m_Hints = new();
     [RunTime] public bool m_HintsVisible;
@@ -71,7 +71,7 @@ public class InteractableHUDHints : Component
 
     protected override void OnEnable()
     {
-        if (m_Configuration?.MergeRecipeReceivedEventChannel is { } received) received.OnEventRaised += RefreshHints;
+        if (m_Configuration.MergeRecipeReceivedEventChannel is { } received) received.OnEventRaised += RefreshHints;
         m_Interactable = SceneObject.GetComponentInChildren<Interactable>();
         if (m_Interactable is not null) m_Interactable.HUDHintEvent += m_OnHintEvent;
         if (m_GetHintsFromInteractable) AddHintsFromInteractable();
@@ -80,12 +80,12 @@ public class InteractableHUDHints : Component
 
     protected override void OnDisable()
     {
-        if (m_Configuration?.MergeRecipeReceivedEventChannel is { } received) received.OnEventRaised -= RefreshHints;
+        if (m_Configuration.MergeRecipeReceivedEventChannel is { } received) received.OnEventRaised -= RefreshHints;
         if (m_Interactable is not null) m_Interactable.HUDHintEvent -= m_OnHintEvent;
         if (m_HintsVisible) HideHints();
     }
 
-    private bool IsPlayer(Collider other) => m_Configuration?.PlayerHandles is { } set && set.IsPlayer(other.SceneObject);
+    private bool IsPlayer(Collider other) => m_Configuration.PlayerHandles.IsPlayer(other.SceneObject);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -97,18 +97,17 @@ public class InteractableHUDHints : Component
         if (IsPlayer(other)) HideHints();
     }
 
-    private void OnHintEvent(object payload) => ShowApplicableHints(m_Configuration?.DurationForInteractableFailure ?? 0f);
+    private void OnHintEvent(object payload) => ShowApplicableHints(m_Configuration.DurationForInteractableFailure);
 
     public void ShowApplicableHints(float durationOverride)
     {
-        if (m_Configuration?.InteractableHUDEnterEventChannel is not { } enter) return;
-        enter.RaiseEvent(GetPlayerApplicableHints(), durationOverride);
+        m_Configuration.InteractableHUDEnterEventChannel.RaiseEvent(GetPlayerApplicableHints(), durationOverride);
         m_HintsVisible = true;
     }
 
     public void HideHints()
     {
-        m_Configuration?.InteractableHudExitEventChannel?.RaiseEvent();
+        m_Configuration.InteractableHudExitEventChannel.RaiseEvent();
         m_HintsVisible = false;
     }
 
@@ -191,13 +190,13 @@ public class InteractableHUDHints : Component
 
     private bool IsCharacterUnlocked(CharacterClass characterClass)
     {
-        var data = m_Configuration?.CharacterUIData?.FirstOfClass(characterClass);
+        var data = m_Configuration.CharacterUIData?.FirstOfClass(characterClass);
         var id = data?.PlayerCharacter?.ID;
-        return id is not null && m_Configuration?.CharacterCache is { } cache && cache.UnlockedCharacters.Contains(id);
+        return id is not null && m_Configuration.CharacterCache is { } cache && cache.UnlockedCharacters.Contains(id);
     }
 
     private bool IsGadgetUnlocked(Gadget? gadget) =>
-        gadget is not null && !string.IsNullOrEmpty(gadget.ID) && m_Configuration?.BlueprintsCache is { } cache && cache.TryGetBlueprint(gadget.ID, out _);
+        gadget is not null && !string.IsNullOrEmpty(gadget.ID) && m_Configuration.BlueprintsCache is { } cache && cache.TryGetBlueprint(gadget.ID, out _);
 }
 
 /// <summary>A hint's icon with its small status icon.</summary>
@@ -222,12 +221,12 @@ public class InteractableHUDContainer : Component { }
 /// <summary>One hint icon with its status icon.</summary>
 public class InteractableHUDElement : Component
 {
-    [Required] public Image? m_Image;
-    public Image? m_StatusImage;
+    [Required] public Image m_Image = null!;
+    [Optional] public Image? m_StatusImage;
 
     public void SetImage(Sprite? sprite)
     {
-        if (m_Image is not null) m_Image.Sprite = sprite;
+        m_Image.Sprite = sprite;
     }
 
     public void SetStatusImage(Sprite? sprite)
@@ -241,13 +240,13 @@ public class InteractableHUDElement : Component
 /// <summary>The HUD's row of hint icons: scales in when an interactable announces hints, out when they are hidden.</summary>
 public class InteractableHUD : Component
 {
-    [Required] public InteractableHUDElement? m_InteractableHUDElementTemplate;
-    [Required] public InteractableHUDContainer? m_HUDContainer;
+    [Required] public InteractableHUDElement m_InteractableHUDElementTemplate = null!;
+    [Required] public InteractableHUDContainer m_HUDContainer = null!;
     public float m_AnimationDuration = 0.5f;
     public Ease m_EaseIn = Ease.Linear;
     public Ease m_EaseOut = Ease.Linear;
-    [Required] public InteractableHUDEnterEventChannel? m_InteractableHUDEnterEventChannel;
-    [Required] public VoidEvent? m_InteractableHUDExitEventChannel;
+    [Required] public InteractableHUDEnterEventChannel m_InteractableHUDEnterEventChannel = null!;
+    [Required] public VoidEvent m_InteractableHUDExitEventChannel = null!;
 
     private readonly List<HintSprite> m_HintSpriteList = new();
     private readonly List<InteractableHUDElement> m_ExistingHints = new();
@@ -259,7 +258,7 @@ public class InteractableHUD : Component
 
     public IReadOnlyList<InteractableHUDElement> ExistingHints => m_ExistingHints;
 
-    private Transform? Holder => m_HUDContainer?.Transform.Parent;
+    private Transform? Holder => m_HUDContainer.Transform.Parent;
 
     protected override void Awake()
     {
@@ -268,14 +267,14 @@ public class InteractableHUD : Component
 
     protected override void OnEnable()
     {
-        if (m_InteractableHUDEnterEventChannel is not null) m_InteractableHUDEnterEventChannel.OnEventRaised += ShowHint;
-        if (m_InteractableHUDExitEventChannel is not null) m_InteractableHUDExitEventChannel.OnEventRaised += HideHints;
+        m_InteractableHUDEnterEventChannel.OnEventRaised += ShowHint;
+        m_InteractableHUDExitEventChannel.OnEventRaised += HideHints;
     }
 
     protected override void OnDisable()
     {
-        if (m_InteractableHUDEnterEventChannel is not null) m_InteractableHUDEnterEventChannel.OnEventRaised -= ShowHint;
-        if (m_InteractableHUDExitEventChannel is not null) m_InteractableHUDExitEventChannel.OnEventRaised -= HideHints;
+        m_InteractableHUDEnterEventChannel.OnEventRaised -= ShowHint;
+        m_InteractableHUDExitEventChannel.OnEventRaised -= HideHints;
     }
 
     public void ShowHint(List<HUDHint> hints, float duration)
@@ -309,7 +308,6 @@ public class InteractableHUD : Component
         foreach (var e in m_ExistingHints)
             if (e.IsAlive()) Destroy(e.SceneObject);
         m_ExistingHints.Clear();
-        if (m_InteractableHUDElementTemplate is null || m_HUDContainer is null) return;
         foreach (var hs in m_HintSpriteList)
         {
             if (hs.Sprite is null) continue;

@@ -51,8 +51,8 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
     public int m_VerticalAnchorRange;
     public AnimationCurve m_Bias = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public BiasMode m_BiasMode = BiasMode.CombinedMagnitude;
-    [Required] public RectTransform? m_Background;
-    [Required] public RectTransform? m_Handle;
+    [Required] public RectTransform m_Background = null!;
+    [Required] public RectTransform m_Handle = null!;
 
     public event Action<Joystick, JoystickEventArgs>? JoystickEvent;
 
@@ -96,8 +96,8 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
 
     protected override void Start()
     {
-        if (m_Background is not null) m_Background.SceneObject.SetActive(!m_StartHidden);
-        m_BackgroundAnchorHomePosition = m_Background?.AnchoredPosition ?? Vector2.Zero;
+        m_Background.SceneObject.SetActive(!m_StartHidden);
+        m_BackgroundAnchorHomePosition = m_Background.AnchoredPosition;
         m_HandleRange = MathF.Abs(m_HandleRange);
         m_DeadZone = MathF.Abs(m_DeadZone);
         m_MoveThreshold = MathF.Abs(m_MoveThreshold);
@@ -106,15 +106,12 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
         if (m_Canvas is null) Log.Error(NotInCanvasMessage);
         m_IsPressed = false;
         m_CurrentState = JoystickEventArgs.Idle;
-        if (m_Background is not null) m_Background.Pivot = new Vector2(0.5f, 0.5f);
-        if (m_Handle is not null)
-        {
-            var centre = new Vector2(0.5f, 0.5f);
-            m_Handle.AnchorMin = centre;
-            m_Handle.AnchorMax = centre;
-            m_Handle.Pivot = centre;
-            m_Handle.AnchoredPosition = Vector2.Zero;
-        }
+        m_Background.Pivot = new Vector2(0.5f, 0.5f);
+        var centre = new Vector2(0.5f, 0.5f);
+        m_Handle.AnchorMin = centre;
+        m_Handle.AnchorMax = centre;
+        m_Handle.Pivot = centre;
+        m_Handle.AnchoredPosition = Vector2.Zero;
     }
 
     protected override void Update()
@@ -130,7 +127,7 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (m_Canvas is null || m_Background is null) return;
+        if (m_Canvas is null) return;
         m_Background.SceneObject.SetActive(true);
         m_PointerDownAt = Now;
         if (m_Kind is Kind.Floating or Kind.Dynamic) m_Background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
@@ -140,7 +137,7 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!m_IsPressed || m_Canvas is null || m_Background is null) return;
+        if (!m_IsPressed || m_Canvas is null) return;
         if (CheckAutoCancel()) return;
         m_Camera = m_Canvas.RootCanvas.RenderMode == RenderMode.ScreenSpaceCamera ? m_Canvas.RootCanvas.WorldCamera : null;
         var centre = RectTransformUtility.WorldToScreenPoint(m_Camera, m_Background.Transform.Position);
@@ -164,7 +161,7 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
             m_Input = Vector2.Zero;
             m_BiasInput = Vector2.Zero;
         }
-        if (m_Handle is not null) m_Handle.AnchoredPosition = m_Input * radius * m_HandleRange;
+        m_Handle.AnchoredPosition = m_Input * radius * m_HandleRange;
         ClampToRange();
         UpdateAndSendEvent();
     }
@@ -172,7 +169,7 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
     public void OnPointerUp(PointerEventData eventData)
     {
         Release();
-        if (m_ResetPositionWhenReleased && m_Background is not null) m_Background.AnchoredPosition = m_BackgroundAnchorHomePosition;
+        if (m_ResetPositionWhenReleased) m_Background.AnchoredPosition = m_BackgroundAnchorHomePosition;
     }
 
     /// <summary>Lets go of the stick as a pointer up does, leaving the background where it is.</summary>
@@ -185,8 +182,8 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
         SendValueToControl(Vector2.Zero);
         m_Input = Vector2.Zero;
         m_BiasInput = Vector2.Zero;
-        if (m_Handle is not null) m_Handle.AnchoredPosition = Vector2.Zero;
-        if (m_Background is not null) m_Background.SceneObject.SetActive(!m_HideWhenInactive);
+        m_Handle.AnchoredPosition = Vector2.Zero;
+        m_Background.SceneObject.SetActive(!m_HideWhenInactive);
     }
 
     // ---- shaping ----
@@ -210,7 +207,6 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
 
     private void ClampToRange()
     {
-        if (m_Background is null) return;
         var p = m_Background.AnchoredPosition;
         var home = m_BackgroundAnchorHomePosition;
         var limited = new Vector2(
@@ -221,7 +217,7 @@ public class Joystick : OnScreenControl, IPointerDownHandler, IDragHandler, IPoi
 
     private Vector2 ScreenPointToAnchoredPosition(Vector2 screen)
     {
-        if (m_BaseRect is null || m_Background is null) return Vector2.Zero;
+        if (m_BaseRect is null) return Vector2.Zero;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_BaseRect, screen, m_Camera, out var local)) return Vector2.Zero;
         var size = m_BaseRect.Size;
         return local - size * m_Background.AnchorMax + size * m_BaseRect.Pivot;

@@ -20,9 +20,9 @@ public class MatchMessageViewModel : Component
     public string m_ReminderClockMessage = "time_reminder_message";
     public string m_LowClockMessage = "low_time_message";
     public string m_OutOfTimeMessage = "out_of_time_message";
-    [Required] public GameSettings? m_GameSettings;
-    public Haul? m_Haul;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public GameSettings m_GameSettings = null!;
+    [Optional] public Haul? m_Haul;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
 
     private Image? m_Background;
     private TextBase? m_TextMessage;
@@ -45,12 +45,12 @@ public class MatchMessageViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)
@@ -89,14 +89,14 @@ public class MatchMessageViewModel : Component
     public IEnumerator DisplayCountdown()
     {
         Show(m_ReadyMessage);
-        yield return new WaitForSeconds((m_GameSettings?.GameCountdownTime ?? 5f) * 0.5f);
+        yield return new WaitForSeconds((m_GameSettings.GameCountdownTime) * 0.5f);
         Show(m_SetMessage);
     }
 
     public IEnumerator DisplayMessage(string key)
     {
         Show(key);
-        yield return new WaitForSeconds(m_GameSettings?.MessageDuration ?? 1.5f);
+        yield return new WaitForSeconds(m_GameSettings.MessageDuration);
         Hide();
     }
 
@@ -126,7 +126,7 @@ public class MatchMessageViewModel : Component
 
     public void GameStateUpdate()
     {
-        if (m_GameState is null || m_GameSettings is null) return;
+        if (m_GameState is null) return;
         var left = m_GameState.TimeRemaining;
         if (!m_DisplayedLowClockMessage && left <= m_GameSettings.LowClockTime)
         {
@@ -144,11 +144,11 @@ public class MatchMessageViewModel : Component
 /// <summary>The match clock: minutes and seconds, coloured by urgency, with a frozen look while the clock is paused.</summary>
 public class MatchStatusViewModel : Component
 {
-    [Required] public GameSettings? m_GameSettings;
-    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    [Required] public TextBase? m_TimeText;
-    [Required] public StyleUIData? m_StyleUIData;
-    public Image? m_TimeBacking;
+    [Required] public GameSettings m_GameSettings = null!;
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [Required] public TextBase m_TimeText = null!;
+    [Required] public StyleUIData m_StyleUIData = null!;
+    [Optional] public Image? m_TimeBacking;
     public Sprite? m_TimeBackingDefault;
     public Sprite? m_TimeBackingFrozen;
 
@@ -159,16 +159,16 @@ public class MatchStatusViewModel : Component
 
     public MatchStatusState? CurrentState => m_CurrentMatchStatusState;
 
-    protected override void Awake() => m_GameDuration = m_GameSettings?.GameDuration ?? 180f;
+    protected override void Awake() => m_GameDuration = m_GameSettings.GameDuration;
 
     protected override void OnEnable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) => m_CurrentMatchStatusState = current;
@@ -195,7 +195,7 @@ public class MatchStatusViewModel : Component
     {
         var left = state.TimeRemaining;
         if (UpdateTimePanel(left, state.IsClockPaused)) return;
-        var low = left <= (m_GameSettings?.LowClockTime ?? 30f) || left == 0f;
+        var low = left <= (m_GameSettings.LowClockTime) || left == 0f;
         UpdateHudStatus(left, low ? StyleUIData.Colors.CallToAction : StyleUIData.Colors.White);
     }
 
@@ -216,7 +216,6 @@ public class MatchStatusViewModel : Component
 
     public void UpdateHudStatus(float time, StyleUIData.Colors color)
     {
-        if (m_TimeText is null) return;
         var span = TimeSpan.FromSeconds(time + 0.99);
         var whole = (int)span.TotalSeconds;
         if (whole != m_ShownSeconds || string.IsNullOrEmpty(m_TimeText.Text))
@@ -224,7 +223,7 @@ public class MatchStatusViewModel : Component
             m_ShownSeconds = whole;
             m_TimeText.Text = FormatClock(time);
         }
-        if (m_StyleUIData is not null) m_TimeText.Color = m_StyleUIData.GetColor(color);
+        m_TimeText.Color = m_StyleUIData.GetColor(color);
     }
 
     /// <summary>The clock text of a time in seconds: minutes, a colon and two-digit seconds of (time + 0.99 s).</summary>

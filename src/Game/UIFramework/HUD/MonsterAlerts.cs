@@ -18,13 +18,13 @@ public class AlertViewModel : Component
         public MonsterStunnedViewModel? StunnedIcon;
     }
 
-    [Required] public AlertIconViewModel? m_AlertMaster;
-    [Required] public MonsterStunnedViewModel? m_StunnedMaster;
+    [Required] public AlertIconViewModel m_AlertMaster = null!;
+    [Required] public MonsterStunnedViewModel m_StunnedMaster = null!;
     public float m_VisibilityDistance = 20f;
     public float m_MinScale = 0.5f;
     public Vector2 m_ScreenSpaceOffset;
-    [Required] public PlayerHandleSet? m_PlayerHandles;
-    [Required] public MonsterHandleSet? m_MonsterHandles;
+    [Required] public PlayerHandleSet m_PlayerHandles = null!;
+    [Required] public MonsterHandleSet m_MonsterHandles = null!;
 
     private readonly Dictionary<MonsterHandle, UIElements> m_Monsters = new();
     private Transform? m_PlayerTransform;
@@ -43,27 +43,20 @@ public class AlertViewModel : Component
 
     protected override void OnEnable()
     {
-        m_AlertMaster?.SceneObject.SetActive(false);
-        m_StunnedMaster?.SceneObject.SetActive(false);
-        if (m_PlayerHandles?.FirstPlayerHandle is { } player) OnPlayerHandleAdded(player);
-        if (m_MonsterHandles is not null)
-            foreach (var m in m_MonsterHandles.ToArray()) OnMonsterHandleAdded(m);
-        if (m_PlayerHandles is not null) m_PlayerHandles.ItemAdded += OnPlayerHandleAdded;
-        if (m_MonsterHandles is not null)
-        {
-            m_MonsterHandles.ItemAdded += OnMonsterHandleAdded;
-            m_MonsterHandles.ItemRemoved += OnMonsterHandleRemoved;
-        }
+        m_AlertMaster.SceneObject.SetActive(false);
+        m_StunnedMaster.SceneObject.SetActive(false);
+        if (m_PlayerHandles.FirstPlayerHandle is { } player) OnPlayerHandleAdded(player);
+        foreach (var m in m_MonsterHandles.ToArray()) OnMonsterHandleAdded(m);
+        m_PlayerHandles.ItemAdded += OnPlayerHandleAdded;
+        m_MonsterHandles.ItemAdded += OnMonsterHandleAdded;
+        m_MonsterHandles.ItemRemoved += OnMonsterHandleRemoved;
     }
 
     protected override void OnDisable()
     {
-        if (m_PlayerHandles is not null) m_PlayerHandles.ItemAdded -= OnPlayerHandleAdded;
-        if (m_MonsterHandles is not null)
-        {
-            m_MonsterHandles.ItemAdded -= OnMonsterHandleAdded;
-            m_MonsterHandles.ItemRemoved -= OnMonsterHandleRemoved;
-        }
+        m_PlayerHandles.ItemAdded -= OnPlayerHandleAdded;
+        m_MonsterHandles.ItemAdded -= OnMonsterHandleAdded;
+        m_MonsterHandles.ItemRemoved -= OnMonsterHandleRemoved;
         foreach (var e in m_Monsters.Values) DestroyIcons(e);
         m_Monsters.Clear();
     }
@@ -72,7 +65,7 @@ public class AlertViewModel : Component
 
     private void OnMonsterHandleAdded(MonsterHandle monster)
     {
-        if (m_Monsters.ContainsKey(monster) || m_AlertMaster is null || m_StunnedMaster is null) return;
+        if (m_Monsters.ContainsKey(monster)) return;
         var alert = Instantiate(m_AlertMaster, Transform);
         var stunned = Instantiate(m_StunnedMaster, Transform);
         alert.SceneObject.SetActive(false);
@@ -169,8 +162,8 @@ public class AlertViewModel : Component
 /// <summary>The alert meter over one monster: lit segments follow its distraction, red when it is fully alerted.</summary>
 public class AlertIconViewModel : Component
 {
-    public Image? m_Border;
-    public Image? m_Background;
+    [Optional] public Image? m_Border;
+    [Optional] public Image? m_Background;
     public Image[] m_Segments = [];
     public Color m_DistractedColor = new(0.1f, 0.1f, 1f, 1f);
     public Color m_AlertedColor = new(1f, 0f, 0f, 1f);
@@ -217,8 +210,8 @@ public class AlertIconViewModel : Component
 /// <summary>The stunned notice over one monster: shown while it is stunned, blinking in the stun's last moments.</summary>
 public class MonsterStunnedViewModel : Component
 {
-    public SceneObject? m_Border;
-    public SceneObject? m_Icon;
+    [Optional] public SceneObject? m_Border;
+    [Optional] public SceneObject? m_Icon;
     public float m_FlashDuration = 1.2f;
     public float m_FlashRate = 10f;
 

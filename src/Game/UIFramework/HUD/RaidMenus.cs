@@ -12,8 +12,8 @@ namespace Game.UIFramework;
 /// </summary>
 public class PauseMenuViewModel : BackOrQuitMenuViewModel
 {
-    public SceneObject? m_Cheats;
-    [Required] public VoidEvent? m_QuitEvent;
+    [Optional] public SceneObject? m_Cheats;
+    [Required] public VoidEvent m_QuitEvent = null!;
 
     protected override void Awake()
     {
@@ -30,7 +30,7 @@ public class PauseMenuViewModel : BackOrQuitMenuViewModel
     public override void HideEnd()
     {
         base.HideEnd();
-        if (m_QuitGame) m_QuitEvent?.RaiseEvent();
+        if (m_QuitGame) m_QuitEvent.RaiseEvent();
         else Time.TimeScale = 1f;
     }
 }
@@ -38,9 +38,9 @@ public class PauseMenuViewModel : BackOrQuitMenuViewModel
 /// <summary>Two operations for controls: give the raid up, and stop or restart game time.</summary>
 public class SurrenderMatchViewModel : Component
 {
-    [Required] public VoidEvent? m_QuitEvent;
+    [Required] public VoidEvent m_QuitEvent = null!;
 
-    public void OnSurrenderPressed() => m_QuitEvent?.RaiseEvent();
+    public void OnSurrenderPressed() => m_QuitEvent.RaiseEvent();
 
     public void Pause(bool pause) => Time.TimeScale = pause ? 0f : 1f;
 }
@@ -51,13 +51,13 @@ public class SurrenderMatchViewModel : Component
 /// </summary>
 public class TrapDoorSelectionMenuViewModel : PopupMenuViewModel
 {
-    [Required] public TrapDoorSelectionOptionViewModel? m_ButtonPrefab;
-    [Required] public Transform? m_TrapDoorOptionsContainer;
-    [Required] public Button? m_TeleportButton;
-    [Required] public Button? m_CancelButton;
-    public SceneObjectEvent? m_SelectedTrapDoorEventChannel;
-    public VoidEvent? m_TrapDoorSelectionFinishedEvent;
-    public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
+    [Required] public TrapDoorSelectionOptionViewModel m_ButtonPrefab = null!;
+    [Required] public Transform m_TrapDoorOptionsContainer = null!;
+    [Required] public Button m_TeleportButton = null!;
+    [Required] public Button m_CancelButton = null!;
+    [Optional] public SceneObjectEvent? m_SelectedTrapDoorEventChannel;
+    [Optional] public VoidEvent? m_TrapDoorSelectionFinishedEvent;
+    [Optional] public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
 
     private InteractableTrapDoor? m_SelectedTrapDoor;
     private InteractableTrapDoor? m_EnteredTrapDoor;
@@ -72,8 +72,8 @@ public class TrapDoorSelectionMenuViewModel : PopupMenuViewModel
         base.SetUp(sortingLayer);
         if (m_Listening) return;
         m_Listening = true;
-        m_TeleportButton?.OnClick.AddListener(TeleportToSelectedTrapDoor);
-        m_CancelButton?.OnClick.AddListener(CancelSelectionDialog);
+        m_TeleportButton.OnClick.AddListener(TeleportToSelectedTrapDoor);
+        m_CancelButton.OnClick.AddListener(CancelSelectionDialog);
     }
 
     public override void Init(object? data)
@@ -82,30 +82,28 @@ public class TrapDoorSelectionMenuViewModel : PopupMenuViewModel
         m_EnteredTrapDoor = entered;
         m_SelectedTrapDoor = null;
         var targets = entered.GetTargets();
-        if (m_TrapDoorOptionsContainer is not null)
-            foreach (var child in m_TrapDoorOptionsContainer.Children.ToArray()) Destroy(child.SceneObject);
+        foreach (var child in m_TrapDoorOptionsContainer.Children.ToArray()) Destroy(child.SceneObject);
         for (var i = 0; i < targets.Count; i++)
         {
-            if (m_ButtonPrefab is null || m_TrapDoorOptionsContainer is null) break;
             var option = Instantiate(m_ButtonPrefab, m_TrapDoorOptionsContainer);
             option.SceneObject.SetActive(true);
             option.SetUp(this, targets[i], i);
         }
-        if (m_TeleportButton is not null) m_TeleportButton.Interactable = false;
+        m_TeleportButton.Interactable = false;
         m_TrapDoorSelectionDialogShown?.RaiseEvent(targets);
     }
 
     public void SetSelectedTrapDoor(InteractableTrapDoor trapDoor)
     {
         m_SelectedTrapDoor = trapDoor;
-        if (m_TeleportButton is not null) m_TeleportButton.Interactable = true;
+        m_TeleportButton.Interactable = true;
         m_SelectedTrapDoorEventChannel?.RaiseEvent(trapDoor.SceneObject);
     }
 
     public void TeleportToSelectedTrapDoor()
     {
         if (m_SelectedTrapDoor is not { } target) return;
-        CloseMenuEvent?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
         if (m_EnteredTrapDoor.IsAlive() && target.IsAlive()) m_EnteredTrapDoor!.OnTrapDoorTargetSelected(target);
         m_TrapDoorSelectionFinishedEvent?.RaiseEvent();
     }
@@ -114,7 +112,7 @@ public class TrapDoorSelectionMenuViewModel : PopupMenuViewModel
     {
         if (m_EnteredTrapDoor.IsAlive()) m_EnteredTrapDoor!.PlayerTeleportCancel();
         m_TrapDoorSelectionFinishedEvent?.RaiseEvent();
-        CloseMenuEvent?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
     }
 }
 
@@ -123,7 +121,7 @@ public class TrapDoorSelectionOptionViewModel : Component, ISelectHandler
 {
     public const string LabelKey = "trapdoor_destination";
 
-    public TextBase? m_Label;
+    [Optional] public TextBase? m_Label;
 
     public TrapDoorSelectionMenuViewModel? SelectionDialog { get; set; }
 
@@ -148,9 +146,9 @@ public class TrapDoorSelectionOptionViewModel : Component, ISelectHandler
 /// </summary>
 public class TransitionRoomMenuViewModel : PopupMenuViewModel
 {
-    [Required] public Button? m_ReadyButton;
-    public VoidEvent? m_ZoneTransitionFinishedEventChannel;
-    [Required] public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
+    [Required] public Button m_ReadyButton = null!;
+    [Optional] public VoidEvent? m_ZoneTransitionFinishedEventChannel;
+    [Required] public VoidEvent m_PlayerReadyForNextZoneEventChannel = null!;
 
     private bool m_Listening;
     // the ready press and the end of the transition both lead here: the room's door opens once per transition
@@ -172,7 +170,7 @@ public class TransitionRoomMenuViewModel : PopupMenuViewModel
         m_Continued = false;
         if (m_Listening) return;
         m_Listening = true;
-        m_ReadyButton?.OnClick.AddListener(ContinueToNextZone);
+        m_ReadyButton.OnClick.AddListener(ContinueToNextZone);
     }
 
     public void OnZoneTransitionFinished() => ContinueToNextZone();
@@ -181,7 +179,7 @@ public class TransitionRoomMenuViewModel : PopupMenuViewModel
     {
         if (m_Continued) return;
         m_Continued = true;
-        CloseMenuEvent?.RaiseEvent();
-        m_PlayerReadyForNextZoneEventChannel?.RaiseEvent();
+        CloseMenuEvent.RaiseEvent();
+        m_PlayerReadyForNextZoneEventChannel.RaiseEvent();
     }
 }

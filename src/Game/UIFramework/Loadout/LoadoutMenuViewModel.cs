@@ -13,10 +13,10 @@ namespace Game.UIFramework;
 /// </summary>
 public class LoadoutMenuViewModel : PopupMenuViewModel
 {
-    [Required] public Button? m_BackButton;
-    [Required] public LoadoutGadgetSelectViewModel? m_LoadoutGadgetSelect;
-    [Required] public LoadoutCharSelectViewModel? m_LoadoutCharSelect;
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public Button m_BackButton = null!;
+    [Required] public LoadoutGadgetSelectViewModel m_LoadoutGadgetSelect = null!;
+    [Required] public LoadoutCharSelectViewModel m_LoadoutCharSelect = null!;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
 
     private bool m_Bound;
 
@@ -28,24 +28,23 @@ public class LoadoutMenuViewModel : PopupMenuViewModel
         base.SetUp(sortingLayer);
         if (m_Bound) return;
         m_Bound = true;
-        m_BackButton?.OnClick.AddListener(SaveAndClose);
+        m_BackButton.OnClick.AddListener(SaveAndClose);
     }
 
     public override void ShowStart()
     {
-        m_LoadoutGadgetSelect?.LoadSelectedGadgets();
-        m_LoadoutCharSelect?.LoadSelectedCharacter();
+        m_LoadoutGadgetSelect.LoadSelectedGadgets();
+        m_LoadoutCharSelect.LoadSelectedCharacter();
         base.ShowStart();
     }
 
     public void SaveAndClose()
     {
-        var gadget1 = m_LoadoutGadgetSelect?.GetSelectedGadget1();
-        var gadget2 = m_LoadoutGadgetSelect?.GetSelectedGadget2();
-        if (m_MetagamePlayerRequestor is not null && m_LoadoutCharSelect is not null)
-            Saving = m_MetagamePlayerRequestor.SavePlayerLoadoutAsync(m_LoadoutCharSelect.SelectedPlayerCharacterID, gadget1, gadget2);
-        m_LoadoutCharSelect?.LoadSelectedCharacter();
-        m_LoadoutGadgetSelect?.LoadSelectedGadgets();
+        var gadget1 = m_LoadoutGadgetSelect.GetSelectedGadget1();
+        var gadget2 = m_LoadoutGadgetSelect.GetSelectedGadget2();
+        Saving = m_MetagamePlayerRequestor.SavePlayerLoadoutAsync(m_LoadoutCharSelect.SelectedPlayerCharacterID, gadget1, gadget2);
+        m_LoadoutCharSelect.LoadSelectedCharacter();
+        m_LoadoutGadgetSelect.LoadSelectedGadgets();
         CloseMenu();
     }
 }
@@ -53,22 +52,22 @@ public class LoadoutMenuViewModel : PopupMenuViewModel
 /// <summary>The character carousel: a locked character shows black as "undiscovered" and is never the one chosen.</summary>
 public class LoadoutCharSelectViewModel : Component
 {
-    public TextBase? m_NameText;
-    public Image? m_CharacterImage;
-    public Button? m_PrevButton;
-    public Button? m_NextButton;
-    public SceneObject? m_Selected;
-    public SceneObject? m_UnlockLevel;
-    [Required] public CharacterUIDataCollection? m_CharacterDataCollection;
-    [Required] public MetagamePlayerCache? m_PlayerCache;
-    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    public CharacterEvent? m_ShowPlayerModelEvent;
+    [Optional] public TextBase? m_NameText;
+    [Optional] public Image? m_CharacterImage;
+    [Optional] public Button? m_PrevButton;
+    [Optional] public Button? m_NextButton;
+    [Optional] public SceneObject? m_Selected;
+    [Optional] public SceneObject? m_UnlockLevel;
+    [Required] public CharacterUIDataCollection m_CharacterDataCollection = null!;
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
+    [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
+    [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
 
     [RunTime] public int m_CurrentModel;
 
     public string SelectedPlayerCharacterID { get; set; } = "";
 
-    private List<CharacterUIData> Characters => m_CharacterDataCollection?.Characters ?? new List<CharacterUIData>();
+    private List<CharacterUIData> Characters => m_CharacterDataCollection.Characters ?? new List<CharacterUIData>();
 
     protected override void Awake()
     {
@@ -78,8 +77,8 @@ public class LoadoutCharSelectViewModel : Component
 
     public void LoadSelectedCharacter()
     {
-        SelectedPlayerCharacterID = m_PlayerCache?.CurrentPlayerCharacterID ?? "";
-        m_CurrentModel = Math.Max(0, m_CharacterDataCollection?.ReturnCharacterIndex(SelectedPlayerCharacterID) ?? 0);
+        SelectedPlayerCharacterID = m_PlayerCache.CurrentPlayerCharacterID ?? "";
+        m_CurrentModel = Math.Max(0, m_CharacterDataCollection.ReturnCharacterIndex(SelectedPlayerCharacterID));
         SetData();
     }
 
@@ -101,7 +100,7 @@ public class LoadoutCharSelectViewModel : Component
     {
         if (m_CurrentModel < 0 || m_CurrentModel >= Characters.Count) return;
         var character = Characters[m_CurrentModel];
-        var level = m_BlueprintsCache?.GetLevelForBlueprint(character.ID) ?? 0;
+        var level = m_BlueprintsCache.GetLevelForBlueprint(character.ID);
         m_Selected?.SetActive(level > 0);
         m_UnlockLevel?.SetActive(level <= 0);
         m_ShowPlayerModelEvent?.RaiseEvent(character);
@@ -123,19 +122,19 @@ public class LoadoutCharSelectViewModel : Component
 /// <summary>The loadout's two gadget slots.</summary>
 public class LoadoutGadgetSelectViewModel : Component
 {
-    [Required] public LoadoutGadgetViewModel? m_Gadget1;
-    [Required] public LoadoutGadgetViewModel? m_Gadget2;
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public LoadoutGadgetViewModel m_Gadget1 = null!;
+    [Required] public LoadoutGadgetViewModel m_Gadget2 = null!;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
 
     public void LoadSelectedGadgets()
     {
-        m_Gadget1?.SetInitialGadget(m_MetagamePlayerCache?.CurrentGadget1);
-        m_Gadget2?.SetInitialGadget(m_MetagamePlayerCache?.CurrentGadget2);
+        m_Gadget1.SetInitialGadget(m_MetagamePlayerCache.CurrentGadget1);
+        m_Gadget2.SetInitialGadget(m_MetagamePlayerCache.CurrentGadget2);
     }
 
-    public Gadget? GetSelectedGadget1() => m_Gadget1?.GetSelectedGadget();
+    public Gadget? GetSelectedGadget1() => m_Gadget1.GetSelectedGadget();
 
-    public Gadget? GetSelectedGadget2() => m_Gadget2?.GetSelectedGadget();
+    public Gadget? GetSelectedGadget2() => m_Gadget2.GetSelectedGadget();
 }
 
 /// <summary>
@@ -145,31 +144,31 @@ public class LoadoutGadgetSelectViewModel : Component
 public class LoadoutGadgetViewModel : Component
 {
     public GadgetType m_GadgetType;
-    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Required] public GadgetUIDataCollection? m_GadgetUIDataCollection;
-    [Required] public GadgetCollection? m_GadgetCollection;
-    public Image? BlueprintImage;
-    public SceneObject? Level;
-    public TextBase? m_LevelText;
+    [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
+    [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
+    [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
+    [Required] public GadgetUIDataCollection m_GadgetUIDataCollection = null!;
+    [Required] public GadgetCollection m_GadgetCollection = null!;
+    [Optional] public Image? BlueprintImage;
+    [Optional] public SceneObject? Level;
+    [Optional] public TextBase? m_LevelText;
     public Sprite? m_UndiscoveredSprite;
-    public TextBase? m_GadgetName;
-    public SceneObject? m_UndiscoveredText;
-    public Button? m_InfoButton;
-    public Button? m_NextButton;
-    public Button? m_PrevButton;
-    public BlueprintEvent? m_ProgressInfoRequestEvent;
+    [Optional] public TextBase? m_GadgetName;
+    [Optional] public SceneObject? m_UndiscoveredText;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Button? m_NextButton;
+    [Optional] public Button? m_PrevButton;
+    [Optional] public BlueprintEvent? m_ProgressInfoRequestEvent;
 
     [RunTime] public int m_CurrentLevel;
     [RunTime] public int m_CurrentGadget;
     private List<GadgetUIData>? m_SlotGadgets;
 
-    public MetagameMergeGameCache? MergeGameCache => m_MetagameMergeGameCache;
+    public MetagameMergeGameCache MergeGameCache => m_MetagameMergeGameCache;
 
-    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.Cache;
+    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor.Cache;
 
-    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor?.BlueprintsCache;
+    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;
 
     public GadgetUIData? BlueprintData { get; private set; }
 
@@ -187,7 +186,7 @@ public class LoadoutGadgetViewModel : Component
     protected override void OnEnable() => InitializeSlotGadgetData();
 
     public List<GadgetUIData> GetGadgetDataForGadgetType() =>
-        m_GadgetUIDataCollection?.Gadgets.Where(g => g?.Gadget is { } gadget && gadget.m_GadgetType == m_GadgetType).ToList() ?? new List<GadgetUIData>();
+        m_GadgetUIDataCollection.Gadgets.Where(g => g?.Gadget is { } gadget && gadget.m_GadgetType == m_GadgetType).ToList() ?? new List<GadgetUIData>();
 
     public void InitializeSlotGadgetData()
     {
@@ -202,7 +201,7 @@ public class LoadoutGadgetViewModel : Component
         if (gadget is not null)
         {
             InitializeSlotGadgetData();
-            var index = m_SlotGadgets!.FindIndex(g => g.Gadget?.m_Id == gadget.m_Id);
+            var index = m_SlotGadgets!.FindIndex(g => g.Gadget.m_Id == gadget.m_Id);
             if (index >= 0)
             {
                 m_CurrentGadget = index;
@@ -215,7 +214,7 @@ public class LoadoutGadgetViewModel : Component
     public Gadget? GetSelectedGadget()
     {
         if (BlueprintData is null || BlueprintState == BlueprintUiState.Undiscovered || m_CurrentLevel <= 0) return null;
-        return m_GadgetCollection?.GetGadgetWithID(BlueprintData.ID);
+        return m_GadgetCollection.GetGadgetWithID(BlueprintData.ID);
     }
 
     public void SelectPrevGadget() => Step(-1);
@@ -245,7 +244,7 @@ public class LoadoutGadgetViewModel : Component
 
     public virtual void UpdateDetailsPanel()
     {
-        if (BlueprintData is null || ResourcesCache is null || BlueprintsCache is null || MergeGameCache is null)
+        if (BlueprintData is null || ResourcesCache is null || BlueprintsCache is null)
         {
             SetNoGadgetDetails();
             return;
@@ -292,9 +291,9 @@ public class LoadoutGadgetViewModel : Component
 /// <summary>A slot's gadget badge on the map's level details.</summary>
 public class LoadoutGadgetMapViewModel : Component
 {
-    public Image? m_GadgetImage;
+    [Optional] public Image? m_GadgetImage;
     public Sprite? m_LockedImageSprite;
-    public Image? m_Background;
+    [Optional] public Image? m_Background;
     public Sprite? m_UnlockedSprite;
     public Sprite? m_LockedSprite;
 
@@ -314,10 +313,10 @@ public class LoadoutGadgetMapViewModel : Component
 /// <summary>An entry button that opens a collection menu, with a count badge.</summary>
 public abstract class CollectionEntryViewModel : Component
 {
-    public Button? m_Button;
-    public SceneObject? m_Count;
-    public TextBase? m_CountText;
-    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public Button? m_Button;
+    [Optional] public SceneObject? m_Count;
+    [Optional] public TextBase? m_CountText;
+    [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
 
     protected abstract Menus Menu { get; }
 
@@ -325,7 +324,7 @@ public abstract class CollectionEntryViewModel : Component
 
     protected override void OnEnable() => SetCount(0);
 
-    protected virtual void Show() => m_ShowMenuTypeEvent?.RaiseEvent(Menu);
+    protected virtual void Show() => m_ShowMenuTypeEvent.RaiseEvent(Menu);
 
     public void SetCount(int amount)
     {
@@ -365,7 +364,7 @@ public class GadgetsViewModel : CollectionEntryViewModel
 /// <summary>A collection popup (gadgets, characters): its back button closes it.</summary>
 public abstract class CollectionMenuViewModel : PopupMenuViewModel
 {
-    [Required] public Button? m_BackButton;
+    [Required] public Button m_BackButton = null!;
 
     private bool m_Bound;
 
@@ -374,7 +373,7 @@ public abstract class CollectionMenuViewModel : PopupMenuViewModel
         base.SetUp(sortingLayer);
         if (m_Bound) return;
         m_Bound = true;
-        m_BackButton?.OnClick.AddListener(CloseMenu);
+        m_BackButton.OnClick.AddListener(CloseMenu);
     }
 
     /// <summary>
@@ -400,16 +399,16 @@ public abstract class CollectionMenuViewModel : PopupMenuViewModel
 /// <summary>The gadget collection: one card for each gadget the player has a blueprint of.</summary>
 public class GadgetMenuViewModel : CollectionMenuViewModel
 {
-    [Required] public GadgetPanelViewModel? m_GadgetPanel;
+    [Required] public GadgetPanelViewModel m_GadgetPanel = null!;
 }
 
 /// <summary>Lays out the owned gadgets' cards when it is shown.</summary>
 public class GadgetPanelViewModel : Component
 {
-    [Required] public GadgetUIDataCollection? m_GadgetUIDataCollection;
-    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
-    [Required] public Transform? m_ContentRoot;
-    [Required] public GadgetItemViewModel? m_GadgetPrefab;
+    [Required] public GadgetUIDataCollection m_GadgetUIDataCollection = null!;
+    [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
+    [Required] public Transform m_ContentRoot = null!;
+    [Required] public GadgetItemViewModel m_GadgetPrefab = null!;
 
     public List<GadgetItemViewModel> Items { get; } = new();
 
@@ -417,7 +416,6 @@ public class GadgetPanelViewModel : Component
 
     public void CreateGadgets()
     {
-        if (m_ContentRoot is null || m_GadgetPrefab is null || m_GadgetUIDataCollection is null || m_BlueprintsCache is null) return;
         CollectionMenuViewModel.Rebuild(m_ContentRoot, m_GadgetPrefab, m_GadgetUIDataCollection.Gadgets, m_BlueprintsCache, Items, static (item, gadget) => item.Setup(gadget));
     }
 }
@@ -425,21 +423,21 @@ public class GadgetPanelViewModel : Component
 /// <summary>One gadget card: picture, name, level, and its fragment with how many the player holds.</summary>
 public class GadgetItemViewModel : Component
 {
-    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    public ResourceUIDataCollection? m_ResourcesCollection;
-    public Image? m_GadgetImage;
-    public TextBase? m_TitleText;
-    public TextBase? m_LevelText;
-    public Button? m_InfoButton;
-    public Image? m_FragmentImage;
-    public TextBase? m_FragmentCountText;
-    public BlueprintEvent? m_ProgressInfoEvent;
+    [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
+    [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
+    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Optional] public Image? m_GadgetImage;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_LevelText;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Image? m_FragmentImage;
+    [Optional] public TextBase? m_FragmentCountText;
+    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
-    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor?.BlueprintsCache;
+    public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;
 
-    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor?.Cache;
+    public MetagameResourcesCache? ResourcesCache => m_MetagameResourcesRequestor.Cache;
 
     protected override void Awake() => m_InfoButton?.OnClick.AddListener(ShowInfo);
 

@@ -16,31 +16,31 @@ namespace Game.UIFramework;
 /// </summary>
 public class MatchResultsEndRaid : Component, IContentCheck
 {
-    [Required] public CampaignsData? m_CampaignData;
-    [Required] public Haul? m_Haul;
-    [Required] public DeliveryListUIData? m_DeliveryList;
-    [Required] public MetagameEndOfRaidRequestor? m_MetagameEndOfRaidRequestor;
-    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Required] public MetagamePersistenceRequestor? m_MetagamePersistenceRequestor;
-    [Required] public CurrencyType? m_SoftCurrencyType;
-    [Required] public CurrencyType? m_PlayerLevel;
-    public CurrencyEvent? m_CurrencyEvent;
-    public MaterialGainedEvent? m_MaterialGainedEvent;
-    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
-    [Required] public GadgetUIDataCollection? m_GadgetUIDataCollection;
-    [Required] public ResourceUIDataCollection? m_ResourceUIDataCollection;
-    [Required] public CharacterUIDataCollection? m_CharacterUIDataCollection;
-    [Required] public BlueprintUIDataCollection? m_BlueprintUIDataCollection;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public CampaignsData m_CampaignData = null!;
+    [Required] public Haul m_Haul = null!;
+    [Required] public DeliveryListUIData m_DeliveryList = null!;
+    [Required] public MetagameEndOfRaidRequestor m_MetagameEndOfRaidRequestor = null!;
+    [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
+    [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
+    [Required] public MetagamePersistenceRequestor m_MetagamePersistenceRequestor = null!;
+    [Required] public CurrencyType m_SoftCurrencyType = null!;
+    [Required] public CurrencyType m_PlayerLevel = null!;
+    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
+    [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
+    [Required] public GadgetUIDataCollection m_GadgetUIDataCollection = null!;
+    [Required] public ResourceUIDataCollection m_ResourceUIDataCollection = null!;
+    [Required] public CharacterUIDataCollection m_CharacterUIDataCollection = null!;
+    [Required] public BlueprintUIDataCollection m_BlueprintUIDataCollection = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
 
-    public MetagameMapCache? MapCache => m_MetagameEndOfRaidRequestor?.MapCache;
+    public MetagameMapCache? MapCache => m_MetagameEndOfRaidRequestor.MapCache;
 
-    public MetagameBlueprintsCache BlueprintsCache => Need(m_MetagameBlueprintsRequestor?.m_BlueprintsCache, "blueprints cache");
+    public MetagameBlueprintsCache BlueprintsCache => Need(m_MetagameBlueprintsRequestor.m_BlueprintsCache, "blueprints cache");
 
-    public MetagameMergeGameCache MergeGameCache => Need(m_MetagameBlueprintsRequestor?.m_MergeGameCache, "merge-game cache");
+    public MetagameMergeGameCache MergeGameCache => Need(m_MetagameBlueprintsRequestor.m_MergeGameCache, "merge-game cache");
 
-    public MetagameResourcesCache ResourcesCache => Need(m_MetagameBlueprintsRequestor?.m_ResourcesCache, "resources cache");
+    public MetagameResourcesCache ResourcesCache => Need(m_MetagameBlueprintsRequestor.m_ResourcesCache, "resources cache");
 
     private Haul Haul => Need(m_Haul, "haul");
 
@@ -52,10 +52,9 @@ public class MatchResultsEndRaid : Component, IContentCheck
     /// <summary>The soft currency and the experience are paid here, so both need a store.</summary>
     public (string field, string problem)? CheckContent()
     {
-        if (m_CurrencyUIData is null) return null;
-        if (m_SoftCurrencyType is not null && !m_CurrencyUIData.HasCurrencyStore(m_SoftCurrencyType))
+        if (!m_CurrencyUIData.HasCurrencyStore(m_SoftCurrencyType))
             return ("m_SoftCurrencyType", $"the currency UI data has no store for the currency type '{m_SoftCurrencyType.ID}'");
-        if (m_PlayerLevel is not null && !m_CurrencyUIData.HasCurrencyStore(m_PlayerLevel))
+        if (!m_CurrencyUIData.HasCurrencyStore(m_PlayerLevel))
             return ("m_PlayerLevel", $"the currency UI data has no store for the currency type '{m_PlayerLevel.ID}'");
         return null;
     }
@@ -76,7 +75,7 @@ public class MatchResultsEndRaid : Component, IContentCheck
         return true;
     }
 
-    public void ClearDeliveryList() => m_DeliveryList?.Reset();
+    public void ClearDeliveryList() => m_DeliveryList.Reset();
 
     /// <summary>Anything but a supply or a currency goes to the launcher.</summary>
     public static bool MaterialForLauncher(MaterialData material) => material is not (SingleSupplyData or TypedSupplyData or CurrencyData);
@@ -295,11 +294,11 @@ public class MatchResultsEndRaid : Component, IContentCheck
         }
         blueprints.AddRange(delivery.UnlockablesFound.Where(b => b is not null));
         foreach (var blueprint in blueprints)
-            if (m_BlueprintUIDataCollection?.GetBlueprintUIData(blueprint.ID) is { } display)
+            if (m_BlueprintUIDataCollection.GetBlueprintUIData(blueprint.ID) is { } display)
                 Need(m_MetagameMergeGameRequestor, "merge-game requestor").AddToDiscoveredMaterial(GetCraftingRequirements(display));
         foreach (var item in delivery.NewLauncherItems)
         {
-            if (m_MaterialUIDataCollection is not null && m_MaterialUIDataCollection.TryFindMaterialData(item.MaterialID, out var material) && material is not null)
+            if (m_MaterialUIDataCollection.TryFindMaterialData(item.MaterialID, out var material) && material is not null)
                 RaiseMaterialGainedEvent(material);
             launcher.Add(item);
         }
@@ -318,7 +317,7 @@ public class MatchResultsEndRaid : Component, IContentCheck
     /// <summary>Outside grind mode, the campaign's zones that are open now and not yet revealed on the map.</summary>
     public void CheckForNewZonesUnlocked()
     {
-        if (Haul.GrindMode || MapCache is not { } map || m_CampaignData is null) return;
+        if (Haul.GrindMode || MapCache is not { } map) return;
         foreach (var zone in m_CampaignData.Zones)
             if (zone is not null && map.IsZoneUnlocked(zone.Name) && !map.IsZoneRevealed(zone.Name) && !Delivery.UnlockedZoneData.Contains(zone))
                 Delivery.ZoneUnlocked(zone);

@@ -17,22 +17,22 @@ namespace Game.UIFramework;
 /// </summary>
 public class MatchResultsMenuViewModel : PopupMenuViewModel
 {
-    [Required] public GameScene? m_MainMenuScene;
-    [Required] public Button? m_ContinueButton;
-    public TextBase? m_ResultsText;
-    public SceneObject? m_CongratsText;
-    [Required] public MatchResultsPanelViewModel? m_MatchResultsPanelGained;
-    [Required] public MatchResultsPanelViewModel? m_MatchResultsPanelLost;
-    public MatchResultsMossProgress? m_MatchResultsMossProgress;
-    public SceneObject? m_PleaseWait;
-    [Required] public Haul? m_Haul;
-    public StyleUIData? m_StyleUIData;
-    [Required] public MatchResultsEndRaid? m_EndRaid;
-    [Required] public MetagameTutorialCache? m_MetagameTutorialCache;
-    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    public Currency? m_TicketCurrency;
-    [Required] public LoadEvent? m_LoadMainMenuEvent;
-    public EndRaidSessionTelemetryEvent? m_TriggerRaidSessionTelemetry;
+    [Required] public GameScene m_MainMenuScene = null!;
+    [Required] public Button m_ContinueButton = null!;
+    [Optional] public TextBase? m_ResultsText;
+    [Optional] public SceneObject? m_CongratsText;
+    [Required] public MatchResultsPanelViewModel m_MatchResultsPanelGained = null!;
+    [Required] public MatchResultsPanelViewModel m_MatchResultsPanelLost = null!;
+    [Optional] public MatchResultsMossProgress? m_MatchResultsMossProgress;
+    [Optional] public SceneObject? m_PleaseWait;
+    [Required] public Haul m_Haul = null!;
+    [Optional] public StyleUIData? m_StyleUIData;
+    [Required] public MatchResultsEndRaid m_EndRaid = null!;
+    [Required] public MetagameTutorialCache m_MetagameTutorialCache = null!;
+    [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
+    [Optional] public Currency? m_TicketCurrency;
+    [Required] public LoadEvent m_LoadMainMenuEvent = null!;
+    [Optional] public EndRaidSessionTelemetryEvent? m_TriggerRaidSessionTelemetry;
 
     /// <summary>Seconds an unanswered save holds the continue button back (requests have no time-out of their own).</summary>
     public float m_SaveTimeout = 15f;
@@ -45,7 +45,7 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     public Task Save { get; private set; } = Task.CompletedTask;
 
     /// <summary>True once the continue button is offered.</summary>
-    public bool CanContinue => m_ContinueButton is not null && m_ContinueButton.SceneObject.ActiveSelf;
+    public bool CanContinue => m_ContinueButton.SceneObject.ActiveSelf;
 
     private bool Escaped => m_MatchStatusCompletedState?.PlayerEscaped == true;
 
@@ -54,7 +54,7 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
         base.SetUp(sortingLayer);
         if (m_Bound) return;
         m_Bound = true;
-        m_ContinueButton?.OnClick.AddListener(CloseMenu);
+        m_ContinueButton.OnClick.AddListener(CloseMenu);
     }
 
     public override void Init(object? data)
@@ -66,17 +66,14 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     {
         base.ShowStart();
         m_CongratsText?.SetActive(false);
-        m_ContinueButton?.SceneObject.SetActive(false);
-        m_MatchResultsPanelLost?.SceneObject.SetActive(false);
+        m_ContinueButton.SceneObject.SetActive(false);
+        m_MatchResultsPanelLost.SceneObject.SetActive(false);
         m_MatchResultsMossProgress?.SceneObject.SetActive(false);
-        m_MatchResultsPanelGained?.SceneObject.SetActive(false);
+        m_MatchResultsPanelGained.SceneObject.SetActive(false);
         m_PleaseWait?.SetActive(true);
         if (m_MatchStatusCompletedState is not null) m_TriggerRaidSessionTelemetry?.RaiseEvent(m_MatchStatusCompletedState);
-        if (m_Haul is not null)
-        {
-            m_MatchResultsPanelGained?.Create(m_Haul.GainedMaterialData);
-            m_MatchResultsPanelLost?.Create(m_Haul.LostMaterialData);
-        }
+        m_MatchResultsPanelGained.Create(m_Haul.GainedMaterialData);
+        m_MatchResultsPanelLost.Create(m_Haul.LostMaterialData);
         UpdateFinalMessage(m_MatchStatusCompletedState);
         Save = SaveDataAsync();
         StartRoutine(OfferContinueAfterTimeout());
@@ -85,7 +82,7 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     public override void HideEnd()
     {
         base.HideEnd();
-        if (m_MainMenuScene is not null) m_LoadMainMenuEvent?.RaiseEvent(m_MainMenuScene, true);
+        m_LoadMainMenuEvent.RaiseEvent(m_MainMenuScene, true);
     }
 
     /// <summary>The title and its colour, and which panel shows, by the raid's outcome.</summary>
@@ -99,9 +96,9 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
         if (escaped)
         {
             m_CongratsText?.SetActive(true);
-            m_MatchResultsPanelGained?.SceneObject.SetActive(true);
+            m_MatchResultsPanelGained.SceneObject.SetActive(true);
         }
-        else m_MatchResultsPanelLost?.SceneObject.SetActive(true);
+        else m_MatchResultsPanelLost.SceneObject.SetActive(true);
     }
 
     /// <summary>
@@ -112,15 +109,15 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     {
         try
         {
-            m_EndRaid?.ClearDeliveryList();
-            if (Escaped && m_EndRaid is not null)
+            m_EndRaid.ClearDeliveryList();
+            if (Escaped)
             {
-                if (m_MetagameTutorialCache?.FTUEState is TutorialState.FTUELevel2 or TutorialState.MonsterMerge) await m_EndRaid.SaveAsync();
+                if (m_MetagameTutorialCache.FTUEState is TutorialState.FTUELevel2 or TutorialState.MonsterMerge) await m_EndRaid.SaveAsync();
                 else await m_EndRaid.SaveAndDistributeHaulAsync();
             }
             TakeRaidPayment();
             AllowNormalExit();
-            m_Haul?.ResetAll();
+            m_Haul.ResetAll();
             UpdateMoss(m_MatchStatusCompletedState);
         }
         catch (Exception e)
@@ -139,7 +136,7 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     /// </summary>
     public void TakeRaidPayment()
     {
-        if (m_Haul is not { GrindMode: true } || m_TicketCurrency is null) return;
+        if (!m_Haul.GrindMode || m_TicketCurrency is null) return;
         if (m_TicketCurrency.Balance < 1)
         {
             Log.Warning("a grind-mode raid ended with no ticket left to pay for it; it is not charged");
@@ -153,7 +150,6 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     /// <summary>Moves the early tutorial states on (escaped or not); the request is not waited for.</summary>
     public bool AllowNormalExit()
     {
-        if (m_MetagameTutorialCache is null || m_MetagamePlayerRequestor is null) return true;
         TutorialState? next = m_MetagameTutorialCache.FTUEState switch
         {
             TutorialState.NewPlayer => TutorialState.MapIntro,
@@ -169,7 +165,7 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     /// <summary>The moss panel, for an escaped raid outside grind mode in a known level.</summary>
     public void UpdateMoss(MatchStatusCompletedState? completed)
     {
-        if (completed?.PlayerEscaped != true || m_Haul is null || m_Haul.GrindMode || m_Haul.CurrentLevelsData is not { } level) return;
+        if (completed?.PlayerEscaped != true || m_Haul.GrindMode || m_Haul.CurrentLevelsData is not { } level) return;
         if (m_MatchResultsMossProgress is null) return;
         m_MatchResultsMossProgress.SceneObject.SetActive(true);
         m_MatchResultsMossProgress.CheckMoss(level);
@@ -179,7 +175,7 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     {
         if (IsDestroyed) return;
         m_PleaseWait?.SetActive(false);
-        m_ContinueButton?.SceneObject.SetActive(true);
+        m_ContinueButton.SceneObject.SetActive(true);
     }
 
     private System.Collections.IEnumerator OfferContinueAfterTimeout()
@@ -194,14 +190,14 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
 /// <summary>Lists a haul's materials as icons: resources with their summed quantities, then currencies, then items.</summary>
 public class MatchResultsPanelViewModel : Component
 {
-    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
-    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
-    [Required] public CurrencyUIData? m_CurrencyUIData;
-    [Required] public Transform? m_ItemContainerContentRoot;
-    [Required] public MatchResultsPanelItem? m_MatchResultsPanelItem;
+    [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
+    [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
+    [Required] public CurrencyUIData m_CurrencyUIData = null!;
+    [Required] public Transform m_ItemContainerContentRoot = null!;
+    [Required] public MatchResultsPanelItem m_MatchResultsPanelItem = null!;
 
     /// <summary>The raid's own loot display (the HUD's bag): the picture of a mergeable find that has no board display data.</summary>
-    public ResourceUIDataCollection? m_RaidResourcesCollection;
+    [Optional] public ResourceUIDataCollection? m_RaidResourcesCollection;
 
     [RunTime] public List<Loot> m_HaulLoot = new();
     [RunTime] public List<ResourceUIData> m_Resources = new();
@@ -214,17 +210,16 @@ public class MatchResultsPanelViewModel : Component
     public void Create(IReadOnlyList<MaterialData> materials)
     {
         m_Materials = materials.ToList();
-        if (m_ItemContainerContentRoot is null || m_MatchResultsPanelItem is null) return;
         foreach (var child in m_ItemContainerContentRoot.Children.ToList()) Destroy(child.SceneObject);
         Items.Clear();
         m_HaulLoot.Clear();
         m_Resources.Clear();
         m_Currencies.Clear();
-        if (m_ResourcesCollection is not null) MatchResultsEndRaid.AddResources(m_Materials, m_ResourcesCollection, m_Resources, m_HaulLoot);
+        MatchResultsEndRaid.AddResources(m_Materials, m_ResourcesCollection, m_Resources, m_HaulLoot);
         for (var i = 0; i < m_HaulLoot.Count; i++) AddItem(m_Resources[i].Icon, m_HaulLoot[i].Quantity, true);
         foreach (var material in m_Materials)
         {
-            if (material is not CurrencyData currency || m_CurrencyUIData is null) continue;
+            if (material is not CurrencyData currency) continue;
             var store = m_CurrencyUIData.GetCurrencyStore(currency.CurrencyType);
             var entry = m_Currencies.FirstOrDefault(e => ReferenceEquals(e.Currency, store));
             if (entry is not null) entry.Amount += MatchResultsEndRaid.ValueOf(currency);
@@ -234,7 +229,7 @@ public class MatchResultsPanelViewModel : Component
         foreach (var material in m_Materials)
         {
             if (!MatchResultsEndRaid.MaterialForLauncher(material)) continue;
-            if (m_MaterialUIDataCollection!.TryFindMaterialData(material.ID, out var data) && data is not null) AddItem(data.Sprite, 1, false);
+            if (m_MaterialUIDataCollection.TryFindMaterialData(material.ID, out var data) && data is not null) AddItem(data.Sprite, 1, false);
             else if (RaidLootIcon(material) is { } icon) AddItem(icon, 1, false);
         }
     }
@@ -244,7 +239,7 @@ public class MatchResultsPanelViewModel : Component
 
     private void AddItem(Sprite? sprite, int quantity, bool showQuantity)
     {
-        var item = Instantiate(m_MatchResultsPanelItem!, m_ItemContainerContentRoot);
+        var item = Instantiate(m_MatchResultsPanelItem, m_ItemContainerContentRoot);
         item.SceneObject.SetActive(true);
         item.SetDetails(sprite, quantity, showQuantity);
         Items.Add(item);
@@ -254,13 +249,13 @@ public class MatchResultsPanelViewModel : Component
 /// <summary>One icon of a results panel, with its quantity.</summary>
 public class MatchResultsPanelItem : Component
 {
-    [Required] public Image? m_Image;
-    public TextBase? m_Quantity;
+    [Required] public Image m_Image = null!;
+    [Optional] public TextBase? m_Quantity;
 
     public void SetDetails(Sprite? sprite, int quantity, bool showQuantity)
     {
         m_Quantity?.SceneObject.SetActive(showQuantity);
-        if (m_Image is not null) m_Image.Sprite = sprite;
+        m_Image.Sprite = sprite;
         UIText.Show(m_Quantity, TextUtils.GetMultiple(quantity));
     }
 }
@@ -268,8 +263,8 @@ public class MatchResultsPanelItem : Component
 /// <summary>How much of a level's moss has been destroyed, with a mark once all of it is.</summary>
 public class MatchResultsMossProgress : Component
 {
-    public ProgressBar? m_FullProgressBar;
-    public SceneObject? m_CompletedImage;
+    [Optional] public ProgressBar? m_FullProgressBar;
+    [Optional] public SceneObject? m_CompletedImage;
     [RunTime] public bool m_CollectedAllMoss;
     [RunTime] public LevelsData? m_LevelsData;
 

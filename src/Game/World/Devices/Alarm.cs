@@ -14,7 +14,7 @@ namespace Game.World;
 /// </summary>
 public class Alarm : Component
 {
-    [Required] public AlarmManager? m_AlarmManager;
+    [Required] public AlarmManager m_AlarmManager = null!;
     public float m_DistractionDuration = 10f;
     public float m_Range = 10f;
     public int m_AlarmPriority = 900;
@@ -45,7 +45,7 @@ public class Alarm : Component
         StopRoutine(m_RunningAlarm);
         var at = AlarmPosition;
         m_AlarmArgs = new AlarmEventArgs(m_AlarmPriority, m_AlarmType, at, at, Transform.Forward, m_Range, m_MonsterWaitOnArrival);
-        m_AlarmManager?.NewAlarmCalled(m_AlarmArgs);
+        m_AlarmManager.NewAlarmCalled(m_AlarmArgs);
         m_RunningAlarm = StartRoutine(Ring(m_AlarmArgs, m_DistractionDuration));
     }
 
@@ -54,7 +54,7 @@ public class Alarm : Component
         if (!m_AlarmOn) return;
         StopRoutine(m_RunningAlarm);
         m_RunningAlarm = null;
-        if (m_AlarmArgs is not null) m_AlarmManager?.AlarmEnded(m_AlarmArgs);
+        if (m_AlarmArgs is not null) m_AlarmManager.AlarmEnded(m_AlarmArgs);
         m_AlarmOn = false;
     }
 
@@ -67,10 +67,10 @@ public class Alarm : Component
         {
             previous = Time.TimeSinceStart;
             Draw.Circle(Transform.Position, Quaternion.Identity, FlashColour(previous), m_Range);
-            m_AlarmManager?.CallAlarm(args);
+            m_AlarmManager.CallAlarm(args);
             yield return new WaitForEndOfFrame();
         }
-        m_AlarmManager?.AlarmEnded(args);
+        m_AlarmManager.AlarmEnded(args);
         m_AlarmOn = false;
         m_RunningAlarm = null;
     }
@@ -86,9 +86,9 @@ public class Alarm : Component
 /// <summary>An alarm the player sets off by holding; a monster that may turn alarms off silences it while it rings.</summary>
 public class InteractableAlarm : PersistableInteractable<InteractableAlarmModel>
 {
-    [Required] public Alarm? m_Alarm;
+    [Required] public Alarm m_Alarm = null!;
 
-    public Alarm? Alarm => m_Alarm;
+    public Alarm Alarm => m_Alarm;
 
     protected override void OnEnable()
     {
@@ -100,17 +100,17 @@ public class InteractableAlarm : PersistableInteractable<InteractableAlarmModel>
     {
         base.OnInteractComplete();
         m_InteractableModel?.SetAlarmOn();
-        m_Alarm?.StartAlarm();
+        m_Alarm.StartAlarm();
     }
 
     public override void InteractedWithByMonster()
     {
         m_InteractableModel?.SetAlarmOff();
-        m_Alarm?.StopAlarm();
+        m_Alarm.StopAlarm();
     }
 
     public override bool CanMonsterInteract(MonsterRules rules) =>
-        m_Alarm is { AlarmOn: true } && Array.IndexOf(rules.CanInteractWith, MonsterInteractionTypes.TurnOffAlarm) >= 0;
+        m_Alarm.AlarmOn && Array.IndexOf(rules.CanInteractWith, MonsterInteractionTypes.TurnOffAlarm) >= 0;
 
     public override void UpdateView(bool isPlayerActivated) { }
 }

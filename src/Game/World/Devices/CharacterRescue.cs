@@ -8,7 +8,7 @@ namespace Game.World;
 /// <summary>The intel needed to rescue a character: the intel resource and how much of it.</summary>
 public sealed class CharacterIntelData
 {
-    public Resource? ResourceRequired;
+    [Optional] public Resource? ResourceRequired;
     public int QuantityRequired;
 
     public Resource? Resource => ResourceRequired;
@@ -20,7 +20,7 @@ public sealed class CharacterIntelData
 public sealed class Requirement
 {
     public int Index;
-    public PlayerCharacter? Character;
+    [Optional] public PlayerCharacter? Character;
     public CharacterIntelData IntelData = new();
 
     public bool CanUnlock(int currentIntel) => currentIntel >= IntelData.QuantityRequired;
@@ -33,17 +33,17 @@ public sealed class Requirement
 public class CharacterIntelRequirements : DataAsset
 {
     public List<Requirement> m_CharacterUnlocks = new();
-    [Required] public MetagameCharacterCache? m_CharacterCache;
-    [Required] public MetagameResourcesCache? m_ResourcesCache;
-    [Required] public Resource? m_IntelResource;
+    [Required] public MetagameCharacterCache m_CharacterCache = null!;
+    [Required] public MetagameResourcesCache m_ResourcesCache = null!;
+    [Required] public Resource m_IntelResource = null!;
 
     public List<Requirement> CharacterUnlockRequirements => m_CharacterUnlocks;
 
-    private int IntelHeld => m_ResourcesCache?.GetQuantityForResource(m_IntelResource) ?? 0;
+    private int IntelHeld => m_ResourcesCache.GetQuantityForResource(m_IntelResource);
 
     private bool IsUnlocked(PlayerCharacter? character)
     {
-        if (character is null || m_CharacterCache is null) return false;
+        if (character is null) return false;
         foreach (var id in m_CharacterCache.UnlockedCharacters)
             if (string.Equals(id, character.ID, StringComparison.Ordinal)) return true;
         return false;
@@ -92,19 +92,18 @@ public class CharacterIntelRequirements : DataAsset
 /// <summary>A character and the interactable that rescues it.</summary>
 public sealed class CharacterUnlockInteractable
 {
-    public PlayerCharacter? Character;
-    public Interactable? Interactable;
+    [Optional] public PlayerCharacter? Character;
+    [Optional] public Interactable? Interactable;
 }
 
 /// <summary>When enabled, lets the player use only the rescue interactables of characters who can be rescued now.</summary>
 public class CharacterRescueManager : Component
 {
-    [Required] public CharacterIntelRequirements? m_CharacterUnlockIntelRequirements;
+    [Required] public CharacterIntelRequirements m_CharacterUnlockIntelRequirements = null!;
     public List<CharacterUnlockInteractable> m_RescuableCharacters = new();
 
     protected override void OnEnable()
     {
-        if (m_CharacterUnlockIntelRequirements is null) return;
         var rescuable = m_CharacterUnlockIntelRequirements.GetRescuableCharacters();
         foreach (var pair in m_RescuableCharacters)
             pair.Interactable?.SetAllowInteraction(pair.Character is not null && rescuable.Contains(pair.Character));
@@ -114,15 +113,15 @@ public class CharacterRescueManager : Component
 /// <summary>A captive character: freeing it announces the rescue and ends the raid as escaped.</summary>
 public class InteractableRescuablePlayerCharacter : Interactable
 {
-    [Required] public PlayerCharacter? m_PlayerCharacter;
-    [Required] public PlayerCharacterEvent? m_PlayerCharacterRescuedEventChannel;
-    [Required] public BoolEvent? m_EscapedEventChannel;
+    [Required] public PlayerCharacter m_PlayerCharacter = null!;
+    [Required] public PlayerCharacterEvent m_PlayerCharacterRescuedEventChannel = null!;
+    [Required] public BoolEvent m_EscapedEventChannel = null!;
 
-    public PlayerCharacter? PlayerCharacter => m_PlayerCharacter;
+    public PlayerCharacter PlayerCharacter => m_PlayerCharacter;
 
     protected override void OnInteractComplete()
     {
-        if (m_PlayerCharacter is not null) m_PlayerCharacterRescuedEventChannel?.RaiseEvent(m_PlayerCharacter);
-        m_EscapedEventChannel?.RaiseEvent(true);
+        m_PlayerCharacterRescuedEventChannel.RaiseEvent(m_PlayerCharacter);
+        m_EscapedEventChannel.RaiseEvent(true);
     }
 }

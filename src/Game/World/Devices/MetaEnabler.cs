@@ -83,12 +83,12 @@ public class MetaEnabler : Component, IMetaEnablerConditionCheck
 {
     public ActivationType m_ActivationType;
     public List<MetaEnablerConditionGroup> m_ConditionGroups = new();
-    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
-    [Required] public VoidEvent? m_OnSceneReady;
+    [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
+    [Required] public VoidEvent m_OnSceneReady = null!;
 
     public ActivationType ActivationType { get => m_ActivationType; set => m_ActivationType = value; }
-    public MetagamePlayerCache? MetagamePlayerCache { get => m_MetagamePlayerCache; set => m_MetagamePlayerCache = value; }
-    public VoidEvent? OnSceneReady { get => m_OnSceneReady; set => m_OnSceneReady = value; }
+    public MetagamePlayerCache MetagamePlayerCache { get => m_MetagamePlayerCache; set => m_MetagamePlayerCache = value; }
+    public VoidEvent OnSceneReady { get => m_OnSceneReady; set => m_OnSceneReady = value; }
 
     public void AddConditionGroup(MetaEnablerConditionGroup group) => m_ConditionGroups.Add(group);
 
@@ -101,17 +101,16 @@ public class MetaEnabler : Component, IMetaEnablerConditionCheck
 
     protected override void OnEnable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised += Check;
+        m_OnSceneReady.OnEventRaised += Check;
     }
 
     protected override void OnDisable()
     {
-        if (m_OnSceneReady is not null) m_OnSceneReady.OnEventRaised -= Check;
+        m_OnSceneReady.OnEventRaised -= Check;
     }
 
     public void Check()
     {
-        if (m_MetagamePlayerCache is null) return;
         SceneObject.SetActive(ConditionMet(m_MetagamePlayerCache));
     }
 }

@@ -12,9 +12,9 @@ namespace Game.World;
 /// </summary>
 public class PressurePlate : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public Interactable? m_TargetInteractable;
-    public Transform? m_Plate;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Required] public Interactable m_TargetInteractable = null!;
+    [Optional] public Transform? m_Plate;
     public float m_TimeToPress = 0.5f;
     public float m_TimeToUnpress = 0.5f;
     public float m_DelayToUnpress = 1f;
@@ -33,7 +33,7 @@ public class PressurePlate : Component
 
     private bool IsPlayer(Collider other)
     {
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         return player is not null && ReferenceEquals(other.SceneObject, player.SceneObject);
     }
 
@@ -58,7 +58,7 @@ public class PressurePlate : Component
         if (!m_Interacted)
         {
             m_Interacted = true;
-            m_TargetInteractable?.CompleteInteract();
+            m_TargetInteractable.CompleteInteract();
         }
         m_CurrentAction = null;
     }
@@ -71,7 +71,7 @@ public class PressurePlate : Component
         if (m_Interacted)
         {
             m_Interacted = false;
-            m_TargetInteractable?.CompleteInteract();
+            m_TargetInteractable.CompleteInteract();
         }
         m_CurrentAction = null;
     }

@@ -10,7 +10,7 @@ namespace Game.World;
 public class InteractableSpikeDoor : Game.Player.Interactable
 {
     public float m_AnimationDuration = 1f;
-    [Required] public Transform? m_SpikesParent;
+    [Required] public Transform m_SpikesParent = null!;
     [RunTime] public bool m_Open;
 
     private Routine? m_CurrentAnimation;
@@ -46,13 +46,13 @@ public class InteractableSpikeDoor : Game.Player.Interactable
 public class InteractableTimeManager : Game.Player.Interactable
 {
     public int m_CooldownDuration = 10;
-    public SceneObject? m_CooldownImage;
+    [Optional] public SceneObject? m_CooldownImage;
     public bool m_FreezesTime;
     public int m_TimeFreezeDuration = 5;
-    public IntEvent? m_FreezeTimeEvent;
+    [Optional] public IntEvent? m_FreezeTimeEvent;
     public bool m_FreezesMonsters;
     public int m_MonsterFreezeDuration = 5;
-    public MonsterHandleSet? m_MonsterHandleSet;
+    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
 
     protected override void OnInteractComplete()
     {

@@ -58,8 +58,8 @@ public class InteractableVent : Interactable
 /// <summary>An area that is closed (its closed object shown) or open (its content shown and solid).</summary>
 public class HiddenArea : Component
 {
-    public SceneObject? m_AreaClosedObject;
-    public SceneObject? m_HiddenArea;
+    [Optional] public SceneObject? m_AreaClosedObject;
+    [Optional] public SceneObject? m_HiddenArea;
     public bool m_IsOpen;
 
     private Renderer[] m_Renderers = Array.Empty<Renderer>();
@@ -105,7 +105,7 @@ public class HiddenArea : Component
 /// <summary>One hidden area and whether it starts open.</summary>
 public sealed class HiddenAreaItem
 {
-    public HiddenArea? HiddenArea;
+    [Optional] public HiddenArea? HiddenArea;
     public bool Open;
 }
 
@@ -130,11 +130,11 @@ public class HiddenUntilCollidedWith : Component
     private static readonly int s_SplitValue = Shader.PropertyToID("Vector1_D7BB210A");
 
     public float m_TransitionTime = 2f;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public VoidEvent? m_TransitionStartedEventChannel;
-    public VoidEvent? m_TransitionFinishedEventChannel;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Optional] public VoidEvent? m_TransitionStartedEventChannel;
+    [Optional] public VoidEvent? m_TransitionFinishedEventChannel;
     public bool m_PersistentInRaid = true;
-    public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [RunTime] public bool m_Visible;
     public float m_SplitValueHidden = -1f;
     public float m_SplitValueVisible = 1f;
@@ -169,7 +169,7 @@ public class HiddenUntilCollidedWith : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         if (player is null || !ReferenceEquals(other.SceneObject, player.SceneObject) || m_Visible) return;
         SetVisible(true);
     }
@@ -253,7 +253,7 @@ public class LightIndicator : Component
 /// <summary>A row of lamps, one per model its own model follows: lamp i is lit while model i is completed.</summary>
 public class InteractableLightIndicator : PersistableInteractable<InteractableLightIndicatorModel>
 {
-    [Required] public LightIndicator? m_LightIndicatorTemplate;
+    [Required] public LightIndicator m_LightIndicatorTemplate = null!;
     public float m_OffsetAmount = 1f;
 
     private readonly List<LightIndicator> m_Lights = new();
@@ -263,7 +263,7 @@ public class InteractableLightIndicator : PersistableInteractable<InteractableLi
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_InteractableModel is null || m_LightIndicatorTemplate is null || m_Lights.Count > 0) return;
+        if (m_InteractableModel is null || m_Lights.Count > 0) return;
         foreach (var _ in m_InteractableModel.DependentModels)
         {
             var position = Transform.Position + Transform.Right * m_OffsetAmount * m_Lights.Count;
@@ -283,12 +283,12 @@ public class InteractableLightIndicator : PersistableInteractable<InteractableLi
 /// <summary>A mysterious object the player destroys for the level's progress; once destroyed it stays so.</summary>
 public class MOSSInteractable : PersistableInteractable<MOSSInteractableModel>
 {
-    public MossData? m_MossData;
+    [Optional] public MossData? m_MossData;
     public string m_SceneName = "";
     public string m_DestroyedStateName = "MOSS_FTUE_destroyed_loop";
 
     /// <summary>Shown while the moss lives, hidden once it is destroyed (where no animator plays the destruction).</summary>
-    public SceneObject? m_MossVisual;
+    [Optional] public SceneObject? m_MossVisual;
 
     /// <summary>For the authoring tools; the game never raises it.</summary>
     public static Action<MossData>? OnMossObjectDestroyedInEditorByUser;
@@ -327,7 +327,7 @@ public class MOSSInteractable : PersistableInteractable<MOSSInteractableModel>
 /// <summary>A doorway that lights a room's contents while something stands in it and puts them back in the dark when it leaves.</summary>
 public class LayerChange : Component
 {
-    [Required] public SceneObject? m_Room;
+    [Required] public SceneObject m_Room = null!;
 
     protected override void OnTriggerEnter(Collider other) => SetLayer("Default");
 
@@ -335,7 +335,6 @@ public class LayerChange : Component
 
     private void SetLayer(string layer)
     {
-        if (m_Room is null) return;
         var index = Layers.NameToLayer(layer);
         if (index < 0) return;
         foreach (var child in m_Room.Transform.Children) child.SceneObject.Layer = index;
@@ -348,22 +347,22 @@ public class LayerChange : Component
 /// </summary>
 public class SafeRoom : Component
 {
-    [Required] public BoolEvent? m_SafeRoomEvent;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public BoolEvent m_SafeRoomEvent = null!;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     private bool IsPlayer(Collider other)
     {
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         return player is not null && ReferenceEquals(other.SceneObject, player.SceneObject);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (IsPlayer(other)) m_SafeRoomEvent?.RaiseEvent(true);
+        if (IsPlayer(other)) m_SafeRoomEvent.RaiseEvent(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (IsPlayer(other)) m_SafeRoomEvent?.RaiseEvent(false);
+        if (IsPlayer(other)) m_SafeRoomEvent.RaiseEvent(false);
     }
 }

@@ -10,8 +10,8 @@ namespace Game.World;
 /// </summary>
 public class EntryPoint : UniqueId, IDoor
 {
-    [Required] public EntryPointSet? m_EntryPointSet;
-    public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
+    [Required] public EntryPointSet m_EntryPointSet = null!;
+    [Optional] public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
     public bool m_DefaultEntry;
     [RunTime] public string m_Name = "";
 
@@ -27,7 +27,6 @@ public class EntryPoint : UniqueId, IDoor
     protected override void OnEnable()
     {
         m_Name = SceneObject.Name;
-        if (m_EntryPointSet is null) return;
         m_EntryPointSet.Add(this);
         // the last default to come alive wins
         if (m_DefaultEntry) m_EntryPointSet.DefaultEntryPoint = this;
@@ -35,7 +34,6 @@ public class EntryPoint : UniqueId, IDoor
 
     protected override void OnDisable()
     {
-        if (m_EntryPointSet is null) return;
         if (m_DefaultEntry && ReferenceEquals(m_EntryPointSet.DefaultEntryPoint, this)) m_EntryPointSet.DefaultEntryPoint = null;
         m_EntryPointSet.Remove(this);
     }

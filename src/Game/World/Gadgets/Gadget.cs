@@ -45,7 +45,7 @@ public abstract class Gadget : DataAsset
     public UseType m_UseType = UseType.OnRelease;
     public CooldownType m_CooldownType = CooldownType.OnTrigger;
     public bool m_ProjectileBased;
-    public SceneObject? m_Projectile;
+    [Optional] public SceneObject? m_Projectile;
     public bool m_CanUseWhileSlowed = true;
     public bool m_CanUseWhileStunned;
     public float m_MovementSpeedScaleWhenAiming = 1f;
@@ -60,9 +60,9 @@ public abstract class Gadget : DataAsset
     public int m_UnitCost = 1;
     public bool m_ConsumeUnitsWhileAiming = true;
     public float m_UnitConsumptionInterval = 1f;
-    public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    public GadgetIndicator? m_IndicatorSkilledUse;
-    public GadgetIndicator? m_IndicatorQuickUse;
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public GadgetIndicator? m_IndicatorSkilledUse;
+    [Optional] public GadgetIndicator? m_IndicatorQuickUse;
     [RunTime] public float m_LastCooldownTriggeredTimestamp;
     public float m_Cooldown = 0.5f;
 
@@ -157,7 +157,7 @@ public class StunGadget : Gadget
 
     public float m_BlastDuration = 0.5f;
     public float m_CriticalEffectDuration = 1.75f;
-    public GadgetIndicator? m_AttachedIndicator;
+    [Optional] public GadgetIndicator? m_AttachedIndicator;
     public float m_Charge;
 
     public float Charge => m_Charge;
@@ -201,7 +201,7 @@ public class SlowGadget : Gadget
 /// <summary>The slime tongue: grabs, pulls and stuns what the aim sphere finds.</summary>
 public class TongueGadget : Gadget
 {
-    public SceneObject? m_Prefab;
+    [Optional] public SceneObject? m_Prefab;
     public float MaxRange;
 
     public override void ApplyUpgrades()
@@ -256,7 +256,7 @@ public class AirBlastGadget : Gadget
 /// <summary>The deployable decoy.</summary>
 public class DistractionAutomatonGadget : Gadget
 {
-    public SceneObject? m_AutomatonPrefab;
+    [Optional] public SceneObject? m_AutomatonPrefab;
 
     public float SpringLife { get; set; }
     public float AutomatonHP { get; set; }

@@ -17,7 +17,7 @@ public class GadgetIndicator : DataAsset
         SpherePrefab = 5,
     }
 
-    public Gadget? m_Gadget;
+    [Optional] public Gadget? m_Gadget;
     public Style m_Style = Style.None;
     public string m_ColorCode = "";
     public float m_ChargeTime;
@@ -27,7 +27,7 @@ public class GadgetIndicator : DataAsset
     public float m_ChargedAngle = 45f;
     public float m_InitialArrowHeadSize = 0.15f;
     public float m_ChargedArrowHeadSize = 0.15f;
-    public SphereGadgetUseIndicator? m_Prefab;
+    [Optional] public SphereGadgetUseIndicator? m_Prefab;
     public LayerMask m_CollisionLayers;
     public LayerMask m_WallLayer;
     public bool m_EnableGadgetAimAnimationParameter = true;

@@ -17,8 +17,8 @@ public class PlayerActions : Component
 {
     private const float StickThreshold = 0.1f;
 
-    public Animator? m_Animator;
-    public Player_FX? m_PlayerFX;
+    [Optional] public Animator? m_Animator;
+    [Optional] public Player_FX? m_PlayerFX;
     public string m_ArcThrowerAimAnimationParameter = "ArcThrowerAim";
     public string m_ArcThrowerAttachedAnimationParameter = "ArcThrowerAttached";
     public string m_ArcThrowerReleasedAnimationParameter = "ArcThrowerReleased";
@@ -38,15 +38,15 @@ public class PlayerActions : Component
     public string m_GadgetAoeFirePlayerAnimationParameter = "GadgetAOEFire";
     public string m_GadgetAimHoldParameter = "GadgetAimHold";
     public string m_GadgetMissParameter = "GadgetMiss";
-    public TeslaParticleToTarget? m_TeslaParticleToTarget;
-    public MonsterHandleSet? m_MonsterHandleSet;
-    public RangeInteractableSet? m_RangeInteractableSet;
-    public SmellMapManager? m_SmellMapManagerData;
-    public CameraImpulseSource? m_ImpulseSource;
+    [Optional] public TeslaParticleToTarget? m_TeslaParticleToTarget;
+    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
+    [Optional] public RangeInteractableSet? m_RangeInteractableSet;
+    [Optional] public SmellMapManager? m_SmellMapManagerData;
+    [Optional] public CameraImpulseSource? m_ImpulseSource;
     public float m_ImpulseGain = 1f;
-    public BoolEvent? m_TongueGadgetStatusChangedEvent;
-    public IntEvent? m_PlayerCollisionEvent;
-    public InteractableEvent? m_InteractableEventChannel;
+    [Optional] public BoolEvent? m_TongueGadgetStatusChangedEvent;
+    [Optional] public IntEvent? m_PlayerCollisionEvent;
+    [Optional] public InteractableEvent? m_InteractableEventChannel;
 
     private int m_GadgetAimHoldHash;
     private int m_ArcThrowerAimHash;

@@ -42,10 +42,10 @@ public class PlayerGadgets : Component, IPerformAction
 
     private const float StickThreshold = 0.1f;
 
-    public Transform? m_ProjectileSpawnPosition;
-    public DebugManager? m_DebugManager;
-    [Required] public InputManager? m_InputManager;
-    public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Optional] public Transform? m_ProjectileSpawnPosition;
+    [Optional] public DebugManager? m_DebugManager;
+    [Required] public InputManager m_InputManager = null!;
+    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
     private PlayerKit? m_PlayerKit;
 
     [RunTime] public bool m_GadgetIndicatorVisible;
@@ -169,7 +169,7 @@ public class PlayerGadgets : Component, IPerformAction
 
     protected override void Update()
     {
-        if (m_InputManager?.Actions is { } actions)
+        if (m_InputManager.Actions is { } actions)
         {
             var player = actions.Player;
             InputStep(m_PlayerKit?.Gadget1, player.Gadget1Button);

@@ -14,8 +14,8 @@ public class PlayerUnits : Component
     public int m_MaxUnits = 4;
     public int m_DefaultUnits = 2;
     public float m_RechargeTime = 10f;
-    public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    public HaulEvent? m_AddLootEvent;
+    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Optional] public HaulEvent? m_AddLootEvent;
 
     private PlayerHandle? m_PlayerHandle;
     [RunTime] public bool m_IsCharging;
@@ -176,9 +176,9 @@ public class UnitChargeStation : Component
     public float m_MaxRechargeTime = 6f;
     public float m_RechargeDelay = 1f;
     public float m_CooldownTime = 5f;
-    public SceneObject? m_ActiveObject;
-    public SceneObject? m_CooldownObject;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public SceneObject? m_ActiveObject;
+    [Optional] public SceneObject? m_CooldownObject;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     [RunTime] public bool m_Occupied;
     [RunTime] public float m_ElapsedChargeTime;
@@ -194,7 +194,7 @@ public class UnitChargeStation : Component
 
     public void OnPlayerExit() => m_Occupied = false;
 
-    private PlayerUnits? PlayerUnits => m_PlayerHandleSet?.FirstPlayerHandle?.Units;
+    private PlayerUnits? PlayerUnits => m_PlayerHandleSet.FirstPlayerHandle?.Units;
 
     protected override void Update()
     {

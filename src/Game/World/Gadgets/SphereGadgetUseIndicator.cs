@@ -13,7 +13,7 @@ namespace Game.World;
 /// </summary>
 public class SphereGadgetUseIndicator : Component
 {
-    public Renderer? m_Renderer;
+    [Optional] public Renderer? m_Renderer;
     public float m_Angle = 20f;
     public int m_Segments = 3;
     public string m_ShaderColorVariableName = "BaseColour";
@@ -156,11 +156,11 @@ public class SphereGadgetUseIndicator : Component
 /// <summary>Speeds the air-blast and vacuum particles up with the player's levels of those gadgets.</summary>
 public class AirGadgetLevelFX : Component
 {
-    public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    public Gadget? m_AirBlastGadget;
-    public Gadget? m_SuperVacuumGadget;
-    public ParticleSystem? m_AirBlastPS;
-    public ParticleSystem? m_SuperVacuumPS;
+    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Optional] public Gadget? m_AirBlastGadget;
+    [Optional] public Gadget? m_SuperVacuumGadget;
+    [Optional] public ParticleSystem? m_AirBlastPS;
+    [Optional] public ParticleSystem? m_SuperVacuumPS;
     [RunTime] public int m_AirBlastLevel;
     [RunTime] public int m_SuperVacuumLevel;
 

@@ -21,18 +21,18 @@ public enum Target
 /// </summary>
 public class Hazard : Component
 {
-    [Required] public HazardData? m_Hazard;
+    [Required] public HazardData m_Hazard = null!;
     public Target m_Target = Target.Player;
     public string m_PlayerTag = "Player";
     public string m_MonsterTag = "Monster";
-    public SceneObject? m_HazardFX;
-    public HazardEvent? m_PlayerHazardCollidedEvent;
+    [Optional] public SceneObject? m_HazardFX;
+    [Optional] public HazardEvent? m_PlayerHazardCollidedEvent;
 
-    public HazardData? HazardData => m_Hazard;
+    public HazardData HazardData => m_Hazard;
 
     protected override void Start()
     {
-        if (m_Hazard is { IsSlowHazard: true } && GetComponent<PlayerEffectArea>() is { } area) area.SlowedSpeed = m_Hazard.SlowedSpeedPercentage;
+        if (m_Hazard.IsSlowHazard && GetComponent<PlayerEffectArea>() is { } area) area.SlowedSpeed = m_Hazard.SlowedSpeedPercentage;
     }
 
     protected override void OnTriggerEnter(Collider other) => Contact(other);
@@ -74,7 +74,7 @@ public class Hazard : Component
     }
 
     /// <summary>Whether this hazard would stun the player standing where they stand now.</summary>
-    public bool StunsPlayerAt(SceneObject player) => m_Hazard is { IsStunHazard: true } && Acts && BodyInside(player);
+    public bool StunsPlayerAt(SceneObject player) => m_Hazard.IsStunHazard && Acts && BodyInside(player);
 
     /// <summary>Whether the hazard acts on the player now (an electrified floor only while its switch has it on).</summary>
     protected virtual bool Acts => true;
@@ -82,7 +82,7 @@ public class Hazard : Component
     /// <summary>Whether the monster was affected (here: never).</summary>
     protected virtual bool OnMonsterEnter(SceneObject monster) => false;
 
-    protected virtual void OnPlayerEnter(SceneObject player) => m_PlayerHazardCollidedEvent?.RaiseEvent(m_Hazard!);
+    protected virtual void OnPlayerEnter(SceneObject player) => m_PlayerHazardCollidedEvent?.RaiseEvent(m_Hazard);
 }
 
 /// <summary>A floor that stuns whoever touches it while its switch (on the same object) has it electrified.</summary>
@@ -103,7 +103,7 @@ public class ElectrifiedSurfaceHazard : Hazard
 
     protected override bool OnMonsterEnter(SceneObject monster)
     {
-        if (!Electrified || m_Hazard is null) return false;
+        if (!Electrified) return false;
         var manager = monster.GetComponent<MonsterHandle>()?.BehaviorManager;
         return manager is not null && manager.Damage(DamageType.Electrified_Surface, MonsterRules.Effect.Stun, m_Hazard.EffectDuration, true, m_Hazard.MonsterDropLootValue);
     }
@@ -112,7 +112,7 @@ public class ElectrifiedSurfaceHazard : Hazard
 /// <summary>The switch of an electrified floor: each completion turns it on or off; a timed one turns itself off again.</summary>
 public class InteractableElectrifiedSurface : Interactable
 {
-    public ParticleSystem? m_ElectricityFX;
+    [Optional] public ParticleSystem? m_ElectricityFX;
     public bool m_Timed;
     public float m_Timer = 5f;
 

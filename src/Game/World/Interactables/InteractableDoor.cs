@@ -132,7 +132,7 @@ public class InteractableHiddenDoor : InteractableDoor
 /// <summary>A first-time-tutorial door: shortly after it closes it reports whether the player touched the tracker.</summary>
 public class InteractableDoorWithPlayerCollisionTracker : InteractableDoor
 {
-    public FTUEPlayerCollisionTracker? m_PlayerCollisionTracker;
+    [Optional] public FTUEPlayerCollisionTracker? m_PlayerCollisionTracker;
     public float m_SuccessEventDelay = 0.5f;
 
     private Routine? m_PendingEvent;
@@ -158,7 +158,7 @@ public class InteractableDoorWithPlayerCollisionTracker : InteractableDoor
 /// </summary>
 public class DoorPanelSwing : Component
 {
-    [Required] public Transform? m_Panel;
+    [Required] public Transform m_Panel = null!;
     public System.Numerics.Vector3 m_ClosedEuler;
     public System.Numerics.Vector3 m_OpenEuler = new(0, -100, 0);
     public float m_SwingDuration = 0.4f;
@@ -169,7 +169,6 @@ public class DoorPanelSwing : Component
 
     private void SwingTo(System.Numerics.Vector3 euler)
     {
-        if (m_Panel is null) return;
         Tweens.Kill(m_Panel);
         if (m_SwingDuration <= 0f) m_Panel.LocalRotation = MathX.Euler(euler.X, euler.Y, euler.Z);
         else m_Panel.TweenLocalRotate(euler, m_SwingDuration);

@@ -11,14 +11,14 @@ namespace Game.World;
 /// </summary>
 public class InteractableExit : Interactable
 {
-    public SceneObject? m_ObjectToEnable;
-    public SceneObject? m_ObjectToDisable;
+    [Optional] public SceneObject? m_ObjectToEnable;
+    [Optional] public SceneObject? m_ObjectToDisable;
     public bool m_ExitToLootRoom = true;
-    public SceneObject? m_LootRoomTemplate;
+    [Optional] public SceneObject? m_LootRoomTemplate;
     public Vector3 m_LootRoomOffset = new(500, 0, 500);
-    public GameSettings? m_GameSettings;
-    public VoidEvent? m_ExitOpenEvent;
-    [Required] public BoolEvent? m_EscapedEvent;
+    [Optional] public GameSettings? m_GameSettings;
+    [Optional] public VoidEvent? m_ExitOpenEvent;
+    [Required] public BoolEvent m_EscapedEvent = null!;
 
     private SceneObject? m_LootRoom;
 
@@ -67,6 +67,6 @@ public class InteractableExit : Interactable
             if (LootRoom is not null) return;
             if (m_LootRoomTemplate is not null) m_LootRoom = Instantiate(m_LootRoomTemplate, m_LootRoomOffset, Quaternion.Identity);
         }
-        m_EscapedEvent?.RaiseEvent(!m_ExitToLootRoom);
+        m_EscapedEvent.RaiseEvent(!m_ExitToLootRoom);
     }
 }

@@ -18,7 +18,7 @@ public class InteractableLever : PersistableInteractable<InteractableLeverModel>
 
     public float m_TimerDuration = 5f;
     public bool m_Timed;
-    public Transform? m_Handle;
+    [Optional] public Transform? m_Handle;
     public float m_OnAngle = -40f;
     public float m_OffAngle = 40f;
 
@@ -102,8 +102,8 @@ public class InteractableHiddenLever : InteractableLever
 {
     public List<Renderer> m_HiddenStateVisibleRenderers = new();
     public List<Renderer> m_UnhiddenStateVisibleRenderers = new();
-    public SceneObject? m_XrayLookAtObject;
-    public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
+    [Optional] public SceneObject? m_XrayLookAtObject;
+    [Optional] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
 
     [RunTime] public bool m_IsVisible;
 
@@ -138,7 +138,7 @@ public class InteractableHiddenLever : InteractableLever
 public class LeverSynchronizer : Interactable
 {
     public List<InteractableLever?> m_Levers = new();
-    public Interactable? m_TargetInteractable;
+    [Optional] public Interactable? m_TargetInteractable;
 
     protected override void OnInteractComplete()
     {

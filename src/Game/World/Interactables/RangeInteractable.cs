@@ -33,7 +33,7 @@ public class RangeInteractable : Component, IQuadTreeObject
     private const float SweepRadius = 1f;
 
     public List<TechnologyInteraction> m_Interactions = new();
-    public RangeInteractableSet? m_RangedInteractableSet;
+    [Optional] public RangeInteractableSet? m_RangedInteractableSet;
     public LayerMask m_CollisionLayers;
     public float m_Weight = 1f;
     public LayerMask m_GroundLayer;
@@ -48,7 +48,7 @@ public class RangeInteractable : Component, IQuadTreeObject
     public float m_MaxInteractionTime = 2f;
     public float m_MinActivationDuration = 2f;
     public float m_MaxActivationDuration = 5f;
-    public Transform? m_TongueAttachmentPoint;
+    [Optional] public Transform? m_TongueAttachmentPoint;
     public float m_TongueGadgetPullDelay;
 
     private float m_LerpTime;

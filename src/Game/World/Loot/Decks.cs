@@ -14,7 +14,7 @@ public class Deck : DataAsset
 /// <summary>One entry of a deck: a resource, how many units one draw stands for, and its draw weight.</summary>
 public sealed class DeckItem : IResourceItem
 {
-    public Resource? m_Resource;
+    [Optional] public Resource? m_Resource;
     public int m_Quantity = 1;
     public float m_Weight = 1f;
     public bool m_Dropped;
@@ -42,7 +42,7 @@ public sealed class DeckItem : IResourceItem
 /// <summary>One deck of a drop table and the chance of drawing from it.</summary>
 public sealed class LootDeckDropItem
 {
-    public Deck? m_Deck;
+    [Optional] public Deck? m_Deck;
     public float m_Probability = 1f;
 
     public Deck? Deck => m_Deck;
@@ -58,7 +58,7 @@ public sealed class LootDeckDropItem
 public class LootDeckDropTable : DataAsset
 {
     public List<LootDeckDropItem> m_Items = new();
-    public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
     public float m_WishlistIncreasePercent = 10f;
     public int m_MinDroppable = 1;
     public int m_MaxDroppable = 3;

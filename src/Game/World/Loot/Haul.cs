@@ -37,8 +37,8 @@ public class Haul : DataAsset
     [RunTime] public List<MaterialData> m_LostMaterialData = new();
     [RunTime] public List<CurrencyValue> m_CurrencyValues = new();
     [RunTime] public List<BlueprintData> m_UnlockablesFound = new();
-    public ZonesData? m_CurrentZonesData;
-    public LevelsData? m_CurrentLevelsData;
+    [Optional] public ZonesData? m_CurrentZonesData;
+    [Optional] public LevelsData? m_CurrentLevelsData;
     public bool m_GrindMode;
     public bool m_DebugSimulateDisconnect;
 

@@ -15,31 +15,31 @@ namespace Game.World;
 /// </summary>
 public class HaulManager : Component
 {
-    [Required] public Haul? m_Haul;
-    [Required] public MaterialRaidAssetLookup? m_MaterialRaidAssetLookup;
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public DataAsset? m_MetagameResourcesRequestor;
-    public Resource? m_IntelResource;
-    public CharacterIntelRequirements? m_CharacterIntelRequirements;
-    public AttackManager? m_AttackManager;
-    public RangeInteractableSet? m_RangeInteractableSet;
-    public LootMaterialEvent? m_RemoveMaterialEvent;
-    public HazardEvent? m_HazardCollidedEvent;
-    public PlayerCharacterEvent? m_PlayerCharacterRescuedEvent;
-    public BoolEvent? m_PlayerLandedEventChannel;
-    public VoidEvent? m_SceneLoadedEvent;
-    public LootMaterialEvent? m_FindLootMaterialEvent;
-    public LootCurrencyEvent? m_FindLootCurrencyEvent;
-    public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
+    [Required] public Haul m_Haul = null!;
+    [Required] public MaterialRaidAssetLookup m_MaterialRaidAssetLookup = null!;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Optional] public DataAsset? m_MetagameResourcesRequestor;
+    [Optional] public Resource? m_IntelResource;
+    [Optional] public CharacterIntelRequirements? m_CharacterIntelRequirements;
+    [Optional] public AttackManager? m_AttackManager;
+    [Optional] public RangeInteractableSet? m_RangeInteractableSet;
+    [Optional] public LootMaterialEvent? m_RemoveMaterialEvent;
+    [Optional] public HazardEvent? m_HazardCollidedEvent;
+    [Optional] public PlayerCharacterEvent? m_PlayerCharacterRescuedEvent;
+    [Optional] public BoolEvent? m_PlayerLandedEventChannel;
+    [Optional] public VoidEvent? m_SceneLoadedEvent;
+    [Optional] public LootMaterialEvent? m_FindLootMaterialEvent;
+    [Optional] public LootCurrencyEvent? m_FindLootCurrencyEvent;
+    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
 
     private readonly List<MaterialData> m_DropList = new();
 
-    public Haul? Haul => m_Haul;
+    public Haul Haul => m_Haul;
 
     protected override void Awake()
     {
         // the haul is cleared by the results; when they did not run, the last raid's outcome must not count twice
-        if (m_Haul is not null && (!m_Haul.IsEmpty || m_Haul.MaterialsGained.Count > 0 || m_Haul.MaterialsLost.Count > 0))
+        if ((!m_Haul.IsEmpty || m_Haul.MaterialsGained.Count > 0 || m_Haul.MaterialsLost.Count > 0))
         {
             Log.Warning("The haul still held the last raid's outcome when a raid started; it is reset.");
             m_Haul.ResetAll();
@@ -70,14 +70,13 @@ public class HaulManager : Component
         if (m_MergeRecipeReceivedEvent is not null) m_MergeRecipeReceivedEvent.OnEventRaised -= OnMergeRecipeReceived;
     }
 
-    private PlayerHandle? FirstPlayer => m_PlayerHandleSet?.FirstPlayerHandle;
+    private PlayerHandle? FirstPlayer => m_PlayerHandleSet.FirstPlayerHandle;
 
     // ---- settlement ----
 
     /// <summary>Settles the haul at the end of the match: carried loot is lost unless the player escaped.</summary>
     public virtual void OnMatchCompleted(MatchStatusCompletedState completed)
     {
-        if (m_Haul is null) return;
         if (!completed.PlayerEscaped)
         {
             foreach (var material in m_Haul.GainedMaterialData) m_Haul.RecordLoss(material, 1);
@@ -88,13 +87,13 @@ public class HaulManager : Component
 
     // ---- channel handlers ----
 
-    private void OnLootMaterialFound(MaterialData material) => m_Haul?.AddMaterial(material);
+    private void OnLootMaterialFound(MaterialData material) => m_Haul.AddMaterial(material);
 
-    private void OnLootCurrencyFound(CurrencyValue value) => m_Haul?.AddCurrency(value);
+    private void OnLootCurrencyFound(CurrencyValue value) => m_Haul.AddCurrency(value);
 
-    private void OnMergeRecipeReceived(BlueprintData blueprint) => m_Haul?.AddUnlockable(blueprint);
+    private void OnMergeRecipeReceived(BlueprintData blueprint) => m_Haul.AddUnlockable(blueprint);
 
-    private void OnCharacterRescued(PlayerCharacter character) => m_Haul?.SetRescuedCharacter(character);
+    private void OnCharacterRescued(PlayerCharacter character) => m_Haul.SetRescuedCharacter(character);
 
     /// <summary>A new level has loaded: the range interactables get a tree over it.</summary>
     private void OnSceneLoaded() => m_RangeInteractableSet?.Initialize();
@@ -132,7 +131,6 @@ public class HaulManager : Component
     /// </summary>
     public void DropMaterialLoot(Vector3 position, float percent)
     {
-        if (m_Haul is null) return;
         var gained = m_Haul.GainedMaterialData;
         var threshold = gained.Count * percent;
         m_DropList.Clear();
@@ -160,12 +158,11 @@ public class HaulManager : Component
     }
 
     /// <summary>The pickup template of the material: the lookup's entry for its id, else the fallback.</summary>
-    public SceneObject? GetTemplateToSpawn(MaterialData material) => m_MaterialRaidAssetLookup?.GetTemplateById(material);
+    public SceneObject? GetTemplateToSpawn(MaterialData material) => m_MaterialRaidAssetLookup.GetTemplateById(material);
 
     /// <summary>Throws out the last half of what is carried (rounded down), without pickups.</summary>
     public void RemoveHalfOfLoot()
     {
-        if (m_Haul is null) return;
         var gained = m_Haul.GainedMaterialData;
         var count = (int)MathF.Floor(gained.Count * 0.5f);
         for (var i = 0; i < count; i++)

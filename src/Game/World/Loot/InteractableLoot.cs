@@ -19,13 +19,13 @@ public class InteractableLoot : InteractableLootBase
     }
 
     public bool m_IsBigLoot;
-    public InteractableLootSet? m_LootCollectionHandles;
+    [Optional] public InteractableLootSet? m_LootCollectionHandles;
     public bool m_DespawnLootObjectOnComplete = true;
     public LootContainer m_LootContainer;
-    public ParticleSystem? m_IdleParticleEmitter;
-    public SceneObject? m_ExplosionParticleEmitterTemplate;
-    public Transform? m_ExplosionParticleEmitterParent;
-    public HaulEvent? m_AddLootEvent;
+    [Optional] public ParticleSystem? m_IdleParticleEmitter;
+    [Optional] public SceneObject? m_ExplosionParticleEmitterTemplate;
+    [Optional] public Transform? m_ExplosionParticleEmitterParent;
+    [Optional] public HaulEvent? m_AddLootEvent;
 
     private List<DeckLoot>? m_Loot;
     [RunTime] public bool m_Looted;
@@ -127,7 +127,7 @@ public class ExplodingLootCollection : InteractableLoot
     private static readonly int s_CrateSmash = Animator.StringToHash("CrateSmash");
     private static readonly int s_CrateSmashFinished = Animator.StringToHash("CrateSmashFinished");
 
-    public Transform? m_LootExplosionDirection;
+    [Optional] public Transform? m_LootExplosionDirection;
     public float m_MinThrowDistance;
     public bool m_DashToBreak;
 

@@ -47,7 +47,7 @@ public class LaunchableDrop : Component
     private const float FloorProbeLength = 10f;
     private const float StartInsideTolerance = 0.05f;
 
-    [Required] public LootDropMananger? m_LootDropMananger;
+    [Required] public LootDropMananger m_LootDropMananger = null!;
 
     private Routine? m_Throw;
 
@@ -107,7 +107,7 @@ public class LaunchableDrop : Component
     /// <summary>A landing point on the navigation mesh reachable from the drop without crossing a wall; the drop's own position when none is found.</summary>
     public Vector3 GetLootDropPoint(float minimumThrowDistance, Vector3? forward)
     {
-        var settings = m_LootDropMananger!;
+        var settings = m_LootDropMananger;
         var origin = Transform.Position;
         var filter = new NavMeshQueryFilter((int)settings.m_DropOnThisNavMesh, NavMesh.AllAreas);
         for (var attempt = 0; attempt < settings.m_ResampleRate; attempt++)
@@ -131,7 +131,7 @@ public class LaunchableDrop : Component
         if (forward is { } f)
         {
             var baseAngle = MathF.Atan2(f.Z, f.X) * 180f / MathF.PI;
-            var arc = m_LootDropMananger?.m_ForwardArc ?? 45f;
+            var arc = m_LootDropMananger.m_ForwardArc;
             radians = Rand.Range(baseAngle - arc / 2f, baseAngle + arc / 2f) * MathF.PI / 180f;
         }
         else radians = Rand.Range(0f, 2f * MathF.PI);
@@ -144,13 +144,13 @@ public class LaunchableDrop : Component
 /// <summary>Places the first player in the loot room once, on its first frame.</summary>
 public class LootRoom : Component
 {
-    [Required] public Game.Player.PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public Game.Player.PlayerHandleSet m_PlayerHandleSet = null!;
     [RunTime] public bool m_Teleported;
 
     protected override void Update()
     {
         if (m_Teleported) return;
-        var player = m_PlayerHandleSet?.FirstPlayerHandle;
+        var player = m_PlayerHandleSet.FirstPlayerHandle;
         if (player?.Movement is null) return;
         m_Teleported = true;
         player.Movement.Teleport(Transform, 0.05f);

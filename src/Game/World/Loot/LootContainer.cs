@@ -14,7 +14,7 @@ public struct LootContainer
     public int m_OverchargeBatteries;
     public int m_NormalSerums;
     public int m_OverchargeSerums;
-    public LootDeckDropTable? m_LootDeckTable;
+    [Optional] public LootDeckDropTable? m_LootDeckTable;
 
     public readonly int LootPoints => m_LootPoints;
     public readonly int NormalBatteryUnits => m_NormalBatteries;

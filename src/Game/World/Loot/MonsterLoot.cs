@@ -16,7 +16,7 @@ public class MonsterTrackedLoot : Component
         ShouldPickup = 1,
     }
 
-    [Required] public MonsterTrackedLootManager? m_MonsterTrackedLootManager;
+    [Required] public MonsterTrackedLootManager m_MonsterTrackedLootManager = null!;
     public DropType Drop = DropType.ShouldPickup;
 
     private SimpleLootInteractable? m_SimpleLootInteractable;
@@ -36,9 +36,9 @@ public class MonsterTrackedLoot : Component
         m_LaunchableDrop = GetComponent<LaunchableDrop>();
     }
 
-    protected override void OnEnable() => m_MonsterTrackedLootManager?.AddLoot(this);
+    protected override void OnEnable() => m_MonsterTrackedLootManager.AddLoot(this);
 
-    protected override void OnDisable() => m_MonsterTrackedLootManager?.RemoveLoot(this);
+    protected override void OnDisable() => m_MonsterTrackedLootManager.RemoveLoot(this);
 
     public void GrabbedByMonster(MonsterLootHolder holder)
     {
@@ -61,7 +61,7 @@ public class MonsterTrackedLoot : Component
 /// <summary>The pickups lying in the level that monsters may take, and the indicator a carrying monster shows.</summary>
 public class MonsterTrackedLootManager : DataAsset
 {
-    public SceneObject? m_MonsterLootValueIndicatorTemplate;
+    [Optional] public SceneObject? m_MonsterLootValueIndicatorTemplate;
 
     private readonly List<MonsterTrackedLoot> m_TrackedLoot = new();
 
@@ -107,9 +107,9 @@ public class MonsterTrackedLootManager : DataAsset
 /// </summary>
 public class MonsterLootHolder : Component
 {
-    [Required] public MonsterTrackedLootManager? m_MonsterTrackedLootManager;
+    [Required] public MonsterTrackedLootManager m_MonsterTrackedLootManager = null!;
     public Vector3 m_LootIndicatorPlacement = new(0f, 2.8f, 0f);
-    public Transform? m_ParentIndicatorToThis;
+    [Optional] public Transform? m_ParentIndicatorToThis;
 
     private MonsterLootValueIndicator? m_LootHeldIndicator;
     private readonly List<MonsterTrackedLoot> m_HeldLoot = new();
@@ -157,7 +157,7 @@ public class MonsterLootHolder : Component
     {
         if (m_CurrentLootValue > 0f && m_LootHeldIndicator is null)
         {
-            m_LootHeldIndicator = m_MonsterTrackedLootManager?.RequestIndicator();
+            m_LootHeldIndicator = m_MonsterTrackedLootManager.RequestIndicator();
             if (m_LootHeldIndicator is null) return;
             m_LootHeldIndicator.Transform.SetParent(m_ParentIndicatorToThis ?? Transform, false);
             m_LootHeldIndicator.Transform.LocalPosition = m_LootIndicatorPlacement;

@@ -28,9 +28,9 @@ public class Resource : DataAsset
     public ResourceStyle m_ResourceStyle;
     public ResourceType m_ResourceType = ResourceType.Material;
     public float m_ResourceValue;
-    public SimpleLootInteractable? m_LootTemplate;
-    public MaterialRaidAssetLookup? m_MaterialRaidAssetLookup;
-    public MaterialData? m_MaterialData;
+    [Optional] public SimpleLootInteractable? m_LootTemplate;
+    [Optional] public MaterialRaidAssetLookup? m_MaterialRaidAssetLookup;
+    [Optional] public MaterialData? m_MaterialData;
 
     public string ID { get => m_ID; set => m_ID = value; }
 
@@ -58,14 +58,14 @@ public class Resource : DataAsset
 /// <summary>One material and the pickup template that stands for it in a raid.</summary>
 public sealed class MaterialDataTemplate
 {
-    public MaterialData? Material;
-    public SceneObject? Template;
+    [Optional] public MaterialData? Material;
+    [Optional] public SceneObject? Template;
 }
 
 /// <summary>The pickup templates of merge materials in a raid, with a fallback for materials without their own.</summary>
 public class MaterialRaidAssetLookup : DataAsset
 {
-    public SceneObject? m_FallbackTemplate;
+    [Optional] public SceneObject? m_FallbackTemplate;
     public List<MaterialDataTemplate> m_MaterialDataTemplates = new();
 
     private Dictionary<MaterialData, SceneObject?>? m_Map;

@@ -15,11 +15,11 @@ public class SimpleLootInteractable : InteractableLootBase
 {
     public SimpleLootType m_LootType = SimpleLootType.MaterialData;
     public LootContainer m_LootContainer;
-    public Deck? m_DeckSource;
+    [Optional] public Deck? m_DeckSource;
     public DeckItem? m_DeckItem;
-    public HaulEvent? m_AddLootEvent;
-    public MaterialData? m_MaterialData;
-    public LootMaterialEvent? m_LootMaterialEvent;
+    [Optional] public HaulEvent? m_AddLootEvent;
+    [Optional] public MaterialData? m_MaterialData;
+    [Optional] public LootMaterialEvent? m_LootMaterialEvent;
 
     public MaterialData? Material => m_MaterialData;
 

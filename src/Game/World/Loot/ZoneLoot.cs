@@ -18,7 +18,7 @@ public class LootCategory : DataAsset
 /// <summary>How many hours one loot category of a zone waits before it restocks.</summary>
 public struct LootRestockData
 {
-    public LootCategory? LootCategory;
+    [Optional] public LootCategory? LootCategory;
     public float HoursBetweenRestock;
 }
 
@@ -31,7 +31,7 @@ public class ZoneLootInfo : DataAsset
 {
     private static readonly DateTime s_Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    [Required] public MetagamePersistenceRequestor? m_MetagamePersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor m_MetagamePersistenceRequestor = null!;
     public LootRestockData[] m_RestockData = Array.Empty<LootRestockData>();
 
     private readonly Dictionary<string, string> m_QueuedLoot = new(StringComparer.Ordinal);
@@ -70,7 +70,7 @@ public class ZoneLootInfo : DataAsset
 
     public float GetTimeLeftForRespawn(int index)
     {
-        var saved = m_MetagamePersistenceRequestor?.GetTimeString(RestockKey(index), -1f) ?? -1f;
+        var saved = m_MetagamePersistenceRequestor.GetTimeString(RestockKey(index), -1f);
         return m_RestockData[index].HoursBetweenRestock * 60f * 60f - (Now - saved);
     }
 
@@ -80,9 +80,9 @@ public class ZoneLootInfo : DataAsset
         if (index >= 0) ResetTimeLeftForRespawn(index);
     }
 
-    public void ResetTimeLeftForRespawn(int index) => m_MetagamePersistenceRequestor?.SaveTimeString(RestockKey(index), Now);
+    public void ResetTimeLeftForRespawn(int index) => m_MetagamePersistenceRequestor.SaveTimeString(RestockKey(index), Now);
 
-    public string GetLootList(int index, string sceneName) => m_MetagamePersistenceRequestor?.GetLoot(LootKey(index, sceneName), "") ?? "";
+    public string GetLootList(int index, string sceneName) => m_MetagamePersistenceRequestor.GetLoot(LootKey(index, sceneName), "") ?? "";
 
     public bool HaveSavedData(int index, string sceneName) => GetLootList(index, sceneName).Length > 0;
 
@@ -100,9 +100,9 @@ public class ZoneLootInfo : DataAsset
 
     public void QueueLootList(int index, string text, string sceneName) => m_QueuedLoot[LootKey(index, sceneName)] = text;
 
-    public void SubmitQueued() => m_MetagamePersistenceRequestor?.SaveQueuedLoot(m_QueuedLoot);
+    public void SubmitQueued() => m_MetagamePersistenceRequestor.SaveQueuedLoot(m_QueuedLoot);
 
-    public void SaveLootList(int index, string text, string sceneName) => m_MetagamePersistenceRequestor?.SaveLoot(LootKey(index, sceneName), text);
+    public void SaveLootList(int index, string text, string sceneName) => m_MetagamePersistenceRequestor.SaveLoot(LootKey(index, sceneName), text);
 
     private void ClearSavedLootData()
     {
@@ -113,7 +113,7 @@ public class ZoneLootInfo : DataAsset
 /// <summary>One loot template a treasure group may place, with its weight.</summary>
 public struct TreasureData
 {
-    public InteractableLootBase? Loot;
+    [Optional] public InteractableLootBase? Loot;
     public float Chance;
 }
 
@@ -123,7 +123,7 @@ public struct TreasureData
 /// </summary>
 public class RandomTreasureGroup : InteractableItemGroup
 {
-    [Required] public LootCategory? m_LootCategory;
+    [Required] public LootCategory m_LootCategory = null!;
     public TreasureData[] m_PossibleLoot = Array.Empty<TreasureData>();
     [RunTime] public float m_TotalChance;
     private readonly List<Transform> m_PossiblePositions = new();
@@ -141,7 +141,7 @@ public class RandomTreasureGroup : InteractableItemGroup
     /// <summary>Told with the category when loot the group placed was opened.</summary>
     public event Action<LootCategory>? OnChildLootOpned;
 
-    public LootCategory? LootCategory => m_LootCategory;
+    public LootCategory LootCategory => m_LootCategory;
 
     public void SpawnRandomLoot(StringBuilder builder)
     {
@@ -244,7 +244,7 @@ public class RandomTreasureGroup : InteractableItemGroup
 
     private void OnLootOpened()
     {
-        if (m_LootCategory is not null) OnChildLootOpned?.Invoke(m_LootCategory);
+        OnChildLootOpned?.Invoke(m_LootCategory);
     }
 }
 
@@ -256,7 +256,7 @@ public class RandomTreasureGroup : InteractableItemGroup
 public class ZoneLootManager : Component
 {
     [RunTime] public RandomTreasureGroup[] m_RandomTreasureGroups = Array.Empty<RandomTreasureGroup>();
-    public ZoneLootInfo? m_ZoneLootInfo;
+    [Optional] public ZoneLootInfo? m_ZoneLootInfo;
     [RunTime] public string m_SceneName = "";
 
     private readonly StringBuilder m_Builder = new();

@@ -11,7 +11,7 @@ public sealed class EmoteToken
     public bool HasDuration;
     public float Duration;
     public bool HasRotation;
-    public Transform? RotateTowards;
+    [Optional] public Transform? RotateTowards;
     public bool HasLookAt;
     public Game.AI.LookAtTransform? LookAtTransform;
     public bool ShouldDisableSight;

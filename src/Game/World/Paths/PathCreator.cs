@@ -47,7 +47,7 @@ public class PathCreator : GuardAreaBase
 {
     public Path m_Path;
     public Color PathColour = new(1f, 1f, 1f, 1f);
-    public PathDisplaySettings? m_PathDisplaySettings;
+    [Optional] public PathDisplaySettings? m_PathDisplaySettings;
 
     public PathCreator() => m_Path = new Path(Vector3.Zero);
 
@@ -91,7 +91,7 @@ public class PathFollower : Component
     public const float StopDistance = 0.1f;
     public const float Speed = 2.5f;
 
-    [Required] public PathCreator? m_PatrolPath;
+    [Required] public PathCreator m_PatrolPath = null!;
     [RunTime] public NavMeshAgent? m_NavigationAgent;
     [RunTime] public int m_TargetIndex = -1;
     [RunTime] public Vector3 m_TargetPosition;
@@ -100,7 +100,7 @@ public class PathFollower : Component
 
     protected override void FixedUpdate()
     {
-        if (m_PatrolPath is null || m_NavigationAgent is null) return;
+        if (m_NavigationAgent is null) return;
         var vertices = m_PatrolPath.Path.Vertices;
         if (vertices.Count == 0) return;
         var distance = FlatDistance(Transform.Position, m_TargetPosition);

@@ -19,16 +19,16 @@ public class TrapDoorPathCreator : Component
     public const string PathNamePrefix = "TrapDoorPath_";
     public const string MirrorWarningFormat = "Found {0} paths connected to this trap door. Will mirror the first one";
 
-    public SceneObject? m_PathsParent;
-    [Required] public Transform? m_DoorCenter;
-    [Required] public Transform? m_InitialPathPoint;
-    public SceneObject? m_PathPointTemplate;
-    public SceneObject? m_PathTemplate;
+    [Optional] public SceneObject? m_PathsParent;
+    [Required] public Transform m_DoorCenter = null!;
+    [Required] public Transform m_InitialPathPoint = null!;
+    [Optional] public SceneObject? m_PathPointTemplate;
+    [Optional] public SceneObject? m_PathTemplate;
     public List<TrapDoorPath> m_Paths = new();
 
-    public Transform? InitialPathPoint => m_InitialPathPoint;
+    public Transform InitialPathPoint => m_InitialPathPoint;
 
-    public Transform? DoorCenter => m_DoorCenter;
+    public Transform DoorCenter => m_DoorCenter;
 
     public SceneObject? PathPointTemplate => m_PathPointTemplate;
 
@@ -144,15 +144,15 @@ public class TrapDoorPath : Component
 {
     public sealed class PathPoint
     {
-        public Transform? Transform;
+        [Optional] public Transform? Transform;
     }
 
     public const string PointNameFormat = "{0}_{1}";
     public const string PointNamePrefix = "PathPoint";
 
-    public InteractableTrapDoor? m_TargetTrapDoor;
+    [Optional] public InteractableTrapDoor? m_TargetTrapDoor;
     public List<PathPoint> m_PathPoints = new();
-    public TrapDoorPathCreator? m_PathCreator;
+    [Optional] public TrapDoorPathCreator? m_PathCreator;
     public Color? m_GizmoColor;
     [RunTime] public List<Vector3>? m_Path;
     [RunTime] public float m_TotalDistance;
@@ -231,7 +231,7 @@ public class TrapDoorPath : Component
 
     public void SetParentPathCreator(TrapDoorPathCreator creator) => m_PathCreator = creator;
 
-    private Vector3? SourceStart => m_PathCreator.IsAlive() && m_PathCreator!.InitialPathPoint is { } start && start.SceneObject.IsAlive() ? start.Position : null;
+    private Vector3? SourceStart => m_PathCreator.IsAlive() && m_PathCreator!.InitialPathPoint.SceneObject.IsAlive() ? m_PathCreator!.InitialPathPoint.Position : null;
 
     public void TransformDestroyed(Transform transform)
     {
@@ -281,7 +281,7 @@ public class TrapDoorPath : Component
 /// <summary>One point of a trap-door route; it tells its path when it is destroyed.</summary>
 public class TrapDoorPathPoint : Component
 {
-    public TrapDoorPath? m_Path;
+    [Optional] public TrapDoorPath? m_Path;
 
     public void SetParentPath(TrapDoorPath path) => m_Path = path;
 

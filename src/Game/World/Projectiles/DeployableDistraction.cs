@@ -7,7 +7,7 @@ namespace Game.World;
 /// <summary>The handle by which monsters perceive a deployed decoy: it is in the decoy set while enabled.</summary>
 public class DeployableDistractionHandle : Component
 {
-    [Required] public DeployableDistractionHandleSet? m_DeployableDistractionSet;
+    [Required] public DeployableDistractionHandleSet m_DeployableDistractionSet = null!;
 
     public DeployableDetection? Detection { get; private set; }
 
@@ -19,9 +19,9 @@ public class DeployableDistractionHandle : Component
         Effects = GetComponent<DeployableEffects>();
     }
 
-    protected override void OnEnable() => m_DeployableDistractionSet?.Add(this);
+    protected override void OnEnable() => m_DeployableDistractionSet.Add(this);
 
-    protected override void OnDisable() => m_DeployableDistractionSet?.Remove(this);
+    protected override void OnDisable() => m_DeployableDistractionSet.Remove(this);
 }
 
 /// <summary>The live decoys, which the monsters' sensors walk.</summary>
@@ -38,7 +38,7 @@ public class DeployableDetection : Component
 /// <summary>Tells the decoy when a monster attack hits it.</summary>
 public class DeployableEffects : Component
 {
-    public AttackManager? m_AttackManager;
+    [Optional] public AttackManager? m_AttackManager;
 
     public event Action? DeployableAttacked;
 

@@ -46,7 +46,7 @@ public class Projectile : Component
 /// </summary>
 public class GoopProjectile : Projectile
 {
-    public ParticleSystem? m_ImpactParticle;
+    [Optional] public ParticleSystem? m_ImpactParticle;
     public LayerMask m_GroundLayer;
 
     private MeshRenderer? m_MeshRenderer;
@@ -127,11 +127,10 @@ public class GoopProjectile : Projectile
 /// <summary>Makes the goop pools of a goop shot.</summary>
 public class GoopPoolSpawner : Component
 {
-    [Required] public GoopPool? m_GoopPool;
+    [Required] public GoopPool m_GoopPool = null!;
 
     public GoopPool? Spawn(Vector3 point, SlowGadget gadget, bool fromQuickUse)
     {
-        if (m_GoopPool is null) return null;
         var pool = Instantiate(m_GoopPool, point, Quaternion.Identity);
         pool.ImmobilizeDuration = gadget.m_PoolImmobilizeDuration;
         if (!fromQuickUse) return pool;
@@ -187,15 +186,15 @@ public class GoopPool : Component
 /// <summary>A door that goop can shut off for a while (bound in designer events).</summary>
 public class GoopableDoor : Component
 {
-    [Required] public InteractableDoor? m_InteractableDoor;
+    [Required] public InteractableDoor m_InteractableDoor = null!;
 
-    public void Disable(int seconds) => m_InteractableDoor?.Disable(seconds);
+    public void Disable(int seconds) => m_InteractableDoor.Disable(seconds);
 }
 
 /// <summary>Draws the arc thrower's particles into its target: each particle ends its life on the target.</summary>
 public class TeslaParticleToTarget : Component
 {
-    [Required] public ParticleSystem? m_ParticleSystem;
+    [Required] public ParticleSystem m_ParticleSystem = null!;
     private Transform? m_Target;
     private Particle[] m_Particles = [];
 
@@ -211,14 +210,13 @@ public class TeslaParticleToTarget : Component
 
     private void PlayOrStop()
     {
-        if (m_ParticleSystem is null) return;
         if (m_Target is not null && m_Target.SceneObject.IsAlive()) m_ParticleSystem.Play();
         else m_ParticleSystem.Stop();
     }
 
     protected override void FixedUpdate()
     {
-        if (m_ParticleSystem is null || m_Target is null || !m_Target.SceneObject.IsAlive()) return;
+        if (m_Target is null || !m_Target.SceneObject.IsAlive()) return;
         if (m_Particles.Length < m_ParticleSystem.MaxParticles) m_Particles = new Particle[m_ParticleSystem.MaxParticles];
         var n = m_ParticleSystem.GetParticles(m_Particles);
         var target = m_Target.Position;

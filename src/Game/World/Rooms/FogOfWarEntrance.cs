@@ -5,8 +5,8 @@ namespace Game.World;
 /// <summary>A trigger at a dark room's doorway: the room lights up when the player steps in.</summary>
 public class FogOfWarEntrance : Component
 {
-    public Game.Player.PlayerHandleSet? m_PlayerHandleSet;
-    public Game.Player.DarkRoom? m_DarkRoom;
+    [Optional] public Game.Player.PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public Game.Player.DarkRoom? m_DarkRoom;
 
     protected override void OnTriggerEnter(Collider other)
     {

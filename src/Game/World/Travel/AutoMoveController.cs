@@ -14,10 +14,10 @@ public class AutoMoveController : Component
     /// <summary>The collision layer of the player's colliders.</summary>
     public const int PlayerLayer = 6;
 
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public ColliderEvent? m_AutoMoveTrigger;
-    [Required] public ColliderEvent? m_ExitTrigger;
-    [Required] public Transform? m_RunToPointOnEntry;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Required] public ColliderEvent m_AutoMoveTrigger = null!;
+    [Required] public ColliderEvent m_ExitTrigger = null!;
+    [Required] public Transform m_RunToPointOnEntry = null!;
 
     [RunTime] public Vector3 m_CachedDirection;
     private Game.World.RoomTransitioner? m_RoomTransitioner;
@@ -37,46 +37,35 @@ public class AutoMoveController : Component
     protected override void OnEnable()
     {
         CacheDirection();
-        if (m_ExitTrigger is not null) m_ExitTrigger.TriggerEntered += OnExitEntered;
-        if (m_AutoMoveTrigger is not null)
-        {
-            m_AutoMoveTrigger.TriggerExited += OnAutoExited;
-            m_AutoMoveTrigger.TriggerEntered += OnAutoEntered;
-        }
+        m_ExitTrigger.TriggerEntered += OnExitEntered;
+        m_AutoMoveTrigger.TriggerExited += OnAutoExited;
+        m_AutoMoveTrigger.TriggerEntered += OnAutoEntered;
         RegisterToPlayer();
-        m_AutoMoveTrigger?.DisableCollider();
-        m_ExitTrigger?.DisableCollider();
+        m_AutoMoveTrigger.DisableCollider();
+        m_ExitTrigger.DisableCollider();
     }
 
     protected override void OnDisable()
     {
-        if (m_ExitTrigger is not null) m_ExitTrigger.TriggerEntered -= OnExitEntered;
-        if (m_AutoMoveTrigger is not null)
-        {
-            m_AutoMoveTrigger.TriggerExited -= OnAutoExited;
-            m_AutoMoveTrigger.TriggerEntered -= OnAutoEntered;
-        }
+        m_ExitTrigger.TriggerEntered -= OnExitEntered;
+        m_AutoMoveTrigger.TriggerExited -= OnAutoExited;
+        m_AutoMoveTrigger.TriggerEntered -= OnAutoEntered;
         foreach (var movement in m_Registered)
             if (movement.IsAlive()) movement.FinishedMovingToTarget -= ReEnableColliders;
         m_Registered.Clear();
-        if (m_PlayerHandleSet is not null)
-        {
-            m_PlayerHandleSet.ItemAdded -= RegisterToTargetFinished;
-            m_PlayerHandleSet.ItemRemoved -= DeRegisterToTargetFinished;
-        }
+        m_PlayerHandleSet.ItemAdded -= RegisterToTargetFinished;
+        m_PlayerHandleSet.ItemRemoved -= DeRegisterToTargetFinished;
     }
 
     /// <summary>The direction from the inner point out through this doorway (zero when the two coincide).</summary>
     public void CacheDirection()
     {
-        if (m_RunToPointOnEntry is null) return;
         var d = Transform.Position - m_RunToPointOnEntry.Position;
         m_CachedDirection = d.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
     }
 
     public void RegisterToPlayer()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var handle in m_PlayerHandleSet.ToArray()) RegisterToTargetFinished(handle);
         m_PlayerHandleSet.ItemAdded += RegisterToTargetFinished;
         m_PlayerHandleSet.ItemRemoved += DeRegisterToTargetFinished;
@@ -99,10 +88,10 @@ public class AutoMoveController : Component
     /// <summary>Sends the player to the point inside the room.</summary>
     public void StartEntryWalk()
     {
-        if (m_RunToPointOnEntry is not null) Movement?.SetMoveTowardsTarget(m_RunToPointOnEntry, false);
+        Movement?.SetMoveTowardsTarget(m_RunToPointOnEntry, false);
     }
 
-    private PlayerMovement? Movement => m_PlayerHandleSet?.FirstPlayerHandle?.Movement;
+    private PlayerMovement? Movement => m_PlayerHandleSet.FirstPlayerHandle?.Movement;
 
     public void OnAutoEntered(Collider trigger, Collider other)
     {
@@ -118,16 +107,16 @@ public class AutoMoveController : Component
     public void OnExitEntered(Collider trigger, Collider other)
     {
         // only the player changes rooms: a monster walking through must not carry the player along
-        if (m_PlayerHandleSet is null || !m_PlayerHandleSet.IsPlayer(other.SceneObject)) return;
+        if (!m_PlayerHandleSet.IsPlayer(other.SceneObject)) return;
         Movement?.ClearMoveTowardsDirection(true);
         // the player's other colliders arrive a moment later: the door is used once
-        m_ExitTrigger?.DisableCollider();
+        m_ExitTrigger.DisableCollider();
         RoomTransitioner?.UseDoor();
     }
 
     public void ReEnableColliders()
     {
-        m_AutoMoveTrigger?.EnableCollider();
-        m_ExitTrigger?.EnableCollider();
+        m_AutoMoveTrigger.EnableCollider();
+        m_ExitTrigger.EnableCollider();
     }
 }

@@ -29,7 +29,7 @@ public class MovingObject : Component
     public float m_TransitionDuration = 2f;
     public bool m_Looping;
     public AnimationCurve m_AnimationCurve = new(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
-    public PlayerHandleSet? m_PlayerHandleSet;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
 
     [RunTime] public Vector3 m_CurrentStartPosition;
     [RunTime] public Vector3 m_CurrentTargetPosition;
@@ -207,7 +207,7 @@ public class MovingObject : Component
 /// </summary>
 public class InteractablePlatform : PersistableInteractable<InteractablePlatformModel>
 {
-    public RaidPersistenceSystem? m_RaidPersistenceSystem;
+    [Optional] public RaidPersistenceSystem? m_RaidPersistenceSystem;
     [RunTime] public MovingObject? m_MovingPlatform;
 
     public MovingObject? MovingPlatform => m_MovingPlatform;
@@ -262,22 +262,21 @@ public class InteractablePlatform : PersistableInteractable<InteractablePlatform
 /// </summary>
 public class MovingPlatform : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [RunTime] public List<Transform?> m_PlayerParents = new();
     [RunTime] public Transform? m_SpawnedParent;
 
-    public PlayerHandle? Player => m_PlayerHandleSet?.FirstPlayerHandle;
+    public PlayerHandle? Player => m_PlayerHandleSet.FirstPlayerHandle;
 
     protected override void Start()
     {
-        if (m_PlayerHandleSet is null) return;
         foreach (var handle in m_PlayerHandleSet.ToArray()) Register(handle);
         m_PlayerHandleSet.ItemAdded += Register;
     }
 
     protected override void OnDestroy()
     {
-        if (m_PlayerHandleSet is not null) m_PlayerHandleSet.ItemAdded -= Register;
+        m_PlayerHandleSet.ItemAdded -= Register;
     }
 
     /// <summary>A platform switched off or unloaded does not take the player with it.</summary>

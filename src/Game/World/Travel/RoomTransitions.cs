@@ -15,28 +15,28 @@ public class RoomTransitioner : Component
 {
     public const string NotConnectedFormat = "Door {0} (id \"{1}\") leads nowhere: the level's connection map does not connect it to a known scene.";
 
-    [Required] public CustomLevelMap? m_LevelConnectionMap;
-    [Required] public GameSceneList? m_GameSceneList;
-    [Required] public RoomTransitionEvent? m_RoomTransitionEvent;
+    [Required] public CustomLevelMap m_LevelConnectionMap = null!;
+    [Required] public GameSceneList m_GameSceneList = null!;
+    [Required] public RoomTransitionEvent m_RoomTransitionEvent = null!;
 
     private string DoorId => GetComponent<EntryPoint>()?.Guid ?? "";
 
     /// <summary>The scene behind this door (empty text when the door is not connected).</summary>
-    public string GetNextSceneName() => m_LevelConnectionMap?.GetDestination(DoorId).sceneName ?? "";
+    public string GetNextSceneName() => m_LevelConnectionMap.GetDestination(DoorId).sceneName ?? "";
 
     /// <summary>Asks for the room behind this door, arriving at the door the map connects it to.</summary>
     public void UseDoor()
     {
         var id = DoorId;
-        var (sceneName, doorId) = m_LevelConnectionMap?.GetDestination(id) ?? ("", "");
-        var scene = m_GameSceneList?.GetSceneFromName(sceneName);
+        var (sceneName, doorId) = m_LevelConnectionMap.GetDestination(id);
+        var scene = m_GameSceneList.GetSceneFromName(sceneName);
         if (scene is null)
         {
             // a request for no scene would only leave the player stuck between rooms
             Log.Warning(string.Format(NotConnectedFormat, TravelLog.Describe(this), id));
             return;
         }
-        m_RoomTransitionEvent?.RaiseEvent(scene, doorId);
+        m_RoomTransitionEvent.RaiseEvent(scene, doorId);
     }
 
     /// <summary>Does nothing (the map is designer data).</summary>
@@ -85,15 +85,15 @@ public class TransitionRoomDoor : Component
 /// </summary>
 public class TransitionRoom : Component
 {
-    [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    public Interactable? m_TransitionInteractable;
-    public TransitionRoomDoor? m_Door;
-    public OverrideCameraData? m_PlayerInRoomOverrideCamera;
-    public OverrideCameraData? m_PlayerInTransitionOverrideCamera;
-    public VoidEvent? m_TransitionStartedEventChannel;
-    public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
-    public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
+    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Optional] public Interactable? m_TransitionInteractable;
+    [Optional] public TransitionRoomDoor? m_Door;
+    [Optional] public OverrideCameraData? m_PlayerInRoomOverrideCamera;
+    [Optional] public OverrideCameraData? m_PlayerInTransitionOverrideCamera;
+    [Optional] public VoidEvent? m_TransitionStartedEventChannel;
+    [Optional] public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
+    [Optional] public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
     [RunTime] public bool m_InTransition;
 
     public bool InTransition => m_InTransition;
@@ -112,7 +112,7 @@ public class TransitionRoom : Component
 
     protected override void Start() => m_Door?.Open();
 
-    private PlayerHandle? Player => m_PlayerHandleSet?.FirstPlayerHandle;
+    private PlayerHandle? Player => m_PlayerHandleSet.FirstPlayerHandle;
 
     // the player's body counts, not its wider interaction trigger
     private bool IsPlayer(Collider other) => Player is { } player && other is CharacterController && other.SceneObject == player.SceneObject;
@@ -163,8 +163,8 @@ public class TransitionRoom : Component
 /// <summary>Where a lift stands in one of the scenes it connects, and what blocks its doors there.</summary>
 public sealed class ConnectedSceneData
 {
-    public GameScene? ConnectedScene;
-    public Transform? LiftPosition;
+    [Optional] public GameScene? ConnectedScene;
+    [Optional] public Transform? LiftPosition;
     public Collider[] LiftExits = [];
 }
 
@@ -178,14 +178,14 @@ public class InteractableSceneLoader : Interactable
     public const string LoadFailedFormat = "Lift {0}: '{1}' did not load; the lift goes back.";
 
     public ConnectedSceneData[] m_ConnectedScenes = [];
-    [Required] public LoadEvent? m_LoadLevel;
-    public VoidEvent? m_NewSceneLoaded;
-    public GameSceneEvent? m_SceneLoadFailedEvent;
+    [Required] public LoadEvent m_LoadLevel = null!;
+    [Optional] public VoidEvent? m_NewSceneLoaded;
+    [Optional] public GameSceneEvent? m_SceneLoadFailedEvent;
     public float m_ElevatorTravelTime = 3f;
-    [Required] public Transform? m_LiftBody;
+    [Required] public Transform m_LiftBody = null!;
     public float m_LoadDelay = 1f;
-    public VoidEvent? m_LoadingStartedEventChannel;
-    public VoidEvent? m_LoadingFinishedEventChannel;
+    [Optional] public VoidEvent? m_LoadingStartedEventChannel;
+    [Optional] public VoidEvent? m_LoadingFinishedEventChannel;
 
     [RunTime] public bool m_InTransition;
     [RunTime] public bool m_SceneLoadingFinished;
@@ -235,7 +235,7 @@ public class InteractableSceneLoader : Interactable
     /// <summary>Closes every door and rides to the scene after the last loaded one (the first when none is).</summary>
     public void StartRide()
     {
-        if (m_ConnectedScenes.Length == 0 || m_LiftBody is null)
+        if (m_ConnectedScenes.Length == 0)
         {
             SetAllowInteraction(true);
             return;
@@ -262,7 +262,7 @@ public class InteractableSceneLoader : Interactable
         m_LiftDestination = next.LiftPosition?.Position ?? m_LiftOrigin;
         m_LiftDestinationRotation = next.LiftPosition?.Rotation ?? m_LiftOriginRotation;
         // the stop is known before the load is asked for: a load can fail at once
-        if (next.ConnectedScene is not null) m_LoadLevel?.RaiseEvent(next.ConnectedScene, false);
+        if (next.ConnectedScene is not null) m_LoadLevel.RaiseEvent(next.ConnectedScene, false);
     }
 
     private static bool IsLoaded(ConnectedSceneData connected) => connected.ConnectedScene?.SceneReference.IsSceneLoaded ?? false;
@@ -275,7 +275,7 @@ public class InteractableSceneLoader : Interactable
 
     protected override void FixedUpdate()
     {
-        if (!m_InTransition || m_LiftBody is null) return;
+        if (!m_InTransition) return;
         if (m_CurrentTravelTime < m_RideDuration)
         {
             var f = Math.Clamp(m_CurrentTravelTime / MathF.Max(m_RideDuration, float.Epsilon), 0f, 1f);
@@ -309,7 +309,7 @@ public class InteractableSceneLoader : Interactable
         foreach (var connected in m_ConnectedScenes)
         {
             if (!IsLoaded(connected)) continue;
-            if (m_LiftBody is not null && connected.LiftPosition is { } stop) m_LiftBody.SetPositionAndRotation(stop.Position, stop.Rotation);
+            if (connected.LiftPosition is { } stop) m_LiftBody.SetPositionAndRotation(stop.Position, stop.Rotation);
             SetExits(connected, false);
         }
         m_SceneLoadingFinished = true;
@@ -318,7 +318,7 @@ public class InteractableSceneLoader : Interactable
     /// <summary>The scene the lift rides to did not load: it goes back to where it came from and opens there.</summary>
     public void OnSceneLoadFailed(GameScene scene)
     {
-        if (!m_InTransition || m_LiftBody is null || m_ConnectedScenes.Length == 0) return;
+        if (!m_InTransition || m_ConnectedScenes.Length == 0) return;
         if (!ReferenceEquals(m_ConnectedScenes[m_NextSceneIndex].ConnectedScene, scene)) return;
         Log.Warning(string.Format(LoadFailedFormat, TravelLog.Describe(this), scene.Name));
         var back = m_OriginSceneIndex >= 0 ? m_OriginSceneIndex : m_NextSceneIndex;

@@ -15,8 +15,8 @@ public class InteractablePlayerTeleporter : Interactable
 
     public string m_TeleporterOpenAnimationParameter = "TeleporterOpen";
     public string m_TeleporterCloseAnimationParameter = "TeleporterClose";
-    public VirtualCamera? m_SpawnVirtualCamera;
-    public BoolEvent? m_EscapedEvent;
+    [Optional] public VirtualCamera? m_SpawnVirtualCamera;
+    [Optional] public BoolEvent? m_EscapedEvent;
 
     public VirtualCamera? SpawnVirtualCamera => m_SpawnVirtualCamera;
 
@@ -59,13 +59,13 @@ public class InteractablePlayerTeleporter : Interactable
 public class InteractableTeleport : Interactable
 {
     public bool m_DespawnOnUse;
-    [Required] public Transform? m_TargetTransform;
+    [Required] public Transform m_TargetTransform = null!;
     public float m_YOffset;
 
     protected override void OnInteractComplete()
     {
         base.OnInteractComplete();
-        if (m_TargetTransform is not null && FirstPlayer?.Movement is { } movement) movement.Teleport(m_TargetTransform, m_YOffset);
+        if (FirstPlayer?.Movement is { } movement) movement.Teleport(m_TargetTransform, m_YOffset);
         ExitInteract();
         if (m_DespawnOnUse) Destroy(SceneObject);
     }
@@ -74,7 +74,7 @@ public class InteractableTeleport : Interactable
 /// <summary>A way out of the raid that reports the escape at once, every time it is used.</summary>
 public class InteractablePortal : Interactable
 {
-    public BoolEvent? m_EscapedEvent;
+    [Optional] public BoolEvent? m_EscapedEvent;
 
     protected override void OnStart()
     {

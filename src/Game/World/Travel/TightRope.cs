@@ -13,7 +13,7 @@ public class TightRope : Component
     public const string EndsMissingFormat = "Tightrope {0} needs exactly two ends; it has {1}.";
 
     public Transform[] m_Ends = [];
-    public LineRenderer? m_LineRenderer;
+    [Optional] public LineRenderer? m_LineRenderer;
     public float m_EntranceAngle;
     public float m_Sag;
     public float m_SnapPlayerToCentreOnEntrance;
@@ -164,7 +164,7 @@ public class TightRope : Component
 /// </summary>
 public class TightRopeEnd : Component
 {
-    [Required] public TightRope? m_TightRopeParent;
+    [Required] public TightRope m_TightRopeParent = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -185,6 +185,6 @@ public class TightRopeEnd : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (m_TightRopeParent is not null && other.GetComponent<PlayerMovement>() is not null) m_TightRopeParent.m_PlayerIsInsideEnd = false;
+        if (other.GetComponent<PlayerMovement>() is not null) m_TightRopeParent.m_PlayerIsInsideEnd = false;
     }
 }

@@ -11,6 +11,13 @@ public sealed class DecoyTests
 {
     private readonly PerceptionWorld m_World = new();
     private readonly AlarmManager m_Alarms = DataAsset.Create<AlarmManager>();
+
+    private static AlarmSensor Ears(AlarmManager alarms)
+    {
+        var ears = DataAsset.Create<AlarmSensor>("Alarm");
+        ears.m_AlarmManager = alarms;
+        return ears;
+    }
     private readonly SmellMapManager m_Smells = DataAsset.Create<SmellMapManager>();
     private readonly AttackManager m_Attacks = DataAsset.Create<AttackManager>();
 
@@ -82,8 +89,7 @@ public sealed class DecoyTests
         var nose = DataAsset.Create<SmellSensor>("Nose");
         (nose.m_SmellMapManager, nose.m_MaxVerticalDistance) = (m_Smells, 1f);
         var near = m_World.Monster(new Vector3(5, 0, 0), senses: [ears, nose], withEye: false);
-        var far = m_World.Monster(new Vector3(-15, 0, 0), senses: [DataAsset.Create<AlarmSensor>("Alarm")], withEye: false);
-        far.SensorFramework!.GetSensor<AlarmSensor>()!.m_AlarmManager = m_Alarms;
+        var far = m_World.Monster(new Vector3(-15, 0, 0), senses: [Ears(m_Alarms)], withEye: false);
         var decoy = Decoy(Vector3.Zero, Gadget());
         var scent = decoy.GetComponent<SmellEmitter>()!;
         m_World.Run(9.8);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Player.Interactables;
 using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Decorators;
@@ -31,7 +32,7 @@ public sealed class LevelInteractionTests
         var door = o.AddComponent<InteractableDoor>();
         (door.m_PlayerHandleSet, door.m_MonsterDoorBreakdownTimeModifier) = (m_World.Players, breakdownModifier);
         door.m_InteractableEventChannel = DataAsset.Create<InteractableEvent>();
-        door.m_InteractableModel = DataAsset.Create<InteractableDoorModel>();
+        door.m_InteractableModel = Models.Make<InteractableDoorModel>();
         var panel = new SceneObject("Panel");
         panel.Transform.SetParent(o.Transform, false);
         panel.Transform.LocalPosition = new Vector3(0, 1.5f, 0);

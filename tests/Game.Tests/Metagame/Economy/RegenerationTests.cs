@@ -112,8 +112,8 @@ public sealed class RegenerationTests
             manager.m_MetagamePlayerRequestor = rig.PlayerRequestor;
             manager.m_MetagameClientStatusEventChannel = rig.Rig.Status;
         }
-        owner.GetComponent<PlayerStabilizerManager>()!.m_StabilizerCurrency = rig.Player.Stablizer;
-        owner.GetComponent<PlayerTicketManager>()!.m_TicketCurrency = rig.Player.Tickets;
+        owner.GetComponent<PlayerStabilizerManager>()!.m_StabilizerCurrency = rig.Player.Stablizer!;
+        owner.GetComponent<PlayerTicketManager>()!.m_TicketCurrency = rig.Player.Tickets!;
         owner.SetActive(true);
 
         rig.Rig.Start();

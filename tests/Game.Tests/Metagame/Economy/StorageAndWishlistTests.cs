@@ -94,6 +94,7 @@ public sealed class StorageAndWishlistTests : IDisposable
         var cache = DataAsset.Create<MetagameMergeGameCache>();
         var storage = DataAsset.Create<MetagameStorageBoardRequestor>();
         storage.m_MetagameMergeGameCache = cache;
+        storage.m_MetagamePlayerCache = DataAsset.Create<MetagamePlayerCache>();
         storage.PopulateStorageBoardCache(new PlayerStorageBoardResponse());
         Assert.All(cache.StorageGridItems, s => Assert.Equal(MergeGridState.Blocked, s!.MergeGridState));
         Assert.Empty(storage.StorageBoardUpdateRequest().Changes);

@@ -9,7 +9,7 @@ namespace Game.Tests.Metagame.Quests;
 
 /// <summary>
 /// A quest system over lists built in code, with a real quests cache and a player cache whose level follows its
-/// experience (level n from 100 x (n - 1) experience). No server: restarts are only armed, never sent.
+/// experience (level n from 100 x (n - 1) experience). No server: restarts are armed, and the requestor, which has no client, drops what it would send.
 /// </summary>
 public sealed class QuestKit : IDisposable
 {
@@ -29,6 +29,8 @@ public sealed class QuestKit : IDisposable
         System.QuestsCache = Cache;
         System.PlayerCache = Player;
         System.Haul = Haul;
+        // never initialised with a client: a restart it would send is dropped as offline
+        System.QuestRequestor = DataAsset.Create<MetagameQuestRequestor>();
     }
 
     public MetagameQuestsCache Cache { get; }

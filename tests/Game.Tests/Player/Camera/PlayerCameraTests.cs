@@ -38,6 +38,8 @@ public sealed class PlayerCameraTests
         handle.m_PlayerHandleSet = m_Players;
         handle.m_CharacterLevel = level;
         var states = o.AddComponent<PlayerStates>();
+        (states.m_MonsterHandleSet, states.m_InteractableEventChannel, states.m_MatchStatusChangedEvent) =
+            (DataAsset.Create<MonsterHandleSet>(), DataAsset.Create<InteractableEvent>(), DataAsset.Create<Game.Foundation.MatchStatusChangedEvent>());
         o.AddComponent<PlayerMovement>().m_PlayerHandleSet = m_Players;
         o.SetActive(true);
         return states;
@@ -59,6 +61,7 @@ public sealed class PlayerCameraTests
         rig.m_InputManager = m_Input;
         rig.m_CameraOverrideEnterEvent = m_Enter;
         rig.m_CameraEnterExitEvent = m_Exit;
+        rig.m_PlayerWarpedEvent = DataAsset.Create<PlayerWarpedEvent>();
         rig.m_HUDCamera = m_HUD;
         o.SetActive(true);
         return rig;

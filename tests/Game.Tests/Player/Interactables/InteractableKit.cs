@@ -33,7 +33,7 @@ internal sealed class InteractableWorld
         handle.m_CharacterClass = characterClass;
         handle.m_CharacterLevel = level;
         o.AddComponent<PlayerEffects>();
-        o.AddComponent<PlayerGadgets>();
+        o.AddComponent<PlayerGadgets>().m_InputManager = DataAsset.Create<InputManager>();
         o.SetActive(true);
         return handle;
     }
@@ -140,6 +140,19 @@ internal sealed class PersistenceRig
         m.m_PersistenceCache = Cache;
         m.m_PersistenceData = new PersistenceConfigData { m_PersistenceType = type, m_PersistenceLength = 2, m_HoursOffset = 1 };
         setup?.Invoke(m);
+        m.NotifyLoaded();
+        return m;
+    }
+}
+
+/// <summary>Models built in code and wired as content wires them (a store and a set of changed models) before they load.</summary>
+internal static class Models
+{
+    public static T Make<T>(MetagamePersistenceCache? cache = null, ModifiedInteractableModelsSet? modified = null) where T : InteractableModel, new()
+    {
+        var m = new T { Name = typeof(T).Name };
+        m.m_PersistenceCache = cache ?? DataAsset.Create<MetagamePersistenceCache>();
+        m.m_ModifiedModels = modified ?? DataAsset.Create<ModifiedInteractableModelsSet>();
         m.NotifyLoaded();
         return m;
     }

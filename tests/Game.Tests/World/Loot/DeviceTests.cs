@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.Tests.Player.Interactables;
 using Game.AI;
 using Game.Foundation;
 using Game.Player;
@@ -261,7 +262,7 @@ public sealed class DeviceTests
     public void A_monster_that_may_turn_alarms_off_silences_a_ringing_interactable_alarm()
     {
         var manager = DataAsset.Create<AlarmManager>();
-        var model = DataAsset.Create<InteractableAlarmModel>();
+        var model = Models.Make<InteractableAlarmModel>();
         var alarm = Make<Alarm>("Gramophone", Vector3.Zero, a => a.m_AlarmManager = manager);
         var device = alarm.SceneObject.AddComponent<InteractableAlarm>();
         (device.m_PlayerHandleSet, device.m_InteractableEventChannel, device.m_Alarm, device.m_InteractableModel) = (m_World.World.Players, m_World.World.Interactables, alarm, model);
@@ -282,7 +283,7 @@ public sealed class DeviceTests
 
     private InteractableLever Lever(string name, InteractableLeverModel.LeverState state = InteractableLeverModel.LeverState.Off, Action<InteractableLever>? setup = null)
     {
-        var model = DataAsset.Create<InteractableLeverModel>();
+        var model = Models.Make<InteractableLeverModel>();
         model.m_DefaultState = state;
         return Make<InteractableLever>(name, new Vector3(8, 0, 0), l => { l.m_InteractableModel = model; setup?.Invoke(l); });
     }
@@ -340,7 +341,7 @@ public sealed class DeviceTests
         var channel = DataAsset.Create<HiddenObjectStatusEvent>();
         var heard = new List<(SceneObject, bool)>();
         channel.OnEventRaised += (o, v) => heard.Add((o, v));
-        var model = DataAsset.Create<InteractableLeverModel>();
+        var model = Models.Make<InteractableLeverModel>();
         var lever = Make<InteractableHiddenLever>("Hidden", new Vector3(8, 0, 0), l =>
         {
             (l.m_InteractableModel, l.m_XrayLookAtObject, l.m_HiddenObjectStatusChangedEventChannel) = (model, marker, channel);

@@ -56,7 +56,7 @@ internal static class LootKit
         var volume = o.AddComponent<SphereCollider>();
         (volume.IsTrigger, volume.Radius, volume.Center) = (true, 0.4f, new Vector3(0, 0.3f, 0));
         o.AddComponent<LaunchableDrop>().m_LootDropMananger = drops ?? Drops();
-        o.AddComponent<MonsterTrackedLoot>().m_MonsterTrackedLootManager = tracked;
+        o.AddComponent<MonsterTrackedLoot>().m_MonsterTrackedLootManager = tracked ?? DataAsset.Create<MonsterTrackedLootManager>();
         return o;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Player.Interactables;
 using Game.AI;
 using Game.Foundation;
 using Game.Metagame;
@@ -146,6 +147,7 @@ public sealed class RescueAndObjectTests
     {
         var o = new SceneObject("Vent", EngineRuntime.ActiveScene, active: false);
         var emitter = o.AddComponent<SmellEmitter>();
+        emitter.m_SmellMapManager = DataAsset.Create<Game.AI.SmellMapManager>();
         var vent = o.AddComponent<InteractableVent>();
         (vent.m_PlayerHandleSet, vent.m_InteractableEventChannel) = (m_World.World.Players, m_World.World.Interactables);
         o.SetActive(true);
@@ -195,8 +197,8 @@ public sealed class RescueAndObjectTests
     [Fact]
     public void Indicator_lights_stand_one_apart_and_each_lights_when_its_model_completes()
     {
-        var levers = Enumerable.Range(0, 3).Select(_ => DataAsset.Create<InteractableLeverModel>()).ToArray();
-        var model = DataAsset.Create<InteractableLightIndicatorModel>();
+        var levers = Enumerable.Range(0, 3).Select(_ => Models.Make<InteractableLeverModel>()).ToArray();
+        var model = Models.Make<InteractableLightIndicatorModel>();
         model.m_DependentModels.AddRange(levers);
         var lampTemplate = GadgetWorld.Template("Lamp");
         lampTemplate.AddComponent<MeshRenderer>();
@@ -222,7 +224,7 @@ public sealed class RescueAndObjectTests
     [Fact]
     public void A_destroyed_mysterious_object_cannot_be_used_again()
     {
-        var model = DataAsset.Create<MOSSInteractableModel>();
+        var model = Models.Make<MOSSInteractableModel>();
         var o = new SceneObject("Moss", EngineRuntime.ActiveScene, active: false);
         var moss = o.AddComponent<MOSSInteractable>();
         (moss.m_PlayerHandleSet, moss.m_InteractableEventChannel, moss.m_InteractableModel) = (m_World.World.Players, m_World.World.Interactables, model);
