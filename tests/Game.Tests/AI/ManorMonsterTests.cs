@@ -136,6 +136,41 @@ public sealed class ManorMonsterTests : IDisposable
         Assert.Empty(m_Manor.ErrorLines);
     }
 
+    [Theory]
+    [InlineData(Game.Metagame.Caches.TutorialState.GrindMode, true)]
+    [InlineData(Game.Metagame.Caches.TutorialState.GrindModeFirstTime, true)]
+    [InlineData(Game.Metagame.Caches.TutorialState.GrindModeLoop, true)]
+    [InlineData(Game.Metagame.Caches.TutorialState.Completed, false)]
+    public void In_the_tutorials_grind_lesson_the_foyer_holds_the_lessons_gears_and_no_brute_watches_the_exit(Game.Metagame.Caches.TutorialState state, bool lesson)
+    {
+        // a shorter clock: the exit watch would come ten seconds in
+        AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json").m_GameDuration = 160f;
+        Rand.InitState(16);
+        m_Manor.Start(() => AssetDatabase.Load<Game.Metagame.Caches.MetagameTutorialCache>("Data/Metagame/TutorialCache.json").m_FTUEState = state);
+        m_Manor.StandAt(new Vector3(0, 0, -12));
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Until(() => ((MatchStatusGameStateBase)match.ActiveState!).TimeRemaining < 145f, 30));
+        var gears = EngineObject.FindAllOfType<Game.World.Loot.SimpleLootInteractable>().Where(g => g.SceneObject.Name.StartsWith("Lesson Gear") && g.SceneObject.ActiveInHierarchy).ToList();
+        var exitWatch = Monsters().Where(m => m.SceneObject.Name.Contains("[Task_Exit Watch]")).ToList();
+        var foyer = Monsters().Where(m => TaskOf(m) == "Foyer Patrol").ToList();
+        if (lesson)
+        {
+            Assert.Equal(4, gears.Count);
+            Assert.Empty(exitWatch);
+            Assert.Empty(foyer);
+            // the gallery's and the library's residents are there, and the sniffer with its loot
+            Assert.Equal(2, Monsters().Count(m => m.Transform.Parent?.SceneObject.Name == "Grind Lesson Residents"));
+            Assert.Single(Monsters(), m => KindOf(m) == MonsterType_GeneratedEnum.MonsterType.Sniffer);
+        }
+        else
+        {
+            Assert.Empty(gears);
+            Assert.Single(exitWatch);
+            Assert.Single(foyer);
+        }
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
     [Fact]
     public void The_cellars_sniffer_comes_out_of_its_vat_and_back_in_the_hall_the_residents_are_not_brought_back()
     {
