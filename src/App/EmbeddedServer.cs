@@ -30,6 +30,7 @@ public static class EmbeddedServer
         {
             Port = MetagameServerSettings.Current.Port,
             DatabasePath = DatabasePath,
+            SetAsideDamagedDatabase = true,
             Log = message => Log.Info("[server] " + message),
         };
         var seed = Path.Combine(Application.ContentPath, SeedPath);

@@ -86,6 +86,11 @@ public static class Program
                 Console.Error.WriteLine($"error: the game server's seed is broken: {e.Message}");
                 return ExitFailed;
             }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or Server.Store.DamagedStoreException or IOException or UnauthorizedAccessException)
+            {
+                // the game still starts: its login fails and the error menu says so; the cause stays in the log
+                Log.Error($"[server] the game server could not open its database {EmbeddedServer.DatabasePath}: {e.GetType().Name}: {e.Message}");
+            }
         }
         try
         {

@@ -88,7 +88,10 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Opens the store and starts listening.</summary>
     public static GameServer Start(ServerOptions options)
     {
-        var store = new GameStore(options.DatabasePath);
+        var store = options.SetAsideDamagedDatabase
+            ? GameStore.OpenSettingAsideDamaged(options.DatabasePath, (damage, kept) =>
+                options.Log?.Invoke($"{damage.Message.TrimEnd('.')}. It is kept as {kept}; the server starts on a fresh database (accounts stored in the old one are not known to it)."))
+            : new GameStore(options.DatabasePath);
         var server = new GameServer(options, store);
         try
         {

@@ -24,7 +24,7 @@ public static class Program
         {
             server = GameServer.Start(options);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException || e is Microsoft.Data.Sqlite.SqliteException || e is IOException || e is UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException || e is Microsoft.Data.Sqlite.SqliteException || e is Store.DamagedStoreException || e is IOException || e is UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cannot start the server: {e.Message}");
             return 1;

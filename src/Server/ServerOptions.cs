@@ -11,6 +11,12 @@ public sealed class ServerOptions
     /// <summary>SQLite database file.</summary>
     public string DatabasePath { get; set; } = "zorrat-server.db";
 
+    /// <summary>
+    /// A database file that is not a database, or a damaged one, is renamed beside it (kept, with the time it was
+    /// found) and the server starts on a fresh file; off, such a file stops the start with a <see cref="Store.DamagedStoreException"/>.
+    /// </summary>
+    public bool SetAsideDamagedDatabase { get; set; }
+
     /// <summary>Seconds a new connection has to send its handshake.</summary>
     public int HandshakeTimeoutSeconds { get; set; } = 10;
 

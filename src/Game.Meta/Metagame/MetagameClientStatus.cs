@@ -45,5 +45,33 @@ public sealed class MetagameClientStatus : GenericEvent<MetagameClientStatus>
 
 public sealed class ConnectionStatusChangedEvent : GenericEvent<ConnectionStatus> { }
 
-/// <summary>A failure the player must see: its kind and the network error code text (may be empty).</summary>
-public sealed class ConnectionErrorEvent : GenericEvent<ConnectionErrorType, string> { }
+/// <summary>
+/// A failure the player must see: its kind and the network error code text (may be empty). When the player can act on
+/// the failure, <see cref="Cause"/> holds what to tell them while the error is raised.
+/// </summary>
+public sealed class ConnectionErrorEvent : GenericEvent<ConnectionErrorType, string>
+{
+    /// <summary>The cause of the error being raised (none for an error without one); listeners read it while they are told.</summary>
+    public ConnectionErrorCause? Cause { get; private set; }
+
+    public new void RaiseEvent(ConnectionErrorType type, string code) => RaiseEvent(type, code, null);
+
+    public void RaiseEvent(ConnectionErrorType type, string code, ConnectionErrorCause? cause)
+    {
+        Cause = cause;
+        base.RaiseEvent(type, code);
+    }
+}
+
+/// <summary>What the player can do about a connection error: a localisation key and its argument (a file's path, or none).</summary>
+public sealed record ConnectionErrorCause(string Key, string? Argument = null)
+{
+    /// <summary>The account file cannot be read: its path.</summary>
+    public const string AccountFileDamagedKey = "account_file_damaged_message";
+
+    /// <summary>The server does not know the stored account: the account file's path.</summary>
+    public const string AccountUnknownKey = "account_unknown_message";
+
+    /// <summary>The server's answer to the login could not be read.</summary>
+    public const string LoginPayloadInvalidKey = "login_payload_invalid_message";
+}

@@ -23,6 +23,8 @@ public class ErrorMenuViewModel : BaseMenuViewModel
     [Required] public GameScene m_MainMenuScene = null!;
     [RunTime] public ConnectionErrorType m_ConnectionErrorType = ConnectionErrorType.GenericError;
     [RunTime] public bool m_ErrorDuringGame;
+    /// <summary>What the player can do about a generic error, shown in place of its description (none: the description alone).</summary>
+    [RunTime] public ConnectionErrorCause? m_Cause;
 
     private bool m_Listening;
 
@@ -41,6 +43,7 @@ public class ErrorMenuViewModel : BaseMenuViewModel
             m_ConnectionErrorType = error.ConnectionError;
             UIText.Show(m_ErrorCodeText, error.ErrorCode);
             m_ErrorDuringGame = error.ErrorDuringGame;
+            m_Cause = error.Cause;
         }
         UpdateDetails();
     }
@@ -54,7 +57,9 @@ public class ErrorMenuViewModel : BaseMenuViewModel
             _ => ("error_title", m_ErrorDuringGame ? "disconnected_error_game_message" : "disconnected_error_message", "restart"),
         };
         UIText.Show(m_TitleText, TextUtils.GetLocalized(title));
-        UIText.Show(m_DescriptionText, TextUtils.GetLocalized(description));
+        var cause = m_ConnectionErrorType == ConnectionErrorType.GenericError ? m_Cause : null;
+        UIText.Show(m_DescriptionText, cause is null ? TextUtils.GetLocalized(description)
+            : cause.Argument is null ? TextUtils.GetLocalized(cause.Key) : TextUtils.GetLocalized(cause.Key, cause.Argument));
         UIText.Show(m_ButtonLabelText, TextUtils.GetLocalized(label));
     }
 

@@ -60,6 +60,6 @@ public class GameViewModel : BaseSceneViewModel
     private void OnConnectionError(ConnectionErrorType type, string code)
     {
         MenuManager.Clear();
-        ShowMenuTypeParamEvent.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", true));
+        ShowMenuTypeParamEvent.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", true, m_GameConnectionErrorEvent?.Cause));
     }
 }

@@ -10,7 +10,7 @@ using Game.World.Loot;
 namespace Game.UIFramework;
 
 /// <summary>The parameter of the error menu: the kind of error, its code text, and whether it came during a raid.</summary>
-public sealed record ErrorData(ConnectionErrorType ConnectionError, string ErrorCode, bool ErrorDuringGame);
+public sealed record ErrorData(ConnectionErrorType ConnectionError, string ErrorCode, bool ErrorDuringGame, ConnectionErrorCause? Cause = null);
 
 /// <summary>
 /// The main-menu scene's view model. Its start gate shows the loading menu until the player is logged in, then lets the
@@ -130,7 +130,7 @@ public class MainViewModel : BaseSceneViewModel
     private void OnConnectionError(ConnectionErrorType type, string code)
     {
         MenuManager.Clear();
-        ShowMenuTypeParamEvent.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", false));
+        ShowMenuTypeParamEvent.RaiseEvent(Menus.Error, new ErrorData(type, code ?? "", false, m_ConnectionErrorEvent?.Cause));
     }
 
     private void OnBlockInteraction(bool interactable)

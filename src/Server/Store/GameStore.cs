@@ -24,55 +24,115 @@ public sealed class GameStore : IAsyncDisposable
     private readonly SqliteCommand upsertMessage;
     private readonly SqliteCommand selectAccount;
 
-    public GameStore(string path)
+    public GameStore(string path) : this(path, checkIntegrity: false) { }
+
+    /// <param name="checkIntegrity">Reads the whole file once at opening (a quick check), so damage deep inside it
+    /// shows now instead of in a later request.</param>
+    /// <exception cref="DamagedStoreException">The file is not a database, or a damaged one.</exception>
+    public GameStore(string path, bool checkIntegrity)
     {
         Path = path;
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         connection = new SqliteConnection(builder.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA busy_timeout=5000;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS accounts (
-                id TEXT PRIMARY KEY,
-                token_salt BLOB NOT NULL,
-                token_hash BLOB NOT NULL,
-                private_id_hash TEXT,
-                created_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS player_messages (
-                player_id TEXT NOT NULL,
-                kind TEXT NOT NULL,
-                data BLOB NOT NULL,
-                PRIMARY KEY (player_id, kind)) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS player_configs (
-                player_id TEXT NOT NULL,
-                name TEXT NOT NULL,
-                data BLOB NOT NULL,
-                sha1 TEXT NOT NULL,
-                PRIMARY KEY (player_id, name)) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS recovery_links (
-                provider_name TEXT NOT NULL,
-                provider_user_id TEXT NOT NULL,
-                player_id TEXT NOT NULL,
-                PRIMARY KEY (provider_name, provider_user_id)) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS recovery_links_by_player ON recovery_links (player_id, provider_name);
-            """);
-        upsertMessage = connection.CreateCommand();
-        upsertMessage.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
-        upsertMessage.Parameters.Add("$p", SqliteType.Text);
-        upsertMessage.Parameters.Add("$k", SqliteType.Text);
-        upsertMessage.Parameters.Add("$d", SqliteType.Blob);
-        upsertMessage.Prepare();
-        selectAccount = connection.CreateCommand();
-        selectAccount.CommandText = "SELECT id, token_salt, token_hash, private_id_hash, created_at FROM accounts WHERE id = $id;";
-        selectAccount.Parameters.Add("$id", SqliteType.Text);
-        selectAccount.Prepare();
+        try
+        {
+            connection.Open();
+            Execute("PRAGMA journal_mode=WAL;");
+            if (checkIntegrity)
+            {
+                using var quickCheck = connection.CreateCommand();
+                quickCheck.CommandText = "PRAGMA quick_check;";
+                var verdict = quickCheck.ExecuteScalar() as string;
+                if (verdict != "ok") throw new DamagedStoreException(path, "its quick check found: " + verdict);
+            }
+            Execute("PRAGMA synchronous=NORMAL;");
+            Execute("PRAGMA busy_timeout=5000;");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS accounts (
+                    id TEXT PRIMARY KEY,
+                    token_salt BLOB NOT NULL,
+                    token_hash BLOB NOT NULL,
+                    private_id_hash TEXT,
+                    created_at INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS player_messages (
+                    player_id TEXT NOT NULL,
+                    kind TEXT NOT NULL,
+                    data BLOB NOT NULL,
+                    PRIMARY KEY (player_id, kind)) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS player_configs (
+                    player_id TEXT NOT NULL,
+                    name TEXT NOT NULL,
+                    data BLOB NOT NULL,
+                    sha1 TEXT NOT NULL,
+                    PRIMARY KEY (player_id, name)) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS recovery_links (
+                    provider_name TEXT NOT NULL,
+                    provider_user_id TEXT NOT NULL,
+                    player_id TEXT NOT NULL,
+                    PRIMARY KEY (provider_name, provider_user_id)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS recovery_links_by_player ON recovery_links (player_id, provider_name);
+                """);
+            upsertMessage = connection.CreateCommand();
+            upsertMessage.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
+            upsertMessage.Parameters.Add("$p", SqliteType.Text);
+            upsertMessage.Parameters.Add("$k", SqliteType.Text);
+            upsertMessage.Parameters.Add("$d", SqliteType.Blob);
+            upsertMessage.Prepare();
+            selectAccount = connection.CreateCommand();
+            selectAccount.CommandText = "SELECT id, token_salt, token_hash, private_id_hash, created_at FROM accounts WHERE id = $id;";
+            selectAccount.Parameters.Add("$id", SqliteType.Text);
+            selectAccount.Prepare();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            // a store that cannot open holds no handle on its file, so the file can be moved aside
+            Close();
+            throw new DamagedStoreException(path, e.Message, e);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
         worker = new Thread(Run) { IsBackground = true, Name = "store writer" };
         worker.Start();
     }
 
     public string Path { get; }
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/> after a quick check; a file that is not a database, or a damaged
+    /// one, is kept, renamed beside it with the time it was found (its journal files with it), and the store starts
+    /// on a fresh file. <paramref name="setAside"/> is told of the damage and where the old file went.
+    /// </summary>
+    public static GameStore OpenSettingAsideDamaged(string path, Action<DamagedStoreException, string>? setAside = null)
+    {
+        try
+        {
+            return new GameStore(path, checkIntegrity: true);
+        }
+        catch (DamagedStoreException e)
+        {
+            var kept = SetAside(path, DateTime.UtcNow);
+            setAside?.Invoke(e, kept);
+            return new GameStore(path, checkIntegrity: false);
+        }
+    }
+
+    /// <summary>Renames the database (and its write-ahead log and shared-memory files) to "name.damaged-time"; returns the new name of the database.</summary>
+    private static string SetAside(string path, DateTime now)
+    {
+        var stamp = now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var kept = path + ".damaged-" + stamp;
+        for (var n = 2; File.Exists(kept); n++) kept = path + ".damaged-" + stamp + "-" + n;
+        File.Move(path, kept);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, kept + suffix);
+        return kept;
+    }
 
     /// <summary>Number of transactions committed so far (grouped commits count once).</summary>
     public long CommitCount { get; private set; }
@@ -298,6 +358,13 @@ public sealed class GameStore : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
+    private void Close()
+    {
+        upsertMessage?.Dispose();
+        selectAccount?.Dispose();
+        connection.Dispose();
+    }
+
     public async ValueTask DisposeAsync()
     {
         operations.Writer.TryComplete();
@@ -338,4 +405,13 @@ public sealed class GameStore : IAsyncDisposable
             done.TrySetException(error);
         }
     }
+}
+
+/// <summary>The store's file is not a database, or a damaged one.</summary>
+public sealed class DamagedStoreException : Exception
+{
+    public DamagedStoreException(string path, string reason, Exception? inner = null)
+        : base($"The server database {path} is damaged: {reason}", inner) => FilePath = path;
+
+    public string FilePath { get; }
 }

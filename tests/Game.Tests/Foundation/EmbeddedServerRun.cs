@@ -30,17 +30,24 @@ internal sealed class EmbeddedServerRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    /// <summary>Stops the server and starts it again on the same database, as the App does when it is started again.</summary>
-    public void RestartServer()
+    /// <summary>
+    /// Stops the server and starts it again on the same database, as the App does when it is started again;
+    /// <paramref name="whileDown"/> runs between the two (to change the files as a player or a broken disk would).
+    /// </summary>
+    public void RestartServer(Action? whileDown = null)
     {
         var seed = m_Server.Options.NewPlayerSeed;
         App.EmbeddedServer.Stop(m_Server);
+        whileDown?.Invoke();
         MetagameServerSettings.Current.Port = 0;
         m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start again");
         if (seed is not null) m_Server.Options.UseSeed(seed);
     }
 
     public Server.GameServer Server => m_Server;
+
+    /// <summary>The account file of this run's device.</summary>
+    public string AccountFile => Path.Combine(m_Data, $"{Defines.EnvironmentType}-Data", "account.json");
 
     /// <summary>The tutorial state a new account starts in (set before the log-in; past the tutorial unless set).</summary>
     public Game.Metagame.Caches.TutorialState TutorialState
@@ -68,8 +75,7 @@ internal sealed class EmbeddedServerRun : IDisposable
     /// <summary>The message of the kind as the server stores it for the account this run's device logged in as.</summary>
     public T Stored<T>() where T : Google.Protobuf.IMessage<T>, new()
     {
-        var account = Path.Combine(m_Data, $"{Defines.EnvironmentType}-Data", "account.json");
-        var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(account)).RootElement.GetProperty("Id").GetString()!;
+        var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(AccountFile)).RootElement.GetProperty("Id").GetString()!;
         var state = m_Server.Players.GetAsync(id).GetAwaiter().GetResult();
         lock (state.Gate) return state.Get<T>().Clone();
     }

@@ -24,6 +24,7 @@ public partial class MetagameClientManager
     private int m_Login;
     private int m_LoginCounter;
     private string? m_LoginErrorCode;
+    private ConnectionErrorCause? m_LoginErrorCause;
 
     /// <summary>The login of the current connection: LoadingProfile, the SDK built, the login, then the after-login sequence.</summary>
     public async Task InitializeMetagameAsync()
@@ -33,11 +34,14 @@ public partial class MetagameClientManager
         var login = ++m_LoginCounter;
         m_Login = login;
         m_LoginErrorCode = null;
+        m_LoginErrorCause = null;
         SetStatus(ConnectionStatus.LoadingProfile);
         _ = WatchLoginAsync(login);
         try
         {
             m_MetagameInitializer = new MetagameInitializer(client, m_MetagameCacheCollection, m_Platform, m_SharedContext);
+            if (!File.Exists(m_SharedContext.AccountDataFilePath))
+                Log.Info($"No account file at {m_SharedContext.AccountDataFilePath}: the login makes a new account on the server and stores it there.");
             var (_, errors) = await m_MetagameInitializer.LoginAsync();
             if (login != m_Login) return;
             if (errors.Length > 0)
@@ -73,9 +77,11 @@ public partial class MetagameClientManager
         else if (message.Contains("update", StringComparison.Ordinal)) OnForceUpdate();
         else
         {
-            Log.Warning($"The metagame login was refused: {code}");
-            // the disconnection this causes carries the refusal's code to the player
+            // the player sees what they can do about it; the client library's whole explanation stays in the log
+            Log.Warning($"The metagame login was refused: {code}: {message}");
+            // the disconnection this causes carries the refusal's code and cause to the player
             m_LoginErrorCode = code;
+            m_LoginErrorCause = CauseOf(first);
             m_MetagameClient?.ForceDisconnect();
         }
     }
@@ -95,6 +101,25 @@ public partial class MetagameClientManager
     }
 
     private void EndLogin() => m_Login = 0;
+
+    /// <summary>The refusals the player can act on: the account file is damaged, or names an account the server does not know.</summary>
+    private static ConnectionErrorCause? CauseOf(MetagameError error)
+    {
+        var file = error.Metadata is not null && error.Metadata.TryGetValue("file", out var value) ? value?.ToString() : null;
+        return error.Code switch
+        {
+            MetagameError.DamagedAccountFileCode => new ConnectionErrorCause(ConnectionErrorCause.AccountFileDamagedKey, file ?? ""),
+            Corvane.Authentication.MetagameLoginClient.BadCredentialsCode => new ConnectionErrorCause(ConnectionErrorCause.AccountUnknownKey, file ?? ""),
+            _ => null,
+        };
+    }
+
+    private ConnectionErrorCause? TakeLoginErrorCause()
+    {
+        var cause = m_LoginErrorCause;
+        m_LoginErrorCause = null;
+        return cause;
+    }
 
     private string? TakeLoginErrorCode()
     {
@@ -118,6 +143,7 @@ public partial class MetagameClientManager
         CrashMonitor.Breadcrumb("[Error] MetagameClientManager_FailLogin: " + code + ": " + detail);
         DestroyClient();
         SetStatus(ConnectionStatus.Disconnected);
-        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code);
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code,
+            code == LoginPayloadInvalidCode ? new ConnectionErrorCause(ConnectionErrorCause.LoginPayloadInvalidKey) : null);
     }
 }

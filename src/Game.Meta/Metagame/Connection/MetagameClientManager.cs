@@ -309,8 +309,9 @@ public partial class MetagameClientManager : Component
         CrashMonitor.Breadcrumb("[Event] MetagameClientManager_OnDisconnected: " + (error is not null ? "( " + error.Description + " ) " : ""));
         Log.Warning($"The metagame connection ended: {error?.Error} {error?.Description}");
         SetStatus(ConnectionStatus.Disconnected);
+        var cause = TakeLoginErrorCause();
         var code = TakeLoginErrorCode() ?? error?.Error ?? "";
-        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code);
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code, cause);
     }
 
     private void OnKicked(IMetagameClient client)

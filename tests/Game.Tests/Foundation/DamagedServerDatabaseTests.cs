@@ -1,0 +1,175 @@
+using Brask.Modules;
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Game.Foundation.Utilities;
+using Game.Metagame;
+using Game.Metagame.Connection;
+using Game.Telemetry;
+using Game.UIFramework;
+
+namespace Game.Tests.Foundation;
+
+/// <summary>
+/// The App's embedded server finds its database damaged on disk at a start: the game still starts, the damaged file is
+/// kept beside a fresh one, and the error menu tells the player that the account file names an account the server no
+/// longer knows, where that file is, and what to do; removing the file and pressing Restart makes a new account.
+/// </summary>
+public sealed class DamagedServerDatabaseTests : IDisposable
+{
+    private readonly HeadlessHost m_Host;
+    private readonly EmbeddedServerRun m_Run;
+    private readonly HeadlessInput m_Input;
+    private readonly List<string> m_Log = new();
+    private readonly List<string> m_Errors = new();
+
+    public DamagedServerDatabaseTests()
+    {
+        Application.ContentPath = null!;
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLog;
+        m_Input = HeadlessInput.Install();
+        m_Host = new HeadlessHost(0.05);
+        m_Run = new EmbeddedServerRun(m_Host);
+    }
+
+    public void Dispose()
+    {
+        m_Run.Dispose();
+        Log.MessageLogged -= OnLog;
+        Log.WriteToConsole = true;
+    }
+
+    private void OnLog(LogType t, string m)
+    {
+        lock (m_Log) m_Log.Add(m);
+        if (t is LogType.Error or LogType.Exception) lock (m_Errors) m_Errors.Add(m);
+    }
+
+    private string Logged { get { lock (m_Log) return string.Join("\n", m_Log); } }
+
+    private static BaseMenuViewModel? Enabled =>
+        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+
+    private int Refusals { get { lock (m_Log) return m_Log.Count(m => m.StartsWith("The metagame login was refused", StringComparison.Ordinal)); } }
+
+    /// <summary>Steps until the error menu takes input and no further login has been refused for a while (the game's start may try twice).</summary>
+    private void ErrorMenuSettled()
+    {
+        var refusals = -1;
+        var quiet = 0;
+        Assert.True(m_Host.StepUntil(() =>
+        {
+            Thread.Sleep(2);
+            var now = Refusals;
+            quiet = now == refusals ? quiet + 1 : 0;
+            refusals = now;
+            return quiet >= 60 && m_Run.Status.Status == ConnectionStatus.Disconnected && Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable;
+        }, 3000), $"no error menu ({m_Run.Status.Status}, {Enabled?.Name}): " + string.Join("\n", m_Errors));
+    }
+
+    public static TheoryData<string> Damages => new() { "truncated", "random bytes", "not a database" };
+
+    private static void Damage(string path, string damage)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 8192, $"the database holds {bytes.Length} bytes");
+        switch (damage)
+        {
+            case "truncated":
+                // the header stays (it still names a database and its size), most pages are gone
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 3)]);
+                break;
+            case "random bytes":
+                new Random(50).NextBytes(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            default:
+                File.WriteAllText(path, "{ \"players\": [] }\n");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_database_is_kept_aside_the_game_starts_on_a_fresh_one_and_the_error_menu_says_what_to_do(string damage)
+    {
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(m_Run.StepUntilLoggedIn(), "no first log-in: " + string.Join("\n", m_Errors));
+
+        // the App is quit, the disk damages the server's database, the App starts again
+        if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
+        {
+            EngineObject.Destroy(manager.SceneObject);
+            m_Host.Step();
+        }
+        var database = App.EmbeddedServer.DatabasePath;
+        byte[] damaged = [];
+        m_Run.RestartServer(() =>
+        {
+            Damage(database, damage);
+            damaged = File.ReadAllBytes(database);
+        });
+        var kept = Directory.GetFiles(Path.GetDirectoryName(database)!, Path.GetFileName(database) + ".damaged-*")
+            .Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+        Assert.Single(kept);
+        Assert.Equal(damaged, File.ReadAllBytes(kept[0]));
+        Assert.Contains("It is kept as " + kept[0], Logged);
+
+        EngineRuntime.Reset();
+        CrashMonitor.Reset();
+        EngineMainThreadDispatcher.Initialize();
+        var input = HeadlessInput.Install();
+        var pointer = new Pointer(m_Host, input.Mouse);
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        ErrorMenuSettled();
+
+        // the fresh database does not know the stored account: the menu names the account file and the way out
+        var error = (ErrorMenuViewModel)Enabled!;
+        var shown = error.m_DescriptionText!.Text;
+        Assert.Equal(LocalizationWrapper.Localize("account_unknown_message", m_Run.AccountFile), shown);
+        Assert.Contains(m_Run.AccountFile, shown);
+        Assert.Equal("401", error.m_ErrorCodeText!.Text);
+        Assert.Equal(LocalizationWrapper.Localize("restart"), error.m_ButtonLabelText!.Text);
+        Assert.Single(error.SceneObject.GetComponentsInChildren<Button>(true));
+        // the client library's whole explanation is in the log
+        Assert.Contains("The server does not know the account stored in " + m_Run.AccountFile, Logged);
+
+        // the player removes the account file and presses Restart: a new account
+        File.Delete(m_Run.AccountFile);
+        Assert.True(Pointer.Hits(error.m_ActionButton));
+        pointer.Click(error.m_ActionButton);
+        Assert.True(m_Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Run.Status.Status}, {Enabled?.Name}): " + string.Join("\n", m_Errors));
+        Assert.True(File.Exists(m_Run.AccountFile));
+        Assert.Contains("No account file at " + m_Run.AccountFile, Logged);
+    }
+
+    [Fact]
+    public void A_damaged_account_file_is_named_on_the_error_menu_and_removing_it_lets_Restart_make_a_new_account()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Run.AccountFile)!);
+        File.WriteAllText(m_Run.AccountFile, "{ \"Id\": \"p-1\", \"Secur");
+        var pointer = new Pointer(m_Host, m_Input.Mouse);
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        ErrorMenuSettled();
+
+        var error = (ErrorMenuViewModel)Enabled!;
+        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Run.AccountFile), error.m_DescriptionText!.Text);
+        Assert.Equal(LocalizationWrapper.Localize("restart"), error.m_ButtonLabelText!.Text);
+        Assert.Contains("The account file " + m_Run.AccountFile + " is damaged", Logged);
+
+        // Restart with the file still there shows the same cause again; without it, a new account
+        pointer.Click(error.m_ActionButton);
+        var before = Refusals;
+        Assert.True(m_Host.StepUntil(() => { Thread.Sleep(2); return Refusals > before; }, 3000), $"no second login ({m_Run.Status.Status}, {Enabled?.Name})");
+        ErrorMenuSettled();
+        error = (ErrorMenuViewModel)Enabled!;
+        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Run.AccountFile), error.m_DescriptionText!.Text);
+        File.Delete(m_Run.AccountFile);
+        pointer.Click(error.m_ActionButton);
+        Assert.True(m_Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Run.Status.Status}, {Enabled?.Name}): " + string.Join("\n", m_Errors));
+        Assert.True(File.Exists(m_Run.AccountFile));
+    }
+}
