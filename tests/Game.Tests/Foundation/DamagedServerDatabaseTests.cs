@@ -11,9 +11,10 @@ using Game.UIFramework;
 namespace Game.Tests.Foundation;
 
 /// <summary>
-/// The App's embedded server finds its database damaged on disk at a start: the game still starts, the damaged file is
-/// kept beside a fresh one, and the error menu tells the player that the account file names an account the server no
-/// longer knows, where that file is, and what to do; removing the file and pressing Restart makes a new account.
+/// The App's embedded server finds its database damaged on disk at a start (or emptied, or deleted): the game still
+/// starts, a damaged file is kept beside a fresh one, and the error menu tells the player that the account file names an
+/// account the server no longer knows, where that file is, and what to do; removing the file and pressing Restart makes
+/// a new account. A damaged account file is named the same way.
 /// </summary>
 public sealed class DamagedServerDatabaseTests : IDisposable
 {
@@ -70,7 +71,11 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         }, 3000), $"no error menu ({m_Run.Status.Status}, {Enabled?.Name}): " + string.Join("\n", m_Errors));
     }
 
-    public static TheoryData<string> Damages => new() { "truncated", "random bytes", "not a database" };
+    /// <summary>The damages, and whether the file is one to keep (an empty or a deleted database holds nothing to keep).</summary>
+    public static TheoryData<string, bool> Damages => new()
+    {
+        { "truncated", true }, { "random bytes", true }, { "not a database", true }, { "empty", false }, { "deleted", false },
+    };
 
     private static void Damage(string path, string damage)
     {
@@ -86,6 +91,12 @@ public sealed class DamagedServerDatabaseTests : IDisposable
                 new Random(50).NextBytes(bytes);
                 File.WriteAllBytes(path, bytes);
                 break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+            case "deleted":
+                File.Delete(path);
+                break;
             default:
                 File.WriteAllText(path, "{ \"players\": [] }\n");
                 break;
@@ -94,7 +105,7 @@ public sealed class DamagedServerDatabaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_database_is_kept_aside_the_game_starts_on_a_fresh_one_and_the_error_menu_says_what_to_do(string damage)
+    public void A_damaged_or_lost_server_database_never_stops_the_game_and_the_error_menu_says_what_to_do(string damage, bool keep)
     {
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(m_Run.StepUntilLoggedIn(), "no first log-in: " + string.Join("\n", m_Errors));
@@ -110,13 +121,17 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         m_Run.RestartServer(() =>
         {
             Damage(database, damage);
-            damaged = File.ReadAllBytes(database);
+            if (File.Exists(database)) damaged = File.ReadAllBytes(database);
         });
         var kept = Directory.GetFiles(Path.GetDirectoryName(database)!, Path.GetFileName(database) + ".damaged-*")
             .Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
-        Assert.Single(kept);
-        Assert.Equal(damaged, File.ReadAllBytes(kept[0]));
-        Assert.Contains("It is kept as " + kept[0], Logged);
+        if (keep)
+        {
+            Assert.Single(kept);
+            Assert.Equal(damaged, File.ReadAllBytes(kept[0]));
+            Assert.Contains("It is kept as " + kept[0], Logged);
+        }
+        else Assert.Empty(kept);
 
         EngineRuntime.Reset();
         CrashMonitor.Reset();
