@@ -160,7 +160,8 @@ public class BatteryDischarger : Component
 
 /// <summary>
 /// A world station that, while the player stands in it, makes units recharge at <see cref="m_RechargeUnitTime"/> for
-/// one charging period, then needs a cooldown. Leaving briefly keeps the period going.
+/// one charging period, then needs a cooldown. Leaving briefly keeps the period going. A station takes back only the
+/// faster rate it gave, so another station the player is not standing in leaves it alone.
 /// </summary>
 public class UnitChargeStation : Component
 {
@@ -185,6 +186,7 @@ public class UnitChargeStation : Component
     [RunTime] public float m_ChargeDelayExpires;
     [RunTime] public float m_ElapsedCooldownTime;
     [RunTime] public State m_State = State.Ready;
+    [RunTime] public bool m_OverrideSet;
 
     public bool Occupied => m_Occupied;
 
@@ -213,6 +215,7 @@ public class UnitChargeStation : Component
             case State.Ready:
                 m_State = State.Charge;
                 units.SetRechargeTimeOverride(m_RechargeUnitTime);
+                m_OverrideSet = true;
                 ResetElapsed();
                 break;
             case State.Charge:
@@ -220,7 +223,7 @@ public class UnitChargeStation : Component
                 if (m_ElapsedChargeTime >= m_MaxRechargeTime)
                 {
                     m_State = State.Cooldown;
-                    units.ClearRechargeTimeOverride();
+                    ClearOverride(units);
                     ResetElapsed();
                 }
                 break;
@@ -233,9 +236,17 @@ public class UnitChargeStation : Component
         }
     }
 
+    /// <summary>Takes back the faster rate when this station gave it.</summary>
+    private void ClearOverride(PlayerUnits? units)
+    {
+        if (!m_OverrideSet || units is null) return;
+        units.ClearRechargeTimeOverride();
+        m_OverrideSet = false;
+    }
+
     private void UnoccupiedStep(PlayerUnits? units)
     {
-        units?.ClearRechargeTimeOverride();
+        ClearOverride(units);
         switch (m_State)
         {
             case State.Ready:
