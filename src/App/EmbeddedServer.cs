@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Engine;
 using Game.Metagame;
+using Game.Metagame.Core;
 using Server;
 using Server.Store;
 

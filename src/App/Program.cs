@@ -9,7 +9,7 @@ namespace App;
 public static class Program
 {
     /// <summary>The game's version (its build identity lives in the game).</summary>
-    public const string GameVersion = Game.Foundation.GameVersion.AppVersion;
+    public const string GameVersion = Game.Foundation.Scenes.GameVersion.AppVersion;
 
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
@@ -73,7 +73,7 @@ public static class Program
         });
         window?.Open(); // fail before anything starts when there is no display
 
-        if (options.ServerPort is { } port) Game.Metagame.MetagameServerSettings.Current.Port = port;
+        if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
         Server.GameServer? server = null;
         if (!options.NoServer)
         {
@@ -89,8 +89,8 @@ public static class Program
         }
         try
         {
-            // the content names game types: make sure the game's assembly is loaded before anything is read
-            TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
+            // the content names game types: make sure every game assembly is loaded before anything is read
+            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
             EngineRuntime.RunStartupHooks(GameAssemblies());
             Boot.LoadFirstScene();
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Input;
 using Engine.Raylib;
 using Game.Metagame;
+using Game.Metagame.Core;
 
 namespace Journey;
 
@@ -24,8 +25,8 @@ public sealed class GameSession : IDisposable
         Application.ContentPath = null!;
         EngineRuntime.Reset();
         Game.Telemetry.CrashMonitor.Reset();
-        Application.Version = Game.Foundation.GameVersion.AppVersion;
-        TypeRegistry.Register(typeof(Game.Foundation.GameVersion).Assembly);
+        Application.Version = Game.Foundation.Scenes.GameVersion.AppVersion;
+        TypeRegistry.Register(typeof(Game.Foundation.Scenes.GameVersion).Assembly);
         Application.PersistentDataPath = dataFolder;
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
         if (window)

@@ -39,7 +39,7 @@ public sealed class JourneyOptions
     /// For developing a late step only: the account kept in the data folder is put in this tutorial state on the server
     /// before the game logs in. The journey proper never sets it.
     /// </summary>
-    public Game.Metagame.TutorialState? DevTutorialState { get; init; }
+    public Game.Metagame.Caches.TutorialState? DevTutorialState { get; init; }
 
     /// <summary>The steps to play (the whole journey when not given).</summary>
     public IReadOnlyList<JourneyStep>? Steps { get; init; }

@@ -1,11 +1,24 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UI.Data;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Market;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Orders;
+using Game.UI.Data.Quests;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.UIFramework.Loadout;
+using Game.UIFramework.Results;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Journey;
 
@@ -90,7 +103,8 @@ public static partial class JourneySteps
         p = c.Player;
         p.Require(() => SceneManager.LoadedSceneNames.Contains("MainMenu") && ScriptedPlayer.TopMenu is { } m && ScriptedPlayer.TakesInput(m)
                         && ScriptedPlayer.Shown<PlayerInfoViewModel>() is not null, 120, "the main menu after the restart", () => p.ReadDialogs());
-        p.Until(() => false, 2);
+        // the top bar and the board fill as the login's replies come in: a person looks until they settle
+        p.Until(() => TopBar() == c.Noted["top bar"] && BoardItemsByKind() == c.Noted["board items"], 5, () => p.ReadDialogs());
         p.ReadDialogs();
         var account = AccountId(c);
         var bar = TopBar();
@@ -306,9 +320,25 @@ public static partial class JourneySteps
         var boardBefore = BoardItemsByKind();
         p.Log.Saw("the order board shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(menu.SceneObject)));
         p.Log.Saw($"the server's daily orders: [{ordersBefore}]; the board holds [{boardBefore}]");
-        var order = menu.SceneObject.GetComponentsInChildren<OrderPanelItem>()
-                        .FirstOrDefault(i => !i.Completed && i.m_RewardButton?.Button is { } b && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _))
-                    ?? throw p.Fail("no order can be delivered: no Claim on the board takes a click");
+        OrderPanelItem? Claimable() => ScriptedPlayer.Shown<OrderMenuViewModel>()?.SceneObject.GetComponentsInChildren<OrderPanelItem>()
+            .FirstOrDefault(i => !i.Completed && i.m_RewardButton?.Button is { } b && b.IsInteractable() && ScriptedPlayer.Reaches(b, out _, out _));
+        // no order the board can fill yet: the player closes the orders, merges what lies three of a kind (the orders
+        // ask for higher levels too), and looks again, as long as merging gives something new
+        for (var round = 0; Claimable() is null && round < 3; round++)
+        {
+            p.Log.Note("no Claim on the order board takes a click: the player goes merging for an order");
+            p.Click(menu.m_BackButton ?? throw p.Fail("the order board has no close button"), "the order board's close");
+            p.Require(() => ScriptedPlayer.Shown<OrderMenuViewModel>() is null && ScriptedPlayer.TopMenu is MergeMenuViewModel m && ScriptedPlayer.TakesInput(m), 10, "the merge board");
+            var merges = 0;
+            while (merges < 12 && p.Until(() => MergeSomething(p), 3)) merges++;
+            p.Log.Saw($"{merges} merges; the board holds [{BoardItemsByKind()}]");
+            p.ClickButtonReading("Orders", "the Orders");
+            p.Require(() => ScriptedPlayer.Shown<OrderMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the order board");
+            menu = ScriptedPlayer.Shown<OrderMenuViewModel>()!;
+            if (merges == 0) break;
+        }
+        var order = Claimable() ?? throw p.Fail("no order can be delivered: no Claim on the board takes a click");
+        boardBefore = BoardItemsByKind();
         p.Click(order.m_RewardButton!.Button!, $"Claim on order {order.Index + 1}, its material on the {order.GridType} board");
         p.ReadDialogs();
         if (!p.Until(() => Orders(c.Stored<Protos.PlayerOrderBoardResponse>()) != ordersBefore, 10))
@@ -339,7 +369,8 @@ public static partial class JourneySteps
             var button = ScriptedPlayer.ButtonsReading(tab).FirstOrDefault(b => b.Transform.IsChildOf(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.Transform) && ScriptedPlayer.Reaches(b, out _, out _));
             if (button is null) continue;
             p.Click(button, $"the quests' {tab} tab");
-            p.Frame(4);
+            // the tab's quests are laid out as it opens: one to claim shows then, or none does
+            p.Until(() => ClaimableQuest() is not null, 1);
             p.Log.Saw($"the {tab} quests: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<QuestsMenuViewModel>()!.SceneObject)));
             if (ClaimableQuest() is { } found) return found;
         }

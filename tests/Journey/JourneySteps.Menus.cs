@@ -1,7 +1,12 @@
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
 using Game.UI.Data;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Journey;
@@ -66,7 +71,7 @@ public static partial class JourneySteps
         if (Time.UnscaledTimeAsDouble - s_LastIdleNote > 15)
         {
             s_LastIdleNote = Time.UnscaledTimeAsDouble;
-            p.Log.Note($"waiting: the top menu {top.SceneObject.Name}, the tutorial's last line \"{p.LastDialog}\", the tutorial at {Tutorial}, {BoardItems().Count} items on the board");
+            p.Log.Note($"waiting: the top menu {top.SceneObject.Name}, the tutorial's last line \"{p.LastDialog}\", the tutorial at {Tutorial}, {BoardItems().Count} items on the board ({BoardSummary()})");
         }
         if (top is Game.Tutorial.TutorialVideoMenuViewModel video && video.m_SkipButton is { } skipVideo)
         {
@@ -96,7 +101,7 @@ public static partial class JourneySteps
                 // a first tap selects it (its details show), a second one uses it
                 if (Board!.m_CurrentSelected?.Item != monster) p.Click(monster, "the monster on the board");
                 else p.Click(monster, "the monster on the board again");
-                p.Frame(5);
+                p.Until(() => ScriptedPlayer.Shown<MergeDetailsPanelViewModel>() is not null, 1);
                 var details = ScriptedPlayer.Shown<MergeDetailsPanelViewModel>();
                 if (details is not null) p.Log.Saw("the details panel shows: " + string.Join(" | ", ScriptedPlayer.TextsUnder(details.SceneObject)));
                 s_LastMove = Time.UnscaledTimeAsDouble;
@@ -143,7 +148,9 @@ public static partial class JourneySteps
         if (Time.UnscaledTimeAsDouble - s_LastMove < 1.5) return false;
         // the hidden items (the question marks) are not seen; the blocked ones (under their cover) merge but do not move
         var items = BoardItems().Where(i => i.m_Material!.ChainType is MaterialChainType.TypeNormal && i.Container is not null && i.MergeGridState != MergeGridState.Hidden).ToList();
-        foreach (var kind in items.GroupBy(i => i.m_Material!.ID).Where(g => g.Count() >= 3)
+        // what a lock's card asks for is kept as it is: merged on, it would be gone from the recipe
+        var wanted = LockRecipe();
+        foreach (var kind in items.GroupBy(i => i.m_Material!.ID).Where(g => g.Count() >= 3 && !wanted.Contains(g.Key))
                      .OrderByDescending(g => g.Any(i => i.m_Hint is { ActiveSelf: true })).ThenBy(_ => p.Random.Next()))
         {
             var all = kind.ToList();
@@ -165,6 +172,17 @@ public static partial class JourneySteps
         }
         return false;
     }
+
+    /// <summary>The board's tesla parts as a person reads them: how many of each, the ones under a cover or hidden apart.</summary>
+    private static string BoardSummary() =>
+        string.Join(" ", BoardItems().Where(i => i.m_Material!.ChainType == MaterialChainType.TypeNormal)
+            .GroupBy(i => (i.m_Material!.ID, i.MergeGridState)).OrderBy(g => g.Key.ID).ThenBy(g => g.Key.MergeGridState)
+            .Select(g => $"{g.Key.ID}{(g.Key.MergeGridState == MergeGridState.Default ? "" : "/" + g.Key.MergeGridState)}x{g.Count()}"));
+
+    /// <summary>The items the lock cards of the blueprint panel show as their recipe (the panel is built with the board, open or not).</summary>
+    private static HashSet<string> LockRecipe() =>
+        EngineObject.FindAllOfType<MergeGearCardViewModel>().Where(c => c.IsAlive() && c.BlueprintUIData is LockUIData)
+            .SelectMany(c => c.m_RequiredMaterials).Where(v => v.IsAlive()).Select(v => v.SceneObject.Name).ToHashSet();
 
     private static string Cell(MergeGridItem i) => $"cell {i.Container!.RowIndex},{i.Container.ColumnIndex}";
 

@@ -1,11 +1,18 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.UIFramework.Results;
 using Game.World;
+using Game.World.Devices;
+using Game.World.Interactables;
+using Game.World.Loot;
 
 namespace Journey;
 

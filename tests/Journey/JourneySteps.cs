@@ -1,5 +1,6 @@
 using Engine;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Journey;
 
@@ -12,24 +13,7 @@ public static partial class JourneySteps
     /// Steps that cannot be passed yet because a fault in the game is still open. The journey plays up to the first
     /// of these and stops there; each entry names its fault. Empty once the whole journey plays.
     /// </summary>
-    public static readonly IReadOnlySet<string> Blocked = new HashSet<string>
-    {
-        // the tutorial's grind loop needs loot from raid after raid, but the hall's loot is taken in the first grind raids
-        // and comes back only with its restock time, and the exit-watch brute knocks what is carried out of the bag while
-        // the player waits for the exit: many runs bring nothing home and never reach the door's lock. With
-        // --play-blocked the steps below play through in most runs, but not in every one
-        "Grind loop: merge, raid for more, until the door's lock is unlocked",
-        // the player walking back from the opened study is stunned again and again by the gallery's live wires in some runs
-        "Manor again, the door open: see what lies behind it, escape",
-        "The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end",
-        "A grind raid from the map's grind panel",
-        "Market: a purchase",
-        "Orders: an order completed",
-        "Quests: a reward claimed",
-        "Blueprints: a blueprint crafted",
-        "Loadout: a gadget changed, then used in the next raid",
-        "Quit and start again: the same account comes back with everything in place",
-    };
+    public static readonly IReadOnlySet<string> Blocked = new HashSet<string>();
 
     public static readonly IReadOnlyList<JourneyStep> All = new List<JourneyStep>
     {

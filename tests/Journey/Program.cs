@@ -19,7 +19,7 @@ public static class Program
         var seed = 4343;
         var dt = 0.05;
         var fromStep = 1;
-        Game.Metagame.TutorialState? devState = null;
+        Game.Metagame.Caches.TutorialState? devState = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -34,7 +34,7 @@ public static class Program
                     case "--data": data = Next(); break;
                     case "--fixed-dt": dt = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--play-blocked": playBlocked = true; break;
-                    case "--tutorial-state": devState = Enum.Parse<Game.Metagame.TutorialState>(Next()); break;
+                    case "--tutorial-state": devState = Enum.Parse<Game.Metagame.Caches.TutorialState>(Next()); break;
                     case "--from-step": fromStep = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--after-tutorial": afterTutorial = true; break;
                     case "--help": Console.WriteLine(Usage); return 0;

@@ -23,7 +23,7 @@ public sealed partial class ScriptedPlayer
         // the talk button show to draw the eye are the menus' own, not the tutorial's)
         var top = TopMenu;
         foreach (var m in EngineObject.FindAllOfType<TutorialPointerAnimation>())
-            if (top is not null && top is not Game.UI.Data.QuestsMenuViewModel && m.SceneObject.Name != "Pointer" && m.Transform.IsChildOf(top.Transform) && m.SceneObject.ActiveInHierarchy && m.IsActiveAndEnabled && m.GetComponent<RectTransform>() is not null && hands.All(h => h.Shows != m.SceneObject && !m.Transform.IsChildOf(h.Shows.Transform)))
+            if (top is not null && top is not Game.UI.Data.Quests.QuestsMenuViewModel && m.SceneObject.Name != "Pointer" && m.Transform.IsChildOf(top.Transform) && m.SceneObject.ActiveInHierarchy && m.IsActiveAndEnabled && m.GetComponent<RectTransform>() is not null && hands.All(h => h.Shows != m.SceneObject && !m.Transform.IsChildOf(h.Shows.Transform)))
                 hands.Add(new Hand(m.SceneObject.Name, m.SceneObject, m.SceneObject));
         return hands;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UIFramework;
 
 namespace Journey;
@@ -83,7 +84,7 @@ public sealed partial class ScriptedPlayer
 
     /// <summary>The stunning hazards a person sees on the floor (live wires, and the like): centre and half size on the ground.</summary>
     private static List<(Vector2 centre, Vector2 half)> Hazards() =>
-        EngineObject.FindAllOfType<Game.World.Hazard>()
+        EngineObject.FindAllOfType<Game.World.Hazards.Hazard>()
             .Where(h => h.SceneObject.ActiveInHierarchy && h.HazardData is { IsStunHazard: true } && h.GetComponent<BoxCollider>() is not null)
             .Select(h =>
             {
@@ -140,7 +141,7 @@ public sealed partial class ScriptedPlayer
         if (!m_HazardsLogged)
         {
             m_HazardsLogged = true;
-            Log.Saw("hazards on the floor: " + string.Join(", ", EngineObject.FindAllOfType<Game.World.Hazard>().Select(h =>
+            Log.Saw("hazards on the floor: " + string.Join(", ", EngineObject.FindAllOfType<Game.World.Hazards.Hazard>().Select(h =>
                 $"{h.SceneObject.Name} at {At(h.Transform.Position)} ({h.HazardData?.Name}, stuns {h.HazardData?.IsStunHazard}, box {h.GetComponent<BoxCollider>()?.Size}, scale {h.Transform.LossyScale}, active {h.SceneObject.ActiveInHierarchy})")));
         }
         Log.Note($"path to {At(to)}: {how}, {corners.Length} corners: {string.Join(" ", corners.Select(At))}");
@@ -330,7 +331,7 @@ public sealed partial class ScriptedPlayer
 
     // ---- blows ----
 
-    private Game.AI.AttackManager? m_Watched;
+    private Game.AI.Attacks.AttackManager? m_Watched;
 
     /// <summary>Notes in the log every blow the character takes (what a person sees as a hit and a stun).</summary>
     private void WatchBlows()
@@ -342,16 +343,16 @@ public sealed partial class ScriptedPlayer
         manager.AttackHitEvent += OnBlow;
     }
 
-    private readonly HashSet<Game.World.HazardEvent> m_HazardChannels = new();
+    private readonly HashSet<Game.World.Hazards.HazardEvent> m_HazardChannels = new();
 
     private void WatchHazards()
     {
-        foreach (var h in EngineObject.FindAllOfType<Game.World.Hazard>())
+        foreach (var h in EngineObject.FindAllOfType<Game.World.Hazards.Hazard>())
             if (h.m_PlayerHazardCollidedEvent is { } channel && m_HazardChannels.Add(channel))
                 channel.OnEventRaised += data => Log.Saw($"the character steps into a hazard ({data.Name}, stuns {data.IsStunHazard}) at {At(MyPosition)}");
     }
 
-    private void OnBlow(object? sender, Game.AI.AttackManager.AttackHitEventArgs hit)
+    private void OnBlow(object? sender, Game.AI.Attacks.AttackManager.AttackHitEventArgs hit)
     {
         if (Me is not { } me || !ReferenceEquals(hit.HitObject, me.SceneObject)) return;
         var by = NearestMonster(out var d);
@@ -362,10 +363,10 @@ public sealed partial class ScriptedPlayer
 
     private double m_LastGadget = -100;
 
-    private static Game.AI.Behavior? NearestMonster(out float distance)
+    private static Game.AI.Core.Behavior? NearestMonster(out float distance)
     {
         var me = MyPosition;
-        var monster = EngineObject.FindAllOfType<Game.AI.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy)
+        var monster = EngineObject.FindAllOfType<Game.AI.Core.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy)
             .OrderBy(b => Vector3.Distance(b.Transform.Position, me)).FirstOrDefault();
         distance = monster is null ? float.PositiveInfinity : Vector3.Distance(monster.Transform.Position, me);
         return monster;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Attacks;
+using Game.AI.Core;
+using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Player;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.AI;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
 using Game.Player;
 
 namespace Benchmarks.AI;

@@ -3,8 +3,10 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.AI;
 using Game.AI.Actions;
+using Game.AI.Blackboards;
 using Game.AI.Composites;
 using Game.AI.Conditionals;
+using Game.AI.Core;
 using Game.AI.Decorators;
 using Parallel = Game.AI.Composites.Parallel;
 

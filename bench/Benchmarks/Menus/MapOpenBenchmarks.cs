@@ -1,9 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using Brask.Modules;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Core;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Benchmarks.Menus;

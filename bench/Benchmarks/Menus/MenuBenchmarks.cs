@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
 using Game.UI.Data;
 using Game.UIFramework;

@@ -4,7 +4,9 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 
 namespace Benchmarks.Menus;
 

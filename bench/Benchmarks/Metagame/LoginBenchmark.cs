@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Brask.Modules;
 using Engine;
-using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
 
 namespace Benchmarks.Metagame;
 

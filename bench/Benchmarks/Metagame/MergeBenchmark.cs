@@ -3,7 +3,9 @@ using Corvane.MetagameBase;
 using Engine;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Metagame.Quests;
+using Game.Metagame.Requestors;
 using Google.Protobuf;
 
 namespace Benchmarks.Metagame;

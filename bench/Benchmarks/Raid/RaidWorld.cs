@@ -1,10 +1,14 @@
 using System.Numerics;
-using Engine;
-using Game.Foundation;
-using Engine.Input;
-using Game.Metagame;
-using Game.Player;
 using Brask.Modules;
+using Engine;
+using Engine.Input;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
+using Game.Metagame;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
+using Game.Player;
+using Game.Player.Interactables;
 
 namespace Benchmarks.Raid;
 
@@ -108,7 +112,7 @@ public static class RaidWorld
         // inactive stencils of the shipped interactables: their copies are born inactive and get their own keys before they wake
         var stencils = InteractableNames.Select(n =>
         {
-            var original = EngineObject.FindAllOfType<Game.Player.Interactable>().First(c => c.SceneObject.Name == n).SceneObject;
+            var original = EngineObject.FindAllOfType<Game.Player.Interactables.Interactable>().First(c => c.SceneObject.Name == n).SceneObject;
             original.SetActive(false);
             var stencil = EngineObject.Instantiate(original, original.Transform.Position, original.Transform.Rotation, holder.Transform);
             original.SetActive(true);
@@ -120,7 +124,7 @@ public static class RaidWorld
             var stencil = stencils[i % stencils.Length];
             var copy = EngineObject.Instantiate(stencil, spots.Current, stencil.Transform.Rotation, holder.Transform);
             copy.Name = InteractableNames[i % stencils.Length] + " " + i;
-            foreach (var key in copy.GetComponentsInChildren<Game.Player.Guid>(true)) key.m_Guid = System.Guid.NewGuid().ToString();
+            foreach (var key in copy.GetComponentsInChildren<Game.Player.Interactables.Guid>(true)) key.m_Guid = System.Guid.NewGuid().ToString();
             copy.SetActive(true);
         }
         foreach (var stencil in stencils) EngineObject.Destroy(stencil);

@@ -7,6 +7,7 @@ using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.UI;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

@@ -5,7 +5,9 @@ using Engine;
 using Engine.Raylib;
 using Engine.UI;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 using static Raylib_cs.Raylib;
 
 namespace Benchmarks.Window;

@@ -3,7 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Benchmarks.Engine;
 using Engine;
 using Game.World;
-using Rect = Game.Foundation.Rect;
+using Game.World.Interactables;
+using Rect = Game.Foundation.Utilities.Rect;
 
 namespace Benchmarks.World;
 

@@ -2,8 +2,13 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Hazards;
+using Game.World.Loot;
 
 namespace Benchmarks.World;
 

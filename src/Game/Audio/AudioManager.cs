@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Audio;
-using Game.Foundation;
+using Game.Foundation.Events;
 
 namespace Game.Audio;
 

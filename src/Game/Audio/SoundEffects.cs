@@ -1,9 +1,13 @@
 using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Metagame.Cache.Data;
 using Game.World;
+using Game.World.Devices;
+using Game.World.Interactables;
+using Game.World.Loot;
 
 namespace Game.Audio
 {
@@ -87,10 +91,12 @@ namespace Game.Audio.MainMenu
 
 namespace Game.Audio.MainMenu
 {
-    using Game.Foundation;
+    using Game.Foundation.Events;
     using Game.Metagame;
+    using Game.Metagame.Caches;
     using Game.Metagame.Quests;
     using Game.UI.Data;
+    using Game.UI.Data.Merge;
     using Game.UIFramework;
 
     /// <summary>The sounds of one merge-board item: picked up, put down and tapped.</summary>
@@ -393,8 +399,8 @@ namespace Game.Audio.Gameplay.Objects
             if (m_Lever is not null) m_Lever.OnChangeLeverState -= OnChangeLeverState;
         }
 
-        private void OnChangeLeverState(Game.Player.InteractableLeverModel.LeverState state) =>
-            AudioManager.PostEvent(state == Game.Player.InteractableLeverModel.LeverState.On ? AudioIds.EVENTS.PLAY_SFX_GP_LEVER_IN : AudioIds.EVENTS.PLAY_SFX_GP_LEVER_OUT, SceneObject);
+        private void OnChangeLeverState(Game.Player.Interactables.InteractableLeverModel.LeverState state) =>
+            AudioManager.PostEvent(state == Game.Player.Interactables.InteractableLeverModel.LeverState.On ? AudioIds.EVENTS.PLAY_SFX_GP_LEVER_IN : AudioIds.EVENTS.PLAY_SFX_GP_LEVER_OUT, SceneObject);
     }
 
     /// <summary>The sound of loot being opened.</summary>

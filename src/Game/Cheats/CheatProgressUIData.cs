@@ -1,8 +1,10 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Scenes;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Config;
 using Game.UI.Data;
 
 namespace Game.Cheats;

@@ -1,10 +1,18 @@
 using System.Globalization;
 using Corvane.Debug;
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Quality;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
 using Game.Player;
+using Game.Player.Input;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Gadgets;
+using Game.World.Loot;
 
 namespace Game.Cheats;
 
@@ -115,7 +123,7 @@ public class CheatsBase : Component
     /// One slider per gadget of the collection: it shows the gadget blueprint's stored level and, when moved, hands
     /// the chosen value on (the blueprint is then set to that value plus one).
     /// </summary>
-    protected void RegisterGadgetLevels(DebugContainer container, GadgetCollection? gadgets, Game.Metagame.MetagameBlueprintsRequestor? blueprints, Action<Gadget, int> write)
+    protected void RegisterGadgetLevels(DebugContainer container, GadgetCollection? gadgets, Game.Metagame.Requestors.MetagameBlueprintsRequestor? blueprints, Action<Gadget, int> write)
     {
         if (gadgets is null) return;
         foreach (var gadget in gadgets.Gadgets)
@@ -136,13 +144,13 @@ public class CheatsBase : Component
 /// <summary>The raid's developer options: characters, haul, gadgets and a simulated disconnection.</summary>
 public class CheatsGame : CheatsBase
 {
-    [Optional] public Game.Metagame.MetagamePlayerCache? m_PlayerCache;
-    [Optional] public Game.Metagame.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Optional] public Game.Metagame.Caches.MetagamePlayerCache? m_PlayerCache;
+    [Optional] public Game.Metagame.Requestors.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
     [Optional] public GadgetCollection? m_GadgetCollection;
     public List<PlayerCharacter?> m_PlayerCharacterObjects = new();
     public List<Game.Metagame.Cache.Data.MaterialData?> m_MaterialData = new();
     [Optional] public Haul? m_Haul;
-    [Optional] public Game.AI.SpeechBubbleManager? m_SpeechBubbleManager;
+    [Optional] public Game.AI.Effects.SpeechBubbleManager? m_SpeechBubbleManager;
 
     [RunTime] public MatchStatus? m_MatchStatus;
     [RunTime] public PlayerSpawnerManager? m_PlayerSpawnerManager;
@@ -159,7 +167,7 @@ public class CheatsGame : CheatsBase
             if (character is not null) container.Add(new DebugButton(character.ID, "Characters", () => _ = ChangeCharacterAsync(character)));
         foreach (var material in m_MaterialData)
             if (material is not null) container.Add(new DebugButton(material.ID, "Haul", () => m_Haul?.AddMaterial(material)));
-        container.Add(new DebugButton("Toggle Ai Speech", "Speech Bubbles", () => m_SpeechBubbleManager?.ToggleSpeech(Game.AI.SpeechBubbleType.AiNode)));
+        container.Add(new DebugButton("Toggle Ai Speech", "Speech Bubbles", () => m_SpeechBubbleManager?.ToggleSpeech(Game.AI.Effects.SpeechBubbleType.AiNode)));
         foreach (var gadget in GadgetsInPanelOrder(m_GadgetCollection))
             container.Add(new DebugButton(gadget.Name, gadget.m_GadgetType + " Gadget", () => _ = ChangeGadgetAsync(gadget)));
         RegisterGadgetLevels(container, m_GadgetCollection, m_MetagameBlueprintsRequestor, (gadget, value) => _ = SetGadgetLevelAsync(gadget, value));

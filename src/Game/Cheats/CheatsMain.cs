@@ -2,14 +2,23 @@ using System.Globalization;
 using Corvane.AccountRecovery;
 using Corvane.Debug;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
 using Game.MergeGame;
 using Game.Metagame;
-using Game.Metagame.Quests;
+using Game.Metagame.AccountRecovery;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Quests;
+using Game.Metagame.Requestors;
 using Game.Player;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 using Game.World;
+using Game.World.Gadgets;
+using Game.World.Loot;
 
 namespace Game.Cheats;
 

@@ -125,6 +125,7 @@ namespace Corvane.Debug
 namespace Corvane.Debug.DebugContainers
 {
     using Game.Metagame;
+    using Game.Metagame.Core;
 
     /// <summary>The backend switch for whatever panel registers it (nothing in the game does).</summary>
     public class EnvironmentDebugContainer : DebugContainer

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
 
 namespace Game.Telemetry;

@@ -1,5 +1,11 @@
 using Engine.UI;
 using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UI.Data.Market;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Orders;
+using Game.UI.Data.Storage;
+using Game.UI.Data.WishList;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;
@@ -36,7 +42,7 @@ public sealed class BoardMenusWindowTests
                     else if (current is MarketMenuViewModel { CanvasGroup.Interactable: true } market)
                         Offers = market.m_DailyDealMarketPanel!.PanelItems.Concat(market.m_SaleMarketPanel!.PanelItems).Count(i => i.SceneObject.ActiveSelf && i.MaterialUIData is not null);
                     else if (current is StorageMenuViewModel { CanvasGroup.Interactable: true } storage)
-                        Offers = storage.SceneObject.GetComponentInChildren<StorageGridViewModel>()!.GridItems.Count(c => c.m_MergeGridState != Game.Metagame.MergeGridState.Blocked);
+                        Offers = storage.SceneObject.GetComponentInChildren<StorageGridViewModel>()!.GridItems.Count(c => c.m_MergeGridState != Game.Metagame.Caches.MergeGridState.Blocked);
                     else if (current is WishListMenuViewModel { CanvasGroup.Interactable: true } wishes)
                         Offers = wishes.m_WishListGrid!.GridItems.Count;
                     else return;

@@ -1,4 +1,5 @@
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;

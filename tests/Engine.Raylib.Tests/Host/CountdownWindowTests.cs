@@ -1,8 +1,12 @@
 using System.Numerics;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Engine.Raylib.Tests.Host;
 
@@ -34,7 +38,7 @@ public sealed class CountdownWindowTests
             {
                 case 0:
                     if (AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status != ConnectionStatus.Completed) return;
-                    if (EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is null) return;
+                    if (EngineObject.FindFirstOfType<Game.UI.Data.Map.MapMenuViewModel>() is null) return;
                     // what the escape of an earlier raid with the lever pulled left on the server
                     var lever = AssetDatabase.Load<InteractableLeverModel>("Data/Models/Manor/CellarLever.json");
                     AssetDatabase.Load<MetagamePersistenceRequestor>("Data/Metagame/PersistenceRequestor.json").SetItemExpiryItem(lever.ModelGUID, 1, TimeSpan.FromHours(1));

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Decoy;
+using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.World;
 

@@ -1,6 +1,7 @@
-using Game.Foundation;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 using Game.World;
 
 namespace Engine.Raylib.Tests.Host;

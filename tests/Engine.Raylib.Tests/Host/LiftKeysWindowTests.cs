@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Player;
 using Game.World;
+using Game.World.Travel;
 
 namespace Engine.Raylib.Tests.Host;
 
@@ -78,7 +79,7 @@ public sealed class LiftKeysWindowTests
     {
         Skip.IfNot(RealInputWindowTests.HasXdotool(), "window input test skipped: xdotool is not installed");
         var script = new Script();
-        ShippedGameWindow.Play(script.Frame, "lift-ridden", frames: 3000, tutorial: Game.Metagame.TutorialState.FTUELevel3);
+        ShippedGameWindow.Play(script.Frame, "lift-ridden", frames: 3000, tutorial: Game.Metagame.Caches.TutorialState.FTUELevel3);
         var log = string.Join("\n", script.Log);
         Assert.True(script.Rode, log);
         Assert.InRange(script.PlayerHeight, 5.9f, 6.2f);

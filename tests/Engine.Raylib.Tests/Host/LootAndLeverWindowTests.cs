@@ -1,6 +1,10 @@
 using System.Numerics;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.Devices;
+using Game.World.Interactables;
+using Game.World.Loot;
 
 namespace Engine.Raylib.Tests.Host;
 

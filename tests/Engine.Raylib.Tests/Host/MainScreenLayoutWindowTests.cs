@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;

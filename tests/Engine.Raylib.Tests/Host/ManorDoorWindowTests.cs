@@ -1,8 +1,12 @@
 using System.Numerics;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.UI.Data;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Engine.Raylib.Tests.Host;
 

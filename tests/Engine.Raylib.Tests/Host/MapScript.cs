@@ -1,6 +1,8 @@
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Metagame;
 using Game.UI.Data;
+using Game.UI.Data.Application;
+using Game.UI.Data.Map;
 
 namespace Engine.Raylib.Tests.Host;
 

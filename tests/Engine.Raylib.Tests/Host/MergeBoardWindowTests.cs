@@ -1,5 +1,7 @@
 using Engine.UI;
 using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;
@@ -35,7 +37,7 @@ public sealed class MergeBoardWindowTests
             {
                 case 0:
                     // the log-in's gate has opened the map tab
-                    if (EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu is not Game.UI.Data.MapMenuViewModel map || !map.CanvasGroup!.Interactable) return;
+                    if (EngineObject.FindFirstOfType<MenuManager>()?.CurrentEnabledMenu is not Game.UI.Data.Map.MapMenuViewModel map || !map.CanvasGroup!.Interactable) return;
                     EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.OpenMenu(Menus.Merge, false);
                     m_Step++;
                     break;

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Engine.Input;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Sensors;
+using Game.AI.Tasks;
 using Game.Player;
 
 namespace Engine.Raylib.Tests.Host;

@@ -1,5 +1,7 @@
 using Engine.UI;
 using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UI.Data.Quests;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Metagame;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,6 +1,10 @@
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UIFramework;
+using Game.UIFramework.Loadout;
+using Game.UIFramework.Results;
 using Game.World;
 
 namespace Engine.Raylib.Tests.Host;
@@ -35,7 +39,7 @@ public sealed class ResultsWindowTests
                 case 0:
                     if (AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status != Game.Metagame.ConnectionStatus.Completed) return;
                     // the main menu is up on its map: the raid is started from here the way the map's raid button does
-                    if (EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is not { } map || !map.SceneObject.ActiveInHierarchy) return;
+                    if (EngineObject.FindFirstOfType<Game.UI.Data.Map.MapMenuViewModel>() is not { } map || !map.SceneObject.ActiveInHierarchy) return;
                     if (m_Until == "loadout")
                     {
                         m_Step = 9;

@@ -1,6 +1,11 @@
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.UI.Data;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Map;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;
@@ -53,7 +58,7 @@ public sealed class ScreensWindowTests
                     if (step == "character") open.RaiseEvent(Menus.ProgressUnlockCharacter, Asset<CharacterUIData>("UI/Characters/Acrobat.json"));
                     else if (step == "levelup") open.RaiseEvent(Menus.LevelUp, null);
                     else if (step == "completed") open.RaiseEvent(Menus.BlueprintCompleted, Lock(decoy));
-                    else if (step == "found") open.RaiseEvent(Menus.UnlockableFound, new List<Game.Foundation.BlueprintData> { Lock(decoy), Lock(decoy) });
+                    else if (step == "found") open.RaiseEvent(Menus.UnlockableFound, new List<Game.Foundation.Events.BlueprintData> { Lock(decoy), Lock(decoy) });
                     else break;
                     m_Step++;
                     break;

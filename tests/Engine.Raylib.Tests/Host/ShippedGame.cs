@@ -1,4 +1,5 @@
-using Game.Foundation;
+using Game.Foundation.Scenes;
+
 
 namespace Engine.Raylib.Tests.Host;
 
@@ -6,13 +7,13 @@ namespace Engine.Raylib.Tests.Host;
 internal static class ShippedGame
 {
     /// <summary>Registers the game's types and start-up hooks, adds the script's frame hook, starts the server and loads the first scene.</summary>
-    public static Server.GameServer? Boot(Action frame, Game.Metagame.TutorialState tutorial = Game.Metagame.TutorialState.Completed)
+    public static Server.GameServer? Boot(Action frame, Game.Metagame.Caches.TutorialState tutorial = Game.Metagame.Caches.TutorialState.Completed)
     {
         TypeRegistry.Register(typeof(GameVersion).Assembly);
         EngineRuntime.RunStartupHooks(Assemblies());
         EngineRuntime.AddHook(FramePhase.FrameStart, frame, 100);
         // the main menu lets the raid start once the log-in has completed
-        Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings { Port = 0 };
+        Game.Metagame.Core.MetagameServerSettings.Current = new Game.Metagame.Core.MetagameServerSettings { Port = 0 };
         var server = App.EmbeddedServer.Start();
         // runs that are not about the tutorial start the new account past it
         if (server?.Options.NewPlayerSeed?.Messages.OfType<Protos.Player>().FirstOrDefault() is { } player) player.TutorialState = (int)tutorial;

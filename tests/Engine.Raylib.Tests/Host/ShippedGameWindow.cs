@@ -18,22 +18,22 @@ internal static class ShippedGameWindow
     public static Game.Player.PlayerHandle? RaidPlayer(string level = "Data/Scenes/Manor/ManorHall.json")
     {
         if (!s_RaidRequested && AssetDatabase.Load<Game.Metagame.MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status == Game.Metagame.ConnectionStatus.Completed
-            && EngineObject.FindFirstOfType<Game.UI.Data.MapMenuViewModel>() is not null)
+            && EngineObject.FindFirstOfType<Game.UI.Data.Map.MapMenuViewModel>() is not null)
         {
             s_RaidRequested = true;
-            AssetDatabase.Load<Game.Foundation.LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<Game.Foundation.GameScene>(level), true);
+            AssetDatabase.Load<Game.Foundation.Scenes.LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<Game.Foundation.Scenes.GameScene>(level), true);
         }
         return AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } p
-            && EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()?.ActiveState is Game.Foundation.MatchStatusGameStatePhase1 ? p : null;
+            && EngineObject.FindFirstOfType<Game.Foundation.Match.MatchStatus>()?.ActiveState is Game.Foundation.Match.MatchStatusGameStatePhase1 ? p : null;
     }
 
     /// <summary>Ends the running raid as an escape with what a player carries out of the hall: two gears, coins, a gem and a vial.</summary>
     public static void EscapeWithHallFinds()
     {
-        var haul = AssetDatabase.Load<Game.World.Haul>("Data/Loot/Haul.json");
+        var haul = AssetDatabase.Load<Game.World.Loot.Haul>("Data/Loot/Haul.json");
         foreach (var m in new[] { "Gear", "Gear", "Coins", "Gem", "Vial" })
             haul.AddMaterial(AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>($"Data/Loot/Materials/{m}.json"));
-        AssetDatabase.Load<Game.Foundation.BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
+        AssetDatabase.Load<Game.Foundation.Events.BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
     }
 
     /// <summary>The window's size: 1280x720, or RAIDMERGE_SHOT_SIZE (WIDTHxHEIGHT) to look at the screens at another one.</summary>
@@ -48,7 +48,7 @@ internal static class ShippedGameWindow
     /// choice, else RAIDMERGE_SHOT_LANGUAGE's), in a window of the size when one is given; the screenshot is kept
     /// under the name when RAIDMERGE_KEEP_SHOTS names a folder.
     /// </summary>
-    public static Png Play(Action frame, string name, int frames = 3000, Game.Metagame.TutorialState tutorial = Game.Metagame.TutorialState.Completed,
+    public static Png Play(Action frame, string name, int frames = 3000, Game.Metagame.Caches.TutorialState tutorial = Game.Metagame.Caches.TutorialState.Completed,
         string? language = null, (int Width, int Height)? size = null)
     {
         var reason = RaylibHost.NoDisplayReason();
@@ -80,7 +80,7 @@ internal static class ShippedGameWindow
         {
             // the window's quit steps have ended the game's connection
             App.EmbeddedServer.Stop(server);
-            Game.Metagame.MetagameServerSettings.Current = new Game.Metagame.MetagameServerSettings();
+            Game.Metagame.Core.MetagameServerSettings.Current = new Game.Metagame.Core.MetagameServerSettings();
             InputSystem.VirtualGamepad.SetStick(GamepadStick.LeftStick, Vector2.Zero);
             Log.WriteToConsole = true;
             Application.PersistentDataPath = null!;

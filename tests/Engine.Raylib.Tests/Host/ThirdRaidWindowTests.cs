@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Metagame;
+using Game.Metagame.Caches;
 
 namespace Engine.Raylib.Tests.Host;
 
@@ -25,11 +26,11 @@ public sealed class ThirdRaidWindowTests
             if (player is null) return;
             if (m_Step == 0)
             {
-                EngineObject.FindAllOfType<Game.World.InteractableDoor>().Single(d => d.SceneObject.Name == "Gallery Door").Open(false);
+                EngineObject.FindAllOfType<Game.World.Interactables.InteractableDoor>().Single(d => d.SceneObject.Name == "Gallery Door").Open(false);
                 player.Movement!.Teleport(stand, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), 0f);
             }
             if (++m_Step < 150) return;
-            var monsters = EngineObject.FindAllOfType<Game.AI.Behavior>().ToList();
+            var monsters = EngineObject.FindAllOfType<Game.AI.Core.Behavior>().ToList();
             Brutes = monsters.Count;
             NearestBrute = monsters.Min(m => Vector3.Distance(m.Transform.Position, player.Transform.Position));
             Stunned = player.Effects!.IsStunned;

@@ -1,4 +1,5 @@
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
 

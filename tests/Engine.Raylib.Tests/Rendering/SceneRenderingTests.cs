@@ -1,5 +1,8 @@
 using System.Numerics;
-using Game.Foundation;
+using Game.Foundation.Effects;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Utilities;
 using static Engine.Raylib.Tests.Rendering.SceneWindow;
 
 namespace Engine.Raylib.Tests.Rendering;

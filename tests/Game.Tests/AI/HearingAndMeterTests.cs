@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Sensors;
 
 namespace Game.Tests.AI;
 

@@ -2,8 +2,17 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
+using Game.AI.Tasks;
+using Game.Foundation.Match;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
 using Game.Player;
+using Game.Player.Rooms;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
 
@@ -124,6 +133,41 @@ public sealed class ManorMonsterTests : IDisposable
         m_Manor.Host.StepFrames(2);
         Assert.Single(Monsters(), m => m.SceneObject.Name.Contains("[Task_Gallery Patrol]"));
         Assert.Equal(6, Monsters().Count());
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
+    [Theory]
+    [InlineData(Game.Metagame.Caches.TutorialState.GrindMode, true)]
+    [InlineData(Game.Metagame.Caches.TutorialState.GrindModeFirstTime, true)]
+    [InlineData(Game.Metagame.Caches.TutorialState.GrindModeLoop, true)]
+    [InlineData(Game.Metagame.Caches.TutorialState.Completed, false)]
+    public void In_the_tutorials_grind_lesson_the_foyer_holds_the_lessons_gears_and_no_brute_watches_the_exit(Game.Metagame.Caches.TutorialState state, bool lesson)
+    {
+        // a shorter clock: the exit watch would come ten seconds in
+        AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json").m_GameDuration = 160f;
+        Rand.InitState(16);
+        m_Manor.Start(() => AssetDatabase.Load<Game.Metagame.Caches.MetagameTutorialCache>("Data/Metagame/TutorialCache.json").m_FTUEState = state);
+        m_Manor.StandAt(new Vector3(0, 0, -12));
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Until(() => ((MatchStatusGameStateBase)match.ActiveState!).TimeRemaining < 145f, 30));
+        var gears = EngineObject.FindAllOfType<Game.World.Loot.SimpleLootInteractable>().Where(g => g.SceneObject.Name.StartsWith("Lesson Gear") && g.SceneObject.ActiveInHierarchy).ToList();
+        var exitWatch = Monsters().Where(m => m.SceneObject.Name.Contains("[Task_Exit Watch]")).ToList();
+        var foyer = Monsters().Where(m => TaskOf(m) == "Foyer Patrol").ToList();
+        if (lesson)
+        {
+            Assert.Equal(4, gears.Count);
+            Assert.Empty(exitWatch);
+            Assert.Empty(foyer);
+            // the gallery's and the library's residents are there, and the sniffer with its loot
+            Assert.Equal(2, Monsters().Count(m => m.Transform.Parent?.SceneObject.Name == "Grind Lesson Residents"));
+            Assert.Single(Monsters(), m => KindOf(m) == MonsterType_GeneratedEnum.MonsterType.Sniffer);
+        }
+        else
+        {
+            Assert.Empty(gears);
+            Assert.Single(exitWatch);
+            Assert.Single(foyer);
+        }
         Assert.Empty(m_Manor.ErrorLines);
     }
 
@@ -285,7 +329,7 @@ public sealed class ManorMonsterTests : IDisposable
         foyer.m_Tree = null;
         // the raid's loot and chests lie about at random (where depends on how long the log-in took): none of them may wedge the
         // player against the wall on its run
-        foreach (var loot in EngineObject.FindAllOfType<Game.World.InteractableLootBase>()) EngineObject.Destroy(loot.SceneObject);
+        foreach (var loot in EngineObject.FindAllOfType<Game.World.Loot.InteractableLootBase>()) EngineObject.Destroy(loot.SceneObject);
 
         // the player waits at the door, short of the threshold, shuffling, until the brute comes for it
         m_Manor.Player.Movement!.Teleport(new Vector3(5, 0, -1), Quaternion.Identity, 0f);

@@ -1,7 +1,11 @@
 using Engine;
-using Game.AI;
 using Engine.Tests.Content;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using Game.AI;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.AI;
 
@@ -70,7 +74,7 @@ public sealed class SandboxMonsterTests : IDisposable
         Assert.Equal(10, priorities.m_Current);
 
         var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
-        Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.MonsterType_GeneratedEnum.MonsterType.Brute));
+        Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.Utilities.MonsterType_GeneratedEnum.MonsterType.Brute));
         Assert.Contains(brute.SceneObject.GetComponent<MonsterHandle>()!, monsters);
         Assert.Equal(41, brute.SceneObject.GetComponent<BehaviorManager>()!.OriginalAvoidancePriority);
         Assert.Empty(m_Log.Errors);

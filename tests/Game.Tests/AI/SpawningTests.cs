@@ -1,12 +1,23 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Spawning;
+using Game.AI.Tasks;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Persistence;
+using Game.Foundation.Raid;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
 using Game.Player;
-using static Game.AI.MonsterTaskManager.TaskRepeatStyle;
-using static Game.Foundation.MonsterType_GeneratedEnum;
-using GuidComponent = Game.Player.Guid;
+using Game.Player.Interactables;
+using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
+using GuidComponent = Game.Player.Interactables.Guid;
 
 namespace Game.Tests.AI;
 

@@ -1,6 +1,7 @@
 using Engine;
-using Game.AI;
 using Engine.Tests.Content;
+using Game.AI;
+using Game.AI.Core;
 
 namespace Game.Tests.AI;
 

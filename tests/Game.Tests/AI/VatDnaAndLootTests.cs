@@ -2,8 +2,17 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Actions;
-using Game.Foundation;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Sensors;
+using Game.AI.Spawning;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Raid;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.AI;
 
@@ -29,7 +38,7 @@ public sealed class VatDnaAndLootTests : IDisposable
             var b = new SceneObject("Bulb " + i, EngineRuntime.ActiveScene, false);
             b.Transform.SetParent(o.Transform, false);
             var loot = b.AddComponent<InteractableLoot>();
-            loot.m_InteractableEventChannel = DataAsset.Create<Game.Player.InteractableEvent>();
+            loot.m_InteractableEventChannel = DataAsset.Create<Game.Player.Interactables.InteractableEvent>();
             var bulb = b.AddComponent<VatDnaBulb>();
             bulb.m_Loot = loot;
             bulb.m_Collider = b.AddComponent<SphereCollider>();

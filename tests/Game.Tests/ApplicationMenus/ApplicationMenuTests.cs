@@ -4,11 +4,14 @@ using Engine;
 using Engine.Audio;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
 using Game.UI.Data;
+using Game.UI.Data.Application;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Game.Tests.ApplicationMenus;

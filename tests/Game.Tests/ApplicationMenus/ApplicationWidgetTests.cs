@@ -5,6 +5,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.UIFramework;
 using Game.UI.Data;
+using Game.UI.Data.Application;
 using Game.UIFramework;
 using RemoteAssets;
 
@@ -39,7 +40,7 @@ public sealed class ApplicationWidgetTests : IDisposable
     [InlineData("1.2.3", 45, "Version: 1.2.3 Build: 45")]
     [InlineData("1.0.3", 7490, "Version: 1.0.3 Build: 7490")]
     public void The_build_line_names_the_version_and_the_build(string version, int build, string expected) =>
-        Assert.Equal(expected, Game.Foundation.GameVersion.BuildLine(version, build));
+        Assert.Equal(expected, Game.Foundation.Scenes.GameVersion.BuildLine(version, build));
 
     [Theory]
     [InlineData(0.756f, "75")]
@@ -78,7 +79,7 @@ public sealed class ApplicationWidgetTests : IDisposable
             (texts[0], texts[1], texts[2], texts[3], texts[4], texts[5]);
         holder.SetActive(true);
         new HeadlessHost(0.05).Step();
-        Assert.Equal(["App Version: " + Game.Foundation.GameVersion.AppVersion, "Build Version: " + Game.Foundation.GameVersion.BuildVersion, "", "", "", ""],
+        Assert.Equal(["App Version: " + Game.Foundation.Scenes.GameVersion.AppVersion, "Build Version: " + Game.Foundation.Scenes.GameVersion.BuildVersion, "", "", "", ""],
             texts.Select(t => t.Text));
 
         version.AddDebugDevBuildInfo("8b65fa4c", "main", "1871361", "2023-02-24T18:26:37Z");

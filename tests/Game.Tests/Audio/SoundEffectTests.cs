@@ -3,13 +3,18 @@ using Engine;
 using Engine.Audio;
 using Engine.UI;
 using Game.AI;
+using Game.AI.Attacks;
+using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.Audio;
 using Game.Audio.Gameplay;
 using Game.Audio.Gameplay.Characters;
 using Game.Audio.MainMenu;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Player;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Audio;
 

@@ -1,8 +1,14 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
+using Game.UI.Data.Market;
+using Game.UI.Data.Orders;
+using Game.UI.Data.Storage;
+using Game.UI.Data.WishList;
 using Game.UIFramework;
 using Protos;
 

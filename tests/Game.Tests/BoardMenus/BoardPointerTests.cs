@@ -3,9 +3,13 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tests.Foundation;
 using Game.Tests.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Storage;
+using Game.UI.Data.WishList;
 using Game.UIFramework;
 
 namespace Game.Tests.BoardMenus;

@@ -1,13 +1,22 @@
 using Corvane.Debug;
 using Engine;
 using Game.Cheats;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Config;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Metagame.Economy;
 using Game.World;
+using Game.World.Gadgets;
+using Game.World.Loot;
 using Protos;
 
 namespace Game.Tests.Cheats;
@@ -227,8 +236,8 @@ public sealed class DeveloperOptionTests
     {
         using var economy = new EconomyRig();
         var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
-        var endRaid = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Results.json")).GetComponent<Game.UIFramework.MatchResultsEndRaid>()!;
-        var delivery = AssetDatabase.Load<Game.UI.Data.DeliveryListUIData>("UI/Data/DeliveryList.json");
+        var endRaid = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Results.json")).GetComponent<Game.UIFramework.Results.MatchResultsEndRaid>()!;
+        var delivery = AssetDatabase.Load<Game.UI.Data.Deliveries.DeliveryListUIData>("UI/Data/DeliveryList.json");
         var soft = economy.Player.SoftCurrency!;
         var parts = new[] { economy.Asset<MaterialData>("Materials/Tesla/TeslaPart1"), economy.Asset<MaterialData>("Materials/Tesla/TeslaBackpack1") };
         var cheats = Build<CheatsMain>(c =>

@@ -1,6 +1,9 @@
 using Brask.Modules;
 using Engine;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
 
 namespace Game.Tests.Foundation;
 
@@ -22,7 +25,7 @@ internal sealed class EmbeddedServerRun : IDisposable
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
         m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
         // runs that are not about the tutorial start past it; the tutorial's own runs set the state they need
-        TutorialState = Game.Metagame.TutorialState.Completed;
+        TutorialState = Game.Metagame.Caches.TutorialState.Completed;
     }
 
     public HeadlessHost Host { get; }
@@ -40,9 +43,9 @@ internal sealed class EmbeddedServerRun : IDisposable
     public Server.GameServer Server => m_Server;
 
     /// <summary>The tutorial state a new account starts in (set before the log-in; past the tutorial unless set).</summary>
-    public Game.Metagame.TutorialState TutorialState
+    public Game.Metagame.Caches.TutorialState TutorialState
     {
-        get => (Game.Metagame.TutorialState)NewPlayer.TutorialState;
+        get => (Game.Metagame.Caches.TutorialState)NewPlayer.TutorialState;
         set => NewPlayer.TutorialState = (int)value;
     }
 

@@ -1,5 +1,6 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Telemetry;
 

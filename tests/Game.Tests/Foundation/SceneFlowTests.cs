@@ -1,8 +1,10 @@
 using Engine;
-using Game.Foundation;
-using Game.Metagame;
-using Game.Telemetry;
 using Engine.Tests.Content;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Telemetry;
 
 namespace Game.Tests.Foundation;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Utilities;
 
 namespace Game.Tests.Foundation;
 

@@ -1,9 +1,12 @@
 using Engine;
-using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
+using Game.UI.Data.Characters;
+using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UIFramework.Loadout;
 using Protos;
 
 namespace Game.Tests.MenuScreens;

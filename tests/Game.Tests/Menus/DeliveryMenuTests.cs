@@ -1,14 +1,21 @@
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.MenuScreens;
 

@@ -1,10 +1,11 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.Tests.UIFramework;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 
 namespace Game.Tests.MenuScreens;
@@ -32,7 +33,7 @@ public sealed class DeliveryWidgetTests
     public void Staging_one_gain_drops_whatever_the_list_held()
     {
         var list = DataAsset.Create<DeliveryListUIData>();
-        list.NewLauncherItems.Add(new Game.Metagame.MergeGridCacheItem { MaterialID = "tesla_part_1" });
+        list.NewLauncherItems.Add(new Game.Metagame.Caches.MergeGridCacheItem { MaterialID = "tesla_part_1" });
         list.LevelUpTriggered = true;
         var resource = DataAsset.Create<ResourceUIData>();
         list.AddItemToResources(resource, 4);
@@ -139,8 +140,8 @@ public sealed class DeliveryWidgetTests
     [Fact]
     public void A_monster_panel_fills_its_hatching_bar_from_the_delivered_values_of_its_own_resources_only()
     {
-        var dna = DataAsset.Create<Game.World.Resource>();
-        var candy = DataAsset.Create<Game.World.Resource>();
+        var dna = DataAsset.Create<Game.World.Loot.Resource>();
+        var candy = DataAsset.Create<Game.World.Loot.Resource>();
         var monster = DataAsset.Create<MonsterMaterialUIData>();
         monster.m_UnlockResourceUIData = DataAsset.Create<ResourceUIData>();
         monster.m_UnlockResourceUIData.m_Resource = dna;
@@ -155,8 +156,8 @@ public sealed class DeliveryWidgetTests
         panel.m_MaterialUIData = monster;
         panel.m_ResourceBarDNA = Bar();
         panel.m_ResourcesTPH = Bar();
-        panel.m_MetagameBlueprintsCache = DataAsset.Create<Game.Metagame.MetagameBlueprintsCache>();
-        panel.m_ResourcesCache = DataAsset.Create<Game.Metagame.MetagameResourcesCache>();
+        panel.m_MetagameBlueprintsCache = DataAsset.Create<Game.Metagame.Caches.MetagameBlueprintsCache>();
+        panel.m_ResourcesCache = DataAsset.Create<Game.Metagame.Caches.MetagameResourcesCache>();
         panel.m_DeliveryResourceAnimationEvent = DataAsset.Create<DeliveryResourceAnimationEvent>();
         o.SetActive(true);
         // not hatched: the hatching bar against the first step's need, no candy bar
@@ -165,7 +166,7 @@ public sealed class DeliveryWidgetTests
         Assert.False(panel.m_ResourcesTPH.SceneObject.ActiveSelf);
         Assert.Equal(10, panel.m_ResourceBarDNA.MaxValue);
         panel.m_DeliveryResourceAnimationEvent.RaiseEvent(new CommonUI.DeliveryResourceAnimationData { Resource = dna, Value = 6 });
-        panel.m_DeliveryResourceAnimationEvent.RaiseEvent(new CommonUI.DeliveryResourceAnimationData { Resource = DataAsset.Create<Game.World.Resource>(), Value = 9 });
+        panel.m_DeliveryResourceAnimationEvent.RaiseEvent(new CommonUI.DeliveryResourceAnimationData { Resource = DataAsset.Create<Game.World.Loot.Resource>(), Value = 9 });
         Assert.Equal(6, panel.m_ResourceBarDNA.Value);
     }
 }

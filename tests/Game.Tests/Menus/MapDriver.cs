@@ -1,5 +1,6 @@
 using Engine;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 
 namespace Game.Tests.MenuScreens;
 

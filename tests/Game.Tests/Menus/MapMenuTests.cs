@@ -1,12 +1,18 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
 using Game.Metagame;
-using Game.Tests.Foundation;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Telemetry;
+using Game.Tests.Foundation;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.MenuScreens;
 

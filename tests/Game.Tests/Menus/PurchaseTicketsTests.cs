@@ -1,9 +1,11 @@
 using Engine;
-using Game.Foundation;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
 

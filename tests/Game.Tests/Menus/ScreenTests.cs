@@ -1,13 +1,20 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.UI.Data;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Tests.MenuScreens;
 

@@ -1,10 +1,13 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Utilities;
 using Game.MergeGame;
 using Game.Metagame;
-using Game.Tests.Foundation;
 using Game.Telemetry;
+using Game.Tests.Foundation;
 using Game.UI.Data;
+using Game.UI.Data.Blueprints;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Shop;
 using Game.UIFramework;
 
 namespace Game.Tests.MenuScreens;

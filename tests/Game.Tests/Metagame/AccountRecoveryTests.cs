@@ -1,5 +1,7 @@
 using Corvane.AccountRecovery;
 using Game.Metagame;
+using Game.Metagame.AccountRecovery;
+using Game.Metagame.Connection;
 
 namespace Game.Tests.Metagame;
 

@@ -1,6 +1,8 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 
 namespace Game.Tests.Metagame;
 

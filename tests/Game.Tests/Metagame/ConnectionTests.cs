@@ -1,5 +1,5 @@
-using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Core;
 using Game.Telemetry;
 
 namespace Game.Tests.Metagame;

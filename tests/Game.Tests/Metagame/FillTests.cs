@@ -1,5 +1,11 @@
 using Corvane.Authentication;
 using Game.Metagame;
+using Game.Metagame.AccountRecovery;
+using Game.Metagame.Caches;
+using Game.Metagame.Config;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Protos;
 using Serializers;
 

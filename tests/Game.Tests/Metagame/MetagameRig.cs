@@ -1,7 +1,9 @@
 using Brask.Modules;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
 using Game.Telemetry;
 using Server;
 using Server.Store;

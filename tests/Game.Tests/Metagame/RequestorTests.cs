@@ -1,7 +1,10 @@
 using Engine;
-using Google.Protobuf;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Telemetry;
+using Google.Protobuf;
 using Protos;
 
 namespace Game.Tests.Metagame;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.DataAssets.Gadgets;
 using Game.Player;
+using Game.Player.Input;
 using Game.World;
 
 namespace Game.Tests.Player;

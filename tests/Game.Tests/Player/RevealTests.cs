@@ -1,9 +1,13 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World;
+using Game.World.EntryPoints;
+using Game.World.Travel;
 
 namespace Game.Tests.Player;
 

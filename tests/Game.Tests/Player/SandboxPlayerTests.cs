@@ -1,11 +1,16 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
 using Game.Telemetry;
 using Game.World;
+using Game.World.EntryPoints;
 
 namespace Game.Tests.Player;
 

@@ -2,9 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Tests.Metagame.Quests;
 using Game.UI.Data;
+using Game.UI.Data.Quests;
 using static Game.Tests.Metagame.Quests.QuestKit;
 
 namespace Game.Tests.QuestMenu;
@@ -98,7 +100,7 @@ public sealed class QuestListViewTests : IDisposable
         Assert.Equal(new[] { "b", "a" }, view.QuestViews.Select(v => v.QuestData!.Id));
         // the row itself follows its quest
         Assert.Equal("0 / 5\nState: Completed", view.QuestViews[1].m_Reward!.Text);
-        Assert.Equal(Game.Foundation.LocalizationWrapper.LocalizeOrKeep("claim"), view.QuestViews[1].m_ButtonText!.Text);
+        Assert.Equal(Game.Foundation.Utilities.LocalizationWrapper.LocalizeOrKeep("claim"), view.QuestViews[1].m_ButtonText!.Text);
         view.SceneObject.SetActive(false);
         view.SceneObject.SetActive(true);
         Assert.Equal(new[] { "a", "b" }, view.QuestViews.Select(v => v.QuestData!.Id));

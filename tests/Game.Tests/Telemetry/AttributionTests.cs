@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Telemetry;
 

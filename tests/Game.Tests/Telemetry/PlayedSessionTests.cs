@@ -1,10 +1,12 @@
+using System.Numerics;
 using System.Text.Json;
 using Engine;
 using Engine.Audio;
 using Game.Metagame;
-using Game.World;
-using System.Numerics;
+using Game.Metagame.Core;
 using Game.Tests.Player.Rooms;
+using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.Telemetry;
 
@@ -39,11 +41,11 @@ public sealed class PlayedSessionTests
     public void A_raid_plays_its_levels_music_and_the_end_game_its_own_once_the_clock_has_run_out(string level, string music)
     {
         using var run = new ManorRun(1.0 / 30);
-        run.Start(() => AssetDatabase.Load<Game.Foundation.GameSettings>("Data/Settings/GameSettings.json").m_GameDuration = 2f, level);
+        run.Start(() => AssetDatabase.Load<Game.Foundation.Match.GameSettings>("Data/Settings/GameSettings.json").m_GameDuration = 2f, level);
         Assert.Equal(music, SoundEngine.CurrentMusic?.EventName);
         SoundEngine.ClearPostedEvents();
-        var match = EngineObject.FindFirstOfType<Game.Foundation.MatchStatus>()!;
-        Assert.True(run.Host.StepUntil(() => match.ActiveState is Game.Foundation.MatchStatusGameStatePhase2, 200), run.Errors);
+        var match = EngineObject.FindFirstOfType<Game.Foundation.Match.MatchStatus>()!;
+        Assert.True(run.Host.StepUntil(() => match.ActiveState is Game.Foundation.Match.MatchStatusGameStatePhase2, 200), run.Errors);
         run.Host.StepFrames(2);
         Assert.Equal("PLAY_MX_ENDGAME", SoundEngine.CurrentMusic?.EventName);
         Assert.Equal(["PLAY_MX_ENDGAME", "STOP" + music[4..]], SoundEngine.PostedEventNames.Where(n => n.Contains("_MX_", StringComparison.Ordinal)));

@@ -1,14 +1,22 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Player.PlayerLevel;
 using Game.Telemetry;
 using Game.UI.Data;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Telemetry;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.Foundation.Debugging;
+using Game.Foundation.Match;
 using Game.Player;
 using Game.Tutorial;
 using Game.World;
+using Game.World.Devices;
+using Game.World.Interactables;
 
 namespace Game.Tests.Tutorial;
 

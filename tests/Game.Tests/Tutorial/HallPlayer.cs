@@ -2,11 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tutorial;
-using Game.UIFramework;
 using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UIFramework;
 
 namespace Game.Tests.Tutorial;
 
@@ -46,7 +48,7 @@ internal sealed class HallPlayer
     /// <summary>Boots a new account into the first tutorial raid and waits for its clock to run.</summary>
     public void EnterFirstRaid()
     {
-        m_Run.Boot(Game.Metagame.TutorialState.NewPlayer);
+        m_Run.Boot(Game.Metagame.Caches.TutorialState.NewPlayer);
         Assert.True(m_Run.Settle(() => TutorialRun.Asset<PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is not null, 1200), m_Run.Errors);
         Assert.True(Host.StepUntil(() => EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is MatchStatusGameStatePhase1, (int)(20 / Host.FrameDelta)), m_Run.Errors);
         Note($"raid running, player at {Position}");
@@ -64,9 +66,9 @@ internal sealed class HallPlayer
         foreach (var level in new[] { "level_manor", "level_gatehouse" })
             map.PlayerMapLocations.Add(new Protos.PlayerMapLocation { MapLocationId = level, LocationType = Protos.MapLocationType.Level, IsUnlocked = true, IsRevealed = true });
         m_Run.Server.Seed(map);
-        m_Run.Boot(Game.Metagame.TutorialState.FTUELevel3);
+        m_Run.Boot(Game.Metagame.Caches.TutorialState.FTUELevel3);
         Note("map intro: " + string.Join(" ", m_Run.ReadDialog("the third level's introduction")));
-        Assert.True(m_Run.Settle(() => TutorialRun.Enabled is Game.UI.Data.MapMenuViewModel { CanvasGroup.Interactable: true }), $"{TutorialRun.Enabled?.Name}\n" + Log);
+        Assert.True(m_Run.Settle(() => TutorialRun.Enabled is Game.UI.Data.Map.MapMenuViewModel { CanvasGroup.Interactable: true }), $"{TutorialRun.Enabled?.Name}\n" + Log);
         LevelViewModel? Manor() => EngineObject.FindAllOfType<LevelViewModel>().FirstOrDefault(l => l.IsActiveAndEnabled && l.m_LevelsData?.Name == "level_manor");
         if (!m_Run.Settle(() => Manor() is not null, 60))
         {
@@ -119,7 +121,7 @@ internal sealed class HallPlayer
             struckThisFrame = true;
             Note($"struck ({hit.AttackType}) at {Position}, {NearestMonster()}");
         };
-        foreach (var channel in EngineObject.FindAllOfType<Game.World.Hazard>().Select(h => h.m_PlayerHazardCollidedEvent).OfType<Game.World.HazardEvent>().Distinct())
+        foreach (var channel in EngineObject.FindAllOfType<Game.World.Hazards.Hazard>().Select(h => h.m_PlayerHazardCollidedEvent).OfType<Game.World.Hazards.HazardEvent>().Distinct())
             channel.OnEventRaised += data =>
             {
                 if (!data.IsStunHazard) return;
@@ -157,16 +159,16 @@ internal sealed class HallPlayer
         {
             if (Time.TimeSinceStart < next) return;
             next = Time.TimeSinceStart + every;
-            var monsters = EngineObject.FindAllOfType<Game.AI.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+            var monsters = EngineObject.FindAllOfType<Game.AI.Core.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
             if (monsters.Count == 0) return;
             Note("monsters: " + string.Join("; ", monsters.Select(m =>
-                $"{TaskOf(m)} at ({m.Transform.Position.X:F1}, {m.Transform.Position.Z:F1}){(m.Blackboard.Exists(Game.AI.BlackboardItems.CanSeePlayer) ? " sees the player" : "")}")));
+                $"{TaskOf(m)} at ({m.Transform.Position.X:F1}, {m.Transform.Position.Z:F1}){(m.Blackboard.Exists(Game.AI.Blackboards.BlackboardItems.CanSeePlayer) ? " sees the player" : "")}")));
         });
     }
 
-    private static string TaskOf(Game.AI.Behavior monster)
+    private static string TaskOf(Game.AI.Core.Behavior monster)
     {
-        var tasks = monster.GetComponent<Game.AI.MonsterTaskManager>();
+        var tasks = monster.GetComponent<Game.AI.Tasks.MonsterTaskManager>();
         var top = tasks?.m_TopTaskDetails;
         return top is null || tasks!.TaskList.Length == 0 ? "no task" : tasks.TaskList[Math.Clamp(top.ActiveTaskIndex, 0, tasks.TaskList.Length - 1)].AiTask?.SceneObject.Name ?? "?";
     }
@@ -175,7 +177,7 @@ internal sealed class HallPlayer
     public string NearestMonster()
     {
         var p = Position;
-        var near = EngineObject.FindAllOfType<Game.AI.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy)
+        var near = EngineObject.FindAllOfType<Game.AI.Core.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy)
             .OrderBy(b => Vector3.Distance(b.Transform.Position, p)).FirstOrDefault();
         return near is null ? "no monster" : $"{near.SceneObject.Name} at {near.Transform.Position} ({Vector3.Distance(near.Transform.Position, p):F1} m)";
     }

@@ -1,13 +1,20 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.Tutorial;
-using Game.UIFramework;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.Tutorial;
 

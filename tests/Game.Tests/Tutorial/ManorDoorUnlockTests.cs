@@ -1,11 +1,19 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
-using Game.World;
+using Game.Player.Interactables;
+using Game.Metagame.Cache.Data;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.World;
+using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
 
@@ -71,6 +79,42 @@ public sealed class ManorDoorUnlockTests : IDisposable
                 if (delivery.m_SkipButton is { } s && s.SceneObject.ActiveInHierarchy && TutorialRun.IsTopHit(s.SceneObject)) m_Run.Mouse.Click(Engine.UI.RectTransform.Of(s.SceneObject));
                 break;
         }
+    }
+
+    [Fact]
+    public void In_the_grind_loop_the_pointer_to_the_blueprints_lights_once_a_merge_on_the_board_makes_the_locks_item()
+    {
+        // the lock found, its item not made yet: three second-level coils lie where the seed's first coils lie
+        var seed = m_Run.Server.Server.Options.NewPlayerSeed!;
+        var board = seed.Messages.OfType<PlayerMergeBoardResponse>().Single().Clone();
+        foreach (var item in board.BoardItems.Where(b => b.ItemID == "tesla_part_1")) item.ItemID = "tesla_part_2";
+        var blueprints = seed.Messages.OfType<PlayerBlueprintsResponse>().Single().Clone();
+        blueprints.BlueprintItems.Add(new PlayerBlueprintsResponse.Types.BlueprintItem { BlueprintID = "lock_manor_door", Level = 0, State = (int)BlueprintState.Craftable });
+        m_Run.Server.Seed(board, blueprints);
+        m_Run.Boot(TutorialState.GrindModeLoop);
+        Assert.True(Settle(() => Enabled is MapMenuViewModel or MergeMenuViewModel, 600), $"{Enabled?.Name}{Errors}");
+        var tabs = EngineObject.FindFirstOfType<MainTabButtonsViewModel>(true)!;
+        if (Enabled is not MergeMenuViewModel) m_Run.Click(tabs.m_Buttons.First(b => b.MenuType == Menus.Merge).m_Button!.SceneObject, "the Merge tab");
+        Assert.True(Settle(() => Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }, 600), $"{Enabled?.Name}{Errors}");
+        var merge = EngineObject.FindFirstOfType<MergeMenuViewModel>()!;
+        m_Run.Host.StepFrames(10);
+        Assert.False(merge.m_BlueprintsPointer!.ActiveInHierarchy, "the pointer lit before the lock's item was made");
+
+        // the three coils merged by a drag: one beside another is the target, the third is dragged onto it
+        var coils = merge.SceneObject.GetComponentsInChildren<MergeGridItem>()
+            .Where(i => i.SceneObject.ActiveInHierarchy && i.m_Material?.ID == "tesla_part_2" && i.MergeGridState == MergeGridState.Default && i.Container is not null).ToList();
+        var target = coils.First(t => coils.Any(o => o != t && Math.Abs(o.Container!.RowIndex - t.Container!.RowIndex) + Math.Abs(o.Container.ColumnIndex - t.Container.ColumnIndex) == 1));
+        var beside = coils.First(o => o != target && Math.Abs(o.Container!.RowIndex - target.Container!.RowIndex) + Math.Abs(o.Container.ColumnIndex - target.Container.ColumnIndex) == 1);
+        var dragged = coils.First(o => o != target && o != beside);
+        m_Run.Mouse.Drag(TutorialRun.ScreenCentre(dragged.SceneObject), TutorialRun.ScreenCentre(target.SceneObject));
+        Assert.True(Settle(() => merge.SceneObject.GetComponentsInChildren<MergeGridItem>().Any(i => i.SceneObject.ActiveInHierarchy && i.m_Material?.ID == "tesla_part_3" && i.MergeGridState == MergeGridState.Default)), $"no third-level coil after the merge{Errors}");
+
+        // the lock's card looked again when the board changed: its marker, and the pointer to the blueprints, light
+        Assert.True(Settle(() => merge.m_BlueprintsPointer!.ActiveInHierarchy), $"the pointer to the blueprints stays dark{Errors}");
+        m_Run.Click(merge.m_BlueprintsButton!.SceneObject, "the blueprints button");
+        var card = merge.m_BlueprintPanel!.m_OrderedList.Single(c => c.BlueprintUIData!.ID == "lock_manor_door");
+        Assert.True(card.m_ActivateButtonTutorialChecker!.ActiveInHierarchy, "the lock card's marker");
+        Assert.Empty(m_Run.ErrorLines);
     }
 
     [Fact]

@@ -1,10 +1,17 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Metagame.Quests;
+using Game.Metagame.Requestors;
 using Game.Telemetry;
 using Game.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Orders;
 using Game.UIFramework;
 using Protos;
 

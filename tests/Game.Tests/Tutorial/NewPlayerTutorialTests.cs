@@ -1,14 +1,22 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tutorial;
-using Game.World;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
+using Game.World.Devices;
+using Game.World.Interactables;
 
 namespace Game.Tests.Tutorial;
 
@@ -100,7 +108,7 @@ public sealed class NewPlayerTutorialTests : IDisposable
         Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name + Errors);
         var intro = (DialogMenuViewModel)Enabled!;
         for (var i = 0; i < intro.m_TempData!.GetDialogCount(); i++) intro.m_SkipButton!.Press();
-        Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel), Enabled?.Name + Errors);
+        Assert.True(Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel), Enabled?.Name + Errors);
         Assert.Equal(state, Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState);
         Asset<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(Asset<GameScene>("Data/Scenes/Outskirts/Gatehouse.json"), true);
         Assert.True(Settle(() => EngineObject.FindFirstOfType<MatchStatus>() is { ActiveState: MatchStatusCountdownState or MatchStatusGameStatePhase1 }, 600), Errors);
@@ -123,7 +131,7 @@ public sealed class NewPlayerTutorialTests : IDisposable
     public void A_finished_or_skipped_tutorial_passes_the_gate_to_the_map_tab(TutorialState state)
     {
         Boot(state);
-        Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel), Enabled?.Name + Errors);
+        Assert.True(Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel), Enabled?.Name + Errors);
         Assert.DoesNotContain("HallTutorial", SceneManager.LoadedSceneNames);
         Assert.Contains(m_Run.LogLines, l => l == "MAIN FTUE STATE IS " + state);
     }

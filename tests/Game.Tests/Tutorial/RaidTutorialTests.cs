@@ -1,10 +1,13 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Tutorial;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,14 +1,20 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Core;
+using Game.Foundation.Match;
 using Game.Metagame;
-using Game.Tests.Player.Rooms;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.Tests.Player.Rooms;
 using Game.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Tutorial;

@@ -1,11 +1,13 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Game.Tests.Tutorial;
@@ -18,7 +20,7 @@ public sealed class TutorialMenuTests : IDisposable
     public TutorialMenuTests()
     {
         m_Run.Boot(TutorialState.Completed);
-        Assert.True(m_Run.Settle(() => Enabled is Game.UI.Data.MapMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name + m_Run.Errors);
+        Assert.True(m_Run.Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name + m_Run.Errors);
     }
 
     public void Dispose() => m_Run.Dispose();
@@ -48,7 +50,7 @@ public sealed class TutorialMenuTests : IDisposable
         Assert.Equal(TextUtils.GetLocalized(dialog.Dialogs[0].Text), menu.m_DialogViewModel!.m_DialogText!.Text);
         Assert.NotEqual(dialog.Dialogs[0].Text, menu.m_DialogViewModel.m_DialogText.Text);
         for (var i = 0; i < dialog.GetDialogCount(); i++) menu.m_SkipButton!.Press();
-        Assert.True(Settle(() => steps == 1 && Enabled is Game.UI.Data.MapMenuViewModel), $"{steps} {Enabled?.Name}");
+        Assert.True(Settle(() => steps == 1 && Enabled is Game.UI.Data.Map.MapMenuViewModel), $"{steps} {Enabled?.Name}");
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(EngineObject.FindAllOfType<TutorialCommonMenuViewModel>());
         Assert.Empty(m_Run.ErrorLines);
@@ -87,7 +89,7 @@ public sealed class TutorialMenuTests : IDisposable
         Assert.Contains("MergeTutorialVideo.mp4", video.m_VideoPlayer.LastError);
         Assert.Same(video, Enabled);
         video.m_SkipButton!.Press();
-        Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel));
+        Assert.True(Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel));
         Assert.Equal(new[] { Menus.TutorialVideo }, closed);
         Assert.Empty(m_Run.ErrorLines);
     }
@@ -111,7 +113,7 @@ public sealed class TutorialMenuTests : IDisposable
             Assert.Equal(1, started);
             Assert.Same(video, Enabled);
             video.m_SkipButton!.Press();
-            Assert.True(Settle(() => Enabled is Game.UI.Data.MapMenuViewModel));
+            Assert.True(Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel));
             Assert.Equal(1f, Time.TimeScale);
         }
         finally { File.Delete(file); }

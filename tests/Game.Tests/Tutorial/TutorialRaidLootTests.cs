@@ -4,6 +4,7 @@ using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Tutorial;
 

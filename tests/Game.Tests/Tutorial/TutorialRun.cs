@@ -1,13 +1,14 @@
 using System.Numerics;
+using Brask.Modules;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Connection;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UIFramework;
-using Brask.Modules;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,9 +1,13 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
 

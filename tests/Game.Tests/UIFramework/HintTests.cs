@@ -1,12 +1,17 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.UIFramework;
 

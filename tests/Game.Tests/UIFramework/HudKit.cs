@@ -3,6 +3,7 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Game.Tests.UIFramework;
 
@@ -96,7 +97,7 @@ internal sealed class HudWorld
     }
 
     /// <summary>A HUD menu made in code with its stick, slots, interact button, energy bar and the two buttons.</summary>
-    public HUDMenuViewModel Hud(Game.Metagame.MetagamePlayerCache cache, MenuTypeEvent show, Game.Foundation.MatchStatusChangedEvent match)
+    public HUDMenuViewModel Hud(Game.Metagame.Caches.MetagamePlayerCache cache, MenuTypeEvent show, Game.Foundation.Match.MatchStatusChangedEvent match)
     {
         var o = RectTransform.Create("HUD", Root).SceneObject;
         o.SetActive(false);
@@ -107,7 +108,7 @@ internal sealed class HudWorld
         var hud = o.AddComponent<HUDMenuViewModel>();
         hud.Canvas = o.AddComponent<Canvas>();
         hud.CanvasGroup = group;
-        hud.CloseMenuEvent = DataAsset.Create<Game.Foundation.VoidEvent>();
+        hud.CloseMenuEvent = DataAsset.Create<Game.Foundation.Events.VoidEvent>();
         hud.m_JoyStick = stick;
         hud.m_Gadget1 = Rect("Gadget1", o.Transform, new Vector2(900, 150), new Vector2(150, 150)).SceneObject;
         hud.m_Gadget2 = Rect("Gadget2", o.Transform, new Vector2(1100, 300), new Vector2(150, 150)).SceneObject;
@@ -167,7 +168,7 @@ internal sealed class HudWorld
         });
     }
 
-    public (InteractableViewModel ring, InteractButtonViewModel button) InteractViews(Game.Player.InteractableEvent channel, InteractableViewModel.ProgressBarVisibility mode)
+    public (InteractableViewModel ring, InteractButtonViewModel button) InteractViews(Game.Player.Interactables.InteractableEvent channel, InteractableViewModel.ProgressBarVisibility mode)
     {
         var ringObject = Rect("Ring", Root, Vector2.Zero, new Vector2(80, 80)).SceneObject;
         var fill = Rect("Fill", ringObject.Transform, Vector2.Zero, new Vector2(80, 80)).SceneObject.AddComponent<Image>();
@@ -189,7 +190,7 @@ internal sealed class HudWorld
         return (ring, button);
     }
 
-    public (MatchStatusViewModel clock, Game.UI.Data.StyleUIData style, Image backing) Clock(Game.Foundation.GameSettings settings, Game.Foundation.MatchStatusChangedEvent match)
+    public (MatchStatusViewModel clock, Game.UI.Data.StyleUIData style, Image backing) Clock(Game.Foundation.Match.GameSettings settings, Game.Foundation.Match.MatchStatusChangedEvent match)
     {
         var style = DataAsset.Create<Game.UI.Data.StyleUIData>();
         style.m_White = new Color(1, 1, 1, 1);
@@ -211,7 +212,7 @@ internal sealed class HudWorld
         return (clock, style, backing);
     }
 
-    public MatchMessageViewModel Banner(Game.Foundation.GameSettings settings, Game.Foundation.MatchStatusChangedEvent match)
+    public MatchMessageViewModel Banner(Game.Foundation.Match.GameSettings settings, Game.Foundation.Match.MatchStatusChangedEvent match)
     {
         var o = Rect("Banner", Root, new Vector2(640, 400), new Vector2(500, 100)).SceneObject;
         Rect("Background", o.Transform, Vector2.Zero, new Vector2(500, 100)).SceneObject.AddComponent<Image>();
@@ -224,20 +225,20 @@ internal sealed class HudWorld
     }
 
     /// <summary>The real match state machine, with the player in position at once.</summary>
-    public Game.Foundation.MatchStatus Match(Game.Foundation.GameSettings settings, Game.Foundation.MatchStatusChangedEvent changed, Game.Player.PlayerHandleSet players)
+    public Game.Foundation.Match.MatchStatus Match(Game.Foundation.Match.GameSettings settings, Game.Foundation.Match.MatchStatusChangedEvent changed, Game.Player.PlayerHandleSet players)
     {
-        var inPosition = DataAsset.Create<Game.Foundation.VoidEvent>();
+        var inPosition = DataAsset.Create<Game.Foundation.Events.VoidEvent>();
         var o = new SceneObject("Match", null, active: false);
-        var m = o.AddComponent<Game.Foundation.MatchStatus>();
+        var m = o.AddComponent<Game.Foundation.Match.MatchStatus>();
         m.m_GameSettings = settings;
         m.m_PlayerHandles = players;
-        m.m_EscapedEvent = DataAsset.Create<Game.Foundation.BoolEvent>();
-        m.m_QuitEvent = DataAsset.Create<Game.Foundation.VoidEvent>();
-        m.m_FreezeTimeEvent = DataAsset.Create<Game.Foundation.IntEvent>();
-        m.m_SafeRoomEvent = DataAsset.Create<Game.Foundation.BoolEvent>();
+        m.m_EscapedEvent = DataAsset.Create<Game.Foundation.Events.BoolEvent>();
+        m.m_QuitEvent = DataAsset.Create<Game.Foundation.Events.VoidEvent>();
+        m.m_FreezeTimeEvent = DataAsset.Create<Game.Foundation.Events.IntEvent>();
+        m.m_SafeRoomEvent = DataAsset.Create<Game.Foundation.Events.BoolEvent>();
         m.m_PlayerInPositionEvent = inPosition;
         m.m_MatchStatusChangedEvent = changed;
-        m.m_ExitOpenEvent = DataAsset.Create<Game.Foundation.VoidEvent>();
+        m.m_ExitOpenEvent = DataAsset.Create<Game.Foundation.Events.VoidEvent>();
         o.SetActive(true);
         Host.Step();
         inPosition.RaiseEvent();
@@ -245,10 +246,10 @@ internal sealed class HudWorld
     }
 
     /// <summary>An alert meter of n segments over a bare monster behaviour whose blackboard the test writes.</summary>
-    public (AlertIconViewModel icon, Game.AI.Behavior behavior) AlertIcon(int segments)
+    public (AlertIconViewModel icon, Game.AI.Core.Behavior behavior) AlertIcon(int segments)
     {
         var monster = new SceneObject("Monster", null, active: false);
-        var behavior = monster.AddComponent<Game.AI.Behavior>();
+        var behavior = monster.AddComponent<Game.AI.Core.Behavior>();
         var o = Rect("Alert", Root, new Vector2(400, 400), new Vector2(80, 30)).SceneObject;
         var back = Rect("Back", o.Transform, Vector2.Zero, new Vector2(80, 30)).SceneObject.AddComponent<Image>();
         var images = Enumerable.Range(0, segments).Select(i => Rect($"Segment{i}", o.Transform, new Vector2(i * 12, 0), new Vector2(10, 10)).SceneObject.AddComponent<Image>()).ToArray();

@@ -1,12 +1,18 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Gadgets;
 
 namespace Game.Tests.UIFramework;
 
@@ -138,7 +144,7 @@ public sealed class HudWidgetTests : IDisposable
     {
         var player = Player(3, 1, 0.5f);
         var gadgets = player.SceneObject.AddComponent<PlayerGadgets>();
-        gadgets.m_InputManager = DataAsset.Create<Game.Player.InputManager>();
+        gadgets.m_InputManager = DataAsset.Create<Game.Player.Input.InputManager>();
         player.Gadgets = gadgets;
         var slime = DataAsset.Create<SlowGadget>();
         slime.m_GadgetTechnologyType = TechnologyType.Slime;
@@ -212,7 +218,7 @@ public sealed class HudWidgetTests : IDisposable
     {
         var player = Player(4, 4, 0f);
         var gadgets = player.SceneObject.AddComponent<PlayerGadgets>();
-        gadgets.m_InputManager = DataAsset.Create<Game.Player.InputManager>();
+        gadgets.m_InputManager = DataAsset.Create<Game.Player.Input.InputManager>();
         player.Gadgets = gadgets;
         var aimable = DataAsset.Create<StunGadget>();
         aimable.m_GadgetType = GadgetType.Aimable;
@@ -437,13 +443,13 @@ public sealed class HudWidgetTests : IDisposable
     public void The_alert_meter_lights_segments_with_the_distraction_and_turns_red_only_at_full_alert(float value, int lit, bool alerted)
     {
         var (icon, behavior) = m_World.AlertIcon(5);
-        behavior.Blackboard.SetValue(Game.AI.BlackboardItems.DistractionValue, value, 10f);
+        behavior.Blackboard.SetValue(Game.AI.Blackboards.BlackboardItems.DistractionValue, value, 10f);
         m_World.Host.Step();
         Assert.Equal(lit, icon.m_Segments.Count(s => s.Enabled));
         Assert.Equal(lit > 0, icon.m_Background!.Enabled);
         if (lit > 0) Assert.Equal(alerted ? icon.m_AlertedColor : icon.m_DistractedColor, icon.m_Segments[0].Color);
         // a stunned monster shows no alert
-        behavior.Blackboard.SetItem(Game.AI.BlackboardItems.IsStunned, 1f);
+        behavior.Blackboard.SetItem(Game.AI.Blackboards.BlackboardItems.IsStunned, 1f);
         m_World.Host.Step();
         Assert.Equal(0, icon.m_Segments.Count(s => s.Enabled));
     }

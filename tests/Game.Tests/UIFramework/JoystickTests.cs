@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Game.Tests.UIFramework;
 

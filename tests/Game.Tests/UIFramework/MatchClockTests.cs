@@ -1,11 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Tests.Player.Rooms;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.UIFramework;
 

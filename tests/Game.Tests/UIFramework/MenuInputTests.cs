@@ -4,7 +4,10 @@ using Engine.UI;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
 using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UIFramework.Loadout;
 
 namespace Game.Tests.UIFramework;
 

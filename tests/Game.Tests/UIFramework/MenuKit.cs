@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.UI.Data;
 using Game.UIFramework;
 

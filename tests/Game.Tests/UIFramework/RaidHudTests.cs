@@ -3,11 +3,20 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.Foundation.Events;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Interactables;
+using Game.World.Loot;
 
 namespace Game.Tests.UIFramework;
 
@@ -301,7 +310,7 @@ public sealed class RaidHudTests : IDisposable
         m_Manor.Start();
         SendMonstersAway();
         // the map tab's raid start names the level; here the raid was loaded directly
-        AssetDatabase.Load<Haul>("Data/Loot/Haul.json").CurrentLevelsData = AssetDatabase.Load<Game.Metagame.LevelsData>("Data/Map/Levels/Manor.json");
+        AssetDatabase.Load<Haul>("Data/Loot/Haul.json").CurrentLevelsData = AssetDatabase.Load<Game.Metagame.Map.LevelsData>("Data/Map/Levels/Manor.json");
         var map = Hud.m_GameMap!;
         Assert.False(map.Hidden);
         Hud.m_MapButton!.Press();

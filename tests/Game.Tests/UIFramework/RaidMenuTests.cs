@@ -1,10 +1,14 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation;
-using Game.Player;
-using Game.UIFramework;
-using Game.World;
+using Game.Foundation.Events;
 using Game.Paths.TrapDoor;
+using Game.Player;
+using Game.Player.Interactables;
+using Game.Player.Rooms;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.UIFramework;
 

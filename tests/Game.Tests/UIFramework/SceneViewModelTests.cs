@@ -1,9 +1,12 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

@@ -1,11 +1,15 @@
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Telemetry;
-using Game.UI.Data;
 using Game.Tests.Foundation;
+using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

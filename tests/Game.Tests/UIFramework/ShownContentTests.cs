@@ -2,11 +2,19 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Utilities;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
+using Game.UI.Data.Application;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Map;
+using Game.UI.Data.Market;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Storage;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 
 namespace Game.Tests.UIFramework;
 
@@ -90,7 +98,7 @@ public sealed class ShownContentTests : IDisposable
     [Fact]
     public void The_first_gadgets_fragment_is_delivered_as_that_gadgets_fragment_under_a_title_that_fits_a_delivery_outside_a_raid()
     {
-        m_Run.TutorialState = Game.Metagame.TutorialState.FirstGadget;
+        m_Run.TutorialState = Game.Metagame.Caches.TutorialState.FirstGadget;
         Boot(toTheMap: false);
         // the gadget's introduction, read to its end with presses on the dialog
         Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
@@ -146,7 +154,7 @@ public sealed class ShownContentTests : IDisposable
         var seed = m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.PlayerMergeBoardResponse>().First();
         var cell = seed.BoardItems.First(c => c.ItemID == "slime_part_1");
         cell.ItemID = "slime_part_3";
-        cell.GridState = (int)Game.Metagame.MergeGridState.Bubble;
+        cell.GridState = (int)Game.Metagame.Caches.MergeGridState.Bubble;
         cell.ExpirationTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 600;
         Boot();
         var merge = OpenMergeTab();

@@ -1,10 +1,12 @@
 using Engine;
 using Engine.UI;
+using Game.DataAssets.Gadgets;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,11 +1,16 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
 using Game.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.Player.Rooms;
 using Game.Tests.Player;
 using Game.World;
+using Game.World.EntryPoints;
+using Game.World.Travel;
 using Quenvel.RoomLinker;
 
 namespace Game.Tests.World;

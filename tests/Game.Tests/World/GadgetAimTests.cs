@@ -3,12 +3,18 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Monsters;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Debugging;
+using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Tests.Foundation;
 using Game.Tests.Player.Rooms;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Gadgets;
+using Game.World.Projectiles;
 
 namespace Game.Tests.World;
 

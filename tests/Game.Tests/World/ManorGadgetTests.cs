@@ -1,12 +1,17 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Telemetry;
 using Game.Tests.AI;
 using Game.World;
+using Game.World.Interactables;
 
 namespace Game.Tests.World;
 

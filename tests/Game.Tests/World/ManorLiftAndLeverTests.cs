@@ -1,14 +1,20 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
-using Game.World;
 using Game.Tests.Tutorial;
-using Game.UIFramework;
 using Game.UI.Data;
+using Game.UI.Data.Screens;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
+using Game.World.Devices;
+using Game.World.Interactables;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

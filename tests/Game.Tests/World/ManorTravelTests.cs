@@ -1,12 +1,15 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Engine.Input;
-using Game.Foundation;
+using Engine.UI;
 using Game.Player;
+using Game.Player.Cameras;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
-using Game.World;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
+using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 
@@ -96,7 +99,7 @@ public sealed class ManorTravelTests : IDisposable
     public void The_lift_takes_the_player_to_the_attic_where_the_ferry_the_tightrope_and_the_pads_carry_it_and_back_down()
     {
         // the Acrobat, chosen in the loadout before the raid, can walk the tightrope
-        m_Manor.Start(() => AssetDatabase.Load<Game.Metagame.MetagamePlayerCache>("Data/Metagame/PlayerCache.json").CurrentPlayerCharacterID = "acrobat");
+        m_Manor.Start(() => AssetDatabase.Load<Game.Metagame.Caches.MetagamePlayerCache>("Data/Metagame/PlayerCache.json").CurrentPlayerCharacterID = "acrobat");
         Assert.Equal(CharacterClass.Acrobat, Player.CharacterClass);
         var lift = Named<InteractableSceneLoader>("Call Panel");
         var body = lift.m_LiftBody!;

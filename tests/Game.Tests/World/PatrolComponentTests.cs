@@ -1,11 +1,15 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.AI.Tasks;
 using Game.Paths;
 using Game.Paths.InstructionPoints;
 using Game.Tests.AI;
 using Game.World;
-using static Game.Foundation.MonsterType_GeneratedEnum;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.World;
 

@@ -1,11 +1,19 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Player.Interactables;
 using Game.AI;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
+using Game.DataAssets.Gadgets;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.AI;
+using Game.Tests.Player.Interactables;
 using Game.World;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using Game.World.Gadgets;
+using Game.World.Interactables;
+using Game.World.Projectiles;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;
 

@@ -1,9 +1,15 @@
 using System.Numerics;
 using Engine;
+using Game.DataAssets.Gadgets;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player;
 using Game.World;
-using static Game.Foundation.DamageType_GeneratedEnum;
+using Game.World.Gadgets;
+using Game.World.Hazards;
+using Game.World.Interactables;
+using Game.World.Projectiles;
+using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
 using Game.Paths.TrapDoor;
 using Game.Player;
+using Game.Player.Cameras;
 using Game.Tests.Player;
 using Game.World;
+using Game.World.Travel;
 
 namespace Game.Tests.World;
 

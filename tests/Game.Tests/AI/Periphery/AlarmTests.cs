@@ -2,9 +2,13 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Actions;
+using Game.AI.Alarms;
+using Game.AI.Blackboards;
 using Game.AI.Composites;
+using Game.AI.Core;
 using Game.AI.Decorators;
-using static Game.Foundation.AlarmType_GeneratedEnum;
+using Game.AI.Sensors;
+using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.Tests.AI.Periphery;
 

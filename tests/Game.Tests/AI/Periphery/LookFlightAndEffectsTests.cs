@@ -2,6 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.AI;
+using Game.AI.Animation;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Effects;
+using Game.AI.Flight;
+using Game.AI.LookAt;
+using Game.AI.Monsters;
 
 namespace Game.Tests.AI.Periphery;
 

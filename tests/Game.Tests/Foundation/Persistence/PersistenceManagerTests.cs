@@ -1,7 +1,13 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Persistence;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Countdowns;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Interactables;
 
 namespace Game.Tests.Foundation.Persistence;

@@ -1,4 +1,7 @@
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Requestors;
 using Game.Tests.Metagame.Economy;
 using Protos;
 

@@ -2,7 +2,10 @@ using System.Text.Json;
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Config;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Metagame.Economy;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
 using Protos;
 
 namespace Game.Tests.Metagame.Economy;

@@ -1,8 +1,10 @@
 using System.Text.Json;
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Map;
 using Game.Player;
+using Game.Player.Interactables;
 using Server.Store;
 
 namespace Game.Tests.Metagame.WorldState;
@@ -92,9 +94,9 @@ public sealed class CampaignContentTests
                 foreach (var c in components.EnumerateArray())
                 {
                     var type = c.GetProperty("$type").GetString();
-                    if (type == nameof(Game.World.MOSSInteractable))
+                    if (type == nameof(Game.World.Devices.MOSSInteractable))
                         (moss, model) = (c.GetProperty("m_MossData").GetProperty("$ref").GetString(), c.GetProperty("m_InteractableModel").GetProperty("$ref").GetString());
-                    if (type == nameof(Game.Player.Guid)) guid = c.GetProperty("m_Guid").GetString();
+                    if (type == nameof(Game.Player.Interactables.Guid)) guid = c.GetProperty("m_Guid").GetString();
                 }
                 if (moss is not null) found.Add((moss, model!, guid ?? ""));
             }

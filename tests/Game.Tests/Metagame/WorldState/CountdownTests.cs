@@ -1,6 +1,8 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Countdowns;
 using Game.Tests.Player.Interactables;
 using Protos;
 
@@ -250,6 +252,6 @@ public sealed class CountdownTests
         Assert.Equal((PersistenceType.RunExpiry, 3L, 2), (item.PersistenceType, item.Expiry, item.Value));
 
         Assert.False(m_Rig.Cache.TryGetPersistenceValue(null, out var value, out var lockState));
-        Assert.Equal((-1, Game.Player.LockState.Locked), (value, lockState));
+        Assert.Equal((-1, Game.Player.Interactables.LockState.Locked), (value, lockState));
     }
 }

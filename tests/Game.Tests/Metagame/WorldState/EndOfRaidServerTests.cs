@@ -1,9 +1,15 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
 using Game.Tests.Metagame.Economy;
 using Game.Tests.Metagame.Quests;
 using Game.World;
+using Game.World.Loot;
 using Google.Protobuf;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;
@@ -57,7 +63,7 @@ public sealed class EndOfRaidServerTests : IDisposable
     {
         var data = AssetDatabase.Load<LevelsData>($"Data/Map/Levels/{level}.json");
         foreach (var moss in data.MossObjects.Take(count))
-            Persistence.AddItem(new PersistenceItem { ItemId = moss.ID, Value = (int)Game.Player.MOSSInteractableModel.MossPersistentTypes.Destroyed });
+            Persistence.AddItem(new PersistenceItem { ItemId = moss.ID, Value = (int)Game.Player.Interactables.MOSSInteractableModel.MossPersistentTypes.Destroyed });
     }
 
     [Fact]

@@ -1,7 +1,10 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Map;
 using Game.Player;
+using Game.Player.Interactables;
 using Protos;
 
 namespace Game.Tests.Metagame.WorldState;

@@ -1,6 +1,11 @@
-using Game.Foundation;
+using Game.Foundation.Persistence;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Metagame.Economy;
 using Google.Protobuf;
 using Protos;

@@ -1,11 +1,21 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Events;
+using Game.Foundation.Persistence;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Connection;
+using Game.Metagame.Core;
+using Game.Metagame.Countdowns;
+using Game.Metagame.Map;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.World;
+using Game.World.Devices;
+using Game.World.Interactables;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.Metagame.WorldState;
@@ -75,7 +85,7 @@ public sealed class RaidWorldTests : IDisposable
         }, 300), m_Run.Errors);
         Game.Tests.MenuScreens.MapDriver.ZoneEntryOf("level_manor")?.m_Button!.Press();
         m_Run.Host.StepFrames(20);
-        var entries = EngineObject.FindAllOfType<Game.UI.Data.LevelViewModel>().Where(l => l.SceneObject.ActiveInHierarchy).ToDictionary(l => l.m_LevelsData!.Name, l => l.m_IsLocked);
+        var entries = EngineObject.FindAllOfType<Game.UI.Data.Map.LevelViewModel>().Where(l => l.SceneObject.ActiveInHierarchy).ToDictionary(l => l.m_LevelsData!.Name, l => l.m_IsLocked);
         Assert.Equal(new Dictionary<string, bool> { ["level_manor"] = false, ["level_gatehouse"] = false }, entries);
         Assert.Empty(m_Run.ErrorLines);
     }

@@ -1,5 +1,7 @@
 using Engine;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Countdowns;
 using Game.Tests.Player.Interactables;
 
 namespace Game.Tests.Metagame.WorldState;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Google.Protobuf;
 using Protos;
 using Row = Protos.ZoneLootDataUpdateRequest.Types.ZoneLootDataChange;

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Blackboards;
+using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.Player;
+using Game.Player.Cameras;
+using Game.Player.Input;
+using Game.Player.Interactables;
 
 namespace Game.Tests.Player.Cameras;
 
@@ -39,7 +45,7 @@ public sealed class PlayerCameraTests
         handle.m_CharacterLevel = level;
         var states = o.AddComponent<PlayerStates>();
         (states.m_MonsterHandleSet, states.m_InteractableEventChannel, states.m_MatchStatusChangedEvent) =
-            (DataAsset.Create<MonsterHandleSet>(), DataAsset.Create<InteractableEvent>(), DataAsset.Create<Game.Foundation.MatchStatusChangedEvent>());
+            (DataAsset.Create<MonsterHandleSet>(), DataAsset.Create<InteractableEvent>(), DataAsset.Create<Game.Foundation.Match.MatchStatusChangedEvent>());
         o.AddComponent<PlayerMovement>().m_PlayerHandleSet = m_Players;
         o.SetActive(true);
         return states;

@@ -1,8 +1,9 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Persistence;
 using Game.Player;
-using static Game.Player.InteractableDoorModel;
-using static Game.Player.InteractableLeverModel;
+using Game.Player.Interactables;
+using static Game.Player.Interactables.InteractableDoorModel;
+using static Game.Player.Interactables.InteractableLeverModel;
 
 namespace Game.Tests.Player.Interactables;
 

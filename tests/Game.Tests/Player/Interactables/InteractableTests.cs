@@ -1,10 +1,15 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
+using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Requestors;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.World;
-using static Game.Player.InteractableStateEventType;
+using Game.World.Interactables;
+using static Game.Player.Interactables.InteractableStateEventType;
 
 namespace Game.Tests.Player.Interactables;
 

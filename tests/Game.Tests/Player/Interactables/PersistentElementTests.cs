@@ -1,8 +1,11 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation;
+using Game.Foundation.Persistence;
+using Game.Foundation.Utilities;
 using Game.Metagame;
+using Game.Metagame.Countdowns;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.Tests.Player.Interactables;
 
@@ -182,7 +185,7 @@ public sealed class PersistenceKeyTests
         var model = m_Rig.Model<InteractableDoorModel>("door-key");
         TestPersistableDoor Door(string name) => m_World.Interactable<TestPersistableDoor>(name, d =>
         {
-            d.SceneObject.AddComponent<Game.Player.Guid>().m_Guid = "door-key";
+            d.SceneObject.AddComponent<Game.Player.Interactables.Guid>().m_Guid = "door-key";
             d.m_InteractableModel = model;
         });
         var first = Door("First Door");

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
+using Game.World.Interactables;
+using Game.World.Loot;
 
 namespace Game.Tests.Player.Rooms;
 

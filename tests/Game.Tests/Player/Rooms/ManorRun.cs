@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Telemetry;
 
 namespace Game.Tests.Player.Rooms;
@@ -88,12 +90,12 @@ internal sealed class ManorRun : IDisposable
     }
 
     /// <summary>Waits for the raid results to offer the way out, takes it and waits for the main menu.</summary>
-    public Game.UIFramework.MatchResultsMenuViewModel LeaveResults() => LeaveResults(Host, () => Errors);
+    public Game.UIFramework.Results.MatchResultsMenuViewModel LeaveResults() => LeaveResults(Host, () => Errors);
 
-    public static Game.UIFramework.MatchResultsMenuViewModel LeaveResults(HeadlessHost host, Func<string> errors)
+    public static Game.UIFramework.Results.MatchResultsMenuViewModel LeaveResults(HeadlessHost host, Func<string> errors)
     {
-        Game.UIFramework.MatchResultsMenuViewModel? results = null;
-        Assert.True(host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.MatchResultsMenuViewModel>()) is { CanContinue: true }
+        Game.UIFramework.Results.MatchResultsMenuViewModel? results = null;
+        Assert.True(host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.Results.MatchResultsMenuViewModel>()) is { CanContinue: true }
                                          && results.CanvasGroup!.Interactable, 600), errors());
         results!.m_ContinueButton!.Press();
         Assert.True(host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), errors());

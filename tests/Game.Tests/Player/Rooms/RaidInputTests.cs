@@ -2,8 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.Player;
+using Game.Player.Input;
+using Game.Player.Interactables;
 using Game.UIFramework;
+using Game.UIFramework.HUD;
 using Game.World;
+using Game.World.Loot;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -1,9 +1,13 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
 using Game.UIFramework;
+using Game.UIFramework.Loadout;
 using Game.World;
+using Game.World.Gadgets;
 using Protos;
 
 namespace Game.Tests.UIFramework.Results;

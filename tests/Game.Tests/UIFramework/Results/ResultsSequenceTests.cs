@@ -1,12 +1,17 @@
 using Engine;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
+using Game.UI.Data.Deliveries;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 using Game.World;
+using Game.World.Loot;
 using Protos;
 
 namespace Game.Tests.UIFramework.Results;

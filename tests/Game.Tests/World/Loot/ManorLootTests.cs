@@ -1,12 +1,19 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.Foundation.Match;
+using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
+using Game.Player.Rooms;
 using Game.Telemetry;
 using Game.Tests.Player.Rooms;
 using Game.World;
+using Game.World.Devices;
+using Game.World.Hazards;
+using Game.World.Loot;
 
 namespace Game.Tests.World.Loot;
 

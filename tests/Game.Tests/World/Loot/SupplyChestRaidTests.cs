@@ -1,14 +1,19 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Foundation;
+using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
 using Game.UIFramework;
+using Game.UIFramework.Results;
 using Game.World;
+using Game.World.Interactables;
+using Game.World.Loot;
 
 namespace Game.Tests.World.Loot;
 

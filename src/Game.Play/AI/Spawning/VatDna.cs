@@ -1,0 +1,311 @@
+using System.Collections;
+using Engine;
+using Game.Foundation.Match;
+using Game.World;
+using Game.World.Loot;
+
+namespace Game.AI.Spawning;
+
+/// <summary>
+/// One light of a vat's DNA column: a loot the player can take DNA from while the bulb is full and open. Its
+/// material shows full or empty; a freshly filled bulb blinks.
+/// </summary>
+public class VatDnaBulb : Component
+{
+    [Required] public InteractableLoot m_Loot = null!;
+    [Optional] public MeshRenderer? m_Renderer;
+    [Optional] public Collider? m_Collider;
+    public Material? m_BulbFullMaterial;
+    public Material? m_BulbEmptyMaterial;
+    public float m_BulbFlashDurationOnFilling = 0.15f;
+    public int m_NumberOfBulbFlashes = 3;
+    [RunTime] public bool m_AllowInteraction;
+    [RunTime] public bool m_HasDna;
+    private Routine? m_Flashing;
+
+    public bool AllowInteraction
+    {
+        get => m_AllowInteraction;
+        set
+        {
+            m_AllowInteraction = value;
+            m_Loot.AllowInteraction = value;
+            if (m_Collider is not null) m_Collider.Enabled = value;
+        }
+    }
+
+    public bool HasDna
+    {
+        get => m_HasDna;
+        set
+        {
+            m_HasDna = value;
+            ShowFull(value);
+        }
+    }
+
+    public bool IsInteracting => m_Loot.Interacting;
+
+    public bool HasBeenLooted => m_Loot.IsLooted;
+
+    public event Action<InteractableLoot> Looted
+    {
+        add
+        {
+            m_Loot.OnLooted += value;
+        }
+        remove
+        {
+            m_Loot.OnLooted -= value;
+        }
+    }
+
+    private void ShowFull(bool full)
+    {
+        if (m_Renderer is null) return;
+        var material = full ? m_BulbFullMaterial : m_BulbEmptyMaterial;
+        if (material is not null) m_Renderer.SharedMaterial = material;
+    }
+
+    /// <summary>Blinks full and empty for the number of flashes, then stays full.</summary>
+    public void TriggerFlashing()
+    {
+        if (m_NumberOfBulbFlashes <= 0 || !IsActiveAndEnabled) return;
+        if (m_Flashing is not null) StopRoutine(m_Flashing);
+        m_Flashing = StartRoutine(Flash());
+    }
+
+    private IEnumerator Flash()
+    {
+        for (var i = 0; i < m_NumberOfBulbFlashes; i++)
+        {
+            ShowFull(true);
+            yield return new WaitForSeconds(m_BulbFlashDurationOnFilling);
+            ShowFull(false);
+            yield return new WaitForSeconds(m_BulbFlashDurationOnFilling);
+        }
+        ShowFull(true);
+        m_Flashing = null;
+    }
+}
+
+/// <summary>
+/// A vat's column of DNA bulbs, filled from the bottom and taken from the top, one bulb open at a time: the topmost
+/// full bulb not yet looted.
+/// </summary>
+public class VatDnaController : Component
+{
+    public List<VatDnaBulb?> m_InteractableLoots = new();
+    public int m_NumInitialLootAvailable;
+    [RunTime] public VatDnaBulb? m_CurrentLootable;
+    private Action<InteractableLoot>? m_OnLooted;
+
+    public bool HasDna
+    {
+        get
+        {
+            foreach (var bulb in m_InteractableLoots)
+                if (bulb.IsAlive() && bulb!.HasDna) return true;
+            return false;
+        }
+    }
+
+    public VatDnaBulb? CurrentLootable => m_CurrentLootable;
+
+    protected override void Start()
+    {
+        for (var i = 0; i < m_InteractableLoots.Count; i++)
+        {
+            var bulb = m_InteractableLoots[i];
+            if (!bulb.IsAlive()) continue;
+            bulb!.AllowInteraction = false;
+            bulb.HasDna = i < m_NumInitialLootAvailable;
+        }
+        MakeNextLootableInteractable();
+    }
+
+    /// <summary>Opens the topmost bulb that holds DNA and has not been looted.</summary>
+    public void MakeNextLootableInteractable()
+    {
+        for (var i = m_InteractableLoots.Count - 1; i >= 0; i--)
+        {
+            var bulb = m_InteractableLoots[i];
+            if (!bulb.IsAlive() || !bulb!.HasDna || bulb.HasBeenLooted) continue;
+            m_CurrentLootable = bulb;
+            bulb.AllowInteraction = true;
+            m_OnLooted ??= OnInteractableLooted;
+            bulb.Looted += m_OnLooted;
+            return;
+        }
+    }
+
+    /// <summary>The open bulb was looted: it is empty now, and the next one opens.</summary>
+    public void OnInteractableLooted(InteractableLoot loot)
+    {
+        if (m_CurrentLootable is not null) m_CurrentLootable.HasDna = false;
+        ResetCurrentLootable();
+    }
+
+    public void ResetCurrentLootable()
+    {
+        if (m_CurrentLootable is not null)
+        {
+            m_CurrentLootable.AllowInteraction = false;
+            if (m_OnLooted is not null) m_CurrentLootable.Looted -= m_OnLooted;
+            m_CurrentLootable = null;
+        }
+        MakeNextLootableInteractable();
+    }
+
+    /// <summary>Fills up to <paramref name="value"/> empty bulbs from the bottom (each blinks); the topmost full one opens unless the open one is in use.</summary>
+    public void AddDna(int value)
+    {
+        var filled = 0;
+        foreach (var bulb in m_InteractableLoots)
+        {
+            if (filled >= value) break;
+            if (!bulb.IsAlive() || bulb!.HasDna || bulb.HasBeenLooted) continue;
+            bulb.HasDna = true;
+            bulb.TriggerFlashing();
+            filled++;
+        }
+        if (m_CurrentLootable is not { IsInteracting: true }) ResetCurrentLootable();
+    }
+
+    /// <summary>Empties up to <paramref name="value"/> full bulbs from the top, leaving alone a bulb in use.</summary>
+    public void RemoveDna(int value)
+    {
+        var emptied = 0;
+        for (var i = m_InteractableLoots.Count - 1; i >= 0 && emptied < value; i--)
+        {
+            var bulb = m_InteractableLoots[i];
+            if (!bulb.IsAlive() || !bulb!.HasDna || bulb.IsInteracting) continue;
+            bulb.HasDna = false;
+            emptied++;
+        }
+        if (m_CurrentLootable is not { IsInteracting: true }) ResetCurrentLootable();
+    }
+}
+
+/// <summary>A time-ordered list of DNA changes to the level's vats over the game phase.</summary>
+public class SpawnerDnaPlan : Component
+{
+    public enum ActionType
+    {
+        Add = 0,
+        Remove = 1,
+    }
+
+    /// <summary>At so many seconds into the phase, add or remove so many bulbs of the vat's DNA.</summary>
+    public sealed class Action
+    {
+        public float TimeElapsed;
+        public ActionType ActionType;
+        public int Value = 1;
+        [Optional] public VatDnaController? TargetVat;
+    }
+
+    public List<Action?> m_Actions = new();
+
+    public List<Action?> Actions
+    {
+        get => m_Actions;
+        set => m_Actions = value;
+    }
+
+    protected override void Awake() =>
+        m_Actions.Sort((a, b) => (a?.TimeElapsed ?? float.MaxValue).CompareTo(b?.TimeElapsed ?? float.MaxValue));
+}
+
+/// <summary>Plays one of the level's DNA plans, chosen at random when it starts, as the game phase's clock runs.</summary>
+public class SpawnerDnaPlanExecutor : Component
+{
+    public List<SpawnerDnaPlan?> m_Plans = new();
+    [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [RunTime] public SpawnerDnaPlan? m_Plan;
+    [RunTime] public int m_ActionIndex;
+    [RunTime] public MatchStatusState? m_MatchStatusState;
+    private Action<MatchStatusState?, MatchStatusState?>? m_OnChanged;
+
+    public SpawnerDnaPlan? Plan => m_Plan;
+
+    protected override void OnEnable()
+    {
+        m_OnChanged ??= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.OnEventRaised += m_OnChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_OnChanged is not null) m_MatchStatusChangedEvent.OnEventRaised -= m_OnChanged;
+    }
+
+    private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) => m_MatchStatusState = current;
+
+    protected override void Start()
+    {
+        if (m_Plans.Count > 0) m_Plan = m_Plans[Rand.Range(0, m_Plans.Count)];
+    }
+
+    protected override void Update()
+    {
+        if (m_Plan is null || m_MatchStatusState is not MatchStatusGameStateBase phase) return;
+        var actions = m_Plan.Actions;
+        while (m_ActionIndex < actions.Count && actions[m_ActionIndex] is { } next && next.TimeElapsed <= phase.ElapsedTime)
+        {
+            ExecuteAction(next);
+            m_ActionIndex++;
+        }
+        // an empty entry counts as done
+        while (m_ActionIndex < actions.Count && actions[m_ActionIndex] is null) m_ActionIndex++;
+    }
+
+    public static void ExecuteAction(SpawnerDnaPlan.Action action)
+    {
+        if (action.TargetVat is not { } vat || !vat.IsAlive()) return;
+        if (action.ActionType == SpawnerDnaPlan.ActionType.Add) vat.AddDna(action.Value);
+        else vat.RemoveDna(action.Value);
+    }
+}
+
+/// <summary>A pipe feeding a vat: its texture scrolls fast while the vat holds DNA and slowly while it is empty.</summary>
+public class VatDnaPipeConnector : Component
+{
+    public enum PipeFlowDirection
+    {
+        Forward = 1,
+        Back = -1,
+    }
+
+    [Optional] public VatDnaController? m_TargetVat;
+    public PipeFlowDirection m_FlowDirection = PipeFlowDirection.Forward;
+    [Optional] public Renderer? m_Renderer;
+    public Material? m_Material;
+    public float m_OffsetSpeedIfVatHasDna = 1f;
+    public float m_OffsetSpeedIfVatIsEmpty = 0.05f;
+    public string m_OffsetSpeedShaderPropertyReferenceName = "Vector1_A4260D5A";
+    [RunTime] public Material? m_InstancedMaterial;
+    private int m_PropertyId;
+
+    public Material? InstancedMaterial => m_InstancedMaterial;
+
+    protected override void Start()
+    {
+        m_PropertyId = Shader.PropertyToID(m_OffsetSpeedShaderPropertyReferenceName);
+        if (m_Renderer is null || m_Material is null) return;
+        foreach (var material in m_Renderer.Materials)
+        {
+            if (material.Shader != m_Material.Shader) continue;
+            m_InstancedMaterial = material;
+            material.SetFloat(m_PropertyId, (float)m_FlowDirection);
+            break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (m_TargetVat is null || m_InstancedMaterial is null) return;
+        var speed = m_TargetVat.HasDna ? m_OffsetSpeedIfVatHasDna : m_OffsetSpeedIfVatIsEmpty;
+        m_InstancedMaterial.SetFloat(m_PropertyId, speed * (float)m_FlowDirection);
+    }
+}

@@ -1,0 +1,98 @@
+using Corvane.MetagameBase;
+using Engine;
+using Game.Metagame.Config;
+using Game.Telemetry;
+using Protos;
+
+namespace Game.Metagame.Core;
+
+/// <summary>The answer of one game request: whether a reply arrived, and the reply.</summary>
+public sealed class RequestResult<T>
+{
+    public RequestResult(bool success, T? data)
+    {
+        Success = success;
+        Data = data;
+    }
+
+    public RequestResult(bool success) : this(success, default) { }
+
+    public bool Success { get; }
+
+    public T? Data { get; }
+
+    /// <summary>No connection: nothing was sent.</summary>
+    public static RequestResult<T> Offline() => new(false);
+}
+
+/// <summary>
+/// The base of the game's requestors: keeps the server client and request queue of the current login and sends
+/// one game request at a time through the queue. It never throws for a network or server failure; the caller's
+/// cache changes stay whatever the answer (nothing is rolled back or retried).
+/// </summary>
+public abstract class MetagameRequestor : DataAsset
+{
+    public const string OfflineErrorCode = "Qelm-Offline";
+    public const string OfflineErrorMessage = "Metagame client is not connected";
+
+    [Optional] public DefaultGameData? m_DefaultGameData;
+
+    private IMetagameClient? m_Client;
+    private IMetagameRequestHandler? m_RequestHandler;
+
+    public DefaultGameData? DefaultGameData => m_DefaultGameData;
+
+    /// <summary>The client of the current login, none before the first one.</summary>
+    public IMetagameClient? Client => m_Client;
+
+    public IMetagameRequestHandler? RequestHandler => m_RequestHandler;
+
+    /// <summary>Takes the client and queue of a new login.</summary>
+    public void Init(IMetagameClient client, IMetagameRequestHandler requestHandler)
+    {
+        m_Client = client;
+        m_RequestHandler = requestHandler;
+    }
+
+    public Task<RequestResult<T>> RequestAsync<T>(string route) where T : class => RequestAsync<T>(route, EmptyParams());
+
+    /// <summary>
+    /// Queues the message on the route. The queue reads the message when it actually sends it, so a change made
+    /// to it before then is sent too. Completes on the main thread with the reply, or without one.
+    /// </summary>
+    public Task<RequestResult<T>> RequestAsync<T>(string route, object parameters) where T : class
+    {
+        var client = m_Client;
+        var queue = m_RequestHandler;
+        if (client is null || queue is null) return Task.FromResult(RequestResult<T>.Offline());
+        if (!client.IsConnected())
+        {
+            LogError(new MetagameError(OfflineErrorCode, OfflineErrorMessage, null));
+            return Task.FromResult(RequestResult<T>.Offline());
+        }
+        var wait = new TaskCompletionSource<RequestResult<T>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            queue.Request<T>(route, () => parameters,
+                reply => wait.TrySetResult(new RequestResult<T>(true, reply)),
+                error =>
+                {
+                    LogError(error);
+                    wait.TrySetResult(new RequestResult<T>(false));
+                });
+        }
+        catch (Exception e)
+        {
+            // a request the queue refuses outright is a failed request, not a crash of the caller
+            LogError(new MetagameError(MetagameError.ClientExceptionCode, e.GetType().Name + ": " + e.Message, null));
+            wait.TrySetResult(new RequestResult<T>(false));
+        }
+        return wait.Task;
+    }
+
+    /// <summary>The body of a request without parameters.</summary>
+    public static BaseResponse EmptyParams() => new();
+
+    public static void LogError(MetagameError error) =>
+        CrashMonitor.Breadcrumb("[Metagame] Metagame request error. Error code: " + error.Code + " - Error message: " + error.Msg);
+}

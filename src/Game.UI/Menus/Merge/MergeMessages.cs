@@ -1,0 +1,115 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Foundation.Events;
+using Game.Metagame;
+using Game.Metagame.Caches;
+using Game.UIFramework;
+
+namespace Game.UI.Data.Merge;
+
+/// <summary>A short message for the top bar: its kind and, for some kinds, a picture.</summary>
+public sealed class PlayerInfoMessageEvent : GenericEvent<MessageType, Sprite?> { }
+
+/// <summary>
+/// The message bubble: it grows in, holds for a second and shrinks away on unscaled time, then removes itself.
+/// </summary>
+public class MergeMessageViewModel : Component
+{
+    [Optional] public TextBase? m_MessageText;
+    [Optional] public Image? m_MessageImage;
+
+    private Sequence? m_Sequence;
+    private CancellationToken m_SequenceCancellationToken;
+
+    public Tween? ScaleTween1 { get; private set; }
+    public Tween? ScaleTween2 { get; private set; }
+
+    protected override void Awake()
+    {
+        m_SequenceCancellationToken = DestroyCancellationToken;
+        Transform.LocalScale = System.Numerics.Vector3.Zero;
+        var seq = CommonUIAnimations.CreateSequence(m_SequenceCancellationToken, true);
+        ScaleTween1 = Transform.TweenScale(1f, CommonUIAnimations.AnimationTime);
+        ScaleTween2 = Transform.TweenScale(0f, CommonUIAnimations.AnimationTime);
+        seq.Append(ScaleTween1).AppendInterval(1f).Append(ScaleTween2);
+        seq.OnComplete(() => { if (!IsDestroyed) Destroy(SceneObject); });
+        m_Sequence = seq;
+    }
+
+    public bool IsShowing => !IsDestroyed && m_Sequence is { IsActive: true };
+
+    public void SetMessage(string text, bool showImage, Sprite? image)
+    {
+        UIText.Show(m_MessageText, text);
+        if (m_MessageImage is null) return;
+        m_MessageImage.SceneObject.SetActive(showImage);
+        if (image is not null) m_MessageImage.Sprite = image;
+    }
+}
+
+/// <summary>
+/// Shows the board's and the menus' short messages one at a time in a bubble under the top bar; a bubble still showing
+/// makes later messages wait their turn out (they are dropped), and the Map or Merge menu becoming active removes it.
+/// </summary>
+public class PlayerInfoMessageManager : Component
+{
+    [Required] public PlayerInfoMessageEvent m_PlayerInfoMessageEvent = null!;
+    [Required] public MergeMessageViewModel m_MessagePrefab = null!;
+    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+
+    [RunTime] public MergeMessageViewModel? m_Current;
+
+    public static string KeyOf(MessageType type) => type switch
+    {
+        MessageType.NoCandy => "monster_candy_message",
+        MessageType.BoardFull => "board_full_message",
+        MessageType.NoStablizer => "no_stablizer_message",
+        MessageType.Hatch => "monster_hatch_message",
+        MessageType.NoMoney => "no_money_message",
+        MessageType.NoTickets => "no_tickets_message",
+        _ => "board_full_ftue_message",
+    };
+
+    protected override void OnEnable()
+    {
+        m_PlayerInfoMessageEvent.OnEventRaised += OnMessage;
+        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised += OnMenuActive;
+    }
+
+    protected override void OnDisable()
+    {
+        m_PlayerInfoMessageEvent.OnEventRaised -= OnMessage;
+        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
+    }
+
+    private void OnMessage(MessageType type, Sprite? image)
+    {
+        if (m_Current is { IsShowing: true }) return;
+        m_Current = Instantiate(m_MessagePrefab, Transform);
+        var showImage = type is not (MessageType.BoardFull or MessageType.BoardFullFTUE);
+        m_Current.SetMessage(TextUtils.GetLocalized(KeyOf(type)), showImage, showImage ? image : null);
+    }
+
+    private void OnMenuActive(Menus menu)
+    {
+        if (menu is not (Menus.Map or Menus.Merge) || m_Current is null) return;
+        if (!m_Current.IsDestroyed) Destroy(m_Current.SceneObject);
+        m_Current = null;
+    }
+}
+
+/// <summary>The top bar's clock of the board's warm-ups: the whole seconds since it was last asked.</summary>
+public class PlayerInfoUIManager : Component
+{
+    [Required] public MetagamePlayerCache m_PlayerCache = null!;
+
+    /// <summary>Seconds from the stored time to now (0 when none was stored), then stores now.</summary>
+    public int UpdateWarmUpTimer()
+    {
+        var now = m_PlayerCache.Now();
+        var elapsed = m_PlayerCache.UpdateWarmUpTime == 0 ? 0 : now - m_PlayerCache.UpdateWarmUpTime;
+        m_PlayerCache.UpdateWarmUpTime = now;
+        return (int)Math.Clamp(elapsed, 0, int.MaxValue);
+    }
+}

@@ -1,0 +1,83 @@
+using Engine;
+using Engine.UI;
+using Game.Foundation.Events;
+using Game.UI.Data.Screens;
+using Game.UIFramework;
+
+namespace Game.UI.Data.Storage;
+
+/// <summary>
+/// The storage button beside the board: a tap opens the storage menu, a drop of a board item raises
+/// <see cref="Dropped"/> (the board decides what happens), and the badge shows how many items are stored while the
+/// storage feature is open.
+/// </summary>
+public class StorageViewModel : Component, IDropHandler
+{
+    [Optional] public Button? m_Button;
+    [Optional] public SceneObject? m_StorageCount;
+    [Optional] public TextBase? m_StorageCountText;
+    [Optional] public Image? m_StorageImage;
+    [Optional] public TextBase? m_StorageTitleText;
+    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+
+    public event Action? Dropped;
+
+    protected override void Awake() => m_Button?.OnClick.AddListener(ShowStorage);
+
+    protected override void OnEnable()
+    {
+        UpdateVisualsLocked();
+        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckState;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckState;
+    }
+
+    public void ShowStorage() => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Storage);
+
+    public void OnDrop(PointerEventData eventData) => Dropped?.Invoke();
+
+    /// <summary>Re-checks the feature and draws the button locked (half alpha, no picture or title) or open; answers whether open.</summary>
+    public bool UpdateVisualsLocked()
+    {
+        m_FeatureUnlockedChecker?.CheckState();
+        var unlocked = IsUnlocked();
+        if (m_ContentsCanvsGroup is not null) m_ContentsCanvsGroup.Alpha = unlocked ? 1f : 0.5f;
+        m_StorageImage?.SceneObject.SetActive(unlocked);
+        m_StorageTitleText?.SceneObject.SetActive(unlocked);
+        return unlocked;
+    }
+
+    public bool IsUnlocked() => m_FeatureUnlockedChecker is { Active: true };
+
+    /// <summary>The badge shows the number of stored items while storage is open and holds something.</summary>
+    public void SetStorageCount(int amount)
+    {
+        var unlocked = UpdateVisualsLocked();
+        var shown = unlocked && amount > 0;
+        m_StorageCount?.SetActive(shown);
+        if (shown && m_StorageCountText is not null) m_StorageCountText.Text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void CheckState() => UpdateVisualsLocked();
+}
+
+/// <summary>The wish-list button beside the board: a tap opens the wish list, a drop of a board item raises <see cref="Dropped"/>.</summary>
+public class WishListViewModel : Component, IDropHandler
+{
+    [Optional] public Button? m_Button;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+
+    public event Action? Dropped;
+
+    protected override void Awake() => m_Button?.OnClick.AddListener(ShowWishList);
+
+    public void ShowWishList() => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Wishlist);
+
+    public void OnDrop(PointerEventData eventData) => Dropped?.Invoke();
+}

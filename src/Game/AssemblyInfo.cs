@@ -1,4 +1,0 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Game.Tests")]
-[assembly: InternalsVisibleTo("Benchmarks")]

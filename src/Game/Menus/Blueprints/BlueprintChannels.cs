@@ -1,5 +1,0 @@
-using Game.Foundation;
-
-namespace Game.UI.Data;
-
-public sealed class BlueprintListEvent : GenericEvent<List<BlueprintUIData>> { }
