@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.Foundation;
+using Game.AI.Core;
+using Game.AI.Sensors;
+using Game.AI.Spawning;
 using Game.Tests.Player.Rooms;
-using static Game.Foundation.MonsterType_GeneratedEnum;
+using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.AI;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.Foundation;
-using Game.Monster.AiTasks;
+using Game.AI.Core;
+using Game.AI.Tasks;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
 
