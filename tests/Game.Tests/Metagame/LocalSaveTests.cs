@@ -45,12 +45,21 @@ public sealed class LocalSaveTests : IDisposable
     [Fact]
     public void A_second_save_while_one_runs_is_refused()
     {
-        m_Rig.Run(m_Save.LoadAsync());
-        var first = m_Save.SaveAsync();
-        var second = m_Save.SaveAsync();
-        Assert.False(m_Rig.Run(second));
+        var held = DataAsset.Create<HeldSaveRequestor>();
+        m_Rig.Run(held.LoadAsync());
+        var first = held.SaveAsync();
+        Assert.True(held.IsSaving);
+
+        var second = held.SaveAsync();
+        Assert.True(second.IsCompleted);
+        Assert.False(second.Result);
+        Assert.Equal(1, held.Writes);
+
+        held.Release();
         Assert.True(m_Rig.Run(first));
-        Assert.False(m_Save.IsSaving);
+        Assert.False(held.IsSaving);
+        Assert.Equal("{}", File.ReadAllText(held.SaveFilePath));
+        Assert.True(m_Rig.Run(held.SaveAsync()));
     }
 
     [Fact]
@@ -67,5 +76,22 @@ public sealed class LocalSaveTests : IDisposable
 
         Directory.CreateDirectory(folder);
         Assert.True(m_Rig.Run(m_Save.SaveAsync()));
+    }
+
+    /// <summary>The save whose file write waits until the test lets it go, so a save is surely running.</summary>
+    public sealed class HeldSaveRequestor : MetagameCloudSaveRequestor
+    {
+        private readonly TaskCompletionSource m_Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public int Writes { get; private set; }
+
+        public void Release() => m_Gate.TrySetResult();
+
+        public override async Task<bool> SaveFileAsync(MetagameCloudSave save)
+        {
+            Writes++;
+            if (Writes == 1) await m_Gate.Task;
+            return await base.SaveFileAsync(save);
+        }
     }
 }

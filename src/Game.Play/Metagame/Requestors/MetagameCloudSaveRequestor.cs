@@ -82,7 +82,7 @@ public class MetagameCloudSaveRequestor : MetagameRequestor
     public MetagameCloudSave CreateSaveData() => new();
 
     /// <summary>Writes the record as UTF-8 JSON to a temporary file beside the save, then moves it over the save.</summary>
-    public async Task<bool> SaveFileAsync(MetagameCloudSave save)
+    public virtual async Task<bool> SaveFileAsync(MetagameCloudSave save)
     {
         var bytes = new UTF8Encoding(false).GetBytes(JsonUtility.ToJson(save));
         var folder = Path.GetDirectoryName(Path.GetFullPath(SaveFilePath))!;

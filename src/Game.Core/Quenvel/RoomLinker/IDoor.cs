@@ -1,0 +1,9 @@
+namespace Quenvel.RoomLinker;
+
+/// <summary>A door of the room-link map.</summary>
+public interface IDoor
+{
+    string Guid { get; }
+
+    string Name { get; }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.UI.Data.Screens;
+using Game.UIFramework;
+
+namespace Game.UI.Data.Quests;
+
+/// <summary>
+/// The quests button of the main screen: a tap opens the quests menu; its badge counts the quests whose reward waits
+/// to be claimed, while the quests feature is open (locked, the button is dimmed and shows no badge).
+/// </summary>
+public class QuestsViewModel : Component
+{
+    [Required] public Button m_Button = null!;
+    [Optional] public SceneObject? m_QuestCount;
+    [Optional] public TextBase? m_QuestCountText;
+    [Optional] public Image? m_QuestImage;
+    [Optional] public TextBase? m_QuestTitleText;
+    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
+    [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
+    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+
+    // the quest items whose completion and claim the badge follows (the cache makes new ones at every login)
+    private readonly List<QuestCacheItem> m_Followed = new();
+
+    protected override void Start() => m_Button.OnClick.AddListener(ShowQuests);
+
+    protected override void OnEnable()
+    {
+        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckState;
+        m_MetagameQuestsCache.CacheChanged += OnQuestsChanged;
+        FollowQuests();
+        CheckState();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckState;
+        m_MetagameQuestsCache.CacheChanged -= OnQuestsChanged;
+        UnfollowQuests();
+    }
+
+    public void ShowQuests() => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Quests);
+
+    /// <summary>The badge shows n when n is above 0.</summary>
+    public void SetQuestCount(int amount)
+    {
+        m_QuestCount?.SetActive(amount > 0);
+        if (amount > 0 && m_QuestCountText is not null) m_QuestCountText.Text = amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Draws the button locked or open; the badge counts the claimable quests, none while locked.</summary>
+    public void CheckState() => SetQuestCount(UpdateVisualsLocked() ? m_MetagameQuestsCache.GetClaimableQuestsCount() : 0);
+
+    /// <summary>Re-checks the feature: locked, the contents are at half alpha without picture or title. Answers whether it is open.</summary>
+    public bool UpdateVisualsLocked() => FeatureUnlockedChecker.ShowFeatureButton(m_FeatureUnlockedChecker, m_ContentsCanvsGroup, m_QuestImage, m_QuestTitleText);
+
+    private void OnQuestsChanged(MetagameQuestsCache _)
+    {
+        FollowQuests();
+        CheckState();
+    }
+
+    private void OnQuestStateChanged(QuestCacheItem _) => CheckState();
+
+    private void FollowQuests()
+    {
+        UnfollowQuests();
+        foreach (var item in m_MetagameQuestsCache.Quests)
+        {
+            item.Completed += OnQuestStateChanged;
+            item.Claimed += OnQuestStateChanged;
+            m_Followed.Add(item);
+        }
+    }
+
+    private void UnfollowQuests()
+    {
+        foreach (var item in m_Followed)
+        {
+            item.Completed -= OnQuestStateChanged;
+            item.Claimed -= OnQuestStateChanged;
+        }
+        m_Followed.Clear();
+    }
+}

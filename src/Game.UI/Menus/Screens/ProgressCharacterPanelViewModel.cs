@@ -1,0 +1,22 @@
+using Engine;
+using Game.World.Gadgets;
+
+namespace Game.UI.Data.Screens;
+
+public class ProgressCharacterPanelViewModel : ProgressPanelViewModel
+{
+    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Optional] public ProgressCharacterUnlockPanelViewModel? m_NextLevelCharacter;
+    [Optional] public ProgressStatViewModel? m_Stat;
+    [Optional] public SceneObject? m_NextArrow;
+
+    public void SetUp(CharacterUIData character)
+    {
+        var level = ShowCommon(character, character.Sprite);
+        m_Stat?.SceneObject.SetActive(false);
+        var next = level < character.Crafting.Count;
+        m_NextArrow?.SetActive(next);
+        m_NextLevelCharacter?.SceneObject.SetActive(next);
+        if (next) m_NextLevelCharacter?.SetUp(character, level);
+    }
+}

@@ -1,0 +1,25 @@
+using Engine;
+using Engine.UI;
+using Game.UIFramework;
+
+namespace Game.UI.Data.Screens;
+
+/// <summary>A monster's next level: its new capacity and the items it makes for the first time, or "max".</summary>
+public class ProgressMonsterUnlockPanelViewModel : Component
+{
+    [Optional] public TextBase? m_Level;
+    [Optional] public ProgressTPHViewModel? m_ProgressTPH;
+
+    public void SetUp(MonsterUIData monster, int level)
+    {
+        if (monster.Crafting.Count < level)
+        {
+            m_ProgressTPH?.SceneObject.SetActive(false);
+            UIText.ShowKey(m_Level, "max");
+            return;
+        }
+        UIText.Show(m_Level, TextUtils.GetLevelFull(level));
+        m_ProgressTPH?.SceneObject.SetActive(true);
+        m_ProgressTPH?.SetData(monster, level);
+    }
+}

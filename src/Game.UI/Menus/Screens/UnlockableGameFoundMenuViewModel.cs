@@ -1,0 +1,67 @@
+using Engine;
+using Engine.UI;
+using Game.Foundation.Events;
+using Game.Metagame.Caches;
+using Game.UIFramework;
+
+namespace Game.UI.Data.Screens;
+
+/// <summary>
+/// The raid's popup of a blueprint just found: the raid pauses while it is up; its close button (or the end of the
+/// tutorial dialog) closes it.
+/// </summary>
+public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
+{
+    [Optional] public DialogUIData? m_DialogUIData;
+    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Required] public UnlockableGameFoundPanelViewModel m_UnlockableGameFoundPanel = null!;
+    [Optional] public Button? m_CloseButton;
+    [Optional] public VoidEvent? m_DialogCompletedEvent;
+    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+
+    private readonly DialogStep m_Dialog = new();
+    private bool m_Paused;
+
+    protected override void Start() => m_CloseButton?.OnClick.AddListener(CloseMenu);
+
+    public override void Init(object? data)
+    {
+        if (data is BlueprintUIData blueprint) m_UnlockableGameFoundPanel.UpdateBlueprint(blueprint);
+    }
+
+    public override void ShowStart()
+    {
+        base.ShowStart();
+        if (CanvasGroup is not null) CanvasGroup.Alpha = 0f;
+        Time.TimeScale = 0f;
+        m_Paused = true;
+    }
+
+    public override void ShowEnd()
+    {
+        base.ShowEnd();
+        if (UnlockableMenuViewModel.TutorialDone(m_TutorialCache) || m_DialogUIData is null || m_DialogCompletedEvent is null) return;
+        m_Dialog.Show(m_DialogCompletedEvent, ShowMenuTypeParamEvent, m_DialogUIData, () => CloseMenuEvent.RaiseEvent());
+    }
+
+    private void Resume()
+    {
+        if (!m_Paused) return;
+        m_Paused = false;
+        Time.TimeScale = 1f;
+    }
+
+    public override void HideEnd()
+    {
+        Resume();
+        m_MenuClosedEvent?.RaiseEvent(Menus.UnlockableFound);
+        base.HideEnd();
+    }
+
+    // a popup taken down with its scene (the raid ends, an error clears the menus) gives the time back too
+    protected override void OnDestroy()
+    {
+        m_Dialog.Stop();
+        Resume();
+    }
+}

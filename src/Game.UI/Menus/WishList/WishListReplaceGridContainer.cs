@@ -1,0 +1,23 @@
+using Engine;
+using Engine.UI;
+using Game.UI.Data.Merge;
+
+namespace Game.UI.Data.WishList;
+
+/// <summary>One candidate of the replace menu: a discovered material and its select button.</summary>
+public class WishListReplaceGridContainer : Component
+{
+    [Optional] public Transform? ImageContainer;
+    [Optional] public Button? m_InfoButton;
+    [Optional] public Button? SelectButton;
+    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+
+    public MergeGridItem? Item { get; set; }
+
+    protected override void Awake() => m_InfoButton?.OnClick.AddListener(ShowInfo);
+
+    public void ShowInfo()
+    {
+        if (Item?.Material is { } material) m_MaterialInfoEvent?.RaiseEvent(material);
+    }
+}

@@ -1,0 +1,96 @@
+using Engine;
+using Engine.UI;
+using Game.Foundation.Events;
+using Game.Foundation.Scenes;
+using Game.Metagame;
+
+namespace Game.UIFramework;
+
+/// <summary>
+/// The connection error: explains it, and its button restarts the connection and reloads (the main menu after an error
+/// during a raid, the current scene otherwise). A required update cannot be left through the button.
+/// </summary>
+public class ErrorMenuViewModel : BaseMenuViewModel
+{
+    [Required] public RestartGameEvent m_RestartGameEvent = null!;
+    [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
+    [Required] public LoadEvent m_LoadMainMenuEvent = null!;
+    [Required] public Button m_ActionButton = null!;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public TextBase? m_DescriptionText;
+    [Optional] public TextBase? m_ErrorCodeText;
+    [Optional] public TextBase? m_ButtonLabelText;
+    [Required] public GameScene m_MainMenuScene = null!;
+    [RunTime] public ConnectionErrorType m_ConnectionErrorType = ConnectionErrorType.GenericError;
+    [RunTime] public bool m_ErrorDuringGame;
+
+    private bool m_Listening;
+
+    public override void SetUp(int sortingLayer)
+    {
+        base.SetUp(sortingLayer);
+        if (m_Listening) return;
+        m_Listening = true;
+        m_ActionButton.OnClick.AddListener(PerformAction);
+    }
+
+    public override void Init(object? data)
+    {
+        if (data is ErrorData error)
+        {
+            m_ConnectionErrorType = error.ConnectionError;
+            UIText.Show(m_ErrorCodeText, error.ErrorCode);
+            m_ErrorDuringGame = error.ErrorDuringGame;
+        }
+        UpdateDetails();
+    }
+
+    private void UpdateDetails()
+    {
+        var (title, description, label) = m_ConnectionErrorType switch
+        {
+            ConnectionErrorType.Maintenance => ("error_title", "maintenence_message", "restart"),
+            ConnectionErrorType.UpdateRequired => ("new_version", "update_message", "update"),
+            _ => ("error_title", m_ErrorDuringGame ? "disconnected_error_game_message" : "disconnected_error_message", "restart"),
+        };
+        UIText.Show(m_TitleText, TextUtils.GetLocalized(title));
+        UIText.Show(m_DescriptionText, TextUtils.GetLocalized(description));
+        UIText.Show(m_ButtonLabelText, TextUtils.GetLocalized(label));
+    }
+
+    public override void ShowStart()
+    {
+        base.ShowStart();
+        if (m_ErrorDuringGame) Time.TimeScale = 0f;
+    }
+
+    public void PerformAction()
+    {
+        if (m_ConnectionErrorType is ConnectionErrorType.GenericError or ConnectionErrorType.Maintenance) CloseMenu();
+    }
+
+    public override void HideEnd()
+    {
+        base.HideEnd();
+        Time.TimeScale = 1f;
+        if (m_ConnectionErrorType is ConnectionErrorType.GenericError or ConnectionErrorType.Maintenance) LoadNext();
+    }
+
+    private void LoadNext()
+    {
+        m_RestartGameEvent.RaiseEvent();
+        if (m_ErrorDuringGame)
+        {
+            m_LoadMainMenuEvent.RaiseEvent(m_MainMenuScene, true);
+        }
+        else m_ReloadCurrentSceneEvent.RaiseEvent(true);
+    }
+
+    public override void PlayOpenAnimation()
+    {
+        if (CanvasGroup is not null) CanvasGroup.Alpha = 1f;
+        AnimateMenuOpen(AnimationOpenComplete);
+    }
+
+    public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
+}

@@ -1,0 +1,17 @@
+using Engine;
+
+namespace Game.UIFramework.Loadout;
+
+/// <summary>Opens the characters menu.</summary>
+public class CharacterViewModel : CollectionEntryViewModel
+{
+    protected override Menus Menu => Menus.Characters;
+
+    public void ShowPlayer() => Show();
+
+    protected override void Show()
+    {
+        Log.Info("Loadout please");
+        base.Show();
+    }
+}
