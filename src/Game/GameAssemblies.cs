@@ -13,6 +13,7 @@ public static class GameAssemblies
         typeof(Foundation.Events.VoidEvent).Assembly,
         typeof(Foundation.Scenes.GameVersion).Assembly,
         typeof(Metagame.Connection.MetagameClientManager).Assembly,
+        typeof(Player.PlayerHandle).Assembly,
         typeof(UIFramework.BaseMenuViewModel).Assembly,
         typeof(GameAssemblies).Assembly,
     ];

@@ -6,8 +6,10 @@ namespace Game.Tests.Architecture;
 
 /// <summary>
 /// The game is built in layers, each an assembly: Game.Core (events, utilities, logging, quality, room links, the
-/// crash monitor) under Game.Data (designer records both halves share) under Game.Play (the metagame and the raid)
-/// under Game.UI (menu framework, HUD, menus, merge board, tutorial) under Game (telemetry, audio, cheats).
+/// crash monitor) under Game.Data (designer records both halves share) under Game.Meta (the metagame: connection,
+/// caches, requestors, economy, map, quests, the persisted models) under Game.Raid (player, monsters, world objects,
+/// match, raid, scenes, persistence, effects) under Game.UI (menu framework, HUD, menus, merge board, tutorial) under
+/// Game (telemetry, audio, cheats).
 /// A layer may use the layers below it, never one above: a type that both a lower and a higher layer need belongs
 /// in the lower one. The game never references its hosts (the App, the window, the stand-in server, the live-ops).
 /// </summary>
@@ -18,9 +20,9 @@ public sealed class LayerTests
     private static IReadOnlyList<string> Layers => GameAssemblies.All.Select(a => a.GetName().Name!).ToArray();
 
     [Fact]
-    public void The_layers_are_the_five_game_assemblies_from_the_ground_floor_up()
+    public void The_layers_are_the_six_game_assemblies_from_the_ground_floor_up()
     {
-        Assert.Equal(new[] { "Game.Core", "Game.Data", "Game.Play", "Game.UI", "Game" }, Layers);
+        Assert.Equal(new[] { "Game.Core", "Game.Data", "Game.Meta", "Game.Raid", "Game.UI", "Game" }, Layers);
     }
 
     public static TheoryData<string> Assemblies => new(GameAssemblies.All.Select(a => a.GetName().Name!));
@@ -72,9 +74,9 @@ public sealed class LayerTests
     public static TheoryData<string, string> FullNames => new()
     {
         // the content names these by their full name, because their short names are taken twice
-        { "Game.AI.Actions.Wait", "Game.Play" },
+        { "Game.AI.Actions.Wait", "Game.Raid" },
         { "Game.MergeGame.Currency", "Game.Data" },
-        { "Game.World.Gadgets.PlayerActions", "Game.Play" },
+        { "Game.World.Gadgets.PlayerActions", "Game.Raid" },
     };
 
     [Theory]

@@ -282,7 +282,7 @@ public sealed class DeviceTests
         device.Enabled = true;
         Assert.True(model.IsAlarmOff());
         var rules = DataAsset.Create<MonsterRules>();
-        rules.m_CanInteractWith = [Interactable.MonsterInteractionTypes.TurnOffAlarm];
+        rules.m_CanInteractWith = [MonsterInteractionTypes.TurnOffAlarm];
         Assert.False(device.CanMonsterInteract(rules));
         device.CompleteInteract();
         Assert.True(model.IsAlarmOn() && alarm.AlarmOn);

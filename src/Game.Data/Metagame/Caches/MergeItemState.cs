@@ -1,0 +1,7 @@
+namespace Game.Metagame.Caches;
+
+public enum MergeItemState
+{
+    Default = 0,
+    Closed = 1,
+}

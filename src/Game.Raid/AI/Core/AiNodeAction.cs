@@ -1,0 +1,6 @@
+namespace Game.AI.Core;
+
+/// <summary>Base of action nodes.</summary>
+public abstract class AiNodeAction : AiNode
+{
+}

@@ -1,0 +1,6 @@
+namespace Game.AI;
+
+public enum GlobalVariableItems
+{
+    None = 0,
+}

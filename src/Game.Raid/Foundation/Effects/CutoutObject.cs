@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine;
+using Game.Player;
+
+namespace Game.Foundation.Effects;
+
+/// <summary>
+/// On a camera: cuts see-through holes in the walls between the camera and a target. A level's camera cannot name the
+/// character spawned at run time: without a target set it follows the first player of its handle set.
+/// </summary>
+public class CutoutObject : Component
+{
+    private static readonly int CutoutPosId = Shader.PropertyToID("_CutoutPos");
+    private static readonly int CutoutSizeId = Shader.PropertyToID("_CutoutSize");
+    private static readonly int FalloffSizeId = Shader.PropertyToID("_FalloffSize");
+
+    [Optional] public Transform? targetObject;
+    public LayerMask wallMask;
+    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    private Camera? mainCamera;
+
+    protected override void Awake() => mainCamera = GetComponent<Camera>();
+
+    private Transform? Target => targetObject is not null && targetObject.SceneObject.IsAlive() ? targetObject : m_PlayerHandleSet?.FirstPlayerHandle?.Transform;
+
+    protected override void Update()
+    {
+        if (mainCamera is null || Target is not { } target || Screen.Height <= 0) return;
+        var vp = mainCamera.WorldToViewportPoint(target.Position);
+        var aspect = (float)Screen.Width / Screen.Height;
+        var offset = target.Position - Transform.Position;
+        var hits = Physics.RaycastAll(Transform.Position, offset, offset.Length(), wallMask);
+        foreach (var hit in hits)
+        {
+            var renderer = hit.Collider?.GetComponent<Renderer>();
+            if (renderer is null) continue;
+            foreach (var m in renderer.Materials)
+            {
+                m.SetVector(CutoutPosId, new Vector4(vp.X, vp.Y / aspect, 0, 0));
+                m.SetFloat(CutoutSizeId, 0.1f);
+                m.SetFloat(FalloffSizeId, 0.05f);
+            }
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Engine;
+
+namespace Game.Foundation.Effects;
+
+/// <summary>Aims a rigged character at a target.</summary>
+public class LookAtTarget : Component
+{
+    [Optional] public AimConstraint? m_AimConstraint;
+    [Optional] public RigBuilder? m_RigBuilder;
+
+    public void LookAt(Transform target)
+    {
+        if (m_AimConstraint is null) return;
+        if (m_AimConstraint.Sources.Count == 0) m_AimConstraint.Sources.Add(new WeightedTransform(target, 1f));
+        else m_AimConstraint.SetSourceObject(0, target);
+        m_RigBuilder?.Build();
+    }
+}
