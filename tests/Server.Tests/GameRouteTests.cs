@@ -123,7 +123,7 @@ public class GameRouteTests
         {
             if (step == "zone")
             {
-                var loot = new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { new ZoneLootDataUpdateRequest.Types.ZoneLootDataChange { ZoneID = "z", LootDataType = 1, LootDataKey = "k", LootDataValue = "v" } } };
+                var loot = new ZoneLootDataUpdateRequest { ZoneLootDataChanges = { new ZoneLootDataUpdateRequest.Types.ZoneLootDataChange { ZoneID = "z", LootDataType = 1, LootDataKey = "k", LootDataValue = "60" } } };
                 await Update(client, Endpoints.ZoneLootDataUpdate, loot);
                 continue;
             }
@@ -333,20 +333,21 @@ public class GameRouteTests
         using var client = new TestClient();
         await client.ConnectAsync(server.Port);
         var account = await LoginFlow.CreateAsync(client);
-        static PlayerWishlistUpdateRequest Wishlist(int items, char fill) =>
-            new() { WishlistItem = { Enumerable.Range(0, items).Select(i => new string(fill, 90) + i) } };
+        // a snapshot of raid-world rows replaces the stored set, so its size is the state's
+        static PersistenceCacheUpdateRequest Rows(int items, char fill) =>
+            new() { CacheChanges = { Enumerable.Range(0, items).Select(i => new PersistenceCacheUpdateRequest.Types.CacheChange { ItemID = new string(fill, 90) + i, Value = 1 }) } };
 
-        await Update(client, Endpoints.WishlistUpdate, Wishlist(10, 'a'));
-        var (_, refused) = await client.RequestAsync<BaseResponse>(Endpoints.WishlistUpdate, Wishlist(400, 'b'));
+        await Update(client, Endpoints.PersistenceCacheUpdate, Rows(10, 'a'));
+        var (_, refused) = await client.RequestAsync<BaseResponse>(Endpoints.PersistenceCacheUpdate, Rows(400, 'b'));
         Assert.Equal("413", refused?.Code);
         Assert.Contains("nothing was changed", refused!.Msg);
         // the session goes on, and a smaller change still passes
         await Update(client, Endpoints.TutorialStateUpdate, new PlayerTutorialStateResponse { TutorialState = 2 });
 
         var payload = await LoginFlow.ReloginAsync(server.Port, account);
-        var wishlist = LoginFlow.Unpack<PlayerWishlistResponse>(payload).WishlistItem;
-        Assert.Equal(10, wishlist.Count);
-        Assert.All(wishlist, w => Assert.StartsWith("a", w));
+        var rows = LoginFlow.Unpack<PersistenceCacheResponse>(payload).CacheItems;
+        Assert.Equal(10, rows.Count);
+        Assert.All(rows, r => Assert.StartsWith("a", r.ItemID));
         Assert.Equal(2, LoginFlow.Unpack<Player>(payload).TutorialState);
     }
 }

@@ -7,7 +7,8 @@ namespace Server.Routes;
 /// <summary>
 /// The game's routes. Each update is applied to the stored state so that the next login payload
 /// shows it: removal rows delete, balances are absolute, snapshots replace the whole collection.
-/// An update that fails leaves the stored state as it was.
+/// An update that fails leaves the stored state as it was; one carrying a value the game refuses at login is not
+/// applied (<see cref="UpdateRules"/>).
 /// </summary>
 public static class GameRoutes
 {
@@ -67,6 +68,7 @@ public static class GameRoutes
         routes.Update<PlayerStorageBoardUpdateRequest>(Endpoints.StorageBoardUpdate, (p, r) =>
         {
             // a snapshot of every bought slot
+            UpdateRules.StorageChanges(r.Changes, "Changes");
             var storage = p.Edit<PlayerStorageBoardResponse>().StorageItems;
             storage.Clear();
             foreach (var change in r.Changes.Where(c => !c.Delete).GroupBy(c => c.StorageIndex).Select(g => g.Last()).OrderBy(c => c.StorageIndex))
@@ -75,6 +77,7 @@ public static class GameRoutes
         });
         routes.Update<PlayerWishlistUpdateRequest>(Endpoints.WishlistUpdate, (p, r) =>
         {
+            UpdateRules.Wishlist(r.WishlistItem);
             var wishlist = p.Edit<PlayerWishlistResponse>().WishlistItem;
             wishlist.Clear();
             wishlist.Add(r.WishlistItem);
@@ -83,6 +86,8 @@ public static class GameRoutes
         // orders and market
         routes.Update<PlayerOrderBoardResetRequest>(Endpoints.OrderBoardReset, (p, r) =>
         {
+            UpdateRules.Time("DailyResetAtUnixTime", r.DailyResetAtUnixTime);
+            UpdateRules.Time("WeeklyResetAtUnixTime", r.WeeklyResetAtUnixTime);
             var boards = p.Edit<PlayerOrderBoardResponse>();
             if (r.DailyOrderBoardItems.Count > 0) Replace(boards.DailyOrderBoardItems, r.DailyOrderBoardItems);
             if (r.WeeklyOrderBoardItems.Count > 0) Replace(boards.WeeklyOrderBoardItems, r.WeeklyOrderBoardItems);
@@ -101,6 +106,8 @@ public static class GameRoutes
         });
         routes.Update<PlayerMarketOffersResetRequest>(Endpoints.MarketOffersReset, (p, r) =>
         {
+            UpdateRules.Time("DailyResetAtUnixTime", r.DailyResetAtUnixTime);
+            UpdateRules.Time("FlashResetAtUnixTime", r.FlashResetAtUnixTime);
             var market = p.Edit<PlayerMarketOffersResponse>();
             if (r.DailyMarketOffers.Count > 0) Replace(market.DailyMarketOffers, r.DailyMarketOffers);
             if (r.FlashMarketOffers.Count > 0) Replace(market.FlashMarketOffers, r.FlashMarketOffers);
@@ -209,6 +216,7 @@ public static class GameRoutes
         routes.Update<ZoneLootDataUpdateRequest>(Endpoints.ZoneLootDataUpdate, (context, p, r) =>
         {
             // only the end-of-raid save sends zone loot, always the whole set; the persistence snapshot comes next
+            UpdateRules.RestockTimes(r.ZoneLootDataChanges);
             var items = p.Edit<ZoneLootDataResponse>().ZoneLootDataItems;
             items.Clear();
             foreach (var change in r.ZoneLootDataChanges.Where(c => !c.Delete))
@@ -251,6 +259,7 @@ public static class GameRoutes
 
     private static void SetBalances(PlayerState state, int soft, int hard, int stabilizer, int xp, int ticket, long lastStabilizerTick, long lastTicketTick)
     {
+        UpdateRules.Balances(soft, hard, stabilizer, xp, ticket);
         var player = state.Edit<Player>();
         player.SoftCurrencyBalance = soft;
         player.HardCurrencyBalance = hard;
@@ -283,6 +292,7 @@ public static class GameRoutes
     private static void ApplyMergeChanges(PlayerState state, RepeatedField<MergeBoardChange> changes)
     {
         if (changes.Count == 0) return;
+        UpdateRules.MergeChanges(changes, "Changes");
         var cells = state.Edit<PlayerMergeBoardResponse>().BoardItems;
         foreach (var change in changes)
         {
@@ -298,6 +308,7 @@ public static class GameRoutes
     private static void ApplyStorageChanges(PlayerState state, RepeatedField<StorageBoardChange> changes)
     {
         if (changes.Count == 0) return;
+        UpdateRules.StorageChanges(changes, "StorageBoardChanges");
         var slots = state.Edit<PlayerStorageBoardResponse>().StorageItems;
         foreach (var change in changes) Apply(slots, s => s.StorageIndex == change.StorageIndex, change.Delete, () => ToStorageItem(change));
     }
@@ -311,6 +322,7 @@ public static class GameRoutes
     private static void UpsertResources(PlayerState state, RepeatedField<PlayerResource> rows)
     {
         if (rows.Count == 0) return;
+        UpdateRules.Resources(state.Get<PlayerResourcesResponse>().Resources, rows, "Resources");
         var resources = state.Edit<PlayerResourcesResponse>().Resources;
         foreach (var row in rows) Put(resources, r => r.ResourceId == row.ResourceId, row.Clone());
     }

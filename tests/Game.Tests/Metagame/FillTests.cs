@@ -1,4 +1,5 @@
 using Corvane.Authentication;
+using Engine;
 using Game.Metagame;
 using Game.Metagame.AccountRecovery;
 using Game.Metagame.Caches;
@@ -8,6 +9,7 @@ using Game.Metagame.Core;
 using Game.Metagame.Requestors;
 using Protos;
 using Serializers;
+using Server.Store;
 
 namespace Game.Tests.Metagame;
 
@@ -65,93 +67,148 @@ public sealed class FillTests : IDisposable
         CellOffTheGrid,
         TwoItemsInOneCell,
         NegativeBalance,
-        ResourceTwice,
+        ResourceDifferingInCase,
         PersistenceItemTwice,
         RestockTimeNotANumber,
+        StorageSlotFifty,
+        OrderBoardResetFarFuture,
+        MarketResetFarFuture,
+        CellExpiryFarFuture,
     }
 
+    /// <summary>Later than the last second a date can hold.</summary>
+    private const long FarFuture = 300_000_000_000;
+
     [Theory]
-    [InlineData(Bad.SixWishes)]
-    [InlineData(Bad.CellOffTheGrid)]
-    [InlineData(Bad.TwoItemsInOneCell)]
-    [InlineData(Bad.NegativeBalance)]
-    [InlineData(Bad.ResourceTwice)]
-    [InlineData(Bad.PersistenceItemTwice)]
-    [InlineData(Bad.RestockTimeNotANumber)]
-    public void A_payload_the_caches_cannot_hold_changes_nothing_and_ends_disconnected_with_the_error(Bad bad)
+    [InlineData(Bad.SixWishes, "PlayerWishlistResponse.wishlistItem")]
+    [InlineData(Bad.CellOffTheGrid, "PlayerMergeBoardResponse.BoardItems[")]
+    [InlineData(Bad.TwoItemsInOneCell, "PlayerMergeBoardResponse.BoardItems[")]
+    [InlineData(Bad.NegativeBalance, "Player.softCurrencyBalance")]
+    [InlineData(Bad.ResourceDifferingInCase, "PlayerResourcesResponse.Resources[")]
+    [InlineData(Bad.PersistenceItemTwice, "PersistenceCacheResponse.CacheItems[")]
+    [InlineData(Bad.RestockTimeNotANumber, "].LootDataValue")]
+    [InlineData(Bad.StorageSlotFifty, "PlayerStorageBoardResponse.StorageItems[1].StorageIndex")]
+    [InlineData(Bad.OrderBoardResetFarFuture, "Player.orderBoardDailyResetAtUnixTimeSeconds")]
+    [InlineData(Bad.MarketResetFarFuture, "Player.marketOffersDailyResetAtUnixTime")]
+    [InlineData(Bad.CellExpiryFarFuture, "].ExpirationTime")]
+    public void One_bad_value_in_the_store_is_mended_and_logged_with_its_field_and_the_login_goes_on(Bad bad, string field)
     {
         m_Rig.Start();
         m_Rig.WaitFor(ConnectionStatus.Completed);
+        m_Rig.Settle();
         var player = m_Rig.Asset<MetagamePlayerCache>("PlayerCache");
         var boards = m_Rig.Asset<MetagameMergeGameCache>("MergeGameCache");
         var resources = m_Rig.Asset<MetagameResourcesCache>("ResourcesCache");
-        var before = (player.SoftCurrency!.Balance, Cells(boards), resources.Resources.Count);
+        var cellsBefore = Cells(boards);
 
-        var state = m_Rig.Server!.Players.GetAsync(m_Rig.StoredAccountId!).GetAwaiter().GetResult();
-        lock (state.Gate)
+        // the bad value goes straight into the server's database, as an older server or a peer could have left it
+        var server = m_Rig.Server!;
+        var id = m_Rig.StoredAccountId!;
+        var stored = server.Store.LoadMessagesAsync(id).GetAwaiter().GetResult();
+        var changed = new Dictionary<string, Google.Protobuf.IMessage>();
+        T Stored<T>() where T : Google.Protobuf.IMessage<T>, new()
         {
-            switch (bad)
-            {
-                case Bad.SixWishes:
-                    state.Edit<PlayerWishlistResponse>().WishlistItem.Add(new[] { "a", "b", "c", "d", "e", "f" });
-                    break;
-                case Bad.CellOffTheGrid:
-                    state.Edit<PlayerMergeBoardResponse>().BoardItems.Add(new MergeBoardItem { Position = new Point { X = 9, Y = 0 }, ItemID = "slime_1" });
-                    break;
-                case Bad.TwoItemsInOneCell:
-                    state.Edit<PlayerMergeBoardResponse>().BoardItems.Add(new MergeBoardItem { Position = new Point { X = 0, Y = 6 }, ItemID = "slime_1" });
-                    break;
-                case Bad.NegativeBalance:
-                    state.Edit<Protos.Player>().SoftCurrencyBalance = -1;
-                    break;
-                case Bad.ResourceTwice:
-                    state.Edit<PlayerResourcesResponse>().Resources.Add(new[] { new PlayerResource { ResourceId = "dna", Balance = 1 }, new PlayerResource { ResourceId = "DNA", Balance = 2 } });
-                    break;
-                case Bad.PersistenceItemTwice:
-                    var items = state.Edit<PersistenceCacheResponse>().CacheItems;
-                    items.Add(new PersistenceCacheResponse.Types.CacheItem { ItemID = "door-1", Value = 1 });
-                    items.Add(new PersistenceCacheResponse.Types.CacheItem { ItemID = "door-1", Value = 2 });
-                    break;
-                case Bad.RestockTimeNotANumber:
-                    state.Edit<ZoneLootDataResponse>().ZoneLootDataItems.Add(new ZoneLootDataResponse.Types.ZoneLootDataItem { LootDataType = 1, LootDataKey = "cellar", LootDataValue = "soon" });
-                    break;
-            }
-            // a healthy row that would change the caches if the fill ran at all
-            state.Edit<Protos.Player>().HardCurrencyBalance = 99;
+            var kind = PlayerState.Kind<T>.Name;
+            if (changed.TryGetValue(kind, out var known)) return (T)known;
+            var message = new T();
+            if (stored.TryGetValue(kind, out var bytes)) Google.Protobuf.MessageExtensions.MergeFrom(message, bytes);
+            changed[kind] = message;
+            return message;
+        }
+        var cell = -1;
+        switch (bad)
+        {
+            case Bad.SixWishes:
+                Stored<PlayerWishlistResponse>().WishlistItem.Clear();
+                Stored<PlayerWishlistResponse>().WishlistItem.Add(new[] { "slime_1", "slime_2", "slime_3", "slime_4", "slime_5", "slime_6" });
+                break;
+            case Bad.CellOffTheGrid:
+                Stored<PlayerMergeBoardResponse>().BoardItems.Add(new MergeBoardItem { Position = new Point { X = 9, Y = 0 }, ItemID = "slime_1" });
+                break;
+            case Bad.TwoItemsInOneCell:
+                Stored<PlayerMergeBoardResponse>().BoardItems.Add(new MergeBoardItem { Position = Stored<PlayerMergeBoardResponse>().BoardItems[0].Position.Clone(), ItemID = "slime_1" });
+                break;
+            case Bad.NegativeBalance:
+                Stored<Protos.Player>().SoftCurrencyBalance = -1;
+                break;
+            case Bad.ResourceDifferingInCase:
+                Stored<PlayerResourcesResponse>().Resources.Add(new[] { new PlayerResource { ResourceId = "dna", Balance = 1 }, new PlayerResource { ResourceId = "DNA", Balance = 2 } });
+                break;
+            case Bad.PersistenceItemTwice:
+                var items = Stored<PersistenceCacheResponse>().CacheItems;
+                items.Add(new PersistenceCacheResponse.Types.CacheItem { ItemID = "door-1", Value = 1 });
+                items.Add(new PersistenceCacheResponse.Types.CacheItem { ItemID = "door-1", Value = 2 });
+                break;
+            case Bad.RestockTimeNotANumber:
+                Stored<ZoneLootDataResponse>().ZoneLootDataItems.Add(new ZoneLootDataResponse.Types.ZoneLootDataItem { LootDataType = 1, LootDataKey = "cellar", LootDataValue = "soon" });
+                break;
+            case Bad.StorageSlotFifty:
+                var storage = Stored<PlayerStorageBoardResponse>().StorageItems;
+                storage.Clear();
+                storage.Add(new PlayerStorageBoardResponse.Types.StorageItem { StorageIndex = 3, ItemID = "slime_1" });
+                storage.Add(new PlayerStorageBoardResponse.Types.StorageItem { StorageIndex = 50, ItemID = "slime_2" });
+                break;
+            case Bad.OrderBoardResetFarFuture:
+                Stored<Protos.Player>().OrderBoardDailyResetAtUnixTimeSeconds = FarFuture;
+                break;
+            case Bad.MarketResetFarFuture:
+                Stored<Protos.Player>().MarketOffersDailyResetAtUnixTime = FarFuture;
+                break;
+            case Bad.CellExpiryFarFuture:
+                var first = Stored<PlayerMergeBoardResponse>().BoardItems[0];
+                first.ExpirationTime = FarFuture;
+                cell = (int)(first.Position.X + first.Position.Y * MetagameMergeGameCache.Columns);
+                break;
+        }
+        // a healthy value that shows the rest of the payload still fills
+        Stored<Protos.Player>().HardCurrencyBalance = 99;
+        server.Store.SaveMessagesAsync(id, changed.Select(c => new KeyValuePair<string, byte[]>(c.Key, Google.Protobuf.MessageExtensions.ToByteArray(c.Value))).ToList()).GetAwaiter().GetResult();
+        server.Players.Evict(id);
+
+        var warnings = new List<string>();
+        void Record(LogType type, string message) { if (type == LogType.Warning) lock (warnings) warnings.Add(message); }
+        Engine.Log.MessageLogged += Record;
+        try
+        {
+            m_Rig.Events.Clear();
+            m_Rig.Manager!.Restart();
+            Assert.True(m_Rig.StepUntil(() => m_Rig.Events.Contains("status:Completed") || m_Rig.Events.Any(e => e.StartsWith("error:"))), string.Join(", ", m_Rig.Events));
+            m_Rig.Settle();
+        }
+        finally
+        {
+            Engine.Log.MessageLogged -= Record;
         }
 
-        m_Rig.Events.Clear();
-        m_Rig.Manager!.Restart();
-        Assert.True(m_Rig.StepUntil(() => m_Rig.Events.Any(e => e.StartsWith("error:"))), string.Join(", ", m_Rig.Events));
-
-        Assert.Equal(new[] { "status:Disconnected", "status:Connecting", "status:LoadingProfile", "status:Disconnected", "error:GenericError:login_payload_invalid" }, m_Rig.Events);
-        Assert.Equal(before, (player.SoftCurrency.Balance, Cells(boards), resources.Resources.Count));
-        Assert.Equal(10, player.HardCurrency!.Balance);
-        Assert.False(m_Rig.Manager.MetagameClient!.IsConnected());
-        Assert.Contains(m_Rig.Errors, e => e.Contains("login_payload_invalid"));
-    }
-
-    [Fact]
-    public void A_storage_board_reply_with_a_slot_off_the_board_stores_none_of_it()
-    {
-        m_Rig.Start();
-        m_Rig.WaitFor(ConnectionStatus.Completed);
-        var state = m_Rig.Server!.Players.GetAsync(m_Rig.StoredAccountId!).GetAwaiter().GetResult();
-        lock (state.Gate)
+        Assert.DoesNotContain(m_Rig.Events, e => e.StartsWith("error:"));
+        Assert.Contains("status:Completed", m_Rig.Events);
+        Assert.True(m_Rig.Manager.MetagameClient!.IsConnected());
+        Assert.Equal(99, player.HardCurrency!.Balance);
+        lock (warnings) Assert.Contains(warnings, w => w.Contains("login payload was mended") && w.Contains(field));
+        switch (bad)
         {
-            var storage = state.Edit<PlayerStorageBoardResponse>().StorageItems;
-            storage.Clear();
-            storage.Add(new PlayerStorageBoardResponse.Types.StorageItem { StorageIndex = 3, ItemID = "slime_1" });
-            storage.Add(new PlayerStorageBoardResponse.Types.StorageItem { StorageIndex = 50, ItemID = "slime_2" });
+            case Bad.SixWishes:
+                Assert.Equal(new[] { "slime_1", "slime_2", "slime_3", "slime_4", "slime_5" }, boards.WishListGridItems.Select(w => w?.MaterialID));
+                break;
+            case Bad.CellOffTheGrid or Bad.TwoItemsInOneCell:
+                Assert.Equal(cellsBefore, Cells(boards));
+                break;
+            case Bad.NegativeBalance:
+                Assert.Equal(0, player.SoftCurrency!.Balance);
+                break;
+            case Bad.ResourceDifferingInCase:
+                Assert.Equal(1, resources.Resources.Single(r => string.Equals(r.ID, "dna", StringComparison.OrdinalIgnoreCase)).Quantity);
+                break;
+            case Bad.RestockTimeNotANumber:
+                Assert.DoesNotContain("cellar", m_Rig.Asset<MetagameZoneLootCache>("ZoneLootCache").LootResetTimes.Keys);
+                break;
+            case Bad.StorageSlotFifty:
+                Assert.Equal("slime_1", boards.StorageGridItems[3]!.MaterialID);
+                break;
+            case Bad.CellExpiryFarFuture:
+                Assert.Equal(0, boards.MergeGridItems[cell]!.WarmUpTime);
+                break;
         }
-
-        m_Rig.Events.Clear();
-        m_Rig.Manager!.Restart();
-        Assert.True(m_Rig.StepUntil(() => m_Rig.Events.Any(e => e.StartsWith("error:"))), string.Join(", ", m_Rig.Events));
-
-        Assert.Equal("error:GenericError:login_payload_invalid", m_Rig.Events.Last());
-        Assert.DoesNotContain("status:Completed", m_Rig.Events);
-        Assert.All(m_Rig.Asset<MetagameMergeGameCache>("MergeGameCache").StorageGridItems, s => Assert.True(string.IsNullOrEmpty(s!.MaterialID)));
     }
 
     [Fact]

@@ -138,8 +138,8 @@ public class MetagameCacheCollection : DataAsset
     }
 
     /// <summary>
-    /// Checks the whole payload, then fills the thirteen caches and the quest system in their fixed order. A payload
-    /// the caches cannot hold fails before anything is filled.
+    /// Mends the whole payload (a bad stored value is bounded or its row dropped, and logged), then fills the
+    /// thirteen caches and the quest system in their fixed order.
     /// </summary>
     public void PopulateCaches()
     {

@@ -21,9 +21,8 @@ public class MetagameStorageBoardRequestor : MetagameRequestor
     private MetagameMergeGameCache Board => m_MetagameMergeGameCache;
 
     /// <summary>
-    /// Fetches the board and stores each listed slot; true when the request succeeded. A reply that names a slot
-    /// off the board, or one slot twice, is bad server data: nothing of it is stored and it fails with an error
-    /// naming the row.
+    /// Fetches the board and stores each listed slot; true when the request succeeded. A row naming a slot off the
+    /// board, or a slot listed before, is bad server data: that row is dropped (and logged) and the rest stored.
     /// </summary>
     public async Task<bool> PopulateStorageBoardFromServerAsync()
     {

@@ -111,7 +111,8 @@ public class SmellFreeZone : Component
 /// The monster's nose: every frame (enabled or not) it asks the smell map at the monster's place and writes what it
 /// smells (the offset along the trail, whether it is the player's, how old the point is) for its memory time,
 /// raises the distraction meter, and shows the sniffing pose while it smells something. The player's own scent goes
-/// unnoticed while the player is in grace or on a tightrope, as it does for the other senses.
+/// unnoticed while the player is in grace or on a tightrope, as it does for the other senses. A sleeping monster
+/// smells nothing: its nose wakes with it.
 /// </summary>
 public class SmellSensor : Sensor
 {
@@ -124,9 +125,13 @@ public class SmellSensor : Sensor
 
     public override void OnStart() => m_Distraction = SensorFramework.GetSensorModule<DistractionSensorModule>();
 
+    /// <summary>Whether the monster lies asleep at its sleep spot.</summary>
+    public bool Asleep => BehaviorManager?.MonsterTaskManager?.ActiveTask is Game.SleepTask { TaskStarted: true };
+
     public override void OnUpdate()
     {
-        var smelled = m_SmellMapManager.TryGetSmellAtPosition(Position, m_SmellRadius, m_MaxVerticalDistance, out var offset, out var age, out var real)
+        var smelled = !Asleep
+            && m_SmellMapManager.TryGetSmellAtPosition(Position, m_SmellRadius, m_MaxVerticalDistance, out var offset, out var age, out var real)
             && (!real || CanSensePlayer())
             && Record(offset, age, real);
         if (smelled == m_IsSmellingScent) return;

@@ -1,8 +1,10 @@
 using System.Collections;
 using Engine;
 using Game.Foundation.Match;
+using Game.Foundation.Persistence;
 using Game.World;
 using Game.World.Loot;
+using GuidComponent = Game.Player.Interactables.Guid;
 
 namespace Game.AI.Spawning;
 
@@ -67,7 +69,7 @@ public class VatDnaBulb : Component
         if (material is not null) m_Renderer.SharedMaterial = material;
     }
 
-    /// <summary>Blinks full and empty for the number of flashes, then stays full.</summary>
+    /// <summary>Blinks full and empty for the number of flashes, then shows what it holds (emptied meanwhile: empty).</summary>
     public void TriggerFlashing()
     {
         if (m_NumberOfBulbFlashes <= 0 || !IsActiveAndEnabled) return;
@@ -84,21 +86,43 @@ public class VatDnaBulb : Component
             ShowFull(false);
             yield return new WaitForSeconds(m_BulbFlashDurationOnFilling);
         }
-        ShowFull(true);
+        ShowFull(m_HasDna);
         m_Flashing = null;
     }
 }
 
 /// <summary>
 /// A vat's column of DNA bulbs, filled from the bottom and taken from the top, one bulb open at a time: the topmost
-/// full bulb not yet looted.
+/// full bulb not yet looted. With a key (a <see cref="GuidComponent"/> on the object) and the raid's persistence it
+/// keeps its bulbs through the raid: a room left and entered again shows them as they were.
 /// </summary>
 public class VatDnaController : Component
 {
+    public const string NotePrefix = "vatDna_";
+
     public List<VatDnaBulb?> m_InteractableLoots = new();
     public int m_NumInitialLootAvailable;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [RunTime] public VatDnaBulb? m_CurrentLootable;
     private Action<InteractableLoot>? m_OnLooted;
+    private GuidComponent? m_GuidComponent;
+
+    /// <summary>The raid-long key of the bulbs' state: the key component's text and the scene's name.</summary>
+    public string PersistenceCode => NotePrefix + m_GuidComponent?.ID + "_" + SceneObject.Scene?.Name;
+
+    private bool CanKeepNote => m_RaidSessionPersistenceSystem is not null && !string.IsNullOrEmpty(m_GuidComponent?.ID);
+
+    protected override void Awake() => m_GuidComponent = GetComponent<GuidComponent>();
+
+    /// <summary>Notes each bulb's state: 0 empty, 1 full, 2 looted.</summary>
+    private void KeepNote()
+    {
+        if (!CanKeepNote) return;
+        var note = new int[m_InteractableLoots.Count];
+        for (var i = 0; i < note.Length; i++)
+            if (m_InteractableLoots[i] is { } bulb && bulb.IsAlive()) note[i] = bulb.HasBeenLooted ? 2 : bulb.HasDna ? 1 : 0;
+        m_RaidSessionPersistenceSystem!.SetValue(PersistenceCode, note);
+    }
 
     public bool HasDna
     {
@@ -114,14 +138,22 @@ public class VatDnaController : Component
 
     protected override void Start()
     {
+        int[]? note = null;
+        if (CanKeepNote) m_RaidSessionPersistenceSystem!.TryGetValue(PersistenceCode, out note);
         for (var i = 0; i < m_InteractableLoots.Count; i++)
         {
             var bulb = m_InteractableLoots[i];
             if (!bulb.IsAlive()) continue;
             bulb!.AllowInteraction = false;
-            bulb.HasDna = i < m_NumInitialLootAvailable;
+            if (note is not null && i < note.Length)
+            {
+                bulb.HasDna = note[i] == 1;
+                if (note[i] == 2) bulb.m_Loot.TryPreopen(InteractableLootBase.OpenStringCode);
+            }
+            else bulb.HasDna = i < m_NumInitialLootAvailable;
         }
         MakeNextLootableInteractable();
+        KeepNote();
     }
 
     /// <summary>Opens the topmost bulb that holds DNA and has not been looted.</summary>
@@ -139,11 +171,20 @@ public class VatDnaController : Component
         }
     }
 
+
     /// <summary>The open bulb was looted: it is empty now, and the next one opens.</summary>
     public void OnInteractableLooted(InteractableLoot loot)
     {
         if (m_CurrentLootable is not null) m_CurrentLootable.HasDna = false;
         ResetCurrentLootable();
+        // the loot marks itself looted after telling its listeners
+        if (CanKeepNote)
+        {
+            KeepNote();
+            var note = m_RaidSessionPersistenceSystem!.TryGetValue<int[]>(PersistenceCode, out var kept) ? kept : null;
+            var index = m_InteractableLoots.FindIndex(b => b is not null && ReferenceEquals(b.m_Loot, loot));
+            if (note is not null && index >= 0) note[index] = 2;
+        }
     }
 
     public void ResetCurrentLootable()
@@ -170,6 +211,7 @@ public class VatDnaController : Component
             filled++;
         }
         if (m_CurrentLootable is not { IsInteracting: true }) ResetCurrentLootable();
+        KeepNote();
     }
 
     /// <summary>Empties up to <paramref name="value"/> full bulbs from the top, leaving alone a bulb in use.</summary>
@@ -184,6 +226,7 @@ public class VatDnaController : Component
             emptied++;
         }
         if (m_CurrentLootable is not { IsInteracting: true }) ResetCurrentLootable();
+        KeepNote();
     }
 }
 
@@ -220,19 +263,32 @@ public class SpawnerDnaPlan : Component
 /// <summary>Plays one of the level's DNA plans, chosen at random when it starts, as the game phase's clock runs.</summary>
 public class SpawnerDnaPlanExecutor : Component
 {
+    public const string NotePrefix = "dnaPlan_";
+
     public List<SpawnerDnaPlan?> m_Plans = new();
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
+    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [RunTime] public SpawnerDnaPlan? m_Plan;
     [RunTime] public int m_ActionIndex;
     [RunTime] public MatchStatusState? m_MatchStatusState;
     private Action<MatchStatusState?, MatchStatusState?>? m_OnChanged;
+    private GuidComponent? m_GuidComponent;
 
     public SpawnerDnaPlan? Plan => m_Plan;
 
+    /// <summary>The raid-long key of the plan played and how far it got: the key component's text and the scene's name.</summary>
+    public string PersistenceCode => NotePrefix + m_GuidComponent?.ID + "_" + SceneObject.Scene?.Name;
+
+    private bool CanKeepNote => m_RaidSessionPersistenceSystem is not null && !string.IsNullOrEmpty(m_GuidComponent?.ID);
+
+    protected override void Awake() => m_GuidComponent = GetComponent<GuidComponent>();
+
+    /// <summary>Subscribes, and starts from the match's state now: a room entered mid-phase plays on at once.</summary>
     protected override void OnEnable()
     {
         m_OnChanged ??= OnMatchStatusChanged;
         m_MatchStatusChangedEvent.OnEventRaised += m_OnChanged;
+        m_MatchStatusState = FindFirstOfType<MatchStatus>()?.ActiveState;
     }
 
     protected override void OnDisable()
@@ -242,15 +298,30 @@ public class SpawnerDnaPlanExecutor : Component
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) => m_MatchStatusState = current;
 
+    /// <summary>Picks the plan at random, or, back in a room this raid, the plan it played and where it got to.</summary>
     protected override void Start()
     {
+        if (CanKeepNote && m_RaidSessionPersistenceSystem!.TryGetValue<int[]>(PersistenceCode, out var note) && note is { Length: 2 }
+            && note[0] >= 0 && note[0] < m_Plans.Count)
+        {
+            m_Plan = m_Plans[note[0]];
+            m_ActionIndex = note[1];
+            return;
+        }
         if (m_Plans.Count > 0) m_Plan = m_Plans[Rand.Range(0, m_Plans.Count)];
+        KeepNote();
+    }
+
+    private void KeepNote()
+    {
+        if (CanKeepNote) m_RaidSessionPersistenceSystem!.SetValue(PersistenceCode, new[] { m_Plan is null ? -1 : m_Plans.IndexOf(m_Plan), m_ActionIndex });
     }
 
     protected override void Update()
     {
         if (m_Plan is null || m_MatchStatusState is not MatchStatusGameStateBase phase) return;
         var actions = m_Plan.Actions;
+        var from = m_ActionIndex;
         while (m_ActionIndex < actions.Count && actions[m_ActionIndex] is { } next && next.TimeElapsed <= phase.ElapsedTime)
         {
             ExecuteAction(next);
@@ -258,6 +329,7 @@ public class SpawnerDnaPlanExecutor : Component
         }
         // an empty entry counts as done
         while (m_ActionIndex < actions.Count && actions[m_ActionIndex] is null) m_ActionIndex++;
+        if (m_ActionIndex != from) KeepNote();
     }
 
     public static void ExecuteAction(SpawnerDnaPlan.Action action)

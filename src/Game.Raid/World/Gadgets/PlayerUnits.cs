@@ -162,7 +162,8 @@ public class BatteryDischarger : Component
 
 /// <summary>
 /// A world station that, while the player stands in it, makes units recharge at <see cref="m_RechargeUnitTime"/> for
-/// one charging period, then needs a cooldown. Leaving briefly keeps the period going.
+/// one charging period, then needs a cooldown. Leaving briefly keeps the period going. A station takes back only the
+/// faster rate it gave, so another station the player is not standing in leaves it alone.
 /// </summary>
 public class UnitChargeStation : Component
 {
@@ -187,6 +188,7 @@ public class UnitChargeStation : Component
     [RunTime] public float m_ChargeDelayExpires;
     [RunTime] public float m_ElapsedCooldownTime;
     [RunTime] public State m_State = State.Ready;
+    [RunTime] public bool m_OverrideSet;
 
     public bool Occupied => m_Occupied;
 
@@ -215,6 +217,7 @@ public class UnitChargeStation : Component
             case State.Ready:
                 m_State = State.Charge;
                 units.SetRechargeTimeOverride(m_RechargeUnitTime);
+                m_OverrideSet = true;
                 ResetElapsed();
                 break;
             case State.Charge:
@@ -222,7 +225,7 @@ public class UnitChargeStation : Component
                 if (m_ElapsedChargeTime >= m_MaxRechargeTime)
                 {
                     m_State = State.Cooldown;
-                    units.ClearRechargeTimeOverride();
+                    ClearOverride(units);
                     ResetElapsed();
                 }
                 break;
@@ -235,9 +238,17 @@ public class UnitChargeStation : Component
         }
     }
 
+    /// <summary>Takes back the faster rate when this station gave it.</summary>
+    private void ClearOverride(PlayerUnits? units)
+    {
+        if (!m_OverrideSet || units is null) return;
+        units.ClearRechargeTimeOverride();
+        m_OverrideSet = false;
+    }
+
     private void UnoccupiedStep(PlayerUnits? units)
     {
-        units?.ClearRechargeTimeOverride();
+        ClearOverride(units);
         switch (m_State)
         {
             case State.Ready:
