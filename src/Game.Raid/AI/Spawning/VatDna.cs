@@ -114,13 +114,14 @@ public class VatDnaController : Component
 
     protected override void Awake() => m_GuidComponent = GetComponent<GuidComponent>();
 
-    /// <summary>Notes each bulb's state: 0 empty, 1 full, 2 looted.</summary>
-    private void KeepNote()
+    /// <summary>Notes each bulb's state: 0 empty, 1 full, 2 looted (the bulb of <paramref name="looted"/> counts as looted already).</summary>
+    private void KeepNote(InteractableLoot? looted = null)
     {
         if (!CanKeepNote) return;
         var note = new int[m_InteractableLoots.Count];
         for (var i = 0; i < note.Length; i++)
-            if (m_InteractableLoots[i] is { } bulb && bulb.IsAlive()) note[i] = bulb.HasBeenLooted ? 2 : bulb.HasDna ? 1 : 0;
+            if (m_InteractableLoots[i] is { } bulb && bulb.IsAlive())
+                note[i] = bulb.HasBeenLooted || (looted is not null && ReferenceEquals(bulb.m_Loot, looted)) ? 2 : bulb.HasDna ? 1 : 0;
         m_RaidSessionPersistenceSystem!.SetValue(PersistenceCode, note);
     }
 
@@ -177,14 +178,8 @@ public class VatDnaController : Component
     {
         if (m_CurrentLootable is not null) m_CurrentLootable.HasDna = false;
         ResetCurrentLootable();
-        // the loot marks itself looted after telling its listeners
-        if (CanKeepNote)
-        {
-            KeepNote();
-            var note = m_RaidSessionPersistenceSystem!.TryGetValue<int[]>(PersistenceCode, out var kept) ? kept : null;
-            var index = m_InteractableLoots.FindIndex(b => b is not null && ReferenceEquals(b.m_Loot, loot));
-            if (note is not null && index >= 0) note[index] = 2;
-        }
+        // the loot marks itself looted only after telling its listeners
+        KeepNote(loot);
     }
 
     public void ResetCurrentLootable()
