@@ -73,6 +73,7 @@ public sealed class SupplyChestRaidTests : IDisposable
     {
         bool Lying(SimpleLootInteractable p) => p.IsAlive() && p.SceneObject.ActiveSelf;
         Assert.True(Host.StepUntil(() => pickups.All(p => p.GetComponent<LaunchableDrop>() is not { IsFlying: true }), 60), Errors);
+        var last = "";
         for (var guard = 0; guard < 40 && pickups.Any(Lying); guard++)
         {
             ReadDialog();
@@ -81,9 +82,11 @@ public sealed class SupplyChestRaidTests : IDisposable
             // as a player does: steps onto the pickup, round it when something else's prompt is up, and presses the key then
             Assert.True(StepOnto(player, next, pickups),
                 $"{next.SceneObject.Name} at {next.Transform.Position}: player at {player.Transform.Position}, prompt {player.Collider!.CurrentInteractable?.SceneObject.Name}{Errors}");
-            Assert.True(HoldE(() => pickups.Count(Lying) < left, 20), $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest.Transform.Position}, menu {TutorialRun.Enabled?.Name}{Errors}");
+            // something in the hall (a resident brushing past) can nudge the player off the pickup: a player steps back onto it
+            if (HoldE(() => pickups.Count(Lying) < left, 20)) continue;
+            last = $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest.Transform.Position}, menu {TutorialRun.Enabled?.Name}{Errors}";
         }
-        Assert.DoesNotContain(pickups, Lying);
+        Assert.False(pickups.Any(Lying), last);
     }
 
     private bool StepOnto(PlayerHandle player, SimpleLootInteractable pickup, List<SimpleLootInteractable> pickups)
