@@ -129,6 +129,8 @@ public static class Program
     private static int RunHeadless(AppOptions options)
     {
         var host = new HeadlessHost(options.FixedDt ?? 1.0 / 60.0);
+        // raylib's image loader needs no window: the tutorial video plays headless too
+        Engine.Raylib.RaylibJpegDecoder.Install();
         var clock = Stopwatch.StartNew();
         var frames = 0;
         while (host.Running && Boot.Failure is null)

@@ -75,6 +75,7 @@ public sealed class RaylibHost : IDisposable
         m_Overlay = m_Options.ShowOverlay;
         m_Renderer = new RaylibRenderer();
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
+        RaylibJpegDecoder.Install();
     }
 
     /// <summary>Whether the debug overlay is drawn (F3 toggles it).</summary>
