@@ -95,3 +95,53 @@ public sealed class CharacterContentTests : IDisposable
         Assert.Equal("Tamer", manor.Player.SceneObject.Name.Replace("(Clone)", "").Trim());
     }
 }
+
+/// <summary>
+/// The cellar as each character plays it: only the x-ray technician sees the pipes behind the sealed door's wall and
+/// the gem in its cavity, can take the gem, and opens the door's x-ray lock by holding E.
+/// </summary>
+public sealed class XRayCellarTests : IDisposable
+{
+    private readonly ManorRun m_Manor = new(0.05);
+
+    public void Dispose() => m_Manor.Dispose();
+
+    [Theory]
+    [InlineData("xray_tech", true)]
+    [InlineData("scout", false)]
+    public void Only_the_xray_technician_sees_what_the_cellar_hides_and_opens_its_xray_lock(string character, bool xray)
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.Completed;
+        var player = m_Manor.ServerRun.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First().Clone();
+        if (!player.UnlockedCharacters.Contains(character)) player.UnlockedCharacters.Add(character);
+        player.CurrentCharacter = character;
+        m_Manor.ServerRun.Seed(player);
+        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
+        var handle = m_Manor.Player;
+        handle.Effects!.GraceMode = true;
+        Assert.Equal(xray ? CharacterClass.XrayTech : CharacterClass.LockSmith, handle.CharacterClass);
+
+        var pipes = ManorRun.Named<Game.Foundation.Effects.XRayableGeometry>("X-ray Pipes");
+        Assert.Equal(xray, pipes.GetComponent<MeshRenderer>()!.Enabled);
+        var cache = ManorRun.Named<Game.World.Loot.SimpleLootInteractable>("X-ray Cache");
+        Assert.Equal(xray, cache.GetComponentInChildren<MeshRenderer>()!.Enabled);
+        Assert.Equal(xray, cache.Enabled && cache.GetComponent<Collider>()!.Enabled);
+
+        // at the sealed door, holding E (from where its prompt is up: the cellar's loot may stand near it)
+        var door = ManorRun.Named<Game.World.Interactables.InteractableDoor>("Sealed Door");
+        var tried = 0;
+        foreach (var x in new[] { 0f, 1.1f, -1.1f, 0.6f, -0.6f })
+        {
+            m_Manor.StandAt(door.Transform.Position + new System.Numerics.Vector3(x, 0, -1.1f), 0f);
+            if (handle.Collider!.CurrentInteractable != door) continue;
+            tried++;
+            m_Manor.Hold(door.GetDuration(handle) + 1.0);
+            if (m_Manor.Host.StepUntil(() => door.IsOpen, 40)) break;
+        }
+        Assert.True(tried > 0, $"no prompt for the sealed door{m_Manor.Errors}");
+        Assert.True(door.IsOpen == xray, $"door open {door.IsOpen}, locked {door.IsLocked}, tried {tried}{m_Manor.Errors}");
+        m_Manor.Host.StepFrames(20);
+        Assert.Equal(xray, door.IsOpen);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+}
