@@ -144,7 +144,7 @@ public sealed class ResultsSequenceTests : IDisposable
     }
 
     [Theory]
-    // escaped, grind mode, tickets before, tickets after, raid result sent
+    // escaped, grind mode, tickets before, tickets after, haul sent (a failed raid sends its result with an empty haul)
     [InlineData(true, false, 3, 3, true)]
     [InlineData(false, true, 3, 2, false)]
     [InlineData(true, true, 3, 2, true)]
@@ -163,7 +163,9 @@ public sealed class ResultsSequenceTests : IDisposable
         m_Rig.Settle();
 
         Assert.Equal(ticketsAfter, ticket.Balance);
-        Assert.Equal(sent, m_Rig.Routes().Contains(Endpoints.EndOfRaidSave));
+        var result = PlayerEndOfRaidRequest.Parser.ParseFrom(Assert.Single(m_Rig.Bodies(Endpoints.EndOfRaidSave)));
+        Assert.Equal(sent, result.LauncherItemIDs.Contains("tesla_part_1"));
+        Assert.Equal(ticketsAfter, result.TicketCurrencyBalance);
         Assert.Equal(TutorialState.MapIntro, m_Rig.Tutorial.FTUEState);
         Assert.Contains(Endpoints.TutorialStateUpdate, m_Rig.Routes());
         Assert.Empty(Haul.GainedMaterialData);
