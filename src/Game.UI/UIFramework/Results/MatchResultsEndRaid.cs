@@ -186,7 +186,8 @@ public class MatchResultsEndRaid : Component, IContentCheck
                 continue;
             }
             var held = ResourcesCache.GetQuantityForResource(monster.ResourceUIData?.Resource);
-            var excess = held + loot.Quantity - CandyCap(monster, level);
+            // a player already over the cap turns at most the candy looted now, never candy held from before
+            var excess = Math.Min(loot.Quantity, held + loot.Quantity - CandyCap(monster, level));
             if (excess <= 0) continue;
             AddtoSoftCurrency(excess);
             RemoveResource(CreateLoot(loot.Resource, excess));

@@ -94,6 +94,8 @@ public sealed class ResultsSequenceTests : IDisposable
     [InlineData(2, 20, 5, 0)]
     // past the end of the caps the last one holds
     [InlineData(9, 18, 3, 2)]
+    // already above the cap: only the candy looted turns, the candy held stays
+    [InlineData(1, 30, 5, 0)]
     public void Candy_over_the_monsters_cap_turns_into_soft_currency(int level, int held, int soft, int kept)
     {
         if (level > 0) m_Rig.Asset<MetagameBlueprintsCache>("BlueprintsCache").SetBlueprintLevel("monster_tesla", level);
