@@ -290,7 +290,10 @@ public partial class MainTutorialManager
     private void OnFirstGadgetIntroDialogCompleted()
     {
         Closed(OnFirstGadgetIntroDialogCompleted);
-        if (m_TimeDilationFragment?.m_Resource is { } fragment && m_MetagameResourcesRequestor is not null)
+        // the fragment and the gadget's discovery go out on different routes: a game closed between them comes back
+        // here with the fragment held, and is not given a second one
+        if (m_TimeDilationFragment?.m_Resource is { } fragment && m_MetagameResourcesRequestor is not null
+            && m_MetagameResourcesRequestor.Cache.GetQuantityForResource(fragment) == 0)
             _ = m_MetagameResourcesRequestor.AddResourceAsync(fragment, 1);
         if (m_TimeDilationFragment is not null) m_DeliveryListUIData?.AddItemToResources(m_TimeDilationFragment, 1);
         if (m_TimeDilation is not null) m_DeliveryListUIData?.DiscoveredBlueprints.Add(m_TimeDilation);

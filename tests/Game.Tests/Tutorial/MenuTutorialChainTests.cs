@@ -315,6 +315,23 @@ public sealed class MenuTutorialChainTests : IDisposable
         Assert.Empty(m_Run.ErrorLines);
     }
 
+    [Theory]
+    // fragments held when the lesson's introduction closes (a game closed after the grant, before the discovery, holds one)
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void The_first_gadgets_lesson_grants_its_fragment_only_to_a_player_holding_none(int held, int after)
+    {
+        Boot(new Fixture(TutorialState.FirstGadget) { Resources = new[] { ("fragment_time_dilation", held) } });
+        ReadDialog();
+        var resources = Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json");
+        Assert.True(m_Run.Settle(() => Enabled is DeliveryMenuViewModel), $"no delivery{m_Run.Errors}");
+        Assert.Equal(after, resources.GetQuantityForResource(Asset<Game.World.Loot.Resource>("Data/Metagame/Resources/FragmentTimeDilation.json")));
+        Assert.True(m_Run.Settle(() => m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources.Any(r => r.ResourceId == "fragment_time_dilation" && r.Balance == after), 200),
+            string.Join(", ", m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources));
+        m_Run.Settle(() => false, 20);
+        Assert.Equal(after, m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "fragment_time_dilation").Balance);
+    }
+
     [Fact]
     public void The_order_board_steps_light_the_pointer_on_the_merge_boards_order_button_until_the_order_menu_opens()
     {
@@ -467,7 +484,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         var resources = seed.OfType<PlayerResourcesResponse>().Single().Clone();
         foreach (var (id, balance) in f.Resources)
         {
-            resources.Resources.Remove(resources.Resources.FirstOrDefault(r => r.ResourceId == id));
+            if (resources.Resources.FirstOrDefault(r => r.ResourceId == id) is { } old) resources.Resources.Remove(old);
             resources.Resources.Add(new PlayerResource { ResourceId = id, Balance = balance });
         }
         var blueprints = seed.OfType<PlayerBlueprintsResponse>().Single().Clone();
