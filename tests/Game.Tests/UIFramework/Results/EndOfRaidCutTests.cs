@@ -146,6 +146,36 @@ public sealed class EndOfRaidCutTests : IDisposable
     }
 
     [Fact]
+    public void A_save_answered_after_the_player_moved_on_leaves_the_next_raids_haul_alone()
+    {
+        m_Fault = new RouteFault(Endpoints.EndOfRaidSave, FaultKind.Stall);
+        Server.Options.Switches.Fault = m_Fault;
+        m_Menu.m_SaveTimeout = 0.5f;
+        m_Rig.Player.RaidCount++;
+        foreach (var path in new[] { "Supplies/ScrapAirSmall", "Tesla/TeslaPart1" }) Haul.AddMaterial(Material(path));
+        m_Menu.Init(new MatchStatusCompletedState { PlayerEscaped = true });
+        m_Menu.SceneObject.SetActive(true);
+        m_Menu.ShowStart();
+        Assert.True(m_Rig.Rig.StepUntil(() => m_Menu.CanContinue), "the way out was not offered after the time-out");
+        Assert.False(m_Menu.Save.IsCompleted);
+        // the steps after the save ran at the time-out: the haul is empty for the next raid
+        Assert.Empty(Haul.GainedMaterialData);
+
+        // the next raid fills the haul while the old save is still out
+        Haul.AddMaterial(Material("Tesla/TeslaPart1"));
+        Haul.AddMaterial(Material("Tesla/TeslaPart1"));
+        var tutorial = m_Rig.Tutorial.FTUEState;
+        m_Fault.Release();
+        Assert.True(m_Rig.Rig.StepUntil(() => m_Menu.Save.IsCompleted), "the late answer never came");
+        m_Rig.Settle();
+
+        Assert.Equal(2, Haul.GainedMaterialData.Count);
+        Assert.Equal(tutorial, m_Rig.Tutorial.FTUEState);
+        Assert.Empty(MetagameOutbox.Pending());
+        Assert.Equal(Client(), Stored());
+    }
+
+    [Fact]
     public void A_raid_without_faults_leaves_nothing_waiting_and_a_restart_sends_nothing_again()
     {
         m_Rig.Run(PlayRaidAndSave());
