@@ -218,6 +218,8 @@ public static class OutboxRoutes
         [Endpoints.PersistenceCacheUpdate] = PersistenceCacheUpdateRequest.Parser,
         [Endpoints.EndOfRaidSave] = PlayerEndOfRaidRequest.Parser,
         [Endpoints.BlueprintsUpdate] = PlayerBlueprintsUpdateRequest.Parser,
+        [Endpoints.MergeBoardUpdate] = PlayerMergeBoardUpdateRequest.Parser,
+        [Endpoints.ResourceBalanceUpdate] = PlayerResourceUpdateRequest.Parser,
     };
 
     public static void Register(string route, MessageParser parser) => Parsers[route] = parser;

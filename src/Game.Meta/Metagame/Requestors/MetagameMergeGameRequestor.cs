@@ -209,7 +209,10 @@ public class MetagameMergeGameRequestor : MetagameRequestor
     }
 
     /// <summary>Empties the cells as one change and sends one delta with a delete row per cell, in list order.</summary>
-    public Task RemoveMergeItemsAsync(IReadOnlyList<GridPosition> positions)
+    public Task RemoveMergeItemsAsync(IReadOnlyList<GridPosition> positions) => SaveMergeBoardChangesAsync(RemoveMergeItemsRequest(positions));
+
+    /// <summary>Takes the items off the board and gives the delta that sends it (the discovered list added when it is sent).</summary>
+    public PlayerMergeBoardUpdateRequest RemoveMergeItemsRequest(IReadOnlyList<GridPosition> positions)
     {
         var board = Board;
         var request = CreateMergeBoardUpdateRequest();
@@ -226,7 +229,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         {
             board.CommitAndNotify();
         }
-        return SaveMergeBoardChangesAsync(request);
+        return request;
     }
 
     /// <summary>Adds the discovered list (now, at the call) and sends the delta.</summary>
