@@ -3,6 +3,7 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.Telemetry;
@@ -330,6 +331,34 @@ public sealed class MenuTutorialChainTests : IDisposable
             string.Join(", ", m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources));
         m_Run.Settle(() => false, 20);
         Assert.Equal(after, m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "fragment_time_dilation").Balance);
+    }
+
+    [Theory]
+    // the blueprint, the DNA and the monster in the launcher go out as three saves: cut after the first, or after the last
+    // with its answer lost
+    [InlineData(Endpoints.ResourceBalanceUpdate, Server.FaultKind.DropConnection)]
+    [InlineData(Endpoints.LauncherAdd, Server.FaultKind.DropConnection)]
+    [InlineData(Endpoints.LauncherAdd, Server.FaultKind.DropAnswer)]
+    public void The_monster_lessons_grant_cut_between_its_saves_is_whole_once_after_a_restart(string route, Server.FaultKind kind)
+    {
+        Boot(Fixtures["monster merge to the third level"]);
+        var seer = m_Director!.m_Seer!;
+        var monster = seer.MonsterMaterial!.ID;
+        var fault = new Server.RouteFault(route, kind);
+        m_Run.Server.Server.Options.Switches.Fault = fault;
+        ReadDialog();
+        Assert.True(m_Run.Settle(() => fault.Hits == 1), $"the grant never reached {route}{m_Run.Errors}");
+        m_Run.Settle(() => false, 20);
+
+        m_Run.Restart();
+
+        Assert.Empty(MetagameOutbox.Pending());
+        var stored = m_Run.Server.Stored<PlayerMergeBoardResponse>();
+        Assert.Single(stored.LauncherItemsIDs, id => id == monster);
+        Assert.Equal(2, m_Run.Server.Stored<PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "dna_tesla").Balance);
+        Assert.Contains(m_Run.Server.Stored<PlayerBlueprintsResponse>().BlueprintItems, b => b.BlueprintID == seer.ID);
+        var board = Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
+        Assert.Single(board.LauncherGridItems, i => i.MaterialID == monster);
     }
 
     [Fact]

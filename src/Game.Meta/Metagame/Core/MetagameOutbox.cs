@@ -106,6 +106,15 @@ public static class MetagameOutbox
         return true;
     }
 
+    /// <summary>Writes the entries (those given) to the outbox, then sends them in order as <see cref="SendAsync"/> does.</summary>
+    public static async Task<bool> SaveAsync(MetagameRequestor requestor, IEnumerable<OutboxEntry?> entries)
+    {
+        var list = entries.OfType<OutboxEntry>().ToList();
+        if (list.Count == 0) return true;
+        Add(list);
+        return await SendAsync(requestor, list);
+    }
+
     /// <summary>What one login's settlement did.</summary>
     public sealed record Settlement(int Sent, int FoundApplied, int KeptAside, int Waiting);
 
@@ -220,6 +229,7 @@ public static class OutboxRoutes
         [Endpoints.BlueprintsUpdate] = PlayerBlueprintsUpdateRequest.Parser,
         [Endpoints.MergeBoardUpdate] = PlayerMergeBoardUpdateRequest.Parser,
         [Endpoints.ResourceBalanceUpdate] = PlayerResourceUpdateRequest.Parser,
+        [Endpoints.LauncherAdd] = PlayerAddToLauncherRequest.Parser,
     };
 
     public static void Register(string route, MessageParser parser) => Parsers[route] = parser;

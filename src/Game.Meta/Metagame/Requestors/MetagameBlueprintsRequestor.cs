@@ -147,6 +147,16 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
         await UpdateAllBlueprintsAsync();
     }
 
+    /// <summary>Marks the blueprint craftable and gives the save of its row for the outbox (none without a record), sending nothing.</summary>
+    public OutboxEntry? DiscoverBlueprintEntry(BlueprintData blueprint)
+    {
+        Cache.SetBlueprintState(blueprint.ID, BlueprintState.Craftable);
+        if (!Cache.TryGetBlueprint(blueprint.ID, out var item)) return null;
+        var rows = new List<BlueprintsChange>();
+        rows.AddBlueprintData(item!);
+        return MetagameOutbox.Entry(Endpoints.BlueprintsUpdate, UpdateChangesRequestArgs(rows));
+    }
+
     public async Task DiscoverBlueprintAsync(BlueprintData blueprint)
     {
         Cache.SetBlueprintState(blueprint.ID, BlueprintState.Craftable);

@@ -170,6 +170,17 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         _ = SaveNewLauncherMaterialAsync(material);
     }
 
+    /// <summary>
+    /// Adds the material to the launcher and gives its save for the outbox, sending nothing: the save appends, so it
+    /// is marked with the launcher's length once it is in.
+    /// </summary>
+    public OutboxEntry AddMaterialToLauncherEntry(MergeGridCacheItem material)
+    {
+        Board.AddMaterialToLauncher(material);
+        return MetagameOutbox.Entry(Endpoints.LauncherAdd, UpdateLauncherRequestArgs(material.MaterialID ?? ""),
+            new OutboxMark { LauncherCountAtLeast = Board.LauncherGridItems.Count });
+    }
+
     /// <summary>Marks the materials discovered; the list goes with the next board or launcher request.</summary>
     public void AddToDiscoveredMaterial(IEnumerable<MaterialData> materialData) => Board.AddToDiscoveredMaterials(materialData);
 

@@ -140,6 +140,13 @@ public class MetagameResourcesRequestor : MetagameRequestor
         return true;
     }
 
+    /// <summary>Adds to the resource and gives the save of its new balance for the outbox (none without a row), sending nothing.</summary>
+    public OutboxEntry? AddResourceEntry(Resource resource, int quantity)
+    {
+        Resources.AddQuantityToResource(resource, quantity);
+        return Resources.TryGetResource(resource.ID, out var item) ? MetagameOutbox.Entry(Endpoints.ResourceBalanceUpdate, ResourceUpdateRequest(item!)) : null;
+    }
+
     public async Task<bool> AddResourceAsync(Resource resource, int quantity)
     {
         Resources.AddQuantityToResource(resource, quantity);
