@@ -1,0 +1,179 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Game.AI.Monsters;
+using Game.Foundation.Effects;
+using Game.Foundation.Match;
+using Game.Player;
+using Game.Player.Cameras;
+using Game.Tests.Player.Rooms;
+using Game.World.Devices;
+using Game.World.Hazards;
+using Game.World.Interactables;
+using Game.World.Travel;
+
+namespace Game.Tests.World;
+
+/// <summary>
+/// The devices the levels place, headless on the shipped game: each does its job once for a player who walks up to it
+/// and holds the key (the chapel's pod, grate, levers, bell pull, crypt hatch and loot room; the gatehouse's bounce pad;
+/// the closing circle and the chase camera every level shares).
+/// </summary>
+public sealed class LevelDeviceTests : IDisposable
+{
+    private const string Chapel = "Data/Scenes/Marsh/Chapel.json";
+    private const string Gatehouse = "Data/Scenes/Outskirts/Gatehouse.json";
+
+    private readonly ManorRun m_Run = new(0.05);
+
+    public void Dispose() => m_Run.Dispose();
+
+    private HeadlessHost Host => m_Run.Host;
+
+    private PlayerHandle Player => m_Run.Player;
+
+    private Vector3 At => Player.Transform.Position;
+
+    private static T Named<T>(string name) where T : Component => ManorRun.Named<T>(name);
+
+    private string Errors => m_Run.Errors;
+
+    [Fact]
+    public void The_chapel_reveals_the_player_stepping_out_of_its_pod_under_the_pods_camera()
+    {
+        m_Run.Boot(level: Chapel);
+        var pod = Named<InteractablePlayerTeleporter>("Arrival Pod");
+        var camera = EngineObject.FindFirstOfType<PlayerCamera>()!;
+        // the player is held in the pod while its camera shows it
+        Assert.True(Host.StepUntil(() => Player.Movement!.InTeleporterAnimation, 100), Errors);
+        Assert.Same(pod.SpawnVirtualCamera, camera.OverrideCamera);
+        Assert.True(pod.SpawnVirtualCamera!.SceneObject.ActiveSelf);
+        Assert.False(Player.Movement!.AllowedToMove);
+        Assert.False(pod.AllowInteraction);
+        // then it steps out at the chapel's entry and the game's own cameras take over
+        Assert.True(Host.StepUntil(() => !Player.Movement!.InTeleporterAnimation, 300), Errors);
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase1 && Player.Movement!.AllowedToMove, 400), Errors);
+        Assert.Null(camera.OverrideCamera);
+        Assert.False(pod.SpawnVirtualCamera.SceneObject.ActiveSelf);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -5.5f), At) < 0.5f, $"out at {At}");
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void The_chapel_switch_throws_both_levers_and_electrifies_the_grate_which_stuns_the_player_on_it()
+    {
+        m_Run.Start(level: Chapel);
+        Player.Effects!.GraceMode = true;
+        var grate = Named<InteractableElectrifiedSurface>("Charged Grate");
+        var levers = new[] { Named<InteractableLever>("Grate Lever West"), Named<InteractableLever>("Grate Lever East") };
+        // off to start with: the player walks over the grate unharmed
+        m_Run.StandAt(grate.Transform.Position);
+        Host.StepFrames(10);
+        Assert.False(Player.Effects.IsStunned);
+        Assert.NotSame(grate, Player.Collider!.CurrentInteractable);
+
+        m_Run.StandAt(new Vector3(-3.6f, 0, 2.0f), 270);
+        var sync = Named<LeverSynchronizer>("Grate Switch");
+        Assert.Same(sync, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.4);
+        Assert.True(grate.Electrified);
+        Assert.All(levers, l => Assert.True(l.IsOn));
+
+        m_Run.StandAt(grate.Transform.Position);
+        Assert.True(Host.StepUntil(() => Player.Effects.IsStunned, 20), $"not stunned at {At}\n{Errors}");
+        // the timed grate switches itself off again
+        Host.StepSeconds(9);
+        Assert.False(grate.Electrified);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void The_chapel_bell_pull_brings_a_monster_out_and_the_camera_frames_it_with_the_player_once_it_gives_chase()
+    {
+        m_Run.Start(level: Chapel);
+        var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
+        Player.Effects!.GraceMode = true;
+        var before = monsters.Count;
+        var pull = Named<MonsterSpawnButton>("Crypt Bell Pull");
+        m_Run.StandAt(pull.Transform.Position + new Vector3(-0.7f, 0, 0), 90);
+        Assert.Same(pull, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.9);
+        Assert.Equal(before + 1, monsters.Count);
+
+        // the camera keeps to the player alone until a monster gives chase
+        var camera = EngineObject.FindFirstOfType<PlayerCamera>()!;
+        var group = Named<CameraTargetGroup>("Chase Group");
+        Assert.True(camera.CurrentCamera?.SceneObject.Name != "Chase Camera", string.Join(", ", group.Targets.Select(t => t.Object?.SceneObject.Name)));
+        var brute = monsters.ToArray().Last();
+        Player.Effects.GraceMode = false;
+        m_Run.StandAt(brute.Transform.Position + brute.Transform.Forward * 3f, 180);
+        Assert.True(Host.StepUntil(() => group.FindMember(brute.Transform) >= 0, 200), $"brute at {brute.Transform.Position}, player at {At}\n{Errors}");
+        Assert.True(group.FindMember(Player.Transform) >= 0);
+        Assert.True(Host.StepUntil(() => camera.CurrentCamera?.SceneObject.Name == "Chase Camera", 20));
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void The_crypt_hatch_leads_to_the_loot_room_whose_portal_ends_the_raid_with_its_results()
+    {
+        m_Run.ShortenClock(63f);
+        m_Run.Start(level: Chapel);
+        Player.Effects!.GraceMode = true;
+        var hatch = Named<InteractableExit>("Crypt Hatch");
+        Assert.True(Host.StepUntil(() => hatch.AllowInteraction, 200), Errors);
+        m_Run.StandAt(hatch.Transform.Position);
+        Assert.Same(hatch, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.9);
+        Assert.NotNull(hatch.LootRoom);
+        Assert.True(Host.StepUntil(() => Vector3.Distance(At, new Vector3(500, 0, 500)) < 1f, 20), $"not in the loot room: {At}");
+        // the raid goes on there: no results yet
+        Host.StepSeconds(1);
+        Assert.Null(EngineObject.FindFirstOfType<Game.UIFramework.Results.MatchResultsMenuViewModel>());
+
+        var portal = Named<InteractablePortal>("Way Home");
+        m_Run.StandAt(portal.Transform.Position + new Vector3(0, 0, -0.4f));
+        Assert.Same(portal, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.6);
+        m_Run.LeaveResults();
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void The_gatehouse_bounce_pad_launches_an_acrobat_and_not_another_character()
+    {
+        m_Run.Start(() => AssetDatabase.Load<Game.Metagame.Caches.MetagamePlayerCache>("Data/Metagame/PlayerCache.json").CurrentPlayerCharacterID = "acrobat", Gatehouse);
+        Assert.Equal(CharacterClass.Acrobat, Player.CharacterClass);
+        Player.Effects!.GraceMode = true;
+        var pad = Named<BouncePad>("Bounce Pad");
+        m_Run.StandAt(pad.Transform.Position + new Vector3(1.2f, 0, 1.2f), 225);
+        var highest = 0f;
+        Assert.True(m_Run.WalkUntil(Key.W, () => (highest = MathF.Max(highest, At.Y)) > 1.5f, 80), $"no bounce: highest {highest} at {At}\n{Errors}");
+        Assert.True(Host.StepUntil(() => Player.Movement!.IsGrounded && At.Y < 0.2f, 200), $"did not land: {At}");
+        // it lands back in the yard, inside the walls
+        Assert.InRange(At.X, -6.8f, 6.8f);
+        Assert.InRange(At.Z, -5.8f, 5.8f);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void Every_levels_camera_closes_its_circle_over_the_last_phase()
+    {
+        m_Run.ShortenClock(3f);
+        m_Run.Start(level: Gatehouse);
+        Player.Effects!.GraceMode = true;
+        var fade = EngineObject.FindFirstOfType<FullscreenFade>()!;
+        Assert.NotNull(fade.GetComponent<Engine.Camera>());
+        var camera = fade.GetComponent<Engine.Camera>()!;
+        Assert.False(fade.Pass!.ShouldRun(camera));
+        var match = EngineObject.FindFirstOfType<MatchStatus>()!;
+        Assert.True(Host.StepUntil(() => match.ActiveState is MatchStatusGameStatePhase2, 200), Errors);
+        Host.StepSeconds(2);
+        Assert.True(fade.Pass.ShouldRun(camera));
+        var early = FullscreenFade.RadiusFor(fade.m_Settings, fade.Pass.GameState!);
+        Host.StepSeconds(8);
+        Assert.True(fade.Pass.ShouldRun(camera));
+        var late = FullscreenFade.RadiusFor(fade.m_Settings, fade.Pass.GameState!);
+        Assert.True(late < early && early < 1f, $"radius {early} then {late}");
+    }
+}
