@@ -5,12 +5,15 @@ using Game.AI.Monsters;
 using Game.Foundation.Effects;
 using Game.Foundation.Match;
 using Game.Player;
+using Game.Paths;
 using Game.Player.Cameras;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.World.Devices;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Travel;
+using Game.Tutorial;
 
 namespace Game.Tests.World;
 
@@ -23,6 +26,7 @@ public sealed class LevelDeviceTests : IDisposable
 {
     private const string Chapel = "Data/Scenes/Marsh/Chapel.json";
     private const string Gatehouse = "Data/Scenes/Outskirts/Gatehouse.json";
+    private const string Boathouse = "Data/Scenes/Marsh/Boathouse.json";
 
     private readonly ManorRun m_Run = new(0.05);
 
@@ -175,5 +179,64 @@ public sealed class LevelDeviceTests : IDisposable
         Assert.True(fade.Pass.ShouldRun(camera));
         var late = FullscreenFade.RadiusFor(fade.m_Settings, fade.Pass.GameState!);
         Assert.True(late < early && early < 1f, $"radius {early} then {late}");
+    }
+
+    [Fact]
+    public void The_boat_store_opens_its_door_hides_a_closet_door_and_a_cubby_lights_its_loft_and_keeps_a_rat_running()
+    {
+        m_Run.Start(level: Boathouse);
+        Player.Effects!.GraceMode = true;
+        var rat = Named<PathFollower>("Bilge Rat");
+        var ratFrom = rat.Transform.Position;
+
+        // through the store's door
+        var storeDoor = Named<InteractableDoorWithPlayerCollisionTracker>("Store Door");
+        m_Run.StandAt(new Vector3(0, 0, -5.2f), 180);
+        Assert.Same(storeDoor, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.3);
+        Assert.True(storeDoor.IsOpen);
+        Assert.True(m_Run.WalkUntil(Key.S, () => At.Z < -8f, 200), $"not into the store: {At}");
+        Assert.True(Named<FTUEPlayerCollisionTracker>("Store Tracker").PlayerCollided);
+
+        // the loose board opens the cubby behind it
+        var cubby = Named<HiddenArea>("Bilge Cubby");
+        Assert.False(cubby.IsOpen);
+        m_Run.StandAt(new Vector3(-3.9f, 0, -7.3f), 270);
+        Assert.Same(Named<InteractableTrigger>("Loose Board"), Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.3);
+        Assert.True(cubby.IsOpen);
+        Assert.False(cubby.m_AreaClosedObject!.GetComponent<Collider>()!.Enabled);
+
+        // the west closet's door shows as wall until worked at
+        var cubbyDoor = Named<InteractableHiddenDoor>("Cubby Door");
+        Assert.False(cubbyDoor.IsVisible);
+        m_Run.StandAt(new Vector3(-3.3f, 0, -9.0f), 180);
+        Assert.Same(cubbyDoor, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.3);
+        Assert.True(cubbyDoor.IsVisible);
+
+        // the loft is dark but while someone stands in its doorway
+        var loft = Named<LayerChange>("Net Loft Doorway").m_Room;
+        var dark = Layers.NameToLayer("Dark Room");
+        Assert.All(loft.Transform.Children, c => Assert.Equal(dark, c.SceneObject.Layer));
+        m_Run.StandAt(new Vector3(3.3f, 0, -10f), 180);
+        Host.StepFrames(4);
+        Assert.All(loft.Transform.Children, c => Assert.Equal(Layers.NameToLayer("Default"), c.SceneObject.Layer));
+        m_Run.StandAt(new Vector3(3.3f, 0, -7.5f));
+        Host.StepFrames(4);
+        Assert.All(loft.Transform.Children, c => Assert.Equal(dark, c.SceneObject.Layer));
+
+        // the rat has been running round the store all the while
+        Assert.True(Vector3.Distance(ratFrom, rat.Transform.Position) > 1f, $"the rat stays at {rat.Transform.Position}");
+
+        // the winch rouses a brute to watch the store
+        var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
+        var before = monsters.Count;
+        var winch = Named<MonsterSpawnButton>("Winch");
+        m_Run.StandAt(winch.Transform.Position + new Vector3(-0.8f, 0, 0), 90);
+        Assert.Same(winch, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.9);
+        Assert.Equal(before + 1, monsters.Count);
+        Assert.Empty(m_Run.ErrorLines);
     }
 }
