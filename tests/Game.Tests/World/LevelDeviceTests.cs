@@ -5,6 +5,7 @@ using Game.AI.Monsters;
 using Game.Foundation.Effects;
 using Game.Foundation.Match;
 using Game.Player;
+using Game.UIFramework.HUD;
 using Game.Paths;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
@@ -77,7 +78,7 @@ public sealed class LevelDeviceTests : IDisposable
         Assert.False(Player.Effects.IsStunned);
         Assert.NotSame(grate, Player.Collider!.CurrentInteractable);
 
-        m_Run.StandAt(new Vector3(-3.6f, 0, 2.0f), 270);
+        m_Run.StandAt(new Vector3(4.1f, 0, -1.25f), 90);
         var sync = Named<LeverSynchronizer>("Grate Switch");
         Assert.Same(sync, Player.Collider!.CurrentInteractable);
         m_Run.Hold(1.4);
@@ -237,6 +238,42 @@ public sealed class LevelDeviceTests : IDisposable
         Assert.Same(winch, Player.Collider!.CurrentInteractable);
         m_Run.Hold(1.9);
         Assert.Equal(before + 1, monsters.Count);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void A_raid_crosses_from_the_gatehouse_through_the_transition_room_into_the_boathouse()
+    {
+        m_Run.Start(level: Gatehouse);
+        Player.Effects!.GraceMode = true;
+        var camera = EngineObject.FindFirstOfType<PlayerCamera>()!;
+        var room = Named<TransitionRoom>("Transition Room");
+        var door = room.m_Door!;
+        // through the gatehouse's east doorway into the room, whose own camera shows it
+        m_Run.StandAt(new Vector3(6.2f, 0, -1.5f), 90);
+        Assert.True(m_Run.WalkUntil(Key.D, () => At.X > 9.6f, 200), $"not into the room: {At}");
+        Assert.True(Host.StepUntil(() => camera.CurrentCamera?.SceneObject.Name == "Crossing Camera", 60), camera.CurrentCamera?.SceneObject.Name);
+
+        // the panel shuts the room and shows the ready screen while the next zone loads
+        var panel = Named<InteractableSceneLoader>("Crossing Panel");
+        m_Run.StandAt(new Vector3(11.0f, 0, -1.5f), 90);
+        Assert.Same(panel, Player.Collider!.CurrentInteractable);
+        m_Run.Hold(1.2);
+        TransitionRoomMenuViewModel? menu = null;
+        Assert.True(Host.StepUntil(() => (menu = EngineObject.FindFirstOfType<TransitionRoomMenuViewModel>()) is not null && room.InTransition, 100), Errors);
+        Assert.False(Player.Movement!.AllowedToMove);
+        Assert.True(Host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("Boathouse") && !SceneManager.LoadedSceneNames.Contains("Gatehouse"), 300),
+            string.Join(", ", SceneManager.LoadedSceneNames) + "\n" + Errors);
+
+        // the crossing ends: the screen closes, the door opens and the player walks out into the boathouse
+        Assert.True(Host.StepUntil(() => !room.InTransition && Player.Movement!.AllowedToMove, 300), Errors);
+        Assert.True(Host.StepUntil(() => EngineObject.FindFirstOfType<TransitionRoomMenuViewModel>() is null, 100));
+        Host.StepSeconds(1);
+        Assert.Equal(door.m_DoorOpenPosition, door.Transform.LocalPosition);
+        m_Run.StandAt(new Vector3(9.4f, 0, -1.5f), 270);
+        Assert.True(m_Run.WalkUntil(Key.A, () => At.X < 6f, 200), $"not out into the boathouse: {At}");
+        Assert.True(Player.Movement!.IsGrounded);
+        Assert.Same(Named<InteractableExit>("Exit Hatch").SceneObject.Scene, EngineObject.FindAllOfType<Game.World.EntryPoints.EntryPoint>().Single(e => e.SceneObject.Name == "Boathouse Start").SceneObject.Scene);
         Assert.Empty(m_Run.ErrorLines);
     }
 }

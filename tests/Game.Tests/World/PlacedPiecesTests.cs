@@ -47,8 +47,6 @@ public sealed partial class PlacedPiecesTests
     /// <summary>Pieces still to be placed: kept here so the list shrinks, never grows unseen.</summary>
     private static readonly Dictionary<string, string> s_StillToPlace = new()
     {
-        ["TransitionRoom"] = "no raid crosses from one zone to the next yet",
-        ["TransitionRoomDoor"] = "the transition room's door",
         ["XRayHiddenObject"] = "waits for the x-ray technician",
         ["XRayableGeometry"] = "waits for the x-ray technician",
         ["AirGadgetLevelFX"] = "no level shows the air blast's reach yet",
