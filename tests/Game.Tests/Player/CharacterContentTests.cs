@@ -144,4 +144,30 @@ public sealed class XRayCellarTests : IDisposable
         Assert.Equal(xray, door.IsOpen);
         Assert.Empty(m_Manor.ErrorLines);
     }
+
+    [Fact]
+    public void The_cellars_battery_box_charges_a_battery_and_hauls_nothing()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.Completed;
+        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
+        var handle = m_Manor.Player;
+        handle.Effects!.GraceMode = true;
+        var units = handle.GetComponentInChildren<Game.World.Gadgets.PlayerUnits>()!;
+        var before = units.NumUnits;
+        var box = ManorRun.Named<Game.World.Loot.InteractableLoot>("Battery Box");
+        var reached = false;
+        foreach (var offset in new[] { new System.Numerics.Vector3(1, 0, 0), new(0, 0, 1), new(0, 0, -1), new(-1, 0, 0) })
+        {
+            m_Manor.StandAt(box.Transform.Position + offset, MathF.Atan2(-offset.X, -offset.Z) * 180f / MathF.PI);
+            if (handle.Collider!.CurrentInteractable != box) continue;
+            reached = true;
+            m_Manor.Hold(box.GetDuration(handle) + 0.5);
+            break;
+        }
+        Assert.True(reached, $"no prompt for the battery box{m_Manor.Errors}");
+        Assert.True(box.IsLooted);
+        Assert.Equal(Math.Min(units.MaxStandardUnits, before + 1), units.NumUnits);
+        Assert.Empty(AssetDatabase.Load<Game.World.Loot.Haul>("Data/Loot/Haul.json").GainedMaterialData);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
 }
