@@ -136,18 +136,17 @@ public sealed partial class Animator : IContentCheck
             AddClip(pose, s.Clip!, time, weight);
             return;
         }
-        var len = s.Length;
-        var norm = len > 0f ? time / len : 0f;
+        // each blended clip plays on its own clock (an idle breathes at its pace whatever the walk's stride)
         var x = s.BlendSlot?.F ?? 0f;
         var th = s.Thresholds!;
-        if (motions.Length == 1 || x <= th[0]) { AddClip(pose, motions[0], norm * motions[0].Clip.m_Length, weight); return; }
+        if (motions.Length == 1 || x <= th[0]) { AddClip(pose, motions[0], time, weight); return; }
         var last = motions.Length - 1;
-        if (x >= th[last]) { AddClip(pose, motions[last], norm * motions[last].Clip.m_Length, weight); return; }
+        if (x >= th[last]) { AddClip(pose, motions[last], time, weight); return; }
         var i = 0;
         while (x > th[i + 1]) i++;
         var t = (x - th[i]) / (th[i + 1] - th[i]);
-        AddClip(pose, motions[i], norm * motions[i].Clip.m_Length, weight * (1f - t));
-        AddClip(pose, motions[i + 1], norm * motions[i + 1].Clip.m_Length, weight * t);
+        AddClip(pose, motions[i], time, weight * (1f - t));
+        AddClip(pose, motions[i + 1], time, weight * t);
     }
 
     private static void AddClip(Pose pose, ClipRt clip, float time, float weight)

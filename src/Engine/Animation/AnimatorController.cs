@@ -150,7 +150,7 @@ public sealed class AnimatorStateDefinition
 
     /// <summary>
     /// A float parameter that blends <see cref="m_Motions"/> (empty: the state plays <see cref="m_Clip"/> alone).
-    /// The two motions whose thresholds enclose the parameter are mixed, each at the state's normalised time; the state's
+    /// The two motions whose thresholds enclose the parameter are mixed, each on its own clock (looping or held by its own flag); the state's
     /// length, loop flag and events stay those of <see cref="m_Clip"/> (or <see cref="m_Length"/>).
     /// </summary>
     public string m_BlendParameter = "";
