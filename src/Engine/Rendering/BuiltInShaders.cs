@@ -147,7 +147,8 @@ public static class BuiltInShaders
             float dissolveRim = 0.0;
             if (_DissolveOn > 0.5)
             {
-                float n = valueNoise(fragPosition * 2.5) * 0.7 + valueNoise(fragPosition * 7.0) * 0.3;
+                float n = valueNoise(fragPosition * 6.0) * 0.65 + valueNoise(fragPosition * 16.0) * 0.35;
+                n = clamp((n - 0.5) * 1.8 + 0.5, 0.0, 1.0);
                 float edge = Vector1_D7BB210A - (n * 2.0 - 1.0);
                 if (edge <= 0.0) discard;
                 dissolveRim = (1.0 - smoothstep(0.0, 0.15, edge)) * (1.0 - smoothstep(0.9, 1.0, Vector1_D7BB210A));
