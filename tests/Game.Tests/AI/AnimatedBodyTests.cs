@@ -93,6 +93,28 @@ public sealed class AnimatedBodyTests : IDisposable
         Assert.Empty(m_Run.ErrorLines);
     }
 
+    [Theory]
+    [InlineData(MonsterType.Brute, "Yawn", 1.8f)]
+    [InlineData(MonsterType.Brute, "LookOut", 2.0f)]
+    [InlineData(MonsterType.Brute, "Talk", 1.5f)]
+    public void An_emote_ends_when_its_clip_does(MonsterType kind, string emote, float length)
+    {
+        var monster = Alone(kind, s_Post + new Vector3(6, 0, 6), 0f);
+        var animator = AnimatorOf(monster);
+        var ended = 0;
+        monster.SceneObject.GetComponent<Game.AI.Animation.MonsterAnimationEngineEvents>()!.AddonEmoteCompleteEvent(() => ended++);
+        m_Run.Host.StepFrames(5);
+        animator.SetTrigger(emote);
+        m_Run.Host.StepSeconds(length - 0.3f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(emote) || animator.GetNextAnimatorStateInfo(0).IsName(emote));
+        Assert.Equal(0, ended);
+        m_Run.Host.StepSeconds(0.6);
+        Assert.Equal(1, ended);
+        m_Run.Host.StepSeconds(0.3);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Movement"));
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
     private int Footsteps() => SoundEngine.PostedEventNames.Count(n => n == "PLAY_SFX_GP_CHAR_FS");
 
     [Fact]
