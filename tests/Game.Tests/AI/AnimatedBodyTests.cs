@@ -64,6 +64,8 @@ public sealed class AnimatedBodyTests : IDisposable
             Assert.True(MathF.Abs(inZone.X) <= 0.5f && MathF.Abs(inZone.Z) <= 0.5f, $"a fist at {fist.Position}, {inZone} in the marking");
             Assert.True(fist.Position.Y < 0.9f, $"a fist at {fist.Position} at the strike");
         }
+        // and the dust flies where they land
+        Assert.True(brute.Transform.Find("Slam Dust")!.SceneObject.GetComponent<ParticleSystem>()!.IsPlaying);
         Assert.Empty(m_Run.ErrorLines);
     }
 
