@@ -136,6 +136,40 @@ public sealed class ClipCurveTests
     }
 
     [Fact]
+    public void A_moving_pose_keeps_its_animator_stepping_and_a_finished_one_lets_it_rest()
+    {
+        var sway = AnimationClip.Make("Sway", 1f, loop: true)
+            .AddCurve("", "m_LocalPosition.x", K(0f, 0f, KeyTangent.Linear), K(0.5f, 1f, KeyTangent.Linear), K(1f, 0f, KeyTangent.Linear));
+        var settle = AnimationClip.Make("Settle", 0.3f).AddCurve("", "m_LocalPosition.x", K(0f, 0f, KeyTangent.Linear), K(0.3f, 2f, KeyTangent.Linear));
+        var c = DataAsset.Create<AnimatorController>("Sway");
+        c.m_Parameters.Add(new AnimatorParameterDefinition("Stop", AnimatorParameterType.Bool));
+        var layer = new AnimatorLayerDefinition();
+        var s = new AnimatorStateDefinition("Sway") { m_Clip = sway };
+        s.m_Transitions.Add(new AnimatorTransitionDefinition("Settle", new AnimatorConditionDefinition("Stop")) { m_Duration = 0f });
+        layer.m_States.Add(s);
+        layer.m_States.Add(new AnimatorStateDefinition("Settle") { m_Clip = settle });
+        c.m_Layers.Add(layer);
+        var o = new SceneObject("Swayer");
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = c;
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            m_Host.Step();
+            seen.Add(MathF.Round(o.Transform.LocalPosition.X, 2));
+        }
+        // a looping clip's pose never settles: the animator is stepped every frame
+        Assert.False(animator.m_Asleep);
+        Assert.True(seen.Count >= 5, string.Join(", ", seen));
+        animator.SetBool("Stop", true);
+        m_Host.StepFrames(6);
+        Assert.Equal(2f, o.Transform.LocalPosition.X, 4);
+        Assert.True(animator.m_Asleep);
+        m_Host.StepFrames(5);
+        Assert.Equal(2f, o.Transform.LocalPosition.X, 4);
+    }
+
+    [Fact]
     public void A_material_curve_writes_the_renderers_own_material()
     {
         var clip = AnimationClip.Make("Glow", 1f)
