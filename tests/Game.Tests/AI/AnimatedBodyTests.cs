@@ -146,6 +146,31 @@ public sealed class AnimatedBodyTests : IDisposable
     }
 
     [Fact]
+    public void A_monsters_feet_sound_while_it_walks_its_round()
+    {
+        m_Run.Start(level: "Data/Scenes/Outskirts/Gatehouse.json");
+        var monsters = EngineObject.FindAllOfType<Behavior>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        m_Run.StandAt(new Vector3(0, 0, -12f), 0f);
+        m_Run.Player.Effects!.GraceMode = true;
+        m_Run.Host.StepSeconds(3);
+        SoundEngine.ClearPostedEvents();
+        var walked = new Dictionary<string, float>();
+        for (var i = 0; i < 30 * 4; i++)
+        {
+            m_Run.Host.Step();
+            foreach (var m in monsters)
+                if (m.SceneObject.GetComponent<NavMeshAgent>() is { } agent && agent.Velocity.Length() > 0.5f)
+                    walked[m.SceneObject.Name] = walked.GetValueOrDefault(m.SceneObject.Name) + 1f / 30;
+        }
+        var steps = SoundEngine.PostedEvents.Where(p => p.EventName == "PLAY_SFX_GP_MONSTER_CICLOP_FS").GroupBy(p => p.ObjectName).ToDictionary(g => g.Key ?? "", g => g.Count());
+        var walker = walked.OrderByDescending(w => w.Value).First();
+        Assert.True(walker.Value > 2f, $"no monster walked: {string.Join(", ", walked)}");
+        // about a step for each foot per stride (a brute's stride is 0.9 s)
+        Assert.True(steps.GetValueOrDefault(walker.Key) >= (int)(walker.Value * 1.2f), $"{walker.Key} walked {walker.Value} s; steps {string.Join(", ", steps)}");
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
     public void A_goop_stun_colours_the_body_and_the_colour_leaves_with_the_effect()
     {
         var brute = Alone(MonsterType.Brute, s_Post + new Vector3(6, 0, 6), 0f);
