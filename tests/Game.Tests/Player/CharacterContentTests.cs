@@ -156,16 +156,17 @@ public sealed class XRayCellarTests : IDisposable
         var before = units.NumUnits;
         var box = ManorRun.Named<Game.World.Loot.InteractableLoot>("Battery Box");
         var reached = false;
-        foreach (var offset in new[] { new System.Numerics.Vector3(1, 0, 0), new(0, 0, 1), new(0, 0, -1), new(-1, 0, 0) })
+        // from where its prompt is up (the cellar's loot may lie near it)
+        foreach (var offset in new[] { new System.Numerics.Vector3(1, 0, 0), new(0, 0, 1), new(0, 0, -1), new(0.8f, 0, 0.8f), new(0.8f, 0, -0.8f) })
         {
             m_Manor.StandAt(box.Transform.Position + offset, MathF.Atan2(-offset.X, -offset.Z) * 180f / MathF.PI);
             if (handle.Collider!.CurrentInteractable != box) continue;
             reached = true;
             m_Manor.Hold(box.GetDuration(handle) + 0.5);
-            break;
+            if (box.IsLooted) break;
         }
         Assert.True(reached, $"no prompt for the battery box{m_Manor.Errors}");
-        Assert.True(box.IsLooted);
+        Assert.True(box.IsLooted, $"the box is not open: progress {box.InteractProgress}, prompt {handle.Collider!.CurrentInteractable?.SceneObject.Name}");
         Assert.Equal(Math.Min(units.MaxStandardUnits, before + 1), units.NumUnits);
         Assert.Empty(AssetDatabase.Load<Game.World.Loot.Haul>("Data/Loot/Haul.json").GainedMaterialData);
         Assert.Empty(m_Manor.ErrorLines);
