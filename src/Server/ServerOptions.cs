@@ -38,6 +38,15 @@ public sealed class ServerOptions
     /// <summary>Connections held open at once from one remote address; the one over it is refused with "503".</summary>
     public int MaxConnectionsPerAddress { get; set; } = 512;
 
+    /// <summary>Accounts one connection may create over its life; the one over it is refused with "429".</summary>
+    public int MaxAccountsPerConnection { get; set; } = 128;
+
+    /// <summary>Accounts the server creates at once before <see cref="AccountCreationsPerSecond"/> bounds them; then "429".</summary>
+    public int AccountCreationBurst { get; set; } = 256;
+
+    /// <summary>New accounts a second the server makes over time, from all connections together.</summary>
+    public double AccountCreationsPerSecond { get; set; } = 64;
+
     /// <summary>
     /// The most a player's stored state may take: the login reply carries it whole in one frame, so an
     /// update that would grow it past this is refused and the state stays as it was.

@@ -54,6 +54,35 @@ internal sealed class Session
     /// <summary>The account the session is logged in as; set by authenticate and createAccount.</summary>
     public volatile string? PlayerId;
 
+    /// <summary>Accounts created on this session.</summary>
+    public int AccountsCreated;
+
+    private readonly object binding = new();
+
+    /// <summary>Logs the session in as the player; the player's state stays in memory while a session is logged in as it.</summary>
+    public void Bind(string playerId)
+    {
+        lock (binding)
+        {
+            var before = PlayerId;
+            if (before == playerId) return;
+            server.Players.Bind(playerId);
+            PlayerId = playerId;
+            if (before != null) server.Players.Unbind(before);
+        }
+    }
+
+    private void Unbind()
+    {
+        lock (binding)
+        {
+            var before = PlayerId;
+            if (before == null) return;
+            PlayerId = null;
+            server.Players.Unbind(before);
+        }
+    }
+
     public Dictionary<string, string> Handshake { get; private set; } = new();
 
     /// <summary>A zone-loot save came last: the next persistence update replaces the stored set.</summary>
@@ -123,6 +152,7 @@ internal sealed class Session
                 // each request reports its own failure
             }
             await CloseAsync(flush: true).ConfigureAwait(false);
+            Unbind();
             await writing.ConfigureAwait(false);
             await writer.DrainAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
             stream.Dispose();

@@ -45,7 +45,15 @@ public sealed class RouteContext
         return id == null ? null : await Server.Players.GetAsync(id).ConfigureAwait(false);
     }
 
-    public void Bind(string playerId) => Session.PlayerId = playerId;
+    /// <summary>The session is logged in as the player from now on (and no longer as the one before, if another).</summary>
+    public void Bind(string playerId) => Session.Bind(playerId);
+
+    /// <summary>Accounts this session has created so far.</summary>
+    internal int AccountsCreated
+    {
+        get => Session.AccountsCreated;
+        set => Session.AccountsCreated = value;
+    }
 
     /// <summary>
     /// Set by a zone-loot save: the persistence update that follows on this session is the end-of-raid
