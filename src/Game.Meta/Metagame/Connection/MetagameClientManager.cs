@@ -156,6 +156,7 @@ public partial class MetagameClientManager : Component
             SubscribeRestart();
             InitializeZorratClient(m_SharedContext);
             SetStatus(ConnectionStatus.Connecting);
+            m_ConnectStarted = System.Diagnostics.Stopwatch.StartNew();
             m_MetagameClient!.Connect();
         }
         catch (Exception e)
@@ -278,7 +279,9 @@ public partial class MetagameClientManager : Component
             Port = environment.MetagamePort,
             HandshakeParameters = new Dictionary<string, string> { ["stack"] = environment.MetagameStack },
         };
-        var builder = new MetagameClientBuilder(config, new ZorratConfig(), context.DeviceInfoRetriever)
+        // the connection time-out bounds opening the connection only; the handshake's answer counts against the login's own time
+        var zorrat = new ZorratConfig { HandshakeTimeout = Math.Max(0.1, m_LoginTimeout) };
+        var builder = new MetagameClientBuilder(config, zorrat, context.DeviceInfoRetriever)
         {
             Dispatcher = context.ZorratQueueDispatcher,
             Logger = CorvaneLogger.logger,
