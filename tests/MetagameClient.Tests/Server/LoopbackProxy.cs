@@ -169,7 +169,8 @@ public sealed class LoopbackProxy : IAsyncDisposable
         DropAll();
         try
         {
-            await accepting;
+            // the caller may be a game's main thread, which runs no continuation while it waits here
+            await accepting.ConfigureAwait(false);
         }
         catch (Exception)
         {

@@ -42,6 +42,9 @@ public abstract class MetagameRequestor : DataAsset
 
     public DefaultGameData? DefaultGameData => m_DefaultGameData;
 
+    /// <summary>Told of a request made after the connection of its login ended (with its route): the connection layer shows the error.</summary>
+    public static event Action<string>? OfflineRequest;
+
     /// <summary>The client of the current login, none before the first one.</summary>
     public IMetagameClient? Client => m_Client;
 
@@ -68,6 +71,7 @@ public abstract class MetagameRequestor : DataAsset
         if (!client.IsConnected())
         {
             LogError(new MetagameError(OfflineErrorCode, OfflineErrorMessage, null));
+            OfflineRequest?.Invoke(route);
             return Task.FromResult(RequestResult<T>.Offline());
         }
         var wait = new TaskCompletionSource<RequestResult<T>>(TaskCreationOptions.RunContinuationsAsynchronously);
