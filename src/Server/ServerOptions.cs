@@ -38,6 +38,12 @@ public sealed class ServerOptions
     /// <summary>Connections held open at once from one remote address; the one over it is refused with "503".</summary>
     public int MaxConnectionsPerAddress { get; set; } = 512;
 
+    /// <summary>
+    /// The most one update may carry, and the most its stored changes may write: the store writes for every player
+    /// in turn, so a larger one is answered "413" (as a reply, nothing stored) instead of holding up the others.
+    /// </summary>
+    public int MaxUpdateBytes { get; set; } = 1024 * 1024;
+
     /// <summary>Accounts one connection may create over its life; the one over it is refused with "429".</summary>
     public int MaxAccountsPerConnection { get; set; } = 128;
 
