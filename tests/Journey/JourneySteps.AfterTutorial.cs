@@ -273,7 +273,10 @@ public static partial class JourneySteps
         var p = c.Player;
         OpenTab(p, "Merge");
         var coins = TopBar();
-        p.ClickButtonReading("Market", "the Market");
+        // the market opens from the top bar (the merge tab has no market button of its own)
+        var marketButton = ScriptedPlayer.Shown<PlayerInfoViewModel>()?.m_MarketButton is { } mb && mb.SceneObject.ActiveInHierarchy
+            ? mb : throw p.Fail("the top bar shows no market button");
+        p.Click(marketButton, "the top bar's market button");
         p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the market");
         // the day's offers are dealt when the market first opens
         p.Until(() => Offers(c.Stored<Protos.PlayerMarketOffersResponse>()) != "", 5);
