@@ -491,15 +491,18 @@ public static partial class JourneySteps
         var before = c.Stored<Protos.Player>();
         var slots = OpenTheLoadout(c);
         var shown = slots.Select(GadgetName).ToList();
-        // the player swaps the two gadgets: each slot's next arrow until it shows what the other slot held
+        // slot 1 takes a triggered gadget, slot 2 an aimed one: the player keeps (or picks) the decoy in the first and
+        // changes the second to another aimed gadget of theirs
+        var decoy = Game.Foundation.Utilities.LocalizationWrapper.Localize("gadget_decoy");
         for (var i = 0; i < 2; i++)
         {
             var slot = slots[i];
-            var wanted = shown[1 - i];
+            bool Wanted() => i == 0 ? GadgetName(slot) == decoy : GadgetName(slot) is { Length: > 0 } n && n != shown[1];
+            if (Wanted()) continue;
             var next = slot.m_NextButton is { } nb && nb.SceneObject.ActiveInHierarchy ? nb : throw p.Fail($"gadget slot {i + 1} ({shown[i]}) shows no next arrow");
-            for (var tries = 0; GadgetName(slot) != wanted; tries++)
+            for (var tries = 0; !Wanted(); tries++)
             {
-                if (tries >= slot.SlotGadgets.Count) throw p.Fail($"gadget slot {i + 1} never shows {wanted}");
+                if (tries >= slot.SlotGadgets.Count) throw p.Fail(i == 0 ? $"gadget slot 1 never shows the {decoy}" : $"gadget slot 2 never shows another owned gadget than {shown[1]}");
                 // what the slot shows: its name, or for a gadget not found yet only its picture
                 string Shows() => GadgetName(slot) + "|" + slot.BlueprintImage?.Sprite?.Name;
                 var was = Shows();
@@ -511,8 +514,8 @@ public static partial class JourneySteps
         var chosen = slots.Select(GadgetName).ToList();
         p.Log.Saw($"the gadgets: [{string.Join(", ", shown)}] before, [{string.Join(", ", chosen)}] now");
         p.ClickButtonReading("Done", "Done on the loadout");
-        if (!p.Until(() => c.Stored<Protos.Player>() is { } now && now.CurrentGadget1 == before.CurrentGadget2 && now.CurrentGadget2 == before.CurrentGadget1, 10))
-            throw p.Fail($"the server stores the gadgets as {c.Stored<Protos.Player>().CurrentGadget1}, {c.Stored<Protos.Player>().CurrentGadget2}, not swapped from {before.CurrentGadget1}, {before.CurrentGadget2}");
+        if (!p.Until(() => c.Stored<Protos.Player>() is { } now && now.CurrentGadget1 == "decoy" && now.CurrentGadget2 is { Length: > 0 } g2 && g2 != before.CurrentGadget2, 10))
+            throw p.Fail($"the server stores the gadgets as {c.Stored<Protos.Player>().CurrentGadget1}, {c.Stored<Protos.Player>().CurrentGadget2}, not the decoy and another gadget than {before.CurrentGadget2}");
         var stored = c.Stored<Protos.Player>();
         p.Log.Saw($"the server stores the gadgets: {before.CurrentGadget1}, {before.CurrentGadget2} before, {stored.CurrentGadget1}, {stored.CurrentGadget2} now");
         c.Noted["loadout"] = string.Join(", ", chosen);
@@ -530,7 +533,7 @@ public static partial class JourneySteps
         if (buttons.Count < 2) throw p.Fail($"the HUD shows {buttons.Count} gadget buttons, not two");
         if (buttons[0].Gadget?.ID != stored.CurrentGadget1 || buttons[1].Gadget?.ID != stored.CurrentGadget2)
             throw p.Fail($"the HUD's gadget buttons hold {buttons[0].Gadget?.ID}, {buttons[1].Gadget?.ID}, not the loadout's {stored.CurrentGadget1}, {stored.CurrentGadget2}");
-        // a tap on the first gadget button fires the gadget now in the first slot: its button goes to its cooldown, the other's stays ready
+        // a tap on the first gadget button fires the decoy of the first slot: its button goes to its cooldown, the other's stays ready
         var first = buttons[0];
         p.Click(first, $"the HUD's first gadget button ({first.Gadget?.ID})");
         if (!p.Until(() => first.VisualState != GadgetButtonViewModel.SelectionState.Normal, 3))
