@@ -273,10 +273,25 @@ public static partial class JourneySteps
         var p = c.Player;
         OpenTab(p, "Merge");
         var coins = TopBar();
-        // the market opens from the top bar (the merge tab has no market button of its own)
-        var marketButton = ScriptedPlayer.Shown<PlayerInfoViewModel>()?.m_MarketButton is { } mb && mb.SceneObject.ActiveInHierarchy
-            ? mb : throw p.Fail("the top bar shows no market button");
-        p.Click(marketButton, "the top bar's market button");
+        // the market opens from the top bar once the player's level opens it (the merge tab has no market button of its own)
+        static Button? MarketButton() => ScriptedPlayer.Shown<PlayerInfoViewModel>()?.m_MarketButton is { } mb && mb.SceneObject.ActiveInHierarchy ? mb : null;
+        if (ScriptedPlayer.Shown<MergeMenuViewModel>() is { } merge && ScriptedPlayer.ButtonsReading("Market").Any(b => b.Transform.IsChildOf(merge.Transform)))
+            throw p.Fail("the merge tab shows a market button of its own");
+        p.Until(() => MarketButton() is { Interactable: true }, 3, () => p.ReadDialogs());
+        var marketButton = MarketButton() ?? throw p.Fail("the top bar shows no market button");
+        if (!marketButton.Interactable)
+        {
+            // below the market's level the top bar's button stays locked: a click on it opens nothing
+            var locked = marketButton;
+            var level = ScriptedPlayer.Shown<PlayerInfoViewModel>()!.m_MarketFeatureUnlockedChecker is { } gate
+                ? gate.m_PlayerLevelUIData.ReturnCurrentPlayerLevel(gate.m_PlayerXP.Balance) : -1;
+            p.ClickAt(ScriptedPlayer.ScreenCentre(locked), "the top bar's locked market button");
+            p.Until(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is not null, 1);
+            if (ScriptedPlayer.Shown<MarketMenuViewModel>() is not null) throw p.Fail($"the market opened below its level (the player is at level {level})");
+            p.Log.Saw($"the market stays locked at the player's level {level} (top bar [{TopBar()}]): no purchase yet");
+            return;
+        }
+        p.Click(MarketButton()!, "the top bar's market button");
         p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the market");
         // the day's offers are dealt when the market first opens
         p.Until(() => Offers(c.Stored<Protos.PlayerMarketOffersResponse>()) != "", 5);

@@ -153,6 +153,38 @@ public sealed class LocationViewTests : IDisposable
         return a[0].X >= b[0].X - 0.5f && a[0].Y >= b[0].Y - 0.5f && a[2].X <= b[2].X + 0.5f && a[2].Y <= b[2].Y + 0.5f;
     }
 
+    [Fact]
+    public void The_global_map_button_of_the_navigation_panel_leads_to_the_campaigns_and_a_campaign_back_to_its_zones()
+    {
+        var stages = Map.m_MapViewModel;
+        Assert.True(Host.StepUntil(() => MapDriver.Ready && stages.Stage == MapStage.Zone && stages.m_ZoneMap.m_CanvasGroup.Interactable, 100), $"the map opened on the {stages.Stage} stage");
+        var navigation = stages.m_MapNavigationPanel!;
+        var global = stages.m_GlobalMapButon!;
+        Assert.True(navigation.Active && global.SceneObject.ActiveInHierarchy, "the zone stage shows no navigation panel");
+        Assert.True(Pointer.Hits(global), $"a click on the global map button lands on {Pointer.TopHit(Pointer.CentreOf(global))?.Name}");
+
+        m_Pointer.Click(global);
+        var campaigns = stages.m_CampaignMap!;
+        Assert.True(Host.StepUntil(() => stages.Stage == MapStage.Campaign && campaigns.m_CanvasGroup.Interactable, 60), $"the map is on the {stages.Stage} stage");
+        Assert.False(navigation.SceneObject.ActiveInHierarchy);
+        var entry = Assert.Single(campaigns.m_Campaigns);
+        Assert.Equal(LocalizationWrapper.Localize("campaign_main"), entry.m_TitleText!.Text);
+        Assert.False(entry.m_Locked!.ActiveInHierarchy);
+        Assert.True(entry.m_Image!.SceneObject.ActiveInHierarchy);
+
+        m_Pointer.Click(entry.m_Button);
+        Assert.True(Host.StepUntil(() => stages.Stage == MapStage.Zone && stages.m_ZoneMap.m_CanvasGroup.Interactable, 60), $"the campaign led to the {stages.Stage} stage");
+        Assert.Equal(new[] { "zone_manor_grounds", "zone_marshes" }, stages.m_ZoneMap.m_Zones.Select(z => z.m_ZonesData!.Name));
+        Assert.True(navigation.SceneObject.ActiveInHierarchy);
+        // the level stage shows the panel too; the location view does not
+        m_Pointer.Click(MapDriver.ZoneEntryOf("level_manor")!.m_Button!);
+        Assert.True(Host.StepUntil(() => stages.Stage == MapStage.Level && stages.m_LevelMap.m_CanvasGroup.Interactable, 60));
+        Assert.True(navigation.SceneObject.ActiveInHierarchy);
+        OpenLocation();
+        Assert.False(navigation.SceneObject.ActiveInHierarchy);
+        Assert.Empty(m_Game.Errors);
+    }
+
     [Theory]
     [InlineData(Menus.Map)]
     [InlineData(Menus.Merge)]
