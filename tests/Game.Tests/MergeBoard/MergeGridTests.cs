@@ -644,5 +644,9 @@ public sealed class MergeGridTests
         Assert.Equal(completed, panel.m_Completed!.ActiveInHierarchy);
         Assert.Equal(!completed, panel.m_ActivateButton!.SceneObject.ActiveInHierarchy);
         if (completed) Assert.Equal(TextUtils.GetLocalized("max_level_mesaage"), panel.m_HelpText!.Text);
+        // the monster on the board shows the same DNA progress under it, and none at its last level
+        var bar = ((MergeGridMonsterItem)t.Grid.GetContainer(0, 0)!.Item!).m_ResourceBar!;
+        Assert.Equal(dnaBar is not null, bar.m_ProgressBar!.SceneObject.ActiveInHierarchy);
+        if (dnaBar is not null) Assert.Equal(dnaBar, $"{bar.m_ProgressBar.Value}/{bar.m_ProgressBar.MaxValue}");
     }
 }
