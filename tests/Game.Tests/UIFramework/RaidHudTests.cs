@@ -25,6 +25,9 @@ public sealed class RaidHudTests : IDisposable
 {
     private readonly ManorRun m_Manor = new(0.05);
 
+    // the two aimed gadgets, one in each slot
+    public RaidHudTests() => m_Manor.ServerRun.Loadout("arc_thrower", "goop_shot");
+
     public void Dispose()
     {
         Time.TimeScale = 1f;
