@@ -192,7 +192,7 @@ public sealed class RaylibHost : IDisposable
         if (samples == 0 || m_Samples > 0) return;
         var width = GetScreenWidth();
         var height = GetScreenHeight();
-        var instancing = m_Renderer.Instancing;
+        var old = m_Renderer;
         // what lives on the GPU goes with the window; both renderers load it again as they draw
         m_UI.Dispose();
         m_Renderer.Dispose();
@@ -210,7 +210,7 @@ public sealed class RaylibHost : IDisposable
                 Thread.Sleep(300);
             }
         }
-        m_Renderer = new RaylibRenderer { Instancing = instancing };
+        m_Renderer = new RaylibRenderer { Instancing = old.Instancing, MinInstancedRun = old.MinInstancedRun, CullLights = old.CullLights };
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
         m_ChangesAtTrim = -1; // the old window's driver memory is free now
         Reopens++;
