@@ -110,6 +110,30 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The samples a pixel the window gets for a level's anti-aliasing: Raylib offers 4 or none.</summary>
     public static int SamplesFor(QualityLevel level) => level.AntiAliasing > 0 ? 4 : 0;
 
+    /// <summary>
+    /// The graphics card's name in an OpenGL renderer string: the string without the driver's build notes in
+    /// parentheses at its end ("llvmpipe (LLVM 15.0.7, 256 bits)" is "llvmpipe"), so that the quality tables can name
+    /// a card whatever driver version draws with it.
+    /// </summary>
+    public static string CardName(string renderer)
+    {
+        var name = renderer.Trim();
+        while (name.EndsWith(')'))
+        {
+            var depth = 0;
+            var open = -1;
+            for (var i = name.Length - 1; i >= 0; i--)
+            {
+                if (name[i] == ')') depth++;
+                else if (name[i] == '(' && --depth == 0) { open = i; break; }
+            }
+            // only a note set off by a space: "Intel(R)" is part of the name
+            if (open <= 0 || name[open - 1] != ' ') break;
+            name = name[..open].TrimEnd();
+        }
+        return name.Length > 0 ? name : renderer;
+    }
+
     /// <summary>Why no window can open here, or null when a display seems to exist.</summary>
     public static string? NoDisplayReason()
     {
@@ -159,7 +183,7 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(m_Options.Uncapped ? 0 : rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
-        Screen.GraphicsDeviceName = GraphicsDevice.Name();
+        Screen.GraphicsDeviceName = CardName(GraphicsDevice.Name());
         UpdateScreen();
     }
 
