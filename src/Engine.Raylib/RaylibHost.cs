@@ -182,7 +182,9 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game's menus, not to closing the window
         SetExitKey(KeyboardKey.Null);
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(m_Options.Uncapped ? 0 : rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
+        // a cap for drivers that ignore vsync, kept by the loop itself (see WaitForNextFrame), not by Raylib
+        m_FramePeriod = m_Options.Uncapped ? 0 : 1.0 / (rate > 0 ? rate : 60);
+        SetTargetFPS(0);
         Screen.GraphicsDeviceName = CardName(GraphicsDevice.Name());
         UpdateScreen();
     }
@@ -296,7 +298,26 @@ public sealed class RaylibHost : IDisposable
         }
         EndDrawing();
         TrimNativeHeap();
+        if (running) WaitForNextFrame();
         return running;
+    }
+
+    private double m_FramePeriod;
+    private long m_NextFrameAt;
+
+    /// <summary>
+    /// Keeps the frame cap: waits for the next frame's time, running what reaches the main thread meanwhile (a
+    /// server's reply goes on at once, not a frame later). With vertical sync the swap has mostly waited already.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (m_FramePeriod <= 0) return;
+        var now = Stopwatch.GetTimestamp();
+        var period = (long)(m_FramePeriod * Stopwatch.Frequency);
+        m_NextFrameAt = m_NextFrameAt == 0 ? now + period : m_NextFrameAt + period;
+        // behind by more than a frame (a slow frame, a load): start counting again from now
+        if (m_NextFrameAt < now - period) m_NextFrameAt = now;
+        EngineRuntime.SynchronizationContext.PumpUntil(m_NextFrameAt);
     }
 
     /// <summary>Saves what the next frame draws as a PNG at the path.</summary>
