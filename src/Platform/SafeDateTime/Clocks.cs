@@ -69,7 +69,10 @@ namespace Corvane.Services.DateTime.Clock
             var servers = NistServers;
             if (servers.Length == 0) return;
             _lastServer = (uint)((_lastServer + 1) % servers.Length);
-            _ = ExchangeAsync(servers[_lastServer]);
+            // on a worker from the first step: the first name lookup of a run loads the resolver (tens of
+            // milliseconds, longer without a network), which must not hold up the caller's frame
+            var server = servers[_lastServer];
+            _ = Task.Run(() => ExchangeAsync(server));
         }
 
         private async Task ExchangeAsync(string server)
@@ -183,6 +186,11 @@ namespace Corvane.Services.DateTime.Clock
         private IEnumerator Request()
         {
             _ready = false;
+            if (string.IsNullOrEmpty(ServerUrl))
+            {
+                Finish("no HTTP clock is set", "");
+                yield break;
+            }
             using var request = Engine.WebRequest.Get(ServerUrl);
             request.Timeout = (int)Math.Ceiling(settings.TimeServerTimeout.TotalSeconds);
             yield return request.SendWebRequest();

@@ -265,3 +265,37 @@ public class SafeDateTimeTests : EngineFixture
         base.Dispose();
     }
 }
+
+public class TimeServerSettingTests
+{
+    [Theory]
+    [InlineData("none", new string[0], "")]
+    [InlineData(" None ", new string[0], "")]
+    [InlineData("127.0.0.1", new[] { "127.0.0.1" }, "keep")]
+    [InlineData("127.0.0.1, ::1,", new[] { "127.0.0.1", "::1" }, "keep")]
+    public void The_time_servers_setting_names_the_hosts_or_none_at_all(string text, string[] servers, string httpClock)
+    {
+        var defaults = new PlatformSettings { TimeServers = ["time.example"], HttpClockUrl = "https://time.example/" };
+        Assert.True(defaults.UseTimeServers(text));
+        Assert.Equal(servers, defaults.TimeServers);
+        Assert.Equal(httpClock == "keep" ? "https://time.example/" : httpClock, defaults.HttpClockUrl);
+    }
+
+    [Fact]
+    public void A_list_without_a_host_changes_nothing()
+    {
+        var settings = new PlatformSettings { TimeServers = ["time.example"] };
+        Assert.False(settings.UseTimeServers(" , "));
+        Assert.Equal(new[] { "time.example" }, settings.TimeServers);
+    }
+
+    [Fact]
+    public void The_test_run_asks_no_public_time_server()
+    {
+        // the run's settings set the variable, as CI does, so every game a test starts keeps its clock requests at home
+        Assert.Equal("none", Environment.GetEnvironmentVariable(PlatformSettings.TimeServersVariable));
+        var settings = new PlatformSettings();
+        Assert.Empty(settings.TimeServers);
+        Assert.Equal("", settings.HttpClockUrl);
+    }
+}
