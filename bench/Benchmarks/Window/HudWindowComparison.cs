@@ -16,8 +16,8 @@ namespace Benchmarks.Window;
 /// <summary>
 /// The raid HUD's cost in the window: the engine's frame with the shipped HUD menu over 100 primitives (its stick,
 /// both gadget buttons, the interact button, energy bar, units, pause, map and bag buttons, the clock) against Raylib
-/// alone drawing the same primitives and the same UI triangles and labels, read from the engine's own draw list of a
-/// first run. Each side runs in its own process, alternating, three rounds. Goal: under 1.2 times Raylib's frame.
+/// alone drawing the same primitives and the same UI triangles (with their textures, read from each texture's source
+/// file) and labels, read from the engine's own draw list of a first run. Each side runs in its own process, alternating, three rounds. Goal: under 1.2 times Raylib's frame.
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window hud [frames]</c>
 /// The resident memory of the shipped game in a raid (goal: under 256 MB): <c>... -- window hud memory [frames]</c>
 /// </summary>
@@ -196,11 +196,15 @@ public static class HudWindowComparison
                 (v[i * 8], v[i * 8 + 1], v[i * 8 + 2], v[i * 8 + 3]) = (x.Position.X, x.Position.Y, x.Uv.X, x.Uv.Y);
                 (v[i * 8 + 4], v[i * 8 + 5], v[i * 8 + 6], v[i * 8 + 7]) = (col.R, col.G, col.B, col.A);
             }
-            var path = c.Texture is null ? null : AssetDatabase.GetPath(c.Texture);
-            meshes.Add(new Triangles(path is null ? null : Path.Combine(Application.ContentPath, path), v, c.Indices.ToArray()));
+            meshes.Add(new Triangles(TextureFile(c.Texture), v, c.Indices.ToArray()));
         }
         File.WriteAllText(file, JsonSerializer.Serialize(new DrawList(meshes, labels)));
     }
+
+    /// <summary>The image file a UI texture is read from (its source path under the content folder), or null for none.</summary>
+    internal static string? TextureFile(Texture? texture) => texture is Texture2D { SourcePath: { Length: > 0 } source }
+        ? Path.IsPathRooted(source) ? source : Path.Combine(Application.ContentPath, source)
+        : null;
 
     private static double Engine(int frames, string file)
     {
@@ -237,7 +241,14 @@ public static class HudWindowComparison
         var scene = new WindowComparison.RaylibPrimitives(Primitives);
         var textures = new Dictionary<string, Raylib_cs.Texture2D>();
         foreach (var m in list.Meshes)
-            if (m.Texture is { } t && !textures.ContainsKey(t)) textures[t] = LoadTexture(t);
+            if (m.Texture is { } t && !textures.ContainsKey(t))
+            {
+                var loaded = LoadTexture(t);
+                if (!IsTextureValid(loaded)) throw new InvalidOperationException($"the HUD texture '{t}' did not load");
+                SetTextureFilter(loaded, Raylib_cs.TextureFilter.Bilinear);
+                textures[t] = loaded;
+            }
+        if (!list.Meshes.Any(m => m.Texture is not null)) throw new InvalidOperationException("the HUD's draw list names no texture");
         var fonts = new Dictionary<(string, int), Raylib_cs.Font>();
         foreach (var l in list.Labels)
         {
@@ -257,8 +268,11 @@ public static class HudWindowComparison
             {
                 var id = m.Texture is { } t ? textures[t].Id : Raylib_cs.Rlgl.GetTextureIdDefault();
                 Raylib_cs.Rlgl.CheckRenderBatchLimit(m.Indices.Length);
+                // a begin that changes rlgl's mode resets the draw's texture: bind it after beginning
+                Raylib_cs.Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
                 Raylib_cs.Rlgl.SetTexture(id);
                 Raylib_cs.Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
+                Raylib_cs.Rlgl.SetTexture(id);
                 foreach (var index in m.Indices)
                 {
                     var o = index * 8;
