@@ -479,12 +479,16 @@ public sealed class RaylibRenderer : IDisposable
     private int LightsReaching(MeshDraw draw)
     {
         var lights = m_Frame!.LightsFor(draw.Layer);
-        var all = (1 << lights.Count) - 1;
-        if (!CullLights) return all;
-        var min = draw.Bounds.Min;
-        var max = draw.Bounds.Max;
+        return CullLights ? LightsReaching(lights, draw.Bounds) : (1 << lights.Count) - 1;
+    }
+
+    /// <summary>Which of the lights (at most 32) reach a world box: bit i for light i (see <see cref="CullLights"/>).</summary>
+    public static int LightsReaching(IReadOnlyList<LightDraw> lights, Bounds bounds)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
         var mask = 0;
-        for (var i = 0; i < lights.Count; i++)
+        for (var i = 0; i < lights.Count && i < 32; i++)
         {
             var l = lights[i];
             if (l.Type == LightType.Directional) { mask |= 1 << i; continue; }

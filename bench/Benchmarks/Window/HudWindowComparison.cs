@@ -28,11 +28,11 @@ public static class HudWindowComparison
     private const int WarmUp = 120;
     private const int Primitives = 100;
 
-    private sealed record Triangles(string? Texture, float[] Vertices, int[] Indices);
+    internal sealed record Triangles(string? Texture, float[] Vertices, int[] Indices);
 
-    private sealed record Label(string Text, string Font, float Size, float X, float Y, byte R, byte G, byte B, byte A);
+    internal sealed record Label(string Text, string Font, float Size, float X, float Y, byte R, byte G, byte B, byte A);
 
-    private sealed record DrawList(List<Triangles> Meshes, List<Label> Labels);
+    internal sealed record DrawList(List<Triangles> Meshes, List<Label> Labels);
 
     public static int Run(string[] args)
     {
@@ -176,7 +176,10 @@ public static class HudWindowComparison
         text.Text = "2:53";
     }
 
-    private static void WriteDrawList(string file)
+    private static void WriteDrawList(string file) => File.WriteAllText(file, JsonSerializer.Serialize(CaptureDrawList()));
+
+    /// <summary>The UI's draw list as it stands: its triangles (with their texture files) and labels.</summary>
+    internal static DrawList CaptureDrawList()
     {
         var meshes = new List<Triangles>();
         var labels = new List<Label>();
@@ -198,7 +201,7 @@ public static class HudWindowComparison
             }
             meshes.Add(new Triangles(TextureFile(c.Texture), v, c.Indices.ToArray()));
         }
-        File.WriteAllText(file, JsonSerializer.Serialize(new DrawList(meshes, labels)));
+        return new DrawList(meshes, labels);
     }
 
     /// <summary>The image file a UI texture is read from (its source path under the content folder), or null for none.</summary>
@@ -239,22 +242,7 @@ public static class HudWindowComparison
         InitWindow(Width, Height, "raylib alone");
         SetTargetFPS(0);
         var scene = new WindowComparison.RaylibPrimitives(Primitives);
-        var textures = new Dictionary<string, Raylib_cs.Texture2D>();
-        foreach (var m in list.Meshes)
-            if (m.Texture is { } t && !textures.ContainsKey(t))
-            {
-                var loaded = LoadTexture(t);
-                if (!IsTextureValid(loaded)) throw new InvalidOperationException($"the HUD texture '{t}' did not load");
-                SetTextureFilter(loaded, Raylib_cs.TextureFilter.Bilinear);
-                textures[t] = loaded;
-            }
-        if (!list.Meshes.Any(m => m.Texture is not null)) throw new InvalidOperationException("the HUD's draw list names no texture");
-        var fonts = new Dictionary<(string, int), Raylib_cs.Font>();
-        foreach (var l in list.Labels)
-        {
-            var key = (l.Font, Math.Max(1, (int)MathF.Round(l.Size)));
-            if (!fonts.ContainsKey(key)) fonts[key] = File.Exists(l.Font) ? LoadFontEx(l.Font, key.Item2, null, 0) : GetFontDefault();
-        }
+        var ui = new RaylibUI(list);
         long start = 0;
         for (var f = 0; f < WarmUp + frames; f++)
         {
@@ -262,11 +250,48 @@ public static class HudWindowComparison
             BeginDrawing();
             ClearBackground(new RColor(25, 25, 30, 255));
             scene.Draw();
+            ui.Draw();
+            EndDrawing();
+        }
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+        CloseWindow();
+        return ms;
+    }
+
+    /// <summary>Raylib alone drawing a UI draw list: its textures and fonts loaded once, its triangles and labels every frame.</summary>
+    internal sealed class RaylibUI
+    {
+        private readonly DrawList m_List;
+        private readonly Dictionary<string, Raylib_cs.Texture2D> m_Textures = new();
+        private readonly Dictionary<(string, int), Raylib_cs.Font> m_Fonts = new();
+
+        public RaylibUI(DrawList list, bool needsTextures = true)
+        {
+            m_List = list;
+            foreach (var m in list.Meshes)
+                if (m.Texture is { } t && !m_Textures.ContainsKey(t))
+                {
+                    var loaded = LoadTexture(t);
+                    if (!IsTextureValid(loaded)) throw new InvalidOperationException($"the HUD texture '{t}' did not load");
+                    SetTextureFilter(loaded, Raylib_cs.TextureFilter.Bilinear);
+                    m_Textures[t] = loaded;
+                }
+            if (needsTextures && !list.Meshes.Any(m => m.Texture is not null)) throw new InvalidOperationException("the HUD's draw list names no texture");
+            foreach (var l in list.Labels)
+            {
+                var key = (l.Font, Math.Max(1, (int)MathF.Round(l.Size)));
+                if (!m_Fonts.ContainsKey(key)) m_Fonts[key] = File.Exists(l.Font) ? LoadFontEx(l.Font, key.Item2, null, 0) : GetFontDefault();
+            }
+        }
+
+        public void Draw()
+        {
+            var list = m_List;
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Rlgl.DisableBackfaceCulling();
             foreach (var m in list.Meshes)
             {
-                var id = m.Texture is { } t ? textures[t].Id : Raylib_cs.Rlgl.GetTextureIdDefault();
+                var id = m.Texture is { } t ? m_Textures[t].Id : Raylib_cs.Rlgl.GetTextureIdDefault();
                 Raylib_cs.Rlgl.CheckRenderBatchLimit(m.Indices.Length);
                 // a begin that changes rlgl's mode resets the draw's texture: bind it after beginning
                 Raylib_cs.Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
@@ -284,13 +309,9 @@ public static class HudWindowComparison
                 Raylib_cs.Rlgl.SetTexture(0);
             }
             foreach (var l in list.Labels)
-                DrawTextPro(fonts[(l.Font, Math.Max(1, (int)MathF.Round(l.Size)))], l.Text, new Vector2(l.X, l.Y), Vector2.Zero, 0f, l.Size, 0f, new RColor(l.R, l.G, l.B, l.A));
+                DrawTextPro(m_Fonts[(l.Font, Math.Max(1, (int)MathF.Round(l.Size)))], l.Text, new Vector2(l.X, l.Y), Vector2.Zero, 0f, l.Size, 0f, new RColor(l.R, l.G, l.B, l.A));
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Rlgl.EnableBackfaceCulling();
-            EndDrawing();
         }
-        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
-        CloseWindow();
-        return ms;
     }
 }
