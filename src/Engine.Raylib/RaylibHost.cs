@@ -303,21 +303,24 @@ public sealed class RaylibHost : IDisposable
     }
 
     private double m_FramePeriod;
-    private long m_NextFrameAt;
+    private long m_FrameStartedAt;
 
     /// <summary>
-    /// Keeps the frame cap: waits for the next frame's time, running what reaches the main thread meanwhile (a
-    /// server's reply goes on at once, not a frame later). With vertical sync the swap has mostly waited already.
+    /// Keeps the frame cap: waits until a frame's time has passed since the last frame began, running what reaches the
+    /// main thread meanwhile (a server's reply goes on at once, not a frame later). With vertical sync the swap has
+    /// mostly waited already, and nothing is left to wait.
     /// </summary>
     private void WaitForNextFrame()
     {
         if (m_FramePeriod <= 0) return;
         var now = Stopwatch.GetTimestamp();
-        var period = (long)(m_FramePeriod * Stopwatch.Frequency);
-        m_NextFrameAt = m_NextFrameAt == 0 ? now + period : m_NextFrameAt + period;
-        // behind by more than a frame (a slow frame, a load): start counting again from now
-        if (m_NextFrameAt < now - period) m_NextFrameAt = now;
-        EngineRuntime.SynchronizationContext.PumpUntil(m_NextFrameAt);
+        var due = m_FrameStartedAt + (long)(m_FramePeriod * Stopwatch.Frequency);
+        if (m_FrameStartedAt != 0 && due > now)
+        {
+            EngineRuntime.SynchronizationContext.PumpUntil(due);
+            now = Stopwatch.GetTimestamp();
+        }
+        m_FrameStartedAt = now;
     }
 
     /// <summary>Saves what the next frame draws as a PNG at the path.</summary>
