@@ -78,7 +78,12 @@ namespace Corvane.Services.DateTime.Clock
         private async Task ExchangeAsync(string server)
         {
             var address = await ResolveAsync(server).ConfigureAwait(false);
-            if (address == null) return;
+            if (address == null)
+            {
+                // a name that does not resolve (no network) ends the sync as failed, as an unanswered exchange does
+                OnFinishSync?.Invoke(new SafeDateTimeClockSyncData(false, DefaultErrorMessage + " the time server's name did not resolve: " + server, null));
+                return;
+            }
             try
             {
                 using var timeout = new CancellationTokenSource(settings.TimeServerTimeout);

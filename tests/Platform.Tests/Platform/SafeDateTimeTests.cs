@@ -298,4 +298,17 @@ public class TimeServerSettingTests
         Assert.Empty(settings.TimeServers);
         Assert.Equal("", settings.HttpClockUrl);
     }
+
+    [Fact]
+    public void A_time_server_whose_name_does_not_resolve_ends_the_sync_as_failed()
+    {
+        // a name too long to be a host's fails on this machine, before any lookup leaves it
+        var clock = new NtpClock(new PlatformSettings { TimeServers = [new string('a', 300)] });
+        var done = new TaskCompletionSource<SafeDateTimeClockSyncData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        clock.OnFinishSync += r => done.TrySetResult(r);
+        clock.Sync();
+        Assert.True(done.Task.Wait(TimeSpan.FromSeconds(10)), "the sync never ended");
+        Assert.False(done.Task.Result.Success);
+        Assert.False(clock.IsReady());
+    }
 }
