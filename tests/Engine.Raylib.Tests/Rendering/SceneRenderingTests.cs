@@ -197,10 +197,11 @@ public sealed class SceneRenderingTests
         spot.SpotAngle = 40f;
     }
 
+    // the levels without anti-aliasing: Raylib keeps a multisampled window's hint for every later window of the process,
+    // which the other window tests must not inherit (the culling does not depend on the samples)
     [SkippableTheory]
-    [InlineData(2)] // GameplayLow: no anti-aliasing
-    [InlineData(3)] // GameplayMedium
-    [InlineData(4)] // GameplayHigh: 4 samples
+    [InlineData(0)] // MenuLow
+    [InlineData(2)] // GameplayLow, the level a software renderer gets
     public void Objects_lit_only_by_the_lights_that_reach_them_look_as_when_lit_by_all_of_the_layers_lights(int level)
     {
         var culled = Render(LampHall, configure: r => r.CullLights = true, level: level);
