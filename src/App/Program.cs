@@ -140,8 +140,9 @@ public static class Program
             frames++;
             if (options.Frames is null)
             {
+                // what reaches the main thread while it waits for the next frame runs as it comes
                 var ahead = frames * host.FrameDelta - clock.Elapsed.TotalSeconds;
-                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                if (ahead > 0.001) EngineRuntime.SynchronizationContext.PumpUntil(Stopwatch.GetTimestamp() + (long)(ahead * Stopwatch.Frequency));
             }
         }
         return frames;

@@ -11,7 +11,7 @@ using Game.UIFramework;
 namespace Benchmarks.Menus;
 
 /// <summary>
-/// The shipped main menu, logged in to the App's embedded server: from the merge tab, the map tab opens on its zone
+/// The shipped main menu, logged in to the App's embedded server as a player past the tutorial: from the merge tab, the map tab opens on its zone
 /// stage. One operation is the frame in which the map opens, with the zone and level lists built anew (as on the first
 /// opening or after a raid), laid out and the stage's fade started. Goal: under 16 ms for that frame.
 /// The second operation is the frame in which a level's entry opens its location view: the room layout, the loadout's
@@ -44,8 +44,9 @@ public class MapOpenBenchmarks
         Application.PersistentDataPath = m_Data;
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
         m_Server = App.EmbeddedServer.Start();
-        // an account past the tutorial: no lesson's dialog stands over the map
-        m_Server!.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First().TutorialState = (int)Game.Metagame.Caches.TutorialState.Completed;
+        // a player past the tutorial: a new one's first start goes into the tutorial's raid, not to the map
+        if (m_Server?.Options.NewPlayerSeed?.Messages.OfType<Protos.Player>().FirstOrDefault() is { } player)
+            player.TutorialState = (int)Game.Metagame.Caches.TutorialState.Completed;
         m_Host = new HeadlessHost(1.0 / 30);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Expect(() => { Thread.Sleep(2); return AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").Status == ConnectionStatus.Completed; }, 3000, "the log-in");
