@@ -6,7 +6,7 @@ namespace Benchmarks.Raid;
 /// Where a steady raid frame allocates: boots the raid of <see cref="RaidWorld"/>, steps frames after a warm-up and
 /// reports the bytes each part of the frame allocated on the main thread (frame-phase hooks at both ends of every
 /// phase mark the parts), and the frames that allocated at all.
-/// <c>raid-alloc [monsters] [interactables] [warm-up frames] [frames]</c>
+/// <c>raid-alloc [monsters] [interactables] [warm-up frames] [frames] [level: Hall, Gatehouse, Boathouse or Chapel]</c>
 /// </summary>
 public static class RaidAllocations
 {
@@ -77,7 +77,8 @@ public static class RaidAllocations
         var interactables = args.Length > 2 ? int.Parse(args[2]) : 0;
         var warmUp = args.Length > 3 ? int.Parse(args[3]) : 1500;
         var frames = args.Length > 4 ? int.Parse(args[4]) : 3600;
-        RaidWorld.Start();
+        var level = args.Length > 5 ? args[5] : "Hall";
+        RaidWorld.Start(level);
         try
         {
             RaidWorld.Fill(monsters, interactables);
@@ -122,7 +123,7 @@ public static class RaidAllocations
             var elapsed = clock.Elapsed.TotalMilliseconds;
             process.Refresh();
             var busy = (process.TotalProcessorTime - cpu).TotalMilliseconds;
-            Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame ({busy / frames:0.###} ms of processor time; hooks wrapped)");
+            Console.WriteLine($"{level} {monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame ({busy / frames:0.###} ms of processor time; hooks wrapped)");
             for (var p = 0; p < s_Parts.Length; p++)
                 if (s_Bytes[p] != 0) Console.WriteLine($"  {s_Parts[p],-36} {s_Bytes[p],10} B");
             foreach (var h in hooks.Where(h => h.Bytes != 0).OrderByDescending(h => h.Bytes))
