@@ -35,6 +35,27 @@ public static class RaidAllocations
         public void Measuring(int frames) => WriteEvent(1, frames);
     }
 
+    /// <summary>The runtime's allocation samples (one about every 100 KB allocated): the types a steady frame makes.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public volatile bool On;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.PayloadNames is null) return;
+            var i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0 || e.Payload![i] is not string type) return;
+            lock (Types) Types[type] = Types.GetValueOrDefault(type) + 1;
+        }
+    }
+
     private sealed class CountedHook(string name, Action hook)
     {
         public readonly string Name = name;
@@ -102,6 +123,7 @@ public static class RaidAllocations
             Array.Clear(s_Bytes);
             foreach (var h in hooks) h.Bytes = 0;
             var perFrame = new long[frames];
+            using var sampler = new AllocationSampler();
             // a trace taken of this run (its allocations with their stacks) starts counting at this event
             Marker.Log.Measuring(frames);
             // the clocks are read outside the counted span: reading the processor time allocates
@@ -109,6 +131,7 @@ public static class RaidAllocations
             var process = System.Diagnostics.Process.GetCurrentProcess();
             var cpu = process.TotalProcessorTime;
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            sampler.On = true;
             s_Mark = GC.GetAllocatedBytesForCurrentThread();
             var start = s_Mark;
             for (var i = 0; i < frames; i++)
@@ -120,6 +143,7 @@ public static class RaidAllocations
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
             var total = GC.GetAllocatedBytesForCurrentThread() - start;
+            sampler.On = false;
             var elapsed = clock.Elapsed.TotalMilliseconds;
             process.Refresh();
             var busy = (process.TotalProcessorTime - cpu).TotalMilliseconds;
@@ -139,6 +163,8 @@ public static class RaidAllocations
                 line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {sum * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n:0.00}");
             }
             Console.WriteLine(line);
+            lock (sampler.Types)
+                foreach (var (type, n) in sampler.Types.OrderByDescending(t => t.Value)) Console.WriteLine($"  sampled allocations of {type}: {n}");
             var allocating = perFrame.Select((b, i) => (b, i)).Where(f => f.b > 0).ToArray();
             Console.WriteLine($"  frames that allocated: {allocating.Length}");
             foreach (var (b, i) in allocating.Take(40)) Console.WriteLine($"    frame {i,5}: {b} B");

@@ -72,7 +72,7 @@ public static class RaidWorld
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
         s_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
         // past the tutorial: the guided raids hold back the levels' monsters
-        if (Environment.GetEnvironmentVariable("BENCH_NEWPLAYER") is null) s_Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First().TutorialState = (int)Game.Metagame.Caches.TutorialState.Completed;
+        s_Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First().TutorialState = (int)Game.Metagame.Caches.TutorialState.Completed;
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Expect(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600, "the main menu");
         var status = AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
