@@ -148,6 +148,8 @@ public static class RaidWorld
             var copy = EngineObject.Instantiate(stencil, spots.Current, stencil.Transform.Rotation, holder.Transform);
             copy.Name = originals[i % stencils.Length].Name + " " + i;
             foreach (var key in copy.GetComponentsInChildren<Game.Player.Interactables.Guid>(true)) key.m_Guid = System.Guid.NewGuid().ToString();
+            // a level element (a lock on a door) is keyed by its index in the scene: the copies take indexes past the level's
+            foreach (var element in copy.GetComponentsInChildren<Game.Player.Interactables.PersistentElement>(true)) element.SetPersistanceIndex(100_000 + i);
             copy.SetActive(true);
         }
         foreach (var stencil in stencils) EngineObject.Destroy(stencil);
