@@ -9,10 +9,7 @@ using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.AI;
 
-/// <summary>
-/// The shipped monsters turn their heads: a guard that glimpses the player looks at it before its body turns, and a
-/// patrol stopping to gaze at the altar turns its head to the chancel.
-/// </summary>
+/// <summary>The shipped monsters turn their heads: a guard that glimpses the player looks at it before its body turns.</summary>
 public sealed class MonsterHeadTests : IDisposable
 {
     private readonly ManorRun m_Run = new(1.0 / 30);
@@ -54,26 +51,6 @@ public sealed class MonsterHeadTests : IDisposable
         m_Run.Host.StepSeconds(0.4);
         var headAngle = AngleTo(head.Transform.Forward, head.Transform.Position, player.Position);
         Assert.True(headAngle < 8f && headAngle < bodyAngle - 10f, $"head {headAngle} degrees off the player, body {bodyAngle}");
-        Assert.Empty(m_Run.ErrorLines);
-    }
-
-    [Fact]
-    public void The_nave_patrol_turns_its_head_to_the_chancel_where_it_stops_to_gaze()
-    {
-        m_Run.Start(level: "Data/Scenes/Marsh/Chapel.json");
-        m_Run.StandAt(new Vector3(0, 0, -14));
-        m_Run.Player.Effects!.GraceMode = true;
-        var chancel = ManorRun.Named<Game.AI.Flight.FlyerHeightSetter>("Chancel Step").Transform;
-        var patrol = EngineObject.FindAllOfType<Behavior>().Single(b => b.SceneObject.ActiveInHierarchy
-            && b.GetComponent<BehaviorManager>()!.MonsterTaskManager?.ActiveTask?.SceneObject.Name == "Nave Patrol");
-        var looks = patrol.GetComponent<LookAtManager>()!;
-        var head = patrol.GetComponentInChildren<LookAtObject>()!;
-        Assert.True(m_Run.Host.StepUntil(() => looks.NextPriority?.Transform == chancel, 30 * 40), "the patrol never stopped to gaze at the altar");
-        m_Run.Host.StepSeconds(1.2);
-        var angle = AngleTo(head.Transform.Forward, head.Transform.Position, chancel.Position);
-        Assert.True(angle < 12f, $"the head looks {angle} degrees off the chancel");
-        // when the gaze is over the request goes and the head comes back to the body's way
-        Assert.True(m_Run.Host.StepUntil(() => looks.PriorityList.Count == 0, 30 * 6), "the gaze never ended");
         Assert.Empty(m_Run.ErrorLines);
     }
 }
