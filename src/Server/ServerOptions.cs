@@ -100,6 +100,7 @@ public sealed class ServerSwitches
     private volatile string? kickOnRoute;
     private volatile bool dummyAccountRecovery;
     private volatile bool developerCheats;
+    private RouteFault? fault;
 
     /// <summary>Authenticate, create-account and get-configs answer "ZRT-503".</summary>
     public bool Maintenance { get => maintenance; set => maintenance = value; }
@@ -118,4 +119,60 @@ public sealed class ServerSwitches
 
     /// <summary>Developer switch: the profile cheat routes may create and change other accounts' profiles, and the inventory cheat routes may make items.</summary>
     public bool DeveloperCheats { get => developerCheats; set => developerCheats = value; }
+
+    /// <summary>A fault to play on one route (see <see cref="RouteFault"/>); none plays no fault.</summary>
+    public RouteFault? Fault { get => Volatile.Read(ref fault); set => Volatile.Write(ref fault, value); }
+
+    /// <summary>The fault that applies to this request on the route, counting it; none when there is none (or it is spent).</summary>
+    internal RouteFault? TakeFault(string route)
+    {
+        var current = Fault;
+        if (current is null || !string.Equals(current.Route, route, StringComparison.Ordinal)) return null;
+        return current.Take() ? current : null;
+    }
+}
+
+/// <summary>What a faulty route does to a request.</summary>
+public enum FaultKind
+{
+    /// <summary>Answers with an error; nothing is stored.</summary>
+    Refuse,
+
+    /// <summary>Closes the connection before the request is handled; nothing is stored.</summary>
+    DropConnection,
+
+    /// <summary>Handles and stores the request, then closes the connection instead of answering.</summary>
+    DropAnswer,
+
+    /// <summary>Holds the request, unhandled, until <see cref="RouteFault.Release"/>; then handles and answers it.</summary>
+    Stall,
+}
+
+/// <summary>
+/// A fault on one route: the first <paramref name="skip"/> requests on it go through, the next <paramref name="times"/>
+/// get the fault, the rest go through again.
+/// </summary>
+public sealed class RouteFault(string route, FaultKind kind, int skip = 0, int times = 1)
+{
+    public const string RefusedCode = "ZRT-500";
+
+    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int seen;
+
+    public string Route { get; } = route;
+    public FaultKind Kind { get; } = kind;
+
+    /// <summary>Requests that got the fault so far.</summary>
+    public int Hits => Math.Clamp(Volatile.Read(ref seen) - skip, 0, times);
+
+    /// <summary>Lets the stalled requests go on.</summary>
+    public void Release() => released.TrySetResult();
+
+    internal Task Released => released.Task;
+
+    internal bool Take()
+    {
+        int n = Interlocked.Increment(ref seen);
+        return n > skip && n <= skip + times;
+    }
 }

@@ -142,12 +142,13 @@ public partial class PlayerMovement : Component
 
     private PlayerCamera? m_PlayerCamera;
 
-    /// <summary>The player camera, found among the main camera's parents.</summary>
+    /// <summary>The player camera: among the main camera's parents, else the level's own (a rig beside the main camera).</summary>
     private PlayerCamera? PlayerCamera
     {
         get
         {
-            if (m_PlayerCamera is null || !m_PlayerCamera.IsAlive()) m_PlayerCamera = MainCamera?.SceneObject.GetComponentInParent<PlayerCamera>();
+            if (m_PlayerCamera is null || !m_PlayerCamera.IsAlive())
+                m_PlayerCamera = MainCamera?.SceneObject.GetComponentInParent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
             return m_PlayerCamera;
         }
     }

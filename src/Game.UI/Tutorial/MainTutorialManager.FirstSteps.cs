@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UIFramework;
@@ -103,13 +104,22 @@ public partial class MainTutorialManager
         Closed(OnMonsterMergeIntroDialogCompleted);
         On(m_DeliveryCompletedEvent, OnMonsterMergeDelivered);
         var material = m_Seer?.MonsterMaterial;
-        if (m_Seer is not null && m_MetagameBlueprintsRequestor is not null) _ = m_MetagameBlueprintsRequestor.DiscoverBlueprintAsync(m_Seer);
-        if (m_DNA?.m_Resource is { } dna && m_MetagameResourcesRequestor is not null) _ = m_MetagameResourcesRequestor.AddResourceAsync(dna, 2);
+        // the blueprint, the DNA and the monster in the launcher are one grant: its three saves wait in the outbox
+        // together, so a game closed between them gets the rest at the next login (and never a second monster)
+        var grant = new List<OutboxEntry?>();
+        MetagameRequestor? sender = null;
+        if (m_Seer is not null && m_MetagameBlueprintsRequestor is not null) grant.Add(m_MetagameBlueprintsRequestor.DiscoverBlueprintEntry(m_Seer));
+        sender ??= m_MetagameBlueprintsRequestor;
+        if (m_DNA?.m_Resource is { } dna && m_MetagameResourcesRequestor is not null) grant.Add(m_MetagameResourcesRequestor.AddResourceEntry(dna, 2));
+        sender ??= m_MetagameResourcesRequestor;
         if (material is not null)
         {
-            m_MetagameMergeGameRequestor?.AddMaterialToLauncher(new MergeGridCacheItem { MaterialID = material.ID, MergeGridState = MergeGridState.Default });
+            if (m_MetagameMergeGameRequestor is not null)
+                grant.Add(m_MetagameMergeGameRequestor.AddMaterialToLauncherEntry(new MergeGridCacheItem { MaterialID = material.ID, MergeGridState = MergeGridState.Default }));
             m_DeliveryListUIData?.AddItemToLauncher(material);
         }
+        sender ??= m_MetagameMergeGameRequestor;
+        if (sender is not null) _ = MetagameOutbox.SaveAsync(sender, grant);
         ShowMenu(Menus.Delivery);
     }
 
@@ -290,7 +300,10 @@ public partial class MainTutorialManager
     private void OnFirstGadgetIntroDialogCompleted()
     {
         Closed(OnFirstGadgetIntroDialogCompleted);
-        if (m_TimeDilationFragment?.m_Resource is { } fragment && m_MetagameResourcesRequestor is not null)
+        // the fragment and the gadget's discovery go out on different routes: a game closed between them comes back
+        // here with the fragment held, and is not given a second one
+        if (m_TimeDilationFragment?.m_Resource is { } fragment && m_MetagameResourcesRequestor is not null
+            && m_MetagameResourcesRequestor.Cache.GetQuantityForResource(fragment) == 0)
             _ = m_MetagameResourcesRequestor.AddResourceAsync(fragment, 1);
         if (m_TimeDilationFragment is not null) m_DeliveryListUIData?.AddItemToResources(m_TimeDilationFragment, 1);
         if (m_TimeDilation is not null) m_DeliveryListUIData?.DiscoveredBlueprints.Add(m_TimeDilation);

@@ -180,6 +180,19 @@ internal sealed class Session
             await KickAsync("kicked by test switch").ConfigureAwait(false);
             return;
         }
+        var fault = switches.TakeFault(frame.Route);
+        switch (fault?.Kind)
+        {
+            case FaultKind.DropConnection:
+                Abort();
+                return;
+            case FaultKind.Refuse:
+                Send(ErrorFrame(frame.RequestId, RouteFault.RefusedCode, "Refused by test switch"));
+                return;
+            case FaultKind.Stall:
+                await fault!.Released.WaitAsync(stop.Token).ConfigureAwait(false);
+                break;
+        }
         server.Options.RequestReceived?.Invoke(frame.Route, frame.Body.ToByteArray());
         Frame answer;
         if (!server.Routes.TryGet(frame.Route, out var handler))
@@ -204,6 +217,11 @@ internal sealed class Session
                 server.Log($"session {Id}: {frame.Route} failed: {e.GetType().Name}: {e.Message}");
                 answer = ErrorFrame(frame.RequestId, InternalErrorCode, "Internal server error");
             }
+        }
+        if (fault?.Kind == FaultKind.DropAnswer)
+        {
+            Abort();
+            return;
         }
         int delay = switches.ReplyDelayMilliseconds;
         if (delay > 0) await Task.Delay(delay, stop.Token).ConfigureAwait(false);

@@ -117,6 +117,9 @@ public sealed class GearCardTests : IDisposable
             Assert.Equal(Menus.ProgressUnlock, menu);
             Assert.Same(decoy, Assert.Single((List<BlueprintUIData>)parameter!));
             Assert.Equal(8, Assert.Single(card.m_DeliveryListUIData!.CurrenciesToDeliver).Amount);
+            // the step's requests carried the experience: the server holds it without a later request
+            Assert.True(m_Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance == Experience.Balance, 100),
+                $"the server holds {m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance} experience, the client {Experience.Balance}");
         }
         else
         {
@@ -154,6 +157,8 @@ public sealed class GearCardTests : IDisposable
         Assert.Equal(itemStays ? BlueprintState.Completed : BlueprintState.Craftable, lockData.GetStateForBlueprint(Blueprints));
         if (itemStays) Assert.Equal((Menus.BlueprintCompleted, (object?)lockData), Assert.Single(m_Menus));
         else Assert.Empty(m_Menus);
+        Assert.True(m_Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance == Experience.Balance, 100),
+            $"the server holds {m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance} experience, the client {Experience.Balance}");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.Telemetry;
@@ -315,6 +316,51 @@ public sealed class MenuTutorialChainTests : IDisposable
         Assert.Empty(m_Run.ErrorLines);
     }
 
+    [Theory]
+    // fragments held when the lesson's introduction closes (a game closed after the grant, before the discovery, holds one)
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void The_first_gadgets_lesson_grants_its_fragment_only_to_a_player_holding_none(int held, int after)
+    {
+        Boot(new Fixture(TutorialState.FirstGadget) { Resources = new[] { ("fragment_time_dilation", held) } });
+        ReadDialog();
+        var resources = Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json");
+        Assert.True(m_Run.Settle(() => Enabled is DeliveryMenuViewModel), $"no delivery{m_Run.Errors}");
+        Assert.Equal(after, resources.GetQuantityForResource(Asset<Game.World.Loot.Resource>("Data/Metagame/Resources/FragmentTimeDilation.json")));
+        Assert.True(m_Run.Settle(() => m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources.Any(r => r.ResourceId == "fragment_time_dilation" && r.Balance == after), 200),
+            string.Join(", ", m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources));
+        m_Run.Settle(() => false, 20);
+        Assert.Equal(after, m_Run.Server.Stored<Protos.PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "fragment_time_dilation").Balance);
+    }
+
+    [Theory]
+    // the blueprint, the DNA and the monster in the launcher go out as three saves: cut after the first, or after the last
+    // with its answer lost
+    [InlineData(Endpoints.ResourceBalanceUpdate, Server.FaultKind.DropConnection)]
+    [InlineData(Endpoints.LauncherAdd, Server.FaultKind.DropConnection)]
+    [InlineData(Endpoints.LauncherAdd, Server.FaultKind.DropAnswer)]
+    public void The_monster_lessons_grant_cut_between_its_saves_is_whole_once_after_a_restart(string route, Server.FaultKind kind)
+    {
+        Boot(Fixtures["monster merge to the third level"]);
+        var seer = m_Director!.m_Seer!;
+        var monster = seer.MonsterMaterial!.ID;
+        var fault = new Server.RouteFault(route, kind);
+        m_Run.Server.Server.Options.Switches.Fault = fault;
+        ReadDialog();
+        Assert.True(m_Run.Settle(() => fault.Hits == 1), $"the grant never reached {route}{m_Run.Errors}");
+        m_Run.Settle(() => false, 20);
+
+        m_Run.Restart();
+
+        Assert.Empty(MetagameOutbox.Pending());
+        var stored = m_Run.Server.Stored<PlayerMergeBoardResponse>();
+        Assert.Single(stored.LauncherItemsIDs, id => id == monster);
+        Assert.Equal(2, m_Run.Server.Stored<PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "dna_tesla").Balance);
+        Assert.Contains(m_Run.Server.Stored<PlayerBlueprintsResponse>().BlueprintItems, b => b.BlueprintID == seer.ID);
+        var board = Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
+        Assert.Single(board.LauncherGridItems, i => i.MaterialID == monster);
+    }
+
     [Fact]
     public void The_order_board_steps_light_the_pointer_on_the_merge_boards_order_button_until_the_order_menu_opens()
     {
@@ -467,7 +513,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         var resources = seed.OfType<PlayerResourcesResponse>().Single().Clone();
         foreach (var (id, balance) in f.Resources)
         {
-            resources.Resources.Remove(resources.Resources.FirstOrDefault(r => r.ResourceId == id));
+            if (resources.Resources.FirstOrDefault(r => r.ResourceId == id) is { } old) resources.Resources.Remove(old);
             resources.Resources.Add(new PlayerResource { ResourceId = id, Balance = balance });
         }
         var blueprints = seed.OfType<PlayerBlueprintsResponse>().Single().Clone();

@@ -336,6 +336,45 @@ public sealed class ShownContentTests : IDisposable
         Assert.True(Settle(() => Enabled is MarketMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
         Assert.Empty(m_Errors);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_markets_free_reset_is_a_developer_control_shown_and_working_only_with_the_developer_setting(bool developer)
+    {
+        if (developer) Preferences.SetInt(Game.Player.PlayerCheats.DeveloperCheatsPreference, 1);
+        else Preferences.DeleteKey(Game.Player.PlayerCheats.DeveloperCheatsPreference);
+        try
+        {
+            NewPlayer.XpCurrencyBalance = 100_000;
+            Boot();
+            Click(EngineObject.FindFirstOfType<PlayerInfoViewModel>()!.m_MarketButton!.SceneObject);
+            Assert.True(Settle(() => Enabled is MarketMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
+            var market = (MarketMenuViewModel)Enabled!;
+            var reset = market.m_ResetButton!.SceneObject;
+            var cache = market.m_DailyDealMarketPanel.m_MarketCache;
+            var changes = 0;
+            cache.CacheChanged += _ => changes++;
+            Assert.Equal(developer, reset.ActiveInHierarchy);
+            if (developer) Click(reset);
+            else
+            {
+                // a press where the control would be does not rebuild the boards
+                m_Input.Mouse.Position = CentreOf(reset);
+                m_Host.Step();
+                m_Input.Mouse.Press();
+                m_Host.Step();
+                m_Input.Mouse.Release();
+                m_Host.Step();
+            }
+            Assert.Equal(developer, changes > 0);
+            Assert.Empty(m_Errors);
+        }
+        finally
+        {
+            Preferences.DeleteKey(Game.Player.PlayerCheats.DeveloperCheatsPreference);
+        }
+    }
 }
 
 /// <summary>The title of a raid's results says how it ended, read from the shown menu after a played raid.</summary>

@@ -39,6 +39,9 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     /// <summary>Counted raids; the game-state manager adds to it directly (nothing is sent at that moment).</summary>
     [RunTime] public int RaidCount;
 
+    /// <summary>The raid count the server holds or was last sent: the login's, then each raid result's.</summary>
+    [RunTime] public int SentRaidCount;
+
     /// <summary>The current character's id; the character swap writes it directly.</summary>
     [RunTime] public string CurrentPlayerCharacterID = "";
 
@@ -94,6 +97,7 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
         LastStabilizerTickTimestamp = player.LastStabilizerTick == 0 ? now : player.LastStabilizerTick;
         LastTicketTickTimestamp = player.LastTicketTick == 0 ? now : player.LastTicketTick;
         RaidCount = (int)Math.Min(player.RaidCount, int.MaxValue);
+        SentRaidCount = RaidCount;
         UpdateWarmUpTime = now;
         CommitAndNotify();
     }

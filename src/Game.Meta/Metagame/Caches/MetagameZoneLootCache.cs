@@ -15,7 +15,7 @@ public sealed class LootPersistenceItems
 public sealed class LootResetItems
 {
     public string Key = "";
-    public float Value;
+    public double Value;
 }
 
 /// <summary>The loot zones' memory across raids: loot lists by save location and restock times by key (exact text).</summary>
@@ -25,13 +25,13 @@ public class MetagameZoneLootCache : MetagameCache<MetagameZoneLootCache>
     public const int RestockTimeRow = (int)MetagamePersistenceRequestor.LootDataType.Reset;
 
     private readonly Dictionary<string, string> m_LootPersistenceInstances = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> m_LootResetTimes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> m_LootResetTimes = new(StringComparer.Ordinal);
 
     public override MetagameZoneLootCache Self => this;
 
     public IReadOnlyDictionary<string, string> LootPersistenceInstances => m_LootPersistenceInstances;
 
-    public IReadOnlyDictionary<string, float> LootResetTimes => m_LootResetTimes;
+    public IReadOnlyDictionary<string, double> LootResetTimes => m_LootResetTimes;
 
     /// <summary>Sets the loot list of a save location (adding it when missing) and notifies.</summary>
     public void SaveLoot(string key, string text)
@@ -41,7 +41,7 @@ public class MetagameZoneLootCache : MetagameCache<MetagameZoneLootCache>
     }
 
     /// <summary>Sets a restock time (adding it when missing) and notifies.</summary>
-    public void SaveTime(string key, float time)
+    public void SaveTime(string key, double time)
     {
         m_LootResetTimes[key] = time;
         NotifyObservers();
@@ -49,7 +49,7 @@ public class MetagameZoneLootCache : MetagameCache<MetagameZoneLootCache>
 
     public bool TryGetLoot(string key, out string? text) => m_LootPersistenceInstances.TryGetValue(key, out text);
 
-    public bool TryGetTime(string key, out float time)
+    public bool TryGetTime(string key, out double time)
     {
         if (m_LootResetTimes.TryGetValue(key, out time)) return true;
         time = -1;
@@ -80,7 +80,7 @@ public class MetagameZoneLootCache : MetagameCache<MetagameZoneLootCache>
                     m_LootPersistenceInstances.Add(row.LootDataKey, row.LootDataValue);
                     break;
                 case RestockTimeRow:
-                    m_LootResetTimes.Add(row.LootDataKey, float.Parse(row.LootDataValue, NumberStyles.Float, CultureInfo.InvariantCulture));
+                    m_LootResetTimes.Add(row.LootDataKey, double.Parse(row.LootDataValue, NumberStyles.Float, CultureInfo.InvariantCulture));
                     break;
             }
         }

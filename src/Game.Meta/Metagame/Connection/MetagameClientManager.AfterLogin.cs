@@ -19,15 +19,43 @@ public partial class MetagameClientManager
         var context = m_SharedContext!;
         var stored = MetagameInitializer.ReadStoredPlayer(context.AccountFilePersistency);
         CrashMonitor.SetUserIdentifier(stored?.Id);
+        MetagameOutbox.Account = stored?.Id ?? "";
 
-        var baseContext = initializer.MetagameBaseContext;
-        foreach (var requestor in Requestors) requestor?.Init(baseContext.Client, baseContext.RequestHandler);
-        m_MetagameAccountRecoveryRequestor.InitAccountRecovery(initializer.AccountRecoveryContext);
+        InitRequestors(initializer);
 
         _ = DownloadRemoteContentAsync();
 
         var loaded = await initializer.LoadSaveGameAsync(TimeSpan.FromSeconds(Math.Max(0.1, m_HookTimeout)));
         if (login != m_Login) return;
+        if (loaded && MetagameOutbox.Pending(MetagameOutbox.Account).Count > 0)
+        {
+            // what an earlier run left unacknowledged goes first, before anything newer carries the balances
+            var settled = await MetagameOutbox.SettleAsync(m_MetagameEndOfRaidRequestor, MetagameOutbox.Account, OutboxMarkShows);
+            if (login != m_Login) return;
+            Log.Info($"The outbox was settled: {settled.Sent} sent, {settled.FoundApplied} found stored already, {settled.KeptAside} kept aside, {settled.Waiting} still waiting");
+            if (settled.Waiting > 0)
+            {
+                // no answer: the server may have stored some of it; the caches cannot be trusted, so the login ends here
+                Log.Warning("The outbox could not be settled (no answer): the login ends disconnected and the next one tries again");
+                loaded = false;
+            }
+            else if (settled.Sent > 0)
+            {
+                // the caches hold the state before those saves: log in again for the state after them
+                var client = initializer.MetagameBaseContext.Client;
+                initializer = m_MetagameInitializer = new MetagameInitializer(client, m_MetagameCacheCollection, m_Platform!, context);
+                var (_, errors) = await initializer.LoginAsync();
+                if (login != m_Login) return;
+                if (errors.Length > 0)
+                {
+                    OnLoginError(errors);
+                    return;
+                }
+                InitRequestors(initializer);
+                loaded = await initializer.LoadSaveGameAsync(TimeSpan.FromSeconds(Math.Max(0.1, m_HookTimeout)));
+                if (login != m_Login) return;
+            }
+        }
         if (loaded)
         {
             loaded = await m_MetagameStorageBoardRequestor.PopulateStorageBoardFromServerAsync();
@@ -40,6 +68,23 @@ public partial class MetagameClientManager
         if (loaded) Log.Info($"Logged in to {EnvironmentData.GetEnvDisplayName(Defines.EnvironmentType)}: the profile is loaded");
         else Log.Warning("The storage board could not be fetched: the login ends disconnected");
         SetStatus(loaded ? ConnectionStatus.Completed : ConnectionStatus.Disconnected);
+    }
+
+    private void InitRequestors(MetagameInitializer initializer)
+    {
+        var baseContext = initializer.MetagameBaseContext;
+        foreach (var requestor in Requestors) requestor?.Init(baseContext.Client, baseContext.RequestHandler);
+        m_MetagameAccountRecoveryRequestor.InitAccountRecovery(initializer.AccountRecoveryContext);
+    }
+
+    /// <summary>Whether the caches, just filled from the login payload, show what the outbox entry leaves once stored.</summary>
+    private bool OutboxMarkShows(OutboxMark mark)
+    {
+        var caches = m_MetagameCacheCollection;
+        if (mark.RaidCountAtLeast is { } raids && caches.m_PlayerCache.RaidCount < raids) return false;
+        if (mark.LauncherCountAtLeast is { } length && caches.m_MergeGameCache.LauncherGridItems.Count < length) return false;
+        if (mark.BlueprintId is { } id && mark.BlueprintLevelAtLeast is { } level && caches.m_BlueprintsCache.GetLevelForBlueprint(id) < level) return false;
+        return true;
     }
 
     private static async Task DownloadRemoteContentAsync()

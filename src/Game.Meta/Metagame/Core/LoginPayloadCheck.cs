@@ -122,7 +122,7 @@ public static class LoginPayloadCheck
         for (int i = 0, row = 0; i < rows.Count; row++)
         {
             var item = rows[i];
-            if (item.LootDataType == MetagameZoneLootCache.RestockTimeRow && !float.TryParse(item.LootDataValue, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            if (item.LootDataType == MetagameZoneLootCache.RestockTimeRow && !double.TryParse(item.LootDataValue, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 Drop(rows, i, $"ZoneLootDataResponse.ZoneLootDataItems[{row}].LootDataValue", $"the restock time \"{item.LootDataValue}\" is not a number");
             else i++;
         }

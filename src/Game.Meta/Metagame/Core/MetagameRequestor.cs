@@ -9,10 +9,11 @@ namespace Game.Metagame.Core;
 /// <summary>The answer of one game request: whether a reply arrived, and the reply.</summary>
 public sealed class RequestResult<T>
 {
-    public RequestResult(bool success, T? data)
+    public RequestResult(bool success, T? data, MetagameError? error = null)
     {
         Success = success;
         Data = data;
+        Error = error;
     }
 
     public RequestResult(bool success) : this(success, default) { }
@@ -20,6 +21,20 @@ public sealed class RequestResult<T>
     public bool Success { get; }
 
     public T? Data { get; }
+
+    /// <summary>Why the request failed, when it did and the reason is known.</summary>
+    public MetagameError? Error { get; }
+
+    /// <summary>
+    /// The server answered with a refusal. A request that got no answer (not sent, the connection lost before the
+    /// answer, timed out) is not refused: the server may or may not have stored it.
+    /// </summary>
+    public bool Refused => !Success && Error is { } error && !IsClientSide(error.Code);
+
+    private static bool IsClientSide(string? code) => code is null
+        or Zorrat.ZorratError.NotConnectedCode or Zorrat.ZorratError.ConnectionLostCode or Zorrat.ZorratError.UndecodableReplyCode
+        or Zorrat.ZorratError.TimedOutCode or MetagameError.ClientExceptionCode or MetagameError.RequestDroppedCode
+        or MetagameRequestor.OfflineErrorCode;
 
     /// <summary>No connection: nothing was sent.</summary>
     public static RequestResult<T> Offline() => new(false);
@@ -60,25 +75,33 @@ public abstract class MetagameRequestor : DataAsset
     /// Queues the message on the route. The queue reads the message when it actually sends it, so a change made
     /// to it before then is sent too. Completes on the main thread with the reply, or without one.
     /// </summary>
-    public Task<RequestResult<T>> RequestAsync<T>(string route, object parameters) where T : class
+    public Task<RequestResult<T>> RequestAsync<T>(string route, object parameters) where T : class =>
+        RequestAsync<T>(route, parameters, new RequestOptions(true));
+
+    /// <summary>
+    /// As <see cref="RequestAsync{T}(string, object)"/>; a request whose options skip the error rule fails alone when
+    /// the server refuses it (the queue and the connection go on).
+    /// </summary>
+    public Task<RequestResult<T>> RequestAsync<T>(string route, object parameters, RequestOptions options) where T : class
     {
         var client = m_Client;
         var queue = m_RequestHandler;
         if (client is null || queue is null) return Task.FromResult(RequestResult<T>.Offline());
         if (!client.IsConnected())
         {
-            LogError(new MetagameError(OfflineErrorCode, OfflineErrorMessage, null));
-            return Task.FromResult(RequestResult<T>.Offline());
+            var offline = new MetagameError(OfflineErrorCode, OfflineErrorMessage, null);
+            LogError(offline);
+            return Task.FromResult(new RequestResult<T>(false, default, offline));
         }
         var wait = new TaskCompletionSource<RequestResult<T>>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            queue.Request<T>(route, () => parameters,
+            queue.Request<T>(route, options, () => parameters,
                 reply => wait.TrySetResult(new RequestResult<T>(true, reply)),
                 error =>
                 {
                     LogError(error);
-                    wait.TrySetResult(new RequestResult<T>(false));
+                    wait.TrySetResult(new RequestResult<T>(false, default, error));
                 });
         }
         catch (Exception e)

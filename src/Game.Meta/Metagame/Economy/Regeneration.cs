@@ -9,8 +9,8 @@ namespace Game.Metagame.Economy;
 /// <summary>
 /// Refills a currency by one unit per interval of it, up to its maximum, also over the time the game was closed:
 /// while the connection status is Completed a loop grants the whole units earned since the player cache's clock
-/// (a grant restarts the clock, dropping the part of an interval beyond the last whole one), then waits one
-/// interval of game time. A currency with no interval (0 or less) does not regenerate and runs no loop.
+/// (a grant moves the clock on by the intervals granted, so the part of an interval beyond the last whole one counts
+/// toward the next unit), then waits one interval of game time: a pause only delays a grant. A currency with no interval (0 or less) does not regenerate and runs no loop.
 /// </summary>
 public abstract class CurrencyRegenerationManager : Component
 {
@@ -25,7 +25,7 @@ public abstract class CurrencyRegenerationManager : Component
     /// <summary>When the last grant was made, in Unix seconds (the player cache's clock of this currency).</summary>
     protected abstract long LastTick(MetagamePlayerCache cache);
 
-    /// <summary>Grants the units through the player requestor, which restarts the clock and sends the balances.</summary>
+    /// <summary>Grants the units through the player requestor, which moves the clock on and sends the balances.</summary>
     protected abstract Task Grant(MetagamePlayerRequestor requestor, Currency currency, int amount);
 
     public bool IsLoopRunning => m_Loop is { IsRunning: true };

@@ -82,6 +82,22 @@ public class QuestSystem : DataAsset, IContentCheck
 
     // ---- login fill ----
 
+    /// <summary>
+    /// The old objects leave the changed-quest set; progress they held beyond what the server holds moves onto the new
+    /// item of the same quest, which then waits to be sent. Progress the server holds already (or beyond) wins.
+    /// </summary>
+    private static void CarryUnsentProgress(MetagameQuestsCache cache, List<(string Id, int Progress, QuestState State)> unsent)
+    {
+        cache.ClearDirtyQuests();
+        foreach (var (id, progress, state) in unsent)
+        {
+            if (cache.GetQuest(id) is not { } item || progress <= item.CurrentProgress) continue;
+            item.CurrentProgress = progress;
+            if (state > item.QuestState) item.QuestState = state;
+            cache.MarkQuestAsDirty(item);
+        }
+    }
+
     /// <summary>Rebuilds every model, the cache's quests and lists from the login payload, and restarts the point lists found missing or expired.</summary>
     public virtual void PopulateFromData(IEnumerable<PlayerQuest> quests, IEnumerable<PlayerQuestList> questLists)
     {
@@ -89,6 +105,8 @@ public class QuestSystem : DataAsset, IContentCheck
         var rows = quests as IReadOnlyCollection<PlayerQuest> ?? quests.ToList();
         var listRows = questLists as IReadOnlyCollection<PlayerQuestList> ?? questLists.ToList();
         cache.StartTransaction();
+        // quests changed and not yet sent before an in-game restart: their objects are replaced below
+        var unsent = cache.DirtyQuests.Select(q => (q.Id, q.CurrentProgress, q.QuestState)).ToList();
         ClearData(cache);
 
         foreach (var quest in AllQuests)
@@ -100,6 +118,7 @@ public class QuestSystem : DataAsset, IContentCheck
                 item.QuestState = MetagameQuestsCache.ParseQuestState(row.State);
             }
         }
+        CarryUnsentProgress(cache, unsent);
         foreach (var quest in AllQuests)
         {
             var model = new QuestModel(quest, cache.GetQuest(quest.Id)!, cache, m_MetagamePlayerCache);

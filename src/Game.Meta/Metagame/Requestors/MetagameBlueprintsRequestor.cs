@@ -66,13 +66,13 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
     /// <summary>Buys the blueprint's step with the resources of its level; false (nothing changed) when they are missing.</summary>
     public async Task<bool> PurchaseBlueprintAsync(string blueprintID, IResourceItem resourcesNeeded, int maxLevel, bool increaseLevel)
     {
-        if (m_ResourcesRequestor is null || !await m_ResourcesRequestor.TryDeductQuantityFromResourceAsync(resourcesNeeded)) return false;
+        if (m_ResourcesRequestor is null || !m_ResourcesRequestor.TryTakeQuantityFromResource(resourcesNeeded, out var balance)) return false;
         var cache = Cache;
         cache.StartTransaction();
         var level = cache.GetLevelForBlueprint(blueprintID, maxLevel);
         if (level == maxLevel) cache.SetBlueprintState(blueprintID, BlueprintState.Completed);
         if (increaseLevel) cache.SetBlueprintLevel(blueprintID, level + 1);
-        return await UnpinAndSendAsync(blueprintID);
+        return await UnpinAndSendAsync(blueprintID, balance is null ? null : MetagameOutbox.Entry(Endpoints.ResourceBalanceUpdate, balance));
     }
 
     public Task<bool> UpgradePurchasableBlueprintAsync(string blueprintID, int maxLevel, IReadOnlyList<string> requiredMaterials) =>
@@ -87,23 +87,44 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
     /// <summary>Takes the materials from the merge board and raises the blueprint a level (completing it at its top level).</summary>
     public async Task<bool> UpgradeBlueprintInternalAsync(string blueprintID, BlueprintState requestedState, int maxLevel, IReadOnlyList<string> requiredMaterials)
     {
-        if (!DeductMaterialCost(requiredMaterials)) return false;
+        if (!TryTakeMaterialCost(requiredMaterials, out var boardDelta)) return false;
         var cache = Cache;
         cache.StartTransaction();
         var level = cache.GetLevelForBlueprint(blueprintID, maxLevel);
         cache.SetBlueprintState(blueprintID, level == maxLevel ? BlueprintState.Completed : requestedState);
         cache.SetBlueprintLevel(blueprintID, level + 1);
-        return await UnpinAndSendAsync(blueprintID);
+        return await UnpinAndSendAsync(blueprintID, boardDelta is null ? null : MetagameOutbox.Entry(Endpoints.MergeBoardUpdate, boardDelta));
     }
 
-    // the pin's own commit ends the open transaction (the flag is one flag) and sends every blueprint; then one more
-    // notification and every blueprint a second time
-    private async Task<bool> UnpinAndSendAsync(string blueprintID)
+    /// <summary>
+    /// The step's saves as one: what it consumed (the board or resources delta, when there is one), then every
+    /// blueprint after the pin's own commit (which ends the open transaction) and every blueprint again after one more
+    /// notification. All are written to the outbox before the first is sent, so a game closed between them sends the
+    /// rest at the next login: the items are never taken without the blueprint's new level. Each sets values, not
+    /// amounts, so the next login may send any of them again.
+    /// </summary>
+    private async Task<bool> UnpinAndSendAsync(string blueprintID, OutboxEntry? consumed)
     {
-        await SetBlueprintPinnedAsync(blueprintID, false);
-        Cache.CommitAndNotify();
-        await UpdateAllBlueprintsAsync();
+        var cache = Cache;
+        cache.StartTransaction();
+        cache.SetBlueprintPinned(blueprintID, false);
+        cache.CommitAndNotify();
+        var entries = new List<OutboxEntry>();
+        if (consumed is not null) entries.Add(consumed);
+        entries.Add(MetagameOutbox.Entry(Endpoints.BlueprintsUpdate, AllBlueprintsRequest()));
+        cache.CommitAndNotify();
+        entries.Add(MetagameOutbox.Entry(Endpoints.BlueprintsUpdate, AllBlueprintsRequest()));
+        MetagameOutbox.Add(entries);
+        await MetagameOutbox.SendAsync(this, entries);
         return true;
+    }
+
+    /// <summary>The delta of every blueprint, in cache order, as it is now.</summary>
+    public PlayerBlueprintsUpdateRequest AllBlueprintsRequest()
+    {
+        var rows = new List<BlueprintsChange>();
+        foreach (var item in Cache.Blueprints) rows.AddBlueprintData(item);
+        return UpdateChangesRequestArgs(rows);
     }
 
     public async Task<bool> SetBlueprintPinnedAsync(string blueprintID, bool pinned)
@@ -124,6 +145,16 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
         foreach (var blueprint in blueprints) cache.SetBlueprintState(blueprint.ID, BlueprintState.Craftable);
         cache.CommitAndNotify();
         await UpdateAllBlueprintsAsync();
+    }
+
+    /// <summary>Marks the blueprint craftable and gives the save of its row for the outbox (none without a record), sending nothing.</summary>
+    public OutboxEntry? DiscoverBlueprintEntry(BlueprintData blueprint)
+    {
+        Cache.SetBlueprintState(blueprint.ID, BlueprintState.Craftable);
+        if (!Cache.TryGetBlueprint(blueprint.ID, out var item)) return null;
+        var rows = new List<BlueprintsChange>();
+        rows.AddBlueprintData(item!);
+        return MetagameOutbox.Entry(Endpoints.BlueprintsUpdate, UpdateChangesRequestArgs(rows));
     }
 
     public async Task DiscoverBlueprintAsync(BlueprintData blueprint)
@@ -154,6 +185,15 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
     /// </summary>
     public bool DeductMaterialCost(IReadOnlyList<string> requiredMaterials)
     {
+        if (!TryTakeMaterialCost(requiredMaterials, out var delta)) return false;
+        if (delta is not null && m_MetagameMergeGameRequestor is { } merge) _ = merge.RequestAsync<BaseResponse>(Endpoints.MergeBoardUpdate, delta);
+        return true;
+    }
+
+    /// <summary>The local half of <see cref="DeductMaterialCost"/>: takes the items and gives the board delta (none when nothing is taken), sending nothing.</summary>
+    public bool TryTakeMaterialCost(IReadOnlyList<string> requiredMaterials, out PlayerMergeBoardUpdateRequest? delta)
+    {
+        delta = null;
         var board = m_MergeGameCache ?? m_MetagameMergeGameRequestor?.MergeGameCache;
         if (requiredMaterials.Count == 0) return true;
         if (board is null) return false;
@@ -165,7 +205,11 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
             chosen.Add(index);
         }
         var positions = chosen.Select(i => MetagameMergeGameCache.GetGridPositionFromIndex(GridType.Merge, i)).ToList();
-        if (positions.Count > 0) _ = m_MetagameMergeGameRequestor?.RemoveMergeItemsAsync(positions);
+        if (positions.Count > 0 && m_MetagameMergeGameRequestor is { } requestor)
+        {
+            delta = requestor.RemoveMergeItemsRequest(positions);
+            delta.DiscoveredMaterial = requestor.CreateDiscoveredMaterialUpdateRequest();
+        }
         return true;
     }
 }

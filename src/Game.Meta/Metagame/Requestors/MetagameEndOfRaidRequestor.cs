@@ -13,7 +13,8 @@ namespace Game.Metagame.Requestors;
 /// <summary>
 /// Applies a finished raid to the caches at once (the map locations that open now, the launcher items, the blueprints
 /// found, the resources earned and the quest progress of the loot) and sends the whole result, with the player's
-/// balances, as one request. The reply is awaited and not read: the caches keep every change whatever it says.
+/// balances, as one request. The caches keep every change whatever the reply says; the request waits in the outbox
+/// until the server acknowledges it, and a later login settles it when it does not.
 /// </summary>
 public class MetagameEndOfRaidRequestor : MetagameRequestor
 {
@@ -33,8 +34,37 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
     private static T Need<T>(T? reference, string name) where T : class =>
         reference ?? throw new InvalidOperationException($"The end-of-raid requestor has no {name}.");
 
-    /// <summary>Applies the raid's outcome to the caches and sends it on the end-of-raid route.</summary>
-    public async Task SaveRaidResultAsync(IReadOnlyList<MergeGridCacheItem> launcherItems, IReadOnlyList<BlueprintData> discoveredBlueprints, IReadOnlyList<Loot> earnedResources)
+    /// <summary>Applies the raid's outcome to the caches and sends it on the end-of-raid route (through the outbox).</summary>
+    public async Task SaveRaidResultAsync(IReadOnlyList<MergeGridCacheItem> launcherItems, IReadOnlyList<BlueprintData> discoveredBlueprints, IReadOnlyList<Loot> earnedResources) =>
+        await SaveRaidAsync(null, launcherItems, discoveredBlueprints, earnedResources);
+
+    /// <summary>
+    /// The end of a raid as one save: the zone loot and the persistence set (when a persistence requestor is given)
+    /// and the raid result, all three written to the outbox before the first is sent, then sent in that order. The raid
+    /// result is marked with what it leaves in the stored state: the raid count of a counted raid, else the launcher's
+    /// length once its items are in. True when the server acknowledged all three.
+    /// </summary>
+    public async Task<bool> SaveRaidAsync(MetagamePersistenceRequestor? persistence, IReadOnlyList<MergeGridCacheItem> launcherItems,
+        IReadOnlyList<BlueprintData> discoveredBlueprints, IReadOnlyList<Loot> earnedResources)
+    {
+        var entries = new List<OutboxEntry>();
+        if (persistence is not null)
+        {
+            entries.Add(MetagameOutbox.Entry(Endpoints.ZoneLootDataUpdate, persistence.ZoneLootUpdateUpdateAllRequest()));
+            entries.Add(MetagameOutbox.Entry(Endpoints.PersistenceCacheUpdate, persistence.PersistenceCacheUpdateAllRequest()));
+        }
+        var player = Need(m_PlayerCache, "player cache");
+        // a raid started outside the tutorial counted itself: its result is the first to carry this count
+        var counted = player.RaidCount > player.SentRaidCount;
+        var request = BuildRaidResult(launcherItems, discoveredBlueprints, earnedResources);
+        player.SentRaidCount = Math.Max(player.SentRaidCount, (int)request.RaidCount);
+        entries.Add(MetagameOutbox.Entry(Endpoints.EndOfRaidSave, request, RaidResultMark(request, counted)));
+        MetagameOutbox.Add(entries);
+        return await MetagameOutbox.SendAsync(this, entries);
+    }
+
+    /// <summary>Applies the raid's outcome to the caches and gives the request that carries it.</summary>
+    public PlayerEndOfRaidRequest BuildRaidResult(IReadOnlyList<MergeGridCacheItem> launcherItems, IReadOnlyList<BlueprintData> discoveredBlueprints, IReadOnlyList<Loot> earnedResources)
     {
         var request = CreateEndOfRaidRequest();
         UnlockMapLocations(request);
@@ -42,7 +72,19 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
         DiscoverBlueprints(discoveredBlueprints, request);
         AcquireResources(earnedResources, request);
         if (m_QuestSystem?.QuestsCache is { } quests) request.UpdatedQuests.AddDirtyQuests(quests);
-        await RequestAsync<BaseResponse>(Endpoints.EndOfRaidSave, request);
+        return request;
+    }
+
+    /// <summary>
+    /// What shows the raid result stored: a counted raid sets a raid count no earlier result set; a raid of the
+    /// tutorial (not counted) that adds launcher items leaves the launcher that long. A result without launcher items
+    /// sets only totals and flags, so sending it twice changes nothing: it needs no mark.
+    /// </summary>
+    public OutboxMark? RaidResultMark(PlayerEndOfRaidRequest request, bool counted)
+    {
+        if (counted) return new OutboxMark { RaidCountAtLeast = request.RaidCount };
+        if (request.LauncherItemIDs.Count == 0) return null;
+        return new OutboxMark { LauncherCountAtLeast = Need(m_MergeGameCache, "merge-game cache").LauncherGridItems.Count };
     }
 
     /// <summary>The balances, the two clocks, the discovered materials (as they are before the raid's items) and the raid count.</summary>

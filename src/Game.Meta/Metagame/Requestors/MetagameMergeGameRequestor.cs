@@ -170,6 +170,17 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         _ = SaveNewLauncherMaterialAsync(material);
     }
 
+    /// <summary>
+    /// Adds the material to the launcher and gives its save for the outbox, sending nothing: the save appends, so it
+    /// is marked with the launcher's length once it is in.
+    /// </summary>
+    public OutboxEntry AddMaterialToLauncherEntry(MergeGridCacheItem material)
+    {
+        Board.AddMaterialToLauncher(material);
+        return MetagameOutbox.Entry(Endpoints.LauncherAdd, UpdateLauncherRequestArgs(material.MaterialID ?? ""),
+            new OutboxMark { LauncherCountAtLeast = Board.LauncherGridItems.Count });
+    }
+
     /// <summary>Marks the materials discovered; the list goes with the next board or launcher request.</summary>
     public void AddToDiscoveredMaterial(IEnumerable<MaterialData> materialData) => Board.AddToDiscoveredMaterials(materialData);
 
@@ -209,7 +220,10 @@ public class MetagameMergeGameRequestor : MetagameRequestor
     }
 
     /// <summary>Empties the cells as one change and sends one delta with a delete row per cell, in list order.</summary>
-    public Task RemoveMergeItemsAsync(IReadOnlyList<GridPosition> positions)
+    public Task RemoveMergeItemsAsync(IReadOnlyList<GridPosition> positions) => SaveMergeBoardChangesAsync(RemoveMergeItemsRequest(positions));
+
+    /// <summary>Takes the items off the board and gives the delta that sends it (the discovered list added when it is sent).</summary>
+    public PlayerMergeBoardUpdateRequest RemoveMergeItemsRequest(IReadOnlyList<GridPosition> positions)
     {
         var board = Board;
         var request = CreateMergeBoardUpdateRequest();
@@ -226,7 +240,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         {
             board.CommitAndNotify();
         }
-        return SaveMergeBoardChangesAsync(request);
+        return request;
     }
 
     /// <summary>Adds the discovered list (now, at the call) and sends the delta.</summary>

@@ -37,10 +37,10 @@ public partial class MetagamePersistenceRequestor
     public string GetLoot(string saveLocation, string fallback) =>
         m_ZoneLootCache is not null && m_ZoneLootCache.TryGetLoot(saveLocation, out var text) && text is not null ? text : fallback;
 
-    public void SaveTimeString(string key, float seconds) => m_ZoneLootCache?.SaveTime(key, seconds);
+    public void SaveTimeString(string key, double seconds) => m_ZoneLootCache?.SaveTime(key, seconds);
 
     /// <summary>The stored restock time, or the fallback when there is none.</summary>
-    public float GetTimeString(string key, float fallback) =>
+    public double GetTimeString(string key, double fallback) =>
         m_ZoneLootCache is not null && m_ZoneLootCache.TryGetTime(key, out var seconds) ? seconds : fallback;
 
     /// <summary>Both tables in full: every loot list (those with a key and a text), then every restock time.</summary>
@@ -69,9 +69,10 @@ public partial class MetagamePersistenceRequestor
 
     /// <summary>
     /// The shortest text that reads back as the same number with the invariant parse, written without an exponent
-    /// where a decimal can hold it (restock times are around 1.7e9, which the shortest form would write as "1.7E+09").
+    /// where a decimal can hold it. Restock times are doubles: a 32-bit float holds a time around 1.7e9 only to
+    /// 128 s; the text is the same invariant decimal either way, so stored values read as before.
     /// </summary>
-    public static string DecimalText(float seconds)
+    public static string DecimalText(double seconds)
     {
         var text = seconds.ToString(CultureInfo.InvariantCulture);
         if (!text.Contains('E')) return text;

@@ -60,18 +60,29 @@ public class MetagamePlayerRequestor : MetagameRequestor
 
     public Task DeductCurrencyAmountAsync(Currency currency, int amount) => UpdateCurrencyBalanceAsync(currency, currency.Balance - amount);
 
-    /// <summary>A stabilizer grant: the clock restarts now, then the balance grows (capped at the maximum).</summary>
+    /// <summary>
+    /// A stabilizer grant of whole intervals: the clock moves on by the intervals granted (never past now), so the part
+    /// of an interval already run is kept for the next unit; then the balance grows (capped at the maximum).
+    /// </summary>
     public async Task AddStabilizerAmountAsync(Currency currency, int amount)
     {
-        Player.LastStabilizerTickTimestamp = Player.Now();
+        Player.LastStabilizerTickTimestamp = AdvanceClock(Player.LastStabilizerTickTimestamp, currency, amount);
         await AddCurrencyAmountAsync(currency, amount);
     }
 
-    /// <summary>A ticket grant: the clock restarts now, then the balance grows (capped at the maximum).</summary>
+    /// <summary>A ticket grant of whole intervals: the clock moves on by the intervals granted, then the balance grows (capped at the maximum).</summary>
     public async Task AddTicketsAmountAsync(Currency currency, int amount)
     {
-        Player.LastTicketTickTimestamp = Player.Now();
+        Player.LastTicketTickTimestamp = AdvanceClock(Player.LastTicketTickTimestamp, currency, amount);
         await AddCurrencyAmountAsync(currency, amount);
+    }
+
+    /// <summary>The clock after a grant of that many units: moved on by as many intervals, never past now; unchanged for none.</summary>
+    public long AdvanceClock(long clock, Currency currency, int amount)
+    {
+        if (amount <= 0 || currency.Interval <= 0) return clock;
+        var now = Player.Now();
+        return Math.Min(now, clock + (long)amount * currency.Interval);
     }
 
     public async Task SaveCurrenciesAsync() => await RequestAsync<BaseResponse>(Endpoints.CurrenciesUpdate, CurrenciesUpdateRequest());

@@ -81,6 +81,18 @@ public class MetagameResourcesRequestor : MetagameRequestor
     /// <summary>One deduction paid for a recipe: a spend record, then the resource's new balance.</summary>
     public async Task<bool> TryDeductQuantityFromResourceAsync(IResourceItem item)
     {
+        if (!TryTakeQuantityFromResource(item, out _)) return false;
+        await UpdateResourceBalanceAsync(item.Resource!);
+        return true;
+    }
+
+    /// <summary>
+    /// The local half of <see cref="TryDeductQuantityFromResourceAsync(IResourceItem)"/>: takes the quantity and gives the
+    /// request that sends the resource's new balance (none when the cache has no row for it), sending nothing.
+    /// </summary>
+    public bool TryTakeQuantityFromResource(IResourceItem item, out PlayerResourceUpdateRequest? balance)
+    {
+        balance = null;
         var cache = Resources;
         var resource = item.Resource;
         if (resource is null) return false;
@@ -102,7 +114,7 @@ public class MetagameResourcesRequestor : MetagameRequestor
             scope.Complete();
             cache.CommitAndNotify();
         }
-        await UpdateResourceBalanceAsync(resource);
+        if (cache.TryGetResource(resource.ID, out var row)) balance = ResourceUpdateRequest(row!);
         return true;
     }
 
@@ -126,6 +138,13 @@ public class MetagameResourcesRequestor : MetagameRequestor
         }
         await UpdateResourceBalancesAsync(added);
         return true;
+    }
+
+    /// <summary>Adds to the resource and gives the save of its new balance for the outbox (none without a row), sending nothing.</summary>
+    public OutboxEntry? AddResourceEntry(Resource resource, int quantity)
+    {
+        Resources.AddQuantityToResource(resource, quantity);
+        return Resources.TryGetResource(resource.ID, out var item) ? MetagameOutbox.Entry(Endpoints.ResourceBalanceUpdate, ResourceUpdateRequest(item!)) : null;
     }
 
     public async Task<bool> AddResourceAsync(Resource resource, int quantity)

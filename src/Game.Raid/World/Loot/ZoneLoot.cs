@@ -17,7 +17,7 @@ public struct LootRestockData
 /// <summary>
 /// The loot memory of one zone: per category the last restock time (shared by the zone's scenes) and per scene and
 /// category the loot still lying there, kept through the persistence requestor. Times are seconds since 1970 on the
-/// device's local clock, as 32-bit floats.
+/// device's local clock, as doubles (a 32-bit float holds such a time only to 128 s).
 /// </summary>
 public class ZoneLootInfo : DataAsset
 {
@@ -36,7 +36,7 @@ public class ZoneLootInfo : DataAsset
     public IReadOnlyDictionary<string, string> QueuedLoot => m_QueuedLoot;
 
     /// <summary>Now, in seconds since 1970 on the local clock (no time-zone conversion).</summary>
-    public float Now => (float)(m_LocalClock() - s_Epoch).TotalSeconds;
+    public double Now => (m_LocalClock() - s_Epoch).TotalSeconds;
 
     public LootCategory? GetCategoryAtIndex(int index) => m_RestockData[index].LootCategory;
 
@@ -62,8 +62,8 @@ public class ZoneLootInfo : DataAsset
 
     public float GetTimeLeftForRespawn(int index)
     {
-        var saved = m_MetagamePersistenceRequestor.GetTimeString(RestockKey(index), -1f);
-        return m_RestockData[index].HoursBetweenRestock * 60f * 60f - (Now - saved);
+        var saved = m_MetagamePersistenceRequestor.GetTimeString(RestockKey(index), -1d);
+        return (float)(m_RestockData[index].HoursBetweenRestock * 60d * 60d - (Now - saved));
     }
 
     public void ResetTimeLeftForRespawn(LootCategory? category)

@@ -345,11 +345,17 @@ public class MergeGearCardViewModel : Component
         var level = BlueprintsCache!.GetLevelForBlueprint(blueprint.ID, blueprint.MaxLevel);
         var first = level == 0;
         var resources = blueprint.Crafting[level].ResourcesRequiredToUnlock ?? new BlueprintResourceData();
+        // the experience is credited before the step's requests are built, so that they carry it
+        var xp = first ? CreditXP(level) : null;
         var bought = await m_MetagameBlueprintsRequestor.PurchaseBlueprintAsync(blueprint.ID, resources, blueprint.MaxLevel, first);
         m_ResourcesUpdatedEvent?.RaiseEvent();
-        if (!bought) return false;
+        if (!bought)
+        {
+            TakeBackXP(xp);
+            return false;
+        }
         if (!first) return await CompleteBlueprintAsync();
-        RewardXP(level);
+        DeliverXP(xp);
         if (blueprint is CharacterUIData) m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.ProgressUnlockCharacter, blueprint);
         else m_ShowMenuTypeParamEvent?.RaiseEvent(Menus.ProgressUnlock, new List<BlueprintUIData> { blueprint });
         return true;
@@ -361,10 +367,17 @@ public class MergeGearCardViewModel : Component
         var level = BlueprintsCache!.GetLevelForBlueprint(b.ID, b.MaxLevel);
         var maximum = b.GetMaterialsRequiredToUpgrade(BlueprintsCache, out var materials);
         m_BlockInteractionEvent?.RaiseEvent(false);
+        // the experience is credited before the upgrade's requests are built, so that they carry it
+        var xp = CreditXP(level);
         bool upgraded;
         try
         {
             upgraded = await UpgradeBlueprintAsync(maximum, materials);
+        }
+        catch
+        {
+            TakeBackXP(xp);
+            throw;
         }
         finally
         {
@@ -372,10 +385,11 @@ public class MergeGearCardViewModel : Component
         }
         if (!upgraded)
         {
+            TakeBackXP(xp);
             m_BlockInteractionEvent?.RaiseEvent(true);
             return false;
         }
-        RewardXP(level);
+        DeliverXP(xp);
         var row = level < b.Crafting.Count ? b.Crafting[level] : null;
         switch (b)
         {
@@ -404,13 +418,29 @@ public class MergeGearCardViewModel : Component
     }
 
     /// <summary>Credits the step's experience at once and queues its delivery on the board.</summary>
-    public void RewardXP(int level)
+    public void RewardXP(int level) => DeliverXP(CreditXP(level));
+
+    /// <summary>Credits the step's experience to its store; what was credited, none when the step gives none.</summary>
+    public (Currency Store, int Amount)? CreditXP(int level)
     {
         var b = m_BlueprintUIData!;
-        if (level >= b.Crafting.Count || b.Crafting[level].XPRewarded is not { CurrencyType: not null, Amount: > 0 } xp) return;
+        if (level >= b.Crafting.Count || b.Crafting[level].XPRewarded is not { CurrencyType: not null, Amount: > 0 } xp) return null;
         var store = m_CurrencyUIData.GetCurrencyStore(xp.CurrencyType);
         store.Balance = store.Balance + xp.Amount;
-        m_DeliveryListUIData?.CurrenciesToDeliver.Add(new CommonUI.DeliveryCurrencyInfo { Amount = xp.Amount, Currency = store, Sprite = store.DeliverSprite, Transform = m_BlueprintImage?.Transform });
+        return (store, xp.Amount);
+    }
+
+    /// <summary>Queues the delivery of experience credited.</summary>
+    public void DeliverXP((Currency Store, int Amount)? credited)
+    {
+        if (credited is not { } xp) return;
+        m_DeliveryListUIData?.CurrenciesToDeliver.Add(new CommonUI.DeliveryCurrencyInfo { Amount = xp.Amount, Currency = xp.Store, Sprite = xp.Store.DeliverSprite, Transform = m_BlueprintImage?.Transform });
+    }
+
+    /// <summary>Takes back experience credited for a step that did not happen (its requests changed and sent nothing).</summary>
+    private static void TakeBackXP((Currency Store, int Amount)? credited)
+    {
+        if (credited is { } xp) xp.Store.Balance = Math.Max(0, xp.Store.Balance - xp.Amount);
     }
 }
 

@@ -37,6 +37,8 @@ public class MarketMenuViewModel : BaseMenuViewModel
     {
         m_ShowCurrencyOnTopEventChannel?.RaiseEvent(true);
         m_ShowMarketButtonEventChannel?.RaiseEvent(false);
+        // rebuilding the boards at no cost is a developer control
+        m_ResetButton?.SceneObject.SetActive(Game.Player.PlayerCheats.DeveloperCheatsEnabled);
         m_DailyDealMarketPanel.Create(false);
         m_SaleMarketPanel.Create(false);
         base.ShowStart();
@@ -62,8 +64,10 @@ public class MarketMenuViewModel : BaseMenuViewModel
 
     public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
 
+    /// <summary>Rebuilds both boards at no cost: a developer control, refused while the developer setting is off.</summary>
     public void Reset()
     {
+        if (!Game.Player.PlayerCheats.DeveloperCheatsEnabled) return;
         m_DailyDealMarketPanel.Create(true);
         m_SaleMarketPanel.Create(true);
     }

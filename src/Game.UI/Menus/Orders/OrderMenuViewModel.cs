@@ -10,7 +10,8 @@ namespace Game.UI.Data.Orders;
 
 /// <summary>
 /// The order menu: the daily and weekly boards, nine orders and a prize each. A board that is due is drawn from the
-/// order lists when the menu opens or its tab is chosen; the reset button draws a new one at no cost.
+/// order lists when the menu opens or its tab is chosen; the reset button, a developer control shown only while the
+/// developer setting is on, draws a new one at no cost.
 /// </summary>
 public class OrderMenuViewModel : PopupMenuViewModel
 {
@@ -58,6 +59,7 @@ public class OrderMenuViewModel : PopupMenuViewModel
             m_BackButtonTutorialPointer.SetActive(false);
         }
         m_ShowCurrencyOnTopEventChannel?.RaiseEvent(true);
+        m_ResetButton?.SceneObject.SetActive(Game.Player.PlayerCheats.DeveloperCheatsEnabled);
         if (m_OrdersCache.RequireNewBoard(OrderType.Daily) == true) CreateNewBoard(OrderType.Daily);
         if (m_OrdersCache.RequireNewBoard(OrderType.Weekly) == true) CreateNewBoard(OrderType.Weekly);
         m_OrderTabButtons.SwapOrderType(OrderType.Daily);
@@ -77,8 +79,12 @@ public class OrderMenuViewModel : PopupMenuViewModel
         base.HideEnd();
     }
 
-    /// <summary>A new board of the shown type, at any time and at no cost.</summary>
-    public void ResetOrder() => CreateNewBoard(m_OrderTabButtons.CurrentOrderType);
+    /// <summary>A new board of the shown type, at any time and at no cost: a developer control, refused while the developer setting is off.</summary>
+    public void ResetOrder()
+    {
+        if (!Game.Player.PlayerCheats.DeveloperCheatsEnabled) return;
+        CreateNewBoard(m_OrderTabButtons.CurrentOrderType);
+    }
 
     /// <summary>Draws a board from the list of the slime's level (1 once the slime monster lies on either board) and stores it.</summary>
     public void CreateNewBoard(OrderType orderType)

@@ -77,12 +77,21 @@ public class MatchResultsEndRaid : Component, IContentCheck
         CheckUnlockables();
         CalclulateXPReward();
         CheckCurrencies();
+        var run = m_Run;
         await SaveAsync();
-        CheckForNewZonesUnlocked();
+        // an answer that came after the player moved on belongs to a delivery list that is not this raid's any more
+        if (run == m_Run) CheckForNewZonesUnlocked();
         return true;
     }
 
-    public void ClearDeliveryList() => m_DeliveryList.Reset();
+    // grows at every new raid's results: a late save answer sees it changed
+    private int m_Run;
+
+    public void ClearDeliveryList()
+    {
+        m_Run++;
+        m_DeliveryList.Reset();
+    }
 
     /// <summary>Anything but a supply or a currency goes to the launcher.</summary>
     public static bool MaterialForLauncher(MaterialData material) => material is not (SingleSupplyData or TypedSupplyData or CurrencyData);
@@ -177,7 +186,8 @@ public class MatchResultsEndRaid : Component, IContentCheck
                 continue;
             }
             var held = ResourcesCache.GetQuantityForResource(monster.ResourceUIData?.Resource);
-            var excess = held + loot.Quantity - CandyCap(monster, level);
+            // a player already over the cap turns at most the candy looted now, never candy held from before
+            var excess = Math.Min(loot.Quantity, held + loot.Quantity - CandyCap(monster, level));
             if (excess <= 0) continue;
             AddtoSoftCurrency(excess);
             RemoveResource(CreateLoot(loot.Resource, excess));
@@ -316,8 +326,19 @@ public class MatchResultsEndRaid : Component, IContentCheck
         }
         foreach (var currency in delivery.CurrenciesToDeliver)
             RaiseCurrencyEarnedEvent(currency.Currency?.ID ?? "", currency.Amount);
-        await Need(m_MetagamePersistenceRequestor, "persistence requestor").SavePersistenceCacheAsync();
-        await Need(m_MetagameEndOfRaidRequestor, "end-of-raid requestor").SaveRaidResultAsync(launcher, blueprints, earned);
+        await Need(m_MetagameEndOfRaidRequestor, "end-of-raid requestor").SaveRaidAsync(Need(m_MetagamePersistenceRequestor, "persistence requestor"), launcher, blueprints, earned);
+        return true;
+    }
+
+    /// <summary>
+    /// A raid the player did not escape still changed what the server keeps: the raid count, the balances (the
+    /// stabilizer and the ticket spent), the quest progress of the raid and the ageing of the raid world; they go with
+    /// the same three saves, with an empty haul.
+    /// </summary>
+    public async Task<bool> SaveFailedRaidAsync()
+    {
+        await Need(m_MetagameEndOfRaidRequestor, "end-of-raid requestor").SaveRaidAsync(Need(m_MetagamePersistenceRequestor, "persistence requestor"),
+            Array.Empty<MergeGridCacheItem>(), Array.Empty<BlueprintData>(), Array.Empty<Loot>());
         return true;
     }
 

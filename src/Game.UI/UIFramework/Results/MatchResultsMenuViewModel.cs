@@ -107,23 +107,25 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     }
 
     /// <summary>
-    /// Saves (and pays out) an escaped raid, then takes the grind ticket, steps the tutorial, empties the haul and shows
-    /// the moss. A fault stops the steps after it; the player may still continue.
+    /// Takes the grind ticket (so that the raid result carries it), saves (and pays out) an escaped raid or saves the
+    /// progress of a failed one, then steps the tutorial, empties the haul and shows the moss. A fault stops the steps
+    /// after it; the player may still continue. When the save outlives its time-out the steps after it run then, and
+    /// its late answer touches nothing: the player may already be in the next raid.
     /// </summary>
     public async Task SaveDataAsync()
     {
+        m_Finished = false;
         try
         {
             m_EndRaid.ClearDeliveryList();
+            TakeRaidPayment();
             if (Escaped)
             {
                 if (m_MetagameTutorialCache.FTUEState is TutorialState.FTUELevel2 or TutorialState.MonsterMerge) await m_EndRaid.SaveAsync();
                 else await m_EndRaid.SaveAndDistributeHaulAsync();
             }
-            TakeRaidPayment();
-            AllowNormalExit();
-            m_Haul.ResetAll();
-            UpdateMoss(m_MatchStatusCompletedState);
+            else await m_EndRaid.SaveFailedRaidAsync();
+            FinishAfterSave();
         }
         catch (Exception e)
         {
@@ -135,9 +137,22 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
         }
     }
 
+    // the steps after the save ran (after it, or at its time-out)
+    private bool m_Finished;
+
+    private void FinishAfterSave()
+    {
+        if (m_Finished) return;
+        m_Finished = true;
+        AllowNormalExit();
+        m_Haul.ResetAll();
+        UpdateMoss(m_MatchStatusCompletedState);
+    }
+
     /// <summary>
-    /// In grind mode, takes one ticket. A grind raid starts only with a ticket; when there is none left the raid is
-    /// not charged and the case is logged, so the results still finish.
+    /// In grind mode, takes one ticket, before the raid's save is built so that the save carries the balance. A grind
+    /// raid starts only with a ticket; when there is none left the raid is not charged and the case is logged, so the
+    /// results still finish.
     /// </summary>
     public void TakeRaidPayment()
     {
@@ -187,7 +202,15 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
     {
         yield return new WaitForSecondsRealtime(m_SaveTimeout);
         if (Save.IsCompleted) yield break;
-        Log.Warning($"the raid's save has had no answer for {m_SaveTimeout:0.#} s; the player may leave without it");
+        Log.Warning($"the raid's save has had no answer for {m_SaveTimeout:0.#} s; the player may leave without it (it waits in the outbox)");
+        try
+        {
+            FinishAfterSave();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the raid results");
+        }
         ShowContinue();
     }
 }

@@ -187,6 +187,28 @@ public sealed class ZoneLootTests
         Assert.True(m_Info.GetTimeLeftForRespawn(m_Trinkets) < -1e9f);
     }
 
+    [Theory]
+    // seconds past the hour at which the category restocked: a 32-bit float would round them to 128 s steps
+    [InlineData(0)]
+    [InlineData(37)]
+    [InlineData(63)]
+    [InlineData(100)]
+    public void A_restock_comes_due_at_its_second_through_the_stored_text(int seconds)
+    {
+        m_Now = m_Now.AddSeconds(seconds);
+        m_Info.ResetTimeLeftForRespawn(m_Trinkets);
+        // the next login reads the time back from the text the save sends
+        var text = MetagamePersistenceRequestor.DecimalText(m_Cache.LootResetTimes.Single().Value);
+        m_Cache.PopulateFromData(new Protos.ZoneLootDataResponse
+        {
+            ZoneLootDataItems = { new Protos.ZoneLootDataResponse.Types.ZoneLootDataItem { ZoneID = "0", LootDataType = MetagameZoneLootCache.RestockTimeRow, LootDataKey = m_Cache.LootResetTimes.Single().Key, LootDataValue = text } },
+        });
+        m_Now = m_Now.AddHours(1).AddSeconds(-1);
+        Assert.InRange(m_Info.GetTimeLeftForRespawn(m_Trinkets), 0.5f, 1.5f);
+        m_Now = m_Now.AddSeconds(2);
+        Assert.InRange(m_Info.GetTimeLeftForRespawn(m_Trinkets), -1.5f, -0.5f);
+    }
+
     [Fact]
     public void Without_zone_loot_info_nothing_is_placed()
     {

@@ -61,12 +61,18 @@ public sealed class PlayerRecordTests : IDisposable
         m_Rig.AssertSentOnce(Endpoints.CurrenciesUpdate, Currencies(soft: 280, stabilizer: 100));
 
         m_Rig.Clear();
-        // a grant of 0 still restarts the clock and sends
+        // a grant of 0 leaves the clock and still sends
         m_Rig.Run(requestor.AddTicketsAmountAsync(Player.Tickets!, 0));
-        m_Rig.AssertSentOnce(Endpoints.CurrenciesUpdate, Currencies(soft: 280, stabilizer: 100, ticketTick: Now));
+        m_Rig.AssertSentOnce(Endpoints.CurrenciesUpdate, Currencies(soft: 280, stabilizer: 100));
+
+        m_Rig.Clear();
+        // a grant of whole intervals moves the clock on by them, never past now
+        m_Rig.Run(requestor.AddTicketsAmountAsync(Player.Tickets!, 1));
+        var ticketTick = Math.Min(Now, TicketTick + Player.Tickets!.Interval);
+        m_Rig.AssertSentOnce(Endpoints.CurrenciesUpdate, Currencies(soft: 280, stabilizer: 100, tickets: 4, ticketTick: ticketTick));
 
         m_Rig.LogInAgain();
-        Assert.Equal((280, 10, 100, 120, 3, StabilizerTick, Now), m_Rig.Balances());
+        Assert.Equal((280, 10, 100, 120, 4, StabilizerTick, ticketTick), m_Rig.Balances());
     }
 
     [Fact]
@@ -78,7 +84,7 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.Equal(10, Player.HardCurrency!.Balance);
 
         Assert.Throws<InvalidOperationException>(() => m_Rig.Run(requestor.AddStabilizerAmountAsync(Player.Stablizer!, -41)));
-        Assert.Equal((40, Now), (Player.Stablizer!.Balance, Player.LastStabilizerTickTimestamp));
+        Assert.Equal((40, StabilizerTick), (Player.Stablizer!.Balance, Player.LastStabilizerTickTimestamp));
         m_Rig.AssertNothingSent();
     }
 

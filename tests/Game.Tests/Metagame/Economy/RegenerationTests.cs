@@ -58,18 +58,19 @@ public sealed class RegenerationTests
     }
 
     [Fact]
-    public void The_first_pass_grants_at_once_drops_the_remainder_and_the_next_comes_one_interval_of_game_time_later()
+    public void The_first_pass_grants_at_once_keeps_the_remainder_and_the_next_comes_one_interval_of_game_time_later()
     {
         using var run = new Offline(interval: 60);
         run.Rig.Status.Status = ConnectionStatus.Completed;
         run.Manager.OnMetagameClientStatusChanged(run.Rig.Status); // told twice: still one loop
-        Assert.Equal((12, 1179L), (run.Currency.Balance, run.Player.LastStabilizerTickTimestamp));
+        // two whole intervals granted: the clock moves on by them, the 59 s beyond them count toward the next unit
+        Assert.Equal((12, 1120L), (run.Currency.Balance, run.Player.LastStabilizerTickTimestamp));
 
         run.Now = 1179 + 60;
         run.Wait(59);
         Assert.Equal(12, run.Currency.Balance);
         run.Wait(1.5);
-        Assert.Equal((13, 1239L), (run.Currency.Balance, run.Player.LastStabilizerTickTimestamp));
+        Assert.Equal((13, 1180L), (run.Currency.Balance, run.Player.LastStabilizerTickTimestamp));
 
         run.Rig.Status.Status = ConnectionStatus.Disconnected;
         Assert.False(run.Manager.IsLoopRunning);
@@ -79,11 +80,57 @@ public sealed class RegenerationTests
     }
 
     [Fact]
-    public void A_full_currency_still_restarts_its_clock_at_each_pass()
+    public void A_full_currency_still_moves_its_clock_on_at_each_pass()
     {
         using var run = new Offline(interval: 60, balance: 100);
         run.Rig.Status.Status = ConnectionStatus.Completed;
-        Assert.Equal((100, 1179L), (run.Currency.Balance, run.Player.LastStabilizerTickTimestamp));
+        Assert.Equal((100, 1120L), (run.Currency.Balance, run.Player.LastStabilizerTickTimestamp));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void On_a_wall_clock_with_logins_pauses_and_a_clock_set_back_the_units_granted_are_the_whole_intervals_elapsed(int seed)
+    {
+        var random = new Random(seed);
+        using var run = new Offline(interval: 60, balance: 0, clock: 1000) { Now = 1000 };
+        run.Currency.m_MaxBalance = int.MaxValue;
+        var latest = run.Now;
+        for (var step = 0; step < 25; step++)
+        {
+            switch (random.Next(4))
+            {
+                case 0:
+                    // a login: the loop starts again, its first pass at once
+                    run.Rig.Status.Status = ConnectionStatus.Disconnected;
+                    run.Now += random.Next(0, 2000);
+                    run.Rig.Status.Status = ConnectionStatus.Completed;
+                    break;
+                case 1:
+                    // a pause: game time stands still while the wall clock runs
+                    run.Now += random.Next(0, 500);
+                    break;
+                case 2:
+                    // the device's clock is set back, then runs again
+                    run.Now -= random.Next(1, 400);
+                    break;
+                default:
+                    run.Now += random.Next(1, 200);
+                    run.Rig.Status.Status = ConnectionStatus.Completed;
+                    run.Wait(random.Next(1, 130));
+                    break;
+            }
+            latest = Math.Max(latest, run.Now);
+            // never more than the whole intervals the wall clock has shown at its latest
+            Assert.InRange(run.Currency.Balance, 0, (latest - 1000) / 60);
+        }
+        run.Now = latest + random.Next(0, 60);
+        run.Rig.Status.Status = ConnectionStatus.Disconnected;
+        run.Rig.Status.Status = ConnectionStatus.Completed;
+        Assert.Equal((run.Now - 1000) / 60, run.Currency.Balance);
+        Assert.Equal(1000 + run.Currency.Balance * 60L, run.Player.LastStabilizerTickTimestamp);
     }
 
     [Fact]
@@ -124,13 +171,15 @@ public sealed class RegenerationTests
         rig.Rig.WaitFor(ConnectionStatus.Completed);
 
         Assert.Equal(43, rig.Player.Stablizer!.Balance);
+        // the clock moves on by the three intervals granted: the half interval beyond them is not lost
+        var tick = Closed + 3 * 300;
         rig.AssertSentOnce(Endpoints.CurrenciesUpdate, new PlayerCurrenciesUpdateRequest
         {
             SoftCurrencyBalance = 250, HardCurrencyBalance = 10, StabilizerCurrencyBalance = 43, XpCurrencyBalance = 120, TicketCurrencyBalance = 3,
-            LastStabilizerTick = now, LastTicketTick = Closed,
+            LastStabilizerTick = tick, LastTicketTick = Closed,
         });
         EngineObject.Destroy(owner);
         rig.LogInAgain();
-        Assert.Equal((43, now, Closed), (rig.Player.Stablizer!.Balance, rig.Player.LastStabilizerTickTimestamp, rig.Player.LastTicketTickTimestamp));
+        Assert.Equal((43, tick, Closed), (rig.Player.Stablizer!.Balance, rig.Player.LastStabilizerTickTimestamp, rig.Player.LastTicketTickTimestamp));
     }
 }

@@ -167,4 +167,40 @@ public sealed class QuestServerTests : IDisposable
         Assert.Equal(1, Cache.GetQuest(FiveRaids)!.CurrentProgress);
         Assert.Equal(1, Cache.GetQuest(WeeklyMerge)!.CurrentProgress);
     }
+
+    [Theory]
+    // server, held unsent by the old object at the in-game restart, sent with the next board update
+    [InlineData(4, 2, 4)]
+    [InlineData(1, 3, 3)]
+    public void Progress_left_unsent_at_an_in_game_restart_moves_onto_the_new_quest_and_is_sent_once(int server, int unsent, int sent)
+    {
+        m_Rig = new EconomyRig(new Dictionary<string, string>
+        {
+            ["PlayerQuestsResponse"] = $$"""
+                { "Quests": [ { "QuestId": "{{FiveRaids}}", "Progress": {{server}}, "State": "Available" } ], "QuestLists": {{ListRecords(DayAhead)}} }
+                """,
+        });
+        Rig.Sync();
+        Cache.ClearDirtyQuests();
+        var old = Cache.GetQuest(FiveRaids)!;
+        old.CurrentProgress = unsent;
+        Cache.MarkQuestAsDirty(old);
+
+        // the error menu's restart: the caches stay, the login fills them again
+        Rig.Rig.Quit();
+        Rig.LogIn();
+        var fresh = Cache.GetQuest(FiveRaids)!;
+        Assert.NotSame(old, fresh);
+        Assert.DoesNotContain(Cache.DirtyQuests, q => ReferenceEquals(q, old));
+        Assert.Equal(sent, fresh.CurrentProgress);
+
+        Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, new MergeGridCacheItem { MaterialID = "air_part_1" });
+        Rig.Boards.SetMaterialAt(GridType.Merge, 0, 1, new MergeGridCacheItem { MaterialID = "air_part_1" });
+        Rig.Boards.SetMaterialAt(GridType.Merge, 1, 0, new MergeGridCacheItem { MaterialID = "air_part_1" });
+        Assert.True(Rig.Merge.MergeItems(new MergeGridCacheItem { MaterialID = "air_part_2" }, 0, 0, 0, 1, 1, 0));
+        var rows = PlayerMergeBoardUpdateRequest.Parser.ParseFrom(Rig.Bodies(Endpoints.MergeBoardUpdate).Last()).UpdatedQuests.Where(q => q.QuestId == FiveRaids).ToList();
+        if (sent > server) Assert.Equal(sent, Assert.Single(rows).Progress);
+        else Assert.Empty(rows);
+        Assert.Equal(sent, Rig.Stored<PlayerQuestsResponse>().Quests.Single(q => q.QuestId == FiveRaids).Progress);
+    }
 }

@@ -117,6 +117,60 @@ public sealed class BlueprintServerTests : IDisposable
         AssertSentTwice(Delta(Row("decoy", 1, BlueprintState.Craftable), Row("vacuum", 3, BlueprintState.Craftable)));
     }
 
+    /// <summary>What the blueprint steps touch, as the client shows it and as the server stores it.</summary>
+    private string Client() =>
+        $"decoy {Cache.GetLevelForBlueprint("decoy")} battery {m_Rig.Resources.GetQuantityForResource(Battery)} board "
+        + string.Join(",", m_Rig.Boards.GetGrid(GridType.Merge).Where(c => c is { HasMaterial: true }).Select(c => c!.MaterialID));
+
+    private string Stored()
+    {
+        var decoy = m_Rig.Stored<PlayerBlueprintsResponse>().BlueprintItems.Single(b => b.BlueprintID == "decoy").Level;
+        var battery = m_Rig.Stored<PlayerResourcesResponse>().Resources.Single(r => r.ResourceId == "battery").Balance;
+        var board = m_Rig.Stored<PlayerMergeBoardResponse>().BoardItems.Where(c => !string.IsNullOrEmpty(c.ItemID)).Select(c => c.ItemID);
+        return $"decoy {decoy} battery {battery} board " + string.Join(",", board);
+    }
+
+    public static TheoryData<bool, int, Server.FaultKind> Cuts()
+    {
+        var cuts = new TheoryData<bool, int, Server.FaultKind>();
+        foreach (var upgrade in new[] { true, false })
+            // the step's first save (the board or resources delta), then its two blueprint saves
+            foreach (var save in new[] { 0, 1, 2 })
+                foreach (var kind in Enum.GetValues<Server.FaultKind>())
+                    cuts.Add(upgrade, save, kind);
+        return cuts;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_blueprint_step_cut_at_any_of_its_saves_is_whole_after_a_restart(bool upgrade, int save, Server.FaultKind kind)
+    {
+        var route = save == 0 ? upgrade ? Endpoints.MergeBoardUpdate : Endpoints.ResourceBalanceUpdate : Endpoints.BlueprintsUpdate;
+        var fault = new Server.RouteFault(route, kind, skip: save == 2 ? 1 : 0);
+        m_Rig.Rig.Server!.Options.Switches.Fault = fault;
+        try
+        {
+            var step = upgrade
+                ? Requestor.UpgradeGadgetBlueprintAsync("decoy", 3, new[] { "tesla_part_1" })
+                : Requestor.PurchaseBlueprintAsync("decoy", new Cost(Battery, 2), 3, increaseLevel: true);
+            if (kind == Server.FaultKind.Stall) Assert.True(m_Rig.Rig.StepUntil(() => fault.Hits == 1), "the step never reached the stalled save");
+            else Assert.True(m_Rig.Rig.StepUntil(() => step.IsCompleted), "the step did not end");
+            var shown = Client();
+            Assert.Contains("decoy 2", shown);
+
+            m_Rig.Rig.Quit();
+            m_Rig.LogIn();
+
+            Assert.Empty(MetagameOutbox.Pending());
+            Assert.Equal(shown, Client());
+            Assert.Equal(shown, Stored());
+        }
+        finally
+        {
+            fault.Release();
+        }
+    }
+
     [Fact]
     public void An_upgrade_missing_one_usable_material_takes_nothing_and_sends_nothing()
     {

@@ -67,7 +67,7 @@ public sealed class ZoneLootCacheTests : IDisposable
     [Fact]
     public void The_save_carries_every_loot_list_then_every_restock_time_under_zone_zero()
     {
-        m_Requestor.SaveTimeString("RestockTimeA", 1714564800f);
+        m_Requestor.SaveTimeString("RestockTimeA", 1714564837d);
         m_Requestor.SaveLoot("Hall_CurrentLootA", "1-2");
         m_Requestor.SaveTimeString("RestockTimeB", 0.25f);
         m_Requestor.SaveLoot("Cellar_CurrentLootA", "");
@@ -78,7 +78,7 @@ public sealed class ZoneLootCacheTests : IDisposable
             {
                 new Row { ZoneID = "0", LootDataType = 0, LootDataKey = "Hall_CurrentLootA", LootDataValue = "1-2" },
                 new Row { ZoneID = "0", LootDataType = 0, LootDataKey = "Cellar_CurrentLootA", LootDataValue = "" },
-                new Row { ZoneID = "0", LootDataType = 1, LootDataKey = "RestockTimeA", LootDataValue = "1714564900" },
+                new Row { ZoneID = "0", LootDataType = 1, LootDataKey = "RestockTimeA", LootDataValue = "1714564837" },
                 new Row { ZoneID = "0", LootDataType = 1, LootDataKey = "RestockTimeB", LootDataValue = "0.25" },
             },
         };

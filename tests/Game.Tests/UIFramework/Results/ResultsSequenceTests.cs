@@ -94,6 +94,8 @@ public sealed class ResultsSequenceTests : IDisposable
     [InlineData(2, 20, 5, 0)]
     // past the end of the caps the last one holds
     [InlineData(9, 18, 3, 2)]
+    // already above the cap: only the candy looted turns, the candy held stays
+    [InlineData(1, 30, 5, 0)]
     public void Candy_over_the_monsters_cap_turns_into_soft_currency(int level, int held, int soft, int kept)
     {
         if (level > 0) m_Rig.Asset<MetagameBlueprintsCache>("BlueprintsCache").SetBlueprintLevel("monster_tesla", level);
@@ -144,7 +146,7 @@ public sealed class ResultsSequenceTests : IDisposable
     }
 
     [Theory]
-    // escaped, grind mode, tickets before, tickets after, raid result sent
+    // escaped, grind mode, tickets before, tickets after, haul sent (a failed raid sends its result with an empty haul)
     [InlineData(true, false, 3, 3, true)]
     [InlineData(false, true, 3, 2, false)]
     [InlineData(true, true, 3, 2, true)]
@@ -163,7 +165,9 @@ public sealed class ResultsSequenceTests : IDisposable
         m_Rig.Settle();
 
         Assert.Equal(ticketsAfter, ticket.Balance);
-        Assert.Equal(sent, m_Rig.Routes().Contains(Endpoints.EndOfRaidSave));
+        var result = PlayerEndOfRaidRequest.Parser.ParseFrom(Assert.Single(m_Rig.Bodies(Endpoints.EndOfRaidSave)));
+        Assert.Equal(sent, result.LauncherItemIDs.Contains("tesla_part_1"));
+        Assert.Equal(ticketsAfter, result.TicketCurrencyBalance);
         Assert.Equal(TutorialState.MapIntro, m_Rig.Tutorial.FTUEState);
         Assert.Contains(Endpoints.TutorialStateUpdate, m_Rig.Routes());
         Assert.Empty(Haul.GainedMaterialData);

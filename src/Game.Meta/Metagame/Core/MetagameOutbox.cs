@@ -1,0 +1,239 @@
+using System.Text.Json;
+using Corvane.MetagameBase;
+using Engine;
+using Google.Protobuf;
+using Protos;
+
+namespace Game.Metagame.Core;
+
+/// <summary>
+/// The saves that must reach the server whole (the end of a raid, a blueprint upgrade, a tutorial grant): each of
+/// their requests is written to a file in the data folder before the first of them is sent, and struck off when the
+/// server acknowledges it. What is left at the next login is settled there, before anything newer is sent: a request
+/// the server already stored (its answer lost) is recognised by the mark it leaves in the login payload and dropped;
+/// one it did not store is sent again; one the server refuses again is kept aside in a second file, logged, and the
+/// game goes on. The queue sends one request at a time, so at a login the server holds either all of an entry's
+/// effect or none of it, and nothing sent after it.
+/// </summary>
+public static class MetagameOutbox
+{
+    public const string FileName = "outbox.json";
+    public const string KeptAsideFileName = "outbox_refused.json";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    private static readonly object Gate = new();
+
+    /// <summary>The account of the current login; entries are written for it and only its own are settled.</summary>
+    public static string Account { get; set; } = "";
+
+    /// <summary>Told of every entry kept aside, with the cause (on the main thread).</summary>
+    public static event Action<OutboxEntry, string>? KeptAside;
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    public static string KeptAsideFilePath => Path.Combine(Application.PersistentDataPath, KeptAsideFileName);
+
+    /// <summary>An entry for the message on the route, for the current account.</summary>
+    public static OutboxEntry Entry(string route, IMessage message, OutboxMark? mark = null) => new()
+    {
+        Id = Guid.NewGuid().ToString("N"),
+        Account = Account,
+        Route = route,
+        Body = Convert.ToBase64String(message.ToByteArray()),
+        Mark = mark,
+        Written = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+    };
+
+    /// <summary>Every waiting entry, in the order they were written.</summary>
+    public static List<OutboxEntry> Pending() => Read(FilePath);
+
+    /// <summary>The waiting entries of the account, in order.</summary>
+    public static List<OutboxEntry> Pending(string account) => Pending().Where(e => e.Account == account).ToList();
+
+    /// <summary>Every entry the server refused twice.</summary>
+    public static List<OutboxEntry> Refused() => Read(KeptAsideFilePath);
+
+    /// <summary>Writes the entries after the waiting ones, in one replacement of the file.</summary>
+    public static void Add(IEnumerable<OutboxEntry> entries)
+    {
+        lock (Gate)
+        {
+            var all = Read(FilePath);
+            all.AddRange(entries);
+            Write(FilePath, all);
+        }
+    }
+
+    /// <summary>Strikes the entry off (it was acknowledged, or found applied).</summary>
+    public static void Remove(OutboxEntry entry)
+    {
+        lock (Gate)
+        {
+            var all = Read(FilePath);
+            if (all.RemoveAll(e => e.Id == entry.Id) > 0) Write(FilePath, all);
+        }
+    }
+
+    /// <summary>Moves the entry to the kept-aside file with the cause, logs it and tells the listeners.</summary>
+    public static void KeepAside(OutboxEntry entry, string cause)
+    {
+        lock (Gate)
+        {
+            var aside = Read(KeptAsideFilePath);
+            entry.Cause = cause;
+            aside.Add(entry);
+            Write(KeptAsideFilePath, aside);
+            var all = Read(FilePath);
+            if (all.RemoveAll(e => e.Id == entry.Id) > 0) Write(FilePath, all);
+        }
+        Log.Warning($"The server refused a saved {entry.Route} again ({cause}); it is kept aside in {KeptAsideFileName} and the game goes on without it");
+        KeptAside?.Invoke(entry, cause);
+    }
+
+    /// <summary>
+    /// Sends the entries in order through the requestor, each after the answer to the one before, striking off each
+    /// one acknowledged. A refusal keeps the entry waiting (the queue ends the connection on it; the next login
+    /// settles it); so does a missing answer. True when every entry was acknowledged.
+    /// </summary>
+    public static async Task<bool> SendAsync(MetagameRequestor requestor, IReadOnlyList<OutboxEntry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            var result = await requestor.RequestAsync<BaseResponse>(entry.Route, entry.Message());
+            if (!result.Success) return false;
+            Remove(entry);
+        }
+        return true;
+    }
+
+    /// <summary>Writes the entries (those given) to the outbox, then sends them in order as <see cref="SendAsync"/> does.</summary>
+    public static async Task<bool> SaveAsync(MetagameRequestor requestor, IEnumerable<OutboxEntry?> entries)
+    {
+        var list = entries.OfType<OutboxEntry>().ToList();
+        if (list.Count == 0) return true;
+        Add(list);
+        return await SendAsync(requestor, list);
+    }
+
+    /// <summary>What one login's settlement did.</summary>
+    public sealed record Settlement(int Sent, int FoundApplied, int KeptAside, int Waiting);
+
+    /// <summary>
+    /// Settles the account's waiting entries against the login payload (read through <paramref name="applied"/>): an
+    /// entry whose mark shows is dropped, the others are sent in order; a refusal keeps the entry aside and goes on,
+    /// a missing answer stops the settlement (the rest waits for the next login).
+    /// </summary>
+    public static async Task<Settlement> SettleAsync(MetagameRequestor requestor, string account, Func<OutboxMark, bool> applied)
+    {
+        int sent = 0, found = 0, aside = 0;
+        var entries = Pending(account);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (entry.Mark is { } mark && applied(mark))
+            {
+                Log.Info($"A saved {entry.Route} had reached the server already (its answer was lost); it is not sent again");
+                Remove(entry);
+                found++;
+                continue;
+            }
+            var result = await requestor.RequestAsync<BaseResponse>(entry.Route, entry.Message(), new RequestOptions(false));
+            if (result.Success)
+            {
+                Remove(entry);
+                sent++;
+                continue;
+            }
+            if (!result.Refused) return new Settlement(sent, found, aside, entries.Count - i);
+            KeepAside(entry, $"{result.Error?.Code}: {result.Error?.Msg}");
+            aside++;
+        }
+        return new Settlement(sent, found, aside, 0);
+    }
+
+    private static List<OutboxEntry> Read(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return new List<OutboxEntry>();
+            return JsonSerializer.Deserialize<List<OutboxEntry>>(File.ReadAllText(path), Json) ?? new List<OutboxEntry>();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // a damaged file is kept beside for a look, never silently replaced
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            Log.Error($"The outbox file {path} cannot be read ({e.Message}); it is kept as {aside}");
+            try { File.Move(path, aside, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return new List<OutboxEntry>();
+        }
+    }
+
+    private static void Write(string path, List<OutboxEntry> entries)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (entries.Count == 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, JsonSerializer.Serialize(entries, Json));
+        File.Move(temporary, path, true);
+    }
+}
+
+/// <summary>One waiting request: the route, the body as sent, and the mark that shows it was stored.</summary>
+public sealed class OutboxEntry
+{
+    public string Id { get; set; } = "";
+    public string Account { get; set; } = "";
+    public string Route { get; set; } = "";
+
+    /// <summary>The request's protobuf bytes, in base 64.</summary>
+    public string Body { get; set; } = "";
+
+    /// <summary>What the login payload shows once the request is stored; none for a request that may be sent twice.</summary>
+    public OutboxMark? Mark { get; set; }
+
+    /// <summary>When it was written, in Unix seconds.</summary>
+    public long Written { get; set; }
+
+    /// <summary>Why the server refused it (kept-aside entries).</summary>
+    public string? Cause { get; set; }
+
+    /// <summary>The body as the message its route takes.</summary>
+    public IMessage Message() => OutboxRoutes.Parse(Route, Convert.FromBase64String(Body));
+}
+
+/// <summary>
+/// What the stored state shows once an entry is applied, read from the login payload: the raid count at least this
+/// (a counted raid), the launcher holding at least this many items (a raid of the tutorial that adds to it), or a
+/// blueprint at least at this level.
+/// </summary>
+public sealed class OutboxMark
+{
+    public long? RaidCountAtLeast { get; set; }
+    public int? LauncherCountAtLeast { get; set; }
+    public string? BlueprintId { get; set; }
+    public int? BlueprintLevelAtLeast { get; set; }
+}
+
+/// <summary>The messages of the routes the outbox carries.</summary>
+public static class OutboxRoutes
+{
+    private static readonly Dictionary<string, MessageParser> Parsers = new(StringComparer.Ordinal)
+    {
+        [Endpoints.ZoneLootDataUpdate] = ZoneLootDataUpdateRequest.Parser,
+        [Endpoints.PersistenceCacheUpdate] = PersistenceCacheUpdateRequest.Parser,
+        [Endpoints.EndOfRaidSave] = PlayerEndOfRaidRequest.Parser,
+        [Endpoints.BlueprintsUpdate] = PlayerBlueprintsUpdateRequest.Parser,
+        [Endpoints.MergeBoardUpdate] = PlayerMergeBoardUpdateRequest.Parser,
+        [Endpoints.ResourceBalanceUpdate] = PlayerResourceUpdateRequest.Parser,
+        [Endpoints.LauncherAdd] = PlayerAddToLauncherRequest.Parser,
+    };
+
+    public static void Register(string route, MessageParser parser) => Parsers[route] = parser;
+
+    public static IMessage Parse(string route, byte[] body) =>
+        Parsers.TryGetValue(route, out var parser) ? parser.ParseFrom(body) : throw new InvalidOperationException($"The outbox does not carry the route {route}.");
+}
