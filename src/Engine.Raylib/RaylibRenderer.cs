@@ -242,6 +242,7 @@ public sealed class RaylibRenderer : IDisposable
                 Clear(x, y, w, h, default, false, true);
                 break;
         }
+        m_ViewPosition = cam.Position;
         Begin3D(cam, viewport);
         try { DrawView(frame, cam, target, viewport, ref meshes, ref culled, ref lines, ref particles, ref passes, ref outlines); }
         finally { End3D(); }
@@ -415,10 +416,25 @@ public sealed class RaylibRenderer : IDisposable
         foreach (var part in gpu.Parts) DrawMeshInstanced(part, m_Material, m_Instances, count);
     }
 
+    // ---- effect values the standard shader reads beside the material's own: whether the material dissolves (it
+    // sets the dissolve value at all) and where the eye is (for rims) ----
+    private static readonly int s_DissolveId = Engine.Shader.PropertyToID("Vector1_D7BB210A");
+    private static readonly int s_DissolveOnId = Engine.Shader.PropertyToID("_DissolveOn");
+    private static readonly int s_CameraPositionId = Engine.Shader.PropertyToID("_CameraPosition");
+    private Vector3 m_ViewPosition;
+
+    private void BindEffectValues(GpuProgram program, Material material)
+    {
+        program.SetFloat(program.Location(s_DissolveOnId), material.HasProperty(s_DissolveId) ? 1f : 0f);
+        program.SetVector(program.Location(s_CameraPositionId), new Vector4(m_ViewPosition, 1f));
+    }
+    // ---- end of effect values ----
+
     private unsafe void BindMaterial(GpuProgram program, Material material)
     {
         var frame = m_Frame!;
         program.BindProperties(material, frame.Globals, Engine.Shader.GlobalsVersion, m_ExtraTextures);
+        BindEffectValues(program, material);
         m_Material.Shader = program.Shader;
         var maps = m_Material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);

@@ -31,7 +31,13 @@ public sealed class GameServer : IAsyncDisposable
         Routes = new RouteTable();
         ServerRoutes.Register(Routes);
         Incidents = new IncidentLog(Log, options.MalformedLogBurst, options.MalformedLogInterval);
-        housekeeping = new Timer(_ => ReturnMemoryAfterLargeFrames(), null, HousekeepingInterval, HousekeepingInterval);
+        housekeeping = new Timer(_ =>
+        {
+            ReturnMemoryAfterLargeFrames();
+            Players.DropIdle();
+        }, null, HousekeepingInterval, HousekeepingInterval);
+        creationTokens = options.AccountCreationBurst;
+        creationRefilled = Environment.TickCount64;
     }
 
     private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromSeconds(2);
@@ -192,6 +198,34 @@ public sealed class GameServer : IAsyncDisposable
     internal void Forget(Session session) => sessions.TryRemove(session, out _);
 
     public const string TooManyConnectionsCode = "503";
+
+    public const string TooManyAccountsCode = "429";
+
+    private readonly object creation = new();
+    private double creationTokens;
+    private long creationRefilled;
+
+    /// <summary>
+    /// Takes one account creation from the server's allowance (a bucket of <see cref="ServerOptions.AccountCreationBurst"/>
+    /// that refills at <see cref="ServerOptions.AccountCreationsPerSecond"/>); false, with the reason, when none is left.
+    /// </summary>
+    internal bool TryTakeAccountCreation(out string refusal)
+    {
+        lock (creation)
+        {
+            long now = Environment.TickCount64;
+            creationTokens = Math.Min(Options.AccountCreationBurst, creationTokens + (now - creationRefilled) / 1000.0 * Options.AccountCreationsPerSecond);
+            creationRefilled = now;
+            if (creationTokens < 1)
+            {
+                refusal = $"the server makes at most {Options.AccountCreationsPerSecond:0.#} new accounts a second; try again shortly";
+                return false;
+            }
+            creationTokens -= 1;
+            refusal = "";
+            return true;
+        }
+    }
 
     /// <summary>Counts the connection in, unless the server or the address already holds as many as allowed.</summary>
     private bool Admit(IPAddress address, out string refusal)

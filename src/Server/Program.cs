@@ -3,10 +3,18 @@ namespace Server;
 public static class Program
 {
     public const string Usage = "usage: Server [--port P] [--db FILE] [--maintenance] [--force-update] [--reply-delay-ms N] [--kick-on-route ROUTE] [--dummy-recovery] [--developer-cheats]"
-        + " [--max-connections N] [--max-connections-per-address N] [--idle-timeout SECONDS] [--frame-timeout SECONDS] [--seed FILE] [--map FILE]";
+        + " [--max-connections N] [--max-connections-per-address N] [--idle-timeout SECONDS] [--frame-timeout SECONDS] [--seed FILE] [--map FILE] [--stats]";
+
+    /// <summary>
+    /// The runtime's switch that runs the continuation of a socket operation on the thread that saw it complete,
+    /// instead of handing it to the thread pool. A session's work between two awaits is short and never blocks, so
+    /// the server's sessions run without a hand-off per frame. Read when the first socket is used.
+    /// </summary>
+    public const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
     public static async Task<int> Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(InlineSocketCompletions) == null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
         ServerOptions options;
         try
         {
@@ -29,6 +37,7 @@ public static class Program
             Console.Error.WriteLine($"cannot start the server: {e.Message}");
             return 1;
         }
+        bool stats = args.Contains("--stats");
         await using var running = server;
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Console.CancelKeyPress += (_, e) =>
@@ -42,6 +51,13 @@ public static class Program
             stop.TrySetResult();
         });
         await stop.Task;
+        if (stats)
+        {
+            // how the updates were committed, for comparing the server with SQLite alone
+            await server.StopAsync();
+            var batches = server.Store.UpdateBatches.OrderBy(b => b.Key).Select(b => $"{b.Key}x{b.Value}");
+            Console.WriteLine("update batches: " + string.Join(" ", batches));
+        }
         return 0;
     }
 
@@ -68,6 +84,8 @@ public static class Program
                     break;
                 case "--developer-cheats":
                     options.Switches.DeveloperCheats = true;
+                    break;
+                case "--stats":
                     break;
                 case "--force-update":
                     options.Switches.ForceUpdate = true;

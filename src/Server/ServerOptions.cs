@@ -39,6 +39,21 @@ public sealed class ServerOptions
     public int MaxConnectionsPerAddress { get; set; } = 512;
 
     /// <summary>
+    /// The most one update may carry, and the most its stored changes may write: the store writes for every player
+    /// in turn, so a larger one is answered "413" (as a reply, nothing stored) instead of holding up the others.
+    /// </summary>
+    public int MaxUpdateBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Accounts one connection may create over its life; the one over it is refused with "429".</summary>
+    public int MaxAccountsPerConnection { get; set; } = 128;
+
+    /// <summary>Accounts the server creates at once before <see cref="AccountCreationsPerSecond"/> bounds them; then "429".</summary>
+    public int AccountCreationBurst { get; set; } = 256;
+
+    /// <summary>New accounts a second the server makes over time, from all connections together.</summary>
+    public double AccountCreationsPerSecond { get; set; } = 64;
+
+    /// <summary>
     /// The most a player's stored state may take: the login reply carries it whole in one frame, so an
     /// update that would grow it past this is refused and the state stays as it was.
     /// </summary>

@@ -350,4 +350,28 @@ public class GameRouteTests
         Assert.All(rows, r => Assert.StartsWith("a", r.ItemID));
         Assert.Equal(2, LoginFlow.Unpack<Player>(payload).TutorialState);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_update_writing_more_than_one_update_may_is_answered_413_and_stores_nothing(bool smallRequestLargeWrite)
+    {
+        await using var server = TestServer.Start(o => o.MaxUpdateBytes = 32 * 1024);
+        using var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+        var account = await LoginFlow.CreateAsync(client);
+        // quests are kept by id, so each update adds to the stored set, which every update on them writes whole
+        static PlayerMergeBoardUpdateRequest Quests(int from, int count) =>
+            new() { UpdatedQuests = { Enumerable.Range(from, count).Select(i => new PlayerQuest { QuestId = new string('q', 90) + i, Progress = 1, State = "Active" }) } };
+        if (smallRequestLargeWrite)
+            for (int i = 0; i < 3; i++) await Update(client, Endpoints.MergeBoardUpdate, Quests(i * 100, 100));
+
+        var reply = await client.CallAsync<BaseResponse>(Endpoints.MergeBoardUpdate, smallRequestLargeWrite ? Quests(300, 100) : Quests(0, 400));
+        await Update(client, Endpoints.TutorialStateUpdate, new PlayerTutorialStateResponse { TutorialState = 3 });
+
+        Assert.Equal("413", reply.Code);
+        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        Assert.Equal(smallRequestLargeWrite ? 300 : 0, LoginFlow.Unpack<PlayerQuestsResponse>(payload).Quests.Count);
+        Assert.Equal(3, LoginFlow.Unpack<Player>(payload).TutorialState);
+    }
 }

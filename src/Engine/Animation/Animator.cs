@@ -42,7 +42,7 @@ public sealed class AnimatorControllerParameter
 /// Parameters and states are addressed by name or by <see cref="StringToHash"/> of the name.
 /// Setting a parameter the controller does not have does nothing (a warning is logged once per name).
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     [Stored] private AnimatorController? m_Controller;
     private ParamSlot[] m_Params = Array.Empty<ParamSlot>();
@@ -157,6 +157,7 @@ public sealed class Animator : Component
         m_Params = Array.Empty<ParamSlot>();
         m_ParameterList = Array.Empty<AnimatorControllerParameter>();
         m_Layers = Array.Empty<LayerRt>();
+        m_Pose = null;
         var c = m_Controller;
         if (c is null) return;
         c.Validate();
@@ -172,6 +173,7 @@ public sealed class Animator : Component
         }
         m_Layers = new LayerRt[c.m_Layers.Count];
         for (var l = 0; l < m_Layers.Length; l++) m_Layers[l] = new LayerRt(this, c.m_Layers[l], l);
+        BindPose();
     }
 
     // ---------------------------------------------------------------- parameters
@@ -389,6 +391,7 @@ public sealed class Animator : Component
                 if (!IsAlive()) return;
                 m_Layers[l].Step(dt);
             }
+            if (IsAlive()) ApplyPose();
         }
         finally
         {
@@ -647,6 +650,13 @@ public sealed class Animator : Component
         public readonly AnimatorStateBehaviour[] Behaviours;
         public readonly AnimationEvent[] Events;
         public TransitionRt[] Transitions = Array.Empty<TransitionRt>();
+        // the pose: the clip whose curves it plays, or the blended clips with their thresholds and parameter
+        public ClipRt? Clip;
+        public ClipRt[]? Motions;
+        public float[]? Thresholds;
+        public ParamSlot? BlendSlot;
+        public bool Animated;
+        public bool LoopsCurves;
         public float Length => Def.Length;
         public bool Loop => Def.Loop;
     }
@@ -705,6 +715,8 @@ public sealed class Animator : Component
         private bool m_Idle;
 
         public StateRt? Find(int hash) => m_ByHash.TryGetValue(hash, out var s) ? s : null;
+
+        public StateRt[] States => m_States;
 
         public AnimatorStateInfo Info(StateRt s, float time)
         {
@@ -776,6 +788,8 @@ public sealed class Animator : Component
             // a clock that stands still brings nothing
             if (!(speed * s.Def.m_Speed > 0f)) return true;
             var len = s.Length;
+            // a pose still moving: a looping clip, a clip not played to its end, or a blend whose parameter may be moving
+            if (s.Animated && (m_Index == 0 || Weight > 0f) && (s.LoopsCurves || s.Motions is not null || CurrentTime < len)) return false;
             if (s.Events.Length > 0 && EventsOn)
             {
                 if (s.Loop && len > 0f) return false;

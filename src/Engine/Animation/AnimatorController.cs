@@ -71,6 +71,24 @@ public sealed class AnimatorController : DataAsset
                             throw new InvalidDataException($"Animator controller '{Name}': {where}[{t}].m_Conditions[{c}].m_Parameter names no parameter ('{tr.m_Conditions[c].m_Parameter}').");
                 }
             }
+            for (var s = 0; s < layer.m_States.Count; s++)
+            {
+                var st = layer.m_States[s];
+                var at = $"{path}.m_States[{s}]";
+                if (st.m_Motions.Count > 0 || !string.IsNullOrEmpty(st.m_BlendParameter))
+                {
+                    var p = m_Parameters.Find(x => x.m_Name == st.m_BlendParameter);
+                    if (p is null || p.m_Type != AnimatorParameterType.Float)
+                        throw new InvalidDataException($"Animator controller '{Name}': {at}.m_BlendParameter names no float parameter ('{st.m_BlendParameter}').");
+                    if (st.m_Motions.Count == 0) throw new InvalidDataException($"Animator controller '{Name}': {at}.m_Motions is empty.");
+                    for (var m = 0; m < st.m_Motions.Count; m++)
+                    {
+                        if (st.m_Motions[m]?.m_Clip is null) throw new InvalidDataException($"Animator controller '{Name}': {at}.m_Motions[{m}].m_Clip is empty.");
+                        if (m > 0 && st.m_Motions[m].m_Threshold <= st.m_Motions[m - 1].m_Threshold)
+                            throw new InvalidDataException($"Animator controller '{Name}': {at}.m_Motions[{m}].m_Threshold must be above the one before.");
+                    }
+                }
+            }
             CheckTransitions(layer.m_AnyStateTransitions, path + ".m_AnyStateTransitions");
             for (var s = 0; s < layer.m_States.Count; s++)
                 CheckTransitions(layer.m_States[s].m_Transitions, $"{path}.m_States[{s}].m_Transitions");
@@ -130,6 +148,16 @@ public sealed class AnimatorStateDefinition
     /// <summary>Behaviours called on enter, update and exit. Each animator works on its own copies.</summary>
     public List<AnimatorStateBehaviour> m_Behaviours = new();
 
+    /// <summary>
+    /// A float parameter that blends <see cref="m_Motions"/> (empty: the state plays <see cref="m_Clip"/> alone).
+    /// The two motions whose thresholds enclose the parameter are mixed, each on its own clock (looping or held by its own flag); the state's
+    /// length, loop flag and events stay those of <see cref="m_Clip"/> (or <see cref="m_Length"/>).
+    /// </summary>
+    public string m_BlendParameter = "";
+
+    /// <summary>Clips by increasing threshold of <see cref="m_BlendParameter"/>.</summary>
+    public List<AnimatorMotionDefinition> m_Motions = new();
+
     public AnimatorStateDefinition() { }
 
     public AnimatorStateDefinition(string name, float length = 1f, bool loop = false)
@@ -142,6 +170,21 @@ public sealed class AnimatorStateDefinition
     internal float Length => m_Clip is not null ? m_Clip.m_Length : m_Length;
 
     internal bool Loop => m_Clip is not null ? m_Clip.m_Loop : m_Loop;
+}
+
+/// <summary>One clip of a blended state and the parameter value at which it plays alone.</summary>
+public sealed class AnimatorMotionDefinition
+{
+    public AnimationClip? m_Clip;
+    public float m_Threshold;
+
+    public AnimatorMotionDefinition() { }
+
+    public AnimatorMotionDefinition(AnimationClip clip, float threshold)
+    {
+        m_Clip = clip;
+        m_Threshold = threshold;
+    }
 }
 
 public sealed class AnimatorTransitionDefinition

@@ -82,6 +82,15 @@ public static class BuiltInShaders
         uniform vec4 _EmissionColor;
         uniform vec4 _GoopColour;
         uniform vec4 _TeslaColour;
+        // ---- effect values: the monsters' tints, the character's cover and the dissolve ----
+        uniform vec4 _GoopColor;
+        uniform vec4 _TeslaColor;
+        uniform float split_value;
+        uniform vec4 _FresnelCover;
+        uniform float Vector1_D7BB210A;
+        uniform float _DissolveOn;
+        uniform vec4 _CameraPosition;
+        // ---- end of effect values ----
         uniform vec4 _CutoutPos;
         uniform float _CutoutSize;
         uniform float _FalloffSize;
@@ -102,6 +111,25 @@ public static class BuiltInShaders
             int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
             return (float(m[i]) + 0.5) / 16.0;
         }
+        // ---- effect helpers ----
+        float hash3(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+        // smooth value noise in 0..1
+        float valueNoise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash3(i + vec3(0, 0, 0)), hash3(i + vec3(1, 0, 0)), f.x),
+                           mix(hash3(i + vec3(0, 1, 0)), hash3(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(hash3(i + vec3(0, 0, 1)), hash3(i + vec3(1, 0, 1)), f.x),
+                           mix(hash3(i + vec3(0, 1, 1)), hash3(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
+        // ---- end of effect helpers ----
         void main()
         {
             // the cut-out: a hole around _CutoutPos (viewport x, and viewport y over the aspect ratio, so that the
@@ -114,6 +142,18 @@ public static class BuiltInShaders
                 float keep = smoothstep(_CutoutSize, _CutoutSize + max(_FalloffSize, 1e-4), d);
                 if (keep < dither()) discard;
             }
+            // ---- the dissolve: Vector1_D7BB210A runs from -1 (gone) to 1 (whole); pixels appear in a noisy
+            // order with a bright rim along the edge that is filling in ----
+            float dissolveRim = 0.0;
+            if (_DissolveOn > 0.5)
+            {
+                float n = valueNoise(fragPosition * 6.0) * 0.65 + valueNoise(fragPosition * 16.0) * 0.35;
+                n = clamp((n - 0.5) * 1.8 + 0.5, 0.0, 1.0);
+                float edge = Vector1_D7BB210A - (n * 2.0 - 1.0);
+                if (edge <= 0.0) discard;
+                dissolveRim = (1.0 - smoothstep(0.0, 0.15, edge)) * (1.0 - smoothstep(0.9, 1.0, Vector1_D7BB210A));
+            }
+            // ---- end of the dissolve ----
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 light = _AmbientColor.rgb;
@@ -141,6 +181,18 @@ public static class BuiltInShaders
             // the goop and Tesla tints: colours on a 0-255 scale, their alpha the strength
             lit = mix(lit, _GoopColour.rgb / 255.0, clamp(_GoopColour.a / 255.0, 0.0, 1.0));
             lit = mix(lit, _TeslaColour.rgb / 255.0, clamp(_TeslaColour.a / 255.0, 0.0, 1.0));
+            // ---- the monsters' tints (colours 0-1): goop multiplies (white is none) below the split height, its
+            // alpha the strength; Tesla blends in by its alpha. The character's cover lights its rim (0-255 like
+            // its other tints). The dissolve's rim glows ----
+            float goopCover = clamp(_GoopColor.a, 0.0, 1.0) * step(fragPosition.y, split_value);
+            vec3 gooped = lit * _GoopColor.rgb + _GoopColor.rgb * 0.35 * (1.0 - dot(_GoopColor.rgb, vec3(1.0 / 3.0)));
+            lit = mix(lit, gooped, goopCover);
+            lit = mix(lit, _TeslaColor.rgb, clamp(_TeslaColor.a, 0.0, 1.0));
+            vec3 toEye = normalize(_CameraPosition.xyz - fragPosition);
+            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0);
+            lit += _FresnelCover.rgb / 255.0 * rim * clamp(_FresnelCover.a / 255.0, 0.0, 1.0);
+            lit += vec3(0.45, 0.95, 1.0) * dissolveRim;
+            // ---- end of the tints ----
             finalColor = vec4(lit, albedo.a);
         }
         """;

@@ -25,14 +25,20 @@ public class ZorratConfig
     public bool EnableReconnect;
     public string? CertificateName;
 
-    /// <summary>Seconds allowed for connecting and the handshake's answer.</summary>
+    /// <summary>Seconds allowed for opening the connection (the handshake's answer has <see cref="HandshakeTimeout"/>).</summary>
     public int ConnectionTimeout = 4;
 
-    /// <summary>Seconds the client may send nothing before it sends a heartbeat.</summary>
+    /// <summary>Seconds the handshake's answer may take once the connection is open.</summary>
+    public double HandshakeTimeout = 30;
+
+    /// <summary>The heartbeat's period in seconds: while the server is silent for half of it, the client asks for a sign of life.</summary>
     public double HeartbeatInterval = 5;
 
-    /// <summary>Seconds without anything from the server after which the connection counts as lost.</summary>
-    public double ConnectionLostTimeout = 20;
+    /// <summary>Seconds without anything from the server after which the connection counts as lost: two heartbeat periods.</summary>
+    public double ConnectionLostTimeout = 10;
+
+    /// <summary>Seconds a request may wait for its answer before the connection counts as lost (0: no limit).</summary>
+    public double RequestTimeout = 20;
 }
 
 public interface IMetagameClientBuilder
@@ -76,8 +82,10 @@ public class MetagameClientBuilder : IMetagameClientBuilder
     {
         var zorrat = new ZorratClient(ZorratConfig.EnableReconnect, ZorratConfig.CertificateName, ZorratConfig.ConnectionTimeout, Dispatcher, ZorratBinding)
         {
+            HandshakeTimeout = TimeSpan.FromSeconds(ZorratConfig.HandshakeTimeout),
             HeartbeatInterval = TimeSpan.FromSeconds(ZorratConfig.HeartbeatInterval),
             ConnectionLostAfter = TimeSpan.FromSeconds(ZorratConfig.ConnectionLostTimeout),
+            RequestTimeout = TimeSpan.FromSeconds(ZorratConfig.RequestTimeout),
         };
         var settings = new JsonSerializerOptions { PropertyNamingPolicy = new SnakeCaseContractResolver() };
         zorrat.SerializerFactory = new SerializerFactory(settings);

@@ -73,8 +73,14 @@ public sealed class ZorratClient : IZorratClient
     /// <summary>Kept for the caller; connections are plain TCP on loopback or a trusted network.</summary>
     public string? CertificateName { get; }
 
-    /// <summary>Seconds allowed for resolving, connecting and the handshake's answer together.</summary>
+    /// <summary>Seconds allowed for resolving the host and opening the connection; the handshake's answer has <see cref="HandshakeTimeout"/>.</summary>
     public int ConnectionTimeout { get; }
+
+    /// <summary>
+    /// How long the handshake's answer may take once the connection is open. A server that is slow to answer is
+    /// not an unreachable one, so this is separate from (and longer than) <see cref="ConnectionTimeout"/>.
+    /// </summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     public SerializerFactory SerializerFactory { get; set; } = new();
 
@@ -90,15 +96,25 @@ public sealed class ZorratClient : IZorratClient
 
     private IZorratQueueDispatcher Dispatcher => binding.QueueDispatcher ??= DefaultDispatcher();
 
-    /// <summary>How long the connection may carry nothing from the client before it sends a heartbeat.</summary>
+    /// <summary>
+    /// The heartbeat's period: while nothing arrives from the server for half of it, the client sends a heartbeat
+    /// (the server answers each at once, even while it works on a request), one every half period.
+    /// </summary>
     public TimeSpan HeartbeatInterval { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// A connection on which nothing (not even the server's answer to a heartbeat) arrives for this long is
     /// lost: it closes with <see cref="ZorratNetWorkState.Disconnected"/> and "connection_lost", and every
-    /// request waiting on it fails.
+    /// request waiting on it fails. Two heartbeat periods, so a dead path is found within them.
     /// </summary>
-    public TimeSpan ConnectionLostAfter { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan ConnectionLostAfter { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A request sent without a time-out of its own that has no answer after this long ends the connection as lost
+    /// (its answer may still come, or the server may have applied it: it is neither failed alone nor sent again).
+    /// Zero or less: no limit.
+    /// </summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
     public void Connect(string host, int port, IDictionary<string, string>? handshake)
     {
@@ -114,7 +130,8 @@ public sealed class ZorratClient : IZorratClient
                 return;
             }
             state = ZorratClientState.Connecting;
-            cts = new CancellationTokenSource(TimeSpan.FromSeconds(ConnectionTimeout > 0 ? ConnectionTimeout : 4));
+            // cancelled by Disconnect; each step of the attempt has its own time limit on top
+            cts = new CancellationTokenSource();
             connecting = cts;
         }
         PostState(ZorratNetWorkState.Connecting, new NetworkError());
@@ -123,7 +140,12 @@ public sealed class ZorratClient : IZorratClient
 
     private async Task ConnectAsync(string host, int port, Dictionary<string, string> handshake, CancellationTokenSource cts)
     {
-        var ct = cts.Token;
+        var stopped = cts.Token;
+        using var opening = CancellationTokenSource.CreateLinkedTokenSource(stopped);
+        opening.CancelAfter(TimeSpan.FromSeconds(ConnectionTimeout > 0 ? ConnectionTimeout : 4));
+        var ct = opening.Token;
+        using var answering = CancellationTokenSource.CreateLinkedTokenSource(stopped);
+        bool handshaking = false;
         Socket? socket = null;
         NetworkError? failure = null;
         try
@@ -165,6 +187,10 @@ public sealed class ZorratClient : IZorratClient
                 Kind = FrameKind.Handshake,
                 Body = ByteString.CopyFromUtf8(System.Text.Json.JsonSerializer.Serialize(handshake)),
             };
+            // the connection is open: from here the handshake's own limit applies
+            handshaking = true;
+            if (HandshakeTimeout > TimeSpan.Zero) answering.CancelAfter(HandshakeTimeout);
+            ct = answering.Token;
             await stream.WriteAsync(FrameIO.Encode(hello), ct).ConfigureAwait(false);
             var frames = new FrameReader(stream);
             var answer = await frames.ReadAsync(ct).ConfigureAwait(false);
@@ -206,7 +232,9 @@ public sealed class ZorratClient : IZorratClient
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
-            failure = new NetworkError("timeout", $"no connection to {host}:{port} within {ConnectionTimeout} s");
+            failure = handshaking
+                ? new NetworkError("timeout", $"no answer to the handshake from {host}:{port} within {HandshakeTimeout.TotalSeconds:0.#} s")
+                : new NetworkError("timeout", $"no connection to {host}:{port} within {ConnectionTimeout} s");
         }
         catch (Exception e)
         {
@@ -451,6 +479,11 @@ public sealed class ZorratClient : IZorratClient
     {
         public Timer? Timer { get; set; }
 
+        /// <summary>When it was sent (<see cref="Environment.TickCount64"/>); 0 for a request with a time-out of its own.</summary>
+        public long SentAt { get; set; }
+
+        public abstract string Route { get; }
+
         /// <summary>Called on the reading thread with the reply body, which is valid only during the call.</summary>
         public abstract void Reply(ReadOnlySpan<byte> body);
 
@@ -473,6 +506,8 @@ public sealed class ZorratClient : IZorratClient
             this.success = success;
             this.error = error;
         }
+
+        public override string Route => route;
 
         public override void Reply(ReadOnlySpan<byte> body)
         {
@@ -508,9 +543,10 @@ public sealed class ZorratClient : IZorratClient
         private readonly FrameWriter writer;
         private readonly long heartbeatAfter;
         private readonly long lostAfter;
+        private readonly long requestLimit;
         private Timer? heartbeat;
         private long lastReceived = Environment.TickCount64;
-        private long lastSent = Environment.TickCount64;
+        private long lastProbe;
         private int nextId;
         private int closed;
 
@@ -522,6 +558,7 @@ public sealed class ZorratClient : IZorratClient
             this.frames = frames;
             heartbeatAfter = (long)owner.HeartbeatInterval.TotalMilliseconds;
             lostAfter = (long)owner.ConnectionLostAfter.TotalMilliseconds;
+            requestLimit = (long)owner.RequestTimeout.TotalMilliseconds;
             writer = new FrameWriter(stream, e => { if (!IsClosed) Close(CloseReason.Lost, e.Message); }, stop.Token);
         }
 
@@ -531,11 +568,19 @@ public sealed class ZorratClient : IZorratClient
         {
             _ = Task.Run(ReadLoopAsync);
             _ = Task.Run(writer.RunAsync);
-            long check = Math.Max(10, Math.Min(heartbeatAfter > 0 ? heartbeatAfter : long.MaxValue, lostAfter > 0 ? lostAfter : long.MaxValue) / 2);
+            long shortest = long.MaxValue;
+            foreach (var period in new[] { heartbeatAfter / 2, lostAfter, requestLimit })
+                if (period > 0) shortest = Math.Min(shortest, period);
+            // a few looks per half period, so the limits are kept to within a quarter of it
+            long check = Math.Max(10, shortest / 2);
             if (check < int.MaxValue) heartbeat = new Timer(_ => Beat(), null, check, check);
         }
 
-        /// <summary>Sends a heartbeat when the client has been quiet, and ends a connection the server has been silent on.</summary>
+        /// <summary>
+        /// While the server has been silent for half a heartbeat period, asks it for a sign of life (one heartbeat per
+        /// half period, so a slow path still carries a steady stream of answers); ends a connection the server has been
+        /// silent on for too long, or that holds a request unanswered for too long.
+        /// </summary>
         private void Beat()
         {
             if (IsClosed) return;
@@ -546,8 +591,22 @@ public sealed class ZorratClient : IZorratClient
                 Close(CloseReason.Lost, $"nothing arrived from the server for {silent / 1000.0:0.#} s");
                 return;
             }
-            if (heartbeatAfter > 0 && now - Interlocked.Read(ref lastSent) >= heartbeatAfter)
+            if (requestLimit > 0)
+            {
+                foreach (var entry in pending)
+                {
+                    long sent = entry.Value.SentAt;
+                    if (sent == 0 || now - sent < requestLimit) continue;
+                    Close(CloseReason.Lost, $"no answer on {entry.Value.Route} within {requestLimit / 1000.0:0.#} s");
+                    return;
+                }
+            }
+            long half = heartbeatAfter / 2;
+            if (heartbeatAfter > 0 && silent >= half && now - lastProbe >= half)
+            {
+                lastProbe = now;
                 Queue(FrameIO.EncodePooled(new Frame { Kind = FrameKind.Heartbeat }));
+            }
         }
 
         public void Send(EncodedFrame frame, PendingRequest request, int timeout)
@@ -570,15 +629,12 @@ public sealed class ZorratClient : IZorratClient
                     if (pending.TryRemove(id, out var expired)) expired.Fail(ZorratError.Internal(ZorratError.TimedOutCode));
                 }, null, TimeSpan.FromSeconds(timeout), Timeout.InfiniteTimeSpan);
             }
+            else request.SentAt = Math.Max(1, Environment.TickCount64);
             if (!Queue(frame) && pending.TryRemove(id, out var unsent))
                 unsent.Fail(ZorratError.Internal(ZorratError.ConnectionLostCode));
         }
 
-        private bool Queue(EncodedFrame frame)
-        {
-            Interlocked.Exchange(ref lastSent, Environment.TickCount64);
-            return writer.Send(frame) == FrameSendResult.Sent;
-        }
+        private bool Queue(EncodedFrame frame) => writer.Send(frame) == FrameSendResult.Sent;
 
         private async Task ReadLoopAsync()
         {

@@ -54,6 +54,35 @@ internal sealed class Session
     /// <summary>The account the session is logged in as; set by authenticate and createAccount.</summary>
     public volatile string? PlayerId;
 
+    /// <summary>Accounts created on this session.</summary>
+    public int AccountsCreated;
+
+    private readonly object binding = new();
+
+    /// <summary>Logs the session in as the player; the player's state stays in memory while a session is logged in as it.</summary>
+    public void Bind(string playerId)
+    {
+        lock (binding)
+        {
+            var before = PlayerId;
+            if (before == playerId) return;
+            server.Players.Bind(playerId);
+            PlayerId = playerId;
+            if (before != null) server.Players.Unbind(before);
+        }
+    }
+
+    private void Unbind()
+    {
+        lock (binding)
+        {
+            var before = PlayerId;
+            if (before == null) return;
+            PlayerId = null;
+            server.Players.Unbind(before);
+        }
+    }
+
     public Dictionary<string, string> Handshake { get; private set; } = new();
 
     /// <summary>A zone-loot save came last: the next persistence update replaces the stored set.</summary>
@@ -81,7 +110,7 @@ internal sealed class Session
                 switch (frame.Kind)
                 {
                     case FrameKind.Request:
-                        await HandleRequestAsync(frame).ConfigureAwait(false);
+                        await StartRequestAsync(frame).ConfigureAwait(false);
                         break;
                     case FrameKind.Heartbeat:
                         Send(new Frame { Kind = FrameKind.Heartbeat });
@@ -113,7 +142,17 @@ internal sealed class Session
         finally
         {
             reader.Dispose();
+            // the requests already read are answered before the connection closes
+            try
+            {
+                await requests.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // each request reports its own failure
+            }
             await CloseAsync(flush: true).ConfigureAwait(false);
+            Unbind();
             await writing.ConfigureAwait(false);
             await writer.DrainAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
             stream.Dispose();
@@ -170,6 +209,52 @@ internal sealed class Session
         }
         Send(new Frame { Kind = FrameKind.HandshakeAck });
         return true;
+    }
+
+    /// <summary>Requests read and not yet answered beyond which the session stops reading until one is answered.</summary>
+    public const int MaxPendingRequests = 64;
+
+    // the requests of this session run one after the other, in the order they arrived, while the reading goes on,
+    // so a heartbeat is answered at once even while a slow request is being worked on
+    private Task requests = Task.CompletedTask;
+    private int pendingRequests;
+
+    /// <summary>Starts the request after the ones before it; waits only when too many are waiting already.</summary>
+    private async ValueTask StartRequestAsync(Frame frame)
+    {
+        if (Volatile.Read(ref pendingRequests) >= MaxPendingRequests) await requests.ConfigureAwait(false);
+        Interlocked.Increment(ref pendingRequests);
+        // nothing before it still running (the usual case): it starts here, on the reading thread, with no hand-off
+        requests = requests.IsCompleted ? RunRequestAsync(frame) : AfterAsync(requests, frame);
+    }
+
+    private async Task AfterAsync(Task previous, Frame frame)
+    {
+        try
+        {
+            await previous.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // the earlier request reported its own failure
+        }
+        await RunRequestAsync(frame).ConfigureAwait(false);
+    }
+
+    private async Task RunRequestAsync(Frame frame)
+    {
+        try
+        {
+            await HandleRequestAsync(frame).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException || e is SocketException || e is OperationCanceledException || e is ObjectDisposedException)
+        {
+            // the peer went away or the server is stopping
+        }
+        finally
+        {
+            Interlocked.Decrement(ref pendingRequests);
+        }
     }
 
     private async Task HandleRequestAsync(Frame frame)

@@ -19,6 +19,7 @@ public static class AccountRoutes
     public const string UpdateRequiredCode = "ZRT-426";
     public const string UpdateRequiredMessage = "A newer version of the game is required";
     public const string BadCredentialsCode = "401";
+    public const string TooManyAccountsCode = GameServer.TooManyAccountsCode;
     public const string BadCredentialsMessage = "Unknown account or wrong security token";
 
     public const string PlayerConfigName = "player";
@@ -61,6 +62,18 @@ public static class AccountRoutes
     {
         var args = CreateAccountArgs.Parser.ParseFrom(body);
         if (SwitchedOff(context) is { } off) return off;
+        var limits = context.Server.Options;
+        if (context.AccountsCreated >= limits.MaxAccountsPerConnection)
+        {
+            context.Server.Incidents.Report($"session {context.Session.Id}: account creation refused, {context.AccountsCreated} made on this connection already");
+            return RouteReply.Fail(TooManyAccountsCode, $"Too many new accounts: a connection makes at most {limits.MaxAccountsPerConnection}");
+        }
+        if (!context.Server.TryTakeAccountCreation(out var refusal))
+        {
+            context.Server.Incidents.Report($"session {context.Session.Id}: account creation refused, {refusal}");
+            return RouteReply.Fail(TooManyAccountsCode, "Too many new accounts: " + refusal);
+        }
+        context.AccountsCreated++;
         string id = Guid.NewGuid().ToString("D");
         string token = Credentials.NewToken();
         var salt = Credentials.NewSalt();

@@ -45,7 +45,15 @@ public sealed class RouteContext
         return id == null ? null : await Server.Players.GetAsync(id).ConfigureAwait(false);
     }
 
-    public void Bind(string playerId) => Session.PlayerId = playerId;
+    /// <summary>The session is logged in as the player from now on (and no longer as the one before, if another).</summary>
+    public void Bind(string playerId) => Session.Bind(playerId);
+
+    /// <summary>Accounts this session has created so far.</summary>
+    internal int AccountsCreated
+    {
+        get => Session.AccountsCreated;
+        set => Session.AccountsCreated = value;
+    }
 
     /// <summary>
     /// Set by a zone-loot save: the persistence update that follows on this session is the end-of-raid
@@ -102,6 +110,13 @@ public sealed class RouteTable
     public void Update<TRequest>(string route, Action<RouteContext, PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
         Add(route, async (context, body) =>
         {
+            // one player's large writes would hold up everyone's small ones on the one store: refused before any work
+            int most = context.Server.Options.MaxUpdateBytes;
+            if (body.Length > most)
+            {
+                context.Server.Log($"not applied on {Net.Session.Quote(route)}: the update is {body.Length} bytes, more than the {most} one update may write");
+                return RouteReply.Ok(new Protos.BaseResponse { Code = StateTooLargeCode });
+            }
             var request = new TRequest();
             request.MergeFrom(body);
             Task save;
@@ -157,6 +172,17 @@ public sealed class RouteTable
     {
         long before = player.StoredBytes;
         changes = player.TakeChanges();
+        long written = 0;
+        foreach (var change in changes) written += change.Value.Length;
+        int most = context.Server.Options.MaxUpdateBytes;
+        if (written > most)
+        {
+            Retire(context, player);
+            context.Server.Log($"not applied on {Net.Session.Quote(context.Route)}: it would write {written} bytes, more than the {most} one update may write");
+            refusal = RouteReply.Ok(new Protos.BaseResponse { Code = StateTooLargeCode });
+            changes = new List<KeyValuePair<string, byte[]>>();
+            return false;
+        }
         long limit = Math.Min(context.Server.Options.MaxPlayerStateBytes, PlayerState.DefaultMaxBytes);
         long size = player.StoredBytes;
         if (size <= limit || size <= before)

@@ -23,6 +23,9 @@ public sealed class GameStore : IAsyncDisposable
     private readonly Thread worker;
     private readonly SqliteCommand upsertMessage;
     private readonly SqliteCommand selectAccount;
+    private readonly SqliteCommand begin;
+    private readonly SqliteCommand commit;
+    private readonly SqliteCommand rollback;
 
     public GameStore(string path) : this(path, checkIntegrity: false) { }
 
@@ -82,6 +85,9 @@ public sealed class GameStore : IAsyncDisposable
             selectAccount.CommandText = "SELECT id, token_salt, token_hash, private_id_hash, created_at FROM accounts WHERE id = $id;";
             selectAccount.Parameters.Add("$id", SqliteType.Text);
             selectAccount.Prepare();
+            begin = Prepared("BEGIN IMMEDIATE;");
+            commit = Prepared("COMMIT;");
+            rollback = Prepared("ROLLBACK;");
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
@@ -137,6 +143,20 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Number of transactions committed so far (grouped commits count once).</summary>
     public long CommitCount { get; private set; }
 
+    private readonly Dictionary<int, long> updateBatches = new();
+
+    /// <summary>
+    /// How the players' updates were grouped: for each number of updates committed together in one transaction (with
+    /// nothing else in it), how many such transactions there were. For comparing the store with SQLite alone.
+    /// </summary>
+    public IReadOnlyDictionary<int, long> UpdateBatches
+    {
+        get
+        {
+            lock (updateBatches) return new Dictionary<int, long>(updateBatches);
+        }
+    }
+
     public Task<AccountRecord?> GetAccountAsync(string id) => Enqueue<AccountRecord?>(_ =>
     {
         selectAccount.Parameters["$id"].Value = id;
@@ -181,7 +201,7 @@ public sealed class GameStore : IAsyncDisposable
     });
 
     /// <summary>Stores the messages; completes once they are committed.</summary>
-    public Task SaveMessagesAsync(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages) => Enqueue<bool>(_ =>
+    public Task SaveMessagesAsync(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages) => Enqueue<bool>(update: true, SizeOf(messages), _ =>
     {
         foreach (var (kind, data) in messages)
         {
@@ -271,84 +291,131 @@ public sealed class GameStore : IAsyncDisposable
         upsert.ExecuteNonQuery();
     }
 
-    private Task<T> Enqueue<T>(Func<SqliteConnection, T> work)
+    private static long SizeOf(IReadOnlyList<KeyValuePair<string, byte[]>> messages)
     {
-        var operation = new StoreOperation<T>(work);
+        long bytes = 0;
+        for (int i = 0; i < messages.Count; i++) bytes += messages[i].Value.Length;
+        return bytes;
+    }
+
+    private Task<T> Enqueue<T>(Func<SqliteConnection, T> work) => Enqueue(update: false, 0, work);
+
+    private Task<T> Enqueue<T>(bool update, long bytes, Func<SqliteConnection, T> work)
+    {
+        var operation = new StoreOperation<T>(work) { IsUpdate = update, Bytes = bytes };
         if (!operations.Writer.TryWrite(operation)) return Task.FromException<T>(new ObjectDisposedException(nameof(GameStore)));
         return operation.Task;
     }
+
+    /// <summary>An operation writing at least this many bytes is committed on its own, after the small ones waiting beside it.</summary>
+    public const int LargeWriteBytes = 256 * 1024;
 
     private void Run()
     {
         var reader = operations.Reader;
         var batch = new List<StoreOperation>(MaxBatch);
+        StoreOperation? large = null;
         while (true)
         {
-            try
+            if (large == null)
             {
-                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+                try
+                {
+                    if (!reader.TryPeek(out _) && !reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+                }
+                catch (Exception)
+                {
+                    break;
+                }
             }
-            catch (Exception)
+            // the small operations waiting now go first, together; a large one waits for them (one batch at most)
+            // and then commits alone, so one player's large write holds up the others' small ones for that one commit only
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
             {
-                break;
+                if (next.Bytes >= LargeWriteBytes && large == null)
+                {
+                    large = next;
+                    continue;
+                }
+                batch.Add(next);
+                if (next.Bytes >= LargeWriteBytes) break;
             }
-            while (batch.Count < MaxBatch && reader.TryRead(out var next)) batch.Add(next);
-            RunBatch(batch);
-            batch.Clear();
+            if (batch.Count > 0)
+            {
+                RunBatch(batch);
+                batch.Clear();
+                continue;
+            }
+            if (large != null)
+            {
+                batch.Add(large);
+                large = null;
+                RunBatch(batch);
+                batch.Clear();
+            }
         }
+        if (large != null) large.Fail(new ObjectDisposedException(nameof(GameStore)));
     }
 
     private void RunBatch(List<StoreOperation> batch)
     {
+        if (TryCommit(batch) || batch.Count == 1) return;
+        // one of them failed, so none of them is stored: each runs again on its own, and one failure spoils no other
+        var one = new List<StoreOperation>(1) { null! };
+        foreach (var op in batch)
+        {
+            one[0] = op;
+            TryCommit(one);
+        }
+    }
+
+    /// <summary>
+    /// Runs the operations in one transaction and commits it. False when one of several failed (all rolled back,
+    /// none told); otherwise every operation is told its outcome.
+    /// </summary>
+    private bool TryCommit(List<StoreOperation> batch)
+    {
         try
         {
-            Execute("BEGIN IMMEDIATE;");
+            begin.ExecuteNonQuery();
         }
         catch (Exception e)
         {
             foreach (var op in batch) op.Fail(e);
-            return;
-        }
-        foreach (var op in batch)
-        {
-            // each operation in a savepoint of its own, so one failure spoils no other
-            Execute("SAVEPOINT op;");
-            try
-            {
-                op.Run(connection);
-                Execute("RELEASE op;");
-            }
-            catch (Exception e)
-            {
-                op.Fail(e);
-                try
-                {
-                    Execute("ROLLBACK TO op; RELEASE op;");
-                }
-                catch (Exception)
-                {
-                    // the transaction is already gone; the commit below reports it
-                }
-            }
+            return true;
         }
         try
         {
-            Execute("COMMIT;");
-            CommitCount++;
-            foreach (var op in batch) op.Complete();
+            foreach (var op in batch) op.Run(connection);
+            commit.ExecuteNonQuery();
         }
         catch (Exception e)
         {
             try
             {
-                Execute("ROLLBACK;");
+                rollback.ExecuteNonQuery();
             }
             catch (Exception)
             {
                 // nothing left to roll back
             }
-            foreach (var op in batch) op.Fail(e);
+            if (batch.Count > 1) return false;
+            batch[0].Fail(e);
+            return true;
         }
+        CommitCount++;
+        if (batch.TrueForAll(op => op.IsUpdate))
+            lock (updateBatches) updateBatches[batch.Count] = updateBatches.GetValueOrDefault(batch.Count) + 1;
+        foreach (var op in batch) op.Complete();
+        return true;
+    }
+
+    private SqliteCommand Prepared(string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Prepare();
+        return command;
     }
 
     private void Execute(string sql)
@@ -362,6 +429,9 @@ public sealed class GameStore : IAsyncDisposable
     {
         upsertMessage?.Dispose();
         selectAccount?.Dispose();
+        begin?.Dispose();
+        commit?.Dispose();
+        rollback?.Dispose();
         connection.Dispose();
     }
 
@@ -369,13 +439,17 @@ public sealed class GameStore : IAsyncDisposable
     {
         operations.Writer.TryComplete();
         await Task.Run(() => worker.Join()).ConfigureAwait(false);
-        upsertMessage.Dispose();
-        selectAccount.Dispose();
-        connection.Dispose();
+        Close();
     }
 
     private abstract class StoreOperation
     {
+        /// <summary>A player's update (the stored messages of one applied request).</summary>
+        public bool IsUpdate { get; init; }
+
+        /// <summary>About how many bytes it writes.</summary>
+        public long Bytes { get; init; }
+
         public abstract void Run(SqliteConnection db);
         public abstract void Complete();
         public abstract void Fail(Exception error);

@@ -130,8 +130,13 @@ public sealed class FirstTutorialRaidTests : IDisposable
         m_Player.EnterFirstRaid();
         m_Player.ReadDialog();
         var body = PlayerEffects.BodyRenderers(m_Player.Player.SceneObject);
-        Assert.Equal(new[] { "Body", "Visor" }, body.Select(r => r.SceneObject.Name).OrderBy(n => n));
-        Assert.All(body, r => Assert.IsType<MeshRenderer>(r));
+        // the body's parts, the main one first: the torso, the head, the limbs and the feet
+        Assert.Equal("Body", body[0].SceneObject.Name);
+        var character = m_Player.Player.SceneObject.Transform;
+        static string PathUnder(Transform root, Transform t) => t.Parent is { } p && p != root ? PathUnder(root, p) + "/" + t.Name : t.Name;
+        Assert.Subset(body.Select(r => PathUnder(character, r.Transform)).ToHashSet(),
+            new HashSet<string> { "Body", "Head/Skull", "Head/Visor", "ArmL/Limb", "ArmR/Limb", "LegL/FootL/Sole", "LegR/FootR/Sole" });
+        Assert.All(body, r => Assert.IsType<SkinnedMeshRenderer>(r));
         var stun = TutorialRun.Asset<DebugManager>("Characters/DebugManager.json").m_StunColor;
         Assert.All(body, r => Assert.NotEqual(stun, r.SharedMaterial!.GetColor("_EmissionColor")));
 

@@ -73,7 +73,7 @@ public class ZorratClientTests
     }
 
     [Fact]
-    public async Task A_peer_that_never_acknowledges_fails_within_the_connection_time_out()
+    public async Task A_peer_that_never_acknowledges_fails_within_the_handshake_time_out()
     {
         var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
@@ -84,6 +84,7 @@ public class ZorratClientTests
             await Task.Delay(5000);
         });
         using var client = new TestClient(connectionTimeout: 1);
+        client.Client.HandshakeTimeout = TimeSpan.FromSeconds(1.5);
         var started = DateTime.UtcNow;
 
         client.Client.Connect("127.0.0.1", port, TestClient.Handshake());
@@ -91,7 +92,8 @@ public class ZorratClientTests
 
         Assert.Equal(ZorratNetWorkState.FailToConnect, e.State);
         Assert.Equal("timeout", e.Error.Error);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 4);
+        Assert.Contains("handshake", e.Error.Description, StringComparison.Ordinal);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1, 4.5);
         silent.Stop();
     }
 

@@ -128,11 +128,19 @@ public partial class MetagameClientManager
         return string.IsNullOrEmpty(code) ? null : code;
     }
 
-    /// <summary>A login still running when its time runs out is ended by disconnecting the client (its requests have no time-out of their own).</summary>
+    // runs from the connection attempt: the wait for the handshake's answer is part of the login's time
+    private System.Diagnostics.Stopwatch? m_ConnectStarted;
+
+    /// <summary>
+    /// A login still running when its time runs out is ended by disconnecting the client. The time counts from the
+    /// connection attempt, so a server slow to answer the handshake leaves the login that much less.
+    /// </summary>
     private async Task WatchLoginAsync(int login)
     {
-        await Task.Delay(TimeSpan.FromSeconds(Math.Max(0.1, m_LoginTimeout)));
-        if (login == m_Login) FailLogin(LoginTimeoutCode, $"The login did not finish within {m_LoginTimeout:0.#} s.");
+        var limit = TimeSpan.FromSeconds(Math.Max(0.1, m_LoginTimeout));
+        var spent = m_ConnectStarted?.Elapsed ?? TimeSpan.Zero;
+        await Task.Delay(limit > spent ? limit - spent : TimeSpan.Zero);
+        if (login == m_Login) FailLogin(LoginTimeoutCode, $"The login did not finish within {m_LoginTimeout:0.#} s of the connection attempt.");
     }
 
     /// <summary>Ends a login that cannot finish: the client is disconnected, the status becomes Disconnected and the error is raised.</summary>

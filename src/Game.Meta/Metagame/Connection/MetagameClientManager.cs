@@ -70,6 +70,15 @@ public partial class MetagameClientManager : Component
     /// <summary>Seconds the start-up waits for the social-network SDK before it goes on without it.</summary>
     public float m_SocialSdkTimeout = 5f;
 
+    /// <summary>The heartbeat's period in seconds; a path on which nothing arrives for two periods is found dead and the connection lost.</summary>
+    public float m_HeartbeatInterval = 5f;
+
+    /// <summary>
+    /// Seconds a request may go unanswered before the connection counts as lost (the error menu, then a restart that
+    /// reloads the caches from the server). Never a refusal for the caller to undo: the server may have applied it.
+    /// </summary>
+    public float m_RequestTimeout = 20f;
+
     private MetagameInitializer? m_MetagameInitializer;
     private IMetagameClient? m_MetagameClient;
     private ICorvanePlatform? m_Platform;
@@ -107,13 +116,31 @@ public partial class MetagameClientManager : Component
         m_MetagameMarketRequestor, m_MetagameOrdersRequestor, m_MetagameCloudSaveRequestor, m_MetagameAccountRecoveryRequestor,
     };
 
-    protected override void Awake() => Defines.OnConnectionDataChanged += OnMetagameConnectionDataChanged;
+    protected override void Awake()
+    {
+        Defines.OnConnectionDataChanged += OnMetagameConnectionDataChanged;
+        MetagameRequestor.OfflineRequest += OnOfflineRequest;
+    }
+
+    /// <summary>
+    /// A game request found the connection gone: the player sees the connection error (and its restart) at once,
+    /// instead of going on with work that reaches no server.
+    /// </summary>
+    private void OnOfflineRequest(string route)
+    {
+        // a stopped client (a quit, a restart) is no lost connection; neither is a login still under way
+        if (!m_ClientLive || m_MetagameClient is null || ClientStatus is not (ConnectionStatus.Completed or ConnectionStatus.Disconnected)) return;
+        Log.Warning($"A request on {route} was made without a connection: the connection error is shown.");
+        SetStatus(ConnectionStatus.Disconnected);
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, MetagameRequestor.OfflineErrorCode);
+    }
 
     protected override void Start() => StartConnection();
 
     protected override void OnDestroy()
     {
         Defines.OnConnectionDataChanged -= OnMetagameConnectionDataChanged;
+        MetagameRequestor.OfflineRequest -= OnOfflineRequest;
         Stop();
     }
 
@@ -156,6 +183,7 @@ public partial class MetagameClientManager : Component
             SubscribeRestart();
             InitializeZorratClient(m_SharedContext);
             SetStatus(ConnectionStatus.Connecting);
+            m_ConnectStarted = System.Diagnostics.Stopwatch.StartNew();
             m_MetagameClient!.Connect();
         }
         catch (Exception e)
@@ -278,7 +306,16 @@ public partial class MetagameClientManager : Component
             Port = environment.MetagamePort,
             HandshakeParameters = new Dictionary<string, string> { ["stack"] = environment.MetagameStack },
         };
-        var builder = new MetagameClientBuilder(config, new ZorratConfig(), context.DeviceInfoRetriever)
+        // the connection time-out bounds opening the connection only; the handshake's answer counts against the login's own time
+        var heartbeat = Math.Max(0.05, m_HeartbeatInterval);
+        var zorrat = new ZorratConfig
+        {
+            HandshakeTimeout = Math.Max(0.1, m_LoginTimeout),
+            HeartbeatInterval = heartbeat,
+            ConnectionLostTimeout = 2 * heartbeat,
+            RequestTimeout = Math.Max(0, m_RequestTimeout),
+        };
+        var builder = new MetagameClientBuilder(config, zorrat, context.DeviceInfoRetriever)
         {
             Dispatcher = context.ZorratQueueDispatcher,
             Logger = CorvaneLogger.logger,

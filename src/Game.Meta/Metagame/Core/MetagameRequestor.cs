@@ -57,6 +57,9 @@ public abstract class MetagameRequestor : DataAsset
 
     public DefaultGameData? DefaultGameData => m_DefaultGameData;
 
+    /// <summary>Told of a request made after the connection of its login ended (with its route): the connection layer shows the error.</summary>
+    public static event Action<string>? OfflineRequest;
+
     /// <summary>The client of the current login, none before the first one.</summary>
     public IMetagameClient? Client => m_Client;
 
@@ -91,6 +94,7 @@ public abstract class MetagameRequestor : DataAsset
         {
             var offline = new MetagameError(OfflineErrorCode, OfflineErrorMessage, null);
             LogError(offline);
+            OfflineRequest?.Invoke(route);
             return Task.FromResult(new RequestResult<T>(false, default, offline));
         }
         var wait = new TaskCompletionSource<RequestResult<T>>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -1,0 +1,346 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using Google.Protobuf;
+using Microsoft.Data.Sqlite;
+using Protos;
+using Zorrat.Transport;
+
+namespace Benchmarks.Server;
+
+/// <summary>
+/// The stand-in server's committed updates a second against SQLite alone committing the same rows in the same batches.
+/// The server runs as its own process (the stand-alone server, a fresh database, <c>--stats</c>); the clients run in this
+/// one: 50 bare frame clients each create an account and send merge-board updates, one in flight each, as the game's
+/// request queue does, every answer coming only after its update was committed. When the server stops it prints how
+/// many updates each of its transactions held; SQLite alone then commits, in a fresh file with the store's settings
+/// (WAL, synchronous NORMAL) and a prepared upsert, the rows those updates wrote (read back from the server's file) in
+/// transactions of exactly those sizes. Alternating, five rounds; medians.
+/// Goal: the server at 0.8 of SQLite alone or more.
+/// Run: <c>dotnet run -c Release --project bench/Benchmarks -- server-vs-sqlite [clients] [updates-per-client]</c>.
+/// <c>-- server-stall [clients]</c> measures instead how much one session writing an 8 MB state on every update slows
+/// the others' small updates (their 99th percentile, with and without it).
+/// </summary>
+public static class ServerVsSqlite
+{
+    private const int Rounds = 5;
+    private const int WarmUpUpdates = 50;
+
+    public static int Run(string[] args)
+    {
+        // the clients' own socket work runs without a hand-off to the thread pool (set before the first socket), so the
+        // figure is the server's; the stand-alone server sets the same for its sessions
+        Environment.SetEnvironmentVariable(global::Server.Program.InlineSocketCompletions, "1");
+        if (args[0] == "server-stall") return Stall(args);
+        int clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50;
+        int updates = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 400;
+        var ratios = new List<double>();
+        var servers = new List<double>();
+        var raws = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            var (serverRate, batches, rows, directory) = MeasureServer(clients, updates);
+            try
+            {
+                double rawRate = MeasureRaw(batches, rows, directory);
+                servers.Add(serverRate);
+                raws.Add(rawRate);
+                ratios.Add(serverRate / rawRate);
+                double mean = batches.Sum(b => (double)b.Key * b.Value) / batches.Values.Sum();
+                Console.WriteLine(FormattableString.Invariant(
+                    $"round {round + 1}: server {serverRate:0} updates/s, SQLite alone {rawRate:0} updates/s: {serverRate / rawRate:0.00} (mean batch {mean:0.0} updates, {rows.Count} rows an update)"));
+            }
+            finally
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+        }
+        Console.WriteLine(FormattableString.Invariant(
+            $"{clients} clients, {updates} updates each, one in flight: server {Median(servers):0} updates/s, SQLite alone {Median(raws):0} updates/s, ratio {Median(ratios):0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) (goal: 0.8 or more)"));
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>The stand-alone server, started from the benchmark's own output folder.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process process;
+        private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly List<string> lines = new();
+
+        public ServerProcess(string database)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--port", "0", "--db", database, "--stats" }) info.ArgumentList.Add(a);
+            if (Environment.GetEnvironmentVariable("BENCH_SERVER_ENV") is { Length: > 0 } extra)
+                foreach (var pair in extra.Split(';'))
+                {
+                    var kv = pair.Split('=', 2);
+                    if (kv.Length == 2 && kv[1].Length > 0) info.Environment[kv[0]] = kv[1];
+                    else info.Environment.Remove(kv[0]);
+                }
+            process = Process.Start(info)!;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (lines) lines.Add(e.Data);
+                const string marker = "listening on port ";
+                int at = e.Data.IndexOf(marker, StringComparison.Ordinal);
+                if (at >= 0) port.TrySetResult(int.Parse(e.Data[(at + marker.Length)..].Split(' ')[0], CultureInfo.InvariantCulture));
+            };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public int Port => port.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+
+        /// <summary>Stops the server as a terminal would (SIGTERM) and returns its batch counts.</summary>
+        public Dictionary<int, long> Stop()
+        {
+            using (var kill = Process.Start("kill", new[] { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            if (!process.WaitForExit(30_000)) throw new InvalidOperationException("the server did not stop");
+            process.WaitForExit();
+            string line;
+            lock (lines) line = lines.Last(l => l.StartsWith("update batches:", StringComparison.Ordinal));
+            return line["update batches:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => p.Split('x')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => long.Parse(p[1], CultureInfo.InvariantCulture));
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+    }
+
+    private static (double Rate, Dictionary<int, long> Batches, List<(string Kind, byte[] Data)> Rows, string Directory) MeasureServer(int clients, int updates)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "server-vs-sqlite-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var database = Path.Combine(directory, "server.db");
+        using var server = new ServerProcess(database);
+        var connections = Enumerable.Range(0, clients).Select(i => new UpdateClient(server.Port, i)).ToArray();
+        try
+        {
+            Task.WhenAll(connections.Select(c => c.LoginAsync())).GetAwaiter().GetResult();
+            Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(WarmUpUpdates))).GetAwaiter().GetResult();
+            var clock = Stopwatch.StartNew();
+            Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(updates))).GetAwaiter().GetResult();
+            double rate = clients * (double)updates / clock.Elapsed.TotalSeconds;
+            foreach (var c in connections) c.Dispose();
+            var batches = server.Stop();
+            return (rate, batches, RowsOfOnePlayer(database), directory);
+        }
+        finally
+        {
+            foreach (var c in connections) c.Dispose();
+        }
+    }
+
+    /// <summary>The rows one update writes: every stored message of one player (accounts start empty; only updates wrote them).</summary>
+    private static List<(string Kind, byte[] Data)> RowsOfOnePlayer(string database)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT kind, data FROM player_messages WHERE player_id = (SELECT MIN(player_id) FROM player_messages) ORDER BY kind;";
+        using var reader = select.ExecuteReader();
+        var rows = new List<(string, byte[])>();
+        while (reader.Read()) rows.Add((reader.GetString(0), (byte[])reader[1]));
+        return rows;
+    }
+
+    /// <summary>SQLite alone: the same rows, upserted for the same players in transactions of the server's sizes.</summary>
+    private static double MeasureRaw(Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory)
+    {
+        var path = Path.Combine(directory, "raw.db");
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        db.Open();
+        void Run(string sql)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = sql;
+            c.ExecuteNonQuery();
+        }
+        Run("PRAGMA journal_mode=WAL;");
+        Run("PRAGMA synchronous=NORMAL;");
+        Run("CREATE TABLE player_messages (player_id TEXT NOT NULL, kind TEXT NOT NULL, data BLOB NOT NULL, PRIMARY KEY (player_id, kind)) WITHOUT ROWID;");
+        using var upsert = db.CreateCommand();
+        upsert.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
+        var p = upsert.Parameters.Add("$p", SqliteType.Text);
+        var k = upsert.Parameters.Add("$k", SqliteType.Text);
+        var d = upsert.Parameters.Add("$d", SqliteType.Blob);
+        upsert.Prepare();
+        using var begin = db.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE;";
+        begin.Prepare();
+        using var commit = db.CreateCommand();
+        commit.CommandText = "COMMIT;";
+        commit.Prepare();
+        var players = Enumerable.Range(0, 50).Select(_ => Guid.NewGuid().ToString("D")).ToArray();
+        // the order of the transactions: sizes interleaved as they come, not sorted
+        var sizes = batches.SelectMany(b => Enumerable.Repeat(b.Key, (int)b.Value)).OrderBy(_ => Random.Shared.Next()).ToList();
+        long total = sizes.Sum(s => (long)s);
+        int next = 0;
+        var clock = Stopwatch.StartNew();
+        foreach (var size in sizes)
+        {
+            begin.ExecuteNonQuery();
+            for (int i = 0; i < size; i++)
+            {
+                p.Value = players[next++ % players.Length];
+                foreach (var (kind, data) in rows)
+                {
+                    k.Value = kind;
+                    d.Value = data;
+                    upsert.ExecuteNonQuery();
+                }
+            }
+            commit.ExecuteNonQuery();
+        }
+        return total / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>One session writing a large state on every update, beside small updaters: their p99 with it and without it.</summary>
+    private static int Stall(string[] args)
+    {
+        int clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        const int Updates = 300;
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (bool large in new[] { false, true })
+            {
+                var directory = Path.Combine(Path.GetTempPath(), "server-stall-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(directory);
+                try
+                {
+                    using var server = new ServerProcess(Path.Combine(directory, "server.db"));
+                    var small = Enumerable.Range(0, clients).Select(i => new UpdateClient(server.Port, i)).ToArray();
+                    using var big = new UpdateClient(server.Port, 999, largeBytes: 8 * 1024 * 1024);
+                    Task.WhenAll(small.Append(big).Select(c => c.LoginAsync())).GetAwaiter().GetResult();
+                    Task.WhenAll(small.Select(c => c.SendUpdatesAsync(WarmUpUpdates))).GetAwaiter().GetResult();
+                    using var stop = new CancellationTokenSource();
+                    var writer = large ? Task.Run(() => big.SendUntilAsync(stop.Token)) : Task.CompletedTask;
+                    var times = Task.WhenAll(small.Select(c => c.SendTimedUpdatesAsync(Updates))).GetAwaiter().GetResult().SelectMany(t => t).OrderBy(t => t).ToList();
+                    stop.Cancel();
+                    writer.GetAwaiter().GetResult();
+                    foreach (var c in small) c.Dispose();
+                    server.Stop();
+                    double p50 = times[times.Count / 2], p99 = times[(int)(times.Count * 0.99)];
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"round {round + 1}, {(large ? "with" : "without")} an 8 MB writer ({big.Sent} large updates): {clients} small updaters p50 {p50:0.00} ms, p99 {p99:0.00} ms"));
+                }
+                finally
+                {
+                    Directory.Delete(directory, recursive: true);
+                }
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>A bare frame client: the figure is the server's, not the client stack's.</summary>
+    private sealed class UpdateClient : IDisposable
+    {
+        private readonly Socket socket;
+        private readonly NetworkStream stream;
+        private readonly byte[] header = new byte[FrameIO.HeaderLength];
+        private readonly byte[] update;
+        private readonly string route;
+        private uint nextId = 1;
+
+        public UpdateClient(int port, int index, int largeBytes = 0)
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket.Connect("127.0.0.1", port);
+            stream = new NetworkStream(socket);
+            if (largeBytes > 0)
+            {
+                // a state that large in one kind: zone-loot rows with long values
+                var loot = new ZoneLootDataUpdateRequest();
+                var value = new string('x', 4000);
+                for (int i = 0; i * 4000 < largeBytes; i++)
+                    loot.ZoneLootDataChanges.Add(new ZoneLootDataUpdateRequest.Types.ZoneLootDataChange { ZoneID = "zone", LootDataKey = "k" + i, LootDataValue = value });
+                update = loot.ToByteArray();
+                route = Endpoints.ZoneLootDataUpdate;
+                return;
+            }
+            var request = new PlayerMergeBoardUpdateRequest
+            {
+                SoftCurrencyBalance = 100 + index, HardCurrencyBalance = 5, StabilizerCurrencyBalance = 30, XPCurrencyBalance = 900,
+                TicketCurrencyBalance = 2, LastStabilizerTick = 1_700_000_000, LastTicketTick = 1_700_000_100,
+                DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest { MaterialIDs = { "m1", "m2", "m3" } },
+            };
+            request.Changes.Add(new MergeBoardChange { Position = new Point { X = 1, Y = 2 }, ItemID = "m2", ItemState = 1 });
+            request.Changes.Add(new MergeBoardChange { Position = new Point { X = 2, Y = 2 }, Delete = true });
+            request.UpdatedQuests.Add(new PlayerQuest { QuestId = "q1", Progress = 3, State = "Active" });
+            update = request.ToByteArray();
+            route = Endpoints.MergeBoardUpdate;
+        }
+
+        public int Sent { get; private set; }
+
+        public async Task LoginAsync()
+        {
+            await Send(new Frame { Kind = FrameKind.Handshake, Body = ByteString.CopyFromUtf8("{\"stack\":\"6\"}") });
+            await Expect(FrameKind.HandshakeAck);
+            await Send(new Frame { Kind = FrameKind.Request, RequestId = nextId++, Route = "metagame.authenticationHandler.createAccount", Body = new CreateAccountArgs { Id = Guid.NewGuid().ToString() }.ToByteString() });
+            await Expect(FrameKind.Response);
+        }
+
+        public async Task SendUpdatesAsync(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                await SendUpdate();
+                await Expect(FrameKind.Response);
+            }
+        }
+
+        public async Task<List<double>> SendTimedUpdatesAsync(int count)
+        {
+            var times = new List<double>(count);
+            for (int i = 0; i < count; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                await SendUpdate();
+                await Expect(FrameKind.Response);
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            return times;
+        }
+
+        public async Task SendUntilAsync(CancellationToken stop)
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await SendUpdate();
+                await Expect(FrameKind.Response);
+                Sent++;
+            }
+        }
+
+        private ValueTask SendUpdate() => Send(new Frame
+        {
+            Kind = FrameKind.Request, RequestId = nextId++, Route = route,
+            Body = UnsafeByteOperations.UnsafeWrap(update),
+        });
+
+        private ValueTask Send(Frame frame) => stream.WriteAsync(FrameIO.Encode(frame));
+
+        private async Task Expect(FrameKind kind)
+        {
+            var frame = await FrameIO.ReadAsync(stream, header);
+            if (frame?.Kind != kind) throw new InvalidOperationException($"expected {kind}, got {frame?.Kind.ToString() ?? "end of stream"}: {frame?.Body.ToStringUtf8()}");
+        }
+
+        public void Dispose() => socket.Dispose();
+    }
+}
