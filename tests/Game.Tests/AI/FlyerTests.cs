@@ -85,14 +85,14 @@ public sealed class FlyerTests : IDisposable
             var ahead = flyer.Transform.Position + flyer.Transform.Forward * 2.5f;
             m_Run.StandAt(new Vector3(ahead.X, 0, ahead.Z), 180f);
             m_Run.Player.Effects!.GraceMode = false;
-            Assert.True(m_Run.Host.StepUntil(() => raised.Count > 0, 30 * 5), "the flyer raised no alarm");
+            // (a brute that sees the player too roars its own call for help)
+            Assert.True(m_Run.Host.StepUntil(() => raised.Any(a => a.AlarmType == AlarmType.Flyer), 30 * 5), "the flyer raised no alarm");
         }
         finally
         {
             alarms.ListenToAlarm(heard, false);
         }
-        var alarm = raised[0];
-        Assert.Equal(AlarmType.Flyer, alarm.AlarmType);
+        var alarm = raised.First(a => a.AlarmType == AlarmType.Flyer);
         Assert.True(Vector3.Distance(alarm.PlayerPosition, m_Run.Player.Transform.Position) < 1.5f, $"the alarm sends monsters to {alarm.PlayerPosition}");
         // the brutes of the chapel hear it and are sent to where the player was seen
         var brutes = EngineObject.FindAllOfType<Behavior>().Where(b => b.SceneObject.ActiveInHierarchy
