@@ -129,6 +129,8 @@ public static class Program
     private static int RunHeadless(AppOptions options)
     {
         var host = new HeadlessHost(options.FixedDt ?? 1.0 / 60.0);
+        // raylib's image loader needs no window: the tutorial video plays headless too
+        Engine.Raylib.RaylibJpegDecoder.Install();
         var clock = Stopwatch.StartNew();
         var frames = 0;
         while (host.Running && Boot.Failure is null)
@@ -138,8 +140,9 @@ public static class Program
             frames++;
             if (options.Frames is null)
             {
+                // what reaches the main thread while it waits for the next frame runs as it comes
                 var ahead = frames * host.FrameDelta - clock.Elapsed.TotalSeconds;
-                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                if (ahead > 0.001) EngineRuntime.SynchronizationContext.PumpUntil(Stopwatch.GetTimestamp() + (long)(ahead * Stopwatch.Frequency));
             }
         }
         return frames;

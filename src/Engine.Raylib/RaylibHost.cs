@@ -75,6 +75,7 @@ public sealed class RaylibHost : IDisposable
         m_Overlay = m_Options.ShowOverlay;
         m_Renderer = new RaylibRenderer();
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
+        RaylibJpegDecoder.Install();
     }
 
     /// <summary>Whether the debug overlay is drawn (F3 toggles it).</summary>
@@ -109,6 +110,30 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>The samples a pixel the window gets for a level's anti-aliasing: Raylib offers 4 or none.</summary>
     public static int SamplesFor(QualityLevel level) => level.AntiAliasing > 0 ? 4 : 0;
+
+    /// <summary>
+    /// The graphics card's name in an OpenGL renderer string: the string without the driver's build notes in
+    /// parentheses at its end ("llvmpipe (LLVM 15.0.7, 256 bits)" is "llvmpipe"), so that the quality tables can name
+    /// a card whatever driver version draws with it.
+    /// </summary>
+    public static string CardName(string renderer)
+    {
+        var name = renderer.Trim();
+        while (name.EndsWith(')'))
+        {
+            var depth = 0;
+            var open = -1;
+            for (var i = name.Length - 1; i >= 0; i--)
+            {
+                if (name[i] == ')') depth++;
+                else if (name[i] == '(' && --depth == 0) { open = i; break; }
+            }
+            // only a note set off by a space: "Intel(R)" is part of the name
+            if (open <= 0 || name[open - 1] != ' ') break;
+            name = name[..open].TrimEnd();
+        }
+        return name.Length > 0 ? name : renderer;
+    }
 
     /// <summary>Why no window can open here, or null when a display seems to exist.</summary>
     public static string? NoDisplayReason()
@@ -158,8 +183,10 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game's menus, not to closing the window
         SetExitKey(KeyboardKey.Null);
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(m_Options.Uncapped ? 0 : rate > 0 ? rate : 60); // a cap for drivers that ignore vsync
-        Screen.GraphicsDeviceName = GraphicsDevice.Name();
+        // a cap for drivers that ignore vsync, kept by the loop itself (see WaitForNextFrame), not by Raylib
+        m_FramePeriod = m_Options.Uncapped ? 0 : 1.0 / (rate > 0 ? rate : 60);
+        SetTargetFPS(0);
+        Screen.GraphicsDeviceName = CardName(GraphicsDevice.Name());
         UpdateScreen();
     }
 
@@ -192,7 +219,7 @@ public sealed class RaylibHost : IDisposable
         if (samples == 0 || m_Samples > 0) return;
         var width = GetScreenWidth();
         var height = GetScreenHeight();
-        var instancing = m_Renderer.Instancing;
+        var old = m_Renderer;
         // what lives on the GPU goes with the window; both renderers load it again as they draw
         m_UI.Dispose();
         m_Renderer.Dispose();
@@ -210,7 +237,7 @@ public sealed class RaylibHost : IDisposable
                 Thread.Sleep(300);
             }
         }
-        m_Renderer = new RaylibRenderer { Instancing = instancing };
+        m_Renderer = new RaylibRenderer { Instancing = old.Instancing, MinInstancedRun = old.MinInstancedRun, CullLights = old.CullLights };
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
         m_ChangesAtTrim = -1; // the old window's driver memory is free now
         Reopens++;
@@ -272,7 +299,29 @@ public sealed class RaylibHost : IDisposable
         }
         EndDrawing();
         TrimNativeHeap();
+        if (running) WaitForNextFrame();
         return running;
+    }
+
+    private double m_FramePeriod;
+    private long m_FrameStartedAt;
+
+    /// <summary>
+    /// Keeps the frame cap: waits until a frame's time has passed since the last frame began, running what reaches the
+    /// main thread meanwhile (a server's reply goes on at once, not a frame later). With vertical sync the swap has
+    /// mostly waited already, and nothing is left to wait.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (m_FramePeriod <= 0) return;
+        var now = Stopwatch.GetTimestamp();
+        var due = m_FrameStartedAt + (long)(m_FramePeriod * Stopwatch.Frequency);
+        if (m_FrameStartedAt != 0 && due > now)
+        {
+            EngineRuntime.SynchronizationContext.PumpUntil(due);
+            now = Stopwatch.GetTimestamp();
+        }
+        m_FrameStartedAt = now;
     }
 
     /// <summary>Saves what the next frame draws as a PNG at the path.</summary>

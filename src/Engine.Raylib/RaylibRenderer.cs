@@ -9,9 +9,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the rendering model's frame (<see cref="RenderWorld.Capture"/>) with Raylib: every camera in depth order
 /// into the window or its target texture with its rectangle, clear flags and culling mask; meshes through the
-/// engine's shader programs with their material properties and the lights of their layer (dark rooms get the frame's
-/// near-black ambient and no lights); ribbons, particles, camera passes (temporary targets and blits through a
-/// material), outlines and debug lines. Opaque meshes are drawn grouped by program, material, layer and mesh.
+/// engine's shader programs with their material properties and those lights of their layer whose range reaches them
+/// (dark rooms get the frame's near-black ambient and no lights); ribbons, particles, camera passes (temporary targets and blits through a
+/// material), outlines and debug lines. Opaque meshes are drawn grouped by program, material, layer, mesh and lights.
 /// Our world is left-handed (X right, Y up, Z forward). The camera's own view and projection matrices take world
 /// points straight to OpenGL's clip space, so the picture is the one a left-handed viewer sees and our front faces
 /// (clockwise on screen) stay clockwise: each triangle is sent in the order 0, 2, 1 to become OpenGL's
@@ -85,7 +85,8 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>A render target: a framebuffer (0: the window) with its size and colour texture.</summary>
     private readonly record struct Target(uint Fbo, int Width, int Height, uint Texture);
 
-    private readonly record struct Item(GpuProgram Program, Material Material, MeshDraw Draw, float Distance);
+    /// <param name="Lights">Which of the layer's lights (<see cref="RenderFrame.LightsFor"/>, bit i for light i) reach the object.</param>
+    private readonly record struct Item(GpuProgram Program, Material Material, MeshDraw Draw, float Distance, int Lights);
 
     private sealed class LightSet
     {
@@ -110,6 +111,16 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>Meshes drawn by the last frame (all cameras).</summary>
     public int LastDrawCount => LastStats.MeshDraws;
+
+    /// <summary>
+    /// Whether each object is lit only by the lights whose range reaches its bounds (on by default). A point or spot
+    /// light adds nothing beyond its range, so the picture is the same either way; off binds all of the layer's lights
+    /// to every object, and every fragment loops over all of them.
+    /// </summary>
+    public bool CullLights { get; set; } = true;
+
+    /// <summary>Lights bound to the objects the last frame drew, summed over its draws (a run drawn together counts once).</summary>
+    public int LastLightsBound { get; private set; }
 
     /// <summary>Whether meshes are lit by the standard program (known after the first frame; false when it failed to compile).</summary>
     public bool UsesGpuMeshes => m_Programs.TryFor(Engine.Shader.StandardName) is not null;
@@ -154,6 +165,7 @@ public sealed class RaylibRenderer : IDisposable
             screen = new Target(m_ScreenTarget.Id, window.Width, window.Height, m_ScreenTarget.Texture.Id);
         }
         int meshes = 0, culled = 0, lines = 0, particles = 0, passes = 0, outlines = 0;
+        m_LightsBound = 0;
         try
         {
             Bind(screen);
@@ -203,6 +215,7 @@ public sealed class RaylibRenderer : IDisposable
             m_Frame = null;
         }
         LastStats = new Stats(frame.Cameras.Count, meshes, culled, lines, particles, passes, outlines);
+        LastLightsBound = m_LightsBound;
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -257,10 +270,12 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (!cam.Draws(m.Layer)) continue;
             if (!cam.InView(m.Bounds)) { culled++; continue; }
+            var reach = -1;
             foreach (var mat in m.Materials)
             {
                 var program = m_Programs.For(mat.Shader.Name);
-                var item = new Item(program, mat, m, Vector3.DistanceSquared(m.Bounds.Center, cam.Position));
+                if (program.Lit && reach < 0) reach = LightsReaching(m);
+                var item = new Item(program, mat, m, Vector3.DistanceSquared(m.Bounds.Center, cam.Position), program.Lit ? reach : 0);
                 if (program.Transparent || mat.RenderQueue >= 3000) m_Transparent.Add(item);
                 else m_Opaque.Add(item);
             }
@@ -271,19 +286,21 @@ public sealed class RaylibRenderer : IDisposable
             if (c == 0) c = a.Material.Id.CompareTo(b.Material.Id);
             if (c == 0) c = a.Draw.Layer.CompareTo(b.Draw.Layer);
             if (c == 0) c = a.Draw.Mesh.Id.CompareTo(b.Draw.Mesh.Id);
+            if (c == 0) c = a.Lights.CompareTo(b.Lights);
             return c;
         });
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // runs of one mesh with one material on one layer go in one instanced draw
+        // runs of one mesh with one material on one layer, lit by the same lights, go in one instanced draw
         for (var i = 0; i < m_Opaque.Count;)
         {
             var first = m_Opaque[i];
             var end = i + 1;
             while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
-                   && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh) end++;
+                   && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
+                   && m_Opaque[end].Lights == first.Lights) end++;
             var run = end - i;
-            if (Instancing && run >= MinInstances && m_Programs.InstancedOf(first.Program) is { } instanced) DrawInstanced(instanced, i, run);
+            if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is { } instanced) DrawInstanced(instanced, i, run);
             else for (var k = i; k < end; k++) DrawItem(m_Opaque[k]);
             meshes += run;
             i = end;
@@ -389,14 +406,27 @@ public sealed class RaylibRenderer : IDisposable
         var program = item.Program;
         var material = item.Material;
         BindMaterial(program, material);
-        if (program.Lit) BindLights(program, item.Draw.Layer, item.Draw.Ambient);
+        if (program.Lit)
+        {
+            BindLights(program, item.Draw.Layer, item.Draw.Ambient, item.Lights);
+            m_LightsBound += System.Numerics.BitOperations.PopCount((uint)item.Lights);
+        }
         // Raylib's matrices are column-vector ones: ours transposed
         var model = Matrix4x4.Transpose(item.Draw.LocalToWorld);
         foreach (var part in gpu.Parts) DrawMesh(part, m_Material, model);
     }
 
-    /// <summary>Fewer copies than this are drawn one by one (an instanced draw uploads its matrices each time).</summary>
-    private const int MinInstances = 3;
+    /// <summary>
+    /// Runs shorter than this are drawn copy by copy: Raylib's instanced draw makes, fills and frees a buffer of
+    /// matrices on every call, which costs more than plain draws until a run is long (256 by default; at least 2).
+    /// </summary>
+    public int MinInstancedRun
+    {
+        get => m_MinInstancedRun;
+        set => m_MinInstancedRun = Math.Max(2, value);
+    }
+
+    private int m_MinInstancedRun = 256;
 
     /// <summary>Whether runs of one mesh and material are drawn instanced (on by default; off draws each mesh alone).</summary>
     public bool Instancing { get; set; } = true;
@@ -409,7 +439,11 @@ public sealed class RaylibRenderer : IDisposable
         var gpu = m_Gpu.MeshOf(first.Draw.Mesh);
         if (gpu is null) return;
         BindMaterial(program, first.Material);
-        if (program.Lit) BindLights(program, first.Draw.Layer, first.Draw.Ambient);
+        if (program.Lit)
+        {
+            BindLights(program, first.Draw.Layer, first.Draw.Ambient, first.Lights);
+            m_LightsBound += System.Numerics.BitOperations.PopCount((uint)first.Lights);
+        }
         if (m_Instances.Length < count) m_Instances = new Matrix4x4[Math.Max(count, m_Instances.Length * 2)];
         // Raylib's matrices are column-vector ones: ours transposed
         for (var k = 0; k < count; k++) m_Instances[k] = Matrix4x4.Transpose(m_Opaque[start + k].Draw.LocalToWorld);
@@ -451,27 +485,61 @@ public sealed class RaylibRenderer : IDisposable
 
     private static Raylib_cs.Texture2D TextureStruct(uint id) => new() { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private void BindLights(GpuProgram program, int layer, Color ambient)
+    private int m_LightsBound;
+
+    /// <summary>
+    /// Which of the layer's lights reach the object's bounds: bit i for the i-th of <see cref="RenderFrame.LightsFor"/>.
+    /// Directional lights reach everything; a point or spot light reaches what lies nearer than its range (its light
+    /// fades to nothing there), the cone left to the shader.
+    /// </summary>
+    private int LightsReaching(MeshDraw draw)
     {
-        var key = (m_FrameNumber << 6) | layer;
+        var lights = m_Frame!.LightsFor(draw.Layer);
+        return CullLights ? LightsReaching(lights, draw.Bounds) : (1 << lights.Count) - 1;
+    }
+
+    /// <summary>Which of the lights (at most 32) reach a world box: bit i for light i (see <see cref="CullLights"/>).</summary>
+    public static int LightsReaching(IReadOnlyList<LightDraw> lights, Bounds bounds)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        var mask = 0;
+        for (var i = 0; i < lights.Count && i < 32; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional) { mask |= 1 << i; continue; }
+            if (!(l.Range > 0f)) continue;
+            var nearest = Vector3.Clamp(l.Position, min, max);
+            if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private void BindLights(GpuProgram program, int layer, Color ambient, int reach)
+    {
+        var key = ((long)m_FrameNumber << 16) | ((long)layer << 8) | (uint)reach;
         if (program.BoundLights == key) return;
         program.BoundLights = key;
-        if (!m_Lights.TryGetValue(layer, out var set))
+        var setKey = (layer << 8) | reach;
+        if (!m_Lights.TryGetValue(setKey, out var set))
         {
             set = new LightSet();
             var lights = m_Frame!.LightsFor(layer);
-            set.Count = lights.Count;
+            var n = 0;
             for (var i = 0; i < lights.Count; i++)
             {
+                if ((reach & (1 << i)) == 0) continue;
                 var l = lights[i];
                 var w = l.Type switch { LightType.Directional => 0f, LightType.Point => 1f, _ => 2f };
-                set.Position[i] = new Vector4(l.Position, w);
-                set.Direction[i] = new Vector4(Vector3.Normalize(l.Direction), 0f);
-                set.Color[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
-                set.Range[i] = l.Range;
-                set.SpotCos[i] = MathF.Cos(l.SpotAngle * 0.5f * MathX.Deg2Rad);
+                set.Position[n] = new Vector4(l.Position, w);
+                set.Direction[n] = new Vector4(Vector3.Normalize(l.Direction), 0f);
+                set.Color[n] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+                set.Range[n] = l.Range;
+                set.SpotCos[n] = MathF.Cos(l.SpotAngle * 0.5f * MathX.Deg2Rad);
+                n++;
             }
-            m_Lights[layer] = set;
+            set.Count = n;
+            m_Lights[setKey] = set;
         }
         var s = program.Shader;
         program.SetVector(program.Location("_AmbientColor"), ambient.ToVector4());

@@ -205,9 +205,23 @@ public sealed class RaylibUIRenderer : IDisposable
     {
         if (texture is RenderTexture rt) return RenderTargets is { } targets ? targets(rt) : Rlgl.GetTextureIdDefault();
         if (m_Textures.TryGetValue(texture.Id, out var cached) && cached.version == texture.Version) return cached.texture.Id;
+        // a picture that changes every frame (a video) refills the texture it already has
+        if (texture is Texture2D { RawRgba: { } raw } live && cached.texture.Id != 0 && cached.texture.Width == live.Width && cached.texture.Height == live.Height)
+        {
+            fixed (byte* p = raw) RL.UpdateTexture(cached.texture, p);
+            m_Textures[texture.Id] = (texture.Version, cached.texture);
+            return cached.texture.Id;
+        }
         if (cached.texture.Id != 0) RL.UnloadTexture(cached.texture);
         RTexture t = default;
-        if (texture is Texture2D t2 && t2.Pixels is { } pixels && pixels.Length == t2.Width * t2.Height && t2.Width > 0)
+        if (texture is Texture2D { RawRgba: { } rgba } video && video.Width > 0)
+        {
+            fixed (byte* p = rgba)
+            {
+                t = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = video.Width, Height = video.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+        }
+        else if (texture is Texture2D t2 && t2.Pixels is { } pixels && pixels.Length == t2.Width * t2.Height && t2.Width > 0)
         {
             // stored bottom row first: upload top row first
             var bytes = new byte[pixels.Length * 4];

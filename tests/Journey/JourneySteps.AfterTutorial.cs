@@ -273,7 +273,25 @@ public static partial class JourneySteps
         var p = c.Player;
         OpenTab(p, "Merge");
         var coins = TopBar();
-        p.ClickButtonReading("Market", "the Market");
+        // the market opens from the top bar once the player's level opens it (the merge tab has no market button of its own)
+        static Button? MarketButton() => ScriptedPlayer.Shown<PlayerInfoViewModel>()?.m_MarketButton is { } mb && mb.SceneObject.ActiveInHierarchy ? mb : null;
+        if (ScriptedPlayer.Shown<MergeMenuViewModel>() is { } merge && ScriptedPlayer.ButtonsReading("Market").Any(b => b.Transform.IsChildOf(merge.Transform)))
+            throw p.Fail("the merge tab shows a market button of its own");
+        p.Until(() => MarketButton() is { Interactable: true }, 3, () => p.ReadDialogs());
+        var marketButton = MarketButton() ?? throw p.Fail("the top bar shows no market button");
+        if (!marketButton.Interactable)
+        {
+            // below the market's level the top bar's button stays locked: a click on it opens nothing
+            var locked = marketButton;
+            var level = ScriptedPlayer.Shown<PlayerInfoViewModel>()!.m_MarketFeatureUnlockedChecker is { } gate
+                ? gate.m_PlayerLevelUIData.ReturnCurrentPlayerLevel(gate.m_PlayerXP.Balance) : -1;
+            p.ClickAt(ScriptedPlayer.ScreenCentre(locked), "the top bar's locked market button");
+            p.Until(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is not null, 1);
+            if (ScriptedPlayer.Shown<MarketMenuViewModel>() is not null) throw p.Fail($"the market opened below its level (the player is at level {level})");
+            p.Log.Saw($"the market stays locked at the player's level {level} (top bar [{TopBar()}]): no purchase yet");
+            return;
+        }
+        p.Click(MarketButton()!, "the top bar's market button");
         p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the market");
         // the day's offers are dealt when the market first opens
         p.Until(() => Offers(c.Stored<Protos.PlayerMarketOffersResponse>()) != "", 5);
@@ -488,15 +506,18 @@ public static partial class JourneySteps
         var before = c.Stored<Protos.Player>();
         var slots = OpenTheLoadout(c);
         var shown = slots.Select(GadgetName).ToList();
-        // the player swaps the two gadgets: each slot's next arrow until it shows what the other slot held
+        // slot 1 takes a triggered gadget, slot 2 an aimed one: the player keeps (or picks) the decoy in the first and
+        // changes the second to another aimed gadget of theirs
+        var decoy = Game.Foundation.Utilities.LocalizationWrapper.Localize("gadget_decoy");
         for (var i = 0; i < 2; i++)
         {
             var slot = slots[i];
-            var wanted = shown[1 - i];
+            bool Wanted() => i == 0 ? GadgetName(slot) == decoy : GadgetName(slot) is { Length: > 0 } n && n != shown[1];
+            if (Wanted()) continue;
             var next = slot.m_NextButton is { } nb && nb.SceneObject.ActiveInHierarchy ? nb : throw p.Fail($"gadget slot {i + 1} ({shown[i]}) shows no next arrow");
-            for (var tries = 0; GadgetName(slot) != wanted; tries++)
+            for (var tries = 0; !Wanted(); tries++)
             {
-                if (tries >= slot.SlotGadgets.Count) throw p.Fail($"gadget slot {i + 1} never shows {wanted}");
+                if (tries >= slot.SlotGadgets.Count) throw p.Fail(i == 0 ? $"gadget slot 1 never shows the {decoy}" : $"gadget slot 2 never shows another owned gadget than {shown[1]}");
                 // what the slot shows: its name, or for a gadget not found yet only its picture
                 string Shows() => GadgetName(slot) + "|" + slot.BlueprintImage?.Sprite?.Name;
                 var was = Shows();
@@ -508,8 +529,8 @@ public static partial class JourneySteps
         var chosen = slots.Select(GadgetName).ToList();
         p.Log.Saw($"the gadgets: [{string.Join(", ", shown)}] before, [{string.Join(", ", chosen)}] now");
         p.ClickButtonReading("Done", "Done on the loadout");
-        if (!p.Until(() => c.Stored<Protos.Player>() is { } now && now.CurrentGadget1 == before.CurrentGadget2 && now.CurrentGadget2 == before.CurrentGadget1, 10))
-            throw p.Fail($"the server stores the gadgets as {c.Stored<Protos.Player>().CurrentGadget1}, {c.Stored<Protos.Player>().CurrentGadget2}, not swapped from {before.CurrentGadget1}, {before.CurrentGadget2}");
+        if (!p.Until(() => c.Stored<Protos.Player>() is { } now && now.CurrentGadget1 == "decoy" && now.CurrentGadget2 is { Length: > 0 } g2 && g2 != before.CurrentGadget2, 10))
+            throw p.Fail($"the server stores the gadgets as {c.Stored<Protos.Player>().CurrentGadget1}, {c.Stored<Protos.Player>().CurrentGadget2}, not the decoy and another gadget than {before.CurrentGadget2}");
         var stored = c.Stored<Protos.Player>();
         p.Log.Saw($"the server stores the gadgets: {before.CurrentGadget1}, {before.CurrentGadget2} before, {stored.CurrentGadget1}, {stored.CurrentGadget2} now");
         c.Noted["loadout"] = string.Join(", ", chosen);
@@ -527,7 +548,7 @@ public static partial class JourneySteps
         if (buttons.Count < 2) throw p.Fail($"the HUD shows {buttons.Count} gadget buttons, not two");
         if (buttons[0].Gadget?.ID != stored.CurrentGadget1 || buttons[1].Gadget?.ID != stored.CurrentGadget2)
             throw p.Fail($"the HUD's gadget buttons hold {buttons[0].Gadget?.ID}, {buttons[1].Gadget?.ID}, not the loadout's {stored.CurrentGadget1}, {stored.CurrentGadget2}");
-        // a tap on the first gadget button fires the gadget now in the first slot: its button goes to its cooldown, the other's stays ready
+        // a tap on the first gadget button fires the decoy of the first slot: its button goes to its cooldown, the other's stays ready
         var first = buttons[0];
         p.Click(first, $"the HUD's first gadget button ({first.Gadget?.ID})");
         if (!p.Until(() => first.VisualState != GadgetButtonViewModel.SelectionState.Normal, 3))

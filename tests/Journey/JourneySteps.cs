@@ -44,10 +44,10 @@ public static partial class JourneySteps
         new("Manor again, the door open: see what lies behind it, escape", ManorBehindTheOpenDoor),
         new("The rest of the tutorial (the second zone, the fourth level, the order board, the slime tongue) to its end", TheTutorialToItsEnd),
         new("A grind raid from the map's grind panel", GrindRaid),
-        new("Market: a purchase", MarketPurchase),
         new("Orders: an order completed", OrderCompleted),
         new("Quests: a reward claimed", QuestClaimed),
         new("Blueprints: a blueprint crafted", BlueprintCrafted),
+        new("Market: a purchase, once the player's level opens it", MarketPurchase),
         new("Loadout: a gadget changed, then used in the next raid", LoadoutChangeUsedInTheNextRaid),
         new("Quit and start again: the same account comes back with everything in place", QuitAndStartAgain),
     };

@@ -33,10 +33,15 @@ public class RaidFrameBenchmarks
         RaidWorld.Start(Fill.Level);
         RaidWorld.Fill(Fill.Monsters, Fill.Interactables);
         // the first frames after the fill build caches, pools and lists, and the runtime compiles the frame's code
-        // again, optimised, only once it has run a while: a steady frame comes after 25 s of play
-        RaidWorld.Host.StepFrames(1500);
+        // again, optimised, only once it has run a while by the clock on the wall (not by game time): the raid plays
+        // for at least 1,500 frames and at least 5 s of wall time before a frame counts
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (var f = 0; f < 1500 || warm.Elapsed < WarmUp; f++) RaidWorld.Host.Step();
         if (RaidWorld.Errors.Count > 0) throw new InvalidOperationException(string.Join("\n", RaidWorld.Errors));
     }
+
+    /// <summary>Wall time the raid plays before it is measured.</summary>
+    public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(5);
 
     [GlobalCleanup]
     public void Cleanup() => RaidWorld.Stop();

@@ -16,8 +16,8 @@ namespace Benchmarks.Window;
 /// <summary>
 /// The raid HUD's cost in the window: the engine's frame with the shipped HUD menu over 100 primitives (its stick,
 /// both gadget buttons, the interact button, energy bar, units, pause, map and bag buttons, the clock) against Raylib
-/// alone drawing the same primitives and the same UI triangles and labels, read from the engine's own draw list of a
-/// first run. Each side runs in its own process, alternating, three rounds. Goal: under 1.2 times Raylib's frame.
+/// alone drawing the same primitives and the same UI triangles (with their textures, read from each texture's source
+/// file) and labels, read from the engine's own draw list of a first run. Each side runs in its own process, alternating, three rounds. Goal: under 1.2 times Raylib's frame.
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window hud [frames]</c>
 /// The resident memory of the shipped game in a raid (goal: under 256 MB): <c>... -- window hud memory [frames]</c>
 /// </summary>
@@ -28,11 +28,11 @@ public static class HudWindowComparison
     private const int WarmUp = 120;
     private const int Primitives = 100;
 
-    private sealed record Triangles(string? Texture, float[] Vertices, int[] Indices);
+    internal sealed record Triangles(string? Texture, float[] Vertices, int[] Indices);
 
-    private sealed record Label(string Text, string Font, float Size, float X, float Y, byte R, byte G, byte B, byte A);
+    internal sealed record Label(string Text, string Font, float Size, float X, float Y, byte R, byte G, byte B, byte A);
 
-    private sealed record DrawList(List<Triangles> Meshes, List<Label> Labels);
+    internal sealed record DrawList(List<Triangles> Meshes, List<Label> Labels);
 
     public static int Run(string[] args)
     {
@@ -176,7 +176,10 @@ public static class HudWindowComparison
         text.Text = "2:53";
     }
 
-    private static void WriteDrawList(string file)
+    private static void WriteDrawList(string file) => File.WriteAllText(file, JsonSerializer.Serialize(CaptureDrawList()));
+
+    /// <summary>The UI's draw list as it stands: its triangles (with their texture files) and labels.</summary>
+    internal static DrawList CaptureDrawList()
     {
         var meshes = new List<Triangles>();
         var labels = new List<Label>();
@@ -196,11 +199,15 @@ public static class HudWindowComparison
                 (v[i * 8], v[i * 8 + 1], v[i * 8 + 2], v[i * 8 + 3]) = (x.Position.X, x.Position.Y, x.Uv.X, x.Uv.Y);
                 (v[i * 8 + 4], v[i * 8 + 5], v[i * 8 + 6], v[i * 8 + 7]) = (col.R, col.G, col.B, col.A);
             }
-            var path = c.Texture is null ? null : AssetDatabase.GetPath(c.Texture);
-            meshes.Add(new Triangles(path is null ? null : Path.Combine(Application.ContentPath, path), v, c.Indices.ToArray()));
+            meshes.Add(new Triangles(TextureFile(c.Texture), v, c.Indices.ToArray()));
         }
-        File.WriteAllText(file, JsonSerializer.Serialize(new DrawList(meshes, labels)));
+        return new DrawList(meshes, labels);
     }
+
+    /// <summary>The image file a UI texture is read from (its source path under the content folder), or null for none.</summary>
+    internal static string? TextureFile(Texture? texture) => texture is Texture2D { SourcePath: { Length: > 0 } source }
+        ? Path.IsPathRooted(source) ? source : Path.Combine(Application.ContentPath, source)
+        : null;
 
     private static double Engine(int frames, string file)
     {
@@ -235,15 +242,7 @@ public static class HudWindowComparison
         InitWindow(Width, Height, "raylib alone");
         SetTargetFPS(0);
         var scene = new WindowComparison.RaylibPrimitives(Primitives);
-        var textures = new Dictionary<string, Raylib_cs.Texture2D>();
-        foreach (var m in list.Meshes)
-            if (m.Texture is { } t && !textures.ContainsKey(t)) textures[t] = LoadTexture(t);
-        var fonts = new Dictionary<(string, int), Raylib_cs.Font>();
-        foreach (var l in list.Labels)
-        {
-            var key = (l.Font, Math.Max(1, (int)MathF.Round(l.Size)));
-            if (!fonts.ContainsKey(key)) fonts[key] = File.Exists(l.Font) ? LoadFontEx(l.Font, key.Item2, null, 0) : GetFontDefault();
-        }
+        var ui = new RaylibUI(list);
         long start = 0;
         for (var f = 0; f < WarmUp + frames; f++)
         {
@@ -251,14 +250,54 @@ public static class HudWindowComparison
             BeginDrawing();
             ClearBackground(new RColor(25, 25, 30, 255));
             scene.Draw();
+            ui.Draw();
+            EndDrawing();
+        }
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+        CloseWindow();
+        return ms;
+    }
+
+    /// <summary>Raylib alone drawing a UI draw list: its textures and fonts loaded once, its triangles and labels every frame.</summary>
+    internal sealed class RaylibUI
+    {
+        private readonly DrawList m_List;
+        private readonly Dictionary<string, Raylib_cs.Texture2D> m_Textures = new();
+        private readonly Dictionary<(string, int), Raylib_cs.Font> m_Fonts = new();
+
+        public RaylibUI(DrawList list, bool needsTextures = true)
+        {
+            m_List = list;
+            foreach (var m in list.Meshes)
+                if (m.Texture is { } t && !m_Textures.ContainsKey(t))
+                {
+                    var loaded = LoadTexture(t);
+                    if (!IsTextureValid(loaded)) throw new InvalidOperationException($"the HUD texture '{t}' did not load");
+                    SetTextureFilter(loaded, Raylib_cs.TextureFilter.Bilinear);
+                    m_Textures[t] = loaded;
+                }
+            if (needsTextures && !list.Meshes.Any(m => m.Texture is not null)) throw new InvalidOperationException("the HUD's draw list names no texture");
+            foreach (var l in list.Labels)
+            {
+                var key = (l.Font, Math.Max(1, (int)MathF.Round(l.Size)));
+                if (!m_Fonts.ContainsKey(key)) m_Fonts[key] = File.Exists(l.Font) ? LoadFontEx(l.Font, key.Item2, null, 0) : GetFontDefault();
+            }
+        }
+
+        public void Draw()
+        {
+            var list = m_List;
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Rlgl.DisableBackfaceCulling();
             foreach (var m in list.Meshes)
             {
-                var id = m.Texture is { } t ? textures[t].Id : Raylib_cs.Rlgl.GetTextureIdDefault();
+                var id = m.Texture is { } t ? m_Textures[t].Id : Raylib_cs.Rlgl.GetTextureIdDefault();
                 Raylib_cs.Rlgl.CheckRenderBatchLimit(m.Indices.Length);
+                // a begin that changes rlgl's mode resets the draw's texture: bind it after beginning
+                Raylib_cs.Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
                 Raylib_cs.Rlgl.SetTexture(id);
                 Raylib_cs.Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
+                Raylib_cs.Rlgl.SetTexture(id);
                 foreach (var index in m.Indices)
                 {
                     var o = index * 8;
@@ -270,13 +309,9 @@ public static class HudWindowComparison
                 Raylib_cs.Rlgl.SetTexture(0);
             }
             foreach (var l in list.Labels)
-                DrawTextPro(fonts[(l.Font, Math.Max(1, (int)MathF.Round(l.Size)))], l.Text, new Vector2(l.X, l.Y), Vector2.Zero, 0f, l.Size, 0f, new RColor(l.R, l.G, l.B, l.A));
+                DrawTextPro(m_Fonts[(l.Font, Math.Max(1, (int)MathF.Round(l.Size)))], l.Text, new Vector2(l.X, l.Y), Vector2.Zero, 0f, l.Size, 0f, new RColor(l.R, l.G, l.B, l.A));
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Rlgl.EnableBackfaceCulling();
-            EndDrawing();
         }
-        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
-        CloseWindow();
-        return ms;
     }
 }

@@ -29,6 +29,8 @@ public static class WindowComparison
     public static int Run(string[] args)
     {
         if (args.Length > 1 && args[1] == "hud") return HudWindowComparison.Run(args);
+        if (args.Length > 1 && args[1] is "raid" or "merge") return ShippedFrameComparison.Run(args);
+        if (args.Length > 1 && args[1] == "start") return ColdStart.Run(args);
         if (args.Length >= 6 && args[1] == "side")
         {
             var count = int.Parse(args[3], CultureInfo.InvariantCulture);

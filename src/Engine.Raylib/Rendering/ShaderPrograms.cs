@@ -7,7 +7,8 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// One compiled program and what the renderer last sent it. Uniform values stay with a program, so a material's
-/// properties are sent only when another material (or a new version) is bound, and the lights only when the layer changes.
+/// properties are sent only when another material (or a new version) is bound, and the lights only when the layer or the
+/// set of lights reaching the object changes.
 /// </summary>
 internal sealed class GpuProgram
 {
@@ -25,7 +26,7 @@ internal sealed class GpuProgram
     public int BoundMaterial = -1;
     public int BoundVersion = -1;
     public int BoundGlobals = -1;
-    public int BoundLights = -1;
+    public long BoundLights = -1;
 
     public int Location(int propertyId)
     {

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The main thread's synchronisation context: async continuations posted from anywhere run in the frame loop,
-/// after the late steps.
+/// after the late steps, with what they post in turn (see <see cref="Pump"/>).
 /// </summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
@@ -40,16 +40,94 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         get { lock (m_Lock) return m_Queue.Count; }
     }
 
-    /// <summary>Runs what was posted before this call; work posted while running waits for the next pump.</summary>
-    public void Pump()
+    /// <summary>Rounds of one <see cref="Pump"/> at most: what is still posted after them waits for the next frame.</summary>
+    public const int MaxRounds = 8;
+
+    private readonly List<Func<bool>> m_Queues = new();
+    private Func<bool>[] m_QueueSnapshot = Array.Empty<Func<bool>>();
+
+    /// <summary>
+    /// Drains another main-thread queue in the same rounds as this one (the platform's dispatcher): the function runs
+    /// what waits in it and says whether it ran anything.
+    /// </summary>
+    public void AddQueue(Func<bool> runWaiting)
+    {
+        ArgumentNullException.ThrowIfNull(runWaiting);
+        lock (m_Lock)
+        {
+            if (m_Queues.Contains(runWaiting)) return;
+            m_Queues.Add(runWaiting);
+            m_QueueSnapshot = m_Queues.ToArray();
+        }
+    }
+
+    public void RemoveQueue(Func<bool> runWaiting)
     {
         lock (m_Lock)
         {
-            if (m_Queue.Count == 0) return;
-            (m_Queue, m_Running) = (m_Running, m_Queue);
+            if (m_Queues.Remove(runWaiting)) m_QueueSnapshot = m_Queues.ToArray();
         }
+    }
+
+    /// <summary>
+    /// Runs what was posted, in order, then what that posted (here or in the queues of <see cref="AddQueue"/>), round
+    /// after round until nothing waits, at most <see cref="MaxRounds"/> rounds: a chain of continuations that only
+    /// hand work to the main thread goes on in the frame that started it, and one that keeps posting itself cannot
+    /// hold the frame up (the rest waits for the next pump).
+    /// </summary>
+    public void Pump()
+    {
         var previous = Current;
         SetSynchronizationContext(this);
+        try
+        {
+            for (var round = 0; round < MaxRounds; round++)
+            {
+                var ran = RunPosted();
+                Func<bool>[] queues;
+                lock (m_Lock) queues = m_QueueSnapshot;
+                foreach (var q in queues)
+                {
+                    try { ran |= q(); }
+                    catch (Exception e) { Log.Exception(e, "main-thread queue"); }
+                }
+                if (!ran) break;
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>
+    /// Waits on the main thread until the stopwatch reaches <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/>
+    /// timestamp), running what reaches the main thread meanwhile as it comes (<see cref="Pump"/>): a host waiting for
+    /// its next frame lets a reply's continuation go on now rather than a frame later. Elsewhere than on the main
+    /// thread it only waits.
+    /// </summary>
+    public void PumpUntil(long deadline)
+    {
+        var main = Environment.CurrentManagedThreadId == m_ThreadId;
+        while (true)
+        {
+            if (main) Pump();
+            var left = deadline - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            var ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (ms > 1.5) Thread.Sleep(1);
+            else if (ms > 0.2) Thread.Sleep(0);
+            else Thread.SpinWait(20);
+        }
+    }
+
+    private bool RunPosted()
+    {
+        lock (m_Lock)
+        {
+            if (m_Queue.Count == 0) return false;
+            (m_Queue, m_Running) = (m_Running, m_Queue);
+        }
         try
         {
             foreach (var (cb, state) in m_Running)
@@ -61,7 +139,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         finally
         {
             m_Running.Clear();
-            SetSynchronizationContext(previous);
         }
+        return true;
     }
 }

@@ -74,6 +74,24 @@ public sealed class Texture2D : Texture
     {
         if (pixels.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
         m_Pixels = (Color[])pixels.Clone();
+        m_RawRgba = null;
+        Version++;
+    }
+
+    private byte[]? m_RawRgba;
+
+    /// <summary>
+    /// Four bytes a pixel (red, green, blue, alpha), top row first, or null: the picture of a texture that changes every
+    /// frame (a video), which the host uploads as it stands.
+    /// </summary>
+    public byte[]? RawRgba => m_RawRgba;
+
+    /// <summary>Shows the bytes (four a pixel, top row first); the texture keeps the array, so a caller may refill it and call again.</summary>
+    public void SetRawRgba(byte[] rgba)
+    {
+        if (rgba.Length < Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        m_RawRgba = rgba;
+        m_Pixels = null;
         Version++;
     }
 
@@ -84,7 +102,17 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
-    public Color GetPixel(int x, int y) => m_Pixels is null ? Color.White : m_Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        if (m_RawRgba is { } raw)
+        {
+            var o = ((Height - 1 - y) * Width + x) * 4;
+            return new Color(raw[o] / 255f, raw[o + 1] / 255f, raw[o + 2] / 255f, raw[o + 3] / 255f);
+        }
+        return m_Pixels is null ? Color.White : m_Pixels[y * Width + x];
+    }
 
     /// <summary>A 1x1 white texture.</summary>
     public static Texture2D WhiteTexture { get; } = MakeSolid(Color.White, "white");

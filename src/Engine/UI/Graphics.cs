@@ -387,8 +387,10 @@ public sealed class RawImage : Graphic
     [field: Stored]
     public Texture? Texture { get; set; }
 
-    /// <summary>The part of the texture shown (0 to 1, from the bottom left).</summary>
-    [field: Stored]
+    /// <summary>
+    /// The part of the texture shown (0 to 1, from the bottom left); set in code. (A rectangle has no stored fields, so
+    /// a stored one would come out of a template as an empty rectangle that shows a single texel.)
+    /// </summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
     public override Texture? MainTexture => Texture;

@@ -90,6 +90,7 @@ public class TutorialVideoMenuViewModel : BaseMenuViewModel
     [RunTime] public float m_TipElapsed;
 
     private bool m_Listening;
+    private bool m_Watching;
 
     public override void SetUp(int sortingLayer)
     {
@@ -143,8 +144,36 @@ public class TutorialVideoMenuViewModel : BaseMenuViewModel
 
     public override void ShowEnd()
     {
+        if (!m_Watching)
+        {
+            m_Watching = true;
+            m_VideoPlayer.Started += OnVideoStarted;
+            m_VideoPlayer.ErrorReceived += OnVideoError;
+        }
         m_VideoPlayer.Url = Application.StreamingAssetsPath + "/" + m_VideoName;
         m_VideoPlayer.Play();
+    }
+
+    /// <summary>The clip's first picture is up: the image shows the player's pictures from now on.</summary>
+    private void OnVideoStarted(VideoPlayer player)
+    {
+        if (m_VideoPlayerImage is null) return;
+        m_VideoPlayerImage.Texture = player.Texture;
+        m_VideoPlayerImage.Enabled = true;
+    }
+
+    /// <summary>The clip cannot play (the player has said why): the menu keeps its title and tips, without the black picture.</summary>
+    private void OnVideoError(VideoPlayer player, string error)
+    {
+        if (m_VideoPlayerImage is not null) m_VideoPlayerImage.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!m_Watching) return;
+        m_VideoPlayer.Started -= OnVideoStarted;
+        m_VideoPlayer.ErrorReceived -= OnVideoError;
     }
 
     public override void HideEnd()

@@ -8,6 +8,38 @@ public sealed class PlatformSettings
 {
     public static PlatformSettings Current { get; set; } = new();
 
+    /// <summary>
+    /// The environment variable that sets the trusted clock's time servers for a run: "none" asks no time server and no
+    /// HTTP clock (no clock request leaves the machine: tests, CI, a machine without a network), otherwise a
+    /// comma-separated list of SNTP hosts in place of the public ones (a loopback stand-in, for example).
+    /// </summary>
+    public const string TimeServersVariable = "RAIDMERGE_TIME_SERVERS";
+
+    public PlatformSettings()
+    {
+        var time = Environment.GetEnvironmentVariable(TimeServersVariable);
+        if (!string.IsNullOrWhiteSpace(time)) UseTimeServers(time);
+    }
+
+    /// <summary>
+    /// Sets the time servers from text: "none" for no time server and no HTTP clock, otherwise a comma-separated list
+    /// of SNTP hosts (the HTTP clock stays as it is). False, with nothing changed, for a list without a host.
+    /// </summary>
+    public bool UseTimeServers(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (string.Equals(text.Trim(), "none", StringComparison.OrdinalIgnoreCase))
+        {
+            TimeServers = [];
+            HttpClockUrl = "";
+            return true;
+        }
+        var hosts = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (hosts.Length == 0) return false;
+        TimeServers = hosts;
+        return true;
+    }
+
     /// <summary>The game token id the platform is built with.</summary>
     public string GameTokenId { get; set; } = "dr-vospeks-murkhaven";
 
@@ -41,6 +73,6 @@ public sealed class PlatformSettings
     /// <summary>How long one SNTP exchange may take.</summary>
     public TimeSpan TimeServerTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>The HTTP clock: a GET answering the current Unix time in whole seconds as decimal text.</summary>
+    /// <summary>The HTTP clock: a GET answering the current Unix time in whole seconds as decimal text; empty for none.</summary>
     public string HttpClockUrl { get; set; } = "https://time.corvane.invalid/";
 }

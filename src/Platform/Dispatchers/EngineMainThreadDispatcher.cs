@@ -90,10 +90,25 @@ namespace Brask.Modules
 
         protected override void LateUpdate() => RunBatch();
 
-        internal void RunBatch()
+        // actions dispatched after the late steps (by the frame's continuations, or by a worker meanwhile) still run in
+        // this frame: the main thread's continuations drain this queue with theirs
+        private Func<bool>? _drain;
+
+        protected override void OnEnable()
         {
-            // an action being added at this moment runs next frame, as it would had it come a moment later
-            if (Volatile.Read(ref _waiting) == 0) return;
+            _drain ??= RunBatch;
+            EngineRuntime.SynchronizationContext?.AddQueue(_drain);
+        }
+
+        protected override void OnDisable()
+        {
+            if (_drain is not null) EngineRuntime.SynchronizationContext?.RemoveQueue(_drain);
+        }
+
+        internal bool RunBatch()
+        {
+            // an action being added at this moment runs in the next round, or next frame, as it would had it come a moment later
+            if (Volatile.Read(ref _waiting) == 0) return false;
             lock (Lock)
             {
                 _actionsCopy.Clear();
@@ -107,6 +122,7 @@ namespace Brask.Modules
                 else SafeInvoke(action);
             }
             _actionsCopy.Clear();
+            return true;
         }
 
         private static void SafeInvoke(Action action)

@@ -69,13 +69,21 @@ namespace Corvane.Services.DateTime.Clock
             var servers = NistServers;
             if (servers.Length == 0) return;
             _lastServer = (uint)((_lastServer + 1) % servers.Length);
-            _ = ExchangeAsync(servers[_lastServer]);
+            // on a worker from the first step: the first name lookup of a run loads the resolver (tens of
+            // milliseconds, longer without a network), which must not hold up the caller's frame
+            var server = servers[_lastServer];
+            _ = Task.Run(() => ExchangeAsync(server));
         }
 
         private async Task ExchangeAsync(string server)
         {
             var address = await ResolveAsync(server).ConfigureAwait(false);
-            if (address == null) return;
+            if (address == null)
+            {
+                // a name that does not resolve (no network) ends the sync as failed, as an unanswered exchange does
+                OnFinishSync?.Invoke(new SafeDateTimeClockSyncData(false, DefaultErrorMessage + " the time server's name did not resolve: " + server, null));
+                return;
+            }
             try
             {
                 using var timeout = new CancellationTokenSource(settings.TimeServerTimeout);
@@ -183,6 +191,11 @@ namespace Corvane.Services.DateTime.Clock
         private IEnumerator Request()
         {
             _ready = false;
+            if (string.IsNullOrEmpty(ServerUrl))
+            {
+                Finish("no HTTP clock is set", "");
+                yield break;
+            }
             using var request = Engine.WebRequest.Get(ServerUrl);
             request.Timeout = (int)Math.Ceiling(settings.TimeServerTimeout.TotalSeconds);
             yield return request.SendWebRequest();

@@ -255,6 +255,8 @@ namespace Brask.Core.Ntp
         public IEnumerator Sync()
         {
             Ready = false;
+            // no HTTP clock set (the time servers set to none): nothing to ask
+            if (string.IsNullOrEmpty(serverUrl)) yield break;
             using var request = WebRequest.Get(serverUrl);
             request.Timeout = (int)Math.Ceiling(PlatformSettings.Current.TimeServerTimeout.TotalSeconds);
             yield return request.SendWebRequest();

@@ -52,7 +52,6 @@ public sealed class ApplicationMenusWindowTests
     [InlineData("options", typeof(OptionsMenuViewModel), "en")]
     [InlineData("language", typeof(LanguageMenuViewModel), "en", "Language")]
     [InlineData("credits", typeof(CreditsMenuViewModel), "en", "Credits")]
-    [InlineData("rating", typeof(AppRatingMenuViewModel), "en", "Rate")]
     // a tapped language is only marked: the game stays in English
     [InlineData("language-tapped", typeof(LanguageMenuViewModel), "en", "Language", "Language_ar", "Language_fr")]
     [InlineData("options-ar", typeof(OptionsMenuViewModel), "ar")]

@@ -11,7 +11,7 @@ using Game.UIFramework;
 namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
-/// The shipped game in the window: after the log-in the merge tab opens, its order or market button is pressed,
+/// The shipped game in the window: after the log-in the merge tab opens, its order, storage or wish-list button is pressed,
 /// and the frame is taken once the menu stands open on the new player's freshly drawn boards.
 /// </summary>
 public sealed class BoardMenusWindowTests
@@ -61,7 +61,6 @@ public sealed class BoardMenusWindowTests
 
     [SkippableTheory]
     [InlineData("Orders", "orders.png", 9)]
-    [InlineData("Market", "market.png", 10)]
     // the new player's ten bought slots
     [InlineData("Storage", "storage.png", 10)]
     [InlineData("WishList", "wishlist.png", 5)]

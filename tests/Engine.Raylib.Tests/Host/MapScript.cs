@@ -19,7 +19,7 @@ internal sealed class MapScript
     private float m_QuitAt = float.MaxValue;
     private float m_Wait;
 
-    /// <summary>Instead of the raid, the workshop button of the map is pressed.</summary>
+    /// <summary>Instead of the raid, the workshop is opened.</summary>
     public bool OpenWorkshop { get; init; }
 
     /// <summary>Instead of the raid, this runs once the level's location view stands.</summary>
@@ -73,7 +73,8 @@ internal sealed class MapScript
                 if (m_StartRaid) Map.m_ResourcesPanel.m_RaidButton!.Press();
                 else if (OpenWorkshop)
                 {
-                    Map.SceneObject.GetComponentsInChildren<OpenMenuWithParameter>(true).Single(o => o.m_Menu == Game.UIFramework.Menus.Workshop).SceneObject.GetComponent<Engine.UI.Button>()!.Press();
+                    // the map has no workshop button: the workshop is asked for by id
+                    AssetDatabase.Load<Game.UIFramework.MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(Game.UIFramework.Menus.Workshop, null);
                     Goal();
                 }
                 else
@@ -97,5 +98,5 @@ internal sealed class MapScript
     }
 
     /// <summary>Boots the shipped game in an opened window with this script, runs it, and returns the last frame's picture.</summary>
-    public Png Run(string name, int frames) => ShippedGameWindow.Play(Frame, name, frames);
+    public Png Run(string name, int frames, (int Width, int Height)? size = null) => ShippedGameWindow.Play(Frame, name, frames, size: size);
 }

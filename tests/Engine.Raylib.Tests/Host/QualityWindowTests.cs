@@ -56,4 +56,14 @@ public sealed class QualityWindowTests
             Log.WriteToConsole = true;
         }
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.7, 256 bits)", "llvmpipe")]
+    [InlineData("AMD Radeon RX 580 Series (polaris10, LLVM 15.0.7, DRM 3.49, 6.1.0)", "AMD Radeon RX 580 Series")]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", "Mesa Intel(R) UHD Graphics 620")]
+    [InlineData("NVIDIA GeForce GTX 1080/PCIe/SSE2", "NVIDIA GeForce GTX 1080/PCIe/SSE2")]
+    [InlineData("Intel(R)", "Intel(R)")]
+    [InlineData("(odd)", "(odd)")]
+    public void The_graphics_card_name_leaves_the_drivers_build_notes_out(string renderer, string card) =>
+        Assert.Equal(card, RaylibHost.CardName(renderer));
 }

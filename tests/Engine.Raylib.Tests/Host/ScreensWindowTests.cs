@@ -48,7 +48,10 @@ public sealed class ScreensWindowTests
                     var blueprints = Asset<MetagameBlueprintsRequestor>("Data/Metagame/BlueprintsRequestor.json");
                     blueprints.SetBlueprintState(decoy.ID, BlueprintState.Craftable);
                     if (step != "unlock") blueprints.CheatSetBlueprintLevel(decoy.ID, 1);
+                    // the new player owns the decoy: the unlock is a gadget not found yet
+                    else blueprints.SetBlueprintState("vacuum", BlueprintState.Craftable);
                     Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json").AddQuantityToResource("battery", 3);
+                    Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json").AddQuantityToResource("dna_air", 3);
                     Asset<Game.MergeGame.Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance = 500;
                     Asset<Game.MergeGame.Currency>("Data/Metagame/Currencies/Experience.json").Balance = 400;
                     var open = Asset<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json");
@@ -64,7 +67,7 @@ public sealed class ScreensWindowTests
                     break;
                 case 1:
                     if (current is not BlueprintsMenuViewModel { CanvasGroup.Interactable: true } workshop) return;
-                    var card = workshop.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>().First(c => c.BlueprintUIData?.ID == "decoy");
+                    var card = workshop.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>().First(c => c.BlueprintUIData?.ID == (step == "unlock" ? "vacuum" : "decoy"));
                     if (step == "info") card.m_InfoButton!.Press();
                     else card.m_ActivateButton!.Button!.Press();
                     m_Step++;

@@ -11,6 +11,9 @@ internal static class ShippedGameWindow
 {
     private static bool s_RaidRequested;
 
+    /// <summary>The window of the game being played (none between plays): a script may ask it for screenshots.</summary>
+    public static RaylibHost? Host { get; private set; }
+
     /// <summary>
     /// The player once the raid's first phase runs; none before. Once logged in, with the map on screen, it asks for a
     /// raid in the Manor's hall or the given level scene (the map's own raid start is the game window test's).
@@ -71,6 +74,7 @@ internal static class ShippedGameWindow
             using var host = new RaylibHost(new WindowOptions { Width = window.Width, Height = window.Height, Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
             try { host.Open(); }
             catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+            Host = host;
             server = ShippedGame.Boot(frame, tutorial);
             host.Run();
             if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, $"{name}.png"), true);
@@ -78,6 +82,7 @@ internal static class ShippedGameWindow
         }
         finally
         {
+            Host = null;
             // the window's quit steps have ended the game's connection
             App.EmbeddedServer.Stop(server);
             Game.Metagame.Core.MetagameServerSettings.Current = new Game.Metagame.Core.MetagameServerSettings();

@@ -137,7 +137,11 @@ public sealed class SceneRenderingTests
                 o.Transform.Rotation = MathX.Euler(0, i * 15f, 0);
                 o.Transform.LocalScale = new Vector3(1f, 1f + i * 0.2f, 0.8f);
             }
-        }, configure: r => r.Instancing = instancing);
+        }, configure: r =>
+        {
+            r.Instancing = instancing;
+            r.MinInstancedRun = 2;
+        });
         Assert.Empty(result.Problems);
         for (var i = 0; i < 6; i++) probes.Add(PixelOf(cam, new Vector3(i * 1.6f - 4f, 0.2f, -0.45f)));
         var seen = probes.Select(p => At(result.Shot, p)).ToArray();
@@ -152,6 +156,79 @@ public sealed class SceneRenderingTests
     }
 
     private static readonly Dictionary<bool, (byte r, byte g, byte b)[]> s_Seen = new();
+
+    /// <summary>A hall lit by lamps that each reach a few of its objects, as the levels' rooms are.</summary>
+    private static void LampHall()
+    {
+        MakeCamera(new Vector3(0, 6, -9), new Vector3(0, 0, 1), new Color(0.05f, 0.05f, 0.08f));
+        RenderSettings.AmbientColor = new Color(0.12f, 0.12f, 0.14f);
+        Primitive(PrimitiveType.Cube, new Vector3(0, -0.5f, 2), Color.White, 1f, name: "floor").Transform.LocalScale = new Vector3(16, 1, 12);
+        var kinds = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder };
+        for (var x = 0; x < 5; x++)
+            for (var z = 0; z < 3; z++)
+            {
+                var o = Primitive(kinds[(x + z) % 3], new Vector3(x * 3f - 6f, 0.5f, z * 3f - 1f), new Color(0.9f, 0.85f, 0.8f), 1f, name: $"thing {x},{z}");
+                o.Transform.Rotation = MathX.Euler(0, x * 20f + z * 7f, 0);
+            }
+        var sun = new SceneObject("sun");
+        sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.3f, -1f, 0.4f), Vector3.UnitY);
+        var dim = sun.AddComponent<Light>();
+        dim.Type = LightType.Directional;
+        dim.Intensity = 0.25f;
+        var colours = new[] { Color.Red, Color.Green, Color.Blue, Color.Yellow, Color.Cyan, Color.Magenta };
+        for (var i = 0; i < 6; i++)
+        {
+            var lamp = new SceneObject($"lamp {i}");
+            lamp.Transform.Position = new Vector3((i % 3) * 5.5f - 5.5f, 1.6f, (i / 3) * 5f - 0.5f);
+            var l = lamp.AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Color = colours[i];
+            l.Intensity = 2f;
+            l.Range = 2.8f + i * 0.3f;
+        }
+        var spotObject = new SceneObject("spot");
+        spotObject.Transform.Position = new Vector3(0, 4, 2);
+        spotObject.Transform.Rotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var spot = spotObject.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = new Color(1f, 0.8f, 0.5f);
+        spot.Intensity = 2.5f;
+        spot.Range = 5f;
+        spot.SpotAngle = 40f;
+    }
+
+    // the levels without anti-aliasing: Raylib keeps a multisampled window's hint for every later window of the process,
+    // which the other window tests must not inherit (the culling does not depend on the samples)
+    [SkippableTheory]
+    [InlineData(0)] // MenuLow
+    [InlineData(2)] // GameplayLow, the level a software renderer gets
+    public void Objects_lit_only_by_the_lights_that_reach_them_look_as_when_lit_by_all_of_the_layers_lights(int level)
+    {
+        var culled = Render(LampHall, configure: r => r.CullLights = true, level: level);
+        var all = Render(LampHall, configure: r => r.CullLights = false, level: level);
+        Assert.Empty(culled.Problems);
+        Assert.Empty(all.Problems);
+        Assert.Equal(all.AntiAliasing, culled.AntiAliasing);
+        Assert.Equal(all.Stats.MeshDraws, culled.Stats.MeshDraws);
+        // 16 objects, each with all 8 lights or with the sun and the few lamps around it
+        Assert.Equal(8 * all.Stats.MeshDraws, all.LightsBound);
+        Assert.True(culled.LightsBound * 2 < all.LightsBound, $"{culled.LightsBound} lights bound with culling, {all.LightsBound} without");
+        var worst = 0;
+        var off = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var (r1, g1, b1, _) = culled.Shot[x, y];
+                var (r2, g2, b2, _) = all.Shot[x, y];
+                var d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+                worst = Math.Max(worst, d);
+                if (d > 2) off++;
+            }
+        // the same sums in another order may round one step apart; nothing may look different
+        Assert.True(worst <= 4 && off <= Width * Height / 1000, $"largest difference {worst}, {off} pixels more than 2 apart");
+        var lit = Enumerable.Range(0, Width * Height).Count(i => Brightness(At(culled.Shot, (i % Width, i / Width))) > 60);
+        Assert.True(lit > Width * Height / 20, $"the hall is lit ({lit} bright pixels)");
+    }
 
     [SkippableFact]
     public void The_full_screen_fade_of_phase_two_darkens_the_corners_and_keeps_the_centre()

@@ -12,13 +12,15 @@ internal static class SceneWindow
     public const int Width = 640;
     public const int Height = 360;
 
-    public sealed record Result(Png Shot, RaylibRenderer.Stats Stats, IReadOnlyList<string> FailedShaders, IReadOnlyList<string> Problems);
+    public sealed record Result(Png Shot, RaylibRenderer.Stats Stats, IReadOnlyList<string> FailedShaders, IReadOnlyList<string> Problems, int LightsBound = 0, int AntiAliasing = 0);
 
-    public static Result Render(Action build, int frames = 3, Action<RaylibRenderer>? configure = null)
+    /// <param name="level">The quality level the window opens at (its anti-aliasing), the first one by default.</param>
+    public static Result Render(Action build, int frames = 3, Action<RaylibRenderer>? configure = null, int level = 0)
     {
         var reason = RaylibHost.NoDisplayReason();
         Skip.If(reason is not null, $"window test skipped: {reason}");
         EngineRuntime.Reset();
+        QualitySettings.SetQualityLevel(level);
         Log.WriteToConsole = false;
         var problems = new List<string>();
         void Logged(LogType type, string text)
@@ -44,7 +46,7 @@ internal static class SceneWindow
             configure?.Invoke(host.Renderer);
             build();
             host.Run();
-            return new Result(Png.Read(shot), host.Renderer.LastStats, host.Renderer.FailedShaders.ToArray(), problems.ToArray());
+            return new Result(Png.Read(shot), host.Renderer.LastStats, host.Renderer.FailedShaders.ToArray(), problems.ToArray(), host.Renderer.LastLightsBound, host.AntiAliasing);
         }
         finally
         {

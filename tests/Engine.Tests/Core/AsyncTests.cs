@@ -179,4 +179,63 @@ public sealed class AsyncTests : IDisposable
         Assert.True(m_Log.Has(LogType.Exception, "unobserved task error"));
         Assert.Single(m_Log.Messages, m => m.text.Contains("nobody awaited this", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Continuations_posted_while_the_queue_drains_run_in_the_same_frame_in_order_and_a_self_posting_one_is_bounded()
+    {
+        var host = new HeadlessHost();
+        var context = EngineRuntime.SynchronizationContext;
+        var other = new List<Action>();
+        bool RunOther()
+        {
+            if (other.Count == 0) return false;
+            var batch = other.ToArray();
+            other.Clear();
+            foreach (var a in batch) a();
+            return true;
+        }
+        context.AddQueue(RunOther);
+        // a chain that crosses between the two main-thread queues: each step hands the next to the other queue
+        var frames = new List<string>();
+        void Step(int i)
+        {
+            frames.Add($"{i}@{Time.FrameCount}");
+            if (i == 5) return;
+            if (i % 2 == 0) other.Add(() => Step(i + 1));
+            else context.Post(_ => Step(i + 1), null);
+        }
+        context.Post(_ => Step(0), null);
+        var forever = 0;
+        void Again(object? _)
+        {
+            forever++;
+            context.Post(Again, null);
+        }
+        context.Post(Again, null);
+        host.Step();
+        Assert.Equal(new[] { "0@1", "1@1", "2@1", "3@1", "4@1", "5@1" }, frames);
+        Assert.Equal(FrameSynchronizationContext.MaxRounds, forever);
+        host.Step();
+        Assert.Equal(2 * FrameSynchronizationContext.MaxRounds, forever);
+        context.RemoveQueue(RunOther);
+    }
+
+    [Fact]
+    public void Waiting_for_the_next_frame_runs_what_a_worker_hands_the_main_thread_meanwhile()
+    {
+        var host = new HeadlessHost();
+        var task = RunInFrame(host, async () =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await Task.Run(() => Thread.Sleep(2));
+                m_Trace.Add($"reply {i} {Where()} frame {Time.FrameCount}");
+            }
+        });
+        var frame = Time.FrameCount;
+        // the wait a host makes between two frames
+        EngineRuntime.SynchronizationContext.PumpUntil(System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 2);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(new[] { $"reply 0 main frame {frame}", $"reply 1 main frame {frame}", $"reply 2 main frame {frame}" }, m_Trace);
+    }
 }

@@ -85,25 +85,25 @@ public sealed class GuiAndVideoTests : UITestBase
     }
 
     [Fact]
-    public void VideoStandInRaisesStartedAndLoopPointOnATimerWithABlackPicture()
+    public void AClipWithoutAnInstalledDecoderReportsTheMissingDecoderAndShowsBlack()
     {
-        File.WriteAllBytes(Path.Combine(m_Dir, "MergeTutorialVideo.mp4"), new byte[16]);
+        VideoDecoders.Jpeg = null;
+        var frame = new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 };
+        Mp4MotionJpegWriter.Write(Path.Combine(m_Dir, "MergeTutorialVideo.mp4"), 8, 8, 25, new[] { frame, frame });
         var player = new SceneObject("video").AddComponent<VideoPlayer>();
         player.Url = "MergeTutorialVideo.mp4";
-        player.StandInLength = 1f;
+        string? error = null;
         var log = new List<string>();
+        player.ErrorReceived += (_, e) => error = e;
         player.Started += _ => log.Add("started");
         player.LoopPointReached += _ => log.Add("loop");
         player.Play();
-        Time.TimeScale = 0; // a tutorial video stops the game's time
-        m_Host.Step();
-        Assert.Equal(new[] { "started" }, log);
-        m_Host.StepFrames(9);
-        Assert.Equal(new[] { "started" }, log);
-        m_Host.Step();
-        Assert.Equal(new[] { "started", "loop" }, log);
+        m_Host.StepFrames(10);
+        Assert.Empty(log);
         Assert.False(player.IsPlaying);
-        Assert.All(player.Texture.Pixels!, p => Assert.Equal(new Color(0, 0, 0, 1), p));
+        Assert.Contains("MergeTutorialVideo.mp4", error);
+        Assert.Contains("no JPEG decoder", error);
+        Assert.Equal(new Color(0, 0, 0, 1), player.Texture.GetPixel(3, 3));
     }
 
     [Fact]

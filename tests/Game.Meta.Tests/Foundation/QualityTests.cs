@@ -182,5 +182,42 @@ public sealed class QualityTests : IDisposable
             QualitySettingsData.ResetCache();
         }
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, "llvmpipe", GameRuntimeQuality.GameplayLow)]
+    [InlineData(RuntimePlatform.LinuxPlayer, "softpipe", GameRuntimeQuality.GameplayLow)]
+    [InlineData(RuntimePlatform.WindowsPlayer, "Microsoft Basic Render Driver", GameRuntimeQuality.GameplayLow)]
+    [InlineData(RuntimePlatform.OSXPlayer, "Apple Software Renderer", GameRuntimeQuality.GameplayLow)]
+    [InlineData(RuntimePlatform.LinuxPlayer, "NVIDIA GeForce RTX 3060/PCIe/SSE2", GameRuntimeQuality.GameplayHigh)]
+    [InlineData(RuntimePlatform.WindowsPlayer, "AMD Radeon RX 6600", GameRuntimeQuality.GameplayHigh)]
+    [InlineData(RuntimePlatform.OSXPlayer, "Apple M2", GameRuntimeQuality.GameplayHigh)]
+    [InlineData(RuntimePlatform.LinuxPlayer, "Headless", GameRuntimeQuality.GameplayHigh)]
+    public void The_shipped_tables_start_a_desktop_with_a_software_renderer_on_low_and_one_with_a_graphics_card_on_high(
+        RuntimePlatform platform, string card, GameRuntimeQuality expected)
+    {
+        var was = (Application.Platform, Brask.DeviceInfo.Model, Screen.GraphicsDeviceName, Application.ContentPath);
+        try
+        {
+            Application.ContentPath = null!; // the repository's content
+            Application.Platform = platform;
+            Brask.DeviceInfo.Model = "Desktop";
+            Screen.GraphicsDeviceName = card;
+            DeviceSpecs.ResetCurrent();
+            QualitySettingsData.ResetCache();
+            var q = DataAsset.Create<GameQualitySettings>();
+            var managerObj = new SceneObject("quality", null, false);
+            managerObj.AddComponent<GameQualityManager>().m_QualitySettings = q;
+            managerObj.SetActive(true);
+            Assert.Equal(expected, q.CurrentRuntimeQuality);
+            Assert.Equal((int)expected, Engine.QualitySettings.CurrentLevel);
+            Assert.Empty(m_Errors);
+        }
+        finally
+        {
+            (Application.Platform, Brask.DeviceInfo.Model, Screen.GraphicsDeviceName, Application.ContentPath) = was;
+            DeviceSpecs.ResetCurrent();
+            QualitySettingsData.ResetCache();
+        }
+    }
 }
 

@@ -68,7 +68,7 @@ public sealed class ApplicationMenuTests : IDisposable
         foreach (var (button, open) in new (string, Func<BaseMenuViewModel>)[]
                  {
                      ("Language", WaitFor<LanguageMenuViewModel>), ("Credits", WaitFor<CreditsMenuViewModel>),
-                     ("Terms", WaitFor<TermsMenuViewModel>), ("Privacy", WaitFor<TermsMenuViewModel>), ("Rate", WaitFor<AppRatingMenuViewModel>),
+                     ("Terms", WaitFor<TermsMenuViewModel>), ("Privacy", WaitFor<TermsMenuViewModel>),
                  })
         {
             ButtonOf(options, button).Press();
@@ -79,6 +79,9 @@ public sealed class ApplicationMenuTests : IDisposable
             ButtonOf(menu, "Back").Press();
             Assert.Same(options, WaitFor<OptionsMenuViewModel>());
         }
+
+        // the rating request is the developer panel's: no entry of the options asks for it
+        Assert.DoesNotContain(options.SceneObject.GetComponentsInChildren<OpenMenuWithParameter>(true), o => o.m_Menu == Menus.AppRating);
 
         ButtonOf(options, "Back").Press();
         WaitFor<MapMenuViewModel>();

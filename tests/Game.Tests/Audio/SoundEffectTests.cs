@@ -214,14 +214,16 @@ public sealed class SoundEffectTests
     [Fact]
     public void A_videos_sound_plays_from_its_start_to_its_loop_point_and_its_bank_stays_loaded()
     {
+        // a clip of one second: ten pictures at ten a second, decoded by the window's image loader
         var video = Path.Combine(Path.GetTempPath(), $"video-{System.Guid.NewGuid():N}.mp4");
-        File.WriteAllBytes(video, [0]);
+        var picture = Engine.Raylib.RaylibJpegEncoder.Solid(16, 16, 200, 40, 40);
+        Mp4MotionJpegWriter.Write(video, 16, 16, 10, Enumerable.Repeat(picture, 10).ToArray());
+        Engine.Raylib.RaylibJpegDecoder.Install();
         try
         {
             var o = new SceneObject("Tutorial Video", null, false);
             var player = o.AddComponent<VideoPlayer>();
             player.Url = video;
-            player.StandInLength = 1f;
             var sound = o.AddComponent<VideoPlayerSound>();
             sound.m_BankRef.m_Value = "SB_SFX_AMB";
             sound.m_AudioEvent.m_PlayEvent = new EventRef(AudioIds.EVENTS.PLAY_SFX_AMB_TELEPORT);

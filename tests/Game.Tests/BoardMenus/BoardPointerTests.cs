@@ -145,6 +145,54 @@ public sealed class BoardPointerTests : IDisposable
     }
 
     [Fact]
+    public void After_a_launch_the_queue_slides_one_slot_over_a_third_of_a_second_and_the_next_item_appears_when_it_ends()
+    {
+        var grid = OpenBoard("air_part_1", "slime_part_2", "tesla_part_3");
+        var launcher = grid.SceneObject.GetComponentInParent<MergeMenuViewModel>()!.SceneObject.GetComponentInChildren<MergeLauncherViewModel>()!;
+        launcher.m_MaterialGenerator!.RandomValue = () => 0.5f;
+        var active = launcher.m_MergeLauncherItem!;
+        Assert.Equal("tesla_part_3", active.Material?.ID);
+        var views = launcher.QueueViews.OrderBy(v => v.Index).ToList();
+        Assert.Equal(new[] { ("slime_part_2", 0), ("air_part_1", 1) }, views.Select(v => (v.Material!.ID, v.Index)));
+        var nearest = views[0];
+        var further = views[1];
+        var from = (nearest: nearest.Transform.LocalPosition, further: further.Transform.LocalPosition.X);
+
+        m_Pointer.Click(launcher.m_LauncherButton!);
+        var launchedAt = Time.TimeSinceStart - Time.DeltaTime;
+        // frame by frame: the two views slide towards their next slots (the nearest into the active place, growing),
+        // the active place stays empty, and nothing is rebuilt while they slide
+        var track = new List<(float t, float nearX, float furtherX, float scale)>();
+        while (Time.TimeSinceStart - launchedAt < CommonUIAnimations.MoveAnimationTime - 0.03f)
+        {
+            Assert.False(active.SceneObject.ActiveSelf, $"the next item shows {Time.TimeSinceStart - launchedAt:0.00} s after the launch, before the slide ends");
+            Assert.True(nearest.IsAlive() && further.IsAlive() && launcher.QueueViews.Count == 2, $"the queue was rebuilt {Time.TimeSinceStart - launchedAt:0.00} s after the launch");
+            track.Add((Time.TimeSinceStart - launchedAt, nearest.Transform.LocalPosition.X, further.Transform.LocalPosition.X, nearest.Transform.LocalScale.X));
+            Host.Step();
+        }
+        Assert.True(track.Count >= 4, $"only {track.Count} frames of slide");
+        for (var i = 1; i < track.Count; i++)
+        {
+            Assert.True(track[i].nearX < track[i - 1].nearX || track[i].nearX == 65f, $"the nearest view does not move on at frame {i}: {track[i - 1].nearX} then {track[i].nearX}");
+            Assert.True(track[i].furtherX < track[i - 1].furtherX, $"the further view does not move on at frame {i}");
+            Assert.True(track[i].scale >= track[i - 1].scale);
+        }
+        // half way through, each view is about half way to its next slot
+        var mid = track.MinBy(f => Math.Abs(f.t - CommonUIAnimations.MoveAnimationTime / 2));
+        var share = (from.further - mid.furtherX) / MergeLauncherItem.s_Spacing;
+        Assert.InRange(share, 0.3f, 0.7f);
+        Assert.InRange(mid.nearX, 65f + 0.2f * (from.nearest.X - 65f), 65f + 0.8f * (from.nearest.X - 65f));
+
+        Assert.True(Host.StepUntil(() => active.SceneObject.ActiveSelf, 20), "the next item never showed");
+        var shownAt = Time.TimeSinceStart - launchedAt;
+        Assert.InRange(shownAt, CommonUIAnimations.MoveAnimationTime - 0.03f, CommonUIAnimations.MoveAnimationTime + 0.12f);
+        Assert.Equal("slime_part_2", active.Material?.ID);
+        Assert.Equal(new[] { ("air_part_1", 0) }, launcher.QueueViews.Select(v => (v.Material!.ID, v.Index)));
+        Assert.Equal(MergeLauncherItem.s_StartingPosition, launcher.QueueViews[0].Transform.LocalPosition.X);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
     public void The_wish_list_draws_the_five_materials_the_account_starts_with()
     {
         var grid = OpenBoard();

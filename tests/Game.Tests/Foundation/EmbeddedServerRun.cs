@@ -70,6 +70,13 @@ internal sealed class EmbeddedServerRun : IDisposable
         m_Server.Options.UseSeed(global::Server.Store.PlayerSeed.Parse(json, "test seed"));
     }
 
+    /// <summary>New accounts take these two gadgets along (a raid's kit takes any gadget in either slot).</summary>
+    public void Loadout(string gadget1, string gadget2)
+    {
+        NewPlayer.CurrentGadget1 = gadget1;
+        NewPlayer.CurrentGadget2 = gadget2;
+    }
+
     private Protos.Player NewPlayer => m_Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
 
     /// <summary>The message of the kind as the server stores it for the account this run's device logged in as.</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Game.MergeGame;
+using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
@@ -94,29 +95,30 @@ public sealed class GearCardTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_first_step_paid_with_a_battery_is_taken_or_refused_when_the_battery_has_gone(bool batteryStays)
+    public void A_first_step_paid_with_a_dna_vial_is_taken_or_refused_when_the_vial_has_gone(bool vialStays)
     {
-        var decoy = Asset<GadgetUIData>("UI/Gadgets/Decoy.json");
-        Resources.AddQuantityToResource("battery", 1);
+        // a gadget the new player does not own yet (the decoy is theirs from the start)
+        var vacuum = Asset<GadgetUIData>("UI/Gadgets/Vacuum.json");
+        Resources.AddQuantityToResource("dna_air", 1);
         Soft.Balance = 100;
         var xp = Experience.Balance;
-        var card = Card(decoy);
+        var card = Card(vacuum);
         Assert.Equal(BlueprintUiState.FirstTime, card.BlueprintState);
         Assert.True(card.MetAllRequirements);
         Assert.True(card.m_ActivateButton!.CanAfford);
-        if (!batteryStays) Assert.True(Resources.TryRemoveQuantityFromResource(Asset<Resource>("Data/Metagame/Resources/Battery.json"), Resources.GetQuantityForResource(Asset<Resource>("Data/Metagame/Resources/Battery.json"))));
+        if (!vialStays) Assert.True(Resources.TryRemoveQuantityFromResource(Asset<Resource>("Data/Metagame/Resources/DnaAir.json"), Resources.GetQuantityForResource(Asset<Resource>("Data/Metagame/Resources/DnaAir.json"))));
 
         var taken = Run(card.ActivateButtonClickedAsync());
-        Assert.Equal(batteryStays, taken);
-        if (batteryStays)
+        Assert.Equal(vialStays, taken);
+        if (vialStays)
         {
-            Assert.Equal(50, Soft.Balance);
-            Assert.Equal(xp + 8, Experience.Balance);
-            Assert.Equal(1, Blueprints.GetLevelForBlueprint("decoy"));
+            Assert.Equal(40, Soft.Balance);
+            Assert.Equal(xp + 10, Experience.Balance);
+            Assert.Equal(1, Blueprints.GetLevelForBlueprint("vacuum"));
             var (menu, parameter) = Assert.Single(m_Menus);
             Assert.Equal(Menus.ProgressUnlock, menu);
-            Assert.Same(decoy, Assert.Single((List<BlueprintUIData>)parameter!));
-            Assert.Equal(8, Assert.Single(card.m_DeliveryListUIData!.CurrenciesToDeliver).Amount);
+            Assert.Same(vacuum, Assert.Single((List<BlueprintUIData>)parameter!));
+            Assert.Equal(10, Assert.Single(card.m_DeliveryListUIData!.CurrenciesToDeliver).Amount);
             // the step's requests carried the experience: the server holds it without a later request
             Assert.True(m_Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance == Experience.Balance, 100),
                 $"the server holds {m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance} experience, the client {Experience.Balance}");
@@ -125,7 +127,7 @@ public sealed class GearCardTests : IDisposable
         {
             Assert.Equal(100, Soft.Balance);
             Assert.Equal(xp, Experience.Balance);
-            Assert.Equal(0, Blueprints.GetLevelForBlueprint("decoy"));
+            Assert.Equal(0, Blueprints.GetLevelForBlueprint("vacuum"));
             Assert.Empty(m_Menus);
             Assert.Empty(card.m_DeliveryListUIData!.CurrenciesToDeliver);
             Assert.True(card.m_ActivateButton!.Button!.SceneObject.ActiveSelf);
@@ -198,5 +200,64 @@ public sealed class GearCardTests : IDisposable
         Assert.Equal(new[] { MessageType.NoMoney }, shown);
         Assert.Equal(5, Soft.Balance);
         Assert.Empty(m_Menus);
+    }
+
+    /// <summary>The shipped card template, showing the blueprint.</summary>
+    private static MergeGearCardViewModel ShippedCard(BlueprintUIData blueprint)
+    {
+        var card = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Workshop/GearCard.json")).GetComponent<MergeGearCardViewModel>()!;
+        card.SceneObject.SetActive(true);
+        card.Init(blueprint);
+        return card;
+    }
+
+    [Theory]
+    [InlineData(0, "Default,Default", false)]
+    [InlineData(1, "CanUse,Default", false)]
+    [InlineData(2, "UseToComplete,UseToComplete", true)]
+    public void A_gear_cards_required_items_are_marked_by_what_the_board_holds_for_them_each_in_its_own_cell(int onBoard, string marks, bool met)
+    {
+        var item = Asset<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json").TryFindMaterialData("tesla_part_4", out var found) ? found! : throw new InvalidOperationException("no tesla part 4");
+        var lockData = Lock(item);
+        lockData.m_Crafting[0].CraftingRequirement.Add(item);
+        Blueprints.SetBlueprintState(lockData.ID, BlueprintState.Craftable);
+        foreach (var i in Enumerable.Range(0, MetagameMergeGameCache.GetSlotCount(GridType.Merge)).Where(i => Board.GetGrid(GridType.Merge)[i] is { MaterialID: "tesla_part_4" }).ToList())
+            Board.RemoveMaterialAt(GridType.Merge, i);
+        var free = Enumerable.Range(0, MetagameMergeGameCache.GetSlotCount(GridType.Merge))
+            .Where(i => Board.GetGrid(GridType.Merge)[i] is not { HasMaterial: true } && Board.GetGrid(GridType.Merge)[i] is not { MergeGridState: MergeGridState.Blocked }).Take(onBoard).ToList();
+        foreach (var cell in free) Board.SetMaterialAt(GridType.Merge, cell, "tesla_part_4");
+
+        var card = ShippedCard(lockData);
+        Assert.Equal(marks, string.Join(",", card.m_RequiredMaterials.Select(v => v.GridUseState)));
+        Assert.Equal(met, card.MetAllRequirements);
+        // each mark is drawn: the two found ones with the last step's mark, a found one of a pair with the use mark
+        foreach (var view in card.m_RequiredMaterials)
+        {
+            var mark = view.Useable!;
+            Assert.Equal(view.GridUseState != GridUseState.Default, mark.m_UseableImage.SceneObject.ActiveSelf);
+            if (view.GridUseState == GridUseState.UseToComplete) Assert.Same(mark.m_UseableComplete, mark.m_UseableImage.Sprite);
+            if (view.GridUseState == GridUseState.CanUse) Assert.Same(mark.m_Useable, mark.m_UseableImage.Sprite);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "1/2", GridUseState.Default)]
+    [InlineData(2, "2/2", GridUseState.UseToComplete)]
+    public void A_gear_cards_resource_row_shows_its_icon_what_is_held_of_what_is_needed_and_its_mark(int held, string reads, GridUseState mark)
+    {
+        var arc = Asset<GadgetUIData>("UI/Gadgets/ArcThrower.json");
+        var battery = Asset<Resource>("Data/Metagame/Resources/Battery.json");
+        Resources.TryRemoveQuantityFromResource(battery, Resources.GetQuantityForResource(battery));
+        Resources.AddQuantityToResource("battery", held);
+        Blueprints.SetBlueprintState(arc.ID, BlueprintState.Craftable);
+        Blueprints.SetBlueprintLevel(arc.ID, 1);
+        var needed = arc.m_Crafting[1].ResourcesRequiredToUnlock.Amount;
+        Assert.Equal(2, needed);
+
+        var card = ShippedCard(arc);
+        var row = Assert.Single(card.m_RequiredMaterialsContentRoot!.SceneObject.GetComponentsInChildren<BlueprintRequiredResourceViewModel>());
+        Assert.Equal(LocalizationWrapper.Localize("fraction", held, needed), row.m_TitleText!.Text);
+        Assert.Equal("icon_battery", row.m_ResourceImage!.Sprite?.Name);
+        Assert.Equal(mark, row.m_Useable!.GridUseState);
     }
 }

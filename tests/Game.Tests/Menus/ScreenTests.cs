@@ -82,25 +82,26 @@ public sealed class ScreenTests : IDisposable
     [Fact]
     public void Buying_a_gadget_in_the_workshop_plays_its_unlock_screen_and_gives_the_workshop_back()
     {
-        var decoy = Asset<GadgetUIData>("UI/Gadgets/Decoy.json");
-        Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json").AddQuantityToResource("battery", 1);
+        // a gadget the new player does not own yet (the decoy is theirs from the start)
+        var vacuum = Asset<GadgetUIData>("UI/Gadgets/Vacuum.json");
+        Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json").AddQuantityToResource("dna_air", 1);
         Asset<Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance = 200;
         // a blueprint whose fragment the player has found gets its card
-        Asset<MetagameBlueprintsRequestor>("Data/Metagame/BlueprintsRequestor.json").SetBlueprintState(decoy.ID, BlueprintState.Craftable);
+        Asset<MetagameBlueprintsRequestor>("Data/Metagame/BlueprintsRequestor.json").SetBlueprintState(vacuum.ID, BlueprintState.Craftable);
         Open(Menus.Workshop, null);
         Showing<BlueprintsMenuViewModel>();
-        var card = EngineObject.FindAllOfType<MergeGearCardViewModel>().Single(c => c.BlueprintUIData == decoy);
+        var card = EngineObject.FindAllOfType<MergeGearCardViewModel>().Single(c => c.BlueprintUIData == vacuum);
         var task = card.ActivateButtonClickedAsync();
 
         var unlock = Showing<ProgressUnlockMenuViewModel>();
         Assert.True(task.IsCompleted && task.Result);
-        Assert.Equal(TextUtils.GetLocalized(decoy.LocalizationID), TextOf(unlock.m_UnlockName));
-        Assert.Same(decoy.Sprite, unlock.m_Item!.Icon!.Sprite);
+        Assert.Equal(TextUtils.GetLocalized(vacuum.LocalizationID), TextOf(unlock.m_UnlockName));
+        Assert.Same(vacuum.Sprite, unlock.m_Item!.Icon!.Sprite);
         // it closes itself once its icon has shown and gone (about four seconds)
         Assert.True(Gone<ProgressUnlockMenuViewModel>(160));
         var workshop = Showing<BlueprintsMenuViewModel>(40);
-        Assert.Equal(1, Blueprints.GetLevelForBlueprint("decoy"));
-        Assert.Contains(workshop.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>(), c => c.BlueprintUIData == decoy);
+        Assert.Equal(1, Blueprints.GetLevelForBlueprint("vacuum"));
+        Assert.Contains(workshop.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>(), c => c.BlueprintUIData == vacuum);
         Assert.Empty(m_Game.Errors);
     }
 

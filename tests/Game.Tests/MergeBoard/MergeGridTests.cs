@@ -611,4 +611,42 @@ public sealed class MergeGridTests
         Assert.Equal(Menus.UpgradeMonster, Assert.Single(opened).Menu);
         Assert.Equal(TextUtils.GetLocalized("max"), panel.m_LevelText.Text);
     }
+
+    public static TheoryData<string, int, int, string?, string?, bool> MonsterProgress => new()
+    {
+        // why, level, dna held, the DNA bar (held/needed), the candy bar (held/capacity), the completed badge (the last
+        // level raised marks the blueprint completed)
+        { "an egg shows how much of its hatching DNA is held, and no candy", 0, 1, "1/2", null, false },
+        { "a hatched monster shows its DNA towards the next level and its candy against its level's capacity", 2, 3, "3/8", "6/20", false },
+        { "a fully grown monster shows its completed state: the badge, its candy, no DNA and nothing to create", 3, 5, null, "6/20", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MonsterProgress))]
+    public void The_details_panel_shows_a_monsters_dna_and_candy_bars_and_a_fully_grown_one_its_completed_state(string why, int level, int dna, string? dnaBar, string? candyBar, bool completed)
+    {
+        using var t = new Board(new[] { ".", ".", ".", ".", ".", ".", ".", ".", "." },
+            resources: $$"""{ "Resources": [ { "ResourceId": "dna_tesla", "Balance": {{dna}} }, { "ResourceId": "candy_tesla", "Balance": 6 } ] }""",
+            blueprints: level == 0 ? null : $$"""{ "BlueprintItems": [ { "BlueprintID": "seer", "Level": {{level}}, "State": {{(level == 3 ? 2 : 1)}} } ] }""");
+        t.m_Rig.Boards.SetMaterialAt(GridType.Merge, 0, 0, new MergeGridCacheItem { MaterialID = "monster_seer" });
+        t.Grid.PopulateGrid();
+        var panel = t.m_Menu.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
+        t.Grid.SelectItem(t.Grid.GetContainer(0, 0)!.Item);
+        t.Settle();
+
+        static string Reads(Game.UI.Data.Blueprints.BlueprintDNAViewModel bar) => $"{bar.m_ProgressBar!.Value}/{bar.m_ProgressBar.MaxValue}";
+        var bars = panel.DNABars.Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(dnaBar is null ? Array.Empty<string>() : new[] { dnaBar }, bars.Select(Reads).ToArray());
+        if (dnaBar is not null) Assert.Equal("dna_tesla_small", bars[0].m_ResourceImage!.Sprite?.Name);
+        var candy = panel.m_ResourcesTPH!;
+        Assert.Equal(candyBar is not null, candy.SceneObject.ActiveInHierarchy);
+        if (candyBar is not null) Assert.Equal(candyBar, Reads(candy));
+        Assert.Equal(completed, panel.m_Completed!.ActiveInHierarchy);
+        Assert.Equal(!completed, panel.m_ActivateButton!.SceneObject.ActiveInHierarchy);
+        if (completed) Assert.Equal(TextUtils.GetLocalized("max_level_mesaage"), panel.m_HelpText!.Text);
+        // the monster on the board shows the same DNA progress under it, and none at its last level
+        var bar = ((MergeGridMonsterItem)t.Grid.GetContainer(0, 0)!.Item!).m_ResourceBar!;
+        Assert.Equal(dnaBar is not null, bar.m_ProgressBar!.SceneObject.ActiveInHierarchy);
+        if (dnaBar is not null) Assert.Equal(dnaBar, $"{bar.m_ProgressBar.Value}/{bar.m_ProgressBar.MaxValue}");
+    }
 }

@@ -192,6 +192,8 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         {
             if (Enabled is DeliveryMenuViewModel { CanvasGroup.Interactable: true } delivery) delivery.m_SkipButton?.Press();
             if (Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true } found) found.m_CloseButton!.Press();
+            // the found lock's screen brings its dialog while the tutorial runs: read as a player does
+            if (Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true } dialog) dialog.m_SkipButton!.Press();
             return m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.Completed;
         }, 1200), $"{Enabled?.Name} shown, {AssetDatabase.Load<MetagameTutorialCache>("Data/Metagame/TutorialCache.json").FTUEState}{m_Manor.Errors}");
         Assert.Equal(1, delivered);

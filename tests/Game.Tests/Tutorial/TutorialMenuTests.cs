@@ -57,8 +57,11 @@ public sealed class TutorialMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_video_menu_clears_its_picture_to_black_cycles_its_tips_every_two_seconds_and_stays_open_without_its_file_until_skipped()
+    public void The_video_menu_clears_its_picture_to_black_cycles_its_tips_every_two_seconds_and_without_a_decoder_keeps_its_title_and_tips_until_skipped()
     {
+        // a run without the window's image loader
+        var decoder = VideoDecoders.Jpeg;
+        VideoDecoders.Jpeg = null;
         var closed = new List<Menus>();
         Asset<MenuTypeEvent>("UI/Channels/MenuClosed.json").OnEventRaised += closed.Add;
         Show(Menus.TutorialVideo, new CommonUI.TutorialVideoData
@@ -84,9 +87,15 @@ public sealed class TutorialMenuTests : IDisposable
         // 5 seconds at 0.05 s a frame: the first tip, the second after 2 s, the first again after 4 s
         Assert.Equal(new[] { tip1, tip2, tip1 }, shown);
         Assert.Equal(1f, Time.TimeScale);
-        // no such file ships: the player reports why and the menu waits for its skip button
+        // nothing decodes the shipped clip: the player names what is missing, the menu shows its title and tips without
+        // the black picture and waits for its skip button
         Assert.False(video.m_VideoPlayer.IsPlaying);
         Assert.Contains("MergeTutorialVideo.mp4", video.m_VideoPlayer.LastError);
+        Assert.Contains("no JPEG decoder", video.m_VideoPlayer.LastError);
+        Assert.Contains(m_Run.LogLines, l => l.Contains("no JPEG decoder"));
+        Assert.False(video.m_VideoPlayerImage.Enabled);
+        Assert.True(video.m_TitleText.SceneObject.ActiveInHierarchy && video.m_TipText.SceneObject.ActiveInHierarchy);
+        VideoDecoders.Jpeg = decoder;
         Assert.Same(video, Enabled);
         video.m_SkipButton!.Press();
         Assert.True(Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel));
@@ -99,7 +108,10 @@ public sealed class TutorialMenuTests : IDisposable
     {
         Directory.CreateDirectory(Application.StreamingAssetsPath);
         var file = Path.Combine(Application.StreamingAssetsPath, $"test-{Guid.NewGuid():N}.mp4");
-        File.WriteAllBytes(file, new byte[16]);
+        // a clip of one second, decoded by the window's image loader
+        var picture = Engine.Raylib.RaylibJpegEncoder.Solid(16, 16, 40, 200, 40);
+        Mp4MotionJpegWriter.Write(file, 16, 16, 10, Enumerable.Repeat(picture, 10).ToArray());
+        Engine.Raylib.RaylibJpegDecoder.Install();
         try
         {
             Show(Menus.TutorialVideo, new CommonUI.TutorialVideoData { Title = "merge_video_title", VideoURL = Path.GetFileName(file), StopTime = true });
@@ -109,7 +121,7 @@ public sealed class TutorialMenuTests : IDisposable
             int started = 0, looped = 0;
             video.m_VideoPlayer!.Started += _ => started++;
             video.m_VideoPlayer.LoopPointReached += _ => looped++;
-            Assert.True(Settle(() => looped > 0, (int)(video.m_VideoPlayer.StandInLength / 0.05f) + 20));
+            Assert.True(Settle(() => looped > 0, (int)(1f / 0.05f) + 20));
             Assert.Equal(1, started);
             Assert.Same(video, Enabled);
             video.m_SkipButton!.Press();

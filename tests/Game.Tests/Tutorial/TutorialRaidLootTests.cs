@@ -71,7 +71,7 @@ public sealed class TutorialRaidLootTests
                 ResourceUIData? paid = null;
                 if (m is SingleSupplyData single) shown.TryFindResourceData(single, out paid);
                 if (m is TypedSupplyData typed) shown.TryFindResourceData(typed, out paid);
-                if (paid?.Resource is { } r) dna.Add($"{path}: {m.ID} pays {r.ID}");
+                if (paid?.Resource is { } r && m is TypedSupplyData { Supply: TypedSupplyData.SupplyType.DNA }) dna.Add($"{path}: {m.ID} pays {r.ID}");
                 Assert.False(ReferenceEquals(paid?.Resource, tesla), $"{path}: {m.ID} is paid as tesla DNA");
             }
         }

@@ -115,6 +115,11 @@ public sealed class TutorialScreenTests : IDisposable
         Assert.IsType<MergeGridMonsterItem>(monster);
         Assert.True(Settle(() => TutorialRun.IsTopHit(monster.SceneObject)),
             $"the monster is under {Engine.UI.EventSystem.Raycast(TutorialRun.ScreenCentre(monster.SceneObject)).SceneObject?.Name}, {Enabled?.Name} shown");
+        // the first monster made: its milestone is complete
+        var firstMonster = TutorialRun.Asset<Game.Metagame.Quests.QuestData>("Data/Metagame/Quests/Milestones/first_monster.json");
+        var milestone = TutorialRun.Asset<MetagameQuestsCache>("Data/Metagame/QuestsCache.json").GetQuest(firstMonster.Id)!;
+        Assert.Equal(1, milestone.CurrentProgress);
+        Assert.Equal(QuestState.Completed, milestone.QuestState);
         Assert.Empty(m_Run.ErrorLines);
     }
 

@@ -25,6 +25,9 @@ public sealed class RaidHudTests : IDisposable
 {
     private readonly ManorRun m_Manor = new(0.05);
 
+    // the two aimed gadgets, one in each slot
+    public RaidHudTests() => m_Manor.ServerRun.Loadout("arc_thrower", "goop_shot");
+
     public void Dispose()
     {
         Time.TimeScale = 1f;
@@ -407,15 +410,15 @@ public sealed class RaidHudTests : IDisposable
         Host.StepSeconds(3.1);
         Assert.Single(inventory.ItemsCollected);
 
-        // the bag's panel lists the haul merged by resource
+        // the bag's panel lists the haul: the rubies and the gear are merge items, a row each
         inventory.m_InventoryButton!.Press();
         Host.Step();
         var panel = inventory.m_HudInventoryPanel!;
         Assert.True(panel.Hidden);
-        // both rubies share one row
         var gems = AssetDatabase.Load<Haul>("Data/Loot/Haul.json").GainedMaterialData.Count(m => m == gem);
         Assert.Equal(2, gems);
-        Assert.Equal((int)gem.MaterialValue * gems, panel.HaulLoot.Single(l => l.Resource!.MaterialData == gem).Quantity);
+        Assert.Empty(panel.HaulLoot);
+        Assert.Equal(3, PanelRows(panel).Count);
         Assert.True(Host.StepUntil(() => !panel.Hidden, 200));
 
         // a loss throws an icon out and takes from the count, which may go below zero
@@ -424,6 +427,65 @@ public sealed class RaidHudTests : IDisposable
         Assert.Equal(before - (int)gem.MaterialValue, inventory.InventoryCount);
         Assert.Single(inventory.ItemsDropped);
         Assert.True(Host.StepUntil(() => inventory.ItemsDropped.Count == 0, 80));
+    }
+
+    private static List<HUDInventoryPanelItem> PanelRows(HUDInventoryPanelViewModel panel) =>
+        panel.m_ItemContainerContentRoot.SceneObject.GetComponentsInChildren<HUDInventoryPanelItem>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+
+    public static TheoryData<string, string, int, bool> MaterialKinds => new()
+    {
+        // material, how it shows (its panel row), quantity, quantity shown
+        { "Data/Loot/Materials/Vial.json", "resource", 2, true },
+        { "Data/Metagame/Materials/Supplies/Intel.json", "resource", 1, true },
+        { "Data/Metagame/Materials/Supplies/CandyTeslaSmall.json", "resource", 5, true },
+        { "Data/Metagame/Materials/Currencies/SoftCoinsSmall.json", "currency", 20, true },
+        { "Data/Metagame/Materials/Tesla/TeslaPart1.json", "merge item", 1, false },
+        { "Data/Loot/Materials/Gem.json", "merge item", 3, true },
+    };
+
+    /// <summary>Each kind of material a pickup hands the haul joins the column with its icon and amount, and the bag's panel lists it in its own kind of row.</summary>
+    [Theory]
+    [MemberData(nameof(MaterialKinds))]
+    public void A_pick_up_of_each_kind_joins_the_column_with_its_icon_and_the_panel_lists_it_as_its_kind(string path, string row, int quantity, bool shown)
+    {
+        m_Manor.Start();
+        SendMonstersAway();
+        var inventory = Hud.GetComponentInChildren<HUDInventoryViewModel>()!;
+        var material = AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>(path);
+        AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialFound.json").RaiseEvent(material);
+        var entry = Assert.Single(inventory.ItemsCollected);
+        Assert.NotNull(entry.m_Image.Sprite);
+        Assert.Equal(quantity, inventory.InventoryCount);
+        Host.StepSeconds(0.5);
+        Assert.Equal(shown, entry.QuantityShown);
+        Assert.NotEqual("", entry.m_ResourceName.Text);
+
+        inventory.m_InventoryButton!.Press();
+        Host.Step();
+        var panel = inventory.m_HudInventoryPanel!;
+        Assert.True(panel.Hidden);
+        var rows = PanelRows(panel);
+        var only = Assert.Single(rows);
+        Assert.NotNull(only.m_Image.Sprite);
+        switch (row)
+        {
+            case "resource":
+                Assert.Equal(quantity, Assert.Single(panel.HaulLoot).Quantity);
+                Assert.Empty(panel.Currencies);
+                break;
+            case "currency":
+                Assert.Empty(panel.HaulLoot);
+                var currency = Assert.Single(panel.Currencies);
+                Assert.Equal(quantity, currency.Amount);
+                Assert.Same(currency.Sprite, only.m_Image.Sprite);
+                break;
+            default:
+                Assert.Empty(panel.HaulLoot);
+                Assert.Empty(panel.Currencies);
+                Assert.False(only.m_Quantity!.SceneObject.ActiveSelf);
+                break;
+        }
+        Assert.Empty(m_Manor.ErrorLines);
     }
 
     [Fact]

@@ -24,7 +24,12 @@ public abstract class GadgetAimPlay : IDisposable
     private protected readonly ManorRun m_Manor;
     private protected readonly List<PlayerGadgets.GadgetState> m_States = new();
 
-    private protected GadgetAimPlay(double frame) => m_Manor = new ManorRun(frame);
+    private protected GadgetAimPlay(double frame)
+    {
+        m_Manor = new ManorRun(frame);
+        // the two aimed gadgets, one in each slot
+        m_Manor.ServerRun.Loadout("arc_thrower", "goop_shot");
+    }
 
     public void Dispose()
     {

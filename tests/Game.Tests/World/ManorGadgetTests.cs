@@ -31,6 +31,8 @@ public sealed class ManorGadgetTests : IDisposable
         m_Log = new ErrorLog();
         // the game's connection has a server to log in to, so no connection error reaches the raid
         m_Server = new Foundation.EmbeddedServerRun(m_Host);
+        // the arc thrower in the first slot
+        m_Server.Loadout("arc_thrower", "goop_shot");
     }
 
     public void Dispose()

@@ -47,8 +47,6 @@ public sealed partial class PlacedPiecesTests
     /// <summary>Pieces still to be placed: kept here so the list shrinks, never grows unseen.</summary>
     private static readonly Dictionary<string, string> s_StillToPlace = new()
     {
-        ["XRayHiddenObject"] = "waits for the x-ray technician",
-        ["XRayableGeometry"] = "waits for the x-ray technician",
         ["AirGadgetLevelFX"] = "no level shows the air blast's reach yet",
         ["PlayerActions"] = "the character templates do not carry it yet",
         ["GenericTriggerStop"] = "no level plays a timeline",

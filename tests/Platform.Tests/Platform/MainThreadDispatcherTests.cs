@@ -21,7 +21,7 @@ public class MainThreadDispatcherTests : EngineFixture
     }
 
     [Fact]
-    public void Work_dispatched_during_a_batch_runs_in_the_next_frame()
+    public void Work_dispatched_during_a_batch_runs_after_it_in_the_same_frame_and_work_that_keeps_dispatching_itself_is_bounded()
     {
         var frames = new List<(string, int)>();
         ThreadDispatcher.Dispatch(() =>
@@ -29,10 +29,21 @@ public class MainThreadDispatcherTests : EngineFixture
             frames.Add(("outer", Time.FrameCount));
             ThreadDispatcher.Dispatch(() => frames.Add(("inner", Time.FrameCount)));
         });
+        var again = 0;
+        void Again()
+        {
+            again++;
+            ThreadDispatcher.Dispatch(Again);
+        }
+        ThreadDispatcher.Dispatch(Again);
 
-        Host.StepFrames(2);
+        Host.Step();
 
-        Assert.Equal(new[] { ("outer", 1), ("inner", 2) }, frames);
+        Assert.Equal(new[] { ("outer", 1), ("inner", 1) }, frames);
+        // the frame's batch, then the rounds in which the main thread drains what its work handed on
+        Assert.Equal(1 + FrameSynchronizationContext.MaxRounds, again);
+        Host.Step();
+        Assert.Equal(2 * (1 + FrameSynchronizationContext.MaxRounds), again);
     }
 
     [Fact]

@@ -265,3 +265,50 @@ public class SafeDateTimeTests : EngineFixture
         base.Dispose();
     }
 }
+
+public class TimeServerSettingTests
+{
+    [Theory]
+    [InlineData("none", new string[0], "")]
+    [InlineData(" None ", new string[0], "")]
+    [InlineData("127.0.0.1", new[] { "127.0.0.1" }, "keep")]
+    [InlineData("127.0.0.1, ::1,", new[] { "127.0.0.1", "::1" }, "keep")]
+    public void The_time_servers_setting_names_the_hosts_or_none_at_all(string text, string[] servers, string httpClock)
+    {
+        var defaults = new PlatformSettings { TimeServers = ["time.example"], HttpClockUrl = "https://time.example/" };
+        Assert.True(defaults.UseTimeServers(text));
+        Assert.Equal(servers, defaults.TimeServers);
+        Assert.Equal(httpClock == "keep" ? "https://time.example/" : httpClock, defaults.HttpClockUrl);
+    }
+
+    [Fact]
+    public void A_list_without_a_host_changes_nothing()
+    {
+        var settings = new PlatformSettings { TimeServers = ["time.example"] };
+        Assert.False(settings.UseTimeServers(" , "));
+        Assert.Equal(new[] { "time.example" }, settings.TimeServers);
+    }
+
+    [Fact]
+    public void The_test_run_asks_no_public_time_server()
+    {
+        // the run's settings set the variable, as CI does, so every game a test starts keeps its clock requests at home
+        Assert.Equal("none", Environment.GetEnvironmentVariable(PlatformSettings.TimeServersVariable));
+        var settings = new PlatformSettings();
+        Assert.Empty(settings.TimeServers);
+        Assert.Equal("", settings.HttpClockUrl);
+    }
+
+    [Fact]
+    public void A_time_server_whose_name_does_not_resolve_ends_the_sync_as_failed()
+    {
+        // a name too long to be a host's fails on this machine, before any lookup leaves it
+        var clock = new NtpClock(new PlatformSettings { TimeServers = [new string('a', 300)] });
+        var done = new TaskCompletionSource<SafeDateTimeClockSyncData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        clock.OnFinishSync += r => done.TrySetResult(r);
+        clock.Sync();
+        Assert.True(done.Task.Wait(TimeSpan.FromSeconds(10)), "the sync never ended");
+        Assert.False(done.Task.Result.Success);
+        Assert.False(clock.IsReady());
+    }
+}

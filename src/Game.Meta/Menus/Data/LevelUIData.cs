@@ -17,6 +17,12 @@ public class LevelUIData : DataAsset
     /// <summary>The scene a raid of the level loads when its level data has no entry room.</summary>
     [Optional] public GameScene? m_Scene;
 
+    /// <summary>The loot memory of the level's zone (a zone loot info of the raid's loot); none for a level without restocking loot.</summary>
+    [Optional] public DataAsset? m_ZoneLootInfo;
+
+    /// <summary>The scenes of the level whose loot the zone's loot memory keeps (the names its loot is saved under).</summary>
+    public List<string> m_LootScenes = new();
+
     /// <summary>The locks that can be found in the level.</summary>
     public List<BlueprintUIData> m_Locks = new();
 
@@ -31,4 +37,10 @@ public class LevelUIData : DataAsset
     public bool IsGrindMode => m_IsGrindMode;
 
     public GameScene? Scene => m_Scene;
+
+    public DataAsset? ZoneLootInfo => m_ZoneLootInfo;
+
+    public IReadOnlyList<string> LootScenes => m_LootScenes;
+
+    public IReadOnlyList<BlueprintUIData> Locks => m_Locks;
 }

@@ -149,12 +149,50 @@ public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
     }
 
     public PlayerKit GetSavedPlayerKit() => new() { Gadget1 = m_CurrentGadget1, Gadget2 = m_CurrentGadget2 };
+
+    /// <summary>
+    /// What keeps a character the menus offer from being played, one line per fault: no playable character of its id,
+    /// or one without a template for each kit technology (or a template that is not in the content). Empty when all can
+    /// be played. (At run time a character without an entry falls back to the first.)
+    /// </summary>
+    public List<string> FindUnplayableCharacters(Game.Foundation.Events.BlueprintDataCollection offered)
+    {
+        var faults = new List<string>();
+        foreach (var character in offered.DataCollection)
+        {
+            if (character is null) continue;
+            var entry = m_PlayerCharacterObjects.Find(c => c is not null && c.ID == character.ID);
+            if (entry is null)
+            {
+                faults.Add($"the character '{character.ID}' offered by '{offered.Name}' has no playable character in '{Name}'");
+                continue;
+            }
+            foreach (var technology in new[] { TechnologyType.Air, TechnologyType.Slime, TechnologyType.Tesla })
+            {
+                var template = entry.FindVariant(technology);
+                if (template is null || string.IsNullOrEmpty(template.AssetGUID))
+                    faults.Add($"the character '{character.ID}' ('{entry.Name}') has no {technology} template");
+                else if (!AssetDatabase.Exists(template.AssetGUID))
+                    faults.Add($"the character '{character.ID}' ('{entry.Name}') names a {technology} template '{template.AssetGUID}' that is not in the content");
+            }
+        }
+        return faults;
+    }
 }
 
 /// <summary>Keeps the player cache's level following experience while it is enabled.</summary>
 public class MetagamePlayerCacheLifetimeHelper : Component
 {
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
+
+    /// <summary>The characters the menus offer: each is checked at load for a playable character with its templates.</summary>
+    [Optional] public Game.Foundation.Events.BlueprintDataCollection? m_OfferedCharacters;
+
+    protected override void Awake()
+    {
+        if (m_OfferedCharacters is null) return;
+        foreach (var fault in m_MetagamePlayerCache.FindUnplayableCharacters(m_OfferedCharacters)) Log.Error(fault);
+    }
 
     protected override void OnEnable() => m_MetagamePlayerCache.Init();
 

@@ -164,9 +164,13 @@ public class ExplodingLootCollection : InteractableLoot
         FirstPlayer?.Collider?.ForceInteractableInRangeRefresh();
     }
 
-    /// <summary>A crate hands its loot out as pickups: no loot channel, no looted callback.</summary>
+    /// <summary>
+    /// A crate hands its loot out as pickups, not on the loot channel. It still tells its looted listeners (before
+    /// it marks itself looted, as a chest does), so a vat's bulb that throws its DNA out closes and opens the next.
+    /// </summary>
     public override void OpenLoot()
     {
+        NotifyOnLootListeners();
         SetLooted();
         if (m_DespawnLootObjectOnComplete) AutoResetOnComplete = false;
     }

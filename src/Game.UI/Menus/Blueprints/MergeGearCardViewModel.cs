@@ -43,10 +43,10 @@ public class MergeGearCardViewModel : Component
     [Required] public CommonCurrencyButtonViewModel m_ActivateButton = null!;
     [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
     [Optional] public Transform? m_RequiredMaterialsContentRoot;
-    [Optional] public Image? m_MaterialPrefab;
-    [Optional] public TextBase? m_ResroucePrefab;
+    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public BlueprintRequiredResourceViewModel? m_ResroucePrefab;
     [Optional] public Transform? m_PrerequisitesContentRoot;
-    [Optional] public TextBase? m_PrerequisitesPrefab;
+    [Optional] public BlueprintPrerequisiteViewModel? m_PrerequisitesPrefab;
     [Optional] public MetagameTutorialCache? m_TutorialCache;
     [Optional] public SceneObject? m_ActivateButtonTutorialChecker;
     [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
@@ -63,8 +63,8 @@ public class MergeGearCardViewModel : Component
     [Optional] public BoolEvent? m_BlockInteractionEvent;
     public string m_ActivateLabel = "";
 
-    [RunTime] public List<Image> m_RequiredMaterials = new();
-    [RunTime] public List<TextBase> m_Prerequisites = new();
+    [RunTime] public List<MaterialItemViewModel> m_RequiredMaterials = new();
+    [RunTime] public List<BlueprintPrerequisiteViewModel> m_Prerequisites = new();
     [RunTime] public int m_CurrentLevel;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
     [RunTime] public BlueprintUiState m_BlueprintState;
@@ -167,30 +167,34 @@ public class MergeGearCardViewModel : Component
         if (Row is not { } r) return;
         if (r.MinimumPlayerLevel > 0)
         {
-            var met = PlayerLevel >= r.MinimumPlayerLevel - 1;
-            AddPrerequisite(TextUtils.GetLocalized("player_level_required", r.MinimumPlayerLevel), met);
+            var row = AddPrerequisite();
+            var met = row?.SetUpPlayerLevel(r.MinimumPlayerLevel, PlayerLevel) ?? PlayerLevel >= r.MinimumPlayerLevel - 1;
+            if (!met) Unmet();
         }
         foreach (var p in r.PrerequisiteDatas)
         {
             if (p?.BlueprintRequired is not { } required) continue;
             var level = BlueprintsCache!.GetLevelForBlueprint(required.ID, required.MaxLevel);
-            AddPrerequisite(TextUtils.GetLocalized("item_level_required", TextUtils.GetLocalized(required.LocalizationID), p.MinimumLevel), level >= p.MinimumLevel);
+            var row = AddPrerequisite();
+            var met = row?.SetUp(p, level) ?? level >= p.MinimumLevel;
+            if (!met) Unmet();
         }
         m_PrerequisitesContentRoot?.SceneObject.SetActive(!m_MetPrerequisite);
     }
 
-    private void AddPrerequisite(string text, bool met)
+    private void Unmet()
     {
-        if (!met)
-        {
-            m_MetPrerequisite = false;
-            m_MetAllRequirements = false;
-        }
-        if (m_PrerequisitesPrefab is null || m_PrerequisitesContentRoot is null) return;
+        m_MetPrerequisite = false;
+        m_MetAllRequirements = false;
+    }
+
+    private BlueprintPrerequisiteViewModel? AddPrerequisite()
+    {
+        if (m_PrerequisitesPrefab is null || m_PrerequisitesContentRoot is null) return null;
         var row = Instantiate(m_PrerequisitesPrefab, m_PrerequisitesContentRoot);
         row.SceneObject.SetActive(true);
-        UIText.Show(row, text);
         m_Prerequisites.Add(row);
+        return row;
     }
 
     private void SetCostToActivate()
@@ -231,8 +235,8 @@ public class MergeGearCardViewModel : Component
             {
                 var row = Instantiate(m_ResroucePrefab, m_RequiredMaterialsContentRoot);
                 row.SceneObject.SetActive(true);
-                UIText.Show(row, TextUtils.GetLocalized("fraction", owned, needed));
-                if (row.SceneObject.GetComponentInChildren<Image>() is { } icon && data!.m_Icon is not null) icon.Sprite = data.m_Icon;
+                row.SetUp(data!);
+                row.SetProgress(owned, needed);
             }
             if (owned < needed) m_MetAllRequirements = false;
         }
@@ -241,9 +245,10 @@ public class MergeGearCardViewModel : Component
             if (material is null || m_MaterialPrefab is null || m_RequiredMaterialsContentRoot is null) continue;
             var view = Instantiate(m_MaterialPrefab, m_RequiredMaterialsContentRoot);
             view.SceneObject.SetActive(true);
-            if (material.m_Sprite is not null) view.Sprite = material.m_Sprite;
+            view.Init(material, true);
             view.SceneObject.Name = material.ID;
             m_RequiredMaterials.Add(view);
+            UpdateGridUseState();
         }
         m_RequiredMaterialsContentRoot?.SceneObject.SetActive(true);
     }
@@ -261,10 +266,13 @@ public class MergeGearCardViewModel : Component
             var index = MergeGameCache.CheckMaterialAvailable(GridType.Merge, material.ID, taken);
             if (index < 0) missing = true;
             else taken.Add(index);
-            if (i < m_RequiredMaterials.Count && m_RequiredMaterials[i].IsAlive()) m_RequiredMaterials[i].Color = index < 0 ? new Color(1f, 1f, 1f, 0.4f) : Color.White;
+            if (i < m_RequiredMaterials.Count && m_RequiredMaterials[i].IsAlive()) m_RequiredMaterials[i].GridUseState = index < 0 ? GridUseState.Default : GridUseState.CanUse;
             i++;
         }
         if (missing) m_MetAllRequirements = false;
+        else
+            foreach (var view in m_RequiredMaterials)
+                if (view.IsAlive() && view.GridUseState == GridUseState.CanUse) view.GridUseState = GridUseState.UseToComplete;
     }
 
     private void SetBackground()

@@ -3,26 +3,43 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame;
+using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UIFramework.Loadout;
+using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
 
 namespace Game.UI.Data.Map;
 
-/// <summary>The location view's resource side: the level's moss (or the ticket gauge of a grind level) and the raid button.</summary>
+/// <summary>
+/// The location view's resource side: what the level holds (the locks that can be found there, and per loot category
+/// of its zone how much closed loot is left, when it restocks, or that it is not known yet), the level's moss (or the
+/// ticket gauge of a grind level) and the raid button.
+/// </summary>
 public class LocationResourcesPanelViewModel : Component
 {
     public delegate void ClickDelegate(LevelUIData level);
 
     [Optional] public Haul? m_Haul;
+    [Optional] public MetagameBlueprintsCache? m_MetaGameBlueprintsCache;
+    [Optional] public BlueprintUIDataCollection? m_BlueprintUIData;
+    public int m_UpdateInterval = 1;
+    [Optional] public ScrollRect? m_ScrollRect;
     [Required] public Button m_RaidButton = null!;
     [Optional] public GrindTicketsViewModel? m_Tickets;
     [Optional] public ProgressBar? m_MossProgressBar;
     [Optional] public SceneObject? m_Moss;
     [Optional] public TextBase? m_RaidButtonText;
+    [Optional] public Transform? m_ResourcesContentRoot;
+    [Optional] public LocationLootCountItemViewModel? m_LocationLootCountItemPrefab;
+    [Optional] public LocationLootRespawnItemViewModel? m_LocationLootRespawnItemPrefab;
+    [Optional] public LocationLootUnknownItemViewModel? m_LocationLootUnknownItemPrefab;
+    [Optional] public LocationUnlockableItemViewModel? m_LocationUnlockableItemPrefab;
+    public List<LootCategory> m_IgnoreLootList = new();
     [Optional] public RectTransform? m_RectTransform;
     [RunTime] public LevelUIData? CurrentLocationUIData;
 
@@ -33,6 +50,8 @@ public class LocationResourcesPanelViewModel : Component
     public void UpdateDetails(LevelUIData level)
     {
         CurrentLocationUIData = level;
+        ZoneMapViewModel.DestroyChildren(m_ResourcesContentRoot);
+        ShowZoneLootInfo();
         m_Moss?.SetActive(!level.IsGrindMode);
         m_Tickets?.SceneObject.SetActive(level.IsGrindMode);
         if (!level.IsGrindMode && level.LevelData is { } data && m_MossProgressBar is not null)
@@ -41,6 +60,62 @@ public class LocationResourcesPanelViewModel : Component
             m_MossProgressBar.OverrrideValue(data.CountMoss());
         }
         UIText.ShowKey(m_RaidButtonText, level.IsGrindMode ? "raid" : "invade");
+    }
+
+    /// <summary>The rows of the list: the level's locks first, then one row per loot category of its zone.</summary>
+    public void ShowZoneLootInfo()
+    {
+        var level = CurrentLocationUIData;
+        if (level is null || m_ResourcesContentRoot is null) return;
+        FindAnyUnlockables();
+        if (level.ZoneLootInfo is not ZoneLootInfo info) return;
+        for (var index = 0; index < info.RestockDataCount; index++)
+        {
+            var category = info.GetCategoryAtIndex(index);
+            if (category is not null && m_IgnoreLootList.Contains(category)) continue;
+            // the loot is saved per scene: the level's loot scenes together say what is left of the category
+            var saved = false;
+            var count = 0;
+            foreach (var scene in level.LootScenes)
+            {
+                if (!info.HaveSavedData(index, scene)) continue;
+                saved = true;
+                count += info.GetLootCount(index, scene);
+            }
+            if (!saved)
+            {
+                if (m_LocationLootUnknownItemPrefab is not null) Instantiate(m_LocationLootUnknownItemPrefab, m_ResourcesContentRoot).Init(category);
+            }
+            else if (count > 0)
+            {
+                if (m_LocationLootCountItemPrefab is not null) Instantiate(m_LocationLootCountItemPrefab, m_ResourcesContentRoot).Init(category, count);
+            }
+            else if (m_LocationLootRespawnItemPrefab is not null) Instantiate(m_LocationLootRespawnItemPrefab, m_ResourcesContentRoot).Init(category, info.GetTimeLeftForRespawn(category));
+        }
+    }
+
+    /// <summary>A row for each lock of the level the player has found (one still to be found is not listed).</summary>
+    public void FindAnyUnlockables()
+    {
+        var level = CurrentLocationUIData;
+        if (level is null || m_BlueprintUIData is null || m_MetaGameBlueprintsCache is null || m_LocationUnlockableItemPrefab is null || m_ResourcesContentRoot is null) return;
+        foreach (var blueprint in m_BlueprintUIData.Blueprints)
+        {
+            if (blueprint is not LockUIData lockData || !level.Locks.Contains(blueprint)) continue;
+            var state = blueprint.GetStateForBlueprint(m_MetaGameBlueprintsCache);
+            if (state == BlueprintState.Purchasable) continue;
+            Instantiate(m_LocationUnlockableItemPrefab, m_ResourcesContentRoot).Init(lockData, state);
+        }
+    }
+
+    /// <summary>Refreshes the list every so many seconds (scaled time) until stopped.</summary>
+    public IEnumerator<object?> UpdateInfo(float seconds)
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(seconds);
+            Refresh();
+        }
     }
 
     public void Refresh()
@@ -75,11 +150,18 @@ public class LocationResourcesPanelViewModel : Component
     }
 }
 
-/// <summary>The location view's character side: the selected character's name and model.</summary>
+/// <summary>
+/// The location view's character side: the selected character's name and model, and the badges of the loadout's two
+/// gadgets. An empty slot is filled with the first owned gadget of its kind (and the loadout saved) before a raid.
+/// </summary>
 public class LocationDetailsPanelViewModel : Component
 {
     [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
     [Optional] public CharacterUIDataCollection? m_CharacterDataCollection;
+    [Optional] public GadgetUIDataCollection? m_GadgetUIDataCollection;
+    [Optional] public LoadoutGadgetMapViewModel? m_Gadget1;
+    [Optional] public LoadoutGadgetMapViewModel? m_Gadget2;
     [Optional] public TextBase? m_CharacterName;
     [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
     [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
@@ -88,6 +170,9 @@ public class LocationDetailsPanelViewModel : Component
     [RunTime] public bool m_Active;
 
     public bool Active => m_Active;
+
+    /// <summary>The last loadout saved because a slot was filled here (tests wait for it).</summary>
+    public Task Saving { get; private set; } = Task.CompletedTask;
 
     protected override void Awake() => m_LoadoutButton?.OnClick.AddListener(ShowLoadout);
 
@@ -112,8 +197,47 @@ public class LocationDetailsPanelViewModel : Component
         if (character is not null) UIText.ShowKey(m_CharacterName, character.LocalizationID);
     }
 
-    /// <summary>The loadout's gadget slots are the loadout screen's; the map shows the character only.</summary>
-    public void LoadSelectedGadgets() { }
+    /// <summary>The two slots' badges; a slot left empty takes the first owned gadget of its kind, and the loadout is saved.</summary>
+    public void LoadSelectedGadgets()
+    {
+        if (m_Gadget1 is not null) m_Gadget1.Enabled = false;
+        if (m_Gadget2 is not null) m_Gadget2.Enabled = false;
+        var player = m_MetagamePlayerRequestor?.PlayerCache;
+        if (player is null) return;
+        var gadget1 = player.CurrentGadget1;
+        var gadget2 = player.CurrentGadget2;
+        var picked = false;
+        if (gadget1 is null && FindGadgetIfNoneSelected(GadgetType.Triggerable) is { } first)
+        {
+            gadget1 = first;
+            picked = true;
+        }
+        if (gadget2 is null && FindGadgetIfNoneSelected(GadgetType.Aimable) is { } second)
+        {
+            gadget2 = second;
+            picked = true;
+        }
+        if (picked) Saving = m_MetagamePlayerRequestor!.SavePlayerLoadoutAsync(player.CurrentPlayerCharacterID, gadget1, gadget2);
+        ShowGadget(m_Gadget1, gadget1);
+        ShowGadget(m_Gadget2, gadget2);
+    }
+
+    private void ShowGadget(LoadoutGadgetMapViewModel? slot, Gadget? gadget)
+    {
+        if (slot is null) return;
+        if (gadget is not null && m_GadgetUIDataCollection is not null && m_GadgetUIDataCollection.TryGetDataForGadget(gadget, out var data)) slot.UpdateDetails(data!);
+        else slot.Disable();
+    }
+
+    /// <summary>The first gadget of the kind, in the collection's order, whose blueprint the player holds above level 0; none without one.</summary>
+    public Gadget? FindGadgetIfNoneSelected(GadgetType type)
+    {
+        var blueprints = m_MetagameBlueprintsRequestor?.BlueprintsCache;
+        if (m_GadgetUIDataCollection is null || blueprints is null) return null;
+        foreach (var entry in m_GadgetUIDataCollection.Gadgets)
+            if (entry?.Gadget is { } gadget && gadget.m_GadgetType == type && blueprints.GetLevelForBlueprint(entry.ID) > 0) return gadget;
+        return null;
+    }
 
     public void ShowPanel(bool show)
     {

@@ -31,6 +31,7 @@ public class MapViewModel : Component
     [Optional] public MapNavigationPanelViewModel? m_MapNavigationPanel;
     [Optional] public MapGrindPanelViewModel? m_MapGrindPanel;
     [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Optional] public CampaignEvent? m_SelectCampaignEvent;
     [Optional] public ZoneEvent? m_SelectZoneEvent;
     [Optional] public LevelEvent? m_SelectLevelEvent;
     public MapStage m_MapStage = MapStage.Level;
@@ -48,12 +49,14 @@ public class MapViewModel : Component
 
     protected override void OnEnable()
     {
+        if (m_SelectCampaignEvent is not null) m_SelectCampaignEvent.OnEventRaised += OnSelectCampaign;
         if (m_SelectZoneEvent is not null) m_SelectZoneEvent.OnEventRaised += OnSelectZone;
         if (m_SelectLevelEvent is not null) m_SelectLevelEvent.OnEventRaised += OnSelectLevel;
     }
 
     protected override void OnDisable()
     {
+        if (m_SelectCampaignEvent is not null) m_SelectCampaignEvent.OnEventRaised -= OnSelectCampaign;
         if (m_SelectZoneEvent is not null) m_SelectZoneEvent.OnEventRaised -= OnSelectZone;
         if (m_SelectLevelEvent is not null) m_SelectLevelEvent.OnEventRaised -= OnSelectLevel;
     }
@@ -124,6 +127,12 @@ public class MapViewModel : Component
     public void ZoomMapOut()
     {
         if (m_MapStage is MapStage.Zone or MapStage.Level or MapStage.Location) UpdateMapStage(m_MapStage - 1);
+    }
+
+    public void OnSelectCampaign(CampaignViewModel campaign)
+    {
+        if (campaign.CampaignUIData?.m_CampaignData is { } data) m_ZoneMap.UpdateZones(data.Zones);
+        UpdateMapStage(MapStage.Zone);
     }
 
     public void OnSelectZone(ZoneUIData zone)
@@ -230,8 +239,60 @@ public class MapBaseViewModel : Component
     }
 }
 
-/// <summary>The campaign stage (the designer places the campaign entries).</summary>
-public class CampaignMapViewModel : MapBaseViewModel { }
+/// <summary>The campaign stage: the campaign entries the designer placed on it.</summary>
+public class CampaignMapViewModel : MapBaseViewModel
+{
+    [Optional] public CampaignEvent? m_SelectCampaignEvent;
+    public List<CampaignViewModel> m_Campaigns = new();
+
+    public void ShowCampaigns(bool show)
+    {
+        foreach (var campaign in m_Campaigns)
+            campaign?.SceneObject.SetActive(show);
+    }
+}
+
+/// <summary>One campaign on the campaign stage: its picture while open, its lock while locked; a tap on an open one selects it.</summary>
+public class CampaignViewModel : Component
+{
+    [Optional] public CampaignUIData? CampaignUIData;
+    [Optional] public StyleUIData? m_StyleUIData;
+    public StyleUIData.Colors m_ActiveColor = StyleUIData.Colors.White;
+    public StyleUIData.Colors m_LockedColor = StyleUIData.Colors.BrownLight;
+    [Optional] public RectTransform? RectTransform;
+    [Required] public Button m_Button = null!;
+    [Optional] public TextBase? m_TitleText;
+    [Optional] public SceneObject? m_Locked;
+    [Optional] public Image? m_Image;
+    [Optional] public Image? m_ButtonImage;
+    public Sprite? m_RedButtonSprite;
+    public Sprite? m_GreenButtonSprite;
+    [Optional] public CampaignEvent? m_SelectCampaignEvent;
+    public int Index;
+    public int Max;
+
+    private bool Locked => CampaignUIData?.m_Locked ?? true;
+
+    protected override void Start()
+    {
+        m_Button.OnClick.AddListener(SelectCampaign);
+        if (m_ButtonImage is not null) m_ButtonImage.Sprite = Locked ? m_RedButtonSprite : m_GreenButtonSprite;
+        if (m_TitleText is not null && m_StyleUIData is not null) m_TitleText.Color = m_StyleUIData.GetColor(Locked ? m_LockedColor : m_ActiveColor);
+        // the campaign's title is read in the player's language, as every other title of the map
+        UIText.ShowKey(m_TitleText, CampaignUIData?.LocalizationID ?? "");
+        m_Locked?.SetActive(Locked);
+        if (m_Image is not null)
+        {
+            m_Image.Sprite = CampaignUIData?.m_MapSprite;
+            m_Image.SceneObject.SetActive(!Locked);
+        }
+    }
+
+    public void SelectCampaign()
+    {
+        if (!Locked) m_SelectCampaignEvent?.RaiseEvent(this);
+    }
+}
 
 /// <summary>The zones of a campaign: one entry each; the view stays still until every newly unlocked zone has been revealed.</summary>
 public class ZoneMapViewModel : MapBaseViewModel

@@ -7,6 +7,7 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.Tutorial;
+using Game.UI.Data.Blueprints;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 
@@ -47,6 +48,9 @@ public class MergeDetailsPanelViewModel : Component
     [Optional] public SceneObject? m_Stockpile;
     [Optional] public Transform? m_StockpileContentRoot;
     [Optional] public MaterialItemViewModel? m_MaterialPrefab;
+    [Optional] public Transform? m_ResourceContentRoot;
+    [Optional] public BlueprintDNAViewModel? m_ResourceBarPrefab;
+    [Optional] public BlueprintDNAViewModel? m_ResourcesTPH;
 
     // channels
     [Required] public MaterialSelectEvent m_MaterialSelected = null!;
@@ -64,6 +68,7 @@ public class MergeDetailsPanelViewModel : Component
     [Optional] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
 
     private readonly List<MaterialItemViewModel> m_RequiredMaterials = new();
+    private readonly List<BlueprintDNAViewModel> m_DNABars = new();
     [RunTime] public BlueprintUIData? m_SelectedBlueprintData;
     [RunTime] public MaterialUIData? m_MaterialUIData;
     [RunTime] public MergeGridCacheItem? m_MergeGridCache;
@@ -71,6 +76,9 @@ public class MergeDetailsPanelViewModel : Component
     [RunTime] public BlueprintUiState m_BlueprintState;
 
     public IReadOnlyList<MaterialItemViewModel> StockpileViews => m_RequiredMaterials;
+
+    /// <summary>The resource bars shown (a monster's DNA towards its next step).</summary>
+    public IReadOnlyList<BlueprintDNAViewModel> DNABars => m_DNABars;
 
     protected override void Awake()
     {
@@ -128,7 +136,41 @@ public class MergeDetailsPanelViewModel : Component
         m_InfoButton?.SceneObject.SetActive(false);
         m_Stockpile?.SetActive(false);
         m_Completed?.SetActive(false);
+        m_ResourcesTPH?.SceneObject.SetActive(false);
         ClearStockpile();
+        ClearResourceBars();
+    }
+
+    private void ClearResourceBars()
+    {
+        foreach (var bar in m_DNABars) if (bar.IsAlive()) Destroy(bar.SceneObject);
+        m_DNABars.Clear();
+        m_ResourceContentRoot?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The bar of the resource the monster's current step takes (its DNA), held against needed.</summary>
+    private void ShowResourceBars(BlueprintUIData blueprint, int level)
+    {
+        if (level >= blueprint.Crafting.Count || m_ResourceBarPrefab is null || m_ResourceContentRoot is null) return;
+        var need = blueprint.Crafting[level].ResourcesRequiredToUnlock;
+        var bar = Instantiate(m_ResourceBarPrefab, m_ResourceContentRoot);
+        bar.SceneObject.SetActive(true);
+        if (m_ResourcesCollection is not null && m_ResourcesCollection.TryFindResourceData(need.Resource, out var data) && data is not null) bar.SetUp(data);
+        bar.SetProgress(m_ResourcesCache?.GetQuantityForResource(need.Resource) ?? 0, need.Amount);
+        m_DNABars.Add(bar);
+        m_ResourceContentRoot.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The candy bar of a hatched monster: the candy held against what its level holds at most.</summary>
+    private void ShowCandyBar(MonsterMaterialUIData monster, BlueprintUIData blueprint)
+    {
+        var level = m_MetagameBlueprintsCache?.GetLevelForBlueprint(blueprint.ID) ?? 0;
+        if (level == 0 || m_ResourcesTPH is null || monster.ResourceUIData is not { } candy) return;
+        var rows = monster.TPHData?.TPHLevelDatas;
+        var max = rows is not null && rows.Count > 0 ? rows[Math.Min(level, rows.Count - 1)].Max : 0;
+        m_ResourcesTPH.SceneObject.SetActive(true);
+        m_ResourcesTPH.SetUp(candy);
+        m_ResourcesTPH.SetProgress(m_ResourcesCache?.GetQuantityForResource(candy.Resource) ?? 0, max);
     }
 
     private void ClearStockpile()
@@ -345,12 +387,14 @@ public class MergeDetailsPanelViewModel : Component
             ? blueprint.CalculateBlueprintUiState(m_ResourcesCache, m_MetagameBlueprintsCache, m_MergeGameCache, level)
             : BlueprintUiState.Locked;
         UpdateUseState();
+        ShowCandyBar(monster, blueprint);
         switch (m_BlueprintState)
         {
             case BlueprintUiState.Undiscovered:
                 ShowUndiscovered(TextUtils.GetLocalized("undiscovered_blueprint_message"));
                 break;
             case BlueprintUiState.FirstTime or BlueprintUiState.Incomplete:
+                ShowResourceBars(blueprint, level);
                 m_Info?.SetActive(true);
                 m_InfoButton?.SceneObject.SetActive(true);
                 ShowActivate(level > 0 ? "create" : "hatch", m_ResourcesCache is not null && blueprint.AllDNAAvailable(m_ResourcesCache, level));

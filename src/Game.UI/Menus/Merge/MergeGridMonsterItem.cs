@@ -15,6 +15,7 @@ public class MergeGridMonsterItem : MergeGridItem
     [Optional] public SceneObject? m_Full;
     [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
     [Optional] public VoidEvent? m_ResourcesUpdated;
+    [Optional] public MergeResourceBarViewModel? m_ResourceBar;
     [RunTime] public MonsterMaterialUIData? m_MonsterMaterialUIData;
     [RunTime] public int m_CurrentLevel;
 
@@ -41,6 +42,8 @@ public class MergeGridMonsterItem : MergeGridItem
         if (material is not MonsterMaterialUIData monster) return;
         m_MonsterMaterialUIData = monster;
         MaterialGenerator.Resource = monster.ResourceUIData?.Resource;
+        // the bar under the monster: how much of its hatching or next level's DNA is held
+        m_ResourceBar?.SetUpMonster(monster);
         Refresh();
     }
 

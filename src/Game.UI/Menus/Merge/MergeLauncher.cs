@@ -52,14 +52,13 @@ public class MergeLauncherViewModel : Component
         m_PauseTween?.Kill();
     }
 
+    // a launch leaves as many views as entries while the queue slides over: the slide's end rebuilds them; any other
+    // change of the queue shows it afresh (and a queue emptied behind the launcher's back hides its active item)
     private void OnCacheChanged(MetagameMergeGameCache cache)
     {
-        if (m_MergeLauncherItems.Count != Math.Max(0, cache.LauncherGridItems.Count - 1) || ActiveShownWrongly(cache)) BuildQueueViews();
+        var entries = cache.LauncherGridItems.Count;
+        if (m_MergeLauncherItems.Count != entries || (entries == 0 && m_MergeLauncherItem.SceneObject.ActiveSelf)) BuildQueueViews();
     }
-
-    // the active item stands for the newest entry: a queue that emptied or filled behind its back is rebuilt
-    private bool ActiveShownWrongly(MetagameMergeGameCache cache) =>
-        m_MergeLauncherItem.SceneObject.ActiveSelf != (cache.LauncherGridItems.Count > 0);
 
     /// <summary>The active item: a monster when its candy or hatching resource is the resource, else the first such queue view.</summary>
     public MergeLauncherItem? FindLauncherItemForResource(Resource? resource)

@@ -113,14 +113,56 @@ public class HUDInventoryViewModel : Component
 
     private void OnAddMaterial(MaterialData? material)
     {
-        if (material is null || FindMaterialResource(material) is not { } data) return;
-        AddInventoryItem(TextUtils.GetLocalized(material.LocalizationID), (int)material.MaterialValue, data.m_Icon, true);
+        if (material is null || !TryShowMaterial(material, out var name, out var quantity, out var icon, out var showQuantity)) return;
+        AddInventoryItem(name, quantity, icon, showQuantity);
     }
 
     private void OnRemoveMaterial(MaterialData? material)
     {
-        if (material is null || FindMaterialResource(material) is not { } data) return;
-        RemoveInventoryItem((int)material.MaterialValue, data.m_Icon);
+        if (material is null || !TryShowMaterial(material, out _, out var quantity, out var icon, out _)) return;
+        RemoveInventoryItem(quantity, icon);
+    }
+
+    /// <summary>
+    /// How a gained or lost material shows, by its kind: a typed or single supply by its raid resource's display data
+    /// (none: not shown), a merge item by its own sprite, one at a time, a currency by its store's delivery sprite. A
+    /// plain raid material shows by the raid resource that stands for it.
+    /// </summary>
+    public bool TryShowMaterial(MaterialData material, out string name, out int quantity, out Sprite? icon, out bool showQuantity)
+    {
+        name = "";
+        icon = null;
+        quantity = (int)material.MaterialValue;
+        showQuantity = true;
+        switch (material)
+        {
+            case TypedSupplyData typed:
+                if (!m_ResourcesCollection.TryFindResourceData(typed, out var typedData) || typedData is null) return false;
+                name = TextUtils.GetMaterialWithSize(typed.LocalizationID, typed.Size);
+                icon = typedData.m_Icon;
+                return true;
+            case SingleSupplyData single:
+                if (!m_ResourcesCollection.TryFindResourceData(single, out var singleData) || singleData is null) return false;
+                name = TextUtils.GetLocalized(single.LocalizationID);
+                icon = singleData.m_Icon;
+                return true;
+            case CurrencyData currency:
+                name = TextUtils.GetMaterialWithSize(currency.LocalizationID, currency.Size);
+                // a currency type without a store is broken designer data: the store look-up says which type
+                icon = m_CurrencyUIData?.GetCurrencyStore(currency.CurrencyType).DeliverSprite;
+                return true;
+            case MaterialUIData item:
+                name = TextUtils.GetMaterialWithLevel(item.LocalizationID, item.m_Level, item.ChainType);
+                quantity = 1;
+                icon = item.m_Sprite;
+                showQuantity = false;
+                return true;
+            default:
+                if (FindMaterialResource(material) is not { } data) return false;
+                name = TextUtils.GetLocalized(material.LocalizationID);
+                icon = data.m_Icon;
+                return true;
+        }
     }
 
     /// <summary>The display data of the raid resource that stands for a material (none: the material is not shown).</summary>
@@ -359,9 +401,13 @@ public class HUDInventoryDroppedItem : Component
     protected override void OnDestroy() => Gone?.Invoke();
 }
 
-/// <summary>The panel of the haul so far, merged by resource; it closes itself after a few seconds.</summary>
+/// <summary>
+/// The panel of the haul so far: one row per raid resource (amounts of one resource summed), one per currency store
+/// (amounts summed) and one per merge item; it closes itself after a few seconds.
+/// </summary>
 public class HUDInventoryPanelViewModel : AutoHidePanel
 {
+    [Optional] public MaterialUIDataCollection? m_MaterialUIDataCollection;
     [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
     [Optional] public CurrencyUIData? m_CurrencyUIData;
     [Required] public Haul m_Haul = null!;
@@ -370,10 +416,16 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
 
     private readonly List<Loot> m_HaulLoot = new();
     private readonly List<ResourceUIData> m_Resources = new();
+    private readonly List<CommonUI.DeliveryCurrencyInfo> m_Currencies = new();
 
     public IReadOnlyList<Loot> HaulLoot => m_HaulLoot;
 
-    /// <summary>Rebuilds the rows from the haul: one per resource, the amounts of one resource summed.</summary>
+    public IReadOnlyList<CommonUI.DeliveryCurrencyInfo> Currencies => m_Currencies;
+
+    /// <summary>Whether a material is a merge item (not a supply and not a currency).</summary>
+    public static bool IsMergeableMaterial(MaterialData material) => material is not (SingleSupplyData or TypedSupplyData or CurrencyData);
+
+    /// <summary>Rebuilds the rows from the haul: resources, then currencies, then merge items.</summary>
     public override void Create()
     {
         foreach (var child in m_ItemContainerContentRoot.Children.ToArray()) Destroy(child.SceneObject);
@@ -381,11 +433,14 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
         m_Resources.Clear();
         foreach (var material in m_Haul.GainedMaterialData)
         {
-            if (material is null) continue;
             ResourceUIData? data = null;
-            foreach (var r in m_ResourcesCollection.Resources)
-                if (r?.m_Resource is { } resource && ReferenceEquals(resource.MaterialData, material)) { data = r; break; }
-            if (data?.m_Resource is null) continue;
+            var found = material switch
+            {
+                SingleSupplyData single => m_ResourcesCollection.TryFindResourceData(single, out data),
+                TypedSupplyData typed => m_ResourcesCollection.TryFindResourceData(typed, out data),
+                _ => false,
+            };
+            if (!found || data?.m_Resource is null) continue;
             var at = m_HaulLoot.FindIndex(l => ReferenceEquals(l.Resource, data.m_Resource));
             if (at >= 0) m_HaulLoot[at].Quantity += (int)material.MaterialValue;
             else
@@ -394,12 +449,31 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
                 m_Resources.Add(data);
             }
         }
-        for (var i = 0; i < m_HaulLoot.Count; i++)
+        for (var i = 0; i < m_HaulLoot.Count; i++) AddRow(m_Resources[i].m_Icon, m_HaulLoot[i].Quantity, true);
+
+        m_Currencies.Clear();
+        foreach (var material in m_Haul.GainedMaterialData)
         {
-            var row = Instantiate(m_HudInventoryPanelItemTemplate, m_ItemContainerContentRoot);
-            row.SceneObject.SetActive(true);
-            row.SetDetails(m_Resources[i].m_Icon, m_HaulLoot[i].Quantity, true);
+            if (material is not CurrencyData currency || m_CurrencyUIData is null) continue;
+            var store = m_CurrencyUIData.GetCurrencyStore(currency.CurrencyType);
+            var amount = (int)currency.MaterialValue;
+            var entry = m_Currencies.Find(c => ReferenceEquals(c.Currency, store));
+            if (entry is not null) entry.Amount += amount;
+            else m_Currencies.Add(new CommonUI.DeliveryCurrencyInfo { Amount = amount, Currency = store, Sprite = store.DeliverSprite });
         }
+        foreach (var currency in m_Currencies) AddRow(currency.Sprite, currency.Amount, true);
+
+        if (m_MaterialUIDataCollection is null) return;
+        foreach (var material in m_Haul.GainedMaterialData)
+            if (material is not null && IsMergeableMaterial(material) && m_MaterialUIDataCollection.TryFindMaterialData(material.ID, out var item) && item is not null)
+                AddRow(item.m_Sprite, 1, false);
+    }
+
+    private void AddRow(Sprite? icon, int quantity, bool showQuantity)
+    {
+        var row = Instantiate(m_HudInventoryPanelItemTemplate, m_ItemContainerContentRoot);
+        row.SceneObject.SetActive(true);
+        row.SetDetails(icon, quantity, showQuantity);
     }
 }
 

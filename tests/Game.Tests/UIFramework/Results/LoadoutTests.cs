@@ -1,3 +1,4 @@
+using Game.DataAssets.Gadgets;
 using Engine;
 using Game.Foundation.Events;
 using Game.Metagame;
@@ -73,13 +74,13 @@ public sealed class LoadoutTests : IDisposable
     {
         Own("scout", 1);
         Own("acrobat", 1);
-        Own("arc_thrower", 2);
-        foreach (var id in new[] { "goop_shot", "air_blast", "slime_tongue", "tesla_boots", "vacuum" }) Forget(id);
+        Own("decoy", 2);
+        Forget("time_dilation");
         var gadgets = AssetDatabase.Load<GadgetCollection>("Gadgets/GadgetCollection.json");
         m_Rig.Player.CurrentPlayerCharacterID = "scout";
-        m_Rig.Player.CurrentGadget1 = gadgets.GetGadgetWithID("arc_thrower");
+        m_Rig.Player.CurrentGadget1 = gadgets.GetGadgetWithID("decoy");
         m_Menu.ShowStart();
-        Assert.Equal("arc_thrower", Slot1.BlueprintData!.ID);
+        Assert.Equal("decoy", Slot1.BlueprintData!.ID);
         Assert.True(Slot1.m_NextButton!.SceneObject.ActiveSelf);
         Assert.Equal(TextUtils.GetLevel(2), Slot1.m_LevelText!.Text);
 
@@ -89,18 +90,41 @@ public sealed class LoadoutTests : IDisposable
         Assert.Equal("acrobat", m_Rig.Player.CurrentPlayerCharacterID);
         m_Rig.Run(m_Menu.Saving);
         var sent = PlayerLoadoutUpdateRequest.Parser.ParseFrom(Assert.Single(m_Rig.Bodies(Endpoints.LastUsedGadgets)));
-        Assert.Equal(("acrobat", "arc_thrower"), (sent.CharacterID, sent.Gadget1ID));
+        Assert.Equal(("acrobat", "decoy"), (sent.CharacterID, sent.Gadget1ID));
 
         // browsing on to a gadget the player does not own leaves the slot empty
         m_Rig.Clear();
         Slot1.SelectNextGadget();
-        Assert.NotEqual("arc_thrower", Slot1.BlueprintData!.ID);
+        Assert.NotEqual("decoy", Slot1.BlueprintData!.ID);
         Assert.False(Slot1.Level!.ActiveSelf);
         Assert.Null(Slot1.GetSelectedGadget());
         m_Menu.SaveAndClose();
         m_Rig.Run(m_Menu.Saving);
         Assert.Null(m_Rig.Player.CurrentGadget1);
         Assert.Equal("", PlayerLoadoutUpdateRequest.Parser.ParseFrom(Assert.Single(m_Rig.Bodies(Endpoints.LastUsedGadgets))).Gadget1ID);
+    }
+
+    [Fact]
+    public void The_first_slot_takes_the_triggered_gadgets_the_second_the_aimed_ones_and_an_aimed_gadget_stored_in_the_first_is_saved_empty()
+    {
+        var gadgets = AssetDatabase.Load<GadgetCollection>("Gadgets/GadgetCollection.json");
+        Assert.Equal(new[] { "decoy", "time_dilation" }, Slot1.SlotGadgets.Select(g => g.ID).OrderBy(id => id));
+        Assert.All(m_Menu.m_LoadoutGadgetSelect!.m_Gadget2!.SlotGadgets, g => Assert.Equal(GadgetType.Aimable, g.Gadget.m_GadgetType));
+        Assert.Contains(m_Menu.m_LoadoutGadgetSelect.m_Gadget2.SlotGadgets, g => g.ID == "arc_thrower");
+
+        // a loadout stored before the slots took their kinds: two aimed gadgets
+        Own("arc_thrower", 1);
+        Own("goop_shot", 1);
+        m_Rig.Player.CurrentGadget1 = gadgets.GetGadgetWithID("arc_thrower");
+        m_Rig.Player.CurrentGadget2 = gadgets.GetGadgetWithID("goop_shot");
+        m_Menu.ShowStart();
+        Assert.Equal("goop_shot", m_Menu.m_LoadoutGadgetSelect.m_Gadget2.BlueprintData!.ID);
+        Assert.NotEqual("arc_thrower", Slot1.BlueprintData?.ID);
+        m_Rig.Clear();
+        m_Menu.SaveAndClose();
+        m_Rig.Run(m_Menu.Saving);
+        var sent = PlayerLoadoutUpdateRequest.Parser.ParseFrom(Assert.Single(m_Rig.Bodies(Endpoints.LastUsedGadgets)));
+        Assert.Equal(("", "goop_shot"), (sent.Gadget1ID, sent.Gadget2ID));
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class SupplyChestRaidTests : IDisposable
     }
 
     /// <summary>Walks onto each pickup in turn and holds E until one of them has been picked up.</summary>
-    private void PickUpAll(PlayerHandle player, List<SimpleLootInteractable> pickups, ExplodingLootCollection chest)
+    private void PickUpAll(PlayerHandle player, List<SimpleLootInteractable> pickups, InteractableLoot? chest)
     {
         bool Lying(SimpleLootInteractable p) => p.IsAlive() && p.SceneObject.ActiveSelf;
         Assert.True(Host.StepUntil(() => pickups.All(p => p.GetComponent<LaunchableDrop>() is not { IsFlying: true }), 60), Errors);
@@ -84,10 +84,13 @@ public sealed class SupplyChestRaidTests : IDisposable
                 $"{next.SceneObject.Name} at {next.Transform.Position}: player at {player.Transform.Position}, prompt {player.Collider!.CurrentInteractable?.SceneObject.Name}{Errors}");
             // something in the hall (a resident brushing past) can nudge the player off the pickup: a player steps back onto it
             if (HoldE(() => pickups.Count(Lying) < left, 20)) continue;
-            last = $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest.Transform.Position}, menu {TutorialRun.Enabled?.Name}{Errors}";
+            last = $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest?.Transform.Position}, match {EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState?.GetType().Name} {Ended()}, menu {TutorialRun.Enabled?.Name}{Errors}\n{string.Join("\n", m_Manor.LogLines.TakeLast(25))}";
         }
         Assert.False(pickups.Any(Lying), last);
     }
+
+    private static string Ended() => EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is MatchStatusCompletedState done
+        ? $"escaped {done.PlayerEscaped} quit {done.PlayerQuit} time left {done.TimeRemainingAtEndOfGame}" : "";
 
     private bool StepOnto(PlayerHandle player, SimpleLootInteractable pickup, List<SimpleLootInteractable> pickups)
     {
@@ -190,7 +193,8 @@ public sealed class SupplyChestRaidTests : IDisposable
                 .Select(r => monsters.TryFindMonsterForResource(r, out var m) ? m!.m_ID : null).OfType<string>();
             Assert.Equal(launcherBefore.Concat(met).Concat(launcher).Order(StringComparer.Ordinal), stored.Order(StringComparer.Ordinal));
             Assert.True(xp > xpBefore, $"experience {xpBefore} -> {xp}");
-            foreach (var supply in supplies.GroupBy(s => s.ID))
+            // candy for a monster not yet made is paid as soft currency, not stored
+            foreach (var supply in supplies.Where(s => s is not TypedSupplyData { Supply: TypedSupplyData.SupplyType.Candy }).GroupBy(s => s.ID))
             {
                 var collection = AssetDatabase.Load<Game.UI.Data.ResourceUIDataCollection>("UI/Merge/Data/ResourceUIDataCollection.json");
                 Assert.True(supply.First() is TypedSupplyData typed ? collection.TryFindResourceData(typed, out var data) : collection.TryFindResourceData(supply.First() as SingleSupplyData, out data));
@@ -226,6 +230,135 @@ public sealed class SupplyChestRaidTests : IDisposable
         Assert.Equal(chest.Loot!.Sum(l => l.Item.Quantity), pickups.Count);
         PickUpAll(player, pickups, chest);
         Assert.Equal(pickups.Count, haul.GainedMaterialData.Count);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
+    /// <summary>Walks round the container until its prompt is up, then holds E until it has opened.</summary>
+    private void OpenFromWherePromptIs(PlayerHandle player, InteractableLoot container)
+    {
+        var found = false;
+        for (var ring = 0; ring < 3 && !found; ring++)
+            for (var i = 0; i < 8 && !found; i++)
+            {
+                var angle = i * MathF.PI / 4f;
+                var at = container.Transform.Position + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (0.9f + ring * 0.4f);
+                at.Y = player.Transform.Position.Y;
+                var yaw = MathF.Atan2(container.Transform.Position.X - at.X, container.Transform.Position.Z - at.Z) * 180f / MathF.PI;
+                m_Manor.StandAt(at, yaw);
+                found = player.Collider!.CurrentInteractable == container;
+            }
+        Assert.True(found, $"no prompt for {container.SceneObject.Name} at {container.Transform.Position}{Errors}");
+        Keys.Press(Key.E);
+        Assert.True(Host.StepUntil(() => container.IsLooted, (int)((container.GetDuration(player) + 1f) / 0.05f)), Errors);
+        Keys.Release(Key.E);
+        Host.StepFrames(2);
+    }
+
+    /// <summary>The nearest crate the level's loot groups placed.</summary>
+    private static ExplodingLootCollection Crate(PlayerHandle player) =>
+        EngineObject.FindAllOfType<ExplodingLootCollection>()
+            .Where(c => c.m_DashToBreak && !c.IsLooted && c.SceneObject.ActiveInHierarchy)
+            .MinBy(c => Vector3.DistanceSquared(c.Transform.Position, player.Transform.Position))
+        ?? throw new Xunit.Sdk.XunitException("the level placed no crate");
+
+    public static TheoryData<string, string, string> ContainerKinds => new()
+    {
+        { "crate", "Data/Scenes/Manor/ManorHall.json", "" },
+        { "vat bulb", "Data/Scenes/Manor/ManorHall.json", "DNA Bulb 0" },
+        { "monster", "Data/Scenes/Manor/ManorHall.json", "" },
+        { "intel", "Data/Scenes/Manor/ManorHall.json", "Data/Loot/Resources/Intel.json" },
+        { "candy", "Data/Scenes/Manor/ManorHall.json", "Data/Loot/Resources/Candy.json" },
+    };
+
+    /// <summary>
+    /// Every kind of container a raid holds throws what it shows as pickups of the material channel: what the player
+    /// picks up of them reaches the results as the gained materials.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ContainerKinds))]
+    public void What_each_kind_of_container_shows_is_thrown_out_as_pickups_that_reach_the_results(string kind, string level, string what)
+    {
+        // a clock long enough to walk to everything thrown before the exits open; the same throws every run
+        m_Manor.ShortenClock(150f);
+        Rand.InitState(46);
+        m_Manor.ServerRun.TutorialState = TutorialState.Completed;
+        // the seer is made, so its candy is kept (not paid as soft currency) and counts for the candy quests
+        var blueprints = new Protos.PlayerBlueprintsResponse();
+        foreach (var (id, pinned) in new[] { ("arc_thrower", true), ("goop_shot", false), ("scout", false), ("seer", false) })
+            blueprints.BlueprintItems.Add(new Protos.PlayerBlueprintsResponse.Types.BlueprintItem { BlueprintID = id, Level = 1, State = 1, Pinned = pinned });
+        m_Manor.ServerRun.Seed(blueprints);
+        m_Manor.Start(level: level);
+        var quests = AssetDatabase.Load<Game.Metagame.Caches.MetagameQuestsCache>("Data/Metagame/QuestsCache.json");
+        const string weeklyCandy = "db78ed63-83fc-5657-9ec5-24781d08362f";
+        var candyBefore = quests.GetQuest(weeklyCandy)!.CurrentProgress;
+        var resourcesBefore = m_Manor.ServerRun.Stored<Protos.PlayerResourcesResponse>().Clone();
+        var player = m_Manor.Player;
+        player.Effects!.GraceMode = true;
+        var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
+        var lying = EngineObject.FindAllOfType<SimpleLootInteractable>().ToHashSet();
+        InteractableLoot? container = null;
+        switch (kind)
+        {
+            case "monster":
+            {
+                // a monster that came carrying loot is hit and lets it go (the drop its damage handler makes)
+                var holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0);
+                Assert.True(holder is not null || Host.StepUntil(() => (holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0)) is not null, 200), "no monster carries loot" + Errors);
+                holder!.DropAllLoot();
+                break;
+            }
+            case "intel" or "candy":
+            {
+                // a crate that draws this resource
+                var resource = AssetDatabase.Load<Game.World.Loot.Resource>(what);
+                var crate = Crate(player);
+                var deck = DataAsset.Create<Deck>();
+                deck.m_Items.Add(new DeckItem { m_Resource = resource, m_Quantity = 1, m_Weight = 1 });
+                var table = DataAsset.Create<LootDeckDropTable>();
+                table.m_Items.Add(new LootDeckDropItem { m_Deck = deck, m_Probability = 1 });
+                table.m_MinDroppable = 1;
+                table.m_MaxDroppable = 2;
+                crate.m_LootContainer.m_LootDeckTable = table;
+                container = crate;
+                break;
+            }
+            case "crate":
+                container = Crate(player);
+                break;
+            default:
+                container = ManorRun.Named<InteractableLoot>(what);
+                break;
+        }
+        if (container is not null) OpenFromWherePromptIs(player, container);
+        var pickups = EngineObject.FindAllOfType<SimpleLootInteractable>().Where(p => !lying.Contains(p) && p.IsAlive() && p.SceneObject.ActiveSelf).ToList();
+        Assert.NotEmpty(pickups);
+        Assert.All(pickups, p => Assert.Equal(SimpleLootType.MaterialData, p.m_LootType));
+        if (container is not null)
+        {
+            var drawn = container.Loot!.SelectMany(l => Enumerable.Repeat(l.Item.Resource!.MaterialData!, l.Item.Quantity)).Select(m => m.ID);
+            Assert.Equal(drawn.Order(StringComparer.Ordinal), pickups.Select(p => p.Material!.ID).Order(StringComparer.Ordinal));
+        }
+        var shown = pickups.Select(p => p.Material!.ID).Order(StringComparer.Ordinal).ToList();
+        PickUpAll(player, pickups, container);
+        Assert.Equal(shown, haul.GainedMaterialData.Select(m => m.ID).Order(StringComparer.Ordinal));
+
+        var exit = ManorRun.Named<InteractableExit>("Exit Hatch");
+        Assert.True(Host.StepUntil(() => { ReadDialog(); return exit.AllowInteraction; }, 3000), Errors);
+        EscapeThroughTheHatch(player);
+        var results = m_Manor.LeaveResults();
+        var gained = results.m_MatchResultsPanelGained!;
+        Assert.Equal(shown, gained.m_Materials.Select(m => m.ID).Order(StringComparer.Ordinal));
+        Assert.All(gained.Items, i => Assert.NotNull(i.m_Image!.Sprite));
+
+        // an intel pickup counts toward the next rescue; a candy drop advances the candy quests
+        var resources = m_Manor.ServerRun.Stored<Protos.PlayerResourcesResponse>();
+        var intel = shown.Count(id => id == "intel");
+        Assert.Equal(Held(resourcesBefore, "res_intel") + intel, Held(resources, "res_intel"));
+        var candyValue = (int)AssetDatabase.Load<MaterialData>("Data/Metagame/Materials/Supplies/CandyTeslaSmall.json").MaterialValue;
+        var candy = shown.Count(id => id == "candy_tesla_small") * candyValue;
+        Assert.Equal(candyBefore + candy, quests.GetQuest(weeklyCandy)!.CurrentProgress);
+        if (kind == "intel") Assert.Equal(1, intel);
+        if (kind == "candy") Assert.True(candy > 0);
         Assert.Empty(m_Manor.ErrorLines);
     }
 

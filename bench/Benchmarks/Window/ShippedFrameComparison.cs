@@ -1,0 +1,426 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Brask.Modules;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Rendering;
+using Engine.UI;
+using Game.Foundation.Scenes;
+using Game.Metagame;
+using Game.Metagame.Core;
+using Game.UI.Data;
+using Game.UI.Data.Map;
+using Game.UIFramework;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Benchmarks.Window;
+
+/// <summary>
+/// The shipped game's own frame in the window against Raylib alone drawing the same frame: the game boots in this
+/// process with its embedded server and a player past the tutorial, then plays the Manor hall's raid with its HUD
+/// ("raid") or shows the merge board menu ("merge"); after it has run 4 s by the wall clock, one frame is dumped (every
+/// camera's meshes in view with their transforms, materials, programs and the very lights the renderer binds to each,
+/// and the UI's triangles, textures and labels) and the next frames are timed. Raylib alone then uploads the same
+/// meshes and draws that frame every frame with the engine's own shader programs, lights and UI triangles. Each side runs
+/// in its own process, alternating, three rounds; both report their peak resident memory. The window's anti-aliasing is
+/// the quality level's the game picks on this machine (its device classification), or the level given.
+/// Not drawn by either side's dump: ribbons, particles, outlines and camera passes (Raylib alone leaves them out).
+/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window raid|merge [frames] [level]</c>
+/// </summary>
+public static class ShippedFrameComparison
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
+
+    internal sealed record MeshData(int Id, float[] Vertices, float[] Normals, float[] Uv, float[] Colors, int[] Triangles);
+
+    internal sealed record LightData(float[] Position, float[] Direction, float[] Color, float Range, float SpotCos);
+
+    internal sealed record DrawData(int Mesh, float[] Model, string Shader, float[] Color, string? Texture, bool Transparent, float[] Ambient, List<LightData> Lights);
+
+    internal sealed record CameraData(float[] View, float[] Projection, int[] Viewport, int Clear, float[] Background, List<DrawData> Draws);
+
+    internal sealed record ProgramData(string Name, string Vertex, string Fragment);
+
+    internal sealed record FrameData(List<MeshData> Meshes, List<CameraData> Cameras, HudWindowComparison.DrawList UI, int Samples, string Level, List<ProgramData> Programs);
+
+    public static int Run(string[] args)
+    {
+        var scene = args[1];
+        if (args.Length >= 7 && args[2] == "side")
+        {
+            var frames = int.Parse(args[4], CultureInfo.InvariantCulture);
+            var level = int.Parse(args[5], CultureInfo.InvariantCulture);
+            var file = args[6];
+            var ms = args[3] == "engine" ? Engine(scene, frames, level, file) : RaylibAlone(scene, frames, file);
+            Console.WriteLine(FormattableString.Invariant($"RESULT {ms:0.0000}"));
+            Console.WriteLine(FormattableString.Invariant($"PEAK {PeakKilobytes()}"));
+            return 0;
+        }
+        var measured = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 300;
+        var levelIndex = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : -1;
+        var dump = Path.Combine(Path.GetTempPath(), $"raidmerge-{scene}-frame-{Environment.ProcessId}.json");
+        try
+        {
+            // a first engine run dumps its frame for Raylib alone to draw
+            Side("engine", scene, 30, levelIndex, dump);
+            var frame = JsonSerializer.Deserialize<FrameData>(File.ReadAllText(dump))!;
+            var engine = new List<(double ms, long kb)>();
+            var raylib = new List<(double ms, long kb)>();
+            for (var round = 0; round < 3; round++)
+            {
+                raylib.Add(Side("raylib", scene, measured, levelIndex, dump));
+                engine.Add(Side("engine", scene, measured, levelIndex, dump));
+                Console.WriteLine(FormattableString.Invariant($"round {round + 1}: raylib alone {raylib[^1].ms:0.000} ms ({raylib[^1].kb / 1024.0:0} MB peak), the game {engine[^1].ms:0.000} ms ({engine[^1].kb / 1024.0:0} MB peak) a frame"));
+            }
+            var e = WindowComparison.Median(engine.Select(x => x.ms).ToList());
+            var r = WindowComparison.Median(raylib.Select(x => x.ms).ToList());
+            var draws = frame.Cameras.Sum(c => c.Draws.Count);
+            var lights = frame.Cameras.Sum(c => c.Draws.Sum(d => d.Lights.Count));
+            Console.WriteLine(FormattableString.Invariant(
+                $"the shipped game's {(scene == "raid" ? "Manor hall raid with its HUD" : "merge board menu")} at {Width}x{Height}, quality level {frame.Level} (anti-aliasing {frame.Samples}): {frame.Cameras.Count} cameras, {draws} mesh draws, {lights} lights bound, {frame.UI.Meshes.Count} UI meshes, {frame.UI.Labels.Count} labels; {measured} frames a run (medians of 3 runs):"));
+            Console.WriteLine(FormattableString.Invariant($"  raylib alone {r:0.000} ms a frame, the game {e:0.000} ms a frame: {e / r:0.00} times ({engine.Min(x => x.ms) / raylib.Max(x => x.ms):0.00}-{engine.Max(x => x.ms) / raylib.Min(x => x.ms):0.00}) (goal: under 1.2)"));
+            Console.WriteLine(FormattableString.Invariant($"  peak resident memory: the game {engine.Max(x => x.kb) / 1024.0:0.0} MB, raylib alone drawing the same frame {raylib.Max(x => x.kb) / 1024.0:0.0} MB (goal: under 256 MB)"));
+            return 0;
+        }
+        finally
+        {
+            File.Delete(dump);
+        }
+    }
+
+    private static (double ms, long kb) Side(string side, string scene, int frames, int level, string dump)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ShippedFrameComparison).Assembly.Location);
+        foreach (var a in new[] { "window", scene, "side", side, frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), dump })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        string? Line(string key) => output.Result.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?[key.Length..];
+        var ms = Line("RESULT ") ?? throw new InvalidOperationException($"the {side} side gave no result (exit {p.ExitCode}):\n{output.Result}\n{errors.Result}");
+        return (double.Parse(ms, CultureInfo.InvariantCulture), long.Parse(Line("PEAK ") ?? "0", CultureInfo.InvariantCulture));
+    }
+
+    private static long PeakKilobytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        return 0;
+    }
+
+    // ---- the game's side ----
+
+    private static BaseMenuViewModel? Enabled => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+
+    private static double Engine(string scene, int frames, int level, string file)
+    {
+        var data = Directory.CreateTempSubdirectory("raidmerge-bench-frame-");
+        Application.ContentPath = null!;
+        Application.PersistentDataPath = data.FullName;
+        EngineRuntime.Reset();
+        Log.WriteToConsole = false;
+        using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Uncapped = true, ShowOverlay = false });
+        host.Open();
+        foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
+        EngineRuntime.RunStartupHooks(Assemblies());
+        MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
+        var server = App.EmbeddedServer.Start();
+        // a player past the tutorial: the map and the merge board are open to them
+        if (server?.Options.NewPlayerSeed?.Messages.OfType<Protos.Player>().FirstOrDefault() is { } player)
+            player.TutorialState = (int)Game.Metagame.Caches.TutorialState.Completed;
+        var status = AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
+        var step = 0;
+        var clock = Stopwatch.StartNew();
+        var readyAt = TimeSpan.Zero;
+        long start = 0, end = 0;
+        var counted = 0;
+        var giveUp = TimeSpan.FromSeconds(120);
+        EngineRuntime.AddHook(FramePhase.FrameStart, () =>
+        {
+            if (clock.Elapsed > giveUp && step < 3) throw new TimeoutException($"the {scene} did not come (step {step})");
+            switch (step)
+            {
+                case 0 when status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel:
+                    if (scene == "raid")
+                        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+                    else
+                        AssetDatabase.Load<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(Game.UIFramework.Menus.Merge, null);
+                    step = 1;
+                    break;
+                case 1 when scene == "raid"
+                    ? EngineObject.FindFirstOfType<Game.Foundation.Match.MatchStatus>()?.ActiveState is Game.Foundation.Match.MatchStatusGameStatePhase1
+                    : Enabled is Game.UI.Data.Merge.MergeMenuViewModel { CanvasGroup.Interactable: true }:
+                    if (level >= 0) QualitySettings.SetQualityLevel(level, true);
+                    readyAt = clock.Elapsed;
+                    step = 2;
+                    break;
+                case 2 when clock.Elapsed - readyAt >= WarmUp:
+                    start = Stopwatch.GetTimestamp();
+                    step = 3;
+                    break;
+                case 3:
+                    if (counted == frames - 1 && Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_SHOTS") is { Length: > 0 } shots)
+                        host.ScreenshotNextFrame(Path.Combine(shots, $"{scene}-game.png"));
+                    if (++counted == frames)
+                    {
+                        end = Stopwatch.GetTimestamp();
+                        EngineRuntime.RequestQuit();
+                        step = 4;
+                    }
+                    break;
+            }
+        }, 200);
+        // the first counted frame is dumped once its draw list is complete
+        EngineRuntime.AddHook(FramePhase.FrameEnd, () =>
+        {
+            if (step == 3 && counted == 0 && !File.Exists(file)) File.WriteAllText(file, JsonSerializer.Serialize(Dump(host)));
+        });
+        App.Boot.LoadFirstScene();
+        host.Run();
+        App.EmbeddedServer.Stop(server);
+        try { data.Delete(true); } catch (IOException) { }
+        if (end == 0) throw new InvalidOperationException($"the {scene} ended before it was measured (step {step})");
+        return Stopwatch.GetElapsedTime(start, end).TotalMilliseconds / frames;
+    }
+
+    private static List<Assembly> Assemblies()
+    {
+        var seen = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>();
+        var entry = typeof(App.Program).Assembly;
+        seen[entry.GetName().Name!] = entry;
+        queue.Enqueue(entry);
+        while (queue.Count > 0)
+        {
+            foreach (var name in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (name.Name is null || seen.ContainsKey(name.Name) || name.Name.StartsWith("System", StringComparison.Ordinal) || name.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+                try
+                {
+                    var assembly = Assembly.Load(name);
+                    seen[name.Name] = assembly;
+                    queue.Enqueue(assembly);
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                }
+            }
+        }
+        return seen.Values.ToList();
+    }
+
+    private static float[] Floats(Matrix4x4 m) => new[] { m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44 };
+
+    private static Matrix4x4 Matrix(float[] f) => new(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15]);
+
+    private static float[] Floats(global::Engine.Color c) => new[] { c.R, c.G, c.B, c.A };
+
+    /// <summary>The frame the renderer is about to draw: what each screen camera draws, as the renderer draws it.</summary>
+    private static FrameData Dump(RaylibHost host)
+    {
+        var frame = (RenderFrame)typeof(RenderWorld).GetField("s_Frame", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+        var meshes = new Dictionary<int, MeshData>();
+        var cameras = new List<CameraData>();
+        foreach (var cam in frame.Cameras)
+        {
+            if (cam.Target is not null) continue;
+            var draws = new List<DrawData>();
+            var transparent = new List<(DrawData draw, int queue, int order, float distance)>();
+            foreach (var m in frame.Meshes)
+            {
+                if (!cam.Draws(m.Layer) || !cam.InView(m.Bounds)) continue;
+                if (!meshes.ContainsKey(m.Mesh.Id))
+                {
+                    var mesh = m.Mesh;
+                    meshes[mesh.Id] = new MeshData(mesh.Id,
+                        mesh.VertexData.ToArray().SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray(),
+                        mesh.NormalData.ToArray().SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray(),
+                        mesh.UvData.ToArray().SelectMany(v => new[] { v.X, v.Y }).ToArray(),
+                        mesh.ColorData.ToArray().SelectMany(c => new[] { c.R, c.G, c.B, c.A }).ToArray(),
+                        mesh.TriangleData.ToArray());
+                }
+                var layerLights = frame.LightsFor(m.Layer);
+                var reach = host.Renderer.CullLights ? RaylibRenderer.LightsReaching(layerLights, m.Bounds) : (1 << layerLights.Count) - 1;
+                foreach (var mat in m.Materials)
+                {
+                    var source = ShaderSources.Get(mat.Shader.Name) ?? ShaderSources.Get(global::Engine.Shader.StandardName)!;
+                    var lit = source.Name == global::Engine.Shader.StandardName;
+                    var lights = new List<LightData>();
+                    if (lit)
+                        for (var i = 0; i < layerLights.Count; i++)
+                        {
+                            if ((reach & (1 << i)) == 0) continue;
+                            var l = layerLights[i];
+                            var w = l.Type switch { LightType.Directional => 0f, LightType.Point => 1f, _ => 2f };
+                            var d = Vector3.Normalize(l.Direction);
+                            lights.Add(new LightData(new[] { l.Position.X, l.Position.Y, l.Position.Z, w }, new[] { d.X, d.Y, d.Z, 0f },
+                                new[] { l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f }, l.Range, MathF.Cos(l.SpotAngle * 0.5f * MathX.Deg2Rad)));
+                        }
+                    var isTransparent = source.Transparent || mat.RenderQueue >= 3000;
+                    var draw = new DrawData(m.Mesh.Id, Floats(m.LocalToWorld), source.Name, Floats(mat.Color), HudWindowComparison.TextureFile(mat.MainTexture), isTransparent, Floats(m.Ambient), lights);
+                    if (isTransparent) transparent.Add((draw, mat.RenderQueue, m.Renderer.SortingOrder, Vector3.DistanceSquared(m.Bounds.Center, cam.Position)));
+                    else draws.Add(draw);
+                }
+            }
+            draws.AddRange(transparent.OrderBy(t => t.queue).ThenBy(t => t.order).ThenByDescending(t => t.distance).Select(t => t.draw));
+            var r = cam.PixelRect;
+            cameras.Add(new CameraData(Floats(cam.View), Floats(cam.Projection), new[] { (int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height) },
+                (int)cam.ClearFlags, Floats(cam.BackgroundColor), draws));
+        }
+        var programs = cameras.SelectMany(c => c.Draws).Select(d => d.Shader).Distinct().Select(n => ShaderSources.Get(n)!).Select(p => new ProgramData(p.Name, p.Vertex, p.Fragment)).ToList();
+        return new FrameData(meshes.Values.ToList(), cameras, HudWindowComparison.CaptureDrawList(), host.AntiAliasing, QualitySettings.CurrentName, programs);
+    }
+
+    // ---- Raylib alone ----
+
+    private static unsafe double RaylibAlone(string scene, int frames, string file)
+    {
+        var frame = JsonSerializer.Deserialize<FrameData>(File.ReadAllText(file))!;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | (frame.Samples > 0 ? ConfigFlags.Msaa4xHint : 0));
+        InitWindow(Width, Height, "raylib alone");
+        SetTargetFPS(0);
+        var meshes = new Dictionary<int, Raylib_cs.Mesh[]>();
+        foreach (var m in frame.Meshes)
+        {
+            var mesh = new global::Engine.Mesh();
+            mesh.SetVertices(Enumerable.Range(0, m.Vertices.Length / 3).Select(i => new Vector3(m.Vertices[i * 3], m.Vertices[i * 3 + 1], m.Vertices[i * 3 + 2])).ToArray());
+            if (m.Normals.Length == m.Vertices.Length) mesh.SetNormals(Enumerable.Range(0, m.Normals.Length / 3).Select(i => new Vector3(m.Normals[i * 3], m.Normals[i * 3 + 1], m.Normals[i * 3 + 2])).ToArray());
+            if (m.Uv.Length / 2 == m.Vertices.Length / 3) mesh.SetUVs(Enumerable.Range(0, m.Uv.Length / 2).Select(i => new Vector2(m.Uv[i * 2], m.Uv[i * 2 + 1])).ToArray());
+            if (m.Colors.Length / 4 == m.Vertices.Length / 3) mesh.SetColors(Enumerable.Range(0, m.Colors.Length / 4).Select(i => new global::Engine.Color(m.Colors[i * 4], m.Colors[i * 4 + 1], m.Colors[i * 4 + 2], m.Colors[i * 4 + 3])).ToArray());
+            mesh.SetTriangles(m.Triangles);
+            meshes[m.Id] = GpuCache.Upload(mesh);
+        }
+        var programs = new Dictionary<string, Raylib_cs.Shader>();
+        // the game's own programs, as the game had them (game code registers some of them at start)
+        foreach (var p in frame.Programs) programs[p.Name] = LoadShaderFromMemory(p.Vertex, p.Fragment);
+        var textures = new Dictionary<string, Raylib_cs.Texture2D>();
+        foreach (var t in frame.Cameras.SelectMany(c => c.Draws).Select(d => d.Texture).OfType<string>().Distinct())
+        {
+            var loaded = LoadTexture(t);
+            SetTextureFilter(loaded, TextureFilter.Bilinear);
+            textures[t] = loaded;
+        }
+        var material = LoadMaterialDefault();
+        var white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var ui = new HudWindowComparison.RaylibUI(frame.UI, needsTextures: false);
+        var position = new Vector4[8];
+        var direction = new Vector4[8];
+        var colour = new Vector4[8];
+        var range = new float[8];
+        var spot = new float[8];
+        long start = 0;
+        const int warmFrames = 60;
+        var warm = Stopwatch.StartNew();
+        var f = 0;
+        var counted = -1;
+        while (counted < frames)
+        {
+            if (counted < 0 && f >= warmFrames && warm.Elapsed >= TimeSpan.FromSeconds(2))
+            {
+                start = Stopwatch.GetTimestamp();
+                counted = 0;
+            }
+            BeginDrawing();
+            ClearBackground(new RColor(0, 0, 0, 255));
+            foreach (var cam in frame.Cameras)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var (x, y, w, h) = (cam.Viewport[0], cam.Viewport[1], cam.Viewport[2], cam.Viewport[3]);
+                if (cam.Clear is (int)CameraClearFlags.Skybox or (int)CameraClearFlags.SolidColor or (int)CameraClearFlags.Depth)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x, y, w, h);
+                    Rlgl.EnableDepthMask();
+                    var depthOnly = cam.Clear == (int)CameraClearFlags.Depth;
+                    Rlgl.ClearColor((byte)(cam.Background[0] * 255), (byte)(cam.Background[1] * 255), (byte)(cam.Background[2] * 255), 255);
+                    if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.ClearScreenBuffers();
+                    if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+                    Rlgl.DisableScissorTest();
+                }
+                Rlgl.Viewport(x, y, w, h);
+                var projection = Matrix(cam.Projection);
+                var view = Matrix(cam.View);
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(&projection.M11);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(&view.M11);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                var depthWrites = true;
+                foreach (var d in cam.Draws)
+                {
+                    if (d.Transparent && depthWrites)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableDepthMask();
+                        depthWrites = false;
+                    }
+                    var program = programs[d.Shader];
+                    material.Shader = program;
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)Math.Clamp(d.Color[0] * 255, 0, 255), (byte)Math.Clamp(d.Color[1] * 255, 0, 255), (byte)Math.Clamp(d.Color[2] * 255, 0, 255), (byte)Math.Clamp(d.Color[3] * 255, 0, 255));
+                    material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture is { } t ? textures[t] : white;
+                    var countLoc = GetShaderLocation(program, "_LightCount");
+                    if (countLoc >= 0)
+                    {
+                        var n = Math.Min(8, d.Lights.Count);
+                        for (var i = 0; i < n; i++)
+                        {
+                            var l = d.Lights[i];
+                            position[i] = new Vector4(l.Position[0], l.Position[1], l.Position[2], l.Position[3]);
+                            direction[i] = new Vector4(l.Direction[0], l.Direction[1], l.Direction[2], 0f);
+                            colour[i] = new Vector4(l.Color[0], l.Color[1], l.Color[2], 1f);
+                            range[i] = l.Range;
+                            spot[i] = l.SpotCos;
+                        }
+                        SetShaderValue(program, GetShaderLocation(program, "_AmbientColor"), new Vector4(d.Ambient[0], d.Ambient[1], d.Ambient[2], d.Ambient[3]), ShaderUniformDataType.Vec4);
+                        SetShaderValue(program, countLoc, n, ShaderUniformDataType.Int);
+                        if (n > 0)
+                        {
+                            SetShaderValueV(program, GetShaderLocation(program, "_LightPosition"), position, ShaderUniformDataType.Vec4, n);
+                            SetShaderValueV(program, GetShaderLocation(program, "_LightDirection"), direction, ShaderUniformDataType.Vec4, n);
+                            SetShaderValueV(program, GetShaderLocation(program, "_LightColor"), colour, ShaderUniformDataType.Vec4, n);
+                            SetShaderValueV(program, GetShaderLocation(program, "_LightRange"), range, ShaderUniformDataType.Float, n);
+                            SetShaderValueV(program, GetShaderLocation(program, "_LightSpotCos"), spot, ShaderUniformDataType.Float, n);
+                        }
+                    }
+                    var model = Matrix4x4.Transpose(Matrix(d.Model));
+                    foreach (var part in meshes[d.Mesh]) DrawMesh(part, material, model);
+                }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.DisableDepthTest();
+            }
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            EndTextureMode(); // the window's viewport and 2D projection again, as the engine's renderer leaves it
+            ui.Draw();
+            if (counted == frames - 1 && Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_SHOTS") is { Length: > 0 } shots)
+                TakeScreenshot(Path.Combine(shots, $"{scene}-raylib.png"));
+            EndDrawing();
+            f++;
+            if (counted >= 0) counted++;
+        }
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+        CloseWindow();
+        return ms;
+    }
+}
