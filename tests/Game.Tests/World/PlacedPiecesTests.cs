@@ -54,7 +54,6 @@ public sealed partial class PlacedPiecesTests
         ["LookAtTarget"] = "no level has an aim rig",
         ["MossDestroyed"] = "the MOSS objects show their own destruction",
         ["SeerSleep"] = "no level has a sleeping seer",
-        ["PadlockAttachedToInteractable"] = "no lockable interactable shows a padlock yet",
         ["PersistentLock"] = "no level keeps a lock across raids yet",
     };
 
