@@ -129,6 +129,9 @@ public sealed class XRayCellarTests : IDisposable
 
         // at the sealed door, holding E (from where its prompt is up: the cellar's loot may stand near it)
         var door = ManorRun.Named<Game.World.Interactables.InteractableDoor>("Sealed Door");
+        var padlock = door.PadlockSceneObject!.Transform;
+        var padlockSize = padlock.LocalScale;
+        Assert.True(padlock.SceneObject.ActiveInHierarchy);
         var tried = 0;
         foreach (var x in new[] { 0f, 1.1f, -1.1f, 0.6f, -0.6f })
         {
@@ -142,6 +145,9 @@ public sealed class XRayCellarTests : IDisposable
         Assert.True(door.IsOpen == xray, $"door open {door.IsOpen}, locked {door.IsLocked}, tried {tried}{m_Manor.Errors}");
         m_Manor.Host.StepFrames(20);
         Assert.Equal(xray, door.IsOpen);
+        // the padlock springs off the opened door and is gone; on a door still locked it stays as it was
+        if (xray) Assert.True(padlock.LocalScale.Length() < 0.01f, $"padlock at {padlock.LocalScale}");
+        else Assert.Equal(padlockSize, padlock.LocalScale);
         Assert.Empty(m_Manor.ErrorLines);
     }
 

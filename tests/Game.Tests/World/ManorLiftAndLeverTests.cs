@@ -156,4 +156,27 @@ public sealed class ManorLiftAndLeverTests : IDisposable
         }
         Assert.Empty(m_Manor.ErrorLines);
     }
+
+    [Fact]
+    public void Pulling_the_cellar_lever_walks_the_player_to_its_spot_beside_the_lever_and_turns_them_to_face_it()
+    {
+        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
+        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
+        var player = m_Manor.Player;
+        player.Effects!.GraceMode = true;
+        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        var lever = ManorRun.Named<InteractableLever>("Cellar Lever");
+        var spot = Assert.Single(lever.m_InteractionAnchor)!.Transform.Position;
+
+        // in reach of the lever but off its spot, facing away from it
+        m_Manor.StandAt(new Vector3(4.5f, 0, 1.4f), 180);
+        Assert.True(Host.StepUntil(() => player.Collider!.CurrentInteractable == lever, 40), Errors);
+        m_Manor.Hold(0.5);
+        var at = player.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spot.X, spot.Z)) < 0.1f, $"player at {at}, spot at {spot}");
+        var toLever = Vector3.Normalize(new Vector3(lever.Transform.Position.X - at.X, 0, lever.Transform.Position.Z - at.Z));
+        Assert.True(Vector3.Dot(player.Transform.Forward, toLever) > 0.95f, $"facing {player.Transform.Forward}");
+        Assert.Same(lever.m_InteractionAnchor[0], lever.SelectedInteractionPoint);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
 }

@@ -48,19 +48,17 @@ public sealed partial class PlacedPiecesTests
     private static readonly Dictionary<string, string> s_StillToPlace = new()
     {
         ["AirGadgetLevelFX"] = "no level shows the air blast's reach yet",
-        ["PlayerActions"] = "the character templates do not carry it yet",
         ["GenericTriggerStop"] = "no level plays a timeline",
         ["HiddenHallwayTrigger"] = "no level has a hidden hallway",
         ["LightCookieMotion"] = "no level light has a moving cookie",
         ["LookAtTarget"] = "no level has an aim rig",
         ["MossDestroyed"] = "the MOSS objects show their own destruction",
         ["SeerSleep"] = "no level has a sleeping seer",
-        ["InteractionPoint"] = "no interactable walks the player to an anchor yet",
-        ["PadlockAttachedToInteractable"] = "no lockable interactable shows a padlock yet",
         ["PersistentLock"] = "no level keeps a lock across raids yet",
     };
 
-    [GeneratedRegex("\"\\$type\"\\s*:\\s*\"([A-Za-z0-9_]+)\"")]
+    // a type is named by its full name where its short name is not unique (the gadgets' player actions and the input's)
+    [GeneratedRegex("\"\\$type\"\\s*:\\s*\"([A-Za-z0-9_.]+)\"")]
     private static partial Regex TypeName();
 
     /// <summary>Every type named in shipped content, the sandbox (a developer's level) aside.</summary>
@@ -86,8 +84,10 @@ public sealed partial class PlacedPiecesTests
     [Fact]
     public void Every_piece_of_the_world_is_placed_in_some_level()
     {
-        var placed = PlacedTypes();
-        var pieces = Pieces().Select(t => t.Name).ToHashSet();
+        var named = PlacedTypes();
+        var types = Pieces().ToList();
+        var pieces = types.Select(t => t.Name).ToHashSet();
+        var placed = types.Where(t => named.Contains(t.Name) || named.Contains(t.FullName!)).Select(t => t.Name).ToHashSet();
         var missing = pieces.Where(p => !placed.Contains(p) && !s_NotPlaced.ContainsKey(p) && !s_StillToPlace.ContainsKey(p)).Order().ToList();
         Assert.True(missing.Count == 0, "pieces placed in no level:\n" + string.Join("\n", missing));
         // a piece that got placed leaves the list of those still to place

@@ -383,7 +383,8 @@ public class Interactable : Component
     public void RefreshPadlockStatus()
     {
         if (m_PadlockSceneObject is null) return;
-        if (m_PadlockSceneObject.GetComponent<PadlockAttachedToInteractable>() is { } padlock) padlock.PlayUnlock();
+        // a padlock with its own animation plays itself open; one that is (still or again) locked just shows
+        if (m_PadlockSceneObject.GetComponent<PadlockAttachedToInteractable>() is { } padlock && !(m_Lockable && LockStatus == LockState.Locked)) padlock.PlayUnlock();
         else RefreshPadlockStatusImmediate();
     }
 
