@@ -18,7 +18,8 @@ public sealed class GameStore : IAsyncDisposable
 {
     private const int MaxBatch = 512;
 
-    private readonly Channel<StoreOperation> operations = Channel.CreateUnbounded<StoreOperation>(new UnboundedChannelOptions { SingleReader = true });
+    // the only reader is the writer thread blocked on its wait: a caller's write wakes it directly, not through the thread pool
+    private readonly Channel<StoreOperation> operations = Channel.CreateUnbounded<StoreOperation>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly SqliteConnection connection;
     private readonly Thread worker;
     private readonly SqliteCommand upsertMessage;
@@ -302,7 +303,7 @@ public sealed class GameStore : IAsyncDisposable
 
     private Task<T> Enqueue<T>(bool update, long bytes, Func<SqliteConnection, T> work)
     {
-        var operation = new StoreOperation<T>(work) { IsUpdate = update, Bytes = bytes };
+        var operation = new StoreOperation<T>(work, update) { Bytes = bytes };
         if (!operations.Writer.TryWrite(operation)) return Task.FromException<T>(new ObjectDisposedException(nameof(GameStore)));
         return operation.Task;
     }
@@ -354,7 +355,12 @@ public sealed class GameStore : IAsyncDisposable
                 batch.Clear();
             }
         }
-        if (large != null) large.Fail(new ObjectDisposedException(nameof(GameStore)));
+        if (large != null)
+        {
+            large.Fail(new ObjectDisposedException(nameof(GameStore)));
+            Tell(large);
+            Answer();
+        }
     }
 
     private void RunBatch(List<StoreOperation> batch)
@@ -381,7 +387,12 @@ public sealed class GameStore : IAsyncDisposable
         }
         catch (Exception e)
         {
-            foreach (var op in batch) op.Fail(e);
+            foreach (var op in batch)
+            {
+                op.Fail(e);
+                Tell(op);
+            }
+            Answer();
             return true;
         }
         try
@@ -401,13 +412,53 @@ public sealed class GameStore : IAsyncDisposable
             }
             if (batch.Count > 1) return false;
             batch[0].Fail(e);
+            Tell(batch[0]);
+            Answer();
             return true;
         }
         CommitCount++;
         if (batch.TrueForAll(op => op.IsUpdate))
             lock (updateBatches) updateBatches[batch.Count] = updateBatches.GetValueOrDefault(batch.Count) + 1;
-        foreach (var op in batch) op.Complete();
+        foreach (var op in batch) Tell(op);
+        Answer();
         return true;
+    }
+
+    /// <summary>Tells the caller its outcome: at once, or an update's with the other updates of its batch (<see cref="Answer"/>).</summary>
+    private void Tell(StoreOperation op)
+    {
+        if (op.IsUpdate) answered.Add(op);
+        else op.Complete();
+    }
+
+    /// <summary>Finished updates whose callers have not been told yet.</summary>
+    private readonly List<StoreOperation> answered = new(MaxBatch);
+
+    /// <summary>Updates told together on one pool thread; a batch larger than that is told by several at once.</summary>
+    private const int AnswersPerHandOff = 4;
+
+    /// <summary>
+    /// Tells the committed updates' callers, a few to a pool thread: their answers (a reply written to a socket) run
+    /// right there, one hand-off for several updates, and the writer goes back to the next batch at once.
+    /// </summary>
+    private void Answer()
+    {
+        for (int start = 0; start < answered.Count; start += AnswersPerHandOff)
+        {
+            int count = Math.Min(AnswersPerHandOff, answered.Count - start);
+            var group = new StoreOperation[count];
+            answered.CopyTo(start, group, 0, count);
+            ThreadPool.UnsafeQueueUserWorkItem(new Answers(group), preferLocal: false);
+        }
+        answered.Clear();
+    }
+
+    private sealed class Answers(StoreOperation[] group) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            foreach (var op in group) op.Complete();
+        }
     }
 
     private SqliteCommand Prepared(string sql)
@@ -445,24 +496,35 @@ public sealed class GameStore : IAsyncDisposable
     private abstract class StoreOperation
     {
         /// <summary>A player's update (the stored messages of one applied request).</summary>
-        public bool IsUpdate { get; init; }
+        public bool IsUpdate { get; protected init; }
 
         /// <summary>About how many bytes it writes.</summary>
         public long Bytes { get; init; }
 
         public abstract void Run(SqliteConnection db);
+
+        /// <summary>Tells the caller: the result, or the failure recorded by <see cref="Fail"/>.</summary>
         public abstract void Complete();
+
+        /// <summary>Records the failure; the caller learns it at <see cref="Complete"/>.</summary>
         public abstract void Fail(Exception error);
     }
 
     private sealed class StoreOperation<T> : StoreOperation
     {
         private readonly Func<SqliteConnection, T> work;
-        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<T> done;
         private T? result;
-        private bool failed;
+        private Exception? failure;
 
-        public StoreOperation(Func<SqliteConnection, T> work) => this.work = work;
+        // an update's caller continues on the thread that tells it (a pool thread, never the writer); any other
+        // caller's continuation is posted to the pool, so no caller's work runs on the writer thread
+        public StoreOperation(Func<SqliteConnection, T> work, bool update)
+        {
+            this.work = work;
+            IsUpdate = update;
+            done = new(update ? TaskCreationOptions.None : TaskCreationOptions.RunContinuationsAsynchronously);
+        }
 
         public Task<T> Task => done.Task;
 
@@ -470,14 +532,11 @@ public sealed class GameStore : IAsyncDisposable
 
         public override void Complete()
         {
-            if (!failed) done.TrySetResult(result!);
+            if (failure != null) done.TrySetException(failure);
+            else done.TrySetResult(result!);
         }
 
-        public override void Fail(Exception error)
-        {
-            failed = true;
-            done.TrySetException(error);
-        }
+        public override void Fail(Exception error) => failure = error;
     }
 }
 

@@ -15,7 +15,7 @@ namespace Game.Tests.AI;
 /// <summary>
 /// The chapel's flyer, booted headless into the shipped chapel: it cruises its round over the nave at the height its
 /// tree asks for, holds that height over the chancel step, drops when stunned and climbs back, and shrieks the flyer
-/// alarm (which the chapel's brutes hear) once it is sure it sees the player.
+/// alarm (which the chapel's brutes hear) once it is sure it sees the player; its clips move its wings, tail and head.
 /// </summary>
 public sealed class FlyerTests : IDisposable
 {
@@ -102,6 +102,46 @@ public sealed class FlyerTests : IDisposable
             "no brute heard the flyer");
         // and it swoops low to hound the player
         Assert.True(m_Run.Host.StepUntil(() => keeper.HeightAboveFloor < 1.35f, 30 * 4), $"it stayed at {keeper.HeightAboveFloor}");
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    public enum Drive { Cruise, Stun }
+
+    /// <summary>
+    /// A state of the flyer's animator, reached as the raid reaches it, plays its clip: the part's angle keeps changing
+    /// over a few frames and stays inside what the state's clip keys (a cruising wing beats up and down; a stunned
+    /// flyer's wings hang below its sides while its skull lolls).
+    /// </summary>
+    [Theory]
+    [InlineData(Drive.Cruise, "Flying", "FlyerCruise", "WingL", "m_LocalRotation.z")]
+    [InlineData(Drive.Cruise, "Flying", "FlyerCruise", "WingR", "m_LocalRotation.z")]
+    [InlineData(Drive.Stun, "Stunned", "FlyerStunned", "WingL", "m_LocalRotation.z")]
+    [InlineData(Drive.Stun, "Stunned", "FlyerStunned", "Head/Skull", "m_LocalRotation.z")]
+    public void The_flyers_clip_moves_its_parts(Drive drive, string state, string clipName, string path, string property)
+    {
+        StartUnseen();
+        var flyer = Flyer();
+        var keeper = flyer.GetComponentInChildren<FlyerHeightMaintainer>()!;
+        var animator = keeper.GetComponentInChildren<Animator>()!;
+        var agent = flyer.GetComponent<NavMeshAgent>()!;
+        Assert.True(m_Run.Host.StepUntil(() => MathF.Abs(keeper.HeightAboveFloor - Cruise) < 0.01f && agent.Velocity.Length() > 1f, 30 * 10),
+            $"it never cruised: {keeper.HeightAboveFloor} m up at {agent.Velocity.Length()} m/s");
+        if (drive == Drive.Stun)
+            Assert.True(flyer.GetComponent<BehaviorManager>()!.Damage(DamageType.Tesla, Game.AI.Monsters.MonsterRules.Effect.Stun, 4f, false, 1f));
+        m_Run.Host.StepSeconds(0.5);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(state) && !animator.IsInTransition(0), $"not in {state}");
+
+        var clip = AssetDatabase.Load<AnimationClip>($"AI/Animation/{clipName}.json");
+        var keys = clip.m_Curves.Single(c => c.m_Path == path && c.m_Property == property).m_Keys.Select(k => k.m_Value).ToList();
+        var part = keeper.Transform.Find(path)!;
+        var angles = new List<float>();
+        for (var i = 0; i < 15; i++)
+        {
+            m_Run.Host.Step();
+            angles.Add(MathX.DeltaAngle(0f, part.LocalEulerAngles.Z));
+        }
+        Assert.All(angles, a => Assert.InRange(a, keys.Min() - 1f, keys.Max() + 1f));
+        Assert.True(angles.Max() - angles.Min() > 10f, $"{path} barely moved: {string.Join(", ", angles)}");
         Assert.Empty(m_Run.ErrorLines);
     }
 }
