@@ -12,7 +12,7 @@ using Game.UI.Data.Screens;
 namespace Game.UIFramework;
 
 /// <summary>
-/// The main menu's top bar: its market and options buttons, the currency and resource slots that delivered rewards fly
+/// The main menu's top bar: its market and options buttons, the currency counters that open the shop, the currency and resource slots that delivered rewards fly
 /// into (at most five icons a delivery, 0.1 s apart), and its visibility around deliveries and raids.
 /// </summary>
 public class PlayerInfoViewModel : Component
@@ -32,6 +32,9 @@ public class PlayerInfoViewModel : Component
     [Optional] public Button? m_MarketButton;
     [Optional] public FeatureUnlockedChecker? m_MarketFeatureUnlockedChecker;
     [Optional] public Button? m_OptionsButton;
+    [Optional] public Button? m_SoftCurrencyButton;
+    [Optional] public Button? m_HardCurrencyButton;
+    [Optional] public Game.Metagame.Caches.MetagameTutorialCache? m_TutorialCache;
     [Optional] public Canvas? m_CurrencyCanvas;
     public int m_DefaultCurrencySortingOrder = 55;
     public int m_ShowCurrencySortingOrder = 75;
@@ -57,6 +60,8 @@ public class PlayerInfoViewModel : Component
         m_Bound = true;
         m_MarketButton?.OnClick.AddListener(OpenMarketMenu);
         m_OptionsButton?.OnClick.AddListener(OpenOptionsMenu);
+        m_SoftCurrencyButton?.OnClick.AddListener(OpenShopMenu);
+        m_HardCurrencyButton?.OnClick.AddListener(OpenShopMenu);
     }
 
     protected override void OnEnable()
@@ -104,6 +109,36 @@ public class PlayerInfoViewModel : Component
     {
         if (!m_MenuManager.MenusInTransition) m_MenuTypeEvent.RaiseEvent(Menus.Options);
     }
+
+    /// <summary>
+    /// Opens the workshop, where the currency packs are sold, from a currency counter. Ignored while menus move, while it is
+    /// already open, and while the new-player tutorial runs (its pointer and dialogs lead the way then).
+    /// </summary>
+    public void OpenShopMenu()
+    {
+        if (m_MenuManager.MenusInTransition) return;
+        if (m_TutorialCache is not null && !ShopAllowedIn(m_TutorialCache.FTUEState)) return;
+        var current = m_MenuManager.CurrentEnabledMenu;
+        if (current is not null && IsMenu(current, Menus.Workshop)) return;
+        m_MenuTypeParamEvent.RaiseEvent(Menus.Workshop, null);
+    }
+
+    // the counters take no clicks while the tutorial runs, so its dialogs and pointer keep every tap
+    protected override void Update()
+    {
+        var open = m_TutorialCache is null || ShopAllowedIn(m_TutorialCache.FTUEState);
+        TakeClicks(m_SoftCurrencyButton, open);
+        TakeClicks(m_HardCurrencyButton, open);
+    }
+
+    private static void TakeClicks(Button? button, bool take)
+    {
+        if (button?.SceneObject.GetComponent<Image>() is { } image) image.RaycastTarget = take;
+    }
+
+    /// <summary>The shop opens from the bar once the tutorial is over or skipped.</summary>
+    public static bool ShopAllowedIn(Game.Metagame.Caches.TutorialState state) =>
+        state is Game.Metagame.Caches.TutorialState.Completed or Game.Metagame.Caches.TutorialState.Skip;
 
     public void CheckMarketButtonState() => m_MarketFeatureUnlockedChecker?.CheckState();
 

@@ -56,8 +56,8 @@ public sealed class LoadoutTests : IDisposable
         Assert.Equal(0, Carousel.m_CurrentModel);
 
         Carousel.MoveToPrevCharacter();
-        Assert.Equal(2, Carousel.m_CurrentModel);
-        // the tamer is locked: drawn black and named undiscovered, the choice stays where it was
+        Assert.Equal(3, Carousel.m_CurrentModel);
+        // the last of the four, the x-ray technician, is locked: drawn black and named undiscovered, the choice stays where it was
         Assert.Equal(TextUtils.GetLocalized("undiscovered"), Carousel.m_NameText!.Text);
         Assert.Equal(new Engine.Color(0, 0, 0, 1), Carousel.m_CharacterImage!.Color);
         Assert.False(Carousel.m_Selected!.ActiveSelf);

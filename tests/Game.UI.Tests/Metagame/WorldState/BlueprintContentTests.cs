@@ -27,7 +27,7 @@ public sealed class BlueprintContentTests
     {
         var blueprints = Shipped();
         Assert.Equal(8, blueprints.OfType<GadgetUIData>().Count());
-        Assert.Equal(3, blueprints.OfType<CharacterUIData>().Count());
+        Assert.Equal(4, blueprints.OfType<CharacterUIData>().Count());
         Assert.Equal(blueprints.Count, blueprints.Select(b => b.ID).Distinct(StringComparer.OrdinalIgnoreCase).Count());
         foreach (var b in blueprints)
         {
