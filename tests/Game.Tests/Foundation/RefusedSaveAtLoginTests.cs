@@ -61,11 +61,15 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
     private static MergeMessageViewModel? Bubble =>
         EngineObject.FindAllOfType<MergeMessageViewModel>().FirstOrDefault(b => b.IsShowing && b.SceneObject.ActiveInHierarchy);
 
+    /// <summary>Steps, letting the sockets work, until the condition holds.</summary>
+    private bool Settle(Func<bool> condition, int frames = 3000) => m_Host.StepUntil(() => { Thread.Sleep(2); return condition(); }, frames);
+
     [Fact]
     public void A_raid_result_refused_again_at_the_login_is_told_on_the_top_bar_kept_aside_and_the_game_goes_on_to_the_board()
     {
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), "no first log-in: " + Errors);
+        Assert.True(Settle(() => File.Exists(m_Run.AccountFile) && m_Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }),
+            $"no first log-in ({m_Run.Status.Status}, {Enabled?.Name}): " + Errors);
         var raids = m_Run.Stored<Protos.Player>().RaidCount;
 
         // the game is closed with a raid result still waiting (its mark not in the stored state), then started again
@@ -77,6 +81,7 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         var result = new PlayerEndOfRaidRequest { RaidCount = raids + 1 };
         result.LauncherItemIDs.Add("tesla_part_1");
         var entry = MetagameOutbox.Entry(Endpoints.EndOfRaidSave, result, new OutboxMark { RaidCountAtLeast = raids + 1 });
+        entry.Account = System.Text.Json.JsonDocument.Parse(File.ReadAllText(m_Run.AccountFile)).RootElement.GetProperty("Id").GetString()!;
         MetagameOutbox.Add([entry]);
         m_Fault = new RouteFault(Endpoints.EndOfRaidSave, FaultKind.Refuse, times: 1);
         m_Run.Server.Options.Switches.Fault = m_Fault;
@@ -86,10 +91,10 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         EngineMainThreadDispatcher.Initialize();
         var pointer = new Pointer(m_Host, HeadlessInput.Install().Mouse);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), $"no log-in with the refused entry ({m_Run.Status.Status}, {Enabled?.Name}): " + Errors);
+        Assert.True(Settle(() => m_Fault.Hits > 0), $"the waiting raid result was not sent again ({m_Run.Status.Status}, {Enabled?.Name}): " + Errors);
 
         // the top bar tells what could not be saved and the server's cause
-        Assert.True(m_Host.StepUntil(() => Bubble is not null, 400), "no message was shown");
+        Assert.True(Settle(() => Bubble is not null), $"no message was shown ({m_Run.Status.Status}, {Enabled?.Name}): " + Errors);
         var shown = Bubble!.m_MessageText!.Text;
         var cause = $"{RouteFault.RefusedCode}: Refused by test switch";
         Assert.Equal(LocalizationWrapper.Localize("save_refused_message", LocalizationWrapper.Localize("save_refused_raid_result"), cause), shown);
@@ -105,8 +110,7 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         Assert.Equal(raids, m_Run.Stored<Protos.Player>().RaidCount);
 
         // the game goes on: the player reaches the merge board through its tab while the message still shows
-        Assert.Equal(ConnectionStatus.Completed, m_Run.Status.Status);
-        Assert.True(m_Host.StepUntil(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name);
+        Assert.True(Settle(() => m_Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), Enabled?.Name);
         var tab = EngineObject.FindAllOfType<MainTabButtonViewModel>().Single(t => t.m_MenuType == Menus.Merge && t.SceneObject.ActiveInHierarchy);
         Assert.True(Pointer.Hits(tab.m_Button));
         pointer.Click(tab.m_Button);

@@ -120,7 +120,16 @@ public class PlayerInfoMessageManager : Component
         m_Current = Instantiate(m_MessagePrefab, Transform);
         m_CurrentIsRefusedSave = true;
         if (m_Current.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X + 200f, rect.SizeDelta.Y * 2f);
-        if (m_Current.m_MessageText is { } text) text.FontSize = Math.Min(text.FontSize, 20f);
+        if (m_Current.m_MessageText is { } text)
+        {
+            text.FontSize = Math.Min(text.FontSize, 20f);
+            // no picture: the text takes the bubble's whole width
+            if (text.GetComponent<RectTransform>() is { } area)
+            {
+                area.AnchoredPosition = System.Numerics.Vector2.Zero;
+                area.SizeDelta = new System.Numerics.Vector2(-40f, area.SizeDelta.Y);
+            }
+        }
         m_Current.SetMessage(RefusedSaveText(entry), false, null);
         m_Current.HoldFor(RefusedSaveHold);
     }
