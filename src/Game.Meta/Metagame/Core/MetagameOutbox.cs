@@ -23,8 +23,18 @@ public static class MetagameOutbox
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     private static readonly object Gate = new();
 
+    private static readonly List<OutboxEntry> Untold = new();
+
     /// <summary>The account of the current login; entries are written for it and only its own are settled.</summary>
-    public static string Account { get; set; } = "";
+    public static string Account
+    {
+        get;
+        set
+        {
+            field = value;
+            lock (Gate) Untold.Clear();
+        }
+    } = "";
 
     /// <summary>Told of every entry kept aside, with the cause (on the main thread).</summary>
     public static event Action<OutboxEntry, string>? KeptAside;
@@ -85,10 +95,34 @@ public static class MetagameOutbox
             Write(KeptAsideFilePath, aside);
             var all = Read(FilePath);
             if (all.RemoveAll(e => e.Id == entry.Id) > 0) Write(FilePath, all);
+            Untold.Add(entry);
         }
         Log.Warning($"The server refused a saved {entry.Route} again ({cause}); it is kept aside in {KeptAsideFileName} and the game goes on without it");
         KeptAside?.Invoke(entry, cause);
     }
+
+    /// <summary>
+    /// Takes the oldest entry kept aside since this login began that the player was not told of yet (the menus that
+    /// tell the player may come up after the login's settlement).
+    /// </summary>
+    public static bool TryTakeUntold(out OutboxEntry entry)
+    {
+        lock (Gate)
+        {
+            entry = Untold.FirstOrDefault()!;
+            if (entry is null) return false;
+            Untold.RemoveAt(0);
+            return true;
+        }
+    }
+
+    /// <summary>The localisation key naming, for the player, what the entry's route saves.</summary>
+    public static string WhatKey(string route) => route switch
+    {
+        Endpoints.ZoneLootDataUpdate or Endpoints.PersistenceCacheUpdate or Endpoints.EndOfRaidSave => "save_refused_raid_result",
+        Endpoints.BlueprintsUpdate => "save_refused_blueprint_upgrade",
+        _ => "save_refused_progress",
+    };
 
     /// <summary>
     /// Sends the entries in order through the requestor, each after the answer to the one before, striking off each

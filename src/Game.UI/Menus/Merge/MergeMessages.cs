@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Metagame.Core;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Merge;
@@ -29,10 +30,25 @@ public class MergeMessageViewModel : Component
     {
         m_SequenceCancellationToken = DestroyCancellationToken;
         Transform.LocalScale = System.Numerics.Vector3.Zero;
+        Play(1f);
+    }
+
+    /// <summary>Holds the bubble for the seconds in place of the usual second (for a message that takes longer to read).</summary>
+    public void HoldFor(float seconds)
+    {
+        m_Sequence?.Kill();
+        ScaleTween1?.Kill();
+        ScaleTween2?.Kill();
+        Transform.LocalScale = System.Numerics.Vector3.Zero;
+        Play(seconds);
+    }
+
+    private void Play(float hold)
+    {
         var seq = CommonUIAnimations.CreateSequence(m_SequenceCancellationToken, true);
         ScaleTween1 = Transform.TweenScale(1f, CommonUIAnimations.AnimationTime);
         ScaleTween2 = Transform.TweenScale(0f, CommonUIAnimations.AnimationTime);
-        seq.Append(ScaleTween1).AppendInterval(1f).Append(ScaleTween2);
+        seq.Append(ScaleTween1).AppendInterval(hold).Append(ScaleTween2);
         seq.OnComplete(() => { if (!IsDestroyed) Destroy(SceneObject); });
         m_Sequence = seq;
     }
@@ -51,6 +67,8 @@ public class MergeMessageViewModel : Component
 /// <summary>
 /// Shows the board's and the menus' short messages one at a time in a bubble under the top bar; a bubble still showing
 /// makes later messages wait their turn out (they are dropped), and the Map or Merge menu becoming active removes it.
+/// A save the server refused at the login (kept aside on the device) is told here too, in a larger bubble held longer,
+/// as soon as no other bubble shows; a menu change does not remove it.
 /// </summary>
 public class PlayerInfoMessageManager : Component
 {
@@ -59,6 +77,10 @@ public class PlayerInfoMessageManager : Component
     [Optional] public MenuTypeEvent? m_MenuActiveEvent;
 
     [RunTime] public MergeMessageViewModel? m_Current;
+    [RunTime] public bool m_CurrentIsRefusedSave;
+
+    public const string RefusedSaveKey = "save_refused_message";
+    public const float RefusedSaveHold = 6f;
 
     public static string KeyOf(MessageType type) => type switch
     {
@@ -87,13 +109,38 @@ public class PlayerInfoMessageManager : Component
     {
         if (m_Current is { IsShowing: true }) return;
         m_Current = Instantiate(m_MessagePrefab, Transform);
+        m_CurrentIsRefusedSave = false;
         var showImage = type is not (MessageType.BoardFull or MessageType.BoardFullFTUE);
         m_Current.SetMessage(TextUtils.GetLocalized(KeyOf(type)), showImage, showImage ? image : null);
     }
 
+    protected override void Update()
+    {
+        if (m_Current is { IsShowing: true } || !MetagameOutbox.TryTakeUntold(out var entry)) return;
+        m_Current = Instantiate(m_MessagePrefab, Transform);
+        m_CurrentIsRefusedSave = true;
+        if (m_Current.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X + 200f, rect.SizeDelta.Y * 2f);
+        if (m_Current.m_MessageText is { } text)
+        {
+            text.FontSize = Math.Min(text.FontSize, 20f);
+            // no picture: the text takes the bubble's whole width
+            if (text.GetComponent<RectTransform>() is { } area)
+            {
+                area.AnchoredPosition = System.Numerics.Vector2.Zero;
+                area.SizeDelta = new System.Numerics.Vector2(-40f, area.SizeDelta.Y);
+            }
+        }
+        m_Current.SetMessage(RefusedSaveText(entry), false, null);
+        m_Current.HoldFor(RefusedSaveHold);
+    }
+
+    /// <summary>What the player reads of a save kept aside: what could not be saved and the server's cause.</summary>
+    public static string RefusedSaveText(OutboxEntry entry) =>
+        TextUtils.GetLocalized(RefusedSaveKey, TextUtils.GetLocalized(MetagameOutbox.WhatKey(entry.Route)), entry.Cause ?? "");
+
     private void OnMenuActive(Menus menu)
     {
-        if (menu is not (Menus.Map or Menus.Merge) || m_Current is null) return;
+        if (menu is not (Menus.Map or Menus.Merge) || m_Current is null || m_CurrentIsRefusedSave) return;
         if (!m_Current.IsDestroyed) Destroy(m_Current.SceneObject);
         m_Current = null;
     }
