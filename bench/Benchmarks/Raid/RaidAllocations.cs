@@ -6,7 +6,7 @@ namespace Benchmarks.Raid;
 /// Where a steady raid frame allocates: boots the raid of <see cref="RaidWorld"/>, steps frames after a warm-up and
 /// reports the bytes each part of the frame allocated on the main thread (frame-phase hooks at both ends of every
 /// phase mark the parts), and the frames that allocated at all.
-/// <c>raid-alloc [monsters] [interactables] [warm-up frames] [frames]</c>
+/// <c>raid-alloc [monsters] [interactables] [warm-up frames] [frames] [level: Hall, Gatehouse, Boathouse or Chapel]</c>
 /// </summary>
 public static class RaidAllocations
 {
@@ -33,6 +33,27 @@ public static class RaidAllocations
 
         [System.Diagnostics.Tracing.Event(1)]
         public void Measuring(int frames) => WriteEvent(1, frames);
+    }
+
+    /// <summary>The runtime's allocation samples (one about every 100 KB allocated): the types a steady frame makes.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public volatile bool On;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.PayloadNames is null) return;
+            var i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0 || e.Payload![i] is not string type) return;
+            lock (Types) Types[type] = Types.GetValueOrDefault(type) + 1;
+        }
     }
 
     private sealed class CountedHook(string name, Action hook)
@@ -77,7 +98,8 @@ public static class RaidAllocations
         var interactables = args.Length > 2 ? int.Parse(args[2]) : 0;
         var warmUp = args.Length > 3 ? int.Parse(args[3]) : 1500;
         var frames = args.Length > 4 ? int.Parse(args[4]) : 3600;
-        RaidWorld.Start();
+        var level = args.Length > 5 ? args[5] : "Hall";
+        RaidWorld.Start(level);
         try
         {
             RaidWorld.Fill(monsters, interactables);
@@ -101,6 +123,7 @@ public static class RaidAllocations
             Array.Clear(s_Bytes);
             foreach (var h in hooks) h.Bytes = 0;
             var perFrame = new long[frames];
+            using var sampler = new AllocationSampler();
             // a trace taken of this run (its allocations with their stacks) starts counting at this event
             Marker.Log.Measuring(frames);
             // the clocks are read outside the counted span: reading the processor time allocates
@@ -108,6 +131,7 @@ public static class RaidAllocations
             var process = System.Diagnostics.Process.GetCurrentProcess();
             var cpu = process.TotalProcessorTime;
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            sampler.On = true;
             s_Mark = GC.GetAllocatedBytesForCurrentThread();
             var start = s_Mark;
             for (var i = 0; i < frames; i++)
@@ -119,10 +143,11 @@ public static class RaidAllocations
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
             var total = GC.GetAllocatedBytesForCurrentThread() - start;
+            sampler.On = false;
             var elapsed = clock.Elapsed.TotalMilliseconds;
             process.Refresh();
             var busy = (process.TotalProcessorTime - cpu).TotalMilliseconds;
-            Console.WriteLine($"{monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame ({busy / frames:0.###} ms of processor time; hooks wrapped)");
+            Console.WriteLine($"{level} {monsters}x{interactables}: {frames} frames after {warmUp}, {total} B, {(double)total / frames:0.##} B a frame, {elapsed / frames:0.###} ms a frame ({busy / frames:0.###} ms of processor time; hooks wrapped)");
             for (var p = 0; p < s_Parts.Length; p++)
                 if (s_Bytes[p] != 0) Console.WriteLine($"  {s_Parts[p],-36} {s_Bytes[p],10} B");
             foreach (var h in hooks.Where(h => h.Bytes != 0).OrderByDescending(h => h.Bytes))
@@ -138,6 +163,8 @@ public static class RaidAllocations
                 line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {sum * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n:0.00}");
             }
             Console.WriteLine(line);
+            lock (sampler.Types)
+                foreach (var (type, n) in sampler.Types.OrderByDescending(t => t.Value)) Console.WriteLine($"  sampled allocations of {type}: {n}");
             var allocating = perFrame.Select((b, i) => (b, i)).Where(f => f.b > 0).ToArray();
             Console.WriteLine($"  frames that allocated: {allocating.Length}");
             foreach (var (b, i) in allocating.Take(40)) Console.WriteLine($"    frame {i,5}: {b} B");

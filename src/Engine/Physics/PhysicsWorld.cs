@@ -508,14 +508,11 @@ internal sealed class PhysicsWorld
         var start = into.Count;
         var v = new AllRay { O = origin, D = d, Mask = mask, Triggers = HitTriggers(q), World = this, Into = into };
         TraverseRay(origin, d, maxDistance, 0f, ref v);
-        into.Sort(start, into.Count - start, HitComparer.Instance);
+        // sorted through one kept delegate: sorting a list with a comparer object makes a new delegate every call
+        if (into.Count - start > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..].Sort(s_ByDistance);
     }
 
-    private sealed class HitComparer : IComparer<RaycastHit>
-    {
-        public static readonly HitComparer Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
-    }
+    private static readonly Comparison<RaycastHit> s_ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     // ---- area queries ----
 

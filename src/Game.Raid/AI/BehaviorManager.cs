@@ -418,16 +418,28 @@ public class BehaviorManager : Component
 
     // ---- tasks ----
 
-    /// <summary>True when a secondary task took over; otherwise the monster goes to sleep at the fail position.</summary>
+    /// <summary>
+    /// True when a secondary task took over; otherwise the monster goes to sleep at the fail position. Either way the
+    /// monster takes the new task up (pushed over the failed group, held for ever), so a robbed guard does not stand
+    /// guard over nothing.
+    /// </summary>
     public bool FailTask(Vector3 failPosition)
     {
-        if (m_SecondaryTasks is not null && m_SecondaryTasks.GetSecondaryTask(this) is not null) return true;
+        if (m_SecondaryTasks is not null && m_SecondaryTasks.GetSecondaryTask(this) is { } spare && spare.IsAlive())
+        {
+            TakeUpTask(spare);
+            return true;
+        }
         var sleeper = new SceneObject("SleepTask", SceneObject.Scene, true);
         sleeper.Transform.SetParent(Transform.Parent, true);
-        sleeper.AddComponent<SleepTask>();
+        var bed = sleeper.AddComponent<SleepTask>();
         sleeper.Transform.Position = failPosition;
+        TakeUpTask(bed);
         return false;
     }
+
+    private void TakeUpTask(AiTask task) =>
+        m_MonsterTaskManager?.SetTaskGroup(new MonsterTaskManager.TaskGroup { TaskList = [new MonsterTaskManager.ActionDetails { AiTask = task, Duration = -1f }] });
 
     // ---- avoidance ----
 

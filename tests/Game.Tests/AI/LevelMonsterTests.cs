@@ -33,7 +33,7 @@ public sealed class LevelMonsterTests : IDisposable
         { "Data/Scenes/Manor/ManorHall.json", "Hall Residents", 3, 5 },
         { "Data/Scenes/Outskirts/Gatehouse.json", "Gatehouse Residents", 2, 3 },
         { "Data/Scenes/Marsh/Boathouse.json", "Boathouse Residents", 2, 3 },
-        { "Data/Scenes/Marsh/Chapel.json", "Chapel Residents", 2, 3 },
+        { "Data/Scenes/Marsh/Chapel.json", "Chapel Residents", 3, 4 },
     };
 
     [Theory]

@@ -46,7 +46,7 @@ public sealed class SandboxMonsterTests : IDisposable
         Assert.True(sight.IsSensorEnabled);
         Assert.True(sight.ConeMeshRenderer!.Enabled);
         var priorities = (Game.AI.Composites.InterruptSelector)brute.Tree.Nodes.First(n => n.m_Title == "Priorities");
-        Assert.Equal(10, priorities.m_Current);
+        Assert.Equal(11, priorities.m_Current);
 
         // a tesla hit stuns: the stunned branch pre-empts the rest
         Assert.True(manager.Damage(DamageType.Tesla, MonsterRules.Effect.No_Effect, 1f, false, 1f));
@@ -71,7 +71,7 @@ public sealed class SandboxMonsterTests : IDisposable
         host.StepSeconds(15);
         Assert.False(brute.Blackboard.Exists(BlackboardItems.IsInvestigating));
         Assert.False(brute.Blackboard.Exists(BlackboardItems.PointOfInterest));
-        Assert.Equal(10, priorities.m_Current);
+        Assert.Equal(11, priorities.m_Current);
 
         var monsters = AssetDatabase.Load<MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
         Assert.Equal(1, monsters.GetMonsterCount(Game.Foundation.Utilities.MonsterType_GeneratedEnum.MonsterType.Brute));

@@ -119,6 +119,8 @@ public class MonsterSpawner : Component
             return null;
         }
         var monster = Instantiate(template, position, rotation, Transform);
+        // a template cannot name the level's spare tasks: its monsters draw on the scene's stock of them
+        if (monster.GetComponent<BehaviorManager>() is { m_SecondaryTasks: null } manager && m_SecondaryTaskManager.IsAlive()) manager.m_SecondaryTasks = m_SecondaryTaskManager;
         var handle = monster.GetComponent<MonsterHandle>();
         handle?.SetTasks(entry.TaskGroup);
         return handle;

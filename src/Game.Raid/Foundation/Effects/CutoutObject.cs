@@ -19,6 +19,10 @@ public class CutoutObject : Component
     [Optional] public PlayerHandleSet? m_PlayerHandleSet;
     private Camera? mainCamera;
 
+    // it runs every frame: the walls hit go into one buffer, and each wall's own materials are taken once
+    private static readonly RaycastHit[] s_Hits = new RaycastHit[16];
+    private readonly Dictionary<Renderer, Material[]> m_OwnMaterials = new();
+
     protected override void Awake() => mainCamera = GetComponent<Camera>();
 
     private Transform? Target => targetObject is not null && targetObject.SceneObject.IsAlive() ? targetObject : m_PlayerHandleSet?.FirstPlayerHandle?.Transform;
@@ -29,12 +33,13 @@ public class CutoutObject : Component
         var vp = mainCamera.WorldToViewportPoint(target.Position);
         var aspect = (float)Screen.Width / Screen.Height;
         var offset = target.Position - Transform.Position;
-        var hits = Physics.RaycastAll(Transform.Position, offset, offset.Length(), wallMask);
-        foreach (var hit in hits)
+        var count = Physics.RaycastNonAlloc(new Ray(Transform.Position, offset), s_Hits, offset.Length(), wallMask);
+        for (var i = 0; i < count; i++)
         {
-            var renderer = hit.Collider?.GetComponent<Renderer>();
+            var renderer = s_Hits[i].Collider?.GetComponent<Renderer>();
             if (renderer is null) continue;
-            foreach (var m in renderer.Materials)
+            if (!m_OwnMaterials.TryGetValue(renderer, out var materials)) m_OwnMaterials[renderer] = materials = renderer.Materials;
+            foreach (var m in materials)
             {
                 m.SetVector(CutoutPosId, new Vector4(vp.X, vp.Y / aspect, 0, 0));
                 m.SetFloat(CutoutSizeId, 0.1f);

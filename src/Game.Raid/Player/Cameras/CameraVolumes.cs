@@ -149,7 +149,8 @@ public class PlayerCameraTargetGroup : Component
     {
         if (!m_PlayerObject.IsAlive() || m_TargetGroup is null || m_MonsterHandleSet is null) return;
         var playerPosition = m_PlayerObject!.Transform.Position;
-        foreach (var monster in m_MonsterHandleSet.ToArray())
+        // every frame: the set is walked as it is (the loop changes only the group), without a copy
+        foreach (var monster in m_MonsterHandleSet)
         {
             if (!monster.IsAlive()) continue;
             var distance = Vector3.Distance(playerPosition, monster.Transform.Position);

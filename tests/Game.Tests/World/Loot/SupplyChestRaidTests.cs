@@ -184,7 +184,14 @@ public sealed class SupplyChestRaidTests : IDisposable
         var xp = m_Manor.ServerRun.Stored<Protos.Player>().XpCurrencyBalance;
         if (paid)
         {
-            Assert.Equal(launcherBefore.Concat(launcher).Order(StringComparer.Ordinal), stored.Order(StringComparer.Ordinal));
+            // DNA of a monster the player has not met yet announces it, and the monster goes onto the board too
+            var dnaData = AssetDatabase.Load<Game.UI.Data.ResourceUIDataCollection>("UI/Merge/Data/ResourceUIDataCollection.json");
+            var monsters = AssetDatabase.Load<Game.UI.Data.MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json");
+            var met = supplies.OfType<TypedSupplyData>().Where(d => d.Supply == TypedSupplyData.SupplyType.DNA)
+                .Select(d => dnaData.TryFindResourceData(d, out var r) ? r!.Resource : null).OfType<Game.World.Loot.Resource>().Distinct()
+                .Where(r => Held(resourcesBefore, r.ID) == 0)
+                .Select(r => monsters.TryFindMonsterForResource(r, out var m) ? m!.m_ID : null).OfType<string>();
+            Assert.Equal(launcherBefore.Concat(met).Concat(launcher).Order(StringComparer.Ordinal), stored.Order(StringComparer.Ordinal));
             Assert.True(xp > xpBefore, $"experience {xpBefore} -> {xp}");
             // candy for a monster not yet made is paid as soft currency, not stored
             foreach (var supply in supplies.Where(s => s is not TypedSupplyData { Supply: TypedSupplyData.SupplyType.Candy }).GroupBy(s => s.ID))
