@@ -417,8 +417,9 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Runs shorter than this are drawn copy by copy: Raylib's instanced draw makes, fills and frees a buffer of
-    /// matrices on every call, which costs more than plain draws until a run is long (256 by default; at least 2).
+    /// Runs shorter than this are drawn copy by copy (16 by default; at least 2). A run's matrices go into buffers of
+    /// the mesh part's own that live as long as the renderer and are only written over (grown when a longer run comes),
+    /// so an instanced draw allocates nothing and a run of a hundred copies costs less than a hundred plain draws.
     /// </summary>
     public int MinInstancedRun
     {
@@ -426,7 +427,7 @@ public sealed class RaylibRenderer : IDisposable
         set => m_MinInstancedRun = Math.Max(2, value);
     }
 
-    private int m_MinInstancedRun = 256;
+    private int m_MinInstancedRun = 16;
 
     /// <summary>Whether runs of one mesh and material are drawn instanced (on by default; off draws each mesh alone).</summary>
     public bool Instancing { get; set; } = true;
@@ -445,9 +446,102 @@ public sealed class RaylibRenderer : IDisposable
             m_LightsBound += System.Numerics.BitOperations.PopCount((uint)first.Lights);
         }
         if (m_Instances.Length < count) m_Instances = new Matrix4x4[Math.Max(count, m_Instances.Length * 2)];
-        // Raylib's matrices are column-vector ones: ours transposed
-        for (var k = 0; k < count; k++) m_Instances[k] = Matrix4x4.Transpose(m_Opaque[start + k].Draw.LocalToWorld);
-        foreach (var part in gpu.Parts) DrawMeshInstanced(part, m_Material, m_Instances, count);
+        // the buffer holds each matrix column by column (OpenGL's layout): our row-vector matrix as it lies in memory
+        for (var k = 0; k < count; k++) m_Instances[k] = m_Opaque[start + k].Draw.LocalToWorld;
+        foreach (var part in gpu.Parts) DrawInstances(part, count);
+    }
+
+    /// <summary>A mesh part's own buffers of instance matrices (by vertex array and turn), each with room for <c>Capacity</c> of them.</summary>
+    private readonly Dictionary<ulong, (uint Vbo, int Capacity)> m_InstanceBuffers = new();
+
+    /// <summary>Buffers a part keeps, used in turn frame by frame: the one written is never the one the last frames may still be reading.</summary>
+    private const int InstanceRing = 3;
+
+    /// <summary>
+    /// Draws <paramref name="count"/> copies of a mesh part with the first matrices of <see cref="m_Instances"/> through
+    /// <see cref="m_Material"/>'s instanced program: what Raylib's instanced draw sends (colours, view and projection,
+    /// the material's texture maps, the model-view-projection), with the matrices written into the part's persistent buffer.
+    /// </summary>
+    private unsafe void DrawInstances(Raylib_cs.Mesh mesh, int count)
+    {
+        var shader = m_Material.Shader;
+        var locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        var diffuseLoc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (diffuseLoc != -1)
+        {
+            var c = m_Material.Maps[(int)MaterialMapIndex.Albedo].Color;
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(diffuseLoc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var specularLoc = locs[(int)ShaderLocationIndex.ColorSpecular];
+        if (specularLoc != -1)
+        {
+            var c = m_Material.Maps[(int)MaterialMapIndex.Metalness].Color;
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(specularLoc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
+
+        // the part's buffer for this frame's turn: made once, grown to the next power of two when a run outgrows it, else written over
+        var bytes = count * sizeof(Matrix4x4);
+        var key = ((ulong)mesh.VaoId << 8) | (uint)(m_FrameNumber % InstanceRing);
+        if (!m_InstanceBuffers.TryGetValue(key, out var buffer) || buffer.Capacity < count)
+        {
+            if (buffer.Vbo != 0) Rlgl.UnloadVertexBuffer(buffer.Vbo);
+            var capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(count, 16));
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            buffer = (Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true), capacity);
+            m_InstanceBuffers[key] = buffer;
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(buffer.Vbo);
+        fixed (Matrix4x4* data = m_Instances) Rlgl.UpdateVertexBuffer(buffer.Vbo, data, bytes, 0);
+        var modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
+        if (modelLoc != -1)
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                var at = (uint)(modelLoc + k);
+                Rlgl.EnableVertexAttribute(at);
+                Rlgl.SetVertexAttribute(at, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), k * sizeof(Vector4));
+                Rlgl.SetVertexAttributeDivisor(at, 1);
+            }
+        }
+        Rlgl.DisableVertexBuffer();
+
+        for (var i = 0; i <= (int)MaterialMapIndex.Brdf; i++)
+        {
+            var id = m_Material.Maps[i].Texture.Id;
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            if (i is (int)MaterialMapIndex.Irradiance or (int)MaterialMapIndex.Prefilter or (int)MaterialMapIndex.Cubemap) Rlgl.EnableTextureCubemap(id);
+            else Rlgl.EnableTexture(id);
+            var slot = i;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (mesh.Indices != null) Rlgl.EnableVertexBufferElement(mesh.VboId[6]);
+        var modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), view);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, projection));
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+
+        for (var i = 0; i <= (int)MaterialMapIndex.Brdf; i++)
+        {
+            if (m_Material.Maps[i].Texture.Id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            if (i is (int)MaterialMapIndex.Irradiance or (int)MaterialMapIndex.Prefilter or (int)MaterialMapIndex.Cubemap) Rlgl.DisableTextureCubemap();
+            else Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
     }
 
     // ---- effect values the standard shader reads beside the material's own: whether the material dissolves (it
@@ -913,6 +1007,8 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Releases the GPU copies, targets and programs (before the window closes).</summary>
     public void Dispose()
     {
+        foreach (var (vbo, _) in m_InstanceBuffers.Values) Rlgl.UnloadVertexBuffer(vbo);
+        m_InstanceBuffers.Clear();
         m_Gpu.Dispose();
         m_Pool.Dispose();
         ReleaseTemporaries();

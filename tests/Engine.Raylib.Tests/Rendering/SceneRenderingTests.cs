@@ -157,6 +157,69 @@ public sealed class SceneRenderingTests
 
     private static readonly Dictionary<bool, (byte r, byte g, byte b)[]> s_Seen = new();
 
+    /// <summary>
+    /// A run that grows and moves from frame to frame: its copies' buffer is made for the first frame's run, grown
+    /// for a longer one and written over when the copies move, and the last frame shows every copy where it is now.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_run_that_grows_and_moves_between_frames_is_drawn_where_its_copies_are_now(bool instancing)
+    {
+        Camera cam = null!;
+        var cubes = new List<SceneObject>();
+        var shared = new Material { Color = new Color(0.3f, 0.7f, 0.9f) };
+        Vector3 Place(int i, int frame) => new((i % 10) * 1.1f - 5f + (frame >= 4 ? 0.3f : 0f), (i / 10) * 1.1f - 1.5f, 0);
+        var result = Render(() =>
+        {
+            cam = MakeCamera(new Vector3(0, 0, -12), Vector3.Zero, Color.Black);
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.2f, -0.3f, 1f), Vector3.UnitY);
+            sun.AddComponent<Light>().Type = LightType.Directional;
+            void Add(int n)
+            {
+                for (var k = 0; k < n; k++)
+                {
+                    var o = Primitive(PrimitiveType.Cube, Place(cubes.Count, 0), Color.White, 0.6f);
+                    o.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+                    cubes.Add(o);
+                }
+            }
+            Add(3);
+            EngineRuntime.AddHook(FramePhase.FrameStart, () =>
+            {
+                // 3 copies, then 20, then 40 (past the first buffers' room), then all of them moved
+                if (Time.FrameCount == 2) Add(17);
+                if (Time.FrameCount == 3) Add(20);
+                if (Time.FrameCount == 4) for (var i = 0; i < cubes.Count; i++) cubes[i].Transform.Position = Place(i, 4);
+            });
+        }, frames: 6, configure: r =>
+        {
+            r.Instancing = instancing;
+            r.MinInstancedRun = 2;
+        });
+        Assert.Empty(result.Problems);
+        Assert.Equal(40, result.Stats.MeshDraws);
+        var seen = new (byte r, byte g, byte b)[40];
+        for (var i = 0; i < 40; i++)
+        {
+            seen[i] = At(result.Shot, PixelOf(cam, Place(i, 4) + new Vector3(0, 0, -0.3f)));
+            Assert.True(seen[i].b > 60 && seen[i].b > seen[i].r, $"cube {i} at its new place: {seen[i]}");
+            // where the copy stood before it moved is background now (the cube's left edge moved past it; on the left
+            // half, where no side face of a neighbour shows there)
+            if (i % 10 >= 5) continue;
+            var before = At(result.Shot, PixelOf(cam, Place(i, 0) + new Vector3(-0.25f, 0, -0.3f)));
+            Assert.True(before.b < 20, $"cube {i}'s old left edge still drawn: {before}");
+        }
+        s_Grown[instancing] = seen;
+        if (s_Grown.Count == 2)
+            for (var i = 0; i < 40; i++)
+                Assert.True(Math.Abs(s_Grown[true][i].r - s_Grown[false][i].r) <= 3 && Math.Abs(s_Grown[true][i].b - s_Grown[false][i].b) <= 3,
+                    $"cube {i}: {s_Grown[true][i]} instanced, {s_Grown[false][i]} alone");
+    }
+
+    private static readonly Dictionary<bool, (byte r, byte g, byte b)[]> s_Grown = new();
+
     /// <summary>A hall lit by lamps that each reach a few of its objects, as the levels' rooms are.</summary>
     private static void LampHall()
     {
