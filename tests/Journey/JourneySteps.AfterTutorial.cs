@@ -38,7 +38,10 @@ public static partial class JourneySteps
     public static void PastTheTutorial(Server.GameServer server)
     {
         var seed = server.Options.NewPlayerSeed ?? throw new InvalidOperationException("the server has no new player seed");
-        seed.Messages.OfType<Protos.Player>().First().TutorialState = (int)TutorialState.Completed;
+        var player = seed.Messages.OfType<Protos.Player>().First();
+        player.TutorialState = (int)TutorialState.Completed;
+        // past the tutorial and a few raids on: at the level that opens the market (the tutorial ends a level below it)
+        player.XpCurrencyBalance = Math.Max(player.XpCurrencyBalance, 260);
         // the blueprints the tutorial hands out on its way (the whole journey's account holds these at its end)
         var blueprints = seed.Messages.OfType<Protos.PlayerBlueprintsResponse>().First();
         foreach (var id in new[] { "seer", "time_dilation" })
