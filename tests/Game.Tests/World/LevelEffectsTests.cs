@@ -4,6 +4,7 @@ using Game.Foundation.Effects;
 using Game.DataAssets.Gadgets;
 using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.Tutorial;
 using Game.World.Devices;
@@ -171,6 +172,29 @@ public sealed class LevelEffectsTests : IDisposable
         // one burst: the spores settle and none follow
         Host.StepSeconds(2.5);
         Assert.Equal(0, burst.ParticleCount);
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
+    public void Moss_destroyed_in_an_earlier_raid_stays_gone_without_bursting_again()
+    {
+        var yard = AssetDatabase.Load<Game.Metagame.Map.MossData>("Data/Map/Moss/GatehouseYard.json");
+        StartAfterTutorial("Data/Scenes/Outskirts/Gatehouse.json", () =>
+            AssetDatabase.Load<MetagamePersistenceCache>("Data/Metagame/PersistenceCache.json")
+                .SetNoExpiryItem(yard.ID, (int)MOSSInteractableModel.MossPersistentTypes.Destroyed));
+        var moss = Named<MOSSInteractable>("Yard Moss");
+        var burst = moss.GetComponent<MossDestroyed>()!.ExplosionFX!;
+        Assert.True(moss.IsCompleteAsAPuzzle());
+        Assert.False(moss.m_MossVisual!.ActiveSelf);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            Host.StepFrames(1);
+            Assert.Equal(0, burst.ParticleCount);
+        }
+        Assert.True(moss.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName(moss.m_DestroyedStateName));
+        // the other moss of the yard still grows and bursts as ever
+        var tower = Named<MOSSInteractable>("Tower Moss");
+        Assert.False(tower.IsCompleteAsAPuzzle());
         Assert.Empty(m_Run.ErrorLines);
     }
 
