@@ -275,4 +275,22 @@ public sealed class LevelEffectsTests : IDisposable
         Assert.Same(fx.m_SuperVacuumPS, Player.GetComponent<Player_FX>()!.m_VacuumAimFX);
         Assert.Empty(m_Run.ErrorLines);
     }
+
+    [Fact]
+    public void Aiming_the_vacuum_draws_air_in_at_the_muzzle_until_it_is_let_go()
+    {
+        StartAfterTutorial(Attic);
+        var animator = Player.GetComponent<Animator>()!;
+        var draw = Player.GetComponent<AirGadgetLevelFX>()!.m_SuperVacuumPS!;
+        Host.StepFrames(5);
+        Assert.False(draw.IsPlaying);
+        // what pressing the vacuum's button sets on the character's animator
+        animator.SetBool("VacuumAim", true);
+        Assert.True(Host.StepUntil(() => draw.IsEmitting && draw.ParticleCount > 0, 30), $"the vacuum draws nothing in: playing {draw.IsPlaying}, effects layer at {animator.GetLayerWeight(2)}");
+        Assert.True(animator.GetCurrentAnimatorStateInfo(2).IsName("VacuumAim"));
+        animator.SetBool("VacuumAim", false);
+        Assert.True(Host.StepUntil(() => !draw.IsEmitting, 30), "the vacuum keeps drawing");
+        Assert.True(Host.StepUntil(() => animator.GetCurrentAnimatorStateInfo(2).IsName("None"), 40));
+        Assert.Empty(m_Run.ErrorLines);
+    }
 }
