@@ -3,7 +3,7 @@ namespace Game.AI;
 /// <summary>An entry of the global store.</summary>
 public abstract class GlobalVariable(GlobalVariableItems item) : StoreVariable<GlobalVariableItems>(item);
 
-public sealed class GlobalVariable<T>(GlobalVariableItems item, T value) : GlobalVariable(item)
+public sealed class GlobalVariable<T>(GlobalVariableItems item, T value) : GlobalVariable(item), IStoreValue<T>
 {
     private T m_Value = value;
 

@@ -3,7 +3,7 @@ namespace Game.AI;
 /// <summary>An entry of the local store.</summary>
 public abstract class LocalVariable(LocalVariableItems item) : StoreVariable<LocalVariableItems>(item);
 
-public sealed class LocalVariable<T>(LocalVariableItems item, T value) : LocalVariable(item)
+public sealed class LocalVariable<T>(LocalVariableItems item, T value) : LocalVariable(item), IStoreValue<T>
 {
     private T m_Value = value;
 
