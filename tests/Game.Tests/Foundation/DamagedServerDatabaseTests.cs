@@ -6,6 +6,7 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Telemetry;
+using Game.Tests.MenuScreens;
 using Game.UIFramework;
 
 namespace Game.Tests.Foundation;
@@ -18,11 +19,11 @@ namespace Game.Tests.Foundation;
 /// </summary>
 public sealed class DamagedServerDatabaseTests : IDisposable
 {
-    private readonly ShippedGameRun m_Game = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
 
     public void Dispose() => m_Game.Dispose();
 
-    private static BaseMenuViewModel? Enabled => ShippedGameRun.Enabled;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private int Refusals => m_Game.LinesStartingWith("The metagame login was refused");
 
@@ -37,8 +38,8 @@ public sealed class DamagedServerDatabaseTests : IDisposable
             var now = Refusals;
             quiet = now == refusals ? quiet + 1 : 0;
             refusals = now;
-            return quiet >= 60 && m_Game.Server.Status.Status == ConnectionStatus.Disconnected && Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable;
-        }, 3000), $"no error menu ({m_Game.Server.Status.Status}, {Enabled?.Name}): " + m_Game.Errors);
+            return quiet >= 60 && m_Game.Run.Status.Status == ConnectionStatus.Disconnected && Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable;
+        }, 3000), $"no error menu ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + m_Game.ErrorText);
     }
 
     /// <summary>The damages, and whether the file is one to keep (an empty or a deleted database holds nothing to keep).</summary>
@@ -78,7 +79,7 @@ public sealed class DamagedServerDatabaseTests : IDisposable
     public void A_damaged_or_lost_server_database_never_stops_the_game_and_the_error_menu_says_what_to_do(string damage, bool keep)
     {
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Game.Server.StepUntilLoggedIn(), "no first log-in: " + m_Game.Errors);
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), "no first log-in: " + m_Game.ErrorText);
 
         // the App is quit, the disk damages the server's database, the App starts again
         if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
@@ -88,7 +89,7 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         }
         var database = App.EmbeddedServer.DatabasePath;
         byte[] damaged = [];
-        m_Game.Server.RestartServer(() =>
+        m_Game.Run.RestartServer(() =>
         {
             Damage(database, damage);
             if (File.Exists(database)) damaged = File.ReadAllBytes(database);
@@ -114,47 +115,47 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         // the fresh database does not know the stored account: the menu names the account file and the way out
         var error = (ErrorMenuViewModel)Enabled!;
         var shown = error.m_DescriptionText!.Text;
-        Assert.Equal(LocalizationWrapper.Localize("account_unknown_message", m_Game.Server.AccountFile), shown);
-        Assert.Contains(m_Game.Server.AccountFile, shown);
+        Assert.Equal(LocalizationWrapper.Localize("account_unknown_message", m_Game.Run.AccountFile), shown);
+        Assert.Contains(m_Game.Run.AccountFile, shown);
         Assert.Equal("401", error.m_ErrorCodeText!.Text);
         Assert.Equal(LocalizationWrapper.Localize("restart"), error.m_ButtonLabelText!.Text);
         Assert.Single(error.SceneObject.GetComponentsInChildren<Button>(true));
         // the client library's whole explanation is in the log
-        Assert.Contains("The server does not know the account stored in " + m_Game.Server.AccountFile, m_Game.Logged);
+        Assert.Contains("The server does not know the account stored in " + m_Game.Run.AccountFile, m_Game.Logged);
 
         // the player removes the account file and presses Restart: a new account
-        File.Delete(m_Game.Server.AccountFile);
+        File.Delete(m_Game.Run.AccountFile);
         Assert.True(Pointer.Hits(error.m_ActionButton));
         pointer.Click(error.m_ActionButton);
-        Assert.True(m_Game.Server.StepUntilLoggedIn(), $"no log-in after the restart ({m_Game.Server.Status.Status}, {Enabled?.Name}): " + m_Game.Errors);
-        Assert.True(File.Exists(m_Game.Server.AccountFile));
-        Assert.Contains("No account file at " + m_Game.Server.AccountFile, m_Game.Logged);
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + m_Game.ErrorText);
+        Assert.True(File.Exists(m_Game.Run.AccountFile));
+        Assert.Contains("No account file at " + m_Game.Run.AccountFile, m_Game.Logged);
     }
 
     [Fact]
     public void A_damaged_account_file_is_named_on_the_error_menu_and_removing_it_lets_Restart_make_a_new_account()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(m_Game.Server.AccountFile)!);
-        File.WriteAllText(m_Game.Server.AccountFile, "{ \"Id\": \"p-1\", \"Secur");
-        var pointer = new Pointer(m_Game.Host, m_Game.Input.Mouse);
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Game.Run.AccountFile)!);
+        File.WriteAllText(m_Game.Run.AccountFile, "{ \"Id\": \"p-1\", \"Secur");
+        var pointer = new Pointer(m_Game.Host, m_Game.Input!.Mouse);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         ErrorMenuSettled();
 
         var error = (ErrorMenuViewModel)Enabled!;
-        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Game.Server.AccountFile), error.m_DescriptionText!.Text);
+        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Game.Run.AccountFile), error.m_DescriptionText!.Text);
         Assert.Equal(LocalizationWrapper.Localize("restart"), error.m_ButtonLabelText!.Text);
-        Assert.Contains("The account file " + m_Game.Server.AccountFile + " is damaged", m_Game.Logged);
+        Assert.Contains("The account file " + m_Game.Run.AccountFile + " is damaged", m_Game.Logged);
 
         // Restart with the file still there shows the same cause again; without it, a new account
         pointer.Click(error.m_ActionButton);
         var before = Refusals;
-        Assert.True(m_Game.Host.StepUntil(() => { Thread.Sleep(2); return Refusals > before; }, 3000), $"no second login ({m_Game.Server.Status.Status}, {Enabled?.Name})");
+        Assert.True(m_Game.Host.StepUntil(() => { Thread.Sleep(2); return Refusals > before; }, 3000), $"no second login ({m_Game.Run.Status.Status}, {Enabled?.Name})");
         ErrorMenuSettled();
         error = (ErrorMenuViewModel)Enabled!;
-        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Game.Server.AccountFile), error.m_DescriptionText!.Text);
-        File.Delete(m_Game.Server.AccountFile);
+        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Game.Run.AccountFile), error.m_DescriptionText!.Text);
+        File.Delete(m_Game.Run.AccountFile);
         pointer.Click(error.m_ActionButton);
-        Assert.True(m_Game.Server.StepUntilLoggedIn(), $"no log-in after the restart ({m_Game.Server.Status.Status}, {Enabled?.Name}): " + m_Game.Errors);
-        Assert.True(File.Exists(m_Game.Server.AccountFile));
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + m_Game.ErrorText);
+        Assert.True(File.Exists(m_Game.Run.AccountFile));
     }
 }

@@ -7,6 +7,7 @@ using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
 using Game.Telemetry;
+using Game.Tests.MenuScreens;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
@@ -22,7 +23,7 @@ namespace Game.Tests.Foundation;
 /// </summary>
 public sealed class RefusedSaveAtLoginTests : IDisposable
 {
-    private readonly ShippedGameRun m_Game = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
     private RouteFault? m_Fault;
 
     public void Dispose()
@@ -31,9 +32,9 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         m_Game.Dispose();
     }
 
-    private string Errors => m_Game.Errors;
+    private string Errors => m_Game.ErrorText;
 
-    private static BaseMenuViewModel? Enabled => ShippedGameRun.Enabled;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private static MergeMessageViewModel? Bubble =>
         EngineObject.FindAllOfType<MergeMessageViewModel>().FirstOrDefault(b => b.IsShowing && b.SceneObject.ActiveInHierarchy);
@@ -45,9 +46,9 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
     public void A_raid_result_refused_again_at_the_login_is_told_on_the_top_bar_kept_aside_and_the_game_goes_on_to_the_board()
     {
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(Settle(() => File.Exists(m_Game.Server.AccountFile) && m_Game.Server.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }),
-            $"no first log-in ({m_Game.Server.Status.Status}, {Enabled?.Name}): " + Errors);
-        var raids = m_Game.Server.Stored<Protos.Player>().RaidCount;
+        Assert.True(Settle(() => File.Exists(m_Game.Run.AccountFile) && m_Game.Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }),
+            $"no first log-in ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + Errors);
+        var raids = m_Game.Run.Stored<Protos.Player>().RaidCount;
 
         // the game is closed with a raid result still waiting (its mark not in the stored state), then started again
         if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
@@ -58,20 +59,20 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         var result = new PlayerEndOfRaidRequest { RaidCount = raids + 1 };
         result.LauncherItemIDs.Add("tesla_part_1");
         var entry = MetagameOutbox.Entry(Endpoints.EndOfRaidSave, result, new OutboxMark { RaidCountAtLeast = raids + 1 });
-        entry.Account = System.Text.Json.JsonDocument.Parse(File.ReadAllText(m_Game.Server.AccountFile)).RootElement.GetProperty("Id").GetString()!;
+        entry.Account = System.Text.Json.JsonDocument.Parse(File.ReadAllText(m_Game.Run.AccountFile)).RootElement.GetProperty("Id").GetString()!;
         MetagameOutbox.Add([entry]);
         m_Fault = new RouteFault(Endpoints.EndOfRaidSave, FaultKind.Refuse, times: 1);
-        m_Game.Server.Server.Options.Switches.Fault = m_Fault;
+        m_Game.Run.Server.Options.Switches.Fault = m_Fault;
 
         EngineRuntime.Reset();
         CrashMonitor.Reset();
         EngineMainThreadDispatcher.Initialize();
         var pointer = new Pointer(m_Game.Host, HeadlessInput.Install().Mouse);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(Settle(() => m_Fault.Hits > 0), $"the waiting raid result was not sent again ({m_Game.Server.Status.Status}, {Enabled?.Name}): " + Errors);
+        Assert.True(Settle(() => m_Fault.Hits > 0), $"the waiting raid result was not sent again ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + Errors);
 
         // the top bar tells what could not be saved and the server's cause
-        Assert.True(Settle(() => Bubble is not null), $"no message was shown ({m_Game.Server.Status.Status}, {Enabled?.Name}): " + Errors);
+        Assert.True(Settle(() => Bubble is not null), $"no message was shown ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + Errors);
         var shown = Bubble!.m_MessageText!.Text;
         var cause = $"{RouteFault.RefusedCode}: Refused by test switch";
         Assert.Equal(LocalizationWrapper.Localize("save_refused_message", LocalizationWrapper.Localize("save_refused_raid_result"), cause), shown);
@@ -84,10 +85,10 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         Assert.Equal(entry.Id, aside.Id);
         Assert.Equal(cause, aside.Cause);
         Assert.Contains(entry.Id, File.ReadAllText(Path.Combine(Application.PersistentDataPath, "outbox_refused.json")));
-        Assert.Equal(raids, m_Game.Server.Stored<Protos.Player>().RaidCount);
+        Assert.Equal(raids, m_Game.Run.Stored<Protos.Player>().RaidCount);
 
         // the game goes on: the player reaches the merge board through its tab while the message still shows
-        Assert.True(Settle(() => m_Game.Server.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), Enabled?.Name);
+        Assert.True(Settle(() => m_Game.Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), Enabled?.Name);
         var tab = EngineObject.FindAllOfType<MainTabButtonViewModel>().Single(t => t.m_MenuType == Menus.Merge && t.SceneObject.ActiveInHierarchy);
         Assert.True(Pointer.Hits(tab.m_Button));
         pointer.Click(tab.m_Button);

@@ -5,7 +5,7 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Metagame;
-using Game.Tests.Foundation;
+using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
@@ -19,24 +19,26 @@ namespace Game.Tests.UIFramework;
 /// </summary>
 public sealed class ShippedMenuTests : IDisposable
 {
-    private readonly ShippedGameRun m_Game = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
 
     public ShippedMenuTests() => m_Game.Boot();
 
     public void Dispose() => m_Game.Dispose();
 
+    private HeadlessInput Input => m_Game.Input!;
+
     private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
 
-    private static MenuManager? Manager => ShippedGameRun.Manager;
+    private static MenuManager? Manager => LoggedInGame.Manager;
 
-    private static BaseMenuViewModel? Enabled => ShippedGameRun.Enabled;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private bool Settle(Func<bool> condition, int frames = 100) => m_Game.Host.StepUntil(condition, frames);
 
     /// <summary>Waits for the real log-in and the gate, which opens the map tab.</summary>
     private void LogIn()
     {
-        Assert.True(m_Game.Server.StepUntilLoggedIn(), "no log-in: " + m_Game.Errors);
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), "no log-in: " + m_Game.ErrorText);
         Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
     }
 
@@ -49,7 +51,7 @@ public sealed class ShippedMenuTests : IDisposable
         Assert.IsType<CommonLoadingMenuViewModel>(Enabled);
         LogIn();
         Assert.Equal(MapStage.Zone, ((MapMenuViewModel)Enabled!).m_MapViewModel!.Stage);
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -71,7 +73,7 @@ public sealed class ShippedMenuTests : IDisposable
         Assert.True(Settle(() => reloads.Count > 0));
         Assert.Equal(1, restarts);
         Assert.Equal(new[] { true }, reloads);
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -83,9 +85,9 @@ public sealed class ShippedMenuTests : IDisposable
         var error = (ErrorMenuViewModel)Enabled!;
         Assert.Equal(LocalizationWrapper.Localize("update"), error.m_ButtonLabelText!.Text);
         error.m_ActionButton!.Press();
-        m_Game.Input.Keyboard.Press(Key.Escape);
+        Input.Keyboard.Press(Key.Escape);
         m_Game.Host.Step();
-        m_Game.Input.Keyboard.Release(Key.Escape);
+        Input.Keyboard.Release(Key.Escape);
         Settle(() => false, 20);
         Assert.Same(error, Enabled);
         Assert.True(error.SceneObject.ActiveSelf);
@@ -135,9 +137,9 @@ public sealed class ShippedMenuTests : IDisposable
 
             showType.RaiseEvent(Menus.Quit);
             Assert.True(Settle(() => Enabled is QuitMenuViewModel && Enabled.CanvasGroup!.Interactable));
-            m_Game.Input.Keyboard.Press(Key.Escape);
+            Input.Keyboard.Press(Key.Escape);
             m_Game.Host.Step();
-            m_Game.Input.Keyboard.Release(Key.Escape);
+            Input.Keyboard.Release(Key.Escape);
             Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable));
             Assert.Equal(0, quits);
 
@@ -177,6 +179,6 @@ public sealed class ShippedMenuTests : IDisposable
         dialog.m_SkipButton!.Press();
         Assert.True(Settle(() => completed == 1));
         Assert.True(Settle(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable));
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 }

@@ -4,7 +4,7 @@ using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Match;
 using Game.Foundation.Utilities;
-using Game.Tests.Foundation;
+using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Deliveries;
@@ -23,22 +23,24 @@ namespace Game.Tests.UIFramework;
 /// </summary>
 public sealed class ShownContentTests : IDisposable
 {
-    private readonly ShippedGameRun m_Game = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
 
-    public ShownContentTests() => m_Game.Input.Mouse.Position = new Vector2(-500, -500);
+    public ShownContentTests() => Input.Mouse.Position = new Vector2(-500, -500);
 
     public void Dispose() => m_Game.Dispose();
 
-    private static MenuManager? Manager => ShippedGameRun.Manager;
+    private HeadlessInput Input => m_Game.Input!;
 
-    private static BaseMenuViewModel? Enabled => ShippedGameRun.Enabled;
+    private static MenuManager? Manager => LoggedInGame.Manager;
+
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private bool Settle(Func<bool> condition, int frames = 200) => m_Game.Host.StepUntil(condition, frames);
 
     private void Boot(bool toTheMap = true)
     {
         m_Game.Boot();
-        Assert.True(m_Game.Server.StepUntilLoggedIn(), "no log-in: " + m_Game.Errors);
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), "no log-in: " + m_Game.ErrorText);
         if (toTheMap) Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
     }
 
@@ -55,23 +57,23 @@ public sealed class ShownContentTests : IDisposable
         var hit = EventSystem.Raycast(at).SceneObject;
         Assert.True(ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) == target,
             $"the pointer at {target.Name}'s centre {at} hits {hit?.Name ?? "nothing"}");
-        m_Game.Input.Mouse.Position = at;
+        Input.Mouse.Position = at;
         m_Game.Host.Step();
-        m_Game.Input.Mouse.Press();
+        Input.Mouse.Press();
         m_Game.Host.Step();
-        m_Game.Input.Mouse.Release();
+        Input.Mouse.Release();
         m_Game.Host.Step();
     }
 
     private static IEnumerable<string> ShownTexts(SceneObject under) =>
         under.GetComponentsInChildren<TextBase>(false).Where(t => t.IsActiveAndEnabled).Select(t => t.Text);
 
-    private Protos.Player NewPlayer => m_Game.Server.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
+    private Protos.Player NewPlayer => m_Game.Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
 
     [Fact]
     public void The_first_gadgets_fragment_is_delivered_as_that_gadgets_fragment_under_a_title_that_fits_a_delivery_outside_a_raid()
     {
-        m_Game.Server.TutorialState = Game.Metagame.Caches.TutorialState.FirstGadget;
+        m_Game.Run.TutorialState = Game.Metagame.Caches.TutorialState.FirstGadget;
         Boot(toTheMap: false);
         // the gadget's introduction, read to its end with presses on the dialog
         Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
@@ -87,7 +89,7 @@ public sealed class ShownContentTests : IDisposable
         var shown = ShownTexts(delivery.SceneObject).ToList();
         Assert.Contains("Your rewards!", shown);
         Assert.DoesNotContain(LocalizationWrapper.Localize("material_dna"), shown);
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     /// <summary>Opens the merge tab with a press on its tab button and waits for the board.</summary>
@@ -117,14 +119,14 @@ public sealed class ShownContentTests : IDisposable
             // a generator is not called a backpack
             var id = cell.Item.SceneObject.Name;
             if (!id.Contains("backpack", StringComparison.Ordinal)) Assert.DoesNotContain("backpack", help, StringComparison.OrdinalIgnoreCase);
-            Assert.True(m_Game.ErrorLines.Count == 0, $"{cell.Item.SceneObject.Name}: " + m_Game.Errors);
+            Assert.True(m_Game.Errors.Count == 0, $"{cell.Item.SceneObject.Name}: " + m_Game.ErrorText);
         }
     }
 
     [Fact]
     public void A_bubble_tells_when_it_pops_and_its_pop_button_shows_and_takes_its_price()
     {
-        var seed = m_Game.Server.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.PlayerMergeBoardResponse>().First();
+        var seed = m_Game.Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.PlayerMergeBoardResponse>().First();
         var cell = seed.BoardItems.First(c => c.ItemID == "slime_part_1");
         cell.ItemID = "slime_part_3";
         cell.GridState = (int)Game.Metagame.Caches.MergeGridState.Bubble;
@@ -146,7 +148,7 @@ public sealed class ShownContentTests : IDisposable
         Click(pop.Button!.SceneObject);
         m_Game.Host.StepFrames(5);
         Assert.Equal(before - price.Amount, gems.Balance);
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     /// <summary>The left and right screen x of what a text draws.</summary>
@@ -183,7 +185,7 @@ public sealed class ShownContentTests : IDisposable
             Assert.True(left >= pill[0].X + Padding && right <= pill[2].X - Padding,
                 $"the price {text.Text} is drawn from {left} to {right}, its button from {pill[0].X} to {pill[2].X}");
         }
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     /// <summary>Every shown, interactable button of the screen that the pointer at its centre does not reach.</summary>
@@ -246,7 +248,7 @@ public sealed class ShownContentTests : IDisposable
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -273,7 +275,7 @@ public sealed class ShownContentTests : IDisposable
         var shown = ShownTexts(bar).ToList();
         Assert.Contains($"35/{full}", shown);
         Assert.Contains(TextUtils.CreateTimeFromSecs(energy.Interval * (full - 35)), shown);
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -283,9 +285,9 @@ public sealed class ShownContentTests : IDisposable
         var bar = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!;
         Click(bar.m_OptionsButton!.SceneObject);
         Assert.True(Settle(() => Enabled is OptionsMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
-        m_Game.Input.Keyboard.Press(Key.Escape);
+        Input.Keyboard.Press(Key.Escape);
         m_Game.Host.Step();
-        m_Game.Input.Keyboard.Release(Key.Escape);
+        Input.Keyboard.Release(Key.Escape);
         Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
 
         // a new player's level has not opened the market: its button shows it takes no press
@@ -307,7 +309,7 @@ public sealed class ShownContentTests : IDisposable
         Assert.Equal(1f, market.TargetGraphic!.Color.A);
         Click(market.SceneObject);
         Assert.True(Settle(() => Enabled is MarketMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
-        Assert.Empty(m_Game.ErrorLines);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Theory]
@@ -333,15 +335,15 @@ public sealed class ShownContentTests : IDisposable
             else
             {
                 // a press where the control would be does not rebuild the boards
-                m_Game.Input.Mouse.Position = CentreOf(reset);
+                Input.Mouse.Position = CentreOf(reset);
                 m_Game.Host.Step();
-                m_Game.Input.Mouse.Press();
+                Input.Mouse.Press();
                 m_Game.Host.Step();
-                m_Game.Input.Mouse.Release();
+                Input.Mouse.Release();
                 m_Game.Host.Step();
             }
             Assert.Equal(developer, changes > 0);
-            Assert.Empty(m_Game.ErrorLines);
+            Assert.Empty(m_Game.Errors);
         }
         finally
         {
