@@ -9,7 +9,7 @@ namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
 /// In the window: the small scene effects the levels place, each while it plays (the attic's music box, sleeping
-/// seer, moonlight and hidden hallway; moss bursting into spores; the x-ray technician's gaze; the air gadgets' gust).
+/// seer, moonlight and hidden hallway; moss bursting into spores; the x-ray technician's gaze; the air gadgets' gust and draw).
 /// </summary>
 public sealed class LevelEffectsWindowTests
 {
@@ -34,7 +34,7 @@ public sealed class LevelEffectsWindowTests
         return true;
     }
 
-    public static TheoryData<string> Shots => new() { "attic-music-box", "attic-seer-moonlight", "attic-hidden-hallway-closed", "attic-hidden-hallway-open", "gatehouse-moss-burst", "cellar-xray-gaze", "attic-air-gust" };
+    public static TheoryData<string> Shots => new() { "attic-music-box", "attic-seer-moonlight", "attic-hidden-hallway-closed", "attic-hidden-hallway-open", "gatehouse-moss-burst", "cellar-xray-gaze", "attic-air-gust", "attic-vacuum-draw" };
 
     private static Script For(string shot) => shot switch
     {
@@ -59,6 +59,13 @@ public sealed class LevelEffectsWindowTests
             fx.m_AirBlastPS.Play();
             return true;
         }, 0.6f),
+        // the vacuum aimed: what pressing its button sets on the character's animator
+        "attic-vacuum-draw" => new Script(Attic, p =>
+        {
+            if (!Stand(p, new Vector3(5, 6, -1), 90)) return false;
+            p.GetComponent<Animator>()!.SetBool("VacuumAim", true);
+            return true;
+        }, 0.8f),
         _ => throw new ArgumentException(shot),
     };
 
