@@ -99,6 +99,31 @@ public static class ServerVsSqlite
             process.BeginErrorReadLine();
         }
 
+        /// <summary>CPU time (clock ticks) used so far by the store's writer thread and by the whole process.</summary>
+        public (long Writer, long All) CpuTicks()
+        {
+            long writer = 0, all = 0;
+            foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
+            {
+                string stat;
+                try
+                {
+                    stat = File.ReadAllText(Path.Combine(task, "stat"));
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                // the fields after the thread's name in parentheses: utime and stime are the 12th and 13th of them
+                int close = stat.LastIndexOf(')');
+                var fields = stat[(close + 2)..].Split(' ');
+                long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                all += ticks;
+                if (stat.Contains("(store writer)", StringComparison.Ordinal)) writer += ticks;
+            }
+            return (writer, all);
+        }
+
         public int Port => port.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
 
         /// <summary>Stops the server as a terminal would (SIGTERM) and returns its batch counts.</summary>
@@ -131,9 +156,15 @@ public static class ServerVsSqlite
         {
             Task.WhenAll(connections.Select(c => c.LoginAsync())).GetAwaiter().GetResult();
             Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(WarmUpUpdates))).GetAwaiter().GetResult();
+            var (writerBefore, allBefore) = server.CpuTicks();
             var clock = Stopwatch.StartNew();
             Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(updates))).GetAwaiter().GetResult();
-            double rate = clients * (double)updates / clock.Elapsed.TotalSeconds;
+            double seconds = clock.Elapsed.TotalSeconds;
+            double rate = clients * (double)updates / seconds;
+            var (writerAfter, allAfter) = server.CpuTicks();
+            // in clock ticks of 10 ms: roughly how busy the store's writer was, and the server process as a whole
+            Console.WriteLine(FormattableString.Invariant(
+                $"  server process: writer thread {(writerAfter - writerBefore) / 100.0 / seconds:0.00} of a core, all threads {(allAfter - allBefore) / 100.0 / seconds:0.00} cores, {(allAfter - allBefore) * 10_000.0 / (clients * (double)updates):0} µs of CPU an update"));
             foreach (var c in connections) c.Dispose();
             var batches = server.Stop();
             return (rate, batches, RowsOfOnePlayer(database), directory);

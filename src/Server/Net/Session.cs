@@ -230,14 +230,9 @@ internal sealed class Session
 
     private async Task AfterAsync(Task previous, Frame frame)
     {
-        try
-        {
-            await previous.ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // the earlier request reported its own failure
-        }
+        // the earlier request reported its own failure; this one starts on a pool thread, not on the thread that
+        // finished the earlier one (the store's writer or answer thread, which go on telling other sessions)
+        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ForceYielding);
         await RunRequestAsync(frame).ConfigureAwait(false);
     }
 

@@ -23,6 +23,9 @@ public sealed class GameStore : IAsyncDisposable
     private readonly SqliteConnection connection;
     private readonly Thread worker;
     private readonly SqliteCommand upsertMessage;
+    private readonly SqliteParameter upsertPlayer;
+    private readonly SqliteParameter upsertKind;
+    private readonly SqliteParameter upsertData;
     private readonly SqliteCommand selectAccount;
     private readonly SqliteCommand begin;
     private readonly SqliteCommand commit;
@@ -78,9 +81,9 @@ public sealed class GameStore : IAsyncDisposable
                 """);
             upsertMessage = connection.CreateCommand();
             upsertMessage.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
-            upsertMessage.Parameters.Add("$p", SqliteType.Text);
-            upsertMessage.Parameters.Add("$k", SqliteType.Text);
-            upsertMessage.Parameters.Add("$d", SqliteType.Blob);
+            upsertPlayer = upsertMessage.Parameters.Add("$p", SqliteType.Text);
+            upsertKind = upsertMessage.Parameters.Add("$k", SqliteType.Text);
+            upsertData = upsertMessage.Parameters.Add("$d", SqliteType.Blob);
             upsertMessage.Prepare();
             selectAccount = connection.CreateCommand();
             selectAccount.CommandText = "SELECT id, token_salt, token_hash, private_id_hash, created_at FROM accounts WHERE id = $id;";
@@ -101,6 +104,8 @@ public sealed class GameStore : IAsyncDisposable
             Close();
             throw;
         }
+        answerers = new Answerer[AnswerThreadsFor(Environment.ProcessorCount)];
+        for (int i = 0; i < answerers.Length; i++) answerers[i] = new Answerer(i);
         worker = new Thread(Run) { IsBackground = true, Name = "store writer" };
         worker.Start();
     }
@@ -180,13 +185,7 @@ public sealed class GameStore : IAsyncDisposable
             insert.ExecuteNonQuery();
         }
         foreach (var config in configs) WriteConfig(db, account.Id, config);
-        foreach (var (kind, data) in messages ?? Array.Empty<KeyValuePair<string, byte[]>>())
-        {
-            upsertMessage.Parameters["$p"].Value = account.Id;
-            upsertMessage.Parameters["$k"].Value = kind;
-            upsertMessage.Parameters["$d"].Value = data;
-            upsertMessage.ExecuteNonQuery();
-        }
+        if (messages != null) Upsert(account.Id, messages);
         return true;
     });
 
@@ -202,17 +201,12 @@ public sealed class GameStore : IAsyncDisposable
     });
 
     /// <summary>Stores the messages; completes once they are committed.</summary>
-    public Task SaveMessagesAsync(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages) => Enqueue<bool>(update: true, SizeOf(messages), _ =>
+    public Task SaveMessagesAsync(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages)
     {
-        foreach (var (kind, data) in messages)
-        {
-            upsertMessage.Parameters["$p"].Value = playerId;
-            upsertMessage.Parameters["$k"].Value = kind;
-            upsertMessage.Parameters["$d"].Value = data;
-            upsertMessage.ExecuteNonQuery();
-        }
-        return true;
-    });
+        var operation = new SaveOperation(this, playerId, messages);
+        if (!operations.Writer.TryWrite(operation)) return Task.FromException(new ObjectDisposedException(nameof(GameStore)));
+        return operation.Task;
+    }
 
     public Task<List<ConfigDocument>> LoadConfigsAsync(string playerId) => Enqueue(db =>
     {
@@ -281,6 +275,18 @@ public sealed class GameStore : IAsyncDisposable
         return delete.ExecuteNonQuery();
     });
 
+    /// <summary>Writes the player's messages with the prepared upsert; runs on the writer thread.</summary>
+    private void Upsert(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages)
+    {
+        upsertPlayer.Value = playerId;
+        for (int i = 0; i < messages.Count; i++)
+        {
+            upsertKind.Value = messages[i].Key;
+            upsertData.Value = messages[i].Value;
+            upsertMessage.ExecuteNonQuery();
+        }
+    }
+
     private static void WriteConfig(SqliteConnection db, string playerId, ConfigDocument config)
     {
         using var upsert = db.CreateCommand();
@@ -299,11 +305,9 @@ public sealed class GameStore : IAsyncDisposable
         return bytes;
     }
 
-    private Task<T> Enqueue<T>(Func<SqliteConnection, T> work) => Enqueue(update: false, 0, work);
-
-    private Task<T> Enqueue<T>(bool update, long bytes, Func<SqliteConnection, T> work)
+    private Task<T> Enqueue<T>(Func<SqliteConnection, T> work)
     {
-        var operation = new StoreOperation<T>(work, update) { Bytes = bytes };
+        var operation = new StoreOperation<T>(work);
         if (!operations.Writer.TryWrite(operation)) return Task.FromException<T>(new ObjectDisposedException(nameof(GameStore)));
         return operation.Task;
     }
@@ -434,30 +438,104 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Finished updates whose callers have not been told yet.</summary>
     private readonly List<StoreOperation> answered = new(MaxBatch);
 
-    /// <summary>Updates told together on one pool thread; a batch larger than that is told by several at once.</summary>
-    private const int AnswersPerHandOff = 4;
+    /// <summary>Answer threads: each tells its share of a committed batch's updates.</summary>
+    private readonly Answerer[] answerers;
+
+    /// <summary>A batch is shared among the answer threads only in shares of at least this many updates.</summary>
+    private const int LeastAnswersPerThread = 4;
+
+    private int nextAnswerer;
+
+    /// <summary>How many answer threads a store runs on a machine of that many processors.</summary>
+    internal static int AnswerThreadsFor(int processors) => Math.Clamp(processors / 4, 1, 4);
 
     /// <summary>
-    /// Tells the committed updates' callers, a few to a pool thread: their answers (a reply written to a socket) run
-    /// right there, one hand-off for several updates, and the writer goes back to the next batch at once.
+    /// Tells the committed updates' callers. While no operation waits for the writer, it tells them itself: it would
+    /// only wait otherwise, and each answer (a reply written to a socket) goes out without waking another thread. Once
+    /// one waits, the rest go to the answer threads, a share of the batch to each (one wake-up for a thread's whole
+    /// share, none when it is still busy with the last one), and the writer goes back to the next batch at once.
+    /// Each session has one update in the store at a time, so its answers keep their order whoever tells them.
     /// </summary>
     private void Answer()
     {
-        for (int start = 0; start < answered.Count; start += AnswersPerHandOff)
+        int count = answered.Count;
+        int start = 0;
+        var waiting = operations.Reader;
+        while (start < count && !waiting.TryPeek(out _)) TellNow(answered[start++]);
+        int left = count - start;
+        if (left > 0)
         {
-            int count = Math.Min(AnswersPerHandOff, answered.Count - start);
-            var group = new StoreOperation[count];
-            answered.CopyTo(start, group, 0, count);
-            ThreadPool.UnsafeQueueUserWorkItem(new Answers(group), preferLocal: false);
+            int shares = Math.Clamp(left / LeastAnswersPerThread, 1, answerers.Length);
+            for (int share = 0; share < shares; share++)
+            {
+                int size = left / shares + (share < left % shares ? 1 : 0);
+                var group = new StoreOperation[size];
+                answered.CopyTo(start, group, 0, size);
+                start += size;
+                answerers[nextAnswerer].Tell(group);
+                nextAnswerer = (nextAnswerer + 1) % answerers.Length;
+            }
         }
         answered.Clear();
     }
 
-    private sealed class Answers(StoreOperation[] group) : IThreadPoolWorkItem
+    /// <summary>Tells one caller on this thread; its continuation reports its own failures.</summary>
+    private static void TellNow(StoreOperation op)
     {
-        public void Execute()
+        try
         {
-            foreach (var op in group) op.Complete();
+            op.Complete();
+        }
+        catch (Exception)
+        {
+            // the others still hear theirs
+        }
+    }
+
+    /// <summary>A thread that tells committed updates' callers their outcome, group by group, in the order handed to it.</summary>
+    private sealed class Answerer
+    {
+        // the only reader is the answer thread blocked on its wait: the writer's hand-off wakes it directly
+        private readonly Channel<StoreOperation[]> groups = Channel.CreateUnbounded<StoreOperation[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true, AllowSynchronousContinuations = true });
+        private readonly Thread thread;
+
+        public Answerer(int index)
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = "store answers " + index };
+            thread.Start();
+        }
+
+        public void Tell(StoreOperation[] group)
+        {
+            // closed only after the writer has ended, so nothing is handed over after that
+            groups.Writer.TryWrite(group);
+        }
+
+        /// <summary>Tells what is queued, then ends.</summary>
+        public void Stop()
+        {
+            groups.Writer.TryComplete();
+            thread.Join();
+        }
+
+        private void Run()
+        {
+            var reader = groups.Reader;
+            while (true)
+            {
+                while (reader.TryRead(out var group))
+                {
+                    foreach (var op in group) TellNow(op);
+                }
+                try
+                {
+                    if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) return;
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+            }
         }
     }
 
@@ -489,7 +567,11 @@ public sealed class GameStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         operations.Writer.TryComplete();
-        await Task.Run(() => worker.Join()).ConfigureAwait(false);
+        await Task.Run(() =>
+        {
+            worker.Join();
+            foreach (var answerer in answerers) answerer.Stop();
+        }).ConfigureAwait(false);
         Close();
     }
 
@@ -517,13 +599,11 @@ public sealed class GameStore : IAsyncDisposable
         private T? result;
         private Exception? failure;
 
-        // an update's caller continues on the thread that tells it (a pool thread, never the writer); any other
-        // caller's continuation is posted to the pool, so no caller's work runs on the writer thread
-        public StoreOperation(Func<SqliteConnection, T> work, bool update)
+        // the caller's continuation is posted to the pool, so no caller's work runs on the writer thread
+        public StoreOperation(Func<SqliteConnection, T> work)
         {
             this.work = work;
-            IsUpdate = update;
-            done = new(update ? TaskCreationOptions.None : TaskCreationOptions.RunContinuationsAsynchronously);
+            done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
 
         public Task<T> Task => done.Task;
@@ -534,6 +614,39 @@ public sealed class GameStore : IAsyncDisposable
         {
             if (failure != null) done.TrySetException(failure);
             else done.TrySetResult(result!);
+        }
+
+        public override void Fail(Exception error) => failure = error;
+    }
+
+    /// <summary>A player's update: the stored messages of one applied request, written with the prepared upsert.</summary>
+    private sealed class SaveOperation : StoreOperation
+    {
+        private readonly GameStore store;
+        private readonly string playerId;
+        private readonly IReadOnlyList<KeyValuePair<string, byte[]>> messages;
+
+        // the caller continues on the thread that tells it: the writer when nothing else waits for it, or an answer thread
+        private readonly TaskCompletionSource done = new(TaskCreationOptions.None);
+        private Exception? failure;
+
+        public SaveOperation(GameStore store, string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages)
+        {
+            this.store = store;
+            this.playerId = playerId;
+            this.messages = messages;
+            IsUpdate = true;
+            Bytes = SizeOf(messages);
+        }
+
+        public Task Task => done.Task;
+
+        public override void Run(SqliteConnection db) => store.Upsert(playerId, messages);
+
+        public override void Complete()
+        {
+            if (failure != null) done.TrySetException(failure);
+            else done.TrySetResult();
         }
 
         public override void Fail(Exception error) => failure = error;
