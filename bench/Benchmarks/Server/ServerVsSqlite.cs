@@ -42,7 +42,7 @@ public static class ServerVsSqlite
             var (serverRate, batches, rows, directory) = MeasureServer(clients, updates);
             try
             {
-                double rawRate = MeasureRaw(batches, rows, directory);
+                double rawRate = MeasureRaw(clients, batches, rows, directory);
                 servers.Add(serverRate);
                 raws.Add(rawRate);
                 ratios.Add(serverRate / rawRate);
@@ -99,29 +99,33 @@ public static class ServerVsSqlite
             process.BeginErrorReadLine();
         }
 
-        /// <summary>CPU time (clock ticks) used so far by the store's writer thread and by the whole process.</summary>
-        public (long Writer, long All) CpuTicks()
+        /// <summary>
+        /// Nanoseconds so far: the store writer's time on a CPU and its time ready to run but waiting for one (from the
+        /// scheduler's statistics), and the whole process's time on a CPU.
+        /// </summary>
+        public (long WriterRunning, long WriterWaiting, long All) CpuTimes()
         {
-            long writer = 0, all = 0;
+            long running = 0, waiting = 0, all = 0;
             foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
             {
-                string stat;
+                string[] times;
+                string name;
                 try
                 {
-                    stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    times = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                    name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
                 }
                 catch (IOException)
                 {
                     continue;
                 }
-                // the fields after the thread's name in parentheses: utime and stime are the 12th and 13th of them
-                int close = stat.LastIndexOf(')');
-                var fields = stat[(close + 2)..].Split(' ');
-                long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-                all += ticks;
-                if (stat.Contains("(store writer)", StringComparison.Ordinal)) writer += ticks;
+                long run = long.Parse(times[0], CultureInfo.InvariantCulture);
+                all += run;
+                if (name != "store writer") continue;
+                running += run;
+                waiting += long.Parse(times[1], CultureInfo.InvariantCulture);
             }
-            return (writer, all);
+            return (running, waiting, all);
         }
 
         public int Port => port.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
@@ -156,15 +160,18 @@ public static class ServerVsSqlite
         {
             Task.WhenAll(connections.Select(c => c.LoginAsync())).GetAwaiter().GetResult();
             Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(WarmUpUpdates))).GetAwaiter().GetResult();
-            var (writerBefore, allBefore) = server.CpuTicks();
+            var before = server.CpuTimes();
+            var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(updates))).GetAwaiter().GetResult();
             double seconds = clock.Elapsed.TotalSeconds;
             double rate = clients * (double)updates / seconds;
-            var (writerAfter, allAfter) = server.CpuTicks();
-            // in clock ticks of 10 ms: roughly how busy the store's writer was, and the server process as a whole
+            var after = server.CpuTimes();
+            var clientsCpu = Process.GetCurrentProcess().TotalProcessorTime - clientsBefore;
+            // where the writer's time went (on a CPU, ready but waiting for one, or idle) and the process's CPU an update
+            double running = (after.WriterRunning - before.WriterRunning) / 1e9 / seconds, waiting = (after.WriterWaiting - before.WriterWaiting) / 1e9 / seconds;
             Console.WriteLine(FormattableString.Invariant(
-                $"  server process: writer thread {(writerAfter - writerBefore) / 100.0 / seconds:0.00} of a core, all threads {(allAfter - allBefore) / 100.0 / seconds:0.00} cores, {(allAfter - allBefore) * 10_000.0 / (clients * (double)updates):0} µs of CPU an update"));
+                $"  store writer: running {running:0.00}, waiting for a CPU {waiting:0.00}, idle {Math.Max(0, 1 - running - waiting):0.00}, {running * seconds * 1e6 / (clients * (double)updates):0.0} µs an update; server process {(after.All - before.All) / 1e9 / seconds:0.00} cores, {(after.All - before.All) / 1e3 / (clients * (double)updates):0} µs of CPU an update; the clients {clientsCpu.TotalMicroseconds / (clients * (double)updates):0} µs an update"));
             foreach (var c in connections) c.Dispose();
             var batches = server.Stop();
             return (rate, batches, RowsOfOnePlayer(database), directory);
@@ -189,7 +196,7 @@ public static class ServerVsSqlite
     }
 
     /// <summary>SQLite alone: the same rows, upserted for the same players in transactions of the server's sizes.</summary>
-    private static double MeasureRaw(Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory)
+    private static double MeasureRaw(int clients, Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory)
     {
         var path = Path.Combine(directory, "raw.db");
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
@@ -215,13 +222,12 @@ public static class ServerVsSqlite
         using var commit = db.CreateCommand();
         commit.CommandText = "COMMIT;";
         commit.Prepare();
-        var players = Enumerable.Range(0, 50).Select(_ => Guid.NewGuid().ToString("D")).ToArray();
+        var players = Enumerable.Range(0, clients).Select(_ => Guid.NewGuid().ToString("D")).ToArray();
         // the order of the transactions: sizes interleaved as they come, not sorted
         var sizes = batches.SelectMany(b => Enumerable.Repeat(b.Key, (int)b.Value)).OrderBy(_ => Random.Shared.Next()).ToList();
         long total = sizes.Sum(s => (long)s);
         int next = 0;
-        var clock = Stopwatch.StartNew();
-        foreach (var size in sizes)
+        void Commit(int size)
         {
             begin.ExecuteNonQuery();
             for (int i = 0; i < size; i++)
@@ -236,6 +242,10 @@ public static class ServerVsSqlite
             }
             commit.ExecuteNonQuery();
         }
+        // warmed up as the server is (its clients' warm-up updates), so neither side is timed while its code is compiled
+        foreach (var size in sizes.Take(200)) Commit(size);
+        var clock = Stopwatch.StartNew();
+        foreach (var size in sizes) Commit(size);
         return total / clock.Elapsed.TotalSeconds;
     }
 

@@ -442,7 +442,7 @@ public sealed class GameStore : IAsyncDisposable
     private readonly Answerer[] answerers;
 
     /// <summary>A batch is shared among the answer threads only in shares of at least this many updates.</summary>
-    private const int LeastAnswersPerThread = 4;
+    private const int LeastAnswersPerThread = 8;
 
     private int nextAnswerer;
 
@@ -450,31 +450,32 @@ public sealed class GameStore : IAsyncDisposable
     internal static int AnswerThreadsFor(int processors) => Math.Clamp(processors / 4, 1, 4);
 
     /// <summary>
-    /// Tells the committed updates' callers. While no operation waits for the writer, it tells them itself: it would
-    /// only wait otherwise, and each answer (a reply written to a socket) goes out without waking another thread. Once
-    /// one waits, the rest go to the answer threads, a share of the batch to each (one wake-up for a thread's whole
-    /// share, none when it is still busy with the last one), and the writer goes back to the next batch at once.
+    /// Tells the committed updates' callers on the answer threads, a share of the batch to each (one wake-up for a
+    /// thread's whole share, none when it is still busy with the last one), and the writer goes back to the next batch
+    /// at once: the writer is what every update waits for, so it does no answer's work (a reply written to a socket)
+    /// itself, but for a lone update with nothing else waiting, whose answer goes out with no other thread woken.
     /// Each session has one update in the store at a time, so its answers keep their order whoever tells them.
     /// </summary>
     private void Answer()
     {
         int count = answered.Count;
-        int start = 0;
-        var waiting = operations.Reader;
-        while (start < count && !waiting.TryPeek(out _)) TellNow(answered[start++]);
-        int left = count - start;
-        if (left > 0)
+        if (count == 0) return;
+        if (count == 1 && !operations.Reader.TryPeek(out _))
         {
-            int shares = Math.Clamp(left / LeastAnswersPerThread, 1, answerers.Length);
-            for (int share = 0; share < shares; share++)
-            {
-                int size = left / shares + (share < left % shares ? 1 : 0);
-                var group = new StoreOperation[size];
-                answered.CopyTo(start, group, 0, size);
-                start += size;
-                answerers[nextAnswerer].Tell(group);
-                nextAnswerer = (nextAnswerer + 1) % answerers.Length;
-            }
+            TellNow(answered[0]);
+            answered.Clear();
+            return;
+        }
+        int shares = Math.Clamp(count / LeastAnswersPerThread, 1, answerers.Length);
+        int start = 0;
+        for (int share = 0; share < shares; share++)
+        {
+            int size = count / shares + (share < count % shares ? 1 : 0);
+            var group = new StoreOperation[size];
+            answered.CopyTo(start, group, 0, size);
+            start += size;
+            answerers[nextAnswerer].Tell(group);
+            nextAnswerer = (nextAnswerer + 1) % answerers.Length;
         }
         answered.Clear();
     }
@@ -626,7 +627,7 @@ public sealed class GameStore : IAsyncDisposable
         private readonly string playerId;
         private readonly IReadOnlyList<KeyValuePair<string, byte[]>> messages;
 
-        // the caller continues on the thread that tells it: the writer when nothing else waits for it, or an answer thread
+        // the caller continues on the thread that tells it: an answer thread, or the writer for a lone update
         private readonly TaskCompletionSource done = new(TaskCreationOptions.None);
         private Exception? failure;
 
