@@ -21,9 +21,6 @@ internal sealed class Session
     /// <summary>Replies a client leaves unread beyond this many bytes end its session.</summary>
     public const long MaxQueuedBytes = 64L * 1024 * 1024;
 
-    /// <summary>What one socket read takes in at most when the frame reader asks for less (a header, a small body).</summary>
-    private const int ReadBufferBytes = 2048;
-
     /// <summary>Route names quoted in errors and log lines are cut to this length.</summary>
     private const int QuotedRouteLength = 64;
 
@@ -45,8 +42,7 @@ internal sealed class Session
         this.socket = socket;
         socket.NoDelay = true;
         stream = new NetworkStream(socket, ownsSocket: true);
-        // a small frame's header and body come in one socket read, not two; larger reads go past the buffer
-        reader = new FrameReader(new BufferedStream(stream, ReadBufferBytes)) { FrameStarted = OnFrameStarted };
+        reader = new FrameReader(stream) { FrameStarted = OnFrameStarted };
         // a failed write means the connection is gone: the reader side closes the session
         writer = new FrameWriter(stream, _ => stop.Cancel(), stop.Token, MaxQueuedBytes);
         deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
@@ -235,7 +231,7 @@ internal sealed class Session
     private async Task AfterAsync(Task previous, Frame frame)
     {
         // the earlier request reported its own failure; this one starts on a pool thread, not on the thread that
-        // finished the earlier one (the store's writer or answer thread, which go on telling other sessions)
+        // finished the earlier one (which may be the store's writer, telling a lone update's caller)
         await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ForceYielding);
         await RunRequestAsync(frame).ConfigureAwait(false);
     }

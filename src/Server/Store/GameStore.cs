@@ -104,8 +104,6 @@ public sealed class GameStore : IAsyncDisposable
             Close();
             throw;
         }
-        answerers = new Answerer[AnswerThreadsFor(Environment.ProcessorCount)];
-        for (int i = 0; i < answerers.Length; i++) answerers[i] = new Answerer(i);
         worker = new Thread(Run) { IsBackground = true, Name = "store writer" };
         worker.Start();
     }
@@ -438,105 +436,46 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Finished updates whose callers have not been told yet.</summary>
     private readonly List<StoreOperation> answered = new(MaxBatch);
 
-    /// <summary>Answer threads: each tells its share of a committed batch's updates.</summary>
-    private readonly Answerer[] answerers;
-
-    /// <summary>A batch is shared among the answer threads only in shares of at least this many updates.</summary>
-    private const int LeastAnswersPerThread = 8;
-
-    private int nextAnswerer;
-
-    /// <summary>How many answer threads a store runs on a machine of that many processors.</summary>
-    internal static int AnswerThreadsFor(int processors) => Math.Clamp(processors / 4, 1, 4);
+    /// <summary>Updates told together on one pool thread; a batch larger than that is told by several at once.</summary>
+    private const int AnswersPerHandOff = 4;
 
     /// <summary>
-    /// Tells the committed updates' callers on the answer threads, a share of the batch to each (one wake-up for a
-    /// thread's whole share, none when it is still busy with the last one), and the writer goes back to the next batch
-    /// at once: the writer is what every update waits for, so it does no answer's work (a reply written to a socket)
-    /// itself, but for a lone update with nothing else waiting, whose answer goes out with no other thread woken.
-    /// Each session has one update in the store at a time, so its answers keep their order whoever tells them.
+    /// Tells the committed updates' callers, a few to a pool thread: their answers (a reply written to a socket) run
+    /// right there, one hand-off for several updates, and the writer goes back to the next batch at once. The writer
+    /// is what every update waits for, so it does no answer's work itself, but for a lone update with nothing else
+    /// waiting: that answer goes out at once, with no other thread woken for it.
     /// </summary>
     private void Answer()
     {
-        int count = answered.Count;
-        if (count == 0) return;
-        if (count == 1 && !operations.Reader.TryPeek(out _))
+        if (answered.Count == 1 && !operations.Reader.TryPeek(out _))
         {
-            TellNow(answered[0]);
+            var lone = answered[0];
             answered.Clear();
+            try
+            {
+                lone.Complete();
+            }
+            catch (Exception)
+            {
+                // the caller's continuation reports its own failures
+            }
             return;
         }
-        int shares = Math.Clamp(count / LeastAnswersPerThread, 1, answerers.Length);
-        int start = 0;
-        for (int share = 0; share < shares; share++)
+        for (int start = 0; start < answered.Count; start += AnswersPerHandOff)
         {
-            int size = count / shares + (share < count % shares ? 1 : 0);
-            var group = new StoreOperation[size];
-            answered.CopyTo(start, group, 0, size);
-            start += size;
-            answerers[nextAnswerer].Tell(group);
-            nextAnswerer = (nextAnswerer + 1) % answerers.Length;
+            int count = Math.Min(AnswersPerHandOff, answered.Count - start);
+            var group = new StoreOperation[count];
+            answered.CopyTo(start, group, 0, count);
+            ThreadPool.UnsafeQueueUserWorkItem(new Answers(group), preferLocal: false);
         }
         answered.Clear();
     }
 
-    /// <summary>Tells one caller on this thread; its continuation reports its own failures.</summary>
-    private static void TellNow(StoreOperation op)
+    private sealed class Answers(StoreOperation[] group) : IThreadPoolWorkItem
     {
-        try
+        public void Execute()
         {
-            op.Complete();
-        }
-        catch (Exception)
-        {
-            // the others still hear theirs
-        }
-    }
-
-    /// <summary>A thread that tells committed updates' callers their outcome, group by group, in the order handed to it.</summary>
-    private sealed class Answerer
-    {
-        // the only reader is the answer thread blocked on its wait: the writer's hand-off wakes it directly
-        private readonly Channel<StoreOperation[]> groups = Channel.CreateUnbounded<StoreOperation[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true, AllowSynchronousContinuations = true });
-        private readonly Thread thread;
-
-        public Answerer(int index)
-        {
-            thread = new Thread(Run) { IsBackground = true, Name = "store answers " + index };
-            thread.Start();
-        }
-
-        public void Tell(StoreOperation[] group)
-        {
-            // closed only after the writer has ended, so nothing is handed over after that
-            groups.Writer.TryWrite(group);
-        }
-
-        /// <summary>Tells what is queued, then ends.</summary>
-        public void Stop()
-        {
-            groups.Writer.TryComplete();
-            thread.Join();
-        }
-
-        private void Run()
-        {
-            var reader = groups.Reader;
-            while (true)
-            {
-                while (reader.TryRead(out var group))
-                {
-                    foreach (var op in group) TellNow(op);
-                }
-                try
-                {
-                    if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) return;
-                }
-                catch (Exception)
-                {
-                    return;
-                }
-            }
+            foreach (var op in group) op.Complete();
         }
     }
 
@@ -568,11 +507,7 @@ public sealed class GameStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         operations.Writer.TryComplete();
-        await Task.Run(() =>
-        {
-            worker.Join();
-            foreach (var answerer in answerers) answerer.Stop();
-        }).ConfigureAwait(false);
+        await Task.Run(() => worker.Join()).ConfigureAwait(false);
         Close();
     }
 
@@ -627,7 +562,7 @@ public sealed class GameStore : IAsyncDisposable
         private readonly string playerId;
         private readonly IReadOnlyList<KeyValuePair<string, byte[]>> messages;
 
-        // the caller continues on the thread that tells it: an answer thread, or the writer for a lone update
+        // the caller continues on the thread that tells it: a pool thread, or the writer for a lone update
         private readonly TaskCompletionSource done = new(TaskCreationOptions.None);
         private Exception? failure;
 
