@@ -14,8 +14,10 @@ namespace Server.Tests;
 /// </summary>
 public sealed class UpdateAnswerTests
 {
-    [Fact]
-    public async Task A_save_is_told_only_once_another_connection_can_read_it()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(96)]
+    public async Task A_save_is_told_only_once_another_connection_can_read_it(int saves)
     {
         var directory = Path.Combine(Path.GetTempPath(), "zorrat-store-answers-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -23,11 +25,10 @@ public sealed class UpdateAnswerTests
         var store = new GameStore(path);
         try
         {
-            // enough at once for the writer to commit them in batches and share the telling with its answer threads
-            const int Saves = 96;
-            var stored = new bool[Saves];
-            var told = new Task[Saves];
-            for (var i = 0; i < Saves; i++)
+            // a lone save is told by the writer itself; many at once are committed in batches and told on pool threads
+            var stored = new bool[saves];
+            var told = new Task[saves];
+            for (var i = 0; i < saves; i++)
             {
                 int n = i;
                 told[i] = store.SaveMessagesAsync("player-" + n, [new("kind", [(byte)n])]).ContinueWith(save =>
