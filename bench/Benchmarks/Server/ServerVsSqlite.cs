@@ -15,7 +15,11 @@ namespace Benchmarks.Server;
 /// request queue does, every answer coming only after its update was committed. When the server stops it prints how
 /// many updates each of its transactions held; SQLite alone then commits, in a fresh file with the store's settings
 /// (WAL, synchronous NORMAL) and a prepared upsert, the rows those updates wrote (read back from the server's file) in
-/// transactions of exactly those sizes. Alternating, five rounds; medians.
+/// transactions of exactly those sizes, for as many players as there were clients, after a warm-up as the server had.
+/// Alternating, five rounds; medians. Each round also prints where the store writer's time went (on a CPU, ready but
+/// waiting for one, idle) and the CPU an update cost the server and the clients: SQLite alone needs one core, the
+/// server and its clients several, so on a machine with other work the first figure says how much of the gap is the
+/// machine's.
 /// Goal: the server at 0.8 of SQLite alone or more.
 /// Run: <c>dotnet run -c Release --project bench/Benchmarks -- server-vs-sqlite [clients] [updates-per-client]</c>.
 /// <c>-- server-stall [clients]</c> measures instead how much one session writing an 8 MB state on every update slows
