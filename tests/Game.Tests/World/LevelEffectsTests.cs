@@ -210,6 +210,10 @@ public sealed class LevelEffectsTests : IDisposable
         Player.Effects!.GraceMode = true;
         Assert.Equal(CharacterClass.XrayTech, Player.CharacterClass);
         var detect = Player.GetComponent<PlayerDetectXRayableObjects>()!;
+        // the gaze hears the channel the cellar's hidden trap door tells when it is found, so it moves on from it
+        var hiddenDoor = EngineObject.FindAllOfType<Game.World.Travel.InteractableHiddenTrapDoor>().First();
+        Assert.NotNull(detect.m_HiddenObjectStatusChangedEventChannel);
+        Assert.Same(hiddenDoor.m_HiddenObjectStatusChangedEventChannel, detect.m_HiddenObjectStatusChangedEventChannel);
         var gaze = Player.Transform.Find("Head/Gaze")!;
         var beam = Player.Transform.Find("Head/Gaze/X-ray Beam")!.SceneObject;
         var cache = Named<Game.World.Loot.SimpleLootInteractable>("X-ray Cache");
