@@ -119,6 +119,13 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public bool CullLights { get; set; } = true;
 
+    /// <summary>
+    /// Whether materials whose surface effects are at rest (<see cref="BuiltInShaders.EffectsAtRest"/>) draw with their
+    /// program's plain form, which leaves the effects out (on by default): the same colours, without paying per pixel
+    /// for a cut-out, dissolve, tints and rim that add nothing. Off draws every material with its full program.
+    /// </summary>
+    public bool PlainSurfaces { get; set; } = true;
+
     /// <summary>Lights bound to the objects the last frame drew, summed over its draws (a run drawn together counts once).</summary>
     public int LastLightsBound { get; private set; }
 
@@ -274,6 +281,7 @@ public sealed class RaylibRenderer : IDisposable
             foreach (var mat in m.Materials)
             {
                 var program = m_Programs.For(mat.Shader.Name);
+                if (PlainSurfaces && BuiltInShaders.EffectsAtRest(mat, frame.Globals) && m_Programs.PlainOf(program) is { } plain) program = plain;
                 if (program.Lit && reach < 0) reach = LightsReaching(m);
                 var item = new Item(program, mat, m, Vector3.DistanceSquared(m.Bounds.Center, cam.Position), program.Lit ? reach : 0);
                 if (program.Transparent || mat.RenderQueue >= 3000) m_Transparent.Add(item);
