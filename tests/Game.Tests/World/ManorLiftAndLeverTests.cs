@@ -37,13 +37,21 @@ public sealed class ManorLiftAndLeverTests : IDisposable
 
     private string Errors => m_Manor.Errors;
 
-    private PlayerHandle StartThirdRaid()
+    private PlayerHandle StartThirdRaid(string level = "Data/Scenes/Manor/ManorHall.json")
     {
         m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
-        m_Manor.Start();
-        // the hall's monsters are not what this raid is about: they neither notice nor hit the player
+        m_Manor.Start(level: level);
+        // the monsters are not what this raid is about: they neither notice nor hit the player
         m_Manor.Player.Effects!.GraceMode = true;
         return m_Manor.Player;
+    }
+
+    /// <summary>The third raid started in the cellar, once the walk in from the stairs is over.</summary>
+    private PlayerHandle StartInTheCellar()
+    {
+        var player = StartThirdRaid("Data/Scenes/Manor/ManorCellar.json");
+        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        return player;
     }
 
     [Fact]
@@ -56,14 +64,15 @@ public sealed class ManorLiftAndLeverTests : IDisposable
         Assert.Equal(new Vector3(5, 0, 4), body.Position);
         Assert.False(hallGate.Enabled);
 
-        // the raid's own step first: the study's barred door found, and its screen closed with a click
+        // the raid's own step first: the study's barred door found, and its screen's dialog read with a click (the screen goes with it)
         var door = ManorRun.Named<InteractableDoor>("Study Door");
         m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
         m_Manor.Hold(door.GetDuration(player) + 0.5);
-        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
+        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
+        var found = EngineObject.FindAllOfType<UnlockableGameFoundMenuViewModel>().Single();
         var pointer = new Foundation.Pointer(Host, m_Manor.Input.Mouse);
-        pointer.Click(((UnlockableGameFoundMenuViewModel)TutorialRun.Enabled!).m_CloseButton!);
-        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is HUDMenuViewModel && Time.TimeScale == 1f, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
+        pointer.Click(((DialogMenuViewModel)TutorialRun.Enabled!).m_SkipButton!);
+        Assert.True(Host.StepUntil(() => found.IsDestroyed && TutorialRun.Enabled is HUDMenuViewModel && Time.TimeScale == 1f, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
 
         // in through the open gate until the panel's prompt is up
         m_Manor.StandAt(new Vector3(5, 0, 0), 0);
@@ -130,12 +139,7 @@ public sealed class ManorLiftAndLeverTests : IDisposable
     [Fact]
     public void The_cellar_lever_pulled_with_E_lights_its_lamp_and_the_sealed_doors_and_pulled_again_puts_them_out()
     {
-        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
-        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
-        var player = m_Manor.Player;
-        player.Effects!.GraceMode = true;
-        // the raid begins with the walk in from the stairs
-        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        var player = StartInTheCellar();
         var lever = ManorRun.Named<InteractableLever>("Cellar Lever");
         var lamp = Assert.Single(ManorRun.Named<InteractableLightIndicator>("Cellar Lever Lamp").Lights);
         var doorLights = ManorRun.Named<InteractableLightIndicator>("Lever Lights").Lights;
@@ -160,11 +164,7 @@ public sealed class ManorLiftAndLeverTests : IDisposable
     [Fact]
     public void Pulling_the_cellar_lever_walks_the_player_to_its_spot_beside_the_lever_and_turns_them_to_face_it()
     {
-        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
-        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
-        var player = m_Manor.Player;
-        player.Effects!.GraceMode = true;
-        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        var player = StartInTheCellar();
         var lever = ManorRun.Named<InteractableLever>("Cellar Lever");
         var spot = Assert.Single(lever.m_InteractionAnchor)!.Transform.Position;
 
