@@ -84,7 +84,7 @@ public static class WindowComparison
         var u = Median(unlit);
         var level = QualitySettings.Levels[levelIndex];
         Console.WriteLine(FormattableString.Invariant($"{primitives} primitives at {Width}x{Height}, quality level {level.Name} (anti-aliasing {RaylibHost.SamplesFor(level)}), {measured} frames a run (medians of {rounds} runs):"));
-        Console.WriteLine(FormattableString.Invariant($"  raylib alone with the engine's lit program {r:0.000} ms a frame, engine {e:0.000} ms a frame: {e / r:0.00} times (rounds {ratios.Min():0.00}-{ratios.Max():0.00}; goal: under 1.2)"));
+        Console.WriteLine(FormattableString.Invariant($"  raylib alone with the engine's lit program {r:0.000} ms a frame, engine {e:0.000} ms a frame: {e / r:0.00} times (each round's own ratio: median {Median(ratios):0.00}, {ratios.Min():0.00}-{ratios.Max():0.00}; goal: under 1.2)"));
         Console.WriteLine(FormattableString.Invariant($"  raylib alone unlit (its default material, no lighting) {u:0.000} ms a frame: the engine {e / u:0.00} times that"));
         if (full is not null)
         {
