@@ -304,7 +304,12 @@ public sealed class SupplyChestRaidTests : IDisposable
                 // a monster that came carrying loot is hit and lets it go (the drop its damage handler makes)
                 var holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0);
                 Assert.True(holder is not null || Host.StepUntil(() => (holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0)) is not null, 200), "no monster carries loot" + Errors);
-                holder!.DropAllLoot();
+                // caught in the open beside the player, so what it lets go lies where the player can walk to it
+                // (wherever the monster had wandered by then, a table or a wall could stand between)
+                var agent = holder!.SceneObject.GetComponentInParent<NavMeshAgent>() ?? holder.SceneObject.GetComponentInChildren<NavMeshAgent>();
+                agent?.Warp(player.Transform.Position + player.Transform.Forward * 2f);
+                Host.StepFrames(1);
+                holder.DropAllLoot();
                 break;
             }
             case "intel" or "candy":
