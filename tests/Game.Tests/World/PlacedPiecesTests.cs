@@ -54,7 +54,6 @@ public sealed partial class PlacedPiecesTests
         ["LookAtTarget"] = "no level has an aim rig",
         ["MossDestroyed"] = "the MOSS objects show their own destruction",
         ["SeerSleep"] = "no level has a sleeping seer",
-        ["PersistentLock"] = "no level keeps a lock across raids yet",
     };
 
     // a type is named by its full name where its short name is not unique (the gadgets' player actions and the input's)
