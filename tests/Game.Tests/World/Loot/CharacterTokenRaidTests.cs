@@ -105,7 +105,7 @@ public sealed class CharacterTokenRaidTests : IDisposable
     private void BreakTheLockerOpen(PlayerHandle player)
     {
         var door = LockerDoor ?? throw new Xunit.Sdk.XunitException("the locker has no door to break open");
-        m_Manor.StandAt(Locker.Transform.Position + new Vector3(1.2f, 0, 0), -90f);
+        m_Manor.StandAt(Locker.Transform.Position + new Vector3(1.5f, 0, 0), -90f);
         Assert.Same(door, player.Collider!.CurrentInteractable);
         Assert.True(HoldE(() => !Locker.IsLocked, (int)((door.GetDuration(player) + 1f) / 0.05f)), $"the locker is still locked{Errors}");
     }
@@ -213,9 +213,13 @@ public sealed class CharacterTokenRaidTests : IDisposable
         var key = Locker.GetPersistenceKey();
         Assert.True(Locker.IsLocked);
         Assert.NotNull(LockerDoor);
-        // behind the shut door the token is out of reach: standing against the door the prompt is the door's
-        m_Manor.StandAt(ManorRun.Named<SimpleLootInteractable>("Tamer Token").Transform.Position + new Vector3(0.6f, 0, 0), -90f);
-        Assert.NotEqual("Tamer Token", player.Collider!.CurrentInteractable?.SceneObject.Name);
+        // behind the shut door the token is out of reach: before the door and against either side of the locker
+        var token = ManorRun.Named<SimpleLootInteractable>("Tamer Token");
+        foreach (var at in new[] { new Vector3(1.45f, 0, 0), new Vector3(1.0f, 0, 1.95f), new Vector3(-0.3f, 0, 1.95f), new Vector3(1.0f, 0, -1.95f), new Vector3(-0.3f, 0, -1.95f) })
+        {
+            m_Manor.StandAt(Locker.Transform.Position + at, -90f);
+            Assert.DoesNotContain(token, player.Collider!.InteractablesInRange);
+        }
         EscapeAndLeaveTheResults(player);
 
         // the next raid: still locked
