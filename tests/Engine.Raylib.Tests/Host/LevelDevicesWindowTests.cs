@@ -141,11 +141,11 @@ public sealed class LevelDevicesWindowTests
             Named<Game.Player.Interactables.PersistentLock>("Tackle Locker").Open();
             return Stand(p, new Vector3(-5.2f, 0, -0.9f), -70);
         }, 1.0f),
-        // the x-ray technician's token in the chapel's west aisle
+        // the x-ray technician's token by the chapel's vat
         "chapel-token" => new Script(Chapel, p =>
         {
             if (!InPhase1) return false;
-            return Stand(p, new Vector3(-3.0f, 0, 1.2f), -45);
+            return Stand(p, new Vector3(3.2f, 0, 3.2f), 45);
         }, 1.0f),
         _ => throw new ArgumentException(shot),
     };
