@@ -12,7 +12,8 @@ namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
 /// The tutorial's third level in the window: the study door off the manor's gallery is tried, its lock shows on the
-/// found screen; closed, the walk back through the gallery door opens the raid's dialog about the exit. The last step
+/// found screen with the tutorial's dialog over it; read, the walk back through the gallery door opens the raid's
+/// dialog about the exit. The last step
 /// tries the boathouse's net store door the same way.
 /// </summary>
 public sealed class ManorDoorWindowTests
@@ -51,7 +52,9 @@ public sealed class ManorDoorWindowTests
                     EngineObject.FindAllOfType<InteractableDoor>().Single(d => d.SceneObject.Name == door).CompleteInteract();
                     m_Step++;
                     break;
-                case 21 when Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true } found:
+                // the found screen is up, and the tutorial's dialog over it
+                case 21 when Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true } dialog
+                             && EngineObject.FindAllOfType<UnlockableGameFoundMenuViewModel>().Any(f => f.SceneObject.ActiveInHierarchy):
                     Found = true;
                     if (!toTheExit)
                     {
@@ -59,7 +62,8 @@ public sealed class ManorDoorWindowTests
                         m_Step = 99;
                         break;
                     }
-                    found.m_CloseButton!.Press();
+                    // read, the dialog takes the found screen with it
+                    dialog.m_SkipButton.Press();
                     m_Step++;
                     break;
                 case 22 when Enabled is HUDMenuViewModel:

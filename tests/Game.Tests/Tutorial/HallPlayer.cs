@@ -204,6 +204,27 @@ internal sealed class HallPlayer
         Assert.True(Host.StepUntil(() => Time.TimeScale == 1f && EngineObject.FindFirstOfType<TutorialCommonMenuViewModel>() is null, 200), "the dialog stayed\n" + Log);
     }
 
+    /// <summary>
+    /// Reads the dialog a screen has opened over itself by clicking its skip button; the screen goes with it. The raid
+    /// stays stopped while either is up.
+    /// </summary>
+    public void ReadDialogOver(BaseMenuViewModel screen)
+    {
+        Assert.True(Host.StepUntil(() => DialogShown, 200), "no dialog\n" + Log);
+        var dialog = (DialogMenuViewModel)TutorialRun.Enabled!;
+        Note("dialog over " + screen.Name + ": " + dialog.m_TempData?.Name);
+        DialogsRead++;
+        for (var i = 0; i < 20 && !dialog.IsDestroyed; i++)
+        {
+            if (!Host.StepUntil(() => dialog.IsDestroyed || DialogShown, 100)) break;
+            if (dialog.IsDestroyed) break;
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.True(Foundation.Pointer.Hits(dialog.m_SkipButton!), "the dialog's button is not what a click there hits\n" + Log);
+            m_Pointer.Click(Foundation.Pointer.CentreOf(dialog.m_SkipButton!));
+        }
+        Assert.True(Host.StepUntil(() => screen.IsDestroyed && Time.TimeScale == 1f, 200), $"{screen.Name} stayed after its dialog\n" + Log);
+    }
+
     /// <summary>The stick's direction that walks the character towards a point on the floor (the camera looks ahead).</summary>
     private static Vector2 StickTowards(Vector3 from, Vector3 to)
     {

@@ -66,11 +66,10 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
         Assert.False(door.IsOpen);
 
-        // the found screen holds the raid until the player closes it
-        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
-        Assert.Equal(0f, Time.TimeScale);
-        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
+        // the found screen holds the raid while its dialog is up, and goes when the dialog has been read
+        var found = ReadTheFoundScreensDialog();
         Assert.True(Host.StepUntil(() => closed.Contains(Menus.UnlockableFound), 300), m_Manor.Errors);
+        Assert.True(found.IsDestroyed);
         Assert.True(Host.StepUntil(() => Enabled is HUDMenuViewModel, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
         Assert.Equal(1f, Time.TimeScale);
 
@@ -96,9 +95,23 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         var door = ManorRun.Named<InteractableDoor>("Study Door");
         m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
         m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
-        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
-        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
+        ReadTheFoundScreensDialog();
         Assert.True(Host.StepUntil(() => Enabled is HUDMenuViewModel, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+    }
+
+    /// <summary>
+    /// Waits for the found screen to come up and open its dialog over itself (the raid stopped under both), and reads
+    /// the dialog: the screen goes with it and the raid runs again.
+    /// </summary>
+    private UnlockableGameFoundMenuViewModel ReadTheFoundScreensDialog()
+    {
+        Assert.True(Host.StepUntil(() => Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        var found = EngineObject.FindAllOfType<UnlockableGameFoundMenuViewModel>().Single();
+        Assert.Same(AssetDatabase.Load<DialogUIData>("UI/Dialogs/RaidUnlockableFound.json"), ((DialogMenuViewModel)Enabled!).m_TempData);
+        Assert.Equal(0f, Time.TimeScale);
+        ReadDialog("the found screen's");
+        Assert.True(Host.StepUntil(() => found.IsDestroyed && Time.TimeScale == 1f, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
+        return found;
     }
 
     [Fact]
@@ -175,8 +188,7 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         m_Manor.StandAt(new Vector3(-1, 0, 5.2f), 0);
         m_Manor.Hold(door.GetDuration(m_Manor.Player) + 0.5);
         Assert.False(door.IsOpen);
-        Assert.True(Host.StepUntil(() => Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{Enabled?.Name} shown{m_Manor.Errors}");
-        ((UnlockableGameFoundMenuViewModel)Enabled!).m_CloseButton!.Press();
+        ReadTheFoundScreensDialog();
         Assert.True(Host.StepUntil(() => closed.Contains(Menus.UnlockableFound), 300), m_Manor.Errors);
 
         // the escape: the lock goes home with the haul and is stored on the server

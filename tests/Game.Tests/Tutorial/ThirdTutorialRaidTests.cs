@@ -74,11 +74,16 @@ public sealed class ThirdTutorialRaidTests : IDisposable
         m_Player.Walk(() => m_Player.Reach.CurrentInteractable == study, 40, InTheGallery, BeforeTheStudy, AtTheStudyDoor);
         Assert.True(m_Player.Host.StepUntil(() => m_Player.Reach.CurrentInteractable == study, 20),
             $"never reached the study door: at {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.Name}\n" + m_Player.Log);
-        Assert.True(m_Player.HoldE(() => TutorialRun.Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 30) is not null, m_Player.Log);
+        // the recipe's screen comes up over the stopped raid, then its words over the screen; read, they take both away
+        Assert.True(m_Player.HoldE(() => HallPlayer.DialogShown, 30) is not null, m_Player.Log);
         m_Player.Note($"recipe found with {TimeLeft:F0} s left");
-        var found = (UnlockableGameFoundMenuViewModel)TutorialRun.Enabled!;
-        m_Player.Click(found.m_CloseButton!.SceneObject, "the found recipe's close button");
+        var found = EngineObject.FindAllOfType<UnlockableGameFoundMenuViewModel>().Single();
+        Assert.True(found.SceneObject.ActiveInHierarchy && found.CanvasGroup!.Alpha == 1f, "the found screen is not under its words\n" + m_Player.Log);
+        Assert.Same(TutorialRun.Asset<DialogUIData>("UI/Dialogs/RaidUnlockableFound.json"), ((DialogMenuViewModel)TutorialRun.Enabled!).m_TempData);
+        Assert.Equal(0f, Time.TimeScale);
+        m_Player.ReadDialogOver(found);
         Assert.True(m_Player.Host.StepUntil(() => Time.TimeScale == 1f && TutorialRun.Enabled is HUDMenuViewModel, 200), m_Player.Log);
+        Assert.True(found.IsDestroyed, m_Player.Log);
 
         // back at the gate the recipe's words show, then the arrow over the exit
         var pointer = EngineObject.FindAllOfType<TutorialPointerChecker>().Single(c => c.m_PointerType == TutorialPointer.Level3Teleporter);

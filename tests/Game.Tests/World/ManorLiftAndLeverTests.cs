@@ -56,14 +56,15 @@ public sealed class ManorLiftAndLeverTests : IDisposable
         Assert.Equal(new Vector3(5, 0, 4), body.Position);
         Assert.False(hallGate.Enabled);
 
-        // the raid's own step first: the study's barred door found, and its screen closed with a click
+        // the raid's own step first: the study's barred door found, and its screen's dialog read with a click (the screen goes with it)
         var door = ManorRun.Named<InteractableDoor>("Study Door");
         m_Manor.StandAt(new Vector3(7.2f, 0, 15), 90);
         m_Manor.Hold(door.GetDuration(player) + 0.5);
-        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is UnlockableGameFoundMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
+        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true }, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
+        var found = EngineObject.FindAllOfType<UnlockableGameFoundMenuViewModel>().Single();
         var pointer = new Foundation.Pointer(Host, m_Manor.Input.Mouse);
-        pointer.Click(((UnlockableGameFoundMenuViewModel)TutorialRun.Enabled!).m_CloseButton!);
-        Assert.True(Host.StepUntil(() => TutorialRun.Enabled is HUDMenuViewModel && Time.TimeScale == 1f, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
+        pointer.Click(((DialogMenuViewModel)TutorialRun.Enabled!).m_SkipButton!);
+        Assert.True(Host.StepUntil(() => found.IsDestroyed && TutorialRun.Enabled is HUDMenuViewModel && Time.TimeScale == 1f, 300), $"{TutorialRun.Enabled?.Name} shown{Errors}");
 
         // in through the open gate until the panel's prompt is up
         m_Manor.StandAt(new Vector3(5, 0, 0), 0);
