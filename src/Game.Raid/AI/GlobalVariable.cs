@@ -1,30 +1,11 @@
 namespace Game.AI;
 
-public abstract class GlobalVariable
+/// <summary>An entry of the global store.</summary>
+public abstract class GlobalVariable(GlobalVariableItems item) : StoreVariable<GlobalVariableItems>(item);
+
+public sealed class GlobalVariable<T>(GlobalVariableItems item, T value) : GlobalVariable(item), IStoreValue<T>
 {
-    public sealed class NoType
-    {
-        public override string ToString() => "0";
-    }
-
-    protected GlobalVariableItems m_Item;
-
-    public GlobalVariableItems Item => m_Item;
-
-    public Type VariableType => GetVariableType();
-
-    public virtual Type GetVariableType() => typeof(NoType);
-}
-
-public sealed class GlobalVariable<T> : GlobalVariable
-{
-    private T m_Value;
-
-    public GlobalVariable(GlobalVariableItems item, T value)
-    {
-        m_Item = item;
-        m_Value = value;
-    }
+    private T m_Value = value;
 
     public T Value
     {

@@ -1,31 +1,11 @@
 namespace Game.AI;
 
-/// <summary>A store entry: a key and a value type; no expiry, no events.</summary>
-public abstract class LocalVariable
+/// <summary>An entry of the local store.</summary>
+public abstract class LocalVariable(LocalVariableItems item) : StoreVariable<LocalVariableItems>(item);
+
+public sealed class LocalVariable<T>(LocalVariableItems item, T value) : LocalVariable(item), IStoreValue<T>
 {
-    public sealed class NoType
-    {
-        public override string ToString() => "0";
-    }
-
-    protected LocalVariableItems m_Item;
-
-    public LocalVariableItems Item => m_Item;
-
-    public Type VariableType => GetVariableType();
-
-    public virtual Type GetVariableType() => typeof(NoType);
-}
-
-public sealed class LocalVariable<T> : LocalVariable
-{
-    private T m_Value;
-
-    public LocalVariable(LocalVariableItems item, T value)
-    {
-        m_Item = item;
-        m_Value = value;
-    }
+    private T m_Value = value;
 
     public T Value
     {

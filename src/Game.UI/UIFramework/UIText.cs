@@ -1,4 +1,6 @@
+using System.Globalization;
 using Corvane.Localization;
+using Engine;
 using Engine.UI;
 
 namespace Game.UIFramework;
@@ -23,4 +25,11 @@ public static class UIText
 
     /// <summary>The localised text of a key (no tokens) on a label.</summary>
     public static void ShowKey(TextBase? label, string key) => Show(label, TextUtils.GetLocalized(key));
+
+    /// <summary>A count badge: shown with the number when it is above 0; hidden otherwise, its label left as it was.</summary>
+    public static void ShowCount(SceneObject? badge, TextBase? label, int amount)
+    {
+        badge?.SetActive(amount > 0);
+        if (amount > 0 && label is not null) label.Text = amount.ToString(CultureInfo.InvariantCulture);
+    }
 }

@@ -2,6 +2,7 @@ using Corvane.Logging;
 using Corvane.MetagameBase;
 using Corvane.Persistency;
 using Corvane.Platform.Analytics;
+using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Hooks;
 using Protos;
@@ -130,29 +131,37 @@ namespace Corvane.AccountRecovery
         {
             ArgumentNullException.ThrowIfNull(success);
             ArgumentNullException.ThrowIfNull(failure);
+            RequestForProvider<PlayerInfoResponse>(providerType, GetPlayerByProviderRoute,
+                (name, id, token) => new GetPlayerByProviderArgs { ProviderName = name, ProviderUserId = id, ProviderUserToken = token },
+                response => response.AdditionalPayload, recoverAccountHooks, "Failed to recover account: ", success, failure);
+        }
+
+        /// <summary>
+        /// Sends the provider's name, user id and token on the route if the guard lets it (they are read
+        /// when the request leaves). An answer's payload goes to the hooks and the provider then counts
+        /// as associated; a failure is logged after the text.
+        /// </summary>
+        private void RequestForProvider<TResponse>(ProviderType providerType, string route, Func<string, string, string, object> args,
+            Func<TResponse, ByteString> payload, HookPool? hooks, string failedText, Action<TResponse> success, Action<MetagameError> failure)
+        {
             var provider = Provider(providerType);
             if (Guard(providerType, provider) is { } refused)
             {
                 failure(refused);
                 return;
             }
-            requestHandler.Request<PlayerInfoResponse>(GetPlayerByProviderRoute,
-                () => new GetPlayerByProviderArgs
-                {
-                    ProviderName = provider.GetProviderName() ?? "",
-                    ProviderUserId = provider.GetUserId() ?? "",
-                    ProviderUserToken = provider.GetUserToken() ?? "",
-                },
+            requestHandler.Request<TResponse>(route,
+                () => args(provider.GetProviderName() ?? "", provider.GetUserId() ?? "", provider.GetUserToken() ?? ""),
                 response =>
                 {
-                    if (!response.AdditionalPayload.IsEmpty && recoverAccountHooks != null)
-                        recoverAccountHooks.CallHooks(response.AdditionalPayload.ToByteArray());
+                    var extra = payload(response);
+                    if (!extra.IsEmpty && hooks != null) hooks.CallHooks(extra.ToByteArray());
                     AssociateProvider(providerType);
                     success(response);
                 },
                 error =>
                 {
-                    logger.LogError(nameof(LoginController) + ": Failed to recover account: " + error.Msg);
+                    logger.LogError(nameof(LoginController) + ": " + failedText + error.Msg);
                     failure(error);
                 });
         }
@@ -221,31 +230,9 @@ namespace Corvane.AccountRecovery
         {
             ArgumentNullException.ThrowIfNull(success);
             ArgumentNullException.ThrowIfNull(failure);
-            var provider = Provider(providerType);
-            if (Guard(providerType, provider) is { } refused)
-            {
-                failure(refused);
-                return;
-            }
-            requestHandler.Request<AssociateAccountResponse>(AssociateAccountToPlayerRoute,
-                () => new AssociateAccountToPlayerArgs
-                {
-                    ProviderName = provider.GetProviderName() ?? "",
-                    ProviderUserId = provider.GetUserId() ?? "",
-                    ProviderUserToken = provider.GetUserToken() ?? "",
-                },
-                response =>
-                {
-                    if (!response.AdditionalPayload.IsEmpty && associatedAccountHooks != null)
-                        associatedAccountHooks.CallHooks(response.AdditionalPayload.ToByteArray());
-                    AssociateProvider(providerType);
-                    success();
-                },
-                error =>
-                {
-                    logger.LogError(nameof(LoginController) + ": Failed to associate account. " + error.Msg);
-                    failure(error);
-                });
+            RequestForProvider<AssociateAccountResponse>(providerType, AssociateAccountToPlayerRoute,
+                (name, id, token) => new AssociateAccountToPlayerArgs { ProviderName = name, ProviderUserId = id, ProviderUserToken = token },
+                response => response.AdditionalPayload, associatedAccountHooks, "Failed to associate account. ", _ => success(), failure);
         }
 
         public Task<(GameCenterAccounts? Accounts, MetagameError? Error)> GetGameCenterAccounts()

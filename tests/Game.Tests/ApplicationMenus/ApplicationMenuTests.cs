@@ -35,8 +35,7 @@ public sealed class ApplicationMenuTests : IDisposable
         m_Game.Dispose();
     }
 
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private bool Settle(Func<bool> condition, int frames = 100) => m_Game.Host.StepUntil(condition, frames);
 

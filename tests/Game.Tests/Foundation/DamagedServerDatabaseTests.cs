@@ -6,6 +6,7 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Telemetry;
+using Game.Tests.MenuScreens;
 using Game.UIFramework;
 
 namespace Game.Tests.Foundation;
@@ -18,57 +19,27 @@ namespace Game.Tests.Foundation;
 /// </summary>
 public sealed class DamagedServerDatabaseTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly HeadlessInput m_Input;
-    private readonly List<string> m_Log = new();
-    private readonly List<string> m_Errors = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
 
-    public DamagedServerDatabaseTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        m_Input = HeadlessInput.Install();
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-    }
+    public void Dispose() => m_Game.Dispose();
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-    }
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
-    private void OnLog(LogType t, string m)
-    {
-        lock (m_Log) m_Log.Add(m);
-        if (t is LogType.Error or LogType.Exception) lock (m_Errors) m_Errors.Add(m);
-    }
-
-    private string Logged { get { lock (m_Log) return string.Join("\n", m_Log); } }
-
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
-
-    private int Refusals { get { lock (m_Log) return m_Log.Count(m => m.StartsWith("The metagame login was refused", StringComparison.Ordinal)); } }
+    private int Refusals => m_Game.LinesStartingWith("The metagame login was refused");
 
     /// <summary>Steps until the error menu takes input and no further login has been refused for a while (the game's start may try twice).</summary>
     private void ErrorMenuSettled()
     {
         var refusals = -1;
         var quiet = 0;
-        Assert.True(m_Host.StepUntil(() =>
+        Assert.True(m_Game.Host.StepUntil(() =>
         {
             Thread.Sleep(2);
             var now = Refusals;
             quiet = now == refusals ? quiet + 1 : 0;
             refusals = now;
-            return quiet >= 60 && m_Run.Status.Status == ConnectionStatus.Disconnected && Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable;
-        }, 3000), $"no error menu ({m_Run.Status.Status}, {Enabled?.Name}): " + string.Join("\n", m_Errors));
+            return quiet >= 60 && m_Game.Run.Status.Status == ConnectionStatus.Disconnected && Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable;
+        }, 3000), $"no error menu ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + m_Game.ErrorText);
     }
 
     /// <summary>The damages, and whether the file is one to keep (an empty or a deleted database holds nothing to keep).</summary>
@@ -108,17 +79,17 @@ public sealed class DamagedServerDatabaseTests : IDisposable
     public void A_damaged_or_lost_server_database_never_stops_the_game_and_the_error_menu_says_what_to_do(string damage, bool keep)
     {
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Run.StepUntilLoggedIn(), "no first log-in: " + string.Join("\n", m_Errors));
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), "no first log-in: " + m_Game.ErrorText);
 
         // the App is quit, the disk damages the server's database, the App starts again
         if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
         {
             EngineObject.Destroy(manager.SceneObject);
-            m_Host.Step();
+            m_Game.Host.Step();
         }
         var database = App.EmbeddedServer.DatabasePath;
         byte[] damaged = [];
-        m_Run.RestartServer(() =>
+        m_Game.Run.RestartServer(() =>
         {
             Damage(database, damage);
             if (File.Exists(database)) damaged = File.ReadAllBytes(database);
@@ -129,7 +100,7 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         {
             Assert.Single(kept);
             Assert.Equal(damaged, File.ReadAllBytes(kept[0]));
-            Assert.Contains("It is kept as " + kept[0], Logged);
+            Assert.Contains("It is kept as " + kept[0], m_Game.Logged);
         }
         else Assert.Empty(kept);
 
@@ -137,54 +108,54 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         CrashMonitor.Reset();
         EngineMainThreadDispatcher.Initialize();
         var input = HeadlessInput.Install();
-        var pointer = new Pointer(m_Host, input.Mouse);
+        var pointer = new Pointer(m_Game.Host, input.Mouse);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         ErrorMenuSettled();
 
         // the fresh database does not know the stored account: the menu names the account file and the way out
         var error = (ErrorMenuViewModel)Enabled!;
         var shown = error.m_DescriptionText!.Text;
-        Assert.Equal(LocalizationWrapper.Localize("account_unknown_message", m_Run.AccountFile), shown);
-        Assert.Contains(m_Run.AccountFile, shown);
+        Assert.Equal(LocalizationWrapper.Localize("account_unknown_message", m_Game.Run.AccountFile), shown);
+        Assert.Contains(m_Game.Run.AccountFile, shown);
         Assert.Equal("401", error.m_ErrorCodeText!.Text);
         Assert.Equal(LocalizationWrapper.Localize("restart"), error.m_ButtonLabelText!.Text);
         Assert.Single(error.SceneObject.GetComponentsInChildren<Button>(true));
         // the client library's whole explanation is in the log
-        Assert.Contains("The server does not know the account stored in " + m_Run.AccountFile, Logged);
+        Assert.Contains("The server does not know the account stored in " + m_Game.Run.AccountFile, m_Game.Logged);
 
         // the player removes the account file and presses Restart: a new account
-        File.Delete(m_Run.AccountFile);
+        File.Delete(m_Game.Run.AccountFile);
         Assert.True(Pointer.Hits(error.m_ActionButton));
         pointer.Click(error.m_ActionButton);
-        Assert.True(m_Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Run.Status.Status}, {Enabled?.Name}): " + string.Join("\n", m_Errors));
-        Assert.True(File.Exists(m_Run.AccountFile));
-        Assert.Contains("No account file at " + m_Run.AccountFile, Logged);
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + m_Game.ErrorText);
+        Assert.True(File.Exists(m_Game.Run.AccountFile));
+        Assert.Contains("No account file at " + m_Game.Run.AccountFile, m_Game.Logged);
     }
 
     [Fact]
     public void A_damaged_account_file_is_named_on_the_error_menu_and_removing_it_lets_Restart_make_a_new_account()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(m_Run.AccountFile)!);
-        File.WriteAllText(m_Run.AccountFile, "{ \"Id\": \"p-1\", \"Secur");
-        var pointer = new Pointer(m_Host, m_Input.Mouse);
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Game.Run.AccountFile)!);
+        File.WriteAllText(m_Game.Run.AccountFile, "{ \"Id\": \"p-1\", \"Secur");
+        var pointer = new Pointer(m_Game.Host, m_Game.Input!.Mouse);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         ErrorMenuSettled();
 
         var error = (ErrorMenuViewModel)Enabled!;
-        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Run.AccountFile), error.m_DescriptionText!.Text);
+        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Game.Run.AccountFile), error.m_DescriptionText!.Text);
         Assert.Equal(LocalizationWrapper.Localize("restart"), error.m_ButtonLabelText!.Text);
-        Assert.Contains("The account file " + m_Run.AccountFile + " is damaged", Logged);
+        Assert.Contains("The account file " + m_Game.Run.AccountFile + " is damaged", m_Game.Logged);
 
         // Restart with the file still there shows the same cause again; without it, a new account
         pointer.Click(error.m_ActionButton);
         var before = Refusals;
-        Assert.True(m_Host.StepUntil(() => { Thread.Sleep(2); return Refusals > before; }, 3000), $"no second login ({m_Run.Status.Status}, {Enabled?.Name})");
+        Assert.True(m_Game.Host.StepUntil(() => { Thread.Sleep(2); return Refusals > before; }, 3000), $"no second login ({m_Game.Run.Status.Status}, {Enabled?.Name})");
         ErrorMenuSettled();
         error = (ErrorMenuViewModel)Enabled!;
-        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Run.AccountFile), error.m_DescriptionText!.Text);
-        File.Delete(m_Run.AccountFile);
+        Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Game.Run.AccountFile), error.m_DescriptionText!.Text);
+        File.Delete(m_Game.Run.AccountFile);
         pointer.Click(error.m_ActionButton);
-        Assert.True(m_Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Run.Status.Status}, {Enabled?.Name}): " + string.Join("\n", m_Errors));
-        Assert.True(File.Exists(m_Run.AccountFile));
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), $"no log-in after the restart ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + m_Game.ErrorText);
+        Assert.True(File.Exists(m_Game.Run.AccountFile));
     }
 }

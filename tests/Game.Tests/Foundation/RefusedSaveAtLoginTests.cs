@@ -7,6 +7,7 @@ using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
 using Game.Telemetry;
+using Game.Tests.MenuScreens;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
@@ -22,79 +23,56 @@ namespace Game.Tests.Foundation;
 /// </summary>
 public sealed class RefusedSaveAtLoginTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly HeadlessInput m_Input;
-    private readonly List<string> m_Errors = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
     private RouteFault? m_Fault;
-
-    public RefusedSaveAtLoginTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        m_Input = HeadlessInput.Install();
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-    }
 
     public void Dispose()
     {
         m_Fault?.Release();
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
+        m_Game.Dispose();
     }
 
-    private void OnLog(LogType t, string m)
-    {
-        if (t is LogType.Error or LogType.Exception) lock (m_Errors) m_Errors.Add(m);
-    }
+    private string Errors => m_Game.ErrorText;
 
-    private string Errors { get { lock (m_Errors) return string.Join("\n", m_Errors); } }
-
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private static MergeMessageViewModel? Bubble =>
         EngineObject.FindAllOfType<MergeMessageViewModel>().FirstOrDefault(b => b.IsShowing && b.SceneObject.ActiveInHierarchy);
 
     /// <summary>Steps, letting the sockets work, until the condition holds.</summary>
-    private bool Settle(Func<bool> condition, int frames = 3000) => m_Host.StepUntil(() => { Thread.Sleep(2); return condition(); }, frames);
+    private bool Settle(Func<bool> condition, int frames = 3000) => m_Game.Host.StepUntil(() => { Thread.Sleep(2); return condition(); }, frames);
 
     [Fact]
     public void A_raid_result_refused_again_at_the_login_is_told_on_the_top_bar_kept_aside_and_the_game_goes_on_to_the_board()
     {
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(Settle(() => File.Exists(m_Run.AccountFile) && m_Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }),
-            $"no first log-in ({m_Run.Status.Status}, {Enabled?.Name}): " + Errors);
-        var raids = m_Run.Stored<Protos.Player>().RaidCount;
+        Assert.True(Settle(() => File.Exists(m_Game.Run.AccountFile) && m_Game.Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }),
+            $"no first log-in ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + Errors);
+        var raids = m_Game.Run.Stored<Protos.Player>().RaidCount;
 
         // the game is closed with a raid result still waiting (its mark not in the stored state), then started again
         if (EngineObject.FindFirstOfType<MetagameClientManager>() is { } manager)
         {
             EngineObject.Destroy(manager.SceneObject);
-            m_Host.Step();
+            m_Game.Host.Step();
         }
         var result = new PlayerEndOfRaidRequest { RaidCount = raids + 1 };
         result.LauncherItemIDs.Add("tesla_part_1");
         var entry = MetagameOutbox.Entry(Endpoints.EndOfRaidSave, result, new OutboxMark { RaidCountAtLeast = raids + 1 });
-        entry.Account = System.Text.Json.JsonDocument.Parse(File.ReadAllText(m_Run.AccountFile)).RootElement.GetProperty("Id").GetString()!;
+        entry.Account = System.Text.Json.JsonDocument.Parse(File.ReadAllText(m_Game.Run.AccountFile)).RootElement.GetProperty("Id").GetString()!;
         MetagameOutbox.Add([entry]);
         m_Fault = new RouteFault(Endpoints.EndOfRaidSave, FaultKind.Refuse, times: 1);
-        m_Run.Server.Options.Switches.Fault = m_Fault;
+        m_Game.Run.Server.Options.Switches.Fault = m_Fault;
 
         EngineRuntime.Reset();
         CrashMonitor.Reset();
         EngineMainThreadDispatcher.Initialize();
-        var pointer = new Pointer(m_Host, HeadlessInput.Install().Mouse);
+        var pointer = new Pointer(m_Game.Host, HeadlessInput.Install().Mouse);
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(Settle(() => m_Fault.Hits > 0), $"the waiting raid result was not sent again ({m_Run.Status.Status}, {Enabled?.Name}): " + Errors);
+        Assert.True(Settle(() => m_Fault.Hits > 0), $"the waiting raid result was not sent again ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + Errors);
 
         // the top bar tells what could not be saved and the server's cause
-        Assert.True(Settle(() => Bubble is not null), $"no message was shown ({m_Run.Status.Status}, {Enabled?.Name}): " + Errors);
+        Assert.True(Settle(() => Bubble is not null), $"no message was shown ({m_Game.Run.Status.Status}, {Enabled?.Name}): " + Errors);
         var shown = Bubble!.m_MessageText!.Text;
         var cause = $"{RouteFault.RefusedCode}: Refused by test switch";
         Assert.Equal(LocalizationWrapper.Localize("save_refused_message", LocalizationWrapper.Localize("save_refused_raid_result"), cause), shown);
@@ -107,20 +85,20 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         Assert.Equal(entry.Id, aside.Id);
         Assert.Equal(cause, aside.Cause);
         Assert.Contains(entry.Id, File.ReadAllText(Path.Combine(Application.PersistentDataPath, "outbox_refused.json")));
-        Assert.Equal(raids, m_Run.Stored<Protos.Player>().RaidCount);
+        Assert.Equal(raids, m_Game.Run.Stored<Protos.Player>().RaidCount);
 
         // the game goes on: the player reaches the merge board through its tab while the message still shows
-        Assert.True(Settle(() => m_Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), Enabled?.Name);
+        Assert.True(Settle(() => m_Game.Run.Status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), Enabled?.Name);
         var tab = EngineObject.FindAllOfType<MainTabButtonViewModel>().Single(t => t.m_MenuType == Menus.Merge && t.SceneObject.ActiveInHierarchy);
         Assert.True(Pointer.Hits(tab.m_Button));
         pointer.Click(tab.m_Button);
-        Assert.True(m_Host.StepUntil(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name);
+        Assert.True(m_Game.Host.StepUntil(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name);
         Assert.NotNull(EngineObject.FindFirstOfType<MergeGridViewModel>());
         Assert.Equal(shown, Bubble?.m_MessageText!.Text);
 
         // the message is told once: it goes away and does not come back
-        Assert.True(m_Host.StepUntil(() => Bubble is null, 400), "the message never went away");
-        m_Host.StepUntil(() => false, 40);
+        Assert.True(m_Game.Host.StepUntil(() => Bubble is null, 400), "the message never went away");
+        m_Game.Host.StepUntil(() => false, 40);
         Assert.Null(Bubble);
         Assert.True(string.IsNullOrEmpty(Errors), Errors);
     }

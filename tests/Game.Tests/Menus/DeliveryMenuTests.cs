@@ -54,7 +54,7 @@ public sealed class DeliveryMenuTests : IDisposable
 
     private static MetagameMergeGameCache Boards => Asset<MetagameMergeGameCache>("Data/Metagame/MergeGameCache.json");
 
-    private static MenuManager? Manager => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive());
+    private static MenuManager? Manager => LoggedInGame.Manager;
 
     private static BaseMenuViewModel? Enabled => Manager?.CurrentEnabledMenu;
 

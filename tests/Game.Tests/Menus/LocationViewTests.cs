@@ -36,8 +36,7 @@ public sealed class LocationViewTests : IDisposable
 
     private static MapMenuViewModel Map => MapDriver.Map!;
 
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     /// <summary>Clicks the level's entry on the level stage and waits for its location view.</summary>
     private LocationResourcesPanelViewModel OpenLocation(string level = "level_manor")

@@ -34,37 +34,71 @@ internal static class MapDriver
     }
 }
 
-/// <summary>The shipped game booted headless and logged in to the App's embedded server, with what it logged.</summary>
+/// <summary>
+/// The shipped game headless from a clean engine against the App's embedded server, booted and logged in (unless asked
+/// not to), with what it logged: every line, and the errors and warnings apart, caught instead of written to the
+/// console. Disposing ends the run and puts the log and the time scale back.
+/// </summary>
 internal sealed class LoggedInGame : IDisposable
 {
     public readonly List<string> Errors = new();
     public readonly List<string> Warnings = new();
+    private readonly List<string> m_Lines = new();
 
+    /// <param name="waitForMap">Whether the log-in waits for the map to take input too.</param>
     /// <param name="frame">The seconds one headless frame lasts.</param>
     /// <param name="headlessInput">Whether the headless keyboard, mouse and gamepad are installed before the boot.</param>
-    public LoggedInGame(bool waitForMap = true, double frame = 0.05, bool headlessInput = false)
+    /// <param name="logIn">Whether the game is booted and logged in at once; otherwise the test boots it (<see cref="Boot"/>).</param>
+    public LoggedInGame(bool waitForMap = true, double frame = 0.05, bool headlessInput = false, bool logIn = true)
     {
         Application.ContentPath = null!;
         EngineRuntime.Reset();
         Game.Telemetry.CrashMonitor.Reset();
         Log.WriteToConsole = false;
         Log.MessageLogged += OnLog;
-        if (headlessInput) Engine.Input.HeadlessInput.Install();
+        if (headlessInput) Input = Engine.Input.HeadlessInput.Install();
         Host = new HeadlessHost(frame);
         Run = new Game.Tests.Foundation.EmbeddedServerRun(Host);
+        if (!logIn) return;
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(Run.StepUntilLoggedIn(), string.Join("\n", Errors));
-        if (waitForMap) Assert.True(Host.StepUntil(() => MapDriver.Ready, 300), string.Join("\n", Errors));
+        Assert.True(Run.StepUntilLoggedIn(), ErrorText);
+        if (waitForMap) Assert.True(Host.StepUntil(() => MapDriver.Ready, 300), ErrorText);
     }
 
     public HeadlessHost Host { get; }
 
     public Game.Tests.Foundation.EmbeddedServerRun Run { get; }
 
+    /// <summary>The headless devices, when they were installed.</summary>
+    public Engine.Input.HeadlessInput? Input { get; }
+
+    /// <summary>The errors logged so far, one a line.</summary>
+    public string ErrorText { get { lock (Errors) return string.Join("\n", Errors); } }
+
+    /// <summary>Every line logged so far.</summary>
+    public string Logged { get { lock (m_Lines) return string.Join("\n", m_Lines); } }
+
+    public int LinesStartingWith(string start) { lock (m_Lines) return m_Lines.Count(m => m.StartsWith(start, StringComparison.Ordinal)); }
+
+    /// <summary>The menu manager showing a menu now.</summary>
+    public static Game.UIFramework.MenuManager? Manager =>
+        EngineObject.FindAllOfType<Game.UIFramework.MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive());
+
+    public static Game.UIFramework.BaseMenuViewModel? Enabled => Manager?.CurrentEnabledMenu;
+
+    /// <summary>Loads the boot scene and steps until a menu shows.</summary>
+    public void Boot()
+    {
+        SceneManager.LoadSceneAsync("Scenes/Boot.json");
+        Assert.True(Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + ErrorText);
+    }
+
+    // the server's threads log too
     private void OnLog(LogType t, string m)
     {
-        if (t is LogType.Error or LogType.Exception) Errors.Add(m);
-        if (t is LogType.Warning) Warnings.Add(m);
+        lock (m_Lines) m_Lines.Add(m);
+        if (t is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(m);
+        if (t is LogType.Warning) lock (Warnings) Warnings.Add(m);
     }
 
     public void Dispose()
@@ -72,5 +106,6 @@ internal sealed class LoggedInGame : IDisposable
         Run.Dispose();
         Log.MessageLogged -= OnLog;
         Log.WriteToConsole = true;
+        Time.TimeScale = 1f;
     }
 }

@@ -50,8 +50,7 @@ public sealed class ScreenTests : IDisposable
 
     private static MetagameBlueprintsCache Blueprints => Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
 
-    private static BaseMenuViewModel? Current =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Current => LoggedInGame.Enabled;
 
     private static void Open(Menus menu, object? parameter) => Asset<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(menu, parameter);
 

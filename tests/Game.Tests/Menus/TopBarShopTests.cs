@@ -28,8 +28,7 @@ public sealed class TopBarShopTests : IDisposable
 
     private static PlayerInfoViewModel Bar => EngineObject.FindFirstOfType<PlayerInfoViewModel>()!;
 
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private static Button Counter(string currency) => currency == "soft" ? Bar.m_SoftCurrencyButton! : Bar.m_HardCurrencyButton!;
 

@@ -38,8 +38,7 @@ public sealed class XRayTechnicianMenuTests : IDisposable
 
     private static CharacterUIData XRay => Asset<CharacterUIDataCollection>("UI/Data/CharacterUIDataCollection.json").m_Characters.Single(c => c.ID == Id);
 
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private static int StoredLevel(Protos.PlayerBlueprintsResponse stored) => stored.BlueprintItems.FirstOrDefault(b => b.BlueprintID == Id)?.Level ?? -1;
 

@@ -63,8 +63,7 @@ internal sealed class TutorialRun : IDisposable
 
     public static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
 
-    public static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    public static BaseMenuViewModel? Enabled => Game.Tests.MenuScreens.LoggedInGame.Enabled;
 
     public bool Settle(Func<bool> condition, int frames = 300) => Host.StepUntil(() => { Thread.Sleep(1); return condition(); }, frames);
 

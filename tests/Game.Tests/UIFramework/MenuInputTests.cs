@@ -14,8 +14,7 @@ namespace Game.Tests.UIFramework;
 /// <summary>The shipped main menu clicked through as a player does: no way through its popups leaves it without input.</summary>
 public sealed class MenuInputTests
 {
-    private static BaseMenuViewModel? Enabled =>
-        EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
     private static T? TakingInput<T>() where T : BaseMenuViewModel =>
         Enabled is T { CanvasGroup.Interactable: true } m && m.SceneObject.ActiveInHierarchy ? m : null;

@@ -5,8 +5,7 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Metagame;
-using Game.Telemetry;
-using Game.Tests.Foundation;
+using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
@@ -20,50 +19,26 @@ namespace Game.Tests.UIFramework;
 /// </summary>
 public sealed class ShippedMenuTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly HeadlessInput m_Input;
-    private readonly List<string> m_Errors = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
 
-    public ShippedMenuTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        m_Input = HeadlessInput.Install();
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + string.Join("\n", m_Errors));
-    }
+    public ShippedMenuTests() => m_Game.Boot();
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-        Time.TimeScale = 1f;
-    }
+    public void Dispose() => m_Game.Dispose();
 
-    private void OnLog(LogType t, string m)
-    {
-        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
-    }
+    private HeadlessInput Input => m_Game.Input!;
 
     private static T Asset<T>(string path) where T : DataAsset => AssetDatabase.Load<T>(path);
 
-    private static MenuManager? Manager => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive());
+    private static MenuManager? Manager => LoggedInGame.Manager;
 
-    private static BaseMenuViewModel? Enabled => Manager?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
-    private bool Settle(Func<bool> condition, int frames = 100) => m_Host.StepUntil(condition, frames);
+    private bool Settle(Func<bool> condition, int frames = 100) => m_Game.Host.StepUntil(condition, frames);
 
     /// <summary>Waits for the real log-in and the gate, which opens the map tab.</summary>
     private void LogIn()
     {
-        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), "no log-in: " + m_Game.ErrorText);
         Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
     }
 
@@ -76,7 +51,7 @@ public sealed class ShippedMenuTests : IDisposable
         Assert.IsType<CommonLoadingMenuViewModel>(Enabled);
         LogIn();
         Assert.Equal(MapStage.Zone, ((MapMenuViewModel)Enabled!).m_MapViewModel!.Stage);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -98,7 +73,7 @@ public sealed class ShippedMenuTests : IDisposable
         Assert.True(Settle(() => reloads.Count > 0));
         Assert.Equal(1, restarts);
         Assert.Equal(new[] { true }, reloads);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -110,9 +85,9 @@ public sealed class ShippedMenuTests : IDisposable
         var error = (ErrorMenuViewModel)Enabled!;
         Assert.Equal(LocalizationWrapper.Localize("update"), error.m_ButtonLabelText!.Text);
         error.m_ActionButton!.Press();
-        m_Input.Keyboard.Press(Key.Escape);
-        m_Host.Step();
-        m_Input.Keyboard.Release(Key.Escape);
+        Input.Keyboard.Press(Key.Escape);
+        m_Game.Host.Step();
+        Input.Keyboard.Release(Key.Escape);
         Settle(() => false, 20);
         Assert.Same(error, Enabled);
         Assert.True(error.SceneObject.ActiveSelf);
@@ -122,7 +97,7 @@ public sealed class ShippedMenuTests : IDisposable
     public void A_connection_error_during_a_raid_stops_time_and_its_button_restores_it_restarts_and_loads_the_main_menu()
     {
         LogIn();
-        Game.Tests.MenuScreens.MapDriver.StartRaid(m_Host);
+        Game.Tests.MenuScreens.MapDriver.StartRaid(m_Game.Host);
         Assert.True(Settle(() => SceneManager.LoadedSceneNames.Contains("Hall") && SceneManager.LoadedSceneNames.Contains("GameplayManagers") && !SceneManager.LoadedSceneNames.Contains("MainMenu"), 300));
         Settle(() => false, 20);
 
@@ -162,9 +137,9 @@ public sealed class ShippedMenuTests : IDisposable
 
             showType.RaiseEvent(Menus.Quit);
             Assert.True(Settle(() => Enabled is QuitMenuViewModel && Enabled.CanvasGroup!.Interactable));
-            m_Input.Keyboard.Press(Key.Escape);
-            m_Host.Step();
-            m_Input.Keyboard.Release(Key.Escape);
+            Input.Keyboard.Press(Key.Escape);
+            m_Game.Host.Step();
+            Input.Keyboard.Release(Key.Escape);
             Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable));
             Assert.Equal(0, quits);
 
@@ -204,6 +179,6 @@ public sealed class ShippedMenuTests : IDisposable
         dialog.m_SkipButton!.Press();
         Assert.True(Settle(() => completed == 1));
         Assert.True(Settle(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable));
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 }

@@ -4,8 +4,7 @@ using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Match;
 using Game.Foundation.Utilities;
-using Game.Telemetry;
-using Game.Tests.Foundation;
+using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Deliveries;
@@ -24,48 +23,24 @@ namespace Game.Tests.UIFramework;
 /// </summary>
 public sealed class ShownContentTests : IDisposable
 {
-    private readonly HeadlessHost m_Host;
-    private readonly EmbeddedServerRun m_Run;
-    private readonly HeadlessInput m_Input;
-    private readonly List<string> m_Errors = new();
+    private readonly LoggedInGame m_Game = new(headlessInput: true, logIn: false);
 
-    public ShownContentTests()
-    {
-        Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        CrashMonitor.Reset();
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLog;
-        m_Input = HeadlessInput.Install();
-        m_Input.Mouse.Position = new Vector2(-500, -500);
-        m_Host = new HeadlessHost(0.05);
-        m_Run = new EmbeddedServerRun(m_Host);
-    }
+    public ShownContentTests() => Input.Mouse.Position = new Vector2(-500, -500);
 
-    public void Dispose()
-    {
-        m_Run.Dispose();
-        Log.MessageLogged -= OnLog;
-        Log.WriteToConsole = true;
-        Time.TimeScale = 1f;
-    }
+    public void Dispose() => m_Game.Dispose();
 
-    private void OnLog(LogType t, string m)
-    {
-        if (t is LogType.Error or LogType.Exception) m_Errors.Add(m);
-    }
+    private HeadlessInput Input => m_Game.Input!;
 
-    private static MenuManager? Manager => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive());
+    private static MenuManager? Manager => LoggedInGame.Manager;
 
-    private static BaseMenuViewModel? Enabled => Manager?.CurrentEnabledMenu;
+    private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
-    private bool Settle(Func<bool> condition, int frames = 200) => m_Host.StepUntil(condition, frames);
+    private bool Settle(Func<bool> condition, int frames = 200) => m_Game.Host.StepUntil(condition, frames);
 
     private void Boot(bool toTheMap = true)
     {
-        SceneManager.LoadSceneAsync("Scenes/Boot.json");
-        Assert.True(m_Host.StepUntil(() => Enabled is not null, 200), "no menu opened after the boot: " + string.Join("\n", m_Errors));
-        Assert.True(m_Run.StepUntilLoggedIn(), "no log-in: " + string.Join("\n", m_Errors));
+        m_Game.Boot();
+        Assert.True(m_Game.Run.StepUntilLoggedIn(), "no log-in: " + m_Game.ErrorText);
         if (toTheMap) Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
     }
 
@@ -82,30 +57,30 @@ public sealed class ShownContentTests : IDisposable
         var hit = EventSystem.Raycast(at).SceneObject;
         Assert.True(ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) == target,
             $"the pointer at {target.Name}'s centre {at} hits {hit?.Name ?? "nothing"}");
-        m_Input.Mouse.Position = at;
-        m_Host.Step();
-        m_Input.Mouse.Press();
-        m_Host.Step();
-        m_Input.Mouse.Release();
-        m_Host.Step();
+        Input.Mouse.Position = at;
+        m_Game.Host.Step();
+        Input.Mouse.Press();
+        m_Game.Host.Step();
+        Input.Mouse.Release();
+        m_Game.Host.Step();
     }
 
     private static IEnumerable<string> ShownTexts(SceneObject under) =>
         under.GetComponentsInChildren<TextBase>(false).Where(t => t.IsActiveAndEnabled).Select(t => t.Text);
 
-    private Protos.Player NewPlayer => m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
+    private Protos.Player NewPlayer => m_Game.Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.Player>().First();
 
     [Fact]
     public void The_first_gadgets_fragment_is_delivered_as_that_gadgets_fragment_under_a_title_that_fits_a_delivery_outside_a_raid()
     {
-        m_Run.TutorialState = Game.Metagame.Caches.TutorialState.FirstGadget;
+        m_Game.Run.TutorialState = Game.Metagame.Caches.TutorialState.FirstGadget;
         Boot(toTheMap: false);
         // the gadget's introduction, read to its end with presses on the dialog
         Assert.True(Settle(() => Enabled is DialogMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
         for (var i = 0; i < 20 && Enabled is DialogMenuViewModel dialog; i++)
         {
             if (dialog.CanvasGroup!.Interactable) Click(dialog.m_SkipButton!.SceneObject);
-            else m_Host.Step();
+            else m_Game.Host.Step();
         }
         Assert.True(Settle(() => Enabled is DeliveryMenuViewModel), Enabled?.Name);
         var delivery = (DeliveryMenuViewModel)Enabled!;
@@ -114,7 +89,7 @@ public sealed class ShownContentTests : IDisposable
         var shown = ShownTexts(delivery.SceneObject).ToList();
         Assert.Contains("Your rewards!", shown);
         Assert.DoesNotContain(LocalizationWrapper.Localize("material_dna"), shown);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     /// <summary>Opens the merge tab with a press on its tab button and waits for the board.</summary>
@@ -123,7 +98,7 @@ public sealed class ShownContentTests : IDisposable
         var tab = EngineObject.FindFirstOfType<MainTabButtonsViewModel>()!.m_Buttons.First(b => b.MenuType == Menus.Merge);
         Click(tab.m_Button!.SceneObject);
         Assert.True(Settle(() => Enabled is MergeMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
-        m_Host.StepFrames(10);
+        m_Game.Host.StepFrames(10);
         return (MergeMenuViewModel)Enabled!;
     }
 
@@ -138,20 +113,20 @@ public sealed class ShownContentTests : IDisposable
         foreach (var cell in items)
         {
             Click(cell.Item!.SceneObject);
-            m_Host.StepFrames(2);
+            m_Game.Host.StepFrames(2);
             var help = details.m_HelpText!.SceneObject.ActiveInHierarchy ? details.m_HelpText.Text : "";
             Assert.False(help.EndsWith(" 0s", StringComparison.Ordinal), $"{cell.Item.SceneObject.Name}: {help}");
             // a generator is not called a backpack
             var id = cell.Item.SceneObject.Name;
             if (!id.Contains("backpack", StringComparison.Ordinal)) Assert.DoesNotContain("backpack", help, StringComparison.OrdinalIgnoreCase);
-            Assert.True(m_Errors.Count == 0, $"{cell.Item.SceneObject.Name}: " + string.Join("\n", m_Errors));
+            Assert.True(m_Game.Errors.Count == 0, $"{cell.Item.SceneObject.Name}: " + m_Game.ErrorText);
         }
     }
 
     [Fact]
     public void A_bubble_tells_when_it_pops_and_its_pop_button_shows_and_takes_its_price()
     {
-        var seed = m_Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.PlayerMergeBoardResponse>().First();
+        var seed = m_Game.Run.Server.Options.NewPlayerSeed!.Messages.OfType<Protos.PlayerMergeBoardResponse>().First();
         var cell = seed.BoardItems.First(c => c.ItemID == "slime_part_1");
         cell.ItemID = "slime_part_3";
         cell.GridState = (int)Game.Metagame.Caches.MergeGridState.Bubble;
@@ -161,7 +136,7 @@ public sealed class ShownContentTests : IDisposable
         var details = merge.SceneObject.GetComponentInChildren<MergeDetailsPanelViewModel>()!;
         var bubble = merge.m_MergeGrid!.GetContainer((int)cell.Position.Y, (int)cell.Position.X)!.Item!;
         Click(bubble.SceneObject);
-        m_Host.StepFrames(2);
+        m_Game.Host.StepFrames(2);
         Assert.Matches(@"^The bubble pops in (9|10)m", details.m_HelpText!.Text);
         var pop = details.m_SellButton!;
         var gems = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/HardCurrency.json");
@@ -171,9 +146,9 @@ public sealed class ShownContentTests : IDisposable
         Assert.NotNull(pop.m_Image.Sprite);
         var before = gems.Balance;
         Click(pop.Button!.SceneObject);
-        m_Host.StepFrames(5);
+        m_Game.Host.StepFrames(5);
         Assert.Equal(before - price.Amount, gems.Balance);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     /// <summary>The left and right screen x of what a text draws.</summary>
@@ -197,7 +172,7 @@ public sealed class ShownContentTests : IDisposable
         var storage = merge.SceneObject.GetComponentsInChildren<StorageViewModel>(false).Single();
         Click(storage.SceneObject);
         Assert.True(Settle(() => Enabled is StorageMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
-        m_Host.StepFrames(5);
+        m_Game.Host.StepFrames(5);
         var prices = Enabled!.SceneObject.GetComponentsInChildren<CommonCurrencyButtonViewModel>(false).ToList();
         Assert.NotEmpty(prices);
         foreach (var price in prices)
@@ -210,7 +185,7 @@ public sealed class ShownContentTests : IDisposable
             Assert.True(left >= pill[0].X + Padding && right <= pill[2].X - Padding,
                 $"the price {text.Text} is drawn from {left} to {right}, its button from {pill[0].X} to {pill[2].X}");
         }
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     /// <summary>Every shown, interactable button of the screen that the pointer at its centre does not reach.</summary>
@@ -273,7 +248,7 @@ public sealed class ShownContentTests : IDisposable
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -281,7 +256,7 @@ public sealed class ShownContentTests : IDisposable
     {
         NewPlayer.XpCurrencyBalance = 100_000;
         Boot();
-        m_Host.StepFrames(10);
+        m_Game.Host.StepFrames(10);
         var map = Unreachable();
         OpenMergeTab();
         var merge = Unreachable();
@@ -300,7 +275,7 @@ public sealed class ShownContentTests : IDisposable
         var shown = ShownTexts(bar).ToList();
         Assert.Contains($"35/{full}", shown);
         Assert.Contains(TextUtils.CreateTimeFromSecs(energy.Interval * (full - 35)), shown);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
@@ -310,9 +285,9 @@ public sealed class ShownContentTests : IDisposable
         var bar = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!;
         Click(bar.m_OptionsButton!.SceneObject);
         Assert.True(Settle(() => Enabled is OptionsMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
-        m_Input.Keyboard.Press(Key.Escape);
-        m_Host.Step();
-        m_Input.Keyboard.Release(Key.Escape);
+        Input.Keyboard.Press(Key.Escape);
+        m_Game.Host.Step();
+        Input.Keyboard.Release(Key.Escape);
         Assert.True(Settle(() => Enabled is MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
 
         // a new player's level has not opened the market: its button shows it takes no press
@@ -334,7 +309,7 @@ public sealed class ShownContentTests : IDisposable
         Assert.Equal(1f, market.TargetGraphic!.Color.A);
         Click(market.SceneObject);
         Assert.True(Settle(() => Enabled is MarketMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name);
-        Assert.Empty(m_Errors);
+        Assert.Empty(m_Game.Errors);
     }
 
     [Theory]
@@ -360,15 +335,15 @@ public sealed class ShownContentTests : IDisposable
             else
             {
                 // a press where the control would be does not rebuild the boards
-                m_Input.Mouse.Position = CentreOf(reset);
-                m_Host.Step();
-                m_Input.Mouse.Press();
-                m_Host.Step();
-                m_Input.Mouse.Release();
-                m_Host.Step();
+                Input.Mouse.Position = CentreOf(reset);
+                m_Game.Host.Step();
+                Input.Mouse.Press();
+                m_Game.Host.Step();
+                Input.Mouse.Release();
+                m_Game.Host.Step();
             }
             Assert.Equal(developer, changes > 0);
-            Assert.Empty(m_Errors);
+            Assert.Empty(m_Game.Errors);
         }
         finally
         {

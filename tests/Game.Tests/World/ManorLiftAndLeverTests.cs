@@ -37,13 +37,21 @@ public sealed class ManorLiftAndLeverTests : IDisposable
 
     private string Errors => m_Manor.Errors;
 
-    private PlayerHandle StartThirdRaid()
+    private PlayerHandle StartThirdRaid(string level = "Data/Scenes/Manor/ManorHall.json")
     {
         m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
-        m_Manor.Start();
-        // the hall's monsters are not what this raid is about: they neither notice nor hit the player
+        m_Manor.Start(level: level);
+        // the monsters are not what this raid is about: they neither notice nor hit the player
         m_Manor.Player.Effects!.GraceMode = true;
         return m_Manor.Player;
+    }
+
+    /// <summary>The third raid started in the cellar, once the walk in from the stairs is over.</summary>
+    private PlayerHandle StartInTheCellar()
+    {
+        var player = StartThirdRaid("Data/Scenes/Manor/ManorCellar.json");
+        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        return player;
     }
 
     [Fact]
@@ -131,12 +139,7 @@ public sealed class ManorLiftAndLeverTests : IDisposable
     [Fact]
     public void The_cellar_lever_pulled_with_E_lights_its_lamp_and_the_sealed_doors_and_pulled_again_puts_them_out()
     {
-        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
-        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
-        var player = m_Manor.Player;
-        player.Effects!.GraceMode = true;
-        // the raid begins with the walk in from the stairs
-        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        var player = StartInTheCellar();
         var lever = ManorRun.Named<InteractableLever>("Cellar Lever");
         var lamp = Assert.Single(ManorRun.Named<InteractableLightIndicator>("Cellar Lever Lamp").Lights);
         var doorLights = ManorRun.Named<InteractableLightIndicator>("Lever Lights").Lights;
@@ -161,11 +164,7 @@ public sealed class ManorLiftAndLeverTests : IDisposable
     [Fact]
     public void Pulling_the_cellar_lever_walks_the_player_to_its_spot_beside_the_lever_and_turns_them_to_face_it()
     {
-        m_Manor.ServerRun.TutorialState = TutorialState.FTUELevel3;
-        m_Manor.Start(level: "Data/Scenes/Manor/ManorCellar.json");
-        var player = m_Manor.Player;
-        player.Effects!.GraceMode = true;
-        Assert.True(Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), Errors);
+        var player = StartInTheCellar();
         var lever = ManorRun.Named<InteractableLever>("Cellar Lever");
         var spot = Assert.Single(lever.m_InteractionAnchor)!.Transform.Position;
 

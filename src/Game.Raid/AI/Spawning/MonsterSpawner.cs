@@ -48,7 +48,7 @@ public class MonsterSpawner : Component
     public string? Guid => m_GuidComponent?.ID;
 
     /// <summary>The note's key: the prefix, the id and the name of the spawner's scene.</summary>
-    public string MonsterSpawnerPersistanceCode => NotePrefix + Guid + "_" + SceneObject.Scene?.Name;
+    public string MonsterSpawnerPersistanceCode => RaidPersistenceSystem.NoteKey(NotePrefix, Guid, SceneObject);
 
     protected override void Awake() => m_GuidComponent = GetComponent<GuidComponent>();
 
@@ -63,7 +63,7 @@ public class MonsterSpawner : Component
         if (m_OnSceneReady is not null) m_OnSceneReadyEvent.OnEventRaised -= m_OnSceneReady;
     }
 
-    private bool CanKeepNote => m_RaidSessionPersistenceSystem is not null && !string.IsNullOrEmpty(Guid);
+    private bool CanKeepNote => RaidPersistenceSystem.CanKeepNote(m_RaidSessionPersistenceSystem, Guid);
 
     public virtual void OnSceneReady()
     {

@@ -108,9 +108,9 @@ public class VatDnaController : Component
     private GuidComponent? m_GuidComponent;
 
     /// <summary>The raid-long key of the bulbs' state: the key component's text and the scene's name.</summary>
-    public string PersistenceCode => NotePrefix + m_GuidComponent?.ID + "_" + SceneObject.Scene?.Name;
+    public string PersistenceCode => RaidPersistenceSystem.NoteKey(NotePrefix, m_GuidComponent?.ID, SceneObject);
 
-    private bool CanKeepNote => m_RaidSessionPersistenceSystem is not null && !string.IsNullOrEmpty(m_GuidComponent?.ID);
+    private bool CanKeepNote => RaidPersistenceSystem.CanKeepNote(m_RaidSessionPersistenceSystem, m_GuidComponent?.ID);
 
     protected override void Awake() => m_GuidComponent = GetComponent<GuidComponent>();
 
@@ -272,9 +272,9 @@ public class SpawnerDnaPlanExecutor : Component
     public SpawnerDnaPlan? Plan => m_Plan;
 
     /// <summary>The raid-long key of the plan played and how far it got: the key component's text and the scene's name.</summary>
-    public string PersistenceCode => NotePrefix + m_GuidComponent?.ID + "_" + SceneObject.Scene?.Name;
+    public string PersistenceCode => RaidPersistenceSystem.NoteKey(NotePrefix, m_GuidComponent?.ID, SceneObject);
 
-    private bool CanKeepNote => m_RaidSessionPersistenceSystem is not null && !string.IsNullOrEmpty(m_GuidComponent?.ID);
+    private bool CanKeepNote => RaidPersistenceSystem.CanKeepNote(m_RaidSessionPersistenceSystem, m_GuidComponent?.ID);
 
     protected override void Awake() => m_GuidComponent = GetComponent<GuidComponent>();
 

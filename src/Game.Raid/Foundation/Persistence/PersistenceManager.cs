@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Game.Foundation.Match;
@@ -212,6 +213,12 @@ public class RaidPersistenceSystem : DataAsset
     }
 
     public bool HaveValue(string id) => m_SaveData.ContainsKey(id);
+
+    /// <summary>The raid-long key of an object's note: the prefix, the id of the object's key component and its scene's name.</summary>
+    public static string NoteKey(string prefix, string? id, SceneObject owner) => prefix + id + "_" + owner.Scene?.Name;
+
+    /// <summary>Whether an object keeps a note: there is a store, and the object has a key component with an id.</summary>
+    public static bool CanKeepNote([NotNullWhen(true)] RaidPersistenceSystem? store, string? id) => store is not null && !string.IsNullOrEmpty(id);
 
     public void Clear() => m_SaveData.Clear();
 

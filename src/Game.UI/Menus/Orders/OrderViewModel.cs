@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
@@ -89,9 +88,5 @@ public class OrderViewModel : Component
 
     public bool UpdateVisualsLocked() => FeatureUnlockedChecker.ShowFeatureButton(m_FeatureUnlockedChecker, m_ContentsCanvsGroup, m_OrderImage, m_OrderTitleText);
 
-    public void SetOrderCount(int amount)
-    {
-        m_OrderCount?.SetActive(amount > 0);
-        if (amount > 0 && m_OrderCountText is not null) m_OrderCountText.Text = amount.ToString(CultureInfo.InvariantCulture);
-    }
+    public void SetOrderCount(int amount) => UIText.ShowCount(m_OrderCount, m_OrderCountText, amount);
 }

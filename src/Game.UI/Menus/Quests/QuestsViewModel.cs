@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
@@ -48,11 +47,7 @@ public class QuestsViewModel : Component
     public void ShowQuests() => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Quests);
 
     /// <summary>The badge shows n when n is above 0.</summary>
-    public void SetQuestCount(int amount)
-    {
-        m_QuestCount?.SetActive(amount > 0);
-        if (amount > 0 && m_QuestCountText is not null) m_QuestCountText.Text = amount.ToString(CultureInfo.InvariantCulture);
-    }
+    public void SetQuestCount(int amount) => UIText.ShowCount(m_QuestCount, m_QuestCountText, amount);
 
     /// <summary>Draws the button locked or open; the badge counts the claimable quests, none while locked.</summary>
     public void CheckState() => SetQuestCount(UpdateVisualsLocked() ? m_MetagameQuestsCache.GetClaimableQuestsCount() : 0);
