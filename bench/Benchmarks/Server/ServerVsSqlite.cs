@@ -15,7 +15,11 @@ namespace Benchmarks.Server;
 /// request queue does, every answer coming only after its update was committed. When the server stops it prints how
 /// many updates each of its transactions held; SQLite alone then commits, in a fresh file with the store's settings
 /// (WAL, synchronous NORMAL) and a prepared upsert, the rows those updates wrote (read back from the server's file) in
-/// transactions of exactly those sizes. Alternating, five rounds; medians.
+/// transactions of exactly those sizes, for as many players as there were clients, after a warm-up as the server had.
+/// Alternating, five rounds; medians. Each round also prints where the store writer's time went (on a CPU, ready but
+/// waiting for one, idle) and the CPU an update cost the server and the clients: SQLite alone needs one core, the
+/// server and its clients several, so on a machine with other work the first figure says how much of the gap is the
+/// machine's.
 /// Goal: the server at 0.8 of SQLite alone or more.
 /// Run: <c>dotnet run -c Release --project bench/Benchmarks -- server-vs-sqlite [clients] [updates-per-client]</c>.
 /// <c>-- server-stall [clients]</c> measures instead how much one session writing an 8 MB state on every update slows
@@ -42,7 +46,7 @@ public static class ServerVsSqlite
             var (serverRate, batches, rows, directory) = MeasureServer(clients, updates);
             try
             {
-                double rawRate = MeasureRaw(batches, rows, directory);
+                double rawRate = MeasureRaw(clients, batches, rows, directory);
                 servers.Add(serverRate);
                 raws.Add(rawRate);
                 ratios.Add(serverRate / rawRate);
@@ -99,6 +103,35 @@ public static class ServerVsSqlite
             process.BeginErrorReadLine();
         }
 
+        /// <summary>
+        /// Nanoseconds so far: the store writer's time on a CPU and its time ready to run but waiting for one (from the
+        /// scheduler's statistics), and the whole process's time on a CPU.
+        /// </summary>
+        public (long WriterRunning, long WriterWaiting, long All) CpuTimes()
+        {
+            long running = 0, waiting = 0, all = 0;
+            foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
+            {
+                string[] times;
+                string name;
+                try
+                {
+                    times = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                    name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                long run = long.Parse(times[0], CultureInfo.InvariantCulture);
+                all += run;
+                if (name != "store writer") continue;
+                running += run;
+                waiting += long.Parse(times[1], CultureInfo.InvariantCulture);
+            }
+            return (running, waiting, all);
+        }
+
         public int Port => port.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
 
         /// <summary>Stops the server as a terminal would (SIGTERM) and returns its batch counts.</summary>
@@ -131,9 +164,18 @@ public static class ServerVsSqlite
         {
             Task.WhenAll(connections.Select(c => c.LoginAsync())).GetAwaiter().GetResult();
             Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(WarmUpUpdates))).GetAwaiter().GetResult();
+            var before = server.CpuTimes();
+            var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(updates))).GetAwaiter().GetResult();
-            double rate = clients * (double)updates / clock.Elapsed.TotalSeconds;
+            double seconds = clock.Elapsed.TotalSeconds;
+            double rate = clients * (double)updates / seconds;
+            var after = server.CpuTimes();
+            var clientsCpu = Process.GetCurrentProcess().TotalProcessorTime - clientsBefore;
+            // where the writer's time went (on a CPU, ready but waiting for one, or idle) and the process's CPU an update
+            double running = (after.WriterRunning - before.WriterRunning) / 1e9 / seconds, waiting = (after.WriterWaiting - before.WriterWaiting) / 1e9 / seconds;
+            Console.WriteLine(FormattableString.Invariant(
+                $"  store writer: running {running:0.00}, waiting for a CPU {waiting:0.00}, idle {Math.Max(0, 1 - running - waiting):0.00}, {running * seconds * 1e6 / (clients * (double)updates):0.0} µs an update; server process {(after.All - before.All) / 1e9 / seconds:0.00} cores, {(after.All - before.All) / 1e3 / (clients * (double)updates):0} µs of CPU an update; the clients {clientsCpu.TotalMicroseconds / (clients * (double)updates):0} µs an update"));
             foreach (var c in connections) c.Dispose();
             var batches = server.Stop();
             return (rate, batches, RowsOfOnePlayer(database), directory);
@@ -158,7 +200,7 @@ public static class ServerVsSqlite
     }
 
     /// <summary>SQLite alone: the same rows, upserted for the same players in transactions of the server's sizes.</summary>
-    private static double MeasureRaw(Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory)
+    private static double MeasureRaw(int clients, Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory)
     {
         var path = Path.Combine(directory, "raw.db");
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
@@ -184,13 +226,12 @@ public static class ServerVsSqlite
         using var commit = db.CreateCommand();
         commit.CommandText = "COMMIT;";
         commit.Prepare();
-        var players = Enumerable.Range(0, 50).Select(_ => Guid.NewGuid().ToString("D")).ToArray();
+        var players = Enumerable.Range(0, clients).Select(_ => Guid.NewGuid().ToString("D")).ToArray();
         // the order of the transactions: sizes interleaved as they come, not sorted
         var sizes = batches.SelectMany(b => Enumerable.Repeat(b.Key, (int)b.Value)).OrderBy(_ => Random.Shared.Next()).ToList();
         long total = sizes.Sum(s => (long)s);
         int next = 0;
-        var clock = Stopwatch.StartNew();
-        foreach (var size in sizes)
+        void Commit(int size)
         {
             begin.ExecuteNonQuery();
             for (int i = 0; i < size; i++)
@@ -205,6 +246,10 @@ public static class ServerVsSqlite
             }
             commit.ExecuteNonQuery();
         }
+        // warmed up as the server is (its clients' warm-up updates), so neither side is timed while its code is compiled
+        foreach (var size in sizes.Take(200)) Commit(size);
+        var clock = Stopwatch.StartNew();
+        foreach (var size in sizes) Commit(size);
         return total / clock.Elapsed.TotalSeconds;
     }
 

@@ -11,7 +11,7 @@ internal sealed class UpdateClient : IDisposable
 {
     private readonly Socket socket;
     private readonly NetworkStream stream;
-    private readonly byte[] header = new byte[FrameIO.HeaderLength];
+    private readonly FrameReader reader;
     private readonly byte[] update;
     private readonly string route;
     private uint nextId = 1;
@@ -21,6 +21,8 @@ internal sealed class UpdateClient : IDisposable
         socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         socket.Connect("127.0.0.1", port);
         stream = new NetworkStream(socket);
+        // one reader for the connection, reading a small frame's header and body in one socket read
+        reader = new FrameReader(new BufferedStream(stream, 2048));
         if (largeBytes > 0)
         {
             // a state that large in one kind: zone-loot rows with long values
@@ -101,7 +103,7 @@ internal sealed class UpdateClient : IDisposable
 
     private async Task Expect(FrameKind kind)
     {
-        var frame = await FrameIO.ReadAsync(stream, header);
+        var frame = await reader.ReadAsync();
         if (frame?.Kind != kind) throw new InvalidOperationException($"expected {kind}, got {frame?.Kind.ToString() ?? "end of stream"}: {frame?.Body.ToStringUtf8()}");
     }
 

@@ -30,6 +30,7 @@ public static class ColdStart
             return 0;
         }
         var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
+        Console.WriteLine($"the App: {AppPath()}");
         var raylib = new List<double>();
         var login = new List<double>();
         var interactive = new List<double>();
@@ -45,9 +46,28 @@ public static class ColdStart
         return 0;
     }
 
+    /// <summary>
+    /// The App as <c>dotnet run --project src/App</c> starts it: its own build output (in the same configuration as
+    /// this benchmark), which holds the App's ahead-of-time compiled libraries; the copy beside the benchmark only has
+    /// their IL. That copy when the App's own output is not there.
+    /// </summary>
+    internal static string AppPath()
+    {
+        var configuration = typeof(ColdStart).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyConfigurationAttribute), false)
+            .OfType<System.Reflection.AssemblyConfigurationAttribute>().FirstOrDefault()?.Configuration ?? "Release";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) continue;
+            var own = Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "App.dll");
+            if (File.Exists(own)) return own;
+            break;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "App.dll");
+    }
+
     private static (double login, double interactive) App()
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        var app = AppPath();
         var data = Directory.CreateTempSubdirectory("raidmerge-bench-start-");
         try
         {

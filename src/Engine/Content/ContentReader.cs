@@ -132,11 +132,17 @@ internal sealed class ContentReader
                 if (e.ValueKind != JsonValueKind.Array) throw Error(path, $"expected a list, found {Kind(e)}");
                 var et = type.GetGenericArguments()[0];
                 var concrete = def == typeof(HashSet<>) ? typeof(HashSet<>).MakeGenericType(et) : typeof(List<>).MakeGenericType(et);
-                var list = Activator.CreateInstance(concrete)!;
-                var add = concrete.GetMethod("Add")!;
+                var made = Activator.CreateInstance(concrete)!;
                 var i = 0;
-                foreach (var item in e.EnumerateArray()) { add.Invoke(list, new[] { ReadValue(item, et, $"{path}[{i}]") }); i++; }
-                return list;
+                if (made is IList list)
+                {
+                    // a list takes its items through its untyped face: no reflection call (and no invoke stub made) per item type
+                    foreach (var item in e.EnumerateArray()) { list.Add(ReadValue(item, et, $"{path}[{i}]")); i++; }
+                    return list;
+                }
+                var add = concrete.GetMethod("Add")!;
+                foreach (var item in e.EnumerateArray()) { add.Invoke(made, new[] { ReadValue(item, et, $"{path}[{i}]") }); i++; }
+                return made;
             }
             if (def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
             {

@@ -23,6 +23,7 @@ public static class BuiltInShaders
     public const string Blit = "Engine/Fullscreen/Blit";
     public const string Outline = "Engine/Outline";
     public const string Particle = "Engine/Particle";
+    public const string LightCookie = "Engine/Fullscreen/LightCookie";
 
     private const string Vertex = """
         #version 330
@@ -254,6 +255,27 @@ public static class BuiltInShaders
         }
         """;
 
+    // A light cookie drawn into its texture: two layers of the source texture (its red channel), each tiled and moved by
+    // its scale-and-offset (_Tex1_ST, _Tex2_ST: xy tiling, zw offset) and repeated, multiplied; the result is the
+    // material's colour (the blit's vertex colour) with that much alpha, so it can be laid over what the light falls on.
+    private const string LightCookieFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Tex1_ST;
+        uniform vec4 _Tex2_ST;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 st1 = _Tex1_ST.xy == vec2(0.0) ? vec2(1.0) : _Tex1_ST.xy;
+            vec2 st2 = _Tex2_ST.xy == vec2(0.0) ? vec2(1.0) : _Tex2_ST.xy;
+            float a = texture(texture0, fract(fragTexCoord * st1 + _Tex1_ST.zw)).r;
+            float b = texture(texture0, fract(fragTexCoord * st2 + _Tex2_ST.zw)).r;
+            finalColor = vec4(fragColor.rgb, fragColor.a * a * (0.35 + 0.65 * b));
+        }
+        """;
+
     private const string BlitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -285,5 +307,6 @@ public static class BuiltInShaders
         new ShaderSources.Source(Blit, FullscreenVertex, BlitFragment),
         new ShaderSources.Source(Outline, Vertex, SolidFragment, Transparent: true),
         new ShaderSources.Source(Particle, Vertex, UnlitFragment, Transparent: true),
+        new ShaderSources.Source(LightCookie, FullscreenVertex, LightCookieFragment),
     };
 }

@@ -11,8 +11,9 @@ public enum TimelineWrapMode
 
 /// <summary>
 /// Plays a timed sequence on a level object. This stand-in has no tracks: it keeps the clock, raises
-/// <see cref="Played"/> and <see cref="Stopped"/>, and, when it plays, triggers its <see cref="AnimatorTrigger"/>
-/// on the animator of its object (if both are set), so level sequences can be authored as animator states.
+/// <see cref="Played"/> and <see cref="Stopped"/>, and triggers its <see cref="AnimatorTrigger"/> when it plays and its
+/// <see cref="StopAnimatorTrigger"/> when it stops on the animator of its object (where set), so level sequences can be
+/// authored as animator states.
 /// </summary>
 public sealed class TimelinePlayer : Component
 {
@@ -28,6 +29,10 @@ public sealed class TimelinePlayer : Component
     /// <summary>An animator trigger set when the timeline plays (empty: none).</summary>
     public string AnimatorTrigger { get => m_AnimatorTrigger; set => m_AnimatorTrigger = value; }
     [Stored] private string m_AnimatorTrigger = "";
+
+    /// <summary>An animator trigger set when a playing timeline stops (empty: none).</summary>
+    public string StopAnimatorTrigger { get => m_StopAnimatorTrigger; set => m_StopAnimatorTrigger = value; }
+    [Stored] private string m_StopAnimatorTrigger = "";
 
     /// <summary>Seconds into the timeline.</summary>
     public double Time { get; set; }
@@ -59,7 +64,9 @@ public sealed class TimelinePlayer : Component
         var was = IsPlaying;
         IsPlaying = false;
         Time = 0;
-        if (was) Stopped?.Invoke(this);
+        if (!was) return;
+        if (!string.IsNullOrEmpty(StopAnimatorTrigger) && GetComponent<Animator>() is { } a) a.SetTrigger(StopAnimatorTrigger);
+        Stopped?.Invoke(this);
     }
 
     protected internal override void Update()

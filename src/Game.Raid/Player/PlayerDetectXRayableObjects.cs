@@ -4,9 +4,6 @@ using Game.Foundation.Events;
 
 namespace Game.Player;
 
-/// <summary>A hidden object becoming visible (true) or hidden (false).</summary>
-public sealed class HiddenObjectStatusChangedEvent : GenericEvent<SceneObject, bool> { }
-
 /// <summary>Turns the character's head toward the nearest x-ray object in its trigger and shows the x-ray vision while one is in reach.</summary>
 public class PlayerDetectXRayableObjects : Component
 {
@@ -16,7 +13,7 @@ public class PlayerDetectXRayableObjects : Component
     [Optional] public Animator? m_Animator;
     public string m_LookAtXrayObjectEntryAnimationParameter = "LookAtXrayObjectEntry";
     public string m_LookAtXrayObjectExitAnimationParameter = "LookAtXrayObjectExit";
-    [Optional] public HiddenObjectStatusChangedEvent? m_HiddenObjectStatusChangedEventChannel;
+    [Optional] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
 
     private Transform? m_CurrentLookAtTarget;
     private readonly List<Transform> m_XrayableObjectsInRange = new();

@@ -230,14 +230,9 @@ internal sealed class Session
 
     private async Task AfterAsync(Task previous, Frame frame)
     {
-        try
-        {
-            await previous.ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // the earlier request reported its own failure
-        }
+        // the earlier request reported its own failure; this one starts on a pool thread, not on the thread that
+        // finished the earlier one (which may be the store's writer, telling a lone update's caller)
+        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ForceYielding);
         await RunRequestAsync(frame).ConfigureAwait(false);
     }
 

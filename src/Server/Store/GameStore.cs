@@ -23,6 +23,9 @@ public sealed class GameStore : IAsyncDisposable
     private readonly SqliteConnection connection;
     private readonly Thread worker;
     private readonly SqliteCommand upsertMessage;
+    private readonly SqliteParameter upsertPlayer;
+    private readonly SqliteParameter upsertKind;
+    private readonly SqliteParameter upsertData;
     private readonly SqliteCommand selectAccount;
     private readonly SqliteCommand begin;
     private readonly SqliteCommand commit;
@@ -78,9 +81,9 @@ public sealed class GameStore : IAsyncDisposable
                 """);
             upsertMessage = connection.CreateCommand();
             upsertMessage.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
-            upsertMessage.Parameters.Add("$p", SqliteType.Text);
-            upsertMessage.Parameters.Add("$k", SqliteType.Text);
-            upsertMessage.Parameters.Add("$d", SqliteType.Blob);
+            upsertPlayer = upsertMessage.Parameters.Add("$p", SqliteType.Text);
+            upsertKind = upsertMessage.Parameters.Add("$k", SqliteType.Text);
+            upsertData = upsertMessage.Parameters.Add("$d", SqliteType.Blob);
             upsertMessage.Prepare();
             selectAccount = connection.CreateCommand();
             selectAccount.CommandText = "SELECT id, token_salt, token_hash, private_id_hash, created_at FROM accounts WHERE id = $id;";
@@ -180,13 +183,7 @@ public sealed class GameStore : IAsyncDisposable
             insert.ExecuteNonQuery();
         }
         foreach (var config in configs) WriteConfig(db, account.Id, config);
-        foreach (var (kind, data) in messages ?? Array.Empty<KeyValuePair<string, byte[]>>())
-        {
-            upsertMessage.Parameters["$p"].Value = account.Id;
-            upsertMessage.Parameters["$k"].Value = kind;
-            upsertMessage.Parameters["$d"].Value = data;
-            upsertMessage.ExecuteNonQuery();
-        }
+        if (messages != null) Upsert(account.Id, messages);
         return true;
     });
 
@@ -202,17 +199,12 @@ public sealed class GameStore : IAsyncDisposable
     });
 
     /// <summary>Stores the messages; completes once they are committed.</summary>
-    public Task SaveMessagesAsync(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages) => Enqueue<bool>(update: true, SizeOf(messages), _ =>
+    public Task SaveMessagesAsync(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages)
     {
-        foreach (var (kind, data) in messages)
-        {
-            upsertMessage.Parameters["$p"].Value = playerId;
-            upsertMessage.Parameters["$k"].Value = kind;
-            upsertMessage.Parameters["$d"].Value = data;
-            upsertMessage.ExecuteNonQuery();
-        }
-        return true;
-    });
+        var operation = new SaveOperation(this, playerId, messages);
+        if (!operations.Writer.TryWrite(operation)) return Task.FromException(new ObjectDisposedException(nameof(GameStore)));
+        return operation.Task;
+    }
 
     public Task<List<ConfigDocument>> LoadConfigsAsync(string playerId) => Enqueue(db =>
     {
@@ -281,6 +273,18 @@ public sealed class GameStore : IAsyncDisposable
         return delete.ExecuteNonQuery();
     });
 
+    /// <summary>Writes the player's messages with the prepared upsert; runs on the writer thread.</summary>
+    private void Upsert(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages)
+    {
+        upsertPlayer.Value = playerId;
+        for (int i = 0; i < messages.Count; i++)
+        {
+            upsertKind.Value = messages[i].Key;
+            upsertData.Value = messages[i].Value;
+            upsertMessage.ExecuteNonQuery();
+        }
+    }
+
     private static void WriteConfig(SqliteConnection db, string playerId, ConfigDocument config)
     {
         using var upsert = db.CreateCommand();
@@ -299,11 +303,9 @@ public sealed class GameStore : IAsyncDisposable
         return bytes;
     }
 
-    private Task<T> Enqueue<T>(Func<SqliteConnection, T> work) => Enqueue(update: false, 0, work);
-
-    private Task<T> Enqueue<T>(bool update, long bytes, Func<SqliteConnection, T> work)
+    private Task<T> Enqueue<T>(Func<SqliteConnection, T> work)
     {
-        var operation = new StoreOperation<T>(work, update) { Bytes = bytes };
+        var operation = new StoreOperation<T>(work);
         if (!operations.Writer.TryWrite(operation)) return Task.FromException<T>(new ObjectDisposedException(nameof(GameStore)));
         return operation.Task;
     }
@@ -439,10 +441,26 @@ public sealed class GameStore : IAsyncDisposable
 
     /// <summary>
     /// Tells the committed updates' callers, a few to a pool thread: their answers (a reply written to a socket) run
-    /// right there, one hand-off for several updates, and the writer goes back to the next batch at once.
+    /// right there, one hand-off for several updates, and the writer goes back to the next batch at once. The writer
+    /// is what every update waits for, so it does no answer's work itself, but for a lone update with nothing else
+    /// waiting: that answer goes out at once, with no other thread woken for it.
     /// </summary>
     private void Answer()
     {
+        if (answered.Count == 1 && !operations.Reader.TryPeek(out _))
+        {
+            var lone = answered[0];
+            answered.Clear();
+            try
+            {
+                lone.Complete();
+            }
+            catch (Exception)
+            {
+                // the caller's continuation reports its own failures
+            }
+            return;
+        }
         for (int start = 0; start < answered.Count; start += AnswersPerHandOff)
         {
             int count = Math.Min(AnswersPerHandOff, answered.Count - start);
@@ -517,13 +535,11 @@ public sealed class GameStore : IAsyncDisposable
         private T? result;
         private Exception? failure;
 
-        // an update's caller continues on the thread that tells it (a pool thread, never the writer); any other
-        // caller's continuation is posted to the pool, so no caller's work runs on the writer thread
-        public StoreOperation(Func<SqliteConnection, T> work, bool update)
+        // the caller's continuation is posted to the pool, so no caller's work runs on the writer thread
+        public StoreOperation(Func<SqliteConnection, T> work)
         {
             this.work = work;
-            IsUpdate = update;
-            done = new(update ? TaskCreationOptions.None : TaskCreationOptions.RunContinuationsAsynchronously);
+            done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
 
         public Task<T> Task => done.Task;
@@ -534,6 +550,39 @@ public sealed class GameStore : IAsyncDisposable
         {
             if (failure != null) done.TrySetException(failure);
             else done.TrySetResult(result!);
+        }
+
+        public override void Fail(Exception error) => failure = error;
+    }
+
+    /// <summary>A player's update: the stored messages of one applied request, written with the prepared upsert.</summary>
+    private sealed class SaveOperation : StoreOperation
+    {
+        private readonly GameStore store;
+        private readonly string playerId;
+        private readonly IReadOnlyList<KeyValuePair<string, byte[]>> messages;
+
+        // the caller continues on the thread that tells it: a pool thread, or the writer for a lone update
+        private readonly TaskCompletionSource done = new(TaskCreationOptions.None);
+        private Exception? failure;
+
+        public SaveOperation(GameStore store, string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages)
+        {
+            this.store = store;
+            this.playerId = playerId;
+            this.messages = messages;
+            IsUpdate = true;
+            Bytes = SizeOf(messages);
+        }
+
+        public Task Task => done.Task;
+
+        public override void Run(SqliteConnection db) => store.Upsert(playerId, messages);
+
+        public override void Complete()
+        {
+            if (failure != null) done.TrySetException(failure);
+            else done.TrySetResult();
         }
 
         public override void Fail(Exception error) => failure = error;

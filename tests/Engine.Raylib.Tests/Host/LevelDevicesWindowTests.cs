@@ -15,7 +15,7 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 public sealed class LevelDevicesWindowTests
 {
-    private sealed class Script(string level, Func<PlayerHandle, bool> setUp, float seconds, string? character = null, float? clock = null)
+    internal sealed class Script(string level, Func<PlayerHandle, bool> setUp, float seconds, string? character = null, float? clock = null)
     {
         private float m_QuitAt = float.MaxValue;
         private bool m_Set;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation.Events;
 using Game.Player;
 
 namespace Game.Tests.Player;
@@ -15,7 +16,7 @@ public sealed class XRayAndSmellTests
         m_World.MainCamera();
         var handle = m_World.Character(Vector3.Zero);
         var vision = new SceneObject("Vision");
-        var channel = DataAsset.Create<HiddenObjectStatusChangedEvent>();
+        var channel = DataAsset.Create<HiddenObjectStatusEvent>();
         var xray = handle.SceneObject.AddComponent<PlayerDetectXRayableObjects>();
         xray.m_LayerFilter = Layers.GetMask("ProjectedElement");
         xray.m_XRayVisionSceneObject = vision;

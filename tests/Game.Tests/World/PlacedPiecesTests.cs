@@ -47,13 +47,6 @@ public sealed partial class PlacedPiecesTests
     /// <summary>Pieces still to be placed: kept here so the list shrinks, never grows unseen.</summary>
     private static readonly Dictionary<string, string> s_StillToPlace = new()
     {
-        ["AirGadgetLevelFX"] = "no level shows the air blast's reach yet",
-        ["GenericTriggerStop"] = "no level plays a timeline",
-        ["HiddenHallwayTrigger"] = "no level has a hidden hallway",
-        ["LightCookieMotion"] = "no level light has a moving cookie",
-        ["LookAtTarget"] = "no level has an aim rig",
-        ["MossDestroyed"] = "the MOSS objects show their own destruction",
-        ["SeerSleep"] = "no level has a sleeping seer",
     };
 
     // a type is named by its full name where its short name is not unique (the gadgets' player actions and the input's)
