@@ -180,7 +180,6 @@ public sealed class CharacterTokenRaidTests : IDisposable
         Assert.True(Host.StepUntil(() => Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }, 1200), $"on top {Enabled?.Name}{Errors}");
 
         // the gear card: found (its first step needs the one token held), unlocked with a click
-        Asset<Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance = 1000;
         var merge = (MergeMenuViewModel)Enabled!;
         Pointer.Click(merge.m_BlueprintsButton!);
         Assert.True(Host.StepUntil(() => merge.BlueprintPanelOpen, 20), Errors);
