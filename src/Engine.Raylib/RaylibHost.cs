@@ -153,6 +153,7 @@ public sealed class RaylibHost : IDisposable
         var reason = NoDisplayReason();
         if (reason is not null) throw new WindowUnavailableException(reason);
         SetTraceLogLevel(TraceLogLevel.Warning);
+        Rendering.NativeHeap.KeepFreedTop();
         OpenWindow(m_Options.Width, m_Options.Height, SamplesFor(QualitySettings.Current));
         m_Open = true;
         s_Open = this;

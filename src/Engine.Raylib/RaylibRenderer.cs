@@ -119,6 +119,16 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public bool CullLights { get; set; } = true;
 
+    /// <summary>
+    /// Whether materials whose surface effects are at rest (<see cref="BuiltInShaders.EffectsAtRest"/>) draw with their
+    /// program's plain form, which leaves the effects out (on by default): the same colours, without paying per pixel
+    /// for a cut-out, dissolve, tints and rim that add nothing. Off draws every material with its full program.
+    /// </summary>
+    public bool PlainSurfaces { get; set; } = true;
+
+    /// <summary>Meshes the last frame drew with a program's plain form (see <see cref="PlainSurfaces"/>).</summary>
+    public int LastPlainDraws { get; private set; }
+
     /// <summary>Lights bound to the objects the last frame drew, summed over its draws (a run drawn together counts once).</summary>
     public int LastLightsBound { get; private set; }
 
@@ -166,6 +176,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         int meshes = 0, culled = 0, lines = 0, particles = 0, passes = 0, outlines = 0;
         m_LightsBound = 0;
+        m_PlainDraws = 0;
         try
         {
             Bind(screen);
@@ -216,6 +227,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         LastStats = new Stats(frame.Cameras.Count, meshes, culled, lines, particles, passes, outlines);
         LastLightsBound = m_LightsBound;
+        LastPlainDraws = m_PlainDraws;
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -274,6 +286,11 @@ public sealed class RaylibRenderer : IDisposable
             foreach (var mat in m.Materials)
             {
                 var program = m_Programs.For(mat.Shader.Name);
+                if (PlainSurfaces && BuiltInShaders.EffectsAtRest(mat, frame.Globals) && m_Programs.PlainOf(program) is { } plain)
+                {
+                    program = plain;
+                    m_PlainDraws++;
+                }
                 if (program.Lit && reach < 0) reach = LightsReaching(m);
                 var item = new Item(program, mat, m, Vector3.DistanceSquared(m.Bounds.Center, cam.Position), program.Lit ? reach : 0);
                 if (program.Transparent || mat.RenderQueue >= 3000) m_Transparent.Add(item);
@@ -580,6 +597,7 @@ public sealed class RaylibRenderer : IDisposable
     private static Raylib_cs.Texture2D TextureStruct(uint id) => new() { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private int m_LightsBound;
+    private int m_PlainDraws;
 
     /// <summary>
     /// Which of the layer's lights reach the object's bounds: bit i for the i-th of <see cref="RenderFrame.LightsFor"/>.

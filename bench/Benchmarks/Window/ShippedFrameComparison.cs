@@ -48,6 +48,9 @@ public static class ShippedFrameComparison
 
     internal sealed record ProgramData(string Name, string Vertex, string Fragment);
 
+    /// <summary>Marks a draw's program name when the renderer draws it with the program's plain form.</summary>
+    private const string PlainSuffix = " (plain)";
+
     internal sealed record FrameData(List<MeshData> Meshes, List<CameraData> Cameras, HudWindowComparison.DrawList UI, int Samples, string Level, List<ProgramData> Programs);
 
     public static int Run(string[] args)
@@ -268,7 +271,9 @@ public static class ShippedFrameComparison
                                 new[] { l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f }, l.Range, MathF.Cos(l.SpotAngle * 0.5f * MathX.Deg2Rad)));
                         }
                     var isTransparent = source.Transparent || mat.RenderQueue >= 3000;
-                    var draw = new DrawData(m.Mesh.Id, Floats(m.LocalToWorld), source.Name, Floats(mat.Color), HudWindowComparison.TextureFile(mat.MainTexture), isTransparent, Floats(m.Ambient), lights);
+                    // the program's plain form where the renderer draws the material with it
+                    var plain = host.Renderer.PlainSurfaces && BuiltInShaders.EffectsAtRest(mat, frame.Globals) && source.Fragment.Contains("#ifndef " + BuiltInShaders.NoEffects, StringComparison.Ordinal);
+                    var draw = new DrawData(m.Mesh.Id, Floats(m.LocalToWorld), plain ? source.Name + PlainSuffix : source.Name, Floats(mat.Color), HudWindowComparison.TextureFile(mat.MainTexture), isTransparent, Floats(m.Ambient), lights);
                     if (isTransparent) transparent.Add((draw, mat.RenderQueue, m.Renderer.SortingOrder, Vector3.DistanceSquared(m.Bounds.Center, cam.Position)));
                     else draws.Add(draw);
                 }
@@ -278,7 +283,12 @@ public static class ShippedFrameComparison
             cameras.Add(new CameraData(Floats(cam.View), Floats(cam.Projection), new[] { (int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height) },
                 (int)cam.ClearFlags, Floats(cam.BackgroundColor), draws));
         }
-        var programs = cameras.SelectMany(c => c.Draws).Select(d => d.Shader).Distinct().Select(n => ShaderSources.Get(n)!).Select(p => new ProgramData(p.Name, p.Vertex, p.Fragment)).ToList();
+        var programs = cameras.SelectMany(c => c.Draws).Select(d => d.Shader).Distinct().Select(n =>
+        {
+            var plain = n.EndsWith(PlainSuffix, StringComparison.Ordinal);
+            var p = ShaderSources.Get(plain ? n[..^PlainSuffix.Length] : n)!;
+            return new ProgramData(n, p.Vertex, plain ? BuiltInShaders.WithDefine(p.Fragment, BuiltInShaders.NoEffects) : p.Fragment);
+        }).ToList();
         return new FrameData(meshes.Values.ToList(), cameras, HudWindowComparison.CaptureDrawList(), host.AntiAliasing, QualitySettings.CurrentName, programs);
     }
 

@@ -21,6 +21,13 @@ internal sealed class GpuProgram
     public GpuProgram? Instanced;
     public bool InstancedTried;
 
+    /// <summary>The fragment source this program was compiled from when it is not its source's own (the plain form's).</summary>
+    public string? Fragment;
+
+    /// <summary>The same program without its surface effects (see <see cref="ShaderPrograms.PlainOf"/>), when its source has them.</summary>
+    public GpuProgram? Plain;
+    public bool PlainTried;
+
     private readonly Dictionary<int, int> m_Locations = new();
     private readonly HashSet<int> m_Touched = new();
     public int BoundMaterial = -1;
@@ -150,7 +157,11 @@ internal sealed class ShaderPrograms : IDisposable
     public void CompileAll()
     {
         foreach (var s in ShaderSources.All)
-            if (Compile(s.Name) is { } p) InstancedOf(p);
+            if (Compile(s.Name) is { } p)
+            {
+                InstancedOf(p);
+                if (PlainOf(p) is { } plain) InstancedOf(plain);
+            }
         Compile(OutlineCompositeName);
     }
 
@@ -171,20 +182,46 @@ internal sealed class ShaderPrograms : IDisposable
             .Replace("vec3(matNormal * vec4(vertexNormal, 0.0))", "(mat3(cross(instanceTransform[1].xyz, instanceTransform[2].xyz), cross(instanceTransform[2].xyz, instanceTransform[0].xyz), cross(instanceTransform[0].xyz, instanceTransform[1].xyz)) * vertexNormal) * sign(determinant(mat3(instanceTransform)))")
             .Replace("matModel", "instanceTransform")
             .Replace("mvp * vec4(vertexPosition, 1.0)", "mvp * instanceTransform * vec4(vertexPosition, 1.0)");
-        var shader = LoadShaderFromMemory(vertex, source.Fragment);
+        var shader = LoadShaderFromMemory(vertex, program.Fragment ?? source.Fragment);
         if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Failed.Add(program.Name + " (instanced)");
+            Failed.Add(program.Name + (program.Fragment is null ? " (instanced)" : " (plain, instanced)"));
             Log.Warning($"the instanced form of shader '{program.Name}' did not compile; its meshes draw one by one");
             return null;
         }
         // Raylib's instanced draw feeds the per-copy matrices to the attribute at the model-matrix slot
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
-        m_Instanced.Add(shader);
-        return program.Instanced = new GpuProgram { Name = program.Name, Shader = shader, Transparent = program.Transparent, Lit = program.Lit, InstancedTried = true };
+        m_Forms.Add(shader);
+        return program.Instanced = new GpuProgram { Name = program.Name, Shader = shader, Transparent = program.Transparent, Lit = program.Lit, InstancedTried = true, Fragment = program.Fragment, PlainTried = true };
     }
 
-    private readonly List<RShader> m_Instanced = new();
+    /// <summary>What a fragment source leaves out when <see cref="BuiltInShaders.NoEffects"/> is defined.</summary>
+    private const string EffectsGuard = "#ifndef " + BuiltInShaders.NoEffects;
+
+    /// <summary>
+    /// The plain form of a program whose fragment source keeps its surface effects apart (see
+    /// <see cref="BuiltInShaders.NoEffects"/>): the same source compiled without them, for materials whose effect values
+    /// are all at rest, where it gives the same colours for less work per pixel. Null for other programs.
+    /// </summary>
+    public GpuProgram? PlainOf(GpuProgram program)
+    {
+        if (program.PlainTried) return program.Plain;
+        program.PlainTried = true;
+        var source = ShaderSources.Get(program.Name);
+        if (source is null || program.Fragment is not null || !source.Fragment.Contains(EffectsGuard, StringComparison.Ordinal)) return null;
+        var fragment = BuiltInShaders.WithDefine(source.Fragment, BuiltInShaders.NoEffects);
+        var shader = LoadShaderFromMemory(source.Vertex, fragment);
+        if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Failed.Add(program.Name + " (plain)");
+            Log.Warning($"the plain form of shader '{program.Name}' did not compile; its materials draw with the full one");
+            return null;
+        }
+        m_Forms.Add(shader);
+        return program.Plain = new GpuProgram { Name = program.Name, Shader = shader, Transparent = program.Transparent, Lit = program.Lit, Fragment = fragment, PlainTried = true };
+    }
+
+    private readonly List<RShader> m_Forms = new();
 
     private GpuProgram? Compile(string name)
     {
@@ -222,7 +259,7 @@ internal sealed class ShaderPrograms : IDisposable
         foreach (var p in m_Programs.Values)
             if (p is not null) UnloadShader(p.Shader);
         m_Programs.Clear();
-        foreach (var s in m_Instanced) UnloadShader(s);
-        m_Instanced.Clear();
+        foreach (var s in m_Forms) UnloadShader(s);
+        m_Forms.Clear();
     }
 }

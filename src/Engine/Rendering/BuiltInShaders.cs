@@ -12,9 +12,55 @@ namespace Engine;
 /// whose culling mask holds the object's layer are passed, which is what keeps dark-room objects dark.
 /// Full-screen programs (blits) also read _ScreenSize (vec4: target width, height, 1/width, 1/height); their source
 /// texture is texture0.
+/// The standard program keeps its surface effects (the cut-out, the dissolve, the monsters' and the character's tints
+/// and rim) inside <c>#ifndef NO_EFFECTS</c>: a host may compile it a second time with <see cref="NoEffects"/> defined
+/// (<see cref="WithDefine"/>) and draw with that plain form every material whose effect values are at rest
+/// (<see cref="EffectsAtRest"/>), which looks the same and costs a software renderer far less per pixel.
 /// </summary>
 public static class BuiltInShaders
 {
+    /// <summary>The symbol whose definition leaves the standard program's surface effects out.</summary>
+    public const string NoEffects = "NO_EFFECTS";
+
+    /// <summary>A GLSL source with <paramref name="symbol"/> defined (after its <c>#version</c> line, which must stay first).</summary>
+    public static string WithDefine(string source, string symbol)
+    {
+        var line = "#define " + symbol + "\n";
+        if (!source.StartsWith("#version", StringComparison.Ordinal)) return line + source;
+        var end = source.IndexOf('\n');
+        return end < 0 ? source + "\n" + line : source[..(end + 1)] + line + source[(end + 1)..];
+    }
+
+    private static readonly int s_CutoutSize = Shader.PropertyToID("_CutoutSize");
+    private static readonly int s_Dissolve = Shader.PropertyToID("Vector1_D7BB210A");
+    private static readonly int[] s_Tints =
+    {
+        Shader.PropertyToID("_GoopColour"), Shader.PropertyToID("_TeslaColour"),
+        Shader.PropertyToID("_GoopColor"), Shader.PropertyToID("_TeslaColor"),
+    };
+    private static readonly int s_FresnelCover = Shader.PropertyToID("_FresnelCover");
+
+    /// <summary>
+    /// Whether the standard program's surface effects leave a material's colours as they are, with the values the
+    /// host sends (the material's own, else the global ones, else zero): no cut-out (size 0), no dissolve (the
+    /// material does not set it), no tint (each one's strength, its alpha, 0) and no rim cover (no colour or no strength).
+    /// </summary>
+    public static bool EffectsAtRest(Material material, IReadOnlyDictionary<int, object> globals)
+    {
+        if (material.HasProperty(s_Dissolve)) return false;
+        if (FloatOf(material, globals, s_CutoutSize) > 0f) return false;
+        foreach (var id in s_Tints)
+            if (!(VectorOf(material, globals, id).W <= 0f)) return false;
+        var cover = VectorOf(material, globals, s_FresnelCover);
+        return cover.W <= 0f || cover is { X: 0f, Y: 0f, Z: 0f };
+    }
+
+    private static float FloatOf(Material m, IReadOnlyDictionary<int, object> globals, int id) =>
+        m.Floats.TryGetValue(id, out var v) ? v : globals.TryGetValue(id, out var g) && g is float f ? f : 0f;
+
+    private static System.Numerics.Vector4 VectorOf(Material m, IReadOnlyDictionary<int, object> globals, int id) =>
+        m.Vectors.TryGetValue(id, out var v) ? v : globals.TryGetValue(id, out var g) && g is System.Numerics.Vector4 f ? f : default;
+
     public const string Standard = Shader.StandardName;
     public const string Unlit = "Engine/Unlit";
     public const string UnlitTransparent = "Engine/UnlitTransparent";
@@ -133,6 +179,7 @@ public static class BuiltInShaders
         // ---- end of effect helpers ----
         void main()
         {
+        #ifndef NO_EFFECTS
             // the cut-out: a hole around _CutoutPos (viewport x, and viewport y over the aspect ratio, so that the
             // hole is round on screen) of radius _CutoutSize, fading out over _FalloffSize
             vec2 vp = fragClip.xy / fragClip.w * 0.5 + 0.5;
@@ -155,6 +202,7 @@ public static class BuiltInShaders
                 dissolveRim = (1.0 - smoothstep(0.0, 0.15, edge)) * (1.0 - smoothstep(0.9, 1.0, Vector1_D7BB210A));
             }
             // ---- end of the dissolve ----
+        #endif
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 light = _AmbientColor.rgb;
@@ -179,6 +227,7 @@ public static class BuiltInShaders
                 }
             }
             vec3 lit = albedo.rgb * light + _EmissionColor.rgb;
+        #ifndef NO_EFFECTS
             // the goop and Tesla tints: colours on a 0-255 scale, their alpha the strength
             lit = mix(lit, _GoopColour.rgb / 255.0, clamp(_GoopColour.a / 255.0, 0.0, 1.0));
             lit = mix(lit, _TeslaColour.rgb / 255.0, clamp(_TeslaColour.a / 255.0, 0.0, 1.0));
@@ -194,6 +243,7 @@ public static class BuiltInShaders
             lit += _FresnelCover.rgb / 255.0 * rim * clamp(_FresnelCover.a / 255.0, 0.0, 1.0);
             lit += vec3(0.45, 0.95, 1.0) * dissolveRim;
             // ---- end of the tints ----
+        #endif
             finalColor = vec4(lit, albedo.a);
         }
         """;

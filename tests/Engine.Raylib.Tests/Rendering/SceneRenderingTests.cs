@@ -293,6 +293,55 @@ public sealed class SceneRenderingTests
         Assert.True(lit > Width * Height / 20, $"the hall is lit ({lit} bright pixels)");
     }
 
+    /// <summary>
+    /// The lamp hall with materials whose effects are at rest (a glow, a goop colour with no strength) and one whose
+    /// Tesla tint is on: drawn with the plain forms where the effects are at rest, and with the full programs
+    /// everywhere, it looks the same, and the tinted sphere keeps its tint.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0)] // MenuLow
+    [InlineData(2)] // GameplayLow
+    public void Materials_whose_effects_are_at_rest_look_the_same_on_the_plain_program_as_on_the_full_one(int level)
+    {
+        Camera cam = null!;
+        void Hall()
+        {
+            LampHall();
+            cam = Camera.Main!;
+            var glow = Primitive(PrimitiveType.Cube, new Vector3(-4.5f, 0.5f, 0.5f), new Color(0.4f, 0.4f, 0.9f), 0.8f, name: "glow");
+            glow.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor("_EmissionColor", new Color(0.3f, 0.1f, 0f));
+            var resting = Primitive(PrimitiveType.Sphere, new Vector3(4.5f, 0.5f, 0.5f), new Color(0.8f, 0.8f, 0.3f), 0.8f, name: "goop at rest");
+            resting.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor("_GoopColour", new Color(255f, 0f, 0f, 0f));
+            var tinted = Primitive(PrimitiveType.Sphere, new Vector3(0f, 0.5f, -2.5f), new Color(0.8f, 0.2f, 0.2f), 1f, name: "tinted");
+            tinted.GetComponent<MeshRenderer>()!.SharedMaterial!.SetVector(Shader.PropertyToID("_TeslaColor"), new Vector4(0f, 1f, 0f, 1f));
+        }
+        var plain = Render(Hall, configure: r => r.PlainSurfaces = true, level: level);
+        var tintedAt = PixelOf(cam, new Vector3(0f, 0.5f, -3f));
+        var full = Render(Hall, configure: r => r.PlainSurfaces = false, level: level);
+        Assert.Empty(plain.Problems);
+        Assert.Empty(full.Problems);
+        Assert.Equal(full.Stats.MeshDraws, plain.Stats.MeshDraws);
+        Assert.Equal(0, full.PlainDraws);
+        // every mesh but the tinted sphere on a plain form
+        Assert.Equal(plain.Stats.MeshDraws - 1, plain.PlainDraws);
+        var worst = 0;
+        var off = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var (r1, g1, b1, _) = plain.Shot[x, y];
+                var (r2, g2, b2, _) = full.Shot[x, y];
+                var d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+                worst = Math.Max(worst, d);
+                if (d > 2) off++;
+            }
+        Assert.True(worst <= 4 && off <= Width * Height / 1000, $"largest difference {worst}, {off} pixels more than 2 apart");
+        var tint = At(plain.Shot, tintedAt);
+        Assert.True(tint.g > 200 && tint.r < 40 && tint.b < 40, $"the Tesla-tinted sphere is green: {tint}");
+        var lit = Enumerable.Range(0, Width * Height).Count(i => Brightness(At(plain.Shot, (i % Width, i / Width))) > 60);
+        Assert.True(lit > Width * Height / 20, $"the hall is lit ({lit} bright pixels)");
+    }
+
     [SkippableFact]
     public void The_full_screen_fade_of_phase_two_darkens_the_corners_and_keeps_the_centre()
     {

@@ -12,7 +12,7 @@ internal static class SceneWindow
     public const int Width = 640;
     public const int Height = 360;
 
-    public sealed record Result(Png Shot, RaylibRenderer.Stats Stats, IReadOnlyList<string> FailedShaders, IReadOnlyList<string> Problems, int LightsBound = 0, int AntiAliasing = 0);
+    public sealed record Result(Png Shot, RaylibRenderer.Stats Stats, IReadOnlyList<string> FailedShaders, IReadOnlyList<string> Problems, int LightsBound = 0, int AntiAliasing = 0, int PlainDraws = 0);
 
     /// <param name="level">The quality level the window opens at (its anti-aliasing), the first one by default.</param>
     public static Result Render(Action build, int frames = 3, Action<RaylibRenderer>? configure = null, int level = 0)
@@ -46,7 +46,7 @@ internal static class SceneWindow
             configure?.Invoke(host.Renderer);
             build();
             host.Run();
-            return new Result(Png.Read(shot), host.Renderer.LastStats, host.Renderer.FailedShaders.ToArray(), problems.ToArray(), host.Renderer.LastLightsBound, host.AntiAliasing);
+            return new Result(Png.Read(shot), host.Renderer.LastStats, host.Renderer.FailedShaders.ToArray(), problems.ToArray(), host.Renderer.LastLightsBound, host.AntiAliasing, host.Renderer.LastPlainDraws);
         }
         finally
         {

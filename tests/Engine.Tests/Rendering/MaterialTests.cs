@@ -25,6 +25,54 @@ public sealed class MaterialTests
         Assert.False(m.HasProperty("_Other"));
     }
 
+    /// <summary>What a material sets (or, with "global", the game sets for every material) and whether the standard program's surface effects then leave its colours as they are.</summary>
+    [Theory]
+    [InlineData("", "", 0f, 0f, 0f, 0f, true)]
+    [InlineData("_CutoutSize", "float", 0f, 0f, 0f, 0f, true)]
+    [InlineData("_CutoutSize", "float", 0.2f, 0f, 0f, 0f, false)]
+    [InlineData("_CutoutSize", "global", 0.2f, 0f, 0f, 0f, false)]
+    [InlineData("Vector1_D7BB210A", "float", 1f, 0f, 0f, 0f, false)] // set at all, the dissolve runs
+    [InlineData("_GoopColour", "vector", 255f, 0f, 0f, 0f, true)] // a colour with no strength
+    [InlineData("_GoopColour", "vector", 255f, 0f, 0f, 40f, false)]
+    [InlineData("_TeslaColour", "vector", 0f, 0f, 255f, 1f, false)]
+    [InlineData("_GoopColor", "vector", 0.2f, 1f, 0.2f, 0.5f, false)]
+    [InlineData("_TeslaColor", "global", 0f, 1f, 1f, 1f, false)]
+    [InlineData("_TeslaColor", "vector", 0f, 1f, 1f, -1f, true)]
+    [InlineData("_FresnelCover", "vector", 0f, 0f, 0f, 255f, true)] // full strength of no colour
+    [InlineData("_FresnelCover", "vector", 255f, 255f, 255f, 0f, true)]
+    [InlineData("_FresnelCover", "vector", 255f, 255f, 255f, 255f, false)]
+    [InlineData("_GoopColour", "vector", 255f, 0f, 0f, float.NaN, false)]
+    [InlineData("_EmissionColor", "vector", 1f, 0.5f, 0f, 1f, true)] // not an effect: both forms add it
+    public void Surface_effects_are_at_rest_only_when_they_change_no_colour(string property, string kind, float x, float y, float z, float w, bool atRest)
+    {
+        var m = new Material();
+        var globals = new Dictionary<int, object>();
+        var id = property.Length > 0 ? Shader.PropertyToID(property) : 0;
+        object value = property == "_CutoutSize" ? x : new Vector4(x, y, z, w);
+        switch (kind)
+        {
+            case "float": m.SetFloat(id, x); break;
+            case "vector": m.SetVector(id, new Vector4(x, y, z, w)); break;
+            case "global": globals[id] = value; break;
+        }
+        Assert.Equal(atRest, BuiltInShaders.EffectsAtRest(m, globals));
+        // the material's own value wins over the game's
+        if (kind == "global" && !atRest)
+        {
+            if (value is float) m.SetFloat(id, 0f);
+            else m.SetVector(id, Vector4.Zero);
+            Assert.True(BuiltInShaders.EffectsAtRest(m, globals));
+        }
+    }
+
+    [Fact]
+    public void A_define_goes_after_the_version_line_which_stays_first()
+    {
+        Assert.Equal("#version 330\n#define NO_EFFECTS\nvoid main() {}", BuiltInShaders.WithDefine("#version 330\nvoid main() {}", BuiltInShaders.NoEffects));
+        Assert.Equal("#define NO_EFFECTS\nvoid main() {}", BuiltInShaders.WithDefine("void main() {}", BuiltInShaders.NoEffects));
+        Assert.Contains("#ifndef " + BuiltInShaders.NoEffects, ShaderSources.Get(BuiltInShaders.Standard)!.Fragment);
+    }
+
     [Fact]
     public void Keywords_and_versions_track_changes()
     {
