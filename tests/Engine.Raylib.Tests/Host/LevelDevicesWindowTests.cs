@@ -11,7 +11,7 @@ namespace Engine.Raylib.Tests.Host;
 /// <summary>
 /// In the window: the pieces the levels place, each at the moment it does its job (the chapel's pod, its charged
 /// grate, its loot room and its chase camera; the gatehouse's bounce pad, its transition room and its closing circle;
-/// the boathouse's store).
+/// the boathouse's store and its tackle locker, shut and open; a character's token where it lies).
 /// </summary>
 public sealed class LevelDevicesWindowTests
 {
@@ -73,7 +73,7 @@ public sealed class LevelDevicesWindowTests
 
     private static bool InPhase1 => EngineObject.FindFirstOfType<Game.Foundation.Match.MatchStatus>()?.ActiveState is Game.Foundation.Match.MatchStatusGameStatePhase1;
 
-    public static TheoryData<string> Shots => new() { "chapel-pod", "chapel-grate", "chapel-loot-room", "chapel-chase", "gatehouse-bounce", "gatehouse-crossing", "gatehouse-closing-circle", "boathouse-store" };
+    public static TheoryData<string> Shots => new() { "chapel-pod", "chapel-grate", "chapel-loot-room", "chapel-chase", "gatehouse-bounce", "gatehouse-crossing", "gatehouse-closing-circle", "boathouse-store", "boathouse-locker", "boathouse-locker-open", "chapel-token" };
 
     private static Script For(string shot) => shot switch
     {
@@ -128,6 +128,25 @@ public sealed class LevelDevicesWindowTests
             Named<HiddenArea>("Bilge Cubby").SetOpen(true);
             return Stand(p, new Vector3(3.3f, 0, -10f), 180);
         }, 1.5f),
+        // the tackle locker padlocked, the player before it with its prompt up
+        "boathouse-locker" => new Script(Boathouse, p =>
+        {
+            if (!InPhase1) return false;
+            return Stand(p, new Vector3(-5.4f, 0, 0.4f), -90);
+        }, 1.0f),
+        // broken open: the tamer's token inside, the acrobat's on the floor behind the player
+        "boathouse-locker-open" => new Script(Boathouse, p =>
+        {
+            if (!InPhase1) return false;
+            Named<Game.Player.Interactables.PersistentLock>("Tackle Locker").Open();
+            return Stand(p, new Vector3(-5.2f, 0, -0.9f), -70);
+        }, 1.0f),
+        // the x-ray technician's token by the chapel's vat
+        "chapel-token" => new Script(Chapel, p =>
+        {
+            if (!InPhase1) return false;
+            return Stand(p, new Vector3(3.2f, 0, 3.2f), 45);
+        }, 1.0f),
         _ => throw new ArgumentException(shot),
     };
 

@@ -62,6 +62,8 @@ public sealed class ScreensWindowTests
                     else if (step == "levelup") open.RaiseEvent(Menus.LevelUp, null);
                     else if (step == "completed") open.RaiseEvent(Menus.BlueprintCompleted, Lock(decoy));
                     else if (step == "found") open.RaiseEvent(Menus.UnlockableFound, new List<Game.Foundation.Events.BlueprintData> { Lock(decoy), Lock(decoy) });
+                    // as the delivery after a raid shows a character's token carried out
+                    else if (step == "token") open.RaiseEvent(Menus.ProgressDiscover, new List<BlueprintUIData> { Asset<CharacterUIData>("UI/Characters/Tamer.json") });
                     else break;
                     m_Step++;
                     break;
@@ -73,7 +75,7 @@ public sealed class ScreensWindowTests
                     m_Step++;
                     break;
                 case 2:
-                    if (current is not (ProgressUnlockMenuViewModel or UpgradeGadgetMenuViewModel or ProgressGadgetMenuViewModel or ProgressUnlockCharacterMenuViewModel or ProgressLevelUpMenuViewModel or BlueprintCompletedMenuViewModel or UnlockableFoundMenuViewModel)
+                    if (current is not (ProgressUnlockMenuViewModel or UpgradeGadgetMenuViewModel or ProgressGadgetMenuViewModel or ProgressUnlockCharacterMenuViewModel or ProgressLevelUpMenuViewModel or BlueprintCompletedMenuViewModel or UnlockableFoundMenuViewModel or ProgressDiscoverMenuViewModel)
                         || !current.CanvasGroup!.Interactable) return;
                     Shown = current.GetType().Name;
                     // the picture has grown in and the particles fly
@@ -92,6 +94,7 @@ public sealed class ScreensWindowTests
     [InlineData("levelup", nameof(ProgressLevelUpMenuViewModel))]
     [InlineData("completed", nameof(BlueprintCompletedMenuViewModel))]
     [InlineData("found", nameof(UnlockableFoundMenuViewModel))]
+    [InlineData("token", nameof(ProgressDiscoverMenuViewModel))]
     public void A_gear_card_step_in_the_workshop_plays_its_screen(string step, string screen)
     {
         var script = new Script(step);

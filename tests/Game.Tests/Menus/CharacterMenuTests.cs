@@ -14,11 +14,11 @@ namespace Game.Tests.MenuScreens;
 /// <summary>The shipped character collection against the stand-in server: which characters get a line, and what a line shows.</summary>
 public sealed class CharacterMenuTests : IDisposable
 {
-    // the scout crafted twice, the acrobat found but never crafted, the tamer unknown; seven batteries
+    // the scout crafted twice, the acrobat found but never crafted, the tamer unknown; seven batteries and one acrobat's token
     private readonly EconomyRig m_Rig = new(new Dictionary<string, string>
     {
         ["PlayerBlueprintsResponse"] = """{"BlueprintItems":[{"BlueprintID":"acrobat","Level":0,"State":0},{"BlueprintID":"scout","Level":2,"State":1}]}""",
-        ["PlayerResourcesResponse"] = """{"Resources":[{"ResourceId":"battery","Balance":7}]}""",
+        ["PlayerResourcesResponse"] = """{"Resources":[{"ResourceId":"battery","Balance":7},{"ResourceId":"token_acrobat","Balance":1}]}""",
     });
 
     private readonly CharacterMenuViewModel m_Menu;
@@ -45,10 +45,11 @@ public sealed class CharacterMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData("scout", 2, true)]
-    // found but never crafted: "new", and nothing to show progress of
-    [InlineData("acrobat", 0, false)]
-    public void A_line_shows_the_picture_name_level_token_and_an_information_button_from_level_one(string id, int level, bool info)
+    // the scout, given from the start, is crafted with batteries
+    [InlineData("scout", 2, true, "UI/Sprites/icon_battery.png", "7")]
+    // found but never crafted: "new", and nothing to show progress of; the acrobat is found and crafted with its own token
+    [InlineData("acrobat", 0, false, "UI/Merge/Sprites/token_acrobat.png", "1")]
+    public void A_line_shows_the_picture_name_level_token_and_an_information_button_from_level_one(string id, int level, bool info, string tokenIcon, string held)
     {
         var line = Line(id);
         var character = line.CharacterUIData!;
@@ -56,9 +57,10 @@ public sealed class CharacterMenuTests : IDisposable
         Assert.Equal(TextUtils.GetLocalized(character.LocalizationID), line.m_TitleText!.Text);
         Assert.Equal(level == 0 ? TextUtils.GetLocalized("new") : TextUtils.GetLevel(level), line.m_LevelText!.Text);
         Assert.Equal(info, line.m_InfoButton!.SceneObject.ActiveSelf);
-        // the token is the battery their crafting takes: its icon and the seven held
-        Assert.Same(AssetDatabase.Load<Engine.UI.Sprite>("UI/Sprites/icon_battery.png"), line.m_TokenImage!.Sprite);
-        Assert.Equal("7", line.m_TokenCountText!.Text);
+        // the token is what their crafting takes: its icon and how many are held
+        Assert.Same(character.m_Token, character.m_Crafting[level].ResourcesRequiredToUnlock.Resource);
+        Assert.Same(AssetDatabase.Load<Engine.UI.Sprite>(tokenIcon), line.m_TokenImage!.Sprite);
+        Assert.Equal(held, line.m_TokenCountText!.Text);
     }
 
     [Fact]

@@ -46,7 +46,8 @@ public sealed class XRayTechnicianMenuTests : IDisposable
     public void Once_found_its_gear_card_on_the_merge_screen_unlocks_it_on_the_server()
     {
         Asset<MetagameBlueprintsRequestor>("Data/Metagame/BlueprintsRequestor.json").SetBlueprintState(Id, BlueprintState.Craftable);
-        Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json").AddQuantityToResource("battery", 5);
+        // found in a raid: its token is held
+        Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json").AddQuantityToResource("token_xray_technician", 1);
         Asset<Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance = 1000;
 
         Button? tab = null;

@@ -49,6 +49,33 @@ public sealed class CharacterContentTests : IDisposable
     }
 
     [Fact]
+    public void Every_character_found_in_raids_has_a_token_of_its_own_that_its_first_step_takes_and_the_menus_know()
+    {
+        var offered = AssetDatabase.Load<CharacterUIDataCollection>("UI/Data/CharacterUIDataCollection.json");
+        // a token shared by two characters finds only the first of them
+        Assert.Equal(offered.m_Characters.Count, offered.m_Characters.Select(c => c.m_Token).Distinct().Count());
+        var found = offered.m_Characters.Where(c => c.m_Purchasable).ToList();
+        Assert.NotEmpty(found);
+        foreach (var character in found)
+        {
+            var token = character.m_Token!;
+            Assert.True(offered.TryFindCharacterFromToken(token, out var back) && ReferenceEquals(back, character), $"{token.ID} finds {back?.ID}");
+            // held, it makes the character found; one is enough for the first step
+            Assert.Same(token, character.m_Crafting[0].ResourcesRequiredToUnlock.Resource);
+            Assert.Equal(1, character.m_Crafting[0].ResourcesRequiredToUnlock.Quantity);
+            // a supply the raid hauls, which the results and the menus find the display data of
+            var supply = Assert.IsType<Game.Metagame.Cache.Data.SingleSupplyData>(token.MaterialData);
+            foreach (var path in new[] { "UI/Merge/Data/ResourceUIDataCollection.json", "UI/Data/RaidResources.json" })
+            {
+                var collection = AssetDatabase.Load<ResourceUIDataCollection>(path);
+                Assert.True(collection.TryFindResourceData(supply, out var data) && ReferenceEquals(data!.Resource, token), $"{path} does not show {token.ID}");
+                Assert.NotNull(data.Icon);
+            }
+        }
+        Assert.Empty(m_Errors);
+    }
+
+    [Fact]
     public void A_character_offered_without_a_playable_character_or_a_template_is_named_when_the_managers_load()
     {
         var cache = DataAsset.Create<MetagamePlayerCache>();

@@ -47,7 +47,6 @@ public sealed partial class PlacedPiecesTests
     /// <summary>Pieces still to be placed: kept here so the list shrinks, never grows unseen.</summary>
     private static readonly Dictionary<string, string> s_StillToPlace = new()
     {
-        ["PersistentLock"] = "no level keeps a lock across raids yet",
     };
 
     // a type is named by its full name where its short name is not unique (the gadgets' player actions and the input's)

@@ -119,16 +119,27 @@ public sealed class SupplyChestRaidTests : IDisposable
         Assert.True(Host.StepUntil(() => Time.TimeScale > 0f, 100), Errors);
     }
 
-    /// <summary>Waits for the exit hatch to open and holds E at it until the raid ends.</summary>
-    private void EscapeThroughTheHatch(PlayerHandle player)
+    /// <summary>
+    /// Waits for the exit hatch to open and holds E at it until the raid ends; the units the haul counted as gained
+    /// when it ended (the results empty the haul once their save is done, which can be within a few frames).
+    /// </summary>
+    private int EscapeThroughTheHatch(PlayerHandle player)
     {
         var exit = ManorRun.Named<InteractableExit>("Exit Hatch");
         Assert.True(Host.StepUntil(() => { ReadDialog(); return exit.AllowInteraction; }, 400), Errors);
         player.Movement!.Teleport(exit.Transform.Position - new Vector3(0, 0, 0.9f), Quaternion.Identity, 0f);
         Assert.True(Host.StepUntil(() => player.Collider!.CurrentInteractable == exit, 20), Errors);
         var match = EngineObject.FindFirstOfType<MatchStatus>()!;
-        Assert.True(HoldE(() => match.ActiveState is MatchStatusCompletedState, 80), Errors);
+        var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
+        var gained = -1;
+        Assert.True(HoldE(() =>
+        {
+            var ended = match.ActiveState is MatchStatusCompletedState;
+            if (ended && gained < 0) gained = haul.MaterialsGained.Values.Sum(m => m.Quantity);
+            return ended;
+        }, 80), Errors);
         Assert.True(((MatchStatusCompletedState)match.ActiveState!).PlayerEscaped);
+        return gained;
     }
 
     [Theory]
@@ -165,9 +176,9 @@ public sealed class SupplyChestRaidTests : IDisposable
         static IEnumerable<string> Ids(IEnumerable<MaterialData> m) => m.Select(x => x.ID).Order(StringComparer.Ordinal);
         Assert.Equal(Ids(drawn), Ids(haul.GainedMaterialData));
 
-        EscapeThroughTheHatch(player);
+        var gainedAtTheEnd = EscapeThroughTheHatch(player);
         // settled as gained (what the end-of-raid telemetry counts)
-        Assert.Equal(drawn.Count, haul.MaterialsGained.Values.Sum(m => m.Quantity));
+        Assert.Equal(drawn.Count, gainedAtTheEnd);
         var results = m_Manor.LeaveResults();
 
         // the results listed the haul: the supplies summed by resource, then one icon for each other find

@@ -31,6 +31,8 @@ public class SingleSupplyData : Game.UI.Data.MaterialUIData
         TokenLocksmith = 8,
         TokenAcrobat = 9,
         TokenXRayTechnician = 10,
+        // the tamer's token, found in the raid like the others
+        TokenMonsterTamer = 11,
     }
 
     public SupplyType Supply;
