@@ -145,6 +145,9 @@ public sealed class LevelEffectsTests : IDisposable
     [Theory]
     [InlineData("Data/Scenes/Outskirts/Gatehouse.json", "Yard Moss")]
     [InlineData("Data/Scenes/Manor/ManorAttic.json", "Loft Moss")]
+    [InlineData("Data/Scenes/Marsh/Chapel.json", "Altar Moss")]
+    [InlineData("Data/Scenes/Marsh/Boathouse.json", "Jetty Moss")]
+    [InlineData("Data/Scenes/Marsh/Boathouse.json", "Shed Moss")]
     public void Moss_bursts_into_spores_once_when_the_player_destroys_it(string level, string name)
     {
         StartAfterTutorial(level);
