@@ -31,6 +31,21 @@ public sealed class LevelDevicesWindowTests
             if (m_Clock is { } c) Settings.m_GameDuration = c;
         }
 
+        /// <summary>Plays the shipped game in the window with this script and keeps its last frame as the shot.</summary>
+        public void Shoot(string shot)
+        {
+            try
+            {
+                var png = ShippedGameWindow.Play(Frame, shot, 3000);
+                Assert.True(Done, $"{shot} was never set up");
+                Assert.True(png.Width > 0);
+            }
+            finally
+            {
+                Restore();
+            }
+        }
+
         public void Frame()
         {
             if (Time.TimeSinceStart >= m_QuitAt)
@@ -152,18 +167,5 @@ public sealed class LevelDevicesWindowTests
 
     [SkippableTheory]
     [MemberData(nameof(Shots))]
-    public void The_level_piece_shows_doing_its_job(string shot)
-    {
-        var script = For(shot);
-        try
-        {
-            var png = ShippedGameWindow.Play(script.Frame, shot, 3000);
-            Assert.True(script.Done, $"{shot} was never set up");
-            Assert.True(png.Width > 0);
-        }
-        finally
-        {
-            script.Restore();
-        }
-    }
+    public void The_level_piece_shows_doing_its_job(string shot) => For(shot).Shoot(shot);
 }

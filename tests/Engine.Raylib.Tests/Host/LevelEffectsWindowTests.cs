@@ -74,16 +74,6 @@ public sealed class LevelEffectsWindowTests
     public void The_level_effect_shows_while_it_plays(string shot)
     {
         s_Phase1At = null;
-        var script = For(shot);
-        try
-        {
-            var png = ShippedGameWindow.Play(script.Frame, shot, 3000);
-            Assert.True(script.Done, $"{shot} was never set up");
-            Assert.True(png.Width > 0);
-        }
-        finally
-        {
-            script.Restore();
-        }
+        For(shot).Shoot(shot);
     }
 }
