@@ -16,7 +16,17 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         lock (m_Lock) m_Queue.Add((d, state));
+        m_Wake.Set();
     }
+
+    // set whenever something is posted here or to a queue of AddQueue: a main thread waiting in PumpUntil goes on at once
+    private readonly ManualResetEventSlim m_Wake = new(false, spinCount: 1);
+
+    /// <summary>
+    /// Tells a main thread waiting in <see cref="PumpUntil"/> that work reached one of the queues it drains (see
+    /// <see cref="AddQueue"/>): it runs it now rather than after its next wait. Any thread may call it.
+    /// </summary>
+    public void Wake() => m_Wake.Set();
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -102,20 +112,29 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 
     /// <summary>
     /// Waits on the main thread until the stopwatch reaches <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/>
-    /// timestamp), running what reaches the main thread meanwhile as it comes (<see cref="Pump"/>): a host waiting for
-    /// its next frame lets a reply's continuation go on now rather than a frame later. Elsewhere than on the main
-    /// thread it only waits.
+    /// timestamp), running what reaches the main thread meanwhile as it comes (<see cref="Pump"/>; a post, or
+    /// <see cref="Wake"/>, ends the wait at once): a host waiting for its next frame lets a reply's continuation go on
+    /// now rather than a frame later. Elsewhere than on the main thread it only waits.
     /// </summary>
     public void PumpUntil(long deadline)
     {
         var main = Environment.CurrentManagedThreadId == m_ThreadId;
         while (true)
         {
-            if (main) Pump();
+            // cleared before the pump: what is posted from here on ends the wait below at once
+            if (main)
+            {
+                m_Wake.Reset();
+                Pump();
+            }
             var left = deadline - System.Diagnostics.Stopwatch.GetTimestamp();
             if (left <= 0) return;
             var ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            if (ms > 1.5) Thread.Sleep(1);
+            if (ms > 1.5)
+            {
+                if (main) m_Wake.Wait(1);
+                else Thread.Sleep(1);
+            }
             else if (ms > 0.2) Thread.Sleep(0);
             else Thread.SpinWait(20);
         }

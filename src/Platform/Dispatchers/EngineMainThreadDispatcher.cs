@@ -80,6 +80,8 @@ namespace Brask.Modules
                 _actions.Add(action);
                 Volatile.Write(ref _waiting, _actions.Count);
             }
+            // a main thread waiting for its next frame runs it now (it drains this queue with its own)
+            EngineRuntime.SynchronizationContext?.Wake();
         }
 
         public void DispatchAfter(float seconds, Action? action)
