@@ -453,6 +453,50 @@ public static class EngineRuntime
 
     // ---- start-up and quit ----
 
+    /// <summary>
+    /// Whether an assembly has a method marked <see cref="StartupHookAttribute"/>, read from its attribute table: the
+    /// hook search then builds reflection objects only for the methods of assemblies that have hooks.
+    /// </summary>
+    public static bool DeclaresStartupHooks(Assembly assembly)
+    {
+        if (assembly.IsDynamic || assembly.Location.Length == 0) return true;
+        try
+        {
+            using var stream = File.OpenRead(assembly.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            foreach (var handle in md.CustomAttributes)
+            {
+                var attribute = md.GetCustomAttribute(handle);
+                if (attribute.Parent.Kind != System.Reflection.Metadata.HandleKind.MethodDefinition) continue;
+                System.Reflection.Metadata.StringHandle name, space;
+                switch (attribute.Constructor.Kind)
+                {
+                    case System.Reflection.Metadata.HandleKind.MemberReference:
+                        var member = md.GetMemberReference((System.Reflection.Metadata.MemberReferenceHandle)attribute.Constructor);
+                        if (member.Parent.Kind != System.Reflection.Metadata.HandleKind.TypeReference) continue;
+                        var reference = md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)member.Parent);
+                        (name, space) = (reference.Name, reference.Namespace);
+                        break;
+                    case System.Reflection.Metadata.HandleKind.MethodDefinition:
+                        var ctor = md.GetMethodDefinition((System.Reflection.Metadata.MethodDefinitionHandle)attribute.Constructor);
+                        var type = md.GetTypeDefinition(ctor.GetDeclaringType());
+                        (name, space) = (type.Name, type.Namespace);
+                        break;
+                    default:
+                        continue;
+                }
+                // the attribute is sealed: its own name is the only one to look for
+                if (md.StringComparer.Equals(name, nameof(StartupHookAttribute)) && md.StringComparer.Equals(space, typeof(StartupHookAttribute).Namespace!)) return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return true; // unreadable here: searched the slow way
+        }
+    }
+
     /// <summary>Runs every <see cref="StartupHookAttribute"/> method of the loaded assemblies once, before the first scene.</summary>
     public static void RunStartupHooks(IEnumerable<Assembly>? assemblies = null)
     {
@@ -462,6 +506,7 @@ public static class EngineRuntime
         var hooks = new List<(int order, string key, MethodInfo m)>();
         foreach (var asm in assemblies)
         {
+            if (!DeclaresStartupHooks(asm)) continue;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Game.Tests.Foundation;
 
-/// <summary>The App reads each assembly's attribute table to find the ones with start-up hooks: it must agree with reflection.</summary>
+/// <summary>The start-up hook search reads each assembly's attribute table to find the ones with start-up hooks: it must agree with reflection.</summary>
 public class StartupHookSearchTests
 {
     public static TheoryData<string> Assemblies()
@@ -22,12 +22,12 @@ public class StartupHookSearchTests
         var assembly = Assembly.Load(name);
         var hasHook = assembly.GetTypes().SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .Any(m => m.GetCustomAttribute<StartupHookAttribute>() is not null);
-        Assert.Equal(hasHook, App.Program.DeclaresStartupHooks(assembly));
+        Assert.Equal(hasHook, EngineRuntime.DeclaresStartupHooks(assembly));
     }
 
     [Fact]
     public void The_platform_keeps_its_hooks()
     {
-        Assert.True(App.Program.DeclaresStartupHooks(typeof(Brask.Modules.EngineMainThreadDispatcher).Assembly));
+        Assert.True(EngineRuntime.DeclaresStartupHooks(typeof(Brask.Modules.EngineMainThreadDispatcher).Assembly));
     }
 }
