@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Google.Protobuf;
 using Microsoft.Data.Sqlite;
 using Protos;
+using Server.Store;
 using Zorrat.Transport;
 
 namespace Benchmarks.Server;
@@ -15,7 +16,9 @@ namespace Benchmarks.Server;
 /// request queue does, every answer coming only after its update was committed. When the server stops it prints how
 /// many updates each of its transactions held; SQLite alone then commits, in a fresh file with the store's settings
 /// (WAL, synchronous NORMAL) and a prepared upsert, the rows those updates wrote (read back from the server's file) in
-/// transactions of exactly those sizes, for as many players as there were clients, after a warm-up as the server had.
+/// transactions of exactly those sizes, for as many players as there were clients, after a warm-up as the server had:
+/// through the store's own prepared statements (SQLite's own calls, values bound by position), the figure compared,
+/// and through the data provider's prepared commands (parameters bound by name on every run), printed beside it.
 /// Alternating, five rounds; medians. Each round also prints where the store writer's time went (on a CPU, ready but
 /// waiting for one, idle) and the CPU an update cost the server and the clients: SQLite alone needs one core, the
 /// server and its clients several, so on a machine with other work the first figure says how much of the gap is the
@@ -39,20 +42,28 @@ public static class ServerVsSqlite
         int clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50;
         int updates = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 400;
         var ratios = new List<double>();
+        var commandRatios = new List<double>();
         var servers = new List<double>();
         var raws = new List<double>();
+        var commandRaws = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
             var (serverRate, batches, rows, directory) = MeasureServer(clients, updates);
             try
             {
-                double rawRate = MeasureRaw(clients, batches, rows, directory);
+                // SQLite alone through the store's statements, and through the data provider's commands, in turn first
+                bool commandsFirst = round % 2 == 1;
+                double commandRate = commandsFirst ? MeasureRaw(clients, batches, rows, directory, throughCommands: true) : 0;
+                double rawRate = MeasureRaw(clients, batches, rows, directory, throughCommands: false);
+                if (!commandsFirst) commandRate = MeasureRaw(clients, batches, rows, directory, throughCommands: true);
                 servers.Add(serverRate);
                 raws.Add(rawRate);
+                commandRaws.Add(commandRate);
                 ratios.Add(serverRate / rawRate);
+                commandRatios.Add(serverRate / commandRate);
                 double mean = batches.Sum(b => (double)b.Key * b.Value) / batches.Values.Sum();
                 Console.WriteLine(FormattableString.Invariant(
-                    $"round {round + 1}: server {serverRate:0} updates/s, SQLite alone {rawRate:0} updates/s: {serverRate / rawRate:0.00} (mean batch {mean:0.0} updates, {rows.Count} rows an update)"));
+                    $"round {round + 1}: server {serverRate:0} updates/s, SQLite alone {rawRate:0} updates/s: {serverRate / rawRate:0.00}; through the provider's commands {commandRate:0}: {serverRate / commandRate:0.00} (mean batch {mean:0.0} updates, {rows.Count} rows an update)"));
             }
             finally
             {
@@ -60,7 +71,7 @@ public static class ServerVsSqlite
             }
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"{clients} clients, {updates} updates each, one in flight: server {Median(servers):0} updates/s, SQLite alone {Median(raws):0} updates/s, ratio {Median(ratios):0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) (goal: 0.8 or more)"));
+            $"{clients} clients, {updates} updates each, one in flight: server {Median(servers):0} updates/s, SQLite alone {Median(raws):0} updates/s, ratio {Median(ratios):0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) (goal: 0.8 or more); SQLite alone through the provider's commands {Median(commandRaws):0} updates/s, ratio {Median(commandRatios):0.00} ({commandRatios.Min():0.00}-{commandRatios.Max():0.00})"));
         return 0;
     }
 
@@ -199,10 +210,14 @@ public static class ServerVsSqlite
         return rows;
     }
 
-    /// <summary>SQLite alone: the same rows, upserted for the same players in transactions of the server's sizes.</summary>
-    private static double MeasureRaw(int clients, Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory)
+    /// <summary>
+    /// SQLite alone: the same rows, upserted for the same players in transactions of the server's sizes, through the
+    /// store's own prepared statements (bound by position, SQLite's own calls), or with <paramref name="throughCommands"/>
+    /// through the data provider's prepared commands (parameters bound by name on every run), as the store once did.
+    /// </summary>
+    private static double MeasureRaw(int clients, Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory, bool throughCommands)
     {
-        var path = Path.Combine(directory, "raw.db");
+        var path = Path.Combine(directory, throughCommands ? "raw-commands.db" : "raw.db");
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         db.Open();
         void Run(string sql)
@@ -211,46 +226,86 @@ public static class ServerVsSqlite
             c.CommandText = sql;
             c.ExecuteNonQuery();
         }
+        // the store's settings
         Run("PRAGMA journal_mode=WAL;");
         Run("PRAGMA synchronous=NORMAL;");
+        Run("PRAGMA busy_timeout=5000;");
         Run("CREATE TABLE player_messages (player_id TEXT NOT NULL, kind TEXT NOT NULL, data BLOB NOT NULL, PRIMARY KEY (player_id, kind)) WITHOUT ROWID;");
-        using var upsert = db.CreateCommand();
-        upsert.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
-        var p = upsert.Parameters.Add("$p", SqliteType.Text);
-        var k = upsert.Parameters.Add("$k", SqliteType.Text);
-        var d = upsert.Parameters.Add("$d", SqliteType.Blob);
-        upsert.Prepare();
-        using var begin = db.CreateCommand();
-        begin.CommandText = "BEGIN IMMEDIATE;";
-        begin.Prepare();
-        using var commit = db.CreateCommand();
-        commit.CommandText = "COMMIT;";
-        commit.Prepare();
+        const string Upsert = "INSERT INTO player_messages (player_id, kind, data) VALUES (?1, ?2, ?3) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
         var players = Enumerable.Range(0, clients).Select(_ => Guid.NewGuid().ToString("D")).ToArray();
         // the order of the transactions: sizes interleaved as they come, not sorted
         var sizes = batches.SelectMany(b => Enumerable.Repeat(b.Key, (int)b.Value)).OrderBy(_ => Random.Shared.Next()).ToList();
         long total = sizes.Sum(s => (long)s);
         int next = 0;
-        void Commit(int size)
+        Action<int> commitBatch;
+        var disposables = new List<IDisposable>();
+        if (throughCommands)
         {
-            begin.ExecuteNonQuery();
-            for (int i = 0; i < size; i++)
+            var upsert = db.CreateCommand();
+            upsert.CommandText = Upsert.Replace("?1", "$p").Replace("?2", "$k").Replace("?3", "$d");
+            var p = upsert.Parameters.Add("$p", SqliteType.Text);
+            var k = upsert.Parameters.Add("$k", SqliteType.Text);
+            var d = upsert.Parameters.Add("$d", SqliteType.Blob);
+            upsert.Prepare();
+            var begin = db.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.Prepare();
+            var commit = db.CreateCommand();
+            commit.CommandText = "COMMIT;";
+            commit.Prepare();
+            disposables.AddRange([upsert, begin, commit]);
+            commitBatch = size =>
             {
-                p.Value = players[next++ % players.Length];
-                foreach (var (kind, data) in rows)
+                begin.ExecuteNonQuery();
+                for (int i = 0; i < size; i++)
                 {
-                    k.Value = kind;
-                    d.Value = data;
-                    upsert.ExecuteNonQuery();
+                    p.Value = players[next++ % players.Length];
+                    foreach (var (kind, data) in rows)
+                    {
+                        k.Value = kind;
+                        d.Value = data;
+                        upsert.ExecuteNonQuery();
+                    }
                 }
-            }
-            commit.ExecuteNonQuery();
+                commit.ExecuteNonQuery();
+            };
         }
-        // warmed up as the server is (its clients' warm-up updates), so neither side is timed while its code is compiled
-        foreach (var size in sizes.Take(200)) Commit(size);
-        var clock = Stopwatch.StartNew();
-        foreach (var size in sizes) Commit(size);
-        return total / clock.Elapsed.TotalSeconds;
+        else
+        {
+            var upsert = new PreparedStatement(db, Upsert);
+            var begin = new PreparedStatement(db, "BEGIN IMMEDIATE;");
+            var commit = new PreparedStatement(db, "COMMIT;");
+            disposables.AddRange([upsert, begin, commit]);
+            commitBatch = size =>
+            {
+                begin.Run();
+                for (int i = 0; i < size; i++)
+                {
+                    // as the store writes one update: the player, then each of its rows, the values let go after it
+                    upsert.BindText(1, players[next++ % players.Length]);
+                    foreach (var (kind, data) in rows)
+                    {
+                        upsert.BindText(2, kind);
+                        upsert.BindBlob(3, data);
+                        upsert.Run();
+                    }
+                    upsert.ClearBindings();
+                }
+                commit.Run();
+            };
+        }
+        try
+        {
+            // warmed up as the server is (its clients' warm-up updates), so neither side is timed while its code is compiled
+            foreach (var size in sizes.Take(200)) commitBatch(size);
+            var clock = Stopwatch.StartNew();
+            foreach (var size in sizes) commitBatch(size);
+            return total / clock.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            foreach (var d in disposables) d.Dispose();
+        }
     }
 
     /// <summary>One session writing a large state on every update, beside small updaters: their p99 with it and without it.</summary>

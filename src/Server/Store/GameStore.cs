@@ -22,14 +22,12 @@ public sealed class GameStore : IAsyncDisposable
     private readonly Channel<StoreOperation> operations = Channel.CreateUnbounded<StoreOperation>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly SqliteConnection connection;
     private readonly Thread worker;
-    private readonly SqliteCommand upsertMessage;
-    private readonly SqliteParameter upsertPlayer;
-    private readonly SqliteParameter upsertKind;
-    private readonly SqliteParameter upsertData;
+    // the writer's own statements, run for every update: prepared once, values bound by position
+    private readonly PreparedStatement upsertMessage;
     private readonly SqliteCommand selectAccount;
-    private readonly SqliteCommand begin;
-    private readonly SqliteCommand commit;
-    private readonly SqliteCommand rollback;
+    private readonly PreparedStatement begin;
+    private readonly PreparedStatement commit;
+    private readonly PreparedStatement rollback;
 
     public GameStore(string path) : this(path, checkIntegrity: false) { }
 
@@ -79,19 +77,14 @@ public sealed class GameStore : IAsyncDisposable
                     PRIMARY KEY (provider_name, provider_user_id)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS recovery_links_by_player ON recovery_links (player_id, provider_name);
                 """);
-            upsertMessage = connection.CreateCommand();
-            upsertMessage.CommandText = "INSERT INTO player_messages (player_id, kind, data) VALUES ($p, $k, $d) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;";
-            upsertPlayer = upsertMessage.Parameters.Add("$p", SqliteType.Text);
-            upsertKind = upsertMessage.Parameters.Add("$k", SqliteType.Text);
-            upsertData = upsertMessage.Parameters.Add("$d", SqliteType.Blob);
-            upsertMessage.Prepare();
+            upsertMessage = new PreparedStatement(connection, "INSERT INTO player_messages (player_id, kind, data) VALUES (?1, ?2, ?3) ON CONFLICT (player_id, kind) DO UPDATE SET data = excluded.data;");
             selectAccount = connection.CreateCommand();
             selectAccount.CommandText = "SELECT id, token_salt, token_hash, private_id_hash, created_at FROM accounts WHERE id = $id;";
             selectAccount.Parameters.Add("$id", SqliteType.Text);
             selectAccount.Prepare();
-            begin = Prepared("BEGIN IMMEDIATE;");
-            commit = Prepared("COMMIT;");
-            rollback = Prepared("ROLLBACK;");
+            begin = new PreparedStatement(connection, "BEGIN IMMEDIATE;");
+            commit = new PreparedStatement(connection, "COMMIT;");
+            rollback = new PreparedStatement(connection, "ROLLBACK;");
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
@@ -276,12 +269,20 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Writes the player's messages with the prepared upsert; runs on the writer thread.</summary>
     private void Upsert(string playerId, IReadOnlyList<KeyValuePair<string, byte[]>> messages)
     {
-        upsertPlayer.Value = playerId;
-        for (int i = 0; i < messages.Count; i++)
+        try
         {
-            upsertKind.Value = messages[i].Key;
-            upsertData.Value = messages[i].Value;
-            upsertMessage.ExecuteNonQuery();
+            upsertMessage.BindText(1, playerId);
+            for (int i = 0; i < messages.Count; i++)
+            {
+                upsertMessage.BindText(2, messages[i].Key);
+                upsertMessage.BindBlob(3, messages[i].Value);
+                upsertMessage.Run();
+            }
+        }
+        finally
+        {
+            // the statement keeps no copy of a player's bytes between updates
+            upsertMessage.ClearBindings();
         }
     }
 
@@ -385,7 +386,7 @@ public sealed class GameStore : IAsyncDisposable
     {
         try
         {
-            begin.ExecuteNonQuery();
+            begin.Run();
         }
         catch (Exception e)
         {
@@ -400,13 +401,13 @@ public sealed class GameStore : IAsyncDisposable
         try
         {
             foreach (var op in batch) op.Run(connection);
-            commit.ExecuteNonQuery();
+            commit.Run();
         }
         catch (Exception e)
         {
             try
             {
-                rollback.ExecuteNonQuery();
+                rollback.Run();
             }
             catch (Exception)
             {
@@ -477,14 +478,6 @@ public sealed class GameStore : IAsyncDisposable
         {
             foreach (var op in group) op.Complete();
         }
-    }
-
-    private SqliteCommand Prepared(string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Prepare();
-        return command;
     }
 
     private void Execute(string sql)
