@@ -50,13 +50,21 @@ public static class Program
             context.Cancel = true;
             stop.TrySetResult();
         });
+        // how the updates were committed so far, for comparing the server with SQLite alone: at a hang-up signal
+        // (the server goes on) and when it stops
+        void PrintBatches() => Console.WriteLine("update batches: " + string.Join(" ", server.Store.UpdateBatches.OrderBy(b => b.Key).Select(b => $"{b.Key}x{b.Value}")));
+        using var hangUp = stats
+            ? System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, context =>
+            {
+                context.Cancel = true;
+                PrintBatches();
+            })
+            : null;
         await stop.Task;
         if (stats)
         {
-            // how the updates were committed, for comparing the server with SQLite alone
             await server.StopAsync();
-            var batches = server.Store.UpdateBatches.OrderBy(b => b.Key).Select(b => $"{b.Key}x{b.Value}");
-            Console.WriteLine("update batches: " + string.Join(" ", batches));
+            PrintBatches();
         }
         return 0;
     }

@@ -33,6 +33,12 @@ public static class ServerVsSqlite
     private const int Rounds = 5;
     private const int WarmUpUpdates = 50;
 
+    /// <summary>
+    /// Each side runs its work this long before it is timed, so neither is timed while the runtime still compiles its
+    /// code at the higher tier (the server is a fresh process every round; SQLite alone runs in this long-lived one).
+    /// </summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
+
     public static int Run(string[] args)
     {
         // the clients' own socket work runs without a hand-off to the thread pool (set before the first socket), so the
@@ -145,17 +151,42 @@ public static class ServerVsSqlite
 
         public int Port => port.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
 
+        /// <summary>The server's batch counts so far (it prints them at a hang-up signal and goes on).</summary>
+        public Dictionary<int, long> Batches()
+        {
+            int before;
+            lock (lines) before = lines.Count(IsBatches);
+            Signal("-HUP");
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                lock (lines)
+                    if (lines.Count(IsBatches) > before) return ParseBatches(lines.Last(IsBatches));
+                if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("the server printed no batch counts");
+                Thread.Sleep(5);
+            }
+        }
+
         /// <summary>Stops the server as a terminal would (SIGTERM) and returns its batch counts.</summary>
         public Dictionary<int, long> Stop()
         {
-            using (var kill = Process.Start("kill", new[] { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            Signal("-TERM");
             if (!process.WaitForExit(30_000)) throw new InvalidOperationException("the server did not stop");
             process.WaitForExit();
-            string line;
-            lock (lines) line = lines.Last(l => l.StartsWith("update batches:", StringComparison.Ordinal));
-            return line["update batches:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
-                .Select(p => p.Split('x')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => long.Parse(p[1], CultureInfo.InvariantCulture));
+            lock (lines) return ParseBatches(lines.Last(IsBatches));
         }
+
+        private void Signal(string signal)
+        {
+            using var kill = Process.Start("kill", new[] { signal, process.Id.ToString(CultureInfo.InvariantCulture) });
+            kill.WaitForExit();
+        }
+
+        private static bool IsBatches(string line) => line.StartsWith("update batches:", StringComparison.Ordinal);
+
+        private static Dictionary<int, long> ParseBatches(string line) =>
+            line["update batches:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => p.Split('x')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => long.Parse(p[1], CultureInfo.InvariantCulture));
 
         public void Dispose()
         {
@@ -174,7 +205,10 @@ public static class ServerVsSqlite
         try
         {
             Task.WhenAll(connections.Select(c => c.LoginAsync())).GetAwaiter().GetResult();
-            Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(WarmUpUpdates))).GetAwaiter().GetResult();
+            var warming = Stopwatch.StartNew();
+            while (warming.Elapsed < WarmUp) Task.WhenAll(connections.Select(c => c.SendUpdatesAsync(WarmUpUpdates))).GetAwaiter().GetResult();
+            // the batches of the timed updates only: the counts now taken from the counts at the end
+            var batchesBefore = server.Batches();
             var before = server.CpuTimes();
             var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
@@ -189,6 +223,8 @@ public static class ServerVsSqlite
                 $"  store writer: running {running:0.00}, waiting for a CPU {waiting:0.00}, idle {Math.Max(0, 1 - running - waiting):0.00}, {running * seconds * 1e6 / (clients * (double)updates):0.0} µs an update; server process {(after.All - before.All) / 1e9 / seconds:0.00} cores, {(after.All - before.All) / 1e3 / (clients * (double)updates):0} µs of CPU an update; the clients {clientsCpu.TotalMicroseconds / (clients * (double)updates):0} µs an update"));
             foreach (var c in connections) c.Dispose();
             var batches = server.Stop();
+            foreach (var (size, count) in batchesBefore) batches[size] -= count;
+            foreach (var size in batches.Where(b => b.Value == 0).Select(b => b.Key).ToList()) batches.Remove(size);
             return (rate, batches, RowsOfOnePlayer(database), directory);
         }
         finally
@@ -296,8 +332,9 @@ public static class ServerVsSqlite
         }
         try
         {
-            // warmed up as the server is (its clients' warm-up updates), so neither side is timed while its code is compiled
-            foreach (var size in sizes.Take(200)) commitBatch(size);
+            // warmed up as long as the server is, so neither side is timed while its code is compiled
+            var warming = Stopwatch.StartNew();
+            for (int i = 0; warming.Elapsed < WarmUp; i++) commitBatch(sizes[i % sizes.Count]);
             var clock = Stopwatch.StartNew();
             foreach (var size in sizes) commitBatch(size);
             return total / clock.Elapsed.TotalSeconds;
