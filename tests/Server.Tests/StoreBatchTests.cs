@@ -56,4 +56,30 @@ public sealed class StoreBatchTests : IAsyncLifetime
             Assert.Equal(new[] { (byte)i }, stored["kind"]);
         }
     }
+
+    /// <summary>Saved bytes come back as they went in, whatever their size, in a batch with others or alone.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(1000)]
+    [InlineData(GameStore.LargeWriteBytes + 1)]
+    public async Task Saved_bytes_come_back_unchanged_beside_other_saves(int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        // a player id and a kind outside plain ASCII, and the same kind saved again with other bytes before them
+        const string player = "spieler-\u00fc-\u4e16";
+        await store.SaveMessagesAsync(player, [new("kind-\u00e9", [1, 2, 3])]);
+        var saves = new[]
+        {
+            store.SaveMessagesAsync(player, [new("kind-\u00e9", bytes), new("other", [9])]),
+            store.SaveMessagesAsync("someone-else", [new("kind-\u00e9", [7, 7])]),
+        };
+        await Task.WhenAll(saves).WaitAsync(TimeSpan.FromSeconds(30));
+
+        var stored = await store.LoadMessagesAsync(player);
+        Assert.Equal(bytes, stored["kind-\u00e9"]);
+        Assert.Equal(new byte[] { 9 }, stored["other"]);
+        Assert.Equal(new byte[] { 7, 7 }, (await store.LoadMessagesAsync("someone-else"))["kind-\u00e9"]);
+    }
 }

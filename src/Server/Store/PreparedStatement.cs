@@ -43,10 +43,7 @@ internal sealed class PreparedStatement : IDisposable
     /// <summary>Binds bytes to the parameter at <paramref name="index"/> (from 1); null binds SQL NULL.</summary>
     public void BindBlob(int index, byte[]? value)
     {
-        // an empty blob still binds as a blob, not as NULL
-        int rc = value == null ? raw.sqlite3_bind_null(statement, index)
-            : value.Length == 0 ? raw.sqlite3_bind_zeroblob(statement, index, 0)
-            : raw.sqlite3_bind_blob(statement, index, value);
+        int rc = value == null ? raw.sqlite3_bind_null(statement, index) : raw.sqlite3_bind_blob(statement, index, value);
         if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
