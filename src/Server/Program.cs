@@ -65,6 +65,7 @@ public static class Program
         {
             await server.StopAsync();
             PrintBatches();
+            Console.WriteLine($"garbage collections: {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}");
         }
         return 0;
     }

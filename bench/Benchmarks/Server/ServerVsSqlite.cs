@@ -173,7 +173,12 @@ public static class ServerVsSqlite
             Signal("-TERM");
             if (!process.WaitForExit(30_000)) throw new InvalidOperationException("the server did not stop");
             process.WaitForExit();
-            lock (lines) return ParseBatches(lines.Last(IsBatches));
+            lock (lines)
+            {
+                // the server's garbage collections over its life, printed as it stops
+                foreach (var line in lines.Where(l => l.StartsWith("garbage collections:", StringComparison.Ordinal))) Console.WriteLine("  server " + line);
+                return ParseBatches(lines.Last(IsBatches));
+            }
         }
 
         private void Signal(string signal)
