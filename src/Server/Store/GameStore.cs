@@ -437,8 +437,11 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Finished updates whose callers have not been told yet.</summary>
     private readonly List<StoreOperation> answered = new(MaxBatch);
 
-    /// <summary>Updates told together on one pool thread; a batch larger than that is told by several at once.</summary>
-    private const int AnswersPerHandOff = 4;
+    /// <summary>
+    /// Updates told together on one pool thread; a batch larger than that is told by several at once. Fewer, fuller
+    /// hand-offs wake fewer threads beside the writer, and the replies of one group go out one after the other.
+    /// </summary>
+    private const int AnswersPerHandOff = 16;
 
     /// <summary>
     /// Tells the committed updates' callers, a few to a pool thread: their answers (a reply written to a socket) run
