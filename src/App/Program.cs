@@ -30,6 +30,7 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return ExitOk;
         }
+        StartupProfile.Begin();
         try
         {
             return Run(options);
@@ -38,6 +39,10 @@ public static class Program
         {
             Console.Error.WriteLine($"error: cannot open the window: {e.Message} (use --headless to run without one)");
             return ExitNoWindow;
+        }
+        finally
+        {
+            StartupProfile.End();
         }
     }
 
