@@ -67,6 +67,10 @@ public static class Program
             EngineRuntime.RequestQuit();
         };
 
+        if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
+        // the stand-in server opens its database and its socket on a worker thread while the window opens and the
+        // game's types register; the boot waits for it before anything starts that could connect
+        var serverStart = options.NoServer ? null : Task.Run(EmbeddedServer.Start);
         using var window = options.Headless ? null : new RaylibHost(new WindowOptions
         {
             Frames = options.Frames,
@@ -76,15 +80,24 @@ public static class Program
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
         });
-        window?.Open(); // fail before anything starts when there is no display
+        try
+        {
+            window?.Open(); // fail before the game starts when there is no display
+            // the content names game types: make sure every game assembly is loaded before anything is read
+            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
+        }
+        catch (Exception)
+        {
+            StopStarted(serverStart);
+            throw;
+        }
 
-        if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
         Server.GameServer? server = null;
-        if (!options.NoServer)
+        if (serverStart is not null)
         {
             try
             {
-                server = EmbeddedServer.Start();
+                server = serverStart.GetAwaiter().GetResult();
             }
             catch (Server.Store.SeedFileException e)
             {
@@ -99,8 +112,6 @@ public static class Program
         }
         try
         {
-            // the content names game types: make sure every game assembly is loaded before anything is read
-            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
             EngineRuntime.RunStartupHooks(GameAssemblies());
             Boot.LoadFirstScene();
 
@@ -128,6 +139,16 @@ public static class Program
             // after the game's quit steps, which have ended its connection
             EmbeddedServer.Stop(server);
         }
+    }
+
+    /// <summary>Stops a server whose start was not waited for (the App is not going on); its own failure is moot then.</summary>
+    private static void StopStarted(Task<Server.GameServer?>? start)
+    {
+        if (start is null) return;
+        Server.GameServer? server;
+        try { server = start.GetAwaiter().GetResult(); }
+        catch (Exception) { return; }
+        EmbeddedServer.Stop(server);
     }
 
     /// <summary>Steps the loop without a window; paced to real time unless a frame count is given.</summary>
