@@ -61,6 +61,7 @@ public static class Program
             }
             Application.ContentPath = full;
         }
+        AssetDatabase.IndexContentAhead();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
