@@ -81,11 +81,19 @@ public static class Program
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
         });
+        // the content names game types: every game assembly is loaded and its types registered before anything is
+        // read, on a worker thread while the window opens (the registry keeps its own lock); so is the list of the
+        // assemblies whose start-up hooks run
+        var typesRegistered = Task.Run(() =>
+        {
+            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
+            return GameAssemblies();
+        });
+        List<Assembly> gameAssemblies;
         try
         {
             window?.Open(); // fail before the game starts when there is no display
-            // the content names game types: make sure every game assembly is loaded before anything is read
-            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
+            gameAssemblies = typesRegistered.GetAwaiter().GetResult();
         }
         catch (Exception)
         {
@@ -113,7 +121,7 @@ public static class Program
         }
         try
         {
-            EngineRuntime.RunStartupHooks(GameAssemblies());
+            EngineRuntime.RunStartupHooks(gameAssemblies);
             Boot.LoadFirstScene();
 
             if (window is not null)
