@@ -38,7 +38,11 @@ public static class StartupProfile
                 if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow - 2 * RecordFor) File.Delete(stale);
             var own = Path.Combine(folder, $"start.{Environment.ProcessId}.profile");
             var kept = Path.Combine(folder, FileName);
-            if (File.Exists(kept)) File.Copy(kept, own, overwrite: true);
+            if (File.Exists(kept))
+            {
+                File.Copy(kept, own, overwrite: true);
+                File.SetLastWriteTimeUtc(own, DateTime.UtcNow); // a fresh file of a running process, not a stale one
+            }
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(Path.GetFileName(own));
             s_Recording = own;
@@ -62,7 +66,7 @@ public static class StartupProfile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(own); } catch (Exception) { }
+            try { File.Delete(own); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
         }
     }
 }
