@@ -30,6 +30,7 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return ExitOk;
         }
+        StartupProfile.Begin();
         try
         {
             return Run(options);
@@ -38,6 +39,10 @@ public static class Program
         {
             Console.Error.WriteLine($"error: cannot open the window: {e.Message} (use --headless to run without one)");
             return ExitNoWindow;
+        }
+        finally
+        {
+            StartupProfile.End();
         }
     }
 
@@ -56,12 +61,17 @@ public static class Program
             }
             Application.ContentPath = full;
         }
+        AssetDatabase.IndexContentAhead();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             EngineRuntime.RequestQuit();
         };
 
+        if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
+        // the stand-in server opens its database and its socket on a worker thread while the window opens and the
+        // game's types register; the boot waits for it before anything starts that could connect
+        var serverStart = options.NoServer ? null : Task.Run(EmbeddedServer.Start);
         using var window = options.Headless ? null : new RaylibHost(new WindowOptions
         {
             Frames = options.Frames,
@@ -71,15 +81,32 @@ public static class Program
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
         });
-        window?.Open(); // fail before anything starts when there is no display
+        // the content names game types: every game assembly is loaded and its types registered before anything is
+        // read, on a worker thread while the window opens (the registry keeps its own lock); so is the list of the
+        // assemblies whose start-up hooks run
+        var typesRegistered = Task.Run(() =>
+        {
+            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
+            return GameAssemblies();
+        });
+        List<Assembly> gameAssemblies;
+        try
+        {
+            window?.Open(); // fail before the game starts when there is no display
+            gameAssemblies = typesRegistered.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            StopStarted(serverStart);
+            throw;
+        }
 
-        if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
         Server.GameServer? server = null;
-        if (!options.NoServer)
+        if (serverStart is not null)
         {
             try
             {
-                server = EmbeddedServer.Start();
+                server = serverStart.GetAwaiter().GetResult();
             }
             catch (Server.Store.SeedFileException e)
             {
@@ -94,9 +121,7 @@ public static class Program
         }
         try
         {
-            // the content names game types: make sure every game assembly is loaded before anything is read
-            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
-            EngineRuntime.RunStartupHooks(GameAssemblies());
+            EngineRuntime.RunStartupHooks(gameAssemblies);
             Boot.LoadFirstScene();
 
             if (window is not null)
@@ -123,6 +148,16 @@ public static class Program
             // after the game's quit steps, which have ended its connection
             EmbeddedServer.Stop(server);
         }
+    }
+
+    /// <summary>Stops a server whose start was not waited for (the App is not going on); its own failure is moot then.</summary>
+    private static void StopStarted(Task<Server.GameServer?>? start)
+    {
+        if (start is null) return;
+        Server.GameServer? server;
+        try { server = start.GetAwaiter().GetResult(); }
+        catch (Exception) { return; }
+        EmbeddedServer.Stop(server);
     }
 
     /// <summary>Steps the loop without a window; paced to real time unless a frame count is given.</summary>

@@ -27,7 +27,8 @@ namespace Benchmarks.Window;
 /// camera's meshes in view with their transforms, materials, programs and the very lights the renderer binds to each,
 /// and the UI's triangles, textures and labels) and the next frames are timed. Raylib alone then uploads the same
 /// meshes and draws that frame every frame with the engine's own shader programs, lights and UI triangles. Each side runs
-/// in its own process, alternating, three rounds; both report their peak resident memory. The window's anti-aliasing is
+/// in its own process, alternating, three rounds; both report their peak resident memory. The game's side runs with the
+/// App's runtime settings (App.runtimeconfig.json), as the shipped game starts. The window's anti-aliasing is
 /// the quality level's the game picks on this machine (its device classification), or the level given.
 /// Not drawn by either side's dump: ribbons, particles, outlines and camera passes (Raylib alone leaves them out).
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window raid|merge [frames] [level]</c>
@@ -100,9 +101,16 @@ public static class ShippedFrameComparison
 
     private static (double ms, long kb) Side(string side, string scene, int frames, int level, string dump)
     {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ShippedFrameComparison).Assembly.Location);
+        // the game's side runs with the App's own runtime settings (its collector and tiering), as the shipped game does
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("exec");
+        var settings = Path.Combine(AppContext.BaseDirectory, "App.runtimeconfig.json");
+        if (side == "engine" && File.Exists(settings))
+        {
+            info.ArgumentList.Add("--runtimeconfig");
+            info.ArgumentList.Add(settings);
+        }
+        info.ArgumentList.Add(typeof(ShippedFrameComparison).Assembly.Location);
         foreach (var a in new[] { "window", scene, "side", side, frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), dump })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;

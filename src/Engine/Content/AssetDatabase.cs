@@ -18,6 +18,7 @@ public static class AssetDatabase
     private static readonly Dictionary<string, object> s_Cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<object, string> s_PathOf = new(ReferenceEqualityComparer.Instance);
     private static ContentCatalogue? s_Catalogue;
+    private static Task<ContentCatalogue>? s_Indexing;
     private static Scene? s_TemplateScene;
 
     static AssetDatabase() => EngineRuntime.ResetHandlers += ResetState;
@@ -28,7 +29,25 @@ public static class AssetDatabase
         s_Cache.Clear();
         s_PathOf.Clear();
         s_Catalogue = null;
+        s_Indexing = null;
         s_TemplateScene = null;
+    }
+
+    /// <summary>
+    /// Starts the content folder's GUID index on a worker thread (it reads the "guid" of every JSON file), so the first
+    /// load by GUID does not read them all on the main thread; the first use of the index waits for it. A host calls
+    /// this once at start, after the content folder is set.
+    /// </summary>
+    public static void IndexContentAhead()
+    {
+        if (s_Catalogue is not null || s_Indexing is not null) return;
+        var root = System.IO.Path.GetFullPath(Application.ContentPath);
+        s_Indexing = Task.Run(() =>
+        {
+            var catalogue = new ContentCatalogue(root);
+            catalogue.IndexGuids();
+            return catalogue;
+        });
     }
 
     internal static ContentCatalogue Catalogue
@@ -36,6 +55,18 @@ public static class AssetDatabase
         get
         {
             var root = System.IO.Path.GetFullPath(Application.ContentPath);
+            if (s_Catalogue is null && s_Indexing is { } indexing)
+            {
+                s_Indexing = null;
+                try
+                {
+                    s_Catalogue = indexing.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // indexed again on first use, which reports what is wrong with the folder
+                }
+            }
             if (s_Catalogue is null || s_Catalogue.Root != root) s_Catalogue = new ContentCatalogue(root);
             return s_Catalogue;
         }

@@ -108,6 +108,9 @@ internal sealed class ContentCatalogue
     /// <summary>Two files claiming one GUID: the other file's path, else null.</summary>
     public string? DuplicateOf(string guid) => m_DuplicateGuids.TryGetValue(guid, out var p) ? p : null;
 
+    /// <summary>Reads every file's GUID now rather than at the first look-up by GUID.</summary>
+    public void IndexGuids() => Scan();
+
     private ContentEntry? FindGuid(string guid, bool rescan)
     {
         if (m_ByGuid is null || rescan) Scan();

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Checks content files without keeping anything: each data asset, template and scene is read and built as a load
 /// would, then dropped (no asset is enabled, no object created stays, no component step runs).
-/// A game test can assert that every file of the shipped content is valid.
+/// A game test can assert that every file of the shipped content is valid. A check made right before a load may
+/// keep what the file refers to (<see cref="Validate(string, bool)"/>), so the load does not read it all again.
 /// </summary>
 public static class ContentValidator
 {
@@ -13,7 +14,15 @@ public static class ContentValidator
     public static readonly string[] SkippedFolders = { "StreamingAssets", "Localization", "Server" };
 
     /// <summary>The error of one file (asset, template or scene), or null when it is valid.</summary>
-    public static ContentException? Validate(string pathOrGuid)
+    public static ContentException? Validate(string pathOrGuid) => Validate(pathOrGuid, keepLoaded: false);
+
+    /// <summary>
+    /// The error of one file, or null when it is valid. With <paramref name="keepLoaded"/> a valid file's data assets,
+    /// templates and imported files stay loaded, as a load of it would leave them (their load steps run now), and a load
+    /// of the file right after finds them loaded; a scene's own objects are still dropped, and a file with an error
+    /// keeps nothing.
+    /// </summary>
+    public static ContentException? Validate(string pathOrGuid, bool keepLoaded)
     {
         ContentEntry? entry;
         try
@@ -43,6 +52,12 @@ public static class ContentValidator
                 }
             }
             else tx.LoadEntry(entry, typeof(object), null, "");
+            if (keepLoaded)
+            {
+                builder?.TearDown();
+                builder = null;
+                tx.Commit();
+            }
             return null;
         }
         catch (ContentException e)

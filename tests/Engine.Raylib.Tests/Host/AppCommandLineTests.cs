@@ -3,6 +3,22 @@ namespace Engine.Raylib.Tests.Host;
 public sealed class AppCommandLineTests
 {
     [Fact]
+    public void A_run_that_quits_keeps_its_start_up_profile_beside_the_build_and_the_next_run_starts_with_it()
+    {
+        var kept = App.StartupProfile.PathIn(Path.GetDirectoryName(AppProcess.AppDll)!);
+        var started = DateTime.UtcNow.AddSeconds(-2); // the file system's clock granularity
+        var (code, output) = AppProcess.Run("--headless", "--frames", "5");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(kept), "no start-up profile kept");
+        Assert.True(File.GetLastWriteTimeUtc(kept) >= started, "the kept profile is not this run's");
+        Assert.True(new FileInfo(kept).Length > 0);
+
+        (code, output) = AppProcess.Run("--headless", "--frames", "5");
+        Assert.True(code == 0, output);
+        Assert.Contains("quit after 5 frames", output);
+    }
+
+    [Fact]
     public void Headless_runs_the_requested_frames_and_quits_cleanly()
     {
         var (code, output) = AppProcess.Run("--headless", "--frames", "12", "--fixed-dt", "0.05");

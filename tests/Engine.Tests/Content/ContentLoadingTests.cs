@@ -86,6 +86,20 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_guid_index_made_ahead_on_a_worker_finds_what_an_index_made_on_first_use_finds_and_files_written_after_it()
+    {
+        m_Content.Write("Data/Chan.json", """{"guid": "0b5c6f0e-1f2a-4b3c-8d4e-5f6a7b8c9d0e", "$type": "CtChannel", "m_Value": 1}""");
+        m_Content.Write("Data/Plain.json", """{"$type": "CtChannel", "m_Value": 2}""");
+        AssetDatabase.IndexContentAhead();
+        m_Content.Write("Data/Late.json", """{"guid": "0b5c6f0e-1f2a-4b3c-8d4e-5f6a7b8c9d0f", "$type": "CtChannel", "m_Value": 3}""");
+
+        Assert.Equal("Data/Chan.json", AssetDatabase.GetPath("0b5c6f0e-1f2a-4b3c-8d4e-5f6a7b8c9d0e"));
+        Assert.Equal(1, AssetDatabase.Load<CtChannel>("0b5c6f0e-1f2a-4b3c-8d4e-5f6a7b8c9d0e").m_Value);
+        Assert.Equal(2, AssetDatabase.Load<CtChannel>(ContentCatalogue.PathGuid("Data/Plain.json")).m_Value);
+        Assert.Equal(3, AssetDatabase.Load<CtChannel>("0b5c6f0e-1f2a-4b3c-8d4e-5f6a7b8c9d0f").m_Value);
+    }
+
+    [Fact]
     public void A_file_without_a_guid_has_a_stable_one_made_from_its_path()
     {
         m_Content.Write("Data/Chan.json", """{"$type": "CtChannel"}""");

@@ -117,6 +117,43 @@ public sealed class ValidationTests : IDisposable
         Assert.Null(EngineObject.FindFirstOfType<CtLink>(true));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_check_keeps_what_a_valid_scene_refers_to_only_when_asked_and_a_load_after_it_reads_it_once(bool keepLoaded)
+    {
+        m_Content.Write("Scenes/Uses.json", """{"$type": "Scene", "objects": [{"name": "User", "components": [{"$type": "CtLink", "m_Channel": {"$ref": "Data/Chan.json"}}]}, {"$template": "Templates/P.json"}]}""");
+        var host = new HeadlessHost();
+        var before = SceneManager.LoadedSceneNames;
+
+        Assert.Null(ContentValidator.Validate("Scenes/Uses.json", keepLoaded));
+        Assert.Equal(keepLoaded, AssetDatabase.IsLoaded("Data/Chan.json"));
+        Assert.Equal(keepLoaded, AssetDatabase.IsLoaded("Templates/P.json"));
+        Assert.Equal(keepLoaded ? ["enable Chan"] : [], CtChannel.Log);
+        Assert.Empty(CtLink.Events); // none of the scene's objects was created or enabled
+        Assert.Equal(before, SceneManager.LoadedSceneNames);
+
+        var h = SceneManager.LoadSceneAsync("Scenes/Uses.json");
+        Assert.True(host.StepUntil(() => h.IsDone, 10));
+        Assert.Equal(AsyncStatus.Succeeded, h.Status);
+        var user = h.Result!.RootObjects.Single(o => o.Name == "User").GetComponent<CtLink>()!;
+        Assert.Same(AssetDatabase.Load<CtChannel>("Data/Chan.json"), user.m_Channel);
+        Assert.Equal(["enable Chan"], CtChannel.Log); // loaded once, whichever way the check went
+    }
+
+    [Fact]
+    public void A_check_that_finds_an_error_keeps_nothing_it_loaded()
+    {
+        m_Content.Write("Scenes/Half.json", """{"$type": "Scene", "objects": [{"components": [{"$type": "CtLink", "m_Channel": {"$ref": "Data/Chan.json"}}]}, {"$template": "Templates/P.json"}, {"components": [{"$type": "CtLink", "m_Link": {"$ref": "#nope"}}]}]}""");
+        var error = ContentValidator.Validate("Scenes/Half.json", keepLoaded: true);
+        Assert.NotNull(error);
+        Assert.Contains("unknown reference '#nope'", error.Problem);
+        Assert.False(AssetDatabase.IsLoaded("Data/Chan.json"));
+        Assert.False(AssetDatabase.IsLoaded("Templates/P.json"));
+        Assert.Empty(CtChannel.Log);
+        Assert.Empty(CtLink.Events);
+    }
+
     [Fact]
     public void Required_references_that_are_wired_load_in_templates_and_their_copies()
     {

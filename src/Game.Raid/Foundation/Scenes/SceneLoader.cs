@@ -145,17 +145,18 @@ public class SceneLoader : Component
 
     /// <summary>
     /// Checks, before anything is unloaded, that the scene and the additional scenes it would load can be read:
-    /// a scene that cannot load leaves the current one in place.
+    /// a scene that cannot load leaves the current one in place. What the check loads for a scene that can (its data
+    /// assets, templates and imported files) stays loaded, so the load that follows does not read it all again.
     /// </summary>
     private static void CheckLoadable(GameScene next)
     {
         var key = next.SceneReference.AssetGUID;
         if (string.IsNullOrEmpty(key)) throw new ContentException(next.Name, "m_Scene", "the scene reference is empty");
-        if (ContentValidator.Validate(key) is { } error) throw error;
+        if (ContentValidator.Validate(key, keepLoaded: true) is { } error) throw error;
         foreach (var extra in next.AdditionalSceneReferences)
         {
             if (extra.SceneReference.IsSceneLoaded || string.IsNullOrEmpty(extra.SceneReference.AssetGUID)) continue;
-            if (ContentValidator.Validate(extra.SceneReference.AssetGUID) is { } extraError) throw extraError;
+            if (ContentValidator.Validate(extra.SceneReference.AssetGUID, keepLoaded: true) is { } extraError) throw extraError;
         }
     }
 
