@@ -12,22 +12,9 @@ public static class Program
     /// </summary>
     public const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
-    /// <summary>
-    /// The runtime's count of threads waiting for socket events; with inline completions it is one a processor by
-    /// default, each running the sessions' work. The store's writer is what every update waits for, so the server runs
-    /// a quarter as many (at least two): they wake less often, each for more sessions' work, and leave the writer
-    /// more of the processors and their caches. Read when the first socket is used.
-    /// </summary>
-    public const string SocketThreadCount = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
-
-    /// <summary>The socket event threads the server runs unless <see cref="SocketThreadCount"/> says otherwise.</summary>
-    public static int DefaultSocketThreads => Math.Max(2, Environment.ProcessorCount / 4);
-
     public static async Task<int> Main(string[] args)
     {
         if (Environment.GetEnvironmentVariable(InlineSocketCompletions) == null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
-        if (Environment.GetEnvironmentVariable(SocketThreadCount) == null)
-            Environment.SetEnvironmentVariable(SocketThreadCount, DefaultSocketThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ServerOptions options;
         try
         {
