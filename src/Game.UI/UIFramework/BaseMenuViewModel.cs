@@ -195,7 +195,40 @@ public class BaseMenuViewModel : Component
         seq.OnComplete(End);
         seq.OnKill(() => { if (token.IsCancellationRequested) End(); });
         m_Sequence = seq;
+        m_SequenceEnd = End;
         return seq;
+    }
+
+    // the end of the running open or close, for ending it early
+    private Action? m_SequenceEnd;
+
+    /// <summary>
+    /// Ends the running open or close where it stands: its tweens stop (the menu keeps the alpha and place they had
+    /// reached) and its end runs now, once. False when none runs.
+    /// </summary>
+    protected bool EndAnimationNow()
+    {
+        var seq = m_Sequence;
+        var end = m_SequenceEnd;
+        if (seq is null || end is null || !seq.IsActive || seq.IsComplete) return false;
+        m_Sequence = null;
+        m_SequenceEnd = null;
+        seq.Kill();
+        end();
+        return true;
+    }
+
+    /// <summary>
+    /// Fades the whole menu out from the alpha it has, at the pace of a full fade: a menu that is only part-way in goes
+    /// out in that part of the time.
+    /// </summary>
+    public void AnimateMenuClosedFromCurrentAlpha(Action onComplete)
+    {
+        var seq = NewSequence(onComplete);
+        if (seq is null || CanvasGroup is null) return;
+        var from = Math.Clamp(CanvasGroup.Alpha, 0f, 1f);
+        FadeTween = CanvasGroup.TweenFade(0f, CommonUIAnimations.AnimationTime * from).SetUpdate(true);
+        seq.Append(m_FadeTween!);
     }
 
     /// <summary>Fades the whole menu in from alpha 0.</summary>

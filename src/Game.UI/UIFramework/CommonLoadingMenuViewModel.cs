@@ -63,7 +63,13 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
                     m_ResetAlphaEvent?.RaiseEvent();
                 }
                 if (CanvasGroup is { Interactable: true }) CloseMenu();
-                else m_CloseWhenInteractive = true;
+                else
+                {
+                    m_CloseWhenInteractive = true;
+                    // a log-in done while the menu is still fading in: the fade stops where it is and the menu
+                    // closes from there, rather than finishing a fade-in only to fade straight out again
+                    if (m_Opening) EndAnimationNow();
+                }
                 break;
         }
     }
@@ -71,6 +77,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     /// <summary>The open has completed: a status reached during the open is handled again once the menu takes input.</summary>
     public override void ShowEnd()
     {
+        m_Opening = false;
         base.ShowEnd();
         if (m_MetagameClientStatus.Status == ConnectionStatus.Completed) m_CloseWhenInteractive = true;
     }
@@ -85,6 +92,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
 
     public override void HideStart()
     {
+        m_Opening = false;
         base.HideStart();
         m_CloseWhenInteractive = false;
     }
@@ -95,7 +103,17 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
         if (m_LastConnectionStatus != ConnectionStatus.Disconnected) m_GateCompletedEvent.RaiseEvent();
     }
 
-    public override void PlayOpenAnimation() => AnimateMenuOpen(AnimationOpenComplete);
+    // between the start of the open and its end
+    private bool m_Opening;
 
-    public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
+    public override void PlayOpenAnimation()
+    {
+        m_Opening = true;
+        AnimateMenuOpen(AnimationOpenComplete);
+        // the status may have reached Completed as the menu was enabled, before its fade began
+        if (m_Opening && m_MetagameClientStatus.Status == ConnectionStatus.Completed) EndAnimationNow();
+    }
+
+    /// <summary>The close fades out from wherever the open got to, at the open's pace.</summary>
+    public override void PlayCloseAnimation() => AnimateMenuClosedFromCurrentAlpha(AnimationClosedComplete);
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Game.Metagame;
 using Game.UIFramework;
 
@@ -51,6 +52,38 @@ public sealed class GateTests
         g.Status.Status = ConnectionStatus.Completed;
         g.W.Settle(30);
         Assert.Equal("Map(Clone)", g.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_login_done_while_the_loading_menu_fades_in_fades_it_out_from_there(int framesIntoTheOpen)
+    {
+        var g = new GateWorld();
+        g.Status.Status = ConnectionStatus.Connecting;
+        g.Start();
+        g.W.Host.StepFrames(framesIntoTheOpen);
+        var loading = EngineObject.FindAllOfType<CommonLoadingMenuViewModel>().Single(m => m != g.LoadingTemplate);
+        var reached = loading.CanvasGroup!.Alpha;
+        Assert.True(reached < 1f, $"the open is over at {reached}");
+        g.Status.Status = ConnectionStatus.Completed;
+        // the fade turns back where it stood and goes out at the open's pace: the menu is gone as many frames later
+        // as the open had run, not after the rest of the open and a whole fade-out
+        var highest = loading.CanvasGroup.Alpha;
+        var frames = 0;
+        while (loading.SceneObject.ActiveSelf && frames < 40)
+        {
+            g.W.Host.StepFrames(1);
+            frames++;
+            if (loading.SceneObject.ActiveSelf) highest = MathF.Max(highest, loading.CanvasGroup.Alpha);
+        }
+        Assert.True(highest <= reached + 1e-4f, $"the loading menu went on to {highest} after {reached}");
+        Assert.InRange(frames, 1, framesIntoTheOpen + 1);
+        g.W.Settle(20);
+        Assert.Equal("Map(Clone)", g.Enabled);
+        Assert.Equal(1, g.GatesCompleted - 1); // the loading menu's close, then the tutorial's
+        Assert.Equal(MainViewModel.GateState.GameReady, g.View!.m_GameState);
     }
 
     [Fact]
