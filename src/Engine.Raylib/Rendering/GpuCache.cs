@@ -156,6 +156,12 @@ internal sealed class GpuCache : IDisposable
         }
         for (var i = 0; i < indices.Count; i++) m.Indices[i] = indices[i];
         UploadMesh(ref m, false);
+        // the buffers on the GPU side are all a draw reads; the engine's mesh keeps the data for everything else. The
+        // indices stay: a draw reads whether they are there to choose an indexed draw
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        if (m.Colors != null) { MemFree(m.Colors); m.Colors = null; }
         return m;
     }
 
