@@ -162,7 +162,10 @@ public static class ServerVsSqlite
             {
                 lock (lines)
                     if (lines.Count(IsBatches) > before) return ParseBatches(lines.Last(IsBatches));
-                if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("the server printed no batch counts");
+                if (clock.Elapsed > TimeSpan.FromSeconds(30) || process.HasExited)
+                    throw new InvalidOperationException(process.HasExited
+                        ? $"the server exited (code {process.ExitCode}, signal {process.ExitCode - 128} if above 128) instead of printing its batch counts"
+                        : "the server printed no batch counts");
                 Thread.Sleep(5);
             }
         }
