@@ -64,89 +64,13 @@ internal sealed class NavGrid
     // ---------------- build ----------------
 
     /// <summary>
-    /// Whether a build checks where an agent fits against its own copy of the obstacles, spread over the processors
-    /// (the default), or through the physics world's queries one after another; both make the same grid.
+    /// Whether a build checks where an agent fits spread over the processors, reading the physics world as it was
+    /// synced (the default), or through its overlap queries one after another; both make the same grid.
     /// </summary>
     public static bool ParallelFitCheck = true;
 
     /// <summary>Below this many tops the checks run on the calling thread alone.</summary>
     private const int ParallelFrom = 2048;
-
-    /// <summary>
-    /// The obstacles' shapes, copied on the building thread and bucketed by their bounds over the ground plane, so any
-    /// thread can ask whether a shape touches one (what the physics world's overlap query answers for them).
-    /// </summary>
-    private sealed class ObstacleIndex
-    {
-        private const float Bucket = 2f;
-        private readonly WorldShape[] m_Shapes;
-        private readonly int[] m_Start;
-        private readonly int[] m_Items;
-        private readonly float m_MinX, m_MinZ;
-        private readonly int m_W, m_D;
-
-        public ObstacleIndex(IReadOnlyCollection<Collider> obstacles)
-        {
-            var shapes = new WorldShape[obstacles.Count];
-            var n = 0;
-            var min = new Vector2(float.PositiveInfinity); var max = new Vector2(float.NegativeInfinity);
-            foreach (var c in obstacles)
-            {
-                if (c.IsTrigger || c.m_World is null) continue; // what the world's query leaves out
-                ref readonly var shape = ref c.Shape;
-                shapes[n++] = shape;
-                min = Vector2.Min(min, new Vector2(shape.Min.X, shape.Min.Z));
-                max = Vector2.Max(max, new Vector2(shape.Max.X, shape.Max.Z));
-            }
-            m_Shapes = shapes[..n];
-            if (n == 0) { m_Start = new int[1]; m_Items = Array.Empty<int>(); return; }
-            m_MinX = min.X; m_MinZ = min.Y;
-            m_W = Math.Max(1, (int)MathF.Floor((max.X - min.X) / Bucket) + 1);
-            m_D = Math.Max(1, (int)MathF.Floor((max.Y - min.Y) / Bucket) + 1);
-            // counted, then filled: one array of shape numbers, bucket by bucket
-            m_Start = new int[m_W * m_D + 1];
-            for (var i = 0; i < n; i++)
-            {
-                Range(m_Shapes[i].Min, m_Shapes[i].Max, out var x0, out var z0, out var x1, out var z1);
-                for (var z = z0; z <= z1; z++)
-                    for (var x = x0; x <= x1; x++)
-                        m_Start[z * m_W + x + 1]++;
-            }
-            for (var k = 0; k < m_W * m_D; k++) m_Start[k + 1] += m_Start[k];
-            m_Items = new int[m_Start[^1]];
-            var fill = (int[])m_Start.Clone();
-            for (var i = 0; i < n; i++)
-            {
-                Range(m_Shapes[i].Min, m_Shapes[i].Max, out var x0, out var z0, out var x1, out var z1);
-                for (var z = z0; z <= z1; z++)
-                    for (var x = x0; x <= x1; x++)
-                        m_Items[fill[z * m_W + x]++] = i;
-            }
-        }
-
-        private void Range(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
-        {
-            x0 = Math.Clamp((int)MathF.Floor((min.X - m_MinX) / Bucket), 0, m_W - 1);
-            z0 = Math.Clamp((int)MathF.Floor((min.Z - m_MinZ) / Bucket), 0, m_D - 1);
-            x1 = Math.Clamp((int)MathF.Floor((max.X - m_MinX) / Bucket), 0, m_W - 1);
-            z1 = Math.Clamp((int)MathF.Floor((max.Z - m_MinZ) / Bucket), 0, m_D - 1);
-        }
-
-        /// <summary>Whether the shape touches any obstacle.</summary>
-        public bool Blocked(WorldShape shape)
-        {
-            if (m_W == 0) return false;
-            Range(shape.Min, shape.Max, out var x0, out var z0, out var x1, out var z1);
-            for (var z = z0; z <= z1; z++)
-                for (var x = x0; x <= x1; x++)
-                {
-                    var bucket = z * m_W + x;
-                    for (var k = m_Start[bucket]; k < m_Start[bucket + 1]; k++)
-                        if (Geometry.Overlaps(shape, m_Shapes[m_Items[k]])) return true;
-                }
-            return false;
-        }
-    }
 
     public static NavGrid Build(NavMeshBuildSettings settings, IReadOnlyList<Collider> geometry, PhysicsWorld world, IReadOnlyList<WorldShape> carves)
     {
@@ -197,19 +121,19 @@ internal sealed class NavGrid
         candidates.Sort((a, b) => a.col != b.col ? a.col.CompareTo(b.col) : a.h.CompareTo(b.h));
 
         // keep the tops a standing agent fits on: each is checked on its own, so the checks are spread over the
-        // processors against a copy of the obstacles' shapes; the physics world's own queries give the same answers
+        // processors, reading the world as its last sync left it (nothing changes it while they run)
         var r = settings.AgentRadius;
         var keep = new bool[candidates.Count];
+        Func<Collider, bool> isObstacle = obstacles.Contains;
         Func<WorldShape, bool> blocked;
         if (ParallelFitCheck)
         {
-            var index = new ObstacleIndex(obstacles);
-            blocked = index.Blocked;
+            world.Sync();
+            blocked = shape => world.AnySolidOverlapAsSynced(shape, Physics.AllLayers, isObstacle);
         }
         else
         {
             var hits = new List<Collider>();
-            Func<Collider, bool> isObstacle = obstacles.Contains;
             blocked = shape =>
             {
                 hits.Clear();

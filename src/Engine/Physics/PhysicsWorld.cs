@@ -608,6 +608,34 @@ internal sealed class PhysicsWorld
         cands.Clear();
     }
 
+    /// <summary>
+    /// Whether a solid collider of the mask that the filter takes touches the shape, as <see cref="Overlap"/> would find
+    /// one, but reading the world as its last sync left it: it marks no collider and uses no scratch list, so any number
+    /// of threads may ask at once while nothing moves, adds or syncs colliders (the caller syncs first).
+    /// </summary>
+    internal bool AnySolidOverlapAsSynced(in WorldShape shape, int mask, Func<Collider, bool> filter)
+    {
+        foreach (var c in m_Big)
+            if (SolidTouches(c, shape, mask, filter)) return true;
+        if (m_InCells == 0) return false;
+        var min = Vector3.Max(shape.Min, m_WorldMin);
+        var max = Vector3.Min(shape.Max, m_WorldMax);
+        if (min.X > max.X || min.Z > max.Z || min.Y > max.Y) return false;
+        int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
+        for (var x = x0; x <= x1; x++)
+            for (var z = z0; z <= z1; z++)
+            {
+                var cell = CellIndex(x, z);
+                if (cell < 0 || m_Grid[cell] is not { } list) continue;
+                for (var i = 0; i < list.Count; i++)
+                    if (SolidTouches(list[i], shape, mask, filter)) return true;
+            }
+        return false;
+    }
+
+    private bool SolidTouches(Collider c, in WorldShape shape, int mask, Func<Collider, bool> filter) =>
+        Accepts(c, mask, triggers: false) && filter(c) && Geometry.Overlaps(shape, c.m_Shape);
+
     /// <summary>Solid colliders near a box (for controllers and bodies), without layer or trigger filtering.</summary>
     internal void Nearby(Vector3 min, Vector3 max, List<Collider> into)
     {

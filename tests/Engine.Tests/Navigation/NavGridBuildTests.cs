@@ -6,8 +6,8 @@ using Xunit;
 namespace Engine.Tests.Navigation;
 
 /// <summary>
-/// The build's check of where an agent fits runs against its own copy of the obstacles, spread over the processors:
-/// it must give the very cells the physics world's overlap queries give, one after another.
+/// The build's check of where an agent fits runs spread over the processors, reading the physics world as it was
+/// synced: it must give the very cells the world's overlap queries give, one after another.
 /// </summary>
 public class NavGridBuildTests : IDisposable
 {
