@@ -222,14 +222,7 @@ public class BaseMenuViewModel : Component
     /// Fades the whole menu out from the alpha it has, at the pace of a full fade: a menu that is only part-way in goes
     /// out in that part of the time.
     /// </summary>
-    public void AnimateMenuClosedFromCurrentAlpha(Action onComplete)
-    {
-        var seq = NewSequence(onComplete);
-        if (seq is null || CanvasGroup is null) return;
-        var from = Math.Clamp(CanvasGroup.Alpha, 0f, 1f);
-        FadeTween = CanvasGroup.TweenFade(0f, CommonUIAnimations.AnimationTime * from).SetUpdate(true);
-        seq.Append(m_FadeTween!);
-    }
+    public void AnimateMenuClosedFromCurrentAlpha(Action onComplete) => FadeMenuOut(onComplete, fromCurrentAlpha: true);
 
     /// <summary>Fades the whole menu in from alpha 0.</summary>
     public void AnimateMenuOpen(Action onComplete)
@@ -242,12 +235,15 @@ public class BaseMenuViewModel : Component
     }
 
     /// <summary>Fades the whole menu out from alpha 1.</summary>
-    public void AnimateMenuClosed(Action onComplete)
+    public void AnimateMenuClosed(Action onComplete) => FadeMenuOut(onComplete, fromCurrentAlpha: false);
+
+    private void FadeMenuOut(Action onComplete, bool fromCurrentAlpha)
     {
         var seq = NewSequence(onComplete);
         if (seq is null || CanvasGroup is null) return;
-        CanvasGroup.Alpha = 1f;
-        FadeTween = CanvasGroup.TweenFade(0f, CommonUIAnimations.AnimationTime).SetUpdate(true);
+        if (!fromCurrentAlpha) CanvasGroup.Alpha = 1f;
+        var from = Math.Clamp(CanvasGroup.Alpha, 0f, 1f);
+        FadeTween = CanvasGroup.TweenFade(0f, CommonUIAnimations.AnimationTime * from).SetUpdate(true);
         seq.Append(m_FadeTween!);
     }
 
