@@ -72,19 +72,29 @@ public static class ColdStart
     private const int PrepareFrames = 300;
 
     /// <summary>One start of the App that quits by itself after <see cref="PrepareFrames"/> frames, as a player's first session ends.</summary>
-    private static void Prepare(string app)
+    private static void Prepare(string app) => WithNewPlayer(app, new[] { "--frames", PrepareFrames.ToString(CultureInfo.InvariantCulture) }, p =>
+    {
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return 0;
+    });
+
+    /// <summary>
+    /// Starts the App with its own server and a new player in a new data folder, hands the process to
+    /// <paramref name="run"/> (its error output already drained), and removes the folder afterwards.
+    /// </summary>
+    private static T WithNewPlayer<T>(string app, string[] extra, Func<Process, T> run)
     {
         var data = Directory.CreateTempSubdirectory("raidmerge-bench-start-");
         try
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { app, "--server-port", "0", "--frames", PrepareFrames.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { app, "--server-port", "0" }.Concat(extra)) info.ArgumentList.Add(a);
             info.Environment["RAIDMERGE_DATA_DIR"] = data.FullName;
             using var p = Process.Start(info)!;
             _ = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            return run(p);
         }
         finally
         {
@@ -136,15 +146,9 @@ public static class ColdStart
 
     private static (double login, double interactive) App(string app)
     {
-        var data = Directory.CreateTempSubdirectory("raidmerge-bench-start-");
-        try
+        var clock = Stopwatch.StartNew();
+        return WithNewPlayer(app, Array.Empty<string>(), p =>
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { app, "--server-port", "0" }) info.ArgumentList.Add(a);
-            info.Environment["RAIDMERGE_DATA_DIR"] = data.FullName;
-            var clock = Stopwatch.StartNew();
-            using var p = Process.Start(info)!;
-            _ = p.StandardError.ReadToEndAsync();
             double login = 0, interactive = 0;
             string? line;
             while ((line = p.StandardOutput.ReadLine()) is not null)
@@ -161,10 +165,6 @@ public static class ColdStart
             p.WaitForExit();
             if (interactive == 0) throw new InvalidOperationException("the App showed no interactive screen");
             return (login, interactive);
-        }
-        finally
-        {
-            try { data.Delete(true); } catch (IOException) { }
-        }
+        });
     }
 }
