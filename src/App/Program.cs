@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Engine;
 using Engine.Raylib;
 
@@ -48,9 +47,6 @@ public static class Program
 
     public static int Run(AppOptions options)
     {
-        AsyncErrors.Install();
-        EngineRuntime.Reset();
-        Application.Version = GameVersion;
         if (options.ContentDir is { } dir)
         {
             var full = Path.GetFullPath(dir);
@@ -61,7 +57,6 @@ public static class Program
             }
             Application.ContentPath = full;
         }
-        AssetDatabase.IndexContentAhead();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -69,9 +64,7 @@ public static class Program
         };
 
         if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
-        // the stand-in server opens its database and its socket on a worker thread while the window opens and the
-        // game's types register; the boot waits for it before anything starts that could connect
-        var serverStart = options.NoServer ? null : Task.Run(EmbeddedServer.Start);
+        var boot = GameBoot.Begin(startServer: !options.NoServer);
         using var window = options.Headless ? null : new RaylibHost(new WindowOptions
         {
             Frames = options.Frames,
@@ -81,32 +74,23 @@ public static class Program
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
         });
-        // the content names game types: every game assembly is loaded and its types registered before anything is
-        // read, on a worker thread while the window opens (the registry keeps its own lock); so is the list of the
-        // assemblies whose start-up hooks run
-        var typesRegistered = Task.Run(() =>
-        {
-            foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
-            return GameAssemblies();
-        });
-        List<Assembly> gameAssemblies;
         try
         {
             window?.Open(); // fail before the game starts when there is no display
-            gameAssemblies = typesRegistered.GetAwaiter().GetResult();
+            boot.WaitForTypes();
         }
         catch (Exception)
         {
-            StopStarted(serverStart);
+            boot.Abandon();
             throw;
         }
 
         Server.GameServer? server = null;
-        if (serverStart is not null)
+        if (!options.NoServer)
         {
             try
             {
-                server = serverStart.GetAwaiter().GetResult();
+                server = boot.WaitForServer();
             }
             catch (Server.Store.SeedFileException e)
             {
@@ -121,8 +105,7 @@ public static class Program
         }
         try
         {
-            EngineRuntime.RunStartupHooks(gameAssemblies);
-            Boot.LoadFirstScene();
+            boot.LoadGame();
 
             if (window is not null)
             {
@@ -150,22 +133,10 @@ public static class Program
         }
     }
 
-    /// <summary>Stops a server whose start was not waited for (the App is not going on); its own failure is moot then.</summary>
-    private static void StopStarted(Task<Server.GameServer?>? start)
-    {
-        if (start is null) return;
-        Server.GameServer? server;
-        try { server = start.GetAwaiter().GetResult(); }
-        catch (Exception) { return; }
-        EmbeddedServer.Stop(server);
-    }
-
     /// <summary>Steps the loop without a window; paced to real time unless a frame count is given.</summary>
     private static int RunHeadless(AppOptions options)
     {
         var host = new HeadlessHost(options.FixedDt ?? 1.0 / 60.0);
-        // raylib's image loader needs no window: the tutorial video plays headless too
-        Engine.Raylib.RaylibJpegDecoder.Install();
         var clock = Stopwatch.StartNew();
         var frames = 0;
         while (host.Running && Boot.Failure is null)
@@ -182,36 +153,4 @@ public static class Program
         }
         return frames;
     }
-
-    /// <summary>The game's assemblies (everything the executable references, loaded), for the start-up hooks.</summary>
-    private static List<Assembly> GameAssemblies()
-    {
-        var seen = new Dictionary<string, Assembly>(StringComparer.Ordinal);
-        var queue = new Queue<Assembly>();
-        var entry = typeof(Program).Assembly;
-        seen[entry.GetName().Name!] = entry;
-        queue.Enqueue(entry);
-        while (queue.Count > 0)
-        {
-            foreach (var name in queue.Dequeue().GetReferencedAssemblies())
-            {
-                if (name.Name is null || seen.ContainsKey(name.Name) || IsFramework(name.Name)) continue;
-                try
-                {
-                    var asm = Assembly.Load(name);
-                    seen[name.Name] = asm;
-                    queue.Enqueue(asm);
-                }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                    // not shipped beside the game: nothing of ours
-                }
-            }
-        }
-        return seen.Values.ToList();
-    }
-
-    private static bool IsFramework(string name) =>
-        name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
-        || name is "mscorlib" or "netstandard";
 }

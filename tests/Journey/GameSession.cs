@@ -1,4 +1,3 @@
-using Brask.Modules;
 using Engine;
 using Engine.Input;
 using Engine.Raylib;
@@ -22,31 +21,41 @@ public sealed class GameSession : IDisposable
         Action<Server.GameServer>? newAccount = null)
     {
         DataFolder = dataFolder;
+        // what the boot and the server read is set first, as the App's options set it
         Application.ContentPath = null!;
-        EngineRuntime.Reset();
-        Game.Telemetry.CrashMonitor.Reset();
-        Application.Version = Game.Foundation.Scenes.GameVersion.AppVersion;
-        TypeRegistry.Register(typeof(Game.Foundation.Scenes.GameVersion).Assembly);
         Application.PersistentDataPath = dataFolder;
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
-        if (window)
+        Game.Telemetry.CrashMonitor.Reset();
+        // the App's own start: the same handlers, types, start-up hooks, decoder and first scene
+        var boot = App.GameBoot.Begin(startServer: true);
+        try
         {
-            m_Window = new RaylibHost(new WindowOptions { FixedFrameDelta = frameDelta, Width = width, Height = height });
-            m_Window.Open();
-            Loop = new WindowFrames(m_Window);
+            if (window)
+            {
+                m_Window = new RaylibHost(new WindowOptions { FixedFrameDelta = frameDelta, Width = width, Height = height });
+                m_Window.Open();
+                Loop = new WindowFrames(m_Window);
+            }
+            else
+            {
+                Screen.Width = width;
+                Screen.Height = height;
+                Loop = new HeadlessFrames(new HeadlessHost(frameDelta));
+            }
+            // the scripted devices stand where the window's own keyboard, mouse and gamepad were
+            Input = HeadlessInput.Install();
+            boot.WaitForTypes();
+            m_Server = boot.WaitForServer() ?? throw new InvalidOperationException("the embedded server did not start");
         }
-        else
+        catch (Exception)
         {
-            Screen.Width = width;
-            Screen.Height = height;
-            Loop = new HeadlessFrames(new HeadlessHost(frameDelta));
+            boot.Abandon();
+            m_Window?.Dispose();
+            m_Window = null;
+            throw;
         }
-        // the scripted devices stand where the window's own keyboard, mouse and gamepad were
-        Input = HeadlessInput.Install();
-        EngineMainThreadDispatcher.Initialize();
-        m_Server = App.EmbeddedServer.Start() ?? throw new InvalidOperationException("the embedded server did not start");
         newAccount?.Invoke(m_Server);
-        SceneManager.LoadSceneAsync(App.Boot.BootScenePath);
+        boot.LoadGame();
     }
 
     public string DataFolder { get; }
