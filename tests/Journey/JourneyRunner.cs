@@ -100,6 +100,7 @@ public sealed class JourneyContext
     /// <summary>Starts the game on the data folder (again).</summary>
     public void Start()
     {
+        ScriptedPlayer.NoteIdlePool();
         Session = new GameSession(DataFolder, Options.Window, Options.FrameDelta, newAccount: Options.NewAccount);
         // the game's own draws (loot, monsters' choices) come from the journey's seed too, so a run replays
         Rand.InitState(Options.Seed);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -59,8 +60,7 @@ public sealed partial class ScriptedPlayer
         {
             if (!m_Loop.Step()) throw new JourneyStuckException(Log.CurrentStep, "the game quit");
             Stepped?.Invoke();
-            // sockets and the server's threads get their turn between frames
-            Thread.Sleep(1);
+            Settle();
             if (SceneManager.SceneCount != m_ScenesSeen || SceneManager.GetSceneAt(SceneManager.SceneCount - 1).Name != m_LastScene)
             {
                 m_ScenesSeen = SceneManager.SceneCount;
@@ -69,6 +69,61 @@ public sealed partial class ScriptedPlayer
                 if (names != m_SceneNames) Log.Note($"scenes now: {names}" + (Me is { } me ? $" (the character at {At(me.Transform.Position)})" : ""));
                 m_SceneNames = names;
             }
+        }
+    }
+
+    /// <summary>Wall time one frame waits at most for the answers to what it asked (a server that never answers is the game's to meet).</summary>
+    private static readonly long MaxAnswerWait = Stopwatch.Frequency * 5;
+
+    /// <summary>Wall time one frame waits at most for the pool's threads to go idle (work that blocks for long is the game's own).</summary>
+    private static readonly long MaxPoolWait = Stopwatch.Frequency / 4;
+
+    /// <summary>Pool threads busy while the game does nothing in the background (the test runner's, the caller's own).</summary>
+    private static int s_IdleBusyThreads = int.MaxValue;
+
+    /// <summary>Waits of a millisecond beyond the first that frames spent for their work to settle.</summary>
+    public static long SettleWaits { get; private set; }
+
+    private static int BusyPoolThreads()
+    {
+        ThreadPool.GetAvailableThreads(out var available, out _);
+        ThreadPool.GetMaxThreads(out var max, out _);
+        return max - available;
+    }
+
+    /// <summary>Notes how many pool threads are busy before the game starts: what the frames' settling counts as idle.</summary>
+    public static void NoteIdlePool()
+    {
+        var fewest = int.MaxValue;
+        for (var i = 0; i < 20; i++)
+        {
+            fewest = Math.Min(fewest, BusyPoolThreads());
+            Thread.Sleep(1);
+        }
+        s_IdleBusyThreads = fewest;
+    }
+
+    /// <summary>
+    /// Lets sockets, the server and the pool's threads have their turn between frames: the next frame starts once every
+    /// request and connection attempt has its answer handed to the game, and the pool has run dry (nothing queued,
+    /// nothing running, nothing done for a moment). So what the background answers reaches the game on the same frame
+    /// in every run, and a seed replays the same journey whatever the machine's load.
+    /// </summary>
+    private static void Settle()
+    {
+        var start = Stopwatch.GetTimestamp();
+        var completed = ThreadPool.CompletedWorkItemCount;
+        while (true)
+        {
+            Thread.Sleep(1);
+            var now = ThreadPool.CompletedWorkItemCount;
+            var waited = Stopwatch.GetTimestamp() - start;
+            var answered = Zorrat.ZorratClient.AwaitingServer == 0;
+            var poolIdle = ThreadPool.PendingWorkItemCount == 0 && now == completed && BusyPoolThreads() <= s_IdleBusyThreads;
+            if (answered && (poolIdle || waited > MaxPoolWait)) return;
+            completed = now;
+            SettleWaits++;
+            if (waited > MaxAnswerWait) return;
         }
     }
 

@@ -67,6 +67,15 @@ public sealed class ZorratClient : IZorratClient
 
     public event Action<ZorratNetWorkState, NetworkError>? NetWorkStateChangedEvent;
 
+    private static int s_AwaitingServer;
+
+    /// <summary>
+    /// Connection attempts and requests of every client in the process still waiting for the server, until their
+    /// outcome is handed to the dispatcher. A host that steps frames in lockstep with a local server (the scripted
+    /// player) waits for zero between frames, so each answer reaches the game on the same frame every run.
+    /// </summary>
+    public static int AwaitingServer => Volatile.Read(ref s_AwaitingServer);
+
     /// <summary>Kept for the caller; this client never reconnects by itself.</summary>
     public bool EnableReconnect { get; }
 
@@ -134,6 +143,7 @@ public sealed class ZorratClient : IZorratClient
             cts = new CancellationTokenSource();
             connecting = cts;
         }
+        Interlocked.Increment(ref s_AwaitingServer);
         PostState(ZorratNetWorkState.Connecting, new NetworkError());
         _ = Task.Run(() => ConnectAsync(host, port, map, cts));
     }
@@ -245,6 +255,7 @@ public sealed class ZorratClient : IZorratClient
             socket?.Dispose();
             if (failure != null) FailConnect(cts, failure);
             cts.Dispose();
+            Interlocked.Decrement(ref s_AwaitingServer);
         }
     }
 
@@ -515,6 +526,7 @@ public sealed class ZorratClient : IZorratClient
             if (TryDecode(body, owner.SerializerFactory, "reply", route, out T decoded)) value = decoded;
             else failure = ZorratError.Internal(ZorratError.UndecodableReplyCode);
             owner.Post(Deliver);
+            Interlocked.Decrement(ref s_AwaitingServer);
         }
 
         public override void Fail(ZorratError error)
@@ -522,6 +534,7 @@ public sealed class ZorratClient : IZorratClient
             Timer?.Dispose();
             failure = error;
             owner.Post(Deliver);
+            Interlocked.Decrement(ref s_AwaitingServer);
         }
 
         private void Deliver()
@@ -614,6 +627,7 @@ public sealed class ZorratClient : IZorratClient
             uint id;
             do id = (uint)Interlocked.Increment(ref nextId); while (id == 0);
             WriteRequestId(frame.Buffer, id);
+            Interlocked.Increment(ref s_AwaitingServer);
             pending[id] = request;
             if (IsClosed)
             {
