@@ -32,7 +32,10 @@ public static partial class JourneySteps
     public static IReadOnlyList<JourneyStep> AfterTutorial => new List<JourneyStep>
     {
         new("Boot, log in as a player past the tutorial and land in the main menu", BootIntoTheMenus),
-    }.Concat(All.SkipWhile(s => s.Name != "A grind raid from the map's grind panel")).ToList();
+    }.Concat(All.SkipWhile(s => s.Name != "A grind raid from the map's grind panel")
+        .Select(s => s.Name == MarketLockedStep ? new JourneyStep("Market: a purchase, at the level that opens it", MarketPurchase) : s)).ToList();
+
+    private const string MarketLockedStep = "Market: locked at the tutorial's end level (the grind raids to its level counted)";
 
     /// <summary>New accounts start as a player who has just finished the tutorial, with the blueprints it gave.</summary>
     public static void PastTheTutorial(Server.GameServer server)
@@ -224,6 +227,8 @@ public static partial class JourneySteps
         p.Require(() => ScriptedPlayer.Shown<MapMenuViewModel>() is { } m && ScriptedPlayer.TextsUnder(m.SceneObject).Contains("Grind run"), 10, "the grind run's panel");
         p.Log.Saw("the grind run: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<MapMenuViewModel>()!.SceneObject)));
         var held = Holdings(c);
+        var xpBefore = c.Stored<Protos.Player>().XpCurrencyBalance;
+        var blowsBefore = p.Blows;
         p.ClickButtonReading("Raid", "the grind run's Raid");
         p.Require(() => InRaid, 60, "the grind raid to load");
         WaitForTheMatch(p);
@@ -255,9 +260,12 @@ public static partial class JourneySteps
         s_OutOfMaterials = false;
         var now = Holdings(c);
         p.Log.Saw($"what the player holds on the server: [{held}] before the raid, [{now}] after");
+        var xpGained = c.Stored<Protos.Player>().XpCurrencyBalance - xpBefore;
+        c.Noted["grind raid xp"] = xpGained.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        p.Log.Saw($"the raid brought {xpGained} xp; the character took {p.Blows - blowsBefore} blows in it");
+        if (carried <= 0) p.Log.Note($"the grind raid brought nothing home: the bag showed {bag} at the escape, after {p.Blows - blowsBefore} blows");
         if (carried > 0 && gained == 0) throw p.Fail($"the results list nothing gained, though the bag showed {bag} at the escape");
         if (carried > 0 && now == held) throw p.Fail($"the raid's haul (the bag showed {bag} at the escape) reached nothing the server stores");
-        if (carried == 0) p.Log.Note("the blows on the way out knocked everything out of the bag: nothing to bring home");
     }
 
     /// <summary>What the server holds for the player that a raid's haul adds to: the balances, the launcher, the board, the resources.</summary>
@@ -271,28 +279,54 @@ public static partial class JourneySteps
     private static string Balances(Protos.Player p) =>
         $"soft {p.SoftCurrencyBalance}, hard {p.HardCurrencyBalance}, xp {p.XpCurrencyBalance}, tickets {p.TicketCurrencyBalance}";
 
+    /// <summary>The market's button on the top bar, while it shows.</summary>
+    private static Button? MarketButton() => ScriptedPlayer.Shown<PlayerInfoViewModel>()?.m_MarketButton is { } mb && mb.SceneObject.ActiveInHierarchy ? mb : null;
+
+    /// <summary>
+    /// At the tutorial's end the player is below the market's level: its button on the top bar opens nothing. The log
+    /// says how far the player is from it and how many grind raids like the last one it takes; the purchase itself is
+    /// played by the run that starts past the tutorial at that level.
+    /// </summary>
+    private static void MarketLockedAtTheTutorialsEnd(JourneyContext c)
+    {
+        var p = c.Player;
+        OpenTab(p, "Merge");
+        p.Until(() => MarketButton() is not null, 3, () => p.ReadDialogs());
+        var button = MarketButton() ?? throw p.Fail("the top bar shows no market button");
+        var info = ScriptedPlayer.Shown<PlayerInfoViewModel>()!;
+        var gate = info.m_MarketFeatureUnlockedChecker ?? throw p.Fail("the top bar's market button has no level check");
+        var levels = gate.m_PlayerLevelUIData;
+        var xp = c.Stored<Protos.Player>().XpCurrencyBalance;
+        var level = levels.ReturnCurrentPlayerLevel(xp);
+        // the first experience at which the button opens: the level thresholds, in order
+        var opensAt = levels.m_LevelThresholds.Prepend(0).FirstOrDefault(t => levels.IsUnlocked(gate.m_Feature, levels.ReturnCurrentPlayerLevel(t) + 1), -1);
+        if (button.Interactable || levels.IsUnlocked(gate.m_Feature, level + 1))
+            throw p.Fail($"the market is open at the tutorial's end (xp {xp}, level {level}): the step that buys there belongs here now");
+        p.ClickAt(ScriptedPlayer.ScreenCentre(button), "the top bar's locked market button");
+        p.Until(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is not null, 1);
+        if (ScriptedPlayer.Shown<MarketMenuViewModel>() is not null) throw p.Fail($"the market opened below its level (xp {xp}, level {level})");
+        var perRaid = c.Noted.TryGetValue("grind raid xp", out var raidXp) ? int.Parse(raidXp, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var raids = opensAt < 0 ? "no number of raids: no level opens it"
+            : perRaid <= 0 ? $"no number of raids at this rate: the last grind raid brought {perRaid} xp"
+            : $"{(opensAt - xp + perRaid - 1) / perRaid} more grind raids like the last one ({perRaid} xp each)";
+        p.Log.Saw($"the market stays locked at level {level} (xp {xp}; it opens at {opensAt} xp): it takes {raids}; the purchase is played past the tutorial");
+    }
+
     private static void MarketPurchase(JourneyContext c)
     {
         var p = c.Player;
         OpenTab(p, "Merge");
         var coins = TopBar();
         // the market opens from the top bar once the player's level opens it (the merge tab has no market button of its own)
-        static Button? MarketButton() => ScriptedPlayer.Shown<PlayerInfoViewModel>()?.m_MarketButton is { } mb && mb.SceneObject.ActiveInHierarchy ? mb : null;
         if (ScriptedPlayer.Shown<MergeMenuViewModel>() is { } merge && ScriptedPlayer.ButtonsReading("Market").Any(b => b.Transform.IsChildOf(merge.Transform)))
             throw p.Fail("the merge tab shows a market button of its own");
         p.Until(() => MarketButton() is { Interactable: true }, 3, () => p.ReadDialogs());
         var marketButton = MarketButton() ?? throw p.Fail("the top bar shows no market button");
         if (!marketButton.Interactable)
         {
-            // below the market's level the top bar's button stays locked: a click on it opens nothing
-            var locked = marketButton;
             var level = ScriptedPlayer.Shown<PlayerInfoViewModel>()!.m_MarketFeatureUnlockedChecker is { } gate
                 ? gate.m_PlayerLevelUIData.ReturnCurrentPlayerLevel(gate.m_PlayerXP.Balance) : -1;
-            p.ClickAt(ScriptedPlayer.ScreenCentre(locked), "the top bar's locked market button");
-            p.Until(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is not null, 1);
-            if (ScriptedPlayer.Shown<MarketMenuViewModel>() is not null) throw p.Fail($"the market opened below its level (the player is at level {level})");
-            p.Log.Saw($"the market stays locked at the player's level {level} (top bar [{TopBar()}]): no purchase yet");
-            return;
+            throw p.Fail($"the market is locked at the player's level {level} (top bar [{TopBar()}]): nothing to buy");
         }
         p.Click(MarketButton()!, "the top bar's market button");
         p.Require(() => ScriptedPlayer.Shown<MarketMenuViewModel>() is { } m && ScriptedPlayer.TakesInput(m), 20, "the market");

@@ -146,8 +146,8 @@ public static partial class JourneySteps
         p.ReadDialogs();
         if (!exit.AllowInteraction)
         {
-            p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits by it");
-            p.Require(() => exit.AllowInteraction, 200, "the exit to open", () => p.ReadDialogs());
+            p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits by it, out of the monsters' way");
+            if (!p.WaitNear(exit.Transform.Position, "the exit", () => exit.AllowInteraction, 200)) throw p.Fail("waited 200s for the exit to open");
             p.Log.Saw($"the exit opens at {Clock}");
         }
         p.HoldOn(exit, "the exit", () => ScriptedPlayer.Shown<MatchResultsMenuViewModel>() is not null || Match?.ActiveState is MatchStatusCompletedState, holdSeconds: 15);

@@ -47,7 +47,7 @@ public static partial class JourneySteps
         new("Orders: an order completed", OrderCompleted),
         new("Quests: a reward claimed", QuestClaimed),
         new("Blueprints: a blueprint crafted", BlueprintCrafted),
-        new("Market: a purchase, once the player's level opens it", MarketPurchase),
+        new(MarketLockedStep, MarketLockedAtTheTutorialsEnd),
         new("Loadout: a gadget changed, then used in the next raid", LoadoutChangeUsedInTheNextRaid),
         new("Quit and start again: the same account comes back with everything in place", QuitAndStartAgain),
     };

@@ -355,9 +355,67 @@ public sealed partial class ScriptedPlayer
     private void OnBlow(object? sender, Game.AI.Attacks.AttackManager.AttackHitEventArgs hit)
     {
         if (Me is not { } me || !ReferenceEquals(hit.HitObject, me.SceneObject)) return;
+        Blows++;
         var by = NearestMonster(out var d);
         Log.Saw($"the character is struck ({hit.AttackType}, {hit.Effect.m_Value:0.0} for {hit.Effect.m_Duration:0.0}s) at {At(MyPosition)}" + (by is null ? "" : $"; {by.SceneObject.Name} at {d:0.0} m"));
     }
+
+    /// <summary>The blows the character has taken so far (each one is in the log).</summary>
+    public int Blows { get; private set; }
+
+    /// <summary>
+    /// Waits by a spot (a shut exit) as a careful player does: close to it while no monster is near, stepping away from
+    /// one that comes within a few metres (and using a gadget when it closes in), then back. False when the seconds ran
+    /// out before <paramref name="done"/> held.
+    /// </summary>
+    public bool WaitNear(Vector3 spot, string what, Func<bool> done, double seconds)
+    {
+        var end = Time.UnscaledTimeAsDouble + seconds;
+        var wall = DateTime.UtcNow + TimeSpan.FromSeconds(seconds * 20 + 60);
+        try
+        {
+            while (Time.UnscaledTimeAsDouble < end && DateTime.UtcNow < wall)
+            {
+                if (done()) return true;
+                if (Me is null) return done();
+                if (ReadDialogs() > 0) continue;
+                DefendIfNeeded();
+                WatchBlows();
+                var monster = NearestMonster(out var distance);
+                if (monster is not null && distance < StepAwayWithin && Me.Effects?.IsStunned != true)
+                {
+                    Log.Did($"step away from {monster.SceneObject.Name} ({distance:0.0} m) while waiting for {what}");
+                    var until = Time.UnscaledTimeAsDouble + 1.5;
+                    while (Time.UnscaledTimeAsDouble < until && !done() && Me is not null)
+                    {
+                        var away = MyPosition - monster.Transform.Position;
+                        Steer(away);
+                        DefendIfNeeded();
+                        WatchBlows();
+                        Frame();
+                    }
+                    StopMoving();
+                    continue;
+                }
+                if (Me.Effects?.IsStunned != true && Flat(MyPosition, spot) > 2.5f)
+                {
+                    WalkTo(spot, $"back to {what}", within: 1.5f, seconds: 10,
+                        until: () => done() || (NearestMonster(out var near) is not null && near < StepAwayWithin - 1f));
+                    continue;
+                }
+                StopMoving();
+                Frame();
+            }
+            return done();
+        }
+        finally
+        {
+            StopMoving();
+        }
+    }
+
+    /// <summary>How close a monster comes before a waiting player steps away from it.</summary>
+    private const float StepAwayWithin = 6f;
 
     // ---- defending ----
 
