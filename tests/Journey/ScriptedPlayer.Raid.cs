@@ -281,9 +281,10 @@ public sealed partial class ScriptedPlayer
         var from = MyPosition - target;
         from.Y = 0;
         var approach = from.LengthSquared() > 1e-4f ? target + Vector3.Normalize(from) * 1.0f : target;
-        RequireWalk(approach, what, within: 0.5f, until: () => thing.InteractVolumeOccupied && Flat(MyPosition, target) < 1.6f);
+        // a pickup is taken by walking onto it: it can be done on the way
+        RequireWalk(approach, what, within: 0.5f, until: () => done() || thing.InteractVolumeOccupied && Flat(MyPosition, target) < 1.6f);
         // no prompt yet: step closer, onto the thing itself
-        if (!thing.InteractVolumeOccupied) WalkTo(target, what + " (closer, for its prompt)", within: 0.2f, seconds: 5, until: () => thing.InteractVolumeOccupied);
+        if (!done() && !thing.InteractVolumeOccupied) WalkTo(target, what + " (closer, for its prompt)", within: 0.2f, seconds: 5, until: () => done() || thing.InteractVolumeOccupied);
         Log.Saw($"{what}: the interact prompt {(thing.InteractVolumeOccupied ? "shows" : "does not show")}, allowed {thing.AllowInteraction}");
         var start = Time.TimeAsDouble;
         Log.Did($"hold E on {what}");

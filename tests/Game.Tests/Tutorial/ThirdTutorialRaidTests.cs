@@ -106,6 +106,30 @@ public sealed class ThirdTutorialRaidTests : IDisposable
     }
 
     [Fact]
+    public void A_newcomer_who_follows_the_line_on_the_floor_with_the_keys_comes_to_the_study_door()
+    {
+        m_Player.EnterThirdRaid();
+        m_Player.WithKeys = true;
+        var line = EngineObject.FindAllOfType<LineRenderer>().SingleOrDefault(l => l.SceneObject.Name == "Guide Line To The Study");
+        Assert.True(line is { SceneObject.ActiveInHierarchy: true }, "no line on the floor in the third raid\n" + m_Player.Log);
+        var points = line!.WorldPositions();
+        var gate = Named<InteractableDoor>("Gallery Door");
+        var study = Named<InteractableDoor>("Study Door");
+        // the line starts before the closed gallery gate: the player opens it, then walks the line to its end
+        Assert.True(m_Player.Walk(() => m_Player.Reach.CurrentInteractable == gate, 30, points[0]), "never reached the gate at the line's start\n" + m_Player.Log);
+        Assert.True(m_Player.HoldE(() => gate.IsOpen) is not null, m_Player.Log);
+        m_Player.Walk(null, 40, points.Skip(1).ToArray());
+        Assert.True(Vector2.Distance(new Vector2(m_Player.Position.X, m_Player.Position.Z), new Vector2(points[^1].X, points[^1].Z)) < 0.6f,
+            $"the line could not be followed to its end: the player stands at {m_Player.Position}\n" + m_Player.Log);
+        // at the line's end the door's prompt is up, and the door holds what the raid is about
+        Assert.True(m_Player.Host.StepUntil(() => m_Player.Reach.CurrentInteractable == study, 20),
+            $"at the line's end {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.Name}, not the study door\n" + m_Player.Log);
+        Assert.True(m_Player.HoldE(() => HallPlayer.DialogShown, 30) is not null, m_Player.Log);
+        Assert.Single(EngineObject.FindAllOfType<UnlockableGameFoundMenuViewModel>());
+        Assert.Empty(m_Run.ErrorLines);
+    }
+
+    [Fact]
     public void A_player_who_walks_up_to_the_gallery_brute_is_stunned_only_by_the_blows_it_receives()
     {
         m_Player.EnterThirdRaid();
@@ -139,6 +163,26 @@ public sealed class ThirdTutorialRaidMonsterTests
         Assert.Equal(residents == "Hall Residents" ? 4 : 3, monsters.Count);
         Assert.Equal(3, monsters.Count(m => m.Transform.Parent?.SceneObject.Name == residents));
         Assert.Equal(residents == "Hall Residents", monsters.Any(m => m.SceneObject.Name.Contains("[Task_Vault Patrol]")));
+        Assert.Empty(manor.ErrorLines);
+    }
+
+    [Theory]
+    [InlineData(TutorialState.FTUELevel3, true)]
+    [InlineData(TutorialState.FTUELevel3DoorOpened, false)]
+    [InlineData(TutorialState.GrindMode, false)]
+    [InlineData(TutorialState.Completed, false)]
+    public void The_line_to_the_study_door_lies_on_the_floor_only_in_the_raid_that_sends_the_player_there(TutorialState state, bool shown)
+    {
+        using var manor = new ManorRun(0.05);
+        manor.ServerRun.TutorialState = state;
+        manor.Start();
+        // the line's checker stands in the level whatever the state; the line itself is shown or hidden by it
+        var checker = EngineObject.FindAllOfType<TutorialGuideLineChecker>().Single(c => c.m_ActiveSceneObject.Name == "Guide Line To The Study");
+        var line = checker.m_ActiveSceneObject.GetComponent<LineRenderer>()!;
+        Assert.Equal(shown, line.SceneObject.ActiveInHierarchy && line.Enabled);
+        // it ends at the study door
+        var door = EngineObject.FindAllOfType<InteractableDoor>().Single(d => d.SceneObject.Name == "Study Door");
+        Assert.True(Vector3.Distance(line.WorldPositions()[^1] with { Y = 0 }, door.Transform.Position with { Y = 0 }) < 1.5f);
         Assert.Empty(manor.ErrorLines);
     }
 }

@@ -171,6 +171,8 @@ public sealed class RaidHudTests : IDisposable
         m_Manor.Start();
         SendMonstersAway();
         m_Manor.StandAt(new Vector3(0, 0, 0));
+        // a pickup the treasure draw laid in reach of the spot is taken by walking onto it: let that finish first
+        Host.StepSeconds(0.5);
         var pad = Input.Gamepad;
         var start = Player.Transform.Position;
         var kit = Player.Gadgets!.CurrentKit!;

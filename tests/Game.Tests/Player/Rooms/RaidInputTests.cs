@@ -83,16 +83,24 @@ public sealed class RaidInputTests : IDisposable
         Host.StepSeconds(3);
         Assert.True(Walk(Key.W) > 1f, "W should walk after a click on the gadget button, the mouse still on it");
 
-        // a tap of E between two frames starts the interaction of what is in reach
-        var pickup = EngineObject.FindAllOfType<SimpleLootInteractable>().First(p => p.SceneObject.ActiveInHierarchy && p.AllowInteraction);
-        player.Movement!.Teleport(pickup.Transform.Position, Quaternion.Identity, 0f);
+        // a tap of E between two frames starts the interaction of what is in reach (a crate: pickups start on their own)
+        var crate = EngineObject.FindAllOfType<InteractableLoot>()
+            .First(c => c.SceneObject.ActiveInHierarchy && c.AllowInteraction && !c.IsAutoInteracting && !c.IsLooted);
+        player.Movement!.Teleport(crate.Transform.Position + crate.Transform.Forward * 1.1f, Quaternion.Identity, 0f);
         Host.StepFrames(3);
-        Assert.Same(pickup, player.Collider!.CurrentInteractable);
-        Assert.False(pickup.Interacting);
+        Assert.Same(crate, player.Collider!.CurrentInteractable);
+        Assert.False(crate.Interacting);
+        var started = 0;
+        void Started(InteractableStateEventType type, Interactable i)
+        {
+            if (type == InteractableStateEventType.StartInteract && ReferenceEquals(i, crate)) started++;
+        }
+        crate.InteractableEventChannel.OnEventRaised += Started;
         m_Run.Input.Keyboard.Tap(Key.E);
         Host.Step();
+        crate.InteractableEventChannel.OnEventRaised -= Started;
         Assert.True(actions.Player.Interact.WasPressedThisFrame());
-        Assert.True(pickup.Interacting || !pickup.IsAlive() || !pickup.SceneObject.ActiveSelf, "the tap should start the pickup's interaction");
+        Assert.Equal(1, started);
         Assert.True(m_Run.ErrorLines.Count == 0, m_Run.Errors);
     }
 }

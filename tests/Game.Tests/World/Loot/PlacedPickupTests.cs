@@ -2,14 +2,15 @@ using System.Numerics;
 using Engine;
 using Game.Tests.Player.Rooms;
 using Game.World;
+using Game.World.Devices;
 using Game.World.Loot;
 
 namespace Game.Tests.World.Loot;
 
 /// <summary>
-/// The pickups a level lays out by hand, headless on the shipped game: a player who walks onto one and presses E takes
-/// that pickup, not the moss or the chest beside it (a gear laid by the gatehouse's moss had the moss destroyed
-/// instead, which opened the second zone before the tutorial meant it to).
+/// The pickups lying in a level, laid by hand or by the treasure draw, headless on the shipped game: a player who walks onto one takes it without a
+/// key, even beside a moss or a chest whose prompt came up first, and the moss beside it stays as it was (a gear laid by the gatehouse's moss once had E destroy the moss instead, which opened the
+/// second zone before the tutorial meant it to).
 /// </summary>
 public sealed class PlacedPickupTests : IDisposable
 {
@@ -18,27 +19,46 @@ public sealed class PlacedPickupTests : IDisposable
     public void Dispose() => m_Manor.Dispose();
 
     [Theory]
+    [InlineData("Data/Scenes/Manor/ManorHall.json")]
     [InlineData("Data/Scenes/Outskirts/Gatehouse.json")]
-    public void A_player_standing_on_a_placed_pickup_has_that_pickup_under_the_key(string level)
+    [InlineData("Data/Scenes/Marsh/Boathouse.json")]
+    [InlineData("Data/Scenes/Marsh/Chapel.json")]
+    public void A_player_who_walks_onto_a_pickup_takes_it_and_leaves_the_moss_beside_it_standing(string level)
     {
         m_Manor.Start(level: level);
         var player = m_Manor.Player;
         player.Effects!.GraceMode = true;
         Assert.True(m_Manor.Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), m_Manor.Errors);
-        // the pickups laid in the scene itself, not those a treasure group or a chest places
+        var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
+        var before = haul.GainedMaterialData.Count;
+        // what lies in the level at the start, laid by hand or by the treasure draw (a cache behind a wall waits for its hold)
         var pickups = EngineObject.FindAllOfType<SimpleLootInteractable>()
-            .Where(p => p.SceneObject.ActiveInHierarchy && p.Transform.Parent is null).ToList();
+            .Where(p => p.SceneObject.ActiveInHierarchy && p.AllowInteraction && p.GetComponent<Game.Foundation.Effects.XRayHiddenObject>() is null).ToList();
         Assert.NotEmpty(pickups);
-        foreach (var pickup in pickups)
+        bool Lying(SimpleLootInteractable p) => p.IsAlive() && p.SceneObject.ActiveInHierarchy;
+        var mosses = EngineObject.FindAllOfType<MOSSInteractable>().Where(m => m.SceneObject.ActiveInHierarchy).ToList();
+        foreach (var pickup in pickups.Where(Lying).ToList())
         {
-            // coming from the yard's middle, as the player does
+            if (!Lying(pickup)) continue;
             var at = pickup.Transform.Position;
-            var from = Vector3.Normalize(new Vector3(-at.X, 0, -at.Z)) * 0.4f;
+            var name = pickup.SceneObject.Name;
+            var mossBeside = mosses.Where(m => m.IsAlive() && Vector3.Distance(m.Transform.Position, at) < 3f).ToList();
+            var progress = mossBeside.Select(m => m.InteractProgress).ToList();
+            // coming from the room's middle, as the player does, and standing still on it: no key pressed
+            var from = new Vector3(-at.X, 0, -at.Z);
+            from = from.LengthSquared() > 1e-4f ? Vector3.Normalize(from) * 0.4f : Vector3.Zero;
             m_Manor.StandAt(at + from);
-            m_Manor.Host.StepFrames(6);
-            Assert.True(player.Collider!.CurrentInteractable == pickup,
-                $"on {pickup.SceneObject.Name} at {at} the key goes to {player.Collider.CurrentInteractable?.SceneObject.Name ?? "nothing"}");
+            Assert.True(m_Manor.Host.StepUntil(() => !Lying(pickup), 40),
+                $"{name} at {at} was not taken by walking onto it: the key's choice is {player.Collider!.CurrentInteractable?.SceneObject.Name ?? "nothing"}, "
+                + $"in reach {string.Join(", ", player.Collider.InteractablesInRange.Select(i => i.SceneObject.Name))}{m_Manor.Errors}");
+            for (var i = 0; i < mossBeside.Count; i++)
+            {
+                Assert.True(mossBeside[i].IsAlive() && mossBeside[i].SceneObject.ActiveInHierarchy, $"taking {name} destroyed the moss {mossBeside[i].SceneObject.Name}");
+                Assert.Equal(progress[i], mossBeside[i].InteractProgress);
+            }
         }
+        // every one of them is in the bag
+        Assert.Equal(before + pickups.Count, haul.GainedMaterialData.Count);
         Assert.Empty(m_Manor.ErrorLines);
     }
 }

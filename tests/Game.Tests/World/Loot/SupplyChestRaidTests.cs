@@ -68,7 +68,7 @@ public sealed class SupplyChestRaidTests : IDisposable
         Assert.True(HoldE(() => chest.IsLooted, (int)((chest.GetDuration(player) + 1f) / 0.05f)), Errors);
     }
 
-    /// <summary>Walks onto each pickup in turn and holds E until one of them has been picked up.</summary>
+    /// <summary>Walks onto each pickup in turn (holding E too, as a player may) until one of them has been picked up.</summary>
     private void PickUpAll(PlayerHandle player, List<SimpleLootInteractable> pickups, InteractableLoot? chest)
     {
         bool Lying(SimpleLootInteractable p) => p.IsAlive() && p.SceneObject.ActiveSelf;
@@ -81,7 +81,7 @@ public sealed class SupplyChestRaidTests : IDisposable
             var next = pickups.First(Lying);
             // as a player does: steps onto the pickup, round it when something else's prompt is up, and presses the key then
             Assert.True(StepOnto(player, next, pickups),
-                $"{next.SceneObject.Name} at {next.Transform.Position}: player at {player.Transform.Position}, prompt {player.Collider!.CurrentInteractable?.SceneObject.Name}{Errors}");
+                $"{next.SceneObject.Name} at {next.Transform.Position}: player at {player.Transform.Position}, prompt {player.Collider!.CurrentInteractable?.SceneObject.Name}, in reach {string.Join(",", player.Collider.InteractablesInRange.Select(i => i.SceneObject.Name + i.Transform.Position))}{Errors}");
             // something in the hall (a resident brushing past) can nudge the player off the pickup: a player steps back onto it
             if (HoldE(() => pickups.Count(Lying) < left, 20)) continue;
             last = $"{next.SceneObject.Name} at {next.Transform.Position} was not picked up (allow {next.AllowInteraction}, interacting {next.Interacting}, progress {next.InteractProgress}, can {next.CanPlayerInteract(player)}, flying {next.GetComponent<LaunchableDrop>()?.IsFlying}, left {pickups.Count(Lying)} of {pickups.Count}): player at {player.Transform.Position}, by {player.Collider!.CurrentInteractable?.SceneObject.Name} at {player.Collider!.CurrentInteractable?.Transform.Position}, chest {chest?.Transform.Position}, match {EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState?.GetType().Name} {Ended()}, menu {TutorialRun.Enabled?.Name}{Errors}\n{string.Join("\n", m_Manor.LogLines.TakeLast(25))}";
@@ -101,6 +101,8 @@ public sealed class SupplyChestRaidTests : IDisposable
             player.Movement!.Teleport(pickup.Transform.Position + offset, Quaternion.Identity, 0f);
             Host.StepFrames(3);
             if (player.Collider!.CurrentInteractable is SimpleLootInteractable p && pickups.Contains(p)) return true;
+            // a pickup is taken by walking onto it: it can be in the bag already
+            if (!pickup.IsAlive() || !pickup.SceneObject.ActiveSelf) return true;
             // out of everything's reach before the next try
             player.Movement.Teleport(pickup.Transform.Position + new Vector3(0, 0, -4f), Quaternion.Identity, 0f);
             Host.StepFrames(3);
