@@ -125,6 +125,8 @@ public static class JourneyRunner
     public static JourneyResult Run(JourneyOptions options)
     {
         var result = new JourneyResult();
+        // the log's clock starts at zero, whatever ran in this process before
+        EngineRuntime.Reset();
         var ownData = options.DataFolder is null;
         var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "journey-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -143,6 +145,8 @@ public static class JourneyRunner
             }
             else if (type is LogType.Warning) log.Note("game warning: " + message);
         }
+        // the main thread takes what the background hands it in lockstep with it, so a seed replays
+        FrameSynchronizationContext.LockstepWait = ScriptedPlayer.Settle;
         var wasConsole = Log.WriteToConsole;
         Log.WriteToConsole = false;
         Log.MessageLogged += OnGameLog;
@@ -195,6 +199,7 @@ public static class JourneyRunner
         {
             try { context.Session?.Dispose(); } catch (Exception e) { log.Note("quitting failed: " + e.Message); }
             Log.MessageLogged -= OnGameLog;
+            FrameSynchronizationContext.LockstepWait = null;
             Log.WriteToConsole = wasConsole;
             Application.PersistentDataPath = null!;
             Time.TimeScale = 1f;

@@ -234,6 +234,7 @@ public static partial class JourneySteps
         WaitForTheMatch(p);
         p.ReadDialogs();
         LootAround(p, 9f);
+        LootFurther(p, 30f);
         // what the bag shows up to the escape (blows knock loot out of it on the way)
         var bag = Bag;
         void WatchTheBag()
@@ -254,7 +255,7 @@ public static partial class JourneySteps
         p.Require(() => ScriptedPlayer.Shown<MatchResultsMenuViewModel>() is { CanContinue: true }, 90, "the grind raid's results");
         var gained = ScriptedPlayer.Shown<MatchResultsMenuViewModel>()!.m_MatchResultsPanelGained!.Items.Count(i => i.IsAlive() && i.SceneObject.ActiveInHierarchy);
         p.Log.Saw($"the results list {gained} things gained; the bag showed {bag} at the escape");
-        var carried = bag.Split(' ').FirstOrDefault() is { } first && int.TryParse(first, out var n) ? n : -1;
+        var carried = bag.Split(' ').FirstOrDefault() is { } first && int.TryParse(first, out var count) ? count : -1;
         LeaveResults(p, "a grind raid");
         GoThroughTheDeliveries(p);
         s_OutOfMaterials = false;

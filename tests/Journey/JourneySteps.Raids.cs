@@ -130,6 +130,36 @@ public static partial class JourneySteps
         }
     }
 
+    /// <summary>The things the bag holds, as its counter on the HUD reads (-1 when it does not show).</summary>
+    private static int BagCount => Bag.Split(' ').FirstOrDefault() is { } first && int.TryParse(first, out var n) ? n : -1;
+
+    /// <summary>
+    /// A player who finds nothing by the spawn (taken in an earlier raid) looks further: the nearest loot still lying in
+    /// the level, one after another, until the bag holds something.
+    /// </summary>
+    private static void LootFurther(ScriptedPlayer p, float radius)
+    {
+        if (BagCount > 0) return;
+        var here = ScriptedPlayer.MyPosition;
+        var loot = EngineObject.FindAllOfType<Interactable>()
+            .Where(i => i is SimpleLootInteractable or InteractableLoot && !Gone(i) && Vector3.Distance(i.Transform.Position, here) < radius)
+            .OrderBy(i => Vector3.Distance(i.Transform.Position, here) + p.Random.NextSingle() * 0.5f).ToList();
+        p.Log.Saw($"nothing in the bag yet; loot further off: {string.Join(", ", loot.Select(l => $"{l.SceneObject.Name} at {ScriptedPlayer.At(l.Transform.Position)}"))}");
+        foreach (var thing in loot.Take(6))
+        {
+            if (Gone(thing)) continue;
+            if (!p.WalkTo(thing.Transform.Position, thing.SceneObject.Name, within: 1.5f, seconds: 25, until: () => Gone(thing) || thing.InteractVolumeOccupied))
+            {
+                p.Log.Note($"{thing.SceneObject.Name} is out of reach: the player tries another");
+                continue;
+            }
+            if (!Gone(thing)) p.HoldOn(thing, thing.SceneObject.Name, () => Gone(thing), holdSeconds: 15);
+            p.ReadDialogs();
+            p.Log.Saw($"the bag shows {Bag}");
+            if (BagCount > 0) return;
+        }
+    }
+
     private static void GatehouseLoot(JourneyContext c) => LootAround(c.Player, 12f);
 
     private static void GatehouseEscape(JourneyContext c)

@@ -104,28 +104,28 @@ public sealed partial class ScriptedPlayer
     }
 
     /// <summary>
-    /// Lets sockets, the server and the pool's threads have their turn between frames: the next frame starts once every
-    /// request and connection attempt has its answer handed to the game, and the pool has run dry (nothing queued,
-    /// nothing running, nothing done for a moment). So what the background answers reaches the game on the same frame
-    /// in every run, and a seed replays the same journey whatever the machine's load.
+    /// Lets sockets, the server and the pool's threads have their turn between frames, and between the rounds in which
+    /// the main thread runs what they handed it: the game goes on once every request and connection attempt has its
+    /// answer handed over and the pool has nothing queued and nothing running. So what the background answers reaches
+    /// the game in the same round of the same frame in every run, and a seed replays the same journey whatever the
+    /// machine's load.
     /// </summary>
-    private static void Settle()
+    public static void Settle()
     {
+        if (Quiet()) return;
         var start = Stopwatch.GetTimestamp();
-        var completed = ThreadPool.CompletedWorkItemCount;
         while (true)
         {
             Thread.Sleep(1);
-            var now = ThreadPool.CompletedWorkItemCount;
-            var waited = Stopwatch.GetTimestamp() - start;
-            var answered = Zorrat.ZorratClient.AwaitingServer == 0;
-            var poolIdle = ThreadPool.PendingWorkItemCount == 0 && now == completed && BusyPoolThreads() <= s_IdleBusyThreads;
-            if (answered && (poolIdle || waited > MaxPoolWait)) return;
-            completed = now;
             SettleWaits++;
+            var waited = Stopwatch.GetTimestamp() - start;
+            if (Zorrat.ZorratClient.AwaitingServer == 0 && (Quiet() || waited > MaxPoolWait)) return;
             if (waited > MaxAnswerWait) return;
         }
     }
+
+    private static bool Quiet() =>
+        Zorrat.ZorratClient.AwaitingServer == 0 && ThreadPool.PendingWorkItemCount == 0 && BusyPoolThreads() <= s_IdleBusyThreads;
 
     /// <summary>Steps until the condition holds or the seconds of unscaled game time have passed; whether it held.</summary>
     public bool Until(Func<bool> condition, double seconds, Action? eachFrame = null)

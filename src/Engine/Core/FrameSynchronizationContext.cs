@@ -50,6 +50,14 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         get { lock (m_Lock) return m_Queue.Count; }
     }
 
+    /// <summary>
+    /// Called on the main thread before each round of <see cref="Pump"/> and before the platform's dispatcher runs its
+    /// queue: a host that steps the game in lockstep with its background work (a scripted player replaying a seed)
+    /// waits there until that work has handed over what it will, so a reply reaches the game in the same round of the
+    /// same frame every run. Null (no wait) in the shipped game.
+    /// </summary>
+    public static Action? LockstepWait { get; set; }
+
     /// <summary>Rounds of one <see cref="Pump"/> at most: what is still posted after them waits for the next frame.</summary>
     public const int MaxRounds = 8;
 
@@ -93,6 +101,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         {
             for (var round = 0; round < MaxRounds; round++)
             {
+                LockstepWait?.Invoke();
                 var ran = RunPosted();
                 Func<bool>[] queues;
                 lock (m_Lock) queues = m_QueueSnapshot;

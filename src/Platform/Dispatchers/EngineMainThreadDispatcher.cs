@@ -109,6 +109,7 @@ namespace Brask.Modules
 
         internal bool RunBatch()
         {
+            FrameSynchronizationContext.LockstepWait?.Invoke();
             // an action being added at this moment runs in the next round, or next frame, as it would had it come a moment later
             if (Volatile.Read(ref _waiting) == 0) return false;
             lock (Lock)

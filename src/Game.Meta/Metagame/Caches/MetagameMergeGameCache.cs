@@ -91,7 +91,6 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
     private readonly ReadOnlyCollection<string> m_ReadonlyDiscoveredMaterials;
     private readonly List<string> m_MergeGridUse = new();
     private readonly List<string> m_MergeGridUseToComplete = new();
-    private readonly Random m_Random = new();
 
     public MetagameMergeGameCache()
     {
@@ -325,12 +324,12 @@ public class MetagameMergeGameCache : MetagameCache<MetagameMergeGameCache>
         return null;
     }
 
-    /// <summary>Fisher-Yates over the list itself.</summary>
+    /// <summary>Fisher-Yates over the list itself, drawing from the engine's seedable numbers.</summary>
     public void Shuffle<T>(IList<T> list)
     {
         for (var n = list.Count; n > 1; n--)
         {
-            var k = m_Random.Next(n);
+            var k = Engine.Rand.Range(0, n);
             (list[k], list[n - 1]) = (list[n - 1], list[k]);
         }
     }

@@ -19,8 +19,8 @@ public class OrdersUIData : DataAsset
     public int m_Tier2ItemCount = 3;
     public int m_Tier3ItemCount = 3;
 
-    /// <summary>The shuffles' own generator: freshly seeded for every asset unless a test hands one in.</summary>
-    [RunTime] public Random m_Random = new();
+    /// <summary>The shuffles' own generator when a test hands one in; otherwise they draw from the engine's seedable numbers.</summary>
+    [RunTime] public Random? m_Random;
 
     /// <summary>A new board's orders: tier 1's draw, then tier 2's, then tier 3's.</summary>
     public List<OrderCacheItem> GetRandomOrderID()
@@ -58,7 +58,7 @@ public class OrdersUIData : DataAsset
         var n = list.Count;
         while (n > 1)
         {
-            var k = m_Random.Next(n);
+            var k = m_Random?.Next(n) ?? Rand.Range(0, n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
         }
