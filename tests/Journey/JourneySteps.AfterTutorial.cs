@@ -264,9 +264,10 @@ public static partial class JourneySteps
         var xpGained = c.Stored<Protos.Player>().XpCurrencyBalance - xpBefore;
         c.Noted["grind raid xp"] = xpGained.ToString(System.Globalization.CultureInfo.InvariantCulture);
         p.Log.Saw($"the raid brought {xpGained} xp; the character took {p.Blows - blowsBefore} blows in it");
-        if (carried <= 0) p.Log.Note($"the grind raid brought nothing home: the bag showed {bag} at the escape, after {p.Blows - blowsBefore} blows");
-        if (carried > 0 && gained == 0) throw p.Fail($"the results list nothing gained, though the bag showed {bag} at the escape");
-        if (carried > 0 && now == held) throw p.Fail($"the raid's haul (the bag showed {bag} at the escape) reached nothing the server stores");
+        // a raid that brings nothing home has not closed the game's loop, whatever the reason
+        if (carried <= 0) throw p.Fail($"the grind raid brought nothing home: the bag showed {bag} at the escape, after {p.Blows - blowsBefore} blows");
+        if (gained == 0 || gained > carried) throw p.Fail($"the results list {gained} things gained, though the bag showed {bag} at the escape");
+        if (now == held) throw p.Fail($"the raid's haul (the bag showed {bag} at the escape) reached nothing the server stores");
     }
 
     /// <summary>What the server holds for the player that a raid's haul adds to: the balances, the launcher, the board, the resources.</summary>
