@@ -227,6 +227,7 @@ public static partial class JourneySteps
         p.Require(() => ScriptedPlayer.Shown<MapMenuViewModel>() is { } m && ScriptedPlayer.TextsUnder(m.SceneObject).Contains("Grind run"), 10, "the grind run's panel");
         p.Log.Saw("the grind run: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<MapMenuViewModel>()!.SceneObject)));
         var held = Holdings(c);
+        var haulBefore = WhereAHaulLands(c);
         var xpBefore = c.Stored<Protos.Player>().XpCurrencyBalance;
         var blowsBefore = p.Blows;
         p.ClickButtonReading("Raid", "the grind run's Raid");
@@ -267,13 +268,27 @@ public static partial class JourneySteps
         // a raid that brings nothing home has not closed the game's loop, whatever the reason
         if (carried <= 0) throw p.Fail($"the grind raid brought nothing home: the bag showed {bag} at the escape, after {p.Blows - blowsBefore} blows");
         if (gained == 0 || gained > carried) throw p.Fail($"the results list {gained} things gained, though the bag showed {bag} at the escape");
-        if (now == held) throw p.Fail($"the raid's haul (the bag showed {bag} at the escape) reached nothing the server stores");
+        // the ticket the raid cost changes the balances whatever the haul: what must change is where the haul lands
+        var haulAfter = WhereAHaulLands(c);
+        p.Log.Saw($"where a haul lands on the server: [{haulBefore}] before the raid, [{haulAfter}] after");
+        if (haulAfter == haulBefore) throw p.Fail($"the raid's haul (the bag showed {bag} at the escape) reached nothing the server stores");
     }
 
     /// <summary>What the server holds for the player that a raid's haul adds to: the balances, the launcher, the board, the resources.</summary>
     private static string Holdings(JourneyContext c) =>
         $"{Balances(c.Stored<Protos.Player>())}; launcher {c.Stored<Protos.PlayerLauncherResponse>().Items.Count}; "
         + $"board {c.Stored<Protos.PlayerMergeBoardResponse>().CalculateSize()} bytes; resources {string.Join(",", c.Stored<Protos.PlayerResourcesResponse>().Resources.Select(r => r.ToString()))}";
+
+    /// <summary>What the server stores that a raid's haul adds to: the board's and the launcher's items, the resources, the coins and the gems.</summary>
+    private static string WhereAHaulLands(JourneyContext c)
+    {
+        var board = c.Stored<Protos.PlayerMergeBoardResponse>();
+        var items = board.BoardItems.Select(i => i.ItemID).Concat(board.LauncherItemsIDs).Concat(c.Stored<Protos.PlayerLauncherResponse>().Items)
+            .Order(StringComparer.Ordinal);
+        var player = c.Stored<Protos.Player>();
+        return $"soft {player.SoftCurrencyBalance}, hard {player.HardCurrencyBalance}; items {string.Join(",", items)}; "
+               + $"resources {string.Join(",", c.Stored<Protos.PlayerResourcesResponse>().Resources.Where(r => r.Balance != 0).Select(r => $"{r.ResourceId}x{r.Balance}"))}";
+    }
 
     private static string Offers(Protos.PlayerMarketOffersResponse m) =>
         string.Join(",", m.DailyMarketOffers.Concat(m.FlashMarketOffers).Select(o => $"{o.PurchaseableMaterialID}x{o.RemainingPurchasesCount}"));

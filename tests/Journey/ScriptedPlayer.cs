@@ -22,6 +22,7 @@ public sealed partial class ScriptedPlayer
     public ScriptedPlayer(FrameLoop loop, HeadlessInput input, JourneyLog log, int seed, string? screenshots)
     {
         m_Loop = loop;
+        s_Current = this;
         Input = input;
         Log = log;
         Seed = seed;
@@ -81,6 +82,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>Pool threads busy while the game does nothing in the background (the test runner's, the caller's own).</summary>
     private static int s_IdleBusyThreads = int.MaxValue;
 
+    /// <summary>The player of the journey under way, whose log says when the background did not settle.</summary>
+    private static ScriptedPlayer? s_Current;
+
     /// <summary>Waits of a millisecond beyond the first that frames spent for their work to settle.</summary>
     public static long SettleWaits { get; private set; }
 
@@ -120,7 +124,12 @@ public sealed partial class ScriptedPlayer
             SettleWaits++;
             var waited = Stopwatch.GetTimestamp() - start;
             if (Zorrat.ZorratClient.AwaitingServer == 0 && (Quiet() || waited > MaxPoolWait)) return;
-            if (waited > MaxAnswerWait) return;
+            if (waited > MaxAnswerWait)
+            {
+                s_Current?.Log.Note($"the background did not settle within {MaxAnswerWait / Stopwatch.Frequency}s (awaiting the server {Zorrat.ZorratClient.AwaitingServer}, "
+                                    + $"pool queued {ThreadPool.PendingWorkItemCount}, busy {BusyPoolThreads()} of {s_IdleBusyThreads} idle): the game goes on");
+                return;
+            }
         }
     }
 
