@@ -31,6 +31,9 @@ public sealed class DownedPlayerTests : IDisposable
 
     public enum Down { Stun, Goo }
 
+    /// <summary>What the player does once hit: runs off at once, or stays where it got up (to look about, say).</summary>
+    public enum Then { Runs, StaysPut }
+
     // a brute's slam and the sniffer's shot, as they land on the player
     private static readonly PlayerEffect Slam = new() { m_Value = 1f, m_Duration = 3f };
     private static readonly PlayerEffect GooShot = new() { m_Value = 0.5f, m_Duration = 1.5f };
@@ -53,14 +56,16 @@ public sealed class DownedPlayerTests : IDisposable
     private static readonly MonsterType[] s_Kinds =
         [MonsterType.Brute, MonsterType.NearSightedBrute, MonsterType.FarSightedBrute, MonsterType.Sniffer, MonsterType.Flyer];
 
-    public static TheoryData<string, MonsterType, Down, int> Cases()
+    public static TheoryData<string, MonsterType, Down, Then, int> Cases()
     {
-        var cases = new TheoryData<string, MonsterType, Down, int>();
+        var cases = new TheoryData<string, MonsterType, Down, Then, int>();
         foreach (var level in s_Levels)
         foreach (var kind in s_Kinds)
         foreach (var down in new[] { Down.Stun, Down.Goo })
-        foreach (var fps in new[] { 60, 12 })
-            cases.Add(level, kind, down, fps);
+        {
+            foreach (var fps in new[] { 60, 12 }) cases.Add(level, kind, down, Then.Runs, fps);
+            cases.Add(level, kind, down, Then.StaysPut, 12);
+        }
         return cases;
     }
 
@@ -84,7 +89,7 @@ public sealed class DownedPlayerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_player_downed_in_a_monsters_sight_runs_clear_before_anything_strikes_again(string level, MonsterType kind, Down down, int fps)
+    public void A_player_downed_in_a_monsters_sight_gets_up_and_away_before_anything_strikes_again(string level, MonsterType kind, Down down, Then then, int fps)
     {
         m_Run = new ManorRun(1.0 / fps);
         Rand.InitState(7);
@@ -134,8 +139,9 @@ public sealed class DownedPlayerTests : IDisposable
 
             // the player runs at once, holding the key through the stun or the goo and on; it gets clear (a good
             // stretch down the lane, out of the monster's reach) and nothing strikes it again until the monsters'
-            // patience is over, three seconds after the player is up
-            m_Run.Input.Keyboard.Press(run);
+            // patience is over, three seconds after the player is up. One who stays put where it got up is left
+            // alone as long.
+            if (then == Then.Runs) m_Run.Input.Keyboard.Press(run);
             float? clearAt = null;
             var until = Time.TimeSinceStart + (down == Down.Stun ? 5f : 1.5f) + 3f;
             while (Time.TimeSinceStart < until && m_Hits.Count == hitsAtDown)
@@ -150,10 +156,11 @@ public sealed class DownedPlayerTests : IDisposable
                 if (clearAt is null && !Downed() && Vector3.Dot(player.Transform.Position - downedAt, way) > 4f && Apart(monster, player.Transform) > 4f)
                     clearAt = Time.TimeSinceStart;
             }
-            m_Run.Input.Keyboard.Release(run);
+            if (then == Then.Runs) m_Run.Input.Keyboard.Release(run);
             m_Output.WriteLine(Describe(monster));
             Assert.True(m_Hits.Count == hitsAtDown, $"struck again by {m_Hits[^1].AttackType} at {Describe(monster)}");
-            Assert.True(clearAt is not null, $"never clear: {Describe(monster)}");
+            if (then == Then.Runs) Assert.True(clearAt is not null, $"never clear: {Describe(monster)}");
+            else Assert.True(Vector3.Distance(player.Transform.Position, downedAt) < 2f, $"the player moved off: {Describe(monster)}");
         }
         finally
         {
