@@ -100,7 +100,10 @@ public sealed class FlyerTests : IDisposable
         Assert.NotEmpty(brutes);
         Assert.True(m_Run.Host.StepUntil(() => brutes.Any(b => b.Blackboard.TryGet<AlarmEventArgs>(BlackboardItems.AlarmPlayerPosition, out var a) && a.AlarmType == AlarmType.Flyer), 30),
             "no brute heard the flyer");
-        // and it swoops low to hound the player
+        // the brutes go (one that came over would stun the player, whom the flyer then leaves alone), and the flyer
+        // swoops low to hound the player
+        Assert.False(m_Run.Player.Effects!.IsStunned);
+        foreach (var brute in brutes) brute.SceneObject.SetActive(false);
         Assert.True(m_Run.Host.StepUntil(() => keeper.HeightAboveFloor < 1.35f, 30 * 4), $"it stayed at {keeper.HeightAboveFloor}");
         Assert.Empty(m_Run.ErrorLines);
     }

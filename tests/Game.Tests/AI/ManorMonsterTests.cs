@@ -240,7 +240,9 @@ public sealed class ManorMonsterTests : IDisposable
         Assert.Same(brute.Transform, sight.ConeMeshRenderer.Transform.Parent);
 
         // the player comes up behind it, out of its cone but within earshot, and shuffles about
-        Assert.True(Until(() => brute.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f && brute.Transform.Position.Z < -2f, 30, brute), m_Manor.Errors);
+        // (on a straight stretch of its round along the north of the foyer, with the foyer's floor behind it)
+        Assert.True(Until(() => brute.GetComponent<NavMeshAgent>()!.Velocity.Length() > 1f && MathF.Abs(brute.Transform.Forward.X) > 0.9f
+                                && MathF.Abs((brute.Transform.Position - brute.Transform.Forward * 4.5f).X) < 7.5f, 30, brute), m_Manor.Errors);
         var behind = brute.Transform.Position - brute.Transform.Forward * 4.5f;
         m_Manor.Player.Movement!.Teleport(behind, Quaternion.Identity, 0f);
         m_Manor.Input.Gamepad.SetStick(GamepadStick.LeftStick, new Vector2(0, 1) * 0.6f);
