@@ -131,6 +131,8 @@ public static partial class JourneySteps
         OpenTheLevelOnTheMap(p, level);
         WaitForTheMatch(p);
         p.ReadDialogs();
+        // the spawn is where no monster comes: a careful player waits there for the exits to open
+        var spawn = ScriptedPlayer.MyPosition;
         var tried = new HashSet<Interactable>();
         var opened = new List<string>();
         var missed = new List<string>();
@@ -191,6 +193,13 @@ public static partial class JourneySteps
         p.Stepped += WatchTheBag;
         try
         {
+            if (!exit.AllowInteraction)
+            {
+                p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits for it at the spawn, out of the monsters' way");
+                p.WalkTo(spawn, "the spawn, to wait for the exit", within: 0.6f, seconds: 40, until: () => exit.AllowInteraction);
+                p.Require(() => exit.AllowInteraction, 200, "the exit to open", () => p.ReadDialogs());
+                p.Log.Saw($"the exit opens at {Clock}");
+            }
             Escape(p, exit);
         }
         finally
