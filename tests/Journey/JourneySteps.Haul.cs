@@ -96,8 +96,30 @@ public static partial class JourneySteps
     {
         var path = new NavMeshPath();
         var start = NavMesh.SamplePosition(from, out var s, 2f, NavMesh.AllAreas) ? s.Position : from;
-        if (!NavMesh.SamplePosition(to, out var e, 2.5f, NavMesh.AllAreas)) return false;
+        if (!NavMesh.SamplePosition(to, out var e, 0.6f, NavMesh.AllAreas)) return false;
         return NavMesh.CalculatePath(start, e.Position, NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.PathComplete;
+    }
+
+    /// <summary>
+    /// Where a player stands to use the thing: on it for a pickup, on the floor beside it for a chest or a crate (the
+    /// navigation mesh also lies on a container's lid, which no path from the floor reaches); null when no path leads there.
+    /// </summary>
+    private static Vector3? ApproachOf(Interactable thing, Vector3 from)
+    {
+        var at = thing.Transform.Position;
+        if (!IsContainer(thing)) return Reachable(from, at) ? at : null;
+        var front = thing.Transform.Forward;
+        front.Y = 0;
+        var facing = front.LengthSquared() > 1e-4f ? MathF.Atan2(front.X, front.Z) : 0f;
+        foreach (var radius in new[] { 1.4f, 1.9f })
+            for (var k = 0; k < 8; k++)
+            {
+                // the front first, then round it both ways
+                var angle = facing + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * MathF.PI / 4f;
+                var p = at + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * radius;
+                if (Reachable(from, p)) return p;
+            }
+        return null;
     }
 
     private static void OpenTheLevelOnTheMap(ScriptedPlayer p, string level)
@@ -133,6 +155,10 @@ public static partial class JourneySteps
         p.ReadDialogs();
         // the spawn is where no monster comes: a careful player waits there for the exits to open
         var spawn = ScriptedPlayer.MyPosition;
+        p.Log.Saw("the loot in the level: " + string.Join("; ", EngineObject.FindAllOfType<Interactable>().Where(IsLoot)
+            .Select(i => $"{i.SceneObject.Name} at {ScriptedPlayer.At(i.Transform.Position)}{(Gone(i) ? " (taken)" : "")}{(i.IsLocked ? " (locked)" : "")}{(ApproachOf(i, spawn) is null ? " (no path)" : "")}")));
+        // the places the player has stood on the way: somewhere to step back to when a monster comes by
+        var spots = new List<Vector3> { spawn };
         var tried = new HashSet<Interactable>();
         var opened = new List<string>();
         var missed = new List<string>();
@@ -141,9 +167,10 @@ public static partial class JourneySteps
             var here = ScriptedPlayer.MyPosition;
             // the nearest loot not tried yet that a path leads to, containers and pickups alike
             var next = EngineObject.FindAllOfType<Interactable>()
-                .Where(i => IsLoot(i) && !Gone(i) && !i.IsLocked && !tried.Contains(i) && Reachable(here, i.Transform.Position))
+                .Where(i => IsLoot(i) && !Gone(i) && !i.IsLocked && !tried.Contains(i) && ApproachOf(i, here) is not null)
                 .OrderBy(i => Vector3.Distance(i.Transform.Position, here)).FirstOrDefault();
             if (next is null) break;
+            var approach = ApproachOf(next, here)!.Value;
             tried.Add(next);
             var what = next.SceneObject.Name;
             try
@@ -159,9 +186,11 @@ public static partial class JourneySteps
                 else
                 {
                     var thing = next;
+                    p.RequireWalk(approach, $"the floor beside {what}", within: 0.5f, seconds: 30, until: () => thing.InteractVolumeOccupied);
                     p.HoldOn(thing, what, () => Gone(thing), holdSeconds: 15);
                 }
                 if (IsContainer(next)) opened.Add(what);
+                spots.Add(ScriptedPlayer.MyPosition);
                 p.ReadDialogs();
                 p.Log.Saw($"the bag shows {Bag}; the haul holds [{Carried(TheHaul.GainedMaterialData)}]");
             }
@@ -179,7 +208,8 @@ public static partial class JourneySteps
         }
         p.Log.Saw($"opened {opened.Count} containers ({string.Join(", ", opened)}); left {missed.Count} ({string.Join(", ", missed)})");
         if (opened.Count == 0) throw p.Fail($"no chest or crate in {level} could be opened");
-        var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy && Reachable(ScriptedPlayer.MyPosition, e.Transform.Position))
+        // the way out of the raid (a hatch down into a loot room is a way further in)
+        var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy && !e.m_ExitToLootRoom && NavMesh.SamplePosition(e.Transform.Position, out var near, 2f, NavMesh.AllAreas) && Reachable(ScriptedPlayer.MyPosition, near.Position))
             .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail($"no exit a path leads to in {level}");
         // what the bag holds up to the moment the raid ends (a blow on the way out knocks loot out of it)
         var carried = TheHaul.GainedMaterialData.ToList();
@@ -197,7 +227,7 @@ public static partial class JourneySteps
             {
                 p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits for it at the spawn, out of the monsters' way");
                 p.WalkTo(spawn, "the spawn, to wait for the exit", within: 0.6f, seconds: 40, until: () => exit.AllowInteraction);
-                p.Require(() => exit.AllowInteraction, 200, "the exit to open", () => p.ReadDialogs());
+                WaitOutOfTheMonstersWay(p, () => exit.AllowInteraction, 200, "the exit to open", spots);
                 p.Log.Saw($"the exit opens at {Clock}");
             }
             Escape(p, exit);
@@ -213,6 +243,38 @@ public static partial class JourneySteps
     }
 
     private static List<MaterialData> s_Carried = new();
+
+    private static List<Vector3> Monsters() =>
+        EngineObject.FindAllOfType<Game.AI.Core.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.Transform.Position).ToList();
+
+    private static float ClearOf(Vector3 at, List<Vector3> monsters) =>
+        monsters.Count == 0 ? float.PositiveInfinity : monsters.Min(m => Vector2.Distance(new Vector2(m.X, m.Z), new Vector2(at.X, at.Z)));
+
+    /// <summary>
+    /// Waits until the condition holds as a careful player does: standing still while no monster is near, and when one
+    /// comes within a few metres, walking to the place stood on before that lies farthest from every monster.
+    /// </summary>
+    private static void WaitOutOfTheMonstersWay(ScriptedPlayer p, Func<bool> done, double seconds, string what, List<Vector3> spots)
+    {
+        var end = Time.UnscaledTimeAsDouble + seconds;
+        while (!done())
+        {
+            if (Time.UnscaledTimeAsDouble > end) throw p.Fail($"waited {seconds}s for {what}");
+            p.ReadDialogs();
+            var monsters = Monsters();
+            if (ClearOf(ScriptedPlayer.MyPosition, monsters) < 5f && ScriptedPlayer.Me?.Effects?.IsStunned != true)
+            {
+                var best = spots.OrderByDescending(x => ClearOf(x, monsters)).First();
+                if (ClearOf(best, monsters) > ClearOf(ScriptedPlayer.MyPosition, monsters) + 1f)
+                {
+                    p.Log.Did($"step away from the monster {ClearOf(ScriptedPlayer.MyPosition, monsters):0.0} m off, to {ScriptedPlayer.At(best)} ({ClearOf(best, monsters):0.0} m from any)");
+                    p.WalkTo(best, "a place out of the monsters' way", within: 0.6f, seconds: 10, until: done);
+                    continue;
+                }
+            }
+            p.Until(done, 0.5);
+        }
+    }
 
     /// <summary>The quantity a results tile shows, or null for a tile that shows none (one of a kind).</summary>
     private static int? Quantity(MatchResultsPanelItem item) =>
