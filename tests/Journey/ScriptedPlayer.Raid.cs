@@ -140,7 +140,11 @@ public sealed partial class ScriptedPlayer
                     foreach (var p in way.Append(corner)) { total += Flat(at, p); at = p; }
                     return total;
                 }
-                var around = left.Count == 0 ? right : right.Count == 0 ? left : Length(left) <= Length(right) ? left : right;
+                // a side whose corners lie off the floor (in a wall, a pillar) is no way round
+                bool OnFloor(List<Vector3> way) => way.Count > 0 && way.All(c => NavMesh.SamplePosition(c, out var hit, 0.3f, NavMesh.AllAreas) && Flat(hit.Position, c) < 0.3f);
+                var sides = new[] { left, right }.Where(OnFloor).OrderBy(Length).ToList();
+                if (sides.Count == 0) continue;
+                var around = sides[0];
                 result.AddRange(around);
                 previous = around.Count > 0 ? around[^1] : previous;
             }
