@@ -104,28 +104,49 @@ public sealed partial class ScriptedPlayer
         return false;
     }
 
-    /// <summary>Bends the path around the hazards it crosses: a corner beside the hazard, on the side nearer the straight line.</summary>
+    /// <summary>
+    /// Bends the path around the hazards it crosses: a corner of the hazard grown by a margin on the side nearer the
+    /// way, or two when the way passes the whole of it; a corner of the path that lies on a hazard is left out.
+    /// </summary>
     private static Vector3[] AroundHazards(Vector3[] corners, Vector3 from)
     {
+        const float margin = 0.6f;
         var hazards = Hazards();
         if (hazards.Count == 0) return corners;
+        static bool Inside(Vector3 p, (Vector2 centre, Vector2 half) hz, float m) =>
+            MathF.Abs(p.X - hz.centre.X) < hz.half.X + m && MathF.Abs(p.Z - hz.centre.Y) < hz.half.Y + m;
+        static float Side(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Z - a.Z) - (b.Z - a.Z) * (p.X - a.X);
         var result = new List<Vector3>();
         var previous = from;
-        foreach (var corner in corners)
+        for (var k = 0; k < corners.Length; k++)
         {
+            var corner = corners[k];
+            var last = k == corners.Length - 1;
+            if (!last && hazards.Any(hz => Inside(corner, hz, margin * 0.5f))) continue;
             foreach (var hz in hazards)
             {
-                if (!Crosses(previous, corner, hz, 0.5f)) continue;
-                var centre = new Vector3(hz.centre.X, corner.Y, hz.centre.Y);
-                var r = MathF.Max(hz.half.X, hz.half.Y) + 1.0f;
-                var dir = Vector3.Normalize(new Vector3(corner.X - previous.X, 0, corner.Z - previous.Z));
-                var side = new Vector3(-dir.Z, 0, dir.X);
-                var mid = (previous + corner) * 0.5f;
-                if (Vector3.Dot(mid - centre, side) < 0) side = -side;
-                var detour = centre + side * r;
-                // a corner on each side of the hazard along the way, so both legs pass clear of it
-                result.Add(detour - dir * r);
-                result.Add(detour + dir * r);
+                if (!Crosses(previous, corner, hz, margin * 0.5f) || Inside(previous, hz, margin * 0.5f)) continue;
+                var grown = new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) }
+                    .Select(c => new Vector3(hz.centre.X + c.Item1 * (hz.half.X + margin), corner.Y, hz.centre.Y + c.Item2 * (hz.half.Y + margin))).ToArray();
+                var dir = corner - previous;
+                dir.Y = 0;
+                float Along(Vector3 p) => Vector3.Dot(p - previous, dir);
+                var left = grown.Where(c => Side(previous, corner, c) > 0).OrderBy(Along).ToList();
+                var right = grown.Where(c => Side(previous, corner, c) <= 0).OrderBy(Along).ToList();
+                float Length(List<Vector3> way)
+                {
+                    var total = 0f;
+                    var at = previous;
+                    foreach (var p in way.Append(corner)) { total += Flat(at, p); at = p; }
+                    return total;
+                }
+                // a side whose corners lie off the floor (in a wall, a pillar) is no way round
+                bool OnFloor(List<Vector3> way) => way.Count > 0 && way.All(c => NavMesh.SamplePosition(c, out var hit, 0.3f, NavMesh.AllAreas) && Flat(hit.Position, c) < 0.3f);
+                var sides = new[] { left, right }.Where(OnFloor).OrderBy(Length).ToList();
+                if (sides.Count == 0) continue;
+                var around = sides[0];
+                result.AddRange(around);
+                previous = around.Count > 0 ? around[^1] : previous;
             }
             result.Add(corner);
             previous = corner;

@@ -60,15 +60,7 @@ internal sealed class EmbeddedServerRun : IDisposable
     /// New accounts start with these messages in place of the seed's own of the same kinds (set before the log-in), so a
     /// run can begin from a player who already holds map flags, resources or blueprints.
     /// </summary>
-    public void Seed(params Google.Protobuf.IMessage[] messages)
-    {
-        var seed = m_Server.Options.NewPlayerSeed!;
-        var kinds = messages.Select(m => m.Descriptor.Name).ToHashSet();
-        var all = seed.Messages.Where(m => !kinds.Contains(m.Descriptor.Name)).Concat(messages);
-        var json = "{\"messages\":{" + string.Join(",", all.Select(m => $"\"{m.Descriptor.Name}\":{Google.Protobuf.JsonFormatter.Default.Format(m)}"))
-            + "},\"configs\":{\"player\":" + seed.PlayerConfigJson + ",\"characters\":" + seed.CharactersConfigJson + "}}";
-        m_Server.Options.UseSeed(global::Server.Store.PlayerSeed.Parse(json, "test seed"));
-    }
+    public void Seed(params Google.Protobuf.IMessage[] messages) => global::Journey.JourneySteps.SeedNewAccounts(m_Server, messages);
 
     /// <summary>New accounts take these two gadgets along (a raid's kit takes any gadget in either slot).</summary>
     public void Loadout(string gadget1, string gadget2)
