@@ -227,6 +227,9 @@ public static partial class JourneySteps
         p.Require(() => ScriptedPlayer.Shown<MapMenuViewModel>() is { } m && ScriptedPlayer.TextsUnder(m.SceneObject).Contains("Grind run"), 10, "the grind run's panel");
         p.Log.Saw("the grind run: " + string.Join(" | ", ScriptedPlayer.TextsUnder(ScriptedPlayer.Shown<MapMenuViewModel>()!.SceneObject)));
         var held = Holdings(c);
+        c.Noted["holdings before"] = held;
+        c.Noted["launcher before"] = string.Join(",", c.Stored<Protos.PlayerMergeBoardResponse>().LauncherItemsIDs);
+        c.Noted["resources before"] = string.Join(",", c.Stored<Protos.PlayerResourcesResponse>().Resources.Select(r => $"{r.ResourceId}={r.Balance}"));
         var haulBefore = WhereAHaulLands(c);
         var xpBefore = c.Stored<Protos.Player>().XpCurrencyBalance;
         var blowsBefore = p.Blows;
@@ -234,19 +237,31 @@ public static partial class JourneySteps
         p.Require(() => InRaid, 60, "the grind raid to load");
         WaitForTheMatch(p);
         p.ReadDialogs();
+        // no monster comes to the spawn: a careful player waits there for the exits to open
+        var spawn = ScriptedPlayer.MyPosition;
         LootAround(p, 9f);
         LootFurther(p, 30f);
-        // what the bag shows up to the escape (blows knock loot out of it on the way)
+        // what the bag holds up to the escape (blows knock loot out of it on the way)
         var bag = Bag;
+        var heldMaterials = TheHaul.GainedMaterialData.ToList();
         void WatchTheBag()
         {
-            if (ScriptedPlayer.Shown<HUDInventoryViewModel>() is not null) bag = Bag;
+            if (ScriptedPlayer.Shown<HUDInventoryViewModel>() is null || Match?.ActiveState is Game.Foundation.Match.MatchStatusCompletedState) return;
+            bag = Bag;
+            heldMaterials = TheHaul.GainedMaterialData.ToList();
         }
         var exit = EngineObject.FindAllOfType<InteractableExit>().Where(e => e.SceneObject.ActiveInHierarchy)
             .OrderBy(e => Vector3.Distance(e.Transform.Position, ScriptedPlayer.MyPosition)).FirstOrDefault() ?? throw p.Fail("no exit in the level");
         p.Stepped += WatchTheBag;
         try
         {
+            if (!exit.AllowInteraction)
+            {
+                p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits for it at the spawn, out of the monsters' way");
+                p.WalkTo(spawn, "the spawn, to wait for the exit", within: 0.8f, seconds: 40, until: () => exit.AllowInteraction);
+                if (!p.WaitNear(spawn, "the exit to open", () => exit.AllowInteraction, 200)) throw p.Fail("waited 200s for the exit to open");
+                p.Log.Saw($"the exit opens at {Clock}");
+            }
             Escape(p, exit);
         }
         finally
@@ -255,18 +270,20 @@ public static partial class JourneySteps
         }
         p.Require(() => ScriptedPlayer.Shown<MatchResultsMenuViewModel>() is { CanContinue: true }, 90, "the grind raid's results");
         var gained = ScriptedPlayer.Shown<MatchResultsMenuViewModel>()!.m_MatchResultsPanelGained!.Items.Count(i => i.IsAlive() && i.SceneObject.ActiveInHierarchy);
-        p.Log.Saw($"the results list {gained} things gained; the bag showed {bag} at the escape");
+        p.Log.Saw($"the results list {gained} things gained; the bag showed {bag} at the escape, the haul [{Carried(heldMaterials)}]");
         var carried = bag.Split(' ').FirstOrDefault() is { } first && int.TryParse(first, out var count) ? count : -1;
-        LeaveResults(p, "a grind raid");
-        GoThroughTheDeliveries(p);
+        // a raid that brings nothing home has not closed the game's loop, whatever the reason
+        if (carried <= 0 || heldMaterials.Count == 0)
+            throw p.Fail($"the grind raid brought nothing home: the bag showed {bag} at the escape, after {p.Blows - blowsBefore} blows");
+        // what the bag held, followed into the results, the server, the launcher and the board
+        s_Carried = heldMaterials;
+        TheHaulArrives(c);
         s_OutOfMaterials = false;
         var now = Holdings(c);
         p.Log.Saw($"what the player holds on the server: [{held}] before the raid, [{now}] after");
         var xpGained = c.Stored<Protos.Player>().XpCurrencyBalance - xpBefore;
         c.Noted["grind raid xp"] = xpGained.ToString(System.Globalization.CultureInfo.InvariantCulture);
         p.Log.Saw($"the raid brought {xpGained} xp; the character took {p.Blows - blowsBefore} blows in it");
-        // a raid that brings nothing home has not closed the game's loop, whatever the reason
-        if (carried <= 0) throw p.Fail($"the grind raid brought nothing home: the bag showed {bag} at the escape, after {p.Blows - blowsBefore} blows");
         if (gained == 0 || gained > carried) throw p.Fail($"the results list {gained} things gained, though the bag showed {bag} at the escape");
         // the ticket the raid cost changes the balances whatever the haul: what must change is where the haul lands
         var haulAfter = WhereAHaulLands(c);
