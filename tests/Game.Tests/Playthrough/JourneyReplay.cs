@@ -37,7 +37,7 @@ public sealed partial class JourneyReplay(ITestOutputHelper output)
         output.WriteLine($"{which} run: {result.LogPath}; wall {result.Wall.TotalSeconds:0.0}s");
         Assert.True(result.Ok, $"the {which} run broke at '{result.Failed}': {result.Failure} (log: {result.LogPath})");
         // what differs between two starts by design: the data folder, the account's id, the countdowns that run on the
-        // wall clock (the order board's day), the wall time and memory
+        // wall clock (the order board's day, a ticket's return), the wall time and memory
         return File.ReadAllLines(log)
             .Where(l => !l.Contains("journey ended well", StringComparison.Ordinal))
             .Select(l => Countdown().Replace(DataFolder().Replace(Guid().Replace(l, "<id>"), "data folder <folder>"), "<countdown>"))
@@ -47,7 +47,8 @@ public sealed partial class JourneyReplay(ITestOutputHelper output)
     [GeneratedRegex("[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}")]
     private static partial Regex Guid();
 
-    [GeneratedRegex(@"\b\d+h \d+m\b|\b\d+m \d+s\b")]
+    // "1h 5m", "28m 24s", "30m", "51s" (a game time such as "0.5s" or "147.60s" is kept)
+    [GeneratedRegex(@"\b\d+h( \d+m)?\b|\b\d+m( \d+s)?\b|(?<![\d.])\d+s\b")]
     private static partial Regex Countdown();
 
     [GeneratedRegex("data folder .*$")]
