@@ -144,4 +144,32 @@ public sealed class GatehouseMossByTutorialStateTests
         Assert.Equal(moss, string.Join(", ", shown));
         Assert.Empty(gatehouse.ErrorLines);
     }
+
+    [Theory]
+    [InlineData(TutorialState.FTUELevel2)]
+    [InlineData(TutorialState.GrindModeLoop)]
+    [InlineData(TutorialState.FTUELevel3Stage2)]
+    [InlineData(TutorialState.Completed)]
+    public void Every_moss_marker_of_the_gatehouse_map_stands_for_moss_the_room_shows_grown_or_sprouting(TutorialState state)
+    {
+        using var gatehouse = new Game.Tests.Player.Rooms.ManorRun(0.05);
+        gatehouse.ServerRun.TutorialState = state;
+        gatehouse.Start(level: "Data/Scenes/Outskirts/Gatehouse.json");
+        var level = AssetDatabase.Load<LevelsData>("Data/Map/Levels/Gatehouse.json");
+        var markers = level.LevelRooms.SelectMany(r => r.RoomFeatures.RoomMosses).ToList();
+        var moss = EngineObject.FindAllOfType<MOSSInteractable>(true).ToList();
+        // one moss in the scene per marker, and the same ones
+        Assert.Equal(markers.Count, moss.Count);
+        Assert.All(moss, m => Assert.Contains(m.InteractableModel, markers));
+        foreach (var m in moss)
+        {
+            if (m.SceneObject.ActiveInHierarchy) continue;
+            // not grown yet: a sprout shows where it will grow
+            var sprout = EngineObject.FindAllOfType<Engine.MeshRenderer>()
+                .Where(r => r.SceneObject.ActiveInHierarchy && Vector3.Distance(r.Transform.Position with { Y = 0 }, m.Transform.Position with { Y = 0 }) < 1f)
+                .ToList();
+            Assert.True(sprout.Count > 0, $"{m.SceneObject.Name} has a marker on the map and nothing in the room");
+        }
+        Assert.Empty(gatehouse.ErrorLines);
+    }
 }
