@@ -227,7 +227,10 @@ public static partial class JourneySteps
             {
                 p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits for it at the spawn, out of the monsters' way");
                 p.WalkTo(spawn, "the spawn, to wait for the exit", within: 0.6f, seconds: 40, until: () => exit.AllowInteraction);
-                WaitOutOfTheMonstersWay(p, () => exit.AllowInteraction, 200, "the exit to open", spots);
+                // no farther from the exit than the spawn is, so the way back to it stays short once it opens
+                var nearTheExit = Math.Max(8f, Vector3.Distance(spawn, exit.Transform.Position) + 1f);
+                WaitOutOfTheMonstersWay(p, () => exit.AllowInteraction, 200, "the exit to open",
+                    spots.Where(x => Vector3.Distance(x, exit.Transform.Position) <= nearTheExit).ToList());
                 p.Log.Saw($"the exit opens at {Clock}");
             }
             Escape(p, exit);

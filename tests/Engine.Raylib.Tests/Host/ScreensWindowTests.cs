@@ -5,13 +5,14 @@ using Game.Metagame.Requestors;
 using Game.UI.Data;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Map;
+using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
-/// The shipped game in the window: once the map shows, the workshop opens and the decoy's gear card is used as a
+/// The shipped game in the window: once the map shows, the merge screen's blueprints open and the decoy's gear card is used as a
 /// player would (its first step, its second step, its info button); the frame is taken while the screen that
 /// follows plays its sequence.
 /// </summary>
@@ -55,7 +56,7 @@ public sealed class ScreensWindowTests
                     Asset<Game.MergeGame.Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance = 500;
                     Asset<Game.MergeGame.Currency>("Data/Metagame/Currencies/Experience.json").Balance = 400;
                     var open = Asset<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json");
-                    open.RaiseEvent(Menus.Workshop, null);
+                    open.RaiseEvent(Menus.Merge, null);
                     m_Step++;
                     // the screens no shipped card reaches yet are asked for by id, as their callers do
                     if (step == "character") open.RaiseEvent(Menus.ProgressUnlockCharacter, Asset<CharacterUIData>("UI/Characters/Acrobat.json"));
@@ -68,8 +69,15 @@ public sealed class ScreensWindowTests
                     m_Step++;
                     break;
                 case 1:
-                    if (current is not BlueprintsMenuViewModel { CanvasGroup.Interactable: true } workshop) return;
-                    var card = workshop.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>().First(c => c.BlueprintUIData?.ID == (step == "unlock" ? "vacuum" : "decoy"));
+                    if (current is not MergeMenuViewModel { CanvasGroup.Interactable: true } merge) return;
+                    // the blueprints open at a press; their cards are looked for from the next frame on
+                    if (!merge.BlueprintPanelOpen)
+                    {
+                        merge.m_BlueprintsButton!.Press();
+                        return;
+                    }
+                    var card = merge.m_BlueprintPanel!.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>().FirstOrDefault(c => c.IsAlive() && c.BlueprintUIData?.ID == (step == "unlock" ? "vacuum" : "decoy"));
+                    if (card is null) return;
                     if (step == "info") card.m_InfoButton!.Press();
                     else card.m_ActivateButton!.Button!.Press();
                     m_Step++;
@@ -95,7 +103,7 @@ public sealed class ScreensWindowTests
     [InlineData("completed", nameof(BlueprintCompletedMenuViewModel))]
     [InlineData("found", nameof(UnlockableFoundMenuViewModel))]
     [InlineData("token", nameof(ProgressDiscoverMenuViewModel))]
-    public void A_gear_card_step_in_the_workshop_plays_its_screen(string step, string screen)
+    public void A_gear_card_step_on_the_merge_screen_plays_its_screen(string step, string screen)
     {
         var script = new Script(step);
         var png = ShippedGameWindow.Play(script.Frame, "screen-" + step, 2000);

@@ -110,4 +110,17 @@ public sealed class BlueprintRuleTests
         Assert.Contains("m_Crafting", error.Message);
         Assert.Contains($"has {rows} crafting row(s) but its m_MaxLevel is {maxLevel}", error.Message);
     }
+
+    [Theory]
+    // two records of the slime chain: the first one's picture; a chain without a record: none
+    [InlineData(MaterialUIData.MaterialTechnologyType.Slime, "slime_first")]
+    [InlineData(MaterialUIData.MaterialTechnologyType.Tesla, "tesla")]
+    [InlineData(MaterialUIData.MaterialTechnologyType.Air, null)]
+    public void A_technologys_picture_is_the_first_of_its_records_or_none(MaterialUIData.MaterialTechnologyType technology, string? picture)
+    {
+        var tech = DataAsset.Create<TechUIData>();
+        foreach (var (type, name) in new[] { (MaterialUIData.MaterialTechnologyType.Tesla, "tesla"), (MaterialUIData.MaterialTechnologyType.Slime, "slime_first"), (MaterialUIData.MaterialTechnologyType.Slime, "slime_second") })
+            tech.m_Tech.Add(new TechUIData.Tech { TechnologyType = type, TechImage = new Engine.UI.Sprite(new Engine.Texture2D(1, 1), new Engine.UI.Rect(0, 0, 1, 1), default) { Name = name } });
+        Assert.Equal(picture, tech.GetImage(technology)?.Name);
+    }
 }

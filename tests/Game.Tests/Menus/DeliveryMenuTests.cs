@@ -322,4 +322,47 @@ public sealed class DeliveryMenuTests : IDisposable
         Assert.Empty(List.UnlockedZoneData);
         Assert.True(Step(() => Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }, 2));
     }
+
+    [Fact]
+    public void Each_board_monster_fed_by_the_delivery_shows_its_panel_whose_bars_fill_to_what_the_player_then_holds()
+    {
+        // the seer hatches from tesla DNA (two vials for its first level: the player holds none before one is delivered),
+        // the sounder eats air candy; the time fragment feeds no monster
+        var resources = Asset<MetagameResourcesCache>("Data/Metagame/ResourcesCache.json");
+        var teslaDna = ResourceData("DnaTesla").Resource;
+        Assert.True(resources.TryRemoveQuantityFromResource(teslaDna, resources.GetQuantityForResource(teslaDna)));
+        Stage(Array.Empty<string>(), new[] { ("DnaTesla", 1), ("CandyAir", 3), ("FragmentTimeDilation", 1) });
+        var menu = OpenMergeTab();
+        var phase = menu.m_Resources;
+        Assert.True(Step(() => menu.Steps.Contains("resource"), 10), string.Join(", ", menu.Steps));
+        var panels = phase.m_Monsters.ToDictionary(p => p.m_MaterialUIData.ID);
+        Assert.Equal(new[] { "monster_seer", "monster_sounder" }, panels.Keys.Order().ToArray());
+        Assert.All(panels.Values, p => Assert.True(p.SceneObject.ActiveInHierarchy, p.SceneObject.Name + " is hidden"));
+        Assert.True(phase.m_Chigor!.ActiveSelf, "nothing shows for the fragment");
+
+        var blueprints = Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
+        var seer = panels["monster_seer"];
+        var dna = resources.GetQuantityForResource(ResourceData("DnaTesla").Resource);
+        var level = blueprints.GetLevelForBlueprint(seer.m_BlueprintData!.ID);
+        Assert.True(level < seer.m_BlueprintData.Crafting.Count, "the shipped seer has no level left to hatch");
+        var dnaBar = seer.m_ResourceBarDNA!;
+        Assert.True(dnaBar.SceneObject.ActiveInHierarchy);
+        Assert.Equal(seer.m_BlueprintData.Crafting[level].ResourcesRequiredToUnlock.Amount, dnaBar.m_ProgressBar!.MaxValue);
+        // before the flights: what the player held before this delivery, in the resource's own picture
+        Assert.Equal((1, 0f), (dna, dnaBar.m_ProgressBar.Value));
+        Assert.Same(ResourceData("DnaTesla").Icon, dnaBar.m_ResourceImage!.Sprite);
+
+        var sounder = panels["monster_sounder"];
+        var sounderLevel = blueprints.GetLevelForBlueprint(sounder.m_BlueprintData!.ID);
+        var candy = resources.GetQuantityForResource(ResourceData("CandyAir").Resource);
+        Assert.Equal(sounderLevel > 0, sounder.m_ResourcesTPH!.SceneObject.ActiveInHierarchy);
+
+        // every unit has left: the bars stand at what the player holds now
+        Assert.True(Step(() => phase.Items.Count == 3 && phase.Items.All(i => i.Quantity == 0), 10), "the resources never flew");
+        Assert.Equal(dna, dnaBar.m_ProgressBar.Value);
+        if (sounderLevel > 0) Assert.Equal(candy, sounder.m_ResourcesTPH.m_ProgressBar!.Value);
+        Assert.True(Step(() => menu.Steps.Contains("currency") || !menu.IsAlive(), 10));
+        Assert.All(panels.Values, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.Empty(m_Game.Errors);
+    }
 }

@@ -57,6 +57,15 @@ public sealed class DeliveryWidgetTests
         return bar;
     }
 
+    private static Game.UI.Data.Blueprints.BlueprintDNAViewModel DnaBar()
+    {
+        var o = new SceneObject("DnaBar");
+        var view = o.AddComponent<Game.UI.Data.Blueprints.BlueprintDNAViewModel>();
+        view.m_ProgressBar = Bar();
+        view.m_ProgressBar.Transform.SetParent(o.Transform);
+        return view;
+    }
+
     private static T Widget<T>(Currency currency) where T : DeliveryCurrencyBaseAnimationViewModel, new()
     {
         var o = new SceneObject(typeof(T).Name);
@@ -154,8 +163,8 @@ public sealed class DeliveryWidgetTests
         o.SetActive(false);
         var panel = o.AddComponent<DeliveryMonsterInfoViewModel>();
         panel.m_MaterialUIData = monster;
-        panel.m_ResourceBarDNA = Bar();
-        panel.m_ResourcesTPH = Bar();
+        panel.m_ResourceBarDNA = DnaBar();
+        panel.m_ResourcesTPH = DnaBar();
         panel.m_MetagameBlueprintsCache = DataAsset.Create<Game.Metagame.Caches.MetagameBlueprintsCache>();
         panel.m_ResourcesCache = DataAsset.Create<Game.Metagame.Caches.MetagameResourcesCache>();
         panel.m_DeliveryResourceAnimationEvent = DataAsset.Create<DeliveryResourceAnimationEvent>();
@@ -164,9 +173,9 @@ public sealed class DeliveryWidgetTests
         Assert.True(panel.Uses(dna) && panel.Uses(candy));
         Assert.True(panel.m_ResourceBarDNA.SceneObject.ActiveSelf);
         Assert.False(panel.m_ResourcesTPH.SceneObject.ActiveSelf);
-        Assert.Equal(10, panel.m_ResourceBarDNA.MaxValue);
+        Assert.Equal(10, panel.m_ResourceBarDNA.m_ProgressBar!.MaxValue);
         panel.m_DeliveryResourceAnimationEvent.RaiseEvent(new CommonUI.DeliveryResourceAnimationData { Resource = dna, Value = 6 });
         panel.m_DeliveryResourceAnimationEvent.RaiseEvent(new CommonUI.DeliveryResourceAnimationData { Resource = DataAsset.Create<Game.World.Loot.Resource>(), Value = 9 });
-        Assert.Equal(6, panel.m_ResourceBarDNA.Value);
+        Assert.Equal(6, panel.m_ResourceBarDNA.m_ProgressBar!.Value);
     }
 }

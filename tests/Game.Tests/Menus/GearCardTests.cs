@@ -260,4 +260,30 @@ public sealed class GearCardTests : IDisposable
         Assert.Equal("icon_battery", row.m_ResourceImage!.Sprite?.Name);
         Assert.Equal(mark, row.m_Useable!.GridUseState);
     }
+
+    [Theory]
+    // a blueprint the player has no entry for, and that is not bought with a resource, is undiscovered
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_gear_card_asks_for_its_progress_screen_only_once_its_blueprint_is_discovered(bool craftable, bool asked)
+    {
+        var item = Asset<MaterialUIDataCollection>("UI/Merge/Data/MaterialCollection.json").TryFindMaterialData("tesla_part_4", out var found) ? found! : throw new InvalidOperationException("no tesla part 4");
+        var lockData = Lock(item);
+        if (craftable) Blueprints.SetBlueprintState(lockData.ID, BlueprintState.Craftable);
+        var requests = new List<BlueprintUIData>();
+        var channel = Asset<BlueprintEvent>("UI/Channels/ProgressInfo.json");
+        void OnRequest(BlueprintUIData b) => requests.Add(b);
+        channel.OnEventRaised += OnRequest;
+        try
+        {
+            var card = ShippedCard(lockData);
+            Assert.Equal(craftable, card.BlueprintState != BlueprintUiState.Undiscovered);
+            card.ShowProgressInfo();
+            Assert.Equal(asked ? new[] { (BlueprintUIData)lockData } : Array.Empty<BlueprintUIData>(), requests);
+        }
+        finally
+        {
+            channel.OnEventRaised -= OnRequest;
+        }
+    }
 }

@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Utilities;
 using Game.MergeGame;
+using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.Tests.Foundation;
@@ -78,6 +79,43 @@ public sealed class LocationViewTests : IDisposable
         Assert.Equal(details.m_Gadget1.m_UnlockedSprite, details.m_Gadget1.m_Background!.Sprite);
         Assert.True(details.m_Gadget1.SceneObject.ActiveInHierarchy && details.m_Gadget2.SceneObject.ActiveInHierarchy);
         Assert.True(resources.SceneObject.ActiveInHierarchy);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Theory]
+    // the loadout's two collections open over it: back from either, the loadout shows the picks not saved yet
+    [InlineData("gadgets")]
+    [InlineData("characters")]
+    public void A_pick_not_saved_yet_stays_in_the_loadout_after_a_look_at_a_collection_and_back_saves_it(string collection)
+    {
+        var player = Asset<MetagamePlayerCache>("Data/Metagame/PlayerCache.json");
+        var blueprints = Asset<MetagameBlueprintsCache>("Data/Metagame/BlueprintsCache.json");
+        OpenLocation();
+        var open = Map.SceneObject.GetComponentInChildren<LoadoutEntryViewModel>()!.m_Button!;
+        Assert.True(Host.StepUntil(() => Pointer.Hits(open), 60), $"a click on the loadout button lands on {Pointer.TopHit(Pointer.CentreOf(open))?.Name}");
+        m_Pointer.Click(open);
+        LoadoutMenuViewModel? loadout = null;
+        Assert.True(Host.StepUntil(() => (loadout = Enabled as LoadoutMenuViewModel) is { CanvasGroup.Interactable: true }, 100), $"the loadout did not open; {Enabled?.Name}");
+        var slot = loadout!.m_LoadoutGadgetSelect.m_Gadget1;
+        // the slot's next gadget, owned, is picked
+        var saved = player.CurrentGadget1?.ID;
+        var next = slot.SlotGadgets.First(g => g.ID != saved);
+        blueprints.SetBlueprintState(next.ID, BlueprintState.Craftable);
+        blueprints.SetBlueprintLevel(next.ID, 1);
+        for (var i = 0; i < slot.SlotGadgets.Count && slot.BlueprintData?.ID != next.ID; i++) m_Pointer.Click(slot.m_NextButton!);
+        Assert.Equal(next.ID, slot.BlueprintData?.ID);
+
+        var entry = collection == "gadgets" ? (CollectionEntryViewModel)loadout.SceneObject.GetComponentInChildren<GadgetsViewModel>()! : loadout.SceneObject.GetComponentInChildren<CharacterViewModel>()!;
+        m_Pointer.Click(entry.m_Button!);
+        CollectionMenuViewModel? shown = null;
+        Assert.True(Host.StepUntil(() => (shown = Enabled as CollectionMenuViewModel) is { CanvasGroup.Interactable: true }, 100), $"the {collection} did not open; {Enabled?.Name}");
+        m_Pointer.Click(shown!.m_BackButton);
+        Assert.True(Host.StepUntil(() => Enabled == loadout && loadout.CanvasGroup!.Interactable, 100), $"the loadout did not come back; {Enabled?.Name}");
+        Assert.Equal(next.ID, slot.BlueprintData?.ID);
+        Assert.Equal(saved, player.CurrentGadget1?.ID);
+
+        m_Pointer.Click(loadout.m_BackButton);
+        Assert.True(Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().CurrentGadget1 == next.ID, 100), $"the server holds {m_Game.Run.Stored<Protos.Player>().CurrentGadget1}");
         Assert.Empty(m_Game.Errors);
     }
 

@@ -79,7 +79,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void Buying_a_gadget_in_the_workshop_plays_its_unlock_screen_and_gives_the_workshop_back()
+    public void Buying_a_gadget_on_the_merge_screens_blueprints_plays_its_unlock_screen_and_gives_the_blueprints_back()
     {
         // a gadget the new player does not own yet (the decoy is theirs from the start)
         var vacuum = Asset<GadgetUIData>("UI/Gadgets/Vacuum.json");
@@ -87,9 +87,16 @@ public sealed class ScreenTests : IDisposable
         Asset<Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance = 200;
         // a blueprint whose fragment the player has found gets its card
         Asset<MetagameBlueprintsRequestor>("Data/Metagame/BlueprintsRequestor.json").SetBlueprintState(vacuum.ID, BlueprintState.Craftable);
-        Open(Menus.Workshop, null);
-        Showing<BlueprintsMenuViewModel>();
-        var card = EngineObject.FindAllOfType<MergeGearCardViewModel>().Single(c => c.BlueprintUIData == vacuum);
+        Open(Menus.Merge, null);
+        var merge = Showing<MergeMenuViewModel>();
+        Assert.True(Host.StepUntil(() =>
+        {
+            merge.m_BlueprintsButton!.Press();
+            return merge.BlueprintPanelOpen;
+        }, 60), "the blueprints did not open");
+        // the cards the panel built before it was asked again go at the end of the frame
+        Host.Step();
+        var card = merge.m_BlueprintPanel!.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>().Single(c => c.BlueprintUIData == vacuum);
         var task = card.ActivateButtonClickedAsync();
 
         var unlock = Showing<ProgressUnlockMenuViewModel>();
@@ -98,9 +105,13 @@ public sealed class ScreenTests : IDisposable
         Assert.Same(vacuum.Sprite, unlock.m_Item!.Icon!.Sprite);
         // it closes itself once its icon has shown and gone (about four seconds)
         Assert.True(Gone<ProgressUnlockMenuViewModel>(160));
-        var workshop = Showing<BlueprintsMenuViewModel>(40);
+        // the step's experience is delivered onto the merge screen, which stands again after it
+        Assert.Same(merge, Showing<MergeMenuViewModel>(900));
         Assert.Equal(1, Blueprints.GetLevelForBlueprint("vacuum"));
-        Assert.Contains(workshop.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>(), c => c.BlueprintUIData == vacuum);
+        // the delivery put the blueprints away: opened again, they hold the gadget's next step
+        merge.m_BlueprintsButton!.Press();
+        Host.Step();
+        Assert.Contains(merge.m_BlueprintPanel.SceneObject.GetComponentsInChildren<MergeGearCardViewModel>(), c => c.BlueprintUIData == vacuum);
         Assert.Empty(m_Game.Errors);
     }
 

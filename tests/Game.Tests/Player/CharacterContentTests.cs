@@ -49,6 +49,29 @@ public sealed class CharacterContentTests : IDisposable
     }
 
     [Fact]
+    public void Every_characters_template_names_that_character_and_a_template_of_one_technology_names_that_technology()
+    {
+        var cache = AssetDatabase.Load<MetagamePlayerCache>("Data/Metagame/PlayerCache.json");
+        var technologies = new[] { TechnologyType.Air, TechnologyType.Slime, TechnologyType.Tesla };
+        var checkedOwnTechnology = 0;
+        foreach (var character in cache.m_PlayerCharacterObjects)
+        {
+            var templates = technologies.Select(t => (technology: t, guid: character.FindVariant(t)!.AssetGUID)).ToList();
+            foreach (var (technology, guid) in templates)
+            {
+                var variant = AssetDatabase.Load<SceneObject>(guid).GetComponent<PlayerCharacterVariant>();
+                Assert.NotNull(variant);
+                Assert.True(ReferenceEquals(character, variant!.Character), $"{guid} names {variant.Character?.ID} for {character.ID}");
+                // a template built for one technology alone says which
+                if (templates.Count(t => t.guid == guid) != 1) continue;
+                Assert.True(technology == variant.TechnologyType, $"{guid} says {variant.TechnologyType} for the {technology} slot of {character.ID}");
+                checkedOwnTechnology++;
+            }
+        }
+        Assert.True(checkedOwnTechnology >= 3, "no character has a template per technology");
+    }
+
+    [Fact]
     public void Every_character_found_in_raids_has_a_token_of_its_own_that_its_first_step_takes_and_the_menus_know()
     {
         var offered = AssetDatabase.Load<CharacterUIDataCollection>("UI/Data/CharacterUIDataCollection.json");

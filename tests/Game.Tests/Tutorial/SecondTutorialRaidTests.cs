@@ -124,7 +124,7 @@ public sealed class SecondTutorialRaidTests : IDisposable
     }
 }
 
-/// <summary>Which of the shipped gatehouse's moss a raid holds, by the tutorial state it is played in.</summary>
+/// <summary>What a raid of the shipped gatehouse holds by the tutorial state it is played in: its moss, and the loot it keeps for the map.</summary>
 public sealed class GatehouseMossByTutorialStateTests
 {
     [Theory]
@@ -142,6 +142,56 @@ public sealed class GatehouseMossByTutorialStateTests
         gatehouse.Start(level: "Data/Scenes/Outskirts/Gatehouse.json");
         var shown = EngineObject.FindAllOfType<MOSSInteractable>().Where(m => m.SceneObject.ActiveInHierarchy).Select(m => m.SceneObject.Name).Order();
         Assert.Equal(moss, string.Join(", ", shown));
+        Assert.Empty(gatehouse.ErrorLines);
+    }
+
+    [Theory]
+    [InlineData(TutorialState.FTUELevel2)]
+    [InlineData(TutorialState.GrindModeLoop)]
+    [InlineData(TutorialState.FTUELevel3Stage2)]
+    [InlineData(TutorialState.Completed)]
+    public void Every_moss_marker_of_the_gatehouse_map_stands_for_moss_the_room_shows_grown_or_sprouting(TutorialState state)
+    {
+        using var gatehouse = new Game.Tests.Player.Rooms.ManorRun(0.05);
+        gatehouse.ServerRun.TutorialState = state;
+        gatehouse.Start(level: "Data/Scenes/Outskirts/Gatehouse.json");
+        var level = AssetDatabase.Load<LevelsData>("Data/Map/Levels/Gatehouse.json");
+        var markers = level.LevelRooms.SelectMany(r => r.RoomFeatures.RoomMosses).ToList();
+        var moss = EngineObject.FindAllOfType<MOSSInteractable>(true).ToList();
+        // one moss in the scene per marker, and the same ones
+        Assert.Equal(markers.Count, moss.Count);
+        Assert.All(moss, m => Assert.Contains(m.InteractableModel, markers));
+        foreach (var m in moss)
+        {
+            if (m.SceneObject.ActiveInHierarchy) continue;
+            // not grown yet: a sprout shows where it will grow
+            var sprout = EngineObject.FindAllOfType<Engine.MeshRenderer>()
+                .Where(r => r.SceneObject.ActiveInHierarchy && Vector3.Distance(r.Transform.Position with { Y = 0 }, m.Transform.Position with { Y = 0 }) < 1f)
+                .ToList();
+            Assert.True(sprout.Count > 0, $"{m.SceneObject.Name} has a marker on the map and nothing in the room");
+        }
+        Assert.Empty(gatehouse.ErrorLines);
+    }
+
+    [Theory]
+    // the tutorial's raid places its own finds and keeps no zone loot: the location view says "unknown" for it
+    [InlineData(TutorialState.FTUELevel2, false)]
+    [InlineData(TutorialState.Completed, true)]
+    public void A_gatehouse_raid_keeps_its_loot_under_the_scenes_its_location_view_reads_once_the_tutorial_is_past_it(TutorialState state, bool kept)
+    {
+        using var gatehouse = new Game.Tests.Player.Rooms.ManorRun(0.05);
+        gatehouse.ServerRun.TutorialState = state;
+        gatehouse.Start(level: "Data/Scenes/Outskirts/Gatehouse.json");
+        gatehouse.Host.StepFrames(10);
+        var level = AssetDatabase.Load<Game.UI.Data.LevelUIData>("UI/Data/Levels/Gatehouse.json");
+        var info = Assert.IsType<Game.World.Loot.ZoneLootInfo>(level.ZoneLootInfo);
+        Assert.True(info.RestockDataCount > 0);
+        for (var index = 0; index < info.RestockDataCount; index++)
+        {
+            var saved = level.LootScenes.Where(scene => info.HaveSavedData(index, scene)).ToList();
+            Assert.True(kept == (saved.Count > 0), $"{info.GetCategoryAtIndex(index)?.Name}: kept under [{string.Join(", ", saved)}] of the view's [{string.Join(", ", level.LootScenes)}]");
+            if (kept) Assert.True(saved.Sum(scene => info.GetLootCount(index, scene)) > 0, "a fresh raid keeps no closed loot");
+        }
         Assert.Empty(gatehouse.ErrorLines);
     }
 }

@@ -384,12 +384,13 @@ public sealed class RaidHudTests : IDisposable
         var lost = AssetDatabase.Load<LootMaterialEvent>("Data/Loot/Channels/LootMaterialRemoved.json");
         var gem = AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Gem.json");
         var gear = AssetDatabase.Load<Game.Metagame.Cache.Data.MaterialData>("Data/Loot/Materials/Gear.json");
-        // three pick-ups a second apart, each adding its value to the count
+        // three pick-ups a second apart, each one item on the count, as on the board it goes to (whatever its value)
+        Assert.True(gem.MaterialValue > 1);
         void Found(Game.Metagame.Cache.Data.MaterialData material)
         {
             var before = inventory.InventoryCount;
             found.RaiseEvent(material);
-            Assert.Equal(before + (int)material.MaterialValue, inventory.InventoryCount);
+            Assert.Equal(before + 1, inventory.InventoryCount);
         }
         Found(gem);
         Host.StepSeconds(1);
@@ -399,7 +400,8 @@ public sealed class RaidHudTests : IDisposable
         Assert.Equal(new[] { 0, 1, 2 }, inventory.ItemsCollected.Select(i => i.Index));
         Host.StepSeconds(0.5);
         var first = inventory.ItemsCollected[0];
-        Assert.True(first.NameShown && first.QuantityShown);
+        // a merge item shows its name, not a quantity
+        Assert.True(first.NameShown && !first.QuantityShown);
         Assert.False(inventory.ItemsCollected[1].NameShown);
         // the first leaves three seconds after the last pick-up, the next a move time plus three seconds later
         Host.StepSeconds(2.3);
@@ -426,7 +428,7 @@ public sealed class RaidHudTests : IDisposable
         // a loss throws an icon out and takes from the count, which may go below zero
         var before = inventory.InventoryCount;
         lost.RaiseEvent(gem);
-        Assert.Equal(before - (int)gem.MaterialValue, inventory.InventoryCount);
+        Assert.Equal(before - 1, inventory.InventoryCount);
         Assert.Single(inventory.ItemsDropped);
         Assert.True(Host.StepUntil(() => inventory.ItemsDropped.Count == 0, 80));
     }
@@ -442,7 +444,7 @@ public sealed class RaidHudTests : IDisposable
         { "Data/Metagame/Materials/Supplies/CandyTeslaSmall.json", "resource", 5, true },
         { "Data/Metagame/Materials/Currencies/SoftCoinsSmall.json", "currency", 20, true },
         { "Data/Metagame/Materials/Tesla/TeslaPart1.json", "merge item", 1, false },
-        { "Data/Loot/Materials/Gem.json", "merge item", 3, true },
+        { "Data/Loot/Materials/Gem.json", "merge item", 1, false },
     };
 
     /// <summary>Each kind of material a pickup hands the haul joins the column with its icon and amount, and the bag's panel lists it in its own kind of row.</summary>

@@ -128,6 +128,13 @@ public class MergeGearCardViewModel : Component
             m_ProgressInfoRequestEvent?.RaiseEvent(m_BlueprintUIData);
     }
 
+    /// <summary>Asks for the blueprint's progress screen, from any control, once the blueprint has been discovered.</summary>
+    public void ShowProgressInfo()
+    {
+        if (m_BlueprintState != BlueprintUiState.Undiscovered && m_BlueprintUIData is not null)
+            m_ProgressInfoRequestEvent?.RaiseEvent(m_BlueprintUIData);
+    }
+
     public bool CanShowInfoButton() => m_CurrentLevel > 0 && m_BlueprintUIData is GadgetUIData or CharacterUIData;
 
     private int PlayerLevel => m_PlayerLevelUIData?.ReturnCurrentPlayerLevel(m_PlayerLevel?.Balance ?? 0) ?? 0;

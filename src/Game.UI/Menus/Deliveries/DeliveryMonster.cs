@@ -6,6 +6,7 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
 using Game.UIFramework.Results;
+using Game.UI.Data.Blueprints;
 
 namespace Game.UI.Data.Deliveries;
 
@@ -125,8 +126,8 @@ public class DeliveryMonsterInfoViewModel : Component
 {
     [Optional] public Image? m_Image;
     [Optional] public Transform? m_DeliveryPoint;
-    [Optional] public ProgressBar? m_ResourceBarDNA;
-    [Optional] public ProgressBar? m_ResourcesTPH;
+    [Optional] public BlueprintDNAViewModel? m_ResourceBarDNA;
+    [Optional] public BlueprintDNAViewModel? m_ResourcesTPH;
     [Optional] public MetagameResourcesCache? m_ResourcesCache;
     [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     [Required] public MonsterMaterialUIData m_MaterialUIData = null!;
@@ -164,9 +165,11 @@ public class DeliveryMonsterInfoViewModel : Component
         if (m_Image is not null && blueprint.MonsterSprites.Count > 0) m_Image.Sprite = blueprint.MonsterSprites[Math.Clamp(m_CurrentLevel, 0, blueprint.MonsterSprites.Count - 1)];
         m_BlueprintDNAData = m_CurrentLevel < blueprint.Crafting.Count ? blueprint.Crafting[m_CurrentLevel] : null;
         m_ResourceBarDNA?.SceneObject.SetActive(m_BlueprintDNAData is not null);
+        if (m_BlueprintDNAData is not null && m_MaterialUIData.UnlockResourceUIData is { } dna) m_ResourceBarDNA?.SetUp(dna);
         if (m_BlueprintDNAData is not null)
             SetBar(m_ResourceBarDNA, m_ResourcesCache?.GetQuantityForResource(m_MaterialUIData.UnlockResourceUIData?.Resource) ?? 0, m_BlueprintDNAData.ResourcesRequiredToUnlock.Amount);
         m_ResourcesTPH?.SceneObject.SetActive(m_CurrentLevel > 0);
+        if (m_CurrentLevel > 0 && m_MaterialUIData.ResourceUIData is { } candy) m_ResourcesTPH?.SetUp(candy);
         if (m_CurrentLevel > 0) SetBar(m_ResourcesTPH, m_ResourcesCache?.GetQuantityForResource(m_MaterialUIData.ResourceUIData?.Resource) ?? 0, TPHMax());
     }
 
@@ -180,11 +183,5 @@ public class DeliveryMonsterInfoViewModel : Component
             SetBar(m_ResourceBarDNA, data.Value, step.ResourcesRequiredToUnlock.Amount);
     }
 
-    private static void SetBar(ProgressBar? bar, float value, float max)
-    {
-        if (bar is null) return;
-        bar.MinValue = 0;
-        bar.MaxValue = Math.Max(max, 1);
-        bar.Value = value;
-    }
+    private static void SetBar(BlueprintDNAViewModel? bar, float value, float max) => bar?.SetProgress(value, Math.Max(max, 1));
 }

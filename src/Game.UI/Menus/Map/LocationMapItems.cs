@@ -24,6 +24,22 @@ public class LocationMossViewModel : Component
 /// <summary>A teleporter marker on a room map.</summary>
 public class LocationTeleporterViewModel : Component { }
 
+/// <summary>A tech vault marker on a room map: its completed image shows once the vault is done.</summary>
+public class LocationTechVaultViewModel : Component
+{
+    [Optional] public Image? m_CompletedImage;
+
+    public void SetCompleted(bool completed) => m_CompletedImage?.SceneObject.SetActive(completed);
+}
+
+/// <summary>A machine marker on a room map: its completed image shows once the machine is done.</summary>
+public class LocationMTCViewModel : Component
+{
+    [Optional] public Image? m_CompletedImage;
+
+    public void SetCompleted(bool completed) => m_CompletedImage?.SceneObject.SetActive(completed);
+}
+
 /// <summary>A passage between two rooms of a room map, drawn over the connection's rectangle (never thinner than the minimum).</summary>
 public class LocationRoomConnectorViewModel : Component
 {

@@ -59,4 +59,6 @@ public sealed class ZoneEvent : GenericEvent<ZoneUIData> { }
 
 public sealed class LevelEvent : GenericEvent<LevelUIData> { }
 
+public sealed class LocationEvent : GenericEvent<LocationRoomsViewModel> { }
+
 public sealed class CharacterEvent : GenericEvent<CharacterUIData?> { }

@@ -86,6 +86,9 @@ public class MapViewModel : Component
 
     public void UpdateMapStage(MapStage stage)
     {
+        // a location stage asked for before any level was chosen (the raid that named it ended with the game
+        // closed) would be an empty panel: the level stage stands instead
+        if (stage == MapStage.Location && m_ResourcesPanel.CurrentLocationUIData is null) stage = MapStage.Level;
         var old = m_MapStage;
         m_MapStage = stage;
         SetActiveStates();

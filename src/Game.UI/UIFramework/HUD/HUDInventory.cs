@@ -126,7 +126,7 @@ public class HUDInventoryViewModel : Component
     /// <summary>
     /// How a gained or lost material shows, by its kind: a typed or single supply by its raid resource's display data
     /// (none: not shown), a merge item by its own sprite, one at a time, a currency by its store's delivery sprite. A
-    /// plain raid material shows by the raid resource that stands for it.
+    /// plain raid material shows by the raid resource that stands for it, one at a time like the merge item it becomes.
     /// </summary>
     public bool TryShowMaterial(MaterialData material, out string name, out int quantity, out Sprite? icon, out bool showQuantity)
     {
@@ -158,9 +158,12 @@ public class HUDInventoryViewModel : Component
                 showQuantity = false;
                 return true;
             default:
+                // a raid find that is a merge item once home: one item, as the board and the haul count it
                 if (FindMaterialResource(material) is not { } data) return false;
                 name = TextUtils.GetLocalized(material.LocalizationID);
                 icon = data.m_Icon;
+                quantity = 1;
+                showQuantity = false;
                 return true;
         }
     }

@@ -47,9 +47,11 @@ public sealed class PlacedPickupTests : IDisposable
             // coming from the room's middle, as the player does, and standing still on it: no key pressed
             var from = new Vector3(-at.X, 0, -at.Z);
             from = from.LengthSquared() > 1e-4f ? Vector3.Normalize(from) * 0.4f : Vector3.Zero;
+            // a hazard beside an earlier pickup may have stunned the player: it stands up before it walks on
+            Assert.True(m_Manor.Host.StepUntil(() => !player.Effects.IsStunned, 200), m_Manor.Errors);
             m_Manor.StandAt(at + from);
             Assert.True(m_Manor.Host.StepUntil(() => !Lying(pickup), 40),
-                $"{name} at {at} was not taken by walking onto it: the key's choice is {player.Collider!.CurrentInteractable?.SceneObject.Name ?? "nothing"}, "
+                $"{name} at {at} was not taken by walking onto it: the player at {player.Transform.Position}, stunned {player.Effects!.IsStunned}, the key's choice is {player.Collider!.CurrentInteractable?.SceneObject.Name ?? "nothing"}, "
                 + $"in reach {string.Join(", ", player.Collider.InteractablesInRange.Select(i => i.SceneObject.Name))}{m_Manor.Errors}");
             for (var i = 0; i < mossBeside.Count; i++)
             {

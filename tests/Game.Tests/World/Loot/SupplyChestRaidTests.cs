@@ -357,7 +357,11 @@ public sealed class SupplyChestRaidTests : IDisposable
             Assert.Equal(drawn.Order(StringComparer.Ordinal), pickups.Select(p => p.Material!.ID).Order(StringComparer.Ordinal));
         }
         var shown = pickups.Select(p => p.Material!.ID).Order(StringComparer.Ordinal).ToList();
+        var lyingMaterials = lying.ToDictionary(p => p, p => p.Material?.ID);
         PickUpAll(player, pickups, container);
+        // a pickup that lay where the player walked is taken on the way: it is carried out too
+        var onTheWay = lying.Where(p => !p.IsAlive() || !p.SceneObject.ActiveInHierarchy).Select(p => lyingMaterials[p]!).ToList();
+        shown = shown.Concat(onTheWay).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(shown, haul.GainedMaterialData.Select(m => m.ID).Order(StringComparer.Ordinal));
 
         var exit = ManorRun.Named<InteractableExit>("Exit Hatch");
