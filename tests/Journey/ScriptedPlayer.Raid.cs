@@ -263,7 +263,18 @@ public sealed partial class ScriptedPlayer
                                  + (near is null ? "" : $", {near.SceneObject.Name} at {md:0.0} m") + "): planning again");
                         corners = PathTo(here, target);
                         index = 0;
-                        if (stuck % 2 == 0)
+                        var toMonster = near is null ? Vector3.Zero : near.Transform.Position - here;
+                        toMonster.Y = 0;
+                        if (near is not null && md < 2f && toMonster.LengthSquared() > 1e-4f)
+                        {
+                            // a monster stands in the way: go round it, by one side and then by the other
+                            var ahead = Vector3.Normalize(toMonster);
+                            var round = new Vector3(-ahead.Z, 0, ahead.X) * (stuck % 2 == 0 ? 1f : -1f);
+                            sidestep = round - ahead * 0.5f;
+                            sidestepUntil = now + 1.0;
+                            Log.Did($"step round {near.SceneObject.Name}, which stands in the way");
+                        }
+                        else if (stuck % 2 == 0)
                         {
                             var angle = (float)(Random.NextDouble() * Math.PI * 2);
                             sidestep = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
