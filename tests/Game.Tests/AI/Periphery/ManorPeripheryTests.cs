@@ -84,7 +84,8 @@ public sealed class ManorPeripheryTests : IDisposable
         made.SetActive(false);
         var decoy = made.GetComponent<DistractionAutomaton>()!;
         decoy.Configure(gadget);
-        made.Transform.Position = new Vector3(0, 0, -3);
+        // in the foyer, within earshot of the round its brute walks in the foyer's north-west
+        made.Transform.Position = new Vector3(-3, 0, 0);
         made.SetActive(true);
         decoy.Deploy();
         m_Manor.Host.StepSeconds(9);

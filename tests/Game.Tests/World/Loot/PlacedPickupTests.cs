@@ -29,6 +29,8 @@ public sealed class PlacedPickupTests : IDisposable
         var player = m_Manor.Player;
         player.Effects!.GraceMode = true;
         Assert.True(m_Manor.Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), m_Manor.Errors);
+        // the residents have nothing to do with what lies in reach: they are sent off, so no blow moves the player
+        foreach (var monster in EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>()) monster.SceneObject.SetActive(false);
         var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
         var before = haul.GainedMaterialData.Count;
         // what lies in the level at the start, laid by hand or by the treasure draw (a cache behind a wall waits for its hold)
@@ -48,8 +50,11 @@ public sealed class PlacedPickupTests : IDisposable
             var from = new Vector3(-at.X, 0, -at.Z);
             from = from.LengthSquared() > 1e-4f ? Vector3.Normalize(from) * 0.4f : Vector3.Zero;
             // a hazard beside an earlier pickup may have stunned the player: it stands up before it walks on
-            Assert.True(m_Manor.Host.StepUntil(() => !player.Effects.IsStunned, 200), m_Manor.Errors);
-            m_Manor.StandAt(at + from);
+            for (var tries = 0; tries < 5 && Vector3.Distance(player.Transform.Position with { Y = 0 }, (at + from) with { Y = 0 }) > 0.3f; tries++)
+            {
+                Assert.True(m_Manor.Host.StepUntil(() => !player.Effects.IsStunned, 200), m_Manor.Errors);
+                m_Manor.StandAt(at + from);
+            }
             Assert.True(m_Manor.Host.StepUntil(() => !Lying(pickup), 40),
                 $"{name} at {at} was not taken by walking onto it: the player at {player.Transform.Position}, stunned {player.Effects!.IsStunned}, the key's choice is {player.Collider!.CurrentInteractable?.SceneObject.Name ?? "nothing"}, "
                 + $"in reach {string.Join(", ", player.Collider.InteractablesInRange.Select(i => i.SceneObject.Name))}{m_Manor.Errors}");

@@ -309,6 +309,14 @@ public sealed class SupplyChestRaidTests : IDisposable
         player.Effects!.GraceMode = true;
         var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
         var lying = EngineObject.FindAllOfType<SimpleLootInteractable>().ToHashSet();
+        // every pickup taken, this container's and any other the player walks over on the way
+        var taken = new Dictionary<SimpleLootInteractable, string>();
+        void OnTaken(InteractableStateEventType type, Interactable i)
+        {
+            if (type == InteractableStateEventType.CompletedInteract && i is SimpleLootInteractable { Material: { } m } pickup) taken.TryAdd(pickup, m.ID);
+        }
+        var channel = AssetDatabase.Load<InteractableEvent>("Data/Interactables/InteractableEvent.json");
+        channel.OnEventRaised += OnTaken;
         InteractableLoot? container = null;
         switch (kind)
         {
@@ -357,10 +365,10 @@ public sealed class SupplyChestRaidTests : IDisposable
             Assert.Equal(drawn.Order(StringComparer.Ordinal), pickups.Select(p => p.Material!.ID).Order(StringComparer.Ordinal));
         }
         var shown = pickups.Select(p => p.Material!.ID).Order(StringComparer.Ordinal).ToList();
-        var lyingMaterials = lying.ToDictionary(p => p, p => p.Material?.ID);
         PickUpAll(player, pickups, container);
-        // a pickup that lay where the player walked is taken on the way: it is carried out too
-        var onTheWay = lying.Where(p => !p.IsAlive() || !p.SceneObject.ActiveInHierarchy).Select(p => lyingMaterials[p]!).ToList();
+        channel.OnEventRaised -= OnTaken;
+        // a pickup that lay where the player walked (or that a monster let go of there) is taken on the way: it is carried out too
+        var onTheWay = taken.Where(t => !pickups.Contains(t.Key)).Select(t => t.Value).ToList();
         shown = shown.Concat(onTheWay).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(shown, haul.GainedMaterialData.Select(m => m.ID).Order(StringComparer.Ordinal));
 
