@@ -237,8 +237,6 @@ public static partial class JourneySteps
         p.Require(() => InRaid, 60, "the grind raid to load");
         WaitForTheMatch(p);
         p.ReadDialogs();
-        // no monster comes to the spawn: a careful player waits there for the exits to open
-        var spawn = ScriptedPlayer.MyPosition;
         LootAround(p, 9f);
         LootFurther(p, 30f);
         // what the bag holds up to the escape (blows knock loot out of it on the way)
@@ -255,13 +253,7 @@ public static partial class JourneySteps
         p.Stepped += WatchTheBag;
         try
         {
-            if (!exit.AllowInteraction)
-            {
-                p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits for it at the spawn, out of the monsters' way");
-                p.WalkTo(spawn, "the spawn, to wait for the exit", within: 0.8f, seconds: 40, until: () => exit.AllowInteraction);
-                if (!p.WaitNear(spawn, "the exit to open", () => exit.AllowInteraction, 200)) throw p.Fail("waited 200s for the exit to open");
-                p.Log.Saw($"the exit opens at {Clock}");
-            }
+            // the player waits beside the exit, where no watch or round sees it, as the tutorial taught
             Escape(p, exit);
         }
         finally
