@@ -211,6 +211,14 @@ public sealed class XRayCellarTests : IDisposable
         var units = handle.GetComponentInChildren<Game.World.Gadgets.PlayerUnits>()!;
         var before = units.NumUnits;
         var box = ManorRun.Named<Game.World.Loot.InteractableLoot>("Battery Box");
+        // a pickup lying by the box is taken by walking onto it: what the bag gains then is that pickup's, not the box's
+        var walkedOver = new HashSet<Game.World.Loot.SimpleLootInteractable>();
+        void OnTaken(Game.Player.Interactables.InteractableStateEventType type, Game.Player.Interactables.Interactable i)
+        {
+            if (type == Game.Player.Interactables.InteractableStateEventType.CompletedInteract && i is Game.World.Loot.SimpleLootInteractable pickup) walkedOver.Add(pickup);
+        }
+        var channel = AssetDatabase.Load<Game.Player.Interactables.InteractableEvent>("Data/Interactables/InteractableEvent.json");
+        channel.OnEventRaised += OnTaken;
         var reached = false;
         // from where its prompt is up (the cellar's loot may lie near it)
         foreach (var offset in new[] { new System.Numerics.Vector3(1, 0, 0), new(0, 0, 1), new(0, 0, -1), new(0.8f, 0, 0.8f), new(0.8f, 0, -0.8f) })
@@ -224,7 +232,9 @@ public sealed class XRayCellarTests : IDisposable
         Assert.True(reached, $"no prompt for the battery box{m_Manor.Errors}");
         Assert.True(box.IsLooted, $"the box is not open: progress {box.InteractProgress}, prompt {handle.Collider!.CurrentInteractable?.SceneObject.Name}");
         Assert.Equal(Math.Min(units.MaxStandardUnits, before + 1), units.NumUnits);
-        Assert.Empty(AssetDatabase.Load<Game.World.Loot.Haul>("Data/Loot/Haul.json").GainedMaterialData);
+        channel.OnEventRaised -= OnTaken;
+        Assert.Equal(walkedOver.Select(p => p.Material!.ID).Order(StringComparer.Ordinal),
+            AssetDatabase.Load<Game.World.Loot.Haul>("Data/Loot/Haul.json").GainedMaterialData.Select(m => m.ID).Order(StringComparer.Ordinal));
         Assert.Empty(m_Manor.ErrorLines);
     }
 }
