@@ -131,7 +131,9 @@ public static class RaidAllocations
             var process = System.Diagnostics.Process.GetCurrentProcess();
             var cpu = process.TotalProcessorTime;
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var marks = InstructionMarks.Load();
             sampler.On = true;
+            marks?.Start();
             s_Mark = GC.GetAllocatedBytesForCurrentThread();
             var start = s_Mark;
             for (var i = 0; i < frames; i++)
@@ -143,6 +145,7 @@ public static class RaidAllocations
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
             var total = GC.GetAllocatedBytesForCurrentThread() - start;
+            marks?.Stop();
             sampler.On = false;
             var elapsed = clock.Elapsed.TotalMilliseconds;
             process.Refresh();

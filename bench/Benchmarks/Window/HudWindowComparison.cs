@@ -36,7 +36,8 @@ public static class HudWindowComparison
 
     public static int Run(string[] args)
     {
-        if (args.Length > 2 && args[2] == "memory") return RaidMemory(args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1200);
+        if (args.Length > 2 && args[2] == "memory")
+            return RaidMemory(args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1200, args.Length > 4 && args[4] == "split");
         if (args.Length >= 5 && args[2] == "side")
         {
             var frames = int.Parse(args[4], CultureInfo.InvariantCulture);
@@ -77,25 +78,55 @@ public static class HudWindowComparison
     /// raid with its HUD for the rest of the frames (0.05 s each). Its resident memory is read every 50 ms; the peak
     /// covers the whole run, so it bounds the raid's.
     /// </summary>
-    private static int RaidMemory(int frames)
+    /// <remarks>
+    /// Split (<c>window hud memory [frames] split</c>): the server runs in a process of its own (the stand-alone
+    /// server, seeded as the App seeds its own) and the App, started without one, connects to it; both processes' peaks
+    /// are reported, which shows the embedded server's share of the App's memory.
+    /// </remarks>
+    private static int RaidMemory(int frames, bool split = false)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "App.dll");
         var data = Directory.CreateTempSubdirectory("raidmerge-bench-memory-");
+        Process? server = null;
         try
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { app, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.05", "--server-port", "0" }) info.ArgumentList.Add(a);
+            var serverPort = "0";
+            if (split)
+            {
+                var port = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+                var serverInfo = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                var seed = Path.Combine(Application.ContentPath, "Server", "NewPlayer.json");
+                foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Server.dll"), "--port", "0", "--db", Path.Combine(data.FullName, "server.db"), "--seed", seed })
+                    serverInfo.ArgumentList.Add(a);
+                server = Process.Start(serverInfo)!;
+                server.OutputDataReceived += (_, e) =>
+                {
+                    const string marker = "listening on port ";
+                    var at = e.Data?.IndexOf(marker, StringComparison.Ordinal) ?? -1;
+                    if (at >= 0) port.TrySetResult(e.Data![(at + marker.Length)..].Split(' ')[0]);
+                };
+                server.ErrorDataReceived += (_, _) => { };
+                server.BeginOutputReadLine();
+                server.BeginErrorReadLine();
+                if (!port.Task.Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("the server did not say its port");
+                serverPort = port.Task.Result;
+            }
+            foreach (var a in new[] { app, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.05", "--server-port", serverPort }) info.ArgumentList.Add(a);
+            if (split) info.ArgumentList.Add("--no-server");
             info.Environment["RAIDMERGE_DATA_DIR"] = data.FullName;
             using var p = Process.Start(info)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
             long peak = 0, last = 0;
             var samples = new List<long>();
+            long serverPeak = 0;
             while (!p.HasExited)
             {
                 var (rss, hwm) = Resident(p.Id);
                 if (hwm > 0) (peak, last) = (hwm, rss);
                 if (rss > 0) samples.Add(rss);
+                if (server is not null && Resident(server.Id).Peak is > 0 and var sp) serverPeak = sp;
                 Thread.Sleep(50);
             }
             p.WaitForExit();
@@ -103,11 +134,17 @@ public static class HudWindowComparison
             // the second half of the run is the raid
             var raid = samples.Skip(samples.Count / 2).ToList();
             Console.WriteLine(FormattableString.Invariant($"the shipped game in a Manor raid with the HUD, {frames} frames in the window:"));
-            Console.WriteLine(FormattableString.Invariant($"  resident memory: peak {peak / 1024.0:0.0} MB, in the raid {raid.Average() / 1024.0:0.0} MB on average, {last / 1024.0:0.0} MB at the end (goal: under 256 MB)"));
+            Console.WriteLine(FormattableString.Invariant($"  resident memory{(split ? " of the App without its server" : "")}: peak {peak / 1024.0:0.0} MB, in the raid {raid.Average() / 1024.0:0.0} MB on average, {last / 1024.0:0.0} MB at the end (goal: under 256 MB)"));
+            if (split) Console.WriteLine(FormattableString.Invariant($"  the server alone in its own process: peak {serverPeak / 1024.0:0.0} MB"));
             return 0;
         }
         finally
         {
+            if (server is not null)
+            {
+                try { server.Kill(); server.WaitForExit(); } catch (InvalidOperationException) { }
+                server.Dispose();
+            }
             data.Delete(true);
         }
     }

@@ -75,14 +75,14 @@ public sealed partial class Animator : IContentCheck
             var target = c.Path.Length == 0 ? Transform : Transform.Find(c.Path);
             if (target is null)
             {
-                WarnOnce(StringToHash("path:" + clip.Name + "/" + c.Path), $"Animator on '{SafeName}': clip '{clip.Name}' names '{c.Path}', which is not a child of it.");
+                if (FirstWarning(StringToHash("path:" + clip.Name + "/" + c.Path))) Log.Warning($"Animator on '{SafeName}': clip '{clip.Name}' names '{c.Path}', which is not a child of it.");
                 channels[i] = -1;
                 continue;
             }
             Renderer? renderer = null;
             if (!c.Property.IsTransform && (renderer = target.SceneObject.GetComponent<Renderer>()) is null)
             {
-                WarnOnce(StringToHash("renderer:" + clip.Name + "/" + c.Path), $"Animator on '{SafeName}': clip '{clip.Name}' animates a material of '{target.Name}', which has no renderer.");
+                if (FirstWarning(StringToHash("renderer:" + clip.Name + "/" + c.Path))) Log.Warning($"Animator on '{SafeName}': clip '{clip.Name}' animates a material of '{target.Name}', which has no renderer.");
                 channels[i] = -1;
                 continue;
             }

@@ -275,17 +275,18 @@ public sealed partial class Animator : Component
                 m_LastId = id;
                 return s;
             }
-            if (warn) WarnOnce(id, $"Animator on '{SafeName}': parameter '{s.Info.Name}' is a {s.Info.Type}, not a {type}.");
+            if (warn && FirstWarning(id)) Log.Warning($"Animator on '{SafeName}': parameter '{s.Info.Name}' is a {s.Info.Type}, not a {type}.");
             return null;
         }
-        if (warn && m_Controller is not null) WarnOnce(id, $"Animator on '{SafeName}': parameter '{name ?? id.ToString()}' does not exist.");
+        if (warn && m_Controller is not null && FirstWarning(id)) Log.Warning($"Animator on '{SafeName}': parameter '{name ?? id.ToString()}' does not exist.");
         return null;
     }
 
-    private void WarnOnce(int key, string text)
+    /// <summary>Whether a warning about the parameter is the first: asked before its text is made, so a call repeated every frame makes no text.</summary>
+    private bool FirstWarning(int key)
     {
         m_Warned ??= new HashSet<int>();
-        if (m_Warned.Add(key)) Log.Warning(text);
+        return m_Warned.Add(key);
     }
 
     private string SafeName => IsAttached ? Name : "?";
@@ -487,8 +488,15 @@ public sealed partial class Animator : Component
         {
             Pool<Component>.Return(receivers);
         }
-        if (!any) WarnOnce(StringToHash("event:" + ev.m_FunctionName), $"Animation event '{ev.m_FunctionName}' on '{SafeName}' has no receiver.");
+        if (!any)
+        {
+            // once per controller and event, asked before the text is made: an event nothing receives comes again
+            // and again, in every copy of a monster
+            if (s_WarnedEvents.Add((m_Controller, ev.m_FunctionName))) Log.Warning($"Animation event '{ev.m_FunctionName}' on '{SafeName}' has no receiver.");
+        }
     }
+
+    private static readonly HashSet<(AnimatorController?, string)> s_WarnedEvents = new();
 
     private static EventReceiver? Receiver(Type type, string name)
     {

@@ -50,9 +50,23 @@ public sealed class ResponseList
     /// </summary>
     public void Invoke(object? value)
     {
-        foreach (var r in m_Responses.ToArray()) r.Invoke(value);
-        if (m_Listeners is { Count: > 0 })
-            foreach (var l in m_Listeners.ToArray()) l();
+        // copies, as a response or listener may add or remove others; the listeners' copy is a pooled array, since
+        // code listeners are called from the frame's steps and must cost no garbage
+        if (m_Responses.Count > 0)
+            foreach (var r in m_Responses.ToArray()) r.Invoke(value);
+        if (m_Listeners is not { Count: > 0 } listeners) return;
+        var n = listeners.Count;
+        var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        listeners.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < n; i++) copy[i]();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(copy);
+        }
     }
 }
 

@@ -63,6 +63,14 @@ public sealed class NearbyInteractablesTests
                 _ => Make<InheritsUsable>(at, i % 3 == 0 ? holder.Transform : null),
             });
         }
+        // and a wide ring of usable ones far out, so that the level spans many squares of the registry's grid and
+        // the searches below (all but the widest) look only at the squares near them
+        for (var i = 0; i < 48; i++)
+        {
+            var angle = i * MathF.Tau / 48f;
+            var far = 20f + i % 6 * 12f;
+            m_All.Add(Make<AlwaysUsable>(new Vector3(MathF.Cos(angle) * far, 0f, MathF.Sin(angle) * far), null));
+        }
         m_Host.StepFrames(1);
     }
 
@@ -123,6 +131,11 @@ public sealed class NearbyInteractablesTests
                 m_All[0].Transform.Position = new Vector3(0.2f, 0f, 0.1f);
                 m_All[40].Transform.Position = new Vector3(30f, 0f, 30f);
                 m_All[7].Transform.Position = new Vector3(-0.2f, 5f, -0.1f);
+                // from the ring into the middle, and from one square of the ring to another and back
+                m_All[81 + 3].Transform.Position = new Vector3(0.3f, 0f, -0.4f);
+                m_All[81 + 7].Transform.Position = new Vector3(-4.99f, 0f, 25.01f);
+                m_All[81 + 9].Transform.Position = new Vector3(60f, 0f, 0f);
+                m_All[81 + 9].Transform.Position = new Vector3(-5.01f, 0f, 24.99f);
                 break;
             case "parent moved":
                 m_All[0].Transform.Parent!.Position = new Vector3(2.5f, 0f, -1f);
@@ -154,7 +167,12 @@ public sealed class NearbyInteractablesTests
                 break;
         }
         var result = new List<Interactable>();
-        var centres = new[] { Vector3.Zero, m_All[40].Transform.Position, new Vector3(0.75f, 9f, 0.75f), new Vector3(-5.9f, 0f, 5.2f), new Vector3(40f, 0f, 0f) };
+        var centres = new[]
+        {
+            Vector3.Zero, m_All[40].Transform.Position, new Vector3(0.75f, 9f, 0.75f), new Vector3(-5.9f, 0f, 5.2f), new Vector3(40f, 0f, 0f),
+            // on the ring, and on the edge of a square of the grid
+            m_All[81 + 7].Transform.Position, new Vector3(-5f, 0f, 25f),
+        };
         var searched = 0;
         foreach (var centre in centres)
             foreach (var radius in new[] { 0f, 0.75f, 1.5f, 2.2f, 5f, 1e30f })
