@@ -28,6 +28,43 @@ public class AccountRouteTests
             Assert.Equal(LoginFlow.PayloadTypes, payload.Values.Select(v => v.TypeUrl.Replace("type.googleapis.com/", "")));
     }
 
+    [Fact]
+    public async Task A_newer_login_of_an_account_kicks_the_older_session_and_nothing_it_sends_after_is_applied()
+    {
+        await using var server = TestServer.Start();
+        using var older = new RawConnection(server.Port);
+        await older.HandshakeAsync();
+        older.Send(new Zorrat.Transport.Frame { Kind = Zorrat.Transport.FrameKind.Request, RequestId = 1, Route = LoginFlow.CreateAccount, Body = new CreateAccountArgs { Id = "device-1" }.ToByteString() });
+        var account = CreateAccountResponse.Parser.ParseFrom((await older.ReceiveAsync())!.Body);
+        // a run of saves still arriving on the older connection while the newer one logs in
+        const int Saves = 200;
+        for (uint i = 0; i < Saves; i++)
+            older.Send(new Zorrat.Transport.Frame { Kind = Zorrat.Transport.FrameKind.Request, RequestId = 2 + i, Route = Endpoints.LauncherAdd, Body = new PlayerAddToLauncherRequest { ItemID = "late" + i }.ToByteString() });
+
+        using var newer = new TestClient();
+        await newer.ConnectAsync(server.Port);
+        var login = Intermediate.Parser.ParseFrom((await LoginFlow.AuthenticateAsync(newer, account.Id, account.SecurityToken)).AdditionalPayload);
+
+        // the older session is told it is kicked, then closed
+        var frames = new List<Zorrat.Transport.Frame>();
+        try
+        {
+            while (await older.ReceiveAsync() is { } frame) frames.Add(frame);
+        }
+        catch (IOException)
+        {
+            // closed by the server
+        }
+        Assert.Contains(frames, f => f.Kind == Zorrat.Transport.FrameKind.Kick);
+        // what the login showed is what is stored: none of the older session's saves landed after it
+        var shown = LoginFlow.Unpack<PlayerMergeBoardResponse>(login).LauncherItemsIDs;
+        Assert.Equal(shown, LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(newer, account)).LauncherItemsIDs);
+        Assert.True(shown.Count < Saves, "every save had landed before the newer login: the race was not run");
+        // and the newer session goes on
+        await newer.CallAsync<BaseResponse>(Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "new" });
+        Assert.Equal("new", LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(newer, account)).LauncherItemsIDs.Last());
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

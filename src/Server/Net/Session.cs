@@ -57,6 +57,13 @@ internal sealed class Session
     /// <summary>Accounts created on this session.</summary>
     public int AccountsCreated;
 
+    /// <summary>
+    /// A newer login of the account replaced this session: it applies nothing more that it receives (a request still
+    /// on its way from a device that was closed or lost would otherwise land after the newer login has settled it).
+    /// Set under the player's lock; read under it by the routes that change the player.
+    /// </summary>
+    public volatile bool Retired;
+
     private readonly object binding = new();
 
     /// <summary>Logs the session in as the player; the player's state stays in memory while a session is logged in as it.</summary>
@@ -254,6 +261,11 @@ internal sealed class Session
 
     private async Task HandleRequestAsync(Frame frame)
     {
+        if (Retired)
+        {
+            Send(ErrorFrame(frame.RequestId, RouteTable.SessionReplacedCode, RouteTable.SessionReplacedMessage));
+            return;
+        }
         var switches = server.Options.Switches;
         if (switches.KickOnRoute != null && string.Equals(switches.KickOnRoute, frame.Route, StringComparison.Ordinal))
         {

@@ -7,6 +7,7 @@ using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
 using Game.UIFramework.Results;
 using Game.World.Loot;
+using MetagameClient.Tests.Server;
 using Protos;
 using Server;
 
@@ -143,6 +144,45 @@ public sealed class EndOfRaidCutTests : IDisposable
         Assert.Equal(shown, Stored());
         Assert.Single(m_Rig.Boards.LauncherGridItems, i => i.MaterialID == "tesla_part_1");
         Assert.Empty(MetagameOutbox.Pending());
+    }
+
+    [Theory]
+    // a raid of the tutorial does not count itself: nothing but the launcher's length tells its result apart
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_raid_result_late_on_the_wire_after_the_next_login_settled_it_is_paid_once(bool counted)
+    {
+        // this device's connection runs through a proxy that holds the raid result on the wire
+        var proxy = new LoopbackProxy(Server.Port) { HoldFrom = Endpoints.EndOfRaidSave };
+        try
+        {
+            m_Rig.Rig.Quit();
+            MetagameServerSettings.Current.Port = proxy.Port;
+            m_Rig.LogIn();
+
+            PlayRaidAndSave(counted: counted);
+            Assert.True(m_Rig.Rig.StepUntil(() => proxy.HeldBytes > 0), "the raid result never reached the proxy");
+            var shown = Client();
+
+            // the game is closed with the result on the wire; the next start (on a path without the proxy) sends it again
+            MetagameServerSettings.Current.Port = Server.Port;
+            Restart();
+            Assert.Equal(shown, Client());
+            Assert.Empty(MetagameOutbox.Pending());
+
+            // then the first copy arrives on the old connection; its session ends once what it read is handled
+            proxy.Release();
+            Assert.True(m_Rig.Rig.StepUntil(() => Server.SessionCount == 1), $"{Server.SessionCount} sessions are still open");
+            Restart();
+
+            Assert.Equal(shown, Client());
+            Assert.Equal(shown, Stored());
+            Assert.Single(m_Rig.Boards.LauncherGridItems, i => i.MaterialID == "tesla_part_1");
+        }
+        finally
+        {
+            proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     [Fact]
