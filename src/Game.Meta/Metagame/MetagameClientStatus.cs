@@ -63,9 +63,18 @@ public sealed class ConnectionErrorEvent : GenericEvent<ConnectionErrorType, str
     }
 }
 
-/// <summary>What the player can do about a connection error: a localisation key and its argument (a file's path, or none).</summary>
-public sealed record ConnectionErrorCause(string Key, string? Argument = null)
+/// <summary>
+/// What the player can do about a connection error: a localisation key and its arguments (a file's path, a refusal's
+/// code and the server's reason, or none).
+/// </summary>
+public sealed record ConnectionErrorCause(string Key, string? Argument = null, string? Argument2 = null)
 {
+    /// <summary>The server refused a change: its code and the server's reason.</summary>
+    public const string ChangeRefusedKey = "change_refused_message";
+
+    /// <summary>The connection was found lost after the login: changes since the server's last answer may not be saved.</summary>
+    public const string ConnectionLostUnsavedKey = "connection_lost_unsaved_message";
+
     /// <summary>The account file cannot be read: its path.</summary>
     public const string AccountFileDamagedKey = "account_file_damaged_message";
 

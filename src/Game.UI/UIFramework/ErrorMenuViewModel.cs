@@ -59,7 +59,8 @@ public class ErrorMenuViewModel : BaseMenuViewModel
         UIText.Show(m_TitleText, TextUtils.GetLocalized(title));
         var cause = m_ConnectionErrorType == ConnectionErrorType.GenericError ? m_Cause : null;
         UIText.Show(m_DescriptionText, cause is null ? TextUtils.GetLocalized(description)
-            : cause.Argument is null ? TextUtils.GetLocalized(cause.Key) : TextUtils.GetLocalized(cause.Key, cause.Argument));
+            : cause.Argument is null ? TextUtils.GetLocalized(cause.Key)
+            : cause.Argument2 is null ? TextUtils.GetLocalized(cause.Key, cause.Argument) : TextUtils.GetLocalized(cause.Key, cause.Argument, cause.Argument2));
         UIText.Show(m_ButtonLabelText, TextUtils.GetLocalized(label));
     }
 

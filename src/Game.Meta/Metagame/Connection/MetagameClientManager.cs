@@ -132,7 +132,8 @@ public partial class MetagameClientManager : Component
         if (!m_ClientLive || m_MetagameClient is null || ClientStatus is not (ConnectionStatus.Completed or ConnectionStatus.Disconnected)) return;
         Log.Warning($"A request on {route} was made without a connection: the connection error is shown.");
         SetStatus(ConnectionStatus.Disconnected);
-        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, MetagameRequestor.OfflineErrorCode);
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, MetagameRequestor.OfflineErrorCode,
+            new ConnectionErrorCause(ConnectionErrorCause.ConnectionLostUnsavedKey));
     }
 
     protected override void Start() => StartConnection();
@@ -345,9 +346,18 @@ public partial class MetagameClientManager : Component
         EndLogin();
         CrashMonitor.Breadcrumb("[Event] MetagameClientManager_OnDisconnected: " + (error is not null ? "( " + error.Description + " ) " : ""));
         Log.Warning($"The metagame connection ended: {error?.Error} {error?.Description}");
+        // the game showed its changes before sending them: once it was playing, the player is told some may be lost
+        var playing = ClientStatus == ConnectionStatus.Completed;
         SetStatus(ConnectionStatus.Disconnected);
         var cause = TakeLoginErrorCause();
         var code = TakeLoginErrorCode() ?? error?.Error ?? "";
+        if (cause is null && m_MetagameInitializer?.TakeQueueFailure() is { } failure && MetagameRequestor.IsRefusal(failure.Error))
+        {
+            Log.Warning($"The server refused {failure.Route} ({failure.Error.Code}: {failure.Error.Msg}): the connection ends and the next login shows what the server holds");
+            code = failure.Error.Code ?? "";
+            cause = new ConnectionErrorCause(ConnectionErrorCause.ChangeRefusedKey, code, failure.Error.Msg ?? "");
+        }
+        else if (cause is null && playing) cause = new ConnectionErrorCause(ConnectionErrorCause.ConnectionLostUnsavedKey);
         m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code, cause);
     }
 
