@@ -119,6 +119,13 @@ public sealed class MetagameRig : IDisposable
         Application.PersistentDataPath = Data;
     }
 
+    /// <summary>Back to an earlier device: its data folder (and what waits there) is the current one again.</summary>
+    public void UseDevice(string folder)
+    {
+        Data = folder;
+        Application.PersistentDataPath = Data;
+    }
+
     public bool StepUntil(Func<bool> condition, double seconds = 15) => Host.StepUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Steps until the status channel has shown the status since the last <see cref="Events"/> clear.</summary>

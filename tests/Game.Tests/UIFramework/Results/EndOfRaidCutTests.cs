@@ -73,11 +73,11 @@ public sealed class EndOfRaidCutTests : IDisposable
     }
 
     /// <summary>An escaped raid outside the tutorial (the raid start counted it) with scrap, coins and a launcher item.</summary>
-    private Task PlayRaidAndSave(bool grind = false, bool counted = true)
+    private Task PlayRaidAndSave(bool grind = false, bool counted = true, string part = "Tesla/TeslaPart1")
     {
         if (counted) m_Rig.Player.RaidCount++;
         Haul.GrindMode = grind;
-        foreach (var path in new[] { "Supplies/ScrapAirSmall", "Currencies/SoftCoinsSmall", "Tesla/TeslaPart1" }) Haul.AddMaterial(Material(path));
+        foreach (var path in new[] { "Supplies/ScrapAirSmall", "Currencies/SoftCoinsSmall", part }) Haul.AddMaterial(Material(path));
         m_Menu.Init(new MatchStatusCompletedState { PlayerEscaped = true });
         return m_Menu.SaveDataAsync();
     }
@@ -183,6 +183,60 @@ public sealed class EndOfRaidCutTests : IDisposable
         {
             proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    [Theory]
+    // the first device's result never reached the server: it is kept aside (with the world saves still waiting
+    // before it) and the player told, not dropped
+    [InlineData(Endpoints.ZoneLootDataUpdate, FaultKind.DropConnection, 3)]
+    [InlineData(Endpoints.EndOfRaidSave, FaultKind.DropConnection, 1)]
+    // it was stored and only its answer lost: the other device's raid came after it, so it is found stored
+    [InlineData(Endpoints.EndOfRaidSave, FaultKind.DropAnswer, 0)]
+    public void A_raid_result_left_waiting_while_the_account_plays_on_another_device_is_never_dropped_unseen(string route, FaultKind cut, int keptAside)
+    {
+        m_Fault = new RouteFault(route, cut);
+        Server.Options.Switches.Fault = m_Fault;
+        var save = PlayRaidAndSave();
+        Assert.True(m_Rig.Rig.StepUntil(() => save.IsCompleted), "the save did not end");
+        Assert.NotEmpty(MetagameOutbox.Pending());
+        var first = m_Rig.Rig.Data;
+        var account = File.ReadAllText(m_Rig.Rig.AccountFile);
+        m_Rig.Rig.Quit();
+
+        // a second device with the same account file plays a counted raid with another haul
+        m_Rig.Rig.SwitchDevice();
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Rig.Rig.AccountFile)!);
+        File.WriteAllText(m_Rig.Rig.AccountFile, account);
+        m_Rig.LogIn();
+        Haul.ResetAll();
+        m_Rig.Run(PlayRaidAndSave(part: "Tesla/TeslaPart2"));
+        Assert.Empty(MetagameOutbox.Pending());
+        var other = Client();
+        Assert.Contains(cut == FaultKind.DropConnection ? "raids 5" : "raids 6", other);
+        m_Rig.Rig.Quit();
+
+        // the first device starts again
+        m_Rig.Rig.UseDevice(first);
+        m_Rig.LogIn();
+
+        Assert.Empty(MetagameOutbox.Pending());
+        Assert.Equal(other, Client());
+        Assert.Equal(other, Stored());
+        var aside = MetagameOutbox.Refused();
+        if (keptAside == 0)
+        {
+            Assert.Empty(aside);
+            Assert.False(MetagameOutbox.TryTakeUntold(out _));
+            return;
+        }
+        // what was left of the raid is kept aside together, and the player is told once
+        Assert.Equal(new[] { Endpoints.ZoneLootDataUpdate, Endpoints.PersistenceCacheUpdate, Endpoints.EndOfRaidSave }.TakeLast(keptAside), aside.Select(e => e.Route));
+        Assert.Contains("tesla_part_1", PlayerEndOfRaidRequest.Parser.ParseFrom(Convert.FromBase64String(aside[^1].Body)).LauncherItemIDs);
+        Assert.True(MetagameOutbox.TryTakeUntold(out var told));
+        Assert.Equal(Endpoints.EndOfRaidSave, told.Route);
+        Assert.Equal(MetagameOutbox.OvertakenKey, told.CauseKey);
+        Assert.False(MetagameOutbox.TryTakeUntold(out _));
+        Assert.Contains(MetagameOutbox.KeptAsideFilePath, Game.UI.Data.Merge.PlayerInfoMessageManager.RefusedSaveText(told));
     }
 
     [Fact]
