@@ -307,6 +307,35 @@ public sealed class EndOfRaidCutTests : IDisposable
     }
 
     [Fact]
+    public void A_raid_result_over_the_servers_update_limit_is_refused_as_an_error_and_kept_aside_and_told_at_the_next_login()
+    {
+        // a haul of many launcher items makes the raid result the one update over the limit
+        Server.Options.MaxUpdateBytes = 1024;
+        for (var i = 0; i < 200; i++) Haul.AddMaterial(Material("Tesla/TeslaPart2"));
+        m_Rig.Rig.Events.Clear();
+        var save = PlayRaidAndSave();
+        Assert.True(m_Rig.Rig.StepUntil(() => save.IsCompleted), "the save did not end");
+
+        // not counted as saved: the connection ends naming the refusal
+        m_Rig.Rig.WaitFor(ConnectionStatus.Disconnected);
+        Assert.Contains("error:GenericError:413", m_Rig.Rig.Events);
+        Assert.Equal(ConnectionErrorCause.ChangeRefusedKey, m_Rig.Rig.ConnectionError.Cause?.Key);
+        Assert.Equal(Endpoints.EndOfRaidSave, Assert.Single(MetagameOutbox.Pending()).Route);
+
+        Restart();
+
+        var aside = Assert.Single(MetagameOutbox.Refused());
+        Assert.Equal(Endpoints.EndOfRaidSave, aside.Route);
+        Assert.StartsWith("413: ", aside.Cause);
+        Assert.True(MetagameOutbox.TryTakeUntold(out var told));
+        Assert.Equal(aside.Id, told.Id);
+        Assert.Empty(MetagameOutbox.Pending());
+        Assert.Equal(Stored(), Client());
+        Assert.Contains("raids 4", Client());
+        Assert.DoesNotContain("tesla_part", Client());
+    }
+
+    [Fact]
     public void The_grind_ticket_travels_with_the_raid_result_and_does_not_come_back_after_a_restart()
     {
         m_Rig.Player.Tickets!.Balance = 1;
