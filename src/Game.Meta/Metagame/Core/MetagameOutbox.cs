@@ -183,46 +183,111 @@ public static class MetagameOutbox
     {
         int sent = 0, found = 0, aside = 0;
         var entries = Pending(account);
+        var marks = new Dictionary<string, OutboxMark>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+            if (entry.Mark is { } mark && !string.IsNullOrEmpty(entry.Batch)) marks.TryAdd(entry.Batch, mark);
         var saves = new Dictionary<string, OutboxMarkState>(StringComparer.Ordinal);
         OutboxMarkState? StateOf(OutboxEntry entry)
         {
             if (entry.Mark is { } own) return read(own);
-            if (string.IsNullOrEmpty(entry.Batch)) return null;
+            if (string.IsNullOrEmpty(entry.Batch) || !marks.TryGetValue(entry.Batch, out var marked)) return null;
             if (saves.TryGetValue(entry.Batch, out var known)) return known;
-            var marked = entries.FirstOrDefault(e => e.Batch == entry.Batch && e.Mark is not null);
-            if (marked is null) return null;
-            return saves[entry.Batch] = read(marked.Mark!);
+            return saves[entry.Batch] = read(marked);
         }
-        for (var i = 0; i < entries.Count; i++)
+
+        // what is struck off is written out now and then, not once an entry: a long outbox settles in time that grows
+        // with its length. An entry acknowledged but not yet struck off when the game closes is settled again at the
+        // next login, where its mark shows it stored (an entry without a mark may be sent twice)
+        var struck = new HashSet<string>(StringComparer.Ordinal);
+        var written = Environment.TickCount64;
+        void Flush()
         {
-            var entry = entries[i];
-            var state = StateOf(entry);
-            if (state == OutboxMarkState.Stored)
+            written = Environment.TickCount64;
+            if (struck.Count == 0) return;
+            RemoveAll(struck);
+            struck.Clear();
+        }
+        void Strike(OutboxEntry entry)
+        {
+            struck.Add(entry.Id);
+            if (Environment.TickCount64 - written >= StrikeOffIntervalMilliseconds) Flush();
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            for (var i = 0; i < entries.Count; i++)
             {
-                Log.Info($"A saved {entry.Route} had reached the server already (its answer was lost); it is not sent again");
-                Remove(entry);
-                found++;
-                continue;
-            }
-            if (state == OutboxMarkState.Overtaken)
-            {
-                // the account went on without this save (another device): sending it would replay it over newer progress
-                KeepAside(entry, "the account's progress moved on without it (played on another device)", OvertakenKey, tell: entry.Mark is not null);
+                var entry = entries[i];
+                if (!seen.Add(entry.Id))
+                {
+                    Log.Warning($"The outbox holds the saved {entry.Route} {entry.Id} twice; it is sent once");
+                    continue;
+                }
+                OutboxMarkState? state;
+                IMessage message;
+                try
+                {
+                    state = StateOf(entry);
+                    message = state == OutboxMarkState.NotStored || state is null ? entry.Message() : null!;
+                }
+                catch (Exception e)
+                {
+                    // damaged on disk, or of a route this game does not send: it cannot be sent, and it must not stop the login
+                    KeepAside(entry, $"it cannot be sent: {e.GetType().Name}: {e.Message}", UnsendableKey, tell: true);
+                    aside++;
+                    continue;
+                }
+                if (state == OutboxMarkState.Stored)
+                {
+                    Log.Info($"A saved {entry.Route} had reached the server already (its answer was lost); it is not sent again");
+                    Strike(entry);
+                    found++;
+                    continue;
+                }
+                if (state == OutboxMarkState.Overtaken)
+                {
+                    // the account went on without this save (another device): sending it would replay it over newer progress
+                    KeepAside(entry, "the account's progress moved on without it (played on another device)", OvertakenKey, tell: entry.Mark is not null);
+                    aside++;
+                    continue;
+                }
+                var result = await requestor.RequestAsync<BaseResponse>(entry.Route, message, new RequestOptions(false));
+                if (result.Success)
+                {
+                    Strike(entry);
+                    sent++;
+                    continue;
+                }
+                if (!result.Refused) return new Settlement(sent, found, aside, entries.Count - i);
+                KeepAside(entry, $"{result.Error?.Code}: {result.Error?.Msg}");
                 aside++;
-                continue;
             }
-            var result = await requestor.RequestAsync<BaseResponse>(entry.Route, entry.Message(), new RequestOptions(false));
-            if (result.Success)
-            {
-                Remove(entry);
-                sent++;
-                continue;
-            }
-            if (!result.Refused) return new Settlement(sent, found, aside, entries.Count - i);
-            KeepAside(entry, $"{result.Error?.Code}: {result.Error?.Msg}");
-            aside++;
+        }
+        finally
+        {
+            Flush();
         }
         return new Settlement(sent, found, aside, 0);
+    }
+
+    /// <summary>How often a settlement writes out the entries it struck off.</summary>
+    public const int StrikeOffIntervalMilliseconds = 250;
+
+    /// <summary>The player's text for a saved entry that cannot be sent (damaged, or of a route the outbox does not carry).</summary>
+    public const string UnsendableKey = "save_kept_unsendable_message";
+
+    /// <summary>The player's text for an outbox file that cannot be read: where it was kept.</summary>
+    public const string DamagedFileKey = "save_file_damaged_message";
+
+    /// <summary>Strikes the entries off in one replacement of the file.</summary>
+    private static void RemoveAll(IReadOnlySet<string> ids)
+    {
+        lock (Gate)
+        {
+            var all = Read(FilePath);
+            if (all.RemoveAll(e => ids.Contains(e.Id)) > 0) Write(FilePath, all);
+        }
     }
 
     private static List<OutboxEntry> Read(string path)
@@ -230,14 +295,18 @@ public static class MetagameOutbox
         try
         {
             if (!File.Exists(path)) return new List<OutboxEntry>();
-            return JsonSerializer.Deserialize<List<OutboxEntry>>(File.ReadAllText(path), Json) ?? new List<OutboxEntry>();
+            var entries = JsonSerializer.Deserialize<List<OutboxEntry?>>(File.ReadAllText(path), Json) ?? new List<OutboxEntry?>();
+            // an empty place in the list holds nothing to send or keep: it is left out (and gone at the next write)
+            if (entries.RemoveAll(e => e is null) is > 0 and var empty) Log.Warning($"The outbox file {path} holds {empty} empty entries; they are left out");
+            return entries!;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // a damaged file is kept beside for a look, never silently replaced
+            // a damaged file is kept beside for a look, never silently replaced; the player is told where
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             Log.Error($"The outbox file {path} cannot be read ({e.Message}); it is kept as {aside}");
             try { File.Move(path, aside, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            lock (Gate) Untold.Add(new OutboxEntry { Id = Path.GetFileName(aside), CauseKey = DamagedFileKey, Cause = e.Message, KeptIn = aside });
             return new List<OutboxEntry>();
         }
     }
@@ -280,6 +349,10 @@ public sealed class OutboxEntry
 
     /// <summary>The save the entry belongs to (the entries written together by one save); none for a save of one entry.</summary>
     public string? Batch { get; set; }
+
+    /// <summary>Where the player is told the entry is kept (the kept-aside file unless said otherwise); not stored.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string? KeptIn { get; set; }
 
     /// <summary>The body as the message its route takes.</summary>
     public IMessage Message() => OutboxRoutes.Parse(Route, Convert.FromBase64String(Body));

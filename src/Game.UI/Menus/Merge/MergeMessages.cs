@@ -136,7 +136,7 @@ public class PlayerInfoMessageManager : Component
 
     /// <summary>What the player reads of a save kept aside: what could not be saved and the server's cause (or the cause's own text and where it is kept).</summary>
     public static string RefusedSaveText(OutboxEntry entry) => entry.CauseKey is { } key
-        ? TextUtils.GetLocalized(key, TextUtils.GetLocalized(MetagameOutbox.WhatKey(entry.Route)), MetagameOutbox.KeptAsideFilePath)
+        ? TextUtils.GetLocalized(key, TextUtils.GetLocalized(MetagameOutbox.WhatKey(entry.Route)), entry.KeptIn ?? MetagameOutbox.KeptAsideFilePath)
         : TextUtils.GetLocalized(RefusedSaveKey, TextUtils.GetLocalized(MetagameOutbox.WhatKey(entry.Route)), entry.Cause ?? "");
 
     private void OnMenuActive(Menus menu)
