@@ -138,6 +138,19 @@ public sealed class ServerSwitches
     /// <summary>A fault to play on one route (see <see cref="RouteFault"/>); none plays no fault.</summary>
     public RouteFault? Fault { get => Volatile.Read(ref fault); set => Volatile.Write(ref fault, value); }
 
+    private volatile AnswerInstead? answerInstead;
+
+    /// <summary>Test switch: the next request on the route is not handled; the route answers these bytes instead (once).</summary>
+    public AnswerInstead? AnswerInstead { get => answerInstead; set => answerInstead = value; }
+
+    /// <summary>The bytes to answer this request with instead of handling it, once; none when the switch is off or for another route.</summary>
+    internal byte[]? TakeAnswerInstead(string route)
+    {
+        var current = answerInstead;
+        if (current is null || !string.Equals(current.Route, route, StringComparison.Ordinal)) return null;
+        return Interlocked.CompareExchange(ref answerInstead, null, current) == current ? current.Body : null;
+    }
+
     /// <summary>The fault that applies to this request on the route, counting it; none when there is none (or it is spent).</summary>
     internal RouteFault? TakeFault(string route)
     {
@@ -146,6 +159,9 @@ public sealed class ServerSwitches
         return current.Take() ? current : null;
     }
 }
+
+/// <summary>An answer a route gives in place of its own (a malformed one, say).</summary>
+public sealed record AnswerInstead(string Route, byte[] Body);
 
 /// <summary>What a faulty route does to a request.</summary>
 public enum FaultKind

@@ -272,6 +272,11 @@ internal sealed class Session
             await KickAsync("kicked by test switch").ConfigureAwait(false);
             return;
         }
+        if (switches.TakeAnswerInstead(frame.Route) is { } instead)
+        {
+            Send(new Frame { Kind = FrameKind.Response, RequestId = frame.RequestId, Body = ByteString.CopyFrom(instead) });
+            return;
+        }
         var fault = switches.TakeFault(frame.Route);
         switch (fault?.Kind)
         {
