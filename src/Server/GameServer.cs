@@ -27,7 +27,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         Options = options;
         Store = store;
-        Players = new PlayerRegistry(store);
+        Players = new PlayerRegistry(store) { Undecodable = KeepUndecodable };
         Routes = new RouteTable();
         ServerRoutes.Register(Routes);
         Incidents = new IncidentLog(Log, options.MalformedLogBurst, options.MalformedLogInterval);
@@ -41,6 +41,26 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>A stored row of the player does not decode: it is kept beside the database, logged, and the login goes on without it.</summary>
+    private void KeepUndecodable(string playerId, string kind, byte[] bytes)
+    {
+        string where;
+        bool fresh;
+        try
+        {
+            (where, fresh) = Store.KeepUndecodable(playerId, kind, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"the stored {kind} of player {playerId} does not decode ({bytes.Length} bytes) and could not be kept ({e.Message}); the player goes on without it");
+            return;
+        }
+        Log(fresh
+            ? $"the stored {kind} of player {playerId} does not decode ({bytes.Length} bytes); it is kept as {where} and the player goes on without it"
+            : $"the stored {kind} of player {playerId} still does not decode; it was kept as {where} before, and the player goes on without it");
+        if (fresh) Options.StoredRowKeptAside?.Invoke(kind, where);
+    }
 
     /// <summary>Large frame buffers let go since the last full collection before one is worth it.</summary>
     private const long CollectAfterLargeBytes = 16L * 1024 * 1024;

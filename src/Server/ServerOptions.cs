@@ -44,6 +44,12 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxUpdateBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Told when a player's stored row that does not decode was kept aside: the message kind and the file that keeps
+    /// it. Nothing on the wire tells the player; a server inside the game passes this on in-process.
+    /// </summary>
+    public Action<string, string>? StoredRowKeptAside { get; set; }
+
     /// <summary>Accounts one connection may create over its life; the one over it is refused with "429".</summary>
     public int MaxAccountsPerConnection { get; set; } = 128;
 

@@ -137,6 +137,30 @@ public sealed class GameStore : IAsyncDisposable
         return kept;
     }
 
+    /// <summary>The folder beside the database where stored rows that do not decode are kept.</summary>
+    public string KeptRowsFolder => Path + ".undecodable";
+
+    /// <summary>
+    /// Keeps the bytes of a stored row that does not decode in a file of its own beside the database (the account,
+    /// the kind and a digest of the bytes name it, so the same damage is kept once), where a later save of the kind
+    /// cannot overwrite them. Gives the file and whether it was written now (false: kept before).
+    /// </summary>
+    public (string File, bool New) KeepUndecodable(string playerId, string kind, byte[] bytes)
+    {
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes))[..16].ToLowerInvariant();
+        var name = $"{Safe(playerId)}.{Safe(kind)}.{digest}.bin";
+        var file = System.IO.Path.Combine(KeptRowsFolder, name);
+        if (File.Exists(file)) return (file, false);
+        Directory.CreateDirectory(KeptRowsFolder);
+        var temporary = file + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, file, true);
+        return (file, true);
+    }
+
+    // ids and kinds are the server's own, but a file name takes no chances
+    private static string Safe(string text) => new(text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_').Take(80).ToArray());
+
     /// <summary>Number of transactions committed so far (grouped commits count once).</summary>
     public long CommitCount { get; private set; }
 
