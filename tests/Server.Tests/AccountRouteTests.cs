@@ -31,38 +31,40 @@ public class AccountRouteTests
     [Fact]
     public async Task A_newer_login_of_an_account_kicks_the_older_session_and_nothing_it_sends_after_is_applied()
     {
+        static Zorrat.Transport.Frame Request(uint id, string route, IMessage body) =>
+            new() { Kind = Zorrat.Transport.FrameKind.Request, RequestId = id, Route = route, Body = body.ToByteString() };
         await using var server = TestServer.Start();
-        using var older = new RawConnection(server.Port);
-        await older.HandshakeAsync();
-        older.Send(new Zorrat.Transport.Frame { Kind = Zorrat.Transport.FrameKind.Request, RequestId = 1, Route = LoginFlow.CreateAccount, Body = new CreateAccountArgs { Id = "device-1" }.ToByteString() });
-        var account = CreateAccountResponse.Parser.ParseFrom((await older.ReceiveAsync())!.Body);
-        // a run of saves still arriving on the older connection while the newer one logs in
-        const int Saves = 200;
-        for (uint i = 0; i < Saves; i++)
-            older.Send(new Zorrat.Transport.Frame { Kind = Zorrat.Transport.FrameKind.Request, RequestId = 2 + i, Route = Endpoints.LauncherAdd, Body = new PlayerAddToLauncherRequest { ItemID = "late" + i }.ToByteString() });
+        using var first = new RawConnection(server.Port);
+        await first.HandshakeAsync();
+        first.Send(Request(1, LoginFlow.CreateAccount, new CreateAccountArgs { Id = "device-1" }));
+        var account = CreateAccountResponse.Parser.ParseFrom((await first.ReceiveAsync())!.Body);
+        var login = new AuthenticateArgs { Id = account.Id, SecurityToken = account.SecurityToken };
 
-        using var newer = new TestClient();
-        await newer.ConnectAsync(server.Port);
-        var login = Intermediate.Parser.ParseFrom((await LoginFlow.AuthenticateAsync(newer, account.Id, account.SecurityToken)).AdditionalPayload);
-
-        // the older session is told it is kicked, then closed
+        // a second device logs in: the first, idle, is told it is kicked, then closed
+        using var second = new RawConnection(server.Port);
+        await second.HandshakeAsync();
+        second.Send(Request(1, LoginFlow.Authenticate, login));
+        Assert.Equal(Zorrat.Transport.FrameKind.Response, (await second.ReceiveAsync())?.Kind);
         var frames = new List<Zorrat.Transport.Frame>();
-        try
-        {
-            while (await older.ReceiveAsync() is { } frame) frames.Add(frame);
-        }
-        catch (IOException)
-        {
-            // closed by the server
-        }
-        Assert.Contains(frames, f => f.Kind == Zorrat.Transport.FrameKind.Kick);
+        while (await first.ReceiveAsync() is { } frame) frames.Add(frame);
+        Assert.Equal(new[] { Zorrat.Transport.FrameKind.Kick }, frames.Select(f => f.Kind));
+
+        // a run of saves still arriving on the second while a third logs in
+        const int Saves = 1000;
+        for (uint i = 0; i < Saves; i++) second.Send(Request(2 + i, Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "late" + i }));
+        using var third = new TestClient();
+        await third.ConnectAsync(server.Port);
+        var payload = Intermediate.Parser.ParseFrom((await LoginFlow.AuthenticateAsync(third, account.Id, account.SecurityToken)).AdditionalPayload);
+        // the second is closed (what it had in flight may be cut by the close)
+        Assert.True(await second.IsClosedByPeerAsync(), "the older session stayed open");
+
         // what the login showed is what is stored: none of the older session's saves landed after it
-        var shown = LoginFlow.Unpack<PlayerMergeBoardResponse>(login).LauncherItemsIDs;
-        Assert.Equal(shown, LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(newer, account)).LauncherItemsIDs);
+        var shown = LoginFlow.Unpack<PlayerMergeBoardResponse>(payload).LauncherItemsIDs;
+        Assert.Equal(shown, LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(third, account)).LauncherItemsIDs);
         Assert.True(shown.Count < Saves, "every save had landed before the newer login: the race was not run");
-        // and the newer session goes on
-        await newer.CallAsync<BaseResponse>(Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "new" });
-        Assert.Equal("new", LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(newer, account)).LauncherItemsIDs.Last());
+        // and the newest session goes on
+        await third.CallAsync<BaseResponse>(Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "new" });
+        Assert.Equal("new", LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(third, account)).LauncherItemsIDs.Last());
     }
 
     [Theory]
