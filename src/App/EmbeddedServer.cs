@@ -34,7 +34,9 @@ public static class EmbeddedServer
             Log = message => Log.Info("[server] " + message),
             // nothing on the wire tells the player; the game does, from here
             StoredRowKeptAside = (kind, file) => ServerNotices.Post(new ServerNotice(ServerNotices.StoredRowKeptKey, KindName(kind), file)),
+            DatabaseSetAside = kept => ServerNotices.StartCondition = new ServerNotice(ServerNotices.DatabaseSetAsideKey, kept),
         };
+        ServerNotices.StartCondition = null;
         var seed = Path.Combine(Application.ContentPath, SeedPath);
         if (File.Exists(seed)) options.UseSeed(PlayerSeed.Load(seed));
         else Log.Warning($"[server] no {SeedPath} in the content: new accounts start empty");
@@ -47,6 +49,12 @@ public static class EmbeddedServer
             var server = GameServer.Start(options);
             MetagameServerSettings.Current.Port = server.Port;
             return server;
+        }
+        catch (StoreInUseException e)
+        {
+            // the game shows this cause when its login then fails, not a lost connection
+            ServerNotices.StartCondition = new ServerNotice(ServerNotices.DatabaseInUseKey, e.FilePath);
+            throw;
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {

@@ -116,7 +116,10 @@ public sealed class GameServer : IAsyncDisposable
     {
         var store = options.SetAsideDamagedDatabase
             ? GameStore.OpenSettingAsideDamaged(options.DatabasePath, (damage, kept) =>
-                options.Log?.Invoke($"{damage.Message.TrimEnd('.')}. It is kept as {kept}; the server starts on a fresh database (accounts stored in the old one are not known to it)."))
+            {
+                options.Log?.Invoke($"{damage.Message.TrimEnd('.')}. It is kept as {kept}; the server starts on a fresh database (accounts stored in the old one are not known to it).");
+                options.DatabaseSetAside?.Invoke(kept);
+            })
             : new GameStore(options.DatabasePath);
         var server = new GameServer(options, store);
         try

@@ -50,6 +50,9 @@ public sealed class ServerOptions
     /// </summary>
     public Action<string, string>? StoredRowKeptAside { get; set; }
 
+    /// <summary>Told when the damaged database was set aside at the start (with <see cref="SetAsideDamagedDatabase"/>): where it is kept.</summary>
+    public Action<string>? DatabaseSetAside { get; set; }
+
     /// <summary>Accounts one connection may create over its life; the one over it is refused with "429".</summary>
     public int MaxAccountsPerConnection { get; set; } = 128;
 

@@ -61,7 +61,24 @@ public class ErrorMenuViewModel : BaseMenuViewModel
         UIText.Show(m_DescriptionText, cause is null ? TextUtils.GetLocalized(description)
             : cause.Argument is null ? TextUtils.GetLocalized(cause.Key)
             : cause.Argument2 is null ? TextUtils.GetLocalized(cause.Key, cause.Argument) : TextUtils.GetLocalized(cause.Key, cause.Argument, cause.Argument2));
+        FitDescription();
         UIText.Show(m_ButtonLabelText, TextUtils.GetLocalized(label));
+    }
+
+    /// <summary>The smallest size the description is drawn at to fit its box (a long data path, say).</summary>
+    public const float MinDescriptionFontSize = 12f;
+
+    private float m_DescriptionFontSize;
+
+    /// <summary>The description keeps its designed size when it fits its box, and is drawn smaller until it does.</summary>
+    private void FitDescription()
+    {
+        if (m_DescriptionText is not { } text) return;
+        if (m_DescriptionFontSize <= 0f) m_DescriptionFontSize = text.FontSize;
+        text.FontSize = m_DescriptionFontSize;
+        var room = text.RectTransform.Size.Y;
+        if (room <= 0f) return;
+        while (text.FontSize > MinDescriptionFontSize && text.PreferredHeight > room) text.FontSize = Math.Max(MinDescriptionFontSize, text.FontSize - 1f);
     }
 
     public override void ShowStart()

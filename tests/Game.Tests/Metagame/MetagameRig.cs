@@ -31,6 +31,9 @@ public sealed class MetagameRig : IDisposable
         EngineRuntime.Reset();
         EngineMainThreadDispatcher.Initialize();
         CrashMonitor.Reset();
+        // what an earlier run's own server met at its start is not this device's
+        ServerNotices.StartCondition = null;
+        ServerNotices.Clear();
         Log.WriteToConsole = false;
         Log.MessageLogged += (type, message) => { if (type is LogType.Error or LogType.Exception) Errors.Add(message); };
         if (withServer) StartServer(configure);

@@ -358,8 +358,21 @@ public partial class MetagameClientManager : Component
             cause = new ConnectionErrorCause(ConnectionErrorCause.ChangeRefusedKey, code, failure.Error.Msg ?? "");
         }
         else if (cause is null && playing) cause = new ConnectionErrorCause(ConnectionErrorCause.ConnectionLostUnsavedKey);
+        cause = StartConditionCause(cause, playing) ?? cause;
         m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code, cause);
     }
+
+    /// <summary>
+    /// What the game's own server met at its start, when it explains this failure better: its database held by another
+    /// server (no connection at the start), or set aside as damaged (the stored account is then unknown to it).
+    /// </summary>
+    private static ConnectionErrorCause? StartConditionCause(ConnectionErrorCause? cause, bool playing) => ServerNotices.StartCondition switch
+    {
+        { Key: ServerNotices.DatabaseInUseKey } inUse when cause is null && !playing => new ConnectionErrorCause(inUse.Key, inUse.Arguments.ElementAtOrDefault(0)),
+        { Key: ServerNotices.DatabaseSetAsideKey } setAside when cause?.Key == ConnectionErrorCause.AccountUnknownKey =>
+            new ConnectionErrorCause(setAside.Key, setAside.Arguments.ElementAtOrDefault(0), cause.Argument ?? ""),
+        _ => null,
+    };
 
     private void OnKicked(IMetagameClient client)
     {

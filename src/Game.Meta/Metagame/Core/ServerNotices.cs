@@ -13,6 +13,24 @@ public static class ServerNotices
     /// <summary>A stored part of the player's progress did not decode: its kind and the file keeping it.</summary>
     public const string StoredRowKeptKey = "server_row_kept_message";
 
+    /// <summary>The game's own server could not open its database: another server holds it (its path).</summary>
+    public const string DatabaseInUseKey = "server_database_in_use_message";
+
+    /// <summary>The game's own server found its database damaged and started on a fresh one (where the old one is kept).</summary>
+    public const string DatabaseSetAsideKey = "server_database_set_aside_message";
+
+    private static ServerNotice? s_StartCondition;
+
+    /// <summary>
+    /// What the game's own server met at its start that explains a login failing after it (its database in use by
+    /// another server, or set aside as damaged); none when it started as usual. Set by the server's start.
+    /// </summary>
+    public static ServerNotice? StartCondition
+    {
+        get => Volatile.Read(ref s_StartCondition);
+        set => Volatile.Write(ref s_StartCondition, value);
+    }
+
     private static readonly object Gate = new();
     private static readonly Queue<ServerNotice> Waiting = new();
 
