@@ -183,6 +183,8 @@ public partial class MetagameClientManager : Component
             if (attempt != m_Attempt) return;
             SubscribeRestart();
             InitializeZorratClient(m_SharedContext);
+            // an error of an earlier attempt does not stand for this one
+            m_ConnectionErrorEvent.Forget();
             SetStatus(ConnectionStatus.Connecting);
             m_ConnectStarted = System.Diagnostics.Stopwatch.StartNew();
             m_MetagameClient!.Connect();
@@ -193,8 +195,25 @@ public partial class MetagameClientManager : Component
             // a start-up that cannot finish is shown as a connection error, never as a connection that never comes
             Log.Error($"The metagame start-up failed: {e.GetType().Name}: {e.Message}");
             CrashMonitor.Breadcrumb("[Error] MetagameClientManager_InitializeAsync: " + e.Message);
+            // the error is read in the player's language when the tables can still be loaded (they do not need the
+            // data folder); the error menu has its own words when they cannot
+            if (!Localizer.HasText("error_title"))
+            {
+                try
+                {
+                    await InitializeLocalizationAsync();
+                }
+                catch (Exception again)
+                {
+                    Log.Warning($"The localisation could not be loaded either: {again.GetType().Name}: {again.Message}");
+                }
+                if (attempt != m_Attempt) return;
+            }
+            var cause = e is IOException or UnauthorizedAccessException
+                ? new ConnectionErrorCause(ConnectionErrorCause.DataFolderUnwritableKey, Application.PersistentDataPath, e.Message)
+                : null;
             SetStatus(ConnectionStatus.Disconnected);
-            m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, StartupFailedCode);
+            m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, StartupFailedCode, cause);
         }
     }
 
