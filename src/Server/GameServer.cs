@@ -31,6 +31,7 @@ public sealed class GameServer : IAsyncDisposable
         Routes = new RouteTable();
         ServerRoutes.Register(Routes);
         Incidents = new IncidentLog(Log, options.MalformedLogBurst, options.MalformedLogInterval);
+        FrameBudget = new Zorrat.Transport.FrameBudget(options.MaxHeldFrameBytes);
         housekeeping = new Timer(_ =>
         {
             ReturnMemoryAfterLargeFrames();
@@ -84,6 +85,12 @@ public sealed class GameServer : IAsyncDisposable
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>What the sessions hold together for request frames still arriving, within <see cref="ServerOptions.MaxHeldFrameBytes"/>.</summary>
+    public Zorrat.Transport.FrameBudget FrameBudget { get; }
+
+    /// <summary>The longest request frame read: an update at its bound with its envelope (the frame limit itself at most).</summary>
+    internal int MaxRequestFrameBytes => (int)Math.Min(Zorrat.Transport.FrameIO.MaxFrameLength, (long)Options.MaxUpdateBytes + ServerOptions.RequestEnvelopeBytes);
 
     /// <summary>The throttled log of bad peers.</summary>
     internal IncidentLog Incidents { get; }

@@ -44,6 +44,12 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxUpdateBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>What a request frame may carry beyond its update: the route, the request id and the envelope.</summary>
+    public const int RequestEnvelopeBytes = 4 * 1024;
+
+    /// <summary>What all connections together may hold for request frames still arriving.</summary>
+    public long MaxHeldFrameBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>
     /// Told when a player's stored row that does not decode was kept aside: the message kind and the file that keeps
     /// it. Nothing on the wire tells the player; a server inside the game passes this on in-process.
