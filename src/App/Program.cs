@@ -77,6 +77,7 @@ public static class Program
             Console.Error.WriteLine($"error: {heldElsewhere}");
             return ExitDataFolderInUse;
         }
+        using var logFile = LogFile.Start(Application.PersistentDataPath);
 
         if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
         // the stand-in server opens its database and its socket on a worker thread while the window opens and the

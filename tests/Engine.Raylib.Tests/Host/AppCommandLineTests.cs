@@ -82,6 +82,27 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
+    public void The_App_writes_every_console_line_to_a_log_file_in_the_data_folder()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "raidmerge-apptest-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = AppProcess.RunWithData(data, "--headless", "--frames", "30");
+            Assert.True(code == 0, output);
+            var file = Assert.Single(Directory.GetFiles(App.LogFile.FolderIn(data), "game-*.log"));
+            var logged = File.ReadAllText(file);
+            // the lines the console showed, the embedded server's among them
+            var serverLine = output.Split('\n').First(l => l.Contains("[server] listening on port", StringComparison.Ordinal)).Trim();
+            Assert.Contains(serverLine, logged);
+            Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} INF ", logged);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
     public void A_missing_content_folder_is_an_error()
     {
         var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--content", "/nonexistent/content");
