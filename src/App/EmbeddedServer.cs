@@ -32,7 +32,11 @@ public static class EmbeddedServer
             DatabasePath = DatabasePath,
             SetAsideDamagedDatabase = true,
             Log = message => Log.Info("[server] " + message),
+            // nothing on the wire tells the player; the game does, from here
+            StoredRowKeptAside = (kind, file) => ServerNotices.Post(new ServerNotice(ServerNotices.StoredRowKeptKey, KindName(kind), file)),
+            DatabaseSetAside = kept => ServerNotices.StartCondition = new ServerNotice(ServerNotices.DatabaseSetAsideKey, kept),
         };
+        ServerNotices.StartCondition = null;
         var seed = Path.Combine(Application.ContentPath, SeedPath);
         if (File.Exists(seed)) options.UseSeed(PlayerSeed.Load(seed));
         else Log.Warning($"[server] no {SeedPath} in the content: new accounts start empty");
@@ -46,11 +50,26 @@ public static class EmbeddedServer
             MetagameServerSettings.Current.Port = server.Port;
             return server;
         }
+        catch (StoreInUseException e)
+        {
+            // the game shows this cause when its login then fails, not a lost connection
+            ServerNotices.StartCondition = new ServerNotice(ServerNotices.DatabaseInUseKey, e.FilePath);
+            throw;
+        }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             Log.Warning($"[server] port {options.Port} is in use, so the App starts no server of its own; the game connects to the one listening there");
             return null;
         }
+    }
+
+    /// <summary>A stored message kind as the player may read it ("protos.PlayerMergeBoardResponse": "merge board").</summary>
+    private static string KindName(string kind)
+    {
+        var name = kind[(kind.LastIndexOf('.') + 1)..];
+        if (name.StartsWith("Player", StringComparison.Ordinal) && name.Length > "Player".Length) name = name["Player".Length..];
+        if (name.EndsWith("Response", StringComparison.Ordinal)) name = name[..^"Response".Length];
+        return System.Text.RegularExpressions.Regex.Replace(name, "(?<=[a-z])(?=[A-Z])", " ").ToLowerInvariant();
     }
 
     public static string DatabasePath => Path.Combine(Application.PersistentDataPath, DatabaseFolder, DatabaseFileName);

@@ -15,6 +15,8 @@ public static class Program
     /// <summary>The window could not open (no display): the window tests skip on this code.</summary>
     public const int ExitNoWindow = 3;
     public const int ExitFailed = 1;
+    /// <summary>Another App runs on the same data folder.</summary>
+    public const int ExitDataFolderInUse = 4;
 
     public static int Main(string[] args)
     {
@@ -62,6 +64,15 @@ public static class Program
             e.Cancel = true;
             EngineRuntime.RequestQuit();
         };
+
+        // one App per data folder, taken before the App's own server opens the database there
+        using var folderLock = DataFolderLock.Take(Application.PersistentDataPath, out var heldElsewhere);
+        if (heldElsewhere is not null)
+        {
+            Console.Error.WriteLine($"error: {heldElsewhere}");
+            return ExitDataFolderInUse;
+        }
+        using var logFile = LogFile.Start(Application.PersistentDataPath);
 
         if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
         var boot = GameBoot.Begin(startServer: !options.NoServer);

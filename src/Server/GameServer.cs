@@ -27,10 +27,11 @@ public sealed class GameServer : IAsyncDisposable
     {
         Options = options;
         Store = store;
-        Players = new PlayerRegistry(store);
+        Players = new PlayerRegistry(store) { Undecodable = KeepUndecodable };
         Routes = new RouteTable();
         ServerRoutes.Register(Routes);
         Incidents = new IncidentLog(Log, options.MalformedLogBurst, options.MalformedLogInterval);
+        FrameBudget = new Zorrat.Transport.FrameBudget(options.MaxHeldFrameBytes);
         housekeeping = new Timer(_ =>
         {
             ReturnMemoryAfterLargeFrames();
@@ -41,6 +42,26 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>A stored row of the player does not decode: it is kept beside the database, logged, and the login goes on without it.</summary>
+    private void KeepUndecodable(string playerId, string kind, byte[] bytes)
+    {
+        string where;
+        bool fresh;
+        try
+        {
+            (where, fresh) = Store.KeepUndecodable(playerId, kind, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"the stored {kind} of player {playerId} does not decode ({bytes.Length} bytes) and could not be kept ({e.Message}); the player goes on without it");
+            return;
+        }
+        Log(fresh
+            ? $"the stored {kind} of player {playerId} does not decode ({bytes.Length} bytes); it is kept as {where} and the player goes on without it"
+            : $"the stored {kind} of player {playerId} still does not decode; it was kept as {where} before, and the player goes on without it");
+        if (fresh) Options.StoredRowKeptAside?.Invoke(kind, where);
+    }
 
     /// <summary>Large frame buffers let go since the last full collection before one is worth it.</summary>
     private const long CollectAfterLargeBytes = 16L * 1024 * 1024;
@@ -64,6 +85,12 @@ public sealed class GameServer : IAsyncDisposable
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>What the sessions hold together for request frames still arriving, within <see cref="ServerOptions.MaxHeldFrameBytes"/>.</summary>
+    public Zorrat.Transport.FrameBudget FrameBudget { get; }
+
+    /// <summary>The longest request frame read: an update at its bound with its envelope (the frame limit itself at most).</summary>
+    internal int MaxRequestFrameBytes => (int)Math.Min(Zorrat.Transport.FrameIO.MaxFrameLength, (long)Options.MaxUpdateBytes + ServerOptions.RequestEnvelopeBytes);
 
     /// <summary>The throttled log of bad peers.</summary>
     internal IncidentLog Incidents { get; }
@@ -96,7 +123,10 @@ public sealed class GameServer : IAsyncDisposable
     {
         var store = options.SetAsideDamagedDatabase
             ? GameStore.OpenSettingAsideDamaged(options.DatabasePath, (damage, kept) =>
-                options.Log?.Invoke($"{damage.Message.TrimEnd('.')}. It is kept as {kept}; the server starts on a fresh database (accounts stored in the old one are not known to it)."))
+            {
+                options.Log?.Invoke($"{damage.Message.TrimEnd('.')}. It is kept as {kept}; the server starts on a fresh database (accounts stored in the old one are not known to it).");
+                options.DatabaseSetAside?.Invoke(kept);
+            })
             : new GameStore(options.DatabasePath);
         var server = new GameServer(options, store);
         try

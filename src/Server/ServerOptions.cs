@@ -44,6 +44,21 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxUpdateBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>What a request frame may carry beyond its update: the route, the request id and the envelope.</summary>
+    public const int RequestEnvelopeBytes = 4 * 1024;
+
+    /// <summary>What all connections together may hold for request frames still arriving.</summary>
+    public long MaxHeldFrameBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Told when a player's stored row that does not decode was kept aside: the message kind and the file that keeps
+    /// it. Nothing on the wire tells the player; a server inside the game passes this on in-process.
+    /// </summary>
+    public Action<string, string>? StoredRowKeptAside { get; set; }
+
+    /// <summary>Told when the damaged database was set aside at the start (with <see cref="SetAsideDamagedDatabase"/>): where it is kept.</summary>
+    public Action<string>? DatabaseSetAside { get; set; }
+
     /// <summary>Accounts one connection may create over its life; the one over it is refused with "429".</summary>
     public int MaxAccountsPerConnection { get; set; } = 128;
 
@@ -138,6 +153,19 @@ public sealed class ServerSwitches
     /// <summary>A fault to play on one route (see <see cref="RouteFault"/>); none plays no fault.</summary>
     public RouteFault? Fault { get => Volatile.Read(ref fault); set => Volatile.Write(ref fault, value); }
 
+    private volatile AnswerInstead? answerInstead;
+
+    /// <summary>Test switch: the next request on the route is not handled; the route answers these bytes instead (once).</summary>
+    public AnswerInstead? AnswerInstead { get => answerInstead; set => answerInstead = value; }
+
+    /// <summary>The bytes to answer this request with instead of handling it, once; none when the switch is off or for another route.</summary>
+    internal byte[]? TakeAnswerInstead(string route)
+    {
+        var current = answerInstead;
+        if (current is null || !string.Equals(current.Route, route, StringComparison.Ordinal)) return null;
+        return Interlocked.CompareExchange(ref answerInstead, null, current) == current ? current.Body : null;
+    }
+
     /// <summary>The fault that applies to this request on the route, counting it; none when there is none (or it is spent).</summary>
     internal RouteFault? TakeFault(string route)
     {
@@ -146,6 +174,9 @@ public sealed class ServerSwitches
         return current.Take() ? current : null;
     }
 }
+
+/// <summary>An answer a route gives in place of its own (a malformed one, say).</summary>
+public sealed record AnswerInstead(string Route, byte[] Body);
 
 /// <summary>What a faulty route does to a request.</summary>
 public enum FaultKind

@@ -74,12 +74,13 @@ public class AccountLimitTests
             await client.ConnectAsync(server.Port);
             account = await LoginFlow.CreateAsync(client);
             await client.CallAsync<BaseResponse>(Endpoints.WishlistUpdate, new PlayerWishlistUpdateRequest { WishlistItem = { "w1" } });
-            var second = new TestClient();
+            // a second login of the account replaces the first session (it is kicked); the state stays with the second
+            using var second = new TestClient();
             await second.ConnectAsync(server.Port);
             await LoginFlow.AuthenticateAsync(second, account.Id, account.SecurityToken);
-            second.Dispose();
             await WaitForAsync(() => server.Server.SessionCount == 1);
             Assert.Equal(1, server.Server.Players.Count);
+            Assert.Equal(new[] { "w1" }, (await second.CallAsync<PlayerWishlistResponse>(Endpoints.WishlistGet, new BaseResponse())).WishlistItem);
         }
         await WaitForAsync(() => server.Server.Players.Count == 0);
 

@@ -28,6 +28,45 @@ public class AccountRouteTests
             Assert.Equal(LoginFlow.PayloadTypes, payload.Values.Select(v => v.TypeUrl.Replace("type.googleapis.com/", "")));
     }
 
+    [Fact]
+    public async Task A_newer_login_of_an_account_kicks_the_older_session_and_nothing_it_sends_after_is_applied()
+    {
+        static Zorrat.Transport.Frame Request(uint id, string route, IMessage body) =>
+            new() { Kind = Zorrat.Transport.FrameKind.Request, RequestId = id, Route = route, Body = body.ToByteString() };
+        await using var server = TestServer.Start();
+        using var first = new RawConnection(server.Port);
+        await first.HandshakeAsync();
+        first.Send(Request(1, LoginFlow.CreateAccount, new CreateAccountArgs { Id = "device-1" }));
+        var account = CreateAccountResponse.Parser.ParseFrom((await first.ReceiveAsync())!.Body);
+        var login = new AuthenticateArgs { Id = account.Id, SecurityToken = account.SecurityToken };
+
+        // a second device logs in: the first, idle, is told it is kicked, then closed
+        using var second = new RawConnection(server.Port);
+        await second.HandshakeAsync();
+        second.Send(Request(1, LoginFlow.Authenticate, login));
+        Assert.Equal(Zorrat.Transport.FrameKind.Response, (await second.ReceiveAsync())?.Kind);
+        var frames = new List<Zorrat.Transport.Frame>();
+        while (await first.ReceiveAsync() is { } frame) frames.Add(frame);
+        Assert.Equal(new[] { Zorrat.Transport.FrameKind.Kick }, frames.Select(f => f.Kind));
+
+        // a run of saves still arriving on the second while a third logs in
+        const int Saves = 1000;
+        for (uint i = 0; i < Saves; i++) second.Send(Request(2 + i, Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "late" + i }));
+        using var third = new TestClient();
+        await third.ConnectAsync(server.Port);
+        var payload = Intermediate.Parser.ParseFrom((await LoginFlow.AuthenticateAsync(third, account.Id, account.SecurityToken)).AdditionalPayload);
+        // the second is closed (what it had in flight may be cut by the close)
+        Assert.True(await second.IsClosedByPeerAsync(), "the older session stayed open");
+
+        // what the login showed is what is stored: none of the older session's saves landed after it
+        var shown = LoginFlow.Unpack<PlayerMergeBoardResponse>(payload).LauncherItemsIDs;
+        Assert.Equal(shown, LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(third, account)).LauncherItemsIDs);
+        Assert.True(shown.Count < Saves, "every save had landed before the newer login: the race was not run");
+        // and the newest session goes on
+        await third.CallAsync<BaseResponse>(Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "new" });
+        Assert.Equal("new", LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(third, account)).LauncherItemsIDs.Last());
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

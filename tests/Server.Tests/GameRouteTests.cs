@@ -79,7 +79,7 @@ public class GameRouteTests
         storage.Changes.RemoveAt(1);
         await Update(client, Endpoints.StorageBoardUpdate, storage);
 
-        var payload = await LoginFlow.ReloginAsync(server.Port, account);
+        var payload = await LoginFlow.PayloadAsync(client, account);
         var player = LoginFlow.Unpack<Protos.Player>(payload);
         Assert.Equal((4, "hero", "g1", "g2", 100), (player.TutorialState, player.CurrentCharacter, player.CurrentGadget1, player.CurrentGadget2, player.SoftCurrencyBalance));
         Assert.Equal(new[] { "hero" }, player.UnlockedCharacters);
@@ -366,10 +366,13 @@ public class GameRouteTests
         if (smallRequestLargeWrite)
             for (int i = 0; i < 3; i++) await Update(client, Endpoints.MergeBoardUpdate, Quests(i * 100, 100));
 
-        var reply = await client.CallAsync<BaseResponse>(Endpoints.MergeBoardUpdate, smallRequestLargeWrite ? Quests(300, 100) : Quests(0, 400));
+        var (reply, refused) = await client.RequestAsync<BaseResponse>(Endpoints.MergeBoardUpdate, smallRequestLargeWrite ? Quests(300, 100) : Quests(0, 400));
         await Update(client, Endpoints.TutorialStateUpdate, new PlayerTutorialStateResponse { TutorialState = 3 });
 
-        Assert.Equal("413", reply.Code);
+        // a refusal is an error answer, never a reply the client could count as saved
+        Assert.Null(reply);
+        Assert.Equal("413", refused?.Code);
+        Assert.Contains("nothing was changed", refused!.Msg);
         var payload = await LoginFlow.ReloginAsync(server.Port, account);
         Assert.Equal(smallRequestLargeWrite ? 300 : 0, LoginFlow.Unpack<PlayerQuestsResponse>(payload).Quests.Count);
         Assert.Equal(3, LoginFlow.Unpack<Player>(payload).TutorialState);

@@ -6,7 +6,7 @@ using Protos;
 namespace Server.Tests;
 
 /// <summary>
-/// Updates carrying a value the game refuses when it logs in: each one is answered with the refusal code, names its
+/// Updates carrying a value the game refuses when it logs in: each one is answered with an error carrying the refusal code, names its
 /// field in the server's log, and leaves what the next login (and the storage board) shows as it was.
 /// </summary>
 public class HostileUpdateTests
@@ -60,16 +60,18 @@ public class HostileUpdateTests
         var account = await LoginFlow.CreateAsync(client);
         // a stored resource the hostile id differs from only in case
         await client.CallAsync<BaseResponse>(Endpoints.ResourceBalanceUpdate, new PlayerResourceUpdateRequest { Resources = { new PlayerResource { ResourceId = "dna", Balance = 1 } } });
-        var before = await LoginFlow.ReloginAsync(server.Port, account);
+        var before = await LoginFlow.PayloadAsync(client, account);
         var storageBefore = await client.CallAsync<PlayerStorageBoardResponse>(Endpoints.StorageBoardGet, null);
 
         var (route, body) = Build(hostile);
         var (reply, error) = await client.RequestAsync<BaseResponse>(route, body);
 
-        Assert.Null(error);
-        Assert.Equal(Server.Routes.UpdateRules.ValueRefusedCode, reply!.Code);
+        // a refusal is an error answer, never a reply the client could count as saved
+        Assert.Null(reply);
+        Assert.Equal(Server.Routes.UpdateRules.ValueRefusedCode, error?.Code);
+        Assert.Contains(field, error!.Msg);
         Assert.Contains(lines, l => l.Contains("not applied", StringComparison.Ordinal) && l.Contains(field, StringComparison.Ordinal));
-        Assert.Equal(before, await LoginFlow.ReloginAsync(server.Port, account));
+        Assert.Equal(before, await LoginFlow.PayloadAsync(client, account));
         Assert.Equal(storageBefore, await client.CallAsync<PlayerStorageBoardResponse>(Endpoints.StorageBoardGet, null));
         // the session goes on: a good update is applied
         await client.CallAsync<BaseResponse>(Endpoints.CurrenciesUpdate, new PlayerCurrenciesUpdateRequest { SoftCurrencyBalance = 11 });

@@ -185,8 +185,8 @@ public class RobustnessTests
                 var raw = new RawConnection(server.Port);
                 held.Add(raw);
                 if (handshakeFirst) await raw.HandshakeAsync();
-                // a 16 MiB frame announced, 100 KB of it sent
-                SendPartialFrame(raw, FrameIO.MaxFrameLength, 100 * 1024);
+                // a frame as long as an update may be announced, 100 KB of it sent
+                SendPartialFrame(raw, new ServerOptions().MaxUpdateBytes, 100 * 1024);
             }
             Assert.True(await EventuallyAsync(() => server.Server.HeldFrameBytes >= 4 * 100 * 1024), $"held {server.Server.HeldFrameBytes}");
             Assert.InRange(server.Server.HeldFrameBytes, 4 * 100 * 1024, 4 * 512 * 1024);
@@ -199,6 +199,84 @@ public class RobustnessTests
         {
             foreach (var raw in held) raw.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task A_request_announced_longer_than_an_update_may_be_is_refused_in_its_turn_without_being_held()
+    {
+        await using var server = TestServer.Start();
+        using var client = new TestClient();
+        await client.ConnectAsync(server.Port);
+        var account = await LoginFlow.CreateAsync(client);
+        // 8 MiB of launcher item: read past in small pieces while it streams in
+        var watch = Task.Run(async () =>
+        {
+            long most = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                most = Math.Max(most, server.Server.HeldFrameBytes);
+                await Task.Delay(1);
+            }
+            return most;
+        });
+        var (reply, refused) = await client.RequestAsync<BaseResponse>(Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = new string('x', 8 * 1024 * 1024) });
+        stop.Cancel();
+
+        Assert.Null(reply);
+        Assert.Equal("413", refused?.Code);
+        Assert.Contains("nothing was changed", refused!.Msg);
+        Assert.True(await watch < 64 * 1024, $"the server held {await watch} bytes of it");
+        // the session goes on, and nothing was stored
+        await client.CallAsync<BaseResponse>(Endpoints.LauncherAdd, new PlayerAddToLauncherRequest { ItemID = "small" });
+        Assert.Equal(new[] { "small" }, LoginFlow.Unpack<PlayerMergeBoardResponse>(await LoginFlow.PayloadAsync(client, account)).LauncherItemsIDs);
+    }
+
+    private readonly CancellationTokenSource stop = new();
+
+    [Fact]
+    public async Task What_partial_frames_hold_together_stays_within_the_servers_bound_and_the_sessions_past_it_are_closed()
+    {
+        const long Bound = 1024 * 1024;
+        await using var server = TestServer.Start(o =>
+        {
+            o.MaxHeldFrameBytes = Bound;
+            o.FrameTimeout = TimeSpan.FromSeconds(30);
+        });
+        var held = new List<RawConnection>();
+        try
+        {
+            // each announces a frame under the update bound and sends 300 KB of it: together more than the server holds
+            for (int i = 0; i < 8; i++)
+            {
+                var raw = new RawConnection(server.Port);
+                held.Add(raw);
+                await raw.HandshakeAsync();
+                SendPartialFrame(raw, 900 * 1024, 300 * 1024);
+            }
+            var refused = new List<Error>();
+            foreach (var raw in held)
+            {
+                try
+                {
+                    var answer = await raw.ReceiveAsyncWithin(TimeSpan.FromSeconds(1));
+                    if (answer?.Kind == FrameKind.Error) refused.Add(Error.Parser.ParseFrom(answer.Body));
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException)
+                {
+                    // still waiting for the rest of its frame
+                }
+            }
+            Assert.NotEmpty(refused);
+            Assert.All(refused, e => Assert.Equal("503", e.Code));
+            Assert.InRange(server.Server.HeldFrameBytes, 1, Bound);
+            Assert.InRange(server.Server.FrameBudget.Used, 1, Bound);
+        }
+        finally
+        {
+            foreach (var raw in held) raw.Dispose();
+        }
+        Assert.True(await EventuallyAsync(() => server.Server.SessionCount == 0));
+        Assert.Equal(0, server.Server.FrameBudget.Used);
     }
 
     [Fact]
@@ -263,7 +341,7 @@ public class RobustnessTests
         using var raw = new RawConnection(server.Port);
         await raw.HandshakeAsync();
 
-        raw.Send(new Frame { Kind = FrameKind.Request, RequestId = 3, Route = new string('r', 2 * 1024 * 1024) });
+        raw.Send(new Frame { Kind = FrameKind.Request, RequestId = 3, Route = new string('r', 512 * 1024) });
         var answer = await raw.ReceiveAsync();
 
         var error = Error.Parser.ParseFrom(answer!.Body);

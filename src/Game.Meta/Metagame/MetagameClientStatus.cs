@@ -59,13 +59,35 @@ public sealed class ConnectionErrorEvent : GenericEvent<ConnectionErrorType, str
     public void RaiseEvent(ConnectionErrorType type, string code, ConnectionErrorCause? cause)
     {
         Cause = cause;
+        Latest = (type, code);
         base.RaiseEvent(type, code);
     }
+
+    /// <summary>
+    /// The last error raised since the current connection attempt began, if any: a menu that comes up after it (at a
+    /// start that failed at once, before the menus listened) shows it then.
+    /// </summary>
+    public (ConnectionErrorType Type, string Code)? Latest { get; private set; }
+
+    /// <summary>A new connection attempt begins: the errors of the one before no longer stand.</summary>
+    public void Forget() => Latest = null;
 }
 
-/// <summary>What the player can do about a connection error: a localisation key and its argument (a file's path, or none).</summary>
-public sealed record ConnectionErrorCause(string Key, string? Argument = null)
+/// <summary>
+/// What the player can do about a connection error: a localisation key and its arguments (a file's path, a refusal's
+/// code and the server's reason, or none).
+/// </summary>
+public sealed record ConnectionErrorCause(string Key, string? Argument = null, string? Argument2 = null)
 {
+    /// <summary>The game cannot write its data folder (full, read-only, or not a folder): the folder and the cause.</summary>
+    public const string DataFolderUnwritableKey = "data_folder_unwritable_message";
+
+    /// <summary>The server refused a change: its code and the server's reason.</summary>
+    public const string ChangeRefusedKey = "change_refused_message";
+
+    /// <summary>The connection was found lost after the login: changes since the server's last answer may not be saved.</summary>
+    public const string ConnectionLostUnsavedKey = "connection_lost_unsaved_message";
+
     /// <summary>The account file cannot be read: its path.</summary>
     public const string AccountFileDamagedKey = "account_file_damaged_message";
 

@@ -56,11 +56,50 @@ public class ErrorMenuViewModel : BaseMenuViewModel
             ConnectionErrorType.UpdateRequired => ("new_version", "update_message", "update"),
             _ => ("error_title", m_ErrorDuringGame ? "disconnected_error_game_message" : "disconnected_error_message", "restart"),
         };
-        UIText.Show(m_TitleText, TextUtils.GetLocalized(title));
+        UIText.Show(m_TitleText, Words(title));
         var cause = m_ConnectionErrorType == ConnectionErrorType.GenericError ? m_Cause : null;
-        UIText.Show(m_DescriptionText, cause is null ? TextUtils.GetLocalized(description)
-            : cause.Argument is null ? TextUtils.GetLocalized(cause.Key) : TextUtils.GetLocalized(cause.Key, cause.Argument));
-        UIText.Show(m_ButtonLabelText, TextUtils.GetLocalized(label));
+        UIText.Show(m_DescriptionText, cause is null ? Words(description) : Words(cause.Key, cause.Argument, cause.Argument2));
+        FitDescription();
+        UIText.Show(m_ButtonLabelText, Words(label));
+    }
+
+    /// <summary>
+    /// The menu's own words for when the language tables could not be loaded (a start that failed before them): the
+    /// player reads what happened, never a text key.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> BuiltInTexts = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["error_title"] = "Connection problem",
+        ["restart"] = "Restart",
+        ["disconnected_error_message"] = "The connection to the server was lost. Restart to connect again.",
+        ["disconnected_error_game_message"] = "The connection was lost during the raid. Restart to return to the main menu.",
+        [ConnectionErrorCause.DataFolderUnwritableKey] = "The game cannot write to its data folder {0} ({1}). Free some space or make the folder writable, or start the game with RAIDMERGE_DATA_DIR set to another folder, then restart.",
+    };
+
+    /// <summary>The key's text in the player's language, else the menu's own words, else the key.</summary>
+    private static string Words(string key, string? argument = null, string? argument2 = null)
+    {
+        var text = argument is null ? TextUtils.GetLocalized(key)
+            : argument2 is null ? TextUtils.GetLocalized(key, argument) : TextUtils.GetLocalized(key, argument, argument2);
+        if (!string.IsNullOrEmpty(text) && text != key) return text;
+        if (!BuiltInTexts.TryGetValue(key, out var own)) return text;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, own, argument ?? "", argument2 ?? "");
+    }
+
+    /// <summary>The smallest size the description is drawn at to fit its box (a long data path, say).</summary>
+    public const float MinDescriptionFontSize = 12f;
+
+    private float m_DescriptionFontSize;
+
+    /// <summary>The description keeps its designed size when it fits its box, and is drawn smaller until it does.</summary>
+    private void FitDescription()
+    {
+        if (m_DescriptionText is not { } text) return;
+        if (m_DescriptionFontSize <= 0f) m_DescriptionFontSize = text.FontSize;
+        text.FontSize = m_DescriptionFontSize;
+        var room = text.RectTransform.Size.Y;
+        if (room <= 0f) return;
+        while (text.FontSize > MinDescriptionFontSize && text.PreferredHeight > room) text.FontSize = Math.Max(MinDescriptionFontSize, text.FontSize - 1f);
     }
 
     public override void ShowStart()

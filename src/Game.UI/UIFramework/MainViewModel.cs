@@ -64,6 +64,8 @@ public class MainViewModel : BaseSceneViewModel
         m_MainTabButtons.SceneObject.SetActive(false);
         m_CanvasGroup.Interactable = true;
         CheckGateStatus();
+        // a start that failed at once raised its error before the gate opened its loading menu: it comes up now
+        if (m_MetagameClientStatus.Status == ConnectionStatus.Disconnected && m_ConnectionErrorEvent?.Latest is { } early) OnConnectionError(early.Type, early.Code);
     }
 
     public override void CheckGateStatus()

@@ -83,6 +83,14 @@ namespace Corvane.Authentication
         public const string CreateAccountRoute = "metagame.authenticationHandler.createAccount";
         public const string AuthenticateRoute = "metagame.authenticationHandler.authenticate";
         public const string NoPlayerCode = "NO_PLAYER";
+
+        /// <summary>The account-creation answer names no usable account (no id, an id that is not an account id, or no token).</summary>
+        public const string BadAccountAnswerCode = "ACCOUNT_ANSWER_INVALID";
+
+        /// <summary>An account id as the server makes them: the 36-character text of a GUID (8-4-4-4-12 hexadecimal digits).</summary>
+        public static bool IsAccountId(string? id) => id is { Length: 36 } && Guid.TryParseExact(id, "D", out _);
+
+        private static string Describe(string? id) => string.IsNullOrEmpty(id) ? "missing" : id.Length > 40 ? $"of {id.Length} characters" : $"\"{id}\"";
         public const string NoPlayerMessage = "There is no stored player to authenticate";
 
         private readonly AuthenticationHookPools pools;
@@ -136,7 +144,13 @@ namespace Corvane.Authentication
             var args = new CreateAccountArgs { AdditionalArgs = ByteString.CopyFrom(hookBytes), Id = id };
             var (response, error) = await client.Request<CreateAccountResponse>(CreateAccountRoute, args).ConfigureAwait(false);
             if (error != null) return (null, error);
-            var player = new Player { Id = response!.Id, SecurityToken = response.SecurityToken };
+            // an answer without a usable account is never stored: every later start would fail on it, while without a
+            // stored account the next start simply asks again
+            if (!IsAccountId(response!.Id) || string.IsNullOrEmpty(response.SecurityToken))
+                return (null, new MetagameError(BadAccountAnswerCode,
+                    $"The server's answer to the account creation holds no usable account (id {Describe(response.Id)}, security token {(string.IsNullOrEmpty(response.SecurityToken) ? "missing" : "present")}); nothing was stored",
+                    new Dictionary<string, object>()));
+            var player = new Player { Id = response.Id, SecurityToken = response.SecurityToken };
             accountStore.Write(player);
             var payload = response.AdditionalPayload.ToByteArray();
             var failure = await MainThread.Run(dispatcher, () => pools.ResponseCreate.CallHooks(player, response.Time, payload)).ConfigureAwait(false);

@@ -95,6 +95,23 @@ public sealed class ZorratClient : IZorratClient
 
     public IZorratBinding Binding => binding;
 
+    /// <summary>
+    /// The addresses of a host that needs no lookup: an address as text is itself, a loopback name ("localhost",
+    /// "*.localhost") is this machine, and a name under ".invalid" (reserved never to resolve) has none. Nothing of
+    /// these leaves the machine; none for any other name, which the resolver looks up.
+    /// </summary>
+    public static IPAddress[]? FixedAddresses(string host)
+    {
+        if (IPAddress.TryParse(host, out var literal)) return new[] { literal };
+        var name = host.TrimEnd('.');
+        if (IsUnder(name, "localhost")) return Socket.OSSupportsIPv6 ? new[] { IPAddress.Loopback, IPAddress.IPv6Loopback } : new[] { IPAddress.Loopback };
+        if (IsUnder(name, "invalid")) return Array.Empty<IPAddress>();
+        return null;
+    }
+
+    private static bool IsUnder(string name, string label) =>
+        name.Equals(label, StringComparison.OrdinalIgnoreCase) || name.EndsWith("." + label, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Resolves a host name to the addresses tried in turn; the system resolver unless a test replaces it.</summary>
     internal Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; set; } = (host, ct) => Dns.GetHostAddressesAsync(host, ct);
 
@@ -160,9 +177,7 @@ public sealed class ZorratClient : IZorratClient
         NetworkError? failure = null;
         try
         {
-            IPAddress[] addresses = IPAddress.TryParse(host, out var literal)
-                ? new[] { literal }
-                : await Resolve(host, ct).ConfigureAwait(false);
+            IPAddress[] addresses = FixedAddresses(host) ?? await Resolve(host, ct).ConfigureAwait(false);
             Exception? last = null;
             foreach (var address in addresses)
             {

@@ -17,6 +17,7 @@ internal sealed class Session
     public const string UnknownRouteCode = "404";
     public const string ReplyTooLargeCode = "413";
     public const string InternalErrorCode = "500";
+    public const string TooBusyCode = "503";
 
     /// <summary>Replies a client leaves unread beyond this many bytes end its session.</summary>
     public const long MaxQueuedBytes = 64L * 1024 * 1024;
@@ -42,7 +43,9 @@ internal sealed class Session
         this.socket = socket;
         socket.NoDelay = true;
         stream = new NetworkStream(socket, ownsSocket: true);
-        reader = new FrameReader(stream) { FrameStarted = OnFrameStarted };
+        // a request longer than an update may be is refused on its header, and all sessions together hold a bounded
+        // amount for frames still arriving
+        reader = new FrameReader(stream) { FrameStarted = OnFrameStarted, MaxLength = server.MaxRequestFrameBytes, Budget = server.FrameBudget };
         // a failed write means the connection is gone: the reader side closes the session
         writer = new FrameWriter(stream, _ => stop.Cancel(), stop.Token, MaxQueuedBytes);
         deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
@@ -56,6 +59,13 @@ internal sealed class Session
 
     /// <summary>Accounts created on this session.</summary>
     public int AccountsCreated;
+
+    /// <summary>
+    /// A newer login of the account replaced this session: it applies nothing more that it receives (a request still
+    /// on its way from a device that was closed or lost would otherwise land after the newer login has settled it).
+    /// Set under the player's lock; read under it by the routes that change the player.
+    /// </summary>
+    public volatile bool Retired;
 
     private readonly object binding = new();
 
@@ -107,6 +117,13 @@ internal sealed class Session
                 if (frame == null) break;
                 // the time limits are for reading: a slow answer is not the client's fault
                 ResetDeadline();
+                if (reader.Overlong > 0)
+                {
+                    // refused on its header: its body was read past, never held
+                    if (frame.Kind != FrameKind.Request) throw new FrameFormatException($"a {frame.Kind} frame of {reader.Overlong} bytes");
+                    await StartRequestAsync(frame, reader.Overlong).ConfigureAwait(false);
+                    continue;
+                }
                 switch (frame.Kind)
                 {
                     case FrameKind.Request:
@@ -120,6 +137,11 @@ internal sealed class Session
                         break;
                 }
             }
+        }
+        catch (FrameBudgetException e)
+        {
+            Send(ErrorFrame(0, TooBusyCode, "The server holds too many requests still arriving; try again shortly"));
+            server.Incidents.Report($"session {Id}: closed, {e.Message}");
         }
         catch (FrameFormatException e)
         {
@@ -220,27 +242,28 @@ internal sealed class Session
     private int pendingRequests;
 
     /// <summary>Starts the request after the ones before it; waits only when too many are waiting already.</summary>
-    private async ValueTask StartRequestAsync(Frame frame)
+    private async ValueTask StartRequestAsync(Frame frame, int overlong = 0)
     {
         if (Volatile.Read(ref pendingRequests) >= MaxPendingRequests) await requests.ConfigureAwait(false);
         Interlocked.Increment(ref pendingRequests);
         // nothing before it still running (the usual case): it starts here, on the reading thread, with no hand-off
-        requests = requests.IsCompleted ? RunRequestAsync(frame) : AfterAsync(requests, frame);
+        requests = requests.IsCompleted ? RunRequestAsync(frame, overlong) : AfterAsync(requests, frame, overlong);
     }
 
-    private async Task AfterAsync(Task previous, Frame frame)
+    private async Task AfterAsync(Task previous, Frame frame, int overlong)
     {
         // the earlier request reported its own failure; this one starts on a pool thread, not on the thread that
         // finished the earlier one (which may be the store's writer, telling a lone update's caller)
         await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ForceYielding);
-        await RunRequestAsync(frame).ConfigureAwait(false);
+        await RunRequestAsync(frame, overlong).ConfigureAwait(false);
     }
 
-    private async Task RunRequestAsync(Frame frame)
+    private async Task RunRequestAsync(Frame frame, int overlong)
     {
         try
         {
-            await HandleRequestAsync(frame).ConfigureAwait(false);
+            if (overlong > 0) RefuseOverlong(frame, overlong);
+            else await HandleRequestAsync(frame).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException || e is SocketException || e is OperationCanceledException || e is ObjectDisposedException)
         {
@@ -252,12 +275,30 @@ internal sealed class Session
         }
     }
 
+    /// <summary>A request longer than any update may be, answered in its turn: refused, its body never held.</summary>
+    private void RefuseOverlong(Frame frame, int length)
+    {
+        int most = server.MaxRequestFrameBytes;
+        server.Log($"session {Id}: not applied on {Quote(frame.Route)}: the request is {length} bytes, more than the {most} a request may carry");
+        Send(ErrorFrame(frame.RequestId, RouteTable.StateTooLargeCode, $"The request is {length} bytes, more than the {most} a request may carry; nothing was changed"));
+    }
+
     private async Task HandleRequestAsync(Frame frame)
     {
+        if (Retired)
+        {
+            Send(ErrorFrame(frame.RequestId, RouteTable.SessionReplacedCode, RouteTable.SessionReplacedMessage));
+            return;
+        }
         var switches = server.Options.Switches;
         if (switches.KickOnRoute != null && string.Equals(switches.KickOnRoute, frame.Route, StringComparison.Ordinal))
         {
             await KickAsync("kicked by test switch").ConfigureAwait(false);
+            return;
+        }
+        if (switches.TakeAnswerInstead(frame.Route) is { } instead)
+        {
+            Send(new Frame { Kind = FrameKind.Response, RequestId = frame.RequestId, Body = ByteString.CopyFrom(instead) });
             return;
         }
         var fault = switches.TakeFault(frame.Route);

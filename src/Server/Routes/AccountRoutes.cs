@@ -22,6 +22,8 @@ public static class AccountRoutes
     public const string TooManyAccountsCode = GameServer.TooManyAccountsCode;
     public const string BadCredentialsMessage = "Unknown account or wrong security token";
 
+    public const string ReplacedKickReason = "The account logged in on another device";
+
     public const string PlayerConfigName = "player";
     public const string CharactersConfigName = "characters";
 
@@ -49,7 +51,19 @@ public static class AccountRoutes
         var player = await context.Server.Players.GetAsync(args.Id).ConfigureAwait(false);
         context.Bind(args.Id);
         ByteString payload;
-        lock (player.Gate) payload = LoginPayload.Build(player).ToByteString();
+        List<Net.Session> replaced;
+        lock (player.Gate)
+        {
+            // the newest login of an account is the one that counts: what the older sessions still send is not applied,
+            // so a save that arrives late on one of them cannot land on top of what this login settles
+            replaced = context.RetireOtherSessions(args.Id);
+            payload = LoginPayload.Build(player).ToByteString();
+        }
+        foreach (var session in replaced)
+        {
+            context.Server.Log($"session {session.Id}: replaced by a newer login of its account on session {context.Session.Id}");
+            await session.KickAsync(ReplacedKickReason).ConfigureAwait(false);
+        }
         return RouteReply.Ok(new AuthenticateResponse
         {
             Code = RouteTable.OkCode,

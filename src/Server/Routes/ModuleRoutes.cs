@@ -149,6 +149,7 @@ public static class ModuleRoutes
         Task save;
         lock (player.Gate)
         {
+            if (context.Replaced) return RouteReply.Fail(RouteTable.SessionReplacedCode, RouteTable.SessionReplacedMessage);
             reply = apply(player.Edit<Inventory>(), args);
             if (!RouteTable.TryTakeChanges(context, player, out var changes, out var refusal)) return refusal;
             save = context.Server.Store.SaveMessagesAsync(player.PlayerId, changes);

@@ -48,6 +48,25 @@ public sealed class RouteContext
     /// <summary>The session is logged in as the player from now on (and no longer as the one before, if another).</summary>
     public void Bind(string playerId) => Session.Bind(playerId);
 
+    /// <summary>A newer login replaced this session: nothing it sends is applied any more. Read under the player's lock.</summary>
+    public bool Replaced => Session.Retired;
+
+    /// <summary>
+    /// Retires every other session logged in as the player (the caller holds the player's lock, so no update of
+    /// theirs is half applied) and gives them, to be kicked once the lock is let go.
+    /// </summary>
+    internal List<Session> RetireOtherSessions(string playerId)
+    {
+        var retired = new List<Session>();
+        foreach (var other in Server.Sessions)
+        {
+            if (ReferenceEquals(other, Session) || other.Retired || !string.Equals(other.PlayerId, playerId, StringComparison.Ordinal)) continue;
+            other.Retired = true;
+            retired.Add(other);
+        }
+        return retired;
+    }
+
     /// <summary>Accounts this session has created so far.</summary>
     internal int AccountsCreated
     {
@@ -67,9 +86,8 @@ public sealed class RouteContext
 }
 
 /// <summary>
-/// Thrown by an update before it changes anything: nothing is stored and the route's reply carries the code. The
-/// answer is a reply, not an error: the game's client ends its connection on any error answer, and an update the
-/// server will not apply is no reason for that.
+/// Thrown by an update before it changes anything: nothing is stored and the route answers an error with the code and
+/// the reason, as for every refusal: a client that reads only whether a reply came must not take it for a save.
 /// </summary>
 public sealed class UpdateNotAppliedException : Exception
 {
@@ -87,6 +105,8 @@ public sealed class RouteTable
     public const string NotAuthenticatedCode = "401";
     public const string NotAuthenticatedMessage = "The session is not logged in";
     public const string StoreFailedCode = "500";
+    public const string SessionReplacedCode = "409";
+    public const string SessionReplacedMessage = "The account logged in again on another connection: this one applies nothing more";
 
     private readonly Dictionary<string, RouteHandler> handlers = new(StringComparer.Ordinal);
 
@@ -115,7 +135,7 @@ public sealed class RouteTable
             if (body.Length > most)
             {
                 context.Server.Log($"not applied on {Net.Session.Quote(route)}: the update is {body.Length} bytes, more than the {most} one update may write");
-                return RouteReply.Ok(new Protos.BaseResponse { Code = StateTooLargeCode });
+                return RouteReply.Fail(StateTooLargeCode, $"The update is {body.Length} bytes, more than the {most} one update may write; nothing was changed");
             }
             var request = new TRequest();
             request.MergeFrom(body);
@@ -128,6 +148,7 @@ public sealed class RouteTable
                 {
                     // dropped by another session's failed update after this one fetched it
                     if (player.Retired) continue;
+                    if (context.Replaced) return RouteReply.Fail(SessionReplacedCode, SessionReplacedMessage);
                     try
                     {
                         apply(context, player, request);
@@ -136,7 +157,7 @@ public sealed class RouteTable
                     {
                         Retire(context, player);
                         context.Server.Log($"not applied on {Net.Session.Quote(route)}: {refused.Message}");
-                        return RouteReply.Ok(new Protos.BaseResponse { Code = refused.Code });
+                        return RouteReply.Fail(refused.Code, "The update was not applied: " + refused.Message);
                     }
                     catch
                     {
@@ -179,7 +200,7 @@ public sealed class RouteTable
         {
             Retire(context, player);
             context.Server.Log($"not applied on {Net.Session.Quote(context.Route)}: it would write {written} bytes, more than the {most} one update may write");
-            refusal = RouteReply.Ok(new Protos.BaseResponse { Code = StateTooLargeCode });
+            refusal = RouteReply.Fail(StateTooLargeCode, $"The update would write {written} bytes, more than the {most} one update may write; nothing was changed");
             changes = new List<KeyValuePair<string, byte[]>>();
             return false;
         }

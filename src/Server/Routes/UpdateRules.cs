@@ -7,7 +7,7 @@ namespace Server.Routes;
 
 /// <summary>
 /// The values the game refuses when it logs in, checked on the way in: an update that would store one is not
-/// applied (the reply carries <see cref="ValueRefusedCode"/>), so no single update can leave an account that
+/// applied (the route answers an error with <see cref="ValueRefusedCode"/>), so no single update can leave an account that
 /// fails every later login. The limits are the ones a seed file is held to.
 /// </summary>
 public static class UpdateRules

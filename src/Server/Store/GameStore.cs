@@ -37,6 +37,9 @@ public sealed class GameStore : IAsyncDisposable
     public GameStore(string path, bool checkIntegrity)
     {
         Path = path;
+        // one server per database: each holds whole kinds of its players in memory and writes them back, so a second
+        // one on the file would overwrite the first's saves. Readers that open the file read-only need no lock
+        holder = HoldDatabase(path);
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         connection = new SqliteConnection(builder.ToString());
         try
@@ -136,6 +139,30 @@ public sealed class GameStore : IAsyncDisposable
             if (File.Exists(path + suffix)) File.Move(path + suffix, kept + suffix);
         return kept;
     }
+
+    /// <summary>The folder beside the database where stored rows that do not decode are kept.</summary>
+    public string KeptRowsFolder => Path + ".undecodable";
+
+    /// <summary>
+    /// Keeps the bytes of a stored row that does not decode in a file of its own beside the database (the account,
+    /// the kind and a digest of the bytes name it, so the same damage is kept once), where a later save of the kind
+    /// cannot overwrite them. Gives the file and whether it was written now (false: kept before).
+    /// </summary>
+    public (string File, bool New) KeepUndecodable(string playerId, string kind, byte[] bytes)
+    {
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes))[..16].ToLowerInvariant();
+        var name = $"{Safe(playerId)}.{Safe(kind)}.{digest}.bin";
+        var file = System.IO.Path.Combine(KeptRowsFolder, name);
+        if (File.Exists(file)) return (file, false);
+        Directory.CreateDirectory(KeptRowsFolder);
+        var temporary = file + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, file, true);
+        return (file, true);
+    }
+
+    // ids and kinds are the server's own, but a file name takes no chances
+    private static string Safe(string text) => new(text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_').Take(80).ToArray());
 
     /// <summary>Number of transactions committed so far (grouped commits count once).</summary>
     public long CommitCount { get; private set; }
@@ -498,6 +525,28 @@ public sealed class GameStore : IAsyncDisposable
         commit?.Dispose();
         rollback?.Dispose();
         connection.Dispose();
+        holder.Dispose();
+    }
+
+    private readonly FileStream holder;
+
+    /// <summary>The file a store holds open, unshared, beside its database while it runs.</summary>
+    public static string LockPath(string path) => path + ".lock";
+
+    /// <exception cref="StoreInUseException">Another store (in this process or another) holds the database.</exception>
+    private static FileStream HoldDatabase(string path)
+    {
+        var lockPath = LockPath(path);
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(lockPath));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException) && File.Exists(lockPath))
+        {
+            throw new StoreInUseException(path, lockPath, e);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -586,6 +635,18 @@ public sealed class GameStore : IAsyncDisposable
 }
 
 /// <summary>The store's file is not a database, or a damaged one.</summary>
+/// <summary>Another server holds the database: a second one does not start on it.</summary>
+public sealed class StoreInUseException : IOException
+{
+    public StoreInUseException(string path, string lockPath, Exception? inner = null)
+        : base($"The database {path} is in use by another game server (it holds {lockPath}); stop that server, or start this one on another database.", inner)
+    {
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+}
+
 public sealed class DamagedStoreException : Exception
 {
     public DamagedStoreException(string path, string reason, Exception? inner = null)

@@ -19,6 +19,9 @@ public sealed class PlayerRegistry
 
     public PlayerRegistry(GameStore store) => this.store = store;
 
+    /// <summary>Told of a stored message of a player that does not decode: the player, the kind and the bytes (under the player's lock).</summary>
+    public Action<string, string, byte[]>? Undecodable { get; set; }
+
     /// <summary>Players held in memory now.</summary>
     public int Count => players.Count;
 
@@ -93,7 +96,7 @@ public sealed class PlayerRegistry
     {
         var messages = await store.LoadMessagesAsync(playerId).ConfigureAwait(false);
         var configs = await store.LoadConfigsAsync(playerId).ConfigureAwait(false);
-        return new PlayerState(playerId, messages, configs);
+        return new PlayerState(playerId, messages, configs, (kind, bytes) => Undecodable?.Invoke(playerId, kind, bytes));
     }
 
     private sealed class Entry

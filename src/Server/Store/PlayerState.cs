@@ -21,9 +21,12 @@ public sealed class PlayerState
     private readonly Dictionary<string, IMessage> messages = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> sizes = new(StringComparer.Ordinal);
+    private readonly Action<string, byte[]>? undecodable;
 
-    public PlayerState(string playerId, Dictionary<string, byte[]> raw, IEnumerable<ConfigDocument> configs)
+    /// <param name="undecodable">Told of a stored kind whose bytes do not decode (the kind and the bytes); the kind is then taken as empty.</param>
+    public PlayerState(string playerId, Dictionary<string, byte[]> raw, IEnumerable<ConfigDocument> configs, Action<string, byte[]>? undecodable = null)
     {
+        this.undecodable = undecodable;
         PlayerId = playerId;
         this.raw = raw;
         foreach (var (kind, bytes) in raw) sizes[kind] = bytes.Length;
@@ -57,7 +60,20 @@ public sealed class PlayerState
         string kind = Kind<T>.Name;
         if (messages.TryGetValue(kind, out var message)) return (T)message;
         var fresh = new T();
-        if (raw.Remove(kind, out var bytes)) fresh.MergeFrom(bytes);
+        if (raw.Remove(kind, out var bytes))
+        {
+            try
+            {
+                fresh.MergeFrom(bytes);
+            }
+            catch (InvalidProtocolBufferException)
+            {
+                // a stored row that does not decode is the store's fault, not the request's: the kind is taken as
+                // empty (as for a player who never had it) and its bytes are handed on to be kept
+                fresh = new T();
+                undecodable?.Invoke(kind, bytes);
+            }
+        }
         messages[kind] = fresh;
         return fresh;
     }

@@ -44,6 +44,65 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
+    public void A_second_App_on_the_same_data_folder_says_so_and_exits_while_one_on_its_own_folder_runs()
+    {
+        var shared = Path.Combine(Path.GetTempPath(), "raidmerge-apptest-lock-" + Guid.NewGuid().ToString("N"));
+        var own = shared + "-own";
+        try
+        {
+            // the first App holds the folder for as long as it runs
+            var first = AppProcess.Start(shared, "--headless");
+            try
+            {
+                Assert.True(AppProcess.WaitForLine(first, "listening on port", TimeSpan.FromSeconds(60)), "the first App's server never started");
+
+                var (code, output) = AppProcess.RunWithData(shared, "--headless", "--frames", "5");
+                Assert.True(code == App.Program.ExitDataFolderInUse, output);
+                Assert.Contains("another copy of the game is running on the data folder " + shared, output);
+                // it stopped before starting a server of its own on the first one's database
+                Assert.DoesNotContain("listening on port", output);
+
+                (code, output) = AppProcess.RunWithData(own, "--headless", "--frames", "5");
+                Assert.True(code == 0, output);
+            }
+            finally
+            {
+                first.Kill(true);
+                first.WaitForExit();
+            }
+            // once the first is gone, the folder is free again
+            var (again, log) = AppProcess.RunWithData(shared, "--headless", "--frames", "5");
+            Assert.True(again == 0, log);
+        }
+        finally
+        {
+            foreach (var folder in new[] { shared, own })
+                try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public void The_App_writes_every_console_line_to_a_log_file_in_the_data_folder()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "raidmerge-apptest-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = AppProcess.RunWithData(data, "--headless", "--frames", "30");
+            Assert.True(code == 0, output);
+            var file = Assert.Single(Directory.GetFiles(App.LogFile.FolderIn(data), "game-*.log"));
+            var logged = File.ReadAllText(file);
+            // the lines the console showed, the embedded server's among them
+            var serverLine = output.Split('\n').First(l => l.Contains("[server] listening on port", StringComparison.Ordinal)).Trim();
+            Assert.Contains(serverLine, logged);
+            Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} INF ", logged);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
     public void A_missing_content_folder_is_an_error()
     {
         var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--content", "/nonexistent/content");

@@ -15,6 +15,20 @@ internal static class AppProcess
     /// </summary>
     public static (int code, string output) RunWithData(string? dataFolder, params string[] args)
     {
+        using var p = Start(dataFolder, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the App did not quit within 90 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the App as <see cref="RunWithData"/> does, without waiting: the caller reads its output and ends it.</summary>
+    public static Process Start(string? dataFolder, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -24,14 +38,18 @@ internal static class AppProcess
             psi.ArgumentList.Add("0");
         }
         psi.Environment["RAIDMERGE_DATA_DIR"] = dataFolder ?? Path.Combine(Path.GetTempPath(), "raidmerge-apptest-data");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Reads the process's standard output until a line holds the text (true) or the time runs out or the output ends.</summary>
+    public static bool WaitForLine(Process process, string text, TimeSpan limit)
+    {
+        var found = Task.Run(() =>
         {
-            p.Kill(true);
-            throw new TimeoutException("the App did not quit within 90 s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+            while (process.StandardOutput.ReadLine() is { } line)
+                if (line.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        });
+        return found.Wait(limit) && found.Result;
     }
 }

@@ -77,7 +77,8 @@ public sealed class MenuWindowTests
         var (x0, y0, x1, y1, _) = panel!.Value;
         var scale = MathF.Sqrt(width / 1280f * (height / 720f));
         Assert.InRange((x1 - x0) / scale, 680, 740);
-        Assert.InRange((y1 - y0) / scale, 400, 460);
+        // the panel is 500 tall: room for a long cause with a real path above the code line
+        Assert.InRange((y1 - y0) / scale, 460, 520);
         // dark text inside the panel, and the green action button in its lower part
         var ink = 0;
         for (var y = y0 + 10; y < y1 - 10; y += 2)

@@ -146,6 +146,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequest.AbortedError, req.Error);
     }
 
+    [Theory]
+    [InlineData("https://content.example.invalid/remote/catalog.json")]
+    [InlineData("http://invalid./")]
+    public void A_name_reserved_never_to_resolve_fails_as_an_unknown_host(string url)
+    {
+        using var req = WebRequest.Get(url);
+        req.SendWebRequest();
+        Assert.True(StepUntil(() => req.IsDone));
+        Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+        Assert.Equal(WebRequest.ResolveError, req.Error);
+    }
+
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {

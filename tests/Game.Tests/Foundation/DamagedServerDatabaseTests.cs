@@ -13,8 +13,9 @@ namespace Game.Tests.Foundation;
 
 /// <summary>
 /// The App's embedded server finds its database damaged on disk at a start (or emptied, or deleted): the game still
-/// starts, a damaged file is kept beside a fresh one, and the error menu tells the player that the account file names an
-/// account the server no longer knows, where that file is, and what to do; removing the file and pressing Restart makes
+/// starts, a damaged file is kept beside a fresh one, and the error menu tells the player that the database was kept
+/// aside and where (or, for one that is gone, that the account file names an account the server no longer knows), where
+/// the account file is, and what to do; removing the file and pressing Restart makes
 /// a new account. A damaged account file is named the same way.
 /// </summary>
 public sealed class DamagedServerDatabaseTests : IDisposable
@@ -112,10 +113,12 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         ErrorMenuSettled();
 
-        // the fresh database does not know the stored account: the menu names the account file and the way out
+        // the fresh database does not know the stored account: the menu says the database was set aside and where it is
+        // kept (the progress is there), names the account file and the way out; a lost database kept nothing to name
         var error = (ErrorMenuViewModel)Enabled!;
         var shown = error.m_DescriptionText!.Text;
-        Assert.Equal(LocalizationWrapper.Localize("account_unknown_message", m_Game.Run.AccountFile), shown);
+        if (keep) Assert.Equal(LocalizationWrapper.Localize("server_database_set_aside_message", kept[0], m_Game.Run.AccountFile), shown);
+        else Assert.Equal(LocalizationWrapper.Localize("account_unknown_message", m_Game.Run.AccountFile), shown);
         Assert.Contains(m_Game.Run.AccountFile, shown);
         Assert.Equal("401", error.m_ErrorCodeText!.Text);
         Assert.Equal(LocalizationWrapper.Localize("restart"), error.m_ButtonLabelText!.Text);

@@ -31,6 +31,9 @@ public sealed class MetagameRig : IDisposable
         EngineRuntime.Reset();
         EngineMainThreadDispatcher.Initialize();
         CrashMonitor.Reset();
+        // what an earlier run's own server met at its start is not this device's
+        ServerNotices.StartCondition = null;
+        ServerNotices.Clear();
         Log.WriteToConsole = false;
         Log.MessageLogged += (type, message) => { if (type is LogType.Error or LogType.Exception) Errors.Add(message); };
         if (withServer) StartServer(configure);
@@ -116,6 +119,13 @@ public sealed class MetagameRig : IDisposable
     public void SwitchDevice()
     {
         Data = NewFolder("device");
+        Application.PersistentDataPath = Data;
+    }
+
+    /// <summary>Back to an earlier device: its data folder (and what waits there) is the current one again.</summary>
+    public void UseDevice(string folder)
+    {
+        Data = folder;
         Application.PersistentDataPath = Data;
     }
 

@@ -55,6 +55,8 @@ public sealed class NetworkFaultTests : IDisposable
         m_Rig.WaitFor(ConnectionStatus.Completed);
         m_Rig.Events.Clear();
 
+        ConnectionErrorCause? told = null;
+        m_Rig.ConnectionError.OnEventRaised += (_, _) => told = m_Rig.ConnectionError.Cause;
         m_Proxy.Fault = fault;
         var started = DateTime.UtcNow;
         Requestor.AddMaterialToLauncher(new MergeGridCacheItem { MaterialID = "offline-item", MergeGridState = MergeGridState.Default });
@@ -65,6 +67,8 @@ public sealed class NetworkFaultTests : IDisposable
         // found within two heartbeat periods (and the frames that carry the news), as a lost connection
         Assert.True(found.TotalSeconds < 2 * Heartbeat + 1, $"found after {found.TotalSeconds:0.00} s");
         Assert.Contains(m_Rig.Events, e => e.StartsWith("error:GenericError:connection_lost", StringComparison.Ordinal));
+        // the item shown may not be saved: the player is told so, and that Restart shows what the server holds
+        Assert.Equal(ConnectionErrorCause.ConnectionLostUnsavedKey, told?.Key);
         Assert.Equal(committed, StoredLauncherHolds("offline-item"));
 
         m_Proxy.Fault = ProxyFault.None;

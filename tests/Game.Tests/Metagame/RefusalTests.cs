@@ -83,6 +83,29 @@ public sealed class RefusalTests
         Assert.Equal(ConnectionStatus.Disconnected, rig.Status.Status);
     }
 
+    [Fact]
+    public void A_game_whose_own_server_finds_its_database_held_by_another_shows_that_cause_not_a_lost_connection()
+    {
+        using var rig = new MetagameRig(withServer: false);
+        Directory.CreateDirectory(Path.GetDirectoryName(App.EmbeddedServer.DatabasePath)!);
+        var other = new Server.Store.GameStore(App.EmbeddedServer.DatabasePath);
+        try
+        {
+            var refused = Assert.Throws<Server.Store.StoreInUseException>(() => App.EmbeddedServer.Start());
+            Assert.Equal(App.EmbeddedServer.DatabasePath, refused.FilePath);
+
+            rig.Start();
+            Assert.True(rig.StepUntil(() => rig.Events.Any(e => e.StartsWith("error:", StringComparison.Ordinal))), string.Join(", ", rig.Events));
+            Assert.Equal(Game.Metagame.Core.ServerNotices.DatabaseInUseKey, rig.ConnectionError.Cause?.Key);
+            Assert.Equal(App.EmbeddedServer.DatabasePath, rig.ConnectionError.Cause?.Argument);
+        }
+        finally
+        {
+            Task.Run(() => other.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Game.Metagame.Core.ServerNotices.StartCondition = null;
+        }
+    }
+
     [Theory]
     [InlineData("ZRT-503", "a new update is out", "Maintenance")]
     [InlineData("ZRT-426", "down for maintenance", "UpdateRequired")]

@@ -120,6 +120,44 @@ public sealed class ShippedMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_error_menu_fits_its_longest_shipped_text_with_a_long_data_path_inside_its_box_above_the_code()
+    {
+        LogIn();
+        // the longest of the causes the error menu shows, with real paths as long as a player's data folder makes them
+        var folder = "/home/a-player-with-a-long-name/.local/share/Raid and Merge/saves of the desktop build/Development-Data";
+        var keys = new[]
+        {
+            ConnectionErrorCause.AccountFileDamagedKey, ConnectionErrorCause.AccountUnknownKey, ConnectionErrorCause.LoginPayloadInvalidKey,
+            ConnectionErrorCause.ChangeRefusedKey, ConnectionErrorCause.ConnectionLostUnsavedKey,
+            Game.Metagame.Core.ServerNotices.DatabaseInUseKey, Game.Metagame.Core.ServerNotices.DatabaseSetAsideKey,
+        };
+        var kept = folder + "/server/game-server.db.damaged-20261229-052800";
+        var account = folder + "/account.json";
+        var longest = keys.OrderByDescending(k => LocalizationWrapper.Localize(k, kept, account).Length).First();
+        Asset<ConnectionErrorEvent>("Data/Channels/ConnectionError.json").RaiseEvent(ConnectionErrorType.GenericError, "401", new ConnectionErrorCause(longest, kept, account));
+        Assert.True(Settle(() => Enabled is ErrorMenuViewModel && Enabled.CanvasGroup!.Interactable));
+        var error = (ErrorMenuViewModel)Enabled!;
+        var description = error.m_DescriptionText!;
+
+        Assert.Equal(LocalizationWrapper.Localize(longest, kept, account), description.Text);
+        Assert.True(description.PreferredHeight <= description.RectTransform.Size.Y, $"{description.PreferredHeight} of {description.RectTransform.Size.Y} at {description.FontSize}");
+        Assert.True(description.FontSize >= ErrorMenuViewModel.MinDescriptionFontSize);
+        static Engine.UI.Rect World(RectTransform rect)
+        {
+            var corners = rect.GetWorldCorners();
+            return Engine.UI.Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        }
+        var box = World(description.RectTransform);
+        var code = World(error.m_ErrorCodeText!.RectTransform);
+        Assert.False(box.Overlaps(code), $"the description {box} is drawn over the code {code}");
+
+        // a short text keeps the designed size
+        Asset<ConnectionErrorEvent>("Data/Channels/ConnectionError.json").RaiseEvent(ConnectionErrorType.GenericError, "", null);
+        Assert.True(Settle(() => Enabled is ErrorMenuViewModel { } shown && shown.m_DescriptionText!.Text == LocalizationWrapper.Localize("disconnected_error_message")));
+        Assert.Equal(26f, ((ErrorMenuViewModel)Enabled!).m_DescriptionText!.FontSize);
+    }
+
+    [Fact]
     public void The_quit_menu_goes_back_on_its_back_button_and_on_Escape_and_quits_after_the_save_on_its_quit_button()
     {
         LogIn();

@@ -4,6 +4,8 @@ using Corvane.Authentication;
 using Corvane.Configuration;
 using Corvane.Logging;
 using Corvane.MetagameBase;
+using Google.Protobuf;
+using MetagameClient.Tests.Server;
 
 namespace MetagameClient.Tests.Client;
 
@@ -36,6 +38,37 @@ public class LoginTests
         Assert.Equal(player, second.LoggedIn);
         // the stored player authenticated: the create-account hooks of this start never ran
         Assert.Equal(PayloadHooks.Methods.Length, second.Payload.Received.Count);
+        second.Stop();
+    }
+
+    public static TheoryData<string, string, string> MalformedCreations => new()
+    {
+        { "an empty answer", "", "" },
+        { "no token", "3f2b8c1e-7d4a-4e2b-9c1f-2a6b8d0e4f11", "" },
+        { "no id", "", "token" },
+        { "an id that is not an account id", "player-1", "token" },
+        { "an id of 36 characters that is not an account id", "3f2b8c1e-7d4a-4e2b-9c1f-2a6b8d0e4fzz", "token" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedCreations))]
+    public void An_account_creation_answer_without_a_usable_account_is_not_stored_and_the_next_start_creates_one(string answer, string id, string token)
+    {
+        using var harness = new ClientHarness();
+        harness.Server.Server.Switches.AnswerInstead = new global::Server.AnswerInstead(LoginFlow.CreateAccount,
+            new Protos.CreateAccountResponse { Id = id, SecurityToken = token }.ToByteArray());
+
+        var first = harness.Login();
+        var error = Assert.Single(first.Result.Errors);
+        Assert.True(error.Code == MetagameAuthenticationClient.BadAccountAnswerCode, answer + ": " + error);
+        Assert.Contains("no usable account", error.Msg);
+        Assert.False(File.Exists(harness.AccountPath), answer + ": the answer was stored as the account");
+        first.Stop();
+
+        // the next start asks again and gets an account
+        var second = harness.Login();
+        Assert.True(MetagameAuthenticationClient.IsAccountId(second.LoggedIn.Id));
+        Assert.Equal(second.LoggedIn.Id, JsonDocument.Parse(File.ReadAllBytes(harness.AccountPath)).RootElement.GetProperty("Id").GetString());
         second.Stop();
     }
 

@@ -26,11 +26,21 @@ public static class LoginFlow
     public static Task<AuthenticateResponse> AuthenticateAsync(TestClient client, string id, string token) =>
         client.CallAsync<AuthenticateResponse>(Authenticate, new AuthenticateArgs { Id = id, SecurityToken = token });
 
-    /// <summary>Logs in again on a fresh connection and returns the payload.</summary>
+    /// <summary>Logs in again on a fresh connection and returns the payload; the account's older sessions are replaced (kicked).</summary>
     public static async Task<Intermediate> ReloginAsync(int port, CreateAccountResponse account)
     {
         using var client = new TestClient();
         await client.ConnectAsync(port);
+        var reply = await AuthenticateAsync(client, account.Id, account.SecurityToken);
+        return Intermediate.Parser.ParseFrom(reply.AdditionalPayload);
+    }
+
+    /// <summary>
+    /// Logs in again on the client's own connection and returns the payload. A login on a fresh connection replaces
+    /// the older sessions of the account (they are kicked); this one keeps the client's session going.
+    /// </summary>
+    public static async Task<Intermediate> PayloadAsync(TestClient client, CreateAccountResponse account)
+    {
         var reply = await AuthenticateAsync(client, account.Id, account.SecurityToken);
         return Intermediate.Parser.ParseFrom(reply.AdditionalPayload);
     }

@@ -15,12 +15,18 @@ public enum ProxyFault
 
     /// <summary>Passes what the client sends to the server, and nothing back: the server works, its answers are lost.</summary>
     SwallowReplies,
+
+    /// <summary>
+    /// Holds what the client sends (in order, kept even when the client closes its side) until <see cref="LoopbackProxy.Release"/>
+    /// delivers it on the same connection to the server; what the server sends passes: a request late on the wire.
+    /// </summary>
+    HoldRequests,
 }
 
 /// <summary>
 /// A TCP proxy on loopback between a client and a server, for network faults: it delays what passes (each chunk
-/// held for the delay, in order), black-holes it (the sockets stay open, nothing arrives), or drops every
-/// connection at once (both sides reset).
+/// held for the delay, in order), black-holes it (the sockets stay open, nothing arrives), holds what clients send
+/// until told to deliver it, or drops every connection at once (both sides reset).
 /// </summary>
 public sealed class LoopbackProxy : IAsyncDisposable
 {
@@ -31,6 +37,8 @@ public sealed class LoopbackProxy : IAsyncDisposable
     private readonly Task accepting;
     private volatile ProxyFault fault;
     private long delayTicks;
+    private TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long heldBytes;
 
     public LoopbackProxy(int targetPort)
     {
@@ -55,6 +63,28 @@ public sealed class LoopbackProxy : IAsyncDisposable
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref delayTicks));
         set => Interlocked.Exchange(ref delayTicks, value.Ticks);
+    }
+
+    /// <summary>
+    /// When set, the first chunk from a client that carries this text (a route name, say) switches the proxy to
+    /// <see cref="ProxyFault.HoldRequests"/>, that chunk held with what follows.
+    /// </summary>
+    public string? HoldFrom
+    {
+        get => holdFrom is null ? null : System.Text.Encoding.UTF8.GetString(holdFrom);
+        set => holdFrom = value is null ? null : System.Text.Encoding.UTF8.GetBytes(value);
+    }
+
+    private volatile byte[]? holdFrom;
+
+    /// <summary>Bytes from clients held by <see cref="ProxyFault.HoldRequests"/> and not yet delivered.</summary>
+    public long HeldBytes => Interlocked.Read(ref heldBytes);
+
+    /// <summary>Delivers every held chunk to the server, in order, and passes everything from now on.</summary>
+    public void Release()
+    {
+        fault = ProxyFault.None;
+        Interlocked.Exchange(ref released, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     }
 
     /// <summary>Connections accepted so far.</summary>
@@ -124,12 +154,17 @@ public sealed class LoopbackProxy : IAsyncDisposable
     /// <summary>Reads from one side and passes each chunk on to the other after the delay, unless the path is a black hole.</summary>
     private async Task PumpAsync(Socket from, Socket to, bool toServer)
     {
-        bool Passes() => fault == ProxyFault.None || (fault == ProxyFault.SwallowReplies && toServer);
-        var held = System.Threading.Channels.Channel.CreateUnbounded<(long Due, byte[] Bytes)>();
+        bool Passes() => fault is ProxyFault.None or ProxyFault.HoldRequests || (fault == ProxyFault.SwallowReplies && toServer);
+        var held = System.Threading.Channels.Channel.CreateUnbounded<(long Due, byte[] Bytes, Task? Release)>();
         var sending = Task.Run(async () =>
         {
-            await foreach (var (due, bytes) in held.Reader.ReadAllAsync(stop.Token))
+            await foreach (var (due, bytes, release) in held.Reader.ReadAllAsync(stop.Token))
             {
+                if (release is not null)
+                {
+                    await release.WaitAsync(stop.Token);
+                    Interlocked.Add(ref heldBytes, -bytes.Length);
+                }
                 long wait = due - Environment.TickCount64;
                 if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), stop.Token);
                 if (!Passes()) continue;
@@ -143,8 +178,19 @@ public sealed class LoopbackProxy : IAsyncDisposable
             {
                 int n = await from.ReceiveAsync(buffer, SocketFlags.None, stop.Token);
                 if (n == 0) break;
+                if (toServer && holdFrom is { } marker && buffer.AsSpan(0, n).IndexOf(marker) >= 0)
+                {
+                    holdFrom = null;
+                    fault = ProxyFault.HoldRequests;
+                }
                 if (!Passes()) continue;
-                held.Writer.TryWrite((Environment.TickCount64 + (long)Delay.TotalMilliseconds, buffer.AsSpan(0, n).ToArray()));
+                Task? release = null;
+                if (toServer && fault == ProxyFault.HoldRequests)
+                {
+                    release = released.Task;
+                    Interlocked.Add(ref heldBytes, n);
+                }
+                held.Writer.TryWrite((Environment.TickCount64 + (long)Delay.TotalMilliseconds, buffer.AsSpan(0, n).ToArray(), release));
             }
         }
         finally

@@ -189,6 +189,13 @@ public sealed class RawConnection : IDisposable
         return await FrameIO.ReadAsync(stream, header, timeout.Token);
     }
 
+    /// <summary>The next frame, waiting at most the time given (an <see cref="OperationCanceledException"/> after it).</summary>
+    public async Task<Frame?> ReceiveAsyncWithin(TimeSpan wait)
+    {
+        using var timeout = new CancellationTokenSource(wait);
+        return await FrameIO.ReadAsync(stream, header, timeout.Token);
+    }
+
     public async Task HandshakeAsync()
     {
         Send(new Frame { Kind = FrameKind.Handshake, Body = ByteString.CopyFromUtf8("{\"stack\":\"6\"}") });

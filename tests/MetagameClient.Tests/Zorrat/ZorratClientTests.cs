@@ -43,6 +43,48 @@ public class ZorratClientTests
         Assert.Equal(ZorratClientState.Connected, client.Client.State);
     }
 
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData("LocalHost.")]
+    [InlineData("game.localhost")]
+    [InlineData("127.0.0.1")]
+    public async Task A_loopback_name_or_an_address_connects_without_asking_the_resolver(string host)
+    {
+        await using var server = TestServer.Start();
+        using var client = new TestClient();
+        var asked = new List<string>();
+        client.Client.Resolve = (name, _) =>
+        {
+            lock (asked) asked.Add(name);
+            return Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound));
+        };
+
+        await client.ConnectAsync(server.Port, host);
+
+        Assert.Equal(ZorratClientState.Connected, client.Client.State);
+        Assert.Empty(asked);
+    }
+
+    [Fact]
+    public async Task A_name_reserved_never_to_resolve_fails_to_connect_without_asking_the_resolver()
+    {
+        using var client = new TestClient();
+        var asked = new List<string>();
+        client.Client.Resolve = (name, _) =>
+        {
+            lock (asked) asked.Add(name);
+            return Task.FromResult(new[] { IPAddress.Loopback });
+        };
+
+        client.Client.Connect("game.corvane.invalid", 3250, TestClient.Handshake());
+        var (state, error, _) = await client.NextStateAsync();
+        while (state == ZorratNetWorkState.Connecting) (state, error, _) = await client.NextStateAsync();
+
+        Assert.Equal(ZorratNetWorkState.FailToConnect, state);
+        Assert.Contains("no address for host game.corvane.invalid", error.Description);
+        Assert.Empty(asked);
+    }
+
     [Fact]
     public async Task Handshake_keys_reach_the_server_exactly_as_given()
     {

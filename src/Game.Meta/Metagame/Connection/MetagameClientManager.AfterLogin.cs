@@ -30,7 +30,7 @@ public partial class MetagameClientManager
         if (loaded && MetagameOutbox.Pending(MetagameOutbox.Account).Count > 0)
         {
             // what an earlier run left unacknowledged goes first, before anything newer carries the balances
-            var settled = await MetagameOutbox.SettleAsync(m_MetagameEndOfRaidRequestor, MetagameOutbox.Account, OutboxMarkShows);
+            var settled = await MetagameOutbox.SettleAsync(m_MetagameEndOfRaidRequestor, MetagameOutbox.Account, ReadOutboxMark);
             if (login != m_Login) return;
             Log.Info($"The outbox was settled: {settled.Sent} sent, {settled.FoundApplied} found stored already, {settled.KeptAside} kept aside, {settled.Waiting} still waiting");
             if (settled.Waiting > 0)
@@ -77,14 +77,23 @@ public partial class MetagameClientManager
         m_MetagameAccountRecoveryRequestor.InitAccountRecovery(initializer.AccountRecoveryContext);
     }
 
-    /// <summary>Whether the caches, just filled from the login payload, show what the outbox entry leaves once stored.</summary>
-    private bool OutboxMarkShows(OutboxMark mark)
+    /// <summary>
+    /// What the caches, just filled from the login payload, show of the outbox entry's mark: not reached, reached with
+    /// the entry's own launcher items where they end, or reached with other items there (the account moved on without it).
+    /// </summary>
+    private OutboxMarkState ReadOutboxMark(OutboxMark mark)
     {
         var caches = m_MetagameCacheCollection;
-        if (mark.RaidCountAtLeast is { } raids && caches.m_PlayerCache.RaidCount < raids) return false;
-        if (mark.LauncherCountAtLeast is { } length && caches.m_MergeGameCache.LauncherGridItems.Count < length) return false;
-        if (mark.BlueprintId is { } id && mark.BlueprintLevelAtLeast is { } level && caches.m_BlueprintsCache.GetLevelForBlueprint(id) < level) return false;
-        return true;
+        var launcher = caches.m_MergeGameCache.LauncherGridItems;
+        if (mark.RaidCountAtLeast is { } raids && caches.m_PlayerCache.RaidCount < raids) return OutboxMarkState.NotStored;
+        if (mark.LauncherCountAtLeast is { } length && launcher.Count < length) return OutboxMarkState.NotStored;
+        if (mark.BlueprintId is { } id && mark.BlueprintLevelAtLeast is { } level && caches.m_BlueprintsCache.GetLevelForBlueprint(id) < level) return OutboxMarkState.NotStored;
+        if (mark.LauncherItems is not { Count: > 0 } items || (mark.LauncherCountAtLeast ?? mark.LauncherEnd) is not { } end) return OutboxMarkState.Stored;
+        var start = end - items.Count;
+        if (start < 0 || end > launcher.Count) return OutboxMarkState.Overtaken;
+        for (var i = 0; i < items.Count; i++)
+            if (!string.Equals(launcher[start + i].MaterialID ?? "", items[i], StringComparison.Ordinal)) return OutboxMarkState.Overtaken;
+        return OutboxMarkState.Stored;
     }
 
     private static async Task DownloadRemoteContentAsync()

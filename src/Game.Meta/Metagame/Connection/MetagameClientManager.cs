@@ -132,7 +132,8 @@ public partial class MetagameClientManager : Component
         if (!m_ClientLive || m_MetagameClient is null || ClientStatus is not (ConnectionStatus.Completed or ConnectionStatus.Disconnected)) return;
         Log.Warning($"A request on {route} was made without a connection: the connection error is shown.");
         SetStatus(ConnectionStatus.Disconnected);
-        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, MetagameRequestor.OfflineErrorCode);
+        m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, MetagameRequestor.OfflineErrorCode,
+            new ConnectionErrorCause(ConnectionErrorCause.ConnectionLostUnsavedKey));
     }
 
     protected override void Start() => StartConnection();
@@ -182,6 +183,8 @@ public partial class MetagameClientManager : Component
             if (attempt != m_Attempt) return;
             SubscribeRestart();
             InitializeZorratClient(m_SharedContext);
+            // an error of an earlier attempt does not stand for this one
+            m_ConnectionErrorEvent.Forget();
             SetStatus(ConnectionStatus.Connecting);
             m_ConnectStarted = System.Diagnostics.Stopwatch.StartNew();
             m_MetagameClient!.Connect();
@@ -192,8 +195,25 @@ public partial class MetagameClientManager : Component
             // a start-up that cannot finish is shown as a connection error, never as a connection that never comes
             Log.Error($"The metagame start-up failed: {e.GetType().Name}: {e.Message}");
             CrashMonitor.Breadcrumb("[Error] MetagameClientManager_InitializeAsync: " + e.Message);
+            // the error is read in the player's language when the tables can still be loaded (they do not need the
+            // data folder); the error menu has its own words when they cannot
+            if (!Localizer.HasText("error_title"))
+            {
+                try
+                {
+                    await InitializeLocalizationAsync();
+                }
+                catch (Exception again)
+                {
+                    Log.Warning($"The localisation could not be loaded either: {again.GetType().Name}: {again.Message}");
+                }
+                if (attempt != m_Attempt) return;
+            }
+            var cause = e is IOException or UnauthorizedAccessException
+                ? new ConnectionErrorCause(ConnectionErrorCause.DataFolderUnwritableKey, Application.PersistentDataPath, e.Message)
+                : null;
             SetStatus(ConnectionStatus.Disconnected);
-            m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, StartupFailedCode);
+            m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, StartupFailedCode, cause);
         }
     }
 
@@ -345,11 +365,33 @@ public partial class MetagameClientManager : Component
         EndLogin();
         CrashMonitor.Breadcrumb("[Event] MetagameClientManager_OnDisconnected: " + (error is not null ? "( " + error.Description + " ) " : ""));
         Log.Warning($"The metagame connection ended: {error?.Error} {error?.Description}");
+        // the game showed its changes before sending them: once it was playing, the player is told some may be lost
+        var playing = ClientStatus == ConnectionStatus.Completed;
         SetStatus(ConnectionStatus.Disconnected);
         var cause = TakeLoginErrorCause();
         var code = TakeLoginErrorCode() ?? error?.Error ?? "";
+        if (cause is null && m_MetagameInitializer?.TakeQueueFailure() is { } failure && MetagameRequestor.IsRefusal(failure.Error))
+        {
+            Log.Warning($"The server refused {failure.Route} ({failure.Error.Code}: {failure.Error.Msg}): the connection ends and the next login shows what the server holds");
+            code = failure.Error.Code ?? "";
+            cause = new ConnectionErrorCause(ConnectionErrorCause.ChangeRefusedKey, code, failure.Error.Msg ?? "");
+        }
+        else if (cause is null && playing) cause = new ConnectionErrorCause(ConnectionErrorCause.ConnectionLostUnsavedKey);
+        cause = StartConditionCause(cause, playing) ?? cause;
         m_ConnectionErrorEvent.RaiseEvent(ConnectionErrorType.GenericError, code, cause);
     }
+
+    /// <summary>
+    /// What the game's own server met at its start, when it explains this failure better: its database held by another
+    /// server (no connection at the start), or set aside as damaged (the stored account is then unknown to it).
+    /// </summary>
+    private static ConnectionErrorCause? StartConditionCause(ConnectionErrorCause? cause, bool playing) => ServerNotices.StartCondition switch
+    {
+        { Key: ServerNotices.DatabaseInUseKey } inUse when cause is null && !playing => new ConnectionErrorCause(inUse.Key, inUse.Arguments.ElementAtOrDefault(0)),
+        { Key: ServerNotices.DatabaseSetAsideKey } setAside when cause?.Key == ConnectionErrorCause.AccountUnknownKey =>
+            new ConnectionErrorCause(setAside.Key, setAside.Arguments.ElementAtOrDefault(0), cause.Argument ?? ""),
+        _ => null,
+    };
 
     private void OnKicked(IMetagameClient client)
     {

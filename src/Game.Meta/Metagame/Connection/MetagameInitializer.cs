@@ -34,6 +34,9 @@ public sealed record SharedContext
     public IDeviceInfoRetriever DeviceInfoRetriever { get; init; } = null!;
 }
 
+/// <summary>A queued request that failed under the error rule: its route and the error.</summary>
+public sealed record QueueFailure(string Route, MetagameError Error);
+
 public sealed record MetagameBaseContext
 {
     /// <summary>Never set.</summary>
@@ -125,9 +128,19 @@ public sealed class MetagameInitializer
             Client = client,
             RequestHandler = queue,
         };
-        // a queued request the error rule gives up on ends the connection; the manager then sees a disconnection
-        queue.SetErrorHandler(new ErrorHandler(queue, dispatcher, logger, (_, _) => m_MetagameBaseContext.Client.ForceDisconnect()));
+        // a queued request the error rule gives up on ends the connection; the manager then sees a disconnection and
+        // tells the player why from the failure kept here
+        queue.SetErrorHandler(new ErrorHandler(queue, dispatcher, logger, (request, error) =>
+        {
+            Volatile.Write(ref m_QueueFailure, new QueueFailure(request.Route, error));
+            m_MetagameBaseContext.Client.ForceDisconnect();
+        }));
     }
+
+    private QueueFailure? m_QueueFailure;
+
+    /// <summary>The queued request whose failure ended the connection, and its error (once: taking it clears it).</summary>
+    public QueueFailure? TakeQueueFailure() => Interlocked.Exchange(ref m_QueueFailure, null);
 
     private void InitializeMetagameConfiguration()
     {

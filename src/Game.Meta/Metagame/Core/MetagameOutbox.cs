@@ -85,21 +85,34 @@ public static class MetagameOutbox
     }
 
     /// <summary>Moves the entry to the kept-aside file with the cause, logs it and tells the listeners.</summary>
-    public static void KeepAside(OutboxEntry entry, string cause)
+    public static void KeepAside(OutboxEntry entry, string cause) => KeepAside(entry, cause, null, tell: true);
+
+    /// <summary>
+    /// As <see cref="KeepAside(OutboxEntry, string)"/>; <paramref name="causeKey"/> names the player's text when the cause
+    /// is not a refusal by the server, and an entry kept aside with another of its save is not told apart (one notice
+    /// for one save).
+    /// </summary>
+    public static void KeepAside(OutboxEntry entry, string cause, string? causeKey, bool tell)
     {
         lock (Gate)
         {
             var aside = Read(KeptAsideFilePath);
             entry.Cause = cause;
+            entry.CauseKey = causeKey;
             aside.Add(entry);
             Write(KeptAsideFilePath, aside);
             var all = Read(FilePath);
             if (all.RemoveAll(e => e.Id == entry.Id) > 0) Write(FilePath, all);
-            Untold.Add(entry);
+            if (tell) Untold.Add(entry);
         }
-        Log.Warning($"The server refused a saved {entry.Route} again ({cause}); it is kept aside in {KeptAsideFileName} and the game goes on without it");
-        KeptAside?.Invoke(entry, cause);
+        Log.Warning(causeKey is null
+            ? $"The server refused a saved {entry.Route} again ({cause}); it is kept aside in {KeptAsideFileName} and the game goes on without it"
+            : $"A saved {entry.Route} is not sent ({cause}); it is kept aside in {KeptAsideFileName} and the game goes on without it");
+        if (tell) KeptAside?.Invoke(entry, cause);
     }
+
+    /// <summary>The player's text for a save kept aside because the account moved on without it on another device.</summary>
+    public const string OvertakenKey = "save_kept_overtaken_message";
 
     /// <summary>
     /// Takes the oldest entry kept aside since this login began that the player was not told of yet (the menus that
@@ -157,32 +170,124 @@ public static class MetagameOutbox
     /// entry whose mark shows is dropped, the others are sent in order; a refusal keeps the entry aside and goes on,
     /// a missing answer stops the settlement (the rest waits for the next login).
     /// </summary>
-    public static async Task<Settlement> SettleAsync(MetagameRequestor requestor, string account, Func<OutboxMark, bool> applied)
+    public static async Task<Settlement> SettleAsync(MetagameRequestor requestor, string account, Func<OutboxMark, bool> applied) =>
+        await SettleAsync(requestor, account, mark => applied(mark) ? OutboxMarkState.Stored : OutboxMarkState.NotStored);
+
+    /// <summary>
+    /// As above, with the mark read three ways: an entry whose mark shows stored is dropped; one whose mark shows the
+    /// account moved past it without its outcome (another device played meanwhile) is kept aside and the player told,
+    /// never sent over the newer state; the rest is sent. The entries of one save without a mark of their own (the zone
+    /// loot and the raid world before a raid result) go the way of the save's marked entry.
+    /// </summary>
+    public static async Task<Settlement> SettleAsync(MetagameRequestor requestor, string account, Func<OutboxMark, OutboxMarkState> read)
     {
         int sent = 0, found = 0, aside = 0;
         var entries = Pending(account);
-        for (var i = 0; i < entries.Count; i++)
+        var marks = new Dictionary<string, OutboxMark>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+            if (entry.Mark is { } mark && !string.IsNullOrEmpty(entry.Batch)) marks.TryAdd(entry.Batch, mark);
+        var saves = new Dictionary<string, OutboxMarkState>(StringComparer.Ordinal);
+        OutboxMarkState? StateOf(OutboxEntry entry)
         {
-            var entry = entries[i];
-            if (entry.Mark is { } mark && applied(mark))
+            if (entry.Mark is { } own) return read(own);
+            if (string.IsNullOrEmpty(entry.Batch) || !marks.TryGetValue(entry.Batch, out var marked)) return null;
+            if (saves.TryGetValue(entry.Batch, out var known)) return known;
+            return saves[entry.Batch] = read(marked);
+        }
+
+        // what is struck off is written out now and then, not once an entry: a long outbox settles in time that grows
+        // with its length. An entry acknowledged but not yet struck off when the game closes is settled again at the
+        // next login, where its mark shows it stored (an entry without a mark may be sent twice)
+        var struck = new HashSet<string>(StringComparer.Ordinal);
+        var written = Environment.TickCount64;
+        void Flush()
+        {
+            written = Environment.TickCount64;
+            if (struck.Count == 0) return;
+            RemoveAll(struck);
+            struck.Clear();
+        }
+        void Strike(OutboxEntry entry)
+        {
+            struck.Add(entry.Id);
+            if (Environment.TickCount64 - written >= StrikeOffIntervalMilliseconds) Flush();
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            for (var i = 0; i < entries.Count; i++)
             {
-                Log.Info($"A saved {entry.Route} had reached the server already (its answer was lost); it is not sent again");
-                Remove(entry);
-                found++;
-                continue;
+                var entry = entries[i];
+                if (!seen.Add(entry.Id))
+                {
+                    Log.Warning($"The outbox holds the saved {entry.Route} {entry.Id} twice; it is sent once");
+                    continue;
+                }
+                OutboxMarkState? state;
+                IMessage message;
+                try
+                {
+                    state = StateOf(entry);
+                    message = state == OutboxMarkState.NotStored || state is null ? entry.Message() : null!;
+                }
+                catch (Exception e)
+                {
+                    // damaged on disk, or of a route this game does not send: it cannot be sent, and it must not stop the login
+                    KeepAside(entry, $"it cannot be sent: {e.GetType().Name}: {e.Message}", UnsendableKey, tell: true);
+                    aside++;
+                    continue;
+                }
+                if (state == OutboxMarkState.Stored)
+                {
+                    Log.Info($"A saved {entry.Route} had reached the server already (its answer was lost); it is not sent again");
+                    Strike(entry);
+                    found++;
+                    continue;
+                }
+                if (state == OutboxMarkState.Overtaken)
+                {
+                    // the account went on without this save (another device): sending it would replay it over newer progress
+                    KeepAside(entry, "the account's progress moved on without it (played on another device)", OvertakenKey, tell: entry.Mark is not null);
+                    aside++;
+                    continue;
+                }
+                var result = await requestor.RequestAsync<BaseResponse>(entry.Route, message, new RequestOptions(false));
+                if (result.Success)
+                {
+                    Strike(entry);
+                    sent++;
+                    continue;
+                }
+                if (!result.Refused) return new Settlement(sent, found, aside, entries.Count - i);
+                KeepAside(entry, $"{result.Error?.Code}: {result.Error?.Msg}");
+                aside++;
             }
-            var result = await requestor.RequestAsync<BaseResponse>(entry.Route, entry.Message(), new RequestOptions(false));
-            if (result.Success)
-            {
-                Remove(entry);
-                sent++;
-                continue;
-            }
-            if (!result.Refused) return new Settlement(sent, found, aside, entries.Count - i);
-            KeepAside(entry, $"{result.Error?.Code}: {result.Error?.Msg}");
-            aside++;
+        }
+        finally
+        {
+            Flush();
         }
         return new Settlement(sent, found, aside, 0);
+    }
+
+    /// <summary>How often a settlement writes out the entries it struck off.</summary>
+    public const int StrikeOffIntervalMilliseconds = 250;
+
+    /// <summary>The player's text for a saved entry that cannot be sent (damaged, or of a route the outbox does not carry).</summary>
+    public const string UnsendableKey = "save_kept_unsendable_message";
+
+    /// <summary>The player's text for an outbox file that cannot be read: where it was kept.</summary>
+    public const string DamagedFileKey = "save_file_damaged_message";
+
+    /// <summary>Strikes the entries off in one replacement of the file.</summary>
+    private static void RemoveAll(IReadOnlySet<string> ids)
+    {
+        lock (Gate)
+        {
+            var all = Read(FilePath);
+            if (all.RemoveAll(e => ids.Contains(e.Id)) > 0) Write(FilePath, all);
+        }
     }
 
     private static List<OutboxEntry> Read(string path)
@@ -190,14 +295,18 @@ public static class MetagameOutbox
         try
         {
             if (!File.Exists(path)) return new List<OutboxEntry>();
-            return JsonSerializer.Deserialize<List<OutboxEntry>>(File.ReadAllText(path), Json) ?? new List<OutboxEntry>();
+            var entries = JsonSerializer.Deserialize<List<OutboxEntry?>>(File.ReadAllText(path), Json) ?? new List<OutboxEntry?>();
+            // an empty place in the list holds nothing to send or keep: it is left out (and gone at the next write)
+            if (entries.RemoveAll(e => e is null) is > 0 and var empty) Log.Warning($"The outbox file {path} holds {empty} empty entries; they are left out");
+            return entries!;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // a damaged file is kept beside for a look, never silently replaced
+            // a damaged file is kept beside for a look, never silently replaced; the player is told where
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             Log.Error($"The outbox file {path} cannot be read ({e.Message}); it is kept as {aside}");
             try { File.Move(path, aside, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            lock (Gate) Untold.Add(new OutboxEntry { Id = Path.GetFileName(aside), CauseKey = DamagedFileKey, Cause = e.Message, KeptIn = aside });
             return new List<OutboxEntry>();
         }
     }
@@ -235,6 +344,16 @@ public sealed class OutboxEntry
     /// <summary>Why the server refused it (kept-aside entries).</summary>
     public string? Cause { get; set; }
 
+    /// <summary>The player's text of the cause when the server did not refuse it (kept-aside entries); none for a refusal.</summary>
+    public string? CauseKey { get; set; }
+
+    /// <summary>The save the entry belongs to (the entries written together by one save); none for a save of one entry.</summary>
+    public string? Batch { get; set; }
+
+    /// <summary>Where the player is told the entry is kept (the kept-aside file unless said otherwise); not stored.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string? KeptIn { get; set; }
+
     /// <summary>The body as the message its route takes.</summary>
     public IMessage Message() => OutboxRoutes.Parse(Route, Convert.FromBase64String(Body));
 }
@@ -248,8 +367,30 @@ public sealed class OutboxMark
 {
     public long? RaidCountAtLeast { get; set; }
     public int? LauncherCountAtLeast { get; set; }
+
+    /// <summary>
+    /// The launcher items the entry adds, ending at <see cref="LauncherCountAtLeast"/> (or <see cref="LauncherEnd"/>) once stored: with them, a state
+    /// that has reached the mark but holds other items there was reached without this entry.
+    /// </summary>
+    public List<string>? LauncherItems { get; set; }
+
+    /// <summary>Where <see cref="LauncherItems"/> end in the launcher once stored, when the launcher's length is not the mark itself.</summary>
+    public int? LauncherEnd { get; set; }
     public string? BlueprintId { get; set; }
     public int? BlueprintLevelAtLeast { get; set; }
+}
+
+/// <summary>What the stored state shows of an entry's mark.</summary>
+public enum OutboxMarkState
+{
+    /// <summary>The mark is not reached: the server does not hold the entry.</summary>
+    NotStored,
+
+    /// <summary>The mark is reached and shows the entry's own outcome.</summary>
+    Stored,
+
+    /// <summary>The mark is reached without the entry's outcome: the account moved on without it.</summary>
+    Overtaken,
 }
 
 /// <summary>The messages of the routes the outbox carries.</summary>

@@ -29,12 +29,7 @@ public sealed class RequestResult<T>
     /// The server answered with a refusal. A request that got no answer (not sent, the connection lost before the
     /// answer, timed out) is not refused: the server may or may not have stored it.
     /// </summary>
-    public bool Refused => !Success && Error is { } error && !IsClientSide(error.Code);
-
-    private static bool IsClientSide(string? code) => code is null
-        or Zorrat.ZorratError.NotConnectedCode or Zorrat.ZorratError.ConnectionLostCode or Zorrat.ZorratError.UndecodableReplyCode
-        or Zorrat.ZorratError.TimedOutCode or MetagameError.ClientExceptionCode or MetagameError.RequestDroppedCode
-        or MetagameRequestor.OfflineErrorCode;
+    public bool Refused => !Success && MetagameRequestor.IsRefusal(Error);
 
     /// <summary>No connection: nothing was sent.</summary>
     public static RequestResult<T> Offline() => new(false);
@@ -116,6 +111,15 @@ public abstract class MetagameRequestor : DataAsset
         }
         return wait.Task;
     }
+
+    /// <summary>
+    /// The error is the server's answer refusing the request (not a request that got no answer, was never sent or
+    /// could not be read, which the server may or may not have stored).
+    /// </summary>
+    public static bool IsRefusal(MetagameError? error) => error is not null && error.Code is not (null
+        or Zorrat.ZorratError.NotConnectedCode or Zorrat.ZorratError.ConnectionLostCode or Zorrat.ZorratError.UndecodableReplyCode
+        or Zorrat.ZorratError.TimedOutCode or MetagameError.ClientExceptionCode or MetagameError.RequestDroppedCode
+        or OfflineErrorCode);
 
     /// <summary>The body of a request without parameters.</summary>
     public static BaseResponse EmptyParams() => new();

@@ -59,6 +59,9 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
         var request = BuildRaidResult(launcherItems, discoveredBlueprints, earnedResources);
         player.SentRaidCount = Math.Max(player.SentRaidCount, (int)request.RaidCount);
         entries.Add(MetagameOutbox.Entry(Endpoints.EndOfRaidSave, request, RaidResultMark(request, counted)));
+        // the world saves follow their raid result at a later login: sent with it, kept aside with it
+        var save = Guid.NewGuid().ToString("N");
+        foreach (var entry in entries) entry.Batch = save;
         MetagameOutbox.Add(entries);
         return await MetagameOutbox.SendAsync(this, entries);
     }
@@ -77,14 +80,19 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
 
     /// <summary>
     /// What shows the raid result stored: a counted raid sets a raid count no earlier result set; a raid of the
-    /// tutorial (not counted) that adds launcher items leaves the launcher that long. A result without launcher items
-    /// sets only totals and flags, so sending it twice changes nothing: it needs no mark.
+    /// tutorial (not counted) that adds launcher items leaves the launcher that long. Either way its launcher items end
+    /// the launcher at that length. A result of the tutorial without launcher items sets only totals and flags, so
+    /// sending it twice changes nothing: it needs no mark.
     /// </summary>
     public OutboxMark? RaidResultMark(PlayerEndOfRaidRequest request, bool counted)
     {
-        if (counted) return new OutboxMark { RaidCountAtLeast = request.RaidCount };
-        if (request.LauncherItemIDs.Count == 0) return null;
-        return new OutboxMark { LauncherCountAtLeast = Need(m_MergeGameCache, "merge-game cache").LauncherGridItems.Count };
+        // the items close the launcher once stored: a launcher that reached the mark with other items there got there
+        // without this result (another device played meanwhile)
+        var items = request.LauncherItemIDs.Count == 0 ? null : request.LauncherItemIDs.ToList();
+        var length = items is null ? (int?)null : Need(m_MergeGameCache, "merge-game cache").LauncherGridItems.Count;
+        if (counted) return new OutboxMark { RaidCountAtLeast = request.RaidCount, LauncherItems = items, LauncherEnd = length };
+        if (items is null) return null;
+        return new OutboxMark { LauncherCountAtLeast = length, LauncherItems = items };
     }
 
     /// <summary>The balances, the two clocks, the discovered materials (as they are before the raid's items) and the raid count.</summary>

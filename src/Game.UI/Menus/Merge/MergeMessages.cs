@@ -116,7 +116,11 @@ public class PlayerInfoMessageManager : Component
 
     protected override void Update()
     {
-        if (m_Current is { IsShowing: true } || !MetagameOutbox.TryTakeUntold(out var entry)) return;
+        if (m_Current is { IsShowing: true }) return;
+        string told;
+        if (MetagameOutbox.TryTakeUntold(out var entry)) told = RefusedSaveText(entry);
+        else if (ServerNotices.TryTake(out var notice)) told = NoticeText(notice);
+        else return;
         m_Current = Instantiate(m_MessagePrefab, Transform);
         m_CurrentIsRefusedSave = true;
         if (m_Current.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X + 200f, rect.SizeDelta.Y * 2f);
@@ -130,13 +134,22 @@ public class PlayerInfoMessageManager : Component
                 area.SizeDelta = new System.Numerics.Vector2(-40f, area.SizeDelta.Y);
             }
         }
-        m_Current.SetMessage(RefusedSaveText(entry), false, null);
+        m_Current.SetMessage(told, false, null);
         m_Current.HoldFor(RefusedSaveHold);
     }
 
-    /// <summary>What the player reads of a save kept aside: what could not be saved and the server's cause.</summary>
-    public static string RefusedSaveText(OutboxEntry entry) =>
-        TextUtils.GetLocalized(RefusedSaveKey, TextUtils.GetLocalized(MetagameOutbox.WhatKey(entry.Route)), entry.Cause ?? "");
+    /// <summary>What the player reads of a notice from the game's own server.</summary>
+    public static string NoticeText(ServerNotice notice) => notice.Arguments.Length switch
+    {
+        0 => TextUtils.GetLocalized(notice.Key),
+        1 => TextUtils.GetLocalized(notice.Key, notice.Arguments[0]),
+        _ => TextUtils.GetLocalized(notice.Key, notice.Arguments[0], notice.Arguments[1]),
+    };
+
+    /// <summary>What the player reads of a save kept aside: what could not be saved and the server's cause (or the cause's own text and where it is kept).</summary>
+    public static string RefusedSaveText(OutboxEntry entry) => entry.CauseKey is { } key
+        ? TextUtils.GetLocalized(key, TextUtils.GetLocalized(MetagameOutbox.WhatKey(entry.Route)), entry.KeptIn ?? MetagameOutbox.KeptAsideFilePath)
+        : TextUtils.GetLocalized(RefusedSaveKey, TextUtils.GetLocalized(MetagameOutbox.WhatKey(entry.Route)), entry.Cause ?? "");
 
     private void OnMenuActive(Menus menu)
     {

@@ -159,11 +159,20 @@ public sealed class EndOfRaidServerTests : IDisposable
     }
 
     [Fact]
-    public void A_location_that_is_not_on_the_servers_map_is_not_stored_and_the_connection_stays()
+    public void A_location_that_is_not_on_the_servers_map_is_refused_by_name_and_a_restart_shows_it_not_stored()
     {
+        m_Rig.Rig.Events.Clear();
         m_Rig.Run(MapRequestor.UnlockLevelAsync("level_nowhere"));
-        Assert.Equal(ConnectionStatus.Completed, m_Rig.Rig.Status.Status);
         Assert.True(Map.IsLevelUnlocked("level_nowhere"));
+        // a refusal is never counted as saved: the connection ends with the refusal's code and cause
+        m_Rig.Rig.WaitFor(ConnectionStatus.Disconnected);
+        Assert.Contains("error:GenericError:" + Server.Routes.GameRoutes.NotOnMapCode, m_Rig.Rig.Events);
+        Assert.Equal(ConnectionErrorCause.ChangeRefusedKey, m_Rig.Rig.ConnectionError.Cause?.Key);
+        Assert.Contains("level_nowhere", m_Rig.Rig.ConnectionError.Cause?.Argument2);
+
+        m_Rig.Rig.Quit();
+        m_Rig.LogIn();
+        Assert.False(Map.IsLevelUnlocked("level_nowhere"));
         Assert.DoesNotContain(m_Rig.Stored<PlayerMapLocationsResponse>().PlayerMapLocations, l => l.MapLocationId == "level_nowhere");
     }
 

@@ -7,6 +7,7 @@ using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
 using Game.UIFramework.Results;
 using Game.World.Loot;
+using MetagameClient.Tests.Server;
 using Protos;
 using Server;
 
@@ -72,11 +73,11 @@ public sealed class EndOfRaidCutTests : IDisposable
     }
 
     /// <summary>An escaped raid outside the tutorial (the raid start counted it) with scrap, coins and a launcher item.</summary>
-    private Task PlayRaidAndSave(bool grind = false, bool counted = true)
+    private Task PlayRaidAndSave(bool grind = false, bool counted = true, string part = "Tesla/TeslaPart1")
     {
         if (counted) m_Rig.Player.RaidCount++;
         Haul.GrindMode = grind;
-        foreach (var path in new[] { "Supplies/ScrapAirSmall", "Currencies/SoftCoinsSmall", "Tesla/TeslaPart1" }) Haul.AddMaterial(Material(path));
+        foreach (var path in new[] { "Supplies/ScrapAirSmall", "Currencies/SoftCoinsSmall", part }) Haul.AddMaterial(Material(path));
         m_Menu.Init(new MatchStatusCompletedState { PlayerEscaped = true });
         return m_Menu.SaveDataAsync();
     }
@@ -145,6 +146,99 @@ public sealed class EndOfRaidCutTests : IDisposable
         Assert.Empty(MetagameOutbox.Pending());
     }
 
+    [Theory]
+    // a raid of the tutorial does not count itself: nothing but the launcher's length tells its result apart
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_raid_result_late_on_the_wire_after_the_next_login_settled_it_is_paid_once(bool counted)
+    {
+        // this device's connection runs through a proxy that holds the raid result on the wire
+        var proxy = new LoopbackProxy(Server.Port) { HoldFrom = Endpoints.EndOfRaidSave };
+        try
+        {
+            m_Rig.Rig.Quit();
+            MetagameServerSettings.Current.Port = proxy.Port;
+            m_Rig.LogIn();
+
+            PlayRaidAndSave(counted: counted);
+            Assert.True(m_Rig.Rig.StepUntil(() => proxy.HeldBytes > 0), "the raid result never reached the proxy");
+            var shown = Client();
+
+            // the game is closed with the result on the wire; the next start (on a path without the proxy) sends it again
+            MetagameServerSettings.Current.Port = Server.Port;
+            Restart();
+            Assert.Equal(shown, Client());
+            Assert.Empty(MetagameOutbox.Pending());
+
+            // then the first copy arrives on the old connection; its session ends once what it read is handled
+            proxy.Release();
+            Assert.True(m_Rig.Rig.StepUntil(() => Server.SessionCount == 1), $"{Server.SessionCount} sessions are still open");
+            Restart();
+
+            Assert.Equal(shown, Client());
+            Assert.Equal(shown, Stored());
+            Assert.Single(m_Rig.Boards.LauncherGridItems, i => i.MaterialID == "tesla_part_1");
+        }
+        finally
+        {
+            proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [Theory]
+    // the first device's result never reached the server: it is kept aside (with the world saves still waiting
+    // before it) and the player told, not dropped
+    [InlineData(Endpoints.ZoneLootDataUpdate, FaultKind.DropConnection, 3)]
+    [InlineData(Endpoints.EndOfRaidSave, FaultKind.DropConnection, 1)]
+    // it was stored and only its answer lost: the other device's raid came after it, so it is found stored
+    [InlineData(Endpoints.EndOfRaidSave, FaultKind.DropAnswer, 0)]
+    public void A_raid_result_left_waiting_while_the_account_plays_on_another_device_is_never_dropped_unseen(string route, FaultKind cut, int keptAside)
+    {
+        m_Fault = new RouteFault(route, cut);
+        Server.Options.Switches.Fault = m_Fault;
+        var save = PlayRaidAndSave();
+        Assert.True(m_Rig.Rig.StepUntil(() => save.IsCompleted), "the save did not end");
+        Assert.NotEmpty(MetagameOutbox.Pending());
+        var first = m_Rig.Rig.Data;
+        var account = File.ReadAllText(m_Rig.Rig.AccountFile);
+        m_Rig.Rig.Quit();
+
+        // a second device with the same account file plays a counted raid with another haul
+        m_Rig.Rig.SwitchDevice();
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Rig.Rig.AccountFile)!);
+        File.WriteAllText(m_Rig.Rig.AccountFile, account);
+        m_Rig.LogIn();
+        Haul.ResetAll();
+        m_Rig.Run(PlayRaidAndSave(part: "Tesla/TeslaPart2"));
+        Assert.Empty(MetagameOutbox.Pending());
+        var other = Client();
+        Assert.Contains(cut == FaultKind.DropConnection ? "raids 5" : "raids 6", other);
+        m_Rig.Rig.Quit();
+
+        // the first device starts again
+        m_Rig.Rig.UseDevice(first);
+        m_Rig.LogIn();
+
+        Assert.Empty(MetagameOutbox.Pending());
+        Assert.Equal(other, Client());
+        Assert.Equal(other, Stored());
+        var aside = MetagameOutbox.Refused();
+        if (keptAside == 0)
+        {
+            Assert.Empty(aside);
+            Assert.False(MetagameOutbox.TryTakeUntold(out _));
+            return;
+        }
+        // what was left of the raid is kept aside together, and the player is told once
+        Assert.Equal(new[] { Endpoints.ZoneLootDataUpdate, Endpoints.PersistenceCacheUpdate, Endpoints.EndOfRaidSave }.TakeLast(keptAside), aside.Select(e => e.Route));
+        Assert.Contains("tesla_part_1", PlayerEndOfRaidRequest.Parser.ParseFrom(Convert.FromBase64String(aside[^1].Body)).LauncherItemIDs);
+        Assert.True(MetagameOutbox.TryTakeUntold(out var told));
+        Assert.Equal(Endpoints.EndOfRaidSave, told.Route);
+        Assert.Equal(MetagameOutbox.OvertakenKey, told.CauseKey);
+        Assert.False(MetagameOutbox.TryTakeUntold(out _));
+        Assert.Contains(MetagameOutbox.KeptAsideFilePath, Game.UI.Data.Merge.PlayerInfoMessageManager.RefusedSaveText(told));
+    }
+
     [Fact]
     public void A_save_answered_after_the_player_moved_on_leaves_the_next_raids_haul_alone()
     {
@@ -210,6 +304,35 @@ public sealed class EndOfRaidCutTests : IDisposable
         Restart();
         Assert.Equal(Stored(), Client());
         Assert.Contains("raids 5", Client());
+    }
+
+    [Fact]
+    public void A_raid_result_over_the_servers_update_limit_is_refused_as_an_error_and_kept_aside_and_told_at_the_next_login()
+    {
+        // a haul of many launcher items makes the raid result the one update over the limit
+        Server.Options.MaxUpdateBytes = 1024;
+        for (var i = 0; i < 200; i++) Haul.AddMaterial(Material("Tesla/TeslaPart2"));
+        m_Rig.Rig.Events.Clear();
+        var save = PlayRaidAndSave();
+        Assert.True(m_Rig.Rig.StepUntil(() => save.IsCompleted), "the save did not end");
+
+        // not counted as saved: the connection ends naming the refusal
+        m_Rig.Rig.WaitFor(ConnectionStatus.Disconnected);
+        Assert.Contains("error:GenericError:413", m_Rig.Rig.Events);
+        Assert.Equal(ConnectionErrorCause.ChangeRefusedKey, m_Rig.Rig.ConnectionError.Cause?.Key);
+        Assert.Equal(Endpoints.EndOfRaidSave, Assert.Single(MetagameOutbox.Pending()).Route);
+
+        Restart();
+
+        var aside = Assert.Single(MetagameOutbox.Refused());
+        Assert.Equal(Endpoints.EndOfRaidSave, aside.Route);
+        Assert.StartsWith("413: ", aside.Cause);
+        Assert.True(MetagameOutbox.TryTakeUntold(out var told));
+        Assert.Equal(aside.Id, told.Id);
+        Assert.Empty(MetagameOutbox.Pending());
+        Assert.Equal(Stored(), Client());
+        Assert.Contains("raids 4", Client());
+        Assert.DoesNotContain("tesla_part", Client());
     }
 
     [Fact]
