@@ -36,11 +36,6 @@ public static class Program
         {
             return Run(options);
         }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine($"error: cannot open the window: {e.Message} (use --headless to run without one)");
-            return ExitNoWindow;
-        }
         finally
         {
             StartupProfile.End();
@@ -72,6 +67,7 @@ public static class Program
             Console.Error.WriteLine($"error: {heldElsewhere}");
             return ExitDataFolderInUse;
         }
+        // from here every line the App writes goes through the engine console, so the file has it too
         using var logFile = LogFile.Start(Application.PersistentDataPath);
 
         if (options.ServerPort is { } port) Game.Metagame.Core.MetagameServerSettings.Current.Port = port;
@@ -90,6 +86,12 @@ public static class Program
             window?.Open(); // fail before the game starts when there is no display
             boot.WaitForTypes();
         }
+        catch (WindowUnavailableException e)
+        {
+            StopStarted(serverStart);
+            Log.Error($"cannot open the window: {e.Message} (use --headless to run without one)");
+            return ExitNoWindow;
+        }
         catch (Exception)
         {
             boot.Abandon();
@@ -105,7 +107,7 @@ public static class Program
             }
             catch (Server.Store.SeedFileException e)
             {
-                Console.Error.WriteLine($"error: the game server's seed is broken: {e.Message}");
+                Log.Error($"the game server's seed is broken: {e.Message}");
                 return ExitFailed;
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or Server.Store.DamagedStoreException or IOException or UnauthorizedAccessException)
@@ -122,17 +124,17 @@ public static class Program
             {
                 // a failed boot stays on screen, saying why, until the window is closed
                 window.Run();
-                Console.WriteLine($"quit after {window.FramesRun} frames");
+                Log.Info($"quit after {window.FramesRun} frames");
                 if (options.Screenshot is not null && window.SavedScreenshot is null) return ExitFailed;
             }
             else
             {
                 var frames = RunHeadless(options);
-                Console.WriteLine($"quit after {frames} frames");
+                Log.Info($"quit after {frames} frames");
             }
             if (Boot.Failure is { } failure)
             {
-                Console.Error.WriteLine($"error: {failure}");
+                Log.Error(failure);
                 return ExitFailed;
             }
             return ExitOk;

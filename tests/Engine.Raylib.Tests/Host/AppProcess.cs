@@ -13,9 +13,12 @@ internal static class AppProcess
     /// Runs the App with its own data folder (preferences, saves), or the shared test one when null. Unless told
     /// otherwise, the App's own server takes a free port, so no run meets another's server.
     /// </summary>
-    public static (int code, string output) RunWithData(string? dataFolder, params string[] args)
+    public static (int code, string output) RunWithData(string? dataFolder, params string[] args) => RunWithEnvironment(dataFolder, null, args);
+
+    /// <summary>As <see cref="RunWithData"/>, with these variables set (a null value removes one) in the App's environment.</summary>
+    public static (int code, string output) RunWithEnvironment(string? dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        using var p = Start(dataFolder, args);
+        using var p = StartWith(dataFolder, environment, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
@@ -27,7 +30,9 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the App as <see cref="RunWithData"/> does, without waiting: the caller reads its output and ends it.</summary>
-    public static Process Start(string? dataFolder, params string[] args)
+    public static Process Start(string? dataFolder, params string[] args) => StartWith(dataFolder, null, args);
+
+    private static Process StartWith(string? dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
@@ -38,6 +43,11 @@ internal static class AppProcess
             psi.ArgumentList.Add("0");
         }
         psi.Environment["RAIDMERGE_DATA_DIR"] = dataFolder ?? Path.Combine(Path.GetTempPath(), "raidmerge-apptest-data");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         return Process.Start(psi)!;
     }
 

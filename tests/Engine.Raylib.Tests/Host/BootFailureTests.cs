@@ -29,6 +29,48 @@ public sealed class BootFailureTests : IDisposable
         Assert.DoesNotContain("sandbox", output);
     }
 
+    // the player who starts the game from a launcher sees no console: the log file must hold what it showed, the
+    // App's own closing lines and a failed start's cause among them
+    public enum Start { Played, BrokenBoot, NoDisplay }
+
+    [Theory]
+    [InlineData(Start.Played)]
+    [InlineData(Start.BrokenBoot)]
+    [InlineData(Start.NoDisplay)]
+    public void Every_line_a_start_writes_to_the_console_is_in_the_log_file(Start start)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "raidmerge-apptest-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = start switch
+            {
+                Start.Played => AppProcess.RunWithData(data, "--headless", "--frames", "30"),
+                Start.BrokenBoot => AppProcess.RunWithData(data, "--headless", "--content", m_Content),
+                _ => AppProcess.RunWithEnvironment(data, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5"),
+            };
+            Assert.True(code == start switch { Start.Played => App.Program.ExitOk, Start.BrokenBoot => App.Program.ExitFailed, _ => App.Program.ExitNoWindow }, output);
+            var logged = File.ReadAllText(Assert.Single(Directory.GetFiles(App.LogFile.FolderIn(data), "game-*.log")));
+
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Predicate<string> closing = start switch
+            {
+                Start.Played => l => l == "quit after 30 frames",
+                Start.BrokenBoot => l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("Scenes/Boot.json did not load", StringComparison.Ordinal),
+                _ => l => l.StartsWith("error: cannot open the window: ", StringComparison.Ordinal),
+            };
+            Assert.Contains(lines, closing);
+            // the console marks warnings and errors; the file gives every line its level instead
+            var missing = lines.Select(l => l.StartsWith("error: ", StringComparison.Ordinal) ? l["error: ".Length..]
+                    : l.StartsWith("warning: ", StringComparison.Ordinal) ? l["warning: ".Length..] : l)
+                .Where(l => !logged.Contains(l, StringComparison.Ordinal)).ToList();
+            Assert.True(missing.Count == 0, "not in the log file:\n" + string.Join("\n", missing) + "\n--- the file:\n" + logged);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     [SkippableFact]
     public void The_window_shows_the_error_on_screen()
     {

@@ -151,11 +151,40 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("http://invalid./")]
     public void A_name_reserved_never_to_resolve_fails_as_an_unknown_host(string url)
     {
+        using var lookups = new NameLookups();
+        Dns.GetHostAddresses("localhost"); // the listener hears this process's look-ups
         using var req = WebRequest.Get(url);
         req.SendWebRequest();
         Assert.True(StepUntil(() => req.IsDone));
         Assert.Equal(WebRequestResult.ConnectionError, req.Result);
         Assert.Equal(WebRequest.ResolveError, req.Error);
+        // failed as a resolver would fail it, but without asking one
+        Assert.Equal(["localhost"], lookups.Names);
+    }
+
+    /// <summary>Every name the runtime's resolver is asked about in this process while it lives.</summary>
+    private sealed class NameLookups : IDisposable
+    {
+        private readonly System.Diagnostics.Metrics.MeterListener m_Listener = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_Names = new();
+
+        public NameLookups()
+        {
+            m_Listener.InstrumentPublished = (instrument, l) =>
+            {
+                if (instrument.Meter.Name == "System.Net.NameResolution" && instrument.Name == "dns.lookup.duration") l.EnableMeasurementEvents(instrument);
+            };
+            m_Listener.SetMeasurementEventCallback<double>((_, _, tags, _) =>
+            {
+                foreach (var tag in tags)
+                    if (tag.Key == "dns.question.name" && tag.Value is string name) m_Names.Enqueue(name);
+            });
+            m_Listener.Start();
+        }
+
+        public IReadOnlyCollection<string> Names => m_Names;
+
+        public void Dispose() => m_Listener.Dispose();
     }
 
     [Fact]
