@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine.UI;
+using Game.AI.Sensors;
+using Game.Foundation.Effects;
+using Game.Foundation.Match;
 using Game.UIFramework.HUD;
 
 namespace Engine.Raylib.Tests.Host;
@@ -46,6 +49,87 @@ public sealed class RaidScreenWindowTests
                 else if (r < 70 && g < 70 && b < 80) dark++;
             }
             Assert.True(dark > light && light > 5, $"badge {text} at {centre}: {dark} dark and {light} light pixels");
+        }
+    }
+
+    /// <summary>
+    /// In the last phase, once the closing circle is small: the points on the floor inside the monsters' vision cones
+    /// that lie well outside the circle, in screen pixels (y from the top), and the circle's radius.
+    /// </summary>
+    private sealed class ClosingCircleScript
+    {
+        private float? m_Clock;
+        private bool m_Placed;
+
+        public readonly List<Vector2> ConePoints = new();
+
+        public float Radius { get; private set; } = float.NaN;
+
+        private static readonly Vector3[] s_Stands =
+        [
+            new(0, 0, 0), new(6.5f, 0, 0), new(0, 0, 6.5f), new(-3, 0, -3), new(4, 0, -4), new(5, 0, -6), new(-5.5f, 0, 15.3f), new(0, 0, 10.5f),
+        ];
+
+        private static GameSettings Settings => AssetDatabase.Load<GameSettings>("Data/Settings/GameSettings.json");
+
+        public void Restore()
+        {
+            if (m_Clock is { } c) Settings.m_GameDuration = c;
+        }
+
+        public void Frame()
+        {
+            if (m_Clock is null)
+            {
+                m_Clock = Settings.m_GameDuration;
+                Settings.m_GameDuration = 2f;
+            }
+            var player = ShippedGameWindow.RaidPlayer() ?? AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle;
+            if (player is null) return;
+            if (EngineObject.FindFirstOfType<MatchStatus>()?.ActiveState is not MatchStatusGameStatePhase2 phase) return;
+            if (!m_Placed)
+            {
+                // the player stands a few steps from the hall's monsters, which go on with their rounds unaware
+                m_Placed = true;
+                player.Effects!.GraceMode = true;
+                var monsters = EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>().Select(m => m.Transform.Position).ToList();
+                var stand = s_Stands.MaxBy(at => monsters.Count(m => Vector3.Distance(m, at) is > 4f and < 8f));
+                player.Movement!.Teleport(stand, Quaternion.Identity, 0f);
+            }
+            var fade = EngineObject.FindFirstOfType<FullscreenFade>()!;
+            var radius = FullscreenFade.RadiusFor(fade.m_Settings, phase);
+            if (radius > 0.12f) return;
+            Radius = radius;
+            var halfDiagonal = new Vector2(Screen.Width, Screen.Height).Length() / 2;
+            var centre = new Vector2(Screen.Width, Screen.Height) / 2;
+            foreach (var cone in EngineObject.FindAllOfType<MeshRenderer>().Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy && r.SceneObject.Name == SightSensor.ConeObjectName))
+            {
+                var at = cone.Transform.Position + cone.Transform.Forward * 1.5f;
+                var s = Camera.Main!.WorldToScreenPoint(at);
+                var point = new Vector2(s.X, Screen.Height - s.Y);
+                // well outside the circle, on the screen, and clear of the HUD's corners and top bar
+                if (Vector2.Distance(point, centre) < (radius + 0.1f) * halfDiagonal) continue;
+                if (point.X < 330 || point.X > Screen.Width - 330 || point.Y < 120 || point.Y > Screen.Height - 40) continue;
+                ConePoints.Add(point);
+            }
+            Restore();
+            EngineRuntime.RequestQuit();
+        }
+    }
+
+    [SkippableFact]
+    public void The_closing_circle_blacks_out_the_monsters_vision_cones_with_the_rest_of_the_room()
+    {
+        var script = new ClosingCircleScript();
+        Png png;
+        try { png = ShippedGameWindow.Play(script.Frame, "raid-closing-circle", 3000); }
+        finally { script.Restore(); }
+        Assert.True(script.Radius < 0.12f, "the closing circle never got small");
+        Assert.NotEmpty(script.ConePoints);
+        foreach (var p in script.ConePoints)
+        {
+            var (r, g, b, _) = png[(int)p.X, (int)p.Y];
+            Assert.True(r < 12 && g < 12 && b < 12, $"a vision cone shows through the black at {p}: ({r}, {g}, {b})");
         }
     }
 }
