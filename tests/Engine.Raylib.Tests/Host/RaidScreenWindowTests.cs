@@ -132,4 +132,45 @@ public sealed class RaidScreenWindowTests
             Assert.True(r < 12 && g < 12 && b < 12, $"a vision cone shows through the black at {p}: ({r}, {g}, {b})");
         }
     }
+
+    /// <summary>The player standing at a spot in the hall; the screen point of the character's body, in pixels.</summary>
+    private sealed class StandScript(Vector3 stand)
+    {
+        private int m_Frames;
+
+        public Vector2 Body { get; private set; }
+
+        /// <summary>The size of the hole cut in each of the named objects' materials (0: none).</summary>
+        public readonly Dictionary<string, float> Cut = new();
+
+        public void Frame()
+        {
+            if (ShippedGameWindow.RaidPlayer() is not { } player) return;
+            if (++m_Frames == 1)
+            {
+                player.Effects!.GraceMode = true;
+                foreach (var m in EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>()) m.SceneObject.SetActive(false);
+                player.Movement!.Teleport(stand, Quaternion.Identity, 0f);
+            }
+            if (m_Frames < 60) return;
+            var sp = Camera.Main!.WorldToScreenPoint(player.Transform.Position + new Vector3(0, 0.9f, 0));
+            Body = new Vector2(sp.X, Screen.Height - sp.Y);
+            foreach (var name in new[] { "Foyer Floor", "Foyer South" })
+                Cut[name] = EngineObject.FindAllOfType<MeshRenderer>().Single(r => r.SceneObject.Name == name).Materials.Max(m => m.GetFloat("_CutoutSize"));
+            EngineRuntime.RequestQuit();
+        }
+    }
+
+    [SkippableFact]
+    public void The_player_stays_in_sight_behind_the_south_wall_through_a_hole_cut_in_it()
+    {
+        var script = new StandScript(new Vector3(0, 0, -7f));
+        var png = ShippedGameWindow.Play(script.Frame, "raid-behind-south-wall", 3000);
+        // the scout's suit is blue; the wall is brown
+        var (r, g, b, _) = png[(int)script.Body.X, (int)script.Body.Y];
+        Assert.True(b > r + 40, $"the body's point {script.Body} shows ({r}, {g}, {b}), not the character");
+        // the hole is cut in the wall in front, not in the floor the character stands on
+        Assert.True(script.Cut["Foyer South"] > 0f);
+        Assert.Equal(0f, script.Cut["Foyer Floor"]);
+    }
 }
