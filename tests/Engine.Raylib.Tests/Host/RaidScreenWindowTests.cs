@@ -133,6 +133,80 @@ public sealed class RaidScreenWindowTests
         }
     }
 
+    /// <summary>
+    /// The player standing still where the raid starts: one frame with the drawn detection shapes, one without them
+    /// (the drawing switched off); the open floor points between the hearing ring and the sight disc's edge, in pixels.
+    /// </summary>
+    private sealed class SightDiscScript(string with, string without)
+    {
+        private int m_Frames;
+
+        public readonly List<Vector2> Points = new();
+
+        public void Frame()
+        {
+            if (ShippedGameWindow.RaidPlayer() is not { } player) return;
+            m_Frames++;
+            if (m_Frames == 1)
+            {
+                player.Effects!.GraceMode = true;
+                foreach (var m in EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>()) m.SceneObject.SetActive(false);
+                // the loot lies about at random: none of it, nor its prompt, on the floor looked at
+                foreach (var pickup in EngineObject.FindAllOfType<Game.World.Loot.SimpleLootInteractable>()) EngineObject.Destroy(pickup.SceneObject);
+            }
+            else if (m_Frames == 60)
+            {
+                var detection = player.Detection!;
+                var between = (detection.SoundRadius + detection.SightRadius) / 2;
+                for (var i = 0; i < 48; i++)
+                {
+                    var a = i * MathF.Tau / 48;
+                    var at = player.Transform.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * between;
+                    // open floor only: a bench or a crate stands above the disc and hides it, as it should
+                    if (Physics.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 4f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) && hit.Point.Y > 0.05f) continue;
+                    var sp = Camera.Main!.WorldToScreenPoint(at);
+                    Points.Add(new Vector2(sp.X, Screen.Height - sp.Y));
+                }
+                ShippedGameWindow.Host!.ScreenshotNextFrame(with);
+            }
+            else if (m_Frames == 62) Game.Foundation.Debugging.Draw.Instance!.SceneObject.SetActive(false);
+            else if (m_Frames == 64) ShippedGameWindow.Host!.ScreenshotNextFrame(without);
+            else if (m_Frames == 68) EngineRuntime.RequestQuit();
+        }
+    }
+
+    [SkippableFact]
+    public void The_players_sight_disc_tints_the_floor_evenly_without_stripes()
+    {
+        var with = Path.Combine(Path.GetTempPath(), $"raidmerge-disc-{Guid.NewGuid():N}.png");
+        var without = Path.Combine(Path.GetTempPath(), $"raidmerge-floor-{Guid.NewGuid():N}.png");
+        var script = new SightDiscScript(with, without);
+        try
+        {
+            ShippedGameWindow.Play(script.Frame, "raid-sight-disc", 3000);
+            var (a, b) = (Png.Read(with), Png.Read(without));
+            Assert.True(script.Points.Count >= 32, $"only {script.Points.Count} points on open floor");
+            var untinted = script.Points.Where(p =>
+            {
+                var (r1, _, b1, _) = a[(int)p.X, (int)p.Y];
+                var (r2, _, b2, _) = b[(int)p.X, (int)p.Y];
+                // the yellow tint lifts red against blue
+                return (r1 - b1) - (r2 - b2) < 4;
+            }).ToList();
+            Assert.True(untinted.Count == 0, $"{untinted.Count} of {script.Points.Count} floor points inside the sight disc show the bare floor: {string.Join(" ", untinted)}");
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("RAIDMERGE_KEEP_SHOTS") is { Length: > 0 } keep && File.Exists(with) && File.Exists(without))
+            {
+                File.Copy(with, Path.Combine(keep, "raid-sight-disc-with.png"), true);
+                File.Copy(without, Path.Combine(keep, "raid-sight-disc-without.png"), true);
+            }
+            File.Delete(with);
+            File.Delete(without);
+        }
+    }
+
     /// <summary>The player standing at a spot in the hall; the screen point of the character's body, in pixels.</summary>
     private sealed class StandScript(Vector3 stand)
     {
