@@ -348,6 +348,20 @@ public sealed class RaidHudTests : IDisposable
     }
 
     [Fact]
+    public void From_the_middle_of_the_foyer_the_exit_in_the_lower_right_lies_clear_of_the_HUDs_buttons()
+    {
+        m_Manor.Start();
+        SendMonstersAway();
+        m_Manor.StandAt(new Vector3(0, 0, 0));
+        Host.StepSeconds(1);
+        var exit = ManorRun.Named<InteractableExit>("Exit Hatch");
+        var at = Camera.Main!.WorldToScreenPoint(exit.Transform.Position);
+        Assert.True(at.X > Screen.Width / 2f && at.Y < Screen.Height / 2f, $"the exit is not in the lower right: {at}");
+        var hit = EventSystem.Raycast(new Vector2(at.X, at.Y));
+        Assert.False(hit.IsValid, $"the pointer at the exit {at} hits {hit.SceneObject?.Name}");
+    }
+
+    [Fact]
     public void The_map_button_shows_the_manors_rooms_with_the_hall_marked_and_the_map_hides_itself()
     {
         m_Manor.Start();
