@@ -214,6 +214,9 @@ public sealed class RaidScreenWindowTests
 
         public Vector2 Body { get; private set; }
 
+        /// <summary>The screen point of the hall's exit hatch, in pixels.</summary>
+        public Vector2 Exit { get; private set; }
+
         /// <summary>The size of the hole cut in each of the named objects' materials (0: none).</summary>
         public readonly Dictionary<string, float> Cut = new();
 
@@ -229,6 +232,8 @@ public sealed class RaidScreenWindowTests
             if (m_Frames < 60) return;
             var sp = Camera.Main!.WorldToScreenPoint(player.Transform.Position + new Vector3(0, 0.9f, 0));
             Body = new Vector2(sp.X, Screen.Height - sp.Y);
+            var exit = Camera.Main.WorldToScreenPoint(EngineObject.FindAllOfType<Game.World.Interactables.InteractableExit>().Single(e => e.SceneObject.Name == "Exit Hatch").Transform.Position);
+            Exit = new Vector2(exit.X, Screen.Height - exit.Y);
             foreach (var name in new[] { "Foyer Floor", "Foyer South" })
                 Cut[name] = EngineObject.FindAllOfType<MeshRenderer>().Single(r => r.SceneObject.Name == name).Materials.Max(m => m.GetFloat("_CutoutSize"));
             EngineRuntime.RequestQuit();
@@ -246,5 +251,15 @@ public sealed class RaidScreenWindowTests
         // the hole is cut in the wall in front, not in the floor the character stands on
         Assert.True(script.Cut["Foyer South"] > 0f);
         Assert.Equal(0f, script.Cut["Foyer Floor"]);
+    }
+
+    [SkippableFact]
+    public void The_shut_exit_reads_as_a_grey_hatch_not_a_red_rug()
+    {
+        var script = new StandScript(new Vector3(2f, 0, -3f));
+        var png = ShippedGameWindow.Play(script.Frame, "raid-exit-shut", 3000);
+        // beside the middle strap: the hatch's steel
+        var (r, g, b, _) = png[(int)script.Exit.X + 6, (int)script.Exit.Y + 4];
+        Assert.True(Math.Abs(r - b) < 30 && Math.Abs(r - g) < 30 && r > 40, $"the shut exit at {script.Exit} shows ({r}, {g}, {b})");
     }
 }
