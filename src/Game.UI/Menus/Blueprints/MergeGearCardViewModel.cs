@@ -479,23 +479,21 @@ public class MergeBlueprintPanelViewModel : Component
     [Required] public Transform m_ContentRoot = null!;
     [Required] public MergeGearCardViewModel m_BlueprintCardPrefab = null!;
     [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    [Optional] public FTUEStepChanged? m_FTUEStepChangedEvent;
     [RunTime] public List<MergeGearCardViewModel> m_OrderedList = new();
 
     protected override void OnEnable()
     {
         UpdateBlueprints();
         if (m_BlueprintListUpdatedMenuEvent is not null) m_BlueprintListUpdatedMenuEvent.OnEventRaised += UpdateBlueprints;
-        if (m_FTUEStepChangedEvent is not null) m_FTUEStepChangedEvent.OnEventRaised += OnTutorialStepChanged;
     }
 
     protected override void OnDisable()
     {
         if (m_BlueprintListUpdatedMenuEvent is not null) m_BlueprintListUpdatedMenuEvent.OnEventRaised -= UpdateBlueprints;
-        if (m_FTUEStepChangedEvent is not null) m_FTUEStepChangedEvent.OnEventRaised -= OnTutorialStepChanged;
     }
 
-    private void OnTutorialStepChanged(TutorialState state)
+    /// <summary>Puts out the cards' tutorial markers that a step the tutorial has left lit.</summary>
+    public void HideStaleTutorialMarkers()
     {
         foreach (var card in m_OrderedList)
             if (card.IsAlive()) card.HideStaleTutorialMarker();
