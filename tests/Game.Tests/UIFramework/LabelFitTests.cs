@@ -111,6 +111,24 @@ public sealed partial class LabelFitTests : IDisposable
         return string.Join("/", names);
     }
 
+    /// <summary>The first picture beside the label that its centred line of the width runs into, or null.</summary>
+    private static string? Covered(Text text, float width)
+    {
+        var corners = text.RectTransform.GetWorldCorners();
+        var centre = (corners[0].X + corners[2].X) / 2;
+        var line = Rect.MinMax(centre - width / 2, corners[0].Y, centre + width / 2, corners[2].Y);
+        foreach (var sibling in text.Transform.Parent!.Children)
+        {
+            if (sibling == text.Transform || sibling.SceneObject.GetComponent<Image>() is null) continue;
+            var c = RectTransform.Of(sibling.SceneObject).GetWorldCorners();
+            var mark = Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y);
+            // a backdrop the label lies on is no mark
+            if (mark.Width >= line.Width + 1f && mark.Contains(line.Min) && mark.Contains(line.Max)) continue;
+            if (mark.Overlaps(line)) return sibling.SceneObject.Name;
+        }
+        return null;
+    }
+
     [Theory]
     [MemberData(nameof(Templates))]
     public void Every_label_holds_its_texts_in_every_language(string path)
@@ -158,6 +176,9 @@ public sealed partial class LabelFitTests : IDisposable
                 {
                     var width = text.PreferredWidth;
                     if (width > size.Width + 1f) faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" is {width:0} wide in a box of {size.Width:0}");
+                    // a name centred on its line keeps clear of the marks beside it (a card's corner badge)
+                    if (texts.Length > 1 && text.Alignment == TextAnchor.MiddleCenter && Covered(text, width) is { } mark)
+                        faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" runs into {mark}");
                 }
                 else if (text.VerticalOverflow == VerticalWrapMode.Truncate)
                 {
