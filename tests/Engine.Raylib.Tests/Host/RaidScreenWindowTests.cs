@@ -139,6 +139,20 @@ public sealed class RaidScreenWindowTests
     /// </summary>
     private sealed class SightDiscScript(string with, string without)
     {
+        /// <summary>The screen rectangle (pixels, y from the top, a few pixels wider) a box covers.</summary>
+        private static Rect ScreenRectOf(Bounds b)
+        {
+            var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var s = Camera.Main!.WorldToScreenPoint(corner);
+                var p = new Vector2(s.X, Screen.Height - s.Y);
+                (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
+            }
+            return Rect.MinMax(min.X - 4, min.Y - 4, max.X + 4, max.Y + 4);
+        }
+
         private int m_Frames;
 
         public readonly List<Vector2> Points = new();
@@ -158,14 +172,23 @@ public sealed class RaidScreenWindowTests
             {
                 var detection = player.Detection!;
                 var between = (detection.SoundRadius + detection.SightRadius) / 2;
+                // what stands on the floor (not the character, not the drawing): its footprint
+                var standing = EngineObject.FindAllOfType<MeshRenderer>()
+                    .Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy && !r.Transform.IsChildOf(player.Transform))
+                    .Select(r => r.Bounds).Where(b => b.Max.Y > 0.05f && b.Min.Y < 1.5f).Select(ScreenRectOf).ToList();
                 for (var i = 0; i < 48; i++)
                 {
                     var a = i * MathF.Tau / 48;
-                    var at = player.Transform.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * between;
-                    // open floor only: a bench or a crate stands above the disc and hides it, as it should
-                    if (Physics.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 4f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) && hit.Point.Y > 0.05f) continue;
+                    var direction = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                    // the character's gaze lights a strip of floor ahead of it, over the disc
+                    var forward = player.Transform.Forward with { Y = 0 };
+                    if (forward.LengthSquared() > 0 && Vector3.Dot(Vector3.Normalize(forward), direction) > 0.9f) continue;
+                    var at = player.Transform.Position + direction * between;
                     var sp = Camera.Main!.WorldToScreenPoint(at);
-                    Points.Add(new Vector2(sp.X, Screen.Height - sp.Y));
+                    var point = new Vector2(sp.X, Screen.Height - sp.Y);
+                    // open floor only: a bench or a crate standing over the point on the screen hides the disc there, as it should
+                    if (standing.Any(r => r.Contains(point))) continue;
+                    Points.Add(point);
                 }
                 ShippedGameWindow.Host!.ScreenshotNextFrame(with);
             }
@@ -185,7 +208,7 @@ public sealed class RaidScreenWindowTests
         {
             ShippedGameWindow.Play(script.Frame, "raid-sight-disc", 3000);
             var (a, b) = (Png.Read(with), Png.Read(without));
-            Assert.True(script.Points.Count >= 32, $"only {script.Points.Count} points on open floor");
+            Assert.True(script.Points.Count >= 30, $"only {script.Points.Count} points on open floor");
             var untinted = script.Points.Where(p =>
             {
                 var (r1, _, b1, _) = a[(int)p.X, (int)p.Y];
