@@ -285,4 +285,50 @@ public sealed class RaidScreenWindowTests
         var (r, g, b, _) = png[(int)script.Exit.X + 6, (int)script.Exit.Y + 4];
         Assert.True(Math.Abs(r - b) < 30 && Math.Abs(r - g) < 30 && r > 40, $"the shut exit at {script.Exit} shows ({r}, {g}, {b})");
     }
+
+    /// <summary>The raid map of the gatehouse shown: each room's name with its height and its box's, and the title.</summary>
+    private sealed class RaidMapScript
+    {
+        private int m_Frames;
+
+        public readonly List<(string Name, float Width, float Height, Rect Box)> Rooms = new();
+
+        public string Title { get; private set; } = "";
+
+        public void Frame()
+        {
+            if (ShippedGameWindow.RaidPlayer("Data/Scenes/Outskirts/Gatehouse.json") is not { } player) return;
+            var hud = EngineObject.FindFirstOfType<HUDMenuViewModel>()!;
+            if (++m_Frames == 1)
+            {
+                player.Effects!.GraceMode = true;
+                AssetDatabase.Load<Game.World.Loot.Haul>("Data/Loot/Haul.json").CurrentLevelsData = AssetDatabase.Load<Game.Metagame.Map.LevelsData>("Data/Map/Levels/Gatehouse.json");
+                hud.m_GameMap!.Hidden = true;
+            }
+            if (m_Frames < 20) return;
+            foreach (var room in hud.m_GameMap!.m_GameMapsRooms.Rooms)
+            {
+                var name = (Text)room.m_RoomName!;
+                // a name on one line is as wide as it reads; a wrapping one as wide as its box
+                var width = name.HorizontalOverflow == HorizontalWrapMode.Overflow ? name.PreferredWidth : name.GetLayout().Width;
+                Rooms.Add((name.Text, width, name.PreferredHeight, name.RectTransform.Rect));
+            }
+            Title = hud.m_GameMap.SceneObject.GetComponentsInChildren<Text>().First(t => t.SceneObject.Name == "Title").Text;
+            EngineRuntime.RequestQuit();
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("fr")]
+    public void The_gatehouses_raid_map_is_titled_map_and_shows_every_rooms_name_whole(string language)
+    {
+        var script = new RaidMapScript();
+        ShippedGameWindow.Play(script.Frame, "raid-map-gatehouse-" + language, 3000, language: language);
+        Assert.Equal(language == "en" ? "Map" : "Plan", script.Title);
+        Assert.NotEmpty(script.Rooms);
+        foreach (var (name, width, height, box) in script.Rooms)
+            Assert.True(name.Length > 0 && width <= box.Width + 1f && height <= box.Height + 1f,
+                $"the room name \"{name}\" is {width:0} x {height:0} in a box of {box.Width:0} x {box.Height:0}");
+    }
 }
