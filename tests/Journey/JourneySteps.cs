@@ -58,7 +58,7 @@ public static partial class JourneySteps
         var before = p.DialogsRead;
         p.Require(() => ScriptedPlayer.Dialog is not null, 20, "the map's introduction");
         p.ReadDialogs();
-        // "A new level is open. Tap it to see it."
+        // "A new level is open: the Gatehouse. Tap it to see it."
         p.ClickButtonReading("The Gatehouse", "the new level, The Gatehouse");
         p.FollowTheTutorial(() => SceneManager.LoadedSceneNames.Contains("GatehouseTutorial") || SceneManager.LoadedSceneNames.Contains("Gatehouse"), 60,
             "the second tutorial raid to load");

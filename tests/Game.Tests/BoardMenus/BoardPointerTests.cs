@@ -192,6 +192,30 @@ public sealed class BoardPointerTests : IDisposable
         Assert.Empty(m_Run.ErrorLines);
     }
 
+    private static Rect ScreenRectOf(Component c)
+    {
+        var corners = RectTransform.Of(c.SceneObject).GetWorldCorners();
+        return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    [Fact]
+    public void The_launchers_items_sit_beside_its_button_and_inside_its_panel()
+    {
+        var grid = OpenBoard("air_part_1", "slime_part_2", "tesla_part_3", "air_part_1");
+        var launcher = grid.SceneObject.GetComponentInParent<MergeMenuViewModel>()!.SceneObject.GetComponentInChildren<MergeLauncherViewModel>()!;
+        var button = ScreenRectOf(launcher.m_LauncherButton!);
+        var panel = ScreenRectOf(launcher);
+        var items = launcher.QueueViews.Cast<MergeLauncherItem>().Prepend(launcher.m_MergeLauncherItem!).ToList();
+        Assert.Equal(4, items.Count);
+        foreach (var item in items)
+        {
+            var rect = ScreenRectOf(item);
+            Assert.False(rect.Overlaps(button), $"{item.Material?.ID} at {rect} covers the launch button at {button}");
+            Assert.True(rect.X >= panel.X && rect.XMax <= panel.XMax, $"{item.Material?.ID} at {rect} leaves the launcher at {panel}");
+        }
+        Assert.True(Pointer.Hits(launcher.m_LauncherButton!), "the launcher does not take the click");
+    }
+
     [Fact]
     public void The_wish_list_draws_the_five_materials_the_account_starts_with()
     {

@@ -191,6 +191,21 @@ public sealed class LocationViewTests : IDisposable
     }
 
     [Fact]
+    public void A_normal_levels_location_shows_its_moss_bar_with_the_moss_destroyed_of_all_its_moss()
+    {
+        var resources = OpenLocation();
+        var level = resources.CurrentLocationUIData!.LevelData!;
+        Assert.True(level.ReturnTotalMoss() > 0, "the manor has no moss");
+        var bar = resources.m_MossProgressBar;
+        Assert.NotNull(bar);
+        Host.StepFrames(2);
+        Assert.True(bar.SceneObject.ActiveInHierarchy, "the moss bar is hidden");
+        Assert.Equal($"{level.CountMoss()}/{level.ReturnTotalMoss()}", bar.m_ProgressText!.Text);
+        Assert.True(Inside(bar, resources), "the moss bar stands outside the panel");
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void The_global_map_button_of_the_navigation_panel_leads_to_the_campaigns_and_a_campaign_back_to_its_zones()
     {
         var stages = Map.m_MapViewModel;

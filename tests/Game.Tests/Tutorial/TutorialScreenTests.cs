@@ -166,6 +166,10 @@ public sealed class TutorialScreenTests : IDisposable
 
         // the third level is the manor, open on the map already: the Map tab the hand points at brings its words at once
         Assert.True(Settle(() => TabBar.SceneObject.ActiveInHierarchy && Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");
+        // the lesson is over: no pointer is left on the blueprints button, nor on a card of the panel
+        m_Run.Host.StepFrames(3);
+        Assert.False(merge.m_BlueprintsPointer!.ActiveInHierarchy, "a pointer stays on the blueprints button after the lesson");
+        Assert.DoesNotContain(merge.m_BlueprintPanel!.m_OrderedList, c => c.IsAlive() && c.m_ActivateButtonTutorialChecker is { ActiveSelf: true });
         m_Run.Click(TabBar.m_Buttons.First(b => b.MenuType == Menus.Map).m_Button!.SceneObject, "the Map tab");
         Assert.Equal(new[] { "ftue_level3_map_intro_1" }, m_Run.ReadDialog("third level"));
         Assert.True(Settle(() => Enabled is MapMenuViewModel { CanvasGroup.Interactable: true }), $"{Enabled?.Name}{Errors}");

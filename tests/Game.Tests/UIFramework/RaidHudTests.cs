@@ -309,6 +309,60 @@ public sealed class RaidHudTests : IDisposable
         _ = library;
     }
 
+    private static Key KeyOf(KeyBindingLabel badge)
+    {
+        Assert.True(badge.SceneObject.ActiveInHierarchy && badge.m_Text.Enabled, $"the badge of {badge.m_ActionName} is hidden");
+        Assert.False(string.IsNullOrEmpty(badge.m_Text.Text));
+        Assert.True(Enum.TryParse<Key>(badge.m_Text.Text, true, out var key), $"the badge reads '{badge.m_Text.Text}', no key");
+        return key;
+    }
+
+    [Fact]
+    public void Each_gadget_button_and_the_interact_button_name_the_key_that_fires_them()
+    {
+        m_Manor.Start();
+        SendMonstersAway();
+        foreach (var pickup in EngineObject.FindAllOfType<SimpleLootInteractable>()) EngineObject.Destroy(pickup.SceneObject);
+        m_Manor.StandAt(new Vector3(0, 0, 0));
+        var kit = Player.Gadgets!.CurrentKit!;
+        var read = new List<string>();
+        foreach (var (slot, gadget) in new[] { (1, kit.Gadget1), (2, kit.Gadget2) })
+        {
+            var key = KeyOf(Button(slot).GetComponentInChildren<KeyBindingLabel>(true)!);
+            read.Add(key.ToString());
+            Input.Keyboard.Press(key);
+            Host.StepFrames(3);
+            Assert.Same(gadget, Player.Gadgets.GadgetInUse);
+            Input.Keyboard.Release(key);
+            Assert.True(Host.StepUntil(() => Player.Gadgets.GadgetInUse is null && Button(1).SceneObject.ActiveSelf && Button(2).SceneObject.ActiveSelf, 200));
+            Host.StepSeconds(3);
+        }
+        Assert.Equal(2, read.Distinct().Count());
+
+        // the interact button's key opens the gallery door when held
+        var interactKey = KeyOf(Hud.m_Interact!.GetComponentInChildren<KeyBindingLabel>(true)!);
+        var door = ManorRun.Named<InteractableDoor>("Gallery Door");
+        m_Manor.StandAt(new Vector3(0, 0, 6.5f));
+        Input.Keyboard.Press(interactKey);
+        Assert.True(Host.StepUntil(() => door.IsOpen, 200), $"holding {interactKey} did not open the door");
+        Input.Keyboard.Release(interactKey);
+        Assert.Empty(m_Manor.ErrorLines);
+    }
+
+    [Fact]
+    public void From_the_middle_of_the_foyer_the_exit_in_the_lower_right_lies_clear_of_the_HUDs_buttons()
+    {
+        m_Manor.Start();
+        SendMonstersAway();
+        m_Manor.StandAt(new Vector3(0, 0, 0));
+        Host.StepSeconds(1);
+        var exit = ManorRun.Named<InteractableExit>("Exit Hatch");
+        var at = Camera.Main!.WorldToScreenPoint(exit.Transform.Position);
+        Assert.True(at.X > Screen.Width / 2f && at.Y < Screen.Height / 2f, $"the exit is not in the lower right: {at}");
+        var hit = EventSystem.Raycast(new Vector2(at.X, at.Y));
+        Assert.False(hit.IsValid, $"the pointer at the exit {at} hits {hit.SceneObject?.Name}");
+    }
+
     [Fact]
     public void The_map_button_shows_the_manors_rooms_with_the_hall_marked_and_the_map_hides_itself()
     {

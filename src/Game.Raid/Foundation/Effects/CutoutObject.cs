@@ -17,6 +17,9 @@ public class CutoutObject : Component
     [Optional] public Transform? targetObject;
     public LayerMask wallMask;
     [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    // how far above the target's origin the holes aim: a character's origin is at its feet, on the floor, and a ray
+    // that ends on the floor hits it and cuts a hole in it too
+    public float m_TargetHeight;
     private Camera? mainCamera;
 
     // it runs every frame: the walls hit go into one buffer, and each wall's own materials are taken once
@@ -30,9 +33,10 @@ public class CutoutObject : Component
     protected override void Update()
     {
         if (mainCamera is null || Target is not { } target || Screen.Height <= 0) return;
-        var vp = mainCamera.WorldToViewportPoint(target.Position);
+        var aim = target.Position + new Vector3(0, m_TargetHeight, 0);
+        var vp = mainCamera.WorldToViewportPoint(aim);
         var aspect = (float)Screen.Width / Screen.Height;
-        var offset = target.Position - Transform.Position;
+        var offset = aim - Transform.Position;
         var count = Physics.RaycastNonAlloc(new Ray(Transform.Position, offset), s_Hits, offset.Length(), wallMask);
         for (var i = 0; i < count; i++)
         {

@@ -296,7 +296,7 @@ public class MergeGearCardViewModel : Component
         var label = m_CurrentLevel > 0 ? m_ActivateLabel : TextUtils.GetLocalized("unlock");
         m_ActivateButton.SetActive(ready, ready, label);
         m_MergeCost?.SceneObject.SetActive(!ready && m_MetPrerequisite);
-        if (ready && m_TutorialCache?.FTUEState is TutorialState.FirstGadget or TutorialState.SlimeTongueUnlock) m_ActivateButtonTutorialChecker?.SetActive(true);
+        if (ready && TutorialMarksReadyBlueprint) m_ActivateButtonTutorialChecker?.SetActive(true);
     }
 
     private void ShowAvailable()
@@ -308,7 +308,23 @@ public class MergeGearCardViewModel : Component
     private void ShowReady()
     {
         ShowAvailable();
-        if (m_TutorialCache?.FTUEState == TutorialState.GrindModeLoop && m_MetAllRequirements && m_BlueprintUIData is LockUIData) m_ActivateButtonTutorialChecker?.SetActive(true);
+        if (TutorialMarksReadyLock && m_MetAllRequirements) m_ActivateButtonTutorialChecker?.SetActive(true);
+    }
+
+    // the tutorial steps that light the activate button's marker: the gadget lessons on a blueprint that can be
+    // unlocked, the grind loop on a lock that is ready
+    private bool TutorialMarksReadyBlueprint => m_TutorialCache?.FTUEState is TutorialState.FirstGadget or TutorialState.SlimeTongueUnlock;
+
+    private bool TutorialMarksReadyLock => m_TutorialCache?.FTUEState == TutorialState.GrindModeLoop && m_BlueprintUIData is LockUIData;
+
+    /// <summary>
+    /// Puts out the activate button's marker once the tutorial has moved past the step that lit it (the card is built
+    /// while the panel is closed and is not drawn afresh when the step changes).
+    /// </summary>
+    public void HideStaleTutorialMarker()
+    {
+        if (m_ActivateButtonTutorialChecker is not { ActiveSelf: true } marker) return;
+        if (!TutorialMarksReadyBlueprint && !TutorialMarksReadyLock) marker.SetActive(false);
     }
 
     // ---- activation
@@ -481,6 +497,13 @@ public class MergeBlueprintPanelViewModel : Component
     protected override void OnDisable()
     {
         if (m_BlueprintListUpdatedMenuEvent is not null) m_BlueprintListUpdatedMenuEvent.OnEventRaised -= UpdateBlueprints;
+    }
+
+    /// <summary>Puts out the cards' tutorial markers that a step the tutorial has left lit.</summary>
+    public void HideStaleTutorialMarkers()
+    {
+        foreach (var card in m_OrderedList)
+            if (card.IsAlive()) card.HideStaleTutorialMarker();
     }
 
     public void UpdateBlueprints()

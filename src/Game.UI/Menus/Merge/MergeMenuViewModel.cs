@@ -70,6 +70,7 @@ public class MergeMenuViewModel : BaseMenuViewModel
     private void UpdateBlueprintsPointer()
     {
         if (m_BlueprintsPointer is null) return;
+        m_BlueprintPanel?.HideStaleTutorialMarkers();
         var wanted = !BlueprintPanelOpen && m_BlueprintPanel is not null && m_BlueprintPanel.AnyCardShowsTutorialMarker;
         if (m_BlueprintsPointer.ActiveSelf != wanted) m_BlueprintsPointer.SetActive(wanted);
     }

@@ -21,6 +21,9 @@ public class GadgetButtonsViewModel : Component
     public string m_Gadget1ActivateInputButton = "<Gamepad>/rightShoulder";
     [Required] public RectTransform m_Gadget2Button = null!;
     public string m_Gadget2ActivateInputButton = "<Gamepad>/rightTrigger";
+    // the input actions the two slots fire: the buttons' key badges name their keys
+    public string m_Gadget1ActionName = "Gadget1-Button";
+    public string m_Gadget2ActionName = "Gadget2-Button";
     [Required] public GadgetButtonViewModel m_JoystickGadgetTemplate = null!;
     [Required] public GadgetButtonViewModel m_JoystickPadGadgetTemplate = null!;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
@@ -76,8 +79,8 @@ public class GadgetButtonsViewModel : Component
         DestroyChildren(m_Gadget1Button);
         DestroyChildren(m_Gadget2Button);
         if (m_PlayerGadgets?.CurrentKit is not { } kit) return;
-        CreateGadgetButton(m_Gadget1Button, kit.Gadget1, m_Gadget1ActivateInputButton);
-        CreateGadgetButton(m_Gadget2Button, kit.Gadget2, m_Gadget2ActivateInputButton);
+        CreateGadgetButton(m_Gadget1Button, kit.Gadget1, m_Gadget1ActivateInputButton, m_Gadget1ActionName);
+        CreateGadgetButton(m_Gadget2Button, kit.Gadget2, m_Gadget2ActivateInputButton, m_Gadget2ActionName);
     }
 
     private static void DestroyChildren(RectTransform? slot)
@@ -86,12 +89,13 @@ public class GadgetButtonsViewModel : Component
         foreach (var child in slot.Transform.Children.ToArray()) Destroy(child.SceneObject);
     }
 
-    public void CreateGadgetButton(RectTransform? slot, Gadget? gadget, string controlPath)
+    public void CreateGadgetButton(RectTransform? slot, Gadget? gadget, string controlPath, string actionName = "")
     {
         if (gadget is null) return;
         var template = gadget.CanBeAimed ? m_JoystickGadgetTemplate : m_JoystickPadGadgetTemplate;
         if (slot is null || template is null) return;
         var copy = Instantiate(template.SceneObject, slot.Transform);
+        if (copy.GetComponentInChildren<KeyBindingLabel>(true) is { } key) key.ActionName = actionName;
         copy.SetActive(true);
         InitGadgetButtonVM(copy, gadget, controlPath);
     }
