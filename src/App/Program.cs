@@ -88,7 +88,7 @@ public static class Program
         }
         catch (WindowUnavailableException e)
         {
-            StopStarted(serverStart);
+            boot.Abandon();
             Log.Error($"cannot open the window: {e.Message} (use --headless to run without one)");
             return ExitNoWindow;
         }
