@@ -177,6 +177,7 @@ public sealed class RaylibHost : IDisposable
         if (!m_Options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (samples > 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        if (X11Display.NoOpenGlReason() is { } noGl) throw new WindowUnavailableException(noGl);
         InitWindow(width, height, m_Options.Title);
         if (!IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL)");
         m_Samples = samples;
