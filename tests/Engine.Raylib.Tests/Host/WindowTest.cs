@@ -14,7 +14,10 @@ internal static class WindowTest
 
     public const string Command = "xvfb-run -a -s \"-screen 0 " + CiScreen + "\" dotnet test tests/Engine.Raylib.Tests";
 
-    private const int Tries = 3;
+    private const int Tries = 5;
+
+    /// <summary>The pause before the next try: longer each time, 0.5 s to 4 s (about 7.5 s in all).</summary>
+    private static TimeSpan Pause(int attempt) => TimeSpan.FromMilliseconds(500 << (attempt - 1));
 
     /// <summary>Skips the calling test when there is no display: the one reason a window test may skip.</summary>
     public static void RequireDisplay()
@@ -54,7 +57,7 @@ internal static class WindowTest
             catch (WindowUnavailableException e)
             {
                 if (attempt == Tries) Assert.Fail($"the window did not open on display '{Display}' after {Tries} tries: {e.Message}");
-                Thread.Sleep(500);
+                Thread.Sleep(Pause(attempt));
             }
         }
     }
@@ -71,7 +74,7 @@ internal static class WindowTest
             var (code, output) = AppProcess.RunWithData(dataFolder, args);
             if (code != App.Program.ExitNoWindow) return (code, output);
             if (attempt == Tries) Assert.Fail($"the App's window did not open on display '{Display}' after {Tries} tries: {output.Trim()}");
-            Thread.Sleep(500);
+            Thread.Sleep(Pause(attempt));
         }
     }
 
