@@ -14,10 +14,14 @@ internal static class WindowTest
 
     public const string Command = "xvfb-run -a -s \"-screen 0 " + CiScreen + "\" dotnet test tests/Engine.Raylib.Tests";
 
-    private const int Tries = 5;
+    /// <summary>
+    /// Tries at opening a window. A virtual screen on a loaded machine now and then refuses connections for several
+    /// seconds on end; half a minute of refusals is a broken screen.
+    /// </summary>
+    private const int Tries = 10;
 
-    /// <summary>The pause before the next try: longer each time, 0.5 s to 4 s (about 7.5 s in all).</summary>
-    private static TimeSpan Pause(int attempt) => TimeSpan.FromMilliseconds(500 << (attempt - 1));
+    /// <summary>The pause before the next try: 0.5 s, 1 s, 2 s, then 4 s each (about 30 s in all).</summary>
+    private static TimeSpan Pause(int attempt) => TimeSpan.FromMilliseconds(Math.Min(4000, 500 << (attempt - 1)));
 
     /// <summary>Skips the calling test when there is no display: the one reason a window test may skip.</summary>
     public static void RequireDisplay()
@@ -72,7 +76,10 @@ internal static class WindowTest
         for (var attempt = 1; ; attempt++)
         {
             var (code, output) = AppProcess.RunWithData(dataFolder, args);
-            if (code != App.Program.ExitNoWindow) return (code, output);
+            // the window library goes on after it failed to reach the display, and the App then ends without its
+            // own message: that too is a refused connection
+            var refused = code == App.Program.ExitNoWindow || output.Contains("Failed to open display", StringComparison.Ordinal);
+            if (!refused) return (code, output);
             if (attempt == Tries) Assert.Fail($"the App's window did not open on display '{Display}' after {Tries} tries: {output.Trim()}");
             Thread.Sleep(Pause(attempt));
         }
