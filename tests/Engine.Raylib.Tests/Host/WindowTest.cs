@@ -15,13 +15,23 @@ internal static class WindowTest
     public const string Command = "xvfb-run -a -s \"-screen 0 " + CiScreen + "\" dotnet test tests/Engine.Raylib.Tests";
 
     /// <summary>
-    /// Tries at opening a window. A virtual screen on a loaded machine now and then refuses connections for several
-    /// seconds on end; half a minute of refusals is a broken screen.
+    /// Tries at opening a window. A busy virtual screen now and then refuses a connection; nearly a minute of
+    /// refusals is a broken screen. Once a test has found it broken, the later ones of the run try once: a broken
+    /// screen fails the run in minutes, not hours.
     /// </summary>
-    private const int Tries = 10;
+    private static int Tries => s_FoundBroken ? 1 : 15;
 
-    /// <summary>The pause before the next try: 0.5 s, 1 s, 2 s, then 4 s each (about 30 s in all).</summary>
+    private static bool s_FoundBroken;
+
+    /// <summary>The pause before the next try: 0.5 s, 1 s, 2 s, then 4 s each (about 50 s in all).</summary>
     private static TimeSpan Pause(int attempt) => TimeSpan.FromMilliseconds(Math.Min(4000, 500 << (attempt - 1)));
+
+    private static void GiveUp(string what, Stopwatch waited)
+    {
+        var tries = Tries;
+        s_FoundBroken = true;
+        Assert.Fail($"{what} on display '{Display}' after {tries} tries in {waited.Elapsed.TotalSeconds:0} s");
+    }
 
     /// <summary>Skips the calling test when there is no display: the one reason a window test may skip.</summary>
     public static void RequireDisplay()
@@ -45,22 +55,25 @@ internal static class WindowTest
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
 
     /// <summary>
-    /// Opens the window in this process. A busy virtual screen now and then refuses a connection, so it tries again a
-    /// few times; after that the test fails, naming the display.
+    /// Opens the window in this process. A busy virtual screen now and then refuses connections, so it tries again for
+    /// a while; after that the test fails, naming the display.
     /// </summary>
     public static void Open(RaylibHost host)
     {
         RequireDisplay();
+        var waited = Stopwatch.StartNew();
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 host.Open();
+                s_FoundBroken = false;
                 return;
             }
             catch (WindowUnavailableException e)
             {
-                if (attempt == Tries) Assert.Fail($"the window did not open on display '{Display}' after {Tries} tries: {e.Message}");
+                if (e.Lasting) Assert.Fail($"the window cannot open on display '{Display}': {e.Message}");
+                if (attempt >= Tries) GiveUp($"the window did not open ({e.Message})", waited);
                 Thread.Sleep(Pause(attempt));
             }
         }
@@ -73,14 +86,21 @@ internal static class WindowTest
     public static (int code, string output) RunApp(string? dataFolder, params string[] args)
     {
         RequireDisplay();
+        var waited = Stopwatch.StartNew();
         for (var attempt = 1; ; attempt++)
         {
             var (code, output) = AppProcess.RunWithData(dataFolder, args);
             // the window library goes on after it failed to reach the display, and the App then ends without its
             // own message: that too is a refused connection
             var refused = code == App.Program.ExitNoWindow || output.Contains("Failed to open display", StringComparison.Ordinal);
-            if (!refused) return (code, output);
-            if (attempt == Tries) Assert.Fail($"the App's window did not open on display '{Display}' after {Tries} tries: {output.Trim()}");
+            if (!refused)
+            {
+                s_FoundBroken = false;
+                return (code, output);
+            }
+            // the App's own message for a display without OpenGL: trying again cannot help
+            if (output.Contains("has no OpenGL", StringComparison.Ordinal)) Assert.Fail($"the App's window cannot open on display '{Display}': {output.Trim()}");
+            if (attempt >= Tries) GiveUp($"the App's window did not open ({output.Trim()})", waited);
             Thread.Sleep(Pause(attempt));
         }
     }
