@@ -104,7 +104,9 @@ public sealed class LootAndLeverWindowTests
         Assert.All(script.Dropped, d =>
         {
             Assert.True(MathF.Abs(d.Y - at.Y) < 0.4f, $"a pickup is not on the floor: chest at {at}, pickups at {where}");
-            Assert.True(Vector3.Dot(new Vector3(d.X - at.X, 0, d.Z - at.Z), front) > 0.1f, $"a pickup is not in front of the chest: chest at {at}, pickups at {where}");
+            // a pickup with no free landing spot in reach stays at the chest's foot, as drops do
+            var off = new Vector3(d.X - at.X, 0, d.Z - at.Z);
+            Assert.True(Vector3.Dot(off, front) > 0.1f || off.Length() < 0.3f, $"a pickup is neither in front of the chest nor at its foot: chest at {at}, pickups at {where}");
         });
     }
 
