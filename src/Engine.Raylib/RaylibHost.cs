@@ -32,7 +32,11 @@ public sealed record WindowOptions
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
+/// <param name="lasting">Whether trying again cannot help (a display without OpenGL), unlike a refused connection.</param>
+public sealed class WindowUnavailableException(string message, bool lasting = false) : Exception(message)
+{
+    public bool Lasting { get; } = lasting;
+}
 
 /// <summary>
 /// The window host: a resizable window, the engine's frame loop at the display's rate (vsync), the scene's meshes
@@ -151,7 +155,7 @@ public sealed class RaylibHost : IDisposable
         if (m_Open) return;
         if (s_Open is not null) throw new InvalidOperationException("A window is already open: Raylib opens one window per process.");
         var reason = NoDisplayReason();
-        if (reason is not null) throw new WindowUnavailableException(reason);
+        if (reason is not null) throw new WindowUnavailableException(reason, true);
         SetTraceLogLevel(TraceLogLevel.Warning);
         Rendering.NativeHeap.KeepFreedTop();
         OpenWindow(m_Options.Width, m_Options.Height, SamplesFor(QualitySettings.Current));
@@ -177,6 +181,7 @@ public sealed class RaylibHost : IDisposable
         if (!m_Options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (samples > 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        if (X11Display.NoOpenGl() is { } noGl) throw new WindowUnavailableException(noGl.Reason, noGl.Lasting);
         InitWindow(width, height, m_Options.Title);
         if (!IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL)");
         m_Samples = samples;

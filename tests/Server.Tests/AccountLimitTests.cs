@@ -90,7 +90,7 @@ public class AccountLimitTests
     }
 
     [Fact]
-    public async Task Many_accounts_made_and_left_hold_no_memory()
+    public async Task Many_accounts_made_and_left_leave_no_session_and_no_loaded_player_on_the_server()
     {
         await using var server = TestServer.Start();
         for (int i = 0; i < 40; i++)
@@ -100,6 +100,7 @@ public class AccountLimitTests
             await LoginFlow.CreateAsync(client);
         }
 
+        await WaitForAsync(() => server.Server.SessionCount == 0);
         await WaitForAsync(() => server.Server.Players.Count == 0);
     }
 

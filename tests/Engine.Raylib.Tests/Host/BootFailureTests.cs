@@ -74,13 +74,11 @@ public sealed class BootFailureTests : IDisposable
     [SkippableFact]
     public void The_window_shows_the_error_on_screen()
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
+        WindowTest.RequireDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-shot-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = AppProcess.Run("--frames", "10", "--screenshot", shot, "--content", m_Content);
-            Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
+            var (code, output) = WindowTest.RunApp(null, "--frames", "10", "--screenshot", shot, "--content", m_Content);
 
             Assert.True(code == App.Program.ExitFailed, output);
             var png = Png.Read(shot);

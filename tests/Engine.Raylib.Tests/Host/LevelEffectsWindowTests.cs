@@ -38,19 +38,32 @@ public sealed class LevelEffectsWindowTests
 
     private static Script For(string shot) => shot switch
     {
-        "attic-music-box" => new Script(Attic, p => Stand(p, new Vector3(0.2f, 6, 0.9f), -90), 1.2f),
-        "attic-seer-moonlight" => new Script(Attic, p => Stand(p, new Vector3(20.5f, 6, -1.5f), -60), 2.5f),
+        "attic-music-box" => new Script(Attic, p => Stand(p, new Vector3(0.2f, 6, 0.9f), -90), 1.2f,
+            p => Claim(Named<TimelinePlayer>("Music Box").IsPlaying, "the music box does not play", "Music Box", "the music box")),
+        "attic-seer-moonlight" => new Script(Attic, p => Stand(p, new Vector3(20.5f, 6, -1.5f), -60), 2.5f,
+            p => Claim(SceneObject.Find("Gallery Moonlight") is not null, "the gallery has no moonlight", "Sleeping Seer", "the sleeping seer")),
         // the loft's east wall with the hallway's cover still on, then the player inside it
-        "attic-hidden-hallway-closed" => new Script(Attic, p => Stand(p, new Vector3(32.0f, 6, -0.5f), 90), 0.8f),
-        "attic-hidden-hallway-open" => new Script(Attic, p => Stand(p, new Vector3(36.5f, 6, -0.5f), 90), 0.8f),
+        "attic-hidden-hallway-closed" => new Script(Attic, p => Stand(p, new Vector3(32.0f, 6, -0.5f), 90), 0.8f,
+            p => Claim(SceneObject.Find("Hallway Cover") is not null, "the hallway's cover is gone", "Hallway Cover", "the hallway's cover")),
+        "attic-hidden-hallway-open" => new Script(Attic, p => Stand(p, new Vector3(36.5f, 6, -0.5f), 90), 0.8f,
+            p => Claim(SceneObject.Find("Hallway Cover") is null, "the hallway's cover is still on", "Hallway End", "the hidden hallway's end")),
         "gatehouse-moss-burst" => new Script(Gatehouse, p =>
         {
             var moss = Named<MOSSInteractable>("Yard Moss");
             if (!Stand(p, moss.Transform.Position + new Vector3(0, 0, -1.6f))) return false;
             moss.CompleteInteract();
             return true;
-        }, 0.35f),
-        "cellar-xray-gaze" => new Script(Cellar, p => Stand(p, Named<Game.World.Loot.SimpleLootInteractable>("X-ray Cache").Transform.Position + new Vector3(-1.0f, 0, -0.7f), 90), 1.0f, character: "xray_tech"),
+        }, 0.35f, p =>
+        {
+            var burst = SceneObject.Find("Spore Burst")?.GetComponent<ParticleSystem>();
+            return Claim(burst?.IsPlaying == true, "the moss's spores do not burst", "Spore Burst", "the spore burst");
+        }),
+        "cellar-xray-gaze" => new Script(Cellar, p => Stand(p, Named<Game.World.Loot.SimpleLootInteractable>("X-ray Cache").Transform.Position + new Vector3(-1.0f, 0, -0.7f), 90), 1.0f,
+            p =>
+            {
+                var eyes = p.GetComponentInChildren<PlayerDetectXRayableObjects>() ?? throw new InvalidOperationException("the character has no x-ray eyes");
+                return Claim(eyes.CurrentLookAtTarget is not null, "the x-ray technician looks at nothing hidden", eyes.m_XRayVisionSceneObject ?? p.SceneObject, "the x-ray gaze");
+            }, character: "xray_tech"),
         "attic-air-gust" => new Script(Attic, p =>
         {
             if (!Stand(p, new Vector3(5, 6, -1), 90)) return false;
@@ -58,14 +71,18 @@ public sealed class LevelEffectsWindowTests
             fx.m_AirBlastPS!.Looping = true;
             fx.m_AirBlastPS.Play();
             return true;
-        }, 0.6f),
+        }, 0.6f, p =>
+        {
+            var gust = p.GetComponent<AirGadgetLevelFX>()!.m_AirBlastPS!;
+            return Claim(gust.IsPlaying, "the gust does not blow", gust.SceneObject, "the gust");
+        }),
         // the vacuum aimed: what pressing its button sets on the character's animator
         "attic-vacuum-draw" => new Script(Attic, p =>
         {
             if (!Stand(p, new Vector3(5, 6, -1), 90)) return false;
             p.GetComponent<Animator>()!.SetBool("VacuumAim", true);
             return true;
-        }, 0.8f),
+        }, 0.8f, p => Claim(p.GetComponent<Animator>()!.GetBool("VacuumAim"), "the character does not aim the vacuum", p.SceneObject, "the character aiming the vacuum")),
         _ => throw new ArgumentException(shot),
     };
 

@@ -77,7 +77,7 @@ public sealed class LiftKeysWindowTests
     [SkippableFact]
     public void W_walks_the_character_into_the_lift_and_E_held_at_its_panel_rides_it_up_to_the_attic()
     {
-        Skip.IfNot(RealInputWindowTests.HasXdotool(), "window input test skipped: xdotool is not installed");
+        WindowTest.RequireXdotool();
         var script = new Script();
         ShippedGameWindow.Play(script.Frame, "lift-ridden", frames: 3000, tutorial: Game.Metagame.Caches.TutorialState.FTUELevel3);
         var log = string.Join("\n", script.Log);

@@ -14,13 +14,24 @@ namespace Engine.Raylib.Tests.Host;
 /// </summary>
 public sealed class LootAndLeverWindowTests
 {
-    /// <summary>Stands the player at a spot, uses the named interactable after a moment and looks on for a while.</summary>
-    private sealed class Script(string level, string name, Vector3 stand, float yaw, Vector3? through = null)
+    /// <summary>
+    /// Stands the player at a spot, uses the named interactable after a moment (by a call, or holding E on the X
+    /// keyboard as a player does until it is used) and looks on for a while.
+    /// </summary>
+    private sealed class Script(string level, string name, Vector3 stand, float yaw, Vector3? through = null, bool holdE = false)
     {
         private int m_Step;
         private float m_QuitAt = float.MaxValue;
+        private float m_LetGoBy;
+        private HashSet<SimpleLootInteractable> m_LyingBefore = [];
 
         public Interactable? Used { get; private set; }
+
+        /// <summary>Seconds E was held until the interactable was used (E held only).</summary>
+        public float? HeldFor { get; private set; }
+
+        /// <summary>Where the pickups the interactable let out lay at the end.</summary>
+        public List<Vector3> Dropped { get; } = [];
 
         /// <summary>Which of the vault's lamps were lit at the end, when the level has the vault.</summary>
         public bool[]? VaultLamps { get; private set; }
@@ -29,6 +40,7 @@ public sealed class LootAndLeverWindowTests
         {
             if (Time.UnscaledTime >= m_QuitAt)
             {
+                Dropped.AddRange(EngineObject.FindAllOfType<SimpleLootInteractable>().Where(l => l.SceneObject.ActiveInHierarchy && !m_LyingBefore.Contains(l)).Select(l => l.Transform.Position));
                 VaultLamps = EngineObject.FindAllOfType<InteractableLightIndicator>().FirstOrDefault(i => i.SceneObject.Name == "Vault Lights")?.Lights.Select(l => l.IsOn).ToArray();
                 EngineRuntime.RequestQuit();
                 return;
@@ -52,8 +64,24 @@ public sealed class LootAndLeverWindowTests
                     break;
                 case 30:
                     Used = EngineObject.FindAllOfType<Interactable>().Single(i => i.SceneObject.Name == name);
+                    m_LyingBefore = EngineObject.FindAllOfType<SimpleLootInteractable>().ToHashSet();
+                    m_Step++;
+                    if (holdE)
+                    {
+                        RealInputWindowTests.X("keydown e");
+                        m_LetGoBy = Time.UnscaledTime + 8f;
+                        HeldFor = 0f;
+                        break;
+                    }
                     Used.CompleteInteract();
                     m_QuitAt = Time.UnscaledTime + 2f;
+                    break;
+                case 31 when holdE:
+                    HeldFor += Time.UnscaledDeltaTime;
+                    if (Used is InteractableLoot { IsLooted: false } && Time.UnscaledTime < m_LetGoBy) break;
+                    RealInputWindowTests.X("keyup e");
+                    // the pickups fly out and settle on the floor
+                    m_QuitAt = Time.UnscaledTime + 2.5f;
                     m_Step++;
                     break;
             }
@@ -61,13 +89,25 @@ public sealed class LootAndLeverWindowTests
     }
 
     [SkippableFact]
-    public void The_guard_chest_opened_leaves_its_loot_on_the_floor_in_front_of_it()
+    public void The_guard_chest_opened_with_E_held_leaves_its_loot_on_the_floor_in_front_of_it()
     {
-        var script = new Script("Data/Scenes/Outskirts/Gatehouse.json", "Guard Chest", new Vector3(-4.2f, 0, -1.5f), -MathF.PI / 2);
-        var png = ShippedGameWindow.Play(script.Frame, "gatehouse-chest-opened", 3000);
+        WindowTest.RequireXdotool();
+        var script = new Script("Data/Scenes/Outskirts/Gatehouse.json", "Guard Chest", new Vector3(-4.2f, 0, -1.5f), -MathF.PI / 2, holdE: true);
+        ShippedGameWindow.Play(script.Frame, "gatehouse-chest-opened", 3000);
         var chest = Assert.IsType<ExplodingLootCollection>(script.Used);
-        Assert.True(chest.IsLooted);
-        Assert.True(png.Width > 0);
+        Assert.True(chest.IsLooted, $"E held for {script.HeldFor:0.0} s did not open the chest");
+        Assert.NotEmpty(script.Dropped);
+        var at = chest.Transform.Position;
+        // in front: on the side the chest faces
+        var front = chest.Transform.Forward with { Y = 0 };
+        var where = string.Join(", ", script.Dropped.Select(d => $"({d.X:0.0}, {d.Y:0.00}, {d.Z:0.0})"));
+        Assert.All(script.Dropped, d =>
+        {
+            Assert.True(MathF.Abs(d.Y - at.Y) < 0.4f, $"a pickup is not on the floor: chest at {at}, pickups at {where}");
+            // a pickup with no free landing spot in reach stays at the chest's foot, as drops do
+            var off = new Vector3(d.X - at.X, 0, d.Z - at.Z);
+            Assert.True(Vector3.Dot(off, front) > 0.1f || off.Length() < 0.3f, $"a pickup is neither in front of the chest nor at its foot: chest at {at}, pickups at {where}");
+        });
     }
 
     [SkippableFact]

@@ -26,9 +26,8 @@ public sealed class MenuWindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-menu-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = AppProcess.RunWithData(data.Folder, "--frames", frames.ToString(), "--fixed-dt", "0.05", "--screenshot", shot,
+            var (code, output) = WindowTest.RunApp(data.Folder, "--frames", frames.ToString(), "--fixed-dt", "0.05", "--screenshot", shot,
                 "--size", $"{width}x{height}", "--no-server", "--server-port", serverPort.ToString());
-            Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
             Assert.True(code == 0, output);
             Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
             return Png.Read(shot);

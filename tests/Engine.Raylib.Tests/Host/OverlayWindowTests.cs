@@ -5,9 +5,6 @@ namespace Engine.Raylib.Tests.Host;
 /// <summary>The window's debug overlay: hidden for players, shown and hidden again by F3 typed on the X keyboard.</summary>
 public sealed class OverlayWindowTests
 {
-    private static bool HasXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
-
     /// <summary>Presses or lets go of a key in this process's window through the X server, as a person at the keyboard does.</summary>
     private static void Key(string action, string key)
     {
@@ -21,9 +18,7 @@ public sealed class OverlayWindowTests
     [SkippableFact]
     public void The_overlay_is_hidden_at_the_start_and_F3_shows_it_and_hides_it_again()
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
-        Skip.IfNot(HasXdotool(), "window test skipped: no xdotool to type keys into the window");
+        WindowTest.RequireXdotool();
         EngineRuntime.Reset();
         Log.WriteToConsole = false;
         var seen = new List<bool>();
@@ -42,8 +37,7 @@ public sealed class OverlayWindowTests
         {
             using (host = new RaylibHost(new WindowOptions { Frames = 45, FixedFrameDelta = 1 / 60.0 }))
             {
-                try { host.Open(); }
-                catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+                WindowTest.Open(host);
                 host.Run();
             }
         }

@@ -10,23 +10,14 @@ public sealed class QualityWindowTests
     [SkippableFact]
     public void The_quality_level_sets_the_windows_anti_aliasing_and_re_opens_it_only_when_the_change_may_be_expensive()
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
+        WindowTest.RequireDisplay();
         EngineRuntime.Reset();
         Log.WriteToConsole = false;
         try
         {
             QualitySettings.SetQualityLevel(Low);
             using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 180, Frames = 20, FixedFrameDelta = 1 / 60.0, ShowOverlay = false });
-            for (var attempt = 1; ; attempt++)
-            {
-                try { host.Open(); break; }
-                catch (WindowUnavailableException e)
-                {
-                    Skip.If(attempt == 3, $"window test skipped: {e.Message}");
-                    Thread.Sleep(500);
-                }
-            }
+            WindowTest.Open(host);
             var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.Transform.Position = new Vector3(0, 0, -5);
             Primitives.Create(PrimitiveType.Cube, "Box");

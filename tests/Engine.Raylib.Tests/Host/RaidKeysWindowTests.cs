@@ -30,8 +30,7 @@ public sealed class RaidKeysWindowTests
 
         private void ClickOn(Button b, string what)
         {
-            var c = RectTransformUtility.WorldToScreenPoint(null, b.Transform.Position);
-            RealInputWindowTests.X($"mousemove {(int)c.X} {Screen.Height - (int)c.Y}");
+            WindowTest.PointAt(RectTransformUtility.WorldToScreenPoint(null, b.Transform.Position));
             RealInputWindowTests.X("click 1");
             Log.Add($"clicked {what}");
             m_Wait = Time.UnscaledTime + 1f;
@@ -111,7 +110,8 @@ public sealed class RaidKeysWindowTests
     [SkippableFact]
     public void After_mouse_clicks_on_the_map_the_HUD_and_the_pause_menu_a_held_key_walks_the_character_without_moving_the_mouse()
     {
-        Skip.IfNot(RealInputWindowTests.HasXdotool(), "window input test skipped: xdotool is not installed");
+        WindowTest.RequireXdotool();
+        WindowTest.RequireScreen(1280, 720);
         var script = new Script();
         ShippedGameWindow.Play(script.Frame, "raid-keys", frames: 3000);
         var log = string.Join("\n", script.Log);

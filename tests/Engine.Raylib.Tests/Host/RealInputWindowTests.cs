@@ -31,15 +31,14 @@ public sealed class RealInputWindowTests
         Thread.Sleep(40);
     }
 
-    internal static bool HasXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+    internal static bool HasXdotool() => WindowTest.HasXdotool();
 
     [SkippableFact]
     public void Clicks_and_key_taps_shorter_than_a_poll_reach_the_button_the_action_and_the_overlay_once_each()
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
-        Skip.IfNot(HasXdotool(), "window input test skipped: xdotool is not installed");
+        WindowTest.RequireXdotool();
+        // the pointer must reach the button: the window fits the screen, whatever its size
+        var (width, height) = WindowTest.FitToScreen(1280, 720);
         EngineRuntime.Reset();
         Log.WriteToConsole = false;
         try
@@ -64,8 +63,7 @@ public sealed class RealInputWindowTests
                 switch (frame)
                 {
                     case 3:
-                        var c = RectTransformUtility.WorldToScreenPoint(null, widgets.Button.Transform.Position);
-                        X($"mousemove {(int)c.X} {Screen.Height - (int)c.Y}");
+                        WindowTest.PointAt(RectTransformUtility.WorldToScreenPoint(null, widgets.Button.Transform.Position));
                         break;
                     case 6:
                         // down and up at once: both arrive before the window's next poll
@@ -94,9 +92,8 @@ public sealed class RealInputWindowTests
                 }
             }
             EngineRuntime.AddHook(FramePhase.FrameStart, Script, 100);
-            using var host = new RaylibHost(new WindowOptions { Frames = 200, FixedFrameDelta = 1 / 30.0, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+            using var host = new RaylibHost(new WindowOptions { Width = width, Height = height, Frames = 200, FixedFrameDelta = 1 / 30.0, ShowOverlay = false });
+            WindowTest.Open(host);
             host.Run();
 
             Assert.True(RaylibInputDevices.SeesShortClicks, "the X server's button events should be read under an X display");

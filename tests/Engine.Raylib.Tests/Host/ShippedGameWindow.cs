@@ -5,7 +5,7 @@ namespace Engine.Raylib.Tests.Host;
 
 /// <summary>
 /// Boots the shipped game in a real window with the embedded server, lets a script play it frame by frame until the
-/// script asks to quit, and hands back the last frame. A machine without a display skips the test.
+/// script asks to quit, and hands back the last frame. A machine without a display skips the test; a window that does not open on a display fails it.
 /// </summary>
 internal static class ShippedGameWindow
 {
@@ -54,8 +54,7 @@ internal static class ShippedGameWindow
     public static Png Play(Action frame, string name, int frames = 3000, Game.Metagame.Caches.TutorialState tutorial = Game.Metagame.Caches.TutorialState.Completed,
         string? language = null, (int Width, int Height)? size = null)
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
+        WindowTest.RequireDisplay();
         s_RaidRequested = false;
         var window = size ?? ShotSize();
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-{name}-{System.Guid.NewGuid():N}.png");
@@ -72,8 +71,7 @@ internal static class ShippedGameWindow
             // levels without anti-aliasing: a multisampled window would leave its hint to every later window of the process
             QualitySettings.SetLevels(QualitySettings.DefaultNames);
             using var host = new RaylibHost(new WindowOptions { Width = window.Width, Height = window.Height, Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1.0 / 30, ShowOverlay = false });
-            try { host.Open(); }
-            catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+            WindowTest.Open(host);
             Host = host;
             server = ShippedGame.Boot(frame, tutorial);
             host.Run();

@@ -9,8 +9,7 @@ public sealed class UIWindowTests
     [SkippableFact]
     public void The_widget_gallery_draws_its_panel_button_and_text_over_the_scene_a_mask_clips_a_nested_canvas_and_a_raw_image_shows_a_render_texture()
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
+        WindowTest.RequireDisplay();
         EngineRuntime.Reset();
         Log.WriteToConsole = false;
         var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-ui-{Guid.NewGuid():N}.png");
@@ -22,8 +21,7 @@ public sealed class UIWindowTests
             BuildRenderTextureImage();
             using (var host = new RaylibHost(new WindowOptions { Frames = 3, ScreenshotPath = shot, FixedFrameDelta = 1 / 60.0, ShowOverlay = false }))
             {
-                try { host.Open(); }
-                catch (WindowUnavailableException e) { Skip.If(true, $"window test skipped: {e.Message}"); }
+                WindowTest.Open(host);
                 host.Run();
                 Assert.True(host.UsesGpuMeshes, "the lighting shader should compile on OpenGL 3.3");
                 // an atlas holds printable ASCII and what its texts used: the glyph label's size has the omega too

@@ -4,17 +4,15 @@ public sealed class WindowTests
 {
     private static string Shot() => Path.Combine(Path.GetTempPath(), $"raidmerge-shot-{Guid.NewGuid():N}.png");
 
-    /// <summary>Runs the App with a window; skips the test when this machine has no display.</summary>
+    /// <summary>Runs the App with a window; skips the test when this machine has no display, fails it when the window does not open on one.</summary>
     private static (int code, string output) RunWindowed(params string[] args)
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
+        WindowTest.RequireDisplay();
         // an empty content folder has no boot scene, so the App shows its code-built sandbox
         var empty = Path.Combine(Path.GetTempPath(), $"raidmerge-empty-content-{Guid.NewGuid():N}");
         Directory.CreateDirectory(empty);
-        var (code, output) = AppProcess.Run([.. args, "--content", empty]);
+        var (code, output) = WindowTest.RunApp(null, [.. args, "--content", empty]);
         Directory.Delete(empty, true);
-        Skip.If(code == App.Program.ExitNoWindow, $"window test skipped: the window could not open here ({output.Trim()})");
         return (code, output);
     }
 

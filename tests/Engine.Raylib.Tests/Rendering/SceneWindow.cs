@@ -5,7 +5,7 @@ namespace Engine.Raylib.Tests.Rendering;
 
 /// <summary>
 /// Opens the window in this process for one small scene, runs a few frames and reads the screenshot back.
-/// Skips the calling test when there is no display.
+/// Skips the calling test when there is no display; fails it when the window does not open on one.
 /// </summary>
 internal static class SceneWindow
 {
@@ -17,8 +17,7 @@ internal static class SceneWindow
     /// <param name="level">The quality level the window opens at (its anti-aliasing), the first one by default.</param>
     public static Result Render(Action build, int frames = 3, Action<RaylibRenderer>? configure = null, int level = 0)
     {
-        var reason = RaylibHost.NoDisplayReason();
-        Skip.If(reason is not null, $"window test skipped: {reason}");
+        WindowTest.RequireDisplay();
         EngineRuntime.Reset();
         QualitySettings.SetQualityLevel(level);
         Log.WriteToConsole = false;
@@ -32,16 +31,7 @@ internal static class SceneWindow
         try
         {
             using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Frames = frames, ScreenshotPath = shot, FixedFrameDelta = 1 / 60.0, ShowOverlay = false });
-            // a busy virtual screen now and then refuses a connection: try again before giving up
-            for (var attempt = 1; ; attempt++)
-            {
-                try { host.Open(); break; }
-                catch (WindowUnavailableException e)
-                {
-                    Skip.If(attempt == 3, $"window test skipped: {e.Message}");
-                    Thread.Sleep(500);
-                }
-            }
+            WindowTest.Open(host);
             host.Renderer.CompileShaders();
             configure?.Invoke(host.Renderer);
             build();

@@ -41,7 +41,7 @@ public sealed class SmallComponentTests
             requestor.Load(path);
             load.RaiseEvent(level, true);
             // the write finishes on a worker: give it real time, stepping frames meanwhile
-            Assert.True(m_Host.StepUntil(() => { Thread.Sleep(5); return File.Exists(path) && !requestor.IsSaving; }, 400));
+            Assert.True(m_Host.StepUntil(() => File.Exists(path) && !requestor.IsSaving, TimeSpan.FromSeconds(30)));
             Assert.Equal("{}", File.ReadAllText(path));
         }
         finally

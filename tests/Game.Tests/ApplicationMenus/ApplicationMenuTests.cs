@@ -37,7 +37,11 @@ public sealed class ApplicationMenuTests : IDisposable
 
     private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
-    private bool Settle(Func<bool> condition, int frames = 100) => m_Game.Host.StepUntil(condition, frames);
+    /// <summary>Steps until the condition holds, for up to 30 s of wall-clock time (what follows a server answer waits so).</summary>
+    private bool Settle(Func<bool> condition) => m_Game.Host.StepUntil(condition, TimeSpan.FromSeconds(30));
+
+    /// <summary>Steps until the condition holds, for at most the frames: for what runs in game time alone.</summary>
+    private bool Settle(Func<bool> condition, int frames) => m_Game.Host.StepUntil(condition, frames);
 
     private T WaitFor<T>() where T : BaseMenuViewModel
     {

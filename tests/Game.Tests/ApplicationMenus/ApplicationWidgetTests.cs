@@ -227,12 +227,12 @@ public sealed class ApplicationWidgetTests : IDisposable
         {
             CVContentCatalog.System = new RemoteContentCatalog(content.Url, cache);
             var download = RemoteAssetsWrapper.DownloadAllAsync();
-            Assert.True(host.StepUntil(() => { Thread.Sleep(1); return barObject.ActiveSelf && bar.Value >= 4000; }, 2000), "the bar did not show the first bundle");
+            Assert.True(host.StepUntil(() => barObject.ActiveSelf && bar.Value >= 4000, TimeSpan.FromSeconds(30)), "the bar did not show the first bundle");
             Assert.Equal(4000f, bar.Value);
             Assert.Equal(10000f, bar.MaxValue);
 
             content.Release();
-            Assert.True(host.StepUntil(() => { Thread.Sleep(1); return download.IsCompleted; }, 2000), "the download did not finish");
+            Assert.True(host.StepUntil(() => download.IsCompleted, TimeSpan.FromSeconds(30)), "the download did not finish");
             host.Step();
             Assert.False(barObject.ActiveSelf);
         }

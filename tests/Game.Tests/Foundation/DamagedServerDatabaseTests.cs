@@ -152,7 +152,7 @@ public sealed class DamagedServerDatabaseTests : IDisposable
         // Restart with the file still there shows the same cause again; without it, a new account
         pointer.Click(error.m_ActionButton);
         var before = Refusals;
-        Assert.True(m_Game.Host.StepUntil(() => { Thread.Sleep(2); return Refusals > before; }, 3000), $"no second login ({m_Game.Run.Status.Status}, {Enabled?.Name})");
+        Assert.True(m_Game.Host.StepUntil(() => Refusals > before, TimeSpan.FromSeconds(30)), $"no second login ({m_Game.Run.Status.Status}, {Enabled?.Name})");
         ErrorMenuSettled();
         error = (ErrorMenuViewModel)Enabled!;
         Assert.Equal(LocalizationWrapper.Localize("account_file_damaged_message", m_Game.Run.AccountFile), error.m_DescriptionText!.Text);

@@ -81,9 +81,9 @@ internal sealed class EmbeddedServerRun : IDisposable
 
     public MetagameClientStatus Status => AssetDatabase.Load<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json");
 
-    /// <summary>Steps (letting the sockets work) until the log-in has completed.</summary>
-    public bool StepUntilLoggedIn(int frames = 3000) =>
-        Host.StepUntil(() => { Thread.Sleep(2); return Status.Status == ConnectionStatus.Completed; }, frames);
+    /// <summary>Steps (letting the sockets work) until the log-in has completed, for up to the seconds of wall-clock time.</summary>
+    public bool StepUntilLoggedIn(double seconds = 30) =>
+        Host.StepUntil(() => Status.Status == ConnectionStatus.Completed, TimeSpan.FromSeconds(seconds));
 
     public void Dispose()
     {

@@ -40,7 +40,8 @@ public sealed class RefusedSaveAtLoginTests : IDisposable
         EngineObject.FindAllOfType<MergeMessageViewModel>().FirstOrDefault(b => b.IsShowing && b.SceneObject.ActiveInHierarchy);
 
     /// <summary>Steps, letting the sockets work, until the condition holds.</summary>
-    private bool Settle(Func<bool> condition, int frames = 3000) => m_Game.Host.StepUntil(() => { Thread.Sleep(2); return condition(); }, frames);
+    /// <summary>Waits on the server's answers: up to 30 s of wall-clock time, however fast the frames run.</summary>
+    private bool Settle(Func<bool> condition) => m_Game.Host.StepUntil(condition, TimeSpan.FromSeconds(30));
 
     [Fact]
     public void A_raid_result_refused_again_at_the_login_is_told_on_the_top_bar_kept_aside_and_the_game_goes_on_to_the_board()

@@ -120,7 +120,7 @@ public sealed class GearCardTests : IDisposable
             Assert.Same(vacuum, Assert.Single((List<BlueprintUIData>)parameter!));
             Assert.Equal(10, Assert.Single(card.m_DeliveryListUIData!.CurrenciesToDeliver).Amount);
             // the step's requests carried the experience: the server holds it without a later request
-            Assert.True(m_Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance == Experience.Balance, 100),
+            Assert.True(m_Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance == Experience.Balance, TimeSpan.FromSeconds(30)),
                 $"the server holds {m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance} experience, the client {Experience.Balance}");
         }
         else
@@ -159,7 +159,7 @@ public sealed class GearCardTests : IDisposable
         Assert.Equal(itemStays ? BlueprintState.Completed : BlueprintState.Craftable, lockData.GetStateForBlueprint(Blueprints));
         if (itemStays) Assert.Equal((Menus.BlueprintCompleted, (object?)lockData), Assert.Single(m_Menus));
         else Assert.Empty(m_Menus);
-        Assert.True(m_Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance == Experience.Balance, 100),
+        Assert.True(m_Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance == Experience.Balance, TimeSpan.FromSeconds(30)),
             $"the server holds {m_Game.Run.Stored<Protos.Player>().XpCurrencyBalance} experience, the client {Experience.Balance}");
     }
 

@@ -72,7 +72,7 @@ public sealed class LocationViewTests : IDisposable
         var details = Map.m_DetailsPanel!;
         Assert.Equal("decoy", player.CurrentGadget1?.ID);
         Assert.True(details.Saving.Wait(TimeSpan.FromSeconds(5)) || Host.StepUntil(() => details.Saving.IsCompleted, 100));
-        Assert.True(Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().CurrentGadget1 == "decoy", 100), $"the server holds {m_Game.Run.Stored<Protos.Player>().CurrentGadget1}");
+        Assert.True(Host.StepUntil(() => m_Game.Run.Stored<Protos.Player>().CurrentGadget1 == "decoy", TimeSpan.FromSeconds(30)), $"the server holds {m_Game.Run.Stored<Protos.Player>().CurrentGadget1}");
         Assert.Equal("arc_thrower", m_Game.Run.Stored<Protos.Player>().CurrentGadget2);
         // both badges show their gadget's picture on the unlocked background, where the player sees them
         Assert.Equal(("gadget_decoy", "gadget_arc_thrower"), (details.m_Gadget1!.m_GadgetImage!.Sprite?.Name, details.m_Gadget2!.m_GadgetImage!.Sprite?.Name));

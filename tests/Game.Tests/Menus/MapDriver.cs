@@ -62,7 +62,7 @@ internal sealed class LoggedInGame : IDisposable
         if (!logIn) return;
         SceneManager.LoadSceneAsync("Scenes/Boot.json");
         Assert.True(Run.StepUntilLoggedIn(), ErrorText);
-        if (waitForMap) Assert.True(Host.StepUntil(() => MapDriver.Ready, 300), ErrorText);
+        if (waitForMap) Assert.True(Host.StepUntil(() => MapDriver.Ready, TimeSpan.FromSeconds(30)), ErrorText);
     }
 
     public HeadlessHost Host { get; }

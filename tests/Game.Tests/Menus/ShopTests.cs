@@ -54,7 +54,7 @@ public sealed class ShopTests : IDisposable
         tile.PurchaseButton!.Press();
         Assert.True(m_Host.StepUntil(() => EngineObject.FindFirstOfType<PurchaseAuthMenuViewModel>() is { } a && a.SceneObject.ActiveInHierarchy, 40));
         // the stand-in purchase waits on the wall clock, not on the game's
-        Assert.True(m_Host.StepUntil(() => { Thread.Sleep(10); return soft.Balance != before; }, 600));
+        Assert.True(m_Host.StepUntil(() => soft.Balance != before, TimeSpan.FromSeconds(30)));
         Assert.InRange(clock.Elapsed.TotalSeconds, Purchases.FakePurchaseMilliseconds / 1000.0, 10);
         Assert.Equal(before + tile.Product!.ItemToPurchase.Amount, soft.Balance);
         Assert.Equal(new[] { tile.Product.ItemToPurchase.Amount }, delivered);

@@ -52,7 +52,7 @@ public sealed class TopBarShopTests : IDisposable
 
         var expected = before + tile.Product!.ItemToPurchase.Amount;
         // the stand-in purchase waits on the wall clock; the new balances then go to the server
-        Assert.True(Host.StepUntil(() => { Thread.Sleep(10); return StoredBalance(m_Game.Run.Stored<Protos.Player>(), type) == expected; }, 800),
+        Assert.True(Host.StepUntil(() => StoredBalance(m_Game.Run.Stored<Protos.Player>(), type) == expected, TimeSpan.FromSeconds(30)),
             $"the server holds {StoredBalance(m_Game.Run.Stored<Protos.Player>(), type)}, not {expected}");
         Assert.True(Host.StepUntil(() => EngineObject.FindFirstOfType<PurchaseAuthMenuViewModel>() is null, 100), "the confirmation did not close");
         Assert.Empty(m_Game.Errors);

@@ -75,7 +75,7 @@ public sealed class XRayTechnicianMenuTests : IDisposable
         m_Pointer.Click(activate);
         Assert.True(Host.StepUntil(() => Enabled is ProgressUnlockCharacterMenuViewModel, 100), $"no unlock screen, on top {Enabled?.GetType().Name}");
         Assert.Same(XRay, ((ProgressUnlockCharacterMenuViewModel)Enabled!).m_CharacterUIData);
-        Assert.True(Host.StepUntil(() => { Thread.Sleep(5); return StoredLevel(m_Game.Run.Stored<Protos.PlayerBlueprintsResponse>()) == 1; }, 400),
+        Assert.True(Host.StepUntil(() => StoredLevel(m_Game.Run.Stored<Protos.PlayerBlueprintsResponse>()) == 1, TimeSpan.FromSeconds(30)),
             $"the server holds level {StoredLevel(m_Game.Run.Stored<Protos.PlayerBlueprintsResponse>())}");
         Assert.Empty(m_Game.Errors);
     }

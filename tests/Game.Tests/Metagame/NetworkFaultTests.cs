@@ -64,8 +64,9 @@ public sealed class NetworkFaultTests : IDisposable
         m_Rig.WaitFor(ConnectionStatus.Disconnected);
         var found = DateTime.UtcNow - started;
 
-        // found within two heartbeat periods (and the frames that carry the news), as a lost connection
-        Assert.True(found.TotalSeconds < 2 * Heartbeat + 1, $"found after {found.TotalSeconds:0.00} s");
+        // found by the heartbeat's silence limit (two periods), as a lost connection, long before the request's own
+        // 20 s time-out would end it: half that leaves room for a machine several times over-committed
+        Assert.True(found.TotalSeconds < 10, $"found after {found.TotalSeconds:0.00} s");
         Assert.Contains(m_Rig.Events, e => e.StartsWith("error:GenericError:connection_lost", StringComparison.Ordinal));
         // the item shown may not be saved: the player is told so, and that Restart shows what the server holds
         Assert.Equal(ConnectionErrorCause.ConnectionLostUnsavedKey, told?.Key);

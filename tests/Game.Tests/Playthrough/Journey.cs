@@ -17,7 +17,7 @@ public sealed class Journey(ITestOutputHelper output)
     {
         var result = Runner.Run(new global::Journey.JourneyOptions
         {
-            LogPath = Path.Combine(Path.GetTempPath(), $"journey-test-{Environment.ProcessId}.log"),
+            LogPath = JourneyLogs.For("journey"),
             Echo = output.WriteLine,
         });
         output.WriteLine($"log: {result.LogPath}; wall {result.Wall.TotalSeconds:0.0}s; peak working set {result.PeakWorkingSet / (1024 * 1024)} MB");

@@ -17,7 +17,7 @@ public sealed class JourneyAfterTutorial(ITestOutputHelper output)
     {
         var result = Runner.Run(new global::Journey.JourneyOptions
         {
-            LogPath = Path.Combine(Path.GetTempPath(), $"journey-after-tutorial-test-{Environment.ProcessId}.log"),
+            LogPath = JourneyLogs.For("journey-after-tutorial"),
             Echo = output.WriteLine,
             Steps = Steps.AfterTutorial,
             NewAccount = Steps.PastTheTutorial,

@@ -54,7 +54,7 @@ public sealed class QuestsMenuTests : IDisposable
 
     /// <summary>Steps until the server holds the quest in the state.</summary>
     private bool Stored(string questId, string state) =>
-        Host.StepUntil(() => { Thread.Sleep(2); return m_Game.Run.Stored<PlayerQuestsResponse>().Quests.Any(q => q.QuestId == questId && q.State == state); }, 300);
+        Host.StepUntil(() => m_Game.Run.Stored<PlayerQuestsResponse>().Quests.Any(q => q.QuestId == questId && q.State == state), TimeSpan.FromSeconds(30));
 
     [Fact]
     public void The_menu_has_a_tab_per_list_and_opens_on_the_first_with_its_reward_boxes()
@@ -143,7 +143,7 @@ public sealed class QuestsMenuTests : IDisposable
         var soft = AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance;
         boxes[0].ClaimReward();
         Assert.Equal(soft, AssetDatabase.Load<Game.MergeGame.Currency>("Data/Metagame/Currencies/SoftCurrency.json").Balance);
-        Assert.True(Host.StepUntil(() => { Thread.Sleep(2); return m_Game.Run.Stored<PlayerQuestsResponse>().QuestLists.Any(l => l.ScriptableObjectID == DailyList && l.ClaimedRewards == 1); }, 300));
+        Assert.True(Host.StepUntil(() => m_Game.Run.Stored<PlayerQuestsResponse>().QuestLists.Any(l => l.ScriptableObjectID == DailyList && l.ClaimedRewards == 1), TimeSpan.FromSeconds(30)));
         Assert.Empty(m_Game.Errors);
     }
 

@@ -84,8 +84,8 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         // the escape: the results store the next state, and the lock goes with the haul
         AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
         m_Manor.LeaveResults();
-        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.DoorDiscovered, 300), m_Manor.Errors);
-        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == "lock_manor_door"), 300), m_Manor.Errors);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.DoorDiscovered, TimeSpan.FromSeconds(30)), m_Manor.Errors);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == "lock_manor_door"), TimeSpan.FromSeconds(30)), m_Manor.Errors);
         Assert.Empty(m_Manor.ErrorLines);
     }
 
@@ -132,7 +132,7 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
             return Enabled is DialogMenuViewModel { CanvasGroup.Interactable: true };
         }, 1200), $"{Enabled?.Name} shown, {tutorial.FTUEState}{m_Manor.Errors}");
         Assert.Equal(TutorialState.DoorDiscovered, tutorial.FTUEState);
-        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.DoorDiscovered, 300), m_Manor.Errors);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.DoorDiscovered, TimeSpan.FromSeconds(30)), m_Manor.Errors);
 
         // quit and start again: the same step comes back
         TutorialRun.Restart(Host, m_Manor.ServerRun, () => m_Manor.Errors);
@@ -167,7 +167,7 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         DialogMenuViewModel? dialog = null;
         Assert.True(Host.StepUntil(() => (dialog = Enabled as DialogMenuViewModel) is { CanvasGroup.Interactable: true }, 600), $"{Enabled?.Name} shown, {tutorial.FTUEState}{m_Manor.Errors}");
         Assert.Same(missed, dialog!.m_TempData);
-        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.FTUELevel3, 300), m_Manor.Errors);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.Player>().TutorialState == (int)TutorialState.FTUELevel3, TimeSpan.FromSeconds(30)), m_Manor.Errors);
 
         // after a restart the game says the same
         TutorialRun.Restart(Host, m_Manor.ServerRun, () => m_Manor.Errors);
@@ -194,7 +194,7 @@ public sealed class ManorDoorDiscoveryTests : IDisposable
         // the escape: the lock goes home with the haul and is stored on the server
         AssetDatabase.Load<BoolEvent>("Data/Channels/PlayerEscaped.json").RaiseEvent(true);
         m_Manor.LeaveResults();
-        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == "lock_marsh_door"), 300), m_Manor.Errors);
+        Assert.True(Host.StepUntil(() => m_Manor.ServerRun.Stored<Protos.PlayerBlueprintsResponse>().BlueprintItems.Any(b => b.BlueprintID == "lock_marsh_door"), TimeSpan.FromSeconds(30)), m_Manor.Errors);
         Assert.Equal((int)TutorialState.SecondDoorDiscovery, m_Manor.ServerRun.Stored<Protos.Player>().TutorialState);
 
         // back on the merge board the delivery plays; the found lock's screen is closed as a player does

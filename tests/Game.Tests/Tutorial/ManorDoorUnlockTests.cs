@@ -42,7 +42,9 @@ public sealed class ManorDoorUnlockTests : IDisposable
 
     private static BaseMenuViewModel? Enabled => TutorialRun.Enabled;
 
-    private bool Settle(Func<bool> condition, int frames = 300) => m_Run.Settle(condition, frames);
+    private bool Settle(Func<bool> condition) => m_Run.Settle(condition);
+
+    private bool Settle(Func<bool> condition, int frames) => m_Run.Settle(condition, frames);
 
     private static MetagameTutorialCache Tutorial => TutorialRun.Asset<MetagameTutorialCache>("Data/Metagame/TutorialCache.json");
 

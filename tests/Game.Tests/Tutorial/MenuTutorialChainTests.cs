@@ -301,7 +301,7 @@ public sealed class MenuTutorialChainTests : IDisposable
             var before = m_Sent.Count;
             m_Row = $"{chain} #{i} '{ev}'";
             if (ev != "set-up") Raise(ev);
-            m_Run.Settle(() => m_Sent.Count - before >= sent.Length, 200);
+            m_Run.Settle(() => m_Sent.Count - before >= sent.Length);
             // a few frames more, so that nothing unexpected follows
             for (var f = 0; f < 10; f++) m_Run.Host.Step();
             Assert.True(sent.SequenceEqual(m_Sent.Skip(before)), $"{chain} #{i} after '{ev}': expected [{string.Join(", ", sent)}] sent [{string.Join(", ", m_Sent.Skip(before))}] waiting [{string.Join(", ", m_Director!.WaitingHandlers)}]{m_Run.Errors}");
@@ -312,7 +312,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         // what the chain wrote reached the server, where the next log-in reads it
         var last = rows[^1].next;
         if (fixture.State != TutorialState.NewPlayer)
-            Assert.True(m_Run.Settle(() => m_Run.Server.Stored<Protos.Player>().TutorialState == (int)last, 200), $"{chain}: the server holds {m_Run.Server.Stored<Protos.Player>().TutorialState}");
+            Assert.True(m_Run.Settle(() => m_Run.Server.Stored<Protos.Player>().TutorialState == (int)last), $"{chain}: the server holds {m_Run.Server.Stored<Protos.Player>().TutorialState}");
         Assert.Empty(m_Run.ErrorLines);
     }
 
@@ -428,7 +428,7 @@ public sealed class MenuTutorialChainTests : IDisposable
         m_Director!.RemoveListeners();
         var before = m_Sent.Count;
         m_Director.CheckResetFTUE();
-        m_Run.Settle(() => m_Sent.Count - before >= sent.Length, 100);
+        m_Run.Settle(() => m_Sent.Count - before >= sent.Length);
         Assert.Equal(sent, m_Sent.Skip(before));
         Assert.DoesNotContain("show ResetFTUE", m_Sent);
     }

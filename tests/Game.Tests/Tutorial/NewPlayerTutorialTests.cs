@@ -33,7 +33,9 @@ public sealed class NewPlayerTutorialTests : IDisposable
 
     private static BaseMenuViewModel? Enabled => TutorialRun.Enabled;
 
-    private bool Settle(Func<bool> condition, int frames = 300) => m_Run.Settle(condition, frames);
+    private bool Settle(Func<bool> condition) => m_Run.Settle(condition);
+
+    private bool Settle(Func<bool> condition, int frames) => m_Run.Settle(condition, frames);
 
     private void Boot(TutorialState state) => m_Run.Boot(state);
 

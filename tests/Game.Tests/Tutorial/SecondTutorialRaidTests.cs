@@ -98,9 +98,9 @@ public sealed class SecondTutorialRaidTests : IDisposable
         Assert.True(m_Player.HoldE(() => Match.ActiveState is MatchStatusCompletedState) is not null, m_Player.Log);
         Assert.True(((MatchStatusCompletedState)Match.ActiveState!).PlayerEscaped, m_Player.Log);
         MatchResultsMenuViewModel? results = null;
-        Assert.True(m_Run.Settle(() => (results = EngineObject.FindFirstOfType<MatchResultsMenuViewModel>()) is { CanContinue: true } && results.CanvasGroup!.Interactable, 1200), m_Player.Log);
+        Assert.True(m_Run.Settle(() => (results = EngineObject.FindFirstOfType<MatchResultsMenuViewModel>()) is { CanContinue: true } && results.CanvasGroup!.Interactable), m_Player.Log);
         m_Player.Click(results!.m_ContinueButton!.SceneObject, "the results' continue button");
-        Assert.True(m_Run.Settle(() => m_Run.Server.Stored<Protos.Player>().TutorialState == (int)TutorialState.MonsterMerge, 1200), m_Player.Log);
+        Assert.True(m_Run.Settle(() => m_Run.Server.Stored<Protos.Player>().TutorialState == (int)TutorialState.MonsterMerge), m_Player.Log);
         // the second zone stays closed while the tutorial has the first zone's levels to teach
         Assert.DoesNotContain(m_Run.Server.Stored<PlayerMapLocationsResponse>().PlayerMapLocations, l => l.MapLocationId == "zone_marshes" && l.IsUnlocked);
 

@@ -20,7 +20,7 @@ public sealed class TutorialMenuTests : IDisposable
     public TutorialMenuTests()
     {
         m_Run.Boot(TutorialState.Completed);
-        Assert.True(m_Run.Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel && Enabled.CanvasGroup!.Interactable, 200), Enabled?.Name + m_Run.Errors);
+        Assert.True(m_Run.Settle(() => Enabled is Game.UI.Data.Map.MapMenuViewModel && Enabled.CanvasGroup!.Interactable), Enabled?.Name + m_Run.Errors);
     }
 
     public void Dispose() => m_Run.Dispose();
@@ -29,7 +29,9 @@ public sealed class TutorialMenuTests : IDisposable
 
     private static BaseMenuViewModel? Enabled => TutorialRun.Enabled;
 
-    private bool Settle(Func<bool> condition, int frames = 100) => m_Run.Settle(condition, frames);
+    private bool Settle(Func<bool> condition) => m_Run.Settle(condition);
+
+    private bool Settle(Func<bool> condition, int frames) => m_Run.Settle(condition, frames);
 
     private static void Show(Menus id, object parameter) => Asset<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(id, parameter);
 

@@ -65,7 +65,14 @@ internal sealed class TutorialRun : IDisposable
 
     public static BaseMenuViewModel? Enabled => Game.Tests.MenuScreens.LoggedInGame.Enabled;
 
-    public bool Settle(Func<bool> condition, int frames = 300) => Host.StepUntil(() => { Thread.Sleep(1); return condition(); }, frames);
+    /// <summary>
+    /// Steps until the condition holds, for up to 30 s of wall-clock time: a wait on what the server answers (or on
+    /// anything that follows an answer) waits so, however fast the frames run on the machine.
+    /// </summary>
+    public bool Settle(Func<bool> condition) => Host.StepUntil(condition, TimeSpan.FromSeconds(30));
+
+    /// <summary>Steps until the condition holds, for at most the frames: for what runs in game time alone.</summary>
+    public bool Settle(Func<bool> condition, int frames) => Host.StepUntil(() => { Thread.Sleep(1); return condition(); }, frames);
 
     /// <summary>The centre of a widget on the screen, as its canvas shows it.</summary>
     public static Vector2 ScreenCentre(SceneObject widget) => Pointer.CentreOf(RectTransform.Of(widget));

@@ -35,7 +35,11 @@ public sealed class ShownContentTests : IDisposable
 
     private static BaseMenuViewModel? Enabled => LoggedInGame.Enabled;
 
-    private bool Settle(Func<bool> condition, int frames = 200) => m_Game.Host.StepUntil(condition, frames);
+    /// <summary>Steps until the condition holds, for up to 30 s of wall-clock time (what follows a server answer waits so).</summary>
+    private bool Settle(Func<bool> condition) => m_Game.Host.StepUntil(condition, TimeSpan.FromSeconds(30));
+
+    /// <summary>Steps until the condition holds, for at most the frames: for what runs in game time alone.</summary>
+    private bool Settle(Func<bool> condition, int frames) => m_Game.Host.StepUntil(condition, frames);
 
     private void Boot(bool toTheMap = true)
     {

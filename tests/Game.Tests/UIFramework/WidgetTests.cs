@@ -23,7 +23,7 @@ internal static class EnglishTexts
             await Corvane.Localization.Localization.LoadMetaDataAsync(null);
             await Corvane.Localization.Localization.SetPreferredLanguageAsync("en", null);
         });
-        Assert.True(host.StepUntil(() => { Thread.Sleep(1); return task.IsCompleted; }, 2000), "the localisation tables did not load");
+        Assert.True(host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the localisation tables did not load");
         task.GetAwaiter().GetResult();
     }
 }

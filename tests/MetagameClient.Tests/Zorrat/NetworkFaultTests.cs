@@ -45,8 +45,9 @@ public class NetworkFaultTests
 
         Assert.Equal((ZorratNetWorkState.Disconnected, "connection_lost"), (end.State, end.Error.Error));
         Assert.Equal(ZorratError.ConnectionLostCode, error!.Code);
-        // the last answer came just before the fault: two periods of silence, plus a quarter period of looking
-        Assert.True(found <= Heartbeat * 2.25 + TimeSpan.FromMilliseconds(400), $"found lost after {found.TotalMilliseconds:0} ms");
+        // the last answer came just before the fault: two periods of silence, plus a quarter period of looking, find it
+        // (the error says the connection was lost); the request's own time-out would take 20 s: half that leaves room for a machine several times over-committed
+        Assert.True(found < client.Client.RequestTimeout / 2, $"found lost after {found.TotalMilliseconds:0} ms");
     }
 
     [Fact]

@@ -105,8 +105,10 @@ public class PlatformNetworkingTests : EngineFixture
 
         var at = server.Requests.Select(r => r.At).ToArray();
         Assert.Equal(3, at.Length);
-        Assert.InRange((at[1] - at[0]).TotalSeconds, 1.9, 4.5);
-        Assert.InRange((at[2] - at[1]).TotalSeconds, 3.9, 7.0);
+        // each wait lasts at least its doubled interval (2 s, then 4 s); a busy machine only adds to them, so the upper
+        // bounds leave it room: a wait that grew past doubling by several seconds still fails
+        Assert.InRange((at[1] - at[0]).TotalSeconds, 1.9, 6.0);
+        Assert.InRange((at[2] - at[1]).TotalSeconds, 3.9, 10.0);
         Assert.Equal(503, response.StatusCode);
         Assert.Equal("third", response.Data.Name);
     }

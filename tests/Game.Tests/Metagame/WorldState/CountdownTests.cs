@@ -174,7 +174,10 @@ public sealed class CountdownTests
     {
         StartManager();
         m_Rig.Requestor.SetRunExpiryItemWithBackupTimer("door", 1, 5, TimeSpan.FromHours(8));
-        Wait(TimeSpan.FromHours(8));
+        // held until its timer runs out, a minute short of eight hours, with no raid started
+        Wait(TimeSpan.FromHours(8) - TimeSpan.FromMinutes(1));
+        Assert.NotNull(m_Rig.Cache.TryGetPersistenceItem("door"));
+        Wait(TimeSpan.FromMinutes(1));
         Assert.Null(m_Rig.Cache.TryGetPersistenceItem("door"));
     }
 

@@ -172,7 +172,7 @@ public sealed class RaidWorldTests : IDisposable
         var completed = false;
         Asset<MetagameClientStatus>("Data/Channels/MetagameClientStatus.json").OnEventRaised += s => completed |= s.Status == ConnectionStatus.Completed;
         SceneObject.DontDestroyOnLoad(EngineObject.Instantiate(template));
-        Assert.True(m_Run.Host.StepUntil(() => { Thread.Sleep(2); return completed; }, 3000), m_Run.Errors);
+        Assert.True(m_Run.Host.StepUntil(() => completed, TimeSpan.FromSeconds(30)), m_Run.Errors);
 
         Assert.Equal(1, Persistence.TryGetPersistenceItem(leverId)!.Value);
         Assert.Equal(2, Persistence.TryGetPersistenceItem(mossId)!.Value);

@@ -96,7 +96,7 @@ internal sealed class ManorRun : IDisposable
     {
         Game.UIFramework.Results.MatchResultsMenuViewModel? results = null;
         Assert.True(host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.Results.MatchResultsMenuViewModel>()) is { CanContinue: true }
-                                         && results.CanvasGroup!.Interactable, 600), errors());
+                                         && results.CanvasGroup!.Interactable, TimeSpan.FromSeconds(30)), errors());
         results!.m_ContinueButton!.Press();
         Assert.True(host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), errors());
         return results;

@@ -160,7 +160,7 @@ public sealed class CharacterTokenRaidTests : IDisposable
         EscapeAndLeaveTheResults(player);
 
         // the server holds the token, and the character is craftable from now on
-        Assert.True(Host.StepUntil(() => { Thread.Sleep(2); return Held(token.ID) == 1 && StoredLevel(id) == 0; }, 400),
+        Assert.True(Host.StepUntil(() => Held(token.ID) == 1 && StoredLevel(id) == 0, TimeSpan.FromSeconds(30)),
             $"the server holds {Held(token.ID)} of {token.ID}, the character at level {StoredLevel(id)}{Errors}");
 
         // back on the merge screen the delivery shows the token found, with the character's name
@@ -200,7 +200,7 @@ public sealed class CharacterTokenRaidTests : IDisposable
         Assert.True(Host.StepUntil(() => Enabled is ProgressUnlockCharacterMenuViewModel, 100), $"no unlock screen, on top {Enabled?.GetType().Name}{Errors}");
         Assert.Same(character, ((ProgressUnlockCharacterMenuViewModel)Enabled!).m_CharacterUIData);
         // the unlock took the token
-        Assert.True(Host.StepUntil(() => { Thread.Sleep(2); return StoredLevel(id) == 1 && Held(token.ID) == 0; }, 400),
+        Assert.True(Host.StepUntil(() => StoredLevel(id) == 1 && Held(token.ID) == 0, TimeSpan.FromSeconds(30)),
             $"the server holds the character at level {StoredLevel(id)} and {Held(token.ID)} of {token.ID}{Errors}");
         Assert.Empty(m_Manor.ErrorLines);
     }
@@ -229,7 +229,7 @@ public sealed class CharacterTokenRaidTests : IDisposable
         Host.StepFrames(2);
         Assert.Null(LockerDoor);
         // stored at once, before the raid ends
-        Assert.True(Host.StepUntil(() => { Thread.Sleep(2); return StoredLock(key) == (int)PersistentLock.State.Unlocked; }, 200), $"the server holds {StoredLock(key)} for {key}{Errors}");
+        Assert.True(Host.StepUntil(() => StoredLock(key) == (int)PersistentLock.State.Unlocked, TimeSpan.FromSeconds(30)), $"the server holds {StoredLock(key)} for {key}{Errors}");
         EscapeAndLeaveTheResults(player);
 
         // open in the raid after: the token inside can be taken
