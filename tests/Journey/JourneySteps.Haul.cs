@@ -157,8 +157,6 @@ public static partial class JourneySteps
         var spawn = ScriptedPlayer.MyPosition;
         p.Log.Saw("the loot in the level: " + string.Join("; ", EngineObject.FindAllOfType<Interactable>().Where(IsLoot)
             .Select(i => $"{i.SceneObject.Name} at {ScriptedPlayer.At(i.Transform.Position)}{(Gone(i) ? " (taken)" : "")}{(i.IsLocked ? " (locked)" : "")}{(ApproachOf(i, spawn) is null ? " (no path)" : "")}")));
-        // the places the player has stood on the way: somewhere to step back to when a monster comes by
-        var spots = new List<Vector3> { spawn };
         var tried = new HashSet<Interactable>();
         var opened = new List<string>();
         var missed = new List<string>();
@@ -190,7 +188,6 @@ public static partial class JourneySteps
                     p.HoldOn(thing, what, () => Gone(thing), holdSeconds: 15);
                 }
                 if (IsContainer(next)) opened.Add(what);
-                spots.Add(ScriptedPlayer.MyPosition);
                 p.ReadDialogs();
                 p.Log.Saw($"the bag shows {Bag}; the haul holds [{Carried(TheHaul.GainedMaterialData)}]");
             }
@@ -227,10 +224,7 @@ public static partial class JourneySteps
             {
                 p.Log.Saw($"the exit is shut; the clock reads {Clock}: the player waits for it at the spawn, out of the monsters' way");
                 p.WalkTo(spawn, "the spawn, to wait for the exit", within: 0.6f, seconds: 40, until: () => exit.AllowInteraction);
-                // no farther from the exit than the spawn is, so the way back to it stays short once it opens
-                var nearTheExit = Math.Max(8f, Vector3.Distance(spawn, exit.Transform.Position) + 1f);
-                WaitOutOfTheMonstersWay(p, () => exit.AllowInteraction, 200, "the exit to open",
-                    spots.Where(x => Vector3.Distance(x, exit.Transform.Position) <= nearTheExit).ToList());
+                if (!p.WaitNear(spawn, "the exit", () => exit.AllowInteraction, 200)) throw p.Fail("waited 200s for the exit to open");
                 p.Log.Saw($"the exit opens at {Clock}");
             }
             Escape(p, exit);
@@ -246,38 +240,6 @@ public static partial class JourneySteps
     }
 
     private static List<MaterialData> s_Carried = new();
-
-    private static List<Vector3> Monsters() =>
-        EngineObject.FindAllOfType<Game.AI.Core.Behavior>().Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.Transform.Position).ToList();
-
-    private static float ClearOf(Vector3 at, List<Vector3> monsters) =>
-        monsters.Count == 0 ? float.PositiveInfinity : monsters.Min(m => Vector2.Distance(new Vector2(m.X, m.Z), new Vector2(at.X, at.Z)));
-
-    /// <summary>
-    /// Waits until the condition holds as a careful player does: standing still while no monster is near, and when one
-    /// comes within a few metres, walking to the place stood on before that lies farthest from every monster.
-    /// </summary>
-    private static void WaitOutOfTheMonstersWay(ScriptedPlayer p, Func<bool> done, double seconds, string what, List<Vector3> spots)
-    {
-        var end = Time.UnscaledTimeAsDouble + seconds;
-        while (!done())
-        {
-            if (Time.UnscaledTimeAsDouble > end) throw p.Fail($"waited {seconds}s for {what}");
-            p.ReadDialogs();
-            var monsters = Monsters();
-            if (ClearOf(ScriptedPlayer.MyPosition, monsters) < 5f && ScriptedPlayer.Me?.Effects?.IsStunned != true)
-            {
-                var best = spots.OrderByDescending(x => ClearOf(x, monsters)).First();
-                if (ClearOf(best, monsters) > ClearOf(ScriptedPlayer.MyPosition, monsters) + 1f)
-                {
-                    p.Log.Did($"step away from the monster {ClearOf(ScriptedPlayer.MyPosition, monsters):0.0} m off, to {ScriptedPlayer.At(best)} ({ClearOf(best, monsters):0.0} m from any)");
-                    p.WalkTo(best, "a place out of the monsters' way", within: 0.6f, seconds: 10, until: done);
-                    continue;
-                }
-            }
-            p.Until(done, 0.5);
-        }
-    }
 
     /// <summary>The quantity a results tile shows, or null for a tile that shows none (one of a kind).</summary>
     private static int? Quantity(MatchResultsPanelItem item) =>
