@@ -89,6 +89,8 @@ public sealed class GameSession : IDisposable
             m_Window?.Dispose();
             m_Window = null;
             MetagameServerSettings.Current = new MetagameServerSettings();
+            // the boot's process-wide error handlers end with the game they were installed for
+            AsyncErrors.Uninstall();
         }
     }
 }

@@ -19,6 +19,17 @@ public static class AsyncErrors
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
     }
 
+    /// <summary>
+    /// Takes both handlers off again; for a host that starts the game inside a longer-lived process (the scripted
+    /// player inside a test run) and must not leave them to report other work's errors after it.
+    /// </summary>
+    public static void Uninstall()
+    {
+        if (Interlocked.Exchange(ref s_Installed, 0) == 0) return;
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+    }
+
     internal static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
     {
         var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;

@@ -268,6 +268,8 @@ public sealed class LevelDevicesWindowTests
         "chapel-token" => new Script(Chapel, p =>
         {
             if (!InPhase1) return false;
+            // a player takes the token by walking onto it: this shot stands beside it to look, so it leaves it lying
+            if (SceneObject.Find("X-ray Technician Token")?.GetComponent<Game.Player.Interactables.Interactable>() is { } token) token.m_IsAutoInteracting = false;
             return Stand(p, new Vector3(3.2f, 0, 3.2f), 45);
         }, 1.0f, p =>
         {

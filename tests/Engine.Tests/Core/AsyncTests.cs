@@ -178,6 +178,19 @@ public sealed class AsyncTests : IDisposable
         }
         Assert.True(m_Log.Has(LogType.Exception, "unobserved task error"));
         Assert.Single(m_Log.Messages, m => m.text.Contains("nobody awaited this", StringComparison.Ordinal));
+
+        // taken off again, the handler reports nothing more
+        AsyncErrors.Uninstall();
+        Assert.False(AsyncErrors.IsInstalled);
+        var before = m_Log.Messages.Count(m => m.text.Contains("unobserved task error", StringComparison.Ordinal));
+        LeaveAFaultedTask();
+        Thread.Sleep(100);
+        for (var i = 0; i < 5; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Equal(before, m_Log.Messages.Count(m => m.text.Contains("unobserved task error", StringComparison.Ordinal)));
     }
 
     [Fact]
