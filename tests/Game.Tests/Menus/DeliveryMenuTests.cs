@@ -334,6 +334,10 @@ public sealed class DeliveryMenuTests : IDisposable
         var title = menu.SceneObject.Transform.Find("Title")!.SceneObject;
         var at = Pointer.CentreOf(RectTransform.Of(title));
         Assert.True(Step(() => Pointer.TopHit(at) is { } first && first.Transform.IsChildOf(menu.Transform), 2), "the delivery is not under the pointer before the screen: " + Pointer.TopHit(at)?.Name);
+        // on its own the delivery draws over the top bar's counters, where its flights land
+        var bar = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!.m_CurrencyCanvas!;
+        var layers = UISystem.SortedRoots();
+        Assert.True(layers.IndexOf(menu.Canvas) > layers.IndexOf(bar) && layers.IndexOf(bar) >= 0, $"the delivery draws at {menu.Canvas.EffectiveSortingOrder}, the counters at {bar.EffectiveSortingOrder}");
         BaseMenuViewModel? Shown() => Manager?.PopupLevel2Stack.FirstOrDefault(m => m.IsAlive() && m.SceneObject.ActiveInHierarchy);
         Assert.True(Step(() => Shown() is { CanvasGroup.Interactable: true }, 15), string.Join(", ", menu.Steps));
         var screen = Shown()!;

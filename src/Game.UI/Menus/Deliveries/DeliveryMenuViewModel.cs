@@ -105,7 +105,10 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
+        // opened under a screen that already has the input (a lock's screen with its dialog), it stays among the popups;
+        // the menu manager gives the input to the top menu right after this, which lifts the delivery when that is it
         m_ShownWhole = true;
+        SortingLayer = m_CoveredSortingLayer;
         Step("launcher", () => m_Launcher.StartAnimation());
     }
 
