@@ -323,6 +323,32 @@ public sealed class DeliveryMenuTests : IDisposable
         Assert.True(Step(() => Enabled is MergeMenuViewModel { CanvasGroup.Interactable: true }, 2));
     }
 
+    [Theory]
+    [InlineData("zone")]
+    [InlineData("levelup")]
+    public void A_shipped_screen_the_delivery_opens_draws_over_it_and_takes_the_pointer(string chained)
+    {
+        Stage(Array.Empty<string>(), currencies: new[] { ("Experience", chained == "levelup" ? 260 : 5) });
+        if (chained == "zone") List.ZoneUnlocked(Asset<ZonesData>("Data/Map/Zones/ManorGrounds.json"));
+        var menu = OpenMergeTab();
+        var title = menu.SceneObject.Transform.Find("Title")!.SceneObject;
+        var at = Pointer.CentreOf(RectTransform.Of(title));
+        Assert.True(Step(() => Pointer.TopHit(at) is { } first && first.Transform.IsChildOf(menu.Transform), 2), "the delivery is not under the pointer before the screen: " + Pointer.TopHit(at)?.Name);
+        // on its own the delivery draws over the top bar's counters, where its flights land
+        var bar = EngineObject.FindFirstOfType<PlayerInfoViewModel>()!.m_CurrencyCanvas!;
+        var layers = UISystem.SortedRoots();
+        Assert.True(layers.IndexOf(menu.Canvas) > layers.IndexOf(bar) && layers.IndexOf(bar) >= 0, $"the delivery draws at {menu.Canvas.EffectiveSortingOrder}, the counters at {bar.EffectiveSortingOrder}");
+        BaseMenuViewModel? Shown() => Manager?.PopupLevel2Stack.FirstOrDefault(m => m.IsAlive() && m.SceneObject.ActiveInHierarchy);
+        Assert.True(Step(() => Shown() is { CanvasGroup.Interactable: true }, 15), string.Join(", ", menu.Steps));
+        var screen = Shown()!;
+        var hit = Pointer.TopHit(at);
+        Assert.True(hit is not null && hit.Transform.IsChildOf(screen.Transform), $"the pointer over the delivery's title hits {hit?.Name ?? "nothing"}, not {screen.Name}");
+        // and it is drawn over the delivery, whose title would otherwise show through its dimmed overlay
+        var drawn = UISystem.SortedRoots();
+        Assert.True(drawn.IndexOf(screen.Canvas) > drawn.IndexOf(menu.Canvas), $"{screen.Name} draws at {screen.Canvas.EffectiveSortingOrder}, under the delivery at {menu.Canvas.EffectiveSortingOrder}");
+        Assert.True(drawn.IndexOf(menu.Canvas) >= 0);
+    }
+
     [Fact]
     public void Each_board_monster_fed_by_the_delivery_shows_its_panel_whose_bars_fill_to_what_the_player_then_holds()
     {

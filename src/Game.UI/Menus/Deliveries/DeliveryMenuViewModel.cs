@@ -36,6 +36,9 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
 
     public int m_OverrideSortingLayer = 60;
 
+    // the sorting the menu table gives a popup: the delivery steps down to it while a screen over it has the input
+    private int m_CoveredSortingLayer;
+    private bool m_ShownWhole;
     private bool m_Bound;
     private Menus? m_WaitingFor;
     private Action? m_AfterWait;
@@ -74,6 +77,7 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     public override void SetUp(int sortingLayer)
     {
         base.SetUp(m_OverrideSortingLayer);
+        m_CoveredSortingLayer = Math.Min(sortingLayer, m_OverrideSortingLayer);
         m_Launcher.Reset(() => Step("monster", () => m_Monster.StartAnimation()), m_DeliveryList);
         m_Monster.Reset(() => Step("resource", () => m_Resources.StartAnimation()), m_DeliveryList);
         m_Resources.Reset(DiscoveredBlueprints, m_DeliveryList);
@@ -101,12 +105,18 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     public override void ShowEnd()
     {
         base.ShowEnd();
+        // opened under a screen that already has the input (a lock's screen with its dialog), it stays among the popups;
+        // the menu manager gives the input to the top menu right after this, which lifts the delivery when that is it
+        m_ShownWhole = true;
+        SortingLayer = m_CoveredSortingLayer;
         Step("launcher", () => m_Launcher.StartAnimation());
     }
 
     public override void HideStart()
     {
         base.HideStart();
+        m_ShownWhole = false;
+        SortingLayer = m_OverrideSortingLayer;
         m_DeliveryList.Reset();
     }
 
@@ -120,6 +130,9 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     public override void SetInteration(bool allowed)
     {
         base.SetInteration(allowed);
+        // the delivery draws over the top bar for its flights, but a chained screen, a lock's screen or a tutorial
+        // dialog that opens over it (and takes its input) must be seen whole: it goes back among the popups until then
+        if (m_ShownWhole) SortingLayer = allowed ? m_OverrideSortingLayer : m_CoveredSortingLayer;
         if (m_WaitingFor is not null)
         {
             // the chained screen took the input away when it opened and gave it back when it closed
