@@ -22,7 +22,8 @@ public sealed class TopBarShopWindowTests
                 case 1:
                     if (current is not BlueprintsMenuViewModel { CanvasGroup.Interactable: true }) return;
                     Opened = true;
-                    QuitAfter(0.3f);
+                    // long enough for the popup's fade and its tiles' pictures, however slowly the frames come
+                    QuitAfter(1.0f);
                     m_Step++;
                     break;
             }
