@@ -40,24 +40,7 @@ public sealed class ButtonHitTests : IDisposable
         m_Input.Mouse.Position = new Vector2(-500, -500);
         Screen.Width = 1280;
         Screen.Height = 720;
-        // the main menu's UI root: an overlay canvas scaled from 1280 x 720
-        var ui = new SceneObject("MainUI");
-        RectTransform.Of(ui).Stretch();
-        ui.AddComponent<Canvas>();
-        var scaler = ui.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
-        ui.AddComponent<CanvasGroup>();
-        var menus = RectTransform.Create("Menus", ui.Transform);
-        menus.Stretch();
-        m_Menus = menus.Transform;
-        // list and grid entries sit in a cell of their own size in the middle of the screen
-        var widgets = RectTransform.Create("Widgets", ui.Transform);
-        widgets.AnchorMin = widgets.AnchorMax = new Vector2(0.5f, 0.5f);
-        widgets.SizeDelta = new Vector2(400, 400);
-        m_Widgets = widgets.Transform;
+        (m_Menus, m_Widgets) = TemplateCanvas.Create(withCanvasGroup: true);
         m_Host.Step();
     }
 

@@ -47,21 +47,7 @@ public sealed partial class LabelFitTests : IDisposable
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
-        var ui = new SceneObject("MainUI");
-        RectTransform.Of(ui).Stretch();
-        ui.AddComponent<Canvas>();
-        var scaler = ui.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
-        var menus = RectTransform.Create("Menus", ui.Transform);
-        menus.Stretch();
-        m_Menus = menus.Transform;
-        var widgets = RectTransform.Create("Widgets", ui.Transform);
-        widgets.AnchorMin = widgets.AnchorMax = new Vector2(0.5f, 0.5f);
-        widgets.SizeDelta = new Vector2(400, 400);
-        m_Widgets = widgets.Transform;
+        (m_Menus, m_Widgets) = TemplateCanvas.Create();
         m_Host.Step();
     }
 
