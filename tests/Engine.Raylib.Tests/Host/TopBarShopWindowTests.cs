@@ -37,7 +37,8 @@ public sealed class TopBarShopWindowTests
         var png = ShippedGameWindow.Play(script.Frame, "topbar-shop", 2000);
         Assert.True(script.Opened, "the shop did not open from the top bar");
         int tiles = 0;
-        for (var y = 470; y < 620 && y < png.Height; y += 2)
+        // the row of pack tiles across the popup's middle
+        for (var y = 330; y < 470 && y < png.Height; y += 2)
             for (var x = 0; x < png.Width; x += 2)
             {
                 var (r, g, b, _) = png[x, y];
