@@ -33,14 +33,24 @@ public sealed class LootAndLeverWindowTests
         /// <summary>Where the pickups the interactable let out lay at the end.</summary>
         public List<Vector3> Dropped { get; } = [];
 
+        /// <summary>How many of the pickups the chest let out the player took by walking onto them before the end.</summary>
+        public int TakenOnTheWay { get; private set; }
+
+        // every pickup that came out after the interaction began
+        private readonly HashSet<SimpleLootInteractable> m_Out = [];
+
         /// <summary>Which of the vault's lamps were lit at the end, when the level has the vault.</summary>
         public bool[]? VaultLamps { get; private set; }
 
         public void Frame()
         {
+            if (m_Step > 30)
+                foreach (var l in EngineObject.FindAllOfType<SimpleLootInteractable>())
+                    if (l.SceneObject.ActiveInHierarchy && !m_LyingBefore.Contains(l)) m_Out.Add(l);
             if (Time.UnscaledTime >= m_QuitAt)
             {
-                Dropped.AddRange(EngineObject.FindAllOfType<SimpleLootInteractable>().Where(l => l.SceneObject.ActiveInHierarchy && !m_LyingBefore.Contains(l)).Select(l => l.Transform.Position));
+                Dropped.AddRange(m_Out.Where(l => l.IsAlive() && l.SceneObject.ActiveInHierarchy).Select(l => l.Transform.Position));
+                TakenOnTheWay = m_Out.Count - Dropped.Count;
                 VaultLamps = EngineObject.FindAllOfType<InteractableLightIndicator>().FirstOrDefault(i => i.SceneObject.Name == "Vault Lights")?.Lights.Select(l => l.IsOn).ToArray();
                 EngineRuntime.RequestQuit();
                 return;
@@ -96,7 +106,8 @@ public sealed class LootAndLeverWindowTests
         ShippedGameWindow.Play(script.Frame, "gatehouse-chest-opened", 3000);
         var chest = Assert.IsType<ExplodingLootCollection>(script.Used);
         Assert.True(chest.IsLooted, $"E held for {script.HeldFor:0.0} s did not open the chest");
-        Assert.NotEmpty(script.Dropped);
+        // a pickup that lands where the player stands is taken by walking onto it; the rest lie on the floor
+        Assert.True(script.Dropped.Count + script.TakenOnTheWay > 0, "the opened chest let out no pickup");
         var at = chest.Transform.Position;
         // in front: on the side the chest faces
         var front = chest.Transform.Forward with { Y = 0 };
