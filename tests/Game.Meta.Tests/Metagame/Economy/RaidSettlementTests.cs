@@ -241,6 +241,6 @@ public sealed class RaidSettlementTests : IDisposable
         Assert.Equal(grind ? new List<ZonesData>() : opened, settlement.Payout.UnlockedZones);
         var sent = PlayerEndOfRaidRequest.Parser.ParseFrom(Assert.Single(m_Rig.Bodies(Endpoints.EndOfRaidSave)));
         Assert.NotEmpty(sent.UnlockedZoneMapLocationIds);
-        Assert.Superset(opened.Select(z => z.Name).ToHashSet(), sent.UnlockedZoneMapLocationIds.ToHashSet());
+        Assert.Subset(opened.Select(z => z.Name).ToHashSet(), sent.UnlockedZoneMapLocationIds.ToHashSet());
     }
 }
