@@ -136,7 +136,7 @@ public class CheatsMain : CheatsBase
         container.Add(new DebugButton("RESET FTUE", ui, () => _ = ResetFTUEAsync()));
         container.Add(new DebugButton("CHEAT DELIVERY", ui, CheatDelivery));
         container.Add(new DebugButton("UNLOCK CHARACTERS", ui, () => Unlock<Game.UI.Data.CharacterUIData>()));
-        container.Add(new DebugButton("UNLOCK GADGETS", ui, () => Unlock<Game.UIFramework.GadgetUIData>()));
+        container.Add(new DebugButton("UNLOCK GADGETS", ui, () => Unlock<Game.UI.Data.GadgetUIData>()));
         container.Add(new DebugButton("ADD MONSTERS", ui, AddMonsters));
         container.Add(new DebugButton("SHOW TERMS", ui, () => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Terms)));
         container.Add(new DebugButton("SHOW DICONNECTED", ui, () => m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.GenericError, "")));

@@ -34,7 +34,7 @@ public class MetagameCharacterRequestor : MetagameRequestor
         var request = new UnlockCharacterRequest();
         request.CharacterId.Add(characterId);
         request.Resources.AddRange(balances);
-        await RequestAsync<BaseResponse>(Endpoints.UnlockCharacter, request);
+        await RequestAsync(Route.UnlockCharacter, request);
         Characters.SetCharacterUnlocked(characterId);
         return true;
     }

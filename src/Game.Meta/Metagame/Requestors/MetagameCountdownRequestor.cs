@@ -73,7 +73,7 @@ public class MetagameCountdownRequestor : MetagameRequestor
 
     public async Task RemoveCountdownNamedItemListAsync(IEnumerable<string> ids) => await Send(CountdownRemoveNameListRequest(ids));
 
-    private Task<RequestResult<BaseResponse>> Send(CountdownTimersUpdateRequest request) => RequestAsync<BaseResponse>(Endpoints.CountdownTimersUpdate, request);
+    private Task<RequestResult<BaseResponse>> Send(CountdownTimersUpdateRequest request) => RequestAsync(Route.CountdownTimersUpdate, request);
 
     // ---- cache changes
 

@@ -11,6 +11,7 @@ using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
+using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Blueprints;

@@ -7,6 +7,7 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.UIFramework.Loadout;
 using Game.DataAssets.Gadgets;

@@ -1,3 +1,4 @@
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
 

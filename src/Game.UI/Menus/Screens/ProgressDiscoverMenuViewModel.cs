@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.UI.Data;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
 

@@ -5,6 +5,7 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.UI.Data;
 using Game.World;
 using Game.World.Gadgets;
 

@@ -5,6 +5,7 @@ using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
+using Game.Metagame.Economy;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
 using Game.UI.Data;
@@ -19,7 +20,8 @@ namespace Game.UIFramework.Results;
 /// Turns a finished raid's haul into rewards, once per raid: gained materials become launcher items, new monsters,
 /// resources and currencies; monster candy over its cap turns into soft currency; new blueprints are found; experience
 /// is paid; the balances grow; the delivery list fills for the main menu; then the raid persistence and the raid result
-/// are saved and the zones the raid opened are listed. Each step reads what the steps before it wrote.
+/// are saved and the zones the raid opened are listed. Each step reads what the steps before it wrote. The rules are the
+/// raid settlement's; this component runs it step by step on the raid scene and copies its payout into the delivery list.
 /// </summary>
 public class MatchResultsEndRaid : Component, IContentCheck
 {
@@ -69,6 +71,7 @@ public class MatchResultsEndRaid : Component, IContentCheck
     /// <summary>The whole sequence; faults with the first exception.</summary>
     public async Task<bool> SaveAndDistributeHaulAsync()
     {
+        var settlement = StartSettlement();
         CheckItemsForLauncher();
         CheckTypeSupplyForNewMonster();
         AddResourcesFromMaterials();
@@ -77,279 +80,175 @@ public class MatchResultsEndRaid : Component, IContentCheck
         CheckUnlockables();
         CalclulateXPReward();
         CheckCurrencies();
-        var run = m_Run;
         await SaveAsync();
         // an answer that came after the player moved on belongs to a delivery list that is not this raid's any more
-        if (run == m_Run) CheckForNewZonesUnlocked();
+        if (ReferenceEquals(settlement, m_Settlement)) CheckForNewZonesUnlocked();
         return true;
     }
 
-    // grows at every new raid's results: a late save answer sees it changed
-    private int m_Run;
+    // the settlement of this raid's results: the payout behind the delivery list, started at the delivery list's
+    // reset or at the sequence's start, so a late save answer finds it replaced
+    private RaidSettlement? m_Settlement;
+
+    /// <summary>The settlement of the current results, started from the delivery list as it stands when there is none.</summary>
+    public RaidSettlement Settlement => m_Settlement ??= StartSettlement();
 
     public void ClearDeliveryList()
     {
-        m_Run++;
+        m_Settlement = null;
         m_DeliveryList.Reset();
     }
 
-    /// <summary>Anything but a supply or a currency goes to the launcher.</summary>
-    public static bool MaterialForLauncher(MaterialData material) => material is not (SingleSupplyData or TypedSupplyData or CurrencyData);
-
-    /// <summary>The monster's material lies on the merge grid, on the storage grid or in the launcher queue.</summary>
-    public bool DoesMonsterAlreadyExist(MonsterMaterialUIData monster)
+    /// <summary>
+    /// A new settlement of the haul whose payout starts with what the delivery list holds (nothing after a reset; an
+    /// earlier delivery not yet played back otherwise), so this raid's rewards add to it as they always did.
+    /// </summary>
+    private RaidSettlement StartSettlement()
     {
-        var board = MergeGameCache;
-        return board.CheckMaterialInCache(GridType.Merge, monster.ID) != -1
-               || board.CheckMaterialInCache(GridType.Storage, monster.ID) != -1
-               || board.CheckMaterialOnLauncher(monster.ID) != -1;
+        var delivery = Delivery;
+        var payout = new RaidPayout();
+        payout.NewLauncherItems.AddRange(delivery.NewLauncherItems);
+        payout.NewMonsters.AddRange(delivery.NewMonsters);
+        payout.ResourcesMonster.AddRange(delivery.ResourcesMonster);
+        payout.Resources.AddRange(delivery.Resources);
+        payout.HaulLoot.AddRange(delivery.HaulLoot);
+        payout.DiscoveredBlueprints.AddRange(delivery.DiscoveredBlueprints);
+        foreach (var entry in delivery.CurrenciesToDeliver)
+            if (entry.Currency is { } store) payout.Currencies.Add(new CurrencyPayout { Currency = store, Amount = entry.Amount });
+        payout.UnlockablesFound.AddRange(delivery.UnlockablesFound);
+        payout.UnlockedZones.AddRange(delivery.UnlockedZoneData);
+        return m_Settlement = new RaidSettlement
+        {
+            Haul = Haul,
+            Campaign = Need(m_CampaignData, "campaign"),
+            SoftCurrency = Need(m_SoftCurrencyType, "soft currency"),
+            PlayerLevel = Need(m_PlayerLevel, "experience currency"),
+            Materials = Need(m_MaterialUIDataCollection, "material UI data"),
+            Gadgets = Need(m_GadgetUIDataCollection, "gadget UI data"),
+            ResourceData = Need(m_ResourceUIDataCollection, "resource UI data"),
+            Characters = Need(m_CharacterUIDataCollection, "character UI data"),
+            Blueprints = Need(m_BlueprintUIDataCollection, "blueprint UI data"),
+            CurrencyStores = Need(m_CurrencyUIData, "currency UI data"),
+            EndOfRaid = Need(m_MetagameEndOfRaidRequestor, "end-of-raid requestor"),
+            MergeGame = Need(m_MetagameMergeGameRequestor, "merge-game requestor"),
+            Persistence = Need(m_MetagamePersistenceRequestor, "persistence requestor"),
+            BlueprintsCache = BlueprintsCache,
+            MergeGameCache = MergeGameCache,
+            ResourcesCache = ResourcesCache,
+            MaterialGained = RaiseMaterialGainedEvent,
+            Earned = RaiseCurrencyEarnedEvent,
+            Payout = payout,
+        };
     }
 
-    public static Loot CreateLoot(Resource? resource, int quantity) => new() { Resource = resource, Quantity = quantity };
+    /// <summary>Copies the settlement's payout into the delivery list the main menu plays back.</summary>
+    private void Publish(RaidSettlement settlement)
+    {
+        // a settlement replaced by the next results writes nothing
+        if (!ReferenceEquals(settlement, m_Settlement)) return;
+        var payout = settlement.Payout;
+        var delivery = Delivery;
+        Replace(delivery.NewLauncherItems, payout.NewLauncherItems);
+        Replace(delivery.NewMonsters, payout.NewMonsters);
+        Replace(delivery.ResourcesMonster, payout.ResourcesMonster);
+        Replace(delivery.Resources, payout.Resources);
+        Replace(delivery.HaulLoot, payout.HaulLoot);
+        Replace(delivery.DiscoveredBlueprints, payout.DiscoveredBlueprints);
+        Replace(delivery.UnlockablesFound, payout.UnlockablesFound);
+        // an entry already in the list keeps its sprite and the place its coins fly from
+        var entries = payout.Currencies.Select(paid =>
+        {
+            var entry = delivery.CurrenciesToDeliver.FirstOrDefault(e => ReferenceEquals(e.Currency, paid.Currency))
+                        ?? new CommonUI.DeliveryCurrencyInfo { Currency = paid.Currency, Sprite = paid.Currency.DeliverSprite, Transform = Transform, CurrencyOrder = paid.Currency.CurrencyOrder };
+            entry.Amount = paid.Amount;
+            return entry;
+        }).ToList();
+        Replace(delivery.CurrenciesToDeliver, entries);
+        foreach (var zone in payout.UnlockedZones)
+            if (!delivery.UnlockedZoneData.Contains(zone)) delivery.ZoneUnlocked(zone);
+    }
+
+    private static void Replace<T>(List<T> target, List<T> source)
+    {
+        if (ReferenceEquals(target, source)) return;
+        target.Clear();
+        target.AddRange(source);
+    }
+
+    /// <summary>Runs one step of the settlement and shows its payout in the delivery list.</summary>
+    private void Step(Action<RaidSettlement> step)
+    {
+        var settlement = Settlement;
+        step(settlement);
+        Publish(settlement);
+    }
+
+    /// <summary>Anything but a supply or a currency goes to the launcher.</summary>
+    public static bool MaterialForLauncher(MaterialData material) => RaidSettlement.MaterialForLauncher(material);
+
+    /// <summary>The monster's material lies on the merge grid, on the storage grid or in the launcher queue.</summary>
+    public bool DoesMonsterAlreadyExist(MonsterMaterialUIData monster) => Settlement.DoesMonsterAlreadyExist(monster);
+
+    public static Loot CreateLoot(Resource? resource, int quantity) => RaidSettlement.CreateLoot(resource, quantity);
 
     /// <summary>The materials the blueprint's first crafting step consumes (none without a step).</summary>
-    public static List<MaterialUIData> GetCraftingRequirements(BlueprintUIData blueprint) =>
-        blueprint.Crafting.Count > 0 && blueprint.Crafting[0] is { } step ? step.CraftingRequirement.Where(m => m is not null).ToList() : new List<MaterialUIData>();
+    public static List<MaterialUIData> GetCraftingRequirements(BlueprintUIData blueprint) => RaidSettlement.GetCraftingRequirements(blueprint);
 
     /// <summary>A material's worth, truncated toward zero.</summary>
-    public static int ValueOf(MaterialData material) => (int)material.MaterialValue;
+    public static int ValueOf(MaterialData material) => RaidSettlement.ValueOf(material);
+
+    /// <summary>Each supply with display data as a loot of its resource worth its value, summed by resource.</summary>
+    public static void AddResources(IEnumerable<MaterialData> materials, ResourceUIDataCollection collection, List<ResourceUIData> resources, List<Loot> haulLoot) =>
+        RaidSettlement.AddResources(materials, collection, resources, haulLoot);
+
+    /// <summary>The most candy a monster of that level holds: its level row, or the last row past the end (0 without rows).</summary>
+    public static int CandyCap(MonsterMaterialUIData monster, int level) => RaidSettlement.CandyCap(monster, level);
 
     // ---- the steps, in their order ----
 
-    public void CheckItemsForLauncher()
-    {
-        foreach (var material in Haul.GainedMaterialData)
-            if (material is not null && MaterialForLauncher(material))
-                Delivery.NewLauncherItems.Add(new MergeGridCacheItem { MaterialID = material.ID, MergeGridState = MergeGridState.Default });
-    }
+    public void CheckItemsForLauncher() => Step(s => s.CheckItemsForLauncher());
 
-    public void CheckTypeSupplyForNewMonster()
-    {
-        var delivery = Delivery;
-        foreach (var material in Haul.GainedMaterialData)
-        {
-            if (material is not TypedSupplyData { Supply: TypedSupplyData.SupplyType.DNA } dna) continue;
-            if (!Need(m_ResourceUIDataCollection, "resource UI data").TryFindResourceData(dna, out var resourceData) || resourceData?.Resource is not { } resource) continue;
-            if (!Need(m_MaterialUIDataCollection, "material UI data").TryFindMonsterForResource(resource, out var monster) || monster is null) continue;
-            if (ResourcesCache.GetQuantityForResource(resource) != 0 || delivery.ResourcesMonster.Contains(resource) || DoesMonsterAlreadyExist(monster)) continue;
-            delivery.NewMonsters.Add(monster);
-            delivery.ResourcesMonster.Add(resource);
-        }
-    }
+    public void CheckTypeSupplyForNewMonster() => Step(s => s.CheckTypeSupplyForNewMonster());
 
-    public void AddResourcesFromMaterials() =>
-        AddResources(Haul.GainedMaterialData, Need(m_ResourceUIDataCollection, "resource UI data"), Delivery.Resources, Delivery.HaulLoot);
-
-    /// <summary>Each supply with display data as a loot of its resource worth its value, summed by resource.</summary>
-    public static void AddResources(IEnumerable<MaterialData> materials, ResourceUIDataCollection collection, List<ResourceUIData> resources, List<Loot> haulLoot)
-    {
-        foreach (var material in materials)
-        {
-            if (material is SingleSupplyData single && collection.TryFindResourceData(single, out var singleData) && singleData is not null)
-                AddResource(resources, haulLoot, singleData, CreateLoot(singleData.Resource, ValueOf(material)));
-            if (material is TypedSupplyData typed && collection.TryFindResourceData(typed, out var typedData) && typedData is not null)
-                AddResource(resources, haulLoot, typedData, CreateLoot(typedData.Resource, ValueOf(material)));
-        }
-    }
+    public void AddResourcesFromMaterials() => Step(s => s.AddResourcesFromMaterials());
 
     /// <summary>Sums into the loot of the same resource, or appends the display data and the loot side by side.</summary>
-    public void AddResource(ResourceUIData data, Loot loot) => AddResource(Delivery.Resources, Delivery.HaulLoot, data, loot);
+    public void AddResource(ResourceUIData data, Loot loot) => Step(s => s.AddResource(data, loot));
 
-    public static void AddResource(List<ResourceUIData> resources, List<Loot> haulLoot, ResourceUIData data, Loot loot)
-    {
-        foreach (var held in haulLoot)
-        {
-            if (!ReferenceEquals(held.Resource, loot.Resource)) continue;
-            held.Quantity += loot.Quantity;
-            return;
-        }
-        resources.Add(data);
-        haulLoot.Add(loot);
-    }
+    /// <summary>The candy cap: candy over the monster's cap (all of it for a monster not yet made) turns into soft currency.</summary>
+    public void CheckIfMonstersFull() => Step(s => s.CheckIfMonstersFull());
 
-    /// <summary>
-    /// The candy cap: a monster not yet made turns all its candy into soft currency; a made one keeps what fits under
-    /// its level's cap and turns the rest. A level past the end of the cap list uses the list's last row.
-    /// </summary>
-    public void CheckIfMonstersFull()
-    {
-        var delivery = Delivery;
-        var materials = Need(m_MaterialUIDataCollection, "material UI data");
-        foreach (var loot in delivery.HaulLoot.ToList())
-        {
-            if (!materials.TryFindMonsterForCandy(loot.Resource, out var monster) || monster is null) continue;
-            var level = BlueprintsCache.GetLevelForBlueprint(monster.MonsterUIData?.ID);
-            if (level <= 0)
-            {
-                AddtoSoftCurrency(loot.Quantity);
-                RemoveResource(CreateLoot(loot.Resource, loot.Quantity));
-                continue;
-            }
-            var held = ResourcesCache.GetQuantityForResource(monster.ResourceUIData?.Resource);
-            // a player already over the cap turns at most the candy looted now, never candy held from before
-            var excess = Math.Min(loot.Quantity, held + loot.Quantity - CandyCap(monster, level));
-            if (excess <= 0) continue;
-            AddtoSoftCurrency(excess);
-            RemoveResource(CreateLoot(loot.Resource, excess));
-        }
-        for (var i = 0; i < delivery.HaulLoot.Count;)
-        {
-            if (delivery.HaulLoot[i].Quantity > 0)
-            {
-                i++;
-                continue;
-            }
-            delivery.HaulLoot.RemoveAt(i);
-            if (i < delivery.Resources.Count) delivery.Resources.RemoveAt(i);
-        }
-    }
+    public void AddtoSoftCurrency(int amount) => Settlement.AddtoSoftCurrency(amount);
 
-    /// <summary>The most candy a monster of that level holds: its level row, or the last row past the end (0 without rows).</summary>
-    public static int CandyCap(MonsterMaterialUIData monster, int level)
-    {
-        var rows = monster.TPHData?.TPHLevelDatas;
-        if (rows is null || rows.Count == 0)
-        {
-            Log.Warning($"the monster '{monster.ID}' has no candy caps; all its candy turns into soft currency");
-            return 0;
-        }
-        if (level < rows.Count) return rows[level]?.Max ?? 0;
-        Log.Warning($"the monster '{monster.ID}' is at level {level}, past its {rows.Count} candy caps; the last one holds");
-        return rows[^1]?.Max ?? 0;
-    }
+    public void RemoveResource(Loot loot) => Step(s => s.RemoveResource(loot));
 
-    public void AddtoSoftCurrency(int amount) => Haul.AddCurrency(new CurrencyValue(m_SoftCurrencyType, amount));
+    public void CheckDiscovers() => Step(s => s.CheckDiscovers());
 
-    public void RemoveResource(Loot loot)
-    {
-        foreach (var held in Delivery.HaulLoot)
-        {
-            if (!ReferenceEquals(held.Resource, loot.Resource)) continue;
-            held.Quantity -= loot.Quantity;
-            return;
-        }
-    }
-
-    public void CheckDiscovers()
-    {
-        var resources = Need(m_ResourceUIDataCollection, "resource UI data");
-        foreach (var material in Haul.GainedMaterialData)
-        {
-            if (material is not SingleSupplyData single || !resources.TryFindResourceData(single, out var data) || data?.Resource is not { } resource) continue;
-            if (Need(m_CharacterUIDataCollection, "character UI data").TryFindCharacterFromToken(resource, out var character) && character is not null)
-                AddDiscovered(character);
-            if (Need(m_GadgetUIDataCollection, "gadget UI data").TryFindGadgetForFragment(resource, out var gadget) && gadget is not null)
-                AddDiscovered(gadget);
-        }
-    }
-
-    private void AddDiscovered(BlueprintUIData blueprint)
-    {
-        if (blueprint.CalculateBlueprintUiState(ResourcesCache, BlueprintsCache, MergeGameCache) != BlueprintUiState.Undiscovered) return;
-        if (Delivery.DiscoveredBlueprints.Contains(blueprint)) return;
-        Delivery.DiscoveredBlueprints.Add(blueprint);
-    }
-
-    public void CheckUnlockables()
-    {
-        foreach (var blueprint in Haul.UnlockablesFound)
-            if (blueprint is not null) Delivery.UnlockablesFound.Add(blueprint);
-    }
+    public void CheckUnlockables() => Step(s => s.CheckUnlockables());
 
     /// <summary>A supply's worth for each supply, one for every other material; paid in experience through the haul.</summary>
-    public void CalclulateXPReward()
-    {
-        var xp = 0;
-        foreach (var material in Haul.GainedMaterialData)
-        {
-            if (material is null) continue;
-            xp += material is SingleSupplyData or TypedSupplyData ? ValueOf(material) : 1;
-        }
-        if (xp > 0) Haul.AddCurrency(new CurrencyValue(m_PlayerLevel, xp));
-    }
+    public void CalclulateXPReward() => Settlement.CalclulateXPReward();
 
-    public void CheckCurrencies()
-    {
-        foreach (var value in Haul.CurrencyValues.ToList())
-            if (value is not null) AddCurrency(value);
-        foreach (var material in Haul.GainedMaterialData)
-            if (material is CurrencyData currency) AddCurrency(new CurrencyValue(currency.CurrencyType, ValueOf(currency)));
-    }
+    public void CheckCurrencies() => Step(s => s.CheckCurrencies());
 
     /// <summary>Pays the amount into its store now and sums it into the store's delivery entry.</summary>
-    public void AddCurrency(CurrencyValue value)
-    {
-        var store = Need(m_CurrencyUIData, "currency UI data").GetCurrencyStore(value.CurrencyType);
-        var entry = Delivery.CurrenciesToDeliver.FirstOrDefault(e => ReferenceEquals(e.Currency, store));
-        if (entry is not null) entry.Amount += value.Amount;
-        else
-            Delivery.CurrenciesToDeliver.Add(new CommonUI.DeliveryCurrencyInfo
-            {
-                Amount = value.Amount,
-                Currency = store,
-                Sprite = store.DeliverSprite,
-                Transform = Transform,
-                CurrencyOrder = store.CurrencyOrder,
-            });
-        store.Add(value.Amount);
-    }
+    public void AddCurrency(CurrencyValue value) => Step(s => s.AddCurrency(value));
 
     /// <summary>
     /// The save: new monsters and the launcher items, their blueprints and the unlockables found (whose crafting materials
     /// count as discovered), the resources earned; then the persistence cache and the raid result, in that order.
     /// </summary>
-    public async Task<bool> SaveAsync()
-    {
-        var delivery = Delivery;
-        var launcher = new List<MergeGridCacheItem>();
-        var blueprints = new List<BlueprintData>();
-        var earned = new List<Loot>();
-        foreach (var monster in delivery.NewMonsters)
-        {
-            launcher.Add(new MergeGridCacheItem { MaterialID = monster.ID, MergeGridState = MergeGridState.Default });
-            if (monster.Monster is not null) blueprints.Add(monster.Monster);
-        }
-        blueprints.AddRange(delivery.UnlockablesFound.Where(b => b is not null));
-        foreach (var blueprint in blueprints)
-            if (m_BlueprintUIDataCollection.GetBlueprintUIData(blueprint.ID) is { } display)
-                Need(m_MetagameMergeGameRequestor, "merge-game requestor").AddToDiscoveredMaterial(GetCraftingRequirements(display));
-        foreach (var item in delivery.NewLauncherItems)
-        {
-            if (m_MaterialUIDataCollection.TryFindMaterialData(item.MaterialID, out var material) && material is not null)
-                RaiseMaterialGainedEvent(material);
-            launcher.Add(item);
-        }
-        foreach (var loot in delivery.HaulLoot)
-        {
-            earned.Add(loot);
-            RaiseCurrencyEarnedEvent(loot.Resource?.ID ?? "", loot.Quantity);
-        }
-        foreach (var currency in delivery.CurrenciesToDeliver)
-            RaiseCurrencyEarnedEvent(currency.Currency?.ID ?? "", currency.Amount);
-        await Need(m_MetagameEndOfRaidRequestor, "end-of-raid requestor").SaveRaidAsync(Need(m_MetagamePersistenceRequestor, "persistence requestor"), launcher, blueprints, earned);
-        return true;
-    }
+    public Task<bool> SaveAsync() => Settlement.SaveAsync();
 
     /// <summary>
     /// A raid the player did not escape still changed what the server keeps: the raid count, the balances (the
     /// stabilizer and the ticket spent), the quest progress of the raid and the ageing of the raid world; they go with
     /// the same three saves, with an empty haul.
     /// </summary>
-    public async Task<bool> SaveFailedRaidAsync()
-    {
-        await Need(m_MetagameEndOfRaidRequestor, "end-of-raid requestor").SaveRaidAsync(Need(m_MetagamePersistenceRequestor, "persistence requestor"),
-            Array.Empty<MergeGridCacheItem>(), Array.Empty<BlueprintData>(), Array.Empty<Loot>());
-        return true;
-    }
+    public Task<bool> SaveFailedRaidAsync() => Settlement.SaveFailedRaidAsync();
 
     /// <summary>Outside grind mode, the campaign's zones that are open now and not yet revealed on the map.</summary>
-    public void CheckForNewZonesUnlocked()
-    {
-        if (Haul.GrindMode || MapCache is not { } map) return;
-        foreach (var zone in m_CampaignData.Zones)
-            if (zone is not null && map.IsZoneUnlocked(zone.Name) && !map.IsZoneRevealed(zone.Name) && !Delivery.UnlockedZoneData.Contains(zone))
-                Delivery.ZoneUnlocked(zone);
-    }
+    public void CheckForNewZonesUnlocked() => Step(s => s.CheckForNewZonesUnlocked());
 
     public void RaiseCurrencyEarnedEvent(string id, int amount) =>
         m_CurrencyEvent?.RaiseEvent(new CurrencyEventData { CurrencyAmount = amount, HasCurrencyIncreased = true, Source = CurrencyEvent.EarnRaid, CurrencyId = id });

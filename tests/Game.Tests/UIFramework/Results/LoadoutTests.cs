@@ -5,6 +5,7 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.UIFramework.Loadout;
 using Game.World;

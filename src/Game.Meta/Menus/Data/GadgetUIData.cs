@@ -1,10 +1,9 @@
 using Engine;
 using Engine.UI;
 using Game.DataAssets.Gadgets;
-using Game.UI.Data;
 using Game.World.Loot;
 
-namespace Game.UIFramework;
+namespace Game.UI.Data;
 
 /// <summary>The UI side of one gadget: its HUD button, its fragment and the names of its stats.</summary>
 public class GadgetUIData : BlueprintUIData

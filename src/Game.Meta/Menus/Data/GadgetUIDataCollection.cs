@@ -2,7 +2,7 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.World.Loot;
 
-namespace Game.UIFramework;
+namespace Game.UI.Data;
 
 /// <summary>The gadgets' UI data, looked up by gadget id or by fragment.</summary>
 public class GadgetUIDataCollection : BlueprintDataCollection

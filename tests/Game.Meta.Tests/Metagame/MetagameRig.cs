@@ -40,7 +40,7 @@ public sealed class MetagameRig : IDisposable
         MetagameServerSettings.Current = new MetagameServerSettings
         {
             LmtHost = "127.0.0.1", DevelopmentHost = "127.0.0.1", StagingHost = "127.0.0.1",
-            Port = Server?.Port ?? Platform.Tests.Platform.Loopback.ClosedPort(),
+            Port = Server?.Port ?? ClosedPort(),
         };
         Host = new HeadlessHost(1.0 / 60.0);
         Host.Step();
@@ -149,6 +149,16 @@ public sealed class MetagameRig : IDisposable
             Host.Step();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>A loopback port nothing listens on (taken and let go at once).</summary>
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private string NewFolder(string kind)
