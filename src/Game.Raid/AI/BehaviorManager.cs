@@ -43,7 +43,7 @@ public class BehaviorManager : Component
     public static readonly int m_DefaultStateHash = Animator.StringToHash("Movement");
     public static readonly int IdleHash = Animator.StringToHash("IdleAnim");
 
-    [Optional] public MonsterRules? m_MonsterRules;
+    [Required] public MonsterRules? m_MonsterRules;
     public string m_InDarkRoomAnimationParameter = "InDarkRoom";
     public string m_InGoopPoolAnimationParameter = "InGoopPool";
     public string m_GoopStuckAnimationParameter = "GoopStuck";
@@ -52,7 +52,7 @@ public class BehaviorManager : Component
     public string m_HearsDistractionAnimationParameter = "HearSoundDistraction";
     public string m_SmellsScentAnimationParameter = "SmellScent";
     [Optional] public Brute_FX? m_MonsterFX;
-    [Optional] public IntEvent? m_DarkRoomStateChangedEventChannel;
+    [Required] public IntEvent? m_DarkRoomStateChangedEventChannel;
     [Optional] public SecondaryTaskManager? m_SecondaryTasks;
 
     private Behavior? m_Behavior;

@@ -91,7 +91,7 @@ public sealed class PlayerHandleSet : RuntimeSet<PlayerHandle>
 /// <summary>Which character and gadget technology a character template is.</summary>
 public class PlayerCharacterVariant : Component
 {
-    [Optional] public PlayerCharacter? m_Character;
+    [Required] public PlayerCharacter? m_Character;
     public TechnologyType m_VariantTechnologyType = TechnologyType.Tesla;
 
     public PlayerCharacter? Character => m_Character;

@@ -63,7 +63,7 @@ public enum TutorialStepDialogs
 public sealed class TutorialStepDialog
 {
     public TutorialStepDialogs TutorialStep;
-    [Optional] public DialogUIData? Dialog;
+    [Required] public DialogUIData? Dialog;
 }
 
 /// <summary>The dialogs of one tutorial state.</summary>

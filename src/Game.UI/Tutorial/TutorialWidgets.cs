@@ -76,7 +76,7 @@ public class TutorialPointerChecker : Component
 public class TutorialActiveChecker : Component
 {
     [Optional] public MetagameTutorialCache? m_TutorialCache;
-    [Optional] public SceneObject? m_ActiveSceneObject;
+    [Required] public SceneObject? m_ActiveSceneObject;
     public List<TutorialState> m_ShowForStates = new();
     public bool m_IgnoreEnableCheck;
     public bool m_Block;

@@ -24,7 +24,7 @@ public class BaseMenuViewModel : Component
     /// <summary>Raised when an open or a close completes; the manager listens to it.</summary>
     public event Action<BaseMenuViewModel, MenuState>? OnAnimationComplete;
 
-    [Optional] public CanvasGroup? CanvasGroup;
+    [Required] public CanvasGroup? CanvasGroup;
     [Required] public Canvas Canvas = null!;
     public MenuType m_MenuType;
     public bool m_DestroyOnClose = true;
@@ -323,7 +323,7 @@ public class BaseMenuViewModel : Component
 /// <summary>A menu that opens as a popup: its panel rises into place while it fades in, and sinks as it fades out.</summary>
 public class PopupMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public RectTransform? m_Transform;
+    [Required] public RectTransform? m_Transform;
 
     public override void PlayOpenAnimation()
     {

@@ -14,7 +14,7 @@ public class BaseSceneViewModel : Component
     [Required] public MenusUIData m_MenuData = null!;
     [Required] public Transform m_UIContainer = null!;
     [Required] public MenuEvent m_ShowMenuEvent = null!;
-    [Optional] public VoidEvent? m_CloseMenuEvent;
+    [Required] public VoidEvent? m_CloseMenuEvent;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
     [Required] public MenuTypeParamEvent ShowMenuTypeParamEvent = null!;
 

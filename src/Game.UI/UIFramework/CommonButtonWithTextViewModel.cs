@@ -6,7 +6,7 @@ namespace Game.UIFramework;
 /// <summary>A popping button with a caption.</summary>
 public class CommonButtonWithTextViewModel : CommonButtonViewModel
 {
-    [Optional] public TextBase? m_Text;
+    [Required] public TextBase? m_Text;
 
     public string Text
     {

@@ -16,10 +16,10 @@ public class ErrorMenuViewModel : BaseMenuViewModel
     [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
     [Required] public LoadEvent m_LoadMainMenuEvent = null!;
     [Required] public Button m_ActionButton = null!;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_DescriptionText;
-    [Optional] public TextBase? m_ErrorCodeText;
-    [Optional] public TextBase? m_ButtonLabelText;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_DescriptionText;
+    [Required] public TextBase? m_ErrorCodeText;
+    [Required] public TextBase? m_ButtonLabelText;
     [Required] public GameScene m_MainMenuScene = null!;
     [RunTime] public ConnectionErrorType m_ConnectionErrorType = ConnectionErrorType.GenericError;
     [RunTime] public bool m_ErrorDuringGame;

@@ -10,14 +10,14 @@ namespace Game.UIFramework;
 /// <summary>The raid scene's view model: the end of a raid, trap doors with several destinations, zone transitions, found blueprints, the countdown and connection errors.</summary>
 public class GameViewModel : BaseSceneViewModel
 {
-    [Optional] public GameTutorialManager? m_TutorialManager;
+    [Required] public GameTutorialManager? m_TutorialManager;
     [Optional] public QuestMatchStatusEvent? m_QuestMatchStatusEvent;
-    [Optional] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
-    [Optional] public VoidEvent? m_ZoneTransitionStartedEventChannel;
-    [Optional] public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
-    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
-    [Optional] public ConnectionErrorEvent? m_GameConnectionErrorEvent;
+    [Required] public MatchStatusChangedEvent? m_HaulManagerTransferCompletedEvent;
+    [Required] public VoidEvent? m_ZoneTransitionStartedEventChannel;
+    [Required] public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
+    [Required] public ConnectionErrorEvent? m_GameConnectionErrorEvent;
 
     protected override void Enable()
     {

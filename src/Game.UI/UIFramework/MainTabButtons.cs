@@ -22,7 +22,7 @@ public class MainTabButtonViewModel : Component
     [Required] public Button m_Button = null!;
     [Optional] public SceneObject? m_CallToAction;
     public Menus m_MenuType;
-    [Optional] public TutorialActiveChecker? m_TutorialActiveChecker;
+    [Required] public TutorialActiveChecker? m_TutorialActiveChecker;
     [Optional] public RectTransform? m_RectTransform;
     public TutorialPointer m_TutorialPointer;
     [RunTime] public bool m_Selected;
@@ -90,11 +90,11 @@ public class MainTabButtonsViewModel : Component
 {
     public List<MainTabButtonViewModel> m_Buttons = new();
     [Required] public MenuManager m_MenuManager = null!;
-    [Optional] public MenuEvent? m_ShowMenuEvent;
+    [Required] public MenuEvent? m_ShowMenuEvent;
     [Required] public MenuTypeEvent m_MenuActiveEvent = null!;
     [Required] public MenuTypeParamEvent m_ShowMenuParamTypeEvent = null!;
-    [Optional] public MenuCallToActionEvent? m_MainCallToActionEvent;
-    [Optional] public TutorialPointerEvent? m_PointerEvent;
+    [Required] public MenuCallToActionEvent? m_MainCallToActionEvent;
+    [Required] public TutorialPointerEvent? m_PointerEvent;
 
     protected override void Awake()
     {

@@ -29,12 +29,12 @@ public class MainViewModel : BaseSceneViewModel
     [Required] public CanvasGroup m_CanvasGroup = null!;
     [Required] public DeliveryListUIData m_DeliveryListUIData = null!;
     [Required] public MainTabButtonsViewModel m_MainTabButtons = null!;
-    [Optional] public PlayerInfoViewModel? m_PlayerInfo;
-    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
-    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
+    [Required] public PlayerInfoViewModel? m_PlayerInfo;
+    [Required] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Required] public BlueprintEvent? m_ProgressInfoEvent;
     [Required] public VoidEvent m_GateCompletedEvent = null!;
-    [Optional] public ConnectionErrorEvent? m_ConnectionErrorEvent;
-    [Optional] public BoolEvent? m_BlockInteractionEvent;
+    [Required] public ConnectionErrorEvent? m_ConnectionErrorEvent;
+    [Required] public BoolEvent? m_BlockInteractionEvent;
     [Required] public MainTutorialManager m_TutorialManager = null!;
     [Optional] public Haul? m_Haul;
 

@@ -17,25 +17,25 @@ namespace Game.UIFramework;
 /// </summary>
 public class PlayerInfoViewModel : Component
 {
-    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    [Optional] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
-    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    [Optional] public BoolEvent? m_SetVisbilityForDeliveryEvent;
-    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Required] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Required] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
+    [Required] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Required] public BoolEvent? m_SetVisbilityForDeliveryEvent;
+    [Required] public BoolEvent? m_ShowMarketButtonEventChannel;
     [Optional] public VoidEvent? m_StartRaidEvent;
-    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [Required] public MenuTypeEvent m_MenuTypeEvent = null!;
     [Required] public MenuTypeParamEvent m_MenuTypeParamEvent = null!;
     public List<CommonUI.DeliveryCurrencyData> m_CurrencyDelivery = new();
-    [Optional] public SceneObject? m_ScrapDelivery;
+    [Required] public SceneObject? m_ScrapDelivery;
     [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
-    [Optional] public Button? m_MarketButton;
-    [Optional] public FeatureUnlockedChecker? m_MarketFeatureUnlockedChecker;
-    [Optional] public Button? m_OptionsButton;
-    [Optional] public Button? m_SoftCurrencyButton;
-    [Optional] public Button? m_HardCurrencyButton;
-    [Optional] public Game.Metagame.Caches.MetagameTutorialCache? m_TutorialCache;
-    [Optional] public Canvas? m_CurrencyCanvas;
+    [Required] public Button? m_MarketButton;
+    [Required] public FeatureUnlockedChecker? m_MarketFeatureUnlockedChecker;
+    [Required] public Button? m_OptionsButton;
+    [Required] public Button? m_SoftCurrencyButton;
+    [Required] public Button? m_HardCurrencyButton;
+    [Required] public Game.Metagame.Caches.MetagameTutorialCache? m_TutorialCache;
+    [Required] public Canvas? m_CurrencyCanvas;
     public int m_DefaultCurrencySortingOrder = 55;
     public int m_ShowCurrencySortingOrder = 75;
     [Required] public MenuManager m_MenuManager = null!;
@@ -220,7 +220,7 @@ public abstract class PlayerInfoCurrencyViewBase : Component
 public class PlayerInfoEnergyViewModel : PlayerInfoCurrencyViewBase
 {
     [Required] public ProgressBar m_ProgressBar = null!;
-    [Optional] public TextBase? m_TimeForFull;
+    [Required] public TextBase? m_TimeForFull;
 
     public override void OnBalancedChanged(Currency currency)
     {
@@ -237,7 +237,7 @@ public class PlayerInfoEnergyViewModel : PlayerInfoCurrencyViewBase
 public class PlayerInfoLevelViewModel : PlayerInfoCurrencyViewBase
 {
     [Required] public ProgressBar m_ProgressBar = null!;
-    [Optional] public TextBase? m_PlayerLevel;
+    [Required] public TextBase? m_PlayerLevel;
     [Required] public PlayerLevelData m_PlayerLevelUIData = null!;
 
     public override void OnBalancedChanged(Currency currency)

@@ -25,7 +25,7 @@ public class ProgressBar : Component, IRectResizedHandler
         }
     }
 
-    [Optional] public Image? m_ForegroundBar;
+    [Required] public Image? m_ForegroundBar;
     [Optional] public TextBase? m_ProgressText;
     [Stored] private bool m_ShowPercentage;
     [Stored] private bool m_ShowTotal = true;

@@ -46,7 +46,7 @@ public abstract class MetagameRequestor : DataAsset
     public const string OfflineErrorCode = "Qelm-Offline";
     public const string OfflineErrorMessage = "Metagame client is not connected";
 
-    [Optional] public DefaultGameData? m_DefaultGameData;
+    [Required] public DefaultGameData? m_DefaultGameData;
 
     private IMetagameClient? m_Client;
     private IMetagameRequestHandler? m_RequestHandler;

@@ -14,12 +14,12 @@ namespace Game.Metagame.Requestors;
 /// </summary>
 public class MetagameBlueprintsRequestor : MetagameRequestor
 {
-    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
-    [Optional] public MetagameResourcesRequestor? m_ResourcesRequestor;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
-    [Optional] public MetagameMergeGameCache? m_MergeGameCache;
-    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagameResourcesRequestor? m_ResourcesRequestor;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameMergeGameCache? m_MergeGameCache;
+    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
 
     public MetagameBlueprintsCache BlueprintsCache => m_BlueprintsCache;
 

@@ -16,7 +16,7 @@ namespace Game.Metagame.Requestors;
 public class MetagameCountdownRequestor : MetagameRequestor
 {
     [Required] public MetagameCountdownCache m_CountdownCache = null!;
-    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
 
     private Action<CountdownItem>? m_OnCountdownComplete;
 

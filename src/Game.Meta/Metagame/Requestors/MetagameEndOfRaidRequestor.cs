@@ -25,7 +25,7 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
     [Required] public MetagameResourcesCache m_ResourcesCache = null!;
-    [Optional] public QuestSystem? m_QuestSystem;
+    [Required] public QuestSystem? m_QuestSystem;
 
     public MetagameMapCache MapCache => m_MapCache;
 

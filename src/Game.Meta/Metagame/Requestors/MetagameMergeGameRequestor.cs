@@ -19,7 +19,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
 {
     [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
     [Required] public MetagameResourcesCache m_MetagameResourcesCache = null!;
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
     [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
     [Required] public QuestSystem m_QuestSystem = null!;

@@ -17,7 +17,7 @@ namespace Game.Metagame.Requestors;
 public partial class MetagamePersistenceRequestor : MetagameRequestor
 {
     [Required] public MetagamePersistenceCache m_PersistenceCache = null!;
-    [Optional] public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
 
     private Action<string>? m_OnRunCountdownExpired;
 

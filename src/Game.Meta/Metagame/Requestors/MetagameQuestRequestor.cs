@@ -19,7 +19,7 @@ public class MetagameQuestRequestor : MetagameRequestor
     [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
     [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
 
     public MetagameQuestsCache QuestsCache => m_MetagameQuestsCache;
 

@@ -17,7 +17,7 @@ namespace Game.Metagame.Requestors;
 public class MetagameResourcesRequestor : MetagameRequestor
 {
     [Required] public MetagameResourcesCache m_ResourcesCache = null!;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
 
     public MetagameResourcesCache Cache { get => m_ResourcesCache; set => m_ResourcesCache = value; }
 

@@ -11,7 +11,7 @@ namespace Game.AI.Smell;
 /// </summary>
 public class SmellMapManager : DataAsset
 {
-    [Optional] public SceneObject? m_SmellTrailTemplate;
+    [Required] public SceneObject? m_SmellTrailTemplate;
 
     private readonly List<SmellEmitter> m_SmellEmitters = new();
 

@@ -36,7 +36,7 @@ public class MonsterSpawner : Component
         }
     }
 
-    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Required] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [Required] public VoidEvent m_OnSceneReadyEvent = null!;
     [Required] public MonsterReferences m_MonsterReferences = null!;
     public MonsterSpawnDetails?[] PossibleSpawns = [];

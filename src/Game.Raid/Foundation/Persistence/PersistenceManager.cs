@@ -21,11 +21,11 @@ public class PersistenceManager : Component
 {
     [Required] public MetagamePersistenceRequestor m_PersistenceRequestor = null!;
     [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;
-    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
-    [Optional] public GameStateManager? m_GameStateManager;
-    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public MetagamePersistenceCache? m_PersistenceCache;
+    [Required] public GameStateManager? m_GameStateManager;
+    [Required] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
     [Required] public ModifiedInteractableModelsSet m_ModifiedModels = null!;
 
     private readonly HashSet<string> m_VisitedZones = new(StringComparer.Ordinal);

@@ -44,7 +44,7 @@ public class MonsterSpawningStrategy : Component
         [Optional] public Transform? GuardPosition;
         [Optional] public PathCreator? PatrolPath;
         [Optional] public Transform? PatrolPathSpawnPos;
-        [Optional] public Vat? SpawnLocation;
+        [Required] public Vat? SpawnLocation;
         public MonsterType MonsterType;
         [Optional] public LootDeckDropTable? SpawnedWithLoot;
         public bool LogAgent;

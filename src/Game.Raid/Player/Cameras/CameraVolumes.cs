@@ -117,7 +117,7 @@ public class PlayerCameraTargetGroup : Component
     public bool m_IncludeChasing = true;
     public bool m_IncludeAttacking = true;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
-    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public MonsterHandleSet? m_MonsterHandleSet;
     private SceneObject? m_PlayerObject;
     [Optional] public CameraTargetGroup? m_TargetGroup;
 

@@ -14,9 +14,9 @@ namespace Game.Player.Rooms;
 public class RoomManager : Component
 {
     [Required] public EntryPointSet m_EntryPointSet = null!;
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public LoadEvent m_LoadLevel = null!;
-    [Optional] public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
+    [Required] public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
     [Required] public RoomTransitionEvent m_RoomTransitionEvent = null!;
     [Required] public VoidEvent m_OnSceneReady = null!;
 

@@ -28,7 +28,7 @@ public class Hazard : Component
     public string m_PlayerTag = "Player";
     public string m_MonsterTag = "Monster";
     [Optional] public SceneObject? m_HazardFX;
-    [Optional] public HazardEvent? m_PlayerHazardCollidedEvent;
+    [Required] public HazardEvent? m_PlayerHazardCollidedEvent;
 
     public HazardData HazardData => m_Hazard;
 

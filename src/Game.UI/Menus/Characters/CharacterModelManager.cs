@@ -11,7 +11,7 @@ public class CharacterModelManager : Component
 {
     public List<CharacterModelTag> m_CharacterModels = new();
     [Required] public CharacterEvent m_ShowPlayerModelEvent = null!;
-    [Optional] public Camera? m_Camera;
+    [Required] public Camera? m_Camera;
 
     protected override void OnEnable()
     {

@@ -92,8 +92,8 @@ public class DeliveryLauncherAnimationViewModel : Component
 public class DeliveryLauncherItemViewModel : DeliveryBaseItemViewModel
 {
     [Required] public Image m_Image = null!;
-    [Optional] public TextBase? m_Title;
-    [Optional] public Transform? m_TitlePanel;
+    [Required] public TextBase? m_Title;
+    [Required] public Transform? m_TitlePanel;
 
     [RunTime] public MergeGridCacheItem? MergeGridCacheItem;
 

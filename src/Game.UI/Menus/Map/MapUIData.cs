@@ -12,7 +12,7 @@ public class CampaignUIData : DataAsset
 {
     public string m_LocalizationID = "";
     public Sprite? m_MapSprite;
-    [Optional] public CampaignsData? m_CampaignData;
+    [Required] public CampaignsData? m_CampaignData;
     public bool m_Locked;
 
     public string LocalizationID => m_LocalizationID;
@@ -24,7 +24,7 @@ public class ZoneUIData : DataAsset
     public string m_LocalizationID = "";
     public Sprite? m_MapSprite;
     [Required] public ZonesData m_ZonesData = null!;
-    [Optional] public CampaignsData? m_ParentCampaign;
+    [Required] public CampaignsData? m_ParentCampaign;
 
     public string LocalizationID => m_LocalizationID;
 }

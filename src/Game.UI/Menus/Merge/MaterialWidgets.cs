@@ -67,11 +67,11 @@ public class MergeCurrencyValueViewModel : Component
 /// <summary>A material's picture as a button that opens its information, with its use mark.</summary>
 public class MaterialItemViewModel : Component
 {
-    [Optional] public Image? m_ItemImage;
+    [Required] public Image? m_ItemImage;
     [Optional] public Button? m_Button;
-    [Optional] public MaterialUseableViewModel? Useable;
+    [Required] public MaterialUseableViewModel? Useable;
     [Optional] public StyleUIData? m_StyleUIData;
-    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Required] public MaterialUIDataEvent? m_MaterialInfoEvent;
 
     [RunTime] public MaterialUIData? m_Material;
     private Sequence? m_Sequence;
@@ -115,9 +115,9 @@ public class MaterialItemViewModel : Component
 /// <summary>The popup of a material's whole chain, opened with the material whose information was asked for.</summary>
 public class MaterialLevelMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public Button? m_BackButton;
+    [Required] public Button? m_BackButton;
     [Required] public MaterialLevelPanelViewModel m_MaterialLevelPanel = null!;
-    [Optional] public RectTransform? m_Transform;
+    [Required] public RectTransform? m_Transform;
 
     public override void SetUp(int sortingLayer)
     {
@@ -145,13 +145,13 @@ public class MaterialLevelPanelViewModel : Component
     [Required] public Transform m_ContentRoot = null!;
     [Required] public MaterialLevelItemViewModel m_MaterialPrefab = null!;
     [Required] public MaterialUIDataCollection m_MaterialCollection = null!;
-    [Optional] public MetagameMergeGameCache? m_MergeGameCache;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public Image? m_MaterialImage;
-    [Optional] public SceneObject? m_Stockpile;
-    [Optional] public Transform? m_StockpileContentRoot;
-    [Optional] public MaterialItemViewModel? m_StockPilePrefab;
+    [Required] public MetagameMergeGameCache? m_MergeGameCache;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_LevelText;
+    [Required] public Image? m_MaterialImage;
+    [Required] public SceneObject? m_Stockpile;
+    [Required] public Transform? m_StockpileContentRoot;
+    [Required] public MaterialItemViewModel? m_StockPilePrefab;
     [RunTime] public MaterialUIData? m_MaterialUIData;
 
     protected override void OnEnable()
@@ -195,14 +195,14 @@ public class MaterialLevelPanelViewModel : Component
 /// <summary>One level of a chain: its picture once discovered, its level, the current-level highlight and the arrow on.</summary>
 public class MaterialLevelItemViewModel : Component
 {
-    [Optional] public Image? m_NewImage;
-    [Optional] public SceneObject? m_ArrowImage;
-    [Optional] public SceneObject? m_Background;
+    [Required] public Image? m_NewImage;
+    [Required] public SceneObject? m_ArrowImage;
+    [Required] public SceneObject? m_Background;
     [Optional] public SceneObject? m_WishList;
     [Optional] public Button? m_WishListButton;
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public TextBase? m_LevelText;
+    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
     [RunTime] public MaterialUIData? m_MaterialUIData;
 
     protected override void Awake() => m_WishListButton?.OnClick.AddListener(AddToWishList);

@@ -25,22 +25,22 @@ public class MergeGridItem : Component, IPointerDownHandler, IPointerClickHandle
 
     public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 1f);
 
-    [Optional] public Image? m_Image;
-    [Optional] public Image? m_OverlayImage;
+    [Required] public Image? m_Image;
+    [Required] public Image? m_OverlayImage;
     [Required] public CommonSpriteAnimation ItemImage = null!;
     [Required] public Canvas m_Canvas = null!;
     [Required] public CanvasGroup m_CanvasGroup = null!;
-    [Optional] public Transform? m_ParticleSystemContainer;
-    [Optional] public MaterialUseableViewModel? m_Useable;
-    [Optional] public Transform? DeliveryPosition;
-    [Optional] public StyleUIData? StyleUIData;
+    [Required] public Transform? m_ParticleSystemContainer;
+    [Required] public MaterialUseableViewModel? m_Useable;
+    [Required] public Transform? DeliveryPosition;
+    [Required] public StyleUIData? StyleUIData;
     [Required] public MergeGridItemUIData m_MergeGridItemUIData = null!;
     [Required] public MaterialGenerator MaterialGenerator = null!;
-    [Optional] public SceneObject? m_Empty;
-    [Optional] public SceneObject? m_CanSpawn;
-    [Optional] public SceneObject? m_Hint;
-    [Optional] public SceneObject? m_Timer;
-    [Optional] public MaterialBubbleEvent? m_CreateBubbleEvent;
+    [Required] public SceneObject? m_Empty;
+    [Required] public SceneObject? m_CanSpawn;
+    [Required] public SceneObject? m_Hint;
+    [Required] public SceneObject? m_Timer;
+    [Required] public MaterialBubbleEvent? m_CreateBubbleEvent;
     [RunTime] public MaterialUIData? m_Material;
     [RunTime] public MergeGridState m_MergeGridState;
     [RunTime] public MergeItemState m_MergeItemState;

@@ -14,8 +14,8 @@ public class MergeGridMonsterItem : MergeGridItem
     [Optional] public SceneObject? m_CanUpgrade;
     [Optional] public SceneObject? m_Full;
     [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
-    [Optional] public VoidEvent? m_ResourcesUpdated;
-    [Optional] public MergeResourceBarViewModel? m_ResourceBar;
+    [Required] public VoidEvent? m_ResourcesUpdated;
+    [Required] public MergeResourceBarViewModel? m_ResourceBar;
     [RunTime] public MonsterMaterialUIData? m_MonsterMaterialUIData;
     [RunTime] public int m_CurrentLevel;
 

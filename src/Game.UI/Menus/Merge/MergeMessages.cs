@@ -17,8 +17,8 @@ public sealed class PlayerInfoMessageEvent : GenericEvent<MessageType, Sprite?> 
 /// </summary>
 public class MergeMessageViewModel : Component
 {
-    [Optional] public TextBase? m_MessageText;
-    [Optional] public Image? m_MessageImage;
+    [Required] public TextBase? m_MessageText;
+    [Required] public Image? m_MessageImage;
 
     private Sequence? m_Sequence;
     private CancellationToken m_SequenceCancellationToken;
@@ -74,7 +74,7 @@ public class PlayerInfoMessageManager : Component
 {
     [Required] public PlayerInfoMessageEvent m_PlayerInfoMessageEvent = null!;
     [Required] public MergeMessageViewModel m_MessagePrefab = null!;
-    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public MenuTypeEvent? m_MenuActiveEvent;
 
     [RunTime] public MergeMessageViewModel? m_Current;
     [RunTime] public bool m_CurrentIsRefusedSave;

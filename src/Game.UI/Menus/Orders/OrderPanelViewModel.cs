@@ -16,9 +16,9 @@ public class OrderPanelViewModel : Component
 {
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Required] public OrderPanelItem m_OrderPanelItem = null!;
-    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
-    [Optional] public VoidEvent? m_OrderCompletedEvent;
+    [Required] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public VoidEvent? m_OrderCompletedEvent;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;

@@ -23,7 +23,7 @@ public class QuestPanelViewModel : Component
     [Required] public Transform m_QuestListContentRoot = null!;
     [Required] public CommonButtonWithTextViewModel m_TabPrefab = null!;
     [Required] public Transform m_TabParent = null!;
-    [Optional] public MenuTypeEvent? m_MenuTypeEvent;
+    [Required] public MenuTypeEvent? m_MenuTypeEvent;
 
     /// <summary>The chosen tab's picture and the others'; a tab keeps its own when these are empty.</summary>
     public Sprite? m_SelectedTabSprite;

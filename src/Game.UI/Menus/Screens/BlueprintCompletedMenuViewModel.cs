@@ -12,7 +12,7 @@ namespace Game.UI.Data.Screens;
 public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintCache = null!;
-    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
     [Required] public BlueprintCompletedPanelViewModel m_BlueprintCompletedPanel = null!;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 

@@ -11,7 +11,7 @@ namespace Game.UI.Data.Screens;
 /// </summary>
 public class BlueprintCompletedPanelViewModel : BlueprintRequirementsPanelViewModel
 {
-    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
+    [Required] public ProgressCirclesAnimationViewModel? m_Circles;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 
     public Tween? ScaleTween1 { get; private set; }

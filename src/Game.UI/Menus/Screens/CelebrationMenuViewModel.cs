@@ -7,7 +7,7 @@ namespace Game.UI.Data.Screens;
 /// <summary>A celebration screen: it shows itself at once and closes itself at the end of its sequence.</summary>
 public abstract class CelebrationMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public CanvasGroup? m_ContentCanvasGroup;
+    [Required] public CanvasGroup? m_ContentCanvasGroup;
 
     public override void ShowStart()
     {

@@ -60,9 +60,9 @@ public class FeatureUnlockedChecker : Component
 {
     [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
     [Required] public Currency m_PlayerXP = null!;
-    [Optional] public Selectable? m_ActiveButton;
+    [Required] public Selectable? m_ActiveButton;
     public Feature m_Feature;
-    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [RunTime] public bool m_Active;
 
     public bool Active => m_Active;

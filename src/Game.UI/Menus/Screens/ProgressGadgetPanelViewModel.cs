@@ -7,10 +7,10 @@ namespace Game.UI.Data.Screens;
 
 public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
 {
-    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    [Optional] public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
-    [Optional] public ProgressStatViewModel? m_Stat;
-    [Optional] public SceneObject? m_NextArrow;
+    [Required] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Required] public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
+    [Required] public ProgressStatViewModel? m_Stat;
+    [Required] public SceneObject? m_NextArrow;
 
     public void SetUp(GadgetUIData gadget)
     {

@@ -7,7 +7,7 @@ namespace Game.UI.Data.Screens;
 /// <summary>An information popup about a blueprint's current and next level, closed by its back button.</summary>
 public abstract class ProgressInfoMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_BackButton;
+    [Required] public Button? m_BackButton;
 
     public override void SetUp(int sortingLayer)
     {

@@ -9,10 +9,10 @@ namespace Game.UI.Data.Screens;
 public abstract class ProgressPanelViewModel : Component
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public TextBase? m_DescriptionText;
-    [Optional] public Image? m_Image;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_LevelText;
+    [Required] public TextBase? m_DescriptionText;
+    [Required] public Image? m_Image;
 
     /// <summary>Fills the common texts and answers the blueprint's level (not capped).</summary>
     protected int ShowCommon(BlueprintUIData blueprint, Sprite? picture)

@@ -8,7 +8,7 @@ namespace Game.UI.Data.Screens;
 public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public ProgressZoneItemViewModel m_Item = null!;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public ZonesData? m_ZoneData;
 
     public override void Init(object? data)

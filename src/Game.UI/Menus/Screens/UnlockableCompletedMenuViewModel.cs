@@ -7,7 +7,7 @@ namespace Game.UI.Data.Screens;
 public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 {
     [Required] public UnlockableCompletedPanelViewModel m_UnlockableFoundPanel = null!;
-    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public MenuTypeEvent? m_MenuActiveEvent;
 
     public override void Init(object? data)
     {

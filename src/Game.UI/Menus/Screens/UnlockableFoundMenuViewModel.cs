@@ -8,7 +8,7 @@ namespace Game.UI.Data.Screens;
 public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 {
     [Required] public UnlockableFoundPanelViewModel m_UnlockableFoundPanel = null!;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public List<BlueprintData> m_Unlockables = new();
 
     public override void Init(object? data)

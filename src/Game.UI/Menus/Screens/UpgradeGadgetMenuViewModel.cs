@@ -8,7 +8,7 @@ namespace Game.UI.Data.Screens;
 public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
 {
     [Required] public UpgradeItemViewModel m_Item = null!;
-    [Optional] public UpgradeStatViewModel? m_Stat1;
+    [Required] public UpgradeStatViewModel? m_Stat1;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
     public override void Init(object? data)

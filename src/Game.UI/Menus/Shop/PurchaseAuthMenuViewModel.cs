@@ -8,7 +8,7 @@ namespace Game.UI.Data.Shop;
 /// <summary>The purchase confirmation: waits out the stand-in purchase, flies the currency to the top bar, credits it and closes.</summary>
 public class PurchaseAuthMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Required] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [RunTime] public PurchasePanelItem? m_PurchasePanelItem;
 

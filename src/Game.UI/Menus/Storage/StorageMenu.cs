@@ -26,8 +26,8 @@ public class StorageUIData : DataAsset
 /// </summary>
 public class StorageMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_CloseButton;
-    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Required] public Button? m_CloseButton;
+    [Required] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
 
     public override void SetUp(int sortingLayer)
     {
@@ -55,8 +55,8 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
     public int m_NumColumns = MetagameMergeGameCache.StorageColumns;
     [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
     [Required] public Transform m_Grid = null!;
-    [Optional] public MergeGridItem? m_MergeGridMonsterItemPrefab;
-    [Optional] public VoidEvent? m_MergeboardUpdated;
+    [Required] public MergeGridItem? m_MergeGridMonsterItemPrefab;
+    [Required] public VoidEvent? m_MergeboardUpdated;
     [RunTime] public int m_CurrentNextUnlockIndex = -1;
 
     private MetagameMergeGameCache? Cache => MergeGameCache;
@@ -174,22 +174,22 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
 /// <summary>One storage slot on screen: its item, or its lock and the price of the next slot to buy.</summary>
 public class StorageGridContainer : Component
 {
-    [Optional] public Transform? ImageContainer;
-    [Optional] public Button? m_InfoButton;
-    [Optional] public CommonCurrencyButtonViewModel? m_StorageCost;
-    [Optional] public SceneObject? m_LockImage;
-    [Optional] public Image? m_BackgroundImage;
+    [Required] public Transform? ImageContainer;
+    [Required] public Button? m_InfoButton;
+    [Required] public CommonCurrencyButtonViewModel? m_StorageCost;
+    [Required] public SceneObject? m_LockImage;
+    [Required] public Image? m_BackgroundImage;
     public Sprite? m_LockedBackgroundSprite;
     public Sprite? m_BackgroundSprite;
     [Required] public MetagameStorageBoardRequestor m_MetagameStorageBoardRequestor = null!;
     [Required] public StorageUIData m_StorageUIData = null!;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    [Optional] public StyleUIData? m_StyleUIData;
-    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
-    [Optional] public Currency? m_PlayerLevel;
-    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public StyleUIData? m_StyleUIData;
+    [Required] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Required] public Currency? m_PlayerLevel;
+    [Required] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
     [RunTime] public int RowIndex;
     [RunTime] public int ColumnIndex;
     [RunTime] public int m_Index;

@@ -9,11 +9,11 @@ namespace Game.UI.Data.WishList;
 /// <summary>One wished slot: its material and its swap button.</summary>
 public class WishListGridContainer : Component
 {
-    [Optional] public Transform? ImageContainer;
-    [Optional] public Button? m_InfoButton;
-    [Optional] public WishlistReplaceButton? SwapButton;
-    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
+    [Required] public Transform? ImageContainer;
+    [Required] public Button? m_InfoButton;
+    [Required] public WishlistReplaceButton? SwapButton;
+    [Required] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Required] public MenuTypeParamEvent? m_ShowMenuParamTypeEvent;
     [RunTime] public int RowIndex;
     [RunTime] public int ColumnIndex;
     [RunTime] public int Index;

@@ -12,9 +12,9 @@ public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
 {
     [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
     [Required] public Transform m_Grid = null!;
-    [Optional] public SceneObject? m_Replacement;
-    [Optional] public Image? m_ReplacementImage;
-    [Optional] public VoidEvent? m_MergeboardUpdated;
+    [Required] public SceneObject? m_Replacement;
+    [Required] public Image? m_ReplacementImage;
+    [Required] public VoidEvent? m_MergeboardUpdated;
     [RunTime] public MaterialUIData? m_ReplacementMaterial;
 
     private MetagameMergeGameCache? Cache => MergeGameCache;

@@ -7,7 +7,7 @@ namespace Game.UI.Data.WishList;
 /// <summary>The wish-list menu: five wished materials; opened with a material, it waits for the slot that material replaces.</summary>
 public class WishListMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_CloseButton;
+    [Required] public Button? m_CloseButton;
     [Required] public WishListGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)

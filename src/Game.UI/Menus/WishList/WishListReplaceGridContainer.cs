@@ -7,10 +7,10 @@ namespace Game.UI.Data.WishList;
 /// <summary>One candidate of the replace menu: a discovered material and its select button.</summary>
 public class WishListReplaceGridContainer : Component
 {
-    [Optional] public Transform? ImageContainer;
+    [Required] public Transform? ImageContainer;
     [Optional] public Button? m_InfoButton;
-    [Optional] public Button? SelectButton;
-    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Required] public Button? SelectButton;
+    [Required] public MaterialUIDataEvent? m_MaterialInfoEvent;
 
     public MergeGridItem? Item { get; set; }
 

@@ -9,8 +9,8 @@ public class WishlistReplaceButton : Component
 {
     [Required] public Button Button = null!;
     [Optional] public Image? m_Image;
-    [Optional] public TextBase? m_Label;
-    [Optional] public Image? m_ButtonImage;
+    [Required] public TextBase? m_Label;
+    [Required] public Image? m_ButtonImage;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
     [Optional] public Image? m_IconImage;

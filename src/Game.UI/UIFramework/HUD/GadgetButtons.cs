@@ -17,7 +17,7 @@ namespace Game.UIFramework.HUD;
 /// </summary>
 public class GadgetButtonsViewModel : Component
 {
-    [Optional] public SceneObject? m_InteractButton;
+    [Required] public SceneObject? m_InteractButton;
     [Required] public RectTransform m_Gadget1Button = null!;
     public string m_Gadget1ActivateInputButton = "<Gamepad>/rightShoulder";
     [Required] public RectTransform m_Gadget2Button = null!;
@@ -29,7 +29,7 @@ public class GadgetButtonsViewModel : Component
     [Required] public GadgetButtonViewModel m_JoystickPadGadgetTemplate = null!;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [Required] public InteractableEvent m_InteractableEventChannel = null!;
-    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Required] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
 
     private PlayerGadgets? m_PlayerGadgets;
     private PlayerUnits? m_PlayerUnits;
@@ -173,7 +173,7 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
     }
 
     [Required] public Image m_Icon = null!;
-    [Optional] public Image? m_CooldownOverlay;
+    [Required] public Image? m_CooldownOverlay;
     [Required] public Image m_Handle = null!;
     [Optional] public Joystick? m_Joystick;
     [Required] public BlueprintDataCollection m_BlueprintUIDataCollection = null!;

@@ -18,7 +18,7 @@ namespace Game.UIFramework.HUD;
 /// </summary>
 public class GameMapViewModel : AutoHidePanel
 {
-    [Optional] public Haul? m_Haul;
+    [Required] public Haul? m_Haul;
     [Required] public GameMapRoomsViewModel m_GameMapsRooms = null!;
     [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
 
@@ -112,11 +112,11 @@ public class GameMapRoomsViewModel : Component
 /// <summary>One room of the raid map: its rectangle, its title, its moss and teleporter markers and the you-are-here marker.</summary>
 public class GameMapRoomViewModel : Component
 {
-    [Optional] public SceneObject? m_Current;
-    [Optional] public LocationTeleporterViewModel? m_TeleporterPrefab;
-    [Optional] public LocationMossViewModel? m_MossPrefab;
-    [Optional] public TextBase? m_RoomName;
-    [Optional] public Transform? m_RoomItemsContainer;
+    [Required] public SceneObject? m_Current;
+    [Required] public LocationTeleporterViewModel? m_TeleporterPrefab;
+    [Required] public LocationMossViewModel? m_MossPrefab;
+    [Required] public TextBase? m_RoomName;
+    [Required] public Transform? m_RoomItemsContainer;
 
     public bool IsCurrent => m_Current is not null && m_Current.ActiveSelf;
 

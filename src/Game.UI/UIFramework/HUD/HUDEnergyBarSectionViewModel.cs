@@ -9,8 +9,8 @@ public class HUDEnergyBarSectionViewModel : Component
 {
     [Required] public ProgressBar m_ProgressBar = null!;
     [Required] public CanvasGroup m_CanvasGroup = null!;
-    [Optional] public Image? m_FillImage;
-    [Optional] public Image? m_BackingColor;
+    [Required] public Image? m_FillImage;
+    [Required] public Image? m_BackingColor;
     [Required] public StyleUIData m_StyleUIData = null!;
 
     public float Alpha => m_CanvasGroup.Alpha;

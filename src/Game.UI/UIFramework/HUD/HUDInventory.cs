@@ -21,21 +21,21 @@ namespace Game.UIFramework.HUD;
 public class HUDInventoryViewModel : Component
 {
     [Required] public Button m_InventoryButton = null!;
-    [Optional] public ProgressBar? m_InventoryBar;
+    [Required] public ProgressBar? m_InventoryBar;
     [Required] public SceneObject m_PickUpPoint = null!;
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Required] public Transform m_ItemContainerDroppedContentRoot = null!;
-    [Optional] public HUDInventoryPanelViewModel? m_HudInventoryPanel;
+    [Required] public HUDInventoryPanelViewModel? m_HudInventoryPanel;
     [Required] public HUDInventoryItem m_HudInventoryItemTemplate = null!;
     [Required] public HUDInventoryDroppedItem m_HudInventoryDroppedItemTemplate = null!;
     [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
-    [Optional] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public CurrencyUIData? m_CurrencyUIData;
     public int m_ListUpdateInterval = 3;
-    [Optional] public HaulEvent? m_AddLootEvent;
+    [Required] public HaulEvent? m_AddLootEvent;
     [Optional] public LootMaterialEvent? m_AddMaterialEvent;
     [Optional] public HaulEvent? m_RemoveLootEvent;
-    [Optional] public LootMaterialEvent? m_RemoveMaterialEvent;
-    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public LootMaterialEvent? m_RemoveMaterialEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
 
     private readonly List<HUDInventoryItem> m_ItemsCollected = new();
     private readonly List<HUDInventoryDroppedItem> m_ItemsDropped = new();
@@ -410,9 +410,9 @@ public class HUDInventoryDroppedItem : Component
 /// </summary>
 public class HUDInventoryPanelViewModel : AutoHidePanel
 {
-    [Optional] public MaterialUIDataCollection? m_MaterialUIDataCollection;
+    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
     [Required] public ResourceUIDataCollection m_ResourcesCollection = null!;
-    [Optional] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public CurrencyUIData? m_CurrencyUIData;
     [Required] public Haul m_Haul = null!;
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Required] public HUDInventoryPanelItem m_HudInventoryPanelItemTemplate = null!;
@@ -484,7 +484,7 @@ public class HUDInventoryPanelViewModel : AutoHidePanel
 public class HUDInventoryPanelItem : Component
 {
     [Required] public Image m_Image = null!;
-    [Optional] public TextBase? m_Quantity;
+    [Required] public TextBase? m_Quantity;
 
     public void SetDetails(Sprite? icon, int quantity, bool showQuantity)
     {

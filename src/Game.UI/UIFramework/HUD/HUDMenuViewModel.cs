@@ -16,18 +16,18 @@ namespace Game.UIFramework.HUD;
 public class HUDMenuViewModel : BaseMenuViewModel
 {
     [Required] public Joystick m_JoyStick = null!;
-    [Optional] public SceneObject? m_Gadget1;
-    [Optional] public SceneObject? m_Gadget2;
-    [Optional] public SceneObject? m_Interact;
-    [Optional] public HUDEnergyBarViewModel? m_HudEnergyBar;
-    [Optional] public GameMapViewModel? m_GameMap;
+    [Required] public SceneObject? m_Gadget1;
+    [Required] public SceneObject? m_Gadget2;
+    [Required] public SceneObject? m_Interact;
+    [Required] public HUDEnergyBarViewModel? m_HudEnergyBar;
+    [Required] public GameMapViewModel? m_GameMap;
     [Required] public Button m_QuitButton = null!;
-    [Optional] public Button? m_MapButton;
+    [Required] public Button? m_MapButton;
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
-    [Optional] public BoolEvent? m_GadgetsEnabledEventChannel;
-    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Required] public BoolEvent? m_GadgetsEnabledEventChannel;
+    [Required] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
     [RunTime] public bool m_AllowQuit;
 
     private bool m_ButtonsBound;

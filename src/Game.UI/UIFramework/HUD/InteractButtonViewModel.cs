@@ -11,7 +11,7 @@ namespace Game.UIFramework.HUD;
 public class InteractButtonViewModel : Component
 {
     [Required] public Image m_InteractButtonBackground = null!;
-    [Optional] public Image? m_InteractButtonIcon;
+    [Required] public Image? m_InteractButtonIcon;
     public Color m_DisabledColor = new(1f, 1f, 1f, 0.35f);
     [Required] public InteractableEvent m_InteractableEventChannel = null!;
 

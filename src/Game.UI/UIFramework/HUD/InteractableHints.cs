@@ -23,10 +23,10 @@ public class InteractableHUDHintsConfiguration : DataAsset
 {
     public float m_DurationForInteractableFailure = 3f;
     [Required] public PlayerHandleSet m_PlayerHandles = null!;
-    [Optional] public MetagameCharacterCache? m_CharacterCache;
-    [Optional] public MetagameBlueprintsCache? m_BlueprintsCache;
-    [Optional] public CharacterUIDataCollection? m_CharacterUIData;
-    [Optional] public GadgetUIDataCollection? m_GadgetUIData;
+    [Required] public MetagameCharacterCache? m_CharacterCache;
+    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
+    [Required] public CharacterUIDataCollection? m_CharacterUIData;
+    [Required] public GadgetUIDataCollection? m_GadgetUIData;
     public Sprite? m_GadgetLockedSprite;
     public Sprite? m_CharacterLockedSprite;
     [Required] public InteractableHUDEnterEventChannel m_InteractableHUDEnterEventChannel = null!;
@@ -210,7 +210,7 @@ public class InteractableHUDContainer : Component { }
 public class InteractableHUDElement : Component
 {
     [Required] public Image m_Image = null!;
-    [Optional] public Image? m_StatusImage;
+    [Required] public Image? m_StatusImage;
 
     public void SetImage(Sprite? sprite)
     {

@@ -15,7 +15,7 @@ public class KeyBindingLabel : Component
 {
     [Required] public InputManager m_InputManager = null!;
     [Required] public Text m_Text = null!;
-    [Optional] public Image? m_Background;
+    [Required] public Image? m_Background;
     public string m_ActionName = "";
 
     /// <summary>The action whose key the badge names; set by the view that makes the button.</summary>

@@ -22,7 +22,7 @@ public class MatchMessageViewModel : Component
     public string m_LowClockMessage = "low_time_message";
     public string m_OutOfTimeMessage = "out_of_time_message";
     [Required] public GameSettings m_GameSettings = null!;
-    [Optional] public Haul? m_Haul;
+    [Required] public Haul? m_Haul;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
 
     private Image? m_Background;
@@ -149,7 +149,7 @@ public class MatchStatusViewModel : Component
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
     [Required] public TextBase m_TimeText = null!;
     [Required] public StyleUIData m_StyleUIData = null!;
-    [Optional] public Image? m_TimeBacking;
+    [Required] public Image? m_TimeBacking;
     public Sprite? m_TimeBackingDefault;
     public Sprite? m_TimeBackingFrozen;
 

@@ -165,8 +165,8 @@ public class AlertViewModel : Component
 /// <summary>The alert meter over one monster: lit segments follow its distraction, red when it is fully alerted.</summary>
 public class AlertIconViewModel : Component
 {
-    [Optional] public Image? m_Border;
-    [Optional] public Image? m_Background;
+    [Required] public Image? m_Border;
+    [Required] public Image? m_Background;
     public Image[] m_Segments = [];
     public Color m_DistractedColor = new(0.1f, 0.1f, 1f, 1f);
     public Color m_AlertedColor = new(1f, 0f, 0f, 1f);
@@ -213,8 +213,8 @@ public class AlertIconViewModel : Component
 /// <summary>The stunned notice over one monster: shown while it is stunned, blinking in the stun's last moments.</summary>
 public class MonsterStunnedViewModel : Component
 {
-    [Optional] public SceneObject? m_Border;
-    [Optional] public SceneObject? m_Icon;
+    [Required] public SceneObject? m_Border;
+    [Required] public SceneObject? m_Icon;
     public float m_FlashDuration = 1.2f;
     public float m_FlashRate = 10f;
 

@@ -12,9 +12,9 @@ public class PlayerUnitsViewModel : PlayerHandleWidget
     public const string UnitNameFormat = "standard_{0}";
 
     public Sprite? m_BatteryStandardUnitSprite;
-    [Optional] public ProgressBar? m_BatteryChargeProgressBar;
+    [Required] public ProgressBar? m_BatteryChargeProgressBar;
     public Sprite? m_SerumStandardUnitSprite;
-    [Optional] public ProgressBar? m_SerumChargeProgressBar;
+    [Required] public ProgressBar? m_SerumChargeProgressBar;
     public int m_ImageSize = 64;
     [Optional] public SceneObject? m_StandardUnitsParent;
     public Color m_StandardEnabledColor = new(1f, 1f, 1f, 1f);

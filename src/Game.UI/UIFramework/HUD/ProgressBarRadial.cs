@@ -7,8 +7,8 @@ namespace Game.UIFramework.HUD;
 public class ProgressBarRadial : Component
 {
     [Required] public Image m_FillImage = null!;
-    [Optional] public Image? m_BackgroundImage;
-    [Optional] public Image? m_MiddleImage;
+    [Required] public Image? m_BackgroundImage;
+    [Required] public Image? m_MiddleImage;
     public int m_FillOrigin = 2;
     public bool m_FillClockwise = true;
     public float m_Progress = 0.5f;

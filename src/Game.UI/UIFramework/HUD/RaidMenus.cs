@@ -13,7 +13,7 @@ namespace Game.UIFramework.HUD;
 /// </summary>
 public class PauseMenuViewModel : BackOrQuitMenuViewModel
 {
-    [Optional] public SceneObject? m_Cheats;
+    [Required] public SceneObject? m_Cheats;
     [Required] public VoidEvent m_QuitEvent = null!;
 
     protected override void Awake()
@@ -56,9 +56,9 @@ public class TrapDoorSelectionMenuViewModel : PopupMenuViewModel
     [Required] public Transform m_TrapDoorOptionsContainer = null!;
     [Required] public Button m_TeleportButton = null!;
     [Required] public Button m_CancelButton = null!;
-    [Optional] public SceneObjectEvent? m_SelectedTrapDoorEventChannel;
-    [Optional] public VoidEvent? m_TrapDoorSelectionFinishedEvent;
-    [Optional] public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
+    [Required] public SceneObjectEvent? m_SelectedTrapDoorEventChannel;
+    [Required] public VoidEvent? m_TrapDoorSelectionFinishedEvent;
+    [Required] public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
 
     private InteractableTrapDoor? m_SelectedTrapDoor;
     private InteractableTrapDoor? m_EnteredTrapDoor;
@@ -122,7 +122,7 @@ public class TrapDoorSelectionOptionViewModel : Component, ISelectHandler
 {
     public const string LabelKey = "trapdoor_destination";
 
-    [Optional] public TextBase? m_Label;
+    [Required] public TextBase? m_Label;
 
     public TrapDoorSelectionMenuViewModel? SelectionDialog { get; set; }
 
@@ -148,7 +148,7 @@ public class TrapDoorSelectionOptionViewModel : Component, ISelectHandler
 public class TransitionRoomMenuViewModel : PopupMenuViewModel
 {
     [Required] public Button m_ReadyButton = null!;
-    [Optional] public VoidEvent? m_ZoneTransitionFinishedEventChannel;
+    [Required] public VoidEvent? m_ZoneTransitionFinishedEventChannel;
     [Required] public VoidEvent m_PlayerReadyForNextZoneEventChannel = null!;
 
     private bool m_Listening;

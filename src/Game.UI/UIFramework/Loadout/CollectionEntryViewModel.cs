@@ -6,7 +6,7 @@ namespace Game.UIFramework.Loadout;
 /// <summary>An entry button that opens a collection menu, with a count badge.</summary>
 public abstract class CollectionEntryViewModel : Component
 {
-    [Optional] public Button? m_Button;
+    [Required] public Button? m_Button;
     [Optional] public SceneObject? m_Count;
     [Optional] public TextBase? m_CountText;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;

@@ -11,14 +11,14 @@ public class GadgetItemViewModel : Component
 {
     [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
     [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
-    [Optional] public Image? m_GadgetImage;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public Button? m_InfoButton;
-    [Optional] public Image? m_FragmentImage;
-    [Optional] public TextBase? m_FragmentCountText;
-    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public Image? m_GadgetImage;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_LevelText;
+    [Required] public Button? m_InfoButton;
+    [Required] public Image? m_FragmentImage;
+    [Required] public TextBase? m_FragmentCountText;
+    [Required] public BlueprintEvent? m_ProgressInfoEvent;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
     public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;

@@ -9,16 +9,16 @@ namespace Game.UIFramework.Loadout;
 /// <summary>The character carousel: a locked character shows black as "undiscovered" and is never the one chosen.</summary>
 public class LoadoutCharSelectViewModel : Component
 {
-    [Optional] public TextBase? m_NameText;
-    [Optional] public Image? m_CharacterImage;
-    [Optional] public Button? m_PrevButton;
-    [Optional] public Button? m_NextButton;
-    [Optional] public SceneObject? m_Selected;
-    [Optional] public SceneObject? m_UnlockLevel;
+    [Required] public TextBase? m_NameText;
+    [Required] public Image? m_CharacterImage;
+    [Required] public Button? m_PrevButton;
+    [Required] public Button? m_NextButton;
+    [Required] public SceneObject? m_Selected;
+    [Required] public SceneObject? m_UnlockLevel;
     [Required] public CharacterUIDataCollection m_CharacterDataCollection = null!;
     [Required] public MetagamePlayerCache m_PlayerCache = null!;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
-    [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
+    [Required] public CharacterEvent? m_ShowPlayerModelEvent;
 
     [RunTime] public int m_CurrentModel;
 

@@ -7,9 +7,9 @@ namespace Game.UIFramework.Loadout;
 /// <summary>A slot's gadget badge on the map's level details.</summary>
 public class LoadoutGadgetMapViewModel : Component
 {
-    [Optional] public Image? m_GadgetImage;
+    [Required] public Image? m_GadgetImage;
     public Sprite? m_LockedImageSprite;
-    [Optional] public Image? m_Background;
+    [Required] public Image? m_Background;
     public Sprite? m_UnlockedSprite;
     public Sprite? m_LockedSprite;
 

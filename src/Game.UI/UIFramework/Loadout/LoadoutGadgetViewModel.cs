@@ -20,16 +20,16 @@ public class LoadoutGadgetViewModel : Component
     [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
     [Required] public GadgetUIDataCollection m_GadgetUIDataCollection = null!;
     [Required] public GadgetCollection m_GadgetCollection = null!;
-    [Optional] public Image? BlueprintImage;
-    [Optional] public SceneObject? Level;
-    [Optional] public TextBase? m_LevelText;
+    [Required] public Image? BlueprintImage;
+    [Required] public SceneObject? Level;
+    [Required] public TextBase? m_LevelText;
     public Sprite? m_UndiscoveredSprite;
-    [Optional] public TextBase? m_GadgetName;
-    [Optional] public SceneObject? m_UndiscoveredText;
-    [Optional] public Button? m_InfoButton;
-    [Optional] public Button? m_NextButton;
-    [Optional] public Button? m_PrevButton;
-    [Optional] public BlueprintEvent? m_ProgressInfoRequestEvent;
+    [Required] public TextBase? m_GadgetName;
+    [Required] public SceneObject? m_UndiscoveredText;
+    [Required] public Button? m_InfoButton;
+    [Required] public Button? m_NextButton;
+    [Required] public Button? m_PrevButton;
+    [Required] public BlueprintEvent? m_ProgressInfoRequestEvent;
 
     [RunTime] public int m_CurrentLevel;
     [RunTime] public int m_CurrentGadget;

@@ -34,8 +34,8 @@ public class MatchResultsEndRaid : Component, IContentCheck
     [Required] public MetagamePersistenceRequestor m_MetagamePersistenceRequestor = null!;
     [Required] public CurrencyType m_SoftCurrencyType = null!;
     [Required] public CurrencyType m_PlayerLevel = null!;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
-    [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public MaterialGainedEvent? m_MaterialGainedEvent;
     [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
     [Required] public GadgetUIDataCollection m_GadgetUIDataCollection = null!;
     [Required] public ResourceUIDataCollection m_ResourceUIDataCollection = null!;

@@ -24,20 +24,20 @@ public class MatchResultsMenuViewModel : PopupMenuViewModel
 {
     [Required] public GameScene m_MainMenuScene = null!;
     [Required] public Button m_ContinueButton = null!;
-    [Optional] public TextBase? m_ResultsText;
-    [Optional] public SceneObject? m_CongratsText;
+    [Required] public TextBase? m_ResultsText;
+    [Required] public SceneObject? m_CongratsText;
     [Required] public MatchResultsPanelViewModel m_MatchResultsPanelGained = null!;
     [Required] public MatchResultsPanelViewModel m_MatchResultsPanelLost = null!;
-    [Optional] public MatchResultsMossProgress? m_MatchResultsMossProgress;
-    [Optional] public SceneObject? m_PleaseWait;
+    [Required] public MatchResultsMossProgress? m_MatchResultsMossProgress;
+    [Required] public SceneObject? m_PleaseWait;
     [Required] public Haul m_Haul = null!;
-    [Optional] public StyleUIData? m_StyleUIData;
+    [Required] public StyleUIData? m_StyleUIData;
     [Required] public MatchResultsEndRaid m_EndRaid = null!;
     [Required] public MetagameTutorialCache m_MetagameTutorialCache = null!;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
-    [Optional] public Currency? m_TicketCurrency;
+    [Required] public Currency? m_TicketCurrency;
     [Required] public LoadEvent m_LoadMainMenuEvent = null!;
-    [Optional] public EndRaidSessionTelemetryEvent? m_TriggerRaidSessionTelemetry;
+    [Required] public EndRaidSessionTelemetryEvent? m_TriggerRaidSessionTelemetry;
 
     /// <summary>Seconds an unanswered save holds the continue button back (requests have no time-out of their own).</summary>
     public float m_SaveTimeout = 15f;
@@ -225,7 +225,7 @@ public class MatchResultsPanelViewModel : Component
     [Required] public MatchResultsPanelItem m_MatchResultsPanelItem = null!;
 
     /// <summary>The raid's own loot display (the HUD's bag): the picture of a mergeable find that has no board display data.</summary>
-    [Optional] public ResourceUIDataCollection? m_RaidResourcesCollection;
+    [Required] public ResourceUIDataCollection? m_RaidResourcesCollection;
 
     [RunTime] public List<Loot> m_HaulLoot = new();
     [RunTime] public List<ResourceUIData> m_Resources = new();
@@ -278,7 +278,7 @@ public class MatchResultsPanelViewModel : Component
 public class MatchResultsPanelItem : Component
 {
     [Required] public Image m_Image = null!;
-    [Optional] public TextBase? m_Quantity;
+    [Required] public TextBase? m_Quantity;
 
     public void SetDetails(Sprite? sprite, int quantity, bool showQuantity)
     {
@@ -291,8 +291,8 @@ public class MatchResultsPanelItem : Component
 /// <summary>How much of a level's moss has been destroyed, with a mark once all of it is.</summary>
 public class MatchResultsMossProgress : Component
 {
-    [Optional] public ProgressBar? m_FullProgressBar;
-    [Optional] public SceneObject? m_CompletedImage;
+    [Required] public ProgressBar? m_FullProgressBar;
+    [Required] public SceneObject? m_CompletedImage;
     [RunTime] public bool m_CollectedAllMoss;
     [RunTime] public LevelsData? m_LevelsData;
 
