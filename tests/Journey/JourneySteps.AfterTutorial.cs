@@ -15,10 +15,11 @@ using Game.UI.Data.Quests;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
-using Game.UIFramework.Loadout;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Interactables;
+using Game.HUD;
+using Game.Results;
+using Game.Loadout;
 
 namespace Journey;
 

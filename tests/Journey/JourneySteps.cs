@@ -1,6 +1,7 @@
 using Engine;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
 
 namespace Journey;
 

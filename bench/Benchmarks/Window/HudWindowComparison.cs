@@ -8,6 +8,7 @@ using Engine.Raylib.Rendering;
 using Engine.UI;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

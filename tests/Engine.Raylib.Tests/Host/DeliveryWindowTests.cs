@@ -1,8 +1,8 @@
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
+using Game.Results;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -3,7 +3,7 @@ using Engine.UI;
 using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
+using Game.Loadout;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -7,6 +7,7 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
+using Game.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 

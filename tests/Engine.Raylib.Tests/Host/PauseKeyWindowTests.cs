@@ -1,6 +1,7 @@
 using Game.Foundation.Match;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -6,6 +6,7 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -4,6 +4,7 @@ using Game.AI.Sensors;
 using Game.Foundation.Effects;
 using Game.Foundation.Match;
 using Game.UIFramework.HUD;
+using Game.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -12,8 +12,8 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Market;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Game.World.Loot;
+using Game.Loadout;
 
 namespace Game.Tests.MenuScreens;
 

@@ -6,6 +6,7 @@ using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Interactables;
+using Game.HUD;
 
 namespace Game.Tests.Tutorial;
 

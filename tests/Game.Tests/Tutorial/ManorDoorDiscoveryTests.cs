@@ -15,6 +15,7 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
+using Game.HUD;
 
 namespace Game.Tests.Tutorial;
 

@@ -9,12 +9,12 @@ using Game.Metagame.Requestors;
 using Game.Player.Interactables;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.UI.Data;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
+using Game.Results;
 
 namespace Game.Tests.Tutorial;
 

@@ -16,6 +16,7 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Xunit.Abstractions;
+using Game.HUD;
 
 namespace Game.Tests.Tutorial;
 

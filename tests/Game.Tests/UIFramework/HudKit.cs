@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.UI;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
 
 namespace Game.Tests.UIFramework;
 

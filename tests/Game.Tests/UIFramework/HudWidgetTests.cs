@@ -13,6 +13,7 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Gadgets;
+using Game.HUD;
 
 namespace Game.Tests.UIFramework;
 

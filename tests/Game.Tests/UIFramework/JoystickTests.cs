@@ -3,6 +3,7 @@ using Engine;
 using Engine.Input;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
 
 namespace Game.Tests.UIFramework;
 

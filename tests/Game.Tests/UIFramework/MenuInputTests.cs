@@ -7,7 +7,7 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
+using Game.Loadout;
 
 namespace Game.Tests.UIFramework;
 

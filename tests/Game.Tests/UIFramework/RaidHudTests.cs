@@ -17,6 +17,7 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.HUD;
 
 namespace Game.Tests.UIFramework;
 

@@ -13,7 +13,7 @@ using Game.UI.Data.Market;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UIFramework;
-using Game.UIFramework.Results;
+using Game.Results;
 
 namespace Game.Tests.UIFramework;
 

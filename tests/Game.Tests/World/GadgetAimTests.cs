@@ -15,6 +15,7 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Projectiles;
+using Game.HUD;
 
 namespace Game.Tests.World;
 

@@ -15,6 +15,7 @@ using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Travel;
 using Game.Tutorial;
+using Game.HUD;
 
 namespace Game.Tests.World;
 
@@ -134,7 +135,7 @@ public sealed class LevelDeviceTests : IDisposable
         Assert.True(Host.StepUntil(() => Vector3.Distance(At, new Vector3(500, 0, 500)) < 1f, 20), $"not in the loot room: {At}");
         // the raid goes on there: no results yet
         Host.StepSeconds(1);
-        Assert.Null(EngineObject.FindFirstOfType<Game.UIFramework.Results.MatchResultsMenuViewModel>());
+        Assert.Null(EngineObject.FindFirstOfType<Game.Results.MatchResultsMenuViewModel>());
 
         var portal = Named<InteractablePortal>("Way Home");
         m_Run.StandAt(portal.Transform.Position + new Vector3(0, 0, -0.4f));

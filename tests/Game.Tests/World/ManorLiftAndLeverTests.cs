@@ -15,6 +15,7 @@ using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Travel;
+using Game.HUD;
 
 namespace Game.Tests.World;
 

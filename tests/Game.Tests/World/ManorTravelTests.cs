@@ -10,6 +10,7 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Travel;
+using Game.HUD;
 
 namespace Game.Tests.World;
 

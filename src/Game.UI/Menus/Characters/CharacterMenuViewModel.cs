@@ -5,7 +5,7 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
+using Game.Loadout;
 
 namespace Game.UI.Data.Characters;
 

@@ -8,10 +8,10 @@ using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
+using Game.Loadout;
 
 namespace Game.UI.Data.Map;
 

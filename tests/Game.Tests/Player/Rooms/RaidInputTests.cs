@@ -8,6 +8,7 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Loot;
+using Game.HUD;
 
 namespace Game.Tests.Player.Rooms;
 

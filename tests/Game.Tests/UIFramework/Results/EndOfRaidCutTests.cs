@@ -5,11 +5,11 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
-using Game.UIFramework.Results;
 using Game.World.Loot;
 using MetagameClient.Tests.Server;
 using Protos;
 using Server;
+using Game.Results;
 
 namespace Game.Tests.UIFramework.Results;
 

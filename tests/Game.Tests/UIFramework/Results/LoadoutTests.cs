@@ -6,10 +6,10 @@ using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Game.World;
 using Game.World.Gadgets;
 using Protos;
+using Game.Loadout;
 
 namespace Game.Tests.UIFramework.Results;
 

@@ -9,10 +9,10 @@ using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Loot;
 using Protos;
+using Game.Results;
 
 namespace Game.Tests.UIFramework.Results;
 

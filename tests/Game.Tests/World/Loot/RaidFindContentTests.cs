@@ -4,6 +4,7 @@ using Game.UI.Data;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Loot;
+using Game.HUD;
 
 namespace Game.Tests.World.Loot;
 

@@ -1,0 +1,12 @@
+using Engine;
+using Engine.UI;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
+
+namespace Game.HUD;
+
+/// <summary>Holds the background image of a warning panel.</summary>
+public class HudWarning : Component
+{
+    [Optional] public Image? background;
+}
