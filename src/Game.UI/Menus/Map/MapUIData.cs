@@ -53,12 +53,8 @@ public class ZoneUIDataCollection : DataAsset
 
 public sealed class MapStageEvent : GenericEvent<MapStage> { }
 
-public sealed class CampaignEvent : GenericEvent<CampaignViewModel> { }
-
 public sealed class ZoneEvent : GenericEvent<ZoneUIData> { }
 
 public sealed class LevelEvent : GenericEvent<LevelUIData> { }
-
-public sealed class LocationEvent : GenericEvent<LocationRoomsViewModel> { }
 
 public sealed class CharacterEvent : GenericEvent<CharacterUIData?> { }

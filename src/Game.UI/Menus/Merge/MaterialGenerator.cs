@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Caches;
 using Game.World.Loot;
@@ -43,3 +44,6 @@ public class MaterialGenerator : Component
 
     public MaterialSpawnChanceItem? DrawItem() => m_SpawnTable?.GetRandomItem(RandomValue());
 }
+
+/// <summary>A generator asks for a spawn.</summary>
+public sealed class MaterialGeneratorEvent : GenericEvent<MaterialGenerator, MaterialGenerationType> { }

@@ -69,9 +69,6 @@ public sealed class MaterialGainedEvent : GenericEvent<MaterialGainedEventData>
     };
 }
 
-/// <summary>A generator asks for a spawn.</summary>
-public sealed class MaterialGeneratorEvent : GenericEvent<MaterialGenerator, MaterialGenerationType> { }
-
 /// <summary>The board's selection changed: the material and a snapshot of its cell (both none when nothing is selected).</summary>
 public sealed class MaterialSelectEvent : GenericEvent<MaterialUIData?, MergeGridCacheItem?> { }
 
