@@ -11,6 +11,9 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Journey;
 

@@ -5,6 +5,8 @@ using Engine.Input;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Journey;
 

@@ -6,6 +6,8 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Journey;
 

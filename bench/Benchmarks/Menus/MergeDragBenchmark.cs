@@ -7,6 +7,8 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 
 namespace Benchmarks.Menus;
 

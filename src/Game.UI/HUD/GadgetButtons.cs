@@ -9,6 +9,8 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

@@ -3,6 +3,9 @@ using Engine.UI;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

@@ -6,6 +6,8 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

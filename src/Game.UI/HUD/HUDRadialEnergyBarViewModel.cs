@@ -5,6 +5,9 @@ using Game.UI.Data;
 using Game.World.Gadgets;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Player.Interactables;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

@@ -5,6 +5,8 @@ using Engine.UI;
 using Game.Player.Input;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

@@ -8,6 +8,8 @@ using Game.AI.Monsters;
 using Game.Player;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

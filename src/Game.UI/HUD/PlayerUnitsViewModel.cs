@@ -5,6 +5,8 @@ using Game.Player;
 using Game.World.Gadgets;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

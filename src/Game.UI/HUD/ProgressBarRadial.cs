@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

@@ -5,6 +5,8 @@ using Game.World;
 using Game.World.Travel;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.HUD;
 

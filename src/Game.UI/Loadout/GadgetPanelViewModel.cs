@@ -1,6 +1,8 @@
 using Engine;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Loadout;
 

@@ -4,6 +4,9 @@ using Game.Metagame.Caches;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Loadout;
 

@@ -1,4 +1,6 @@
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Loadout;
 

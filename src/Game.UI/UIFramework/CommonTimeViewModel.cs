@@ -1,5 +1,7 @@
 using Engine;
 using Engine.UI;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

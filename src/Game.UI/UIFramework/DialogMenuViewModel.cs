@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,4 +1,6 @@
 using Game.Foundation.Events;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,3 +1,6 @@
+using Game.Shell;
+using Game.Navigation;
+
 namespace Game.UIFramework;
 
 /// <summary>The two animation states a menu is sent into, and the state its completion reports.</summary>

@@ -1,3 +1,6 @@
+using Game.Shell;
+using Game.Navigation;
+
 namespace Game.UIFramework;
 
 /// <summary>How a menu enters the stacks of the menu manager.</summary>

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Game.Metagame.Requestors;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Corvane.Localization;
 using Engine;
 using Engine.UI;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -19,6 +19,8 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
 using Game.Results;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Cheats;
 

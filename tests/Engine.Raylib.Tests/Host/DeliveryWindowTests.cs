@@ -3,6 +3,9 @@ using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 using Game.World;
 using Game.Results;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -4,6 +4,10 @@ using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.Loadout;
+using Game.UI.Data;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -3,6 +3,9 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Quests;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

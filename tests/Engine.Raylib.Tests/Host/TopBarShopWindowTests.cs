@@ -1,5 +1,7 @@
 using Game.UI.Data.Blueprints;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

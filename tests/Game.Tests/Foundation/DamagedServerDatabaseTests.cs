@@ -8,6 +8,8 @@ using Game.Metagame.Connection;
 using Game.Telemetry;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Foundation;
 

@@ -3,6 +3,10 @@ using Engine.UI;
 using Game.Tests.Foundation;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UI.Data;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -16,6 +16,10 @@ using Game.World;
 using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

@@ -15,6 +15,9 @@ using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
 using Game.Results;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

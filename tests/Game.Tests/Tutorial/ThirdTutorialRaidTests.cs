@@ -17,6 +17,10 @@ using Game.World;
 using Game.World.Interactables;
 using Xunit.Abstractions;
 using Game.HUD;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

@@ -9,6 +9,8 @@ using Game.Metagame.Connection;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

@@ -5,6 +5,9 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Input;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

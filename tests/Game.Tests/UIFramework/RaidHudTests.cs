@@ -18,6 +18,8 @@ using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
 using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

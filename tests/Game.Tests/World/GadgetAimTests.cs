@@ -16,6 +16,8 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.World.Projectiles;
 using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.World;
 

@@ -16,6 +16,7 @@ using Game.World.Interactables;
 using Game.World.Travel;
 using Game.Tutorial;
 using Game.HUD;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.World;
 

@@ -1,3 +1,4 @@
+
 namespace Game.UI.Data;
 
 /// <summary>The UI state of a blueprint.</summary>

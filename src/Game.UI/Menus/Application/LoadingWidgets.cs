@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Application;
 

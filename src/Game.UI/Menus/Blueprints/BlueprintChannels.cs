@@ -1,4 +1,5 @@
 using Game.Foundation.Events;
+using Game.UI.Data.Grids;
 
 
 namespace Game.UI.Data.Blueprints;

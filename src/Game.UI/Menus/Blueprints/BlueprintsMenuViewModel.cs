@@ -1,6 +1,9 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Blueprints;
 

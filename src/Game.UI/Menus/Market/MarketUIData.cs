@@ -4,6 +4,7 @@ using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Market;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.Merge;
 

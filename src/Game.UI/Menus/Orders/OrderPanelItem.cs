@@ -4,6 +4,10 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Orders;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Metagame.Caches;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Orders;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Orders;
 

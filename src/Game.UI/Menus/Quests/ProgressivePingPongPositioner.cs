@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Quests;
 

@@ -2,6 +2,7 @@ using Engine;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Quests;
 

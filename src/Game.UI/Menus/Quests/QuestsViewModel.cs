@@ -4,6 +4,9 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Quests;
 

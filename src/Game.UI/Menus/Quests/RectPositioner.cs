@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Quests;
 

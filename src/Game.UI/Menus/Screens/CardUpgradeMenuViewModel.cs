@@ -1,5 +1,6 @@
 using Engine;
 using Game.Foundation.Events;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

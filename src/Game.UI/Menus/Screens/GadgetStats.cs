@@ -1,5 +1,8 @@
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

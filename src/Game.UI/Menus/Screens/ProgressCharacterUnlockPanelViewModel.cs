@@ -1,3 +1,5 @@
+using Game.UI.Data.Grids;
+
 namespace Game.UI.Data.Screens;
 
 /// <summary>A character's next level needs no statistic: the same panel without one.</summary>

@@ -1,6 +1,9 @@
 using Engine;
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

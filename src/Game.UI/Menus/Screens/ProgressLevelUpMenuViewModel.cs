@@ -3,6 +3,9 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,6 +1,9 @@
 using Engine;
 using Game.Metagame.Map;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,3 +1,5 @@
+using Game.UI.Data.Grids;
+
 namespace Game.UI.Data.Shop;
 
 /// <summary>The twelve currency packs of the shop, each a row of the price table.</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Metagame.Cache.Data;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Shop;
 

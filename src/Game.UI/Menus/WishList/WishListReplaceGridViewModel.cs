@@ -5,6 +5,8 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.WishList;
 

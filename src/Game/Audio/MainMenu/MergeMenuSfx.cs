@@ -4,6 +4,10 @@ using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Audio.MainMenu;
 

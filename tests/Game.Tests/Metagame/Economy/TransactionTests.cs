@@ -7,6 +7,7 @@ using Game.Metagame.Requestors;
 using Game.UI.Data;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Grids;
 
 namespace Game.Tests.Metagame.Economy;
 

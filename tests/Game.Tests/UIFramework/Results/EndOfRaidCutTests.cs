@@ -236,7 +236,7 @@ public sealed class EndOfRaidCutTests : IDisposable
         Assert.Equal(Endpoints.EndOfRaidSave, told.Route);
         Assert.Equal(MetagameOutbox.OvertakenKey, told.CauseKey);
         Assert.False(MetagameOutbox.TryTakeUntold(out _));
-        Assert.Contains(MetagameOutbox.KeptAsideFilePath, Game.UI.Data.Merge.PlayerInfoMessageManager.RefusedSaveText(told));
+        Assert.Contains(MetagameOutbox.KeptAsideFilePath, Game.UI.Data.Materials.PlayerInfoMessageManager.RefusedSaveText(told));
     }
 
     [Fact]

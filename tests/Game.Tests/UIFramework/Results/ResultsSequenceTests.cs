@@ -13,6 +13,9 @@ using Game.World;
 using Game.World.Loot;
 using Protos;
 using Game.Results;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;
 

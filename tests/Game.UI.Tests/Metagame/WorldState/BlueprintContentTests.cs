@@ -2,6 +2,9 @@ using Engine;
 using Game.UI.Data;
 using Game.UIFramework;
 using Server.Store;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Metagame.WorldState;
 

@@ -1,8 +1,10 @@
 using Game.Metagame.Caches;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Materials;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data.Grids;
 
 /// <summary>Between a cell's item view and the cache's cell record.</summary>
 public static class MergeGridContainerExtensions

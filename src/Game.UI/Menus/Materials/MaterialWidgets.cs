@@ -8,8 +8,12 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Merge;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data.Materials;
 
 /// <summary>A currency counter: its balance as a number and, when it has one, as a bar against its maximum.</summary>
 public class CurrencyViewModel : Component

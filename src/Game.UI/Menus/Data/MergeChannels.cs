@@ -4,8 +4,13 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data;
 
 /// <summary>How a new item reached the board.</summary>
 public enum MaterialGenerationType

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.UI;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Materials;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data.Grids;
 
 /// <summary>One fixed cell of the merge board: it knows its row and column, holds at most one item and takes drops.</summary>
 public class MergeGridContainer : Component, IDropHandler

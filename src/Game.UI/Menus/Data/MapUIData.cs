@@ -4,8 +4,12 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Map;
 using Game.UIFramework;
+using Game.UI.Data.Map;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Map;
+namespace Game.UI.Data;
 
 /// <summary>The map's look of a campaign.</summary>
 public class CampaignUIData : DataAsset

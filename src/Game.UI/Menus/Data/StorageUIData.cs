@@ -1,7 +1,9 @@
 using Engine;
 using Game.Metagame.Cache.Data;
+using Game.UI.Data.Storage;
+using Game.UI.Data.Grids;
 
-namespace Game.UI.Data.Storage;
+namespace Game.UI.Data;
 
 /// <summary>The price of unlocking each storage slot, by slot index.</summary>
 public class StorageUIData : DataAsset

@@ -1,8 +1,10 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Merge;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data.Materials;
 
 /// <summary>The small mark that tells whether a material is needed for a blueprint (and for the last step of one).</summary>
 public class MaterialUseableViewModel : Component

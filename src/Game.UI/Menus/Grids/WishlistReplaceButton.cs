@@ -1,8 +1,11 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.UI.Data.WishList;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.WishList;
+namespace Game.UI.Data.Grids;
 
 /// <summary>The swap button of a wished slot: "Select" while a material waits to be placed, "Replace" otherwise.</summary>
 public class WishlistReplaceButton : Component

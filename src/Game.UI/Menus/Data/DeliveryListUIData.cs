@@ -11,8 +11,12 @@ using Game.Player;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Deliveries;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Deliveries;
+namespace Game.UI.Data;
 
 /// <summary>What the main menu delivers after a raid (the merge board adds its launcher items).</summary>
 public class DeliveryListUIData : DataAsset

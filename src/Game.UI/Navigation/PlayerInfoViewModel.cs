@@ -8,8 +8,12 @@ using Game.Player.PlayerLevel;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.UIFramework;
 
-namespace Game.UIFramework;
+namespace Game.Navigation;
 
 /// <summary>
 /// The main menu's top bar: its market and options buttons, the currency counters that open the shop, the currency and resource slots that delivered rewards fly

@@ -1,8 +1,11 @@
 using Engine;
 using Engine.UI;
 using Game.Tutorial;
+using Game.Shell;
+using Game.UIFramework;
+using Game.Tutorial.Widgets;
 
-namespace Game.UIFramework;
+namespace Game.Navigation;
 
 /// <summary>The first view of the map tab.</summary>
 public enum MapStage

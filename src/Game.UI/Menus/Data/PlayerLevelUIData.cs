@@ -4,8 +4,12 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UIFramework;
+using Game.UI.Data.Screens;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Screens;
+namespace Game.UI.Data;
 
 /// <summary>The features that open at a player level.</summary>
 public enum Feature

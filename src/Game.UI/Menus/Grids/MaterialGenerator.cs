@@ -3,8 +3,10 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Caches;
 using Game.World.Loot;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Materials;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data.Grids;
 
 /// <summary>
 /// Raises spawn requests for a board item or the launcher: the table it draws from, the stores a spawn cost may be

@@ -9,8 +9,12 @@ using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UI.Data.Storage;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Storage;
+namespace Game.UI.Data.Grids;
 
 /// <summary>One storage slot on screen: its item, or its lock and the price of the next slot to buy.</summary>
 public class StorageGridContainer : Component

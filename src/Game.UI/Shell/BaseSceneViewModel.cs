@@ -1,8 +1,11 @@
 using Engine;
 using Game.Foundation.Events;
 using Game.UI.Data;
+using Game.UI.Data.Grids;
+using Game.UIFramework;
+using Game.Navigation;
 
-namespace Game.UIFramework;
+namespace Game.Shell;
 
 /// <summary>
 /// The bridge between a UI scene and its menu manager: opens menus by id (the registered instance, or a new copy of

@@ -4,8 +4,9 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Materials;
 
-namespace Game.UI.Data;
+namespace Game.UI.Data.Grids;
 
 /// <summary>
 /// A grid of cells on screen that mirrors one board of the merge-game cache (the merge board, storage, the wish list):

@@ -6,7 +6,7 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 
-namespace Game.Tutorial;
+namespace Game.Tutorial.Widgets;
 
 /// <summary>The ids of the pointers the tutorial directors switch (14 and 19 are not used).</summary>
 public enum TutorialPointer

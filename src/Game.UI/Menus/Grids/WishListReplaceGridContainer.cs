@@ -1,8 +1,10 @@
 using Engine;
 using Engine.UI;
 using Game.UI.Data.Merge;
+using Game.UI.Data.WishList;
+using Game.UI.Data.Materials;
 
-namespace Game.UI.Data.WishList;
+namespace Game.UI.Data.Grids;
 
 /// <summary>One candidate of the replace menu: a discovered material and its select button.</summary>
 public class WishListReplaceGridContainer : Component

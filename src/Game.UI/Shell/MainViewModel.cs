@@ -6,8 +6,12 @@ using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.World.Loot;
+using Game.UI.Data.Grids;
+using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
-namespace Game.UIFramework;
+namespace Game.Shell;
 
 /// <summary>The parameter of the error menu: the kind of error, its code text, and whether it came during a raid.</summary>
 public sealed record ErrorData(ConnectionErrorType ConnectionError, string ErrorCode, bool ErrorDuringGame, ConnectionErrorCause? Cause = null);

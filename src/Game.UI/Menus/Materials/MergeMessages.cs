@@ -6,8 +6,12 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Merge;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data.Materials;
 
 /// <summary>A short message for the top bar: its kind and, for some kinds, a picture.</summary>
 public sealed class PlayerInfoMessageEvent : GenericEvent<MessageType, Sprite?> { }

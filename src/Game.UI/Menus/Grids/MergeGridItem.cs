@@ -5,8 +5,12 @@ using Engine.UI;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.Merge;
+namespace Game.UI.Data.Grids;
 
 /// <summary>
 /// The item shown in a board cell: its picture, overlay (blocked, hidden, bubble), warm-up timer, markers and use mark;

@@ -4,8 +4,11 @@ using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Tutorial;
 using Game.World.Travel;
+using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
-namespace Game.UIFramework;
+namespace Game.Shell;
 
 /// <summary>The raid scene's view model: the end of a raid, trap doors with several destinations, zone transitions, found blueprints, the countdown and connection errors.</summary>
 public class GameViewModel : BaseSceneViewModel

@@ -3,8 +3,12 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.WishList;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
-namespace Game.UI.Data.WishList;
+namespace Game.UI.Data.Grids;
 
 /// <summary>One wished slot: its material and its swap button.</summary>
 public class WishListGridContainer : Component
