@@ -2,19 +2,11 @@ using Engine;
 using Engine.UI;
 using Game.Tutorial;
 using Game.Shell;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.Tutorial.Widgets;
 
 namespace Game.Navigation;
-
-/// <summary>The first view of the map tab.</summary>
-public enum MapStage
-{
-    Campaign = 0,
-    Zone = 1,
-    Level = 2,
-    Location = 3,
-}
 
 /// <summary>One tab of the main menu's bar: a press opens the tab's menu with the parameter kept for that one opening.</summary>
 public class MainTabButtonViewModel : Component

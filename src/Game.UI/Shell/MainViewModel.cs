@@ -13,9 +13,6 @@ using Game.Tutorial.Widgets;
 
 namespace Game.Shell;
 
-/// <summary>The parameter of the error menu: the kind of error, its code text, and whether it came during a raid.</summary>
-public sealed record ErrorData(ConnectionErrorType ConnectionError, string ErrorCode, bool ErrorDuringGame, ConnectionErrorCause? Cause = null);
-
 /// <summary>
 /// The main-menu scene's view model. Its start gate shows the loading menu until the player is logged in, then lets the
 /// tutorial decide, then shows the top bar and the first tab (the merge board when deliveries wait, else the map).

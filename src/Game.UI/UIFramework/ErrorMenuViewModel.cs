@@ -140,3 +140,6 @@ public class ErrorMenuViewModel : BaseMenuViewModel
 
     public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
 }
+
+/// <summary>The parameter of the error menu: the kind of error, its code text, and whether it came during a raid.</summary>
+public sealed record ErrorData(ConnectionErrorType ConnectionError, string ErrorCode, bool ErrorDuringGame, ConnectionErrorCause? Cause = null);

@@ -3,6 +3,7 @@ using Game.Metagame;
 using Game.UIFramework;
 using Game.Shell;
 using Game.Navigation;
+using Game.UI.Data;
 
 namespace Game.Tests.UIFramework;
 

@@ -62,3 +62,12 @@ public sealed class ZoneEvent : GenericEvent<ZoneUIData> { }
 public sealed class LevelEvent : GenericEvent<LevelUIData> { }
 
 public sealed class CharacterEvent : GenericEvent<CharacterUIData?> { }
+
+/// <summary>The first view of the map tab.</summary>
+public enum MapStage
+{
+    Campaign = 0,
+    Zone = 1,
+    Level = 2,
+    Location = 3,
+}
