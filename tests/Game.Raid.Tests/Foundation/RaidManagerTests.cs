@@ -5,6 +5,7 @@ using Game.Foundation.Raid;
 using Game.Metagame.Quests;
 using Game.World;
 using Game.World.Loot;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Foundation;
 

@@ -41,6 +41,16 @@ public sealed class FloorTests
             "Game.Tutorial",
             "Game.Shell",
         ],
+        ["Game.Raid"] =
+        [
+            "Game.AI.Blackboards",
+            "Game.Paths",
+            "Game.World.Gadgets",
+            "Game.Player.* | Game.Interactables | Game.Tutorial",
+            "Game.World.* | Game.Paths.* | Game.UIFramework.HUD",
+            "Game.AI.* | Game | Game.Monster.*",
+            "Game.Foundation.*",
+        ],
     };
 
     /// <summary>
@@ -81,20 +91,20 @@ public sealed class FloorTests
     /// <summary>The floor's index from the bottom, or -1 when no floor holds the namespace.</summary>
     public static int FloorOf(IReadOnlyList<string> floors, string ns)
     {
-        var exact = floors.ToList().IndexOf(ns);
-        if (exact >= 0) return exact;
         var best = -1;
         var bestLength = -1;
         for (var i = 0; i < floors.Count; i++)
-        {
-            if (!floors[i].EndsWith(".*", StringComparison.Ordinal)) continue;
-            var root = floors[i][..^2];
-            if ((ns == root || ns.StartsWith(root + ".", StringComparison.Ordinal)) && root.Length > bestLength)
+            foreach (var entry in floors[i].Split('|', StringSplitOptions.TrimEntries))
             {
-                best = i;
-                bestLength = root.Length;
+                if (entry == ns) return i;
+                if (!entry.EndsWith(".*", StringComparison.Ordinal)) continue;
+                var root = entry[..^2];
+                if ((ns == root || ns.StartsWith(root + ".", StringComparison.Ordinal)) && root.Length > bestLength)
+                {
+                    best = i;
+                    bestLength = root.Length;
+                }
             }
-        }
         return best;
     }
 

@@ -18,6 +18,7 @@ using Game.Results;
 using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Tutorial;
 

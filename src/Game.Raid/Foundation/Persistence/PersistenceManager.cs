@@ -9,6 +9,7 @@ using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Foundation.Persistence;
 

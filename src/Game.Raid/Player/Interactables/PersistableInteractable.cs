@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Player.Interactables;
 

@@ -5,6 +5,7 @@ using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Tests.Player.Interactables;
 using Protos;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Metagame.WorldState;
 

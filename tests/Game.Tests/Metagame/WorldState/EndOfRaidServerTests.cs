@@ -12,6 +12,7 @@ using Game.World;
 using Game.World.Loot;
 using Google.Protobuf;
 using Protos;
+using Game.Foundation.RaidPersistence;
 using static Game.Tests.Metagame.Economy.EconomyRig;
 
 namespace Game.Tests.Metagame.WorldState;

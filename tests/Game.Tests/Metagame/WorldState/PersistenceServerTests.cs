@@ -9,6 +9,7 @@ using Game.Player.Interactables;
 using Game.Tests.Metagame.Economy;
 using Google.Protobuf;
 using Protos;
+using Game.Foundation.RaidPersistence;
 using CacheChange = Protos.PersistenceCacheUpdateRequest.Types.CacheChange;
 using TimerChange = Protos.CountdownTimersUpdateRequest.Types.CountdownTimerChange;
 

@@ -17,6 +17,7 @@ using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Microsoft.Extensions.Time.Testing;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Metagame.WorldState;
 

@@ -12,6 +12,7 @@ using Game.Player.Rooms;
 using Game.World;
 using Game.World.EntryPoints;
 using Game.World.Interactables;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
+using Game.Foundation.Persistence;
 
-namespace Game.Foundation.Persistence;
+namespace Game.Foundation.RaidPersistence;
 
 /// <summary>The per-raid key-value store, emptied at every match end.</summary>
 public class RaidPersistenceSystem : DataAsset
