@@ -3,9 +3,9 @@ using System.Numerics;
 using Engine;
 using Game.Player.Cameras;
 using Game.World;
-using Game.World.EntryPoints;
 using Game.World.Hazards;
 using Game.World.Travel;
+using Game.Player.Rooms;
 
 namespace Game.Player;
 

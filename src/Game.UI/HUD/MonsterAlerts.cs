@@ -10,6 +10,7 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;
+using Game.AI.Handles;
 
 namespace Game.HUD;
 

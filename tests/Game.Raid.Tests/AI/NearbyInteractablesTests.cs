@@ -5,6 +5,7 @@ using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

@@ -20,6 +20,7 @@ using Game.World.Loot;
 using Game.HUD;
 using Game.Shell;
 using Game.Navigation;
+using Game.AI.Handles;
 
 namespace Game.Tests.UIFramework;
 

@@ -18,6 +18,7 @@ using Game.World.Projectiles;
 using Game.HUD;
 using Game.Shell;
 using Game.Navigation;
+using Game.AI.Handles;
 
 namespace Game.Tests.World;
 

@@ -17,6 +17,7 @@ using Game.World.Travel;
 using Game.Tutorial;
 using Game.HUD;
 using Game.Tutorial.Widgets;
+using Game.AI.Handles;
 
 namespace Game.Tests.World;
 
@@ -275,7 +276,7 @@ public sealed class LevelDeviceTests : IDisposable
         m_Run.StandAt(new Vector3(9.4f, 0, -1.5f), 270);
         Assert.True(m_Run.WalkUntil(Key.A, () => At.X < 6f, 200), $"not out into the boathouse: {At}");
         Assert.True(Player.Movement!.IsGrounded);
-        Assert.Same(Named<InteractableExit>("Exit Hatch").SceneObject.Scene, EngineObject.FindAllOfType<Game.World.EntryPoints.EntryPoint>().Single(e => e.SceneObject.Name == "Boathouse Start").SceneObject.Scene);
+        Assert.Same(Named<InteractableExit>("Exit Hatch").SceneObject.Scene, EngineObject.FindAllOfType<Game.Player.Rooms.EntryPoint>().Single(e => e.SceneObject.Name == "Boathouse Start").SceneObject.Scene);
         Assert.Empty(m_Run.ErrorLines);
     }
 }

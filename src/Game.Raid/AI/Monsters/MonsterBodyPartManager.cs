@@ -1,4 +1,5 @@
 using Engine;
+using Game.AI.Handles;
 
 namespace Game.AI.Monsters;
 

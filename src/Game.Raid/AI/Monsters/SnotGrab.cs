@@ -3,6 +3,7 @@ using Engine;
 using Game.AI.Attacks;
 using Game.World;
 using Game.World.Loot;
+using Game.AI.Handles;
 
 namespace Game.AI.Monsters;
 

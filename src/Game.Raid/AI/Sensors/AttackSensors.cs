@@ -11,6 +11,7 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Loot;
 using Game.World.Projectiles;
+using Game.AI.Handles;
 
 namespace Game.AI.Sensors;
 

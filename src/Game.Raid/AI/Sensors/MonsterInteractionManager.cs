@@ -4,6 +4,7 @@ using Engine;
 using Game.AI.Monsters;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.AI.Handles;
 
 namespace Game.AI.Sensors;
 

@@ -4,6 +4,7 @@ using Game.AI.Blackboards;
 using Game.AI.Monsters;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
+using Game.AI.Handles;
 
 namespace Game.AI.Sensors;
 

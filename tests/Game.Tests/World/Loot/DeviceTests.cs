@@ -17,6 +17,7 @@ using Game.World.Devices;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World.Loot;

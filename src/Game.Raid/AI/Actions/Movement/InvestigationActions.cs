@@ -4,6 +4,7 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.Player;
+using Game.AI.Handles;
 
 namespace Game.AI.Actions.Movement;
 

@@ -2,8 +2,9 @@ using Engine;
 using Game.Foundation.Events;
 using Game.World.Travel;
 using Quenvel.RoomLinker;
+using Game.World;
 
-namespace Game.World.EntryPoints;
+namespace Game.Player.Rooms;
 
 /// <summary>
 /// A named spot or door of a scene where the player can arrive. Its unique id is the door id of the level's

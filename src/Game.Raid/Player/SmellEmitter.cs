@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Utilities;
 using Game.Player;
+using Game.AI;
+using Game.AI.Smell;
 
-namespace Game.AI.Smell;
+namespace Game.Player;
 
 /// <summary>
 /// Leaves a scent behind: it samples its own ground position into a short ring of points (the freshest first, one

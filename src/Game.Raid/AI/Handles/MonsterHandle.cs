@@ -3,9 +3,10 @@ using Game.AI.Core;
 using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
+using Game.AI.Monsters;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
-namespace Game.AI.Monsters;
+namespace Game.AI.Handles;
 
 /// <summary>The handle by which every live monster is known: it registers the monster in the monster set.</summary>
 public class MonsterHandle : Component
