@@ -20,7 +20,6 @@ using Game.World.Interactables;
 using Game.HUD;
 using Game.Results;
 using Game.Loadout;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

@@ -11,7 +11,6 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

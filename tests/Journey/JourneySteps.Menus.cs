@@ -9,7 +9,6 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;
 

@@ -14,7 +14,6 @@ using Game.World.Interactables;
 using Game.World.Loot;
 using Game.HUD;
 using Game.Results;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

@@ -5,7 +5,6 @@ using Engine.Input;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Journey;

@@ -6,7 +6,6 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Journey;

@@ -6,9 +6,7 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
-using Game.Navigation;
 
 namespace Benchmarks.Menus;
 

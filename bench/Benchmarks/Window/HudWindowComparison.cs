@@ -9,7 +9,6 @@ using Engine.UI;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;

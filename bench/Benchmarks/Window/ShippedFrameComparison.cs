@@ -15,7 +15,6 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Raylib_cs;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using static Raylib_cs.Raylib;

@@ -5,7 +5,6 @@ using Game.Player.Cameras;
 using Game.World;
 using Game.World.Hazards;
 using Game.World.Travel;
-using Game.Player.Rooms;
 
 namespace Game.Player;
 

@@ -8,7 +8,6 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Gadgets;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;
 

@@ -9,7 +9,6 @@ using Game.UI.Data.Map;
 using Game.World;
 using Game.World.Loot;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;

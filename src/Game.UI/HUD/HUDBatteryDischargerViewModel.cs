@@ -2,7 +2,6 @@ using Engine;
 using Game.Player;
 using Game.UI.Data;
 using Game.World.Gadgets;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.UI.Data.Grids;
 using Game.Shell;

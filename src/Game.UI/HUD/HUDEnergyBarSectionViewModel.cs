@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;

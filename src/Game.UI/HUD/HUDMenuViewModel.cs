@@ -5,7 +5,6 @@ using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.UI.Data;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.UI.Data.Grids;
 using Game.Shell;

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Player;
 using Game.UI.Data;
 using Game.World.Gadgets;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.UI.Data.Grids;
 using Game.Shell;

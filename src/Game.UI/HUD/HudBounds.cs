@@ -1,5 +1,4 @@
 using Engine;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;

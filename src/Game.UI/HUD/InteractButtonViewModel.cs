@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Player.Interactables;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;

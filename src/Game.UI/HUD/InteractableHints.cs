@@ -14,7 +14,6 @@ using Game.World;
 using Game.World.Interactables;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

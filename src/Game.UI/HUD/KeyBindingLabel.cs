@@ -3,7 +3,6 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.Player.Input;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;

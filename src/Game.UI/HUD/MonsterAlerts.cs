@@ -6,7 +6,6 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.Player;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;

@@ -4,7 +4,6 @@ using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.World.Gadgets;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;
 

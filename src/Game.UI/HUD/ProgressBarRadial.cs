@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;

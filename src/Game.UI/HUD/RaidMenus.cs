@@ -4,7 +4,6 @@ using Game.Foundation.Events;
 using Game.World;
 using Game.World.Travel;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.Shell;
 using Game.Navigation;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Loadout;

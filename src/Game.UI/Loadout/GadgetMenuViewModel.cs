@@ -1,5 +1,4 @@
 using Engine;
-using Game.UIFramework;
 using Game.Shell;
 using Game.Navigation;
 

@@ -1,5 +1,4 @@
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Loadout;

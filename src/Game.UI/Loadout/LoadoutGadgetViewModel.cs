@@ -6,7 +6,6 @@ using Game.Metagame.Requestors;
 using Game.UI.Data;
 using Game.World.Gadgets;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Loadout;

@@ -13,7 +13,6 @@ using Game.UI.Data;
 using Game.World;
 using Game.World.Loot;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

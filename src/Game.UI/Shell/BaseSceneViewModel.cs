@@ -1,9 +1,7 @@
 using Engine;
 using Game.Foundation.Events;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Game.Shell;
 

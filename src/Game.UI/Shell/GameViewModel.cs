@@ -5,7 +5,6 @@ using Game.Metagame;
 using Game.Tutorial;
 using Game.World.Travel;
 using Game.UIFramework;
-using Game.Navigation;
 using Game.Tutorial.Widgets;
 
 namespace Game.Shell;

@@ -6,10 +6,8 @@ using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
 using Game.UIFramework;
 using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Shell;
 

@@ -8,7 +8,6 @@ using Game.Player.Interactables;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;
 

@@ -6,7 +6,6 @@ using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

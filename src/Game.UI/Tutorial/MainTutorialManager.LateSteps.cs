@@ -5,7 +5,6 @@ using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;
 

@@ -4,7 +4,6 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Telemetry;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UIFramework;

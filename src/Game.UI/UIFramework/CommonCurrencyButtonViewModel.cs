@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UIFramework;

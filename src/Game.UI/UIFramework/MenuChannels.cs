@@ -1,5 +1,4 @@
 using Game.Foundation.Events;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UIFramework;

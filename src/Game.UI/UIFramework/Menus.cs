@@ -1,4 +1,3 @@
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UIFramework;

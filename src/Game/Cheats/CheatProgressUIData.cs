@@ -6,7 +6,6 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Config;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 
 namespace Game.Cheats;
 

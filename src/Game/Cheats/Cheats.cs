@@ -13,7 +13,6 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Cheats;

@@ -2,7 +2,6 @@ using Engine;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 
 namespace Game.Telemetry;

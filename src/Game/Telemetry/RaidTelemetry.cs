@@ -6,7 +6,6 @@ using Game.Metagame.Caches;
 using Game.Player;
 using Game.UI.Data;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
 
 namespace Game.Telemetry;
 

@@ -7,7 +7,6 @@ using Game.UI.Data.Orders;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

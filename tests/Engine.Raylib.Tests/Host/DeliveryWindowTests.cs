@@ -3,7 +3,6 @@ using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 using Game.World;
 using Game.Results;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -4,7 +4,6 @@ using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.Loadout;
-using Game.UI.Data;
 using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

@@ -8,7 +8,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

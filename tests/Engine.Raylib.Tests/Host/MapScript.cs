@@ -3,7 +3,6 @@ using Game.Metagame;
 using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Map;
-using Game.UI.Data.Grids;
 
 namespace Engine.Raylib.Tests.Host;
 

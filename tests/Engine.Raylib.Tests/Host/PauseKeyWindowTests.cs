@@ -2,7 +2,6 @@ using Game.Foundation.Match;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;

@@ -3,7 +3,6 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Quests;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

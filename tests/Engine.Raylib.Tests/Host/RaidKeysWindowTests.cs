@@ -7,7 +7,6 @@ using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

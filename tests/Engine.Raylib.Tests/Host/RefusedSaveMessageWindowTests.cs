@@ -4,10 +4,8 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
-using Game.UI.Data;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;

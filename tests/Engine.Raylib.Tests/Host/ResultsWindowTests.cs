@@ -6,7 +6,6 @@ using Game.UIFramework;
 using Game.World;
 using Game.Results;
 using Game.Loadout;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;

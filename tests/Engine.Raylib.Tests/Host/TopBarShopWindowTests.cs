@@ -1,6 +1,5 @@
 using Game.UI.Data.Blueprints;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;

@@ -2,9 +2,7 @@ using System.Numerics;
 using Engine.UI;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.UI;
 using Game.Tutorial;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;
 

@@ -2,7 +2,6 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;
 

@@ -5,7 +5,6 @@ using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

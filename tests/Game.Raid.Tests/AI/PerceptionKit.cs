@@ -8,7 +8,6 @@ using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.Player;
 using Game.Tests.Player;
-using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

@@ -5,7 +5,6 @@ using Game.Foundation.Raid;
 using Game.Metagame.Quests;
 using Game.World;
 using Game.World.Loot;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Foundation;
 

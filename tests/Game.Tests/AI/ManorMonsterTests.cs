@@ -16,7 +16,6 @@ using Game.Player.Rooms;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
 using Game.Foundation.RaidPersistence;
-using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

@@ -5,7 +5,6 @@ using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.Tests.Player.Rooms;
 using Game.World.Loot;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 

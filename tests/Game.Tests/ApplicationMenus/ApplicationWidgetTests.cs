@@ -8,7 +8,6 @@ using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UIFramework;
 using RemoteAssets;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

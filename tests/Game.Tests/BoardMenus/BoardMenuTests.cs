@@ -11,7 +11,6 @@ using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
 using Protos;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

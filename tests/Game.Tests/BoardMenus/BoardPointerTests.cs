@@ -12,7 +12,6 @@ using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;
 

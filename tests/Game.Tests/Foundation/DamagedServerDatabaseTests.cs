@@ -8,7 +8,6 @@ using Game.Metagame.Connection;
 using Game.Telemetry;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.Foundation;

@@ -13,10 +13,8 @@ using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
 using Server;
-using Game.UI.Data;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.Foundation;

@@ -11,10 +11,8 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Microsoft.Data.Sqlite;
-using Game.UI.Data;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.Foundation;

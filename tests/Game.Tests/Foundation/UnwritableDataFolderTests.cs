@@ -4,7 +4,6 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.Foundation;

@@ -8,7 +8,6 @@ using Game.UI.Data.Map;
 using Game.UIFramework;
 using Protos;
 using Game.Loadout;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -7,7 +7,6 @@ using Game.Tests.UIFramework;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

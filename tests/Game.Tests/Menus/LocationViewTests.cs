@@ -14,9 +14,7 @@ using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World.Loot;
 using Game.Loadout;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;

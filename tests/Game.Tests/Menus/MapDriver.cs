@@ -1,7 +1,6 @@
 using Engine;
 using Game.UI.Data;
 using Game.UI.Data.Map;
-using Game.UI.Data.Grids;
 
 namespace Game.Tests.MenuScreens;
 

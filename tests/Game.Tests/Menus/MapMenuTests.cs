@@ -13,7 +13,6 @@ using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

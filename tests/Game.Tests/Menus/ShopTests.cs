@@ -9,7 +9,6 @@ using Game.UI.Data.Blueprints;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Shop;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

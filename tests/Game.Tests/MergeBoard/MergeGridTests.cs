@@ -14,9 +14,7 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Hazards;
 using Protos;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 using static Game.Tests.Metagame.Economy.EconomyRig;
 

@@ -3,7 +3,6 @@ using Game.Foundation.Persistence;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Metagame;
 

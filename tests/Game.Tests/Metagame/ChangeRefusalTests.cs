@@ -8,7 +8,6 @@ using Game.Metagame.Requestors;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.Metagame;

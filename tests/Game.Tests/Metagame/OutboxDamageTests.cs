@@ -4,7 +4,6 @@ using Game.Metagame.Core;
 using Game.UI.Data.Merge;
 using Google.Protobuf;
 using Protos;
-using Game.UI.Data;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 

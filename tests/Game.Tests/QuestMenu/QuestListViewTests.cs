@@ -7,7 +7,6 @@ using Game.Metagame.Quests;
 using Game.Tests.Metagame.Quests;
 using Game.UI.Data;
 using Game.UI.Data.Quests;
-using Game.UI.Data.Grids;
 using static Game.Tests.Metagame.Quests.QuestKit;
 
 namespace Game.Tests.QuestMenu;

@@ -9,7 +9,6 @@ using Game.UI.Data.Quests;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Protos;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using static Game.Tests.Metagame.Quests.ShippedQuests;

@@ -7,7 +7,6 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Interactables;
 using Game.HUD;
-using Game.UI.Data;
 using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;

@@ -16,7 +16,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

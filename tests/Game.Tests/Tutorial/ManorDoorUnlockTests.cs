@@ -17,7 +17,6 @@ using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;
 

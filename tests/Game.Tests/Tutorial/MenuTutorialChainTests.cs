@@ -15,7 +15,6 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Orders;
 using Game.UIFramework;
 using Protos;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

@@ -18,7 +18,6 @@ using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

@@ -8,7 +8,6 @@ using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

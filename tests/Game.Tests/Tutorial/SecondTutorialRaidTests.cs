@@ -15,7 +15,6 @@ using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
 using Game.Results;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Foundation.RaidPersistence;

@@ -17,7 +17,6 @@ using Game.World;
 using Game.World.Interactables;
 using Xunit.Abstractions;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

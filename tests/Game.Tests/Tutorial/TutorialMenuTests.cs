@@ -9,7 +9,6 @@ using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

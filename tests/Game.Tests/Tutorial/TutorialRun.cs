@@ -9,7 +9,6 @@ using Game.Metagame.Connection;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.Tutorial;

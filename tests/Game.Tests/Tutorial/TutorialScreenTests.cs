@@ -11,7 +11,6 @@ using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

@@ -2,7 +2,6 @@ using Engine;
 using Game.Metagame;
 using Game.UIFramework;
 using Game.Shell;
-using Game.Navigation;
 using Game.UI.Data;
 
 namespace Game.Tests.UIFramework;

@@ -5,7 +5,6 @@ using Engine.UI;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.UIFramework;

@@ -14,7 +14,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Gadgets;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

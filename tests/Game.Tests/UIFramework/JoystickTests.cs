@@ -4,7 +4,6 @@ using Engine.Input;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.UIFramework;

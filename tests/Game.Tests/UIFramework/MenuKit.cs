@@ -5,9 +5,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

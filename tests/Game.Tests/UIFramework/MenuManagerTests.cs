@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Input;
 using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.UIFramework;

@@ -18,7 +18,6 @@ using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 using Game.AI.Handles;
 

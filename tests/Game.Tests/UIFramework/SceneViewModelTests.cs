@@ -8,10 +8,8 @@ using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.UIFramework;
 

@@ -14,7 +14,6 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UIFramework;
 using Game.Results;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

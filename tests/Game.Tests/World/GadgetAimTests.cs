@@ -16,7 +16,6 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.World.Projectiles;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 using Game.AI.Handles;
 

@@ -16,7 +16,6 @@ using Game.World.Interactables;
 using Game.World.Travel;
 using Game.Tutorial;
 using Game.HUD;
-using Game.Tutorial.Widgets;
 using Game.AI.Handles;
 
 namespace Game.Tests.World;

@@ -9,7 +9,6 @@ using Game.Tests.Player.Rooms;
 using Game.Tutorial;
 using Game.World.Devices;
 using Game.World.Gadgets;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.World;
 

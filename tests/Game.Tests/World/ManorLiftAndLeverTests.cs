@@ -16,7 +16,6 @@ using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Travel;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -11,7 +11,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Travel;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.World;

@@ -5,7 +5,6 @@ using Game.Metagame.Caches;
 using Game.UI.Data;
 using Game.UI.Data.Market;
 using Game.UI.Data.Orders;
-using Game.UI.Data.Grids;
 
 namespace Game.Tests.BoardMenus;
 

@@ -8,7 +8,6 @@ using Game.AI.Monsters;
 using Game.Player;
 using Game.World;
 using Game.World.Loot;
-using Game.AI.Handles;
 
 namespace Game.AI.Actions;
 

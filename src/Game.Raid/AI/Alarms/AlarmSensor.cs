@@ -2,7 +2,6 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI.Handles;
 
 namespace Game.AI.Alarms;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Game.AI.Handles;
 
 namespace Game.AI.Monsters;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Game.AI.Core;
 using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;

@@ -1,8 +1,6 @@
 using Engine;
-using Game.AI.Core;
 using Game.AI.Tasks;
 using Game.Foundation.Events;
-using Game.Foundation.Utilities;
 using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 

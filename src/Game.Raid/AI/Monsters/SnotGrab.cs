@@ -3,7 +3,6 @@ using Engine;
 using Game.AI.Attacks;
 using Game.World;
 using Game.World.Loot;
-using Game.AI.Handles;
 
 namespace Game.AI.Monsters;
 

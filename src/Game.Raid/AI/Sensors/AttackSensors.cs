@@ -11,7 +11,6 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Loot;
 using Game.World.Projectiles;
-using Game.AI.Handles;
 
 namespace Game.AI.Sensors;
 

@@ -4,7 +4,6 @@ using Engine;
 using Game.AI.Monsters;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.AI.Handles;
 
 namespace Game.AI.Sensors;
 

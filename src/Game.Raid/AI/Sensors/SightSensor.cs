@@ -4,7 +4,6 @@ using Game.AI.Blackboards;
 using Game.AI.Monsters;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
-using Game.AI.Handles;
 
 namespace Game.AI.Sensors;
 

@@ -4,7 +4,6 @@ using Game.Foundation.Persistence;
 using Game.Metagame.Quests;
 using Game.World;
 using Game.World.Loot;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Foundation.Raid;
 

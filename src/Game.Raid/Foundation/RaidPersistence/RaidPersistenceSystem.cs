@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
-using Game.Foundation.Persistence;
 
 namespace Game.Foundation.RaidPersistence;
 

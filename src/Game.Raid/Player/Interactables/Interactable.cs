@@ -8,7 +8,6 @@ using Game.DataAssets.Gadgets;
 using Game.Player.Cameras;
 using Game.World;
 using Game.World.Interactables;
-using Game.AI.Handles;
 
 namespace Game.Player.Interactables;
 

@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Player.Interactables;
 

@@ -6,7 +6,6 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Player.Interactables;
 

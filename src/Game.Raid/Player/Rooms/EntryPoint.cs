@@ -2,7 +2,6 @@ using Engine;
 using Game.Foundation.Events;
 using Game.World.Travel;
 using Quenvel.RoomLinker;
-using Game.World;
 
 namespace Game.Player.Rooms;
 

@@ -8,7 +8,6 @@ using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.World.Devices;

@@ -1,7 +1,6 @@
 using Corvane.Localization;
 using Engine;
 using Engine.UI;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Application;
 

@@ -4,7 +4,6 @@ using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

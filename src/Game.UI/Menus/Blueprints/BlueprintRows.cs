@@ -3,9 +3,7 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UI.Data.Blueprints;

@@ -6,7 +6,6 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
 using Game.Loadout;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -11,7 +11,6 @@ using Game.Player;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Deliveries;
 using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;

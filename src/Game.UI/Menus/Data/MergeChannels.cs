@@ -4,7 +4,6 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;

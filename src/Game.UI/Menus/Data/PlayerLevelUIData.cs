@@ -4,7 +4,6 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UIFramework;
-using Game.UI.Data.Screens;
 using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;

@@ -6,7 +6,6 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

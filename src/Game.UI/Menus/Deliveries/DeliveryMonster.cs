@@ -7,7 +7,6 @@ using Game.Metagame.Caches;
 using Game.UIFramework;
 using Game.UI.Data.Blueprints;
 using Game.Results;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

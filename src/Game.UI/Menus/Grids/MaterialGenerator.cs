@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Caches;
 using Game.World.Loot;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.Grids;

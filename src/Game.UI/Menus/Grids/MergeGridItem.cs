@@ -5,9 +5,7 @@ using Engine.UI;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.UIFramework;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UI.Data.Grids;

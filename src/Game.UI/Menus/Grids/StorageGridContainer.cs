@@ -1,15 +1,11 @@
 using Engine;
 using Engine.UI;
-using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UI.Data.Storage;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.WishList;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Map;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Map;
 

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UIFramework;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

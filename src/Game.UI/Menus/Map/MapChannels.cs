@@ -1,5 +1,4 @@
 using Game.Foundation.Events;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Map;
 

@@ -12,9 +12,7 @@ using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
 using Game.Loadout;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UI.Data.Map;

@@ -9,7 +9,6 @@ using Game.Metagame.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

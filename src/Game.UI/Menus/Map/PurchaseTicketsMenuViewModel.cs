@@ -6,7 +6,6 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

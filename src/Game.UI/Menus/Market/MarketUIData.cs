@@ -4,7 +4,6 @@ using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Market;
 

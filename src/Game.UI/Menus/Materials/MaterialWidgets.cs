@@ -8,7 +8,6 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Merge;
 using Game.Shell;
 using Game.Navigation;

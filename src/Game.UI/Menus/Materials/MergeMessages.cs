@@ -6,7 +6,6 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Merge;
 using Game.Shell;
 using Game.Navigation;

@@ -10,9 +10,7 @@ using Game.Tutorial;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;
 

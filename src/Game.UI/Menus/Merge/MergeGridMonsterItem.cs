@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.Merge;
 

@@ -8,7 +8,6 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;
 

@@ -7,9 +7,7 @@ using Game.Metagame.Caches;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UI.Data.Merge;

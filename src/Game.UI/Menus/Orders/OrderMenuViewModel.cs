@@ -5,7 +5,6 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.Tutorial;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

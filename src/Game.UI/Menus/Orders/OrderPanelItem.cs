@@ -4,7 +4,6 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 using Game.Tutorial.Widgets;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Orders;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Metagame.Caches;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Orders;
 

@@ -4,7 +4,6 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

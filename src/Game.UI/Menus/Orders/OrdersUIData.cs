@@ -1,7 +1,6 @@
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Orders;
 

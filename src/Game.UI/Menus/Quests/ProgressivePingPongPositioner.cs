@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.UI;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Quests;
 

@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Quests;
 

@@ -2,7 +2,6 @@ using Engine;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Quests;
 

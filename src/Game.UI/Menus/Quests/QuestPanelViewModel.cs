@@ -5,7 +5,6 @@ using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

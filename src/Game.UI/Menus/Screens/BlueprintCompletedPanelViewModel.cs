@@ -2,9 +2,7 @@ using Engine;
 using Engine.Tweening;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.UI.Data.Screens;

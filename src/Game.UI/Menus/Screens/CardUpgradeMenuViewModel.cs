@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

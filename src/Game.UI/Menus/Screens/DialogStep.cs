@@ -1,6 +1,5 @@
 using Game.Foundation.Events;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -1,6 +1,5 @@
 using Game.UIFramework;
 using Game.World.Gadgets;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

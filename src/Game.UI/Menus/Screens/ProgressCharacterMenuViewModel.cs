@@ -1,5 +1,4 @@
 using Engine;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

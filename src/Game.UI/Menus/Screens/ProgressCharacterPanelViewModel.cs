@@ -1,6 +1,5 @@
 using Engine;
 using Game.World.Gadgets;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

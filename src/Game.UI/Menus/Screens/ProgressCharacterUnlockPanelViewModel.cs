@@ -1,4 +1,3 @@
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Game.UIFramework;
 using Game.World.Gadgets;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

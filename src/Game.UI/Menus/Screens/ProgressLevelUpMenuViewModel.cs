@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

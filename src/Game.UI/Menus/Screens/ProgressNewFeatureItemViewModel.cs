@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Screens;
 

@@ -2,7 +2,6 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Metagame.Map;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

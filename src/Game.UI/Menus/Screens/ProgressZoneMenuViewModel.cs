@@ -1,7 +1,6 @@
 using Engine;
 using Game.Metagame.Map;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -4,7 +4,6 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Game.UIFramework;
 using Game.World.Gadgets;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

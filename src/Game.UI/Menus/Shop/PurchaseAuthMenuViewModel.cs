@@ -2,7 +2,6 @@ using Engine;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;

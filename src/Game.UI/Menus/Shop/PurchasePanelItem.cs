@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.MergeGame;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -10,7 +10,6 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 using Game.Shell;
 using Game.Navigation;
 

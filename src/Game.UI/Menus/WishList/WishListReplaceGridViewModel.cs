@@ -6,7 +6,6 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.WishList;
 

@@ -3,7 +3,6 @@ using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UI.Data;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 
 namespace Game.Audio.MainMenu;
 

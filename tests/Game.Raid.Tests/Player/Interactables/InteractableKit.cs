@@ -10,7 +10,6 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Gadgets;
 using Microsoft.Extensions.Time.Testing;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Player.Interactables;
 

@@ -7,7 +7,6 @@ using Game.Metagame.Requestors;
 using Game.UI.Data;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
 
 namespace Game.Tests.Metagame.Economy;
 

@@ -5,7 +5,6 @@ using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Tests.Player.Interactables;
 using Protos;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Metagame.WorldState;
 

@@ -12,7 +12,6 @@ using Game.World;
 using Game.World.Loot;
 using Google.Protobuf;
 using Protos;
-using Game.Foundation.RaidPersistence;
 using static Game.Tests.Metagame.Economy.EconomyRig;
 
 namespace Game.Tests.Metagame.WorldState;

@@ -6,7 +6,6 @@ using Game.Metagame.Map;
 using Game.Player;
 using Game.Player.Interactables;
 using Protos;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Metagame.WorldState;
 

@@ -9,7 +9,6 @@ using Game.Player.Interactables;
 using Game.Tests.Metagame.Economy;
 using Google.Protobuf;
 using Protos;
-using Game.Foundation.RaidPersistence;
 using CacheChange = Protos.PersistenceCacheUpdateRequest.Types.CacheChange;
 using TimerChange = Protos.CountdownTimersUpdateRequest.Types.CountdownTimerChange;
 

@@ -17,7 +17,6 @@ using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Microsoft.Extensions.Time.Testing;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Metagame.WorldState;
 

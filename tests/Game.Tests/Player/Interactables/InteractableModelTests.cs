@@ -2,7 +2,6 @@ using Engine;
 using Game.Foundation.Persistence;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Foundation.RaidPersistence;
 using static Game.Player.Interactables.InteractableDoorModel;
 using static Game.Player.Interactables.InteractableLeverModel;
 

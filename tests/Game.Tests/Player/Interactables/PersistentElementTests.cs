@@ -6,7 +6,6 @@ using Game.Metagame;
 using Game.Metagame.Countdowns;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Player.Interactables;
 

@@ -11,7 +11,6 @@ using Game.Player.Interactables;
 using Game.Player.Rooms;
 using Game.World;
 using Game.World.Interactables;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -9,7 +9,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Loot;
 using Game.HUD;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.Player.Rooms;

@@ -10,7 +10,6 @@ using Game.World;
 using Game.World.Gadgets;
 using Protos;
 using Game.Loadout;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;

@@ -6,7 +6,6 @@ using Game.World;
 using Game.World.Loot;
 using Protos;
 using Game.Results;
-using Game.UI.Data.Grids;
 
 namespace Game.Tests.UIFramework.Results;
 

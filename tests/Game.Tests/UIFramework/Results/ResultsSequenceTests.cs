@@ -13,7 +13,6 @@ using Game.World;
 using Game.World.Loot;
 using Protos;
 using Game.Results;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -4,7 +4,6 @@ using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -17,7 +17,6 @@ using Game.World.Devices;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World.Loot;

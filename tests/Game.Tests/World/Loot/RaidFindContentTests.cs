@@ -5,7 +5,6 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Loot;
 using Game.HUD;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

@@ -14,7 +14,6 @@ using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
 using Game.Results;
-using Game.Shell;
 using Game.Navigation;
 
 namespace Game.Tests.World.Loot;

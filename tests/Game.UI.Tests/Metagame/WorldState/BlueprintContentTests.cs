@@ -2,7 +2,6 @@ using Engine;
 using Game.UI.Data;
 using Game.UIFramework;
 using Server.Store;
-using Game.UI.Data.Grids;
 using Game.Shell;
 using Game.Navigation;
 

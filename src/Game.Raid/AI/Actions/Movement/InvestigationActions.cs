@@ -4,7 +4,6 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.Player;
-using Game.AI.Handles;
 
 namespace Game.AI.Actions.Movement;
 
