@@ -1,4 +1,3 @@
-
 namespace Game.Tests.Architecture;
 
 /// <summary>
@@ -7,7 +6,8 @@ namespace Game.Tests.Architecture;
 /// the blackboard everyone reads, and the player's gadgets, under the player. The menus: the framework at the
 /// bottom, then the data the menus share, the board grids and widgets, the menus, the tutorial, and the scene shells
 /// on top. A type two floors need goes down to the lower one.
-/// A floor is a namespace; "X.*" is X and every namespace inside it that has no floor of its own.
+/// A floor is a namespace; "X.*" is X and every namespace inside it that has no floor of its own, and "A | B" puts
+/// two namespaces on one floor, free to use each other.
 /// </summary>
 public sealed class FloorTests
 {
@@ -46,10 +46,54 @@ public sealed class FloorTests
             "Game.AI.Blackboards",
             "Game.AI.Handles",
             "Game.World.Gadgets",
-            "Game.Player.* | Game.Interactables | Game.Tutorial",
-            "Game.World.* | Game.Paths | Game.Paths.TrapDoor | Game.UIFramework.HUD",
-            "Game.AI.* | Game | Game.Monster.* | Game.Paths.InstructionPoints",
-            "Game.Foundation.*",
+            // the player
+            "Game.Player",
+            "Game.Tutorial",
+            "Game.Player.Input",
+            "Game.Player.Cameras",
+            "Game.Player.Interactables",
+            "Game.Interactables",
+            "Game.Player.Rooms",
+            // the world
+            "Game.World.Interactables",
+            "Game.World.Projectiles",
+            "Game.World.Hazards",
+            "Game.World.Devices",
+            "Game.World.Loot",
+            "Game.World.Travel",
+            "Game.Paths",
+            "Game.Paths.TrapDoor",
+            "Game.World",
+            "Game.UIFramework.HUD",
+            // the monsters
+            "Game.AI.Monsters",
+            "Game.AI.LookAt",
+            "Game.AI.Animation",
+            "Game.AI",
+            "Game.AI.Core",
+            "Game.AI.Tasks",
+            "Game.AI.Flight",
+            "Game.AI.Effects",
+            "Game.AI.Sensors",
+            "Game.AI.Alarms",
+            "Game.Monster.AiTasks",
+            "Game.AI.Attacks",
+            "Game.AI.Decoy",
+            "Game.AI.Decorators",
+            "Game.AI.Composites",
+            "Game.AI.Actions.Movement",
+            "Game.AI.Conditionals",
+            "Game.AI.Actions",
+            "Game.Paths.InstructionPoints",
+            "Game.AI.Spawning",
+            "Game",
+            "Game.AI.Smell",
+            // the raid's orchestration
+            "Game.Foundation.Scenes",
+            "Game.Foundation.Persistence",
+            "Game.Foundation.Match",
+            "Game.Foundation.Effects",
+            "Game.Foundation.Raid",
         ],
     };
 
@@ -83,78 +127,171 @@ public sealed class FloorTests
     /// The raid's references that still point up: each one is a cut to make in the code (the lower type handed what
     /// it needs instead of reaching for it), after which it leaves this list. Nothing new joins it.
     /// </summary>
-    public static readonly (string From, string To, string Why)[] StillToCut =
+    public static readonly (string From, string To)[] StillToCut =
     [
-        ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton", "a gadget reaches into the monsters above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.AI.Smell.SmellMapManager", "a gadget reaches into the monsters above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.Interactable", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableEvent", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableStateEventType", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerEffects", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerHandle", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerMovement", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.IPerformAction", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerEffects", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerHandle", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerMovement", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerCheats", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerHandle", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.Player.PlayerHandle", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandleSet", "a gadget reaches into the player above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.MonsterRangeInteractable", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.DeckLoot", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.HaulEvent", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.LootContainer", "a gadget reaches into the world objects above it"),
-        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.World.Interactables.RangeInteractable", "a gadget reaches into the world objects above it"),
-        ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager", "reaches into the monsters above it"),
-        ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager", "reaches into the monsters above it"),
-        ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager", "reaches into the monsters above it"),
-        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs", "reaches into the monsters above it"),
-        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager", "reaches into the monsters above it"),
-        ("Game.World.EmoteToken", "Game.AI.LookAt.LookAtTransform", "reaches into the monsters above it"),
-        ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager", "reaches into the monsters above it"),
-        ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs", "reaches into the monsters above it"),
-        ("Game.World.Loot.MonsterLootHolder", "Game.AI.Core.Behavior", "reaches into the monsters above it"),
-        ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager", "reaches into the monsters above it"),
-        ("Game.World.Projectiles.GoopPool", "Game.AI.Core.Behavior", "reaches into the monsters above it"),
-        ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager", "reaches into the raid's orchestration above it"),
-        ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget", "reaches into the raid's orchestration above it"),
-        ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy", "reaches into the raid's orchestration above it"),
-        ("Game.World.Travel.InteractableSceneLoader", "Game.Foundation.Scenes.GameSceneEvent", "reaches into the raid's orchestration above it"),
-        ("Game.World.Travel.MovingPlatform", "Game.Foundation.Effects.TransformAliveExtensions", "reaches into the raid's orchestration above it"),
-        ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap", "reaches into the raid's orchestration above it"),
-        ("Game.Interactables.AutoMoveController", "Game.World.Travel.RoomTransitioner", "reaches into the world objects above it"),
-        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatus", "reads the match phase from below the match"),
-        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatusGameStateBase", "reads the match phase from below the match"),
-        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase1", "reads the match phase from below the match"),
-        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase2", "reads the match phase from below the match"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase1", "reads the match phase from below the match"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase2", "reads the match phase from below the match"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatus", "reads the match phase from below the match"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStateBase", "reads the match phase from below the match"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase1", "reads the match phase from below the match"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase2", "reads the match phase from below the match"),
-        ("Game.Player.Interactables.Interactable", "Game.World.Interactables.RangeInteractable", "the player knows the world objects above it"),
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.Hazard", "the player knows the world objects above it"),
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData", "the player knows the world objects above it"),
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent", "the player knows the world objects above it"),
-        ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter", "the player knows the world objects above it"),
-        ("Game.Player.PlayerMovement", "Game.World.Travel.TightRope", "the player knows the world objects above it"),
-        ("Game.Player.PlayerSpawnerManager", "Game.World.Travel.InteractablePlayerTeleporter", "the player knows the world objects above it"),
-        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableDoor", "the player knows the world objects above it"),
-        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableExit", "the player knows the world objects above it"),
-        ("Game.Player.PlayerStates", "Game.World.Interactables.RangeInteractable", "the player knows the world objects above it"),
-        ("Game.Player.PlayerStates", "Game.World.Loot.InteractableLoot", "the player knows the world objects above it"),
-        ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter", "the player knows the world objects above it"),
+        // Game.AI uses Game
+        ("Game.AI.BehaviorManager", "Game.SleepTask"),
+        // Game.AI uses Game.AI.Core
+        ("Game.AI.AIVariable`1", "Game.AI.Core.AiNode"),
+        ("Game.AI.AiTask", "Game.AI.Core.Behavior"),
+        ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
+        ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNode"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNodeAction"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Core.Context"),
+        // Game.AI uses Game.AI.Effects
+        ("Game.AI.BehaviorManager", "Game.AI.Effects.Brute_FX"),
+        // Game.AI uses Game.AI.Sensors
+        ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
+        // Game.AI uses Game.AI.Tasks
+        ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
+        ("Game.AI.BehaviorManager", "Game.AI.Tasks.SecondaryTaskManager"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Tasks.MonsterTaskManager"),
+        // Game.AI.Animation uses Game.AI.Attacks
+        ("Game.AI.Animation.MonsterAnimationEvents", "Game.AI.Attacks.AttackManager"),
+        // Game.AI.Animation uses Game.AI.Core
+        ("Game.AI.Animation.MonsterAnimationEvents", "Game.AI.Core.Behavior"),
+        // Game.AI.Core uses Game.AI.Composites
+        ("Game.AI.Core.AiNode", "Game.AI.Composites.InterruptSelector"),
+        // Game.AI.Core uses Game.AI.Sensors
+        ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
+        ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
+        // Game.AI.LookAt uses Game.AI.Core
+        ("Game.AI.LookAt.LookAtObject", "Game.AI.Core.Behavior"),
+        // Game.AI.Monsters uses Game.AI.Attacks
+        ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
+        // Game.AI.Spawning uses Game.Foundation.Match
+        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatus"),
+        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatusGameStateBase"),
+        // Game.AI.Tasks uses Game.Monster.AiTasks
+        ("Game.AI.Tasks.MonsterTaskManager", "Game.Monster.AiTasks.GuardItemGroupTask"),
+        // Game.Interactables uses Game.World.Travel
+        ("Game.Interactables.AutoMoveController", "Game.World.Travel.RoomTransitioner"),
+        // Game.Player uses Game.AI.Attacks
+        ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
+        // Game.Player uses Game.AI.Smell
+        ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager"),
+        // Game.Player uses Game.Foundation.Effects
+        ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
+        // Game.Player uses Game.Foundation.Match
+        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
+        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
+        // Game.Player uses Game.Interactables
+        ("Game.Player.PlayerSpawnerManager", "Game.Interactables.AutoMoveController"),
+        // Game.Player uses Game.Player.Cameras
+        ("Game.Player.PlayerMovement", "Game.Player.Cameras.PlayerCamera"),
+        // Game.Player uses Game.Player.Input
+        ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
+        ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
+        ("Game.Player.PlayerCollider", "Game.Player.Input.InputActions"),
+        ("Game.Player.PlayerCollider", "Game.Player.Input.InputManager"),
+        // Game.Player uses Game.Player.Interactables
+        ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
+        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
+        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
+        ("Game.Player.PlayerMovement", "Game.Player.Interactables.Interactable"),
+        ("Game.Player.PlayerStates", "Game.Player.Interactables.Interactable"),
+        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableEvent"),
+        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableStateEventType"),
+        // Game.Player uses Game.Player.Rooms
+        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPoint"),
+        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPointSet"),
+        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPoint"),
+        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPointSet"),
+        // Game.Player uses Game.World.Hazards
+        ("Game.Player.PlayerMovement", "Game.World.Hazards.Hazard"),
+        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
+        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
+        // Game.Player uses Game.World.Interactables
+        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableDoor"),
+        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableExit"),
+        ("Game.Player.PlayerStates", "Game.World.Interactables.RangeInteractable"),
+        // Game.Player uses Game.World.Loot
+        ("Game.Player.PlayerStates", "Game.World.Loot.InteractableLoot"),
+        // Game.Player uses Game.World.Travel
+        ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter"),
+        ("Game.Player.PlayerMovement", "Game.World.Travel.TightRope"),
+        ("Game.Player.PlayerSpawnerManager", "Game.World.Travel.InteractablePlayerTeleporter"),
+        // Game.Player.Interactables uses Game.AI.Sensors
+        ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
+        // Game.Player.Interactables uses Game.Foundation.Persistence
+        ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
+        // Game.Player.Interactables uses Game.World.Interactables
+        ("Game.Player.Interactables.Interactable", "Game.World.Interactables.RangeInteractable"),
+        // Game.Player.Rooms uses Game.World.Travel
+        ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
+        // Game.World uses Game.AI.LookAt
+        ("Game.World.EmoteToken", "Game.AI.LookAt.LookAtTransform"),
+        // Game.World.Devices uses Game.AI.Alarms
+        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
+        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
+        // Game.World.Devices uses Game.Foundation.Raid
+        ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
+        // Game.World.Gadgets uses Game.AI.Decoy
+        ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
+        // Game.World.Gadgets uses Game.AI.Smell
+        ("Game.World.Gadgets.PlayerActions", "Game.AI.Smell.SmellMapManager"),
+        // Game.World.Gadgets uses Game.Foundation.Match
+        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
+        // Game.World.Gadgets uses Game.Player
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerEffects"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerMovement"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.IPerformAction"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerEffects"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerMovement"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerCheats"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandleSet"),
+        // Game.World.Gadgets uses Game.Player.Input
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),
+        // Game.World.Gadgets uses Game.Player.Interactables
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.Interactable"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableEvent"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableStateEventType"),
+        // Game.World.Gadgets uses Game.World.Interactables
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.MonsterRangeInteractable"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
+        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.World.Interactables.RangeInteractable"),
+        // Game.World.Gadgets uses Game.World.Loot
+        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.DeckLoot"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.HaulEvent"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.LootContainer"),
+        // Game.World.Gadgets uses Game.World.Projectiles
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
+        // Game.World.Interactables uses Game.Foundation.Match
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatus"),
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStateBase"),
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
+        // Game.World.Loot uses Game.AI.Attacks
+        ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
+        // Game.World.Loot uses Game.AI.Core
+        ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
+        ("Game.World.Loot.MonsterLootHolder", "Game.AI.Core.Behavior"),
+        // Game.World.Projectiles uses Game.AI.Attacks
+        ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
+        // Game.World.Projectiles uses Game.AI.Core
+        ("Game.World.Projectiles.GoopPool", "Game.AI.Core.Behavior"),
+        // Game.World.Travel uses Game.Foundation.Effects
+        ("Game.World.Travel.MovingPlatform", "Game.Foundation.Effects.TransformAliveExtensions"),
+        // Game.World.Travel uses Game.Foundation.Scenes
+        ("Game.World.Travel.InteractableSceneLoader", "Game.Foundation.Scenes.GameSceneEvent"),
+        ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap"),
+        // Game.World.Travel uses Game.Paths.TrapDoor
+        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
+        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
+        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
+        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
     ];
 
     public static TheoryData<string> Assemblies => new(Floors.Keys);
@@ -163,7 +300,7 @@ public sealed class FloorTests
     [MemberData(nameof(Assemblies))]
     public void No_namespace_uses_a_floor_above_its_own(string assembly)
     {
-        var allowed = Couplings.Concat(StillToCut).Select(c => (c.From, c.To)).ToHashSet();
+        var allowed = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut).ToHashSet();
         var (unplaced, upward) = Check(NamespaceReferences.Read(PathOf(assembly)), Floors[assembly], allowed);
         Assert.True(unplaced.Count == 0, $"{assembly}: give these namespaces a floor in {nameof(Floors)}: " + string.Join(", ", unplaced));
         Assert.True(upward.Count == 0, $"{assembly}: {upward.Count} references point up a floor; move the type both need down:\n" + string.Join("\n", upward));
@@ -212,8 +349,13 @@ public sealed class FloorTests
     {
         // a coupling that went away leaves its list: it must not hide one that comes back
         var found = Floors.Keys.SelectMany(a => NamespaceReferences.Read(PathOf(a))).Select(r => (r.FromType, r.ToType)).ToHashSet();
-        var gone = Couplings.Concat(StillToCut).Where(c => !found.Contains((c.From, c.To))).Select(c => $"{c.From} -> {c.To}").ToList();
+        var gone = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut).Where(c => !found.Contains(c)).Select(c => $"{c.From} -> {c.To}").ToList();
         Assert.True(gone.Count == 0, "listed couplings no longer in the code: " + string.Join(", ", gone));
+        // and one that no longer points up has no business in the lists either
+        var level = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut)
+            .Where(c => !Floors.Values.Any(floors => FloorOf(floors, Namespace(c.To)) > FloorOf(floors, Namespace(c.From)) && FloorOf(floors, Namespace(c.From)) >= 0))
+            .Select(c => $"{c.From} -> {c.To}").ToList();
+        Assert.True(level.Count == 0, "listed couplings that point up no floor: " + string.Join(", ", level));
     }
 
     /// <summary>The floor's index from the bottom, or -1 when no floor holds the namespace.</summary>
@@ -235,6 +377,8 @@ public sealed class FloorTests
             }
         return best;
     }
+
+    private static string Namespace(string type) => type[..type.LastIndexOf('.')];
 
     private static string PathOf(string assembly) =>
         GameAssemblies.All.Single(a => a.GetName().Name == assembly).Location;

@@ -1,4 +1,3 @@
-
 namespace Game.UI.Data;
 
 /// <summary>The UI state of a blueprint.</summary>

@@ -1,4 +1,3 @@
-
 namespace Game.UI.Data.Screens;
 
 /// <summary>A character's next level needs no statistic: the same panel without one.</summary>

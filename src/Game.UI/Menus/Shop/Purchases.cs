@@ -1,4 +1,3 @@
-
 namespace Game.UI.Data.Shop;
 
 /// <summary>The twelve currency packs of the shop, each a row of the price table.</summary>
