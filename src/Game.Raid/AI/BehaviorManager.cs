@@ -15,6 +15,7 @@ using Game.Player;
 using Game.Player.Rooms;
 using Game.World;
 using Game.World.Interactables;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.AI;

@@ -7,7 +7,7 @@ using Game.Interactables;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.World;
-using Game.World.EntryPoints;
+using Game.Player.Rooms;
 
 namespace Game.Player;
 

@@ -8,6 +8,8 @@ using Game.Player.Interactables;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

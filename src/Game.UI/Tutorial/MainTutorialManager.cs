@@ -12,6 +12,9 @@ using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Scenes;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

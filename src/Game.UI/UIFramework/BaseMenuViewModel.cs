@@ -4,6 +4,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Telemetry;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

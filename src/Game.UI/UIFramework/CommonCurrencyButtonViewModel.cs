@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

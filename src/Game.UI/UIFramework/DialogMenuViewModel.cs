@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

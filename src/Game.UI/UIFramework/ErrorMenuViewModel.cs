@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -138,3 +139,6 @@ public class ErrorMenuViewModel : BaseMenuViewModel
 
     public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
 }
+
+/// <summary>The parameter of the error menu: the kind of error, its code text, and whether it came during a raid.</summary>
+public sealed record ErrorData(ConnectionErrorType ConnectionError, string ErrorCode, bool ErrorDuringGame, ConnectionErrorCause? Cause = null);

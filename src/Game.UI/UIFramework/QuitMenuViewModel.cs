@@ -1,5 +1,6 @@
 using Engine;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -13,6 +13,7 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
+using Game.Navigation;
 
 namespace Game.Cheats;
 

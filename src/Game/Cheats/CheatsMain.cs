@@ -15,10 +15,11 @@ using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.Player;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
+using Game.Results;
+using Game.Navigation;
 
 namespace Game.Cheats;
 

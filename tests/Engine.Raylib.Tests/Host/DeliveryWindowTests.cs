@@ -1,8 +1,10 @@
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
+using Game.Results;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,6 +1,7 @@
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.World.Loot;
+using Game.Navigation;
 
 namespace Game.UI.Data;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Sensors;
+using Game.Player;
 
 namespace Game.AI.Smell;
 

@@ -4,6 +4,7 @@ using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.World;
 using Game.World.Loot;
+using Game.Foundation.RaidPersistence;
 using GuidComponent = Game.Player.Interactables.Guid;
 
 namespace Game.AI.Spawning;

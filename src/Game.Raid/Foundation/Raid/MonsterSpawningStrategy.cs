@@ -13,6 +13,7 @@ using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.World;
 using Game.World.Loot;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Foundation.Raid;

@@ -4,6 +4,7 @@ using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
+using Game.AI.Handles;
 
 namespace Game.Player.Cameras;
 

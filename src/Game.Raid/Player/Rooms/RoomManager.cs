@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Interactables;
 using Game.World;
-using Game.World.EntryPoints;
 
 namespace Game.Player.Rooms;
 

@@ -4,6 +4,7 @@ using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
 using Game.Player;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Devices;
 

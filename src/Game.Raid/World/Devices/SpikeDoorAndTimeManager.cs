@@ -4,6 +4,7 @@ using Engine;
 using Game.AI;
 using Game.AI.Monsters;
 using Game.Foundation.Events;
+using Game.AI.Handles;
 
 namespace Game.World.Devices;
 

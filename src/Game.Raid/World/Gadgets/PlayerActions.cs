@@ -11,6 +11,7 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Interactables;
 using Game.World.Projectiles;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using Rect = Game.Foundation.Utilities.Rect;
 

@@ -5,6 +5,7 @@ using Game.AI.Monsters;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Hazards;

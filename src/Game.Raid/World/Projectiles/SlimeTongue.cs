@@ -11,6 +11,7 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Gadgets;
 using Game.World.Interactables;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Projectiles;

@@ -8,6 +8,7 @@ using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Travel;
 

@@ -4,6 +4,7 @@ using Game.Foundation.Effects;
 using Game.Foundation.Persistence;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Travel;
 

@@ -7,7 +7,7 @@ using Game.Foundation.Scenes;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
-using Game.World.EntryPoints;
+using Game.Player.Rooms;
 
 namespace Game.World.Travel;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Application;
 

@@ -4,6 +4,8 @@ using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Application;
 

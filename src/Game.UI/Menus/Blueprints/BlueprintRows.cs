@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Blueprints;
 

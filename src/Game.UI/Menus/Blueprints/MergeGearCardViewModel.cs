@@ -13,6 +13,8 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Blueprints;
 

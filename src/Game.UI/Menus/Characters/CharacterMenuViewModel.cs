@@ -5,7 +5,9 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
+using Game.Loadout;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Characters;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Game.UI.Data.Map;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Characters;
 

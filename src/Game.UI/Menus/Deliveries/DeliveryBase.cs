@@ -4,6 +4,8 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 

@@ -6,6 +6,8 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 

@@ -6,6 +6,9 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 

@@ -5,8 +5,10 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.UI.Data.Blueprints;
+using Game.Results;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 

@@ -6,6 +6,8 @@ using Game.Metagame;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

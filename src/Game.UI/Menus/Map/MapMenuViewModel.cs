@@ -8,6 +8,9 @@ using Game.Metagame;
 using Game.Metagame.Map;
 using Game.UIFramework;
 using Game.World;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

@@ -9,10 +9,12 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
+using Game.Loadout;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

@@ -9,6 +9,8 @@ using Game.Metagame.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

@@ -10,6 +10,9 @@ using Game.Tutorial;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Merge;
 

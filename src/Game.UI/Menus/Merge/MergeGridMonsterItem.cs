@@ -2,6 +2,7 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Merge;
 

@@ -15,6 +15,10 @@ using Game.UI.Data.Storage;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Merge;
 

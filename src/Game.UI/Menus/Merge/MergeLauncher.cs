@@ -10,6 +10,9 @@ using Game.Metagame.Requestors;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Merge;
 

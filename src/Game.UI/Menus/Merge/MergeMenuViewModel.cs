@@ -7,6 +7,8 @@ using Game.Metagame.Caches;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Merge;
 

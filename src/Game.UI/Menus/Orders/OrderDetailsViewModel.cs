@@ -4,6 +4,8 @@ using Game.Foundation.Utilities;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Orders;
 

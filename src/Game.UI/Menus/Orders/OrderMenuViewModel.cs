@@ -5,6 +5,9 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Orders;
 

@@ -4,6 +4,9 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Orders;
 

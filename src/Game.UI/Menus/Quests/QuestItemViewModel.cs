@@ -6,6 +6,8 @@ using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Quests;
 

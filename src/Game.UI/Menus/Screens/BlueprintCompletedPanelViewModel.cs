@@ -2,6 +2,8 @@ using Engine;
 using Engine.Tweening;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

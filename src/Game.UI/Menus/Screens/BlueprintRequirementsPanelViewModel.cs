@@ -5,6 +5,8 @@ using Game.Metagame.Caches;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

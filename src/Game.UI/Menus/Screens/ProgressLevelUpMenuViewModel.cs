@@ -3,6 +3,8 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

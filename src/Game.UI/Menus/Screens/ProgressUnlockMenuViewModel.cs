@@ -2,6 +2,8 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Metagame.Map;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -4,6 +4,8 @@ using Engine.UI;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -2,6 +2,9 @@ using Engine;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Shop;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.MergeGame;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Shop;
 

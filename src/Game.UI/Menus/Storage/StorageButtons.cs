@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Storage;
 

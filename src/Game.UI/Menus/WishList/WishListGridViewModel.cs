@@ -4,6 +4,7 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.WishList;
 

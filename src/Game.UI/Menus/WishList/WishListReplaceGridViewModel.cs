@@ -5,6 +5,7 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.WishList;
 

@@ -4,6 +4,9 @@ using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Audio.MainMenu;
 
