@@ -32,8 +32,11 @@ internal sealed class ObjectBuilder
     /// <summary>Every root made (for tearing down after an error).</summary>
     public List<SceneObject> Created { get; } = new();
 
-    /// <summary>Pass one for one object and its children.</summary>
-    public SceneObject CreateObject(JsonElement e, string path, Scene scene, Transform? parent)
+    /// <summary>
+    /// Pass one for one object and its children. <paramref name="variantRoot"/> is set for a template file's own root,
+    /// the one object that may copy a base (abstract) template.
+    /// </summary>
+    public SceneObject CreateObject(JsonElement e, string path, Scene scene, Transform? parent, bool variantRoot = false)
     {
         if (e.ValueKind != JsonValueKind.Object) throw m_Reader.Error(path, $"expected an object description, found {ContentReader.Kind(e)}");
         foreach (var p in e.EnumerateObject())
@@ -52,6 +55,9 @@ internal sealed class ObjectBuilder
             var template = m_Reader.Transaction.LoadForReference(tpl.GetString()!, typeof(SceneObject), m_Reader.File, ContentReader.Join(path, "$template"));
             if (template is not SceneObject root)
                 throw m_Reader.Error(ContentReader.Join(path, "$template"), $"'{tpl.GetString()}' is not a template");
+            if (!variantRoot && AssetDatabase.IsBaseTemplate(root))
+                throw m_Reader.Error(ContentReader.Join(path, "$template"),
+                    $"'{tpl.GetString()}' is a base template (\"abstract\": true): only another template's root copies it, as a variant; place a variant of it");
             var cloner = new Cloner();
             var first = Components.Count;
             // the active flag is set as the copy is made: nothing may run before the scene activates

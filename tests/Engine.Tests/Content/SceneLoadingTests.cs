@@ -335,6 +335,31 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_variant_of_a_base_template_is_its_copy_with_overrides_and_is_placed_where_the_base_is_not()
+    {
+        m_Content.Write("Templates/Kind.json", """
+            {"$type": "Template", "abstract": true, "root": {"name": "Kind", "components": [{"$type": "CtLink", "m_Label": "kind", "m_Object": {"$ref": "#eye"}}],
+              "children": [{"name": "Body", "children": [{"name": "Eye", "$id": "eye", "components": [{"$type": "CtLink", "m_Numbers": [1, 2]}]}]}]}}
+            """);
+        m_Content.Write("Templates/Squint.json", """
+            {"$type": "Template", "root": {"$template": "Templates/Kind.json", "name": "Squint", "overrides": {"Body/Eye:CtLink": {"m_Numbers": [3]}}}}
+            """);
+        m_Content.Write("Scenes/Kinds.json", """{"$type": "Scene", "objects": [{"$template": "Templates/Squint.json", "name": "A"}]}""");
+        var h = SceneManager.LoadSceneAsync("Scenes/Kinds.json");
+        m_Host.StepUntil(() => h.IsDone, 10);
+        Assert.Equal(AsyncStatus.Succeeded, h.Status);
+        var placed = h.Result!.RootObjects.Single();
+        var eye = placed.Transform.Find("Body/Eye")!.SceneObject;
+        Assert.Equal("kind", placed.GetComponent<CtLink>()!.m_Label);
+        Assert.Equal(new[] { 3 }, eye.GetComponent<CtLink>()!.m_Numbers);
+        // the copy's reference into itself points at its own eye, not the base's
+        Assert.Same(eye, placed.GetComponent<CtLink>()!.m_Object);
+        Assert.True(AssetDatabase.IsBaseTemplate(AssetDatabase.Load<SceneObject>("Templates/Kind.json")));
+        Assert.False(AssetDatabase.IsBaseTemplate(AssetDatabase.Load<SceneObject>("Templates/Squint.json")));
+        Assert.Equal(new[] { 1, 2 }, AssetDatabase.Load<SceneObject>("Templates/Kind.json").Transform.Find("Body/Eye")!.SceneObject.GetComponent<CtLink>()!.m_Numbers);
+    }
+
+    [Fact]
     public void A_scene_can_be_loaded_by_its_bare_name()
     {
         var h = SceneManager.LoadSceneAsync("Level");
