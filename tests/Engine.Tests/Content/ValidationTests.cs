@@ -100,6 +100,9 @@ public sealed class ValidationTests : IDisposable
         { """{"$type": "Scene", "objects": [{"name": "A"}, {"name": "B", "children": [{"name": "C", "components": [{"$type": "CtNeeds", "m_Scene": "Scenes/Other.json"}]}]}]}""", "objects[1]{B}.children[0]{C}.components[0](CtNeeds).m_Channel", "cannot work without m_Channel" },
         { """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "overrides": {"Body:CtNeeds": {"m_Channel": null}}}]}""", "objects[0]{N}.overrides[\"Body:CtNeeds\"](CtNeeds).m_Channel", "cannot work without m_Channel" },
         { """{"$type": "Scene", "objects": [{"$template": "Templates/Base.json", "name": "Placed"}]}""", "objects[0].$template", "place a variant of it" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "objects": {"Bodi": {"$id": "b"}}}]}""", "objects[0]{N}.objects[\"Bodi\"]", "no child 'Bodi'" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "objects": {"Body": {"active": false}}}]}""", "objects[0]{N}.objects[\"Body\"].active", "unknown key 'active'" },
+        { """{"$type": "Scene", "objects": [{"name": "A", "objects": {"B": {}}}]}""", "objects[0]{A}.objects", "only a template instance" },
     };
 
     [Theory]
