@@ -46,12 +46,7 @@ public class MatchMessageViewModel : Component
 
     protected override void OnEnable()
     {
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)
@@ -164,12 +159,7 @@ public class MatchStatusViewModel : Component
 
     protected override void OnEnable()
     {
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) => m_CurrentMatchStatusState = current;
