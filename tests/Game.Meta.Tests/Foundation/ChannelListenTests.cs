@@ -14,8 +14,8 @@ public sealed class ChannelListenTests
         public static VoidEvent? NextRequired;
         public static IntEvent? NextOptional;
 
-        public VoidEvent m_Required = null!;
-        public IntEvent? m_Optional;
+        [Required] public VoidEvent m_Required = null!;
+        [Optional] public IntEvent? m_Optional;
 
         protected override void Awake()
         {
