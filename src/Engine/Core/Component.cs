@@ -22,6 +22,7 @@ public abstract class Component : EngineObject
     internal readonly long m_Sequence = Interlocked.Increment(ref s_Sequence);
     private static long s_Sequence;
     private CancellationTokenSource? m_DestroyCts;
+    private List<Action>? m_UndoOnDisable;
 
     public SceneObject SceneObject
     {
@@ -114,6 +115,35 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInParent<T>(includeInactive);
     public void GetComponentsInParent<T>(bool includeInactive, List<T> results) where T : class => SceneObject.GetComponentsInParent(includeInactive, results);
 
+    // ---- enabled lifetime ----
+
+    /// <summary>
+    /// Registers an action that undoes something done while enabled (such as a subscription made in
+    /// <see cref="OnEnable"/>): it runs once, when the component is next disabled, right after its
+    /// <see cref="OnDisable"/> (destroying an enabled component disables it first). The actions of one
+    /// disable run last registered first.
+    /// </summary>
+    public void UndoOnDisable(Action undo)
+    {
+        ArgumentNullException.ThrowIfNull(undo);
+        (m_UndoOnDisable ??= new List<Action>()).Add(undo);
+    }
+
+    private void RunUndoOnDisable()
+    {
+        // an undo that enables the component again registers into a fresh list, kept for the next disable
+        var undos = m_UndoOnDisable;
+        if (undos is null || undos.Count == 0) return;
+        m_UndoOnDisable = null;
+        for (var i = undos.Count - 1; i >= 0; i--)
+        {
+            try { undos[i](); }
+            catch (Exception e) { Log.Exception(e, $"{GetType().Name}.OnDisable undo on '{Name}'"); }
+        }
+        undos.Clear();
+        m_UndoOnDisable ??= undos;
+    }
+
     // ---- routines ----
 
     /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
@@ -191,6 +221,7 @@ public abstract class Component : EngineObject
             EngineRuntime.Unregister(this);
             Routines.StopAll(this);
             EngineRuntime.Invoke(this, static c => c.OnDisable(), "OnDisable");
+            RunUndoOnDisable();
         }
     }
 
@@ -201,12 +232,15 @@ public abstract class Component : EngineObject
         EngineRuntime.Unregister(this);
         Routines.StopAll(this);
         EngineRuntime.Invoke(this, static c => c.OnDisable(), "OnDisable");
+        RunUndoOnDisable();
     }
 
     internal void FinishDestroy()
     {
         if (IsDestroyed) return;
         Routines.StopAll(this);
+        // what was registered while not enabled is undone at the latest here
+        RunUndoOnDisable();
         if (m_Awoken) EngineRuntime.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
         IsDestroyed = true;
         m_DestroyCts?.Cancel();

@@ -123,14 +123,13 @@ public class BehaviorManager : Component
 
     protected override void OnEnable()
     {
-        if (m_DarkRoomStateChangedEventChannel is not null) m_DarkRoomStateChangedEventChannel.OnEventRaised += OnDarkRoomStateChanged;
+        m_DarkRoomStateChangedEventChannel?.Listen(this, OnDarkRoomStateChanged);
         m_SubscribedBlackboard = m_Behavior?.Blackboard;
         if (m_SubscribedBlackboard is not null) m_SubscribedBlackboard.OnRemovedVariable += OnUnStunned;
     }
 
     protected override void OnDisable()
     {
-        if (m_DarkRoomStateChangedEventChannel is not null) m_DarkRoomStateChangedEventChannel.OnEventRaised -= OnDarkRoomStateChanged;
         if (m_SubscribedBlackboard is not null) m_SubscribedBlackboard.OnRemovedVariable -= OnUnStunned;
         m_SubscribedBlackboard = null;
         // the freeze routines stop with the component without reaching their end: give the pose back here,

@@ -50,13 +50,12 @@ public class PlayerCheats : Component
     protected override void OnEnable()
     {
         if (DeveloperCheatsEnabled && m_InputManager?.Actions is { } actions) actions.GameplayCheats.Enable();
-        if (m_CheatsToggledEventChannel is not null) m_CheatsToggledEventChannel.OnEventRaised += OnCheatsToggled;
+        m_CheatsToggledEventChannel?.Listen(this, OnCheatsToggled);
     }
 
     protected override void OnDisable()
     {
         m_InputManager?.Actions?.GameplayCheats.Disable();
-        if (m_CheatsToggledEventChannel is not null) m_CheatsToggledEventChannel.OnEventRaised -= OnCheatsToggled;
     }
 
     protected override void Start()

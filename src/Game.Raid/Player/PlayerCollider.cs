@@ -35,12 +35,7 @@ public class PlayerCollider : Component, IPerformAction
     {
         m_Collider = SceneObject.GetComponents<Collider>().FirstOrDefault(c => c.IsTrigger);
         m_AutoInteractBlockers = SceneObject.GetComponents<IPerformAction>().ToArray();
-        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
-    }
-
-    protected override void OnDisable()
-    {
-        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_InteractableEventChannel.Listen(this, OnInteractableEvent);
     }
 
     public void SetColliderEnabled(bool enabled)

@@ -24,12 +24,7 @@ public class PlayerDetectXRayableObjects : Component
 
     protected override void OnEnable()
     {
-        if (m_HiddenObjectStatusChangedEventChannel is not null) m_HiddenObjectStatusChangedEventChannel.OnEventRaised += OnHiddenObjectStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_HiddenObjectStatusChangedEventChannel is not null) m_HiddenObjectStatusChangedEventChannel.OnEventRaised -= OnHiddenObjectStatusChanged;
+        m_HiddenObjectStatusChangedEventChannel?.Listen(this, OnHiddenObjectStatusChanged);
     }
 
     protected override void Start() => m_XRayVisionSceneObject?.SetActive(false);

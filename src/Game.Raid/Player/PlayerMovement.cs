@@ -186,18 +186,10 @@ public partial class PlayerMovement : Component
         m_Controller = SceneObject.GetComponentInChildren<CharacterController>();
         m_Animator = SceneObject.GetComponentInChildren<Animator>();
         if (m_Controller is not null) m_Controller.Enabled = m_AllowedToMove;
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-        if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised += OnTongueStatusChanged;
-        if (m_PlayerSlowedByGoopEvent is not null) m_PlayerSlowedByGoopEvent.OnEventRaised += OnSlowedByGoop;
-        if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised += OnCollidedWithHazard;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
-        if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised -= OnTongueStatusChanged;
-        if (m_PlayerSlowedByGoopEvent is not null) m_PlayerSlowedByGoopEvent.OnEventRaised -= OnSlowedByGoop;
-        if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised -= OnCollidedWithHazard;
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
+        m_TongueGadgetStatusChangedEvent?.Listen(this, OnTongueStatusChanged);
+        m_PlayerSlowedByGoopEvent?.Listen(this, OnSlowedByGoop);
+        m_HazardCollidedEvent?.Listen(this, OnCollidedWithHazard);
     }
 
     protected override void Start() => StartRoutine(SampleSafePositions());

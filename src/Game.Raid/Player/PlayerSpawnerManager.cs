@@ -32,12 +32,7 @@ public class PlayerSpawnerManager : Component
 
     protected override void OnEnable()
     {
-        m_OnSceneReadyEvent.OnEventRaised += OnSceneReady;
-    }
-
-    protected override void OnDisable()
-    {
-        m_OnSceneReadyEvent.OnEventRaised -= OnSceneReady;
+        m_OnSceneReadyEvent.Listen(this, OnSceneReady);
     }
 
     protected override void OnDestroy()

@@ -79,8 +79,8 @@ public class PlayerStates : Component
         m_MonsterHandleSet.ItemAdded += OnMonsterAdded;
         m_MonsterHandleSet.ItemRemoved += OnMonsterRemoved;
         if (m_PlayerMovement is not null) m_PlayerMovement.PlayerMovementEvent += OnPlayerMovement;
-        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_InteractableEventChannel.Listen(this, OnInteractableEvent);
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     protected override void OnDisable()
@@ -88,8 +88,6 @@ public class PlayerStates : Component
         m_MonsterHandleSet.ItemAdded -= OnMonsterAdded;
         m_MonsterHandleSet.ItemRemoved -= OnMonsterRemoved;
         if (m_PlayerMovement is not null) m_PlayerMovement.PlayerMovementEvent -= OnPlayerMovement;
-        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
         m_Blackboards.Clear();
         m_BlackboardOf.Clear();
     }

@@ -48,16 +48,14 @@ public class GadgetButtonsViewModel : Component
         foreach (var handle in m_PlayerHandleSet.ToArray()) OnPlayerSpawned(handle);
         m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
         m_PlayerHandleSet.ItemRemoved += OnPlayerDespawned;
-        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
-        if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised += CreateGadgetButtons;
+        m_InteractableEventChannel.Listen(this, OnInteractableEvent);
+        m_PlayerGadgetsChangedEvent?.Listen(this, CreateGadgetButtons);
     }
 
     protected override void OnDisable()
     {
         m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
         m_PlayerHandleSet.ItemRemoved -= OnPlayerDespawned;
-        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
-        if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised -= CreateGadgetButtons;
         if (m_PlayerGadgets is not null) m_PlayerGadgets.GadgetStateChanged -= m_OnGadgetStateChanged;
     }
 

@@ -16,17 +16,12 @@ public class GodModeViewModel : Component
 
     protected override void OnEnable()
     {
-        m_CheatsToggledEventChannel.OnEventRaised += OnCheatsToggled;
+        m_CheatsToggledEventChannel.Listen(this, OnCheatsToggled);
         if (!m_Bound)
         {
             m_Bound = true;
             m_CheatsToggle.OnValueChanged.AddListener(OnToggleCheats);
         }
-    }
-
-    protected override void OnDisable()
-    {
-        m_CheatsToggledEventChannel.OnEventRaised -= OnCheatsToggled;
     }
 
     public void OnToggleCheats(bool status) => m_CheatsToggledEventChannel.RaiseEvent(status);

@@ -69,21 +69,12 @@ public class HUDInventoryViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised += OnAddLoot;
-        if (m_RemoveLootEvent is not null) m_RemoveLootEvent.OnEventRaised += OnRemoveLoot;
-        if (m_AddMaterialEvent is not null) m_AddMaterialEvent.OnEventRaised += OnAddMaterial;
-        if (m_RemoveMaterialEvent is not null) m_RemoveMaterialEvent.OnEventRaised += OnRemoveMaterial;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
+        m_AddLootEvent?.Listen(this, OnAddLoot);
+        m_RemoveLootEvent?.Listen(this, OnRemoveLoot);
+        m_AddMaterialEvent?.Listen(this, OnAddMaterial);
+        m_RemoveMaterialEvent?.Listen(this, OnRemoveMaterial);
+        m_MatchStatusChangedEvent?.Listen(this, OnMatchStatusChanged);
         if (m_ItemsCollected.Count > 0 && !m_Frozen) RestartCollectWait();
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised -= OnAddLoot;
-        if (m_RemoveLootEvent is not null) m_RemoveLootEvent.OnEventRaised -= OnRemoveLoot;
-        if (m_AddMaterialEvent is not null) m_AddMaterialEvent.OnEventRaised -= OnAddMaterial;
-        if (m_RemoveMaterialEvent is not null) m_RemoveMaterialEvent.OnEventRaised -= OnRemoveMaterial;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
     }
 
     public void ToggleInventoryPanel()

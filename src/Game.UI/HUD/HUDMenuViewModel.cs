@@ -39,16 +39,9 @@ public class HUDMenuViewModel : BaseMenuViewModel
 
     protected override void OnEnable()
     {
-        if (m_GadgetsEnabledEventChannel is not null) m_GadgetsEnabledEventChannel.OnEventRaised += SetPlayerGadgetAndInteractControlsActive;
-        if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised += OnPlayerGadgetsChanged;
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_GadgetsEnabledEventChannel is not null) m_GadgetsEnabledEventChannel.OnEventRaised -= SetPlayerGadgetAndInteractControlsActive;
-        if (m_PlayerGadgetsChangedEvent is not null) m_PlayerGadgetsChangedEvent.OnEventRaised -= OnPlayerGadgetsChanged;
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_GadgetsEnabledEventChannel?.Listen(this, SetPlayerGadgetAndInteractControlsActive);
+        m_PlayerGadgetsChangedEvent?.Listen(this, OnPlayerGadgetsChanged);
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     public override void SetUp(int sortingLayer)

@@ -22,12 +22,7 @@ public class InteractButtonViewModel : Component
 
     protected override void OnEnable()
     {
-        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
-    }
-
-    protected override void OnDisable()
-    {
-        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_InteractableEventChannel.Listen(this, OnInteractableEvent);
     }
 
     private void OnInteractableEvent(InteractableStateEventType type, Interactable interactable)

@@ -79,7 +79,7 @@ public class InteractableHUDHints : Component
 
     protected override void OnEnable()
     {
-        if (m_Configuration.MergeRecipeReceivedEventChannel is { } received) received.OnEventRaised += RefreshHints;
+        m_Configuration.MergeRecipeReceivedEventChannel?.Listen(this, RefreshHints);
         m_Interactable = SceneObject.GetComponentInChildren<Interactable>();
         if (m_Interactable is not null) m_Interactable.HUDHintEvent += m_OnHintEvent;
         if (m_GetHintsFromInteractable) AddHintsFromInteractable();
@@ -88,7 +88,6 @@ public class InteractableHUDHints : Component
 
     protected override void OnDisable()
     {
-        if (m_Configuration.MergeRecipeReceivedEventChannel is { } received) received.OnEventRaised -= RefreshHints;
         if (m_Interactable is not null) m_Interactable.HUDHintEvent -= m_OnHintEvent;
         if (m_HintsVisible) HideHints();
     }
@@ -259,14 +258,8 @@ public class InteractableHUD : Component
 
     protected override void OnEnable()
     {
-        m_InteractableHUDEnterEventChannel.OnEventRaised += ShowHint;
-        m_InteractableHUDExitEventChannel.OnEventRaised += HideHints;
-    }
-
-    protected override void OnDisable()
-    {
-        m_InteractableHUDEnterEventChannel.OnEventRaised -= ShowHint;
-        m_InteractableHUDExitEventChannel.OnEventRaised -= HideHints;
+        m_InteractableHUDEnterEventChannel.Listen(this, ShowHint);
+        m_InteractableHUDExitEventChannel.Listen(this, HideHints);
     }
 
     public void ShowHint(List<HUDHint> hints, float duration)

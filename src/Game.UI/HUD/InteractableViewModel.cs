@@ -45,12 +45,7 @@ public class InteractableViewModel : Component
 
     protected override void OnEnable()
     {
-        m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
-    }
-
-    protected override void OnDisable()
-    {
-        m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
+        m_InteractableEventChannel.Listen(this, OnInteractableEvent);
     }
 
     private void ShowRing(bool show) => m_ProgressBar.SceneObject.SetActive(show);

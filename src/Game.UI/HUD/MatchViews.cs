@@ -50,12 +50,7 @@ public class MatchMessageViewModel : Component
 
     protected override void OnEnable()
     {
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)
@@ -168,12 +163,7 @@ public class MatchStatusViewModel : Component
 
     protected override void OnEnable()
     {
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) => m_CurrentMatchStatusState = current;

@@ -160,12 +160,7 @@ public class TransitionRoomMenuViewModel : PopupMenuViewModel
 
     protected override void OnEnable()
     {
-        if (m_ZoneTransitionFinishedEventChannel is not null) m_ZoneTransitionFinishedEventChannel.OnEventRaised += OnZoneTransitionFinished;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_ZoneTransitionFinishedEventChannel is not null) m_ZoneTransitionFinishedEventChannel.OnEventRaised -= OnZoneTransitionFinished;
+        m_ZoneTransitionFinishedEventChannel?.Listen(this, OnZoneTransitionFinished);
     }
 
     public override void SetUp(int sortingLayer)

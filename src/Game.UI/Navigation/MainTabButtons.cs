@@ -99,16 +99,9 @@ public class MainTabButtonsViewModel : Component
 
     protected override void OnEnable()
     {
-        m_MenuActiveEvent.OnEventRaised += OnMenuActive;
-        if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised += OnPointer;
-        if (m_MainCallToActionEvent is not null) m_MainCallToActionEvent.OnEventRaised += OnCallToAction;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
-        if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised -= OnPointer;
-        if (m_MainCallToActionEvent is not null) m_MainCallToActionEvent.OnEventRaised -= OnCallToAction;
+        m_MenuActiveEvent.Listen(this, OnMenuActive);
+        m_PointerEvent?.Listen(this, OnPointer);
+        m_MainCallToActionEvent?.Listen(this, OnCallToAction);
     }
 
     /// <summary>Presses the first tab of that menu; nothing when no tab has it.</summary>

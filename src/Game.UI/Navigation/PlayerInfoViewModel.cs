@@ -70,13 +70,13 @@ public class PlayerInfoViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_CurrencyDeliveredEventChannel is not null) m_CurrencyDeliveredEventChannel.OnEventRaised += OnDeliverCurrency;
-        if (m_DeliveryResourceEventChannel is not null) m_DeliveryResourceEventChannel.OnEventRaised += OnDeliverResource;
-        if (m_ShowCurrencyOnTopEventChannel is not null) m_ShowCurrencyOnTopEventChannel.OnEventRaised += OnShowCurrencyOnTop;
-        if (m_SetVisbilityForDeliveryEvent is not null) m_SetVisbilityForDeliveryEvent.OnEventRaised += OnSetVisibiltyForDelivery;
-        if (m_StartRaidEvent is not null) m_StartRaidEvent.OnEventRaised += OnStartRaid;
-        if (m_ShowMarketButtonEventChannel is not null) m_ShowMarketButtonEventChannel.OnEventRaised += OnShowMarketButton;
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckMarketButtonState;
+        m_CurrencyDeliveredEventChannel?.Listen(this, OnDeliverCurrency);
+        m_DeliveryResourceEventChannel?.Listen(this, OnDeliverResource);
+        m_ShowCurrencyOnTopEventChannel?.Listen(this, OnShowCurrencyOnTop);
+        m_SetVisbilityForDeliveryEvent?.Listen(this, OnSetVisibiltyForDelivery);
+        m_StartRaidEvent?.Listen(this, OnStartRaid);
+        m_ShowMarketButtonEventChannel?.Listen(this, OnShowMarketButton);
+        m_ProgressCheckFeatureStateEvent?.Listen(this, CheckMarketButtonState);
         // the bar is built while the log-in is still running: the market's gate looks again once the experience is known
         if (m_MarketFeatureUnlockedChecker?.m_PlayerXP is { } xp) xp.BalancedChanged += OnExperienceChanged;
         CheckMarketButtonState();
@@ -84,13 +84,6 @@ public class PlayerInfoViewModel : Component
 
     protected override void OnDisable()
     {
-        if (m_CurrencyDeliveredEventChannel is not null) m_CurrencyDeliveredEventChannel.OnEventRaised -= OnDeliverCurrency;
-        if (m_DeliveryResourceEventChannel is not null) m_DeliveryResourceEventChannel.OnEventRaised -= OnDeliverResource;
-        if (m_ShowCurrencyOnTopEventChannel is not null) m_ShowCurrencyOnTopEventChannel.OnEventRaised -= OnShowCurrencyOnTop;
-        if (m_SetVisbilityForDeliveryEvent is not null) m_SetVisbilityForDeliveryEvent.OnEventRaised -= OnSetVisibiltyForDelivery;
-        if (m_StartRaidEvent is not null) m_StartRaidEvent.OnEventRaised -= OnStartRaid;
-        if (m_ShowMarketButtonEventChannel is not null) m_ShowMarketButtonEventChannel.OnEventRaised -= OnShowMarketButton;
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckMarketButtonState;
         if (m_MarketFeatureUnlockedChecker?.m_PlayerXP is { } xp) xp.BalancedChanged -= OnExperienceChanged;
     }
 

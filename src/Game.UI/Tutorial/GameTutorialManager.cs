@@ -258,12 +258,7 @@ public class FTUEMessage : Component
 
     protected override void OnEnable()
     {
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractableStateChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractableStateChanged;
+        m_InteractableEventChannel?.Listen(this, OnInteractableStateChanged);
     }
 
     protected override void OnTriggerEnter(Collider other)

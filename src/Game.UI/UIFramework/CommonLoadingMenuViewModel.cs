@@ -30,12 +30,7 @@ public class CommonLoadingMenuViewModel : BaseMenuViewModel
     {
         m_HasTriggeredRestart = false;
         HandleStatus(m_MetagameClientStatus);
-        m_MetagameClientStatus.OnEventRaised += HandleStatus;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MetagameClientStatus.OnEventRaised -= HandleStatus;
+        m_MetagameClientStatus.Listen(this, HandleStatus);
     }
 
     private void HandleStatus(MetagameClientStatus status)

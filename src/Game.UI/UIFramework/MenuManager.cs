@@ -56,15 +56,13 @@ public class MenuManager : Component
 
     protected override void OnEnable()
     {
-        m_ShowMenuEvent.OnEventRaised += ShowMenu;
-        m_CloseMenuEvent.OnEventRaised += RemoveMenu;
+        m_ShowMenuEvent.Listen(this, ShowMenu);
+        m_CloseMenuEvent.Listen(this, RemoveMenu);
     }
 
     protected override void OnDisable()
     {
         Clear();
-        m_ShowMenuEvent.OnEventRaised -= ShowMenu;
-        m_CloseMenuEvent.OnEventRaised -= RemoveMenu;
     }
 
     protected override void Update()

@@ -33,12 +33,7 @@ public class AudioManager : Brask.Singleton<AudioManager>
 
     protected override void OnEnable()
     {
-        m_MusicEventChannel.OnEventRaised += OnPlayMusic;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MusicEventChannel.OnEventRaised -= OnPlayMusic;
+        m_MusicEventChannel.Listen(this, OnPlayMusic);
     }
 
     protected override void OnDestroy()

@@ -12,12 +12,7 @@ public class MusicPlayer : Component
 
     protected override void OnEnable()
     {
-        m_OnSceneReady.OnEventRaised += PlayMusic;
-    }
-
-    protected override void OnDisable()
-    {
-        m_OnSceneReady.OnEventRaised -= PlayMusic;
+        m_OnSceneReady.Listen(this, PlayMusic);
     }
 
     public void PlayMusic() => PlayMusic(m_MusicEvent);

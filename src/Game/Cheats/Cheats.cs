@@ -39,12 +39,7 @@ public class CheatsBase : Component
 
     protected override void OnEnable()
     {
-        m_OnSceneReady.OnEventRaised += OnSceneReady;
-    }
-
-    protected override void OnDisable()
-    {
-        m_OnSceneReady.OnEventRaised -= OnSceneReady;
+        m_OnSceneReady.Listen(this, OnSceneReady);
     }
 
     protected override void OnDestroy()

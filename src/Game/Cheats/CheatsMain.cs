@@ -66,13 +66,7 @@ public class CheatsMain : CheatsBase
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_MetagameClientStatus.OnEventRaised += OnStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        m_MetagameClientStatus.OnEventRaised -= OnStatusChanged;
+        m_MetagameClientStatus.Listen(this, OnStatusChanged);
     }
 
     public override void RegisterButtons(DebugContainer container)

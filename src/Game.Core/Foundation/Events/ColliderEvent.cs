@@ -47,12 +47,7 @@ public class VoidEventListener : Component
 
     protected override void OnEnable()
     {
-        m_Channel.OnEventRaised += OnEventRaised;
-    }
-
-    protected override void OnDisable()
-    {
-        m_Channel.OnEventRaised -= OnEventRaised;
+        m_Channel.Listen(this, OnEventRaised);
     }
 
     private void OnEventRaised() => m_Event.Invoke();

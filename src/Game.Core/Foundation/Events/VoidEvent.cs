@@ -21,6 +21,18 @@ public class VoidEvent : DataAsset
     public bool HasListeners => m_OnEventRaised is not null;
 
     public void RaiseEvent() => m_OnEventRaised?.Invoke();
+
+    /// <summary>
+    /// Adds a listener for the owner's enabled lifetime: subscribed now (call it from the owner's OnEnable),
+    /// removed when the owner is next disabled.
+    /// </summary>
+    public void Listen(Component owner, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(handler);
+        OnEventRaised += handler;
+        owner.UndoOnDisable(() => OnEventRaised -= handler);
+    }
 }
 
 /// <summary>An event channel carrying one value.</summary>
@@ -37,6 +49,18 @@ public abstract class GenericEvent<T> : DataAsset
     public bool HasListeners => m_OnEventRaised is not null;
 
     public void RaiseEvent(T value) => m_OnEventRaised?.Invoke(value);
+
+    /// <summary>
+    /// Adds a listener for the owner's enabled lifetime: subscribed now (call it from the owner's OnEnable),
+    /// removed when the owner is next disabled.
+    /// </summary>
+    public void Listen(Component owner, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(handler);
+        OnEventRaised += handler;
+        owner.UndoOnDisable(() => OnEventRaised -= handler);
+    }
 }
 
 /// <summary>An event channel carrying two values.</summary>
@@ -53,4 +77,16 @@ public abstract class GenericEvent<T0, T1> : DataAsset
     public bool HasListeners => m_OnEventRaised is not null;
 
     public void RaiseEvent(T0 value0, T1 value1) => m_OnEventRaised?.Invoke(value0, value1);
+
+    /// <summary>
+    /// Adds a listener for the owner's enabled lifetime: subscribed now (call it from the owner's OnEnable),
+    /// removed when the owner is next disabled.
+    /// </summary>
+    public void Listen(Component owner, Action<T0, T1> handler)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(handler);
+        OnEventRaised += handler;
+        owner.UndoOnDisable(() => OnEventRaised -= handler);
+    }
 }

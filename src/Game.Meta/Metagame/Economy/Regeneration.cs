@@ -32,14 +32,9 @@ public abstract class CurrencyRegenerationManager : Component
 
     protected override void OnEnable()
     {
-        m_MetagameClientStatusEventChannel.OnEventRaised += OnMetagameClientStatusChanged;
+        m_MetagameClientStatusEventChannel.Listen(this, OnMetagameClientStatusChanged);
         // enabled after the login completed: the status will not change again until a reconnection
         if (m_MetagameClientStatusEventChannel.Status == ConnectionStatus.Completed) StartLoop();
-    }
-
-    protected override void OnDisable()
-    {
-        m_MetagameClientStatusEventChannel.OnEventRaised -= OnMetagameClientStatusChanged;
     }
 
     public void OnMetagameClientStatusChanged(MetagameClientStatus status)

@@ -14,12 +14,7 @@ public class MonsterSpawnManager : Component
 
     protected override void OnEnable()
     {
-        m_OnSceneUnloadingEvent.OnEventRaised += OnSceneUnloading;
-    }
-
-    protected override void OnDisable()
-    {
-        m_OnSceneUnloadingEvent.OnEventRaised -= OnSceneUnloading;
+        m_OnSceneUnloadingEvent.Listen(this, OnSceneUnloading);
     }
 
     private void OnSceneUnloading() => m_MonsterHandleSet.ClearMonsterCounts();

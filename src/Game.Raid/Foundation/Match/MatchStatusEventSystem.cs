@@ -14,12 +14,7 @@ public class MatchStatusEventSystem : Component
 
     protected override void OnEnable()
     {
-        m_MatchStatusChangedEvent.OnEventRaised += OnChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MatchStatusChangedEvent.OnEventRaised -= OnChanged;
+        m_MatchStatusChangedEvent.Listen(this, OnChanged);
     }
 
     private void OnChanged(MatchStatusState? previous, MatchStatusState? current) => m_CurrentMatchStatusState = current;

@@ -39,12 +39,7 @@ public class RaidManager : Component
 
     protected override void OnEnable()
     {
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)

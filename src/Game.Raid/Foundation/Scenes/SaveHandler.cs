@@ -18,13 +18,12 @@ public class SaveHandler : Component
 
     protected override void OnEnable()
     {
-        m_SaveGameEvent.OnEventRaised += SaveGameAsync;
+        m_SaveGameEvent.Listen(this, SaveGameAsync);
         if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested += OnLoadLevelRequested;
     }
 
     protected override void OnDisable()
     {
-        m_SaveGameEvent.OnEventRaised -= SaveGameAsync;
         if (m_LoadLevel is not null) m_LoadLevel.OnLoadingRequested -= OnLoadLevelRequested;
     }
 

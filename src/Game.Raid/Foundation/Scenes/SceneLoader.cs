@@ -36,14 +36,13 @@ public class SceneLoader : Component
     {
         m_LoadLevel.OnLoadingRequested += LoadLevel;
         m_LoadMainMenu.OnLoadingRequested += LoadMainMenu;
-        if (m_ReloadCurrentSceneEvent is not null) m_ReloadCurrentSceneEvent.OnEventRaised += ReloadActiveScene;
+        m_ReloadCurrentSceneEvent?.Listen(this, ReloadActiveScene);
     }
 
     protected override void OnDisable()
     {
         m_LoadLevel.OnLoadingRequested -= LoadLevel;
         m_LoadMainMenu.OnLoadingRequested -= LoadMainMenu;
-        if (m_ReloadCurrentSceneEvent is not null) m_ReloadCurrentSceneEvent.OnEventRaised -= ReloadActiveScene;
     }
 
     private bool GameplayManagersLoaded => m_GameplayManager is not null && m_GameplayManager.SceneReference.IsSceneLoaded;
@@ -228,12 +227,7 @@ public class AssetLoadManager : Component
 
     protected override void OnEnable()
     {
-        if (m_AssetLoadEvent is not null) m_AssetLoadEvent.OnEventRaised += OnAssetLoad;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_AssetLoadEvent is not null) m_AssetLoadEvent.OnEventRaised -= OnAssetLoad;
+        m_AssetLoadEvent?.Listen(this, OnAssetLoad);
     }
 
     private void OnAssetLoad(Loaders bit, bool on)

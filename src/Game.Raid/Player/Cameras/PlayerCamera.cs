@@ -152,17 +152,14 @@ public class PlayerCamera : Component
     {
         foreach (var player in m_PlayerHandleSet.ToArray()) SetupCamera(player);
         m_PlayerHandleSet.ItemAdded += SetupCamera;
-        m_CameraOverrideEnterEvent.OnEventRaised += CameraOverrideEnter;
-        m_CameraEnterExitEvent.OnEventRaised += CameraOverrideExit;
-        m_PlayerWarpedEvent.OnEventRaised += PlayerWarped;
+        m_CameraOverrideEnterEvent.Listen(this, CameraOverrideEnter);
+        m_CameraEnterExitEvent.Listen(this, CameraOverrideExit);
+        m_PlayerWarpedEvent.Listen(this, PlayerWarped);
     }
 
     protected override void OnDisable()
     {
         m_PlayerHandleSet.ItemAdded -= SetupCamera;
-        m_CameraOverrideEnterEvent.OnEventRaised -= CameraOverrideEnter;
-        m_CameraEnterExitEvent.OnEventRaised -= CameraOverrideExit;
-        m_PlayerWarpedEvent.OnEventRaised -= PlayerWarped;
         RemoveCurrentOverrideCameraBlends();
         UnsubscribeCameraActivated();
     }

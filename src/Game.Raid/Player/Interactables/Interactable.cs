@@ -5,6 +5,7 @@ using Game.AI;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.DataAssets.Gadgets;
+using Game.Foundation.Events;
 using Game.Player.Cameras;
 using Game.World;
 using Game.World.Interactables;
@@ -489,15 +490,4 @@ public interface IListenToInteractableEvents
 }
 
 /// <summary>The shared channel of every interactable's state events.</summary>
-public class InteractableEvent : DataAsset
-{
-    private Action<InteractableStateEventType, Interactable>? m_OnEventRaised;
-
-    public event Action<InteractableStateEventType, Interactable>? OnEventRaised
-    {
-        add => m_OnEventRaised += value;
-        remove => m_OnEventRaised -= value;
-    }
-
-    public void RaiseEvent(InteractableStateEventType type, Interactable interactable) => m_OnEventRaised?.Invoke(type, interactable);
-}
+public class InteractableEvent : GenericEvent<InteractableStateEventType, Interactable> { }

@@ -27,14 +27,8 @@ public class RoomManager : Component
 
     protected override void OnEnable()
     {
-        m_RoomTransitionEvent.OnEventRaised += OnRoomTransitionRequested;
-        m_OnSceneReady.OnEventRaised += OnSceneReady;
-    }
-
-    protected override void OnDisable()
-    {
-        m_RoomTransitionEvent.OnEventRaised -= OnRoomTransitionRequested;
-        m_OnSceneReady.OnEventRaised -= OnSceneReady;
+        m_RoomTransitionEvent.Listen(this, OnRoomTransitionRequested);
+        m_OnSceneReady.Listen(this, OnSceneReady);
     }
 
     public void OnRoomTransitionRequested(GameScene targetScene, string entryPointGuid)

@@ -37,14 +37,8 @@ public class HiddenUntilCollidedWith : Component
 
     protected override void OnEnable()
     {
-        if (m_TransitionStartedEventChannel is not null) m_TransitionStartedEventChannel.OnEventRaised += OnTransitionStarted;
-        if (m_TransitionFinishedEventChannel is not null) m_TransitionFinishedEventChannel.OnEventRaised += OnTransitionFinished;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_TransitionStartedEventChannel is not null) m_TransitionStartedEventChannel.OnEventRaised -= OnTransitionStarted;
-        if (m_TransitionFinishedEventChannel is not null) m_TransitionFinishedEventChannel.OnEventRaised -= OnTransitionFinished;
+        m_TransitionStartedEventChannel?.Listen(this, OnTransitionStarted);
+        m_TransitionFinishedEventChannel?.Listen(this, OnTransitionFinished);
     }
 
     protected override void Start()

@@ -102,12 +102,7 @@ public class MetaEnabler : Component, IMetaEnablerConditionCheck
 
     protected override void OnEnable()
     {
-        m_OnSceneReady.OnEventRaised += Check;
-    }
-
-    protected override void OnDisable()
-    {
-        m_OnSceneReady.OnEventRaised -= Check;
+        m_OnSceneReady.Listen(this, Check);
     }
 
     public void Check()

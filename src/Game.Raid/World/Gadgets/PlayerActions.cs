@@ -130,9 +130,9 @@ public class PlayerActions : Component
 
     protected override void OnEnable()
     {
-        if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised += OnTongueStatusChanged;
-        if (m_PlayerCollisionEvent is not null) m_PlayerCollisionEvent.OnEventRaised += OnPlayerCollision;
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised += OnInteractableEvent;
+        m_TongueGadgetStatusChangedEvent?.Listen(this, OnTongueStatusChanged);
+        m_PlayerCollisionEvent?.Listen(this, OnPlayerCollision);
+        m_InteractableEventChannel?.Listen(this, OnInteractableEvent);
         var controller = GetComponent<PlayerGadgets>();
         m_RegisteredWith = controller;
         if (controller is null) return;
@@ -155,9 +155,6 @@ public class PlayerActions : Component
 
     protected override void OnDisable()
     {
-        if (m_TongueGadgetStatusChangedEvent is not null) m_TongueGadgetStatusChangedEvent.OnEventRaised -= OnTongueStatusChanged;
-        if (m_PlayerCollisionEvent is not null) m_PlayerCollisionEvent.OnEventRaised -= OnPlayerCollision;
-        if (m_InteractableEventChannel is not null) m_InteractableEventChannel.OnEventRaised -= OnInteractableEvent;
         var controller = m_RegisteredWith;
         m_RegisteredWith = null;
         if (controller is null) return;

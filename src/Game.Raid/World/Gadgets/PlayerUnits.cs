@@ -39,14 +39,8 @@ public class PlayerUnits : Component
 
     protected override void OnEnable()
     {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-        if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised += OnLootAdded;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
-        if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised -= OnLootAdded;
+        m_MatchStatusChangedEvent?.Listen(this, OnMatchStatusChanged);
+        m_AddLootEvent?.Listen(this, OnLootAdded);
     }
 
     protected override void Start() => m_CurrentUnits = GodMode ? m_MaxUnits : m_DefaultUnits;

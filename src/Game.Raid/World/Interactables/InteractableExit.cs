@@ -30,13 +30,7 @@ public class InteractableExit : Interactable
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_ExitOpenEvent is not null) m_ExitOpenEvent.OnEventRaised += OnExitsOpened;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (m_ExitOpenEvent is not null) m_ExitOpenEvent.OnEventRaised -= OnExitsOpened;
+        m_ExitOpenEvent?.Listen(this, OnExitsOpened);
     }
 
     protected override void OnStart()

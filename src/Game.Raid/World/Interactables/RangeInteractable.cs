@@ -86,12 +86,11 @@ public class RangeInteractable : Component, IQuadTreeObject
     {
         m_Interactable = GetComponent<Interactable>();
         m_SubscribedChannel = m_Interactable?.InteractableEventChannel;
-        if (m_SubscribedChannel is not null) m_SubscribedChannel.OnEventRaised += OnInteractableEvent;
+        m_SubscribedChannel?.Listen(this, OnInteractableEvent);
     }
 
     protected override void OnDisable()
     {
-        if (m_SubscribedChannel is not null) m_SubscribedChannel.OnEventRaised -= OnInteractableEvent;
         m_SubscribedChannel = null;
     }
 

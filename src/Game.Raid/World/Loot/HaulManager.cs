@@ -54,25 +54,18 @@ public class HaulManager : Component
     protected override void OnEnable()
     {
         if (m_AttackManager is not null) m_AttackManager.AttackHitEvent += OnAttackHit;
-        if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised += OnHazardCollided;
-        if (m_PlayerCharacterRescuedEvent is not null) m_PlayerCharacterRescuedEvent.OnEventRaised += OnCharacterRescued;
-        if (m_SceneLoadedEvent is not null) m_SceneLoadedEvent.OnEventRaised += OnSceneLoaded;
-        if (m_PlayerLandedEventChannel is not null) m_PlayerLandedEventChannel.OnEventRaised += OnPlayerLanded;
-        if (m_FindLootMaterialEvent is not null) m_FindLootMaterialEvent.OnEventRaised += OnLootMaterialFound;
-        if (m_FindLootCurrencyEvent is not null) m_FindLootCurrencyEvent.OnEventRaised += OnLootCurrencyFound;
-        if (m_MergeRecipeReceivedEvent is not null) m_MergeRecipeReceivedEvent.OnEventRaised += OnMergeRecipeReceived;
+        m_HazardCollidedEvent?.Listen(this, OnHazardCollided);
+        m_PlayerCharacterRescuedEvent?.Listen(this, OnCharacterRescued);
+        m_SceneLoadedEvent?.Listen(this, OnSceneLoaded);
+        m_PlayerLandedEventChannel?.Listen(this, OnPlayerLanded);
+        m_FindLootMaterialEvent?.Listen(this, OnLootMaterialFound);
+        m_FindLootCurrencyEvent?.Listen(this, OnLootCurrencyFound);
+        m_MergeRecipeReceivedEvent?.Listen(this, OnMergeRecipeReceived);
     }
 
     protected override void OnDisable()
     {
         if (m_AttackManager is not null) m_AttackManager.AttackHitEvent -= OnAttackHit;
-        if (m_HazardCollidedEvent is not null) m_HazardCollidedEvent.OnEventRaised -= OnHazardCollided;
-        if (m_PlayerCharacterRescuedEvent is not null) m_PlayerCharacterRescuedEvent.OnEventRaised -= OnCharacterRescued;
-        if (m_SceneLoadedEvent is not null) m_SceneLoadedEvent.OnEventRaised -= OnSceneLoaded;
-        if (m_PlayerLandedEventChannel is not null) m_PlayerLandedEventChannel.OnEventRaised -= OnPlayerLanded;
-        if (m_FindLootMaterialEvent is not null) m_FindLootMaterialEvent.OnEventRaised -= OnLootMaterialFound;
-        if (m_FindLootCurrencyEvent is not null) m_FindLootCurrencyEvent.OnEventRaised -= OnLootCurrencyFound;
-        if (m_MergeRecipeReceivedEvent is not null) m_MergeRecipeReceivedEvent.OnEventRaised -= OnMergeRecipeReceived;
     }
 
     private PlayerHandle? FirstPlayer => m_PlayerHandleSet.FirstPlayerHandle;

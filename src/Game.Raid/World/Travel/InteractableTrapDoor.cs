@@ -353,16 +353,9 @@ public class TrapDoorLocationPreviewCamera : Component
 
     protected override void OnEnable()
     {
-        if (m_PlayerSelectedTrapDoorEventChannel is not null) m_PlayerSelectedTrapDoorEventChannel.OnEventRaised += OnTrapDoorSelected;
-        if (m_TrapDoorSelectionDialogShown is not null) m_TrapDoorSelectionDialogShown.OnEventRaised += OnTrapDoorSelectionShown;
-        if (m_TrapDoorSelectionFinishedEvent is not null) m_TrapDoorSelectionFinishedEvent.OnEventRaised += OnTrapDoorSelectionFinished;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_PlayerSelectedTrapDoorEventChannel is not null) m_PlayerSelectedTrapDoorEventChannel.OnEventRaised -= OnTrapDoorSelected;
-        if (m_TrapDoorSelectionDialogShown is not null) m_TrapDoorSelectionDialogShown.OnEventRaised -= OnTrapDoorSelectionShown;
-        if (m_TrapDoorSelectionFinishedEvent is not null) m_TrapDoorSelectionFinishedEvent.OnEventRaised -= OnTrapDoorSelectionFinished;
+        m_PlayerSelectedTrapDoorEventChannel?.Listen(this, OnTrapDoorSelected);
+        m_TrapDoorSelectionDialogShown?.Listen(this, OnTrapDoorSelectionShown);
+        m_TrapDoorSelectionFinishedEvent?.Listen(this, OnTrapDoorSelectionFinished);
     }
 
     public void OnTrapDoorSelectionShown(List<InteractableTrapDoor> trapDoors) => CreateTrapDoorPreviewVirtualCameras(trapDoors);

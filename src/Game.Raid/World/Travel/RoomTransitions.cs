@@ -104,14 +104,8 @@ public class TransitionRoom : Component
 
     protected override void OnEnable()
     {
-        if (m_TransitionStartedEventChannel is not null) m_TransitionStartedEventChannel.OnEventRaised += OnTransitionStarted;
-        if (m_PlayerReadyForNextZoneEventChannel is not null) m_PlayerReadyForNextZoneEventChannel.OnEventRaised += OnPlayerReadyForNextZone;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_TransitionStartedEventChannel is not null) m_TransitionStartedEventChannel.OnEventRaised -= OnTransitionStarted;
-        if (m_PlayerReadyForNextZoneEventChannel is not null) m_PlayerReadyForNextZoneEventChannel.OnEventRaised -= OnPlayerReadyForNextZone;
+        m_TransitionStartedEventChannel?.Listen(this, OnTransitionStarted);
+        m_PlayerReadyForNextZoneEventChannel?.Listen(this, OnPlayerReadyForNextZone);
     }
 
     protected override void Start() => m_Door?.Open();
@@ -209,15 +203,8 @@ public class InteractableSceneLoader : Interactable
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_NewSceneLoaded is not null) m_NewSceneLoaded.OnEventRaised += OnSceneLoaded;
-        if (m_SceneLoadFailedEvent is not null) m_SceneLoadFailedEvent.OnEventRaised += OnSceneLoadFailed;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (m_NewSceneLoaded is not null) m_NewSceneLoaded.OnEventRaised -= OnSceneLoaded;
-        if (m_SceneLoadFailedEvent is not null) m_SceneLoadFailedEvent.OnEventRaised -= OnSceneLoadFailed;
+        m_NewSceneLoaded?.Listen(this, OnSceneLoaded);
+        m_SceneLoadFailedEvent?.Listen(this, OnSceneLoadFailed);
     }
 
     protected override void OnInteractComplete()

@@ -17,12 +17,7 @@ public class LoadingScreenViewModel : Component
 
     protected override void OnEnable()
     {
-        m_ToggleLoadingScreen.OnEventRaised += OnToggleLoadingScreen;
-    }
-
-    protected override void OnDisable()
-    {
-        m_ToggleLoadingScreen.OnEventRaised -= OnToggleLoadingScreen;
+        m_ToggleLoadingScreen.Listen(this, OnToggleLoadingScreen);
     }
 
     public void OnToggleLoadingScreen(bool show)

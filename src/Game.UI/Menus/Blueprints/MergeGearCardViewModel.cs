@@ -97,14 +97,8 @@ public class MergeGearCardViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised += OnResourcesUpdated;
-        if (m_MergeBoardUpdateEvent is not null) m_MergeBoardUpdateEvent.OnEventRaised += OnMergeBoardUpdated;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised -= OnResourcesUpdated;
-        if (m_MergeBoardUpdateEvent is not null) m_MergeBoardUpdateEvent.OnEventRaised -= OnMergeBoardUpdated;
+        m_ResourcesUpdatedEvent?.Listen(this, OnResourcesUpdated);
+        m_MergeBoardUpdateEvent?.Listen(this, OnMergeBoardUpdated);
     }
 
     public virtual void Init(BlueprintUIData blueprint)
@@ -494,12 +488,7 @@ public class MergeBlueprintPanelViewModel : Component
     protected override void OnEnable()
     {
         UpdateBlueprints();
-        if (m_BlueprintListUpdatedMenuEvent is not null) m_BlueprintListUpdatedMenuEvent.OnEventRaised += UpdateBlueprints;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_BlueprintListUpdatedMenuEvent is not null) m_BlueprintListUpdatedMenuEvent.OnEventRaised -= UpdateBlueprints;
+        m_BlueprintListUpdatedMenuEvent?.Listen(this, UpdateBlueprints);
     }
 
     /// <summary>Puts out the cards' tutorial markers that a step the tutorial has left lit.</summary>

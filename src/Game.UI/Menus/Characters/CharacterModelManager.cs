@@ -16,12 +16,7 @@ public class CharacterModelManager : Component
 
     protected override void OnEnable()
     {
-        m_ShowPlayerModelEvent.OnEventRaised += ShowPlayerCharacter;
-    }
-
-    protected override void OnDisable()
-    {
-        m_ShowPlayerModelEvent.OnEventRaised -= ShowPlayerCharacter;
+        m_ShowPlayerModelEvent.Listen(this, ShowPlayerCharacter);
     }
 
     public void ShowPlayerCharacter(CharacterUIData? character)

@@ -75,12 +75,7 @@ public class FeatureUnlockedChecker : Component
     // a level-up screen asks every gate to look again once it has closed
     protected override void OnEnable()
     {
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckState;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckState;
+        m_ProgressCheckFeatureStateEvent?.Listen(this, CheckState);
     }
 
     /// <summary>

@@ -186,13 +186,12 @@ public abstract class DeliveryBaseItemViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_SkipResourceEvent is not null) m_SkipResourceEvent.OnEventRaised += OnSkip;
+        m_SkipResourceEvent?.Listen(this, OnSkip);
         Enable();
     }
 
     protected override void OnDisable()
     {
-        if (m_SkipResourceEvent is not null) m_SkipResourceEvent.OnEventRaised -= OnSkip;
         Disable();
     }
 

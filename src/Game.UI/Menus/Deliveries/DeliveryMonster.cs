@@ -151,13 +151,8 @@ public class DeliveryMonsterInfoViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_DeliveryResourceAnimationEvent is not null) m_DeliveryResourceAnimationEvent.OnEventRaised += OnResourceAnimation;
+        m_DeliveryResourceAnimationEvent?.Listen(this, OnResourceAnimation);
         SetUp();
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_DeliveryResourceAnimationEvent is not null) m_DeliveryResourceAnimationEvent.OnEventRaised -= OnResourceAnimation;
     }
 
     public void SetUp()

@@ -51,16 +51,9 @@ public class MapViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_SelectCampaignEvent is not null) m_SelectCampaignEvent.OnEventRaised += OnSelectCampaign;
-        if (m_SelectZoneEvent is not null) m_SelectZoneEvent.OnEventRaised += OnSelectZone;
-        if (m_SelectLevelEvent is not null) m_SelectLevelEvent.OnEventRaised += OnSelectLevel;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_SelectCampaignEvent is not null) m_SelectCampaignEvent.OnEventRaised -= OnSelectCampaign;
-        if (m_SelectZoneEvent is not null) m_SelectZoneEvent.OnEventRaised -= OnSelectZone;
-        if (m_SelectLevelEvent is not null) m_SelectLevelEvent.OnEventRaised -= OnSelectLevel;
+        m_SelectCampaignEvent?.Listen(this, OnSelectCampaign);
+        m_SelectZoneEvent?.Listen(this, OnSelectZone);
+        m_SelectLevelEvent?.Listen(this, OnSelectLevel);
     }
 
     /// <summary>Fills the zone and level stages from the campaign and, when the haul names a level, the location stage.</summary>

@@ -98,14 +98,8 @@ public class PlayerInfoMessageManager : Component
 
     protected override void OnEnable()
     {
-        m_PlayerInfoMessageEvent.OnEventRaised += OnMessage;
-        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised += OnMenuActive;
-    }
-
-    protected override void OnDisable()
-    {
-        m_PlayerInfoMessageEvent.OnEventRaised -= OnMessage;
-        if (m_MenuActiveEvent is not null) m_MenuActiveEvent.OnEventRaised -= OnMenuActive;
+        m_PlayerInfoMessageEvent.Listen(this, OnMessage);
+        m_MenuActiveEvent?.Listen(this, OnMenuActive);
     }
 
     private void OnMessage(MessageType type, Sprite? image)

@@ -93,16 +93,14 @@ public class MergeDetailsPanelViewModel : Component
 
     protected override void OnEnable()
     {
-        m_MaterialSelected.OnEventRaised += OnMaterialSelected;
-        if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised += OnResourcesUpdated;
+        m_MaterialSelected.Listen(this, OnMaterialSelected);
+        m_ResourcesUpdatedEvent?.Listen(this, OnResourcesUpdated);
         m_SelectedBlueprintData = null;
         OnMaterialSelected(null, null);
     }
 
     protected override void OnDisable()
     {
-        m_MaterialSelected.OnEventRaised -= OnMaterialSelected;
-        if (m_ResourcesUpdatedEvent is not null) m_ResourcesUpdatedEvent.OnEventRaised -= OnResourcesUpdated;
         m_SelectedBlueprintData = null;
     }
 

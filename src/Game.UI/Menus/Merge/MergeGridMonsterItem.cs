@@ -27,13 +27,12 @@ public class MergeGridMonsterItem : MergeGridItem
     protected override void OnEnable()
     {
         m_MetagameMergeGameRequestor.MergeGameCache.CacheChanged += OnMergeGameChanged;
-        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised += Refresh;
+        m_ResourcesUpdated?.Listen(this, Refresh);
     }
 
     protected override void OnDisable()
     {
         m_MetagameMergeGameRequestor.MergeGameCache.CacheChanged -= OnMergeGameChanged;
-        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised -= Refresh;
     }
 
     private void OnMergeGameChanged(MetagameMergeGameCache cache) => Refresh();

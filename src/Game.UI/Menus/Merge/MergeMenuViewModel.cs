@@ -169,12 +169,7 @@ public class MergeResourceBarViewModel : Component
     {
         if (m_ResourceUIData is null) return;
         UpdateResource();
-        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised += OnResourcesUpdated;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised -= OnResourcesUpdated;
+        m_ResourcesUpdated?.Listen(this, OnResourcesUpdated);
     }
 
     private void ApplyColor()

@@ -46,12 +46,7 @@ public class OrderMenuViewModel : PopupMenuViewModel
 
     protected override void OnEnable()
     {
-        if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised += OnTutorialPointEvent;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_PointerEvent is not null) m_PointerEvent.OnEventRaised -= OnTutorialPointEvent;
+        m_PointerEvent?.Listen(this, OnTutorialPointEvent);
     }
 
     public override void ShowStart()

@@ -33,14 +33,13 @@ public class OrderViewModel : Component
     protected override void OnEnable()
     {
         m_MergeGameCache.CacheChanged += OnBoardsChanged;
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckAnyOrders;
+        m_ProgressCheckFeatureStateEvent?.Listen(this, CheckAnyOrders);
         CheckAnyOrders();
     }
 
     protected override void OnDisable()
     {
         m_MergeGameCache.CacheChanged -= OnBoardsChanged;
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckAnyOrders;
     }
 
     private void OnBoardsChanged(MetagameMergeGameCache _) => CheckAnyOrders();

@@ -33,7 +33,7 @@ public class QuestsViewModel : Component
 
     protected override void OnEnable()
     {
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckState;
+        m_ProgressCheckFeatureStateEvent?.Listen(this, CheckState);
         m_MetagameQuestsCache.CacheChanged += OnQuestsChanged;
         FollowQuests();
         CheckState();
@@ -41,7 +41,6 @@ public class QuestsViewModel : Component
 
     protected override void OnDisable()
     {
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckState;
         m_MetagameQuestsCache.CacheChanged -= OnQuestsChanged;
         UnfollowQuests();
     }

@@ -32,12 +32,7 @@ public class StorageViewModel : Component, IDropHandler
     protected override void OnEnable()
     {
         UpdateVisualsLocked();
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised += CheckState;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_ProgressCheckFeatureStateEvent is not null) m_ProgressCheckFeatureStateEvent.OnEventRaised -= CheckState;
+        m_ProgressCheckFeatureStateEvent?.Listen(this, CheckState);
     }
 
     public void ShowStorage() => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Storage);

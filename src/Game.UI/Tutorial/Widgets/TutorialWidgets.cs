@@ -50,12 +50,7 @@ public class TutorialPointerChecker : Component
 
     protected override void OnEnable()
     {
-        m_PointerEvent.OnEventRaised += OnTutorialPointerEvent;
-    }
-
-    protected override void OnDisable()
-    {
-        m_PointerEvent.OnEventRaised -= OnTutorialPointerEvent;
+        m_PointerEvent.Listen(this, OnTutorialPointerEvent);
     }
 
     public void OnTutorialPointerEvent(TutorialPointer pointer, bool shown)
@@ -149,12 +144,7 @@ public class TutorialInteractionChecker : Component
 
     protected override void OnEnable()
     {
-        if (m_TutorialReCheckInteractionEvent is not null) m_TutorialReCheckInteractionEvent.OnEventRaised += CheckInteractive;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_TutorialReCheckInteractionEvent is not null) m_TutorialReCheckInteractionEvent.OnEventRaised -= CheckInteractive;
+        m_TutorialReCheckInteractionEvent?.Listen(this, CheckInteractive);
     }
 
     public void CheckInteractive() => SetActive(!m_BlockForStates.Contains(m_TutorialCache.FTUEState));

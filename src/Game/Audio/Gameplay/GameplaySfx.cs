@@ -21,16 +21,9 @@ public class GameplaySfx : Component
 
     protected override void OnEnable()
     {
-        if (m_LootMaterialEvent is not null) m_LootMaterialEvent.OnEventRaised += OnLootMaterial;
-        if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised += OnAddLoot;
-        m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_LootMaterialEvent is not null) m_LootMaterialEvent.OnEventRaised -= OnLootMaterial;
-        if (m_AddLootEvent is not null) m_AddLootEvent.OnEventRaised -= OnAddLoot;
-        m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
+        m_LootMaterialEvent?.Listen(this, OnLootMaterial);
+        m_AddLootEvent?.Listen(this, OnAddLoot);
+        m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
     private void OnLootMaterial(MaterialData material) => TriggerLootSfx(m_ListUpdateInterval);

@@ -28,30 +28,16 @@ public class MergeMenuSfx : Component
 
     protected override void OnEnable()
     {
-        if (m_SellMaterialEvent is not null) m_SellMaterialEvent.OnEventRaised += OnSellMaterial;
-        if (m_SpawnMergeGridItemEvent is not null) m_SpawnMergeGridItemEvent.OnEventRaised += OnSpawnMergeGridItem;
-        if (m_QuestMergeEvent is not null) m_QuestMergeEvent.OnEventRaised += OnQuestMerge;
-        if (m_ShowMenuEvent is not null) m_ShowMenuEvent.OnEventRaised += OnShowMenu;
-        if (m_CloseMenuEvent is not null) m_CloseMenuEvent.OnEventRaised += OnCloseMenu;
-        if (m_BlueprintCompletedPricing is not null) m_BlueprintCompletedPricing.OnEventRaised += OnBlueprintCompleted;
-        if (m_BlueprintShowNextEvent is not null) m_BlueprintShowNextEvent.OnEventRaised += OnBlueprintShowNext;
-        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised += OnResourcesUpdated;
-        if (m_ProgressLevelUpEvent is not null) m_ProgressLevelUpEvent.OnEventRaised += OnProgressLevelUp;
-        if (m_MaterialGainedEvent is not null) m_MaterialGainedEvent.OnEventRaised += OnMaterialGained;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_SellMaterialEvent is not null) m_SellMaterialEvent.OnEventRaised -= OnSellMaterial;
-        if (m_SpawnMergeGridItemEvent is not null) m_SpawnMergeGridItemEvent.OnEventRaised -= OnSpawnMergeGridItem;
-        if (m_QuestMergeEvent is not null) m_QuestMergeEvent.OnEventRaised -= OnQuestMerge;
-        if (m_ShowMenuEvent is not null) m_ShowMenuEvent.OnEventRaised -= OnShowMenu;
-        if (m_CloseMenuEvent is not null) m_CloseMenuEvent.OnEventRaised -= OnCloseMenu;
-        if (m_BlueprintCompletedPricing is not null) m_BlueprintCompletedPricing.OnEventRaised -= OnBlueprintCompleted;
-        if (m_BlueprintShowNextEvent is not null) m_BlueprintShowNextEvent.OnEventRaised -= OnBlueprintShowNext;
-        if (m_ResourcesUpdated is not null) m_ResourcesUpdated.OnEventRaised -= OnResourcesUpdated;
-        if (m_ProgressLevelUpEvent is not null) m_ProgressLevelUpEvent.OnEventRaised -= OnProgressLevelUp;
-        if (m_MaterialGainedEvent is not null) m_MaterialGainedEvent.OnEventRaised -= OnMaterialGained;
+        m_SellMaterialEvent?.Listen(this, OnSellMaterial);
+        m_SpawnMergeGridItemEvent?.Listen(this, OnSpawnMergeGridItem);
+        m_QuestMergeEvent?.Listen(this, OnQuestMerge);
+        m_ShowMenuEvent?.Listen(this, OnShowMenu);
+        m_CloseMenuEvent?.Listen(this, OnCloseMenu);
+        m_BlueprintCompletedPricing?.Listen(this, OnBlueprintCompleted);
+        m_BlueprintShowNextEvent?.Listen(this, OnBlueprintShowNext);
+        m_ResourcesUpdated?.Listen(this, OnResourcesUpdated);
+        m_ProgressLevelUpEvent?.Listen(this, OnProgressLevelUp);
+        m_MaterialGainedEvent?.Listen(this, OnMaterialGained);
     }
 
     private static void OnSellMaterial(MaterialUIData material) => AudioManager.PostEvent(AudioIds.EVENTS.PLAY_SFX_UI_BUTTON_SELL);

@@ -23,7 +23,7 @@ public class PlayerCharacterSfx : CharacterSfx
         m_PlayerHandleSet.ItemAdded += OnPlayerSpawned;
         m_PlayerHandleSet.ItemRemoved += OnPlayerDespawned;
         m_AttackManager.AttackHitEvent += OnAttackHit;
-        m_InteractableEventChannel.OnEventRaised += OnInteractable;
+        m_InteractableEventChannel.Listen(this, OnInteractable);
     }
 
     protected override void OnDisable()
@@ -31,7 +31,6 @@ public class PlayerCharacterSfx : CharacterSfx
         m_PlayerHandleSet.ItemAdded -= OnPlayerSpawned;
         m_PlayerHandleSet.ItemRemoved -= OnPlayerDespawned;
         m_AttackManager.AttackHitEvent -= OnAttackHit;
-        m_InteractableEventChannel.OnEventRaised -= OnInteractable;
     }
 
     private void OnPlayerSpawned(PlayerHandle handle)
