@@ -168,8 +168,9 @@ public class PlaytimeCounter : Component
             if ((float)m_TotalPlayTime % TimeForEvent < DeltaTime)
             {
                 m_PlaytimeEvent.RaiseEvent(m_TotalPlayTime);
-                Preferences.SetString(TotalPlayTimeKey, m_TotalPlayTime.ToString(CultureInfo.InvariantCulture));
-                Preferences.Save();
+                Preferences.SetNumberString(TotalPlayTimeKey, m_TotalPlayTime);
+                // mid-raid: the disk is left to a pool thread
+                Preferences.SaveInBackground();
             }
         }
     }
