@@ -23,7 +23,9 @@ public static class RaidScale
         var warmUp = args.Length > 2 ? args[2] : "8";
         var frames = args.Length > 3 ? args[3] : "3000";
         var sizes = args.Length > 5 ? args[4..] : new[] { "100x1000", "300x3000" };
+        // the mean frame of each run, and its median frame (which a busy machine's stalls move less)
         var times = sizes.ToDictionary(s => s, _ => new List<double>());
+        var medianFrames = sizes.ToDictionary(s => s, _ => new List<double>());
         Console.WriteLine($"load before: {Load()}");
         for (var r = 0; r < rounds; r++)
             // the order turns each round, so neither side always runs first
@@ -34,14 +36,20 @@ public static class RaidScale
                 var parts = (at < 0 ? size : size[..at]).Split('x');
                 var line = RunChild(at < 0 ? Environment.ProcessPath! : size[(at + 1)..], parts[0], parts[1], warmUp, frames);
                 Console.WriteLine($"round {r + 1} {size}: {line} (load {Load()})");
-                var ms = line.Split(' ').FirstOrDefault(w => w.EndsWith("ms", StringComparison.Ordinal));
+                var words = line.Split(' ');
+                var ms = words.FirstOrDefault(w => w.EndsWith("ms", StringComparison.Ordinal));
                 if (ms is not null) times[size].Add(double.Parse(ms[..^2], CultureInfo.InvariantCulture));
+                var median = Array.IndexOf(words, "median");
+                if (median >= 0 && median + 1 < words.Length) medianFrames[size].Add(double.Parse(words[median + 1], CultureInfo.InvariantCulture));
             }
-        var medians = sizes.Select(s => Median(times[s])).ToArray();
-        for (var i = 0; i < sizes.Length; i++)
-            Console.WriteLine($"{sizes[i]}: median {medians[i]:0.000} ms a frame, {string.Join(" ", times[sizes[i]].Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))}");
-        for (var i = 0; i + 1 < sizes.Length; i += 2)
-            Console.WriteLine($"growth {sizes[i]} to {sizes[i + 1]}: {medians[i + 1] / medians[i]:0.00}x (by round: {string.Join(" ", times[sizes[i]].Zip(times[sizes[i + 1]], (a, b) => (b / a).ToString("0.00", CultureInfo.InvariantCulture)))})");
+        foreach (var (what, table) in new[] { ("mean frame", times), ("median frame", medianFrames) })
+        {
+            var medians = sizes.Select(s => Median(table[s])).ToArray();
+            for (var i = 0; i < sizes.Length; i++)
+                Console.WriteLine($"{sizes[i]}, {what}: median of the runs {medians[i]:0.000} ms, {string.Join(" ", table[sizes[i]].Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))}");
+            for (var i = 0; i + 1 < sizes.Length; i += 2)
+                Console.WriteLine($"growth of the {what}, {sizes[i]} to {sizes[i + 1]}: {medians[i + 1] / medians[i]:0.00}x (by round: {string.Join(" ", table[sizes[i]].Zip(table[sizes[i + 1]], (a, b) => (b / a).ToString("0.00", CultureInfo.InvariantCulture)))})");
+        }
         Console.WriteLine($"load after: {Load()}");
         return 0;
     }
