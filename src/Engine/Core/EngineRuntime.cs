@@ -26,8 +26,10 @@ public enum FramePhase
 /// </summary>
 public static class EngineRuntime
 {
-    private sealed class StepList
+    private sealed class StepList(bool skipsIdle = false)
     {
+        // only the Update pass skips idle components: their other steps run as ever
+        private readonly bool m_SkipsIdle = skipsIdle;
         private readonly List<Component?> m_Items = new();
         // beside each item: whether its component has said its step has nothing to do (it stays in its place, so
         // the order holds when it wakes, and the pass skips it without loading the component)
@@ -56,7 +58,7 @@ public static class EngineRuntime
             m_Items.Insert(i, c);
             if (m_Idle.Length < m_Items.Count) Array.Resize(ref m_Idle, m_Items.Capacity);
             Array.Copy(m_Idle, i, m_Idle, i + 1, count - i);
-            m_Idle[i] = c.m_UpdateIdle;
+            m_Idle[i] = m_SkipsIdle && c.m_UpdateIdle;
         }
 
         public void Remove(Component c)
@@ -76,6 +78,7 @@ public static class EngineRuntime
         /// <summary>A listed component's step went idle or woke; one still waiting to be listed takes its flag along.</summary>
         public void SetIdle(Component c, bool idle)
         {
+            if (!m_SkipsIdle) return;
             var i = m_Items.IndexOf(c);
             if (i >= 0) m_Idle[i] = idle;
         }
@@ -206,7 +209,7 @@ public static class EngineRuntime
     }
 
     private static readonly StepList s_Fixed = new();
-    private static readonly StepList s_Update = new();
+    private static readonly StepList s_Update = new(skipsIdle: true);
     private static readonly StepList s_Late = new();
     private static readonly StepList s_Gui = new();
     private static List<Component> s_PendingStarts = new();

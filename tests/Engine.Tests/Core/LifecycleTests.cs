@@ -377,4 +377,25 @@ public sealed class LifecycleTests : IDisposable
             "before director late",
         }, frames);
     }
+
+    private sealed class IdleLift : Component
+    {
+        public IdleLift() => UpdateIdle = true;
+
+        protected internal override void FixedUpdate() => s_Events.Add("FixedUpdate");
+        protected internal override void Update() => s_Events.Add("Update");
+        protected internal override void LateUpdate() => s_Events.Add("LateUpdate");
+    }
+
+    // a lift no one is using still rides in its fixed steps
+    [Fact]
+    public void An_idle_component_skips_only_its_update_and_keeps_its_other_steps()
+    {
+        var host = new HeadlessHost(0.02);
+        new SceneObject("lift").AddComponent<IdleLift>();
+        host.Step();
+        s_Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "FixedUpdate", "LateUpdate" }, s_Events);
+    }
 }
