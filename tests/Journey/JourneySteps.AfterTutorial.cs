@@ -15,10 +15,14 @@ using Game.UI.Data.Quests;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
-using Game.UIFramework.Loadout;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Interactables;
+using Game.HUD;
+using Game.Results;
+using Game.Loadout;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Journey;
 

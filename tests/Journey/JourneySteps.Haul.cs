@@ -9,10 +9,13 @@ using Game.UI.Data.Map;
 using Game.Metagame.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework.HUD;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.HUD;
+using Game.Results;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 
 namespace Journey;
 

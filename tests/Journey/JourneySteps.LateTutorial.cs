@@ -11,6 +11,8 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Journey;
 

@@ -8,11 +8,15 @@ using Game.UI.Data;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.HUD;
+using Game.Results;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Journey;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
+using Game.Navigation;
 
 namespace Journey;
 

@@ -3,6 +3,9 @@ using Engine;
 using Engine.UI;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Journey;
 

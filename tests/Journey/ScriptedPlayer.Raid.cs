@@ -5,6 +5,7 @@ using Engine.Input;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Journey;
 

@@ -6,6 +6,7 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Journey;
 

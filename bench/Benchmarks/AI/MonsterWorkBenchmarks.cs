@@ -8,6 +8,7 @@ using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.Player;
+using Game.AI.Handles;
 
 namespace Benchmarks.AI;
 

@@ -6,6 +6,7 @@ using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Player;
+using Game.AI.Handles;
 
 namespace Benchmarks.AI;
 

@@ -7,6 +7,8 @@ using Game.Metagame.Core;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Benchmarks.Menus;
 

@@ -6,6 +6,7 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.Shell;
 
 namespace Benchmarks.Menus;
 

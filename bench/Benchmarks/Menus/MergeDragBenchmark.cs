@@ -7,6 +7,7 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Materials;
 
 namespace Benchmarks.Menus;
 

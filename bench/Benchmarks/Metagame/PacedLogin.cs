@@ -13,8 +13,11 @@ namespace Benchmarks.Metagame;
 /// starts on the next tick of a 60 Hz clock, as vertical sync paces the window, and the wait runs what reaches the
 /// main thread meanwhile, as the window's loop does), against the stand-in server on
 /// loopback, the stored account logging in (the first start makes it) or a new account each start. Prints the wall
-/// time and the frames from the manager's creation to Completed, and the same chain with the frames unpaced.
-/// Run: <c>dotnet run -c Release --project bench/Benchmarks -- login-paced [starts] [new]</c>
+/// time and the frames from the manager's creation to Completed, and the same chain with the frames unpaced. With
+/// <c>outbox N</c> the stored account finds N saves waiting in its outbox at every start (launcher additions, each
+/// sent after the answer to the one before, then the login again): the difference to a plain start, over N, is what
+/// one waiting save costs the login.
+/// Run: <c>dotnet run -c Release --project bench/Benchmarks -- login-paced [starts] [new | outbox N]</c>
 /// </summary>
 public static class PacedLogin
 {
@@ -22,6 +25,7 @@ public static class PacedLogin
     {
         var starts = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         var newAccount = args.Length > 2 && args[2] == "new";
+        var outbox = args.Length > 3 && args[2] == "outbox" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
         var folder = Path.Combine(Path.GetTempPath(), "bench-login-paced-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var options = new global::Server.ServerOptions { Port = 0, DatabasePath = Path.Combine(folder, "server.db") };
@@ -45,21 +49,21 @@ public static class PacedLogin
                 s_CompletedAt = Stopwatch.GetTimestamp();
             };
             // warm: the first start makes the account, a few more let the runtime tier up
-            for (var i = 0; i < 3; i++) Start(host, ref done, paced: false, newAccount: i > 0 && newAccount, folder);
+            for (var i = 0; i < 3; i++) Start(host, ref done, paced: false, newAccount: i > 0 && newAccount, folder, outbox: i > 0 ? outbox : 0);
             foreach (var paced in new[] { true, false })
             {
                 var ms = new List<double>();
                 var frames = new List<int>();
                 for (var i = 0; i < starts; i++)
                 {
-                    var (t, f) = Start(host, ref done, paced, newAccount, folder);
+                    var (t, f) = Start(host, ref done, paced, newAccount, folder, outbox);
                     ms.Add(t);
                     frames.Add(f);
                 }
                 ms.Sort();
                 frames.Sort();
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{(paced ? "paced at 60 fps" : "unpaced")}, {(newAccount ? "new account" : "stored account")}, {starts} starts: median {ms[ms.Count / 2]:0.0} ms ({ms[0]:0.0}-{ms[^1]:0.0}), frames median {frames[frames.Count / 2]} ({frames[0]}-{frames[^1]})"));
+                    $"{(paced ? "paced at 60 fps" : "unpaced")}, {(newAccount ? "new account" : "stored account")}{(outbox > 0 ? $" with {outbox} saves in its outbox" : "")}, {starts} starts: median {ms[ms.Count / 2]:0.0} ms ({ms[0]:0.0}-{ms[^1]:0.0}), frames median {frames[frames.Count / 2]} ({frames[0]}-{frames[^1]})"));
             }
         }
         finally
@@ -74,13 +78,17 @@ public static class PacedLogin
     private static long s_CompletedAt;
     private static readonly double s_Tick = Stopwatch.Frequency / 60.0;
 
-    private static (double ms, int frames) Start(HeadlessHost host, ref bool done, bool paced, bool newAccount, string folder)
+    private static (double ms, int frames) Start(HeadlessHost host, ref bool done, bool paced, bool newAccount, string folder, int outbox = 0)
     {
         if (newAccount)
         {
             var account = Path.Combine(folder, "device", "LmtBlue-Data", "account.json");
             if (File.Exists(account)) File.Delete(account);
         }
+        // the stored account's saves an earlier run left unacknowledged (the account is the one the last login set)
+        if (outbox > 0)
+            global::Game.Metagame.Core.MetagameOutbox.Add(Enumerable.Range(0, outbox).Select(i => global::Game.Metagame.Core.MetagameOutbox.Entry(
+                global::Protos.Endpoints.LauncherAdd, new global::Protos.PlayerAddToLauncherRequest { ItemID = "bench-item" })));
         done = false;
         // the start lands on a frame as a scene's component would: the manager is made in a frame
         WaitForTick(paced);

@@ -22,7 +22,9 @@ namespace Benchmarks.Server;
 /// Alternating, five rounds; medians. Each round also prints where the store writer's time went (on a CPU, ready but
 /// waiting for one, idle) and the CPU an update cost the server and the clients: SQLite alone needs one core, the
 /// server and its clients several, so on a machine with other work the first figure says how much of the gap is the
-/// machine's.
+/// machine's. Beside it each round prints the CPU an update cost the store writer and SQLite alone's thread: their
+/// ratio is what the server would reach were the writer the only thing it waited for and always on a CPU, the share
+/// of the writer's work that is SQLite's (a figure a loaded machine moves far less than the wall-clock one).
 /// Goal: the server at 0.8 of SQLite alone or more.
 /// Run: <c>dotnet run -c Release --project bench/Benchmarks -- server-vs-sqlite [clients] [updates-per-client]</c>.
 /// <c>-- server-stall [clients]</c> measures instead how much one session writing an 8 MB state on every update slows
@@ -52,16 +54,18 @@ public static class ServerVsSqlite
         var servers = new List<double>();
         var raws = new List<double>();
         var commandRaws = new List<double>();
+        var cpuRatios = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
-            var (serverRate, batches, rows, directory) = MeasureServer(clients, updates);
+            var (serverRate, writerMicros, batches, rows, directory) = MeasureServer(clients, updates);
             try
             {
                 // SQLite alone through the store's statements, and through the data provider's commands, in turn first
                 bool commandsFirst = round % 2 == 1;
-                double commandRate = commandsFirst ? MeasureRaw(clients, batches, rows, directory, throughCommands: true) : 0;
-                double rawRate = MeasureRaw(clients, batches, rows, directory, throughCommands: false);
-                if (!commandsFirst) commandRate = MeasureRaw(clients, batches, rows, directory, throughCommands: true);
+                double commandRate = commandsFirst ? MeasureRaw(clients, batches, rows, directory, throughCommands: true).Rate : 0;
+                var (rawRate, rawMicros) = MeasureRaw(clients, batches, rows, directory, throughCommands: false);
+                if (!commandsFirst) commandRate = MeasureRaw(clients, batches, rows, directory, throughCommands: true).Rate;
+                cpuRatios.Add(rawMicros / writerMicros);
                 servers.Add(serverRate);
                 raws.Add(rawRate);
                 commandRaws.Add(commandRate);
@@ -69,7 +73,7 @@ public static class ServerVsSqlite
                 commandRatios.Add(serverRate / commandRate);
                 double mean = batches.Sum(b => (double)b.Key * b.Value) / batches.Values.Sum();
                 Console.WriteLine(FormattableString.Invariant(
-                    $"round {round + 1}: server {serverRate:0} updates/s, SQLite alone {rawRate:0} updates/s: {serverRate / rawRate:0.00}; through the provider's commands {commandRate:0}: {serverRate / commandRate:0.00} (mean batch {mean:0.0} updates, {rows.Count} rows an update)"));
+                    $"round {round + 1}: server {serverRate:0} updates/s, SQLite alone {rawRate:0} updates/s: {serverRate / rawRate:0.00}; through the provider's commands {commandRate:0}: {serverRate / commandRate:0.00} (mean batch {mean:0.0} updates, {rows.Count} rows an update); CPU an update: the writer {writerMicros:0.0} µs, SQLite alone {rawMicros:0.0} µs: {rawMicros / writerMicros:0.00}"));
             }
             finally
             {
@@ -77,7 +81,7 @@ public static class ServerVsSqlite
             }
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"{clients} clients, {updates} updates each, one in flight: server {Median(servers):0} updates/s, SQLite alone {Median(raws):0} updates/s, ratio {Median(ratios):0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) (goal: 0.8 or more); SQLite alone through the provider's commands {Median(commandRaws):0} updates/s, ratio {Median(commandRatios):0.00} ({commandRatios.Min():0.00}-{commandRatios.Max():0.00})"));
+            $"{clients} clients, {updates} updates each, one in flight: server {Median(servers):0} updates/s, SQLite alone {Median(raws):0} updates/s, ratio {Median(ratios):0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) (goal: 0.8 or more); SQLite alone through the provider's commands {Median(commandRaws):0} updates/s, ratio {Median(commandRatios):0.00} ({commandRatios.Min():0.00}-{commandRatios.Max():0.00}); CPU an update, SQLite alone's over the writer's {Median(cpuRatios):0.00} ({cpuRatios.Min():0.00}-{cpuRatios.Max():0.00}); load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         return 0;
     }
 
@@ -203,7 +207,7 @@ public static class ServerVsSqlite
         }
     }
 
-    private static (double Rate, Dictionary<int, long> Batches, List<(string Kind, byte[] Data)> Rows, string Directory) MeasureServer(int clients, int updates)
+    private static (double Rate, double WriterMicros, Dictionary<int, long> Batches, List<(string Kind, byte[] Data)> Rows, string Directory) MeasureServer(int clients, int updates)
     {
         var directory = Path.Combine(Path.GetTempPath(), "server-vs-sqlite-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -233,7 +237,7 @@ public static class ServerVsSqlite
             var batches = server.Stop();
             foreach (var (size, count) in batchesBefore) batches[size] -= count;
             foreach (var size in batches.Where(b => b.Value == 0).Select(b => b.Key).ToList()) batches.Remove(size);
-            return (rate, batches, RowsOfOnePlayer(database), directory);
+            return (rate, running * seconds * 1e6 / (clients * (double)updates), batches, RowsOfOnePlayer(database), directory);
         }
         finally
         {
@@ -259,7 +263,8 @@ public static class ServerVsSqlite
     /// store's own prepared statements (bound by position, SQLite's own calls), or with <paramref name="throughCommands"/>
     /// through the data provider's prepared commands (parameters bound by name on every run), as the store once did.
     /// </summary>
-    private static double MeasureRaw(int clients, Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory, bool throughCommands)
+    /// <returns>Updates a second, and this thread's time on a CPU an update in microseconds.</returns>
+    private static (double Rate, double CpuMicros) MeasureRaw(int clients, Dictionary<int, long> batches, List<(string Kind, byte[] Data)> rows, string directory, bool throughCommands)
     {
         var path = Path.Combine(directory, throughCommands ? "raw-commands.db" : "raw.db");
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
@@ -343,15 +348,21 @@ public static class ServerVsSqlite
             // warmed up as long as the server is, so neither side is timed while its code is compiled
             var warming = Stopwatch.StartNew();
             for (int i = 0; warming.Elapsed < WarmUp; i++) commitBatch(sizes[i % sizes.Count]);
+            long cpuBefore = ThreadCpuNanoseconds();
             var clock = Stopwatch.StartNew();
             foreach (var size in sizes) commitBatch(size);
-            return total / clock.Elapsed.TotalSeconds;
+            double seconds = clock.Elapsed.TotalSeconds;
+            return (total / seconds, (ThreadCpuNanoseconds() - cpuBefore) / 1e3 / total);
         }
         finally
         {
             foreach (var d in disposables) d.Dispose();
         }
     }
+
+    /// <summary>The calling thread's time on a CPU so far, in nanoseconds (from the scheduler's statistics).</summary>
+    private static long ThreadCpuNanoseconds() =>
+        long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0], CultureInfo.InvariantCulture);
 
     /// <summary>One session writing a large state on every update, beside small updaters: their p99 with it and without it.</summary>
     private static int Stall(string[] args)

@@ -8,6 +8,8 @@ using Engine.Raylib.Rendering;
 using Engine.UI;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
+using Game.Navigation;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

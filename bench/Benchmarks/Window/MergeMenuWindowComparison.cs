@@ -8,6 +8,7 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Materials;
 using static Raylib_cs.Raylib;
 
 namespace Benchmarks.Window;

@@ -15,6 +15,8 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Raylib_cs;
+using Game.Shell;
+using Game.Navigation;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

@@ -20,6 +20,7 @@ public static class AssetDatabase
     private static ContentCatalogue? s_Catalogue;
     private static Task<ContentCatalogue>? s_Indexing;
     private static Scene? s_TemplateScene;
+    private static readonly HashSet<object> s_BaseTemplates = new(ReferenceEqualityComparer.Instance);
 
     static AssetDatabase() => EngineRuntime.ResetHandlers += ResetState;
 
@@ -31,7 +32,16 @@ public static class AssetDatabase
         s_Catalogue = null;
         s_Indexing = null;
         s_TemplateScene = null;
+        s_BaseTemplates.Clear();
     }
+
+    /// <summary>
+    /// Whether the object is the root of a template marked <c>"abstract": true</c>: one made only to be copied by the
+    /// roots of other templates (its variants), never placed in a scene, inside another template or in a field itself.
+    /// </summary>
+    public static bool IsBaseTemplate(object root) => s_BaseTemplates.Contains(root);
+
+    internal static void MarkBaseTemplate(SceneObject root) => s_BaseTemplates.Add(root);
 
     /// <summary>
     /// Starts the content folder's GUID index on a worker thread (it reads the "guid" of every JSON file), so the first
@@ -236,7 +246,7 @@ public static class AssetDatabase
 internal sealed class AssetLoadTransaction
 {
     private static readonly HashSet<string> s_AssetReserved = new(StringComparer.Ordinal) { "guid", "name" };
-    private static readonly HashSet<string> s_TemplateKeys = new(StringComparer.Ordinal) { "guid", "name", "$type", "root" };
+    private static readonly HashSet<string> s_TemplateKeys = new(StringComparer.Ordinal) { "guid", "name", "$type", "root", "abstract" };
 
     private readonly Dictionary<string, (string path, object obj)> m_Pending = new(StringComparer.Ordinal);
     private readonly List<object> m_Finished = new();
@@ -363,14 +373,20 @@ internal sealed class AssetLoadTransaction
     {
         foreach (var p in root.EnumerateObject())
             if (!s_TemplateKeys.Contains(p.Name))
-                throw new ContentException(entry.Path, p.Name, $"unknown key '{p.Name}' in a template (allowed: guid, name, $type, root)");
+                throw new ContentException(entry.Path, p.Name, $"unknown key '{p.Name}' in a template (allowed: guid, name, $type, root, abstract)");
         if (!root.TryGetProperty("root", out var rootObj)) throw new ContentException(entry.Path, "root", "a template needs \"root\": the object it copies");
         var builder = new ObjectBuilder(entry.Path, this);
         m_Builders.Add(builder);
         var holder = new SceneObject($"(template) {entry.Path}", AssetDatabase.TemplateScene, false);
         builder.Created.Add(holder);
-        var obj = builder.CreateObject(rootObj, "root", AssetDatabase.TemplateScene, holder.Transform);
+        var obj = builder.CreateObject(rootObj, "root", AssetDatabase.TemplateScene, holder.Transform, variantRoot: true);
         if (!rootObj.TryGetProperty("name", out _)) obj.Name = name;
+        if (root.TryGetProperty("abstract", out var abstractEl))
+        {
+            if (abstractEl.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw new ContentException(entry.Path, "abstract", $"expected true or false, found {ContentReader.Kind(abstractEl)}");
+            if (abstractEl.GetBoolean()) AssetDatabase.MarkBaseTemplate(obj);
+        }
         m_Pending[key] = (entry.Path, obj);
         builder.ReadAllFields();
         m_Finished.Add(obj);

@@ -388,6 +388,8 @@ internal sealed class ContentReader
             var wanted = type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) ? typeof(SceneObject) : type.IsInterface ? typeof(object) : type;
             if (componentName is not null) wanted = typeof(SceneObject);
             target = Transaction.LoadForReference(key, wanted, File, path);
+            if (AssetDatabase.IsBaseTemplate(target))
+                throw Error(path, $"'{key}' is a base template (\"abstract\": true), made only to be copied by its variants: refer to a variant of it");
         }
         if (componentName is not null)
         {

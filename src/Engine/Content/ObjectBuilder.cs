@@ -10,7 +10,9 @@ namespace Engine;
 internal sealed class ObjectBuilder
 {
     private static readonly HashSet<string> s_ObjectKeys = new(StringComparer.Ordinal)
-        { "$id", "$template", "overrides", "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+        { "$id", "$template", "overrides", "objects", "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+    private static readonly HashSet<string> s_InnerObjectKeys = new(StringComparer.Ordinal)
+        { "$id", "name", "layer", "tag", "position", "rotation", "scale", "components", "children" };
     private static readonly HashSet<string> s_ComponentReserved = new(StringComparer.Ordinal) { "enabled" };
 
     private readonly ContentReader m_Reader;
@@ -32,8 +34,11 @@ internal sealed class ObjectBuilder
     /// <summary>Every root made (for tearing down after an error).</summary>
     public List<SceneObject> Created { get; } = new();
 
-    /// <summary>Pass one for one object and its children.</summary>
-    public SceneObject CreateObject(JsonElement e, string path, Scene scene, Transform? parent)
+    /// <summary>
+    /// Pass one for one object and its children. <paramref name="variantRoot"/> is set for a template file's own root,
+    /// the one object that may copy a base (abstract) template.
+    /// </summary>
+    public SceneObject CreateObject(JsonElement e, string path, Scene scene, Transform? parent, bool variantRoot = false)
     {
         if (e.ValueKind != JsonValueKind.Object) throw m_Reader.Error(path, $"expected an object description, found {ContentReader.Kind(e)}");
         foreach (var p in e.EnumerateObject())
@@ -46,12 +51,13 @@ internal sealed class ObjectBuilder
         SceneObject o;
         if (e.TryGetProperty("$template", out var tpl))
         {
-            if (e.TryGetProperty("components", out _))
-                throw m_Reader.Error(ContentReader.Join(path, "components"), "a template instance takes its components from the template");
             if (tpl.ValueKind != JsonValueKind.String) throw m_Reader.Error(ContentReader.Join(path, "$template"), $"expected a template path or GUID, found {ContentReader.Kind(tpl)}");
             var template = m_Reader.Transaction.LoadForReference(tpl.GetString()!, typeof(SceneObject), m_Reader.File, ContentReader.Join(path, "$template"));
             if (template is not SceneObject root)
                 throw m_Reader.Error(ContentReader.Join(path, "$template"), $"'{tpl.GetString()}' is not a template");
+            if (!variantRoot && AssetDatabase.IsBaseTemplate(root))
+                throw m_Reader.Error(ContentReader.Join(path, "$template"),
+                    $"'{tpl.GetString()}' is a base template (\"abstract\": true): only another template's root copies it, as a variant; place a variant of it");
             var cloner = new Cloner();
             var first = Components.Count;
             // the active flag is set as the copy is made: nothing may run before the scene activates
@@ -73,6 +79,18 @@ internal sealed class ObjectBuilder
             QueueOverrides(ov, ContentReader.Join(path, "overrides"), o);
         }
 
+        if (e.TryGetProperty("objects", out var inner))
+        {
+            if (!e.TryGetProperty("$template", out _)) throw m_Reader.Error(ContentReader.Join(path, "objects"), "only a template instance takes \"objects\"");
+            EditInnerObjects(inner, ContentReader.Join(path, "objects"), o, scene);
+        }
+        ApplyObjectKeys(e, path, o, scene);
+        return o;
+    }
+
+    /// <summary>The keys an object description and an inner-object edit share: id, layer, tag, placement, components, children.</summary>
+    private void ApplyObjectKeys(JsonElement e, string path, SceneObject o, Scene scene)
+    {
         if (e.TryGetProperty("$id", out var idEl)) Register(idEl, o, path);
         if (e.TryGetProperty("layer", out var layer)) o.Layer = m_Reader.ReadLayer(layer, ContentReader.Join(path, "layer"));
         if (e.TryGetProperty("tag", out var tag)) o.Tag = (string?)m_Reader.ReadValue(tag, typeof(string), ContentReader.Join(path, "tag")) ?? "Untagged";
@@ -104,7 +122,34 @@ internal sealed class ObjectBuilder
                 i++;
             }
         }
-        return o;
+    }
+
+    /// <summary>
+    /// "objects": {"Body/Head": {"$id": "head", "position": [0, 1, 0], "components": [...], "children": [...]}} edits
+    /// objects inside a template instance, found by their path under its root: an id the file may refer to, a new name,
+    /// layer, tag or placement, and components and children added after the template's own.
+    /// </summary>
+    private void EditInnerObjects(JsonElement inner, string path, SceneObject instance, Scene scene)
+    {
+        if (inner.ValueKind != JsonValueKind.Object) throw m_Reader.Error(path, $"expected an object of \"child/path\": {{edits}}, found {ContentReader.Kind(inner)}");
+        // every path is found before any edit renames an object
+        var targets = new List<(JsonElement edit, string path, SceneObject target)>();
+        foreach (var p in inner.EnumerateObject())
+        {
+            var ppath = $"{path}[\"{p.Name}\"]";
+            var target = p.Name.Length == 0 ? null : instance.Transform.Find(p.Name)?.SceneObject;
+            if (target is null) throw m_Reader.Error(ppath, $"the instance has no child '{p.Name}'");
+            if (p.Value.ValueKind != JsonValueKind.Object) throw m_Reader.Error(ppath, $"expected an object of edits, found {ContentReader.Kind(p.Value)}");
+            foreach (var k in p.Value.EnumerateObject())
+                if (!s_InnerObjectKeys.Contains(k.Name))
+                    throw m_Reader.Error(ContentReader.Join(ppath, k.Name), $"unknown key '{k.Name}' on an inner object (allowed: {string.Join(", ", s_InnerObjectKeys)})");
+            targets.Add((p.Value, ppath, target));
+        }
+        foreach (var (edit, epath, target) in targets)
+        {
+            if (edit.TryGetProperty("name", out var n)) target.Name = (string?)m_Reader.ReadValue(n, typeof(string), ContentReader.Join(epath, "name")) ?? target.Name;
+            ApplyObjectKeys(edit, epath, target, scene);
+        }
     }
 
     /// <summary>

@@ -31,10 +31,12 @@ internal static class RequiredReferences
         var type = target.GetType();
         if (depth > 8) return null;
         if (target is IContentCheck check && check.CheckContent() is { } refused) return (ContentReader.Join(path, refused.field), refused.problem);
+        var audit = ContentAudit.Current;
         foreach (var f in StoredFields.Of(type))
         {
             var value = f.GetValue(target);
             var fieldPath = ContentReader.Join(path, f.Name);
+            if (audit is not null && (f.IsOptional || f.IsRequired)) audit.Saw(f, !IsEmpty(value));
             if (f.IsRequired && IsEmpty(value))
                 return (fieldPath, $"{TypeRegistry.NameOf(type)} cannot work without {f.Name} ({TypeRegistry.NameOf(f.FieldType)}), and it is empty");
             if (value is null || !IsPlain(value.GetType()) || value.GetType().Namespace == "System") continue;

@@ -65,8 +65,9 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     private Func<bool>[] m_QueueSnapshot = Array.Empty<Func<bool>>();
 
     /// <summary>
-    /// Drains another main-thread queue in the same rounds as this one (the platform's dispatcher): the function runs
-    /// what waits in it and says whether it ran anything.
+    /// Drains another main-thread queue in the same rounds as this one: the function runs what waits in it and says
+    /// whether it ran anything. Not for the platform's dispatcher, whose queue runs once a frame, in its own batch
+    /// (what it dispatches meanwhile waits for the next frame).
     /// </summary>
     public void AddQueue(Func<bool> runWaiting)
     {

@@ -30,7 +30,7 @@ public class Currency : DataAsset
 
     public string m_ID = "";
     public int m_MaxBalance = 100;
-    [Optional] public CurrencyType? m_CurrencyType;
+    [Required] public CurrencyType? m_CurrencyType;
     public int m_Interval = 60;
     public Sprite? m_DeliverSprite;
     public string m_LocalizationID = "";

@@ -10,9 +10,9 @@ namespace Game.Player;
 public class PlayerCharacter : DataAsset
 {
     public string m_ID = "";
-    [Optional] public AssetReferenceT<SceneObject>? m_CharacterAirTemplate;
-    [Optional] public AssetReferenceT<SceneObject>? m_CharacterSlimeTemplate;
-    [Optional] public AssetReferenceT<SceneObject>? m_CharacterTeslaTemplate;
+    [Required] public AssetReferenceT<SceneObject>? m_CharacterAirTemplate;
+    [Required] public AssetReferenceT<SceneObject>? m_CharacterSlimeTemplate;
+    [Required] public AssetReferenceT<SceneObject>? m_CharacterTeslaTemplate;
     public Sprite? m_CharacterIcon;
 
     public string ID => m_ID;

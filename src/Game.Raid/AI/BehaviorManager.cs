@@ -15,6 +15,7 @@ using Game.Player;
 using Game.Player.Rooms;
 using Game.World;
 using Game.World.Interactables;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.AI;
@@ -43,7 +44,7 @@ public class BehaviorManager : Component
     public static readonly int m_DefaultStateHash = Animator.StringToHash("Movement");
     public static readonly int IdleHash = Animator.StringToHash("IdleAnim");
 
-    [Optional] public MonsterRules? m_MonsterRules;
+    [Required] public MonsterRules? m_MonsterRules;
     public string m_InDarkRoomAnimationParameter = "InDarkRoom";
     public string m_InGoopPoolAnimationParameter = "InGoopPool";
     public string m_GoopStuckAnimationParameter = "GoopStuck";
@@ -52,7 +53,7 @@ public class BehaviorManager : Component
     public string m_HearsDistractionAnimationParameter = "HearSoundDistraction";
     public string m_SmellsScentAnimationParameter = "SmellScent";
     [Optional] public Brute_FX? m_MonsterFX;
-    [Optional] public IntEvent? m_DarkRoomStateChangedEventChannel;
+    [Required] public IntEvent? m_DarkRoomStateChangedEventChannel;
     [Optional] public SecondaryTaskManager? m_SecondaryTasks;
 
     private Behavior? m_Behavior;

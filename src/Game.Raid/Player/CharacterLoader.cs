@@ -12,7 +12,7 @@ namespace Game.Player;
 public class CharacterLoader : Component
 {
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
-    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
+    [Required] public AssetLoadEvent? m_AssetLoadEvent;
 
     private AssetReferenceT<SceneObject>? m_CurrentCharacterAsset;
     private SceneObject? m_CurrentCharacterTemplate;

@@ -17,10 +17,10 @@ public class PlayerCheats : Component
 
     public bool m_GodMode;
     public bool m_GodModeUsed;
-    [Optional] public BoolEvent? m_CheatsToggledEventChannel;
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
-    [Optional] public DebugManager? m_DebugManager;
-    [Optional] public InputManager? m_InputManager;
+    [Required] public BoolEvent? m_CheatsToggledEventChannel;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public DebugManager? m_DebugManager;
+    [Required] public InputManager? m_InputManager;
 
     [RunTime] public bool m_DebugDisplayMode;
 

@@ -14,7 +14,7 @@ namespace Game.Player;
 public class PlayerCollider : Component, IPerformAction
 {
     [Required] public InputManager m_InputManager = null!;
-    [Optional] public IntEvent? m_PlayerCollisionEventChannel;
+    [Required] public IntEvent? m_PlayerCollisionEventChannel;
     [Required] public InteractableEvent m_InteractableEventChannel = null!;
 
     private Collider? m_Collider;

@@ -7,13 +7,13 @@ namespace Game.Player;
 /// <summary>Turns the character's head toward the nearest x-ray object in its trigger and shows the x-ray vision while one is in reach.</summary>
 public class PlayerDetectXRayableObjects : Component
 {
-    [Optional] public LookAtTarget? m_LookAtTarget;
+    [Required] public LookAtTarget? m_LookAtTarget;
     public LayerMask m_LayerFilter;
-    [Optional] public SceneObject? m_XRayVisionSceneObject;
-    [Optional] public Animator? m_Animator;
+    [Required] public SceneObject? m_XRayVisionSceneObject;
+    [Required] public Animator? m_Animator;
     public string m_LookAtXrayObjectEntryAnimationParameter = "LookAtXrayObjectEntry";
     public string m_LookAtXrayObjectExitAnimationParameter = "LookAtXrayObjectExit";
-    [Optional] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
+    [Required] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
 
     private Transform? m_CurrentLookAtTarget;
     private readonly List<Transform> m_XrayableObjectsInRange = new();

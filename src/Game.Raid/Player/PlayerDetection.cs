@@ -27,7 +27,7 @@ public class PlayerDetection : Component
     public DetectionRange m_SightDetection = new();
     public DetectionRange m_SoundDetection = new();
     public float m_AttackRadius = 0.65f;
-    [Optional] public DebugManager? m_DebugManager;
+    [Required] public DebugManager? m_DebugManager;
 
     [RunTime] public CharacterMovementMode m_MovementMode = CharacterMovementMode.Idle;
     [RunTime] public float m_MovementSpeed;

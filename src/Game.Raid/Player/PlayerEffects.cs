@@ -37,8 +37,8 @@ public class PlayerEffects : Component
     public string m_StunRecoveryAnimationParameter = "StunRecovery";
     public string m_HitByMonsterGoopStart = "HitByMonsterGoopStart";
     public string m_HitByMonsterGoopExit = "HitByMonsterGoopExit";
-    [Optional] public DebugManager? m_DebugManager;
-    [Optional] public AttackManager? m_AttackManager;
+    [Required] public DebugManager? m_DebugManager;
+    [Required] public AttackManager? m_AttackManager;
     public Color m_DefaultEmissiveColor = new(0, 0, 0, 1);
 
     [RunTime] public float m_Value;

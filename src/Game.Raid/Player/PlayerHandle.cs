@@ -51,7 +51,7 @@ public class PlayerHandle : Component
     public Outlinable? Outline { get; set; }
 
     /// <summary>The scent trail the character leaves for the monsters' noses.</summary>
-    public Game.AI.Smell.SmellEmitter? SmellEmitter { get; set; }
+    public Game.Player.SmellEmitter? SmellEmitter { get; set; }
 
     protected override void Awake()
     {
@@ -67,7 +67,7 @@ public class PlayerHandle : Component
         Collider = GetComponent<PlayerCollider>();
         CharacterVariant = GetComponent<PlayerCharacterVariant>();
         Outline = GetComponent<Outlinable>();
-        SmellEmitter = GetComponent<Game.AI.Smell.SmellEmitter>();
+        SmellEmitter = GetComponent<Game.Player.SmellEmitter>();
     }
 
     protected override void OnEnable() => m_PlayerHandleSet.Add(this);
@@ -91,7 +91,7 @@ public sealed class PlayerHandleSet : RuntimeSet<PlayerHandle>
 /// <summary>Which character and gadget technology a character template is.</summary>
 public class PlayerCharacterVariant : Component
 {
-    [Optional] public PlayerCharacter? m_Character;
+    [Required] public PlayerCharacter? m_Character;
     public TechnologyType m_VariantTechnologyType = TechnologyType.Tesla;
 
     public PlayerCharacter? Character => m_Character;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Game.Player.Cameras;
 using Game.World;
-using Game.World.EntryPoints;
 using Game.World.Hazards;
 using Game.World.Travel;
 

@@ -17,7 +17,7 @@ namespace Game.Player;
 /// </summary>
 public partial class PlayerMovement : Component
 {
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_PlayerSpeed = 4f;
     public float m_DashSpeed = 15f;
     public float m_PlayerGravity = -10f;
@@ -51,12 +51,12 @@ public partial class PlayerMovement : Component
 
     [Required] public BoolEvent m_PlayerLandedEvent = null!;
     [Required] public VoidEvent m_PlayerInPositionEventChannel = null!;
-    [Optional] public BoolEvent? m_GadgetsEnabledEventChannel;
+    [Required] public BoolEvent? m_GadgetsEnabledEventChannel;
     [Required] public PlayerWarpedEvent m_PlayerWarpedEvent = null!;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
     [Optional] public BoolEvent? m_PlayerSlowedByGoopEvent;
-    [Optional] public BoolEvent? m_TongueGadgetStatusChangedEvent;
-    [Optional] public HazardEvent? m_HazardCollidedEvent;
+    [Required] public BoolEvent? m_TongueGadgetStatusChangedEvent;
+    [Required] public HazardEvent? m_HazardCollidedEvent;
 
     private Vector2 m_ThumbstickDirection;
     private Transform? m_MoveToPointLocation;

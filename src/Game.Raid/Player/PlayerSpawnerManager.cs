@@ -7,7 +7,7 @@ using Game.Interactables;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.World;
-using Game.World.EntryPoints;
+using Game.Player.Rooms;
 
 namespace Game.Player;
 
@@ -18,9 +18,9 @@ namespace Game.Player;
 public class PlayerSpawnerManager : Component
 {
     [Required] public CharacterLoader m_CharacterLoader = null!;
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public EntryPointSet m_EntryPointSet = null!;
-    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
     public float m_SpawnAnimationDelay = 1f;
     [Required] public VoidEvent m_OnSceneReadyEvent = null!;
 

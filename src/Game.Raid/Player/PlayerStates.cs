@@ -8,6 +8,7 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.AI.Handles;
 
 namespace Game.Player;
 

@@ -12,12 +12,12 @@ public class Player_FX : Component
     private static readonly int s_TeslaColour = Shader.PropertyToID("_TeslaColour");
     private static readonly int s_FresnelCover = Shader.PropertyToID("_FresnelCover");
 
-    [Optional] public PlayerMovement? m_PlayerMovement;
+    [Required] public PlayerMovement? m_PlayerMovement;
     [Optional] public ParticleSystem? m_ArcThrowerAimFX;
     [Optional] public ParticleSystem? m_ArcThrowerFireFX;
     [Optional] public ParticleSystem? m_SlimeTongueAim_FX;
     [Optional] public ParticleSystem? m_SlimeTongueFire_FX;
-    [Optional] public ParticleSystem? m_VacuumAimFX;
+    [Required] public ParticleSystem? m_VacuumAimFX;
     [Optional] public ParticleSystem? m_VacuumReleaseFX;
     [Optional] public ParticleSystem? m_TeslaImpact_FX;
     public bool includeChildren = true;

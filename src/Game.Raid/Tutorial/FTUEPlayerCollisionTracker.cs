@@ -7,7 +7,7 @@ namespace Game.Tutorial;
 /// <summary>A trigger volume of the first-time tutorial that remembers whether the player entered it.</summary>
 public class FTUEPlayerCollisionTracker : Component
 {
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [Optional] public BoolEvent? m_ResultEvent;
 
     [RunTime] public bool m_PlayerCollided;

@@ -8,6 +8,8 @@ using Game.Player.Interactables;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 
@@ -34,15 +36,15 @@ public sealed class FTUEMessageEvent : GenericEvent<FTUEMessageType> { }
 /// </summary>
 public class GameTutorialManager : Component
 {
-    [Optional] public Haul? m_Haul;
+    [Required] public Haul? m_Haul;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [Required] public TutorialDialogUIData m_TutorialDialogUIData = null!;
     [Required] public VoidEvent m_TutorialStepCompletedEvent = null!;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
     [Required] public FTUEMessageEvent m_FTUEMessageEventChannel = null!;
     [Required] public MenuTypeParamEvent m_ShowMenuTypeParamEvent = null!;
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
-    [Optional] public TutorialPointerEvent? m_PointerEvent;
+    [Required] public TutorialPointerEvent? m_PointerEvent;
 
     public MetagameTutorialCache? TutorialCache => m_MetagamePlayerRequestor.TutorialCache;
 

@@ -6,6 +6,9 @@ using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

@@ -5,6 +5,9 @@ using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

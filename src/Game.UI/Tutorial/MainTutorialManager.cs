@@ -12,6 +12,9 @@ using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 
@@ -25,67 +28,67 @@ namespace Game.Tutorial;
 public partial class MainTutorialManager : Component
 {
     // ---- the main menu's views ----
-    [Optional] public PlayerInfoViewModel? m_PlayerInfo;
-    [Optional] public MainTabButtonsViewModel? m_MainTabButtons;
+    [Required] public PlayerInfoViewModel? m_PlayerInfo;
+    [Required] public MainTabButtonsViewModel? m_MainTabButtons;
 
     // ---- requestors ----
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
-    [Optional] public MetagameMapRequestor? m_MetagameMapRequestor;
-    [Optional] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public MetagameMapRequestor? m_MetagameMapRequestor;
+    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     // ---- shared data ----
-    [Optional] public Haul? m_Haul;
-    [Optional] public DeliveryListUIData? m_DeliveryListUIData;
-    [Optional] public TutorialDialogUIData? m_TutorialDialogUIData;
-    [Optional] public CampaignsData? m_CampaignData;
+    [Required] public Haul? m_Haul;
+    [Required] public DeliveryListUIData? m_DeliveryListUIData;
+    [Required] public TutorialDialogUIData? m_TutorialDialogUIData;
+    [Required] public CampaignsData? m_CampaignData;
 
     // ---- the tutorial's content ----
-    [Optional] public GameScene? m_FTUELevel1Scene;
-    [Optional] public LevelsData? m_FTIELevel3LevelData;
-    [Optional] public ZoneUIData? m_FTUEZone0UIData;
-    [Optional] public ZoneUIData? m_FTUEZone1UIData;
-    [Optional] public LevelUIData? m_FTUELevel1UIData;
-    [Optional] public LevelUIData? m_FTUELevel2UIData;
-    [Optional] public LevelUIData? m_FTUELevel3UIData;
-    [Optional] public LevelUIData? m_FTUELevel4UIData;
-    [Optional] public LockUIData? m_FirstLockUIData;
-    [Optional] public LockUIData? m_SecondLockUIData;
-    [Optional] public ResourceUIData? m_DNA;
-    [Optional] public ResourceUIData? m_Candy;
-    [Optional] public ResourceUIData? m_TimeDilationFragment;
-    [Optional] public ResourceUIData? m_SlimeTongueFragment;
-    [Optional] public MonsterUIData? m_Seer;
-    [Optional] public MaterialUIData? m_TeslaCoilLevel1;
-    [Optional] public MaterialUIData? m_TeslaCoilLevel2;
-    [Optional] public GadgetUIData? m_TimeDilation;
+    [Required] public GameScene? m_FTUELevel1Scene;
+    [Required] public LevelsData? m_FTIELevel3LevelData;
+    [Required] public ZoneUIData? m_FTUEZone0UIData;
+    [Required] public ZoneUIData? m_FTUEZone1UIData;
+    [Required] public LevelUIData? m_FTUELevel1UIData;
+    [Required] public LevelUIData? m_FTUELevel2UIData;
+    [Required] public LevelUIData? m_FTUELevel3UIData;
+    [Required] public LevelUIData? m_FTUELevel4UIData;
+    [Required] public LockUIData? m_FirstLockUIData;
+    [Required] public LockUIData? m_SecondLockUIData;
+    [Required] public ResourceUIData? m_DNA;
+    [Required] public ResourceUIData? m_Candy;
+    [Required] public ResourceUIData? m_TimeDilationFragment;
+    [Required] public ResourceUIData? m_SlimeTongueFragment;
+    [Required] public MonsterUIData? m_Seer;
+    [Required] public MaterialUIData? m_TeslaCoilLevel1;
+    [Required] public MaterialUIData? m_TeslaCoilLevel2;
+    [Required] public GadgetUIData? m_TimeDilation;
 
     // ---- channels the steps wait on ----
-    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
-    [Optional] public VoidEvent? m_DeliveryCompletedEvent;
-    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
-    [Optional] public LevelEvent? m_SelectLevelEvent;
-    [Optional] public LevelEvent? m_LevelUnlockedEvent;
-    [Optional] public ZoneEvent? m_SelectZoneEvent;
-    [Optional] public ZoneEvent? m_ZoneUnlockedEvent;
-    [Optional] public QuestMergeEvent? m_QuestMergeEvent;
-    [Optional] public VoidEvent? m_LaunchItemEvent;
-    [Optional] public VoidEvent? m_OrderCompletedEvent;
-    [Optional] public VoidEvent? m_OutOfCandyEvent;
-    [Optional] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
+    [Required] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Required] public VoidEvent? m_DeliveryCompletedEvent;
+    [Required] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public LevelEvent? m_SelectLevelEvent;
+    [Required] public LevelEvent? m_LevelUnlockedEvent;
+    [Required] public ZoneEvent? m_SelectZoneEvent;
+    [Required] public ZoneEvent? m_ZoneUnlockedEvent;
+    [Required] public QuestMergeEvent? m_QuestMergeEvent;
+    [Required] public VoidEvent? m_LaunchItemEvent;
+    [Required] public VoidEvent? m_OrderCompletedEvent;
+    [Required] public VoidEvent? m_OutOfCandyEvent;
+    [Required] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
 
     // ---- channels the steps raise ----
-    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
     [Required] public VoidEvent m_GateCompletedEvent = null!;
-    [Optional] public LoadEvent? m_LoadLevelEvent;
-    [Optional] public TutorialPointerEvent? m_PointerEvent;
-    [Optional] public VoidEvent? m_BlueprintResourcesUpdatedEvent;
-    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
-    [Optional] public BoolEvent? m_TutorialReCheckPointerEvent;
-    [Optional] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
+    [Required] public LoadEvent? m_LoadLevelEvent;
+    [Required] public TutorialPointerEvent? m_PointerEvent;
+    [Required] public VoidEvent? m_BlueprintResourcesUpdatedEvent;
+    [Required] public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Required] public BoolEvent? m_TutorialReCheckPointerEvent;
+    [Required] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
 
     /// <summary>How each subscription the steps made is taken back, by the name it waits under (the director keeps nothing else).</summary>
     private readonly List<(Delegate handler, string name, Action remove)> m_Subscriptions = new();

@@ -2,6 +2,8 @@ using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 
@@ -63,7 +65,7 @@ public enum TutorialStepDialogs
 public sealed class TutorialStepDialog
 {
     public TutorialStepDialogs TutorialStep;
-    [Optional] public DialogUIData? Dialog;
+    [Required] public DialogUIData? Dialog;
 }
 
 /// <summary>The dialogs of one tutorial state.</summary>

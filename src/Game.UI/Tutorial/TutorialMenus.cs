@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 
@@ -11,7 +13,7 @@ namespace Game.Tutorial;
 /// </summary>
 public class TutorialCommonMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Required] public VoidEvent? m_TutorialStepCompletedEvent;
     [Required] public VoidEvent m_DialogCompletedEvent = null!;
     public bool m_StopTime = true;
     [RunTime] public DialogUIData? m_DialogUIData;
@@ -74,12 +76,12 @@ public class TutorialVideoMenuViewModel : BaseMenuViewModel
     public const string SkipKey = "ftue_video_skip";
 
     [Required] public VideoPlayer m_VideoPlayer = null!;
-    [Optional] public RawImage? m_VideoPlayerImage;
+    [Required] public RawImage? m_VideoPlayerImage;
     [Required] public Button m_SkipButton = null!;
-    [Optional] public TextBase? m_SkipLabel;
-    [Optional] public TextBase? m_TipText;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public TextBase? m_SkipLabel;
+    [Required] public TextBase? m_TipText;
+    [Required] public TextBase? m_TitleText;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
     public float m_Speed = 2f;
     public bool m_StopTime = true;
     public List<string> m_Tips = new();

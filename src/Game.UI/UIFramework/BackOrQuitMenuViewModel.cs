@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Scenes;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -12,7 +13,7 @@ public abstract class BackOrQuitMenuViewModel : PopupMenuViewModel
 {
     [Required] public Button m_BackButton = null!;
     [Required] public Button m_QuitButton = null!;
-    [Optional] public TextBase? m_BuildInfo;
+    [Required] public TextBase? m_BuildInfo;
     [RunTime] public bool m_QuitGame;
 
     private bool m_Listening;

@@ -4,6 +4,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Telemetry;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -24,7 +25,7 @@ public class BaseMenuViewModel : Component
     /// <summary>Raised when an open or a close completes; the manager listens to it.</summary>
     public event Action<BaseMenuViewModel, MenuState>? OnAnimationComplete;
 
-    [Optional] public CanvasGroup? CanvasGroup;
+    [Required] public CanvasGroup? CanvasGroup;
     [Required] public Canvas Canvas = null!;
     public MenuType m_MenuType;
     public bool m_DestroyOnClose = true;
@@ -323,7 +324,7 @@ public class BaseMenuViewModel : Component
 /// <summary>A menu that opens as a popup: its panel rises into place while it fades in, and sinks as it fades out.</summary>
 public class PopupMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public RectTransform? m_Transform;
+    [Required] public RectTransform? m_Transform;
 
     public override void PlayOpenAnimation()
     {

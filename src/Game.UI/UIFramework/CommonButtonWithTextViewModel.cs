@@ -1,12 +1,13 @@
 using Engine;
 using Engine.UI;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
 /// <summary>A popping button with a caption.</summary>
 public class CommonButtonWithTextViewModel : CommonButtonViewModel
 {
-    [Optional] public TextBase? m_Text;
+    [Required] public TextBase? m_Text;
 
     public string Text
     {

@@ -3,18 +3,20 @@ using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
 /// <summary>A price button: an amount of a currency or a resource with its icon, green when affordable, red when not, grey when the requirements are not met.</summary>
 public class CommonCurrencyButtonViewModel : Component
 {
-    [Optional] public CurrencyUIData? m_CurrencyUIData;
+    [Required] public CurrencyUIData? m_CurrencyUIData;
     [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
     [Required] public Button m_Button = null!;
     [Required] public Image m_ButtonImage = null!;
-    [Optional] public Image? m_Image;
-    [Optional] public TextBase? m_SellValue;
+    [Required] public Image? m_Image;
+    [Required] public TextBase? m_SellValue;
     [Optional] public TextBase? m_Label;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -13,11 +14,11 @@ namespace Game.UIFramework;
 public class CommonLoadingMenuViewModel : BaseMenuViewModel
 {
     [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
-    [Optional] public MetagameCharacterCache? m_CharacterCache;
+    [Required] public MetagameCharacterCache? m_CharacterCache;
     [Required] public VoidEvent m_GateCompletedEvent = null!;
-    [Optional] public VoidEvent? m_ResetAlphaEvent;
+    [Required] public VoidEvent? m_ResetAlphaEvent;
     [Required] public RestartGameEvent m_RestartGameEvent = null!;
-    [Optional] public TextBase? m_Message;
+    [Required] public TextBase? m_Message;
 
     [RunTime] public ConnectionStatus m_LastConnectionStatus;
     [RunTime] public bool m_HasTriggeredRestart;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

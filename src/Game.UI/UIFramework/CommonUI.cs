@@ -1,4 +1,5 @@
 using Engine;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -9,7 +10,7 @@ public static class CommonUI
     public sealed class MenuData
     {
         public Menus MenuType;
-        [Optional] public BaseMenuViewModel? Menu;
+        [Required] public BaseMenuViewModel? Menu;
 
         public MenuData() { }
 
@@ -35,8 +36,8 @@ public static class CommonUI
 
     public sealed class DeliveryCurrencyData
     {
-        [Optional] public Game.MergeGame.Currency? Currency;
-        [Optional] public SceneObject? Gameobject;
+        [Required] public Game.MergeGame.Currency? Currency;
+        [Required] public SceneObject? Gameobject;
     }
 
     public sealed class DeliveryCurrencyAnimationData

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -10,7 +11,7 @@ public class DialogMenuViewModel : PopupMenuViewModel
     [Required] public DialogViewModel m_DialogViewModel = null!;
     [Required] public Button m_SkipButton = null!;
     [RunTime] public DialogUIData? m_TempData;
-    [Optional] public VoidEvent? m_DialogCompletedEvent;
+    [Required] public VoidEvent? m_DialogCompletedEvent;
     [RunTime] public int m_Count;
 
     private bool m_Listening;

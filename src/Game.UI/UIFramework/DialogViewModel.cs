@@ -1,18 +1,19 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Utilities;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
 /// <summary>Shows one line of a dialog: its text, the speaker's portrait and name, and the small image of its kind.</summary>
 public class DialogViewModel : Component
 {
-    [Optional] public RectTransform? m_Transform;
-    [Optional] public Image? m_CharacterImage;
-    [Optional] public TextBase? m_CharacterNameText;
+    [Required] public RectTransform? m_Transform;
+    [Required] public Image? m_CharacterImage;
+    [Required] public TextBase? m_CharacterNameText;
     [Required] public TextBase m_DialogText = null!;
-    [Optional] public Image? m_DialogImage;
-    [Optional] public SceneObject? m_DialogImageContainer;
+    [Required] public Image? m_DialogImage;
+    [Required] public SceneObject? m_DialogImageContainer;
     public Sprite? m_AttentionSprite;
     public Sprite? m_CompleteSprite;
     public Sprite? m_FailSprite;

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Metagame;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -16,10 +17,10 @@ public class ErrorMenuViewModel : BaseMenuViewModel
     [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
     [Required] public LoadEvent m_LoadMainMenuEvent = null!;
     [Required] public Button m_ActionButton = null!;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_DescriptionText;
-    [Optional] public TextBase? m_ErrorCodeText;
-    [Optional] public TextBase? m_ButtonLabelText;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_DescriptionText;
+    [Required] public TextBase? m_ErrorCodeText;
+    [Required] public TextBase? m_ButtonLabelText;
     [Required] public GameScene m_MainMenuScene = null!;
     [RunTime] public ConnectionErrorType m_ConnectionErrorType = ConnectionErrorType.GenericError;
     [RunTime] public bool m_ErrorDuringGame;
@@ -138,3 +139,6 @@ public class ErrorMenuViewModel : BaseMenuViewModel
 
     public override void PlayCloseAnimation() => AnimateMenuClosed(AnimationClosedComplete);
 }
+
+/// <summary>The parameter of the error menu: the kind of error, its code text, and whether it came during a raid.</summary>
+public sealed record ErrorData(ConnectionErrorType ConnectionError, string ErrorCode, bool ErrorDuringGame, ConnectionErrorCause? Cause = null);

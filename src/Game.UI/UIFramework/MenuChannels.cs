@@ -1,4 +1,5 @@
 using Game.Foundation.Events;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

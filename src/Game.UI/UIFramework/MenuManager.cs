@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Engine.Input;
 using Game.Foundation.Events;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,3 +1,5 @@
+using Game.Navigation;
+
 namespace Game.UIFramework;
 
 /// <summary>The two animation states a menu is sent into, and the state its completion reports.</summary>

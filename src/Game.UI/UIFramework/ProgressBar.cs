@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -25,7 +26,7 @@ public class ProgressBar : Component, IRectResizedHandler
         }
     }
 
-    [Optional] public Image? m_ForegroundBar;
+    [Required] public Image? m_ForegroundBar;
     [Optional] public TextBase? m_ProgressText;
     [Stored] private bool m_ShowPercentage;
     [Stored] private bool m_ShowTotal = true;

@@ -1,12 +1,13 @@
 using Engine;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
 /// <summary>The quit question: shows the build, goes back, or saves and quits.</summary>
 public class QuitMenuViewModel : BackOrQuitMenuViewModel
 {
-    [Optional] public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
+    [Required] public MetagameCloudSaveRequestor? m_MetagameCloudSaveRequestor;
 
     /// <summary>Runs when the quit is confirmed (the application quits; tests watch it).</summary>
     public static event Action? Quitting;

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 
@@ -14,10 +15,10 @@ public class ResetFTUEMenuViewModel : BaseMenuViewModel
 
     [Required] public Button m_ResetButton = null!;
     [Required] public Button m_ContinueButton = null!;
-    [Optional] public TextBase? m_ResetButtonLabel;
-    [Optional] public TextBase? m_DescriptionText;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
-    [Optional] public VoidEvent? m_TutorialReCheckInteractionEvent;
+    [Required] public TextBase? m_ResetButtonLabel;
+    [Required] public TextBase? m_DescriptionText;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public VoidEvent? m_TutorialReCheckInteractionEvent;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [RunTime] public bool m_Reset;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Foundation.Utilities;
 using Game.Metagame.Cache.Data;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Localization;
 using Engine;
 using Engine.UI;
+using Game.Navigation;
 
 namespace Game.UIFramework;
 

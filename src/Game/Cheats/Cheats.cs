@@ -13,6 +13,7 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
+using Game.Navigation;
 
 namespace Game.Cheats;
 
@@ -28,9 +29,9 @@ public class CheatsBase : Component
     [Required] public BoolEvent m_ReloadCurrentSceneEvent = null!;
     [Required] public VoidEvent m_OnSceneReady = null!;
     public List<GameScene?> m_Scenes = new();
-    [Optional] public MenuManager? m_MenuManager;
-    [Optional] public GameQualitySettings? m_QualitySettings;
-    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Required] public MenuManager? m_MenuManager;
+    [Required] public GameQualitySettings? m_QualitySettings;
+    [Required] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
 
     [RunTime] public DebugContainer? m_CheatsContainer;
 
@@ -144,13 +145,13 @@ public class CheatsBase : Component
 /// <summary>The raid's developer options: characters, haul, gadgets and a simulated disconnection.</summary>
 public class CheatsGame : CheatsBase
 {
-    [Optional] public Game.Metagame.Caches.MetagamePlayerCache? m_PlayerCache;
-    [Optional] public Game.Metagame.Requestors.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Optional] public GadgetCollection? m_GadgetCollection;
+    [Required] public Game.Metagame.Caches.MetagamePlayerCache? m_PlayerCache;
+    [Required] public Game.Metagame.Requestors.MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public GadgetCollection? m_GadgetCollection;
     public List<PlayerCharacter?> m_PlayerCharacterObjects = new();
     public List<Game.Metagame.Cache.Data.MaterialData?> m_MaterialData = new();
-    [Optional] public Haul? m_Haul;
-    [Optional] public Game.AI.Effects.SpeechBubbleManager? m_SpeechBubbleManager;
+    [Required] public Haul? m_Haul;
+    [Required] public Game.AI.Effects.SpeechBubbleManager? m_SpeechBubbleManager;
 
     [RunTime] public MatchStatus? m_MatchStatus;
     [RunTime] public PlayerSpawnerManager? m_PlayerSpawnerManager;

@@ -15,10 +15,11 @@ using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.Player;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
+using Game.Results;
+using Game.Navigation;
 
 namespace Game.Cheats;
 
@@ -34,29 +35,29 @@ public class CheatsMain : CheatsBase
     public static readonly string[] Monsters = ["sounder_monster_material", "sniffer_monster_material", "seer_monster_material"];
     public static readonly ProviderType[] RecoveryProviders = [ProviderType.SignInWithApple, ProviderType.GameCenter, ProviderType.DeviceId, ProviderType.GooglePlay];
 
-    [Optional] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
-    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
-    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Optional] public MetagameAccountRecoveryRequestor? m_MetagameAccountRecoveryRequestor;
-    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagameResourcesRequestor? m_MetagameResourcesRequestor;
+    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public MetagameAccountRecoveryRequestor? m_MetagameAccountRecoveryRequestor;
+    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
     [Optional] public VoidEvent? m_BlueprintResourcesUpdatedEvent;
     [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
-    [Optional] public RestartGameEvent? m_RestartGameEvent;
-    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Optional] public ConnectionErrorEvent? m_ConnectionErrorEvent;
+    [Required] public RestartGameEvent? m_RestartGameEvent;
+    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public ConnectionErrorEvent? m_ConnectionErrorEvent;
     public List<Resource?> m_Resources = new();
     public List<Currency?> m_Currencies = new();
     public List<MaterialData?> m_Materials = new();
     public List<MaterialData?> m_DeliverMaterials = new();
     public List<PlayerCharacter?> m_Characters = new();
-    [Optional] public GadgetCollection? m_GadgetCollection;
+    [Required] public GadgetCollection? m_GadgetCollection;
     /// <summary>The blueprints' display data (characters, gadgets ...), each collection walked in its order.</summary>
     public List<BlueprintDataCollection?> m_BlueprintUIDataCollection = new();
-    [Optional] public Haul? m_Haul;
-    [Optional] public MatchResultsEndRaid? m_EndRaid;
-    [Optional] public QuestSystem? m_QuestSystem;
+    [Required] public Haul? m_Haul;
+    [Required] public MatchResultsEndRaid? m_EndRaid;
+    [Required] public QuestSystem? m_QuestSystem;
     [Required] public MetagameClientStatus m_MetagameClientStatus = null!;
     [Optional] public DialogUIData? m_TestDialogData;
 
@@ -136,7 +137,7 @@ public class CheatsMain : CheatsBase
         container.Add(new DebugButton("RESET FTUE", ui, () => _ = ResetFTUEAsync()));
         container.Add(new DebugButton("CHEAT DELIVERY", ui, CheatDelivery));
         container.Add(new DebugButton("UNLOCK CHARACTERS", ui, () => Unlock<Game.UI.Data.CharacterUIData>()));
-        container.Add(new DebugButton("UNLOCK GADGETS", ui, () => Unlock<Game.UIFramework.GadgetUIData>()));
+        container.Add(new DebugButton("UNLOCK GADGETS", ui, () => Unlock<Game.UI.Data.GadgetUIData>()));
         container.Add(new DebugButton("ADD MONSTERS", ui, AddMonsters));
         container.Add(new DebugButton("SHOW TERMS", ui, () => m_ShowMenuTypeEvent?.RaiseEvent(Menus.Terms)));
         container.Add(new DebugButton("SHOW DICONNECTED", ui, () => m_ConnectionErrorEvent?.RaiseEvent(ConnectionErrorType.GenericError, "")));

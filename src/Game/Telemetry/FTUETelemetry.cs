@@ -2,6 +2,7 @@ using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Game.Telemetry;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 
 namespace Game.Telemetry;
 

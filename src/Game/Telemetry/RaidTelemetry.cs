@@ -24,7 +24,7 @@ public class RaidTelemetry : BaseTelemetry
 
     [Required] public StartRaidSessionTelemetryEvent m_TriggerStartRaidSessionTelemetry = null!;
     [Required] public EndRaidSessionTelemetryEvent m_TriggerEndRaidSessionTelemetry = null!;
-    [Optional] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
+    [Required] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
     [Required] public LoadEvent m_SceneLoadedEvent = null!;
     [Required] public MetagamePlayerCache m_PlayerCache = null!;
     [Required] public PlayerHandleSet m_PlayerHandles = null!;

@@ -80,8 +80,6 @@ namespace Brask.Modules
                 _actions.Add(action);
                 Volatile.Write(ref _waiting, _actions.Count);
             }
-            // a main thread waiting for its next frame runs it now (it drains this queue with its own)
-            EngineRuntime.SynchronizationContext?.Wake();
         }
 
         public void DispatchAfter(float seconds, Action? action)
@@ -90,28 +88,15 @@ namespace Brask.Modules
             Dispatch(() => StartRoutine(RunAfter(seconds, action)));
         }
 
+        // one batch a frame: what the batch dispatches, and what arrives after it (from the frame's continuations, or a
+        // worker while the main thread waits for its next frame), runs in the next frame's batch
         protected override void LateUpdate() => RunBatch();
 
-        // actions dispatched after the late steps (by the frame's continuations, or by a worker meanwhile) still run in
-        // this frame: the main thread's continuations drain this queue with theirs
-        private Func<bool>? _drain;
-
-        protected override void OnEnable()
-        {
-            _drain ??= RunBatch;
-            EngineRuntime.SynchronizationContext?.AddQueue(_drain);
-        }
-
-        protected override void OnDisable()
-        {
-            if (_drain is not null) EngineRuntime.SynchronizationContext?.RemoveQueue(_drain);
-        }
-
-        internal bool RunBatch()
+        internal void RunBatch()
         {
             FrameSynchronizationContext.LockstepWait?.Invoke();
-            // an action being added at this moment runs in the next round, or next frame, as it would had it come a moment later
-            if (Volatile.Read(ref _waiting) == 0) return false;
+            // an action being added at this moment runs next frame, as it would had it come a moment later
+            if (Volatile.Read(ref _waiting) == 0) return;
             lock (Lock)
             {
                 _actionsCopy.Clear();
@@ -125,7 +110,6 @@ namespace Brask.Modules
                 else SafeInvoke(action);
             }
             _actionsCopy.Clear();
-            return true;
         }
 
         private static void SafeInvoke(Action action)

@@ -15,39 +15,39 @@ public static class GameRoutes
     public static void Register(RouteTable routes)
     {
         // reads: the state the login payload carries, and the storage board fetched after login
-        routes.Read(Endpoints.TutorialStateGet, p => new PlayerTutorialStateResponse { TutorialState = p.Get<Player>().TutorialState });
-        routes.Read(Endpoints.StorageBoardGet, p => p.Get<PlayerStorageBoardResponse>().Clone());
-        routes.Read(Endpoints.WishlistGet, p => p.Get<PlayerWishlistResponse>().Clone());
-        routes.Read(Endpoints.MergeBoardGet, p => p.Get<PlayerMergeBoardResponse>().Clone());
-        routes.Read(Endpoints.LauncherGet, p => new PlayerLauncherResponse { Items = { p.Get<PlayerMergeBoardResponse>().LauncherItemsIDs } });
-        routes.Read(Endpoints.BlueprintsGet, p => p.Get<PlayerBlueprintsResponse>().Clone());
-        routes.Read(Endpoints.QuestsGet, p => p.Get<PlayerQuestsResponse>().Clone());
-        routes.Read(Endpoints.PersistenceCacheGet, p => p.Get<PersistenceCacheResponse>().Clone());
-        routes.Read(Endpoints.CountdownTimersGet, p => p.Get<CountdownTimersResponse>().Clone());
-        routes.Read(Endpoints.MapLocationGet, p => p.Get<PlayerMapLocationsResponse>().Clone());
-        routes.Read(Endpoints.ZoneLootDataGet, p => p.Get<ZoneLootDataResponse>().Clone());
+        routes.Read(Route.TutorialStateGet, p => new PlayerTutorialStateResponse { TutorialState = p.Get<Player>().TutorialState });
+        routes.Read(Route.StorageBoardGet, p => p.Get<PlayerStorageBoardResponse>().Clone());
+        routes.Read(Route.WishlistGet, p => p.Get<PlayerWishlistResponse>().Clone());
+        routes.Read(Route.MergeBoardGet, p => p.Get<PlayerMergeBoardResponse>().Clone());
+        routes.Read(Route.LauncherGet, p => new PlayerLauncherResponse { Items = { p.Get<PlayerMergeBoardResponse>().LauncherItemsIDs } });
+        routes.Read(Route.BlueprintsGet, p => p.Get<PlayerBlueprintsResponse>().Clone());
+        routes.Read(Route.QuestsGet, p => p.Get<PlayerQuestsResponse>().Clone());
+        routes.Read(Route.PersistenceCacheGet, p => p.Get<PersistenceCacheResponse>().Clone());
+        routes.Read(Route.CountdownTimersGet, p => p.Get<CountdownTimersResponse>().Clone());
+        routes.Read(Route.MapLocationGet, p => p.Get<PlayerMapLocationsResponse>().Clone());
+        routes.Read(Route.ZoneLootDataGet, p => p.Get<ZoneLootDataResponse>().Clone());
 
         // player record
-        routes.Update<PlayerTutorialStateResponse>(Endpoints.TutorialStateUpdate, (p, r) => p.Edit<Player>().TutorialState = r.TutorialState);
-        routes.Update<PlayerCurrenciesUpdateRequest>(Endpoints.CurrenciesUpdate, (p, r) =>
+        routes.Update(Route.TutorialStateUpdate, (p, r) => p.Edit<Player>().TutorialState = r.TutorialState);
+        routes.Update(Route.CurrenciesUpdate, (p, r) =>
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XpCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick));
-        routes.Update<PlayerLoadoutUpdateRequest>(Endpoints.LastUsedGadgets, (p, r) =>
+        routes.Update(Route.LastUsedGadgets, (p, r) =>
         {
             var player = p.Edit<Player>();
             player.CurrentCharacter = r.CharacterID;
             player.CurrentGadget1 = r.Gadget1ID;
             player.CurrentGadget2 = r.Gadget2ID;
         });
-        routes.Update<UnlockCharacterRequest>(Endpoints.UnlockCharacter, (p, r) =>
+        routes.Update(Route.UnlockCharacter, (p, r) =>
         {
             var unlocked = p.Edit<Player>().UnlockedCharacters;
             foreach (var id in r.CharacterId) if (!unlocked.Contains(id)) unlocked.Add(id);
             UpsertResources(p, r.Resources);
         });
-        routes.Update<PlayerResourceUpdateRequest>(Endpoints.ResourceBalanceUpdate, (p, r) => UpsertResources(p, r.Resources));
+        routes.Update(Route.ResourceBalanceUpdate, (p, r) => UpsertResources(p, r.Resources));
 
         // boards
-        routes.Update<PlayerMergeBoardUpdateRequest>(Endpoints.MergeBoardUpdate, (p, r) =>
+        routes.Update(Route.MergeBoardUpdate, (p, r) =>
         {
             ApplyMergeChanges(p, r.Changes);
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
@@ -55,17 +55,17 @@ public static class GameRoutes
             UpsertResources(p, r.UpdatedResources);
             SetDiscovered(p, r.DiscoveredMaterial);
         });
-        routes.Update<PlayerAddToLauncherRequest>(Endpoints.LauncherAdd, (p, r) =>
+        routes.Update(Route.LauncherAdd, (p, r) =>
         {
             if (!string.IsNullOrEmpty(r.ItemID)) p.Edit<PlayerMergeBoardResponse>().LauncherItemsIDs.Add(r.ItemID);
             SetDiscovered(p, r.DiscoveredMaterial);
         });
-        routes.Update<BaseResponse>(Endpoints.LauncherPop, (p, _) =>
+        routes.Update(Route.LauncherPop, (p, _) =>
         {
             var launcher = p.Edit<PlayerMergeBoardResponse>().LauncherItemsIDs;
             if (launcher.Count > 0) launcher.RemoveAt(launcher.Count - 1);
         });
-        routes.Update<PlayerStorageBoardUpdateRequest>(Endpoints.StorageBoardUpdate, (p, r) =>
+        routes.Update(Route.StorageBoardUpdate, (p, r) =>
         {
             // a snapshot of every bought slot
             UpdateRules.StorageChanges(r.Changes, "Changes");
@@ -75,7 +75,7 @@ public static class GameRoutes
                 storage.Add(ToStorageItem(change));
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
         });
-        routes.Update<PlayerWishlistUpdateRequest>(Endpoints.WishlistUpdate, (p, r) =>
+        routes.Update(Route.WishlistUpdate, (p, r) =>
         {
             UpdateRules.Wishlist(r.WishlistItem);
             var wishlist = p.Edit<PlayerWishlistResponse>().WishlistItem;
@@ -84,7 +84,7 @@ public static class GameRoutes
         });
 
         // orders and market
-        routes.Update<PlayerOrderBoardResetRequest>(Endpoints.OrderBoardReset, (p, r) =>
+        routes.Update(Route.OrderBoardReset, (p, r) =>
         {
             UpdateRules.Time("DailyResetAtUnixTime", r.DailyResetAtUnixTime);
             UpdateRules.Time("WeeklyResetAtUnixTime", r.WeeklyResetAtUnixTime);
@@ -95,7 +95,7 @@ public static class GameRoutes
             player.OrderBoardDailyResetAtUnixTimeSeconds = r.DailyResetAtUnixTime;
             player.OrderBoardWeeklyResetAtUnixTimeSeconds = r.WeeklyResetAtUnixTime;
         });
-        routes.Update<PlayerOrderCompleteRequest>(Endpoints.OrderComplete, (p, r) =>
+        routes.Update(Route.OrderComplete, (p, r) =>
         {
             var boards = p.Edit<PlayerOrderBoardResponse>();
             foreach (var order in r.DailyOrders) UpsertBySlot(boards.DailyOrderBoardItems, order);
@@ -104,7 +104,7 @@ public static class GameRoutes
             ApplyMergeChanges(p, r.MergeBoardChanges);
             ApplyStorageChanges(p, r.StorageBoardChanges);
         });
-        routes.Update<PlayerMarketOffersResetRequest>(Endpoints.MarketOffersReset, (p, r) =>
+        routes.Update(Route.MarketOffersReset, (p, r) =>
         {
             UpdateRules.Time("DailyResetAtUnixTime", r.DailyResetAtUnixTime);
             UpdateRules.Time("FlashResetAtUnixTime", r.FlashResetAtUnixTime);
@@ -118,7 +118,7 @@ public static class GameRoutes
         });
 
         // acquisitions and quests
-        routes.Update<PlayerAcquisitionAcquireRequest>(Endpoints.AcquisitionsAcquire, (p, r) =>
+        routes.Update(Route.AcquisitionsAcquire, (p, r) =>
         {
             PushLauncher(p, r.LauncherItemIDs);
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
@@ -137,13 +137,13 @@ public static class GameRoutes
                 foreach (var order in r.UpdatedWeeklyOrderBoardItems) UpsertBySlot(boards.WeeklyOrderBoardItems, order);
             }
         });
-        routes.Update<PlayerAcquisitionClaimQuestListRewardRequest>(Endpoints.ClaimQuestListReward, (p, r) =>
+        routes.Update(Route.ClaimQuestListReward, (p, r) =>
         {
             PushLauncher(p, r.LauncherItemIDs);
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             if (r.UpdatedQuestList != null) UpsertQuestList(p, r.UpdatedQuestList.Clone());
         });
-        routes.Update<QuestListRestartRequest>(Endpoints.QuestListRestart, (p, r) =>
+        routes.Update(Route.QuestListRestart, (p, r) =>
         {
             foreach (var restart in r.QuestListRestarts)
                 UpsertQuestList(p, new PlayerQuestList { ScriptableObjectID = restart.ScriptableObjectID, ClaimedRewards = 0, ExpireAtUnixTimeSeconds = restart.ExpireAtUnixTimeSeconds });
@@ -151,7 +151,7 @@ public static class GameRoutes
         });
 
         // blueprints and end of raid
-        routes.Update<PlayerBlueprintsUpdateRequest>(Endpoints.BlueprintsUpdate, (p, r) =>
+        routes.Update(Route.BlueprintsUpdate, (p, r) =>
         {
             var blueprints = p.Edit<PlayerBlueprintsResponse>().BlueprintItems;
             foreach (var change in r.Changes)
@@ -162,7 +162,7 @@ public static class GameRoutes
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             SetDiscovered(p, r.DiscoveredMaterial);
         });
-        routes.Update<PlayerEndOfRaidRequest>(Endpoints.EndOfRaidSave, (c, p, r) =>
+        routes.Update(Route.EndOfRaidSave, (c, p, r) =>
         {
             SetBalances(p, r.SoftCurrencyBalance, r.HardCurrencyBalance, r.StabilizerCurrencyBalance, r.XPCurrencyBalance, r.TicketCurrencyBalance, r.LastStabilizerTick, r.LastTicketTick);
             p.Edit<Player>().RaidCount = r.RaidCount;
@@ -189,7 +189,7 @@ public static class GameRoutes
         // raid-world persistence. The end-of-raid snapshot and the in-raid row updates are the same message on
         // the same route; the snapshot always follows a zone-loot save on the session (which marks it), and an
         // in-raid update carries exactly one value row or only removal rows.
-        routes.Update<PersistenceCacheUpdateRequest>(Endpoints.PersistenceCacheUpdate, (context, p, r) =>
+        routes.Update(Route.PersistenceCacheUpdate, (context, p, r) =>
         {
             bool marked = context.PersistenceSnapshotNext;
             context.PersistenceSnapshotNext = false;
@@ -204,7 +204,7 @@ public static class GameRoutes
                 });
             }
         });
-        routes.Update<CountdownTimersUpdateRequest>(Endpoints.CountdownTimersUpdate, (p, r) =>
+        routes.Update(Route.CountdownTimersUpdate, (p, r) =>
         {
             var timers = p.Edit<CountdownTimersResponse>().CountdownTimerItems;
             foreach (var change in r.CountdownTimerChanges)
@@ -213,7 +213,7 @@ public static class GameRoutes
                     () => new CountdownTimersResponse.Types.CountdownTimerItem { ItemID = change.ItemID, ZoneID = change.ZoneID, CountdownTypeID = change.CountdownTypeID, Expiry = change.Expiry });
             }
         });
-        routes.Update<ZoneLootDataUpdateRequest>(Endpoints.ZoneLootDataUpdate, (context, p, r) =>
+        routes.Update(Route.ZoneLootDataUpdate, (context, p, r) =>
         {
             // only the end-of-raid save sends zone loot, always the whole set; the persistence snapshot comes next
             UpdateRules.RestockTimes(r.ZoneLootDataChanges);
@@ -228,11 +228,11 @@ public static class GameRoutes
         });
 
         // map flags: the requests name a location by id only; the server's map gives its type
-        routes.Update<PlayerMapLocationUpdateRequest>(Endpoints.MapLocationUnlock, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsUnlocked = true));
-        routes.Update<PlayerMapLocationUpdateRequest>(Endpoints.MapLocationReveal, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsRevealed = true));
-        routes.Update<PlayerMapLocationUpdateRequest>(Endpoints.MapLocationView, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsViewed = true));
-        routes.Update<PlayerMapLocationClaimRewardRequest>(Endpoints.MapLocationClaimPassedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsPassRewardClaimed = true));
-        routes.Update<PlayerMapLocationClaimRewardRequest>(Endpoints.MapLocationClaimCompletedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsCompletionRewardClaimed = true));
+        routes.Update(Route.MapLocationUnlock, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsUnlocked = true));
+        routes.Update(Route.MapLocationReveal, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsRevealed = true));
+        routes.Update(Route.MapLocationView, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsViewed = true));
+        routes.Update(Route.MapLocationClaimPassedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsPassRewardClaimed = true));
+        routes.Update(Route.MapLocationClaimCompletedReward, (c, p, r) => SetMapFlag(p, r.MapLocationID, TypeOnMap(c, r.MapLocationID), l => l.IsCompletionRewardClaimed = true));
     }
 
     public const string NotOnMapCode = "404";

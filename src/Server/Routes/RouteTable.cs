@@ -109,8 +109,12 @@ public sealed class RouteTable
     public const string SessionReplacedMessage = "The account logged in again on another connection: this one applies nothing more";
 
     private readonly Dictionary<string, RouteHandler> handlers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> described = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Routes => handlers.Keys;
+
+    /// <summary>The routes whose handler was added by their descriptor (the game's routes).</summary>
+    public IReadOnlyCollection<string> DescribedRoutes => described;
 
     public bool TryGet(string route, out RouteHandler handler) => handlers.TryGetValue(route, out handler!);
 
@@ -123,11 +127,21 @@ public sealed class RouteTable
     /// An update route of a logged-in player: the request is applied to the player's state, the
     /// changed messages are committed, and only then the route answers <see cref="Protos.BaseResponse"/>.
     /// </summary>
+    public void Update<TRequest>(Protos.RouteDescriptor<TRequest, Protos.BaseResponse> route, Action<PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
+        Update(route, (_, player, request) => apply(player, request));
+
+    /// <summary>An update route whose change also depends on the session it arrives on.</summary>
+    public void Update<TRequest>(Protos.RouteDescriptor<TRequest, Protos.BaseResponse> route, Action<RouteContext, PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new()
+    {
+        Update(route.Name, apply);
+        described.Add(route.Name);
+    }
+
+    /// <summary>An update route of the framework's modules (the game's routes have descriptors).</summary>
     public void Update<TRequest>(string route, Action<PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
         Update<TRequest>(route, (_, player, request) => apply(player, request));
 
-    /// <summary>An update route whose change also depends on the session it arrives on.</summary>
-    public void Update<TRequest>(string route, Action<RouteContext, PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
+    private void Update<TRequest>(string route, Action<RouteContext, PlayerState, TRequest> apply) where TRequest : IMessage<TRequest>, new() =>
         Add(route, async (context, body) =>
         {
             // one player's large writes would hold up everyone's small ones on the one store: refused before any work
@@ -223,6 +237,13 @@ public sealed class RouteTable
     {
         player.Retired = true;
         context.Server.Players.Evict(player.PlayerId);
+    }
+
+    /// <summary>A game's read route of a logged-in player; the reply is built under the player's lock.</summary>
+    public void Read<TResponse>(Protos.RouteDescriptor<Protos.BaseResponse, TResponse> route, Func<PlayerState, TResponse> read) where TResponse : IMessage<TResponse>, new()
+    {
+        Read(route.Name, player => read(player));
+        described.Add(route.Name);
     }
 
     /// <summary>A read route of a logged-in player; the reply is built under the player's lock.</summary>

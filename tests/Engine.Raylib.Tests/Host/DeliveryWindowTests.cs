@@ -1,8 +1,12 @@
+using Engine.UI;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
+using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
+using Game.Results;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 
@@ -69,5 +73,104 @@ public sealed class DeliveryWindowTests
         Assert.Equal(4, script.LauncherItemsShown);
         Assert.True(script.CurrencyItemsShown >= 1);
         Assert.True(png.Width > 0);
+    }
+
+    /// <summary>
+    /// Watches the delivery's copy of the launcher on every frame it shows: each item it draws (the active one and the
+    /// queue) must lie off the board launcher's button and on the slot the board's own launcher gives that item, so the
+    /// copy and the board under it never show an item, or the level badge drawn into its picture, in two places.
+    /// </summary>
+    private sealed class PreviewScript
+    {
+        private int m_Step;
+        private float m_Wait;
+        private float m_QuitAt = float.MaxValue;
+
+        public readonly List<string> Faults = new();
+        public readonly List<string> Log = new();
+        public int FramesWatched { get; private set; }
+        public int ItemsWatched { get; private set; }
+
+        private static Rect ScreenRect(Component c)
+        {
+            var corners = RectTransform.Of(c.SceneObject).GetWorldCorners();
+            return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        }
+
+        private void ClickOn(Button b, string what)
+        {
+            WindowTest.PointAt(RectTransformUtility.WorldToScreenPoint(null, b.Transform.Position));
+            RealInputWindowTests.X("click 1");
+            Log.Add($"clicked {what}");
+            m_Wait = Time.UnscaledTime + 1f;
+        }
+
+        private void Watch(DeliveryMenuViewModel delivery)
+        {
+            var preview = delivery.m_Launcher!.m_LauncherAnimation;
+            if (!preview.SceneObject.ActiveInHierarchy) return;
+            var board = EngineObject.FindFirstOfType<MergeLauncherViewModel>()!;
+            var button = ScreenRect(board.m_LauncherButton);
+            FramesWatched++;
+            // the copy's slots and the board's: one origin, so a resting item of the copy covers its twin on the board
+            var copyOrigin = preview.m_MergeLauncherItem.Transform.Parent!.Position;
+            var boardOrigin = board.m_MergeLauncherItem.Transform.Parent!.Position;
+            if (System.Numerics.Vector3.Distance(copyOrigin, boardOrigin) > 1f)
+                Faults.Add($"frame {Time.FrameCount}: the copy's slots start at {copyOrigin}, the board's at {boardOrigin}");
+            var shown = preview.Copies.Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+            if (preview.m_MergeLauncherItem.SceneObject.ActiveInHierarchy) shown.Add(preview.m_MergeLauncherItem);
+            foreach (var item in shown)
+            {
+                ItemsWatched++;
+                var rect = ScreenRect(item);
+                if (rect.Overlaps(button)) Faults.Add($"frame {Time.FrameCount}: {item.Material?.ID} at {rect} covers the launch button at {button}");
+            }
+        }
+
+        public void Frame()
+        {
+            if (Time.TimeSinceStart >= m_QuitAt)
+            {
+                EngineRuntime.RequestQuit();
+                return;
+            }
+            if (EngineObject.FindFirstOfType<DeliveryMenuViewModel>() is { } shownDelivery) Watch(shownDelivery);
+            if (Time.UnscaledTime < m_Wait) return;
+            switch (m_Step)
+            {
+                case 0:
+                    if (ShippedGameWindow.RaidPlayer() is null) return;
+                    ShippedGameWindow.EscapeWithHallFinds();
+                    m_Step++;
+                    break;
+                case 1:
+                    if (EngineObject.FindFirstOfType<MatchResultsMenuViewModel>() is not { CanContinue: true } results || !results.CanvasGroup!.Interactable) return;
+                    ClickOn(results.m_ContinueButton!, "the results' continue button");
+                    m_Step++;
+                    break;
+                case 2:
+                    // the delivery over the board, through its launcher and monster phases, to its end
+                    if (EngineObject.FindFirstOfType<DeliveryMenuViewModel>() is not { } delivery) return;
+                    if (!delivery.Steps.Contains("resource")) return;
+                    Log.Add($"delivery steps: {string.Join(", ", delivery.Steps)}");
+                    m_QuitAt = Time.TimeSinceStart + 0.5f;
+                    m_Step++;
+                    break;
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void The_deliverys_launcher_copy_draws_its_items_where_the_board_launcher_does_and_off_its_button()
+    {
+        WindowTest.RequireXdotool();
+        WindowTest.RequireScreen(1280, 720);
+        var script = new PreviewScript();
+        ShippedGameWindow.Play(script.Frame, "delivery-launcher-copy", 4000);
+        var log = string.Join("\n", script.Log);
+        Assert.True(script.Log.Any(l => l.StartsWith("delivery steps:", StringComparison.Ordinal)), $"the delivery did not reach its resources:\n{log}");
+        // the copy shows through the launcher phase and again for the monster's flight
+        Assert.True(script.FramesWatched > 30 && script.ItemsWatched > 60, $"the launcher copy showed on {script.FramesWatched} frames, {script.ItemsWatched} items:\n{log}");
+        Assert.True(script.Faults.Count == 0, string.Join("\n", script.Faults.Take(12)) + $"\n({script.Faults.Count} in all)\n{log}");
     }
 }

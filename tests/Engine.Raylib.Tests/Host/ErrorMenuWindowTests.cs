@@ -4,6 +4,9 @@ using Game.Metagame;
 using Game.Metagame.Core;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -146,8 +146,8 @@ public sealed class LevelDevicesWindowTests
         return true;
     }
 
-    private static HashSet<Game.AI.Monsters.MonsterHandle>? s_Before;
-    private static Game.AI.Monsters.MonsterHandle? s_Called;
+    private static HashSet<Game.AI.Handles.MonsterHandle>? s_Before;
+    private static Game.AI.Handles.MonsterHandle? s_Called;
 
     private static bool InPhase1 => EngineObject.FindFirstOfType<Game.Foundation.Match.MatchStatus>()?.ActiveState is Game.Foundation.Match.MatchStatusGameStatePhase1;
 
@@ -185,7 +185,7 @@ public sealed class LevelDevicesWindowTests
         "chapel-bell-brute" => new Script(Chapel, p =>
         {
             if (!InPhase1) return false;
-            var monsters = AssetDatabase.Load<Game.AI.Monsters.MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
+            var monsters = AssetDatabase.Load<Game.AI.Handles.MonsterHandleSet>("AI/Sets/MonsterHandleSet.json");
             if (s_Before is null)
             {
                 s_Before = monsters.ToArray().ToHashSet();

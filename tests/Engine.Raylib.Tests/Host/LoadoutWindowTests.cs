@@ -3,7 +3,10 @@ using Engine.UI;
 using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
+using Game.Loadout;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -3,6 +3,9 @@ using Engine.UI;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

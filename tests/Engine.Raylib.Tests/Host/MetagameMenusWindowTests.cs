@@ -5,6 +5,9 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World.Loot;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

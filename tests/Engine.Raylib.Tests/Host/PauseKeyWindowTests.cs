@@ -1,6 +1,8 @@
 using Game.Foundation.Match;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -6,6 +6,9 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

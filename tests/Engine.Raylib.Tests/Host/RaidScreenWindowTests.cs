@@ -4,6 +4,7 @@ using Game.AI.Sensors;
 using Game.Foundation.Effects;
 using Game.Foundation.Match;
 using Game.UIFramework.HUD;
+using Game.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 
@@ -92,7 +93,7 @@ public sealed class RaidScreenWindowTests
                 // the player stands a few steps from the hall's monsters, which go on with their rounds unaware
                 m_Placed = true;
                 player.Effects!.GraceMode = true;
-                var monsters = EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>().Select(m => m.Transform.Position).ToList();
+                var monsters = EngineObject.FindAllOfType<Game.AI.Handles.MonsterHandle>().Select(m => m.Transform.Position).ToList();
                 var stand = s_Stands.MaxBy(at => monsters.Count(m => Vector3.Distance(m, at) is > 4f and < 8f));
                 player.Movement!.Teleport(stand, Quaternion.Identity, 0f);
             }
@@ -164,7 +165,7 @@ public sealed class RaidScreenWindowTests
             if (m_Frames == 1)
             {
                 player.Effects!.GraceMode = true;
-                foreach (var m in EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>()) m.SceneObject.SetActive(false);
+                foreach (var m in EngineObject.FindAllOfType<Game.AI.Handles.MonsterHandle>()) m.SceneObject.SetActive(false);
                 // the loot lies about at random: none of it, nor its prompt, on the floor looked at
                 foreach (var pickup in EngineObject.FindAllOfType<Game.World.Loot.SimpleLootInteractable>()) EngineObject.Destroy(pickup.SceneObject);
             }
@@ -249,7 +250,7 @@ public sealed class RaidScreenWindowTests
             if (++m_Frames == 1)
             {
                 player.Effects!.GraceMode = true;
-                foreach (var m in EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>()) m.SceneObject.SetActive(false);
+                foreach (var m in EngineObject.FindAllOfType<Game.AI.Handles.MonsterHandle>()) m.SceneObject.SetActive(false);
                 player.Movement!.Teleport(stand, Quaternion.Identity, 0f);
             }
             if (m_Frames < 60) return;

@@ -4,6 +4,9 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

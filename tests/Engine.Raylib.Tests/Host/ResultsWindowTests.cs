@@ -3,9 +3,10 @@ using Game.Foundation.Scenes;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
-using Game.UIFramework.Results;
 using Game.World;
+using Game.Results;
+using Game.Loadout;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -8,6 +8,9 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

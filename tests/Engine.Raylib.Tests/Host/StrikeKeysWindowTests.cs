@@ -31,7 +31,7 @@ public sealed class StrikeKeysWindowTests
         private int m_Key;
         private Key? m_Held;
         private Vector3 m_WalkFrom;
-        private Game.AI.Monsters.MonsterHandle? m_Monster;
+        private Game.AI.Handles.MonsterHandle? m_Monster;
         public readonly List<string> Log = new();
 
         /// <summary>Frames where a key or the movement action did not show what the X keyboard held.</summary>
@@ -44,7 +44,7 @@ public sealed class StrikeKeysWindowTests
 
         private static InputManager Input => AssetDatabase.Load<InputManager>("Characters/InputManager.json");
 
-        private static void Stand(PlayerHandle player, Game.AI.Monsters.MonsterHandle monster)
+        private static void Stand(PlayerHandle player, Game.AI.Handles.MonsterHandle monster)
         {
             var at = monster.Transform.Position + monster.Transform.Forward * 1.6f;
             player.Movement!.Teleport(at, MathX.LookRotation(monster.Transform.Position - at, Vector3.UnitY), 0f);
@@ -92,7 +92,7 @@ public sealed class StrikeKeysWindowTests
             {
                 case 0:
                     if (player is null) return;
-                    m_Monster = AssetDatabase.Load<Game.AI.Monsters.MonsterHandleSet>("AI/Sets/MonsterHandleSet.json").ToArray()
+                    m_Monster = AssetDatabase.Load<Game.AI.Handles.MonsterHandleSet>("AI/Sets/MonsterHandleSet.json").ToArray()
                         .FirstOrDefault(m => m.SceneObject.Name.Contains("Brute", StringComparison.OrdinalIgnoreCase));
                     if (m_Monster is null) return;
                     Log.Add($"standing before {m_Monster.SceneObject.Name}");

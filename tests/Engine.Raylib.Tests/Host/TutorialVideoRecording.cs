@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine.UI;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

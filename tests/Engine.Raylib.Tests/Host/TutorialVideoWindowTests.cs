@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.UI;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Engine.Raylib.Tests.Host;
 

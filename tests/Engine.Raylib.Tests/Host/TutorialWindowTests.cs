@@ -2,6 +2,8 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -335,6 +335,61 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_variant_of_a_base_template_is_its_copy_with_overrides_and_is_placed_where_the_base_is_not()
+    {
+        m_Content.Write("Templates/Kind.json", """
+            {"$type": "Template", "abstract": true, "root": {"name": "Kind", "components": [{"$type": "CtLink", "m_Label": "kind", "m_Object": {"$ref": "#eye"}}],
+              "children": [{"name": "Body", "children": [{"name": "Eye", "$id": "eye", "components": [{"$type": "CtLink", "m_Numbers": [1, 2]}]}]}]}}
+            """);
+        m_Content.Write("Templates/Squint.json", """
+            {"$type": "Template", "root": {"$template": "Templates/Kind.json", "name": "Squint", "overrides": {"Body/Eye:CtLink": {"m_Numbers": [3]}}}}
+            """);
+        m_Content.Write("Scenes/Kinds.json", """{"$type": "Scene", "objects": [{"$template": "Templates/Squint.json", "name": "A"}]}""");
+        var h = SceneManager.LoadSceneAsync("Scenes/Kinds.json");
+        m_Host.StepUntil(() => h.IsDone, 10);
+        Assert.Equal(AsyncStatus.Succeeded, h.Status);
+        var placed = h.Result!.RootObjects.Single();
+        var eye = placed.Transform.Find("Body/Eye")!.SceneObject;
+        Assert.Equal("kind", placed.GetComponent<CtLink>()!.m_Label);
+        Assert.Equal(new[] { 3 }, eye.GetComponent<CtLink>()!.m_Numbers);
+        // the copy's reference into itself points at its own eye, not the base's
+        Assert.Same(eye, placed.GetComponent<CtLink>()!.m_Object);
+        Assert.True(AssetDatabase.IsBaseTemplate(AssetDatabase.Load<SceneObject>("Templates/Kind.json")));
+        Assert.False(AssetDatabase.IsBaseTemplate(AssetDatabase.Load<SceneObject>("Templates/Squint.json")));
+        Assert.Equal(new[] { 1, 2 }, AssetDatabase.Load<SceneObject>("Templates/Kind.json").Transform.Find("Body/Eye")!.SceneObject.GetComponent<CtLink>()!.m_Numbers);
+    }
+
+    [Fact]
+    public void A_template_copy_names_inner_objects_for_the_file_moves_them_and_adds_components_and_children()
+    {
+        m_Content.Write("Templates/Panel.json", """
+            {"$type": "Template", "abstract": true, "root": {"name": "Panel", "components": [{"$type": "CtLink", "m_Label": "panel"}],
+              "children": [{"name": "Frame", "children": [{"name": "Corner", "position": [1, 0, 0]}]}]}}
+            """);
+        m_Content.Write("Templates/Shop.json", """
+            {"$type": "Template", "root": {"$template": "Templates/Panel.json", "name": "Shop",
+              "components": [{"$type": "CtLink", "m_Label": "shop", "m_Object": {"$ref": "#corner"}}],
+              "objects": {"Frame/Corner": {"$id": "corner", "name": "TopCorner", "position": [2, 0, 0],
+                "components": [{"$type": "CtLink", "m_Label": "corner"}], "children": [{"name": "Badge"}]}}}}
+            """);
+        m_Content.Write("Scenes/Shops.json", """{"$type": "Scene", "objects": [{"$template": "Templates/Shop.json"}]}""");
+        var h = SceneManager.LoadSceneAsync("Scenes/Shops.json");
+        m_Host.StepUntil(() => h.IsDone, 10);
+        Assert.Equal(AsyncStatus.Succeeded, h.Status);
+        var shop = h.Result!.RootObjects.Single();
+        Assert.Equal(new[] { "panel", "shop" }, shop.GetComponents<CtLink>().Select(l => l.m_Label));
+        var corner = shop.Transform.Find("Frame/TopCorner")!;
+        Assert.Same(corner.SceneObject, shop.GetComponents<CtLink>()[1].m_Object);
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 0), corner.LocalPosition);
+        Assert.Equal("corner", corner.SceneObject.GetComponent<CtLink>()!.m_Label);
+        Assert.NotNull(corner.Find("Badge"));
+        // the base stays as it was written
+        var panel = AssetDatabase.Load<SceneObject>("Templates/Panel.json");
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), panel.Transform.Find("Frame/Corner")!.LocalPosition);
+        Assert.Single(panel.GetComponents<CtLink>());
+    }
+
+    [Fact]
     public void A_scene_can_be_loaded_by_its_bare_name()
     {
         var h = SceneManager.LoadSceneAsync("Level");

@@ -14,6 +14,7 @@ public sealed class ValidationTests : IDisposable
         m_Content.Write("Data/Chan.json", """{"$type": "CtChannel"}""");
         m_Content.Write("Scenes/Other.json", """{"$type": "Scene"}""");
         m_Content.Write("Templates/P.json", """{"$type": "Template", "root": {"components": [{"$type": "CtLink"}]}}""");
+        m_Content.Write("Templates/Base.json", """{"$type": "Template", "abstract": true, "root": {"name": "Base", "components": [{"$type": "CtLink", "m_Label": "base"}]}}""");
         m_Content.Write("Templates/N.json", """{"$type": "Template", "root": {"children": [{"name": "Body", "components": [{"$type": "CtNeeds", "m_Channel": {"$ref": "Data/Chan.json"}, "m_Scene": "Scenes/Other.json"}]}]}}""");
     }
 
@@ -64,6 +65,10 @@ public sealed class ValidationTests : IDisposable
         { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtNeeds", "m_Channel": {"$ref": "Data/Chan.json"}}]}}""", "root{R}.components[0](CtNeeds).m_Scene", "cannot work without m_Scene (SceneReference)" },
         { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtNeeds", "m_Channel": {"$ref": "Data/Chan.json"}, "m_Scene": "Scenes/Other.json", "m_Entries": [{"m_Name": "a", "m_Target": {"$ref": "Data/Chan.json"}}, {"m_Name": "b"}]}]}}""", "root{R}.components[0](CtNeeds).m_Entries[1].m_Target", "CtNeed cannot work without m_Target" },
         { "Data/X.json", """{"$type": "CtNeedsAsset"}""", "m_Channel", "CtNeedsAsset cannot work without m_Channel" },
+        // a base template is copied only by another template's root: not as a child, not by a field, and its mark is a bool
+        { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "children": [{"$template": "Templates/Base.json"}]}}""", "root{R}.children[0].$template", "is a base template" },
+        { "Templates/T.json", """{"$type": "Template", "root": {"name": "R", "components": [{"$type": "CtLink", "m_Object": {"$ref": "Templates/Base.json"}}]}}""", "root{R}.components[0](CtLink).m_Object", "is a base template" },
+        { "Templates/T.json", """{"$type": "Template", "abstract": "yes", "root": {"name": "R"}}""", "abstract", "expected true or false" },
     };
 
     [Theory]
@@ -94,6 +99,10 @@ public sealed class ValidationTests : IDisposable
         { """{"$type": "Scene", "objects": [{"$template": "Templates/P.json", "overrides": {"CtLink": {"m_Lable": "x"}}}]}""", "objects[0]{P}.overrides[\"CtLink\"](CtLink).m_Lable", "unknown field 'm_Lable'" },
         { """{"$type": "Scene", "objects": [{"name": "A"}, {"name": "B", "children": [{"name": "C", "components": [{"$type": "CtNeeds", "m_Scene": "Scenes/Other.json"}]}]}]}""", "objects[1]{B}.children[0]{C}.components[0](CtNeeds).m_Channel", "cannot work without m_Channel" },
         { """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "overrides": {"Body:CtNeeds": {"m_Channel": null}}}]}""", "objects[0]{N}.overrides[\"Body:CtNeeds\"](CtNeeds).m_Channel", "cannot work without m_Channel" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/Base.json", "name": "Placed"}]}""", "objects[0].$template", "place a variant of it" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "objects": {"Bodi": {"$id": "b"}}}]}""", "objects[0]{N}.objects[\"Bodi\"]", "no child 'Bodi'" },
+        { """{"$type": "Scene", "objects": [{"$template": "Templates/N.json", "objects": {"Body": {"active": false}}}]}""", "objects[0]{N}.objects[\"Body\"].active", "unknown key 'active'" },
+        { """{"$type": "Scene", "objects": [{"name": "A", "objects": {"B": {}}}]}""", "objects[0]{A}.objects", "only a template instance" },
     };
 
     [Theory]

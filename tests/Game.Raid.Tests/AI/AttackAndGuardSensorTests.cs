@@ -12,6 +12,7 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Projectiles;
+using Game.AI.Handles;
 using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
 
 namespace Game.Tests.AI;

@@ -12,6 +12,7 @@ using Game.Player;
 using Game.Player.Rooms;
 using Game.World;
 using Game.World.Interactables;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 using Effect = Game.AI.Monsters.MonsterRules.Effect;

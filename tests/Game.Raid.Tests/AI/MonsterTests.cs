@@ -7,6 +7,7 @@ using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;

@@ -8,6 +8,7 @@ using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

@@ -19,7 +19,7 @@ internal sealed class PlayerWorld
     public readonly InputManager InputManager;
     public readonly PlayerHandleSet Players;
     public readonly InteractableEvent Interactables;
-    public readonly Game.AI.Monsters.MonsterHandleSet Monsters = DataAsset.Create<Game.AI.Monsters.MonsterHandleSet>();
+    public readonly Game.AI.Handles.MonsterHandleSet Monsters = DataAsset.Create<Game.AI.Handles.MonsterHandleSet>();
     public readonly MatchStatusChangedEvent MatchChanged;
     public readonly IntEvent Collisions;
     public readonly PlayerWarpedEvent Warped;

@@ -12,6 +12,7 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Projectiles;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -15,6 +15,7 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -15,6 +15,7 @@ using Game.Player;
 using Game.Player.Rooms;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.AI;
 

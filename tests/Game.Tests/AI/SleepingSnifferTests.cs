@@ -5,6 +5,7 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Smell;
 using Game.Tests.Player.Rooms;
+using Game.Player;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.AI;

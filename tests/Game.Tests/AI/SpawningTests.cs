@@ -15,6 +15,8 @@ using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Foundation.RaidPersistence;
+using Game.AI.Handles;
 using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 using GuidComponent = Game.Player.Interactables.Guid;

@@ -13,6 +13,7 @@ using Game.Foundation.Match;
 using Game.Foundation.Raid;
 using Game.World;
 using Game.World.Loot;
+using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

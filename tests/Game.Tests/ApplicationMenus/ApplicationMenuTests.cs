@@ -13,6 +13,8 @@ using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.ApplicationMenus;
 

@@ -8,6 +8,8 @@ using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UIFramework;
 using RemoteAssets;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.ApplicationMenus;
 

@@ -13,6 +13,9 @@ using Game.Tests.MergeBoard;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Audio;
 

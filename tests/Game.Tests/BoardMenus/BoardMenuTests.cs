@@ -11,6 +11,8 @@ using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
 using Protos;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.BoardMenus;
 

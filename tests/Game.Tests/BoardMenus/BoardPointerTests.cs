@@ -11,6 +11,9 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.BoardMenus;
 

@@ -236,8 +236,8 @@ public sealed class DeveloperOptionTests
     {
         using var economy = new EconomyRig();
         var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
-        var endRaid = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Results.json")).GetComponent<Game.UIFramework.Results.MatchResultsEndRaid>()!;
-        var delivery = AssetDatabase.Load<Game.UI.Data.Deliveries.DeliveryListUIData>("UI/Data/DeliveryList.json");
+        var endRaid = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("UI/Menus/Results.json")).GetComponent<Game.Results.MatchResultsEndRaid>()!;
+        var delivery = AssetDatabase.Load<Game.UI.Data.DeliveryListUIData>("UI/Data/DeliveryList.json");
         var soft = economy.Player.SoftCurrency!;
         var parts = new[] { economy.Asset<MaterialData>("Materials/Tesla/TeslaPart1"), economy.Asset<MaterialData>("Materials/Tesla/TeslaBackpack1") };
         var cheats = Build<CheatsMain>(c =>

@@ -8,6 +8,7 @@ using Game.Metagame.Connection;
 using Game.Telemetry;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Game.Tests.Foundation;
 

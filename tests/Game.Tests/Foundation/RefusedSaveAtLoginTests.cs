@@ -13,6 +13,9 @@ using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
 using Server;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.Tests.Foundation;
 

@@ -25,7 +25,24 @@ public sealed class SceneFlowTests : IDisposable
         Channel("ToggleLoading", "BoolEvent");
         Channel("Reload", "BoolEvent");
         Channel("UnloadingBegun", "VoidEvent");
-        m_Content.Write("Data/PlayerCache.json", """{ "$type": "MetagamePlayerCache" }""");
+        Channel("LoadFailed", "GameSceneEvent");
+        // the player cache with the currencies, level table and gadgets it cannot go without
+        foreach (var c in new[] { "XP", "Soft", "Hard", "Stabilizer", "Tickets" })
+            m_Content.Write($"Data/Currencies/{c}.json", """{ "$type": "Game.MergeGame.Currency", "m_CurrencyType": {"$ref": "Data/Currencies/Type.json"} }""");
+        m_Content.Write("Data/Currencies/Type.json", """{ "$type": "CurrencyType" }""");
+        m_Content.Write("Data/Blueprints.json", """{ "$type": "MetagameBlueprintsCache" }""");
+        m_Content.Write("Data/Upgrades.json", """{ "$type": "GadgetLevelUpgrades", "m_MetagameBlueprintCache": {"$ref": "Data/Blueprints.json"} }""");
+        m_Content.Write("Data/Gadget.json", """{ "$type": "SprintGadget", "m_GadgetLevelUpgrades": {"$ref": "Data/Upgrades.json"} }""");
+        m_Content.Write("Data/Gadgets.json", """{ "$type": "GadgetCollection" }""");
+        m_Content.Write("Data/Levels.json", """{ "$type": "PlayerLevelData" }""");
+        m_Content.Write("Data/PlayerCache.json", """
+            { "$type": "MetagamePlayerCache",
+              "m_PlayerXP": {"$ref": "Data/Currencies/XP.json"}, "m_SoftCurrency": {"$ref": "Data/Currencies/Soft.json"},
+              "m_HardCurrency": {"$ref": "Data/Currencies/Hard.json"}, "m_Stablizer": {"$ref": "Data/Currencies/Stabilizer.json"},
+              "m_Tickets": {"$ref": "Data/Currencies/Tickets.json"}, "m_PlayerLevelData": {"$ref": "Data/Levels.json"},
+              "m_GadgetCollection": {"$ref": "Data/Gadgets.json"},
+              "m_CurrentGadget1": {"$ref": "Data/Gadget.json"}, "m_CurrentGadget2": {"$ref": "Data/Gadget.json"} }
+            """);
         GameScene("PersistentManagers", "PersistentManagers");
         GameScene("GameplayManagers", "GameplayManagers");
         GameScene("Shared", "GameplayLevel");
@@ -44,6 +61,7 @@ public sealed class SceneFlowTests : IDisposable
                 "m_LoadMainMenu": {"$ref": "Data/Channels/LoadMainMenu.json"},
                 "m_ReloadCurrentSceneEvent": {"$ref": "Data/Channels/Reload.json"},
                 "m_OnSceneUnloadingBegun": {"$ref": "Data/Channels/UnloadingBegun.json"},
+                "m_SceneLoadFailedEvent": {"$ref": "Data/Channels/LoadFailed.json"},
                 "m_AssetLoadEvent": {"$ref": "Data/Channels/AssetLoad.json"} },
               { "$type": "AssetLoadManager",
                 "m_OnSceneReady": {"$ref": "Data/Channels/SceneReady.json"},

@@ -11,6 +11,9 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Microsoft.Data.Sqlite;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.Tests.Foundation;
 

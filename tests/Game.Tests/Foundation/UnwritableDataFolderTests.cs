@@ -4,6 +4,7 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Game.Tests.Foundation;
 

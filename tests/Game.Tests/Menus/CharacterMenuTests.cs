@@ -6,8 +6,10 @@ using Game.UI.Data;
 using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Protos;
+using Game.Loadout;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -7,6 +7,8 @@ using Game.Tests.UIFramework;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

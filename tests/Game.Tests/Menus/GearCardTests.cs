@@ -15,6 +15,8 @@ using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -12,8 +12,10 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Market;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Game.World.Loot;
+using Game.Loadout;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -13,6 +13,8 @@ using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

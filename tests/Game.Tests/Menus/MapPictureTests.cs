@@ -3,6 +3,9 @@ using Engine.UI;
 using Game.Tests.Foundation;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UI.Data;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

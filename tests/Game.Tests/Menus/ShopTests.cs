@@ -9,6 +9,9 @@ using Game.UI.Data.Blueprints;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Shop;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -7,6 +7,7 @@ using Game.Tests.Foundation;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Shop;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -14,6 +14,8 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Hazards;
 using Protos;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 using static Game.Tests.Metagame.Economy.EconomyRig;
 
 namespace Game.Tests.MergeBoard;

@@ -8,6 +8,7 @@ using Game.Metagame.Requestors;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Game.Tests.Metagame;
 

@@ -4,6 +4,8 @@ using Game.Metagame.Core;
 using Game.UI.Data.Merge;
 using Google.Protobuf;
 using Protos;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 
 namespace Game.Tests.Metagame;
 

@@ -5,6 +5,7 @@ using Game.Player;
 using Game.Tests.Player.Rooms;
 using Game.UI.Data;
 using Game.World;
+using Game.UI.Data.Grids;
 
 namespace Game.Tests.Player;
 

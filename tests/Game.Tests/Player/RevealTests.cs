@@ -6,8 +6,8 @@ using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
-using Game.World.EntryPoints;
 using Game.World.Travel;
+using Game.Player.Rooms;
 
 namespace Game.Tests.Player;
 

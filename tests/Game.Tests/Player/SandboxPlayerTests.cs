@@ -10,7 +10,7 @@ using Game.Metagame.Caches;
 using Game.Player;
 using Game.Telemetry;
 using Game.World;
-using Game.World.EntryPoints;
+using Game.Player.Rooms;
 
 namespace Game.Tests.Player;
 

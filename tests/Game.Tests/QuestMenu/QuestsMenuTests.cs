@@ -9,6 +9,8 @@ using Game.UI.Data.Quests;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Protos;
+using Game.Shell;
+using Game.Navigation;
 using static Game.Tests.Metagame.Quests.ShippedQuests;
 
 namespace Game.Tests.QuestMenu;

@@ -8,6 +8,7 @@ using Game.Tutorial;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

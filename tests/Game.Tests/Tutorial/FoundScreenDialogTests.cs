@@ -6,6 +6,10 @@ using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Interactables;
+using Game.HUD;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

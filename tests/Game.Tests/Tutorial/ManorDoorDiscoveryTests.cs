@@ -15,6 +15,11 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
+using Game.HUD;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

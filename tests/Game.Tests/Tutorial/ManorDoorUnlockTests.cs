@@ -16,6 +16,9 @@ using Game.World;
 using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

@@ -15,6 +15,10 @@ using Game.UI.Data.Merge;
 using Game.UI.Data.Orders;
 using Game.UIFramework;
 using Protos;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

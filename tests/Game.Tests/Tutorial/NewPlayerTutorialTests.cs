@@ -17,6 +17,10 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
+using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

@@ -8,6 +8,9 @@ using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

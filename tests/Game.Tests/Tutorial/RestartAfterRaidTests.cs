@@ -2,6 +2,9 @@ using Engine;
 using Game.Metagame.Caches;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.UI.Data;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

@@ -9,12 +9,15 @@ using Game.Metagame.Requestors;
 using Game.Player.Interactables;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.UI.Data;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
+using Game.Results;
+using Game.Shell;
+using Game.Navigation;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Tutorial;
 

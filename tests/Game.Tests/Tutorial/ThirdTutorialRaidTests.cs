@@ -16,6 +16,10 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Xunit.Abstractions;
+using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

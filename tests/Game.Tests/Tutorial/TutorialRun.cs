@@ -9,6 +9,7 @@ using Game.Metagame.Connection;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

@@ -10,6 +10,10 @@ using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Game.Metagame;
 using Game.UIFramework;
+using Game.Shell;
+using Game.UI.Data;
 
 namespace Game.Tests.UIFramework;
 

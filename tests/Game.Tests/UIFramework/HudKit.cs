@@ -4,6 +4,8 @@ using Engine.Input;
 using Engine.UI;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -13,6 +13,9 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Gadgets;
+using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Input;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
+using Game.HUD;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -7,7 +7,10 @@ using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
+using Game.Loadout;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.Shell;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Input;
 using Game.UIFramework;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -17,6 +17,9 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.HUD;
+using Game.Navigation;
+using Game.AI.Handles;
 
 namespace Game.Tests.UIFramework;
 

@@ -8,6 +8,8 @@ using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

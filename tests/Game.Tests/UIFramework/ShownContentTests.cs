@@ -13,7 +13,10 @@ using Game.UI.Data.Market;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UIFramework;
-using Game.UIFramework.Results;
+using Game.Results;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -7,6 +7,8 @@ using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -9,7 +9,6 @@ using Game.Player.Interactables;
 using Game.Player.Rooms;
 using Game.Tests.Player;
 using Game.World;
-using Game.World.EntryPoints;
 using Game.World.Travel;
 using Quenvel.RoomLinker;
 

@@ -15,6 +15,9 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Projectiles;
+using Game.HUD;
+using Game.Navigation;
+using Game.AI.Handles;
 
 namespace Game.Tests.World;
 

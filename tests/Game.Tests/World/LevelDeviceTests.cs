@@ -15,6 +15,8 @@ using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Travel;
 using Game.Tutorial;
+using Game.HUD;
+using Game.AI.Handles;
 
 namespace Game.Tests.World;
 
@@ -134,7 +136,7 @@ public sealed class LevelDeviceTests : IDisposable
         Assert.True(Host.StepUntil(() => Vector3.Distance(At, new Vector3(500, 0, 500)) < 1f, 20), $"not in the loot room: {At}");
         // the raid goes on there: no results yet
         Host.StepSeconds(1);
-        Assert.Null(EngineObject.FindFirstOfType<Game.UIFramework.Results.MatchResultsMenuViewModel>());
+        Assert.Null(EngineObject.FindFirstOfType<Game.Results.MatchResultsMenuViewModel>());
 
         var portal = Named<InteractablePortal>("Way Home");
         m_Run.StandAt(portal.Transform.Position + new Vector3(0, 0, -0.4f));
@@ -273,7 +275,7 @@ public sealed class LevelDeviceTests : IDisposable
         m_Run.StandAt(new Vector3(9.4f, 0, -1.5f), 270);
         Assert.True(m_Run.WalkUntil(Key.A, () => At.X < 6f, 200), $"not out into the boathouse: {At}");
         Assert.True(Player.Movement!.IsGrounded);
-        Assert.Same(Named<InteractableExit>("Exit Hatch").SceneObject.Scene, EngineObject.FindAllOfType<Game.World.EntryPoints.EntryPoint>().Single(e => e.SceneObject.Name == "Boathouse Start").SceneObject.Scene);
+        Assert.Same(Named<InteractableExit>("Exit Hatch").SceneObject.Scene, EngineObject.FindAllOfType<Game.Player.Rooms.EntryPoint>().Single(e => e.SceneObject.Name == "Boathouse Start").SceneObject.Scene);
         Assert.Empty(m_Run.ErrorLines);
     }
 }

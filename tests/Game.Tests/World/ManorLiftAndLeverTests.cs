@@ -15,6 +15,9 @@ using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Travel;
+using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.World;
 

@@ -10,6 +10,8 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Travel;
+using Game.HUD;
+using Game.Navigation;
 
 namespace Game.Tests.World;
 

@@ -9,6 +9,7 @@ using Game.Paths;
 using Game.Paths.InstructionPoints;
 using Game.Tests.AI;
 using Game.World;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -13,6 +13,7 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.World.Interactables;
 using Game.World.Projectiles;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -8,6 +8,7 @@ using Game.Player.Cameras;
 using Game.Tests.Player;
 using Game.World;
 using Game.World.Travel;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.World;
 

@@ -2,6 +2,7 @@ using Engine;
 using Game.UI.Data;
 using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
+using Game.UI.Data.Grids;
 
 namespace Game.Tests.MenuScreens;
 

@@ -5,6 +5,8 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

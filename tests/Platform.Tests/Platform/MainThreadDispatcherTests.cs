@@ -21,7 +21,7 @@ public class MainThreadDispatcherTests : EngineFixture
     }
 
     [Fact]
-    public void Work_dispatched_during_a_batch_runs_after_it_in_the_same_frame_and_work_that_keeps_dispatching_itself_is_bounded()
+    public void Work_dispatched_during_a_batch_runs_in_the_next_frame_and_work_that_keeps_dispatching_itself_runs_once_a_frame()
     {
         var frames = new List<(string, int)>();
         ThreadDispatcher.Dispatch(() =>
@@ -38,12 +38,44 @@ public class MainThreadDispatcherTests : EngineFixture
         ThreadDispatcher.Dispatch(Again);
 
         Host.Step();
+        Assert.Equal(new[] { ("outer", 1) }, frames);
+        Assert.Equal(1, again);
 
-        Assert.Equal(new[] { ("outer", 1), ("inner", 1) }, frames);
-        // the frame's batch, then the rounds in which the main thread drains what its work handed on
-        Assert.Equal(1 + FrameSynchronizationContext.MaxRounds, again);
         Host.Step();
-        Assert.Equal(2 * (1 + FrameSynchronizationContext.MaxRounds), again);
+        Assert.Equal(new[] { ("outer", 1), ("inner", 2) }, frames);
+        Assert.Equal(2, again);
+    }
+
+    [Fact]
+    public void Work_that_arrives_after_the_frames_batch_waits_for_the_next_frame_even_while_the_main_thread_pumps()
+    {
+        var ran = new List<string>();
+        var main = Environment.CurrentManagedThreadId;
+        var continued = 0;
+        // an awaited continuation of this frame dispatches (it runs after the late steps, so after the batch)
+        var context = EngineRuntime.SynchronizationContext;
+        context.Post(_ =>
+        {
+            continued = Time.FrameCount;
+            ThreadDispatcher.Dispatch(() => ran.Add($"from a continuation, frame {Time.FrameCount}"));
+        }, null);
+        Host.Step();
+        Assert.Equal(1, continued);
+        Assert.Empty(ran);
+
+        // a worker dispatches while the main thread waits for its next frame, running the posted continuations meanwhile
+        var worker = new Thread(() =>
+        {
+            ThreadDispatcher.Dispatch(() => ran.Add($"from a worker, frame {Time.FrameCount}"));
+            context.Post(_ => ran.Add($"continuation on {(Environment.CurrentManagedThreadId == main ? "main" : "worker")}"), null);
+        });
+        worker.Start();
+        worker.Join();
+        context.PumpUntil(System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 20);
+        Assert.Equal(new[] { "continuation on main" }, ran);
+
+        Host.Step();
+        Assert.Equal(new[] { "continuation on main", "from a continuation, frame 2", "from a worker, frame 2" }, ran);
     }
 
     [Fact]

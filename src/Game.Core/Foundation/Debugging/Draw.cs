@@ -19,7 +19,7 @@ public class Draw : Component
         Ring = 4,
     }
 
-    [Engine.Optional] public DebugManager? m_DebugManager;
+    [Engine.Required] public DebugManager? m_DebugManager;
 
     // each drawn element with its shape and the placement and colour it was last given: a shape drawn again just as
     // it was leaves its element untouched (the elements are this drawing's own, so what it last gave them is what they have)

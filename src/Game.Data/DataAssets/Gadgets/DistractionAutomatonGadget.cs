@@ -5,7 +5,7 @@ namespace Game.DataAssets.Gadgets;
 /// <summary>The deployable decoy.</summary>
 public class DistractionAutomatonGadget : Gadget
 {
-    [Optional] public SceneObject? m_AutomatonPrefab;
+    [Required] public SceneObject? m_AutomatonPrefab;
 
     public float SpringLife { get; set; }
     public float AutomatonHP { get; set; }

@@ -53,7 +53,7 @@ public abstract class Gadget : DataAsset
     public int m_UnitCost = 1;
     public bool m_ConsumeUnitsWhileAiming = true;
     public float m_UnitConsumptionInterval = 1f;
-    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Required] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
     [Optional] public GadgetIndicator? m_IndicatorSkilledUse;
     [Optional] public GadgetIndicator? m_IndicatorQuickUse;
     [RunTime] public float m_LastCooldownTriggeredTimestamp;

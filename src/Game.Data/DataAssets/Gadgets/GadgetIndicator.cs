@@ -17,7 +17,7 @@ public class GadgetIndicator : DataAsset
         SpherePrefab = 5,
     }
 
-    [Optional] public Gadget? m_Gadget;
+    [Required] public Gadget? m_Gadget;
     public Style m_Style = Style.None;
     public string m_ColorCode = "";
     public float m_ChargeTime;

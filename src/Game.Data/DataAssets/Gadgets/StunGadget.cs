@@ -10,7 +10,7 @@ public class StunGadget : Gadget
 
     public float m_BlastDuration = 0.5f;
     public float m_CriticalEffectDuration = 1.75f;
-    [Optional] public GadgetIndicator? m_AttachedIndicator;
+    [Required] public GadgetIndicator? m_AttachedIndicator;
     public float m_Charge;
 
     public float Charge => m_Charge;

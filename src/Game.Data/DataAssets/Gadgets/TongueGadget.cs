@@ -6,7 +6,7 @@ namespace Game.DataAssets.Gadgets;
 /// <summary>The slime tongue: grabs, pulls and stuns what the aim sphere finds.</summary>
 public class TongueGadget : Gadget
 {
-    [Optional] public SceneObject? m_Prefab;
+    [Required] public SceneObject? m_Prefab;
     public float MaxRange;
 
     public override void ApplyUpgrades()

@@ -7,7 +7,7 @@ namespace Game.Foundation.Scenes;
 public class GameScene : DataAsset
 {
     public GameSceneType m_SceneType;
-    [Optional] public AssetReferenceScene m_Scene = new();
+    [Required] public AssetReferenceScene m_Scene = new();
     public List<GameScene> m_AdditionalScenes = new();
     public bool m_IsFTUE;
 

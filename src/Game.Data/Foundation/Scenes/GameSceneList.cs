@@ -5,7 +5,7 @@ namespace Game.Foundation.Scenes;
 public sealed class ScenePair
 {
     public string Name = "";
-    [Optional] public GameScene? Scene;
+    [Required] public GameScene? Scene;
 }
 
 /// <summary>Scenes by name (the room-transition doors look their destinations up here).</summary>

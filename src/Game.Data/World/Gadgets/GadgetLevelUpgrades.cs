@@ -27,7 +27,7 @@ public class GadgetLevelUpgrades : DataAsset
     /// <summary>One gadget's levels; the labels say what each statistic means for it (designer notes only).</summary>
     public sealed class GadgetUpgradePath
     {
-        [Optional] public Gadget? Gadget;
+        [Required] public Gadget? Gadget;
         public LevelStats[] Levels = [];
         public string Stat1 = "";
         public string Stat2 = "";
@@ -72,7 +72,7 @@ public class GadgetLevelUpgrades : DataAsset
     }
 
     public GadgetUpgradePath[] m_GadgetLevels = [];
-    [Optional] public IBlueprintLevels? m_MetagameBlueprintCache;
+    [Required] public IBlueprintLevels? m_MetagameBlueprintCache;
 
     /// <summary>The statistic of the gadget at a level index; level -1 reads the player's current level.</summary>
     public float GetGadgetLevelStat(Gadget gadget, string field, int gadgetLevel)

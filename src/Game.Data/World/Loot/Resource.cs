@@ -58,14 +58,14 @@ public class Resource : DataAsset
 /// <summary>One material and the pickup template that stands for it in a raid.</summary>
 public sealed class MaterialDataTemplate
 {
-    [Optional] public MaterialData? Material;
-    [Optional] public SceneObject? Template;
+    [Required] public MaterialData? Material;
+    [Required] public SceneObject? Template;
 }
 
 /// <summary>The pickup templates of merge materials in a raid, with a fallback for materials without their own.</summary>
 public class MaterialRaidAssetLookup : DataAsset
 {
-    [Optional] public SceneObject? m_FallbackTemplate;
+    [Required] public SceneObject? m_FallbackTemplate;
     public List<MaterialDataTemplate> m_MaterialDataTemplates = new();
 
     private Dictionary<MaterialData, SceneObject?>? m_Map;

@@ -8,7 +8,7 @@ namespace Game.UI.Data;
 /// <summary>The display data of one level of the map.</summary>
 public class LevelUIData : DataAsset
 {
-    [Optional] public LevelsData? m_LevelData;
+    [Required] public LevelsData? m_LevelData;
     public string m_LocalizationID = "";
     public Sprite? m_Sprite;
     [Optional] public ZonesData? m_ParentZone;

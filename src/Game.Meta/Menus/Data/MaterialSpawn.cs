@@ -7,7 +7,7 @@ namespace Game.UI.Data;
 /// <summary>One possible result of a spawn: a material, what spawning it costs, and its chance.</summary>
 public sealed class MaterialSpawnChanceItem
 {
-    [Optional] public MaterialUIData? Material;
+    [Required] public MaterialUIData? Material;
     [Required] public MaterialSpawnCost Cost = null!;
     public float Probability;
 }
@@ -68,7 +68,7 @@ public class MaterialSpawnCost : DataAsset
 {
     public sealed class SpawnCostItem
     {
-        [Optional] public CurrencyType? CurrencyType;
+        [Required] public CurrencyType? CurrencyType;
         public int Cost;
     }
 

@@ -5,11 +5,11 @@ namespace Game.UI.Data;
 /// <summary>A monster on the board: its level is its blueprint's; it makes items from its candy.</summary>
 public class MonsterMaterialUIData : MaterialUIData
 {
-    [Optional] public TPHUIData? m_TPHData;
-    [Optional] public ResourceUIData? m_ResourceUIData;
-    [Optional] public MonsterUIData? m_MonsterUIData;
-    [Optional] public ResourceUIData? m_UnlockResourceUIData;
-    [Optional] public MonsterUIData? m_Monster;
+    [Required] public TPHUIData? m_TPHData;
+    [Required] public ResourceUIData? m_ResourceUIData;
+    [Required] public MonsterUIData? m_MonsterUIData;
+    [Required] public ResourceUIData? m_UnlockResourceUIData;
+    [Required] public MonsterUIData? m_Monster;
 
     public TPHUIData? TPHData => m_TPHData;
 

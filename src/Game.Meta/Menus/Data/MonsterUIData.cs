@@ -6,8 +6,8 @@ namespace Game.UI.Data;
 /// <summary>A monster's blueprint: what it makes by level, its board material and its picture at each level.</summary>
 public class MonsterUIData : BlueprintUIData
 {
-    [Optional] public TPHUIData? m_TPH;
-    [Optional] public MonsterMaterialUIData? m_MonsterMaterial;
+    [Required] public TPHUIData? m_TPH;
+    [Required] public MonsterMaterialUIData? m_MonsterMaterial;
     public List<Sprite> m_MonsterSprites = new();
 
     public TPHUIData? TPH => m_TPH;

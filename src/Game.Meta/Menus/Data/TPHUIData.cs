@@ -7,7 +7,7 @@ public class TPHUIData : DataAsset
 {
     public sealed class TPHLevelData
     {
-        [Optional] public MaterialSpawnChance? SpawnChance;
+        [Required] public MaterialSpawnChance? SpawnChance;
         public int Max;
         public int UpgradeAt;
     }

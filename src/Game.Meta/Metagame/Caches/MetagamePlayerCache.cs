@@ -17,22 +17,22 @@ namespace Game.Metagame.Caches;
 /// </summary>
 public class MetagamePlayerCache : MetagameCache<MetagamePlayerCache>
 {
-    [Optional] public Currency? m_PlayerXP;
-    [Optional] public Currency? m_SoftCurrency;
-    [Optional] public Currency? m_HardCurrency;
-    [Optional] public Currency? m_Stablizer;
-    [Optional] public Currency? m_Tickets;
-    [Optional] public PlayerLevelData? m_PlayerLevelData;
+    [Required] public Currency? m_PlayerXP;
+    [Required] public Currency? m_SoftCurrency;
+    [Required] public Currency? m_HardCurrency;
+    [Required] public Currency? m_Stablizer;
+    [Required] public Currency? m_Tickets;
+    [Required] public PlayerLevelData? m_PlayerLevelData;
 
     /// <summary>Every gadget, searched by id when the login names the equipped ones.</summary>
-    [Optional] public GadgetCollection? m_GadgetCollection;
+    [Required] public GadgetCollection? m_GadgetCollection;
 
     /// <summary>The playable characters, in designer order; the first is the fallback.</summary>
     public List<PlayerCharacter> m_PlayerCharacterObjects = new();
 
     /// <summary>The equipped gadgets: the designer's until a login names the server's.</summary>
-    [Optional] public Gadget? m_CurrentGadget1;
-    [Optional] public Gadget? m_CurrentGadget2;
+    [Required] public Gadget? m_CurrentGadget1;
+    [Required] public Gadget? m_CurrentGadget2;
 
     [RunTime] public int m_PlayerLevel;
 
@@ -186,7 +186,7 @@ public class MetagamePlayerCacheLifetimeHelper : Component
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
 
     /// <summary>The characters the menus offer: each is checked at load for a playable character with its templates.</summary>
-    [Optional] public Game.Foundation.Events.BlueprintDataCollection? m_OfferedCharacters;
+    [Required] public Game.Foundation.Events.BlueprintDataCollection? m_OfferedCharacters;
 
     protected override void Awake()
     {

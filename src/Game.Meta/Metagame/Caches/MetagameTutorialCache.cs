@@ -36,8 +36,8 @@ public sealed class FTUEStepChanged : GenericEvent<TutorialState> { }
 /// <summary>The tutorial state kept on the server in the player message.</summary>
 public class MetagameTutorialCache : MetagameCache<MetagameTutorialCache>
 {
-    [Engine.Optional] public VoidEvent? m_FTUECompleted;
-    [Engine.Optional] public FTUEStepChanged? m_FTUEStepChanged;
+    [Engine.Required] public VoidEvent? m_FTUECompleted;
+    [Engine.Required] public FTUEStepChanged? m_FTUEStepChanged;
     [Engine.RunTime] public TutorialState m_FTUEState;
 
     public override MetagameTutorialCache Self => this;

@@ -11,13 +11,13 @@ namespace Game.Metagame.Config;
 
 public sealed class DefaultResourceData
 {
-    [Optional] public Resource? Resource;
+    [Required] public Resource? Resource;
     public int Amount;
 }
 
 public sealed class DefaultCurrencyData
 {
-    [Optional] public Currency? Currency;
+    [Required] public Currency? Currency;
     public int Amount;
 }
 

@@ -57,8 +57,8 @@ public partial class MetagameClientManager : Component
     [Required] public MetagameOrdersRequestor m_MetagameOrdersRequestor = null!;
     [Required] public MetagameCloudSaveRequestor m_MetagameCloudSaveRequestor = null!;
 
-    [Optional] public StartGameEvent? m_StartGameEvent;
-    [Optional] public RestartGameEvent? m_RestartGameEvent;
+    [Required] public StartGameEvent? m_StartGameEvent;
+    [Required] public RestartGameEvent? m_RestartGameEvent;
     [Required] public ConnectionErrorEvent m_ConnectionErrorEvent = null!;
 
     /// <summary>Seconds from the connection to the end of the login (payload, fill, storage board) before the client is disconnected.</summary>

@@ -43,16 +43,28 @@ public static class MetagameOutbox
 
     public static string KeptAsideFilePath => Path.Combine(Application.PersistentDataPath, KeptAsideFileName);
 
-    /// <summary>An entry for the message on the route, for the current account.</summary>
-    public static OutboxEntry Entry(string route, IMessage message, OutboxMark? mark = null) => new()
+    /// <summary>An entry for the route's request, for the current account; the route must be one the outbox carries.</summary>
+    public static OutboxEntry Entry<TRequest, TResponse>(RouteDescriptor<TRequest, TResponse> route, TRequest message, OutboxMark? mark = null)
+        where TRequest : IMessage<TRequest>, new() where TResponse : IMessage<TResponse>, new() =>
+        NewEntry(OutboxRoutes.Find(route.Name), message, mark);
+
+    /// <summary>An entry for the message on the route named; the message must be the request of a route the outbox carries.</summary>
+    public static OutboxEntry Entry(string route, IMessage message, OutboxMark? mark = null) => NewEntry(OutboxRoutes.Find(route), message, mark);
+
+    private static OutboxEntry NewEntry(RouteDescriptor route, IMessage message, OutboxMark? mark)
     {
-        Id = Guid.NewGuid().ToString("N"),
-        Account = Account,
-        Route = route,
-        Body = Convert.ToBase64String(message.ToByteArray()),
-        Mark = mark,
-        Written = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
-    };
+        if (message.GetType() != route.RequestType)
+            throw new InvalidOperationException($"The route {route.Name} takes {route.RequestType.Name}, not {message.GetType().Name}.");
+        return new OutboxEntry
+        {
+            Id = Guid.NewGuid().ToString("N"),
+            Account = Account,
+            Route = route.Name,
+            Body = Convert.ToBase64String(message.ToByteArray()),
+            Mark = mark,
+            Written = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        };
+    }
 
     /// <summary>Every waiting entry, in the order they were written.</summary>
     public static List<OutboxEntry> Pending() => Read(FilePath);
@@ -146,7 +158,7 @@ public static class MetagameOutbox
     {
         foreach (var entry in entries)
         {
-            var result = await requestor.RequestAsync<BaseResponse>(entry.Route, entry.Message());
+            var result = await requestor.RequestAsync<BaseResponse>(entry.Descriptor(), entry.Message(), new RequestOptions(true));
             if (!result.Success) return false;
             Remove(entry);
         }
@@ -252,7 +264,7 @@ public static class MetagameOutbox
                     aside++;
                     continue;
                 }
-                var result = await requestor.RequestAsync<BaseResponse>(entry.Route, message, new RequestOptions(false));
+                var result = await requestor.RequestAsync<BaseResponse>(entry.Descriptor(), message, new RequestOptions(false));
                 if (result.Success)
                 {
                     Strike(entry);
@@ -356,6 +368,9 @@ public sealed class OutboxEntry
 
     /// <summary>The body as the message its route takes.</summary>
     public IMessage Message() => OutboxRoutes.Parse(Route, Convert.FromBase64String(Body));
+
+    /// <summary>The entry's route with its messages.</summary>
+    public RouteDescriptor Descriptor() => OutboxRoutes.Find(Route);
 }
 
 /// <summary>
@@ -393,22 +408,14 @@ public enum OutboxMarkState
     Overtaken,
 }
 
-/// <summary>The messages of the routes the outbox carries.</summary>
+/// <summary>The routes the outbox carries: those whose descriptor says so, with their messages.</summary>
 public static class OutboxRoutes
 {
-    private static readonly Dictionary<string, MessageParser> Parsers = new(StringComparer.Ordinal)
-    {
-        [Endpoints.ZoneLootDataUpdate] = ZoneLootDataUpdateRequest.Parser,
-        [Endpoints.PersistenceCacheUpdate] = PersistenceCacheUpdateRequest.Parser,
-        [Endpoints.EndOfRaidSave] = PlayerEndOfRaidRequest.Parser,
-        [Endpoints.BlueprintsUpdate] = PlayerBlueprintsUpdateRequest.Parser,
-        [Endpoints.MergeBoardUpdate] = PlayerMergeBoardUpdateRequest.Parser,
-        [Endpoints.ResourceBalanceUpdate] = PlayerResourceUpdateRequest.Parser,
-        [Endpoints.LauncherAdd] = PlayerAddToLauncherRequest.Parser,
-    };
+    public static IReadOnlyList<RouteDescriptor> Carried { get; } = Protos.Route.All.Where(r => r.Outbox).ToList();
 
-    public static void Register(string route, MessageParser parser) => Parsers[route] = parser;
+    /// <summary>The carried route of that name.</summary>
+    public static RouteDescriptor Find(string route) =>
+        Protos.Route.Find(route) is { Outbox: true } carried ? carried : throw new InvalidOperationException($"The outbox does not carry the route {route}.");
 
-    public static IMessage Parse(string route, byte[] body) =>
-        Parsers.TryGetValue(route, out var parser) ? parser.ParseFrom(body) : throw new InvalidOperationException($"The outbox does not carry the route {route}.");
+    public static IMessage Parse(string route, byte[] body) => Find(route).ParseRequest(body);
 }

@@ -2,6 +2,7 @@ using Corvane.MetagameBase;
 using Engine;
 using Game.Metagame.Config;
 using Game.Telemetry;
+using Google.Protobuf;
 using Protos;
 
 namespace Game.Metagame.Core;
@@ -45,7 +46,7 @@ public abstract class MetagameRequestor : DataAsset
     public const string OfflineErrorCode = "Qelm-Offline";
     public const string OfflineErrorMessage = "Metagame client is not connected";
 
-    [Optional] public DefaultGameData? m_DefaultGameData;
+    [Required] public DefaultGameData? m_DefaultGameData;
 
     private IMetagameClient? m_Client;
     private IMetagameRequestHandler? m_RequestHandler;
@@ -68,6 +69,28 @@ public abstract class MetagameRequestor : DataAsset
     }
 
     public Task<RequestResult<T>> RequestAsync<T>(string route) where T : class => RequestAsync<T>(route, EmptyParams());
+
+    /// <summary>A request without parameters on the route: an empty body, answered with the route's reply.</summary>
+    public Task<RequestResult<TResponse>> RequestAsync<TResponse>(RouteDescriptor<BaseResponse, TResponse> route) where TResponse : class, IMessage<TResponse>, new() =>
+        RequestAsync<TResponse>(route.Name, EmptyParams());
+
+    /// <summary>The route's request, answered with the route's reply (see <see cref="RequestAsync{T}(string, object)"/>).</summary>
+    public Task<RequestResult<TResponse>> RequestAsync<TRequest, TResponse>(RouteDescriptor<TRequest, TResponse> route, TRequest parameters)
+        where TRequest : class, IMessage<TRequest>, new() where TResponse : class, IMessage<TResponse>, new() =>
+        RequestAsync<TResponse>(route.Name, parameters);
+
+    /// <summary>
+    /// A message read back from where it waited (the outbox) on its route: it must be the route's request and the
+    /// route must answer <typeparamref name="TResponse"/>.
+    /// </summary>
+    public Task<RequestResult<TResponse>> RequestAsync<TResponse>(RouteDescriptor route, IMessage parameters, RequestOptions options) where TResponse : class
+    {
+        if (route.ResponseType != typeof(TResponse))
+            throw new InvalidOperationException($"The route {route.Name} answers {route.ResponseType.Name}, not {typeof(TResponse).Name}.");
+        if (parameters.GetType() != route.RequestType)
+            throw new InvalidOperationException($"The route {route.Name} takes {route.RequestType.Name}, not {parameters.GetType().Name}.");
+        return RequestAsync<TResponse>(route.Name, parameters, options);
+    }
 
     /// <summary>
     /// Queues the message on the route. The queue reads the message when it actually sends it, so a change made

@@ -56,9 +56,9 @@ public class RunTimerSetting : TimerSetting<RunTimerData>
 /// <summary>A developer sample that registers one timer of each kind (bind its operations to controls to try them).</summary>
 public class TimerTestSample : Component
 {
-    [Optional] public AbsoluteTimerSetting? m_AbsoluteTimerSetting;
-    [Optional] public RelativeTimerSetting? m_RelativeTimerSetting;
-    [Optional] public RunTimerSetting? m_RunTimerSetting;
+    [Required] public AbsoluteTimerSetting? m_AbsoluteTimerSetting;
+    [Required] public RelativeTimerSetting? m_RelativeTimerSetting;
+    [Required] public RunTimerSetting? m_RunTimerSetting;
 
     public void RegisterAbsolute() => m_AbsoluteTimerSetting?.Register("Absolute", Hello);
 

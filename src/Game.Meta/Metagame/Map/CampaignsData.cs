@@ -9,7 +9,7 @@ namespace Game.Metagame.Map;
 /// </summary>
 public class CampaignsData : MapNode, Engine.IContentCheck
 {
-    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
+    [Required] public MetagamePersistenceCache? m_PersistenceCache;
     public string m_CampaignName = "";
     public List<ZonesData> m_Zones = new();
 

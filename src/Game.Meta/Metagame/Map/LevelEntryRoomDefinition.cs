@@ -6,7 +6,7 @@ namespace Game.Metagame.Map;
 /// <summary>A room a raid of the level can start in.</summary>
 public sealed class LevelEntryRoomDefinition
 {
-    [Optional] public GameScene? m_Scene;
+    [Required] public GameScene? m_Scene;
     public string m_LocalizationID = "";
 
     public GameScene? Scene { get => m_Scene; set => m_Scene = value; }

@@ -11,7 +11,7 @@ public sealed class LevelRoomDefinition
     public Vector2 m_Size;
     public RoomFeatures m_RoomFeatures = new();
     public string m_LocalizationID = "";
-    [Optional] public GameScene? m_GameScene;
+    [Required] public GameScene? m_GameScene;
     public List<RoomConnectionDefinition> m_RoomConnections = new();
 
     public Vector2 Position { get => m_Position; set => m_Position = value; }

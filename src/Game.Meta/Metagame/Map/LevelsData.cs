@@ -20,7 +20,7 @@ public class LevelsData : MapNode
         FullyComplete = 2,
     }
 
-    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
+    [Required] public MetagamePersistenceCache? m_PersistenceCache;
     public string m_LevelName = "";
     [Optional] public LevelsData? m_PreviousLevel;
     public List<LevelsData> m_NextLevels = new();

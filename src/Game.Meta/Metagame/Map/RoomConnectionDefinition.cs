@@ -11,8 +11,8 @@ public sealed class RoomConnectionDefinition
 
     public Vector2 m_Position;
     public Vector2 m_Size;
-    [Optional] public GameScene? m_FromGameScene;
-    [Optional] public GameScene? m_ToGameScene;
+    [Required] public GameScene? m_FromGameScene;
+    [Required] public GameScene? m_ToGameScene;
 
     public Vector2 Position { get => m_Position; set => m_Position = value; }
 

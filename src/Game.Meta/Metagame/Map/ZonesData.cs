@@ -7,7 +7,7 @@ namespace Game.Metagame.Map;
 /// <summary>A zone of the map: its levels in order, and the zone that must be complete before it opens.</summary>
 public class ZonesData : MapNode
 {
-    [Optional] public MetagamePersistenceCache? m_PersistenceCache;
+    [Required] public MetagamePersistenceCache? m_PersistenceCache;
     public string m_ZoneName = "";
     [Optional] public ZonesData? m_PreviousZone;
     public List<ZonesData> m_NextZones = new();

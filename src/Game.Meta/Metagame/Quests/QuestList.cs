@@ -10,7 +10,7 @@ namespace Game.Metagame.Quests;
 public sealed class QuestListReward
 {
     public int m_PointsRequired;
-    [Optional] public LootTable? m_LootTable;
+    [Required] public LootTable? m_LootTable;
     public Sprite? m_Icon;
 
     public int PointsRequired => m_PointsRequired;

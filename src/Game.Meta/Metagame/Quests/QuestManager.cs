@@ -13,15 +13,15 @@ namespace Game.Metagame.Quests;
 public class QuestManager : Component
 {
     [Required] public QuestSystem m_QuestSystem = null!;
-    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Required] public MetagameQuestRequestor? m_MetagameQuestRequestor;
     [Required] public Currency m_StabilizerCurrency = null!;
     [Required] public MetagameBlueprintsCache m_BlueprintCache = null!;
 
     /// <summary>The gadget blueprints, by the ids the blueprint cache reports.</summary>
-    [Optional] public BlueprintDataCollection? m_GadgetCollection;
+    [Required] public BlueprintDataCollection? m_GadgetCollection;
 
     /// <summary>The monster blueprints, by the ids the blueprint cache reports.</summary>
-    [Optional] public BlueprintDataCollection? m_MonsterCollection;
+    [Required] public BlueprintDataCollection? m_MonsterCollection;
 
     public QuestSystem QuestSystem => m_QuestSystem;
 

@@ -14,12 +14,12 @@ namespace Game.Metagame.Requestors;
 /// </summary>
 public class MetagameBlueprintsRequestor : MetagameRequestor
 {
-    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
-    [Optional] public MetagameResourcesRequestor? m_ResourcesRequestor;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
-    [Optional] public MetagameMergeGameCache? m_MergeGameCache;
-    [Optional] public MetagamePlayerCache? m_MetagamePlayerCache;
+    [Required] public MetagameResourcesRequestor? m_ResourcesRequestor;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameMergeGameCache? m_MergeGameCache;
+    [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
 
     public MetagameBlueprintsCache BlueprintsCache => m_BlueprintsCache;
 
@@ -42,7 +42,7 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
     }
 
     public async Task SaveBlueprintChangesAsync(IEnumerable<BlueprintsChange> changes) =>
-        await RequestAsync<BaseResponse>(Endpoints.BlueprintsUpdate, UpdateChangesRequestArgs(changes));
+        await RequestAsync(Route.BlueprintsUpdate, UpdateChangesRequestArgs(changes));
 
     /// <summary>Sends the blueprint's row; nothing when the player has no record of it.</summary>
     public async Task UpdateBlueprintItemAsync(string blueprintID)
@@ -72,7 +72,7 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
         var level = cache.GetLevelForBlueprint(blueprintID, maxLevel);
         if (level == maxLevel) cache.SetBlueprintState(blueprintID, BlueprintState.Completed);
         if (increaseLevel) cache.SetBlueprintLevel(blueprintID, level + 1);
-        return await UnpinAndSendAsync(blueprintID, balance is null ? null : MetagameOutbox.Entry(Endpoints.ResourceBalanceUpdate, balance));
+        return await UnpinAndSendAsync(blueprintID, balance is null ? null : MetagameOutbox.Entry(Route.ResourceBalanceUpdate, balance));
     }
 
     public Task<bool> UpgradePurchasableBlueprintAsync(string blueprintID, int maxLevel, IReadOnlyList<string> requiredMaterials) =>
@@ -93,7 +93,7 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
         var level = cache.GetLevelForBlueprint(blueprintID, maxLevel);
         cache.SetBlueprintState(blueprintID, level == maxLevel ? BlueprintState.Completed : requestedState);
         cache.SetBlueprintLevel(blueprintID, level + 1);
-        return await UnpinAndSendAsync(blueprintID, boardDelta is null ? null : MetagameOutbox.Entry(Endpoints.MergeBoardUpdate, boardDelta));
+        return await UnpinAndSendAsync(blueprintID, boardDelta is null ? null : MetagameOutbox.Entry(Route.MergeBoardUpdate, boardDelta));
     }
 
     /// <summary>
@@ -111,9 +111,9 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
         cache.CommitAndNotify();
         var entries = new List<OutboxEntry>();
         if (consumed is not null) entries.Add(consumed);
-        entries.Add(MetagameOutbox.Entry(Endpoints.BlueprintsUpdate, AllBlueprintsRequest()));
+        entries.Add(MetagameOutbox.Entry(Route.BlueprintsUpdate, AllBlueprintsRequest()));
         cache.CommitAndNotify();
-        entries.Add(MetagameOutbox.Entry(Endpoints.BlueprintsUpdate, AllBlueprintsRequest()));
+        entries.Add(MetagameOutbox.Entry(Route.BlueprintsUpdate, AllBlueprintsRequest()));
         MetagameOutbox.Add(entries);
         await MetagameOutbox.SendAsync(this, entries);
         return true;
@@ -154,7 +154,7 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
         if (!Cache.TryGetBlueprint(blueprint.ID, out var item)) return null;
         var rows = new List<BlueprintsChange>();
         rows.AddBlueprintData(item!);
-        return MetagameOutbox.Entry(Endpoints.BlueprintsUpdate, UpdateChangesRequestArgs(rows));
+        return MetagameOutbox.Entry(Route.BlueprintsUpdate, UpdateChangesRequestArgs(rows));
     }
 
     public async Task DiscoverBlueprintAsync(BlueprintData blueprint)
@@ -186,7 +186,7 @@ public class MetagameBlueprintsRequestor : MetagameRequestor
     public bool DeductMaterialCost(IReadOnlyList<string> requiredMaterials)
     {
         if (!TryTakeMaterialCost(requiredMaterials, out var delta)) return false;
-        if (delta is not null && m_MetagameMergeGameRequestor is { } merge) _ = merge.RequestAsync<BaseResponse>(Endpoints.MergeBoardUpdate, delta);
+        if (delta is not null && m_MetagameMergeGameRequestor is { } merge) _ = merge.RequestAsync(Route.MergeBoardUpdate, delta);
         return true;
     }
 

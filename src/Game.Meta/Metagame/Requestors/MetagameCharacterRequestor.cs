@@ -11,7 +11,7 @@ public class MetagameCharacterRequestor : MetagameRequestor
     public const int ServerPingTimeDelayMsec = 100;
 
     [Required] public MetagameResourcesRequestor m_ResourcesRequestor = null!;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
     [Required] public MetagameCharacterCache m_CharacterCache = null!;
 
     public MetagameResourcesCache? ResourcesCache => m_ResourcesCache;
@@ -34,7 +34,7 @@ public class MetagameCharacterRequestor : MetagameRequestor
         var request = new UnlockCharacterRequest();
         request.CharacterId.Add(characterId);
         request.Resources.AddRange(balances);
-        await RequestAsync<BaseResponse>(Endpoints.UnlockCharacter, request);
+        await RequestAsync(Route.UnlockCharacter, request);
         Characters.SetCharacterUnlocked(characterId);
         return true;
     }

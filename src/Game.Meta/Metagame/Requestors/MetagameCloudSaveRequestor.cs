@@ -21,7 +21,7 @@ public class MetagameCloudSaveRequestor : MetagameRequestor
 {
     public const string SaveFileNameFormat = "game_{0}_{1}_{2}.save";
 
-    [Optional] public MetagameOrdersCache? m_MetagameOrdersCache;
+    [Required] public MetagameOrdersCache? m_MetagameOrdersCache;
 
     [RunTime] public string SaveFilePath = "";
 

@@ -16,7 +16,7 @@ namespace Game.Metagame.Requestors;
 public class MetagameCountdownRequestor : MetagameRequestor
 {
     [Required] public MetagameCountdownCache m_CountdownCache = null!;
-    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
 
     private Action<CountdownItem>? m_OnCountdownComplete;
 
@@ -73,7 +73,7 @@ public class MetagameCountdownRequestor : MetagameRequestor
 
     public async Task RemoveCountdownNamedItemListAsync(IEnumerable<string> ids) => await Send(CountdownRemoveNameListRequest(ids));
 
-    private Task<RequestResult<BaseResponse>> Send(CountdownTimersUpdateRequest request) => RequestAsync<BaseResponse>(Endpoints.CountdownTimersUpdate, request);
+    private Task<RequestResult<BaseResponse>> Send(CountdownTimersUpdateRequest request) => RequestAsync(Route.CountdownTimersUpdate, request);
 
     // ---- cache changes
 

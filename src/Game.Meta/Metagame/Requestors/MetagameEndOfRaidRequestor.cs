@@ -25,7 +25,7 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
     [Required] public MetagameBlueprintsCache m_BlueprintsCache = null!;
     [Required] public MetagameResourcesCache m_ResourcesCache = null!;
-    [Optional] public QuestSystem? m_QuestSystem;
+    [Required] public QuestSystem? m_QuestSystem;
 
     public MetagameMapCache MapCache => m_MapCache;
 
@@ -50,15 +50,15 @@ public class MetagameEndOfRaidRequestor : MetagameRequestor
         var entries = new List<OutboxEntry>();
         if (persistence is not null)
         {
-            entries.Add(MetagameOutbox.Entry(Endpoints.ZoneLootDataUpdate, persistence.ZoneLootUpdateUpdateAllRequest()));
-            entries.Add(MetagameOutbox.Entry(Endpoints.PersistenceCacheUpdate, persistence.PersistenceCacheUpdateAllRequest()));
+            entries.Add(MetagameOutbox.Entry(Route.ZoneLootDataUpdate, persistence.ZoneLootUpdateUpdateAllRequest()));
+            entries.Add(MetagameOutbox.Entry(Route.PersistenceCacheUpdate, persistence.PersistenceCacheUpdateAllRequest()));
         }
         var player = Need(m_PlayerCache, "player cache");
         // a raid started outside the tutorial counted itself: its result is the first to carry this count
         var counted = player.RaidCount > player.SentRaidCount;
         var request = BuildRaidResult(launcherItems, discoveredBlueprints, earnedResources);
         player.SentRaidCount = Math.Max(player.SentRaidCount, (int)request.RaidCount);
-        entries.Add(MetagameOutbox.Entry(Endpoints.EndOfRaidSave, request, RaidResultMark(request, counted)));
+        entries.Add(MetagameOutbox.Entry(Route.EndOfRaidSave, request, RaidResultMark(request, counted)));
         // the world saves follow their raid result at a later login: sent with it, kept aside with it
         var save = Guid.NewGuid().ToString("N");
         foreach (var entry in entries) entry.Batch = save;

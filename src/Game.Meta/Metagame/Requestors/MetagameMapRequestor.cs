@@ -14,41 +14,41 @@ public class MetagameMapRequestor : MetagameRequestor
 
     public MetagameMapCache MapCache => m_MapCache;
 
-    public Task UnlockZoneAsync(string name) => Zone(name, MapFlags.Unlocked, Endpoints.MapLocationUnlock, claim: false);
+    public Task UnlockZoneAsync(string name) => Zone(name, MapFlags.Unlocked, () => SendUpdateRequestAsync(Route.MapLocationUnlock, name));
 
-    public Task RevealZoneAsync(string name) => Zone(name, MapFlags.Revealed, Endpoints.MapLocationReveal, claim: false);
+    public Task RevealZoneAsync(string name) => Zone(name, MapFlags.Revealed, () => SendUpdateRequestAsync(Route.MapLocationReveal, name));
 
-    public Task ViewZoneAsync(string name) => Zone(name, MapFlags.Viewed, Endpoints.MapLocationView, claim: false);
+    public Task ViewZoneAsync(string name) => Zone(name, MapFlags.Viewed, () => SendUpdateRequestAsync(Route.MapLocationView, name));
 
-    public Task ClaimZonePassedAsync(string name) => Zone(name, MapFlags.PassRewardClaimed, Endpoints.MapLocationClaimPassedReward, claim: true);
+    public Task ClaimZonePassedAsync(string name) => Zone(name, MapFlags.PassRewardClaimed, () => SendClaimRequestAsync(Route.MapLocationClaimPassedReward, name));
 
-    public Task ClaimZoneCompletedAsync(string name) => Zone(name, MapFlags.CompleteRewardClaimed, Endpoints.MapLocationClaimCompletedReward, claim: true);
+    public Task ClaimZoneCompletedAsync(string name) => Zone(name, MapFlags.CompleteRewardClaimed, () => SendClaimRequestAsync(Route.MapLocationClaimCompletedReward, name));
 
-    public Task UnlockLevelAsync(string name) => Level(name, MapFlags.Unlocked, Endpoints.MapLocationUnlock, claim: false);
+    public Task UnlockLevelAsync(string name) => Level(name, MapFlags.Unlocked, () => SendUpdateRequestAsync(Route.MapLocationUnlock, name));
 
-    public Task RevealLevelAsync(string name) => Level(name, MapFlags.Revealed, Endpoints.MapLocationReveal, claim: false);
+    public Task RevealLevelAsync(string name) => Level(name, MapFlags.Revealed, () => SendUpdateRequestAsync(Route.MapLocationReveal, name));
 
-    public Task ViewLevelAsync(string name) => Level(name, MapFlags.Viewed, Endpoints.MapLocationView, claim: false);
+    public Task ViewLevelAsync(string name) => Level(name, MapFlags.Viewed, () => SendUpdateRequestAsync(Route.MapLocationView, name));
 
-    public Task ClaimLevelPassedAsync(string name) => Level(name, MapFlags.PassRewardClaimed, Endpoints.MapLocationClaimPassedReward, claim: true);
+    public Task ClaimLevelPassedAsync(string name) => Level(name, MapFlags.PassRewardClaimed, () => SendClaimRequestAsync(Route.MapLocationClaimPassedReward, name));
 
-    public Task ClaimLevelCompletedAsync(string name) => Level(name, MapFlags.CompleteRewardClaimed, Endpoints.MapLocationClaimCompletedReward, claim: true);
+    public Task ClaimLevelCompletedAsync(string name) => Level(name, MapFlags.CompleteRewardClaimed, () => SendClaimRequestAsync(Route.MapLocationClaimCompletedReward, name));
 
-    public async Task SendUpdateRequestAsync(string route, string mapLocationId) =>
-        await RequestAsync<BaseResponse>(route, new PlayerMapLocationUpdateRequest { MapLocationID = mapLocationId });
+    public async Task SendUpdateRequestAsync(RouteDescriptor<PlayerMapLocationUpdateRequest, BaseResponse> route, string mapLocationId) =>
+        await RequestAsync(route, new PlayerMapLocationUpdateRequest { MapLocationID = mapLocationId });
 
-    public async Task SendClaimRequestAsync(string route, string mapLocationId) =>
-        await RequestAsync<BaseResponse>(route, new PlayerMapLocationClaimRewardRequest { MapLocationID = mapLocationId });
+    public async Task SendClaimRequestAsync(RouteDescriptor<PlayerMapLocationClaimRewardRequest, BaseResponse> route, string mapLocationId) =>
+        await RequestAsync(route, new PlayerMapLocationClaimRewardRequest { MapLocationID = mapLocationId });
 
-    private Task Zone(string name, MapFlags flag, string route, bool claim)
+    private Task Zone(string name, MapFlags flag, Func<Task> send)
     {
         m_MapCache.AddZoneFlag(name, flag);
-        return claim ? SendClaimRequestAsync(route, name) : SendUpdateRequestAsync(route, name);
+        return send();
     }
 
-    private Task Level(string name, MapFlags flag, string route, bool claim)
+    private Task Level(string name, MapFlags flag, Func<Task> send)
     {
         m_MapCache.AddLevelFlag(name, flag);
-        return claim ? SendClaimRequestAsync(route, name) : SendUpdateRequestAsync(route, name);
+        return send();
     }
 }

@@ -46,7 +46,7 @@ public class MetagameMarketRequestor : MetagameRequestor
         var board = market.GetMarketItems(marketType)!;
         (marketType == MarketType.DealOfTheDay ? request.DailyMarketOffers : request.FlashMarketOffers).AddMarketOfferData(board);
         request.UpdatedCurrencies.AddCurrencyData(m_PlayerCache);
-        _ = RequestAsync<BaseResponse>(Endpoints.MarketOffersReset, request);
+        _ = RequestAsync(Route.MarketOffersReset, request);
     }
 
     /// <summary>
@@ -77,6 +77,6 @@ public class MetagameMarketRequestor : MetagameRequestor
         request.LauncherItemIDs.Add(materialId);
         (marketType == MarketType.DealOfTheDay ? request.UpdatedDailyMarketOffers : request.UpdatedFlashMarketOffers).AddMarketOfferData(slot, slotIndex);
         request.AddCurrencyData(m_PlayerCache);
-        return RequestAsync<BaseResponse>(Endpoints.AcquisitionsAcquire, request);
+        return RequestAsync(Route.AcquisitionsAcquire, request);
     }
 }

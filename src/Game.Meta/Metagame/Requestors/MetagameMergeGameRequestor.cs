@@ -19,7 +19,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
 {
     [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
     [Required] public MetagameResourcesCache m_MetagameResourcesCache = null!;
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
     [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
     [Required] public QuestSystem m_QuestSystem = null!;
@@ -177,7 +177,7 @@ public class MetagameMergeGameRequestor : MetagameRequestor
     public OutboxEntry AddMaterialToLauncherEntry(MergeGridCacheItem material)
     {
         Board.AddMaterialToLauncher(material);
-        return MetagameOutbox.Entry(Endpoints.LauncherAdd, UpdateLauncherRequestArgs(material.MaterialID ?? ""),
+        return MetagameOutbox.Entry(Route.LauncherAdd, UpdateLauncherRequestArgs(material.MaterialID ?? ""),
             new OutboxMark { LauncherCountAtLeast = Board.LauncherGridItems.Count });
     }
 
@@ -247,14 +247,14 @@ public class MetagameMergeGameRequestor : MetagameRequestor
     public async Task SaveMergeBoardChangesAsync(PlayerMergeBoardUpdateRequest args)
     {
         args.DiscoveredMaterial = CreateDiscoveredMaterialUpdateRequest();
-        await RequestAsync<BaseResponse>(Endpoints.MergeBoardUpdate, args);
+        await RequestAsync(Route.MergeBoardUpdate, args);
     }
 
     public PlayerAddToLauncherRequest UpdateLauncherRequestArgs(string materialID) =>
         new() { ItemID = materialID ?? "", DiscoveredMaterial = CreateDiscoveredMaterialUpdateRequest() };
 
     public async Task SaveNewLauncherMaterialAsync(MergeGridCacheItem material) =>
-        await RequestAsync<BaseResponse>(Endpoints.LauncherAdd, UpdateLauncherRequestArgs(material.MaterialID ?? ""));
+        await RequestAsync(Route.LauncherAdd, UpdateLauncherRequestArgs(material.MaterialID ?? ""));
 
     /// <summary>Takes the launcher's last item and tells the server.</summary>
     public async Task RemoveItemFromLauncherAsync()
@@ -263,12 +263,12 @@ public class MetagameMergeGameRequestor : MetagameRequestor
         await PopLauncherMaterialAsync();
     }
 
-    public async Task PopLauncherMaterialAsync() => await RequestAsync<BaseResponse>(Endpoints.LauncherPop);
+    public async Task PopLauncherMaterialAsync() => await RequestAsync(Route.LauncherPop);
 
     /// <summary>Fetches the launcher and appends its items (the launcher is not emptied first); false when the fetch failed.</summary>
     public async Task<bool> PopulateLauncherFromServerAsync()
     {
-        var result = await RequestAsync<PlayerLauncherResponse>(Endpoints.LauncherGet);
+        var result = await RequestAsync(Route.LauncherGet);
         if (!result.Success || result.Data is null) return false;
         PopulateLauncherCache(result.Data);
         return true;

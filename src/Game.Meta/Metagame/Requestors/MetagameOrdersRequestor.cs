@@ -46,7 +46,7 @@ public class MetagameOrdersRequestor : MetagameRequestor
         };
         (orderType == OrderType.Daily ? request.DailyOrderBoardItems : request.WeeklyOrderBoardItems)
             .AddOrdersData(orders.GetOrderItems(orderType), orders.GetPrize(orderType), MetagameOrdersCache.PrizeOrderNum);
-        _ = RequestAsync<BaseResponse>(Endpoints.OrderBoardReset, request);
+        _ = RequestAsync(Route.OrderBoardReset, request);
     }
 
     /// <summary>
@@ -63,7 +63,7 @@ public class MetagameOrdersRequestor : MetagameRequestor
         var request = CreateOrderCompleteRequest(orderType, orderIndex, order);
         if (gridType == GridType.Storage) RemoveItemFromStorageBoard(gridIndex, request);
         else if (gridType == GridType.Merge) RemoveItemFromMergeBoard(gridIndex, request);
-        _ = RequestAsync<BaseResponse>(Endpoints.OrderComplete, request);
+        _ = RequestAsync(Route.OrderComplete, request);
         return true;
     }
 
@@ -118,7 +118,7 @@ public class MetagameOrdersRequestor : MetagameRequestor
             .AddOrderPrizeData(prize, MetagameOrdersCache.PrizeOrderNum);
         // the server keeps balances as sent: a request without them would set every balance to 0
         request.AddCurrencyData(m_PlayerCache);
-        _ = RequestAsync<BaseResponse>(Endpoints.AcquisitionsAcquire, request);
+        _ = RequestAsync(Route.AcquisitionsAcquire, request);
         return true;
     }
 }

@@ -22,7 +22,7 @@ public partial class MetagamePersistenceRequestor
         Reset = 1,
     }
 
-    [Engine.Optional] public MetagameZoneLootCache? m_ZoneLootCache;
+    [Engine.Required] public MetagameZoneLootCache? m_ZoneLootCache;
 
     public MetagameZoneLootCache? ZoneLootCache => m_ZoneLootCache;
 

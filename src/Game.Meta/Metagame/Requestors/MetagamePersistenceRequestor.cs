@@ -17,7 +17,7 @@ namespace Game.Metagame.Requestors;
 public partial class MetagamePersistenceRequestor : MetagameRequestor
 {
     [Required] public MetagamePersistenceCache m_PersistenceCache = null!;
-    [Optional] public MetagameCountdownRequestor? m_CountdownRequestor;
+    [Required] public MetagameCountdownRequestor? m_CountdownRequestor;
 
     private Action<string>? m_OnRunCountdownExpired;
 
@@ -131,21 +131,21 @@ public partial class MetagamePersistenceRequestor : MetagameRequestor
     /// <summary>The end-of-raid save: the zone-loot tables, then every persistence item, each after the reply to the one before.</summary>
     public async Task SavePersistenceCacheAsync()
     {
-        await RequestAsync<BaseResponse>(Endpoints.ZoneLootDataUpdate, ZoneLootUpdateUpdateAllRequest());
-        await RequestAsync<BaseResponse>(Endpoints.PersistenceCacheUpdate, PersistenceCacheUpdateAllRequest());
+        await RequestAsync(Route.ZoneLootDataUpdate, ZoneLootUpdateUpdateAllRequest());
+        await RequestAsync(Route.PersistenceCacheUpdate, PersistenceCacheUpdateAllRequest());
     }
 
     public async Task UpdatePersistenceCacheItemAsync(PersistenceItem item) =>
-        await RequestAsync<BaseResponse>(Endpoints.PersistenceCacheUpdate, PersistenceCacheUpdateItemRequest(item));
+        await RequestAsync(Route.PersistenceCacheUpdate, PersistenceCacheUpdateItemRequest(item));
 
     public async Task RemovePersistenceCacheItemAsync(string id) =>
-        await RequestAsync<BaseResponse>(Endpoints.PersistenceCacheUpdate, PersistenceCacheRemoveItemRequest(id));
+        await RequestAsync(Route.PersistenceCacheUpdate, PersistenceCacheRemoveItemRequest(id));
 
     public async Task RemovePersistenceCacheItemListAsync(IEnumerable<string> ids) =>
-        await RequestAsync<BaseResponse>(Endpoints.PersistenceCacheUpdate, PersistenceCacheRemoveListRequest(ids));
+        await RequestAsync(Route.PersistenceCacheUpdate, PersistenceCacheRemoveListRequest(ids));
 
     public async Task RemoveCountdownTimersItemListAsync(IEnumerable<string> ids) =>
-        await RequestAsync<BaseResponse>(Endpoints.CountdownTimersUpdate, CountdownTimersRemoveListRequest(ids));
+        await RequestAsync(Route.CountdownTimersUpdate, CountdownTimersRemoveListRequest(ids));
 
     /// <summary>One change row per cached item, in map order.</summary>
     public PersistenceCacheUpdateRequest PersistenceCacheUpdateAllRequest()

@@ -85,7 +85,7 @@ public class MetagamePlayerRequestor : MetagameRequestor
         return Math.Min(now, clock + (long)amount * currency.Interval);
     }
 
-    public async Task SaveCurrenciesAsync() => await RequestAsync<BaseResponse>(Endpoints.CurrenciesUpdate, CurrenciesUpdateRequest());
+    public async Task SaveCurrenciesAsync() => await RequestAsync(Route.CurrenciesUpdate, CurrenciesUpdateRequest());
 
     /// <summary>The five balances and both clocks, as they are now.</summary>
     public PlayerCurrenciesUpdateRequest CurrenciesUpdateRequest()
@@ -109,7 +109,7 @@ public class MetagamePlayerRequestor : MetagameRequestor
         await SavePlayerLoadoutAsync();
     }
 
-    public async Task SavePlayerLoadoutAsync() => await RequestAsync<BaseResponse>(Endpoints.LastUsedGadgets, PlayerLoadoutUpdateRequest());
+    public async Task SavePlayerLoadoutAsync() => await RequestAsync(Route.LastUsedGadgets, PlayerLoadoutUpdateRequest());
 
     /// <summary>The character and the two gadget ids (an empty slot goes as an empty id).</summary>
     public PlayerLoadoutUpdateRequest PlayerLoadoutUpdateRequest()
@@ -134,7 +134,7 @@ public class MetagamePlayerRequestor : MetagameRequestor
 
     /// <summary>Sends the tutorial cache's current state.</summary>
     public async Task SaveTutorialStateAsync() =>
-        await RequestAsync<BaseResponse>(Endpoints.TutorialStateUpdate, TutorialStateUpdateRequest());
+        await RequestAsync(Route.TutorialStateUpdate, TutorialStateUpdateRequest());
 
     public PlayerTutorialStateResponse TutorialStateUpdateRequest() =>
         new() { TutorialState = (int)(m_TutorialCache.FTUEState) };

@@ -19,7 +19,7 @@ public class MetagameQuestRequestor : MetagameRequestor
     [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
     [Required] public MetagamePlayerCache m_MetagamePlayerCache = null!;
     [Required] public MetagameMergeGameCache m_MetagameMergeGameCache = null!;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
 
     public MetagameQuestsCache QuestsCache => m_MetagameQuestsCache;
 
@@ -53,7 +53,7 @@ public class MetagameQuestRequestor : MetagameRequestor
         var claimed = cache.ClaimQuest(quest.Id);
         if (player is not null) request.AddCurrencyData(player);
         request.UpdatedQuests.AddQuestDataItem(claimed);
-        await RequestAsync<BaseResponse>(Endpoints.AcquisitionsAcquire, request);
+        await RequestAsync(Route.AcquisitionsAcquire, request);
         return true;
     }
 
@@ -102,7 +102,7 @@ public class MetagameQuestRequestor : MetagameRequestor
         }
         request.AddCurrencyData(m_MetagamePlayerCache);
         request.UpdatedQuestList = record;
-        await RequestAsync<BaseResponse>(Endpoints.ClaimQuestListReward, request);
+        await RequestAsync(Route.ClaimQuestListReward, request);
     }
 
     /// <summary>
@@ -116,7 +116,7 @@ public class MetagameQuestRequestor : MetagameRequestor
         foreach (var quest in quests) request.UpdatedQuests.AddQuestDataItem(quest);
         foreach (var list in questLists)
             request.QuestListRestarts.Add(new QuestListRestartRequest.Types.QuestListRestart { ExpireAtUnixTimeSeconds = list.UnixDateTimeInSeconds, ScriptableObjectID = list.Id });
-        await RequestAsync<BaseResponse>(Endpoints.QuestListRestart, request);
+        await RequestAsync(Route.QuestListRestart, request);
     }
 
     public void Clear() => Quests.Clear();

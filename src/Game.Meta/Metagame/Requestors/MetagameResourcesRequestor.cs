@@ -17,7 +17,7 @@ namespace Game.Metagame.Requestors;
 public class MetagameResourcesRequestor : MetagameRequestor
 {
     [Required] public MetagameResourcesCache m_ResourcesCache = null!;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
 
     public MetagameResourcesCache Cache { get => m_ResourcesCache; set => m_ResourcesCache = value; }
 
@@ -144,7 +144,7 @@ public class MetagameResourcesRequestor : MetagameRequestor
     public OutboxEntry? AddResourceEntry(Resource resource, int quantity)
     {
         Resources.AddQuantityToResource(resource, quantity);
-        return Resources.TryGetResource(resource.ID, out var item) ? MetagameOutbox.Entry(Endpoints.ResourceBalanceUpdate, ResourceUpdateRequest(item!)) : null;
+        return Resources.TryGetResource(resource.ID, out var item) ? MetagameOutbox.Entry(Route.ResourceBalanceUpdate, ResourceUpdateRequest(item!)) : null;
     }
 
     public async Task<bool> AddResourceAsync(Resource resource, int quantity)
@@ -158,7 +158,7 @@ public class MetagameResourcesRequestor : MetagameRequestor
     public async Task UpdateResourceBalanceAsync(Resource resource)
     {
         if (!Resources.TryGetResource(resource.ID, out var item)) return;
-        await RequestAsync<BaseResponse>(Endpoints.ResourceBalanceUpdate, ResourceUpdateRequest(item!));
+        await RequestAsync(Route.ResourceBalanceUpdate, ResourceUpdateRequest(item!));
     }
 
     /// <summary>Sends the balances of the listed resources that have rows, in one message; nothing when none has.</summary>
@@ -166,7 +166,7 @@ public class MetagameResourcesRequestor : MetagameRequestor
     {
         var rows = ConvertResourcesToProtos(resources);
         if (rows.Count == 0) return;
-        await RequestAsync<BaseResponse>(Endpoints.ResourceBalanceUpdate, ResourceUpdateRequest(rows));
+        await RequestAsync(Route.ResourceBalanceUpdate, ResourceUpdateRequest(rows));
     }
 
     public PlayerResourceUpdateRequest ResourceUpdateRequest(ResourceCacheItem item)

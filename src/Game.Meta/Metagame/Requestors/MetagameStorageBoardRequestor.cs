@@ -26,7 +26,7 @@ public class MetagameStorageBoardRequestor : MetagameRequestor
     /// </summary>
     public async Task<bool> PopulateStorageBoardFromServerAsync()
     {
-        var result = await RequestAsync<PlayerStorageBoardResponse>(Endpoints.StorageBoardGet);
+        var result = await RequestAsync(Route.StorageBoardGet);
         if (!result.Success || result.Data is null) return false;
         LoginPayloadCheck.CheckStorageBoard(result.Data);
         PopulateStorageBoardCache(result.Data);
@@ -75,7 +75,7 @@ public class MetagameStorageBoardRequestor : MetagameRequestor
         RemoveStorageItemAsync(row * MetagameMergeGameCache.StorageColumns + column);
 
     public async Task SaveStorageBoardAsync() =>
-        await RequestAsync<BaseResponse>(Endpoints.StorageBoardUpdate, StorageBoardUpdateRequest());
+        await RequestAsync(Route.StorageBoardUpdate, StorageBoardUpdateRequest());
 
     /// <summary>Every bought slot in slot order (empty ones with an empty id) and the balances of this moment.</summary>
     public PlayerStorageBoardUpdateRequest StorageBoardUpdateRequest()

@@ -36,7 +36,7 @@ public class MetagameWishlistRequestor : MetagameRequestor
         }
     }
 
-    public async Task SaveWishlistAsync() => await RequestAsync<BaseResponse>(Endpoints.WishlistUpdate, WishlistUpdateRequest());
+    public async Task SaveWishlistAsync() => await RequestAsync(Route.WishlistUpdate, WishlistUpdateRequest());
 
     /// <summary>The 5 slots in order; a slot that holds nothing goes as an empty id, so the next login keeps every slot in its place.</summary>
     public PlayerWishlistUpdateRequest WishlistUpdateRequest()

@@ -35,7 +35,7 @@ public class MonsterAnimationEvents : Component
 {
     public const string AttackAnimationEventName = "OnAttackAnimationEvent";
 
-    [Optional] public AttackManager? m_AttackManager;
+    [Required] public AttackManager? m_AttackManager;
     [RunTime] public Behavior? m_Behavior;
 
     /// <summary>Raised at every strike moment of an attack clip.</summary>

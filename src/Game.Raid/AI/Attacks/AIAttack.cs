@@ -22,7 +22,7 @@ public class AIAttack : Component
     public float m_ChargeTime;
     public string m_AttackAnimationTrigger = "Attack";
     public PlayerEffect m_PlayerEffect;
-    [Optional] public ParticleSystem? m_AttackParticles;
+    [Required] public ParticleSystem? m_AttackParticles;
     [Required] public AttackManager m_AttackManager = null!;
 
     [RunTime] public AIAttackIndicator? m_AttackIndicator;

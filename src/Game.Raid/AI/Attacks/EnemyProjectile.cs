@@ -7,7 +7,7 @@ namespace Game.AI.Attacks;
 /// <summary>The base of what monsters fire: the fire node makes an instance, calls <see cref="Fire"/>, then places it at the fire point.</summary>
 public class EnemyProjectile : Component
 {
-    [Optional] public AttackManager? m_AttackManager;
+    [Required] public AttackManager? m_AttackManager;
 
     public AttackManager? AttackManager => m_AttackManager;
 
@@ -29,7 +29,7 @@ public class EnemyGooShot : EnemyProjectile
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public float m_DistanceFromGroundToCreateGooPuddle;
     public LayerMask m_LayersThatCanBeGooed;
-    [Optional] public PlayerEffectArea? m_PlayerEffectAreaTemplate;
+    [Required] public PlayerEffectArea? m_PlayerEffectAreaTemplate;
 
     [RunTime] public Vector3 m_Velocity;
     private Rigidbody? m_Rigidbody;

@@ -17,9 +17,9 @@ public class Behavior : Component
     public const string MissingBehaviorManagerFormat = "Monster '{0}' has no BehaviorManager on its object: its behaviour tree and sensors are not set up";
 
     [Required] public BehaviorTree? m_Tree;
-    [Optional] public SensorFramework? m_SensorFramework;
-    [Optional] public LocalVariableValues? m_LocalVariableValues;
-    [Optional] public GlobalVariableValues? m_GlobalVariableValues;
+    [Required] public SensorFramework? m_SensorFramework;
+    [Required] public LocalVariableValues? m_LocalVariableValues;
+    [Required] public GlobalVariableValues? m_GlobalVariableValues;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [RunTime] public bool LogAgent;
 

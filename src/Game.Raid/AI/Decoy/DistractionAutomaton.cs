@@ -6,6 +6,7 @@ using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Projectiles;
+using Game.Player;
 
 namespace Game.AI.Decoy;
 

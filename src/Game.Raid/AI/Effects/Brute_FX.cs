@@ -23,11 +23,11 @@ public class Brute_FX : Component
     private static readonly int s_TeslaColor = Shader.PropertyToID("_TeslaColor");
     private static readonly int s_EmpoweredId = Animator.StringToHash("Empowered");
 
-    [Optional] public ParticleSystem? m_EmpoweredFX;
+    [Required] public ParticleSystem? m_EmpoweredFX;
     [RunTime] public ParticleSystem? m_CurrentAttackFX;
-    [Optional] public ParticleSystem? m_GoopStuck;
-    [Optional] public ParticleSystem? m_AlertFX;
-    [Optional] public ParticleSystem? m_ExclamationFX;
+    [Required] public ParticleSystem? m_GoopStuck;
+    [Required] public ParticleSystem? m_AlertFX;
+    [Required] public ParticleSystem? m_ExclamationFX;
     [RunTime] public CameraImpulseSource? impulse;
     public float ImpulseGain = 1f;
     public bool includeChildren = true;

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.AI.Core;
 using Game.AI.Monsters;
+using Game.AI.Handles;
 
 namespace Game.AI.Effects;
 

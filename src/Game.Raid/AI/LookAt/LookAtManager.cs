@@ -8,7 +8,7 @@ namespace Game.AI.LookAt;
 /// <summary>One request to look at something: its target, its priority (lower comes first) and how long it holds.</summary>
 public sealed class LookAtTransform
 {
-    [Optional] public Transform? Transform;
+    [Required] public Transform? Transform;
     public int Priority;
     public float Duration;
     [RunTime] public float m_FutureExpiryTime;
@@ -37,7 +37,7 @@ public sealed class LookAtTransform
 /// </summary>
 public class LookAtManager : Component
 {
-    [Optional] public LookAtObject? m_LookAtObject;
+    [Required] public LookAtObject? m_LookAtObject;
     [RunTime] public LookAtTransform? m_NextExpiryTransform;
     [RunTime] public List<LookAtTransform> m_PriorityList = new();
 
@@ -106,9 +106,9 @@ public class LookAtManager : Component
 /// </summary>
 public class LookAtObject : Component
 {
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public AimConstraint m_AimConstraint = null!;
-    [Optional] public RigBuilder? m_RigBuilder;
+    [Required] public RigBuilder? m_RigBuilder;
     [Required] public LookAtTrackTransform m_T1 = null!;
     [Required] public LookAtTrackTransform m_T2 = null!;
     [Required] public LookAtTrackTransform m_T3 = null!;

@@ -15,7 +15,7 @@ public class DistractionSensorModule : SensorModule
     public float m_AlertedDuration = 10f;
     public float m_DecayTime = 3f;
     public bool m_ClearIfPlayerStunned = true;
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
 
     [RunTime] public float m_Value;
     [RunTime] public float m_ValueDelta;
@@ -75,7 +75,7 @@ public class DistractionSensorModule : SensorModule
 /// <summary>Mirrors the player's slowed and stunned status into the monster's blackboard.</summary>
 public class PlayerStateSensorModule : SensorModule
 {
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
 
     public override void OnUpdate()
     {

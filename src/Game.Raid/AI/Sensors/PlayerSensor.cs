@@ -17,7 +17,7 @@ public abstract class PlayerSensor : Sensor
 {
     public NavMeshAgentIDs.AgentType AgentType = NavMeshAgentIDs.AgentType.Humanoid;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
-    [Optional] public DeployableDistractionHandleSet? m_DeployableDistractionHandleSet;
+    [Required] public DeployableDistractionHandleSet? m_DeployableDistractionHandleSet;
     public float m_MaxHeightDifference;
     public float m_PointOfInterestDuration = 10f;
 

@@ -13,7 +13,7 @@ namespace Game.AI.Sensors;
 /// </summary>
 public class SensorFramework : DataAsset
 {
-    [Optional] public DebugManager? m_DebugManager;
+    [Required] public DebugManager? m_DebugManager;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public List<Sensor?> m_Sensors = new();
     public List<SensorModule?> m_SensorModules = new();

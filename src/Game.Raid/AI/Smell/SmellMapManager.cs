@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Sensors;
+using Game.Player;
 
 namespace Game.AI.Smell;
 
@@ -11,7 +12,7 @@ namespace Game.AI.Smell;
 /// </summary>
 public class SmellMapManager : DataAsset
 {
-    [Optional] public SceneObject? m_SmellTrailTemplate;
+    [Required] public SceneObject? m_SmellTrailTemplate;
 
     private readonly List<SmellEmitter> m_SmellEmitters = new();
 

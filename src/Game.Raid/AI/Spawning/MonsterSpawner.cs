@@ -5,6 +5,8 @@ using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
+using Game.Foundation.RaidPersistence;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 using GuidComponent = Game.Player.Interactables.Guid;
 
@@ -36,7 +38,7 @@ public class MonsterSpawner : Component
         }
     }
 
-    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Required] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [Required] public VoidEvent m_OnSceneReadyEvent = null!;
     [Required] public MonsterReferences m_MonsterReferences = null!;
     public MonsterSpawnDetails?[] PossibleSpawns = [];

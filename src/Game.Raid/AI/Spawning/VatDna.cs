@@ -4,6 +4,7 @@ using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.World;
 using Game.World.Loot;
+using Game.Foundation.RaidPersistence;
 using GuidComponent = Game.Player.Interactables.Guid;
 
 namespace Game.AI.Spawning;
@@ -15,8 +16,8 @@ namespace Game.AI.Spawning;
 public class VatDnaBulb : Component
 {
     [Required] public InteractableLoot m_Loot = null!;
-    [Optional] public MeshRenderer? m_Renderer;
-    [Optional] public Collider? m_Collider;
+    [Required] public MeshRenderer? m_Renderer;
+    [Required] public Collider? m_Collider;
     public Material? m_BulbFullMaterial;
     public Material? m_BulbEmptyMaterial;
     public float m_BulbFlashDurationOnFilling = 0.15f;
@@ -102,7 +103,7 @@ public class VatDnaController : Component
 
     public List<VatDnaBulb?> m_InteractableLoots = new();
     public int m_NumInitialLootAvailable;
-    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Required] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [RunTime] public VatDnaBulb? m_CurrentLootable;
     private Action<InteractableLoot>? m_OnLooted;
     private GuidComponent? m_GuidComponent;
@@ -240,7 +241,7 @@ public class SpawnerDnaPlan : Component
         public float TimeElapsed;
         public ActionType ActionType;
         public int Value = 1;
-        [Optional] public VatDnaController? TargetVat;
+        [Required] public VatDnaController? TargetVat;
     }
 
     public List<Action?> m_Actions = new();
@@ -262,7 +263,7 @@ public class SpawnerDnaPlanExecutor : Component
 
     public List<SpawnerDnaPlan?> m_Plans = new();
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
-    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Required] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [RunTime] public SpawnerDnaPlan? m_Plan;
     [RunTime] public int m_ActionIndex;
     [RunTime] public MatchStatusState? m_MatchStatusState;

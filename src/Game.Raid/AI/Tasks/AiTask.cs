@@ -13,6 +13,7 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Loot;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterAnimations_GeneratedEnum;
 
 namespace Game.AI

@@ -16,7 +16,7 @@ public class CutoutObject : Component
 
     [Optional] public Transform? targetObject;
     public LayerMask wallMask;
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     // how far above the target's origin the holes aim: a character's origin is at its feet, on the floor, and a ray
     // that ends on the floor hits it and cuts a hole in it too
     public float m_TargetHeight;

@@ -5,7 +5,7 @@ namespace Game.Foundation.Effects;
 /// <summary>Clears a hidden hallway's cover when the player walks in; ends itself when the player leaves.</summary>
 public class HiddenHallwayTrigger : Component
 {
-    [Optional] public SceneObject? destroyObj;
+    [Required] public SceneObject? destroyObj;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -5,8 +5,8 @@ namespace Game.Foundation.Effects;
 /// <summary>Aims a rigged character at a target.</summary>
 public class LookAtTarget : Component
 {
-    [Optional] public AimConstraint? m_AimConstraint;
-    [Optional] public RigBuilder? m_RigBuilder;
+    [Required] public AimConstraint? m_AimConstraint;
+    [Required] public RigBuilder? m_RigBuilder;
 
     public void LookAt(Transform target)
     {

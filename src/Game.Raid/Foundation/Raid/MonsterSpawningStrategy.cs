@@ -13,6 +13,7 @@ using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.World;
 using Game.World.Loot;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Foundation.Raid;
@@ -44,7 +45,7 @@ public class MonsterSpawningStrategy : Component
         [Optional] public Transform? GuardPosition;
         [Optional] public PathCreator? PatrolPath;
         [Optional] public Transform? PatrolPathSpawnPos;
-        [Optional] public Vat? SpawnLocation;
+        [Required] public Vat? SpawnLocation;
         public MonsterType MonsterType;
         [Optional] public LootDeckDropTable? SpawnedWithLoot;
         public bool LogAgent;

@@ -16,7 +16,7 @@ public class RaidManager : Component
     [Optional] public HaulManager? m_HaulManager;
     [Optional] public PersistenceManager? m_PersistenceManager;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
-    [Optional] public QuestSystem? m_QuestSystem;
+    [Required] public QuestSystem? m_QuestSystem;
     [Required] public MatchStatusChangedEvent m_HaulManagerTransferCompletedEvent = null!;
 
     public HaulManager? HaulManager

@@ -20,7 +20,7 @@ public class GameStateManager : Component
     [Required] public LoadEvent m_LoadGameLevelEvent = null!;
     [Required] public LoadEvent m_LoadMainMenuEvent = null!;
     [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
-    [Optional] public MetagamePlayerCache? m_PlayerCache;
+    [Required] public MetagamePlayerCache? m_PlayerCache;
 
     [RunTime] public string m_EnteredSceneName = "";
     [RunTime] public string m_CurrentSceneName = "";

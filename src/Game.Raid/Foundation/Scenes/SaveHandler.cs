@@ -10,7 +10,7 @@ public class SaveHandler : Component
 {
     [Required] public MetagameCloudSaveRequestor m_MetagameCloudSaveRequestor = null!;
     [Required] public VoidEvent m_SaveGameEvent = null!;
-    [Optional] public LoadEvent? m_LoadLevel;
+    [Required] public LoadEvent? m_LoadLevel;
 
     public bool HasSaveGameLoaded => m_MetagameCloudSaveRequestor.HasLoaded;
 

@@ -17,10 +17,10 @@ public class SceneLoader : Component
     [Required] public LoadEvent m_LoadLevel = null!;
     [Required] public LoadEvent m_LoadMainMenu = null!;
     [Optional] public LoadEvent? m_EditorColdBootLoad;
-    [Optional] public BoolEvent? m_ReloadCurrentSceneEvent;
-    [Optional] public VoidEvent? m_OnSceneUnloadingBegun;
-    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
-    [Optional] public GameSceneEvent? m_SceneLoadFailedEvent;
+    [Required] public BoolEvent? m_ReloadCurrentSceneEvent;
+    [Required] public VoidEvent? m_OnSceneUnloadingBegun;
+    [Required] public AssetLoadEvent? m_AssetLoadEvent;
+    [Required] public GameSceneEvent? m_SceneLoadFailedEvent;
 
     [RunTime] public GameScene? m_NewSceneToLoad;
     [RunTime] public GameScene? m_CurrentlyLoadedScene;
@@ -219,8 +219,8 @@ public sealed class GameSceneEvent : GenericEvent<GameScene> { }
 public class AssetLoadManager : Component
 {
     [Required] public VoidEvent m_OnSceneReady = null!;
-    [Optional] public BoolEvent? m_ToggleLoadingScreen;
-    [Optional] public AssetLoadEvent? m_AssetLoadEvent;
+    [Required] public BoolEvent? m_ToggleLoadingScreen;
+    [Required] public AssetLoadEvent? m_AssetLoadEvent;
 
     [RunTime] public Loaders m_Loaders;
 

@@ -7,6 +7,7 @@ using Game.AI.LookAt;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.World;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Paths.InstructionPoints;

@@ -20,11 +20,11 @@ public class TrapDoorPathCreator : Component
     public const string PathNamePrefix = "TrapDoorPath_";
     public const string MirrorWarningFormat = "Found {0} paths connected to this trap door. Will mirror the first one";
 
-    [Optional] public SceneObject? m_PathsParent;
+    [Required] public SceneObject? m_PathsParent;
     [Required] public Transform m_DoorCenter = null!;
     [Required] public Transform m_InitialPathPoint = null!;
-    [Optional] public SceneObject? m_PathPointTemplate;
-    [Optional] public SceneObject? m_PathTemplate;
+    [Required] public SceneObject? m_PathPointTemplate;
+    [Required] public SceneObject? m_PathTemplate;
     public List<TrapDoorPath> m_Paths = new();
 
     public Transform InitialPathPoint => m_InitialPathPoint;
@@ -145,7 +145,7 @@ public class TrapDoorPath : Component
 {
     public sealed class PathPoint
     {
-        [Optional] public Transform? Transform;
+        [Required] public Transform? Transform;
     }
 
     public const string PointNameFormat = "{0}_{1}";

@@ -4,6 +4,7 @@ using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
+using Game.AI.Handles;
 
 namespace Game.Player.Cameras;
 
@@ -117,7 +118,7 @@ public class PlayerCameraTargetGroup : Component
     public bool m_IncludeChasing = true;
     public bool m_IncludeAttacking = true;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
-    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public MonsterHandleSet? m_MonsterHandleSet;
     private SceneObject? m_PlayerObject;
     [Optional] public CameraTargetGroup? m_TargetGroup;
 

@@ -96,12 +96,12 @@ public class PlayerCamera : Component
 {
     public static readonly string s_AnyCamera = CameraBlenderSettings.AnyCamera;
 
-    [Optional] public CameraBrain? m_CameraRigController;
+    [Required] public CameraBrain? m_CameraRigController;
     public List<PlayerCameraState> m_CameraStates = new();
     [Optional] public VirtualCamera? m_DebugZoomCamera;
     [Optional] public Engine.Camera? m_HUDCamera;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
-    [Optional] public InputManager? m_InputManager;
+    [Required] public InputManager? m_InputManager;
     [Required] public CameraOverrideEvent m_CameraOverrideEnterEvent = null!;
     [Required] public CameraOverrideEvent m_CameraEnterExitEvent = null!;
     [Required] public PlayerWarpedEvent m_PlayerWarpedEvent = null!;

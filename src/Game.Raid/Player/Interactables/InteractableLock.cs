@@ -66,7 +66,7 @@ public class PadlockAttachedToInteractable : Component, IListenToInteractableEve
 
     public string m_PlayUnlockTriggerKey = "Unlock";
     public InteractableEventTrigger[] m_TriggerEvents = Array.Empty<InteractableEventTrigger>();
-    [Optional] public Animator? m_Animator;
+    [Required] public Animator? m_Animator;
 
     public void PlayUnlock() => m_Animator?.SetTrigger(m_PlayUnlockTriggerKey);
 

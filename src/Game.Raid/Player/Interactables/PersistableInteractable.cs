@@ -245,8 +245,8 @@ public class ResetPersistenceButton : Interactable
 /// <summary>The countdown text shown over a persistable interactable.</summary>
 public class InteractableCountdownText : Component
 {
-    [Optional] public TextBase? m_CountdownText;
-    [Optional] public Image? m_CountdownImage;
+    [Required] public TextBase? m_CountdownText;
+    [Required] public Image? m_CountdownImage;
 
     public void Show()
     {

@@ -137,7 +137,7 @@ public class PersistentLock : PersistentElement
 
     public State m_DefaultLockedState = State.Locked;
     [Optional] public CharacterOverrideInteractions? m_CharacterInteraction;
-    [Optional] public SceneObject? m_LockTemplate;
+    [Required] public SceneObject? m_LockTemplate;
     [Optional] public Transform? m_LockPosition;
     private SceneObject? m_SpawnedLock;
 
@@ -206,10 +206,10 @@ public abstract class InteractableModifier : PersistentElement
 public class BlueprintLockModifier : InteractableModifier
 {
     public BlueprintState m_DefaultState = BlueprintState.Purchasable;
-    [Optional] public BlueprintData? m_BlueprintData;
-    [Optional] public MetagameBlueprintsRequestor? m_BlueprintsRequestor;
-    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
-    [Optional] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
+    [Required] public BlueprintData? m_BlueprintData;
+    [Required] public MetagameBlueprintsRequestor? m_BlueprintsRequestor;
+    [Required] public BlueprintDataEvent? m_MergeRecipeReceivedEventChannel;
+    [Required] public BlueprintDataEvent? m_MergeRecipeOpenedEventChannel;
 
     public override int DefaultValue() => (int)m_DefaultState;
 

@@ -21,7 +21,7 @@ public class DarkRoom : Component
     public LayerMask m_DarkLayer;
     public LayerMask m_FallbackLayer;
     public List<DarkRoomLayerOverride>? m_DarkLayerOverrides;
-    [Optional] public RoomCreator? m_RoomCreator;
+    [Required] public RoomCreator? m_RoomCreator;
     [Required] public IntEvent m_StateChangedEventChannel = null!;
 
     private Room? m_Room;

@@ -5,8 +5,8 @@ namespace Game.Player.Rooms;
 /// <summary>A trigger at a dark room's doorway: the room lights up when the player steps in.</summary>
 public class FogOfWarEntrance : Component
 {
-    [Optional] public Game.Player.PlayerHandleSet? m_PlayerHandleSet;
-    [Optional] public Game.Player.Rooms.DarkRoom? m_DarkRoom;
+    [Required] public Game.Player.PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public Game.Player.Rooms.DarkRoom? m_DarkRoom;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Interactables;
 using Game.World;
-using Game.World.EntryPoints;
 
 namespace Game.Player.Rooms;
 
@@ -14,9 +13,9 @@ namespace Game.Player.Rooms;
 public class RoomManager : Component
 {
     [Required] public EntryPointSet m_EntryPointSet = null!;
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
     [Required] public LoadEvent m_LoadLevel = null!;
-    [Optional] public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
+    [Required] public RoomSceneTransitionEvent? m_RoomSceneTransitionEvent;
     [Required] public RoomTransitionEvent m_RoomTransitionEvent = null!;
     [Required] public VoidEvent m_OnSceneReady = null!;
 

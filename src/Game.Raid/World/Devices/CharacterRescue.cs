@@ -11,7 +11,7 @@ namespace Game.World.Devices;
 /// <summary>The intel needed to rescue a character: the intel resource and how much of it.</summary>
 public sealed class CharacterIntelData
 {
-    [Optional] public Resource? ResourceRequired;
+    [Required] public Resource? ResourceRequired;
     public int QuantityRequired;
 
     public Resource? Resource => ResourceRequired;
@@ -23,7 +23,7 @@ public sealed class CharacterIntelData
 public sealed class Requirement
 {
     public int Index;
-    [Optional] public PlayerCharacter? Character;
+    [Required] public PlayerCharacter? Character;
     public CharacterIntelData IntelData = new();
 
     public bool CanUnlock(int currentIntel) => currentIntel >= IntelData.QuantityRequired;
@@ -95,8 +95,8 @@ public class CharacterIntelRequirements : DataAsset
 /// <summary>A character and the interactable that rescues it.</summary>
 public sealed class CharacterUnlockInteractable
 {
-    [Optional] public PlayerCharacter? Character;
-    [Optional] public Interactable? Interactable;
+    [Required] public PlayerCharacter? Character;
+    [Required] public Interactable? Interactable;
 }
 
 /// <summary>When enabled, lets the player use only the rescue interactables of characters who can be rescued now.</summary>

@@ -5,8 +5,8 @@ namespace Game.World.Devices;
 /// <summary>An area that is closed (its closed object shown) or open (its content shown and solid).</summary>
 public class HiddenArea : Component
 {
-    [Optional] public SceneObject? m_AreaClosedObject;
-    [Optional] public SceneObject? m_HiddenArea;
+    [Required] public SceneObject? m_AreaClosedObject;
+    [Required] public SceneObject? m_HiddenArea;
     public bool m_IsOpen;
 
     private Renderer[] m_Renderers = Array.Empty<Renderer>();

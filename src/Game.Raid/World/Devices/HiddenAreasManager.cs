@@ -5,7 +5,7 @@ namespace Game.World.Devices;
 /// <summary>One hidden area and whether it starts open.</summary>
 public sealed class HiddenAreaItem
 {
-    [Optional] public HiddenArea? HiddenArea;
+    [Required] public HiddenArea? HiddenArea;
     public bool Open;
 }
 

@@ -4,6 +4,7 @@ using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
 using Game.Player;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Devices;
 
@@ -17,10 +18,10 @@ public class HiddenUntilCollidedWith : Component
 
     public float m_TransitionTime = 2f;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
-    [Optional] public VoidEvent? m_TransitionStartedEventChannel;
+    [Required] public VoidEvent? m_TransitionStartedEventChannel;
     [Optional] public VoidEvent? m_TransitionFinishedEventChannel;
     public bool m_PersistentInRaid = true;
-    [Optional] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
+    [Required] public RaidPersistenceSystem? m_RaidSessionPersistenceSystem;
     [RunTime] public bool m_Visible;
     public float m_SplitValueHidden = -1f;
     public float m_SplitValueVisible = 1f;

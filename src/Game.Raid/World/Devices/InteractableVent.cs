@@ -4,6 +4,7 @@ using Engine;
 using Game.AI.Smell;
 using Game.Foundation.Debugging;
 using Game.Player.Interactables;
+using Game.Player;
 
 namespace Game.World.Devices;
 

@@ -7,12 +7,12 @@ namespace Game.World.Devices;
 /// <summary>A mysterious object the player destroys for the level's progress; once destroyed it stays so.</summary>
 public class MOSSInteractable : PersistableInteractable<MOSSInteractableModel>
 {
-    [Optional] public MossData? m_MossData;
+    [Required] public MossData? m_MossData;
     public string m_SceneName = "";
     public string m_DestroyedStateName = "MOSS_FTUE_destroyed_loop";
 
     /// <summary>Shown while the moss lives, hidden once it is destroyed (where no animator plays the destruction).</summary>
-    [Optional] public SceneObject? m_MossVisual;
+    [Required] public SceneObject? m_MossVisual;
 
     /// <summary>For the authoring tools; the game never raises it.</summary>
     public static Action<MossData>? OnMossObjectDestroyedInEditorByUser;

@@ -15,7 +15,7 @@ public class PressurePlate : Component
 {
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [Required] public Interactable m_TargetInteractable = null!;
-    [Optional] public Transform? m_Plate;
+    [Required] public Transform? m_Plate;
     public float m_TimeToPress = 0.5f;
     public float m_TimeToUnpress = 0.5f;
     public float m_DelayToUnpress = 1f;

@@ -4,6 +4,7 @@ using Engine;
 using Game.AI;
 using Game.AI.Monsters;
 using Game.Foundation.Events;
+using Game.AI.Handles;
 
 namespace Game.World.Devices;
 
@@ -50,10 +51,10 @@ public class InteractableTimeManager : Game.Player.Interactables.Interactable
     [Optional] public SceneObject? m_CooldownImage;
     public bool m_FreezesTime;
     public int m_TimeFreezeDuration = 5;
-    [Optional] public IntEvent? m_FreezeTimeEvent;
+    [Required] public IntEvent? m_FreezeTimeEvent;
     public bool m_FreezesMonsters;
     public int m_MonsterFreezeDuration = 5;
-    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public MonsterHandleSet? m_MonsterHandleSet;
 
     protected override void OnInteractComplete()
     {

@@ -17,7 +17,7 @@ public class InteractableTeslaCoil : Interactable
     private static readonly int s_TeslaCoilSuccess = Animator.StringToHash("TeslaCoilSuccess");
     private static readonly int s_IsChargingUp = Animator.StringToHash("IsChargingUp");
 
-    [Optional] public Interactable? m_TargetInteractable;
+    [Required] public Interactable? m_TargetInteractable;
     public float m_FailedAttemptDepletionDuration = 0.25f;
 
     private bool m_IsChargingUp;

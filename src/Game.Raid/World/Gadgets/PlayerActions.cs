@@ -11,6 +11,7 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Interactables;
 using Game.World.Projectiles;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using Rect = Game.Foundation.Utilities.Rect;
 
@@ -25,8 +26,8 @@ public class PlayerActions : Component
 {
     private const float StickThreshold = 0.1f;
 
-    [Optional] public Animator? m_Animator;
-    [Optional] public Player_FX? m_PlayerFX;
+    [Required] public Animator? m_Animator;
+    [Required] public Player_FX? m_PlayerFX;
     public string m_ArcThrowerAimAnimationParameter = "ArcThrowerAim";
     public string m_ArcThrowerAttachedAnimationParameter = "ArcThrowerAttached";
     public string m_ArcThrowerReleasedAnimationParameter = "ArcThrowerReleased";
@@ -46,15 +47,15 @@ public class PlayerActions : Component
     public string m_GadgetAoeFirePlayerAnimationParameter = "GadgetAOEFire";
     public string m_GadgetAimHoldParameter = "GadgetAimHold";
     public string m_GadgetMissParameter = "GadgetMiss";
-    [Optional] public TeslaParticleToTarget? m_TeslaParticleToTarget;
-    [Optional] public MonsterHandleSet? m_MonsterHandleSet;
-    [Optional] public RangeInteractableSet? m_RangeInteractableSet;
+    [Required] public TeslaParticleToTarget? m_TeslaParticleToTarget;
+    [Required] public MonsterHandleSet? m_MonsterHandleSet;
+    [Required] public RangeInteractableSet? m_RangeInteractableSet;
     [Optional] public SmellMapManager? m_SmellMapManagerData;
-    [Optional] public CameraImpulseSource? m_ImpulseSource;
+    [Required] public CameraImpulseSource? m_ImpulseSource;
     public float m_ImpulseGain = 1f;
-    [Optional] public BoolEvent? m_TongueGadgetStatusChangedEvent;
-    [Optional] public IntEvent? m_PlayerCollisionEvent;
-    [Optional] public InteractableEvent? m_InteractableEventChannel;
+    [Required] public BoolEvent? m_TongueGadgetStatusChangedEvent;
+    [Required] public IntEvent? m_PlayerCollisionEvent;
+    [Required] public InteractableEvent? m_InteractableEventChannel;
 
     private int m_GadgetAimHoldHash;
     private int m_ArcThrowerAimHash;

@@ -46,10 +46,10 @@ public class PlayerGadgets : Component, IPerformAction
 
     private const float StickThreshold = 0.1f;
 
-    [Optional] public Transform? m_ProjectileSpawnPosition;
-    [Optional] public DebugManager? m_DebugManager;
+    [Required] public Transform? m_ProjectileSpawnPosition;
+    [Required] public DebugManager? m_DebugManager;
     [Required] public InputManager m_InputManager = null!;
-    [Optional] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
+    [Required] public PlayerGadgetsChangedEvent? m_PlayerGadgetsChangedEvent;
     private PlayerKit? m_PlayerKit;
 
     [RunTime] public bool m_GadgetIndicatorVisible;

@@ -16,8 +16,8 @@ public class PlayerUnits : Component
     public int m_MaxUnits = 4;
     public int m_DefaultUnits = 2;
     public float m_RechargeTime = 10f;
-    [Optional] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    [Optional] public HaulEvent? m_AddLootEvent;
+    [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
+    [Required] public HaulEvent? m_AddLootEvent;
 
     private PlayerHandle? m_PlayerHandle;
     [RunTime] public bool m_IsCharging;
@@ -179,8 +179,8 @@ public class UnitChargeStation : Component
     public float m_MaxRechargeTime = 6f;
     public float m_RechargeDelay = 1f;
     public float m_CooldownTime = 5f;
-    [Optional] public SceneObject? m_ActiveObject;
-    [Optional] public SceneObject? m_CooldownObject;
+    [Required] public SceneObject? m_ActiveObject;
+    [Required] public SceneObject? m_CooldownObject;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
 
     [RunTime] public bool m_Occupied;

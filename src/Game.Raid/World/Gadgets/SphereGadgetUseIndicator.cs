@@ -16,7 +16,7 @@ namespace Game.World.Gadgets;
 /// </summary>
 public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
 {
-    [Optional] public Renderer? m_Renderer;
+    [Required] public Renderer? m_Renderer;
     public float m_Angle = 20f;
     public int m_Segments = 3;
     public string m_ShaderColorVariableName = "BaseColour";
@@ -159,11 +159,11 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
 /// <summary>Speeds the air-blast and vacuum particles up with the player's levels of those gadgets.</summary>
 public class AirGadgetLevelFX : Component
 {
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Optional] public Gadget? m_AirBlastGadget;
-    [Optional] public Gadget? m_SuperVacuumGadget;
-    [Optional] public ParticleSystem? m_AirBlastPS;
-    [Optional] public ParticleSystem? m_SuperVacuumPS;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public Gadget? m_AirBlastGadget;
+    [Required] public Gadget? m_SuperVacuumGadget;
+    [Required] public ParticleSystem? m_AirBlastPS;
+    [Required] public ParticleSystem? m_SuperVacuumPS;
     [RunTime] public int m_AirBlastLevel;
     [RunTime] public int m_SuperVacuumLevel;
 

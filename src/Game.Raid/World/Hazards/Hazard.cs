@@ -5,6 +5,7 @@ using Game.AI.Monsters;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Hazards;
@@ -28,7 +29,7 @@ public class Hazard : Component
     public string m_PlayerTag = "Player";
     public string m_MonsterTag = "Monster";
     [Optional] public SceneObject? m_HazardFX;
-    [Optional] public HazardEvent? m_PlayerHazardCollidedEvent;
+    [Required] public HazardEvent? m_PlayerHazardCollidedEvent;
 
     public HazardData HazardData => m_Hazard;
 

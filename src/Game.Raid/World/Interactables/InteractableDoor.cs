@@ -134,7 +134,7 @@ public class InteractableHiddenDoor : InteractableDoor
 /// <summary>A first-time-tutorial door: shortly after it closes it reports whether the player touched the tracker.</summary>
 public class InteractableDoorWithPlayerCollisionTracker : InteractableDoor
 {
-    [Optional] public FTUEPlayerCollisionTracker? m_PlayerCollisionTracker;
+    [Required] public FTUEPlayerCollisionTracker? m_PlayerCollisionTracker;
     public float m_SuccessEventDelay = 0.5f;
 
     private Routine? m_PendingEvent;

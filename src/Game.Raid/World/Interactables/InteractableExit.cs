@@ -14,13 +14,13 @@ namespace Game.World.Interactables;
 /// </summary>
 public class InteractableExit : Interactable
 {
-    [Optional] public SceneObject? m_ObjectToEnable;
+    [Required] public SceneObject? m_ObjectToEnable;
     [Optional] public SceneObject? m_ObjectToDisable;
     public bool m_ExitToLootRoom = true;
     [Optional] public SceneObject? m_LootRoomTemplate;
     public Vector3 m_LootRoomOffset = new(500, 0, 500);
-    [Optional] public GameSettings? m_GameSettings;
-    [Optional] public VoidEvent? m_ExitOpenEvent;
+    [Required] public GameSettings? m_GameSettings;
+    [Required] public VoidEvent? m_ExitOpenEvent;
     [Required] public BoolEvent m_EscapedEvent = null!;
 
     private SceneObject? m_LootRoom;

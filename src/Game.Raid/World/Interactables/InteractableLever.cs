@@ -19,7 +19,7 @@ public class InteractableLever : PersistableInteractable<InteractableLeverModel>
 
     public float m_TimerDuration = 5f;
     public bool m_Timed;
-    [Optional] public Transform? m_Handle;
+    [Required] public Transform? m_Handle;
     public float m_OnAngle = -40f;
     public float m_OffAngle = 40f;
 
@@ -104,7 +104,7 @@ public class InteractableHiddenLever : InteractableLever
     public List<Renderer> m_HiddenStateVisibleRenderers = new();
     public List<Renderer> m_UnhiddenStateVisibleRenderers = new();
     [Optional] public SceneObject? m_XrayLookAtObject;
-    [Optional] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
+    [Required] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
 
     [RunTime] public bool m_IsVisible;
 

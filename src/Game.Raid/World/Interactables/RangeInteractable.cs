@@ -35,7 +35,7 @@ public class RangeInteractable : Component, IQuadTreeObject
     private const float SweepRadius = 1f;
 
     public List<TechnologyInteraction> m_Interactions = new();
-    [Optional] public RangeInteractableSet? m_RangedInteractableSet;
+    [Required] public RangeInteractableSet? m_RangedInteractableSet;
     public LayerMask m_CollisionLayers;
     public float m_Weight = 1f;
     public LayerMask m_GroundLayer;

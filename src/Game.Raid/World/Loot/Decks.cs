@@ -15,7 +15,7 @@ public class Deck : DataAsset
 /// <summary>One entry of a deck: a resource, how many units one draw stands for, and its draw weight.</summary>
 public sealed class DeckItem : IResourceItem
 {
-    [Optional] public Resource? m_Resource;
+    [Required] public Resource? m_Resource;
     public int m_Quantity = 1;
     public float m_Weight = 1f;
     public bool m_Dropped;
@@ -43,7 +43,7 @@ public sealed class DeckItem : IResourceItem
 /// <summary>One deck of a drop table and the chance of drawing from it.</summary>
 public sealed class LootDeckDropItem
 {
-    [Optional] public Deck? m_Deck;
+    [Required] public Deck? m_Deck;
     public float m_Probability = 1f;
 
     public Deck? Deck => m_Deck;

@@ -24,18 +24,18 @@ public class HaulManager : Component
     [Required] public MaterialRaidAssetLookup m_MaterialRaidAssetLookup = null!;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     [Optional] public DataAsset? m_MetagameResourcesRequestor;
-    [Optional] public Resource? m_IntelResource;
-    [Optional] public CharacterIntelRequirements? m_CharacterIntelRequirements;
-    [Optional] public AttackManager? m_AttackManager;
-    [Optional] public RangeInteractableSet? m_RangeInteractableSet;
-    [Optional] public LootMaterialEvent? m_RemoveMaterialEvent;
-    [Optional] public HazardEvent? m_HazardCollidedEvent;
-    [Optional] public PlayerCharacterEvent? m_PlayerCharacterRescuedEvent;
-    [Optional] public BoolEvent? m_PlayerLandedEventChannel;
-    [Optional] public VoidEvent? m_SceneLoadedEvent;
-    [Optional] public LootMaterialEvent? m_FindLootMaterialEvent;
-    [Optional] public LootCurrencyEvent? m_FindLootCurrencyEvent;
-    [Optional] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
+    [Required] public Resource? m_IntelResource;
+    [Required] public CharacterIntelRequirements? m_CharacterIntelRequirements;
+    [Required] public AttackManager? m_AttackManager;
+    [Required] public RangeInteractableSet? m_RangeInteractableSet;
+    [Required] public LootMaterialEvent? m_RemoveMaterialEvent;
+    [Required] public HazardEvent? m_HazardCollidedEvent;
+    [Required] public PlayerCharacterEvent? m_PlayerCharacterRescuedEvent;
+    [Required] public BoolEvent? m_PlayerLandedEventChannel;
+    [Required] public VoidEvent? m_SceneLoadedEvent;
+    [Required] public LootMaterialEvent? m_FindLootMaterialEvent;
+    [Required] public LootCurrencyEvent? m_FindLootCurrencyEvent;
+    [Required] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
 
     private readonly List<MaterialData> m_DropList = new();
 

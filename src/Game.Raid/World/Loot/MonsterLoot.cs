@@ -63,7 +63,7 @@ public class MonsterTrackedLoot : Component
 /// <summary>The pickups lying in the level that monsters may take, and the indicator a carrying monster shows.</summary>
 public class MonsterTrackedLootManager : DataAsset
 {
-    [Optional] public SceneObject? m_MonsterLootValueIndicatorTemplate;
+    [Required] public SceneObject? m_MonsterLootValueIndicatorTemplate;
 
     private readonly List<MonsterTrackedLoot> m_TrackedLoot = new();
 
@@ -111,7 +111,7 @@ public class MonsterLootHolder : Component
 {
     [Required] public MonsterTrackedLootManager m_MonsterTrackedLootManager = null!;
     public Vector3 m_LootIndicatorPlacement = new(0f, 2.8f, 0f);
-    [Optional] public Transform? m_ParentIndicatorToThis;
+    [Required] public Transform? m_ParentIndicatorToThis;
 
     private MonsterLootValueIndicator? m_LootHeldIndicator;
     private readonly List<MonsterTrackedLoot> m_HeldLoot = new();

@@ -18,8 +18,8 @@ public class SimpleLootInteractable : InteractableLootBase, ILootPickup
     [Optional] public Deck? m_DeckSource;
     public DeckItem? m_DeckItem;
     [Optional] public HaulEvent? m_AddLootEvent;
-    [Optional] public MaterialData? m_MaterialData;
-    [Optional] public LootMaterialEvent? m_LootMaterialEvent;
+    [Required] public MaterialData? m_MaterialData;
+    [Required] public LootMaterialEvent? m_LootMaterialEvent;
 
     public MaterialData? Material => m_MaterialData;
 

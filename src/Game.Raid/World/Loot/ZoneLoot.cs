@@ -10,7 +10,7 @@ namespace Game.World.Loot;
 /// <summary>How many hours one loot category of a zone waits before it restocks.</summary>
 public struct LootRestockData
 {
-    [Optional] public LootCategory? LootCategory;
+    [Required] public LootCategory? LootCategory;
     public float HoursBetweenRestock;
 }
 
@@ -105,7 +105,7 @@ public class ZoneLootInfo : DataAsset
 /// <summary>One loot template a treasure group may place, with its weight.</summary>
 public struct TreasureData
 {
-    [Optional] public InteractableLootBase? Loot;
+    [Required] public InteractableLootBase? Loot;
     public float Chance;
 }
 
@@ -248,7 +248,7 @@ public class RandomTreasureGroup : InteractableItemGroup
 public class ZoneLootManager : Component
 {
     [RunTime] public RandomTreasureGroup[] m_RandomTreasureGroups = Array.Empty<RandomTreasureGroup>();
-    [Optional] public ZoneLootInfo? m_ZoneLootInfo;
+    [Required] public ZoneLootInfo? m_ZoneLootInfo;
     [RunTime] public string m_SceneName = "";
 
     private readonly StringBuilder m_Builder = new();

@@ -39,7 +39,7 @@ public class DeployableDetection : Component
 /// <summary>Tells the decoy when a monster attack hits it.</summary>
 public class DeployableEffects : Component
 {
-    [Optional] public AttackManager? m_AttackManager;
+    [Required] public AttackManager? m_AttackManager;
 
     public event Action? DeployableAttacked;
 

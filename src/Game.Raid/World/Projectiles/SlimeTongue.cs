@@ -11,6 +11,7 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Gadgets;
 using Game.World.Interactables;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Projectiles;
@@ -26,7 +27,7 @@ public class SlimeTongue : Component
     private const float ReachTolerance = 0.1f;
     private const float HaulDistance = 0.25f;
 
-    [Optional] public DebugManager? m_DebugManager;
+    [Required] public DebugManager? m_DebugManager;
     public LayerMask m_InteractWithLayers;
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
     public AnimationCurve? m_ExtendVelocityCurve;
@@ -38,7 +39,7 @@ public class SlimeTongue : Component
     public float m_AnimationDuration = 0.25f;
     [Optional] public Animator? m_TongueAnimator;
     public string m_TongueLengthAnimationParameter = "TongueLengthRatio";
-    [Optional] public BoolEvent? m_SlimeTongueStatusChangedEvent;
+    [Required] public BoolEvent? m_SlimeTongueStatusChangedEvent;
 
     private LineRenderer? m_Line;
     private Vector3 m_TongueEndPosition;

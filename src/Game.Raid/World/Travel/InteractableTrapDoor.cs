@@ -8,6 +8,7 @@ using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Travel;
 
@@ -31,13 +32,13 @@ public class InteractableTrapDoor : PersistableInteractable<BasicLockInteractabl
     public const string EmptyTripFormat = "Trap door {0}: the path to {1} has no points; the player climbs back out.";
     public const string NotATargetFormat = "Trap door {0} has no path to {1}; the player climbs back out.";
 
-    [Optional] public SceneObject? m_DoorObject;
+    [Required] public SceneObject? m_DoorObject;
     public float m_OpenRotation = 90f;
     public float m_ClosedRotation;
     public float m_AnimationDuration = 0.25f;
     public float m_OpenCloseDelay = 0.5f;
     public float m_TeleportDuration = 0.5f;
-    [Optional] public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
+    [Required] public TrapDoorEvent? m_MultiplePathsTrapDoorEventChannel;
 
     [RunTime] public Vector3 m_EulerAngles;
     [RunTime] public TrapDoorPathCreator? m_TrapDoorPathCreator;
@@ -280,10 +281,10 @@ public class InteractableHiddenTrapDoor : InteractableTrapDoor
     [Optional] public SceneObject? m_HiddenPadlockObject;
     public List<Renderer> m_HiddenStateVisibleRenderers = new();
     public List<Renderer> m_UnhiddenStateVisibleRenderers = new();
-    [Optional] public SceneObject? m_XrayLookAtObject;
-    [Optional] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
+    [Required] public SceneObject? m_XrayLookAtObject;
+    [Required] public HiddenObjectStatusEvent? m_HiddenObjectStatusChangedEventChannel;
     public PersistentStateFlags m_HiddenTrapDoorDefaultState = PersistentStateFlags.Hidden;
-    [Optional] public RaidPersistenceSystem? m_RaidPersistenceSystem;
+    [Required] public RaidPersistenceSystem? m_RaidPersistenceSystem;
     [RunTime] public bool m_IsVisible;
 
     public bool IsVisible => m_IsVisible;
@@ -339,10 +340,10 @@ public class InteractableHiddenTrapDoor : InteractableTrapDoor
 /// </summary>
 public class TrapDoorLocationPreviewCamera : Component
 {
-    [Optional] public VirtualCamera? m_CameraTemplate;
-    [Optional] public SceneObjectEvent? m_PlayerSelectedTrapDoorEventChannel;
-    [Optional] public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
-    [Optional] public VoidEvent? m_TrapDoorSelectionFinishedEvent;
+    [Required] public VirtualCamera? m_CameraTemplate;
+    [Required] public SceneObjectEvent? m_PlayerSelectedTrapDoorEventChannel;
+    [Required] public TrapDoorListEvent? m_TrapDoorSelectionDialogShown;
+    [Required] public VoidEvent? m_TrapDoorSelectionFinishedEvent;
     [RunTime] public List<VirtualCamera> m_TrapDoorCameras = new();
     [RunTime] public PlayerCamera? m_Camera;
 

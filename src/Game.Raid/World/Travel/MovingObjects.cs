@@ -4,6 +4,7 @@ using Game.Foundation.Effects;
 using Game.Foundation.Persistence;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Travel;
 
@@ -31,7 +32,7 @@ public class MovingObject : Component
     public float m_TransitionDuration = 2f;
     public bool m_Looping;
     public AnimationCurve m_AnimationCurve = new(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
-    [Optional] public PlayerHandleSet? m_PlayerHandleSet;
+    [Required] public PlayerHandleSet? m_PlayerHandleSet;
 
     [RunTime] public Vector3 m_CurrentStartPosition;
     [RunTime] public Vector3 m_CurrentTargetPosition;
@@ -209,7 +210,7 @@ public class MovingObject : Component
 /// </summary>
 public class InteractablePlatform : PersistableInteractable<InteractablePlatformModel>
 {
-    [Optional] public RaidPersistenceSystem? m_RaidPersistenceSystem;
+    [Required] public RaidPersistenceSystem? m_RaidPersistenceSystem;
     [RunTime] public MovingObject? m_MovingPlatform;
 
     public MovingObject? MovingPlatform => m_MovingPlatform;

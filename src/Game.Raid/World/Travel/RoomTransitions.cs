@@ -7,7 +7,7 @@ using Game.Foundation.Scenes;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
-using Game.World.EntryPoints;
+using Game.Player.Rooms;
 
 namespace Game.World.Travel;
 
@@ -90,14 +90,14 @@ public class TransitionRoomDoor : Component
 public class TransitionRoom : Component
 {
     [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
-    [Optional] public Interactable? m_TransitionInteractable;
-    [Optional] public TransitionRoomDoor? m_Door;
-    [Optional] public OverrideCameraData? m_PlayerInRoomOverrideCamera;
-    [Optional] public OverrideCameraData? m_PlayerInTransitionOverrideCamera;
-    [Optional] public VoidEvent? m_TransitionStartedEventChannel;
-    [Optional] public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
-    [Optional] public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
-    [Optional] public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
+    [Required] public Interactable? m_TransitionInteractable;
+    [Required] public TransitionRoomDoor? m_Door;
+    [Required] public OverrideCameraData? m_PlayerInRoomOverrideCamera;
+    [Required] public OverrideCameraData? m_PlayerInTransitionOverrideCamera;
+    [Required] public VoidEvent? m_TransitionStartedEventChannel;
+    [Required] public VoidEvent? m_PlayerReadyForNextZoneEventChannel;
+    [Required] public CameraOverrideEvent? m_CameraOverrideEnterEventChannel;
+    [Required] public CameraOverrideEvent? m_CameraOverrideExitEventChannel;
     [RunTime] public bool m_InTransition;
 
     public bool InTransition => m_InTransition;
@@ -167,8 +167,8 @@ public class TransitionRoom : Component
 /// <summary>Where a lift stands in one of the scenes it connects, and what blocks its doors there.</summary>
 public sealed class ConnectedSceneData
 {
-    [Optional] public GameScene? ConnectedScene;
-    [Optional] public Transform? LiftPosition;
+    [Required] public GameScene? ConnectedScene;
+    [Required] public Transform? LiftPosition;
     public Collider[] LiftExits = [];
 }
 
@@ -183,13 +183,13 @@ public class InteractableSceneLoader : Interactable
 
     public ConnectedSceneData[] m_ConnectedScenes = [];
     [Required] public LoadEvent m_LoadLevel = null!;
-    [Optional] public VoidEvent? m_NewSceneLoaded;
-    [Optional] public GameSceneEvent? m_SceneLoadFailedEvent;
+    [Required] public VoidEvent? m_NewSceneLoaded;
+    [Required] public GameSceneEvent? m_SceneLoadFailedEvent;
     public float m_ElevatorTravelTime = 3f;
     [Required] public Transform m_LiftBody = null!;
     public float m_LoadDelay = 1f;
-    [Optional] public VoidEvent? m_LoadingStartedEventChannel;
-    [Optional] public VoidEvent? m_LoadingFinishedEventChannel;
+    [Required] public VoidEvent? m_LoadingStartedEventChannel;
+    [Required] public VoidEvent? m_LoadingFinishedEventChannel;
 
     [RunTime] public bool m_InTransition;
     [RunTime] public bool m_SceneLoadingFinished;

@@ -16,7 +16,7 @@ public class InteractablePlayerTeleporter : Interactable
 
     public string m_TeleporterOpenAnimationParameter = "TeleporterOpen";
     public string m_TeleporterCloseAnimationParameter = "TeleporterClose";
-    [Optional] public VirtualCamera? m_SpawnVirtualCamera;
+    [Required] public VirtualCamera? m_SpawnVirtualCamera;
     [Optional] public BoolEvent? m_EscapedEvent;
 
     public VirtualCamera? SpawnVirtualCamera => m_SpawnVirtualCamera;
@@ -75,7 +75,7 @@ public class InteractableTeleport : Interactable
 /// <summary>A way out of the raid that reports the escape at once, every time it is used.</summary>
 public class InteractablePortal : Interactable
 {
-    [Optional] public BoolEvent? m_EscapedEvent;
+    [Required] public BoolEvent? m_EscapedEvent;
 
     protected override void OnStart()
     {

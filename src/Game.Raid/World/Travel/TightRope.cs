@@ -13,7 +13,7 @@ public class TightRope : Component
     public const string EndsMissingFormat = "Tightrope {0} needs exactly two ends; it has {1}.";
 
     public Transform[] m_Ends = [];
-    [Optional] public LineRenderer? m_LineRenderer;
+    [Required] public LineRenderer? m_LineRenderer;
     public float m_EntranceAngle;
     public float m_Sag;
     public float m_SnapPlayerToCentreOnEntrance;

@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Application;
 
@@ -43,11 +45,11 @@ public abstract class ApplicationMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class OptionsMenuViewModel : ApplicationMenuViewModel
 {
-    [Optional] public Button? m_LanguageButton;
-    [Optional] public Button? m_CreditsButton;
-    [Optional] public Button? m_TermsButton;
-    [Optional] public Button? m_PrivacyButton;
-    [Optional] public TextBase? m_BuildInfo;
+    [Required] public Button? m_LanguageButton;
+    [Required] public Button? m_CreditsButton;
+    [Required] public Button? m_TermsButton;
+    [Required] public Button? m_PrivacyButton;
+    [Required] public TextBase? m_BuildInfo;
 
     public override void SetUp(int sortingLayer)
     {

@@ -40,10 +40,10 @@ public class LanguageItemViewModel : Component
     public delegate void ClickDelegate(string languageId);
 
     [Required] public Button m_Button = null!;
-    [Optional] public Image? m_ButtonImage;
+    [Required] public Image? m_ButtonImage;
     public Sprite? m_SelectedSprite;
     public Sprite? m_UnSelectedSprite;
-    [Optional] public TextBase? m_Name;
+    [Required] public TextBase? m_Name;
     public string m_LocID = "";
     [RunTime] public bool m_Selected;
 

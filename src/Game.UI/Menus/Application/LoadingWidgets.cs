@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Application;
 

@@ -4,6 +4,8 @@ using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Application;
 
@@ -32,12 +34,12 @@ public class GameVersionViewModel : Component
 {
     public const string DateFormat = "dd MMM yyyy h:mm tt";
 
-    [Optional] public TextBase? m_AppVersionText;
-    [Optional] public TextBase? m_BuildVersionText;
-    [Optional] public TextBase? m_GitHashText;
-    [Optional] public TextBase? m_BranchName;
-    [Optional] public TextBase? m_PipelineID;
-    [Optional] public TextBase? m_PipelineDatetime;
+    [Required] public TextBase? m_AppVersionText;
+    [Required] public TextBase? m_BuildVersionText;
+    [Required] public TextBase? m_GitHashText;
+    [Required] public TextBase? m_BranchName;
+    [Required] public TextBase? m_PipelineID;
+    [Required] public TextBase? m_PipelineDatetime;
 
     protected override void Start()
     {

@@ -3,14 +3,16 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Blueprints;
 
 /// <summary>A gear card's prerequisite row: a player level, or a level of another blueprint, with whether it is met.</summary>
 public class BlueprintPrerequisiteViewModel : Component
 {
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public StyleUIData? m_StyleUIData;
+    [Required] public TextBase? m_LevelText;
+    [Required] public StyleUIData? m_StyleUIData;
 
     public bool Met { get; private set; }
 
@@ -37,10 +39,10 @@ public class BlueprintPrerequisiteViewModel : Component
 /// <summary>A gear card's resource row: the resource's icon, how much is held of how much is needed, and its use mark.</summary>
 public class BlueprintRequiredResourceViewModel : Component
 {
-    [Optional] public Image? m_ResourceImage;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public MaterialUseableViewModel? m_Useable;
-    [Optional] public StyleUIData? m_StyleUIData;
+    [Required] public Image? m_ResourceImage;
+    [Required] public TextBase? m_TitleText;
+    [Required] public MaterialUseableViewModel? m_Useable;
+    [Required] public StyleUIData? m_StyleUIData;
 
     public void SetUp(ResourceUIData resource)
     {
@@ -59,10 +61,10 @@ public class BlueprintRequiredResourceViewModel : Component
 /// <summary>A resource's progress bar (a monster's DNA or candy): the resource's icon and colour, held against needed.</summary>
 public class BlueprintDNAViewModel : Component
 {
-    [Optional] public ProgressBar? m_ProgressBar;
-    [Optional] public Image? m_FillImage;
-    [Optional] public StyleUIData? m_StyleUIData;
-    [Optional] public Image? m_ResourceImage;
+    [Required] public ProgressBar? m_ProgressBar;
+    [Required] public Image? m_FillImage;
+    [Required] public StyleUIData? m_StyleUIData;
+    [Required] public Image? m_ResourceImage;
 
     public void SetUp(ResourceUIData resource)
     {

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Blueprints;
 
@@ -10,8 +12,8 @@ namespace Game.UI.Data.Blueprints;
 /// </summary>
 public class BlueprintsMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public Button? m_BackButton;
-    [Optional] public RectTransform? m_Transform;
+    [Required] public Button? m_BackButton;
+    [Required] public RectTransform? m_Transform;
 
     public override void SetUp(int sortingLayer)
     {

@@ -5,7 +5,9 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
+using Game.Loadout;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Characters;
 
@@ -41,14 +43,14 @@ public class CharacterItemViewModel : Component
 {
     [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
     [Required] public MetagameBlueprintsRequestor m_MetagameBlueprintsRequestor = null!;
-    [Optional] public ResourceUIDataCollection? m_ResourcesUIDataCollection;
-    [Optional] public Image? m_CharacterImage;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public Image? m_TokenImage;
-    [Optional] public TextBase? m_TokenCountText;
-    [Optional] public Button? m_InfoButton;
-    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
+    [Required] public ResourceUIDataCollection? m_ResourcesUIDataCollection;
+    [Required] public Image? m_CharacterImage;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_LevelText;
+    [Required] public Image? m_TokenImage;
+    [Required] public TextBase? m_TokenCountText;
+    [Required] public Button? m_InfoButton;
+    [Required] public BlueprintEvent? m_ProgressInfoEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public MetagameBlueprintsCache? BlueprintsCache => m_MetagameBlueprintsRequestor.BlueprintsCache;

@@ -1,5 +1,6 @@
 using Engine;
 using Game.UI.Data.Map;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Characters;
 
@@ -11,7 +12,7 @@ public class CharacterModelManager : Component
 {
     public List<CharacterModelTag> m_CharacterModels = new();
     [Required] public CharacterEvent m_ShowPlayerModelEvent = null!;
-    [Optional] public Camera? m_Camera;
+    [Required] public Camera? m_Camera;
 
     protected override void OnEnable()
     {

@@ -7,6 +7,9 @@ using Game.Metagame.Cache.Data;
 using Game.Player;
 using Game.UIFramework;
 using Game.World;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data;
 

@@ -4,6 +4,8 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 
@@ -163,8 +165,8 @@ public abstract class DeliveryBaseItemViewModel : Component
     /// <summary>How long an item stays on show before it leaves by itself.</summary>
     public const float ShowSeconds = 3f;
 
-    [Optional] public ParticleSystem? m_ParticleSystem;
-    [Optional] public VoidEvent? m_SkipResourceEvent;
+    [Required] public ParticleSystem? m_ParticleSystem;
+    [Required] public VoidEvent? m_SkipResourceEvent;
 
     [RunTime] public Vector3 InitialPosition;
     [RunTime] public int Index;
@@ -251,9 +253,9 @@ public abstract class DeliveryBaseItemViewModel : Component
 public abstract class DeliveryCountedItemViewModel : DeliveryBaseItemViewModel
 {
     [Required] public Image m_Image = null!;
-    [Optional] public TextBase? m_Title;
-    [Optional] public TextBase? m_Qty;
-    [Optional] public Transform? m_TitlePanel;
+    [Required] public TextBase? m_Title;
+    [Required] public TextBase? m_Qty;
+    [Required] public Transform? m_TitlePanel;
 
     private int m_Quantity;
 

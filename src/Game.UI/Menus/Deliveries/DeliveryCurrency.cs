@@ -6,6 +6,8 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 
@@ -13,7 +15,7 @@ namespace Game.UI.Data.Deliveries;
 public abstract class DeliveryCurrencyBaseAnimationViewModel : Component
 {
     [Required] public Currency Currency = null!;
-    [Optional] public TextBase? LabelText;
+    [Required] public TextBase? LabelText;
 
     private bool m_Updated;
 
@@ -63,7 +65,7 @@ public class DeliveryPlayerLevelAnimationViewModel : DeliveryCurrencyBaseAnimati
 {
     [Required] public ProgressBar m_ProgressBar = null!;
     [Required] public PlayerLevelData m_PlayerLevelUIData = null!;
-    [Optional] public IntEvent? m_ProgressPlayerLevelUpEvent;
+    [Required] public IntEvent? m_ProgressPlayerLevelUpEvent;
 
     [RunTime] public int m_CurrentLevel = -1;
 
@@ -127,10 +129,10 @@ public class DeliveryCurrencyViewModel : DeliveryBaseViewModel
 {
     [Required] public DeliveryCurrencyItemViewModel m_CurrencyItemPrefab = null!;
     [Required] public Transform m_CurrencyContainer = null!;
-    [Optional] public SceneObject? m_Currencies;
+    [Required] public SceneObject? m_Currencies;
     public List<DeliveryCurrencyBaseAnimationViewModel> m_DeliveryCurrencyAnimations = new();
     public List<CommonUI.DeliveryCurrencyData> m_Delivery = new();
-    [Optional] public Transform? m_DefaultDelivery;
+    [Required] public Transform? m_DefaultDelivery;
     [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
 
     public const int s_NumSteps = DeliveryFlights.s_NumSteps;

@@ -6,6 +6,9 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 
@@ -24,6 +27,7 @@ public class DeliveryLauncherAnimationViewModel : Component
     private readonly List<MergeLauncherItem> m_MergeLauncherItems = new();
     private readonly List<MergeGridCacheItem> m_ItemsToAdd = new();
     private Tween? m_Wait;
+    private Vector2? m_ActiveHome;
 
     public IReadOnlyList<MergeLauncherItem> Copies => m_MergeLauncherItems;
 
@@ -59,7 +63,14 @@ public class DeliveryLauncherAnimationViewModel : Component
     {
         MergeLauncherItem.ClearQueue(m_MergeLauncherItem, m_GridItemContainerContentRoot, m_MergeLauncherItems);
         m_MergeLauncherItem.RemoveTween();
-        m_MergeLauncherItem.ResetPosition(null);
+        // the active item rests in the slot the layout gives it, where the board's own launcher shows it (the item's
+        // reset after leaving the slot puts it elsewhere): the preview covers the board's items, never beside them
+        if (RectTransform.Of(m_MergeLauncherItem.SceneObject) is { } active)
+        {
+            m_ActiveHome ??= active.AnchoredPosition;
+            active.Transform.LocalScale = Vector3.One;
+            active.AnchoredPosition = m_ActiveHome.Value;
+        }
         MergeLauncherItem.ShowQueue(ShownEntries(), m_MaterialList, m_MergeLauncherItem, m_MergeLauncherItemPrefab, m_GridItemContainerContentRoot, m_MergeLauncherItems);
     }
 
@@ -92,8 +103,8 @@ public class DeliveryLauncherAnimationViewModel : Component
 public class DeliveryLauncherItemViewModel : DeliveryBaseItemViewModel
 {
     [Required] public Image m_Image = null!;
-    [Optional] public TextBase? m_Title;
-    [Optional] public Transform? m_TitlePanel;
+    [Required] public TextBase? m_Title;
+    [Required] public Transform? m_TitlePanel;
 
     [RunTime] public MergeGridCacheItem? MergeGridCacheItem;
 

@@ -6,6 +6,9 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 
@@ -22,17 +25,17 @@ public class DeliveryMenuViewModel : BaseMenuViewModel
     [Required] public DeliveryMonsterViewModel m_Monster = null!;
     [Required] public DeliveryLauncherViewModel m_Launcher = null!;
     [Required] public DeliveryCurrencyViewModel m_Currencies = null!;
-    [Optional] public Button? m_SkipButton;
+    [Required] public Button? m_SkipButton;
     [Required] public DeliveryListUIData m_DeliveryList = null!;
-    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Optional] public VoidEvent? m_SkipResourceEvent;
-    [Optional] public VoidEvent? m_DeliveryCompletedEvent;
-    [Optional] public BoolEvent? m_SetVisbilityForDeliveryEvent;
-    [Optional] public IntEvent? m_ProgressPlayerLevelUpEvent;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public VoidEvent? m_SkipResourceEvent;
+    [Required] public VoidEvent? m_DeliveryCompletedEvent;
+    [Required] public BoolEvent? m_SetVisbilityForDeliveryEvent;
+    [Required] public IntEvent? m_ProgressPlayerLevelUpEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
 
     /// <summary>The menus the scene can open: a chained screen without a template is passed over.</summary>
-    [Optional] public MenusUIData? m_MenusUIData;
+    [Required] public MenusUIData? m_MenusUIData;
 
     public int m_OverrideSortingLayer = 60;
 

@@ -5,8 +5,10 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.UI.Data.Blueprints;
+using Game.Results;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 
@@ -14,8 +16,8 @@ namespace Game.UI.Data.Deliveries;
 public class DeliveryMonsterItemViewModel : DeliveryBaseItemViewModel
 {
     [Required] public Image m_Image = null!;
-    [Optional] public TextBase? m_Title;
-    [Optional] public Transform? m_TitlePanel;
+    [Required] public TextBase? m_Title;
+    [Required] public Transform? m_TitlePanel;
 
     public void SetUp(MonsterMaterialUIData monster)
     {
@@ -44,7 +46,7 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
     [Required] public DeliveryMonsterItemViewModel m_MonsterItem = null!;
     [Required] public DeliveryLauncherAnimationViewModel m_LauncherAnimation = null!;
     [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
     [Required] public Transform m_LauncherDelivery = null!;
 
     private MonsterMaterialUIData? m_Shown;
@@ -124,14 +126,14 @@ public class DeliveryMonsterViewModel : DeliveryBaseViewModel
 /// </summary>
 public class DeliveryMonsterInfoViewModel : Component
 {
-    [Optional] public Image? m_Image;
-    [Optional] public Transform? m_DeliveryPoint;
-    [Optional] public BlueprintDNAViewModel? m_ResourceBarDNA;
-    [Optional] public BlueprintDNAViewModel? m_ResourcesTPH;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public Image? m_Image;
+    [Required] public Transform? m_DeliveryPoint;
+    [Required] public BlueprintDNAViewModel? m_ResourceBarDNA;
+    [Required] public BlueprintDNAViewModel? m_ResourcesTPH;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     [Required] public MonsterMaterialUIData m_MaterialUIData = null!;
-    [Optional] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
+    [Required] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
 
     [RunTime] public int m_CurrentLevel;
 

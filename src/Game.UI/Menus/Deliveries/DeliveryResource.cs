@@ -7,6 +7,9 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 
@@ -38,16 +41,16 @@ public class DeliveryResourceViewModel : DeliveryBaseViewModel
     [Required] public DeliveryResourceItemViewModel m_ResourceItemPrefab = null!;
     [Required] public Transform m_ResourceContainer = null!;
     public List<DeliveryMonsterInfoViewModel> m_Monsters = new();
-    [Optional] public SceneObject? m_Chigor;
+    [Required] public SceneObject? m_Chigor;
     [RunTime] public MergeGridViewModel? m_MergeGrid;
     [RunTime] public MergeLauncherViewModel? m_MergeLauncherViewModel;
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
-    [Optional] public MaterialUIDataCollection? m_MaterialUIDataCollection;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public MaterialUIDataCollection? m_MaterialUIDataCollection;
     [Required] public MetagameResourcesRequestor m_MetagameResourcesRequestor = null!;
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    [Optional] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
-    [Optional] public Transform? m_DefaultDelivery;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Required] public DeliveryResourceAnimationEvent? m_DeliveryResourceAnimationEvent;
+    [Required] public Transform? m_DefaultDelivery;
     [Required] public CommonDeliveryItemViewModel m_CommonDeliveryItemPrefab = null!;
 
     [RunTime] public Component? m_CurrentItem;

@@ -9,7 +9,7 @@ namespace Game.UI.Data.Map;
 /// <summary>A moss marker on a room map: faded once the moss is destroyed.</summary>
 public class LocationMossViewModel : Component
 {
-    [Optional] public Image? m_Image;
+    [Required] public Image? m_Image;
     public Color m_CompletedColor = new(1f, 1f, 1f, 0.35f);
 
     public bool Completed { get; private set; }

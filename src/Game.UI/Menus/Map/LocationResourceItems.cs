@@ -3,14 +3,16 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UIFramework;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 
 /// <summary>One row of the location view's resource list: an icon and a text.</summary>
 public class LocationBaseItemViewModel : Component
 {
-    [Optional] public Image? ItemImage;
-    [Optional] public TextBase? Text;
+    [Required] public Image? ItemImage;
+    [Required] public TextBase? Text;
 
     /// <summary>Sets the icon and the text from the resource data of the loot category (the last match in the list wins).</summary>
     protected void ShowCategory(ResourceUIDataCollection? resources, LootCategory? category, string text)
@@ -28,7 +30,7 @@ public class LocationBaseItemViewModel : Component
 /// <summary>A loot category with closed loot left in the level: how many.</summary>
 public class LocationLootCountItemViewModel : LocationBaseItemViewModel
 {
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
 
     public void Init(LootCategory? category, int count) => ShowCategory(m_ResourcesCollection, category, TextUtils.GetMultiple(count));
 }
@@ -36,7 +38,7 @@ public class LocationLootCountItemViewModel : LocationBaseItemViewModel
 /// <summary>A loot category emptied by the player: the time until it restocks.</summary>
 public class LocationLootRespawnItemViewModel : LocationBaseItemViewModel
 {
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
 
     public void Init(LootCategory? category, float seconds) =>
         ShowCategory(m_ResourcesCollection, category, TextUtils.CreateTimeFromSecs(Math.Max(0, (int)seconds)));
@@ -45,7 +47,7 @@ public class LocationLootRespawnItemViewModel : LocationBaseItemViewModel
 /// <summary>A loot category the player has not seen yet.</summary>
 public class LocationLootUnknownItemViewModel : LocationBaseItemViewModel
 {
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
 
     public void Init(LootCategory? category) => ShowCategory(m_ResourcesCollection, category, TextUtils.GetLocalized("unknown"));
 }

@@ -6,6 +6,8 @@ using Game.Metagame;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 
@@ -15,20 +17,20 @@ public abstract class MapEntryViewModel : Component
     public static readonly Vector3 s_Scale = new(1.2f, 1.2f, 1f);
     public const float s_AnimTime = 0.33f;
 
-    [Optional] public MetagameMapRequestor? m_MetagameMapRequestor;
-    [Optional] public StyleUIData? m_StyleUIData;
+    [Required] public MetagameMapRequestor? m_MetagameMapRequestor;
+    [Required] public StyleUIData? m_StyleUIData;
     public StyleUIData.Colors m_ActiveColor = StyleUIData.Colors.White;
     public StyleUIData.Colors m_LockedColor = StyleUIData.Colors.BrownLight;
     [Required] public Button m_Button = null!;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public SceneObject? m_Locked;
-    [Optional] public SceneObject? m_Unlocked;
-    [Optional] public Image? m_ButtonImage;
+    [Required] public TextBase? m_TitleText;
+    [Required] public SceneObject? m_Locked;
+    [Required] public SceneObject? m_Unlocked;
+    [Required] public Image? m_ButtonImage;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
     [Optional] public ProgressBar? m_FullProgressBar;
-    [Optional] public SceneObject? m_LockedText;
-    [Optional] public SceneObject? m_CompletedImage;
+    [Required] public SceneObject? m_LockedText;
+    [Required] public SceneObject? m_CompletedImage;
     [RunTime] public bool m_CollectedAllMoss;
     [RunTime] public bool m_IsLocked;
     [RunTime] public bool m_UnlockedLevel;
@@ -100,11 +102,11 @@ public abstract class MapEntryViewModel : Component
 public class ZoneViewModel : MapEntryViewModel
 {
     [Required] public ZoneUIDataCollection m_ZonesUIDataCollection = null!;
-    [Optional] public LevelsUIDataCollection? m_LevelsUIDataCollection;
-    [Optional] public Transform? m_ZoneImageHolder;
-    [Optional] public Image? m_ZoneImagePrefab;
+    [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Required] public Transform? m_ZoneImageHolder;
+    [Required] public Image? m_ZoneImagePrefab;
     [Required] public ZoneEvent m_SelectZoneEvent = null!;
-    [Optional] public ZoneEvent? m_ZoneUnlockedEvent;
+    [Required] public ZoneEvent? m_ZoneUnlockedEvent;
     [RunTime] public ZoneUIData? m_ZoneUIData;
     [RunTime] public ZonesData? m_ZonesData;
 
@@ -162,9 +164,9 @@ public class ZoneViewModel : MapEntryViewModel
 public class LevelViewModel : MapEntryViewModel
 {
     [Required] public LevelsUIDataCollection m_LevelsUIDataCollection = null!;
-    [Optional] public Image? m_Image;
+    [Required] public Image? m_Image;
     [Required] public LevelEvent m_SelectLevelEvent = null!;
-    [Optional] public LevelEvent? m_LevelUnlockedEvent;
+    [Required] public LevelEvent? m_LevelUnlockedEvent;
     [RunTime] public LevelUIData? m_LevelUIData;
     [RunTime] public LevelsData? m_LevelsData;
 
@@ -214,7 +216,7 @@ public class LevelViewModel : MapEntryViewModel
 public class LocationRoomsViewModel : Component
 {
     [Required] public LocationRoomViewModel m_RoomPrefab = null!;
-    [Optional] public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
+    [Required] public LocationRoomConnectorViewModel? m_RoomConnectorPrefab;
 
     public void UpdateDetails(LevelUIData level)
     {
@@ -243,9 +245,9 @@ public class LocationRoomsViewModel : Component
 public class LocationRoomViewModel : Component
 {
     [Optional] public LocationTeleporterViewModel? m_TeleporterPrefab;
-    [Optional] public LocationMossViewModel? m_MossPrefab;
-    [Optional] public TextBase? m_RoomName;
-    [Optional] public Transform? m_RoomItemsContainer;
+    [Required] public LocationMossViewModel? m_MossPrefab;
+    [Required] public TextBase? m_RoomName;
+    [Required] public Transform? m_RoomItemsContainer;
 
     public void SetUp(LevelRoomDefinition room)
     {

@@ -8,6 +8,9 @@ using Game.Metagame;
 using Game.Metagame.Map;
 using Game.UIFramework;
 using Game.World;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 
@@ -22,17 +25,17 @@ public class MapMenuViewModel : BaseMenuViewModel
     public const string FallbackWarning = "Falling back to ui scene for testing";
     public const string EntryRoomFallbackWarning = "Falling back to ui scene for testing not set in level data";
 
-    [Optional] public LocationDetailsPanelViewModel? m_DetailsPanel;
+    [Required] public LocationDetailsPanelViewModel? m_DetailsPanel;
     [Required] public LocationResourcesPanelViewModel m_ResourcesPanel = null!;
-    [Optional] public MapTitlePanel? m_TitlePanel;
+    [Required] public MapTitlePanel? m_TitlePanel;
     [Required] public MapStartRaidViewModel m_StartRaid = null!;
     [Required] public MapViewModel m_MapViewModel = null!;
-    [Optional] public SceneObject? m_FadePanel;
+    [Required] public SceneObject? m_FadePanel;
     [Required] public LoadEvent m_LoadLevelEvent = null!;
-    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
-    [Optional] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
+    [Required] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public StartRaidSessionTelemetryEvent? m_TriggerRaidStartSessionTelemetry;
     [Optional] public VoidEvent? m_StartRaidEvent;
-    [Optional] public CampaignsData? m_StartingCampaign;
+    [Required] public CampaignsData? m_StartingCampaign;
     [RunTime] public bool m_StartingRaid;
 
     private bool m_Initialised;
@@ -146,12 +149,12 @@ public class MapStartRaidViewModel : Component
 {
     public const float CardTime = 6 * CommonUIAnimations.AnimationTime;
 
-    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Required] public ZoneUIDataCollection? m_ZoneUIDataCollection;
     [Optional] public RectTransform? m_RectTransform;
     [Required] public CanvasGroup m_CanvasGroup = null!;
-    [Optional] public TextBase? m_ZoneTitle;
-    [Optional] public TextBase? m_LocationTitle;
-    [Optional] public Image? m_LocationImage;
+    [Required] public TextBase? m_ZoneTitle;
+    [Required] public TextBase? m_LocationTitle;
+    [Required] public Image? m_LocationImage;
 
     public void PlayRaidAnimation(LevelUIData level, Action onComplete)
     {

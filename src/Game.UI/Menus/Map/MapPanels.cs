@@ -7,11 +7,14 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
+using Game.UI.Data;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
+using Game.Loadout;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 
@@ -24,21 +27,21 @@ public class LocationResourcesPanelViewModel : Component
 {
     public delegate void ClickDelegate(LevelUIData level);
 
-    [Optional] public Haul? m_Haul;
-    [Optional] public MetagameBlueprintsCache? m_MetaGameBlueprintsCache;
-    [Optional] public BlueprintUIDataCollection? m_BlueprintUIData;
+    [Required] public Haul? m_Haul;
+    [Required] public MetagameBlueprintsCache? m_MetaGameBlueprintsCache;
+    [Required] public BlueprintUIDataCollection? m_BlueprintUIData;
     public int m_UpdateInterval = 1;
     [Optional] public ScrollRect? m_ScrollRect;
     [Required] public Button m_RaidButton = null!;
-    [Optional] public GrindTicketsViewModel? m_Tickets;
-    [Optional] public ProgressBar? m_MossProgressBar;
-    [Optional] public SceneObject? m_Moss;
-    [Optional] public TextBase? m_RaidButtonText;
-    [Optional] public Transform? m_ResourcesContentRoot;
-    [Optional] public LocationLootCountItemViewModel? m_LocationLootCountItemPrefab;
-    [Optional] public LocationLootRespawnItemViewModel? m_LocationLootRespawnItemPrefab;
-    [Optional] public LocationLootUnknownItemViewModel? m_LocationLootUnknownItemPrefab;
-    [Optional] public LocationUnlockableItemViewModel? m_LocationUnlockableItemPrefab;
+    [Required] public GrindTicketsViewModel? m_Tickets;
+    [Required] public ProgressBar? m_MossProgressBar;
+    [Required] public SceneObject? m_Moss;
+    [Required] public TextBase? m_RaidButtonText;
+    [Required] public Transform? m_ResourcesContentRoot;
+    [Required] public LocationLootCountItemViewModel? m_LocationLootCountItemPrefab;
+    [Required] public LocationLootRespawnItemViewModel? m_LocationLootRespawnItemPrefab;
+    [Required] public LocationLootUnknownItemViewModel? m_LocationLootUnknownItemPrefab;
+    [Required] public LocationUnlockableItemViewModel? m_LocationUnlockableItemPrefab;
     public List<LootCategory> m_IgnoreLootList = new();
     [Optional] public RectTransform? m_RectTransform;
     [RunTime] public LevelUIData? CurrentLocationUIData;
@@ -156,15 +159,15 @@ public class LocationResourcesPanelViewModel : Component
 /// </summary>
 public class LocationDetailsPanelViewModel : Component
 {
-    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
-    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
-    [Optional] public CharacterUIDataCollection? m_CharacterDataCollection;
-    [Optional] public GadgetUIDataCollection? m_GadgetUIDataCollection;
-    [Optional] public LoadoutGadgetMapViewModel? m_Gadget1;
-    [Optional] public LoadoutGadgetMapViewModel? m_Gadget2;
-    [Optional] public TextBase? m_CharacterName;
-    [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
-    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public CharacterUIDataCollection? m_CharacterDataCollection;
+    [Required] public GadgetUIDataCollection? m_GadgetUIDataCollection;
+    [Required] public LoadoutGadgetMapViewModel? m_Gadget1;
+    [Required] public LoadoutGadgetMapViewModel? m_Gadget2;
+    [Required] public TextBase? m_CharacterName;
+    [Required] public CharacterEvent? m_ShowPlayerModelEvent;
+    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
     [Optional] public Button? m_LoadoutButton;
     [Optional] public RectTransform? m_RectTransform;
     [RunTime] public bool m_Active;
@@ -255,9 +258,9 @@ public class LocationDetailsPanelViewModel : Component
 /// <summary>The location view's titles: the zone and the level.</summary>
 public class MapTitlePanel : Component
 {
-    [Optional] public TextBase? m_ZoneText;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public ZoneUIDataCollection? m_ZonesUIDataCollection;
+    [Required] public TextBase? m_ZoneText;
+    [Required] public TextBase? m_TitleText;
+    [Required] public ZoneUIDataCollection? m_ZonesUIDataCollection;
     [RunTime] public LevelUIData? CurrentLocationUIData;
 
     public void UpdateDetailsPanel(LevelUIData level)
@@ -297,11 +300,11 @@ public class MapNavigationPanelViewModel : Component
 /// <summary>The grind-mode entry of the zone and level stages: locked while the tutorial holds it back.</summary>
 public class MapGrindPanelViewModel : Component
 {
-    [Optional] public LevelUIData? m_GrindData;
-    [Optional] public Button? m_StartButton;
-    [Optional] public SceneObject? m_LockedImage;
-    [Optional] public SceneObject? m_Content;
-    [Optional] public LevelEvent? m_SelectLevelEvent;
+    [Required] public LevelUIData? m_GrindData;
+    [Required] public Button? m_StartButton;
+    [Required] public SceneObject? m_LockedImage;
+    [Required] public SceneObject? m_Content;
+    [Required] public LevelEvent? m_SelectLevelEvent;
     [RunTime] public bool m_Available;
 
     protected override void Awake() => m_StartButton?.OnClick.AddListener(StartGrindMode);
@@ -325,14 +328,14 @@ public class MapGrindPanelViewModel : Component
 /// </summary>
 public class GrindTicketsViewModel : Component
 {
-    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
     [Required] public Currency m_Currency = null!;
-    [Optional] public Currency? m_PlayerLevel;
-    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
-    [Optional] public ProgressBar? m_ProgressBar;
-    [Optional] public TextBase? m_TimeForFull;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Required] public Currency? m_PlayerLevel;
+    [Required] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Required] public ProgressBar? m_ProgressBar;
+    [Required] public TextBase? m_TimeForFull;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
 
     protected override void OnEnable()
     {

@@ -9,6 +9,8 @@ using Game.Metagame.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 
@@ -19,25 +21,25 @@ namespace Game.UI.Data.Map;
 /// </summary>
 public class MapViewModel : Component
 {
-    [Optional] public CampaignMapViewModel? m_CampaignMap;
+    [Required] public CampaignMapViewModel? m_CampaignMap;
     [Required] public ZoneMapViewModel m_ZoneMap = null!;
     [Required] public LevelMapViewModel m_LevelMap = null!;
     [Required] public LocationMapViewModel m_LocationMap = null!;
-    [Optional] public Button? m_BackButton;
-    [Optional] public Button? m_GlobalMapButon;
-    [Optional] public LocationDetailsPanelViewModel? m_DetailsPanel;
+    [Required] public Button? m_BackButton;
+    [Required] public Button? m_GlobalMapButon;
+    [Required] public LocationDetailsPanelViewModel? m_DetailsPanel;
     [Required] public LocationResourcesPanelViewModel m_ResourcesPanel = null!;
-    [Optional] public MapTitlePanel? m_MapTitlePanel;
-    [Optional] public MapNavigationPanelViewModel? m_MapNavigationPanel;
-    [Optional] public MapGrindPanelViewModel? m_MapGrindPanel;
-    [Optional] public MetagameTutorialCache? m_TutorialCache;
-    [Optional] public CampaignEvent? m_SelectCampaignEvent;
-    [Optional] public ZoneEvent? m_SelectZoneEvent;
-    [Optional] public LevelEvent? m_SelectLevelEvent;
+    [Required] public MapTitlePanel? m_MapTitlePanel;
+    [Required] public MapNavigationPanelViewModel? m_MapNavigationPanel;
+    [Required] public MapGrindPanelViewModel? m_MapGrindPanel;
+    [Required] public MetagameTutorialCache? m_TutorialCache;
+    [Required] public CampaignEvent? m_SelectCampaignEvent;
+    [Required] public ZoneEvent? m_SelectZoneEvent;
+    [Required] public LevelEvent? m_SelectLevelEvent;
     public MapStage m_MapStage = MapStage.Level;
-    [Optional] public Haul? m_Haul;
-    [Optional] public LevelsUIDataCollection? m_LevelsUIDataCollection;
-    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Required] public Haul? m_Haul;
+    [Required] public LevelsUIDataCollection? m_LevelsUIDataCollection;
+    [Required] public ZoneUIDataCollection? m_ZoneUIDataCollection;
 
     public MapStage Stage => m_MapStage;
 
@@ -245,7 +247,7 @@ public class MapBaseViewModel : Component
 /// <summary>The campaign stage: the campaign entries the designer placed on it.</summary>
 public class CampaignMapViewModel : MapBaseViewModel
 {
-    [Optional] public CampaignEvent? m_SelectCampaignEvent;
+    [Required] public CampaignEvent? m_SelectCampaignEvent;
     public List<CampaignViewModel> m_Campaigns = new();
 
     public void ShowCampaigns(bool show)
@@ -258,19 +260,19 @@ public class CampaignMapViewModel : MapBaseViewModel
 /// <summary>One campaign on the campaign stage: its picture while open, its lock while locked; a tap on an open one selects it.</summary>
 public class CampaignViewModel : Component
 {
-    [Optional] public CampaignUIData? CampaignUIData;
-    [Optional] public StyleUIData? m_StyleUIData;
+    [Required] public CampaignUIData? CampaignUIData;
+    [Required] public StyleUIData? m_StyleUIData;
     public StyleUIData.Colors m_ActiveColor = StyleUIData.Colors.White;
     public StyleUIData.Colors m_LockedColor = StyleUIData.Colors.BrownLight;
-    [Optional] public RectTransform? RectTransform;
+    [Required] public RectTransform? RectTransform;
     [Required] public Button m_Button = null!;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public SceneObject? m_Locked;
-    [Optional] public Image? m_Image;
-    [Optional] public Image? m_ButtonImage;
+    [Required] public TextBase? m_TitleText;
+    [Required] public SceneObject? m_Locked;
+    [Required] public Image? m_Image;
+    [Required] public Image? m_ButtonImage;
     public Sprite? m_RedButtonSprite;
     public Sprite? m_GreenButtonSprite;
-    [Optional] public CampaignEvent? m_SelectCampaignEvent;
+    [Required] public CampaignEvent? m_SelectCampaignEvent;
     public int Index;
     public int Max;
 
@@ -351,8 +353,8 @@ public class ZoneMapViewModel : MapBaseViewModel
 /// <summary>The levels of a zone, with the zone's title and how many of its levels are fully completed.</summary>
 public class LevelMapViewModel : MapBaseViewModel
 {
-    [Optional] public ZoneUIDataCollection? m_ZoneUIDataCollection;
-    [Optional] public TextBase? m_ZoneTitle;
+    [Required] public ZoneUIDataCollection? m_ZoneUIDataCollection;
+    [Required] public TextBase? m_ZoneTitle;
     [Optional] public ScrollRect? m_ScrollRect;
     [Optional] public ProgressBar? m_LevelsProgress;
     [Required] public LevelViewModel m_LevelPrefab = null!;
@@ -404,7 +406,7 @@ public class LevelMapViewModel : MapBaseViewModel
 /// <summary>The location stage: the level's rooms laid out on the panel.</summary>
 public class LocationMapViewModel : MapBaseViewModel
 {
-    [Optional] public LocationRoomsViewModel? m_Location;
+    [Required] public LocationRoomsViewModel? m_Location;
     [RunTime] public bool GrindMode;
 
     public void UpdateLocation(LevelUIData level)

@@ -6,6 +6,8 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 
@@ -23,9 +25,9 @@ public class PurchaseTicketsMenuViewModel : PopupMenuViewModel
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
     [Required] public Currency m_TicketCurrency = null!;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
-    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Required] public BoolEvent? m_ShowMarketButtonEventChannel;
 
     /// <summary>The last ticket update sent (tests wait for it).</summary>
     public Task Purchase { get; private set; } = Task.CompletedTask;

@@ -7,18 +7,20 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Market;
 
 /// <summary>The market: the deal of the day and the flash sale, each a panel of offers; the reset button draws both boards anew at no cost.</summary>
 public class MarketMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public Button? m_BackButton;
+    [Required] public Button? m_BackButton;
     [Required] public MarketPanelViewModel m_DailyDealMarketPanel = null!;
     [Required] public MarketPanelViewModel m_SaleMarketPanel = null!;
-    [Optional] public Button? m_ResetButton;
-    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    [Optional] public BoolEvent? m_ShowMarketButtonEventChannel;
+    [Required] public Button? m_ResetButton;
+    [Required] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Required] public BoolEvent? m_ShowMarketButtonEventChannel;
     public bool m_ChangeCurrencyOrderOnClose = true;
 
     public override void SetUp(int sortingLayer)
@@ -79,7 +81,7 @@ public class MarketMenuViewModel : BaseMenuViewModel
 /// </summary>
 public class MarketPanelViewModel : Component
 {
-    [Optional] public CommonTimeViewModel? m_Time;
+    [Required] public CommonTimeViewModel? m_Time;
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Optional] public CommonCurrencyButtonViewModel? m_RefreshButton;
     [Required] public MarketPanelItem m_MarketPanelItem = null!;
@@ -88,8 +90,8 @@ public class MarketPanelViewModel : Component
     [Required] public MetagamePlayerCache m_PlayerCache = null!;
     [Required] public MetagameMarketRequestor m_MarketRequestor = null!;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [RunTime] public MarketType m_MarketType;
     [RunTime] public int m_NumItems;
@@ -214,11 +216,11 @@ public class MarketPanelViewModel : Component
 /// <summary>One offer: the material and how many purchases are left, its price button (or its free button), and an info button.</summary>
 public class MarketPanelItem : Component
 {
-    [Optional] public Image? m_Image;
-    [Optional] public TextBase? m_Quantity;
-    [Optional] public CommonCurrencyButtonViewModel? CostButton;
-    [Optional] public Button? FreeButton;
-    [Optional] public Button? InfoButton;
+    [Required] public Image? m_Image;
+    [Required] public TextBase? m_Quantity;
+    [Required] public CommonCurrencyButtonViewModel? CostButton;
+    [Required] public Button? FreeButton;
+    [Required] public Button? InfoButton;
     public Sprite? m_AllUsedSprite;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [RunTime] public MaterialUIData? MaterialUIData;

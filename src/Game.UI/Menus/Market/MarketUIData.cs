@@ -10,7 +10,7 @@ namespace Game.UI.Data.Market;
 /// <summary>One entry of a market spawn table: a material and its chance.</summary>
 public sealed class MarketSpawnChanceItem
 {
-    [Optional] public MaterialUIData? Material;
+    [Required] public MaterialUIData? Material;
     public float Probability;
 }
 
@@ -117,7 +117,7 @@ public class MarketSectionUIData : DataAsset
     public bool m_HasFreeItem;
     [Optional] public MarketSpawnUIDataCollection? m_FreeItemSpawns;
     public bool m_HasSpecialItem;
-    [Optional] public MarketSpawnUIData? m_SpecialItems;
+    [Required] public MarketSpawnUIData? m_SpecialItems;
     public string m_TotalProbability = "";
     public List<MarketWeightingData> m_SpawnChances = new();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.Merge;
 

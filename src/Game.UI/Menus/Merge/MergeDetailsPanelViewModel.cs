@@ -10,6 +10,9 @@ using Game.Tutorial;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Merge;
 
@@ -22,50 +25,50 @@ namespace Game.UI.Data.Merge;
 public class MergeDetailsPanelViewModel : Component
 {
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
     [Required] public WarmUpUIData m_WarmUpUIData = null!;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    [Optional] public PlayerLevelUIData? m_PlayerLevelUIData;
-    [Optional] public Currency? m_PlayerLevel;
-    [Optional] public MetagameTutorialCache? m_TutorialCache;
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
-    [Optional] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
+    [Required] public PlayerLevelUIData? m_PlayerLevelUIData;
+    [Required] public Currency? m_PlayerLevel;
+    [Required] public MetagameTutorialCache? m_TutorialCache;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public MetagameBlueprintsRequestor? m_MetagameBlueprintsRequestor;
 
     // widgets
-    [Optional] public SceneObject? m_Info;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public TextBase? m_HelpText;
-    [Optional] public TextBase? m_UndiscoveredText;
-    [Optional] public SceneObject? m_Completed;
-    [Optional] public Image? m_MaterialImage;
-    [Optional] public Button? m_InfoButton;
-    [Optional] public Button? m_ActivateButton;
-    [Optional] public TextBase? m_ActivateButtonLabel;
-    [Optional] public Button? m_RemoveButton;
-    [Optional] public CommonCurrencyButtonViewModel? m_SellButton;
-    [Optional] public SceneObject? m_Stockpile;
-    [Optional] public Transform? m_StockpileContentRoot;
-    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
-    [Optional] public Transform? m_ResourceContentRoot;
-    [Optional] public BlueprintDNAViewModel? m_ResourceBarPrefab;
-    [Optional] public BlueprintDNAViewModel? m_ResourcesTPH;
+    [Required] public SceneObject? m_Info;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_LevelText;
+    [Required] public TextBase? m_HelpText;
+    [Required] public TextBase? m_UndiscoveredText;
+    [Required] public SceneObject? m_Completed;
+    [Required] public Image? m_MaterialImage;
+    [Required] public Button? m_InfoButton;
+    [Required] public Button? m_ActivateButton;
+    [Required] public TextBase? m_ActivateButtonLabel;
+    [Required] public Button? m_RemoveButton;
+    [Required] public CommonCurrencyButtonViewModel? m_SellButton;
+    [Required] public SceneObject? m_Stockpile;
+    [Required] public Transform? m_StockpileContentRoot;
+    [Required] public MaterialItemViewModel? m_MaterialPrefab;
+    [Required] public Transform? m_ResourceContentRoot;
+    [Required] public BlueprintDNAViewModel? m_ResourceBarPrefab;
+    [Required] public BlueprintDNAViewModel? m_ResourcesTPH;
 
     // channels
     [Required] public MaterialSelectEvent m_MaterialSelected = null!;
-    [Optional] public BlueprintEvent? m_ProgressInfoEvent;
-    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
-    [Optional] public MaterialUIDataEvent? m_SellMaterialEvent;
-    [Optional] public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
-    [Optional] public VoidEvent? m_SkipWarmUpTimerEvent;
-    [Optional] public VoidEvent? m_CancelWarmUpTimerEvent;
-    [Optional] public VoidEvent? m_MergeOpenItemEvent;
-    [Optional] public TutorialPointerEvent? m_PointerEvent;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
-    [Optional] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
+    [Required] public BlueprintEvent? m_ProgressInfoEvent;
+    [Required] public VoidEvent? m_ResourcesUpdatedEvent;
+    [Required] public MaterialUIDataEvent? m_SellMaterialEvent;
+    [Required] public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
+    [Required] public VoidEvent? m_SkipWarmUpTimerEvent;
+    [Required] public VoidEvent? m_CancelWarmUpTimerEvent;
+    [Required] public VoidEvent? m_MergeOpenItemEvent;
+    [Required] public TutorialPointerEvent? m_PointerEvent;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Required] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
 
     private readonly List<MaterialItemViewModel> m_RequiredMaterials = new();
     private readonly List<BlueprintDNAViewModel> m_DNABars = new();

@@ -2,6 +2,7 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.Merge;
 
@@ -14,8 +15,8 @@ public class MergeGridMonsterItem : MergeGridItem
     [Optional] public SceneObject? m_CanUpgrade;
     [Optional] public SceneObject? m_Full;
     [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
-    [Optional] public VoidEvent? m_ResourcesUpdated;
-    [Optional] public MergeResourceBarViewModel? m_ResourceBar;
+    [Required] public VoidEvent? m_ResourcesUpdated;
+    [Required] public MergeResourceBarViewModel? m_ResourceBar;
     [RunTime] public MonsterMaterialUIData? m_MonsterMaterialUIData;
     [RunTime] public int m_CurrentLevel;
 

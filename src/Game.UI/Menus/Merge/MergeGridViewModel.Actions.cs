@@ -7,6 +7,9 @@ using Game.Metagame.Caches;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Merge;
 

@@ -15,6 +15,10 @@ using Game.UI.Data.Storage;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Merge;
 
@@ -31,7 +35,7 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
     public int m_NumColumns = MetagameMergeGameCache.Columns;
 
     // caches and requestors
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
     [Required] public MetagameResourcesCache m_MetagameResourcesCache = null!;
     [Optional] public MetagameResourcesCache? m_ResourcesCache;
     [Required] public MetagameTutorialCache m_TutorialCache = null!;
@@ -42,57 +46,57 @@ public partial class MergeGridViewModel : BoardGridViewModel<MergeGridContainer>
     // UI data
     [Optional] public BlueprintUIDataCollection? m_BlueprintUIData;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
     [Required] public Currency m_StablizerCurrency = null!;
-    [Optional] public MaterialSpawnCost? m_WishListSpawnCost;
+    [Required] public MaterialSpawnCost? m_WishListSpawnCost;
 
     // tutorial
-    [Optional] public Resource? m_TutorialDNAResource;
-    [Optional] public Resource? m_TutorialCandyResource;
+    [Required] public Resource? m_TutorialDNAResource;
+    [Required] public Resource? m_TutorialCandyResource;
     [Optional] public BlueprintUIData? m_TutorialFirstLock;
-    [Optional] public TutorialPointerAnimation? m_TutorialPointer;
+    [Required] public TutorialPointerAnimation? m_TutorialPointer;
 
     // scene
-    [Optional] public RectTransform? m_Selected;
-    [Optional] public StorageViewModel? m_Storage;
-    [Optional] public WishListViewModel? m_WishList;
+    [Required] public RectTransform? m_Selected;
+    [Required] public StorageViewModel? m_Storage;
+    [Required] public WishListViewModel? m_WishList;
     public Sprite? m_StablilizerSprite;
     /// <summary>Where the cells are made (the grid's own object when unset).</summary>
     [Optional] public Transform? m_GridRoot;
 
     // templates
-    [Optional] public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
+    [Required] public MergeGridMonsterItem? m_MergeGridMonsterItemPrefab;
 
     // channels heard
     [Required] public MaterialGeneratorEvent m_SpawnMergeGridItemEvent = null!;
-    [Optional] public MaterialUIDataEvent? m_SellMaterialEvent;
-    [Optional] public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
-    [Optional] public VoidEvent? m_MergeShowFullEvent;
-    [Optional] public IntEvent? m_UpdateWarmUpTimersEventChannel;
-    [Optional] public VoidEvent? m_SkipWarmUpTimerEvent;
-    [Optional] public VoidEvent? m_CancelWarmUpTimerEvent;
-    [Optional] public VoidEvent? m_MergeOpenItemEvent;
-    [Optional] public MaterialBubbleEvent? m_CreateBubbleEvent;
-    [Optional] public VoidEvent? m_ClearSelectedItemEvent;
-    [Optional] public VoidEvent? m_TutorialStepCompletedEvent;
-    [Optional] public BoolEvent? m_TutorialReCheckPointerEvent;
+    [Required] public MaterialUIDataEvent? m_SellMaterialEvent;
+    [Required] public MaterialUIDataEvent? m_MergeGridItemInfoEvent;
+    [Required] public VoidEvent? m_MergeShowFullEvent;
+    [Required] public IntEvent? m_UpdateWarmUpTimersEventChannel;
+    [Required] public VoidEvent? m_SkipWarmUpTimerEvent;
+    [Required] public VoidEvent? m_CancelWarmUpTimerEvent;
+    [Required] public VoidEvent? m_MergeOpenItemEvent;
+    [Required] public MaterialBubbleEvent? m_CreateBubbleEvent;
+    [Required] public VoidEvent? m_ClearSelectedItemEvent;
+    [Required] public VoidEvent? m_TutorialStepCompletedEvent;
+    [Required] public BoolEvent? m_TutorialReCheckPointerEvent;
 
     // channels raised
-    [Optional] public VoidEvent? m_MergeboardUpdatedEvent;
-    [Optional] public MaterialSelectEvent? m_MaterialSelected;
-    [Optional] public MaterialUIDataEvent? m_MaterialInfoEvent;
-    [Optional] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
-    [Optional] public QuestMergeEvent? m_QuestMergeEvent;
-    [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
-    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    [Optional] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
-    [Optional] public VoidEvent? m_ResourcesUpdated;
-    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    [Optional] public VoidEvent? m_MergeMonsterCreatedItemEvent;
-    [Optional] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
-    [Optional] public VoidEvent? m_OutOfCandyEvent;
-    [Optional] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
+    [Required] public VoidEvent? m_MergeboardUpdatedEvent;
+    [Required] public MaterialSelectEvent? m_MaterialSelected;
+    [Required] public MaterialUIDataEvent? m_MaterialInfoEvent;
+    [Required] public MenuTypeParamEvent? m_ShowMenuTypeParamEvent;
+    [Required] public QuestMergeEvent? m_QuestMergeEvent;
+    [Required] public MaterialGainedEvent? m_MaterialGainedEvent;
+    [Required] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Required] public DeliveryResourceEvent? m_DeliveryResourceEventChannel;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public VoidEvent? m_ResourcesUpdated;
+    [Required] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Required] public VoidEvent? m_MergeMonsterCreatedItemEvent;
+    [Required] public VoidEvent? m_MergeSpawnAnimationCompletedEvent;
+    [Required] public VoidEvent? m_OutOfCandyEvent;
+    [Required] public PlayerInfoMessageEvent? m_PlayerInfoMessageEvent;
 
     // run-time
     [RunTime] public MergeGridItem? m_ItemBeingDragged;

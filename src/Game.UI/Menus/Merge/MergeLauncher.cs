@@ -10,6 +10,9 @@ using Game.Metagame.Requestors;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Merge;
 
@@ -28,8 +31,8 @@ public class MergeLauncherViewModel : Component
     [Required] public MetagameMergeGameRequestor m_MetagameMergeGameRequestor = null!;
     [Required] public MaterialUIDataCollection m_MaterialUIDataCollection = null!;
     [Required] public MaterialSpawnCost m_SpawnCost = null!;
-    [Optional] public VoidEvent? m_LaunchItemEvent;
-    [Optional] public VoidEvent? m_MergeShowFullEvent;
+    [Required] public VoidEvent? m_LaunchItemEvent;
+    [Required] public VoidEvent? m_MergeShowFullEvent;
 
     private readonly List<MergeLauncherItem> m_MergeLauncherItems = new();
     private Tween? m_PauseTween;
@@ -134,9 +137,9 @@ public class MergeLauncherItem : Component
     public const float s_Spacing = 80f;
     private static readonly Vector3 ActivePosition = new(65f, -10f, 0f);
 
-    [Optional] public Image? m_Image;
-    [Optional] public RectTransform? m_RectTransform;
-    [Optional] public Transform? DeliveryPosition;
+    [Required] public Image? m_Image;
+    [Required] public RectTransform? m_RectTransform;
+    [Required] public Transform? DeliveryPosition;
     [Optional] public StyleUIData? StyleUIData;
 
     [RunTime] public MaterialUIData? m_Material;

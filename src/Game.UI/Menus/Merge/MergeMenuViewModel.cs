@@ -7,6 +7,8 @@ using Game.Metagame.Caches;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Merge;
 
@@ -17,21 +19,21 @@ namespace Game.UI.Data.Merge;
 public class MergeMenuViewModel : BaseMenuViewModel
 {
     [Required] public MergeGridViewModel m_MergeGrid = null!;
-    [Optional] public DeliveryListUIData? m_DeliveryList;
-    [Optional] public RectTransform? m_Transform;
-    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public DeliveryListUIData? m_DeliveryList;
+    [Required] public RectTransform? m_Transform;
+    [Required] public MenuTypeEvent? m_MenuActiveEvent;
 
     /// <summary>The menus the scene can open: gains wait for the delivery menu only when it exists.</summary>
-    [Optional] public MenusUIData? m_MenusUIData;
+    [Required] public MenusUIData? m_MenusUIData;
 
     /// <summary>The blueprint panel over the board: its gear cards stay built while it is closed, so the button knows when one wants the player.</summary>
-    [Optional] public MergeBlueprintPanelViewModel? m_BlueprintPanel;
-    [Optional] public CanvasGroup? m_BlueprintPanelGroup;
-    [Optional] public Button? m_BlueprintsButton;
-    [Optional] public Button? m_BlueprintPanelCloseButton;
+    [Required] public MergeBlueprintPanelViewModel? m_BlueprintPanel;
+    [Required] public CanvasGroup? m_BlueprintPanelGroup;
+    [Required] public Button? m_BlueprintsButton;
+    [Required] public Button? m_BlueprintPanelCloseButton;
 
     /// <summary>Lit over the blueprints button while the panel is closed and one of its cards shows the tutorial's marker.</summary>
-    [Optional] public SceneObject? m_BlueprintsPointer;
+    [Required] public SceneObject? m_BlueprintsPointer;
 
     public bool BlueprintPanelOpen { get; private set; }
 
@@ -152,14 +154,14 @@ public class MergeWarmUpCounter : Component
 /// <summary>How far a monster is from hatching or its next level: held units of its hatching resource against the step's need.</summary>
 public class MergeResourceBarViewModel : Component
 {
-    [Optional] public ProgressBar? m_ProgressBar;
-    [Optional] public Image? m_FillImage;
-    [Optional] public MetagameResourcesCache? m_ResourcesCache;
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Optional] public StyleUIData? m_StyleUIData;
+    [Required] public ProgressBar? m_ProgressBar;
+    [Required] public Image? m_FillImage;
+    [Required] public MetagameResourcesCache? m_ResourcesCache;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public StyleUIData? m_StyleUIData;
     [Optional] public ResourceUIData? m_ResourceUIData;
     [Optional] public BlueprintUIData? m_BlueprintUIData;
-    [Optional] public VoidEvent? m_ResourcesUpdated;
+    [Required] public VoidEvent? m_ResourcesUpdated;
 
     protected override void Awake() => ApplyColor();
 

@@ -4,17 +4,19 @@ using Game.Foundation.Utilities;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Orders;
 
 /// <summary>The prize row: how many orders are delivered, the prize, and its claim button once all nine are.</summary>
 public class OrderDetailsViewModel : Component
 {
-    [Optional] public Image? m_PrizeImage;
-    [Optional] public TextBase? m_Quantity;
-    [Optional] public Button? m_ClaimButton;
+    [Required] public Image? m_PrizeImage;
+    [Required] public TextBase? m_Quantity;
+    [Required] public Button? m_ClaimButton;
     public Sprite? m_TickSprite;
-    [Optional] public ProgressBar? m_CompletedProgress;
+    [Required] public ProgressBar? m_CompletedProgress;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;

@@ -5,6 +5,9 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Orders;
 
@@ -15,22 +18,22 @@ namespace Game.UI.Data.Orders;
 /// </summary>
 public class OrderMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_BackButton;
+    [Required] public Button? m_BackButton;
     [Required] public OrderTabButtonsViewModel m_OrderTabButtons = null!;
     [Required] public OrderDetailsViewModel m_OrderDetails = null!;
     [Required] public OrderPanelViewModel m_OrderPanel = null!;
-    [Optional] public TutorialActiveChecker? m_BackButtonTutorialPointer;
-    [Optional] public CommonTimeViewModel? m_OrderRemainingTime;
-    [Optional] public Button? m_ResetButton;
+    [Required] public TutorialActiveChecker? m_BackButtonTutorialPointer;
+    [Required] public CommonTimeViewModel? m_OrderRemainingTime;
+    [Required] public Button? m_ResetButton;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
     [Required] public OrdersUIDataCollection m_OrdersUIDataCollection = null!;
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
     [Optional] public MonsterMaterialUIData? m_SlimeMonster;
-    [Optional] public TutorialPointerEvent? m_PointerEvent;
-    [Optional] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
-    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
-    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
+    [Required] public TutorialPointerEvent? m_PointerEvent;
+    [Required] public BoolEvent? m_ShowCurrencyOnTopEventChannel;
+    [Required] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public VoidEvent? m_ResourcesUpdatedEvent;
     public TutorialPointer m_TutorialPointer = TutorialPointer.OrderCloseButton;
 
     public override void SetUp(int sortingLayer)

@@ -4,21 +4,24 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Tutorial;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
+using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Orders;
 
 /// <summary>One order on screen: the material asked for, or a tick once delivered, and its reward button.</summary>
 public class OrderPanelItem : Component
 {
-    [Optional] public SceneObject? m_Tick;
-    [Optional] public Image? m_Image;
-    [Optional] public Image? m_Frame;
+    [Required] public SceneObject? m_Tick;
+    [Required] public Image? m_Image;
+    [Required] public Image? m_Frame;
     public Sprite? m_FrameComplete;
     public Sprite? m_FrameAvaialable;
     public Sprite? m_FrameLocked;
     [Optional] public TutorialActiveChecker? m_TutorialActiveChecker;
-    [Optional] public CanvasGroup? m_CanvasGroup;
-    [Optional] public CommonCurrencyButtonViewModel? m_RewardButton;
+    [Required] public CanvasGroup? m_CanvasGroup;
+    [Required] public CommonCurrencyButtonViewModel? m_RewardButton;
     [RunTime] public int Index;
     [RunTime] public GridType GridType;
     [RunTime] public int MergeBoardPosition = -1;

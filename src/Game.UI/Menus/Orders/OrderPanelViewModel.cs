@@ -5,6 +5,9 @@ using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Orders;
 
@@ -16,9 +19,9 @@ public class OrderPanelViewModel : Component
 {
     [Required] public Transform m_ItemContainerContentRoot = null!;
     [Required] public OrderPanelItem m_OrderPanelItem = null!;
-    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
-    [Optional] public CurrencyEvent? m_CurrencyEvent;
-    [Optional] public VoidEvent? m_OrderCompletedEvent;
+    [Required] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Required] public CurrencyEvent? m_CurrencyEvent;
+    [Required] public VoidEvent? m_OrderCompletedEvent;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameOrdersRequestor m_OrdersRequestor = null!;
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;

@@ -10,8 +10,8 @@ public class OrderTabButtonViewModel : Component
 {
     [Required] public Button m_Button = null!;
     public OrderType m_OrderType;
-    [Optional] public Image? m_ButtonImage;
-    [Optional] public RectTransform? m_ButtonRectTransform;
+    [Required] public Image? m_ButtonImage;
+    [Required] public RectTransform? m_ButtonRectTransform;
     public Sprite? m_SelectedSprite;
     public Sprite? m_NormalSprite;
     [RunTime] public bool m_Selected;

@@ -4,6 +4,8 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Orders;
 
@@ -14,17 +16,17 @@ namespace Game.UI.Data.Orders;
 public class OrderViewModel : Component
 {
     [Required] public Button m_Button = null!;
-    [Optional] public SceneObject? m_OrderCount;
-    [Optional] public TextBase? m_OrderCountText;
-    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
-    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Required] public SceneObject? m_OrderCount;
+    [Required] public TextBase? m_OrderCountText;
+    [Required] public CanvasGroup? m_ContentsCanvsGroup;
+    [Required] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
     [Optional] public Image? m_OrderImage;
-    [Optional] public TextBase? m_OrderTitleText;
+    [Required] public TextBase? m_OrderTitleText;
     [Required] public MetagameOrdersCache m_OrdersCache = null!;
     [Required] public MetagameMergeGameCache m_MergeGameCache = null!;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
-    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Required] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
     protected override void Awake() => m_Button.OnClick.AddListener(ShowOrders);
 

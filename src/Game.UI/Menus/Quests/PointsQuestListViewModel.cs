@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Quests;
 

@@ -6,6 +6,8 @@ using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Quests;
 
@@ -15,17 +17,17 @@ public class QuestItemViewModel : Component
     public const string ProgressFormat = "{0} / {1}{2}State: {3}";
 
     [Required] public Button m_Button = null!;
-    [Optional] public TextBase? m_ButtonText;
-    [Optional] public TextBase? m_Reward;
-    [Optional] public TextBase? m_Description;
-    [Optional] public ProgressBarUI? m_ProgressBar;
+    [Required] public TextBase? m_ButtonText;
+    [Required] public TextBase? m_Reward;
+    [Required] public TextBase? m_Description;
+    [Required] public ProgressBarUI? m_ProgressBar;
     public string m_ClaimLocalizationId = "";
     public string m_GotoLocalizationId = "";
 
     /// <summary>The button's picture when the quest can be claimed and when not; the button keeps its own when these are empty.</summary>
     public Sprite? m_ClaimSprite;
     public Sprite? m_GotoSprite;
-    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Required] public MetagameQuestRequestor? m_MetagameQuestRequestor;
     [RunTime] public QuestData? QuestData;
     [RunTime] public QuestCacheItem? QuestSaveData;
 

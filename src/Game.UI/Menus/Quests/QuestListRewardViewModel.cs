@@ -9,11 +9,11 @@ namespace Game.UI.Data.Quests;
 public class QuestListRewardViewModel : Component
 {
     [Required] public Button m_Button = null!;
-    [Optional] public Image? m_Reward;
+    [Required] public Image? m_Reward;
 
     /// <summary>Shown over a box that has been claimed.</summary>
-    [Optional] public SceneObject? m_ClaimedMark;
-    [Optional] public MetagameQuestRequestor? m_MetagameQuestRequestor;
+    [Required] public SceneObject? m_ClaimedMark;
+    [Required] public MetagameQuestRequestor? m_MetagameQuestRequestor;
     [RunTime] public QuestListCacheItem? m_QuestListSaveData;
     [RunTime] public int m_Index;
 

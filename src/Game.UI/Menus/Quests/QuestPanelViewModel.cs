@@ -5,6 +5,8 @@ using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Quests;
 
@@ -23,7 +25,7 @@ public class QuestPanelViewModel : Component
     [Required] public Transform m_QuestListContentRoot = null!;
     [Required] public CommonButtonWithTextViewModel m_TabPrefab = null!;
     [Required] public Transform m_TabParent = null!;
-    [Optional] public MenuTypeEvent? m_MenuTypeEvent;
+    [Required] public MenuTypeEvent? m_MenuTypeEvent;
 
     /// <summary>The chosen tab's picture and the others'; a tab keeps its own when these are empty.</summary>
     public Sprite? m_SelectedTabSprite;

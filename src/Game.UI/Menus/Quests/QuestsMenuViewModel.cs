@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Quests;
 
 /// <summary>The quests menu: one tab per quest list over the quest panel, and a back button.</summary>
 public class QuestsMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_BackButton;
+    [Required] public Button? m_BackButton;
     [Required] public QuestPanelViewModel m_QuestsPanel = null!;
 
     public override void SetUp(int sortingLayer)

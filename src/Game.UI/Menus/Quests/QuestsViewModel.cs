@@ -4,6 +4,8 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Quests;
 
@@ -14,15 +16,15 @@ namespace Game.UI.Data.Quests;
 public class QuestsViewModel : Component
 {
     [Required] public Button m_Button = null!;
-    [Optional] public SceneObject? m_QuestCount;
-    [Optional] public TextBase? m_QuestCountText;
-    [Optional] public Image? m_QuestImage;
-    [Optional] public TextBase? m_QuestTitleText;
-    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
-    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
+    [Required] public SceneObject? m_QuestCount;
+    [Required] public TextBase? m_QuestCountText;
+    [Required] public Image? m_QuestImage;
+    [Required] public TextBase? m_QuestTitleText;
+    [Required] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Required] public CanvasGroup? m_ContentsCanvsGroup;
     [Required] public MetagameQuestsCache m_MetagameQuestsCache = null!;
-    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Required] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
     // the quest items whose completion and claim the badge follows (the cache makes new ones at every login)
     private readonly List<QuestCacheItem> m_Followed = new();

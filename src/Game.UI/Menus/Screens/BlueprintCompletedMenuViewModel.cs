@@ -2,6 +2,8 @@ using Engine;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -12,7 +14,7 @@ namespace Game.UI.Data.Screens;
 public class BlueprintCompletedMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintCache = null!;
-    [Optional] public MetagamePersistenceRequestor? m_PersistenceRequestor;
+    [Required] public MetagamePersistenceRequestor? m_PersistenceRequestor;
     [Required] public BlueprintCompletedPanelViewModel m_BlueprintCompletedPanel = null!;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Tweening;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -11,7 +13,7 @@ namespace Game.UI.Data.Screens;
 /// </summary>
 public class BlueprintCompletedPanelViewModel : BlueprintRequirementsPanelViewModel
 {
-    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
+    [Required] public ProgressCirclesAnimationViewModel? m_Circles;
     [RunTime] public BlueprintUIData? m_BlueprintUIData;
 
     public Tween? ScaleTween1 { get; private set; }

@@ -5,6 +5,8 @@ using Game.Metagame.Caches;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -12,10 +14,10 @@ namespace Game.UI.Data.Screens;
 public abstract class BlueprintRequirementsPanelViewModel : Component
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
-    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
-    [Optional] public Transform? m_RequiredMaterialsContentRoot;
-    [Optional] public Image? BlueprintImage;
+    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Required] public MaterialItemViewModel? m_MaterialPrefab;
+    [Required] public Transform? m_RequiredMaterialsContentRoot;
+    [Required] public Image? BlueprintImage;
     [RunTime] public List<MaterialItemViewModel> m_RequiredMaterials = new();
 
     protected Sequence? m_Sequence;

@@ -6,8 +6,8 @@ namespace Game.UI.Data.Screens;
 /// <summary>An upgrade opened from a gear card: it has the cards rebuilt when done and tells the tutorial once it has gone.</summary>
 public abstract class CardUpgradeMenuViewModel : UpgradeMenuViewModel
 {
-    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    [Optional] public VoidEvent? m_UpgradeCompletedEvent;
+    [Required] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Required] public VoidEvent? m_UpgradeCompletedEvent;
 
     protected void Finish()
     {

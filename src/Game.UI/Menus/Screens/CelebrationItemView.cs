@@ -2,14 +2,16 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>Shared steps of the celebrated pictures: a scale tween bound to the view's life, particles, a sequence in game time.</summary>
 public abstract class CelebrationItemView : Component
 {
-    [Optional] public ParticleSystem? m_ParticleSystem;
-    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
+    [Required] public ParticleSystem? m_ParticleSystem;
+    [Required] public ProgressCirclesAnimationViewModel? m_Circles;
 
     protected Sequence? m_Sequence;
     protected CancellationToken m_SequenceCancellationToken;

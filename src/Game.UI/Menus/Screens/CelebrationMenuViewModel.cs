@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>A celebration screen: it shows itself at once and closes itself at the end of its sequence.</summary>
 public abstract class CelebrationMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public CanvasGroup? m_ContentCanvasGroup;
+    [Required] public CanvasGroup? m_ContentCanvasGroup;
 
     public override void ShowStart()
     {

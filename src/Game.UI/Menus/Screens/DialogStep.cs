@@ -1,5 +1,7 @@
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

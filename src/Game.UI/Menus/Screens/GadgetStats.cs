@@ -1,5 +1,8 @@
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game.Metagame.Caches;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.Screens;
 

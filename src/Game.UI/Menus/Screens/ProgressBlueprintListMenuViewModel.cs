@@ -11,9 +11,9 @@ namespace Game.UI.Data.Screens;
 public abstract class ProgressBlueprintListMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public ProgressUnlockItemViewModel m_Item = null!;
-    [Optional] public TextBase? m_UnlockName;
-    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
-    [Optional] public VoidEvent? m_BlueprintShowNextEvent;
+    [Required] public TextBase? m_UnlockName;
+    [Required] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Required] public VoidEvent? m_BlueprintShowNextEvent;
     [RunTime] public List<BlueprintUIData> m_Blueprints = new();
     [RunTime] public int m_BlueprintCount;
 

@@ -5,10 +5,10 @@ namespace Game.UI.Data.Screens;
 
 public class ProgressCharacterPanelViewModel : ProgressPanelViewModel
 {
-    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    [Optional] public ProgressCharacterUnlockPanelViewModel? m_NextLevelCharacter;
+    [Required] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Required] public ProgressCharacterUnlockPanelViewModel? m_NextLevelCharacter;
     [Optional] public ProgressStatViewModel? m_Stat;
-    [Optional] public SceneObject? m_NextArrow;
+    [Required] public SceneObject? m_NextArrow;
 
     public void SetUp(CharacterUIData character)
     {

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -12,10 +14,10 @@ namespace Game.UI.Data.Screens;
 /// </summary>
 public class ProgressCirclesAnimationViewModel : Component
 {
-    [Optional] public RectTransform? m_Circle1RectTransform;
-    [Optional] public RectTransform? m_Circle2RectTransform;
-    [Optional] public RectTransform? m_Circle3RectTransform;
-    [Optional] public CanvasGroup? m_CanvasGroup;
+    [Required] public RectTransform? m_Circle1RectTransform;
+    [Required] public RectTransform? m_Circle2RectTransform;
+    [Required] public RectTransform? m_Circle3RectTransform;
+    [Required] public CanvasGroup? m_CanvasGroup;
     public Vector3 m_StartScale = new(1f, 1f, 1f);
 
     private Sequence? m_Sequence;

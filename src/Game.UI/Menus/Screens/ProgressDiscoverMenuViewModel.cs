@@ -1,6 +1,9 @@
 using Engine;
 using Engine.UI;
+using Game.UI.Data;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -10,9 +13,9 @@ public class ProgressDiscoverMenuViewModel : ProgressBlueprintListMenuViewModel
     public const string NewFragmentTitle = "New Fragment found";
     public const string NewTokenTitle = "New Token Found";
 
-    [Optional] public ResourceUIDataCollection? m_ResourcesCollection;
-    [Optional] public TextBase? m_PageTitle;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public ResourceUIDataCollection? m_ResourcesCollection;
+    [Required] public TextBase? m_PageTitle;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
 
     protected override void FillDetails(BlueprintUIData blueprint)
     {

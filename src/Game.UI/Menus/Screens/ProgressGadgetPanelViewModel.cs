@@ -1,15 +1,18 @@
 using Engine;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 public class ProgressGadgetPanelViewModel : ProgressPanelViewModel
 {
-    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    [Optional] public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
-    [Optional] public ProgressStatViewModel? m_Stat;
-    [Optional] public SceneObject? m_NextArrow;
+    [Required] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Required] public ProgressGadgetUnlockPanelViewModel? m_NextLevelGadget;
+    [Required] public ProgressStatViewModel? m_Stat;
+    [Required] public SceneObject? m_NextArrow;
 
     public void SetUp(GadgetUIData gadget)
     {

@@ -1,16 +1,19 @@
 using Engine;
 using Engine.UI;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>The next level of a character or a gadget: its picture (and for a gadget its statistic), or "max".</summary>
 public class ProgressGadgetUnlockPanelViewModel : Component
 {
-    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
-    [Optional] public TextBase? m_Level;
-    [Optional] public Image? m_Image;
+    [Required] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Required] public TextBase? m_Level;
+    [Required] public Image? m_Image;
     [Optional] public ProgressStatViewModel? m_Stat;
 
     public void SetUp(BlueprintUIData blueprint, int level)

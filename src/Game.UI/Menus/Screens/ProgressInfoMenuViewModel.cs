@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>An information popup about a blueprint's current and next level, closed by its back button.</summary>
 public abstract class ProgressInfoMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_BackButton;
+    [Required] public Button? m_BackButton;
 
     public override void SetUp(int sortingLayer)
     {

@@ -2,14 +2,16 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>The new player level, shown as the level reached.</summary>
 public class ProgressLevelUpItemViewModel : CelebrationItemView
 {
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public Image? m_Image;
+    [Required] public TextBase? m_LevelText;
+    [Required] public Image? m_Image;
 
     /// <summary>Shows <paramref name="level"/> + 1: the player levels count from 0 in the data and from 1 on screen.</summary>
     public void Reset(int level)

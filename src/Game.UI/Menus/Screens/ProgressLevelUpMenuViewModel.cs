@@ -3,6 +3,8 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -14,15 +16,15 @@ public class ProgressLevelUpMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public PlayerLevelUIData m_PlayerLevelUIData = null!;
     [Required] public Currency m_PlayerLevel = null!;
-    [Optional] public Currency? m_Stablizer;
-    [Optional] public Currency? m_Tickets;
-    [Optional] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
+    [Required] public Currency? m_Stablizer;
+    [Required] public Currency? m_Tickets;
+    [Required] public MetagamePlayerRequestor? m_MetagamePlayerRequestor;
     [Required] public ProgressLevelUpItemViewModel m_Item = null!;
-    [Optional] public ProgressNewFeatureItemViewModel? m_Feature;
-    [Optional] public VoidEvent? m_DialogCompletedEvent;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
-    [Optional] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
-    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public ProgressNewFeatureItemViewModel? m_Feature;
+    [Required] public VoidEvent? m_DialogCompletedEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
+    [Required] public VoidEvent? m_ProgressCheckFeatureStateEvent;
     [RunTime] public int m_Level;
     [RunTime] public PlayerLevelUIData.FeatureUnlock? m_NewFeature;
 

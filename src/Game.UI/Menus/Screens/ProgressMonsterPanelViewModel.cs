@@ -5,7 +5,7 @@ namespace Game.UI.Data.Screens;
 
 public class ProgressMonsterPanelViewModel : ProgressPanelViewModel
 {
-    [Optional] public ProgressMonsterUnlockPanelViewModel? m_NextLevelMonster;
+    [Required] public ProgressMonsterUnlockPanelViewModel? m_NextLevelMonster;
 
     public void SetUp(MonsterUIData monster)
     {

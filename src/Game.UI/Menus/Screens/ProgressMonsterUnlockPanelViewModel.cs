@@ -1,14 +1,16 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>A monster's next level: its new capacity and the items it makes for the first time, or "max".</summary>
 public class ProgressMonsterUnlockPanelViewModel : Component
 {
-    [Optional] public TextBase? m_Level;
-    [Optional] public ProgressTPHViewModel? m_ProgressTPH;
+    [Required] public TextBase? m_Level;
+    [Required] public ProgressTPHViewModel? m_ProgressTPH;
 
     public void SetUp(MonsterUIData monster, int level)
     {

@@ -7,7 +7,7 @@ namespace Game.UI.Data.Screens;
 /// <summary>The picture of a feature opened by the new level; it stays up until the feature's dialog is done.</summary>
 public class ProgressNewFeatureItemViewModel : CelebrationItemView
 {
-    [Optional] public Image? m_Image;
+    [Required] public Image? m_Image;
 
     public void Reset(PlayerLevelUIData.FeatureUnlock feature)
     {

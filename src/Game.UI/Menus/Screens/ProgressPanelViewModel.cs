@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -9,10 +11,10 @@ namespace Game.UI.Data.Screens;
 public abstract class ProgressPanelViewModel : Component
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
-    [Optional] public TextBase? m_TitleText;
-    [Optional] public TextBase? m_LevelText;
-    [Optional] public TextBase? m_DescriptionText;
-    [Optional] public Image? m_Image;
+    [Required] public TextBase? m_TitleText;
+    [Required] public TextBase? m_LevelText;
+    [Required] public TextBase? m_DescriptionText;
+    [Required] public Image? m_Image;
 
     /// <summary>Fills the common texts and answers the blueprint's level (not capped).</summary>
     protected int ShowCommon(BlueprintUIData blueprint, Sprite? picture)

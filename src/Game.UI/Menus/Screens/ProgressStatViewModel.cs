@@ -2,15 +2,17 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>One statistic line: its name, its value and what the next level adds.</summary>
 public class ProgressStatViewModel : Component
 {
-    [Optional] public TextBase? m_StatName;
-    [Optional] public TextBase? m_CurrentValue;
-    [Optional] public TextBase? m_UpgradeAmount;
+    [Required] public TextBase? m_StatName;
+    [Required] public TextBase? m_CurrentValue;
+    [Required] public TextBase? m_UpgradeAmount;
 
     public void ShowStat(string title, float value)
     {

@@ -3,16 +3,18 @@ using Engine.UI;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>A monster's capacity at a level, with the items that level makes for the first time.</summary>
 public class ProgressTPHViewModel : Component
 {
-    [Optional] public TextBase? m_CurrentValue;
-    [Optional] public TextBase? m_UpgradeAmount;
-    [Optional] public Transform? m_MaterialsContentRoot;
-    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
+    [Required] public TextBase? m_CurrentValue;
+    [Required] public TextBase? m_UpgradeAmount;
+    [Required] public Transform? m_MaterialsContentRoot;
+    [Required] public MaterialItemViewModel? m_MaterialPrefab;
 
     public void SetData(MonsterUIData monster, int level)
     {

@@ -8,8 +8,8 @@ namespace Game.UI.Data.Screens;
 public class ProgressUnlockCharacterMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public UpgradeCharacterItemViewModel m_CharacterItem = null!;
-    [Optional] public TextBase? m_UnlockName;
-    [Optional] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
+    [Required] public TextBase? m_UnlockName;
+    [Required] public VoidEvent? m_BlueprintListUpdatedMenuEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
 
     public override void Init(object? data)

@@ -6,7 +6,7 @@ namespace Game.UI.Data.Screens;
 /// <summary>The icon of a newly unlocked or discovered blueprint.</summary>
 public class ProgressUnlockItemViewModel : CelebrationItemView
 {
-    [Optional] public Image? m_Icon;
+    [Required] public Image? m_Icon;
 
     public Image? Icon => m_Icon;
 

@@ -2,14 +2,16 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>The screen of blueprints just unlocked (a gadget bought, a monster hatched): each blueprint's picture and name.</summary>
 public class ProgressUnlockMenuViewModel : ProgressBlueprintListMenuViewModel
 {
-    [Optional] public MetagameBlueprintsCache? m_BlueprintsCache;
-    [Optional] public VoidEvent? m_ResourcesUpdatedEvent;
+    [Required] public MetagameBlueprintsCache? m_BlueprintsCache;
+    [Required] public VoidEvent? m_ResourcesUpdatedEvent;
 
     protected override void FillDetails(BlueprintUIData blueprint)
     {

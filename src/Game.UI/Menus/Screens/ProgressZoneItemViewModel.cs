@@ -3,16 +3,18 @@ using Engine.UI;
 using Game.Metagame.Map;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>The map picture and name of a newly opened zone.</summary>
 public class ProgressZoneItemViewModel : CelebrationItemView
 {
-    [Optional] public ZoneUIDataCollection? m_ZonesUIDataCollection;
-    [Optional] public TextBase? m_ZoneNameText;
-    [Optional] public Image? m_Image;
-    [Optional] public Image? m_Sprite;
+    [Required] public ZoneUIDataCollection? m_ZonesUIDataCollection;
+    [Required] public TextBase? m_ZoneNameText;
+    [Required] public Image? m_Image;
+    [Required] public Image? m_Sprite;
 
     public void Reset(ZonesData? zone)
     {

@@ -1,6 +1,8 @@
 using Engine;
 using Game.Metagame.Map;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -8,7 +10,7 @@ namespace Game.UI.Data.Screens;
 public class ProgressZoneMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public ProgressZoneItemViewModel m_Item = null!;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public ZonesData? m_ZoneData;
 
     public override void Init(object? data)

@@ -1,5 +1,7 @@
 using Engine;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -7,7 +9,7 @@ namespace Game.UI.Data.Screens;
 public class UnlockableCompletedMenuViewModel : UnlockableMenuViewModel
 {
     [Required] public UnlockableCompletedPanelViewModel m_UnlockableFoundPanel = null!;
-    [Optional] public MenuTypeEvent? m_MenuActiveEvent;
+    [Required] public MenuTypeEvent? m_MenuActiveEvent;
 
     public override void Init(object? data)
     {

@@ -3,17 +3,19 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>The open lock: it swells in with particles and shakes.</summary>
 public class UnlockableCompletedPanelViewModel : Component
 {
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Optional] public MetagameMergeGameCache? m_MetagameMergeGameCache;
-    [Optional] public Image? BlueprintImage;
-    [Optional] public ParticleSystem? m_ParticleSystem;
-    [Optional] public ProgressCirclesAnimationViewModel? m_Circles;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public MetagameMergeGameCache? m_MetagameMergeGameCache;
+    [Required] public Image? BlueprintImage;
+    [Required] public ParticleSystem? m_ParticleSystem;
+    [Required] public ProgressCirclesAnimationViewModel? m_Circles;
 
     private Sequence? m_Sequence;
     private CancellationToken m_CancellationToken;

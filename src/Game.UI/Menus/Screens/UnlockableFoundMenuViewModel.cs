@@ -1,6 +1,8 @@
 using Engine;
 using Game.Foundation.Events;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -8,7 +10,7 @@ namespace Game.UI.Data.Screens;
 public class UnlockableFoundMenuViewModel : UnlockableMenuViewModel
 {
     [Required] public UnlockableFoundPanelViewModel m_UnlockableFoundPanel = null!;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
     [RunTime] public List<BlueprintData> m_Unlockables = new();
 
     public override void Init(object? data)

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Tweening;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

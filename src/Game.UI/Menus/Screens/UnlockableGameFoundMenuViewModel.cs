@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -12,12 +14,12 @@ namespace Game.UI.Data.Screens;
 /// </summary>
 public class UnlockableGameFoundMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public DialogUIData? m_DialogUIData;
-    [Optional] public MetagameTutorialCache? m_TutorialCache;
+    [Required] public DialogUIData? m_DialogUIData;
+    [Required] public MetagameTutorialCache? m_TutorialCache;
     [Required] public UnlockableGameFoundPanelViewModel m_UnlockableGameFoundPanel = null!;
-    [Optional] public Button? m_CloseButton;
-    [Optional] public VoidEvent? m_DialogCompletedEvent;
-    [Optional] public MenuTypeEvent? m_MenuClosedEvent;
+    [Required] public Button? m_CloseButton;
+    [Required] public VoidEvent? m_DialogCompletedEvent;
+    [Required] public MenuTypeEvent? m_MenuClosedEvent;
 
     private readonly DialogStep m_Dialog = new();
     private bool m_Paused;

@@ -7,8 +7,8 @@ namespace Game.UI.Data.Screens;
 /// <summary>The picture of a blueprint found during the raid.</summary>
 public class UnlockableGameFoundPanelViewModel : Component
 {
-    [Optional] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
-    [Optional] public Image? BlueprintImage;
+    [Required] public MetagameBlueprintsCache? m_MetagameBlueprintsCache;
+    [Required] public Image? BlueprintImage;
 
     public void UpdateBlueprint(BlueprintUIData blueprint)
     {

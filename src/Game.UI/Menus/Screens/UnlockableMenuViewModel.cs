@@ -2,15 +2,17 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>Shows a designer dialog unless the tutorial is done, then goes on.</summary>
 public abstract class UnlockableMenuViewModel : CelebrationMenuViewModel
 {
-    [Optional] public DialogUIData? m_DialogUIData;
-    [Optional] public MetagameTutorialCache? m_TutorialCache;
-    [Optional] public VoidEvent? m_DialogCompletedEvent;
+    [Required] public DialogUIData? m_DialogUIData;
+    [Required] public MetagameTutorialCache? m_TutorialCache;
+    [Required] public VoidEvent? m_DialogCompletedEvent;
 
     private readonly DialogStep m_Dialog = new();
 

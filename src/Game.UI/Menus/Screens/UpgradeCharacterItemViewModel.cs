@@ -4,6 +4,8 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.UI.Data.Map;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -13,11 +15,11 @@ namespace Game.UI.Data.Screens;
 /// </summary>
 public class UpgradeCharacterItemViewModel : CelebrationItemView
 {
-    [Optional] public Transform? m_Character;
-    [Optional] public CanvasGroup? m_CanvasGroup;
-    [Optional] public CharacterEvent? m_ShowPlayerModelEvent;
+    [Required] public Transform? m_Character;
+    [Required] public CanvasGroup? m_CanvasGroup;
+    [Required] public CharacterEvent? m_ShowPlayerModelEvent;
     [RunTime] public CharacterUIData? m_CharacterUIData;
-    [Optional] public Image? m_Portrait;
+    [Required] public Image? m_Portrait;
 
     private Tween? m_ScaleTween;
 

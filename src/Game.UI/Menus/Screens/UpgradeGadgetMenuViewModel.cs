@@ -1,5 +1,8 @@
 using Engine;
+using Game.UI.Data;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
@@ -7,7 +10,7 @@ namespace Game.UI.Data.Screens;
 public class UpgradeGadgetMenuViewModel : CardUpgradeMenuViewModel
 {
     [Required] public UpgradeItemViewModel m_Item = null!;
-    [Optional] public UpgradeStatViewModel? m_Stat1;
+    [Required] public UpgradeStatViewModel? m_Stat1;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 
     public override void Init(object? data)

@@ -2,13 +2,15 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>The upgraded blueprint's icon: it grows in with the particles while the circles pulse.</summary>
 public class UpgradeItemViewModel : CelebrationItemView
 {
-    [Optional] public Image? m_Icon;
+    [Required] public Image? m_Icon;
 
     private Tween? m_ScaleTween;
 

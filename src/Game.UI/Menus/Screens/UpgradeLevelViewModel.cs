@@ -2,14 +2,16 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>The level text that changes from the old level to the new one, and holds it for two seconds.</summary>
 public class UpgradeLevelViewModel : Component
 {
-    [Optional] public TextBase? m_Level;
-    [Optional] public SceneObject? m_Arrow;
+    [Required] public TextBase? m_Level;
+    [Required] public SceneObject? m_Arrow;
     [RunTime] public int m_NewLevel;
 
     private Sequence? m_Sequence;

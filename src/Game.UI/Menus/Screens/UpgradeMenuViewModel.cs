@@ -8,8 +8,8 @@ namespace Game.UI.Data.Screens;
 public abstract class UpgradeMenuViewModel : CelebrationMenuViewModel
 {
     [Required] public MetagameBlueprintsCache m_MetagameBlueprintsCache = null!;
-    [Optional] public UpgradeLevelViewModel? m_Level;
-    [Optional] public TextBase? m_UpgradeName;
+    [Required] public UpgradeLevelViewModel? m_Level;
+    [Required] public TextBase? m_UpgradeName;
     [RunTime] public int m_CurrentLevel;
 
     protected void ReadLevel(BlueprintUIData? blueprint)

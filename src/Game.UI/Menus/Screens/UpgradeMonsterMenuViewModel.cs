@@ -2,16 +2,18 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Requestors;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>A monster's new level: its picture at that level and its new capacity.</summary>
 public class UpgradeMonsterMenuViewModel : UpgradeMenuViewModel
 {
-    [Optional] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
+    [Required] public MetagameMergeGameRequestor? m_MetagameMergeGameRequestor;
     [Required] public UpgradeItemViewModel m_Item = null!;
-    [Optional] public UpgradeTPHViewModel? m_TPH;
-    [Optional] public VoidEvent? m_ResourcesUpdated;
+    [Required] public UpgradeTPHViewModel? m_TPH;
+    [Required] public VoidEvent? m_ResourcesUpdated;
     [RunTime] public MonsterUIData? m_MonsterUIData;
 
     public MonsterUIData? MonsterUIData => m_MonsterUIData;

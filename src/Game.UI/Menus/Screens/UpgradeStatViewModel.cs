@@ -1,18 +1,21 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>A gadget statistic at the new level, with its growth from the level below.</summary>
 public class UpgradeStatViewModel : Component
 {
-    [Optional] public TextBase? m_StatName;
-    [Optional] public TextBase? m_CurrentValue;
-    [Optional] public TextBase? m_UpgradeAmount;
-    [Optional] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
+    [Required] public TextBase? m_StatName;
+    [Required] public TextBase? m_CurrentValue;
+    [Required] public TextBase? m_UpgradeAmount;
+    [Required] public GadgetLevelUpgrades? m_GadgetLevelUpgrades;
     [RunTime] public int m_Level;
     [RunTime] public GadgetUIData? m_GadgetUIData;
 

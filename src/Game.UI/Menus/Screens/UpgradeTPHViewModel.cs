@@ -4,16 +4,18 @@ using Engine.UI;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 
 /// <summary>A monster's capacity at its new level and the items it makes for the first time.</summary>
 public class UpgradeTPHViewModel : Component
 {
-    [Optional] public TextBase? m_CurrentValue;
-    [Optional] public TextBase? m_UpgradeAmount;
-    [Optional] public Transform? m_MaterialsContentRoot;
-    [Optional] public MaterialItemViewModel? m_MaterialPrefab;
+    [Required] public TextBase? m_CurrentValue;
+    [Required] public TextBase? m_UpgradeAmount;
+    [Required] public Transform? m_MaterialsContentRoot;
+    [Required] public MaterialItemViewModel? m_MaterialPrefab;
     [RunTime] public int m_Level;
     [RunTime] public MonsterUIData? m_MonsterUIData;
 

@@ -2,13 +2,16 @@ using Engine;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Shop;
 
 /// <summary>The purchase confirmation: waits out the stand-in purchase, flies the currency to the top bar, credits it and closes.</summary>
 public class PurchaseAuthMenuViewModel : BaseMenuViewModel
 {
-    [Optional] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
+    [Required] public DeliveryCurrencyEvent? m_CurrencyDeliveredEventChannel;
     [Required] public MetagamePlayerRequestor m_MetagamePlayerRequestor = null!;
     [RunTime] public PurchasePanelItem? m_PurchasePanelItem;
 

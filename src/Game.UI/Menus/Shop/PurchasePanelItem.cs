@@ -2,17 +2,19 @@ using Engine;
 using Engine.UI;
 using Game.MergeGame;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Shop;
 
 /// <summary>One pack: the currency and amount it grants, and its price and currency code from the table.</summary>
 public class PurchasePanelItem : Component
 {
-    [Optional] public Image? m_ItemImage;
-    [Optional] public TextBase? m_ItemCountText;
+    [Required] public Image? m_ItemImage;
+    [Required] public TextBase? m_ItemCountText;
     [Required] public Button m_PurchaseButton = null!;
-    [Optional] public TextBase? m_PurchasePriceText;
-    [Optional] public TextBase? m_CurrencyCodeText;
+    [Required] public TextBase? m_PurchasePriceText;
+    [Required] public TextBase? m_CurrencyCodeText;
     [Required] public CurrencyUIData m_CurrencyUIData = null!;
     [RunTime] public PurchasesUIData.PurchaseProduct? m_Product;
     [RunTime] public Currency? m_Currency;

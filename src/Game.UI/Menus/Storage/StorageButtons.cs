@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.Storage;
 
@@ -13,15 +15,15 @@ namespace Game.UI.Data.Storage;
 /// </summary>
 public class StorageViewModel : Component, IDropHandler
 {
-    [Optional] public Button? m_Button;
-    [Optional] public SceneObject? m_StorageCount;
-    [Optional] public TextBase? m_StorageCountText;
-    [Optional] public Image? m_StorageImage;
-    [Optional] public TextBase? m_StorageTitleText;
-    [Optional] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
-    [Optional] public CanvasGroup? m_ContentsCanvsGroup;
-    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
-    [Optional] public VoidEvent? m_ProgressCheckFeatureStateEvent;
+    [Required] public Button? m_Button;
+    [Required] public SceneObject? m_StorageCount;
+    [Required] public TextBase? m_StorageCountText;
+    [Required] public Image? m_StorageImage;
+    [Required] public TextBase? m_StorageTitleText;
+    [Required] public FeatureUnlockedChecker? m_FeatureUnlockedChecker;
+    [Required] public CanvasGroup? m_ContentsCanvsGroup;
+    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Required] public VoidEvent? m_ProgressCheckFeatureStateEvent;
 
     public event Action? Dropped;
 
@@ -70,8 +72,8 @@ public class StorageViewModel : Component, IDropHandler
 /// <summary>The wish-list button beside the board: a tap opens the wish list, a drop of a board item raises <see cref="Dropped"/>.</summary>
 public class WishListViewModel : Component, IDropHandler
 {
-    [Optional] public Button? m_Button;
-    [Optional] public MenuTypeEvent? m_ShowMenuTypeEvent;
+    [Required] public Button? m_Button;
+    [Required] public MenuTypeEvent? m_ShowMenuTypeEvent;
 
     public event Action? Dropped;
 

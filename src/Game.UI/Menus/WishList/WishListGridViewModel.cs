@@ -4,6 +4,7 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.WishList;
 
@@ -12,9 +13,9 @@ public class WishListGridViewModel : BoardGridViewModel<WishListGridContainer>
 {
     [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
     [Required] public Transform m_Grid = null!;
-    [Optional] public SceneObject? m_Replacement;
-    [Optional] public Image? m_ReplacementImage;
-    [Optional] public VoidEvent? m_MergeboardUpdated;
+    [Required] public SceneObject? m_Replacement;
+    [Required] public Image? m_ReplacementImage;
+    [Required] public VoidEvent? m_MergeboardUpdated;
     [RunTime] public MaterialUIData? m_ReplacementMaterial;
 
     private MetagameMergeGameCache? Cache => MergeGameCache;

@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.WishList;
 
 /// <summary>The wish-list menu: five wished materials; opened with a material, it waits for the slot that material replaces.</summary>
 public class WishListMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_CloseButton;
+    [Required] public Button? m_CloseButton;
     [Required] public WishListGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)

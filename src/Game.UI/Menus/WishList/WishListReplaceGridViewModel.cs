@@ -5,6 +5,7 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Merge;
+using Game.UI.Data.Grids;
 
 namespace Game.UI.Data.WishList;
 
@@ -15,12 +16,12 @@ public class WishListReplaceGridViewModel : Component
     [Required] public MetagameWishlistRequestor m_MetagameWishlistRequestor = null!;
     [Required] public MaterialUIDataCollection m_MaterialList = null!;
     [Required] public Transform m_Grid = null!;
-    [Optional] public SceneObject? m_Replacement;
-    [Optional] public Image? m_ReplacementImage;
+    [Required] public SceneObject? m_Replacement;
+    [Required] public Image? m_ReplacementImage;
     [Required] public WishListReplaceGridContainer m_GridItemContainerPrefab = null!;
     [Required] public MergeGridItem m_MergeGridItemPrefab = null!;
-    [Optional] public VoidEvent? m_MergeboardUpdated;
-    [Optional] public VoidEvent? m_CloseMenuEvent;
+    [Required] public VoidEvent? m_MergeboardUpdated;
+    [Required] public VoidEvent? m_CloseMenuEvent;
     [RunTime] public List<WishListReplaceGridContainer> m_GridItems = new();
     [RunTime] public int m_ReplaceIndex = -1;
 

@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.UI.Data.WishList;
 
 /// <summary>The replace menu: every discovered material that may be wished for, to put in place of the chosen slot's.</summary>
 public class WishListReplaceMenuViewModel : PopupMenuViewModel
 {
-    [Optional] public Button? m_CloseButton;
+    [Required] public Button? m_CloseButton;
     [Required] public WishListReplaceGridViewModel m_WishListGrid = null!;
 
     public override void SetUp(int sortingLayer)

@@ -8,8 +8,8 @@ namespace Game.Audio.Gameplay;
 /// <summary>The raid's own sounds: loot collected, the countdown's start and the clock running low.</summary>
 public class GameplaySfx : Component
 {
-    [Optional] public LootMaterialEvent? m_LootMaterialEvent;
-    [Optional] public HaulEvent? m_AddLootEvent;
+    [Required] public LootMaterialEvent? m_LootMaterialEvent;
+    [Required] public HaulEvent? m_AddLootEvent;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
     [Required] public GameSettings m_GameSettings = null!;
     public float m_ListUpdateInterval = 1.5f;

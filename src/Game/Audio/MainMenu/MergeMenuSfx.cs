@@ -4,22 +4,25 @@ using Game.Metagame.Quests;
 using Game.UI.Data;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
+using Game.UI.Data.Grids;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Audio.MainMenu;
 
 /// <summary>The merge menu's sounds: selling, spawning, merging, popups opening and closing, unlocks, collections and level-ups.</summary>
 public class MergeMenuSfx : Component
 {
-    [Optional] public MaterialUIDataEvent? m_SellMaterialEvent;
-    [Optional] public MaterialGeneratorEvent? m_SpawnMergeGridItemEvent;
-    [Optional] public QuestMergeEvent? m_QuestMergeEvent;
-    [Optional] public MenuEvent? m_ShowMenuEvent;
-    [Optional] public VoidEvent? m_CloseMenuEvent;
-    [Optional] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
+    [Required] public MaterialUIDataEvent? m_SellMaterialEvent;
+    [Required] public MaterialGeneratorEvent? m_SpawnMergeGridItemEvent;
+    [Required] public QuestMergeEvent? m_QuestMergeEvent;
+    [Required] public MenuEvent? m_ShowMenuEvent;
+    [Required] public VoidEvent? m_CloseMenuEvent;
+    [Required] public BlueprintCompletedEvent? m_BlueprintCompletedPricing;
     [Optional] public VoidEvent? m_BlueprintShowNextEvent;
-    [Optional] public VoidEvent? m_ResourcesUpdated;
-    [Optional] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
-    [Optional] public MaterialGainedEvent? m_MaterialGainedEvent;
+    [Required] public VoidEvent? m_ResourcesUpdated;
+    [Required] public ProgressLevelUpEvent? m_ProgressLevelUpEvent;
+    [Required] public MaterialGainedEvent? m_MaterialGainedEvent;
 
     [RunTime] public bool m_IsPopupOpen;
 

@@ -11,6 +11,7 @@ using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Projectiles;
+using Game.Player;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.Tests.AI.Periphery;

@@ -5,7 +5,6 @@ using Game.Foundation.Scenes;
 using Game.Player;
 using Game.Player.Rooms;
 using Game.World;
-using Game.World.EntryPoints;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -8,6 +8,7 @@ using Game.Player;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.World.Loot;
 

@@ -7,6 +7,7 @@ using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
+using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World.Loot;

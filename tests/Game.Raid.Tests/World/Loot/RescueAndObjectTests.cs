@@ -13,6 +13,7 @@ using Game.Tests.Player.Interactables;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Loot;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.World.Loot;
 

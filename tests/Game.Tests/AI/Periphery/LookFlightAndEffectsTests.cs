@@ -9,6 +9,7 @@ using Game.AI.Effects;
 using Game.AI.Flight;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
+using Game.AI.Handles;
 
 namespace Game.Tests.AI.Periphery;
 

@@ -9,6 +9,7 @@ using Game.Metagame.Requestors;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player.Interactables;
+using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Foundation.Persistence;
 

@@ -80,7 +80,7 @@ public sealed class RaidWorldTests : IDisposable
         // the raid's finds wait on the merge tab; the levels are on the map tab
         Assert.True(m_Run.Host.StepUntil(() =>
         {
-            if (!Game.Tests.MenuScreens.MapDriver.Ready) EngineObject.FindFirstOfType<Game.UIFramework.MainTabButtonsViewModel>()?.OpenMenu(Game.UIFramework.Menus.Map, false);
+            if (!Game.Tests.MenuScreens.MapDriver.Ready) EngineObject.FindFirstOfType<Game.Navigation.MainTabButtonsViewModel>()?.OpenMenu(Game.UIFramework.Menus.Map, false);
             return Game.Tests.MenuScreens.MapDriver.Ready;
         }, 300), m_Run.Errors);
         Game.Tests.MenuScreens.MapDriver.ZoneEntryOf("level_manor")?.m_Button!.Press();

@@ -8,6 +8,7 @@ using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Input;
 using Game.Player.Interactables;
+using Game.AI.Handles;
 
 namespace Game.Tests.Player.Cameras;
 

@@ -9,6 +9,8 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -10,7 +10,6 @@ using Game.Player.Cameras;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
 using Game.World;
-using Game.World.EntryPoints;
 using Game.World.Interactables;
 
 namespace Game.Tests.Player.Rooms;

@@ -90,12 +90,12 @@ internal sealed class ManorRun : IDisposable
     }
 
     /// <summary>Waits for the raid results to offer the way out, takes it and waits for the main menu.</summary>
-    public Game.UIFramework.Results.MatchResultsMenuViewModel LeaveResults() => LeaveResults(Host, () => Errors);
+    public Game.Results.MatchResultsMenuViewModel LeaveResults() => LeaveResults(Host, () => Errors);
 
-    public static Game.UIFramework.Results.MatchResultsMenuViewModel LeaveResults(HeadlessHost host, Func<string> errors)
+    public static Game.Results.MatchResultsMenuViewModel LeaveResults(HeadlessHost host, Func<string> errors)
     {
-        Game.UIFramework.Results.MatchResultsMenuViewModel? results = null;
-        Assert.True(host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.UIFramework.Results.MatchResultsMenuViewModel>()) is { CanContinue: true }
+        Game.Results.MatchResultsMenuViewModel? results = null;
+        Assert.True(host.StepUntil(() => (results = EngineObject.FindFirstOfType<Game.Results.MatchResultsMenuViewModel>()) is { CanContinue: true }
                                          && results.CanvasGroup!.Interactable, TimeSpan.FromSeconds(30)), errors());
         results!.m_ContinueButton!.Press();
         Assert.True(host.StepUntil(() => SceneManager.LoadedSceneNames.Contains("MainMenu"), 600), errors());

@@ -8,6 +8,8 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Loot;
+using Game.HUD;
+using Game.Navigation;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -5,11 +5,11 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
-using Game.UIFramework.Results;
 using Game.World.Loot;
 using MetagameClient.Tests.Server;
 using Protos;
 using Server;
+using Game.Results;
 
 namespace Game.Tests.UIFramework.Results;
 
@@ -236,7 +236,7 @@ public sealed class EndOfRaidCutTests : IDisposable
         Assert.Equal(Endpoints.EndOfRaidSave, told.Route);
         Assert.Equal(MetagameOutbox.OvertakenKey, told.CauseKey);
         Assert.False(MetagameOutbox.TryTakeUntold(out _));
-        Assert.Contains(MetagameOutbox.KeptAsideFilePath, Game.UI.Data.Merge.PlayerInfoMessageManager.RefusedSaveText(told));
+        Assert.Contains(MetagameOutbox.KeptAsideFilePath, Game.UI.Data.Materials.PlayerInfoMessageManager.RefusedSaveText(told));
     }
 
     [Fact]

@@ -5,11 +5,13 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Tests.Metagame.Economy;
+using Game.UI.Data;
 using Game.UIFramework;
-using Game.UIFramework.Loadout;
 using Game.World;
 using Game.World.Gadgets;
 using Protos;
+using Game.Loadout;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;
 

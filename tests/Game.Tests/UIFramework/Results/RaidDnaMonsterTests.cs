@@ -2,10 +2,10 @@ using Engine;
 using Game.Metagame.Cache.Data;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Loot;
 using Protos;
+using Game.Results;
 
 namespace Game.Tests.UIFramework.Results;
 

@@ -9,10 +9,12 @@ using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Loot;
 using Protos;
+using Game.Results;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;
 

@@ -4,6 +4,8 @@ using Game.MergeGame;
 using Game.Player.PlayerLevel;
 using Game.UI.Data;
 using Game.UIFramework;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;
 

@@ -21,6 +21,9 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.UI.Data.Materials;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.World.Loot;
 

@@ -30,7 +30,7 @@ public sealed class PlacedPickupTests : IDisposable
         player.Effects!.GraceMode = true;
         Assert.True(m_Manor.Host.StepUntil(() => !player.Movement!.IsAutoMoving, 200), m_Manor.Errors);
         // the residents have nothing to do with what lies in reach: they are sent off, so no blow moves the player
-        foreach (var monster in EngineObject.FindAllOfType<Game.AI.Monsters.MonsterHandle>()) monster.SceneObject.SetActive(false);
+        foreach (var monster in EngineObject.FindAllOfType<Game.AI.Handles.MonsterHandle>()) monster.SceneObject.SetActive(false);
         var haul = AssetDatabase.Load<Haul>("Data/Loot/Haul.json");
         var before = haul.GainedMaterialData.Count;
         // what lies in the level at the start, laid by hand or by the treasure draw (a cache behind a wall waits for its hold)

@@ -4,6 +4,9 @@ using Game.UI.Data;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Loot;
+using Game.HUD;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.World.Loot;
 

@@ -10,10 +10,11 @@ using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
 using Game.UIFramework;
-using Game.UIFramework.Results;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
+using Game.Results;
+using Game.Navigation;
 
 namespace Game.Tests.World.Loot;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game.UI.Data;
 using Game.UIFramework;
 using Server.Store;
+using Game.Shell;
+using Game.Navigation;
 
 namespace Game.Tests.Metagame.WorldState;
 

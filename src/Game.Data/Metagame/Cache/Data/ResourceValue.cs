@@ -6,7 +6,7 @@ namespace Game.Metagame.Cache.Data;
 /// <summary>An amount of one raid resource (a price, a cost or a reward).</summary>
 public sealed class ResourceValue
 {
-    [Engine.Optional] public Resource? Resource;
+    [Engine.Required] public Resource? Resource;
     public int Amount;
 
     public ResourceValue() { }

@@ -11,7 +11,7 @@ namespace Game.Metagame.Cache.Data;
 /// <summary>A currency found as an item: an amount of soft or hard currency of some size.</summary>
 public class CurrencyData : Game.UI.Data.MaterialUIData
 {
-    [Optional] public CurrencyType? CurrencyType;
+    [Required] public CurrencyType? CurrencyType;
     public TypedSupplyData.SupplySize Size;
 }
 

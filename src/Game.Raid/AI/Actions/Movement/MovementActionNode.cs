@@ -3,6 +3,7 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
+using Game.AI.Handles;
 
 namespace Game.AI.Actions.Movement;
 

@@ -14,6 +14,6 @@ public sealed class GadgetStateSfx
 /// <summary>The sounds of one gadget's states.</summary>
 public class AudioGadget : DataAsset
 {
-    [Optional] public Gadget? m_Gadget;
+    [Required] public Gadget? m_Gadget;
     public GadgetStateSfx[] m_StatesSfx = [];
 }

@@ -1,0 +1,12 @@
+using Game.UIFramework;
+using Game.Navigation;
+
+namespace Game.Loadout;
+
+/// <summary>Opens the gadget collection.</summary>
+public class GadgetsViewModel : CollectionEntryViewModel
+{
+    protected override Menus Menu => Menus.Gadgets;
+
+    public void ShowGadgets() => Show();
+}

@@ -1,9 +1,0 @@
-using Engine;
-
-namespace Game.UIFramework.Loadout;
-
-/// <summary>The gadget collection: one card for each gadget the player has a blueprint of.</summary>
-public class GadgetMenuViewModel : CollectionMenuViewModel
-{
-    [Required] public GadgetPanelViewModel m_GadgetPanel = null!;
-}

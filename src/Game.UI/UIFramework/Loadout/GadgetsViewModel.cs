@@ -1,9 +1,0 @@
-namespace Game.UIFramework.Loadout;
-
-/// <summary>Opens the gadget collection.</summary>
-public class GadgetsViewModel : CollectionEntryViewModel
-{
-    protected override Menus Menu => Menus.Gadgets;
-
-    public void ShowGadgets() => Show();
-}

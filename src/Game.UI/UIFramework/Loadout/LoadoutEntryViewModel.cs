@@ -1,7 +1,0 @@
-namespace Game.UIFramework.Loadout;
-
-/// <summary>Opens the loadout (the map tab's way to it until the level details have theirs).</summary>
-public class LoadoutEntryViewModel : CollectionEntryViewModel
-{
-    protected override Menus Menu => Menus.Loadout;
-}

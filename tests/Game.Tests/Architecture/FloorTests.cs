@@ -1,0 +1,385 @@
+namespace Game.Tests.Architecture;
+
+/// <summary>
+/// Inside a layer, the folders stand in floors too: each namespace may use its own floor and the floors below it,
+/// never one above. The raid: its orchestration (match, raid, scenes) above the monsters, the world and the player;
+/// the blackboard everyone reads, and the player's gadgets, under the player. The menus: the framework at the
+/// bottom, then the data the menus share, the board grids and widgets, the menus, the tutorial, and the scene shells
+/// on top. A type two floors need goes down to the lower one.
+/// A floor is a namespace; "X.*" is X and every namespace inside it that has no floor of its own, and "A | B" puts
+/// two namespaces on one floor, free to use each other.
+/// </summary>
+public sealed class FloorTests
+{
+    public static readonly IReadOnlyDictionary<string, string[]> Floors = new Dictionary<string, string[]>
+    {
+        ["Game.UI"] =
+        [
+            "Game.UIFramework",
+            "Game.UI.Data",
+            "Game.Tutorial.Widgets",
+            "Game.UI.Data.Materials",
+            "Game.UI.Data.Grids",
+            "Game.UI.Data.WishList",
+            "Game.UI.Data.Storage",
+            "Game.Loadout",
+            "Game.UI.Data.Map",
+            "Game.UI.Data.Blueprints",
+            "Game.UI.Data.Merge",
+            "Game.Results",
+            "Game.UI.Data.Deliveries",
+            "Game.UI.Data.Screens",
+            "Game.UI.Data.Shop",
+            "Game.UI.Data.Quests",
+            "Game.UI.Data.Orders",
+            "Game.UI.Data.Market",
+            "Game.UI.Data.Characters",
+            "Game.UI.Data.Application",
+            "Game.HUD",
+            "Game.Navigation",
+            "Game.Tutorial",
+            "Game.Shell",
+        ],
+        ["Game.Raid"] =
+        [
+            "Game.Foundation.RaidPersistence",
+            "Game.AI.Blackboards",
+            "Game.AI.Handles",
+            "Game.World.Gadgets",
+            // the player
+            "Game.Player",
+            "Game.Tutorial",
+            "Game.Player.Input",
+            "Game.Player.Cameras",
+            "Game.Player.Interactables",
+            "Game.Interactables",
+            "Game.Player.Rooms",
+            // the world
+            "Game.World.Interactables",
+            "Game.World.Projectiles",
+            "Game.World.Hazards",
+            "Game.World.Devices",
+            "Game.World.Loot",
+            "Game.World.Travel",
+            "Game.Paths",
+            "Game.Paths.TrapDoor",
+            "Game.World",
+            "Game.UIFramework.HUD",
+            // the monsters
+            "Game.AI.Monsters",
+            "Game.AI.LookAt",
+            "Game.AI.Animation",
+            "Game.AI",
+            "Game.AI.Core",
+            "Game.AI.Tasks",
+            "Game.AI.Flight",
+            "Game.AI.Effects",
+            "Game.AI.Sensors",
+            "Game.AI.Alarms",
+            "Game.Monster.AiTasks",
+            "Game.AI.Attacks",
+            "Game.AI.Decoy",
+            "Game.AI.Decorators",
+            "Game.AI.Composites",
+            "Game.AI.Actions.Movement",
+            "Game.AI.Conditionals",
+            "Game.AI.Actions",
+            "Game.Paths.InstructionPoints",
+            "Game.AI.Spawning",
+            "Game",
+            "Game.AI.Smell",
+            // the raid's orchestration
+            "Game.Foundation.Scenes",
+            "Game.Foundation.Persistence",
+            "Game.Foundation.Match",
+            "Game.Foundation.Effects",
+            "Game.Foundation.Raid",
+        ],
+    };
+
+    /// <summary>
+    /// The couplings the game's design asks for across floors, each kept on purpose: the using type, the used type,
+    /// and why.
+    /// </summary>
+    public static readonly (string From, string To, string Why)[] Couplings =
+    [
+        ("Game.AI.Handles.MonsterHandle", "Game.AI.BehaviorManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
+        ("Game.AI.Handles.MonsterHandle", "Game.AI.Core.Behavior", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
+        ("Game.AI.Handles.MonsterHandle", "Game.AI.Tasks.MonsterTaskManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
+        ("Game.Foundation.RaidPersistence.HiddenUntilCollidedWithRaidPersistenceData", "Game.World.Devices.HiddenUntilCollidedWith", "a raid record is made from the live object it keeps"),
+        ("Game.Foundation.RaidPersistence.InteractableHiddenTrapDoorRaidPersistenceData", "Game.World.Travel.InteractableHiddenTrapDoor", "a raid record is made from the live object it keeps"),
+        ("Game.Foundation.RaidPersistence.InteractableLootRaidPersistenceData", "Game.World.Loot.InteractableLoot", "a raid record is made from the live object it keeps"),
+        ("Game.Foundation.RaidPersistence.InteractablePlatformRaidPersistenceData", "Game.World.Travel.InteractablePlatform", "a raid record is made from the live object it keeps"),
+        ("Game.Foundation.RaidPersistence.InteractablePlatformRaidPersistenceData", "Game.World.Travel.MovingObject", "a raid record is made from the live object it keeps"),
+        ("Game.Player.Cameras.PlayerCameraTargetGroup", "Game.AI.Core.Behavior", "the player reads each monster's blackboard through its behaviour"),
+        ("Game.Player.PlayerStates", "Game.AI.Core.Behavior", "the player reads each monster's blackboard through its behaviour"),
+        ("Game.World.Devices.InteractableTimeManager", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+        ("Game.World.Gadgets.PlayerActions", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+        ("Game.World.Hazards.ElectrifiedSurfaceHazard", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+        ("Game.World.Interactables.InteractableDoor", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+        ("Game.World.Interactables.MonsterRangeInteractable", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+        ("Game.World.Loot.MonsterLootHolder", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+        ("Game.World.Projectiles.GoopProjectile", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+        ("Game.World.Projectiles.SlimeTongue", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
+    ];
+
+    /// <summary>
+    /// The raid's references that still point up: each one is a cut to make in the code (the lower type handed what
+    /// it needs instead of reaching for it), after which it leaves this list. Nothing new joins it.
+    /// </summary>
+    public static readonly (string From, string To)[] StillToCut =
+    [
+        // Game.AI uses Game
+        ("Game.AI.BehaviorManager", "Game.SleepTask"),
+        // Game.AI uses Game.AI.Core
+        ("Game.AI.AIVariable`1", "Game.AI.Core.AiNode"),
+        ("Game.AI.AiTask", "Game.AI.Core.Behavior"),
+        ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
+        ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNode"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNodeAction"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Core.Context"),
+        // Game.AI uses Game.AI.Effects
+        ("Game.AI.BehaviorManager", "Game.AI.Effects.Brute_FX"),
+        // Game.AI uses Game.AI.Sensors
+        ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
+        // Game.AI uses Game.AI.Tasks
+        ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
+        ("Game.AI.BehaviorManager", "Game.AI.Tasks.SecondaryTaskManager"),
+        ("Game.AI.SearchForNewHome", "Game.AI.Tasks.MonsterTaskManager"),
+        // Game.AI.Animation uses Game.AI.Attacks
+        ("Game.AI.Animation.MonsterAnimationEvents", "Game.AI.Attacks.AttackManager"),
+        // Game.AI.Animation uses Game.AI.Core
+        ("Game.AI.Animation.MonsterAnimationEvents", "Game.AI.Core.Behavior"),
+        // Game.AI.Core uses Game.AI.Composites
+        ("Game.AI.Core.AiNode", "Game.AI.Composites.InterruptSelector"),
+        // Game.AI.Core uses Game.AI.Sensors
+        ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
+        ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
+        // Game.AI.LookAt uses Game.AI.Core
+        ("Game.AI.LookAt.LookAtObject", "Game.AI.Core.Behavior"),
+        // Game.AI.Monsters uses Game.AI.Attacks
+        ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
+        // Game.AI.Spawning uses Game.Foundation.Match
+        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatus"),
+        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatusGameStateBase"),
+        // Game.AI.Tasks uses Game.Monster.AiTasks
+        ("Game.AI.Tasks.MonsterTaskManager", "Game.Monster.AiTasks.GuardItemGroupTask"),
+        // Game.Interactables uses Game.World.Travel
+        ("Game.Interactables.AutoMoveController", "Game.World.Travel.RoomTransitioner"),
+        // Game.Player uses Game.AI.Attacks
+        ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
+        // Game.Player uses Game.AI.Smell
+        ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager"),
+        // Game.Player uses Game.Foundation.Effects
+        ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
+        // Game.Player uses Game.Foundation.Match
+        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
+        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
+        // Game.Player uses Game.Interactables
+        ("Game.Player.PlayerSpawnerManager", "Game.Interactables.AutoMoveController"),
+        // Game.Player uses Game.Player.Cameras
+        ("Game.Player.PlayerMovement", "Game.Player.Cameras.PlayerCamera"),
+        // Game.Player uses Game.Player.Input
+        ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
+        ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
+        ("Game.Player.PlayerCollider", "Game.Player.Input.InputActions"),
+        ("Game.Player.PlayerCollider", "Game.Player.Input.InputManager"),
+        // Game.Player uses Game.Player.Interactables
+        ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
+        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
+        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
+        ("Game.Player.PlayerMovement", "Game.Player.Interactables.Interactable"),
+        ("Game.Player.PlayerStates", "Game.Player.Interactables.Interactable"),
+        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableEvent"),
+        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableStateEventType"),
+        // Game.Player uses Game.Player.Rooms
+        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPoint"),
+        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPointSet"),
+        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPoint"),
+        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPointSet"),
+        // Game.Player uses Game.World.Hazards
+        ("Game.Player.PlayerMovement", "Game.World.Hazards.Hazard"),
+        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
+        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
+        // Game.Player uses Game.World.Interactables
+        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableDoor"),
+        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableExit"),
+        ("Game.Player.PlayerStates", "Game.World.Interactables.RangeInteractable"),
+        // Game.Player uses Game.World.Loot
+        ("Game.Player.PlayerStates", "Game.World.Loot.InteractableLoot"),
+        // Game.Player uses Game.World.Travel
+        ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter"),
+        ("Game.Player.PlayerMovement", "Game.World.Travel.TightRope"),
+        ("Game.Player.PlayerSpawnerManager", "Game.World.Travel.InteractablePlayerTeleporter"),
+        // Game.Player.Interactables uses Game.AI.Sensors
+        ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
+        // Game.Player.Interactables uses Game.Foundation.Persistence
+        ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
+        // Game.Player.Interactables uses Game.World.Interactables
+        ("Game.Player.Interactables.Interactable", "Game.World.Interactables.RangeInteractable"),
+        // Game.Player.Rooms uses Game.World.Travel
+        ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
+        // Game.World uses Game.AI.LookAt
+        ("Game.World.EmoteToken", "Game.AI.LookAt.LookAtTransform"),
+        // Game.World.Devices uses Game.AI.Alarms
+        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
+        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
+        // Game.World.Devices uses Game.Foundation.Raid
+        ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
+        // Game.World.Gadgets uses Game.AI.Decoy
+        ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
+        // Game.World.Gadgets uses Game.AI.Smell
+        ("Game.World.Gadgets.PlayerActions", "Game.AI.Smell.SmellMapManager"),
+        // Game.World.Gadgets uses Game.Foundation.Match
+        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
+        // Game.World.Gadgets uses Game.Player
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerEffects"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerMovement"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.IPerformAction"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerEffects"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerMovement"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerCheats"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),
+        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandleSet"),
+        // Game.World.Gadgets uses Game.Player.Input
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
+        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),
+        // Game.World.Gadgets uses Game.Player.Interactables
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.Interactable"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableEvent"),
+        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableStateEventType"),
+        // Game.World.Gadgets uses Game.World.Interactables
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.MonsterRangeInteractable"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
+        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.World.Interactables.RangeInteractable"),
+        // Game.World.Gadgets uses Game.World.Loot
+        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.DeckLoot"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.HaulEvent"),
+        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.LootContainer"),
+        // Game.World.Gadgets uses Game.World.Projectiles
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue"),
+        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
+        // Game.World.Interactables uses Game.Foundation.Match
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatus"),
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStateBase"),
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
+        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
+        // Game.World.Loot uses Game.AI.Attacks
+        ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
+        // Game.World.Loot uses Game.AI.Core
+        ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
+        ("Game.World.Loot.MonsterLootHolder", "Game.AI.Core.Behavior"),
+        // Game.World.Projectiles uses Game.AI.Attacks
+        ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
+        // Game.World.Projectiles uses Game.AI.Core
+        ("Game.World.Projectiles.GoopPool", "Game.AI.Core.Behavior"),
+        // Game.World.Travel uses Game.Foundation.Effects
+        ("Game.World.Travel.MovingPlatform", "Game.Foundation.Effects.TransformAliveExtensions"),
+        // Game.World.Travel uses Game.Foundation.Scenes
+        ("Game.World.Travel.InteractableSceneLoader", "Game.Foundation.Scenes.GameSceneEvent"),
+        ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap"),
+        // Game.World.Travel uses Game.Paths.TrapDoor
+        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
+        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
+        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
+        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
+    ];
+
+    public static TheoryData<string> Assemblies => new(Floors.Keys);
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void No_namespace_uses_a_floor_above_its_own(string assembly)
+    {
+        var allowed = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut).ToHashSet();
+        var (unplaced, upward) = Check(NamespaceReferences.Read(PathOf(assembly)), Floors[assembly], allowed);
+        Assert.True(unplaced.Count == 0, $"{assembly}: give these namespaces a floor in {nameof(Floors)}: " + string.Join(", ", unplaced));
+        Assert.True(upward.Count == 0, $"{assembly}: {upward.Count} references point up a floor; move the type both need down:\n" + string.Join("\n", upward));
+    }
+
+    public static TheoryData<string[], int, int> FixtureFloors => new()
+    {
+        // floors bottom first; how many namespaces have no floor; how many references point up
+        { new[] { "Game.Tests.Architecture.Fixture.Low", "Game.Tests.Architecture.Fixture.Neutral", "Game.Tests.Architecture.Fixture.High" }, 0, 0 },
+        { new[] { "Game.Tests.Architecture.Fixture.Low | Game.Tests.Architecture.Fixture.Neutral", "Game.Tests.Architecture.Fixture.High" }, 0, 0 },
+        { new[] { "Game.Tests.Architecture.Fixture.*" }, 0, 0 },
+        { new[] { "Game.Tests.Architecture.Fixture.High", "Game.Tests.Architecture.Fixture.Neutral", "Game.Tests.Architecture.Fixture.Low" }, 0, 22 },
+        { new[] { "Game.Tests.Architecture.Fixture.Neutral", "Game.Tests.Architecture.Fixture.High", "Game.Tests.Architecture.Fixture.Low" }, 0, 20 },
+        { new[] { "Game.Tests.Architecture.Fixture.Low", "Game.Tests.Architecture.Fixture.High" }, 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FixtureFloors))]
+    public void A_reference_up_the_floors_is_caught_and_a_namespace_without_a_floor_is_named(string[] floors, int unplaced, int upward)
+    {
+        var fixture = NamespaceReferences.Read(typeof(FloorTests).Assembly.Location)
+            .Where(r => r.From.StartsWith("Game.Tests.Architecture.Fixture.", StringComparison.Ordinal)).ToList();
+        var found = Check(fixture, floors, new HashSet<(string, string)>());
+        Assert.Equal(unplaced, found.Unplaced.Count);
+        Assert.Equal(upward, found.Upward.Count);
+        // a listed coupling lets its one reference through, and only it
+        var listed = found.Upward.Count == 0 ? found : Check(fixture, floors, new HashSet<(string, string)> { ("Game.Tests.Architecture.Fixture.High.ByBase", "Game.Tests.Architecture.Fixture.Low.Used") });
+        Assert.Equal(Math.Max(0, upward - 1), listed.Upward.Count);
+    }
+
+    /// <summary>The namespaces no floor holds, and the references (but the allowed ones) that point up a floor.</summary>
+    public static (List<string> Unplaced, List<string> Upward) Check(IEnumerable<NamespaceReference> all, IReadOnlyList<string> floors, IReadOnlySet<(string, string)> allowed)
+    {
+        var references = NamespaceReferences.Across(all);
+        var unplaced = references.SelectMany(r => new[] { r.From, r.To }).Distinct().Where(n => FloorOf(floors, n) < 0).OrderBy(n => n).ToList();
+        var upward = references
+            .Where(r => FloorOf(floors, r.From) >= 0 && FloorOf(floors, r.To) > FloorOf(floors, r.From) && !allowed.Contains((r.FromType, r.ToType)))
+            .OrderBy(r => r.From).ThenBy(r => r.To).ThenBy(r => r.FromType).ThenBy(r => r.ToType)
+            .Select(r => $"  {r.FromType} -> {r.ToType}   ({r.From} uses {r.To}, a floor above it)")
+            .ToList();
+        return (unplaced, upward);
+    }
+
+    [Fact]
+    public void Every_listed_coupling_is_still_there()
+    {
+        // a coupling that went away leaves its list: it must not hide one that comes back
+        var found = Floors.Keys.SelectMany(a => NamespaceReferences.Read(PathOf(a))).Select(r => (r.FromType, r.ToType)).ToHashSet();
+        var gone = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut).Where(c => !found.Contains(c)).Select(c => $"{c.From} -> {c.To}").ToList();
+        Assert.True(gone.Count == 0, "listed couplings no longer in the code: " + string.Join(", ", gone));
+        // and one that no longer points up has no business in the lists either
+        var level = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut)
+            .Where(c => !Floors.Values.Any(floors => FloorOf(floors, Namespace(c.To)) > FloorOf(floors, Namespace(c.From)) && FloorOf(floors, Namespace(c.From)) >= 0))
+            .Select(c => $"{c.From} -> {c.To}").ToList();
+        Assert.True(level.Count == 0, "listed couplings that point up no floor: " + string.Join(", ", level));
+    }
+
+    /// <summary>The floor's index from the bottom, or -1 when no floor holds the namespace.</summary>
+    public static int FloorOf(IReadOnlyList<string> floors, string ns)
+    {
+        var best = -1;
+        var bestLength = -1;
+        for (var i = 0; i < floors.Count; i++)
+            foreach (var entry in floors[i].Split('|', StringSplitOptions.TrimEntries))
+            {
+                if (entry == ns) return i;
+                if (!entry.EndsWith(".*", StringComparison.Ordinal)) continue;
+                var root = entry[..^2];
+                if ((ns == root || ns.StartsWith(root + ".", StringComparison.Ordinal)) && root.Length > bestLength)
+                {
+                    best = i;
+                    bestLength = root.Length;
+                }
+            }
+        return best;
+    }
+
+    private static string Namespace(string type) => type[..type.LastIndexOf('.')];
+
+    private static string PathOf(string assembly) =>
+        GameAssemblies.All.Single(a => a.GetName().Name == assembly).Location;
+}
