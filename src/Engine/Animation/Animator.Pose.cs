@@ -268,19 +268,34 @@ public sealed partial class Animator : IContentCheck
         private readonly Vector3 m_RestPosition;
         private readonly Vector3 m_RestEuler;
         private readonly Vector3 m_RestScale;
-        // channel per axis, -1 where no clip moves it
-        private readonly int[] m_Position = { -1, -1, -1 };
-        private readonly int[] m_Rotation = { -1, -1, -1 };
-        private readonly int[] m_Scale = { -1, -1, -1 };
+        // channel per axis, -1 where no clip moves it: kept in the group itself, so that writing a pose (every bone of
+        // every monster, every frame) reads no array beside the group
+        private Channels m_Position = Channels.None;
+        private Channels m_Rotation = Channels.None;
+        private Channels m_Scale = Channels.None;
         private bool m_HasPosition, m_HasRotation, m_HasScale;
+
+        private struct Channels
+        {
+            public int X, Y, Z;
+
+            public static Channels None => new() { X = -1, Y = -1, Z = -1 };
+
+            public void Set(int axis, int channel)
+            {
+                if (axis == 0) X = channel;
+                else if (axis == 1) Y = channel;
+                else Z = channel;
+            }
+        }
 
         public void Add(AnimatedProperty p, int channel)
         {
             switch (p.Kind)
             {
-                case AnimatedKind.Position: m_Position[p.Axis] = channel; m_HasPosition = true; break;
-                case AnimatedKind.Rotation: m_Rotation[p.Axis] = channel; m_HasRotation = true; break;
-                default: m_Scale[p.Axis] = channel; m_HasScale = true; break;
+                case AnimatedKind.Position: m_Position.Set(p.Axis, channel); m_HasPosition = true; break;
+                case AnimatedKind.Rotation: m_Rotation.Set(p.Axis, channel); m_HasRotation = true; break;
+                default: m_Scale.Set(p.Axis, channel); m_HasScale = true; break;
             }
         }
 
@@ -293,17 +308,17 @@ public sealed partial class Animator : IContentCheck
 
         private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-        private static Vector3 Compose(Vector3 rest, int[] channels, float[] value) => new(
-            channels[0] >= 0 ? value[channels[0]] : rest.X,
-            channels[1] >= 0 ? value[channels[1]] : rest.Y,
-            channels[2] >= 0 ? value[channels[2]] : rest.Z);
+        private static Vector3 Compose(Vector3 rest, in Channels channels, float[] value) => new(
+            channels.X >= 0 ? value[channels.X] : rest.X,
+            channels.Y >= 0 ? value[channels.Y] : rest.Y,
+            channels.Z >= 0 ? value[channels.Z] : rest.Z);
 
         public void Write(float[] value)
         {
             if (!Target.SceneObject.IsAlive()) return;
-            if (m_HasPosition) Target.LocalPosition = Compose(m_RestPosition, m_Position, value);
-            if (m_HasRotation) Target.LocalRotation = MathX.Euler(Compose(m_RestEuler, m_Rotation, value));
-            if (m_HasScale) Target.LocalScale = Compose(m_RestScale, m_Scale, value);
+            if (m_HasPosition) Target.LocalPosition = Compose(m_RestPosition, in m_Position, value);
+            if (m_HasRotation) Target.LocalRotation = MathX.Euler(Compose(m_RestEuler, in m_Rotation, value));
+            if (m_HasScale) Target.LocalScale = Compose(m_RestScale, in m_Scale, value);
         }
     }
 

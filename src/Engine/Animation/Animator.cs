@@ -773,7 +773,7 @@ public sealed partial class Animator : Component
                 if (t is not null)
                 {
                     foreach (var (slot, _) in t.Conditions)
-                        if (slot.Info.Type == AnimatorParameterType.Trigger) slot.B = false;
+                        if (slot.Type == AnimatorParameterType.Trigger) slot.B = false;
                     var dur = t.Def.m_FixedDuration ? t.Def.m_Duration : t.Def.m_Duration * Current.Length;
                     StartFade(t.Destination, t.Def.m_Offset, dur, true);
                     if (!o.IsAlive()) return;
@@ -843,7 +843,7 @@ public sealed partial class Animator : Component
             }
             foreach (var (slot, c) in t.Conditions)
             {
-                var ok = slot.Info.Type switch
+                var ok = slot.Type switch
                 {
                     AnimatorParameterType.Float => c.m_Mode switch
                     {

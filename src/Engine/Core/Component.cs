@@ -19,6 +19,7 @@ public abstract class Component : EngineObject
     internal bool m_Started;
     internal bool m_Running;
     internal bool m_StartQueued;
+    internal bool m_UpdateIdle;
     internal readonly long m_Sequence = Interlocked.Increment(ref s_Sequence);
     private static long s_Sequence;
     private CancellationTokenSource? m_DestroyCts;
@@ -147,6 +148,23 @@ public abstract class Component : EngineObject
     // ---- routines ----
 
     /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
+    /// <summary>
+    /// While true, the frame skips this component's <see cref="Update"/> (for a component whose Update has nothing
+    /// to do most of the time, such as a level's thousands of interactables no one is using). It keeps its place
+    /// among the others: woken during a frame's pass by a component before it, it is updated in that same pass.
+    /// </summary>
+    protected bool UpdateIdle
+    {
+        get => m_UpdateIdle;
+        set
+        {
+            if (m_UpdateIdle == value) return;
+            m_UpdateIdle = value;
+            // a component not running is in no pass: it takes the flag into the pass when it is enabled
+            if (m_Running) EngineRuntime.SetUpdateIdle(this, value);
+        }
+    }
+
     public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

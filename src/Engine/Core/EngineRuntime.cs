@@ -26,9 +26,14 @@ public enum FramePhase
 /// </summary>
 public static class EngineRuntime
 {
-    private sealed class StepList
+    private sealed class StepList(bool skipsIdle = false)
     {
+        // only the Update pass skips idle components: their other steps run as ever
+        private readonly bool m_SkipsIdle = skipsIdle;
         private readonly List<Component?> m_Items = new();
+        // beside each item: whether its component has said its step has nothing to do (it stays in its place, so
+        // the order holds when it wakes, and the pass skips it without loading the component)
+        private bool[] m_Idle = new bool[64];
         private readonly List<Component> m_Pending = new();
         private int m_Iterating;
         private bool m_HasHoles;
@@ -49,7 +54,11 @@ public static class EngineRuntime
                 if (prev is null || Component.ExecutionOrderOf(prev.GetType()) <= order) break;
                 i--;
             }
+            var count = m_Items.Count;
             m_Items.Insert(i, c);
+            if (m_Idle.Length < m_Items.Count) Array.Resize(ref m_Idle, m_Items.Capacity);
+            Array.Copy(m_Idle, i, m_Idle, i + 1, count - i);
+            m_Idle[i] = m_SkipsIdle && c.m_UpdateIdle;
         }
 
         public void Remove(Component c)
@@ -59,7 +68,19 @@ public static class EngineRuntime
             var i = m_Items.IndexOf(c);
             if (i < 0) return;
             if (m_Iterating > 0) { m_Items[i] = null; m_HasHoles = true; }
-            else m_Items.RemoveAt(i);
+            else
+            {
+                m_Items.RemoveAt(i);
+                Array.Copy(m_Idle, i + 1, m_Idle, i, m_Items.Count - i);
+            }
+        }
+
+        /// <summary>A listed component's step went idle or woke; one still waiting to be listed takes its flag along.</summary>
+        public void SetIdle(Component c, bool idle)
+        {
+            if (!m_SkipsIdle) return;
+            var i = m_Items.IndexOf(c);
+            if (i >= 0) m_Idle[i] = idle;
         }
 
         /// <summary>
@@ -101,12 +122,16 @@ public static class EngineRuntime
         private void RunFrom<TStep>(ref int index, ref Component? current) where TStep : struct, IStep
         {
             var items = m_Items;
+            // the list neither grows nor shrinks during a pass (additions wait, removals leave holes): the flags
+            // stay beside their items, and a step may wake a later component in time for this pass
+            var idle = m_Idle;
             var i = index;
             for (; i < items.Count; i++)
             {
+                if (idle[i]) continue;
                 // the object's header and the line after it: the running flag lies past the first line for most
                 // components, and so do the fields their steps read
-                if (i + PrefetchDistance < items.Count) MemoryHint.Load(items[i + PrefetchDistance], 2);
+                if (i + PrefetchDistance < items.Count && !idle[i + PrefetchDistance]) MemoryHint.Load(items[i + PrefetchDistance], 2);
                 var c = items[i];
                 if (c is null || !c.m_Started || !c.m_Running) continue;
                 index = i;
@@ -121,7 +146,19 @@ public static class EngineRuntime
 
         private void Flush()
         {
-            if (m_HasHoles) { m_Items.RemoveAll(static c => c is null); m_HasHoles = false; }
+            if (m_HasHoles)
+            {
+                var kept = 0;
+                for (var i = 0; i < m_Items.Count; i++)
+                {
+                    if (m_Items[i] is not { } c) continue;
+                    m_Items[kept] = c;
+                    m_Idle[kept] = m_Idle[i];
+                    kept++;
+                }
+                m_Items.RemoveRange(kept, m_Items.Count - kept);
+                m_HasHoles = false;
+            }
             if (m_Pending.Count > 0)
             {
                 foreach (var c in m_Pending) Insert(c);
@@ -132,6 +169,7 @@ public static class EngineRuntime
         public void Clear()
         {
             m_Items.Clear();
+            Array.Clear(m_Idle);
             m_Pending.Clear();
             m_HasHoles = false;
         }
@@ -171,7 +209,7 @@ public static class EngineRuntime
     }
 
     private static readonly StepList s_Fixed = new();
-    private static readonly StepList s_Update = new();
+    private static readonly StepList s_Update = new(skipsIdle: true);
     private static readonly StepList s_Late = new();
     private static readonly StepList s_Gui = new();
     private static List<Component> s_PendingStarts = new();
@@ -354,6 +392,12 @@ public static class EngineRuntime
             c.m_StartQueued = true;
             s_PendingStarts.Add(c);
         }
+    }
+
+    /// <summary>Tells the frame pass that a component's Update has nothing to do, or has again.</summary>
+    internal static void SetUpdateIdle(Component c, bool idle)
+    {
+        if ((c.Steps & Component.StepKinds.Update) != 0) s_Update.SetIdle(c, idle);
     }
 
     internal static void Unregister(Component c)

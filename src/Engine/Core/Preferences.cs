@@ -72,7 +72,36 @@ public static class Preferences
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (s_Lock) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        lock (s_Lock)
+        {
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            return v switch
+            {
+                string s => s,
+                NumberText n => n.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => defaultValue,
+            };
+        }
+    }
+
+    /// <summary>A whole number kept as a text entry: its text is written only into the saved file.</summary>
+    private sealed class NumberText
+    {
+        public long Value;
+    }
+
+    /// <summary>
+    /// Stores a whole number as a text entry (read back by <see cref="GetString"/>, saved as the same text): a count
+    /// saved every minute of play, such as the play time, makes no new text each time.
+    /// </summary>
+    public static void SetNumberString(string key, long value)
+    {
+        lock (s_Lock)
+        {
+            var values = Values;
+            if (values.TryGetValue(key, out var v) && v is NumberText held) held.Value = value;
+            else values[key] = new NumberText { Value = value };
+        }
     }
 
     public static void SetString(string key, string value)
@@ -91,69 +120,141 @@ public static class Preferences
     private static Utf8JsonWriter? s_SaveWriter;
     private static readonly Comparison<string> s_Ordinal = string.CompareOrdinal;
 
-    /// <summary>Writes the store to its file (temporary file, then rename).</summary>
-    public static void Save()
+    // saves go to the file one at a time (the foreground's and the background's); the store itself is locked only
+    // while it is written out into the buffer, so the main thread's reads never wait for the disk
+    private static readonly object s_FileLock = new();
+    // a background save asked for and not yet begun: one at a time, since the one queued writes what the store holds
+    // when it runs
+    private static int s_SaveQueued;
+    private static readonly BackgroundSave s_BackgroundSave = new();
+
+    private sealed class BackgroundSave : IThreadPoolWorkItem
     {
-        lock (s_Lock)
+        public void Execute()
         {
-            if (s_Values is null) return;
-            var keys = s_SaveKeys;
-            keys.Clear();
-            keys.AddRange(s_Values.Keys);
-            keys.Sort(s_Ordinal);
-            var buffer = s_SaveBuffer;
-            buffer.ResetWrittenCount();
-            var w = s_SaveWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
-            w.Reset(buffer);
-            w.WriteStartObject();
-            foreach (var k in keys)
-            {
-                switch (s_Values[k])
-                {
-                    case int i:
-                        w.WriteStartObject(k);
-                        w.WriteNumber("int", i);
-                        w.WriteEndObject();
-                        break;
-                    case float f:
-                        w.WriteStartObject(k);
-                        w.WriteNumber("float", f);
-                        w.WriteEndObject();
-                        break;
-                    case string text:
-                        w.WriteStartObject(k);
-                        w.WriteString("string", text);
-                        w.WriteEndObject();
-                        break;
-                    default:
-                        w.WriteNull(k);
-                        break;
-                }
-            }
-            w.WriteEndObject();
-            w.Flush();
-            keys.Clear();
-            var path = CurrentFilePath;
             try
             {
-                AtomicFile.WriteAllBytes(path, buffer.WrittenSpan, s_SaveTemporary ??= AtomicFile.TemporaryPathFor(path));
+                Write(background: true);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "saving preferences");
+            }
+        }
+    }
+
+    /// <summary>Writes the store to its file (temporary file, then rename).</summary>
+    public static void Save() => Write(background: false);
+
+    /// <summary>
+    /// Writes the store to its file soon, on a pool thread: for saves made during play (the play time every minute of
+    /// a raid), which neither hold up a frame for the disk nor make garbage on the main thread. A save or a reload
+    /// made meanwhile writes it first; a failure is logged.
+    /// </summary>
+    public static void SaveInBackground()
+    {
+        if (Interlocked.Exchange(ref s_SaveQueued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(s_BackgroundSave, preferLocal: false);
+    }
+
+    /// <summary>Whether a background save is asked for and not yet written.</summary>
+    internal static bool BackgroundSavePending
+    {
+        get
+        {
+            if (Volatile.Read(ref s_SaveQueued) != 0) return true;
+            lock (s_FileLock) return false; // one being written is finished once the lock is had
+        }
+    }
+
+    private static void Write(bool background)
+    {
+        lock (s_FileLock)
+        {
+            // a foreground save writes what a queued one would; a queued one already written has nothing left to do
+            if (Interlocked.Exchange(ref s_SaveQueued, 0) == 0 && background) return;
+            string path, tmp;
+            var buffer = s_SaveBuffer;
+            lock (s_Lock)
+            {
+                if (s_Values is null) return;
+                var keys = s_SaveKeys;
+                keys.Clear();
+                keys.AddRange(s_Values.Keys);
+                keys.Sort(s_Ordinal);
+                buffer.ResetWrittenCount();
+                var w = s_SaveWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+                w.Reset(buffer);
+                w.WriteStartObject();
+                Span<char> digits = stackalloc char[24];
+                foreach (var k in keys)
+                {
+                    switch (s_Values[k])
+                    {
+                        case int i:
+                            w.WriteStartObject(k);
+                            w.WriteNumber("int", i);
+                            w.WriteEndObject();
+                            break;
+                        case float f:
+                            w.WriteStartObject(k);
+                            w.WriteNumber("float", f);
+                            w.WriteEndObject();
+                            break;
+                        case string text:
+                            w.WriteStartObject(k);
+                            w.WriteString("string", text);
+                            w.WriteEndObject();
+                            break;
+                        case NumberText number:
+                            number.Value.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+                            w.WriteStartObject(k);
+                            w.WriteString("string", digits[..length]);
+                            w.WriteEndObject();
+                            break;
+                        default:
+                            w.WriteNull(k);
+                            break;
+                    }
+                }
+                w.WriteEndObject();
+                w.Flush();
+                keys.Clear();
+                // a background save writes the values to the file they came from, even should the folder have
+                // changed since it was asked for
+                var current = CurrentFilePath;
+                path = background && s_LoadedFrom is { } loaded ? loaded : current;
+                tmp = path == current ? s_SaveTemporary ??= AtomicFile.TemporaryPathFor(current) : AtomicFile.TemporaryPathFor(path);
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(path, buffer.WrittenSpan, tmp);
             }
             catch
             {
-                s_SaveTemporary = null; // should the failed file stay behind, the next save does not trip on it: it takes a new name
+                // should the failed file stay behind, the next save does not trip on it: it takes a new name
+                lock (s_Lock) s_SaveTemporary = null;
                 throw;
             }
         }
     }
 
-    /// <summary>Forgets the in-memory store; the next read loads the file again (tests switch folders with this).</summary>
+    /// <summary>
+    /// Forgets the in-memory store; the next read loads the file again (tests switch folders with this). A background
+    /// save asked for before is written first, to the file its values came from.
+    /// </summary>
     public static void Reload()
     {
-        lock (s_Lock)
+        if (Volatile.Read(ref s_SaveQueued) != 0)
         {
-            s_Values = null;
-            s_LoadedFrom = null;
+            try { Write(background: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, "saving preferences"); }
         }
+        lock (s_FileLock)
+            lock (s_Lock)
+            {
+                s_Values = null;
+                s_LoadedFrom = null;
+            }
     }
 
     private static Dictionary<string, object> Load(string path)

@@ -57,7 +57,7 @@ internal sealed class PhysicsWorld
     private int m_StepCount;
 
     internal readonly List<Rigidbody> m_Bodies = new();
-    private readonly List<Collider> m_Candidates = new();
+    private readonly List<Collider> m_Candidates = new(64);
     private readonly List<Collider> m_OverlapScratch = new();
 
     public readonly List<RaycastHit> ScratchHits = new();
@@ -676,10 +676,13 @@ internal sealed class PhysicsWorld
 
     private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B);
 
-    private readonly Dictionary<long, TriggerPair> m_TriggerPairs = new();
-    private List<ContactEvent> m_Events = new();
-    private List<ContactEvent> m_Delivering = new();
-    private readonly List<long> m_Gone = new();
+    // room for the contacts of a raid full of monsters standing in triggers, so that a crowd walking into them
+    // mid-raid grows nothing (every touching pair is told it stays in touch every step)
+    private const int ContactRoom = 512;
+    private readonly Dictionary<long, TriggerPair> m_TriggerPairs = new(ContactRoom);
+    private List<ContactEvent> m_Events = new(ContactRoom);
+    private List<ContactEvent> m_Delivering = new(ContactRoom);
+    private readonly List<long> m_Gone = new(64);
 
     private static long PairKey(Collider a, Collider b)
     {

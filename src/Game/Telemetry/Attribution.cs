@@ -155,6 +155,8 @@ public class PlaytimeCounter : Component
     protected override void Start()
     {
         m_TotalPlayTime = long.TryParse(Preferences.GetString(TotalPlayTimeKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stored) ? stored : 0;
+        // the store holds the count from the start, so its first save in a raid makes nothing new
+        Preferences.SetNumberString(TotalPlayTimeKey, m_TotalPlayTime);
         StartRoutine(Count());
     }
 
@@ -168,8 +170,9 @@ public class PlaytimeCounter : Component
             if ((float)m_TotalPlayTime % TimeForEvent < DeltaTime)
             {
                 m_PlaytimeEvent.RaiseEvent(m_TotalPlayTime);
-                Preferences.SetString(TotalPlayTimeKey, m_TotalPlayTime.ToString(CultureInfo.InvariantCulture));
-                Preferences.Save();
+                Preferences.SetNumberString(TotalPlayTimeKey, m_TotalPlayTime);
+                // mid-raid: the disk is left to a pool thread
+                Preferences.SaveInBackground();
             }
         }
     }

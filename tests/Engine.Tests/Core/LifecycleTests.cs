@@ -304,4 +304,98 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "Update", "LateUpdate", "Quitting", "OnApplicationQuit", "OnDisable", "OnDestroy", "QuitCompleted prefs=True" }, s_Events);
         Assert.Equal(1, Time.FrameCount - 1); // one frame after the first
     }
+
+    /// <summary>Writes its name on every Update it gets; its idle flag is set from outside.</summary>
+    private sealed class Dozer : Component
+    {
+        public string Tag2 = "";
+        public bool Idle
+        {
+            get => UpdateIdle;
+            set => UpdateIdle = value;
+        }
+
+        protected internal override void Update() => s_Events.Add(Tag2);
+    }
+
+    /// <summary>Writes its name, then runs the frame's line of the script.</summary>
+    private sealed class Director : Component
+    {
+        public readonly List<Action> Script = new();
+        private int m_Frame;
+
+        protected internal override void Update()
+        {
+            s_Events.Add("director");
+            if (m_Frame < Script.Count) Script[m_Frame]();
+            m_Frame++;
+        }
+    }
+
+    // thousands of idle interactables are skipped each frame; one woken keeps its place in the order
+    [Fact]
+    public void An_idle_component_gets_no_update_and_woken_in_a_pass_is_updated_in_order()
+    {
+        var host = new HeadlessHost();
+        Dozer Make(string name, bool idle)
+        {
+            var d = new SceneObject(name).AddComponent<Dozer>();
+            d.Tag2 = name;
+            d.Idle = idle;
+            return d;
+        }
+        var before = Make("before", true);
+        var director = new SceneObject("director").AddComponent<Director>();
+        var after = Make("after", true);
+        var gone = Make("gone", false);
+        var last = Make("last", true);
+        Dozer? late = null;
+        director.Script.AddRange(new Action[]
+        {
+            // woken by a step before it, a component is updated in that pass; one before it from the next frame
+            () => { before.Idle = false; after.Idle = false; },
+            // one leaving mid-pass leaves its place to be closed up after the pass: the flags stay with their owners
+            () => { gone.Enabled = false; after.Idle = true; last.Idle = false; },
+            // one added idle, and one made idle while it was disabled, stay idle once listed
+            () => { late = Make("late", true); gone.Idle = true; gone.Enabled = true; },
+            () => { late!.Idle = false; last.Idle = true; },
+        });
+        var frames = new List<string>();
+        for (var f = 0; f < 6; f++)
+        {
+            s_Events.Clear();
+            host.Step();
+            frames.Add(string.Join(" ", s_Events));
+        }
+        Assert.Equal(new[]
+        {
+            "director after gone",
+            "before director last",
+            "before director last",
+            "before director late",
+            "before director late",
+            "before director late",
+        }, frames);
+    }
+
+    private sealed class IdleLift : Component
+    {
+        public IdleLift() => UpdateIdle = true;
+
+        protected internal override void FixedUpdate() => s_Events.Add("FixedUpdate");
+        protected internal override void Update() => s_Events.Add("Update");
+        protected internal override void LateUpdate() => s_Events.Add("LateUpdate");
+    }
+
+    // a lift no one is using still rides in its fixed steps
+    [Fact]
+    public void An_idle_component_skips_only_its_update_and_keeps_its_other_steps()
+    {
+        var host = new HeadlessHost(0.02);
+        new SceneObject("lift").AddComponent<IdleLift>();
+        host.Step();
+        s_Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "FixedUpdate", "LateUpdate" }, s_Events);
+    }
 }

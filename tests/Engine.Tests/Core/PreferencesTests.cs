@@ -93,6 +93,91 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(Preferences.HasKey("odd"));
     }
 
+    // the play time is saved every minute of a raid: its count goes to the file as text, written by a pool thread,
+    // without a new text or anything else made on the main thread
+    [Fact]
+    public void A_count_kept_as_text_saves_as_its_text_in_the_background_without_garbage_on_the_calling_thread()
+    {
+        Preferences.SetString("total_play_time", "60");
+        Preferences.SetNumberString("total_play_time", 120);
+        Assert.Equal("120", Preferences.GetString("total_play_time"));
+        Preferences.Save();
+        Preferences.Reload();
+        Assert.Equal("120", Preferences.GetString("total_play_time"));
+        Assert.Contains("\"string\": \"120\"", File.ReadAllText(Preferences.FilePath));
+        Preferences.SetNumberString("total_play_time", -9_000_000_000);
+        Preferences.Save();
+        Preferences.Reload();
+        Assert.Equal("-9000000000", Preferences.GetString("total_play_time"));
+
+        Preferences.SetNumberString("total_play_time", 0);
+        Preferences.SaveInBackground();
+        WaitForTheBackgroundSave();
+        long made = 0;
+        for (var minute = 1; minute <= 5; minute++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Preferences.SetNumberString("total_play_time", minute * 60);
+            Preferences.SaveInBackground();
+            WaitForTheBackgroundSave();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Contains($"\"string\": \"{minute * 60}\"", File.ReadAllText(Preferences.FilePath));
+        }
+        Assert.Equal(0, made);
+        Assert.Single(Directory.GetFiles(m_Dir.Path));
+        // written as plain text afterwards, it is plain text again
+        Preferences.SetString("total_play_time", "five minutes");
+        Assert.Equal("five minutes", Preferences.GetString("total_play_time"));
+    }
+
+    private static void WaitForTheBackgroundSave()
+    {
+        for (var waited = 0; Preferences.BackgroundSavePending; waited++)
+        {
+            Assert.True(waited < 10_000, "the background save did not finish in ten seconds");
+            Thread.Sleep(1);
+        }
+    }
+
+    // a save asked for in the background and not yet written when the store is forgotten is written first, to the
+    // file its values came from, and a foreground save covers one asked for before it
+    [Fact]
+    public void A_reload_or_a_save_writes_a_background_save_asked_for_before_it()
+    {
+        var elsewhere = new TempDir();
+        try
+        {
+            // the pool is kept busy so the background save cannot begin before the reload
+            using var hold = new ManualResetEventSlim();
+            var busy = Enumerable.Range(0, Environment.ProcessorCount * 2).Select(_ => Task.Run(() => hold.Wait())).ToArray();
+            Preferences.SetInt("level", 3);
+            Preferences.SaveInBackground();
+            Application.PersistentDataPath = elsewhere.Path;
+            Preferences.Reload();
+            Assert.False(Preferences.BackgroundSavePending);
+            Assert.Equal(0, Preferences.GetInt("level"));
+            Assert.Empty(Directory.GetFiles(elsewhere.Path));
+
+            Preferences.SetInt("level", 4);
+            Preferences.SaveInBackground();
+            Preferences.Save();
+            Assert.False(Preferences.BackgroundSavePending);
+            hold.Set();
+            Task.WaitAll(busy);
+            Preferences.Reload();
+            Assert.Equal(4, Preferences.GetInt("level"));
+            Application.PersistentDataPath = m_Dir.Path;
+            Preferences.Reload();
+            Assert.Equal(3, Preferences.GetInt("level"));
+        }
+        finally
+        {
+            Application.PersistentDataPath = m_Dir.Path;
+            Preferences.Reload();
+            elsewhere.Dispose();
+        }
+    }
+
     [Fact]
     public void Saves_over_and_over_replace_the_file_whole_and_a_failed_write_keeps_the_old_one()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
+using Game.World;
 
 namespace Game.Tests.AI;
 
@@ -88,8 +89,40 @@ public sealed class BlackboardTests
         Assert.False(m_Blackboard.Exists(BlackboardItems.HeldLootCount));
 
         m_Blackboard.SetValue(BlackboardItems.HeldLootCount, 3, 1);
-        Assert.True(m_Blackboard.GetAndRemoveValue<int>(BlackboardItems.HeldLootCount, out var entry));
-        Assert.Equal(3, entry!.Value);
+        Assert.True(m_Blackboard.GetAndRemoveValue<int>(BlackboardItems.HeldLootCount, out var held));
+        Assert.Equal(3, held);
+    }
+
+    // a patrol point hands a passing monster its emote token on every round, and the emote takes it off again
+    [Fact]
+    public void A_value_taken_off_and_written_again_reuses_its_entry_and_keeps_each_value()
+    {
+        var blackboard = new Blackboard(); // without the fixture's listeners, which write down every event
+        var first = new EmoteToken();
+        var second = new EmoteToken();
+        blackboard.SetValue(BlackboardItems.EmoteToken, first, Blackboard.InfiniteDuration);
+        Assert.True(blackboard.GetAndRemoveValue<EmoteToken>(BlackboardItems.EmoteToken, out var taken));
+        Assert.Same(first, taken);
+
+        var given = new EmoteToken?[100];
+        var got = new EmoteToken?[100];
+        var answers = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 100; round++)
+        {
+            given[round] = round % 3 == 0 ? first : second;
+            blackboard.SetValue(BlackboardItems.EmoteToken, given[round], Blackboard.InfiniteDuration);
+            if (blackboard.GetAndRemoveValue<EmoteToken>(BlackboardItems.EmoteToken, out got[round])) answers++;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, answers);
+        Assert.Equal(given, got);
+        Assert.False(blackboard.Exists(BlackboardItems.EmoteToken));
+        // an entry of another type goes back for reuse too, and the key is gone
+        blackboard.SetValue(BlackboardItems.EmoteToken, first, Blackboard.InfiniteDuration);
+        Assert.False(blackboard.GetAndRemoveValue<int>(BlackboardItems.EmoteToken, out var none));
+        Assert.Equal(0, none);
+        Assert.False(blackboard.Exists(BlackboardItems.EmoteToken));
     }
 
     [Fact]

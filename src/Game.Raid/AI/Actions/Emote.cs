@@ -31,7 +31,7 @@ public class Emote : MovementActionNode
 
     public void CacheToken()
     {
-        m_CurrentEmoteToken = m_Blackboard.GetAndRemoveValue<EmoteToken>(BlackboardItems.EmoteToken, out var held) ? held!.Value : null;
+        m_CurrentEmoteToken = m_Blackboard.GetAndRemoveValue<EmoteToken>(BlackboardItems.EmoteToken, out var held) ? held : null;
         if (m_CurrentEmoteToken is { } token && (token.Duration <= 0f || !token.HasDuration)) token.Duration = token.FailSafeEndEmote;
     }
 

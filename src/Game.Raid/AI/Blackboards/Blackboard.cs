@@ -229,17 +229,24 @@ public sealed class Blackboard
         return true;
     }
 
-    /// <summary>Removes the key; true with the entry only when it held exactly type T.</summary>
-    public bool GetAndRemoveValue<T>(BlackboardItems key, out BlackboardVariable<T>? variable)
+    /// <summary>
+    /// Removes the key; true with its value only when it held exactly type T. The removed entry goes back for reuse,
+    /// as with <see cref="Remove"/>, so a key taken and written again (an emote token on every patrol round) makes no
+    /// new entry.
+    /// </summary>
+    public bool GetAndRemoveValue<T>(BlackboardItems key, out T value)
     {
         OnRemovedVariable?.Invoke(key);
-        if (RemoveEntry(key, out var v) && v is BlackboardVariable<T> typed)
+        if (!RemoveEntry(key, out var removed))
         {
-            variable = typed;
-            return true;
+            value = default!;
+            return false;
         }
-        variable = null;
-        return false;
+        var typed = removed is BlackboardVariable<T>;
+        value = typed ? ((BlackboardVariable<T>)removed!).Value : default!;
+        // the value is read before the entry lets go of it
+        Return(removed!);
+        return typed;
     }
 
     /// <summary>Removes every entry whose time is up; keys are collected first, so removal handlers may write.</summary>

@@ -75,7 +75,30 @@ public class Interactable : Component
         set => m_InteractProgress = Math.Clamp(value, 0f, 1f);
     }
 
-    public bool Interacting { get; set; }
+    private bool m_Interacting;
+
+    public bool Interacting
+    {
+        get => m_Interacting;
+        set
+        {
+            m_Interacting = value;
+            // between uses the frame's step has nothing to do, unless the kind does work of its own every frame
+            UpdateIdle = !value && !UpdatesEveryFrame(GetType());
+        }
+    }
+
+    public Interactable() => UpdateIdle = !UpdatesEveryFrame(GetType());
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_UpdatesEveryFrame = new();
+
+    /// <summary>Whether the kind has a step of its own (it overrides the update or its hook).</summary>
+    private static bool UpdatesEveryFrame(Type type) => s_UpdatesEveryFrame.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        return t.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Interactable)
+            || t.GetMethod(nameof(OnUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Interactable);
+    });
 
     public bool TeslaInteracting { get; set; }
 

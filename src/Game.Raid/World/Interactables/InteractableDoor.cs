@@ -20,7 +20,8 @@ public class InteractableDoor : PersistableInteractable<InteractableDoorModel>
     public float m_MonsterDoorBreakdownTimeModifier = 1f;
 
     private Animator? m_DoorAnimator;
-    private readonly List<BehaviorManager> m_MonstersInside = new();
+    // room for the monsters that pass through at once, so the first to walk through mid-raid grows nothing
+    private readonly List<BehaviorManager> m_MonstersInside = new(4);
     private int m_ViewUpdates;
 
     /// <summary>Told the door's new state (true = open) whenever the player (or the world) changes it.</summary>

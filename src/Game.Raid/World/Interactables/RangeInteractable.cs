@@ -182,6 +182,7 @@ public class RangeInteractable : Component, IQuadTreeObject
         var target = GetFarthestUnobstructedPositionTowards(position + direction * airBlastGadget.m_Force / m_Weight);
         m_MoveToPosition = target;
         m_LastMoveToPosition = target;
+        UpdateIdle = false;
     }
 
     public virtual void VacuumTo(Vector3 target, VacuumGadget vacuumGadget)
@@ -195,6 +196,9 @@ public class RangeInteractable : Component, IQuadTreeObject
         Transform.Position = next;
         m_LastMoveToPosition = next;
     }
+
+    // the frame's step only moves an object a blast sent flying: until then it is skipped
+    public RangeInteractable() => UpdateIdle = true;
 
     protected override void Update()
     {
@@ -210,6 +214,8 @@ public class RangeInteractable : Component, IQuadTreeObject
         if (CanMoveTowards(next)) Transform.Position = next;
         else m_MoveToPosition = null;
         if (m_LerpTime <= m_CurrentLerpTime) m_MoveToPosition = null;
+        // landed: nothing to do each frame until the next blast
+        UpdateIdle = m_MoveToPosition is null;
     }
 
     /// <summary>Whether a sphere of radius 1 swept from here to the target meets nothing on the collision layers.</summary>
