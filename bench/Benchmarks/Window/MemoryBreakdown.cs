@@ -46,9 +46,9 @@ internal static class MemoryBreakdown
         var big = new List<(long, string)>();
         foreach (var v in ui.Values)
         {
-            var t = ((int, Raylib_cs.Texture2D))v;
-            menus += Bytes(t.Item2);
-            big.Add((Bytes(t.Item2), FormattableString.Invariant($"{t.Item2.Width}x{t.Item2.Height}")));
+            var t = v is ValueTuple<int, Raylib_cs.Texture2D> pair ? pair.Item2 : (Raylib_cs.Texture2D)v.GetType().GetField("Texture")!.GetValue(v)!;
+            menus += Bytes(t);
+            big.Add((Bytes(t), FormattableString.Invariant($"{t.Width}x{t.Height}")));
         }
         long fonts = 0;
         foreach (var (path, size, glyphs) in host.UI.Fonts) text.Append(FormattableString.Invariant($"    font {Path.GetFileName(path)} at {size} px, {glyphs} glyphs\n"));

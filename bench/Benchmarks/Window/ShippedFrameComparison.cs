@@ -198,9 +198,23 @@ public static class ShippedFrameComparison
                     break;
             }
         }, 200);
-        // the first counted frame is dumped once its draw list is complete
+        // with RAIDMERGE_BENCH_MEMORY set, the resident memory every 10 frames, to see when the peak comes
+        var memoryFolder = Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_MEMORY");
+        var timeline = string.IsNullOrEmpty(memoryFolder) ? null : new System.Text.StringBuilder();
+        var frameNumber = 0;
         EngineRuntime.AddHook(FramePhase.FrameEnd, () =>
         {
+            if (timeline is not null && (++frameNumber % 10 == 0 || step == 4))
+            {
+                var status = File.ReadAllLines("/proc/self/status");
+                string Kb(string key) => status.First(l => l.StartsWith(key, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+                timeline.Append(FormattableString.Invariant($"{frameNumber} step {step} {clock.Elapsed.TotalSeconds:0.0} s: resident {Kb("VmRSS:")} kB, peak {Kb("VmHWM:")} kB\n"));
+                if (step == 4)
+                {
+                    File.WriteAllText(Path.Combine(memoryFolder!, $"{scene}-timeline-{Environment.ProcessId}.txt"), timeline.ToString());
+                    timeline = null;
+                }
+            }
             if (step == 3 && counted == 0 && !File.Exists(file)) File.WriteAllText(file, JsonSerializer.Serialize(Dump(host)));
         });
         App.Boot.LoadFirstScene();
