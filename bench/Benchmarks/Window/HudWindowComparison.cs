@@ -86,7 +86,8 @@ public static class HudWindowComparison
     private static int RaidMemory(int frames, bool split = false)
     {
         // the App as it ships: its own build output, with its ahead-of-time images (the copy beside the benchmark has only IL)
-        var app = ColdStart.AppPath();
+        // (or another build of it, named by RAIDMERGE_BENCH_APP, to set one build beside another)
+        var app = Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_APP") is { Length: > 0 } other ? Path.GetFullPath(other) : ColdStart.AppPath();
         var data = Directory.CreateTempSubdirectory("raidmerge-bench-memory-");
         Process? server = null;
         try
