@@ -14,25 +14,45 @@ namespace Engine.Raylib;
 /// ones, stored bottom row first, flipped so their UVs count from the top-left like file images); fonts are rasterised
 /// once per file and pixel size into one atlas texture holding the printable ASCII glyphs and the others its texts
 /// have used so far (a text with a new character rasterises the font's atlas again, with it). Only the atlas stays:
-/// Raylib's copies of the glyph bitmaps in main memory are freed once it is uploaded.
+/// Raylib's copies of the glyph bitmaps in main memory are freed once it is uploaded. Textures and atlases no draw has
+/// used for a while (those of menus left behind) leave the GPU, as the scene's do, and come back at their next use.
 /// </summary>
 public sealed class RaylibUIRenderer : IDisposable
 {
     private const int ChunkTriangles = 256;
 
-    private readonly Dictionary<int, (int version, RTexture texture)> m_Textures = new();
+    /// <summary>Textures and font atlases not drawn for this many frames leave the GPU (checked every 60 frames).</summary>
+    internal const int EvictAfterFrames = 300;
+
+    private sealed class UITexture
+    {
+        public int Version;
+        public RTexture Texture;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<int, UITexture> m_Textures = new();
     private sealed class FontEntry
     {
         public RFont Font;
         public bool Loaded;
+        /// <summary>Its atlas was dropped unused: the next text in it rasterises it again, with the characters it had.</summary>
+        public bool Evicted;
+        public int LastUsed;
         public readonly HashSet<int> Codepoints = new(s_Codepoints);
     }
+
+    private int m_Frame;
+    private int m_Evictions;
 
     /// <summary>Fonts rasterised (or rasterised again for new characters) so far.</summary>
     public int FontLoads { get; private set; }
 
-    /// <summary>Font and texture loads so far (what may leave freed memory behind in the C heap).</summary>
-    internal int Changes => FontLoads + m_TextureLoads;
+    /// <summary>Font and texture loads and drops so far (what may leave freed memory behind in the C heap).</summary>
+    internal int Changes => FontLoads + m_TextureLoads + m_Evictions;
+
+    /// <summary>Textures uploaded now (font atlases aside).</summary>
+    public int TextureCount => m_Textures.Values.Count(t => t.Texture.Id != 0);
 
     private int m_TextureLoads;
 
@@ -56,6 +76,7 @@ public sealed class RaylibUIRenderer : IDisposable
     public void Draw(UIDrawList list)
     {
         LastDrawCount = 0;
+        if (++m_Frame % 60 == 0) Evict();
         if (list.Commands.Count == 0) return;
         // the UI's triangles come in either winding
         Rlgl.DrawRenderBatchActive();
@@ -146,9 +167,16 @@ public sealed class RaylibUIRenderer : IDisposable
 
     private RFont FontOf(string path, int size, string text)
     {
-        if (!m_Fonts.TryGetValue((path, size), out var entry))
+        if (m_Fonts.TryGetValue((path, size), out var entry)) entry.LastUsed = m_Frame;
+        if (entry is { Evicted: true })
         {
-            entry = new FontEntry { Font = RL.GetFontDefault() };
+            entry.Evicted = false;
+            AddCodepoints(entry, text);
+            Load(entry, path, size);
+        }
+        else if (entry is null)
+        {
+            entry = new FontEntry { Font = RL.GetFontDefault(), LastUsed = m_Frame };
             m_Fonts[(path, size)] = entry;
             if (string.IsNullOrEmpty(path) || !File.Exists(path))
             {
@@ -204,15 +232,16 @@ public sealed class RaylibUIRenderer : IDisposable
     private unsafe uint TextureOf(Texture texture)
     {
         if (texture is RenderTexture rt) return RenderTargets is { } targets ? targets(rt) : Rlgl.GetTextureIdDefault();
-        if (m_Textures.TryGetValue(texture.Id, out var cached) && cached.version == texture.Version) return cached.texture.Id;
+        if (m_Textures.TryGetValue(texture.Id, out var cached)) cached.LastUsed = m_Frame;
+        if (cached is not null && cached.Version == texture.Version) return cached.Texture.Id;
         // a picture that changes every frame (a video) refills the texture it already has
-        if (texture is Texture2D { RawRgba: { } raw } live && cached.texture.Id != 0 && cached.texture.Width == live.Width && cached.texture.Height == live.Height)
+        if (texture is Texture2D { RawRgba: { } raw } live && cached is { Texture.Id: not 0 } && cached.Texture.Width == live.Width && cached.Texture.Height == live.Height)
         {
-            fixed (byte* p = raw) RL.UpdateTexture(cached.texture, p);
-            m_Textures[texture.Id] = (texture.Version, cached.texture);
-            return cached.texture.Id;
+            fixed (byte* p = raw) RL.UpdateTexture(cached.Texture, p);
+            cached.Version = texture.Version;
+            return cached.Texture.Id;
         }
-        if (cached.texture.Id != 0) RL.UnloadTexture(cached.texture);
+        if (cached is { Texture.Id: not 0 }) RL.UnloadTexture(cached.Texture);
         RTexture t = default;
         if (texture is Texture2D { RawRgba: { } rgba } video && video.Width > 0)
         {
@@ -245,7 +274,7 @@ public sealed class RaylibUIRenderer : IDisposable
         }
         if (RL.IsTextureValid(t))
             RL.SetTextureFilter(t, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        m_Textures[texture.Id] = (texture.Version, t);
+        m_Textures[texture.Id] = new UITexture { Version = texture.Version, Texture = t, LastUsed = m_Frame };
         m_TextureLoads++;
         return RL.IsTextureValid(t) ? t.Id : Rlgl.GetTextureIdDefault();
     }
@@ -255,10 +284,33 @@ public sealed class RaylibUIRenderer : IDisposable
         if (m_Reported.Add(key)) Log.Warning(message);
     }
 
+    /// <summary>Drops the textures and atlases no draw has used for <see cref="EvictAfterFrames"/> frames.</summary>
+    private void Evict()
+    {
+        List<int>? gone = null;
+        foreach (var (id, t) in m_Textures)
+            if (m_Frame - t.LastUsed > EvictAfterFrames) (gone ??= new()).Add(id);
+        if (gone is not null)
+            foreach (var id in gone)
+            {
+                if (m_Textures.Remove(id, out var t) && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
+                m_Evictions++;
+            }
+        foreach (var entry in m_Fonts.Values)
+        {
+            if (!entry.Loaded || entry.Evicted || m_Frame - entry.LastUsed <= EvictAfterFrames) continue;
+            RL.UnloadFont(entry.Font);
+            entry.Font = RL.GetFontDefault();
+            entry.Loaded = false;
+            entry.Evicted = true;
+            m_Evictions++;
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var (_, t) in m_Textures.Values)
-            if (t.Id != 0) RL.UnloadTexture(t);
+        foreach (var t in m_Textures.Values)
+            if (t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
         m_Textures.Clear();
         foreach (var f in m_Fonts.Values)
             if (f.Loaded) RL.UnloadFont(f.Font);

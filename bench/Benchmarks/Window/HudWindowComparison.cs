@@ -76,8 +76,8 @@ public static class HudWindowComparison
     }
 
     /// <summary>
-    /// The shipped App in the window with its own server and a new player: the log-in, the map tab's start, the Manor
-    /// raid with its HUD for the rest of the frames (0.05 s each). Its resident memory is read every 50 ms; the peak
+    /// The shipped App in the window with its own server and a new player: the log-in, the tutorial's hall raid with its
+    /// HUD and dialogue for the rest of the frames (0.05 s each). Its resident memory is read every 50 ms; the peak
     /// covers the whole run, so it bounds the raid's.
     /// </summary>
     /// <remarks>
@@ -87,7 +87,9 @@ public static class HudWindowComparison
     /// </remarks>
     private static int RaidMemory(int frames, bool split = false)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        // the App as it ships: its own build output, with its ahead-of-time images (the copy beside the benchmark has only IL)
+        // (or another build of it, named by RAIDMERGE_BENCH_APP, to set one build beside another)
+        var app = Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_APP") is { Length: > 0 } other ? Path.GetFullPath(other) : ColdStart.AppPath();
         var data = Directory.CreateTempSubdirectory("raidmerge-bench-memory-");
         Process? server = null;
         try
@@ -125,8 +127,9 @@ public static class HudWindowComparison
             long serverPeak = 0;
             while (!p.HasExited)
             {
+                // the kernel brings its high-water mark up to date only now and then, so a sample can stand above it
                 var (rss, hwm) = Resident(p.Id);
-                if (hwm > 0) (peak, last) = (hwm, rss);
+                if (hwm > 0) (peak, last) = (Math.Max(peak, Math.Max(hwm, rss)), rss);
                 if (rss > 0) samples.Add(rss);
                 if (server is not null && Resident(server.Id).Peak is > 0 and var sp) serverPeak = sp;
                 Thread.Sleep(50);
@@ -135,7 +138,7 @@ public static class HudWindowComparison
             if (p.ExitCode != 0) throw new InvalidOperationException($"the App failed (exit {p.ExitCode}):\n{output.Result}\n{errors.Result}");
             // the second half of the run is the raid
             var raid = samples.Skip(samples.Count / 2).ToList();
-            Console.WriteLine(FormattableString.Invariant($"the shipped game in a Manor raid with the HUD, {frames} frames in the window:"));
+            Console.WriteLine(FormattableString.Invariant($"the shipped game ({app}) in the tutorial's hall raid with the HUD, {frames} frames in the window (load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}):"));
             Console.WriteLine(FormattableString.Invariant($"  resident memory{(split ? " of the App without its server" : "")}: peak {peak / 1024.0:0.0} MB, in the raid {raid.Average() / 1024.0:0.0} MB on average, {last / 1024.0:0.0} MB at the end (goal: under 256 MB)"));
             if (split) Console.WriteLine(FormattableString.Invariant($"  the server alone in its own process: peak {serverPeak / 1024.0:0.0} MB"));
             return 0;

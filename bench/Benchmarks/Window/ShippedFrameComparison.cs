@@ -34,6 +34,8 @@ namespace Benchmarks.Window;
 /// the quality level's the game picks on this machine (its device classification), or the level given.
 /// Not drawn by either side's dump: ribbons, particles, outlines and camera passes (Raylib alone leaves them out).
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window raid|merge [frames] [level]</c>
+/// (another level's raid: <c>RAIDMERGE_BENCH_RAID=Data/Scenes/Marsh/Chapel.json</c>; where each side's memory lies:
+/// <c>RAIDMERGE_BENCH_MEMORY=DIR</c>, see <see cref="MemoryBreakdown"/>).
 /// </summary>
 public static class ShippedFrameComparison
 {
@@ -90,7 +92,7 @@ public static class ShippedFrameComparison
             var draws = frame.Cameras.Sum(c => c.Draws.Count);
             var lights = frame.Cameras.Sum(c => c.Draws.Sum(d => d.Lights.Count));
             Console.WriteLine(FormattableString.Invariant(
-                $"the shipped game's {(scene == "raid" ? "Manor hall raid with its HUD" : "merge board menu")} at {Width}x{Height}, quality level {frame.Level} (anti-aliasing {frame.Samples}): {frame.Cameras.Count} cameras, {draws} mesh draws, {lights} lights bound, {frame.UI.Meshes.Count} UI meshes, {frame.UI.Labels.Count} labels; {measured} frames a run (medians of 3 runs):"));
+                $"the shipped game's {(scene == "raid" ? $"raid in {Path.GetFileNameWithoutExtension(RaidScene)} with its HUD" : "merge board menu")} at {Width}x{Height}, quality level {frame.Level} (anti-aliasing {frame.Samples}): {frame.Cameras.Count} cameras, {draws} mesh draws, {lights} lights bound, {frame.UI.Meshes.Count} UI meshes, {frame.UI.Labels.Count} labels; {measured} frames a run (medians of 3 runs):"));
             Console.WriteLine(FormattableString.Invariant($"  raylib alone {r:0.000} ms a frame, the game {e:0.000} ms a frame: {e / r:0.00} times ({engine.Min(x => x.ms) / raylib.Max(x => x.ms):0.00}-{engine.Max(x => x.ms) / raylib.Min(x => x.ms):0.00}) (goal: under 1.2)"));
             Console.WriteLine(FormattableString.Invariant($"  peak resident memory: the game {engine.Max(x => x.kb) / 1024.0:0.0} MB, raylib alone drawing the same frame {raylib.Max(x => x.kb) / 1024.0:0.0} MB (goal: under 256 MB)"));
             return 0;
@@ -134,6 +136,9 @@ public static class ShippedFrameComparison
 
     // ---- the game's side ----
 
+    /// <summary>The level the raid side plays: <c>RAIDMERGE_BENCH_RAID</c> (a scene's content path) or the Manor hall.</summary>
+    private static string RaidScene => Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_RAID") is { Length: > 0 } s ? s : "Data/Scenes/Manor/ManorHall.json";
+
     private static BaseMenuViewModel? Enabled => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
 
     private static double Engine(string scene, int frames, int level, string file)
@@ -166,7 +171,7 @@ public static class ShippedFrameComparison
             {
                 case 0 when status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel:
                     if (scene == "raid")
-                        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>("Data/Scenes/Manor/ManorHall.json"), true);
+                        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>(RaidScene), true);
                     else
                         AssetDatabase.Load<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(Game.UIFramework.Menus.Merge, null);
                     step = 1;
@@ -188,15 +193,30 @@ public static class ShippedFrameComparison
                     if (++counted == frames)
                     {
                         end = Stopwatch.GetTimestamp();
+                        MemoryBreakdown.WriteIfAsked($"{scene}-game", host);
                         EngineRuntime.RequestQuit();
                         step = 4;
                     }
                     break;
             }
         }, 200);
-        // the first counted frame is dumped once its draw list is complete
+        // with RAIDMERGE_BENCH_MEMORY set, the resident memory every 10 frames, to see when the peak comes
+        var memoryFolder = Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_MEMORY");
+        var timeline = string.IsNullOrEmpty(memoryFolder) ? null : new System.Text.StringBuilder();
+        var frameNumber = 0;
         EngineRuntime.AddHook(FramePhase.FrameEnd, () =>
         {
+            if (timeline is not null && (++frameNumber % 10 == 0 || step == 4))
+            {
+                var status = File.ReadAllLines("/proc/self/status");
+                string Kb(string key) => status.First(l => l.StartsWith(key, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+                timeline.Append(FormattableString.Invariant($"{frameNumber} step {step} {clock.Elapsed.TotalSeconds:0.0} s: resident {Kb("VmRSS:")} kB, peak {Kb("VmHWM:")} kB\n"));
+                if (step == 4)
+                {
+                    File.WriteAllText(Path.Combine(memoryFolder!, $"{scene}-timeline-{Environment.ProcessId}.txt"), timeline.ToString());
+                    timeline = null;
+                }
+            }
             if (step == 3 && counted == 0 && !File.Exists(file)) File.WriteAllText(file, JsonSerializer.Serialize(Dump(host)));
         });
         App.Boot.LoadFirstScene();
@@ -440,6 +460,7 @@ public static class ShippedFrameComparison
             if (counted >= 0) counted++;
         }
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+        MemoryBreakdown.WriteIfAsked($"{scene}-raylib");
         CloseWindow();
         return ms;
     }

@@ -85,6 +85,84 @@ public sealed class UIWindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_label_and_a_picture_no_longer_drawn_leave_the_gpu_after_a_while_and_draw_again_whole_when_shown_again()
+    {
+        WindowTest.RequireDisplay();
+        EngineRuntime.Reset();
+        Log.WriteToConsole = false;
+        var shot = Path.Combine(Path.GetTempPath(), $"raidmerge-ui-evict-{Guid.NewGuid():N}.png");
+        try
+        {
+            // a menu's label (in a size nothing else uses, with a character beyond ASCII) and its picture, then a menu
+            // without them for longer than the renderer keeps unused uploads, then the first menu again
+            var canvas = new SceneObject("Menu Canvas").AddComponent<Canvas>();
+            var menu = RectTransform.Create("Menu", canvas.Transform);
+            menu.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -100), new Vector2(400, 200));
+            var picture = new Texture2D(8, 8);
+            picture.SetPixels(Enumerable.Repeat(new Color(1f, 0.5f, 0f), 64).ToArray());
+            var image = RectTransform.Create("Picture", menu);
+            image.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(100, 100));
+            image.SceneObject.AddComponent<RawImage>().Texture = picture;
+            var label = RectTransform.Create("Label", menu);
+            label.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, 0), new Vector2(250, 100));
+            var text = label.SceneObject.AddComponent<Text>();
+            text.FontSize = EvictedSize;
+            text.Color = Color.White;
+            text.Text = "\u03A9 Menu";
+            const int hideAt = 5, showAt = 5 + RaylibUIRenderer.EvictAfterFrames + 130;
+            List<(string Path, int Size, int Glyphs)>? shown = null, hidden = null;
+            int texturesShown = -1, texturesHidden = -1;
+            using (var host = new RaylibHost(new WindowOptions { Frames = showAt + 10, ScreenshotPath = shot, FixedFrameDelta = 1 / 60.0, ShowOverlay = false }))
+            {
+                EngineRuntime.AddHook(FramePhase.FrameStart, () =>
+                {
+                    if (host.FramesRun == hideAt)
+                    {
+                        shown = host.UI.Fonts.ToList();
+                        texturesShown = host.UI.TextureCount;
+                        menu.SceneObject.SetActive(false);
+                    }
+                    else if (host.FramesRun == showAt)
+                    {
+                        hidden = host.UI.Fonts.ToList();
+                        texturesHidden = host.UI.TextureCount;
+                        menu.SceneObject.SetActive(true);
+                    }
+                });
+                WindowTest.Open(host);
+                host.Run();
+                Assert.NotNull(hidden);
+                Assert.Contains(shown!, f => f.Size == EvictedSize && f.Glyphs == 96);
+                Assert.Equal(1, texturesShown);
+                Assert.DoesNotContain(hidden!, f => f.Size == EvictedSize);
+                Assert.Equal(0, texturesHidden);
+                // back with every character it had, the omega among them
+                Assert.Contains(host.UI.Fonts, f => f.Size == EvictedSize && f.Glyphs == 96);
+                Assert.Equal(1, host.UI.TextureCount);
+            }
+            var png = Png.Read(shot);
+            int orange = 0, white = 0;
+            for (var y = 100; y < 200; y++)
+                for (var x = 100; x < 500; x++)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (x < 200 && Near(r, 255) && Near(g, 128) && Near(b, 0)) orange++;
+                    if (x >= 250 && r > 200 && g > 200 && b > 200) white++;
+                }
+            Assert.True(orange > 9_000, $"picture pixels: {orange}");
+            Assert.True(white > 300, $"label pixels: {white}");
+        }
+        finally
+        {
+            Log.WriteToConsole = true;
+            File.Delete(shot);
+            EngineRuntime.Reset();
+        }
+    }
+
+    private const int EvictedSize = 47;
+
     /// <summary>A small scroll view on its own canvas: a 600 px strip inside a 200 px mask, the strip on a nested canvas that sorts on its own.</summary>
     private static void BuildMaskedStrip()
     {
