@@ -37,8 +37,9 @@ public sealed class DecoyWindowTests
                 // the player stays out of the way, in grace: only the decoy matters here
                 p.Movement!.Teleport(new Vector3(0, 0, -12), Quaternion.Identity, 0f);
                 p.Effects!.GraceMode = true;
+                // rung 8 m in front of the player, heard all round the foyer brute's loop in the north-west corner
                 var gadget = DataAsset.Create<DistractionAutomatonGadget>();
-                (gadget.SpringLife, gadget.AutomatonHP, gadget.AlarmDistractionEnabled, gadget.SmellDistractionEnabled, gadget.AlarmRadius, gadget.SmellRadius) = (40f, 3f, true, true, 9f, 1f);
+                (gadget.SpringLife, gadget.AutomatonHP, gadget.AlarmDistractionEnabled, gadget.SmellDistractionEnabled, gadget.AlarmRadius, gadget.SmellRadius) = (40f, 3f, true, true, 12f, 1f);
                 var made = EngineObject.Instantiate(AssetDatabase.Load<SceneObject>("Gadgets/Templates/Decoy.json"));
                 made.SetActive(false);
                 m_Decoy = made.GetComponent<DistractionAutomaton>()!;
