@@ -2,8 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.World.Loot;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data;
 

@@ -1,7 +1,6 @@
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.World.Loot;
-using Game.Navigation;
 
 namespace Game.UI.Data;
 
