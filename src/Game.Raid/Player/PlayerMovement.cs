@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.World.Gadgets;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
@@ -15,7 +16,7 @@ namespace Game.Player;
 /// Moves the raid character with its character controller: camera-relative walking at the speed left after status
 /// effects, smooth turning, gravity, dashes, jumps and bounce-pad launches; announces mode and speed changes.
 /// </summary>
-public partial class PlayerMovement : Component
+public partial class PlayerMovement : Component, IGadgetMovement
 {
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_PlayerSpeed = 4f;

@@ -235,17 +235,7 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
         ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
         // Game.World.Gadgets uses Game.Player
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerEffects"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerMovement"),
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.IPerformAction"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerEffects"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerMovement"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerCheats"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.Player.PlayerHandle"),
         ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),
         ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandleSet"),
         // Game.World.Gadgets uses Game.Player.Input
