@@ -204,7 +204,7 @@ public partial class PlayerMovement : Component, IGadgetMovement
     protected override void Start() => StartRoutine(SampleSafePositions());
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) =>
-        SetAllowedToMove(current is MatchStatusGameStatePhase1 or MatchStatusGameStatePhase2);
+        SetAllowedToMove(current is IMatchGamePhase);
 
     private void OnTongueStatusChanged(bool value) => m_IsInAimHold = value;
 

@@ -160,9 +160,6 @@ public sealed class FloorTests
         ("Game.AI.LookAt.LookAtObject", "Game.AI.Core.Behavior"),
         // Game.AI.Monsters uses Game.AI.Attacks
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
-        // Game.AI.Spawning uses Game.Foundation.Match
-        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatus"),
-        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatusGameStateBase"),
         // Game.AI.Tasks uses Game.Monster.AiTasks
         ("Game.AI.Tasks.MonsterTaskManager", "Game.Monster.AiTasks.GuardItemGroupTask"),
         // Game.Interactables uses Game.World.Travel
@@ -173,9 +170,6 @@ public sealed class FloorTests
         ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager"),
         // Game.Player uses Game.Foundation.Effects
         ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
-        // Game.Player uses Game.Foundation.Match
-        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
-        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
         // Game.Player uses Game.Interactables
         ("Game.Player.PlayerSpawnerManager", "Game.Interactables.AutoMoveController"),
         // Game.Player uses Game.Player.Cameras
@@ -231,9 +225,6 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
         // Game.World.Gadgets uses Game.AI.Smell
         ("Game.World.Gadgets.PlayerActions", "Game.AI.Smell.SmellMapManager"),
-        // Game.World.Gadgets uses Game.Foundation.Match
-        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
         // Game.World.Gadgets uses Game.Player
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
         ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),
@@ -258,11 +249,6 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
-        // Game.World.Interactables uses Game.Foundation.Match
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatus"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStateBase"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Loot uses Game.AI.Core

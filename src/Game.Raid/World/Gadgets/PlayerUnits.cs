@@ -52,7 +52,7 @@ public class PlayerUnits : Component
     protected override void Start() => m_CurrentUnits = GodMode ? m_MaxUnits : m_DefaultUnits;
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) =>
-        m_IsCharging = current is MatchStatusGameStatePhase1 or MatchStatusGameStatePhase2;
+        m_IsCharging = current is IMatchGamePhase;
 
     private void OnLootAdded(LootContainer container, List<DeckLoot> loot) => AddStandardUnits(container.NormalBatteryUnits);
 
