@@ -196,12 +196,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerMovement", "Game.World.Hazards.Hazard"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
-        // Game.Player uses Game.World.Interactables
-        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableDoor"),
-        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableExit"),
-        ("Game.Player.PlayerStates", "Game.World.Interactables.RangeInteractable"),
-        // Game.Player uses Game.World.Loot
-        ("Game.Player.PlayerStates", "Game.World.Loot.InteractableLoot"),
         // Game.Player uses Game.World.Travel
         ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter"),
         ("Game.Player.PlayerMovement", "Game.World.Travel.TightRope"),

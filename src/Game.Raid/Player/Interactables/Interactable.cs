@@ -216,6 +216,9 @@ public class Interactable : Component
     public virtual bool NeedsGuarding() => true;
     public virtual bool IsCompleteAsAPuzzle() => false;
 
+    /// <summary>What the character is shown doing once the player starts this by hand; null for nothing.</summary>
+    public virtual PlayerActionState? PlayerActionOnStart => null;
+
     /// <summary>Whether the player may interact: alive, not locked against its class, not stunned or slowed when that is forbidden.</summary>
     public virtual bool CanPlayerInteract(PlayerHandle? player)
     {

@@ -14,6 +14,8 @@ namespace Game.World.Interactables;
 /// </summary>
 public class InteractableExit : Interactable
 {
+    public override PlayerActionState? PlayerActionOnStart => PlayerActionState.InteractExitDoor;
+
     [Required] public SceneObject? m_ObjectToEnable;
     [Optional] public SceneObject? m_ObjectToDisable;
     public bool m_ExitToLootRoom = true;
