@@ -252,8 +252,6 @@ public sealed class FloorTests
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
         // Game.World.Projectiles uses Game.AI.Core
         ("Game.World.Projectiles.GoopPool", "Game.AI.Core.Behavior"),
-        // Game.World.Travel uses Game.Foundation.Effects
-        ("Game.World.Travel.MovingPlatform", "Game.Foundation.Effects.TransformAliveExtensions"),
         // Game.World.Travel uses Game.Foundation.Scenes
         ("Game.World.Travel.InteractableSceneLoader", "Game.Foundation.Scenes.GameSceneEvent"),
         ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap"),
