@@ -156,8 +156,6 @@ public sealed class FloorTests
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
-        // Game.AI.LookAt uses Game.AI.Core
-        ("Game.AI.LookAt.LookAtObject", "Game.AI.Core.Behavior"),
         // Game.AI.Monsters uses Game.AI.Attacks
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
         // Game.AI.Tasks uses Game.Monster.AiTasks
@@ -247,11 +245,8 @@ public sealed class FloorTests
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Loot uses Game.AI.Core
         ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
-        ("Game.World.Loot.MonsterLootHolder", "Game.AI.Core.Behavior"),
         // Game.World.Projectiles uses Game.AI.Attacks
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Projectiles uses Game.AI.Core
-        ("Game.World.Projectiles.GoopPool", "Game.AI.Core.Behavior"),
         // Game.World.Travel uses Game.Foundation.Scenes
         ("Game.World.Travel.InteractableSceneLoader", "Game.Foundation.Scenes.GameSceneEvent"),
         ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap"),

@@ -114,7 +114,7 @@ public class LookAtObject : Component
     [Required] public LookAtTrackTransform m_T3 = null!;
     public bool m_DisableAutoPlayer;
     public bool m_DisableAutoObject;
-    [RunTime] public Behavior? m_Behavior;
+    [RunTime] public IBlackboardOwner? m_Behavior;
     [RunTime] public Transform? m_PlayerTransform;
     [RunTime] public float m_PlayerTargetWeight;
     [RunTime] public float m_CurrentPlayerLerp;
@@ -130,7 +130,7 @@ public class LookAtObject : Component
 
     protected override void OnEnable()
     {
-        m_Behavior = GetComponentInParent<Behavior>();
+        m_Behavior = GetComponentInParent<IBlackboardOwner>();
         m_AimConstraint.Weight = 1f;
         if (m_PlayerHandleSet is null) return;
         m_OnPlayerAdded ??= SetPlayer;
