@@ -141,15 +141,15 @@ public partial class PlayerMovement : Component, IGadgetMovement
         }
     }
 
-    private PlayerCamera? m_PlayerCamera;
+    private IOverrideCamera? m_PlayerCamera;
 
     /// <summary>The player camera: among the main camera's parents, else the level's own (a rig beside the main camera).</summary>
-    private PlayerCamera? PlayerCamera
+    private IOverrideCamera? PlayerCamera
     {
         get
         {
-            if (m_PlayerCamera is null || !m_PlayerCamera.IsAlive())
-                m_PlayerCamera = MainCamera?.SceneObject.GetComponentInParent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
+            if (m_PlayerCamera is null || !(m_PlayerCamera as EngineObject).IsAlive())
+                m_PlayerCamera = MainCamera?.SceneObject.GetComponentInParent<IOverrideCamera>() ?? FindFirstOfType<IOverrideCamera>();
             return m_PlayerCamera;
         }
     }

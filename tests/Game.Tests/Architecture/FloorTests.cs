@@ -170,8 +170,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
         // Game.Player uses Game.Interactables
         ("Game.Player.PlayerSpawnerManager", "Game.Interactables.AutoMoveController"),
-        // Game.Player uses Game.Player.Cameras
-        ("Game.Player.PlayerMovement", "Game.Player.Cameras.PlayerCamera"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
