@@ -160,16 +160,12 @@ public sealed class FloorTests
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
         // Game.AI.Tasks uses Game.Monster.AiTasks
         ("Game.AI.Tasks.MonsterTaskManager", "Game.Monster.AiTasks.GuardItemGroupTask"),
-        // Game.Interactables uses Game.World.Travel
-        ("Game.Interactables.AutoMoveController", "Game.World.Travel.RoomTransitioner"),
         // Game.Player uses Game.AI.Attacks
         ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
         // Game.Player uses Game.AI.Smell
         ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager"),
         // Game.Player uses Game.Foundation.Effects
         ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
-        // Game.Player uses Game.Interactables
-        ("Game.Player.PlayerSpawnerManager", "Game.Interactables.AutoMoveController"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
