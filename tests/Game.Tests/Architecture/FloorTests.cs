@@ -158,8 +158,6 @@ public sealed class FloorTests
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
         // Game.AI.Monsters uses Game.AI.Attacks
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
-        // Game.AI.Tasks uses Game.Monster.AiTasks
-        ("Game.AI.Tasks.MonsterTaskManager", "Game.Monster.AiTasks.GuardItemGroupTask"),
         // Game.Player uses Game.AI.Attacks
         ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
         // Game.Player uses Game.AI.Smell
