@@ -194,8 +194,6 @@ public sealed class FloorTests
         ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
         // Game.Player.Interactables uses Game.Foundation.Persistence
         ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
-        // Game.Player.Interactables uses Game.World.Interactables
-        ("Game.Player.Interactables.Interactable", "Game.World.Interactables.RangeInteractable"),
         // Game.Player.Rooms uses Game.World.Travel
         ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
         // Game.World uses Game.AI.LookAt

@@ -348,7 +348,7 @@ public class Interactable : Component
 
     public float GetDuration(PlayerHandle? player)
     {
-        if (TeslaInteracting && GetComponent<RangeInteractable>() is { } ranged)
+        if (TeslaInteracting && GetComponent<IChargedInteraction>() is { } ranged)
         {
             if (player?.Gadgets?.GadgetInUse is StunGadget stun) return ranged.CalculateChargeTime(stun.Charge);
             return m_Duration;
