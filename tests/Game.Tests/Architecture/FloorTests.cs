@@ -183,7 +183,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPoint"),
         ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPointSet"),
         // Game.Player uses Game.World.Hazards
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.Hazard"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
         // Game.Player uses Game.World.Travel
