@@ -86,7 +86,7 @@ public partial class PlayerMovement : Component, IGadgetMovement
     private bool m_IsDashing;
     private bool m_InDashRecovery;
     private bool m_InTeleporterAnimation;
-    private TightRope? m_WalkingOnTightRope;
+    private ITightRope? m_WalkingOnTightRope;
     private bool m_Created;
 
     private CharacterController? m_Controller;
@@ -130,7 +130,7 @@ public partial class PlayerMovement : Component, IGadgetMovement
     /// <summary>Monster sensing and attack hits ignore the player while this holds.</summary>
     public bool PlayerIsInvincible => m_WalkingOnTightRope is not null;
 
-    public TightRope? WalkingOnTightRope => m_WalkingOnTightRope;
+    public ITightRope? WalkingOnTightRope => m_WalkingOnTightRope;
 
     private Camera? MainCamera
     {
@@ -280,7 +280,7 @@ public partial class PlayerMovement : Component, IGadgetMovement
     }
 
     /// <summary>Steps onto a rope (leaving the current one); gadgets are off while on it.</summary>
-    public void AssignTightrope(TightRope rope)
+    public void AssignTightrope(ITightRope rope)
     {
         if (ReferenceEquals(rope, m_WalkingOnTightRope)) return;
         m_WalkingOnTightRope?.Exit();

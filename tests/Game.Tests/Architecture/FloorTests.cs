@@ -187,7 +187,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
         // Game.Player uses Game.World.Travel
         ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter"),
-        ("Game.Player.PlayerMovement", "Game.World.Travel.TightRope"),
         ("Game.Player.PlayerSpawnerManager", "Game.World.Travel.InteractablePlayerTeleporter"),
         // Game.Player.Interactables uses Game.AI.Sensors
         ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
