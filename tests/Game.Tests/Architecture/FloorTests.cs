@@ -139,8 +139,6 @@ public sealed class FloorTests
         ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNode"),
         ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNodeAction"),
         ("Game.AI.SearchForNewHome", "Game.AI.Core.Context"),
-        // Game.AI uses Game.AI.Effects
-        ("Game.AI.BehaviorManager", "Game.AI.Effects.Brute_FX"),
         // Game.AI uses Game.AI.Sensors
         ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
         // Game.AI uses Game.AI.Tasks
