@@ -192,8 +192,6 @@ public sealed class FloorTests
         ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
         // Game.Player.Rooms uses Game.World.Travel
         ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
-        // Game.World uses Game.AI.LookAt
-        ("Game.World.EmoteToken", "Game.AI.LookAt.LookAtTransform"),
         // Game.World.Devices uses Game.AI.Alarms
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
