@@ -52,7 +52,7 @@ public class BehaviorManager : Component
     public string m_VacuumedAnimationParameter = "Vacuumed";
     public string m_HearsDistractionAnimationParameter = "HearSoundDistraction";
     public string m_SmellsScentAnimationParameter = "SmellScent";
-    [Optional] public Brute_FX? m_MonsterFX;
+    [Optional] public IGoopStuckEffect? m_MonsterFX;
     [Required] public IntEvent? m_DarkRoomStateChangedEventChannel;
     [Optional] public SecondaryTaskManager? m_SecondaryTasks;
 

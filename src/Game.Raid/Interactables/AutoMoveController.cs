@@ -9,7 +9,7 @@ namespace Game.Interactables;
 /// The walk-through doorway at an entry point: on arrival the character walks in by itself to a point inside the
 /// room; heading out, it keeps walking out through the doorway until the exit trigger uses the door.
 /// </summary>
-public class AutoMoveController : Component
+public class AutoMoveController : Component, IEntryWalk
 {
     /// <summary>The collision layer of the player's colliders.</summary>
     public const int PlayerLayer = 6;
@@ -20,14 +20,14 @@ public class AutoMoveController : Component
     [Required] public Transform m_RunToPointOnEntry = null!;
 
     [RunTime] public Vector3 m_CachedDirection;
-    private Game.World.Travel.RoomTransitioner? m_RoomTransitioner;
+    private IRoomDoor? m_RoomTransitioner;
     private readonly List<PlayerMovement> m_Registered = new();
 
-    public Game.World.Travel.RoomTransitioner? RoomTransitioner
+    public IRoomDoor? RoomTransitioner
     {
         get
         {
-            if (!m_RoomTransitioner.IsAlive()) m_RoomTransitioner = GetComponent<Game.World.Travel.RoomTransitioner>();
+            if (!(m_RoomTransitioner as EngineObject).IsAlive()) m_RoomTransitioner = GetComponent<IRoomDoor>();
             return m_RoomTransitioner;
         }
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.World.Gadgets;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
@@ -10,7 +11,7 @@ namespace Game.Player;
 /// The developer cheat component of the character: god mode, teleport to the pointed spot and an on-screen debug
 /// text. The keys work only while the developer setting is on (off by default).
 /// </summary>
-public class PlayerCheats : Component
+public class PlayerCheats : Component, IGadgetCheats
 {
     /// <summary>The preference that turns the keyboard cheats on (1) or off (0, the default).</summary>
     public const string DeveloperCheatsPreference = "developer_cheats_enabled";

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.World.Gadgets;
 using Game.AI;
 using Game.AI.Attacks;
 using Game.Foundation.Debugging;
@@ -27,7 +28,7 @@ public struct PlayerEffect
 /// The player's status effects: stun with a minimum length and a recovery phase, slowing by areas, the goop slow,
 /// speed overrides and grace mode. Tints the character's emissive colour by its state.
 /// </summary>
-public class PlayerEffects : Component
+public class PlayerEffects : Component, IGadgetEffects
 {
     public const string StunBreadcrumb = "[Event] PlayerEffects_StunPlayer: Hit";
     private static readonly int s_EmissionColor = Shader.PropertyToID("_EmissionColor");

@@ -101,9 +101,3 @@ public class PlayerCharacterVariant : Component
 
 /// <summary>Raised by a teleport with the player's transform and the displacement (new minus old position).</summary>
 public sealed class PlayerWarpedEvent : GenericEvent<Transform, System.Numerics.Vector3> { }
-
-/// <summary>Something on the character that keeps auto-interaction from starting while it runs.</summary>
-public interface IPerformAction
-{
-    bool IsPerformingAction { get; }
-}

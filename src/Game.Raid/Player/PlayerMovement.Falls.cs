@@ -178,7 +178,7 @@ public partial class PlayerMovement
         var stunned = false;
         for (var i = 0; i < n; i++)
         {
-            if (!stunned && s_NearbyColliders[i].GetComponent<Hazard>() is { } hazard && hazard.StunsPlayerAt(SceneObject)) stunned = true;
+            if (!stunned && s_NearbyColliders[i].GetComponent<IStunZone>() is { } hazard && hazard.StunsPlayerAt(SceneObject)) stunned = true;
             s_NearbyColliders[i] = null!;
         }
         return stunned;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.World.Gadgets;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
@@ -15,7 +16,7 @@ namespace Game.Player;
 /// Moves the raid character with its character controller: camera-relative walking at the speed left after status
 /// effects, smooth turning, gravity, dashes, jumps and bounce-pad launches; announces mode and speed changes.
 /// </summary>
-public partial class PlayerMovement : Component
+public partial class PlayerMovement : Component, IGadgetMovement
 {
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
     public float m_PlayerSpeed = 4f;
@@ -85,7 +86,7 @@ public partial class PlayerMovement : Component
     private bool m_IsDashing;
     private bool m_InDashRecovery;
     private bool m_InTeleporterAnimation;
-    private TightRope? m_WalkingOnTightRope;
+    private ITightRope? m_WalkingOnTightRope;
     private bool m_Created;
 
     private CharacterController? m_Controller;
@@ -129,7 +130,7 @@ public partial class PlayerMovement : Component
     /// <summary>Monster sensing and attack hits ignore the player while this holds.</summary>
     public bool PlayerIsInvincible => m_WalkingOnTightRope is not null;
 
-    public TightRope? WalkingOnTightRope => m_WalkingOnTightRope;
+    public ITightRope? WalkingOnTightRope => m_WalkingOnTightRope;
 
     private Camera? MainCamera
     {
@@ -140,15 +141,15 @@ public partial class PlayerMovement : Component
         }
     }
 
-    private PlayerCamera? m_PlayerCamera;
+    private IOverrideCamera? m_PlayerCamera;
 
     /// <summary>The player camera: among the main camera's parents, else the level's own (a rig beside the main camera).</summary>
-    private PlayerCamera? PlayerCamera
+    private IOverrideCamera? PlayerCamera
     {
         get
         {
-            if (m_PlayerCamera is null || !m_PlayerCamera.IsAlive())
-                m_PlayerCamera = MainCamera?.SceneObject.GetComponentInParent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
+            if (m_PlayerCamera is null || !(m_PlayerCamera as EngineObject).IsAlive())
+                m_PlayerCamera = MainCamera?.SceneObject.GetComponentInParent<IOverrideCamera>() ?? FindFirstOfType<IOverrideCamera>();
             return m_PlayerCamera;
         }
     }
@@ -195,7 +196,7 @@ public partial class PlayerMovement : Component
     protected override void Start() => StartRoutine(SampleSafePositions());
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) =>
-        SetAllowedToMove(current is MatchStatusGameStatePhase1 or MatchStatusGameStatePhase2);
+        SetAllowedToMove(current is IMatchGamePhase);
 
     private void OnTongueStatusChanged(bool value) => m_IsInAimHold = value;
 
@@ -271,7 +272,7 @@ public partial class PlayerMovement : Component
     }
 
     /// <summary>Steps onto a rope (leaving the current one); gadgets are off while on it.</summary>
-    public void AssignTightrope(TightRope rope)
+    public void AssignTightrope(ITightRope rope)
     {
         if (ReferenceEquals(rope, m_WalkingOnTightRope)) return;
         m_WalkingOnTightRope?.Exit();

@@ -68,7 +68,7 @@ public class PlayerSpawnerManager : Component
             return null;
         }
         if (handle.Gadgets is { } gadgets && m_MetagamePlayerCache is not null) gadgets.CurrentKit = m_MetagamePlayerCache.GetSavedPlayerKit();
-        if (entry?.GetComponent<AutoMoveController>() is { } autoMove) autoMove.StartEntryWalk();
+        if (entry?.GetComponent<IEntryWalk>() is { } autoMove) autoMove.StartEntryWalk();
         else if (handle.Movement is { } movement)
         {
             movement.ClearMoveTowardsTarget();

@@ -6,8 +6,6 @@ using Game.AI.Monsters;
 using Game.Foundation.Match;
 using Game.Player.Interactables;
 using Game.World;
-using Game.World.Interactables;
-using Game.World.Loot;
 using Game.AI.Handles;
 
 namespace Game.Player;
@@ -157,18 +155,7 @@ public class PlayerStates : Component
             return;
         }
         if (type != InteractableStateEventType.StartInteract || interactable is null) return;
-        switch (interactable)
-        {
-            case InteractableDoor:
-                AddState(PlayerActionState.InteractDoor);
-                break;
-            case InteractableExit:
-                AddState(PlayerActionState.InteractExitDoor);
-                break;
-            case InteractableLoot loot when loot.GetComponent<RangeInteractable>() is null:
-                AddState(loot.m_IsBigLoot ? PlayerActionState.InteractBigLoot : PlayerActionState.InteractSmallLoot);
-                break;
-        }
+        if (interactable.PlayerActionOnStart is { } action) AddState(action);
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)

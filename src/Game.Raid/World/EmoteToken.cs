@@ -13,7 +13,7 @@ public sealed class EmoteToken
     public bool HasRotation;
     [Optional] public Transform? RotateTowards;
     public bool HasLookAt;
-    public Game.AI.LookAt.LookAtTransform? LookAtTransform;
+    public LookAtTransform? LookAtTransform;
     public bool ShouldDisableSight;
     public float FailSafeEndEmote = 5f;
 }

@@ -231,7 +231,7 @@ public class GadgetButtonViewModel : OnScreenControl, IPointerDownHandler, IPoin
 
     /// <summary>Whether a disabled gadget still waits for something to end: its battery draining or its cooldown running.</summary>
     public static bool AwaitsEffectEnd(PlayerGadgets? gadgets, Gadget gadget) =>
-        gadget.IsOnCooldown || (gadgets?.PlayerHandle?.BatteryDischarger?.IsDischarging ?? false);
+        gadget.IsOnCooldown || (gadgets?.BatteryDischarger?.IsDischarging ?? false);
 
     private void OnJoystickEvent(Joystick sender, Joystick.JoystickEventArgs e)
     {

@@ -98,6 +98,41 @@ public sealed class PlayerStatesTests
         Assert.Equal(0u, states.StateFlags & PlayerStates.ActionMask);
     }
 
+    public static TheoryData<string, uint> StartedByHand => new()
+    {
+        // what the player starts; the one action bit it sets
+        { "door", (uint)PlayerActionState.InteractDoor },
+        { "hidden door", (uint)PlayerActionState.InteractDoor },
+        { "exit", (uint)PlayerActionState.InteractExitDoor },
+        { "big loot", (uint)PlayerActionState.InteractBigLoot },
+        { "small loot", (uint)PlayerActionState.InteractSmallLoot },
+        { "exploding loot", (uint)PlayerActionState.InteractSmallLoot },
+        { "lever", 0u },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartedByHand))]
+    public void Starting_an_interaction_sets_the_action_its_kind_shows(string kind, uint expected)
+    {
+        var states = States(out _);
+        var o = new SceneObject(kind);
+        Interactable interactable = kind switch
+        {
+            "door" => o.AddComponent<InteractableDoor>(),
+            "hidden door" => o.AddComponent<InteractableHiddenDoor>(),
+            "exit" => o.AddComponent<InteractableExit>(),
+            "big loot" => o.AddComponent<InteractableLoot>(),
+            "small loot" => o.AddComponent<InteractableLoot>(),
+            "exploding loot" => o.AddComponent<ExplodingLootCollection>(),
+            _ => o.AddComponent<InteractableLever>(),
+        };
+        if (kind == "big loot") ((InteractableLoot)interactable).m_IsBigLoot = true;
+
+        m_World.Interactables.RaiseEvent(InteractableStateEventType.StartInteract, interactable);
+
+        Assert.Equal(expected, states.StateFlags & PlayerStates.ActionMask);
+    }
+
     private MonsterHandle Monster(MonsterHandleSet set, params BlackboardItems[] keys)
     {
         var o = new SceneObject("Monster", EngineRuntime.ActiveScene, active: false);

@@ -139,8 +139,6 @@ public sealed class FloorTests
         ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNode"),
         ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNodeAction"),
         ("Game.AI.SearchForNewHome", "Game.AI.Core.Context"),
-        // Game.AI uses Game.AI.Effects
-        ("Game.AI.BehaviorManager", "Game.AI.Effects.Brute_FX"),
         // Game.AI uses Game.AI.Sensors
         ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
         // Game.AI uses Game.AI.Tasks
@@ -156,30 +154,14 @@ public sealed class FloorTests
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
-        // Game.AI.LookAt uses Game.AI.Core
-        ("Game.AI.LookAt.LookAtObject", "Game.AI.Core.Behavior"),
         // Game.AI.Monsters uses Game.AI.Attacks
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
-        // Game.AI.Spawning uses Game.Foundation.Match
-        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatus"),
-        ("Game.AI.Spawning.SpawnerDnaPlanExecutor", "Game.Foundation.Match.MatchStatusGameStateBase"),
-        // Game.AI.Tasks uses Game.Monster.AiTasks
-        ("Game.AI.Tasks.MonsterTaskManager", "Game.Monster.AiTasks.GuardItemGroupTask"),
-        // Game.Interactables uses Game.World.Travel
-        ("Game.Interactables.AutoMoveController", "Game.World.Travel.RoomTransitioner"),
         // Game.Player uses Game.AI.Attacks
         ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
         // Game.Player uses Game.AI.Smell
         ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager"),
         // Game.Player uses Game.Foundation.Effects
         ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
-        // Game.Player uses Game.Foundation.Match
-        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
-        ("Game.Player.PlayerMovement", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
-        // Game.Player uses Game.Interactables
-        ("Game.Player.PlayerSpawnerManager", "Game.Interactables.AutoMoveController"),
-        // Game.Player uses Game.Player.Cameras
-        ("Game.Player.PlayerMovement", "Game.Player.Cameras.PlayerCamera"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
@@ -199,29 +181,17 @@ public sealed class FloorTests
         ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPoint"),
         ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPointSet"),
         // Game.Player uses Game.World.Hazards
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.Hazard"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
-        // Game.Player uses Game.World.Interactables
-        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableDoor"),
-        ("Game.Player.PlayerStates", "Game.World.Interactables.InteractableExit"),
-        ("Game.Player.PlayerStates", "Game.World.Interactables.RangeInteractable"),
-        // Game.Player uses Game.World.Loot
-        ("Game.Player.PlayerStates", "Game.World.Loot.InteractableLoot"),
         // Game.Player uses Game.World.Travel
         ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter"),
-        ("Game.Player.PlayerMovement", "Game.World.Travel.TightRope"),
         ("Game.Player.PlayerSpawnerManager", "Game.World.Travel.InteractablePlayerTeleporter"),
         // Game.Player.Interactables uses Game.AI.Sensors
         ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
         // Game.Player.Interactables uses Game.Foundation.Persistence
         ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
-        // Game.Player.Interactables uses Game.World.Interactables
-        ("Game.Player.Interactables.Interactable", "Game.World.Interactables.RangeInteractable"),
         // Game.Player.Rooms uses Game.World.Travel
         ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
-        // Game.World uses Game.AI.LookAt
-        ("Game.World.EmoteToken", "Game.AI.LookAt.LookAtTransform"),
         // Game.World.Devices uses Game.AI.Alarms
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
@@ -231,21 +201,8 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
         // Game.World.Gadgets uses Game.AI.Smell
         ("Game.World.Gadgets.PlayerActions", "Game.AI.Smell.SmellMapManager"),
-        // Game.World.Gadgets uses Game.Foundation.Match
-        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
         // Game.World.Gadgets uses Game.Player
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerEffects"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.PlayerMovement"),
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.IPerformAction"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerEffects"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.PlayerMovement"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerCheats"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.Player.PlayerHandle"),
         ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),
         ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandleSet"),
         // Game.World.Gadgets uses Game.Player.Input
@@ -268,22 +225,12 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
-        // Game.World.Interactables uses Game.Foundation.Match
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatus"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStateBase"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase1"),
-        ("Game.World.Interactables.InteractableExit", "Game.Foundation.Match.MatchStatusGameStatePhase2"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Loot uses Game.AI.Core
         ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
-        ("Game.World.Loot.MonsterLootHolder", "Game.AI.Core.Behavior"),
         // Game.World.Projectiles uses Game.AI.Attacks
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Projectiles uses Game.AI.Core
-        ("Game.World.Projectiles.GoopPool", "Game.AI.Core.Behavior"),
-        // Game.World.Travel uses Game.Foundation.Effects
-        ("Game.World.Travel.MovingPlatform", "Game.Foundation.Effects.TransformAliveExtensions"),
         // Game.World.Travel uses Game.Foundation.Scenes
         ("Game.World.Travel.InteractableSceneLoader", "Game.Foundation.Scenes.GameSceneEvent"),
         ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap"),

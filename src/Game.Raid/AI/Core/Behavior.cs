@@ -12,7 +12,7 @@ namespace Game.AI.Core;
 /// framework and its clone of the tree. Every frame: sensors (unless frozen), the time stamp, the expiry sweep,
 /// one tree tick.
 /// </summary>
-public class Behavior : Component
+public class Behavior : Component, IBlackboardOwner
 {
     public const string MissingBehaviorManagerFormat = "Monster '{0}' has no BehaviorManager on its object: its behaviour tree and sensors are not set up";
 

@@ -11,7 +11,7 @@ namespace Game.AI.Effects;
 /// receivers are called by the monster's clips and by the content's events; the attack list hands over the current
 /// attack's effect and the status interface starts the goop sweep.
 /// </summary>
-public class Brute_FX : Component
+public class Brute_FX : Component, IGoopStuckEffect
 {
     public const string EmissionKeyword = "_EMISSION";
     public const string GoopKeyword = "_GoopColor";

@@ -2,34 +2,9 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.Player;
+using Game.World;
 
 namespace Game.AI.LookAt;
-
-/// <summary>One request to look at something: its target, its priority (lower comes first) and how long it holds.</summary>
-public sealed class LookAtTransform
-{
-    [Required] public Transform? Transform;
-    public int Priority;
-    public float Duration;
-    [RunTime] public float m_FutureExpiryTime;
-
-    public LookAtTransform() { }
-
-    public LookAtTransform(Transform? transform, int priority, float duration)
-    {
-        Transform = transform;
-        Priority = priority;
-        Duration = duration;
-        SetExpiryDuration();
-    }
-
-    public bool IsExpired => GetExpiryDuration() < 0f;
-
-    /// <summary>Seconds left before the request lapses.</summary>
-    public float GetExpiryDuration() => m_FutureExpiryTime - Time.TimeSinceStart;
-
-    public void SetExpiryDuration() => m_FutureExpiryTime = Time.TimeSinceStart + Duration;
-}
 
 /// <summary>
 /// The monster's look requests, ordered by priority, each with an expiry. The first live one is the head's current
@@ -114,7 +89,7 @@ public class LookAtObject : Component
     [Required] public LookAtTrackTransform m_T3 = null!;
     public bool m_DisableAutoPlayer;
     public bool m_DisableAutoObject;
-    [RunTime] public Behavior? m_Behavior;
+    [RunTime] public IBlackboardOwner? m_Behavior;
     [RunTime] public Transform? m_PlayerTransform;
     [RunTime] public float m_PlayerTargetWeight;
     [RunTime] public float m_CurrentPlayerLerp;
@@ -130,7 +105,7 @@ public class LookAtObject : Component
 
     protected override void OnEnable()
     {
-        m_Behavior = GetComponentInParent<Behavior>();
+        m_Behavior = GetComponentInParent<IBlackboardOwner>();
         m_AimConstraint.Weight = 1f;
         if (m_PlayerHandleSet is null) return;
         m_OnPlayerAdded ??= SetPlayer;

@@ -284,7 +284,7 @@ public class SpawnerDnaPlanExecutor : Component
     {
         m_OnChanged ??= OnMatchStatusChanged;
         m_MatchStatusChangedEvent.OnEventRaised += m_OnChanged;
-        m_MatchStatusState = FindFirstOfType<MatchStatus>()?.ActiveState;
+        m_MatchStatusState = FindFirstOfType<IMatchStatus>()?.ActiveState;
     }
 
     protected override void OnDisable()
@@ -315,7 +315,7 @@ public class SpawnerDnaPlanExecutor : Component
 
     protected override void Update()
     {
-        if (m_Plan is null || m_MatchStatusState is not MatchStatusGameStateBase phase) return;
+        if (m_Plan is null || m_MatchStatusState is not IMatchGamePhase phase) return;
         var actions = m_Plan.Actions;
         var from = m_ActionIndex;
         while (m_ActionIndex < actions.Count && actions[m_ActionIndex] is { } next && next.TimeElapsed <= phase.ElapsedTime)

@@ -179,7 +179,7 @@ namespace Game.Monster.AiTasks
     /// Guarding chests: the monster stands at the task (or at a chest's guard pose, chosen afresh each time the task
     /// starts) and its guarded-chest sense watches the chests. More chests make the task weigh more.
     /// </summary>
-    public class GuardItemGroupTask : AiTask
+    public class GuardItemGroupTask : AiTask, Game.AI.Tasks.IGuardsItems
     {
         public const string StartGuardTrigger = "StartGuard";
 

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Monster.AiTasks;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
@@ -174,7 +173,7 @@ public class MonsterTaskManager : Component
         foreach (var step in TaskList)
         {
             if (step?.AiTask is not { } task || !task.IsAlive()) continue;
-            if (task.SceneObject.GetComponent<GuardItemGroupTask>() is not { } guard) continue;
+            if (task.SceneObject.GetComponent<IGuardsItems>() is not { } guard) continue;
             foreach (var item in guard.ItemsToGuard) chests.Add(item is null ? null : item.SceneObject.GetComponent<Interactable>());
         }
         return chests;

@@ -62,7 +62,7 @@ public sealed class MatchStatusCountdownState(GameSettings settings) : MatchStat
 }
 
 /// <summary>Base of the two game phases: the clock, escape and quit.</summary>
-public abstract class MatchStatusGameStateBase(BoolEvent escapedEvent, VoidEvent quitEvent) : MatchStatusState
+public abstract class MatchStatusGameStateBase(BoolEvent escapedEvent, VoidEvent quitEvent) : MatchStatusState, IMatchGamePhase
 {
     internal static bool IsGodMode(PlayerHandleSet? players) =>
         players?.FirstPlayerHandle?.Cheats is { GodMode: true };
@@ -77,6 +77,8 @@ public abstract class MatchStatusGameStateBase(BoolEvent escapedEvent, VoidEvent
     public bool HasEscaped { get; protected set; }
 
     public abstract float TimeRemaining { get; }
+
+    public virtual bool IsFinalPhase => false;
 
     public abstract bool IsClockPaused { get; }
 
@@ -205,6 +207,8 @@ public sealed class MatchStatusGameStatePhase2 : MatchStatusGameStateBase
     public override float PauseDuration { get; set; }
 
     public override float TimeRemaining => 0f;
+
+    public override bool IsFinalPhase => true;
 
     public float TimeRemainingInPhase => MathF.Max(0f, GamePhaseDuration - ElapsedTime);
 

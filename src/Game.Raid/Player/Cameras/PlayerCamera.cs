@@ -92,7 +92,7 @@ public struct PlayerCameraState
 /// else the first gameplay camera whose states match the player's. Leads the framing ahead of the stick, eases the
 /// HUD camera's field of view during overrides, installs per-override blends and passes teleports on to the cameras.
 /// </summary>
-public class PlayerCamera : Component
+public class PlayerCamera : Component, IOverrideCamera
 {
     public static readonly string s_AnyCamera = CameraBlenderSettings.AnyCamera;
 

@@ -240,6 +240,9 @@ public class Interactable : Component
     public virtual bool NeedsGuarding() => true;
     public virtual bool IsCompleteAsAPuzzle() => false;
 
+    /// <summary>What the character is shown doing once the player starts this by hand; null for nothing.</summary>
+    public virtual PlayerActionState? PlayerActionOnStart => null;
+
     /// <summary>Whether the player may interact: alive, not locked against its class, not stunned or slowed when that is forbidden.</summary>
     public virtual bool CanPlayerInteract(PlayerHandle? player)
     {
@@ -369,7 +372,7 @@ public class Interactable : Component
 
     public float GetDuration(PlayerHandle? player)
     {
-        if (TeslaInteracting && GetComponent<RangeInteractable>() is { } ranged)
+        if (TeslaInteracting && GetComponent<IChargedInteraction>() is { } ranged)
         {
             if (player?.Gadgets?.GadgetInUse is StunGadget stun) return ranged.CalculateChargeTime(stun.Charge);
             return m_Duration;

@@ -72,7 +72,9 @@ public class PlayerActions : Component
     private int m_DistractionDeployedHash;
     private int m_GadgetMissHash;
 
-    private PlayerHandle? m_PlayerHandle;
+    private PlayerGadgets? m_Gadgets;
+    private IGadgetMovement? m_Movement;
+    private IGadgetEffects? m_Effects;
     private PlayerGadgets? m_RegisteredWith;
     private float m_CriticalEffectDuration;
     private Arc m_SkilledUseShape;
@@ -85,8 +87,9 @@ public class PlayerActions : Component
 
     private static float Now => Time.TimeSinceStart;
 
-    public PlayerGadgets? PlayerGadgets => m_PlayerHandle?.Gadgets ?? GetComponent<PlayerGadgets>();
-    public PlayerMovement? PlayerMovement => m_PlayerHandle?.Movement ?? GetComponent<PlayerMovement>();
+    public PlayerGadgets? PlayerGadgets => m_Gadgets.IsAlive() ? m_Gadgets : m_Gadgets = GetComponent<PlayerGadgets>();
+    public IGadgetMovement? PlayerMovement => m_Movement is EngineObject alive && alive.IsAlive() ? m_Movement : m_Movement = GetComponent<IGadgetMovement>();
+    private IGadgetEffects? PlayerEffects => m_Effects is EngineObject alive && alive.IsAlive() ? m_Effects : m_Effects = GetComponent<IGadgetEffects>();
     public Vector3 ProjectileSpawnPosition => PlayerGadgets?.ProjectileSpawnPosition ?? Transform.Position;
     public MonsterHandle? AttachedMonster => m_AttachedMonster.IsAlive() ? m_AttachedMonster : null;
     public RangeInteractable? AttachedInteractable => m_AttachedInteractable.IsAlive() ? m_AttachedInteractable : null;
@@ -108,7 +111,6 @@ public class PlayerActions : Component
 
     protected override void Awake()
     {
-        m_PlayerHandle = GetComponent<PlayerHandle>();
         m_Animator ??= SceneObject.GetComponentInChildren<Animator>();
         m_GadgetAimHoldHash = Hash(m_GadgetAimHoldParameter);
         m_ArcThrowerAimHash = Hash(m_ArcThrowerAimAnimationParameter);
@@ -404,7 +406,7 @@ public class PlayerActions : Component
                 controller?.ResetGadgetAxisValue();
                 break;
             case TimeDilationGadget:
-                m_PlayerHandle?.Effects?.RemoveSpeedOverrideEffect();
+                PlayerEffects?.RemoveSpeedOverrideEffect();
                 SetAnimationBool(m_DilationEnabledHash, false);
                 break;
         }
@@ -556,7 +558,7 @@ public class PlayerActions : Component
     {
         if (gadget is TimeDilationGadget dilation && controller.TryStartDischarge(dilation.m_SpeedUpDuration, dilation))
         {
-            m_PlayerHandle?.Effects?.AddSpeedOverrideEffect(dilation.m_MovementSpeedUpFactor, dilation.m_InteractionSpeedUpFactor);
+            PlayerEffects?.AddSpeedOverrideEffect(dilation.m_MovementSpeedUpFactor, dilation.m_InteractionSpeedUpFactor);
             SetAnimationBool(m_DilationEnabledHash, true);
         }
         return true;

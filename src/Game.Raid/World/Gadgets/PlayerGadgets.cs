@@ -68,10 +68,9 @@ public class PlayerGadgets : Component, IPerformAction
 
     private PlayerUnits? m_PlayerUnits;
     private BatteryDischarger? m_BatteryDischarger;
-    private PlayerEffects? m_PlayerEffects;
-    private PlayerMovement? m_PlayerMovement;
+    private IGadgetEffects? m_PlayerEffects;
+    private IGadgetMovement? m_PlayerMovement;
     private PlayerActions? m_PlayerActions;
-    private PlayerHandle? m_PlayerHandle;
     private Camera? m_Camera;
 
     private readonly Dictionary<Type, GadgetPressedCallback> m_GadgetPressedCallbacks = new();
@@ -120,7 +119,7 @@ public class PlayerGadgets : Component, IPerformAction
     public bool ShouldSetGadgetAimAnimationParameter => m_GadgetIndicator is { m_EnableGadgetAimAnimationParameter: true };
     public bool ShouldSetGadgetAoeAnimationParameter => m_GadgetIndicator is { m_EnableGadgetAoeAnimationParameter: true };
     public bool HasConsumedUnitsThisGadgetUse => m_HaveConsumedUnitsForThisInterval || (m_BatteryDischarger?.HasDischarge ?? false);
-    public PlayerHandle? PlayerHandle => m_PlayerHandle;
+    public BatteryDischarger? BatteryDischarger => m_BatteryDischarger;
 
     private Camera? MainCam
     {
@@ -133,11 +132,10 @@ public class PlayerGadgets : Component, IPerformAction
 
     protected override void Awake()
     {
-        m_PlayerHandle = GetComponent<PlayerHandle>();
         m_PlayerUnits = GetComponent<PlayerUnits>();
         m_BatteryDischarger = GetComponent<BatteryDischarger>();
-        m_PlayerEffects = GetComponent<PlayerEffects>();
-        m_PlayerMovement = GetComponent<PlayerMovement>();
+        m_PlayerEffects = GetComponent<IGadgetEffects>();
+        m_PlayerMovement = GetComponent<IGadgetMovement>();
         m_PlayerActions = GetComponent<PlayerActions>();
         if (m_BatteryDischarger is not null) m_BatteryDischarger.BatteryDischarged += OnBatteryDischarged;
     }
@@ -529,7 +527,7 @@ public class PlayerGadgets : Component, IPerformAction
             if (m_GadgetIndicator?.m_Prefab is not SphereGadgetUseIndicator prefab) return null;
             m_SphereGadgetUseIndicator = Instantiate(prefab, ProjectileSpawnPosition, Quaternion.Identity);
             m_SphereGadgetUseIndicatorCreated = true;
-            m_SphereGadgetUseIndicator.Setup(m_PlayerHandle, m_GadgetInUse);
+            m_SphereGadgetUseIndicator.Setup(this, m_GadgetInUse);
             return m_SphereGadgetUseIndicator;
         }
     }

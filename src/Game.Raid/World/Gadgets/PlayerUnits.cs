@@ -19,7 +19,7 @@ public class PlayerUnits : Component
     [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
     [Required] public HaulEvent? m_AddLootEvent;
 
-    private PlayerHandle? m_PlayerHandle;
+    private IGadgetCheats? m_Cheats;
     [RunTime] public bool m_IsCharging;
     [RunTime] public float m_RechargeTimeOverride;
     [RunTime] public int m_CurrentUnits;
@@ -33,9 +33,9 @@ public class PlayerUnits : Component
     public bool IsCharging => m_IsCharging;
     public bool HasMaxStandardUnits => m_CurrentUnits == m_MaxUnits;
 
-    private bool GodMode => m_PlayerHandle?.Cheats?.GodMode ?? false;
+    private bool GodMode => m_Cheats?.GodMode ?? false;
 
-    protected override void Awake() => m_PlayerHandle = GetComponent<PlayerHandle>();
+    protected override void Awake() => m_Cheats = GetComponent<IGadgetCheats>();
 
     protected override void OnEnable()
     {
@@ -46,7 +46,7 @@ public class PlayerUnits : Component
     protected override void Start() => m_CurrentUnits = GodMode ? m_MaxUnits : m_DefaultUnits;
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) =>
-        m_IsCharging = current is MatchStatusGameStatePhase1 or MatchStatusGameStatePhase2;
+        m_IsCharging = current is IMatchGamePhase;
 
     private void OnLootAdded(LootContainer container, List<DeckLoot> loot) => AddStandardUnits(container.NormalBatteryUnits);
 

@@ -34,7 +34,7 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
     private Gadget? m_Gadget;
     private Vector3 m_AimAxis;
     private float m_CurrentAimRadius;
-    private PlayerHandle? m_PlayerHandle;
+    private Component? m_Carrier;
     private readonly List<RangeInteractable> m_InteractablesInSphereVolume = new();
 
     /// <summary>The sphere's world radius, measured at its first frame.</summary>
@@ -44,9 +44,10 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
 
     public IReadOnlyList<RangeInteractable> InteractablesInSphereVolume => m_InteractablesInSphereVolume;
 
-    public void Setup(PlayerHandle? playerHandle, Gadget? gadget)
+    /// <summary>Follows the character that carries the gadget (any of its components) while it aims this gadget.</summary>
+    public void Setup(Component? carrier, Gadget? gadget)
     {
-        m_PlayerHandle = playerHandle;
+        m_Carrier = carrier;
         m_Gadget = gadget;
     }
 
@@ -90,7 +91,7 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
         var skilled = m_Gadget?.IndicatorSkilledUse;
         var speed = can ? m_InteractMoveSpeed : m_DefaultMoveSpeed;
         m_CurrentAimRadius = MathF.Min(m_CurrentAimRadius + speed * Time.DeltaTime, skilled?.ChargedRadius ?? 0f);
-        var start = m_PlayerHandle.IsAlive() ? m_PlayerHandle!.Transform.Position : Transform.Position;
+        var start = m_Carrier.IsAlive() ? m_Carrier!.Transform.Position : Transform.Position;
         var aim = start + m_AimAxis * m_CurrentAimRadius;
         Transform.Position = GetFarthestAimSphereAllowedPosition(start, aim, skilled?.CollisionLayers ?? default, skilled?.WallLayer ?? default);
         if (m_Renderer is not null)

@@ -22,7 +22,7 @@ public enum Target
 /// A trigger volume that affects whoever is inside, at entry and at every physics step while they stay: the player
 /// is reported on the hazard channel (the movement and the haul react), a monster answers whether it was affected.
 /// </summary>
-public class Hazard : Component
+public class Hazard : Component, IStunZone
 {
     [Required] public HazardData m_Hazard = null!;
     public Target m_Target = Target.Player;

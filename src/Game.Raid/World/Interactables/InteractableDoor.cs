@@ -15,6 +15,8 @@ namespace Game.World.Interactables;
 /// </summary>
 public class InteractableDoor : PersistableInteractable<InteractableDoorModel>
 {
+    public override PlayerActionState? PlayerActionOnStart => PlayerActionState.InteractDoor;
+
     public string m_DoorOpenTrigger = "Open";
     public string m_DoorCloseTrigger = "Close";
     public float m_MonsterDoorBreakdownTimeModifier = 1f;

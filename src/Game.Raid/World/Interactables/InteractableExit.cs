@@ -14,6 +14,8 @@ namespace Game.World.Interactables;
 /// </summary>
 public class InteractableExit : Interactable
 {
+    public override PlayerActionState? PlayerActionOnStart => PlayerActionState.InteractExitDoor;
+
     [Required] public SceneObject? m_ObjectToEnable;
     [Optional] public SceneObject? m_ObjectToDisable;
     public bool m_ExitToLootRoom = true;
@@ -42,10 +44,10 @@ public class InteractableExit : Interactable
         if (ExitsAlreadyOpen()) OnExitsOpened();
     }
 
-    private bool ExitsAlreadyOpen() => FindFirstOfType<MatchStatus>()?.ActiveState switch
+    private bool ExitsAlreadyOpen() => FindFirstOfType<IMatchStatus>()?.ActiveState switch
     {
-        MatchStatusGameStatePhase2 => true,
-        MatchStatusGameStatePhase1 phase1 => m_GameSettings is not null && phase1.TimeRemaining <= m_GameSettings.ExitOpenTime,
+        IMatchGamePhase { IsFinalPhase: true } => true,
+        IMatchGamePhase phase => m_GameSettings is not null && phase.TimeRemaining <= m_GameSettings.ExitOpenTime,
         _ => false,
     };
 

@@ -30,7 +30,7 @@ public sealed class TechnologyInteraction
 /// with (the interactable on the same object) or stunned. Registered in the shared <see cref="RangeInteractableSet"/>
 /// so aimed gadgets find it by area. Moved objects fall back to the ground after a short quiet time.
 /// </summary>
-public class RangeInteractable : Component, IQuadTreeObject
+public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction
 {
     private const float SweepRadius = 1f;
 

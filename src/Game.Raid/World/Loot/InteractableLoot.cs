@@ -38,6 +38,12 @@ public class InteractableLoot : InteractableLootBase
 
     public bool IsBigLoot => m_IsBigLoot;
 
+    /// <summary>Loot picked up by hand shows the big or the small pick-up; loot the gadgets pull shows nothing.</summary>
+    public override Game.Player.PlayerActionState? PlayerActionOnStart =>
+        GetComponent<Game.World.Interactables.RangeInteractable>() is null
+            ? m_IsBigLoot ? Game.Player.PlayerActionState.InteractBigLoot : Game.Player.PlayerActionState.InteractSmallLoot
+            : null;
+
     public bool IsLooted => m_Looted;
 
     public HaulEvent? AddLootEvent { get => m_AddLootEvent; set => m_AddLootEvent = value; }

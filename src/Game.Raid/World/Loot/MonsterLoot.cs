@@ -143,7 +143,7 @@ public class MonsterLootHolder : Component
         loot.GrabbedByMonster(this);
         m_HeldLoot.Add(loot);
         m_CurrentLootValue += loot.ResourceValue;
-        GetComponent<Behavior>()?.Blackboard.SetValue(BlackboardItems.HeldLootCount, m_HeldLoot.Count, Blackboard.InfiniteDuration);
+        GetComponent<IBlackboardOwner>()?.Blackboard.SetValue(BlackboardItems.HeldLootCount, m_HeldLoot.Count, Blackboard.InfiniteDuration);
         SetLootValueIndicator();
     }
 

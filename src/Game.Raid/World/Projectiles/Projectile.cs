@@ -171,7 +171,7 @@ public class GoopPool : Component
     {
         if (other.SceneObject.Tag != MonsterTag) return;
         m_DespawnTimer?.Stop();
-        var monster = other.SceneObject.GetComponentInParent<Behavior>();
+        var monster = other.SceneObject.GetComponentInParent<IBlackboardOwner>();
         monster?.Blackboard.SetItem(BlackboardItems.IsImmobilized, m_ImmobilizeDuration);
         StartDespawnTimer(m_ImmobilizeDuration);
     }

@@ -286,7 +286,7 @@ public class MovingPlatform : Component
     protected override void OnDisable()
     {
         if (Player is { } player && player.IsAlive() && player.Transform.Parent == Transform)
-            player.Transform.SetParent(m_SpawnedParent.IsAliveTransform() ? m_SpawnedParent : null, true);
+            player.Transform.SetParent(m_SpawnedParent is not null && m_SpawnedParent.SceneObject.IsAlive() ? m_SpawnedParent : null, true);
     }
 
     private void Register(PlayerHandle handle)

@@ -15,7 +15,7 @@ namespace Game.World.Travel;
 /// An exit door next to its entry point: asks the level's connection map for the other side of the door and the
 /// room manager to take the player there.
 /// </summary>
-public class RoomTransitioner : Component
+public class RoomTransitioner : Component, Game.Interactables.IRoomDoor
 {
     public const string NotConnectedFormat = "Door {0} (id \"{1}\") leads nowhere: the level's connection map does not connect it to a known scene.";
 

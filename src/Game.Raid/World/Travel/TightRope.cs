@@ -8,7 +8,7 @@ namespace Game.World.Travel;
 /// A rope between two ends that only the Acrobat walks. The player's movement asks it for the heading to face and
 /// the movement to make; the rope bends down to the walker and its middle swings back to rest when free.
 /// </summary>
-public class TightRope : Component
+public class TightRope : Component, ITightRope
 {
     public const string EndsMissingFormat = "Tightrope {0} needs exactly two ends; it has {1}.";
 

@@ -8,6 +8,7 @@ using Game.AI.Core;
 using Game.AI.Effects;
 using Game.AI.Flight;
 using Game.AI.LookAt;
+using Game.World;
 using Game.AI.Monsters;
 using Game.AI.Handles;
 
