@@ -25,7 +25,11 @@ internal sealed class NavGrid
     private readonly float[] m_GradX, m_GradZ;
     public readonly byte[] Area;
     private readonly int[] m_CellX, m_CellZ;
-    private readonly int[] m_Links;
+    // a link is the layer of the neighbouring column it leads to, plus one (0: no link), a byte per direction; the
+    // rare column stacked higher than a byte counts keeps the links to its upper layers aside
+    private const byte WideLink = 255;
+    private readonly byte[] m_Links;
+    private readonly Dictionary<int, int> m_WideLinks = new();
     private readonly bool[] m_Carved;
     private int m_CarvedCount;
 
@@ -47,7 +51,7 @@ internal sealed class NavGrid
         m_ColumnStart = columnStart;
         Height = height; Area = area; m_CellX = cx; m_CellZ = cz;
         var n = height.Length;
-        m_Links = new int[n * 8];
+        m_Links = new byte[n * 8];
         m_Carved = new bool[n];
         m_GradX = new float[n];
         m_GradZ = new float[n];
@@ -255,7 +259,7 @@ internal sealed class NavGrid
                 var col = z * W + x;
                 for (var i = m_ColumnStart[col]; i < m_ColumnStart[col + 1]; i++)
                     for (var dir = 0; dir < 4; dir++)
-                        m_Links[i * 8 + dir] = m_Carved[i] ? -1 : OpenIn(x + s_DX[dir], z + s_DZ[dir], Height[i], climb);
+                        SetLink(i, dir, m_Carved[i] ? -1 : OpenIn(x + s_DX[dir], z + s_DZ[dir], Height[i], climb));
             }
         for (var z = lz0; z <= lz1; z++)
             for (var x = lx0; x <= lx1; x++)
@@ -267,11 +271,11 @@ internal sealed class NavGrid
                         var m = m_Carved[i] ? -1 : OpenIn(x + s_DX[dir], z + s_DZ[dir], Height[i], climb);
                         if (m >= 0)
                         {
-                            var viaX = m_Links[i * 8 + (s_DX[dir] > 0 ? 0 : 1)];
-                            var viaZ = m_Links[i * 8 + (s_DZ[dir] > 0 ? 2 : 3)];
-                            if (viaX < 0 || viaZ < 0 || m_Links[viaX * 8 + (s_DZ[dir] > 0 ? 2 : 3)] != m || m_Links[viaZ * 8 + (s_DX[dir] > 0 ? 0 : 1)] != m) m = -1;
+                            var viaX = Link(i, s_DX[dir] > 0 ? 0 : 1);
+                            var viaZ = Link(i, s_DZ[dir] > 0 ? 2 : 3);
+                            if (viaX < 0 || viaZ < 0 || Link(viaX, s_DZ[dir] > 0 ? 2 : 3) != m || Link(viaZ, s_DX[dir] > 0 ? 0 : 1) != m) m = -1;
                         }
-                        m_Links[i * 8 + dir] = m;
+                        SetLink(i, dir, m);
                     }
             }
 
@@ -448,7 +452,7 @@ internal sealed class NavGrid
                 _ => p0.Z - z0 < e,
             };
             if (!near) continue;
-            var m = m_Links[n0 * 8 + dir];
+            var m = Link(n0, dir);
             if (m < 0 || !AreaOk(Area[m], mask)) continue;
             if (!WalkFrom(p0, m, p1, mask, out var last2, out var t2, out var n2))
             {
@@ -515,7 +519,7 @@ internal sealed class NavGrid
                 node = NodeOfRect(rect, cx, cz);
                 known = true;
             }
-            var m = m_Links[node * 8 + dir];
+            var m = Link(node, dir);
             if (m < 0 || !AreaOk(Area[m], mask))
             {
                 lastNode = node; t = MathF.Max(0f, next);
@@ -593,7 +597,26 @@ internal sealed class NavGrid
     private readonly List<int> m_Row = new();
     private readonly List<int> m_Up = new();
 
-    private int Link(int node, int dir) => m_Links[node * 8 + dir];
+    /// <summary>The node a cell's link in a direction leads to, or -1.</summary>
+    private int Link(int node, int dir)
+    {
+        var k = node * 8 + dir;
+        var b = m_Links[k];
+        if (b == 0) return -1;
+        if (b == WideLink) return m_WideLinks[k];
+        return m_ColumnStart[(m_CellZ[node] + s_DZ[dir]) * W + m_CellX[node] + s_DX[dir]] + b - 1;
+    }
+
+    /// <summary>Links a cell in a direction to a node of the neighbouring column (-1: no link).</summary>
+    private void SetLink(int node, int dir, int target)
+    {
+        var k = node * 8 + dir;
+        if (m_Links[k] == WideLink) m_WideLinks.Remove(k);
+        if (target < 0) { m_Links[k] = 0; return; }
+        var layer = target - m_ColumnStart[(m_CellZ[node] + s_DZ[dir]) * W + m_CellX[node] + s_DX[dir]];
+        if (layer < WideLink - 1) m_Links[k] = (byte)(layer + 1);
+        else { m_Links[k] = WideLink; m_WideLinks[k] = target; }
+    }
 
     private int NewRect()
     {

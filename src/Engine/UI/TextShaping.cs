@@ -21,21 +21,28 @@ internal sealed class TextShaper : IDisposable
     private readonly HarfBuzzSharp.Buffer m_Buffer = new();
     private readonly Dictionary<string, int> m_Widths = new(StringComparer.Ordinal);
 
-    private TextShaper(string path, int unitsPerEm)
+    // the file's bytes, pinned; the blob reads them in place
+    private readonly byte[] m_Data;
+
+    private TextShaper(byte[] data, int unitsPerEm)
     {
-        m_Blob = Blob.FromFile(path);
+        m_Data = data;
+        m_Blob = new Blob(System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(data, 0), data.Length, MemoryMode.ReadOnly);
         m_Face = new Face(m_Blob, 0);
         m_Font = new HarfBuzzSharp.Font(m_Face);
         m_Font.SetScale(unitsPerEm, unitsPerEm);
     }
 
-    /// <summary>A shaper for a font file, or null when the file or the shaping library cannot be used (text then measures by advances).</summary>
-    public static TextShaper? TryCreate(string path, int unitsPerEm)
+    /// <summary>
+    /// A shaper over a font file's bytes, which must be pinned (allocated on the pinned heap) and are read in place
+    /// for as long as the shaper lives; null when the shaping library cannot be used (text then measures by advances).
+    /// </summary>
+    public static TextShaper? TryCreate(byte[] data, int unitsPerEm)
     {
-        if (s_Unavailable || !File.Exists(path)) return null;
+        if (s_Unavailable || data.Length == 0) return null;
         try
         {
-            return new TextShaper(path, unitsPerEm);
+            return new TextShaper(data, unitsPerEm);
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
         {

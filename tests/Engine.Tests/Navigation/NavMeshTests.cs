@@ -107,6 +107,36 @@ public class NavMeshTests
     }
 
     [Fact]
+    public void A_tower_of_more_floors_than_a_byte_counts_keeps_each_floor_its_own()
+    {
+        // 300 floors 2.5 m apart; the 281st has a gap across it, the 25th (which a wrapped layer count would find) none
+        const int floors = 300, gapped = 280;
+        for (var k = 0; k < floors; k++)
+        {
+            var y = k * 2.5f - 0.05f;
+            if (k != gapped) Fixtures.Box("Floor", new Vector3(0, y, 0), new Vector3(6, 0.1f, 2));
+            else
+            {
+                Fixtures.Box("West", new Vector3(-1.875f, y, 0), new Vector3(2.25f, 0.1f, 2));
+                Fixtures.Box("East", new Vector3(1.875f, y, 0), new Vector3(2.25f, 0.1f, 2));
+            }
+        }
+        NavMesh.Build();
+        var path = new NavMeshPath();
+        foreach (var k in new[] { 3, gapped - 256, 290, floors - 1 })
+        {
+            var y = k * 2.5f;
+            Assert.True(NavMesh.CalculatePath(new Vector3(-2, y, 0), new Vector3(2, y, 0), NavMesh.AllAreas, path), $"floor {k}");
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            Assert.All(path.Corners, c => Assert.Equal(y, c.Y, 2));
+            Assert.Equal(4f, path.Length, 1);
+        }
+        NavMesh.CalculatePath(new Vector3(-2, gapped * 2.5f, 0), new Vector3(2, gapped * 2.5f, 0), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        Assert.All(path.Corners, c => Assert.Equal(gapped * 2.5f, c.Y, 2));
+    }
+
+    [Fact]
     public void Steps_are_climbed_and_ledges_are_reached_only_by_the_ramp()
     {
         Fixtures.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));

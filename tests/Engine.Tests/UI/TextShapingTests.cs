@@ -48,6 +48,31 @@ public sealed class TextShapingTests
     }
 
     [Fact]
+    public void Fonts_of_one_file_share_its_shaper_and_a_file_written_again_is_read_again()
+    {
+        var again = Font.Load(Font.Default.Path);
+        Assert.NotNull(again.Shaper);
+        Assert.Same(Font.Default.Shaper, again.Shaper);
+        Assert.Equal(Font.Default.Measure("AVTo", 30), again.Measure("AVTo", 30));
+
+        var dir = Directory.CreateTempSubdirectory("fonts");
+        try
+        {
+            var copy = System.IO.Path.Combine(dir.FullName, "Face.ttf");
+            File.Copy(Font.Default.Path, copy);
+            var first = Font.Load(copy);
+            Assert.Equal(Font.Default.Measure("AVTo", 30), first.Measure("AVTo", 30));
+            File.Copy(Font.Default.Bold.Path, copy, true);
+            File.SetLastWriteTimeUtc(copy, DateTime.UtcNow.AddMinutes(1));
+            var rewritten = Font.Load(copy);
+            Assert.NotSame(first.Shaper, rewritten.Shaper);
+            Assert.Equal(Font.Default.Bold.Measure("AVTo", 30), rewritten.Measure("AVTo", 30));
+            Assert.NotEqual(first.Measure("AVTo", 30), rewritten.Measure("AVTo", 30));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void Draw_commands_carry_the_glyphs_of_their_run()
     {
         var canvas = UITestScene.Canvas();
