@@ -329,7 +329,7 @@ public sealed class RaylibRenderer : IDisposable
                        && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
                        && m_Opaque[end].Lights == first.Lights) end++;
                 var run = end - i;
-                if (!prepassed || HidesWhatIsBehind(first) == (pass == 0))
+                if (!prepassed || LaidDownFirst(first) == (pass == 0))
                 {
                     if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is { } instanced) DrawInstanced(instanced, i, run);
                     else for (var k = i; k < end; k++) DrawItem(m_Opaque[k]);
@@ -456,9 +456,10 @@ public sealed class RaylibRenderer : IDisposable
     /// lit program runs for it, so each pixel is shaded about once however many surfaces lie behind it. The lit pass's
     /// own depth test keeps the nearest surface as it always did (the first drawn of equal ones), so the picture stays
     /// the same. Only runs that hide what lies behind them wholly go into it: programs with the standard vertex stage
-    /// that keep every pixel, with a fully opaque colour, texture and vertex colours. The other opaque runs (cut-outs,
-    /// and colours or textures a little see-through in the opaque queue) draw after them, so one that lets the scene
-    /// through blends over the nearest surface behind it. Off shades every fragment that passes the depth test when it is drawn.
+    /// that keep every pixel, with a fully opaque colour, texture and vertex colours (and not small, finely made
+    /// things, see <see cref="LaidDownFirst"/>). The other opaque runs (cut-outs, and colours or textures a little
+    /// see-through in the opaque queue) draw after them, so one that lets the scene through blends over the nearest
+    /// surface behind it. Off shades every fragment that passes the depth test when it is drawn.
     /// A multisampled target leaves it out unless <see cref="DepthPrepassMultisampled"/> is on.
     /// </summary>
     public bool DepthPrepass { get; set; } = true;
@@ -475,6 +476,24 @@ public sealed class RaylibRenderer : IDisposable
     public int LastDepthDraws { get; private set; }
 
     private int m_DepthDraws;
+
+    /// <summary>Meshes of more triangles than this whose bounds are smaller than <see cref="SmallObject"/> stay out of the pre-pass.</summary>
+    private const int FineMesh = 200;
+
+    /// <summary>The size (metres, the bounds' longest side) under which a finely made mesh hides too little to be laid down first.</summary>
+    private const float SmallObject = 1f;
+
+    /// <summary>
+    /// Whether an opaque run goes into the depth pre-pass: it hides what lies behind it (<see cref="HidesWhatIsBehind"/>),
+    /// and it is not a small, finely made thing (a sphere of loot, a character's limb), whose triangles cost the pre-pass
+    /// more to set up than the few pixels it hides save; such a run is lit after the laid-down ones, as it comes.
+    /// </summary>
+    private bool LaidDownFirst(in Item item)
+    {
+        if (!HidesWhatIsBehind(item)) return false;
+        var size = item.Draw.Bounds.Extents * 2f;
+        return item.Draw.Mesh.TriangleData.Length / 3 <= FineMesh || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) >= SmallObject;
+    }
 
     /// <summary>Whether an opaque run's depths can be laid down ahead of its lit draw (see <see cref="DepthPrepass"/>).</summary>
     private bool HidesWhatIsBehind(in Item item)
@@ -512,7 +531,7 @@ public sealed class RaylibRenderer : IDisposable
                        && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
                        && m_Opaque[end].Lights == first.Lights) end++;
                 var run = end - i;
-                if (HidesWhatIsBehind(first) && m_Gpu.MeshOf(first.Draw.Mesh) is { } gpu)
+                if (LaidDownFirst(first) && m_Gpu.MeshOf(first.Draw.Mesh) is { } gpu)
                 {
                     if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is not null && depth.Instanced is { } instanced)
                     {
