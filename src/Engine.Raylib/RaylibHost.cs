@@ -243,7 +243,7 @@ public sealed class RaylibHost : IDisposable
                 Thread.Sleep(300);
             }
         }
-        m_Renderer = new RaylibRenderer { Instancing = old.Instancing, MinInstancedRun = old.MinInstancedRun, CullLights = old.CullLights };
+        m_Renderer = new RaylibRenderer { Instancing = old.Instancing, MinInstancedRun = old.MinInstancedRun, CullLights = old.CullLights, PlainSurfaces = old.PlainSurfaces, DepthPrepass = old.DepthPrepass, DepthPrepassMultisampled = old.DepthPrepassMultisampled };
         m_UI = new RaylibUIRenderer { RenderTargets = m_Renderer.RenderTextureId };
         m_ChangesAtTrim = -1; // the old window's driver memory is free now
         Reopens++;
@@ -290,7 +290,11 @@ public sealed class RaylibHost : IDisposable
         if (m_Frame is { } frame)
         {
             m_Frame = null;
-            try { m_Renderer.Draw(frame); }
+            try
+            {
+                m_Renderer.Draw(frame);
+                AfterSceneDrawn?.Invoke(frame);
+            }
             catch (Exception e) { Log.Exception(e, "drawing the frame"); }
             finally { frame.Complete(); }
         }
@@ -329,6 +333,12 @@ public sealed class RaylibHost : IDisposable
         }
         m_FrameStartedAt = now;
     }
+
+    /// <summary>
+    /// Runs after the renderer has drawn a frame's scene, before the UI goes over it, while the frame can still be drawn
+    /// again (what a check that draws one frame two ways uses).
+    /// </summary>
+    internal Action<RenderFrame>? AfterSceneDrawn { get; set; }
 
     /// <summary>Saves what the next frame draws as a PNG at the path.</summary>
     public void ScreenshotNextFrame(string path) => m_ScreenshotNext = path;

@@ -11,7 +11,9 @@ namespace Engine.Raylib;
 /// into the window or its target texture with its rectangle, clear flags and culling mask; meshes through the
 /// engine's shader programs with their material properties and those lights of their layer whose range reaches them
 /// (dark rooms get the frame's near-black ambient and no lights); ribbons, particles, camera passes (temporary targets and blits through a
-/// material), outlines and debug lines. Opaque meshes are drawn grouped by program, material, layer, mesh and lights.
+/// material), outlines and debug lines. Opaque meshes are drawn grouped by program, material, layer, mesh and lights,
+/// after a depth pre-pass that lets the lit program run only for the pixels that show (<see cref="DepthPrepass"/>);
+/// meshes whose bounds lie outside a camera's view are left out.
 /// Our world is left-handed (X right, Y up, Z forward). The camera's own view and projection matrices take world
 /// points straight to OpenGL's clip space, so the picture is the one a left-handed viewer sees and our front faces
 /// (clockwise on screen) stay clockwise: each triangle is sent in the order 0, 2, 1 to become OpenGL's
@@ -177,6 +179,8 @@ public sealed class RaylibRenderer : IDisposable
         int meshes = 0, culled = 0, lines = 0, particles = 0, passes = 0, outlines = 0;
         m_LightsBound = 0;
         m_PlainDraws = 0;
+        m_DepthDraws = 0;
+        BeginCounting();
         try
         {
             Bind(screen);
@@ -218,6 +222,7 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
             Rlgl.EnableDepthMask();
+            Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableColorBlend();
@@ -225,9 +230,11 @@ public sealed class RaylibRenderer : IDisposable
             EndTextureMode(); // the window's framebuffer, viewport and 2D projection again
             m_Frame = null;
         }
+        EndCounting();
         LastStats = new Stats(frame.Cameras.Count, meshes, culled, lines, particles, passes, outlines);
         LastLightsBound = m_LightsBound;
         LastPlainDraws = m_PlainDraws;
+        LastDepthDraws = m_DepthDraws;
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -308,19 +315,28 @@ public sealed class RaylibRenderer : IDisposable
         });
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // runs of one mesh with one material on one layer, lit by the same lights, go in one instanced draw
-        for (var i = 0; i < m_Opaque.Count;)
+        // the nearest depth of every pixel first, so that the lit pass shades only what shows
+        var prepassed = DepthPrepass && DrawDepthPrepass();
+        // runs of one mesh with one material on one layer, lit by the same lights, go in one instanced draw; after a
+        // pre-pass, the runs it laid down first (where their depth is the nearest), then the others as they come
+        for (var pass = prepassed ? 0 : 1; pass < 2; pass++)
         {
-            var first = m_Opaque[i];
-            var end = i + 1;
-            while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
-                   && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
-                   && m_Opaque[end].Lights == first.Lights) end++;
-            var run = end - i;
-            if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is { } instanced) DrawInstanced(instanced, i, run);
-            else for (var k = i; k < end; k++) DrawItem(m_Opaque[k]);
-            meshes += run;
-            i = end;
+            for (var i = 0; i < m_Opaque.Count;)
+            {
+                var first = m_Opaque[i];
+                var end = i + 1;
+                while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
+                       && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
+                       && m_Opaque[end].Lights == first.Lights) end++;
+                var run = end - i;
+                if (!prepassed || LaidDownFirst(first) == (pass == 0))
+                {
+                    if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is { } instanced) DrawInstanced(instanced, i, run);
+                    else for (var k = i; k < end; k++) DrawItem(m_Opaque[k]);
+                    meshes += run;
+                }
+                i = end;
+            }
         }
 
         passes += RunPasses(cam, RenderPassEvent.AfterRenderingOpaques, target, viewport);
@@ -352,6 +368,200 @@ public sealed class RaylibRenderer : IDisposable
             if (DrawOutline(cam, o, target, viewport)) outlines++;
 
         DrawDebugLines(frame);
+    }
+
+    // ---- counting the work of a frame ----
+
+    /// <summary>
+    /// Whether each frame counts its work through the GPU's query objects (off by default; for measuring: each count
+    /// waits for the GPU at the frame's end): the fragments the frame's programs ran for, the primitives it sent, and
+    /// for the lit draws the pixels they shaded with the lights each evaluated there (<see cref="LastWork"/>).
+    /// </summary>
+    public bool CountWork { get; set; }
+
+    /// <summary>
+    /// A frame's work: fragment-program runs and primitives (all its draws, -1 where the driver cannot count them), and
+    /// over the lit draws the samples that passed the depth test as each was drawn (what they shaded) and those samples
+    /// times the lights bound to their draw (the light evaluations).
+    /// </summary>
+    public readonly record struct Work(long FragmentsShaded, long Primitives, long LitSamples, long LightEvaluations)
+    {
+        /// <summary>Lights evaluated for a lit sample on average.</summary>
+        public double LightsPerFragment => LitSamples > 0 ? LightEvaluations / (double)LitSamples : 0;
+    }
+
+    /// <summary>What the last frame cost when <see cref="CountWork"/> is on.</summary>
+    public Work LastWork { get; private set; }
+
+    private uint m_FragmentQuery;
+    private uint m_PrimitiveQuery;
+    private bool m_CountingFragments;
+    private bool m_CountingPrimitives;
+    private readonly List<uint> m_DrawQueries = new();
+    private readonly List<int> m_DrawLights = new();
+    private int m_DrawsCounted;
+
+    private void BeginCounting()
+    {
+        m_DrawsCounted = 0;
+        m_CountingFragments = m_CountingPrimitives = false;
+        if (!CountWork || !GlFunctions.HasQueries) return;
+        Rlgl.DrawRenderBatchActive();
+        if (m_FragmentQuery == 0) m_FragmentQuery = GlFunctions.NewQuery();
+        if (m_PrimitiveQuery == 0) m_PrimitiveQuery = GlFunctions.NewQuery();
+        m_CountingFragments = GlFunctions.BeginQuery(GlFunctions.FragmentShaderInvocations, m_FragmentQuery);
+        m_CountingPrimitives = GlFunctions.BeginQuery(GlFunctions.PrimitivesGenerated, m_PrimitiveQuery);
+    }
+
+    private void EndCounting()
+    {
+        if (!CountWork || !GlFunctions.HasQueries) return;
+        Rlgl.DrawRenderBatchActive();
+        if (m_CountingFragments) GlFunctions.EndQuery(GlFunctions.FragmentShaderInvocations);
+        if (m_CountingPrimitives) GlFunctions.EndQuery(GlFunctions.PrimitivesGenerated);
+        long samples = 0, evaluations = 0;
+        for (var i = 0; i < m_DrawsCounted; i++)
+        {
+            var passed = (long)GlFunctions.QueryValue(m_DrawQueries[i]);
+            samples += passed;
+            evaluations += passed * m_DrawLights[i];
+        }
+        LastWork = new Work(m_CountingFragments ? (long)GlFunctions.QueryValue(m_FragmentQuery) : -1,
+            m_CountingPrimitives ? (long)GlFunctions.QueryValue(m_PrimitiveQuery) : -1, samples, evaluations);
+    }
+
+    private bool BeginLitDraw(int lights)
+    {
+        if (!CountWork || !GlFunctions.HasQueries) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (m_DrawsCounted == m_DrawQueries.Count)
+        {
+            m_DrawQueries.Add(GlFunctions.NewQuery());
+            m_DrawLights.Add(0);
+        }
+        if (!GlFunctions.BeginQuery(GlFunctions.SamplesPassed, m_DrawQueries[m_DrawsCounted])) return false;
+        m_DrawLights[m_DrawsCounted] = lights;
+        m_DrawsCounted++;
+        return true;
+    }
+
+    private static void EndLitDraw() => GlFunctions.EndQuery(GlFunctions.SamplesPassed);
+
+    // ---- the depth pre-pass ----
+
+    /// <summary>
+    /// Whether opaque geometry first lays down its depths alone, with colour writes off and no work per pixel, pushed
+    /// back by the smallest step the depth buffer resolves (on by default, where the GL library lets depths be offset):
+    /// the lit pass then draws as before, but a pixel lying behind a laid-down surface fails the depth test before the
+    /// lit program runs for it, so each pixel is shaded about once however many surfaces lie behind it. The lit pass's
+    /// own depth test keeps the nearest surface as it always did (the first drawn of equal ones), so the picture stays
+    /// the same. Only runs that hide what lies behind them wholly go into it: programs with the standard vertex stage
+    /// that keep every pixel, with a fully opaque colour, texture and vertex colours (and not small, finely made
+    /// things, see <see cref="LaidDownFirst"/>). The other opaque runs (cut-outs, and colours or textures a little
+    /// see-through in the opaque queue) draw after them, so one that lets the scene through blends over the nearest
+    /// surface behind it. Off shades every fragment that passes the depth test when it is drawn.
+    /// A multisampled target leaves it out unless <see cref="DepthPrepassMultisampled"/> is on.
+    /// </summary>
+    public bool DepthPrepass { get; set; } = true;
+
+    /// <summary>
+    /// Whether the depth pre-pass also runs into a multisampled target (off by default): the software rasteriser a
+    /// machine without a graphics card draws with tests a multisampled pixel's depths after shading it, so there laying
+    /// the depths down first saves no shading and only adds its own work (4% more processor time a frame in the
+    /// Manor's hall at 4 samples, against 23% less without multisampling).
+    /// </summary>
+    public bool DepthPrepassMultisampled { get; set; }
+
+    /// <summary>Meshes the last frame drew into the depth pre-pass (all cameras).</summary>
+    public int LastDepthDraws { get; private set; }
+
+    private int m_DepthDraws;
+
+    /// <summary>Meshes of more triangles than this whose bounds are smaller than <see cref="SmallObject"/> stay out of the pre-pass.</summary>
+    private const int FineMesh = 200;
+
+    /// <summary>The size (metres, the bounds' longest side) under which a finely made mesh hides too little to be laid down first.</summary>
+    private const float SmallObject = 1f;
+
+    /// <summary>
+    /// Whether an opaque run goes into the depth pre-pass: it hides what lies behind it (<see cref="HidesWhatIsBehind"/>),
+    /// and it is not a small, finely made thing (a sphere of loot, a character's limb), whose triangles cost the pre-pass
+    /// more to set up than the few pixels it hides save; such a run is lit after the laid-down ones, as it comes.
+    /// </summary>
+    private bool LaidDownFirst(in Item item)
+    {
+        if (!HidesWhatIsBehind(item)) return false;
+        var size = item.Draw.Bounds.Extents * 2f;
+        return item.Draw.Mesh.TriangleData.Length / 3 <= FineMesh || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) >= SmallObject;
+    }
+
+    /// <summary>Whether an opaque run's depths can be laid down ahead of its lit draw (see <see cref="DepthPrepass"/>).</summary>
+    private bool HidesWhatIsBehind(in Item item)
+    {
+        if (!ShaderPrograms.SharesDepth(item.Program)) return false;
+        if (item.Material.Color.A < 1f || !m_Gpu.IsOpaque(item.Material.MainTexture)) return false;
+        return m_Gpu.MeshOf(item.Draw.Mesh) is { Opaque: true };
+    }
+
+    /// <summary>
+    /// Draws the opaque runs that hide what lies behind them into the depth buffer alone, a step behind their own
+    /// depths. False, with nothing drawn, where the pre-pass cannot run here.
+    /// </summary>
+    private unsafe bool DrawDepthPrepass()
+    {
+        if (m_Opaque.Count == 0 || !GlFunctions.CanOffsetDepth) return false;
+        if (!DepthPrepassMultisampled && GlFunctions.Multisampling()) return false;
+        if (m_Programs.DepthOnly() is not { } depth) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        GlFunctions.OffsetDepth(true);
+        var maps = m_Material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        for (var k = 1; k <= 3; k++) maps[k].Texture = default;
+        var drawn = 0;
+        try
+        {
+            for (var i = 0; i < m_Opaque.Count;)
+            {
+                var first = m_Opaque[i];
+                var end = i + 1;
+                // the lit pass's very runs: each copy goes the same way (instanced or alone) and so reaches the same depths
+                while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
+                       && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
+                       && m_Opaque[end].Lights == first.Lights) end++;
+                var run = end - i;
+                if (LaidDownFirst(first) && m_Gpu.MeshOf(first.Draw.Mesh) is { } gpu)
+                {
+                    if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is not null && depth.Instanced is { } instanced)
+                    {
+                        m_Material.Shader = instanced.Shader;
+                        if (m_Instances.Length < run) m_Instances = new Matrix4x4[Math.Max(run, m_Instances.Length * 2)];
+                        for (var k = 0; k < run; k++) m_Instances[k] = m_Opaque[i + k].Draw.LocalToWorld;
+                        foreach (var part in gpu.Parts) DrawInstances(part, run);
+                    }
+                    else
+                    {
+                        m_Material.Shader = depth.Shader;
+                        for (var k = i; k < end; k++)
+                        {
+                            var model = Matrix4x4.Transpose(m_Opaque[k].Draw.LocalToWorld);
+                            foreach (var part in gpu.Parts) DrawMesh(part, m_Material, model);
+                        }
+                    }
+                    drawn += run;
+                }
+                i = end;
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            GlFunctions.OffsetDepth(false);
+        }
+        m_DepthDraws += drawn;
+        return drawn > 0;
     }
 
     // ---- targets, clearing, matrices ----
@@ -423,14 +633,18 @@ public sealed class RaylibRenderer : IDisposable
         var program = item.Program;
         var material = item.Material;
         BindMaterial(program, material);
+        var lights = 0;
         if (program.Lit)
         {
             BindLights(program, item.Draw.Layer, item.Draw.Ambient, item.Lights);
-            m_LightsBound += System.Numerics.BitOperations.PopCount((uint)item.Lights);
+            lights = System.Numerics.BitOperations.PopCount((uint)item.Lights);
+            m_LightsBound += lights;
         }
         // Raylib's matrices are column-vector ones: ours transposed
         var model = Matrix4x4.Transpose(item.Draw.LocalToWorld);
+        var counted = program.Lit && BeginLitDraw(lights);
         foreach (var part in gpu.Parts) DrawMesh(part, m_Material, model);
+        if (counted) EndLitDraw();
     }
 
     /// <summary>
@@ -457,15 +671,19 @@ public sealed class RaylibRenderer : IDisposable
         var gpu = m_Gpu.MeshOf(first.Draw.Mesh);
         if (gpu is null) return;
         BindMaterial(program, first.Material);
+        var lights = 0;
         if (program.Lit)
         {
             BindLights(program, first.Draw.Layer, first.Draw.Ambient, first.Lights);
-            m_LightsBound += System.Numerics.BitOperations.PopCount((uint)first.Lights);
+            lights = System.Numerics.BitOperations.PopCount((uint)first.Lights);
+            m_LightsBound += lights;
         }
         if (m_Instances.Length < count) m_Instances = new Matrix4x4[Math.Max(count, m_Instances.Length * 2)];
         // the buffer holds each matrix column by column (OpenGL's layout): our row-vector matrix as it lies in memory
         for (var k = 0; k < count; k++) m_Instances[k] = m_Opaque[start + k].Draw.LocalToWorld;
+        var counted = program.Lit && BeginLitDraw(lights);
         foreach (var part in gpu.Parts) DrawInstances(part, count);
+        if (counted) EndLitDraw();
     }
 
     /// <summary>A mesh part's own buffers of instance matrices (by vertex array and turn), each with room for <c>Capacity</c> of them.</summary>
@@ -1027,6 +1245,12 @@ public sealed class RaylibRenderer : IDisposable
     {
         foreach (var (vbo, _) in m_InstanceBuffers.Values) Rlgl.UnloadVertexBuffer(vbo);
         m_InstanceBuffers.Clear();
+        foreach (var q in m_DrawQueries) GlFunctions.DeleteQuery(q);
+        m_DrawQueries.Clear();
+        m_DrawLights.Clear();
+        GlFunctions.DeleteQuery(m_FragmentQuery);
+        GlFunctions.DeleteQuery(m_PrimitiveQuery);
+        m_FragmentQuery = m_PrimitiveQuery = 0;
         m_Gpu.Dispose();
         m_Pool.Dispose();
         ReleaseTemporaries();

@@ -36,6 +36,15 @@ namespace Benchmarks.Window;
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window raid|merge [frames] [level]</c>
 /// (another level's raid: <c>RAIDMERGE_BENCH_RAID=Data/Scenes/Marsh/Chapel.json</c>; where each side's memory lies:
 /// <c>RAIDMERGE_BENCH_MEMORY=DIR</c>, see <see cref="MemoryBreakdown"/>).
+/// <para>
+/// The raid in another level, with the depth pre-pass off and on beside Raylib alone (<c>window raid [frames] [level]
+/// manor|boathouse|gatehouse|chapel prepass</c>): the player stands in the level's busiest room, where it comes in;
+/// Raylib alone draws the frame the game dumped without the pre-pass (the frame as the game drew it before), and the
+/// game runs once without the pre-pass and once with it, in turn, each in its own process, three rounds. Each game
+/// side also counts one frame's work through the GPU's queries: draws, draws laid down first, primitives, fragment
+/// program runs (a software rasteriser counts every covered pixel, hidden or not), and the lit draws' samples that
+/// passed the depth test with the light evaluations they cost.
+/// </para>
 /// </summary>
 public static class ShippedFrameComparison
 {
@@ -66,13 +75,18 @@ public static class ShippedFrameComparison
             var frames = int.Parse(args[4], CultureInfo.InvariantCulture);
             var level = int.Parse(args[5], CultureInfo.InvariantCulture);
             var file = args[6];
-            var ms = args[3] == "engine" ? Engine(scene, frames, level, file) : RaylibAlone(scene, frames, file);
+            var room = args.Length > 7 ? args[7] : "manor";
+            var prepass = args.Length <= 8 || args[8] != "off";
+            var ms = args[3] == "engine" ? Engine(scene, frames, level, file, room, prepass) : RaylibAlone(scene, frames, file);
             Console.WriteLine(FormattableString.Invariant($"RESULT {ms:0.0000}"));
+            Console.WriteLine(FormattableString.Invariant($"CPU {s_CpuMilliseconds:0.0000}"));
+            Console.WriteLine(FormattableString.Invariant($"MAIN {s_MainMilliseconds:0.0000}"));
             Console.WriteLine(FormattableString.Invariant($"PEAK {PeakKilobytes()}"));
             return 0;
         }
         var measured = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 300;
         var levelIndex = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : -1;
+        if (scene == "raid" && args.Length > 5 && args[5] == "prepass") return ComparePrepass(args[4], measured, levelIndex);
         var dump = Path.Combine(Path.GetTempPath(), $"raidmerge-{scene}-frame-{Environment.ProcessId}.json");
         try
         {
@@ -103,7 +117,80 @@ public static class ShippedFrameComparison
         }
     }
 
+    /// <summary>The level scenes the raid can be measured in, with where the player stands (its spawn when none).</summary>
+    private static readonly Dictionary<string, (string Scene, Vector3? Stand)> s_Rooms = new(StringComparer.Ordinal)
+    {
+        ["manor"] = ("Data/Scenes/Manor/ManorHall.json", null),
+        ["boathouse"] = ("Data/Scenes/Marsh/Boathouse.json", new Vector3(-5f, 0, 4f)),
+        ["gatehouse"] = ("Data/Scenes/Outskirts/Gatehouse.json", new Vector3(0, 0, -4.5f)),
+        ["chapel"] = ("Data/Scenes/Marsh/Chapel.json", new Vector3(0, 0, -5.5f)),
+    };
+
+    private static int ComparePrepass(string room, int measured, int levelIndex)
+    {
+        if (!s_Rooms.ContainsKey(room)) throw new ArgumentException($"no room '{room}' (manor, boathouse, gatehouse, chapel)");
+        var dump = Path.Combine(Path.GetTempPath(), $"raidmerge-{room}-frame-{Environment.ProcessId}.json");
+        try
+        {
+            // the frame as the game drew it before the pre-pass, for Raylib alone
+            var first = Side("engine", "raid", 30, levelIndex, dump, room, false);
+            var frame = JsonSerializer.Deserialize<FrameData>(File.ReadAllText(dump))!;
+            Console.WriteLine(FormattableString.Invariant($"{room}: quality level {frame.Level} (anti-aliasing {frame.Samples}), {frame.Cameras.Sum(c => c.Draws.Count)} mesh draws in the dump, {frame.Cameras.Sum(c => c.Draws.Sum(d => d.Lights.Count))} lights bound"));
+            var raylib = new List<double>();
+            var off = new List<double>();
+            var on = new List<double>();
+            var raylibMain = new List<double>();
+            var offMain = new List<double>();
+            var onMain = new List<double>();
+            var raylibCpu = new List<double>();
+            var offCpu = new List<double>();
+            var onCpu = new List<double>();
+            string? workOff = first.work, workOn = null;
+            for (var round = 0; round < 3; round++)
+            {
+                var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                raylib.Add(Side("raylib", "raid", measured, levelIndex, dump).ms);
+                raylibCpu.Add(s_LastSideCpu);
+                raylibMain.Add(s_LastSideMain);
+                var a = Side("engine", "raid", measured, levelIndex, dump, room, false);
+                offCpu.Add(s_LastSideCpu);
+                offMain.Add(s_LastSideMain);
+                var b = Side("engine", "raid", measured, levelIndex, dump, room, true);
+                onCpu.Add(s_LastSideCpu);
+                onMain.Add(s_LastSideMain);
+                off.Add(a.ms);
+                on.Add(b.ms);
+                workOff = a.work ?? workOff;
+                workOn = b.work ?? workOn;
+                Console.WriteLine(FormattableString.Invariant($"round {round + 1} (load {load}): raylib alone {raylib[^1]:0.00} ms ({raylibCpu[^1]:0.0} ms of processor time, {raylibMain[^1]:0.0} on the frame loop's thread), the game without the pre-pass {off[^1]:0.00} ms ({offCpu[^1]:0.0}, {offMain[^1]:0.0}), with it {on[^1]:0.00} ms ({onCpu[^1]:0.0}, {onMain[^1]:0.0}) a frame"));
+            }
+            var r = WindowComparison.Median(raylib);
+            var o = WindowComparison.Median(off);
+            var n = WindowComparison.Median(on);
+            Console.WriteLine(FormattableString.Invariant($"  medians of 3 runs of {measured} frames: raylib alone {r:0.00} ms ({1000 / r:0} fps), without the pre-pass {o:0.00} ms ({1000 / o:0} fps, {o / r:0.00} of raylib), with it {n:0.00} ms ({1000 / n:0} fps, {n / r:0.00} of raylib); with/without {n / o:0.00}"));
+            Console.WriteLine(FormattableString.Invariant($"  processor time a frame (medians): raylib alone {WindowComparison.Median(raylibCpu):0.0} ms, without the pre-pass {WindowComparison.Median(offCpu):0.0} ms, with it {WindowComparison.Median(onCpu):0.0} ms; on the frame loop's thread {WindowComparison.Median(raylibMain):0.0}, {WindowComparison.Median(offMain):0.0} and {WindowComparison.Median(onMain):0.0} ms"));
+            Console.WriteLine($"  work without the pre-pass: {workOff}");
+            Console.WriteLine($"  work with the pre-pass:    {workOn}");
+            return 0;
+        }
+        finally
+        {
+            File.Delete(dump);
+        }
+    }
+
+    /// <summary>The processor time a frame of the last side run took (see <see cref="s_CpuMilliseconds"/>).</summary>
+    private static double s_LastSideCpu;
+
+    private static double s_LastSideMain;
+
     private static (double ms, long kb) Side(string side, string scene, int frames, int level, string dump)
+    {
+        var (ms, kb, _) = Side(side, scene, frames, level, dump, "manor", false);
+        return (ms, kb);
+    }
+
+    private static (double ms, long kb, string? work) Side(string side, string scene, int frames, int level, string dump, string room, bool prepass)
     {
         // the game's side runs with the App's own runtime settings (its collector and tiering), as the shipped game does
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -115,16 +202,56 @@ public static class ShippedFrameComparison
             info.ArgumentList.Add(settings);
         }
         info.ArgumentList.Add(typeof(ShippedFrameComparison).Assembly.Location);
-        foreach (var a in new[] { "window", scene, "side", side, frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), dump })
+        foreach (var a in new[] { "window", scene, "side", side, frames.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), dump, room, prepass ? "on" : "off" })
             info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
+        // a busy display now and then refuses a window: such a side runs again
+        string? ms = null;
+        Task<string> output = null!, errors = null!;
+        for (var attempt = 1; ms is null; attempt++)
+        {
+            using var p = Process.Start(info)!;
+            output = p.StandardOutput.ReadToEndAsync();
+            errors = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            ms = Line("RESULT ");
+            if (ms is null && (attempt == 3 || !(output.Result + errors.Result).Contains("Failed to open display", StringComparison.Ordinal)))
+                throw new InvalidOperationException($"the {side} side gave no result (exit {p.ExitCode}):\n{output.Result}\n{errors.Result}");
+        }
         string? Line(string key) => output.Result.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?[key.Length..];
-        var ms = Line("RESULT ") ?? throw new InvalidOperationException($"the {side} side gave no result (exit {p.ExitCode}):\n{output.Result}\n{errors.Result}");
-        return (double.Parse(ms, CultureInfo.InvariantCulture), long.Parse(Line("PEAK ") ?? "0", CultureInfo.InvariantCulture));
+        s_LastSideCpu = double.Parse(Line("CPU ") ?? "0", CultureInfo.InvariantCulture);
+        s_LastSideMain = double.Parse(Line("MAIN ") ?? "0", CultureInfo.InvariantCulture);
+        return (double.Parse(ms, CultureInfo.InvariantCulture), long.Parse(Line("PEAK ") ?? "0", CultureInfo.InvariantCulture), Line("WORK "));
     }
+
+    /// <summary>
+    /// The processor time the side's process spent a timed frame, over all its threads (the software rasteriser's
+    /// included): the work a frame costs, which a loaded machine stretches less than the wall-clock time.
+    /// </summary>
+    private static double s_CpuMilliseconds;
+
+    private static TimeSpan ProcessorTime() => Process.GetCurrentProcess().TotalProcessorTime;
+
+    /// <summary>
+    /// The processor time of the calling thread (the frame loop's, which also sets up and bins the triangles the
+    /// rasteriser's threads then shade): the part of a frame no other processor can take over.
+    /// </summary>
+    private static TimeSpan ThreadTime()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/thread-self/stat");
+            var rest = fields[(fields.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks (100 a second)
+            var ticks = long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture);
+            return TimeSpan.FromMilliseconds(ticks * 10);
+        }
+        catch (IOException)
+        {
+            return TimeSpan.Zero;
+        }
+    }
+
+    private static double s_MainMilliseconds;
 
     private static long PeakKilobytes()
     {
@@ -141,7 +268,7 @@ public static class ShippedFrameComparison
 
     private static BaseMenuViewModel? Enabled => EngineObject.FindAllOfType<MenuManager>().FirstOrDefault(m => m.IsActiveAndEnabled && m.CurrentEnabledMenu.IsAlive())?.CurrentEnabledMenu;
 
-    private static double Engine(string scene, int frames, int level, string file)
+    private static double Engine(string scene, int frames, int level, string file, string room = "manor", bool prepass = true)
     {
         var data = Directory.CreateTempSubdirectory("raidmerge-bench-frame-");
         Application.ContentPath = null!;
@@ -150,6 +277,10 @@ public static class ShippedFrameComparison
         Log.WriteToConsole = false;
         using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Uncapped = true, ShowOverlay = false });
         host.Open();
+        host.Renderer.DepthPrepass = prepass;
+        var (levelScene, stand) = s_Rooms[room];
+        // a level named by the environment wins over the room's
+        if (Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_RAID") is { Length: > 0 }) levelScene = RaidScene;
         foreach (var assembly in Game.GameAssemblies.All) TypeRegistry.Register(assembly);
         EngineRuntime.RunStartupHooks(Assemblies());
         MetagameServerSettings.Current = new MetagameServerSettings { Port = 0 };
@@ -163,6 +294,9 @@ public static class ShippedFrameComparison
         var readyAt = TimeSpan.Zero;
         long start = 0, end = 0;
         var counted = 0;
+        var workCounted = false;
+        var cpuStart = TimeSpan.Zero;
+        var mainStart = TimeSpan.Zero;
         var giveUp = TimeSpan.FromSeconds(120);
         EngineRuntime.AddHook(FramePhase.FrameStart, () =>
         {
@@ -171,7 +305,7 @@ public static class ShippedFrameComparison
             {
                 case 0 when status.Status == ConnectionStatus.Completed && Enabled is MapMenuViewModel:
                     if (scene == "raid")
-                        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>(RaidScene), true);
+                        AssetDatabase.Load<LoadEvent>("Data/Channels/LoadLevel.json").RaiseEvent(AssetDatabase.Load<GameScene>(levelScene), true);
                     else
                         AssetDatabase.Load<MenuTypeParamEvent>("UI/Channels/ShowMenuTypeParam.json").RaiseEvent(Game.UIFramework.Menus.Merge, null);
                     step = 1;
@@ -180,10 +314,31 @@ public static class ShippedFrameComparison
                     ? EngineObject.FindFirstOfType<Game.Foundation.Match.MatchStatus>()?.ActiveState is Game.Foundation.Match.MatchStatusGameStatePhase1
                     : Enabled is Game.UI.Data.Merge.MergeMenuViewModel { CanvasGroup.Interactable: true }:
                     if (level >= 0) QualitySettings.SetQualityLevel(level, true);
+                    if (scene == "raid" && AssetDatabase.Load<Game.Player.PlayerHandleSet>("Data/Sets/PlayerHandleSet.json").FirstPlayerHandle is { } player)
+                    {
+                        // out of harm's way, in the room measured
+                        player.Effects!.GraceMode = true;
+                        if (stand is { } at) player.Movement!.Teleport(at, Quaternion.Identity, 0f);
+                    }
                     readyAt = clock.Elapsed;
                     step = 2;
                     break;
+                case 2 when !workCounted && clock.Elapsed - readyAt >= WarmUp / 2:
+                    // one frame's work, counted well before the timed frames (counting waits for the GPU)
+                    if (!host.Renderer.CountWork) host.Renderer.CountWork = true;
+                    else
+                    {
+                        host.Renderer.CountWork = false;
+                        workCounted = true;
+                        var w = host.Renderer.LastWork;
+                        var st = host.Renderer.LastStats;
+                        Console.WriteLine(FormattableString.Invariant(
+                            $"WORK {st.MeshDraws} draws ({host.Renderer.LastDepthDraws} laid down first, {st.Culled} out of view), {host.Renderer.LastLightsBound} lights bound, {w.Primitives} primitives, {w.FragmentsShaded} fragment runs, {w.LitSamples} lit samples, {w.LightEvaluations} light evaluations ({w.LightsPerFragment:0.00} a lit sample)"));
+                    }
+                    break;
                 case 2 when clock.Elapsed - readyAt >= WarmUp:
+                    cpuStart = ProcessorTime();
+                    mainStart = ThreadTime();
                     start = Stopwatch.GetTimestamp();
                     step = 3;
                     break;
@@ -194,6 +349,8 @@ public static class ShippedFrameComparison
                     {
                         end = Stopwatch.GetTimestamp();
                         MemoryBreakdown.WriteIfAsked($"{scene}-game", host);
+                        s_CpuMilliseconds = (ProcessorTime() - cpuStart).TotalMilliseconds / frames;
+                        s_MainMilliseconds = (ThreadTime() - mainStart).TotalMilliseconds / frames;
                         EngineRuntime.RequestQuit();
                         step = 4;
                     }
@@ -361,6 +518,8 @@ public static class ShippedFrameComparison
         var range = new float[8];
         var spot = new float[8];
         long start = 0;
+        var cpuStart = TimeSpan.Zero;
+        var mainStart = TimeSpan.Zero;
         const int warmFrames = 60;
         var warm = Stopwatch.StartNew();
         var f = 0;
@@ -369,6 +528,8 @@ public static class ShippedFrameComparison
         {
             if (counted < 0 && f >= warmFrames && warm.Elapsed >= TimeSpan.FromSeconds(2))
             {
+                cpuStart = ProcessorTime();
+                mainStart = ThreadTime();
                 start = Stopwatch.GetTimestamp();
                 counted = 0;
             }
@@ -461,6 +622,8 @@ public static class ShippedFrameComparison
         }
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
         MemoryBreakdown.WriteIfAsked($"{scene}-raylib");
+        s_CpuMilliseconds = (ProcessorTime() - cpuStart).TotalMilliseconds / frames;
+        s_MainMilliseconds = (ThreadTime() - mainStart).TotalMilliseconds / frames;
         CloseWindow();
         return ms;
     }

@@ -23,6 +23,9 @@ internal sealed class GpuCache : IDisposable
         public required Raylib_cs.Mesh[] Parts;
         public required int Version;
         public int LastUsed;
+
+        /// <summary>Whether every vertex colour is fully opaque (or the mesh has none): its draws never let what lies behind show.</summary>
+        public bool Opaque = true;
     }
 
     private sealed class GpuTexture
@@ -30,6 +33,7 @@ internal sealed class GpuCache : IDisposable
         public RTexture Texture;
         public int Version;
         public int LastUsed;
+        public bool Opaque;
     }
 
     private sealed class GpuTarget
@@ -80,10 +84,17 @@ internal sealed class GpuCache : IDisposable
             Unload(cached);
             m_Meshes.Remove(mesh.Id);
         }
-        var gpu = new GpuMesh { Parts = Upload(mesh), Version = mesh.Version, LastUsed = m_Frame };
+        var gpu = new GpuMesh { Parts = Upload(mesh), Version = mesh.Version, LastUsed = m_Frame, Opaque = ColorsOpaque(mesh) };
         Changes++;
         m_Meshes[mesh.Id] = gpu;
         return gpu.Parts.Length > 0 ? gpu : null;
+    }
+
+    private static bool ColorsOpaque(Mesh mesh)
+    {
+        foreach (var c in mesh.ColorData)
+            if (RaylibRenderer.ToRaylib(c).A < 255) return false;
+        return true;
     }
 
     internal static Raylib_cs.Mesh[] Upload(Mesh mesh)
@@ -180,6 +191,18 @@ internal sealed class GpuCache : IDisposable
         _ => TextureOf(texture).Id,
     };
 
+    /// <summary>
+    /// Whether every texel of the texture is fully opaque (what an unset or unloadable texture samples, white, is); a
+    /// render texture's pixels are not known here, so it is not.
+    /// </summary>
+    public bool IsOpaque(Texture? texture)
+    {
+        if (texture is null) return true;
+        if (texture is RenderTexture) return false;
+        TextureOf(texture);
+        return m_Textures.TryGetValue(texture.Id, out var cached) && (cached.Opaque || cached.Texture.Id == 0);
+    }
+
     private unsafe RTexture TextureOf(Texture texture)
     {
         if (m_Textures.TryGetValue(texture.Id, out var cached) && cached.Version == texture.Version)
@@ -189,6 +212,7 @@ internal sealed class GpuCache : IDisposable
         }
         if (cached is { Texture.Id: not 0 }) UnloadTexture(cached.Texture);
         RTexture t = default;
+        var opaque = true;
         if (texture is Texture2D t2 && t2.Pixels is { } pixels && pixels.Length == t2.Width * t2.Height && t2.Width > 0)
         {
             var bytes = new byte[pixels.Length * 4];
@@ -196,6 +220,7 @@ internal sealed class GpuCache : IDisposable
             {
                 var c = RaylibRenderer.ToRaylib(pixels[i]);
                 bytes[i * 4] = c.R; bytes[i * 4 + 1] = c.G; bytes[i * 4 + 2] = c.B; bytes[i * 4 + 3] = c.A;
+                if (c.A < 255) opaque = false;
             }
             fixed (byte* p = bytes)
                 t = LoadTextureFromImage(new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
@@ -209,6 +234,7 @@ internal sealed class GpuCache : IDisposable
                 if (IsImageValid(image))
                 {
                     ImageFlipVertical(ref image); // files start at the top row
+                    opaque = ImageOpaque(image);
                     t = LoadTextureFromImage(image);
                 }
                 UnloadImage(image);
@@ -217,9 +243,28 @@ internal sealed class GpuCache : IDisposable
         }
         if (IsTextureValid(t)) Configure(t, texture);
         else t = default;
-        m_Textures[texture.Id] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_Frame };
+        m_Textures[texture.Id] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_Frame, Opaque = opaque };
         Changes++;
         return t.Id != 0 ? t : White;
+    }
+
+    /// <summary>Whether an image's every pixel is fully opaque (formats without alpha are).</summary>
+    private static unsafe bool ImageOpaque(Image image)
+    {
+        if (image.Format is PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR8G8B8
+            or PixelFormat.UncompressedR32G32B32 or PixelFormat.UncompressedR16G16B16) return true;
+        var colors = LoadImageColors(image);
+        try
+        {
+            var n = image.Width * image.Height;
+            for (var i = 0; i < n; i++)
+                if (colors[i].A < 255) return false;
+            return true;
+        }
+        finally
+        {
+            UnloadImageColors(colors);
+        }
     }
 
     private static void Configure(RTexture t, Texture texture)

@@ -28,6 +28,9 @@ internal sealed class GpuProgram
     public GpuProgram? Plain;
     public bool PlainTried;
 
+    /// <summary>Whether the depth pre-pass's program lays down the very depths this one does (0 not known yet, 1 yes, -1 no).</summary>
+    public int SharesDepth;
+
     private readonly Dictionary<int, int> m_Locations = new();
     private readonly HashSet<int> m_Touched = new();
     public int BoundMaterial = -1;
@@ -175,14 +178,8 @@ internal sealed class ShaderPrograms : IDisposable
         program.InstancedTried = true;
         var source = ShaderSources.Get(program.Name);
         if (source is null || !source.Vertex.Contains("uniform mat4 matModel;") || !source.Vertex.Contains("vec3(matNormal * vec4(vertexNormal, 0.0))")) return null;
-        var vertex = source.Vertex
-            .Replace("uniform mat4 matModel;", "in mat4 instanceTransform;")
-            .Replace("uniform mat4 matNormal;", "")
-            // the inverse transpose of the model matrix up to a scale: its cofactors (three cross products)
-            .Replace("vec3(matNormal * vec4(vertexNormal, 0.0))", "(mat3(cross(instanceTransform[1].xyz, instanceTransform[2].xyz), cross(instanceTransform[2].xyz, instanceTransform[0].xyz), cross(instanceTransform[0].xyz, instanceTransform[1].xyz)) * vertexNormal) * sign(determinant(mat3(instanceTransform)))")
-            .Replace("matModel", "instanceTransform")
-            .Replace("mvp * vec4(vertexPosition, 1.0)", "mvp * instanceTransform * vec4(vertexPosition, 1.0)");
-        var shader = LoadShaderFromMemory(vertex, program.Fragment ?? source.Fragment);
+        var vertex = InstancedVertex(source.Vertex);
+        var shader = LoadShaderFromMemory(WithInvariantPosition(vertex), program.Fragment ?? source.Fragment);
         if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Failed.Add(program.Name + (program.Fragment is null ? " (instanced)" : " (plain, instanced)"));
@@ -193,6 +190,117 @@ internal sealed class ShaderPrograms : IDisposable
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
         m_Forms.Add(shader);
         return program.Instanced = new GpuProgram { Name = program.Name, Shader = shader, Transparent = program.Transparent, Lit = program.Lit, InstancedTried = true, Fragment = program.Fragment, PlainTried = true };
+    }
+
+    /// <summary>
+    /// The standard vertex stage made instanced: the model matrix comes per copy from an "instanceTransform" attribute.
+    /// </summary>
+    private static string InstancedVertex(string vertex) => vertex
+        .Replace("uniform mat4 matModel;", "in mat4 instanceTransform;")
+        .Replace("uniform mat4 matNormal;", "")
+        // the inverse transpose of the model matrix up to a scale: its cofactors (three cross products)
+        .Replace("vec3(matNormal * vec4(vertexNormal, 0.0))", "(mat3(cross(instanceTransform[1].xyz, instanceTransform[2].xyz), cross(instanceTransform[2].xyz, instanceTransform[0].xyz), cross(instanceTransform[0].xyz, instanceTransform[1].xyz)) * vertexNormal) * sign(determinant(mat3(instanceTransform)))")
+        .Replace("matModel", "instanceTransform")
+        .Replace("mvp * vec4(vertexPosition, 1.0)", "mvp * instanceTransform * vec4(vertexPosition, 1.0)");
+
+    /// <summary>
+    /// A vertex source whose position is declared invariant: two programs with the same position code then reach the
+    /// very same depths, which the depth pre-pass relies on (the lit pass draws where its depth is not behind the laid-down one).
+    /// </summary>
+    internal static string WithInvariantPosition(string vertex)
+    {
+        const string line = "invariant gl_Position;\n";
+        if (vertex.Contains("invariant gl_Position", StringComparison.Ordinal)) return vertex;
+        if (!vertex.StartsWith("#version", StringComparison.Ordinal)) return line + vertex;
+        var end = vertex.IndexOf('\n');
+        return end < 0 ? vertex + "\n" + line : vertex[..(end + 1)] + line + vertex[(end + 1)..];
+    }
+
+    private const string DepthOnlyName = "Engine.Raylib/DepthOnly";
+
+    private const string DepthOnlyFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(0.0);
+        }
+        """;
+
+    private GpuProgram? m_DepthOnly;
+    private bool m_DepthOnlyTried;
+
+    /// <summary>
+    /// The depth pre-pass's program: the standard vertex stage with a fragment stage that does no work (colour writes
+    /// are off while it draws), and its instanced form; null where it does not compile.
+    /// </summary>
+    public unsafe GpuProgram? DepthOnly()
+    {
+        if (m_DepthOnlyTried) return m_DepthOnly;
+        m_DepthOnlyTried = true;
+        var vertex = ShaderSources.Get(Engine.Shader.StandardName)?.Vertex;
+        if (vertex is null) return null;
+        var shader = LoadShaderFromMemory(WithInvariantPosition(vertex), DepthOnlyFragment);
+        if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Failed.Add(DepthOnlyName);
+            Log.Warning("the depth pre-pass's program did not compile; every pixel is shaded as it comes");
+            return null;
+        }
+        m_Forms.Add(shader);
+        var program = new GpuProgram { Name = DepthOnlyName, Shader = shader, Transparent = false, Lit = false, PlainTried = true, InstancedTried = true };
+        var instanced = LoadShaderFromMemory(WithInvariantPosition(InstancedVertex(vertex)), DepthOnlyFragment);
+        if (IsShaderValid(instanced) && instanced.Id != Rlgl.GetShaderIdDefault())
+        {
+            instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instanced, "instanceTransform");
+            m_Forms.Add(instanced);
+            program.Instanced = new GpuProgram { Name = DepthOnlyName, Shader = instanced, Transparent = false, Lit = false, PlainTried = true, InstancedTried = true };
+        }
+        else Failed.Add(DepthOnlyName + " (instanced)");
+        return m_DepthOnly = program;
+    }
+
+    /// <summary>
+    /// Whether the depth pre-pass can stand in for a program's depths: an opaque program with the standard vertex stage
+    /// (the same positions) whose fragment stage keeps every pixel it is given (no discard).
+    /// </summary>
+    public static bool SharesDepth(GpuProgram program)
+    {
+        if (program.SharesDepth != 0) return program.SharesDepth > 0;
+        var source = ShaderSources.Get(program.Name);
+        var standard = ShaderSources.Get(Engine.Shader.StandardName);
+        var fragment = program.Fragment ?? source?.Fragment;
+        var shares = source is not null && standard is not null && !program.Transparent && fragment is not null
+            && string.Equals(source.Vertex, standard.Vertex, StringComparison.Ordinal)
+            && !KeepsOrDropsPixels(fragment);
+        program.SharesDepth = shares ? 1 : -1;
+        return shares;
+    }
+
+    /// <summary>Whether a fragment source may drop a pixel or set its own depth (once its left-out parts are gone).</summary>
+    private static bool KeepsOrDropsPixels(string fragment)
+    {
+        var text = fragment;
+        // the plain form leaves out what stands inside its guard
+        if (text.Contains("#define " + BuiltInShaders.NoEffects, StringComparison.Ordinal))
+        {
+            var sb = new System.Text.StringBuilder();
+            var depth = 0;
+            foreach (var raw in text.Split('\n'))
+            {
+                var line = raw.Trim();
+                if (depth > 0)
+                {
+                    if (line.StartsWith("#if", StringComparison.Ordinal)) depth++;
+                    else if (line.StartsWith("#endif", StringComparison.Ordinal)) depth--;
+                    continue;
+                }
+                if (line.StartsWith(EffectsGuard, StringComparison.Ordinal)) { depth = 1; continue; }
+                sb.Append(raw).Append('\n');
+            }
+            text = sb.ToString();
+        }
+        return text.Contains("discard", StringComparison.Ordinal) || text.Contains("gl_FragDepth", StringComparison.Ordinal);
     }
 
     /// <summary>What a fragment source leaves out when <see cref="BuiltInShaders.NoEffects"/> is defined.</summary>
@@ -210,7 +318,7 @@ internal sealed class ShaderPrograms : IDisposable
         var source = ShaderSources.Get(program.Name);
         if (source is null || program.Fragment is not null || !source.Fragment.Contains(EffectsGuard, StringComparison.Ordinal)) return null;
         var fragment = BuiltInShaders.WithDefine(source.Fragment, BuiltInShaders.NoEffects);
-        var shader = LoadShaderFromMemory(source.Vertex, fragment);
+        var shader = LoadShaderFromMemory(WithInvariantPosition(source.Vertex), fragment);
         if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Failed.Add(program.Name + " (plain)");
@@ -232,7 +340,7 @@ internal sealed class ShaderPrograms : IDisposable
         GpuProgram? program = null;
         if (source is not null)
         {
-            var shader = LoadShaderFromMemory(source.Vertex, source.Fragment);
+            var shader = LoadShaderFromMemory(WithInvariantPosition(source.Vertex), source.Fragment);
             if (IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
                 program = new GpuProgram { Name = name, Shader = shader, Transparent = source.Transparent, Lit = GetShaderLocation(shader, "_LightCount") >= 0 };
             else
