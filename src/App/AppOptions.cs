@@ -69,65 +69,65 @@ public sealed record AppOptions
                     options = options with { Help = true };
                     break;
                 case "--frames":
-                {
-                    var v = Value();
-                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
-                        error = $"--frames needs a whole number of at least 1, not '{v}'";
-                        return false;
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        {
+                            error = $"--frames needs a whole number of at least 1, not '{v}'";
+                            return false;
+                        }
+                        options = options with { Frames = n };
+                        break;
                     }
-                    options = options with { Frames = n };
-                    break;
-                }
                 case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return false; }
-                    options = options with { Screenshot = v };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return false; }
+                        options = options with { Screenshot = v };
+                        break;
+                    }
                 case "--fixed-dt":
-                {
-                    var v = Value();
-                    if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || dt > 1)
                     {
-                        error = $"--fixed-dt needs seconds above 0 and at most 1, not '{v}'";
-                        return false;
+                        var v = Value();
+                        if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || dt > 1)
+                        {
+                            error = $"--fixed-dt needs seconds above 0 and at most 1, not '{v}'";
+                            return false;
+                        }
+                        options = options with { FixedDt = dt };
+                        break;
                     }
-                    options = options with { FixedDt = dt };
-                    break;
-                }
                 case "--content":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--content needs a folder"; return false; }
-                    options = options with { ContentDir = v };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--content needs a folder"; return false; }
+                        options = options with { ContentDir = v };
+                        break;
+                    }
                 case "--size":
-                {
-                    var v = Value();
-                    var parts = v?.Split('x');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
                     {
-                        error = $"--size needs WIDTHxHEIGHT in pixels (320x200 to 8192x8192), not '{v}'";
-                        return false;
+                        var v = Value();
+                        var parts = v?.Split('x');
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
+                        {
+                            error = $"--size needs WIDTHxHEIGHT in pixels (320x200 to 8192x8192), not '{v}'";
+                            return false;
+                        }
+                        options = options with { Size = (w, h) };
+                        break;
                     }
-                    options = options with { Size = (w, h) };
-                    break;
-                }
                 case "--server-port":
-                {
-                    var v = Value();
-                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                     {
-                        error = $"--server-port needs a port from 0 to 65535, not '{v}'";
-                        return false;
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        {
+                            error = $"--server-port needs a port from 0 to 65535, not '{v}'";
+                            return false;
+                        }
+                        options = options with { ServerPort = port };
+                        break;
                     }
-                    options = options with { ServerPort = port };
-                    break;
-                }
                 default:
                     error = $"unknown argument '{a}'";
                     return false;

@@ -1,7 +1,7 @@
 using Engine;
 using Serilog;
-using Log = Engine.Log;
 using Serilog.Events;
+using Log = Engine.Log;
 
 namespace App;
 

@@ -1120,42 +1120,42 @@ public sealed class RaylibRenderer : IDisposable
         switch (command)
         {
             case GetTemporaryTargetCommand get:
-            {
-                if (m_Temporaries.Remove(get.NameId, out var old)) m_Pool.Release(old);
-                var rt = m_Pool.Get(get.Width > 0 ? get.Width : viewport.w, get.Height > 0 ? get.Height : viewport.h);
-                SetTextureFilter(rt.Texture, get.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-                m_Temporaries[get.NameId] = rt;
-                break;
-            }
+                {
+                    if (m_Temporaries.Remove(get.NameId, out var old)) m_Pool.Release(old);
+                    var rt = m_Pool.Get(get.Width > 0 ? get.Width : viewport.w, get.Height > 0 ? get.Height : viewport.h);
+                    SetTextureFilter(rt.Texture, get.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                    m_Temporaries[get.NameId] = rt;
+                    break;
+                }
             case ReleaseTemporaryTargetCommand release:
                 if (m_Temporaries.Remove(release.NameId, out var freed)) m_Pool.Release(freed);
                 break;
             case BlitCommand blit:
-            {
-                var source = Resolve(blit.Source, camera);
-                var destination = Resolve(blit.Destination, camera);
-                if (source is null || destination is null)
                 {
-                    Log.Warning($"a blit names a target that does not exist ({blit.Source.Kind} to {blit.Destination.Kind})");
-                    return;
-                }
-                var src = source.Value;
-                if (src.Fbo == destination.Value.Fbo)
-                {
-                    // reading and writing one target at once is undefined: copy the source first
-                    var copy = m_Pool.Get(src.Width, src.Height);
-                    try
+                    var source = Resolve(blit.Source, camera);
+                    var destination = Resolve(blit.Destination, camera);
+                    if (source is null || destination is null)
                     {
-                        var copyTarget = new Target(copy.Id, src.Width, src.Height, copy.Texture.Id);
-                        Blit(src.Texture, copyTarget, null, false);
-                        Blit(copy.Texture.Id, destination.Value, blit.Material, false);
+                        Log.Warning($"a blit names a target that does not exist ({blit.Source.Kind} to {blit.Destination.Kind})");
+                        return;
                     }
-                    finally { m_Pool.Release(copy); }
+                    var src = source.Value;
+                    if (src.Fbo == destination.Value.Fbo)
+                    {
+                        // reading and writing one target at once is undefined: copy the source first
+                        var copy = m_Pool.Get(src.Width, src.Height);
+                        try
+                        {
+                            var copyTarget = new Target(copy.Id, src.Width, src.Height, copy.Texture.Id);
+                            Blit(src.Texture, copyTarget, null, false);
+                            Blit(copy.Texture.Id, destination.Value, blit.Material, false);
+                        }
+                        finally { m_Pool.Release(copy); }
+                    }
+                    else Blit(src.Texture, destination.Value, blit.Material, false);
+                    if (blit.Destination.Kind == RenderTargetKind.Texture) blit.Destination.Texture!.MarkChanged();
+                    break;
                 }
-                else Blit(src.Texture, destination.Value, blit.Material, false);
-                if (blit.Destination.Kind == RenderTargetKind.Texture) blit.Destination.Texture!.MarkChanged();
-                break;
-            }
         }
     }
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine.UI;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
 using RTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;

@@ -1,21 +1,21 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Effects;
+using Game.HUD;
 using Game.Metagame;
-using Game.Metagame.Caches;
 using Game.Metagame.Cache.Data;
-using Game.Player.Interactables;
-using Game.UI.Data.Map;
+using Game.Metagame.Caches;
 using Game.Metagame.Map;
+using Game.Player.Interactables;
+using Game.Results;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Map;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.HUD;
-using Game.Results;
-using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
 
 namespace Journey;
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Screens;
@@ -11,8 +13,6 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Journey;
 

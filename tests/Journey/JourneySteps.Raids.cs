@@ -1,9 +1,14 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Match;
+using Game.HUD;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Results;
+using Game.Shell;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
@@ -12,11 +17,6 @@ using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.HUD;
-using Game.Results;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Journey;
 

@@ -1,8 +1,8 @@
 using Engine;
-using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.HUD;
 using Game.Navigation;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Journey;
 

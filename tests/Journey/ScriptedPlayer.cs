@@ -5,8 +5,8 @@ using System.Text;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.UIFramework;
 
 namespace Journey;
 

@@ -1,8 +1,8 @@
-using Microsoft.Data.Sqlite;
-using Server.Store;
 using MetagameClient.Tests.Server;
-using Protos.V1;
+using Microsoft.Data.Sqlite;
 using Protos;
+using Protos.V1;
+using Server.Store;
 
 namespace Server.Tests;
 

@@ -28,8 +28,13 @@ public class GameRouteTests
 
         var first = new PlayerMergeBoardUpdateRequest
         {
-            SoftCurrencyBalance = 120, HardCurrencyBalance = 5, StabilizerCurrencyBalance = 30, XPCurrencyBalance = 900,
-            TicketCurrencyBalance = 2, LastStabilizerTick = 1_700_000_000, LastTicketTick = 1_700_000_100,
+            SoftCurrencyBalance = 120,
+            HardCurrencyBalance = 5,
+            StabilizerCurrencyBalance = 30,
+            XPCurrencyBalance = 900,
+            TicketCurrencyBalance = 2,
+            LastStabilizerTick = 1_700_000_000,
+            LastTicketTick = 1_700_000_100,
             DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest { MaterialIDs = { "m1", "m2" } },
         };
         first.Changes.Add(new MergeBoardChange { Position = new Point { X = 1, Y = 2 }, ItemID = "m1", ItemState = 1, GridState = 0, GeneratedItemsCount = 3 });
@@ -169,7 +174,9 @@ public class GameRouteTests
 
         var raid = new PlayerEndOfRaidRequest
         {
-            SoftCurrencyBalance = 55, RaidCount = 3, TicketCurrencyBalance = 1,
+            SoftCurrencyBalance = 55,
+            RaidCount = 3,
+            TicketCurrencyBalance = 1,
             UpdatedBlueprints = { new BlueprintsChange { BlueprintID = "bp1", State = 1 }, new BlueprintsChange { BlueprintID = "bp2", State = 1 } },
             LauncherItemIDs = { "loot1", "loot2" },
             UnlockedLevelMapLocationIds = { "level-1" },
@@ -210,7 +217,8 @@ public class GameRouteTests
         await Update(client, Endpoints.MarketOffersReset, market);
         await Update(client, Endpoints.AcquisitionsAcquire, new PlayerAcquisitionAcquireRequest
         {
-            LauncherItemIDs = { "x1" }, SoftCurrencyBalance = 70,
+            LauncherItemIDs = { "x1" },
+            SoftCurrencyBalance = 70,
             UpdatedDailyMarketOffers = { new PlayerMarketOffer { SlotIndex = 1, PurchaseableMaterialID = "x1", RemainingPurchasesCount = 1 } },
         });
         await Update(client, Endpoints.QuestListRestart, new QuestListRestartRequest

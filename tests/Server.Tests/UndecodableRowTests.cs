@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using MetagameClient.Tests.Server;
+using Microsoft.Data.Sqlite;
 using Protos;
 using Protos.V1;
 
@@ -58,7 +58,8 @@ public sealed class UndecodableRowTests : IDisposable
         {
             await using var server = GameServer.Start(new ServerOptions
             {
-                Port = 0, DatabasePath = db,
+                Port = 0,
+                DatabasePath = db,
                 Log = m => { lock (log) log.Add(m); },
                 StoredRowKeptAside = (k, f) => { lock (told) told.Add((k, f)); },
             });

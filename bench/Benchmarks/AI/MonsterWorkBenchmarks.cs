@@ -3,12 +3,12 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.AI;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.Player;
-using Game.AI.Handles;
 
 namespace Benchmarks.AI;
 

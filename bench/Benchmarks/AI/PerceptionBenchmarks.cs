@@ -3,10 +3,10 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.AI;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Player;
-using Game.AI.Handles;
 
 namespace Benchmarks.AI;
 

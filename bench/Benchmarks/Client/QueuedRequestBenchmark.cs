@@ -60,7 +60,8 @@ public class QueuedRequestBenchmark
                 while (running && main.PendingCount == 0) wait.SpinOnce(sleep1Threshold: -1);
                 host.Step();
             }
-        }) { IsBackground = true, Name = "main thread" };
+        })
+        { IsBackground = true, Name = "main thread" };
         pump.Start();
         ready.Wait();
 

@@ -4,11 +4,11 @@ using Engine;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Core;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Benchmarks.Menus;
 

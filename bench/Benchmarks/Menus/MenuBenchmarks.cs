@@ -4,9 +4,9 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Shell;
 
 namespace Benchmarks.Menus;
 

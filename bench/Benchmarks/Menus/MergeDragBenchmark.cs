@@ -6,8 +6,8 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Materials;
+using Game.UI.Data.Merge;
 
 namespace Benchmarks.Menus;
 

@@ -56,7 +56,8 @@ public class LoginBenchmark
             makeManager = BuildManager;
             ready.Set();
             while (running) host.Step();
-        }) { IsBackground = true, Name = "main thread" };
+        })
+        { IsBackground = true, Name = "main thread" };
         pump.Start();
         ready.Wait();
         // the first start makes the account that the stored-account runs log in to

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brask.Modules;
 using Engine;
 using Game.Metagame;
-using Brask.Modules;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
 

@@ -36,8 +36,13 @@ internal sealed class UpdateClient : IDisposable
         }
         var request = new PlayerMergeBoardUpdateRequest
         {
-            SoftCurrencyBalance = 100 + index, HardCurrencyBalance = 5, StabilizerCurrencyBalance = 30, XPCurrencyBalance = 900,
-            TicketCurrencyBalance = 2, LastStabilizerTick = 1_700_000_000, LastTicketTick = 1_700_000_100,
+            SoftCurrencyBalance = 100 + index,
+            HardCurrencyBalance = 5,
+            StabilizerCurrencyBalance = 30,
+            XPCurrencyBalance = 900,
+            TicketCurrencyBalance = 2,
+            LastStabilizerTick = 1_700_000_000,
+            LastTicketTick = 1_700_000_100,
             DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest { MaterialIDs = { "m1", "m2", "m3" } },
         };
         request.Changes.Add(new MergeBoardChange { Position = new Point { X = 1, Y = 2 }, ItemID = "m2", ItemState = 1 });
@@ -95,7 +100,9 @@ internal sealed class UpdateClient : IDisposable
 
     private ValueTask SendUpdate() => Send(new Frame
     {
-        Kind = FrameKind.Request, RequestId = nextId++, Route = route,
+        Kind = FrameKind.Request,
+        RequestId = nextId++,
+        Route = route,
         Body = UnsafeByteOperations.UnsafeWrap(update),
     });
 

@@ -6,10 +6,10 @@ using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.UI;
-using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.HUD;
 using Game.Navigation;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

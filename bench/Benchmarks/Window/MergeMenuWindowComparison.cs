@@ -7,8 +7,8 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Materials;
+using Game.UI.Data.Merge;
 using static Raylib_cs.Raylib;
 
 namespace Benchmarks.Window;
@@ -75,8 +75,16 @@ public static class MergeMenuWindowComparison
         EngineRuntime.Reset();
         Log.WriteToConsole = false;
         QualitySettings.SetQualityLevel(0);
-        using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Uncapped = true, ShowOverlay = false, Frames = WarmUp + frames + 1, FixedFrameDelta = 1 / 60.0,
-            ScreenshotPath = Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_SHOT") is { Length: > 0 } shot ? shot : null });
+        using var host = new RaylibHost(new WindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            Uncapped = true,
+            ShowOverlay = false,
+            Frames = WarmUp + frames + 1,
+            FixedFrameDelta = 1 / 60.0,
+            ScreenshotPath = Environment.GetEnvironmentVariable("RAIDMERGE_BENCH_SHOT") is { Length: > 0 } shot ? shot : null
+        });
         host.Open();
         TypeRegistry.Register(typeof(MergeMenuViewModel).Assembly);
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

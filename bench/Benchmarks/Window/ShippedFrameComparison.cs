@@ -11,12 +11,12 @@ using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Core;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Raylib_cs;
-using Game.Shell;
-using Game.Navigation;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

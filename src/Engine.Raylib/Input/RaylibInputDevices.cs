@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Engine.Input;
-using RL = Raylib_cs.Raylib;
 using RKey = Raylib_cs.KeyboardKey;
+using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 

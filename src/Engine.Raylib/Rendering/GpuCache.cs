@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RTexture = Raylib_cs.Texture2D;
 using RRenderTexture = Raylib_cs.RenderTexture2D;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib.Rendering;
 

@@ -376,39 +376,39 @@ public static class SoundEngine
         switch (a.Kind)
         {
             case SoundActionKind.Play:
-            {
-                var id = ++s_NextPlayingId;
-                var voice = TakeVoice(id, obj, a, false);
-                var h = SoundHandle(a.Sound!);
-                if (h >= 0) voice.OutputVoice = s_Output.Play(h, EffectiveVolume(a), a.Loop, pos);
-                s_Voices.Add(voice);
-                return id;
-            }
+                {
+                    var id = ++s_NextPlayingId;
+                    var voice = TakeVoice(id, obj, a, false);
+                    var h = SoundHandle(a.Sound!);
+                    if (h >= 0) voice.OutputVoice = s_Output.Play(h, EffectiveVolume(a), a.Loop, pos);
+                    s_Voices.Add(voice);
+                    return id;
+                }
             case SoundActionKind.Stop:
-            {
-                var targetId = GetIdFromString(a.Target!);
-                var stopped = false;
-                foreach (var v in s_Voices.ToArray())
-                    if (v.Action.EventId == targetId && (v.Emitter == obj || v.IsMusic))
-                    {
-                        StopVoice(v);
-                        stopped = true;
-                    }
-                if (CurrentMusic is { } m && m.EventId == targetId) CurrentMusic = null;
-                return stopped ? ++s_NextPlayingId : ++s_NextPlayingId;
-            }
+                {
+                    var targetId = GetIdFromString(a.Target!);
+                    var stopped = false;
+                    foreach (var v in s_Voices.ToArray())
+                        if (v.Action.EventId == targetId && (v.Emitter == obj || v.IsMusic))
+                        {
+                            StopVoice(v);
+                            stopped = true;
+                        }
+                    if (CurrentMusic is { } m && m.EventId == targetId) CurrentMusic = null;
+                    return stopped ? ++s_NextPlayingId : ++s_NextPlayingId;
+                }
             case SoundActionKind.PlayMusic:
-            {
-                foreach (var v in s_Voices.Where(v => v.IsMusic).ToArray()) StopVoice(v);
-                var id = ++s_NextPlayingId;
-                var voice = TakeVoice(id, obj, a, true);
-                var path = Path.Combine(Sounds, a.Sound!);
-                if (File.Exists(path)) voice.OutputVoice = s_Output.PlayStream(path, EffectiveVolume(a), true);
-                else WarnMissing(path);
-                s_Voices.Add(voice);
-                CurrentMusic = a;
-                return id;
-            }
+                {
+                    foreach (var v in s_Voices.Where(v => v.IsMusic).ToArray()) StopVoice(v);
+                    var id = ++s_NextPlayingId;
+                    var voice = TakeVoice(id, obj, a, true);
+                    var path = Path.Combine(Sounds, a.Sound!);
+                    if (File.Exists(path)) voice.OutputVoice = s_Output.PlayStream(path, EffectiveVolume(a), true);
+                    else WarnMissing(path);
+                    s_Voices.Add(voice);
+                    CurrentMusic = a;
+                    return id;
+                }
             case SoundActionKind.StopMusic:
                 foreach (var v in s_Voices.Where(v => v.IsMusic).ToArray()) StopVoice(v);
                 CurrentMusic = null;

@@ -114,12 +114,12 @@ internal static class JsonLines
                     break;
                 case JsonTokenType.StartObject:
                 case JsonTokenType.StartArray:
-                {
-                    var path = NextPath();
-                    result.TryAdd(path, LineAt(reader.TokenStartIndex));
-                    stack.Push((path, reader.TokenType == JsonTokenType.StartArray, 0));
-                    break;
-                }
+                    {
+                        var path = NextPath();
+                        result.TryAdd(path, LineAt(reader.TokenStartIndex));
+                        stack.Push((path, reader.TokenType == JsonTokenType.StartArray, 0));
+                        break;
+                    }
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
                     stack.Pop();

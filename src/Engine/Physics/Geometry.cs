@@ -63,27 +63,27 @@ internal static class Geometry
         switch (s.Kind)
         {
             case ShapeKind.Box:
-            {
-                var rel = p - s.Center;
-                var h = s.HalfExtents;
-                return s.Center
-                    + s.AxisX * Math.Clamp(Vector3.Dot(rel, s.AxisX), -h.X, h.X)
-                    + s.AxisY * Math.Clamp(Vector3.Dot(rel, s.AxisY), -h.Y, h.Y)
-                    + s.AxisZ * Math.Clamp(Vector3.Dot(rel, s.AxisZ), -h.Z, h.Z);
-            }
+                {
+                    var rel = p - s.Center;
+                    var h = s.HalfExtents;
+                    return s.Center
+                        + s.AxisX * Math.Clamp(Vector3.Dot(rel, s.AxisX), -h.X, h.X)
+                        + s.AxisY * Math.Clamp(Vector3.Dot(rel, s.AxisY), -h.Y, h.Y)
+                        + s.AxisZ * Math.Clamp(Vector3.Dot(rel, s.AxisZ), -h.Z, h.Z);
+                }
             case ShapeKind.Sphere:
-            {
-                var d = p - s.Center;
-                var len = d.Length();
-                return len <= s.Radius ? p : s.Center + d * (s.Radius / len);
-            }
+                {
+                    var d = p - s.Center;
+                    var len = d.Length();
+                    return len <= s.Radius ? p : s.Center + d * (s.Radius / len);
+                }
             default:
-            {
-                var q = ClosestOnSegment(s.A, s.B, p);
-                var d = p - q;
-                var len = d.Length();
-                return len <= s.Radius ? p : q + d * (s.Radius / len);
-            }
+                {
+                    var q = ClosestOnSegment(s.A, s.B, p);
+                    var d = p - q;
+                    var len = d.Length();
+                    return len <= s.Radius ? p : q + d * (s.Radius / len);
+                }
         }
     }
 
@@ -94,10 +94,10 @@ internal static class Geometry
         switch (s.Kind)
         {
             case ShapeKind.Box:
-            {
-                var l = Vector3.Abs(Vector3.Transform(p - s.Center, s.InverseRotation));
-                return l.X <= s.HalfExtents.X && l.Y <= s.HalfExtents.Y && l.Z <= s.HalfExtents.Z;
-            }
+                {
+                    var l = Vector3.Abs(Vector3.Transform(p - s.Center, s.InverseRotation));
+                    return l.X <= s.HalfExtents.X && l.Y <= s.HalfExtents.Y && l.Z <= s.HalfExtents.Z;
+                }
             case ShapeKind.Sphere: return Vector3.DistanceSquared(p, s.Center) <= s.Radius * s.Radius;
             default: return Vector3.DistanceSquared(p, ClosestOnSegment(s.A, s.B, p)) <= s.Radius * s.Radius;
         }
@@ -145,27 +145,27 @@ internal static class Geometry
         switch (s.Kind)
         {
             case ShapeKind.Sphere:
-            {
-                onSegment = ClosestOnSegment(a, b, s.Center);
-                onShape = ClosestPoint(s, onSegment);
-                return Vector3.Distance(onSegment, onShape);
-            }
+                {
+                    onSegment = ClosestOnSegment(a, b, s.Center);
+                    onShape = ClosestPoint(s, onSegment);
+                    return Vector3.Distance(onSegment, onShape);
+                }
             case ShapeKind.Capsule:
-            {
-                var d = SegmentSegment(a, b, s.A, s.B, out onSegment, out var axis);
-                if (d <= s.Radius) { onShape = onSegment; return 0f; }
-                onShape = axis + (onSegment - axis) * (s.Radius / d);
-                return d - s.Radius;
-            }
+                {
+                    var d = SegmentSegment(a, b, s.A, s.B, out onSegment, out var axis);
+                    if (d <= s.Radius) { onShape = onSegment; return 0f; }
+                    onShape = axis + (onSegment - axis) * (s.Radius / d);
+                    return d - s.Radius;
+                }
             default:
-            {
-                var la = Vector3.Transform(a - s.Center, s.InverseRotation);
-                var lb = Vector3.Transform(b - s.Center, s.InverseRotation);
-                var d = MathF.Sqrt(SegmentBoxLocal(la, lb, s.HalfExtents, out var p, out var q));
-                onSegment = s.Center + Vector3.Transform(p, s.Rotation);
-                onShape = s.Center + Vector3.Transform(q, s.Rotation);
-                return d;
-            }
+                {
+                    var la = Vector3.Transform(a - s.Center, s.InverseRotation);
+                    var lb = Vector3.Transform(b - s.Center, s.InverseRotation);
+                    var d = MathF.Sqrt(SegmentBoxLocal(la, lb, s.HalfExtents, out var p, out var q));
+                    onSegment = s.Center + Vector3.Transform(p, s.Rotation);
+                    onShape = s.Center + Vector3.Transform(q, s.Rotation);
+                    return d;
+                }
         }
     }
 
@@ -235,32 +235,32 @@ internal static class Geometry
         switch (s.Kind)
         {
             case ShapeKind.Sphere:
-            {
-                var v = ps - s.Center; var len = v.Length();
-                normal = len > 1e-5f ? v / len : Vector3.UnitY;
-                depth = r + s.Radius - len;
-                return true;
-            }
+                {
+                    var v = ps - s.Center; var len = v.Length();
+                    normal = len > 1e-5f ? v / len : Vector3.UnitY;
+                    depth = r + s.Radius - len;
+                    return true;
+                }
             case ShapeKind.Capsule:
-            {
-                var axis = ClosestOnSegment(s.A, s.B, ps);
-                var v = ps - axis; var len = v.Length();
-                normal = len > 1e-5f ? v / len : Vector3.UnitY;
-                depth = r + s.Radius - len;
-                return true;
-            }
+                {
+                    var axis = ClosestOnSegment(s.A, s.B, ps);
+                    var v = ps - axis; var len = v.Length();
+                    normal = len > 1e-5f ? v / len : Vector3.UnitY;
+                    depth = r + s.Radius - len;
+                    return true;
+                }
             default:
-            {
-                var l = Vector3.Transform(ps - s.Center, s.InverseRotation);
-                var h = s.HalfExtents;
-                var px = h.X - MathF.Abs(l.X); var py = h.Y - MathF.Abs(l.Y); var pz = h.Z - MathF.Abs(l.Z);
-                Vector3 ln;
-                if (py <= px && py <= pz) { ln = new Vector3(0, l.Y >= 0 ? 1 : -1, 0); depth = py + r; }
-                else if (px <= pz) { ln = new Vector3(l.X >= 0 ? 1 : -1, 0, 0); depth = px + r; }
-                else { ln = new Vector3(0, 0, l.Z >= 0 ? 1 : -1); depth = pz + r; }
-                normal = Vector3.Transform(ln, s.Rotation);
-                return true;
-            }
+                {
+                    var l = Vector3.Transform(ps - s.Center, s.InverseRotation);
+                    var h = s.HalfExtents;
+                    var px = h.X - MathF.Abs(l.X); var py = h.Y - MathF.Abs(l.Y); var pz = h.Z - MathF.Abs(l.Z);
+                    Vector3 ln;
+                    if (py <= px && py <= pz) { ln = new Vector3(0, l.Y >= 0 ? 1 : -1, 0); depth = py + r; }
+                    else if (px <= pz) { ln = new Vector3(l.X >= 0 ? 1 : -1, 0, 0); depth = px + r; }
+                    else { ln = new Vector3(0, 0, l.Z >= 0 ? 1 : -1); depth = pz + r; }
+                    normal = Vector3.Transform(ln, s.Rotation);
+                    return true;
+                }
         }
     }
 
@@ -322,37 +322,37 @@ internal static class Geometry
             case ShapeKind.Sphere: return RaySphere(s.Center, s.Radius, o, d, maxDistance, out t, out normal);
             case ShapeKind.Capsule: return RayCapsule(s.A, s.B, s.Radius, o, d, maxDistance, out t, out normal);
             default:
-            {
-                var rel = o - s.Center;
-                var lo = new Vector3(Vector3.Dot(rel, s.AxisX), Vector3.Dot(rel, s.AxisY), Vector3.Dot(rel, s.AxisZ));
-                var ld = new Vector3(Vector3.Dot(d, s.AxisX), Vector3.Dot(d, s.AxisY), Vector3.Dot(d, s.AxisZ));
-                var h = s.HalfExtents;
-                if (MathF.Abs(lo.X) <= h.X && MathF.Abs(lo.Y) <= h.Y && MathF.Abs(lo.Z) <= h.Z) return false;
-                float t0 = float.NegativeInfinity, t1 = float.PositiveInfinity;
-                var axis = -1; var sign = 0f;
-                for (var i = 0; i < 3; i++)
                 {
-                    var oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
-                    var di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
-                    var hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
-                    if (MathF.Abs(di) < 1e-12f)
+                    var rel = o - s.Center;
+                    var lo = new Vector3(Vector3.Dot(rel, s.AxisX), Vector3.Dot(rel, s.AxisY), Vector3.Dot(rel, s.AxisZ));
+                    var ld = new Vector3(Vector3.Dot(d, s.AxisX), Vector3.Dot(d, s.AxisY), Vector3.Dot(d, s.AxisZ));
+                    var h = s.HalfExtents;
+                    if (MathF.Abs(lo.X) <= h.X && MathF.Abs(lo.Y) <= h.Y && MathF.Abs(lo.Z) <= h.Z) return false;
+                    float t0 = float.NegativeInfinity, t1 = float.PositiveInfinity;
+                    var axis = -1; var sign = 0f;
+                    for (var i = 0; i < 3; i++)
                     {
-                        if (oi < -hi || oi > hi) return false;
-                        continue;
+                        var oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
+                        var di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
+                        var hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+                        if (MathF.Abs(di) < 1e-12f)
+                        {
+                            if (oi < -hi || oi > hi) return false;
+                            continue;
+                        }
+                        var inv = 1f / di;
+                        var a = (-hi - oi) * inv; var b = (hi - oi) * inv;
+                        var sa = -1f;
+                        if (a > b) { (a, b) = (b, a); sa = 1f; }
+                        if (a > t0) { t0 = a; axis = i; sign = sa; }
+                        if (b < t1) t1 = b;
+                        if (t0 > t1) return false;
                     }
-                    var inv = 1f / di;
-                    var a = (-hi - oi) * inv; var b = (hi - oi) * inv;
-                    var sa = -1f;
-                    if (a > b) { (a, b) = (b, a); sa = 1f; }
-                    if (a > t0) { t0 = a; axis = i; sign = sa; }
-                    if (b < t1) t1 = b;
-                    if (t0 > t1) return false;
+                    if (axis < 0 || t0 < 0f || t0 > maxDistance) return false;
+                    t = t0;
+                    normal = (axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ) * sign;
+                    return true;
                 }
-                if (axis < 0 || t0 < 0f || t0 > maxDistance) return false;
-                t = t0;
-                normal = (axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ) * sign;
-                return true;
-            }
         }
     }
 

@@ -321,21 +321,21 @@ public sealed class ParticleSystem : Component
                 dir = pos.LengthSquared() > 1e-10f ? Vector3.Normalize(pos) : Rand.OnUnitSphere;
                 break;
             case ParticleShape.Circle:
-            {
-                var a = Rand.Range(0f, MathF.PI * 2f);
-                dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-                pos = dir * ShapeRadius;
-                break;
-            }
+                {
+                    var a = Rand.Range(0f, MathF.PI * 2f);
+                    dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                    pos = dir * ShapeRadius;
+                    break;
+                }
             default:
-            {
-                var c = Rand.InsideUnitCircle * ShapeRadius;
-                pos = new Vector3(c.X, c.Y, 0f);
-                var spread = MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * MathX.Deg2Rad);
-                var r = ShapeRadius > 0f ? new Vector3(c.X, c.Y, 0f) / ShapeRadius : Vector3.Zero;
-                dir = Vector3.Normalize(new Vector3(r.X * spread, r.Y * spread, 1f));
-                break;
-            }
+                {
+                    var c = Rand.InsideUnitCircle * ShapeRadius;
+                    pos = new Vector3(c.X, c.Y, 0f);
+                    var spread = MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * MathX.Deg2Rad);
+                    var r = ShapeRadius > 0f ? new Vector3(c.X, c.Y, 0f) / ShapeRadius : Vector3.Zero;
+                    dir = Vector3.Normalize(new Vector3(r.X * spread, r.Y * spread, 1f));
+                    break;
+                }
         }
         var lifetime = MathF.Max(1e-4f, StartLifetime.Pick());
         var speed = StartSpeed.Pick();

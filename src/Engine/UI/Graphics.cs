@@ -314,23 +314,23 @@ public class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Radial90:
-            {
-                Span<Vector2> corners = stackalloc Vector2[] { r.Min, new(r.XMin, r.YMax), r.Max, new(r.XMax, r.YMin) };
-                center = corners[o];
-                var inward = -135f - 90f * o + 180f;
-                start = FillClockwise ? inward + 45f : inward - 45f;
-                sweep = (FillClockwise ? -90f : 90f) * f;
-                break;
-            }
+                {
+                    Span<Vector2> corners = stackalloc Vector2[] { r.Min, new(r.XMin, r.YMax), r.Max, new(r.XMax, r.YMin) };
+                    center = corners[o];
+                    var inward = -135f - 90f * o + 180f;
+                    start = FillClockwise ? inward + 45f : inward - 45f;
+                    sweep = (FillClockwise ? -90f : 90f) * f;
+                    break;
+                }
             case FillMethod.Radial180:
-            {
-                Span<Vector2> mids = stackalloc Vector2[] { new(r.Center.X, r.YMin), new(r.XMin, r.Center.Y), new(r.Center.X, r.YMax), new(r.XMax, r.Center.Y) };
-                center = mids[o];
-                var inward = -90f - 90f * o + 180f;
-                start = FillClockwise ? inward + 90f : inward - 90f;
-                sweep = (FillClockwise ? -180f : 180f) * f;
-                break;
-            }
+                {
+                    Span<Vector2> mids = stackalloc Vector2[] { new(r.Center.X, r.YMin), new(r.XMin, r.Center.Y), new(r.Center.X, r.YMax), new(r.XMax, r.Center.Y) };
+                    center = mids[o];
+                    var inward = -90f - 90f * o + 180f;
+                    start = FillClockwise ? inward + 90f : inward - 90f;
+                    sweep = (FillClockwise ? -180f : 180f) * f;
+                    break;
+                }
             default:
                 center = r.Center;
                 start = -90f + 90f * o;

@@ -4,6 +4,7 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Effects;
+using Game.AI.Handles;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
@@ -15,7 +16,6 @@ using Game.Player;
 using Game.Player.Rooms;
 using Game.World;
 using Game.World.Interactables;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.AI;

@@ -1,9 +1,9 @@
 using Engine;
-using Game.World.Gadgets;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using Game.Player.Input;
+using Game.World.Gadgets;
 
 namespace Game.Player;
 

@@ -1,11 +1,11 @@
 using System.Collections;
 using Engine;
-using Game.World.Gadgets;
 using Game.AI;
 using Game.AI.Attacks;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Telemetry;
+using Game.World.Gadgets;
 
 namespace Game.Player;
 

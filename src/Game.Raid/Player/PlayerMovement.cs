@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.World.Gadgets;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Player.Cameras;
 using Game.World;
+using Game.World.Gadgets;
 using Game.World.Hazards;
 using Game.World.Travel;
 

@@ -6,8 +6,8 @@ using Game.Foundation.Events;
 using Game.Interactables;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.World;
 using Game.Player.Rooms;
+using Game.World;
 
 namespace Game.Player;
 

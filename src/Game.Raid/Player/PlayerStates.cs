@@ -2,11 +2,11 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Foundation.Match;
 using Game.Player.Interactables;
 using Game.World;
-using Game.AI.Handles;
 
 namespace Game.Player;
 

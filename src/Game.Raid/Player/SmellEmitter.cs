@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation.Utilities;
-using Game.Player;
 using Game.AI;
 using Game.AI.Smell;
+using Game.Foundation.Utilities;
+using Game.Player;
 
 namespace Game.Player;
 

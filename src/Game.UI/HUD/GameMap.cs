@@ -4,14 +4,14 @@ using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Map;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
+using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.HUD;
 

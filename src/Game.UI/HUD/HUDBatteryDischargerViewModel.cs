@@ -1,11 +1,11 @@
 using Engine;
-using Game.Player;
-using Game.UI.Data;
-using Game.World.Gadgets;
-using Game.UIFramework.HUD;
-using Game.UI.Data.Grids;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player;
+using Game.Shell;
+using Game.UI.Data;
+using Game.UI.Data.Grids;
+using Game.UIFramework.HUD;
+using Game.World.Gadgets;
 
 namespace Game.HUD;
 

@@ -6,13 +6,13 @@ using Engine.UI;
 using Game.Foundation.Match;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
+using Game.UI.Data.Grids;
+using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.HUD;
 
@@ -330,7 +330,8 @@ public class HUDInventoryItem : Component
             var index = m_Index - 1;
             m_Sequence!.Append(m_MoveTween!).OnComplete(() => ShowLabels(index == 0, m_ShowQuantity));
         }
-        else         {
+        else
+        {
             ShowLabels(false, false);
             var image = m_Image.Transform;
             var target = m_Inventory is null ? image.Position : m_Inventory.Transform.Position;

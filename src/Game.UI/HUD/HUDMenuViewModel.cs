@@ -4,9 +4,9 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.HUD;
 

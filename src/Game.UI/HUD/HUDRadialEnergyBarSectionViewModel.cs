@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
-using Game.UI.Data;
-using Game.UIFramework.HUD;
-using Game.UI.Data.Grids;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data;
+using Game.UI.Data.Grids;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

@@ -1,7 +1,7 @@
 using Engine;
-using Game.UIFramework.HUD;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
-using Game.Player.Interactables;
-using Game.UIFramework.HUD;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player.Interactables;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Player.Interactables;
-using Game.UIFramework.HUD;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player.Interactables;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

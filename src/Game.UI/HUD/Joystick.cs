@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.UIFramework.HUD;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

@@ -2,10 +2,10 @@ using System.Text;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Player.Input;
-using Game.UIFramework.HUD;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player.Input;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

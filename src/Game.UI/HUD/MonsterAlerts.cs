@@ -4,12 +4,12 @@ using Engine.UI;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI.Monsters;
-using Game.Player;
-using Game.UIFramework.HUD;
-using Game.Shell;
-using Game.Navigation;
 using Game.AI.Handles;
+using Game.AI.Monsters;
+using Game.Navigation;
+using Game.Player;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

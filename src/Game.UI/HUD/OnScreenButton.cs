@@ -1,8 +1,8 @@
 using Engine.Input;
 using Engine.UI;
-using Game.UIFramework.HUD;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

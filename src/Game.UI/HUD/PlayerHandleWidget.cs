@@ -1,8 +1,8 @@
 using Engine;
-using Game.Player;
-using Game.UIFramework.HUD;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player;
+using Game.Shell;
+using Game.UIFramework.HUD;
 
 namespace Game.HUD;
 

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
 using Game.DataAssets.Gadgets;
-using Game.Player;
-using Game.World.Gadgets;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player;
+using Game.Shell;
+using Game.UIFramework;
+using Game.World.Gadgets;
 
 namespace Game.HUD;
 

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
+using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 using Game.World;
 using Game.World.Travel;
-using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.HUD;
 

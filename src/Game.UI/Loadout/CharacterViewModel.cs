@@ -1,6 +1,6 @@
 using Engine;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.Loadout;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.Loadout;
 

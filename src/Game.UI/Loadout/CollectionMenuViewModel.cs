@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Loadout;
 

@@ -1,6 +1,6 @@
 using Engine;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
 
 namespace Game.Loadout;
 

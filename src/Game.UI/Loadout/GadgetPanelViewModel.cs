@@ -1,8 +1,8 @@
 using Engine;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Game.Loadout;
 

@@ -1,5 +1,5 @@
-using Game.UIFramework;
 using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.Loadout;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
+using Game.Navigation;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Game.Loadout;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Metagame.Caches;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
 
 namespace Game.Loadout;
 

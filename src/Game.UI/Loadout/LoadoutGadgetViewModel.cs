@@ -3,11 +3,11 @@ using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UI.Data;
-using Game.World.Gadgets;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data;
+using Game.UIFramework;
+using Game.World.Gadgets;
 
 namespace Game.Loadout;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.Loadout;
 

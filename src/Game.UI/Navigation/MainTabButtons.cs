@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
-using Game.Tutorial;
 using Game.Shell;
+using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Tutorial.Widgets;
 
 namespace Game.Navigation;
 

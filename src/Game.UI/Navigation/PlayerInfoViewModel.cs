@@ -5,12 +5,12 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
+using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Merge;
-using Game.UI.Data.Screens;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
+using Game.UI.Data.Merge;
+using Game.UI.Data.Screens;
 using Game.UIFramework;
 
 namespace Game.Navigation;

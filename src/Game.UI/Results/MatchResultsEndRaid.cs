@@ -8,15 +8,15 @@ using Game.Metagame.Caches;
 using Game.Metagame.Economy;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
+using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Results;
 

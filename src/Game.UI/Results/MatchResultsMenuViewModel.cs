@@ -9,12 +9,12 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
+using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Results;
 

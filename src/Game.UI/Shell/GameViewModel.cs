@@ -3,9 +3,9 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Tutorial;
-using Game.World.Travel;
-using Game.UIFramework;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
+using Game.World.Travel;
 
 namespace Game.Shell;
 

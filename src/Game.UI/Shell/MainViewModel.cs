@@ -2,12 +2,12 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
+using Game.Navigation;
 using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
-using Game.World.Loot;
 using Game.UIFramework;
-using Game.Navigation;
+using Game.World.Loot;
 
 namespace Game.Shell;
 

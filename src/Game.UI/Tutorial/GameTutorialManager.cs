@@ -3,13 +3,13 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Tutorial.Widgets;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

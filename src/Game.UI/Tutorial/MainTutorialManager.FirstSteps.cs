@@ -4,11 +4,11 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
+using Game.Navigation;
+using Game.Shell;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

@@ -2,12 +2,12 @@ using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
+using Game.Navigation;
+using Game.Shell;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

@@ -6,15 +6,15 @@ using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tutorial;
 

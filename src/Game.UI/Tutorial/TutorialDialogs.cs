@@ -1,9 +1,9 @@
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.UIFramework;
 using Game.Navigation;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
 
 namespace Game.Tutorial;
 

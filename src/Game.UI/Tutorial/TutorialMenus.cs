@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.UIFramework;
 using Game.Navigation;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
 
 namespace Game.Tutorial;
 

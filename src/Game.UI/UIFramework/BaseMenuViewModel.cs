@@ -3,8 +3,8 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Telemetry;
 using Game.Navigation;
+using Game.Telemetry;
 
 namespace Game.UIFramework;
 

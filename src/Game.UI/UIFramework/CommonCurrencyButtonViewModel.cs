@@ -2,9 +2,9 @@ using Engine;
 using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
-using Game.UI.Data;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data;
 
 namespace Game.UIFramework;
 

@@ -202,18 +202,18 @@ public class MenuManager : Component
                 EnableNextMenu();
                 break;
             case MenuState.Closed:
-            {
-                menu.OnAnimationComplete -= m_OnComplete;
-                DropGoneMenus();
-                var stack = HighestNonEmpty();
-                if (stack is null) return;
-                var top = GetLast(stack)!;
-                if ((MaskOf(stack) & (1 << (int)menu.GetMenuType)) == 0) SetMenuState(top, MenuState.Opened);
-                // the closed menu only took input away from this top; a top pushed under it and never opened opens now
-                else if (!m_Opened.Contains(top)) SetMenuState(top, MenuState.Opened);
-                else EnableNextMenu();
-                break;
-            }
+                {
+                    menu.OnAnimationComplete -= m_OnComplete;
+                    DropGoneMenus();
+                    var stack = HighestNonEmpty();
+                    if (stack is null) return;
+                    var top = GetLast(stack)!;
+                    if ((MaskOf(stack) & (1 << (int)menu.GetMenuType)) == 0) SetMenuState(top, MenuState.Opened);
+                    // the closed menu only took input away from this top; a top pushed under it and never opened opens now
+                    else if (!m_Opened.Contains(top)) SetMenuState(top, MenuState.Opened);
+                    else EnableNextMenu();
+                    break;
+                }
         }
     }
 

@@ -7,13 +7,13 @@ using Game.Foundation.Match;
 using Game.Foundation.Quality;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Input;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
-using Game.Navigation;
 
 namespace Game.Cheats;
 

@@ -13,13 +13,13 @@ using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Player;
+using Game.Results;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Loot;
-using Game.Results;
-using Game.Navigation;
 
 namespace Game.Cheats;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Game.Player;
+using Game.Metagame;
+using Game.Metagame.Core;
 
 namespace Corvane.Debug
 {
@@ -124,9 +126,6 @@ namespace Corvane.Debug
 
 namespace Corvane.Debug.DebugContainers
 {
-    using Game.Metagame;
-    using Game.Metagame.Core;
-
     /// <summary>The backend switch for whatever panel registers it (nothing in the game does).</summary>
     public class EnvironmentDebugContainer : DebugContainer
     {

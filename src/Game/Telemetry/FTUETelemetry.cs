@@ -1,8 +1,8 @@
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.Telemetry;
 

@@ -1,9 +1,9 @@
 using Engine;
 using Game.Metagame.Cache.Data;
 using Game.UI.Data;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
+using Game.UI.Data.Merge;
 
 namespace Game.Telemetry;
 

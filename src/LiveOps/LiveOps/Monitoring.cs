@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Corvane.Platform.Analytics;
 using Corvane.Platform.Logging;
 using Google.Protobuf;
+using Corvane.Platform.LiveOps.Monitoring;
 
 namespace Corvane.Platform.LiveOps.Monitoring
 {
@@ -73,8 +74,6 @@ namespace Corvane.Platform.LiveOps.Monitoring
 
 namespace Corvane.Platform.LiveOps
 {
-    using Corvane.Platform.LiveOps.Monitoring;
-
     /// <summary>The platform logger with every live-ops text prefixed "[LiveOps SDK] ".</summary>
     public class LiveOpsLogger : IPlatformLogger
     {

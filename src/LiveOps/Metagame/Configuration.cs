@@ -6,10 +6,10 @@ using Corvane.Logging;
 using Corvane.Persistency;
 using Corvane.Platform.Logging;
 using Corvane.Platform.Metagame.Tasks;
-using IHookSerializer = global::Serializers.IHookSerializer;
-
 using GameConfigurationBuilder = Corvane.Configuration.ConfigurationBuilder;
 using GameConfigurationClient = Corvane.Configuration.MetagameConfigurationClient;
+using IHookSerializer = global::Serializers.IHookSerializer;
+using global::Hooks;
 
 namespace Corvane.Platform.Metagame.Configuration
 {
@@ -133,8 +133,6 @@ namespace Corvane.Platform.Metagame.Configuration
 
 namespace Corvane.Platform.Metagame.Authentication
 {
-    using global::Hooks;
-
     /// <summary>The four pools of a platform login: request-create, request-authenticate, response-create, response-authenticate.</summary>
     public sealed record AuthenticationHookPools(
         INoArgsHookPool RequestCreate,

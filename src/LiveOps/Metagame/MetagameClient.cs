@@ -3,12 +3,11 @@ using Corvane.MetagameBase.DeviceInfo;
 using Zorrat;
 using GameClient = Corvane.MetagameBase.MetagameClient;
 using GameClientBuilder = Corvane.MetagameBase.MetagameClientBuilder;
+using Corvane.Platform.DeviceInfo;
+using Corvane.Platform.Logging;
 
 namespace Corvane.Platform.Metagame
 {
-    using Corvane.Platform.DeviceInfo;
-    using Corvane.Platform.Logging;
-
     public interface IMetagameClientBuilder
     {
         MetagameOptions Options { get; set; }

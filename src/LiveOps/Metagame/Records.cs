@@ -1,4 +1,6 @@
 using System.Globalization;
+using Corvane.Platform.Metagame.Abstractions.Wallet;
+using Corvane.Platform.Metagame.Abstractions.Content;
 
 namespace Corvane.Platform.Metagame
 {
@@ -68,8 +70,6 @@ namespace Corvane.Platform.Metagame.Abstractions.Wallet
 
 namespace Corvane.Platform.Metagame.Abstractions.Content
 {
-    using Corvane.Platform.Metagame.Abstractions.Wallet;
-
     public interface IReadOnlyItem : Corvane.Metagame.Abstractions.Content.IReadOnlyItem { }
 
     /// <summary>An item whose custom fields can be poured into a typed object (<c>GetItemAs</c>).</summary>
@@ -101,8 +101,6 @@ namespace Corvane.Platform.Metagame.Abstractions.Content
 
 namespace Corvane.Platform.Metagame.Abstractions.Inventory
 {
-    using Corvane.Platform.Metagame.Abstractions.Content;
-
     public interface IItemGiver
     {
         void Give(IReadOnlyItem[] items);

@@ -1,10 +1,11 @@
 // The platform's metagame module shares these contracts with the game's server client: the
 // types below give them their names in the platform's namespaces over the game client's code.
 
+using Brask.Modules.Interface;
+using IHookSerializer = global::Serializers.IHookSerializer;
+
 namespace Corvane.Platform.Metagame.Tasks
 {
-    using Brask.Modules.Interface;
-
     public interface ITaskDispatcher : Corvane.MetagameBase.Tasks.ITaskDispatcher { }
 
     /// <summary>Awaits task-producing work on a pool worker and hands the outcome to callbacks through the thread dispatcher.</summary>
@@ -59,8 +60,6 @@ namespace Corvane.Platform.Metagame.Patterns.Observer
 
 namespace Corvane.Platform.Metagame.Hooks
 {
-    using IHookSerializer = global::Serializers.IHookSerializer;
-
     // A hook names a public method of a target; its checks and the pools' argument matching and
     // payload handling are the game client's.
 

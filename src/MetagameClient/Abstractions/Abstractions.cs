@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 using Hooks;
+using Corvane.Metagame.Abstractions.Wallet;
+using Corvane.Metagame.Abstractions.Content;
 
 namespace Corvane.MetagameModuleAbstractions
 {
@@ -118,8 +120,6 @@ namespace Corvane.Metagame.Abstractions.Wallet
 
 namespace Corvane.Metagame.Abstractions.Content
 {
-    using Corvane.Metagame.Abstractions.Wallet;
-
     public interface IReadOnlyItem
     {
         string? ItemInfoId { get; }
@@ -168,8 +168,6 @@ namespace Corvane.Metagame.Abstractions.Content
 
 namespace Corvane.Metagame.Abstractions.Inventory
 {
-    using Corvane.Metagame.Abstractions.Content;
-
     public interface IItemGiver
     {
         void Give(Item[] items);

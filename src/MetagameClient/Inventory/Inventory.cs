@@ -11,6 +11,7 @@ using Hooks;
 using Protos.V1;
 using ContentItem = Corvane.Metagame.Abstractions.Content.Item;
 using WireInventory = Protos.V1.Inventory;
+using Catalog.Modules.Inventory;
 
 namespace Corvane.Inventory
 {
@@ -336,8 +337,6 @@ namespace Corvane.Inventory
 
 namespace Corvane.Inventory.Analytics
 {
-    using Catalog.Modules.Inventory;
-
     public interface IEncoder
     {
         ItemEarned GetItemEarned(Corvane.Inventory.Item item);

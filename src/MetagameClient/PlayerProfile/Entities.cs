@@ -7,6 +7,8 @@ using Google.Protobuf;
 using Google.Protobuf.Collections;
 using EventProfile = Catalog.Modules.Playerprofile.PlayerProfile;
 using WireProfile = Protos.V1.PlayerProfile;
+using Corvane.PlayerProfile.Entities;
+using ProfileModel = Corvane.PlayerProfile.Models.PlayerProfile;
 
 namespace Corvane.PlayerProfile.Entities
 {
@@ -52,9 +54,6 @@ namespace Corvane.PlayerProfile.Models
 
 namespace Corvane.PlayerProfile
 {
-    using Corvane.PlayerProfile.Entities;
-    using ProfileModel = Corvane.PlayerProfile.Models.PlayerProfile;
-
     public interface IEncoder<TPlayerProfile> where TPlayerProfile : Entities.PlayerProfile, new()
     {
         TPlayerProfile FromModel(ProfileModel model);

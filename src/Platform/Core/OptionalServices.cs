@@ -7,6 +7,7 @@ using Corvane.Platform.DeviceInfo;
 using Corvane.Platform.LiveOps;
 using Corvane.Platform.Logging;
 using Corvane.Platform.Metagame;
+using Zorrat;
 
 namespace Corvane.Platform
 {
@@ -261,8 +262,6 @@ namespace Corvane.Platform
 
 namespace Corvane.Platform.Metagame
 {
-    using Zorrat;
-
     /// <summary>A failure of the platform's metagame services: a code such as "404" or "ZRT-503", a message and metadata.</summary>
     public interface IMetagameError
     {

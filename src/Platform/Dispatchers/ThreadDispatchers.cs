@@ -1,3 +1,5 @@
+using Brask.Modules.Interface;
+
 namespace Brask.Modules.Interface
 {
     /// <summary>Runs work on the thread a dispatcher serves (for the main-thread dispatcher: the game's main thread).</summary>
@@ -124,8 +126,6 @@ namespace Brask.Modules.Interface
 
 namespace Brask.Modules
 {
-    using Brask.Modules.Interface;
-
     /// <summary>The process-wide default dispatcher: a lazy dispatcher that the engine dispatcher is installed behind.</summary>
     public static class ThreadDispatcher
     {

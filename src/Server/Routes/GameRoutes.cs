@@ -200,7 +200,12 @@ public static class GameRoutes
             {
                 Apply(items, i => i.ItemID == change.ItemID, change.Delete, () => new PersistenceCacheResponse.Types.CacheItem
                 {
-                    ItemID = change.ItemID, ZoneID = change.ZoneID, Value = change.Value, Expiry = change.Expiry, ItemType = change.ItemType, LockState = change.LockState,
+                    ItemID = change.ItemID,
+                    ZoneID = change.ZoneID,
+                    Value = change.Value,
+                    Expiry = change.Expiry,
+                    ItemType = change.ItemType,
+                    LockState = change.LockState,
                 });
             }
         });
@@ -299,8 +304,12 @@ public static class GameRoutes
             uint x = change.Position?.X ?? 0, y = change.Position?.Y ?? 0;
             Apply(cells, c => (c.Position?.X ?? 0) == x && (c.Position?.Y ?? 0) == y, change.Delete, () => new MergeBoardItem
             {
-                Position = new Point { X = x, Y = y }, ItemID = change.ItemID, ExpirationTime = change.ExpirationTime,
-                ItemState = change.ItemState, GridState = change.GridState, GeneratedItemsCount = change.GeneratedItemsCount,
+                Position = new Point { X = x, Y = y },
+                ItemID = change.ItemID,
+                ExpirationTime = change.ExpirationTime,
+                ItemState = change.ItemState,
+                GridState = change.GridState,
+                GeneratedItemsCount = change.GeneratedItemsCount,
             });
         }
     }
@@ -315,8 +324,12 @@ public static class GameRoutes
 
     private static PlayerStorageBoardResponse.Types.StorageItem ToStorageItem(StorageBoardChange change) => new()
     {
-        StorageIndex = change.StorageIndex, ItemID = change.ItemID, GridState = change.GridState,
-        ItemState = change.ItemState, WarmupTime = change.WarmupTime, SpawnCount = change.SpawnCount,
+        StorageIndex = change.StorageIndex,
+        ItemID = change.ItemID,
+        GridState = change.GridState,
+        ItemState = change.ItemState,
+        WarmupTime = change.WarmupTime,
+        SpawnCount = change.SpawnCount,
     };
 
     private static void UpsertResources(PlayerState state, RepeatedField<PlayerResource> rows)

@@ -1,15 +1,15 @@
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Market;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Orders;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,12 +1,12 @@
 using Engine.UI;
+using Game.Navigation;
+using Game.Results;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World;
-using Game.Results;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

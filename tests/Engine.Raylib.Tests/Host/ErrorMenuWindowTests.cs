@@ -1,12 +1,12 @@
-using Game.Foundation.Utilities;
 using Engine.UI;
+using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Core;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine.UI;
+using Game.Loadout;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data.Characters;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.Loadout;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
+using Game.HUD;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
-using Game.HUD;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,10 +1,10 @@
 using Engine.UI;
+using Game.Navigation;
 using Game.UI.Data;
 using Game.UI.Data.Map;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

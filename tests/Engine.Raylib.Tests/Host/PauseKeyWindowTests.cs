@@ -1,8 +1,8 @@
 using Game.Foundation.Match;
-using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.HUD;
 using Game.Navigation;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,10 +1,10 @@
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Quests;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Engine.UI;
 using Game.Foundation.Match;
+using Game.HUD;
 using Game.Metagame;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
-using Game.HUD;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

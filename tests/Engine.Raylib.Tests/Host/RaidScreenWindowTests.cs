@@ -3,8 +3,8 @@ using Engine.UI;
 using Game.AI.Sensors;
 using Game.Foundation.Effects;
 using Game.Foundation.Match;
-using Game.UIFramework.HUD;
 using Game.HUD;
+using Game.UIFramework.HUD;
 
 namespace Engine.Raylib.Tests.Host;
 
@@ -43,12 +43,12 @@ public sealed class RaidScreenWindowTests
             var light = 0;
             var dark = 0;
             for (var dy = -size / 3; dy <= size / 3; dy++)
-            for (var dx = -size / 3; dx <= size / 3; dx++)
-            {
-                var (r, g, b, _) = png[(int)(centre.X + dx), (int)(centre.Y + dy)];
-                if (r > 200 && g > 200 && b > 200) light++;
-                else if (r < 70 && g < 70 && b < 80) dark++;
-            }
+                for (var dx = -size / 3; dx <= size / 3; dx++)
+                {
+                    var (r, g, b, _) = png[(int)(centre.X + dx), (int)(centre.Y + dy)];
+                    if (r > 200 && g > 200 && b > 200) light++;
+                    else if (r < 70 && g < 70 && b < 80) dark++;
+                }
             Assert.True(dark > light && light > 5, $"badge {text} at {centre}: {dark} dark and {light} light pixels");
         }
     }

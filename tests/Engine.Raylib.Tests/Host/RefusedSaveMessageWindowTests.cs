@@ -1,12 +1,12 @@
 using Engine.UI;
 using Game.Metagame.Core;
+using Game.Navigation;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
-using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,12 +1,12 @@
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Player;
-using Game.Player.Interactables;
-using Game.UIFramework;
-using Game.World;
-using Game.Results;
 using Game.Loadout;
 using Game.Navigation;
+using Game.Player;
+using Game.Player.Interactables;
+using Game.Results;
+using Game.UIFramework;
+using Game.World;
 
 namespace Engine.Raylib.Tests.Host;
 

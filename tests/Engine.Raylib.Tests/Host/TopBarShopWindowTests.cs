@@ -1,6 +1,6 @@
+using Game.Navigation;
 using Game.UI.Data.Blueprints;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine.UI;
-using Game.Tutorial;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.Tutorial;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,9 +1,9 @@
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Tutorial;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.Tutorial;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
 
 namespace Engine.Raylib.Tests.Host;
 

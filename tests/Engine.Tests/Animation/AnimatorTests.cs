@@ -124,7 +124,8 @@ public sealed class AnimatorTests
         var idle = new AnimatorStateDefinition("Idle", 1f, loop: true);
         idle.m_Transitions.Add(new AnimatorTransitionDefinition("Fast", kind == AnimatorParameterType.Float
             ? new AnimatorConditionDefinition("Speed", AnimatorConditionMode.Greater, 5f)
-            : new AnimatorConditionDefinition("Speed")) { m_Duration = 0f });
+            : new AnimatorConditionDefinition("Speed"))
+        { m_Duration = 0f });
         layer.m_States.AddRange(new[] { idle, new AnimatorStateDefinition("Fast", 1f, loop: true) });
         c.m_Layers.Add(layer);
         return c;

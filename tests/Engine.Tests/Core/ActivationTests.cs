@@ -45,69 +45,69 @@ public sealed class ActivationTests
         {
             case 0:
             case 1:
-            {
-                // a new object, placed under a parent before or after its component is added
-                var o = new SceneObject("o" + m.Objects.Count);
-                if (rng.Next(3) == 0) o.SetActive(false);
-                var parent = m.Objects.Count > 0 && rng.Next(4) > 0 ? Pick(rng, m) : null;
-                if (rng.Next(2) == 0)
                 {
-                    o.Transform.SetParent(parent?.Transform, rng.Next(2) == 0);
-                    o.AddComponent<StepCounter>();
+                    // a new object, placed under a parent before or after its component is added
+                    var o = new SceneObject("o" + m.Objects.Count);
+                    if (rng.Next(3) == 0) o.SetActive(false);
+                    var parent = m.Objects.Count > 0 && rng.Next(4) > 0 ? Pick(rng, m) : null;
+                    if (rng.Next(2) == 0)
+                    {
+                        o.Transform.SetParent(parent?.Transform, rng.Next(2) == 0);
+                        o.AddComponent<StepCounter>();
+                    }
+                    else
+                    {
+                        // made at the root first: an active one is created there before it moves
+                        var c = o.AddComponent<StepCounter>();
+                        if (o.ActiveSelf) m.EverActive.Add(c);
+                        o.Transform.SetParent(parent?.Transform, rng.Next(2) == 0);
+                    }
+                    m.Objects.Add(o);
+                    return $"create {o.Name} under {parent?.Name}";
                 }
-                else
-                {
-                    // made at the root first: an active one is created there before it moves
-                    var c = o.AddComponent<StepCounter>();
-                    if (o.ActiveSelf) m.EverActive.Add(c);
-                    o.Transform.SetParent(parent?.Transform, rng.Next(2) == 0);
-                }
-                m.Objects.Add(o);
-                return $"create {o.Name} under {parent?.Name}";
-            }
             case 2:
             case 3:
-            {
-                var o = Pick(rng, m);
-                var active = rng.Next(2) == 0;
-                o.SetActive(active);
-                return $"{o.Name}.SetActive({active})";
-            }
+                {
+                    var o = Pick(rng, m);
+                    var active = rng.Next(2) == 0;
+                    o.SetActive(active);
+                    return $"{o.Name}.SetActive({active})";
+                }
             case 4:
             case 5:
-            {
-                var o = Pick(rng, m);
-                var parent = rng.Next(5) == 0 ? null : Pick(rng, m);
-                if (parent is not null && parent.Transform.IsChildOf(o.Transform)) return "skip";
-                o.Transform.SetParent(parent?.Transform, rng.Next(2) == 0);
-                return $"{o.Name}.SetParent({parent?.Name})";
-            }
+                {
+                    var o = Pick(rng, m);
+                    var parent = rng.Next(5) == 0 ? null : Pick(rng, m);
+                    if (parent is not null && parent.Transform.IsChildOf(o.Transform)) return "skip";
+                    o.Transform.SetParent(parent?.Transform, rng.Next(2) == 0);
+                    return $"{o.Name}.SetParent({parent?.Name})";
+                }
             case 6:
-            {
-                var c = Pick(rng, m).GetComponent<StepCounter>()!;
-                c.Enabled = !c.Enabled;
-                return $"{c.Name} enabled {c.Enabled}";
-            }
+                {
+                    var c = Pick(rng, m).GetComponent<StepCounter>()!;
+                    c.Enabled = !c.Enabled;
+                    return $"{c.Name} enabled {c.Enabled}";
+                }
             case 7:
-            {
-                var original = Pick(rng, m);
-                var parent = rng.Next(3) == 0 ? null : Pick(rng, m);
-                var copy = parent is null ? EngineObject.Instantiate(original) : EngineObject.Instantiate(original, parent.Transform);
-                var added = new List<SceneObject>();
-                copy.CollectHierarchy(added);
-                foreach (var a in added) a.Name = "o" + m.Objects.Count + "c";
-                m.Objects.AddRange(added);
-                return $"instantiate {original.Name} under {parent?.Name}";
-            }
+                {
+                    var original = Pick(rng, m);
+                    var parent = rng.Next(3) == 0 ? null : Pick(rng, m);
+                    var copy = parent is null ? EngineObject.Instantiate(original) : EngineObject.Instantiate(original, parent.Transform);
+                    var added = new List<SceneObject>();
+                    copy.CollectHierarchy(added);
+                    foreach (var a in added) a.Name = "o" + m.Objects.Count + "c";
+                    m.Objects.AddRange(added);
+                    return $"instantiate {original.Name} under {parent?.Name}";
+                }
             default:
-            {
-                var o = Pick(rng, m);
-                var gone = new List<SceneObject>();
-                o.CollectHierarchy(gone);
-                EngineRuntime.DestroyImmediate(o);
-                foreach (var g in gone) m.Objects.Remove(g);
-                return $"destroy {o.Name}";
-            }
+                {
+                    var o = Pick(rng, m);
+                    var gone = new List<SceneObject>();
+                    o.CollectHierarchy(gone);
+                    EngineRuntime.DestroyImmediate(o);
+                    foreach (var g in gone) m.Objects.Remove(g);
+                    return $"destroy {o.Name}";
+                }
         }
     }
 

@@ -27,21 +27,21 @@ internal static class BruteForce
             switch (Kind)
             {
                 case Kind.Box:
-                {
-                    var l = Vector3.Transform(p - Center, Quaternion.Inverse(Rotation));
-                    return Center + Vector3.Transform(Vector3.Clamp(l, -Half, Half), Rotation);
-                }
+                    {
+                        var l = Vector3.Transform(p - Center, Quaternion.Inverse(Rotation));
+                        return Center + Vector3.Transform(Vector3.Clamp(l, -Half, Half), Rotation);
+                    }
                 case Kind.Sphere:
-                {
-                    var d = p - Center;
-                    return d.Length() <= Radius ? p : Center + Vector3.Normalize(d) * Radius;
-                }
+                    {
+                        var d = p - Center;
+                        return d.Length() <= Radius ? p : Center + Vector3.Normalize(d) * Radius;
+                    }
                 default:
-                {
-                    var q = OnSegment(A, B, p);
-                    var d = p - q;
-                    return d.Length() <= Radius ? p : q + Vector3.Normalize(d) * Radius;
-                }
+                    {
+                        var q = OnSegment(A, B, p);
+                        var d = p - q;
+                        return d.Length() <= Radius ? p : q + Vector3.Normalize(d) * Radius;
+                    }
             }
         }
 

@@ -122,67 +122,67 @@ public class QueriesAgainstBruteForceTests
                 switch (k % 3)
                 {
                     case 0:
-                    {
-                        var r = 0.05f + (float)rng.NextDouble() * 0.8f;
-                        var b = at + RandomDirection(rng) * (float)rng.NextDouble() * 3f;
-                        if (k % 2 == 0 && shapes.FirstOrDefault(x => x.Kind == BruteForce.Kind.Box) is { } box)
                         {
-                            // nearly along one of a box's faces, about a radius off it: where distances are hard
-                            var face = rng.Next(3);
-                            var axis = Vector3.Transform(face == 0 ? Vector3.UnitX : face == 1 ? Vector3.UnitY : Vector3.UnitZ, box.Rotation);
-                            var extent = face == 0 ? box.Half.X : face == 1 ? box.Half.Y : box.Half.Z;
-                            var along = Vector3.Normalize(Vector3.Cross(axis, RandomDirection(rng)));
-                            var mid = box.Center + axis * (extent + r + ((float)rng.NextDouble() - 0.5f) * 0.1f) + BruteForce.RandomIn(rng, 0.5f) * 0.5f;
-                            var tilt = axis * ((float)rng.NextDouble() - 0.5f) * 0.2f;
-                            at = mid - along * 1.5f - tilt;
-                            b = mid + along * 1.5f + tilt;
+                            var r = 0.05f + (float)rng.NextDouble() * 0.8f;
+                            var b = at + RandomDirection(rng) * (float)rng.NextDouble() * 3f;
+                            if (k % 2 == 0 && shapes.FirstOrDefault(x => x.Kind == BruteForce.Kind.Box) is { } box)
+                            {
+                                // nearly along one of a box's faces, about a radius off it: where distances are hard
+                                var face = rng.Next(3);
+                                var axis = Vector3.Transform(face == 0 ? Vector3.UnitX : face == 1 ? Vector3.UnitY : Vector3.UnitZ, box.Rotation);
+                                var extent = face == 0 ? box.Half.X : face == 1 ? box.Half.Y : box.Half.Z;
+                                var along = Vector3.Normalize(Vector3.Cross(axis, RandomDirection(rng)));
+                                var mid = box.Center + axis * (extent + r + ((float)rng.NextDouble() - 0.5f) * 0.1f) + BruteForce.RandomIn(rng, 0.5f) * 0.5f;
+                                var tilt = axis * ((float)rng.NextDouble() - 0.5f) * 0.2f;
+                                at = mid - along * 1.5f - tilt;
+                                b = mid + along * 1.5f + tilt;
+                            }
+                            var got = PhysicsApi.OverlapCapsule(at, b, r, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide).ToHashSet();
+                            foreach (var s in shapes)
+                            {
+                                var dist = s.SegmentDistance(at, b);
+                                if (MathF.Abs(dist - r) < 1e-3f) continue;
+                                if ((dist < r) != got.Contains(s.Collider)) failures.Add($"{label}: capsule {at}-{b} r {r} against {s.Kind} at distance {dist}: engine {got.Contains(s.Collider)}");
+                            }
+                            break;
                         }
-                        var got = PhysicsApi.OverlapCapsule(at, b, r, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide).ToHashSet();
-                        foreach (var s in shapes)
-                        {
-                            var dist = s.SegmentDistance(at, b);
-                            if (MathF.Abs(dist - r) < 1e-3f) continue;
-                            if ((dist < r) != got.Contains(s.Collider)) failures.Add($"{label}: capsule {at}-{b} r {r} against {s.Kind} at distance {dist}: engine {got.Contains(s.Collider)}");
-                        }
-                        break;
-                    }
                     case 1:
-                    {
-                        var r = 0.05f + (float)rng.NextDouble() * 2f;
-                        var got = PhysicsApi.OverlapSphere(at, r, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide).ToHashSet();
-                        foreach (var s in shapes)
                         {
-                            var dist = s.Distance(at);
-                            if (MathF.Abs(dist - r) < 1e-3f) continue;
-                            if ((dist < r) != got.Contains(s.Collider)) failures.Add($"{label}: sphere {at} r {r} against {s.Kind} at distance {dist}: engine {got.Contains(s.Collider)}");
+                            var r = 0.05f + (float)rng.NextDouble() * 2f;
+                            var got = PhysicsApi.OverlapSphere(at, r, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide).ToHashSet();
+                            foreach (var s in shapes)
+                            {
+                                var dist = s.Distance(at);
+                                if (MathF.Abs(dist - r) < 1e-3f) continue;
+                                if ((dist < r) != got.Contains(s.Collider)) failures.Add($"{label}: sphere {at} r {r} against {s.Kind} at distance {dist}: engine {got.Contains(s.Collider)}");
+                            }
+                            break;
                         }
-                        break;
-                    }
                     default:
-                    {
-                        var q = BruteForce.RandomRotation(rng);
-                        var half = new Vector3(0.1f + (float)rng.NextDouble() * 2, 0.1f + (float)rng.NextDouble() * 2, 0.1f + (float)rng.NextDouble() * 2);
-                        var probe = new BruteForce.Shape(BruteForce.Kind.Box, at, q, half, default, default, 0, null!);
-                        var got = PhysicsApi.OverlapBox(at, half, q, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide).ToHashSet();
-                        foreach (var s in shapes)
                         {
-                            bool touches;
-                            if (s.Kind == BruteForce.Kind.Box)
+                            var q = BruteForce.RandomRotation(rng);
+                            var half = new Vector3(0.1f + (float)rng.NextDouble() * 2, 0.1f + (float)rng.NextDouble() * 2, 0.1f + (float)rng.NextDouble() * 2);
+                            var probe = new BruteForce.Shape(BruteForce.Kind.Box, at, q, half, default, default, 0, null!);
+                            var got = PhysicsApi.OverlapBox(at, half, q, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide).ToHashSet();
+                            foreach (var s in shapes)
                             {
-                                var sep = BruteForce.BoxSeparation(probe, s);
-                                if (MathF.Abs(sep) < 1e-3f) continue;
-                                touches = BruteForce.BoxesOverlap(probe, s);
+                                bool touches;
+                                if (s.Kind == BruteForce.Kind.Box)
+                                {
+                                    var sep = BruteForce.BoxSeparation(probe, s);
+                                    if (MathF.Abs(sep) < 1e-3f) continue;
+                                    touches = BruteForce.BoxesOverlap(probe, s);
+                                }
+                                else
+                                {
+                                    var dist = s.Kind == BruteForce.Kind.Sphere ? probe.Distance(s.Center) : probe.SegmentDistance(s.A, s.B);
+                                    if (MathF.Abs(dist - s.Radius) < 1e-3f) continue;
+                                    touches = dist < s.Radius;
+                                }
+                                if (touches != got.Contains(s.Collider)) failures.Add($"{label}: box {at} {half} against {s.Kind}: engine {got.Contains(s.Collider)}, expected {touches}");
                             }
-                            else
-                            {
-                                var dist = s.Kind == BruteForce.Kind.Sphere ? probe.Distance(s.Center) : probe.SegmentDistance(s.A, s.B);
-                                if (MathF.Abs(dist - s.Radius) < 1e-3f) continue;
-                                touches = dist < s.Radius;
-                            }
-                            if (touches != got.Contains(s.Collider)) failures.Add($"{label}: box {at} {half} against {s.Kind}: engine {got.Contains(s.Collider)}, expected {touches}");
+                            break;
                         }
-                        break;
-                    }
                 }
             }
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Input;
-using Engine.UI;
 using Engine.Tests.Core;
+using Engine.UI;
 using Xunit;
 
 namespace Engine.Tests.UI;

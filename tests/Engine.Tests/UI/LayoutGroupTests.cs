@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.UI;
 using Engine.Tests.Core;
+using Engine.UI;
 using Xunit;
 
 namespace Engine.Tests.UI;

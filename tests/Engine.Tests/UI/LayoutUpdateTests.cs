@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.UI;
 using Engine.Tests.Core;
+using Engine.UI;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -100,24 +100,24 @@ public sealed class LayoutUpdateTests : UITestBase
             case 3 when b.Rows.Count > 1: EngineObject.Destroy(Any(rng, b.Rows).SceneObject); return "destroy row";
             case 4 when b.Cells.Count > 0: EngineObject.Destroy(Any(rng, b.Cells).SceneObject); return "destroy cell";
             case 5 when b.Rows.Count > 0:
-            {
-                var r = Any(rng, b.Rows);
-                r.SceneObject.SetActive(!r.SceneObject.ActiveSelf);
-                return "toggle row";
-            }
+                {
+                    var r = Any(rng, b.Rows);
+                    r.SceneObject.SetActive(!r.SceneObject.ActiveSelf);
+                    return "toggle row";
+                }
             case 6 when b.Rows.Count > 1:
                 Any(rng, b.Rows).Transform.SiblingIndex = rng.Next(b.Rows.Count);
                 return "reorder rows";
             case 7 when b.Labels.Count > 0: Any(rng, b.Labels).Text = Words(rng); return "change text";
             case 8 when b.Icons.Count > 0: Any(rng, b.Icons).PreferredWidth = rng.Next(10, 120); return "change icon";
             case 9 when b.Icons.Count > 0 && b.Rows.Count > 1:
-            {
-                var icon = Any(rng, b.Icons);
-                var to = Any(rng, b.Rows);
-                if (rng.Next(2) == 0) icon.Transform.SetParent(to.Transform, false);
-                else RectTransform.Of(icon.SceneObject).SetParent(to.Transform);
-                return "move icon";
-            }
+                {
+                    var icon = Any(rng, b.Icons);
+                    var to = Any(rng, b.Rows);
+                    if (rng.Next(2) == 0) icon.Transform.SetParent(to.Transform, false);
+                    else RectTransform.Of(icon.SceneObject).SetParent(to.Transform);
+                    return "move icon";
+                }
             case 10:
                 b.Grid.GetComponent<GridLayoutGroup>()!.ConstraintCount = rng.Next(1, 5);
                 b.List.GetComponent<VerticalLayoutGroup>()!.Spacing = rng.Next(0, 10);

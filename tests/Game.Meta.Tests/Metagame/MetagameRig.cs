@@ -39,7 +39,9 @@ public sealed class MetagameRig : IDisposable
         if (withServer) StartServer(configure);
         MetagameServerSettings.Current = new MetagameServerSettings
         {
-            LmtHost = "127.0.0.1", DevelopmentHost = "127.0.0.1", StagingHost = "127.0.0.1",
+            LmtHost = "127.0.0.1",
+            DevelopmentHost = "127.0.0.1",
+            StagingHost = "127.0.0.1",
             Port = Server?.Port ?? ClosedPort(),
         };
         Host = new HeadlessHost(1.0 / 60.0);

@@ -3,6 +3,7 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Tasks;
@@ -12,7 +13,6 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Projectiles;
-using Game.AI.Handles;
 using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
 
 namespace Game.Tests.AI;

@@ -2,13 +2,13 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

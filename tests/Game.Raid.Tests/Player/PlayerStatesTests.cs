@@ -3,6 +3,7 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Match;
@@ -11,7 +12,6 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.AI.Handles;
 
 namespace Game.Tests.Player;
 

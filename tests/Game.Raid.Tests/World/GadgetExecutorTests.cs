@@ -5,6 +5,7 @@ using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Decoy;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Player;
@@ -12,7 +13,6 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Projectiles;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Input;
 using Game.AI;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
@@ -15,7 +16,6 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -2,13 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player;
 using Game.Tests.Player.Interactables;
 using Game.World;
 using Game.World.Travel;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.World;
 

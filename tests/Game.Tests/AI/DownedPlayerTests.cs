@@ -60,12 +60,12 @@ public sealed class DownedPlayerTests : IDisposable
     {
         var cases = new TheoryData<string, MonsterType, Down, Then, int>();
         foreach (var level in s_Levels)
-        foreach (var kind in s_Kinds)
-        foreach (var down in new[] { Down.Stun, Down.Goo })
-        {
-            foreach (var fps in new[] { 60, 12 }) cases.Add(level, kind, down, Then.Runs, fps);
-            cases.Add(level, kind, down, Then.StaysPut, 12);
-        }
+            foreach (var kind in s_Kinds)
+                foreach (var down in new[] { Down.Stun, Down.Goo })
+                {
+                    foreach (var fps in new[] { 60, 12 }) cases.Add(level, kind, down, Then.Runs, fps);
+                    cases.Add(level, kind, down, Then.StaysPut, 12);
+                }
         return cases;
     }
 

@@ -10,12 +10,12 @@ using Game.AI.Sensors;
 using Game.AI.Tasks;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Rooms;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.AI;
 

@@ -4,8 +4,8 @@ using Engine.Input;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.Tests.Player.Rooms;
 using Game.Monster.AiTasks;
+using Game.Tests.Player.Rooms;
 using Game.World.Loot;
 using Xunit.Abstractions;
 

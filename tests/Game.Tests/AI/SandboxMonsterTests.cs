@@ -3,9 +3,9 @@ using Engine.Tests.Content;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.AI;

@@ -4,8 +4,8 @@ using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Smell;
-using Game.Tests.Player.Rooms;
 using Game.Player;
+using Game.Tests.Player.Rooms;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.AI;

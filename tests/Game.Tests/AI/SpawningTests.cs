@@ -3,6 +3,7 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Spawning;
 using Game.AI.Tasks;
@@ -10,13 +11,12 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.Foundation.Raid;
+using Game.Foundation.RaidPersistence;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Foundation.RaidPersistence;
-using Game.AI.Handles;
 using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 using GuidComponent = Game.Player.Interactables.Guid;
@@ -250,7 +250,12 @@ public sealed class SpawningTests : IDisposable
             post.Transform.Position = new Vector3(byName.Count * 2 - 6, 0, 4);
             var item = new MonsterSpawningStrategy.MonsterSpawnItem
             {
-                Enabled = enabled, TimeRemainingTrigger = trigger, Purpose = MonsterPurpose.Guard, GuardPosition = post.Transform, SpawnLocation = vat, MonsterType = MonsterType.Brute,
+                Enabled = enabled,
+                TimeRemainingTrigger = trigger,
+                Purpose = MonsterPurpose.Guard,
+                GuardPosition = post.Transform,
+                SpawnLocation = vat,
+                MonsterType = MonsterType.Brute,
             };
             byName[name] = item;
             schedule.m_MonsterSpawning.Add(item);
@@ -315,7 +320,11 @@ public sealed class SpawningTests : IDisposable
         o.SetActive(true);
         var monster = schedule.SpawnNextMonsterItem(new MonsterSpawningStrategy.MonsterSpawnItem
         {
-            Purpose = MonsterPurpose.Patrol, PatrolPath = path, SpawnLocation = vat, MonsterType = MonsterType.Sniffer, LogAgent = true,
+            Purpose = MonsterPurpose.Patrol,
+            PatrolPath = path,
+            SpawnLocation = vat,
+            MonsterType = MonsterType.Sniffer,
+            LogAgent = true,
         })!;
         Host.StepFrames(2);
 

@@ -5,6 +5,7 @@ using Game.AI.Actions;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Spawning;
@@ -13,7 +14,6 @@ using Game.Foundation.Match;
 using Game.Foundation.Raid;
 using Game.World;
 using Game.World.Loot;
-using Game.AI.Handles;
 
 namespace Game.Tests.AI;
 

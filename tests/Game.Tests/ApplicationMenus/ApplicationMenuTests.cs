@@ -6,6 +6,8 @@ using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
+using Game.Navigation;
+using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
@@ -13,8 +15,6 @@ using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.ApplicationMenus;
 

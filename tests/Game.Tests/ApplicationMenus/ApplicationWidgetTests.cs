@@ -3,13 +3,13 @@ using System.Net.Sockets;
 using System.Text;
 using Engine;
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tests.UIFramework;
 using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UIFramework;
 using RemoteAssets;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.ApplicationMenus;
 

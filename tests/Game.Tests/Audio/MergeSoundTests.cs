@@ -8,14 +8,14 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
+using Game.Navigation;
+using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.MergeBoard;
 using Game.UI.Data;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.Audio;
 

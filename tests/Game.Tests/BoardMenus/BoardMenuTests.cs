@@ -3,6 +3,8 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.UI.Data.Market;
@@ -11,8 +13,6 @@ using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
 using Protos;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.BoardMenus;
 

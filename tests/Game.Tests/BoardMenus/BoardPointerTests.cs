@@ -4,16 +4,16 @@ using Engine.Input;
 using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tests.Foundation;
 using Game.Tests.Tutorial;
 using Game.UI.Data;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.BoardMenus;
 

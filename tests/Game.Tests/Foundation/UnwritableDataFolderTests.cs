@@ -2,9 +2,9 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Utilities;
 using Game.Metagame;
+using Game.Navigation;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Game.Tests.Foundation;
 

@@ -7,18 +7,18 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

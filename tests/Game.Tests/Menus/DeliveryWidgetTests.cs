@@ -2,13 +2,13 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
+using Game.Navigation;
 using Game.Player.PlayerLevel;
+using Game.Shell;
 using Game.Tests.UIFramework;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

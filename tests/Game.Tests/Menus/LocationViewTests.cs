@@ -2,20 +2,20 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Utilities;
+using Game.Loadout;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Tests.Foundation;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Market;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World.Loot;
-using Game.Loadout;
-using Game.UI.Data.Materials;
-using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -6,6 +6,8 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
+using Game.Navigation;
+using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
@@ -13,8 +15,6 @@ using Game.UI.Data.Map;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tests.Foundation;
+using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -8,15 +8,15 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Blueprints;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
-using Game.UI.Data.Materials;
-using Game.Shell;
 
 namespace Game.Tests.MenuScreens;
 

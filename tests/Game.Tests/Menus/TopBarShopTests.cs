@@ -3,11 +3,11 @@ using Engine.Input;
 using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Tests.Foundation;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Shop;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Game.Tests.MenuScreens;
 

@@ -6,16 +6,16 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Tests.Foundation;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Hazards;
 using Protos;
-using Game.UI.Data.Materials;
-using Game.Navigation;
 using static Game.Tests.Metagame.Economy.EconomyRig;
 
 namespace Game.Tests.MergeBoard;

@@ -5,10 +5,10 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Game.Tests.Metagame;
 

@@ -4,8 +4,8 @@ using Game.Metagame.Caches;
 using Game.Player;
 using Game.Tests.Player.Rooms;
 using Game.UI.Data;
-using Game.World;
 using Game.UI.Data.Grids;
+using Game.World;
 
 namespace Game.Tests.Player;
 

@@ -5,9 +5,9 @@ using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Player.Rooms;
 using Game.World;
 using Game.World.Travel;
-using Game.Player.Rooms;
 
 namespace Game.Tests.Player;
 

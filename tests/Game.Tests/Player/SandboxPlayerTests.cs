@@ -8,9 +8,9 @@ using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
+using Game.Player.Rooms;
 using Game.Telemetry;
 using Game.World;
-using Game.Player.Rooms;
 
 namespace Game.Tests.Player;
 

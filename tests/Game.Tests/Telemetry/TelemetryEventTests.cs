@@ -8,18 +8,18 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.PlayerLevel;
+using Game.Shell;
 using Game.Telemetry;
 using Game.UI.Data;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.Telemetry;
 
@@ -135,7 +135,7 @@ public sealed class TelemetryEventTests : IDisposable
         return b;
     }
 
-        private static GameScene Scene(string name)
+    private static GameScene Scene(string name)
     {
         var s = DataAsset.Create<GameScene>();
         s.Name = name;
@@ -236,14 +236,24 @@ public sealed class TelemetryEventTests : IDisposable
 
         ["item merged"] = (t => t.m_MaterialGained.RaiseEvent(new MaterialGainedEventData
         {
-            MaterialID = "slime_part_3", MaterialTechnology = (int)MaterialUIData.MaterialTechnologyType.Slime, ChainType = (int)MaterialChainType.TypeNormal,
-            ChainIndex = (int)MaterialUIData.MaterialChainIndex.Primary, MaterialLevel = 3, Category = nameof(MaterialChainType.TypeNormal), Source = MaterialGainedEvent.Merge,
+            MaterialID = "slime_part_3",
+            MaterialTechnology = (int)MaterialUIData.MaterialTechnologyType.Slime,
+            ChainType = (int)MaterialChainType.TypeNormal,
+            ChainIndex = (int)MaterialUIData.MaterialChainIndex.Primary,
+            MaterialLevel = 3,
+            Category = nameof(MaterialChainType.TypeNormal),
+            Source = MaterialGainedEvent.Merge,
         }), "get-merge-item", [("id", "slime_part_3"), ("type", "Slime"), ("chain", "TypeNormalPrimary"), ("level", "3"), ("category", "TypeNormal"), ("source", "merge"), ("amount", "1")]),
 
         ["backpack brought home from a raid"] = (t => t.m_MaterialGained.RaiseEvent(new MaterialGainedEventData
         {
-            MaterialID = "air_backpack_1", MaterialTechnology = (int)MaterialUIData.MaterialTechnologyType.Air, ChainType = (int)MaterialChainType.TypeBackpack,
-            ChainIndex = (int)MaterialUIData.MaterialChainIndex.Secondary, MaterialLevel = 1, Category = nameof(MaterialChainType.TypeBackpack), Source = MaterialGainedEvent.Raid,
+            MaterialID = "air_backpack_1",
+            MaterialTechnology = (int)MaterialUIData.MaterialTechnologyType.Air,
+            ChainType = (int)MaterialChainType.TypeBackpack,
+            ChainIndex = (int)MaterialUIData.MaterialChainIndex.Secondary,
+            MaterialLevel = 1,
+            Category = nameof(MaterialChainType.TypeBackpack),
+            Source = MaterialGainedEvent.Raid,
         }), "get-merge-item", [("id", "air_backpack_1"), ("type", "Air"), ("chain", "TypeBackpackSecondary"), ("level", "1"), ("category", "TypeBackpack"), ("source", "raid"), ("amount", "1")]),
 
         ["tutorial step"] = (t =>

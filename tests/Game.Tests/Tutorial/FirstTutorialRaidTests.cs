@@ -5,10 +5,10 @@ using Game.Foundation.Debugging;
 using Game.Foundation.Match;
 using Game.Player;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Engine;
+using Game.HUD;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tests.Player.Rooms;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Interactables;
-using Game.HUD;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,25 +1,25 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
+using Game.HUD;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Shell;
 using Game.Tests.Player.Rooms;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
-using Game.HUD;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

@@ -2,12 +2,15 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Match;
 using Game.Metagame;
+using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Metagame.Cache.Data;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
@@ -16,9 +19,6 @@ using Game.World;
 using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

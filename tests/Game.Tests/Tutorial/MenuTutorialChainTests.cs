@@ -6,19 +6,19 @@ using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
 using Game.Telemetry;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Orders;
 using Game.UIFramework;
 using Protos;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 
@@ -56,21 +56,31 @@ public sealed class MenuTutorialChainTests : IDisposable
         ["monster merge, third level locked"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2 } },
         ["monster merge to the third level"] = new(TutorialState.MonsterMerge)
         {
-            Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 0), ("candy_tesla", 0) }, TeslaCoil2 = 0,
+            Unlocked = new[] { L1, L2, L3 },
+            Resources = new[] { ("dna_tesla", 0), ("candy_tesla", 0) },
+            TeslaCoil2 = 0,
         },
         ["monster merge, no third level in the game"] = new(TutorialState.MonsterMerge) { Resources = new[] { ("dna_tesla", 0) }, ThirdLevel = false },
         ["monster merge, launcher filled"] = new(TutorialState.MonsterMerge)
         {
-            Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 2) }, Launcher = new[] { "tesla_part_1" },
+            Unlocked = new[] { L1, L2, L3 },
+            Resources = new[] { ("dna_tesla", 2) },
+            Launcher = new[] { "tesla_part_1" },
         },
         ["monster merge, launched"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("dna_tesla", 2) } },
         ["monster hatched, no candy"] = new(TutorialState.MonsterMerge)
         {
-            Unlocked = new[] { L1, L2, L3 }, Resources = new[] { ("candy_tesla", 0) }, Blueprints = new[] { ("seer", 1) }, Seer = true,
+            Unlocked = new[] { L1, L2, L3 },
+            Resources = new[] { ("candy_tesla", 0) },
+            Blueprints = new[] { ("seer", 1) },
+            Seer = true,
         },
         ["monster hatched, candy"] = new(TutorialState.MonsterMerge)
         {
-            Unlocked = new[] { L1, L2, L3 }, Blueprints = new[] { ("seer", 1) }, Seer = true, TeslaCoil1 = 0,
+            Unlocked = new[] { L1, L2, L3 },
+            Blueprints = new[] { ("seer", 1) },
+            Seer = true,
+            TeslaCoil1 = 0,
         },
         ["monster hatched, candy and a coil"] = new(TutorialState.MonsterMerge) { Unlocked = new[] { L1, L2, L3 }, Blueprints = new[] { ("seer", 1) }, Seer = true },
         ["one merged coil"] = new(TutorialState.MergeMechanics) { TeslaCoil2 = 1 },
@@ -79,11 +89,15 @@ public sealed class MenuTutorialChainTests : IDisposable
         ["gadget found"] = new(TutorialState.FirstGadget) { Blueprints = new[] { ("time_dilation", 0) } },
         ["gadget unlocked, third level shown"] = new(TutorialState.FirstGadget)
         {
-            Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 }, Blueprints = new[] { ("time_dilation", 1) },
+            Unlocked = new[] { L1, L2, L3 },
+            Revealed = new[] { L1, L2, L3 },
+            Blueprints = new[] { ("time_dilation", 1) },
         },
         ["gadget found, third level shown"] = new(TutorialState.FirstGadget)
         {
-            Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 }, Blueprints = new[] { ("time_dilation", 0) },
+            Unlocked = new[] { L1, L2, L3 },
+            Revealed = new[] { L1, L2, L3 },
+            Blueprints = new[] { ("time_dilation", 0) },
         },
         ["third level shown"] = new(TutorialState.FTUELevel3) { Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 } },
         ["door missed"] = new(TutorialState.DoorDiscovered) { Unlocked = new[] { L1, L2, L3 }, Revealed = new[] { L1, L2, L3 } },
@@ -511,7 +525,10 @@ public sealed class MenuTutorialChainTests : IDisposable
         foreach (var id in f.Unlocked.Union(f.Revealed))
             map.PlayerMapLocations.Add(new PlayerMapLocation
             {
-                MapLocationId = id, LocationType = MapLocationType.Level, IsUnlocked = f.Unlocked.Contains(id), IsRevealed = f.Revealed.Contains(id),
+                MapLocationId = id,
+                LocationType = MapLocationType.Level,
+                IsUnlocked = f.Unlocked.Contains(id),
+                IsRevealed = f.Revealed.Contains(id),
             });
         map.PlayerMapLocations.Add(new PlayerMapLocation { MapLocationId = "zone_manor_grounds", LocationType = MapLocationType.Zone, IsUnlocked = true, IsRevealed = true });
         var resources = seed.OfType<PlayerResourcesResponse>().Single().Clone();

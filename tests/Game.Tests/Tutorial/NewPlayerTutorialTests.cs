@@ -3,13 +3,17 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
+using Game.HUD;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
@@ -17,10 +21,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
-using Game.HUD;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

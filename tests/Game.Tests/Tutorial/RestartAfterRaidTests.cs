@@ -1,10 +1,10 @@
 using Engine;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

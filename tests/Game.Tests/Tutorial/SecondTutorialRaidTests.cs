@@ -2,22 +2,22 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Player.Interactables;
+using Game.Results;
+using Game.Shell;
+using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.UI.Data;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Protos;
 using Xunit.Abstractions;
-using Game.Results;
-using Game.Shell;
-using Game.Navigation;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Tutorial;
 
@@ -67,7 +67,8 @@ public sealed class SecondTutorialRaidTests : IDisposable
         var persistence = new PersistenceCacheResponse();
         persistence.CacheItems.Add(new PersistenceCacheResponse.Types.CacheItem
         {
-            ItemID = TutorialRun.Asset<MossData>("Data/Map/Moss/ManorGallery.json").ID, Value = (int)MOSSInteractableModel.MossPersistentTypes.Destroyed,
+            ItemID = TutorialRun.Asset<MossData>("Data/Map/Moss/ManorGallery.json").ID,
+            Value = (int)MOSSInteractableModel.MossPersistentTypes.Destroyed,
             ItemType = (int)PersistenceType.NoExpiry,
         });
         m_Run.Server.Seed(map, persistence);

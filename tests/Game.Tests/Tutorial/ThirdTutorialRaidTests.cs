@@ -3,12 +3,16 @@ using Engine;
 using Game.AI;
 using Game.AI.Core;
 using Game.Foundation.Match;
+using Game.HUD;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Shell;
 using Game.Tests.Player.Rooms;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
@@ -16,10 +20,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Xunit.Abstractions;
-using Game.HUD;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 

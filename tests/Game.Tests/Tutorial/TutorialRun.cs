@@ -6,10 +6,10 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Connection;
+using Game.Navigation;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UIFramework;
-using Game.Navigation;
 
 namespace Game.Tests.Tutorial;
 

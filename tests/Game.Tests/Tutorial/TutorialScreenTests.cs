@@ -3,17 +3,17 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;
 
@@ -64,7 +64,9 @@ public sealed class TutorialScreenTests : IDisposable
         if (levels.Contains("level_gatehouse"))
             world.CacheItems.Add(new PersistenceCacheResponse.Types.CacheItem
             {
-                ItemID = TutorialRun.Asset<MossData>("Data/Map/Moss/ManorGallery.json").ID, ZoneID = "zone_manor_grounds", Value = 2,
+                ItemID = TutorialRun.Asset<MossData>("Data/Map/Moss/ManorGallery.json").ID,
+                ZoneID = "zone_manor_grounds",
+                Value = 2,
             });
         m_Run.Server.Seed(map, world);
     }

@@ -1,8 +1,8 @@
 using Engine;
 using Game.Metagame;
-using Game.UIFramework;
 using Game.Shell;
 using Game.UI.Data;
+using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;
 

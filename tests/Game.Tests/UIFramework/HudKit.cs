@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.HUD;
 using Game.Navigation;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Game.Tests.UIFramework;
 

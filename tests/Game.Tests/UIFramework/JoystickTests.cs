@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.HUD;
 using Game.Navigation;
+using Game.UIFramework;
+using Game.UIFramework.HUD;
 
 namespace Game.Tests.UIFramework;
 

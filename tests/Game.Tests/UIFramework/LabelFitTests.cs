@@ -154,24 +154,24 @@ public sealed partial class LabelFitTests : IDisposable
             // a label sized by its content or by code has no box of its own to fit
             if (size.Width < 4f || size.Height < 4f) continue;
             foreach (var (language, table) in s_Tables.Value)
-            foreach (var key in texts)
-            {
-                if (!table.TryGetValue(key, out var value)) continue;
-                text.Text = Shown(value);
-                if (text.HorizontalOverflow == HorizontalWrapMode.Overflow)
+                foreach (var key in texts)
                 {
-                    var width = text.PreferredWidth;
-                    if (width > size.Width + 1f) faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" is {width:0} wide in a box of {size.Width:0}");
-                    // a name centred on its line keeps clear of the marks beside it (a card's corner badge)
-                    if (texts.Length > 1 && text.Alignment == TextAnchor.MiddleCenter && Covered(text, width) is { } mark)
-                        faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" runs into {mark}");
+                    if (!table.TryGetValue(key, out var value)) continue;
+                    text.Text = Shown(value);
+                    if (text.HorizontalOverflow == HorizontalWrapMode.Overflow)
+                    {
+                        var width = text.PreferredWidth;
+                        if (width > size.Width + 1f) faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" is {width:0} wide in a box of {size.Width:0}");
+                        // a name centred on its line keeps clear of the marks beside it (a card's corner badge)
+                        if (texts.Length > 1 && text.Alignment == TextAnchor.MiddleCenter && Covered(text, width) is { } mark)
+                            faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" runs into {mark}");
+                    }
+                    else if (text.VerticalOverflow == VerticalWrapMode.Truncate)
+                    {
+                        var height = text.PreferredHeight;
+                        if (height > size.Height + 1f) faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" is {height:0} high in a box of {size.Height:0}");
+                    }
                 }
-                else if (text.VerticalOverflow == VerticalWrapMode.Truncate)
-                {
-                    var height = text.PreferredHeight;
-                    if (height > size.Height + 1f) faults.Add($"{PathOf(text.SceneObject, copy)} [{language}] \"{value}\" is {height:0} high in a box of {size.Height:0}");
-                }
-            }
         }
         Assert.True(faults.Count == 0, $"{path}: {keys.Count} labels checked; too big for their boxes:\n" + string.Join("\n", faults));
     }

@@ -3,15 +3,15 @@ using Engine;
 using Engine.Input;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
+using Game.HUD;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tests.Player.Rooms;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
-using Game.HUD;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -3,9 +3,9 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Events;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Shell;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Input;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;
 

@@ -5,10 +5,13 @@ using Engine.UI;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
+using Game.HUD;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
@@ -17,9 +20,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.HUD;
-using Game.Navigation;
-using Game.AI.Handles;
 
 namespace Game.Tests.UIFramework;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
+using Game.HUD;
+using Game.Navigation;
 using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Interactables;
@@ -9,8 +11,6 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Travel;
-using Game.HUD;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

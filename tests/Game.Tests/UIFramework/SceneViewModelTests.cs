@@ -4,12 +4,12 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

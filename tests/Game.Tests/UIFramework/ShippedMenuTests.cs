@@ -5,14 +5,14 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Metagame;
+using Game.Navigation;
+using Game.Shell;
 using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Map;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

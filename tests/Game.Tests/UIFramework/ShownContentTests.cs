@@ -4,19 +4,19 @@ using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Match;
 using Game.Foundation.Utilities;
+using Game.Navigation;
+using Game.Results;
+using Game.Shell;
 using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Application;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Market;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UIFramework;
-using Game.Results;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -3,12 +3,12 @@ using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework;
 

@@ -3,10 +3,13 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.AI;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
+using Game.HUD;
+using Game.Navigation;
 using Game.Player;
 using Game.Tests.Foundation;
 using Game.Tests.Player.Rooms;
@@ -15,9 +18,6 @@ using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Gadgets;
 using Game.World.Projectiles;
-using Game.HUD;
-using Game.Navigation;
-using Game.AI.Handles;
 
 namespace Game.Tests.World;
 

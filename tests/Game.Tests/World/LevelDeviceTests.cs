@@ -1,22 +1,22 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Foundation.Effects;
 using Game.Foundation.Match;
-using Game.Player;
-using Game.UIFramework.HUD;
+using Game.HUD;
 using Game.Paths;
+using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
+using Game.Tutorial;
+using Game.UIFramework.HUD;
 using Game.World.Devices;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Travel;
-using Game.Tutorial;
-using Game.HUD;
-using Game.AI.Handles;
 
 namespace Game.Tests.World;
 

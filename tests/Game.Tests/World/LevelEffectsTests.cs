@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Foundation.Effects;
 using Game.DataAssets.Gadgets;
+using Game.Foundation.Effects;
 using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Interactables;

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.HUD;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Shell;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
 using Game.UI.Data;
@@ -15,9 +18,6 @@ using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Game.World.Travel;
-using Game.HUD;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.World;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Game.HUD;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
@@ -10,8 +12,6 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Travel;
-using Game.HUD;
-using Game.Navigation;
 
 namespace Game.Tests.World;
 

@@ -3,13 +3,13 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Paths;
 using Game.Paths.InstructionPoints;
 using Game.Tests.AI;
 using Game.World;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.World;

@@ -3,6 +3,7 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Player;
@@ -13,7 +14,6 @@ using Game.World;
 using Game.World.Gadgets;
 using Game.World.Interactables;
 using Game.World.Projectiles;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World;

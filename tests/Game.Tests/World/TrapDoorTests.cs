@@ -2,13 +2,13 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Tests.Player;
 using Game.World;
 using Game.World.Travel;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.World;
 

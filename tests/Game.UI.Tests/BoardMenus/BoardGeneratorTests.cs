@@ -31,8 +31,11 @@ public sealed class BoardGeneratorTests
         list.m_Materials.AddRange(regular.m_SpawnChances.Select(c => c.Material!).Concat(extra).Distinct());
         var section = new MarketSectionUIData
         {
-            m_MaterialList = list, m_DefautlItemSpawns = new MarketSpawnUIDataCollection { m_Items = { regular } }, m_OrderTotalModifier = totalModifier,
-            m_HasFreeItem = free, m_HasSpecialItem = special,
+            m_MaterialList = list,
+            m_DefautlItemSpawns = new MarketSpawnUIDataCollection { m_Items = { regular } },
+            m_OrderTotalModifier = totalModifier,
+            m_HasFreeItem = free,
+            m_HasSpecialItem = special,
         };
         if (free) section.m_FreeItemSpawns = new MarketSpawnUIDataCollection { m_Items = { Table(extra[0]) } };
         if (special) section.m_SpecialItems = Table(extra[free ? 1 : 0]);

@@ -3,10 +3,10 @@ using Engine;
 using Engine.Tests.Content;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Tutorial;
-using Game.UIFramework;
 using Game.Navigation;
+using Game.Tutorial;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
 
 namespace Game.Tests.Tutorial;
 

@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using ConfigInfo = Corvane.Configuration.ConfigInfo;
-using IConfigInfo = Corvane.Configuration.IConfigInfo;
 using Corvane.Logging;
 using Corvane.Persistency;
 using Corvane.Platform;
@@ -13,9 +11,11 @@ using MetagameClient.Tests.Server;
 using Protos;
 using Protos.V1;
 using Server.Routes;
+using ConfigInfo = Corvane.Configuration.ConfigInfo;
 using ConfigurationHooksBuilder = Corvane.Platform.Metagame.Configuration.ConfigurationHooksBuilder;
 using ConfigurationPool = Corvane.Platform.Metagame.Configuration.ConfigurationPool;
 using Hasher = Corvane.Platform.Metagame.Configuration.Hasher;
+using IConfigInfo = Corvane.Configuration.IConfigInfo;
 using IMetagameConfigurationClient = Corvane.Platform.IMetagameConfigurationClient;
 
 namespace LiveOps.Tests.Metagame;

@@ -67,7 +67,8 @@ public sealed class ThreadDispatcher : IZorratQueueDispatcher, IDisposable
                     Errors.Enqueue(e);
                 }
             }
-        }) { IsBackground = true, Name = "test main thread" };
+        })
+        { IsBackground = true, Name = "test main thread" };
         thread.Start();
     }
 
@@ -109,8 +110,13 @@ public sealed class TestClient : IDisposable
 
     public static Dictionary<string, string> Handshake() => new()
     {
-        ["stack"] = "6", ["fiu"] = "device-1", ["bundleId"] = "com.test.game", ["deviceType"] = "desktop",
-        ["language"] = "en", ["osVersion"] = "1", ["region"] = "GB",
+        ["stack"] = "6",
+        ["fiu"] = "device-1",
+        ["bundleId"] = "com.test.game",
+        ["deviceType"] = "desktop",
+        ["language"] = "en",
+        ["osVersion"] = "1",
+        ["region"] = "GB",
     };
 
     /// <summary>The next state event other than Connecting.</summary>

@@ -2,8 +2,8 @@ using Corvane.Localization;
 using Corvane.Localization.Internal;
 using Engine;
 using Platform.Tests.Platform;
-using Status = Corvane.Localization.RemoteAssetsClient.LocalizationStatus;
 using static Platform.Tests.Platform.Loopback;
+using Status = Corvane.Localization.RemoteAssetsClient.LocalizationStatus;
 
 namespace Platform.Tests.Localization;
 

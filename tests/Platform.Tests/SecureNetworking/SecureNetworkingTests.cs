@@ -1,8 +1,8 @@
 using System.Collections.Specialized;
 using System.Text;
 using Brask.Modules;
-using SecureNetworking = Brask.Modules.SecureNetworking;
 using Platform.Tests.Platform;
+using SecureNetworking = Brask.Modules.SecureNetworking;
 
 namespace Platform.Tests.SecureRest;
 

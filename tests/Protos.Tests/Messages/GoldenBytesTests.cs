@@ -125,7 +125,9 @@ public class GoldenBytesTests
         ["persistence-raid: empty snapshot"] = (() => new ZoneLootDataUpdateRequest(), ""),
         ["persistence-raid: end of raid tail"] = (() => new PlayerEndOfRaidRequest
         {
-            DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest(), RaidCount = 3, TicketCurrencyBalance = 5,
+            DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest(),
+            RaidCount = 3,
+            TicketCurrencyBalance = 5,
         }, "52 00 68 03 78 05"),
         ["persistence-raid: end of raid balances come first"] = (() => new PlayerEndOfRaidRequest { SoftCurrencyBalance = 1, StabilizerCurrencyBalance = 3 }, "08 01 18 03"),
         ["persistence-raid: resource earned twice"] = (() => new PlayerEndOfRaidRequest
@@ -145,7 +147,8 @@ public class GoldenBytesTests
         ["quests: acquire stabilizer is field 2"] = (() => new PlayerAcquisitionAcquireRequest { StabilizerCurrencyBalance = 1 }, "10 01"),
         ["quests: acquire last fields"] = (() => new PlayerAcquisitionAcquireRequest
         {
-            TicketCurrencyBalance = 9, LastTicketTick = 10,
+            TicketCurrencyBalance = 9,
+            LastTicketTick = 10,
             UpdatedFlashMarketOffers = { new PlayerMarketOffer() },
             UpdatedWeeklyOrderBoardItems = { new OrderBoardItem() },
         }, "48 09 50 0A 62 00 7A 00"),

@@ -7,13 +7,13 @@ using Corvane.MetagameBase;
 using Corvane.MetagameBase.DeviceInfo;
 using Corvane.Persistency;
 using Corvane.Platform;
-using IMetagameConfigurationClient = Corvane.Configuration.IMetagameConfigurationClient;
+using Game.Metagame.AccountRecovery;
+using Game.Metagame.Config;
 using Hooks;
 using Serializers;
 using Zorrat;
-using Game.Metagame.AccountRecovery;
-using Game.Metagame.Config;
 using AuthPlayer = Corvane.Authentication.Player;
+using IMetagameConfigurationClient = Corvane.Configuration.IMetagameConfigurationClient;
 
 namespace Game.Metagame.Connection;
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using Engine;
 using Game.AI.Smell;
 using Game.DataAssets.Gadgets;
+using Game.Player;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Projectiles;
-using Game.Player;
 
 namespace Game.AI.Decoy;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.AI.Core;
-using Game.AI.Monsters;
 using Game.AI.Handles;
+using Game.AI.Monsters;
 
 namespace Game.AI.Effects;
 

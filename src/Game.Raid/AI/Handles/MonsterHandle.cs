@@ -1,9 +1,9 @@
 using Engine;
 using Game.AI.Core;
+using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
-using Game.AI.Monsters;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.AI.Handles;

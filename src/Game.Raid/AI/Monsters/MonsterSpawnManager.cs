@@ -1,7 +1,7 @@
 using Engine;
+using Game.AI.Handles;
 using Game.AI.Tasks;
 using Game.Foundation.Events;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.AI.Monsters;

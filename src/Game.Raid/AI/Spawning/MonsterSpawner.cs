@@ -1,12 +1,12 @@
 using Engine;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
-using Game.Foundation.RaidPersistence;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 using GuidComponent = Game.Player.Interactables.Guid;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Monsters;
 using Game.AI.Handles;
+using Game.AI.Monsters;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.AI.Spawning;

@@ -2,9 +2,9 @@ using System.Collections;
 using Engine;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.World;
 using Game.World.Loot;
-using Game.Foundation.RaidPersistence;
 using GuidComponent = Game.Player.Interactables.Guid;
 
 namespace Game.AI.Spawning;

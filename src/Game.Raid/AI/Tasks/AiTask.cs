@@ -4,6 +4,7 @@ using Game.AI;
 using Game.AI.Alarms;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Tasks;
@@ -13,8 +14,8 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Loot;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterAnimations_GeneratedEnum;
+using Game.Monster.AiTasks;
 
 namespace Game.AI
 {
@@ -316,8 +317,6 @@ namespace Game.Monster.AiTasks
 
 namespace Game
 {
-    using Game.Monster.AiTasks;
-
     /// <summary>
     /// Sleeping where the task stands: while it lasts the monster hears (noise and alarms) but neither sees nor smells,
     /// and its animator shows it asleep.

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Game.Foundation.Match;
+using Game.Foundation.RaidPersistence;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Caches;
@@ -9,7 +10,6 @@ using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Foundation.Persistence;
 

@@ -3,6 +3,7 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Spawning;
 using Game.AI.Tasks;
@@ -13,7 +14,6 @@ using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.World;
 using Game.World.Loot;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Foundation.Raid;
@@ -133,43 +133,43 @@ public class MonsterSpawningStrategy : Component
         switch (item.Purpose)
         {
             case MonsterPurpose.Patrol:
-            {
-                if (item.PatrolPath is not { } path || !path.IsAlive()) return null;
-                if (vat is not null)
                 {
-                    if (!vat.TryGetSpawnPoint(path.Path.Vertices, out position, out rotation, out _))
+                    if (item.PatrolPath is not { } path || !path.IsAlive()) return null;
+                    if (vat is not null)
                     {
-                        Log.Error(string.Format(Vat.NoActiveSpawnPointFormat, vat.Name));
-                        return null;
+                        if (!vat.TryGetSpawnPoint(path.Path.Vertices, out position, out rotation, out _))
+                        {
+                            Log.Error(string.Format(Vat.NoActiveSpawnPointFormat, vat.Name));
+                            return null;
+                        }
                     }
+                    else
+                    {
+                        position = path.Transform.Position;
+                        rotation = path.Transform.Rotation;
+                    }
+                    task = path.SceneObject.AddComponent<GuardItemPatrol>();
+                    break;
                 }
-                else
-                {
-                    position = path.Transform.Position;
-                    rotation = path.Transform.Rotation;
-                }
-                task = path.SceneObject.AddComponent<GuardItemPatrol>();
-                break;
-            }
             case MonsterPurpose.Guard:
-            {
-                if (item.GuardPosition is not { } guard || !guard.SceneObject.IsAlive()) return null;
-                if (vat is not null)
                 {
-                    if (!vat.TryGetSpawnPoint(guard.Position, out position, out rotation, out _))
+                    if (item.GuardPosition is not { } guard || !guard.SceneObject.IsAlive()) return null;
+                    if (vat is not null)
                     {
-                        Log.Error(string.Format(Vat.NoActiveSpawnPointFormat, vat.Name));
-                        return null;
+                        if (!vat.TryGetSpawnPoint(guard.Position, out position, out rotation, out _))
+                        {
+                            Log.Error(string.Format(Vat.NoActiveSpawnPointFormat, vat.Name));
+                            return null;
+                        }
                     }
+                    else
+                    {
+                        position = guard.Position;
+                        rotation = guard.Rotation;
+                    }
+                    task = guard.SceneObject.AddComponent<GuardItemGroupTask>();
+                    break;
                 }
-                else
-                {
-                    position = guard.Position;
-                    rotation = guard.Rotation;
-                }
-                task = guard.SceneObject.AddComponent<GuardItemGroupTask>();
-                break;
-            }
             default:
                 return null;
         }

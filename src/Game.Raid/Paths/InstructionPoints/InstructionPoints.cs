@@ -3,11 +3,11 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
 using Game.AI.Tasks;
 using Game.World;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Paths.InstructionPoints;

@@ -3,8 +3,8 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI.Monsters;
 using Game.AI.Handles;
+using Game.AI.Monsters;
 
 namespace Game.Player.Cameras;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Foundation.Utilities;
 using Game.Player;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Devices;
 

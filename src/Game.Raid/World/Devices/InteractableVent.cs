@@ -3,8 +3,8 @@ using System.Numerics;
 using Engine;
 using Game.AI.Smell;
 using Game.Foundation.Debugging;
-using Game.Player.Interactables;
 using Game.Player;
+using Game.Player.Interactables;
 
 namespace Game.World.Devices;
 

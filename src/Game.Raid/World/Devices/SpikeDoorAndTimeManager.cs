@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Foundation.Events;
-using Game.AI.Handles;
 
 namespace Game.World.Devices;
 

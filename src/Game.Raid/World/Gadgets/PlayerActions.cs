@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Decoy;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Smell;
 using Game.DataAssets.Gadgets;
@@ -11,7 +12,6 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Interactables;
 using Game.World.Projectiles;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using Rect = Game.Foundation.Utilities.Rect;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Hazards;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Debugging;
@@ -11,7 +12,6 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Gadgets;
 using Game.World.Interactables;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Projectiles;

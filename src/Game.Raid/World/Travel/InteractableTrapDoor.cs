@@ -4,11 +4,11 @@ using Engine;
 using Engine.Tweening;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Travel;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Game.Foundation.Effects;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.World.Travel;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Application;
 

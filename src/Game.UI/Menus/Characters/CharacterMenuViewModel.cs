@@ -1,13 +1,13 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.Loadout;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.Loadout;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Characters;
 

@@ -1,6 +1,6 @@
 using Engine;
-using Game.UI.Data.Map;
 using Game.UI.Data.Grids;
+using Game.UI.Data.Map;
 
 namespace Game.UI.Data.Characters;
 

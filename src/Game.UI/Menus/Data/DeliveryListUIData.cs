@@ -7,13 +7,13 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
+using Game.Navigation;
 using Game.Player;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data;
 

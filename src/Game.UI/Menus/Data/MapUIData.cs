@@ -3,11 +3,11 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Map;
-using Game.UIFramework;
-using Game.UI.Data.Map;
-using Game.UI.Data.Grids;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Map;
+using Game.UIFramework;
 
 namespace Game.UI.Data;
 

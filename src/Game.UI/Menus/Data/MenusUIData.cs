@@ -4,12 +4,12 @@ using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
+using Game.Navigation;
 using Game.Player;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UIFramework;
 using Game.World;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data;
 

@@ -3,11 +3,11 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.UIFramework;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.UI.Data;
 

@@ -2,11 +2,11 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Player.PlayerLevel;
-using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player.PlayerLevel;
+using Game.Shell;
+using Game.UI.Data.Grids;
+using Game.UIFramework;
 
 namespace Game.UI.Data;
 

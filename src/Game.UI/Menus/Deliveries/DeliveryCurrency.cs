@@ -4,10 +4,10 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Player.PlayerLevel;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Player.PlayerLevel;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Deliveries;
 

@@ -4,11 +4,11 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 

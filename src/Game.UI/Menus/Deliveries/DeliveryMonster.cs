@@ -4,11 +4,11 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.UIFramework;
-using Game.UI.Data.Blueprints;
+using Game.Navigation;
 using Game.Results;
 using Game.Shell;
-using Game.Navigation;
+using Game.UI.Data.Blueprints;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Deliveries;
 

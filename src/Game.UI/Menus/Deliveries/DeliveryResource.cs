@@ -5,11 +5,11 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Deliveries;
 

@@ -2,8 +2,8 @@ using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Caches;
-using Game.World.Loot;
 using Game.UI.Data.Materials;
+using Game.World.Loot;
 
 namespace Game.UI.Data.Grids;
 

@@ -4,9 +4,9 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.UIFramework;
-using Game.UI.Data.Materials;
 using Game.Navigation;
+using Game.UI.Data.Materials;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Grids;
 

@@ -4,11 +4,11 @@ using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Grids;
 
@@ -92,7 +92,10 @@ public class StorageGridContainer : Component
         {
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
             {
-                HasCurrencyIncreased = false, CurrencyAmount = cost.Amount, Source = CurrencyEvent.SpendInventorySlot, CurrencyId = cost.CurrencyType?.ID ?? "",
+                HasCurrencyIncreased = false,
+                CurrencyAmount = cost.Amount,
+                Source = CurrencyEvent.SpendInventorySlot,
+                CurrencyId = cost.CurrencyType?.ID ?? "",
             });
             var bought = new MergeGridCacheItem { MaterialID = "", MergeGridState = MergeGridState.Default };
             _ = m_MetagameStorageBoardRequestor.AddStorageItemAsync(m_Index, bought);

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Grids;
 

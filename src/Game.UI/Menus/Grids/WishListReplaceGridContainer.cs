@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.WishList;
-using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.Grids;
 

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
 using Game.UIFramework;
 using Game.World.Loot;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

@@ -5,9 +5,9 @@ using Engine.UI;
 using Game.Metagame;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Map;
 

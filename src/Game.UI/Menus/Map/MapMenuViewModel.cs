@@ -6,11 +6,11 @@ using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Map;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UIFramework;
 using Game.World;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

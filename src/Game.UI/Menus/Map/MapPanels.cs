@@ -1,20 +1,20 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.DataAssets.Gadgets;
+using Game.Loadout;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.UI.Data;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
-using Game.UI.Data;
 using Game.UIFramework;
-using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
-using Game.Loadout;
-using Game.UI.Data.Materials;
-using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

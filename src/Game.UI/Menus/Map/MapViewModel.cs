@@ -6,11 +6,11 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
+using Game.Navigation;
+using Game.Shell;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Map;
 

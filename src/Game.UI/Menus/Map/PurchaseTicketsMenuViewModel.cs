@@ -5,9 +5,9 @@ using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Map;
 

@@ -6,9 +6,9 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Market;
 
@@ -201,7 +201,10 @@ public class MarketPanelViewModel : Component
         if (!m_MarketRequestor.PurchaseItem(m_MarketType, item.Index, material.ID, type?.ID)) return;
         m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
         {
-            Source = CurrencyEvent.SpendMarketplace, CurrencyAmount = item.Cost, HasCurrencyIncreased = false, CurrencyId = type?.ID ?? "",
+            Source = CurrencyEvent.SpendMarketplace,
+            CurrencyAmount = item.Cost,
+            HasCurrencyIncreased = false,
+            CurrencyId = type?.ID ?? "",
         });
     }
 

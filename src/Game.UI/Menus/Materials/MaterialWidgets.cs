@@ -7,10 +7,10 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.UI.Data.Merge;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Merge;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Materials;
 

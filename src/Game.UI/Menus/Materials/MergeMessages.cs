@@ -5,10 +5,10 @@ using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.UIFramework;
-using Game.UI.Data.Merge;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Merge;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Materials;
 

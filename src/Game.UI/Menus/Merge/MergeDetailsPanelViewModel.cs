@@ -6,13 +6,13 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
 using Game.UI.Data.Blueprints;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Merge;
 

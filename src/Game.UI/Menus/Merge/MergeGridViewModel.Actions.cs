@@ -4,12 +4,12 @@ using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Merge;
 
@@ -159,12 +159,20 @@ public partial class MergeGridViewModel
             catch (InvalidOperationException) { continue; }
             m_CurrencyDeliveredEventChannel?.RaiseEvent(new CommonUI.DeliveryCurrencyInfo
             {
-                Currency = store, Amount = value.Amount, Sprite = store.DeliverSprite, Transform = item.Transform, CurrencyOrder = store.CurrencyOrder,
+                Currency = store,
+                Amount = value.Amount,
+                Sprite = store.DeliverSprite,
+                Transform = item.Transform,
+                CurrencyOrder = store.CurrencyOrder,
             });
             store.Add(value.Amount);
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
             {
-                CurrencyAmount = value.Amount, HasCurrencyIncreased = true, Source = CurrencyEvent.EarnMergeSell, CurrencyId = store.ID, ItemSoldIfEarning = material.ID,
+                CurrencyAmount = value.Amount,
+                HasCurrencyIncreased = true,
+                Source = CurrencyEvent.EarnMergeSell,
+                CurrencyId = store.ID,
+                ItemSoldIfEarning = material.ID,
             });
         }
         var granted = false;
@@ -177,7 +185,11 @@ public partial class MergeGridViewModel
             m_DeliveryResourceEventChannel?.RaiseEvent(info);
             m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
             {
-                CurrencyAmount = value.Amount, HasCurrencyIncreased = true, Source = CurrencyEvent.EarnMergeSell, CurrencyId = resource.ID, ItemSoldIfEarning = material.ID,
+                CurrencyAmount = value.Amount,
+                HasCurrencyIncreased = true,
+                Source = CurrencyEvent.EarnMergeSell,
+                CurrencyId = resource.ID,
+                ItemSoldIfEarning = material.ID,
             });
         }
         if (granted) m_ResourcesUpdated?.RaiseEvent();

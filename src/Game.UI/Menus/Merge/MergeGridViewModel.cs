@@ -10,15 +10,15 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
+using Game.Navigation;
 using Game.Tutorial;
+using Game.Tutorial.Widgets;
+using Game.UI.Data.Grids;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Storage;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
-using Game.UI.Data.Materials;
-using Game.Navigation;
-using Game.Tutorial.Widgets;
 
 namespace Game.UI.Data.Merge;
 

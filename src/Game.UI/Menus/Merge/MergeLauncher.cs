@@ -7,12 +7,12 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Merge;
 

@@ -4,11 +4,11 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Deliveries;
-using Game.UIFramework;
 using Game.UI.Data.Materials;
-using Game.Navigation;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Merge;
 

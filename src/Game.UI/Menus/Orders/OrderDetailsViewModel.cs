@@ -3,9 +3,9 @@ using Engine.UI;
 using Game.Foundation.Utilities;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Orders;
 

@@ -3,11 +3,11 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Tutorial;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.Tutorial;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Orders;
 

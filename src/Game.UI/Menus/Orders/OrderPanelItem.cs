@@ -2,11 +2,11 @@ using Engine;
 using Engine.UI;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Tutorial;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.Tutorial;
 using Game.Tutorial.Widgets;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Orders;
 

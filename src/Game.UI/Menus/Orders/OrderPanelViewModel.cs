@@ -3,11 +3,11 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Orders;
 
@@ -113,7 +113,11 @@ public class OrderPanelViewModel : Component
             var store = m_CurrencyUIData.GetCurrencyStore(value.CurrencyType);
             m_CurrencyDeliveredEventChannel?.RaiseEvent(new CommonUI.DeliveryCurrencyInfo
             {
-                Currency = store, Amount = value.Amount, Sprite = store.DeliverSprite, Transform = panelItem.Transform, CurrencyOrder = store.CurrencyOrder,
+                Currency = store,
+                Amount = value.Amount,
+                Sprite = store.DeliverSprite,
+                Transform = panelItem.Transform,
+                CurrencyOrder = store.CurrencyOrder,
             });
             // the balance changes first so that the completion carries the new balance
             store.Add(value.Amount);
@@ -128,6 +132,10 @@ public class OrderPanelViewModel : Component
     public void SendCurrencyEvent(int amount, string currencyId, string itemSold) =>
         m_CurrencyEvent?.RaiseEvent(new CurrencyEventData
         {
-            CurrencyAmount = amount, HasCurrencyIncreased = true, Source = CurrencyEvent.EarnOrderSell, CurrencyId = currencyId, ItemSoldIfEarning = itemSold,
+            CurrencyAmount = amount,
+            HasCurrencyIncreased = true,
+            Source = CurrencyEvent.EarnOrderSell,
+            CurrencyId = currencyId,
+            ItemSoldIfEarning = itemSold,
         });
 }

@@ -2,10 +2,10 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Orders;
 

@@ -1,9 +1,9 @@
 using Engine;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;
 

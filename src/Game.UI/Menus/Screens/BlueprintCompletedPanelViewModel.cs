@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Tweening;
+using Game.Navigation;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

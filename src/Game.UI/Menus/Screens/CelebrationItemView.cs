@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,8 +1,8 @@
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

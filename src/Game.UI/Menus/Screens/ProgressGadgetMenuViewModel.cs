@@ -1,8 +1,8 @@
 using Engine;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

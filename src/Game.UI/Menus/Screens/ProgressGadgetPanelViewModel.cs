@@ -1,9 +1,9 @@
 using Engine;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World.Gadgets;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -2,9 +2,9 @@ using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Requestors;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;
 

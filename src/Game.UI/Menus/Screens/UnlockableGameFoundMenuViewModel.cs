@@ -2,9 +2,9 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

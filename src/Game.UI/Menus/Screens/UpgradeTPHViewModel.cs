@@ -1,11 +1,11 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.Navigation;
 using Game.UI.Data.Map;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Navigation;
 
 namespace Game.UI.Data.Screens;
 

@@ -1,10 +1,10 @@
 using Engine;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Shop;
 

@@ -6,12 +6,12 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
+using Game.Navigation;
+using Game.Shell;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.UI.Data.Storage;
 
@@ -156,8 +156,11 @@ public class StorageGridViewModel : BoardGridViewModel<StorageGridContainer>
         if (stored is null) return;
         var copy = new MergeGridCacheItem
         {
-            MaterialID = stored.MaterialID, MergeGridState = stored.MergeGridState, MergeItemState = stored.MergeItemState,
-            SpawnCount = stored.SpawnCount, WarmUpTime = stored.WarmUpTime,
+            MaterialID = stored.MaterialID,
+            MergeGridState = stored.MergeGridState,
+            MergeItemState = stored.MergeItemState,
+            SpawnCount = stored.SpawnCount,
+            WarmUpTime = stored.WarmUpTime,
         };
         _ = m_MetagameMergeGameRequestor.SetMergeBoardMaterialAtAsync(free, copy);
         _ = m_MetagameStorageBoardRequestor.RemoveStorageItemAsync(cell.RowIndex, cell.ColumnIndex);

@@ -3,8 +3,8 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Grids;
+using Game.UI.Data.Merge;
 
 namespace Game.UI.Data.WishList;
 

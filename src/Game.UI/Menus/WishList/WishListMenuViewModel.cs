@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
-using Game.UIFramework;
-using Game.Shell;
 using Game.Navigation;
+using Game.Shell;
+using Game.UIFramework;
 
 namespace Game.UI.Data.WishList;
 

@@ -4,8 +4,8 @@ using Game.Foundation.Events;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Grids;
+using Game.UI.Data.Merge;
 
 namespace Game.UI.Data.WishList;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Game.Metagame.Caches;
-using Game.UI.Data.Merge;
 using Game.UI.Data;
 using Game.UI.Data.Grids;
+using Game.UI.Data.Merge;
 
 namespace Game.Audio.MainMenu;
 

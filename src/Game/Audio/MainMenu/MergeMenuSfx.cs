@@ -1,12 +1,12 @@
 using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Quests;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
+using Game.UI.Data.Grids;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.UI.Data.Grids;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Audio.MainMenu;
 

@@ -8,10 +8,10 @@ using Game.AI.Decoy;
 using Game.AI.Sensors;
 using Game.AI.Smell;
 using Game.DataAssets.Gadgets;
+using Game.Player;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Projectiles;
-using Game.Player;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.Tests.AI.Periphery;

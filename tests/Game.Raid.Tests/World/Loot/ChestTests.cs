@@ -3,12 +3,12 @@ using System.Text;
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Metagame.Cache.Data;
 using Game.Player;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.World.Loot;
 

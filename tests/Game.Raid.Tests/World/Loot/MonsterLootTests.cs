@@ -3,11 +3,11 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.World;
 using Game.World.Loot;
-using Game.AI.Handles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World.Loot;

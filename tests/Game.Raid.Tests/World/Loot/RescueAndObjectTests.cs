@@ -4,6 +4,7 @@ using Game.AI;
 using Game.AI.Smell;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
@@ -13,7 +14,6 @@ using Game.Tests.Player.Interactables;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Loot;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.World.Loot;
 

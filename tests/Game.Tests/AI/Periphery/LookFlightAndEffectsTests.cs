@@ -7,10 +7,10 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Effects;
 using Game.AI.Flight;
-using Game.AI.LookAt;
-using Game.World;
-using Game.AI.Monsters;
 using Game.AI.Handles;
+using Game.AI.LookAt;
+using Game.AI.Monsters;
+using Game.World;
 
 namespace Game.Tests.AI.Periphery;
 

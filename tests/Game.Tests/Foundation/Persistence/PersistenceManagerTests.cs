@@ -1,6 +1,7 @@
 using Engine;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
+using Game.Foundation.RaidPersistence;
 using Game.Foundation.Scenes;
 using Game.Metagame;
 using Game.Metagame.Caches;
@@ -9,7 +10,6 @@ using Game.Metagame.Requestors;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player.Interactables;
-using Game.Foundation.RaidPersistence;
 
 namespace Game.Tests.Foundation.Persistence;
 

@@ -19,7 +19,11 @@ public sealed class MarketTests : IDisposable
 
     private static PlayerMarketOffer Row(MarketCacheItem slot, int index, string material, int left, string currency) => new()
     {
-        ID = slot.ServerID.ToUuid(), SlotIndex = index, PurchaseableMaterialID = material, RemainingPurchasesCount = left, CurrencyType = currency,
+        ID = slot.ServerID.ToUuid(),
+        SlotIndex = index,
+        PurchaseableMaterialID = material,
+        RemainingPurchasesCount = left,
+        CurrencyType = currency,
     };
 
     [Fact]

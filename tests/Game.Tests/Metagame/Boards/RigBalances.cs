@@ -11,8 +11,13 @@ public static class RigBalances
         var b = rig.Balances();
         return new PlayerCurrencies
         {
-            SoftCurrencyBalance = b.Soft, HardCurrencyBalance = b.Hard, XpCurrencyBalance = b.Xp, StabilizerCurrencyBalance = b.Stabilizer,
-            TicketCurrencyBalance = b.Tickets, LastStabilizerTick = b.StabilizerTick, LastTicketTick = b.TicketTick,
+            SoftCurrencyBalance = b.Soft,
+            HardCurrencyBalance = b.Hard,
+            XpCurrencyBalance = b.Xp,
+            StabilizerCurrencyBalance = b.Stabilizer,
+            TicketCurrencyBalance = b.Tickets,
+            LastStabilizerTick = b.StabilizerTick,
+            LastTicketTick = b.TicketTick,
         };
     }
 

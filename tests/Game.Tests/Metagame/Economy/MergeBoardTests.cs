@@ -53,8 +53,13 @@ public sealed class MergeBoardTests : IDisposable
     {
         var request = new PlayerMergeBoardUpdateRequest
         {
-            SoftCurrencyBalance = 250, HardCurrencyBalance = 10, StabilizerCurrencyBalance = 40, XPCurrencyBalance = 120, TicketCurrencyBalance = 3,
-            LastStabilizerTick = StabilizerTick, LastTicketTick = TicketTick,
+            SoftCurrencyBalance = 250,
+            HardCurrencyBalance = 10,
+            StabilizerCurrencyBalance = 40,
+            XPCurrencyBalance = 120,
+            TicketCurrencyBalance = 3,
+            LastStabilizerTick = StabilizerTick,
+            LastTicketTick = TicketTick,
             DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest(),
         };
         request.Changes.AddRange(rows);

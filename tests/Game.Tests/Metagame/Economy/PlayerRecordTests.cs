@@ -42,8 +42,13 @@ public sealed class PlayerRecordTests : IDisposable
     private static PlayerCurrenciesUpdateRequest Currencies(int soft = 250, int hard = 10, int stabilizer = 40, int xp = 120, int tickets = 3, long stabilizerTick = StabilizerTick, long ticketTick = TicketTick) =>
         new()
         {
-            SoftCurrencyBalance = soft, HardCurrencyBalance = hard, StabilizerCurrencyBalance = stabilizer, XpCurrencyBalance = xp, TicketCurrencyBalance = tickets,
-            LastStabilizerTick = stabilizerTick, LastTicketTick = ticketTick,
+            SoftCurrencyBalance = soft,
+            HardCurrencyBalance = hard,
+            StabilizerCurrencyBalance = stabilizer,
+            XpCurrencyBalance = xp,
+            TicketCurrencyBalance = tickets,
+            LastStabilizerTick = stabilizerTick,
+            LastTicketTick = ticketTick,
         };
 
     private Resource Res(string id) => m_Rig.Rig.Asset<Resource>(id switch { "dna_tesla" => "Resources/DnaTesla", "candy_tesla" => "Resources/CandyTesla", _ => "Resources/Battery" });

@@ -175,8 +175,13 @@ public sealed class RegenerationTests
         var tick = Closed + 3 * 300;
         rig.AssertSentOnce(Endpoints.CurrenciesUpdate, new PlayerCurrenciesUpdateRequest
         {
-            SoftCurrencyBalance = 250, HardCurrencyBalance = 10, StabilizerCurrencyBalance = 43, XpCurrencyBalance = 120, TicketCurrencyBalance = 3,
-            LastStabilizerTick = tick, LastTicketTick = Closed,
+            SoftCurrencyBalance = 250,
+            HardCurrencyBalance = 10,
+            StabilizerCurrencyBalance = 43,
+            XpCurrencyBalance = 120,
+            TicketCurrencyBalance = 3,
+            LastStabilizerTick = tick,
+            LastTicketTick = Closed,
         });
         EngineObject.Destroy(owner);
         rig.LogInAgain();

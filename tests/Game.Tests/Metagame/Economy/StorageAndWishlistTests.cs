@@ -33,8 +33,13 @@ public sealed class StorageAndWishlistTests : IDisposable
         var b = m_Rig.Balances();
         var request = new PlayerStorageBoardUpdateRequest
         {
-            SoftCurrencyBalance = 250, HardCurrencyBalance = 10, StabilizerCurrencyBalance = 100, XPCurrencyBalance = 0, TicketCurrencyBalance = 5,
-            LastStabilizerTick = b.StabilizerTick, LastTicketTick = b.TicketTick,
+            SoftCurrencyBalance = 250,
+            HardCurrencyBalance = 10,
+            StabilizerCurrencyBalance = 100,
+            XPCurrencyBalance = 0,
+            TicketCurrencyBalance = 5,
+            LastStabilizerTick = b.StabilizerTick,
+            LastTicketTick = b.TicketTick,
         };
         request.Changes.AddRange(slots);
         return request;

@@ -60,8 +60,13 @@ public sealed class BlueprintServerTests : IDisposable
     {
         var request = new PlayerBlueprintsUpdateRequest
         {
-            SoftCurrencyBalance = 250, HardCurrencyBalance = 10, StabilizerCurrencyBalance = 40, XPCurrencyBalance = 120, TicketCurrencyBalance = 3,
-            LastStabilizerTick = StabilizerTick, LastTicketTick = TicketTick,
+            SoftCurrencyBalance = 250,
+            HardCurrencyBalance = 10,
+            StabilizerCurrencyBalance = 40,
+            XPCurrencyBalance = 120,
+            TicketCurrencyBalance = 3,
+            LastStabilizerTick = StabilizerTick,
+            LastTicketTick = TicketTick,
             DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest(),
         };
         request.Changes.AddRange(rows);

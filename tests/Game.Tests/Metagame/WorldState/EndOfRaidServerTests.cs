@@ -85,7 +85,11 @@ public sealed class EndOfRaidServerTests : IDisposable
         Assert.Equal(new[] { Endpoints.ZoneLootDataUpdate, Endpoints.PersistenceCacheUpdate, Endpoints.EndOfRaidSave }, m_Rig.Routes());
         var expected = new PlayerEndOfRaidRequest
         {
-            SoftCurrencyBalance = 250, HardCurrencyBalance = 10, StabilizerCurrencyBalance = 40, XPCurrencyBalance = 120, LastStabilizerTick = StabilizerTick,
+            SoftCurrencyBalance = 250,
+            HardCurrencyBalance = 10,
+            StabilizerCurrencyBalance = 40,
+            XPCurrencyBalance = 120,
+            LastStabilizerTick = StabilizerTick,
             UpdatedBlueprints = { new BlueprintsChange { BlueprintID = "decoy", State = 1 } },
             UpdatedQuests = { new PlayerQuest { QuestId = ShippedQuests.DailyMerge, Progress = 3, State = "Available" } },
             UpdatedResources = { new PlayerResource { ResourceId = "battery", Balance = 5 }, new PlayerResource { ResourceId = "battery", Balance = 6 } },
@@ -93,7 +97,9 @@ public sealed class EndOfRaidServerTests : IDisposable
             // as it was before the raid's launcher items
             DiscoveredMaterial = new PlayerDiscoveredMaterialUpdateRequest { MaterialIDs = { discovered } },
             UnlockedLevelMapLocationIds = { "level_manor", "level_gatehouse" },
-            RaidCount = 4, LastTicketTick = TicketTick, TicketCurrencyBalance = 3,
+            RaidCount = 4,
+            LastTicketTick = TicketTick,
+            TicketCurrencyBalance = 3,
         };
         m_Rig.AssertSentOnce(Endpoints.EndOfRaidSave, expected);
 

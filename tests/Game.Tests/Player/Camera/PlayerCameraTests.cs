@@ -3,12 +3,12 @@ using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Input;
 using Game.Player.Interactables;
-using Game.AI.Handles;
 
 namespace Game.Tests.Player.Cameras;
 

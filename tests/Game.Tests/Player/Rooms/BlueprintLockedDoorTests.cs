@@ -2,15 +2,15 @@ using System.Numerics;
 using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.Player.Rooms;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.HUD;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Input;
 using Game.Player.Interactables;
@@ -8,8 +10,6 @@ using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Loot;
-using Game.HUD;
-using Game.Navigation;
 
 namespace Game.Tests.Player.Rooms;
 

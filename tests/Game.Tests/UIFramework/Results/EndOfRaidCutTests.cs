@@ -4,12 +4,12 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
+using Game.Results;
 using Game.Tests.Metagame.Economy;
 using Game.World.Loot;
 using MetagameClient.Tests.Server;
 using Protos;
 using Server;
-using Game.Results;
 
 namespace Game.Tests.UIFramework.Results;
 

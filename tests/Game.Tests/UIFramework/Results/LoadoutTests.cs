@@ -1,17 +1,17 @@
-using Game.DataAssets.Gadgets;
 using Engine;
+using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
+using Game.Loadout;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
+using Game.Navigation;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
 using Protos;
-using Game.Loadout;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;
 

@@ -1,11 +1,11 @@
 using Engine;
 using Game.Metagame.Cache.Data;
+using Game.Results;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.World;
 using Game.World.Loot;
 using Protos;
-using Game.Results;
 
 namespace Game.Tests.UIFramework.Results;
 

@@ -5,6 +5,9 @@ using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
+using Game.Navigation;
+using Game.Results;
+using Game.Shell;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
@@ -12,9 +15,6 @@ using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
 using Protos;
-using Game.Results;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;
 

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
 using Game.MergeGame;
+using Game.Navigation;
 using Game.Player.PlayerLevel;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.UIFramework.Results;
 

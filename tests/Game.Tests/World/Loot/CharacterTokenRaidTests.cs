@@ -8,22 +8,22 @@ using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Shell;
 using Game.Tests.Foundation;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
 using Game.UI.Data;
 using Game.UI.Data.Blueprints;
+using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.UI.Data.Materials;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.World.Loot;
 

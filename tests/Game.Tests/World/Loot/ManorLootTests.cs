@@ -60,8 +60,16 @@ public sealed class ManorLootTests : IDisposable
     /// walk starts at: from every one of those frames they land clear of the wires, and stay stunned only once.
     /// </summary>
     [Theory]
-    [InlineData(0)][InlineData(1)][InlineData(2)][InlineData(3)][InlineData(4)]
-    [InlineData(5)][InlineData(6)][InlineData(7)][InlineData(8)][InlineData(9)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
     public void The_live_wires_put_the_player_back_clear_of_them_whatever_the_frame_they_are_entered(int frames)
     {
         var player = StartRaid();

@@ -1,12 +1,12 @@
 using Engine;
+using Game.HUD;
 using Game.Metagame.Cache.Data;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 using Game.World.Loot;
-using Game.HUD;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.World.Loot;
 

@@ -5,16 +5,16 @@ using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
+using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.Results;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
-using Game.Results;
-using Game.Navigation;
 
 namespace Game.Tests.World.Loot;
 
@@ -322,33 +322,33 @@ public sealed class SupplyChestRaidTests : IDisposable
         switch (kind)
         {
             case "monster":
-            {
-                // a monster that came carrying loot is hit and lets it go (the drop its damage handler makes)
-                var holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0);
-                Assert.True(holder is not null || Host.StepUntil(() => (holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0)) is not null, 200), "no monster carries loot" + Errors);
-                // caught in the open beside the player, so what it lets go lies where the player can walk to it
-                // (wherever the monster had wandered by then, a table or a wall could stand between)
-                var agent = holder!.SceneObject.GetComponentInParent<NavMeshAgent>() ?? holder.SceneObject.GetComponentInChildren<NavMeshAgent>();
-                agent?.Warp(player.Transform.Position + player.Transform.Forward * 2f);
-                Host.StepFrames(1);
-                holder.DropAllLoot();
-                break;
-            }
+                {
+                    // a monster that came carrying loot is hit and lets it go (the drop its damage handler makes)
+                    var holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0);
+                    Assert.True(holder is not null || Host.StepUntil(() => (holder = EngineObject.FindAllOfType<MonsterLootHolder>().FirstOrDefault(h => h.HeldLoot.Count > 0)) is not null, 200), "no monster carries loot" + Errors);
+                    // caught in the open beside the player, so what it lets go lies where the player can walk to it
+                    // (wherever the monster had wandered by then, a table or a wall could stand between)
+                    var agent = holder!.SceneObject.GetComponentInParent<NavMeshAgent>() ?? holder.SceneObject.GetComponentInChildren<NavMeshAgent>();
+                    agent?.Warp(player.Transform.Position + player.Transform.Forward * 2f);
+                    Host.StepFrames(1);
+                    holder.DropAllLoot();
+                    break;
+                }
             case "intel" or "candy":
-            {
-                // a crate that draws this resource
-                var resource = AssetDatabase.Load<Game.World.Loot.Resource>(what);
-                var crate = Crate(player);
-                var deck = DataAsset.Create<Deck>();
-                deck.m_Items.Add(new DeckItem { m_Resource = resource, m_Quantity = 1, m_Weight = 1 });
-                var table = DataAsset.Create<LootDeckDropTable>();
-                table.m_Items.Add(new LootDeckDropItem { m_Deck = deck, m_Probability = 1 });
-                table.m_MinDroppable = 1;
-                table.m_MaxDroppable = 2;
-                crate.m_LootContainer.m_LootDeckTable = table;
-                container = crate;
-                break;
-            }
+                {
+                    // a crate that draws this resource
+                    var resource = AssetDatabase.Load<Game.World.Loot.Resource>(what);
+                    var crate = Crate(player);
+                    var deck = DataAsset.Create<Deck>();
+                    deck.m_Items.Add(new DeckItem { m_Resource = resource, m_Quantity = 1, m_Weight = 1 });
+                    var table = DataAsset.Create<LootDeckDropTable>();
+                    table.m_Items.Add(new LootDeckDropItem { m_Deck = deck, m_Probability = 1 });
+                    table.m_MinDroppable = 1;
+                    table.m_MaxDroppable = 2;
+                    crate.m_LootContainer.m_LootDeckTable = table;
+                    container = crate;
+                    break;
+                }
             case "crate":
                 container = Crate(player);
                 break;

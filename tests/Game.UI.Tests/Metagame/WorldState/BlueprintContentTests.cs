@@ -1,9 +1,9 @@
 using Engine;
+using Game.Navigation;
+using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
 using Server.Store;
-using Game.Shell;
-using Game.Navigation;
 
 namespace Game.Tests.Metagame.WorldState;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI.Monsters;
 using Game.AI.Handles;
+using Game.AI.Monsters;
 
 namespace Game.AI.Actions.Movement;
 
