@@ -145,8 +145,6 @@ public sealed class FloorTests
         ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
         ("Game.AI.BehaviorManager", "Game.AI.Tasks.SecondaryTaskManager"),
         ("Game.AI.SearchForNewHome", "Game.AI.Tasks.MonsterTaskManager"),
-        // Game.AI.Animation uses Game.AI.Attacks
-        ("Game.AI.Animation.MonsterAnimationEvents", "Game.AI.Attacks.AttackManager"),
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),

@@ -1,5 +1,4 @@
 using Engine;
-using Game.AI.Attacks;
 using Game.AI.Blackboards;
 
 namespace Game.AI.Animation;
@@ -34,7 +33,7 @@ public class MonsterAnimationEvents : Component
 {
     public const string AttackAnimationEventName = "OnAttackAnimationEvent";
 
-    [Required] public AttackManager? m_AttackManager;
+    [Required] public IAttackStrikes? m_AttackManager;
     [RunTime] public IBlackboardOwner? m_Behavior;
 
     /// <summary>Raised at every strike moment of an attack clip.</summary>
