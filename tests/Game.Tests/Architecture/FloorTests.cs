@@ -186,9 +186,6 @@ public sealed class FloorTests
         ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
         // Game.Player.Rooms uses Game.World.Travel
         ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
-        // Game.World.Devices uses Game.AI.Alarms
-        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
-        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
         // Game.World.Devices uses Game.Foundation.Raid
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
         // Game.World.Gadgets uses Game.AI.Decoy
