@@ -222,8 +222,6 @@ public sealed class FloorTests
         ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
         // Game.World.Projectiles uses Game.AI.Attacks
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Travel uses Game.Foundation.Scenes
-        ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap"),
         // Game.World.Travel uses Game.Paths.TrapDoor
         ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
         ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
