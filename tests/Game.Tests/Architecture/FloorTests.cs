@@ -222,11 +222,6 @@ public sealed class FloorTests
         ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
         // Game.World.Projectiles uses Game.AI.Attacks
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Travel uses Game.Paths.TrapDoor
-        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
-        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
-        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
-        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
     ];
 
     public static TheoryData<string> Assemblies => new(Floors.Keys);
