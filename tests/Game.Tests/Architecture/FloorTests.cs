@@ -136,15 +136,11 @@ public sealed class FloorTests
         ("Game.AI.AiTask", "Game.AI.Core.Behavior"),
         ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
         ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNode"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNodeAction"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Core.Context"),
         // Game.AI uses Game.AI.Sensors
         ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
         // Game.AI uses Game.AI.Tasks
         ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
         ("Game.AI.BehaviorManager", "Game.AI.Tasks.SecondaryTaskManager"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Tasks.MonsterTaskManager"),
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
