@@ -214,8 +214,6 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Loot uses Game.AI.Core
-        ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
         // Game.World.Projectiles uses Game.AI.Attacks
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
     ];

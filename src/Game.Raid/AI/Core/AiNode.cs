@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.AI.Blackboards;
+using Game.Foundation.Utilities;
 
 namespace Game.AI.Core;
 
