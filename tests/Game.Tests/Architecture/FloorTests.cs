@@ -132,7 +132,6 @@ public sealed class FloorTests
         // Game.AI uses Game
         ("Game.AI.BehaviorManager", "Game.SleepTask"),
         // Game.AI uses Game.AI.Core
-        ("Game.AI.AIVariable`1", "Game.AI.Core.AiNode"),
         ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
         ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
         // Game.AI uses Game.AI.Sensors

@@ -10,7 +10,7 @@ namespace Game.AI.Core;
 /// stored <c>m_</c> fields; each monster ticks its own clone, bound to its context, blackboard and variable stores.
 /// A parent runs a child only through <see cref="Update"/>.
 /// </summary>
-public abstract class AiNode
+public abstract class AiNode : IVariableScope
 {
     public enum State
     {
