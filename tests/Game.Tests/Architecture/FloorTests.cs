@@ -138,7 +138,6 @@ public sealed class FloorTests
         ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
         // Game.AI uses Game.AI.Tasks
         ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
-        ("Game.AI.BehaviorManager", "Game.AI.Tasks.SecondaryTaskManager"),
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
