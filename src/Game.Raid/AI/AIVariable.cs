@@ -1,6 +1,5 @@
 using Engine;
 using Game.AI.Blackboards;
-using Game.AI.Core;
 
 namespace Game.AI;
 
@@ -27,7 +26,7 @@ public sealed class AIVariable<T>
     public LocalVariableItems m_LocalVariableItem;
     public GlobalVariableItems m_GlobalVariableItem;
     public T m_ConstantValue = default!;
-    [RunTime] public AiNode? m_Node;
+    [RunTime] public IVariableScope? m_Node;
 
     public bool m_ShowConstantValue => m_Source == AIVariable.ItemSource.ConstantValue;
     public bool m_ShowBlackboardItem => m_Source == AIVariable.ItemSource.Blackboard;
@@ -40,7 +39,7 @@ public sealed class AIVariable<T>
         set => m_Source = value;
     }
 
-    public void Init(AiNode node) => m_Node = node;
+    public void Init(IVariableScope node) => m_Node = node;
 
     public T Value => GetValue();
 

@@ -54,7 +54,7 @@ public class BehaviorManager : Component
     public string m_SmellsScentAnimationParameter = "SmellScent";
     [Optional] public IGoopStuckEffect? m_MonsterFX;
     [Required] public IntEvent? m_DarkRoomStateChangedEventChannel;
-    [Optional] public SecondaryTaskManager? m_SecondaryTasks;
+    [Optional] public ISpareTasks? m_SecondaryTasks;
 
     private Behavior? m_Behavior;
     private Animator? m_Animator;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Actions.Movement;
+using Game.AI.Attacks;
 using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;

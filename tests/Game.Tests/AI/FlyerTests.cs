@@ -6,6 +6,7 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Flight;
 using Game.Tests.Player.Rooms;
+using Game.World.Devices;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;

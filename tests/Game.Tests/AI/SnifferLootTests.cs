@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
+using Game.AI.Attacks;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.Tests.Player.Rooms;

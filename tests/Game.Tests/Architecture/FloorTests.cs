@@ -132,30 +132,15 @@ public sealed class FloorTests
         // Game.AI uses Game
         ("Game.AI.BehaviorManager", "Game.SleepTask"),
         // Game.AI uses Game.AI.Core
-        ("Game.AI.AIVariable`1", "Game.AI.Core.AiNode"),
-        ("Game.AI.AiTask", "Game.AI.Core.Behavior"),
         ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
         ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNode"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Core.AiNodeAction"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Core.Context"),
         // Game.AI uses Game.AI.Sensors
         ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
         // Game.AI uses Game.AI.Tasks
         ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
-        ("Game.AI.BehaviorManager", "Game.AI.Tasks.SecondaryTaskManager"),
-        ("Game.AI.SearchForNewHome", "Game.AI.Tasks.MonsterTaskManager"),
-        // Game.AI.Animation uses Game.AI.Attacks
-        ("Game.AI.Animation.MonsterAnimationEvents", "Game.AI.Attacks.AttackManager"),
-        // Game.AI.Animation uses Game.AI.Core
-        ("Game.AI.Animation.MonsterAnimationEvents", "Game.AI.Core.Behavior"),
-        // Game.AI.Core uses Game.AI.Composites
-        ("Game.AI.Core.AiNode", "Game.AI.Composites.InterruptSelector"),
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
-        // Game.AI.Monsters uses Game.AI.Attacks
-        ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
         // Game.Player uses Game.AI.Attacks
         ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
         // Game.Player uses Game.AI.Smell
@@ -192,9 +177,6 @@ public sealed class FloorTests
         ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
         // Game.Player.Rooms uses Game.World.Travel
         ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
-        // Game.World.Devices uses Game.AI.Alarms
-        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
-        ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
         // Game.World.Devices uses Game.Foundation.Raid
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
         // Game.World.Gadgets uses Game.AI.Decoy
@@ -227,18 +209,8 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Loot uses Game.AI.Core
-        ("Game.World.Loot.LootDropMananger", "Game.AI.Core.NavMeshAgentIDs"),
         // Game.World.Projectiles uses Game.AI.Attacks
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Travel uses Game.Foundation.Scenes
-        ("Game.World.Travel.InteractableSceneLoader", "Game.Foundation.Scenes.GameSceneEvent"),
-        ("Game.World.Travel.RoomTransitioner", "Game.Foundation.Scenes.CustomLevelMap"),
-        // Game.World.Travel uses Game.Paths.TrapDoor
-        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
-        ("Game.World.Travel.InteractableHiddenTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
-        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPath"),
-        ("Game.World.Travel.InteractableTrapDoor", "Game.Paths.TrapDoor.TrapDoorPathCreator"),
     ];
 
     public static TheoryData<string> Assemblies => new(Floors.Keys);

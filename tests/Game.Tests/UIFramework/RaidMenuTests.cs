@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.HUD;
 using Game.Navigation;
-using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.Rooms;

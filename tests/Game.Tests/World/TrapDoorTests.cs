@@ -3,7 +3,6 @@ using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.RaidPersistence;
-using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Tests.Player;

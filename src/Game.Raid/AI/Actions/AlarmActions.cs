@@ -4,6 +4,7 @@ using Game.AI.Actions.Movement;
 using Game.AI.Alarms;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.World.Devices;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.AI.Actions;

@@ -172,7 +172,7 @@ namespace Game
     }
 }
 
-namespace Game.AI
+namespace Game.AI.Actions
 {
     /// <summary>
     /// Asks the current task where the monster's home is now (a patrol answers with the vertex it reaches soonest) and
@@ -203,10 +203,7 @@ namespace Game.AI
             return State.Success;
         }
     }
-}
 
-namespace Game.AI.Actions
-{
     /// <summary>
     /// Walks the monster back to where its task wants it (the task's home search spread over the first ticks), unless
     /// it senses the player and is not told to keep retreating; on arrival (turned, when an orientation is wanted) where

@@ -2,6 +2,7 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
+using Game.World.Devices;
 
 namespace Game.AI.Alarms;
 

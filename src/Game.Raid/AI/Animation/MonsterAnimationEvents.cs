@@ -1,7 +1,5 @@
 using Engine;
-using Game.AI.Attacks;
 using Game.AI.Blackboards;
-using Game.AI.Core;
 
 namespace Game.AI.Animation;
 
@@ -35,13 +33,13 @@ public class MonsterAnimationEvents : Component
 {
     public const string AttackAnimationEventName = "OnAttackAnimationEvent";
 
-    [Required] public AttackManager? m_AttackManager;
-    [RunTime] public Behavior? m_Behavior;
+    [Required] public IAttackStrikes? m_AttackManager;
+    [RunTime] public IBlackboardOwner? m_Behavior;
 
     /// <summary>Raised at every strike moment of an attack clip.</summary>
     public event Action? AttackTriggered;
 
-    protected override void Awake() => m_Behavior = GetComponent<Behavior>() ?? GetComponentInParent<Behavior>();
+    protected override void Awake() => m_Behavior = GetComponent<IBlackboardOwner>() ?? GetComponentInParent<IBlackboardOwner>();
 
     /// <summary>Called by the attack clips' strike events.</summary>
     public void OnAttackAnimationEvent()

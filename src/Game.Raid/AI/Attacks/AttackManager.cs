@@ -1,4 +1,5 @@
 using Engine;
+using Game.AI.Animation;
 using Game.Player;
 
 namespace Game.AI.Attacks;
@@ -9,7 +10,7 @@ namespace Game.AI.Attacks;
 /// also goes to the attack that made it and from there to its node. Listeners are called synchronously in the order
 /// they subscribed.
 /// </summary>
-public class AttackManager : DataAsset
+public class AttackManager : DataAsset, IAttackStrikes
 {
     public enum AttackType
     {

@@ -24,7 +24,7 @@ public class Selector : AiNodeComposite
 /// (and name its test as the node ticked last). Its test is answered from the blackboard's presence bits, so a
 /// tick need not visit the branch's nodes at all.
 /// </remarks>
-public class InterruptSelector : Selector
+public class InterruptSelector : Selector, ISkippingParent
 {
     // per child: the presence test opening the branch, and the name its tick leaves with the manager
     private (PresenceTest Test, string Name)[]? m_Guards;
@@ -41,6 +41,10 @@ public class InterruptSelector : Selector
 
     /// <summary>The child's branch may no longer be as its last failed opening test left it.</summary>
     internal void Forget(int branch) => m_Resting &= ~(1UL << branch);
+
+    void ISkippingParent.Forget(int branch) => Forget(branch);
+
+    void ISkippingParent.ForgetAll() => ForgetAll();
 
     /// <summary>The branches are to be looked at again (a node in them was bound again).</summary>
     internal void ForgetAll()

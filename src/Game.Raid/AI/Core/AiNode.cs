@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.AI.Blackboards;
+using Game.Foundation.Utilities;
 
 namespace Game.AI.Core;
 
@@ -9,7 +10,7 @@ namespace Game.AI.Core;
 /// stored <c>m_</c> fields; each monster ticks its own clone, bound to its context, blackboard and variable stores.
 /// A parent runs a child only through <see cref="Update"/>.
 /// </summary>
-public abstract class AiNode
+public abstract class AiNode : IVariableScope
 {
     public enum State
     {
@@ -43,9 +44,9 @@ public abstract class AiNode
     // whether this node's start and stop hooks do anything: many nodes leave them empty, and a tick skips those
     private readonly bool m_HasStart;
     private readonly bool m_HasStop;
-    // a priority selector that skips ticks of this node which could only repeat the last one (see InterruptSelector),
+    // a priority selector that skips ticks of this node which could only repeat the last one (see ISkippingParent),
     // told whenever the node's run state is changed from outside those ticks
-    private Composites.InterruptSelector? m_SkipOwner;
+    private ISkippingParent? m_SkipOwner;
     private int m_SkipBranch;
     // where a tree's ticks note the objects they went through (null for nodes bound outside a tree)
     private NodeTrail? m_Trail;
@@ -168,7 +169,7 @@ public abstract class AiNode
     internal BehaviorManager? Manager => m_Manager;
 
     /// <summary>Makes <paramref name="owner"/> the selector told when this node's run state changes outside its ticks.</summary>
-    internal void WatchFor(Composites.InterruptSelector owner, int branch)
+    internal void WatchFor(ISkippingParent owner, int branch)
     {
         m_SkipOwner = owner;
         m_SkipBranch = branch;

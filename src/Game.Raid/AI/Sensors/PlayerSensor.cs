@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Core;
+using Game.Foundation.Utilities;
 using Game.Player;
 using Game.World;
 using Game.World.Projectiles;

@@ -53,7 +53,7 @@ namespace Game.AI
 
         protected BehaviorManager? AssignedManager => IsOccupied ? AssignedMonster!.BehaviorManager : null;
 
-        protected Blackboard? AssignedBlackboard => IsOccupied ? AssignedMonster!.Behavior?.Blackboard : null;
+        protected Blackboard? AssignedBlackboard => IsOccupied && AssignedMonster!.Behavior is IBlackboardOwner owner ? owner.Blackboard : null;
 
         public virtual bool DoAutoBraking => true;
 

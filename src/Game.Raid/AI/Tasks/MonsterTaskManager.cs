@@ -189,7 +189,7 @@ public class MonsterTaskManager : Component
 /// The monster's spare tasks, handed out one at a time (in order or at random) when its guard task has failed;
 /// each is handed out at most once.
 /// </summary>
-public class SecondaryTaskManager : Component
+public class SecondaryTaskManager : Component, ISpareTasks
 {
     public enum SelectionStyle
     {

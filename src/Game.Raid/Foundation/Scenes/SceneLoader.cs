@@ -208,9 +208,6 @@ public class SceneLoader : Component
     }
 }
 
-/// <summary>A channel carrying a scene description (the scene loader's load-failed notification).</summary>
-public sealed class GameSceneEvent : GenericEvent<GameScene> { }
-
 /// <summary>
 /// The loading-screen mask: one bit per loader. The loading screen shows while any bit is set; when the
 /// mask returns to 0 it hides and the scene-ready channel is raised.

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.AI.Alarms;
 using Game.AI.Monsters;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
@@ -18,7 +17,7 @@ namespace Game.World.Devices;
 /// </summary>
 public class Alarm : Component
 {
-    [Required] public AlarmManager m_AlarmManager = null!;
+    [Required] public IAlarmRelay m_AlarmManager = null!;
     public float m_DistractionDuration = 10f;
     public float m_Range = 10f;
     public int m_AlarmPriority = 900;

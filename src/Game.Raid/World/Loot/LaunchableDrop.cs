@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.AI.Core;
+using Game.Foundation.Utilities;
 
 namespace Game.World.Loot;
 

@@ -5,7 +5,6 @@ using Engine.Tweening;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.RaidPersistence;
-using Game.Paths.TrapDoor;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;

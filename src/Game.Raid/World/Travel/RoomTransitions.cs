@@ -8,6 +8,7 @@ using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
+using Quenvel.RoomLinker;
 
 namespace Game.World.Travel;
 
@@ -19,7 +20,7 @@ public class RoomTransitioner : Component, Game.Interactables.IRoomDoor
 {
     public const string NotConnectedFormat = "Door {0} (id \"{1}\") leads nowhere: the level's connection map does not connect it to a known scene.";
 
-    [Required] public CustomLevelMap m_LevelConnectionMap = null!;
+    [Required] public LevelConnectionMap m_LevelConnectionMap = null!;
     [Required] public GameSceneList m_GameSceneList = null!;
     [Required] public RoomTransitionEvent m_RoomTransitionEvent = null!;
 

@@ -8,6 +8,7 @@ using Game.AI.Composites;
 using Game.AI.Core;
 using Game.AI.Decorators;
 using Game.AI.Sensors;
+using Game.World.Devices;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 
 namespace Game.Tests.AI.Periphery;

@@ -3,6 +3,7 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
+using Game.Foundation.Utilities;
 using Game.Player;
 
 namespace Game.AI.Actions.Movement;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.AI.Attacks;
 using Game.World;
 using Game.World.Loot;
 
-namespace Game.AI.Monsters;
+namespace Game.AI.Attacks;
 
 /// <summary>
 /// The sticky tongue a monster pulls loot in with: the tip follows the grab curve from the mouth toward the loot;

@@ -1,4 +1,4 @@
-namespace Game.AI.Core;
+namespace Game.Foundation.Utilities;
 
 /// <summary>Navigation agent type ids of the navigation settings.</summary>
 public static class NavMeshAgentIDs

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.World;
-using Game.World.Travel;
 
-namespace Game.Paths.TrapDoor;
+namespace Game.World.Travel;
 
 /// <summary>
 /// The routes from one trap door: where the door is, where every trip from it starts, and one path object per
