@@ -233,7 +233,7 @@ public partial class PlayerMovement
     }
 
     /// <summary>The player teleporter at the designated entry point, if any.</summary>
-    public InteractablePlayerTeleporter? GetSpawnedTeleporter() =>
+    public IPlayerTeleporter? GetSpawnedTeleporter() =>
         SpawnerManager?.EntryPointSet?.GetIntendedEntryPoint()?.PlayerTeleporter;
 
     /// <summary>Starts the reveal: steps out of the teleporter under its spawn camera, or starts at once without one.</summary>

@@ -171,7 +171,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
-        ("Game.Player.PlayerMovement", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerStates", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableStateEventType"),
@@ -183,15 +182,10 @@ public sealed class FloorTests
         // Game.Player uses Game.World.Hazards
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
-        // Game.Player uses Game.World.Travel
-        ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter"),
-        ("Game.Player.PlayerSpawnerManager", "Game.World.Travel.InteractablePlayerTeleporter"),
         // Game.Player.Interactables uses Game.AI.Sensors
         ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
         // Game.Player.Interactables uses Game.Foundation.Persistence
         ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
-        // Game.Player.Rooms uses Game.World.Travel
-        ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
         // Game.World.Devices uses Game.AI.Alarms
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.World.Travel;
 using Quenvel.RoomLinker;
 
 namespace Game.Player.Rooms;
@@ -12,16 +11,16 @@ namespace Game.Player.Rooms;
 public class EntryPoint : UniqueId, IDoor
 {
     [Required] public EntryPointSet m_EntryPointSet = null!;
-    [Optional] public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
+    [Optional] public IPlayerTeleporter? m_InteractablePlayerTeleporter;
     public bool m_DefaultEntry;
     [RunTime] public string m_Name = "";
 
     public new string Name => m_Name;
 
-    public InteractablePlayerTeleporter? InteractablePlayerTeleporter => m_InteractablePlayerTeleporter;
+    public IPlayerTeleporter? InteractablePlayerTeleporter => m_InteractablePlayerTeleporter;
 
     /// <summary>The same as <see cref="InteractablePlayerTeleporter"/> (the reveal reads it under this name).</summary>
-    public InteractablePlayerTeleporter? PlayerTeleporter => m_InteractablePlayerTeleporter;
+    public IPlayerTeleporter? PlayerTeleporter => m_InteractablePlayerTeleporter;
 
     public Transform SpawnPosition => Transform;
 
