@@ -158,8 +158,6 @@ public sealed class FloorTests
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
         // Game.Player uses Game.AI.Attacks
         ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.Player uses Game.AI.Smell
-        ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager"),
         // Game.Player uses Game.Foundation.Effects
         ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
         // Game.Player uses Game.Player.Input
@@ -193,8 +191,6 @@ public sealed class FloorTests
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
         // Game.World.Gadgets uses Game.AI.Decoy
         ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
-        // Game.World.Gadgets uses Game.AI.Smell
-        ("Game.World.Gadgets.PlayerActions", "Game.AI.Smell.SmellMapManager"),
         // Game.World.Gadgets uses Game.Player
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
         ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),

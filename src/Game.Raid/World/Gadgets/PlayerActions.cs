@@ -50,7 +50,7 @@ public class PlayerActions : Component
     [Required] public TeslaParticleToTarget? m_TeslaParticleToTarget;
     [Required] public MonsterHandleSet? m_MonsterHandleSet;
     [Required] public RangeInteractableSet? m_RangeInteractableSet;
-    [Optional] public SmellMapManager? m_SmellMapManagerData;
+    [Optional] public ISmellEraser? m_SmellMapManagerData;
     [Required] public CameraImpulseSource? m_ImpulseSource;
     public float m_ImpulseGain = 1f;
     [Required] public BoolEvent? m_TongueGadgetStatusChangedEvent;
