@@ -158,8 +158,6 @@ public sealed class FloorTests
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
         // Game.Player uses Game.AI.Attacks
         ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.Player uses Game.Foundation.Effects
-        ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
