@@ -178,8 +178,6 @@ public sealed class FloorTests
         // Game.Player uses Game.World.Hazards
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
-        // Game.Player.Interactables uses Game.AI.Sensors
-        ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
         // Game.Player.Interactables uses Game.Foundation.Persistence
         ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
         // Game.World.Devices uses Game.AI.Alarms

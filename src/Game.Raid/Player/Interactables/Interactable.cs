@@ -42,7 +42,7 @@ public class Interactable : Component
     public bool m_IsAutoInteracting;
     [Optional] public OverrideCameraData? m_OverrideCameraData;
     public bool m_OverrideCameraReverseDollyPath;
-    [Optional] public MonsterInteractionManager? m_MonsterInteractionManager;
+    [Optional] public IInteractableRegistry? m_MonsterInteractionManager;
     public float m_MonsterInteractionTime = 0.3f;
     [Optional] public Transform? m_MonsterInteractionPoint;
     public List<GuardAnimationDetails> m_GuardAnimations = new();
