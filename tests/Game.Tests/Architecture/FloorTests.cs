@@ -178,8 +178,6 @@ public sealed class FloorTests
         // Game.Player uses Game.World.Hazards
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
-        // Game.Player.Interactables uses Game.Foundation.Persistence
-        ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
         // Game.World.Devices uses Game.AI.Alarms
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
