@@ -187,8 +187,6 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
         // Game.World.Gadgets uses Game.Player
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
-        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandleSet"),
         // Game.World.Gadgets uses Game.Player.Input
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),

@@ -175,7 +175,7 @@ public class UnitChargeStation : Component
     public float m_CooldownTime = 5f;
     [Required] public SceneObject? m_ActiveObject;
     [Required] public SceneObject? m_CooldownObject;
-    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Required] public IPlayerUnitsSource m_PlayerHandleSet = null!;
 
     [RunTime] public bool m_Occupied;
     [RunTime] public float m_ElapsedChargeTime;
@@ -192,7 +192,7 @@ public class UnitChargeStation : Component
 
     public void OnPlayerExit() => m_Occupied = false;
 
-    private PlayerUnits? PlayerUnits => m_PlayerHandleSet.FirstPlayerHandle?.Units;
+    private PlayerUnits? PlayerUnits => m_PlayerHandleSet.FirstPlayerUnits;
 
     protected override void Update()
     {
