@@ -198,7 +198,6 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.MonsterRangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
-        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.World.Interactables.RangeInteractable"),
         // Game.World.Gadgets uses Game.World.Loot
         ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.DeckLoot"),
         ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.HaulEvent"),
