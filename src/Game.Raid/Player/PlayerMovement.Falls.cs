@@ -234,7 +234,7 @@ public partial class PlayerMovement
 
     /// <summary>The player teleporter at the designated entry point, if any.</summary>
     public IPlayerTeleporter? GetSpawnedTeleporter() =>
-        SpawnerManager?.EntryPointSet?.GetIntendedEntryPoint()?.PlayerTeleporter;
+        SpawnerManager?.EntryPointSet?.GetIntendedArrival()?.PlayerTeleporter;
 
     /// <summary>Starts the reveal: steps out of the teleporter under its spawn camera, or starts at once without one.</summary>
     public void OnBeforeTeleporterExitStarted()

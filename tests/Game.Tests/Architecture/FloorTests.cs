@@ -170,11 +170,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerStates", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.Player uses Game.Player.Rooms
-        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPoint"),
-        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPointSet"),
-        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPoint"),
-        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPointSet"),
         // Game.Player uses Game.World.Hazards
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
         ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),

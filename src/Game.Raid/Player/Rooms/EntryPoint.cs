@@ -8,7 +8,7 @@ namespace Game.Player.Rooms;
 /// A named spot or door of a scene where the player can arrive. Its unique id is the door id of the level's
 /// connection map; the set it registers in answers where the player arrives.
 /// </summary>
-public class EntryPoint : UniqueId, IDoor
+public class EntryPoint : UniqueId, IDoor, IArrivalPoint
 {
     [Required] public EntryPointSet m_EntryPointSet = null!;
     [Optional] public IPlayerTeleporter? m_InteractablePlayerTeleporter;
@@ -40,12 +40,14 @@ public class EntryPoint : UniqueId, IDoor
 }
 
 /// <summary>The entry points of the loaded scenes, with the one to use by default.</summary>
-public sealed class EntryPointSet : RuntimeSet<EntryPoint>
+public sealed class EntryPointSet : RuntimeSet<EntryPoint>, IArrivalPoints
 {
     [RunTime] public EntryPoint? DefaultEntryPoint;
 
     /// <summary>The default entry point when set, else the first member (none when empty).</summary>
     public EntryPoint? GetIntendedEntryPoint() => DefaultEntryPoint.IsAlive() ? DefaultEntryPoint : FirstItem;
+
+    public IArrivalPoint? GetIntendedArrival() => GetIntendedEntryPoint();
 
     /// <summary>The first entry point whose id is exactly the given text, or none.</summary>
     public EntryPoint? GetEntranceWithID(string id)
