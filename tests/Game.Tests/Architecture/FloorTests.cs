@@ -180,8 +180,6 @@ public sealed class FloorTests
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
         // Game.World.Gadgets uses Game.AI.Decoy
         ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
-        // Game.World.Gadgets uses Game.Player
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
         // Game.World.Gadgets uses Game.Player.Input
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),
@@ -200,7 +198,6 @@ public sealed class FloorTests
         // Game.World.Gadgets uses Game.World.Projectiles
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Loot uses Game.AI.Core

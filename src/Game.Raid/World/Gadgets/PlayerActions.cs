@@ -27,7 +27,7 @@ public class PlayerActions : Component
     private const float StickThreshold = 0.1f;
 
     [Required] public Animator? m_Animator;
-    [Required] public Player_FX? m_PlayerFX;
+    [Required] public IArcBeam? m_PlayerFX;
     public string m_ArcThrowerAimAnimationParameter = "ArcThrowerAim";
     public string m_ArcThrowerAttachedAnimationParameter = "ArcThrowerAttached";
     public string m_ArcThrowerReleasedAnimationParameter = "ArcThrowerReleased";
@@ -47,7 +47,7 @@ public class PlayerActions : Component
     public string m_GadgetAoeFirePlayerAnimationParameter = "GadgetAOEFire";
     public string m_GadgetAimHoldParameter = "GadgetAimHold";
     public string m_GadgetMissParameter = "GadgetMiss";
-    [Required] public TeslaParticleToTarget? m_TeslaParticleToTarget;
+    [Required] public ITeslaBeam? m_TeslaParticleToTarget;
     [Required] public MonsterHandleSet? m_MonsterHandleSet;
     [Required] public RangeInteractableSet? m_RangeInteractableSet;
     [Optional] public ISmellEraser? m_SmellMapManagerData;

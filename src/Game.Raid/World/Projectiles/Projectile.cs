@@ -6,6 +6,7 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.DataAssets.Gadgets;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
@@ -197,7 +198,7 @@ public class GoopableDoor : Component
 }
 
 /// <summary>Draws the arc thrower's particles into its target: each particle ends its life on the target.</summary>
-public class TeslaParticleToTarget : Component
+public class TeslaParticleToTarget : Component, ITeslaBeam
 {
     [Required] public ParticleSystem m_ParticleSystem = null!;
     private Transform? m_Target;
