@@ -178,8 +178,6 @@ public sealed class FloorTests
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
         // Game.World.Devices uses Game.Foundation.Raid
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
-        // Game.World.Gadgets uses Game.AI.Decoy
-        ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
         // Game.World.Gadgets uses Game.Player.Input
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.AI.Decoy;
 using Game.AI.Handles;
 using Game.AI.Monsters;
-using Game.AI.Smell;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
@@ -83,7 +81,7 @@ public class PlayerActions : Component
     private MonsterHandle? m_AttachedMonster;
     private RangeInteractable? m_AttachedInteractable;
     private bool m_InteractedThisGadgetUse;
-    private DistractionAutomaton? m_DeployedDistractionAutomaton;
+    private IDeployedDecoy? m_DeployedDistractionAutomaton;
 
     private static float Now => Time.TimeSinceStart;
 
@@ -94,7 +92,7 @@ public class PlayerActions : Component
     public MonsterHandle? AttachedMonster => m_AttachedMonster.IsAlive() ? m_AttachedMonster : null;
     public RangeInteractable? AttachedInteractable => m_AttachedInteractable.IsAlive() ? m_AttachedInteractable : null;
     public IReadOnlyList<RangeInteractable> ObjectsCurrentlyVacuumed => m_ObjectsCurrentlyVacuumed;
-    public DistractionAutomaton? DeployedDistractionAutomaton => m_DeployedDistractionAutomaton.IsAlive() ? m_DeployedDistractionAutomaton : null;
+    public IDeployedDecoy? DeployedDistractionAutomaton => (m_DeployedDistractionAutomaton as EngineObject).IsAlive() ? m_DeployedDistractionAutomaton : null;
     public Arc SkilledUseShape => m_SkilledUseShape;
 
     /// <summary>The dash flag's hash; the movement clears it when a dash ends.</summary>
@@ -533,7 +531,7 @@ public class PlayerActions : Component
         var renderer = created.GetComponentInChildren<Renderer>();
         var size = renderer is null ? 1f : MathF.Max(renderer.Bounds.Size.X, renderer.Bounds.Size.Z);
         created.SetActive(false);
-        var automaton = created.GetComponent<DistractionAutomaton>();
+        var automaton = created.GetComponent<IDeployedDecoy>();
         automaton?.Configure(gadget);
         var f = Transform.Forward * size;
         var r = Transform.Right * size;
