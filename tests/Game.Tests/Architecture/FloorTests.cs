@@ -193,9 +193,6 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.DeckLoot"),
         ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.HaulEvent"),
         ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.LootContainer"),
-        // Game.World.Gadgets uses Game.World.Projectiles
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Loot uses Game.AI.Core

@@ -9,7 +9,6 @@ using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Interactables;
-using Game.World.Projectiles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using Rect = Game.Foundation.Utilities.Rect;
 
@@ -419,7 +418,7 @@ public class PlayerActions : Component
         if (gadget is not SlowGadget { IsProjectileBased: true, Projectile: { } template } slow) return true;
         var spawn = controller.ProjectileSpawnTransform;
         var shot = Instantiate(template, spawn.Position + new Vector3(0f, 0.7f, 0f), spawn.Rotation);
-        if (shot.GetComponent<Projectile>()?.Setup(slow) is not { } projectile) return true;
+        if (shot.GetComponent<IGoopShot>()?.Setup(slow) is not { } projectile) return true;
         if (MathF.Abs(horizontal) + MathF.Abs(vertical) < StickThreshold) projectile.QuickUseShoot();
         else projectile.Shoot(controller.GetAimingDirection(), ratio);
         return true;
@@ -436,7 +435,7 @@ public class PlayerActions : Component
         SetAnimationTrigger(m_SlimeTongueFireHash);
         if (tongue.m_Prefab is null) return true;
         var shot = Instantiate(tongue.m_Prefab, controller.ProjectileSpawnTransform);
-        shot.GetComponent<SlimeTongue>()?.Setup(tongue).ShootTongue();
+        shot.GetComponent<ITongueShot>()?.Setup(tongue).ShootTongue();
         return true;
     }
 

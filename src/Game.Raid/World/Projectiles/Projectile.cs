@@ -14,7 +14,7 @@ using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 namespace Game.World.Projectiles;
 
 /// <summary>A shot projectile: its body gets the throw; gravity and the physics do the rest.</summary>
-public class Projectile : Component
+public class Projectile : Component, IGoopShot
 {
     private Rigidbody? m_Rigidbody;
     [RunTime] public SlowGadget? m_Gadget;
@@ -23,6 +23,8 @@ public class Projectile : Component
     public SlowGadget? Gadget => m_Gadget;
 
     protected override void Awake() => m_Rigidbody = GetComponent<Rigidbody>();
+
+    IGoopShot IGoopShot.Setup(SlowGadget gadget) => Setup(gadget);
 
     public Projectile Setup(SlowGadget gadget)
     {
