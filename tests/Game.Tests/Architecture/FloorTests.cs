@@ -186,7 +186,6 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableEvent"),
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableStateEventType"),
         // Game.World.Gadgets uses Game.World.Interactables
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.MonsterRangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
         // Game.World.Gadgets uses Game.World.Loot

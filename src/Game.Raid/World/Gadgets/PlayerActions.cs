@@ -379,7 +379,7 @@ public class PlayerActions : Component
 
     private void Stun(MonsterHandle monster, StunGadget stun)
     {
-        var duration = monster.GetComponent<MonsterRangeInteractable>() is { } ranged ? ranged.CalculateStunDuration(stun.m_Charge) : m_CriticalEffectDuration;
+        var duration = monster.GetComponent<IStunnedByCharge>() is { } ranged ? ranged.CalculateStunDuration(stun.m_Charge) : m_CriticalEffectDuration;
         monster.BehaviorManager?.Damage(stun.DamageType, stun.EffectOnMonsters, duration, true, stun.MonsterLootDropValue);
     }
 

@@ -342,7 +342,7 @@ public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction
 /// The range interactable of a monster: blasts and pulls also set the monster's animation flags for a moment, and
 /// the arc thrower's stun lasts by the charge.
 /// </summary>
-public class MonsterRangeInteractable : RangeInteractable
+public class MonsterRangeInteractable : RangeInteractable, IStunnedByCharge
 {
     public bool m_RangedInteractionAlert = true;
     public float m_MinStunDuration = 2f;
