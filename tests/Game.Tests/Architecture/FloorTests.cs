@@ -188,10 +188,6 @@ public sealed class FloorTests
         // Game.World.Gadgets uses Game.World.Interactables
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
-        // Game.World.Gadgets uses Game.World.Loot
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.DeckLoot"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.HaulEvent"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.LootContainer"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Loot uses Game.AI.Core
