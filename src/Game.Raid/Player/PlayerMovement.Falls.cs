@@ -76,7 +76,7 @@ public partial class PlayerMovement
     }
 
     /// <summary>A stunning hazard puts the character back on safe ground and stuns it; slowing ones are handled elsewhere.</summary>
-    public void OnCollidedWithHazard(HazardData hazard)
+    public void OnCollidedWithHazard(IHazard hazard)
     {
         if (!hazard.IsStunHazard) return;
         if (m_LastGroundedPosition.HasValue) TeleportToLastGroundedPosition();

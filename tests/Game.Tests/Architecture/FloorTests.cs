@@ -170,9 +170,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerStates", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.Player uses Game.World.Hazards
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
         // Game.World.Devices uses Game.AI.Alarms
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),
