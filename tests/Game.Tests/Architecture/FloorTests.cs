@@ -156,8 +156,6 @@ public sealed class FloorTests
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
         // Game.AI.Monsters uses Game.AI.Attacks
         ("Game.AI.Monsters.SnotGrab", "Game.AI.Attacks.EnemyProjectile"),
-        // Game.Player uses Game.AI.Attacks
-        ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),

@@ -9,7 +9,7 @@ namespace Game.AI.Attacks;
 /// also goes to the attack that made it and from there to its node. Listeners are called synchronously in the order
 /// they subscribed.
 /// </summary>
-public class AttackManager : DataAsset
+public class AttackManager : DataAsset, IPlayerHits
 {
     public enum AttackType
     {
@@ -52,6 +52,26 @@ public class AttackManager : DataAsset
     public float LootDropRadius => m_LootDropRadius;
 
     public event EventHandler<AttackHitEventArgs>? AttackHitEvent;
+
+    public IDisposable ListenForHits(Action<PlayerHit> onHit)
+    {
+        ArgumentNullException.ThrowIfNull(onHit);
+        EventHandler<AttackHitEventArgs> handler = (_, hit) =>
+            onHit(new PlayerHit(hit.HitObject, hit.Effect, (int)hit.AttackType, hit.AttackType == AttackType.GooProjectile));
+        AttackHitEvent += handler;
+        return new HitListener(this, handler);
+    }
+
+    private sealed class HitListener(AttackManager manager, EventHandler<AttackHitEventArgs> handler) : IDisposable
+    {
+        private AttackManager? m_Manager = manager;
+
+        public void Dispose()
+        {
+            if (m_Manager is not null) m_Manager.AttackHitEvent -= handler;
+            m_Manager = null;
+        }
+    }
 
     public event EventHandler<AttackAnimationEventArgs>? AttackAnimationEvent;
 
