@@ -165,9 +165,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
-        ("Game.Player.PlayerStates", "Game.Player.Interactables.Interactable"),
-        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableEvent"),
-        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableStateEventType"),
         // Game.World.Devices uses Game.AI.Alarms
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmEventArgs"),
         ("Game.World.Devices.Alarm", "Game.AI.Alarms.AlarmManager"),

@@ -516,4 +516,12 @@ public interface IListenToInteractableEvents
 }
 
 /// <summary>The shared channel of every interactable's state events.</summary>
-public class InteractableEvent : GenericEvent<InteractableStateEventType, Interactable> { }
+public class InteractableEvent : GenericEvent<InteractableStateEventType, Interactable>, IInteractionActions
+{
+    public void ListenForActions(Component owner, Action<PlayerActionState> onStarted, Action onStopped) =>
+        Listen(owner, (type, interactable) =>
+        {
+            if (type == InteractableStateEventType.StopInteract) onStopped();
+            else if (type == InteractableStateEventType.StartInteract && interactable?.PlayerActionOnStart is { } action) onStarted(action);
+        });
+}
