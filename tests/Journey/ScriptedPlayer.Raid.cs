@@ -370,7 +370,7 @@ public sealed partial class ScriptedPlayer
     /// <summary>Notes in the log every blow the character takes (what a person sees as a hit and a stun).</summary>
     private void WatchBlows()
     {
-        var manager = Me?.Effects?.m_AttackManager;
+        var manager = Me?.Effects?.m_AttackManager as Game.AI.Attacks.AttackManager;
         if (manager is null || ReferenceEquals(manager, m_Watched)) return;
         if (m_Watched is not null) m_Watched.AttackHitEvent -= OnBlow;
         m_Watched = manager;

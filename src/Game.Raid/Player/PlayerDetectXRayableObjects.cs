@@ -7,7 +7,7 @@ namespace Game.Player;
 /// <summary>Turns the character's head toward the nearest x-ray object in its trigger and shows the x-ray vision while one is in reach.</summary>
 public class PlayerDetectXRayableObjects : Component
 {
-    [Required] public LookAtTarget? m_LookAtTarget;
+    [Required] public ILookAtTarget? m_LookAtTarget;
     public LayerMask m_LayerFilter;
     [Required] public SceneObject? m_XRayVisionSceneObject;
     [Required] public Animator? m_Animator;

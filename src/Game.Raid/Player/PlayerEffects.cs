@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Game.AI;
-using Game.AI.Attacks;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Telemetry;
@@ -39,7 +38,7 @@ public class PlayerEffects : Component, IGadgetEffects
     public string m_HitByMonsterGoopStart = "HitByMonsterGoopStart";
     public string m_HitByMonsterGoopExit = "HitByMonsterGoopExit";
     [Required] public DebugManager? m_DebugManager;
-    [Required] public AttackManager? m_AttackManager;
+    [Required] public IPlayerHits? m_AttackManager;
     public Color m_DefaultEmissiveColor = new(0, 0, 0, 1);
 
     [RunTime] public float m_Value;
@@ -57,6 +56,7 @@ public class PlayerEffects : Component, IGadgetEffects
     private Animator? m_Animator;
     private readonly List<PlayerEffectArea> m_ObjectsApplyingSlowEffect = new();
     private Routine? m_GoupExitTimeout;
+    private IDisposable? m_HitListener;
     private int m_HitByTypeHash;
 
     private static float Now => (float)Time.TimeSinceStart;
@@ -181,22 +181,23 @@ public class PlayerEffects : Component, IGadgetEffects
 
     protected override void OnEnable()
     {
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent += OnAttackHit;
+        if (m_AttackManager is not null) m_HitListener = m_AttackManager.ListenForHits(OnAttackHit);
     }
 
     protected override void OnDisable()
     {
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent -= OnAttackHit;
+        m_HitListener?.Dispose();
+        m_HitListener = null;
     }
 
-    private void OnAttackHit(object? sender, AttackManager.AttackHitEventArgs hit)
+    private void OnAttackHit(PlayerHit hit)
     {
         if (!ReferenceEquals(hit.HitObject, SceneObject) || m_GraceMode) return;
         if (GetComponent<PlayerMovement>() is { PlayerIsInvincible: true }) return;
         var effect = hit.Effect;
-        m_Animator?.SetInteger(m_HitByTypeHash, (int)hit.AttackType);
+        m_Animator?.SetInteger(m_HitByTypeHash, hit.AttackType);
         RemoveSpeedOverrideEffect();
-        if (hit.AttackType == AttackManager.AttackType.GooProjectile)
+        if (hit.IsGoop)
         {
             if (m_GoupExitTimeout is not null) StopRoutine(m_GoupExitTimeout);
             m_GoupExitTimeout = StartRoutine(GoopTimeout(effect.m_Duration));

@@ -76,9 +76,11 @@ public class PlayerHandle : Component
 }
 
 /// <summary>The live player handles; with one character per raid the first is the player.</summary>
-public sealed class PlayerHandleSet : RuntimeSet<PlayerHandle>
+public sealed class PlayerHandleSet : RuntimeSet<PlayerHandle>, IPlayerUnitsSource
 {
     public PlayerHandle? FirstPlayerHandle => FirstItem;
+
+    public PlayerUnits? FirstPlayerUnits => FirstPlayerHandle?.Units;
 
     /// <summary>Whether the object is the player's character; false while no player is registered.</summary>
     public bool IsPlayer(SceneObject sceneObject)

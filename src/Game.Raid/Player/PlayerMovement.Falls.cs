@@ -76,7 +76,7 @@ public partial class PlayerMovement
     }
 
     /// <summary>A stunning hazard puts the character back on safe ground and stuns it; slowing ones are handled elsewhere.</summary>
-    public void OnCollidedWithHazard(HazardData hazard)
+    public void OnCollidedWithHazard(IHazard hazard)
     {
         if (!hazard.IsStunHazard) return;
         if (m_LastGroundedPosition.HasValue) TeleportToLastGroundedPosition();
@@ -233,8 +233,8 @@ public partial class PlayerMovement
     }
 
     /// <summary>The player teleporter at the designated entry point, if any.</summary>
-    public InteractablePlayerTeleporter? GetSpawnedTeleporter() =>
-        SpawnerManager?.EntryPointSet?.GetIntendedEntryPoint()?.PlayerTeleporter;
+    public IPlayerTeleporter? GetSpawnedTeleporter() =>
+        SpawnerManager?.EntryPointSet?.GetIntendedArrival()?.PlayerTeleporter;
 
     /// <summary>Starts the reveal: steps out of the teleporter under its spawn camera, or starts at once without one.</summary>
     public void OnBeforeTeleporterExitStarted()

@@ -57,7 +57,7 @@ public partial class PlayerMovement : Component, IGadgetMovement
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
     [Optional] public BoolEvent? m_PlayerSlowedByGoopEvent;
     [Required] public BoolEvent? m_TongueGadgetStatusChangedEvent;
-    [Required] public HazardEvent? m_HazardCollidedEvent;
+    [Required] public IHazardChannel? m_HazardCollidedEvent;
 
     private Vector2 m_ThumbstickDirection;
     private Transform? m_MoveToPointLocation;
@@ -190,7 +190,7 @@ public partial class PlayerMovement : Component, IGadgetMovement
         m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
         m_TongueGadgetStatusChangedEvent?.Listen(this, OnTongueStatusChanged);
         m_PlayerSlowedByGoopEvent?.Listen(this, OnSlowedByGoop);
-        m_HazardCollidedEvent?.Listen(this, OnCollidedWithHazard);
+        m_HazardCollidedEvent?.ListenForHazards(this, OnCollidedWithHazard);
     }
 
     protected override void Start() => StartRoutine(SampleSafePositions());

@@ -6,7 +6,6 @@ using Game.Foundation.Events;
 using Game.Interactables;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Player.Rooms;
 using Game.World;
 
 namespace Game.Player;
@@ -19,14 +18,14 @@ public class PlayerSpawnerManager : Component
 {
     [Required] public CharacterLoader m_CharacterLoader = null!;
     [Required] public PlayerHandleSet? m_PlayerHandleSet;
-    [Required] public EntryPointSet m_EntryPointSet = null!;
+    [Required] public IArrivalPoints m_EntryPointSet = null!;
     [Required] public MetagamePlayerCache? m_MetagamePlayerCache;
     public float m_SpawnAnimationDelay = 1f;
     [Required] public VoidEvent m_OnSceneReadyEvent = null!;
 
     private PlayerHandle? m_CurrentPlayerHandle;
 
-    public EntryPointSet EntryPointSet => m_EntryPointSet;
+    public IArrivalPoints EntryPointSet => m_EntryPointSet;
 
     public PlayerHandle? CurrentPlayerHandle => m_CurrentPlayerHandle.IsAlive() ? m_CurrentPlayerHandle : null;
 
@@ -46,7 +45,7 @@ public class PlayerSpawnerManager : Component
         if (CurrentPlayerHandle is not null || !IsActiveAndEnabled) return;
         var handle = Spawn();
         if (handle is null) return;
-        var teleporter = m_EntryPointSet.GetIntendedEntryPoint()?.PlayerTeleporter;
+        var teleporter = m_EntryPointSet.GetIntendedArrival()?.PlayerTeleporter;
         StartRoutine(Reveal(handle, teleporter is null ? 0f : m_SpawnAnimationDelay));
     }
 
@@ -58,7 +57,7 @@ public class PlayerSpawnerManager : Component
             Log.Error("PlayerSpawnerManager: no character template is loaded; the player cannot be spawned.");
             return null;
         }
-        var entry = m_EntryPointSet.GetIntendedEntryPoint();
+        var entry = m_EntryPointSet.GetIntendedArrival();
         var at = entry?.SpawnPosition ?? Transform;
         var character = Instantiate(template, at.Position, at.Rotation, Transform);
         var handle = character.GetComponent<PlayerHandle>();

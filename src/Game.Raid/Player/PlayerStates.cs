@@ -5,7 +5,6 @@ using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Foundation.Match;
-using Game.Player.Interactables;
 using Game.World;
 
 namespace Game.Player;
@@ -56,7 +55,7 @@ public class PlayerStates : Component
     private const uint MonsterBits = 0x3F0000;
 
     [Required] public MonsterHandleSet m_MonsterHandleSet = null!;
-    [Required] public InteractableEvent m_InteractableEventChannel = null!;
+    [Required] public IInteractionActions m_InteractableEventChannel = null!;
     [Required] public MatchStatusChangedEvent m_MatchStatusChangedEvent = null!;
 
     [RunTime] public uint m_StateFlags;
@@ -77,7 +76,7 @@ public class PlayerStates : Component
         m_MonsterHandleSet.ItemAdded += OnMonsterAdded;
         m_MonsterHandleSet.ItemRemoved += OnMonsterRemoved;
         if (m_PlayerMovement is not null) m_PlayerMovement.PlayerMovementEvent += OnPlayerMovement;
-        m_InteractableEventChannel.Listen(this, OnInteractableEvent);
+        m_InteractableEventChannel.ListenForActions(this, AddState, ClearActionStates);
         m_MatchStatusChangedEvent.Listen(this, OnMatchStatusChanged);
     }
 
@@ -145,17 +144,6 @@ public class PlayerStates : Component
             case CharacterMovementMode.Walking: AddState(PlayerMovementState.Walking); break;
             case CharacterMovementMode.Dodging: AddState(PlayerMovementState.Dodging); break;
         }
-    }
-
-    private void OnInteractableEvent(InteractableStateEventType type, Interactable? interactable)
-    {
-        if (type == InteractableStateEventType.StopInteract)
-        {
-            ClearActionStates();
-            return;
-        }
-        if (type != InteractableStateEventType.StartInteract || interactable is null) return;
-        if (interactable.PlayerActionOnStart is { } action) AddState(action);
     }
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current)

@@ -1,4 +1,5 @@
 using Engine;
+using Game.World.Gadgets;
 
 namespace Game.Player;
 
@@ -6,7 +7,7 @@ namespace Game.Player;
 /// Receives the character clips' animation events: gadget particle effects, the gadget model in hand, the goop and
 /// Tesla tints, and the events that end the landing recovery and the teleporter reveal.
 /// </summary>
-public class Player_FX : Component
+public class Player_FX : Component, IArcBeam
 {
     private static readonly int s_GoopColour = Shader.PropertyToID("_GoopColour");
     private static readonly int s_TeslaColour = Shader.PropertyToID("_TeslaColour");

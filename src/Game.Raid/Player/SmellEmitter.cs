@@ -15,7 +15,7 @@ namespace Game.Player;
 /// </summary>
 public class SmellEmitter : Component
 {
-    [Required] public SmellMapManager m_SmellMapManager = null!;
+    [Required] public ISmellMap m_SmellMapManager = null!;
     public float m_SmellTime = 1f;
     public float m_SmellStrength = 1f;
     public bool m_RealSmell = true;

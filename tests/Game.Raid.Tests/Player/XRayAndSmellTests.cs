@@ -22,8 +22,9 @@ public sealed class XRayAndSmellTests
         xray.m_XRayVisionSceneObject = vision;
         xray.m_HiddenObjectStatusChangedEventChannel = channel;
         var aim = handle.SceneObject.AddComponent<AimConstraint>();
-        xray.m_LookAtTarget = handle.SceneObject.AddComponent<Game.Foundation.Effects.LookAtTarget>();
-        xray.m_LookAtTarget.m_AimConstraint = aim;
+        var lookAt = handle.SceneObject.AddComponent<Game.Foundation.Effects.LookAtTarget>();
+        lookAt.m_AimConstraint = aim;
+        xray.m_LookAtTarget = lookAt;
         xray.Enabled = false;
         xray.Enabled = true;
         SceneObject Hidden(string name, Vector3 at)

@@ -295,7 +295,7 @@ public sealed class GadgetExecutorTests
             m_World.Step();
         }
         Deploy();
-        var first = m_World.Actions.DeployedDistractionAutomaton!;
+        var first = (DistractionAutomaton)m_World.Actions.DeployedDistractionAutomaton!;
         Assert.True(first.IsDeployed);
         Assert.Equal(-1f, first.Transform.Position.Z, 1);
         // monsters see it through its handle, and it hears the attacks that hit it (and only those)

@@ -44,7 +44,7 @@ public sealed class SleepingSnifferTests : IDisposable
         scent.SetActive(true);
 
         // the scent walks a small ring round the sleeper, laying a trail under its nose
-        var map = emitter.m_SmellMapManager;
+        var map = (SmellMapManager)emitter.m_SmellMapManager;
         var smelledAsleep = false;
         var scentThere = false;
         var frame = 0;

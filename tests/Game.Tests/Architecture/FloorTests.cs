@@ -141,12 +141,6 @@ public sealed class FloorTests
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
-        // Game.Player uses Game.AI.Attacks
-        ("Game.Player.PlayerEffects", "Game.AI.Attacks.AttackManager"),
-        // Game.Player uses Game.AI.Smell
-        ("Game.Player.SmellEmitter", "Game.AI.Smell.SmellMapManager"),
-        // Game.Player uses Game.Foundation.Effects
-        ("Game.Player.PlayerDetectXRayableObjects", "Game.Foundation.Effects.LookAtTarget"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
@@ -156,37 +150,8 @@ public sealed class FloorTests
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
-        ("Game.Player.PlayerMovement", "Game.Player.Interactables.Interactable"),
-        ("Game.Player.PlayerStates", "Game.Player.Interactables.Interactable"),
-        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableEvent"),
-        ("Game.Player.PlayerStates", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.Player uses Game.Player.Rooms
-        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPoint"),
-        ("Game.Player.PlayerMovement", "Game.Player.Rooms.EntryPointSet"),
-        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPoint"),
-        ("Game.Player.PlayerSpawnerManager", "Game.Player.Rooms.EntryPointSet"),
-        // Game.Player uses Game.World.Hazards
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardData"),
-        ("Game.Player.PlayerMovement", "Game.World.Hazards.HazardEvent"),
-        // Game.Player uses Game.World.Travel
-        ("Game.Player.PlayerMovement", "Game.World.Travel.InteractablePlayerTeleporter"),
-        ("Game.Player.PlayerSpawnerManager", "Game.World.Travel.InteractablePlayerTeleporter"),
-        // Game.Player.Interactables uses Game.AI.Sensors
-        ("Game.Player.Interactables.Interactable", "Game.AI.Sensors.MonsterInteractionManager"),
-        // Game.Player.Interactables uses Game.Foundation.Persistence
-        ("Game.Player.Interactables.PersistableInteractable`1", "Game.Foundation.Persistence.PersistenceManager"),
-        // Game.Player.Rooms uses Game.World.Travel
-        ("Game.Player.Rooms.EntryPoint", "Game.World.Travel.InteractablePlayerTeleporter"),
         // Game.World.Devices uses Game.Foundation.Raid
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
-        // Game.World.Gadgets uses Game.AI.Decoy
-        ("Game.World.Gadgets.PlayerActions", "Game.AI.Decoy.DistractionAutomaton"),
-        // Game.World.Gadgets uses Game.AI.Smell
-        ("Game.World.Gadgets.PlayerActions", "Game.AI.Smell.SmellMapManager"),
-        // Game.World.Gadgets uses Game.Player
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Player_FX"),
-        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandle"),
-        ("Game.World.Gadgets.UnitChargeStation", "Game.Player.PlayerHandleSet"),
         // Game.World.Gadgets uses Game.Player.Input
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),
@@ -195,18 +160,8 @@ public sealed class FloorTests
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableEvent"),
         ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableStateEventType"),
         // Game.World.Gadgets uses Game.World.Interactables
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.MonsterRangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
-        ("Game.World.Gadgets.SphereGadgetUseIndicator", "Game.World.Interactables.RangeInteractable"),
-        // Game.World.Gadgets uses Game.World.Loot
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.DeckLoot"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.HaulEvent"),
-        ("Game.World.Gadgets.PlayerUnits", "Game.World.Loot.LootContainer"),
-        // Game.World.Gadgets uses Game.World.Projectiles
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.Projectile"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.SlimeTongue"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Projectiles.TeslaParticleToTarget"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Projectiles uses Game.AI.Attacks

@@ -117,7 +117,7 @@ internal sealed class HallPlayer
         var effects = Player.Effects!;
         var struckThisFrame = false;
         var hazardThisFrame = false;
-        effects.m_AttackManager!.AttackHitEvent += (_, hit) =>
+        ((Game.AI.Attacks.AttackManager)effects.m_AttackManager!).AttackHitEvent += (_, hit) =>
         {
             if (!ReferenceEquals(hit.HitObject, Player.SceneObject)) return;
             blows.Received++;

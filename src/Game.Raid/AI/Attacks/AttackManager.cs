@@ -10,7 +10,7 @@ namespace Game.AI.Attacks;
 /// also goes to the attack that made it and from there to its node. Listeners are called synchronously in the order
 /// they subscribed.
 /// </summary>
-public class AttackManager : DataAsset, IAttackStrikes
+public class AttackManager : DataAsset, IAttackStrikes, IPlayerHits
 {
     public enum AttackType
     {
@@ -53,6 +53,26 @@ public class AttackManager : DataAsset, IAttackStrikes
     public float LootDropRadius => m_LootDropRadius;
 
     public event EventHandler<AttackHitEventArgs>? AttackHitEvent;
+
+    public IDisposable ListenForHits(Action<PlayerHit> onHit)
+    {
+        ArgumentNullException.ThrowIfNull(onHit);
+        EventHandler<AttackHitEventArgs> handler = (_, hit) =>
+            onHit(new PlayerHit(hit.HitObject, hit.Effect, (int)hit.AttackType, hit.AttackType == AttackType.GooProjectile));
+        AttackHitEvent += handler;
+        return new HitListener(this, handler);
+    }
+
+    private sealed class HitListener(AttackManager manager, EventHandler<AttackHitEventArgs> handler) : IDisposable
+    {
+        private AttackManager? m_Manager = manager;
+
+        public void Dispose()
+        {
+            if (m_Manager is not null) m_Manager.AttackHitEvent -= handler;
+            m_Manager = null;
+        }
+    }
 
     public event EventHandler<AttackAnimationEventArgs>? AttackAnimationEvent;
 

@@ -6,6 +6,7 @@ using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.World;
 using Game.World.Devices;
+using Game.World.Gadgets;
 using Game.World.Projectiles;
 
 namespace Game.AI.Decoy;
@@ -17,7 +18,7 @@ namespace Game.AI.Decoy;
 /// handle. It falls apart when its spring runs out or after enough hits, warning in its last seconds, and may then
 /// release a sleeping gas that stuns the monsters around it.
 /// </summary>
-public class DistractionAutomaton : Component
+public class DistractionAutomaton : Component, IDeployedDecoy
 {
     private static readonly WaitForSeconds s_OneSecond = new(1f);
 

@@ -8,7 +8,7 @@ using Game.Player.Interactables;
 namespace Game.AI.Sensors;
 
 /// <summary>The registry of interactables that monsters can use; every interactable enters itself while enabled.</summary>
-public class MonsterInteractionManager : DataAsset
+public class MonsterInteractionManager : DataAsset, IInteractableRegistry
 {
     [RunTime] public List<Interactable> m_Interactables = new();
 

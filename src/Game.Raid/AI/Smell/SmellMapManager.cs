@@ -3,6 +3,7 @@ using Engine;
 using Game.AI.Blackboards;
 using Game.AI.Sensors;
 using Game.Player;
+using Game.World.Gadgets;
 
 namespace Game.AI.Smell;
 
@@ -10,7 +11,7 @@ namespace Game.AI.Smell;
 /// The level's smell map: every smell emitter registers here, and monsters ask whether there is a scent at a place,
 /// how old it is, which way it leads and whether it is the player's. Gadgets and level areas erase scent in arcs.
 /// </summary>
-public class SmellMapManager : DataAsset
+public class SmellMapManager : DataAsset, ISmellMap, ISmellEraser
 {
     [Required] public SceneObject? m_SmellTrailTemplate;
 

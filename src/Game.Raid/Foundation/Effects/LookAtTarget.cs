@@ -1,9 +1,10 @@
 using Engine;
+using Game.Player;
 
 namespace Game.Foundation.Effects;
 
 /// <summary>Aims a rigged character at a target.</summary>
-public class LookAtTarget : Component
+public class LookAtTarget : Component, ILookAtTarget
 {
     [Required] public AimConstraint? m_AimConstraint;
     [Required] public RigBuilder? m_RigBuilder;

@@ -18,7 +18,7 @@ namespace Game.Foundation.Persistence;
 /// committed into the persistence cache when the player escapes and dropped otherwise; run-limited items count down
 /// at each raid start; countdowns that expire during a raid are handled at its end.
 /// </summary>
-public class PersistenceManager : Component
+public class PersistenceManager : Component, ICountdownExpiries
 {
     [Required] public MetagamePersistenceRequestor m_PersistenceRequestor = null!;
     [Required] public MetagameCountdownRequestor m_CountdownRequestor = null!;

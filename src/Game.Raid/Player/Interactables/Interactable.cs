@@ -42,7 +42,7 @@ public class Interactable : Component
     public bool m_IsAutoInteracting;
     [Optional] public OverrideCameraData? m_OverrideCameraData;
     public bool m_OverrideCameraReverseDollyPath;
-    [Optional] public MonsterInteractionManager? m_MonsterInteractionManager;
+    [Optional] public IInteractableRegistry? m_MonsterInteractionManager;
     public float m_MonsterInteractionTime = 0.3f;
     [Optional] public Transform? m_MonsterInteractionPoint;
     public List<GuardAnimationDetails> m_GuardAnimations = new();
@@ -516,4 +516,12 @@ public interface IListenToInteractableEvents
 }
 
 /// <summary>The shared channel of every interactable's state events.</summary>
-public class InteractableEvent : GenericEvent<InteractableStateEventType, Interactable> { }
+public class InteractableEvent : GenericEvent<InteractableStateEventType, Interactable>, IInteractionActions
+{
+    public void ListenForActions(Component owner, Action<PlayerActionState> onStarted, Action onStopped) =>
+        Listen(owner, (type, interactable) =>
+        {
+            if (type == InteractableStateEventType.StopInteract) onStopped();
+            else if (type == InteractableStateEventType.StartInteract && interactable?.PlayerActionOnStart is { } action) onStarted(action);
+        });
+}

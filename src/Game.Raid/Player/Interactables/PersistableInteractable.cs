@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
-using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
 
 namespace Game.Player.Interactables;
@@ -25,18 +24,18 @@ public abstract class PersistableInteractable<T> : Interactable, IPersistableInt
 
     [Optional] public InteractableCountdownText? m_CountdownText;
     [Optional] public T? m_InteractableModel;
-    [Optional] public PersistenceManager? m_PersistenceManager;
+    [Optional] public ICountdownExpiries? m_PersistenceManager;
 
     private Routine? m_CurrentCountdownRoutine;
     private string m_Guid = "";
 
     public T? InteractableModel { get => m_InteractableModel; set => m_InteractableModel = value; }
 
-    public PersistenceManager? PersistenceManager
+    public ICountdownExpiries? PersistenceManager
     {
         get
         {
-            if (!m_PersistenceManager.IsAlive()) m_PersistenceManager = FindFirstOfType<PersistenceManager>();
+            if (!(m_PersistenceManager as EngineObject).IsAlive()) m_PersistenceManager = FindFirstOfType<ICountdownExpiries>();
             return m_PersistenceManager;
         }
     }

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.World.Travel;
 using Quenvel.RoomLinker;
 
 namespace Game.Player.Rooms;
@@ -9,19 +8,19 @@ namespace Game.Player.Rooms;
 /// A named spot or door of a scene where the player can arrive. Its unique id is the door id of the level's
 /// connection map; the set it registers in answers where the player arrives.
 /// </summary>
-public class EntryPoint : UniqueId, IDoor
+public class EntryPoint : UniqueId, IDoor, IArrivalPoint
 {
     [Required] public EntryPointSet m_EntryPointSet = null!;
-    [Optional] public InteractablePlayerTeleporter? m_InteractablePlayerTeleporter;
+    [Optional] public IPlayerTeleporter? m_InteractablePlayerTeleporter;
     public bool m_DefaultEntry;
     [RunTime] public string m_Name = "";
 
     public new string Name => m_Name;
 
-    public InteractablePlayerTeleporter? InteractablePlayerTeleporter => m_InteractablePlayerTeleporter;
+    public IPlayerTeleporter? InteractablePlayerTeleporter => m_InteractablePlayerTeleporter;
 
     /// <summary>The same as <see cref="InteractablePlayerTeleporter"/> (the reveal reads it under this name).</summary>
-    public InteractablePlayerTeleporter? PlayerTeleporter => m_InteractablePlayerTeleporter;
+    public IPlayerTeleporter? PlayerTeleporter => m_InteractablePlayerTeleporter;
 
     public Transform SpawnPosition => Transform;
 
@@ -41,12 +40,14 @@ public class EntryPoint : UniqueId, IDoor
 }
 
 /// <summary>The entry points of the loaded scenes, with the one to use by default.</summary>
-public sealed class EntryPointSet : RuntimeSet<EntryPoint>
+public sealed class EntryPointSet : RuntimeSet<EntryPoint>, IArrivalPoints
 {
     [RunTime] public EntryPoint? DefaultEntryPoint;
 
     /// <summary>The default entry point when set, else the first member (none when empty).</summary>
     public EntryPoint? GetIntendedEntryPoint() => DefaultEntryPoint.IsAlive() ? DefaultEntryPoint : FirstItem;
+
+    public IArrivalPoint? GetIntendedArrival() => GetIntendedEntryPoint();
 
     /// <summary>The first entry point whose id is exactly the given text, or none.</summary>
     public EntryPoint? GetEntranceWithID(string id)

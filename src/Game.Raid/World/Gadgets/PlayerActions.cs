@@ -1,17 +1,14 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.AI.Decoy;
 using Game.AI.Handles;
 using Game.AI.Monsters;
-using Game.AI.Smell;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.World.Interactables;
-using Game.World.Projectiles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using Rect = Game.Foundation.Utilities.Rect;
 
@@ -27,7 +24,7 @@ public class PlayerActions : Component
     private const float StickThreshold = 0.1f;
 
     [Required] public Animator? m_Animator;
-    [Required] public Player_FX? m_PlayerFX;
+    [Required] public IArcBeam? m_PlayerFX;
     public string m_ArcThrowerAimAnimationParameter = "ArcThrowerAim";
     public string m_ArcThrowerAttachedAnimationParameter = "ArcThrowerAttached";
     public string m_ArcThrowerReleasedAnimationParameter = "ArcThrowerReleased";
@@ -47,10 +44,10 @@ public class PlayerActions : Component
     public string m_GadgetAoeFirePlayerAnimationParameter = "GadgetAOEFire";
     public string m_GadgetAimHoldParameter = "GadgetAimHold";
     public string m_GadgetMissParameter = "GadgetMiss";
-    [Required] public TeslaParticleToTarget? m_TeslaParticleToTarget;
+    [Required] public ITeslaBeam? m_TeslaParticleToTarget;
     [Required] public MonsterHandleSet? m_MonsterHandleSet;
     [Required] public RangeInteractableSet? m_RangeInteractableSet;
-    [Optional] public SmellMapManager? m_SmellMapManagerData;
+    [Optional] public ISmellEraser? m_SmellMapManagerData;
     [Required] public CameraImpulseSource? m_ImpulseSource;
     public float m_ImpulseGain = 1f;
     [Required] public BoolEvent? m_TongueGadgetStatusChangedEvent;
@@ -83,7 +80,7 @@ public class PlayerActions : Component
     private MonsterHandle? m_AttachedMonster;
     private RangeInteractable? m_AttachedInteractable;
     private bool m_InteractedThisGadgetUse;
-    private DistractionAutomaton? m_DeployedDistractionAutomaton;
+    private IDeployedDecoy? m_DeployedDistractionAutomaton;
 
     private static float Now => Time.TimeSinceStart;
 
@@ -94,7 +91,7 @@ public class PlayerActions : Component
     public MonsterHandle? AttachedMonster => m_AttachedMonster.IsAlive() ? m_AttachedMonster : null;
     public RangeInteractable? AttachedInteractable => m_AttachedInteractable.IsAlive() ? m_AttachedInteractable : null;
     public IReadOnlyList<RangeInteractable> ObjectsCurrentlyVacuumed => m_ObjectsCurrentlyVacuumed;
-    public DistractionAutomaton? DeployedDistractionAutomaton => m_DeployedDistractionAutomaton.IsAlive() ? m_DeployedDistractionAutomaton : null;
+    public IDeployedDecoy? DeployedDistractionAutomaton => (m_DeployedDistractionAutomaton as EngineObject).IsAlive() ? m_DeployedDistractionAutomaton : null;
     public Arc SkilledUseShape => m_SkilledUseShape;
 
     /// <summary>The dash flag's hash; the movement clears it when a dash ends.</summary>
@@ -382,7 +379,7 @@ public class PlayerActions : Component
 
     private void Stun(MonsterHandle monster, StunGadget stun)
     {
-        var duration = monster.GetComponent<MonsterRangeInteractable>() is { } ranged ? ranged.CalculateStunDuration(stun.m_Charge) : m_CriticalEffectDuration;
+        var duration = monster.GetComponent<IStunnedByCharge>() is { } ranged ? ranged.CalculateStunDuration(stun.m_Charge) : m_CriticalEffectDuration;
         monster.BehaviorManager?.Damage(stun.DamageType, stun.EffectOnMonsters, duration, true, stun.MonsterLootDropValue);
     }
 
@@ -421,7 +418,7 @@ public class PlayerActions : Component
         if (gadget is not SlowGadget { IsProjectileBased: true, Projectile: { } template } slow) return true;
         var spawn = controller.ProjectileSpawnTransform;
         var shot = Instantiate(template, spawn.Position + new Vector3(0f, 0.7f, 0f), spawn.Rotation);
-        if (shot.GetComponent<Projectile>()?.Setup(slow) is not { } projectile) return true;
+        if (shot.GetComponent<IGoopShot>()?.Setup(slow) is not { } projectile) return true;
         if (MathF.Abs(horizontal) + MathF.Abs(vertical) < StickThreshold) projectile.QuickUseShoot();
         else projectile.Shoot(controller.GetAimingDirection(), ratio);
         return true;
@@ -438,7 +435,7 @@ public class PlayerActions : Component
         SetAnimationTrigger(m_SlimeTongueFireHash);
         if (tongue.m_Prefab is null) return true;
         var shot = Instantiate(tongue.m_Prefab, controller.ProjectileSpawnTransform);
-        shot.GetComponent<SlimeTongue>()?.Setup(tongue).ShootTongue();
+        shot.GetComponent<ITongueShot>()?.Setup(tongue).ShootTongue();
         return true;
     }
 
@@ -533,7 +530,7 @@ public class PlayerActions : Component
         var renderer = created.GetComponentInChildren<Renderer>();
         var size = renderer is null ? 1f : MathF.Max(renderer.Bounds.Size.X, renderer.Bounds.Size.Z);
         created.SetActive(false);
-        var automaton = created.GetComponent<DistractionAutomaton>();
+        var automaton = created.GetComponent<IDeployedDecoy>();
         automaton?.Configure(gadget);
         var f = Transform.Forward * size;
         var r = Transform.Right * size;

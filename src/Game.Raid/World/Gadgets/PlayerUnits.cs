@@ -3,7 +3,6 @@ using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Match;
 using Game.Player;
-using Game.World.Loot;
 
 namespace Game.World.Gadgets;
 
@@ -17,7 +16,7 @@ public class PlayerUnits : Component
     public int m_DefaultUnits = 2;
     public float m_RechargeTime = 10f;
     [Required] public MatchStatusChangedEvent? m_MatchStatusChangedEvent;
-    [Required] public HaulEvent? m_AddLootEvent;
+    [Required] public IBatteryHaul? m_AddLootEvent;
 
     private IGadgetCheats? m_Cheats;
     [RunTime] public bool m_IsCharging;
@@ -40,15 +39,13 @@ public class PlayerUnits : Component
     protected override void OnEnable()
     {
         m_MatchStatusChangedEvent?.Listen(this, OnMatchStatusChanged);
-        m_AddLootEvent?.Listen(this, OnLootAdded);
+        m_AddLootEvent?.ListenForBatteries(this, AddStandardUnits);
     }
 
     protected override void Start() => m_CurrentUnits = GodMode ? m_MaxUnits : m_DefaultUnits;
 
     private void OnMatchStatusChanged(MatchStatusState? previous, MatchStatusState? current) =>
         m_IsCharging = current is IMatchGamePhase;
-
-    private void OnLootAdded(LootContainer container, List<DeckLoot> loot) => AddStandardUnits(container.NormalBatteryUnits);
 
     /// <summary>Adds units up to the maximum; reaching the maximum resets the progress towards the next one.</summary>
     public void AddStandardUnits(int count)
@@ -175,7 +172,7 @@ public class UnitChargeStation : Component
     public float m_CooldownTime = 5f;
     [Required] public SceneObject? m_ActiveObject;
     [Required] public SceneObject? m_CooldownObject;
-    [Required] public PlayerHandleSet m_PlayerHandleSet = null!;
+    [Required] public IPlayerUnitsSource m_PlayerHandleSet = null!;
 
     [RunTime] public bool m_Occupied;
     [RunTime] public float m_ElapsedChargeTime;
@@ -192,7 +189,7 @@ public class UnitChargeStation : Component
 
     public void OnPlayerExit() => m_Occupied = false;
 
-    private PlayerUnits? PlayerUnits => m_PlayerHandleSet.FirstPlayerHandle?.Units;
+    private PlayerUnits? PlayerUnits => m_PlayerHandleSet.FirstPlayerUnits;
 
     protected override void Update()
     {

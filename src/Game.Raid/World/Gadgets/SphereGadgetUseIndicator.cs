@@ -5,7 +5,6 @@ using Game.DataAssets.Gadgets;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
-using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Gadgets;
@@ -35,14 +34,14 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
     private Vector3 m_AimAxis;
     private float m_CurrentAimRadius;
     private Component? m_Carrier;
-    private readonly List<RangeInteractable> m_InteractablesInSphereVolume = new();
+    private readonly List<ITechnologyTarget> m_InteractablesInSphereVolume = new();
 
     /// <summary>The sphere's world radius, measured at its first frame.</summary>
     public float Radius { get; private set; }
 
     public float CurrentAimRadius => m_CurrentAimRadius;
 
-    public IReadOnlyList<RangeInteractable> InteractablesInSphereVolume => m_InteractablesInSphereVolume;
+    public IReadOnlyList<ITechnologyTarget> InteractablesInSphereVolume => m_InteractablesInSphereVolume;
 
     /// <summary>Follows the character that carries the gadget (any of its components) while it aims this gadget.</summary>
     public void Setup(Component? carrier, Gadget? gadget)
@@ -97,7 +96,7 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
         if (m_Renderer is not null)
         {
             var shown = m_Renderer.Transform;
-            if (can && m_InteractablesInSphereVolume[0].IsAlive()) shown.Position = m_InteractablesInSphereVolume[0].GetTongueAttachPosition();
+            if (can && (m_InteractablesInSphereVolume[0] as EngineObject).IsAlive()) shown.Position = m_InteractablesInSphereVolume[0].GetTongueAttachPosition();
             else shown.LocalPosition = Vector3.Zero;
         }
         m_CouldInteractLastFrame = can;
@@ -145,13 +144,13 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.GetComponent<RangeInteractable>() is { } target && target.CanInteractWithTechnology(DamageType.Slime_tongue))
+        if (other.SceneObject.GetComponent<ITechnologyTarget>() is { } target && target.CanInteractWithTechnology(DamageType.Slime_tongue))
             m_InteractablesInSphereVolume.Add(target);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.GetComponent<RangeInteractable>() is { } target) m_InteractablesInSphereVolume.Remove(target);
+        if (other.SceneObject.GetComponent<ITechnologyTarget>() is { } target) m_InteractablesInSphereVolume.Remove(target);
     }
 
     protected override void OnDisable() => SetSphereColor(m_DefaultColor);

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Foundation.Events;
+using Game.Player;
 
 namespace Game.World.Hazards;
 
@@ -11,7 +12,7 @@ public enum HazardEffect
 }
 
 /// <summary>Designer data of a hazard: its effect, how long it lasts, and what the player and monsters drop to it.</summary>
-public class HazardData : DataAsset
+public class HazardData : DataAsset, IHazard
 {
     public HazardEffect m_HazardEffect = HazardEffect.Stun;
     public float m_EffectDuration = 5f;
@@ -37,4 +38,7 @@ public class HazardData : DataAsset
 }
 
 /// <summary>The channel hazards raise when the player touches them.</summary>
-public sealed class HazardEvent : GenericEvent<HazardData> { }
+public sealed class HazardEvent : GenericEvent<HazardData>, IHazardChannel
+{
+    public void ListenForHazards(Component owner, Action<IHazard> onHazard) => Listen(owner, hazard => onHazard(hazard));
+}

@@ -6,6 +6,7 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
+using Game.World.Gadgets;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.World.Interactables;
@@ -30,7 +31,7 @@ public sealed class TechnologyInteraction
 /// with (the interactable on the same object) or stunned. Registered in the shared <see cref="RangeInteractableSet"/>
 /// so aimed gadgets find it by area. Moved objects fall back to the ground after a short quiet time.
 /// </summary>
-public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction
+public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction, ITechnologyTarget
 {
     private const float SweepRadius = 1f;
 
@@ -341,7 +342,7 @@ public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction
 /// The range interactable of a monster: blasts and pulls also set the monster's animation flags for a moment, and
 /// the arc thrower's stun lasts by the charge.
 /// </summary>
-public class MonsterRangeInteractable : RangeInteractable
+public class MonsterRangeInteractable : RangeInteractable, IStunnedByCharge
 {
     public bool m_RangedInteractionAlert = true;
     public float m_MinStunDuration = 2f;

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Foundation.Events;
+using Game.World.Gadgets;
 
 namespace Game.World.Loot;
 
@@ -50,4 +51,8 @@ public struct LootContainer
 }
 
 /// <summary>The loot channel: a loot opening's container and the loot drawn from its table.</summary>
-public sealed class HaulEvent : GenericEvent<LootContainer, List<DeckLoot>> { }
+public sealed class HaulEvent : GenericEvent<LootContainer, List<DeckLoot>>, IBatteryHaul
+{
+    public void ListenForBatteries(Component owner, Action<int> onBatteries) =>
+        Listen(owner, (container, _) => onBatteries(container.NormalBatteryUnits));
+}

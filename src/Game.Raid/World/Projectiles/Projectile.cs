@@ -6,6 +6,7 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.DataAssets.Gadgets;
 using Game.Player;
+using Game.World.Gadgets;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
@@ -13,7 +14,7 @@ using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 namespace Game.World.Projectiles;
 
 /// <summary>A shot projectile: its body gets the throw; gravity and the physics do the rest.</summary>
-public class Projectile : Component
+public class Projectile : Component, IGoopShot
 {
     private Rigidbody? m_Rigidbody;
     [RunTime] public SlowGadget? m_Gadget;
@@ -22,6 +23,8 @@ public class Projectile : Component
     public SlowGadget? Gadget => m_Gadget;
 
     protected override void Awake() => m_Rigidbody = GetComponent<Rigidbody>();
+
+    IGoopShot IGoopShot.Setup(SlowGadget gadget) => Setup(gadget);
 
     public Projectile Setup(SlowGadget gadget)
     {
@@ -197,7 +200,7 @@ public class GoopableDoor : Component
 }
 
 /// <summary>Draws the arc thrower's particles into its target: each particle ends its life on the target.</summary>
-public class TeslaParticleToTarget : Component
+public class TeslaParticleToTarget : Component, ITeslaBeam
 {
     [Required] public ParticleSystem m_ParticleSystem = null!;
     private Transform? m_Target;

@@ -21,7 +21,7 @@ namespace Game.World.Projectiles;
 /// retracts, hauling a movable target in (completing its interactable, stunning a monster), or interacting with an
 /// interactable target from where it is. One tongue serves one use and goes when fully back.
 /// </summary>
-public class SlimeTongue : Component
+public class SlimeTongue : Component, ITongueShot
 {
     public const string ColorCode = "slime tongue";
     private const float ReachTolerance = 0.1f;
@@ -60,6 +60,8 @@ public class SlimeTongue : Component
     public SceneObject? AttachedObject => m_AttachedObject.IsAlive() ? m_AttachedObject : null;
     public bool IsRetracting => m_IsRetracting;
     public bool HitObject => m_HitObject;
+
+    ITongueShot ITongueShot.Setup(TongueGadget gadget) => Setup(gadget);
 
     public SlimeTongue Setup(TongueGadget gadget)
     {

@@ -10,7 +10,7 @@ namespace Game.World.Travel;
 /// The pod the player steps out of at the start of a raid and leaves by when escaping: its doors open a second after
 /// it starts; completing it closes them and reports the escape a second later.
 /// </summary>
-public class InteractablePlayerTeleporter : Interactable
+public class InteractablePlayerTeleporter : Interactable, IPlayerTeleporter
 {
     public const float DoorDelay = 1f;
 
