@@ -19,14 +19,8 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         m_Wake.Set();
     }
 
-    // set whenever something is posted here or to a queue of AddQueue: a main thread waiting in PumpUntil goes on at once
+    // set whenever something is posted here: a main thread waiting in PumpUntil goes on at once
     private readonly ManualResetEventSlim m_Wake = new(false, spinCount: 1);
-
-    /// <summary>
-    /// Tells a main thread waiting in <see cref="PumpUntil"/> that work reached one of the queues it drains (see
-    /// <see cref="AddQueue"/>): it runs it now rather than after its next wait. Any thread may call it.
-    /// </summary>
-    public void Wake() => m_Wake.Set();
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -61,35 +55,8 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     /// <summary>Rounds of one <see cref="Pump"/> at most: what is still posted after them waits for the next frame.</summary>
     public const int MaxRounds = 8;
 
-    private readonly List<Func<bool>> m_Queues = new();
-    private Func<bool>[] m_QueueSnapshot = Array.Empty<Func<bool>>();
-
     /// <summary>
-    /// Drains another main-thread queue in the same rounds as this one: the function runs what waits in it and says
-    /// whether it ran anything. Not for the platform's dispatcher, whose queue runs once a frame, in its own batch
-    /// (what it dispatches meanwhile waits for the next frame).
-    /// </summary>
-    public void AddQueue(Func<bool> runWaiting)
-    {
-        ArgumentNullException.ThrowIfNull(runWaiting);
-        lock (m_Lock)
-        {
-            if (m_Queues.Contains(runWaiting)) return;
-            m_Queues.Add(runWaiting);
-            m_QueueSnapshot = m_Queues.ToArray();
-        }
-    }
-
-    public void RemoveQueue(Func<bool> runWaiting)
-    {
-        lock (m_Lock)
-        {
-            if (m_Queues.Remove(runWaiting)) m_QueueSnapshot = m_Queues.ToArray();
-        }
-    }
-
-    /// <summary>
-    /// Runs what was posted, in order, then what that posted (here or in the queues of <see cref="AddQueue"/>), round
+    /// Runs what was posted, in order, then what that posted, round
     /// after round until nothing waits, at most <see cref="MaxRounds"/> rounds: a chain of continuations that only
     /// hand work to the main thread goes on in the frame that started it, and one that keeps posting itself cannot
     /// hold the frame up (the rest waits for the next pump).
@@ -103,15 +70,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
             for (var round = 0; round < MaxRounds; round++)
             {
                 LockstepWait?.Invoke();
-                var ran = RunPosted();
-                Func<bool>[] queues;
-                lock (m_Lock) queues = m_QueueSnapshot;
-                foreach (var q in queues)
-                {
-                    try { ran |= q(); }
-                    catch (Exception e) { Log.Exception(e, "main-thread queue"); }
-                }
-                if (!ran) break;
+                if (!RunPosted()) break;
             }
         }
         finally
@@ -122,9 +81,9 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 
     /// <summary>
     /// Waits on the main thread until the stopwatch reaches <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/>
-    /// timestamp), running what reaches the main thread meanwhile as it comes (<see cref="Pump"/>; a post, or
-    /// <see cref="Wake"/>, ends the wait at once): a host waiting for its next frame lets a reply's continuation go on
-    /// now rather than a frame later. Elsewhere than on the main thread it only waits.
+    /// timestamp), running what reaches the main thread meanwhile as it comes (<see cref="Pump"/>; a post ends the wait at once):
+    /// a host waiting for its next frame lets a reply's continuation go on now rather than a frame later. Elsewhere than
+    /// on the main thread it only waits.
     /// </summary>
     public void PumpUntil(long deadline)
     {

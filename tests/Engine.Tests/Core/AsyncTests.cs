@@ -198,24 +198,13 @@ public sealed class AsyncTests : IDisposable
     {
         var host = new HeadlessHost();
         var context = EngineRuntime.SynchronizationContext;
-        var other = new List<Action>();
-        bool RunOther()
-        {
-            if (other.Count == 0) return false;
-            var batch = other.ToArray();
-            other.Clear();
-            foreach (var a in batch) a();
-            return true;
-        }
-        context.AddQueue(RunOther);
-        // a chain that crosses between the two main-thread queues: each step hands the next to the other queue
+        // a chain of continuations, each posting the next
         var frames = new List<string>();
         void Step(int i)
         {
             frames.Add($"{i}@{Time.FrameCount}");
             if (i == 5) return;
-            if (i % 2 == 0) other.Add(() => Step(i + 1));
-            else context.Post(_ => Step(i + 1), null);
+            context.Post(_ => Step(i + 1), null);
         }
         context.Post(_ => Step(0), null);
         var forever = 0;
@@ -230,7 +219,6 @@ public sealed class AsyncTests : IDisposable
         Assert.Equal(FrameSynchronizationContext.MaxRounds, forever);
         host.Step();
         Assert.Equal(2 * FrameSynchronizationContext.MaxRounds, forever);
-        context.RemoveQueue(RunOther);
     }
 
     [Fact]
