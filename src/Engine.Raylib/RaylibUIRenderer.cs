@@ -21,8 +21,8 @@ public sealed class RaylibUIRenderer : IDisposable
 {
     private const int ChunkTriangles = 256;
 
-    /// <summary>Textures and font atlases not drawn for this many frames leave the GPU (checked every 60 frames).</summary>
-    internal const int EvictAfterFrames = 300;
+    /// <summary>Textures and font atlases not drawn for this many frames leave the GPU (checked every 60 frames), as the scene's meshes do.</summary>
+    internal const int EvictAfterFrames = Rendering.GpuCache.EvictAfterFrames;
 
     private sealed class UITexture
     {

@@ -14,7 +14,7 @@ namespace Engine.Raylib.Rendering;
 internal sealed class GpuCache : IDisposable
 {
     /// <summary>Meshes and textures not drawn for this many frames leave the GPU.</summary>
-    private const int EvictAfterFrames = 300;
+    internal const int EvictAfterFrames = 300;
 
     private const int MaxPartVertices = ushort.MaxValue;
 
