@@ -162,8 +162,6 @@ public sealed class FloorTests
         // Game.World.Gadgets uses Game.World.Interactables
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
-        // Game.World.Loot uses Game.AI.Attacks
-        ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Projectiles uses Game.AI.Attacks
         ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
     ];
