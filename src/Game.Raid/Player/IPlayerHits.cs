@@ -7,7 +7,7 @@ namespace Game.Player;
 /// <param name="IsGoop">Whether a goop projectile made the hit (it slows the character for the effect's duration).</param>
 public readonly record struct PlayerHit(SceneObject? HitObject, PlayerEffect Effect, int AttackType, bool IsGoop);
 
-/// <summary>The announcer of the monsters' hits the player's effects and the haul listen to.</summary>
+/// <summary>The announcer of the monsters' hits the player's effects, the haul and the decoys listen to.</summary>
 public interface IPlayerHits
 {
     /// <summary>Calls back with every hit, in subscription order among the announcer's listeners, until the result is disposed.</summary>

@@ -162,8 +162,6 @@ public sealed class FloorTests
         // Game.World.Gadgets uses Game.World.Interactables
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
-        // Game.World.Projectiles uses Game.AI.Attacks
-        ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
     ];
 
     public static TheoryData<string> Assemblies => new(Floors.Keys);
