@@ -150,8 +150,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.World.Devices uses Game.Foundation.Raid
-        ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
         // Game.World.Gadgets uses Game.Player.Input
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),
