@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Foundation.Raid;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.World.Devices;

@@ -150,8 +150,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.World.Devices uses Game.Foundation.Raid
-        ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
         // Game.World.Gadgets uses Game.Player.Input
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
         ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),
@@ -162,10 +160,6 @@ public sealed class FloorTests
         // Game.World.Gadgets uses Game.World.Interactables
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
         ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
-        // Game.World.Loot uses Game.AI.Attacks
-        ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
-        // Game.World.Projectiles uses Game.AI.Attacks
-        ("Game.World.Projectiles.DeployableEffects", "Game.AI.Attacks.AttackManager"),
     ];
 
     public static TheoryData<string> Assemblies => new(Floors.Keys);

@@ -5,6 +5,7 @@ using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Foundation.Effects;
 using Game.Foundation.Match;
+using Game.Foundation.Raid;
 using Game.HUD;
 using Game.Paths;
 using Game.Player;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.AI.Attacks;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Metagame;
@@ -26,7 +25,7 @@ public class HaulManager : Component
     [Optional] public DataAsset? m_MetagameResourcesRequestor;
     [Required] public Resource? m_IntelResource;
     [Required] public CharacterIntelRequirements? m_CharacterIntelRequirements;
-    [Required] public AttackManager? m_AttackManager;
+    [Required] public IPlayerHits? m_AttackManager;
     [Required] public RangeInteractableSet? m_RangeInteractableSet;
     [Required] public LootMaterialEvent? m_RemoveMaterialEvent;
     [Required] public HazardEvent? m_HazardCollidedEvent;
@@ -38,6 +37,7 @@ public class HaulManager : Component
     [Required] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
 
     private readonly List<MaterialData> m_DropList = new();
+    private IDisposable? m_HitListener;
 
     public Haul Haul => m_Haul;
 
@@ -53,7 +53,7 @@ public class HaulManager : Component
 
     protected override void OnEnable()
     {
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent += OnAttackHit;
+        if (m_AttackManager is not null) m_HitListener = m_AttackManager.ListenForHits(OnAttackHit);
         m_HazardCollidedEvent?.Listen(this, OnHazardCollided);
         m_PlayerCharacterRescuedEvent?.Listen(this, OnCharacterRescued);
         m_SceneLoadedEvent?.Listen(this, OnSceneLoaded);
@@ -65,7 +65,8 @@ public class HaulManager : Component
 
     protected override void OnDisable()
     {
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent -= OnAttackHit;
+        m_HitListener?.Dispose();
+        m_HitListener = null;
     }
 
     private PlayerHandle? FirstPlayer => m_PlayerHandleSet.FirstPlayerHandle;
@@ -105,7 +106,7 @@ public class HaulManager : Component
         if (percent != 0f) DropMaterialLoot(player!.Transform.Position, percent);
     }
 
-    private void OnAttackHit(object? sender, AttackManager.AttackHitEventArgs hit)
+    private void OnAttackHit(PlayerHit hit)
     {
         var player = FirstPlayer;
         if (player is null || hit.HitObject is null || !ReferenceEquals(hit.HitObject, player.SceneObject)) return;

@@ -1,7 +1,7 @@
 using Engine;
 using Game.AI;
-using Game.AI.Attacks;
 using Game.Foundation.Events;
+using Game.Player;
 
 namespace Game.World.Projectiles;
 
@@ -39,21 +39,24 @@ public class DeployableDetection : Component
 /// <summary>Tells the decoy when a monster attack hits it.</summary>
 public class DeployableEffects : Component
 {
-    [Required] public AttackManager? m_AttackManager;
+    [Required] public IPlayerHits? m_AttackManager;
+
+    private IDisposable? m_HitListener;
 
     public event Action? DeployableAttacked;
 
     protected override void OnEnable()
     {
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent += OnAttackHit;
+        if (m_AttackManager is not null) m_HitListener = m_AttackManager.ListenForHits(OnAttackHit);
     }
 
     protected override void OnDisable()
     {
-        if (m_AttackManager is not null) m_AttackManager.AttackHitEvent -= OnAttackHit;
+        m_HitListener?.Dispose();
+        m_HitListener = null;
     }
 
-    private void OnAttackHit(object? sender, AttackManager.AttackHitEventArgs hit)
+    private void OnAttackHit(PlayerHit hit)
     {
         if (ReferenceEquals(hit.HitObject, SceneObject)) DeployableAttacked?.Invoke();
     }

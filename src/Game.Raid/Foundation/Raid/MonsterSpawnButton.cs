@@ -1,8 +1,7 @@
 using Engine;
-using Game.Foundation.Raid;
 using Game.Player.Interactables;
 
-namespace Game.World.Devices;
+namespace Game.Foundation.Raid;
 
 /// <summary>A button that has the level's monster schedule bring out one more monster when the player completes it.</summary>
 public class MonsterSpawnButton : Interactable
