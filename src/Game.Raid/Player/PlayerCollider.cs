@@ -1,6 +1,6 @@
 using Engine;
+using Game.Controls;
 using Game.Foundation.Events;
-using Game.Player.Input;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Gadgets;
