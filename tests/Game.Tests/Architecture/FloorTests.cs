@@ -148,13 +148,6 @@ public sealed class FloorTests
         ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
         // Game.World.Devices uses Game.Foundation.Raid
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
-        // Game.World.Gadgets uses Game.Player.Interactables
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.Interactable"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableEvent"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.World.Gadgets uses Game.World.Interactables
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
         // Game.World.Loot uses Game.AI.Attacks
         ("Game.World.Loot.HaulManager", "Game.AI.Attacks.AttackManager"),
         // Game.World.Projectiles uses Game.AI.Attacks
