@@ -142,10 +142,6 @@ public sealed class FloorTests
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
-        // Game.Player uses Game.Player.Interactables
-        ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
-        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
-        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
         // Game.World.Devices uses Game.Foundation.Raid
         ("Game.World.Devices.MonsterSpawnButton", "Game.Foundation.Raid.MonsterSpawningStrategy"),
         // Game.World.Loot uses Game.AI.Attacks

@@ -104,7 +104,11 @@ public class Interactable : Component, IInteraction
     public bool TeslaInteracting { get; set; }
 
     /// <summary>Told when the component is disabled.</summary>
-    public Action<Interactable>? OnInteractableDisabled;
+    public event Action<IInteraction>? OnInteractableDisabled;
+
+    bool IInteraction.CanInteractDirectly => m_CanInteractDirectly;
+
+    bool IInteraction.IsAutoInteracting => m_IsAutoInteracting;
 
     /// <summary>Hint payloads for the HUD.</summary>
     public event Action<object> HUDHintEvent
