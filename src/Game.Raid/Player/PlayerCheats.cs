@@ -1,8 +1,8 @@
 using Engine;
+using Game.Controls;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
-using Game.Player.Input;
 using Game.World.Gadgets;
 
 namespace Game.Player;

@@ -1,7 +1,6 @@
 using Engine;
+using Game.Controls;
 using Game.Foundation.Events;
-using Game.Player.Input;
-using Game.Player.Interactables;
 using Game.World;
 using Game.World.Gadgets;
 
@@ -15,19 +14,19 @@ public class PlayerCollider : Component, IPerformAction
 {
     [Required] public InputManager m_InputManager = null!;
     [Required] public IntEvent? m_PlayerCollisionEventChannel;
-    [Required] public InteractableEvent m_InteractableEventChannel = null!;
+    [Required] public IInteractionCompletions m_InteractableEventChannel = null!;
 
     private Collider? m_Collider;
-    private Interactable? m_CurrentInteractable;
-    private readonly List<Interactable> m_InteractablesInRange = new();
+    private IInteraction? m_CurrentInteractable;
+    private readonly List<IInteraction> m_InteractablesInRange = new();
     private IPerformAction[] m_AutoInteractBlockers = [];
-    private readonly Action<Interactable> m_OnDisabled;
+    private readonly Action<IInteraction> m_OnDisabled;
 
     public PlayerCollider() => m_OnDisabled = OnInteractableDisabled;
 
-    public Interactable? CurrentInteractable => m_CurrentInteractable;
+    public IInteraction? CurrentInteractable => m_CurrentInteractable;
 
-    public IReadOnlyList<Interactable> InteractablesInRange => m_InteractablesInRange;
+    public IReadOnlyList<IInteraction> InteractablesInRange => m_InteractablesInRange;
 
     public bool IsPerformingAction => m_CurrentInteractable is { Interacting: true };
 
@@ -35,7 +34,7 @@ public class PlayerCollider : Component, IPerformAction
     {
         m_Collider = SceneObject.GetComponents<Collider>().FirstOrDefault(c => c.IsTrigger);
         m_AutoInteractBlockers = SceneObject.GetComponents<IPerformAction>().ToArray();
-        m_InteractableEventChannel.Listen(this, OnInteractableEvent);
+        m_InteractableEventChannel.ListenForCompletions(this, OnInteractionCompleted);
     }
 
     public void SetColliderEnabled(bool enabled)
@@ -55,7 +54,7 @@ public class PlayerCollider : Component, IPerformAction
         if (m_InputManager.Actions is not { } actions || m_CurrentInteractable is null) return;
         var interact = actions.Player.Interact;
         if (interact.WasPressedThisFrame()) m_CurrentInteractable.StartInteract();
-        if (interact.WasReleasedThisFrame() && m_CurrentInteractable is { m_IsAutoInteracting: false } current) current.StopInteract();
+        if (interact.WasReleasedThisFrame() && m_CurrentInteractable is { IsAutoInteracting: false } current) current.StopInteract();
     }
 
     protected override void OnTriggerEnter(Collider other) => OnColliderInside(other);
@@ -64,7 +63,7 @@ public class PlayerCollider : Component, IPerformAction
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.GetComponent<Interactable>() is { } interactable) ExitInteractable(interactable);
+        if (other.SceneObject.GetComponent<IInteraction>() is { } interactable) ExitInteractable(interactable);
         else other.SceneObject.GetComponent<UnitChargeStation>()?.OnPlayerExit();
     }
 
@@ -73,7 +72,7 @@ public class PlayerCollider : Component, IPerformAction
         var sceneObject = other.IsAlive() ? other.SceneObject : null;
         if (sceneObject is null || m_PlayerCollisionEventChannel is null) return;
         m_PlayerCollisionEventChannel.RaiseEvent(sceneObject.InstanceId);
-        if (sceneObject.GetComponent<Interactable>() is { m_CanInteractDirectly: true } interactable)
+        if (sceneObject.GetComponent<IInteraction>() is { CanInteractDirectly: true } interactable)
         {
             if (!m_InteractablesInRange.Contains(interactable) && interactable.AllowInteraction)
             {
@@ -83,7 +82,7 @@ public class PlayerCollider : Component, IPerformAction
                 interactable.OnInteractableDisabled += m_OnDisabled;
             }
             m_InteractablesInRange.RemoveAll(i => !i.AllowInteraction);
-            if (interactable.m_IsAutoInteracting && !AnyBlockerBusy())
+            if (interactable.IsAutoInteracting && !AnyBlockerBusy())
             {
                 m_CurrentInteractable = interactable;
                 interactable.EnterInteract();
@@ -103,9 +102,9 @@ public class PlayerCollider : Component, IPerformAction
         return false;
     }
 
-    private void OnInteractableDisabled(Interactable interactable) => ExitInteractable(interactable);
+    private void OnInteractableDisabled(IInteraction interactable) => ExitInteractable(interactable);
 
-    private void ExitInteractable(Interactable interactable)
+    private void ExitInteractable(IInteraction interactable)
     {
         interactable.OnInteractableDisabled -= m_OnDisabled;
         interactable.ExitInteract();
@@ -121,9 +120,9 @@ public class PlayerCollider : Component, IPerformAction
         m_CurrentInteractable.EnterInteract();
     }
 
-    private void OnInteractableEvent(InteractableStateEventType type, Interactable interactable)
+    private void OnInteractionCompleted(Component? completed)
     {
-        if (type != InteractableStateEventType.CompletedInteract || !ReferenceEquals(interactable, m_CurrentInteractable)) return;
+        if (!ReferenceEquals(completed, m_CurrentInteractable) || m_CurrentInteractable is not { } interactable) return;
         interactable.ExitInteract();
         m_InteractablesInRange.Remove(interactable);
         m_CurrentInteractable = null;

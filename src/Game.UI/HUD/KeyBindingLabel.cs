@@ -2,8 +2,8 @@ using System.Text;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Game.Controls;
 using Game.Navigation;
-using Game.Player.Input;
 using Game.Shell;
 using Game.UIFramework.HUD;
 

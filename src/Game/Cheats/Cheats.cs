@@ -1,6 +1,7 @@
 using System.Globalization;
 using Corvane.Debug;
 using Engine;
+using Game.Controls;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
@@ -9,7 +10,6 @@ using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Navigation;
 using Game.Player;
-using Game.Player.Input;
 using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Input;
+using Game.Controls;
 using Game.Player;
-using Game.Player.Input;
 
 namespace Engine.Raylib.Tests.Host;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.Controls;
 using Game.Foundation.Events;
 using Game.Player;
-using Game.Player.Input;
 
 namespace Game.Tests.Player;
 

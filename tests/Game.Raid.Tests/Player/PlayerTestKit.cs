@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.Controls;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Player;

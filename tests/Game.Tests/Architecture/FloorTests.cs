@@ -45,6 +45,7 @@ public sealed class FloorTests
             "Game.Foundation.RaidPersistence",
             "Game.AI.Blackboards",
             "Game.AI.Handles",
+            "Game.Controls",
             "Game.World.Gadgets",
             // the player
             "Game.Player",
@@ -141,25 +142,6 @@ public sealed class FloorTests
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
-        // Game.Player uses Game.Player.Input
-        ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
-        ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
-        ("Game.Player.PlayerCollider", "Game.Player.Input.InputActions"),
-        ("Game.Player.PlayerCollider", "Game.Player.Input.InputManager"),
-        // Game.Player uses Game.Player.Interactables
-        ("Game.Player.PlayerCollider", "Game.Player.Interactables.Interactable"),
-        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableEvent"),
-        ("Game.Player.PlayerCollider", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.World.Gadgets uses Game.Player.Input
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputActions"),
-        ("Game.World.Gadgets.PlayerGadgets", "Game.Player.Input.InputManager"),
-        // Game.World.Gadgets uses Game.Player.Interactables
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.Interactable"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableEvent"),
-        ("Game.World.Gadgets.PlayerActions", "Game.Player.Interactables.InteractableStateEventType"),
-        // Game.World.Gadgets uses Game.World.Interactables
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractable"),
-        ("Game.World.Gadgets.PlayerActions", "Game.World.Interactables.RangeInteractableSet"),
     ];
 
     public static TheoryData<string> Assemblies => new(Floors.Keys);

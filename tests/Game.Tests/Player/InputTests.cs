@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.Controls;
 using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.Player.Input;

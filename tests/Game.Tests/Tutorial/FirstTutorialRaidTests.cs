@@ -4,6 +4,7 @@ using Engine.Input;
 using Game.Foundation.Debugging;
 using Game.Foundation.Match;
 using Game.Player;
+using Game.Player.Interactables;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;
 using Game.World;
@@ -146,14 +147,14 @@ public sealed class FirstTutorialRaidTests : IDisposable
         // whatever lies in the way (the loot that spawns about the foyer, and what a chest on the way throws out) is picked up first
         for (var i = 0; i < 12 && m_Player.Reach.CurrentInteractable != door; i++)
         {
-            m_Player.Walk(() => m_Player.Reach.CurrentInteractable is { } c && (c == door || !c.InteractCompleted), 20, new Vector3(4, 0, 0), new Vector3(7.4f, 0, 0));
+            m_Player.Walk(() => m_Player.Reach.CurrentInteractable is Interactable c && (c == door || !c.InteractCompleted), 20, new Vector3(4, 0, 0), new Vector3(7.4f, 0, 0));
             if (m_Player.Reach.CurrentInteractable is { } other && other != door)
             {
-                m_Player.Note("picking up " + other.Name);
+                m_Player.Note("picking up " + other.SceneObject.Name);
                 m_Player.HoldE(() => m_Player.Reach.CurrentInteractable != other);
             }
         }
-        Assert.True(m_Player.Reach.CurrentInteractable == door, $"at {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.Name}\n" + m_Player.Log);
+        Assert.True(m_Player.Reach.CurrentInteractable == door, $"at {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.SceneObject.Name}\n" + m_Player.Log);
         Assert.NotNull(m_Player.HoldE(() => door.IsOpen));
         var stuns = CountStuns();
         m_Player.Walk(() => stuns() > 0, 40, new Vector3(10, 0, 0), new Vector3(11, 0, -3), new Vector3(13, 0, -4), new Vector3(16, 0, -5));

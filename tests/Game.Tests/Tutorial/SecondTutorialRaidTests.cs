@@ -90,7 +90,7 @@ public sealed class SecondTutorialRaidTests : IDisposable
 
         // through the arch (its words read) to the yard's corner, and E held there as for any moss
         Assert.True(m_Player.Walk(null, 40, BeforeTheArch, ThroughTheArch, ByTheYardMoss), "never reached the yard's corner\n" + m_Player.Log);
-        m_Player.Note($"at the yard's corner, the player reaches {m_Player.Reach.CurrentInteractable?.Name ?? "nothing"}");
+        m_Player.Note($"at the yard's corner, the player reaches {m_Player.Reach.CurrentInteractable?.SceneObject.Name ?? "nothing"}");
         m_Player.HoldE(() => YardMoss.IsCompleted(), 6f);
         Assert.False(YardMoss.IsCompleted(), "the yard's moss went in the second tutorial raid\n" + m_Player.Log);
 

@@ -77,7 +77,7 @@ public sealed class ThirdTutorialRaidTests : IDisposable
         Assert.True(m_Player.HoldE(() => gate.IsOpen) is not null, m_Player.Log);
         m_Player.Walk(() => m_Player.Reach.CurrentInteractable == study, 40, InTheGallery, BeforeTheStudy, AtTheStudyDoor);
         Assert.True(m_Player.Host.StepUntil(() => m_Player.Reach.CurrentInteractable == study, 20),
-            $"never reached the study door: at {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.Name}\n" + m_Player.Log);
+            $"never reached the study door: at {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.SceneObject.Name}\n" + m_Player.Log);
         // the recipe's screen comes up over the stopped raid, then its words over the screen; read, they take both away
         Assert.True(m_Player.HoldE(() => HallPlayer.DialogShown, 30) is not null, m_Player.Log);
         m_Player.Note($"recipe found with {TimeLeft:F0} s left");
@@ -127,7 +127,7 @@ public sealed class ThirdTutorialRaidTests : IDisposable
             $"the line could not be followed to its end: the player stands at {m_Player.Position}\n" + m_Player.Log);
         // at the line's end the door's prompt is up, and the door holds what the raid is about
         Assert.True(m_Player.Host.StepUntil(() => m_Player.Reach.CurrentInteractable == study, 20),
-            $"at the line's end {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.Name}, not the study door\n" + m_Player.Log);
+            $"at the line's end {m_Player.Position} the player reaches {m_Player.Reach.CurrentInteractable?.SceneObject.Name}, not the study door\n" + m_Player.Log);
         Assert.True(m_Player.HoldE(() => HallPlayer.DialogShown, 30) is not null, m_Player.Log);
         Assert.Single(EngineObject.FindAllOfType<UnlockableGameFoundMenuViewModel>());
         Assert.Empty(m_Run.ErrorLines);

@@ -147,7 +147,7 @@ public sealed class HudWidgetTests : IDisposable
     {
         var player = Player(3, 1, 0.5f);
         var gadgets = player.SceneObject.AddComponent<PlayerGadgets>();
-        gadgets.m_InputManager = DataAsset.Create<Game.Player.Input.InputManager>();
+        gadgets.m_InputManager = DataAsset.Create<Game.Controls.InputManager>();
         player.Gadgets = gadgets;
         var slime = DataAsset.Create<SlowGadget>();
         slime.m_GadgetTechnologyType = TechnologyType.Slime;
@@ -221,7 +221,7 @@ public sealed class HudWidgetTests : IDisposable
     {
         var player = Player(4, 4, 0f);
         var gadgets = player.SceneObject.AddComponent<PlayerGadgets>();
-        gadgets.m_InputManager = DataAsset.Create<Game.Player.Input.InputManager>();
+        gadgets.m_InputManager = DataAsset.Create<Game.Controls.InputManager>();
         player.Gadgets = gadgets;
         var aimable = DataAsset.Create<StunGadget>();
         aimable.m_GadgetType = GadgetType.Aimable;

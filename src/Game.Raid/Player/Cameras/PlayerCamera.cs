@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Controls;
 using Game.Foundation.Events;
-using Game.Player.Input;
 
 namespace Game.Player.Cameras;
 

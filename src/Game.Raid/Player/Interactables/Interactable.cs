@@ -8,6 +8,7 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Player.Cameras;
 using Game.World;
+using Game.World.Gadgets;
 using Game.World.Interactables;
 
 namespace Game.Player.Interactables;
@@ -18,7 +19,7 @@ namespace Game.Player.Interactables;
 /// completes and (by default) resets. Every state change goes out on the shared channel, then as an animator
 /// trigger of the same name and to the listeners among its children (the last two only with an animator).
 /// </summary>
-public class Interactable : Component
+public class Interactable : Component, IInteraction
 {
     /// <summary>A guard pose around the object (read by the monsters' guarding task).</summary>
     public struct GuardAnimationDetails
@@ -103,7 +104,11 @@ public class Interactable : Component
     public bool TeslaInteracting { get; set; }
 
     /// <summary>Told when the component is disabled.</summary>
-    public Action<Interactable>? OnInteractableDisabled;
+    public event Action<IInteraction>? OnInteractableDisabled;
+
+    bool IInteraction.CanInteractDirectly => m_CanInteractDirectly;
+
+    bool IInteraction.IsAutoInteracting => m_IsAutoInteracting;
 
     /// <summary>Hint payloads for the HUD.</summary>
     public event Action<object> HUDHintEvent
@@ -516,12 +521,18 @@ public interface IListenToInteractableEvents
 }
 
 /// <summary>The shared channel of every interactable's state events.</summary>
-public class InteractableEvent : GenericEvent<InteractableStateEventType, Interactable>, IInteractionActions
+public class InteractableEvent : GenericEvent<InteractableStateEventType, Interactable>, IInteractionActions, IInteractionCompletions
 {
     public void ListenForActions(Component owner, Action<PlayerActionState> onStarted, Action onStopped) =>
         Listen(owner, (type, interactable) =>
         {
             if (type == InteractableStateEventType.StopInteract) onStopped();
             else if (type == InteractableStateEventType.StartInteract && interactable?.PlayerActionOnStart is { } action) onStarted(action);
+        });
+
+    public void ListenForCompletions(Component owner, Action<Component?> onCompleted) =>
+        Listen(owner, (type, interactable) =>
+        {
+            if (type == InteractableStateEventType.CompletedInteract) onCompleted(interactable);
         });
 }

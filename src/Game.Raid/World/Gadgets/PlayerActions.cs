@@ -7,8 +7,6 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using Game.Player;
-using Game.Player.Interactables;
-using Game.World.Interactables;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 using Rect = Game.Foundation.Utilities.Rect;
 
@@ -46,13 +44,13 @@ public class PlayerActions : Component
     public string m_GadgetMissParameter = "GadgetMiss";
     [Required] public ITeslaBeam? m_TeslaParticleToTarget;
     [Required] public MonsterHandleSet? m_MonsterHandleSet;
-    [Required] public RangeInteractableSet? m_RangeInteractableSet;
+    [Required] public IRangeTargets? m_RangeInteractableSet;
     [Optional] public ISmellEraser? m_SmellMapManagerData;
     [Required] public CameraImpulseSource? m_ImpulseSource;
     public float m_ImpulseGain = 1f;
     [Required] public BoolEvent? m_TongueGadgetStatusChangedEvent;
     [Required] public IntEvent? m_PlayerCollisionEvent;
-    [Required] public InteractableEvent? m_InteractableEventChannel;
+    [Required] public IInteractionCompletions? m_InteractableEventChannel;
 
     private int m_GadgetAimHoldHash;
     private int m_ArcThrowerAimHash;
@@ -76,9 +74,9 @@ public class PlayerActions : Component
     private float m_CriticalEffectDuration;
     private Arc m_SkilledUseShape;
     private Camera? m_Camera;
-    private readonly List<RangeInteractable> m_ObjectsCurrentlyVacuumed = new();
+    private readonly List<IRangeTarget> m_ObjectsCurrentlyVacuumed = new();
     private MonsterHandle? m_AttachedMonster;
-    private RangeInteractable? m_AttachedInteractable;
+    private IRangeTarget? m_AttachedInteractable;
     private bool m_InteractedThisGadgetUse;
     private IDeployedDecoy? m_DeployedDistractionAutomaton;
 
@@ -89,8 +87,8 @@ public class PlayerActions : Component
     private IGadgetEffects? PlayerEffects => m_Effects is EngineObject alive && alive.IsAlive() ? m_Effects : m_Effects = GetComponent<IGadgetEffects>();
     public Vector3 ProjectileSpawnPosition => PlayerGadgets?.ProjectileSpawnPosition ?? Transform.Position;
     public MonsterHandle? AttachedMonster => m_AttachedMonster.IsAlive() ? m_AttachedMonster : null;
-    public RangeInteractable? AttachedInteractable => m_AttachedInteractable.IsAlive() ? m_AttachedInteractable : null;
-    public IReadOnlyList<RangeInteractable> ObjectsCurrentlyVacuumed => m_ObjectsCurrentlyVacuumed;
+    public IRangeTarget? AttachedInteractable => (m_AttachedInteractable as EngineObject).IsAlive() ? m_AttachedInteractable : null;
+    public IReadOnlyList<IRangeTarget> ObjectsCurrentlyVacuumed => m_ObjectsCurrentlyVacuumed;
     public IDeployedDecoy? DeployedDistractionAutomaton => (m_DeployedDistractionAutomaton as EngineObject).IsAlive() ? m_DeployedDistractionAutomaton : null;
     public Arc SkilledUseShape => m_SkilledUseShape;
 
@@ -131,7 +129,7 @@ public class PlayerActions : Component
     {
         m_TongueGadgetStatusChangedEvent?.Listen(this, OnTongueStatusChanged);
         m_PlayerCollisionEvent?.Listen(this, OnPlayerCollision);
-        m_InteractableEventChannel?.Listen(this, OnInteractableEvent);
+        m_InteractableEventChannel?.ListenForCompletions(this, OnInteractionCompleted);
         var controller = GetComponent<PlayerGadgets>();
         m_RegisteredWith = controller;
         if (controller is null) return;
@@ -222,12 +220,12 @@ public class PlayerActions : Component
         return new Rect(m_SkilledUseShape.Center.X - r, m_SkilledUseShape.Center.Y - r, 2f * r, 2f * r);
     }
 
-    public List<RangeInteractable> GetRangeInteractablesInRange(Rect rect) => m_RangeInteractableSet?.GetObjectsInArea(rect) ?? new List<RangeInteractable>();
+    public IReadOnlyList<IRangeTarget> GetRangeInteractablesInRange(Rect rect) => m_RangeInteractableSet?.GetObjectsInArea(rect) ?? new List<IRangeTarget>();
 
     private bool InArc(Vector3 position) => MathUtils.Intersects(new Circle(Flat(position), 1f), m_SkilledUseShape);
 
-    public bool CanInteractWith(RangeInteractable interactable, DamageType technology) =>
-        interactable.IsAlive()
+    public bool CanInteractWith(IRangeTarget interactable, DamageType technology) =>
+        (interactable as EngineObject).IsAlive()
         && InArc(interactable.Transform.Position)
         && !interactable.HasObstructionsTowards(PlayerPosition)
         && interactable.CanInteractWithTechnology(technology);
@@ -245,11 +243,11 @@ public class PlayerActions : Component
         return false;
     }
 
-    public void VacuumToPlayer(RangeInteractable interactable, Vector3 playerPosition, VacuumGadget gadget) => interactable.VacuumTo(playerPosition, gadget);
+    public void VacuumToPlayer(IRangeTarget interactable, Vector3 playerPosition, VacuumGadget gadget) => interactable.VacuumTo(playerPosition, gadget);
 
-    public Interactable? TryGetAttachedInteractable() => AttachedInteractable?.Interactable;
+    public IInteraction? TryGetAttachedInteractable() => AttachedInteractable?.Interactable;
 
-    private void ApplyMovingGadget(RangeInteractable candidate, Gadget gadget)
+    private void ApplyMovingGadget(IRangeTarget candidate, Gadget gadget)
     {
         var technology = gadget.DamageType;
         if (candidate.CanMove(technology))
@@ -258,7 +256,7 @@ public class PlayerActions : Component
             else if (gadget is AirBlastGadget blast) candidate.BlastTowards(PlayerGadgets?.GetAimingDirection() ?? Transform.Forward, blast);
         }
         else if (candidate.CanInteract(technology)) candidate.Interact();
-        else if (candidate.CanStunFromDistance(technology) && candidate.GetComponent<MonsterHandle>()?.BehaviorManager is { } monster)
+        else if (candidate.CanStunFromDistance(technology) && candidate.SceneObject.GetComponent<MonsterHandle>()?.BehaviorManager is { } monster)
             monster.Damage(gadget, true);
     }
 
@@ -316,7 +314,7 @@ public class PlayerActions : Component
             }
         foreach (var candidate in GetRangeInteractablesInRange(GetAimRect()))
         {
-            if (!candidate.IsAlive() || !InArc(candidate.Transform.Position)) continue;
+            if (!(candidate as EngineObject).IsAlive() || !InArc(candidate.Transform.Position)) continue;
             if (!candidate.CanInteract(stun.DamageType) || !candidate.CanInteractWithTechnology(stun.DamageType)) continue;
             if (!HaveLOS(candidate.Transform)) continue;
             Attach(controller, null, candidate);
@@ -325,7 +323,7 @@ public class PlayerActions : Component
         m_TeslaParticleToTarget?.SetTarget(null);
     }
 
-    private void Attach(PlayerGadgets controller, MonsterHandle? monster, RangeInteractable? interactable)
+    private void Attach(PlayerGadgets controller, MonsterHandle? monster, IRangeTarget? interactable)
     {
         m_AttachedMonster = monster;
         m_AttachedInteractable = interactable;
@@ -352,7 +350,7 @@ public class PlayerActions : Component
         if (AttachedInteractable is { } attached && !m_InteractedThisGadgetUse) TeslaInteractWith(controller, attached, stun);
     }
 
-    private void TeslaInteractWith(PlayerGadgets controller, RangeInteractable interactable, StunGadget stun)
+    private void TeslaInteractWith(PlayerGadgets controller, IRangeTarget interactable, StunGadget stun)
     {
         if (!CanInteractWith(interactable, DamageType.Tesla) || interactable.Interactable is null) return;
         interactable.Interact();
@@ -472,16 +470,16 @@ public class PlayerActions : Component
     {
         foreach (var pulled in m_ObjectsCurrentlyVacuumed)
         {
-            if (!pulled.IsAlive() || pulled.SceneObject.InstanceId != sceneObjectId) continue;
+            if (!(pulled as EngineObject).IsAlive() || pulled.SceneObject.InstanceId != sceneObjectId) continue;
             pulled.SuckedUpByPlayer();
             return;
         }
     }
 
-    private void OnInteractableEvent(InteractableStateEventType type, Interactable interactable)
+    private void OnInteractionCompleted(Component? interactable)
     {
-        if (type != InteractableStateEventType.CompletedInteract || !interactable.IsAlive()) return;
-        if (interactable.GetComponent<RangeInteractable>() is not { } ranged) return;
+        if (interactable is null || !interactable.IsAlive()) return;
+        if (interactable.GetComponent<IRangeTarget>() is not { } ranged) return;
         if (ReferenceEquals(ranged, AttachedInteractable)) PlayerGadgets?.OnGadgetInteractionComplete();
         else m_ObjectsCurrentlyVacuumed.Remove(ranged);
     }

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Controls;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Debugging;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using Game.Player;
-using Game.Player.Input;
 
 namespace Game.World.Gadgets;
 

@@ -31,7 +31,7 @@ public sealed class TechnologyInteraction
 /// with (the interactable on the same object) or stunned. Registered in the shared <see cref="RangeInteractableSet"/>
 /// so aimed gadgets find it by area. Moved objects fall back to the ground after a short quiet time.
 /// </summary>
-public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction, ITechnologyTarget
+public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction, IRangeTarget
 {
     private const float SweepRadius = 1f;
 
@@ -69,6 +69,7 @@ public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction
 
     public float Resistance => m_Resistance;
     public Interactable? Interactable => m_Interactable;
+    IInteraction? IRangeTarget.Interactable => m_Interactable;
     public Transform? TongueAttachmentPoint => m_TongueAttachmentPoint;
     public float TonguePullDelay => m_TongueGadgetPullDelay;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Utilities;
+using Game.World.Gadgets;
 using Rect = Game.Foundation.Utilities.Rect;
 
 namespace Game.World.Interactables;
@@ -11,7 +12,7 @@ namespace Game.World.Interactables;
 /// renderers by <see cref="Initialize()"/>; objects registered before it, or that the tree cannot file (outside its
 /// area), wait in the unassigned list, which the area query searches as well.
 /// </summary>
-public class RangeInteractableSet : DataAsset
+public class RangeInteractableSet : DataAsset, IRangeTargets
 {
     private QuadTree<RangeInteractable>? m_QuadTree;
     private readonly List<Scene> m_ScenesUsedInQuadTree = new();
@@ -80,6 +81,14 @@ public class RangeInteractableSet : DataAsset
         foreach (var waiting in m_UnassignedInteractables)
             if (waiting.IsAlive() && QuadTree<RangeInteractable>.IsObjectInArea(waiting, area)) found.Add(waiting);
         return found;
+    }
+
+    IReadOnlyList<IRangeTarget> IRangeTargets.GetObjectsInArea(Rect area) => GetObjectsInArea(area);
+
+    void IRangeTargets.UpdatePositionFor(IReadOnlyList<IRangeTarget> targets)
+    {
+        for (var i = 0; i < targets.Count; i++)
+            if (targets[i] is RangeInteractable interactable) UpdatePositionFor(interactable);
     }
 
     /// <summary>The tree's node outlines (developer aid).</summary>

@@ -1,11 +1,11 @@
 using Engine;
+using Game.Controls;
 using Game.Foundation.Persistence;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Requestors;
 using Game.Player;
-using Game.Player.Input;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Gadgets;

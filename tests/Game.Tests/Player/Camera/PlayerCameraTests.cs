@@ -5,9 +5,9 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
+using Game.Controls;
 using Game.Player;
 using Game.Player.Cameras;
-using Game.Player.Input;
 using Game.Player.Interactables;
 
 namespace Game.Tests.Player.Cameras;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.Controls;
 using Game.HUD;
 using Game.Navigation;
 using Game.Player;
-using Game.Player.Input;
 using Game.Player.Interactables;
 using Game.UIFramework;
 using Game.UIFramework.HUD;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Player.Input;
+namespace Game.Controls;
 
 /// <summary>
 /// Owns the game's one <see cref="InputActions"/>, keeps the "Player" map enabled while the asset is, and carries the

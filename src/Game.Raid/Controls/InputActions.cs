@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Input;
 
-namespace Game.Player.Input;
+namespace Game.Controls;
 
 /// <summary>
 /// The typed wrapper over the game's input actions: parses the binding description once and hands out one
