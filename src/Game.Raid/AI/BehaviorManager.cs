@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Effects;
@@ -8,7 +9,6 @@ using Game.AI.Handles;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI.Tasks;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;

@@ -71,7 +71,6 @@ public sealed class FloorTests
             "Game.AI.Animation",
             "Game.AI",
             "Game.AI.Core",
-            "Game.AI.Tasks",
             "Game.AI.Flight",
             "Game.AI.Effects",
             "Game.AI.Sensors",
@@ -105,7 +104,7 @@ public sealed class FloorTests
     [
         ("Game.AI.Handles.MonsterHandle", "Game.AI.BehaviorManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
         ("Game.AI.Handles.MonsterHandle", "Game.AI.Core.Behavior", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
-        ("Game.AI.Handles.MonsterHandle", "Game.AI.Tasks.MonsterTaskManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
+        ("Game.AI.Handles.MonsterHandle", "Game.AI.MonsterTaskManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
         ("Game.Foundation.RaidPersistence.HiddenUntilCollidedWithRaidPersistenceData", "Game.World.Devices.HiddenUntilCollidedWith", "a raid record is made from the live object it keeps"),
         ("Game.Foundation.RaidPersistence.InteractableHiddenTrapDoorRaidPersistenceData", "Game.World.Travel.InteractableHiddenTrapDoor", "a raid record is made from the live object it keeps"),
         ("Game.Foundation.RaidPersistence.InteractableLootRaidPersistenceData", "Game.World.Loot.InteractableLoot", "a raid record is made from the live object it keeps"),
@@ -136,8 +135,6 @@ public sealed class FloorTests
         ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
         // Game.AI uses Game.AI.Sensors
         ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
-        // Game.AI uses Game.AI.Tasks
-        ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
         // Game.AI.Core uses Game.AI.Sensors
         ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
         ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
