@@ -8,7 +8,6 @@ using Game.AI.Effects;
 using Game.AI.Handles;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
-using Game.AI.Sensors;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;

@@ -5,7 +5,6 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
-using Game.AI.Sensors;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;

@@ -133,11 +133,7 @@ public sealed class FloorTests
         // Game.AI uses Game.AI.Core
         ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
         ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
-        // Game.AI uses Game.AI.Sensors
-        ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
-        // Game.AI.Core uses Game.AI.Sensors
-        ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
-        ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
+        ("Game.AI.BehaviorManager", "Game.AI.Core.SensorFramework"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),

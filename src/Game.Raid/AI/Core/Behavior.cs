@@ -2,7 +2,6 @@ using System.Text;
 using Engine;
 using Game.AI.Animation;
 using Game.AI.Blackboards;
-using Game.AI.Sensors;
 using Game.Player;
 
 namespace Game.AI.Core;
