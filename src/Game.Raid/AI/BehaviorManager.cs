@@ -468,7 +468,7 @@ public class BehaviorManager : Component
             m_Animator?.SetTrigger(token.HashedTriggerName);
             WaitUntilMovementResumes();
         }
-        var lookAt = m_Behavior?.Context?.LookAtManager;
+        var lookAt = m_Behavior?.LookAtManager;
         if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.AddLookAt(token.LookAtTransform);
         if (token.HasRotation && token.RotateTowards is not null)
             Blackboard.SetValue(BlackboardItems.RotationTarget, token.RotateTowards, Blackboard.InfiniteDuration);
@@ -477,7 +477,7 @@ public class BehaviorManager : Component
 
     public void RemoveEmote(EmoteToken token)
     {
-        var lookAt = m_Behavior?.Context?.LookAtManager;
+        var lookAt = m_Behavior?.LookAtManager;
         if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.RemoveLookAt(token.LookAtTransform);
         if (token.HasRotation) Blackboard.Remove(BlackboardItems.RotationTarget);
         if (token.HasAnimation) Blackboard.Remove(BlackboardItems.EmoteToken);

@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Game.AI.Animation;
 using Game.AI.Blackboards;
+using Game.AI.LookAt;
 using Game.Player;
 
 namespace Game.AI.Core;
@@ -38,6 +39,9 @@ public class Behavior : Component, IBlackboardOwner
     public SensorFramework? SensorFramework => m_SensorFramework;
 
     public Context? Context => m_Context;
+
+    /// <summary>The look-at manager the context found when the behaviour was last enabled; none before.</summary>
+    public LookAtManager? LookAtManager => m_Context?.LookAtManager;
 
     public Blackboard Blackboard => m_Blackboard;
 
