@@ -472,7 +472,7 @@ public class BehaviorManager : Component
         if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.AddLookAt(token.LookAtTransform);
         if (token.HasRotation && token.RotateTowards is not null)
             Blackboard.SetValue(BlackboardItems.RotationTarget, token.RotateTowards, Blackboard.InfiniteDuration);
-        if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.DisableSensors();
+        if (token.ShouldDisableSight) m_Behavior?.DisableSensors();
     }
 
     public void RemoveEmote(EmoteToken token)
@@ -481,7 +481,7 @@ public class BehaviorManager : Component
         if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.RemoveLookAt(token.LookAtTransform);
         if (token.HasRotation) Blackboard.Remove(BlackboardItems.RotationTarget);
         if (token.HasAnimation) Blackboard.Remove(BlackboardItems.EmoteToken);
-        if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.EnableSensors();
+        if (token.ShouldDisableSight) m_Behavior?.EnableSensors();
     }
 
     public void SetIdleAnim(int idle) => m_Animator?.SetFloat(IdleHash, idle);

@@ -132,7 +132,6 @@ public sealed class FloorTests
         ("Game.AI.BehaviorManager", "Game.SleepTask"),
         // Game.AI uses Game.AI.Core
         ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
-        ("Game.AI.BehaviorManager", "Game.AI.Core.SensorFramework"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),

@@ -55,6 +55,12 @@ public class Behavior : Component, IBlackboardOwner
 
     public void AddToLog(string text) => m_LoggedAgentData.AppendLine(text);
 
+    /// <summary>Switches on every sensor of the monster that is off (an emote that hid its sight has ended).</summary>
+    public void EnableSensors() => m_SensorFramework?.EnableSensors();
+
+    /// <summary>Switches off every sensor of the monster that is on (an emote hides its sight while it plays).</summary>
+    public void DisableSensors() => m_SensorFramework?.DisableSensors();
+
     public void SetBlackboardPlayerObject(PlayerHandle playerHandle) =>
         m_Blackboard.SetValue(BlackboardItems.Player, playerHandle, Blackboard.InfiniteDuration);
 
