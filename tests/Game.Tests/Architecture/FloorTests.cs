@@ -103,6 +103,7 @@ public sealed class FloorTests
     public static readonly (string From, string To, string Why)[] Couplings =
     [
         ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior", "the behaviour manager writes what befalls a monster on the blackboard its behaviour owns, and the behaviour's tree and sensors act on the monster through the manager"),
+        ("Game.AI.BehaviorManager", "Game.SleepTask", "a monster whose task failed and that has no spare task is put to sleep where it failed, and the sleeping task quiets the monster's senses and works on it through its manager"),
         ("Game.AI.Handles.MonsterHandle", "Game.AI.BehaviorManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
         ("Game.AI.Handles.MonsterHandle", "Game.AI.Core.Behavior", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
         ("Game.AI.Handles.MonsterHandle", "Game.AI.MonsterTaskManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
@@ -129,8 +130,6 @@ public sealed class FloorTests
     /// </summary>
     public static readonly (string From, string To)[] StillToCut =
     [
-        // Game.AI uses Game
-        ("Game.AI.BehaviorManager", "Game.SleepTask"),
         // Game.Player uses Game.Player.Input
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputActions"),
         ("Game.Player.PlayerCheats", "Game.Player.Input.InputManager"),
