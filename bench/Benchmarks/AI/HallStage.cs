@@ -3,7 +3,6 @@ using Engine;
 using Game.AI;
 using Game.AI.Attacks;
 using Game.AI.Core;
-using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Player;
 

@@ -5,7 +5,6 @@ using Game.AI;
 using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
-using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.Player;

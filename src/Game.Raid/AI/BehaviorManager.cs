@@ -1,14 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Effects;
 using Game.AI.Handles;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
-using Game.AI.Sensors;
-using Game.AI.Tasks;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
@@ -469,20 +468,20 @@ public class BehaviorManager : Component
             m_Animator?.SetTrigger(token.HashedTriggerName);
             WaitUntilMovementResumes();
         }
-        var lookAt = m_Behavior?.Context?.LookAtManager;
+        var lookAt = m_Behavior?.LookAtManager;
         if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.AddLookAt(token.LookAtTransform);
         if (token.HasRotation && token.RotateTowards is not null)
             Blackboard.SetValue(BlackboardItems.RotationTarget, token.RotateTowards, Blackboard.InfiniteDuration);
-        if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.DisableSensors();
+        if (token.ShouldDisableSight) m_Behavior?.DisableSensors();
     }
 
     public void RemoveEmote(EmoteToken token)
     {
-        var lookAt = m_Behavior?.Context?.LookAtManager;
+        var lookAt = m_Behavior?.LookAtManager;
         if (token.HasLookAt && lookAt is not null && token.LookAtTransform is not null) lookAt.RemoveLookAt(token.LookAtTransform);
         if (token.HasRotation) Blackboard.Remove(BlackboardItems.RotationTarget);
         if (token.HasAnimation) Blackboard.Remove(BlackboardItems.EmoteToken);
-        if (token.ShouldDisableSight) m_Behavior?.SensorFramework?.EnableSensors();
+        if (token.ShouldDisableSight) m_Behavior?.EnableSensors();
     }
 
     public void SetIdleAnim(int idle) => m_Animator?.SetFloat(IdleHash, idle);

@@ -5,7 +5,6 @@ using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Sensors;
-using Game.AI.Tasks;
 using Game.Player;
 
 namespace Engine.Raylib.Tests.Host;

@@ -6,14 +6,13 @@ using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Projectiles;
-using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
+using static Game.AI.MonsterTaskManager.TaskRepeatStyle;
 
 namespace Game.Tests.AI;
 

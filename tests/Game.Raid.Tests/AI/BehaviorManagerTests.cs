@@ -4,8 +4,8 @@ using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Handles;
+using Game.AI.LookAt;
 using Game.AI.Monsters;
-using Game.AI.Sensors;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
@@ -329,10 +329,14 @@ public sealed class BehaviorManagerTests
         var (manager, behavior, animator) = Monster();
         behavior.Enabled = false;
         behavior.m_SensorFramework = framework;
+        var head = new SceneObject("Head");
+        head.Transform.SetParent(behavior.Transform, false);
+        var lookAt = head.AddComponent<LookAtManager>();
         behavior.Enabled = true;
         behavior.SensorFramework!.EnableSensors();
         var target = new SceneObject("Look").Transform;
-        var token = new EmoteToken { HasAnimation = true, TriggerName = "Wave", HasRotation = true, RotateTowards = target, ShouldDisableSight = true };
+        var painting = new LookAtTransform(new SceneObject("Painting").Transform, 1, 10f);
+        var token = new EmoteToken { HasAnimation = true, TriggerName = "Wave", HasRotation = true, RotateTowards = target, ShouldDisableSight = true, HasLookAt = true, LookAtTransform = painting };
 
         manager.DoEmote(token, false);
         Assert.True(animator.IsTriggerSet("Wave"));
@@ -340,10 +344,12 @@ public sealed class BehaviorManagerTests
         Assert.True(behavior.Blackboard.TryGet<Transform>(BlackboardItems.RotationTarget, out var rotation));
         Assert.Same(target, rotation);
         Assert.False(behavior.SensorFramework.Sensors[0].IsSensorEnabled);
+        Assert.Same(painting, Assert.Single(lookAt.PriorityList));
 
         manager.RemoveEmote(token);
         Assert.False(behavior.Blackboard.Exists(BlackboardItems.RotationTarget));
         Assert.True(behavior.SensorFramework.Sensors[0].IsSensorEnabled);
+        Assert.Empty(lookAt.PriorityList);
     }
 
     [Fact]

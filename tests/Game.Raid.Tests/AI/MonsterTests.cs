@@ -6,7 +6,6 @@ using Game.AI.Attacks;
 using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
-using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;

@@ -7,13 +7,12 @@ using Game.AI.Alarms;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Sensors;
-using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
 using Game.World.Loot;
-using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
+using static Game.AI.MonsterTaskManager.TaskRepeatStyle;
 using static Game.Foundation.Utilities.MonsterAnimations_GeneratedEnum;
 
 namespace Game.Tests.AI;

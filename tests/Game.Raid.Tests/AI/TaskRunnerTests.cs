@@ -4,10 +4,9 @@ using Engine.Tests.Content;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI.Tasks;
 using Game.Monster.AiTasks;
 using Game.Paths.InstructionPoints;
-using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
+using static Game.AI.MonsterTaskManager.TaskRepeatStyle;
 
 namespace Game.Tests.AI;
 

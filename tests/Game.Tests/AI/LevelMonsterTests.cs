@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Core;
-using Game.AI.Tasks;
 using Game.Tests.Player.Rooms;
 using Xunit.Abstractions;
 

@@ -7,7 +7,6 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI.Tasks;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.Foundation.RaidPersistence;

@@ -6,7 +6,6 @@ using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Spawning;
-using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Persistence;
@@ -17,7 +16,7 @@ using Game.Foundation.Utilities;
 using Game.Monster.AiTasks;
 using Game.Player;
 using Game.Player.Interactables;
-using static Game.AI.Tasks.MonsterTaskManager.TaskRepeatStyle;
+using static Game.AI.MonsterTaskManager.TaskRepeatStyle;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 using GuidComponent = Game.Player.Interactables.Guid;
 

@@ -72,7 +72,6 @@ public sealed class FloorTests
             "Game.AI.Animation",
             "Game.AI",
             "Game.AI.Core",
-            "Game.AI.Tasks",
             "Game.AI.Flight",
             "Game.AI.Effects",
             "Game.AI.Sensors",
@@ -104,9 +103,11 @@ public sealed class FloorTests
     /// </summary>
     public static readonly (string From, string To, string Why)[] Couplings =
     [
+        ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior", "the behaviour manager writes what befalls a monster on the blackboard its behaviour owns, and the behaviour's tree and sensors act on the monster through the manager"),
+        ("Game.AI.BehaviorManager", "Game.SleepTask", "a monster whose task failed and that has no spare task is put to sleep where it failed, and the sleeping task quiets the monster's senses and works on it through its manager"),
         ("Game.AI.Handles.MonsterHandle", "Game.AI.BehaviorManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
         ("Game.AI.Handles.MonsterHandle", "Game.AI.Core.Behavior", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
-        ("Game.AI.Handles.MonsterHandle", "Game.AI.Tasks.MonsterTaskManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
+        ("Game.AI.Handles.MonsterHandle", "Game.AI.MonsterTaskManager", "the handle by which a monster is known hands out its behaviour, its manager and its tasks"),
         ("Game.Foundation.RaidPersistence.HiddenUntilCollidedWithRaidPersistenceData", "Game.World.Devices.HiddenUntilCollidedWith", "a raid record is made from the live object it keeps"),
         ("Game.Foundation.RaidPersistence.InteractableHiddenTrapDoorRaidPersistenceData", "Game.World.Travel.InteractableHiddenTrapDoor", "a raid record is made from the live object it keeps"),
         ("Game.Foundation.RaidPersistence.InteractableLootRaidPersistenceData", "Game.World.Loot.InteractableLoot", "a raid record is made from the live object it keeps"),
@@ -130,18 +131,6 @@ public sealed class FloorTests
     /// </summary>
     public static readonly (string From, string To)[] StillToCut =
     [
-        // Game.AI uses Game
-        ("Game.AI.BehaviorManager", "Game.SleepTask"),
-        // Game.AI uses Game.AI.Core
-        ("Game.AI.BehaviorManager", "Game.AI.Core.Behavior"),
-        ("Game.AI.BehaviorManager", "Game.AI.Core.Context"),
-        // Game.AI uses Game.AI.Sensors
-        ("Game.AI.BehaviorManager", "Game.AI.Sensors.SensorFramework"),
-        // Game.AI uses Game.AI.Tasks
-        ("Game.AI.BehaviorManager", "Game.AI.Tasks.MonsterTaskManager"),
-        // Game.AI.Core uses Game.AI.Sensors
-        ("Game.AI.Core.Behavior", "Game.AI.Sensors.SensorFramework"),
-        ("Game.AI.Core.Context", "Game.AI.Sensors.SensorFramework"),
     ];
 
     public static TheoryData<string> Assemblies => new(Floors.Keys);

@@ -171,7 +171,7 @@ internal sealed class HallPlayer
 
     private static string TaskOf(Game.AI.Core.Behavior monster)
     {
-        var tasks = monster.GetComponent<Game.AI.Tasks.MonsterTaskManager>();
+        var tasks = monster.GetComponent<Game.AI.MonsterTaskManager>();
         var top = tasks?.m_TopTaskDetails;
         return top is null || tasks!.TaskList.Length == 0 ? "no task" : tasks.TaskList[Math.Clamp(top.ActiveTaskIndex, 0, tasks.TaskList.Length - 1)].AiTask?.SceneObject.Name ?? "?";
     }

@@ -5,7 +5,6 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
-using Game.AI.Tasks;
 using Game.Paths;
 using Game.Paths.InstructionPoints;
 using Game.Tests.AI;

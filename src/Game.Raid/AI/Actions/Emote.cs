@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.AI.Actions.Movement;
 using Game.AI.Blackboards;
-using Game.AI.Sensors;
+using Game.AI.Core;
 using Game.World;
 
 namespace Game.AI.Actions;

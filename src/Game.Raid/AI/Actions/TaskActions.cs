@@ -4,7 +4,6 @@ using Game.AI;
 using Game.AI.Actions.Movement;
 using Game.AI.Blackboards;
 using Game.AI.Core;
-using Game.AI.Tasks;
 
 namespace Game
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI.Sensors;
 using Game.World.Devices;
 
 namespace Game.AI.Alarms;

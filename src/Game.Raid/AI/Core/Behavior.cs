@@ -2,7 +2,7 @@ using System.Text;
 using Engine;
 using Game.AI.Animation;
 using Game.AI.Blackboards;
-using Game.AI.Sensors;
+using Game.AI.LookAt;
 using Game.Player;
 
 namespace Game.AI.Core;
@@ -40,6 +40,9 @@ public class Behavior : Component, IBlackboardOwner
 
     public Context? Context => m_Context;
 
+    /// <summary>The look-at manager the context found when the behaviour was last enabled; none before.</summary>
+    public LookAtManager? LookAtManager => m_Context?.LookAtManager;
+
     public Blackboard Blackboard => m_Blackboard;
 
     public LocalVariables LocalVariables => m_LocalVariables;
@@ -51,6 +54,12 @@ public class Behavior : Component, IBlackboardOwner
     public string LoggedAgentData => m_LoggedAgentData.ToString();
 
     public void AddToLog(string text) => m_LoggedAgentData.AppendLine(text);
+
+    /// <summary>Switches on every sensor of the monster that is off (an emote that hid its sight has ended).</summary>
+    public void EnableSensors() => m_SensorFramework?.EnableSensors();
+
+    /// <summary>Switches off every sensor of the monster that is on (an emote hides its sight while it plays).</summary>
+    public void DisableSensors() => m_SensorFramework?.DisableSensors();
 
     public void SetBlackboardPlayerObject(PlayerHandle playerHandle) =>
         m_Blackboard.SetValue(BlackboardItems.Player, playerHandle, Blackboard.InfiniteDuration);

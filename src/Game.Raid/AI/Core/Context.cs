@@ -1,7 +1,6 @@
 using Engine;
 using Game.AI.Animation;
 using Game.AI.LookAt;
-using Game.AI.Sensors;
 
 namespace Game.AI.Core;
 

@@ -1,7 +1,7 @@
 using Engine;
+using Game.AI;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;

@@ -1,6 +1,6 @@
 using Engine;
+using Game.AI;
 using Game.AI.Handles;
-using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Utilities;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;

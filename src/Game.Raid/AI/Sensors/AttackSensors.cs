@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
-using Game.AI.Tasks;
 using Game.Foundation.Debugging;
 using Game.Foundation.Utilities;
 using Game.Player;

@@ -1,5 +1,6 @@
 using Engine;
 using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.Player;
 
 namespace Game.AI.Sensors;

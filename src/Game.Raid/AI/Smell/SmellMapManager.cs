@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.AI.Blackboards;
+using Game.AI.Core;
 using Game.AI.Sensors;
 using Game.Player;
 using Game.World.Gadgets;

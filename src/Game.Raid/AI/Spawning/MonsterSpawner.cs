@@ -1,7 +1,7 @@
 using Engine;
+using Game.AI;
 using Game.AI.Handles;
 using Game.AI.Monsters;
-using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Foundation.RaidPersistence;

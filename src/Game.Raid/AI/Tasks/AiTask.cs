@@ -7,7 +7,7 @@ using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Sensors;
-using Game.AI.Tasks;
+using Game.Monster.AiTasks;
 using Game.Paths;
 using Game.Paths.InstructionPoints;
 using Game.Player;
@@ -15,7 +15,6 @@ using Game.Player.Interactables;
 using Game.World;
 using Game.World.Loot;
 using static Game.Foundation.Utilities.MonsterAnimations_GeneratedEnum;
-using Game.Monster.AiTasks;
 
 namespace Game.AI
 {
@@ -180,7 +179,7 @@ namespace Game.Monster.AiTasks
     /// Guarding chests: the monster stands at the task (or at a chest's guard pose, chosen afresh each time the task
     /// starts) and its guarded-chest sense watches the chests. More chests make the task weigh more.
     /// </summary>
-    public class GuardItemGroupTask : AiTask, Game.AI.Tasks.IGuardsItems
+    public class GuardItemGroupTask : AiTask, IGuardsItems
     {
         public const string StartGuardTrigger = "StartGuard";
 

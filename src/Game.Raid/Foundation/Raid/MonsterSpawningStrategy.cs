@@ -6,7 +6,6 @@ using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.AI.Spawning;
-using Game.AI.Tasks;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Utilities;

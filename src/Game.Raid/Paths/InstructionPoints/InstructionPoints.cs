@@ -6,7 +6,6 @@ using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.LookAt;
 using Game.AI.Monsters;
-using Game.AI.Tasks;
 using Game.World;
 using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 

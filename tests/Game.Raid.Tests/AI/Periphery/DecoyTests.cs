@@ -5,7 +5,6 @@ using Game.AI.Alarms;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Decoy;
-using Game.AI.Sensors;
 using Game.AI.Smell;
 using Game.DataAssets.Gadgets;
 using Game.Player;

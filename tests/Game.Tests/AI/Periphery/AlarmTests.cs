@@ -7,7 +7,6 @@ using Game.AI.Blackboards;
 using Game.AI.Composites;
 using Game.AI.Core;
 using Game.AI.Decorators;
-using Game.AI.Sensors;
 using Game.World.Devices;
 using static Game.Foundation.Utilities.AlarmType_GeneratedEnum;
 

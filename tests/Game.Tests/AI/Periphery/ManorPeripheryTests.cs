@@ -7,7 +7,6 @@ using Game.AI.Core;
 using Game.AI.Decoy;
 using Game.AI.Effects;
 using Game.AI.Smell;
-using Game.AI.Tasks;
 using Game.Cheats;
 using Game.DataAssets.Gadgets;
 using Game.Player;

@@ -3,7 +3,7 @@ using Game.Player;
 using Game.Player.Interactables;
 using Game.World;
 
-namespace Game.AI.Tasks;
+namespace Game.AI;
 
 /// <summary>
 /// A monster's stack of running task groups: the bottom one comes with spawning, a sub-group pushed on top (by a

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.AI.Tasks;
+namespace Game.AI;
 
 /// <summary>A task that keeps watch over items (chests, mostly): the manager lists what its guards watch.</summary>
 public interface IGuardsItems
