@@ -125,21 +125,13 @@ public sealed class FloorTests
         ("Game.World.Projectiles.SlimeTongue", "Game.AI.BehaviorManager", "the behaviour manager is the one way anything outside a monster's tree acts on the monster"),
     ];
 
-    /// <summary>
-    /// The raid's references that still point up: each one is a cut to make in the code (the lower type handed what
-    /// it needs instead of reaching for it), after which it leaves this list. Nothing new joins it.
-    /// </summary>
-    public static readonly (string From, string To)[] StillToCut =
-    [
-    ];
-
     public static TheoryData<string> Assemblies => new(Floors.Keys);
 
     [Theory]
     [MemberData(nameof(Assemblies))]
     public void No_namespace_uses_a_floor_above_its_own(string assembly)
     {
-        var allowed = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut).ToHashSet();
+        var allowed = Couplings.Select(c => (c.From, c.To)).ToHashSet();
         var (unplaced, upward) = Check(NamespaceReferences.Read(PathOf(assembly)), Floors[assembly], allowed);
         Assert.True(unplaced.Count == 0, $"{assembly}: give these namespaces a floor in {nameof(Floors)}: " + string.Join(", ", unplaced));
         Assert.True(upward.Count == 0, $"{assembly}: {upward.Count} references point up a floor; move the type both need down:\n" + string.Join("\n", upward));
@@ -188,10 +180,10 @@ public sealed class FloorTests
     {
         // a coupling that went away leaves its list: it must not hide one that comes back
         var found = Floors.Keys.SelectMany(a => NamespaceReferences.Read(PathOf(a))).Select(r => (r.FromType, r.ToType)).ToHashSet();
-        var gone = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut).Where(c => !found.Contains(c)).Select(c => $"{c.From} -> {c.To}").ToList();
+        var gone = Couplings.Select(c => (c.From, c.To)).Where(c => !found.Contains(c)).Select(c => $"{c.From} -> {c.To}").ToList();
         Assert.True(gone.Count == 0, "listed couplings no longer in the code: " + string.Join(", ", gone));
-        // and one that no longer points up has no business in the lists either
-        var level = Couplings.Select(c => (c.From, c.To)).Concat(StillToCut)
+        // and one that no longer points up has no business in the list either
+        var level = Couplings.Select(c => (c.From, c.To))
             .Where(c => !Floors.Values.Any(floors => FloorOf(floors, Namespace(c.To)) > FloorOf(floors, Namespace(c.From)) && FloorOf(floors, Namespace(c.From)) >= 0))
             .Select(c => $"{c.From} -> {c.To}").ToList();
         Assert.True(level.Count == 0, "listed couplings that point up no floor: " + string.Join(", ", level));
