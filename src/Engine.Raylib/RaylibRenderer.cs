@@ -77,6 +77,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<int, LightSet> m_Lights = new();
     private readonly Dictionary<int, RenderTexture2D> m_Temporaries = new();
     private readonly List<Item> m_Opaque = new();
+    private readonly List<Run> m_Runs = new();
     private readonly List<Item> m_Transparent = new();
     private Raylib_cs.Material m_Material;
     private bool m_MaterialLoaded;
@@ -89,6 +90,12 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <param name="Lights">Which of the layer's lights (<see cref="RenderFrame.LightsFor"/>, bit i for light i) reach the object.</param>
     private readonly record struct Item(GpuProgram Program, Material Material, MeshDraw Draw, float Distance, int Lights);
+
+    /// <summary>
+    /// The opaque items from <c>Start</c> up to <c>End</c>: one mesh with one material on one layer, lit by the same
+    /// lights, drawn together (instanced where it can be); <c>LaidDown</c> once the depth pre-pass has drawn it.
+    /// </summary>
+    private record struct Run(int Start, int End, bool LaidDown);
 
     private sealed class LightSet
     {
@@ -315,27 +322,20 @@ public sealed class RaylibRenderer : IDisposable
         });
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        SplitRuns();
         // the nearest depth of every pixel first, so that the lit pass shades only what shows
         var prepassed = DepthPrepass && DrawDepthPrepass();
         // runs of one mesh with one material on one layer, lit by the same lights, go in one instanced draw; after a
         // pre-pass, the runs it laid down first (where their depth is the nearest), then the others as they come
         for (var pass = prepassed ? 0 : 1; pass < 2; pass++)
         {
-            for (var i = 0; i < m_Opaque.Count;)
+            foreach (var r in m_Runs)
             {
-                var first = m_Opaque[i];
-                var end = i + 1;
-                while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
-                       && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
-                       && m_Opaque[end].Lights == first.Lights) end++;
-                var run = end - i;
-                if (!prepassed || LaidDownFirst(first) == (pass == 0))
-                {
-                    if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is { } instanced) DrawInstanced(instanced, i, run);
-                    else for (var k = i; k < end; k++) DrawItem(m_Opaque[k]);
-                    meshes += run;
-                }
-                i = end;
+                if (prepassed && r.LaidDown != (pass == 0)) continue;
+                var run = r.End - r.Start;
+                if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(m_Opaque[r.Start].Program) is { } instanced) DrawInstanced(instanced, r.Start, run);
+                else for (var k = r.Start; k < r.End; k++) DrawItem(m_Opaque[k]);
+                meshes += run;
             }
         }
 
@@ -368,6 +368,22 @@ public sealed class RaylibRenderer : IDisposable
             if (DrawOutline(cam, o, target, viewport)) outlines++;
 
         DrawDebugLines(frame);
+    }
+
+    /// <summary>Cuts the sorted opaque items into the runs the depth pre-pass and the lit pass draw.</summary>
+    private void SplitRuns()
+    {
+        m_Runs.Clear();
+        for (var i = 0; i < m_Opaque.Count;)
+        {
+            var first = m_Opaque[i];
+            var end = i + 1;
+            while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
+                   && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
+                   && m_Opaque[end].Lights == first.Lights) end++;
+            m_Runs.Add(new Run(i, end, false));
+            i = end;
+        }
     }
 
     // ---- counting the work of a frame ----
@@ -520,18 +536,17 @@ public sealed class RaylibRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = default;
         for (var k = 1; k <= 3; k++) maps[k].Texture = default;
         var drawn = 0;
+        var runs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Runs);
         try
         {
-            for (var i = 0; i < m_Opaque.Count;)
+            // the lit pass's very runs: each copy goes the same way (instanced or alone) and so reaches the same depths
+            foreach (ref var r in runs)
             {
+                var (i, end) = (r.Start, r.End);
                 var first = m_Opaque[i];
-                var end = i + 1;
-                // the lit pass's very runs: each copy goes the same way (instanced or alone) and so reaches the same depths
-                while (end < m_Opaque.Count && m_Opaque[end].Program == first.Program && m_Opaque[end].Material == first.Material
-                       && m_Opaque[end].Draw.Layer == first.Draw.Layer && m_Opaque[end].Draw.Mesh == first.Draw.Mesh
-                       && m_Opaque[end].Lights == first.Lights) end++;
                 var run = end - i;
-                if (LaidDownFirst(first) && m_Gpu.MeshOf(first.Draw.Mesh) is { } gpu)
+                r.LaidDown = LaidDownFirst(first);
+                if (r.LaidDown && m_Gpu.MeshOf(first.Draw.Mesh) is { } gpu)
                 {
                     if (Instancing && run >= m_MinInstancedRun && m_Programs.InstancedOf(first.Program) is not null && depth.Instanced is { } instanced)
                     {
@@ -551,7 +566,6 @@ public sealed class RaylibRenderer : IDisposable
                     }
                     drawn += run;
                 }
-                i = end;
             }
         }
         finally

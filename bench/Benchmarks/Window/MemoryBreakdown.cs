@@ -46,7 +46,7 @@ internal static class MemoryBreakdown
         var big = new List<(long, string)>();
         foreach (var v in ui.Values)
         {
-            var t = v is ValueTuple<int, Raylib_cs.Texture2D> pair ? pair.Item2 : (Raylib_cs.Texture2D)v.GetType().GetField("Texture")!.GetValue(v)!;
+            var t = (Raylib_cs.Texture2D)v.GetType().GetField("Texture")!.GetValue(v)!;
             menus += Bytes(t);
             big.Add((Bytes(t), FormattableString.Invariant($"{t.Width}x{t.Height}")));
         }

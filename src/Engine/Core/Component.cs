@@ -145,9 +145,6 @@ public abstract class Component : EngineObject
         m_UndoOnDisable ??= undos;
     }
 
-    // ---- routines ----
-
-    /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
     /// <summary>
     /// While true, the frame skips this component's <see cref="Update"/> (for a component whose Update has nothing
     /// to do most of the time, such as a level's thousands of interactables no one is using). It keeps its place
@@ -165,6 +162,9 @@ public abstract class Component : EngineObject
         }
     }
 
+    // ---- routines ----
+
+    /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

@@ -39,7 +39,7 @@ internal sealed class FontFile
             if (info.Exists && s_Open.TryGetValue(full, out var weak) && weak.TryGetTarget(out var open)
                 && open.m_WrittenUtc == info.LastWriteTimeUtc && open.m_Length == info.Length)
                 return open;
-            var file = Read(path, full);
+            var file = Read(path, full, info.LastWriteTimeUtc);
             if (file.m_Data is not null) s_Open[full] = new WeakReference<FontFile>(file);
             else s_Open.Remove(full);
             foreach (var (key, entry) in s_Open.ToArray())
@@ -48,12 +48,10 @@ internal sealed class FontFile
         }
     }
 
-    private static FontFile Read(string path, string full)
+    private static FontFile Read(string path, string full, DateTime written)
     {
         try
         {
-            var info = new FileInfo(full);
-            var written = info.LastWriteTimeUtc;
             // on the pinned heap: the shaper reads the bytes in place
             using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
             var data = GC.AllocateUninitializedArray<byte>(checked((int)stream.Length), pinned: true);

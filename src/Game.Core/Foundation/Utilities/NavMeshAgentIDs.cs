@@ -1,11 +1,11 @@
 namespace Game.Foundation.Utilities;
 
-/// <summary>Navigation agent type ids of the navigation settings.</summary>
+/// <summary>Navigation agent type ids of the navigation settings, as a field a designer picks from.</summary>
 public static class NavMeshAgentIDs
 {
     public enum AgentType
     {
-        Humanoid = 0,
-        Bird = -1372625422,
+        Humanoid = Engine.NavMeshAgentTypes.Humanoid,
+        Bird = Engine.NavMeshAgentTypes.Bird,
     }
 }
