@@ -10,6 +10,9 @@ public readonly record struct PlayerHit(SceneObject? HitObject, PlayerEffect Eff
 /// <summary>The announcer of the monsters' hits the player's effects, the haul and the decoys listen to.</summary>
 public interface IPlayerHits
 {
-    /// <summary>Calls back with every hit, in subscription order among the announcer's listeners, until the result is disposed.</summary>
-    IDisposable ListenForHits(Action<PlayerHit> onHit);
+    /// <summary>
+    /// Calls back with every hit, in subscription order among the announcer's listeners, for the owner's enabled
+    /// lifetime (subscribe from its OnEnable).
+    /// </summary>
+    void ListenForHits(Component owner, Action<PlayerHit> onHit);
 }

@@ -56,7 +56,6 @@ public class PlayerEffects : Component, IGadgetEffects
     private Animator? m_Animator;
     private readonly List<PlayerEffectArea> m_ObjectsApplyingSlowEffect = new();
     private Routine? m_GoupExitTimeout;
-    private IDisposable? m_HitListener;
     private int m_HitByTypeHash;
 
     private static float Now => (float)Time.TimeSinceStart;
@@ -181,13 +180,7 @@ public class PlayerEffects : Component, IGadgetEffects
 
     protected override void OnEnable()
     {
-        if (m_AttackManager is not null) m_HitListener = m_AttackManager.ListenForHits(OnAttackHit);
-    }
-
-    protected override void OnDisable()
-    {
-        m_HitListener?.Dispose();
-        m_HitListener = null;
+        m_AttackManager?.ListenForHits(this, OnAttackHit);
     }
 
     private void OnAttackHit(PlayerHit hit)

@@ -54,24 +54,14 @@ public class AttackManager : DataAsset, IAttackStrikes, IPlayerHits
 
     public event EventHandler<AttackHitEventArgs>? AttackHitEvent;
 
-    public IDisposable ListenForHits(Action<PlayerHit> onHit)
+    public void ListenForHits(Component owner, Action<PlayerHit> onHit)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(onHit);
         EventHandler<AttackHitEventArgs> handler = (_, hit) =>
             onHit(new PlayerHit(hit.HitObject, hit.Effect, (int)hit.AttackType, hit.AttackType == AttackType.GooProjectile));
         AttackHitEvent += handler;
-        return new HitListener(this, handler);
-    }
-
-    private sealed class HitListener(AttackManager manager, EventHandler<AttackHitEventArgs> handler) : IDisposable
-    {
-        private AttackManager? m_Manager = manager;
-
-        public void Dispose()
-        {
-            if (m_Manager is not null) m_Manager.AttackHitEvent -= handler;
-            m_Manager = null;
-        }
+        owner.UndoOnDisable(() => AttackHitEvent -= handler);
     }
 
     public event EventHandler<AttackAnimationEventArgs>? AttackAnimationEvent;

@@ -9,7 +9,6 @@ using Game.Foundation.Events;
 using Game.Player.Cameras;
 using Game.World;
 using Game.World.Gadgets;
-using Game.World.Interactables;
 
 namespace Game.Player.Interactables;
 
@@ -377,7 +376,7 @@ public class Interactable : Component, IInteraction
 
     public float GetDuration(PlayerHandle? player)
     {
-        if (TeslaInteracting && GetComponent<IChargedInteraction>() is { } ranged)
+        if (TeslaInteracting && GetComponent<IRangeTarget>() is { } ranged)
         {
             if (player?.Gadgets?.GadgetInUse is StunGadget stun) return ranged.CalculateChargeTime(stun.Charge);
             return m_Duration;

@@ -17,9 +17,7 @@ public class EntryPoint : UniqueId, IDoor, IArrivalPoint
 
     public new string Name => m_Name;
 
-    public IPlayerTeleporter? InteractablePlayerTeleporter => m_InteractablePlayerTeleporter;
-
-    /// <summary>The same as <see cref="InteractablePlayerTeleporter"/> (the reveal reads it under this name).</summary>
+    /// <summary>The pod the player steps out of here, if any (the reveal plays in it).</summary>
     public IPlayerTeleporter? PlayerTeleporter => m_InteractablePlayerTeleporter;
 
     public Transform SpawnPosition => Transform;

@@ -7,9 +7,9 @@ namespace Game.World.Gadgets;
 
 /// <summary>
 /// A world object the aimed gadgets act on from a distance: per technology it is moved (vacuum, blast), used (the
-/// interaction on the same object) or stunned through.
+/// interaction on the same object) or stunned through; the tongue grabs it at its attach point.
 /// </summary>
-public interface IRangeTarget : ITechnologyTarget
+public interface IRangeTarget
 {
     SceneObject SceneObject { get; }
 
@@ -17,6 +17,10 @@ public interface IRangeTarget : ITechnologyTarget
 
     /// <summary>The interaction on the same object, when it has one.</summary>
     IInteraction? Interactable { get; }
+
+    bool CanInteractWithTechnology(DamageType technology);
+
+    Vector3 GetTongueAttachPosition();
 
     bool CanMove(DamageType technology);
 
@@ -28,6 +32,9 @@ public interface IRangeTarget : ITechnologyTarget
 
     /// <summary>Starts a ranged use of the interaction on the same object.</summary>
     void Interact();
+
+    /// <summary>How long the stun gadget's ranged use of the interaction takes with the gadget's charge.</summary>
+    float CalculateChargeTime(float incomingCharge);
 
     void VacuumTo(Vector3 target, VacuumGadget vacuumGadget);
 

@@ -245,8 +245,6 @@ public class PlayerActions : Component
 
     public void VacuumToPlayer(IRangeTarget interactable, Vector3 playerPosition, VacuumGadget gadget) => interactable.VacuumTo(playerPosition, gadget);
 
-    public IInteraction? TryGetAttachedInteractable() => AttachedInteractable?.Interactable;
-
     private void ApplyMovingGadget(IRangeTarget candidate, Gadget gadget)
     {
         var technology = gadget.DamageType;

@@ -34,14 +34,14 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
     private Vector3 m_AimAxis;
     private float m_CurrentAimRadius;
     private Component? m_Carrier;
-    private readonly List<ITechnologyTarget> m_InteractablesInSphereVolume = new();
+    private readonly List<IRangeTarget> m_InteractablesInSphereVolume = new();
 
     /// <summary>The sphere's world radius, measured at its first frame.</summary>
     public float Radius { get; private set; }
 
     public float CurrentAimRadius => m_CurrentAimRadius;
 
-    public IReadOnlyList<ITechnologyTarget> InteractablesInSphereVolume => m_InteractablesInSphereVolume;
+    public IReadOnlyList<IRangeTarget> InteractablesInSphereVolume => m_InteractablesInSphereVolume;
 
     /// <summary>Follows the character that carries the gadget (any of its components) while it aims this gadget.</summary>
     public void Setup(Component? carrier, Gadget? gadget)
@@ -144,13 +144,13 @@ public class SphereGadgetUseIndicator : Component, IGadgetUseIndicator
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.GetComponent<ITechnologyTarget>() is { } target && target.CanInteractWithTechnology(DamageType.Slime_tongue))
+        if (other.SceneObject.GetComponent<IRangeTarget>() is { } target && target.CanInteractWithTechnology(DamageType.Slime_tongue))
             m_InteractablesInSphereVolume.Add(target);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.GetComponent<ITechnologyTarget>() is { } target) m_InteractablesInSphereVolume.Remove(target);
+        if (other.SceneObject.GetComponent<IRangeTarget>() is { } target) m_InteractablesInSphereVolume.Remove(target);
     }
 
     protected override void OnDisable() => SetSphereColor(m_DefaultColor);

@@ -31,7 +31,7 @@ public sealed class TechnologyInteraction
 /// with (the interactable on the same object) or stunned. Registered in the shared <see cref="RangeInteractableSet"/>
 /// so aimed gadgets find it by area. Moved objects fall back to the ground after a short quiet time.
 /// </summary>
-public class RangeInteractable : Component, IQuadTreeObject, IChargedInteraction, IRangeTarget
+public class RangeInteractable : Component, IQuadTreeObject, IRangeTarget
 {
     private const float SweepRadius = 1f;
 

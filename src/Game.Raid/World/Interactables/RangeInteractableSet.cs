@@ -69,11 +69,6 @@ public class RangeInteractableSet : DataAsset, IRangeTargets
         Add(interactable);
     }
 
-    public void UpdatePositionFor(IReadOnlyList<RangeInteractable> interactables)
-    {
-        for (var i = 0; i < interactables.Count; i++) UpdatePositionFor(interactables[i]);
-    }
-
     /// <summary>The objects whose positions lie in the rectangle (x along world x, y along world z), in a new list.</summary>
     public List<RangeInteractable> GetObjectsInArea(Rect area)
     {

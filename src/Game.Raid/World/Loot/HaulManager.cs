@@ -37,7 +37,6 @@ public class HaulManager : Component
     [Required] public BlueprintDataEvent? m_MergeRecipeReceivedEvent;
 
     private readonly List<MaterialData> m_DropList = new();
-    private IDisposable? m_HitListener;
 
     public Haul Haul => m_Haul;
 
@@ -53,7 +52,7 @@ public class HaulManager : Component
 
     protected override void OnEnable()
     {
-        if (m_AttackManager is not null) m_HitListener = m_AttackManager.ListenForHits(OnAttackHit);
+        m_AttackManager?.ListenForHits(this, OnAttackHit);
         m_HazardCollidedEvent?.Listen(this, OnHazardCollided);
         m_PlayerCharacterRescuedEvent?.Listen(this, OnCharacterRescued);
         m_SceneLoadedEvent?.Listen(this, OnSceneLoaded);
@@ -61,12 +60,6 @@ public class HaulManager : Component
         m_FindLootMaterialEvent?.Listen(this, OnLootMaterialFound);
         m_FindLootCurrencyEvent?.Listen(this, OnLootCurrencyFound);
         m_MergeRecipeReceivedEvent?.Listen(this, OnMergeRecipeReceived);
-    }
-
-    protected override void OnDisable()
-    {
-        m_HitListener?.Dispose();
-        m_HitListener = null;
     }
 
     private PlayerHandle? FirstPlayer => m_PlayerHandleSet.FirstPlayerHandle;

@@ -41,19 +41,11 @@ public class DeployableEffects : Component
 {
     [Required] public IPlayerHits? m_AttackManager;
 
-    private IDisposable? m_HitListener;
-
     public event Action? DeployableAttacked;
 
     protected override void OnEnable()
     {
-        if (m_AttackManager is not null) m_HitListener = m_AttackManager.ListenForHits(OnAttackHit);
-    }
-
-    protected override void OnDisable()
-    {
-        m_HitListener?.Dispose();
-        m_HitListener = null;
+        m_AttackManager?.ListenForHits(this, OnAttackHit);
     }
 
     private void OnAttackHit(PlayerHit hit)
