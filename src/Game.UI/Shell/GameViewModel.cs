@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Tutorial;
-using Game.Tutorial.Widgets;
 using Game.UIFramework;
 using Game.World.Travel;
 

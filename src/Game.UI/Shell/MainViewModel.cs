@@ -5,7 +5,6 @@ using Game.Metagame;
 using Game.Navigation;
 using Game.Tutorial;
 using Game.UI.Data;
-using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 using Game.World.Loot;
 
