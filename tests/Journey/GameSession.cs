@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Input;
 using Engine.Raylib;
-using Game.Metagame;
 using Game.Metagame.Core;
 
 namespace Journey;

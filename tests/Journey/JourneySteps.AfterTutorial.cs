@@ -1,26 +1,21 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.DataAssets.Gadgets;
 using Game.HUD;
 using Game.Loadout;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Navigation;
 using Game.Results;
-using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Market;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Orders;
 using Game.UI.Data.Quests;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Interactables;
 

@@ -1,15 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UI.Data.Screens;
-using Game.UIFramework;
 using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;

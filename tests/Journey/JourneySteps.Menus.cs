@@ -1,8 +1,6 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
 using Game.UI.Data.Blueprints;
@@ -10,7 +8,6 @@ using Game.UI.Data.Deliveries;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UI.Data.Merge;
-using Game.UIFramework;
 
 namespace Journey;
 

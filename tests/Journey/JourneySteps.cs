@@ -1,6 +1,5 @@
 using Engine;
 using Game.HUD;
-using Game.Navigation;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 

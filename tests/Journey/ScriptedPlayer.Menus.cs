@@ -1,11 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;
-using Game.UIFramework;
 
 namespace Journey;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.UIFramework;

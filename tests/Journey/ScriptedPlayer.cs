@@ -5,7 +5,6 @@ using System.Text;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Navigation;
 using Game.UIFramework;
 
 namespace Journey;

@@ -3,12 +3,9 @@ using Engine.Input;
 using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Shell;
 using Game.UI.Data;
-using Game.UIFramework;
 using Game.World;
 using Game.World.Gadgets;
 

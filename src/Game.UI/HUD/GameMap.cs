@@ -2,15 +2,11 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Map;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.HUD;

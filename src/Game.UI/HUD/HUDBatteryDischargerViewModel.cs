@@ -1,9 +1,6 @@
 using Engine;
-using Game.Navigation;
 using Game.Player;
-using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UIFramework.HUD;
 using Game.World.Gadgets;
 

@@ -1,9 +1,7 @@
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UIFramework;
 
 namespace Game.HUD;

@@ -4,14 +4,10 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Match;
-using Game.MergeGame;
 using Game.Metagame.Cache.Data;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.HUD;

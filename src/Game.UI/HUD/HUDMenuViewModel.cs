@@ -2,9 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

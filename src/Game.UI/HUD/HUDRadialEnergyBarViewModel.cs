@@ -1,10 +1,7 @@
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.Player;
-using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UIFramework.HUD;
 using Game.World.Gadgets;
 

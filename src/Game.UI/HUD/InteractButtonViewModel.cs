@@ -1,8 +1,6 @@
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.Player.Interactables;
-using Game.Shell;
 using Game.UIFramework.HUD;
 
 namespace Game.HUD;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.Player.Interactables;
-using Game.Shell;
 using Game.UIFramework.HUD;
 
 namespace Game.HUD;

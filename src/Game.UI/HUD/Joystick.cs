@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework.HUD;
 

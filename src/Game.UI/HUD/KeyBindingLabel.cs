@@ -3,7 +3,6 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.Controls;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework.HUD;
 

@@ -2,12 +2,9 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Game.Foundation.Match;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.HUD;

@@ -1,14 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Handles;
-using Game.AI.Monsters;
 using Game.Navigation;
 using Game.Player;
-using Game.Shell;
 using Game.UIFramework.HUD;
 
 namespace Game.HUD;

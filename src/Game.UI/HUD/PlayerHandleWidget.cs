@@ -1,7 +1,5 @@
 using Engine;
-using Game.Navigation;
 using Game.Player;
-using Game.Shell;
 using Game.UIFramework.HUD;
 
 namespace Game.HUD;

@@ -1,9 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.DataAssets.Gadgets;
-using Game.Navigation;
 using Game.Player;
-using Game.Shell;
 using Game.UIFramework;
 using Game.World.Gadgets;
 

@@ -1,10 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Travel;
 
 namespace Game.HUD;

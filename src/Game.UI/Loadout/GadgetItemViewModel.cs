@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;

@@ -1,10 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Game.Loadout;

@@ -1,4 +1,3 @@
-using Game.Navigation;
 using Game.UIFramework;
 
 namespace Game.Loadout;

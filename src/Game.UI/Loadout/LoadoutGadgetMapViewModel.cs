@@ -1,8 +1,6 @@
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.UI.Data;
-using Game.UIFramework;
 
 namespace Game.Loadout;
 

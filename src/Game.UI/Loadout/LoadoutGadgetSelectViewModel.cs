@@ -1,7 +1,6 @@
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 
 namespace Game.Loadout;

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.UIFramework;
 
 namespace Game.Loadout;

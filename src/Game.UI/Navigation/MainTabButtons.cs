@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.Shell;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;
 using Game.UI.Data;

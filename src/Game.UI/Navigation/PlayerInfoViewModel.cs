@@ -1,13 +1,10 @@
-using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Player.PlayerLevel;
-using Game.Shell;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;

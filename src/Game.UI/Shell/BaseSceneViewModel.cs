@@ -19,33 +19,15 @@ public class BaseSceneViewModel : Component
     [Required] public MenuTypeEvent m_ShowMenuTypeEvent = null!;
     [Required] public MenuTypeParamEvent ShowMenuTypeParamEvent = null!;
 
-    private bool m_Subscribed;
-
     protected override void OnEnable()
     {
-        Unsubscribe();
         Enable();
-        m_ShowMenuTypeEvent.OnEventRaised += OnShowMenuType;
-        ShowMenuTypeParamEvent.OnEventRaised += OnShowMenuTypeParam;
-        m_Subscribed = true;
+        m_ShowMenuTypeEvent.Listen(this, OnShowMenuType);
+        ShowMenuTypeParamEvent.Listen(this, OnShowMenuTypeParam);
     }
 
-    protected override void OnDisable() => Unsubscribe();
-
-    private void Unsubscribe()
-    {
-        if (!m_Subscribed) return;
-        m_Subscribed = false;
-        Disable();
-        m_ShowMenuTypeEvent.OnEventRaised -= OnShowMenuType;
-        ShowMenuTypeParamEvent.OnEventRaised -= OnShowMenuTypeParam;
-    }
-
-    /// <summary>Subscribes the derived view model's channels.</summary>
+    /// <summary>Hears the derived view model's channels, for the enabled lifetime.</summary>
     protected virtual void Enable() { }
-
-    /// <summary>Unsubscribes them.</summary>
-    protected virtual void Disable() { }
 
     /// <summary>The scene's start gate.</summary>
     public virtual void CheckGateStatus() { }

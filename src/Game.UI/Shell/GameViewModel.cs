@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Metagame;
 using Game.Tutorial;
-using Game.Tutorial.Widgets;
 using Game.UIFramework;
 using Game.World.Travel;
 
@@ -23,22 +22,12 @@ public class GameViewModel : BaseSceneViewModel
 
     protected override void Enable()
     {
-        if (m_HaulManagerTransferCompletedEvent is not null) m_HaulManagerTransferCompletedEvent.OnEventRaised += OnHaulTransferCompleted;
-        if (m_ZoneTransitionStartedEventChannel is not null) m_ZoneTransitionStartedEventChannel.OnEventRaised += OnZoneTransitionStarted;
-        if (m_MultiplePathsTrapDoorEventChannel is not null) m_MultiplePathsTrapDoorEventChannel.OnEventRaised += OnTrapDoorEntered;
-        if (m_MergeRecipeReceivedEvent is not null) m_MergeRecipeReceivedEvent.OnEventRaised += OnBlueprintFound;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised += OnMatchStatusChanged;
-        if (m_GameConnectionErrorEvent is not null) m_GameConnectionErrorEvent.OnEventRaised += OnConnectionError;
-    }
-
-    protected override void Disable()
-    {
-        if (m_HaulManagerTransferCompletedEvent is not null) m_HaulManagerTransferCompletedEvent.OnEventRaised -= OnHaulTransferCompleted;
-        if (m_ZoneTransitionStartedEventChannel is not null) m_ZoneTransitionStartedEventChannel.OnEventRaised -= OnZoneTransitionStarted;
-        if (m_MultiplePathsTrapDoorEventChannel is not null) m_MultiplePathsTrapDoorEventChannel.OnEventRaised -= OnTrapDoorEntered;
-        if (m_MergeRecipeReceivedEvent is not null) m_MergeRecipeReceivedEvent.OnEventRaised -= OnBlueprintFound;
-        if (m_MatchStatusChangedEvent is not null) m_MatchStatusChangedEvent.OnEventRaised -= OnMatchStatusChanged;
-        if (m_GameConnectionErrorEvent is not null) m_GameConnectionErrorEvent.OnEventRaised -= OnConnectionError;
+        m_HaulManagerTransferCompletedEvent?.Listen(this, OnHaulTransferCompleted);
+        m_ZoneTransitionStartedEventChannel?.Listen(this, OnZoneTransitionStarted);
+        m_MultiplePathsTrapDoorEventChannel?.Listen(this, OnTrapDoorEntered);
+        m_MergeRecipeReceivedEvent?.Listen(this, OnBlueprintFound);
+        m_MatchStatusChangedEvent?.Listen(this, OnMatchStatusChanged);
+        m_GameConnectionErrorEvent?.Listen(this, OnConnectionError);
     }
 
     private void OnHaulTransferCompleted(MatchStatusState? previous, MatchStatusState? current)

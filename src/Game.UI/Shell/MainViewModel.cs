@@ -5,7 +5,6 @@ using Game.Metagame;
 using Game.Navigation;
 using Game.Tutorial;
 using Game.UI.Data;
-using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 using Game.World.Loot;
 
@@ -41,20 +40,11 @@ public class MainViewModel : BaseSceneViewModel
 
     protected override void Enable()
     {
-        if (m_MaterialInfoEvent is not null) m_MaterialInfoEvent.OnEventRaised += OnMaterialInfo;
-        if (m_ProgressInfoEvent is not null) m_ProgressInfoEvent.OnEventRaised += OnProgressInfo;
-        m_GateCompletedEvent.OnEventRaised += OnGateCompletedEvent;
-        if (m_ConnectionErrorEvent is not null) m_ConnectionErrorEvent.OnEventRaised += OnConnectionError;
-        if (m_BlockInteractionEvent is not null) m_BlockInteractionEvent.OnEventRaised += OnBlockInteraction;
-    }
-
-    protected override void Disable()
-    {
-        if (m_MaterialInfoEvent is not null) m_MaterialInfoEvent.OnEventRaised -= OnMaterialInfo;
-        if (m_ProgressInfoEvent is not null) m_ProgressInfoEvent.OnEventRaised -= OnProgressInfo;
-        m_GateCompletedEvent.OnEventRaised -= OnGateCompletedEvent;
-        if (m_ConnectionErrorEvent is not null) m_ConnectionErrorEvent.OnEventRaised -= OnConnectionError;
-        if (m_BlockInteractionEvent is not null) m_BlockInteractionEvent.OnEventRaised -= OnBlockInteraction;
+        m_MaterialInfoEvent?.Listen(this, OnMaterialInfo);
+        m_ProgressInfoEvent?.Listen(this, OnProgressInfo);
+        m_GateCompletedEvent.Listen(this, OnGateCompletedEvent);
+        m_ConnectionErrorEvent?.Listen(this, OnConnectionError);
+        m_BlockInteractionEvent?.Listen(this, OnBlockInteraction);
     }
 
     protected override void Start()

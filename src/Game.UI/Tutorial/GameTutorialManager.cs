@@ -1,14 +1,11 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tutorial.Widgets;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tutorial;

@@ -1,10 +1,8 @@
 using System.Collections;
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tutorial.Widgets;
 using Game.UI.Data;

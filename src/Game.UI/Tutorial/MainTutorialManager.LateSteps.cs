@@ -1,12 +1,9 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tutorial.Widgets;
 using Game.UI.Data;
-using Game.UI.Data.Map;
 using Game.UIFramework;
 
 namespace Game.Tutorial;

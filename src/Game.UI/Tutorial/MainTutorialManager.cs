@@ -1,19 +1,15 @@
 using Engine;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.Navigation;
-using Game.Shell;
 using Game.Tutorial.Widgets;
 using Game.UI.Data;
-using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tutorial;

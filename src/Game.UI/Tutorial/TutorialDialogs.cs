@@ -1,7 +1,5 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Tutorial.Widgets;
 using Game.UIFramework;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Navigation;
 using Game.Tutorial.Widgets;
 using Game.UIFramework;
 

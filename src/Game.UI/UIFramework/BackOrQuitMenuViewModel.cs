@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Scenes;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
 

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

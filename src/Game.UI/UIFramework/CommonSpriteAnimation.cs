@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

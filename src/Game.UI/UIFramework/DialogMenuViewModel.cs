@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

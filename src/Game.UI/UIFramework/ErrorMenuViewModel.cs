@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Metagame;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -2,7 +2,6 @@ using System.Text;
 using Engine;
 using Engine.Input;
 using Game.Foundation.Events;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -1,5 +1,3 @@
-using Game.Navigation;
-
 namespace Game.UIFramework;
 
 /// <summary>The two animation states a menu is sent into, and the state its completion reports.</summary>

@@ -1,5 +1,3 @@
-using Game.Navigation;
-
 namespace Game.UIFramework;
 
 /// <summary>How a menu enters the stacks of the menu manager.</summary>

@@ -1,5 +1,3 @@
-using Game.Navigation;
-
 namespace Game.UIFramework;
 
 /// <summary>The id of every screen of the game: the key of the menu table and of every request by id.</summary>

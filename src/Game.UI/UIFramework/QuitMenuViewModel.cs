@@ -1,6 +1,5 @@
 using Engine;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

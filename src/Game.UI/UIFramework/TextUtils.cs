@@ -1,7 +1,6 @@
 using System.Globalization;
 using Game.Foundation.Utilities;
 using Game.Metagame.Cache.Data;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Corvane.Localization;
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 
 namespace Game.UIFramework;
 

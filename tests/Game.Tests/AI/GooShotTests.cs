@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Attacks;
-using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.Player;
 

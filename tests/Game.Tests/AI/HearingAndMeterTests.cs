@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Sensors;

@@ -5,7 +5,6 @@ using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.LookAt;
 using Game.Tests.Player.Rooms;
-using static Game.Foundation.Utilities.MonsterType_GeneratedEnum;
 
 namespace Game.Tests.AI;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Tests.Content;
 using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;

@@ -6,13 +6,11 @@ using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Handles;
-using Game.AI.Monsters;
 using Game.AI.Sensors;
 using Game.AI.Spawning;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Raid;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.AI;

@@ -4,17 +4,14 @@ using Engine.Audio;
 using Game.Audio;
 using Game.Audio.MainMenu;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Quests;
-using Game.Navigation;
 using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.MergeBoard;
 using Game.UI.Data;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Game.Tests.Audio;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Game.AI;
 using Game.AI.Attacks;
 using Game.AI.Blackboards;
 using Game.AI.Core;
@@ -12,7 +11,6 @@ using Game.Audio.Gameplay.Characters;
 using Game.Audio.MainMenu;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
-using Game.Player;
 using Game.World;
 using Game.World.Loot;
 

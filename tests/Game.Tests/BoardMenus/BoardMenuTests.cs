@@ -1,8 +1,6 @@
 using Engine;
 using Engine.UI;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Navigation;
 using Game.Shell;
 using Game.Tests.Metagame.Economy;

@@ -5,7 +5,6 @@ using Engine.UI;
 using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Connection;
-using Game.Navigation;
 using Game.Telemetry;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;

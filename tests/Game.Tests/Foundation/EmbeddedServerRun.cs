@@ -1,7 +1,6 @@
 using Brask.Modules;
 using Engine;
 using Game.Metagame;
-using Game.Metagame.Caches;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
 

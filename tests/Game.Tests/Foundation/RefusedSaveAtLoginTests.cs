@@ -1,7 +1,6 @@
 using Brask.Modules;
 using Engine;
 using Engine.Input;
-using Engine.UI;
 using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Connection;
@@ -9,7 +8,6 @@ using Game.Metagame.Core;
 using Game.Navigation;
 using Game.Telemetry;
 using Game.Tests.MenuScreens;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;

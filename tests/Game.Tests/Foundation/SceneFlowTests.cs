@@ -2,7 +2,6 @@ using Engine;
 using Engine.Tests.Content;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Telemetry;
 

@@ -5,13 +5,10 @@ using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
-using Game.Navigation;
 using Game.Telemetry;
 using Game.Tests.MenuScreens;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Microsoft.Data.Sqlite;
 

@@ -1,8 +1,6 @@
 using Engine;
-using Engine.UI;
 using Game.Foundation.Utilities;
 using Game.Metagame;
-using Game.Navigation;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;
 

@@ -1,15 +1,12 @@
 using Engine;
 using Game.Loadout;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.UI.Data.Characters;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Protos;
 
 namespace Game.Tests.MenuScreens;
 

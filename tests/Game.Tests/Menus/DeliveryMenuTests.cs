@@ -1,23 +1,18 @@
 using Engine;
-using Engine.Input;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
 using Game.Navigation;
-using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.MenuScreens;

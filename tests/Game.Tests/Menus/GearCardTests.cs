@@ -1,21 +1,16 @@
 using Engine;
 using Game.Foundation.Utilities;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
 using Game.UI.Data.Blueprints;
-using Game.UI.Data.Deliveries;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.MenuScreens;

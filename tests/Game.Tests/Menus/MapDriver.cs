@@ -1,5 +1,4 @@
 using Engine;
-using Game.UI.Data;
 using Game.UI.Data.Map;
 
 namespace Game.Tests.MenuScreens;

@@ -1,19 +1,15 @@
 using Engine;
-using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Navigation;
 using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.MenuScreens;

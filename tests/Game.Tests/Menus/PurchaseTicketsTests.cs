@@ -1,13 +1,11 @@
 using Engine;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Core;
 using Game.Navigation;
 using Game.Shell;
 using Game.Tests.Metagame.Economy;
 using Game.UI.Data;
 using Game.UI.Data.Map;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 using Protos;

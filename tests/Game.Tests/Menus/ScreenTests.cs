@@ -1,10 +1,8 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
@@ -15,7 +13,6 @@ using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Gadgets;
 
 namespace Game.Tests.MenuScreens;

@@ -1,14 +1,12 @@
 using Engine;
 using Game.Foundation.Utilities;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Navigation;
 using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.UI.Data;
 using Game.UI.Data.Blueprints;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Shop;
 using Game.UIFramework;

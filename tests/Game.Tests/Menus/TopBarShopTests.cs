@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Input;
 using Engine.UI;
-using Game.MergeGame;
 using Game.Metagame.Caches;
 using Game.Navigation;
 using Game.Tests.Foundation;

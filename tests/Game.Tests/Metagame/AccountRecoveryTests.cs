@@ -1,7 +1,6 @@
 using Corvane.AccountRecovery;
 using Game.Metagame;
 using Game.Metagame.AccountRecovery;
-using Game.Metagame.Connection;
 
 namespace Game.Tests.Metagame;
 

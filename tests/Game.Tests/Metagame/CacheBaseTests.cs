@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation.Persistence;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 

@@ -1,11 +1,7 @@
-using Brask.Modules;
 using Engine;
-using Engine.UI;
 using Game.Foundation.Utilities;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
 using Game.UIFramework;

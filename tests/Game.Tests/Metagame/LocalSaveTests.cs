@@ -1,5 +1,4 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Requestors;
 
 namespace Game.Tests.Metagame;

@@ -1,7 +1,5 @@
-using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Config;
 using Game.Metagame.Connection;
 using Game.Metagame.Core;
 using Game.Metagame.Requestors;

@@ -1,9 +1,7 @@
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Google.Protobuf;
 using Protos;
 

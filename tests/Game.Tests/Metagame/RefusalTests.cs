@@ -1,8 +1,6 @@
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Protos;
-using Server;
 
 namespace Game.Tests.Metagame;
 

@@ -4,7 +4,6 @@ using Game.Metagame.Caches;
 using Game.Player;
 using Game.Tests.Player.Rooms;
 using Game.UI.Data;
-using Game.UI.Data.Grids;
 using Game.World;
 
 namespace Game.Tests.Player;

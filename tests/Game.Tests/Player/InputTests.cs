@@ -5,7 +5,6 @@ using Game.Controls;
 using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.Player.Input;
-using Game.World;
 
 namespace Game.Tests.Player;
 

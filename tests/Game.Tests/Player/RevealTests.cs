@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
-using Game.World;
 using Game.World.Travel;
 
 namespace Game.Tests.Player;

@@ -1,16 +1,13 @@
-using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Rooms;
 using Game.Telemetry;
-using Game.World;
 
 namespace Game.Tests.Player;
 

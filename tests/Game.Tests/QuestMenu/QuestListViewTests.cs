@@ -1,11 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Tests.Metagame.Quests;
-using Game.UI.Data;
 using Game.UI.Data.Quests;
 using static Game.Tests.Metagame.Quests.QuestKit;
 

@@ -1,14 +1,11 @@
 using Engine;
 using Game.Foundation.Utilities;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Quests;
-using Game.UI.Data.Screens;
 using Game.UIFramework;
 using Protos;
 using static Game.Tests.Metagame.Quests.ShippedQuests;

@@ -2,10 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Engine;
 using Engine.Audio;
-using Game.Metagame;
 using Game.Metagame.Core;
 using Game.Tests.Player.Rooms;
-using Game.World;
 using Game.World.Interactables;
 
 namespace Game.Tests.Telemetry;

@@ -8,17 +8,13 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.PlayerLevel;
-using Game.Shell;
 using Game.Telemetry;
 using Game.UI.Data;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.Telemetry;

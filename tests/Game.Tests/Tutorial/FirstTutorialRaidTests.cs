@@ -5,9 +5,7 @@ using Game.Foundation.Debugging;
 using Game.Foundation.Match;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Tutorial;
 using Game.Tutorial.Widgets;
-using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 

@@ -2,13 +2,10 @@ using System.Numerics;
 using Engine;
 using Game.HUD;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tests.Player.Rooms;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.World.Interactables;
 
 namespace Game.Tests.Tutorial;

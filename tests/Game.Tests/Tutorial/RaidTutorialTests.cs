@@ -1,15 +1,11 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;
-using Game.UI.Data;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.Tutorial;

@@ -1,14 +1,11 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.Telemetry;
 using Game.Tests.Foundation;
 using Game.Tutorial;
-using Game.Tutorial.Widgets;
 using Game.UI.Data;
 using Game.UI.Data.Map;
 using Game.UIFramework;

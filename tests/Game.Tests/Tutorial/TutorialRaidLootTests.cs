@@ -1,10 +1,8 @@
 using System.Text.RegularExpressions;
 using Engine;
 using Game.Metagame.Cache.Data;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
-using Game.UIFramework;
 using Game.World;
 using Game.World.Loot;
 

@@ -1,10 +1,8 @@
 using Engine;
 using Engine.UI;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
 using Game.Navigation;
-using Game.Shell;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;
 using Game.UI.Data;

@@ -3,9 +3,7 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.HUD;
-using Game.Navigation;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 
 namespace Game.Tests.UIFramework;
 

@@ -5,15 +5,11 @@ using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.Foundation.Match;
 using Game.HUD;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Gadgets;
 

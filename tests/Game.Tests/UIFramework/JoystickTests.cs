@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.HUD;
-using Game.Navigation;
 using Game.UIFramework;
 using Game.UIFramework.HUD;
 

@@ -1,14 +1,10 @@
 using Engine;
 using Engine.Input;
-using Engine.UI;
 using Game.Loadout;
 using Game.Navigation;
-using Game.Shell;
 using Game.Tests.Foundation;
 using Game.Tests.MenuScreens;
-using Game.UI.Data;
 using Game.UI.Data.Map;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 

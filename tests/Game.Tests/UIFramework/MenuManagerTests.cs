@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Input;
-using Game.Navigation;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

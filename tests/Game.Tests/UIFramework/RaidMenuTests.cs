@@ -2,12 +2,9 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.HUD;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Player.Rooms;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.World;
 using Game.World.Travel;
 

@@ -8,7 +8,6 @@ using Game.Navigation;
 using Game.Shell;
 using Game.Tutorial;
 using Game.UI.Data;
-using Game.UI.Data.Deliveries;
 using Game.UIFramework;
 
 namespace Game.Tests.UIFramework;

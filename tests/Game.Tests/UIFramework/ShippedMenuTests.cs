@@ -6,11 +6,9 @@ using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Navigation;
-using Game.Shell;
 using Game.Tests.MenuScreens;
 using Game.UI.Data;
 using Game.UI.Data.Map;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UIFramework;
 

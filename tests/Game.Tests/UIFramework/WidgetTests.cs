@@ -4,10 +4,8 @@ using Game.DataAssets.Gadgets;
 using Game.MergeGame;
 using Game.Metagame.Cache.Data;
 using Game.Navigation;
-using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.UIFramework;

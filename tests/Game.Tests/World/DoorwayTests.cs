@@ -4,11 +4,9 @@ using Engine.Input;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Interactables;
-using Game.Player;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
 using Game.Tests.Player;
-using Game.World;
 using Game.World.Travel;
 using Quenvel.RoomLinker;
 

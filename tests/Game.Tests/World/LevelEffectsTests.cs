@@ -6,7 +6,6 @@ using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player.Rooms;
-using Game.Tutorial;
 using Game.World.Devices;
 using Game.World.Gadgets;
 

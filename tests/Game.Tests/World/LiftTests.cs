@@ -1,10 +1,8 @@
-using System.Numerics;
 using Engine;
 using Engine.Tests.Content;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
 using Game.Telemetry;
-using Game.World;
 using Game.World.Travel;
 
 namespace Game.Tests.World;

@@ -1,4 +1,3 @@
-using Engine;
 using Game.Tests.Player.Rooms;
 using Game.World.Gadgets;
 

@@ -4,13 +4,11 @@ using Engine.Input;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Telemetry;
 using Game.Tests.AI;
-using Game.World;
 using Game.World.Interactables;
 
 namespace Game.Tests.World;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.AI;
 using Game.AI.Blackboards;
-using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.Paths;

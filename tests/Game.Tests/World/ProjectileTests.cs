@@ -1,16 +1,12 @@
 using System.Numerics;
 using Engine;
-using Game.AI;
 using Game.AI.Blackboards;
-using Game.AI.Core;
 using Game.AI.Handles;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
-using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.AI;
 using Game.Tests.Player.Interactables;
-using Game.World;
 using Game.World.Gadgets;
 using Game.World.Interactables;
 using Game.World.Projectiles;

@@ -1,12 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.DataAssets.Gadgets;
-using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player;
-using Game.World;
 using Game.World.Gadgets;
-using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Projectiles;
 using static Game.Foundation.Utilities.DamageType_GeneratedEnum;

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
-using Game.Foundation.Persistence;
 using Game.Foundation.RaidPersistence;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Tests.Player;
-using Game.World;
 using Game.World.Travel;
 
 namespace Game.Tests.World;

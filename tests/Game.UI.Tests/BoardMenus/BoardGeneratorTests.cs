@@ -1,6 +1,5 @@
 using Engine;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.UI.Data;
 using Game.UI.Data.Market;

@@ -1,7 +1,6 @@
 using Engine;
 using Game.UI.Data;
 using Game.UI.Data.Characters;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 
 namespace Game.Tests.MenuScreens;

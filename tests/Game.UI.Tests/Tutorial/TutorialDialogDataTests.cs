@@ -1,11 +1,8 @@
 using System.Text.Json;
 using Engine;
 using Engine.Tests.Content;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Tutorial;
-using Game.Tutorial.Widgets;
 using Game.UIFramework;
 
 namespace Game.Tests.Tutorial;

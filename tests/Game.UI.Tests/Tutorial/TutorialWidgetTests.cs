@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Tutorial;
 using Game.Tutorial.Widgets;
 
 namespace Game.Tests.Tutorial;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation.Events;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

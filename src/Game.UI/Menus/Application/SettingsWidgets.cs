@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Scenes;
 using Game.Foundation.Utilities;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,9 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Blueprints;

@@ -3,16 +3,13 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.UI.Data;
 using Game.UI.Data.Deliveries;
 using Game.UI.Data.Map;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 

@@ -2,10 +2,8 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Loadout;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

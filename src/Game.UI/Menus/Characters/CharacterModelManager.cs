@@ -1,5 +1,4 @@
 using Engine;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 
 namespace Game.UI.Data.Characters;

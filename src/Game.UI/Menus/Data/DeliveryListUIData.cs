@@ -1,18 +1,13 @@
-using System.Transactions;
 using Engine;
-using Engine.UI;
 using Game.Foundation.Events;
-using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Navigation;
 using Game.Player;
 using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.UI.Data;

@@ -1,9 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Map;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Map;

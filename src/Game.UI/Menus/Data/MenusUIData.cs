@@ -1,6 +1,4 @@
-using System.Transactions;
 using Engine;
-using Engine.UI;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
@@ -9,7 +7,6 @@ using Game.Player;
 using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.World;
 
 namespace Game.UI.Data;
 

@@ -2,9 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Navigation;
 using Game.Player.PlayerLevel;
-using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UIFramework;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Metagame.Cache.Data;
-using Game.UI.Data.Grids;
 
 namespace Game.UI.Data;
 

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

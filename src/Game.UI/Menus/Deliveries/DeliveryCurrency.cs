@@ -1,12 +1,9 @@
 using System.Globalization;
 using Engine;
-using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Navigation;
 using Game.Player.PlayerLevel;
-using Game.Shell;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Deliveries;

@@ -2,11 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Results;
-using Game.Shell;
 using Game.UI.Data.Blueprints;
 using Game.UIFramework;
 

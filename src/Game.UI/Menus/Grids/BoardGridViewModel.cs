@@ -1,9 +1,7 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 
 namespace Game.UI.Data.Grids;

@@ -2,7 +2,6 @@ using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Caches;
-using Game.UI.Data.Materials;
 using Game.World.Loot;
 
 namespace Game.UI.Data.Grids;

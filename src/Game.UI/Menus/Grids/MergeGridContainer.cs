@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.UI.Data.Materials;
 
 namespace Game.UI.Data.Grids;
 

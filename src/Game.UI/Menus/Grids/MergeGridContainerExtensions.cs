@@ -1,5 +1,4 @@
 using Game.Metagame.Caches;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.Storage;
 using Game.UI.Data.WishList;

@@ -4,7 +4,6 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.UI.Data.Materials;
 using Game.UIFramework;
 

@@ -1,10 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.MergeGame;
-using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Materials;
 using Game.UI.Data.Screens;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;
 using Game.UI.Data.WishList;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

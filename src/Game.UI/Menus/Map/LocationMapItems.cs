@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Metagame;
 using Game.Metagame.Map;
 
 namespace Game.UI.Data.Map;

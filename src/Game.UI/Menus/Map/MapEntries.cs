@@ -2,10 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Metagame;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -4,13 +4,10 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Map;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.World;
 
 namespace Game.UI.Data.Map;
 

@@ -4,16 +4,12 @@ using Engine.UI;
 using Game.DataAssets.Gadgets;
 using Game.Loadout;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.UI.Data;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.UI.Data.Map;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
-using Game.UI.Data.Merge;
 
 namespace Game.UI.Data.Materials;
 

@@ -2,16 +2,13 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;
 using Game.UI.Data.Blueprints;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Screens;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Merge;

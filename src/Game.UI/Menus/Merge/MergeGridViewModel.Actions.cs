@@ -1,14 +1,11 @@
 using System.Transactions;
 using Engine;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.UI.Data.Merge;

@@ -1,23 +1,18 @@
-using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;
 using Game.UI.Data.Grids;
 using Game.UI.Data.Materials;
 using Game.UI.Data.Storage;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.UI.Data.Merge;

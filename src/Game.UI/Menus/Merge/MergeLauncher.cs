@@ -3,15 +3,12 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Foundation.Utilities;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Grids;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.UI.Data.Merge;

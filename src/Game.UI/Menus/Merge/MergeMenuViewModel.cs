@@ -2,11 +2,8 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.UI.Data.Blueprints;
-using Game.UI.Data.Deliveries;
 using Game.UI.Data.Materials;
 using Game.UIFramework;
 

@@ -3,7 +3,6 @@ using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;

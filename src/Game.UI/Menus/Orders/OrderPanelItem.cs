@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.Tutorial;
 using Game.Tutorial.Widgets;

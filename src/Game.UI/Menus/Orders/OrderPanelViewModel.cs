@@ -3,7 +3,6 @@ using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;

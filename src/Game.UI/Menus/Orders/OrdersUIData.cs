@@ -1,5 +1,4 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
 
 namespace Game.UI.Data.Orders;

@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
 using Game.Metagame.Quests;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

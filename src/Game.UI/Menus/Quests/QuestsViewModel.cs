@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Screens;
 using Game.UIFramework;

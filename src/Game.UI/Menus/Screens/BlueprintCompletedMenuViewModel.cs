@@ -1,7 +1,6 @@
 using Engine;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,8 +1,6 @@
 using Engine;
 using Engine.Tweening;
-using Game.Navigation;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;

@@ -2,10 +2,8 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.UI.Data.Map;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;

@@ -1,5 +1,4 @@
 using Game.Foundation.Events;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

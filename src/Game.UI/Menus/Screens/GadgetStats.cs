@@ -1,4 +1,3 @@
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;

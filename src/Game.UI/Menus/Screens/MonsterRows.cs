@@ -1,9 +1,7 @@
 using Engine;
 using Game.Metagame.Caches;
-using Game.UI.Data.Grids;
 using Game.UI.Data.Map;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 
 namespace Game.UI.Data.Screens;
 

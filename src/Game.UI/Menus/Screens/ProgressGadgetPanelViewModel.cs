@@ -1,5 +1,4 @@
 using Engine;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;

@@ -2,7 +2,6 @@ using Engine;
 using Game.Foundation.Events;
 using Game.MergeGame;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,9 +1,7 @@
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.UI.Data.Map;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Metagame.Map;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Map;
 using Game.UIFramework;

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Metagame.Map;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

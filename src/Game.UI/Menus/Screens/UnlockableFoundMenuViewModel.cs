@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Tweening;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Game.Foundation.Events;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UIFramework;
 

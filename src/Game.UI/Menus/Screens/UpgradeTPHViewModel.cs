@@ -1,10 +1,8 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.Navigation;
 using Game.UI.Data.Map;
 using Game.UI.Data.Materials;
-using Game.UI.Data.Merge;
 using Game.UIFramework;
 
 namespace Game.UI.Data.Screens;

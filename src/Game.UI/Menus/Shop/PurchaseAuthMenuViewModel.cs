@@ -1,6 +1,5 @@
 using Engine;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Materials;
 using Game.UI.Data.Merge;

@@ -1,15 +1,12 @@
 using Engine;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Merge;
 using Game.UI.Data.Screens;
 using Game.UIFramework;
 

@@ -4,7 +4,6 @@ using Game.Foundation.Events;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Merge;
 
 namespace Game.UI.Data.WishList;
 

@@ -5,7 +5,6 @@ using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data.Grids;
-using Game.UI.Data.Merge;
 
 namespace Game.UI.Data.WishList;
 

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
 
 namespace Game.Tutorial.Widgets;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.AI;
 using Game.AI.Actions;
 using Game.AI.Alarms;
 using Game.AI.Blackboards;

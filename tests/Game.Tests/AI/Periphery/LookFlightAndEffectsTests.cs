@@ -9,7 +9,6 @@ using Game.AI.Effects;
 using Game.AI.Flight;
 using Game.AI.Handles;
 using Game.AI.LookAt;
-using Game.AI.Monsters;
 using Game.World;
 
 namespace Game.Tests.AI.Periphery;

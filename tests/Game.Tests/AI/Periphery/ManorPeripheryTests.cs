@@ -1,17 +1,14 @@
 using System.Numerics;
 using Engine;
 using Game.AI;
-using Game.AI.Alarms;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Decoy;
 using Game.AI.Effects;
-using Game.AI.Smell;
 using Game.Cheats;
 using Game.DataAssets.Gadgets;
 using Game.Player;
 using Game.Tests.Player.Rooms;
-using Game.World;
 using Game.World.Devices;
 using Game.World.Interactables;
 using Xunit.Abstractions;

@@ -3,11 +3,9 @@ using Game.Foundation.Match;
 using Game.Foundation.Persistence;
 using Game.Foundation.RaidPersistence;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
-using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player.Interactables;
 

@@ -1,4 +1,3 @@
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Requestors;

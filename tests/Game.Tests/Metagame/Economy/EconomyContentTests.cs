@@ -1,10 +1,8 @@
 using System.Text.Json;
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Game.Metagame.Config;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.Metagame.Economy;

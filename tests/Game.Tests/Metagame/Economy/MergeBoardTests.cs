@@ -1,8 +1,5 @@
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Tests.Metagame.Quests;
-using Game.World;
 using Game.World.Loot;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
 using Protos;

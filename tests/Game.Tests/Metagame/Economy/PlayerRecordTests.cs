@@ -1,11 +1,8 @@
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Metagame.Requestors;
-using Game.World;
 using Game.World.Loot;
 using Protos;
 

@@ -2,7 +2,6 @@ using Engine;
 using Game.MergeGame;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Metagame.Economy;
 using Game.Metagame.Requestors;
 using Protos;

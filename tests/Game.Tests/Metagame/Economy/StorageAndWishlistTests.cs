@@ -1,7 +1,5 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Metagame.Requestors;
 using Protos;
 using static Game.Tests.Metagame.Economy.EconomyRig;

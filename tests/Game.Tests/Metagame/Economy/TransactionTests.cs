@@ -1,11 +1,9 @@
 using System.Transactions;
 using Engine;
 using Game.MergeGame;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.UI.Data;
-using Game.World;
 using Game.World.Loot;
 
 namespace Game.Tests.Metagame.Economy;

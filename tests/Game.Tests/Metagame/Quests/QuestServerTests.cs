@@ -1,7 +1,5 @@
-using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Metagame.Quests;
 using Game.Metagame.Requestors;
 using Game.Tests.Metagame.Boards;

@@ -1,11 +1,9 @@
 using Engine;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;
 using Game.Metagame.Requestors;
 using Game.Tests.Metagame.Economy;
-using Game.World;
 using Game.World.Loot;
 using Google.Protobuf;
 using Protos;

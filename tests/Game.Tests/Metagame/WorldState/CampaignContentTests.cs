@@ -1,9 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Game.Foundation.Scenes;
-using Game.Metagame;
 using Game.Metagame.Map;
-using Game.Player;
 using Game.Player.Interactables;
 using Server.Store;
 

@@ -3,16 +3,12 @@ using Game.Foundation.Events;
 using Game.Foundation.Persistence;
 using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Metagame.Map;
 using Game.Metagame.Requestors;
 using Game.Tests.Metagame.Economy;
 using Game.Tests.Metagame.Quests;
-using Game.World;
 using Game.World.Loot;
-using Google.Protobuf;
 using Protos;
-using static Game.Tests.Metagame.Economy.EconomyRig;
 
 namespace Game.Tests.Metagame.WorldState;
 

@@ -1,9 +1,7 @@
 using Engine;
 using Game.Foundation.Persistence;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Map;
-using Game.Player;
 using Game.Player.Interactables;
 using Protos;
 

@@ -1,10 +1,7 @@
 using Game.Foundation.Persistence;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Metagame.Core;
 using Game.Metagame.Countdowns;
 using Game.Metagame.Requestors;
-using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Metagame.Economy;
 using Google.Protobuf;

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Countdowns;
 using Game.Tests.Player.Interactables;

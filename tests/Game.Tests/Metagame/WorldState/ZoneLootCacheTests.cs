@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Google.Protobuf;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.AI;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Handles;
-using Game.AI.Monsters;
 using Game.Controls;
 using Game.Player;
 using Game.Player.Cameras;

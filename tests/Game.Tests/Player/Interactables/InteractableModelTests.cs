@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation.Persistence;
-using Game.Player;
 using Game.Player.Interactables;
 using static Game.Player.Interactables.InteractableDoorModel;
 using static Game.Player.Interactables.InteractableLeverModel;

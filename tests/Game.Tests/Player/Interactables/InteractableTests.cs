@@ -2,12 +2,10 @@ using System.Numerics;
 using Engine;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Requestors;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.World;
 using Game.World.Interactables;
 using static Game.Player.Interactables.InteractableStateEventType;
 

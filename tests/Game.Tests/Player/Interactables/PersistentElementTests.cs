@@ -2,9 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Foundation.Persistence;
 using Game.Foundation.Utilities;
-using Game.Metagame;
 using Game.Metagame.Countdowns;
-using Game.Player;
 using Game.Player.Interactables;
 
 namespace Game.Tests.Player.Interactables;

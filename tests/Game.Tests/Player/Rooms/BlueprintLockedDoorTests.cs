@@ -1,14 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.Metagame;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
-using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
 

@@ -3,13 +3,11 @@ using Engine;
 using Engine.Input;
 using Game.Foundation.Events;
 using Game.Foundation.Persistence;
-using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Player;
 using Game.Player.Cameras;
 using Game.Player.Interactables;
 using Game.Player.Rooms;
-using Game.World;
 using Game.World.Interactables;
 
 namespace Game.Tests.Player.Rooms;

@@ -4,7 +4,6 @@ using Engine.Input;
 using Game.Foundation.Match;
 using Game.Foundation.Scenes;
 using Game.Player;
-using Game.Player.Interactables;
 using Game.Telemetry;
 
 namespace Game.Tests.Player.Rooms;

@@ -1,23 +1,19 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.AI;
 using Game.AI.Alarms;
 using Game.AI.Blackboards;
 using Game.AI.Core;
 using Game.AI.Monsters;
 using Game.DataAssets.Gadgets;
 using Game.Foundation.Events;
-using Game.Foundation.Utilities;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Tests.Player.Interactables;
-using Game.World;
 using Game.World.Devices;
 using Game.World.Hazards;
 using Game.World.Interactables;
 using Game.World.Loot;
-using static Game.Foundation.Utilities.DamageType_GeneratedEnum;
 
 namespace Game.Tests.World.Loot;
 

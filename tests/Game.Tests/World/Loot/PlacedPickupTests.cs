@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.Player.Rooms;
-using Game.World;
 using Game.World.Devices;
 using Game.World.Loot;
 

@@ -1,11 +1,9 @@
 using Engine;
 using Game.HUD;
-using Game.Metagame.Cache.Data;
 using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
 using Game.UIFramework;
-using Game.UIFramework.HUD;
 using Game.World.Loot;
 
 namespace Game.Tests.World.Loot;

@@ -2,17 +2,14 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Game.Foundation.Match;
-using Game.Metagame;
 using Game.Metagame.Cache.Data;
 using Game.Metagame.Caches;
-using Game.Navigation;
 using Game.Player;
 using Game.Player.Interactables;
 using Game.Results;
 using Game.Tests.Player.Rooms;
 using Game.Tests.Tutorial;
 using Game.UIFramework;
-using Game.World;
 using Game.World.Interactables;
 using Game.World.Loot;
 

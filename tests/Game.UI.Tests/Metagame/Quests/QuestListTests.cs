@@ -1,4 +1,3 @@
-using Engine;
 using Game.Metagame;
 using Game.Metagame.Caches;
 using Game.Metagame.Core;

@@ -1,8 +1,6 @@
 using Engine;
-using Game.Navigation;
 using Game.Shell;
 using Game.UI.Data;
-using Game.UIFramework;
 using Server.Store;
 
 namespace Game.Tests.Metagame.WorldState;
