@@ -63,7 +63,6 @@ public sealed class FloorTests
             "Game.World.Loot",
             "Game.World.Travel",
             "Game.Paths",
-            "Game.Paths.TrapDoor",
             "Game.World",
             "Game.UIFramework.HUD",
             // the monsters
